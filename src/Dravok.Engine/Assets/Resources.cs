@@ -1,0 +1,108 @@
+namespace Dravok.Engine;
+
+/// <summary>A named factory that builds an object tree; instantiated through the scene.</summary>
+public sealed class Template
+{
+    private readonly Func<Scene, GameObject> _build;
+
+    public Template(string name, Func<Scene, GameObject> build)
+    {
+        Name = name;
+        _build = build;
+    }
+
+    /// <summary>A template whose root is made here and filled by <paramref name="fill"/>.</summary>
+    public Template(string name, Action<GameObject> fill)
+        : this(name, s => { var go = new GameObject(s, name); fill(go); return go; }) { }
+
+    public string Name { get; }
+    public string name => Name;
+
+    internal GameObject Build(Scene scene)
+    {
+        var go = _build(scene);
+        return go;
+    }
+
+    public override string ToString() => $"Template {Name}";
+}
+
+/// <summary>Text loaded by path.</summary>
+public sealed class TextAsset
+{
+    public TextAsset(string name, string text) { this.name = name; this.text = text; }
+    public string name { get; }
+    public string text { get; }
+    public byte[] bytes => System.Text.Encoding.UTF8.GetBytes(text);
+}
+
+/// <summary>The registry of everything loadable by path: templates, sprites, clips, texts, settings.</summary>
+public static class Resources
+{
+    private static readonly Dictionary<string, object> s_items = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Func<object?>> s_lazy = new(StringComparer.Ordinal);
+    private static readonly object s_lock = new();
+
+    public static void Register(string path, object asset)
+    {
+        lock (s_lock) { s_items[Normalize(path)] = asset; s_lazy.Remove(Normalize(path)); }
+    }
+
+    /// <summary>Registers an asset that is made on first load (sprites, synthesised sounds).</summary>
+    public static void RegisterLazy(string path, Func<object?> make)
+    {
+        lock (s_lock) { s_lazy[Normalize(path)] = make; s_items.Remove(Normalize(path)); }
+    }
+
+    public static void Unregister(string path)
+    {
+        lock (s_lock) { s_items.Remove(Normalize(path)); s_lazy.Remove(Normalize(path)); }
+    }
+
+    public static void Clear()
+    {
+        lock (s_lock) { s_items.Clear(); s_lazy.Clear(); }
+    }
+
+    public static bool Has(string path)
+    {
+        lock (s_lock) return s_items.ContainsKey(Normalize(path)) || s_lazy.ContainsKey(Normalize(path));
+    }
+
+    public static T? Load<T>(string path) where T : class
+    {
+        var p = Normalize(path);
+        lock (s_lock)
+        {
+            if (s_items.TryGetValue(p, out var item)) return item as T;
+            if (s_lazy.TryGetValue(p, out var make))
+            {
+                var made = make();
+                if (made == null) return null;
+                s_items[p] = made;
+                s_lazy.Remove(p);
+                return made as T;
+            }
+        }
+        return null;
+    }
+
+    public static object? Load(string path) => Load<object>(path);
+
+    /// <summary>Every asset of type T directly or deeper in the folder, ordered by path.</summary>
+    public static T[] LoadAll<T>(string folder) where T : class
+    {
+        var prefix = Normalize(folder);
+        if (prefix.Length > 0 && !prefix.EndsWith('/')) prefix += "/";
+        List<string> paths;
+        lock (s_lock) paths = s_items.Keys.Concat(s_lazy.Keys).Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).Distinct().OrderBy(k => k, StringComparer.Ordinal).ToList();
+        var list = new List<T>();
+        foreach (var p in paths) if (Load<T>(p) is T t) list.Add(t);
+        return list.ToArray();
+    }
+
+    /// <summary>Drops made assets that can be made again; the caller collects garbage.</summary>
+    public static void UnloadUnusedAssets() { }
+
+    private static string Normalize(string path) => path.Replace('\\', '/').Trim('/');
+}

@@ -1,0 +1,49 @@
+namespace Dravok.Engine;
+
+public abstract class Component : EngineObject
+{
+    private GameObject? _gameObject;
+
+    internal void Attach(GameObject go) => _gameObject = go;
+
+    public GameObject gameObject { get { ThrowIfDestroyed(); return _gameObject!; } }
+    public Transform transform => gameObject.transform;
+
+    /// <summary>The owner even after destruction; for the engine's bookkeeping only.</summary>
+    internal GameObject? Owner => _gameObject;
+
+    public override string name { get => gameObject.name; set => gameObject.name = value; }
+    public string tag { get => gameObject.tag; set => gameObject.tag = value; }
+    public bool CompareTag(string t) => gameObject.CompareTag(t);
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
+    public bool TryGetComponent<T>(out T? c) where T : class { c = GetComponent<T>(); return c != null; }
+
+    /// <summary>Called by the engine when the component's object is really destroyed.</summary>
+    internal virtual void OnEngineDestroy() { }
+    internal virtual void OnActivationChanged(bool active) { }
+}
+
+/// <summary>A component whose enabled flag the engine honours for its callbacks.</summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            OnEnabledChanged();
+        }
+    }
+
+    private protected virtual void OnEnabledChanged() { }
+
+    public bool isActiveAndEnabled => _enabled && IsAlive && Owner!.activeInHierarchy;
+}

@@ -1,0 +1,207 @@
+namespace Dravok.Engine;
+
+public sealed class GameObject : EngineObject
+{
+    internal readonly List<Component> components = new(4);
+    internal bool activeSelfFlag = true;
+    internal bool keepAcrossLoads;
+    internal Scene scene;
+    private string _tag = "Untagged";
+    private int _layer;
+
+    public GameObject(string name = "GameObject") : this(Scene.Active, name) { }
+
+    internal GameObject(Scene scene, string name)
+    {
+        this.scene = scene;
+        this.name = name;
+        transform = new Transform();
+        transform.Attach(this);
+        components.Add(transform);
+        scene.Register(this);
+    }
+
+    public Transform transform { get; }
+
+    public string tag
+    {
+        get { ThrowIfDestroyed(); return _tag; }
+        set { ThrowIfDestroyed(); _tag = Tags.Check(value); }
+    }
+
+    public int layer
+    {
+        get { ThrowIfDestroyed(); return _layer; }
+        set { ThrowIfDestroyed(); if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value)); _layer = value; }
+    }
+
+    internal int RawLayer => _layer;
+    internal string RawTag => _tag;
+
+    public bool CompareTag(string t) => tag == t;
+
+    public bool activeSelf { get { ThrowIfDestroyed(); return activeSelfFlag; } }
+
+    public bool activeInHierarchy
+    {
+        get
+        {
+            if (destroyed) return false;
+            for (var t = transform; t != null; t = t.parentRaw)
+                if (!t.Owner!.activeSelfFlag) return false;
+            return true;
+        }
+    }
+
+    public bool KeptAcrossLoads => keepAcrossLoads;
+
+    public void SetActive(bool value)
+    {
+        ThrowIfDestroyed();
+        if (activeSelfFlag == value) return;
+        bool before = activeInHierarchy;
+        activeSelfFlag = value;
+        bool after = activeInHierarchy;
+        if (before != after) scene.OnHierarchyActivationChanged(this, after);
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        ThrowIfDestroyed();
+        var c = new T();
+        AddComponentInstance(c);
+        return c;
+    }
+
+    public Component AddComponent(Type type)
+    {
+        ThrowIfDestroyed();
+        var c = (Component)Activator.CreateInstance(type)!;
+        AddComponentInstance(c);
+        return c;
+    }
+
+    private void AddComponentInstance(Component c)
+    {
+        c.Attach(this);
+        components.Add(c);
+        scene.OnComponentAdded(c);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        ThrowIfDestroyed();
+        foreach (var c in components)
+            if (!c.destroyed && c is T t) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        ThrowIfDestroyed();
+        foreach (var c in components)
+            if (!c.destroyed && type.IsInstanceOfType(c)) return c;
+        return null;
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        ThrowIfDestroyed();
+        var list = new List<T>();
+        foreach (var c in components)
+            if (!c.destroyed && c is T t) list.Add(t);
+        return list.ToArray();
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        ThrowIfDestroyed();
+        if (!includeInactive && !activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in transform.children)
+        {
+            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        ThrowIfDestroyed();
+        var list = new List<T>();
+        Collect(this, list, includeInactive);
+        return list.ToArray();
+
+        static void Collect(GameObject go, List<T> list, bool includeInactive)
+        {
+            if (!includeInactive && !go.activeInHierarchy) return;
+            foreach (var c in go.components)
+                if (!c.destroyed && c is T t) list.Add(t);
+            foreach (var child in go.transform.children) Collect(child.gameObject, list, includeInactive);
+        }
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        ThrowIfDestroyed();
+        for (var t = transform; t != null; t = t.parent)
+        {
+            var c = t.gameObject.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public static GameObject? Find(string name) => Scene.Active.Find(name);
+    public static GameObject? FindWithTag(string tag) => Scene.Active.FindWithTag(tag);
+    public static GameObject? FindGameObjectWithTag(string tag) => Scene.Active.FindWithTag(tag);
+    public static GameObject[] FindGameObjectsWithTag(string tag) => Scene.Active.FindGameObjectsWithTag(tag);
+}
+
+/// <summary>The tag table. Unknown tags are accepted: the game defines its own.</summary>
+public static class Tags
+{
+    public const string Untagged = "Untagged";
+    public const string MainCamera = "MainCamera";
+    internal static string Check(string? t) => string.IsNullOrEmpty(t) ? Untagged : t;
+}
+
+/// <summary>The fixed layer table.</summary>
+public static class LayerMask
+{
+    private static readonly string[] s_names = new string[32];
+
+    static LayerMask()
+    {
+        s_names[0] = "Default";
+        s_names[1] = "TransparentFX";
+        s_names[2] = "Ignore Raycast";
+        s_names[4] = "Water";
+        s_names[5] = "UI";
+        s_names[8] = "bullet";
+        s_names[9] = "character";
+        s_names[10] = "monster";
+        s_names[11] = "ground";
+        s_names[12] = "reward";
+        s_names[13] = "airplane";
+    }
+
+    public const int IgnoreRaycastLayer = 2;
+    public const int DefaultRaycastLayers = ~(1 << IgnoreRaycastLayer);
+
+    public static int NameToLayer(string name) => Array.IndexOf(s_names, name);
+    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? s_names[layer] ?? "" : "";
+
+    public static int GetMask(params string[] names)
+    {
+        int mask = 0;
+        foreach (var n in names)
+        {
+            int l = NameToLayer(n);
+            if (l >= 0) mask |= 1 << l;
+        }
+        return mask;
+    }
+}

@@ -1,0 +1,499 @@
+using System.Numerics;
+
+namespace Dravok.Engine;
+
+/// <summary>A stage of the frame that an engine system (physics, tweens, animation) can join.</summary>
+public enum FrameStage { FixedStep, AfterUpdate, AfterTimers, BeforeDestroy }
+
+public interface ISceneSystem
+{
+    void Step(Scene scene, FrameStage stage, float dt);
+}
+
+/// <summary>
+/// The one game scene: its objects, clocks, timers and routines, and the frame order.
+/// </summary>
+public sealed class Scene
+{
+    [ThreadStatic] private static Scene? t_active;
+    private static Scene? s_default;
+
+    /// <summary>The scene game code talks to. Each test thread may have its own.</summary>
+    public static Scene Active
+    {
+        get => t_active ?? s_default ?? throw new InvalidOperationException("No active scene.");
+        set { t_active = value; s_default ??= value; }
+    }
+
+    public static bool HasActive => (t_active ?? s_default) != null;
+
+    public Scene(string name = "Game")
+    {
+        Name = name;
+        Timers = new TimerQueue(this);
+        Routines = new RoutineRunner(this);
+        Active = this;
+        t_active = this;
+        s_default = this;
+    }
+
+    public string Name { get; }
+    public GameTime Time { get; } = new();
+    public TimerQueue Timers { get; }
+    public RoutineRunner Routines { get; }
+    public InputState Input { get; } = new();
+
+    private readonly List<Transform> _roots = new();
+    private readonly List<GameObject> _all = new();
+    private readonly List<MonoBehaviour> _behaviours = new();
+    private readonly List<MonoBehaviour> _pendingStart = new();
+    private readonly List<(EngineObject obj, double due)> _delayedDestroys = new();
+    private readonly List<EngineObject> _destroyQueue = new();
+    private readonly List<ISceneSystem> _systems = new();
+    private readonly List<MonoBehaviour> _iter = new();
+    private List<Component>? _building;
+    private int _buildDepth;
+
+    public bool IsPaused { get; private set; }
+    public bool QuitRequested { get; private set; }
+    public bool HasQuit { get; private set; }
+
+    public IReadOnlyList<Transform> Roots => _roots;
+    public int ObjectCount => _all.Count;
+    public IReadOnlyList<GameObject> AllObjects => _all;
+
+    public void AddSystem(ISceneSystem system) { if (!_systems.Contains(system)) _systems.Add(system); }
+    public T? GetSystem<T>() where T : class, ISceneSystem { foreach (var s in _systems) if (s is T t) return t; return null; }
+
+    // ---- registration -------------------------------------------------------
+
+    internal void Register(GameObject go)
+    {
+        _all.Add(go);
+        _roots.Add(go.transform);
+    }
+
+    internal int RootIndex(Transform t) => _roots.IndexOf(t);
+    internal void SetRootIndex(Transform t, int index)
+    {
+        _roots.Remove(t);
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), t);
+    }
+    internal void AddRoot(Transform t) => _roots.Add(t);
+    internal void RemoveRoot(Transform t) => _roots.Remove(t);
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (c is not MonoBehaviour mb) return;
+        _behaviours.Add(mb);
+        if (_building != null) { _building.Add(mb); return; }
+        if (mb.Owner!.activeInHierarchy) Wake(mb);
+    }
+
+    private void Wake(MonoBehaviour mb)
+    {
+        if (mb.awoken || mb.destroyed) return;
+        mb.awoken = true;
+        Safe(mb, static b => b.Awake(), "Awake");
+        if (!mb.destroyed && mb.enabled && mb.Owner!.activeInHierarchy) Enable(mb);
+    }
+
+    private void Enable(MonoBehaviour mb)
+    {
+        if (mb.enabledCalled) return;
+        mb.enabledCalled = true;
+        Safe(mb, static b => b.OnEnable(), "OnEnable");
+        if (!mb.started && !_pendingStart.Contains(mb)) _pendingStart.Add(mb);
+    }
+
+    private void Disable(MonoBehaviour mb)
+    {
+        if (!mb.enabledCalled) return;
+        mb.enabledCalled = false;
+        Safe(mb, static b => b.OnDisable(), "OnDisable");
+    }
+
+    internal void OnBehaviourEnabledChanged(MonoBehaviour mb)
+    {
+        if (!mb.awoken || !mb.Owner!.activeInHierarchy) return;
+        if (mb.enabled) Enable(mb); else Disable(mb);
+    }
+
+    internal void OnHierarchyActivationChanged(GameObject go, bool active)
+    {
+        if (_building != null) return;
+        Walk(go, active);
+
+        void Walk(GameObject g, bool act)
+        {
+            if (act && !g.activeSelfFlag) return;
+            foreach (var c in g.components.ToArray())
+            {
+                c.OnActivationChanged(act);
+                if (c is not MonoBehaviour mb || mb.destroyed) continue;
+                if (act)
+                {
+                    if (!mb.awoken) Wake(mb);
+                    else if (mb.enabled) Enable(mb);
+                }
+                else
+                {
+                    mb.StopRoutinesOnDeactivate();
+                    if (mb.awoken && mb.enabled) Disable(mb);
+                }
+            }
+            foreach (var child in g.transform.children.ToArray())
+                if (child.Owner!.activeSelfFlag) Walk(child.Owner, act);
+        }
+    }
+
+    // ---- building and instantiating -----------------------------------------
+
+    /// <summary>
+    /// Builds a whole scene: the builder makes the tree, then every Awake runs in creation order,
+    /// then the first resume notification, then every Start.
+    /// </summary>
+    public void Load(Action<Scene> builder)
+    {
+        var built = BuildDeferred(() => builder(this));
+        WakeBuilt(built);
+        SendPause(false);
+        RunPendingStarts();
+    }
+
+    private List<Component> BuildDeferred(Action build)
+    {
+        var outer = _building;
+        var list = new List<Component>();
+        _building = list;
+        _buildDepth++;
+        try { build(); }
+        finally
+        {
+            _buildDepth--;
+            _building = outer;
+        }
+        return list;
+    }
+
+    private void WakeBuilt(List<Component> built)
+    {
+        // decided before any Awake runs: one that hides a later object does not rob it of its Awake
+        var activeAtLoad = new List<MonoBehaviour>(built.Count);
+        foreach (var c in built)
+            if (c is MonoBehaviour mb && !mb.destroyed && mb.Owner!.activeInHierarchy) activeAtLoad.Add(mb);
+        foreach (var mb in activeAtLoad) Wake(mb);
+    }
+
+    public GameObject Instantiate(Template template, Vector3? position, Quaternion? rotation, Transform? parent)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        GameObject? root = null;
+        var built = BuildDeferred(() =>
+        {
+            root = template.Build(this);
+            if (parent != null) root.transform.SetParent(parent, false);
+            if (position.HasValue) root.transform.position = position.Value;
+            if (rotation.HasValue) root.transform.rotation = rotation.Value;
+        });
+        WakeBuilt(built);
+        return root!;
+    }
+
+    // ---- destroy ------------------------------------------------------------
+
+    public void Destroy(EngineObject? obj)
+    {
+        if (obj is null || obj.destroyed || obj.destroyPending) return;
+        obj.destroyPending = true;
+        if (obj is GameObject go) MarkPending(go);
+        _destroyQueue.Add(obj);
+    }
+
+    public void Destroy(EngineObject? obj, float delay)
+    {
+        if (obj is null || obj.destroyed) return;
+        if (delay <= 0) { Destroy(obj); return; }
+        _delayedDestroys.Add((obj, Time.timeAsDouble + delay));
+    }
+
+    private static void MarkPending(GameObject go)
+    {
+        go.destroyPending = true;
+        foreach (var c in go.components) c.destroyPending = true;
+        foreach (var ch in go.transform.children) MarkPending(ch.Owner!);
+    }
+
+    public void DestroyImmediate(EngineObject? obj)
+    {
+        if (obj is null || obj.destroyed) return;
+        switch (obj)
+        {
+            case GameObject go: DestroyObject(go, detach: true); break;
+            case Transform: throw new InvalidOperationException("Destroying the transform component is not allowed.");
+            case Component c: DestroyComponent(c); break;
+        }
+    }
+
+    private void DestroyObject(GameObject go, bool detach)
+    {
+        if (go.destroyed) return;
+        if (detach)
+        {
+            var p = go.transform.parentRaw;
+            if (p != null) p.children.Remove(go.transform); else _roots.Remove(go.transform);
+        }
+        foreach (var child in go.transform.children.ToArray()) DestroyObject(child.Owner!, detach: false);
+        bool wasActive = go.activeInHierarchy;
+        foreach (var c in go.components.ToArray())
+        {
+            if (c is MonoBehaviour mb)
+            {
+                mb.CancelInvoke();
+                mb.StopAllCoroutines();
+                if (wasActive && mb.awoken && mb.enabledCalled) Disable(mb);
+                if (mb.awoken) Safe(mb, static b => b.OnDestroy(), "OnDestroy");
+            }
+            c.OnEngineDestroy();
+            c.destroyed = true;
+            if (c is MonoBehaviour m2) { _behaviours.Remove(m2); _pendingStart.Remove(m2); }
+        }
+        go.destroyed = true;
+        _all.Remove(go);
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (c is MonoBehaviour mb)
+        {
+            mb.CancelInvoke();
+            mb.StopAllCoroutines();
+            if (mb.awoken && mb.enabledCalled && mb.Owner!.activeInHierarchy) Disable(mb);
+            if (mb.awoken) Safe(mb, static b => b.OnDestroy(), "OnDestroy");
+            _behaviours.Remove(mb);
+            _pendingStart.Remove(mb);
+        }
+        c.OnEngineDestroy();
+        c.destroyed = true;
+        c.Owner!.components.Remove(c);
+    }
+
+    private void FlushDestroys()
+    {
+        if (_delayedDestroys.Count > 0)
+        {
+            for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
+            {
+                var (obj, due) = _delayedDestroys[i];
+                if (due <= Time.timeAsDouble) { _delayedDestroys.RemoveAt(i); Destroy(obj); }
+            }
+        }
+        while (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var o in batch) DestroyImmediate(o);
+        }
+    }
+
+    // ---- queries ------------------------------------------------------------
+
+    /// <summary>Active object by name; "a/b/c" walks a path from a root.</summary>
+    public GameObject? Find(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        if (name.Contains('/'))
+        {
+            var parts = name.TrimStart('/').Split('/', 2);
+            foreach (var r in _roots)
+                if (r.Owner!.RawName == parts[0])
+                {
+                    var t = r.Find(parts[1]);
+                    if (t != null && t.Owner!.activeInHierarchy) return t.Owner;
+                }
+            return null;
+        }
+        foreach (var go in InSceneOrder())
+            if (go.RawName == name && go.activeInHierarchy) return go;
+        return null;
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var go in InSceneOrder())
+            if (go.RawTag == tag && go.activeInHierarchy) return go;
+        return null;
+    }
+
+    public GameObject[] FindGameObjectsWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        foreach (var go in InSceneOrder())
+            if (go.RawTag == tag && go.activeInHierarchy) list.Add(go);
+        return list.ToArray();
+    }
+
+    public T? FindFirst<T>() where T : Component
+    {
+        foreach (var go in InSceneOrder())
+        {
+            if (!go.activeInHierarchy) continue;
+            foreach (var c in go.components) if (!c.destroyed && c is T t) return t;
+        }
+        return null;
+    }
+
+    public T[] FindAll<T>(bool includeInactive = false) where T : Component
+    {
+        var list = new List<T>();
+        foreach (var go in InSceneOrder())
+        {
+            if (!includeInactive && !go.activeInHierarchy) continue;
+            foreach (var c in go.components) if (!c.destroyed && c is T t) list.Add(t);
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>Objects depth first from the roots, in sibling order.</summary>
+    public IEnumerable<GameObject> InSceneOrder()
+    {
+        var stack = new Stack<Transform>();
+        for (int i = _roots.Count - 1; i >= 0; i--) stack.Push(_roots[i]);
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            var go = t.Owner!;
+            if (go.destroyed) continue;
+            yield return go;
+            for (int i = t.children.Count - 1; i >= 0; i--) stack.Push(t.children[i]);
+        }
+    }
+
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var go in InSceneOrder())
+            {
+                if (go.RawTag != Tags.MainCamera || !go.activeInHierarchy) continue;
+                var cam = go.GetComponent<Camera>();
+                if (cam != null && cam.enabled) return cam;
+            }
+            return null;
+        }
+    }
+
+    // ---- the frame ----------------------------------------------------------
+
+    /// <summary>
+    /// Advances one frame by <paramref name="unscaledDt"/> real seconds, in the engine's frame order.
+    /// </summary>
+    public void Step(float unscaledDt)
+    {
+        if (HasQuit || IsPaused) return;
+        if (unscaledDt < 0 || float.IsNaN(unscaledDt)) unscaledDt = 0;
+        Scene.Active = this;
+        var t = Time;
+        t.frameCount++;
+        t.unscaledDeltaTime = unscaledDt;
+        t.unscaledTimeAsDouble += unscaledDt;
+        float scaled = MathF.Min(unscaledDt, GameTime.MaxScaledStep) * t.timeScale;
+        t.deltaTime = scaled;
+
+        RunPendingStarts();
+
+        // fixed steps on scaled time
+        double target = t.timeAsDouble + scaled;
+        t.inFixedStep = true;
+        while (t.fixedTime + t.fixedDeltaTime <= target + 1e-9 && t.timeScale > 0)
+        {
+            t.fixedTime += t.fixedDeltaTime;
+            t.timeAsDouble = t.fixedTime;
+            CallAll(static b => b.callbacks.FixedUpdate, static b => b.FixedUpdate(), "FixedUpdate");
+            foreach (var s in _systems.ToArray()) s.Step(this, FrameStage.FixedStep, t.fixedDeltaTime);
+        }
+        t.inFixedStep = false;
+        t.timeAsDouble = target;
+
+        RunPendingStarts();
+        CallAll(static b => b.callbacks.Update, static b => b.Update(), "Update");
+        Routines.Run(false);
+        foreach (var s in _systems.ToArray()) s.Step(this, FrameStage.AfterUpdate, scaled);
+        Timers.Run();
+        foreach (var s in _systems.ToArray()) s.Step(this, FrameStage.AfterTimers, scaled);
+        CallAll(static b => b.callbacks.LateUpdate, static b => b.LateUpdate(), "LateUpdate");
+        foreach (var s in _systems.ToArray()) s.Step(this, FrameStage.BeforeDestroy, scaled);
+        FlushDestroys();
+        Routines.Run(true);
+        FlushDestroys();
+
+        if (QuitRequested) FinishQuit();
+    }
+
+    private void RunPendingStarts()
+    {
+        while (_pendingStart.Count > 0)
+        {
+            var batch = _pendingStart.ToArray();
+            _pendingStart.Clear();
+            foreach (var mb in batch)
+            {
+                if (mb.started || mb.destroyed || mb.destroyPending || !mb.isActiveAndEnabled) continue;
+                mb.started = true;
+                Safe(mb, static b => b.Start(), "Start");
+            }
+        }
+    }
+
+    private void CallAll(Func<MonoBehaviour, bool> has, Action<MonoBehaviour> call, string what)
+    {
+        _iter.Clear();
+        foreach (var b in _behaviours) if (has(b)) _iter.Add(b);
+        foreach (var b in _iter)
+        {
+            if (b.destroyed || b.destroyPending || !b.started || !b.enabled || !b.Owner!.activeInHierarchy) continue;
+            Safe(b, call, what);
+        }
+    }
+
+    private static void Safe(MonoBehaviour b, Action<MonoBehaviour> call, string what)
+    {
+        try { call(b); }
+        catch (Exception ex) { Log.Exception(ex, $"{b.GetType().Name}.{what}"); }
+    }
+
+    // ---- application notifications -----------------------------------------
+
+    /// <summary>Pause (true) or resume (false): every live component hears it; while paused nothing steps.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (HasQuit) return;
+        IsPaused = paused;
+        SendPause(paused);
+    }
+
+    private void SendPause(bool paused)
+    {
+        foreach (var b in _behaviours.ToArray())
+        {
+            if (b.destroyed || !b.awoken || !b.Owner!.activeInHierarchy) continue;
+            Safe(b, p => p.OnApplicationPause(paused), "OnApplicationPause");
+        }
+    }
+
+    /// <summary>Asks the scene to quit once the current frame ends.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Quit at once (window closed): OnApplicationQuit on every live component, then every OnDestroy.</summary>
+    public void FinishQuit()
+    {
+        if (HasQuit) return;
+        HasQuit = true;
+        foreach (var b in _behaviours.ToArray())
+        {
+            if (b.destroyed || !b.awoken) continue;
+            Safe(b, static p => p.OnApplicationQuit(), "OnApplicationQuit");
+        }
+        foreach (var r in _roots.ToArray()) DestroyObject(r.Owner!, detach: true);
+    }
+}

@@ -1,0 +1,217 @@
+using System.Numerics;
+
+namespace Dravok.Engine;
+
+/// <summary>Position, rotation and scale in a left-handed space: +X right, +Y up, +Z forward.</summary>
+public sealed class Transform : Component
+{
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    internal Transform? parentRaw;
+    internal readonly List<Transform> children = new();
+
+    public Vector3 localPosition { get => _localPosition; set { _localPosition = value; } }
+    public Quaternion localRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
+    public Vector3 localScale { get => _localScale; set => _localScale = value; }
+
+    public Vector3 localEulerAngles
+    {
+        get => Rotations.ToEuler(_localRotation);
+        set => _localRotation = Rotations.Euler(value);
+    }
+
+    public Transform? parent
+    {
+        get => parentRaw;
+        set => SetParent(value, true);
+    }
+
+    public Transform root
+    {
+        get
+        {
+            var t = this;
+            while (t.parentRaw != null) t = t.parentRaw;
+            return t;
+        }
+    }
+
+    public int childCount => children.Count;
+    public Transform GetChild(int index) => children[index];
+
+    public int GetSiblingIndex() => parentRaw != null ? parentRaw.children.IndexOf(this) : Owner!.scene.RootIndex(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        var list = parentRaw?.children;
+        if (list == null) { Owner!.scene.SetRootIndex(this, index); return; }
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        ThrowIfDestroyed();
+        if (newParent == parentRaw) return;
+        for (var p = newParent; p != null; p = p.parentRaw)
+            if (p == this) throw new InvalidOperationException("A transform cannot be parented under itself.");
+
+        var go = Owner!;
+        bool wasActive = go.activeInHierarchy;
+        Vector3 wp = position;
+        Quaternion wr = rotation;
+        Vector3 ws = lossyScale;
+
+        if (parentRaw != null) parentRaw.children.Remove(this);
+        else go.scene.RemoveRoot(this);
+        parentRaw = newParent;
+        if (parentRaw != null) parentRaw.children.Add(this);
+        else go.scene.AddRoot(this);
+
+        if (worldPositionStays)
+        {
+            position = wp;
+            rotation = wr;
+            var ps = parentRaw?.lossyScale ?? Vector3.One;
+            _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+        }
+
+        bool isActive = go.activeInHierarchy;
+        if (wasActive != isActive) go.scene.OnHierarchyActivationChanged(go, isActive);
+    }
+
+    private static float Div(float a, float b) => b == 0 ? 0 : a / b;
+
+    /// <summary>Local to world matrix (row vectors: v * M).</summary>
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            var m = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+            return parentRaw == null ? m : m * parentRaw.localToWorldMatrix;
+        }
+    }
+
+    public Vector3 position
+    {
+        get => parentRaw == null ? _localPosition : parentRaw.TransformPoint(_localPosition);
+        set => _localPosition = parentRaw == null ? value : parentRaw.InverseTransformPoint(value);
+    }
+
+    public Quaternion rotation
+    {
+        get => parentRaw == null ? _localRotation : Quaternion.Normalize(parentRaw.rotation * _localRotation);
+        set => _localRotation = parentRaw == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parentRaw.rotation) * value);
+    }
+
+    public Vector3 eulerAngles
+    {
+        get => Rotations.ToEuler(rotation);
+        set => rotation = Rotations.Euler(value);
+    }
+
+    public Vector3 lossyScale
+    {
+        get
+        {
+            var s = _localScale;
+            for (var p = parentRaw; p != null; p = p.parentRaw) s *= p._localScale;
+            return s;
+        }
+    }
+
+    public Vector3 forward { get => Vector3.Transform(Vector3.UnitZ, rotation); set => rotation = Rotations.LookRotation(value, Vector3.UnitY); }
+    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+
+    public Vector3 TransformPoint(Vector3 p)
+    {
+        var local = Vector3.Transform(p * _localScale, _localRotation) + _localPosition;
+        return parentRaw == null ? local : parentRaw.TransformPoint(local);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 p)
+    {
+        var inParent = parentRaw == null ? p : parentRaw.InverseTransformPoint(p);
+        var v = Vector3.Transform(inParent - _localPosition, Quaternion.Inverse(_localRotation));
+        return new Vector3(Div(v.X, _localScale.X), Div(v.Y, _localScale.Y), Div(v.Z, _localScale.Z));
+    }
+
+    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
+    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(rotation));
+
+    public void Translate(Vector3 delta, Space space = Space.Self)
+    {
+        if (space == Space.World) position += delta;
+        else position += TransformDirection(delta);
+    }
+
+    public void Rotate(Vector3 euler, Space space = Space.Self)
+    {
+        var q = Rotations.Euler(euler);
+        if (space == Space.Self) localRotation = _localRotation * q;
+        else rotation = q * rotation;
+    }
+
+    public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, Vector3.UnitY);
+    public void LookAt(Vector3 worldPoint, Vector3 worldUp)
+    {
+        var dir = worldPoint - position;
+        if (dir.LengthSquared() < 1e-12f) return;
+        rotation = Rotations.LookRotation(dir, worldUp);
+    }
+    public void LookAt(Transform target) => LookAt(target.position);
+
+    /// <summary>A direct child by name first, then a path of names separated by '/', then depth first.</summary>
+    public Transform? Find(string path)
+    {
+        ThrowIfDestroyed();
+        if (string.IsNullOrEmpty(path)) return null;
+        if (path.Contains('/'))
+        {
+            var t = this;
+            foreach (var part in path.Split('/'))
+            {
+                Transform? next = null;
+                foreach (var c in t.children) if (c.Owner!.RawName == part && !c.destroyed) { next = c; break; }
+                if (next == null) return null;
+                t = next;
+            }
+            return t;
+        }
+        foreach (var c in children) if (!c.destroyed && c.Owner!.RawName == path) return c;
+        foreach (var c in children)
+        {
+            var found = c.FindDeep(path);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private Transform? FindDeep(string name)
+    {
+        foreach (var c in children)
+        {
+            if (!c.destroyed && c.Owner!.RawName == name) return c;
+            var found = c.FindDeep(name);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public Transform? FindChild(string name) => Find(name);
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t != null; t = t.parentRaw) if (t == other) return true;
+        return false;
+    }
+
+    public IEnumerable<Transform> Children() => children.ToArray();
+}
+
+public enum Space { World, Self }

@@ -1,0 +1,130 @@
+using System.Globalization;
+using System.Net.NetworkInformation;
+
+namespace Dravok.Engine;
+
+public enum RuntimePlatform { LinuxPlayer, WindowsPlayer, OSXPlayer, Android, IPhonePlayer }
+public enum SystemLanguage { English, Chinese, ChineseSimplified, ChineseTraditional, Other }
+public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, ReachableViaLocalAreaNetwork }
+
+/// <summary>Platform facts and settings: paths, language, reachability, frame rate, quitting.</summary>
+public static class Application
+{
+    /// <summary>The per-user data folder (save, preferences, device id).</summary>
+    public static string persistentDataPath { get; set; } = DefaultDataFolder();
+
+    /// <summary>The packaged data folder beside the binary (tables, AI file, texts).</summary>
+    public static string streamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "data");
+
+    public static string dataPath => AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
+
+    public static RuntimePlatform platform =>
+        OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer :
+        OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
+
+    public static bool isMobilePlatform => false;
+    public static bool isPlaying => true;
+
+    /// <summary>Set by --lang for testing; otherwise the UI culture decides.</summary>
+    public static SystemLanguage? LanguageOverride { get; set; }
+
+    public static SystemLanguage systemLanguage => LanguageOverride ?? LanguageOf(CultureInfo.CurrentUICulture.Name);
+
+    public static SystemLanguage LanguageOf(string cultureName)
+    {
+        if (cultureName.StartsWith("zh", StringComparison.OrdinalIgnoreCase)) return SystemLanguage.Chinese;
+        if (cultureName.StartsWith("en", StringComparison.OrdinalIgnoreCase) || cultureName.Length == 0) return SystemLanguage.English;
+        return SystemLanguage.Other;
+    }
+
+    /// <summary>Tests pin this; otherwise it asks the operating system.</summary>
+    public static Func<NetworkReachability>? ReachabilityOverride { get; set; }
+
+    public static NetworkReachability internetReachability
+    {
+        get
+        {
+            if (ReachabilityOverride != null) return ReachabilityOverride();
+            try { return NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable; }
+            catch (NetworkInformationException) { return NetworkReachability.NotReachable; }
+        }
+    }
+
+    private static int s_targetFrameRate = 30;
+    public static int targetFrameRate { get => s_targetFrameRate; set => s_targetFrameRate = value; }
+
+    /// <summary>Game code asks to quit: the frame ends, then quit runs.</summary>
+    public static void Quit()
+    {
+        if (Scene.HasActive) Scene.Active.RequestQuit();
+    }
+
+    /// <summary>The host resizes its window when the game sets a resolution.</summary>
+    public static Action<int, int>? ResolutionRequested { get; set; }
+
+    public static string DefaultDataFolder()
+    {
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Dravok");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsMacOS())
+            return Path.Combine(home, "Library", "Application Support", "Dravok");
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        return Path.Combine(string.IsNullOrEmpty(xdg) ? Path.Combine(home, ".local", "share") : xdg, "dravok");
+    }
+}
+
+public static class Screen
+{
+    public static int width => (int)Camera.ScreenSize.X;
+    public static int height => (int)Camera.ScreenSize.Y;
+    public static void SetResolution(int w, int h, bool fullScreen)
+    {
+        // a desktop window never goes full screen
+        Application.ResolutionRequested?.Invoke(w, h);
+    }
+}
+
+/// <summary>The device: a unique id made once and kept in its own file, apart from the preferences.</summary>
+public static class SystemInfo
+{
+    public const string DeviceIdFileName = "device-id";
+    private static string? s_cached;
+    private static string? s_cachedFolder;
+
+    public static string deviceUniqueIdentifier
+    {
+        get
+        {
+            var folder = Application.persistentDataPath;
+            if (s_cached != null && s_cachedFolder == folder) return s_cached;
+            s_cached = ReadOrCreate(folder);
+            s_cachedFolder = folder;
+            return s_cached;
+        }
+    }
+
+    private static string ReadOrCreate(string folder)
+    {
+        var path = Path.Combine(folder, DeviceIdFileName);
+        try
+        {
+            if (File.Exists(path))
+            {
+                var id = File.ReadAllText(path).Trim();
+                if (id.Length is >= 8 and <= 64 && id.All(char.IsAsciiLetterOrDigit)) return id;
+                Log.Warning("The device id file was unreadable; a new id was made.");
+            }
+            var fresh = Guid.NewGuid().ToString("N");
+            AtomicFile.WriteAllText(path, fresh);
+            return fresh;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The device id could not be kept in {folder}: {ex.Message}");
+            return Guid.NewGuid().ToString("N");
+        }
+    }
+
+    internal static void ResetCache() { s_cached = null; s_cachedFolder = null; }
+}

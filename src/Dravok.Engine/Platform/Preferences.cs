@@ -1,0 +1,121 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Dravok.Engine;
+
+/// <summary>Key-value preferences: strings and floats by key.</summary>
+public interface IPreferenceStore
+{
+    bool HasKey(string key);
+    string? GetRaw(string key);
+    void SetRaw(string key, string value);
+    void DeleteKey(string key);
+    void DeleteAll();
+    void Save();
+    IReadOnlyCollection<string> Keys { get; }
+}
+
+public sealed class MemoryPreferences : IPreferenceStore
+{
+    private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+    public bool HasKey(string key) => _values.ContainsKey(key);
+    public string? GetRaw(string key) => _values.TryGetValue(key, out var v) ? v : null;
+    public void SetRaw(string key, string value) => _values[key] = value;
+    public void DeleteKey(string key) => _values.Remove(key);
+    public void DeleteAll() => _values.Clear();
+    public void Save() { }
+    public IReadOnlyCollection<string> Keys => _values.Keys;
+}
+
+/// <summary>Preferences kept in a JSON file, written by temp file and rename so a crash never leaves half a file.</summary>
+public sealed class JsonFilePreferences : IPreferenceStore
+{
+    private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+    private bool _dirty;
+
+    public JsonFilePreferences(string path)
+    {
+        Path = path;
+        Load();
+    }
+
+    public string Path { get; }
+
+    private void Load()
+    {
+        if (!File.Exists(Path)) return;
+        try
+        {
+            var doc = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path));
+            if (doc != null) foreach (var kv in doc) _values[kv.Key] = kv.Value;
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            var bad = Path + ".bad";
+            try { File.Move(Path, bad, overwrite: true); } catch (IOException) { }
+            Log.Error($"Preferences file {Path} could not be read ({ex.Message}); moved aside to {bad}, starting empty.");
+        }
+    }
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+    public string? GetRaw(string key) => _values.TryGetValue(key, out var v) ? v : null;
+    public void SetRaw(string key, string value) { _values[key] = value; _dirty = true; Save(); }
+    public void DeleteKey(string key) { if (_values.Remove(key)) { _dirty = true; Save(); } }
+    public void DeleteAll() { _values.Clear(); _dirty = true; Save(); }
+    public IReadOnlyCollection<string> Keys => _values.Keys;
+
+    public void Save()
+    {
+        if (!_dirty) return;
+        try
+        {
+            AtomicFile.WriteAllText(Path, JsonSerializer.Serialize(_values, new JsonSerializerOptions { WriteIndented = true }));
+            _dirty = false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Preferences could not be written to {Path}: {ex.Message}");
+        }
+    }
+}
+
+/// <summary>Writes a file through a temp file in the same folder, flushed, then renamed over the old one.</summary>
+public static class AtomicFile
+{
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        var tmp = System.IO.Path.Combine(dir, "." + System.IO.Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            fs.Write(bytes);
+            fs.Flush(flushToDisk: true);
+        }
+        File.Move(tmp, path, overwrite: true);
+    }
+
+    public static void WriteAllText(string path, string text) => WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
+}
+
+/// <summary>The game's view of the preferences.</summary>
+public static class PlayerPrefs
+{
+    public static IPreferenceStore Store { get; set; } = new MemoryPreferences();
+
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+    public static void DeleteAll() => Store.DeleteAll();
+    public static void Save() => Store.Save();
+
+    public static string GetString(string key, string defaultValue = "") => Store.GetRaw(key) ?? defaultValue;
+    public static void SetString(string key, string value) => Store.SetRaw(key, value ?? "");
+
+    public static float GetFloat(string key, float defaultValue = 0f) =>
+        Store.GetRaw(key) is { } s && float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : defaultValue;
+    public static void SetFloat(string key, float value) => Store.SetRaw(key, value.ToString("R", CultureInfo.InvariantCulture));
+
+    public static int GetInt(string key, int defaultValue = 0) =>
+        Store.GetRaw(key) is { } s && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : defaultValue;
+    public static void SetInt(string key, int value) => Store.SetRaw(key, value.ToString(CultureInfo.InvariantCulture));
+}

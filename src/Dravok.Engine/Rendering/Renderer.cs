@@ -1,0 +1,66 @@
+using System.Numerics;
+
+namespace Dravok.Engine;
+
+public enum PrimitiveShape { Cube, Sphere, Cylinder, Capsule, Plane, Quad, Cone }
+
+public enum ShadowCastingMode { Off, On, TwoSided, ShadowsOnly }
+
+/// <summary>One drawn shape, placed in its renderer's local space.</summary>
+public sealed class Primitive
+{
+    public PrimitiveShape Shape;
+    public Vector3 Offset;
+    public Vector3 Size = Vector3.One;
+    public Quaternion Rotation = Quaternion.Identity;
+    public Color Color = Color.white;
+    /// <summary>Unlit shapes (effects, glows) ignore the light.</summary>
+    public bool Unlit;
+
+    public Primitive() { }
+    public Primitive(PrimitiveShape shape, Color color, Vector3 offset, Vector3 size)
+    {
+        Shape = shape; Color = color; Offset = offset; Size = size;
+    }
+}
+
+/// <summary>A renderer is data: primitives with colours, a shadow mode and an enabled flag.</summary>
+public class MeshRenderer : Component
+{
+    public readonly List<Primitive> Primitives = new();
+    public bool enabled = true;
+    public ShadowCastingMode shadowCastingMode = ShadowCastingMode.On;
+    public bool receiveShadows = true;
+    /// <summary>Multiplies every primitive's colour (flashes, fades).</summary>
+    public Color tint = Color.white;
+    /// <summary>Radius of the blob shadow drawn under the object; 0 derives it from the shapes.</summary>
+    public float shadowRadius;
+
+    public MeshRenderer Add(PrimitiveShape shape, Color color, Vector3 offset, Vector3 size, Vector3? euler = null, bool unlit = false)
+    {
+        Primitives.Add(new Primitive(shape, color, offset, size) { Rotation = euler.HasValue ? Rotations.Euler(euler.Value) : Quaternion.Identity, Unlit = unlit });
+        return this;
+    }
+
+    public bool isVisible => enabled && IsAlive && gameObject.activeInHierarchy;
+}
+
+public enum LightType { Directional, Point, Spot }
+
+public sealed class Light : Component
+{
+    public LightType type = LightType.Directional;
+    public Color color = Color.white;
+    public float intensity = 1f;
+    public float range = 10f;
+    public bool enabled = true;
+    public float shadowStrength = 1f;
+}
+
+/// <summary>Scene-wide lighting settings.</summary>
+public static class RenderSettings
+{
+    public static Color ambientLight = new(0.55f, 0.55f, 0.55f);
+    public static Color skyTop = Color.Hex("#5DB8F0");
+    public static Color skyHorizon = Color.Hex("#CDEBFA");
+}

@@ -1,0 +1,130 @@
+using System.Collections;
+
+namespace Dravok.Engine;
+
+/// <summary>Handle of a running routine.</summary>
+public sealed class Coroutine : YieldInstruction
+{
+    internal readonly Stack<IEnumerator> stack = new();
+    internal MonoBehaviour owner = null!;
+    internal string? name;
+    internal object? waiting;
+    internal double waitUntil;
+    internal int suspendedFrame;
+    internal bool suspendedInEndPass;
+    internal bool endOfFrame;
+    public bool IsRunning { get; internal set; } = true;
+}
+
+/// <summary>Resumable routines, resumed once per frame after Update.</summary>
+public sealed class RoutineRunner
+{
+    private readonly Scene _scene;
+    private readonly List<Coroutine> _running = new();
+    private readonly List<Coroutine> _snapshot = new();
+    private bool _inEndPass;
+
+    internal RoutineRunner(Scene scene) { _scene = scene; }
+
+    public int RunningCount => _running.Count;
+
+    internal Coroutine? Start(MonoBehaviour owner, IEnumerator body, string? name)
+    {
+        if (!owner.gameObject.activeInHierarchy)
+        {
+            Log.Error($"Coroutine couldn't be started because the game object '{owner.name}' is inactive!");
+            return null;
+        }
+        var co = new Coroutine { owner = owner, name = name };
+        co.stack.Push(body);
+        owner.routines.Add(co);
+        _running.Add(co);
+        Advance(co);
+        return co;
+    }
+
+    internal static void Stop(Coroutine? co)
+    {
+        if (co == null || !co.IsRunning) return;
+        co.IsRunning = false;
+        co.owner.routines.Remove(co);
+    }
+
+    internal static void StopAll(MonoBehaviour owner, string? name)
+    {
+        for (int i = owner.routines.Count - 1; i >= 0; i--)
+        {
+            var co = owner.routines[i];
+            if (name == null || co.name == name) { co.IsRunning = false; owner.routines.RemoveAt(i); }
+        }
+    }
+
+    /// <summary>The routine pass after Update (endOfFrame false) or after the frame's other work (true).</summary>
+    internal void Run(bool endOfFramePass)
+    {
+        _inEndPass = endOfFramePass;
+        int frame = _scene.Time.frameCount;
+        _snapshot.Clear();
+        _snapshot.AddRange(_running);
+        foreach (var co in _snapshot)
+        {
+            if (!co.IsRunning) continue;
+            if (co.endOfFrame != endOfFramePass) continue;
+            // never resume in the frame (or end pass) that suspended it
+            if (frame == co.suspendedFrame && (!endOfFramePass || co.suspendedInEndPass)) continue;
+            if (!co.owner.IsAlive || co.owner.destroyPending || co.owner.Owner!.destroyPending) { Stop(co); continue; }
+            if (!IsReady(co)) continue;
+            Advance(co);
+        }
+        _running.RemoveAll(c => !c.IsRunning);
+        _inEndPass = false;
+    }
+
+    private bool IsReady(Coroutine co)
+    {
+        switch (co.waiting)
+        {
+            case null: return true;
+            case WaitForSeconds: return _scene.Time.timeScale > 0f && _scene.Time.timeAsDouble >= co.waitUntil;
+            case WaitForSecondsRealtime: return _scene.Time.unscaledTimeAsDouble >= co.waitUntil;
+            case WaitForEndOfFrame: return true;
+            case WaitUntil w: return w.Predicate();
+            case Coroutine inner: return !inner.IsRunning;
+            case IAsyncHandle h: return h.isDone;
+            default: return true;
+        }
+    }
+
+    private void Advance(Coroutine co)
+    {
+        co.waiting = null;
+        co.endOfFrame = false;
+        while (co.IsRunning && co.stack.Count > 0)
+        {
+            var top = co.stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"routine of {co.owner.GetType().Name}");
+                Stop(co);
+                return;
+            }
+            if (!co.IsRunning) return;
+            if (!moved) { co.stack.Pop(); continue; }
+            var y = top.Current;
+            if (y is IEnumerator nested) { co.stack.Push(nested); continue; }
+            co.waiting = y;
+            co.suspendedFrame = _scene.Time.frameCount;
+            co.suspendedInEndPass = _inEndPass;
+            switch (y)
+            {
+                case WaitForSeconds w: co.waitUntil = _scene.Time.timeAsDouble + w.Seconds; break;
+                case WaitForSecondsRealtime r: co.waitUntil = _scene.Time.unscaledTimeAsDouble + r.Seconds; break;
+                case WaitForEndOfFrame: co.endOfFrame = true; break;
+            }
+            return;
+        }
+        if (co.IsRunning) Stop(co);
+    }
+}

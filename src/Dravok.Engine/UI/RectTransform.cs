@@ -1,0 +1,90 @@
+using System.Numerics;
+
+namespace Dravok.Engine;
+
+/// <summary>A rectangle in a 720×1280 reference space, y up, (0,0) bottom-left.</summary>
+public readonly record struct Rect(float x, float y, float width, float height)
+{
+    public float xMax => x + width;
+    public float yMax => y + height;
+    public Vector2 center => new(x + width / 2, y + height / 2);
+    public bool Contains(Vector2 p) => p.X >= x && p.X <= x + width && p.Y >= y && p.Y <= y + height;
+}
+
+/// <summary>Layout of a UI element relative to its parent's rect.</summary>
+public sealed class RectTransform : Component
+{
+    public Vector2 anchorMin = new(0.5f, 0.5f);
+    public Vector2 anchorMax = new(0.5f, 0.5f);
+    public Vector2 pivot = new(0.5f, 0.5f);
+    public Vector2 anchoredPosition;
+    public Vector2 sizeDelta = new(100, 100);
+
+    public static float ReferenceWidth = 720f;
+    public static float ReferenceHeight = 1280f;
+
+    /// <summary>Stretches to fill the parent with the given insets.</summary>
+    public RectTransform Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
+    {
+        anchorMin = Vector2.Zero; anchorMax = Vector2.One; pivot = new(0.5f, 0.5f);
+        sizeDelta = new Vector2(-(left + right), -(bottom + top));
+        anchoredPosition = new Vector2((left - right) / 2, (bottom - top) / 2);
+        return this;
+    }
+
+    /// <summary>Places a fixed-size box: anchor and pivot at the same point of the parent.</summary>
+    public RectTransform Place(Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        anchorMin = anchorMax = pivot = anchor;
+        anchoredPosition = position;
+        sizeDelta = size;
+        return this;
+    }
+
+    public Rect ParentRect
+    {
+        get
+        {
+            var p = transform.parent?.gameObject.GetComponent<RectTransform>();
+            return p != null ? p.rect : new Rect(0, 0, ReferenceWidth, ReferenceHeight);
+        }
+    }
+
+    /// <summary>The element's rect in reference space, before scale.</summary>
+    public Rect rect
+    {
+        get
+        {
+            var pr = ParentRect;
+            float ax0 = pr.x + pr.width * anchorMin.X, ay0 = pr.y + pr.height * anchorMin.Y;
+            float ax1 = pr.x + pr.width * anchorMax.X, ay1 = pr.y + pr.height * anchorMax.Y;
+            float w = ax1 - ax0 + sizeDelta.X, h = ay1 - ay0 + sizeDelta.Y;
+            float px = ax0 + (ax1 - ax0) * pivot.X + anchoredPosition.X;
+            float py = ay0 + (ay1 - ay0) * pivot.Y + anchoredPosition.Y;
+            var lp = transform.localPosition;
+            px += lp.X; py += lp.Y;
+            return new Rect(px - w * pivot.X, py - h * pivot.Y, w, h);
+        }
+    }
+
+    /// <summary>The rect as drawn: scaled about the pivot by this and every parent's scale.</summary>
+    public Rect worldRect
+    {
+        get
+        {
+            var r = rect;
+            var s = transform.localScale;
+            float pvx = r.x + r.width * pivot.X, pvy = r.y + r.height * pivot.Y;
+            var own = new Rect(pvx - r.width * pivot.X * s.X, pvy - r.height * pivot.Y * s.Y, r.width * s.X, r.height * s.Y);
+            var parentRt = transform.parent?.gameObject.GetComponent<RectTransform>();
+            if (parentRt == null) return own;
+            // map through the parent's scaling about its own pivot
+            var pr = parentRt.rect;
+            var pw = parentRt.worldRect;
+            float kx = pr.width == 0 ? 1 : pw.width / pr.width, ky = pr.height == 0 ? 1 : pw.height / pr.height;
+            return new Rect(pw.x + (own.x - pr.x) * kx, pw.y + (own.y - pr.y) * ky, own.width * kx, own.height * ky);
+        }
+    }
+
+    public Vector2 size => new(rect.width, rect.height);
+}
