@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Dravok.Engine;
 
 /// <summary>A stage of the frame that an engine system (physics, tweens, animation) can join.</summary>
-public enum FrameStage { FixedStep, AfterUpdate, AfterTimers, BeforeDestroy }
+public enum FrameStage { Input, FixedStep, AfterUpdate, AfterTimers, BeforeDestroy }
 
 public interface ISceneSystem
 {
@@ -400,6 +400,7 @@ public sealed class Scene
         float scaled = MathF.Min(unscaledDt, GameTime.MaxScaledStep) * t.timeScale;
         t.deltaTime = scaled;
 
+        foreach (var s in _systems.ToArray()) s.Step(this, FrameStage.Input, unscaledDt);
         RunPendingStarts();
 
         // fixed steps on scaled time
