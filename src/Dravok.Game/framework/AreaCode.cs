@@ -1,0 +1,28 @@
+namespace Dravok.Game;
+
+public static class AreaCode
+{
+    public const int UI = 0;
+    public const int GAME = 1;
+    public const int CHARACTER = 2;
+    public const int NET = 3;
+    public const int AUIO = 4;
+    public const int MAKERMONSTER = 5;
+    public const int ENVIRMENT = 6;
+    public const int SKILL = 7;
+    public const int AIRPLANE = 8;
+    public const int TIME = 9;
+}
+
+/// <summary>The first eight UI codes under the same names.</summary>
+public static class GamePanelEvent
+{
+    public const int BOSSNOTICE = 0;
+    public const int HIDENOTICE = 1;
+    public const int TIMEIMAGESTATE = 2;
+    public const int UPDATENOTICE = 3;
+    public const int UPDATECURRENCY = 4;
+    public const int UPDATEMEDICALKIT = 5;
+    public const int UPDATEBOSSINFO = 6;
+    public const int UPDATETIME = 7;
+}

@@ -1,0 +1,187 @@
+using Dravok.Engine;
+
+namespace Dravok.Game;
+
+/// <summary>Base of every area-bus participant: one handler, switched on the code.</summary>
+public class MonoBase : MonoBehaviour
+{
+    public virtual void Execute(int eventCode, object[] message) { }
+}
+
+/// <summary>An area's manager: code → receivers in registration order; delivery newest first.</summary>
+public class ManagerBase : MonoBase
+{
+    public readonly Dictionary<int, List<MonoBase>> dict = new();
+
+    public override void Execute(int eventCode, object[] message)
+    {
+        if (!dict.TryGetValue(eventCode, out var list))
+        {
+            Log.Warning("没有注册 " + eventCode);
+            return;
+        }
+        int i = list.Count - 1;
+        while (i >= 0)
+        {
+            // receivers removed by someone else during the walk: skip indices past the end
+            if (i >= list.Count) { i = list.Count - 1; continue; }
+            var receiver = list[i];
+            int countBefore = list.Count;
+            receiver.Execute(eventCode, message);
+            if (list.Count == countBefore) { i--; continue; }
+            // the list changed under us: go on below the receiver just called, wherever it is now,
+            // so nobody is called twice
+            int at = LastIndexAtOrBelow(list, receiver, i);
+            i = (at >= 0 ? at : Math.Min(i, list.Count)) - 1;
+        }
+    }
+
+    private static int LastIndexAtOrBelow(List<MonoBase> list, MonoBase item, int start)
+    {
+        for (int k = Math.Min(start, list.Count - 1); k >= 0; k--)
+            if (ReferenceEquals(list[k], item)) return k;
+        return -1;
+    }
+
+    public void RegisterEvent(int eventCode, MonoBase mono)
+    {
+        if (!dict.TryGetValue(eventCode, out var list))
+        {
+            list = new List<MonoBase>();
+            dict[eventCode] = list;
+        }
+        list.Add(mono);
+    }
+
+    public void RegisterEvent(int[] eventCode, MonoBase mono)
+    {
+        foreach (var c in eventCode) RegisterEvent(c, mono);
+    }
+
+    public void RemoveEvent(int eventCode, MonoBase mono)
+    {
+        if (!dict.TryGetValue(eventCode, out var list))
+        {
+            Log.Warning("没有这个事件 " + eventCode + "被注册");
+            return;
+        }
+        list.Remove(mono);
+        if (list.Count == 0) dict.Remove(eventCode);
+    }
+
+    public void RemoveEvent(int[] eventCode, MonoBase mono)
+    {
+        foreach (var c in eventCode) RemoveEvent(c, mono);
+    }
+}
+
+/// <summary>The area bus's router; adds the eight area managers to its own object when created.</summary>
+public class MsgCenter : MonoBase
+{
+    public static MsgCenter Instance = null!;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        gameObject.AddComponent<UIManager>();
+        gameObject.AddComponent<MonsterManager>();
+        gameObject.AddComponent<EnvManager>();
+        gameObject.AddComponent<GameManager>();
+        gameObject.AddComponent<CharacterManager>();
+        gameObject.AddComponent<SkillManager>();
+        gameObject.AddComponent<AirPlaneManager>();
+        gameObject.AddComponent<TimeManager>();
+    }
+
+    public static ManagerBase? ManagerOf(int areaCode) => areaCode switch
+    {
+        AreaCode.UI => UIManager.instance,
+        AreaCode.GAME => GameManager.Instance,
+        AreaCode.CHARACTER => CharacterManager.Instance,
+        AreaCode.MAKERMONSTER => MonsterManager.Instance,
+        AreaCode.ENVIRMENT => EnvManager.Instance,
+        AreaCode.SKILL => SkillManager.Instance,
+        AreaCode.AIRPLANE => AirPlaneManager.Instance,
+        AreaCode.TIME => TimeManager.instance,
+        _ => null,
+    };
+
+    public void Dispatch(int areaCode, int eventCode, object[] message)
+    {
+        // NET, AUIO and unknown areas have no manager: dropped silently
+        var manager = ManagerOf(areaCode);
+        manager?.Execute(eventCode, message ?? Array.Empty<object>());
+    }
+}
+
+public class GameManager : ManagerBase { public static GameManager Instance = null!; protected override void Awake() => Instance = this; }
+public class CharacterManager : ManagerBase { public static CharacterManager Instance = null!; protected override void Awake() => Instance = this; }
+public class MonsterManager : ManagerBase { public static MonsterManager Instance = null!; protected override void Awake() => Instance = this; }
+public class EnvManager : ManagerBase { public static EnvManager Instance = null!; protected override void Awake() => Instance = this; }
+public class SkillManager : ManagerBase { public static SkillManager Instance = null!; protected override void Awake() => Instance = this; }
+public class AirPlaneManager : ManagerBase { public static AirPlaneManager Instance = null!; protected override void Awake() => Instance = this; }
+public class TimeManager : ManagerBase { public static TimeManager instance = null!; protected override void Awake() => instance = this; }
+
+/// <summary>A manager no area routes to; its participants only send.</summary>
+public class EnemyManager : ManagerBase { public static EnemyManager Instance = null!; protected override void Awake() => Instance = this; }
+
+/// <summary>What every participant base shares: the bound codes and their binding with one manager.</summary>
+public abstract class ParticipantBase : MonoBase
+{
+    public List<int> list = new();
+
+    protected abstract ManagerBase Manager { get; }
+
+    public void Bind(int[] eventCode)
+    {
+        list.AddRange(eventCode);
+        Manager.RegisterEvent(list.ToArray(), this);
+    }
+
+    public void UnBind()
+    {
+        Manager.RemoveEvent(list.ToArray(), this);
+        list.Clear();
+    }
+
+    public void Dispatch(int areaCode, int eventCode, object[] message) =>
+        MsgCenter.Instance.Dispatch(areaCode, eventCode, message);
+
+    /// <summary>The unbinding at destruction; participants with destruction steps of their own call it.</summary>
+    protected override void OnDestroy()
+    {
+        if (list.Count != 0) UnBind();
+    }
+}
+
+public class UIBase : ParticipantBase { protected override ManagerBase Manager => UIManager.instance; }
+public class ControllerBase : ParticipantBase { protected override ManagerBase Manager => GameManager.Instance; }
+public class MonsterBase : ParticipantBase { protected override ManagerBase Manager => MonsterManager.Instance; }
+public class SkillBase : ParticipantBase { protected override ManagerBase Manager => SkillManager.Instance; }
+public class AirplaneBase : ParticipantBase { protected override ManagerBase Manager => AirPlaneManager.Instance; }
+public class TimeBase : ParticipantBase { protected override ManagerBase Manager => TimeManager.instance; }
+public class EnemyBase : ParticipantBase { protected override ManagerBase Manager => EnemyManager.Instance; }
+
+public class EnvBase : ParticipantBase
+{
+    protected override ManagerBase Manager => EnvManager.Instance;
+
+    public void UnBind(int eventCode)
+    {
+        Manager.RemoveEvent(eventCode, this);
+        list.Remove(eventCode);
+    }
+}
+
+public class CharacterBase : ParticipantBase
+{
+    public CharacterAttribute? characterAttribute;
+
+    protected override ManagerBase Manager => CharacterManager.Instance;
+
+    public void UnBind(int[] eventCode)
+    {
+        foreach (var c in eventCode) Manager.RemoveEvent(c, this);
+        foreach (var c in eventCode) list.Remove(c);
+    }
+}

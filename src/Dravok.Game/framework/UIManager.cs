@@ -1,0 +1,99 @@
+using Dravok.Engine;
+
+namespace Dravok.Game;
+
+/// <summary>The UI area's manager and the panel registry under the canvas tagged "MainCanvas".</summary>
+public class UIManager : ManagerBase
+{
+    public static UIManager instance = null!;
+
+    public Transform? mainCanvas;
+    public readonly Dictionary<string, GameObject> panels = new();
+    public readonly Dictionary<string, GameObject[]> tagMap = new();
+
+    protected override void Awake()
+    {
+        instance = this;
+        mainCanvas = GameObject.FindWithTag("MainCanvas")?.transform;
+        if (mainCanvas == null) Log.Error("UIManager: no object tagged MainCanvas in the scene.");
+    }
+
+    public static void TogglePanel(Panels p, bool active) => TogglePanel(p.ToString(), active);
+
+    public static void TogglePanel(string name, bool active)
+    {
+        var panel = GetPanel<BasePanel>(name);
+        if (panel == null)
+        {
+            Log.Error($"UIManager: panel {name} has no BasePanel.");
+            return;
+        }
+        if (active) panel.Show();
+        else panel.Hide(null);
+    }
+
+    public static T? GetPanel<T>(string? name = null) where T : class
+    {
+        name ??= typeof(T).Name;
+        var self = instance;
+        if (!self.panels.TryGetValue(name, out var go))
+        {
+            var found = self.mainCanvas?.Find(name);
+            if (found == null)
+            {
+                Log.Error($"UIManager: no panel named {name} under the canvas.");
+                return null;
+            }
+            go = found.gameObject;
+            self.panels[name] = go;
+        }
+        return go.GetComponent<T>();
+    }
+}
+
+/// <summary>Base of every panel that <see cref="Panels"/> names.</summary>
+public class BasePanel : UIBase
+{
+    protected Image? closeButton;
+
+    protected override void Awake() => SetUp();
+
+    /// <summary>The set-up at creation; panels declare their own in place of this one.</summary>
+    protected virtual void SetUp() => HookCloseButton();
+
+    protected void HookCloseButton()
+    {
+        closeButton = Find<Image>("BackToMain");
+        if (closeButton != null)
+            EventTriggerListener.Get(closeButton.gameObject).onClick += go => Hide(go);
+    }
+
+    public virtual void Show() => gameObject.SetActive(true);
+
+    public virtual void Hide(GameObject? go) => gameObject.SetActive(false);
+
+    public T? Find<T>(string name) where T : class
+    {
+        var t = transform.Find(name);
+        if (t == null)
+        {
+            Log.Warning($"{gameObject.name} ({GetType().Name})" + " 子对象 " + name + "未找到!");
+            return null;
+        }
+        return t.gameObject.GetComponent<T>();
+    }
+}
+
+/// <summary>Pointer-event adapter of a UI object: click, down, up, enter, exit, select.</summary>
+public class EventTriggerListener : MonoBehaviour, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
+{
+    public Action<GameObject>? onClick, onDown, onUp, onEnter, onExit, onSelect;
+
+    public static EventTriggerListener Get(GameObject go) => go.GetComponent<EventTriggerListener>() ?? go.AddComponent<EventTriggerListener>();
+
+    public void OnPointerClick(PointerEventData e) { onClick?.Invoke(gameObject); onSelect?.Invoke(gameObject); }
+    public void OnPointerDown(PointerEventData e) => onDown?.Invoke(gameObject);
+    public void OnPointerUp(PointerEventData e) => onUp?.Invoke(gameObject);
+    public void OnPointerEnter(PointerEventData e) => onEnter?.Invoke(gameObject);
+    public void OnPointerExit(PointerEventData e) => onExit?.Invoke(gameObject);
+}

@@ -1,0 +1,353 @@
+using System.Globalization;
+using Dravok.Engine;
+
+namespace Dravok.Game;
+
+/// <summary>
+/// The central controller: owns the run's shared state, runs the data start on every resume,
+/// hands over to the scene build after the last table, and saves on pause and quit.
+/// </summary>
+public partial class GameController : ControllerBase
+{
+    public static GameController Instance = null!;
+    public static float _noticeTimer = 2f;
+
+    // run state
+    public GameStatus _currentState = GameStatus.MAINMENU;
+    public int _currentMapID = 1000001;
+    public int UnLockMapID = 1000001;
+    public int CanUnlockMapID;
+    public int FinallyMapID;
+    public bool IsGreenHand;
+    public bool IsFirstAttackBossFinish;
+    public bool IsFirstUpgrade;
+    public bool HeroRecoveryFinish;
+    public bool IsShowNextMap;
+    public bool IsSatisfy = true;
+    public bool CurrentIsPurchaseMap;
+    public bool isDaTime;
+    public bool ConnectToServer;
+    public bool IsLocalData;
+    public bool IsLoad = true;
+    public bool isSavelocalData = true;
+    public bool isFirstInit = true;
+    public int ResetSystemCount;
+    public int SpecialTask;
+    public float SpecialBossHpRatio;
+    public float TaskNumber;
+    public double OfflineEarning;
+    public double OfflineTime;
+    public int CurrentBulletLv;
+    public float touchNoticeTimer = 60;
+    public int topUpStatus;
+    public string[] Status = new string[4];
+    public string currentTopUpstring = "0000";
+    public string userBin = "userData.txt";
+    public string? dataPath;
+    public UserInfo? _userData;
+    public UserInfoData? userInfoData;
+    public string? CurrentCombatTeamString, OwnTeamString, CombatCarString, OwncarString;
+
+    // registries and caches
+    public Dictionary<int, Bullet> _bulletManager = null!;
+    public Dictionary<int, FSMBase> FsmCache = null!;
+    public Dictionary<int, FregmentChangeHandler> _fregmentManager = null!;
+    public Dictionary<int, RewordMoveController> _rewardManager = null!;
+    public Dictionary<int, EffectHelper> _effectManager = null!;
+    public Dictionary<Transform, EnemyInfo> _enemyManager = null!;
+    public HashSet<CharacterType> SceneCharacter = null!;
+    public HashSet<AudioSource> AllAudioContainer = null!;
+    public Dictionary<string, ShadowHelper> EnvShadowHelper = null!;
+    public Dictionary<string, Template>? MonsterContainer;
+    public Dictionary<string, Template> fregmentManager = null!;
+    public Dictionary<string, Template> MachineBulletManager = null!;
+    public Dictionary<int, int> OwnerItemInfo = null!;
+    public Dictionary<int, double> ItemPrice = null!;
+    public Dictionary<int, Sprite> ItemSpriteContainer = null!, UnBuyItemSpriteContainer = null!;
+
+    // scene-set references
+    public Transform[] FindWayTarget = Array.Empty<Transform>();
+    public Transform[] wayPoints = Array.Empty<Transform>();
+    public List<FSMState> states = new();
+    public Transform? _bulletContainer, _bulletRecyclePos, _fregmentParent, HUDRoot, canvasTra, Player;
+    public Transform[] DeadPoints = Array.Empty<Transform>();
+    public AudioClip[] Crys = Array.Empty<AudioClip>();
+    public Template? BleedEffectPrefab, rewordPrefab, _currentBulletPrefab;
+    public GameObject? ATR;
+    public Transform? sparkEffectPos, HitbloodEffectPos, HitGlowEffectPos, RocketEffectPos, BrokenEffectPos;
+
+    /// <summary>The scene's way-point list, taken as targets by the first start path.</summary>
+    public Transform[] SceneWayPoints = Array.Empty<Transform>();
+
+    private static readonly Panels[] s_hiddenAtStart =
+    {
+        Panels.NoticePanel, Panels.PurchsePanel, Panels.StorePanel, Panels.ItemStorePanel,
+        Panels.GuidePanel, Panels.UpgradePanel, Panels.AlertPanel,
+    };
+
+    /// <summary>The save written at the last pause; a resume reloads progress only from it.</summary>
+    private bool _savedAtLastPause;
+    /// <summary>Save time whose offline reward was already offered, so a second start path does not repeat it.</summary>
+    private string? _offlineOfferedFor;
+
+    protected override void Awake()
+    {
+        // monster states from the AI file, then the way points
+        BuildMonsterStates();
+
+        _bulletManager = new Dictionary<int, Bullet>(70);
+        FsmCache = new Dictionary<int, FSMBase>(80);
+        _fregmentManager = new Dictionary<int, FregmentChangeHandler>(45);
+        _rewardManager = new Dictionary<int, RewordMoveController>(70);
+        _effectManager = new Dictionary<int, EffectHelper>(100);
+        _enemyManager = new Dictionary<Transform, EnemyInfo>(80);
+        SceneCharacter = new HashSet<CharacterType>();
+        AllAudioContainer = new HashSet<AudioSource>();
+        EnvShadowHelper = new Dictionary<string, ShadowHelper>();
+        fregmentManager = new Dictionary<string, Template>(100);
+        MachineBulletManager = new Dictionary<string, Template>(40);
+        OwnerItemInfo = new Dictionary<int, int>(50);
+        ItemPrice = new Dictionary<int, double>(60);
+        ItemSpriteContainer = new Dictionary<int, Sprite>(50);
+        UnBuyItemSpriteContainer = new Dictionary<int, Sprite>(20);
+        CreateRecordMaps();
+
+        Instance = this;
+        DontDestroyOnLoad(gameObject);
+        Application.targetFrameRate = 30;
+
+        foreach (var p in s_hiddenAtStart) UIManager.TogglePanel(p, false);
+
+        Bind(new[] { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 });
+
+        AudioEffectCtrl.Instance.PlayClip("Audio/BG", loop: true);
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused)
+        {
+            _savedAtLastPause = false;
+            if (isSavelocalData && !PurchaserManager.purchaseStatus)
+            {
+                SaveByBin();
+                _savedAtLastPause = true;
+            }
+        }
+        else
+        {
+            DataInit();
+        }
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        if (isSavelocalData) SaveByBin();
+    }
+
+    /// <summary>The one entry of the data start: the start path until a shooter is seated, then the resume path.</summary>
+    public void DataInit()
+    {
+        bool startPath = SceneCharacter.Count == 0;
+        if (startPath) StartPath();
+        else ResumePath();
+
+        // the offline step must never keep the rest of the data start from running
+        try
+        {
+            if (!IsGreenHand && !PurchaserManager.purchaseStatus && !OfflineEarningPanel.IsWaitingForVideo)
+            {
+                string saveTime = _userData?.parrainage ?? "0";
+                if (_offlineOfferedFor != saveTime || saveTime == "0")
+                {
+                    GetTimeInterval();
+                    CalculateOfflineEarnings();
+                    if (OfflineEarning > 0) _offlineOfferedFor = saveTime;
+                }
+            }
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "offline earnings");
+        }
+
+        GetTopUpData();
+        if (PurchaserManager.purchaseStatus) PurchaserManager.purchaseStatus = false;
+    }
+
+    private void StartPath()
+    {
+        Log.Info("DataInit: start path");
+        GetPath();
+        CheckNetWorkConnectionStatus();
+        GetDataToServer();
+        PlayerDataInit();
+        BuildBattleGroup();
+        if (isFirstInit)
+        {
+            isFirstInit = false;
+            CopyEffectParents();
+            FindWayTarget = SceneWayPoints;
+            MonsterContainer = new Dictionary<string, Template>(20);
+            ConfigReader.Instance.DicInit();
+        }
+        else
+        {
+            Dispatch(AreaCode.UI, NotificationList.DATAINIT, Array.Empty<object>());
+        }
+    }
+
+    private void ResumePath()
+    {
+        Log.Info("DataInit: resume path");
+        if (_savedAtLastPause)
+        {
+            // only a save written at this pause holds the running progress
+            DetIsExistLocalData();
+            if (_userData != null) TaskNumber = ParseInt(_userData.TaskCount);
+        }
+        else
+        {
+            Log.Info("DataInit: no save at the last pause; keeping the running values");
+        }
+        if (userInfoData != null && _userData != null)
+        {
+            double seconds = SecondsSinceSave(_userData.parrainage);
+            userInfoData.Parrainage = seconds.ToString("G15", CultureInfo.InvariantCulture);
+        }
+    }
+
+    private static int ParseInt(string text) =>
+        int.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 0;
+
+    private void CopyEffectParents()
+    {
+        var c = FindFirst<EffectContainerPos>();
+        if (c == null) return;
+        sparkEffectPos = c.sparkEffectPos;
+        HitbloodEffectPos = c.HitbloodEffectPos;
+        HitGlowEffectPos = c.HitGlowEffectPos;
+        RocketEffectPos = c.RocketEffectPos;
+        BrokenEffectPos = c.BrokenEffectPos;
+    }
+
+    /// <summary>Called by the configuration reader right after the ninth table.</summary>
+    public void EnvirmentInit()
+    {
+        Log.Info("EnvirmentInit");
+        try { LoadModalCards(); }
+        catch (Exception ex) { Log.Exception(ex, "medal cards"); }
+        Dispatch(AreaCode.UI, NotificationList.STARTCREATSMAP, Array.Empty<object>());
+        Dispatch(AreaCode.UI, NotificationList.MODALDATAINIT, Array.Empty<object>());
+        if (currentCombatTeam.Count == 0) { HeroDataInit(); CarDataInit(); }
+        else CompleteSavedRecords();
+        Dispatch(AreaCode.ENVIRMENT, NotificationList.ENVIRMENTCREATE, Array.Empty<object>());
+        Dispatch(AreaCode.UI, NotificationList.REFRESHCARVALUE, new object[] { 0 });
+    }
+
+    public override void Execute(int eventCode, object[] message)
+    {
+        switch (eventCode)
+        {
+            case NotificationList.AFTERATTACKTHEBOSS:
+                AfterTheCustomsClearance(message.Length > 0 && message[0] is bool k && k);
+                break;
+            case NotificationList.CHNAGESTATE:
+                if (message.Length > 0 && message[0] is GameStatus st) _currentState = st;
+                break;
+            case NotificationList.CHANGEANIM:
+                if (message.Length > 0 && message[0] is bool mv) AnimStateChangeHandler(mv);
+                break;
+            case NotificationList.SAVECURRENTCOMBATCARDATA:
+                CarDataTrim();
+                break;
+            case NotificationList.CHANGENEWCAR:
+                if (message.Length > 0 && message[0] is int id) ChangeNewCar(id);
+                break;
+            case NotificationList.STOPAUDIO:
+                SwitchAudio(false);
+                break;
+            case NotificationList.PLAYAUDIO:
+                SwitchAudio(true);
+                break;
+            case NotificationList.SYSTEMRESET:
+                SystemDataResetHandler();
+                break;
+            case NotificationList.DETENVISSHADOW:
+                if (message.Length > 0 && message[0] is bool open) DetIsOpenEnvShadowHandler(open);
+                break;
+        }
+    }
+
+    private void SwitchAudio(bool on)
+    {
+        foreach (var source in AllAudioContainer)
+        {
+            try { source.enabled = on; }
+            catch (Exception) { Log.Error(""); }
+        }
+    }
+
+    public void DetIsOpenEnvShadowHandler(bool isOpen)
+    {
+        foreach (var helper in EnvShadowHelper.Values)
+        {
+            if (isOpen) helper.StartGetShadow();
+            else helper.StopGetShadow();
+        }
+    }
+
+    public void AnimStateChangeHandler(bool isMove)
+    {
+        Dispatch(AreaCode.CHARACTER, NotificationList.STOPCARMOVE, new object[] { isMove });
+        Dispatch(AreaCode.ENVIRMENT, NotificationList.CHARACTERANIM, new object[] { isMove });
+    }
+
+    public void TimeChangeHandler()
+    {
+        if (isDaTime)
+        {
+            Dispatch(AreaCode.CHARACTER, NotificationList.CARLIGHTOFF, Array.Empty<object>());
+            Dispatch(AreaCode.GAME, NotificationList.DETENVISSHADOW, new object[] { false });
+        }
+        else
+        {
+            Dispatch(AreaCode.CHARACTER, NotificationList.CARLIGHTOn, Array.Empty<object>());
+            Dispatch(AreaCode.GAME, NotificationList.DETENVISSHADOW, new object[] { true });
+        }
+        isDaTime = !isDaTime;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        CancelInvoke();
+        MonsterContainer?.Clear();
+        fregmentManager.Clear();
+        DestroyAll(_bulletManager);
+        DestroyAll(FsmCache);
+        DestroyAll(_fregmentManager);
+        DestroyAll(_rewardManager);
+        DestroyAll(_effectManager);
+        fregmentManager.Clear();
+        CancelInvoke();
+        MachineBulletManager.Clear();
+        states.Clear();
+        _enemyManager.Clear();
+        SceneCharacter.Clear();
+        currentCombatTeam.Clear();
+        currentOwnTeam.Clear();
+        AllHeros.Clear();
+        AllCars.Clear();
+        AllAudioContainer.Clear();
+        ItemPrice.Clear();
+        UnBuyItemSpriteContainer.Clear();
+        Util.ClearMemory();
+    }
+
+    private static void DestroyAll<T>(Dictionary<int, T> registry) where T : Component
+    {
+        foreach (var c in registry.Values) if (c) Destroy(c);
+        registry.Clear();
+    }
+}

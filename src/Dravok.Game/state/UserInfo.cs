@@ -1,0 +1,41 @@
+namespace Dravok.Game;
+
+/// <summary>The local save record: 31 text fields in file order, with a new player's defaults.</summary>
+[Serializable]
+public sealed class UserInfo
+{
+    public string MapID = "1000001";
+    public string UnLockMapID = "1000001";
+    public string CanUnlockMapID = "0";
+    public string Gold = "1000";
+    public string Diamond = "0";
+    public string CurrentTask = "1";
+    public string currentCarID = "0";
+    public string currentCarLevel = "0";
+    public string parrainage = "0";
+    public string currentCurreny = "0";
+    public string rewardknapsack = "";
+    public string monsterCurrentHp = "900";
+    public string bossCurrentHp = "1500";
+    public string monsterCurrentValue = "40";
+    public string purchaseAddInCome = "0";
+    public string bossCurrentValue = "40";
+    public string bossdemandValue = "3000";
+    public string currentCombatTeam = "";
+    public string currentOwnTeam = "";
+    public string currentCombatCar = "";
+    public string currentOwnCar = "";
+    public string currentPurchaseMap = "false";
+    public string isFinishMapTask = "false";
+    public string IsShowNextMap = "false";
+    public string IsSatisfy = "false";
+    public string ItemInfo = "";
+    public string CurrentItemPrice = "";
+    public string ResetSystemCount = "0";
+    public string TaskCount = "0";
+    public string SpecialBossHpRatio = "2";
+    public string SpecialTask = "500";
+
+    /// <summary>Field names in file order.</summary>
+    public static readonly string[] FieldNames = { "MapID", "UnLockMapID", "CanUnlockMapID", "Gold", "Diamond", "CurrentTask", "currentCarID", "currentCarLevel", "parrainage", "currentCurreny", "rewardknapsack", "monsterCurrentHp", "bossCurrentHp", "monsterCurrentValue", "purchaseAddInCome", "bossCurrentValue", "bossdemandValue", "currentCombatTeam", "currentOwnTeam", "currentCombatCar", "currentOwnCar", "currentPurchaseMap", "isFinishMapTask", "IsShowNextMap", "IsSatisfy", "ItemInfo", "CurrentItemPrice", "ResetSystemCount", "TaskCount", "SpecialBossHpRatio", "SpecialTask" };
+}

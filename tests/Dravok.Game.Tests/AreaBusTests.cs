@@ -1,0 +1,156 @@
+using Dravok.Engine;
+
+namespace Dravok.Game.Tests;
+
+public class AreaBusTests
+{
+    private static (GameScene g, List<string> calls) Setup()
+    {
+        var g = new GameScene();
+        return (g, new List<string>());
+    }
+
+    private sealed class Named : CharacterBase
+    {
+        public string Tag = "";
+        public List<string>? Calls;
+        public int[] Codes = Array.Empty<int>();
+        public bool UnbindAllOnCall;
+        public override void Execute(int eventCode, object[] message)
+        {
+            Calls?.Add(Tag);
+            if (UnbindAllOnCall) UnBind(Codes);
+        }
+    }
+
+    private static Named Make(string tag, List<string> calls, int[] codes, bool unbind = false)
+    {
+        var n = new GameObject(tag).AddComponent<Named>();
+        n.Tag = tag; n.Calls = calls; n.Codes = codes; n.UnbindAllOnCall = unbind;
+        n.Bind(codes);
+        return n;
+    }
+
+    [Fact]
+    public void Newest_receiver_is_called_first()
+    {
+        var (g, calls) = Setup();
+        using var _ = g;
+        Make("A", calls, new[] { NotificationList.KNOCKDEAD });
+        Make("B", calls, new[] { NotificationList.KNOCKDEAD });
+        MsgCenter.Instance.Dispatch(AreaCode.CHARACTER, NotificationList.KNOCKDEAD, Array.Empty<object>());
+        Assert.Equal(new[] { "B", "A" }, calls);
+    }
+
+    [Theory]
+    [InlineData(AreaCode.NET)]
+    [InlineData(AreaCode.AUIO)]
+    [InlineData(-1)]
+    [InlineData(10)]
+    public void Areas_without_manager_drop_silently(int area)
+    {
+        using var g = new GameScene();
+        Log.ClearEntries();
+        MsgCenter.Instance.Dispatch(area, 0, Array.Empty<object>());
+        Assert.Empty(Log.Entries);
+    }
+
+    [Fact]
+    public void Unbound_code_logs_the_warning()
+    {
+        using var g = new GameScene();
+        Log.ClearEntries();
+        MsgCenter.Instance.Dispatch(AreaCode.UI, NotificationList.CURRENTMAPMODEL, Array.Empty<object>());
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Warning && e.Message == "没有注册 35");
+    }
+
+    [Fact]
+    public void Seven_shooters_unbinding_themselves_are_each_called_once()
+    {
+        var (g, calls) = Setup();
+        using var _ = g;
+        var codes = new[] { NotificationList.REMOVEBINDEVENT, NotificationList.BACKGROUNDENTER };
+        for (int i = 0; i < 7; i++) Make("S" + i, calls, codes, unbind: true);
+        MsgCenter.Instance.Dispatch(AreaCode.CHARACTER, NotificationList.REMOVEBINDEVENT, Array.Empty<object>());
+        Assert.Equal(7, calls.Count);
+        Assert.Equal(7, calls.Distinct().Count());
+        Log.ClearEntries();
+        MsgCenter.Instance.Dispatch(AreaCode.CHARACTER, NotificationList.REMOVEBINDEVENT, Array.Empty<object>());
+        Assert.True(Log.Contains("没有注册 35", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_receiver_removing_others_mid_delivery_neither_throws_nor_repeats()
+    {
+        var (g, calls) = Setup();
+        using var _ = g;
+        int code = NotificationList.KNOCKDEAD;
+        var a = Make("A", calls, new[] { code });
+        var b = Make("B", calls, new[] { code });
+        var c = Make("C", calls, new[] { code });
+        Make("D", calls, new[] { code });
+        // K, bound last and so called first, unbinds A, B and C
+        CharacterManager.Instance.RegisterEvent(code, new RemoveOthers(new ParticipantBase[] { a, b, c }, calls));
+        MsgCenter.Instance.Dispatch(AreaCode.CHARACTER, code, Array.Empty<object>());
+        Assert.Equal(new[] { "K", "D" }, calls);
+    }
+
+    private sealed class RemoveOthers : MonoBase
+    {
+        private readonly ParticipantBase[] _victims;
+        private readonly List<string> _calls;
+        public RemoveOthers(ParticipantBase[] victims, List<string> calls) { _victims = victims; _calls = calls; }
+        public override void Execute(int eventCode, object[] message)
+        {
+            _calls.Add("K");
+            foreach (var v in _victims) v.UnBind();
+        }
+    }
+
+    [Fact]
+    public void Removing_an_unknown_code_warns_once_per_code()
+    {
+        using var g = new GameScene();
+        var r = new GameObject("R").AddComponent<Recorder>();
+        r.Bind(new[] { 900, 901 });
+        UIManager.instance.RemoveEvent(new[] { 900, 901 }, r);
+        Log.ClearEntries();
+        r.UnBind();
+        Assert.Equal(1, Log.Count("没有这个事件 900被注册"));
+        Assert.Equal(1, Log.Count("没有这个事件 901被注册"));
+    }
+
+    [Fact]
+    public void Destroyed_participant_with_empty_list_touches_no_manager()
+    {
+        using var g = new GameScene();
+        var r = new GameObject("R").AddComponent<Recorder>();
+        Log.ClearEntries();
+        EngineObject.DestroyImmediate(r.gameObject);
+        Assert.Empty(Log.Entries);
+    }
+
+    [Fact]
+    public void Destroy_unbinds_and_a_receiver_bound_mid_delivery_waits_for_the_next_message()
+    {
+        using var g = new GameScene();
+        var first = new GameObject("R1").AddComponent<Recorder>();
+        Recorder? late = null;
+        first.OnExecute = (self, code) => { if (late == null) { late = new GameObject("R2").AddComponent<Recorder>(); late.Bind(new[] { 950 }); } };
+        first.Bind(new[] { 950 });
+        MsgCenter.Instance.Dispatch(AreaCode.UI, 950, Array.Empty<object>());
+        Assert.Empty(late!.Got);
+        MsgCenter.Instance.Dispatch(AreaCode.UI, 950, Array.Empty<object>());
+        Assert.Single(late.Got);
+        EngineObject.DestroyImmediate(first.gameObject);
+        EngineObject.DestroyImmediate(late.gameObject);
+        Assert.False(UIManager.instance.dict.ContainsKey(950));
+    }
+
+    [Fact]
+    public void The_code_table_has_158_constants()
+    {
+        var n = typeof(NotificationList).GetFields().Count(f => f.IsLiteral);
+        Assert.Equal(158, n);
+    }
+}
