@@ -1,0 +1,5 @@
+using Dravok.Engine;
+
+namespace Dravok.Game;
+
+public class Bullet : MonoBehaviour { public bool isRecycle; }

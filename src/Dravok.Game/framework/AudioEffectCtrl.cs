@@ -1,0 +1,18 @@
+using Dravok.Engine;
+
+namespace Dravok.Game;
+
+/// <summary>Plays a clip by path on one source.</summary>
+public class AudioEffectCtrl : MonoBehaviour
+{
+    private static AudioEffectCtrl? s_instance;
+    public static AudioEffectCtrl Instance => s_instance ? s_instance! : (s_instance = FindFirst<AudioEffectCtrl>() ?? new GameObject("AudioEffectCtrl").AddComponent<AudioEffectCtrl>());
+    private AudioSource? _source;
+    public void PlayClip(string path, bool loop = false)
+    {
+        _source ??= gameObject.AddComponent<AudioSource>();
+        _source.clip = Resources.Load<AudioClip>(path);
+        _source.loop = loop;
+        _source.Play();
+    }
+}

@@ -1,0 +1,9 @@
+using Dravok.Engine;
+
+namespace Dravok.Game;
+
+public class OfflineEarningPanel : BasePanel
+{
+    /// <summary>The popup waits for an advert's callback.</summary>
+    public static bool IsWaitingForVideo;
+}
