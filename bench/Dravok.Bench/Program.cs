@@ -1,1 +1,24 @@
-class P{static void Main(){}}
+using System.Diagnostics;
+using Dravok.Bench;
+
+// Headless benchmarks: run with `dotnet run -c Release --project bench/Dravok.Bench [-- name]`.
+var which = args.Length > 0 ? args[0] : "all";
+if (which is "all" or "engine") EngineBench.Run();
+if (which is "all" or "bus") BusBench.Run();
+return 0;
+
+namespace Dravok.Bench
+{
+    internal static class Measure
+    {
+        /// <summary>Median and 99th percentile of the samples, in microseconds.</summary>
+        public static (double median, double p99) Percentiles(List<double> samples)
+        {
+            samples.Sort();
+            double At(double q) => samples[Math.Clamp((int)Math.Ceiling(q * samples.Count) - 1, 0, samples.Count - 1)];
+            return (At(0.5), At(0.99));
+        }
+
+        public static double Micros(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
+    }
+}

@@ -1,0 +1,33 @@
+using System.Diagnostics;
+using Dravok.Engine;
+using Dravok.Game;
+
+namespace Dravok.Bench;
+
+/// <summary>One area-bus delivery to a single bound receiver, and to ten.</summary>
+internal static class BusBench
+{
+    private sealed class Sink : UIBase
+    {
+        public int Count;
+        public override void Execute(int eventCode, object[] message) => Count++;
+    }
+
+    public static void Run()
+    {
+        var scene = new Scene();
+        scene.Load(s => new GameObject("MsgCenter").AddComponent<MsgCenter>());
+        foreach (int receivers in new[] { 1, 10 })
+        {
+            const int code = 500 + 0;
+            for (int i = 0; i < receivers; i++) new GameObject("sink").AddComponent<Sink>().Bind(new[] { code + receivers });
+            var payload = new object[] { 1.0 };
+            const int n = 2_000_000;
+            for (int i = 0; i < 100_000; i++) MsgCenter.Instance.Dispatch(AreaCode.UI, code + receivers, payload);
+            long t0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < n; i++) MsgCenter.Instance.Dispatch(AreaCode.UI, code + receivers, payload);
+            double ns = Measure.Micros(Stopwatch.GetTimestamp() - t0) * 1000 / n;
+            Console.WriteLine($"bus: one delivery to {receivers,2} receiver(s): {ns:F1} ns");
+        }
+    }
+}

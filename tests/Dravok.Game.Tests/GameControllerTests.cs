@@ -1,0 +1,186 @@
+using Dravok.Engine;
+
+namespace Dravok.Game.Tests;
+
+public class GameControllerTests
+{
+    /// <summary>A save file kept in memory, so the resume rules can be seen without the file format.</summary>
+    private sealed class MemorySave : ISaveFile
+    {
+        public UserInfo? Stored;
+        public int Saves;
+        public UserInfo? Load(string? path) => Stored == null ? null : Copy(Stored);
+        public void Save(string? path, UserInfo record) { Stored = Copy(record); Saves++; }
+        private static UserInfo Copy(UserInfo u)
+        {
+            var c = new UserInfo();
+            foreach (var f in typeof(UserInfo).GetFields().Where(f => f.FieldType == typeof(string))) f.SetValue(c, f.GetValue(u));
+            return c;
+        }
+    }
+
+    private static MemorySave UseMemorySave() { var s = new MemorySave(); GameController.SaveFile = s; return s; }
+
+    [Fact]
+    public void First_resume_takes_the_start_path_and_a_second_one_sends_datainit_instead_of_reloading()
+    {
+        UseMemorySave();
+        using var g = new GameScene();
+        Assert.True(Log.Contains("DataInit: start path"));
+        Assert.False(g.Controller.isFirstInit);
+        var rec = new GameObject("rec").AddComponent<Recorder>();
+        rec.Bind(new[] { NotificationList.DATAINIT });
+        g.Host.Pause();
+        g.Host.Resume();
+        Assert.Equal(2, Log.Count("DataInit: start path"));
+        Assert.Contains(rec.Got, m => m.code == NotificationList.DATAINIT);
+    }
+
+    [Fact]
+    public void Resume_after_seating_reloads_only_a_save_written_at_that_pause()
+    {
+        var save = UseMemorySave();
+        using var g = new GameScene();
+        var gc = g.Controller;
+        gc.SceneCharacter.Add(CharacterType.SHOTGUNSOLDIER);
+
+        gc.SpecialTask = 42; gc.SpecialBossHpRatio = 3; gc.ResetSystemCount = 2; gc.TaskNumber = 7;
+        g.Host.Pause();
+        Assert.Equal(1, save.Saves);
+        gc.SpecialTask = 0; gc.ResetSystemCount = 0; gc.TaskNumber = 0;
+        g.Host.Resume();
+        Assert.True(Log.Contains("DataInit: resume path"));
+        Assert.Equal((42, 3f, 2, 7f), (gc.SpecialTask, gc.SpecialBossHpRatio, gc.ResetSystemCount, gc.TaskNumber));
+
+        // a pause during a purchase writes nothing, so the running values must stand
+        PurchaserManager.purchaseStatus = true;
+        gc.SpecialTask = 99; gc.TaskNumber = 8;
+        g.Host.Pause();
+        Assert.Equal(1, save.Saves);
+        g.Host.Resume();
+        Assert.Equal((99, 8f), (gc.SpecialTask, gc.TaskNumber));
+        Assert.False(PurchaserManager.purchaseStatus);
+    }
+
+    [Fact]
+    public void Resume_sets_parrainage_to_the_seconds_since_the_save()
+    {
+        var save = UseMemorySave();
+        using var g = new GameScene();
+        var gc = g.Controller;
+        gc.SceneCharacter.Add(CharacterType.SHOTGUNSOLDIER);
+        g.Host.Pause();
+        save.Stored!.parrainage = DateTime.Now.AddSeconds(-100).ToString(System.Globalization.CultureInfo.CurrentCulture);
+        g.Host.Resume();
+        double seconds = double.Parse(gc.userInfoData!.Parrainage, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(seconds, 99, 110);
+    }
+
+    [Fact]
+    public void Quit_saves_even_during_a_purchase_and_saving_off_writes_nothing()
+    {
+        var save = UseMemorySave();
+        using (var g = new GameScene())
+        {
+            PurchaserManager.purchaseStatus = true;
+            g.Scene.FinishQuit();
+            Assert.Equal(1, save.Saves);
+        }
+        using (var g = new GameScene())
+        {
+            g.Controller.isSavelocalData = false;
+            g.Host.Pause();
+            g.Scene.FinishQuit();
+            Assert.Equal(1, save.Saves);
+        }
+    }
+
+    [Fact]
+    public void A_failing_offline_step_still_lets_the_data_start_finish()
+    {
+        UseMemorySave();
+        using var g = new GameScene();
+        var gc = g.Controller;
+        gc.IsGreenHand = false;
+        gc.SceneCharacter.Add(CharacterType.SHOTGUNSOLDIER);
+        // the offline popup's panel is missing: the offer throws inside the offline step
+        UIManager.instance.panels["OfflineEarningPanel"] = new GameObject("broken");
+        EngineObject.DestroyImmediate(UIManager.instance.panels["OfflineEarningPanel"]);
+        PurchaserManager.purchaseStatus = false;
+        gc.currentTopUpstring = "junk";
+        g.Host.Pause();
+        PurchaserManager.purchaseStatus = true;
+        g.Host.Resume();
+        Assert.Equal("0000", gc.currentTopUpstring);
+        Assert.False(PurchaserManager.purchaseStatus);
+    }
+
+    [Theory]
+    [InlineData(NotificationList.CHANGEGOLDUNIT)]
+    [InlineData(NotificationList.CHANGEDIAMONDUNIT)]
+    [InlineData(11)]
+    [InlineData(50)]
+    public void Ignored_game_codes_change_nothing(int code)
+    {
+        UseMemorySave();
+        using var g = new GameScene();
+        var before = g.Controller._currentState;
+        g.Controller.Execute(code, new object[] { GameStatus.BOSS });
+        Assert.Equal(before, g.Controller._currentState);
+    }
+
+    [Fact]
+    public void Game_codes_change_state_and_forward_the_car_motion()
+    {
+        UseMemorySave();
+        using var g = new GameScene();
+        MsgCenter.Instance.Dispatch(AreaCode.GAME, NotificationList.CHNAGESTATE, new object[] { GameStatus.INGAME });
+        Assert.Equal(GameStatus.INGAME, g.Controller._currentState);
+
+        var order = new List<string>();
+        var ch = new GameObject("c").AddComponent<CharRec>();
+        ch.Order = order; ch.Bind(new[] { NotificationList.STOPCARMOVE });
+        var env = new GameObject("e").AddComponent<EnvRec>();
+        env.Order = order; env.Bind(new[] { NotificationList.CHARACTERANIM });
+        MsgCenter.Instance.Dispatch(AreaCode.GAME, NotificationList.CHANGEANIM, new object[] { true });
+        Assert.Equal(new[] { "STOPCARMOVE True", "CHARACTERANIM True" }, order);
+
+        Log.ClearEntries();
+        MsgCenter.Instance.Dispatch(AreaCode.GAME, NotificationList.DETENVISSHADOW, new object[] { true });
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    private sealed class CharRec : CharacterBase
+    {
+        public List<string> Order = null!;
+        public override void Execute(int code, object[] m) => Order.Add("STOPCARMOVE " + m[0]);
+    }
+
+    private sealed class EnvRec : EnvBase
+    {
+        public List<string> Order = null!;
+        public override void Execute(int code, object[] m) => Order.Add("CHARACTERANIM " + m[0]);
+    }
+
+    [Fact]
+    public void Day_night_switch_sends_lights_and_shadows_then_flips()
+    {
+        UseMemorySave();
+        using var g = new GameScene();
+        var got = new List<int>();
+        var ch = new GameObject("c").AddComponent<CharRec2>();
+        ch.Got = got; ch.Bind(new[] { NotificationList.CARLIGHTOn, NotificationList.CARLIGHTOFF });
+        g.Controller.isDaTime = false;
+        g.Controller.TimeChangeHandler();
+        Assert.Equal(new[] { NotificationList.CARLIGHTOn }, got);
+        Assert.True(g.Controller.isDaTime);
+        g.Controller.TimeChangeHandler();
+        Assert.Equal(new[] { NotificationList.CARLIGHTOn, NotificationList.CARLIGHTOFF }, got);
+    }
+
+    private sealed class CharRec2 : CharacterBase
+    {
+        public List<int> Got = null!;
+        public override void Execute(int code, object[] m) => Got.Add(code);
+    }
+}
