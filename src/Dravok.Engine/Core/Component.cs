@@ -12,6 +12,9 @@ public abstract class Component : EngineObject
     /// <summary>The owner even after destruction; for the engine's bookkeeping only.</summary>
     internal GameObject? Owner => _gameObject;
 
+    /// <summary>True from a Destroy call on this component, its object or an ancestor until the destroy happens.</summary>
+    internal bool IsDoomed => destroyPending || (_gameObject?.IsDoomed ?? false);
+
     public override string name { get => gameObject.name; set => gameObject.name = value; }
     public string tag { get => gameObject.tag; set => gameObject.tag = value; }
     public bool CompareTag(string t) => gameObject.CompareTag(t);

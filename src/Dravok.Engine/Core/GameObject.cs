@@ -15,13 +15,27 @@ public sealed class GameObject : EngineObject
     {
         this.scene = scene;
         this.name = name;
-        transform = new Transform();
-        transform.Attach(this);
-        components.Add(transform);
+        tf = new Transform();
+        tf.Attach(this);
+        components.Add(tf);
         scene.Register(this);
     }
 
-    public Transform transform { get; }
+    /// <summary>The transform even after destruction; for the engine's bookkeeping only.</summary>
+    internal readonly Transform tf;
+
+    public Transform transform { get { ThrowIfDestroyed(); return tf; } }
+
+    /// <summary>True from a Destroy call on this object or an ancestor until the destroy happens.</summary>
+    internal bool IsDoomed
+    {
+        get
+        {
+            for (var t = tf; t != null; t = t.parentRaw)
+                if (t.Owner!.destroyPending) return true;
+            return false;
+        }
+    }
 
     public string tag
     {
@@ -47,7 +61,7 @@ public sealed class GameObject : EngineObject
         get
         {
             if (destroyed) return false;
-            for (var t = transform; t != null; t = t.parentRaw)
+            for (var t = tf; t != null; t = t.parentRaw)
                 if (!t.Owner!.activeSelfFlag) return false;
             return true;
         }
@@ -83,6 +97,7 @@ public sealed class GameObject : EngineObject
 
     private void AddComponentInstance(Component c)
     {
+        if (c is Transform) throw new InvalidOperationException("An object has exactly one transform.");
         c.Attach(this);
         components.Add(c);
         scene.OnComponentAdded(c);

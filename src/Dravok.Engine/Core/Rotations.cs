@@ -23,22 +23,26 @@ public static class Rotations
     public static Vector3 ToEuler(Quaternion q)
     {
         q = Quaternion.Normalize(q);
-        // rotation matrix entries of v' = q v, for the Y*X*Z order
-        float sinX = 2f * (q.W * q.X - q.Y * q.Z);
-        float x, y, z;
-        if (MathF.Abs(sinX) >= 0.99999f)
+        double w = q.W, qx = q.X, qy = q.Y, qz = q.Z;
+        // entries of the matrix Ry * Rx * Rz that the quaternion stands for
+        double r02 = 2 * (qx * qz + w * qy), r22 = 1 - 2 * (qx * qx + qy * qy);
+        double r10 = 2 * (qx * qy + w * qz), r11 = 1 - 2 * (qx * qx + qz * qz);
+        double r12 = 2 * (qy * qz - w * qx);
+        double cosX = Math.Sqrt(r10 * r10 + r11 * r11);
+        double x = Math.Atan2(-r12, cosX), y, z;
+        if (cosX > 1e-4)
         {
-            x = MathF.CopySign(MathF.PI / 2, sinX);
-            y = MathF.Atan2(-2f * (q.X * q.Z - q.W * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
-            z = 0;
+            y = Math.Atan2(r02, r22);
+            z = Math.Atan2(r10, r11);
         }
         else
         {
-            x = MathF.Asin(sinX);
-            y = MathF.Atan2(2f * (q.X * q.Z + q.W * q.Y), 1f - 2f * (q.X * q.X + q.Y * q.Y));
-            z = MathF.Atan2(2f * (q.X * q.Y + q.W * q.Z), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+            // looking straight up or down: only y - z (or y + z) is defined, so z is taken as 0
+            double r00 = 1 - 2 * (qy * qy + qz * qz), r20 = 2 * (qx * qz - w * qy);
+            y = Math.Atan2(-r20, r00);
+            z = 0;
         }
-        return new Vector3(Wrap(x * Rad2Deg), Wrap(y * Rad2Deg), Wrap(z * Rad2Deg));
+        return new Vector3(Wrap((float)(x * Rad2Deg)), Wrap((float)(y * Rad2Deg)), Wrap((float)(z * Rad2Deg)));
     }
 
     private static float Wrap(float d)
@@ -52,9 +56,9 @@ public static class Rotations
     /// <summary>Rotation whose forward is <paramref name="forward"/>; never NaN, even along the up axis or for a zero vector.</summary>
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)
     {
-        if (forward.LengthSquared() < 1e-12f || float.IsNaN(forward.X)) return Quaternion.Identity;
+        if (!float.IsFinite(forward.LengthSquared()) || forward.LengthSquared() < 1e-12f) return Quaternion.Identity;
         var z = Vector3.Normalize(forward);
-        if (up.LengthSquared() < 1e-12f) up = Vector3.UnitY;
+        if (!float.IsFinite(up.LengthSquared()) || up.LengthSquared() < 1e-12f) up = Vector3.UnitY;
         var x = Vector3.Cross(Vector3.Normalize(up), z);
         if (x.LengthSquared() < 1e-10f)
         {

@@ -121,7 +121,6 @@ public sealed class Scene
 
     internal void OnHierarchyActivationChanged(GameObject go, bool active)
     {
-        if (_building != null) return;
         Walk(go, active);
 
         void Walk(GameObject g, bool act)
@@ -131,6 +130,8 @@ public sealed class Scene
             {
                 c.OnActivationChanged(act);
                 if (c is not MonoBehaviour mb || mb.destroyed) continue;
+                // while a tree is being built its wake phase decides who wakes
+                if (_building != null && !mb.awoken) continue;
                 if (act)
                 {
                     if (!mb.awoken) Wake(mb);
@@ -142,7 +143,7 @@ public sealed class Scene
                     if (mb.awoken && mb.enabled) Disable(mb);
                 }
             }
-            foreach (var child in g.transform.children.ToArray())
+            foreach (var child in g.tf.children.ToArray())
                 if (child.Owner!.activeSelfFlag) Walk(child.Owner, act);
         }
     }
@@ -155,6 +156,7 @@ public sealed class Scene
     /// </summary>
     public void Load(Action<Scene> builder)
     {
+        Active = this;
         var built = BuildDeferred(() => builder(this));
         WakeBuilt(built);
         SendPause(false);
@@ -189,39 +191,38 @@ public sealed class Scene
     {
         ArgumentNullException.ThrowIfNull(template);
         GameObject? root = null;
-        var built = BuildDeferred(() =>
+        void Place()
         {
             root = template.Build(this);
-            if (parent != null) root.transform.SetParent(parent, false);
-            if (position.HasValue) root.transform.position = position.Value;
-            if (rotation.HasValue) root.transform.rotation = rotation.Value;
-        });
-        WakeBuilt(built);
+            if (parent != null) root.tf.SetParent(parent, false);
+            if (position.HasValue) root.tf.position = position.Value;
+            if (rotation.HasValue) root.tf.rotation = rotation.Value;
+        }
+        // inside a scene build or another template the outer wake phase wakes this tree too
+        if (_building != null) Place();
+        else WakeBuilt(BuildDeferred(Place));
         return root!;
     }
 
     // ---- destroy ------------------------------------------------------------
 
+    /// <summary>
+    /// Destroys at the end of the frame. The object (with its children, as they are then) is out of every
+    /// engine callback from this call on, and still readable until the frame ends.
+    /// </summary>
     public void Destroy(EngineObject? obj)
     {
         if (obj is null || obj.destroyed || obj.destroyPending) return;
+        if (obj is Transform) { Log.Error("Destroying the transform component is not allowed."); return; }
         obj.destroyPending = true;
-        if (obj is GameObject go) MarkPending(go);
         _destroyQueue.Add(obj);
     }
 
     public void Destroy(EngineObject? obj, float delay)
     {
         if (obj is null || obj.destroyed) return;
-        if (delay <= 0) { Destroy(obj); return; }
+        if (!(delay > 0)) { Destroy(obj); return; }
         _delayedDestroys.Add((obj, Time.timeAsDouble + delay));
-    }
-
-    private static void MarkPending(GameObject go)
-    {
-        go.destroyPending = true;
-        foreach (var c in go.components) c.destroyPending = true;
-        foreach (var ch in go.transform.children) MarkPending(ch.Owner!);
     }
 
     public void DestroyImmediate(EngineObject? obj)
@@ -229,47 +230,76 @@ public sealed class Scene
         if (obj is null || obj.destroyed) return;
         switch (obj)
         {
-            case GameObject go: DestroyObject(go, detach: true); break;
-            case Transform: throw new InvalidOperationException("Destroying the transform component is not allowed.");
+            case GameObject go: DestroyObject(go); break;
+            case Transform: Log.Error("Destroying the transform component is not allowed."); break;
             case Component c: DestroyComponent(c); break;
         }
     }
 
-    private void DestroyObject(GameObject go, bool detach)
+    /// <summary>
+    /// Takes the object and its subtree out: timers and routines end, then every OnDisable, then every
+    /// OnDestroy (parents first each time, so a parent's OnDestroy still sees its children), then all is gone.
+    /// </summary>
+    private void DestroyObject(GameObject go)
     {
         if (go.destroyed) return;
-        if (detach)
+        var top = go.tf;
+        if (top.parentRaw != null) top.parentRaw.children.Remove(top); else _roots.Remove(top);
+
+        var tree = new List<GameObject>();
+        var active = new List<bool>();
+        Collect(go);
+        void Collect(GameObject g)
         {
-            var p = go.transform.parentRaw;
-            if (p != null) p.children.Remove(go.transform); else _roots.Remove(go.transform);
+            if (g.destroyed) return;
+            tree.Add(g);
+            active.Add(g.activeInHierarchy);
+            g.destroyPending = true;
+            foreach (var ch in g.tf.children) Collect(ch.Owner!);
         }
-        foreach (var child in go.transform.children.ToArray()) DestroyObject(child.Owner!, detach: false);
-        bool wasActive = go.activeInHierarchy;
-        foreach (var c in go.components.ToArray())
+
+        foreach (var g in tree)
+            foreach (var c in g.components)
+                if (c is MonoBehaviour mb) { mb.CancelInvoke(); mb.StopAllCoroutines(); }
+        for (int i = 0; i < tree.Count; i++)
+            foreach (var c in tree[i].components.ToArray())
+                if (c is MonoBehaviour mb && !mb.destroyed && active[i] && mb.awoken && mb.enabledCalled) Disable(mb);
+        foreach (var g in tree)
+            foreach (var c in g.components.ToArray())
+                if (c is MonoBehaviour mb && !mb.destroyed && mb.awoken) Safe(mb, static b => b.OnDestroy(), "OnDestroy");
+        foreach (var g in tree)
         {
-            if (c is MonoBehaviour mb)
+            if (g.destroyed) continue;
+            foreach (var c in g.components)
             {
-                mb.CancelInvoke();
-                mb.StopAllCoroutines();
-                if (wasActive && mb.awoken && mb.enabledCalled) Disable(mb);
-                if (mb.awoken) Safe(mb, static b => b.OnDestroy(), "OnDestroy");
+                if (c.destroyed) continue;
+                if (c is MonoBehaviour mb)
+                {
+                    // anything armed or started from OnDisable/OnDestroy ends here too
+                    mb.CancelInvoke();
+                    mb.StopAllCoroutines();
+                    _behaviours.Remove(mb);
+                    _pendingStart.Remove(mb);
+                }
+                c.OnEngineDestroy();
+                c.destroyed = true;
             }
-            c.OnEngineDestroy();
-            c.destroyed = true;
-            if (c is MonoBehaviour m2) { _behaviours.Remove(m2); _pendingStart.Remove(m2); }
+            g.destroyed = true;
+            _all.Remove(g);
         }
-        go.destroyed = true;
-        _all.Remove(go);
     }
 
     private void DestroyComponent(Component c)
     {
+        c.destroyPending = true;
         if (c is MonoBehaviour mb)
         {
             mb.CancelInvoke();
             mb.StopAllCoroutines();
             if (mb.awoken && mb.enabledCalled && mb.Owner!.activeInHierarchy) Disable(mb);
             if (mb.awoken) Safe(mb, static b => b.OnDestroy(), "OnDestroy");
+            mb.CancelInvoke();
+            mb.StopAllCoroutines();
             _behaviours.Remove(mb);
             _pendingStart.Remove(mb);
         }
@@ -304,13 +334,13 @@ public sealed class Scene
         if (string.IsNullOrEmpty(name)) return null;
         if (name.Contains('/'))
         {
-            var parts = name.TrimStart('/').Split('/', 2);
+            var parts = name.TrimStart('/').Split('/');
             foreach (var r in _roots)
-                if (r.Owner!.RawName == parts[0])
-                {
-                    var t = r.Find(parts[1]);
-                    if (t != null && t.Owner!.activeInHierarchy) return t.Owner;
-                }
+            {
+                if (r.Owner!.RawName != parts[0]) continue;
+                var t = r.FindPath(parts, 1);
+                if (t != null && t.Owner!.activeInHierarchy) return t.Owner;
+            }
             return null;
         }
         foreach (var go in InSceneOrder())
@@ -391,13 +421,16 @@ public sealed class Scene
     public void Step(float unscaledDt)
     {
         if (HasQuit || IsPaused) return;
-        if (unscaledDt < 0 || float.IsNaN(unscaledDt)) unscaledDt = 0;
         Scene.Active = this;
+        // a quit asked for between frames (a click, a Start) gets no further frame
+        if (QuitRequested) { FinishQuit(); return; }
+        if (!(unscaledDt >= 0) || float.IsInfinity(unscaledDt)) unscaledDt = 0;
         var t = Time;
         t.frameCount++;
         t.unscaledDeltaTime = unscaledDt;
         t.unscaledTimeAsDouble += unscaledDt;
-        float scaled = MathF.Min(unscaledDt, GameTime.MaxScaledStep) * t.timeScale;
+        // a blocked frame (or a high time scale) must not fire hundreds of catch-up steps
+        float scaled = MathF.Min(unscaledDt * t.timeScale, GameTime.MaxScaledStep);
         t.deltaTime = scaled;
 
         foreach (var s in _systems.ToArray()) s.Step(this, FrameStage.Input, unscaledDt);
@@ -439,7 +472,7 @@ public sealed class Scene
             _pendingStart.Clear();
             foreach (var mb in batch)
             {
-                if (mb.started || mb.destroyed || mb.destroyPending || !mb.isActiveAndEnabled) continue;
+                if (mb.started || mb.destroyed || mb.IsDoomed || !mb.isActiveAndEnabled) continue;
                 mb.started = true;
                 Safe(mb, static b => b.Start(), "Start");
             }
@@ -452,7 +485,7 @@ public sealed class Scene
         foreach (var b in _behaviours) if (has(b)) _iter.Add(b);
         foreach (var b in _iter)
         {
-            if (b.destroyed || b.destroyPending || !b.started || !b.enabled || !b.Owner!.activeInHierarchy) continue;
+            if (b.destroyed || !b.started || !b.enabled || b.IsDoomed || !b.Owner!.activeInHierarchy) continue;
             Safe(b, call, what);
         }
     }
@@ -468,7 +501,7 @@ public sealed class Scene
     /// <summary>Pause (true) or resume (false): every live component hears it; while paused nothing steps.</summary>
     public void SetPaused(bool paused)
     {
-        if (HasQuit) return;
+        if (HasQuit || IsPaused == paused) return;
         IsPaused = paused;
         SendPause(paused);
     }
@@ -495,6 +528,6 @@ public sealed class Scene
             if (b.destroyed || !b.awoken) continue;
             Safe(b, static p => p.OnApplicationQuit(), "OnApplicationQuit");
         }
-        foreach (var r in _roots.ToArray()) DestroyObject(r.Owner!, detach: true);
+        foreach (var r in _roots.ToArray()) DestroyObject(r.Owner!);
     }
 }

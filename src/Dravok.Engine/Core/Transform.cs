@@ -171,18 +171,7 @@ public sealed class Transform : Component
     {
         ThrowIfDestroyed();
         if (string.IsNullOrEmpty(path)) return null;
-        if (path.Contains('/'))
-        {
-            var t = this;
-            foreach (var part in path.Split('/'))
-            {
-                Transform? next = null;
-                foreach (var c in t.children) if (c.Owner!.RawName == part && !c.destroyed) { next = c; break; }
-                if (next == null) return null;
-                t = next;
-            }
-            return t;
-        }
+        if (path.Contains('/')) return FindPath(path.Split('/'), 0);
         foreach (var c in children) if (!c.destroyed && c.Owner!.RawName == path) return c;
         foreach (var c in children)
         {
@@ -190,6 +179,20 @@ public sealed class Transform : Component
             if (found != null) return found;
         }
         return null;
+    }
+
+    /// <summary>Walks names from parts[start] on, one level each, taking the first child of each name.</summary>
+    internal Transform? FindPath(string[] parts, int start)
+    {
+        var t = this;
+        for (int i = start; i < parts.Length; i++)
+        {
+            Transform? next = null;
+            foreach (var c in t.children) if (!c.destroyed && c.Owner!.RawName == parts[i]) { next = c; break; }
+            if (next == null) return null;
+            t = next;
+        }
+        return t;
     }
 
     private Transform? FindDeep(string name)

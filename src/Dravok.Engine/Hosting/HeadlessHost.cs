@@ -12,12 +12,12 @@ public sealed class HeadlessHost
     public Scene Scene { get; }
     public float FrameTime { get; set; }
 
-    /// <summary>Steps n frames; stops early when the game quits.</summary>
+    /// <summary>Steps n frames; stops early when the game quits. Returns the frames that really ran.</summary>
     public int Run(int frames)
     {
-        int done = 0;
-        for (; done < frames && !Scene.HasQuit; done++) Scene.Step(FrameTime);
-        return done;
+        int start = Scene.Time.frameCount;
+        for (int i = 0; i < frames && !Scene.HasQuit; i++) Scene.Step(FrameTime);
+        return Scene.Time.frameCount - start;
     }
 
     /// <summary>Steps until the given simulated seconds have passed.</summary>

@@ -30,8 +30,9 @@ public static class Application
 
     public static SystemLanguage systemLanguage => LanguageOverride ?? LanguageOf(CultureInfo.CurrentUICulture.Name);
 
-    public static SystemLanguage LanguageOf(string cultureName)
+    public static SystemLanguage LanguageOf(string? cultureName)
     {
+        cultureName ??= "";
         if (cultureName.StartsWith("zh", StringComparison.OrdinalIgnoreCase)) return SystemLanguage.Chinese;
         if (cultureName.StartsWith("en", StringComparison.OrdinalIgnoreCase) || cultureName.Length == 0) return SystemLanguage.English;
         return SystemLanguage.Other;

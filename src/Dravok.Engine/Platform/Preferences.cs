@@ -46,13 +46,19 @@ public sealed class JsonFilePreferences : IPreferenceStore
         if (!File.Exists(Path)) return;
         try
         {
-            var doc = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path));
-            if (doc != null) foreach (var kv in doc) _values[kv.Key] = kv.Value;
+            var doc = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path))
+                ?? throw new JsonException("the file holds null");
+            foreach (var kv in doc) _values[kv.Key] = kv.Value;
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
+            _values.Clear();
             var bad = Path + ".bad";
-            try { File.Move(Path, bad, overwrite: true); } catch (IOException) { }
+            try { File.Move(Path, bad, overwrite: true); }
+            catch (Exception moveEx) when (moveEx is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Preferences file {Path} could not be moved aside: {moveEx.Message}");
+            }
             Log.Error($"Preferences file {Path} could not be read ({ex.Message}); moved aside to {bad}, starting empty.");
         }
     }
@@ -87,12 +93,21 @@ public static class AtomicFile
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
         var tmp = System.IO.Path.Combine(dir, "." + System.IO.Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
         }
-        File.Move(tmp, path, overwrite: true);
+        catch
+        {
+            // a failed write (disk full, folder read-only) leaves the old file and no half-written temp file
+            try { File.Delete(tmp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
     }
 
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));

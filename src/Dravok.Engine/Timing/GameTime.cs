@@ -12,7 +12,13 @@ public sealed class GameTime
     public double unscaledTimeAsDouble { get; internal set; }
     public float unscaledTime => (float)unscaledTimeAsDouble;
     public float realtimeSinceStartup => (float)unscaledTimeAsDouble;
-    public float fixedDeltaTime { get; set; } = 0.02f;
+    private float _fixedDeltaTime = 0.02f;
+    /// <summary>Scaled seconds per fixed step; kept above zero so a frame's step loop always ends.</summary>
+    public float fixedDeltaTime
+    {
+        get => _fixedDeltaTime;
+        set => _fixedDeltaTime = float.IsNaN(value) ? _fixedDeltaTime : MathF.Max(value, 0.0001f);
+    }
     public int frameCount { get; internal set; }
     public bool inFixedStep { get; internal set; }
     internal double fixedTime;
@@ -33,7 +39,8 @@ public sealed class GameTime
 public static class Time
 {
     private static GameTime T => Scene.Active.Time;
-    public static float deltaTime => T.inFixedStep ? T.fixedDeltaTime * T.timeScale : T.deltaTime;
+    // a fixed step is already a slice of scaled time
+    public static float deltaTime => T.inFixedStep ? T.fixedDeltaTime : T.deltaTime;
     public static float unscaledDeltaTime => T.unscaledDeltaTime;
     public static float time => T.time;
     public static float unscaledTime => T.unscaledTime;

@@ -13,6 +13,8 @@ public sealed class Coroutine : YieldInstruction
     internal int suspendedFrame;
     internal bool suspendedInEndPass;
     internal bool endOfFrame;
+    /// <summary>The routine waiting for this one to end, if any.</summary>
+    internal Coroutine? waiter;
     public bool IsRunning { get; internal set; } = true;
 }
 
@@ -72,7 +74,7 @@ public sealed class RoutineRunner
             if (co.endOfFrame != endOfFramePass) continue;
             // never resume in the frame (or end pass) that suspended it
             if (frame == co.suspendedFrame && (!endOfFramePass || co.suspendedInEndPass)) continue;
-            if (!co.owner.IsAlive || co.owner.destroyPending || co.owner.Owner!.destroyPending) { Stop(co); continue; }
+            if (!co.owner.IsAlive || co.owner.IsDoomed) { Stop(co); continue; }
             if (!IsReady(co)) continue;
             Advance(co);
         }
@@ -115,6 +117,7 @@ public sealed class RoutineRunner
             var y = top.Current;
             if (y is IEnumerator nested) { co.stack.Push(nested); continue; }
             co.waiting = y;
+            if (y is Coroutine inner && inner.IsRunning) inner.waiter = co;
             co.suspendedFrame = _scene.Time.frameCount;
             co.suspendedInEndPass = _inEndPass;
             switch (y)
@@ -125,6 +128,20 @@ public sealed class RoutineRunner
             }
             return;
         }
-        if (co.IsRunning) Stop(co);
+        if (!co.IsRunning) return;
+        Stop(co);
+        ResumeWaiter(co);
+    }
+
+    /// <summary>A routine that waits on another goes on as soon as that one ends, unless it was suspended in this very pass.</summary>
+    private void ResumeWaiter(Coroutine done)
+    {
+        var w = done.waiter;
+        done.waiter = null;
+        if (w == null || !w.IsRunning || w.waiting != done) return;
+        if (w.suspendedFrame == _scene.Time.frameCount && w.suspendedInEndPass == _inEndPass) return;
+        if (w.endOfFrame != _inEndPass) return;
+        if (!w.owner.IsAlive || w.owner.IsDoomed) { Stop(w); return; }
+        Advance(w);
     }
 }

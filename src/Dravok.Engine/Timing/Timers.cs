@@ -51,9 +51,14 @@ public sealed class TimerQueue
 
     internal void Arm(MonoBehaviour owner, string name, float delay, float period, bool repeating)
     {
-        if (repeating && period <= 0)
+        if (repeating && !(period > 0))
         {
             Log.Error($"Invoke repeat rate has to be larger than 0 ({owner.GetType().Name}.{name}, period {period}).");
+            return;
+        }
+        if (float.IsNaN(delay))
+        {
+            Log.Error($"Invoke delay is not a number ({owner.GetType().Name}.{name}).");
             return;
         }
         var call = Resolve(owner.GetType(), name);
@@ -108,7 +113,7 @@ public sealed class TimerQueue
             if (e.Seq > passStart) { _deferred.Add(e); continue; }
             var owner = e.Owner;
             if (!owner.IsAlive) { e.Cancelled = true; continue; }
-            if (owner.destroyPending || owner.Owner!.destroyPending)
+            if (owner.IsDoomed)
             {
                 // no callback reaches an object being destroyed; keep it off the queue
                 e.Cancelled = true;

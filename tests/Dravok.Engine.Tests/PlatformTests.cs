@@ -1,0 +1,135 @@
+using Dravok.Engine;
+
+namespace Dravok.Engine.Tests;
+
+public sealed class PlatformTests : IDisposable
+{
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("dravok-platform-");
+    private readonly string _savedDataPath = Application.persistentDataPath;
+    private readonly IPreferenceStore _savedStore = PlayerPrefs.Store;
+
+    public PlatformTests() => Log.ClearEntries();
+
+    public void Dispose()
+    {
+        Application.persistentDataPath = _savedDataPath;
+        PlayerPrefs.Store = _savedStore;
+        _dir.Delete(true);
+    }
+
+    private string PrefsPath => Path.Combine(_dir.FullName, "prefs.json");
+    private string[] Files() => _dir.GetFiles().Select(f => f.Name).OrderBy(n => n, StringComparer.Ordinal).ToArray();
+
+    [Fact]
+    public void Preferences_survive_a_reload_and_leave_no_temp_file()
+    {
+        PlayerPrefs.Store = new JsonFilePreferences(PrefsPath);
+        PlayerPrefs.SetString("name", "Ölga 龙");
+        PlayerPrefs.SetFloat("vol", 0.25f);
+        PlayerPrefs.SetInt("level", 12);
+        PlayerPrefs.SetString("gone", "x");
+        PlayerPrefs.DeleteKey("gone");
+        PlayerPrefs.Save();
+        Assert.Equal(["prefs.json"], Files());
+
+        PlayerPrefs.Store = new JsonFilePreferences(PrefsPath);
+        Assert.Equal("Ölga 龙", PlayerPrefs.GetString("name"));
+        Assert.Equal(0.25f, PlayerPrefs.GetFloat("vol"));
+        Assert.Equal(12, PlayerPrefs.GetInt("level"));
+        Assert.False(PlayerPrefs.HasKey("gone"));
+        Assert.Equal("dflt", PlayerPrefs.GetString("gone", "dflt"));
+        Assert.Equal(7, PlayerPrefs.GetInt("name", 7));
+
+        PlayerPrefs.DeleteAll();
+        Assert.Empty(new JsonFilePreferences(PrefsPath).Keys);
+        Assert.Equal(["prefs.json"], Files());
+    }
+
+    [Theory]
+    [InlineData("{not json")]
+    [InlineData("")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"a\": 1}")]
+    [InlineData("null")]
+    public void A_corrupt_preferences_file_is_moved_aside_and_the_store_starts_empty(string content)
+    {
+        File.WriteAllText(PrefsPath, content);
+        var store = new JsonFilePreferences(PrefsPath);
+        Assert.Empty(store.Keys);
+        Assert.True(Log.Contains("prefs.json", LogLevel.Error));
+        Assert.Equal(content, File.ReadAllText(PrefsPath + ".bad"));
+        Assert.False(File.Exists(PrefsPath));
+
+        store.SetRaw("k", "v");
+        Assert.Equal("v", new JsonFilePreferences(PrefsPath).GetRaw("k"));
+        Assert.Equal(["prefs.json", "prefs.json.bad"], Files());
+    }
+
+    [Fact]
+    public void The_device_id_is_kept_in_its_own_file_and_outlives_clearing_the_preferences()
+    {
+        var other = Path.Combine(_dir.FullName, "other");
+        Directory.CreateDirectory(other);
+        Application.persistentDataPath = _dir.FullName;
+        PlayerPrefs.Store = new JsonFilePreferences(PrefsPath);
+
+        var id = SystemInfo.deviceUniqueIdentifier;
+        Assert.Matches("^[0-9a-zA-Z]{8,64}$", id);
+        Assert.Equal(id, File.ReadAllText(Path.Combine(_dir.FullName, "device-id")).Trim());
+        Assert.Equal(id, SystemInfo.deviceUniqueIdentifier);
+
+        PlayerPrefs.SetString("k", "v");
+        PlayerPrefs.DeleteAll();
+        // another folder has another id; coming back reads the kept one from its file
+        Application.persistentDataPath = other;
+        Assert.NotEqual(id, SystemInfo.deviceUniqueIdentifier);
+        Application.persistentDataPath = _dir.FullName;
+        Assert.Equal(id, SystemInfo.deviceUniqueIdentifier);
+        Assert.DoesNotContain(Log.Entries, e => e.Message.Contains(id));
+    }
+
+    [Theory]
+    [InlineData("zh-CN", SystemLanguage.Chinese)]
+    [InlineData("zh-Hant-TW", SystemLanguage.Chinese)]
+    [InlineData("zh", SystemLanguage.Chinese)]
+    [InlineData("en-US", SystemLanguage.English)]
+    [InlineData("en", SystemLanguage.English)]
+    [InlineData("", SystemLanguage.English)]
+    [InlineData("fr-FR", SystemLanguage.Other)]
+    public void Language_comes_from_the_culture_name(string culture, SystemLanguage expected)
+    {
+        Assert.Equal(expected, Application.LanguageOf(culture));
+    }
+
+    [Fact]
+    public void Resources_load_by_path_and_list_a_folder_in_path_order()
+    {
+        int made = 0;
+        try
+        {
+            var hello = new TextAsset("Hello", "hi");
+            var template = new Template("Unit", _ => { });
+            Resources.Register("TestRes/Txt/Hello", hello);
+            Resources.Register("TestRes\\Txt\\Bye", new TextAsset("Bye", "bye"));
+            Resources.Register("TestRes/Units/Unit", template);
+            Resources.RegisterLazy("TestRes/Txt/Deep/Made", () => { made++; return new TextAsset("Made", "m"); });
+
+            Assert.Same(hello, Resources.Load<TextAsset>("TestRes/Txt/Hello"));
+            Assert.Same(hello, Resources.Load<TextAsset>("/TestRes/Txt/Hello/"));
+            Assert.Null(Resources.Load<Template>("TestRes/Txt/Hello"));
+            Assert.Null(Resources.Load<TextAsset>("TestRes/Txt/Nope"));
+            Assert.Same(template, Resources.Load<Template>("TestRes/Units/Unit"));
+            Assert.Equal(0, made);
+
+            Assert.Equal(["Bye", "Made", "Hello"], Resources.LoadAll<TextAsset>("TestRes/Txt").Select(t => t.name));
+            Assert.Empty(Resources.LoadAll<TextAsset>("TestRes/Tx"));
+            Assert.Same(Resources.Load<TextAsset>("TestRes/Txt/Deep/Made"), Resources.Load<TextAsset>("TestRes/Txt/Deep/Made"));
+            Assert.Equal(1, made);
+        }
+        finally
+        {
+            foreach (var p in new[] { "TestRes/Txt/Hello", "TestRes/Txt/Bye", "TestRes/Units/Unit", "TestRes/Txt/Deep/Made" })
+                Resources.Unregister(p);
+        }
+    }
+}
