@@ -2,8 +2,82 @@ using Dravok.Engine;
 
 namespace Dravok.Game;
 
-public class EffectHelper : MonoBehaviour { public bool isRecycle; }
+/// <summary>Which kind of hit an effect shows; set on the template, read by nothing yet.</summary>
+public enum BulletEffectType { Spark = 0, Hitblood = 1, HitGlow = 2, Rocket = 3, Broken = 4 }
+
+/// <summary>
+/// A pooled particle effect: plays and stops it and carries the free flag the character pool reads.
+/// </summary>
+public class EffectHelper : MonoBehaviour
+{
+    private ParticleSystem? particleSys;
+
+    /// <summary>A second system that carries the effect's light; may be empty.</summary>
+    public ParticleSystem? ContainLight;
+
+    /// <summary>Parked and free to be handed out again.</summary>
+    public bool isRecycle;
+
+    public BulletEffectType bulletEffectType;
+
+    public ParticleSystem? ParticleSys
+    {
+        get
+        {
+            if (particleSys is null || !particleSys.IsAlive)
+                particleSys = GetComponent<ParticleSystem>() ?? GetComponentInChildren<ParticleSystem>(true);
+            return particleSys;
+        }
+    }
+
+    public void PlayingTheEffects()
+    {
+        var ps = ParticleSys;
+        ps?.Play();
+        // decided once at start: a playing effect does not follow a later change of the dark phase
+        var lit = ContainLight ? ContainLight : ps;
+        if (lit != null)
+        {
+            var gc = GameController.Instance;
+            lit.lights.enabled = gc is not null && gc.IsAlive && gc.isDaTime;
+        }
+    }
+
+    public void StopPlayingTheEffets()
+    {
+        ParticleSys?.Stop();
+        isRecycle = true;
+    }
+}
+
+/// <summary>The scene's parents under which sparks, blood, glows, rockets and broken parts are grouped.</summary>
 public class EffectContainerPos : MonoBehaviour
 {
-    public Transform? sparkEffectPos, HitbloodEffectPos, HitGlowEffectPos, RocketEffectPos, BrokenEffectPos;
+    public static Transform? sparkParent, hitbloodParent, hitGlowParent, rocketParent, brokenParent;
+
+    // the names under which the game controller copies them
+    public Transform? sparkEffectPos => sparkParent;
+    public Transform? HitbloodEffectPos => hitbloodParent;
+    public Transform? HitGlowEffectPos => hitGlowParent;
+    public Transform? RocketEffectPos => rocketParent;
+    public Transform? BrokenEffectPos => brokenParent;
+
+    protected override void Awake()
+    {
+        // a container of an earlier scene must not leave its parents behind
+        sparkParent = hitbloodParent = hitGlowParent = rocketParent = brokenParent = null;
+        var t = transform;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var child = t.GetChild(i);
+            switch (child.name)
+            {
+                case "sparkParent": sparkParent = child; break;
+                case "hitbloodParent": hitbloodParent = child; break;
+                case "hitGlowParent": hitGlowParent = child; break;
+                case "rocketParent": rocketParent = child; break;
+                case "brokenParent": brokenParent = child; break;
+            }
+        }
+    }
 }

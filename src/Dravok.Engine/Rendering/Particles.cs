@@ -1,0 +1,368 @@
+using System.Numerics;
+
+namespace Dravok.Engine;
+
+/// <summary>One live particle. Position and velocity are in the system's simulation space.</summary>
+public struct Particle
+{
+    public Vector3 position;
+    public Vector3 velocity;
+    /// <summary>Seconds since it was emitted.</summary>
+    public float age;
+    public float lifetime;
+    /// <summary>The colour to draw now (start colour, shaded over the lifetime when asked).</summary>
+    public Color color;
+    /// <summary>The billboard's side to draw now, in world units.</summary>
+    public float size;
+    internal Color startColor;
+    internal float startSize;
+
+    /// <summary>0 at emission, 1 at the end of its life.</summary>
+    public readonly float NormalizedAge => lifetime > 0 ? Math.Clamp(age / lifetime, 0f, 1f) : 1f;
+}
+
+public enum ParticleSystemSimulationSpace { Local, World }
+
+public enum ParticleSystemStopBehavior { StopEmittingAndClear, StopEmitting }
+
+public enum ParticleSystemShapeType { Cone, Sphere, Hemisphere }
+
+/// <summary>A fixed number of particles emitted when the cycle reaches <see cref="time"/>.</summary>
+public readonly record struct ParticleBurst(float time, int count);
+
+public sealed class EmissionModule
+{
+    public bool enabled = true;
+    /// <summary>Particles per second of the system's clock.</summary>
+    public float rateOverTime = 10f;
+    internal ParticleBurst[] bursts = Array.Empty<ParticleBurst>();
+
+    public int burstCount => bursts.Length;
+    public void SetBursts(params ParticleBurst[] list) => bursts = list is { Length: > 0 } ? (ParticleBurst[])list.Clone() : Array.Empty<ParticleBurst>();
+    public ParticleBurst GetBurst(int index) => bursts[index];
+}
+
+/// <summary>Emission shape, in the system's local space: a cone opens along +Z, a hemisphere toward +Y.</summary>
+public sealed class ShapeModule
+{
+    public bool enabled = true;
+    public ParticleSystemShapeType shapeType = ParticleSystemShapeType.Cone;
+    /// <summary>Half-angle of the cone in degrees.</summary>
+    public float angle = 25f;
+    /// <summary>Particles start anywhere within this radius of the centre.</summary>
+    public float radius;
+}
+
+/// <summary>Whether the effect also lights its surroundings; the host draws a glow while it is on.</summary>
+public sealed class LightsModule
+{
+    public bool enabled;
+    public float intensity = 1f;
+    public float range = 3f;
+}
+
+public sealed class ColorOverLifetimeModule
+{
+    public bool enabled;
+    /// <summary>The colour a particle reaches at the end of its life (alpha 0 fades it out).</summary>
+    public Color color = Color.white.WithAlpha(0);
+}
+
+public sealed class SizeOverLifetimeModule
+{
+    public bool enabled;
+    /// <summary>Size at the end of life as a multiple of the start size.</summary>
+    public float endScale;
+}
+
+/// <summary>
+/// A particle effect as data: emission on the scene's scaled clock (or the unscaled one), live particles
+/// kept in a compact array that the host draws as small billboards.
+/// </summary>
+public sealed class ParticleSystem : MonoBehaviour
+{
+    // main settings, with the usual engine defaults
+    public float duration = 5f;
+    public bool loop = true;
+    public bool playOnAwake = true;
+    public float startLifetime = 5f;
+    public float startSpeed = 5f;
+    public float startSize = 1f;
+    public Color startColor = Color.white;
+    public float gravityModifier;
+    public int maxParticles = 1000;
+    public bool useUnscaledTime;
+    public ParticleSystemSimulationSpace simulationSpace = ParticleSystemSimulationSpace.Local;
+    /// <summary>0 takes a seed from the instance id.</summary>
+    public uint randomSeed { get => _seed; set { _seed = value; _rng = 0; } }
+
+    public readonly EmissionModule emission = new();
+    public readonly ShapeModule shape = new();
+    public readonly LightsModule lights = new();
+    public readonly ColorOverLifetimeModule colorOverLifetime = new();
+    public readonly SizeOverLifetimeModule sizeOverLifetime = new();
+
+    private Particle[] _particles = Array.Empty<Particle>();
+    private int _count;
+    private bool _playing;
+    private bool _emitting;
+    private float _time;
+    private double _rateCarry;
+    private uint _rng;
+    private uint _seed;
+
+    public bool isPlaying => _playing;
+    public bool isEmitting => _emitting;
+    public bool isStopped => !_playing;
+    public int particleCount => _count;
+    /// <summary>Seconds into the current cycle.</summary>
+    public float time => _time;
+
+    /// <summary>The live particles, oldest not necessarily first. Valid until the next simulation step.</summary>
+    public ReadOnlySpan<Particle> Particles => new(_particles, 0, _count);
+
+    /// <summary>Turns a particle's position into world space: identity for world simulation.</summary>
+    public Matrix4x4 SimulationToWorld => simulationSpace == ParticleSystemSimulationSpace.World ? Matrix4x4.Identity : transform.localToWorldMatrix;
+
+    public Vector3 GetParticleWorldPosition(int index)
+    {
+        if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index));
+        var p = _particles[index].position;
+        return simulationSpace == ParticleSystemSimulationSpace.World ? p : transform.TransformPoint(p);
+    }
+
+    /// <summary>Playing, or still showing particles after a stop.</summary>
+    public bool isShowing => _playing || _count > 0;
+
+    /// <summary>Something to draw: live particles on an active object with the component enabled.</summary>
+    public bool isVisible => _count > 0 && IsAlive && enabled && gameObject.activeInHierarchy;
+
+    protected internal override void Awake()
+    {
+        var scene = Owner!.scene;
+        var sim = scene.GetSystem<ParticleSimulation>();
+        if (sim == null) { sim = new ParticleSimulation(); scene.AddSystem(sim); }
+        sim.Add(this);
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (playOnAwake) Play(false);
+    }
+
+    protected internal override void OnDisable() => Stop(false, ParticleSystemStopBehavior.StopEmittingAndClear);
+
+    protected internal override void OnDestroy() => _count = 0;
+
+    /// <summary>Starts emitting from the start of a cycle; a system already emitting goes on as it is.</summary>
+    public void Play(bool withChildren = true)
+    {
+        if (!(_playing && _emitting))
+        {
+            _playing = true;
+            _emitting = true;
+            _time = 0;
+            _rateCarry = 0;
+        }
+        if (withChildren) ForChildren(static c => c.Play(false));
+    }
+
+    public void Stop(bool withChildren = true, ParticleSystemStopBehavior stopBehavior = ParticleSystemStopBehavior.StopEmitting)
+    {
+        _emitting = false;
+        if (stopBehavior == ParticleSystemStopBehavior.StopEmittingAndClear) { _count = 0; _playing = false; }
+        else if (_count == 0) _playing = false;
+        if (withChildren) ForChildren(c => c.Stop(false, stopBehavior));
+    }
+
+    public void Clear(bool withChildren = true)
+    {
+        _count = 0;
+        if (!_emitting) _playing = false;
+        if (withChildren) ForChildren(static c => c.Clear(false));
+    }
+
+    /// <summary>Emits <paramref name="count"/> particles at once, playing or not.</summary>
+    public void Emit(int count)
+    {
+        if (count <= 0) return;
+        for (int i = 0; i < count; i++) if (!EmitOne()) break;
+    }
+
+    private void ForChildren(Action<ParticleSystem> act)
+    {
+        var go = gameObject;
+        if (go.transform.childCount == 0) return;
+        foreach (var c in go.GetComponentsInChildren<ParticleSystem>(true))
+            if (!ReferenceEquals(c, this)) act(c);
+    }
+
+    /// <summary>One step of the system's own clock; called by <see cref="ParticleSimulation"/>.</summary>
+    internal void Simulate(float dt)
+    {
+        if ((!_playing && _count == 0) || dt <= 0) return;
+
+        var gravity = new Vector3(0, -9.81f * gravityModifier, 0);
+        bool shadeColor = colorOverLifetime.enabled, shadeSize = sizeOverLifetime.enabled;
+        var endColor = colorOverLifetime.color;
+        float endScale = sizeOverLifetime.endScale;
+        int i = 0;
+        while (i < _count)
+        {
+            ref var p = ref _particles[i];
+            p.age += dt;
+            if (p.age >= p.lifetime)
+            {
+                // order does not matter to the drawing: fill the hole with the last one
+                _particles[i] = _particles[--_count];
+                continue;
+            }
+            p.velocity += gravity * dt;
+            p.position += p.velocity * dt;
+            float t = p.age / p.lifetime;
+            if (shadeColor) p.color = Color.Lerp(p.startColor, endColor, t);
+            if (shadeSize) p.size = p.startSize * (1f + (endScale - 1f) * t);
+            i++;
+        }
+
+        if (_emitting) Advance(dt);
+        if (!_emitting && _count == 0) _playing = false;
+    }
+
+    private void Advance(float dt)
+    {
+        float d = duration > 0 ? duration : 0.0001f;
+        float from = _time, to = _time + dt;
+        if (emission.enabled)
+        {
+            EmitBursts(from, MathF.Min(to, d));
+            _rateCarry += (double)emission.rateOverTime * dt;
+            int n = (int)Math.Floor(_rateCarry + 1e-6);
+            if (n > 0) { _rateCarry -= n; for (int k = 0; k < n; k++) if (!EmitOne()) break; }
+        }
+        while (to >= d)
+        {
+            if (!loop) { _time = d; _emitting = false; return; }
+            to -= d;
+            if (emission.enabled) EmitBursts(0, MathF.Min(to, d));
+        }
+        _time = to;
+    }
+
+    private void EmitBursts(float from, float to)
+    {
+        foreach (var b in emission.bursts)
+            if (b.time >= from && b.time < to)
+                for (int k = 0; k < b.count; k++) if (!EmitOne()) return;
+    }
+
+    private bool EmitOne()
+    {
+        if (_count >= maxParticles) return false;
+        if (_count == _particles.Length)
+        {
+            int size = Math.Min(maxParticles, Math.Max(16, _particles.Length * 2));
+            Array.Resize(ref _particles, size);
+        }
+
+        Vector3 dir, offset;
+        switch (shape.enabled ? shape.shapeType : ParticleSystemShapeType.Cone)
+        {
+            case ParticleSystemShapeType.Sphere:
+                dir = RandomUnit();
+                offset = dir * shape.radius * Next();
+                break;
+            case ParticleSystemShapeType.Hemisphere:
+                dir = RandomUnit();
+                if (dir.Y < 0) dir.Y = -dir.Y;
+                offset = dir * shape.radius * Next();
+                break;
+            default:
+            {
+                float half = shape.enabled ? Math.Clamp(shape.angle, 0f, 90f) * Rotations.Deg2Rad : 0f;
+                float cosA = MathF.Cos(half * MathF.Sqrt(Next()));
+                float sinA = MathF.Sqrt(MathF.Max(0, 1 - cosA * cosA));
+                float phi = Next() * MathF.Tau;
+                dir = new Vector3(sinA * MathF.Cos(phi), sinA * MathF.Sin(phi), cosA);
+                float r = shape.enabled ? shape.radius * MathF.Sqrt(Next()) : 0;
+                offset = new Vector3(MathF.Cos(phi) * r, MathF.Sin(phi) * r, 0);
+                break;
+            }
+        }
+
+        var velocity = dir * startSpeed;
+        var position = offset;
+        if (simulationSpace == ParticleSystemSimulationSpace.World)
+        {
+            var t = transform;
+            position = t.TransformPoint(offset);
+            velocity = Vector3.Transform(velocity, t.rotation);
+        }
+
+        _particles[_count++] = new Particle
+        {
+            position = position,
+            velocity = velocity,
+            age = 0,
+            lifetime = startLifetime > 0 ? startLifetime : 0.0001f,
+            color = startColor,
+            size = startSize,
+            startColor = startColor,
+            startSize = startSize,
+        };
+        return true;
+    }
+
+    // xorshift: cheap, allocation-free and repeatable per seed
+    private float Next()
+    {
+        if (_rng == 0) _rng = _seed != 0 ? _seed : ((uint)InstanceId * 2654435761u) | 1u;
+        uint x = _rng;
+        x ^= x << 13; x ^= x >> 17; x ^= x << 5;
+        _rng = x;
+        return (x >> 8) * (1f / 16777216f);
+    }
+
+    private Vector3 RandomUnit()
+    {
+        float z = Next() * 2 - 1;
+        float phi = Next() * MathF.Tau;
+        float r = MathF.Sqrt(MathF.Max(0, 1 - z * z));
+        return new Vector3(r * MathF.Cos(phi), r * MathF.Sin(phi), z);
+    }
+}
+
+/// <summary>
+/// Steps every particle system of the scene once per frame, after the frame's scripts and timers, so the
+/// particles follow where the objects ended up. Scaled systems stand still while the time scale is 0.
+/// </summary>
+public sealed class ParticleSimulation : ISceneSystem
+{
+    private readonly List<ParticleSystem> _systems = new();
+
+    /// <summary>Every particle system of the scene that is still alive; the host draws the visible ones.</summary>
+    public IReadOnlyList<ParticleSystem> Systems => _systems;
+
+    internal void Add(ParticleSystem ps) { if (!_systems.Contains(ps)) _systems.Add(ps); }
+
+    public void Step(Scene scene, FrameStage stage, float dt)
+    {
+        if (stage != FrameStage.BeforeDestroy) return;
+        float unscaled = scene.Time.unscaledDeltaTime;
+        int i = 0;
+        while (i < _systems.Count)
+        {
+            var ps = _systems[i];
+            if (ps.destroyed)
+            {
+                int last = _systems.Count - 1;
+                _systems[i] = _systems[last];
+                _systems.RemoveAt(last);
+                continue;
+            }
+            i++;
+            if (ps.destroyPending || !ps.enabled || !ps.Owner!.activeInHierarchy) continue;
+            ps.Simulate(ps.useUnscaledTime ? unscaled : dt);
+        }
+    }
+}

@@ -1,0 +1,379 @@
+using System.Numerics;
+using Common;
+using Dravok.Engine;
+
+namespace Dravok.Game.Tests;
+
+/// <summary>The game scene with a spawner, a recycle point off the scene root and both pools.</summary>
+internal sealed class PoolScene : IDisposable
+{
+    public readonly GameScene G = new();
+    public readonly MonsterMakerCtrl Maker;
+    public readonly Transform MonsterParent;
+    public readonly Transform Recycle;
+    public readonly CharacterPool Pool;
+    public readonly GameObjectPool Objects;
+
+    /// <summary>The recycle point's world position; its local one is (0, -5, 0) under a moved holder.</summary>
+    public static readonly Vector3 RecycleWorld = new(10, -5, 0);
+
+    public PoolScene(params string[] prewarm)
+    {
+        Maker = new GameObject("MonsterMaker").AddComponent<MonsterMakerCtrl>();
+        MonsterParent = new GameObject("MonsterParent").transform;
+        Maker.MonsterParent = MonsterParent;
+        var holder = new GameObject("Holder");
+        holder.transform.position = new Vector3(10, 0, 0);
+        Recycle = new GameObject("Point").transform;
+        Recycle.SetParent(holder.transform, false);
+        Recycle.localPosition = new Vector3(0, -5, 0);
+
+        Pool = new GameObject("CharacterPool").AddComponent<CharacterPool>();
+        Pool.RecyclePoint = Recycle;
+        Pool.vars = new ManagerVars();
+        foreach (var name in prewarm) Pool.vars.monsterPrefabs.Add(Monster(name));
+        Objects = new GameObject("GameObjectPool").AddComponent<GameObjectPool>();
+        G.Host.Run(1);
+    }
+
+    public GameController Gc => G.Controller;
+
+    public static Template Monster(string name) => new(name, go =>
+    {
+        var spine = new GameObject("Spine_jnt");
+        spine.transform.SetParent(go.transform, false);
+        spine.tag = "Monster";
+        go.AddComponent<FSMBase>().Spine_jnt = spine.transform;
+        go.AddComponent<EnemyInfo>().HP = 100;
+        go.AddComponent<AudioSource>();
+    });
+
+    public static Template Plain(string name) => new(name, _ => { });
+
+    public void Dispose() => G.Dispose();
+}
+
+public enum PoolFamily { Monster, Reward, Effect, Bullet }
+
+public class PoolTests
+{
+    private static readonly Template Thing = PoolScene.Plain("SomeTemplate");
+
+    /// <summary>What a taker does: register the object in its family's registry, with a free flag.</summary>
+    private static void Register(GameController gc, PoolFamily family, GameObject go, bool free)
+    {
+        int id = go.GetInstanceID();
+        switch (family)
+        {
+            case PoolFamily.Monster:
+                var fsm = go.GetComponent<FSMBase>() ?? go.AddComponent<FSMBase>();
+                fsm.isRecycle = free; gc.FsmCache[id] = fsm; break;
+            case PoolFamily.Reward:
+                var r = go.AddComponent<RewordMoveController>(); r.isRecycle = free; gc._rewardManager[id] = r; break;
+            case PoolFamily.Effect:
+                var e = go.AddComponent<EffectHelper>(); e.isRecycle = free; gc._effectManager[id] = e; break;
+            default:
+                var b = go.AddComponent<Bullet>(); b.isRecycle = free; gc._bulletManager[id] = b; break;
+        }
+    }
+
+    private static bool FreeFlag(GameController gc, PoolFamily family, GameObject go)
+    {
+        int id = go.GetInstanceID();
+        return family switch
+        {
+            PoolFamily.Monster => gc.FsmCache[id].isRecycle,
+            PoolFamily.Reward => gc._rewardManager[id].isRecycle,
+            PoolFamily.Effect => gc._effectManager[id].isRecycle,
+            _ => gc._bulletManager[id].isRecycle,
+        };
+    }
+
+    [Fact]
+    public void Monsters_are_made_in_advance_parked_registered_and_free()
+    {
+        using var s = new PoolScene("SA_Dravok_Pimp", "boss2");
+        var gc = s.Gc;
+        foreach (var key in new[] { "SA_Dravok_Pimp", "boss2" })
+        {
+            var list = s.Pool.cache[key];
+            Assert.Equal(2, list.Count);
+            foreach (var go in list)
+            {
+                Assert.Equal(key, go.name);
+                Assert.Same(s.MonsterParent, go.transform.parent);
+                Assert.True(Vector3.Distance(PoolScene.RecycleWorld, go.transform.position) < 1e-4f);
+                var fsm = gc.FsmCache[go.GetInstanceID()];
+                Assert.True(fsm.isRecycle);
+                Assert.True(fsm.IsCreate);
+                Assert.Equal("Untagged", fsm.Spine_jnt!.tag);
+                Assert.Same(go.GetComponent<EnemyInfo>(), gc._enemyManager[fsm.Spine_jnt]);
+                Assert.Equal(0, gc._enemyManager[fsm.Spine_jnt].HP);
+                Assert.Contains(go.GetComponent<AudioSource>()!, gc.AllAudioContainer);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("SA_Dravok_Pimp", PoolFamily.Monster)]
+    [InlineData("boss3", PoolFamily.Monster)]
+    [InlineData("Coin", PoolFamily.Reward)]
+    [InlineData("baoshi", PoolFamily.Reward)]
+    [InlineData("hitglow", PoolFamily.Effect)]
+    [InlineData("dravokblood", PoolFamily.Effect)]
+    [InlineData("PelletBullet", PoolFamily.Bullet)]
+    public void Each_family_reads_its_own_registry(string key, PoolFamily family)
+    {
+        using var s = new PoolScene();
+        var gc = s.Gc;
+
+        var first = s.Pool.CreateObject(key, Thing, new Vector3(1, 2, 3), Quaternion.Identity);
+        Assert.Equal(key, first.name);
+        Register(gc, family, first, free: false);
+        // free in every other family's registry: that must not free it for this key
+        foreach (PoolFamily other in Enum.GetValues<PoolFamily>())
+            if (other != family) Register(gc, other, first, free: true);
+
+        var second = s.Pool.CreateObject(key, Thing, Vector3.Zero, Quaternion.Identity);
+        Assert.NotSame(first, second);
+        Register(gc, family, second, free: true);
+
+        var rot = Rotations.Euler(0, 90, 0);
+        var again = s.Pool.CreateObject(key, Thing, new Vector3(4, 5, 6), rot);
+        Assert.Same(second, again);
+        Assert.Equal(new Vector3(4, 5, 6), again.transform.position);
+        Assert.True(Rotations.Angle(rot, again.transform.rotation) < 0.01f);
+        Assert.Equal(2, s.Pool.cache[key].Count);
+        // the pool clears a monster's flag itself; the other takers clear theirs
+        Assert.Equal(family != PoolFamily.Monster, FreeFlag(gc, family, again));
+    }
+
+    [Fact]
+    public void An_effect_stays_free_until_its_taker_clears_the_flag()
+    {
+        using var s = new PoolScene();
+        var fx = s.Pool.CreateObject("hitSpark", Thing, Vector3.Zero, Quaternion.Identity);
+        Register(s.Gc, PoolFamily.Effect, fx, free: true);
+        Assert.Same(fx, s.Pool.CreateObject("hitSpark", Thing, Vector3.Zero, Quaternion.Identity));
+        Assert.Same(fx, s.Pool.CreateObject("hitSpark", Thing, Vector3.Zero, Quaternion.Identity));
+    }
+
+    [Theory]
+    [InlineData("PelletBullet")]
+    [InlineData("SA_Dravok_Runner")]
+    [InlineData("Coin")]
+    [InlineData("Explosion")]
+    public void An_object_without_registry_entry_is_skipped_with_the_log_line(string key)
+    {
+        using var s = new PoolScene();
+        var family = key switch { "PelletBullet" => PoolFamily.Bullet, "Coin" => PoolFamily.Reward, "Explosion" => PoolFamily.Effect, _ => PoolFamily.Monster };
+        var stray = s.Pool.CreateObject(key, Thing, Vector3.Zero, Quaternion.Identity);
+        var registered = s.Pool.CreateObject(key, Thing, Vector3.Zero, Quaternion.Identity);
+        Register(s.Gc, family, registered, free: true);
+        Log.ClearEntries();
+
+        var got = s.Pool.CreateObject(key, Thing, Vector3.Zero, Quaternion.Identity);
+
+        Assert.Same(registered, got);
+        Assert.NotSame(stray, got);
+        Assert.Equal(1, Log.Count("---------------------------------------name = " + key, LogLevel.Info));
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_destroyed_object_is_dropped_and_the_key_keeps_reusing()
+    {
+        using var s = new PoolScene();
+        var a = s.Pool.CreateObject("Gatling", Thing, Vector3.Zero, Quaternion.Identity);
+        var b = s.Pool.CreateObject("Gatling", Thing, Vector3.Zero, Quaternion.Identity);
+        Register(s.Gc, PoolFamily.Bullet, a, free: true);
+        Register(s.Gc, PoolFamily.Bullet, b, free: true);
+        EngineObject.Destroy(a);
+        s.G.Host.Run(1);
+
+        Assert.Same(b, s.Pool.CreateObject("Gatling", Thing, Vector3.Zero, Quaternion.Identity));
+        Assert.Equal(new[] { b }, s.Pool.cache["Gatling"]);
+        Assert.False(s.Gc._bulletManager.ContainsKey(a.GetInstanceID()));
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(2f)]
+    public void Collecting_parks_at_the_recycle_points_world_position(float delay)
+    {
+        using var s = new PoolScene();
+        var go = s.Pool.CreateObject("hitblood", Thing, new Vector3(3, 0, 30), Quaternion.Identity);
+        var eh = go.AddComponent<EffectHelper>();
+        s.Gc._effectManager[go.GetInstanceID()] = eh;
+        eh.isRecycle = false;
+
+        s.Pool.CollectObject(go, delay, eh);
+        if (delay > 0)
+        {
+            s.G.Host.RunSeconds(delay - 0.1f);
+            Assert.Equal(new Vector3(3, 0, 30), go.transform.position);
+            Assert.False(eh.isRecycle);
+            // a paused game holds the park
+            Time.timeScale = 0;
+            s.G.Host.RunSeconds(1f);
+            Assert.False(eh.isRecycle);
+            Time.timeScale = 1;
+            s.G.Host.RunSeconds(0.2f);
+        }
+        Assert.True(Vector3.Distance(PoolScene.RecycleWorld, go.transform.position) < 1e-4f);
+        Assert.True(eh.isRecycle);
+    }
+
+    [Fact]
+    public void Targets_are_the_ordinary_monsters_in_use_in_spawner_order()
+    {
+        // made in the opposite order of the spawner's list, plus a boss
+        using var s = new PoolScene("SA_Dravok_Runner", "SA_Dravok_Pimp", "boss1");
+        var gc = s.Gc;
+        Assert.Empty(s.Pool.GetCanAttackObject());
+
+        var runner = s.Pool.CreateObject("SA_Dravok_Runner", PoolScene.Monster("x"), Vector3.Zero, Quaternion.Identity);
+        var pimp = s.Pool.CreateObject("SA_Dravok_Pimp", PoolScene.Monster("x"), Vector3.Zero, Quaternion.Identity);
+        var boss = s.Pool.CreateObject("boss1", PoolScene.Monster("x"), Vector3.Zero, Quaternion.Identity);
+        Assert.False(gc.FsmCache[boss.GetInstanceID()].isRecycle);
+
+        var targets = s.Pool.GetCanAttackObject();
+        Assert.Equal(new[] { pimp.GetComponent<FSMBase>()!.Spine_jnt, runner.GetComponent<FSMBase>()!.Spine_jnt }, targets);
+    }
+
+    [Fact]
+    public void Clearing_a_key_destroys_its_objects_and_their_registry_entries()
+    {
+        using var s = new PoolScene("SA_Dravok_Soldier");
+        var gc = s.Gc;
+        var monsters = s.Pool.cache["SA_Dravok_Soldier"].ToArray();
+        var bullet = s.Pool.CreateObject("MachineGunBullet", Thing, Vector3.Zero, Quaternion.Identity);
+        Register(gc, PoolFamily.Bullet, bullet, free: false);
+        var box = s.Objects.CreateObject("Item", Thing, Vector3.Zero, Quaternion.Identity);
+        Register(gc, PoolFamily.Bullet, box, free: false);
+
+        s.Pool.Clear("SA_Dravok_Soldier");
+        s.Pool.Clear("MachineGunBullet");
+        s.Objects.Clear("Item");
+        s.G.Host.Run(1);
+
+        Assert.Empty(s.Pool.cache);
+        Assert.Empty(s.Objects.cache);
+        Assert.All(monsters.Append(bullet).Append(box), go => Assert.False(go.IsAlive));
+        Assert.Empty(gc.FsmCache);
+        Assert.Empty(gc._enemyManager);
+        Assert.Empty(gc._bulletManager);
+        Assert.DoesNotContain(gc.AllAudioContainer, a => !a.IsAlive);
+    }
+
+    [Fact]
+    public void Object_pool_hands_out_what_is_not_active_in_the_scene()
+    {
+        using var s = new PoolScene();
+        var p = s.Objects;
+        var a = p.CreateObject("RewardPlane", Thing, Vector3.Zero, Quaternion.Identity);
+        Assert.Equal("RewardPlane", a.name);
+        Assert.NotSame(a, p.CreateObject("RewardPlane", Thing, Vector3.Zero, Quaternion.Identity));
+
+        // active itself, but under an inactive parent
+        var hidden = new GameObject("Hidden");
+        a.transform.SetParent(hidden.transform, false);
+        hidden.SetActive(false);
+        Assert.Same(a, p.CreateObject("RewardPlane", Thing, Vector3.One, Quaternion.Identity));
+        a.transform.SetParent(null, true);
+        hidden.SetActive(true);
+
+        p.CollectObject(a, 0);
+        Assert.False(a.activeSelf);
+        var again = p.CreateObject("RewardPlane", Thing, new Vector3(7, 0, 0), Quaternion.Identity);
+        Assert.Same(a, again);
+        Assert.True(again.activeInHierarchy);
+        Assert.Equal(new Vector3(7, 0, 0), again.transform.position);
+
+        p.CollectObject(a, 0.5f);
+        s.G.Host.RunSeconds(0.4f);
+        Assert.True(a.activeSelf);
+        s.G.Host.RunSeconds(0.2f);
+        Assert.False(a.activeSelf);
+    }
+
+    [Fact]
+    public void Object_pool_skips_a_destroyed_entry_and_keeps_reusing_the_key()
+    {
+        using var s = new PoolScene();
+        var p = s.Objects;
+        var a = p.CreateObject("ItemDrop", Thing, Vector3.Zero, Quaternion.Identity);
+        var b = p.CreateObject("ItemDrop", Thing, Vector3.Zero, Quaternion.Identity);
+        EngineObject.Destroy(a);
+        s.G.Host.Run(1);
+        p.CollectObject(b, 0);
+
+        Assert.Same(b, p.CreateObject("ItemDrop", Thing, Vector3.Zero, Quaternion.Identity));
+        Assert.Equal(new[] { b }, p.cache["ItemDrop"]);
+        p.CollectObject(b, 0);
+        Assert.Same(b, p.CreateObject("ItemDrop", Thing, Vector3.Zero, Quaternion.Identity));
+    }
+
+    private sealed class Resettable : MonoBehaviour, IResetable
+    {
+        public int Resets;
+        public void OnReset() => Resets++;
+    }
+
+    [Fact]
+    public void Both_pools_reset_a_reused_object()
+    {
+        using var s = new PoolScene();
+        var a = s.Objects.CreateObject("Kit", Thing, Vector3.Zero, Quaternion.Identity);
+        var ra = a.AddComponent<Resettable>();
+        s.Objects.CollectObject(a, 0);
+        s.Objects.CreateObject("Kit", Thing, Vector3.Zero, Quaternion.Identity);
+
+        var b = s.Pool.CreateObject("Rocket", Thing, Vector3.Zero, Quaternion.Identity);
+        var rb = b.AddComponent<Resettable>();
+        Register(s.Gc, PoolFamily.Bullet, b, free: true);
+        s.Pool.CreateObject("Rocket", Thing, Vector3.Zero, Quaternion.Identity);
+
+        Assert.Equal(1, ra.Resets);
+        Assert.Equal(1, rb.Resets);
+    }
+}
+
+public class MonoSingletonTests
+{
+    [Fact]
+    public void With_none_in_the_scene_one_object_is_made_and_kept()
+    {
+        using var g = new GameScene();
+        int before = g.Scene.ObjectCount;
+        var first = GameObjectPool.Instance;
+        Assert.Equal("Singleton of Common.GameObjectPool", first.gameObject.name);
+        Assert.Same(first, GameObjectPool.Instance);
+        Assert.Equal(before + 1, g.Scene.ObjectCount);
+    }
+
+    [Fact]
+    public void One_in_the_scene_is_found_and_a_second_leaves_it_in_place()
+    {
+        using var g = new GameScene();
+        var placed = new GameObject("Pool").AddComponent<GameObjectPool>();
+        var second = new GameObject("Pool2").AddComponent<GameObjectPool>();
+        Assert.Same(placed, GameObjectPool.Instance);
+        Assert.True(second.IsAlive);
+    }
+
+    [Fact]
+    public void A_destroyed_instance_counts_as_absent()
+    {
+        using var g = new GameScene();
+        var first = new GameObject("Pool").AddComponent<GameObjectPool>();
+        var spare = new GameObject("Spare").AddComponent<GameObjectPool>();
+        Assert.Same(first, GameObjectPool.Instance);
+        EngineObject.Destroy(first.gameObject);
+        g.Host.Run(1);
+        Assert.Same(spare, GameObjectPool.Instance);
+        EngineObject.Destroy(spare.gameObject);
+        g.Host.Run(1);
+        Assert.Equal("Singleton of Common.GameObjectPool", GameObjectPool.Instance.name);
+    }
+}
