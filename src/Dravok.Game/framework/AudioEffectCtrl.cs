@@ -15,4 +15,12 @@ public class AudioEffectCtrl : MonoBehaviour
         _source.loop = loop;
         _source.Play();
     }
+
+    /// <summary>Stops the clip if it is the one playing and forgets it.</summary>
+    public void StopAndUnload(string path)
+    {
+        if (_source == null) return;
+        if (_source.clip != null && _source.clip == Resources.Load<AudioClip>(path)) _source.Stop();
+        _source.clip = null;
+    }
 }

@@ -53,6 +53,15 @@ public partial class GameController
         SaveFile?.Save(dataPath, CreateUserInfo());
     }
 
+    /// <summary>Switches saving off for the run and deletes the save file.</summary>
+    public void DelectLocalData()
+    {
+        isSavelocalData = false;
+        if (dataPath == null) return;
+        try { if (File.Exists(dataPath)) File.Delete(dataPath); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Error($"the save file could not be deleted: {ex.Message}"); }
+    }
+
     /// <summary>The save file's reader and writer; absent until the save format is in.</summary>
     public static ISaveFile? SaveFile { get; set; }
 
