@@ -1,4 +1,13 @@
+using Dravok.Engine;
+
 namespace Dravok.Game;
 
-/// <summary>A shooter's attribute record, set on the scene object.</summary>
-public class CharacterAttribute { }
+/// <summary>A shooter's attributes, set on its template.</summary>
+public class CharacterAttribute
+{
+    public Template? bulletPrefab;
+    public Template? GunEffectPrefab;
+    public string[] Targettags = { "Monster" };
+    /// <summary>The shooter's animator, filled by the shooter when it is set up.</summary>
+    public Behaviour? SoliderAnimController;
+}

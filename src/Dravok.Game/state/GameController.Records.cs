@@ -1,6 +1,11 @@
+using System.Text;
+using System.Text.Json;
+using Dravok.Engine;
+
 namespace Dravok.Game;
 
-// Hero and car stat records.
+// Hero and car stat records: made from the tables, shared by reference with the heroes, the car
+// gun and the panels, and saved as record strings.
 public partial class GameController
 {
     public Dictionary<CharacterType, HeroStatRecord> AllHeros = null!, currentOwnTeam = null!, currentCombatTeam = null!;
@@ -10,19 +15,262 @@ public partial class GameController
     public int DefaultOwnHeroID = 1001;
     public int DefaultOwnCarID = 10011;
 
+    /// <summary>Each hero type's row in the hero table; the reset reads the level-1 values from it.</summary>
+    public static readonly IReadOnlyDictionary<CharacterType, int> HeroTableIDs = new Dictionary<CharacterType, int>
+    {
+        [CharacterType.SHOTGUNSOLDIER] = 1001, [CharacterType.ROCKETSOLDIER] = 1002, [CharacterType.SNIPERSOLDIER] = 1003,
+        [CharacterType.FIREBAT] = 1004, [CharacterType.GATLINGGUNNERSOLDIER] = 1005, [CharacterType.GRENADIERSOLDIER] = 1006,
+    };
+
+    /// <summary>The single-precision 0.2 the reset scales by, widened.</summary>
+    private const double ResetRatio = 0.20000000298023224;
+
     private void CreateRecordMaps()
     {
         AllHeros = new(10); currentOwnTeam = new(10); currentCombatTeam = new(10);
         AllCars = new(10); CurrentOwnCars = new(10); currentCombatCar = new(10);
     }
 
-    public void BuildBattleGroup() => _currentBattleGroup = currentCombatTeam.Keys.ToArray();
-    public void HeroDataInit() { }
-    public void CarDataInit() { }
-    public void CompleteSavedRecords() { }
-    public void CarDataTrim() { }
-    public void ChangeNewCar(int id) { }
+    /// <summary>A new level-1 record from hero table row <paramref name="ID"/>.</summary>
+    public HeroStatRecord HeroDataInit(int ID)
+    {
+        var row = ConfigReader.Instance.HeroDataContainer[ID];
+        double damage = ConfigReader.ParseDouble(row["NormalAttackBasicDamageValue"]);
+        return new HeroStatRecord
+        {
+            ["NormalAttackBasicDamageValue"] = damage,
+            ["SkillAttackBasicDamageValue"] = ConfigReader.ParseDouble(row["SkillAttackBasicDamageValue"]),
+            ["HeroLvUpgradeGoldNumber"] = ConfigReader.ParseDouble(row["HeroLvUpgradeGoldNumber"]),
+            ["SkillLvUpgradeGoldNumber"] = ConfigReader.ParseDouble(row["SkillLvUpgradeGoldNumber"]),
+            ["_currentSkillLv"] = 1,
+            ["_currentLv"] = 1,
+            ["NormalAttackIntervalMin"] = ConfigReader.ParseDouble(row["NormalAttackIntervalMin"]),
+            ["NormalAttackIntervalMax"] = ConfigReader.ParseDouble(row["NormalAttackIntervalMax"]),
+            ["_nextLvAttackValue"] = Math.Round(damage),
+            ["IsStartShoot"] = 1,
+            ["ID"] = ID,
+        };
+    }
+
+    /// <summary>A new level-1 record from car table row <paramref name="ID"/>; car values are single precision.</summary>
+    public CarStatRecord CarDataInit(int ID)
+    {
+        var row = ConfigReader.Instance.CarDataContainer[ID];
+        double F(string key) => ConfigReader.ParseFloat(row[key]);
+        return new CarStatRecord
+        {
+            ["NormalAttackBasicDamageValue"] = F("CarGunBasicDamageValue"),
+            ["HeroLvUpgradeGoldNumber"] = F("UpGradeBasicGold"),
+            ["_currentLv"] = 1,
+            ["IsStartShoot"] = 1,
+            ["currentCarIcomeBaseReward"] = F("InCome"),
+            ["currentCarStrickValue"] = F("CarStrickDamageBasicValue"),
+            ["CarNumber"] = F("Number"),
+            ["CarGunBDVR"] = F("CarGunBDVR"),
+            ["CarStrickDamageBVUR"] = F("CarStrickDamageBVUR"),
+            ["InComeRatio"] = F("InComeRatio"),
+            ["UpgradeGoldRatio"] = F("UpgradeGoldRatio"),
+            ["PurchaseValue"] = F("PurchaseValue"),
+            ["GoldPurchaseValue"] = F("GoldPurchaseValue"),
+            ["ID"] = ID,
+        };
+    }
+
+    /// <summary>Every record of a new game: the first six heroes seated in table order, the default car in use.</summary>
+    public void InitallyGameDataInit()
+    {
+        var config = ConfigReader.Instance;
+        _currentBattleGroup = new CharacterType[6];
+        int i = 0;
+        foreach (var (id, row) in config.HeroDataContainer)
+        {
+            var type = Enum.Parse<CharacterType>(row["Name"]);
+            var record = HeroDataInit(id);
+            if (i <= 5)
+            {
+                _currentBattleGroup[i] = type;
+                currentOwnTeam[type] = record;
+                currentCombatTeam[type] = record;
+            }
+            AllHeros[type] = record;
+            i++;
+        }
+        if (ConnectToServer)
+        {
+            NetworkAssistant.SetCurrentOwnTeamToServer(DicToStringHandler(currentOwnTeam));
+            NetworkAssistant.SetCurrentCombatTeamToServer(DicToStringHandler(currentCombatTeam));
+        }
+
+        _currentBattleCar = DefaultOwnCarID;
+        foreach (var id in config.CarDataContainer.Keys)
+        {
+            var record = CarDataInit(id);
+            if (id == DefaultOwnCarID)
+            {
+                CurrentOwnCars[id] = record;
+                currentCombatCar[id] = record;
+            }
+            AllCars[id] = record;
+        }
+        if (ConnectToServer)
+        {
+            NetworkAssistant.SetCurrentCombatCarDataToServer(CarDicToStringHandler(currentCombatCar));
+            NetworkAssistant.SetOwnCarDataToServer(CarDicToStringHandler(CurrentOwnCars));
+        }
+        Log.Info($"New game records: {currentCombatTeam.Count} heroes in the team ({string.Join(", ", currentCombatTeam.Keys)}), car {_currentBattleCar}");
+    }
+
+    /// <summary>Saved game: a record for every hero type the combat team lacks.</summary>
+    public void HeroDataInit()
+    {
+        int added = 0;
+        foreach (var (id, row) in ConfigReader.Instance.HeroDataContainer)
+        {
+            var type = Enum.Parse<CharacterType>(row["Name"]);
+            if (currentCombatTeam.ContainsKey(type)) continue;
+            AllHeros[type] = HeroDataInit(id);
+            added++;
+        }
+        Log.Info($"Saved game records: {currentCombatTeam.Count} heroes in the team, {added} more from the table");
+    }
+
+    /// <summary>Saved game: a record for every car but the one in use.</summary>
+    public void CarDataInit()
+    {
+        int added = 0;
+        foreach (var id in ConfigReader.Instance.CarDataContainer.Keys)
+        {
+            if (id == _currentBattleCar) continue;
+            AllCars[id] = CarDataInit(id);
+            added++;
+        }
+        Log.Info($"Saved game records: car {_currentBattleCar} in use, {added} more from the table");
+    }
+
+    /// <summary>The seated hero types, in combat-team order.</summary>
+    public void CurrentCombatCharacterDataInit()
+    {
+        _currentBattleGroup = new CharacterType[currentCombatTeam.Count];
+        int i = 0;
+        foreach (var type in currentCombatTeam.Keys)
+        {
+            _currentBattleGroup[i++] = type is >= CharacterType.SHOTGUNSOLDIER and <= CharacterType.FIREBAT ? type : CharacterType.Normal;
+        }
+    }
+
+    /// <summary>The combat team's records become the owned team's (the same objects).</summary>
+    public void PlayerDataTrim()
+    {
+        foreach (var (type, record) in currentCombatTeam) currentOwnTeam[type] = record;
+    }
+
+    /// <summary>The combat car's record becomes the owned car's (the same object).</summary>
+    public void CarDataTrim()
+    {
+        foreach (var (id, record) in currentCombatCar) CurrentOwnCars[id] = record;
+    }
+
+    /// <summary>An owned car becomes the car in use.</summary>
+    public void ChangeNewCar(int ID)
+    {
+        if (!CurrentOwnCars.TryGetValue(ID, out var record))
+        {
+            // clearing first would leave the run without a car
+            Log.Error($"ChangeNewCar: car {ID} is not owned; car {_currentBattleCar} stays in use");
+            return;
+        }
+        _currentBattleCar = ID;
+        currentCombatCar.Clear();
+        currentCombatCar[ID] = record;
+    }
+
+    /// <summary>The system reset's part for heroes: every owned hero back to level 1.</summary>
+    public void OwnerHeroDataReset()
+    {
+        // records read from a save are separate objects per map until the first save shares them;
+        // share them now, or the heroes in battle keep their levels and the next save undoes the reset
+        PlayerDataTrim();
+
+        var table = ConfigReader.Instance.HeroDataContainer;
+        foreach (var (type, record) in currentOwnTeam)
+        {
+            if (type is CharacterType.Normal or CharacterType.MachineGun) continue;
+            var row = table[HeroTableIDs[type]];
+            if (record["_currentLv"] != 1)
+            {
+                record["_currentLv"] = 1;
+                record["_currentSkillLv"] = 1;
+                record["NormalAttackIntervalMin"] = ConfigReader.ParseDouble(row["NormalAttackIntervalMin"]);
+                record["NormalAttackIntervalMax"] = ConfigReader.ParseDouble(row["NormalAttackIntervalMax"]);
+
+                double reduced = Math.Round(record["NormalAttackBasicDamageValue"] * ResetRatio);
+                double basic = ConfigReader.ParseDouble(row["NormalAttackBasicDamageValue"]);
+                record["NormalAttackBasicDamageValue"] = reduced < basic ? basic : reduced;
+
+                int intervalLevel = ConfigReader.ParseInt(row["IntervalLevel"]);
+                int satisfy = ConfigReader.ParseInt(row["Satisfy"]);
+                int basicAdded = ConfigReader.ParseInt(row["BasicAddedValue"]);
+                int k = intervalLevel == 0 ? 0 : (int)(record["_currentLv"] + 1) / intervalLevel;
+                record["_nextLvAttackValue"] = record["NormalAttackBasicDamageValue"] + (k >= 1 ? satisfy * (k + 1) : basicAdded);
+
+                double cost = ConfigReader.ParseDouble(row["HeroLvUpgradeGoldNumber"]);
+                record["HeroLvUpgradeGoldNumber"] = cost;
+                record["SkillLvUpgradeGoldNumber"] = cost;
+
+                Dispatch(AreaCode.UI, NotificationList.UPDATEHEROLV, new object[] { type, 1.0 });
+            }
+            if (record["_currentSkillLv"] != 1)
+                record["SkillAttackBasicDamageValue"] = Math.Round(record["SkillAttackBasicDamageValue"] * ResetRatio);
+        }
+    }
+
+    // ---- record strings: {"keys":[...],"values":[...]} with each record's own JSON as a value ----
+
+    public string DicToStringHandler(Dictionary<CharacterType, HeroStatRecord> team) =>
+        RecordString(team.Select(p => ((int)p.Key, (IReadOnlyDictionary<string, double>)p.Value)));
+
+    public string CarDicToStringHandler(Dictionary<int, CarStatRecord> cars) =>
+        RecordString(cars.Select(p => (p.Key, (IReadOnlyDictionary<string, double>)p.Value)));
+
+    private static string RecordString(IEnumerable<(int key, IReadOnlyDictionary<string, double> record)> entries)
+    {
+        var list = entries.ToList();
+        return Json(w =>
+        {
+            w.WriteStartArray("keys");
+            foreach (var e in list) w.WriteNumberValue(e.key);
+            w.WriteEndArray();
+            w.WriteStartArray("values");
+            foreach (var e in list) w.WriteStringValue(RecordJson(e.record));
+            w.WriteEndArray();
+        });
+    }
+
+    private static string RecordJson(IReadOnlyDictionary<string, double> record) => Json(w =>
+    {
+        w.WriteStartArray("keys");
+        foreach (var key in record.Keys) w.WriteStringValue(key);
+        w.WriteEndArray();
+        w.WriteStartArray("values");
+        foreach (var value in record.Values) w.WriteNumberValue(value);
+        w.WriteEndArray();
+    });
+
+    private static string Json(Action<Utf8JsonWriter> body)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            body(w);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(stream.ToArray());
+    }
 }
 
+/// <summary>A hero's stats: fixed text keys to doubles, one per hero type.</summary>
 public class HeroStatRecord : Dictionary<string, double> { public HeroStatRecord() : base(20) { } }
+
+/// <summary>A car's stats: fixed text keys to doubles, one per car id.</summary>
 public class CarStatRecord : Dictionary<string, double> { public CarStatRecord() : base(20) { } }

@@ -182,7 +182,7 @@ public partial class GameController : ControllerBase
         CheckNetWorkConnectionStatus();
         GetDataToServer();
         PlayerDataInit();
-        BuildBattleGroup();
+        CurrentCombatCharacterDataInit();
         if (isFirstInit)
         {
             isFirstInit = false;
@@ -239,8 +239,8 @@ public partial class GameController : ControllerBase
         catch (Exception ex) { Log.Exception(ex, "medal cards"); }
         Dispatch(AreaCode.UI, NotificationList.STARTCREATSMAP, Array.Empty<object>());
         Dispatch(AreaCode.UI, NotificationList.MODALDATAINIT, Array.Empty<object>());
-        if (currentCombatTeam.Count == 0) { HeroDataInit(); CarDataInit(); }
-        else CompleteSavedRecords();
+        if (currentCombatTeam.Count == 0) InitallyGameDataInit();
+        else { HeroDataInit(); CarDataInit(); }
         Dispatch(AreaCode.ENVIRMENT, NotificationList.ENVIRMENTCREATE, Array.Empty<object>());
         Dispatch(AreaCode.UI, NotificationList.REFRESHCARVALUE, new object[] { 0 });
     }

@@ -1,0 +1,15 @@
+namespace Dravok.Game;
+
+/// <summary>The monster animator's parameter names.</summary>
+public class CharacterAnimationParameter
+{
+    public string run = "run";
+    public string deathone = "death1";
+    public string deathtwo = "death2";
+    public string idle = "idle";
+    public string attack1 = "attack1";
+    public string attack2 = "attack2";
+    public string attack3 = "attack3";
+    public string walk = "walk";
+    public string hit = "hit";
+}

@@ -1,0 +1,27 @@
+using Dravok.Engine;
+
+namespace Dravok.Game;
+
+/// <summary>Chinese or English for every text the player sees, decided once from the system language.</summary>
+public class LanguageManager : MonoBehaviour
+{
+    private static bool? s_isChineseVersion;
+
+    /// <summary>Read from the system language the first time it is asked for when no LanguageManager has been created yet.</summary>
+    public static bool isChineseVersion
+    {
+        get => s_isChineseVersion ?? ReadLanguage();
+        set => s_isChineseVersion = value;
+    }
+
+    protected override void Awake() => ReadLanguage();
+
+    public static bool ReadLanguage()
+    {
+        string name = Application.systemLanguage.ToString();
+        bool chinese = name is "ChineseSimplified" or "ChineseTraditional" or "Chinese";
+        s_isChineseVersion = chinese;
+        Log.Info(chinese ? "-------------------------------------------中文" : "-------------------------------------------English");
+        return chinese;
+    }
+}
