@@ -1,1 +1,3 @@
-﻿Console.WriteLine("Hello, World!");
+using Dravok.Desktop;
+
+return DesktopProgram.Run(args, Console.Error);

@@ -11,6 +11,11 @@ public sealed class Primitive
 {
     public PrimitiveShape Shape;
     public Vector3 Offset;
+    /// <summary>
+    /// The shape's extent along its own axes: a cube's sides; a sphere's diameters; cylinder, capsule
+    /// and cone: diameter on x and z, full height on y (the cone's tip up); a plane lies in x–z facing
+    /// up; a quad lies in x–y facing −Z.
+    /// </summary>
     public Vector3 Size = Vector3.One;
     public Quaternion Rotation = Quaternion.Identity;
     public Color Color = Color.white;

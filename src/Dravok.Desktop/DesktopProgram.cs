@@ -1,0 +1,124 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Dravok.Engine;
+using Dravok.Engine.Raylib;
+using Dravok.Game;
+
+namespace Dravok.Desktop;
+
+/// <summary>Reads the command line, sets up the platform, loads the game and runs it in a window or headless.</summary>
+public static class DesktopProgram
+{
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitUsage = 2;
+
+    public const float HeadlessFrameTime = 1f / 30f;
+
+    public static int Run(string[] args, TextWriter error)
+    {
+        DesktopOptions options;
+        try
+        {
+            options = DesktopOptions.Parse(args);
+        }
+        catch (OptionsException ex)
+        {
+            error.WriteLine($"dravok: {ex.Message} (see dravok --help)");
+            return ExitUsage;
+        }
+        if (options.Help)
+        {
+            Console.Out.Write(DesktopOptions.Usage);
+            return ExitOk;
+        }
+
+        if (!options.Headless && WindowHost.DisplayProblem() is { } problem)
+        {
+            error.WriteLine($"dravok: {problem}; use --headless to run without a window");
+            return ExitUsage;
+        }
+
+        Log.ToConsole = true;
+        try
+        {
+            var dataDir = Path.GetFullPath(options.DataDir ?? Application.DefaultDataFolder());
+            try { Directory.CreateDirectory(dataDir); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                error.WriteLine($"dravok: the data folder {dataDir} cannot be made: {OneLine(ex.Message)}");
+                return ExitUsage;
+            }
+            Application.persistentDataPath = dataDir;
+            if (options.Language != null) Application.LanguageOverride = options.Language;
+            PlayerPrefs.Store = new JsonFilePreferences(Path.Combine(dataDir, "prefs.json"));
+
+            var scene = new Scene();
+            GameBoot.Load(scene, new GameSettings { BackendUrl = options.Backend });
+
+            return options.Headless ? RunHeadless(scene, options) : RunWindow(scene, options);
+        }
+        catch (Exception ex)
+        {
+            error.WriteLine($"dravok: {ex.GetType().Name}: {OneLine(ex.Message)}");
+            return ExitFailed;
+        }
+    }
+
+    private static int RunHeadless(Scene scene, DesktopOptions options)
+    {
+        var host = new HeadlessHost(scene, HeadlessFrameTime);
+        bool interrupted = false;
+        using (OnStopSignal(() => Volatile.Write(ref interrupted, true)))
+        {
+            long? limit = options.Frames is int f ? f : options.Seconds is double s ? (long)Math.Ceiling(s / HeadlessFrameTime - 1e-6) : null;
+            // a bounded run goes as fast as it can; an open-ended one keeps to real time
+            var clock = Stopwatch.StartNew();
+            for (long frame = 0; (limit == null || frame < limit) && !scene.HasQuit && !Volatile.Read(ref interrupted); frame++)
+            {
+                host.Run(1);
+                if (limit != null) continue;
+                var ahead = TimeSpan.FromSeconds((frame + 1) * (double)HeadlessFrameTime) - clock.Elapsed;
+                if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
+            }
+            scene.FinishQuit();
+            return ExitOk;
+        }
+    }
+
+    private static int RunWindow(Scene scene, DesktopOptions options)
+    {
+        var host = new WindowHost(scene)
+        {
+            MaxFrames = options.Frames,
+            MaxSeconds = options.Seconds,
+            ScreenshotPath = options.Screenshot,
+        };
+        int files = host.Glyphs.AddFolder(Application.streamingAssetsPath);
+        if (files == 0) Log.Warning($"No packaged texts found in {Application.streamingAssetsPath}.");
+        using (OnStopSignal(host.RequestClose))
+        {
+            host.Run();
+            return ExitOk;
+        }
+    }
+
+    /// <summary>Ctrl+C and a polite kill end the run like closing the window: the game's quit handlers still run.</summary>
+    private static IDisposable OnStopSignal(Action stop)
+    {
+        var registrations = new List<PosixSignalRegistration>();
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        {
+            try { registrations.Add(PosixSignalRegistration.Create(signal, ctx => { ctx.Cancel = true; stop(); })); }
+            catch (PlatformNotSupportedException) { }
+        }
+        return new Registrations(registrations);
+    }
+
+    private sealed class Registrations(List<PosixSignalRegistration> list) : IDisposable
+    {
+        public void Dispose() { foreach (var r in list) r.Dispose(); }
+    }
+
+    private static string OneLine(string s) => string.Join(' ', s.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+}

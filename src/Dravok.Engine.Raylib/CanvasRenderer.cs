@@ -1,0 +1,274 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using RlRect = Raylib_cs.Rectangle;
+
+namespace Dravok.Engine.Raylib;
+
+/// <summary>
+/// Draws every active canvas: depth first in sibling order, so later siblings land on top, in the
+/// 720×1280 reference space fitted into the window.
+/// </summary>
+public sealed class CanvasRenderer
+{
+    private readonly FontAtlas _font;
+    private readonly List<Canvas> _canvases = new();
+    private Vector2 _window;
+    private float _scale;
+
+    public CanvasRenderer(FontAtlas font) { _font = font; }
+
+    public int LastDrawCount { get; private set; }
+
+    public void Draw(Scene scene, Vector2 windowSize)
+    {
+        _window = windowSize;
+        _scale = CanvasScaling.Scale(windowSize);
+        LastDrawCount = 0;
+        _canvases.Clear();
+        foreach (var root in scene.Roots) FindCanvases(root);
+        // stable: equal sorting orders keep scene order
+        var ordered = _canvases.Select((c, i) => (c, i)).OrderBy(x => x.c.sortingOrder).ThenBy(x => x.i).Select(x => x.c).ToList();
+        foreach (var c in ordered) DrawTree(c.transform);
+    }
+
+    private void FindCanvases(Transform t)
+    {
+        var go = t.gameObject;
+        if (!go.IsAlive || !go.activeSelf) return;
+        var canvas = go.GetComponent<Canvas>();
+        if (canvas != null)
+        {
+            if (canvas.enabled) _canvases.Add(canvas);
+            return; // a nested canvas draws with its parent
+        }
+        for (int i = 0; i < t.childCount; i++) FindCanvases(t.GetChild(i));
+    }
+
+    private void DrawTree(Transform t)
+    {
+        var go = t.gameObject;
+        if (!go.IsAlive || !go.activeSelf) return;
+        var g = go.GetComponent<Graphic>();
+        if (g is { enabled: true })
+        {
+            var rt = go.GetComponent<RectTransform>();
+            if (rt != null)
+            {
+                var r = rt.worldRect;
+                if (g is Image img) DrawImage(img, r);
+                else if (g is Text txt) DrawText(txt, r);
+            }
+        }
+        for (int i = 0; i < t.childCount; i++) DrawTree(t.GetChild(i));
+    }
+
+    // ---- images ---------------------------------------------------------------
+
+    private void DrawImage(Image img, Rect r)
+    {
+        if (r.width <= 0 || r.height <= 0) return;
+        var sprite = img.sprite;
+        var c = Mul(img.color, sprite?.Color ?? Dravok.Engine.Color.white);
+        if (img.grey) c = Desaturate(c);
+        var (x, y, w, h) = ViewMath.ReferenceRectToWindow(r, _window);
+        var rect = new RlRect(x, y, w, h);
+        var shape = sprite?.Shape ?? SpriteShape.Rect;
+        float radius = (img.cornerRadius >= 0 ? img.cornerRadius : shape == SpriteShape.Rounded ? sprite!.CornerRadius : 0) * _scale;
+
+        float fill = img.type == ImageType.Filled ? Math.Clamp(img.fillAmount, 0f, 1f) : 1f;
+        if (fill <= 0f) return;
+        LastDrawCount++;
+
+        if (c.a > 0.002f)
+        {
+            var col = SceneRenderer.ToRl(c);
+            if (fill >= 1f) FillShape(shape, rect, radius, col);
+            else if (img.fillMethod == FillMethod.Radial360) FillRadial(shape, rect, fill, col);
+            else
+            {
+                // clip the whole shape to the filled part, as a cut sprite would look
+                var clip = img.fillMethod == FillMethod.Horizontal
+                    ? new RlRect(x, y, w * fill, h)
+                    : new RlRect(x, y + h * (1 - fill), w, h * fill);
+                RL.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+                FillShape(shape, rect, radius, col);
+                RL.EndScissorMode();
+            }
+        }
+
+        if (img.outlineWidth > 0 && img.outlineColor.a > 0.002f)
+            OutlineShape(shape, rect, radius, MathF.Max(1f, img.outlineWidth * _scale), SceneRenderer.ToRl(img.outlineColor));
+
+        if (!string.IsNullOrEmpty(sprite?.Glyph))
+        {
+            // an icon's symbol: dark on pale sprites, white on the rest
+            var glyphColour = Luminance(c) > 0.6f ? Dravok.Engine.Color.Hex("#1B1F2A") : Dravok.Engine.Color.white;
+            DrawLine(sprite.Glyph!, rect, MathF.Min(w, h) * 0.55f, TextAnchor.MiddleCenter, glyphColour.WithAlpha(c.a), Dravok.Engine.Color.clear, 0, shrink: true);
+        }
+    }
+
+    private static void FillShape(SpriteShape shape, RlRect rect, float radius, RlColor col)
+    {
+        switch (shape)
+        {
+            case SpriteShape.Circle:
+                RL.DrawEllipse((int)MathF.Round(rect.X + rect.Width / 2), (int)MathF.Round(rect.Y + rect.Height / 2), rect.Width / 2, rect.Height / 2, col);
+                break;
+            case SpriteShape.Pill:
+                RL.DrawRectangleRounded(rect, 1f, 16, col);
+                break;
+            default:
+                if (radius > 0.5f) RL.DrawRectangleRounded(rect, Roundness(rect, radius), 8, col);
+                else RL.DrawRectangleRec(rect, col);
+                break;
+        }
+    }
+
+    private static void OutlineShape(SpriteShape shape, RlRect rect, float radius, float thick, RlColor col)
+    {
+        switch (shape)
+        {
+            case SpriteShape.Circle:
+                var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+                float outer = MathF.Min(rect.Width, rect.Height) / 2;
+                RL.DrawRing(centre, MathF.Max(0, outer - thick), outer, 0, 360, 48, col);
+                break;
+            case SpriteShape.Pill:
+                RL.DrawRectangleRoundedLinesEx(Inset(rect, thick / 2), 1f, 16, thick, col);
+                break;
+            default:
+                if (radius > 0.5f) RL.DrawRectangleRoundedLinesEx(Inset(rect, thick / 2), Roundness(rect, radius), 8, thick, col);
+                else RL.DrawRectangleLinesEx(rect, thick, col);
+                break;
+        }
+    }
+
+    private static RlRect Inset(RlRect r, float by) => new(r.X + by, r.Y + by, MathF.Max(0, r.Width - 2 * by), MathF.Max(0, r.Height - 2 * by));
+
+    private static float Roundness(RlRect rect, float radius)
+    {
+        float minSide = MathF.Min(rect.Width, rect.Height);
+        return minSide <= 0 ? 0 : Math.Clamp(2 * radius / minSide, 0f, 1f);
+    }
+
+    /// <summary>A clockwise sweep from the bottom, the default radial fill.</summary>
+    private static void FillRadial(SpriteShape shape, RlRect rect, float fill, RlColor col)
+    {
+        var pts = RadialFan(new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2), rect.Width / 2, rect.Height / 2, fill, shape == SpriteShape.Circle);
+        // the fan is wound the way raylib expects for triangles in a y-down window
+        for (int i = 1; i + 1 < pts.Length; i++) RL.DrawTriangle(pts[0], pts[i + 1], pts[i], col);
+    }
+
+    /// <summary>
+    /// Points of a radial fill in window space (y down): the centre, then the edge from straight down,
+    /// clockwise on screen, over <paramref name="fill"/> of a full turn.
+    /// </summary>
+    public static Vector2[] RadialFan(Vector2 centre, float halfW, float halfH, float fill, bool ellipse)
+    {
+        fill = Math.Clamp(fill, 0f, 1f);
+        int steps = Math.Max(2, (int)MathF.Ceiling(72 * fill));
+        var pts = new Vector2[steps + 2];
+        pts[0] = centre;
+        for (int i = 0; i <= steps; i++)
+        {
+            float a = fill * MathF.Tau * i / steps;
+            // down, then left, up, right: clockwise as seen on screen
+            var d = new Vector2(-MathF.Sin(a), MathF.Cos(a));
+            Vector2 edge;
+            if (ellipse) edge = new Vector2(d.X * halfW, d.Y * halfH);
+            else
+            {
+                float kx = MathF.Abs(d.X) < 1e-6f ? float.MaxValue : halfW / MathF.Abs(d.X);
+                float ky = MathF.Abs(d.Y) < 1e-6f ? float.MaxValue : halfH / MathF.Abs(d.Y);
+                edge = d * MathF.Min(kx, ky);
+            }
+            pts[i + 1] = centre + edge;
+        }
+        return pts;
+    }
+
+    // ---- text -----------------------------------------------------------------
+
+    private void DrawText(Text txt, Rect r)
+    {
+        if (string.IsNullOrEmpty(txt.text) || txt.color.a <= 0.002f) return;
+        var (x, y, w, h) = ViewMath.ReferenceRectToWindow(r, _window);
+        LastDrawCount++;
+        var outline = txt.outlineWidth > 0 ? txt.outlineColor.WithAlpha(txt.outlineColor.a * txt.color.a) : Dravok.Engine.Color.clear;
+        DrawLine(txt.text, new RlRect(x, y, w, h), txt.fontSize * _scale, txt.alignment, txt.color, outline, txt.outlineWidth * _scale, txt.shrinkToFit);
+    }
+
+    private void DrawLine(string text, RlRect box, float size, TextAnchor align, Dravok.Engine.Color colour, Dravok.Engine.Color outline, float outlineWidth, bool shrink)
+    {
+        if (size < 1f) return;
+        var lines = text.Replace("\r", "").Split('\n');
+        var widths = new float[lines.Length];
+        float widest = 0;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            widths[i] = _font.Measure(lines[i], size).X;
+            widest = MathF.Max(widest, widths[i]);
+        }
+        float lineGap = size * 0.15f;
+        float total = lines.Length * size + (lines.Length - 1) * lineGap;
+        if (shrink)
+        {
+            // shrink to the rect, never wrap
+            float k = 1f;
+            if (widest > box.Width && widest > 0) k = MathF.Min(k, box.Width / widest);
+            if (total > box.Height && total > 0) k = MathF.Min(k, box.Height / total);
+            if (k < 1f)
+            {
+                size *= k; lineGap *= k; total *= k; outlineWidth *= MathF.Max(k, 0.5f);
+                for (int i = 0; i < widths.Length; i++) widths[i] *= k;
+            }
+        }
+
+        int col = (int)align % 3, row = (int)align / 3;
+        float top = row switch
+        {
+            0 => box.Y,
+            1 => box.Y + (box.Height - total) / 2,
+            _ => box.Y + box.Height - total,
+        };
+        var main = SceneRenderer.ToRl(colour);
+        var edge = SceneRenderer.ToRl(outline);
+        float ow = outline.a > 0.002f ? MathF.Max(1f, outlineWidth) : 0;
+
+        for (int i = 0; i < lines.Length; i++)
+        {
+            if (lines[i].Length == 0) continue;
+            float left = col switch
+            {
+                0 => box.X,
+                1 => box.X + (box.Width - widths[i]) / 2,
+                _ => box.X + box.Width - widths[i],
+            };
+            var pos = new Vector2(MathF.Round(left), MathF.Round(top + i * (size + lineGap)));
+            if (ow > 0)
+            {
+                for (int k = 0; k < 8; k++)
+                {
+                    float a = k * MathF.PI / 4;
+                    _font.Draw(lines[i], pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow, size, edge);
+                }
+            }
+            _font.Draw(lines[i], pos, size, main);
+        }
+    }
+
+    // ---- colour -----------------------------------------------------------------
+
+    private static Dravok.Engine.Color Mul(Dravok.Engine.Color a, Dravok.Engine.Color b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
+
+    private static float Luminance(Dravok.Engine.Color c) => 0.299f * c.r + 0.587f * c.g + 0.114f * c.b;
+
+    /// <summary>The disabled look: same brightness, no colour.</summary>
+    public static Dravok.Engine.Color Desaturate(Dravok.Engine.Color c)
+    {
+        float l = Luminance(c);
+        return new Dravok.Engine.Color(l, l, l, c.a);
+    }
+}

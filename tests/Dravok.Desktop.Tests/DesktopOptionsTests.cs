@@ -1,0 +1,95 @@
+using Dravok.Desktop;
+using Dravok.Engine;
+
+namespace Dravok.Desktop.Tests;
+
+public class DesktopOptionsTests
+{
+    private static DesktopOptions Parse(params string[] args) => DesktopOptions.Parse(args);
+
+    private static string Fails(params string[] args) => Assert.Throws<OptionsException>(() => DesktopOptions.Parse(args)).Message;
+
+    [Fact]
+    public void No_options_opens_a_window_and_runs_until_closed()
+    {
+        var o = Parse();
+        Assert.False(o.Headless);
+        Assert.False(o.Help);
+        Assert.Null(o.Frames);
+        Assert.Null(o.Seconds);
+        Assert.Null(o.Screenshot);
+        Assert.Null(o.DataDir);
+        Assert.Null(o.Backend);
+        Assert.Null(o.Language);
+    }
+
+    [Fact]
+    public void Every_option_reads_its_value()
+    {
+        var o = Parse("--frames", "120", "--screenshot", "out/shot.png", "--data-dir", "/tmp/x", "--backend", "https://example.org:8816/", "--lang", "zh");
+        Assert.Equal(120, o.Frames);
+        Assert.Equal("out/shot.png", o.Screenshot);
+        Assert.Equal("/tmp/x", o.DataDir);
+        Assert.Equal("https://example.org:8816/", o.Backend);
+        Assert.Equal(SystemLanguage.Chinese, o.Language);
+
+        var h = Parse("--headless", "--seconds", "2.5", "--lang=en");
+        Assert.True(h.Headless);
+        Assert.Equal(2.5, h.Seconds);
+        Assert.Equal(SystemLanguage.English, h.Language);
+    }
+
+    [Fact]
+    public void Help_is_recognised_and_the_usage_names_every_option()
+    {
+        Assert.True(Parse("--help").Help);
+        Assert.True(Parse("-h").Help);
+        foreach (var opt in new[] { "--headless", "--frames", "--seconds", "--screenshot", "--data-dir", "--backend", "--lang", "--help" })
+            Assert.Contains(opt, DesktopOptions.Usage);
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("-3")]
+    [InlineData("ten")]
+    [InlineData("1.5")]
+    [InlineData("99999999999")]
+    public void Frames_must_be_a_positive_whole_number(string value) =>
+        Assert.Contains("--frames", Fails("--frames", value));
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("-1")]
+    [InlineData("soon")]
+    [InlineData("1,5")]
+    public void Seconds_must_be_a_positive_number(string value) =>
+        Assert.Contains("--seconds", Fails("--seconds", value));
+
+    [Theory]
+    [InlineData("localhost:8816")]
+    [InlineData("ftp://example.org/")]
+    [InlineData("/relative/path")]
+    [InlineData("http://")]
+    public void Backend_must_be_an_absolute_http_address(string value) =>
+        Assert.Contains("--backend", Fails("--backend", value));
+
+    [Fact]
+    public void Bad_and_unknown_options_are_refused_with_a_reason()
+    {
+        Assert.Contains("unknown option '--fullscreen'", Fails("--fullscreen"));
+        Assert.Contains("unexpected argument 'play'", Fails("play"));
+        Assert.Contains("--lang is zh or en", Fails("--lang", "fr"));
+        Assert.Contains("needs a value", Fails("--frames"));
+        Assert.Contains("needs a value", Fails("--data-dir", "--headless"));
+        Assert.Contains("twice", Fails("--frames", "1", "--frames", "2"));
+        Assert.Contains("takes no value", Fails("--headless=yes"));
+        Assert.Contains(".png", Fails("--screenshot", "shot.jpg"));
+    }
+
+    [Fact]
+    public void Conflicting_options_are_refused()
+    {
+        Assert.Contains("not both", Fails("--frames", "10", "--seconds", "1"));
+        Assert.Contains("--headless", Fails("--headless", "--screenshot", "a.png"));
+    }
+}

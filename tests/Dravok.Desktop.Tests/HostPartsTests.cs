@@ -1,0 +1,111 @@
+using System.Numerics;
+using Dravok.Engine;
+using Dravok.Engine.Raylib;
+using Raylib_cs;
+
+namespace Dravok.Desktop.Tests;
+
+public sealed class HostPartsTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "dravok-glyphs-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (DirectoryNotFoundException) { }
+    }
+
+    [Fact]
+    public void The_glyph_set_starts_with_ascii_and_common_punctuation()
+    {
+        var g = new GlyphSet();
+        for (int c = 32; c <= 126; c++) Assert.True(g.Contains(c));
+        Assert.True(g.Contains('，'));
+        Assert.True(g.Contains('…'));
+        Assert.False(g.Contains('金'));
+        Assert.False(g.Add("abc"));
+        Assert.True(g.Add("金币"));
+        Assert.True(g.Contains('币'));
+        var sorted = g.ToArray();
+        Assert.Equal(sorted.OrderBy(x => x), sorted);
+    }
+
+    [Fact]
+    public void Missing_characters_wait_until_the_atlas_is_rebuilt()
+    {
+        var g = new GlyphSet();
+        g.NoteMissing("Boss 来了\n");
+        Assert.True(g.HasPending);
+        Assert.False(g.Contains('来'));
+        Assert.True(g.TakePending());
+        Assert.True(g.Contains('来'));
+        Assert.True(g.Contains('了'));
+        Assert.False(g.Contains('\n'));
+        Assert.False(g.TakePending());
+    }
+
+    [Fact]
+    public void The_packaged_texts_add_their_characters()
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "Txt"));
+        File.WriteAllText(Path.Combine(_dir, "HeroData.json"), "{\"name\":\"霰弹兵\"}");
+        File.WriteAllText(Path.Combine(_dir, "Txt", "GuidDesE.txt"), "点击合并");
+        File.WriteAllText(Path.Combine(_dir, "notes.md"), "忽略");
+        var g = new GlyphSet();
+        Assert.Equal(2, g.AddFolder(_dir));
+        foreach (var c in "霰弹兵点击合并") Assert.True(g.Contains(c));
+        Assert.False(g.Contains('忽'));
+        Assert.Equal(0, new GlyphSet().AddFolder(Path.Combine(_dir, "none")));
+    }
+
+    [Fact]
+    public void The_font_loads_at_100_unless_the_atlas_would_grow_too_large()
+    {
+        Assert.Equal(100, GlyphSet.LoadSize(300));
+        Assert.Equal(100, GlyphSet.LoadSize(1100));
+        Assert.True(GlyphSet.LoadSize(3000) < 100);
+        Assert.True(GlyphSet.LoadSize(3000) >= 48);
+        Assert.True(GlyphSet.LoadSize(20000) < GlyphSet.LoadSize(3000));
+    }
+
+    [Fact]
+    public void Every_engine_key_has_a_raylib_key_and_escape_is_the_back_key()
+    {
+        Assert.Equal(KeyCode.Escape, KeyMap.ToKeyCode(KeyboardKey.Escape));
+        Assert.Equal(KeyCode.Return, KeyMap.ToKeyCode(KeyboardKey.Enter));
+        Assert.Equal(KeyCode.Return, KeyMap.ToKeyCode(KeyboardKey.KpEnter));
+        Assert.Equal(KeyCode.Alpha7, KeyMap.ToKeyCode(KeyboardKey.Seven));
+        Assert.Equal(KeyCode.Alpha7, KeyMap.ToKeyCode(KeyboardKey.Kp7));
+        Assert.Equal(KeyCode.Q, KeyMap.ToKeyCode(KeyboardKey.Q));
+        Assert.Equal(KeyCode.LeftArrow, KeyMap.ToKeyCode(KeyboardKey.Left));
+        Assert.Equal(KeyCode.None, KeyMap.ToKeyCode(KeyboardKey.F12));
+        var mapped = KeyMap.Pairs.Select(p => p.code).ToHashSet();
+        foreach (var k in Enum.GetValues<KeyCode>())
+            if (k != KeyCode.None) Assert.Contains(k, mapped);
+    }
+
+    [Fact]
+    public void A_radial_fill_starts_at_the_bottom_and_turns_clockwise()
+    {
+        var c = new Vector2(100, 100);
+        var pts = CanvasRenderer.RadialFan(c, 40, 40, 0.25f, ellipse: true);
+        Assert.Equal(c, pts[0]);
+        Assert.Equal(100, pts[1].X, 1e-3f);
+        Assert.Equal(140, pts[1].Y, 1e-3f);       // straight down in a y-down window
+        Assert.Equal(60, pts[^1].X, 1e-3f);        // a quarter turn later: the left edge
+        Assert.Equal(100, pts[^1].Y, 1e-3f);
+
+        var box = CanvasRenderer.RadialFan(c, 40, 20, 1f, ellipse: false);
+        foreach (var p in box.Skip(1))
+            Assert.True(MathF.Abs(p.X - 100) <= 40.001f && MathF.Abs(p.Y - 100) <= 20.001f && (MathF.Abs(MathF.Abs(p.X - 100) - 40) < 1e-3f || MathF.Abs(MathF.Abs(p.Y - 100) - 20) < 1e-3f));
+    }
+
+    [Fact]
+    public void Grey_images_keep_their_brightness()
+    {
+        var g = CanvasRenderer.Desaturate(new Engine.Color(1, 0, 0, 0.5f));
+        Assert.Equal(g.r, g.g);
+        Assert.Equal(g.g, g.b);
+        Assert.Equal(0.299f, g.r, 1e-4f);
+        Assert.Equal(0.5f, g.a);
+    }
+}
