@@ -24,7 +24,7 @@ public sealed class CanvasRenderer
     public void Draw(Scene scene, Vector2 windowSize)
     {
         _window = windowSize;
-        _scale = CanvasScaling.Scale(windowSize);
+        _scale = ViewMath.CanvasScale(windowSize);
         LastDrawCount = 0;
         _canvases.Clear();
         foreach (var root in scene.Roots) FindCanvases(root);

@@ -56,11 +56,23 @@ public static class ViewMath
     /// </summary>
     public static Matrix4x4 ObjectToWorld(Transform t) => t.localToWorldMatrix;
 
+    /// <summary>The reference canvas's scale in a window: fitted whole, as the pointer hit tests assume.</summary>
+    public static float CanvasScale(Vector2 windowSize) =>
+        windowSize.X <= 0 || windowSize.Y <= 0 ? 1f
+        : MathF.Min(windowSize.X / RectTransform.ReferenceWidth, windowSize.Y / RectTransform.ReferenceHeight);
+
+    /// <summary>Where the reference canvas's bottom-left corner sits (y up): centred, bars either side.</summary>
+    public static Vector2 CanvasOrigin(Vector2 windowSize)
+    {
+        float s = CanvasScale(windowSize);
+        return new Vector2((windowSize.X - RectTransform.ReferenceWidth * s) / 2, (windowSize.Y - RectTransform.ReferenceHeight * s) / 2);
+    }
+
     /// <summary>Reference-space rect (y up) to a window rect (x, y top-left, y down).</summary>
     public static (float x, float y, float w, float h) ReferenceRectToWindow(Rect r, Vector2 windowSize)
     {
-        float s = CanvasScaling.Scale(windowSize);
-        var o = CanvasScaling.Origin(windowSize);
+        float s = CanvasScale(windowSize);
+        var o = CanvasOrigin(windowSize);
         float left = o.X + r.x * s;
         float top = windowSize.Y - (o.Y + r.yMax * s);
         return (left, top, r.width * s, r.height * s);

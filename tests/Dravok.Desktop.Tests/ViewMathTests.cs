@@ -102,7 +102,7 @@ public class ViewMathTests
 
         // wider window: bars left and right, scaled by height
         (x, y, w, h) = ViewMath.ReferenceRectToWindow(new Rect(0, 1180, 100, 100), new Vector2(1000, 640));
-        Assert.Equal(0.5f, CanvasScaling.Scale(new Vector2(1000, 640)));
+        Assert.Equal(0.5f, ViewMath.CanvasScale(new Vector2(1000, 640)));
         Assert.Equal((1000 - 360) / 2f, x, 1e-4f);
         Assert.Equal(0, y, 1e-4f);     // the top of the reference is the top of the window
         Assert.Equal(50, w, 1e-4f);
@@ -112,9 +112,25 @@ public class ViewMathTests
         var tall = new Vector2(720, 1600);
         (_, y, _, _) = ViewMath.ReferenceRectToWindow(new Rect(0, 0, 10, 10), tall);
         Assert.Equal(1600 - 160 - 10, y, 1e-4f);
-        var back = CanvasScaling.ScreenToReference(new Vector2(360, 800), tall);
-        Assert.Equal(new Vector2(360, 640), back);
-        Assert.Equal(new Vector2(360, 800), CanvasScaling.ReferenceToScreen(back, tall));
+        Assert.Equal(new Vector2(0, 160), ViewMath.CanvasOrigin(tall));
+    }
+
+    [Fact]
+    public void Images_are_drawn_where_the_pointer_hits_them()
+    {
+        var r = new Rect(100, 900, 88, 88);
+        foreach (var size in new[] { new Vector2(540, 960), new Vector2(1000, 640), new Vector2(720, 1600) })
+        {
+            Camera.ScreenSize = size;
+            var (x, y, w, h) = ViewMath.ReferenceRectToWindow(r, size);
+            // the drawn corners, back in y-up screen space, map to the rect's corners
+            var bottomLeft = CanvasScaler.ScreenToReference(ViewMath.WindowToScreen(new Vector2(x, y + h), size.Y));
+            var topRight = CanvasScaler.ScreenToReference(ViewMath.WindowToScreen(new Vector2(x + w, y), size.Y));
+            Assert.Equal(r.x, bottomLeft.X, 1e-3f);
+            Assert.Equal(r.y, bottomLeft.Y, 1e-3f);
+            Assert.Equal(r.xMax, topRight.X, 1e-3f);
+            Assert.Equal(r.yMax, topRight.Y, 1e-3f);
+        }
     }
 
     [Fact]
