@@ -47,7 +47,7 @@ public class CharacterPool : MonoSingleton<CharacterPool>
 
     private void MakeMonstersInAdvance(Transform? monsterParent)
     {
-        var v = vars ?? Resources.Load<ManagerVars>("ManagerVarsContainer");
+        var v = vars ?? Resources.Load<ManagerVars>(ManagerVars.AssetName);
         if (v?.monsterPrefabs == null || v.monsterPrefabs.Count == 0) return;
         var gc = PoolSupport.Controller;
         if (gc == null)
