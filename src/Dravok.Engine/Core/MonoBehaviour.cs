@@ -30,6 +30,11 @@ public abstract class MonoBehaviour : Behaviour
     protected internal virtual void OnApplicationFocus(bool focused) { }
     protected internal virtual void OnApplicationQuit() { }
 
+    // Physics messages: sent whether or not the component is enabled, never to an inactive or dying object
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected internal virtual void OnParticleCollision(GameObject other) { }
+
     private protected override void OnEnabledChanged()
     {
         if (Owner == null || destroyed) return;

@@ -1,0 +1,150 @@
+using System.Numerics;
+
+namespace Dravok.Engine;
+
+/// <summary>
+/// A shape on an object, on the object's layer and with its tag. Triggers report overlaps to scripts
+/// and are skipped by queries unless asked; solid ones are what rays and overlaps find.
+/// </summary>
+public abstract class Collider : Component
+{
+    private bool _enabled = true;
+    internal readonly long seq;
+    private static long s_seq;
+    internal WorldShape shape;
+    internal long shapeStamp = -1;
+    internal PhysicsWorld? world;
+
+    public bool isTrigger;
+    /// <summary>Centre of the shape in the object's local space.</summary>
+    public Vector3 center;
+
+    protected Collider()
+    {
+        seq = Interlocked.Increment(ref s_seq);
+        PhysicsWorld.Enlist(this);
+    }
+
+    public bool enabled
+    {
+        get => _enabled;
+        set => _enabled = value;
+    }
+
+    /// <summary>Enabled, on an active object, and not on its way out.</summary>
+    internal bool IsLive => MayBeLive && Owner!.activeInHierarchy;
+
+    /// <summary>The cheap part of <see cref="IsLive"/>: everything but the walk up the parents.</summary>
+    internal bool MayBeLive
+    {
+        get
+        {
+            if (!_enabled || destroyed || destroyPending) return false;
+            var go = Owner;
+            return go != null && !go.destroyPending;
+        }
+    }
+
+    /// <summary>The nearest body on this object or above it.</summary>
+    public Rigidbody? attachedRigidbody
+    {
+        get
+        {
+            for (var t = Owner?.transform; t != null; t = t.parentRaw)
+                foreach (var c in t.Owner!.components)
+                    if (c is Rigidbody rb && !rb.destroyed) return rb;
+            return null;
+        }
+    }
+
+    /// <summary>The world box around the shape.</summary>
+    public Bounds bounds => Shape.Aabb;
+
+    public Vector3 ClosestPoint(Vector3 position) => Geometry.ClosestPoint(Shape, position);
+
+    /// <summary>A ray against this collider alone, whatever its layer or trigger flag.</summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)
+    {
+        hit = default;
+        if (!IsLive || ray.direction.LengthSquared() < 1e-12f) return false;
+        var d = Vector3.Normalize(ray.direction);
+        if (!Geometry.Raycast(Shape, ray.origin, d, maxDistance, out float t, out var n)) return false;
+        hit = new RaycastHit { collider = this, distance = t, point = ray.origin + d * t, normal = n };
+        return true;
+    }
+
+    /// <summary>
+    /// The world shape. While a frame runs it is made once per sync point (each stage of the frame);
+    /// outside a frame, or with auto sync, it is made afresh on every use.
+    /// </summary>
+    internal ref readonly WorldShape Shape
+    {
+        get
+        {
+            var w = world;
+            if (w == null || w.autoSyncTransforms || !w.inFrame || shapeStamp != w.syncStamp)
+            {
+                shape = ComputeShape();
+                shapeStamp = w?.syncStamp ?? -1;
+            }
+            return ref shape;
+        }
+    }
+
+    private protected abstract WorldShape ComputeShape();
+
+    private protected static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
+
+    internal override void OnEngineDestroy() => world?.OnColliderGone(this);
+}
+
+public sealed class SphereCollider : Collider
+{
+    public float radius = 0.5f;
+
+    private protected override WorldShape ComputeShape()
+    {
+        Geometry.WorldPose(Owner!.transform, out var p, out var r, out var s);
+        var c = p + Vector3.Transform(center * s, r);
+        float k = MaxAbs(MaxAbs(s.X, s.Y), s.Z);
+        return WorldShape.Segment(c, c, MathF.Abs(radius) * k);
+    }
+}
+
+public sealed class BoxCollider : Collider
+{
+    public Vector3 size = Vector3.One;
+
+    private protected override WorldShape ComputeShape()
+    {
+        Geometry.WorldPose(Owner!.transform, out var p, out var r, out var s);
+        var c = p + Vector3.Transform(center * s, r);
+        return WorldShape.Box(c, r, Vector3.Abs(size * s) * 0.5f);
+    }
+}
+
+public sealed class CapsuleCollider : Collider
+{
+    public float radius = 0.5f;
+    /// <summary>Full height, caps included.</summary>
+    public float height = 2f;
+    /// <summary>The axis the capsule lies along: 0 X, 1 Y, 2 Z.</summary>
+    public int direction = 1;
+
+    private protected override WorldShape ComputeShape()
+    {
+        Geometry.WorldPose(Owner!.transform, out var p, out var r, out var s);
+        var c = p + Vector3.Transform(center * s, r);
+        var a = MathF.Abs(s.X); var b = MathF.Abs(s.Y); var z = MathF.Abs(s.Z);
+        (Vector3 axis, float along, float across) = direction switch
+        {
+            0 => (Vector3.UnitX, a, MathF.Max(b, z)),
+            2 => (Vector3.UnitZ, z, MathF.Max(a, b)),
+            _ => (Vector3.UnitY, b, MathF.Max(a, z)),
+        };
+        float rad = MathF.Abs(radius) * across;
+        float half = MathF.Max(0f, MathF.Abs(height) * along * 0.5f - rad);
+        var w = Vector3.Transform(axis, r) * half;
+        return WorldShape.Segment(c - w, c + w, rad);
+    }
+}

@@ -1,0 +1,495 @@
+using System.Numerics;
+
+namespace Dravok.Engine;
+
+/// <summary>
+/// The scene's colliders and bodies. Each fixed step it moves the bodies, lands them on the ground
+/// plane and reports trigger overlaps that began or ended; each frame it tells colliders under the
+/// pointer that it entered or left them.
+/// </summary>
+public sealed class PhysicsWorld : ISceneSystem
+{
+    private readonly Scene _scene;
+    private readonly ComponentRoster<Collider> _colliders = new();
+    private readonly ComponentRoster<Rigidbody> _bodies = new();
+
+    // overlapping pairs with a trigger, keyed by the colliders' creation numbers (lower first)
+    private Dictionary<(long, long), (Collider a, Collider b)> _pairs = new();
+    private Dictionary<(long, long), (Collider a, Collider b)> _next = new();
+    private readonly List<Collider> _live = new();
+    private readonly List<Collider> _sweep = new();
+    private readonly Dictionary<Rigidbody, List<Collider>> _bodyColliders = new();
+    private Collider? _hover;
+    private int _adopted = -1;
+
+    internal long syncStamp;
+
+    public PhysicsWorld(Scene scene) { _scene = scene; }
+
+    public Vector3 gravity = new(0, -9.81f, 0);
+    /// <summary>Queries see triggers by default only when this is set.</summary>
+    public bool queriesHitTriggers;
+    /// <summary>
+    /// Off: while a frame runs, queries see colliders where they stood at the last stage of the frame
+    /// (its start, each fixed step, after Update, after the timers, after the tweens), so moves made
+    /// within one pass of scripts show from the next stage on. Queries from outside a frame always see
+    /// the present. On: every query sees the present, at a cost per collider and query.
+    /// </summary>
+    public bool autoSyncTransforms;
+    internal bool inFrame;
+    public bool groundPlane = true;
+    public float groundHeight;
+    /// <summary>Sliding friction on the ground plane (a coefficient, against gravity's pull).</summary>
+    public float groundFriction = 0.6f;
+    /// <summary>Pointer enter/exit on colliders under the mouse, seen from the main camera.</summary>
+    public bool pointerEvents = true;
+
+    public static PhysicsWorld For(Scene scene)
+    {
+        var w = scene.GetSystem<PhysicsWorld>();
+        if (w != null) return w;
+        w = new PhysicsWorld(scene);
+        scene.AddSystem(w);
+        return w;
+    }
+
+    internal static void Enlist(Collider c)
+    {
+        if (Scene.HasActive) For(Scene.Active)._colliders.Enlist(c);
+    }
+
+    internal static void Enlist(Rigidbody b)
+    {
+        if (Scene.HasActive) For(Scene.Active)._bodies.Enlist(b);
+    }
+
+    internal static void OnBodyGone(Rigidbody b)
+    {
+        var scene = b.Owner?.scene;
+        scene?.GetSystem<PhysicsWorld>()?._bodies.MarkDirty();
+    }
+
+    internal List<Collider> Colliders
+    {
+        get
+        {
+            var list = _colliders.Items(_scene, s => For(s)._colliders);
+            if (_colliders.Version != _adopted)
+            {
+                foreach (var c in list) c.world = this;
+                _adopted = _colliders.Version;
+            }
+            return list;
+        }
+    }
+
+    private List<Rigidbody> Bodies => _bodies.Items(_scene, s => For(s)._bodies);
+
+    public int ColliderCount => Colliders.Count;
+
+    /// <summary>Makes queries see every collider where it is now.</summary>
+    public void SyncTransforms() => syncStamp++;
+
+    public void Step(Scene scene, FrameStage stage, float dt)
+    {
+        syncStamp++;
+        switch (stage)
+        {
+            case FrameStage.Input:
+                inFrame = true;
+                if (pointerEvents) Hover(scene);
+                break;
+            case FrameStage.FixedStep: FixedStep(dt); break;
+            case FrameStage.BeforeDestroy:
+                EndPairsOfDying();
+                inFrame = false;
+                break;
+        }
+    }
+
+    // ---- the fixed step ----------------------------------------------------
+
+    private void FixedStep(float dt)
+    {
+        foreach (var b in Bodies) if (b.IsSimulated && !b.sleeping) Integrate(b, dt);
+        syncStamp++;
+
+        _live.Clear();
+        _bodyColliders.Clear();
+        foreach (var c in Colliders)
+        {
+            if (!c.IsLive) continue;
+            _ = c.Shape;
+            _live.Add(c);
+            var rb = c.attachedRigidbody;
+            if (rb == null) continue;
+            if (!_bodyColliders.TryGetValue(rb, out var own)) _bodyColliders[rb] = own = new List<Collider>(2);
+            own.Add(c);
+        }
+        if (groundPlane) foreach (var b in Bodies) if (b.IsSimulated) Land(b, dt);
+        Triggers();
+    }
+
+    private void Integrate(Rigidbody b, float dt)
+    {
+        var v = b.velocity + b.pendingAcceleration * dt + b.pendingVelocityChange;
+        b.pendingAcceleration = b.pendingVelocityChange = Vector3.Zero;
+        if (b.useGravity) v += gravity * dt;
+        if (b.drag > 0) v *= MathF.Max(0f, 1f - b.drag * dt);
+        var w = b.angularVelocity + b.pendingAngularAcceleration * dt;
+        b.pendingAngularAcceleration = Vector3.Zero;
+        if (b.angularDrag > 0) w *= MathF.Max(0f, 1f - b.angularDrag * dt);
+
+        var k = b.constraints;
+        if ((k & RigidbodyConstraints.FreezePositionX) != 0) v.X = 0;
+        if ((k & RigidbodyConstraints.FreezePositionY) != 0) v.Y = 0;
+        if ((k & RigidbodyConstraints.FreezePositionZ) != 0) v.Z = 0;
+        if ((k & RigidbodyConstraints.FreezeRotationX) != 0) w.X = 0;
+        if ((k & RigidbodyConstraints.FreezeRotationY) != 0) w.Y = 0;
+        if ((k & RigidbodyConstraints.FreezeRotationZ) != 0) w.Z = 0;
+        b.velocity = v;
+        b.angularVelocity = w;
+
+        var t = b.Owner!.transform;
+        if (v != Vector3.Zero) t.position += v * dt;
+        float angle = w.Length() * dt;
+        if (angle > 1e-7f) t.rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(w), angle) * t.rotation);
+    }
+
+    private void Land(Rigidbody b, float dt)
+    {
+        var t = b.Owner!.transform;
+        _bodyColliders.TryGetValue(b, out var own);
+        float bottom = float.PositiveInfinity;
+        if (own != null) foreach (var c in own) bottom = MathF.Min(bottom, c.shape.Aabb.min.Y);
+        if (float.IsPositiveInfinity(bottom)) bottom = t.position.Y;
+        b.bottom = bottom;
+        float lift = groundHeight - bottom;
+        bool touching = lift > -1e-3f && b.velocity.Y <= 1e-3f;
+        b.isGrounded = touching;
+        if (!touching) return;
+        if (lift > 0)
+        {
+            var up = new Vector3(0, lift, 0);
+            t.position += up;
+            if (own != null) foreach (var c in own) Shift(c, up);
+        }
+        var v = b.velocity;
+        if (v.Y < 0) v.Y = 0;
+        // sliding friction: the ground takes speed away against the pull of gravity
+        var flat = new Vector3(v.X, 0, v.Z);
+        float speed = flat.Length();
+        float loss = groundFriction * MathF.Abs(gravity.Y) * dt;
+        flat = speed <= loss ? Vector3.Zero : flat * ((speed - loss) / speed);
+        b.velocity = new Vector3(flat.X, v.Y, flat.Z);
+        b.angularVelocity *= MathF.Max(0f, 1f - 4f * dt);
+        if (b.velocity.LengthSquared() < 1e-6f && b.angularVelocity.LengthSquared() < 1e-4f)
+        {
+            b.velocity = Vector3.Zero;
+            b.angularVelocity = Vector3.Zero;
+        }
+    }
+
+    private static void Shift(Collider c, Vector3 d)
+    {
+        ref var s = ref c.shape;
+        s.P0 += d; s.P1 += d; s.Center += d; s.Aabb.center += d;
+    }
+
+    // ---- triggers ------------------------------------------------------------
+
+    private void Triggers()
+    {
+        _next.Clear();
+        // sort and sweep along x
+        _sweep.Clear();
+        _sweep.AddRange(_live);
+        // sweep along the axis the colliders spread most along (the road runs along z)
+        int axis = SpreadAxis(_sweep);
+        _sweep.Sort(axis switch
+        {
+            0 => static (a, b) => a.shape.Aabb.min.X.CompareTo(b.shape.Aabb.min.X),
+            1 => static (a, b) => a.shape.Aabb.min.Y.CompareTo(b.shape.Aabb.min.Y),
+            _ => static (a, b) => a.shape.Aabb.min.Z.CompareTo(b.shape.Aabb.min.Z),
+        });
+        for (int i = 0; i < _sweep.Count; i++)
+        {
+            var a = _sweep[i];
+            float max = Axis(a.shape.Aabb.max, axis);
+            for (int j = i + 1; j < _sweep.Count; j++)
+            {
+                var b = _sweep[j];
+                if (Axis(b.shape.Aabb.min, axis) > max) break;
+                if (!a.isTrigger && !b.isTrigger) continue;
+                if (!Geometry.Overlaps(a.shape, b.shape)) continue;
+                var (lo, hi) = a.seq < b.seq ? (a, b) : (b, a);
+                _next[(lo.seq, hi.seq)] = (lo, hi);
+            }
+        }
+
+        var ended = new List<(long, long)>();
+        foreach (var key in _pairs.Keys) if (!_next.ContainsKey(key)) ended.Add(key);
+        var began = new List<(long, long)>();
+        foreach (var key in _next.Keys) if (!_pairs.ContainsKey(key)) began.Add(key);
+
+        var old = _pairs;
+        _pairs = _next;
+        _next = old;
+
+        ended.Sort();
+        foreach (var key in ended)
+        {
+            var (a, b) = old[key];
+            Deliver(a, b, enter: false);
+            Deliver(b, a, enter: false);
+        }
+        began.Sort();
+        foreach (var key in began)
+        {
+            if (!_pairs.TryGetValue(key, out var p)) continue; // ended by a callback
+            Deliver(p.a, p.b, enter: true);
+            Deliver(p.b, p.a, enter: true);
+        }
+    }
+
+    private static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+
+    private static int SpreadAxis(List<Collider> list)
+    {
+        if (list.Count == 0) return 0;
+        var lo = new Vector3(float.PositiveInfinity);
+        var hi = new Vector3(float.NegativeInfinity);
+        foreach (var c in list)
+        {
+            var p = c.shape.Aabb.center;
+            lo = Vector3.Min(lo, p);
+            hi = Vector3.Max(hi, p);
+        }
+        var d = hi - lo;
+        return d.X >= d.Y && d.X >= d.Z ? 0 : d.Y >= d.Z ? 1 : 2;
+    }
+
+    /// <summary>Pairs with a collider being destroyed end before it goes, while it can still be read.</summary>
+    private void EndPairsOfDying()
+    {
+        if (_pairs.Count == 0) return;
+        List<(long, long)>? dying = null;
+        foreach (var (key, (a, b)) in _pairs)
+            if (Dying(a) || Dying(b)) (dying ??= new()).Add(key);
+        if (dying == null) return;
+        dying.Sort();
+        foreach (var key in dying)
+        {
+            if (!_pairs.Remove(key, out var p)) continue;
+            Deliver(p.a, p.b, enter: false);
+            Deliver(p.b, p.a, enter: false);
+        }
+
+        static bool Dying(Collider c) => c.destroyed || c.destroyPending || (c.Owner?.destroyPending ?? true);
+    }
+
+    internal void OnColliderGone(Collider c)
+    {
+        _colliders.MarkDirty();
+        if (_hover == c) _hover = null;
+        if (_pairs.Count == 0) return;
+        List<(long, long)>? gone = null;
+        foreach (var (key, (a, b)) in _pairs)
+            if (a == c || b == c) (gone ??= new()).Add(key);
+        if (gone == null) return;
+        gone.Sort();
+        foreach (var key in gone)
+        {
+            if (!_pairs.Remove(key, out var p)) continue;
+            var other = p.a == c ? p.b : p.a;
+            Deliver(other, c, enter: false);
+        }
+    }
+
+    /// <summary>The message goes to the collider's object and, when different, to its body's object.</summary>
+    private static void Deliver(Collider self, Collider other, bool enter)
+    {
+        var go = self.Owner;
+        if (go == null) return;
+        Send(go, other, enter);
+        var rb = self.destroyed ? null : self.attachedRigidbody;
+        if (rb != null && rb.Owner != go) Send(rb.Owner!, other, enter);
+    }
+
+    private static void Send(GameObject go, Collider other, bool enter)
+    {
+        if (!Receives(go)) return;
+        foreach (var c in go.components.ToArray())
+        {
+            if (c is not MonoBehaviour mb || mb.destroyed || mb.destroyPending || !mb.awoken) continue;
+            try
+            {
+                if (enter) mb.OnTriggerEnter(other); else mb.OnTriggerExit(other);
+            }
+            catch (Exception ex) { Log.Exception(ex, $"{mb.GetType().Name}.{(enter ? "OnTriggerEnter" : "OnTriggerExit")}"); }
+        }
+    }
+
+    private static bool Receives(GameObject go) => !go.destroyed && !go.destroyPending && go.activeInHierarchy;
+
+    /// <summary>
+    /// A particle of <paramref name="emitter"/> touched <paramref name="hit"/>: each side's scripts hear
+    /// <c>OnParticleCollision</c> with the other side's object.
+    /// </summary>
+    public static void SendParticleCollision(GameObject hit, GameObject emitter)
+    {
+        Call(hit, emitter);
+        if (emitter != hit) Call(emitter, hit);
+
+        static void Call(GameObject go, GameObject other)
+        {
+            if (!Receives(go)) return;
+            foreach (var c in go.components.ToArray())
+            {
+                if (c is not MonoBehaviour mb || mb.destroyed || mb.destroyPending || !mb.awoken) continue;
+                try { mb.OnParticleCollision(other); }
+                catch (Exception ex) { Log.Exception(ex, $"{mb.GetType().Name}.OnParticleCollision"); }
+            }
+        }
+    }
+
+    // ---- pointer over colliders ----------------------------------------------
+
+    private void Hover(Scene scene)
+    {
+        if (Colliders.Count == 0 && _hover == null) return;
+        Collider? now = null;
+        var cam = scene.MainCamera;
+        var mouse = scene.Input.mousePosition;
+        if (cam != null)
+        {
+            var ray = cam.ScreenPointToRay(new Vector3(mouse, 0));
+            // the interface covers what lies behind it
+            if (Raycast(ray.origin, ray.direction, out var hit, cam.farClipPlane, LayerMask.DefaultRaycastLayers, QueryTriggerInteraction.UseGlobal)
+                && PointerEvents.HitTest(scene, CanvasScaler.ScreenToReference(mouse)) == null)
+                now = hit.collider;
+        }
+        if (now == _hover) return;
+        var data = new PointerEventData { position = mouse, referencePosition = CanvasScaler.ScreenToReference(mouse) };
+        var before = _hover;
+        _hover = now;
+        if (before != null && before.IsAlive && before.Owner != null && Receives(before.Owner))
+            SendPointer<IPointerExitHandler>(before.Owner, h => h.OnPointerExit(data));
+        if (now != null)
+        {
+            data.pointerEnter = now.Owner;
+            SendPointer<IPointerEnterHandler>(now.Owner!, h => h.OnPointerEnter(data));
+        }
+    }
+
+    private static void SendPointer<T>(GameObject go, Action<T> call) where T : class
+    {
+        for (var t = go.transform; t != null; t = t.parentRaw)
+        {
+            var handlers = t.Owner!.GetComponents<T>();
+            if (handlers.Length == 0) continue;
+            foreach (var h in handlers)
+            {
+                if (h is Behaviour b && !b.enabled) continue;
+                try { call(h); }
+                catch (Exception ex) { Log.Exception(ex, $"pointer event {typeof(T).Name}"); }
+            }
+            return;
+        }
+    }
+
+    // ---- queries -------------------------------------------------------------
+
+    /// <summary>The cheap tests: flags, layer and trigger choice (the walk up the parents comes later).</summary>
+    private bool MaySee(Collider c, int layerMask, QueryTriggerInteraction q)
+    {
+        if (!c.MayBeLive) return false;
+        if ((layerMask & (1 << c.Owner!.RawLayer)) == 0) return false;
+        if (c.isTrigger)
+        {
+            bool triggers = q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && queriesHitTriggers);
+            if (!triggers) return false;
+        }
+        return true;
+    }
+
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction q)
+    {
+        hit = default;
+        if (direction.LengthSquared() < 1e-12f || !(maxDistance > 0)) return false;
+        var ray = new RayProbe(origin, Vector3.Normalize(direction));
+        float best = float.PositiveInfinity;
+        foreach (var c in Colliders)
+        {
+            if (!MaySee(c, layerMask, q)) continue;
+            ref readonly var s = ref c.Shape;
+            if (!ray.Crosses(s.Aabb, MathF.Min(best, maxDistance)) || !c.Owner!.activeInHierarchy) continue;
+            if (!Geometry.Raycast(s, origin, ray.Dir, maxDistance, out float t, out var n) || t >= best) continue;
+            best = t;
+            hit = new RaycastHit { collider = c, distance = t, point = origin + ray.Dir * t, normal = n };
+        }
+        return best < float.PositiveInfinity;
+    }
+
+    public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction q)
+    {
+        if (direction.LengthSquared() < 1e-12f || !(maxDistance > 0)) return Array.Empty<RaycastHit>();
+        var ray = new RayProbe(origin, Vector3.Normalize(direction));
+        var list = new List<RaycastHit>();
+        foreach (var c in Colliders)
+        {
+            if (!MaySee(c, layerMask, q)) continue;
+            ref readonly var s = ref c.Shape;
+            if (!ray.Crosses(s.Aabb, maxDistance) || !c.Owner!.activeInHierarchy) continue;
+            if (Geometry.Raycast(s, origin, ray.Dir, maxDistance, out float t, out var n))
+                list.Add(new RaycastHit { collider = c, distance = t, point = origin + ray.Dir * t, normal = n });
+        }
+        list.Sort(static (a, b) => a.distance.CompareTo(b.distance));
+        return list.ToArray();
+    }
+
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask, QueryTriggerInteraction q)
+    {
+        var probe = WorldShape.Segment(center, center, MathF.Max(0f, radius));
+        int n = 0;
+        foreach (var c in Colliders)
+        {
+            if (!MaySee(c, layerMask, q)) continue;
+            ref readonly var s = ref c.Shape;
+            if (!probe.Aabb.Intersects(s.Aabb) || !c.Owner!.activeInHierarchy || !Geometry.Overlaps(probe, s)) continue;
+            results.Add(c);
+            n++;
+        }
+        return n;
+    }
+
+    /// <summary>A ray with its inverse direction, for quick tests against world boxes.</summary>
+    private readonly struct RayProbe
+    {
+        public readonly Vector3 Origin, Dir, Inv;
+
+        public RayProbe(Vector3 origin, Vector3 dir)
+        {
+            Origin = origin; Dir = dir;
+            Inv = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        }
+
+        public bool Crosses(in Bounds b, float maxDistance)
+        {
+            float lo = 0, hi = maxDistance;
+            return Slab(Origin.X, Dir.X, Inv.X, b.center.X - b.extents.X, b.center.X + b.extents.X, ref lo, ref hi)
+                && Slab(Origin.Y, Dir.Y, Inv.Y, b.center.Y - b.extents.Y, b.center.Y + b.extents.Y, ref lo, ref hi)
+                && Slab(Origin.Z, Dir.Z, Inv.Z, b.center.Z - b.extents.Z, b.center.Z + b.extents.Z, ref lo, ref hi);
+        }
+
+        private static bool Slab(float o, float d, float inv, float min, float max, ref float lo, ref float hi)
+        {
+            if (d == 0) return o >= min && o <= max;
+            float t1 = (min - o) * inv, t2 = (max - o) * inv;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            if (t1 > lo) lo = t1;
+            if (t2 < hi) hi = t2;
+            return lo <= hi;
+        }
+    }
+}

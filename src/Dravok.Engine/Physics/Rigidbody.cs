@@ -1,0 +1,107 @@
+using System.Numerics;
+
+namespace Dravok.Engine;
+
+/// <summary>
+/// A body moved by velocity, gravity and forces once per fixed step. Forces wait for the next step.
+/// There are no body-to-body contacts: the only thing a body lands on is the ground plane.
+/// </summary>
+public sealed class Rigidbody : Component
+{
+    public Vector3 velocity;
+    /// <summary>Radians per second about each world axis.</summary>
+    public Vector3 angularVelocity;
+    public float mass = 1f;
+    public float drag;
+    public float angularDrag = 0.05f;
+    public bool useGravity = true;
+    public bool isKinematic;
+    public RigidbodyConstraints constraints;
+
+    internal Vector3 pendingAcceleration;
+    internal Vector3 pendingVelocityChange;
+    internal Vector3 pendingAngularAcceleration;
+    internal bool sleeping;
+    internal float bottom; // lowest point of the body's colliders this step
+
+    public Rigidbody() { PhysicsWorld.Enlist(this); }
+
+    public Vector3 linearVelocity { get => velocity; set => velocity = value; }
+
+    /// <summary>True while the body rests on (or slides along) the ground plane.</summary>
+    public bool isGrounded { get; internal set; }
+
+    public Vector3 position { get => transform.position; set => transform.position = value; }
+    public Quaternion rotation { get => transform.rotation; set => transform.rotation = value; }
+
+    public void MovePosition(Vector3 p) => transform.position = p;
+    public void MoveRotation(Quaternion q) => transform.rotation = q;
+
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        ThrowIfDestroyed();
+        if (isKinematic) return;
+        float m = mass > 0 ? mass : 1f;
+        switch (mode)
+        {
+            case ForceMode.Force: pendingAcceleration += force / m; break;
+            case ForceMode.Acceleration: pendingAcceleration += force; break;
+            case ForceMode.Impulse: pendingVelocityChange += force / m; break;
+            case ForceMode.VelocityChange: pendingVelocityChange += force; break;
+        }
+        sleeping = false;
+    }
+
+    public void AddForce(float x, float y, float z, ForceMode mode = ForceMode.Force) => AddForce(new Vector3(x, y, z), mode);
+
+    /// <summary>Torque as an angular acceleration (unit inertia), or an instant spin for the impulse modes.</summary>
+    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    {
+        ThrowIfDestroyed();
+        if (isKinematic) return;
+        float m = mass > 0 ? mass : 1f;
+        switch (mode)
+        {
+            case ForceMode.Force: pendingAngularAcceleration += torque / m; break;
+            case ForceMode.Acceleration: pendingAngularAcceleration += torque; break;
+            case ForceMode.Impulse: angularVelocity += torque / m; break;
+            case ForceMode.VelocityChange: angularVelocity += torque; break;
+        }
+        sleeping = false;
+    }
+
+    /// <summary>
+    /// A push away from <paramref name="explosionPosition"/>: full at the centre, falling linearly to
+    /// nothing at the radius (a radius of 0 reaches everywhere at full force). The upward modifier
+    /// lowers the apparent centre by that much, so the push leans upward; a body at the very centre is
+    /// pushed straight up.
+    /// </summary>
+    public void AddExplosionForce(float explosionForce, Vector3 explosionPosition, float explosionRadius,
+        float upwardsModifier = 0f, ForceMode mode = ForceMode.Force)
+    {
+        ThrowIfDestroyed();
+        var body = transform.position;
+        float dist = Vector3.Distance(body, explosionPosition);
+        if (explosionRadius > 0 && dist > explosionRadius) return;
+        var dir = body - (explosionPosition - new Vector3(0, upwardsModifier, 0));
+        if (dir.LengthSquared() < 1e-12f) return;
+        float k = explosionRadius > 0 ? 1f - dist / explosionRadius : 1f;
+        AddForce(Vector3.Normalize(dir) * (explosionForce * k), mode);
+    }
+
+    public void Sleep() { sleeping = true; velocity = Vector3.Zero; angularVelocity = Vector3.Zero; }
+    public void WakeUp() => sleeping = false;
+    public bool IsSleeping() => sleeping;
+
+    internal bool IsSimulated
+    {
+        get
+        {
+            if (isKinematic || destroyed || destroyPending) return false;
+            var go = Owner;
+            return go != null && !go.destroyPending && go.activeInHierarchy;
+        }
+    }
+
+    internal override void OnEngineDestroy() => PhysicsWorld.OnBodyGone(this);
+}

@@ -1,0 +1,202 @@
+using System.Numerics;
+
+namespace Dravok.Engine;
+
+/// <summary>Runs the scene's tweens once per frame, after the named timers.</summary>
+public sealed class TweenRunner : ISceneSystem
+{
+    private readonly Scene _scene;
+    private readonly List<Tween> _tweens = new();
+
+    public TweenRunner(Scene scene) { _scene = scene; }
+
+    public static TweenRunner For(Scene scene)
+    {
+        var r = scene.GetSystem<TweenRunner>();
+        if (r != null) return r;
+        r = new TweenRunner(scene);
+        scene.AddSystem(r);
+        return r;
+    }
+
+    internal IReadOnlyList<Tween> Tweens => _tweens;
+
+    internal T Add<T>(T t) where T : Tween
+    {
+        t.createdFrame = _scene.Time.frameCount;
+        _tweens.Add(t);
+        return t;
+    }
+
+    public int ActiveCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var t in _tweens) if (!t.killed) n++;
+            return n;
+        }
+    }
+
+    public void Step(Scene scene, FrameStage stage, float dt)
+    {
+        if (stage != FrameStage.AfterTimers) return;
+        var time = scene.Time;
+        bool frozen = time.timeScale == 0f;
+        int frame = time.frameCount;
+        // tweens made during the pass (in callbacks) are appended and wait for the next frame
+        for (int i = 0; i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            if (t.killed) continue;
+            if (t.TargetGone) { t.killed = true; continue; }
+            if (t.createdFrame >= frame) continue;
+            if (!t.unscaled && frozen) continue;
+            t.Update(t.unscaled ? time.unscaledDeltaTime : dt);
+        }
+        _tweens.RemoveAll(static t => t.killed);
+    }
+}
+
+/// <summary>Tween-wide settings and commands by target or id, on the active scene.</summary>
+public static class DOTween
+{
+    public static Ease defaultEaseType = Ease.OutQuad;
+    public static bool defaultAutoKill = true;
+
+    private static TweenRunner Runner => TweenRunner.For(Scene.Active);
+
+    internal static T Register<T>(T t, object? target) where T : Tween
+    {
+        t.target = target;
+        t.ease = defaultEaseType;
+        t.autoKill = defaultAutoKill;
+        var scene = target is Component c && c.Owner != null ? c.Owner.scene : Scene.Active;
+        return TweenRunner.For(scene).Add(t);
+    }
+
+    private static IEnumerable<Tween> Matching(object targetOrId)
+    {
+        foreach (var t in Runner.Tweens.ToArray())
+            if (!t.killed && (ReferenceEquals(t.target, targetOrId) || Equals(t.id, targetOrId))) yield return t;
+    }
+
+    /// <summary>Kills every tween with this target or id; returns how many.</summary>
+    public static int Kill(object targetOrId, bool complete = false)
+    {
+        int n = 0;
+        foreach (var t in Matching(targetOrId)) { t.KillNow(complete); n++; }
+        return n;
+    }
+
+    public static int KillAll(bool complete = false)
+    {
+        int n = 0;
+        foreach (var t in Runner.Tweens.ToArray()) if (!t.killed) { t.KillNow(complete); n++; }
+        return n;
+    }
+
+    public static int Complete(object targetOrId)
+    {
+        int n = 0;
+        foreach (var t in Matching(targetOrId)) { t.CompleteNow(); n++; }
+        return n;
+    }
+
+    public static int Pause(object targetOrId)
+    {
+        int n = 0;
+        foreach (var t in Matching(targetOrId)) { t.playing = false; n++; }
+        return n;
+    }
+
+    public static int Play(object targetOrId)
+    {
+        int n = 0;
+        foreach (var t in Matching(targetOrId)) { t.playing = true; n++; }
+        return n;
+    }
+
+    public static bool IsTweening(object targetOrId, bool alsoCheckIfIsPlaying = false)
+    {
+        foreach (var t in Matching(targetOrId))
+            if (!alsoCheckIfIsPlaying || (t.playing && !t.complete)) return true;
+        return false;
+    }
+
+    public static int TotalPlayingTweens()
+    {
+        int n = 0;
+        foreach (var t in Runner.Tweens) if (!t.killed && t.playing && !t.complete) n++;
+        return n;
+    }
+
+    public static Tweener<float> To(Func<float> getter, Action<float> setter, float endValue, float duration)
+        => Register(new Tweener<float>(getter, setter, endValue, duration, TweenMaths.Float), null);
+
+    public static Tweener<double> To(Func<double> getter, Action<double> setter, double endValue, float duration)
+        => Register(new Tweener<double>(getter, setter, endValue, duration, TweenMaths.Double), null);
+
+    public static Tweener<float> To(Func<int> getter, Action<int> setter, int endValue, float duration)
+        => Register(new Tweener<float>(() => getter(), v => setter((int)MathF.Round(v)), endValue, duration, TweenMaths.Float), null);
+
+    public static Tweener<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration)
+        => Register(new Tweener<Vector2>(getter, setter, endValue, duration, TweenMaths.Vec2), null);
+
+    public static Tweener<Vector3> To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration)
+        => Register(new Tweener<Vector3>(getter, setter, endValue, duration, TweenMaths.Vec3), null);
+
+    public static Tweener<Color> To(Func<Color> getter, Action<Color> setter, Color endValue, float duration)
+        => Register(new Tweener<Color>(getter, setter, endValue, duration, TweenMaths.Rgba), null);
+}
+
+/// <summary>Fluent settings; each returns the tween it was given.</summary>
+public static class TweenSettingsExtensions
+{
+    public static T SetEase<T>(this T t, Ease ease) where T : Tween { t.ease = ease; return t; }
+
+    /// <summary>Plays <paramref name="loops"/> times in all; -1 loops forever.</summary>
+    public static T SetLoops<T>(this T t, int loops, LoopType loopType = LoopType.Restart) where T : Tween
+    {
+        t.loops = loops < 0 ? -1 : Math.Max(1, loops);
+        t.loopType = loopType;
+        return t;
+    }
+
+    public static T SetDelay<T>(this T t, float delay) where T : Tween
+    {
+        t.delay = MathF.Max(0f, delay);
+        if (!t.started) t.delayLeft = t.delay;
+        return t;
+    }
+
+    /// <summary>True runs on unscaled time: on while the game's time scale is 0.</summary>
+    public static T SetUpdate<T>(this T t, bool isIndependentUpdate) where T : Tween { t.unscaled = isIndependentUpdate; return t; }
+    public static T SetAutoKill<T>(this T t, bool autoKillOnCompletion = true) where T : Tween { t.autoKill = autoKillOnCompletion; return t; }
+    /// <summary>The end value is taken as an offset from the start value.</summary>
+    public static T SetRelative<T>(this T t, bool isRelative = true) where T : Tween { t.isRelative = isRelative; return t; }
+    public static T SetTarget<T>(this T t, object target) where T : Tween { t.target = target; return t; }
+    public static T SetId<T>(this T t, object id) where T : Tween { t.id = id; return t; }
+
+    public static T OnComplete<T>(this T t, Action action) where T : Tween { t.onComplete = action; return t; }
+    public static T OnKill<T>(this T t, Action action) where T : Tween { t.onKill = action; return t; }
+    public static T OnStart<T>(this T t, Action action) where T : Tween { t.onStart = action; return t; }
+    public static T OnUpdate<T>(this T t, Action action) where T : Tween { t.onUpdate = action; return t; }
+    public static T OnStepComplete<T>(this T t, Action action) where T : Tween { t.onStepComplete = action; return t; }
+
+    public static T Pause<T>(this T t) where T : Tween { if (t != null) t.playing = false; return t!; }
+    public static T Play<T>(this T t) where T : Tween { if (t != null) t.playing = true; return t!; }
+}
+
+/// <summary>Control of a tween; safe on a null or finished tween.</summary>
+public static class TweenExtensions
+{
+    /// <summary>Stops the tween for good; with <paramref name="complete"/> it first jumps to its end and completes.</summary>
+    public static void Kill(this Tween? t, bool complete = false) => t?.KillNow(complete);
+    public static void Complete(this Tween? t) => t?.CompleteNow();
+    public static void Restart(this Tween? t, bool includeDelay = true) => t?.RestartNow(includeDelay);
+    public static void TogglePause(this Tween? t) { if (t != null) t.playing = !t.playing; }
+    public static bool IsActive(this Tween? t) => t != null && !t.killed;
+    public static bool IsPlaying(this Tween? t) => t != null && !t.killed && t.playing && !t.complete;
+    public static bool IsComplete(this Tween? t) => t != null && t.complete;
+}

@@ -1,0 +1,263 @@
+using System.Numerics;
+
+namespace Dravok.Engine;
+
+/// <summary>
+/// A value moving over time. A tween starts on the frame after it is made (after its delay it takes its
+/// start value), lasts its whole duration even when there is nothing to change, completes whatever the
+/// active state of its target, and is dropped without a word once its target is being destroyed.
+/// </summary>
+public abstract class Tween
+{
+    internal int createdFrame;
+    internal float duration;
+    internal float delay, delayLeft;
+    internal Ease ease = Ease.Unset;
+    internal int loops = 1;
+    internal LoopType loopType;
+    internal bool unscaled, autoKill = true, isRelative, snapping;
+    internal bool playing = true, started, killed, complete;
+    internal float position;
+    internal int completedLoops;
+    internal Action? onComplete, onKill, onStepComplete, onUpdate, onStart;
+
+    /// <summary>What the tween animates (the component), or what <c>SetTarget</c> gave.</summary>
+    public object? target { get; internal set; }
+    public object? id { get; internal set; }
+
+    internal bool TargetGone => target switch
+    {
+        Component c => c.destroyed || c.destroyPending || (c.Owner?.destroyPending ?? false) || (c.Owner?.destroyed ?? false),
+        EngineObject o => o.destroyed || o.destroyPending,
+        _ => false,
+    };
+
+    private protected abstract void Startup();
+    /// <summary>Writes the value for eased progress <paramref name="e"/> of loop <paramref name="loop"/> (incremental loops build on each other).</summary>
+    private protected abstract void Write(float e, int loop);
+
+    internal void Update(float dt)
+    {
+        if (killed || !playing || complete) return;
+        if (TargetGone) { killed = true; return; }
+        if (delayLeft > 0)
+        {
+            delayLeft -= dt;
+            if (delayLeft > 0) return;
+            dt = -delayLeft;
+            delayLeft = 0;
+        }
+        if (!started && !Begin()) return;
+        position += dt;
+        while (duration <= 0 || position >= duration)
+        {
+            if (loops >= 0 && completedLoops + 1 >= loops) { Finish(); return; }
+            completedLoops++;
+            position = duration <= 0 ? 0 : position - duration;
+            Call(onStepComplete);
+            if (killed || !playing) return;
+            if (duration <= 0) break; // endless loops of no length: one per update
+        }
+        Apply();
+        Call(onUpdate);
+    }
+
+    private bool Begin()
+    {
+        started = true;
+        try { Startup(); }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "tween start");
+            killed = true;
+            return false;
+        }
+        Call(onStart);
+        return !killed;
+    }
+
+    private void Apply()
+    {
+        float t = duration > 0 ? Math.Clamp(position / duration, 0f, 1f) : 1f;
+        bool backward = loopType == LoopType.Yoyo && (completedLoops & 1) == 1;
+        float e = Easing.Evaluate(ease, backward ? 1f - t : t);
+        Safe(() => Write(e, loopType == LoopType.Incremental ? completedLoops : 0));
+    }
+
+    private void Finish()
+    {
+        complete = true;
+        position = duration;
+        int n = loops < 0 ? completedLoops + 1 : loops;
+        completedLoops = n;
+        float e = loopType == LoopType.Yoyo && (n & 1) == 0 ? Easing.Evaluate(ease, 0f) : Easing.Evaluate(ease, 1f);
+        if (!TargetGone) Safe(() => Write(e, loopType == LoopType.Incremental ? n - 1 : 0));
+        Call(onUpdate);
+        Call(onStepComplete);
+        Call(onComplete);
+        if (autoKill) Die();
+    }
+
+    private void Die()
+    {
+        if (killed) return;
+        killed = true;
+        Call(onKill);
+    }
+
+    internal void KillNow(bool completeFirst)
+    {
+        if (killed) return;
+        if (completeFirst && !complete && !TargetGone)
+        {
+            if (!started && !Begin()) return;
+            Finish();
+        }
+        Die();
+    }
+
+    internal void CompleteNow()
+    {
+        if (killed || complete || TargetGone) return;
+        if (!started && !Begin()) return;
+        delayLeft = 0;
+        Finish();
+    }
+
+    internal void RestartNow(bool includeDelay)
+    {
+        if (killed) return;
+        complete = false;
+        completedLoops = 0;
+        position = 0;
+        delayLeft = includeDelay ? delay : 0;
+        playing = true;
+        if (started && !TargetGone) Apply();
+    }
+
+    private void Call(Action? a)
+    {
+        if (a == null || TargetGone) return;
+        try { a(); }
+        catch (Exception ex) { Log.Exception(ex, "tween callback"); }
+    }
+
+    private static void Safe(Action a)
+    {
+        try { a(); }
+        catch (MissingReferenceException) { }
+    }
+
+    /// <summary>The length of one loop, or of all loops (infinite when it loops forever).</summary>
+    public float Duration(bool includeLoops = true) =>
+        !includeLoops ? duration : loops < 0 ? float.PositiveInfinity : duration * loops;
+
+    public float Elapsed(bool includeLoops = true) => includeLoops ? completedLoops * duration + position : position;
+    public int CompletedLoops() => completedLoops;
+}
+
+/// <summary>A tween of one value.</summary>
+public abstract class Tweener : Tween { }
+
+/// <summary>A value read and written through two functions.</summary>
+public sealed class Tweener<T> : Tweener
+{
+    private readonly Func<T> _get;
+    private readonly Action<T> _set;
+    private readonly TweenMath<T> _math;
+    internal Func<T, T, T>? changeOf;
+    internal T startValue = default!;
+    internal T endValue;
+    internal T change = default!;
+
+    internal Tweener(Func<T> get, Action<T> set, T end, float duration, TweenMath<T> math)
+    {
+        _get = get; _set = set; endValue = end; this.duration = MathF.Max(0f, duration); _math = math;
+    }
+
+    private protected override void Startup()
+    {
+        startValue = _get();
+        if (isRelative) endValue = _math.Add(startValue, endValue);
+        change = changeOf != null ? changeOf(startValue, endValue) : _math.Sub(endValue, startValue);
+    }
+
+    private protected override void Write(float e, int loop)
+    {
+        var v = _math.Add(startValue, _math.Scale(change, e + loop));
+        _set(snapping ? _math.Snap(v) : v);
+    }
+}
+
+/// <summary>A tween that hands its eased progress to a function (shakes, added turns).</summary>
+internal sealed class ProgressTween : Tweener
+{
+    private readonly Action _startup;
+    private readonly Action<float> _write;
+
+    public ProgressTween(float duration, Action startup, Action<float> write)
+    {
+        this.duration = MathF.Max(0f, duration); _startup = startup; _write = write;
+    }
+
+    private protected override void Startup() => _startup();
+    private protected override void Write(float e, int loop) => _write(e + loop);
+}
+
+/// <summary>Arithmetic a tweener needs of its value type.</summary>
+internal abstract class TweenMath<T>
+{
+    public abstract T Add(T a, T b);
+    public abstract T Sub(T a, T b);
+    public abstract T Scale(T a, float k);
+    public abstract T Snap(T a);
+}
+
+internal static class TweenMaths
+{
+    public static readonly TweenMath<float> Float = new FloatMath();
+    public static readonly TweenMath<double> Double = new DoubleMath();
+    public static readonly TweenMath<Vector2> Vec2 = new Vector2Math();
+    public static readonly TweenMath<Vector3> Vec3 = new Vector3Math();
+    public static readonly TweenMath<Color> Rgba = new ColorMath();
+
+    private sealed class FloatMath : TweenMath<float>
+    {
+        public override float Add(float a, float b) => a + b;
+        public override float Sub(float a, float b) => a - b;
+        public override float Scale(float a, float k) => a * k;
+        public override float Snap(float a) => MathF.Round(a);
+    }
+
+    private sealed class DoubleMath : TweenMath<double>
+    {
+        public override double Add(double a, double b) => a + b;
+        public override double Sub(double a, double b) => a - b;
+        public override double Scale(double a, float k) => a * k;
+        public override double Snap(double a) => Math.Round(a);
+    }
+
+    private sealed class Vector2Math : TweenMath<Vector2>
+    {
+        public override Vector2 Add(Vector2 a, Vector2 b) => a + b;
+        public override Vector2 Sub(Vector2 a, Vector2 b) => a - b;
+        public override Vector2 Scale(Vector2 a, float k) => a * k;
+        public override Vector2 Snap(Vector2 a) => new(MathF.Round(a.X), MathF.Round(a.Y));
+    }
+
+    private sealed class Vector3Math : TweenMath<Vector3>
+    {
+        public override Vector3 Add(Vector3 a, Vector3 b) => a + b;
+        public override Vector3 Sub(Vector3 a, Vector3 b) => a - b;
+        public override Vector3 Scale(Vector3 a, float k) => a * k;
+        public override Vector3 Snap(Vector3 a) => new(MathF.Round(a.X), MathF.Round(a.Y), MathF.Round(a.Z));
+    }
+
+    private sealed class ColorMath : TweenMath<Color>
+    {
+        public override Color Add(Color a, Color b) => new(a.r + b.r, a.g + b.g, a.b + b.b, a.a + b.a);
+        public override Color Sub(Color a, Color b) => new(a.r - b.r, a.g - b.g, a.b - b.b, a.a - b.a);
+        public override Color Scale(Color a, float k) => new(a.r * k, a.g * k, a.b * k, a.a * k);
+        public override Color Snap(Color a) => a;
+    }
+}
