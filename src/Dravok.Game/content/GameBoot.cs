@@ -20,6 +20,7 @@ public static class GameBoot
     {
         Settings = settings;
         scene.AddSystem(new PointerEvents());
+        Content.RegisterAll();
         scene.Load(s => SceneBuilder.Build(s));
     }
 }
@@ -38,9 +39,13 @@ public static class SceneBuilder
         // the router must exist before any participant binds
         new GameObject("MsgCenter").AddComponent<MsgCenter>();
 
+        new GameObject("LanguageManager").AddComponent<LanguageManager>();
+        new GameObject("TipsDesManager").AddComponent<TipsDesManager>();
         BuildWorld();
+        BuildBattlefield();
         var canvas = BuildCanvas();
         foreach (Panels p in Enum.GetValues<Panels>()) BuildPanel(canvas, p);
+        LoadingScreen.Build(canvas);
 
         // after every panel: its Awake hides some of them
         new GameObject("GameController").AddComponent<GameController>();
@@ -53,20 +58,30 @@ public static class SceneBuilder
         cam.AddComponent<Camera>().fieldOfView = 68;
         cam.transform.position = new Vector3(0, 8, -15);
         cam.transform.LookAt(new Vector3(0, 0, 3));
+        cam.AddComponent<CameraFllow>();
 
         var sun = new GameObject("Directional Light");
         sun.AddComponent<Light>().type = LightType.Directional;
         sun.transform.rotation = Rotations.LookRotation(new Vector3(0.35f, -0.85f, 0.4f));
+        sun.AddComponent<LightCtrl>();
+        sun.AddComponent<LightScript>();
+    }
 
-        var ground = new GameObject("Ground");
-        var r = ground.AddComponent<MeshRenderer>();
-        r.shadowCastingMode = ShadowCastingMode.Off;
-        r.Add(PrimitiveShape.Cube, Color.Hex("#6B6150"), new Vector3(0, -0.1f, 60), new Vector3(120, 0.1f, 200));
-        r.Add(PrimitiveShape.Cube, Color.Hex("#3E424A"), new Vector3(0, -0.05f, 60), new Vector3(16, 0.1f, 200));
-        r.Add(PrimitiveShape.Cube, Color.Hex("#A9A49A"), new Vector3(-8.3f, 0, 60), new Vector3(0.6f, 0.2f, 200));
-        r.Add(PrimitiveShape.Cube, Color.Hex("#A9A49A"), new Vector3(8.3f, 0, 60), new Vector3(0.6f, 0.2f, 200));
-        for (int i = 0; i < 16; i++)
-            r.Add(PrimitiveShape.Cube, Color.Hex("#E8E4D8"), new Vector3(0, 0.01f, -10 + i * 8), new Vector3(0.3f, 0.02f, 3.5f));
+    /// <summary>The road's parent, the car's parent at the origin facing +z, and the scrolling monster container.</summary>
+    private static void BuildBattlefield()
+    {
+        var env = new GameObject("EnvMoveCtrl");
+        var ctrl = env.AddComponent<EnvMoveCtrl>();
+        ctrl.BuildParent = new GameObject("BuildParent").transform;
+        var playerParent = new GameObject("PlayerParent");
+        playerParent.AddComponent<MonsterInjuredShow>();
+        playerParent.AddComponent<TriggerDetHandler>();
+        ctrl.PlayerParent = playerParent.transform;
+        ctrl.CarAudio = playerParent.AddComponent<AudioSource>();
+        ctrl.CarAudio.clip = Resources.Load<AudioClip>("Audio/Car");
+        ctrl.CarAudio.loop = true;
+        // one object: the scrolling container is also the monsters' parent
+        ctrl.MonsterPos = new GameObject("MonsterPos").transform;
     }
 
     private static Transform BuildCanvas()
@@ -77,10 +92,10 @@ public static class SceneBuilder
 
         var title = new GameObject("Title");
         title.transform.SetParent(canvas.transform, false);
-        title.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1f), new Vector2(0, -140), new Vector2(640, 140));
+        title.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(400, 80));
         var t = title.AddComponent<Text>();
         t.text = "DRAVOK";
-        t.fontSize = 110;
+        t.fontSize = 56;
         t.color = Color.Hex("#FFC93C");
         t.outlineColor = Color.Hex("#0B0F1A");
         t.outlineWidth = 3;
@@ -95,6 +110,19 @@ public static class SceneBuilder
         switch (p)
         {
             case Panels.OfflineEarningPanel: go.AddComponent<OfflineEarningPanel>(); break;
+            case Panels.GuidePanel: go.AddComponent<GuidePanel>(); break;
+            case Panels.BattleNoticePanel:
+            {
+                var bg = new GameObject("BG");
+                bg.transform.SetParent(go.transform, false);
+                bg.AddComponent<RectTransform>().Stretch();
+                bg.AddComponent<Image>().color = Color.Hex("#1B1F2A");
+                bg.transform.localPosition = new Vector3(0, 1400, 0);
+                var curtain = go.AddComponent<BattleNoticePanel>();
+                curtain.BG = bg.transform;
+                curtain.EndPosY = 0; // this curtain fills the canvas, so down is zero
+                break;
+            }
             default: go.AddComponent<PlaceholderPanel>(); break;
         }
         if (s_startHidden.Contains(p)) go.SetActive(false);
@@ -102,4 +130,8 @@ public static class SceneBuilder
 }
 
 /// <summary>A panel that has no content of its own yet.</summary>
-public class PlaceholderPanel : BasePanel { }
+public class PlaceholderPanel : BasePanel
+{
+    // content panels wire their own buttons
+    protected override void SetUp() { }
+}

@@ -13,6 +13,14 @@ public class NetworkAssistant : MonoSingleton<NetworkAssistant>
     public static void SetCurrentCombatCarDataToServer(string curcomcar) => NotSent("setCurrentCombatCarData");
     public static void SetOwnCarDataToServer(string owncar) => NotSent("setOwnCarData");
 
+    /// <summary>Asks the backend to forget the player; sent whatever the upload gate says.</summary>
+    public static void ResetPlayerData()
+    {
+        var gc = GameController.Instance;
+        if (gc is null || !gc.IsAlive || !gc.ConnectToServer) return;
+        Log.Info("Backend: resetPlayerData not sent (no backend client yet)");
+    }
+
     private static void NotSent(string command)
     {
         var gc = GameController.Instance;

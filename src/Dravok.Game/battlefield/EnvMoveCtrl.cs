@@ -1,0 +1,273 @@
+using System.Globalization;
+using System.Numerics;
+using Dravok.Engine;
+
+namespace Dravok.Game;
+
+/// <summary>
+/// The car never moves: this scrolls two road segments and the monster container toward it,
+/// leapfrogs the segments, builds the car with its seated heroes, and starts and stops the run.
+/// </summary>
+public class EnvMoveCtrl : EnvBase
+{
+    public static EnvMoveCtrl Instance = null!;
+
+    public float speed = 6f;
+    public float cacheSpeed;
+    public GameObject? RoadOne, RoadTwo;
+    public Vector3 currentPos;
+    public static readonly Vector3 StartPosX = new(0, 0, 350);
+    public static readonly Vector3 StartPos2 = new(0, 0, 720);
+    public Transform BuildParent = null!;
+    public Transform PlayerParent = null!;
+    public Transform MonsterPos = null!;
+    public AudioSource? CarAudio;
+    public string Player = "Car";
+    public string[] characterPoint = { "characterpoint01", "characterpoint02", "characterpoint03", "characterpoint04", "characterpoint05", "characterpoint06" };
+    public Animator?[] _characterAnimManager = new Animator?[6];
+    public GameObject? player;
+    public readonly Dictionary<string, Template> EnvObjectPool = new(20);
+    public readonly List<GameObject> PathSensorContainer = new();
+    public bool isMove;
+    public bool isLoadFinish;
+
+    private const float Step = 0.02f;
+    private MonsterInjuredShow? _rewardShow;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        cacheSpeed = speed;
+        Bind(new[] { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9 });
+    }
+
+    public override void Execute(int eventCode, object[] message)
+    {
+        switch (eventCode)
+        {
+            case NotificationList.ENVIRMENTCREATE: CreateSceneHandler(); break;
+            case NotificationList.CHANGEENVIRMENT: ChangePosHandler(message.Length > 0 ? message[0]?.ToString() ?? "" : ""); break;
+            case NotificationList.CHARACTERANIM:
+                if (message.Length > 0 && message[0] is bool on)
+                    foreach (var a in _characterAnimManager) if (a) a!.enabled = on;
+                break;
+            case NotificationList.STOPMOVE: StopMove(); break;
+            case NotificationList.STARTMOVE: StartMove(); break;
+            case NotificationList.PLAYERCLEAR:
+                if (player) DestroyImmediate(player);
+                PlayerInit();
+                break;
+            case NotificationList.CHANGEMAP: ChangeMapHandler(); break;
+            case NotificationList.STARTFIGHT: StartFight(); break;
+            case NotificationList.SHOWTASKREWARD:
+                if (message.Length > 0 && message[0] is double amount) ShowTaskReward(amount);
+                break;
+            case NotificationList.ACCELERATED:
+                isMove = false;
+                CancelInvoke();
+                speed += 14f;
+                StartMove();
+                break;
+        }
+    }
+
+    public void CreateSceneHandler()
+    {
+        _characterAnimManager = new Animator?[6];
+        EnvInit();
+        PlayerInit();
+        Dispatch(AreaCode.GAME, NotificationList.CHANGEANIM, new object[] { true });
+        Dispatch(AreaCode.UI, NotificationList.DATAINIT, Array.Empty<object>());
+        CameraFllow.Instance.StartFloowMove();
+        isLoadFinish = true;
+        Log.Info($"road built: map {GameController.Instance._currentMapID}, car {GameController.Instance._currentBattleCar}");
+    }
+
+    /// <summary>Segment template name of a map: maps past the fourth reuse the four road looks in turn.</summary>
+    public static string SegmentName(int mapId)
+    {
+        if (mapId > 1000004)
+        {
+            return ((mapId - 1000000) % 4) switch
+            {
+                1 => "1000002",
+                2 => "1000003",
+                3 => "1000004",
+                _ => "1000001",
+            };
+        }
+        return mapId.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Spacing of the segments: the length of the road look actually used.</summary>
+    public static Vector3 SpacingOf(string segmentName) => segmentName == "1000002" ? StartPosX : StartPos2;
+
+    public void EnvInit()
+    {
+        var name = SegmentName(GameController.Instance._currentMapID);
+        // the folded look decides the length, or a hole opens in the road
+        currentPos = SpacingOf(name);
+        GameController.Instance.EnvShadowHelper.Clear();
+        var template = LoadCached("Env/" + name, name);
+        if (template == null) return;
+        RoadOne = BuildSegment(template, "EnvOne", Vector3.Zero);
+        RoadTwo = BuildSegment(template, "EnvTwo", currentPos);
+        foreach (var s in GameObject.FindGameObjectsWithTag("pathSensor"))
+            if (!PathSensorContainer.Contains(s)) PathSensorContainer.Add(s);
+    }
+
+    private GameObject BuildSegment(Template template, string name, Vector3 localPos)
+    {
+        var go = Instantiate(template);
+        go.name = name;
+        var shadow = go.transform.Find("shadow")?.gameObject.GetComponent<ShadowHelper>();
+        if (shadow != null) GameController.Instance.EnvShadowHelper[name] = shadow;
+        go.transform.SetParent(BuildParent, false);
+        go.transform.localPosition = localPos;
+        go.transform.localScale = Vector3.One;
+        go.transform.localRotation = Quaternion.Identity;
+        return go;
+    }
+
+    private Template? LoadCached(string path, string key)
+    {
+        if (EnvObjectPool.TryGetValue(key, out var t)) return t;
+        t = Resources.Load<Template>(path);
+        if (t == null)
+        {
+            Log.Error($"EnvMoveCtrl: no template {path}");
+            return null;
+        }
+        EnvObjectPool[key] = t;
+        return t;
+    }
+
+    public void PlayerInit()
+    {
+        var gc = GameController.Instance;
+        var key = gc._currentBattleCar.ToString(CultureInfo.InvariantCulture);
+        var template = LoadCached("CarPrefabs/" + key, key);
+        if (template == null) return;
+        player = Instantiate(template, PlayerParent.position, Quaternion.Identity);
+        player.name = Player;
+        Place(player.transform, PlayerParent);
+
+        Dispatch(AreaCode.CHARACTER, NotificationList.MACHINEGUNDATAINIT, Array.Empty<object>());
+
+        int n = 0;
+        if (gc.CurrentOwnCars.TryGetValue(gc._currentBattleCar, out var rec) && rec.TryGetValue("CarNumber", out var seats))
+            n = Math.Min(6, (int)seats);
+        n = Math.Min(n, gc._currentBattleGroup.Length);
+        Dispatch(AreaCode.UI, NotificationList.CLEARHEROICON, new object[] { n });
+        for (int i = 0; i < n; i++)
+        {
+            var seat = TransformHelper.FindChildByName(player.transform, characterPoint[i]);
+            if (seat == null) { Log.Error($"EnvMoveCtrl: car {key} has no seat {characterPoint[i]}"); continue; }
+            var type = gc._currentBattleGroup[i];
+            var heroTemplate = Resources.Load<Template>("Character/" + type);
+            if (heroTemplate == null) { Log.Error($"EnvMoveCtrl: no hero template Character/{type}"); continue; }
+            var hero = Instantiate(heroTemplate, seat.position, Quaternion.Identity);
+            hero.name = heroTemplate.Name;
+            Place(hero.transform, seat);
+            var anim = hero.GetComponentInChildren<Animator>(true);
+            _characterAnimManager[i] = anim;
+            anim?.SetBool("StartMove", true);
+            int code = DataInitCode(type);
+            if (code != 0) Dispatch(AreaCode.CHARACTER, code, Array.Empty<object>());
+            Dispatch(AreaCode.UI, NotificationList.CHARACTERICONCREATE, new object[] { i, type });
+        }
+    }
+
+    private static void Place(Transform t, Transform parent)
+    {
+        t.SetParent(parent, true);
+        t.localScale = Vector3.One;
+        t.localPosition = Vector3.Zero;
+        t.localRotation = Quaternion.Identity;
+    }
+
+    public static int DataInitCode(CharacterType type) => type switch
+    {
+        CharacterType.SHOTGUNSOLDIER => NotificationList.SHOTGUNDATAINIT,
+        CharacterType.ROCKETSOLDIER => NotificationList.ROCKETDATAINIT,
+        CharacterType.SNIPERSOLDIER => NotificationList.SNIPERDATAINIT,
+        CharacterType.GATLINGGUNNERSOLDIER => NotificationList.GATLINGGUNNERDATAINIT,
+        CharacterType.GRENADIERSOLDIER => NotificationList.GRENADIERDATAINIT,
+        CharacterType.FIREBAT => NotificationList.FINRBATDATAINIT,
+        _ => 0,
+    };
+
+    public void ChangePosHandler(string name)
+    {
+        if (RoadOne == null || RoadTwo == null) return;
+        if (name == "EnvTwo") Leapfrog(RoadOne, RoadTwo, nameof(MoveRoadOne));
+        else Leapfrog(RoadTwo, RoadOne, nameof(MoveRoadTwo));
+    }
+
+    private void Leapfrog(GameObject back, GameObject front, string timer)
+    {
+        CancelInvoke(timer);
+        var p = back.transform.localPosition;
+        back.transform.localPosition = new Vector3(p.X, p.Y, front.transform.localPosition.Z + currentPos.Z);
+        // a stopped road must stay stopped, or this segment drifts alone
+        if (isMove) InvokeRepeating(timer, 0f, Step);
+    }
+
+    public void StartMove()
+    {
+        if (isMove) return;
+        isMove = true;
+        InvokeRepeating(nameof(MoveRoadOne), 0f, Step);
+        InvokeRepeating(nameof(MoveRoadTwo), 0f, Step);
+        InvokeRepeating(nameof(MoveMonsterPos), 0f, Step);
+    }
+
+    public void StopMove()
+    {
+        isMove = false;
+        CarAudio?.Stop();
+        CancelInvoke();
+        Dispatch(AreaCode.GAME, NotificationList.CHANGEANIM, new object[] { false });
+        speed = cacheSpeed;
+    }
+
+    private Vector3 ScrollStep => new(0, 0, -Step * speed);
+    private void MoveRoadOne() { if (RoadOne) RoadOne!.transform.Translate(ScrollStep, Space.World); }
+    private void MoveRoadTwo() { if (RoadTwo) RoadTwo!.transform.Translate(ScrollStep, Space.World); }
+    private void MoveMonsterPos() => MonsterPos.Translate(ScrollStep, Space.World);
+
+    public void ChangeMapHandler()
+    {
+        if (RoadOne) DestroyImmediate(RoadOne);
+        if (RoadTwo) DestroyImmediate(RoadTwo);
+        PathSensorContainer.Clear();
+        Util.ClearMemory();
+        EnvInit();
+        Dispatch(AreaCode.UI, NotificationList.BOSSCANVASHIDE, new object[] { true });
+    }
+
+    public void StartFight()
+    {
+        CarAudio?.Play();
+        Dispatch(AreaCode.MAKERMONSTER, NotificationList.CREATEMONSTER, Array.Empty<object>());
+        if (PlayerPrefs.HasKey("PurchaseCarFinish"))
+            Dispatch(AreaCode.AIRPLANE, NotificationList.REWARDINIT, Array.Empty<object>());
+        StartMove();
+    }
+
+    public void ShowTaskReward(double amount)
+    {
+        _rewardShow ??= PlayerParent.gameObject.GetComponent<MonsterInjuredShow>();
+        _rewardShow?.ShowHurtValueHandler("+" + RewardText(amount), true, true, false);
+    }
+
+    /// <summary>The amount in big-number units with limit 1000.</summary>
+    public static Func<double, string> RewardText = a => a.ToString("G15", CultureInfo.InvariantCulture);
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        CancelInvoke();
+        Util.ClearMemory();
+    }
+}

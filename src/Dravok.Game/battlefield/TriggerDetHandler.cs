@@ -1,0 +1,52 @@
+using System.Numerics;
+using Dravok.Engine;
+
+namespace Dravok.Game;
+
+/// <summary>Watches the car's distance to the road sensors and asks for the leapfrog.</summary>
+public class TriggerDetHandler : EnvBase
+{
+    public float FarCheck = 0.3f, NearCheck = 0.05f, StartDelay = 5f, NearDistance = 60f, HitDistance = 3.5f;
+    private bool _near;
+
+    protected override void Start() => InvokeRepeating(nameof(CheckSensors), StartDelay, FarCheck);
+
+    private void CheckSensors()
+    {
+        var sensors = EnvMoveCtrl.Instance.PathSensorContainer;
+        var here = transform.position;
+        foreach (var s in sensors.ToArray())
+        {
+            try
+            {
+                float d = Vector3.Distance(here, s.transform.position);
+                if (d <= HitDistance)
+                {
+                    var segment = s.transform.parent!.gameObject.name;
+                    CancelInvoke(nameof(CheckSensors));
+                    _near = false;
+                    InvokeRepeating(nameof(CheckSensors), StartDelay, FarCheck);
+                    Dispatch(AreaCode.ENVIRMENT, NotificationList.CHANGEENVIRMENT, new object[] { segment });
+                    return;
+                }
+                if (!_near && d <= NearDistance)
+                {
+                    _near = true;
+                    CancelInvoke(nameof(CheckSensors));
+                    InvokeRepeating(nameof(CheckSensors), NearCheck, NearCheck);
+                    return;
+                }
+            }
+            catch (MissingReferenceException)
+            {
+                // a sensor of a destroyed segment: skip it
+            }
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        CancelInvoke();
+    }
+}

@@ -1,0 +1,16 @@
+namespace Dravok.Game;
+
+/// <summary>Registers every template, sprite and sound the game loads by path.</summary>
+public static class Content
+{
+    private static bool s_done;
+
+    public static void RegisterAll()
+    {
+        if (s_done) return;
+        s_done = true;
+        RoadContent.Register();
+        CarContent.Register();
+        HeroContent.Register();
+    }
+}
