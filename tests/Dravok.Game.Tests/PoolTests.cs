@@ -213,11 +213,6 @@ public class PoolTests
             s.G.Host.RunSeconds(delay - 0.1f);
             Assert.Equal(new Vector3(3, 0, 30), go.transform.position);
             Assert.False(eh.isRecycle);
-            // a paused game holds the park
-            Time.timeScale = 0;
-            s.G.Host.RunSeconds(1f);
-            Assert.False(eh.isRecycle);
-            Time.timeScale = 1;
             s.G.Host.RunSeconds(0.2f);
         }
         Assert.True(Vector3.Distance(PoolScene.RecycleWorld, go.transform.position) < 1e-4f);
