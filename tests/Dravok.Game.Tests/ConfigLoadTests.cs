@@ -161,17 +161,17 @@ public class ConfigLoadTests
     [InlineData(false, "Game data is damaged and the game cannot start (HeroData.json: file not found")]
     public void The_load_error_speaks_the_players_language(bool chinese, string expected)
     {
-        bool before = LanguageManager.isChineseVersion;
+        var before = Application.LanguageOverride;
         try
         {
-            LanguageManager.isChineseVersion = chinese;
+            Application.LanguageOverride = chinese ? SystemLanguage.Chinese : SystemLanguage.English;
             using var data = new DataFolder();
             data.Delete("HeroData.json");
             using var g = new GameScene();
             g.Host.Run(5);
             Assert.StartsWith(expected, GameObject.Find("LoadError")!.GetComponentInChildren<Text>()!.text);
         }
-        finally { LanguageManager.isChineseVersion = before; }
+        finally { Application.LanguageOverride = before; LanguageManager.ReadLanguage(); }
     }
 
     [Fact]
