@@ -145,7 +145,20 @@ public partial class GameController
 
     public void SystemDataResetHandler() { }
 
-    private void BuildMonsterStates() { }
+    private void BuildMonsterStates()
+    {
+        try
+        {
+            ConfigFSM();
+        }
+        catch (AIConfigurationException ex)
+        {
+            // no monster can start without its states; say why once, here
+            states = new List<FSMState>();
+            Log.Error(ex.Message);
+        }
+        AIPathInit();
+    }
 }
 
 /// <summary>Reads and writes the local save record.</summary>

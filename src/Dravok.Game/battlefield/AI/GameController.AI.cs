@@ -1,0 +1,19 @@
+using Dravok.Engine;
+using Random = Dravok.Engine.Random;
+
+namespace Dravok.Game;
+
+// The monsters' shared state machine and patrol points, built when the controller is created.
+public partial class GameController
+{
+    /// <summary>The states of the monster-AI file with their triggers and transitions.</summary>
+    public void ConfigFSM() => states = FSMRegistry.BuildStates(AIConfigurationReader.configMap);
+
+    /// <summary>As many way points as there are targets, each a random pick among them.</summary>
+    public void AIPathInit()
+    {
+        var targets = FindWayTarget ?? Array.Empty<Transform>();
+        wayPoints = new Transform[targets.Length];
+        for (int i = 0; i < wayPoints.Length; i++) wayPoints[i] = targets[Random.Range(0, targets.Length)];
+    }
+}

@@ -1,0 +1,180 @@
+using System.Numerics;
+using System.Text;
+using Dravok.Engine;
+using Random = Dravok.Engine.Random;
+
+namespace Dravok.Game;
+
+/// <summary>
+/// A monster's health and the one way to hurt it. At zero it dies by a death animation or is blown
+/// apart, as the killing blow decides.
+/// </summary>
+public class EnemyInfo : EnemyBase
+{
+    public const float BreakUpForce = 4000f;
+    private const string DeadBodyFolder = "Monster/MonsterDie/";
+
+    /// <summary>The monster's root object; its instance id keys the controller registry.</summary>
+    public GameObject? Parent;
+    /// <summary>A big boss always dies by animation.</summary>
+    public bool IsBoss;
+    public FSMBase? Fsm;
+    public CharacterAnimationParameter animParams = new();
+    public double HP = 100;
+    public int attackDistance = 6;
+    public bool IsExistView;
+    public float defence;
+    public float attackInterval = 2f;
+    public BulletsType _currentBulletType;
+    public Transform? bulletTarget;
+    public MonsterInjuredShow? mis;
+    /// <summary>Push of the last break-up: from the hitter to the monster, not normalised.</summary>
+    public Vector3 Dir;
+
+    private string? _characterName;
+    private StringBuilder? _fregmentName;
+
+    protected override void Awake()
+    {
+        mis = GetComponent<MonsterInjuredShow>() ?? GetComponentInParent<MonsterInjuredShow>();
+        Fsm ??= GetComponent<FSMBase>() ?? GetComponentInParent<FSMBase>();
+        Parent ??= Fsm != null ? Fsm.gameObject : gameObject;
+    }
+
+    private GameObject Root => Parent ? Parent! : gameObject;
+
+    /// <summary>The monster kind, the name its pool and its dead body go by.</summary>
+    public string characterName => _characterName ??= Root.name;
+
+    /// <summary>The dead body's template name: the kind followed by "Die".</summary>
+    public string FregmentName => (_fregmentName ??= new StringBuilder(characterName).Append(AppConst.Die)).ToString();
+
+    /// <summary>
+    /// A blow of <paramref name="amount"/> less the defence. Callers hit only a monster whose health is
+    /// above zero; the hitter may be null for flames.
+    /// </summary>
+    public void Damage(double amount, BulletsType type, Transform? hitter)
+    {
+        _currentBulletType = type;
+        bulletTarget = hitter;
+        double loss = amount - defence;
+        // a monster dies once, even if a late blow still reaches it
+        if (loss <= 0 || HP <= 0) return;
+        HP -= loss;
+        if (HP <= 0) Death();
+    }
+
+    /// <summary>A blow that takes the whole health, whatever the defence: the car running a monster over.</summary>
+    public void Kill(BulletsType type, Transform? hitter)
+    {
+        _currentBulletType = type;
+        bulletTarget = hitter;
+        if (HP <= 0) return;
+        HP = 0;
+        Death();
+    }
+
+    private void Death()
+    {
+        var pos = Root.transform.position;
+        // from now on no bullet should meet the body
+        if (Fsm != null) Fsm.Untarget();
+
+        if (IsBoss) AnimatedDeath(forceFirst: true);
+        else
+            switch (_currentBulletType)
+            {
+                case BulletsType.Grenade:
+                case BulletsType.Rocket:
+                    KilledByShotGunHandler(pos);
+                    break;
+                case BulletsType.CarBody:
+                    KilledByShotGunHandler(pos);
+                    Dispatch(AreaCode.CHARACTER, NotificationList.KNOCKDEAD, Array.Empty<object>());
+                    break;
+                case BulletsType.Pellet:
+                case BulletsType.MachineGunBullet:
+                case BulletsType.Fire:
+                    AnimatedDeath(forceFirst: false);
+                    break;
+                // Sniper and Gatling: the state machine's way to the Dead state ends the monster
+            }
+
+        // the position where it fell, not where a dismembered monster has just been parked
+        var gc = GameController.Instance;
+        if (gc != null && gc._currentState == GameStatus.BOSS)
+            Dispatch(AreaCode.MAKERMONSTER, NotificationList.ENEMYDIE, new object[] { pos });
+    }
+
+    private void AnimatedDeath(bool forceFirst)
+    {
+        var anim = Fsm != null ? Fsm.Anim : null;
+        if (anim == null)
+        {
+            Log.Error(new string('-', 28));
+            return;
+        }
+        var p = animParams;
+        anim.SetBool(forceFirst || Random.Range(0, 2) == 1 ? p.deathone : p.deathtwo, true);
+    }
+
+    /// <summary>Blown apart: the monster leaves the road at once and a dead body of its kind takes its place.</summary>
+    public void KilledByShotGunHandler(Vector3 pos)
+    {
+        var from = bulletTarget ? bulletTarget!.position : pos;
+        Dir = pos - from;
+        double reward = Fsm != null ? Fsm.RewardScore : 0;
+        if (Fsm != null) Fsm.BleedFinishHandler();
+        CreateFregment(pos, reward);
+    }
+
+    private void CreateFregment(Vector3 pos, double reward)
+    {
+        var gc = GameController.Instance;
+        string name = FregmentName;
+        if (!gc.fregmentManager.TryGetValue(name, out var template))
+        {
+            template = Resources.Load<Template>(DeadBodyFolder + name);
+            if (template != null) gc.fregmentManager[name] = template;
+        }
+        if (template == null)
+        {
+            Log.Error($"there is no dead body {DeadBodyFolder}{name}");
+            PayWithoutBody(gc, pos, reward);
+            return;
+        }
+
+        var body = GameObjectPool.Instance.CreateObject(name, template, pos, Quaternion.Identity);
+        int id = body.GetInstanceID();
+        if (!gc._fregmentManager.TryGetValue(id, out var fregment))
+        {
+            fregment = body.GetComponent<FregmentChangeHandler>();
+            if (fregment == null)
+            {
+                Log.Error($"the dead body {name} has no FregmentChangeHandler");
+                GameObjectPool.Instance.CollectObject(body, 0);
+                PayWithoutBody(gc, pos, reward);
+                return;
+            }
+            gc._fregmentManager[id] = fregment;
+        }
+        if (!fregment.FlagBit)
+        {
+            fregment.FlagBit = true;
+            body.transform.SetParent(gc._fregmentParent, true);
+        }
+        fregment.AccordingBulletBreakUp(Dir, BreakUpForce, reward);
+    }
+
+    // a missing body must not cost the player the kill's gold
+    private static void PayWithoutBody(GameController gc, Vector3 pos, double reward)
+    {
+        if (gc.rewordPrefab != null) RewordMoveController.RewardDropMaker(gc.rewordPrefab, pos, reward);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        _fregmentName = null;
+    }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Dravok.Engine;
+using Random = Dravok.Engine.Random;
+
+namespace Dravok.Game;
+
+/// <summary>
+/// A reward pickup: flies to the HUD on unscaled time, so a paused game does not hold it, and pays
+/// when it gets there.
+/// </summary>
+public class RewordMoveController : UIBase
+{
+    public const string MedicalKitText = "飞机带来的奖励";
+
+    public RewardType _currentType;
+    public string _rewardType = "";
+    public double _rewardScore;
+    public float MoveToTargetTime = 2f;
+    /// <summary>Free in the pool.</summary>
+    public bool isRecycle;
+
+    private Tween? _move;
+    private Tween? _spin;
+
+    protected override void Awake() => _rewardType = _currentType.ToString();
+
+    /// <summary>Starts the flight; an empty amount keeps the one the pickup carries.</summary>
+    public void MoveToTargetHandler(Vector3 target, double[] amount)
+    {
+        if (amount != null && amount.Length > 0) _rewardScore = amount[0];
+        _move.Kill();
+        _spin.Kill();
+        _move = transform.DOMove(target, MoveToTargetTime).SetEase(Ease.InQuad).SetUpdate(true).OnComplete(ResetAttribute);
+        var turn = new Vector3(Random.Range(0, 360), Random.Range(0, 360), Random.Range(0, 360));
+        _spin = transform.DORotate(turn, 0.3f).SetLoops(-1, LoopType.Restart).SetUpdate(true);
+    }
+
+    /// <summary>Arrival: pays what the pickup carries and goes back to its pool.</summary>
+    public void ResetAttribute()
+    {
+        _move.Kill();
+        _spin.Kill();
+        _move = _spin = null;
+        switch (_currentType)
+        {
+            case RewardType.Currency:
+                if (_rewardScore != 0)
+                {
+                    Dispatch(AreaCode.UI, NotificationList.UPDATECURRENCY, new object[] { _rewardScore });
+                    Dispatch(AreaCode.CHARACTER, NotificationList.KNOCKDEAD, Array.Empty<object>());
+                }
+                CharacterPool.Instance.CollectObject(gameObject, 0);
+                break;
+            case RewardType.Medical:
+                Dispatch(AreaCode.UI, NotificationList.UPDATEMEDICALKIT, new object[] { MedicalKitText });
+                GameObjectPool.Instance.CollectObject(gameObject, 0);
+                break;
+            case RewardType.Diamond:
+                if (_rewardScore != 0)
+                    Dispatch(AreaCode.UI, NotificationList.UPDATADIAMOND, new object[] { _rewardScore });
+                CharacterPool.Instance.CollectObject(gameObject, 0);
+                break;
+            default:
+                GameObjectPool.Instance.CollectObject(gameObject, 0);
+                break;
+        }
+        isRecycle = true;
+    }
+
+    /// <summary>
+    /// Drops a pickup of <paramref name="prefab"/> at <paramref name="position"/> and sends it to the HUD's
+    /// gold counter carrying <paramref name="amount"/>.
+    /// </summary>
+    public static void RewardDropMaker(Template prefab, Vector3 position, double amount)
+    {
+        var gc = GameController.Instance;
+        var hud = GameUIController.Instance;
+        bool hasHud = hud is not null && hud.IsAlive;
+        var go = CharacterPool.Instance.CreateObject(prefab.name, prefab, position, Quaternion.Identity);
+        int id = go.GetInstanceID();
+        if (!gc._rewardManager.TryGetValue(id, out var reward))
+        {
+            reward = go.GetComponent<RewordMoveController>();
+            if (reward == null)
+            {
+                Log.Error($"the reward {prefab.name} has no RewordMoveController");
+                return;
+            }
+            if (hasHud && hud!._rewardParent) go.transform.SetParent(hud._rewardParent, true);
+            go.name = prefab.name;
+            gc._rewardManager[id] = reward;
+        }
+        reward.isRecycle = false;
+        go.transform.position = position;
+        // without a HUD the pickup pays where it lies
+        var target = hasHud ? hud!.WorldPointOf(hud.RewardCollectionBottle) : position;
+        reward.MoveToTargetHandler(target, new[] { amount });
+    }
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Dravok.Engine;
+
+namespace Dravok.Game;
+
+/// <summary>
+/// The HUD's counters and the points reward pickups fly to. It keeps the gold and diamond totals that
+/// arriving pickups pay; the counters' drawing, the task bar and the buttons come with the HUD itself.
+/// </summary>
+public class GameUIController : UIBase
+{
+    public static GameUIController Instance = null!;
+
+    public double CurrenyTotal;
+    public double _currentDiamond;
+    public double _currentCurreny;
+    public double _currentRequirePower = 3000;
+    public int currentTask;
+    public int _CurrentRewordCount;
+    public bool isFinishMapTask;
+    public bool _currentBossKilled = true;
+
+    /// <summary>UI points under the canvas: the gold and diamond counters and the kit slot.</summary>
+    public Transform? RewardCollectionBottle, DiamondCollectionBottle, Medicalpos;
+    /// <summary>Parent of every flying pickup (a world object: the pickups are part of the scene).</summary>
+    public Transform? _rewardParent;
+    /// <summary>How far in front of the camera a pickup ends its flight, under its counter on screen.</summary>
+    public float FlightDepth = 5f;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        Bind(new[] { NotificationList.UPDATECURRENCY, NotificationList.UPDATADIAMOND });
+        RewardCollectionBottle ??= Point("RewardCollectionBottle", new Vector2(0, 1), new Vector2(110, -60));
+        DiamondCollectionBottle ??= Point("DiamondCollectionBottle", new Vector2(0, 1), new Vector2(330, -60));
+        Medicalpos ??= Point("Medicalpos", new Vector2(1, 0), new Vector2(-56, 560));
+        _rewardParent ??= new GameObject("RewardParent").transform;
+    }
+
+    private Transform Point(string name, Vector2 anchor, Vector2 position)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(transform, false);
+        go.AddComponent<RectTransform>().Place(anchor, position, new Vector2(72, 72));
+        return go.transform;
+    }
+
+    public override void Execute(int eventCode, object[] message)
+    {
+        if (message.Length == 0 || message[0] is not double amount) return;
+        switch (eventCode)
+        {
+            case NotificationList.UPDATECURRENCY: CurrenyTotal += amount; break;
+            case NotificationList.UPDATADIAMOND: _currentDiamond += amount; break;
+        }
+    }
+
+    /// <summary>
+    /// The world point where a UI point shows on screen, <see cref="FlightDepth"/> in front of the battle
+    /// camera; an object that is not a UI point gives its own position.
+    /// </summary>
+    public Vector3 WorldPointOf(Transform? point)
+    {
+        if (!point) return transform.position;
+        var rect = point!.GetComponent<RectTransform>();
+        var cam = Global.Instance.BuildCamera;
+        if (rect == null || cam == null) return point.position;
+        var screen = CanvasScaler.ReferenceToScreen(rect.worldRect.center);
+        return cam.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, FlightDepth));
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (ReferenceEquals(Instance, this)) Instance = null!;
+    }
+}

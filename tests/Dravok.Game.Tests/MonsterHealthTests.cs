@@ -1,0 +1,210 @@
+using System.Numerics;
+using Common;
+using Dravok.Engine;
+
+namespace Dravok.Game.Tests;
+
+public class MonsterHealthTests
+{
+    private const int UI = AreaCode.UI, CHARACTER = AreaCode.CHARACTER, MAKERMONSTER = AreaCode.MAKERMONSTER;
+    private static readonly Vector3 Ahead = MonsterScene.O + new Vector3(0, 0.15f, 30);
+
+    [Theory]
+    [InlineData(10, 3, 93)]
+    [InlineData(3, 3, 100)]
+    [InlineData(2, 3, 100)]
+    [InlineData(10, 0, 90)]
+    public void A_blow_takes_what_exceeds_the_defence(double blow, float defence, double left)
+    {
+        using var s = new MonsterScene();
+        var info = s.Spawn(Ahead).Status!;
+        info.defence = defence;
+        info.Damage(blow, BulletsType.Sniper, s.Car);
+        Assert.Equal(left, info.HP);
+        // the blow is remembered even when the defence takes all of it
+        Assert.Equal((BulletsType.Sniper, s.Car), (info._currentBulletType, info.bulletTarget));
+    }
+
+    public enum Style { Animation, Dismembered, Nothing }
+
+    [Theory]
+    [InlineData(BulletsType.Pellet, false, Style.Animation, "death2")]
+    [InlineData(BulletsType.MachineGunBullet, true, Style.Animation, "death2")]
+    [InlineData(BulletsType.Fire, false, Style.Animation, "death2")]
+    [InlineData(BulletsType.Grenade, true, Style.Dismembered, null)]
+    [InlineData(BulletsType.Grenade, false, Style.Dismembered, null)]
+    [InlineData(BulletsType.Rocket, false, Style.Dismembered, null)]
+    [InlineData(BulletsType.CarBody, true, Style.Dismembered, null)]
+    [InlineData(BulletsType.Sniper, true, Style.Nothing, null)]
+    [InlineData(BulletsType.Gatling, false, Style.Nothing, null)]
+    public void The_killing_blow_chooses_the_death(BulletsType type, bool bossFight, Style style, string? deathParameter)
+    {
+        using var s = new MonsterScene();
+        s.Gc.fregmentManager[MonsterScene.Kind + "Die"] = MonsterScene.BodyTemplate(MonsterScene.Kind);
+        s.Gc._currentState = bossFight ? GameStatus.BOSS : GameStatus.INGAME;
+        s.Rng.Int = 0;
+        var fsm = s.Spawn(Ahead);
+        var hitter = new GameObject("Shooter").transform;
+        hitter.position = MonsterScene.O;
+        fsm.Status!.Damage(1000, type, hitter);
+
+        Assert.Equal(style == Style.Dismembered, fsm.isRecycle);
+        var anim = fsm.Anim!;
+        Assert.Equal(deathParameter == "death1", anim.GetBool("death1"));
+        Assert.Equal(deathParameter == "death2", anim.GetBool("death2"));
+        var bodies = GameObjectPool.Instance.cache.GetValueOrDefault(MonsterScene.Kind + "Die");
+        Assert.Equal(style == Style.Dismembered ? 1 : 0, bodies?.Count ?? 0);
+        // dead, whatever the style: no bullet meets it any more
+        Assert.Equal("Untagged", fsm.Spine_jnt!.tag);
+
+        var expected = new List<(int, int)>();
+        if (type == BulletsType.CarBody) expected.Add((CHARACTER, NotificationList.KNOCKDEAD));
+        if (bossFight) expected.Add((MAKERMONSTER, NotificationList.ENEMYDIE));
+        Assert.Equal(expected, s.Heard);
+        if (bossFight) Assert.Equal(Ahead, (Vector3)s.Bus[^1].msg[0]);
+    }
+
+    [Theory]
+    [InlineData(1, "death1")]
+    [InlineData(0, "death2")]
+    public void An_ordinary_monster_falls_one_of_two_ways_and_a_big_boss_always_the_first(int draw, string parameter)
+    {
+        using var s = new MonsterScene();
+        s.Rng.Int = draw;
+        var monster = s.Spawn(Ahead);
+        var boss = s.Spawn(Ahead + new Vector3(3, 0, 0));
+        boss.Status!.IsBoss = true;
+        monster.Status!.Damage(1000, BulletsType.Pellet, s.Car);
+        boss.Status.Damage(1000, BulletsType.Grenade, s.Car);
+        Assert.True(monster.Anim!.GetBool(parameter));
+        Assert.True(boss.Anim!.GetBool("death1"));
+        Assert.False(boss.isRecycle);
+    }
+
+    [Fact]
+    public void An_animated_death_bleeds_drops_the_gold_and_is_recycled_after_the_bleed()
+    {
+        using var s = new MonsterScene();
+        s.Rng.Int = 1;
+        var fsm = s.Spawn(Ahead, reward: 40);
+        fsm.Status!.Damage(1000, BulletsType.Pellet, s.Car);
+        s.G.Host.RunSeconds(0.55f);
+        Assert.True(fsm.dravokbloodEffect!.ParticleSys!.isPlaying);
+        var coin = Assert.Single(CharacterPool.Instance.cache["Coin"]);
+        var pickup = s.Gc._rewardManager[coin.GetInstanceID()];
+        Assert.False(pickup.isRecycle);
+        Assert.Same(s.Hud._rewardParent, coin.transform.parent);
+
+        s.G.Host.RunSeconds(0.8f);
+        Assert.True(fsm.isRecycle);
+        Assert.False(fsm.dravokbloodEffect.ParticleSys.isEmitting);
+
+        // the pickup flies for 2 s from the bleed
+        s.G.Host.RunSeconds(1.3f);
+        Assert.Equal(new[] { (UI, NotificationList.UPDATECURRENCY), (CHARACTER, NotificationList.KNOCKDEAD) }, s.Heard);
+        Assert.Equal(40.0, s.Bus[0].msg[0]);
+        Assert.Equal(40, s.Hud.CurrenyTotal);
+        Assert.True(pickup.isRecycle);
+    }
+
+    [Fact]
+    public void A_car_body_kill_knocks_twice_and_pays_the_monsters_value_once()
+    {
+        using var s = new MonsterScene();
+        Resources.Register("Monster/MonsterDie/" + MonsterScene.Kind + "Die", MonsterScene.BodyTemplate(MonsterScene.Kind));
+        try
+        {
+            var fsm = s.Spawn(MonsterScene.RunOverPoint, reward: 40);
+            s.G.Host.Run(1);
+            Assert.True(s.Gc.fregmentManager.ContainsKey(MonsterScene.Kind + "Die"));
+            s.G.Host.RunSeconds(2.2f);
+            Assert.Equal(new[]
+            {
+                (CHARACTER, NotificationList.KNOCKDEAD),
+                (UI, NotificationList.UPDATECURRENCY),
+                (CHARACTER, NotificationList.KNOCKDEAD),
+            }, s.Heard);
+            Assert.Equal(40.0, s.Bus[1].msg[0]);
+        }
+        finally
+        {
+            Resources.Unregister("Monster/MonsterDie/" + MonsterScene.Kind + "Die");
+        }
+    }
+
+    [Fact]
+    public void A_dead_body_flings_a_limb_away_from_the_hitter_bleeds_and_frees_itself()
+    {
+        using var s = new MonsterScene();
+        s.Gc.fregmentManager[MonsterScene.Kind + "Die"] = MonsterScene.BodyTemplate(MonsterScene.Kind);
+        s.Rng.Int = 1;
+        var fsm = s.Spawn(Ahead);
+        var hitter = new GameObject("Grenadier").transform;
+        hitter.position = Ahead - new Vector3(0, 0, 10);
+        fsm.Status!.Damage(1000, BulletsType.Grenade, hitter);
+        Assert.Equal(new Vector3(0, 0, 10), fsm.Status.Dir);
+
+        var body = Assert.Single(GameObjectPool.Instance.cache[MonsterScene.Kind + "Die"]);
+        Assert.Equal(Ahead, body.transform.position);
+        var handler = body.GetComponent<FregmentChangeHandler>()!;
+        var limb = handler.characterRigibody[1];
+        var broken = handler.ehBroken!;
+        Assert.False(broken.isRecycle);
+        s.G.Host.RunSeconds(0.1f);
+        Assert.True(limb.velocity.Z > 0 && limb.velocity.X == 0);
+        Assert.Equal(Vector3.Zero, handler.characterRigibody[0].velocity);
+
+        s.G.Host.RunSeconds(0.6f);
+        var bleed = handler.ehBleed!;
+        Assert.False(bleed.isRecycle);
+        Assert.True(body.activeSelf);
+        s.G.Host.RunSeconds(0.8f);
+        Assert.True(broken.isRecycle);
+        Assert.True(bleed.isRecycle);
+        Assert.False(body.activeSelf);
+        Assert.Equal(new Vector3(0.5f, 0.5f, 0), limb.transform.localPosition);
+        Assert.Equal(Vector3.Zero, limb.velocity);
+    }
+
+    [Theory]
+    [InlineData(RewardType.Currency, 40.0, new[] { UI, NotificationList.UPDATECURRENCY, CHARACTER, NotificationList.KNOCKDEAD })]
+    [InlineData(RewardType.Currency, 0.0, new int[0])]
+    [InlineData(RewardType.Diamond, 5.0, new[] { UI, NotificationList.UPDATADIAMOND })]
+    [InlineData(RewardType.Diamond, 0.0, new int[0])]
+    [InlineData(RewardType.Medical, 0.0, new[] { UI, NotificationList.UPDATEMEDICALKIT })]
+    public void A_pickup_pays_on_arrival_after_two_seconds_even_while_the_game_is_paused(RewardType type, double amount, int[] heard)
+    {
+        using var s = new MonsterScene();
+        var go = EngineObject.Instantiate(MonsterScene.Pickup("Pickup", type), Ahead, Quaternion.Identity);
+        var pickup = go.GetComponent<RewordMoveController>()!;
+        var target = s.Hud.WorldPointOf(s.Hud.RewardCollectionBottle);
+        pickup.MoveToTargetHandler(target, new[] { amount });
+        Time.timeScale = 0;
+        try
+        {
+            s.G.Host.RunSeconds(1.9f);
+            Assert.Empty(s.Bus);
+            s.G.Host.RunSeconds(0.2f);
+        }
+        finally
+        {
+            Time.timeScale = 1;
+        }
+        Assert.Equal(heard.Chunk(2).Select(p => (p[0], p[1])), s.Heard);
+        if (heard.Length > 0 && type != RewardType.Medical) Assert.Equal(amount, s.Bus[0].msg[0]);
+        if (type == RewardType.Medical) Assert.Equal("飞机带来的奖励", s.Bus[0].msg[0]);
+        Assert.True(pickup.isRecycle);
+        Assert.Equal(type == RewardType.Medical, !go.activeSelf);
+    }
+
+    [Fact]
+    public void The_gold_counter_point_lies_under_the_counter_on_screen_in_front_of_the_camera()
+    {
+        using var s = new MonsterScene();
+        var point = s.Hud.WorldPointOf(s.Hud.RewardCollectionBottle);
+        var viewport = s.Cam.WorldToViewportPoint(point);
+        Assert.Equal(s.Hud.FlightDepth, viewport.Z, 3);
+        Assert.InRange(viewport.X, 0f, 0.5f);
+        Assert.InRange(viewport.Y, 0.9f, 1f);
+    }
+}
