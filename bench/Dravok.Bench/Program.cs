@@ -5,6 +5,7 @@ using Dravok.Bench;
 var which = args.Length > 0 ? args[0] : "all";
 if (which is "all" or "engine") EngineBench.Run();
 if (which is "all" or "bus") BusBench.Run();
+if (which is "all" or "fight") FightBench.Run();
 return 0;
 
 namespace Dravok.Bench

@@ -1,13 +1,45 @@
+using System.Globalization;
+using System.Numerics;
 using Dravok.Engine;
+using Random = Dravok.Engine.Random;
 
 namespace Dravok.Game;
 
-/// <summary>The monster spawner; so far only the names and the parent the pool reads.</summary>
+/// <summary>
+/// The monster spawner: keeps the road populated, sends the boss army, counts its deaths and pays for
+/// it, and grows the monsters' health and value after boss fights.
+/// </summary>
 public class MonsterMakerCtrl : MonsterBase
 {
     public static MonsterMakerCtrl Instance = null!;
 
-    /// <summary>Template names of the ordinary monster kinds; the order is the targeting order.</summary>
+    public const string BrokenTemplateLog = "请检查当前怪物的预制件是否满足要求";
+    public const string ArmyBeatenLog = "---------------------EnemyDieHandler------------------------------";
+    /// <summary>The lower bound of the population target.</summary>
+    public const int MinMonsterCount = 15;
+    public const float FirstTickDelay = 0.2f;
+    public const float LeaderFromKindScale = 3.5f;
+    public const float LeaderFromBossScale = 10f;
+    public const float SpawnHeight = 0.15f;
+    public const float TaskReportDelay = 0.3f;
+    /// <summary>Minutes on the boss countdown.</summary>
+    public const float BossMinutes = 0.5f;
+
+    // settings
+    public float interval = 4.5f;
+    public int MonsterMaxCount = 35;
+    public int distance = 80;
+    public int LeftDistance = -18;
+    public int RightDistance = 18;
+    public Vector3 monsterInitialSize = new(1.3f, 1.3f, 1.3f);
+    public double _monsterBaseHp = 900;
+    public double _monsterBossBaseHp = 1500;
+    public float _generalHpRatio = 1.1f;
+    public float _bossHpRatio = 1.1f;
+    public float _generalGoldratioValue = 1.05f;
+    public float _bossGoldratioValue = 1.05f;
+
+    /// <summary>Template names of the ordinary monster kinds; the order is the balancing and targeting order.</summary>
     public string[] MonsterNameList =
     {
         "SA_Dravok_Pimp", "SA_Dravok_Prisoner", "SA_Dravok_Prostitute", "SA_Dravok_RoadWorker",
@@ -15,8 +47,501 @@ public class MonsterMakerCtrl : MonsterBase
         "SA_Dravok_Soldier", "SA_Dravok_Streetman", "SA_Dravok_Tourist", "SA_Dravok_Trucker",
     };
 
+    // scene references
     /// <summary>Every pooled monster lives under this.</summary>
     public Transform? MonsterParent;
+    public Transform? NormalBossPoint;
+    public Transform[] FollowBossMonsterPath = Array.Empty<Transform>();
+    public Template[] BossPrefabs = Array.Empty<Template>();
 
-    protected override void Awake() => Instance = this;
+    // run state: a new player's numbers until the player record is loaded
+    public double _currentHp = 900;
+    public double _currentValue = 40;
+    public double _currentBossHp = 1500;
+    public double _currentBossValue = 40;
+    public List<Vector3> BirthPos = new();
+    public int CreateMonsterCount;
+    public int BossCount;
+    public int CacheBossCount;
+    public readonly Queue<Vector3> DieQue = new();
+    public bool IsStopCreateMonster;
+
+    private Transform? _car;
+    private readonly List<FSMBase> _clearList = new(64);
+
+    private static readonly int[] s_codes =
+    {
+        NotificationList.ENEMYDIE, NotificationList.CREATEMONSTER, NotificationList.CLEAR, NotificationList.NORMALFIGHT,
+        NotificationList.PREPAREATTACKBOSS, NotificationList.UPDATEGENERALHP, NotificationList.UPDATEBOSSHP,
+        NotificationList.RESETMONSTERHP, NotificationList.STOPCREATEMONSTER,
+    };
+
+    protected override void Awake()
+    {
+        Instance = this;
+        Bind(s_codes);
+    }
+
+    protected override void Start() => BirthPos = new List<Vector3>();
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        CancelInvoke();
+    }
+
+    public override void Execute(int eventCode, object[] message)
+    {
+        switch (eventCode)
+        {
+            case NotificationList.PREPAREATTACKBOSS:
+                Dispatch(AreaCode.AIRPLANE, NotificationList.STOPFLASHANIEPLANE, Array.Empty<object>());
+                UpdateBossHp();
+                CreateBossArmy();
+                break;
+            case NotificationList.CREATEMONSTER:
+                LoadCurrentValues();
+                StartCreateMonster();
+                break;
+            case NotificationList.CLEAR:
+                StopCreateMonster();
+                ClearMonsters();
+                break;
+            case NotificationList.NORMALFIGHT:
+                StartCreateMonster();
+                Dispatch(AreaCode.ENVIRMENT, NotificationList.STARTMOVE, Array.Empty<object>());
+                Dispatch(AreaCode.GAME, NotificationList.CHNAGESTATE, new object[] { GameStatus.INGAME });
+                break;
+            case NotificationList.ENEMYDIE:
+                if (message.Length > 0 && message[0] is Vector3 p) EnemyDie(p);
+                break;
+            case NotificationList.UPDATEGENERALHP:
+                UpdateGeneralHp();
+                break;
+            case NotificationList.UPDATEBOSSHP:
+                break;
+            case NotificationList.RESETMONSTERHP:
+                ResetMonsterHp();
+                break;
+            case NotificationList.STOPCREATEMONSTER:
+                StopCreateMonster();
+                break;
+        }
+    }
+
+    // ---- continuous spawning ----------------------------------------------------
+
+    public void StartCreateMonster()
+    {
+        IsStopCreateMonster = false;
+        // a second start must not add a second tick
+        CancelInvoke(nameof(CreateMonster));
+        InvokeRepeating(nameof(CreateMonster), FirstTickDelay, interval);
+    }
+
+    public void StopCreateMonster()
+    {
+        IsStopCreateMonster = true;
+        CancelInvoke(nameof(CreateMonster));
+    }
+
+    /// <summary>Monsters in use: walking, fighting or still dying, the army included.</summary>
+    public int AliveCount()
+    {
+        var gc = GameController.Instance;
+        if (gc?.FsmCache == null) return 0;
+        int alive = 0;
+        foreach (var fsm in gc.FsmCache.Values)
+            if (fsm && !fsm.isRecycle) alive++;
+        return alive;
+    }
+
+    public void CreateMonster()
+    {
+        int alive = AliveCount();
+        int target = Random.Range(MinMonsterCount, MonsterMaxCount);
+        if (alive >= target) return;
+        CreateMonsterCount = target - alive;
+
+        if (BirthPos.Count < CreateMonsterCount)
+        {
+            float carZ = Car is { } car ? car.localPosition.Z : 0f;
+            while (BirthPos.Count < CreateMonsterCount)
+            {
+                int x = Random.Range(LeftDistance, RightDistance);
+                float z = Random.Range(carZ + distance / 2, carZ + distance);
+                BirthPos.Add(new Vector3(x, SpawnHeight, z));
+            }
+        }
+
+        var facing = Rotations.Euler(0, 180, 0);
+        for (int i = 0; i < CreateMonsterCount; i++)
+        {
+            int index = Random.Range(0, MonsterNameList.Length);
+            string name = GetCreateMonsterName(MonsterNameList[index], index);
+            var template = MonsterTemplate(name);
+            if (template == null) continue;
+            var go = CharacterPool.Instance.CreateObject(name, template, BirthPos[i], facing);
+            MonsterBabyInitHandler(go, Leader.None);
+        }
+    }
+
+    /// <summary>The car, looked up again whenever the one found before has been destroyed (it is rebuilt after boss fights).</summary>
+    public Transform? Car
+    {
+        get
+        {
+            if (!_car) _car = GameObject.FindWithTag(AppConst.PlayerTag)?.transform;
+            return _car;
+        }
+    }
+
+    /// <summary>
+    /// The kind to take: the drawn one while its pool is small, else the first kind in list order with a
+    /// free monster, else another drawn kind, whose pool then makes a new one.
+    /// </summary>
+    public string GetCreateMonsterName(string name, int index)
+    {
+        var pool = CharacterPool.Instance;
+        if (!pool.cache.TryGetValue(name, out var list) || list.Count <= 2) return name;
+        var gc = GameController.Instance;
+        foreach (var kind in MonsterNameList)
+        {
+            if (!pool.cache.TryGetValue(kind, out var kindList)) continue;
+            foreach (var go in kindList)
+                if (go && gc.FsmCache.TryGetValue(go.GetInstanceID(), out var fsm) && fsm.isRecycle) return kind;
+        }
+        // every kind is busy: any other kind will do, the pool grows by one
+        if (MonsterNameList.Length < 2) return name;
+        int other;
+        do other = Random.Range(0, MonsterNameList.Length); while (other == index);
+        return MonsterNameList[other];
+    }
+
+    private Template? MonsterTemplate(string name)
+    {
+        var gc = GameController.Instance;
+        var container = gc.MonsterContainer ??= new Dictionary<string, Template>(20);
+        if (container.TryGetValue(name, out var template)) return template;
+        template = Resources.Load<Template>("Monster/" + name);
+        if (template == null)
+        {
+            Log.Error("MonsterMakerCtrl: no monster template at Monster/" + name);
+            return null;
+        }
+        container[name] = template;
+        return template;
+    }
+
+    // ---- starting a monster -----------------------------------------------------
+
+    private enum Leader { None, FromKind, FromBoss }
+
+    /// <summary>Registers a monster met for the first time, then starts it; a monster missing a part is never started.</summary>
+    private void MonsterBabyInitHandler(GameObject go, Leader leader)
+    {
+        var gc = GameController.Instance;
+        int id = go.GetInstanceID();
+        if (!gc.FsmCache.TryGetValue(id, out var fsm) || !fsm)
+        {
+            fsm = go.GetComponent<FSMBase>();
+            if (!IsComplete(fsm))
+            {
+                Reject(go);
+                return;
+            }
+            if (!gc._enemyManager.ContainsKey(fsm!.Spine_jnt!)) gc._enemyManager.Add(fsm.Spine_jnt!, fsm.Status!);
+            gc.FsmCache[id] = fsm;
+            if (fsm.audio) gc.AllAudioContainer.Add(fsm.audio!);
+        }
+        else if (!IsComplete(fsm))
+        {
+            // made in advance by the pool, which registers whatever has a controller
+            Reject(go);
+            return;
+        }
+        MonsterDataInit(go, fsm, leader);
+    }
+
+    private static bool IsComplete(FSMBase? fsm) => fsm && fsm!.MIS && fsm.Spine_jnt && fsm.Status;
+
+    private static void Reject(GameObject go)
+    {
+        Log.Error(BrokenTemplateLog + go.name);
+        // it can never be started: take it out of the pool for good
+        PoolSupport.Forget(go);
+        Destroy(go);
+    }
+
+    private void MonsterDataInit(GameObject go, FSMBase fsm, Leader leader)
+    {
+        var spine = fsm.Spine_jnt!;
+        spine.tag = AppConst.MonsterTag;
+        spine.gameObject.layer = LayerMask.NameToLayer("character");
+        if (!fsm.IsCreate)
+        {
+            fsm.IsCreate = true;
+            if (MonsterParent) go.transform.SetParent(MonsterParent, true);
+        }
+        go.transform.localScale = leader switch
+        {
+            Leader.FromKind => new Vector3(LeaderFromKindScale),
+            Leader.FromBoss => new Vector3(LeaderFromBossScale),
+            _ => monsterInitialSize,
+        };
+        if (leader == Leader.None)
+        {
+            fsm.StartMove(_currentHp, _currentValue, Random.Range(0, 7) == 3, false);
+        }
+        else
+        {
+            var gc = GameController.Instance;
+            double hp = gc.TaskNumber == gc.SpecialTask ? _currentBossHp * gc.SpecialBossHpRatio : _currentBossHp;
+            fsm.StartMove(hp, _currentValue, true, true);
+        }
+    }
+
+    private void ClearMonsters()
+    {
+        var gc = GameController.Instance;
+        _clearList.Clear();
+        foreach (var fsm in gc.FsmCache.Values)
+            if (fsm && !fsm.IsReset) _clearList.Add(fsm);
+        foreach (var fsm in _clearList)
+            if (fsm) fsm.BleedFinishHandler();
+        _clearList.Clear();
+    }
+
+    // ---- the boss army ----------------------------------------------------------
+
+    private void CreateBossArmy()
+    {
+        int n = Random.Range(6, 12);
+        BossCount = CacheBossCount = n;
+        DieQue.Clear();
+
+        var at = NormalBossPoint ? NormalBossPoint!.position : Vector3.Zero;
+        if (Random.Range(1, 5) <= 2 || BossPrefabs.Length == 0)
+        {
+            var template = MonsterTemplate(MonsterNameList[Random.Range(0, MonsterNameList.Length)]);
+            if (template != null)
+                MonsterBabyInitHandler(CharacterPool.Instance.CreateObject(template.name, template, at, Quaternion.Identity), Leader.FromKind);
+        }
+        else
+        {
+            var template = BossPrefabs[Random.Range(0, BossPrefabs.Length)];
+            MonsterBabyInitHandler(CharacterPool.Instance.CreateObject(template.name, template, at, Quaternion.Identity), Leader.FromBoss);
+        }
+
+        for (int i = 0; i < n - 1; i++)
+        {
+            int index = Random.Range(0, MonsterNameList.Length);
+            var point = FollowBossMonsterPath.Length > 0 ? FollowBossMonsterPath[Random.Range(0, FollowBossMonsterPath.Length)].position : at;
+            string name = GetCreateMonsterName(MonsterNameList[index], index);
+            var template = MonsterTemplate(name);
+            if (template == null) continue;
+            MonsterBabyInitHandler(CharacterPool.Instance.CreateObject(name, template, point, Quaternion.Identity), Leader.None);
+        }
+    }
+
+    /// <summary>The army's leader has come within range of the car: the countdown starts and the road stops.</summary>
+    public void StartAttackBoss()
+    {
+        bool firstFight = !PlayerPrefs.HasKey("LimitTimeBoss");
+        if (firstFight) ShowFirstBossNotice();
+        Dispatch(AreaCode.TIME, NotificationList.OPENTIMER, new object[] { BossMinutes, firstFight });
+        Dispatch(AreaCode.CHARACTER, NotificationList.SHOWACCELERATINGEFFECTS, new object[] { false });
+        Dispatch(AreaCode.ENVIRMENT, NotificationList.STOPMOVE, Array.Empty<object>());
+        SendIsOpenAttack(true);
+    }
+
+    private void EnemyDie(Vector3 p)
+    {
+        if (p == Vector3.Zero)
+        {
+            // the countdown ran out
+            BossCount = 0;
+            DieQue.Clear();
+            return;
+        }
+        // a straggler dying after the fight is decided must not count toward the next army
+        if (BossCount <= 0) return;
+        DieQue.Enqueue(p);
+        if (DieQue.Count >= BossCount - 1)
+        {
+            EnemyDieHandler(p);
+            DieQue.Clear();
+            BossCount = 0;
+        }
+    }
+
+    /// <summary>The army's reward: value plus the grid's income, times the army's size.</summary>
+    public static double ArmyReward(double value, double incomeTotal, int armySize) => (value + incomeTotal) * armySize;
+
+    private void EnemyDieHandler(Vector3 p)
+    {
+        Log.Info(ArmyBeatenLog);
+        Dispatch(AreaCode.UI, NotificationList.GOLDDROPSHOW, new object[] { p });
+        Dispatch(AreaCode.UI, NotificationList.UPDATEBOSSINFO, Array.Empty<object>());
+        if (Util.NetAvailable) Invoke(nameof(SetTaskCountDataToServer), TaskReportDelay);
+        double reward = ArmyReward(_currentValue, IncomeTotal(), CacheBossCount);
+        Dispatch(AreaCode.ENVIRMENT, NotificationList.SHOWTASKREWARD, new object[] { reward });
+        Dispatch(AreaCode.UI, NotificationList.UPDATECURRENCY, new object[] { reward });
+    }
+
+    // ---- growth -----------------------------------------------------------------
+
+    /// <summary>One step of growth, rounded half to even.</summary>
+    public static double Grow(double value, float ratio) => Math.Round(value * ratio, MidpointRounding.ToEven);
+
+    public void UpdateGeneralHp()
+    {
+        if (!(_currentHp == _monsterBaseHp && CurrentTask() == 1))
+        {
+            _currentHp = Grow(_currentHp, _generalHpRatio);
+            _currentValue = Grow(_currentValue, _generalGoldratioValue);
+        }
+        SaveBMHPDataToServer();
+    }
+
+    public void UpdateBossHp()
+    {
+        if (_currentBossHp == _monsterBossBaseHp && CurrentTask() == 1) return;
+        _currentBossHp = Grow(_currentBossHp, _bossHpRatio);
+        _currentBossValue = Grow(_currentBossValue, _bossGoldratioValue);
+    }
+
+    private void LoadCurrentValues()
+    {
+        var d = GameController.Instance.userInfoData;
+        if (d == null) return;
+        _currentHp = d.MonsterCurrentHp;
+        _currentValue = d.MonsterCurrentValue;
+        _currentBossHp = d.BossCurrentHp;
+        _currentBossValue = d.BossCurrentValue;
+    }
+
+    private void ResetMonsterHp()
+    {
+        var fresh = new UserInfo();
+        _currentHp = ParseDouble(fresh.monsterCurrentHp);
+        _currentValue = ParseDouble(fresh.monsterCurrentValue);
+        _currentBossHp = ParseDouble(fresh.bossCurrentHp);
+        _currentBossValue = ParseDouble(fresh.bossCurrentValue);
+        var d = GameController.Instance.userInfoData;
+        if (d == null) return;
+        d.MonsterCurrentHp = _currentHp;
+        d.MonsterCurrentValue = _currentValue;
+        d.BossCurrentHp = _currentBossHp;
+        d.BossCurrentValue = _currentBossValue;
+    }
+
+    private static double ParseDouble(string text) => double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    // ---- backend ----------------------------------------------------------------
+
+    /// <summary>Reports a beaten army; the backend answers with the task count, else it goes up by one here.</summary>
+    public void SetTaskCountDataToServer()
+    {
+        var gc = GameController.Instance;
+        // after the loading screen's data reset nothing more goes to the backend
+        if (!gc.IsLoad) return;
+        string? reply = SendTaskCountData();
+        if (TryReadTaskCount(reply, out int count)) gc.TaskNumber = count;
+        else gc.TaskNumber += 1;
+        BroadcastTaskProgress();
+    }
+
+    /// <summary>The "taskcount" of a reply's data as a 32-bit integer.</summary>
+    public static bool TryReadTaskCount(string? reply, out int count)
+    {
+        count = 0;
+        if (string.IsNullOrEmpty(reply)) return false;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(reply);
+            var root = doc.RootElement;
+            if (root.ValueKind == System.Text.Json.JsonValueKind.Object && root.TryGetProperty("data", out var data)) root = data;
+            if (root.ValueKind == System.Text.Json.JsonValueKind.String)
+            {
+                using var inner = System.Text.Json.JsonDocument.Parse(root.GetString()!);
+                return ReadCount(inner.RootElement, out count);
+            }
+            return ReadCount(root, out count);
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return false;
+        }
+    }
+
+    private static bool ReadCount(System.Text.Json.JsonElement e, out int count)
+    {
+        count = 0;
+        if (e.ValueKind != System.Text.Json.JsonValueKind.Object || !e.TryGetProperty("taskcount", out var v)) return false;
+        return v.ValueKind switch
+        {
+            System.Text.Json.JsonValueKind.Number => v.TryGetInt32(out count),
+            System.Text.Json.JsonValueKind.String => int.TryParse(v.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out count),
+            _ => false,
+        };
+    }
+
+    public void SaveBMHPDataToServer()
+    {
+        var gc = GameController.Instance;
+        if (!gc.IsLoad) return;
+        SendBMHPData(_currentHp, _currentValue, _currentBossHp, _currentBossValue, RequirePower());
+    }
+
+    // ---- reaching the parts that are not in yet ---------------------------------
+
+    // The backend client has no calls for these two yet: they are noted in the log while an upload is allowed.
+    private static void SendBMHPData(double monsterhp, double monstervalue, double bosshp, double bossvalue, double bossdemand)
+    {
+        var gc = GameController.Instance;
+        if (!gc.ConnectToServer) return;
+        Log.Info("Backend: saveBMHPData not sent (no backend client yet): monsterhp=" + Text(monsterhp) + " monstervalue=" + Text(monstervalue)
+            + " bosshp=" + Text(bosshp) + " bossvalue=" + Text(bossvalue) + " bossdemand=" + Text(bossdemand));
+    }
+
+    private static string? SendTaskCountData()
+    {
+        if (GameController.Instance.ConnectToServer) Log.Info("Backend: setTaskCountData not sent (no backend client yet)");
+        return null;
+    }
+
+    private static string Text(double v) => v.ToString(CultureInfo.InvariantCulture);
+
+    // The HUD's task counter and requirement; the player record's while no HUD is in the scene.
+    private static int CurrentTask()
+    {
+        var hud = GameUIController.Instance;
+        if (hud is not null && hud.IsAlive) return hud.currentTask;
+        return GameController.Instance.userInfoData?.CurrentTask ?? 1;
+    }
+
+    private static double RequirePower()
+    {
+        var hud = GameUIController.Instance;
+        if (hud is not null && hud.IsAlive) return hud._currentRequirePower;
+        return GameController.Instance.userInfoData?.BossdemandValue ?? 0;
+    }
+
+    /// <summary>The item grid's income total, which the grid also writes into the battle car's record.</summary>
+    private static double IncomeTotal()
+    {
+        var cars = GameController.Instance.currentCombatCar;
+        if (cars == null) return 0;
+        foreach (var car in cars.Values)
+            if (car.TryGetValue("currentCarIcomeBaseReward", out var income)) return income;
+        return 0;
+    }
+
+    // The HUD's first-boss notice and the typed and named buses are not in yet: noted in the log.
+    private static void ShowFirstBossNotice() => Log.Info("MonsterMakerCtrl: first boss notice");
+
+    private static void BroadcastTaskProgress() => Log.Info("MonsterMakerCtrl: TaskProgress");
+
+    private static void SendIsOpenAttack(bool open) => Log.Info("MonsterMakerCtrl: IsOpenAttack " + open);
 }

@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using Dravok.Engine;
+using Dravok.Game;
+using Random = Dravok.Engine.Random;
+
+namespace Dravok.Bench;
+
+/// <summary>
+/// The game's own cost per frame in a full fight: the real scene, headless, 34 monsters on the road
+/// walking at the car, the spawner topping them up, the car running them over.
+/// </summary>
+internal static class FightBench
+{
+    private const float FrameTime = 1f / 30f;
+    private const int SimulatedSeconds = 600;
+
+    /// <summary>Seeded draws, except that every spawn tick aims at the largest population.</summary>
+    private sealed class FullRoad : IRandomSource
+    {
+        private readonly SeededRandomSource _rest = new(20240611);
+        public int Next(int min, int max) =>
+            min == MonsterMakerCtrl.MinMonsterCount && max == 35 ? max - 1 : _rest.Next(min, max);
+        public float NextFloat() => _rest.NextFloat();
+    }
+
+    /// <summary>Counts the monsters the car runs over.</summary>
+    private sealed class RunOverCounter : MonoBase
+    {
+        public int Count;
+        public override void Execute(int eventCode, object[] message) => Count++;
+    }
+
+    public static void Run()
+    {
+        Log.Capacity = 2000;
+        var dataDir = Path.Combine(Path.GetTempPath(), "dravok-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        Application.persistentDataPath = dataDir;
+        Application.ReachabilityOverride = () => NetworkReachability.NotReachable;
+        PlayerPrefs.Store = new MemoryPreferences();
+        var oldRandom = Random.Source;
+        Random.Source = new FullRoad();
+        try
+        {
+            Fight();
+        }
+        finally
+        {
+            Random.Source = oldRandom;
+            try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        }
+    }
+
+    private static void Fight()
+    {
+        var scene = new Scene();
+        var host = new HeadlessHost(scene, FrameTime);
+        GameBoot.Load(scene, new GameSettings());
+        var maker = scene.FindFirst<MonsterMakerCtrl>() ?? MonsterContent.BuildSceneObjects();
+
+        // past the loading screen: the run starts by itself, or it is started here
+        host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 900);
+        var gc = GameController.Instance;
+        if (gc._currentState != GameStatus.INGAME)
+        {
+            MsgCenter.Instance.Dispatch(AreaCode.GAME, NotificationList.CHNAGESTATE, new object[] { GameStatus.INGAME });
+            MsgCenter.Instance.Dispatch(AreaCode.ENVIRMENT, NotificationList.STARTFIGHT, Array.Empty<object>());
+        }
+        // the monsters walk at the car and die on its front points
+        var car = GameObject.FindWithTag(AppConst.PlayerTag);
+        if (car != null)
+        {
+            if (!gc.Player) gc.Player = car.transform;
+            if (gc.DeadPoints.Length == 0)
+                gc.DeadPoints = car.transform.Find("DeadPoints")?.Children().ToArray() ?? Array.Empty<Transform>();
+        }
+        var counter = new GameObject("RunOverCounter").AddComponent<RunOverCounter>();
+        CharacterManager.Instance.RegisterEvent(NotificationList.KNOCKDEAD, counter);
+
+        host.RunSeconds(10); // the first ticks fill the road
+        int frames = (int)(SimulatedSeconds / FrameTime);
+        var samples = new List<double>(frames);
+        long populationSum = 0;
+        int runOverBefore = counter.Count;
+        GC.Collect();
+        var total = Stopwatch.StartNew();
+        for (int f = 0; f < frames; f++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            scene.Step(FrameTime);
+            samples.Add(Measure.Micros(Stopwatch.GetTimestamp() - t0));
+            populationSum += maker.AliveCount();
+        }
+        total.Stop();
+
+        var (median, p99) = Measure.Percentiles(samples);
+        double speed = SimulatedSeconds / total.Elapsed.TotalSeconds;
+        Console.WriteLine($"fight: {SimulatedSeconds} simulated s at 30 frames/s, {frames} frames, {gc.FsmCache.Count} pooled monsters");
+        Console.WriteLine($"  on the road {populationSum / (double)frames:F1} monsters on average; {counter.Count - runOverBefore} run over");
+        Console.WriteLine($"  logic per frame: median {median:F1} µs, p99 {p99:F1} µs; {speed:F0} simulated s per real s");
+        scene.FinishQuit();
+    }
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Dravok.Engine;
+
+namespace Dravok.Game;
+
+/// <summary>
+/// The boss fight's countdown: whole seconds on scaled time, the digits for the HUD each second, and
+/// the lost fight at zero. The first-fight dialogue and its pause wait for the tutorial.
+/// </summary>
+public class Timer : TimeBase
+{
+    public static Timer Instance = null!;
+
+    public float RequireTime;
+    public float time_Index;
+    public float NormalTimer = 0.2f;
+    public float interval = 1f;
+    public bool IsFirstAttackBoss;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        Bind(new[] { NotificationList.OPENTIMER, NotificationList.STOPTIME });
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        CancelInvoke();
+    }
+
+    public override void Execute(int eventCode, object[] message)
+    {
+        switch (eventCode)
+        {
+            case NotificationList.OPENTIMER:
+                float minutes = message.Length > 0 && message[0] is float m ? m : 0.5f;
+                IsFirstAttackBoss = message.Length > 1 && message[1] is bool first && first;
+                Log.Info($"Timer: countdown of {minutes} min, first fight {IsFirstAttackBoss}");
+                StartCounting(minutes);
+                break;
+            case NotificationList.STOPTIME:
+                Log.Info("Timer: stopped");
+                StopCounting();
+                break;
+        }
+    }
+
+    private void StartCounting(float minutes)
+    {
+        RequireTime = minutes * 60;
+        time_Index = 0;
+        TimerTrim();
+        CancelInvoke(nameof(UpdateTimer));
+        // the first step a step from now, so each second shown lasts a second
+        InvokeRepeating(nameof(UpdateTimer), NormalTimer, NormalTimer);
+    }
+
+    public void StopCounting()
+    {
+        CancelInvoke(nameof(UpdateTimer));
+        DataReset();
+    }
+
+    public void DataReset()
+    {
+        RequireTime = 0;
+        time_Index = 0;
+    }
+
+    public void UpdateTimer()
+    {
+        time_Index += NormalTimer;
+        // five steps of 0.2 must make a second despite rounding
+        if (time_Index < interval - 1e-4f) return;
+        RequireTime -= 1;
+        TimerTrim();
+        time_Index = 0;
+        if (RequireTime > 0) return;
+        StopCounting();
+        Dispatch(AreaCode.UI, NotificationList.TIMEIMAGESTATE, new object[] { false, false, true });
+        Dispatch(AreaCode.UI, NotificationList.UPDATEBOSSINFO, new object[] { false });
+        Dispatch(AreaCode.MAKERMONSTER, NotificationList.ENEMYDIE, new object[] { Vector3.Zero });
+    }
+
+    private void TimerTrim()
+    {
+        int t = (int)RequireTime;
+        if (t > 9)
+        {
+            Dispatch(AreaCode.UI, NotificationList.TIMEIMAGESTATE, new object[] { true, false, false });
+            Dispatch(AreaCode.UI, NotificationList.UPDATETIME, new object[] { t % 10, t / 10, 0, false });
+        }
+        else
+        {
+            Dispatch(AreaCode.UI, NotificationList.TIMEIMAGESTATE, new object[] { true, true, false });
+            Dispatch(AreaCode.UI, NotificationList.UPDATETIME, new object[] { 0, 0, t, true });
+        }
+    }
+}

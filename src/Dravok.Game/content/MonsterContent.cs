@@ -1,0 +1,666 @@
+using System.Numerics;
+using Dravok.Engine;
+using static Dravok.Game.Build;
+using Random = Dravok.Engine.Random;
+
+namespace Dravok.Game;
+
+/// <summary>
+/// The monsters: the twelve kinds and the five bosses at "Monster/&lt;name&gt;", their dead bodies at
+/// "Monster/MonsterDie/&lt;kind&gt;Die", the gold and gem pickups, the blood effects, and the spawner's
+/// scene objects.
+/// </summary>
+public static class MonsterContent
+{
+    public const string Folder = "Monster/";
+    public const string DeadBodyFolder = "Monster/MonsterDie/";
+    public const string CoinPath = "Reward/Coin";
+    public const string DiamondPath = "Reward/baoshi";
+    public const string BleedEffectPath = "Effect/dravokblood";
+    public const string BrokenEffectPath = "Effect/brokenblood";
+
+    /// <summary>Height of a boss as built; the spawner scales it ten times.</summary>
+    public const float BossHeight = 0.5f;
+    public const float FigureHeight = 1.4f;
+
+    public static readonly string[] BossNames = { "boss1", "boss2", "boss3", "boss4", "boss5" };
+
+    private static bool s_registered;
+
+    public static Template? Coin { get; private set; }
+    public static Template? Diamond { get; private set; }
+    public static Template? BleedEffect { get; private set; }
+    public static Template? BrokenEffect { get; private set; }
+
+    /// <summary>Registers every monster, body, pickup and effect, and lists the monsters for the pool to make in advance.</summary>
+    public static void Register()
+    {
+        if (s_registered) return;
+        s_registered = true;
+
+        BleedEffect = RegisterOnce(BleedEffectPath, new Template("dravokblood", go => BuildBlood(go, burst: false)));
+        BrokenEffect = RegisterOnce(BrokenEffectPath, new Template("brokenblood", go => BuildBlood(go, burst: true)));
+        Coin = new Template("Coin", go => BuildPickup(go, RewardType.Currency));
+        Diamond = new Template("baoshi", go => BuildPickup(go, RewardType.Diamond));
+        Resources.Register(CoinPath, Coin);
+        Resources.Register(DiamondPath, Diamond);
+
+        var vars = Resources.Load<ManagerVars>(ManagerVars.AssetName);
+        if (vars == null)
+        {
+            vars = new ManagerVars();
+            Resources.Register(ManagerVars.AssetName, vars);
+        }
+        vars.coinPrefab ??= Coin;
+        vars.diamondPreafb ??= Diamond;
+
+        foreach (var look in KindLooks)
+        {
+            var monster = new Template(look.Name, go => BuildMonster(go, look, boss: false));
+            Resources.Register(Folder + look.Name, monster);
+            AddOnce(vars.monsterPrefabs, monster);
+            var bodyName = look.Name + AppConst.Die;
+            Resources.Register(DeadBodyFolder + bodyName, new Template(bodyName, go => BuildDeadBody(go, look)));
+        }
+        foreach (var look in BossLooks)
+        {
+            var boss = new Template(look.Name, go => BuildMonster(go, look, boss: true));
+            Resources.Register(Folder + look.Name, boss);
+            AddOnce(vars.monsterPrefabs, boss);
+        }
+    }
+
+    private static Template RegisterOnce(string path, Template template)
+    {
+        // an effect made elsewhere under the same path wins
+        if (Resources.Load<Template>(path) is { } existing) return existing;
+        Resources.Register(path, template);
+        return template;
+    }
+
+    private static void AddOnce(List<Template> list, Template template)
+    {
+        list.RemoveAll(t => t.name == template.name);
+        list.Add(template);
+    }
+
+    // ---- scene objects --------------------------------------------------------
+
+    /// <summary>Where the spawner, the boss points and the way points stand.</summary>
+    public static readonly Vector3 NormalBossPosition = new(0, 0.15f, 72);
+    public static readonly Vector3[] FollowBossPositions =
+    {
+        new(-12, 0.15f, 56), new(-8, 0.15f, 66), new(-4, 0.15f, 54), new(4, 0.15f, 54),
+        new(8, 0.15f, 66), new(12, 0.15f, 56), new(-6, 0.15f, 76), new(6, 0.15f, 76),
+    };
+    /// <summary>In front of the bumper, in the scrolling container's space.</summary>
+    public static readonly Vector3[] WayPointPositions =
+    {
+        new(-5, 0, 9), new(-2.5f, 0, 11), new(0, 0, 9), new(2.5f, 0, 11), new(5, 0, 9),
+    };
+
+    /// <summary>The way points of the last scene built; handed to the game controller at the first resume.</summary>
+    public static Transform[] WayPoints { get; private set; } = Array.Empty<Transform>();
+
+    /// <summary>
+    /// The spawner, the boss countdown, both pools, the recycle point, the boss points and the way points. Call it while the
+    /// scene is built, after the road's objects (it finds "MonsterPos") and before the game controller.
+    /// </summary>
+    public static MonsterMakerCtrl BuildSceneObjects()
+    {
+        Register();
+
+        var container = GameObject.Find("MonsterPos")?.transform;
+        if (container == null)
+        {
+            Log.Warning("MonsterContent: no \"MonsterPos\" in the scene; the monsters get a parent of their own");
+            container = new GameObject("MonsterPos").transform;
+        }
+
+        var recycle = new GameObject("RecyclePoint");
+        recycle.transform.position = CharacterPool.DefaultRecyclePosition;
+
+        var points = new GameObject("BossPoints");
+        var leader = Child(points, "NormalBossPoint", NormalBossPosition);
+        var follow = new Transform[FollowBossPositions.Length];
+        for (int i = 0; i < follow.Length; i++) follow[i] = Child(points, "FollowBossPoint" + (i + 1), FollowBossPositions[i]).transform;
+
+        var ways = new GameObject("WayPoints");
+        ways.transform.SetParent(container, false);
+        var wayPoints = new Transform[WayPointPositions.Length];
+        for (int i = 0; i < wayPoints.Length; i++) wayPoints[i] = Child(ways, "WayPoint" + (i + 1), WayPointPositions[i]).transform;
+        WayPoints = wayPoints;
+
+        var fregments = new GameObject("FregmentParent");
+
+        var spawnerObject = new GameObject("MonsterMakerCtrl");
+        var maker = spawnerObject.AddComponent<MonsterMakerCtrl>();
+        maker.MonsterParent = container;
+        maker.NormalBossPoint = leader.transform;
+        maker.FollowBossMonsterPath = follow;
+        var bosses = new List<Template>();
+        foreach (var name in BossNames)
+            if (Resources.Load<Template>(Folder + name) is { } t) bosses.Add(t);
+        maker.BossPrefabs = bosses.ToArray();
+        var links = spawnerObject.AddComponent<MonsterSceneLinks>();
+        links.wayPoints = wayPoints;
+        links.fregmentParent = fregments.transform;
+
+        new GameObject("Timer").AddComponent<Timer>();
+
+        var pool = new GameObject("CharacterPool").AddComponent<CharacterPool>();
+        pool.RecyclePoint = recycle.transform;
+        new GameObject("GameObjectPool").AddComponent<GameObjectPool>();
+        return maker;
+    }
+
+    // ---- looks ------------------------------------------------------------------
+
+    /// <summary>One drawn shape of a figure, placed in figure space (feet at the origin, 1.4 tall).</summary>
+    public sealed record Piece(Limb Limb, PrimitiveShape Shape, string Hex, Vector3 Pos, Vector3 Size, Vector3? Euler = null, bool Unlit = false);
+
+    public enum Limb { LegL, LegR, Torso, Head, ArmL, ArmR }
+
+    /// <summary>A figure: its pieces, the lean of its spine and how fast it steps.</summary>
+    public sealed record Look(string Name, Piece[] Pieces, float Lean = 0, int StepsPerSecond = 2);
+
+    // where each limb hangs from in figure space
+    private static readonly Vector3 Hip = new(0, 0.55f, 0);
+    private static readonly Vector3 LegLJoint = new(-0.1f, 0.55f, 0), LegRJoint = new(0.1f, 0.55f, 0);
+    private static readonly Vector3 NeckJoint = new(0, 1.05f, 0);
+    private static readonly Vector3 ArmLJoint = new(-0.23f, 0.97f, 0), ArmRJoint = new(0.23f, 0.97f, 0);
+
+    public static Vector3 JointOf(Limb limb) => limb switch
+    {
+        Limb.LegL => LegLJoint,
+        Limb.LegR => LegRJoint,
+        Limb.Head => NeckJoint,
+        Limb.ArmL => ArmLJoint,
+        Limb.ArmR => ArmRJoint,
+        _ => Hip,
+    };
+
+    public const string Skin = "#B8C99C";
+
+    /// <summary>Two legs, a torso, a head and two arms held forward, with the kind's extras.</summary>
+    private static Look Kind(string name, string body, string legs, Piece[] extras, string head = Skin, float slim = 1, float lean = 0, int steps = 2)
+    {
+        float w = slim;
+        var pieces = new List<Piece>
+        {
+            new(Limb.LegL, PrimitiveShape.Capsule, legs, new Vector3(-0.1f, 0.28f, 0), new Vector3(0.16f * w, 0.58f, 0.16f * w)),
+            new(Limb.LegR, PrimitiveShape.Capsule, legs, new Vector3(0.1f, 0.28f, 0), new Vector3(0.16f * w, 0.58f, 0.16f * w)),
+            new(Limb.Torso, PrimitiveShape.Capsule, body, new Vector3(0, 0.8f, 0), new Vector3(0.4f * w, 0.56f, 0.28f * w)),
+            new(Limb.Head, PrimitiveShape.Sphere, head, new Vector3(0, 1.2f, 0), new Vector3(0.3f, 0.3f, 0.3f)),
+            new(Limb.ArmL, PrimitiveShape.Capsule, body, new Vector3(-0.23f, 0.95f, 0.2f), new Vector3(0.11f * w, 0.44f, 0.11f * w), new Vector3(90, 0, 0)),
+            new(Limb.ArmR, PrimitiveShape.Capsule, body, new Vector3(0.23f, 0.95f, 0.2f), new Vector3(0.11f * w, 0.44f, 0.11f * w), new Vector3(90, 0, 0)),
+        };
+        pieces.AddRange(extras);
+        return new Look(name, pieces.ToArray(), lean, steps);
+    }
+
+    private static Piece P(Limb limb, PrimitiveShape shape, string hex, float x, float y, float z, float sx, float sy, float sz, Vector3? euler = null, bool unlit = false) =>
+        new(limb, shape, hex, new Vector3(x, y, z), new Vector3(sx, sy, sz), euler, unlit);
+
+    public static readonly Look[] KindLooks =
+    {
+        Kind("SA_Dravok_Pimp", "#7B3FA0", "#2A1F33", new[]
+        {
+            P(Limb.Head, PrimitiveShape.Cylinder, "#2A1F33", 0, 1.33f, 0, 0.52f, 0.03f, 0.52f),
+            P(Limb.Head, PrimitiveShape.Cylinder, "#2A1F33", 0, 1.41f, 0, 0.24f, 0.16f, 0.24f),
+        }),
+        Kind("SA_Dravok_Prisoner", "#F07A1E", "#F07A1E", new[]
+        {
+            P(Limb.LegL, PrimitiveShape.Sphere, "#2B2B2B", -0.16f, 0.08f, -0.16f, 0.16f, 0.16f, 0.16f),
+        }),
+        Kind("SA_Dravok_Prostitute", "#E2559B", Skin, new[]
+        {
+            P(Limb.Torso, PrimitiveShape.Cone, "#E2559B", 0, 0.66f, 0, 0.56f, 0.62f, 0.5f),
+            P(Limb.Head, PrimitiveShape.Sphere, "#F2D16B", 0, 1.3f, -0.13f, 0.16f, 0.16f, 0.16f),
+        }),
+        Kind("SA_Dravok_RoadWorker", "#C6E51C", "#3A4A5C", new[]
+        {
+            P(Limb.Head, PrimitiveShape.Sphere, "#FFD500", 0, 1.3f, 0, 0.36f, 0.2f, 0.36f),
+            P(Limb.ArmR, PrimitiveShape.Cone, "#FF6A13", 0.23f, 0.78f, 0.44f, 0.2f, 0.34f, 0.2f),
+        }),
+        Kind("SA_Dravok_Robber", "#26262B", "#26262B", new[]
+        {
+            P(Limb.Torso, PrimitiveShape.Sphere, "#E8E0C8", 0.08f, 0.95f, -0.24f, 0.34f, 0.38f, 0.3f),
+        }, head: "#26262B"),
+        Kind("SA_Dravok_Runner", "#3157A8", "#3157A8", new[]
+        {
+            P(Limb.Head, PrimitiveShape.Cylinder, "#F4F4F4", 0, 1.24f, 0, 0.32f, 0.05f, 0.32f),
+        }, slim: 0.78f, lean: 15, steps: 3),
+        Kind("SA_Dravok_Santa", "#C8262C", "#3A1F1F", new[]
+        {
+            P(Limb.Head, PrimitiveShape.Sphere, "#F4F4F4", 0, 1.12f, 0.09f, 0.26f, 0.2f, 0.16f),
+            P(Limb.Head, PrimitiveShape.Cone, "#C8262C", 0, 1.42f, 0, 0.3f, 0.3f, 0.3f),
+        }),
+        Kind("SA_Dravok_Shopkeeper", "#8A5A3B", "#5C3B27", new[]
+        {
+            P(Limb.Torso, PrimitiveShape.Cube, "#F4F1E8", 0, 0.74f, 0.14f, 0.32f, 0.5f, 0.03f),
+        }),
+        Kind("SA_Dravok_Soldier", "#5E7040", "#46542F", new[]
+        {
+            P(Limb.Head, PrimitiveShape.Sphere, "#46542F", 0, 1.28f, 0, 0.36f, 0.22f, 0.36f),
+            P(Limb.ArmR, PrimitiveShape.Cylinder, "#2B2E33", 0.12f, 0.92f, 0.42f, 0.07f, 0.8f, 0.07f, new Vector3(90, 0, 0)),
+        }),
+        Kind("SA_Dravok_Streetman", "#7D828C", "#4E525A", new[]
+        {
+            P(Limb.Head, PrimitiveShape.Sphere, "#7D828C", 0, 1.23f, -0.04f, 0.36f, 0.36f, 0.34f),
+        }, lean: 25),
+        Kind("SA_Dravok_Tourist", "#1FB5C9", "#E8D08A", new[]
+        {
+            P(Limb.Head, PrimitiveShape.Cylinder, "#E8D08A", 0, 1.34f, 0, 0.5f, 0.04f, 0.5f),
+            P(Limb.Torso, PrimitiveShape.Cube, "#2B2E33", 0, 0.88f, 0.17f, 0.14f, 0.1f, 0.08f),
+        }),
+        Kind("SA_Dravok_Trucker", "#9C5B2E", "#3B4A66", new[]
+        {
+            P(Limb.Torso, PrimitiveShape.Sphere, "#9C5B2E", 0, 0.78f, 0.08f, 0.44f, 0.42f, 0.4f),
+            P(Limb.Head, PrimitiveShape.Cylinder, "#F2F2F2", 0, 1.33f, 0.02f, 0.3f, 0.08f, 0.32f),
+        }),
+    };
+
+    private static Look Figure(string name, float lean, params Piece[] pieces) => new(name, pieces, lean);
+
+    public static readonly Look[] BossLooks =
+    {
+        Figure("boss1", 0,
+            P(Limb.LegL, PrimitiveShape.Capsule, "#4A2A1E", -0.12f, 0.28f, 0, 0.22f, 0.58f, 0.22f),
+            P(Limb.LegR, PrimitiveShape.Capsule, "#4A2A1E", 0.12f, 0.28f, 0, 0.22f, 0.58f, 0.22f),
+            P(Limb.Torso, PrimitiveShape.Cube, "#6D3B2A", 0, 0.82f, 0, 0.62f, 0.56f, 0.42f),
+            P(Limb.Head, PrimitiveShape.Sphere, Skin, 0, 1.2f, 0, 0.3f, 0.3f, 0.3f),
+            P(Limb.ArmL, PrimitiveShape.Capsule, "#6D3B2A", -0.34f, 0.95f, 0.2f, 0.14f, 0.44f, 0.14f, new Vector3(90, 0, 0)),
+            P(Limb.ArmR, PrimitiveShape.Capsule, "#6D3B2A", 0.34f, 0.95f, 0.2f, 0.14f, 0.44f, 0.14f, new Vector3(90, 0, 0)),
+            P(Limb.ArmL, PrimitiveShape.Sphere, "#8A4B35", -0.34f, 0.95f, 0.48f, 0.34f, 0.34f, 0.34f),
+            P(Limb.ArmR, PrimitiveShape.Sphere, "#8A4B35", 0.34f, 0.95f, 0.48f, 0.34f, 0.34f, 0.34f)),
+        Kind("boss2", "#4A5058", "#3A3F47", new[]
+        {
+            P(Limb.Head, PrimitiveShape.Cube, "#FF3B30", 0, 1.22f, 0.14f, 0.24f, 0.06f, 0.05f, unlit: true),
+            P(Limb.ArmL, PrimitiveShape.Cube, "#6C7480", -0.3f, 0.88f, 0.42f, 0.42f, 0.52f, 0.05f),
+        }),
+        Figure("boss3", 0,
+            P(Limb.LegL, PrimitiveShape.Capsule, "#3E1F5C", -0.1f, 0.28f, 0, 0.16f, 0.58f, 0.16f),
+            P(Limb.LegR, PrimitiveShape.Capsule, "#3E1F5C", 0.1f, 0.28f, 0, 0.16f, 0.58f, 0.16f),
+            P(Limb.Torso, PrimitiveShape.Capsule, "#5A2D82", 0, 0.8f, 0, 0.42f, 0.56f, 0.3f),
+            P(Limb.Head, PrimitiveShape.Sphere, Skin, 0, 1.2f, 0, 0.3f, 0.3f, 0.3f),
+            P(Limb.ArmL, PrimitiveShape.Capsule, "#5A2D82", -0.28f, 0.52f, 0.04f, 0.12f, 0.92f, 0.12f),
+            P(Limb.ArmR, PrimitiveShape.Capsule, "#5A2D82", 0.28f, 0.52f, 0.04f, 0.12f, 0.92f, 0.12f),
+            P(Limb.Head, PrimitiveShape.Cone, "#E8E0C8", -0.11f, 1.39f, 0, 0.08f, 0.22f, 0.08f, new Vector3(0, 0, 25)),
+            P(Limb.Head, PrimitiveShape.Cone, "#E8E0C8", 0.11f, 1.39f, 0, 0.08f, 0.22f, 0.08f, new Vector3(0, 0, -25))),
+        Kind("boss4", "#5E8C1F", "#3F5E14", new[]
+        {
+            P(Limb.Torso, PrimitiveShape.Cone, "#D4E157", 0, 0.98f, -0.17f, 0.12f, 0.26f, 0.12f, new Vector3(-60, 0, 0)),
+            P(Limb.Torso, PrimitiveShape.Cone, "#D4E157", 0, 0.76f, -0.18f, 0.12f, 0.26f, 0.12f, new Vector3(-60, 0, 0)),
+        }, lean: 35),
+        Kind("boss5", "#6E6A64", "#57534E", new[]
+        {
+            P(Limb.Torso, PrimitiveShape.Sphere, "#FF5A1F", 0, 0.86f, 0.13f, 0.18f, 0.18f, 0.08f, unlit: true),
+        }, slim: 1.15f),
+    };
+
+    /// <summary>The look of a kind or boss by name; null for a name the content does not know.</summary>
+    public static Look? LookOf(string name)
+    {
+        foreach (var l in KindLooks) if (l.Name == name) return l;
+        foreach (var l in BossLooks) if (l.Name == name) return l;
+        return null;
+    }
+
+    // ---- the live monster -----------------------------------------------------
+
+    public const string HitState = "hit", Death1State = "death1", Death2State = "death2";
+    /// <summary>When each death clip's figure lies on the ground.</summary>
+    public const float Death1Down = 0.45f, Death2Down = 0.72f;
+    private const float HitLength = 0.26f, FlashLength = 0.08f, DeathLength = 1.3f, SinkDepth = 0.4f;
+
+    private static AnimatorController? s_controller;
+
+    /// <summary>One controller for every monster: bool-driven states, the death clips' bleed and the hit's end.</summary>
+    public static AnimatorController MonsterController => s_controller ??= BuildController();
+
+    private static AnimatorController BuildController()
+    {
+        var p = new CharacterAnimationParameter();
+        var c = new AnimatorController("Monster");
+        foreach (var name in new[] { p.walk, p.idle, p.attack1, p.hit, p.deathone, p.deathtwo, p.run })
+            c.AddParameter(name, AnimatorControllerParameterType.Bool);
+        c.AddState(p.idle, 2f);
+        c.AddState(p.walk, 1f);
+        c.AddState(p.attack1, 1f);
+        c.AddState(HitState, HitLength, loop: false).AddEvent(HitLength, nameof(FSMBase.BeAttackCallback));
+        c.AddState(Death1State, DeathLength, loop: false).AddEvent(Death1Down, nameof(FSMBase.BleedHandler));
+        c.AddState(Death2State, DeathLength, loop: false).AddEvent(Death2Down, nameof(FSMBase.BleedHandler));
+
+        c.AddAnyStateTransition(Death1State).If(p.deathone);
+        c.AddAnyStateTransition(Death2State).If(p.deathtwo);
+        c.AddAnyStateTransition(HitState).If(p.hit).IfNot(p.deathone).IfNot(p.deathtwo);
+        c.AddAnyStateTransition(p.attack1).If(p.attack1).IfNot(p.hit).IfNot(p.deathone).IfNot(p.deathtwo);
+        c.AddAnyStateTransition(p.walk).If(p.walk).IfNot(p.attack1).IfNot(p.hit).IfNot(p.deathone).IfNot(p.deathtwo);
+        c.AddAnyStateTransition(p.idle).IfNot(p.walk).IfNot(p.attack1).IfNot(p.hit).IfNot(p.deathone).IfNot(p.deathtwo);
+        return c;
+    }
+
+    private static void BuildMonster(GameObject root, Look look, bool boss)
+    {
+        var figure = Child(root, "Figure", Vector3.Zero);
+        if (boss) figure.transform.localScale = new Vector3(BossHeight / FigureHeight);
+
+        var joints = new Dictionary<Limb, GameObject>
+        {
+            [Limb.LegL] = Child(figure, "LegL", JointOf(Limb.LegL)),
+            [Limb.LegR] = Child(figure, "LegR", JointOf(Limb.LegR)),
+        };
+        var spine = Child(figure, "Spine_jnt", Hip);
+        if (look.Lean != 0) spine.transform.localEulerAngles = new Vector3(look.Lean, 0, 0);
+        joints[Limb.Torso] = spine;
+        joints[Limb.Head] = Child(spine, "Head", NeckJoint - Hip);
+        joints[Limb.ArmL] = Child(spine, "ArmL", ArmLJoint - Hip);
+        joints[Limb.ArmR] = Child(spine, "ArmR", ArmRJoint - Hip);
+        Child(spine, "BleedPoint", new Vector3(0, 0.3f, 0.12f));
+
+        var renderers = new List<MeshRenderer>();
+        foreach (var (limb, joint) in joints)
+        {
+            var r = Mesh(joint, ShadowCastingMode.Off);
+            foreach (var piece in look.Pieces)
+                if (piece.Limb == limb)
+                    r.Add(piece.Shape, C(piece.Hex), piece.Pos - JointOf(limb), piece.Size, piece.Euler, piece.Unlit);
+            renderers.Add(r);
+        }
+        var torso = joints[Limb.Torso].GetComponent<MeshRenderer>()!;
+
+        var hitBox = spine.AddComponent<CapsuleCollider>();
+        hitBox.center = new Vector3(0, 0.36f, 0);
+        hitBox.radius = 0.24f;
+        hitBox.height = 0.9f;
+        spine.layer = LayerMask.NameToLayer("bullet");
+
+        if (boss)
+        {
+            // a boss's body casts its own shadow; the ring marks it out
+            torso.shadowCastingMode = ShadowCastingMode.On;
+            Mesh(Child(root, "Ring", new Vector3(0, 0.01f, 0)), ShadowCastingMode.Off)
+                .Add(PrimitiveShape.Cylinder, C("#FF3B30").WithAlpha(0.45f), Vector3.Zero, new Vector3(0.7f, 0.01f, 0.7f));
+        }
+        else
+        {
+            // the body renderer's shadow is switched off while walking: the blob comes from this
+            Mesh(Child(root, "Shadow", Vector3.Zero), ShadowCastingMode.ShadowsOnly)
+                .Add(PrimitiveShape.Sphere, Color.black, new Vector3(0, 0.7f, 0), new Vector3(0.62f, 1.3f, 0.5f));
+        }
+
+        var blood = Child(root, "dravokblood", new Vector3(0, 0.45f, 0));
+        AddBloodParticles(blood, burst: false);
+        var bloodEffect = blood.AddComponent<EffectHelper>();
+        bloodEffect.bulletEffectType = BulletEffectType.Hitblood;
+
+        var info = root.AddComponent<EnemyInfo>();
+        info.IsBoss = boss;
+        var agent = root.AddComponent<NavMeshAgent>();
+        agent.angularSpeed = 360;
+        agent.radius = 0.4f;
+        var voice = root.AddComponent<AudioSource>();
+        voice.outputGroup = "SoundEffect";
+        var mis = root.AddComponent<MonsterInjuredShow>();
+        var anim = root.AddComponent<Animator>();
+        anim.runtimeAnimatorController = MonsterController;
+
+        var fsm = root.AddComponent<FSMBase>();
+        fsm.Spine_jnt = spine.transform;
+        fsm.Status = info;
+        fsm.MIS = mis;
+        fsm.audio = voice;
+        fsm.dravokbloodEffect = bloodEffect;
+        if (boss) fsm.bossMeshRenderer = new[] { torso };
+        else fsm.meshRenderer = torso;
+        info.Fsm = fsm;
+        info.Parent = root;
+        info.mis = mis;
+
+        AddPoses(root, look, renderers);
+    }
+
+    // ---- motion ---------------------------------------------------------------
+
+    /// <summary>Walk, idle, attack, hit and the two deaths, as poses of the figure's parts.</summary>
+    private static void AddPoses(GameObject root, Look look, List<MeshRenderer> renderers)
+    {
+        var pose = root.AddComponent<ProceduralPose>();
+        var flash = new Flash(renderers);
+        // spawned together, they must not step together
+        float offset = (root.GetInstanceID() * 0.618034f) % 1f;
+        float cycles = look.StepsPerSecond / 2f;
+        var p = new CharacterAnimationParameter();
+
+        pose.Pose(p.walk, c =>
+        {
+            flash.Set(false);
+            float phase = Frac(c.normalizedTime * cycles + offset);
+            float s = MathF.Sin(2 * MathF.PI * phase);
+            c.Move("Figure", new Vector3(0, 0.06f * FigureHeight * MathF.Abs(s), 0));
+            c.Turn("LegL", new Vector3(25 * s, 0, 0));
+            c.Turn("LegR", new Vector3(-25 * s, 0, 0));
+            c.Turn("ArmL", new Vector3(-6 * s, 0, 0));
+            c.Turn("ArmR", new Vector3(6 * s, 0, 0));
+        });
+        pose.Pose(p.idle, c =>
+        {
+            flash.Set(false);
+            float phase = Frac(c.normalizedTime + offset);
+            c.Move("Spine_jnt", new Vector3(0, 0.02f * 0.5f * (1 + MathF.Sin(2 * MathF.PI * phase)) * 0.5f, 0));
+        });
+        pose.Pose(p.attack1, c =>
+        {
+            flash.Set(false);
+            float k = MathF.Sin(MathF.PI * Frac(c.normalizedTime));
+            c.Turn("Spine_jnt", new Vector3(25 * k, 0, 0));
+            c.Turn("ArmL", new Vector3(30 * k, 0, 0));
+            c.Turn("ArmR", new Vector3(30 * k, 0, 0));
+        });
+        pose.Pose(HitState, c =>
+        {
+            float t = c.phase * c.length;
+            flash.Set(t < FlashLength);
+            float k = t < 0.06f ? t / 0.06f : MathF.Max(0, 1 - (t - 0.06f) / 0.2f);
+            c.Turn("Spine_jnt", new Vector3(-12 * k, 0, 0));
+        });
+        pose.Pose(Death1State, c =>
+        {
+            flash.Set(false);
+            float t = c.phase * c.length;
+            c.Turn("Figure", new Vector3(-85 * EaseOut(t / Death1Down), 0, 0));
+            c.Move("Figure", new Vector3(0, -SinkDepth * Clamp01((t - Death1Down) / 0.4f), 0));
+        });
+        pose.Pose(Death2State, c =>
+        {
+            flash.Set(false);
+            float t = c.phase * c.length;
+            float kneel = EaseOut(t / 0.3f);
+            float fall = EaseOut((t - 0.3f) / (Death2Down - 0.3f));
+            c.Turn("LegL", new Vector3(-80 * kneel, 0, 0));
+            c.Turn("LegR", new Vector3(-80 * kneel, 0, 0));
+            c.Move("Figure", new Vector3(0, -0.25f * kneel - SinkDepth * Clamp01((t - Death2Down - 0.05f) / 0.4f), 0));
+            c.Turn("Figure", new Vector3(85 * fall, 0, 0));
+        });
+        pose.fallback = _ => flash.Set(false);
+    }
+
+    private static float Frac(float x) => x - MathF.Floor(x);
+    private static float Clamp01(float x) => Math.Clamp(x, 0f, 1f);
+    private static float EaseOut(float x) { x = Clamp01(x); return 1 - (1 - x) * (1 - x); }
+
+    /// <summary>The hit's white flash: every piece's colour pushed toward white, and back.</summary>
+    private sealed class Flash
+    {
+        private readonly List<(Primitive piece, Color colour)> _pieces = new();
+        private bool _on;
+
+        public Flash(List<MeshRenderer> renderers)
+        {
+            foreach (var r in renderers)
+                foreach (var piece in r.Primitives) _pieces.Add((piece, piece.Color));
+        }
+
+        public void Set(bool on)
+        {
+            if (on == _on) return;
+            _on = on;
+            foreach (var (piece, colour) in _pieces)
+                piece.Color = on ? Color.Lerp(colour, Color.white, 0.75f) : colour;
+        }
+    }
+
+    // ---- the dead body --------------------------------------------------------
+
+    /// <summary>Mass of a limb: heavy, since the push that flings one is strong.</summary>
+    public const float LimbMass = 100f;
+    private static readonly int s_ignoreRaycast = LayerMask.NameToLayer("Ignore Raycast");
+
+    /// <summary>The kind's pieces as loose limbs, turned to face the car like the living monster, at its scale.</summary>
+    private static void BuildDeadBody(GameObject root, Look look)
+    {
+        root.transform.localScale = new Vector3(1.3f);
+        var turn = Rotations.Euler(0, 180, 0);
+        var limbs = new List<GameObject>();
+        var bodies = new List<Rigidbody>();
+        foreach (var limb in Enum.GetValues<Limb>())
+        {
+            var pieces = look.Pieces.Where(pc => pc.Limb == limb).ToArray();
+            if (pieces.Length == 0) continue;
+            var centre = Vector3.Zero;
+            foreach (var pc in pieces) centre += pc.Pos;
+            centre /= pieces.Length;
+
+            // a socket at the limb's centre, so the limb spins about itself and goes back there
+            var socket = Child(root, limb + "Socket", Vector3.Transform(centre, turn));
+            var piece = Child(socket, limb == Limb.Head ? "Head" : limb.ToString(), Vector3.Zero);
+            piece.layer = s_ignoreRaycast;
+            var r = Mesh(piece, ShadowCastingMode.On);
+            float reach = 0.08f;
+            foreach (var pc in pieces)
+            {
+                var at = Vector3.Transform(pc.Pos - centre, turn);
+                var euler = (pc.Euler ?? Vector3.Zero) + new Vector3(0, 180, 0);
+                r.Add(pc.Shape, C(pc.Hex), at, pc.Size, euler, pc.Unlit);
+                reach = MathF.Max(reach, at.Length() + MathF.Min(pc.Size.X, MathF.Min(pc.Size.Y, pc.Size.Z)) / 2);
+            }
+            var landing = piece.AddComponent<SphereCollider>();
+            landing.radius = MathF.Min(reach, 0.3f);
+            var body = piece.AddComponent<Rigidbody>();
+            body.mass = LimbMass;
+            body.angularDrag = 0.8f;
+            if (limb == Limb.Head)
+            {
+                var spurt = Child(piece, "HeadBlood", new Vector3(0, -0.12f, 0));
+                AddBloodParticles(spurt, burst: false);
+            }
+            limbs.Add(piece);
+            bodies.Add(body);
+        }
+        Child(root, "BleedPoint", new Vector3(0, 0.8f, 0));
+
+        var handler = root.AddComponent<FregmentChangeHandler>();
+        handler.characterBody = limbs.ToArray();
+        handler.characterRigibody = bodies.ToArray();
+        handler.BrokenLimbsPrefab = BrokenEffect;
+        handler.rewordPrefab = Coin;
+        root.AddComponent<LimbSpin>().bodies = bodies.ToArray();
+    }
+
+    // ---- pickups and effects --------------------------------------------------
+
+    private static void BuildPickup(GameObject root, RewardType type)
+    {
+        var reward = root.AddComponent<RewordMoveController>();
+        reward._currentType = type;
+        var r = Mesh(root, ShadowCastingMode.Off);
+        if (type == RewardType.Currency)
+        {
+            r.Add(PrimitiveShape.Cylinder, C("#FFC93C"), Vector3.Zero, new Vector3(0.55f, 0.08f, 0.55f), new Vector3(90, 0, 0), unlit: true);
+            r.Add(PrimitiveShape.Cylinder, C("#E0A82E"), new Vector3(0, 0, -0.045f), new Vector3(0.36f, 0.02f, 0.36f), new Vector3(90, 0, 0), unlit: true);
+        }
+        else
+        {
+            r.Add(PrimitiveShape.Cone, C("#3FD6FF"), new Vector3(0, 0.1f, 0), new Vector3(0.42f, 0.2f, 0.42f), unlit: true);
+            r.Add(PrimitiveShape.Cone, C("#3FD6FF"), new Vector3(0, -0.14f, 0), new Vector3(0.42f, 0.28f, 0.42f), new Vector3(180, 0, 0), unlit: true);
+        }
+    }
+
+    private static void BuildBlood(GameObject root, bool burst)
+    {
+        AddBloodParticles(root, burst);
+        root.AddComponent<EffectHelper>().bulletEffectType = burst ? BulletEffectType.Broken : BulletEffectType.Hitblood;
+    }
+
+    private static void AddBloodParticles(GameObject go, bool burst)
+    {
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.playOnAwake = false;
+        ps.loop = !burst;
+        ps.duration = burst ? 0.5f : 1f;
+        ps.startLifetime = 0.5f;
+        ps.startSpeed = burst ? 4f : 2f;
+        ps.startSize = burst ? 0.16f : 0.1f;
+        ps.startColor = C("#8A1C1C");
+        ps.gravityModifier = 1f;
+        ps.maxParticles = 60;
+        ps.simulationSpace = ParticleSystemSimulationSpace.World;
+        ps.shape.shapeType = ParticleSystemShapeType.Hemisphere;
+        ps.shape.radius = 0.1f;
+        if (burst)
+        {
+            ps.emission.rateOverTime = 0;
+            ps.emission.SetBursts(new ParticleBurst(0, 24));
+        }
+        else ps.emission.rateOverTime = 36;
+        ps.colorOverLifetime.enabled = true;
+        ps.colorOverLifetime.color = C("#5A1010").WithAlpha(0);
+    }
+
+}
+
+/// <summary>
+/// Hands the monsters' scene references to the game controller, which is built after them: at the first
+/// resume, before the controller's own data start reads the way points.
+/// </summary>
+public class MonsterSceneLinks : MonoBehaviour
+{
+    public Transform[] wayPoints = Array.Empty<Transform>();
+    public Transform? fregmentParent;
+    private bool _linked;
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused || _linked) return;
+        var gc = GameController.Instance;
+        if (gc is null || !gc.IsAlive) return;
+        _linked = true;
+        if (gc.SceneWayPoints.Length == 0) gc.SceneWayPoints = wayPoints;
+        // the controller picks its patrol points when it is created, before it can know these
+        if (gc.wayPoints.Length == 0)
+        {
+            gc.FindWayTarget = gc.SceneWayPoints;
+            gc.AIPathInit();
+        }
+        gc.rewordPrefab ??= MonsterContent.Coin;
+        gc.BleedEffectPrefab ??= MonsterContent.BleedEffect;
+        if (!gc._fregmentParent) gc._fregmentParent = fregmentParent;
+    }
+}
+
+/// <summary>Sets a dead body's limbs spinning each time the body is taken: flung pieces tumble.</summary>
+public class LimbSpin : MonoBehaviour
+{
+    public Rigidbody[] bodies = Array.Empty<Rigidbody>();
+
+    protected override void OnEnable()
+    {
+        foreach (var b in bodies)
+        {
+            if (!b) continue;
+            b.velocity = Vector3.Zero;
+            b.angularVelocity = new Vector3(Random.Range(-6f, 6f), Random.Range(-6f, 6f), Random.Range(-6f, 6f));
+        }
+    }
+}
