@@ -152,6 +152,10 @@ public class EnvMoveCtrl : EnvBase
         player.name = Player;
         Place(player.transform, PlayerParent);
 
+        // monsters are run over at this car's own front
+        var dead = player.transform.Find("DeadPoints");
+        if (dead != null) gc.DeadPoints = dead.Children().ToArray();
+
         Dispatch(AreaCode.CHARACTER, NotificationList.MACHINEGUNDATAINIT, Array.Empty<object>());
 
         int n = 0;

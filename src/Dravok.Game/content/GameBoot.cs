@@ -48,7 +48,8 @@ public static class SceneBuilder
         LoadingScreen.Build(canvas);
 
         // after every panel: its Awake hides some of them
-        new GameObject("GameController").AddComponent<GameController>();
+        var gc = new GameObject("GameController").AddComponent<GameController>();
+        gc.Player = GameObject.Find("PlayerParent")!.transform;
     }
 
     private static void BuildWorld()
@@ -82,6 +83,12 @@ public static class SceneBuilder
         ctrl.CarAudio.loop = true;
         // one object: the scrolling container is also the monsters' parent
         ctrl.MonsterPos = new GameObject("MonsterPos").transform;
+
+        var effects = new GameObject("EffectContainerPos");
+        foreach (var n in new[] { "sparkParent", "hitbloodParent", "hitGlowParent", "rocketParent", "brokenParent" })
+            new GameObject(n).transform.SetParent(effects.transform, false);
+        effects.AddComponent<EffectContainerPos>();
+        new GameObject("Global").AddComponent<Global>();
     }
 
     private static Transform BuildCanvas()
@@ -111,6 +118,15 @@ public static class SceneBuilder
         {
             case Panels.OfflineEarningPanel: go.AddComponent<OfflineEarningPanel>(); break;
             case Panels.GuidePanel: go.AddComponent<GuidePanel>(); break;
+            case Panels.GamePanel:
+            {
+                go.AddComponent<PlaceholderPanel>();
+                var hud = new GameObject("HUD");
+                hud.transform.SetParent(go.transform, false);
+                hud.AddComponent<RectTransform>().Stretch();
+                hud.AddComponent<GameUIController>();
+                break;
+            }
             case Panels.BattleNoticePanel:
             {
                 var bg = new GameObject("BG");
