@@ -18,6 +18,8 @@ public sealed class GameScene : IDisposable
         PlayerPrefs.Store = new MemoryPreferences();
         PurchaserManager.purchaseStatus = false;
         Log.ClearEntries();
+        EventCenter.ResetForTests();
+        MsgDispatcher.ResetForTests();
         Scene = new Scene();
         Host = new HeadlessHost(Scene);
         if (load) GameBoot.Load(Scene, new GameSettings());

@@ -1,0 +1,130 @@
+using Dravok.Engine;
+
+namespace Dravok.Game;
+
+/// <summary>Marks a class that registers for named logic messages.</summary>
+public interface IMsgReceiver { }
+
+/// <summary>Marks a class that sends named logic messages; it passes itself as the sender.</summary>
+public interface IMsgSender { }
+
+/// <summary>Named logic messages: handlers per name, the newest registered called first.</summary>
+public static class MsgDispatcher
+{
+    public sealed class LogicMsgHandler
+    {
+        public readonly IMsgReceiver? Receiver;
+        public readonly Action<object[]> Callback;
+
+        public LogicMsgHandler(IMsgReceiver? receiver, Action<object[]> callback)
+        {
+            Receiver = receiver;
+            Callback = callback;
+        }
+
+        public bool Matches(IMsgReceiver? receiver, Action<object[]> callback) =>
+            ReferenceEquals(Receiver, receiver) && Callback.Equals(callback);
+
+        // a destroyed component counts as gone even if it never unregistered
+        public bool ReceiverGone => Receiver is null || (Receiver is EngineObject o && !o.IsAlive);
+    }
+
+    public static readonly Dictionary<string, List<LogicMsgHandler>> mMsgHandlerDict = new();
+
+    /// <summary>Forgets every handler and silences the diagnostics; the table otherwise lives for the run.</summary>
+    public static void ResetForTests()
+    {
+        mMsgHandlerDict.Clear();
+        LogEnabled = false;
+    }
+
+    // this bus's diagnostics belong to the switchable log, which ships switched off
+    public static bool LogEnabled;
+
+    private static void Warn(string text) { if (LogEnabled) Log.Warning(text); }
+    private static void Error(string text) { if (LogEnabled) Log.Error(text); }
+
+    public static void RegisterLogicMsg(IMsgReceiver self, string msgName, Action<object[]> callback)
+    {
+        if (string.IsNullOrEmpty(msgName))
+        {
+            Error("RegisterMsg:" + msgName + " is Null or Empty");
+            return;
+        }
+        if (callback == null)
+        {
+            Warn("RegisterMsg:" + msgName + " callback is Null");
+            return;
+        }
+        if (!mMsgHandlerDict.TryGetValue(msgName, out var list))
+        {
+            list = new List<LogicMsgHandler>();
+            mMsgHandlerDict[msgName] = list;
+        }
+        foreach (var h in list)
+        {
+            if (h.Matches(self, callback))
+            {
+                Warn("RegisterMsg:" + msgName + " ayready Register");
+                return;
+            }
+        }
+        list.Add(new LogicMsgHandler(self, callback));
+    }
+
+    public static void SendLogicMsg(IMsgSender sender, string msgName, object[] paramList)
+    {
+        if (string.IsNullOrEmpty(msgName))
+        {
+            Error("SendMsg is Null or Empty");
+            return;
+        }
+        if (!mMsgHandlerDict.TryGetValue(msgName, out var list))
+        {
+            Warn("SendMsg is UnRegister");
+            return;
+        }
+        paramList ??= Array.Empty<object>();
+        int i = list.Count - 1;
+        while (i >= 0)
+        {
+            var handler = list[i];
+            if (handler.ReceiverGone)
+            {
+                list.RemoveAt(i);
+                i--;
+                continue;
+            }
+            Warn("SendLogicMsg:" + msgName + " Succeed");
+            int countBefore = list.Count;
+            handler.Callback(paramList);
+            if (list.Count == countBefore && ReferenceEquals(list[i], handler)) { i--; continue; }
+            // a callback changed the list: go on below the handler just called, wherever it now is,
+            // so nobody is called twice and nobody registered meanwhile is called in this send
+            int at = LastIndexAtOrBelow(list, handler, i);
+            i = (at >= 0 ? at : Math.Min(i, list.Count)) - 1;
+        }
+    }
+
+    private static int LastIndexAtOrBelow(List<LogicMsgHandler> list, LogicMsgHandler item, int start)
+    {
+        for (int k = Math.Min(start, list.Count - 1); k >= 0; k--)
+            if (ReferenceEquals(list[k], item)) return k;
+        return -1;
+    }
+
+    public static void UnRegisterLogicMsg(IMsgReceiver self, string msgName, Action<object[]> callback)
+    {
+        if (callback == null || string.IsNullOrEmpty(msgName)) return;
+        // a name nobody registered is a caller's slip; there is nothing to take out
+        if (!mMsgHandlerDict.TryGetValue(msgName, out var list)) return;
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (list[i].Matches(self, callback))
+            {
+                list.RemoveAt(i);
+                return;
+            }
+        }
+    }
+}

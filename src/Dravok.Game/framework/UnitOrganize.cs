@@ -1,0 +1,127 @@
+using System.Globalization;
+using System.Text;
+using Dravok.Engine;
+
+namespace Dravok.Game;
+
+/// <summary>
+/// Big numbers as short texts: up to the caller's limit (1000 or 1000000) plainly, above it in steps of
+/// 1000 with two decimals and a unit suffix ("1.50K", "2500.00M", "3.10aa").
+/// </summary>
+public class UnitOrganize : MonoSingleton<UnitOrganize>
+{
+    public const string LimitError = "当前的limit值只能使用1000或1000000，如果想传其他的自己改一下，我现在有点忙";
+
+    public readonly string[] _unit = UnitNames();
+
+    /// <summary>Unit name → factor. The HUD keeps the game's copy and hands it here once it exists.</summary>
+    public Dictionary<string, double> UnitToDc = BuildUnitTable();
+
+    // scratch state of one formatting call, empty between calls
+    public readonly StringBuilder unitHelper = new();
+    public string _CurrentUnit = "";
+    public string _currentPreviousUnit = "";
+    public int CurrentUnitIndex;
+
+    /// <summary>"One", "K" … "B", then "aa" … "zz", "aaa" … "zzz", "aaaa" … "iiii": 71 names.</summary>
+    public static string[] UnitNames()
+    {
+        var names = new List<string> { "One", "K", "M", "G", "T", "P", "E", "Z", "Y", "B" };
+        for (int repeat = 2; repeat <= 4; repeat++)
+            for (char c = 'a'; c <= 'z' && names.Count < 71; c++)
+                names.Add(new string(c, repeat));
+        return names.ToArray();
+    }
+
+    /// <summary>"1", "1E+3", "1E+6" … "1E+210", in unit order.</summary>
+    public static string[] FactorTexts()
+    {
+        var texts = new string[71];
+        texts[0] = "1";
+        for (int i = 1; i < texts.Length; i++) texts[i] = "1E+" + (3 * i).ToString(CultureInfo.InvariantCulture);
+        return texts;
+    }
+
+    public static Dictionary<string, double> BuildUnitTable()
+    {
+        var names = UnitNames();
+        var texts = FactorTexts();
+        var table = new Dictionary<string, double>(names.Length);
+        for (int i = 0; i < names.Length; i++) table[names[i]] = ChangeDataToD(texts[i]);
+        return table;
+    }
+
+    /// <summary>Writes the text into <paramref name="textData"/>; plain numbers without decimals.</summary>
+    public void GetUnitHandler(double value, Text textData, double limit)
+    {
+        var text = Compose(value, limit, "f0", "f2");
+        if (text != null && textData != null) textData.text = text;
+    }
+
+    /// <summary>Plain numbers in the general form ("999.6"), bigger ones with two decimals.</summary>
+    public string GetUnitHandler(double value, double limit) => Compose(value, limit, null, "f2") ?? "";
+
+    /// <summary>The caller's number format (for example "f1") for both the plain and the unit text.</summary>
+    public string GetUnitHandler(double value, double limit, string unit) => Compose(value, limit, unit, unit) ?? "";
+
+    /// <summary>Null when the limit is refused. A null plain format means the general form.</summary>
+    private string? Compose(double value, double limit, string? plainFormat, string unitFormat)
+    {
+        int offset;
+        if (limit == 1000000) offset = 2;
+        else if (limit == 1000) offset = 1;
+        else
+        {
+            Log.Error(LimitError);
+            return null;
+        }
+        if (double.IsNaN(value)) value = 0;
+
+        if (!(value > limit))
+            return plainFormat == null ? NumberFormat.G15(value) : NumberFormat.Format(value, plainFormat);
+
+        unitHelper.Clear().Append(_unit[^1]);
+        UnitDetIsNeedChange(value);
+        string result;
+        if (_CurrentUnit.Length == 0)
+        {
+            // at or beyond the last factor there is no unit above: stay in the last one
+            double shown = value / UnitToDc[_unit[^1]] * (limit / 1000);
+            result = NumberFormat.Format(shown, unitFormat) + _unit[_unit.Length - offset];
+        }
+        else
+        {
+            double shown = value / UnitToDc[_CurrentUnit] * limit;
+            result = NumberFormat.Format(shown, unitFormat) + _unit[CurrentUnitIndex - offset];
+        }
+        unitHelper.Clear();
+        _CurrentUnit = "";
+        _currentPreviousUnit = "";
+        CurrentUnitIndex = 0;
+        return result;
+    }
+
+    /// <summary>Walks down from the unit in <see cref="unitHelper"/> to the largest factor not above the value.</summary>
+    public void UnitDetIsNeedChange(double GoldNumber)
+    {
+        while (UnitToDc.TryGetValue(unitHelper.ToString(), out double factor) && GoldNumber < factor)
+        {
+            int j = Array.IndexOf(_unit, unitHelper.ToString());
+            if (j <= 0) break;
+            _CurrentUnit = _unit[j];
+            _currentPreviousUnit = _unit[j - 1];
+            CurrentUnitIndex = j;
+            unitHelper.Clear().Append(_unit[j - 1]);
+        }
+    }
+
+    /// <summary>A number text as a double in the invariant culture; empty or malformed text reads as 0.</summary>
+    public static double ChangeDataToD(string? strData)
+    {
+        if (string.IsNullOrWhiteSpace(strData)) return 0;
+        var style = strData.Contains('E') ? NumberStyles.Float : NumberStyles.Float | NumberStyles.AllowThousands;
+        if (double.TryParse(strData, style, CultureInfo.InvariantCulture, out double d)) return d;
+        Log.Warning("ChangeDataToD: 无法解析的数字 \"" + strData + "\"，按 0 处理");
+        return 0;
+    }
+}

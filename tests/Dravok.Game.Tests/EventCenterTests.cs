@@ -1,0 +1,155 @@
+namespace Dravok.Game.Tests;
+
+public class EventCenterTests
+{
+    private const EventDefine E = EventDefine.CurrentOnclickMapNotice;
+
+    public EventCenterTests() => EventCenter.ResetForTests();
+
+    [Theory]
+    [InlineData(0, "A|B")]
+    [InlineData(1, "A1|B1")]
+    [InlineData(2, "A12|B12")]
+    [InlineData(3, "A123|B123")]
+    [InlineData(4, "A1234|B1234")]
+    [InlineData(5, "A12345|B12345")]
+    public void Listeners_run_oldest_first_with_the_arguments(int arity, string expected)
+    {
+        var got = new List<string>();
+        foreach (var who in new[] { "A", "B" })
+        {
+            switch (arity)
+            {
+                case 0: EventCenter.AddListener(E, () => got.Add(who)); break;
+                case 1: EventCenter.AddListener<int>(E, a => got.Add(who + a)); break;
+                case 2: EventCenter.AddListener<int, string>(E, (a, b) => got.Add(who + a + b)); break;
+                case 3: EventCenter.AddListener<int, string, double>(E, (a, b, c) => got.Add(who + a + b + c)); break;
+                case 4: EventCenter.AddListener<int, string, double, long>(E, (a, b, c, d) => got.Add(who + a + b + c + d)); break;
+                case 5: EventCenter.AddListener<int, string, double, long, byte>(E, (a, b, c, d, e) => got.Add(who + a + b + c + d + e)); break;
+            }
+        }
+        switch (arity)
+        {
+            case 0: EventCenter.Broadcast(E); break;
+            case 1: EventCenter.Broadcast(E, 1); break;
+            case 2: EventCenter.Broadcast(E, 1, "2"); break;
+            case 3: EventCenter.Broadcast(E, 1, "2", 3.0); break;
+            case 4: EventCenter.Broadcast(E, 1, "2", 3.0, 4L); break;
+            case 5: EventCenter.Broadcast(E, 1, "2", 3.0, 4L, (byte)5); break;
+        }
+        Assert.Equal(expected, string.Join("|", got));
+    }
+
+    [Fact]
+    public void Broadcasting_an_event_nobody_listens_to_does_nothing()
+    {
+        EventCenter.Broadcast(EventDefine.ShowModal, 1, 2);
+        Assert.Empty(EventCenter.m_EventTable);
+    }
+
+    [Fact]
+    public void Removing_takes_out_the_last_occurrence_and_the_last_listener_drops_the_entry()
+    {
+        int calls = 0;
+        CallBack<int> a = _ => calls++;
+        EventCenter.AddListener(E, a);
+        EventCenter.AddListener(E, a);
+        EventCenter.RemoveListener(E, a);
+        EventCenter.Broadcast(E, 7);
+        Assert.Equal(1, calls);
+
+        EventCenter.RemoveListener(E, a);
+        Assert.False(EventCenter.m_EventTable.ContainsKey(E));
+        var ex = Assert.Throws<InvalidOperationException>(() => EventCenter.RemoveListener(E, a));
+        Assert.Equal("移除监听错误：没有事件码CurrentOnclickMapNotice", ex.Message);
+    }
+
+    [Fact]
+    public void Removing_a_callback_that_was_never_added_leaves_the_chain()
+    {
+        int calls = 0;
+        EventCenter.AddListener(E, () => calls++);
+        EventCenter.RemoveListener(E, () => { });
+        EventCenter.Broadcast(E);
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void A_listener_that_throws_skips_the_rest_and_reaches_the_broadcaster()
+    {
+        var got = new List<string>();
+        EventCenter.AddListener(E, () => got.Add("A"));
+        EventCenter.AddListener(E, () => throw new ApplicationException("boom"));
+        EventCenter.AddListener(E, () => got.Add("C"));
+        Assert.Throws<ApplicationException>(() => EventCenter.Broadcast(E));
+        Assert.Equal(new[] { "A" }, got);
+    }
+
+    private static readonly Dictionary<string, Action> Misuse = new()
+    {
+        ["add another type"] = () =>
+        {
+            EventCenter.AddListener<int>(E, _ => { });
+            EventCenter.AddListener<string>(E, _ => { });
+        },
+        ["remove without entry"] = () => EventCenter.RemoveListener(EventDefine.ShowModal, (int _, int _) => { }),
+        ["remove from empty chain"] = () =>
+        {
+            EventCenter.AddListener(EventDefine.TaskProgress, (CallBack)null!);
+            EventCenter.RemoveListener(EventDefine.TaskProgress, () => { });
+        },
+        ["remove another type"] = () =>
+        {
+            EventCenter.AddListener(EventDefine.ShowModalEffect, (float _) => { });
+            EventCenter.RemoveListener(EventDefine.ShowModalEffect, (double _) => { });
+        },
+        ["broadcast with arguments to a plain chain"] = () =>
+        {
+            EventCenter.AddListener(EventDefine.RefreshHeroLv, () => { });
+            EventCenter.Broadcast(EventDefine.RefreshHeroLv, 1);
+        },
+        ["broadcast with a related but not equal type"] = () =>
+        {
+            EventCenter.AddListener<object>(EventDefine.ShowAlertInfo, _ => { });
+            EventCenter.Broadcast(EventDefine.ShowAlertInfo, "text");
+        },
+        ["broadcast to an empty chain"] = () =>
+        {
+            EventCenter.AddListener(EventDefine.StoreDataInit, (CallBack)null!);
+            EventCenter.Broadcast(EventDefine.StoreDataInit);
+        },
+    };
+
+    [Theory]
+    [InlineData("add another type", "尝试为事件CurrentOnclickMapNotice添加不同类型的委托，当前事件所对应的委托是Dravok.Game.CallBack`1[System.Int32]，要添加的委托类型为Dravok.Game.CallBack`1[System.String]")]
+    [InlineData("remove without entry", "移除监听错误：没有事件码ShowModal")]
+    [InlineData("remove from empty chain", "移除监听错误：事件TaskProgress没有对应的委托")]
+    [InlineData("remove another type", "移除监听错误：尝试为事件ShowModalEffect移除不同类型的委托，当前委托类型为Dravok.Game.CallBack`1[System.Single]，要移除的委托类型为Dravok.Game.CallBack`1[System.Double]")]
+    [InlineData("broadcast with arguments to a plain chain", "广播事件错误：事件RefreshHeroLv对应委托具有不同的类型")]
+    [InlineData("broadcast with a related but not equal type", "广播事件错误：事件ShowAlertInfo对应委托具有不同的类型")]
+    [InlineData("broadcast to an empty chain", "广播事件错误：事件StoreDataInit对应委托具有不同的类型")]
+    public void Misuse_throws_with_its_text(string misuse, string message)
+    {
+        var ex = Assert.Throws<InvalidOperationException>(Misuse[misuse]);
+        Assert.Equal(message, ex.Message);
+    }
+
+    [Fact]
+    public void A_refused_listener_leaves_the_first_in_place()
+    {
+        int got = 0;
+        EventCenter.AddListener<int>(E, v => got = v);
+        Assert.Throws<InvalidOperationException>(() => EventCenter.AddListener<string>(E, _ => { }));
+        EventCenter.Broadcast(E, 42);
+        Assert.Equal(42, got);
+    }
+
+    [Fact]
+    public void Members_keep_their_numbers()
+    {
+        Assert.Equal(14, Enum.GetValues<EventDefine>().Length);
+        Assert.Equal(0, (int)EventDefine.RefreshHeroLv);
+        Assert.Equal(11, (int)EventDefine.ShowAlertInfo);
+        Assert.Equal(13, (int)EventDefine.CurrentOnclickPurchase);
+    }
+}
