@@ -13,6 +13,7 @@ internal static class FightBench
 {
     private const float FrameTime = 1f / 30f;
     private const int SimulatedSeconds = 600;
+    private const int WarmUpSeconds = 60;
 
     /// <summary>Seeded draws, except that every spawn tick aims at the largest population.</summary>
     private sealed class FullRoad : IRandomSource
@@ -77,7 +78,8 @@ internal static class FightBench
         var counter = new GameObject("RunOverCounter").AddComponent<RunOverCounter>();
         CharacterManager.Instance.RegisterEvent(NotificationList.KNOCKDEAD, counter);
 
-        host.RunSeconds(10); // the first ticks fill the road
+        // the first ticks fill the road, and the code settles past its first compilations
+        host.RunSeconds(WarmUpSeconds);
         int frames = (int)(SimulatedSeconds / FrameTime);
         var samples = new List<double>(frames);
         long populationSum = 0;

@@ -65,6 +65,14 @@ internal sealed class SpawnerScene : IDisposable
         return rec;
     }
 
+    /// <summary>The current map task, where the HUD (or, without one, the player record) keeps it.</summary>
+    public void SetTask(int task)
+    {
+        Gc.userInfoData!.CurrentTask = task;
+        var hud = GameUIController.Instance;
+        if (hud is not null && hud.IsAlive) hud.currentTask = task;
+    }
+
     public List<FSMBase> InUse() => Gc.FsmCache.Values.Where(f => f && !f.isRecycle).ToList();
 
     public void Tick(int target)
@@ -275,7 +283,7 @@ public class SpawnerTests
     public void Ordinary_monsters_grow_after_a_won_fight_except_at_the_very_start(double hp, double value, int task, double hpAfter, double valueAfter)
     {
         using var s = new SpawnerScene();
-        s.Gc.userInfoData!.CurrentTask = task;
+        s.SetTask(task);
         s.Maker._currentHp = hp;
         s.Maker._currentValue = value;
         SpawnerScene.Send(Mm, NotificationList.UPDATEGENERALHP);
@@ -290,7 +298,7 @@ public class SpawnerTests
     public void The_leader_grows_at_every_army_start(double hp, double value, int task, double hpAfter, double valueAfter)
     {
         using var s = new SpawnerScene();
-        s.Gc.userInfoData!.CurrentTask = task;
+        s.SetTask(task);
         s.Maker._currentBossHp = hp;
         s.Maker._currentBossValue = value;
         SpawnerScene.Send(Mm, NotificationList.PREPAREATTACKBOSS);
@@ -306,7 +314,7 @@ public class SpawnerTests
     public void The_army_is_a_leader_and_its_followers(int leaderRoll, bool specialTask, string leaderKind, float leaderScale, double leaderHp)
     {
         using var s = new SpawnerScene();
-        s.Gc.userInfoData!.CurrentTask = 1;
+        s.SetTask(1);
         s.Gc.SpecialTask = 500;
         s.Gc.SpecialBossHpRatio = 2;
         s.Gc.TaskNumber = specialTask ? 500 : 3;
@@ -397,7 +405,7 @@ public class SpawnerTests
         Assert.Single(ui.Got);
 
         // the next army's leader grows again, lost fight or not
-        s.Gc.userInfoData!.CurrentTask = 2;
+        s.SetTask(2);
         double hp = s.Maker._currentBossHp;
         SpawnerScene.Send(Mm, NotificationList.CLEAR);
         SpawnerScene.Send(Mm, NotificationList.PREPAREATTACKBOSS);

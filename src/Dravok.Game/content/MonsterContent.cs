@@ -312,7 +312,11 @@ public static class MonsterContent
     public const string HitState = "hit", Death1State = "death1", Death2State = "death2";
     /// <summary>When each death clip's figure lies on the ground.</summary>
     public const float Death1Down = 0.45f, Death2Down = 0.72f;
-    private const float HitLength = 0.26f, FlashLength = 0.08f, DeathLength = 1.3f, SinkDepth = 0.4f;
+    private const float HitLength = 0.26f, FlashLength = 0.08f, DeathLength = 1.6f, SinkDepth = 0.4f;
+    private const float LyingHeight = 0.15f, KneelDrop = 0.25f;
+
+    /// <summary>How far a body lying since <paramref name="down"/> has sunk: it lies a while, then goes under before it is recycled.</summary>
+    private static float Sink(float t, float down) => SinkDepth * Clamp01((t - down - 0.4f) / 0.4f);
 
     private static AnimatorController? s_controller;
 
@@ -469,8 +473,10 @@ public static class MonsterContent
         {
             flash.Set(false);
             float t = c.phase * c.length;
-            c.Turn("Figure", new Vector3(-85 * EaseOut(t / Death1Down), 0, 0));
-            c.Move("Figure", new Vector3(0, -SinkDepth * Clamp01((t - Death1Down) / 0.4f), 0));
+            float fall = EaseOut(t / Death1Down);
+            // lifted by half the body's thickness, so it lies on its back rather than in the road
+            c.Move("Figure", new Vector3(0, LyingHeight * fall - Sink(t, Death1Down), 0));
+            c.Turn("Figure", new Vector3(-85 * fall, 0, 0));
         });
         pose.Pose(Death2State, c =>
         {
@@ -478,9 +484,10 @@ public static class MonsterContent
             float t = c.phase * c.length;
             float kneel = EaseOut(t / 0.3f);
             float fall = EaseOut((t - 0.3f) / (Death2Down - 0.3f));
-            c.Turn("LegL", new Vector3(-80 * kneel, 0, 0));
-            c.Turn("LegR", new Vector3(-80 * kneel, 0, 0));
-            c.Move("Figure", new Vector3(0, -0.25f * kneel - SinkDepth * Clamp01((t - Death2Down - 0.05f) / 0.4f), 0));
+            c.Turn("LegL", new Vector3(80 * kneel * (1 - fall), 0, 0));
+            c.Turn("LegR", new Vector3(80 * kneel * (1 - fall), 0, 0));
+            float down = -KneelDrop * kneel * (1 - fall) + LyingHeight * fall;
+            c.Move("Figure", new Vector3(0, down - Sink(t, Death2Down), 0));
             c.Turn("Figure", new Vector3(85 * fall, 0, 0));
         });
         pose.fallback = _ => flash.Set(false);
