@@ -12,5 +12,6 @@ public static class Content
         RoadContent.Register();
         CarContent.Register();
         HeroContent.Register();
+        MonsterContent.Register();
     }
 }

@@ -43,6 +43,7 @@ public static class SceneBuilder
         new GameObject("TipsDesManager").AddComponent<TipsDesManager>();
         BuildWorld();
         BuildBattlefield();
+        MonsterContent.BuildSceneObjects();
         var canvas = BuildCanvas();
         foreach (Panels p in Enum.GetValues<Panels>()) BuildPanel(canvas, p);
         LoadingScreen.Build(canvas);
@@ -50,6 +51,8 @@ public static class SceneBuilder
         // after every panel: its Awake hides some of them
         var gc = new GameObject("GameController").AddComponent<GameController>();
         gc.Player = GameObject.Find("PlayerParent")!.transform;
+        // the editor's way-point list: picked from when the controller is created
+        gc.FindWayTarget = gc.SceneWayPoints = MonsterContent.WayPoints;
     }
 
     private static void BuildWorld()
