@@ -67,14 +67,6 @@ internal static class FightBench
             MsgCenter.Instance.Dispatch(AreaCode.GAME, NotificationList.CHNAGESTATE, new object[] { GameStatus.INGAME });
             MsgCenter.Instance.Dispatch(AreaCode.ENVIRMENT, NotificationList.STARTFIGHT, Array.Empty<object>());
         }
-        // the monsters walk at the car and die on its front points
-        var car = GameObject.FindWithTag(AppConst.PlayerTag);
-        if (car != null)
-        {
-            if (!gc.Player) gc.Player = car.transform;
-            if (gc.DeadPoints.Length == 0)
-                gc.DeadPoints = car.transform.Find("DeadPoints")?.Children().ToArray() ?? Array.Empty<Transform>();
-        }
         var counter = new GameObject("RunOverCounter").AddComponent<RunOverCounter>();
         CharacterManager.Instance.RegisterEvent(NotificationList.KNOCKDEAD, counter);
 

@@ -90,6 +90,8 @@ internal sealed class SpawnerScene : IDisposable
 
 public class SpawnerTests
 {
+    private sealed class Heroes : IMsgReceiver { }
+
     private const int Mm = AreaCode.MAKERMONSTER;
 
     [Theory]
@@ -390,9 +392,13 @@ public class SpawnerTests
         SpawnerScene.Send(Mm, NotificationList.PREPAREATTACKBOSS);
         SpawnerScene.Send(Mm, NotificationList.ENEMYDIE, new Vector3(1, 0, 30));
 
+        var attack = new List<object[]>();
+        MsgDispatcher.RegisterLogicMsg(new Heroes(), "IsOpenAttack", attack.Add);
+
         s.Maker.StartAttackBoss();
         Assert.Equal(new object[] { 0.5f, true }, Assert.Single(time.Got).msg);
         Assert.Single(env.Got);
+        Assert.Equal(new object[] { true }, Assert.Single(attack));
 
         s.G.Host.RunSeconds(29.8f);
         Assert.Empty(ui.Got);
@@ -440,6 +446,8 @@ public class SpawnerTests
         s.Gc.ConnectToServer = true;
         s.Gc.IsLoad = isLoad;
         float taskNumber = s.Gc.TaskNumber;
+        int progress = 0;
+        EventCenter.AddListener(EventDefine.TaskProgress, () => progress++);
         Log.ClearEntries();
 
         if (command == "saveBMHPData")
@@ -459,6 +467,7 @@ public class SpawnerTests
         Assert.Equal(sent, Log.Count("Backend: " + command));
         // no answer from the backend: the count goes up by one here
         Assert.Equal(taskNumber + taskCountRise, s.Gc.TaskNumber);
+        Assert.Equal(taskCountRise, progress);
     }
 }
 

@@ -538,10 +538,11 @@ public class MonsterMakerCtrl : MonsterBase
         return 0;
     }
 
-    // The HUD's first-boss notice and the typed and named buses are not in yet: noted in the log.
+    // the HUD has no first-boss notice yet: noted in the log
     private static void ShowFirstBossNotice() => Log.Info("MonsterMakerCtrl: first boss notice");
 
-    private static void BroadcastTaskProgress() => Log.Info("MonsterMakerCtrl: TaskProgress");
+    private static void BroadcastTaskProgress() => EventCenter.Broadcast(EventDefine.TaskProgress);
 
-    private static void SendIsOpenAttack(bool open) => Log.Info("MonsterMakerCtrl: IsOpenAttack " + open);
+    // sent with no sender, as the heroes expect
+    private static void SendIsOpenAttack(bool open) => MsgDispatcher.SendLogicMsg(null!, "IsOpenAttack", new object[] { open });
 }

@@ -99,7 +99,7 @@ public static class MonsterContent
         new(-5, 0, 9), new(-2.5f, 0, 11), new(0, 0, 9), new(2.5f, 0, 11), new(5, 0, 9),
     };
 
-    /// <summary>The way points of the last scene built; handed to the game controller at the first resume.</summary>
+    /// <summary>The way points of the last scene built, for the game controller to patrol between.</summary>
     public static Transform[] WayPoints { get; private set; } = Array.Empty<Transform>();
 
     /// <summary>
@@ -142,9 +142,7 @@ public static class MonsterContent
         foreach (var name in BossNames)
             if (Resources.Load<Template>(Folder + name) is { } t) bosses.Add(t);
         maker.BossPrefabs = bosses.ToArray();
-        var links = spawnerObject.AddComponent<MonsterSceneLinks>();
-        links.wayPoints = wayPoints;
-        links.fregmentParent = fregments.transform;
+        spawnerObject.AddComponent<MonsterSceneLinks>().fregmentParent = fregments.transform;
 
         new GameObject("Timer").AddComponent<Timer>();
 
@@ -628,12 +626,11 @@ public static class MonsterContent
 }
 
 /// <summary>
-/// Hands the monsters' scene references to the game controller, which is built after them: at the first
-/// resume, before the controller's own data start reads the way points.
+/// Hands the monsters' templates and the bodies' parent to the game controller, which is built after
+/// them: at the first resume, before anything dies.
 /// </summary>
 public class MonsterSceneLinks : MonoBehaviour
 {
-    public Transform[] wayPoints = Array.Empty<Transform>();
     public Transform? fregmentParent;
     private bool _linked;
 
@@ -643,13 +640,6 @@ public class MonsterSceneLinks : MonoBehaviour
         var gc = GameController.Instance;
         if (gc is null || !gc.IsAlive) return;
         _linked = true;
-        if (gc.SceneWayPoints.Length == 0) gc.SceneWayPoints = wayPoints;
-        // the controller picks its patrol points when it is created, before it can know these
-        if (gc.wayPoints.Length == 0)
-        {
-            gc.FindWayTarget = gc.SceneWayPoints;
-            gc.AIPathInit();
-        }
         gc.rewordPrefab ??= MonsterContent.Coin;
         gc.BleedEffectPrefab ??= MonsterContent.BleedEffect;
         if (!gc._fregmentParent) gc._fregmentParent = fregmentParent;
