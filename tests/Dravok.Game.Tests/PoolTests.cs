@@ -19,6 +19,12 @@ internal sealed class PoolScene : IDisposable
 
     public PoolScene(params string[] prewarm)
     {
+        // the game scene brings its own spawner and pools, full of monsters: these tests build their own
+        foreach (var p in G.Scene.FindAll<CharacterPool>(true)) { p.ClearAll(); EngineObject.DestroyImmediate(p.gameObject); }
+        foreach (var p in G.Scene.FindAll<GameObjectPool>(true)) { p.ClearAll(); EngineObject.DestroyImmediate(p.gameObject); }
+        foreach (var m in G.Scene.FindAll<MonsterMakerCtrl>(true)) EngineObject.DestroyImmediate(m.gameObject);
+        var gc = G.Controller;
+        gc.FsmCache.Clear(); gc._enemyManager.Clear(); gc._rewardManager.Clear(); gc._effectManager.Clear(); gc._bulletManager.Clear();
         Maker = new GameObject("MonsterMaker").AddComponent<MonsterMakerCtrl>();
         MonsterParent = new GameObject("MonsterParent").transform;
         Maker.MonsterParent = MonsterParent;
@@ -341,9 +347,9 @@ public class MonoSingletonTests
     {
         using var g = new GameScene();
         int before = g.Scene.ObjectCount;
-        var first = GameObjectPool.Instance;
-        Assert.Equal("Singleton of Common.GameObjectPool", first.gameObject.name);
-        Assert.Same(first, GameObjectPool.Instance);
+        var first = SingletonProbe.Instance;
+        Assert.Equal("Singleton of Dravok.Game.Tests.SingletonProbe", first.gameObject.name);
+        Assert.Same(first, SingletonProbe.Instance);
         Assert.Equal(before + 1, g.Scene.ObjectCount);
     }
 
@@ -351,9 +357,9 @@ public class MonoSingletonTests
     public void One_in_the_scene_is_found_and_a_second_leaves_it_in_place()
     {
         using var g = new GameScene();
-        var placed = new GameObject("Pool").AddComponent<GameObjectPool>();
-        var second = new GameObject("Pool2").AddComponent<GameObjectPool>();
-        Assert.Same(placed, GameObjectPool.Instance);
+        var placed = new GameObject("Pool").AddComponent<SingletonProbe>();
+        var second = new GameObject("Pool2").AddComponent<SingletonProbe>();
+        Assert.Same(placed, SingletonProbe.Instance);
         Assert.True(second.IsAlive);
     }
 
@@ -361,14 +367,17 @@ public class MonoSingletonTests
     public void A_destroyed_instance_counts_as_absent()
     {
         using var g = new GameScene();
-        var first = new GameObject("Pool").AddComponent<GameObjectPool>();
-        var spare = new GameObject("Spare").AddComponent<GameObjectPool>();
-        Assert.Same(first, GameObjectPool.Instance);
+        var first = new GameObject("Pool").AddComponent<SingletonProbe>();
+        var spare = new GameObject("Spare").AddComponent<SingletonProbe>();
+        Assert.Same(first, SingletonProbe.Instance);
         EngineObject.Destroy(first.gameObject);
         g.Host.Run(1);
-        Assert.Same(spare, GameObjectPool.Instance);
+        Assert.Same(spare, SingletonProbe.Instance);
         EngineObject.Destroy(spare.gameObject);
         g.Host.Run(1);
-        Assert.Equal("Singleton of Common.GameObjectPool", GameObjectPool.Instance.name);
+        Assert.Equal("Singleton of Dravok.Game.Tests.SingletonProbe", SingletonProbe.Instance.name);
     }
 }
+
+/// <summary>A singleton no scene holds, so the lookup rules show on their own.</summary>
+public class SingletonProbe : MonoSingleton<SingletonProbe> { }
