@@ -6,115 +6,172 @@ using RlColor = Raylib_cs.Color;
 namespace Dravok.Engine.Raylib;
 
 /// <summary>
-/// Draws the world: every visible renderer's primitives through the main camera, lit by one
-/// directional light, the ambient colour and a few point lights, with blob shadows on the ground.
+/// Draws the world through the main camera, lit by one directional light, the ambient colour and a
+/// few point lights, with blob shadows on the ground and particles as soft dots.
+/// Each renderer's shapes are cut into triangles once and kept until its primitives change; every
+/// frame the visible ones are moved into world space on the CPU and the whole world goes out in a
+/// handful of draw calls, which is what a software GL can afford.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
     public const int MaxPointLights = 8;
+    /// <summary>Nothing farther from the eye is drawn; the fog has hidden it by then.</summary>
+    public const float DrawDistance = 260f;
+    public const float FogStart = 130f;
+    public const float FogEnd = 255f;
     /// <summary>Used when the scene has no enabled directional light (the look's sun).</summary>
     public static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(0.35f, -0.85f, 0.4f));
     private const float ShadowHeight = 0.01f;
     private const float ShadowAlpha = 0.4f;
+    // renderers with this many shapes (a road segment) are culled shape by shape
+    private const int PartCullThreshold = 12;
+    private const int EvictAfterFrames = 600;
 
     private readonly Shader _shader;
     private Material _material;
-    private readonly int _locLightDir, _locLightColor, _locAmbient, _locUnlit, _locPointCount, _locPointPos, _locPointColor, _locPointRange;
-    private readonly Dictionary<PrimitiveShape, (Mesh mesh, Matrix4x4 pre)> _meshes = new();
-    private readonly Mesh _disc;
+    private readonly int _locMode, _locLightDir, _locLightColor, _locAmbient, _locPointCount, _locPointPos, _locPointColor, _locPointRange,
+        _locViewPos, _locFogColor, _locFogRange;
 
-    private readonly List<DrawItem> _opaque = new(), _transparent = new();
-    private readonly List<Matrix4x4> _shadows = new();
+    private readonly VertexBatch _opaque = new(false), _shadows = new(false), _transparent = new(false), _particles = new(true);
+    private readonly Dictionary<MeshRenderer, Baked> _baked = new(ReferenceEqualityComparer.Instance);
+    private readonly List<DrawItem> _sorted = new(), _solid = new();
+    private readonly List<(Light light, Vector3 position)> _allPoints = new();
     private readonly List<(Light light, Vector3 position)> _pointLights = new();
-    private Light? _sun;
-    private int _unlitState = -1;
+    private readonly List<Vector3> _bakePos = new(), _bakeNrm = new();
+    private readonly List<MeshRenderer> _evict = new();
+    private static readonly Vector3[] s_disc = ShapeMesh.Disc(24);
 
-    private readonly record struct DrawItem(Mesh Mesh, Matrix4x4 Model, Vector4 Color, bool Unlit, float Depth);
+    private Frustum _frustum;
+    private Vector3 _eye, _right, _up, _focus;
+    private Light? _sun;
+    private int _frame;
+    private int _primitives, _culled;
+
+    private readonly record struct DrawItem(Baked Baked, Matrix4x4 World, Matrix4x4 NormalWorld, Color Tint, float Depth, int Start, int Count, bool Flip);
 
     public SceneRenderer()
     {
         _shader = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         if (!RL.IsShaderValid(_shader)) throw new InvalidOperationException("The lighting shader did not compile.");
+        _locMode = RL.GetShaderLocation(_shader, "mode");
         _locLightDir = RL.GetShaderLocation(_shader, "lightDir");
         _locLightColor = RL.GetShaderLocation(_shader, "lightColor");
         _locAmbient = RL.GetShaderLocation(_shader, "ambient");
-        _locUnlit = RL.GetShaderLocation(_shader, "unlit");
         _locPointCount = RL.GetShaderLocation(_shader, "pointCount");
         _locPointPos = RL.GetShaderLocation(_shader, "pointPos");
         _locPointColor = RL.GetShaderLocation(_shader, "pointColor");
         _locPointRange = RL.GetShaderLocation(_shader, "pointRange");
+        _locViewPos = RL.GetShaderLocation(_shader, "viewPos");
+        _locFogColor = RL.GetShaderLocation(_shader, "fogColor");
+        _locFogRange = RL.GetShaderLocation(_shader, "fogRange");
         _material = RL.LoadMaterialDefault();
         _material.Shader = _shader;
-
-        // unit shapes centred in a 1×1×1 box, the way a primitive's Size reads
-        var down = Matrix4x4.CreateTranslation(0, -0.5f, 0);
-        _meshes[PrimitiveShape.Cube] = (RL.GenMeshCube(1, 1, 1), Matrix4x4.Identity);
-        _meshes[PrimitiveShape.Sphere] = (RL.GenMeshSphere(0.5f, 16, 24), Matrix4x4.Identity);
-        _meshes[PrimitiveShape.Cylinder] = (RL.GenMeshCylinder(0.5f, 1f, 24), down);
-        _meshes[PrimitiveShape.Cone] = (RL.GenMeshCone(0.5f, 1f, 24), down);
-        var plane = RL.GenMeshPlane(1, 1, 1, 1);
-        _meshes[PrimitiveShape.Plane] = (plane, Matrix4x4.Identity);
-        // a quad stands in x–y and faces −Z: the plane turned up
-        _meshes[PrimitiveShape.Quad] = (plane, Matrix4x4.CreateRotationX(-MathF.PI / 2));
-        _disc = RL.GenMeshPoly(32, 1f);
     }
 
+    /// <summary>Draw calls of the last frame's world pass.</summary>
     public int LastDrawCount { get; private set; }
+    /// <summary>Shapes drawn in the last frame (a capsule counts once).</summary>
+    public int LastPrimitiveCount { get; private set; }
+    /// <summary>Renderers and road pieces left out last frame for being off screen or too far.</summary>
+    public int LastCulledCount { get; private set; }
+    public int LastVertexCount { get; private set; }
+    /// <summary>Renderers whose triangles are kept.</summary>
+    public int CachedRenderers => _baked.Count;
+
+    /// <summary>Where the horizon of the flat ground lies in the window (pixels from the top), for the sky.</summary>
+    public static float HorizonY(Camera cam, Vector2 windowSize)
+    {
+        var t = cam.transform;
+        var fwd = Vector3.Transform(Vector3.UnitZ, t.rotation);
+        var flat = new Vector3(fwd.X, 0, fwd.Z);
+        if (flat.LengthSquared() < 1e-6f) return fwd.Y < 0 ? 0 : windowSize.Y;
+        var far = t.position + Vector3.Normalize(flat) * 1e5f;
+        var vp = ViewMath.ViewProjection(cam, windowSize);
+        return Math.Clamp(ViewMath.ToWindow(far, vp, windowSize).Y, 0, windowSize.Y);
+    }
+
+    private Matrix4x4 _view, _proj;
+    private bool _prepared;
 
     /// <summary>Draws the scene's world through its main camera; nothing without a camera.</summary>
     public void Draw(Scene scene, Vector2 windowSize)
     {
+        Prepare(scene, windowSize);
+        Submit();
+    }
+
+    /// <summary>Gathers this frame's triangles on the CPU.</summary>
+    public void Prepare(Scene scene, Vector2 windowSize)
+    {
         var cam = scene.MainCamera;
-        if (cam == null) { LastDrawCount = 0; return; }
-        var camPos = cam.transform.position;
+        LastDrawCount = LastPrimitiveCount = LastCulledCount = LastVertexCount = 0;
+        _prepared = cam != null;
+        if (cam == null) return;
+        _frame++;
+        var ct = cam.transform;
+        _eye = ct.position;
+        var rot = Quaternion.Normalize(ct.rotation);
+        _right = Vector3.Transform(Vector3.UnitX, rot);
+        _up = Vector3.Transform(Vector3.UnitY, rot);
+        _focus = _eye + Vector3.Transform(Vector3.UnitZ, rot) * 20f;
 
-        Collect(scene, camPos);
-
-        var view = ViewMath.View(camPos, cam.transform.rotation);
+        var view = ViewMath.View(_eye, rot);
         float aspect = windowSize.Y <= 0 ? 1 : windowSize.X / windowSize.Y;
         var proj = ViewMath.Projection(cam.fieldOfView, aspect, cam.nearClipPlane, cam.farClipPlane);
+        _frustum = new Frustum(view * proj, _eye, MathF.Min(DrawDistance, cam.farClipPlane));
+
+        _opaque.Clear(); _shadows.Clear(); _transparent.Clear(); _particles.Clear();
+        _sorted.Clear(); _solid.Clear(); _allPoints.Clear(); _pointLights.Clear();
+        _sun = null;
+        _primitives = _culled = 0;
+        foreach (var root in scene.Roots) Visit(root, Matrix4x4.Identity);
+        EmitSorted(_solid, false, _opaque);
+        EmitSorted(_sorted, true, _transparent);
+        AddParticles(scene);
+        PickPointLights();
+        _view = view;
+        _proj = proj;
+        LastPrimitiveCount = _primitives;
+        LastCulledCount = _culled;
+        LastVertexCount = _opaque.Count + _shadows.Count + _transparent.Count + _particles.Count;
+    }
+
+    /// <summary>Sends what <see cref="Prepare"/> gathered to the GPU.</summary>
+    public void Submit()
+    {
+        if (!_prepared) return;
+        _prepared = false;
+        var proj = _proj;
+        var view = _view;
 
         // BeginMode3D pushes the 2D matrices and turns depth on; the matrices are then ours
         RL.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(ViewMath.ToRaylib(proj));
         Rlgl.SetMatrixModelView(ViewMath.ToRaylib(view));
+        Rlgl.EnableBackfaceCulling();
+        SetUniforms();
+
+        int draws = 0;
+        SetMode(Shaders.ModeWorld);
+        if (_opaque.Draw(_material)) draws++;
+        Rlgl.DisableDepthMask();
+        SetMode(Shaders.ModeShadow);
+        if (_shadows.Draw(_material)) draws++;
+        SetMode(Shaders.ModeWorld);
+        if (_transparent.Draw(_material)) draws++;
         Rlgl.DisableBackfaceCulling();
-        SetLights();
-
-        foreach (var d in _opaque) DrawMesh(d);
-
-        if (_shadows.Count > 0)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableDepthMask();
-            var shade = new Vector4(0, 0, 0, ShadowAlpha);
-            foreach (var m in _shadows) DrawMesh(new DrawItem(_disc, m, shade, true, 0));
-            Rlgl.EnableDepthMask();
-        }
-
-        if (_transparent.Count > 0)
-        {
-            _transparent.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
-            Rlgl.DisableDepthMask();
-            foreach (var d in _transparent) DrawMesh(d);
-            Rlgl.EnableDepthMask();
-        }
-
+        SetMode(Shaders.ModeParticle);
+        if (_particles.Draw(_material)) draws++;
+        Rlgl.EnableDepthMask();
         RL.EndMode3D();
-        LastDrawCount = _opaque.Count + _transparent.Count + _shadows.Count;
+
+        LastDrawCount = draws;
+        if (_frame % 120 == 0) Evict();
     }
 
-    private void Collect(Scene scene, Vector3 camPos)
-    {
-        _opaque.Clear();
-        _transparent.Clear();
-        _shadows.Clear();
-        _pointLights.Clear();
-        _sun = null;
-        foreach (var root in scene.Roots) Visit(root, Matrix4x4.Identity, camPos);
-    }
+    // ---- gathering --------------------------------------------------------------
 
-    private void Visit(Transform t, Matrix4x4 parentWorld, Vector3 camPos)
+    private void Visit(Transform t, Matrix4x4 parentWorld)
     {
         var go = t.gameObject;
         if (!go.IsAlive || !go.activeSelf) return;
@@ -125,89 +182,354 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (light is { enabled: true })
         {
             if (light.type == LightType.Directional) _sun ??= light;
-            else if (light.type == LightType.Point && _pointLights.Count < MaxPointLights) _pointLights.Add((light, world.Translation));
+            else if (light.type == LightType.Point) _allPoints.Add((light, world.Translation));
         }
 
         var r = go.GetComponent<MeshRenderer>();
-        if (r is { enabled: true }) AddRenderer(r, world, camPos);
+        if (r is { enabled: true }) AddRenderer(r, world);
 
-        for (int i = 0; i < t.childCount; i++) Visit(t.GetChild(i), world, camPos);
+        for (int i = 0; i < t.childCount; i++) Visit(t.GetChild(i), world);
     }
 
-    private void AddRenderer(MeshRenderer r, Matrix4x4 world, Vector3 camPos)
+    private void AddRenderer(MeshRenderer r, in Matrix4x4 world)
     {
-        bool drawMesh = r.shadowCastingMode != ShadowCastingMode.ShadowsOnly;
-        bool castShadow = r.shadowCastingMode != ShadowCastingMode.Off;
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
+        if (r.Primitives.Count == 0) return;
+        float scale = MaxScale(world);
+        if (scale < 1e-6f) return;
+        var b = Bake(r, scale);
+
+        bool castShadow = r.shadowCastingMode != ShadowCastingMode.Off && b.HasShadowBox;
+        if (castShadow) AddShadow(r, b, world);
+
         var tint = r.tint;
+        if (r.shadowCastingMode == ShadowCastingMode.ShadowsOnly || b.Count == 0 || tint.a <= 0.002f) return;
+        var (centre, extents) = Frustum.WorldBox(b.Min, b.Max, world);
+        if (!_frustum.Sees(centre, extents)) { _culled++; return; }
 
-        foreach (var p in r.Primitives)
+        if (!Matrix4x4.Invert(world, out var inverse)) return;
+        var normalWorld = Matrix4x4.Transpose(inverse);
+        bool flip = world.GetDeterminant() < 0;
+        bool allTransparent = tint.a < 0.999f;
+
+        if (b.Parts.Length >= PartCullThreshold)
         {
-            var local = ViewMath.PrimitiveLocal(p.Offset, p.Rotation, p.Size);
-            if (castShadow) Grow(local * world, ref min, ref max);
-            if (!drawMesh) continue;
-            var c = new Vector4(p.Color.r * tint.r, p.Color.g * tint.g, p.Color.b * tint.b, p.Color.a * tint.a);
-            if (c.W <= 0.002f) continue;
-            if (p.Shape == PrimitiveShape.Capsule) AddCapsule(p, world, c, camPos);
-            else
+            // a long road piece: only the shapes in view
+            foreach (var part in b.Parts)
             {
-                var (mesh, pre) = _meshes[p.Shape];
-                Add(mesh, pre * local * world, c, p.Unlit, camPos);
+                var (pc, pe) = Frustum.WorldBox(part.Min, part.Max, world);
+                if (!_frustum.Sees(pc, pe)) { _culled++; continue; }
+                _primitives++;
+                var item = new DrawItem(b, world, normalWorld, tint, Vector3.DistanceSquared(pc, _eye), part.Start, part.Count, flip);
+                (part.Transparent || allTransparent ? _sorted : _solid).Add(item);
             }
-        }
-
-        if (castShadow && min.X <= max.X && max.Y > 0.05f)
-        {
-            // things lying flat on the ground (the road, its dashes) cast no blob
-            float rx, rz;
-            if (r.shadowRadius > 0) rx = rz = r.shadowRadius;
-            else
-            {
-                rx = MathF.Max((max.X - min.X) * 0.55f, 0.05f);
-                rz = MathF.Max((max.Z - min.Z) * 0.55f, 0.05f);
-            }
-            var centre = new Vector3((min.X + max.X) / 2, ShadowHeight, (min.Z + max.Z) / 2);
-            _shadows.Add(Matrix4x4.CreateScale(rx, 1, rz) * Matrix4x4.CreateTranslation(centre));
-        }
-    }
-
-    private void AddCapsule(Primitive p, Matrix4x4 world, Vector4 c, Vector3 camPos)
-    {
-        // a capsule is a cylinder with a sphere at each end; Size.y is the whole height
-        float d = MathF.Min(p.Size.X, p.Size.Z), h = p.Size.Y;
-        var (sphere, _) = _meshes[PrimitiveShape.Sphere];
-        if (h <= d)
-        {
-            Add(sphere, ViewMath.PrimitiveLocal(p.Offset, p.Rotation, p.Size) * world, c, p.Unlit, camPos);
             return;
         }
-        var (cyl, cylPre) = _meshes[PrimitiveShape.Cylinder];
-        var axis = Vector3.Transform(new Vector3(0, (h - d) / 2, 0), p.Rotation);
-        Add(cyl, cylPre * ViewMath.PrimitiveLocal(p.Offset, p.Rotation, new Vector3(p.Size.X, h - d, p.Size.Z)) * world, c, p.Unlit, camPos);
-        var cap = new Vector3(p.Size.X, d, p.Size.Z);
-        Add(sphere, ViewMath.PrimitiveLocal(p.Offset + axis, p.Rotation, cap) * world, c, p.Unlit, camPos);
-        Add(sphere, ViewMath.PrimitiveLocal(p.Offset - axis, p.Rotation, cap) * world, c, p.Unlit, camPos);
-    }
 
-    private void Add(Mesh mesh, Matrix4x4 model, Vector4 color, bool unlit, Vector3 camPos)
-    {
-        if (color.W >= 0.999f) _opaque.Add(new DrawItem(mesh, model, color, unlit, 0));
-        else _transparent.Add(new DrawItem(mesh, model, color, unlit, Vector3.DistanceSquared(model.Translation, camPos)));
-    }
-
-    private static void Grow(Matrix4x4 boxToWorld, ref Vector3 min, ref Vector3 max)
-    {
-        for (int i = 0; i < 8; i++)
+        _primitives += b.Parts.Length;
+        float depth = Vector3.DistanceSquared(centre, _eye);
+        if (allTransparent)
         {
-            var corner = new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f);
-            var w = Vector3.Transform(corner, boxToWorld);
-            min = Vector3.Min(min, w);
-            max = Vector3.Max(max, w);
+            _sorted.Add(new DrawItem(b, world, normalWorld, tint, depth, 0, b.Count, flip));
+            return;
+        }
+        if (b.OpaqueCount > 0) _solid.Add(new DrawItem(b, world, normalWorld, tint, depth, 0, b.OpaqueCount, flip));
+        if (b.Count > b.OpaqueCount)
+            _sorted.Add(new DrawItem(b, world, normalWorld, tint, depth, b.OpaqueCount, b.Count - b.OpaqueCount, flip));
+    }
+
+    private void AddShadow(MeshRenderer r, Baked b, in Matrix4x4 world)
+    {
+        var (c, e) = Frustum.WorldBox(b.ShadowMin, b.ShadowMax, world);
+        var min = c - e;
+        var max = c + e;
+        // things lying flat on the ground (the road, its dashes) cast no blob
+        if (max.Y <= 0.05f) return;
+        float rx, rz;
+        if (r.shadowRadius > 0) rx = rz = r.shadowRadius;
+        else
+        {
+            rx = MathF.Max((max.X - min.X) * 0.55f, 0.05f);
+            rz = MathF.Max((max.Z - min.Z) * 0.55f, 0.05f);
+        }
+        var centre = new Vector3(c.X, ShadowHeight, c.Z);
+        if (!_frustum.Sees(centre, new Vector3(rx, 0, rz))) return;
+        int o = _shadows.Reserve(s_disc.Length);
+        var pos = _shadows.Positions;
+        var nrm = _shadows.Normals;
+        var col = _shadows.Colors;
+        uint shade = (uint)MathF.Round(ShadowAlpha * 255) << 24;
+        for (int i = 0; i < s_disc.Length; i++)
+        {
+            var d = s_disc[i];
+            pos[o + i] = new Vector3(centre.X + d.X * rx, centre.Y, centre.Z + d.Z * rz);
+            nrm[o + i] = Vector3.Zero;
+            col[o + i] = shade;
         }
     }
 
-    private void SetLights()
+    /// <summary>
+    /// Solid shapes near to far, so the depth test spares the ground under them its shading;
+    /// see-through ones far to near, so they blend over what is behind them. Ties keep scene order.
+    /// </summary>
+    private void EmitSorted(List<DrawItem> items, bool farFirst, VertexBatch into)
+    {
+        if (items.Count == 0) return;
+        for (int i = 0; i < items.Count; i++) _order.Add(i);
+        _order.Sort((a, b) =>
+        {
+            int c = items[a].Depth.CompareTo(items[b].Depth);
+            if (farFirst) c = -c;
+            return c != 0 ? c : a.CompareTo(b);
+        });
+        foreach (int i in _order)
+        {
+            var it = items[i];
+            Emit(it.Baked, it.Start, it.Count, it.World, it.NormalWorld, it.Tint, it.Flip, into);
+        }
+        _order.Clear();
+    }
+
+    private readonly List<int> _order = new();
+
+    /// <summary>Moves a run of a renderer's vertices into world space, tinted, onto a batch.</summary>
+    private static void Emit(Baked b, int start, int count, in Matrix4x4 world, in Matrix4x4 normalWorld, Color tint, bool flip, VertexBatch into)
+    {
+        if (count <= 0) return;
+        int o = into.Reserve(count);
+        var srcP = b.Positions; var srcN = b.Normals; var srcC = b.Colors;
+        var dstP = into.Positions; var dstN = into.Normals; var dstC = into.Colors;
+        var m = world;
+        var nm = normalWorld;
+        for (int i = 0; i < count; i++)
+        {
+            dstP[o + i] = Vector3.Transform(srcP[start + i], m);
+            dstN[o + i] = Vector3.TransformNormal(srcN[start + i], nm);
+        }
+        bool white = tint.r == 1f && tint.g == 1f && tint.b == 1f && tint.a == 1f;
+        if (white) Array.Copy(srcC, start, dstC, o, count);
+        else
+        {
+            int tr = Channel(tint.r), tg = Channel(tint.g), tb = Channel(tint.b), ta = Channel(tint.a);
+            for (int i = 0; i < count; i++)
+            {
+                uint c = srcC[start + i];
+                uint r = (uint)Math.Min(255, ((int)(c & 255) * tr + 128) >> 8);
+                uint g = (uint)Math.Min(255, ((int)((c >> 8) & 255) * tg + 128) >> 8);
+                uint bl = (uint)Math.Min(255, ((int)((c >> 16) & 255) * tb + 128) >> 8);
+                uint a = (uint)Math.Min(255, ((int)(c >> 24) * ta + 128) >> 8);
+                dstC[o + i] = r | g << 8 | bl << 16 | a << 24;
+            }
+        }
+        if (flip)
+        {
+            // a mirrored object turns its triangles inside out: wind them back
+            for (int i = o; i + 2 < o + count; i += 3)
+            {
+                (dstP[i + 1], dstP[i + 2]) = (dstP[i + 2], dstP[i + 1]);
+                (dstN[i + 1], dstN[i + 2]) = (dstN[i + 2], dstN[i + 1]);
+                (dstC[i + 1], dstC[i + 2]) = (dstC[i + 2], dstC[i + 1]);
+            }
+        }
+    }
+
+    private static int Channel(float v) => (int)MathF.Round(Math.Clamp(v, 0f, 8f) * 256f);
+
+    private void AddParticles(Scene scene)
+    {
+        var sim = scene.GetSystem<ParticleSimulation>();
+        if (sim == null) return;
+        foreach (var ps in sim.Systems)
+        {
+            if (!ps.isVisible) continue;
+            bool local = ps.simulationSpace == ParticleSystemSimulationSpace.Local;
+            var toWorld = local ? ps.SimulationToWorld : Matrix4x4.Identity;
+            var list = ps.Particles;
+            if (ps.lights.enabled && list.Length > 0)
+            {
+                // the effect's light as a wide, faint glow around it
+                var glow = ps.startColor.WithAlpha(Math.Clamp(0.18f * ps.lights.intensity, 0f, 0.5f));
+                Billboard(ps.transform.position, MathF.Max(ps.lights.range, 0.5f), glow);
+            }
+            foreach (ref readonly var p in list)
+            {
+                if (p.color.a <= 0.004f || p.size <= 0) continue;
+                var at = local ? Vector3.Transform(p.position, toWorld) : p.position;
+                Billboard(at, p.size, p.color);
+            }
+        }
+    }
+
+    private void Billboard(Vector3 at, float size, Color colour)
+    {
+        if (!_frustum.Sees(at, new Vector3(size))) return;
+        var r = _right * (size * 0.5f);
+        var u = _up * (size * 0.5f);
+        int o = _particles.Reserve(6);
+        var pos = _particles.Positions; var uv = _particles.Uvs; var col = _particles.Colors; var nrm = _particles.Normals;
+        Vector3 a = at - r - u, b = at + r - u, c = at + r + u, d = at - r + u;
+        pos[o] = a; pos[o + 1] = b; pos[o + 2] = c;
+        pos[o + 3] = a; pos[o + 4] = c; pos[o + 5] = d;
+        uv[o] = new(-1, -1); uv[o + 1] = new(1, -1); uv[o + 2] = new(1, 1);
+        uv[o + 3] = new(-1, -1); uv[o + 4] = new(1, 1); uv[o + 5] = new(-1, 1);
+        uint packed = Pack(colour);
+        for (int i = 0; i < 6; i++) { col[o + i] = packed; nrm[o + i] = Vector3.Zero; }
+    }
+
+    private void PickPointLights()
+    {
+        // the lamps nearest to where the camera looks
+        foreach (var pl in _allPoints)
+            if (Vector3.Distance(pl.position, _eye) <= DrawDistance + pl.light.range) _pointLights.Add(pl);
+        if (_pointLights.Count > MaxPointLights)
+        {
+            var focus = _focus;
+            _pointLights.Sort((a, b) => Vector3.DistanceSquared(a.position, focus).CompareTo(Vector3.DistanceSquared(b.position, focus)));
+            _pointLights.RemoveRange(MaxPointLights, _pointLights.Count - MaxPointLights);
+        }
+    }
+
+    // ---- baking -------------------------------------------------------------------
+
+    private sealed class Baked
+    {
+        public PrimKey[] Keys = Array.Empty<PrimKey>();
+        public Vector3[] Positions = Array.Empty<Vector3>();
+        public Vector3[] Normals = Array.Empty<Vector3>();
+        public uint[] Colors = Array.Empty<uint>();
+        public int Count, OpaqueCount;
+        public Vector3 Min, Max;
+        public Vector3 ShadowMin, ShadowMax;
+        public bool HasShadowBox;
+        public Part[] Parts = Array.Empty<Part>();
+        public float Scale;
+        public int Seen;
+    }
+
+    private readonly record struct Part(int Start, int Count, Vector3 Min, Vector3 Max, bool Transparent);
+
+    /// <summary>What a primitive looked like when it was baked; any difference rebuilds.</summary>
+    private readonly struct PrimKey
+    {
+        private readonly Primitive _ref;
+        private readonly PrimitiveShape _shape;
+        private readonly Vector3 _offset, _size;
+        private readonly Quaternion _rotation;
+        private readonly Color _color;
+        private readonly bool _unlit;
+
+        public PrimKey(Primitive p)
+        {
+            _ref = p; _shape = p.Shape; _offset = p.Offset; _size = p.Size; _rotation = p.Rotation; _color = p.Color; _unlit = p.Unlit;
+        }
+
+        public bool Same(Primitive p) =>
+            ReferenceEquals(_ref, p) && _shape == p.Shape && _offset == p.Offset && _size == p.Size
+            && _rotation == p.Rotation && _color == p.Color && _unlit == p.Unlit;
+    }
+
+    private Baked Bake(MeshRenderer r, float scale)
+    {
+        if (!_baked.TryGetValue(r, out var b))
+        {
+            b = new Baked();
+            _baked[r] = b;
+            Rebuild(r, b, scale);
+        }
+        else if (Changed(r, b) || scale > b.Scale * 2f || scale < b.Scale * 0.5f) Rebuild(r, b, scale);
+        b.Seen = _frame;
+        return b;
+    }
+
+    private static bool Changed(MeshRenderer r, Baked b)
+    {
+        var prims = r.Primitives;
+        if (prims.Count != b.Keys.Length) return true;
+        for (int i = 0; i < prims.Count; i++)
+            if (!b.Keys[i].Same(prims[i])) return true;
+        return false;
+    }
+
+    private void Rebuild(MeshRenderer r, Baked b, float scale)
+    {
+        var prims = r.Primitives;
+        b.Keys = new PrimKey[prims.Count];
+        for (int i = 0; i < prims.Count; i++) b.Keys[i] = new PrimKey(prims[i]);
+        b.Scale = scale;
+        _bakePos.Clear();
+        _bakeNrm.Clear();
+        var colours = new List<uint>();
+        var parts = new List<Part>(prims.Count);
+        var shadowMin = new Vector3(float.MaxValue);
+        var shadowMax = new Vector3(float.MinValue);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+
+        foreach (var p in prims)
+        {
+            var box = ViewMath.PrimitiveLocal(p.Offset, p.Rotation, p.Size);
+            var (bc, be) = Frustum.WorldBox(new Vector3(-0.5f), new Vector3(0.5f), box);
+            shadowMin = Vector3.Min(shadowMin, bc - be);
+            shadowMax = Vector3.Max(shadowMax, bc + be);
+        }
+        // opaque shapes first, then the see-through ones, each in list order
+        for (int pass = 0; pass < 2; pass++)
+        {
+            foreach (var p in prims)
+            {
+                if (p.Color.a <= 0.002f) continue;
+                bool transparent = p.Color.a < 0.999f;
+                if (transparent != (pass == 1)) continue;
+                var detail = ShapeMesh.DetailFor(MathF.Max(p.Size.X, MathF.Max(p.Size.Y, p.Size.Z)) * scale);
+                int start = _bakePos.Count;
+                int n = ShapeMesh.Append(p, detail, _bakePos, _bakeNrm);
+                uint packed = Pack(p.Color);
+                var pmin = new Vector3(float.MaxValue);
+                var pmax = new Vector3(float.MinValue);
+                for (int i = start; i < start + n; i++)
+                {
+                    colours.Add(packed);
+                    pmin = Vector3.Min(pmin, _bakePos[i]);
+                    pmax = Vector3.Max(pmax, _bakePos[i]);
+                }
+                if (n == 0) continue;
+                parts.Add(new Part(start, n, pmin, pmax, transparent));
+                min = Vector3.Min(min, pmin);
+                max = Vector3.Max(max, pmax);
+            }
+            if (pass == 0) b.OpaqueCount = _bakePos.Count;
+        }
+
+        b.Count = _bakePos.Count;
+        b.Positions = _bakePos.ToArray();
+        b.Normals = _bakeNrm.ToArray();
+        b.Colors = colours.ToArray();
+        b.Parts = parts.ToArray();
+        b.Min = b.Count > 0 ? min : Vector3.Zero;
+        b.Max = b.Count > 0 ? max : Vector3.Zero;
+        b.HasShadowBox = prims.Count > 0;
+        b.ShadowMin = shadowMin;
+        b.ShadowMax = shadowMax;
+    }
+
+    private void Evict()
+    {
+        foreach (var (r, b) in _baked)
+            if (!r.IsAlive || _frame - b.Seen > EvictAfterFrames) _evict.Add(r);
+        foreach (var r in _evict) _baked.Remove(r);
+        _evict.Clear();
+    }
+
+    private static float MaxScale(in Matrix4x4 m)
+    {
+        float sx = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        float sy = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        float sz = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        return MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+    }
+
+    // ---- shader state -------------------------------------------------------------
+
+    private void SetUniforms()
     {
         Vector3 dir = DefaultLightDirection;
         Vector3 colour = Vector3.One;
@@ -218,44 +540,44 @@ public sealed unsafe class SceneRenderer : IDisposable
             colour = new Vector3(_sun.color.r, _sun.color.g, _sun.color.b) * _sun.intensity;
         }
         var amb = RenderSettings.ambientLight;
-        var ambient = new Vector3(amb.r, amb.g, amb.b);
         SetVec3(_locLightDir, dir);
         SetVec3(_locLightColor, colour);
-        SetVec3(_locAmbient, ambient);
+        SetVec3(_locAmbient, new Vector3(amb.r, amb.g, amb.b));
+        SetVec3(_locViewPos, _eye);
+        var fog = RenderSettings.skyHorizon;
+        SetVec3(_locFogColor, new Vector3(fog.r, fog.g, fog.b));
+        var range = new Vector2(FogStart, FogEnd);
+        RL.SetShaderValue(_shader, _locFogRange, &range, ShaderUniformDataType.Vec2);
 
         int count = _pointLights.Count;
         Span<Vector3> pos = stackalloc Vector3[MaxPointLights];
         Span<Vector3> col = stackalloc Vector3[MaxPointLights];
-        Span<float> range = stackalloc float[MaxPointLights];
+        Span<float> reach = stackalloc float[MaxPointLights];
         for (int i = 0; i < count; i++)
         {
             var (l, p) = _pointLights[i];
             pos[i] = p;
             col[i] = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
-            range[i] = MathF.Max(l.range, 0.01f);
+            reach[i] = MathF.Max(l.range, 0.01f);
         }
         RL.SetShaderValue(_shader, _locPointCount, &count, ShaderUniformDataType.Int);
         if (count > 0)
         {
             fixed (Vector3* pp = pos) RL.SetShaderValueV(_shader, _locPointPos, pp, ShaderUniformDataType.Vec3, count);
             fixed (Vector3* pc = col) RL.SetShaderValueV(_shader, _locPointColor, pc, ShaderUniformDataType.Vec3, count);
-            fixed (float* pr = range) RL.SetShaderValueV(_shader, _locPointRange, pr, ShaderUniformDataType.Float, count);
+            fixed (float* pr = reach) RL.SetShaderValueV(_shader, _locPointRange, pr, ShaderUniformDataType.Float, count);
         }
-        _unlitState = -1;
     }
+
+    private void SetMode(int mode) => RL.SetShaderValue(_shader, _locMode, &mode, ShaderUniformDataType.Int);
 
     private void SetVec3(int loc, Vector3 v) => RL.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
 
-    private void DrawMesh(in DrawItem d)
+    /// <summary>RGBA8 as raylib lays it out in memory.</summary>
+    internal static uint Pack(Color c)
     {
-        int unlit = d.Unlit ? 1 : 0;
-        if (unlit != _unlitState)
-        {
-            RL.SetShaderValue(_shader, _locUnlit, &unlit, ShaderUniformDataType.Int);
-            _unlitState = unlit;
-        }
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(d.Color);
-        RL.DrawMesh(d.Mesh, _material, ViewMath.ToRaylib(d.Model));
+        var b = ToRl(c);
+        return b.R | (uint)b.G << 8 | (uint)b.B << 16 | (uint)b.A << 24;
     }
 
     internal static RlColor ToRl(Vector4 c) => new(
@@ -266,9 +588,10 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var (shape, (mesh, _)) in _meshes)
-            if (shape != PrimitiveShape.Quad) RL.UnloadMesh(mesh);
-        RL.UnloadMesh(_disc);
+        _opaque.Dispose();
+        _shadows.Dispose();
+        _transparent.Dispose();
+        _particles.Dispose();
         // unloading the material unloads its shader too
         RL.UnloadMaterial(_material);
     }

@@ -36,7 +36,11 @@ public sealed class WindowHost
     public GlyphSet Glyphs { get; } = new();
 
     public int FramesRun { get; private set; }
+    /// <summary>Whether the window asked for multisampled edges.</summary>
+    public bool Multisampled { get; private set; }
     public double MeanFrameMilliseconds { get; private set; }
+    /// <summary>The part of a frame spent stepping and drawing, before waiting for the frame cap.</summary>
+    public double MeanBusyMilliseconds { get; private set; }
     /// <summary>The font file in use after start; null on the Latin fallback.</summary>
     public string? FontFile { get; private set; }
 
@@ -53,14 +57,14 @@ public sealed class WindowHost
         if (problem != null) throw new InvalidOperationException(problem);
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        RL.InitWindow(Width, Height, Title);
-        if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        OpenWindow();
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         RL.SetWindowMinSize(180, 320);
 
+        var profile = FrameProfile.Requested ? new FrameProfile() : null;
         int fps = Application.targetFrameRate;
-        RL.SetTargetFPS(Math.Max(fps, 0));
+        // the host keeps the pace itself, so it knows how long a frame took before the wait
+        RL.SetTargetFPS(0);
         var previousResize = Application.ResolutionRequested;
         Application.ResolutionRequested = (w, h) => _pendingResize = (w, h);
 
@@ -71,7 +75,8 @@ public sealed class WindowHost
         var canvas = new CanvasRenderer(font);
 
         var clock = Stopwatch.StartNew();
-        double frameSum = 0;
+        double frameSum = 0, busySum = 0;
+        long drawCalls = 0;
         int timed = 0;
         bool resumed = false;
         bool windowClosed = false;
@@ -85,11 +90,7 @@ public sealed class WindowHost
                 if (MaxFrames is int n && FramesRun >= n) break;
                 if (MaxSeconds is double s && clock.Elapsed.TotalSeconds >= s) break;
 
-                if (Application.targetFrameRate != fps)
-                {
-                    fps = Application.targetFrameRate;
-                    RL.SetTargetFPS(Math.Max(fps, 0));
-                }
+                fps = Application.targetFrameRate;
                 if (_pendingResize is { } resize)
                 {
                     _pendingResize = null;
@@ -103,6 +104,8 @@ public sealed class WindowHost
                     resumed = !minimised;
                 }
 
+                long frameStart = Stopwatch.GetTimestamp();
+                profile?.Begin();
                 var size = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
                 Camera.ScreenSize = size;
                 FeedInput(size);
@@ -116,10 +119,21 @@ public sealed class WindowHost
                 }
                 if (Scene.HasQuit) break;
 
+                profile?.End(FrameProfile.Phase.Step, finishGpu: false);
                 RL.BeginDrawing();
-                DrawFrame(world, canvas, size);
+                DrawFrame(world, canvas, size, profile);
                 RL.EndDrawing();
                 font.RebuildIfNeeded();
+                profile?.End(FrameProfile.Phase.Present, finishGpu: false);
+                profile?.EndFrame(world.LastDrawCount + canvas.LastDrawCount, world.LastPrimitiveCount, world.LastCulledCount, world.LastVertexCount);
+
+                busySum += Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+                drawCalls += world.LastDrawCount + canvas.LastDrawCount;
+                if (profile == null && fps > 0)
+                {
+                    double left = 1.0 / fps - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+                    if (left > 0) RL.WaitTime(left);
+                }
 
                 long now = clock.ElapsedTicks;
                 frameSum += (now - last) * 1000.0 / Stopwatch.Frequency;
@@ -129,8 +143,14 @@ public sealed class WindowHost
             }
 
             MeanFrameMilliseconds = timed > 0 ? frameSum / timed : 0;
+            MeanBusyMilliseconds = timed > 0 ? busySum / timed : 0;
             if (MaxFrames != null || MaxSeconds != null)
-                Log.Info($"mean frame time {MeanFrameMilliseconds.ToString("F2", System.Globalization.CultureInfo.InvariantCulture)} ms over {timed} frames");
+            {
+                var ci = System.Globalization.CultureInfo.InvariantCulture;
+                Log.Info(string.Format(ci, "mean frame time {0:F2} ms over {1} frames ({2:F2} ms of it working, {3:F0} draw calls a frame, cap {4} fps)",
+                    MeanFrameMilliseconds, timed, MeanBusyMilliseconds, timed > 0 ? (double)drawCalls / timed : 0, fps > 0 ? fps.ToString(ci) : "none"));
+            }
+            if (profile != null) Log.Info(profile.Report());
 
             if (ScreenshotPath != null && !Scene.HasQuit) Screenshot(world, canvas, ScreenshotPath);
             if (windowClosed || !Scene.HasQuit) Scene.FinishQuit();
@@ -144,12 +164,62 @@ public sealed class WindowHost
         }
     }
 
-    private void DrawFrame(SceneRenderer world, CanvasRenderer canvas, Vector2 size)
+    /// <summary>
+    /// Multisampling unless the driver rasterises on the CPU, where it doubles the cost of every
+    /// pixel; DRAVOK_MSAA=1 or 0 decides instead. raylib only ever adds window flags, so a hidden
+    /// window without it asks the driver first.
+    /// </summary>
+    private void OpenWindow()
+    {
+        var asked = Environment.GetEnvironmentVariable("DRAVOK_MSAA");
+        bool? forced = asked is "1" or "on" ? true : asked is "0" or "off" ? false : null;
+        bool msaa = forced ?? true;
+        if (forced == null)
+        {
+            Open(ConfigFlags.HiddenWindow);
+            var renderer = GlInfo.Renderer();
+            RL.CloseWindow();
+            if (GlInfo.IsSoftware(renderer))
+            {
+                msaa = false;
+                Log.Info($"Software OpenGL ({renderer}): drawing without multisampling.");
+            }
+        }
+        Open(msaa ? ConfigFlags.Msaa4xHint : 0);
+        if (RL.IsWindowHidden()) RL.ClearWindowState(ConfigFlags.HiddenWindow);
+        Multisampled = msaa;
+
+        void Open(ConfigFlags extra)
+        {
+            RL.SetConfigFlags(ConfigFlags.ResizableWindow | extra);
+            RL.InitWindow(Width, Height, Title);
+            if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        }
+    }
+
+    private void DrawFrame(SceneRenderer world, CanvasRenderer canvas, Vector2 size, FrameProfile? profile = null)
+    {
+        DrawSky(size);
+        profile?.End(FrameProfile.Phase.Sky);
+        world.Prepare(Scene, size);
+        profile?.End(FrameProfile.Phase.Gather, finishGpu: false);
+        world.Submit();
+        profile?.End(FrameProfile.Phase.World);
+        canvas.Draw(Scene, size);
+        profile?.End(FrameProfile.Phase.Canvas);
+    }
+
+    /// <summary>
+    /// The sky reaches its horizon colour at the ground's horizon, the colour the fog fades into,
+    /// so the far end of the road melts into it.
+    /// </summary>
+    private void DrawSky(Vector2 size)
     {
         RL.ClearBackground(SceneRenderer.ToRl(RenderSettings.skyHorizon));
-        RL.DrawRectangleGradientV(0, 0, (int)size.X, (int)size.Y, SceneRenderer.ToRl(RenderSettings.skyTop), SceneRenderer.ToRl(RenderSettings.skyHorizon));
-        world.Draw(Scene, size);
-        canvas.Draw(Scene, size);
+        var cam = Scene.MainCamera;
+        float horizon = cam != null ? SceneRenderer.HorizonY(cam, size) : size.Y;
+        if (horizon >= 1f)
+            RL.DrawRectangleGradientV(0, 0, (int)size.X, (int)MathF.Ceiling(horizon), SceneRenderer.ToRl(RenderSettings.skyTop), SceneRenderer.ToRl(RenderSettings.skyHorizon));
     }
 
     private void FeedInput(Vector2 size)

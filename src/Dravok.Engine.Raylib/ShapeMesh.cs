@@ -1,0 +1,231 @@
+using System.Numerics;
+
+namespace Dravok.Engine.Raylib;
+
+/// <summary>How finely curved shapes are cut; chosen from how big the shape ends up in the world.</summary>
+public enum ShapeDetail { Low, Medium, High }
+
+/// <summary>
+/// Triangles for the primitive shapes, in the renderer's local space, three vertices per triangle.
+/// Front faces wind counter-clockwise on screen; in this left-handed world that means
+/// cross(b − a, c − a) points into the shape. Unlit shapes get zero normals, which the shader reads
+/// as "no lighting".
+/// </summary>
+public static class ShapeMesh
+{
+    public static ShapeDetail DetailFor(float worldSize) =>
+        worldSize < 0.6f ? ShapeDetail.Low : worldSize < 2.5f ? ShapeDetail.Medium : ShapeDetail.High;
+
+    private static (int segments, int ringsPerHalf) Cuts(ShapeDetail d) => d switch
+    {
+        ShapeDetail.Low => (8, 3),
+        ShapeDetail.Medium => (12, 4),
+        _ => (20, 7),
+    };
+
+    /// <summary>Appends the primitive's triangles; returns how many vertices were added.</summary>
+    public static int Append(Primitive p, ShapeDetail detail, List<Vector3> positions, List<Vector3> normals)
+    {
+        int before = positions.Count;
+        var local = ViewMath.PrimitiveLocal(p.Offset, p.Rotation, p.Size);
+        var rotOnly = Matrix4x4.CreateFromQuaternion(p.Rotation);
+        var (segs, rings) = Cuts(detail);
+        switch (p.Shape)
+        {
+            case PrimitiveShape.Cube: Cube(local, positions, normals); break;
+            case PrimitiveShape.Sphere: Capsule(p, 0, new Vector3(p.Size.X, p.Size.Y, p.Size.Z) / 2, rotOnly, segs, rings, positions, normals); break;
+            case PrimitiveShape.Capsule:
+            {
+                // a cylinder with a half-sphere at each end; Size.y is the whole height
+                float d = MathF.Min(p.Size.X, p.Size.Z), h = p.Size.Y;
+                if (h <= d) Capsule(p, 0, p.Size / 2, rotOnly, segs, rings, positions, normals);
+                else Capsule(p, (h - d) / 2, new Vector3(p.Size.X / 2, d / 2, p.Size.Z / 2), rotOnly, segs, rings, positions, normals);
+                break;
+            }
+            case PrimitiveShape.Cylinder: Cylinder(local, segs + 4, positions, normals); break;
+            case PrimitiveShape.Cone: Cone(local, segs + 4, positions, normals); break;
+            case PrimitiveShape.Plane: Square(local, false, positions, normals); break;
+            case PrimitiveShape.Quad: Square(local, true, positions, normals); break;
+        }
+        if (p.Unlit)
+            for (int i = before; i < normals.Count; i++) normals[i] = Vector3.Zero;
+        return positions.Count - before;
+    }
+
+    /// <summary>A flat disc of radius 1 lying on y = 0, facing up: the blob shadow.</summary>
+    public static Vector3[] Disc(int segments)
+    {
+        var list = new List<Vector3>(segments * 3);
+        var dummy = new List<Vector3>(segments * 3);
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = MathF.Tau * i / segments, a1 = MathF.Tau * (i + 1) / segments;
+            Tri(list, dummy, Vector3.Zero, new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)), new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1)),
+                Vector3.UnitY, Vector3.UnitY, Vector3.UnitY);
+        }
+        return list.ToArray();
+    }
+
+    // ---- shapes ---------------------------------------------------------------
+
+    private static void Cube(Matrix4x4 m, List<Vector3> pos, List<Vector3> nrm)
+    {
+        Span<Vector3> axes = stackalloc Vector3[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ };
+        for (int a = 0; a < 3; a++)
+        {
+            var n = axes[a];
+            var u = axes[(a + 1) % 3];
+            var v = axes[(a + 2) % 3];
+            for (int s = -1; s <= 1; s += 2)
+            {
+                var c = n * (0.5f * s);
+                var p00 = c - u * 0.5f - v * 0.5f;
+                var p10 = c + u * 0.5f - v * 0.5f;
+                var p11 = c + u * 0.5f + v * 0.5f;
+                var p01 = c - u * 0.5f + v * 0.5f;
+                QuadFace(m, pos, nrm, p00, p10, p11, p01, n * s);
+            }
+        }
+    }
+
+    private static void Square(Matrix4x4 m, bool standing, List<Vector3> pos, List<Vector3> nrm)
+    {
+        // one quad, both sides, so it shows from behind as well
+        Vector3 u = Vector3.UnitX, v = standing ? Vector3.UnitY : Vector3.UnitZ;
+        var n = standing ? -Vector3.UnitZ : Vector3.UnitY;
+        var p00 = -u * 0.5f - v * 0.5f;
+        var p10 = u * 0.5f - v * 0.5f;
+        var p11 = u * 0.5f + v * 0.5f;
+        var p01 = -u * 0.5f + v * 0.5f;
+        QuadFace(m, pos, nrm, p00, p10, p11, p01, n);
+        QuadFace(m, pos, nrm, p00, p10, p11, p01, -n);
+    }
+
+    private static void Cylinder(Matrix4x4 m, int segs, List<Vector3> pos, List<Vector3> nrm)
+    {
+        var nm = NormalMatrix(m);
+        for (int i = 0; i < segs; i++)
+        {
+            var (c0, s0) = Ring(i, segs);
+            var (c1, s1) = Ring(i + 1, segs);
+            var b0 = new Vector3(c0 * 0.5f, -0.5f, s0 * 0.5f);
+            var b1 = new Vector3(c1 * 0.5f, -0.5f, s1 * 0.5f);
+            var t0 = b0 with { Y = 0.5f };
+            var t1 = b1 with { Y = 0.5f };
+            var n0 = new Vector3(c0, 0, s0);
+            var n1 = new Vector3(c1, 0, s1);
+            TriM(m, nm, pos, nrm, b0, b1, t1, n0, n1, n1);
+            TriM(m, nm, pos, nrm, b0, t1, t0, n0, n1, n0);
+            TriM(m, nm, pos, nrm, new Vector3(0, 0.5f, 0), t0, t1, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY);
+            TriM(m, nm, pos, nrm, new Vector3(0, -0.5f, 0), b1, b0, -Vector3.UnitY, -Vector3.UnitY, -Vector3.UnitY);
+        }
+    }
+
+    private static void Cone(Matrix4x4 m, int segs, List<Vector3> pos, List<Vector3> nrm)
+    {
+        var nm = NormalMatrix(m);
+        var tip = new Vector3(0, 0.5f, 0);
+        // the side leans back by radius over height (0.5 over 1)
+        for (int i = 0; i < segs; i++)
+        {
+            var (c0, s0) = Ring(i, segs);
+            var (c1, s1) = Ring(i + 1, segs);
+            var (cm, sm) = Ring(i * 2 + 1, segs * 2);
+            var b0 = new Vector3(c0 * 0.5f, -0.5f, s0 * 0.5f);
+            var b1 = new Vector3(c1 * 0.5f, -0.5f, s1 * 0.5f);
+            var n0 = Vector3.Normalize(new Vector3(c0, 0.5f, s0));
+            var n1 = Vector3.Normalize(new Vector3(c1, 0.5f, s1));
+            var nt = Vector3.Normalize(new Vector3(cm, 0.5f, sm));
+            TriM(m, nm, pos, nrm, b0, b1, tip, n0, n1, nt);
+            TriM(m, nm, pos, nrm, new Vector3(0, -0.5f, 0), b1, b0, -Vector3.UnitY, -Vector3.UnitY, -Vector3.UnitY);
+        }
+    }
+
+    /// <summary>
+    /// A sphere (halfBody 0) or capsule: a unit sphere's two halves scaled by <paramref name="radii"/>
+    /// and pushed apart along y by <paramref name="halfBody"/>, the gap closed by a straight side.
+    /// </summary>
+    private static void Capsule(Primitive p, float halfBody, Vector3 radii, Matrix4x4 rot, int segs, int ringsPerHalf, List<Vector3> pos, List<Vector3> nrm)
+    {
+        var r = new Vector3(MathF.Max(radii.X, 1e-5f), MathF.Max(radii.Y, 1e-5f), MathF.Max(radii.Z, 1e-5f));
+        var place = rot * Matrix4x4.CreateTranslation(p.Offset);
+        int rows = ringsPerHalf * 2 + 1; // the equator is doubled: once per half
+        var lat = new float[rows + 1];
+        var shift = new float[rows + 1];
+        for (int k = 0; k <= ringsPerHalf; k++)
+        {
+            lat[k] = -MathF.PI / 2 + MathF.PI / 2 * k / ringsPerHalf;
+            shift[k] = -halfBody;
+            lat[ringsPerHalf + 1 + k] = MathF.PI / 2 * k / ringsPerHalf;
+            shift[ringsPerHalf + 1 + k] = halfBody;
+        }
+
+        Vector3 Unit(int row, int seg)
+        {
+            float la = lat[row];
+            var (c, s) = Ring(seg, segs);
+            return new Vector3(MathF.Cos(la) * c, MathF.Sin(la), MathF.Cos(la) * s);
+        }
+        Vector3 At(Vector3 u, int row) => Vector3.Transform(new Vector3(u.X * r.X, u.Y * r.Y + shift[row], u.Z * r.Z), place);
+        Vector3 Normal(Vector3 u) => Vector3.Normalize(Vector3.TransformNormal(new Vector3(u.X / r.X, u.Y / r.Y, u.Z / r.Z), rot));
+
+        for (int row = 0; row < rows; row++)
+        {
+            if (halfBody <= 0 && row == ringsPerHalf) continue; // a sphere has no side
+            for (int i = 0; i < segs; i++)
+            {
+                var u00 = Unit(row, i); var u10 = Unit(row, i + 1);
+                var u01 = Unit(row + 1, i); var u11 = Unit(row + 1, i + 1);
+                var a = At(u00, row); var b = At(u10, row);
+                var c = At(u11, row + 1); var d = At(u01, row + 1);
+                var na = Normal(u00); var nb = Normal(u10); var nc = Normal(u11); var nd = Normal(u01);
+                // the pole rows collapse to triangles
+                if (row > 0) Tri(pos, nrm, a, b, c, na, nb, nc);
+                if (row < rows - 1) Tri(pos, nrm, a, c, d, na, nc, nd);
+            }
+        }
+    }
+
+    // ---- helpers --------------------------------------------------------------
+
+    private static (float c, float s) Ring(int i, int n)
+    {
+        float a = MathF.Tau * i / n;
+        return (MathF.Cos(a), MathF.Sin(a));
+    }
+
+    private static Matrix4x4 NormalMatrix(Matrix4x4 m) =>
+        Matrix4x4.Invert(m, out var inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity;
+
+    private static void QuadFace(Matrix4x4 m, List<Vector3> pos, List<Vector3> nrm, Vector3 p00, Vector3 p10, Vector3 p11, Vector3 p01, Vector3 n)
+    {
+        var nm = NormalMatrix(m);
+        TriM(m, nm, pos, nrm, p00, p10, p11, n, n, n);
+        TriM(m, nm, pos, nrm, p00, p11, p01, n, n, n);
+    }
+
+    private static void TriM(Matrix4x4 m, Matrix4x4 nm, List<Vector3> pos, List<Vector3> nrm, Vector3 a, Vector3 b, Vector3 c, Vector3 na, Vector3 nb, Vector3 nc)
+    {
+        Tri(pos, nrm, Vector3.Transform(a, m), Vector3.Transform(b, m), Vector3.Transform(c, m),
+            SafeNormal(Vector3.TransformNormal(na, nm)), SafeNormal(Vector3.TransformNormal(nb, nm)), SafeNormal(Vector3.TransformNormal(nc, nm)));
+    }
+
+    private static Vector3 SafeNormal(Vector3 n)
+    {
+        float l = n.Length();
+        return l > 1e-12f ? n / l : Vector3.UnitY;
+    }
+
+    /// <summary>Adds a triangle wound to face where its normals point.</summary>
+    private static void Tri(List<Vector3> pos, List<Vector3> nrm, Vector3 a, Vector3 b, Vector3 c, Vector3 na, Vector3 nb, Vector3 nc)
+    {
+        var outward = na + nb + nc;
+        if (Vector3.Dot(Vector3.Cross(b - a, c - a), outward) > 0)
+        {
+            (b, c) = (c, b);
+            (nb, nc) = (nc, nb);
+        }
+        pos.Add(a); pos.Add(b); pos.Add(c);
+        nrm.Add(na); nrm.Add(nb); nrm.Add(nc);
+    }
+}
