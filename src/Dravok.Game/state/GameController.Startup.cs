@@ -90,6 +90,17 @@ public partial class GameController
         CurrentIsPurchaseMap = d.CurrentPurchaseMap;
         IsShowNextMap = d.IsShowNextMap;
         IsSatisfy = d.IsSatisfy;
+        var hud = GameUIController.Instance;
+        if (hud is not null && hud.IsAlive)
+        {
+            hud.CurrenyTotal = d.Gold;
+            hud._currentDiamond = d.Diamond;
+            hud._currentCurreny = d.CurrentCurrency;
+            hud.currentTask = d.CurrentTask;
+            hud._currentRequirePower = d.BossdemandValue;
+            hud.isFinishMapTask = d.IsFinishMapTask;
+            hud.Refresh();
+        }
     }
 
     /// <summary>Seconds from a save time to now; 0 when the time is unknown ("0") or unreadable.</summary>

@@ -35,6 +35,45 @@ public class GameUIController : UIBase
         DiamondCollectionBottle ??= Point("DiamondCollectionBottle", new Vector2(0, 1), new Vector2(330, -60));
         Medicalpos ??= Point("Medicalpos", new Vector2(1, 0), new Vector2(-56, 560));
         _rewardParent ??= new GameObject("RewardParent").transform;
+        _goldText = Pill("GoldPill", new Vector2(24, -24), "#FFC93C");
+        _diamondText = Pill("DiamondPill", new Vector2(264, -24), "#3FD6FF");
+        Refresh();
+    }
+
+    private Text? _goldText, _diamondText;
+
+    /// <summary>A counter pill at the top: a coin or gem disc, then the number.</summary>
+    private Text Pill(string name, Vector2 topLeft, string iconHex)
+    {
+        var pill = new GameObject(name);
+        pill.transform.SetParent(transform, false);
+        pill.AddComponent<RectTransform>().Place(new Vector2(0, 1), topLeft, new Vector2(220, 72));
+        pill.GetComponent<RectTransform>()!.pivot = new Vector2(0, 1);
+        var bg = pill.AddComponent<Image>();
+        bg.color = Color.Hex("#141B2D").WithAlpha(0.8f);
+        bg.cornerRadius = 36;
+        bg.raycastTarget = false;
+        var icon = new GameObject("Icon");
+        icon.transform.SetParent(pill.transform, false);
+        icon.AddComponent<RectTransform>().Place(new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(48, 48));
+        var ii = icon.AddComponent<Image>();
+        ii.color = Color.Hex(iconHex);
+        ii.sprite = new Sprite(name + "Icon", Color.white, SpriteShape.Circle);
+        ii.raycastTarget = false;
+        var label = new GameObject("Value");
+        label.transform.SetParent(pill.transform, false);
+        label.AddComponent<RectTransform>().Stretch(72, 4, 12, 4);
+        var t = label.AddComponent<Text>();
+        t.fontSize = 40;
+        t.alignment = TextAnchor.MiddleLeft;
+        t.color = Color.white;
+        return t;
+    }
+
+    public void Refresh()
+    {
+        if (_goldText != null) _goldText.text = UnitOrganize.Instance.GetUnitHandler(CurrenyTotal, 1000);
+        if (_diamondText != null) _diamondText.text = UnitOrganize.Instance.GetUnitHandler(_currentDiamond, 1000);
     }
 
     private Transform Point(string name, Vector2 anchor, Vector2 position)
@@ -53,6 +92,7 @@ public class GameUIController : UIBase
             case NotificationList.UPDATECURRENCY: CurrenyTotal += amount; break;
             case NotificationList.UPDATADIAMOND: _currentDiamond += amount; break;
         }
+        Refresh();
     }
 
     /// <summary>
