@@ -100,15 +100,6 @@ public static class SceneBuilder
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<RectTransform>().Stretch();
 
-        var title = new GameObject("Title");
-        title.transform.SetParent(canvas.transform, false);
-        title.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(400, 80));
-        var t = title.AddComponent<Text>();
-        t.text = "DRAVOK";
-        t.fontSize = 56;
-        t.color = Color.Hex("#FFC93C");
-        t.outlineColor = Color.Hex("#0B0F1A");
-        t.outlineWidth = 3;
         return canvas.transform;
     }
 

@@ -62,7 +62,7 @@ public class GameUIController : UIBase
         ii.raycastTarget = false;
         var label = new GameObject("Value");
         label.transform.SetParent(pill.transform, false);
-        label.AddComponent<RectTransform>().Stretch(72, 4, 12, 4);
+        label.AddComponent<RectTransform>().Stretch(84, 4, 14, 4);
         var t = label.AddComponent<Text>();
         t.fontSize = 40;
         t.alignment = TextAnchor.MiddleLeft;
