@@ -13,5 +13,6 @@ public static class Content
         CarContent.Register();
         HeroContent.Register();
         MonsterContent.Register();
+        BulletContent.Register();
     }
 }
