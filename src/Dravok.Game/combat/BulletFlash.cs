@@ -60,8 +60,9 @@ public class BulletFlash : MonoBehaviour
             }
             float span = layer.end - layer.start;
             float k = span > 0 ? (t - layer.start) / span : 1f;
-            p.Size = Vector3.Lerp(layer.fromSize, layer.toSize, k);
-            p.Color = Color.Lerp(layer.from, layer.to, k);
+            // swells fast and stays bright, then fades at the end: a flash, not a slow dimming
+            p.Size = Vector3.Lerp(layer.fromSize, layer.toSize, 1f - (1f - k) * (1f - k));
+            p.Color = Color.Lerp(layer.from, layer.to, k * k);
         }
     }
 }

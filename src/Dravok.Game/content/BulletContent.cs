@@ -17,7 +17,7 @@ public static class BulletContent
     // the heroes' bullets are scaled by 3 when first used (the rocket and the grenade are not)
     public static readonly Template Pellet = new("PelletBullet", go => BulletBody(go, b =>
     {
-        Glowing(b, PrimitiveShape.Sphere, "#FFE08A", Vector3.Zero, new Vector3(0.07f, 0.07f, 0.07f), 0.12f);
+        Glowing(b, PrimitiveShape.Sphere, "#FFE08A", Vector3.Zero, new Vector3(0.09f, 0.09f, 0.09f), 0.15f);
     }));
 
     public static readonly Template Sniper = new("SniperBullet", go => BulletBody(go, b =>
@@ -59,8 +59,8 @@ public static class BulletContent
         // the ball rides an arc over the straight flight of the bullet
         var ball = Child(b, "Ball", Vector3.Zero);
         Mesh(ball, ShadowCastingMode.Off)
-            .Add(PrimitiveShape.Sphere, C("#3F5A2A"), Vector3.Zero, new Vector3(0.3f, 0.3f, 0.3f))
-            .Add(PrimitiveShape.Cylinder, C("#2B2E33"), new Vector3(0, 0.15f, 0), new Vector3(0.1f, 0.06f, 0.1f));
+            .Add(PrimitiveShape.Sphere, C("#3F5A2A"), Vector3.Zero, new Vector3(0.42f, 0.42f, 0.42f))
+            .Add(PrimitiveShape.Cylinder, C("#2B2E33"), new Vector3(0, 0.21f, 0), new Vector3(0.13f, 0.07f, 0.13f));
         ball.AddComponent<BulletArc>();
     }));
 
