@@ -14,6 +14,7 @@ public sealed class CanvasRenderer
 {
     private readonly FontAtlas _font;
     private readonly List<Canvas> _canvases = new();
+    private readonly List<(int order, int index)> _ordered = new();
     private Vector2 _window;
     private float _scale;
 
@@ -29,8 +30,10 @@ public sealed class CanvasRenderer
         _canvases.Clear();
         foreach (var root in scene.Roots) FindCanvases(root);
         // stable: equal sorting orders keep scene order
-        var ordered = _canvases.Select((c, i) => (c, i)).OrderBy(x => x.c.sortingOrder).ThenBy(x => x.i).Select(x => x.c).ToList();
-        foreach (var c in ordered) DrawTree(c.transform);
+        _ordered.Clear();
+        for (int i = 0; i < _canvases.Count; i++) _ordered.Add((_canvases[i].sortingOrder, i));
+        _ordered.Sort();
+        foreach (var (_, i) in _ordered) DrawTree(_canvases[i].transform);
     }
 
     private void FindCanvases(Transform t)
@@ -203,8 +206,9 @@ public sealed class CanvasRenderer
     private void DrawLine(string text, RlRect box, float size, TextAnchor align, Dravok.Engine.Color colour, Dravok.Engine.Color outline, float outlineWidth, bool shrink)
     {
         if (size < 1f) return;
-        var lines = text.Replace("\r", "").Split('\n');
-        var widths = new float[lines.Length];
+        // most labels are one line: no need to cut them up every frame
+        var lines = text.AsSpan().IndexOfAny('\r', '\n') < 0 ? SingleLine(text) : text.Replace("\r", "").Split('\n');
+        var widths = lines.Length == 1 ? _oneWidth : new float[lines.Length];
         float widest = 0;
         for (int i = 0; i < lines.Length; i++)
         {
@@ -247,16 +251,17 @@ public sealed class CanvasRenderer
                 _ => box.X + box.Width - widths[i],
             };
             var pos = new Vector2(MathF.Round(left), MathF.Round(top + i * (size + lineGap)));
-            if (ow > 0)
-            {
-                for (int k = 0; k < 8; k++)
-                {
-                    float a = k * MathF.PI / 4;
-                    _font.Draw(lines[i], pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow, size, edge);
-                }
-            }
-            _font.Draw(lines[i], pos, size, main);
+            _font.DrawOutlined(lines[i], pos, size, main, edge, ow);
         }
+    }
+
+    private readonly string[] _oneLine = new string[1];
+    private readonly float[] _oneWidth = new float[1];
+
+    private string[] SingleLine(string text)
+    {
+        _oneLine[0] = text;
+        return _oneLine;
     }
 
     // ---- colour -----------------------------------------------------------------

@@ -15,6 +15,9 @@ public sealed class FontAtlas : IDisposable
     private string _fileType = ".ttf";
     private Font _font;
     private bool _ownsFont;
+    // raylib looks glyphs up by walking the whole set; with a CJK set that is thousands per character
+    private readonly Dictionary<int, int> _index = new();
+    private int _fallback;
 
     public FontAtlas(GlyphSet glyphs) { Glyphs = glyphs; }
 
@@ -72,6 +75,7 @@ public sealed class FontAtlas : IDisposable
         _font = font;
         _ownsFont = true;
         LoadedSize = size;
+        IndexGlyphs();
         // most text is drawn well below the atlas size: mipmaps keep it from shimmering
         RL.GenTextureMipmaps(ref _font.Texture);
         RL.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
@@ -84,19 +88,90 @@ public sealed class FontAtlas : IDisposable
         _font = RL.GetFontDefault();
         _ownsFont = false;
         LoadedSize = _font.BaseSize;
+        IndexGlyphs();
     }
+
+    private unsafe void IndexGlyphs()
+    {
+        _index.Clear();
+        _fallback = 0;
+        for (int i = 0; i < _font.GlyphCount; i++)
+        {
+            int cp = _font.Glyphs[i].Value;
+            _index.TryAdd(cp, i);
+            if (cp == '?') _fallback = i;
+        }
+    }
+
+    private int GlyphIndex(int codepoint) => _index.TryGetValue(codepoint, out int i) ? i : _fallback;
 
     private float Spacing(float size) => HasSystemFont ? 0f : size / 10f;
 
     /// <summary>Width and height of the text at a pixel size; notes characters the atlas lacks.</summary>
-    public Vector2 Measure(string text, float size)
+    public unsafe Vector2 Measure(string text, float size)
     {
         if (HasSystemFont) Glyphs.NoteMissing(text);
-        return RL.MeasureTextEx(_font, text, size, Spacing(size));
+        if (_font.GlyphCount == 0 || _font.BaseSize == 0) return Vector2.Zero;
+        float k = size / _font.BaseSize, spacing = Spacing(size);
+        float widest = 0, line = 0;
+        int lines = 1, inLine = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value == '\n')
+            {
+                widest = MathF.Max(widest, LineWidth(line, inLine, k, spacing));
+                line = 0; inLine = 0; lines++;
+                continue;
+            }
+            int i = GlyphIndex(rune.Value);
+            var g = _font.Glyphs[i];
+            line += g.AdvanceX > 0 ? g.AdvanceX : _font.Recs[i].Width + g.OffsetX;
+            inLine++;
+        }
+        widest = MathF.Max(widest, LineWidth(line, inLine, k, spacing));
+        return new Vector2(widest, lines * size);
     }
 
-    public void Draw(string text, Vector2 topLeft, float size, RlColor color) =>
-        RL.DrawTextEx(_font, text, topLeft, size, Spacing(size), color);
+    private static float LineWidth(float units, int glyphs, float k, float spacing) =>
+        units * k + (glyphs > 1 ? (glyphs - 1) * spacing : 0);
+
+    /// <summary>One line of text, its top-left corner at <paramref name="topLeft"/>.</summary>
+    public unsafe void Draw(string text, Vector2 topLeft, float size, RlColor color)
+    {
+        if (_font.GlyphCount == 0 || _font.BaseSize == 0 || color.A == 0) return;
+        float k = size / _font.BaseSize, spacing = Spacing(size);
+        float pad = _font.GlyphPadding;
+        float x = topLeft.X, y = topLeft.Y;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            if (cp == '\n') { x = topLeft.X; y += size; continue; }
+            int i = GlyphIndex(cp);
+            var g = _font.Glyphs[i];
+            var rec = _font.Recs[i];
+            if (cp != ' ' && cp != '\t')
+            {
+                var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+                var dst = new Rectangle(x + (g.OffsetX - pad) * k, y + (g.OffsetY - pad) * k, (rec.Width + 2 * pad) * k, (rec.Height + 2 * pad) * k);
+                RL.DrawTexturePro(_font.Texture, src, dst, Vector2.Zero, 0, color);
+            }
+            x += (g.AdvanceX > 0 ? g.AdvanceX : rec.Width) * k + spacing;
+        }
+    }
+
+    /// <summary>Text with an outline of <paramref name="outlineWidth"/> pixels drawn around it first.</summary>
+    public void DrawOutlined(string text, Vector2 topLeft, float size, RlColor color, RlColor outline, float outlineWidth)
+    {
+        if (outlineWidth > 0 && outline.A > 0)
+        {
+            for (int k = 0; k < 8; k++)
+            {
+                float a = k * MathF.PI / 4;
+                Draw(text, topLeft + new Vector2(MathF.Cos(a), MathF.Sin(a)) * outlineWidth, size, outline);
+            }
+        }
+        Draw(text, topLeft, size, color);
+    }
 
     private void Release()
     {

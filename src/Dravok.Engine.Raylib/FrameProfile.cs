@@ -18,7 +18,7 @@ public sealed partial class FrameProfile
     private readonly double[] _max = new double[PhaseCount];
     private long _mark;
     private int _frames;
-    private long _draws, _primitives, _culled, _vertices;
+    private long _draws, _primitives, _culled, _vertices, _triangles;
 
     public static bool Requested => Environment.GetEnvironmentVariable("DRAVOK_PROFILE") is "1" or "true";
 
@@ -39,7 +39,7 @@ public sealed partial class FrameProfile
     public const int WarmUpFrames = 10;
     private int _seen;
 
-    public void EndFrame(int draws, int primitives, int culled, int vertices)
+    public void EndFrame(int draws, int primitives, int culled, int vertices, int triangles)
     {
         if (++_seen <= WarmUpFrames)
         {
@@ -48,6 +48,7 @@ public sealed partial class FrameProfile
             return;
         }
         _vertices += vertices;
+        _triangles += triangles;
         _frames++;
         _draws += draws;
         _primitives += primitives;
@@ -65,8 +66,8 @@ public sealed partial class FrameProfile
             total += _sum[i];
             parts.Add(string.Format(ci, "{0} {1:F2} (max {2:F1})", ((Phase)i).ToString().ToLowerInvariant(), _sum[i] / _frames, _max[i]));
         }
-        return string.Format(ci, "profile over {0} frames, ms per frame: {1}; total {2:F2}; {3:F0} draw calls, {4:F0} primitives, {5:F0} renderers culled, {6:F0} world vertices per frame",
-            _frames, string.Join(", ", parts), total / _frames, (double)_draws / _frames, (double)_primitives / _frames, (double)_culled / _frames, (double)_vertices / _frames);
+        return string.Format(ci, "profile over {0} frames, ms per frame: {1}; total {2:F2}; {3:F0} draw calls, {4:F0} primitives, {5:F0} renderers culled, {6:F0} world vertices and {7:F0} triangles per frame",
+            _frames, string.Join(", ", parts), total / _frames, (double)_draws / _frames, (double)_primitives / _frames, (double)_culled / _frames, (double)_vertices / _frames, (double)_triangles / _frames);
     }
 
     private static bool s_noFinish;

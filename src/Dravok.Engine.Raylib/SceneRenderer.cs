@@ -39,7 +39,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(Light light, Vector3 position)> _pointLights = new();
     private readonly List<Vector3> _bakePos = new(), _bakeNrm = new();
     private readonly List<MeshRenderer> _evict = new();
-    private static readonly Vector3[] s_disc = ShapeMesh.Disc(24);
+    private static readonly (Vector3[] corners, ushort[] indices) s_disc = WeldDisc(24);
 
     private Frustum _frustum;
     private Vector3 _eye, _right, _up, _focus;
@@ -47,7 +47,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int _frame;
     private int _primitives, _culled;
 
-    private readonly record struct DrawItem(Baked Baked, Matrix4x4 World, Matrix4x4 NormalWorld, Color Tint, float Depth, int Start, int Count, bool Flip);
+    private readonly record struct DrawItem(Baked Baked, Matrix4x4 World, Matrix4x4 NormalWorld, Color Tint, float Depth, int FirstPart, int Parts, bool Flip);
+
+    private static (Vector3[], ushort[]) WeldDisc(int segments)
+    {
+        var tri = new List<Vector3>(ShapeMesh.Disc(segments));
+        var pos = new List<Vector3>();
+        var idx = new List<ushort>();
+        ShapeMesh.Weld(tri, tri, 0, tri.Count, pos, new List<Vector3>(), idx);
+        return (pos.ToArray(), idx.ToArray());
+    }
 
     public SceneRenderer()
     {
@@ -75,6 +84,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Renderers and road pieces left out last frame for being off screen or too far.</summary>
     public int LastCulledCount { get; private set; }
     public int LastVertexCount { get; private set; }
+    public int LastTriangleCount { get; private set; }
     /// <summary>Renderers whose triangles are kept.</summary>
     public int CachedRenderers => _baked.Count;
 
@@ -104,7 +114,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Prepare(Scene scene, Vector2 windowSize)
     {
         var cam = scene.MainCamera;
-        LastDrawCount = LastPrimitiveCount = LastCulledCount = LastVertexCount = 0;
+        LastDrawCount = LastPrimitiveCount = LastCulledCount = LastVertexCount = LastTriangleCount = 0;
         _prepared = cam != null;
         if (cam == null) return;
         _frame++;
@@ -134,6 +144,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         LastPrimitiveCount = _primitives;
         LastCulledCount = _culled;
         LastVertexCount = _opaque.Count + _shadows.Count + _transparent.Count + _particles.Count;
+        LastTriangleCount = (_opaque.IndexCount + _shadows.IndexCount + _transparent.IndexCount + _particles.IndexCount) / 3;
     }
 
     /// <summary>Sends what <see cref="Prepare"/> gathered to the GPU.</summary>
@@ -153,15 +164,15 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         int draws = 0;
         SetMode(Shaders.ModeWorld);
-        if (_opaque.Draw(_material)) draws++;
+        draws += _opaque.Draw(_material);
         Rlgl.DisableDepthMask();
         SetMode(Shaders.ModeShadow);
-        if (_shadows.Draw(_material)) draws++;
+        draws += _shadows.Draw(_material);
         SetMode(Shaders.ModeWorld);
-        if (_transparent.Draw(_material)) draws++;
+        draws += _transparent.Draw(_material);
         Rlgl.DisableBackfaceCulling();
         SetMode(Shaders.ModeParticle);
-        if (_particles.Draw(_material)) draws++;
+        draws += _particles.Draw(_material);
         Rlgl.EnableDepthMask();
         RL.EndMode3D();
 
@@ -214,12 +225,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (b.Parts.Length >= PartCullThreshold)
         {
             // a long road piece: only the shapes in view
-            foreach (var part in b.Parts)
+            for (int i = 0; i < b.Parts.Length; i++)
             {
+                var part = b.Parts[i];
                 var (pc, pe) = Frustum.WorldBox(part.Min, part.Max, world);
                 if (!_frustum.Sees(pc, pe)) { _culled++; continue; }
                 _primitives++;
-                var item = new DrawItem(b, world, normalWorld, tint, Vector3.DistanceSquared(pc, _eye), part.Start, part.Count, flip);
+                var item = new DrawItem(b, world, normalWorld, tint, Vector3.DistanceSquared(pc, _eye), i, 1, flip);
                 (part.Transparent || allTransparent ? _sorted : _solid).Add(item);
             }
             return;
@@ -229,12 +241,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         float depth = Vector3.DistanceSquared(centre, _eye);
         if (allTransparent)
         {
-            _sorted.Add(new DrawItem(b, world, normalWorld, tint, depth, 0, b.Count, flip));
+            _sorted.Add(new DrawItem(b, world, normalWorld, tint, depth, 0, b.Parts.Length, flip));
             return;
         }
-        if (b.OpaqueCount > 0) _solid.Add(new DrawItem(b, world, normalWorld, tint, depth, 0, b.OpaqueCount, flip));
-        if (b.Count > b.OpaqueCount)
-            _sorted.Add(new DrawItem(b, world, normalWorld, tint, depth, b.OpaqueCount, b.Count - b.OpaqueCount, flip));
+        if (b.OpaqueParts > 0) _solid.Add(new DrawItem(b, world, normalWorld, tint, depth, 0, b.OpaqueParts, flip));
+        if (b.Parts.Length > b.OpaqueParts)
+            _sorted.Add(new DrawItem(b, world, normalWorld, tint, depth, b.OpaqueParts, b.Parts.Length - b.OpaqueParts, flip));
     }
 
     private void AddShadow(MeshRenderer r, Baked b, in Matrix4x4 world)
@@ -253,18 +265,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         var centre = new Vector3(c.X, ShadowHeight, c.Z);
         if (!_frustum.Sees(centre, new Vector3(rx, 0, rz))) return;
-        int o = _shadows.Reserve(s_disc.Length);
+        var (corners, indices) = s_disc;
+        var (o, io, ib) = _shadows.Reserve(corners.Length, indices.Length);
         var pos = _shadows.Positions;
         var nrm = _shadows.Normals;
         var col = _shadows.Colors;
+        var idx = _shadows.Indices;
         uint shade = (uint)MathF.Round(ShadowAlpha * 255) << 24;
-        for (int i = 0; i < s_disc.Length; i++)
+        for (int i = 0; i < corners.Length; i++)
         {
-            var d = s_disc[i];
+            var d = corners[i];
             pos[o + i] = new Vector3(centre.X + d.X * rx, centre.Y, centre.Z + d.Z * rz);
             nrm[o + i] = Vector3.Zero;
             col[o + i] = shade;
         }
+        for (int i = 0; i < indices.Length; i++) idx[io + i] = (ushort)(indices[i] + ib);
     }
 
     /// <summary>
@@ -284,20 +299,24 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (int i in _order)
         {
             var it = items[i];
-            Emit(it.Baked, it.Start, it.Count, it.World, it.NormalWorld, it.Tint, it.Flip, into);
+            for (int p = it.FirstPart; p < it.FirstPart + it.Parts; p++)
+                Emit(it.Baked, it.Baked.Parts[p], it.World, it.NormalWorld, it.Tint, it.Flip, into);
         }
         _order.Clear();
     }
 
     private readonly List<int> _order = new();
 
-    /// <summary>Moves a run of a renderer's vertices into world space, tinted, onto a batch.</summary>
-    private static void Emit(Baked b, int start, int count, in Matrix4x4 world, in Matrix4x4 normalWorld, Color tint, bool flip, VertexBatch into)
+    /// <summary>Moves one shape of a renderer into world space, tinted, onto a batch.</summary>
+    private static void Emit(Baked b, in Part part, in Matrix4x4 world, in Matrix4x4 normalWorld, Color tint, bool flip, VertexBatch into)
     {
-        if (count <= 0) return;
-        int o = into.Reserve(count);
+        int start = part.VStart, count = part.VCount;
+        if (count <= 0 || part.ICount <= 0) return;
+        var (o, io, ib) = into.Reserve(count, part.ICount);
         var srcP = b.Positions; var srcN = b.Normals; var srcC = b.Colors;
         var dstP = into.Positions; var dstN = into.Normals; var dstC = into.Colors;
+        var srcI = b.Indices; var dstI = into.Indices;
+        for (int i = 0; i < part.ICount; i++) dstI[io + i] = (ushort)(srcI[part.IStart + i] + ib);
         var m = world;
         var nm = normalWorld;
         for (int i = 0; i < count; i++)
@@ -323,12 +342,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (flip)
         {
             // a mirrored object turns its triangles inside out: wind them back
-            for (int i = o; i + 2 < o + count; i += 3)
-            {
-                (dstP[i + 1], dstP[i + 2]) = (dstP[i + 2], dstP[i + 1]);
-                (dstN[i + 1], dstN[i + 2]) = (dstN[i + 2], dstN[i + 1]);
-                (dstC[i + 1], dstC[i + 2]) = (dstC[i + 2], dstC[i + 1]);
-            }
+            for (int i = io; i + 2 < io + part.ICount; i += 3) (dstI[i + 1], dstI[i + 2]) = (dstI[i + 2], dstI[i + 1]);
         }
     }
 
@@ -364,15 +378,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (!_frustum.Sees(at, new Vector3(size))) return;
         var r = _right * (size * 0.5f);
         var u = _up * (size * 0.5f);
-        int o = _particles.Reserve(6);
+        var (o, io, ib) = _particles.Reserve(4, 6);
         var pos = _particles.Positions; var uv = _particles.Uvs; var col = _particles.Colors; var nrm = _particles.Normals;
-        Vector3 a = at - r - u, b = at + r - u, c = at + r + u, d = at - r + u;
-        pos[o] = a; pos[o + 1] = b; pos[o + 2] = c;
-        pos[o + 3] = a; pos[o + 4] = c; pos[o + 5] = d;
-        uv[o] = new(-1, -1); uv[o + 1] = new(1, -1); uv[o + 2] = new(1, 1);
-        uv[o + 3] = new(-1, -1); uv[o + 4] = new(1, 1); uv[o + 5] = new(-1, 1);
+        pos[o] = at - r - u; pos[o + 1] = at + r - u; pos[o + 2] = at + r + u; pos[o + 3] = at - r + u;
+        uv[o] = new(-1, -1); uv[o + 1] = new(1, -1); uv[o + 2] = new(1, 1); uv[o + 3] = new(-1, 1);
         uint packed = Pack(colour);
-        for (int i = 0; i < 6; i++) { col[o + i] = packed; nrm[o + i] = Vector3.Zero; }
+        for (int i = 0; i < 4; i++) { col[o + i] = packed; nrm[o + i] = Vector3.Zero; }
+        var idx = _particles.Indices;
+        idx[io] = (ushort)ib; idx[io + 1] = (ushort)(ib + 1); idx[io + 2] = (ushort)(ib + 2);
+        idx[io + 3] = (ushort)ib; idx[io + 4] = (ushort)(ib + 2); idx[io + 5] = (ushort)(ib + 3);
     }
 
     private void PickPointLights()
@@ -396,7 +410,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Vector3[] Positions = Array.Empty<Vector3>();
         public Vector3[] Normals = Array.Empty<Vector3>();
         public uint[] Colors = Array.Empty<uint>();
-        public int Count, OpaqueCount;
+        public ushort[] Indices = Array.Empty<ushort>();
+        public int Count, OpaqueParts;
         public Vector3 Min, Max;
         public Vector3 ShadowMin, ShadowMax;
         public bool HasShadowBox;
@@ -405,7 +420,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         public int Seen;
     }
 
-    private readonly record struct Part(int Start, int Count, Vector3 Min, Vector3 Max, bool Transparent);
+    /// <summary>One shape's corners and its triangles, indexed from its first corner.</summary>
+    private readonly record struct Part(int VStart, int VCount, int IStart, int ICount, Vector3 Min, Vector3 Max, bool Transparent);
 
     /// <summary>What a primitive looked like when it was baked; any difference rebuilds.</summary>
     private readonly struct PrimKey
@@ -455,8 +471,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         b.Keys = new PrimKey[prims.Count];
         for (int i = 0; i < prims.Count; i++) b.Keys[i] = new PrimKey(prims[i]);
         b.Scale = scale;
-        _bakePos.Clear();
-        _bakeNrm.Clear();
+        var pos = new List<Vector3>();
+        var nrm = new List<Vector3>();
+        var idx = new List<ushort>();
         var colours = new List<uint>();
         var parts = new List<Part>(prims.Count);
         var shadowMin = new Vector3(float.MaxValue);
@@ -472,6 +489,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             shadowMax = Vector3.Max(shadowMax, bc + be);
         }
         // opaque shapes first, then the see-through ones, each in list order
+        int opaqueParts = 0;
         for (int pass = 0; pass < 2; pass++)
         {
             foreach (var p in prims)
@@ -480,29 +498,34 @@ public sealed unsafe class SceneRenderer : IDisposable
                 bool transparent = p.Color.a < 0.999f;
                 if (transparent != (pass == 1)) continue;
                 var detail = ShapeMesh.DetailFor(MathF.Max(p.Size.X, MathF.Max(p.Size.Y, p.Size.Z)) * scale);
-                int start = _bakePos.Count;
+                _bakePos.Clear();
+                _bakeNrm.Clear();
                 int n = ShapeMesh.Append(p, detail, _bakePos, _bakeNrm);
+                if (n == 0) continue;
+                int vStart = pos.Count, iStart = idx.Count;
+                ShapeMesh.Weld(_bakePos, _bakeNrm, 0, n, pos, nrm, idx);
                 uint packed = Pack(p.Color);
                 var pmin = new Vector3(float.MaxValue);
                 var pmax = new Vector3(float.MinValue);
-                for (int i = start; i < start + n; i++)
+                for (int i = vStart; i < pos.Count; i++)
                 {
                     colours.Add(packed);
-                    pmin = Vector3.Min(pmin, _bakePos[i]);
-                    pmax = Vector3.Max(pmax, _bakePos[i]);
+                    pmin = Vector3.Min(pmin, pos[i]);
+                    pmax = Vector3.Max(pmax, pos[i]);
                 }
-                if (n == 0) continue;
-                parts.Add(new Part(start, n, pmin, pmax, transparent));
+                parts.Add(new Part(vStart, pos.Count - vStart, iStart, idx.Count - iStart, pmin, pmax, transparent));
                 min = Vector3.Min(min, pmin);
                 max = Vector3.Max(max, pmax);
             }
-            if (pass == 0) b.OpaqueCount = _bakePos.Count;
+            if (pass == 0) opaqueParts = parts.Count;
         }
 
-        b.Count = _bakePos.Count;
-        b.Positions = _bakePos.ToArray();
-        b.Normals = _bakeNrm.ToArray();
+        b.Count = pos.Count;
+        b.OpaqueParts = opaqueParts;
+        b.Positions = pos.ToArray();
+        b.Normals = nrm.ToArray();
         b.Colors = colours.ToArray();
+        b.Indices = idx.ToArray();
         b.Parts = parts.ToArray();
         b.Min = b.Count > 0 ? min : Vector3.Zero;
         b.Max = b.Count > 0 ? max : Vector3.Zero;

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Dravok.Engine.Raylib;
 
 /// <summary>How finely curved shapes are cut; chosen from how big the shape ends up in the world.</summary>
-public enum ShapeDetail { Low, Medium, High }
+public enum ShapeDetail { Tiny, Low, Medium, High }
 
 /// <summary>
 /// Triangles for the primitive shapes, in the renderer's local space, three vertices per triangle.
@@ -13,11 +13,13 @@ public enum ShapeDetail { Low, Medium, High }
 /// </summary>
 public static class ShapeMesh
 {
+    // from the camera a shape under a unit across covers a few dozen pixels at most
     public static ShapeDetail DetailFor(float worldSize) =>
-        worldSize < 0.6f ? ShapeDetail.Low : worldSize < 2.5f ? ShapeDetail.Medium : ShapeDetail.High;
+        worldSize < 0.35f ? ShapeDetail.Tiny : worldSize < 1.5f ? ShapeDetail.Low : worldSize < 5f ? ShapeDetail.Medium : ShapeDetail.High;
 
     private static (int segments, int ringsPerHalf) Cuts(ShapeDetail d) => d switch
     {
+        ShapeDetail.Tiny => (6, 2),
         ShapeDetail.Low => (8, 3),
         ShapeDetail.Medium => (12, 4),
         _ => (20, 7),
@@ -50,6 +52,30 @@ public static class ShapeMesh
         if (p.Unlit)
             for (int i = before; i < normals.Count; i++) normals[i] = Vector3.Zero;
         return positions.Count - before;
+    }
+
+    /// <summary>
+    /// Merges the equal corners of a triangle list: unique vertices and 16-bit indices into them,
+    /// counted from the first vertex this call adds.
+    /// </summary>
+    public static void Weld(List<Vector3> positions, List<Vector3> normals, int start, int count,
+        List<Vector3> outPositions, List<Vector3> outNormals, List<ushort> outIndices)
+    {
+        var seen = new Dictionary<(Vector3, Vector3), int>(count);
+        int first = outPositions.Count;
+        for (int i = start; i < start + count; i++)
+        {
+            var key = (positions[i], normals[i]);
+            if (!seen.TryGetValue(key, out int at))
+            {
+                at = outPositions.Count - first;
+                if (at > ushort.MaxValue) throw new InvalidOperationException("a shape has more corners than 16-bit indices reach");
+                seen[key] = at;
+                outPositions.Add(positions[i]);
+                outNormals.Add(normals[i]);
+            }
+            outIndices.Add((ushort)at);
+        }
     }
 
     /// <summary>A flat disc of radius 1 lying on y = 0, facing up: the blob shadow.</summary>

@@ -73,6 +73,7 @@ public sealed class WindowHost
         FontFile = font.FilePath;
         var world = new SceneRenderer();
         var canvas = new CanvasRenderer(font);
+        var floating = new FloatingTextRenderer(font);
 
         var clock = Stopwatch.StartNew();
         double frameSum = 0, busySum = 0;
@@ -121,14 +122,14 @@ public sealed class WindowHost
 
                 profile?.End(FrameProfile.Phase.Step, finishGpu: false);
                 RL.BeginDrawing();
-                DrawFrame(world, canvas, size, profile);
+                DrawFrame(world, floating, canvas, size, profile);
                 RL.EndDrawing();
                 font.RebuildIfNeeded();
                 profile?.End(FrameProfile.Phase.Present, finishGpu: false);
-                profile?.EndFrame(world.LastDrawCount + canvas.LastDrawCount, world.LastPrimitiveCount, world.LastCulledCount, world.LastVertexCount);
+                profile?.EndFrame(world.LastDrawCount + floating.LastDrawCount + canvas.LastDrawCount, world.LastPrimitiveCount, world.LastCulledCount, world.LastVertexCount, world.LastTriangleCount);
 
                 busySum += Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
-                drawCalls += world.LastDrawCount + canvas.LastDrawCount;
+                drawCalls += world.LastDrawCount + floating.LastDrawCount + canvas.LastDrawCount;
                 if (profile == null && fps > 0)
                 {
                     double left = 1.0 / fps - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
@@ -152,7 +153,7 @@ public sealed class WindowHost
             }
             if (profile != null) Log.Info(profile.Report());
 
-            if (ScreenshotPath != null && !Scene.HasQuit) Screenshot(world, canvas, ScreenshotPath);
+            if (ScreenshotPath != null && !Scene.HasQuit) Screenshot(world, floating, canvas, ScreenshotPath);
             if (windowClosed || !Scene.HasQuit) Scene.FinishQuit();
         }
         finally
@@ -197,7 +198,7 @@ public sealed class WindowHost
         }
     }
 
-    private void DrawFrame(SceneRenderer world, CanvasRenderer canvas, Vector2 size, FrameProfile? profile = null)
+    private void DrawFrame(SceneRenderer world, FloatingTextRenderer floating, CanvasRenderer canvas, Vector2 size, FrameProfile? profile = null)
     {
         DrawSky(size);
         profile?.End(FrameProfile.Phase.Sky);
@@ -205,6 +206,8 @@ public sealed class WindowHost
         profile?.End(FrameProfile.Phase.Gather, finishGpu: false);
         world.Submit();
         profile?.End(FrameProfile.Phase.World);
+        floating.Draw(Scene, size);
+        profile?.End(FrameProfile.Phase.Overlay);
         canvas.Draw(Scene, size);
         profile?.End(FrameProfile.Phase.Canvas);
     }
@@ -231,14 +234,14 @@ public sealed class WindowHost
     }
 
     /// <summary>Draws the current state once more and reads it back before it is shown.</summary>
-    private void Screenshot(SceneRenderer world, CanvasRenderer canvas, string path)
+    private void Screenshot(SceneRenderer world, FloatingTextRenderer floating, CanvasRenderer canvas, string path)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var size = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
         RL.BeginDrawing();
-        DrawFrame(world, canvas, size);
+        DrawFrame(world, floating, canvas, size);
         Rlgl.DrawRenderBatchActive();
         var image = RL.LoadImageFromScreen();
         bool ok = RL.ExportImage(image, full);

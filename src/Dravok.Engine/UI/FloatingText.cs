@@ -1,0 +1,145 @@
+using System.Numerics;
+
+namespace Dravok.Engine;
+
+/// <summary>The looks of floating text: ordinary damage, damage dealt by the car, and the task reward.</summary>
+public enum FloatingTextStyle { Ordinary, Car, TaskReward }
+
+/// <summary>
+/// How one style looks and moves. Sizes and outline are in reference-canvas pixels; the rise is in
+/// world units per second; the text is fully opaque until <see cref="FadeFrom"/> of its life, then fades out.
+/// </summary>
+public readonly record struct FloatingTextLook(
+    Color Color, float FontSize, float RiseSpeed, float Life, float FadeFrom, float Jitter, Color Outline, float OutlineWidth)
+{
+    public static readonly Color OutlineColour = Color.Hex("#0B0F1A");
+
+    public static FloatingTextLook Default(FloatingTextStyle style) => style switch
+    {
+        FloatingTextStyle.Car => new(Color.Hex("#FFB020"), 42, 1.6f, 0.9f, 0.5f, 0.3f, OutlineColour, 3),
+        FloatingTextStyle.TaskReward => new(Color.white, 100, 1.0f, 1.2f, 0.6f, 0f, OutlineColour, 3),
+        _ => new(Color.white, 34, 1.6f, 0.9f, 0.5f, 0.3f, OutlineColour, 3),
+    };
+}
+
+/// <summary>One live floating text.</summary>
+public sealed class FloatingTextEntry
+{
+    internal FloatingTextEntry(Vector3 origin, string text, FloatingTextStyle style, FloatingTextLook look, Color color)
+    {
+        Origin = origin; Text = text; Style = style; Look = look; Color = color;
+    }
+
+    /// <summary>Where it started, jitter included.</summary>
+    public Vector3 Origin { get; }
+    public string Text { get; }
+    public FloatingTextStyle Style { get; }
+    public FloatingTextLook Look { get; }
+    public Color Color { get; }
+    /// <summary>Seconds of scene time since it was shown.</summary>
+    public float Age { get; internal set; }
+
+    public bool Alive => Age < Look.Life;
+    public float NormalizedAge => Look.Life > 0 ? Math.Clamp(Age / Look.Life, 0f, 1f) : 1f;
+
+    /// <summary>Where it is now: risen from its origin, quickly at first.</summary>
+    public Vector3 Position
+    {
+        get
+        {
+            float t = NormalizedAge;
+            float eased = 1f - (1f - t) * (1f - t);
+            return Origin + new Vector3(0, Look.RiseSpeed * Look.Life * eased, 0);
+        }
+    }
+
+    /// <summary>1 until the fade starts, then down to 0 at the end of its life.</summary>
+    public float Alpha
+    {
+        get
+        {
+            float t = NormalizedAge;
+            if (t <= Look.FadeFrom) return 1f;
+            return Look.FadeFrom >= 1f ? 0f : Math.Clamp(1f - (t - Look.FadeFrom) / (1f - Look.FadeFrom), 0f, 1f);
+        }
+    }
+
+    /// <summary>A short pop when it appears: 1.25 times its size, settling within the first tenth.</summary>
+    public float Scale
+    {
+        get
+        {
+            float t = NormalizedAge;
+            return t >= 0.1f ? 1f : 1.25f - 0.25f * (t / 0.1f);
+        }
+    }
+}
+
+/// <summary>
+/// Text anchored to scene positions that rises and fades: damage numbers and the task reward.
+/// Entries age on the scene's scaled clock, so a paused game holds them still. The window host
+/// draws them over the world and under the interface.
+/// </summary>
+public sealed class FloatingText : ISceneSystem
+{
+    /// <summary>At most this many at once; a new one pushes out the oldest.</summary>
+    public const int Capacity = 64;
+
+    private readonly List<FloatingTextEntry> _entries = new();
+    private readonly FloatingTextLook[] _looks =
+    {
+        FloatingTextLook.Default(FloatingTextStyle.Ordinary),
+        FloatingTextLook.Default(FloatingTextStyle.Car),
+        FloatingTextLook.Default(FloatingTextStyle.TaskReward),
+    };
+
+    /// <summary>The live entries, oldest first.</summary>
+    public IReadOnlyList<FloatingTextEntry> Entries => _entries;
+
+    /// <summary>The scene's floating-text list, made on first use.</summary>
+    public static FloatingText For(Scene scene)
+    {
+        var sys = scene.GetSystem<FloatingText>();
+        if (sys == null) { sys = new FloatingText(); scene.AddSystem(sys); }
+        return sys;
+    }
+
+    /// <summary>Shows text above a point of the active scene; <paramref name="color"/> overrides the style's.</summary>
+    public static FloatingTextEntry? Show(Vector3 worldPos, string text, FloatingTextStyle style, Color? color = null) =>
+        Scene.HasActive ? For(Scene.Active).Add(worldPos, text, style, color) : null;
+
+    public FloatingTextLook GetLook(FloatingTextStyle style) => _looks[Index(style)];
+
+    /// <summary>Changes a style for texts shown from now on.</summary>
+    public void SetLook(FloatingTextStyle style, FloatingTextLook look) => _looks[Index(style)] = look;
+
+    public FloatingTextEntry? Add(Vector3 worldPos, string text, FloatingTextStyle style, Color? color = null)
+    {
+        if (string.IsNullOrEmpty(text)) return null;
+        var look = GetLook(style);
+        var origin = worldPos;
+        if (look.Jitter > 0)
+        {
+            // numbers landing on the same spot must not stack
+            float dx = Random.Range(-look.Jitter, look.Jitter);
+            float dy = Random.Range(-look.Jitter, look.Jitter);
+            origin += new Vector3(dx, dy, 0);
+        }
+        if (_entries.Count >= Capacity) _entries.RemoveRange(0, _entries.Count - Capacity + 1);
+        var entry = new FloatingTextEntry(origin, text, style, look, color ?? look.Color);
+        _entries.Add(entry);
+        return entry;
+    }
+
+    public void Clear() => _entries.Clear();
+
+    public void Step(Scene scene, FrameStage stage, float dt)
+    {
+        if (stage != FrameStage.BeforeDestroy || dt <= 0) return;
+        foreach (var e in _entries) e.Age += dt;
+        _entries.RemoveAll(static e => !e.Alive);
+    }
+
+    private static int Index(FloatingTextStyle style) =>
+        (uint)style <= (uint)FloatingTextStyle.TaskReward ? (int)style : 0;
+}
