@@ -1,3 +1,4 @@
+using System.Text;
 using Dravok.Engine;
 
 namespace Dravok.Game;
@@ -5,9 +6,30 @@ namespace Dravok.Game;
 /// <summary>Puts a floating text above its object: damage numbers, and the task reward above the car.</summary>
 public class MonsterInjuredShow : MonoBehaviour
 {
+    // white from the start too, so a reward shown before Start is not invisible
+    public Color CoinColor = Color.white;
+
+    private readonly StringBuilder _hurtText = new();
+
+    protected override void Start() => CoinColor = Color.Hex("#FFFFFF");
+
     public void ShowHurtValueHandler(string hurtValue, bool isGold, bool isTaskReward, bool iscar = false)
     {
-        var text = isTaskReward ? hurtValue : "-" + hurtValue;
-        Log.Info($"floating text '{text}' at {gameObject.name}");
+        var at = transform.position;
+        if (isTaskReward)
+        {
+            // the reward style is the size-100 one; the colour is ours
+            FloatingText.Show(at, hurtValue, FloatingTextStyle.TaskReward, CoinColor);
+            Shown(hurtValue);
+            return;
+        }
+        _hurtText.Append('-').Append(hurtValue);
+        var text = _hurtText.ToString();
+        _hurtText.Clear();
+        FloatingText.Show(at, text, iscar ? FloatingTextStyle.Car : FloatingTextStyle.Ordinary);
+        Shown(text);
     }
+
+    // the hit tests count damage numbers per monster by this line
+    private void Shown(string text) => Log.Info($"floating text '{text}' at {gameObject.name}");
 }
