@@ -266,7 +266,7 @@ public class EnvMoveCtrl : EnvBase
     }
 
     /// <summary>The amount in big-number units with limit 1000.</summary>
-    public static Func<double, string> RewardText = a => a.ToString("G15", CultureInfo.InvariantCulture);
+    public static string RewardText(double amount) => UnitOrganize.Instance.GetUnitHandler(amount, 1000);
 
     protected override void OnDestroy()
     {
