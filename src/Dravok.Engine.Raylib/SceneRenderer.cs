@@ -27,10 +27,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private const int PartCullThreshold = 12;
     private const int EvictAfterFrames = 600;
 
-    private readonly Shader _shader;
-    private Material _material;
-    private readonly int _locMode, _locLightDir, _locLightColor, _locAmbient, _locPointCount, _locPointPos, _locPointColor, _locPointRange,
-        _locViewPos, _locFogColor, _locFogRange;
+    private readonly WorldShader _day, _night, _particle;
 
     private readonly VertexBatch _opaque = new(false), _shadows = new(false), _transparent = new(false), _particles = new(true);
     private readonly Dictionary<MeshRenderer, Baked> _baked = new(ReferenceEqualityComparer.Instance);
@@ -60,22 +57,76 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _shader = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        if (!RL.IsShaderValid(_shader)) throw new InvalidOperationException("The lighting shader did not compile.");
-        _locMode = RL.GetShaderLocation(_shader, "mode");
-        _locLightDir = RL.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = RL.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = RL.GetShaderLocation(_shader, "ambient");
-        _locPointCount = RL.GetShaderLocation(_shader, "pointCount");
-        _locPointPos = RL.GetShaderLocation(_shader, "pointPos");
-        _locPointColor = RL.GetShaderLocation(_shader, "pointColor");
-        _locPointRange = RL.GetShaderLocation(_shader, "pointRange");
-        _locViewPos = RL.GetShaderLocation(_shader, "viewPos");
-        _locFogColor = RL.GetShaderLocation(_shader, "fogColor");
-        _locFogRange = RL.GetShaderLocation(_shader, "fogRange");
-        _material = RL.LoadMaterialDefault();
-        _material.Shader = _shader;
+        _day = new WorldShader(Shaders.Kind.Day);
+        _night = new WorldShader(Shaders.Kind.Night);
+        _particle = new WorldShader(Shaders.Kind.Particle);
     }
+
+    /// <summary>One compiled variant with its uniform locations and a material to draw with.</summary>
+    private sealed class WorldShader
+    {
+        public readonly Shader Shader;
+        public Material Material;
+        private readonly int _mode, _lightDir, _lightColor, _ambient, _pointCount, _pointPos, _pointColor, _pointRange, _viewPos, _fogColor, _fogRange;
+
+        public WorldShader(Shaders.Kind kind)
+        {
+            var (vs, fs) = Shaders.Source(kind);
+            Shader = RL.LoadShaderFromMemory(vs, fs);
+            if (!RL.IsShaderValid(Shader)) throw new InvalidOperationException($"The {kind.ToString().ToLowerInvariant()} world shader did not compile.");
+            _mode = RL.GetShaderLocation(Shader, "mode");
+            _lightDir = RL.GetShaderLocation(Shader, "lightDir");
+            _lightColor = RL.GetShaderLocation(Shader, "lightColor");
+            _ambient = RL.GetShaderLocation(Shader, "ambient");
+            _pointCount = RL.GetShaderLocation(Shader, "pointCount");
+            _pointPos = RL.GetShaderLocation(Shader, "pointPos");
+            _pointColor = RL.GetShaderLocation(Shader, "pointColor");
+            _pointRange = RL.GetShaderLocation(Shader, "pointRange");
+            _viewPos = RL.GetShaderLocation(Shader, "viewPos");
+            _fogColor = RL.GetShaderLocation(Shader, "fogColor");
+            _fogRange = RL.GetShaderLocation(Shader, "fogRange");
+            Material = RL.LoadMaterialDefault();
+            Material.Shader = Shader;
+        }
+
+        public void SetMode(int mode) => Set(_mode, mode);
+
+        public void SetScene(in Lights l)
+        {
+            Set(_lightDir, l.Direction);
+            Set(_lightColor, l.Colour);
+            Set(_ambient, l.Ambient);
+            Set(_viewPos, l.Eye);
+            Set(_fogColor, l.Fog);
+            if (_fogRange >= 0) { var range = l.FogRange; RL.SetShaderValue(Shader, _fogRange, &range, ShaderUniformDataType.Vec2); }
+            Set(_pointCount, l.PointCount);
+            if (l.PointCount > 0 && _pointPos >= 0)
+            {
+                fixed (Vector3* pp = l.PointPos) RL.SetShaderValueV(Shader, _pointPos, pp, ShaderUniformDataType.Vec3, l.PointCount);
+                fixed (Vector3* pc = l.PointColour) RL.SetShaderValueV(Shader, _pointColor, pc, ShaderUniformDataType.Vec3, l.PointCount);
+                fixed (float* pr = l.PointRange) RL.SetShaderValueV(Shader, _pointRange, pr, ShaderUniformDataType.Float, l.PointCount);
+            }
+        }
+
+        private void Set(int loc, int v) { if (loc >= 0) RL.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Int); }
+        private void Set(int loc, Vector3 v) { if (loc >= 0) RL.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3); }
+
+        // unloading the material unloads its shader too
+        public void Dispose() => RL.UnloadMaterial(Material);
+    }
+
+    /// <summary>This frame's light and fog, as the shaders take them.</summary>
+    private sealed class Lights
+    {
+        public Vector3 Direction, Colour, Ambient, Eye, Fog;
+        public Vector2 FogRange;
+        public int PointCount;
+        public readonly Vector3[] PointPos = new Vector3[MaxPointLights];
+        public readonly Vector3[] PointColour = new Vector3[MaxPointLights];
+        public readonly float[] PointRange = new float[MaxPointLights];
+    }
+
+    private readonly Lights _lights = new();
 
     /// <summary>Draw calls of the last frame's world pass.</summary>
     public int LastDrawCount { get; private set; }
@@ -163,16 +214,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetUniforms();
 
         int draws = 0;
-        SetMode(Shaders.ModeWorld);
-        draws += _opaque.Draw(_material);
+        // lamps need the light worked out per pixel for their pools on the road
+        var world = _pointLights.Count > 0 ? _night : _day;
+        world.SetMode(Shaders.ModeWorld);
+        draws += _opaque.Draw(world.Material);
         Rlgl.DisableDepthMask();
-        SetMode(Shaders.ModeShadow);
-        draws += _shadows.Draw(_material);
-        SetMode(Shaders.ModeWorld);
-        draws += _transparent.Draw(_material);
+        world.SetMode(Shaders.ModeShadow);
+        draws += _shadows.Draw(world.Material);
+        world.SetMode(Shaders.ModeWorld);
+        draws += _transparent.Draw(world.Material);
         Rlgl.DisableBackfaceCulling();
-        SetMode(Shaders.ModeParticle);
-        draws += _particles.Draw(_material);
+        draws += _particles.Draw(_particle.Material);
         Rlgl.EnableDepthMask();
         RL.EndMode3D();
 
@@ -554,47 +606,32 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void SetUniforms()
     {
-        Vector3 dir = DefaultLightDirection;
-        Vector3 colour = Vector3.One;
+        var l = _lights;
+        l.Direction = DefaultLightDirection;
+        l.Colour = Vector3.One;
         if (_sun != null)
         {
             var f = _sun.transform.forward;
-            dir = f.LengthSquared() > 1e-8f ? Vector3.Normalize(f) : DefaultLightDirection;
-            colour = new Vector3(_sun.color.r, _sun.color.g, _sun.color.b) * _sun.intensity;
+            l.Direction = f.LengthSquared() > 1e-8f ? Vector3.Normalize(f) : DefaultLightDirection;
+            l.Colour = new Vector3(_sun.color.r, _sun.color.g, _sun.color.b) * _sun.intensity;
         }
         var amb = RenderSettings.ambientLight;
-        SetVec3(_locLightDir, dir);
-        SetVec3(_locLightColor, colour);
-        SetVec3(_locAmbient, new Vector3(amb.r, amb.g, amb.b));
-        SetVec3(_locViewPos, _eye);
+        l.Ambient = new Vector3(amb.r, amb.g, amb.b);
+        l.Eye = _eye;
         var fog = RenderSettings.skyHorizon;
-        SetVec3(_locFogColor, new Vector3(fog.r, fog.g, fog.b));
-        var range = new Vector2(FogStart, FogEnd);
-        RL.SetShaderValue(_shader, _locFogRange, &range, ShaderUniformDataType.Vec2);
-
-        int count = _pointLights.Count;
-        Span<Vector3> pos = stackalloc Vector3[MaxPointLights];
-        Span<Vector3> col = stackalloc Vector3[MaxPointLights];
-        Span<float> reach = stackalloc float[MaxPointLights];
-        for (int i = 0; i < count; i++)
+        l.Fog = new Vector3(fog.r, fog.g, fog.b);
+        l.FogRange = new Vector2(FogStart, FogEnd);
+        l.PointCount = _pointLights.Count;
+        for (int i = 0; i < l.PointCount; i++)
         {
-            var (l, p) = _pointLights[i];
-            pos[i] = p;
-            col[i] = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
-            reach[i] = MathF.Max(l.range, 0.01f);
+            var (light, p) = _pointLights[i];
+            l.PointPos[i] = p;
+            l.PointColour[i] = new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity;
+            l.PointRange[i] = MathF.Max(light.range, 0.01f);
         }
-        RL.SetShaderValue(_shader, _locPointCount, &count, ShaderUniformDataType.Int);
-        if (count > 0)
-        {
-            fixed (Vector3* pp = pos) RL.SetShaderValueV(_shader, _locPointPos, pp, ShaderUniformDataType.Vec3, count);
-            fixed (Vector3* pc = col) RL.SetShaderValueV(_shader, _locPointColor, pc, ShaderUniformDataType.Vec3, count);
-            fixed (float* pr = reach) RL.SetShaderValueV(_shader, _locPointRange, pr, ShaderUniformDataType.Float, count);
-        }
+        (_pointLights.Count > 0 ? _night : _day).SetScene(l);
+        _particle.SetScene(l);
     }
-
-    private void SetMode(int mode) => RL.SetShaderValue(_shader, _locMode, &mode, ShaderUniformDataType.Int);
-
-    private void SetVec3(int loc, Vector3 v) => RL.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
 
     /// <summary>RGBA8 as raylib lays it out in memory.</summary>
     internal static uint Pack(Color c)
@@ -615,7 +652,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _shadows.Dispose();
         _transparent.Dispose();
         _particles.Dispose();
-        // unloading the material unloads its shader too
-        RL.UnloadMaterial(_material);
+        _day.Dispose();
+        _night.Dispose();
+        _particle.Dispose();
     }
 }

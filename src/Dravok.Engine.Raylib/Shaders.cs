@@ -1,42 +1,30 @@
 namespace Dravok.Engine.Raylib;
 
 /// <summary>
-/// The world shader. Vertices arrive already in world space. Lit: a lambert term from one sun,
+/// The world shaders. Vertices arrive already in world space. Lit: a lambert term from one sun,
 /// ambient, and a few point lights with a soft falloff; a zero normal marks an unlit shape.
 /// Everything fades into the horizon colour with distance, so the far cut never shows.
+/// By day the light is worked out per corner: flat faces look the same and a software rasteriser
+/// has half the values to carry across each triangle. With lamps on it is per pixel, for the pools.
 /// </summary>
 internal static class Shaders
 {
-    public const int ModeWorld = 0, ModeShadow = 1, ModeParticle = 2;
+    public const int ModeWorld = 0, ModeShadow = 1;
 
-    public const string LitVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        out vec2 fragUv;
-        void main()
+    public enum Kind { Day, Night, Particle }
+
+    public static (string vertex, string fragment) Source(Kind kind)
+    {
+        var defines = kind switch
         {
-            fragPosition = vertexPosition;
-            fragNormal = vertexNormal;
-            fragColor = vertexColor;
-            fragUv = vertexTexCoord;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
+            Kind.Day => "#define CORNER_LIGHT\n",
+            Kind.Night => "#define PIXEL_LIGHT\n",
+            _ => "#define PARTICLE\n",
+        };
+        return ("#version 330\n" + defines + Vertex, "#version 330\n" + defines + Fragment);
+    }
 
-    public const string LitFragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        in vec2 fragUv;
-        uniform int mode;
+    private const string Lighting = """
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
@@ -44,36 +32,84 @@ internal static class Shaders
         uniform vec3 pointPos[8];
         uniform vec3 pointColor[8];
         uniform float pointRange[8];
+        vec3 lightAt(vec3 n, vec3 position)
+        {
+            vec3 light = ambient + lightColor * max(dot(n, -lightDir), 0.0);
+            for (int i = 0; i < pointCount; i++)
+            {
+                vec3 toLight = pointPos[i] - position;
+                float dist = length(toLight);
+                float fall = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
+                float facing = dist > 0.0001 ? max(dot(n, toLight / dist), 0.0) * 0.7 + 0.3 : 1.0;
+                light += pointColor[i] * fall * fall * facing;
+            }
+            return light;
+        }
+
+        """;
+
+    private const string Vertex = """
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec4 fragColor;
+        #ifdef PARTICLE
+        in vec2 vertexTexCoord;
+        out vec2 fragUv;
+        #endif
+        #ifdef PIXEL_LIGHT
+        out vec3 fragNormal;
+        #endif
+        #ifdef CORNER_LIGHT
+        """ + "\n" + Lighting + "\n" + """
+        #endif
+        void main()
+        {
+            fragPosition = vertexPosition;
+            fragColor = vertexColor;
+        #ifdef PARTICLE
+            fragUv = vertexTexCoord;
+        #endif
+        #ifdef PIXEL_LIGHT
+            fragNormal = vertexNormal;
+        #endif
+        #ifdef CORNER_LIGHT
+            if (dot(vertexNormal, vertexNormal) > 0.01) fragColor.rgb *= lightAt(normalize(vertexNormal), vertexPosition);
+        #endif
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string Fragment = """
+        in vec3 fragPosition;
+        in vec4 fragColor;
+        uniform int mode;
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         out vec4 finalColor;
+        #ifdef PARTICLE
+        in vec2 fragUv;
+        #endif
+        #ifdef PIXEL_LIGHT
+        in vec3 fragNormal;
+        """ + "\n" + Lighting + "\n" + """
+        #endif
         void main()
         {
             vec4 c = fragColor;
             float fog = smoothstep(fogRange.x, fogRange.y, distance(viewPos, fragPosition));
+        #ifdef PARTICLE
+            // a soft round dot on the square; no discard, it would cost the early depth test
+            c.a *= 1.0 - smoothstep(0.55, 1.0, length(fragUv));
+        #else
             if (mode == 1) { finalColor = vec4(c.rgb, c.a * (1.0 - fog)); return; }
-            if (mode == 2)
-            {
-                // a soft round dot on the square
-                float r = length(fragUv);
-                // no discard: it would cost the early depth test everywhere
-                c.a *= 1.0 - smoothstep(0.55, 1.0, r);
-            }
-            else if (dot(fragNormal, fragNormal) > 0.01)
-            {
-                vec3 n = normalize(fragNormal);
-                vec3 light = ambient + lightColor * max(dot(n, -lightDir), 0.0);
-                for (int i = 0; i < pointCount; i++)
-                {
-                    vec3 toLight = pointPos[i] - fragPosition;
-                    float dist = length(toLight);
-                    float fall = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
-                    float facing = dist > 0.0001 ? max(dot(n, toLight / dist), 0.0) * 0.7 + 0.3 : 1.0;
-                    light += pointColor[i] * fall * fall * facing;
-                }
-                c.rgb *= light;
-            }
+        #endif
+        #ifdef PIXEL_LIGHT
+            if (dot(fragNormal, fragNormal) > 0.01) c.rgb *= lightAt(normalize(fragNormal), fragPosition);
+        #endif
             finalColor = vec4(mix(c.rgb, fogColor, fog), c.a);
         }
         """;
