@@ -4,7 +4,11 @@ using static Dravok.Game.Build;
 
 namespace Dravok.Game;
 
-/// <summary>Hero figures "Character/" + type name: 1.1 tall, helmet in the type colour, a gun that says what they fire.</summary>
+/// <summary>
+/// Hero figures "Character/" + type name: 1.1 tall, helmet in the type colour, a gun that says what they
+/// fire. The shotgun, sniper, rocket and grenadier carry their controllers, muzzle points, a shoot
+/// animation with recoil and the intensify glow.
+/// </summary>
 public static class HeroContent
 {
     public static readonly Dictionary<CharacterType, string> TypeColour = new()
@@ -18,6 +22,18 @@ public static class HeroContent
         [CharacterType.GATLINGGUNNERSOLDIER] = "#14B8A6",
         [CharacterType.GRENADIERSOLDIER] = "#7CC43A",
     };
+
+    public const string IntensifyColour = "#FFD23F";
+
+    /// <summary>Muzzle flashes, one template per gun; a hero makes its own under its muzzle on first use.</summary>
+    public static readonly Template ShotGunFire = MuzzleFlash("ShotGunFire", "#FFE08A", 14, 0.28f, 35f);
+    public static readonly Template SniperFire = MuzzleFlash("SniperFire", "#E6F7FF", 8, 0.3f, 10f);
+    public static readonly Template RocketFire = MuzzleFlash("RocketFire", "#FF9F1C", 16, 0.35f, 25f);
+    public static readonly Template GrenadeFire = MuzzleFlash("GrenadeFire", "#FFD48A", 10, 0.28f, 20f);
+
+    // the recoil: back by the kick and the gun tipped up, 0.05 s out and 0.15 s back
+    private const float ShootClip = 0.2f;
+    private const float RecoilPeak = 0.25f;
 
     public static void Register()
     {
@@ -48,15 +64,17 @@ public static class HeroContent
             case CharacterType.SHOTGUNSOLDIER:
                 gr.Add(PrimitiveShape.Cylinder, C("#2B2E33"), new Vector3(-0.05f, 0, 0.3f), new Vector3(0.1f, 0.6f, 0.1f), new Vector3(90, 0, 0));
                 gr.Add(PrimitiveShape.Cylinder, C("#2B2E33"), new Vector3(0.05f, 0, 0.3f), new Vector3(0.1f, 0.6f, 0.1f), new Vector3(90, 0, 0));
+                ShotGun(root, gun);
                 break;
             case CharacterType.ROCKETSOLDIER:
                 gun.transform.localPosition = new Vector3(0.2f, 1.0f, 0);
                 gr.Add(PrimitiveShape.Cylinder, C("#5B6270"), new Vector3(0, 0, 0.2f), new Vector3(0.28f, 1.3f, 0.28f), new Vector3(90, 0, 0));
-                gr.Add(PrimitiveShape.Cone, C("#F2F2F2"), new Vector3(0, 0, 0.95f), new Vector3(0.24f, 0.3f, 0.24f), new Vector3(90, 0, 0));
+                Rocket(root, gun);
                 break;
             case CharacterType.SNIPERSOLDIER:
                 gr.Add(PrimitiveShape.Cylinder, C("#2B2E33"), new Vector3(0, 0, 0.6f), new Vector3(0.07f, 1.6f, 0.07f), new Vector3(90, 0, 0));
                 gr.Add(PrimitiveShape.Cylinder, C("#8B5CF6"), new Vector3(0, 0.1f, 0.3f), new Vector3(0.09f, 0.35f, 0.09f), new Vector3(90, 0, 0));
+                Sniper(root, gun);
                 break;
             case CharacterType.FIREBAT:
                 r.Add(PrimitiveShape.Capsule, C("#F26B1D"), new Vector3(-0.11f, 0.55f, -0.24f), new Vector3(0.18f, 0.5f, 0.18f));
@@ -70,10 +88,180 @@ public static class HeroContent
                 gr.Add(PrimitiveShape.Cylinder, C("#2B2E33"), new Vector3(0, 0, 0.2f), new Vector3(0.2f, 0.4f, 0.2f), new Vector3(90, 0, 0));
                 for (int i = -1; i <= 1; i++)
                     r.Add(PrimitiveShape.Sphere, C("#3F5A2A"), new Vector3(i * 0.11f, 0.72f, 0.19f), new Vector3(0.09f, 0.09f, 0.09f));
+                Grenadier(root, gun);
                 break;
             default:
                 gr.Add(PrimitiveShape.Cylinder, C("#2B2E33"), new Vector3(0, 0, 0.3f), new Vector3(0.08f, 0.6f, 0.08f), new Vector3(90, 0, 0));
                 break;
         }
+        // the seat keeps every hero's animator, armed or not
+        if (root.GetComponent<Animator>() == null) root.AddComponent<Animator>().AddState("idle", 1f);
+    }
+
+    private static void ShotGun(GameObject root, GameObject gun)
+    {
+        var hero = root.AddComponent<ShotGunSoliderController>();
+        hero.heroType = CharacterType.SHOTGUNSOLDIER;
+        hero.characterAttribute = new CharacterAttribute { GunEffectPrefab = ShotGunFire };
+        hero.GunPoint = Child(gun, "GunPoint", new Vector3(0, 0, 0.62f)).transform;
+        hero.bulletSpawnOne = Child(gun, "bulletSpawnOne", new Vector3(0, 0, 0.62f)).transform;
+        // a fan ahead, a little below the muzzle so the pellets cross the monsters' height
+        var fan = new Transform[5];
+        for (int i = 0; i < fan.Length; i++)
+            fan[i] = Child(root, "Trajectory" + (i + 1), new Vector3((i - 2) * 1.2f, 0.1f, 18)).transform;
+        hero.Trajectory = fan;
+        Finish(root, hero, HeroSounds.Shotgun, "CharacterFinishCallback", stopsEffect: true, kick: 0.14f, tip: 10f);
+    }
+
+    private static void Sniper(GameObject root, GameObject gun)
+    {
+        var hero = root.AddComponent<SniperSoldierController>();
+        hero.heroType = CharacterType.SNIPERSOLDIER;
+        hero.characterAttribute = new CharacterAttribute { GunEffectPrefab = SniperFire };
+        hero.GunPoint = Child(gun, "GunPoint", new Vector3(0, 0, 1.4f)).transform;
+        hero.bulletSpawn = Child(gun, "bulletSpawn", new Vector3(0, 0, 1.4f)).transform;
+        Finish(root, hero, HeroSounds.Sniper, "CharacterFinishCallback", stopsEffect: true, kick: 0.08f, tip: 6f);
+    }
+
+    private static void Rocket(GameObject root, GameObject gun)
+    {
+        var hero = root.AddComponent<RocketSoldierController>();
+        hero.heroType = CharacterType.ROCKETSOLDIER;
+        hero.characterAttribute = new CharacterAttribute { GunEffectPrefab = RocketFire };
+        hero.ShootPoint = Child(gun, "ShootPoint", new Vector3(0, 0, 0.9f)).transform;
+        // the loaded warhead: hidden for a second after every shot
+        hero.BulletShow = Part(gun, "BulletShow", PrimitiveShape.Cone, "#F2F2F2", new Vector3(0, 0, 0.95f), new Vector3(0.24f, 0.3f, 0.24f), new Vector3(90, 0, 0));
+        hero.Trajectory = new[]
+        {
+            Child(root, "Trajectory1", new Vector3(-4, 0.2f, 20)).transform,
+            Child(root, "Trajectory2", new Vector3(0, 0.2f, 22)).transform,
+            Child(root, "Trajectory3", new Vector3(4, 0.2f, 20)).transform,
+        };
+        Finish(root, hero, null, "RocketCharacterFinishCallback", stopsEffect: false, kick: 0.08f, tip: 6f);
+    }
+
+    private static void Grenadier(GameObject root, GameObject gun)
+    {
+        var hero = root.AddComponent<GrenadierSoldierController>();
+        hero.heroType = CharacterType.GRENADIERSOLDIER;
+        hero.characterAttribute = new CharacterAttribute { GunEffectPrefab = GrenadeFire };
+        hero.ShootPoint = Child(gun, "ShootPoint", new Vector3(0, 0, 0.45f)).transform;
+        Finish(root, hero, HeroSounds.Grenade, "RocketCharacterFinishCallback", stopsEffect: false, kick: 0.08f, tip: 6f);
+    }
+
+    /// <summary>Sound, the shoot animation with its recoil, and the intensify glow.</summary>
+    private static void Finish(GameObject root, SoldierController hero, AudioClip? sound, string finishEvent, bool stopsEffect, float kick, float tip)
+    {
+        if (sound != null)
+        {
+            var source = root.AddComponent<AudioSource>();
+            source.clip = sound;
+            source.playOnAwake = false;
+        }
+
+        var anim = root.AddComponent<Animator>();
+        anim.AddParameter(SoldierController.ShootParameter, AnimatorControllerParameterType.Bool);
+        anim.AddParameter("StartMove", AnimatorControllerParameterType.Bool);
+        anim.AddState("idle", 1f);
+        var shoot = anim.AddState(SoldierController.ShootParameter, ShootClip, loop: false);
+        if (stopsEffect) shoot.AddEvent(ShootClip * 0.5f, "StopEffect");
+        shoot.AddEvent(ShootClip, finishEvent);
+        anim.AddTransition("idle", SoldierController.ShootParameter).If(SoldierController.ShootParameter);
+        anim.AddTransition(SoldierController.ShootParameter, "idle").IfNot(SoldierController.ShootParameter);
+
+        root.AddComponent<ProceduralPose>().Pose(SoldierController.ShootParameter, Poses.Combine(
+            Poses.Lunge("body", new Vector3(0, 0, -kick), RecoilPeak),
+            Poses.Flinch("body/gun", new Vector3(-tip, 0, 0), RecoilPeak)));
+
+        hero.IntensifyEffect = IntensifyGlow(root);
+    }
+
+    /// <summary>A glowing disc under the hero's feet and sparks rising from it while an intensify holds.</summary>
+    private static EffectHelper IntensifyGlow(GameObject root)
+    {
+        var go = Child(root, "IntensifyEffect", new Vector3(0, 0.05f, 0));
+        // the emitter's cone opens upward: sparks start anywhere on the disc and rise
+        go.transform.localEulerAngles = new Vector3(-90, 0, 0);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.playOnAwake = false;
+        ps.loop = true;
+        ps.startLifetime = 0.8f;
+        ps.startSpeed = 1.1f;
+        ps.startSize = 0.17f;
+        ps.startColor = C(IntensifyColour);
+        ps.simulationSpace = ParticleSystemSimulationSpace.Local;
+        ps.emission.rateOverTime = 36;
+        ps.shape.shapeType = ParticleSystemShapeType.Cone;
+        ps.shape.angle = 6;
+        ps.shape.radius = 0.5f;
+        ps.colorOverLifetime.enabled = true;
+        ps.colorOverLifetime.color = C(IntensifyColour).WithAlpha(0);
+        ps.sizeOverLifetime.enabled = true;
+        ps.sizeOverLifetime.endScale = 0.3f;
+        ps.lights.intensity = 0.6f;
+        ps.lights.range = 2f;
+
+        var disc = Child(root, "IntensifyRing", new Vector3(0, 0.03f, 0));
+        var ring = Mesh(disc, ShadowCastingMode.Off);
+        ring.Add(PrimitiveShape.Cylinder, Color.Hex(IntensifyColour, 0.5f), Vector3.Zero, new Vector3(1.15f, 0.02f, 1.15f), unlit: true);
+        ring.Add(PrimitiveShape.Cylinder, Color.Hex(IntensifyColour, 0.35f), Vector3.Zero, new Vector3(1.45f, 0.01f, 1.45f), unlit: true);
+        ring.enabled = false;
+        var glow = disc.AddComponent<IntensifyRing>();
+        glow.sparks = ps;
+        glow.ring = ring;
+        return go.AddComponent<EffectHelper>();
+    }
+
+    private static Template MuzzleFlash(string name, string hex, int count, float lifetime, float spread) => new(name, go =>
+    {
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.playOnAwake = false;
+        ps.loop = false;
+        ps.duration = 0.1f;
+        ps.startLifetime = lifetime;
+        ps.startSpeed = 3.5f;
+        ps.startSize = 0.16f;
+        ps.startColor = C(hex);
+        ps.simulationSpace = ParticleSystemSimulationSpace.World;
+        ps.emission.rateOverTime = 0;
+        ps.emission.SetBursts(new ParticleBurst(0, count));
+        ps.shape.shapeType = ParticleSystemShapeType.Cone;
+        ps.shape.angle = spread;
+        ps.sizeOverLifetime.enabled = true;
+        ps.sizeOverLifetime.endScale = 0.2f;
+    });
+}
+
+/// <summary>The heroes' attack sounds, made once: short noise bursts shaped per gun.</summary>
+public static class HeroSounds
+{
+    private const int Rate = 22050;
+
+    public static AudioClip Shotgun => s_shotgun.Value;
+    public static AudioClip Sniper => s_sniper.Value;
+    public static AudioClip Grenade => s_grenade.Value;
+
+    private static readonly Lazy<AudioClip> s_shotgun = new(() => Burst("HeroShotgun", 0.5f, decay: 9f, body: 70f, seed: 11));
+    private static readonly Lazy<AudioClip> s_sniper = new(() => Burst("HeroSniper", 0.6f, decay: 14f, body: 140f, seed: 23));
+    private static readonly Lazy<AudioClip> s_grenade = new(() => Burst("HeroGrenade", 0.4f, decay: 7f, body: 55f, seed: 37));
+
+    /// <summary>A crack of noise over a low thump, dying away.</summary>
+    private static AudioClip Burst(string name, float seconds, float decay, float body, int seed)
+    {
+        int n = (int)(seconds * Rate);
+        var samples = new float[n];
+        uint state = (uint)seed * 2654435761u;
+        float low = 0;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)Rate;
+            state = state * 1664525u + 1013904223u;
+            float noise = (state >> 8) / 8388608f - 1f;
+            low += (noise - low) * 0.08f;
+            float env = MathF.Exp(-decay * t);
+            float thump = MathF.Sin(2 * MathF.PI * body * t) * MathF.Exp(-decay * 1.5f * t);
+            samples[i] = Math.Clamp((0.55f * noise + 0.6f * low + 0.5f * thump) * env, -1f, 1f);
+        }
+        return new AudioClip(name, seconds, samples, Rate);
     }
 }

@@ -1,0 +1,154 @@
+using Dravok.Engine;
+
+namespace Dravok.Game;
+
+/// <summary>
+/// The grenadier: one grenade per attack; its skill deals nothing itself but intensifies every hero
+/// seated on the car, itself included.
+/// </summary>
+public class GrenadierSoldierController : SoldierController
+{
+    private static readonly HeroCodes s_codes = new(
+        NotificationList.UPGRADEGRENADIER, NotificationList.GRENADIERDATAINIT, NotificationList.GRENADIERSKILLRELEASE,
+        NotificationList.GRENADIERATTACKINTENSIFY, NotificationList.UPGRADEGRENADIERSKILL,
+        new[] { 25, 26, 27, 28, 29, NotificationList.REMOVEBINDEVENT, NotificationList.BACKGROUNDENTER });
+
+    public const string RatioKey = "IntensifyAttackRatio";
+    public const string MachineGunLogLine = "----------------车载机枪-------------------------";
+
+    /// <summary>Extra delay of the grenadier's own next attack after its skill.</summary>
+    public static float shotTimer = 1f;
+
+    /// <summary>Where grenades leave the tube; parent of the muzzle effect.</summary>
+    public Transform? ShootPoint;
+    public string? CurrentGunEffectName;
+    public ParticleSystem? currentguneffect;
+    /// <summary>What the skill hands out: damage ratio, speed ratio and hold time.</summary>
+    public float IntensifyAttackRatio = 0.2f;
+    public float IntensifyAttackSpeedRatio = 0.5f;
+    public float IntensifyHoldTime = 10f;
+
+    public GrenadierSoldierController()
+    {
+        heroType = CharacterType.GRENADIERSOLDIER;
+        ID = 1006;
+        FireingRange = 35;
+    }
+
+    protected override HeroCodes Codes => s_codes;
+    protected override string AttackRoutine => nameof(GrenadierInit);
+    protected override string IntensifyEndRoutine => nameof(WaitIntensifyFinishHandler);
+    protected override float AttackAudioTime => 1f;
+    protected override bool IntensifyClearsCache => false;
+    protected override bool TakesAnimatorWhenCreated => false;
+
+    protected override void Start()
+    {
+        characterAttribute!.SoliderAnimController = GetComponent<Animator>();
+        CurrentGunEffectName = characterAttribute.GunEffectPrefab?.name;
+    }
+
+    protected override HeroStatRecord CreateRecord()
+    {
+        var r = base.CreateRecord();
+        r[RatioKey] = IntensifyAttackRatio;
+        IntensifyAttackRatio = (float)r[RatioKey];
+        return r;
+    }
+
+    protected override void OnRecordTaken(HeroStatRecord record)
+    {
+        if (!record.ContainsKey(RatioKey)) record[RatioKey] = IntensifyAttackRatio;
+    }
+
+    public void GrenadierSoliderUpgrade() => LevelUpStep();
+
+    public void SkillUpgradeHandler(int lv) => UpgradeSkillLevels(lv);
+
+    /// <summary>One skill level: only the cost grows; the skill shows no damage of its own.</summary>
+    public override void UpgradeSKill()
+    {
+        var r = Record;
+        r[SkillCost] = HeroFormulas.NextCost(r[SkillCost], _currentHeroLvUpgradeGoldRatio);
+        r[S] = 0;
+        if (r.TryGetValue(RatioKey, out var ratio)) IntensifyAttackRatio = (float)ratio;
+        r[SkillLv] = r[SkillLv] + 1;
+    }
+
+    public void GrenadierInit()
+    {
+        try
+        {
+            var target = ChooseTarget();
+            if (target == null)
+            {
+                RandomAttackHandler();
+                return;
+            }
+            var aim = AimPoint(target);
+            TurnTo(aim);
+            SetShoot(true);
+            StartAttackAudio();
+            StartFire(aim);
+        }
+        finally
+        {
+            listHelper.Clear();
+        }
+    }
+
+    private void StartFire(Transform aim)
+    {
+        CurrentGunEffect()?.Play();
+        var data = BulletManager.Instance._GrenadeBullet;
+        var bullet = TakeBullet(data, ShootPoint ? ShootPoint! : transform, characterPool: true, markInUse: true, firstUseScale: 0, placeAtSpawn: true);
+        double amount = isAttackIntensify ? CachedAmount(Record[N]) : Record[N];
+        if (bullet != null) Launch(bullet, data, aim, amount, false);
+        RandomAttackHandler();
+    }
+
+    /// <summary>Every seated hero, this one included, attacks faster and harder for the hold time.</summary>
+    public override void SkillRelease()
+    {
+        CancelAll();
+        var payload = new object[] { IntensifyAttackRatio, IntensifyAttackSpeedRatio, IntensifyHoldTime };
+        foreach (var type in Gc._currentBattleGroup)
+        {
+            switch (type)
+            {
+                case CharacterType.Normal:
+                    break;
+                case CharacterType.MachineGun:
+                    Log.Info(MachineGunLogLine);
+                    break;
+                case CharacterType.GRENADIERSOLDIER:
+                    AttackIntensifyHandler(IntensifyAttackRatio, IntensifyAttackSpeedRatio, IntensifyHoldTime);
+                    break;
+                default:
+                    int code = IntensifyCode(type);
+                    if (code != 0) Dispatch(AreaCode.CHARACTER, code, payload);
+                    break;
+            }
+        }
+        // the own intensify's timer already carries the next attack; only a grenadier off the seats needs one
+        if (!AttackTimerPending) Invoke(nameof(GrenadierInit), interval + shotTimer);
+    }
+
+    public static int IntensifyCode(CharacterType type) => type switch
+    {
+        CharacterType.SHOTGUNSOLDIER => NotificationList.SHOTATTACKINTENSIFY,
+        CharacterType.ROCKETSOLDIER => NotificationList.ROCKETATTACKINTENSIFY,
+        CharacterType.SNIPERSOLDIER => NotificationList.SNIPERATTACKINTENSIFY,
+        CharacterType.GATLINGGUNNERSOLDIER => NotificationList.GATLINGGUNNERATTACKINTENSIFY,
+        CharacterType.FIREBAT => NotificationList.FIREATTACKINTENSIFY,
+        _ => 0,
+    };
+
+    public ParticleSystem? CurrentGunEffect() => MuzzleEffect(ShootPoint, ref CurrentGunEffectName, ref currentguneffect);
+
+    public void WaitIntensifyFinishHandler() => EndIntensify();
+
+    public void CharacterFinishCallback() => SetShoot(false);
+
+    public void RocketCharacterFinishCallback() => SetShoot(false);
+}

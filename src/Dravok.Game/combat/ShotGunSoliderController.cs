@@ -1,0 +1,165 @@
+using Dravok.Engine;
+
+namespace Dravok.Game;
+
+/// <summary>The shotgun hero: a volley of pellets, one per trajectory point; its skill is five quick volleys.</summary>
+public class ShotGunSoliderController : SoldierController
+{
+    private static readonly HeroCodes s_codes = new(
+        NotificationList.UPGRADESHOTGUN, NotificationList.SHOTGUNDATAINIT, NotificationList.SHOTSKILLRELEASE,
+        NotificationList.SHOTATTACKINTENSIFY, NotificationList.UPGRADESHOTGUNSKILL,
+        new[] { 1, 2, 3, 4, 5, NotificationList.REMOVEBINDEVENT, NotificationList.BACKGROUNDENTER });
+
+    /// <summary>Where each pellet leaves the gun.</summary>
+    public Transform? bulletSpawnOne;
+    /// <summary>One pellet per point, in order; the points turn with the hero.</summary>
+    public Transform[] Trajectory = Array.Empty<Transform>();
+    /// <summary>Parent of the muzzle effect.</summary>
+    public Transform? GunPoint;
+    public string? currentGunEffectName;
+    public ParticleSystem? currentguneffect;
+    /// <summary>Counted volleys since the last interval draw.</summary>
+    public int count;
+    public int SkillCount = 5;
+    public int SkillCountCache;
+    public float NormalAttackAudioTime = 0.8f;
+    /// <summary>Sound time of a skill volley, and the period of the skill's volleys.</summary>
+    public float SkillAttackAudioTime = 0.35f;
+
+    /// <summary>Counted volleys after which the interval is drawn again.</summary>
+    public const int VolleysPerDraw = 10;
+
+    public ShotGunSoliderController()
+    {
+        heroType = CharacterType.SHOTGUNSOLDIER;
+        ID = 1001;
+        FireingRange = 40;
+    }
+
+    protected override HeroCodes Codes => s_codes;
+    protected override string AttackRoutine => nameof(FindClosetAttack);
+    protected override string IntensifyEndRoutine => nameof(WaitIntensifyFinishHandler);
+    protected override float AttackAudioTime => IsReleaseSkill ? SkillAttackAudioTime : NormalAttackAudioTime;
+    protected override bool ReadsTableInSinglePrecision => true;
+    protected override bool AttackTimerPending => base.AttackTimerPending || IsInvoking(nameof(SkillDelayRelease));
+
+    protected override void Awake()
+    {
+        SkillCountCache = SkillCount;
+        base.Awake();
+    }
+
+    // the shotgun hero keeps its record through a trip to the background
+    protected override void OnBackgroundEnter() { }
+
+    public void ShotGunUpgradeHandler() => LevelUpStep();
+
+    protected override void AfterUpgrade()
+    {
+        hurtvalue = 0;
+        CancelAll();
+        RandomAttackHandler();
+    }
+
+    public void UpSkillOnClick(int lv) => UpgradeSkillLevels(lv);
+
+    public void FindClosetAttack()
+    {
+        audio?.Stop();
+        try
+        {
+            var target = ChooseTarget();
+            if (target == null)
+            {
+                RandomAttackHandler();
+                return;
+            }
+            if (!PlayerPrefs.HasKey(FirstReleaseSkillKey) && Gc.HeroRecoveryFinish)
+                Dispatch(AreaCode.UI, NotificationList.HEROSKILLRELEASE, new object[] { LevelText(Record[Lv]) });
+            TurnTo(AimPoint(target));
+            SetShoot(true);
+            StartFire();
+        }
+        finally
+        {
+            listHelper.Clear();
+        }
+    }
+
+    private void StartFire()
+    {
+        // no handle kept: every volley starts its own, and the first to end silences them all
+        StartCoroutine(nameof(StopAttackAudio));
+        CurrentGunEffect()?.Play();
+        if (!IsReleaseSkill) count++;
+        var data = BulletManager.Instance._shotBullet;
+        double amount = CachedAmount(IsReleaseSkill ? Record[S] : Record[N]);
+        foreach (var point in Trajectory)
+        {
+            if (point == null) continue;
+            var bullet = CreateBullet(data);
+            if (bullet != null) Launch(bullet, data, point, amount, IsReleaseSkill);
+        }
+        CalculateBulletCount();
+    }
+
+    private Bullet? CreateBullet(BulletData data) =>
+        TakeBullet(data, bulletSpawnOne ? bulletSpawnOne! : transform, characterPool: false, markInUse: false, firstUseScale: 3, placeAtSpawn: false);
+
+    private void CalculateBulletCount()
+    {
+        if (count >= VolleysPerDraw)
+        {
+            count = 0;
+            CancelAll();
+            interval = DrawInterval();
+            RandomAttackHandler();
+        }
+        else if (!IsReleaseSkill)
+        {
+            RandomAttackHandler();
+        }
+        if (IsReleaseSkill) SetShoot(false);
+    }
+
+    public ParticleSystem? CurrentGunEffect() => MuzzleEffect(GunPoint, ref currentGunEffectName, ref currentguneffect);
+
+    /// <summary>Five volleys 0.35 s apart, with the skill damage; the normal attack resumes after the last.</summary>
+    public override void SkillRelease()
+    {
+        CancelAll();
+        IsReleaseSkill = true;
+        hurtvalue = 0;
+        InvokeRepeating(nameof(SkillDelayRelease), 0, SkillAttackAudioTime);
+    }
+
+    public void SkillDelayRelease()
+    {
+        SkillCount -= 1;
+        FindClosetAttack();
+        if (SkillCount <= 0)
+        {
+            EndSkill();
+            CancelAll();
+            RandomAttackHandler();
+        }
+    }
+
+    private void EndSkill()
+    {
+        IsReleaseSkill = false;
+        hurtvalue = 0;
+        SkillCount = SkillCountCache;
+    }
+
+    protected override void FinishPendingWork()
+    {
+        if (IsReleaseSkill) EndSkill();
+    }
+
+    public void WaitIntensifyFinishHandler() => EndIntensify();
+
+    public void CharacterFinishCallback() => SetShoot(false);
+
+    public void StopEffect() => currentguneffect?.Stop();
+}

@@ -1,0 +1,119 @@
+using Dravok.Engine;
+
+namespace Dravok.Game;
+
+/// <summary>The sniper: single shots at the target's aim point; its skill is one shot that hops from monster to monster.</summary>
+public class SniperSoldierController : SoldierController
+{
+    private static readonly HeroCodes s_codes = new(
+        NotificationList.UPGRADESNIPER, NotificationList.SNIPERDATAINIT, NotificationList.SNIPERSKILLRELEASE,
+        NotificationList.SNIPERATTACKINTENSIFY, NotificationList.UPGRADESNIPERSKILL,
+        new[] { 15, 16, 17, 18, NotificationList.REMOVEBINDEVENT, NotificationList.BACKGROUNDENTER, 19 });
+
+    public const string SkillLogLine = "------------------技能的释放------------------------";
+
+    /// <summary>Where the bullet leaves the gun.</summary>
+    public Transform? bulletSpawn;
+    /// <summary>Parent of the muzzle effect.</summary>
+    public Transform? GunPoint;
+    public string? currentGunEffectName;
+    public ParticleSystem? currentguneffect;
+    /// <summary>Counted shots since the last interval draw.</summary>
+    public int count;
+
+    public const int ShotsPerDraw = 10;
+
+    public SniperSoldierController()
+    {
+        heroType = CharacterType.SNIPERSOLDIER;
+        ID = 1003;
+        FireingRange = 45;
+    }
+
+    protected override HeroCodes Codes => s_codes;
+    protected override string AttackRoutine => nameof(FindClosetAttack);
+    protected override string IntensifyEndRoutine => nameof(WaitIntensifyFinishHandler);
+    protected override float AttackAudioTime => 1f;
+
+    public void SniperUpgradeHandler() => LevelUpStep();
+
+    public void UpgradeSKillOnclick(int lv) => UpgradeSkillLevels(lv);
+
+    /// <summary>Every arming also ends a skill and drops the cached damage.</summary>
+    public override void RandomAttackHandler()
+    {
+        IsReleaseSkill = false;
+        hurtvalue = 0;
+        base.RandomAttackHandler();
+    }
+
+    public void FindClosetAttack()
+    {
+        try
+        {
+            var target = ChooseTarget();
+            if (target == null)
+            {
+                RandomAttackHandler();
+                return;
+            }
+            var aim = AimPoint(target);
+            TurnTo(aim);
+            SetShoot(true);
+            StartAttackAudio();
+            StartFire(aim);
+        }
+        finally
+        {
+            listHelper.Clear();
+        }
+    }
+
+    private void StartFire(Transform aim)
+    {
+        CurrentGunEffect()?.Play();
+        count++;
+        var data = BulletManager.Instance._sniperBullet;
+        var bullet = TakeBullet(data, bulletSpawn ? bulletSpawn! : transform, characterPool: false, markInUse: true, firstUseScale: 3, placeAtSpawn: true);
+        if (IsReleaseSkill)
+        {
+            // the skill shot does not count toward the next draw
+            count--;
+            if (bullet != null) Launch(bullet, data, aim, CachedAmount(Record[S]), true);
+        }
+        else if (bullet != null)
+        {
+            Launch(bullet, data, aim, CachedAmount(Record[N]), false);
+        }
+        CalculateBulletCount();
+    }
+
+    private void CalculateBulletCount()
+    {
+        if (count >= ShotsPerDraw)
+        {
+            count = 0;
+            CancelAll();
+            interval = DrawInterval();
+        }
+        RandomAttackHandler();
+    }
+
+    public ParticleSystem? CurrentGunEffect() => MuzzleEffect(GunPoint, ref currentGunEffectName, ref currentguneffect);
+
+    /// <summary>One hopping shot now; with nothing in range the skill is dropped.</summary>
+    public override void SkillRelease()
+    {
+        Log.Info(SkillLogLine);
+        CancelAll();
+        IsReleaseSkill = true;
+        hurtvalue = 0;
+        FindClosetAttack();
+    }
+
+    public void WaitIntensifyFinishHandler() => EndIntensify();
+
+    public void CharacterFinishCallback() => SetShoot(false);
+
+    public void StopEffect() => currentguneffect?.Stop();
+}
