@@ -147,9 +147,14 @@ internal sealed class BulletRange : IDisposable
     public static int EffectsMade(string key) =>
         CharacterPool.Instance.cache.TryGetValue(key, out var list) ? list.Count : 0;
 
-    /// <summary>Damage numbers shown above this monster so far.</summary>
-    public static int Numbers(FSMBase monster) =>
-        Log.Entries.Count(e => e.Message.StartsWith("floating text '-", StringComparison.Ordinal) && e.Message.EndsWith(" at " + monster.name, StringComparison.Ordinal));
+    /// <summary>Damage numbers floating above this monster now (they jitter sideways, never along the road).</summary>
+    public static FloatingTextEntry[] Numbers(FSMBase monster)
+    {
+        var at = monster.transform.position;
+        return FloatingText.For(Scene.Active).Entries
+            .Where(e => e.Text.StartsWith('-') && MathF.Abs(e.Origin.X - at.X) < 0.5f && MathF.Abs(e.Origin.Z - at.Z) < 0.01f)
+            .ToArray();
+    }
 
     public static double Lost(FSMBase monster, double hp) => hp - monster.Status!.HP;
 
@@ -242,10 +247,10 @@ public class BulletTests
         Assert.Equal(200, BulletRange.Lost(inside, 1000));
         Assert.Equal(0, BulletRange.Lost(outside, 1000));
         Assert.Equal(0, dead.Status!.HP);
-        Assert.Equal(1, BulletRange.Numbers(met));
-        Assert.Equal(1, BulletRange.Numbers(inside));
-        Assert.Equal(0, BulletRange.Numbers(outside));
-        Assert.Equal(0, BulletRange.Numbers(dead));
+        Assert.Equal("-200", Assert.Single(BulletRange.Numbers(met)).Text);
+        Assert.Single(BulletRange.Numbers(inside));
+        Assert.Empty(BulletRange.Numbers(outside));
+        Assert.Empty(BulletRange.Numbers(dead));
         Assert.True(inside.Spine_jnt!.GetComponent<Rigidbody>()!.velocity.LengthSquared() > 0);
         Assert.Equal(1, r.EffectsInUse(AppConst.RocketExplosion));
         Assert.Equal(2, r.EffectsInUse(AppConst.HitGlow));
@@ -271,7 +276,14 @@ public class BulletTests
 
         Assert.Equal(lost, BulletRange.Lost(m, hp));
         Assert.Equal(ends, BulletRange.Recycled(b));
-        Assert.Equal(lost > 0 ? 1 : 0, BulletRange.Numbers(m));
+        var numbers = BulletRange.Numbers(m);
+        Assert.Equal(lost > 0 ? 1 : 0, numbers.Length);
+        if (lost > 0)
+        {
+            Assert.Equal("-40", numbers[0].Text);
+            var style = type == BulletsType.MachineGunBullet ? FloatingTextStyle.Car : FloatingTextStyle.Ordinary;
+            Assert.Equal(style, numbers[0].Style);
+        }
         var made = effects.Length == 0 ? Array.Empty<string>() : effects.Split(',');
         foreach (var key in new[] { AppConst.Hitblood, AppConst.SniperSpark, AppConst.HitGlow })
             Assert.Equal(made.Contains(key) ? 1 : 0, r.EffectsInUse(key));
@@ -285,7 +297,9 @@ public class BulletTests
         r.Fire(BulletsType.MachineGunBullet, BulletRange.At(0, 0), m.Spine_jnt!, 1500);
         r.G.Host.RunSeconds(0.4f);
         Assert.Equal(1500, BulletRange.Lost(m, 1e6));
-        Assert.Equal("1.50K", Bullet.Label(1500));
+        var number = Assert.Single(BulletRange.Numbers(m));
+        Assert.Equal("-1.50K", number.Text);
+        Assert.Equal(FloatingTextStyle.Car, number.Style);
         Assert.Equal("1000", Bullet.Label(1000));
         Assert.Equal("3", Bullet.Label(2.5));
     }
