@@ -24,7 +24,7 @@ internal static class FightBench
         public float NextFloat() => _rest.NextFloat();
     }
 
-    /// <summary>Counts the monsters the car runs over.</summary>
+    /// <summary>Counts the kills paid out (run-overs and hero kills alike).</summary>
     private sealed class RunOverCounter : MonoBase
     {
         public int Count;
@@ -43,7 +43,8 @@ internal static class FightBench
         Random.Source = new FullRoad();
         try
         {
-            Fight();
+            Fight(heroes: false);
+            Fight(heroes: true);
         }
         finally
         {
@@ -52,7 +53,7 @@ internal static class FightBench
         }
     }
 
-    private static void Fight()
+    private static void Fight(bool heroes)
     {
         var scene = new Scene();
         var host = new HeadlessHost(scene, FrameTime);
@@ -67,6 +68,7 @@ internal static class FightBench
             MsgCenter.Instance.Dispatch(AreaCode.GAME, NotificationList.CHNAGESTATE, new object[] { GameStatus.INGAME });
             MsgCenter.Instance.Dispatch(AreaCode.ENVIRMENT, NotificationList.STARTFIGHT, Array.Empty<object>());
         }
+        if (heroes) SeatFourShooters(gc);
         var counter = new GameObject("RunOverCounter").AddComponent<RunOverCounter>();
         CharacterManager.Instance.RegisterEvent(NotificationList.KNOCKDEAD, counter);
 
@@ -89,9 +91,23 @@ internal static class FightBench
 
         var (median, p99) = Measure.Percentiles(samples);
         double speed = SimulatedSeconds / total.Elapsed.TotalSeconds;
-        Console.WriteLine($"fight: {SimulatedSeconds} simulated s at 30 frames/s, {frames} frames, {gc.FsmCache.Count} pooled monsters");
-        Console.WriteLine($"  on the road {populationSum / (double)frames:F1} monsters on average; {counter.Count - runOverBefore} run over");
+        string who = heroes ? $"four heroes firing ({string.Join(", ", gc.SceneCharacter)}), {gc._bulletManager.Count} pooled bullets" : $"the first car with its one hero ({string.Join(", ", gc.SceneCharacter)})";
+        Console.WriteLine($"fight, {who}: {SimulatedSeconds} simulated s at 30 frames/s, {frames} frames, {gc.FsmCache.Count} pooled monsters");
+        Console.WriteLine($"  on the road {populationSum / (double)frames:F1} monsters on average; {counter.Count - runOverBefore} kills paid");
         Console.WriteLine($"  logic per frame: median {median:F1} µs, p99 {p99:F1} µs; {speed:F0} simulated s per real s");
         scene.FinishQuit();
+    }
+
+    /// <summary>The four-seat car with the four shooters that fire today, rebuilt as after a car change.</summary>
+    private static void SeatFourShooters(GameController gc)
+    {
+        gc.CurrentOwnCars[10014] = gc.AllCars[10014];
+        gc.ChangeNewCar(10014);
+        gc._currentBattleGroup = new[]
+        {
+            CharacterType.SHOTGUNSOLDIER, CharacterType.ROCKETSOLDIER, CharacterType.SNIPERSOLDIER, CharacterType.GRENADIERSOLDIER,
+        };
+        MsgCenter.Instance.Dispatch(AreaCode.CHARACTER, NotificationList.REMOVEBINDEVENT, Array.Empty<object>());
+        MsgCenter.Instance.Dispatch(AreaCode.ENVIRMENT, NotificationList.PLAYERCLEAR, Array.Empty<object>());
     }
 }
