@@ -30,15 +30,16 @@ public sealed class FloatingTextRenderer
             var width = _font.Measure(e.Text, size).X;
             var topLeft = new Vector2(MathF.Round(centre.X - width / 2), MathF.Round(centre.Y - size / 2));
             var look = e.Look;
-            var main = SceneRenderer.ToRl(e.Color.WithAlpha(e.Color.a * alpha));
-            var edge = SceneRenderer.ToRl(look.Outline.WithAlpha(look.Outline.a * alpha));
-            _font.DrawOutlined(e.Text, topLeft, size, main, edge, look.OutlineWidth > 0 ? MathF.Max(1f, look.OutlineWidth * scale) : 0);
+            // the fade is applied when drawing, so a number keeps its cached picture as it fades
+            var main = SceneRenderer.ToRl(e.Color);
+            var edge = SceneRenderer.ToRl(look.Outline);
+            _font.DrawOutlined(e.Text, topLeft, size, main, edge, look.OutlineWidth > 0 ? MathF.Max(1f, look.OutlineWidth * scale) : 0, alpha, e.Scale);
             LastDrawCount++;
         }
     }
 
     /// <summary>
-    /// The text's centre in window pixels (y down) and its pixel size; false when it is behind the
+    /// The text's centre in window pixels (y down) and its pixel size before the pop; false when it is behind the
     /// camera or beyond the drawn world.
     /// </summary>
     public static bool Place(Camera cam, FloatingTextEntry e, Vector2 windowSize, float canvasScale, Vector3 eye, out Vector2 centre, out float size)
@@ -46,7 +47,7 @@ public sealed class FloatingTextRenderer
         var p = e.Position;
         var screen = cam.WorldToScreenPoint(p);
         centre = new Vector2(screen.X, windowSize.Y - screen.Y);
-        size = e.Look.FontSize * canvasScale * e.Scale;
+        size = e.Look.FontSize * canvasScale;
         if (screen.Z <= cam.nearClipPlane || Vector3.Distance(p, eye) > SceneRenderer.DrawDistance) return false;
         return size >= 1f && centre.X > -windowSize.X && centre.X < 2 * windowSize.X && centre.Y > -windowSize.Y && centre.Y < 2 * windowSize.Y;
     }

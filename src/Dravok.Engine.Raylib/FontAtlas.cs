@@ -15,6 +15,8 @@ public sealed class FontAtlas : IDisposable
     private string _fileType = ".ttf";
     private Font _font;
     private bool _ownsFont;
+    private TextCache? _cache;
+    public int CachedTexts => _cache?.Count ?? 0;
     // raylib looks glyphs up by walking the whole set; with a CJK set that is thousands per character
     private readonly Dictionary<int, int> _index = new();
     private int _fallback;
@@ -76,6 +78,8 @@ public sealed class FontAtlas : IDisposable
         _ownsFont = true;
         LoadedSize = size;
         IndexGlyphs();
+        // pictures made with the old atlas may show '?' for what it lacked
+        _cache?.Reset();
         // most text is drawn well below the atlas size: mipmaps keep it from shimmering
         RL.GenTextureMipmaps(ref _font.Texture);
         RL.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
@@ -159,8 +163,34 @@ public sealed class FontAtlas : IDisposable
         }
     }
 
-    /// <summary>Text with an outline of <paramref name="outlineWidth"/> pixels drawn around it first.</summary>
-    public void DrawOutlined(string text, Vector2 topLeft, float size, RlColor color, RlColor outline, float outlineWidth)
+    /// <summary>
+    /// Text with an outline of <paramref name="outlineWidth"/> pixels around it, faded by
+    /// <paramref name="fade"/> and grown by <paramref name="pop"/> about its middle; outlined text
+    /// comes from the picture cache when it fits.
+    /// </summary>
+    public void DrawOutlined(string text, Vector2 topLeft, float size, RlColor color, RlColor outline, float outlineWidth, float fade = 1f, float pop = 1f)
+    {
+        if (fade <= 0.004f) return;
+        if (outlineWidth > 0 && outline.A > 0)
+        {
+            _cache ??= new TextCache();
+            if (_cache.Draw(this, text, topLeft, size, color, outline, outlineWidth, fade, pop)) return;
+        }
+        if (pop != 1f)
+        {
+            var mid = topLeft + new Vector2(Measure(text, size).X / 2, size / 2);
+            size *= pop;
+            outlineWidth *= pop;
+            topLeft = mid - new Vector2(Measure(text, size).X / 2, size / 2);
+        }
+        DrawOutlinedDirect(text, topLeft, size, Faded(color, fade), Faded(outline, fade), outlineWidth);
+    }
+
+    private static RlColor Faded(RlColor c, float fade) =>
+        fade >= 1f ? c : new RlColor(c.R, c.G, c.B, (byte)Math.Clamp(MathF.Round(c.A * fade), 0, 255));
+
+    /// <summary>The outline as eight offset copies under the text.</summary>
+    internal void DrawOutlinedDirect(string text, Vector2 topLeft, float size, RlColor color, RlColor outline, float outlineWidth)
     {
         if (outlineWidth > 0 && outline.A > 0)
         {
@@ -179,5 +209,10 @@ public sealed class FontAtlas : IDisposable
         _ownsFont = false;
     }
 
-    public void Dispose() => Release();
+    public void Dispose()
+    {
+        _cache?.Dispose();
+        _cache = null;
+        Release();
+    }
 }

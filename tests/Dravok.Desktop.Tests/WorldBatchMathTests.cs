@@ -187,7 +187,7 @@ public class WorldBatchMathTests
         var expected = cam.WorldToScreenPoint(e.Position);
         Assert.Equal(expected.X, centre.X, 0.01f);
         Assert.Equal(size.Y - expected.Y, centre.Y, 0.01f);
-        Assert.Equal(34 * scale * e.Scale, px, 0.01f);
+        Assert.Equal(34 * scale, px, 0.01f);
 
         var behind = list.Add(new Vector3(0, 2, -40), "-1", FloatingTextStyle.Ordinary)!;
         Assert.False(FloatingTextRenderer.Place(cam, behind, size, scale, cam.transform.position, out _, out _));
