@@ -75,27 +75,7 @@ public class GrenadierSoldierController : SoldierController
         r[SkillLv] = r[SkillLv] + 1;
     }
 
-    public void GrenadierInit()
-    {
-        try
-        {
-            var target = ChooseTarget();
-            if (target == null)
-            {
-                RandomAttackHandler();
-                return;
-            }
-            var aim = AimPoint(target);
-            TurnTo(aim);
-            SetShoot(true);
-            StartAttackAudio();
-            StartFire(aim);
-        }
-        finally
-        {
-            listHelper.Clear();
-        }
-    }
+    public void GrenadierInit() => AttackNearest(target => TurnAndFire(target, StartFire));
 
     private void StartFire(Transform aim)
     {

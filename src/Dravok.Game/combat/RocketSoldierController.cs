@@ -75,35 +75,22 @@ public class RocketSoldierController : SoldierController
         RocketInit();
     }
 
-    public void RocketInit()
+    public void RocketInit() => AttackNearest(target =>
     {
-        try
+        var aim = AimPoint(target);
+        TurnTo(aim);
+        SetShoot(true);
+        HideLoaded();
+        if (IsReleaseSkill)
         {
-            var target = ChooseTarget();
-            if (target == null)
-            {
-                RandomAttackHandler();
-                return;
-            }
-            var aim = AimPoint(target);
-            TurnTo(aim);
-            SetShoot(true);
-            HideLoaded();
-            if (IsReleaseSkill)
-            {
-                hurtvalue = 0;
-                SkillRelease();
-            }
-            else
-            {
-                StartFire(aim);
-            }
+            hurtvalue = 0;
+            SkillRelease();
         }
-        finally
+        else
         {
-            listHelper.Clear();
+            StartFire(aim);
         }
-    }
+    });
 
     private void StartFire(Transform aim)
     {

@@ -66,24 +66,14 @@ public class ShotGunSoliderController : SoldierController
     public void FindClosetAttack()
     {
         audio?.Stop();
-        try
+        AttackNearest(target =>
         {
-            var target = ChooseTarget();
-            if (target == null)
-            {
-                RandomAttackHandler();
-                return;
-            }
             if (!PlayerPrefs.HasKey(FirstReleaseSkillKey) && Gc.HeroRecoveryFinish)
                 Dispatch(AreaCode.UI, NotificationList.HEROSKILLRELEASE, new object[] { LevelText(Record[Lv]) });
             TurnTo(AimPoint(target));
             SetShoot(true);
             StartFire();
-        }
-        finally
-        {
-            listHelper.Clear();
-        }
+        });
     }
 
     private void StartFire()

@@ -47,27 +47,7 @@ public class SniperSoldierController : SoldierController
         base.RandomAttackHandler();
     }
 
-    public void FindClosetAttack()
-    {
-        try
-        {
-            var target = ChooseTarget();
-            if (target == null)
-            {
-                RandomAttackHandler();
-                return;
-            }
-            var aim = AimPoint(target);
-            TurnTo(aim);
-            SetShoot(true);
-            StartAttackAudio();
-            StartFire(aim);
-        }
-        finally
-        {
-            listHelper.Clear();
-        }
-    }
+    public void FindClosetAttack() => AttackNearest(target => TurnAndFire(target, StartFire));
 
     private void StartFire(Transform aim)
     {

@@ -299,6 +299,35 @@ public abstract class SoldierController : CharacterBase
 
     // ---- target choice ----
 
+    /// <summary>One attack on the nearest target; with none in range the hero waits for one.</summary>
+    protected void AttackNearest(Action<Transform> attack)
+    {
+        try
+        {
+            var target = ChooseTarget();
+            if (target == null)
+            {
+                RandomAttackHandler();
+                return;
+            }
+            attack(target);
+        }
+        finally
+        {
+            listHelper.Clear();
+        }
+    }
+
+    /// <summary>The plain shot: face the target's aim point, show the shot and its sound, fire.</summary>
+    protected void TurnAndFire(Transform target, Action<Transform> fire)
+    {
+        var aim = AimPoint(target);
+        TurnTo(aim);
+        SetShoot(true);
+        StartAttackAudio();
+        fire(aim);
+    }
+
     /// <summary>
     /// The living monster within range nearest to the aim origin (ties: the one listed first), or null.
     /// Fills <see cref="listHelper"/>; the attack empties it when it is done.
