@@ -23,7 +23,7 @@ internal static class BusBench
             for (int i = 0; i < receivers; i++) new GameObject("sink").AddComponent<Sink>().Bind(new[] { code + receivers });
             var payload = new object[] { 1.0 };
             const int n = 2_000_000;
-            for (int i = 0; i < 100_000; i++) MsgCenter.Instance.Dispatch(AreaCode.UI, code + receivers, payload);
+            for (int i = 0; i < 1_000_000; i++) MsgCenter.Instance.Dispatch(AreaCode.UI, code + receivers, payload);
             long t0 = Stopwatch.GetTimestamp();
             for (int i = 0; i < n; i++) MsgCenter.Instance.Dispatch(AreaCode.UI, code + receivers, payload);
             double ns = Measure.Micros(Stopwatch.GetTimestamp() - t0) * 1000 / n;

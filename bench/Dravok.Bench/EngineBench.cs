@@ -33,7 +33,7 @@ internal static class EngineBench
             var scene = new Scene();
             scene.Load(s => { for (int i = 0; i < n; i++) new GameObject("o" + i).AddComponent<Busy>(); });
             var host = new HeadlessHost(scene);
-            host.Run(60); // warm up
+            host.Run(n >= 10000 ? 100 : 600); // warm up past the first compilations
             var samples = new List<double>();
             int frames = n >= 10000 ? 300 : 1000;
             for (int f = 0; f < frames; f++)

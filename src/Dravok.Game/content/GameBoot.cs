@@ -87,6 +87,21 @@ public static class SceneBuilder
         // one object: the scrolling container is also the monsters' parent
         ctrl.MonsterPos = new GameObject("MonsterPos").transform;
 
+        // silent walls around the play area: a bullet that flies past everything ends there
+        foreach (var (name, centre, size) in new[]
+        {
+            ("Up", new Vector3(0, 40, 60), new Vector3(100, 1, 200)),
+            ("Left", new Vector3(-40, 10, 60), new Vector3(1, 60, 200)),
+            ("Right", new Vector3(40, 10, 60), new Vector3(1, 60, 200)),
+            ("Back", new Vector3(0, 10, -25), new Vector3(100, 60, 1)),
+            ("Font", new Vector3(0, 10, 150), new Vector3(100, 60, 1)),
+        })
+        {
+            var wall = new GameObject(name) { tag = "wall" };
+            wall.transform.position = centre;
+            wall.AddComponent<BoxCollider>().size = size;
+        }
+
         var effects = new GameObject("EffectContainerPos");
         foreach (var n in new[] { "sparkParent", "hitbloodParent", "hitGlowParent", "rocketParent", "brokenParent" })
             new GameObject(n).transform.SetParent(effects.transform, false);
