@@ -28,6 +28,8 @@ public class EnemyInfo : EnemyBase
     public BulletsType _currentBulletType;
     public Transform? bulletTarget;
     public MonsterInjuredShow? mis;
+    /// <summary>Where shooters aim: the monster's hit point unless the template names another.</summary>
+    public Transform? BloodPoint;
     /// <summary>Push of the last break-up: from the hitter to the monster, not normalised.</summary>
     public Vector3 Dir;
 
@@ -39,6 +41,7 @@ public class EnemyInfo : EnemyBase
         mis = GetComponent<MonsterInjuredShow>() ?? GetComponentInParent<MonsterInjuredShow>();
         Fsm ??= GetComponent<FSMBase>() ?? GetComponentInParent<FSMBase>();
         Parent ??= Fsm != null ? Fsm.gameObject : gameObject;
+        BloodPoint ??= Root.transform.Find("Spine_jnt");
     }
 
     private GameObject Root => Parent ? Parent! : gameObject;

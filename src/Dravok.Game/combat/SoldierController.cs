@@ -352,7 +352,8 @@ public abstract class SoldierController : CharacterBase
     }
 
     /// <summary>Where the hero aims at a monster: its hit transform.</summary>
-    protected static Transform AimPoint(Transform target) => target;
+    protected static Transform AimPoint(Transform target) =>
+        GameController.Instance._enemyManager.TryGetValue(target, out var info) && info.BloodPoint ? info.BloodPoint! : target;
 
     /// <summary>Turns about the vertical axis only, toward the aim point.</summary>
     protected void TurnTo(Transform aim)
