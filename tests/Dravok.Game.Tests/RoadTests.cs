@@ -138,3 +138,28 @@ public class RoadTests
         Assert.False(g.Controller.isSavelocalData);
     }
 }
+
+public class CameraFramingTests
+{
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(720, 1280)]
+    [InlineData(900, 600)]
+    public void The_spawn_band_is_in_view_and_the_car_front_above_the_cut(int width, int height)
+    {
+        Camera.ScreenSize = new Vector2(width, height);
+        try
+        {
+            using var g = new GameScene();
+            g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 200);
+            var cam = Global.Instance.BuildCamera!;
+            foreach (var x in new[] { -18f, 17f })
+                foreach (var z in new[] { 40f, 80f })
+                    Assert.True(FSMBase.IsInView(cam.WorldToViewportPoint(new Vector3(x, 0, z))), $"spawn corner ({x}, {z})");
+            // every car's bumper stands where monsters are still in view
+            foreach (var look in CarContent.Looks)
+                Assert.True(cam.WorldToViewportPoint(new Vector3(0, 0, look.Length / 2)).Y > FSMBase.ViewMinY, $"car {look.Id}");
+        }
+        finally { Camera.ScreenSize = new Vector2(540, 960); }
+    }
+}
