@@ -114,43 +114,33 @@ public class CharacterPool : MonoSingleton<CharacterPool>
         var gc = PoolSupport.Controller;
         if (gc == null) return null;
         var family = FamilyOf(key);
-        int i = 0;
-        while (i < list.Count)
+        return PoolSupport.FirstFree(list, go =>
         {
-            var go = list[i];
-            if (!go)
-            {
-                // destroyed behind the pool's back: it can never be handed out again
-                PoolSupport.Forget(go);
-                list.RemoveAt(i);
-                continue;
-            }
-            i++;
             int id = go.GetInstanceID();
             bool known;
             switch (family)
             {
                 case Family.Monster:
                     known = gc.FsmCache.TryGetValue(id, out var fsm);
-                    if (known && fsm!.isRecycle) { fsm.isRecycle = false; return go; }
+                    if (known && fsm!.isRecycle) { fsm.isRecycle = false; return true; }
                     break;
                 case Family.Reward:
                     known = gc._rewardManager.TryGetValue(id, out var reward);
-                    if (known && reward!.isRecycle) return go;
+                    if (known && reward!.isRecycle) return true;
                     break;
                 case Family.Effect:
                     known = gc._effectManager.TryGetValue(id, out var effect);
-                    if (known && effect!.isRecycle) return go;
+                    if (known && effect!.isRecycle) return true;
                     break;
                 default:
                     known = gc._bulletManager.TryGetValue(id, out var bullet);
-                    if (known && bullet!.isRecycle) return go;
+                    if (known && bullet!.isRecycle) return true;
                     break;
             }
             // an object its taker never registered is not free; say so and look further
             if (!known) Log.Info(s_noEntryLog + key);
-        }
-        return null;
+            return false;
+        });
     }
 
     private Family FamilyOf(string key)

@@ -32,25 +32,8 @@ public class GameObjectPool : MonoSingleton<GameObjectPool>
         return go;
     }
 
-    private GameObject? FindFree(string key)
-    {
-        if (!cache.TryGetValue(key, out var list)) return null;
-        int i = 0;
-        while (i < list.Count)
-        {
-            var go = list[i];
-            if (!go)
-            {
-                // a destroyed entry must not stop the rest of the list from being reused
-                PoolSupport.Forget(go);
-                list.RemoveAt(i);
-                continue;
-            }
-            if (!go.activeInHierarchy) return go;
-            i++;
-        }
-        return null;
-    }
+    private GameObject? FindFree(string key) =>
+        cache.TryGetValue(key, out var list) ? PoolSupport.FirstFree(list, static go => !go.activeInHierarchy) : null;
 
     /// <summary>Deactivates the object now (delay 0) or after <paramref name="delay"/> scaled seconds.</summary>
     public void CollectObject(GameObject go, float delay)

@@ -22,6 +22,28 @@ internal static class PoolSupport
     }
 
     /// <summary>
+    /// The first object of the list that <paramref name="isFree"/> accepts. Entries destroyed behind the pool's
+    /// back are dropped on the way: they can never be handed out again, and must not stop the rest being reused.
+    /// </summary>
+    public static GameObject? FirstFree(List<GameObject> list, Func<GameObject, bool> isFree)
+    {
+        int i = 0;
+        while (i < list.Count)
+        {
+            var go = list[i];
+            if (!go)
+            {
+                Forget(go);
+                list.RemoveAt(i);
+                continue;
+            }
+            if (isFree(go)) return go;
+            i++;
+        }
+        return null;
+    }
+
+    /// <summary>
     /// Drops a destroyed object's entries from the controller's registries, so no lookup ever
     /// meets a dead component through them.
     /// </summary>
