@@ -2,8 +2,11 @@ using Dravok.Engine;
 
 namespace Dravok.Game.Tests;
 
-public class GameControllerTests
+public class GameControllerTests : IDisposable
 {
+    // the in-memory save must not outlive its test: later scenes would load what it kept
+    public void Dispose() => GameController.SaveFile = null;
+
     /// <summary>A save file kept in memory, so the resume rules can be seen without the file format.</summary>
     private sealed class MemorySave : ISaveFile
     {

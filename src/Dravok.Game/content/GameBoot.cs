@@ -21,6 +21,7 @@ public static class GameBoot
         Settings = settings;
         scene.AddSystem(new PointerEvents());
         Content.RegisterAll();
+        GameController.SaveFile ??= new NrbfSaveFile();
         scene.Load(s => SceneBuilder.Build(s));
     }
 }

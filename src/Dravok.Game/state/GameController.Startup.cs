@@ -1,10 +1,11 @@
 using System.Globalization;
+using System.Text.Json;
 using Dravok.Engine;
 
 namespace Dravok.Game;
 
-// Start-up steps of the data start. The local save and the backend sync fill these in;
-// until then the game plays a fresh local run.
+// Start-up steps of the data start and the local save. The backend sync fills in the rest;
+// until then the game plays from the local save.
 public partial class GameController
 {
     /// <summary>Where the local save lives: the per-user data folder on the desktop.</summary>
@@ -47,6 +48,7 @@ public partial class GameController
     /// <summary>Reads the save file; null when there is none.</summary>
     public virtual UserInfo? LoadByBin() => SaveFile?.Load(dataPath);
 
+    /// <summary>Writes the save. The boost and medal copies come with their owners.</summary>
     public void SaveByBin()
     {
         if (!isSavelocalData) return;
@@ -62,22 +64,99 @@ public partial class GameController
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Error($"the save file could not be deleted: {ex.Message}"); }
     }
 
-    /// <summary>The save file's reader and writer; absent until the save format is in.</summary>
+    /// <summary>The save file's reader and writer; none means nothing is read or written.</summary>
     public static ISaveFile? SaveFile { get; set; }
 
+    /// <summary>The save record from the live state: the HUD, the teams and cars, the map, the spawner.</summary>
     public UserInfo CreateUserInfo()
     {
-        var u = _userData ?? new UserInfo();
-        u.MapID = _currentMapID.ToString(CultureInfo.InvariantCulture);
-        u.UnLockMapID = UnLockMapID.ToString(CultureInfo.InvariantCulture);
-        u.CanUnlockMapID = CanUnlockMapID.ToString(CultureInfo.InvariantCulture);
+        var inv = CultureInfo.InvariantCulture;
+        var u = new UserInfo();
+
+        var hud = GameUIController.Instance;
+        if (hud is not null && hud.IsAlive)
+        {
+            u.Gold = hud.CurrenyTotal.ToString("G15", inv);
+            u.Diamond = hud._currentDiamond.ToString("G15", inv);
+            u.CurrentTask = hud.currentTask.ToString(inv);
+            u.currentCurreny = hud._currentCurreny.ToString("G15", inv);
+            u.rewardknapsack = hud._CurrentRewordCount.ToString(inv);
+        }
+        else if (_userData != null)
+        {
+            // without the HUD the defaults would wipe the gold; keep what was loaded
+            (u.Gold, u.Diamond, u.CurrentTask, u.currentCurreny, u.rewardknapsack, u.bossdemandValue, u.isFinishMapTask) =
+                (_userData.Gold, _userData.Diamond, _userData.CurrentTask, _userData.currentCurreny, _userData.rewardknapsack, _userData.bossdemandValue, _userData.isFinishMapTask);
+        }
+
+        SaveCurrentCombatTeamInfo();
+        u.currentCombatTeam = CurrentCombatTeamString!;
+        u.currentOwnTeam = OwnTeamString!;
+        SaveCarDataToServer(1);
+        u.currentCombatCar = CombatCarString!;
+        u.currentOwnCar = OwncarString!;
+
+        u.MapID = _currentMapID.ToString(inv);
+        u.UnLockMapID = UnLockMapID.ToString(inv);
+        u.CanUnlockMapID = CanUnlockMapID.ToString(inv);
+        if (hud is not null && hud.IsAlive) u.bossdemandValue = hud._currentRequirePower.ToString("G15", inv);
+        var maker = MonsterMakerCtrl.Instance;
+        if (maker is not null && maker.IsAlive)
+        {
+            u.monsterCurrentHp = maker._currentHp.ToString("G15", inv);
+            u.bossCurrentHp = maker._currentBossHp.ToString("G15", inv);
+            u.monsterCurrentValue = maker._currentValue.ToString("G15", inv);
+            u.bossCurrentValue = maker._currentBossValue.ToString("G15", inv);
+        }
+        else if (_userData != null)
+        {
+            (u.monsterCurrentHp, u.bossCurrentHp, u.monsterCurrentValue, u.bossCurrentValue) =
+                (_userData.monsterCurrentHp, _userData.bossCurrentHp, _userData.monsterCurrentValue, _userData.bossCurrentValue);
+        }
+
+        if (hud is not null && hud.IsAlive) u.isFinishMapTask = hud.isFinishMapTask.ToString();
+        u.currentPurchaseMap = CurrentIsPurchaseMap.ToString();
+        u.IsShowNextMap = IsShowNextMap.ToString();
+        u.IsSatisfy = IsSatisfy.ToString();
+
+        // read back with the same culture by the offline earnings
         u.parrainage = DateTime.Now.ToString(CultureInfo.CurrentCulture);
-        u.ResetSystemCount = ResetSystemCount.ToString(CultureInfo.InvariantCulture);
-        u.TaskCount = TaskNumber.ToString("G15", CultureInfo.InvariantCulture);
-        u.SpecialBossHpRatio = SpecialBossHpRatio.ToString(CultureInfo.InvariantCulture);
-        u.SpecialTask = SpecialTask.ToString(CultureInfo.InvariantCulture);
+
+        u.ItemInfo = DictionaryJson(OwnerItemInfo);
+        u.CurrentItemPrice = DictionaryJson(ItemPrice);
+
+        u.ResetSystemCount = ResetSystemCount.ToString(inv);
+        u.TaskCount = TaskNumber.ToString("G15", inv);
+        u.SpecialBossHpRatio = SpecialBossHpRatio.ToString(inv);
+        u.SpecialTask = SpecialTask.ToString(inv);
         return u;
     }
+
+    /// <summary>Both team strings rebuilt from the shared records, then offered to the backend.</summary>
+    public void SaveCurrentCombatTeamInfo()
+    {
+        PlayerDataTrim();
+        OwnTeamString = DicToStringHandler(currentOwnTeam);
+        CurrentCombatTeamString = DicToStringHandler(currentCombatTeam);
+        NetworkAssistant.SetCurrentCombatTeamToServer(CurrentCombatTeamString);
+        NetworkAssistant.SetCurrentOwnTeamToServer(OwnTeamString);
+    }
+
+    /// <summary>Both car strings rebuilt; index 0 also uploads them (the save passes 1).</summary>
+    public void SaveCarDataToServer(int index)
+    {
+        CarDataTrim();
+        CombatCarString = CarDicToStringHandler(currentCombatCar);
+        OwncarString = CarDicToStringHandler(CurrentOwnCars);
+        if (index == 0 && Application.internetReachability != NetworkReachability.NotReachable)
+        {
+            NetworkAssistant.SetOwnCarDataToServer(OwncarString);
+            NetworkAssistant.SetCurrentCombatCarDataToServer(CombatCarString);
+        }
+    }
+
+    private static string DictionaryJson<TKey, TValue>(Dictionary<TKey, TValue> map) where TKey : notnull =>
+        JsonSerializer.Serialize(new { keys = map.Keys, values = map.Values });
 
     /// <summary>Applies the loaded state to this controller and the parts that hold it.</summary>
     public void PlayerDataInit()

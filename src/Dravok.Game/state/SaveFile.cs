@@ -1,0 +1,143 @@
+using System.Formats.Nrbf;
+using System.Reflection;
+using System.Text;
+using Dravok.Engine;
+
+namespace Dravok.Game;
+
+/// <summary>
+/// The save as one MS-NRBF record of string members, written by hand and read back with
+/// <see cref="NrbfDecoder"/>; no general deserializer ever sees the file.
+/// </summary>
+public sealed class NrbfSaveFile : ISaveFile
+{
+    public const string ClassName = "UserInfo";
+    public const string LibraryName = "Dravok.Game, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null";
+
+    /// <summary>A save is a few kilobytes; anything near this is not ours.</summary>
+    public const long MaxBytes = 1 << 20;
+
+    private const int ClassId = 1, LibraryId = 2;
+
+    private static readonly FieldInfo[] s_fields =
+        UserInfo.FieldNames.Select(n => typeof(UserInfo).GetField(n) ?? throw new InvalidOperationException($"UserInfo has no field {n}")).ToArray();
+
+    public UserInfo? Load(string? path)
+    {
+        if (string.IsNullOrEmpty(path) || !File.Exists(path)) return null;
+        UserInfo record;
+        try
+        {
+            var length = new FileInfo(path).Length;
+            if (length > MaxBytes) throw new InvalidDataException($"{length} bytes is more than a save can be");
+            record = Decode(File.ReadAllBytes(path));
+            // a number that does not parse would stop the start; it is as unreadable as a broken file
+            _ = UserInfoData.From(record);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            MoveAside(path, ex);
+            return null;
+        }
+        return record;
+    }
+
+    public void Save(string? path, UserInfo record)
+    {
+        if (string.IsNullOrEmpty(path)) return;
+        try
+        {
+            AtomicFile.WriteAllBytes(path, Encode(record));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"the save could not be written: {ex.Message}");
+        }
+    }
+
+    public static byte[] Encode(UserInfo record)
+    {
+        using var stream = new MemoryStream(4096);
+        using (var w = new BinaryWriter(stream, new UTF8Encoding(false), leaveOpen: true))
+        {
+            // header: root object, header id -1, version 1.0
+            w.Write((byte)0);
+            w.Write(ClassId);
+            w.Write(-1);
+            w.Write(1);
+            w.Write(0);
+
+            w.Write((byte)12);
+            w.Write(LibraryId);
+            w.Write(LibraryName);
+
+            w.Write((byte)5);
+            w.Write(ClassId);
+            w.Write(ClassName);
+            w.Write(UserInfo.FieldNames.Length);
+            foreach (var name in UserInfo.FieldNames) w.Write(name);
+            foreach (var _ in UserInfo.FieldNames) w.Write((byte)1); // BinaryType.String, no extra info
+            w.Write(LibraryId);
+
+            var written = new Dictionary<string, int>(StringComparer.Ordinal);
+            int nextId = LibraryId + 1;
+            foreach (var field in s_fields)
+            {
+                var value = (string?)field.GetValue(record);
+                if (value == null)
+                {
+                    w.Write((byte)10);
+                }
+                else if (written.TryGetValue(value, out int id))
+                {
+                    w.Write((byte)9);
+                    w.Write(id);
+                }
+                else
+                {
+                    written[value] = nextId;
+                    w.Write((byte)6);
+                    w.Write(nextId++);
+                    w.Write(value);
+                }
+            }
+
+            w.Write((byte)11);
+        }
+        return stream.ToArray();
+    }
+
+    public static UserInfo Decode(byte[] bytes)
+    {
+        using var stream = new MemoryStream(bytes, writable: false);
+        var root = NrbfDecoder.Decode(stream, leaveOpen: false);
+        if (root is not ClassRecord c) throw new InvalidDataException($"the root is a {root.RecordType} record, not a class");
+        var name = c.TypeName.FullName;
+        if (name != ClassName && !name.EndsWith("." + ClassName, StringComparison.Ordinal))
+            throw new InvalidDataException($"the record is a {name}, not a {ClassName}");
+
+        var record = new UserInfo();
+        for (int i = 0; i < s_fields.Length; i++)
+        {
+            var member = UserInfo.FieldNames[i];
+            if (!c.HasMember(member)) throw new InvalidDataException($"member {member} is missing");
+            // a null member reads as empty text rather than a null the game never expects
+            s_fields[i].SetValue(record, c.GetString(member) ?? "");
+        }
+        return record;
+    }
+
+    private static void MoveAside(string path, Exception why)
+    {
+        var bad = path + ".bad";
+        try
+        {
+            File.Move(path, bad, overwrite: true);
+            Log.Error($"the save could not be read ({why.GetType().Name}: {why.Message}); moved to {Path.GetFileName(bad)}, starting from a new record");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"the save could not be read ({why.Message}) nor moved aside ({ex.Message}); starting from a new record");
+        }
+    }
+}

@@ -1,0 +1,252 @@
+using System.Formats.Nrbf;
+using System.Text;
+using Dravok.Engine;
+
+namespace Dravok.Game.Tests;
+
+public sealed class SaveFileTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "dravok-save-" + Guid.NewGuid().ToString("N"));
+    private readonly NrbfSaveFile _file = new();
+
+    public SaveFileTests()
+    {
+        Directory.CreateDirectory(_dir);
+        Log.ClearEntries();
+    }
+
+    public void Dispose()
+    {
+        GameController.SaveFile = null;
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private string SavePath => Path.Combine(_dir, "userData.txt");
+
+    private static UserInfo FullRecord()
+    {
+        var u = new UserInfo();
+        var fields = typeof(UserInfo).GetFields().Where(f => f.FieldType == typeof(string)).ToList();
+        // distinct texts everywhere, valid where the typed state parses them
+        foreach (var f in fields) f.SetValue(u, "text-" + f.Name + "-é");
+        u.MapID = "1000003"; u.UnLockMapID = "1000004"; u.CanUnlockMapID = "1000005";
+        u.Gold = "1.5E+20"; u.Diamond = "12.25"; u.CurrentTask = "7"; u.currentCurreny = "333";
+        u.monsterCurrentHp = "990"; u.bossCurrentHp = "1650"; u.monsterCurrentValue = "41"; u.bossCurrentValue = "42";
+        u.bossdemandValue = "3001"; u.currentPurchaseMap = "True"; u.isFinishMapTask = "False"; u.IsShowNextMap = "true";
+        u.IsSatisfy = "True"; u.ResetSystemCount = "3"; u.TaskCount = "12"; u.SpecialBossHpRatio = "2.5"; u.SpecialTask = "501";
+        u.currentCombatTeam = "{\"keys\":[1],\"values\":[\"{\\\"keys\\\":[\\\"ID\\\"],\\\"values\\\":[1001]}\"]}";
+        return u;
+    }
+
+    private static void AssertSame(UserInfo expected, UserInfo actual)
+    {
+        foreach (var name in UserInfo.FieldNames)
+        {
+            var f = typeof(UserInfo).GetField(name)!;
+            Assert.True(Equals(f.GetValue(expected), f.GetValue(actual)), $"{name}: '{f.GetValue(expected)}' vs '{f.GetValue(actual)}'");
+        }
+    }
+
+    [Fact]
+    public void A_full_record_comes_back_from_the_file_and_no_temp_file_is_left()
+    {
+        var u = FullRecord();
+        _file.Save(SavePath, u);
+        Assert.Equal(new[] { "userData.txt" }, Directory.GetFiles(_dir).Select(Path.GetFileName));
+
+        var back = _file.Load(SavePath);
+        Assert.NotNull(back);
+        AssertSame(u, back!);
+        Assert.Equal(990, UserInfoData.From(back!).MonsterCurrentHp);
+        Assert.Equal(1650, UserInfoData.From(back!).BossCurrentHp);
+    }
+
+    [Fact]
+    public void A_second_save_replaces_the_first()
+    {
+        _file.Save(SavePath, FullRecord());
+        var fresh = new UserInfo();
+        _file.Save(SavePath, fresh);
+        AssertSame(fresh, _file.Load(SavePath)!);
+    }
+
+    [Fact]
+    public void An_equal_text_is_written_once_and_referenced()
+    {
+        var u = new UserInfo();
+        foreach (var name in UserInfo.FieldNames) typeof(UserInfo).GetField(name)!.SetValue(u, "0");
+        var bytes = NrbfSaveFile.Encode(u);
+
+        // one string record (type 6, id, length 1, '0'), then 30 references (type 9, id) to it
+        int firstValue = IndexOf(bytes, new byte[] { 6, 3, 0, 0, 0, 1, (byte)'0' });
+        Assert.True(firstValue > 0);
+        int at = firstValue + 7;
+        for (int i = 1; i < 31; i++, at += 5) Assert.Equal(new byte[] { 9, 3, 0, 0, 0 }, bytes[at..(at + 5)]);
+        Assert.Equal(11, bytes[at]);
+        Assert.Equal(at + 1, bytes.Length);
+
+        var c = (ClassRecord)NrbfDecoder.Decode(new MemoryStream(bytes));
+        Assert.All(UserInfo.FieldNames, n => Assert.Equal("0", c.GetString(n)));
+    }
+
+    [Fact]
+    public void A_file_without_references_and_with_a_null_loads_like_one_with_them()
+    {
+        var u = new UserInfo();
+        File.WriteAllBytes(SavePath, NoReferences(u, nullMember: "rewardknapsack"));
+        var back = _file.Load(SavePath);
+        Assert.NotNull(back);
+        AssertSame(u, back!);
+        Assert.Equal("", back!.rewardknapsack);
+    }
+
+    [Fact]
+    public void The_header_library_and_class_are_laid_out_as_the_format_says()
+    {
+        var bytes = NrbfSaveFile.Encode(new UserInfo());
+        var expected = new List<byte> { 0, 1, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0xFF, 1, 0, 0, 0, 0, 0, 0, 0, 12, 2, 0, 0, 0 };
+        expected.Add((byte)NrbfSaveFile.LibraryName.Length);
+        expected.AddRange(Encoding.UTF8.GetBytes(NrbfSaveFile.LibraryName));
+        expected.AddRange(new byte[] { 5, 1, 0, 0, 0, 8 });
+        expected.AddRange("UserInfo"u8.ToArray());
+        expected.AddRange(new byte[] { 31, 0, 0, 0, 5 });
+        expected.AddRange("MapID"u8.ToArray());
+        Assert.Equal(expected.ToArray(), bytes[..expected.Count]);
+    }
+
+    [Fact]
+    public void A_hand_made_two_member_record_decodes_but_is_not_a_save()
+    {
+        // class "UserInfo" with MapID = "7" and Gold = a reference to the same text
+        byte[] bytes =
+        [
+            0, 1, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0xFF, 1, 0, 0, 0, 0, 0, 0, 0,
+            12, 2, 0, 0, 0, 1, (byte)'L',
+            5, 1, 0, 0, 0, 8, .. "UserInfo"u8, 2, 0, 0, 0, 5, .. "MapID"u8, 4, .. "Gold"u8, 1, 1, 2, 0, 0, 0,
+            6, 3, 0, 0, 0, 1, (byte)'7',
+            9, 3, 0, 0, 0,
+            11,
+        ];
+        var c = (ClassRecord)NrbfDecoder.Decode(new MemoryStream(bytes));
+        Assert.Equal("7", c.GetString("Gold"));
+
+        File.WriteAllBytes(SavePath, bytes);
+        Assert.Null(_file.Load(SavePath));
+        Assert.True(File.Exists(SavePath + ".bad"));
+        Assert.True(Log.Contains("member UnLockMapID is missing", LogLevel.Error));
+    }
+
+    public static TheoryData<string> Unreadable => new() { "corrupt", "other class", "oversized", "bad number", "empty" };
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public void An_unreadable_save_is_moved_aside_and_the_game_starts_fresh(string kind)
+    {
+        byte[] bytes = kind switch
+        {
+            "corrupt" => NrbfSaveFile.Encode(new UserInfo())[..60],
+            "other class" => NrbfSaveFile.Encode(new UserInfo()).Replace("UserInfo"u8, "UserInfX"u8),
+            "oversized" => new byte[NrbfSaveFile.MaxBytes + 1],
+            "bad number" => NrbfSaveFile.Encode(new UserInfo { Gold = "lots" }),
+            _ => Array.Empty<byte>(),
+        };
+        File.WriteAllBytes(SavePath, bytes);
+        File.WriteAllText(SavePath + ".bad", "an older bad save");
+
+        Assert.Null(_file.Load(SavePath));
+
+        Assert.False(File.Exists(SavePath));
+        Assert.Equal(bytes, File.ReadAllBytes(SavePath + ".bad"));
+        Assert.True(Log.Contains("the save could not be read", LogLevel.Error));
+    }
+
+    [Fact]
+    public void No_file_is_no_record_and_no_error()
+    {
+        Assert.Null(_file.Load(SavePath));
+        Assert.False(File.Exists(SavePath + ".bad"));
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_pause_in_the_game_writes_the_save_and_the_next_start_loads_it()
+    {
+        GameController.SaveFile = new NrbfSaveFile();
+        using (var g = StartOn(_dir))
+        {
+            var hud = GameUIController.Instance;
+            hud.CurrenyTotal = 4321.5;
+            hud._CurrentRewordCount = 3;
+            MonsterMakerCtrl.Instance._currentHp = 990;
+            MonsterMakerCtrl.Instance._currentBossHp = 1650;
+            g.Controller.IsSatisfy = false;
+            g.Host.Pause();
+            Assert.True(File.Exists(SavePath));
+
+            var saved = new NrbfSaveFile().Load(SavePath)!;
+            Assert.Equal(("0", "0", "0", "3"), (saved.currentCarID, saved.currentCarLevel, saved.purchaseAddInCome, saved.rewardknapsack));
+            Assert.Equal("False", saved.IsSatisfy);
+            Assert.StartsWith("{\"keys\":[", saved.currentCombatTeam);
+        }
+
+        using (var g = StartOn(_dir))
+        {
+            var d = g.Controller.userInfoData!;
+            Assert.Equal(4321.5, d.Gold);
+            Assert.Equal(4321.5, GameUIController.Instance.CurrenyTotal);
+            Assert.Equal((990.0, 1650.0), (d.MonsterCurrentHp, d.BossCurrentHp));
+            Assert.False(g.Controller.IsSatisfy);
+
+            // a save made while the HUD is gone keeps the loaded gold instead of a new player's
+            var hud = GameUIController.Instance;
+            GameUIController.Instance = null!;
+            Assert.Equal("4321.5", g.Controller.CreateUserInfo().Gold);
+            GameUIController.Instance = hud;
+        }
+    }
+
+    private static GameScene StartOn(string dataDir)
+    {
+        var g = new GameScene(load: false);
+        Application.persistentDataPath = dataDir;
+        GameBoot.Load(g.Scene, new GameSettings());
+        return g;
+    }
+
+    /// <summary>The save as a writer that never references an earlier text would lay it out.</summary>
+    private static byte[] NoReferences(UserInfo u, string nullMember)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new BinaryWriter(ms, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write((byte)0); w.Write(1); w.Write(-1); w.Write(1); w.Write(0);
+            w.Write((byte)12); w.Write(7); w.Write("Some.Other.Library");
+            w.Write((byte)5); w.Write(1); w.Write("Dravok.Game.UserInfo"); w.Write(31);
+            foreach (var n in UserInfo.FieldNames) w.Write(n);
+            foreach (var _ in UserInfo.FieldNames) w.Write((byte)1);
+            w.Write(7);
+            int id = 100;
+            foreach (var n in UserInfo.FieldNames)
+            {
+                if (n == nullMember) { w.Write((byte)10); continue; }
+                w.Write((byte)6); w.Write(id++); w.Write((string)typeof(UserInfo).GetField(n)!.GetValue(u)!);
+            }
+            w.Write((byte)11);
+        }
+        return ms.ToArray();
+    }
+
+    private static int IndexOf(byte[] haystack, byte[] needle) => haystack.AsSpan().IndexOf(needle);
+}
+
+internal static class ByteReplace
+{
+    public static byte[] Replace(this byte[] bytes, ReadOnlySpan<byte> from, ReadOnlySpan<byte> to)
+    {
+        int at = bytes.AsSpan().IndexOf(from);
+        Assert.True(at >= 0);
+        var copy = bytes.ToArray();
+        to.CopyTo(copy.AsSpan(at));
+        return copy;
+    }
+}
