@@ -205,6 +205,48 @@ public sealed class SaveFileTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Teams_cars_and_items_come_back_from_the_save()
+    {
+        GameController.SaveFile = new NrbfSaveFile();
+        using (var g = StartOn(_dir))
+        {
+            g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 300);
+            var gc = g.Controller;
+            gc.CurrentOwnCars[10013] = gc.AllCars[10013];
+            gc.ChangeNewCar(10013);
+            gc.currentCombatTeam[CharacterType.SNIPERSOLDIER]["_currentLv"] = 7;
+            gc.OwnerItemInfo[3] = 2;
+            gc.ItemPrice[2] = 420.5;
+            g.Host.Pause();
+        }
+
+        using (var g = StartOn(_dir))
+        {
+            g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 300);
+            var gc = g.Controller;
+            Assert.Equal(10013, gc._currentBattleCar);
+            Assert.Equal(6, gc.currentCombatTeam.Count);
+            Assert.Equal(7, gc.currentCombatTeam[CharacterType.SNIPERSOLDIER]["_currentLv"]);
+            Assert.True(gc.CurrentOwnCars.ContainsKey(10011) && gc.CurrentOwnCars.ContainsKey(10013));
+            Assert.Equal(2, gc.OwnerItemInfo[3]);
+            Assert.Equal(420.5, gc.ItemPrice[2]);
+            Assert.Equal("Car", EnvMoveCtrl.Instance.player!.name);
+            Assert.NotNull(EnvMoveCtrl.Instance.player.transform.Find("characterpoint03"));
+        }
+    }
+
+    [Fact]
+    public void A_broken_record_string_starts_those_records_afresh()
+    {
+        using var g = new GameScene();
+        var team = new Dictionary<CharacterType, HeroStatRecord> { [CharacterType.Normal] = new() };
+        Log.ClearEntries();
+        g.Controller.StringToDicHandler(team, "{\"keys\":[2],\"values\":[\"not json\"]}");
+        Assert.Empty(team);
+        Assert.True(Log.Contains("could not be read", LogLevel.Error));
+    }
+
     private static GameScene StartOn(string dataDir)
     {
         var g = new GameScene(load: false);

@@ -226,6 +226,61 @@ public partial class GameController
 
     // ---- record strings: {"keys":[...],"values":[...]} with each record's own JSON as a value ----
 
+    /// <summary>A team record string back into the map; the map is emptied first, a broken text leaves it empty.</summary>
+    public void StringToDicHandler(Dictionary<CharacterType, HeroStatRecord> team, string text)
+    {
+        team.Clear();
+        foreach (var (key, values) in ReadRecordString(text))
+        {
+            var record = new HeroStatRecord();
+            foreach (var (k, v) in values) record[k] = v;
+            team[(CharacterType)key] = record;
+        }
+    }
+
+    /// <summary>A car record string back into the map; solo, the last car read becomes the car in use.</summary>
+    public void CarStringToDicHandler(Dictionary<int, CarStatRecord> cars, string text, bool isSolo)
+    {
+        cars.Clear();
+        foreach (var (key, values) in ReadRecordString(text))
+        {
+            var record = new CarStatRecord();
+            foreach (var (k, v) in values) record[k] = v;
+            cars[key] = record;
+            if (isSolo) _currentBattleCar = key;
+        }
+    }
+
+    private static List<(int key, List<(string, double)> values)> ReadRecordString(string text)
+    {
+        var result = new List<(int, List<(string, double)>)>();
+        if (string.IsNullOrWhiteSpace(text)) return result;
+        try
+        {
+            using var outer = System.Text.Json.JsonDocument.Parse(text);
+            var keys = outer.RootElement.GetProperty("keys");
+            var values = outer.RootElement.GetProperty("values");
+            for (int i = 0; i < keys.GetArrayLength(); i++)
+            {
+                int key = keys[i].ValueKind == System.Text.Json.JsonValueKind.Number ? keys[i].GetInt32() : ConfigReader.ParseInt(keys[i].GetString() ?? "");
+                using var inner = System.Text.Json.JsonDocument.Parse(values[i].GetString() ?? "{}");
+                var ik = inner.RootElement.GetProperty("keys");
+                var iv = inner.RootElement.GetProperty("values");
+                var list = new List<(string, double)>();
+                for (int j = 0; j < ik.GetArrayLength(); j++)
+                    list.Add((ik[j].GetString() ?? "", iv[j].ValueKind == System.Text.Json.JsonValueKind.Number ? iv[j].GetDouble() : ConfigReader.ParseDouble(iv[j].GetString() ?? "")));
+                result.Add((key, list));
+            }
+        }
+        catch (Exception ex) when (ex is System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException or FormatException or IndexOutOfRangeException)
+        {
+            // a broken record string must not stop the start: the records are made again from the tables
+            Log.Error($"a saved record string could not be read ({ex.Message}); starting those records afresh");
+            result.Clear();
+        }
+        return result;
+    }
+
     public string DicToStringHandler(Dictionary<CharacterType, HeroStatRecord> team) =>
         RecordString(team.Select(p => ((int)p.Key, (IReadOnlyDictionary<string, double>)p.Value)));
 

@@ -158,17 +158,46 @@ public partial class GameController
     private static string DictionaryJson<TKey, TValue>(Dictionary<TKey, TValue> map) where TKey : notnull =>
         JsonSerializer.Serialize(new { keys = map.Keys, values = map.Values });
 
+    /// <summary>Reads {"keys":[…],"values":[…]} into the map (emptied first); a broken text keeps what it had.</summary>
+    private static void ReadDictionaryJson<TKey, TValue>(Dictionary<TKey, TValue> map, string text) where TKey : notnull
+    {
+        try
+        {
+            var shape = JsonSerializer.Deserialize<DictionaryShape<TKey, TValue>>(text);
+            if (shape?.keys == null || shape.values == null || shape.keys.Length != shape.values.Length)
+                throw new JsonException("keys and values do not pair up");
+            map.Clear();
+            for (int i = 0; i < shape.keys.Length; i++) map[shape.keys[i]] = shape.values[i];
+        }
+        catch (JsonException ex)
+        {
+            Log.Error($"saved items could not be read ({ex.Message}); keeping the current ones");
+        }
+    }
+
+    private sealed class DictionaryShape<TKey, TValue>
+    {
+        public TKey[]? keys { get; set; }
+        public TValue[]? values { get; set; }
+    }
+
     /// <summary>Applies the loaded state to this controller and the parts that hold it.</summary>
     public void PlayerDataInit()
     {
         var d = userInfoData;
         if (d == null) return;
+        if (d.CurrentCombatTeam.Length > 0) StringToDicHandler(currentCombatTeam, d.CurrentCombatTeam);
+        if (d.CurrentOwnTeam.Length > 0) StringToDicHandler(currentOwnTeam, d.CurrentOwnTeam);
+        if (d.CurrentCombatCar.Length > 0) CarStringToDicHandler(currentCombatCar, d.CurrentCombatCar, true);
+        if (d.CurrentOwnCar.Length > 0) CarStringToDicHandler(CurrentOwnCars, d.CurrentOwnCar, false);
         _currentMapID = d.CurrentMapID;
         UnLockMapID = d.UnLockMapID;
         CanUnlockMapID = d.CanUnlockMapID;
         CurrentIsPurchaseMap = d.CurrentPurchaseMap;
         IsShowNextMap = d.IsShowNextMap;
         IsSatisfy = d.IsSatisfy;
+        if (d.ItemInfo.Length > 0) ReadDictionaryJson(OwnerItemInfo, d.ItemInfo);
+        if (d.CurrentItemPrice.Length > 0) ReadDictionaryJson(ItemPrice, d.CurrentItemPrice);
         var hud = GameUIController.Instance;
         if (hud is not null && hud.IsAlive)
         {
