@@ -273,14 +273,8 @@ public sealed class Scene
             foreach (var c in g.components)
             {
                 if (c.destroyed) continue;
-                if (c is MonoBehaviour mb)
-                {
-                    // anything armed or started from OnDisable/OnDestroy ends here too
-                    mb.CancelInvoke();
-                    mb.StopAllCoroutines();
-                    _behaviours.Remove(mb);
-                    _pendingStart.Remove(mb);
-                }
+                // anything armed or started from OnDisable/OnDestroy ends here too
+                if (c is MonoBehaviour mb) Retire(mb);
                 c.OnEngineDestroy();
                 c.destroyed = true;
             }
@@ -298,14 +292,20 @@ public sealed class Scene
             mb.StopAllCoroutines();
             if (mb.awoken && mb.enabledCalled && mb.Owner!.activeInHierarchy) Disable(mb);
             if (mb.awoken) Safe(mb, static b => b.OnDestroy(), "OnDestroy");
-            mb.CancelInvoke();
-            mb.StopAllCoroutines();
-            _behaviours.Remove(mb);
-            _pendingStart.Remove(mb);
+            Retire(mb);
         }
         c.OnEngineDestroy();
         c.destroyed = true;
         c.Owner!.components.Remove(c);
+    }
+
+    /// <summary>Ends a dying behaviour's timers and routines and drops it from the frame's lists.</summary>
+    private void Retire(MonoBehaviour mb)
+    {
+        mb.CancelInvoke();
+        mb.StopAllCoroutines();
+        _behaviours.Remove(mb);
+        _pendingStart.Remove(mb);
     }
 
     private void FlushDestroys()

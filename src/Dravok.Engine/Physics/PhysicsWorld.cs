@@ -374,29 +374,14 @@ public sealed class PhysicsWorld : ISceneSystem
         var before = _hover;
         _hover = now;
         if (before != null && before.IsAlive && before.Owner != null && Receives(before.Owner))
-            SendPointer<IPointerExitHandler>(before.Owner, h => h.OnPointerExit(data));
+            PointerEvents.Send<IPointerExitHandler>(before.Owner, h => h.OnPointerExit(data));
         if (now != null)
         {
             data.pointerEnter = now.Owner;
-            SendPointer<IPointerEnterHandler>(now.Owner!, h => h.OnPointerEnter(data));
+            PointerEvents.Send<IPointerEnterHandler>(now.Owner!, h => h.OnPointerEnter(data));
         }
     }
 
-    private static void SendPointer<T>(GameObject go, Action<T> call) where T : class
-    {
-        for (var t = go.transform; t != null; t = t.parentRaw)
-        {
-            var handlers = t.Owner!.GetComponents<T>();
-            if (handlers.Length == 0) continue;
-            foreach (var h in handlers)
-            {
-                if (h is Behaviour b && !b.enabled) continue;
-                try { call(h); }
-                catch (Exception ex) { Log.Exception(ex, $"pointer event {typeof(T).Name}"); }
-            }
-            return;
-        }
-    }
 
     // ---- queries -------------------------------------------------------------
 

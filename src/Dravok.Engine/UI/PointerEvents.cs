@@ -124,7 +124,7 @@ public sealed class PointerEvents : ISceneSystem
     }
 
     /// <summary>Sends to the first object up the parent chain that handles the event.</summary>
-    private static void Send<T>(GameObject go, Action<T> call) where T : class
+    internal static void Send<T>(GameObject go, Action<T> call) where T : class
     {
         for (var t = go.transform; t != null; t = t.parent)
         {

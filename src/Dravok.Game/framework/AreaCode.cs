@@ -17,12 +17,12 @@ public static class AreaCode
 /// <summary>The first eight UI codes under the same names.</summary>
 public static class GamePanelEvent
 {
-    public const int BOSSNOTICE = 0;
-    public const int HIDENOTICE = 1;
-    public const int TIMEIMAGESTATE = 2;
-    public const int UPDATENOTICE = 3;
-    public const int UPDATECURRENCY = 4;
-    public const int UPDATEMEDICALKIT = 5;
-    public const int UPDATEBOSSINFO = 6;
-    public const int UPDATETIME = 7;
+    public const int BOSSNOTICE = NotificationList.BOSSNOTICE;
+    public const int HIDENOTICE = NotificationList.HIDENOTICE;
+    public const int TIMEIMAGESTATE = NotificationList.TIMEIMAGESTATE;
+    public const int UPDATENOTICE = NotificationList.UPDATENOTICE;
+    public const int UPDATECURRENCY = NotificationList.UPDATECURRENCY;
+    public const int UPDATEMEDICALKIT = NotificationList.UPDATEMEDICALKIT;
+    public const int UPDATEBOSSINFO = NotificationList.UPDATEBOSSINFO;
+    public const int UPDATETIME = NotificationList.UPDATETIME;
 }
