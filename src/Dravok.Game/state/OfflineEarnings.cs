@@ -1,0 +1,77 @@
+using System.Globalization;
+using Dravok.Engine;
+
+namespace Dravok.Game;
+
+/// <summary>What the offline reward is made of: the car in use, its seated heroes and the ordinary monster.</summary>
+public sealed record OfflineInputs(
+    IReadOnlyDictionary<int, CarStatRecord> OwnCars,
+    IReadOnlyDictionary<int, CarStatRecord> CombatCar,
+    int BattleCar,
+    IReadOnlyDictionary<CharacterType, HeroStatRecord> CombatTeam,
+    IReadOnlyList<CharacterType> BattleGroup,
+    double MonsterHp,
+    double MonsterValue,
+    bool OfflineBoost);
+
+/// <summary>Gold earned while the game was closed.</summary>
+public static class OfflineEarnings
+{
+    /// <summary>Seconds from the save to now; a clock set back since the save never pays.</summary>
+    public static double Seconds(DateTime saved, DateTime now)
+    {
+        double s = (now - saved).TotalSeconds;
+        return s > 0 ? s : 0;
+    }
+
+    /// <summary>Offline seconds sent as text; unreadable, negative or endless counts as none.</summary>
+    public static double Seconds(string? text)
+    {
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !double.IsFinite(s)) return 0;
+        return s > 0 ? s : 0;
+    }
+
+    /// <summary>
+    /// seconds × ((carDamage + heroDamage ÷ seats) ÷ hp × (carIncome + value)) ÷ 10, doubled by the
+    /// offline boost, not rounded; 0 when the inputs cannot give a sound figure.
+    /// </summary>
+    public static double Raw(double seconds, OfflineInputs inp)
+    {
+        if (!(seconds > 0) || !double.IsFinite(seconds)) return 0;
+        if (!inp.OwnCars.TryGetValue(inp.BattleCar, out var owned) || !owned.TryGetValue("CarNumber", out double seatValue)
+            || !inp.CombatCar.TryGetValue(inp.BattleCar, out var car)
+            || !car.TryGetValue("NormalAttackBasicDamageValue", out double carDamage)
+            || !car.TryGetValue("currentCarIcomeBaseReward", out double carIncome))
+            return Refuse("the car in use has no record");
+        if (!double.IsFinite(seatValue) || seatValue < 1) return Refuse($"the car has {seatValue} seats");
+        int seats = (int)seatValue;
+        if (seats > inp.BattleGroup.Count) return Refuse($"the car has {seats} seats but {inp.BattleGroup.Count} heroes are seated");
+
+        double heroSum = 0;
+        for (int i = 0; i < seats; i++)
+        {
+            if (!inp.CombatTeam.TryGetValue(inp.BattleGroup[i], out var hero) || !hero.TryGetValue("NormalAttackBasicDamageValue", out double d))
+                return Refuse($"the seated {inp.BattleGroup[i]} has no record");
+            heroSum += d;
+        }
+        if (!(inp.MonsterHp > 0)) return Refuse($"the monster health is {inp.MonsterHp}");
+
+        double raw = seconds * (((carDamage + heroSum / seats) / inp.MonsterHp) * (carIncome + inp.MonsterValue)) / 10;
+        if (!double.IsFinite(raw) || raw < 0) return Refuse($"the reward came out as {raw}");
+        return inp.OfflineBoost ? raw * 2 : raw;
+    }
+
+    /// <summary>The reward offered at start-up: whole gold, rounded half to even before the boost doubles it.</summary>
+    public static double Earning(double seconds, OfflineInputs inp)
+    {
+        double raw = Raw(seconds, inp with { OfflineBoost = false });
+        double earning = Math.Round(raw, MidpointRounding.ToEven);
+        return inp.OfflineBoost ? earning * 2 : earning;
+    }
+
+    private static double Refuse(string why)
+    {
+        Log.Warning($"no offline earnings: {why}");
+        return 0;
+    }
+}
