@@ -72,7 +72,7 @@ public sealed class CanvasRenderer
     private void DrawImage(Image img, Rect r)
     {
         if (r.width <= 0 || r.height <= 0) return;
-        var sprite = img.sprite;
+        var sprite = img.activeSprite;
         var c = Mul(img.color, sprite?.Color ?? Dravok.Engine.Color.white);
         if (img.grey) c = Desaturate(c);
         var (x, y, w, h) = ViewMath.ReferenceRectToWindow(r, _window);
@@ -80,25 +80,25 @@ public sealed class CanvasRenderer
         var shape = sprite?.Shape ?? SpriteShape.Rect;
         float radius = (img.cornerRadius >= 0 ? img.cornerRadius : shape == SpriteShape.Rounded ? sprite!.CornerRadius : 0) * _scale;
 
-        float fill = img.type == ImageType.Filled ? Math.Clamp(img.fillAmount, 0f, 1f) : 1f;
+        float fill = img.VisibleFill;
         if (fill <= 0f) return;
         LastDrawCount++;
 
         if (c.a > 0.002f)
         {
             var col = SceneRenderer.ToRl(c);
-            if (fill >= 1f) FillShape(shape, rect, radius, col);
-            else if (img.fillMethod == FillMethod.Radial360) FillRadial(shape, rect, fill, col);
-            else
+            bool radial = fill < 1f && img.fillMethod == FillMethod.Radial360;
+            bool clipped = fill < 1f && !radial;
+            if (clipped)
             {
-                // clip the whole shape to the filled part, as a cut sprite would look
-                var clip = img.fillMethod == FillMethod.Horizontal
-                    ? new RlRect(x, y, w * fill, h)
-                    : new RlRect(x, y + h * (1 - fill), w, h * fill);
-                RL.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
-                FillShape(shape, rect, radius, col);
-                RL.EndScissorMode();
+                // clip the whole picture to the filled part, as a cut sprite would look
+                var (cx, cy, cw, ch) = ViewMath.ReferenceRectToWindow(img.FilledPart(r), _window);
+                RL.BeginScissorMode((int)MathF.Floor(cx), (int)MathF.Floor(cy), (int)MathF.Ceiling(cw), (int)MathF.Ceiling(ch));
             }
+            if (radial) FillRadial(shape, rect, fill, col);
+            else if (sprite?.Parts != null) DrawIcon(sprite.Parts, rect, c);
+            else FillShape(shape, rect, radius, col);
+            if (clipped) RL.EndScissorMode();
         }
 
         if (img.outlineWidth > 0 && img.outlineColor.a > 0.002f)
@@ -109,6 +109,55 @@ public sealed class CanvasRenderer
             // an icon's symbol: dark on pale sprites, white on the rest
             var glyphColour = Luminance(c) > 0.6f ? Dravok.Engine.Color.Hex("#1B1F2A") : Dravok.Engine.Color.white;
             DrawLine(sprite.Glyph!, rect, MathF.Min(w, h) * 0.55f, TextAnchor.MiddleCenter, glyphColour.WithAlpha(c.a), Dravok.Engine.Color.clear, 0, shrink: true);
+        }
+    }
+
+    /// <summary>A generated icon: its shapes in order, from its unit box (y down) onto the rect, tinted.</summary>
+    private static void DrawIcon(IReadOnlyList<IconPart> parts, RlRect rect, Dravok.Engine.Color tint)
+    {
+        float k = MathF.Min(rect.Width, rect.Height);
+        Vector2 At(Vector2 u) => new(rect.X + u.X * rect.Width, rect.Y + u.Y * rect.Height);
+        foreach (var part in parts)
+        {
+            var col = SceneRenderer.ToRl(Mul(tint, part.Color));
+            switch (part.Kind)
+            {
+                case IconPartKind.Circle:
+                    var centre = At(part.A);
+                    RL.DrawEllipse((int)MathF.Round(centre.X), (int)MathF.Round(centre.Y), part.R * rect.Width, part.R * rect.Height, col);
+                    break;
+                case IconPartKind.Ring:
+                    RL.DrawRing(At(part.A), part.R2 * k, part.R * k, 0, 360, 48, col);
+                    break;
+                case IconPartKind.Box:
+                    var p = At(part.A);
+                    var box = new RlRect(p.X, p.Y, part.B.X * rect.Width, part.B.Y * rect.Height);
+                    if (part.R > 0) RL.DrawRectangleRounded(box, Roundness(box, part.R * k), 8, col);
+                    else RL.DrawRectangleRec(box, col);
+                    break;
+                case IconPartKind.Polygon when part.Points is { Length: >= 3 } pts:
+                    FillConvex(pts, At, col);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>A convex polygon as a fan; either winding is drawn.</summary>
+    private static void FillConvex(Vector2[] unit, Func<Vector2, Vector2> at, RlColor col)
+    {
+        float area = 0;
+        for (int i = 0; i < unit.Length; i++)
+        {
+            var a = unit[i]; var b = unit[(i + 1) % unit.Length];
+            area += a.X * b.Y - b.X * a.Y;
+        }
+        var p0 = at(unit[0]);
+        for (int i = 1; i + 1 < unit.Length; i++)
+        {
+            var p1 = at(unit[i]); var p2 = at(unit[i + 1]);
+            // clockwise on a y-down screen: the order raylib keeps is the reverse
+            if (area > 0) RL.DrawTriangle(p0, p2, p1, col);
+            else RL.DrawTriangle(p0, p1, p2, col);
         }
     }
 

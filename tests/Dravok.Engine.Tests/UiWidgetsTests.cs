@@ -144,4 +144,104 @@ public sealed class UiWidgetsTests : SceneTest
         Assert.True(a.isOn);
         Assert.Equal(new[] { a }, group.ActiveToggles());
     }
+
+    private static readonly Sprite Normal = new("normal", Color.white), Pressed = new("pressed", Color.Hex("#808080")) { NativeSize = new(80, 40) },
+        Disabled = new("disabled", Color.black);
+
+    private Button Swapping()
+    {
+        var b = Widget<Button>("Map", new Vector2(200, 100));
+        b.image!.sprite = Normal;
+        b.transition = Transition.SpriteSwap;
+        b.spriteState = new SpriteState { pressedSprite = Pressed, disabledSprite = Disabled };
+        return b;
+    }
+
+    private sealed record SwapCase(Action<UiWidgetsTests, Button> Act, string Shown, SelectionState State);
+
+    private static readonly Dictionary<string, SwapCase> s_swaps = new()
+    {
+        ["idle shows the image's own sprite"] = new((_, _) => { }, "normal", SelectionState.Normal),
+        ["held down shows the pressed sprite"] = new((t, _) => t.Pointer(Centre, true), "pressed", SelectionState.Pressed),
+        ["released goes back"] = new((t, _) => t.Click(Centre, Centre), "normal", SelectionState.Normal),
+        ["held and moved off shows normal"] = new((t, _) => { t.Pointer(Centre, true); t.Pointer(Away, true); }, "normal", SelectionState.Normal),
+        ["held, off and back shows pressed again"] = new((t, _) => { t.Pointer(Centre, true); t.Pointer(Away, true); t.Pointer(Centre, true); }, "pressed", SelectionState.Pressed),
+        ["not interactable shows the disabled sprite"] = new((_, b) => b.interactable = false, "disabled", SelectionState.Disabled),
+        ["interactable again shows normal"] = new((_, b) => { b.interactable = false; b.interactable = true; }, "normal", SelectionState.Normal),
+        ["a press on a disabled button keeps it disabled"] = new((t, b) => { b.interactable = false; t.Pointer(Centre, true); }, "disabled", SelectionState.Disabled),
+        ["hidden while held comes back unpressed"] = new((t, b) => { t.Pointer(Centre, true); b.gameObject.SetActive(false); t.Pointer(Centre, false); b.gameObject.SetActive(true); }, "normal", SelectionState.Normal),
+        ["without a swap the sprite stays"] = new((t, b) => { b.transition = Transition.None; t.Pointer(Centre, true); }, "normal", SelectionState.Pressed),
+        ["no pressed sprite keeps the normal one"] = new((t, b) => { b.spriteState = new SpriteState { disabledSprite = Disabled }; t.Pointer(Centre, true); }, "normal", SelectionState.Pressed),
+        ["a new normal sprite shows once released"] = new((t, b) => { t.Pointer(Centre, true); b.image!.sprite = Disabled; t.Pointer(Centre, false); }, "disabled", SelectionState.Normal),
+    };
+
+    public static TheoryData<string> SwapCases => new(s_swaps.Keys);
+
+    [Theory]
+    [MemberData(nameof(SwapCases))]
+    public void Buttons_swap_sprites_for_pressed_and_disabled(string name)
+    {
+        var c = s_swaps[name];
+        var b = Swapping();
+        c.Act(this, b);
+        Assert.Equal((c.Shown, c.State), (b.image!.activeSprite!.name, b.currentSelectionState));
+    }
+
+    [Fact]
+    public void A_swapped_button_still_clicks_and_native_size_follows_the_shown_sprite()
+    {
+        var b = Swapping();
+        b.onClick.AddListener(() => Journal.Add("click"));
+        Pointer(Centre, true);
+        b.image!.SetNativeSize();
+        Assert.Equal(new Vector2(80, 40), b.image.rectTransform.sizeDelta);
+        Pointer(Centre, false);
+        Assert.Equal("click", Journal.Text);
+    }
+
+    [Theory]
+    [InlineData(ImageType.Filled, FillMethod.Horizontal, 0.25f, 10, 20, 25, 50, 0.25f)]
+    [InlineData(ImageType.Filled, FillMethod.Vertical, 0.5f, 10, 20, 100, 25, 0.5f)]
+    [InlineData(ImageType.Filled, FillMethod.Horizontal, 1.5f, 10, 20, 100, 50, 1f)]
+    [InlineData(ImageType.Filled, FillMethod.Vertical, -1f, 10, 20, 100, 0, 0f)]
+    [InlineData(ImageType.Filled, FillMethod.Horizontal, float.NaN, 10, 20, 0, 50, 0f)]
+    [InlineData(ImageType.Filled, FillMethod.Radial360, 0.3f, 10, 20, 100, 50, 0.3f)]
+    [InlineData(ImageType.Simple, FillMethod.Horizontal, 0.3f, 10, 20, 100, 50, 1f)]
+    public void A_filled_image_shows_its_part_from_the_left_or_the_bottom(ImageType type, FillMethod method, float amount,
+        float x, float y, float w, float h, float visible)
+    {
+        var img = new GameObject("Bar").AddComponent<Image>();
+        img.type = type; img.fillMethod = method; img.fillAmount = amount;
+        Assert.Equal(new Rect(x, y, w, h), img.FilledPart(new Rect(10, 20, 100, 50)));
+        Assert.Equal(visible, img.VisibleFill);
+    }
+
+    [Fact]
+    public void Generated_icons_are_made_by_name_from_shapes_inside_their_box()
+    {
+        Assert.Equal(new[] { "coin", "diamond", "bossSkull", "kitBox", "gear", "map", "car", "heroHead" }, GeneratedIcons.Names);
+        foreach (var name in GeneratedIcons.Names)
+        {
+            var icon = GeneratedIcons.Create(name, 64);
+            Assert.Equal((name, new Vector2(64, 64)), (icon.name, icon.NativeSize));
+            Assert.NotEmpty(icon.Parts!);
+            foreach (var part in icon.Parts!)
+            {
+                var pts = part.Kind == IconPartKind.Polygon
+                    ? part.Points!
+                    : part.Kind == IconPartKind.Box ? new[] { part.A, part.A + part.B } : new[] { part.A - new Vector2(part.R), part.A + new Vector2(part.R) };
+                if (part.Kind == IconPartKind.Polygon) Assert.True(pts.Length >= 3, name);
+                Assert.All(pts, p => Assert.True(p.X is >= -0.001f and <= 1.001f && p.Y is >= -0.001f and <= 1.001f, $"{name}: {p}"));
+            }
+        }
+    }
+
+    [Fact]
+    public void An_unknown_icon_is_a_plain_square_and_a_warning()
+    {
+        var icon = GeneratedIcons.Create("dragon");
+        Assert.Null(icon.Parts);
+        Assert.True(Log.Contains("\"dragon\"", LogLevel.Warning));
+        Assert.False(GeneratedIcons.Exists("dragon"));
+    }
 }

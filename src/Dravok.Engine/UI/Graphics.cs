@@ -16,9 +16,140 @@ public sealed class Sprite
     public string? Glyph { get; }
     public Vector2 NativeSize { get; init; } = new(100, 100);
     public float CornerRadius { get; init; } = 16;
+    /// <summary>A generated icon's shapes, drawn in order over the sprite's box instead of its shape.</summary>
+    public IReadOnlyList<IconPart>? Parts { get; init; }
 }
 
 public enum SpriteShape { Rect, Rounded, Circle, Pill }
+
+public enum IconPartKind { Circle, Ring, Box, Polygon }
+
+/// <summary>
+/// One shape of a generated icon, in the icon's unit box (0..1, y down from the top-left, as drawn):
+/// a circle or ring about <see cref="A"/> with radius <see cref="R"/> (inner radius <see cref="R2"/>),
+/// a box from <see cref="A"/> of size <see cref="B"/> with corner radius <see cref="R"/>, or a convex
+/// polygon through <see cref="Points"/> in clockwise order.
+/// </summary>
+public sealed record IconPart(IconPartKind Kind, Color Color, Vector2 A = default, Vector2 B = default, float R = 0, float R2 = 0, Vector2[]? Points = null)
+{
+    public static IconPart Circle(float x, float y, float r, Color c) => new(IconPartKind.Circle, c, new(x, y), R: r);
+    public static IconPart Ring(float x, float y, float inner, float outer, Color c) => new(IconPartKind.Ring, c, new(x, y), R: outer, R2: inner);
+    public static IconPart Box(float x, float y, float w, float h, Color c, float radius = 0) => new(IconPartKind.Box, c, new(x, y), new(w, h), radius);
+    public static IconPart Polygon(Color c, params Vector2[] points) => new(IconPartKind.Polygon, c, Points: points);
+}
+
+/// <summary>
+/// Icons drawn from shapes, by name: "coin", "diamond", "bossSkull", "kitBox", "gear", "map", "car" and
+/// "heroHead". Each call gives a new sprite; tint it through the image's colour.
+/// </summary>
+public static class GeneratedIcons
+{
+    public static readonly IReadOnlyList<string> Names = new[] { "coin", "diamond", "bossSkull", "kitBox", "gear", "map", "car", "heroHead" };
+
+    public static bool Exists(string name) => Names.Contains(name);
+
+    /// <summary>The icon of that name, or a plain grey square (and a warning) for an unknown one.</summary>
+    public static Sprite Create(string name, float nativeSize = 100)
+    {
+        var parts = PartsOf(name);
+        if (parts == null)
+        {
+            Log.Warning($"no generated icon is called \"{name}\"");
+            return new Sprite(name, Color.Hex("#8A8F9C"), SpriteShape.Rounded) { NativeSize = new(nativeSize, nativeSize) };
+        }
+        return new Sprite(name, Color.white) { NativeSize = new(nativeSize, nativeSize), Parts = parts };
+    }
+
+    private static Vector2 P(float x, float y) => new(x, y);
+
+    private static IReadOnlyList<IconPart>? PartsOf(string name) => name switch
+    {
+        "coin" => new[]
+        {
+            IconPart.Circle(0.5f, 0.5f, 0.46f, Color.Hex("#C7831A")),
+            IconPart.Circle(0.5f, 0.5f, 0.38f, Color.Hex("#F6C343")),
+            IconPart.Ring(0.5f, 0.5f, 0.27f, 0.31f, Color.Hex("#D99A22")),
+            IconPart.Box(0.44f, 0.3f, 0.12f, 0.4f, Color.Hex("#D99A22"), 0.04f),
+            IconPart.Circle(0.36f, 0.34f, 0.06f, Color.Hex("#FFF1B8")),
+        },
+        "diamond" => new[]
+        {
+            IconPart.Polygon(Color.Hex("#2FA8E0"), P(0.08f, 0.38f), P(0.28f, 0.14f), P(0.72f, 0.14f), P(0.92f, 0.38f)),
+            IconPart.Polygon(Color.Hex("#1C7FC0"), P(0.08f, 0.38f), P(0.92f, 0.38f), P(0.5f, 0.9f)),
+            IconPart.Polygon(Color.Hex("#8FE3FF"), P(0.32f, 0.38f), P(0.42f, 0.14f), P(0.58f, 0.14f), P(0.68f, 0.38f)),
+            IconPart.Polygon(Color.Hex("#5CC6F2"), P(0.32f, 0.38f), P(0.68f, 0.38f), P(0.5f, 0.9f)),
+        },
+        "bossSkull" => new[]
+        {
+            IconPart.Circle(0.5f, 0.42f, 0.36f, Color.Hex("#EDE6D6")),
+            IconPart.Box(0.3f, 0.56f, 0.4f, 0.3f, Color.Hex("#EDE6D6"), 0.06f),
+            IconPart.Circle(0.36f, 0.44f, 0.1f, Color.Hex("#B3151B")),
+            IconPart.Circle(0.64f, 0.44f, 0.1f, Color.Hex("#B3151B")),
+            IconPart.Polygon(Color.Hex("#3A2E2A"), P(0.5f, 0.55f), P(0.56f, 0.65f), P(0.44f, 0.65f)),
+            IconPart.Box(0.36f, 0.74f, 0.05f, 0.12f, Color.Hex("#3A2E2A")),
+            IconPart.Box(0.475f, 0.74f, 0.05f, 0.12f, Color.Hex("#3A2E2A")),
+            IconPart.Box(0.59f, 0.74f, 0.05f, 0.12f, Color.Hex("#3A2E2A")),
+        },
+        "kitBox" => new[]
+        {
+            IconPart.Box(0.36f, 0.1f, 0.28f, 0.16f, Color.Hex("#7A1E1E"), 0.05f),
+            IconPart.Box(0.08f, 0.22f, 0.84f, 0.66f, Color.Hex("#F2F2F2"), 0.1f),
+            IconPart.Box(0.42f, 0.34f, 0.16f, 0.42f, Color.Hex("#D62F2F")),
+            IconPart.Box(0.29f, 0.47f, 0.42f, 0.16f, Color.Hex("#D62F2F")),
+        },
+        "gear" => Gear(),
+        "map" => new[]
+        {
+            IconPart.Polygon(Color.Hex("#E8D9A8"), P(0.06f, 0.2f), P(0.36f, 0.1f), P(0.36f, 0.8f), P(0.06f, 0.9f)),
+            IconPart.Polygon(Color.Hex("#CDBB84"), P(0.36f, 0.1f), P(0.64f, 0.2f), P(0.64f, 0.9f), P(0.36f, 0.8f)),
+            IconPart.Polygon(Color.Hex("#E8D9A8"), P(0.64f, 0.2f), P(0.94f, 0.1f), P(0.94f, 0.8f), P(0.64f, 0.9f)),
+            IconPart.Polygon(Color.Hex("#D62F2F"), P(0.38f, 0.42f), P(0.62f, 0.42f), P(0.5f, 0.66f)),
+            IconPart.Circle(0.5f, 0.38f, 0.13f, Color.Hex("#D62F2F")),
+            IconPart.Circle(0.5f, 0.38f, 0.05f, Color.Hex("#FFFFFF")),
+        },
+        "car" => new[]
+        {
+            IconPart.Polygon(Color.Hex("#2E7D4F"), P(0.26f, 0.44f), P(0.36f, 0.24f), P(0.66f, 0.24f), P(0.78f, 0.44f)),
+            IconPart.Polygon(Color.Hex("#9FD6F0"), P(0.34f, 0.42f), P(0.4f, 0.3f), P(0.5f, 0.3f), P(0.5f, 0.42f)),
+            IconPart.Polygon(Color.Hex("#9FD6F0"), P(0.54f, 0.42f), P(0.54f, 0.3f), P(0.63f, 0.3f), P(0.7f, 0.42f)),
+            IconPart.Box(0.06f, 0.42f, 0.88f, 0.26f, Color.Hex("#3FA566"), 0.08f),
+            IconPart.Circle(0.27f, 0.7f, 0.14f, Color.Hex("#22252B")),
+            IconPart.Circle(0.73f, 0.7f, 0.14f, Color.Hex("#22252B")),
+            IconPart.Circle(0.27f, 0.7f, 0.05f, Color.Hex("#B8BEC8")),
+            IconPart.Circle(0.73f, 0.7f, 0.05f, Color.Hex("#B8BEC8")),
+        },
+        "heroHead" => new[]
+        {
+            IconPart.Circle(0.5f, 0.56f, 0.34f, Color.Hex("#F0C39A")),
+            IconPart.Polygon(Color.Hex("#4E6B2F"), P(0.14f, 0.5f), P(0.2f, 0.24f), P(0.38f, 0.1f), P(0.62f, 0.1f), P(0.8f, 0.24f), P(0.86f, 0.5f)),
+            IconPart.Box(0.1f, 0.46f, 0.8f, 0.07f, Color.Hex("#3A5222"), 0.03f),
+            IconPart.Box(0.3f, 0.58f, 0.4f, 0.1f, Color.Hex("#1B1F2A"), 0.04f),
+            IconPart.Box(0.4f, 0.78f, 0.2f, 0.04f, Color.Hex("#A0674A"), 0.02f),
+        },
+        _ => null,
+    };
+
+    private static IconPart[] Gear()
+    {
+        var metal = Color.Hex("#9AA3B2");
+        var parts = new List<IconPart>();
+        const int teeth = 8;
+        for (int i = 0; i < teeth; i++)
+        {
+            // each tooth a quad standing out of the rim
+            float a = MathF.Tau * i / teeth;
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            var n = new Vector2(-d.Y, d.X);
+            var c = new Vector2(0.5f, 0.5f);
+            Vector2 inner = c + d * 0.3f, outer = c + d * 0.47f;
+            parts.Add(IconPart.Polygon(metal, inner - n * 0.09f, outer - n * 0.065f, outer + n * 0.065f, inner + n * 0.09f));
+        }
+        parts.Add(IconPart.Circle(0.5f, 0.5f, 0.36f, metal));
+        parts.Add(IconPart.Ring(0.5f, 0.5f, 0.2f, 0.26f, Color.Hex("#6E7686")));
+        parts.Add(IconPart.Circle(0.5f, 0.5f, 0.12f, Color.Hex("#4A505C")));
+        return parts.ToArray();
+    }
+}
 
 /// <summary>Marks the root of a UI tree; elements are drawn in sibling order, last on top.</summary>
 public sealed class Canvas : Behaviour
@@ -40,6 +171,9 @@ public enum ImageType { Simple, Sliced, Filled }
 public sealed class Image : Graphic
 {
     public Sprite? sprite;
+    /// <summary>Shown instead of <see cref="sprite"/> while set: a control's pressed or disabled look.</summary>
+    public Sprite? overrideSprite;
+    public Sprite? activeSprite => overrideSprite ?? sprite;
     public ImageType type = ImageType.Simple;
     public FillMethod fillMethod = FillMethod.Horizontal;
     public float fillAmount = 1f;
@@ -52,8 +186,23 @@ public sealed class Image : Graphic
 
     public void SetNativeSize()
     {
-        if (sprite != null) rectTransform.sizeDelta = sprite.NativeSize;
+        var s = activeSprite;
+        if (s != null) rectTransform.sizeDelta = s.NativeSize;
     }
+
+    /// <summary>
+    /// The part of <paramref name="r"/> a horizontal or vertical fill shows: from the left, or from the
+    /// bottom; the whole rect for other types and methods.
+    /// </summary>
+    public Rect FilledPart(Rect r)
+    {
+        if (type != ImageType.Filled || fillMethod == FillMethod.Radial360) return r;
+        float f = Math.Clamp(float.IsNaN(fillAmount) ? 0f : fillAmount, 0f, 1f);
+        return fillMethod == FillMethod.Horizontal ? r with { width = r.width * f } : r with { height = r.height * f };
+    }
+
+    /// <summary>How much shows, 0 to 1; a fill that is not a number shows nothing.</summary>
+    public float VisibleFill => type != ImageType.Filled ? 1f : float.IsNaN(fillAmount) ? 0f : Math.Clamp(fillAmount, 0f, 1f);
 }
 
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }

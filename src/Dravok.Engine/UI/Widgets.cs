@@ -2,23 +2,91 @@ using System.Numerics;
 
 namespace Dravok.Engine;
 
-/// <summary>Base of the controls: they answer the pointer only while interactable, enabled and active.</summary>
-public abstract class Selectable : MonoBehaviour
+public enum Transition { None, SpriteSwap }
+
+public enum SelectionState { Normal, Pressed, Disabled }
+
+/// <summary>The sprites a control shows instead of its image's own; none keeps the normal one.</summary>
+public struct SpriteState
+{
+    public Sprite? pressedSprite;
+    public Sprite? disabledSprite;
+}
+
+/// <summary>
+/// Base of the controls: they answer the pointer only while interactable, enabled and active. With a
+/// sprite swap the target image shows the pressed or disabled sprite over its own.
+/// </summary>
+public abstract class Selectable : MonoBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
     private bool _interactable = true;
+    private bool _held, _inside;
+    private Transition _transition;
+    private SpriteState _spriteState;
 
     /// <summary>The graphic that takes the pointer hits; by default the first one on this object.</summary>
     public Graphic? targetGraphic;
 
+    public Image? image => targetGraphic as Image;
+
     public bool interactable
     {
         get => _interactable;
-        set => _interactable = value;
+        set { _interactable = value; ApplyState(); }
+    }
+
+    public Transition transition
+    {
+        get => _transition;
+        set { _transition = value; ApplyState(); }
+    }
+
+    public SpriteState spriteState
+    {
+        get => _spriteState;
+        set { _spriteState = value; ApplyState(); }
     }
 
     public bool IsInteractable() => _interactable && isActiveAndEnabled;
 
+    /// <summary>Pressed only while the pointer that went down on it is still over it.</summary>
+    public SelectionState currentSelectionState =>
+        !IsInteractable() ? SelectionState.Disabled : _held && _inside ? SelectionState.Pressed : SelectionState.Normal;
+
     protected internal override void Awake() => targetGraphic ??= GetComponent<Graphic>();
+
+    protected internal override void OnEnable() => ApplyState();
+
+    protected internal override void OnDisable()
+    {
+        // a press does not survive being hidden
+        _held = _inside = false;
+        ApplyState();
+    }
+
+    public virtual void OnPointerDown(PointerEventData e) { _held = true; _inside = true; ApplyState(); }
+    public virtual void OnPointerUp(PointerEventData e) { _held = false; ApplyState(); }
+    public virtual void OnPointerEnter(PointerEventData e) { _inside = true; ApplyState(); }
+    public virtual void OnPointerExit(PointerEventData e) { _inside = false; ApplyState(); }
+
+    private void ApplyState()
+    {
+        var img = image;
+        if (img == null || !img.IsAlive) return;
+        if (_transition != Transition.SpriteSwap)
+        {
+            img.overrideSprite = null;
+            return;
+        }
+        // while hidden the state reads as disabled; what shows is set again on enable
+        if (!isActiveAndEnabled && _interactable) { img.overrideSprite = null; return; }
+        img.overrideSprite = currentSelectionState switch
+        {
+            SelectionState.Pressed => _spriteState.pressedSprite,
+            SelectionState.Disabled => _spriteState.disabledSprite,
+            _ => null,
+        };
+    }
 }
 
 /// <summary>Calls its listeners when clicked (pressed and released on it).</summary>
@@ -38,7 +106,7 @@ public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom
 /// A value between two bounds shown by a fill rect and a handle (their anchors follow the value); the
 /// pointer sets it by pressing or dragging on the slider.
 /// </summary>
-public class Slider : Selectable, IPointerDownHandler, IDragHandler
+public class Slider : Selectable, IDragHandler
 {
     private float _min, _max = 1f, _value;
     private bool _whole;
@@ -99,7 +167,12 @@ public class Slider : Selectable, IPointerDownHandler, IDragHandler
         }
     }
 
-    public void OnPointerDown(PointerEventData e) => FollowPointer(e);
+    public override void OnPointerDown(PointerEventData e)
+    {
+        base.OnPointerDown(e);
+        FollowPointer(e);
+    }
+
     public void OnDrag(PointerEventData e) => FollowPointer(e);
 
     private void FollowPointer(PointerEventData e)
