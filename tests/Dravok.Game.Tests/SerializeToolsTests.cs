@@ -22,6 +22,15 @@ public class SerializeToolsTests
     }
 
     [Fact]
+    public void Numbers_sent_as_text_are_read_as_numbers()
+    {
+        var team = SerializeTools.DicFromJson<CharacterType, string>("""{"keys":["4",7],"values":["a","b"]}""");
+        Assert.Equal(new[] { SNIPERSOLDIER, FIREBAT }, team.Keys);
+        var prices = SerializeTools.DicFromJson<int, double>("""{"keys":["12"],"values":["2.5E+40"]}""");
+        Assert.Equal(2.5e40, prices[12]);
+    }
+
+    [Fact]
     public void Lists_use_the_one_field_target()
     {
         var text = SerializeTools.ListToJson(new List<double> { 1.5, -2 });
@@ -116,6 +125,8 @@ public class SerializeToolsTests
     [InlineData("""{"keys":[null],"values":["x"]}""")]
     [InlineData("""{"keys":[2],"values":[null]}""")]
     [InlineData("""{"keys":[2.5],"values":["x"]}""")]
+    [InlineData("""{"keys":["SNIPERSOLDIER"],"values":["x"]}""")]
+    [InlineData("""{"keys":["99"],"values":["x"]}""")]
     [InlineData("""{"keys":[2],"values":[3]}""")]
     [InlineData("""{"keys":[2],"values":["x"]""")]
     public void Malformed_text_raises_the_one_wrapper_error(string text)

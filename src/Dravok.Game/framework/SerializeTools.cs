@@ -20,11 +20,12 @@ public static class SerializeTools
         IncludeFields = true,
     };
 
-    // Numbers sent as text by the backend are taken as well.
+    // Numbers sent as text by the backend are taken as well, enumeration keys included.
     private static readonly JsonSerializerOptions s_read = new()
     {
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals | JsonNumberHandling.AllowReadingFromString,
         IncludeFields = true,
+        Converters = { new EnumNumberConverter() },
     };
 
     public static string DicToJson<TKey, TValue>(Dictionary<TKey, TValue> dic) where TKey : notnull =>
@@ -63,6 +64,31 @@ public static class SerializeTools
         if (item == null) throw new WrapperFormatException($"a {what} is null");
         if (typeof(T).IsEnum && !Enum.IsDefined(typeof(T), item))
             throw new WrapperFormatException($"{Convert.ToInt64(item)} is not a {typeof(T).Name}");
+    }
+}
+
+/// <summary>Enumerations as their integer values; on reading, a number or a number in text.</summary>
+internal sealed class EnumNumberConverter : JsonConverterFactory
+{
+    public override bool CanConvert(Type t) => t.IsEnum;
+
+    public override JsonConverter CreateConverter(Type t, JsonSerializerOptions options) =>
+        (JsonConverter)Activator.CreateInstance(typeof(Of<>).MakeGenericType(t))!;
+
+    private sealed class Of<T> : JsonConverter<T> where T : struct, Enum
+    {
+        public override T Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            long n;
+            if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out n)) { }
+            else if (reader.TokenType == JsonTokenType.String
+                && long.TryParse(reader.GetString(), System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out n)) { }
+            else throw new JsonException($"a {typeof(T).Name} must be a whole number");
+            return (T)Enum.ToObject(typeof(T), n);
+        }
+
+        public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) =>
+            writer.WriteNumberValue(Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture));
     }
 }
 
