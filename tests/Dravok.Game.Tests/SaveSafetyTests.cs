@@ -237,14 +237,18 @@ public sealed class SaveSafetyTests : IDisposable
     public static TheoryData<string> BrokenValues => new()
     {
         "negative gold", "infinite gold", "gold not a number", "unknown map", "unreadable hero record",
-        "unknown hero type", "unknown car", "task zero",
+        "unknown hero type", "unknown car", "task zero", "unreadable teams",
     };
 
     [Theory]
     [MemberData(nameof(BrokenValues))]
     public void A_save_with_a_broken_value_or_record_still_loads_and_keeps_the_rest(string kind)
     {
-        SaveAfterPlay(gc => GameUIController.Instance.CurrenyTotal = 4321);
+        SaveAfterPlay(gc =>
+        {
+            GameUIController.Instance.CurrenyTotal = 4321;
+            gc.currentCombatCar[10011]["_currentLv"] = 5;
+        });
         var u = Read(SavePath);
         u.Diamond = "17";
         switch (kind)
@@ -257,6 +261,7 @@ public sealed class SaveSafetyTests : IDisposable
             case "unknown hero type": u.currentCombatTeam = u.currentCombatTeam.Replace("{\"keys\":[2,", "{\"keys\":[99,"); break;
             case "unknown car": u.currentCombatCar = u.currentCombatCar.Replace("10011", "55555"); break;
             case "task zero": u.CurrentTask = "0"; break;
+            case "unreadable teams": u.currentCombatTeam = u.currentOwnTeam = "{\"keys\":[2,"; break;
         }
         Write(SavePath, u);
 
@@ -292,6 +297,11 @@ public sealed class SaveSafetyTests : IDisposable
                 break;
             case "task zero":
                 Assert.Equal(1, GameUIController.Instance.currentTask);
+                break;
+            case "unreadable teams":
+                Assert.Equal(6, gc.currentCombatTeam.Count);
+                Assert.Equal(5, Assert.Single(gc.currentCombatCar).Value["_currentLv"]);
+                Assert.Equal(5, gc.CurrentOwnCars[10011]["_currentLv"]);
                 break;
         }
         Assert.Equal("Car", EnvMoveCtrl.Instance.player!.name);
