@@ -286,6 +286,10 @@ public partial class GameController
             }
         }
 
+        // a seat of a dropped hero must not stay in the battle group
+        if (_currentBattleGroup.Any(t => t is >= CharacterType.SHOTGUNSOLDIER and <= CharacterType.FIREBAT && !currentCombatTeam.ContainsKey(t)))
+            CurrentCombatCharacterDataInit();
+
         foreach (var cars in new[] { currentCombatCar, CurrentOwnCars })
         {
             foreach (var id in cars.Keys.ToList())
@@ -316,6 +320,31 @@ public partial class GameController
             Log.Error($"the save holds no usable car in use; car {id} is used");
         }
         if (currentCombatCar.Count == 1) _currentBattleCar = currentCombatCar.Keys.First();
+    }
+
+    /// <summary>
+    /// A new game's records; when the heroes of a save were lost but its cars read, the cars stay the
+    /// player's and the heroes start afresh.
+    /// </summary>
+    private void NewGameKeepingSavedCars()
+    {
+        if (currentCombatCar.Count == 0)
+        {
+            InitallyGameDataInit();
+            return;
+        }
+        var combat = new Dictionary<int, CarStatRecord>(currentCombatCar);
+        var owned = new Dictionary<int, CarStatRecord>(CurrentOwnCars);
+        int inUse = _currentBattleCar;
+        InitallyGameDataInit();
+        currentCombatCar.Clear();
+        foreach (var (id, r) in combat) currentCombatCar[id] = r;
+        CurrentOwnCars.Clear();
+        foreach (var (id, r) in owned) CurrentOwnCars[id] = r;
+        _currentBattleCar = inUse;
+        AllCars.Clear();
+        CarDataInit();
+        Log.Error($"the saved heroes could not be read; they start afresh, car {inUse} and the owned cars are kept");
     }
 
     private static void CompleteRecord(Dictionary<string, double> saved, Dictionary<string, double> fresh, string name, HashSet<string> said)

@@ -247,8 +247,10 @@ public partial class GameController : ControllerBase
         catch (Exception ex) { Log.Exception(ex, "medal cards"); }
         Dispatch(AreaCode.UI, NotificationList.STARTCREATSMAP, Array.Empty<object>());
         Dispatch(AreaCode.UI, NotificationList.MODALDATAINIT, Array.Empty<object>());
-        if (currentCombatTeam.Count == 0) InitallyGameDataInit();
-        else { CompleteSavedRecords(); HeroDataInit(); CarDataInit(); }
+        bool anySaved = currentCombatTeam.Count > 0 || currentOwnTeam.Count > 0 || currentCombatCar.Count > 0 || CurrentOwnCars.Count > 0;
+        if (anySaved) CompleteSavedRecords();
+        if (currentCombatTeam.Count == 0) NewGameKeepingSavedCars();
+        else { HeroDataInit(); CarDataInit(); }
         Dispatch(AreaCode.ENVIRMENT, NotificationList.ENVIRMENTCREATE, Array.Empty<object>());
         Dispatch(AreaCode.UI, NotificationList.REFRESHCARVALUE, new object[] { 0 });
     }
