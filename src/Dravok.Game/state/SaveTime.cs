@@ -28,7 +28,8 @@ public static class SaveTime
     /// <summary>Seconds from <paramref name="then"/> to <paramref name="now"/>; a clock set back gives 0, never less.</summary>
     public static double SecondsBetween(DateTime then, DateTime now)
     {
-        var seconds = (now - then).TotalSeconds;
+        // in universal time, so a change to or from summer time is no hour gained or lost
+        var seconds = (now.ToUniversalTime() - then.ToUniversalTime()).TotalSeconds;
         return double.IsFinite(seconds) && seconds > 0 ? seconds : 0;
     }
 }
