@@ -223,7 +223,11 @@ public partial class GameController
         var maker = MonsterMakerCtrl.Instance;
         if (maker is not null && maker.IsAlive) maker.LoadCurrentValues();
         // a start path after the tables are in completes the records now; the first one does it in EnvirmentInit
-        if (!isFirstInit && ConfigReader.Instance.HeroDataContainer.Count > 0 && currentCombatTeam.Count > 0) CompleteSavedRecords();
+        if (!isFirstInit)
+        {
+            CheckSavedMaps();
+            if (ConfigReader.Instance.HeroDataContainer.Count > 0 && currentCombatTeam.Count > 0) CompleteSavedRecords();
+        }
         var hud = GameUIController.Instance;
         if (hud is not null && hud.IsAlive)
         {
