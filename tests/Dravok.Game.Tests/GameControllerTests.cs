@@ -13,7 +13,13 @@ public class GameControllerTests : IDisposable
         public UserInfo? Stored;
         public int Saves;
         public UserInfo? Load(string? path) => Stored == null ? null : Copy(Stored);
-        public void Save(string? path, UserInfo record) { Stored = Copy(record); Saves++; }
+        public bool Fail;
+        public bool Save(string? path, UserInfo record)
+        {
+            if (Fail) return false;
+            Stored = Copy(record); Saves++;
+            return true;
+        }
         private static UserInfo Copy(UserInfo u)
         {
             var c = new UserInfo();
@@ -63,6 +69,25 @@ public class GameControllerTests : IDisposable
         g.Host.Resume();
         Assert.Equal((99, 8f), (gc.SpecialTask, gc.TaskNumber));
         Assert.False(PurchaserManager.purchaseStatus);
+    }
+
+    [Fact]
+    public void Resume_after_a_save_that_failed_keeps_the_running_values_over_an_older_save()
+    {
+        var save = UseMemorySave();
+        using var g = new GameScene();
+        var gc = g.Controller;
+        gc.SceneCharacter.Add(CharacterType.SHOTGUNSOLDIER);
+        gc.SpecialTask = 42;
+        g.Host.Pause();
+        g.Host.Resume();
+        Assert.Equal(42, gc.SpecialTask);
+
+        save.Fail = true;
+        gc.SpecialTask = 77;
+        g.Host.Pause();
+        g.Host.Resume();
+        Assert.Equal(77, gc.SpecialTask);
     }
 
     [Fact]

@@ -132,11 +132,11 @@ public sealed class SaveFileTests : IDisposable
 
         File.WriteAllBytes(SavePath, bytes);
         Assert.Null(_file.Load(SavePath));
-        Assert.True(File.Exists(SavePath + ".bad"));
+        Assert.Single(Directory.GetFiles(_dir, "userData.txt.bad-*"));
         Assert.True(Log.Contains("member UnLockMapID is missing", LogLevel.Error));
     }
 
-    public static TheoryData<string> Unreadable => new() { "corrupt", "other class", "oversized", "bad number", "empty" };
+    public static TheoryData<string> Unreadable => new() { "corrupt", "other class", "oversized", "empty" };
 
     [Theory]
     [MemberData(nameof(Unreadable))]
@@ -147,7 +147,6 @@ public sealed class SaveFileTests : IDisposable
             "corrupt" => NrbfSaveFile.Encode(new UserInfo())[..60],
             "other class" => NrbfSaveFile.Encode(new UserInfo()).Replace("UserInfo"u8, "UserInfX"u8),
             "oversized" => new byte[NrbfSaveFile.MaxBytes + 1],
-            "bad number" => NrbfSaveFile.Encode(new UserInfo { Gold = "lots" }),
             _ => Array.Empty<byte>(),
         };
         File.WriteAllBytes(SavePath, bytes);
@@ -156,7 +155,9 @@ public sealed class SaveFileTests : IDisposable
         Assert.Null(_file.Load(SavePath));
 
         Assert.False(File.Exists(SavePath));
-        Assert.Equal(bytes, File.ReadAllBytes(SavePath + ".bad"));
+        // kept under its own name; an older aside copy is never overwritten
+        Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(Directory.GetFiles(_dir, "userData.txt.bad-*"))));
+        Assert.Equal("an older bad save", File.ReadAllText(SavePath + ".bad"));
         Assert.True(Log.Contains("the save could not be read", LogLevel.Error));
     }
 
@@ -243,6 +244,9 @@ public sealed class SaveFileTests : IDisposable
         var team = new Dictionary<CharacterType, HeroStatRecord> { [CharacterType.Normal] = new() };
         Log.ClearEntries();
         g.Controller.StringToDicHandler(team, "{\"keys\":[2],\"values\":[\"not json\"]}");
+        // the hero stays, with a record the tables fill in
+        Assert.Empty(Assert.Single(team, p => p.Key == CharacterType.SHOTGUNSOLDIER).Value);
+        g.Controller.StringToDicHandler(team, "not json");
         Assert.Empty(team);
         Assert.True(Log.Contains("could not be read", LogLevel.Error));
     }

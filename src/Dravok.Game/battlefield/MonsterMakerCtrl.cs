@@ -411,7 +411,8 @@ public class MonsterMakerCtrl : MonsterBase
         _currentBossValue = Grow(_currentBossValue, _bossGoldratioValue);
     }
 
-    private void LoadCurrentValues()
+    /// <summary>The four current values from the loaded player state; also called by the start path.</summary>
+    public void LoadCurrentValues()
     {
         var d = GameController.Instance.userInfoData;
         if (d == null) return;

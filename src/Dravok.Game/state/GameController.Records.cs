@@ -226,14 +226,22 @@ public partial class GameController
 
     // ---- record strings: {"keys":[...],"values":[...]} with each record's own JSON as a value ----
 
-    /// <summary>A team record string back into the map; the map is emptied first, a broken text leaves it empty.</summary>
+    /// <summary>
+    /// A team record string back into the map, emptied first. A broken text leaves it empty; a hero
+    /// record that does not read stays in the team empty, to start afresh from the table.
+    /// </summary>
     public void StringToDicHandler(Dictionary<CharacterType, HeroStatRecord> team, string text)
     {
         team.Clear();
-        foreach (var (key, values) in ReadRecordString(text))
+        foreach (var (key, values) in ReadRecordString(text, "hero"))
         {
+            if (!Enum.IsDefined((CharacterType)key) || (CharacterType)key is CharacterType.Normal or CharacterType.MachineGun)
+            {
+                Log.Error($"saved hero record {key} is not a hero type; it is dropped");
+                continue;
+            }
             var record = new HeroStatRecord();
-            foreach (var (k, v) in values) record[k] = v;
+            if (values != null) foreach (var (k, v) in values) record[k] = v;
             team[(CharacterType)key] = record;
         }
     }
@@ -242,43 +250,213 @@ public partial class GameController
     public void CarStringToDicHandler(Dictionary<int, CarStatRecord> cars, string text, bool isSolo)
     {
         cars.Clear();
-        foreach (var (key, values) in ReadRecordString(text))
+        foreach (var (key, values) in ReadRecordString(text, "car"))
         {
             var record = new CarStatRecord();
-            foreach (var (k, v) in values) record[k] = v;
+            if (values != null) foreach (var (k, v) in values) record[k] = v;
             cars[key] = record;
             if (isSolo) _currentBattleCar = key;
         }
     }
 
-    private static List<(int key, List<(string, double)> values)> ReadRecordString(string text)
+    /// <summary>
+    /// Saved records against the tables: a record of a hero or car the tables lack is dropped, a key
+    /// missing from a record, or holding a negative or non-finite amount, takes the table's value,
+    /// with one log line per record; a combat car that is gone is replaced by an owned or the default car.
+    /// </summary>
+    public void CompleteSavedRecords()
     {
-        var result = new List<(int, List<(string, double)>)>();
+        var config = ConfigReader.Instance;
+        var said = new HashSet<string>();
+        var heroRows = new Dictionary<CharacterType, int>();
+        foreach (var (id, row) in config.HeroDataContainer)
+            if (Enum.TryParse<CharacterType>(row["Name"], out var t)) heroRows.TryAdd(t, id);
+
+        foreach (var team in new[] { currentCombatTeam, currentOwnTeam })
+        {
+            foreach (var type in team.Keys.ToList())
+            {
+                if (!heroRows.TryGetValue(type, out var id))
+                {
+                    Log.Error($"saved hero record {type} has no row in the hero table; it is dropped");
+                    team.Remove(type);
+                    continue;
+                }
+                CompleteRecord(team[type], HeroDataInit(id), $"hero record {type}", said);
+            }
+        }
+
+        // a seat of a dropped hero must not stay in the battle group
+        if (_currentBattleGroup.Any(t => t is >= CharacterType.SHOTGUNSOLDIER and <= CharacterType.FIREBAT && !currentCombatTeam.ContainsKey(t)))
+            CurrentCombatCharacterDataInit();
+
+        foreach (var cars in new[] { currentCombatCar, CurrentOwnCars })
+        {
+            foreach (var id in cars.Keys.ToList())
+            {
+                if (!config.CarDataContainer.ContainsKey(id))
+                {
+                    Log.Error($"saved car record {id} has no row in the car table; it is dropped");
+                    cars.Remove(id);
+                    continue;
+                }
+                CompleteRecord(cars[id], CarDataInit(id), $"car record {id}", said);
+            }
+        }
+
+        if (currentCombatCar.Count > 1)
+        {
+            // one car in use: the last one read, as the solo read decides
+            var keep = currentCombatCar.ContainsKey(_currentBattleCar) ? _currentBattleCar : currentCombatCar.Keys.Last();
+            foreach (var id in currentCombatCar.Keys.Where(k => k != keep).ToList()) currentCombatCar.Remove(id);
+        }
+        if (currentCombatCar.Count == 0 && config.CarDataContainer.Count > 0)
+        {
+            int id = CurrentOwnCars.ContainsKey(DefaultOwnCarID) ? DefaultOwnCarID
+                : CurrentOwnCars.Count > 0 ? CurrentOwnCars.Keys.First()
+                : config.CarDataContainer.ContainsKey(DefaultOwnCarID) ? DefaultOwnCarID : config.CarDataContainer.Keys.First();
+            if (!CurrentOwnCars.TryGetValue(id, out var record)) CurrentOwnCars[id] = record = CarDataInit(id);
+            currentCombatCar[id] = record;
+            Log.Error($"the save holds no usable car in use; car {id} is used");
+        }
+        if (currentCombatCar.Count == 1) _currentBattleCar = currentCombatCar.Keys.First();
+    }
+
+    /// <summary>
+    /// A new game's records; when the heroes of a save were lost but its cars read, the cars stay the
+    /// player's and the heroes start afresh.
+    /// </summary>
+    private void NewGameKeepingSavedCars()
+    {
+        if (currentCombatCar.Count == 0)
+        {
+            InitallyGameDataInit();
+            return;
+        }
+        var combat = new Dictionary<int, CarStatRecord>(currentCombatCar);
+        var owned = new Dictionary<int, CarStatRecord>(CurrentOwnCars);
+        int inUse = _currentBattleCar;
+        InitallyGameDataInit();
+        currentCombatCar.Clear();
+        foreach (var (id, r) in combat) currentCombatCar[id] = r;
+        CurrentOwnCars.Clear();
+        foreach (var (id, r) in owned) CurrentOwnCars[id] = r;
+        _currentBattleCar = inUse;
+        AllCars.Clear();
+        CarDataInit();
+        Log.Error($"the saved heroes could not be read; they start afresh, car {inUse} and the owned cars are kept");
+    }
+
+    private static void CompleteRecord(Dictionary<string, double> saved, Dictionary<string, double> fresh, string name, HashSet<string> said)
+    {
+        if (saved.Count == 0)
+        {
+            // its reader has said why
+            foreach (var (k, v) in fresh) saved[k] = v;
+            return;
+        }
+        List<string>? missing = null, bad = null;
+        foreach (var (k, v) in fresh)
+        {
+            if (!saved.TryGetValue(k, out var have)) (missing ??= new()).Add(k);
+            else if (!IsUsable(k, have)) (bad ??= new()).Add(k);
+            else continue;
+            saved[k] = v;
+        }
+        // keys the table does not make (the grenadier's own ratio) are set again by their owner
+        foreach (var k in saved.Keys.Where(k => !fresh.ContainsKey(k) && !IsUsable(k, saved[k])).ToList())
+        {
+            saved.Remove(k);
+            (bad ??= new()).Add(k);
+        }
+        // the owned and the combat copy of one hero are one record to the player: say it once
+        if ((missing != null || bad != null) && said.Add(name))
+        {
+            var parts = new List<string>();
+            if (missing != null) parts.Add("missing " + string.Join(", ", missing));
+            if (bad != null) parts.Add("bad " + string.Join(", ", bad));
+            Log.Error($"saved {name}: {string.Join("; ", parts)}; taken from the table");
+        }
+    }
+
+    private static bool IsUsable(string key, double value) =>
+        double.IsFinite(value) && value >= 0 && (key is not ("_currentLv" or "_currentSkillLv") || value >= 1);
+
+    /// <summary>Map ids of the save against the map table: an unknown map is the first map, an unknown next map none.</summary>
+    public void CheckSavedMaps()
+    {
+        var maps = ConfigReader.Instance.MapDataContainer;
+        if (maps.Count == 0) return;
+        int first = maps.Keys.First();
+        if (!maps.ContainsKey(_currentMapID))
+        {
+            Log.Error($"the saved map {_currentMapID} is not in the map table; map {first} is played");
+            _currentMapID = first;
+        }
+        if (!maps.ContainsKey(UnLockMapID))
+        {
+            Log.Error($"the saved unlocked map {UnLockMapID} is not in the map table; map {first} is the last unlocked");
+            UnLockMapID = first;
+        }
+        if (CanUnlockMapID != 0 && !maps.ContainsKey(CanUnlockMapID))
+        {
+            Log.Error($"the saved next map {CanUnlockMapID} is not in the map table; no map is offered");
+            CanUnlockMapID = 0;
+        }
+    }
+
+    /// <summary>
+    /// Each entry of a record string; an entry whose own record does not read comes with null values.
+    /// A text that does not read as a whole gives nothing.
+    /// </summary>
+    private static List<(int key, List<(string, double)>? values)> ReadRecordString(string text, string what)
+    {
+        var result = new List<(int, List<(string, double)>?)>();
         if (string.IsNullOrWhiteSpace(text)) return result;
         try
         {
             using var outer = System.Text.Json.JsonDocument.Parse(text);
             var keys = outer.RootElement.GetProperty("keys");
             var values = outer.RootElement.GetProperty("values");
+            if (keys.GetArrayLength() != values.GetArrayLength()) throw new FormatException("keys and values do not pair up");
             for (int i = 0; i < keys.GetArrayLength(); i++)
             {
                 int key = keys[i].ValueKind == System.Text.Json.JsonValueKind.Number ? keys[i].GetInt32() : ConfigReader.ParseInt(keys[i].GetString() ?? "");
-                using var inner = System.Text.Json.JsonDocument.Parse(values[i].GetString() ?? "{}");
-                var ik = inner.RootElement.GetProperty("keys");
-                var iv = inner.RootElement.GetProperty("values");
-                var list = new List<(string, double)>();
-                for (int j = 0; j < ik.GetArrayLength(); j++)
-                    list.Add((ik[j].GetString() ?? "", iv[j].ValueKind == System.Text.Json.JsonValueKind.Number ? iv[j].GetDouble() : ConfigReader.ParseDouble(iv[j].GetString() ?? "")));
-                result.Add((key, list));
+                result.Add((key, ReadRecord(values[i], what, key)));
             }
         }
         catch (Exception ex) when (ex is System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException or FormatException or IndexOutOfRangeException)
         {
             // a broken record string must not stop the start: the records are made again from the tables
-            Log.Error($"a saved record string could not be read ({ex.Message}); starting those records afresh");
+            Log.Error($"a saved {what} record string could not be read ({ex.Message}); starting those records afresh");
             result.Clear();
         }
         return result;
+    }
+
+    private static List<(string, double)>? ReadRecord(System.Text.Json.JsonElement value, string what, int key)
+    {
+        try
+        {
+            using var inner = System.Text.Json.JsonDocument.Parse(value.GetString() ?? "{}");
+            var ik = inner.RootElement.GetProperty("keys");
+            var iv = inner.RootElement.GetProperty("values");
+            if (ik.GetArrayLength() != iv.GetArrayLength()) throw new FormatException("keys and values do not pair up");
+            var list = new List<(string, double)>();
+            for (int j = 0; j < ik.GetArrayLength(); j++)
+            {
+                double v = iv[j].ValueKind == System.Text.Json.JsonValueKind.Number
+                    ? (iv[j].TryGetDouble(out var n) ? n : double.NaN)
+                    : double.TryParse(iv[j].GetString(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var p) ? p : double.NaN;
+                list.Add((ik[j].GetString() ?? "", v));
+            }
+            return list;
+        }
+        catch (Exception ex) when (ex is System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException or FormatException or IndexOutOfRangeException)
+        {
+            Log.Error($"saved {what} record {key} could not be read ({ex.Message}); it starts afresh from the table");
+            return null;
+        }
     }
 
     public string DicToStringHandler(Dictionary<CharacterType, HeroStatRecord> team) =>

@@ -12,7 +12,14 @@ public partial class GameController
     public void GetPath()
     {
         dataPath = Path.Combine(Application.persistentDataPath, userBin);
+        if (_folderChecked || SaveFile == null) return;
+        _folderChecked = true;
+        // said once at start; every save still tries, so progress is kept as soon as the folder allows
+        if (SafeWrite.Problem(dataPath) is { } why)
+            Log.Error($"the data folder {Path.GetDirectoryName(dataPath)} cannot be written ({why}); progress is not kept until it can be");
     }
+
+    private bool _folderChecked;
 
     /// <summary>Login and the new-player decision; offline when no backend is set.</summary>
     public void CheckNetWorkConnectionStatus()
@@ -39,6 +46,7 @@ public partial class GameController
     public void DetIsExistLocalData()
     {
         _userData = LoadByBin() ?? new UserInfo();
+        SaveRecordCheck.Repair(_userData);
         SpecialBossHpRatio = float.Parse(_userData.SpecialBossHpRatio, CultureInfo.InvariantCulture);
         SpecialTask = int.Parse(_userData.SpecialTask, CultureInfo.InvariantCulture);
         ResetSystemCount = int.Parse(_userData.ResetSystemCount, CultureInfo.InvariantCulture);
@@ -48,11 +56,20 @@ public partial class GameController
     /// <summary>Reads the save file; null when there is none.</summary>
     public virtual UserInfo? LoadByBin() => SaveFile?.Load(dataPath);
 
-    /// <summary>Writes the save. The boost and medal copies come with their owners.</summary>
-    public void SaveByBin()
+    /// <summary>Writes the save; true only when the file was written. The boost and medal copies come with their owners.</summary>
+    public bool SaveByBin()
     {
-        if (!isSavelocalData) return;
-        SaveFile?.Save(dataPath, CreateUserInfo());
+        if (!isSavelocalData || SaveFile == null) return false;
+        try
+        {
+            return SaveFile.Save(dataPath, CreateUserInfo());
+        }
+        catch (Exception ex)
+        {
+            // a save that failed half way is still a failed save, never a written one
+            Log.Exception(ex, "the save could not be built");
+            return false;
+        }
     }
 
     /// <summary>Switches saving off for the run and deletes the save file.</summary>
@@ -60,7 +77,12 @@ public partial class GameController
     {
         isSavelocalData = false;
         if (dataPath == null) return;
-        try { if (File.Exists(dataPath)) File.Delete(dataPath); }
+        // the previous save goes too, or the next start would bring it back
+        try
+        {
+            if (File.Exists(dataPath)) File.Delete(dataPath);
+            if (File.Exists(dataPath + NrbfSaveFile.BackupSuffix)) File.Delete(dataPath + NrbfSaveFile.BackupSuffix);
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Error($"the save file could not be deleted: {ex.Message}"); }
     }
 
@@ -119,8 +141,7 @@ public partial class GameController
         u.IsShowNextMap = IsShowNextMap.ToString();
         u.IsSatisfy = IsSatisfy.ToString();
 
-        // read back with the same culture by the offline earnings
-        u.parrainage = DateTime.Now.ToString(CultureInfo.CurrentCulture);
+        u.parrainage = SaveTime.Format(DateTime.Now);
 
         u.ItemInfo = DictionaryJson(OwnerItemInfo);
         u.CurrentItemPrice = DictionaryJson(ItemPrice);
@@ -198,6 +219,15 @@ public partial class GameController
         IsSatisfy = d.IsSatisfy;
         if (d.ItemInfo.Length > 0) ReadDictionaryJson(OwnerItemInfo, d.ItemInfo);
         if (d.CurrentItemPrice.Length > 0) ReadDictionaryJson(ItemPrice, d.CurrentItemPrice);
+        // the spawner holds the loaded values from here on, so no save can write its defaults over them
+        var maker = MonsterMakerCtrl.Instance;
+        if (maker is not null && maker.IsAlive) maker.LoadCurrentValues();
+        // a start path after the tables are in completes the records now; the first one does it in EnvirmentInit
+        if (!isFirstInit)
+        {
+            CheckSavedMaps();
+            if (ConfigReader.Instance.HeroDataContainer.Count > 0 && currentCombatTeam.Count > 0) CompleteSavedRecords();
+        }
         var hud = GameUIController.Instance;
         if (hud is not null && hud.IsAlive)
         {
@@ -211,12 +241,12 @@ public partial class GameController
         }
     }
 
-    /// <summary>Seconds from a save time to now; 0 when the time is unknown ("0") or unreadable.</summary>
+    /// <summary>Seconds from a save time to now; 0 when the time is unknown ("0"), unreadable or ahead of the clock.</summary>
     public static double SecondsSinceSave(string saveTime)
     {
         if (string.IsNullOrEmpty(saveTime) || saveTime == "0") return 0;
-        if (!DateTime.TryParse(saveTime, CultureInfo.CurrentCulture, DateTimeStyles.None, out var t)) return 0;
-        return Math.Max(0, (DateTime.Now - t).TotalSeconds);
+        var now = DateTime.Now;
+        return SaveTime.SecondsBetween(SaveTime.Parse(saveTime, now), now);
     }
 
     public double GetLocalOfflineTime() => SecondsSinceSave(_userData?.parrainage ?? "0");
@@ -258,7 +288,12 @@ public partial class GameController
         // the backend is not reached offline; the "Modal" preference key is read by the medal cards
     }
 
-    public void AfterTheCustomsClearance(bool isKillBoss) => Invoke(nameof(BossNoticeShow), _noticeTimer);
+    public void AfterTheCustomsClearance(bool isKillBoss)
+    {
+        // a boss fight is the biggest step of progress: keep it at once
+        if (isSavelocalData) SaveByBin();
+        Invoke(nameof(BossNoticeShow), _noticeTimer);
+    }
 
     public void BossNoticeShow() { }
 
@@ -284,5 +319,6 @@ public partial class GameController
 public interface ISaveFile
 {
     UserInfo? Load(string? path);
-    void Save(string? path, UserInfo record);
+    /// <summary>True only when the record is in the file.</summary>
+    bool Save(string? path, UserInfo record);
 }

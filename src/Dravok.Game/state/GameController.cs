@@ -121,18 +121,25 @@ public partial class GameController : ControllerBase
         Bind(new[] { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 });
 
         AudioEffectCtrl.Instance.PlayClip("Audio/BG", loop: true);
+
+        // a crash or a power cut then costs at most a minute of play
+        InvokeRepeating(nameof(AutoSave), AutoSaveSeconds, AutoSaveSeconds);
+    }
+
+    public const float AutoSaveSeconds = 60f;
+
+    /// <summary>The save during play, under the same conditions as the save at a pause.</summary>
+    public void AutoSave()
+    {
+        if (isSavelocalData && !PurchaserManager.purchaseStatus) SaveByBin();
     }
 
     protected override void OnApplicationPause(bool paused)
     {
         if (paused)
         {
-            _savedAtLastPause = false;
-            if (isSavelocalData && !PurchaserManager.purchaseStatus)
-            {
-                SaveByBin();
-                _savedAtLastPause = true;
-            }
+            // only a save that was really written may be reloaded at the resume
+            _savedAtLastPause = isSavelocalData && !PurchaserManager.purchaseStatus && SaveByBin();
         }
         else
         {
@@ -235,11 +242,14 @@ public partial class GameController : ControllerBase
     public void EnvirmentInit()
     {
         Log.Info("EnvirmentInit");
+        CheckSavedMaps();
         try { LoadModalCards(); }
         catch (Exception ex) { Log.Exception(ex, "medal cards"); }
         Dispatch(AreaCode.UI, NotificationList.STARTCREATSMAP, Array.Empty<object>());
         Dispatch(AreaCode.UI, NotificationList.MODALDATAINIT, Array.Empty<object>());
-        if (currentCombatTeam.Count == 0) InitallyGameDataInit();
+        bool anySaved = currentCombatTeam.Count > 0 || currentOwnTeam.Count > 0 || currentCombatCar.Count > 0 || CurrentOwnCars.Count > 0;
+        if (anySaved) CompleteSavedRecords();
+        if (currentCombatTeam.Count == 0) NewGameKeepingSavedCars();
         else { HeroDataInit(); CarDataInit(); }
         Dispatch(AreaCode.ENVIRMENT, NotificationList.ENVIRMENTCREATE, Array.Empty<object>());
         Dispatch(AreaCode.UI, NotificationList.REFRESHCARVALUE, new object[] { 0 });

@@ -22,36 +22,70 @@ public sealed class NrbfSaveFile : ISaveFile
     private static readonly FieldInfo[] s_fields =
         UserInfo.FieldNames.Select(n => typeof(UserInfo).GetField(n) ?? throw new InvalidOperationException($"UserInfo has no field {n}")).ToArray();
 
+    /// <summary>
+    /// The save, or else the previous save beside it; null when neither reads. Every file that does not
+    /// read is kept aside under its own time-stamped name.
+    /// </summary>
     public UserInfo? Load(string? path)
     {
-        if (string.IsNullOrEmpty(path) || !File.Exists(path)) return null;
-        UserInfo record;
+        if (string.IsNullOrEmpty(path)) return null;
+        var record = TryRead(path, out var why);
+        if (record != null) return record;
+        if (why != null) MoveAside(path, why);
+
+        var bak = path + BackupSuffix;
+        var previous = TryRead(bak, out var bakWhy);
+        if (previous != null)
+        {
+            Log.Error(why != null
+                ? $"the save could not be read ({why.GetType().Name}: {why.Message}); using the previous save {Path.GetFileName(bak)}"
+                : $"the save is missing; using the previous save {Path.GetFileName(bak)}");
+            return previous;
+        }
+        if (bakWhy != null) MoveAside(bak, bakWhy);
+        if (why != null)
+            Log.Error($"the save could not be read ({why.GetType().Name}: {why.Message}) and no previous save reads; starting from a new record");
+        return null;
+    }
+
+    public const string BackupSuffix = ".bak";
+
+    /// <summary>The record in the file; null with no reason when there is no file, null with the reason when it does not read.</summary>
+    private static UserInfo? TryRead(string path, out Exception? why)
+    {
+        why = null;
+        if (!File.Exists(path)) return null;
         try
         {
-            var length = new FileInfo(path).Length;
-            if (length > MaxBytes) throw new InvalidDataException($"{length} bytes is more than a save can be");
-            record = Decode(File.ReadAllBytes(path));
-            // a number that does not parse would stop the start; it is as unreadable as a broken file
-            _ = UserInfoData.From(record);
+            return Decode(ReadSaveBytes(path));
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            MoveAside(path, ex);
+            why = ex;
             return null;
         }
-        return record;
     }
 
-    public void Save(string? path, UserInfo record)
+    private static byte[] ReadSaveBytes(string path)
     {
-        if (string.IsNullOrEmpty(path)) return;
+        var length = new FileInfo(path).Length;
+        if (length > MaxBytes) throw new InvalidDataException($"{length} bytes is more than a save can be");
+        return File.ReadAllBytes(path);
+    }
+
+    /// <summary>Writes the save by temp file, flush and rename; the file replaced becomes the .bak. False when nothing was written.</summary>
+    public bool Save(string? path, UserInfo record)
+    {
+        if (string.IsNullOrEmpty(path)) return false;
         try
         {
-            AtomicFile.WriteAllBytes(path, Encode(record));
+            SafeWrite.Replace(path, Encode(record), path + BackupSuffix);
+            return true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error($"the save could not be written: {ex.Message}");
+            return false;
         }
     }
 
@@ -129,15 +163,15 @@ public sealed class NrbfSaveFile : ISaveFile
 
     private static void MoveAside(string path, Exception why)
     {
-        var bad = path + ".bad";
         try
         {
-            File.Move(path, bad, overwrite: true);
-            Log.Error($"the save could not be read ({why.GetType().Name}: {why.Message}); moved to {Path.GetFileName(bad)}, starting from a new record");
+            var aside = SafeWrite.AsideName(path, DateTime.UtcNow);
+            File.Move(path, aside);
+            Log.Error($"{Path.GetFileName(path)} could not be read ({why.GetType().Name}: {why.Message}); kept aside as {Path.GetFileName(aside)}");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"the save could not be read ({why.Message}) nor moved aside ({ex.Message}); starting from a new record");
+            Log.Error($"{Path.GetFileName(path)} could not be read ({why.Message}) nor moved aside ({ex.Message})");
         }
     }
 }

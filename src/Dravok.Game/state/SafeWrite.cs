@@ -1,0 +1,122 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Dravok.Engine;
+
+namespace Dravok.Game;
+
+/// <summary>
+/// Replacing a file so that a crash or a power cut at any moment leaves either the old or the new
+/// file whole: temp file in the same folder, flushed to disk, renamed over, then the folder synced.
+/// </summary>
+public static class SafeWrite
+{
+    /// <summary>The temp file a write of <paramref name="path"/> goes through; leftovers follow the same pattern.</summary>
+    public static string TempName(string path)
+    {
+        var full = Path.GetFullPath(path);
+        return Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + "." + Environment.ProcessId + ".tmp");
+    }
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> as <paramref name="path"/>; the file it replaces becomes
+    /// <paramref name="backup"/>. Throws when the new file could not be put in place.
+    /// </summary>
+    public static void Replace(string path, ReadOnlySpan<byte> bytes, string? backup)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full)!;
+        Directory.CreateDirectory(dir);
+        var tmp = TempName(full);
+        bool movedToBackup = false;
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            if (backup != null && File.Exists(full))
+            {
+                try
+                {
+                    File.Move(full, backup, overwrite: true);
+                    movedToBackup = true;
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    // a missing backup must not cost the new save
+                    Log.Error($"{Path.GetFileName(backup)} could not be kept: {ex.Message}");
+                }
+            }
+            File.Move(tmp, full, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            if (movedToBackup)
+            {
+                // put the old file back, so a failed write loses nothing
+                try { File.Move(backup!, full); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            }
+            throw;
+        }
+        SyncFolder(dir);
+    }
+
+    /// <summary>Why <paramref name="path"/> cannot be written now; null when it can.</summary>
+    public static string? Problem(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) return $"a folder stands where {Path.GetFileName(full)} goes";
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var tmp = TempName(full);
+            using (new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None)) { }
+            File.Delete(tmp);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return ex.Message;
+        }
+    }
+
+    /// <summary>A name beside <paramref name="path"/> for a file that did not read, unique to the second and then by count.</summary>
+    public static string AsideName(string path, DateTime utc)
+    {
+        var stem = path + ".bad-" + utc.ToUniversalTime().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var name = stem;
+        for (int n = 2; File.Exists(name) || Directory.Exists(name); n++) name = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
+        return name;
+    }
+
+    /// <summary>Makes the rename itself durable: without it a power cut can bring back the old directory entry.</summary>
+    public static void SyncFolder(string dir)
+    {
+        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD())) return;
+        try
+        {
+            int fd = Sys.open(dir, 0);
+            if (fd < 0) return;
+            Sys.fsync(fd);
+            Sys.close(fd);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // a libc without these calls: the rename stands, only less surely across a power cut
+        }
+    }
+
+    private static class Sys
+    {
+        [DllImport("libc", SetLastError = true)]
+        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int fsync(int fd);
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int close(int fd);
+    }
+}

@@ -1,0 +1,70 @@
+using System.Globalization;
+using Dravok.Engine;
+
+namespace Dravok.Game;
+
+/// <summary>
+/// Puts every value of a loaded save record in order before the game uses it: a value that does not
+/// parse, is not finite or is out of range takes the new-player default, with one log line each.
+/// </summary>
+public static class SaveRecordCheck
+{
+    private enum Kind { Amount, Health, Count, Task, MapId, OptionalMapId, Ratio, Flag }
+
+    private static readonly (string field, Kind kind)[] s_checks =
+    {
+        ("MapID", Kind.MapId), ("UnLockMapID", Kind.MapId), ("CanUnlockMapID", Kind.OptionalMapId),
+        ("Gold", Kind.Amount), ("Diamond", Kind.Amount), ("CurrentTask", Kind.Task), ("currentCurreny", Kind.Amount),
+        ("monsterCurrentHp", Kind.Health), ("bossCurrentHp", Kind.Health),
+        ("monsterCurrentValue", Kind.Amount), ("bossCurrentValue", Kind.Amount), ("bossdemandValue", Kind.Amount),
+        ("currentPurchaseMap", Kind.Flag), ("isFinishMapTask", Kind.Flag), ("IsShowNextMap", Kind.Flag), ("IsSatisfy", Kind.Flag),
+        ("ResetSystemCount", Kind.Count), ("TaskCount", Kind.Count), ("SpecialBossHpRatio", Kind.Ratio), ("SpecialTask", Kind.Count),
+    };
+
+    /// <summary>Mends <paramref name="u"/> in place; returns how many fields took their default.</summary>
+    public static int Repair(UserInfo u)
+    {
+        var defaults = new UserInfo();
+        int mended = 0;
+        foreach (var (name, kind) in s_checks)
+        {
+            var field = typeof(UserInfo).GetField(name)!;
+            var text = (string?)field.GetValue(u);
+            if (text != null && IsValid(text, kind)) continue;
+            var fallback = (string)field.GetValue(defaults)!;
+            Log.Error($"the save's {name} '{text}' is not usable; it takes the default {fallback}");
+            field.SetValue(u, fallback);
+            mended++;
+        }
+        foreach (var name in new[] { "currentCombatTeam", "currentOwnTeam", "currentCombatCar", "currentOwnCar", "ItemInfo", "CurrentItemPrice", "parrainage", "rewardknapsack" })
+        {
+            var field = typeof(UserInfo).GetField(name)!;
+            if (field.GetValue(u) == null) field.SetValue(u, field.GetValue(defaults));
+        }
+        return mended;
+    }
+
+    private static bool IsValid(string text, Kind kind)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        switch (kind)
+        {
+            case Kind.Amount:
+            case Kind.Health:
+            case Kind.Ratio:
+                if (!double.TryParse(text, NumberStyles.Float, inv, out var d) || !double.IsFinite(d) || d < 0) return false;
+                if (kind == Kind.Ratio && !float.IsFinite((float)d)) return false;
+                return kind != Kind.Health || d > 0;
+            case Kind.Flag:
+                return bool.TryParse(text.Trim(), out _);
+            default:
+                if (!int.TryParse(text, NumberStyles.Integer, inv, out var i)) return false;
+                return kind switch
+                {
+                    Kind.Task => i >= 1,
+                    Kind.MapId => i > 0,
+                    _ => i >= 0,
+                };
+        }
+    }
+}
