@@ -108,24 +108,36 @@ public static class SystemInfo
     private static string ReadOrCreate(string folder)
     {
         var path = Path.Combine(folder, DeviceIdFileName);
+        string? why = null;
         try
         {
-            if (File.Exists(path))
-            {
-                var id = File.ReadAllText(path).Trim();
-                if (id.Length is >= 8 and <= 64 && id.All(char.IsAsciiLetterOrDigit)) return id;
-                Log.Warning("The device id file was unreadable; a new id was made.");
-            }
-            var fresh = Guid.NewGuid().ToString("N");
+            var id = SafeFile.ReadAllText(path, 256).Trim();
+            if (IsId(id)) return id;
+            why = "it holds no id";
+        }
+        catch (FileNotFoundException) { }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { why = ex.Message; }
+
+        var fresh = Guid.NewGuid().ToString("N");
+        if (why != null)
+        {
+            // the backend knows the player by this id: a change is never silent and the old file is kept
+            var aside = SafeFile.MoveAside(path);
+            Log.Warning($"The device id file could not be read ({why}); " +
+                (aside != null ? $"kept aside as {Path.GetFileName(aside)}; " : "") + $"the new device id is {fresh}.");
+        }
+        try
+        {
             AtomicFile.WriteAllText(path, fresh);
-            return fresh;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error($"The device id could not be kept in {folder}: {ex.Message}");
-            return Guid.NewGuid().ToString("N");
         }
+        return fresh;
     }
+
+    private static bool IsId(string id) => id.Length is >= 8 and <= 64 && id.All(char.IsAsciiLetterOrDigit);
 
     internal static void ResetCache() { s_cached = null; s_cachedFolder = null; }
 }
