@@ -28,9 +28,7 @@ public sealed class NrbfSaveFile : ISaveFile
         UserInfo record;
         try
         {
-            var length = new FileInfo(path).Length;
-            if (length > MaxBytes) throw new InvalidDataException($"{length} bytes is more than a save can be");
-            record = Decode(File.ReadAllBytes(path));
+            record = Decode(SafeFile.ReadAllBytes(path, MaxBytes));
             // a number that does not parse would stop the start; it is as unreadable as a broken file
             _ = UserInfoData.From(record);
         }
