@@ -60,6 +60,30 @@ public static class Application
         if (Scene.HasActive) Scene.Active.RequestQuit();
     }
 
+    /// <summary>Why the game cannot run on (its packaged data is broken); null while it can.</summary>
+    public static string? FailureReason { get; private set; }
+
+    /// <summary>Raised once, on the first <see cref="Fail"/>; the host ends the run with a failure.</summary>
+    public static event Action<string>? Failed;
+
+    /// <summary>
+    /// The game cannot run on: the host ends the run and the program exits with a failure. The game logs
+    /// the reason itself; only the first failure counts.
+    /// </summary>
+    public static void Fail(string reason)
+    {
+        if (FailureReason != null) return;
+        FailureReason = reason;
+        Failed?.Invoke(reason);
+    }
+
+    /// <summary>A new run (the program's start, a test) begins without a failure.</summary>
+    public static void ClearFailure()
+    {
+        FailureReason = null;
+        Failed = null;
+    }
+
     /// <summary>The host resizes its window when the game sets a resolution.</summary>
     public static Action<int, int>? ResolutionRequested { get; set; }
 
