@@ -128,7 +128,7 @@ public class ConfigReader : MonoSingleton<ConfigReader>
     private void FailLoad(string file, string reason)
     {
         LoadFailed = file + ": " + reason;
-        Log.Error($"Config table {file} could not be loaded: {reason}. The game cannot start.");
+        Log.Error($"Config table {file} could not be loaded: {reason.TrimEnd('.')}. The game cannot start.");
         StopTheRun(file, reason);
     }
 

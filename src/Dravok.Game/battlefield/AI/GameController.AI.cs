@@ -18,7 +18,7 @@ public partial class GameController
             // no monster can run without its states: the run stops here, before anything is saved
             states = new List<FSMState>();
             isSavelocalData = false;
-            Log.Error($"{ex.Message}. The game cannot start.");
+            Log.Error($"{ex.Message.TrimEnd('.')}. The game cannot start.");
             string file = AIConfigurationReader.FileName;
             string reason = ex.Message.StartsWith(file, StringComparison.Ordinal) ? ex.Message[file.Length..].TrimStart(':', ' ') : ex.Message;
             ConfigReader.StopTheRun(file, reason);
