@@ -129,6 +129,8 @@ public sealed class SafeFileTests : IDisposable
         Assert.Matches("^[0-9a-f]{32}$", id);
         Assert.Equal(id, File.ReadAllText(path).Trim());
         Assert.Equal(1, Log.Count("device id", LogLevel.Warning));
+        // the id itself is never written to the log
+        Assert.DoesNotContain(Log.Entries, e => e.Message.Contains(id));
         var aside = Assert.Single(Names(), n => n.StartsWith("device-id.", StringComparison.Ordinal) && n.EndsWith(".bad", StringComparison.Ordinal));
         if (kind == "damaged") Assert.Equal("not an id!", File.ReadAllText(In(aside)));
 

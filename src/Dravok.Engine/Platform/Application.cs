@@ -148,7 +148,7 @@ public static class SystemInfo
             // the backend knows the player by this id: a change is never silent and the old file is kept
             var aside = SafeFile.MoveAside(path);
             Log.Warning($"The device id file could not be read ({why}); " +
-                (aside != null ? $"kept aside as {Path.GetFileName(aside)}; " : "") + $"the new device id is {fresh}.");
+                (aside != null ? $"kept aside as {Path.GetFileName(aside)}; " : "") + "this device now has a new id.");
         }
         try
         {
