@@ -36,7 +36,8 @@ public sealed class DesktopOptions
           --lang zh|en         force Chinese or English texts
           --help               show this text
 
-        Exit codes: 0 a clean run, 1 the game failed, 2 a bad command line or no display.
+        Exit codes: 0 a clean run, 1 the game failed, 2 a bad command line, no display,
+        or the data folder in use by another copy of the game.
         """;
 
     /// <exception cref="OptionsException">An unknown option or a bad value.</exception>

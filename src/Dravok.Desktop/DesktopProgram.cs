@@ -12,6 +12,11 @@ public static class DesktopProgram
     public const int ExitOk = 0;
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
+    /// <summary>Another copy of the game holds the data folder.</summary>
+    public const int ExitFolderInUse = 2;
+
+    /// <summary>How long a window shows why the game cannot start before it closes.</summary>
+    public static TimeSpan FailureShownFor { get; set; } = TimeSpan.FromSeconds(4);
 
     public const float HeadlessFrameTime = 1f / 30f;
 
@@ -40,6 +45,7 @@ public static class DesktopProgram
         }
 
         Log.ToConsole = true;
+        Application.ClearFailure();
         try
         {
             var dataDir = Path.GetFullPath(options.DataDir ?? Application.DefaultDataFolder());
@@ -49,6 +55,14 @@ public static class DesktopProgram
                 error.WriteLine($"dravok: the data folder {dataDir} cannot be made: {OneLine(ex.Message)}");
                 return ExitUsage;
             }
+            // two copies on one folder would overwrite each other's progress
+            using var folderLock = DataFolderLock.TryAcquire(dataDir);
+            if (folderLock == null)
+            {
+                error.WriteLine($"dravok: another copy of the game is using the data folder {dataDir}");
+                return ExitFolderInUse;
+            }
+            DataFolderCleanup.RemoveLeftoverTemps(dataDir);
             Application.persistentDataPath = dataDir;
             if (options.Language != null) Application.LanguageOverride = options.Language;
             PlayerPrefs.Store = new JsonFilePreferences(Path.Combine(dataDir, "prefs.json"));
@@ -74,7 +88,7 @@ public static class DesktopProgram
             long? limit = options.Frames is int f ? f : options.Seconds is double s ? (long)Math.Ceiling(s / HeadlessFrameTime - 1e-6) : null;
             // a bounded run goes as fast as it can; an open-ended one keeps to real time
             var clock = Stopwatch.StartNew();
-            for (long frame = 0; (limit == null || frame < limit) && !scene.HasQuit && !Volatile.Read(ref interrupted); frame++)
+            for (long frame = 0; (limit == null || frame < limit) && !scene.HasQuit && !Volatile.Read(ref interrupted) && Application.FailureReason == null; frame++)
             {
                 host.Run(1);
                 if (limit != null) continue;
@@ -82,7 +96,7 @@ public static class DesktopProgram
                 if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
             }
             scene.FinishQuit();
-            return ExitOk;
+            return Application.FailureReason != null ? ExitFailed : ExitOk;
         }
     }
 
@@ -96,10 +110,16 @@ public static class DesktopProgram
         };
         int files = host.Glyphs.AddFolder(Application.streamingAssetsPath);
         if (files == 0) Log.Warning($"No packaged texts found in {Application.streamingAssetsPath}.");
+        // the game that cannot start shows why for a moment, then the window closes
+        using var closeAfterFailure = new System.Threading.Timer(_ => host.RequestClose());
+        void CloseSoon(string _) => closeAfterFailure.Change(FailureShownFor, Timeout.InfiniteTimeSpan);
+        Application.Failed += CloseSoon;
+        if (Application.FailureReason != null) CloseSoon(Application.FailureReason);
         using (OnStopSignal(host.RequestClose))
         {
-            host.Run();
-            return ExitOk;
+            try { host.Run(); }
+            finally { Application.Failed -= CloseSoon; }
+            return Application.FailureReason != null ? ExitFailed : ExitOk;
         }
     }
 

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using AI.FSM;
 using Dravok.Desktop;
 using Dravok.Engine;
 
@@ -8,12 +10,16 @@ public sealed class DesktopProgramTests : IDisposable
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "dravok-desktop-" + Guid.NewGuid().ToString("N"));
     private readonly string? _display = Environment.GetEnvironmentVariable("DISPLAY");
     private readonly string? _wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+    private readonly string _packaged = Application.streamingAssetsPath;
 
     public void Dispose()
     {
         Environment.SetEnvironmentVariable("DISPLAY", _display);
         Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", _wayland);
         Application.LanguageOverride = null;
+        Application.streamingAssetsPath = _packaged;
+        Application.ClearFailure();
+        AIConfigurationReader.ResetForTests();
         Log.ToConsole = false;
         try { Directory.Delete(_dir, true); } catch (DirectoryNotFoundException) { }
     }
@@ -80,5 +86,100 @@ public sealed class DesktopProgramTests : IDisposable
         (code, error) = Run("--frames", "1", "--data-dir", _dir);
         Assert.Equal(DesktopProgram.ExitUsage, code);
         Assert.Contains("no display", error);
+    }
+
+    /// <summary>The program itself, started as a process of its own.</summary>
+    private static Process Start(params string[] args)
+    {
+        var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "dravok.exe" : "dravok");
+        var info = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        return Process.Start(info)!;
+    }
+
+    private static async Task<(int code, string error)> Finish(Process p)
+    {
+        using var _ = p;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        await p.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        await stdout;
+        return (p.ExitCode, await stderr);
+    }
+
+    [Fact]
+    public async Task A_second_copy_on_the_same_data_folder_refuses_to_start_until_the_first_is_gone()
+    {
+        var data = Path.Combine(_dir, "shared");
+        using var first = Start("--headless", "--data-dir", data);
+        try
+        {
+            // the first copy holds the folder once it has started its game
+            var started = new TaskCompletionSource();
+            first.OutputDataReceived += (_, e) => { if (e.Data?.Contains("DataInit: start path") == true) started.TrySetResult(); };
+            first.BeginOutputReadLine();
+            first.BeginErrorReadLine();
+            await started.Task.WaitAsync(TimeSpan.FromSeconds(60));
+
+            var (code, error) = await Finish(Start("--headless", "--frames", "1", "--data-dir", data));
+            Assert.Equal(DesktopProgram.ExitFolderInUse, code);
+            Assert.Equal($"dravok: another copy of the game is using the data folder {Path.GetFullPath(data)}", error.TrimEnd());
+
+            // the same from this process
+            (code, error) = Run("--headless", "--frames", "1", "--data-dir", data);
+            Assert.Equal(DesktopProgram.ExitFolderInUse, code);
+            Assert.Single(error.TrimEnd().Split('\n'));
+        }
+        finally
+        {
+            // a crash: the operating system drops the lock with the process
+            first.Kill();
+            await first.WaitForExitAsync();
+        }
+        var (after, afterError) = Run("--headless", "--frames", "1", "--data-dir", data);
+        Assert.Equal("", afterError);
+        Assert.Equal(DesktopProgram.ExitOk, after);
+        // and a copy that ended is no obstacle either
+        Assert.Equal(DesktopProgram.ExitOk, Run("--headless", "--frames", "1", "--data-dir", data).code);
+    }
+
+    [Fact]
+    public void The_temporary_files_of_interrupted_saves_are_removed_at_start()
+    {
+        var data = Directory.CreateDirectory(Path.Combine(_dir, "left")).FullName;
+        string[] leftovers = { ".userData.txt.4242.tmp", ".prefs.json.17.tmp", ".device-id.99999.tmp" };
+        foreach (var f in leftovers) File.WriteAllText(Path.Combine(data, f), "half");
+        // files that only look alike are not ours to remove
+        string[] kept = { "notes.tmp", ".userData.txt.tmp", "userData.txt.4242.tmp" };
+        foreach (var f in kept) File.WriteAllText(Path.Combine(data, f), "mine");
+
+        Assert.Equal(DesktopProgram.ExitOk, Run("--headless", "--frames", "1", "--data-dir", data).code);
+        foreach (var f in leftovers) Assert.False(File.Exists(Path.Combine(data, f)), f);
+        foreach (var f in kept) Assert.Equal("mine", File.ReadAllText(Path.Combine(data, f)));
+    }
+
+    [Theory]
+    [InlineData("CarData.json", "{ \"CarData\": [", "Config table CarData.json could not be loaded")]
+    [InlineData("AI_01.txt", "[Nowhere]\n", "AI_01.txt: the section [Nowhere] names no state")]
+    public void Broken_packaged_data_fails_the_run_at_once_with_exit_1_and_leaves_the_save_alone(string file, string content, string line)
+    {
+        var data = Path.Combine(_dir, "data");
+        Assert.Equal(DesktopProgram.ExitOk, Run("--headless", "--frames", "30", "--data-dir", data).code);
+        var save = Path.Combine(data, "userData.txt");
+        var saved = File.ReadAllBytes(save);
+
+        var packaged = Directory.CreateDirectory(Path.Combine(_dir, "packaged")).FullName;
+        foreach (var f in Directory.GetFiles(_packaged)) File.Copy(f, Path.Combine(packaged, Path.GetFileName(f)));
+        File.WriteAllText(Path.Combine(packaged, file), content);
+        Application.streamingAssetsPath = packaged;
+        AIConfigurationReader.ResetForTests();
+        Log.ClearEntries();
+
+        var (code, error) = Run("--headless", "--frames", "3000", "--data-dir", data);
+        Assert.Equal(DesktopProgram.ExitFailed, code);
+        Assert.Equal("", error);
+        Assert.Equal(1, Log.Count(line, LogLevel.Error));
+        Assert.True(Scene.Active.Time.frameCount < 30, $"ran {Scene.Active.Time.frameCount} frames after the failure");
+        Assert.Equal(saved, File.ReadAllBytes(save));
     }
 }

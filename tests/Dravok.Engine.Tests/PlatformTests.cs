@@ -57,12 +57,13 @@ public sealed class PlatformTests : IDisposable
         var store = new JsonFilePreferences(PrefsPath);
         Assert.Empty(store.Keys);
         Assert.True(Log.Contains("prefs.json", LogLevel.Error));
-        Assert.Equal(content, File.ReadAllText(PrefsPath + ".bad"));
+        var aside = Assert.Single(Files(), n => n.StartsWith("prefs.json.bad-", StringComparison.Ordinal));
+        Assert.Equal(content, File.ReadAllText(Path.Combine(_dir.FullName, aside)));
         Assert.False(File.Exists(PrefsPath));
 
         store.SetRaw("k", "v");
         Assert.Equal("v", new JsonFilePreferences(PrefsPath).GetRaw("k"));
-        Assert.Equal(["prefs.json", "prefs.json.bad"], Files());
+        Assert.Equal(["prefs.json", aside], Files());
     }
 
     [Fact]

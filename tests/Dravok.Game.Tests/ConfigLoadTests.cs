@@ -22,7 +22,7 @@ public sealed class DataFolder : IDisposable
         {
             Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "dravok-data-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(Path);
-            foreach (var f in Directory.GetFiles(Shipped, "*.json")) File.Copy(f, System.IO.Path.Combine(Path, System.IO.Path.GetFileName(f)));
+            foreach (var f in Directory.GetFiles(Shipped)) File.Copy(f, System.IO.Path.Combine(Path, System.IO.Path.GetFileName(f)));
         }
         else Path = Shipped;
         Application.streamingAssetsPath = Path;
@@ -47,8 +47,17 @@ public sealed class DataFolder : IDisposable
     }
 }
 
-public class ConfigLoadTests
+public class ConfigLoadTests : IDisposable
 {
+    public ConfigLoadTests() => Application.ClearFailure();
+
+    public void Dispose()
+    {
+        Application.ClearFailure();
+        // the next scene reads the shipped monster-AI file again
+        AIConfigurationReader.ResetForTests();
+    }
+
     private static int HandOvers() => Log.Entries.Count(e => e.Message == "EnvirmentInit");
 
     [Fact]
@@ -147,6 +156,9 @@ public class ConfigLoadTests
         // nothing after the broken table is read
         int broken = Array.IndexOf(cfg.GameDataName, file);
         foreach (var later in cfg.GameDataName.Skip(broken + 1)) Assert.False(Log.Contains($"Config table {later} loaded"), later);
+        // the run ends as failed, and nothing of it may be saved over the player's progress
+        Assert.Equal(cfg.LoadFailed, Application.FailureReason);
+        Assert.False(g.Controller.isSavelocalData);
 
         var screen = GameObject.Find("LoadError")!;
         var canvas = screen.transform.parent!;
@@ -220,5 +232,39 @@ public class ConfigLoadTests
         Assert.Empty(TipsDesManager.Instance.ModalDesDic);
         Assert.Equal(1, HandOvers());
         Assert.Null(GameObject.Find("LoadError"));
+    }
+}
+
+public class MonsterAiFileLoadTests : IDisposable
+{
+    public MonsterAiFileLoadTests()
+    {
+        Application.ClearFailure();
+        AIConfigurationReader.ResetForTests();
+    }
+
+    public void Dispose()
+    {
+        Application.ClearFailure();
+        AIConfigurationReader.ResetForTests();
+    }
+
+    [Theory]
+    [InlineData("missing", "AI_01.txt: could not be read")]
+    [InlineData("Patrolling\nSawTarget>Pursuit\n", "line 1: \"Patrolling\" has no \">\"")]
+    [InlineData("[Patrolling]\nSawTarget>Chasing\n", "\"Chasing\" is no state")]
+    public void A_broken_monster_ai_file_logs_one_line_and_fails_the_run_before_anything_is_saved(string content, string reason)
+    {
+        using var data = new DataFolder();
+        if (content == "missing") data.Delete(AIConfigurationReader.FileName);
+        else data.Write(AIConfigurationReader.FileName, content);
+        using var g = new GameScene();
+
+        var why = Assert.Single(Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("AI_01.txt", StringComparison.Ordinal));
+        Assert.Contains(reason, why.Message);
+        Assert.EndsWith("The game cannot start.", why.Message);
+        Assert.StartsWith("AI_01.txt: ", Application.FailureReason);
+        Assert.False(g.Controller.isSavelocalData);
+        Assert.Contains("AI_01.txt", GameObject.Find("LoadError")!.GetComponentInChildren<Text>()!.text);
     }
 }

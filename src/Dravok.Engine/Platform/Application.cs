@@ -60,6 +60,30 @@ public static class Application
         if (Scene.HasActive) Scene.Active.RequestQuit();
     }
 
+    /// <summary>Why the game cannot run on (its packaged data is broken); null while it can.</summary>
+    public static string? FailureReason { get; private set; }
+
+    /// <summary>Raised once, on the first <see cref="Fail"/>; the host ends the run with a failure.</summary>
+    public static event Action<string>? Failed;
+
+    /// <summary>
+    /// The game cannot run on: the host ends the run and the program exits with a failure. The game logs
+    /// the reason itself; only the first failure counts.
+    /// </summary>
+    public static void Fail(string reason)
+    {
+        if (FailureReason != null) return;
+        FailureReason = reason;
+        Failed?.Invoke(reason);
+    }
+
+    /// <summary>A new run (the program's start, a test) begins without a failure.</summary>
+    public static void ClearFailure()
+    {
+        FailureReason = null;
+        Failed = null;
+    }
+
     /// <summary>The host resizes its window when the game sets a resolution.</summary>
     public static Action<int, int>? ResolutionRequested { get; set; }
 
@@ -108,24 +132,36 @@ public static class SystemInfo
     private static string ReadOrCreate(string folder)
     {
         var path = Path.Combine(folder, DeviceIdFileName);
+        string? why = null;
         try
         {
-            if (File.Exists(path))
-            {
-                var id = File.ReadAllText(path).Trim();
-                if (id.Length is >= 8 and <= 64 && id.All(char.IsAsciiLetterOrDigit)) return id;
-                Log.Warning("The device id file was unreadable; a new id was made.");
-            }
-            var fresh = Guid.NewGuid().ToString("N");
+            var id = SafeFile.ReadAllText(path, 256).Trim();
+            if (IsId(id)) return id;
+            why = "it holds no id";
+        }
+        catch (FileNotFoundException) { }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { why = ex.Message; }
+
+        var fresh = Guid.NewGuid().ToString("N");
+        if (why != null)
+        {
+            // the backend knows the player by this id: a change is never silent and the old file is kept
+            var aside = SafeFile.MoveAside(path);
+            Log.Warning($"The device id file could not be read ({why}); " +
+                (aside != null ? $"kept aside as {Path.GetFileName(aside)}; " : "") + "this device now has a new id.");
+        }
+        try
+        {
             AtomicFile.WriteAllText(path, fresh);
-            return fresh;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error($"The device id could not be kept in {folder}: {ex.Message}");
-            return Guid.NewGuid().ToString("N");
         }
+        return fresh;
     }
+
+    private static bool IsId(string id) => id.Length is >= 8 and <= 64 && id.All(char.IsAsciiLetterOrDigit);
 
     internal static void ResetCache() { s_cached = null; s_cachedFolder = null; }
 }

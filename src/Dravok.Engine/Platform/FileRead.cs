@@ -9,7 +9,7 @@ public sealed class FileRead : IAsyncHandle
         var path = ToPath(urlOrPath);
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = SafeFile.ReadAllBytes(path, MaxBytes);
             text = System.Text.Encoding.UTF8.GetString(bytes);
             if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
         }
@@ -18,6 +18,9 @@ public sealed class FileRead : IAsyncHandle
             error = ex is FileNotFoundException or DirectoryNotFoundException ? $"file not found: {path}" : ex.Message;
         }
     }
+
+    /// <summary>The largest packaged file; the biggest table is a few hundred kilobytes.</summary>
+    public const long MaxBytes = 64L << 20;
 
     public string url { get; }
     public bool isDone => true;

@@ -41,26 +41,41 @@ public sealed class JsonFilePreferences : IPreferenceStore
 
     public string Path { get; }
 
+    /// <summary>Preferences are a few hundred bytes; anything near this is not ours.</summary>
+    public const long MaxBytes = 1 << 20;
+
     private void Load()
     {
-        if (!File.Exists(Path)) return;
+        string text;
         try
         {
-            var doc = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path))
+            text = SafeFile.ReadAllText(Path, MaxBytes);
+        }
+        catch (FileNotFoundException) { return; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            SetAside(ex.Message);
+            return;
+        }
+        try
+        {
+            var doc = JsonSerializer.Deserialize<Dictionary<string, string>>(text)
                 ?? throw new JsonException("the file holds null");
             foreach (var kv in doc) _values[kv.Key] = kv.Value;
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        catch (JsonException ex)
         {
             _values.Clear();
-            var bad = Path + ".bad";
-            try { File.Move(Path, bad, overwrite: true); }
-            catch (Exception moveEx) when (moveEx is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"Preferences file {Path} could not be moved aside: {moveEx.Message}");
-            }
-            Log.Error($"Preferences file {Path} could not be read ({ex.Message}); moved aside to {bad}, starting empty.");
+            SetAside(ex.Message);
         }
+    }
+
+    private void SetAside(string why)
+    {
+        var aside = SafeFile.MoveAside(Path);
+        Log.Error(aside != null
+            ? $"Preferences file {Path} could not be read ({why}); moved aside to {System.IO.Path.GetFileName(aside)}, starting empty."
+            : $"Preferences file {Path} could not be read ({why}) nor moved aside; starting empty.");
     }
 
     public bool HasKey(string key) => _values.ContainsKey(key);

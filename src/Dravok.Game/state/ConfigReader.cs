@@ -128,8 +128,20 @@ public class ConfigReader : MonoSingleton<ConfigReader>
     private void FailLoad(string file, string reason)
     {
         LoadFailed = file + ": " + reason;
-        Log.Error($"Config table {file} could not be loaded: {reason}. The game cannot start.");
+        Log.Error($"Config table {file} could not be loaded: {reason.TrimEnd('.')}. The game cannot start.");
+        StopTheRun(file, reason);
+    }
+
+    /// <summary>
+    /// The game cannot run without its packaged data: nothing of this run may be saved over the player's
+    /// progress, the screen says why, and the program ends with a failure.
+    /// </summary>
+    public static void StopTheRun(string file, string reason)
+    {
+        var gc = GameController.Instance;
+        if (gc is not null && gc.IsAlive) gc.isSavelocalData = false;
         ShowLoadError(file, reason);
+        Application.Fail(file + ": " + reason);
     }
 
     /// <summary>Covers the screen with a plain message: the game does not start without its tables.</summary>

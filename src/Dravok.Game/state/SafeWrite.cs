@@ -82,15 +82,6 @@ public static class SafeWrite
         }
     }
 
-    /// <summary>A name beside <paramref name="path"/> for a file that did not read, unique to the second and then by count.</summary>
-    public static string AsideName(string path, DateTime utc)
-    {
-        var stem = path + ".bad-" + utc.ToUniversalTime().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var name = stem;
-        for (int n = 2; File.Exists(name) || Directory.Exists(name); n++) name = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
-        return name;
-    }
-
     /// <summary>Makes the rename itself durable: without it a power cut can bring back the old directory entry.</summary>
     public static void SyncFolder(string dir)
     {

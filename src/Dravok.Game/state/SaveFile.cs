@@ -68,9 +68,8 @@ public sealed class NrbfSaveFile : ISaveFile
 
     private static byte[] ReadSaveBytes(string path)
     {
-        var length = new FileInfo(path).Length;
-        if (length > MaxBytes) throw new InvalidDataException($"{length} bytes is more than a save can be");
-        return File.ReadAllBytes(path);
+        // a pipe or a device in its place must neither block nor fill the memory
+        return SafeFile.ReadAllBytes(path, MaxBytes);
     }
 
     /// <summary>Writes the save by temp file, flush and rename; the file replaced becomes the .bak. False when nothing was written.</summary>
@@ -163,15 +162,10 @@ public sealed class NrbfSaveFile : ISaveFile
 
     private static void MoveAside(string path, Exception why)
     {
-        try
-        {
-            var aside = SafeWrite.AsideName(path, DateTime.UtcNow);
-            File.Move(path, aside);
+        var aside = SafeFile.MoveAside(path);
+        if (aside != null)
             Log.Error($"{Path.GetFileName(path)} could not be read ({why.GetType().Name}: {why.Message}); kept aside as {Path.GetFileName(aside)}");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"{Path.GetFileName(path)} could not be read ({why.Message}) nor moved aside ({ex.Message})");
-        }
+        else
+            Log.Error($"{Path.GetFileName(path)} could not be read ({why.Message}) nor moved aside");
     }
 }

@@ -28,6 +28,9 @@ public static class AIConfigurationReader
     /// <summary>Section name → (trigger name → state name), both in file order; read on first use.</summary>
     public static OrderedDictionary<string, OrderedDictionary<string, string>> configMap => s_configMap ??= Load(FilePath);
 
+    /// <summary>Tests read another file in the same run.</summary>
+    public static void ResetForTests() => s_configMap = null;
+
     public static string FilePath => Application.streamingAssetsPath + "/" + FileName;
 
     public static OrderedDictionary<string, OrderedDictionary<string, string>> Load(string path)

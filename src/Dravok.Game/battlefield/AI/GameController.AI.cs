@@ -7,7 +7,23 @@ namespace Dravok.Game;
 public partial class GameController
 {
     /// <summary>The states of the monster-AI file with their triggers and transitions.</summary>
-    public void ConfigFSM() => states = FSMRegistry.BuildStates(AIConfigurationReader.configMap);
+    public void ConfigFSM()
+    {
+        try
+        {
+            states = FSMRegistry.BuildStates(AIConfigurationReader.configMap);
+        }
+        catch (AIConfigurationException ex)
+        {
+            // no monster can run without its states: the run stops here, before anything is saved
+            states = new List<FSMState>();
+            isSavelocalData = false;
+            Log.Error($"{ex.Message.TrimEnd('.')}. The game cannot start.");
+            string file = AIConfigurationReader.FileName;
+            string reason = ex.Message.StartsWith(file, StringComparison.Ordinal) ? ex.Message[file.Length..].TrimStart(':', ' ') : ex.Message;
+            ConfigReader.StopTheRun(file, reason);
+        }
+    }
 
     /// <summary>As many way points as there are targets, each a random pick among them.</summary>
     public void AIPathInit()

@@ -1,0 +1,91 @@
+using System.Text.RegularExpressions;
+
+namespace Dravok.Engine;
+
+/// <summary>
+/// One copy of the game per data folder: a lock file held open with an operating-system lock for the
+/// whole run. The system drops the lock when the process ends, a crash or a kill included.
+/// </summary>
+public sealed class DataFolderLock : IDisposable
+{
+    public const string FileName = "dravok.lock";
+
+    private FileStream? _stream;
+
+    private DataFolderLock(FileStream? stream) { _stream = stream; }
+
+    /// <summary>False once another copy holds the folder; true when this one holds it or no lock could be made.</summary>
+    public bool Held => _stream != null;
+
+    /// <summary>
+    /// Takes the folder's lock; null when another running copy holds it. A folder where no lock file can be
+    /// made (read-only) is not refused: the lock is then not held, and the run says so.
+    /// </summary>
+    public static DataFolderLock? TryAcquire(string folder)
+    {
+        var path = Path.Combine(folder, FileName);
+        try
+        {
+            // FileShare.None is an exclusive whole-file lock (flock on Unix, a share lock on Windows)
+            return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+        }
+        catch (IOException ex) when (IsHeldElsewhere(ex)) { return null; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // a read-only folder can still be locked through a lock file left there earlier
+            try { return new DataFolderLock(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None)); }
+            catch (IOException again) when (IsHeldElsewhere(again)) { return null; }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"The data folder {folder} cannot be locked ({ex.Message}); another copy of the game could use it at the same time.");
+                return new DataFolderLock(null);
+            }
+        }
+    }
+
+    // Windows reports a sharing or lock violation; on Unix the runtime hands on the errno of the refused
+    // flock, EWOULDBLOCK (11 on Linux, 35 on macOS)
+    private static bool IsHeldElsewhere(IOException ex) =>
+        OperatingSystem.IsWindows() ? (ex.HResult & 0xFFFF) is 32 or 33 :
+        ex.HResult == (OperatingSystem.IsMacOS() ? 35 : 11);
+
+    public void Dispose()
+    {
+        _stream?.Dispose();
+        _stream = null;
+    }
+}
+
+/// <summary>House-keeping of the data folder at start.</summary>
+public static class DataFolderCleanup
+{
+    // the temporary file of a write by temp file and rename: "." + name + "." + process id + ".tmp"
+    private static readonly Regex s_temp = new(@"^\..+\.\d+\.tmp$", RegexOptions.CultureInvariant);
+
+    /// <summary>
+    /// Removes the temporary files that interrupted saves left behind; the number removed. Only call it while
+    /// holding the folder's lock, or a running copy's write in progress could be removed.
+    /// </summary>
+    public static int RemoveLeftoverTemps(string folder)
+    {
+        int removed = 0;
+        IEnumerable<FileInfo> files;
+        try { files = new DirectoryInfo(folder).EnumerateFiles(".*.tmp").ToArray(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return 0; }
+        foreach (var f in files)
+        {
+            if (!s_temp.IsMatch(f.Name)) continue;
+            try
+            {
+                f.Delete();
+                removed++;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"The leftover temporary file {f.Name} could not be removed: {ex.Message}");
+            }
+        }
+        if (removed > 0) Log.Info($"Removed {removed} leftover temporary file(s) of interrupted saves from {folder}.");
+        return removed;
+    }
+}

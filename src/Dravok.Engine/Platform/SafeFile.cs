@@ -1,0 +1,156 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Dravok.Engine;
+
+/// <summary>A file that is not a plain file (a pipe, a device, a socket, a folder), or a link to one.</summary>
+public sealed class NotAFileException : IOException
+{
+    public NotAFileException(string path, string kind) : base($"{path} is {kind}, not a file") { Kind = kind; }
+    public string Kind { get; }
+}
+
+/// <summary>A file larger than its reader takes.</summary>
+public sealed class FileTooLargeException : IOException
+{
+    public FileTooLargeException(string path, long maxBytes) : base($"{path} holds more than {maxBytes} bytes") { }
+}
+
+/// <summary>
+/// Reads of the player's own files: only plain files, and never more than a cap, so a pipe or a
+/// device left in place of a save cannot hang the start or fill the memory.
+/// </summary>
+public static class SafeFile
+{
+    /// <summary>The bytes of a plain file (links followed) of at most <paramref name="maxBytes"/>.</summary>
+    /// <exception cref="FileNotFoundException">Nothing is there.</exception>
+    /// <exception cref="NotAFileException">Something other than a plain file is there.</exception>
+    /// <exception cref="FileTooLargeException">The file holds more than the cap.</exception>
+    public static byte[] ReadAllBytes(string path, long maxBytes)
+    {
+        var kind = KindOf(path);
+        if (kind == null) throw new FileNotFoundException($"file not found: {path}", path);
+        if (kind != "a file") throw new NotAFileException(path, kind);
+
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+        // the length a file claims is not trusted: read up to one byte past the cap and stop
+        using var buffer = new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        long total = 0;
+        while (true)
+        {
+            int want = (int)Math.Min(chunk.Length, maxBytes + 1 - total);
+            if (want <= 0) throw new FileTooLargeException(path, maxBytes);
+            int n = fs.Read(chunk, 0, want);
+            if (n == 0) break;
+            buffer.Write(chunk, 0, n);
+            total += n;
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>The text of a plain file of at most <paramref name="maxBytes"/>, UTF-8 with its mark dropped.</summary>
+    public static string ReadAllText(string path, long maxBytes)
+    {
+        var text = System.Text.Encoding.UTF8.GetString(ReadAllBytes(path, maxBytes));
+        return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
+    }
+
+    /// <summary>
+    /// What is at <paramref name="path"/>, links followed: "a file", "a folder", "a pipe", "a device",
+    /// "a socket", or null when nothing is (a dangling link included).
+    /// </summary>
+    public static string? KindOf(string path)
+    {
+        if (OperatingSystem.IsLinux()) return LinuxKind(path);
+        if (OperatingSystem.IsMacOS()) return MacKind(path);
+        if (Directory.Exists(path)) return "a folder";
+        if (!File.Exists(path)) return null;
+        return (File.GetAttributes(path) & FileAttributes.Device) != 0 ? "a device" : "a file";
+    }
+
+    /// <summary>
+    /// Moves a file or folder that cannot be used out of the way under a name of its own with the time,
+    /// so no earlier copy is ever overwritten; the new name, or null when it could not be moved.
+    /// </summary>
+    public static string? MoveAside(string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        for (int n = 0; n < 1000; n++)
+        {
+            var aside = path + ".bad-" + stamp + (n == 0 ? "" : "-" + (n + 1).ToString(CultureInfo.InvariantCulture));
+            if (File.Exists(aside) || Directory.Exists(aside) || IsLink(aside)) continue;
+            try
+            {
+                // a link is moved as the link: what it points at is not ours
+                if (!IsLink(path) && Directory.Exists(path)) Directory.Move(path, aside);
+                else File.Move(path, aside);
+                return aside;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"{Path.GetFileName(path)} could not be moved aside: {ex.Message}");
+                return null;
+            }
+        }
+        return null;
+    }
+
+    private static bool IsLink(string path)
+    {
+        try { return (File.GetAttributes(path) & FileAttributes.ReparsePoint) != 0; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    private static string Kind(int mode) => (mode & 0xF000) switch
+    {
+        0x8000 => "a file",
+        0x4000 => "a folder",
+        0x1000 => "a pipe",
+        0x2000 or 0x6000 => "a device",
+        0xC000 => "a socket",
+        _ => "not a file",
+    };
+
+    private const int ENOENT = 2, ENOTDIR = 20, ENOSYS = 38, ELOOP = 40;
+
+    private static string? LinuxKind(string path)
+    {
+        const int AtFdCwd = -100, StatxType = 0x1;
+        var buf = new byte[256];
+        if (statx(AtFdCwd, path, 0, StatxType, buf) != 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            if (errno is ENOENT or ENOTDIR) return null;
+            if (errno == ELOOP) return "a link loop";
+            // a kernel without statx: the plain answer, without the pipe and device checks
+            if (errno == ENOSYS) return Directory.Exists(path) ? "a folder" : File.Exists(path) ? "a file" : null;
+            throw new IOException($"{path} cannot be looked at (error {errno})");
+        }
+        // stx_mode: 16 bits at offset 28, the same on every Linux
+        return Kind(BitConverter.ToUInt16(buf, 28));
+    }
+
+    private static string? MacKind(string path)
+    {
+        var buf = new byte[256];
+        int rc = RuntimeInformation.ProcessArchitecture == Architecture.X64 ? mac_stat_x64(path, buf) : mac_stat(path, buf);
+        if (rc != 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            if (errno is ENOENT or ENOTDIR) return null;
+            throw new IOException($"{path} cannot be looked at (error {errno})");
+        }
+        // st_mode: 16 bits after the 32-bit st_dev
+        return Kind(BitConverter.ToUInt16(buf, 4));
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buf);
+
+    [DllImport("libc", EntryPoint = "stat", SetLastError = true)]
+    private static extern int mac_stat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte[] buf);
+
+    [DllImport("libc", EntryPoint = "stat$INODE64", SetLastError = true)]
+    private static extern int mac_stat_x64([MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte[] buf);
+}
