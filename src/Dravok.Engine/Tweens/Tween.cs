@@ -27,7 +27,8 @@ public abstract class Tween
 
     internal bool TargetGone => target switch
     {
-        Component c => c.destroyed || c.destroyPending || (c.Owner?.destroyPending ?? false) || (c.Owner?.destroyed ?? false),
+        Component c => c.destroyed || c.IsDoomed || (c.Owner?.destroyed ?? false),
+        GameObject go => go.destroyed || go.IsDoomed,
         EngineObject o => o.destroyed || o.destroyPending,
         _ => false,
     };
@@ -142,11 +143,23 @@ public abstract class Tween
         catch (Exception ex) { Log.Exception(ex, "tween callback"); }
     }
 
-    private static void Safe(Action a)
+    private void Safe(Action a)
     {
         try { a(); }
-        catch (MissingReferenceException) { }
+        catch (MissingReferenceException ex)
+        {
+            // something the tween writes through went away under it: the tween ends, and says so
+            Log.Warning($"A tween of {Describe()} stopped: {ex.Message}");
+            killed = true;
+        }
     }
+
+    private string Describe() => target switch
+    {
+        EngineObject o when o.IsAlive => o.ToString(),
+        null => "no target",
+        _ => target.GetType().Name,
+    };
 
     /// <summary>The length of one loop, or of all loops (infinite when it loops forever).</summary>
     public float Duration(bool includeLoops = true) =>
