@@ -30,7 +30,7 @@ public sealed class TimerQueue
     public int PendingCount => _queue.Count - _dead;
 
     /// <summary>Entries the queue holds, cancelled ones included (they leave it in bulk).</summary>
-    internal int QueuedCount => _queue.Count;
+    public int QueuedCount => _queue.Count;
 
     private static readonly Dictionary<(Type, string), Action<object>?> s_methods = new();
 
