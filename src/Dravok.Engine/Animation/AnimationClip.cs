@@ -102,25 +102,38 @@ internal static class AnimationEvents
     {
         if (go.destroyed || go.IsDoomed) return;
         bool received = false;
-        foreach (var c in go.components.ToArray())
+        // a rented snapshot: a receiver may add or remove scripts
+        int n = go.components.Count;
+        var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        go.components.CopyTo(comps);
+        try
         {
-            // an earlier receiver may have destroyed the object or this script
-            if (go.IsDoomed) return;
-            if (c is not MonoBehaviour mb || mb.destroyed || mb.IsDoomed) continue;
-            var type = mb.GetType();
-            var call = TimerQueue.Resolve(type, e.functionName);
-            try
+            for (int i = 0; i < n; i++)
             {
-                if (call != null) { received = true; call(mb); continue; }
-                var mi = OneArg(type, e.functionName);
-                if (mi == null) continue;
-                received = true;
-                mi.Invoke(mb, new[] { Argument(mi.GetParameters()[0].ParameterType, e) });
+                // an earlier receiver may have destroyed the object
+                if (go.IsDoomed) return;
+                FireOn(comps[i], e, ref received);
             }
-            catch (TargetInvocationException ex) { Log.Exception(ex.InnerException ?? ex, $"{type.Name}.{e.functionName}"); }
-            catch (Exception ex) { Log.Exception(ex, $"{type.Name}.{e.functionName}"); }
         }
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(comps, clearArray: true); }
         if (!received) Log.Error($"AnimationEvent '{e.functionName}' on '{go.RawName}' has no receiver.");
+    }
+
+    private static void FireOn(Component c, AnimationEvent e, ref bool received)
+    {
+        if (c is not MonoBehaviour mb || mb.destroyed || mb.IsDoomed) return;
+        var type = mb.GetType();
+        var call = TimerQueue.Resolve(type, e.functionName);
+        try
+        {
+            if (call != null) { received = true; call(mb); return; }
+            var mi = OneArg(type, e.functionName);
+            if (mi == null) return;
+            received = true;
+            mi.Invoke(mb, new[] { Argument(mi.GetParameters()[0].ParameterType, e) });
+        }
+        catch (TargetInvocationException ex) { Log.Exception(ex.InnerException ?? ex, $"{type.Name}.{e.functionName}"); }
+        catch (Exception ex) { Log.Exception(ex, $"{type.Name}.{e.functionName}"); }
     }
 
     private static object? Argument(Type t, AnimationEvent e)
