@@ -27,7 +27,7 @@ public sealed class TimerQueue
 
     internal TimerQueue(Scene scene) { _scene = scene; }
 
-    public int PendingCount => _queue.Count - _dead;
+    public int PendingCount => Math.Max(0, _queue.Count - _dead);
 
     /// <summary>Entries the queue holds, cancelled ones included (they leave it in bulk).</summary>
     public int QueuedCount => _queue.Count;
