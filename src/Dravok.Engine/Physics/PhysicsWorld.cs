@@ -348,7 +348,7 @@ public sealed class PhysicsWorld : ISceneSystem
             foreach (var c in go.components.ToArray())
             {
                 if (!Receives(go)) return;
-            if (c is not MonoBehaviour mb || mb.destroyed || mb.IsDoomed || !mb.awoken) continue;
+                if (c is not MonoBehaviour mb || mb.destroyed || mb.IsDoomed || !mb.awoken) continue;
                 try { mb.OnParticleCollision(other); }
                 catch (Exception ex) { Log.Exception(ex, $"{mb.GetType().Name}.OnParticleCollision"); }
             }
