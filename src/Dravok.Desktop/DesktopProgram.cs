@@ -130,7 +130,7 @@ public static class DesktopProgram
         foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
         {
             try { registrations.Add(PosixSignalRegistration.Create(signal, ctx => { ctx.Cancel = true; stop(); })); }
-            catch (PlatformNotSupportedException) { }
+            catch (PlatformNotSupportedException) { Log.Info($"dravok: no {signal} handler on this platform"); }
         }
         return new Registrations(registrations);
     }

@@ -33,6 +33,7 @@ public static partial class DisplayCheck
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
+            Log.Info($"The X display cannot be checked: {ex.Message}");
             return false;
         }
     }

@@ -74,7 +74,7 @@ public static class FontFinder
             using var p = Process.Start(psi);
             if (p == null) return null;
             var output = p.StandardOutput.ReadToEndAsync();
-            if (!p.WaitForExit(3000)) { try { p.Kill(); } catch (InvalidOperationException) { } return null; }
+            if (!p.WaitForExit(3000)) { try { p.Kill(); } catch (InvalidOperationException ex) { Log.Info($"fc-list ended before it could be stopped: {ex.Message}"); } return null; }
             var files = output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
                 .Select(l => l.TrimEnd(':').Trim())
                 .Where(f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase)
@@ -88,6 +88,7 @@ public static class FontFinder
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
         {
+            Log.Info($"No font list from fc-list: {ex.Message}");
             return null;
         }
     }

@@ -77,7 +77,7 @@ public sealed partial class FrameProfile
         if (s_noFinish) return;
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         try { glFinish(); }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { s_noFinish = true; }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { s_noFinish = true; Log.Info($"Frame profile: glFinish unavailable ({ex.Message}); GPU time is not waited for"); }
     }
 
     [LibraryImport("libGL.so.1")]

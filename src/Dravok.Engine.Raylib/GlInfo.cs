@@ -17,6 +17,7 @@ public static partial class GlInfo
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
+            Log.Info($"The GL renderer cannot be asked: {ex.Message}");
             return null;
         }
     }

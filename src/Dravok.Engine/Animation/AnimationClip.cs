@@ -19,6 +19,8 @@ public sealed class AnimationEvent
 public sealed class AnimationClip
 {
     private readonly List<AnimationEvent> _events = new();
+    // what a pass walks, so an event added by a callback waits for the next pass; made again only after a change
+    private AnimationEvent[]? _snapshot;
 
     public AnimationClip(string name, float length, bool loop = false)
     {
@@ -40,6 +42,7 @@ public sealed class AnimationClip
         int i = _events.Count;
         while (i > 0 && _events[i - 1].time > e.time) i--;
         _events.Insert(i, e);
+        _snapshot = null;
         return this;
     }
 
@@ -61,7 +64,7 @@ public sealed class AnimationClip
         float len = length;
         if (!loops || len <= 0)
         {
-            foreach (var e in _events.ToArray())
+            foreach (var e in _snapshot ??= _events.ToArray())
             {
                 float t = MathF.Min(e.time, len);
                 if (t > from && t <= to)
@@ -76,7 +79,7 @@ public sealed class AnimationClip
         int last = (int)MathF.Floor(to / len);
         // a blocked frame must not replay dozens of passes
         first = Math.Max(first, last - 8);
-        var snapshot = _events.ToArray();
+        var snapshot = _snapshot ??= _events.ToArray();
         for (int k = first; k <= last; k++)
             foreach (var e in snapshot)
             {
@@ -97,25 +100,40 @@ internal static class AnimationEvents
 
     public static void Fire(GameObject go, AnimationEvent e)
     {
-        if (go.destroyed || go.destroyPending) return;
+        if (go.destroyed || go.IsDoomed) return;
         bool received = false;
-        foreach (var c in go.components.ToArray())
+        // a rented snapshot: a receiver may add or remove scripts
+        int n = go.components.Count;
+        var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        go.components.CopyTo(comps);
+        try
         {
-            if (c is not MonoBehaviour mb || mb.destroyed || mb.destroyPending) continue;
-            var type = mb.GetType();
-            var call = TimerQueue.Resolve(type, e.functionName);
-            try
+            for (int i = 0; i < n; i++)
             {
-                if (call != null) { received = true; call(mb); continue; }
-                var mi = OneArg(type, e.functionName);
-                if (mi == null) continue;
-                received = true;
-                mi.Invoke(mb, new[] { Argument(mi.GetParameters()[0].ParameterType, e) });
+                // an earlier receiver may have destroyed the object
+                if (go.IsDoomed) return;
+                FireOn(comps[i], e, ref received);
             }
-            catch (TargetInvocationException ex) { Log.Exception(ex.InnerException ?? ex, $"{type.Name}.{e.functionName}"); }
-            catch (Exception ex) { Log.Exception(ex, $"{type.Name}.{e.functionName}"); }
         }
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(comps, clearArray: true); }
         if (!received) Log.Error($"AnimationEvent '{e.functionName}' on '{go.RawName}' has no receiver.");
+    }
+
+    private static void FireOn(Component c, AnimationEvent e, ref bool received)
+    {
+        if (c is not MonoBehaviour mb || mb.destroyed || mb.IsDoomed) return;
+        var type = mb.GetType();
+        var call = TimerQueue.Resolve(type, e.functionName);
+        try
+        {
+            if (call != null) { received = true; call(mb); return; }
+            var mi = OneArg(type, e.functionName);
+            if (mi == null) return;
+            received = true;
+            mi.Invoke(mb, new[] { Argument(mi.GetParameters()[0].ParameterType, e) });
+        }
+        catch (TargetInvocationException ex) { Log.Exception(ex.InnerException ?? ex, $"{type.Name}.{e.functionName}"); }
+        catch (Exception ex) { Log.Exception(ex, $"{type.Name}.{e.functionName}"); }
     }
 
     private static object? Argument(Type t, AnimationEvent e)

@@ -141,6 +141,9 @@ public sealed class Animator : Behaviour
     private float _time;
     private float _eventMark;
     private int _epoch;
+    private int _firingEpoch;
+    // made once: the events of a pass stop when a callback changed the state or doomed the object
+    private readonly Func<bool> _keepFiring;
 
     public float speed = 1f;
     public AnimatorUpdateMode updateMode = AnimatorUpdateMode.Normal;
@@ -148,8 +151,14 @@ public sealed class Animator : Behaviour
 
     public Animator()
     {
-        if (Scene.HasActive) AnimationSystem.For(Scene.Active).Animators.Enlist(this);
+        _keepFiring = () => _epoch == _firingEpoch && IsAlive && !IsDoomed;
     }
+
+    // only animators of shown objects are in the frame's walk
+    private void Refresh() => AnimationSystem.For(Owner!.scene).Animators.Set(this, !destroyed && EnabledRaw && Owner!.ShownRaw);
+    internal override void OnAttached() => Refresh();
+    private protected override void OnEnabledChanged() => Refresh();
+    internal override void OnEngineDestroy() => AnimationSystem.For(Owner!.scene).Animators.Set(this, false);
 
     /// <summary>The controller; assigning one resets the parameters and state.</summary>
     public AnimatorController runtimeAnimatorController
@@ -271,8 +280,8 @@ public sealed class Animator : Behaviour
         float from = _eventMark;
         _time += delta;
         _eventMark = _time;
-        int epoch = _epoch;
-        s.motion.FireBetween(from, _time, Owner!, () => _epoch == epoch && IsAlive && !Owner!.destroyPending);
+        _firingEpoch = _epoch;
+        s.motion.FireBetween(from, _time, Owner!, _keepFiring);
     }
 
     private void Transition()
@@ -326,6 +335,7 @@ public sealed class Animator : Behaviour
     internal override void OnActivationChanged(bool active)
     {
         if (!active && !keepAnimatorStateOnDisable) Rebind();
+        Refresh();
     }
 
     /// <summary>A stable hash of a state or parameter name.</summary>

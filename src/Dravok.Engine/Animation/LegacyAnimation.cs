@@ -33,6 +33,8 @@ public sealed class Animation : Behaviour
 {
     private readonly List<AnimationState> _states = new();
     private bool _autoPlayDue = true;
+    private AnimationState? _firing;
+    private readonly Func<bool> _keepFiring;
 
     public AnimationClip? clip;
     public bool playAutomatically = true;
@@ -40,8 +42,13 @@ public sealed class Animation : Behaviour
 
     public Animation()
     {
-        if (Scene.HasActive) AnimationSystem.For(Scene.Active).Legacy.Enlist(this);
+        _keepFiring = () => _firing!.enabled && IsAlive && !IsDoomed;
     }
+
+    private void Refresh() => AnimationSystem.For(Owner!.scene).Legacy.Set(this, !destroyed && EnabledRaw && Owner!.ShownRaw);
+    internal override void OnAttached() => Refresh();
+    private protected override void OnEnabledChanged() => Refresh();
+    internal override void OnEngineDestroy() => AnimationSystem.For(Owner!.scene).Legacy.Set(this, false);
 
     public AnimationState? this[string name]
     {
@@ -138,8 +145,11 @@ public sealed class Animation : Behaviour
             _autoPlayDue = false;
             if (playAutomatically && clip != null) Play(NameOf(clip));
         }
-        foreach (var s in _states.ToArray())
+        // by index: a callback may add or remove clips; one added now waits for the next frame
+        int count = _states.Count;
+        for (int i = 0; i < count && i < _states.Count; i++)
         {
+            var s = _states[i];
             if (!s.enabled) continue;
             float delta = dt * s.speed;
             if (!(delta > 0)) continue;
@@ -149,8 +159,9 @@ public sealed class Animation : Behaviour
             if (!loops && to >= s.length) to = MathF.Max(to, s.length);
             s.time = to;
             s.eventMark = to;
-            var state = s;
-            s.clip.FireBetweenFor(from, to, loops, Owner!, () => state.enabled && IsAlive && !Owner!.destroyPending);
+            _firing = s;
+            s.clip.FireBetweenFor(from, to, loops, Owner!, _keepFiring);
+            if (IsDoomed || !IsAlive) return;
             if (!loops && s.enabled && s.time >= s.length)
             {
                 if (s.wrapMode == WrapMode.ClampForever) s.time = s.length;
@@ -163,5 +174,6 @@ public sealed class Animation : Behaviour
     {
         if (active) _autoPlayDue = true;
         else Stop();
+        Refresh();
     }
 }

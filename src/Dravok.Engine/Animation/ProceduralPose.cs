@@ -71,8 +71,13 @@ public sealed class ProceduralPose : Behaviour
     public ProceduralPose()
     {
         _context.owner = this;
-        if (Scene.HasActive) AnimationSystem.For(Scene.Active).Figures.Enlist(this);
     }
+
+    private void Refresh() => AnimationSystem.For(Owner!.scene).Figures.Set(this, !destroyed && EnabledRaw && Owner!.ShownRaw);
+    internal override void OnAttached() => Refresh();
+    private protected override void OnEnabledChanged() => Refresh();
+    internal override void OnActivationChanged(bool active) => Refresh();
+    internal override void OnEngineDestroy() => AnimationSystem.For(Owner!.scene).Figures.Set(this, false);
 
     public ProceduralPose Pose(string state, PoseFunction function)
     {
@@ -171,9 +176,13 @@ public static class Poses
 /// <summary>Advances animators and clip players once per frame after Update, then poses the figures.</summary>
 public sealed class AnimationSystem : ISceneSystem
 {
-    internal readonly ComponentRoster<Animator> Animators = new();
-    internal readonly ComponentRoster<Animation> Legacy = new();
-    internal readonly ComponentRoster<ProceduralPose> Figures = new();
+    // only components of shown objects, enabled: parked pooled figures cost nothing
+    internal readonly LiveSet<Animator> Animators = new();
+    internal readonly LiveSet<Animation> Legacy = new();
+    internal readonly LiveSet<ProceduralPose> Figures = new();
+    private readonly List<Animator> _animatorWalk = new();
+    private readonly List<Animation> _legacyWalk = new();
+    private readonly List<ProceduralPose> _figureWalk = new();
     private readonly Scene _scene;
 
     public AnimationSystem(Scene scene) { _scene = scene; }
@@ -191,24 +200,20 @@ public sealed class AnimationSystem : ISceneSystem
     {
         if (stage != FrameStage.AfterUpdate) return;
         float unscaled = scene.Time.unscaledDeltaTime;
-        var animators = Animators.Items(_scene, s => For(s).Animators);
-        for (int i = 0; i < animators.Count; i++)
-        {
-            var a = animators[i];
-            if (!Runs(a, Animators)) continue;
-            a.Advance(a.updateMode == AnimatorUpdateMode.UnscaledTime ? unscaled : dt);
-        }
-        var legacy = Legacy.Items(_scene, s => For(s).Legacy);
-        for (int i = 0; i < legacy.Count; i++)
-            if (Runs(legacy[i], Legacy)) legacy[i].Advance(dt);
-        var poses = Figures.Items(_scene, s => For(s).Figures);
-        for (int i = 0; i < poses.Count; i++)
-            if (Runs(poses[i], Figures)) poses[i].Apply(dt);
+        // walked from copies: an event may show, hide or destroy other figures
+        Animators.CopyTo(_animatorWalk);
+        foreach (var a in _animatorWalk)
+            if (Runs(a)) a.Advance(a.updateMode == AnimatorUpdateMode.UnscaledTime ? unscaled : dt);
+        Legacy.CopyTo(_legacyWalk);
+        foreach (var l in _legacyWalk)
+            if (Runs(l)) l.Advance(dt);
+        Figures.CopyTo(_figureWalk);
+        foreach (var f in _figureWalk)
+            if (Runs(f)) f.Apply(dt);
+        _animatorWalk.Clear();
+        _legacyWalk.Clear();
+        _figureWalk.Clear();
     }
 
-    private static bool Runs<T>(T b, ComponentRoster<T> roster) where T : Behaviour
-    {
-        if (b.destroyed) { roster.MarkDirty(); return false; }
-        return !b.destroyPending && !b.Owner!.destroyPending && b.isActiveAndEnabled;
-    }
+    private static bool Runs(Behaviour b) => !b.destroyed && !b.IsDoomed && b.isActiveAndEnabled;
 }

@@ -27,6 +27,8 @@ public abstract class Component : EngineObject
 
     /// <summary>Called by the engine when the component's object is really destroyed.</summary>
     internal virtual void OnEngineDestroy() { }
+    /// <summary>Called once the component is on its object, before any of its scripts wake.</summary>
+    internal virtual void OnAttached() { }
     internal virtual void OnActivationChanged(bool active) { }
 }
 
@@ -37,9 +39,10 @@ public abstract class Behaviour : Component
 
     public bool enabled
     {
-        get => _enabled;
+        get { ThrowIfDestroyed(); return _enabled; }
         set
         {
+            ThrowIfDestroyed();
             if (_enabled == value) return;
             _enabled = value;
             OnEnabledChanged();
@@ -48,5 +51,8 @@ public abstract class Behaviour : Component
 
     private protected virtual void OnEnabledChanged() { }
 
-    public bool isActiveAndEnabled => _enabled && IsAlive && Owner!.activeInHierarchy;
+    /// <summary>The flag as it stands, for the engine, which may read it once the component is gone.</summary>
+    internal bool EnabledRaw => _enabled;
+
+    public bool isActiveAndEnabled => _enabled && IsAlive && Owner!.ShownRaw;
 }

@@ -21,6 +21,8 @@ public abstract class EngineObject
 
     internal bool destroyed;
     internal bool destroyPending;
+    /// <summary>Set while its destroy runs (OnDisable, OnDestroy), so a destroy from there does nothing.</summary>
+    internal bool dying;
 
     /// <summary>False once destroyed (at the end of the frame for Destroy, at once for DestroyImmediate).</summary>
     public bool IsAlive => !destroyed;

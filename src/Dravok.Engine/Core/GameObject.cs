@@ -40,7 +40,13 @@ public sealed class GameObject : EngineObject
     public string tag
     {
         get { ThrowIfDestroyed(); return _tag; }
-        set { ThrowIfDestroyed(); _tag = Tags.Check(value); }
+        set
+        {
+            ThrowIfDestroyed();
+            var before = _tag;
+            _tag = Tags.Check(value);
+            scene.OnTagChanged(this, before, _tag);
+        }
     }
 
     public int layer
@@ -57,6 +63,16 @@ public sealed class GameObject : EngineObject
     public bool activeSelf { get { ThrowIfDestroyed(); return activeSelfFlag; } }
 
     public bool activeInHierarchy
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            return ShownRaw;
+        }
+    }
+
+    /// <summary>Shown in the hierarchy; false once destroyed. For the engine, which may ask after the end.</summary>
+    internal bool ShownRaw
     {
         get
         {
@@ -100,6 +116,7 @@ public sealed class GameObject : EngineObject
         if (c is Transform) throw new InvalidOperationException("An object has exactly one transform.");
         c.Attach(this);
         components.Add(c);
+        c.OnAttached();
         scene.OnComponentAdded(c);
     }
 

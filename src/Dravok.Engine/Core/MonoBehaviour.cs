@@ -42,12 +42,14 @@ public abstract class MonoBehaviour : Behaviour
     }
 
     // Named timers
-    public void Invoke(string methodName, float delay) => Owner!.scene.Timers.Arm(this, methodName, delay, 0, false);
-    public void InvokeRepeating(string methodName, float time, float repeatRate) => Owner!.scene.Timers.Arm(this, methodName, time, repeatRate, true);
+    public void Invoke(string methodName, float delay) => Live().Owner!.scene.Timers.Arm(this, methodName, delay, 0, false);
+    public void InvokeRepeating(string methodName, float time, float repeatRate) => Live().Owner!.scene.Timers.Arm(this, methodName, time, repeatRate, true);
     public void CancelInvoke() => TimerQueue.Cancel(this, null);
     public void CancelInvoke(string methodName) => TimerQueue.Cancel(this, methodName);
     public bool IsInvoking() => TimerQueue.IsInvoking(this, null);
     public bool IsInvoking(string methodName) => TimerQueue.IsInvoking(this, methodName);
+
+    private MonoBehaviour Live() { ThrowIfDestroyed(); return this; }
 
     // Routines
     public Coroutine? StartCoroutine(IEnumerator routine) => Owner!.scene.Routines.Start(this, routine, null);

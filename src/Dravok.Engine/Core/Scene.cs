@@ -50,7 +50,12 @@ public sealed class Scene
     private readonly List<(EngineObject obj, double due)> _delayedDestroys = new();
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<ISceneSystem> _systems = new();
+    // a snapshot taken only when the list changed, so a frame walks the systems without copying them
+    private ISceneSystem[] _systemsNow = [];
     private readonly List<MonoBehaviour> _iter = new();
+    private readonly LiveSet<MonoBehaviour> _updating = new(), _lateUpdating = new(), _fixedUpdating = new();
+    private readonly Dictionary<string, List<GameObject>> _tagged = new();
+    private bool _inStep;
     private List<Component>? _building;
     private int _buildDepth;
 
@@ -62,7 +67,12 @@ public sealed class Scene
     public int ObjectCount => _all.Count;
     public IReadOnlyList<GameObject> AllObjects => _all;
 
-    public void AddSystem(ISceneSystem system) { if (!_systems.Contains(system)) _systems.Add(system); }
+    public void AddSystem(ISceneSystem system)
+    {
+        if (_systems.Contains(system)) return;
+        _systems.Add(system);
+        _systemsNow = _systems.ToArray();
+    }
     public T? GetSystem<T>() where T : class, ISceneSystem { foreach (var s in _systems) if (s is T t) return t; return null; }
 
     // ---- registration -------------------------------------------------------
@@ -71,6 +81,24 @@ public sealed class Scene
     {
         _all.Add(go);
         _roots.Add(go.transform);
+    }
+
+    internal void OnTagChanged(GameObject go, string before, string after)
+    {
+        if (before == after) return;
+        if (before != Tags.Untagged && _tagged.TryGetValue(before, out var old)) old.Remove(go);
+        if (after == Tags.Untagged) return;
+        if (!_tagged.TryGetValue(after, out var list)) _tagged[after] = list = new List<GameObject>(2);
+        list.Add(go);
+    }
+
+    /// <summary>Whether a behaviour is in the per-frame walks: awake, enabled and shown.</summary>
+    private void Track(MonoBehaviour mb, bool on)
+    {
+        var cb = mb.callbacks;
+        if (cb.Update) _updating.Set(mb, on);
+        if (cb.LateUpdate) _lateUpdating.Set(mb, on);
+        if (cb.FixedUpdate) _fixedUpdating.Set(mb, on);
     }
 
     internal int RootIndex(Transform t) => _roots.IndexOf(t);
@@ -87,7 +115,7 @@ public sealed class Scene
         if (c is not MonoBehaviour mb) return;
         _behaviours.Add(mb);
         if (_building != null) { _building.Add(mb); return; }
-        if (mb.Owner!.activeInHierarchy) Wake(mb);
+        if (mb.Owner!.ShownRaw) Wake(mb);
     }
 
     private void Wake(MonoBehaviour mb)
@@ -95,13 +123,14 @@ public sealed class Scene
         if (mb.awoken || mb.destroyed) return;
         mb.awoken = true;
         Safe(mb, static b => b.Awake(), "Awake");
-        if (!mb.destroyed && mb.enabled && mb.Owner!.activeInHierarchy) Enable(mb);
+        if (!mb.destroyed && mb.enabled && mb.Owner!.ShownRaw) Enable(mb);
     }
 
     private void Enable(MonoBehaviour mb)
     {
         if (mb.enabledCalled) return;
         mb.enabledCalled = true;
+        Track(mb, true);
         Safe(mb, static b => b.OnEnable(), "OnEnable");
         if (!mb.started && !_pendingStart.Contains(mb)) _pendingStart.Add(mb);
     }
@@ -110,12 +139,13 @@ public sealed class Scene
     {
         if (!mb.enabledCalled) return;
         mb.enabledCalled = false;
+        Track(mb, false);
         Safe(mb, static b => b.OnDisable(), "OnDisable");
     }
 
     internal void OnBehaviourEnabledChanged(MonoBehaviour mb)
     {
-        if (!mb.awoken || !mb.Owner!.activeInHierarchy) return;
+        if (!mb.awoken || !mb.Owner!.ShownRaw) return;
         if (mb.enabled) Enable(mb); else Disable(mb);
     }
 
@@ -123,28 +153,55 @@ public sealed class Scene
     {
         Walk(go, active);
 
+        // a script that hides (or shows) the object from its OnEnable (OnDisable) ends this walk: the
+        // walk its own SetActive started has already told the rest of the tree
+        bool Overtaken(GameObject g, bool act) => go.destroyed || g.destroyed || go.ShownRaw != act || g.ShownRaw != act;
+
         void Walk(GameObject g, bool act)
         {
             if (act && !g.activeSelfFlag) return;
-            foreach (var c in g.components.ToArray())
+            // rented snapshots: scripts may add or remove components and children as they hear it
+            int n = g.components.Count;
+            var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+            g.components.CopyTo(comps);
+            try
             {
-                c.OnActivationChanged(act);
-                if (c is not MonoBehaviour mb || mb.destroyed) continue;
-                // while a tree is being built its wake phase decides who wakes
-                if (_building != null && !mb.awoken) continue;
-                if (act)
+                for (int i = 0; i < n; i++)
                 {
-                    if (!mb.awoken) Wake(mb);
-                    else if (mb.enabled) Enable(mb);
-                }
-                else
-                {
-                    mb.StopRoutinesOnDeactivate();
-                    if (mb.awoken && mb.enabled) Disable(mb);
+                    if (Overtaken(g, act)) return;
+                    var c = comps[i];
+                    if (c.destroyed) continue;
+                    c.OnActivationChanged(act);
+                    if (c is not MonoBehaviour mb || mb.destroyed) continue;
+                    // while a tree is being built its wake phase decides who wakes
+                    if (_building != null && !mb.awoken) continue;
+                    if (act)
+                    {
+                        if (!mb.awoken) Wake(mb);
+                        else if (mb.enabled) Enable(mb);
+                    }
+                    else
+                    {
+                        mb.StopRoutinesOnDeactivate();
+                        if (mb.awoken && mb.enabled) Disable(mb);
+                    }
                 }
             }
-            foreach (var child in g.tf.children.ToArray())
-                if (child.Owner!.activeSelfFlag) Walk(child.Owner, act);
+            finally { System.Buffers.ArrayPool<Component>.Shared.Return(comps, clearArray: true); }
+
+            int k = g.tf.children.Count;
+            var kids = System.Buffers.ArrayPool<Transform>.Shared.Rent(k);
+            g.tf.children.CopyTo(kids);
+            try
+            {
+                for (int i = 0; i < k; i++)
+                {
+                    if (Overtaken(g, act)) return;
+                    var child = kids[i].Owner!;
+                    if (child.activeSelfFlag) Walk(child, act);
+                }
+            }
+            finally { System.Buffers.ArrayPool<Transform>.Shared.Return(kids, clearArray: true); }
         }
     }
 
@@ -183,7 +240,7 @@ public sealed class Scene
         // decided before any Awake runs: one that hides a later object does not rob it of its Awake
         var activeAtLoad = new List<MonoBehaviour>(built.Count);
         foreach (var c in built)
-            if (c is MonoBehaviour mb && !mb.destroyed && mb.Owner!.activeInHierarchy) activeAtLoad.Add(mb);
+            if (c is MonoBehaviour mb && !mb.destroyed && mb.Owner!.ShownRaw) activeAtLoad.Add(mb);
         foreach (var mb in activeAtLoad) Wake(mb);
     }
 
@@ -212,7 +269,7 @@ public sealed class Scene
     /// </summary>
     public void Destroy(EngineObject? obj)
     {
-        if (obj is null || obj.destroyed || obj.destroyPending) return;
+        if (obj is null || obj.destroyed || obj.destroyPending || InDestroy(obj)) return;
         if (obj is Transform) { Log.Error("Destroying the transform component is not allowed."); return; }
         obj.destroyPending = true;
         _destroyQueue.Add(obj);
@@ -227,7 +284,8 @@ public sealed class Scene
 
     public void DestroyImmediate(EngineObject? obj)
     {
-        if (obj is null || obj.destroyed) return;
+        // from inside a destroy (an OnDisable or OnDestroy) the object is already on its way out
+        if (obj is null || obj.destroyed || InDestroy(obj)) return;
         switch (obj)
         {
             case GameObject go: DestroyObject(go); break;
@@ -236,13 +294,15 @@ public sealed class Scene
         }
     }
 
+    private static bool InDestroy(EngineObject obj) => obj.dying || (obj is Component c && (c.Owner?.dying ?? false));
+
     /// <summary>
     /// Takes the object and its subtree out: timers and routines end, then every OnDisable, then every
     /// OnDestroy (parents first each time, so a parent's OnDestroy still sees its children), then all is gone.
     /// </summary>
     private void DestroyObject(GameObject go)
     {
-        if (go.destroyed) return;
+        if (go.destroyed || go.dying) return;
         var top = go.tf;
         if (top.parentRaw != null) top.parentRaw.children.Remove(top); else _roots.Remove(top);
 
@@ -253,8 +313,9 @@ public sealed class Scene
         {
             if (g.destroyed) return;
             tree.Add(g);
-            active.Add(g.activeInHierarchy);
+            active.Add(g.ShownRaw);
             g.destroyPending = true;
+            g.dying = true;
             foreach (var ch in g.tf.children) Collect(ch.Owner!);
         }
 
@@ -279,6 +340,7 @@ public sealed class Scene
                 c.destroyed = true;
             }
             g.destroyed = true;
+            if (g.RawTag != Tags.Untagged && _tagged.TryGetValue(g.RawTag, out var tagged)) tagged.Remove(g);
             _all.Remove(g);
         }
     }
@@ -286,11 +348,12 @@ public sealed class Scene
     private void DestroyComponent(Component c)
     {
         c.destroyPending = true;
+        c.dying = true;
         if (c is MonoBehaviour mb)
         {
             mb.CancelInvoke();
             mb.StopAllCoroutines();
-            if (mb.awoken && mb.enabledCalled && mb.Owner!.activeInHierarchy) Disable(mb);
+            if (mb.awoken && mb.enabledCalled && mb.Owner!.ShownRaw) Disable(mb);
             if (mb.awoken) Safe(mb, static b => b.OnDestroy(), "OnDestroy");
             Retire(mb);
         }
@@ -304,6 +367,7 @@ public sealed class Scene
     {
         mb.CancelInvoke();
         mb.StopAllCoroutines();
+        Track(mb, false);
         _behaviours.Remove(mb);
         _pendingStart.Remove(mb);
     }
@@ -339,35 +403,72 @@ public sealed class Scene
             {
                 if (r.Owner!.RawName != parts[0]) continue;
                 var t = r.FindPath(parts, 1);
-                if (t != null && t.Owner!.activeInHierarchy) return t.Owner;
+                if (t != null && t.Owner!.ShownRaw) return t.Owner;
             }
             return null;
         }
         foreach (var go in InSceneOrder())
-            if (go.RawName == name && go.activeInHierarchy) return go;
+            if (go.RawName == name && go.ShownRaw) return go;
         return null;
     }
 
     public GameObject? FindWithTag(string tag)
     {
-        foreach (var go in InSceneOrder())
-            if (go.RawTag == tag && go.activeInHierarchy) return go;
-        return null;
+        if (tag == Tags.Untagged)
+        {
+            foreach (var go in InSceneOrder())
+                if (go.RawTag == tag && go.ShownRaw) return go;
+            return null;
+        }
+        if (!_tagged.TryGetValue(tag, out var list)) return null;
+        GameObject? best = null;
+        foreach (var go in list)
+            if (go.ShownRaw && (best == null || CompareSceneOrder(go, best) < 0)) best = go;
+        return best;
     }
 
     public GameObject[] FindGameObjectsWithTag(string tag)
     {
-        var list = new List<GameObject>();
-        foreach (var go in InSceneOrder())
-            if (go.RawTag == tag && go.activeInHierarchy) list.Add(go);
-        return list.ToArray();
+        var found = new List<GameObject>();
+        if (tag == Tags.Untagged)
+        {
+            foreach (var go in InSceneOrder())
+                if (go.RawTag == tag && go.ShownRaw) found.Add(go);
+            return found.ToArray();
+        }
+        if (!_tagged.TryGetValue(tag, out var list)) return [];
+        foreach (var go in list) if (go.ShownRaw) found.Add(go);
+        found.Sort(CompareSceneOrder);
+        return found.ToArray();
+    }
+
+    /// <summary>Order of two live objects in a depth-first walk from the roots in sibling order.</summary>
+    internal int CompareSceneOrder(GameObject a, GameObject b)
+    {
+        if (a == b) return 0;
+        int da = Depth(a.tf), db = Depth(b.tf);
+        Transform ta = a.tf, tb = b.tf;
+        while (da > db) { ta = ta.parentRaw!; da--; }
+        while (db > da) { tb = tb.parentRaw!; db--; }
+        // one is an ancestor of the other: the ancestor comes first
+        if (ta == tb) return Depth(a.tf) < Depth(b.tf) ? -1 : 1;
+        while (ta.parentRaw != tb.parentRaw) { ta = ta.parentRaw!; tb = tb.parentRaw!; }
+        var siblings = ta.parentRaw?.children ?? _roots;
+        return siblings.IndexOf(ta).CompareTo(siblings.IndexOf(tb));
+
+        static int Depth(Transform t)
+        {
+            int d = 0;
+            for (var p = t.parentRaw; p != null; p = p.parentRaw) d++;
+            return d;
+        }
     }
 
     public T? FindFirst<T>() where T : Component
     {
         foreach (var go in InSceneOrder())
         {
-            if (!go.activeInHierarchy) continue;
+            if (!go.ShownRaw) continue;
             foreach (var c in go.components) if (!c.destroyed && c is T t) return t;
         }
         return null;
@@ -378,7 +479,7 @@ public sealed class Scene
         var list = new List<T>();
         foreach (var go in InSceneOrder())
         {
-            if (!includeInactive && !go.activeInHierarchy) continue;
+            if (!includeInactive && !go.ShownRaw) continue;
             foreach (var c in go.components) if (!c.destroyed && c is T t) list.Add(t);
         }
         return list.ToArray();
@@ -403,13 +504,16 @@ public sealed class Scene
     {
         get
         {
-            foreach (var go in InSceneOrder())
+            if (!_tagged.TryGetValue(Tags.MainCamera, out var list)) return null;
+            Camera? best = null;
+            foreach (var go in list)
             {
-                if (go.RawTag != Tags.MainCamera || !go.activeInHierarchy) continue;
+                if (!go.ShownRaw) continue;
                 var cam = go.GetComponent<Camera>();
-                if (cam != null && cam.enabled) return cam;
+                if (cam == null || !cam.enabled) continue;
+                if (best == null || CompareSceneOrder(go, best.Owner!) < 0) best = cam;
             }
-            return null;
+            return best;
         }
     }
 
@@ -420,7 +524,16 @@ public sealed class Scene
     /// </summary>
     public void Step(float unscaledDt)
     {
+        if (_inStep)
+            throw new InvalidOperationException("Scene.Step was called from inside a frame of the same scene; a frame cannot step another.");
         if (HasQuit || IsPaused) return;
+        _inStep = true;
+        try { StepFrame(unscaledDt); }
+        finally { _inStep = false; }
+    }
+
+    private void StepFrame(float unscaledDt)
+    {
         Scene.Active = this;
         // a quit asked for between frames (a click, a Start) gets no further frame
         if (QuitRequested) { FinishQuit(); return; }
@@ -433,7 +546,7 @@ public sealed class Scene
         float scaled = MathF.Min(unscaledDt * t.timeScale, GameTime.MaxScaledStep);
         t.deltaTime = scaled;
 
-        foreach (var s in _systems.ToArray()) s.Step(this, FrameStage.Input, unscaledDt);
+        foreach (var s in _systemsNow) s.Step(this, FrameStage.Input, unscaledDt);
         RunPendingStarts();
 
         // fixed steps on scaled time
@@ -443,20 +556,22 @@ public sealed class Scene
         {
             t.fixedTime += t.fixedDeltaTime;
             t.timeAsDouble = t.fixedTime;
-            CallAll(static b => b.callbacks.FixedUpdate, static b => b.FixedUpdate(), "FixedUpdate");
-            foreach (var s in _systems.ToArray()) s.Step(this, FrameStage.FixedStep, t.fixedDeltaTime);
+            CallAll(_fixedUpdating, static b => b.FixedUpdate(), "FixedUpdate");
+            foreach (var s in _systemsNow) s.Step(this, FrameStage.FixedStep, t.fixedDeltaTime);
         }
         t.inFixedStep = false;
         t.timeAsDouble = target;
 
         RunPendingStarts();
-        CallAll(static b => b.callbacks.Update, static b => b.Update(), "Update");
+        CallAll(_updating, static b => b.Update(), "Update");
         Routines.Run(false);
-        foreach (var s in _systems.ToArray()) s.Step(this, FrameStage.AfterUpdate, scaled);
+        foreach (var s in _systemsNow) s.Step(this, FrameStage.AfterUpdate, scaled);
         Timers.Run();
-        foreach (var s in _systems.ToArray()) s.Step(this, FrameStage.AfterTimers, scaled);
-        CallAll(static b => b.callbacks.LateUpdate, static b => b.LateUpdate(), "LateUpdate");
-        foreach (var s in _systems.ToArray()) s.Step(this, FrameStage.BeforeDestroy, scaled);
+        // queries from tweens and the later stages see where the timers left things, whatever the systems' order
+        GetSystem<PhysicsWorld>()?.SyncTransforms();
+        foreach (var s in _systemsNow) s.Step(this, FrameStage.AfterTimers, scaled);
+        CallAll(_lateUpdating, static b => b.LateUpdate(), "LateUpdate");
+        foreach (var s in _systemsNow) s.Step(this, FrameStage.BeforeDestroy, scaled);
         FlushDestroys();
         Routines.Run(true);
         FlushDestroys();
@@ -479,13 +594,12 @@ public sealed class Scene
         }
     }
 
-    private void CallAll(Func<MonoBehaviour, bool> has, Action<MonoBehaviour> call, string what)
+    private void CallAll(LiveSet<MonoBehaviour> set, Action<MonoBehaviour> call, string what)
     {
-        _iter.Clear();
-        foreach (var b in _behaviours) if (has(b)) _iter.Add(b);
+        set.CopyTo(_iter);
         foreach (var b in _iter)
         {
-            if (b.destroyed || !b.started || !b.enabled || b.IsDoomed || !b.Owner!.activeInHierarchy) continue;
+            if (b.destroyed || !b.started || !b.enabled || b.IsDoomed || !b.Owner!.ShownRaw) continue;
             Safe(b, call, what);
         }
     }
@@ -510,8 +624,8 @@ public sealed class Scene
     {
         foreach (var b in _behaviours.ToArray())
         {
-            if (b.destroyed || !b.awoken || !b.Owner!.activeInHierarchy) continue;
-            Safe(b, p => p.OnApplicationPause(paused), "OnApplicationPause");
+            if (b.destroyed || !b.awoken || b.IsDoomed || !b.Owner!.ShownRaw) continue;
+            Safe(b, paused ? static p => p.OnApplicationPause(true) : static p => p.OnApplicationPause(false), "OnApplicationPause");
         }
     }
 
@@ -525,7 +639,7 @@ public sealed class Scene
         HasQuit = true;
         foreach (var b in _behaviours.ToArray())
         {
-            if (b.destroyed || !b.awoken) continue;
+            if (b.destroyed || !b.awoken || b.IsDoomed) continue;
             Safe(b, static p => p.OnApplicationQuit(), "OnApplicationQuit");
         }
         foreach (var r in _roots.ToArray()) DestroyObject(r.Owner!);

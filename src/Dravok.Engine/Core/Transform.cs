@@ -11,19 +11,21 @@ public sealed class Transform : Component
     internal Transform? parentRaw;
     internal readonly List<Transform> children = new();
 
-    public Vector3 localPosition { get => _localPosition; set { _localPosition = value; } }
-    public Quaternion localRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
-    public Vector3 localScale { get => _localScale; set => _localScale = value; }
+    // Every public member throws once the transform is destroyed; the engine's own arithmetic uses the
+    // raw fields, since it may still read a dying tree while the destroy runs.
+    public Vector3 localPosition { get { ThrowIfDestroyed(); return _localPosition; } set { ThrowIfDestroyed(); _localPosition = value; } }
+    public Quaternion localRotation { get { ThrowIfDestroyed(); return _localRotation; } set { ThrowIfDestroyed(); _localRotation = Quaternion.Normalize(value); } }
+    public Vector3 localScale { get { ThrowIfDestroyed(); return _localScale; } set { ThrowIfDestroyed(); _localScale = value; } }
 
     public Vector3 localEulerAngles
     {
-        get => Rotations.ToEuler(_localRotation);
-        set => _localRotation = Rotations.Euler(value);
+        get { ThrowIfDestroyed(); return Rotations.ToEuler(_localRotation); }
+        set { ThrowIfDestroyed(); _localRotation = Rotations.Euler(value); }
     }
 
     public Transform? parent
     {
-        get => parentRaw;
+        get { ThrowIfDestroyed(); return parentRaw; }
         set => SetParent(value, true);
     }
 
@@ -31,19 +33,25 @@ public sealed class Transform : Component
     {
         get
         {
+            ThrowIfDestroyed();
             var t = this;
             while (t.parentRaw != null) t = t.parentRaw;
             return t;
         }
     }
 
-    public int childCount => children.Count;
-    public Transform GetChild(int index) => children[index];
+    public int childCount { get { ThrowIfDestroyed(); return children.Count; } }
+    public Transform GetChild(int index) { ThrowIfDestroyed(); return children[index]; }
 
-    public int GetSiblingIndex() => parentRaw != null ? parentRaw.children.IndexOf(this) : Owner!.scene.RootIndex(this);
+    public int GetSiblingIndex()
+    {
+        ThrowIfDestroyed();
+        return parentRaw != null ? parentRaw.children.IndexOf(this) : Owner!.scene.RootIndex(this);
+    }
 
     public void SetSiblingIndex(int index)
     {
+        ThrowIfDestroyed();
         var list = parentRaw?.children;
         if (list == null) { Owner!.scene.SetRootIndex(this, index); return; }
         list.Remove(this);
@@ -61,9 +69,9 @@ public sealed class Transform : Component
             if (p == this) throw new InvalidOperationException("A transform cannot be parented under itself.");
 
         var go = Owner!;
-        bool wasActive = go.activeInHierarchy;
-        Vector3 wp = position;
-        Quaternion wr = rotation;
+        bool wasActive = go.ShownRaw;
+        Vector3 wp = WorldPosition;
+        Quaternion wr = WorldRotation;
         Vector3 ws = lossyScale;
 
         if (parentRaw != null) parentRaw.children.Remove(this);
@@ -80,32 +88,46 @@ public sealed class Transform : Component
             _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
 
-        bool isActive = go.activeInHierarchy;
+        bool isActive = go.ShownRaw;
         if (wasActive != isActive) go.scene.OnHierarchyActivationChanged(go, isActive);
     }
 
     private static float Div(float a, float b) => b == 0 ? 0 : a / b;
 
     /// <summary>Local to world matrix (row vectors: v * M).</summary>
-    public Matrix4x4 localToWorldMatrix
+    public Matrix4x4 localToWorldMatrix { get { ThrowIfDestroyed(); return WorldMatrix; } }
+
+    internal Matrix4x4 WorldMatrix
     {
         get
         {
             var m = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-            return parentRaw == null ? m : m * parentRaw.localToWorldMatrix;
+            return parentRaw == null ? m : m * parentRaw.WorldMatrix;
         }
     }
 
     public Vector3 position
     {
-        get => parentRaw == null ? _localPosition : parentRaw.TransformPoint(_localPosition);
-        set => _localPosition = parentRaw == null ? value : parentRaw.InverseTransformPoint(value);
+        get { ThrowIfDestroyed(); return WorldPosition; }
+        set { ThrowIfDestroyed(); WorldPosition = value; }
+    }
+
+    internal Vector3 WorldPosition
+    {
+        get => parentRaw == null ? _localPosition : parentRaw.PointToWorld(_localPosition);
+        set => _localPosition = parentRaw == null ? value : parentRaw.PointFromWorld(value);
     }
 
     public Quaternion rotation
     {
-        get => parentRaw == null ? _localRotation : Quaternion.Normalize(parentRaw.rotation * _localRotation);
-        set => _localRotation = parentRaw == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parentRaw.rotation) * value);
+        get { ThrowIfDestroyed(); return WorldRotation; }
+        set { ThrowIfDestroyed(); WorldRotation = value; }
+    }
+
+    internal Quaternion WorldRotation
+    {
+        get => parentRaw == null ? _localRotation : Quaternion.Normalize(parentRaw.WorldRotation * _localRotation);
+        set => _localRotation = parentRaw == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parentRaw.WorldRotation) * value);
     }
 
     public Vector3 eulerAngles
@@ -118,6 +140,7 @@ public sealed class Transform : Component
     {
         get
         {
+            ThrowIfDestroyed();
             var s = _localScale;
             for (var p = parentRaw; p != null; p = p.parentRaw) s *= p._localScale;
             return s;
@@ -128,15 +151,20 @@ public sealed class Transform : Component
     public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
     public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
 
-    public Vector3 TransformPoint(Vector3 p)
+    public Vector3 TransformPoint(Vector3 p) => Live().PointToWorld(p);
+    public Vector3 InverseTransformPoint(Vector3 p) => Live().PointFromWorld(p);
+
+    private Transform Live() { ThrowIfDestroyed(); return this; }
+
+    internal Vector3 PointToWorld(Vector3 p)
     {
         var local = Vector3.Transform(p * _localScale, _localRotation) + _localPosition;
-        return parentRaw == null ? local : parentRaw.TransformPoint(local);
+        return parentRaw == null ? local : parentRaw.PointToWorld(local);
     }
 
-    public Vector3 InverseTransformPoint(Vector3 p)
+    internal Vector3 PointFromWorld(Vector3 p)
     {
-        var inParent = parentRaw == null ? p : parentRaw.InverseTransformPoint(p);
+        var inParent = parentRaw == null ? p : parentRaw.PointFromWorld(p);
         var v = Vector3.Transform(inParent - _localPosition, Quaternion.Inverse(_localRotation));
         return new Vector3(Div(v.X, _localScale.X), Div(v.Y, _localScale.Y), Div(v.Z, _localScale.Z));
     }
@@ -146,12 +174,14 @@ public sealed class Transform : Component
 
     public void Translate(Vector3 delta, Space space = Space.Self)
     {
+        ThrowIfDestroyed();
         if (space == Space.World) position += delta;
         else position += TransformDirection(delta);
     }
 
     public void Rotate(Vector3 euler, Space space = Space.Self)
     {
+        ThrowIfDestroyed();
         var q = Rotations.Euler(euler);
         if (space == Space.Self) localRotation = _localRotation * q;
         else rotation = q * rotation;
@@ -210,11 +240,12 @@ public sealed class Transform : Component
 
     public bool IsChildOf(Transform other)
     {
+        ThrowIfDestroyed();
         for (var t = this; t != null; t = t.parentRaw) if (t == other) return true;
         return false;
     }
 
-    public IEnumerable<Transform> Children() => children.ToArray();
+    public IEnumerable<Transform> Children() => Live().children.ToArray();
 }
 
 public enum Space { World, Self }

@@ -24,10 +24,11 @@ public sealed class NavMeshAgent : Behaviour
     private Vector3 _destination;
     private bool _isStopped;
 
-    public NavMeshAgent()
-    {
-        if (Scene.HasActive) Navigation.For(Scene.Active).Agents.Enlist(this);
-    }
+    // only agents of shown objects are in the frame's walk
+    private void Refresh() => Navigation.For(Owner!.scene).Agents.Set(this, !destroyed && EnabledRaw && Owner!.ShownRaw);
+    internal override void OnAttached() => Refresh();
+    internal override void OnActivationChanged(bool active) => Refresh();
+    internal override void OnEngineDestroy() => Navigation.For(Owner!.scene).Agents.Set(this, false);
 
     public bool hasPath { get; private set; }
     public bool pathPending => false;
@@ -134,14 +135,16 @@ public sealed class NavMeshAgent : Behaviour
 
     private protected override void OnEnabledChanged()
     {
-        if (!enabled) velocity = desiredVelocity = Vector3.Zero;
+        if (!EnabledRaw) velocity = desiredVelocity = Vector3.Zero;
+        Refresh();
     }
 }
 
 /// <summary>Moves every agent of the scene once per frame, after Update and the routines.</summary>
 public sealed class Navigation : ISceneSystem
 {
-    internal readonly ComponentRoster<NavMeshAgent> Agents = new();
+    internal readonly LiveSet<NavMeshAgent> Agents = new();
+    private readonly List<NavMeshAgent> _walk = new();
     private readonly Scene _scene;
 
     public Navigation(Scene scene) { _scene = scene; }
@@ -158,13 +161,9 @@ public sealed class Navigation : ISceneSystem
     public void Step(Scene scene, FrameStage stage, float dt)
     {
         if (stage != FrameStage.AfterUpdate) return;
-        var list = Agents.Items(_scene, s => For(s).Agents);
-        for (int i = 0; i < list.Count; i++)
-        {
-            var a = list[i];
-            if (a.destroyed) { Agents.MarkDirty(); continue; }
-            if (a.destroyPending || !a.isActiveAndEnabled || a.Owner!.destroyPending) continue;
-            a.Move(dt);
-        }
+        Agents.CopyTo(_walk);
+        foreach (var a in _walk)
+            if (!a.destroyed && !a.IsDoomed && a.isActiveAndEnabled) a.Move(dt);
+        _walk.Clear();
     }
 }

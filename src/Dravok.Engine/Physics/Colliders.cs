@@ -41,7 +41,7 @@ public abstract class Collider : Component
         {
             if (!_enabled || destroyed || destroyPending) return false;
             var go = Owner;
-            return go != null && !go.destroyPending;
+            return go != null && !go.IsDoomed;
         }
     }
 

@@ -285,7 +285,7 @@ public sealed class PhysicsWorld : ISceneSystem
             Deliver(p.b, p.a, enter: false);
         }
 
-        static bool Dying(Collider c) => c.destroyed || c.destroyPending || (c.Owner?.destroyPending ?? true);
+        static bool Dying(Collider c) => c.destroyed || c.IsDoomed || c.Owner == null;
     }
 
     internal void OnColliderGone(Collider c)
@@ -321,7 +321,8 @@ public sealed class PhysicsWorld : ISceneSystem
         if (!Receives(go)) return;
         foreach (var c in go.components.ToArray())
         {
-            if (c is not MonoBehaviour mb || mb.destroyed || mb.destroyPending || !mb.awoken) continue;
+            if (!Receives(go)) return;
+            if (c is not MonoBehaviour mb || mb.destroyed || mb.IsDoomed || !mb.awoken) continue;
             try
             {
                 if (enter) mb.OnTriggerEnter(other); else mb.OnTriggerExit(other);
@@ -330,7 +331,7 @@ public sealed class PhysicsWorld : ISceneSystem
         }
     }
 
-    private static bool Receives(GameObject go) => !go.destroyed && !go.destroyPending && go.activeInHierarchy;
+    private static bool Receives(GameObject go) => !go.destroyed && !go.IsDoomed && go.ShownRaw;
 
     /// <summary>
     /// A particle of <paramref name="emitter"/> touched <paramref name="hit"/>: each side's scripts hear
@@ -346,7 +347,8 @@ public sealed class PhysicsWorld : ISceneSystem
             if (!Receives(go)) return;
             foreach (var c in go.components.ToArray())
             {
-                if (c is not MonoBehaviour mb || mb.destroyed || mb.destroyPending || !mb.awoken) continue;
+                if (!Receives(go)) return;
+                if (c is not MonoBehaviour mb || mb.destroyed || mb.IsDoomed || !mb.awoken) continue;
                 try { mb.OnParticleCollision(other); }
                 catch (Exception ex) { Log.Exception(ex, $"{mb.GetType().Name}.OnParticleCollision"); }
             }

@@ -99,7 +99,7 @@ public sealed class Rigidbody : Component
         {
             if (isKinematic || destroyed || destroyPending) return false;
             var go = Owner;
-            return go != null && !go.destroyPending && go.activeInHierarchy;
+            return go != null && !go.IsDoomed && go.ShownRaw;
         }
     }
 

@@ -47,7 +47,7 @@ public static class Application
         {
             if (ReachabilityOverride != null) return ReachabilityOverride();
             try { return NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable; }
-            catch (NetworkInformationException) { return NetworkReachability.NotReachable; }
+            catch (NetworkInformationException ex) { Log.Warning($"Network state unknown, taken as not reachable: {ex.Message}"); return NetworkReachability.NotReachable; }
         }
     }
 

@@ -120,7 +120,7 @@ public static class AtomicFile
         catch
         {
             // a failed write (disk full, folder read-only) leaves the old file and no half-written temp file
-            try { File.Delete(tmp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            try { File.Delete(tmp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Warning($"The temporary file {tmp} could not be removed: {ex.Message}"); }
             throw;
         }
     }

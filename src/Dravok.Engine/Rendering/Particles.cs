@@ -361,7 +361,7 @@ public sealed class ParticleSimulation : ISceneSystem
                 continue;
             }
             i++;
-            if (ps.destroyPending || !ps.enabled || !ps.Owner!.activeInHierarchy) continue;
+            if (ps.IsDoomed || !ps.enabled || !ps.Owner!.ShownRaw) continue;
             ps.Simulate(ps.useUnscaledTime ? unscaled : dt);
         }
     }

@@ -21,10 +21,16 @@ public sealed class TimerQueue
     private readonly List<Entry> _deferred = new();
     private long _seq;
     private readonly Scene _scene;
+    // cancelled entries still in the queue; past a bound the queue is rebuilt without them
+    private int _dead;
+    private bool _running;
 
     internal TimerQueue(Scene scene) { _scene = scene; }
 
-    public int PendingCount => _queue.UnorderedItems.Count(e => !e.Element.Cancelled);
+    public int PendingCount => Math.Max(0, _queue.Count - _dead);
+
+    /// <summary>Entries the queue holds, cancelled ones included (they leave it in bulk).</summary>
+    public int QueuedCount => _queue.Count;
 
     private static readonly Dictionary<(Type, string), Action<object>?> s_methods = new();
 
@@ -80,6 +86,16 @@ public sealed class TimerQueue
         owner.timers.Add(e);
     }
 
+    private void Compact()
+    {
+        if (_running || _dead < 32 || _dead * 2 < _queue.Count) return;
+        var live = new List<(Entry, (double, long))>(_queue.Count - _dead);
+        foreach (var (e, key) in _queue.UnorderedItems) if (!e.Cancelled) live.Add((e, key));
+        _queue.Clear();
+        _queue.EnqueueRange(live);
+        _dead = 0;
+    }
+
     internal static void Cancel(MonoBehaviour owner, string? name)
     {
         var list = owner.timers;
@@ -90,8 +106,11 @@ public sealed class TimerQueue
             {
                 e.Cancelled = true;
                 list.RemoveAt(i);
+                var q = owner.Owner?.scene.Timers;
+                if (q != null) q._dead++;
             }
         }
+        owner.Owner?.scene.Timers.Compact();
     }
 
     internal static bool IsInvoking(MonoBehaviour owner, string? name)
@@ -103,13 +122,22 @@ public sealed class TimerQueue
     /// <summary>Fires every timer due by now, in due order, ties in arming order.</summary>
     internal void Run()
     {
-        if (_scene.Time.timeScale == 0f) return;
-        double now = _scene.Time.timeAsDouble;
+        _running = true;
+        try { RunDue(); }
+        finally { _running = false; }
+        Compact();
+    }
+
+    private void RunDue()
+    {
+        var time = _scene.Time;
+        double now = time.timeAsDouble;
         long passStart = _seq;
-        while (_queue.TryPeek(out var e, out var key) && key.Item1 <= now)
+        // a callback that sets the time scale to 0 holds the rest of the pass, owed repetitions included
+        while (time.timeScale != 0f && _queue.TryPeek(out var e, out var key) && key.Item1 <= now)
         {
             _queue.Dequeue();
-            if (e.Cancelled) continue;
+            if (e.Cancelled) { _dead--; continue; }
             if (e.Seq > passStart) { _deferred.Add(e); continue; }
             var owner = e.Owner;
             if (!owner.IsAlive) { e.Cancelled = true; continue; }

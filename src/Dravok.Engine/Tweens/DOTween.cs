@@ -42,7 +42,6 @@ public sealed class TweenRunner : ISceneSystem
     {
         if (stage != FrameStage.AfterTimers) return;
         var time = scene.Time;
-        bool frozen = time.timeScale == 0f;
         int frame = time.frameCount;
         // tweens made during the pass (in callbacks) are appended and wait for the next frame
         for (int i = 0; i < _tweens.Count; i++)
@@ -51,7 +50,8 @@ public sealed class TweenRunner : ISceneSystem
             if (t.killed) continue;
             if (t.TargetGone) { t.killed = true; continue; }
             if (t.createdFrame >= frame) continue;
-            if (!t.unscaled && frozen) continue;
+            // read per tween: a callback that sets the time scale to 0 holds the later scaled tweens of this pass
+            if (!t.unscaled && time.timeScale == 0f) continue;
             t.Update(t.unscaled ? time.unscaledDeltaTime : dt);
         }
         _tweens.RemoveAll(static t => t.killed);

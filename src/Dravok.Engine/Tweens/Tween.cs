@@ -27,7 +27,8 @@ public abstract class Tween
 
     internal bool TargetGone => target switch
     {
-        Component c => c.destroyed || c.destroyPending || (c.Owner?.destroyPending ?? false) || (c.Owner?.destroyed ?? false),
+        Component c => c.destroyed || c.IsDoomed || (c.Owner?.destroyed ?? false),
+        GameObject go => go.destroyed || go.IsDoomed,
         EngineObject o => o.destroyed || o.destroyPending,
         _ => false,
     };
@@ -81,7 +82,7 @@ public abstract class Tween
         float t = duration > 0 ? Math.Clamp(position / duration, 0f, 1f) : 1f;
         bool backward = loopType == LoopType.Yoyo && (completedLoops & 1) == 1;
         float e = Easing.Evaluate(ease, backward ? 1f - t : t);
-        Safe(() => Write(e, loopType == LoopType.Incremental ? completedLoops : 0));
+        SafeWrite(e, loopType == LoopType.Incremental ? completedLoops : 0);
     }
 
     private void Finish()
@@ -91,7 +92,7 @@ public abstract class Tween
         int n = loops < 0 ? completedLoops + 1 : loops;
         completedLoops = n;
         float e = loopType == LoopType.Yoyo && (n & 1) == 0 ? Easing.Evaluate(ease, 0f) : Easing.Evaluate(ease, 1f);
-        if (!TargetGone) Safe(() => Write(e, loopType == LoopType.Incremental ? n - 1 : 0));
+        if (!TargetGone) SafeWrite(e, loopType == LoopType.Incremental ? n - 1 : 0);
         Call(onUpdate);
         Call(onStepComplete);
         Call(onComplete);
@@ -142,11 +143,23 @@ public abstract class Tween
         catch (Exception ex) { Log.Exception(ex, "tween callback"); }
     }
 
-    private static void Safe(Action a)
+    private void SafeWrite(float e, int loop)
     {
-        try { a(); }
-        catch (MissingReferenceException) { }
+        try { Write(e, loop); }
+        catch (MissingReferenceException ex)
+        {
+            // something the tween writes through went away under it: the tween ends, and says so
+            Log.Warning($"A tween of {Describe()} stopped: {ex.Message}");
+            killed = true;
+        }
     }
+
+    private string Describe() => target switch
+    {
+        EngineObject o when o.IsAlive => o.ToString(),
+        null => "no target",
+        _ => target.GetType().Name,
+    };
 
     /// <summary>The length of one loop, or of all loops (infinite when it loops forever).</summary>
     public float Duration(bool includeLoops = true) =>

@@ -470,8 +470,9 @@ public class MonsterMakerCtrl : MonsterBase
             }
             return ReadCount(root, out count);
         }
-        catch (System.Text.Json.JsonException)
+        catch (System.Text.Json.JsonException ex)
         {
+            Log.Warning($"the task count reply is not valid JSON ({ex.Message})");
             return false;
         }
     }

@@ -37,9 +37,10 @@ public class TriggerDetHandler : EnvBase
                     return;
                 }
             }
-            catch (MissingReferenceException)
+            catch (MissingReferenceException ex)
             {
                 // a sensor of a destroyed segment: skip it
+                Log.Warning($"TriggerDetHandler: skipped a sensor of a destroyed segment ({ex.Message})");
             }
         }
     }

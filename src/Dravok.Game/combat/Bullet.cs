@@ -279,7 +279,7 @@ public class Bullet : MonoBehaviour
         {
             show.ShowHurtValueHandler(Label(_hurtValue), false, false, Kind == BulletsType.MachineGunBullet);
         }
-        catch (Exception) { }
+        catch (Exception ex) { Log.Exception(ex, "Bullet.ShowNumber"); }
     }
 
     /// <summary>The damage label: whole numbers up to 1000, above that two decimals and a unit ("1.50K").</summary>

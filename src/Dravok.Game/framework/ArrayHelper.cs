@@ -33,9 +33,9 @@ public static class ArrayHelper
             {
                 if (predicate(item)) list.Add(item);
             }
-            catch (Exception)
+            catch (Exception ex)
             {
-                // only the switchable diagnostic log hears of it, and that log is off
+                Dravok.Engine.Log.Exception(ex, "ArrayHelper.FindAll predicate");
             }
         }
         return list.ToArray();
