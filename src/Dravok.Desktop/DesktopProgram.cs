@@ -49,12 +49,7 @@ public static class DesktopProgram
                 error.WriteLine($"dravok: the data folder {dataDir} cannot be made: {OneLine(ex.Message)}");
                 return ExitUsage;
             }
-            Application.persistentDataPath = dataDir;
-            if (options.Language != null) Application.LanguageOverride = options.Language;
-            PlayerPrefs.Store = new JsonFilePreferences(Path.Combine(dataDir, "prefs.json"));
-
-            var scene = new Scene();
-            GameBoot.Load(scene, new GameSettings { BackendUrl = options.Backend });
+            var scene = GameLaunch.Start(new LaunchOptions { DataDir = dataDir, BackendUrl = options.Backend, Language = options.Language });
 
             return options.Headless ? RunHeadless(scene, options) : RunWindow(scene, options);
         }

@@ -135,7 +135,7 @@ public class ConfigLoadTests
             case "duplicate": data.EditRows(file, rows => rows[1]!["ID"] = "100001"); break;
             case "wrong wrapper": data.Write(file, "{\"Bullets\": []}"); break;
         }
-        using var g = new GameScene();
+        using var g = new GameScene().ExpectErrors($"Config table {file} could not be loaded: ");
         g.Host.Run(15);
 
         var cfg = ConfigReader.Instance;
@@ -167,7 +167,7 @@ public class ConfigLoadTests
             Application.LanguageOverride = chinese ? SystemLanguage.Chinese : SystemLanguage.English;
             using var data = new DataFolder();
             data.Delete("HeroData.json");
-            using var g = new GameScene();
+            using var g = new GameScene().ExpectErrors("Config table HeroData.json could not be loaded: ");
             g.Host.Run(5);
             Assert.StartsWith(expected, GameObject.Find("LoadError")!.GetComponentInChildren<Text>()!.text);
         }
@@ -213,7 +213,7 @@ public class ConfigLoadTests
     {
         using var data = new DataFolder();
         data.Delete("ModalDesData.json");
-        using var g = new GameScene();
+        using var g = new GameScene().ExpectErrors("Medal texts ModalDesData.json could not be loaded");
         g.Host.Run(10);
         Assert.StartsWith("ModalDesData.json: file not found", TipsDesManager.Instance.LoadFailed);
         Assert.True(Log.Contains("Medal texts ModalDesData.json could not be loaded", LogLevel.Error));

@@ -205,6 +205,7 @@ public class RecordsTests
         Assert.Same(second, Assert.Single(gc.currentCombatCar).Value);
         Assert.Equal(10012, gc.currentCombatCar.Keys.Single());
 
+        g.ExpectErrors("ChangeNewCar: car 10015 is not owned");
         gc.ChangeNewCar(10015);
         Assert.True(Log.Contains("ChangeNewCar: car 10015 is not owned", LogLevel.Error));
         Assert.Equal(10012, gc._currentBattleCar);
