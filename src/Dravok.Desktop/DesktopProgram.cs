@@ -99,7 +99,7 @@ public static class DesktopProgram
     }
 
     /// <summary>Ctrl+C and a polite kill end the run like closing the window: the game's quit handlers still run.</summary>
-    private static IDisposable OnStopSignal(Action stop)
+    private static Registrations OnStopSignal(Action stop)
     {
         var registrations = new List<PosixSignalRegistration>();
         foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
