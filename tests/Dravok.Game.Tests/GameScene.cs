@@ -29,9 +29,18 @@ public sealed class GameScene : IDisposable
         Log.ClearEntries();
         _sink = e => { if (e.Level >= LogLevel.Error) lock (_errors) _errors.Add(e); };
         Log.AddSink(_sink);
-        Scene = GameLaunch.Prepare(Options);
-        Host = new HeadlessHost(Scene);
-        if (load) Load();
+        try
+        {
+            Scene = GameLaunch.Prepare(Options);
+            Host = new HeadlessHost(Scene);
+            if (load) Load();
+        }
+        catch
+        {
+            // a scene that never finished building must not leave its sink catching later tests' errors
+            Log.RemoveSink(_sink);
+            throw;
+        }
     }
 
     public GameController Controller => GameController.Instance;
