@@ -14,7 +14,7 @@ public sealed class LaunchOptions
     /// <summary>Backend base address; null plays offline from the local save.</summary>
     public string? BackendUrl { get; init; }
 
-    /// <summary>Forces the texts' language; null leaves it to the system.</summary>
+    /// <summary>Forces the texts' language; null leaves the language as it stands (the system's unless set before).</summary>
     public SystemLanguage? Language { get; init; }
 
     /// <summary>The network reads as unreachable whatever the machine has: a test or a benchmark never waits on it.</summary>
