@@ -63,12 +63,7 @@ public static class DesktopProgram
                 return ExitFolderInUse;
             }
             DataFolderCleanup.RemoveLeftoverTemps(dataDir);
-            Application.persistentDataPath = dataDir;
-            if (options.Language != null) Application.LanguageOverride = options.Language;
-            PlayerPrefs.Store = new JsonFilePreferences(Path.Combine(dataDir, "prefs.json"));
-
-            var scene = new Scene();
-            GameBoot.Load(scene, new GameSettings { BackendUrl = options.Backend });
+            var scene = GameLaunch.Start(new LaunchOptions { DataDir = dataDir, BackendUrl = options.Backend, Language = options.Language });
 
             return options.Headless ? RunHeadless(scene, options) : RunWindow(scene, options);
         }
@@ -124,7 +119,7 @@ public static class DesktopProgram
     }
 
     /// <summary>Ctrl+C and a polite kill end the run like closing the window: the game's quit handlers still run.</summary>
-    private static IDisposable OnStopSignal(Action stop)
+    private static Registrations OnStopSignal(Action stop)
     {
         var registrations = new List<PosixSignalRegistration>();
         foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })

@@ -346,6 +346,7 @@ public class BulletTests
         if (meets == "no record")
         {
             // a monster's collider that nobody registered
+            r.G.ExpectErrors(Bullet.NoEnemyInfoLog);
             var stray = new GameObject("Stray") { tag = AppConst.MonsterTag };
             stray.transform.position = BulletRange.At(0, Far);
             stray.AddComponent<SphereCollider>();
@@ -451,6 +452,7 @@ public class BulletTests
         var template = r.Manager._GatlingBullet._bulletPrefab!;
         var go = CharacterPool.Instance.CreateObject(template.name, template, BulletRange.At(0, 0), Quaternion.Identity);
         var fresh = r.Take(go);
+        r.G.ExpectErrors($"no record for a {type} launch");
         fresh.AccordingTargetShoot(r.Point(0, 20), type, 100, false);
 
         Assert.True(Log.Contains(type.ToString(), LogLevel.Error));

@@ -103,7 +103,9 @@ public class ConfigLoadTests : IDisposable
             while (rows.Count > 12) rows.RemoveAt(rows.Count - 1);
             for (int i = 0; i < 12; i++) rows[i]!["MapID"] = (2000001 + i).ToString();
         });
-        using var g = new GameScene();
+        // the new player's saved first map is not in this table
+        using var g = new GameScene(load: false).ExpectErrors("is not in the map table");
+        g.Load();
         g.Host.Run(10);
         var maps = ConfigReader.Instance.MapDataContainer;
         Assert.Equal(10000, maps.Count);
@@ -144,7 +146,7 @@ public class ConfigLoadTests : IDisposable
             case "duplicate": data.EditRows(file, rows => rows[1]!["ID"] = "100001"); break;
             case "wrong wrapper": data.Write(file, "{\"Bullets\": []}"); break;
         }
-        using var g = new GameScene();
+        using var g = new GameScene().ExpectErrors($"Config table {file} could not be loaded: ");
         g.Host.Run(15);
 
         var cfg = ConfigReader.Instance;
@@ -179,7 +181,7 @@ public class ConfigLoadTests : IDisposable
             Application.LanguageOverride = chinese ? SystemLanguage.Chinese : SystemLanguage.English;
             using var data = new DataFolder();
             data.Delete("HeroData.json");
-            using var g = new GameScene();
+            using var g = new GameScene().ExpectErrors("Config table HeroData.json could not be loaded: ");
             g.Host.Run(5);
             Assert.StartsWith(expected, GameObject.Find("LoadError")!.GetComponentInChildren<Text>()!.text);
         }
@@ -225,7 +227,7 @@ public class ConfigLoadTests : IDisposable
     {
         using var data = new DataFolder();
         data.Delete("ModalDesData.json");
-        using var g = new GameScene();
+        using var g = new GameScene().ExpectErrors("Medal texts ModalDesData.json could not be loaded");
         g.Host.Run(10);
         Assert.StartsWith("ModalDesData.json: file not found", TipsDesManager.Instance.LoadFailed);
         Assert.True(Log.Contains("Medal texts ModalDesData.json could not be loaded", LogLevel.Error));
@@ -258,7 +260,8 @@ public class MonsterAiFileLoadTests : IDisposable
         using var data = new DataFolder();
         if (content == "missing") data.Delete(AIConfigurationReader.FileName);
         else data.Write(AIConfigurationReader.FileName, content);
-        using var g = new GameScene();
+        using var g = new GameScene(load: false).ExpectErrors("The game cannot start");
+        g.Load();
 
         var why = Assert.Single(Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("AI_01.txt", StringComparison.Ordinal));
         Assert.Contains(reason, why.Message);

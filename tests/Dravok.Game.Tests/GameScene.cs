@@ -2,36 +2,84 @@ using Dravok.Engine;
 
 namespace Dravok.Game.Tests;
 
-/// <summary>A real game scene, headless, with its own temp data folder and in-memory preferences.</summary>
+/// <summary>
+/// A real game scene, headless, with its own temp data folder and in-memory preferences, built the way the
+/// program builds it. It fails the test at dispose when the game logged an error or an exception, unless the
+/// test said it expects one.
+/// </summary>
 public sealed class GameScene : IDisposable
 {
+    private readonly bool _ownsDataDir;
+    private readonly List<LogEntry> _errors = new();
+    private readonly Action<LogEntry> _sink;
+    private string[]? _expectedErrors;
+
     public Scene Scene { get; }
     public HeadlessHost Host { get; }
     public string DataDir { get; }
+    public LaunchOptions Options { get; }
 
-    public GameScene(Action<Scene>? extra = null, bool load = true)
+    /// <param name="load">false leaves the scene empty, to be loaded with <see cref="Load"/> after some set-up.</param>
+    /// <param name="dataDir">a folder to share between scenes (kept at dispose); by default a fresh temp folder.</param>
+    public GameScene(bool load = true, string? dataDir = null, string? backendUrl = null)
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "dravok-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataDir);
-        Application.persistentDataPath = DataDir;
-        Application.ReachabilityOverride = () => NetworkReachability.NotReachable;
-        PlayerPrefs.Store = new MemoryPreferences();
-        PurchaserManager.purchaseStatus = false;
+        _ownsDataDir = dataDir == null;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "dravok-test-" + Guid.NewGuid().ToString("N"));
+        Options = new LaunchOptions { DataDir = DataDir, Preferences = new MemoryPreferences(), BackendUrl = backendUrl, Offline = true };
         Log.ClearEntries();
-        EventCenter.ResetForTests();
-        MsgDispatcher.ResetForTests();
-        Scene = new Scene();
-        Host = new HeadlessHost(Scene);
-        if (load) GameBoot.Load(Scene, new GameSettings());
+        _sink = e => { if (e.Level >= LogLevel.Error) lock (_errors) _errors.Add(e); };
+        Log.AddSink(_sink);
+        try
+        {
+            Scene = GameLaunch.Prepare(Options);
+            Host = new HeadlessHost(Scene);
+            if (load) Load();
+        }
+        catch
+        {
+            // a scene that never finished building must not leave its sink catching later tests' errors
+            Log.RemoveSink(_sink);
+            throw;
+        }
     }
 
     public GameController Controller => GameController.Instance;
 
+    public void Load() => GameLaunch.Load(Scene, Options);
+
+    /// <summary>
+    /// The test provokes errors on purpose. With texts, only errors containing one of them are allowed;
+    /// with none, any error is.
+    /// </summary>
+    public GameScene ExpectErrors(params string[] containing)
+    {
+        _expectedErrors = containing;
+        return this;
+    }
+
     public void Dispose()
     {
-        if (!Scene.HasQuit) Scene.FinishQuit();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        try
+        {
+            if (!Scene.HasQuit) Scene.FinishQuit();
+        }
+        finally
+        {
+            Log.RemoveSink(_sink);
+            if (_ownsDataDir)
+            {
+                try { Directory.Delete(DataDir, true); } catch (IOException) { }
+            }
+        }
+        LogEntry[] unexpected;
+        lock (_errors) unexpected = _errors.Where(e => !Expected(e.Message)).ToArray();
+        if (unexpected.Length > 0)
+            Assert.Fail($"the game logged {unexpected.Length} error(s) the test did not expect:\n" +
+                string.Join("\n", unexpected.Take(5).Select(e => "  " + e.Message.Split('\n')[0])));
     }
+
+    private bool Expected(string message) =>
+        _expectedErrors != null && (_expectedErrors.Length == 0 || _expectedErrors.Any(t => message.Contains(t, StringComparison.Ordinal)));
 }
 
 /// <summary>A participant that records what it receives.</summary>

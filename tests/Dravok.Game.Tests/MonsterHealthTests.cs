@@ -111,7 +111,10 @@ public class MonsterHealthTests
     public void A_car_body_kill_knocks_twice_and_pays_the_monsters_value_once()
     {
         using var s = new MonsterScene();
-        Resources.Register("Monster/MonsterDie/" + MonsterScene.Kind + "Die", MonsterScene.BodyTemplate(MonsterScene.Kind));
+        var path = "Monster/MonsterDie/" + MonsterScene.Kind + "Die";
+        // the real body goes back afterwards: later tests kill this kind too
+        var realBody = Resources.Load<Template>(path);
+        Resources.Register(path, MonsterScene.BodyTemplate(MonsterScene.Kind));
         try
         {
             var fsm = s.Spawn(MonsterScene.RunOverPoint, reward: 40);
@@ -128,7 +131,8 @@ public class MonsterHealthTests
         }
         finally
         {
-            Resources.Unregister("Monster/MonsterDie/" + MonsterScene.Kind + "Die");
+            if (realBody != null) Resources.Register(path, realBody);
+            else Resources.Unregister(path);
         }
     }
 

@@ -129,7 +129,8 @@ public class RecordsTests
     public void A_saved_game_gets_records_only_for_what_the_save_lacks()
     {
         using var data = new DataFolder();
-        using var g = new GameScene();
+        // the records put in place below hold one key each; the rest comes from the tables
+        using var g = new GameScene().ExpectErrors("taken from the table");
         var gc = g.Controller;
         // what a save puts in place before the tables have loaded
         var combatShotgun = new HeroStatRecord { ["_currentLv"] = 9 };
@@ -205,6 +206,7 @@ public class RecordsTests
         Assert.Same(second, Assert.Single(gc.currentCombatCar).Value);
         Assert.Equal(10012, gc.currentCombatCar.Keys.Single());
 
+        g.ExpectErrors("ChangeNewCar: car 10015 is not owned");
         gc.ChangeNewCar(10015);
         Assert.True(Log.Contains("ChangeNewCar: car 10015 is not owned", LogLevel.Error));
         Assert.Equal(10012, gc._currentBattleCar);

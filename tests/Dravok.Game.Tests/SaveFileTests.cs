@@ -240,7 +240,7 @@ public sealed class SaveFileTests : IDisposable
     [Fact]
     public void A_broken_record_string_starts_those_records_afresh()
     {
-        using var g = new GameScene();
+        using var g = new GameScene().ExpectErrors("could not be read");
         var team = new Dictionary<CharacterType, HeroStatRecord> { [CharacterType.Normal] = new() };
         Log.ClearEntries();
         g.Controller.StringToDicHandler(team, "{\"keys\":[2],\"values\":[\"not json\"]}");
@@ -253,10 +253,7 @@ public sealed class SaveFileTests : IDisposable
 
     private static GameScene StartOn(string dataDir)
     {
-        var g = new GameScene(load: false);
-        Application.persistentDataPath = dataDir;
-        GameBoot.Load(g.Scene, new GameSettings());
-        return g;
+        return new GameScene(dataDir: dataDir);
     }
 
     /// <summary>The save as a writer that never references an earlier text would lay it out.</summary>

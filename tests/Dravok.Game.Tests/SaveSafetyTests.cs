@@ -26,11 +26,12 @@ public sealed class SaveSafetyTests : IDisposable
     private string SavePath => Path.Combine(_dir, "userData.txt");
     private string BakPath => SavePath + ".bak";
 
-    private GameScene StartOn()
+    /// <param name="expectErrors">the test damages the folder or the save on purpose, so the game logs errors</param>
+    private GameScene StartOn(bool expectErrors = false)
     {
-        var g = new GameScene(load: false);
-        Application.persistentDataPath = _dir;
-        GameBoot.Load(g.Scene, new GameSettings());
+        var g = new GameScene(load: false, dataDir: _dir);
+        if (expectErrors) g.ExpectErrors();
+        g.Load();
         return g;
     }
 
@@ -72,7 +73,7 @@ public sealed class SaveSafetyTests : IDisposable
     public void A_save_that_could_not_be_written_says_so_and_the_resume_keeps_the_running_values(string obstacle)
     {
         Write(SavePath, new UserInfo { SpecialTask = "500", TaskCount = "3" });
-        using var g = StartOn();
+        using var g = StartOn(expectErrors: true);
         var gc = g.Controller;
         gc.SceneCharacter.Add(CharacterType.SHOTGUNSOLDIER);
         Block(obstacle);
@@ -93,7 +94,7 @@ public sealed class SaveSafetyTests : IDisposable
     public void A_data_folder_that_cannot_be_written_is_reported_once_at_start_and_each_save_tries_again(string obstacle)
     {
         Block(obstacle);
-        using var g = StartOn();
+        using var g = StartOn(expectErrors: true);
         Assert.Equal(1, Log.Entries.Count(e => e.Message.Contains("cannot be written")));
         g.Host.Pause();
         g.Host.Resume();
@@ -221,7 +222,7 @@ public sealed class SaveSafetyTests : IDisposable
         });
 
         Log.ClearEntries();
-        using var g = StartOn();
+        using var g = StartOn(expectErrors: true);
         RunToLoaded(g);
         var gc = g.Controller;
         var fresh = gc.HeroDataInit(ConfigReader.Instance.HeroDataContainer.First(r => r.Value["Name"] == "SNIPERSOLDIER").Key);
@@ -266,7 +267,7 @@ public sealed class SaveSafetyTests : IDisposable
         Write(SavePath, u);
 
         Log.ClearEntries();
-        using var g = StartOn();
+        using var g = StartOn(expectErrors: true);
         RunToLoaded(g);
         var gc = g.Controller;
         Assert.Equal(17, GameUIController.Instance._currentDiamond);

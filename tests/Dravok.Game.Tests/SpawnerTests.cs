@@ -212,6 +212,7 @@ public class SpawnerTests
     public void A_monster_without_its_parts_is_never_started_nor_registered()
     {
         using var s = new SpawnerScene();
+        s.G.ExpectErrors(MonsterMakerCtrl.BrokenTemplateLog);
         var broken = new Template("Broken", go =>
         {
             Build.Child(go, "Spine_jnt", Vector3.Zero);

@@ -89,7 +89,7 @@ public class TaskRulesTests
 
     public static TheoryData<string, object?[]?, int?, object[]?> KitCases => new()
     {
-        { "kind 0 points the tutorial at the kit", new object[] { 0 }, NotificationList.USEPLANEREWARD, new object[0] },
+        { "kind 0 points the tutorial at the kit", new object[] { 0 }, NotificationList.USEPLANEREWARD, Array.Empty<object>() },
         { "kind 1 is a single prize", new object[] { 1, 2500.0, 2 }, NotificationList.SOLOREWARD, new object[] { 2500.0, 2 } },
         { "kind 1 with a whole-number amount", new object[] { 1, 40, RewardType.Currency }, NotificationList.SOLOREWARD, new object[] { 40.0, 0 } },
         { "kind 2 is diamonds and gold", new object[] { 2, 30.0, 1e6 }, NotificationList.DOUBLEREWARD, new object[] { 30.0, 1e6 } },
@@ -99,7 +99,7 @@ public class TaskRulesTests
         { "kind 2 with a text amount", new object[] { 2, "30", 1.0 }, null, null },
         { "kind 1 with an endless amount", new object[] { 1, double.PositiveInfinity, 0 }, null, null },
         { "a text kind", new object[] { "1", 5.0, 0 }, null, null },
-        { "no items", new object[0], null, null },
+        { "no items", Array.Empty<object>(), null, null },
         { "no message", null, null, null },
     };
 

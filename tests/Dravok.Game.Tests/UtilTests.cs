@@ -35,8 +35,7 @@ public class UtilTests
     [InlineData("http://backend.example:8816", "http://backend.example:8816/")]
     public void The_backend_address_is_the_setting(string? setting, string expected)
     {
-        using var g = new GameScene(load: false);
-        GameBoot.Load(g.Scene, new GameSettings { BackendUrl = setting });
+        using var g = new GameScene(backendUrl: setting);
         Assert.Equal(expected, AppConst.HttpAddress);
         Assert.Equal(expected.Length > 0, AppConst.HasBackend);
     }

@@ -85,12 +85,14 @@ public sealed class JsonFilePreferences : IPreferenceStore
     public void DeleteAll() { _values.Clear(); _dirty = true; Save(); }
     public IReadOnlyCollection<string> Keys => _values.Keys;
 
+    private static readonly JsonSerializerOptions s_indented = new() { WriteIndented = true };
+
     public void Save()
     {
         if (!_dirty) return;
         try
         {
-            AtomicFile.WriteAllText(Path, JsonSerializer.Serialize(_values, new JsonSerializerOptions { WriteIndented = true }));
+            AtomicFile.WriteAllText(Path, JsonSerializer.Serialize(_values, s_indented));
             _dirty = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -118,7 +118,7 @@ public static class SafeFile
     {
         const int AtFdCwd = -100, StatxType = 0x1;
         var buf = new byte[256];
-        if (statx(AtFdCwd, path, 0, StatxType, buf) != 0)
+        if (statx(AtFdCwd, CPath(path), 0, StatxType, buf) != 0)
         {
             int errno = Marshal.GetLastPInvokeError();
             if (errno is ENOENT or ENOTDIR) return null;
@@ -134,7 +134,7 @@ public static class SafeFile
     private static string? MacKind(string path)
     {
         var buf = new byte[256];
-        int rc = RuntimeInformation.ProcessArchitecture == Architecture.X64 ? mac_stat_x64(path, buf) : mac_stat(path, buf);
+        int rc = RuntimeInformation.ProcessArchitecture == Architecture.X64 ? mac_stat_x64(CPath(path), buf) : mac_stat(CPath(path), buf);
         if (rc != 0)
         {
             int errno = Marshal.GetLastPInvokeError();
@@ -145,12 +145,42 @@ public static class SafeFile
         return Kind(BitConverter.ToUInt16(buf, 4));
     }
 
+    /// <summary>Makes a rename in <paramref name="dir"/> durable: without it a power cut can bring back the old entry.</summary>
+    public static void SyncFolder(string dir)
+    {
+        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD())) return;
+        try
+        {
+            int fd = open(CPath(dir), 0);
+            if (fd < 0) return;
+            if (fsync(fd) != 0) Log.Warning($"the folder {Path.GetFileName(dir)} could not be synced (error {Marshal.GetLastPInvokeError()})");
+            _ = close(fd);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // a libc without these calls: the rename stands, only less surely across a power cut
+            Log.Warning($"folder sync is not available here: {ex.Message}");
+        }
+    }
+
     [DllImport("libc", SetLastError = true)]
-    private static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buf);
+    private static extern int open(byte[] path, int flags);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int fsync(int fd);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int close(int fd);
+
+    // the path goes as NUL-terminated UTF-8 bytes, which is what the C library reads
+    private static byte[] CPath(string path) => System.Text.Encoding.UTF8.GetBytes(path + "\0");
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int statx(int dirfd, byte[] path, int flags, uint mask, byte[] buf);
 
     [DllImport("libc", EntryPoint = "stat", SetLastError = true)]
-    private static extern int mac_stat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte[] buf);
+    private static extern int mac_stat(byte[] path, byte[] buf);
 
     [DllImport("libc", EntryPoint = "stat$INODE64", SetLastError = true)]
-    private static extern int mac_stat_x64([MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte[] buf);
+    private static extern int mac_stat_x64(byte[] path, byte[] buf);
 }

@@ -62,7 +62,7 @@ public static class GeneratedIcons
 
     private static Vector2 P(float x, float y) => new(x, y);
 
-    private static IReadOnlyList<IconPart>? PartsOf(string name) => name switch
+    private static IconPart[]? PartsOf(string name) => name switch
     {
         "coin" => new[]
         {

@@ -100,7 +100,7 @@ public class EnemyInfo : EnemyBase
                 case BulletsType.Fire:
                     AnimatedDeath(forceFirst: false);
                     break;
-                // Sniper and Gatling: the state machine's way to the Dead state ends the monster
+                    // Sniper and Gatling: the state machine's way to the Dead state ends the monster
             }
 
         // the position where it fell, not where a dismembered monster has just been parked

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Dravok.Game;
 
 /// <summary>
@@ -19,7 +21,7 @@ public static class EventCenter
             return;
         }
         if (d != null && callBack != null && d.GetType() != callBack.GetType())
-            throw new InvalidOperationException(string.Format(
+            throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture,
                 "尝试为事件{0}添加不同类型的委托，当前事件所对应的委托是{1}，要添加的委托类型为{2}",
                 eventType, d.GetType(), callBack.GetType()));
     }
@@ -27,11 +29,11 @@ public static class EventCenter
     private static void OnListenerRemoving(EventDefine eventType, Delegate? callBack)
     {
         if (!m_EventTable.TryGetValue(eventType, out var d))
-            throw new InvalidOperationException(string.Format("移除监听错误：没有事件码{0}", eventType));
+            throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, "移除监听错误：没有事件码{0}", eventType));
         if (d == null)
-            throw new InvalidOperationException(string.Format("移除监听错误：事件{0}没有对应的委托", eventType));
+            throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, "移除监听错误：事件{0}没有对应的委托", eventType));
         if (callBack != null && d.GetType() != callBack.GetType())
-            throw new InvalidOperationException(string.Format(
+            throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture,
                 "移除监听错误：尝试为事件{0}移除不同类型的委托，当前委托类型为{1}，要移除的委托类型为{2}",
                 eventType, d.GetType(), callBack.GetType()));
     }
@@ -55,8 +57,8 @@ public static class EventCenter
         OnListenerRemoved(eventType);
     }
 
-    private static Exception BroadcastMismatch(EventDefine eventType) =>
-        new InvalidOperationException(string.Format("广播事件错误：事件{0}对应委托具有不同的类型", eventType));
+    private static InvalidOperationException BroadcastMismatch(EventDefine eventType) =>
+        new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, "广播事件错误：事件{0}对应委托具有不同的类型", eventType));
 
     public static void AddListener(EventDefine eventType, CallBack callBack) => Add(eventType, callBack);
     public static void AddListener<T>(EventDefine eventType, CallBack<T> callBack) => Add(eventType, callBack);

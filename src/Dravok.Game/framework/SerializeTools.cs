@@ -63,7 +63,7 @@ public static class SerializeTools
     {
         if (item == null) throw new WrapperFormatException($"a {what} is null");
         if (typeof(T).IsEnum && !Enum.IsDefined(typeof(T), item))
-            throw new WrapperFormatException($"{Convert.ToInt64(item)} is not a {typeof(T).Name}");
+            throw new WrapperFormatException($"{Convert.ToInt64(item, System.Globalization.CultureInfo.InvariantCulture)} is not a {typeof(T).Name}");
     }
 }
 

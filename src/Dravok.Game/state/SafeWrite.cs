@@ -83,31 +83,5 @@ public static class SafeWrite
     }
 
     /// <summary>Makes the rename itself durable: without it a power cut can bring back the old directory entry.</summary>
-    public static void SyncFolder(string dir)
-    {
-        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD())) return;
-        try
-        {
-            int fd = Sys.open(dir, 0);
-            if (fd < 0) return;
-            Sys.fsync(fd);
-            Sys.close(fd);
-        }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // a libc without these calls: the rename stands, only less surely across a power cut
-        }
-    }
-
-    private static class Sys
-    {
-        [DllImport("libc", SetLastError = true)]
-        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
-        [DllImport("libc", SetLastError = true)]
-        public static extern int fsync(int fd);
-
-        [DllImport("libc", SetLastError = true)]
-        public static extern int close(int fd);
-    }
+    public static void SyncFolder(string dir) => SafeFile.SyncFolder(dir);
 }

@@ -1,0 +1,56 @@
+using Dravok.Engine;
+
+namespace Dravok.Game;
+
+/// <summary>What the one who starts a run (the program, a test, a benchmark) decides about it.</summary>
+public sealed class LaunchOptions
+{
+    /// <summary>The per-user folder: the save, the device id and, by default, the preferences.</summary>
+    public required string DataDir { get; init; }
+
+    /// <summary>Where preferences live; null keeps them in "prefs.json" inside <see cref="DataDir"/>.</summary>
+    public IPreferenceStore? Preferences { get; init; }
+
+    /// <summary>Backend base address; null plays offline from the local save.</summary>
+    public string? BackendUrl { get; init; }
+
+    /// <summary>Forces the texts' language; null leaves the language as it stands (the system's unless set before).</summary>
+    public SystemLanguage? Language { get; init; }
+
+    /// <summary>The network reads as unreachable whatever the machine has: a test or a benchmark never waits on it.</summary>
+    public bool Offline { get; init; }
+}
+
+/// <summary>The one way a game scene is made: the program, the tests and the benchmarks all come through here.</summary>
+public static class GameLaunch
+{
+    /// <summary>
+    /// Points the platform at the run's folder and preferences, clears what an earlier scene in this process
+    /// left on the static buses, and returns an empty scene ready for <see cref="Load"/>.
+    /// </summary>
+    public static Scene Prepare(LaunchOptions options)
+    {
+        Directory.CreateDirectory(options.DataDir);
+        Application.persistentDataPath = options.DataDir;
+        if (options.Language != null) Application.LanguageOverride = options.Language;
+        Application.ReachabilityOverride = options.Offline ? () => NetworkReachability.NotReachable : null;
+        PlayerPrefs.Store = options.Preferences ?? new JsonFilePreferences(Path.Combine(options.DataDir, "prefs.json"));
+        PurchaserManager.purchaseStatus = false;
+        // a second scene in one process must not reach the first one's listeners
+        EventCenter.ResetForTests();
+        MsgDispatcher.ResetForTests();
+        return new Scene();
+    }
+
+    /// <summary>Builds the game into a prepared scene (Awake, first resume, Start).</summary>
+    public static void Load(Scene scene, LaunchOptions options) =>
+        GameBoot.Load(scene, new GameSettings { BackendUrl = options.BackendUrl });
+
+    /// <summary>Prepares and loads in one go.</summary>
+    public static Scene Start(LaunchOptions options)
+    {
+        var scene = Prepare(options);
+        Load(scene, options);
+        return scene;
+    }
+}
