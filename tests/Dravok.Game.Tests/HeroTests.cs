@@ -462,7 +462,7 @@ public class HeroTests
         s.Run(1 + Frame);
         Assert.Equal(5, shotgun.Trajectory.Length);
         Assert.Equal(shotgun.Trajectory, s.Shots.Select(x => x.Target));
-        Assert.All(s.Shots, x => Assert.Equal((BulletsType.Pellet, 80.0, false), (x.Type, x.Amount, x.Skill)));
+        Assert.All(s.Shots, x => Assert.Equal((BulletsType.Pellet, 300.0, false), (x.Type, x.Amount, x.Skill)));
         Assert.Equal(1, shotgun.count);
     }
 
@@ -478,7 +478,7 @@ public class HeroTests
         s.RunTo(t + 3);
         var skill = s.Shots.Where(x => x.Skill).ToList();
         Assert.Equal(25, skill.Count);
-        Assert.All(skill, x => Assert.Equal(160, x.Amount));
+        Assert.All(skill, x => Assert.Equal(600, x.Amount));
         var volleys = skill.Select(x => x.Time - t).Distinct().ToList();
         for (int i = 0; i < 5; i++) Assert.InRange(volleys[i], i * 0.35, i * 0.35 + Frame);
         // skill volleys leave the count alone; the next normal volley is one interval after the last

@@ -159,4 +159,25 @@ public class MonsterAiTests
         s.Gc.AIPathInit();
         Assert.Equal(Enumerable.Repeat(targets[2], 4), s.Gc.wayPoints);
     }
+
+    [Theory]
+    // the spawn points stand a little above the road; the car stands on it
+    [InlineData(0f)]
+    [InlineData(0.15f)]
+    [InlineData(1.5f)]
+    public void A_monster_that_pursues_a_standing_car_attacks_where_it_stops(float height)
+    {
+        using var s = new MonsterScene();
+        // the run has begun and the road has stopped for the fight
+        Assert.True(s.G.Host.RunUntil(() => EnvMoveCtrl.Instance.isMove));
+        EnvMoveCtrl.Instance.StopMove();
+        s.Gc._currentState = GameStatus.BOSS;
+        var fsm = s.Spawn(MonsterScene.O + new Vector3(0, height, 16));
+        s.G.Host.RunSeconds(12f);
+        var ground = fsm.transform.position - MonsterScene.O;
+        ground.Y = 0;
+        Assert.InRange(ground.Length(), fsm.Status!.attackDistance - 0.05f, fsm.Status.attackDistance + 0.05f);
+        Assert.Equal(FSMStateID.Attacking, fsm.currentState!.StateID);
+        Assert.True(fsm.Anim!.GetBool("attack1"));
+    }
 }

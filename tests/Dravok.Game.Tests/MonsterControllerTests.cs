@@ -5,12 +5,17 @@ using Random = Dravok.Engine.Random;
 
 namespace Dravok.Game.Tests;
 
-/// <summary>Draws that tests choose: every integer draw gives <see cref="Int"/> (kept in range), every float <see cref="Float"/>.</summary>
+/// <summary>
+/// Draws that tests choose: integer draws take <see cref="Ints"/> in turn, then <see cref="Int"/> (kept in
+/// range); every float gives <see cref="Float"/>.
+/// </summary>
 internal sealed class FixedRandom : IRandomSource
 {
     public int Int;
     public float Float = 0.5f;
-    public int Next(int minInclusive, int maxExclusive) => Math.Clamp(Int, minInclusive, maxExclusive - 1);
+    public readonly Queue<int> Ints = new();
+    public int Next(int minInclusive, int maxExclusive) =>
+        Math.Clamp(Ints.Count > 0 ? Ints.Dequeue() : Int, minInclusive, maxExclusive - 1);
     public float NextFloat() => Float;
 }
 
@@ -97,10 +102,11 @@ internal sealed class MonsterScene : IDisposable
     public (int, int)[] Heard => Bus.Select(m => (m.area, m.code)).ToArray();
 
     /// <summary>What the spawner does: take a monster from the pool, register it, tag it and start it.</summary>
-    public FSMBase Spawn(Vector3 position, double hp = 100, double reward = 40, bool isBoss = false)
+    public FSMBase Spawn(Vector3 position, double hp = 100, double reward = 40, bool isBoss = false, Template? template = null)
     {
         var gc = Gc;
-        var go = CharacterPool.Instance.CreateObject(Kind, s_monster, position, Rotations.Euler(0, 180, 0));
+        template ??= s_monster;
+        var go = CharacterPool.Instance.CreateObject(template.Name, template, position, Rotations.Euler(0, 180, 0));
         var fsm = go.GetComponent<FSMBase>()!;
         if (!gc.FsmCache.ContainsKey(go.GetInstanceID()))
         {
@@ -113,6 +119,9 @@ internal sealed class MonsterScene : IDisposable
         fsm.StartMove(hp, reward, false, isBoss);
         return fsm;
     }
+
+    /// <summary>The game's own monster of the kind, with its real clips and their bleed events.</summary>
+    public static Template GameMonster => Resources.Load<Template>("Monster/" + Kind)!;
 
     public static Template MonsterTemplate(string kind) => new(kind, go =>
     {

@@ -107,6 +107,58 @@ public class MonsterHealthTests
         Assert.True(pickup.isRecycle);
     }
 
+    [Theory]
+    // the blow draws one clip, the state machine's Dead state would draw the other
+    [InlineData(1, 0)]
+    [InlineData(0, 1)]
+    [InlineData(1, 1)]
+    public void A_death_keeps_the_clip_the_blow_chose_and_always_bleeds_and_pays(int blowDraw, int deadStateDraw)
+    {
+        using var s = new MonsterScene();
+        var fsm = s.Spawn(Ahead, reward: 40, template: MonsterScene.GameMonster);
+        s.Rng.Ints.Enqueue(blowDraw);
+        s.Rng.Ints.Enqueue(deadStateDraw);
+        fsm.Status!.Damage(1000, BulletsType.Pellet, s.Car);
+        // the monster's tick comes before it has fallen
+        fsm.StartFindingPath();
+        Assert.Equal(FSMStateID.Dead, fsm.currentState!.StateID);
+        var anim = fsm.Anim!;
+        string chosen = blowDraw == 1 ? "death1" : "death2", other = blowDraw == 1 ? "death2" : "death1";
+        Assert.False(anim.GetBool(other));
+
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 30; i++)
+        {
+            s.G.Host.Run(1);
+            if (!fsm.isRecycle) seen.Add(anim.GetCurrentAnimatorStateInfo(0).name);
+        }
+        Assert.Equal(new[] { chosen }, seen);
+        var coin = Assert.Single(CharacterPool.Instance.cache["Coin"]);
+        var pickup = s.Gc._rewardManager[coin.GetInstanceID()];
+
+        Assert.True(s.G.Host.RunUntil(() => fsm.isRecycle, 30));
+        Assert.True(s.G.Host.RunUntil(() => pickup.isRecycle, 60));
+        Assert.Equal(new[] { (UI, NotificationList.UPDATECURRENCY), (CHARACTER, NotificationList.KNOCKDEAD) }, s.Heard);
+        Assert.Equal(40.0, s.Bus[0].msg[0]);
+    }
+
+    [Fact]
+    public void A_death_clip_without_its_bleed_event_still_bleeds_and_pays()
+    {
+        using var s = new MonsterScene();
+        var fsm = s.Spawn(Ahead, reward: 40);
+        // a clip that never bleeds: the death state the animator has no rule for
+        fsm.Status!.animParams.deathone = fsm.Status.animParams.deathtwo = "fallen";
+        fsm.Status.Damage(1000, BulletsType.Pellet, s.Car);
+        s.G.Host.RunSeconds(2.9f);
+        Assert.False(CharacterPool.Instance.cache.ContainsKey("Coin"));
+        s.G.Host.RunSeconds(0.2f);
+        Assert.Single(CharacterPool.Instance.cache["Coin"]);
+        Assert.True(s.G.Host.RunUntil(() => fsm.isRecycle, 30));
+        Assert.True(s.G.Host.RunUntil(() => s.Bus.Any(m => m.code == NotificationList.UPDATECURRENCY && Equals(m.msg[0], 40.0)), 70));
+        Assert.True(Log.Contains("the death clip never bled", LogLevel.Warning));
+    }
+
     [Fact]
     public void A_car_body_kill_knocks_twice_and_pays_the_monsters_value_once()
     {

@@ -60,4 +60,48 @@ public class PanelTests
         bare.AddComponent<ClosablePanel>();
         Assert.True(Log.Contains(" 子对象 BackToMain未找到!", LogLevel.Warning));
     }
+
+    [Theory]
+    [InlineData(Panels.MapPanel)]
+    [InlineData(Panels.SoundPanel)]
+    [InlineData(Panels.SystemResetPanel)]
+    [InlineData(Panels.OfflineEarningPanel)]
+    [InlineData(Panels.BattleNoticePanel)]
+    public void A_panel_opened_later_has_started_and_hidden_itself_at_load_and_stays_open_when_opened(Panels p)
+    {
+        using var g = new GameScene();
+        g.Host.Run(2);
+        var panel = UIManager.GetPanel<BasePanel>(p.ToString())!;
+        Assert.False(panel.gameObject.activeSelf);
+        UIManager.TogglePanel(p, true);
+        g.Host.Run(5);
+        // no start-up left over to run at the first opening and close it again
+        Assert.True(panel.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void The_first_map_change_of_a_run_shows_the_curtain_down_and_up_again()
+    {
+        using var g = new GameScene();
+        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 200));
+        var curtain = UIManager.GetPanel<BattleNoticePanel>(nameof(Panels.BattleNoticePanel))!;
+        var bg = curtain.BG!;
+        float raised = bg.localPosition.Y;
+        var oldRoad = EnvMoveCtrl.Instance.RoadOne;
+
+        // what the map switch does: show the panel, then ask for the lowering
+        UIManager.TogglePanel(Panels.BattleNoticePanel, true);
+        MsgCenter.Instance.Dispatch(AreaCode.UI, NotificationList.CHANGEMAPCANVAS, Array.Empty<object>());
+        g.Host.RunSeconds(0.5f);
+        Assert.True(bg.gameObject.activeInHierarchy);
+        Assert.InRange(bg.localPosition.Y, curtain.EndPosY + 1, raised - 1);
+
+        // down after 1 s: the road is rebuilt behind it and the curtain rises again
+        g.Host.RunSeconds(0.6f);
+        Assert.False(oldRoad!.IsAlive);
+        Assert.True(bg.gameObject.activeInHierarchy);
+        g.Host.RunSeconds(1.1f);
+        Assert.False(curtain.gameObject.activeSelf);
+        Assert.Equal(raised, bg.localPosition.Y);
+    }
 }

@@ -38,9 +38,9 @@ public class RecordsTests
         var shotgun = gc.currentCombatTeam[SHOTGUNSOLDIER];
         Assert.Equal(new (string, double)[]
         {
-            ("NormalAttackBasicDamageValue", 80), ("SkillAttackBasicDamageValue", 160), ("HeroLvUpgradeGoldNumber", 300),
+            ("NormalAttackBasicDamageValue", 300), ("SkillAttackBasicDamageValue", 600), ("HeroLvUpgradeGoldNumber", 300),
             ("SkillLvUpgradeGoldNumber", 300), ("_currentSkillLv", 1), ("_currentLv", 1), ("NormalAttackIntervalMin", 1.2),
-            ("NormalAttackIntervalMax", 1.8), ("_nextLvAttackValue", 80), ("IsStartShoot", 1), ("ID", 1001),
+            ("NormalAttackIntervalMax", 1.8), ("_nextLvAttackValue", 300), ("IsStartShoot", 1), ("ID", 1001),
         }, shotgun.Select(p => (p.Key, p.Value)));
         // one object: a level raised through the combat team shows in the owned team
         shotgun["_currentLv"] = 2;
@@ -220,6 +220,8 @@ public class RecordsTests
         using var g = Loaded();
         var gc = g.Controller;
         var row = ConfigReader.Instance.HeroDataContainer[1001];
+        // the growth columns the cases below were worked out with
+        (row["BasicAddedValue"], row["Satisfy"], row["SkillAttackBasicDamageValue"], row["SkillAddedValue"], row["SkillSatisfy"]) = ("12", "8", "160", "25", "15");
         var rec = new GameObject("levels").AddComponent<Recorder>();
         rec.Bind(new[] { NotificationList.UPDATEHEROLV });
 

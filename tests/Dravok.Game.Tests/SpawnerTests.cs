@@ -401,9 +401,13 @@ public class SpawnerTests
         Assert.Single(env.Got);
         Assert.Equal(new object[] { true }, Assert.Single(attack));
 
+        // the heroes' kills pay as usual; only the fight's result is looked at
+        ui.Got.RemoveAll(m => m.code == NotificationList.UPDATECURRENCY);
         s.G.Host.RunSeconds(29.8f);
+        ui.Got.RemoveAll(m => m.code == NotificationList.UPDATECURRENCY);
         Assert.Empty(ui.Got);
         s.G.Host.RunSeconds(0.4f);
+        ui.Got.RemoveAll(m => m.code == NotificationList.UPDATECURRENCY);
         Assert.Equal(new object[] { false }, Assert.Single(ui.Got).msg);
         Assert.Equal(0, s.Maker.BossCount);
         Assert.Empty(s.Maker.DieQue);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text;
 using Dravok.Engine;
-using Random = Dravok.Engine.Random;
 
 namespace Dravok.Game;
 
@@ -111,14 +110,12 @@ public class EnemyInfo : EnemyBase
 
     private void AnimatedDeath(bool forceFirst)
     {
-        var anim = Fsm != null ? Fsm.Anim : null;
-        if (anim == null)
+        if (Fsm == null || Fsm.Anim == null)
         {
             Log.Error(new string('-', 28));
             return;
         }
-        var p = animParams;
-        anim.SetBool(forceFirst || Random.Range(0, 2) == 1 ? p.deathone : p.deathtwo, true);
+        Fsm.FallDead(forceFirst);
     }
 
     /// <summary>Blown apart: the monster leaves the road at once and a dead body of its kind takes its place.</summary>

@@ -79,6 +79,9 @@ public class FSMBase : MonoBehaviour
     /// <summary>Counts the starts: a delayed step of one life must not act on the next.</summary>
     public int Life { get; private set; }
     private int _bledLife = -1;
+    private int _fellLife = -1;
+    /// <summary>How long a death may take to bleed before the monster bleeds without its clip.</summary>
+    public const float BleedWatchDelay = 3f;
 
     private Animator? _anim;
     private bool _animLooked;
@@ -307,6 +310,29 @@ public class FSMBase : MonoBehaviour
         Spine_jnt.gameObject.layer = s_bulletLayer;
     }
 
+    /// <summary>
+    /// Starts the death clip: the first or the second, drawn one in two unless <paramref name="first"/>.
+    /// The clip is chosen once per death; a second choice would leave both clips asking to play and the
+    /// animator swapping between them, so the fall would never reach its bleed.
+    /// </summary>
+    public void FallDead(bool first)
+    {
+        if (_fellLife == Life) return;
+        _fellLife = Life;
+        var p = AnimParams;
+        SetAnimBool(first || Random.Range(0, 2) == 1 ? p.deathone : p.deathtwo, true);
+        StartCoroutine(BleedWatch(Life));
+    }
+
+    // a template whose clip lacks the bleed event must not keep a dead monster and its gold on the road
+    private IEnumerator BleedWatch(int life)
+    {
+        yield return new WaitForSeconds(BleedWatchDelay);
+        if (life != Life || IsReset || _bledLife == Life) yield break;
+        Log.Warning($"{name}: the death clip never bled; bleeding now");
+        BleedHandler();
+    }
+
     /// <summary>The death clip's event: the monster bleeds, drops its gold and is recycled a little later.</summary>
     public void BleedHandler()
     {
@@ -402,7 +428,11 @@ public class FSMBase : MonoBehaviour
         if (anim != null && anim.IsAlive) anim.SetBool(parameter, on);
     }
 
-    public float DistanceToTarget() => Vector3.Distance(targetTF!.position, transform.position);
+    /// <summary>
+    /// Whether the target is within the attack distance on the ground: the pursuit stops the legs by the
+    /// same rule, so a monster that has stopped at a standing car also reaches it, whatever its height.
+    /// </summary>
+    public bool InAttackReach() => targetTF && Status != null && IsWithin(targetTF!.position, Status.attackDistance);
 
     /// <summary>Whether the monster stands within <paramref name="distance"/> of a point on the ground.</summary>
     public bool IsWithin(Vector3 point, float distance)

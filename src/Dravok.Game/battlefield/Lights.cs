@@ -1,20 +1,69 @@
+using System.Numerics;
 using Dravok.Engine;
 
 namespace Dravok.Game;
 
-/// <summary>The sun: full by day, dim at night.</summary>
+/// <summary>The sun: full by day, dim at night; the sky and the ambient light go with it.</summary>
 public class LightCtrl : MonoSingleton<LightCtrl>
 {
     public Light? sun;
+    public Color dayAmbient = new(0.55f, 0.55f, 0.55f);
+    /// <summary>Ambient 0.25, tinted blue.</summary>
+    public Color nightAmbient = Tinted(Color.Hex("#5A6FA8"), 0.25f);
+    public Color daySkyTop = Color.Hex("#5DB8F0"), daySkyHorizon = Color.Hex("#CDEBFA");
+    public Color nightSkyTop = Color.Hex("#0B1230"), nightSkyHorizon = Color.Hex("#22335E");
+
     protected override void Awake() { base.Awake(); sun ??= GetComponent<Light>(); }
-    public void DayTimeHandler() { if (sun != null) sun.intensity = 1f; }
-    public void NightHandler() { if (sun != null) sun.intensity = 0.1f; }
+
+    public void DayTimeHandler()
+    {
+        if (sun != null) sun.intensity = 1f;
+        RenderSettings.ambientLight = dayAmbient;
+        RenderSettings.skyTop = daySkyTop;
+        RenderSettings.skyHorizon = daySkyHorizon;
+    }
+
+    public void NightHandler()
+    {
+        if (sun != null) sun.intensity = 0.1f;
+        RenderSettings.ambientLight = nightAmbient;
+        RenderSettings.skyTop = nightSkyTop;
+        RenderSettings.skyHorizon = nightSkyHorizon;
+    }
+
+    /// <summary>The tint's hue at the given mean brightness.</summary>
+    public static Color Tinted(Color tint, float level)
+    {
+        float mean = (tint.r + tint.g + tint.b) / 3f;
+        float k = mean > 0 ? level / mean : 0f;
+        return new Color(tint.r * k, tint.g * k, tint.b * k);
+    }
 }
 
 /// <summary>Flips day and night through game state.</summary>
 public class LightScript : MonoBehaviour
 {
+    /// <summary>The day's and the night's length in seconds of play.</summary>
+    public const float DayLength = 150f, NightLength = 60f;
+    public const string CycleState = "DayAndNight";
+
     public void AlernatingDayAndNight() => GameController.Instance.TimeChangeHandler();
+
+    /// <summary>
+    /// The sky's clip: a day, then a night, over and over. At dusk and at dawn its events flip game
+    /// state's phase (which sends the car-light and shadow signals) and set the sun.
+    /// </summary>
+    public static Animator AddCycle(GameObject sun, float day = DayLength, float night = NightLength)
+    {
+        var anim = sun.AddComponent<Animator>();
+        var clip = new AnimationClip(CycleState, day + night, loop: true);
+        clip.AddEvent(day, nameof(AlernatingDayAndNight));
+        clip.AddEvent(day, nameof(LightCtrl.NightHandler));
+        clip.AddEvent(day + night, nameof(AlernatingDayAndNight));
+        clip.AddEvent(day + night, nameof(LightCtrl.DayTimeHandler));
+        anim.runtimeAnimatorController.AddState(CycleState, clip);
+        return anim;
+    }
 }
 
 /// <summary>A lamp's light: on while the car's light zone (a collider tagged "Light") is inside its trigger, by night.</summary>
@@ -45,5 +94,59 @@ public class LightSwitchDet : MonoBehaviour
     protected override void OnTriggerExit(Collider other)
     {
         if (other.CompareTag("Light") && _light != null) _light.enabled = false;
+    }
+}
+
+/// <summary>The car's headlights: on while it is dark, following the car-light signals.</summary>
+public class CarLightSwitch : CharacterBase
+{
+    public GameObject? lightObject;
+
+    protected override void Awake() => Bind(new[] { NotificationList.CARLIGHTOn, NotificationList.CARLIGHTOFF });
+
+    // a car built at night comes with its lights on
+    protected override void Start() => Set(GameController.Instance.isDaTime);
+
+    public override void Execute(int eventCode, object[] message)
+    {
+        if (eventCode == NotificationList.CARLIGHTOn) Set(true);
+        else if (eventCode == NotificationList.CARLIGHTOFF) Set(false);
+    }
+
+    private void Set(bool on)
+    {
+        if (lightObject) lightObject!.SetActive(on);
+    }
+}
+
+/// <summary>Sways its object from side to side for as long as it lives.</summary>
+public class CharacterMove : MonoBehaviour
+{
+    public float LeftValue = 0.86f;
+    public float RightValue = -0.91f;
+    /// <summary>Seconds of each half swing.</summary>
+    public float Interval = 0.5f;
+    private Tween? _sway;
+
+    protected override void Start() => SwingTo(LeftValue);
+
+    private void SwingTo(float x)
+    {
+        _sway = transform.DOLocalMoveX(x, Interval).OnComplete(() => SwingTo(x == LeftValue ? RightValue : LeftValue));
+    }
+
+    protected override void OnDestroy() => _sway?.Kill();
+}
+
+/// <summary>Shakes the camera through its animator.</summary>
+public class CameraShake : MonoBehaviour
+{
+    public const string Trigger = "CameraShakeTrigger";
+    private Animator? _anim;
+
+    public void ShakeCamera()
+    {
+        _anim ??= GetComponent<Animator>();
+        _anim?.SetTrigger(Trigger);
     }
 }

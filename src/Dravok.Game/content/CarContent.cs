@@ -79,6 +79,16 @@ public static class CarContent
         sphere.isTrigger = true;
         sphere.radius = 26;
 
+        // headlights: at night they light the monsters coming at the car
+        var lights = Child(root, "CarLight", new Vector3(0, 2.5f, L / 2 + 7f));
+        var headlight = lights.AddComponent<Light>();
+        headlight.type = LightType.Point;
+        headlight.color = C("#FFF1C9");
+        headlight.range = 22;
+        headlight.intensity = 1.1f;
+        lights.SetActive(false);
+        root.AddComponent<CarLightSwitch>().lightObject = lights;
+
         // where monsters that reach the bumper fall
         var dead = Child(root, "DeadPoints", new Vector3(0, 0, L / 2 + 1.2f));
         for (int i = 0; i < 3; i++) Child(dead, "DeadPoint" + i, new Vector3((i - 1) * W * 0.4f, 0, 0));

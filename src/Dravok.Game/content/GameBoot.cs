@@ -29,11 +29,12 @@ public static class GameBoot
 /// <summary>The game scene's own objects, in the order their Awake must run.</summary>
 public static class SceneBuilder
 {
-    /// <summary>Panels that are not shown when the game starts.</summary>
-    private static readonly HashSet<Panels> s_startHidden = new()
-    {
-        Panels.MapPanel, Panels.OfflineEarningPanel, Panels.SoundPanel, Panels.SystemResetPanel, Panels.BattleNoticePanel,
-    };
+    /// <summary>
+    /// Panels still without their content that hide themselves once they have started. Every panel is
+    /// built shown: one built hidden would get its start-up only when first shown, too late for the codes
+    /// it binds and hiding itself again in the middle of its first use.
+    /// </summary>
+    private static readonly HashSet<Panels> s_hideOnStart = new() { Panels.MapPanel, Panels.SoundPanel, Panels.SystemResetPanel };
 
     public static void Build(Scene scene)
     {
@@ -64,12 +65,21 @@ public static class SceneBuilder
         cam.transform.position = new Vector3(0, 8, -15);
         cam.transform.LookAt(new Vector3(0, 0, 3));
         cam.AddComponent<CameraFllow>();
+        var shake = cam.AddComponent<Animator>();
+        shake.AddParameter(CameraShake.Trigger, AnimatorControllerParameterType.Trigger);
+        shake.AddState("Still", 1f);
+        shake.AddState("Shake", 0.3f, loop: false);
+        shake.AddAnyStateTransition("Shake").If(CameraShake.Trigger);
+        shake.AddTransition("Shake", "Still").AfterExit();
+        cam.AddComponent<CameraShake>();
 
         var sun = new GameObject("Directional Light");
         sun.AddComponent<Light>().type = LightType.Directional;
         sun.transform.rotation = Rotations.LookRotation(new Vector3(0.35f, -0.85f, 0.4f));
         sun.AddComponent<LightCtrl>();
         sun.AddComponent<LightScript>();
+        // the sky's clip drives day and night through its events
+        LightScript.AddCycle(sun);
     }
 
     /// <summary>The road's parent, the car's parent at the origin facing +z, and the scrolling monster container.</summary>
@@ -149,15 +159,22 @@ public static class SceneBuilder
                 curtain.EndPosY = 0; // this curtain fills the canvas, so down is zero
                 break;
             }
-            default: go.AddComponent<PlaceholderPanel>(); break;
+            default: go.AddComponent<PlaceholderPanel>().hideOnStart = s_hideOnStart.Contains(p); break;
         }
-        if (s_startHidden.Contains(p)) go.SetActive(false);
     }
 }
 
 /// <summary>A panel that has no content of its own yet.</summary>
 public class PlaceholderPanel : BasePanel
 {
+    /// <summary>Hide once started: a panel the game opens later rather than one on screen from the start.</summary>
+    public bool hideOnStart;
+
     // content panels wire their own buttons
     protected override void SetUp() { }
+
+    protected override void Start()
+    {
+        if (hideOnStart) Hide(null);
+    }
 }

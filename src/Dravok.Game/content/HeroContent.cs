@@ -105,10 +105,11 @@ public static class HeroContent
         hero.characterAttribute = new CharacterAttribute { GunEffectPrefab = ShotGunFire };
         hero.GunPoint = Child(gun, "GunPoint", new Vector3(0, 0, 0.62f)).transform;
         hero.bulletSpawnOne = Child(gun, "bulletSpawnOne", new Vector3(0, 0, 0.62f)).transform;
-        // a fan ahead, a little below the muzzle so the pellets cross the monsters' height
+        // a narrow fan ahead, a little below the muzzle so the pellets cross the monsters' height: where a
+        // monster comes in range most of a volley lands on the one aimed at, not on the road beside it
         var fan = new Transform[5];
         for (int i = 0; i < fan.Length; i++)
-            fan[i] = Child(root, "Trajectory" + (i + 1), new Vector3((i - 2) * 1.2f, 0.1f, 18)).transform;
+            fan[i] = Child(root, "Trajectory" + (i + 1), new Vector3((i - 2) * 0.25f, 0.1f, 18)).transform;
         hero.Trajectory = fan;
         Finish(root, hero, HeroSounds.Shotgun, "CharacterFinishCallback", stopsEffect: true, kick: 0.14f, tip: 10f);
     }

@@ -6,4 +6,7 @@ public class OfflineEarningPanel : BasePanel
 {
     /// <summary>The popup waits for an advert's callback.</summary>
     public static bool IsWaitingForVideo;
+
+    // the popup opens only when there is something to hand out
+    protected override void SetUp() => Hide(null);
 }

@@ -1,5 +1,4 @@
 using Dravok.Engine;
-using Random = Dravok.Engine.Random;
 
 namespace AI.FSM;
 
@@ -108,11 +107,8 @@ public class DeadState : FSMState
 {
     public override void Init() => StateID = FSMStateID.Dead;
 
-    public override void EnterState(FSMBase fsm)
-    {
-        var p = fsm.AnimParams;
-        fsm.SetAnimBool(Random.Range(0, 2) == 1 ? p.deathone : p.deathtwo, true);
-    }
+    // a monster the blow already laid down keeps the clip it fell with
+    public override void EnterState(FSMBase fsm) => fsm.FallDead(false);
 
     public override void ExitState(FSMBase fsm) => fsm.SetAnimBool(fsm.AnimParams.walk, true);
 }

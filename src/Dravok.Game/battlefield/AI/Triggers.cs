@@ -18,7 +18,7 @@ public class ReachTargetTrigger : FSMTrigger
 {
     public override void Init() => TriggerID = FSMTriggerID.ReachTarget;
     public override bool HandlerTrigget(FSMBase fsm) =>
-        fsm.HasTarget && fsm.Status != null && fsm.DistanceToTarget() <= fsm.Status.attackDistance;
+        fsm.HasTarget && fsm.Status != null && fsm.InAttackReach();
 }
 
 public class KilledTargetTrigger : FSMTrigger
@@ -36,7 +36,7 @@ public class WithoutAttackRangeTrigger : FSMTrigger
 {
     public override void Init() => TriggerID = FSMTriggerID.WithoutAttackRange;
     public override bool HandlerTrigget(FSMBase fsm) =>
-        fsm.HasTarget && fsm.Status != null && fsm.DistanceToTarget() > fsm.Status.attackDistance;
+        fsm.HasTarget && fsm.Status != null && !fsm.InAttackReach();
 }
 
 public class LoseTargetTrigger : FSMTrigger

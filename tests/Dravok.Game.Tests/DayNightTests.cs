@@ -1,0 +1,93 @@
+using System.Numerics;
+using Dravok.Engine;
+
+namespace Dravok.Game.Tests;
+
+public class DayNightTests
+{
+    private static BusLog Listen(List<(int area, int code, object[] msg)> got, int area, params int[] codes)
+    {
+        var log = new GameObject("BusLog" + area).AddComponent<BusLog>();
+        log.Area = area;
+        log.Target = MsgCenter.ManagerOf(area);
+        log.Got = got;
+        log.Bind(codes);
+        return log;
+    }
+
+    [Fact]
+    public void Day_and_night_alternate_in_play_with_the_sun_the_car_lights_the_lamps_and_the_decor_shadows()
+    {
+        using var g = new GameScene();
+        var bus = new List<(int area, int code, object[] msg)>();
+        Listen(bus, AreaCode.CHARACTER, NotificationList.CARLIGHTOn, NotificationList.CARLIGHTOFF);
+        Listen(bus, AreaCode.GAME, NotificationList.DETENVISSHADOW);
+        // long stretches of play: coarse frames, still under the engine's cap on one frame's advance
+        g.Host.FrameTime = 0.25f;
+        var gc = g.Controller;
+        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 40));
+        var sun = LightCtrl.Instance.sun!;
+        var decor = gc.EnvShadowHelper.Values.SelectMany(h => h.Renderers).ToList();
+        var carLight = GameObject.Find("Car")!.transform.Find("CarLight")!.gameObject;
+
+        g.Host.RunSeconds(LightScript.DayLength - 1 - Time.time);
+        Assert.False(gc.isDaTime);
+        Assert.Equal(1f, sun.intensity);
+        Assert.Empty(bus);
+        Assert.NotEmpty(decor);
+        Assert.All(decor, r => Assert.Equal(ShadowCastingMode.On, r.shadowCastingMode));
+        Assert.False(carLight.activeSelf);
+
+        g.Host.RunSeconds(2);
+        Assert.True(gc.isDaTime);
+        Assert.Equal(0.1f, sun.intensity, 3);
+        Assert.Equal(new[] { (AreaCode.CHARACTER, NotificationList.CARLIGHTOn), (AreaCode.GAME, NotificationList.DETENVISSHADOW) },
+            bus.Select(m => (m.area, m.code)));
+        Assert.Equal(true, bus[1].msg[0]);
+        Assert.True(carLight.activeSelf);
+        // the road brings lamps past the car's light zone: they light up
+        Assert.True(g.Host.RunUntil(() => Lamps().Any(l => l.enabled), 60));
+
+        bus.Clear();
+        g.Host.RunSeconds(LightScript.NightLength);
+        Assert.False(gc.isDaTime);
+        Assert.Equal(1f, sun.intensity);
+        Assert.Equal(new[] { (AreaCode.CHARACTER, NotificationList.CARLIGHTOFF), (AreaCode.GAME, NotificationList.DETENVISSHADOW) },
+            bus.Select(m => (m.area, m.code)));
+        Assert.Equal(false, bus[1].msg[0]);
+        Assert.All(decor, r => Assert.Equal(ShadowCastingMode.Off, r.shadowCastingMode));
+        Assert.False(carLight.activeSelf);
+    }
+
+    private static IEnumerable<Light> Lamps() =>
+        EnvMoveCtrl.Instance.BuildParent.GetComponentsInChildren<LightSwitchDet>(true).Select(l => l.GetComponent<Light>()!);
+
+    [Fact]
+    public void The_sway_goes_left_then_right_every_half_second_for_ever()
+    {
+        using var g = new GameScene();
+        var go = new GameObject("Swaying");
+        go.transform.localPosition = new Vector3(0, 1, 2);
+        go.AddComponent<CharacterMove>();
+        float[] expected = { 0.86f, -0.91f, 0.86f, -0.91f };
+        foreach (var x in expected)
+        {
+            g.Host.RunSeconds(0.5f);
+            Assert.Equal(x, go.transform.localPosition.X, 0.12f);
+        }
+        Assert.Equal(new Vector3(0, 1, 2) with { X = go.transform.localPosition.X }, go.transform.localPosition);
+    }
+
+    [Fact]
+    public void Shaking_the_camera_plays_its_shake_once()
+    {
+        using var g = new GameScene();
+        var cam = Camera.main!;
+        var anim = cam.GetComponent<Animator>()!;
+        cam.GetComponent<CameraShake>()!.ShakeCamera();
+        g.Host.Run(1);
+        Assert.Equal("Shake", anim.GetCurrentAnimatorStateInfo(0).name);
+        g.Host.RunSeconds(0.5f);
+        Assert.Equal("Still", anim.GetCurrentAnimatorStateInfo(0).name);
+    }
+}
