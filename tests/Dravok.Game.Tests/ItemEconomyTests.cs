@@ -49,6 +49,26 @@ public class ItemEconomyTests
     }
 
     [Theory]
+    [InlineData(0, 1, 2)]
+    [InlineData(7, 1, 2)]
+    [InlineData(8, 1, 3)]
+    [InlineData(12, 5, 7)]
+    public void A_timed_drop_picks_1_or_2_until_level_8_then_seven_to_five_below_the_highest(int highest, int low, int high)
+    {
+        Assert.Equal((low, high), ItemEconomy.DropLevels(highest));
+    }
+
+    [Theory]
+    [InlineData(0, 2)]
+    [InlineData(8, 2)]
+    [InlineData(9, 3)]
+    [InlineData(12, 6)]
+    public void The_store_sells_for_gold_up_to_level_2_until_the_grid_reaches_9_then_six_below(int highest, int goldTop)
+    {
+        Assert.Equal(goldTop, ItemEconomy.StoreGoldTop(highest));
+    }
+
+    [Theory]
     [InlineData(50, 0.05f, 53)]    // 52.50000000372529: the float ratio lifts it past the half
     [InlineData(10, 0.25f, 12)]    // exactly 12.5 goes to the even 12
     [InlineData(150, 0.08f, 162)]

@@ -52,6 +52,19 @@ public static class ItemEconomy
     /// <summary>The level the quick buy sells: 1 until the grid has reached level 8, then six below the highest.</summary>
     public static int QuickBuyLevel(int highestLevel) => highestLevel < QuickBuyStartLevel ? 1 : highestLevel - 6;
 
+    /// <summary>
+    /// The levels a timed drop picks from, both ends included: 1 or 2 until the grid has reached level 8,
+    /// then seven to five below the highest.
+    /// </summary>
+    public static (int Low, int High) DropLevels(int highestLevel) =>
+        highestLevel < QuickBuyStartLevel ? (1, 2) : (highestLevel - 7, highestLevel - 5);
+
+    /// <summary>
+    /// The highest level the store sells for gold: 2 until the grid has reached level 9, then six below
+    /// the highest. The next two levels sell for diamonds; the rest are locked.
+    /// </summary>
+    public static int StoreGoldTop(int highestLevel) => highestLevel < 9 ? 2 : highestLevel - 6;
+
     /// <summary>The table's gold price of a level, to a whole number.</summary>
     public static double BasePrice(IReadOnlyDictionary<int, Dictionary<string, string>> table, int level) =>
         Round(Column(table, level, "Value"));
