@@ -101,6 +101,24 @@ public sealed class GridModelTests : IDisposable
     }
 
     [Fact]
+    public void A_new_car_opens_its_cells_and_fewer_cells_never_drop_an_item()
+    {
+        var grid = new MergeGrid(2);
+        grid.Add(0, 1); grid.Add(1, 2);
+        Assert.False(grid.HasFreeCell);
+        grid.SetUsableCount(MergeGrid.UsableCellsFor(2, 10012, new[] { 10011, 10012, 10013, 10014, 10015 }));
+        Assert.Equal(new[] { 2, 3 }, grid.EmptyPos);
+        Assert.True(grid.Add(3, 4));
+
+        grid.SetUsableCount(2);
+        Assert.Equal((GridCellState.Occupied, 4), (grid.StateOf(3), grid.LevelAt(3)));
+        Assert.Equal(GridCellState.Locked, grid.StateOf(2));
+        Assert.Equal(new[] { 1, 2, 4 }, grid.PlacedLevels);
+        Assert.True(grid.Remove(3));
+        Assert.Equal(GridCellState.Locked, grid.StateOf(3));
+    }
+
+    [Fact]
     public void Adding_or_removing_twice_changes_nothing_more()
     {
         var grid = new MergeGrid(4);
