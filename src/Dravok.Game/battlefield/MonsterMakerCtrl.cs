@@ -66,6 +66,9 @@ public class MonsterMakerCtrl : MonsterBase
     public readonly Queue<Vector3> DieQue = new();
     public bool IsStopCreateMonster;
 
+    /// <summary>Monster templates by name, loaded the first time a kind is made.</summary>
+    public readonly Dictionary<string, Template> MonsterContainer = new(20);
+
     private Transform? _car;
     private readonly List<FSMBase> _clearList = new(64);
 
@@ -88,6 +91,7 @@ public class MonsterMakerCtrl : MonsterBase
     {
         base.OnDestroy();
         CancelInvoke();
+        MonsterContainer.Clear();
     }
 
     public override void Execute(int eventCode, object[] message)
@@ -218,8 +222,7 @@ public class MonsterMakerCtrl : MonsterBase
 
     private Template? MonsterTemplate(string name)
     {
-        var gc = GameController.Instance;
-        var container = gc.MonsterContainer ??= new Dictionary<string, Template>(20);
+        var container = MonsterContainer;
         if (container.TryGetValue(name, out var template)) return template;
         template = Resources.Load<Template>("Monster/" + name);
         if (template == null)

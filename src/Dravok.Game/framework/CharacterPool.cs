@@ -192,7 +192,7 @@ public class CharacterPool : MonoSingleton<CharacterPool>
         {
             foreach (var go in list)
             {
-                Forget(go);
+                PoolSupport.Forget(go);
                 Destroy(go);
             }
         }
@@ -203,12 +203,12 @@ public class CharacterPool : MonoSingleton<CharacterPool>
     public void Discard(GameObject go)
     {
         if (cache.TryGetValue(go.name, out var list)) list.Remove(go);
-        Forget(go);
+        PoolSupport.Forget(go);
         Destroy(go);
     }
 
-    /// <summary>The one place a destroyed or cleared object leaves the families, so no lookup meets a dead component.</summary>
-    public void Forget(GameObject go)
+    /// <summary>Drops the object from every family, so no lookup meets a dead component.</summary>
+    internal void ForgetMember(GameObject go)
     {
         int id = go.GetInstanceID();
         if (Monsters.Remove(id, out var fsm) && fsm.Spine_jnt is { } spine) HitPoints.Remove(spine);

@@ -9,6 +9,8 @@ namespace Common;
 public class GameObjectPool : MonoSingleton<GameObjectPool>
 {
     public Dictionary<string, List<GameObject>> cache = new(50);
+    /// <summary>The dead bodies' handlers by object id, found once by the code that takes a body.</summary>
+    public readonly Dictionary<int, FregmentChangeHandler> Bodies = new(45);
 
     public GameObject CreateObject(string key, Template template, Vector3 position, Quaternion rotation)
     {

@@ -32,10 +32,11 @@ internal static class PoolSupport
         return null;
     }
 
-    /// <summary>A destroyed or cleared object leaves every family it was registered in, whichever pool held it.</summary>
+    /// <summary>The one place a destroyed or cleared object leaves what the pools know of it, whichever pool held it.</summary>
     public static void Forget(GameObject go)
     {
-        if (CharacterPool.HasInstance) CharacterPool.Instance.Forget(go);
+        if (CharacterPool.HasInstance) CharacterPool.Instance.ForgetMember(go);
+        if (GameObjectPool.HasInstance) GameObjectPool.Instance.Bodies.Remove(go.GetInstanceID());
     }
 }
 

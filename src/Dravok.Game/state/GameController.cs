@@ -54,13 +54,15 @@ public partial class GameController : ControllerBase
     public Dictionary<int, RewordMoveController> _rewardManager => CharacterPool.Instance.Rewards;
     public Dictionary<int, EffectHelper> _effectManager => CharacterPool.Instance.Effects;
     public Dictionary<Transform, EnemyInfo> _enemyManager => CharacterPool.Instance.HitPoints;
+    public Dictionary<int, FregmentChangeHandler> _fregmentManager => GameObjectPool.Instance.Bodies;
 
     // registries and caches
-    public Dictionary<int, FregmentChangeHandler> _fregmentManager = null!;
     public HashSet<CharacterType> SceneCharacter = null!;
     public HashSet<AudioSource> AllAudioContainer = null!;
     public Dictionary<string, ShadowHelper> EnvShadowHelper = null!;
-    public Dictionary<string, Template>? MonsterContainer;
+    /// <summary>The spawner's monster templates by name; none before the scene has a spawner.</summary>
+    public Dictionary<string, Template>? MonsterContainer =>
+        MonsterMakerCtrl.Instance is { IsAlive: true } maker ? maker.MonsterContainer : null;
     public Dictionary<string, Template> fregmentManager = null!;
     public Dictionary<string, Template> MachineBulletManager = null!;
     public Dictionary<int, int> OwnerItemInfo = null!;
@@ -97,7 +99,6 @@ public partial class GameController : ControllerBase
         // monster states from the AI file, then the way points
         BuildMonsterStates();
 
-        _fregmentManager = new Dictionary<int, FregmentChangeHandler>(45);
         SceneCharacter = new HashSet<CharacterType>();
         AllAudioContainer = new HashSet<AudioSource>();
         EnvShadowHelper = new Dictionary<string, ShadowHelper>();
@@ -192,7 +193,6 @@ public partial class GameController : ControllerBase
             isFirstInit = false;
             CopyEffectParents();
             FindWayTarget = SceneWayPoints;
-            MonsterContainer = new Dictionary<string, Template>(20);
             ConfigReader.Instance.DicInit();
         }
         else
@@ -337,9 +337,7 @@ public partial class GameController : ControllerBase
     {
         base.OnDestroy();
         CancelInvoke();
-        MonsterContainer?.Clear();
         fregmentManager.Clear();
-        _fregmentManager.Clear();
         MachineBulletManager.Clear();
         states.Clear();
         SceneCharacter.Clear();
