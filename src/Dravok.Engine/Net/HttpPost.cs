@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Text;
 
@@ -60,7 +59,9 @@ public sealed class HttpPost : IDisposable
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, uri);
             var content = new ByteArrayContent(Encoding.ASCII.GetBytes(body));
-            content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
+            // sent exactly as given: some servers match the login's content type as written
+            if (!content.Headers.TryAddWithoutValidation("Content-Type", contentType))
+                return PostResult.Fail(PostFailure.Failed, "bad content type");
             request.Content = content;
             if (sendCookies)
             {

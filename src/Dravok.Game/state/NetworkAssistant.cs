@@ -243,7 +243,8 @@ public partial class NetworkAssistant : MonoSingleton<NetworkAssistant>
         return sb.ToString();
     }
 
-    private static string Num(double v) => v.ToString(CultureInfo.InvariantCulture);
+    // the same 15-digit form the save stores, so 1e15 goes out as "1E+15"
+    private static string Num(double v) => v.ToString("G15", CultureInfo.InvariantCulture);
     private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
     private static string Bit(bool v) => v ? "1" : "0";
 
