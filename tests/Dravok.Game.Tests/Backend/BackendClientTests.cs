@@ -251,21 +251,31 @@ public class BackendClientTests
         Assert.Equal(new[] { ("setDiamondData", mainThread), ("getDiamondData=5", mainThread), ("setDiamondData", mainThread), ("getDiamondData=9", mainThread) }, seen);
     }
 
-    public static TheoryData<BackendFault, string> Faults()
+    // each fault with the log line that tells its cause
+    private static readonly (BackendFault fault, string cause)[] s_faults =
     {
-        var data = new TheoryData<BackendFault, string>();
-        foreach (var fault in new[] { BackendFault.Http500, BackendFault.NotJson, BackendFault.StatusFalse, BackendFault.MissingKey, BackendFault.Drop })
+        (BackendFault.Http500, "   HTTP 500"),
+        (BackendFault.NotJson, "   the reply is not the backend's envelope"),
+        (BackendFault.StatusFalse, "请求不成功，请核实错误码scripted failure"),
+        (BackendFault.MissingKey, "   the reply"),
+        (BackendFault.Drop, "   the connection closed before the reply was read"),
+    };
+
+    public static TheoryData<BackendFault, string, string> Faults()
+    {
+        var data = new TheoryData<BackendFault, string, string>();
+        foreach (var (fault, cause) in s_faults)
         {
-            data.Add(fault, "getPlayerData");
-            data.Add(fault, "setItemInfoData");
+            data.Add(fault, "getPlayerData", cause);
+            data.Add(fault, "setItemInfoData", cause);
         }
-        data.Add(BackendFault.Slow, "getPlayerData");
+        data.Add(BackendFault.Slow, "getPlayerData", "getPlayerData   no reply within 3000 ms");
         return data;
     }
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void Every_scripted_fault_is_a_failure_and_nothing_is_handed_on(BackendFault fault, string command)
+    public void Every_scripted_fault_is_a_failure_and_nothing_is_handed_on(BackendFault fault, string command, string cause)
     {
         using var backend = new TestBackend();
         backend.Fail(command, fault, times: 1);
@@ -282,6 +292,7 @@ public class BackendClientTests
         Assert.Same(call, Assert.Single(handed));
         string errorText = command == "getPlayerData" ? "-------------------------获取当前队伍的数据失败" : "-------------------------设置ItemInfo失败了";
         Assert.Equal(1, Log.Count(errorText, LogLevel.Error));
+        Assert.True(Log.Contains(cause), cause);
 
         // the fault was one reply: the next one goes through
         Assert.True(s.Await(command == "getPlayerData" ? NetworkAssistant.GetPlayerDataToserver() : NetworkAssistant.SetItemInfoToServer("{}")).Succeeded);

@@ -157,6 +157,10 @@ public sealed class TestBackend : IDisposable
             switch (fault)
             {
                 case BackendFault.Drop:
+                    // the listener's own abort still sends an empty 200: promise a reply, send part, close
+                    ctx.Response.ContentLength64 = 1000;
+                    await ctx.Response.OutputStream.WriteAsync("{\"status\""u8.ToArray());
+                    await ctx.Response.OutputStream.FlushAsync();
                     ctx.Response.Abort();
                     return;
                 case BackendFault.Http500:
