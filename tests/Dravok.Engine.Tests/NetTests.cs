@@ -94,12 +94,19 @@ public class NetPostTests
     [Fact]
     public void Reply_cookies_are_kept_and_sent_only_when_asked()
     {
-        using var server = new LoopbackServer((ctx, body) => LoopbackServer.Send(ctx, 200, "x", body == "login" ? "sid=abc; Path=/" : null));
+        using var server = new LoopbackServer((ctx, body) => LoopbackServer.Send(ctx, 200, "x", body switch
+        {
+            "login" => "sid=abc; Path=/",
+            "foreign" => "sid=zzz; Domain=other.example; Path=/",
+            _ => null,
+        }));
         using var post = new HttpPost();
         Assert.True(post.Post(server.Url, "login", "text/html;charset=UTF-8", sendCookies: false).Ok);
+        var foreign = post.Post(server.Url, "foreign", "text/plain", sendCookies: true);
+        Assert.True(foreign.Ok && foreign.CookieRejected);
         Assert.True(post.Post(server.Url, "next", "text/plain", sendCookies: true).Ok);
         Assert.True(post.Post(server.Url, "again", "text/plain", sendCookies: false).Ok);
-        Assert.Equal(new string?[] { null, "sid=abc", null }, server.Seen.Select(s => s.cookie));
+        Assert.Equal(new string?[] { null, "sid=abc", "sid=abc", null }, server.Seen.Select(s => s.cookie));
         Assert.Equal("text/html;charset=UTF-8", server.Seen[0].contentType);
     }
 

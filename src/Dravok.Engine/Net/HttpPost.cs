@@ -13,6 +13,9 @@ public enum PostFailure { None, BadAddress, TimedOut, NoConnection, ConnectionDr
 /// </summary>
 public readonly record struct PostResult(PostFailure Failure, int StatusCode, string Text, string Reason)
 {
+    /// <summary>True when the reply set a cookie that could not be read (it was dropped).</summary>
+    public bool CookieRejected { get; init; }
+
     public bool Ok => Failure == PostFailure.None;
     public static PostResult Fail(PostFailure failure, string reason, int status = 0) => new(failure, status, "", reason);
 }
@@ -70,14 +73,15 @@ public sealed class HttpPost : IDisposable
             }
 
             using var response = _client.Send(request, HttpCompletionOption.ResponseContentRead, cts.Token);
+            bool rejected = false;
             if (response.Headers.TryGetValues("Set-Cookie", out var setCookies))
-                foreach (var c in setCookies) KeepCookie(uri, c);
+                foreach (var c in setCookies) rejected |= !KeepCookie(uri, c);
             int status = (int)response.StatusCode;
-            if (status is < 200 or > 299) return PostResult.Fail(PostFailure.HttpStatus, $"HTTP {status}", status);
+            if (status is < 200 or > 299) return PostResult.Fail(PostFailure.HttpStatus, $"HTTP {status}", status) with { CookieRejected = rejected };
 
             using var stream = response.Content.ReadAsStream(cts.Token);
             using var reader = new StreamReader(stream, new UTF8Encoding(false));
-            return new PostResult(PostFailure.None, status, reader.ReadToEnd(), "");
+            return new PostResult(PostFailure.None, status, reader.ReadToEnd(), "") { CookieRejected = rejected };
         }
         catch (OperationCanceledException) when (cts.IsCancellationRequested)
         {
@@ -101,12 +105,17 @@ public sealed class HttpPost : IDisposable
         }
     }
 
-    private void KeepCookie(Uri uri, string setCookie)
+    // a malformed cookie is dropped and reported in the result; the reply itself still counts
+    private bool KeepCookie(Uri uri, string setCookie)
     {
-        try { Cookies.SetCookies(uri, setCookie); }
+        try
+        {
+            Cookies.SetCookies(uri, setCookie);
+            return true;
+        }
         catch (CookieException)
         {
-            // a malformed cookie from the server is dropped; the reply itself still counts
+            return false;
         }
     }
 

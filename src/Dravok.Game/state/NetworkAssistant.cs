@@ -113,6 +113,7 @@ public partial class NetworkAssistant : MonoSingleton<NetworkAssistant>
 
     private void OnLoginReply(BackendCall call, PostResult result)
     {
+        NoteCookie(MessageType.Login, result);
         if (!result.Ok)
         {
             Log.Info("--------------------------------------------PostLogin1-1");
@@ -177,6 +178,7 @@ public partial class NetworkAssistant : MonoSingleton<NetworkAssistant>
         call.Sent = true;
         var request = _queue.Enqueue(() => http.PostRequest(body, url), r =>
         {
+            NoteCookie(body, r.Result);
             if (!r.Result.Ok) Log.Info(body + "   " + r.Result.Reason);
             JsonNode? data = null;
             bool ok = r.Result.Ok && Unwrap(body, r.Result, requiredKeys, out data);
@@ -213,6 +215,11 @@ public partial class NetworkAssistant : MonoSingleton<NetworkAssistant>
         }
         data = reply.Data;
         return true;
+    }
+
+    private static void NoteCookie(string postData, PostResult result)
+    {
+        if (result.CookieRejected) Log.Warning(postData + "   a cookie of the reply could not be read and was dropped");
     }
 
     private static string OneLine(string text)
