@@ -83,9 +83,14 @@ public sealed class HttpPost : IDisposable
             using var reader = new StreamReader(stream, new UTF8Encoding(false));
             return new PostResult(PostFailure.None, status, reader.ReadToEnd(), "") { CookieRejected = rejected };
         }
-        catch (OperationCanceledException) when (cts.IsCancellationRequested)
+        catch (OperationCanceledException) when (!_disposed)
         {
+            // our own deadline or the handler's connect time-out, whichever came first
             return PostResult.Fail(PostFailure.TimedOut, $"no reply within {(int)Timeout.TotalMilliseconds} ms");
+        }
+        catch (OperationCanceledException)
+        {
+            return PostResult.Fail(PostFailure.Closed, "the connection is closed");
         }
         catch (HttpRequestException ex)
         {

@@ -352,10 +352,22 @@ public class BackendClientTests
         t.LogIn();
         // three uploads that each time out would hold the quit for nine seconds
         for (int i = 0; i < 3; i++) NetworkAssistant.SetItemInfoToServer("{}");
+        string save = t.Game.Controller.dataPath!;
+        Assert.False(File.Exists(save));
         clock.Restart();
+        // the local save must be on disk while the quit is still waiting for the backend
+        var saveSeen = TimeSpan.MaxValue;
+        var watcher = new Thread(() =>
+        {
+            while (!File.Exists(save) && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(5);
+            saveSeen = clock.Elapsed;
+        });
+        watcher.Start();
         t.Game.Scene.FinishQuit();
         var waited = clock.Elapsed;
         Assert.InRange(waited, TimeSpan.FromSeconds(2.9), TimeSpan.FromSeconds(5));
+        watcher.Join();
+        Assert.True(saveSeen < waited - TimeSpan.FromSeconds(2), $"save seen at {saveSeen}, quit took {waited}");
         Assert.True(Log.Contains("request(s) still unsent at quit were dropped", LogLevel.Warning));
     }
 
