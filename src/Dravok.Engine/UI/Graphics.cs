@@ -24,6 +24,8 @@ public enum SpriteShape { Rect, Rounded, Circle, Pill }
 public sealed class Canvas : Behaviour
 {
     public int sortingOrder;
+
+    public Canvas() { CanvasIndex.Enlist(this); }
 }
 
 /// <summary>Base of drawn UI elements.</summary>
