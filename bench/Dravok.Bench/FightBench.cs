@@ -106,6 +106,8 @@ internal static class FightBench
         GC.Collect();
         int[] gcBefore = { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        var spy = Environment.GetEnvironmentVariable("DRAVOK_BENCH_ALLOCS") != null ? new AllocSpy() : null;
+        if (spy != null) spy.On = true;
         var total = Stopwatch.StartNew();
         for (int f = 0; f < frames; f++)
         {
@@ -120,6 +122,7 @@ internal static class FightBench
             populationSum += maker.AliveCount();
         }
         total.Stop();
+        if (spy != null) { spy.On = false; spy.Report(); }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         double minutes = SimulatedSeconds / 60.0;
         double PerMinute(int gen) => (GC.CollectionCount(gen) - gcBefore[gen]) / minutes;

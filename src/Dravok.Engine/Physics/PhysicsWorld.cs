@@ -493,7 +493,7 @@ public sealed class PhysicsWorld : ISceneSystem
     {
         if (Colliders.Count == 0 && _hover == null) return;
         Collider? now = null;
-        var cam = scene.MainCamera;
+        var cam = MainCamera(scene);
         var mouse = scene.Input.mousePosition;
         if (cam != null)
         {
@@ -504,6 +504,12 @@ public sealed class PhysicsWorld : ISceneSystem
                 now = hit.collider;
         }
         if (now == _hover) return;
+        HoverChanged(now, mouse);
+    }
+
+    // apart from Hover, so the events' closures are made only when the collider under the pointer changes
+    private void HoverChanged(Collider? now, Vector2 mouse)
+    {
         var data = new PointerEventData { position = mouse, referencePosition = CanvasScaler.ScreenToReference(mouse) };
         var before = _hover;
         _hover = now;
@@ -516,6 +522,17 @@ public sealed class PhysicsWorld : ISceneSystem
         }
     }
 
+
+    private Camera? _camera;
+
+    /// <summary>The scene's main camera, looked for again only once the one found stops being it.</summary>
+    private Camera? MainCamera(Scene scene)
+    {
+        var c = _camera;
+        if (c != null && !c.destroyed && c.enabled && c.Owner is { destroyed: false } go && go.RawTag == Tags.MainCamera && go.activeInHierarchy)
+            return c;
+        return _camera = scene.MainCamera;
+    }
 
     // ---- queries -------------------------------------------------------------
 

@@ -82,6 +82,12 @@ public sealed class PointerEvents : ISceneSystem
         var refPos = CanvasScaler.ScreenToReference(input.mousePosition);
         var hit = HitTest(scene, refPos);
         if (hit == _hover && !buttons) return;
+        Deliver(input, refPos, hit);
+    }
+
+    // apart from Step, so the events' closures are made only when there are events
+    private void Deliver(InputState input, Vector2 refPos, GameObject? hit)
+    {
         var data = new PointerEventData { position = input.mousePosition, referencePosition = refPos, pointerEnter = hit };
 
         if (hit != _hover)

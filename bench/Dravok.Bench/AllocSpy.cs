@@ -1,0 +1,31 @@
+using System.Diagnostics.Tracing;
+namespace Dravok.Bench;
+internal sealed class AllocSpy : EventListener
+{
+    public readonly Dictionary<string, long> Types = new();
+    public bool On;
+    /// <summary>The sampled types, most often first, closures named by the method type that holds them.</summary>
+    public void Report()
+    {
+        var owners = new Dictionary<string, List<string>>();
+        foreach (var asm in new[] { typeof(Dravok.Engine.Scene).Assembly, typeof(Dravok.Game.GameController).Assembly })
+            foreach (var t in asm.GetTypes())
+                if (t.DeclaringType != null && t.Name.StartsWith("<>c__DisplayClass"))
+                    (owners.TryGetValue(t.Name, out var l) ? l : owners[t.Name] = new()).Add(t.DeclaringType.Name);
+        lock (Types)
+            foreach (var kv in Types.OrderByDescending(k => k.Value).Take(20))
+                Console.WriteLine($"  sampled {kv.Value}x {kv.Key}" + (owners.TryGetValue(kv.Key, out var o) ? " in " + string.Join("/", o) : ""));
+    }
+
+    protected override void OnEventSourceCreated(EventSource s)
+    {
+        if (s.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(s, EventLevel.Verbose, (EventKeywords)0x1);
+    }
+    protected override void OnEventWritten(EventWrittenEventArgs e)
+    {
+        if (!On || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick")) return;
+        int i = e.PayloadNames!.IndexOf("TypeName");
+        var n = i >= 0 ? e.Payload![i]?.ToString() ?? "?" : "?";
+        lock (Types) Types[n] = Types.GetValueOrDefault(n) + 1;
+    }
+}
