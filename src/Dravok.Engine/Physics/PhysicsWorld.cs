@@ -500,7 +500,7 @@ public sealed class PhysicsWorld : ISceneSystem
             var ray = cam.ScreenPointToRay(new Vector3(mouse, 0));
             // the interface covers what lies behind it
             if (Raycast(ray.origin, ray.direction, out var hit, cam.farClipPlane, LayerMask.DefaultRaycastLayers, QueryTriggerInteraction.UseGlobal)
-                && PointerEvents.HitTest(scene, CanvasScaler.ScreenToReference(mouse)) == null)
+                && CanvasIndex.For(scene).AtPointer(scene, CanvasScaler.ScreenToReference(mouse)) == null)
                 now = hit.collider;
         }
         if (now == _hover) return;

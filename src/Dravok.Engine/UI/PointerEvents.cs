@@ -80,7 +80,7 @@ public sealed class PointerEvents : ISceneSystem
         _lastCanvases = index.Version;
 
         var refPos = CanvasScaler.ScreenToReference(input.mousePosition);
-        var hit = HitTest(scene, refPos);
+        var hit = index.Remember(refPos, HitTest(scene, refPos));
         if (hit == _hover && !buttons) return;
         Deliver(input, refPos, hit);
     }
@@ -243,6 +243,34 @@ internal sealed class CanvasIndex : ISceneSystem
     }
 
     public void Step(Scene scene, FrameStage stage, float dt) { }
+
+    private Vector2 _lastRef, _lastScreen;
+    private int _lastVersion = -1;
+    private GameObject? _lastHit;
+
+    /// <summary>
+    /// The hit test at the pointer, asked again only when the pointer moved, the window or the set of
+    /// canvases changed, or the object found left; otherwise the last answer stands.
+    /// </summary>
+    public GameObject? AtPointer(Scene scene, Vector2 refPos)
+    {
+        Refresh(scene);
+        var screen = Camera.ScreenSize;
+        if (_lastVersion == Version && refPos == _lastRef && screen == _lastScreen
+            && (_lastHit == null || _lastHit.IsAlive && _lastHit.activeInHierarchy))
+            return _lastHit;
+        return Remember(refPos, PointerEvents.HitTest(scene, refPos));
+    }
+
+    /// <summary>Keeps a fresh hit test at the pointer for <see cref="AtPointer"/>.</summary>
+    public GameObject? Remember(Vector2 refPos, GameObject? hit)
+    {
+        _lastRef = refPos;
+        _lastScreen = Camera.ScreenSize;
+        _lastVersion = Version;
+        _lastHit = hit;
+        return hit;
+    }
 
     /// <summary>True when <paramref name="a"/>'s object comes after <paramref name="b"/>'s depth first from the roots (or is the same object, added later).</summary>
     public static bool IsLaterInScene(Canvas a, Canvas b)
