@@ -90,10 +90,11 @@ internal static class FightBench
         var counter = new GameObject("KillCounter").AddComponent<KillCounter>();
         CharacterManager.Instance.RegisterEvent(NotificationList.KNOCKDEAD, counter);
 
-        // one whole cycle, so the code settles past its first compilations, then the road refilled
+        // two whole cycles, so the code settles past its first compilations and their second, optimised
+        // round, then the road refilled
         var cycle = new Cycle();
         int warmFrames = (int)(WarmUpSeconds / FrameTime);
-        for (int f = 0; f < warmFrames || cycle.Rebuilds == 0 && f < 10 * warmFrames; f++) Frame(scene, maker, cycle);
+        for (int f = 0; f < warmFrames || cycle.Rebuilds < 2 && f < 10 * warmFrames; f++) Frame(scene, maker, cycle);
         host.RunSeconds(10);
 
         int frames = (int)(SimulatedSeconds / FrameTime);
