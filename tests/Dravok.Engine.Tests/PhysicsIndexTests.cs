@@ -143,4 +143,35 @@ public sealed class PhysicsIndexTests : SceneTest
         Step(Scene, 30);
         Assert.True(rock.transform.position.Y < 5f);
     }
+
+    [Fact]
+    public void A_busy_step_with_triggers_bodies_and_rays_allocates_nothing_once_warm()
+    {
+        var pool = new GameObject("pool");
+        for (int i = 0; i < 60; i++)
+        {
+            var c = Shapes.Sphere($"m{i}", new Vector3(i % 6, 0.5f, i * 0.4f), 0.6f, trigger: i % 2 == 0, parent: i % 5 == 0 ? pool.transform : null);
+            c.gameObject.AddComponent<TriggerProbe>();
+            if (i % 3 == 0) c.gameObject.AddComponent<Rigidbody>().useGravity = false;
+        }
+        pool.SetActive(false);
+        var cam = new GameObject("camera") { tag = Tags.MainCamera };
+        cam.AddComponent<Camera>();
+        cam.transform.position = new Vector3(2, 3, -10);
+        var world = PhysicsWorld.For(Scene);
+        void Frame()
+        {
+            world.Step(Scene, FrameStage.Input, 0.02f);
+            world.Step(Scene, FrameStage.FixedStep, 0.02f);
+            world.Step(Scene, FrameStage.AfterUpdate, 0.02f);
+            for (int r = 0; r < 20; r++) Physics.Raycast(new Vector3(r % 6, 0.5f, -5), Vector3.UnitZ, out _, 40f);
+            world.Step(Scene, FrameStage.BeforeDestroy, 0.02f);
+        }
+        for (int i = 0; i < 5; i++) Frame();
+        Journal.Clear();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

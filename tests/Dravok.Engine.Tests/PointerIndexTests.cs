@@ -66,6 +66,14 @@ public sealed class PointerIndexTests : SceneTest
         Assert.Equal("under", PointerEvents.HitTest(Scene, ref0)?.name);
         low.GetComponent<Canvas>()!.enabled = false;
         Assert.Null(PointerEvents.HitTest(Scene, ref0));
+
+        // a hit test copies nothing
+        low.GetComponent<Canvas>()!.enabled = true;
+        for (int i = 0; i < 10; i++) Panel(low, "more" + i);
+        PointerEvents.HitTest(Scene, ref0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) PointerEvents.HitTest(Scene, ref0);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]
