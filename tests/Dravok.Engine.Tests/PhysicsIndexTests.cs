@@ -174,4 +174,53 @@ public sealed class PhysicsIndexTests : SceneTest
         for (int i = 0; i < 20; i++) Frame();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    /// <summary>Looks, brings a collider in by <see cref="Bring"/>, and looks again in the same Update.</summary>
+    private sealed class LookBringLook : MonoBehaviour
+    {
+        public Action Bring = () => { };
+        protected override void Update()
+        {
+            Journal.Add(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 20f) ? "hit" : "miss");
+            Bring();
+            Journal.Add(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 20f) ? "hit" : "miss");
+        }
+    }
+
+    public static TheoryData<string> BroughtCases => new(s_brought.Keys);
+
+    private static readonly Dictionary<string, Action<Scene>> s_brought = new()
+    {
+        ["made"] = _ =>
+        {
+            bool done = false;
+            new GameObject("looker").AddComponent<LookBringLook>().Bring = () =>
+            {
+                if (!done) Shapes.Sphere("new", new Vector3(0, 0, 8));
+                done = true;
+            };
+        },
+        ["taken from the pool"] = _ =>
+        {
+            var pool = new GameObject("pool");
+            Shapes.Sphere("pooled", new Vector3(0, 0, 8), parent: pool.transform);
+            pool.SetActive(false);
+            new GameObject("looker").AddComponent<LookBringLook>().Bring = () => pool.SetActive(true);
+        },
+        ["switched on"] = _ =>
+        {
+            var c = Shapes.Sphere("off", new Vector3(0, 0, 8));
+            c.enabled = false;
+            new GameObject("looker").AddComponent<LookBringLook>().Bring = () => c.enabled = true;
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(BroughtCases))]
+    public void A_collider_brought_in_during_a_pass_is_seen_by_the_next_ray_of_that_pass(string name)
+    {
+        s_brought[name](Scene);
+        Step(Scene);
+        Assert.Equal("miss hit", Journal.Text);
+    }
 }

@@ -33,7 +33,12 @@ public abstract class Collider : Component
     public bool enabled
     {
         get => _enabled;
-        set => _enabled = value;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            world?.OnActivationChanged();
+        }
     }
 
     /// <summary>Enabled, on an active object, and not on its way out.</summary>

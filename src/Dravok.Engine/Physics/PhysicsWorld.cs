@@ -20,7 +20,7 @@ public sealed class PhysicsWorld : ISceneSystem
     // kept in order from step to step, so sorting it again is nearly free
     private readonly List<Collider> _sweep = new();
     private float[] _keys = new float[64];
-    private readonly List<(long, long)> _ended = new(), _began = new(), _gone = new();
+    private readonly List<(long, long)> _ended = new(), _began = new();
     private Collider? _hover;
     private int _adopted = -1, _bodiesAdopted = -1;
     private int _step;
@@ -30,6 +30,7 @@ public sealed class PhysicsWorld : ISceneSystem
     private readonly List<Rigidbody> _activeBodies = new();
     private bool _activeDirty = true;
     private int _activeVersion = -1, _activeBodiesVersion = -1;
+    private int _activeBuilds, _rayActiveBuild = -1;
 
     // the ray broad phase: small colliders sorted along one axis, large ones apart
     private readonly List<Collider> _rayIndex = new();
@@ -149,6 +150,7 @@ public sealed class PhysicsWorld : ISceneSystem
                 _activeBodies.Clear();
                 foreach (var b in bodies) if (b.activeFlag) _activeBodies.Add(b);
                 _activeDirty = false;
+                _activeBuilds++;
                 _activeVersion = _colliders.Version;
                 _activeBodiesVersion = _bodies.Version;
             }
@@ -598,8 +600,9 @@ public sealed class PhysicsWorld : ISceneSystem
     /// <summary>The colliders on active objects by the low side of their box along the axis they spread most along; made once per sync point.</summary>
     private void BuildRayIndex()
     {
-        if (_rayStamp == syncStamp) return;
+        // a collider that came, went or was switched since keeps the index from standing
         var all = ActiveColliders;
+        if (_rayStamp == syncStamp && _rayActiveBuild == _activeBuilds) return;
         _rayLarge.Clear();
         int mark = ++_rayMark;
         // keep the last order of those still small, so the sort has little to do
@@ -641,6 +644,7 @@ public sealed class PhysicsWorld : ISceneSystem
         SortByMin(_rayIndex, ref _rayKeys, axis);
         _raySpan = span;
         _rayStamp = syncStamp;
+        _rayActiveBuild = _activeBuilds;
     }
 
     private int FirstAtOrAbove(float key)
