@@ -1,9 +1,17 @@
 using System.Diagnostics.Tracing;
+
 namespace Dravok.Bench;
+
+/// <summary>
+/// Counts the runtime's allocation samples (one about every 100 kB) by type, to tell who allocates
+/// in a frame; listening slows the run, so its figures are not the benchmark's.
+/// </summary>
 internal sealed class AllocSpy : EventListener
 {
-    public readonly Dictionary<string, long> Types = new();
+    private const EventKeywords GcKeyword = (EventKeywords)0x1;
+    private readonly Dictionary<string, long> _types = new();
     public bool On;
+
     /// <summary>The sampled types, most often first, closures named by the method type that holds them.</summary>
     public void Report()
     {
@@ -12,20 +20,21 @@ internal sealed class AllocSpy : EventListener
             foreach (var t in asm.GetTypes())
                 if (t.DeclaringType != null && t.Name.StartsWith("<>c__DisplayClass"))
                     (owners.TryGetValue(t.Name, out var l) ? l : owners[t.Name] = new()).Add(t.DeclaringType.Name);
-        lock (Types)
-            foreach (var kv in Types.OrderByDescending(k => k.Value).Take(20))
+        lock (_types)
+            foreach (var kv in _types.OrderByDescending(k => k.Value).Take(20))
                 Console.WriteLine($"  sampled {kv.Value}x {kv.Key}" + (owners.TryGetValue(kv.Key, out var o) ? " in " + string.Join("/", o) : ""));
     }
 
     protected override void OnEventSourceCreated(EventSource s)
     {
-        if (s.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(s, EventLevel.Verbose, (EventKeywords)0x1);
+        if (s.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(s, EventLevel.Verbose, GcKeyword);
     }
+
     protected override void OnEventWritten(EventWrittenEventArgs e)
     {
         if (!On || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick")) return;
         int i = e.PayloadNames!.IndexOf("TypeName");
         var n = i >= 0 ? e.Payload![i]?.ToString() ?? "?" : "?";
-        lock (Types) Types[n] = Types.GetValueOrDefault(n) + 1;
+        lock (_types) _types[n] = _types.GetValueOrDefault(n) + 1;
     }
 }

@@ -132,7 +132,8 @@ internal static class FightBench
         long allocMedian = allocs[allocs.Count / 2];
         var (median, p99) = Measure.Percentiles(samples);
         double speed = SimulatedSeconds / total.Elapsed.TotalSeconds;
-        Console.WriteLine($"fight, car {gc._currentBattleCar} seating {string.Join(", ", gc.SceneCharacter)}: "
+        Console.WriteLine($"fight, car {gc._currentBattleCar} seating {string.Join(", ", gc._currentBattleGroup)} "
+            + $"({string.Join(", ", gc.SceneCharacter)} firing): "
             + $"{SimulatedSeconds} simulated s at 30 frames/s, {frames} frames");
         Console.WriteLine($"  {gc.FsmCache.Count} pooled monsters, {gc._bulletManager.Count} pooled bullets; "
             + $"on the road {populationSum / (double)frames:F1} on average; {counter.Count - killsBefore} kills paid");
