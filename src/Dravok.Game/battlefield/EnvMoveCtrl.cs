@@ -49,9 +49,9 @@ public class EnvMoveCtrl : EnvBase
         switch (code)
         {
             case EnvirmentCode.ENVIRMENTCREATE: CreateSceneHandler(); break;
-            case EnvirmentCode.CHANGEENVIRMENT: ChangePosHandler(message.Length > 0 ? message[0]?.ToString() ?? "" : ""); break;
+            case EnvirmentCode.CHANGEENVIRMENT: ChangePosHandler(message.StringOr(0, code, "")); break;
             case EnvirmentCode.CHARACTERANIM:
-                if (message.Length > 0 && message[0] is bool on)
+                if (message.TryBool(0, code, out bool on))
                     foreach (var a in _characterAnimManager) if (a) a!.enabled = on;
                 break;
             case EnvirmentCode.STOPMOVE: StopMove(); break;
@@ -63,7 +63,7 @@ public class EnvMoveCtrl : EnvBase
             case EnvirmentCode.CHANGEMAP: ChangeMapHandler(); break;
             case EnvirmentCode.STARTFIGHT: StartFight(); break;
             case EnvirmentCode.SHOWTASKREWARD:
-                if (message.Length > 0 && message[0] is double amount) ShowTaskReward(amount);
+                if (message.TryDouble(0, code, out double amount)) ShowTaskReward(amount);
                 break;
             case EnvirmentCode.ACCELERATED:
                 isMove = false;

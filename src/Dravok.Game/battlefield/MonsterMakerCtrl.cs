@@ -113,7 +113,7 @@ public class MonsterMakerCtrl : MonsterBase
                 Dispatch(GameCode.CHNAGESTATE, new object[] { GameStatus.INGAME });
                 break;
             case MakerMonsterCode.ENEMYDIE:
-                if (message.Length > 0 && message[0] is Vector3 p) EnemyDie(p);
+                if (message.TryVector3(0, code, out var p)) EnemyDie(p);
                 break;
             case MakerMonsterCode.UPDATEGENERALHP:
                 UpdateGeneralHp();

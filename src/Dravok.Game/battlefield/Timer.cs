@@ -34,8 +34,8 @@ public class Timer : TimeBase
         switch (code)
         {
             case TimeCode.OPENTIMER:
-                float minutes = message.Length > 0 && message[0] is float m ? m : 0.5f;
-                IsFirstAttackBoss = message.Length > 1 && message[1] is bool first && first;
+                float minutes = message.FloatOr(0, code, 0.5f);
+                IsFirstAttackBoss = message.BoolOr(1, code, false);
                 Log.Info($"Timer: countdown of {minutes} min, first fight {IsFirstAttackBoss}");
                 StartCounting(minutes);
                 break;

@@ -263,19 +263,19 @@ public partial class GameController : ControllerBase
         switch (code)
         {
             case GameCode.AFTERATTACKTHEBOSS:
-                AfterTheCustomsClearance(message.Length > 0 && message[0] is bool k && k);
+                AfterTheCustomsClearance(message.BoolOr(0, code, false));
                 break;
             case GameCode.CHNAGESTATE:
-                if (message.Length > 0 && message[0] is GameStatus st) _currentState = st;
+                if (message.TryEnum(0, code, out GameStatus st)) _currentState = st;
                 break;
             case GameCode.CHANGEANIM:
-                if (message.Length > 0 && message[0] is bool mv) AnimStateChangeHandler(mv);
+                if (message.TryBool(0, code, out bool mv)) AnimStateChangeHandler(mv);
                 break;
             case GameCode.SAVECURRENTCOMBATCARDATA:
                 CarDataTrim();
                 break;
             case GameCode.CHANGENEWCAR:
-                if (message.Length > 0 && message[0] is int id) ChangeNewCar(id);
+                if (message.TryInt(0, code, out int id)) ChangeNewCar(id);
                 break;
             case GameCode.STOPAUDIO:
                 SwitchAudio(false);
@@ -287,7 +287,7 @@ public partial class GameController : ControllerBase
                 SystemDataResetHandler();
                 break;
             case GameCode.DETENVISSHADOW:
-                if (message.Length > 0 && message[0] is bool open) DetIsOpenEnvShadowHandler(open);
+                if (message.TryBool(0, code, out bool open)) DetIsOpenEnvShadowHandler(open);
                 break;
         }
     }

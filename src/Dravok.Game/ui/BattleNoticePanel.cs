@@ -39,10 +39,10 @@ public class BattleNoticePanel : BasePanel
         switch (code)
         {
             case UICode.BOSSCANVASMOVE:
-                if (message.Length > 0 && message[0] is bool boss) BossOrRestart(boss);
+                if (message.TryBool(0, code, out bool boss)) BossOrRestart(boss);
                 break;
             case UICode.BOSSCANVASHIDE:
-                if (message.Length > 0 && message[0] is bool change) isChangeMap = change;
+                isChangeMap = message.BoolOr(0, code, isChangeMap);
                 Raise();
                 break;
             case UICode.CHANGEMAPCANVAS:

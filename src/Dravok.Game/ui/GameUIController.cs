@@ -86,7 +86,7 @@ public class GameUIController : UIBase
 
     public override void Execute(UICode code, object[] message)
     {
-        if (message.Length == 0 || message[0] is not double amount) return;
+        if (!message.TryDouble(0, code, out double amount)) return;
         switch (code)
         {
             case UICode.UPDATECURRENCY: CurrenyTotal += amount; break;
