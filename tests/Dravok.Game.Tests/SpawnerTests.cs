@@ -94,7 +94,6 @@ public class SpawnerTests
 {
     private sealed class Heroes : IMsgReceiver { }
 
-
     [Theory]
     [InlineData(0, 15, 15)]
     [InlineData(0, 34, 34)]
