@@ -29,6 +29,8 @@ public sealed class WindowHost
     public int? MaxFrames { get; init; }
     /// <summary>Stop after this many real seconds.</summary>
     public double? MaxSeconds { get; init; }
+    /// <summary>No frame cap: as many frames as the machine draws (for measuring).</summary>
+    public bool Uncapped { get; init; }
     /// <summary>Write a PNG of the last frame here.</summary>
     public string? ScreenshotPath { get; init; }
 
@@ -39,6 +41,8 @@ public sealed class WindowHost
     /// <summary>Whether the window asked for multisampled edges.</summary>
     public bool Multisampled { get; private set; }
     public double MeanFrameMilliseconds { get; private set; }
+    /// <summary>The 99th percentile of the frame times, the first frames left out.</summary>
+    public double FrameMillisecondsP99 { get; private set; }
     /// <summary>The part of a frame spent stepping and drawing, before waiting for the frame cap.</summary>
     public double MeanBusyMilliseconds { get; private set; }
     /// <summary>The font file in use after start; null on the Latin fallback.</summary>
@@ -82,6 +86,7 @@ public sealed class WindowHost
         bool resumed = false;
         bool windowClosed = false;
         long last = clock.ElapsedTicks;
+        var frameTimes = new List<double>(4096);
         try
         {
             while (true)
@@ -130,14 +135,16 @@ public sealed class WindowHost
 
                 busySum += Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
                 drawCalls += world.LastDrawCount + floating.LastDrawCount + canvas.LastDrawCount;
-                if (profile == null && fps > 0)
+                if (profile == null && !Uncapped && fps > 0)
                 {
                     double left = 1.0 / fps - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
                     if (left > 0) RL.WaitTime(left);
                 }
 
                 long now = clock.ElapsedTicks;
-                frameSum += (now - last) * 1000.0 / Stopwatch.Frequency;
+                double frameMs = (now - last) * 1000.0 / Stopwatch.Frequency;
+                frameSum += frameMs;
+                if (FramesRun >= FrameProfile.WarmUpFrames) frameTimes.Add(frameMs);
                 last = now;
                 timed++;
                 FramesRun++;
@@ -145,11 +152,16 @@ public sealed class WindowHost
 
             MeanFrameMilliseconds = timed > 0 ? frameSum / timed : 0;
             MeanBusyMilliseconds = timed > 0 ? busySum / timed : 0;
+            if (frameTimes.Count > 0)
+            {
+                frameTimes.Sort();
+                FrameMillisecondsP99 = frameTimes[Math.Clamp((int)Math.Ceiling(0.99 * frameTimes.Count) - 1, 0, frameTimes.Count - 1)];
+            }
             if (MaxFrames != null || MaxSeconds != null)
             {
                 var ci = System.Globalization.CultureInfo.InvariantCulture;
-                Log.Info(string.Format(ci, "mean frame time {0:F2} ms over {1} frames ({2:F2} ms of it working, {3:F0} draw calls a frame, cap {4} fps)",
-                    MeanFrameMilliseconds, timed, MeanBusyMilliseconds, timed > 0 ? (double)drawCalls / timed : 0, fps > 0 ? fps.ToString(ci) : "none"));
+                Log.Info(string.Format(ci, "mean frame time {0:F2} ms over {1} frames ({2:F2} ms of it working, {3:F0} draw calls a frame, cap {4})",
+                    MeanFrameMilliseconds, timed, MeanBusyMilliseconds, timed > 0 ? (double)drawCalls / timed : 0, fps > 0 && !Uncapped ? fps.ToString(ci) + " fps" : "none"));
             }
             if (profile != null) Log.Info(profile.Report());
 
@@ -166,36 +178,30 @@ public sealed class WindowHost
     }
 
     /// <summary>
-    /// Multisampling unless the driver rasterises on the CPU, where it doubles the cost of every
-    /// pixel; DRAVOK_MSAA=1 or 0 decides instead. raylib only ever adds window flags, so a hidden
-    /// window without it asks the driver first.
+    /// One window, multisampled unless OpenGL runs on the CPU, where it doubles the cost of every
+    /// pixel; DRAVOK_MSAA=1 or 0 decides instead. The X server is asked before the window opens and
+    /// the driver from the window itself: a probe window opened and closed first made some starts fail.
     /// </summary>
     private void OpenWindow()
     {
         var asked = Environment.GetEnvironmentVariable("DRAVOK_MSAA");
         bool? forced = asked is "1" or "on" ? true : asked is "0" or "off" ? false : null;
-        bool msaa = forced ?? true;
-        if (forced == null)
+        bool msaa = forced ?? !DisplayCheck.SoftwareGlLikely();
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0));
+        RL.InitWindow(Width, Height, Title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        var renderer = GlInfo.Renderer();
+        if (GlInfo.IsSoftware(renderer))
         {
-            Open(ConfigFlags.HiddenWindow);
-            var renderer = GlInfo.Renderer();
-            RL.CloseWindow();
-            if (GlInfo.IsSoftware(renderer))
+            if (msaa && forced == null)
             {
+                // the server looked direct but the driver is not: keep the samples, skip their work
+                GlInfo.DisableMultisample();
                 msaa = false;
-                Log.Info($"Software OpenGL ({renderer}): drawing without multisampling.");
             }
+            Log.Info($"Software OpenGL ({renderer}): drawing {(msaa ? "with" : "without")} multisampling.");
         }
-        Open(msaa ? ConfigFlags.Msaa4xHint : 0);
-        if (RL.IsWindowHidden()) RL.ClearWindowState(ConfigFlags.HiddenWindow);
         Multisampled = msaa;
-
-        void Open(ConfigFlags extra)
-        {
-            RL.SetConfigFlags(ConfigFlags.ResizableWindow | extra);
-            RL.InitWindow(Width, Height, Title);
-            if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
-        }
     }
 
     private void DrawFrame(SceneRenderer world, FloatingTextRenderer floating, CanvasRenderer canvas, Vector2 size, FrameProfile? profile = null)
