@@ -64,6 +64,7 @@ public sealed class WindowHost
         OpenWindow();
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         RL.SetWindowMinSize(180, 320);
+        if (!GlfwEvents.TryInstall(out var why)) Log.Info($"Clicks and keys are read once a frame ({why}).");
 
         var profile = FrameProfile.Requested ? new FrameProfile() : null;
         int fps = Application.targetFrameRate;
@@ -173,6 +174,7 @@ public sealed class WindowHost
             Application.ResolutionRequested = previousResize;
             world.Dispose();
             font.Dispose();
+            GlfwEvents.Uninstall();
             RL.CloseWindow();
         }
     }
@@ -236,6 +238,7 @@ public sealed class WindowHost
         var m = RL.GetMousePosition();
         var mouse = ViewMath.WindowToScreen(m, size.Y);
         KeyMap.HeldKeys(_keys);
+        GlfwEvents.Drain(Scene.Input);
         Scene.Input.BeginFrame(mouse, RL.IsMouseButtonDown(MouseButton.Left), RL.IsMouseButtonDown(MouseButton.Right), _keys);
     }
 
