@@ -23,32 +23,62 @@ public static partial class DisplayCheck
     }
 
     /// <summary>
-    /// True when the X server offers no direct rendering (no DRI2, DRI3 or NVIDIA GLX), as under
-    /// Xvfb: OpenGL then runs on the CPU. Asked before the window opens, since a multisampled
-    /// window cannot drop its samples afterwards.
+    /// A connection to the X server held while the window opens. An X server resets when its last
+    /// client leaves and refuses connections meanwhile; a window opened in that moment fails (and
+    /// raylib then crashes), so the host keeps this one open until the window has its own.
     /// </summary>
-    public static bool SoftwareGlLikely()
+    public sealed class ServerHold : IDisposable
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return false;
+        private IntPtr _handle;
+
+        internal ServerHold(IntPtr handle) { _handle = handle; }
+
+        /// <summary>
+        /// True when the server offers no direct rendering (no DRI2, DRI3 or NVIDIA GLX), as under
+        /// Xvfb: OpenGL then runs on the CPU. Known before the window opens, since a multisampled
+        /// window cannot drop its samples afterwards.
+        /// </summary>
+        public bool SoftwareGlLikely()
+        {
+            if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return true;
+            if (_handle == IntPtr.Zero) return false;
+            foreach (var name in new[] { "DRI3", "DRI2", "NV-GLX" })
+                if (XQueryExtension(_handle, name, out _, out _, out _) != 0) return false;
+            return true;
+        }
+
+        public void Dispose()
+        {
+            if (_handle == IntPtr.Zero) return;
+            XCloseDisplay(_handle);
+            _handle = IntPtr.Zero;
+        }
+    }
+
+    /// <summary>Connects to the X server, waiting out a reset; null (and why) when it cannot be reached.</summary>
+    public static ServerHold? Hold(out string? problem)
+    {
+        problem = null;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return new ServerHold(IntPtr.Zero);
         var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display)) return false;
-        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return true;
+        if (string.IsNullOrEmpty(display)) { problem = Problem(); return null; }
         try
         {
-            var handle = XOpenDisplay(display);
-            if (handle == IntPtr.Zero) return false;
-            try
+            // a reset takes a few milliseconds; two seconds is a server that is gone
+            for (int attempt = 0; attempt < 40; attempt++)
             {
-                foreach (var name in new[] { "DRI3", "DRI2", "NV-GLX" })
-                    if (XQueryExtension(handle, name, out _, out _, out _) != 0) return false;
-                return true;
+                var handle = XOpenDisplay(display);
+                if (handle != IntPtr.Zero) return new ServerHold(handle);
+                Thread.Sleep(50);
             }
-            finally { XCloseDisplay(handle); }
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            return false;
+            problem = $"no display ({ex.Message})";
+            return null;
         }
+        problem = $"no display (cannot connect to the X server at DISPLAY={display})";
+        return null;
     }
 
     private static bool CanOpenX(string display)

@@ -57,11 +57,10 @@ public sealed class WindowHost
     /// <summary>Opens the window and runs until it closes, the game quits or the frame/time limit is hit.</summary>
     public void Run()
     {
-        var problem = DisplayProblem();
-        if (problem != null) throw new InvalidOperationException(problem);
-
+        var hold = DisplayCheck.Hold(out var problem) ?? throw new InvalidOperationException(problem ?? "no display");
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        OpenWindow();
+        try { OpenWindow(hold); }
+        finally { hold.Dispose(); }
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         RL.SetWindowMinSize(180, 320);
         if (!GlfwEvents.TryInstall(out var why)) Log.Info($"Clicks and keys are read once a frame ({why}).");
@@ -184,11 +183,11 @@ public sealed class WindowHost
     /// pixel; DRAVOK_MSAA=1 or 0 decides instead. The X server is asked before the window opens and
     /// the driver from the window itself: a probe window opened and closed first made some starts fail.
     /// </summary>
-    private void OpenWindow()
+    private void OpenWindow(DisplayCheck.ServerHold server)
     {
         var asked = Environment.GetEnvironmentVariable("DRAVOK_MSAA");
         bool? forced = asked is "1" or "on" ? true : asked is "0" or "off" ? false : null;
-        bool msaa = forced ?? !DisplayCheck.SoftwareGlLikely();
+        bool msaa = forced ?? !server.SoftwareGlLikely();
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0));
         RL.InitWindow(Width, Height, Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
