@@ -60,10 +60,13 @@ internal static class WindowBench
 
             var host = new WindowHost(scene) { Width = width, Height = height, MaxSeconds = seconds, Uncapped = true };
             host.Glyphs.AddFolder(Application.streamingAssetsPath);
+            var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
             host.Run();
+            cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu;
             Console.WriteLine($"window {width}x{height}, heroes ({seated}), cap lifted: " +
                 $"{host.FramesRun} frames, mean frame {host.MeanFrameMilliseconds:F2} ms ({1000 / Math.Max(host.MeanFrameMilliseconds, 1e-3):F0} fps), " +
-                $"p99 {host.FrameMillisecondsP99:F2} ms, {host.MeanBusyMilliseconds:F2} ms of it working");
+                $"p99 {host.FrameMillisecondsP99:F2} ms, {host.MeanBusyMilliseconds:F2} ms of it working; " +
+                $"{cpu.TotalMilliseconds / Math.Max(host.FramesRun, 1):F2} ms of CPU a frame on all threads (the software GL's included)");
         }
         finally
         {

@@ -1,7 +1,8 @@
 namespace Dravok.Engine.Raylib;
 
 /// <summary>
-/// The world shaders. Vertices arrive already in world space. Lit: a lambert term from one sun,
+/// The world shaders. Meshes are placed by the model matrix (the batches built on the CPU come with
+/// the identity) and coloured by their corners times the tint. Lit: a lambert term from one sun,
 /// ambient, and a few point lights with a soft falloff; a zero normal marks an unlit shape.
 /// Everything fades into the horizon colour with distance, so the far cut never shows.
 /// By day the light is worked out per corner: flat faces look the same and a software rasteriser
@@ -53,6 +54,9 @@ internal static class Shaders
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 tint;
         out vec3 fragPosition;
         out vec4 fragColor;
         #ifdef PARTICLE
@@ -67,16 +71,17 @@ internal static class Shaders
         #endif
         void main()
         {
-            fragPosition = vertexPosition;
-            fragColor = vertexColor;
+            fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            vec3 normal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            fragColor = min(vertexColor * tint, vec4(1.0));
         #ifdef PARTICLE
             fragUv = vertexTexCoord;
         #endif
         #ifdef PIXEL_LIGHT
-            fragNormal = vertexNormal;
+            fragNormal = normal;
         #endif
         #ifdef CORNER_LIGHT
-            if (dot(vertexNormal, vertexNormal) > 0.01) fragColor.rgb *= lightAt(normalize(vertexNormal), vertexPosition);
+            if (dot(vertexNormal, vertexNormal) > 0.01) fragColor.rgb *= lightAt(normalize(normal), fragPosition);
         #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
