@@ -54,9 +54,9 @@ public static class DesktopProgram
             PlayerPrefs.Store = new JsonFilePreferences(Path.Combine(dataDir, "prefs.json"));
 
             var scene = new Scene();
-            GameBoot.Load(scene, new GameSettings { BackendUrl = options.Backend });
-
-            return options.Headless ? RunHeadless(scene, options) : RunWindow(scene, options);
+            void Boot() => GameBoot.Load(scene, new GameSettings { BackendUrl = options.Backend });
+            if (options.Headless) { Boot(); return RunHeadless(scene, options); }
+            return RunWindow(scene, options, Boot);
         }
         catch (Exception ex)
         {
@@ -86,10 +86,12 @@ public static class DesktopProgram
         }
     }
 
-    private static int RunWindow(Scene scene, DesktopOptions options)
+    private static int RunWindow(Scene scene, DesktopOptions options, Action boot)
     {
         var host = new WindowHost(scene)
         {
+            // the game loads while the window opens
+            Prepare = boot,
             MaxFrames = options.Frames,
             MaxSeconds = options.Seconds,
             ScreenshotPath = options.Screenshot,

@@ -34,6 +34,13 @@ public sealed class WindowHost
     /// <summary>Write a PNG of the last frame here.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>
+    /// Builds the scene on a worker thread while the window, its shaders and its font load; the
+    /// first frame waits for it. It must not touch the window; the window does not touch the scene
+    /// before it is done.
+    /// </summary>
+    public Action? Prepare { get; init; }
+
     /// <summary>Characters the font must hold from the start; drawn text adds the rest as it appears.</summary>
     public GlyphSet Glyphs { get; } = new();
 
@@ -58,24 +65,43 @@ public sealed class WindowHost
     public void Run()
     {
         var hold = DisplayCheck.Hold(out var problem) ?? throw new InvalidOperationException(problem ?? "no display");
+        var previousResize = Application.ResolutionRequested;
+        Application.ResolutionRequested = (w, h) => _pendingResize = (w, h);
+        var preparing = StartPreparing();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         try { OpenWindow(hold); }
+        catch { preparing?.Join(); Application.ResolutionRequested = previousResize; throw; }
         finally { hold.Dispose(); }
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         RL.SetWindowMinSize(180, 320);
         if (!GlfwEvents.TryInstall(out var why)) Log.Info($"Clicks and keys are read once a frame ({why}).");
 
         var profile = FrameProfile.Requested ? new FrameProfile() : null;
-        int fps = Application.targetFrameRate;
         // the host keeps the pace itself, so it knows how long a frame took before the wait
         RL.SetTargetFPS(0);
-        var previousResize = Application.ResolutionRequested;
-        Application.ResolutionRequested = (w, h) => _pendingResize = (w, h);
 
-        using var font = new FontAtlas(Glyphs);
-        font.Load();
-        FontFile = font.FilePath;
-        var world = new SceneRenderer();
+        var font = new FontAtlas(Glyphs);
+        SceneRenderer? world = null;
+        try
+        {
+            font.Load();
+            FontFile = font.FilePath;
+            world = new SceneRenderer();
+        }
+        finally
+        {
+            preparing?.Join();
+            if (world == null || _prepareFailure != null)
+            {
+                world?.Dispose();
+                font.Dispose();
+                GlfwEvents.Uninstall();
+                RL.CloseWindow();
+                Application.ResolutionRequested = previousResize;
+            }
+        }
+        _prepareFailure?.Throw();
+        int fps = Application.targetFrameRate;
         var canvas = new CanvasRenderer(font);
         var floating = new FloatingTextRenderer(font);
 
@@ -129,6 +155,7 @@ public sealed class WindowHost
                 RL.BeginDrawing();
                 DrawFrame(world, floating, canvas, size, profile);
                 RL.EndDrawing();
+                if (FramesRun == 0) LogFirstFrame();
                 font.RebuildIfNeeded();
                 profile?.End(FrameProfile.Phase.Present, finishGpu: false);
                 profile?.EndFrame(world.LastDrawCount + floating.LastDrawCount + canvas.LastDrawCount, world.LastPrimitiveCount, world.LastCulledCount, world.LastVertexCount, world.LastTriangleCount);
@@ -203,6 +230,30 @@ public sealed class WindowHost
             Log.Info($"Software OpenGL ({renderer}): drawing {(msaa ? "with" : "without")} multisampling.");
         }
         Multisampled = msaa;
+    }
+
+    private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _prepareFailure;
+
+    private Thread? StartPreparing()
+    {
+        _prepareFailure = null;
+        if (Prepare == null) return null;
+        var prepare = Prepare;
+        var thread = new Thread(() =>
+        {
+            try { prepare(); }
+            catch (Exception ex) { _prepareFailure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex); }
+        }) { Name = "scene build", IsBackground = true };
+        thread.Start();
+        return thread;
+    }
+
+    /// <summary>How long the player waited for a picture, from the process start.</summary>
+    private static void LogFirstFrame()
+    {
+        var started = Process.GetCurrentProcess().StartTime;
+        var waited = DateTime.Now - started;
+        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "First frame shown {0:F2} s after the start.", waited.TotalSeconds));
     }
 
     private void DrawFrame(SceneRenderer world, FloatingTextRenderer floating, CanvasRenderer canvas, Vector2 size, FrameProfile? profile = null)
