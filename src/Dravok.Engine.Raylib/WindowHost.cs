@@ -68,9 +68,11 @@ public sealed class WindowHost
         var previousResize = Application.ResolutionRequested;
         Application.ResolutionRequested = (w, h) => _pendingResize = (w, h);
         var preparing = StartPreparing();
+        var font = new FontAtlas(Glyphs);
+        font.StartCutting();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         try { OpenWindow(hold); }
-        catch { preparing?.Join(); Application.ResolutionRequested = previousResize; throw; }
+        catch { preparing?.Join(); font.Dispose(); Application.ResolutionRequested = previousResize; throw; }
         finally { hold.Dispose(); }
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         RL.SetWindowMinSize(180, 320);
@@ -80,7 +82,6 @@ public sealed class WindowHost
         // the host keeps the pace itself, so it knows how long a frame took before the wait
         RL.SetTargetFPS(0);
 
-        var font = new FontAtlas(Glyphs);
         SceneRenderer? world = null;
         try
         {
