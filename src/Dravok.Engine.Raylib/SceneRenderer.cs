@@ -26,9 +26,17 @@ public sealed unsafe class SceneRenderer : IDisposable
     private const float ShadowAlpha = 0.4f;
     private const int EvictAfterFrames = 600;
 
-    private readonly WorldShader _day, _night, _particle;
+    // the meshes go through the instanced pair, the batches built on the CPU through the plain one
+    private readonly WorldShader _day, _night, _dayMeshes, _nightMeshes, _particle;
 
     private readonly VertexBatch _shadows = new(false), _particles = new(true);
+    // on a software GL every draw call costs more than moving the corners on the CPU: there the
+    // visible shapes are moved into world space each frame and go out in a handful of batches
+    private readonly bool _meshesOnGpu;
+    private readonly VertexBatch _opaque = new(false), _transparent = new(false);
+    private readonly List<CpuItem> _cpuSorted = new(), _cpuSolid = new();
+    // renderers with this many shapes (a road segment) are culled shape by shape in the batches
+    private const int PartCullThreshold = 12;
     private readonly Dictionary<string, GpuShape> _shapes = new(StringComparer.Ordinal);
     private readonly List<string> _evictShapes = new();
     private readonly System.Text.StringBuilder _keyText = new();
@@ -46,6 +54,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Light? _sun;
     private int _frame;
     private int _primitives, _culled;
+
+    private readonly record struct CpuItem(Baked Baked, Matrix4x4 World, Matrix4x4 NormalWorld, Color Tint, float Depth, int FirstPart, int Parts, bool Flip);
 
     private readonly record struct DrawItem(Chunk Chunk, Matrix4x4 World, Color Tint, float Depth, int Order, bool Flip);
 
@@ -74,10 +84,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         return (pos.ToArray(), idx.ToArray());
     }
 
-    public SceneRenderer()
+    /// <param name="meshesOnGpu">Keep the meshes on the GPU (false: batches built on the CPU each frame).</param>
+    public SceneRenderer(bool meshesOnGpu = true)
     {
+        _meshesOnGpu = meshesOnGpu;
         _day = new WorldShader(Shaders.Kind.Day);
         _night = new WorldShader(Shaders.Kind.Night);
+        _dayMeshes = new WorldShader(Shaders.Kind.Day, instanced: true);
+        _nightMeshes = new WorldShader(Shaders.Kind.Night, instanced: true);
         _particle = new WorldShader(Shaders.Kind.Particle);
     }
 
@@ -88,11 +102,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Material Material;
         private readonly int _tint, _mode, _lightDir, _lightColor, _ambient, _pointCount, _pointPos, _pointColor, _pointRange, _viewPos, _fogColor, _fogRange;
 
-        public WorldShader(Shaders.Kind kind)
+        public WorldShader(Shaders.Kind kind, bool instanced = false)
         {
-            var (vs, fs) = Shaders.Source(kind);
+            var (vs, fs) = Shaders.Source(kind, instanced);
             Shader = RL.LoadShaderFromMemory(vs, fs);
             if (!RL.IsShaderValid(Shader)) throw new InvalidOperationException($"The {kind.ToString().ToLowerInvariant()} world shader did not compile.");
+            // raylib feeds the per-instance transforms to the attribute found at the model slot
+            if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(Shader, "instanceTransform");
             _mode = RL.GetShaderLocation(Shader, "mode");
             _tint = RL.GetShaderLocation(Shader, "tint");
             _lightDir = RL.GetShaderLocation(Shader, "lightDir");
@@ -214,7 +230,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var proj = ViewMath.Projection(cam.fieldOfView, aspect, cam.nearClipPlane, cam.farClipPlane);
         _frustum = new Frustum(view * proj, _eye, MathF.Min(DrawDistance, cam.farClipPlane));
 
-        _shadows.Clear(); _particles.Clear();
+        _shadows.Clear(); _particles.Clear(); _opaque.Clear(); _transparent.Clear();
+        _cpuSolid.Clear(); _cpuSorted.Clear();
         _sorted.Clear(); _solid.Clear(); _allPoints.Clear(); _pointLights.Clear();
         _sun = null;
         _primitives = _culled = 0;
@@ -223,13 +240,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         // far to near, so they blend over what is behind them; ties keep scene order
         _solid.Sort(s_nearFirst);
         _sorted.Sort(s_farFirst);
+        GroupSolid();
+        EmitSorted(_cpuSolid, false, _opaque);
+        EmitSorted(_cpuSorted, true, _transparent);
         AddParticles(scene);
         PickPointLights();
         _view = view;
         _proj = proj;
         LastPrimitiveCount = _primitives;
         LastCulledCount = _culled;
-        int vertices = _shadows.Count + _particles.Count, triangles = (_shadows.IndexCount + _particles.IndexCount) / 3;
+        int vertices = _shadows.Count + _particles.Count + _opaque.Count + _transparent.Count;
+        int triangles = (_shadows.IndexCount + _particles.IndexCount + _opaque.IndexCount + _transparent.IndexCount) / 3;
         foreach (var it in _solid) { vertices += it.Chunk.Vertices; triangles += it.Chunk.Triangles; }
         foreach (var it in _sorted) { vertices += it.Chunk.Vertices; triangles += it.Chunk.Triangles; }
         LastVertexCount = vertices;
@@ -253,15 +274,20 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         int draws = 0;
         // lamps need the light worked out per pixel for their pools on the road
-        var world = _pointLights.Count > 0 ? _night : _day;
-        world.SetMode(Shaders.ModeWorld);
-        draws += DrawItems(_solid, world);
+        bool night = _pointLights.Count > 0;
+        var meshes = night ? _nightMeshes : _dayMeshes;
+        var batch = night ? _night : _day;
+        meshes.SetMode(Shaders.ModeWorld);
+        draws += DrawGroups(meshes);
+        batch.SetMode(Shaders.ModeWorld);
+        batch.SetTint(Color.white);
+        draws += _opaque.Draw(batch.Material);
         Rlgl.DisableDepthMask();
-        world.SetMode(Shaders.ModeShadow);
-        world.SetTint(Color.white);
-        draws += _shadows.Draw(world.Material);
-        world.SetMode(Shaders.ModeWorld);
-        draws += DrawItems(_sorted, world);
+        batch.SetMode(Shaders.ModeShadow);
+        draws += _shadows.Draw(batch.Material);
+        batch.SetMode(Shaders.ModeWorld);
+        draws += _transparent.Draw(batch.Material);
+        draws += DrawItems(_sorted, meshes);
         Rlgl.DisableBackfaceCulling();
         draws += _particles.Draw(_particle.Material);
         Rlgl.EnableDepthMask();
@@ -308,6 +334,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var (centre, extents) = Frustum.WorldBox(b.Min, b.Max, world);
         if (!_frustum.Sees(centre, extents)) { _culled++; return; }
 
+        if (!_meshesOnGpu) { AddToBatches(b, world, tint, centre); return; }
         var gpu = Acquire(b);
         gpu.Seen = _frame;
         bool flip = world.GetDeterminant() < 0;
@@ -319,6 +346,40 @@ public sealed unsafe class SceneRenderer : IDisposable
             var list = chunk.Transparent || allTransparent ? _sorted : _solid;
             list.Add(new DrawItem(chunk, world, tint, depth, list.Count, flip));
         }
+    }
+
+    private void AddToBatches(Baked b, in Matrix4x4 world, Color tint, Vector3 centre)
+    {
+        if (!Matrix4x4.Invert(world, out var inverse)) return;
+        var normalWorld = Matrix4x4.Transpose(inverse);
+        bool flip = world.GetDeterminant() < 0;
+        bool allTransparent = tint.a < 0.999f;
+
+        if (b.Parts.Length >= PartCullThreshold)
+        {
+            // a long road piece: only the shapes in view
+            for (int i = 0; i < b.Parts.Length; i++)
+            {
+                var part = b.Parts[i];
+                var (pc, pe) = Frustum.WorldBox(part.Min, part.Max, world);
+                if (!_frustum.Sees(pc, pe)) { _culled++; continue; }
+                _primitives++;
+                var item = new CpuItem(b, world, normalWorld, tint, Vector3.DistanceSquared(pc, _eye), i, 1, flip);
+                (part.Transparent || allTransparent ? _cpuSorted : _cpuSolid).Add(item);
+            }
+            return;
+        }
+
+        _primitives += b.Parts.Length;
+        float depth = Vector3.DistanceSquared(centre, _eye);
+        if (allTransparent)
+        {
+            _cpuSorted.Add(new CpuItem(b, world, normalWorld, tint, depth, 0, b.Parts.Length, flip));
+            return;
+        }
+        if (b.OpaqueParts > 0) _cpuSolid.Add(new CpuItem(b, world, normalWorld, tint, depth, 0, b.OpaqueParts, flip));
+        if (b.Parts.Length > b.OpaqueParts)
+            _cpuSorted.Add(new CpuItem(b, world, normalWorld, tint, depth, b.OpaqueParts, b.Parts.Length - b.OpaqueParts, flip));
     }
 
     private void AddShadow(MeshRenderer r, Baked b, in Matrix4x4 world)
@@ -384,11 +445,137 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             var mesh = it.Chunk.Mesh;
             mesh.Indices = _indexMarker;
-            RL.DrawMesh(mesh, shader.Material, ViewMath.ToRaylib(it.World));
+            var transform = ViewMath.ToRaylib(it.World);
+            RL.DrawMeshInstanced(mesh, shader.Material, &transform, 1);
         }
         if (flipped) Rlgl.SetCullFace(1);
         return items.Count;
     }
+
+    /// <summary>Solid meshes with the same shapes, tint and handedness, drawn together.</summary>
+    private sealed class Group
+    {
+        public Chunk Chunk = null!;
+        public Color Tint;
+        public bool Flip;
+        public Matrix4x4[] Transforms = new Matrix4x4[8];
+        public int Count;
+    }
+
+    private readonly Dictionary<(Chunk, Color, bool), Group> _groupIndex = new();
+    private readonly List<Group> _groups = new();
+    private readonly Stack<Group> _spareGroups = new();
+
+    /// <summary>
+    /// Gathers the solid items into groups, in the order their nearest member comes: a software GL
+    /// pays for every draw call, far more than for the corners it transforms.
+    /// </summary>
+    private void GroupSolid()
+    {
+        foreach (var g in _groups) { g.Count = 0; _spareGroups.Push(g); }
+        _groups.Clear();
+        _groupIndex.Clear();
+        foreach (var it in _solid)
+        {
+            var key = (it.Chunk, it.Tint, it.Flip);
+            if (!_groupIndex.TryGetValue(key, out var g))
+            {
+                g = _spareGroups.Count > 0 ? _spareGroups.Pop() : new Group();
+                g.Chunk = it.Chunk; g.Tint = it.Tint; g.Flip = it.Flip; g.Count = 0;
+                _groupIndex[key] = g;
+                _groups.Add(g);
+            }
+            if (g.Count == g.Transforms.Length) Array.Resize(ref g.Transforms, g.Count * 2);
+            g.Transforms[g.Count++] = ViewMath.ToRaylib(it.World);
+        }
+    }
+
+    private int DrawGroups(WorldShader shader)
+    {
+        if (_groups.Count == 0) return 0;
+        if (_indexMarker == null) _indexMarker = (ushort*)System.Runtime.InteropServices.NativeMemory.AllocZeroed(sizeof(ushort));
+        bool flipped = false;
+        foreach (var g in _groups)
+        {
+            shader.SetTint(g.Tint);
+            if (g.Flip != flipped)
+            {
+                flipped = g.Flip;
+                Rlgl.SetCullFace(flipped ? 0 : 1);
+            }
+            var mesh = g.Chunk.Mesh;
+            mesh.Indices = _indexMarker;
+            fixed (Matrix4x4* t = g.Transforms) RL.DrawMeshInstanced(mesh, shader.Material, t, g.Count);
+        }
+        if (flipped) Rlgl.SetCullFace(1);
+        return _groups.Count;
+    }
+
+    /// <summary>
+    /// Solid shapes near to far, so the depth test spares the ground under them its shading;
+    /// see-through ones far to near, so they blend over what is behind them. Ties keep scene order.
+    /// </summary>
+    private void EmitSorted(List<CpuItem> items, bool farFirst, VertexBatch into)
+    {
+        if (items.Count == 0) return;
+        for (int i = 0; i < items.Count; i++) _order.Add(i);
+        _order.Sort((a, b) =>
+        {
+            int c = items[a].Depth.CompareTo(items[b].Depth);
+            if (farFirst) c = -c;
+            return c != 0 ? c : a.CompareTo(b);
+        });
+        foreach (int i in _order)
+        {
+            var it = items[i];
+            for (int p = it.FirstPart; p < it.FirstPart + it.Parts; p++)
+                Emit(it.Baked, it.Baked.Parts[p], it.World, it.NormalWorld, it.Tint, it.Flip, into);
+        }
+        _order.Clear();
+    }
+
+    private readonly List<int> _order = new();
+
+    /// <summary>Moves one shape of a renderer into world space, tinted, onto a batch.</summary>
+    private static void Emit(Baked b, in Part part, in Matrix4x4 world, in Matrix4x4 normalWorld, Color tint, bool flip, VertexBatch into)
+    {
+        int start = part.VStart, count = part.VCount;
+        if (count <= 0 || part.ICount <= 0) return;
+        var (o, io, ib) = into.Reserve(count, part.ICount);
+        var srcP = b.Positions; var srcN = b.Normals; var srcC = b.Colors;
+        var dstP = into.Positions; var dstN = into.Normals; var dstC = into.Colors;
+        var srcI = b.Indices; var dstI = into.Indices;
+        for (int i = 0; i < part.ICount; i++) dstI[io + i] = (ushort)(srcI[part.IStart + i] + ib);
+        var m = world;
+        var nm = normalWorld;
+        for (int i = 0; i < count; i++)
+        {
+            dstP[o + i] = Vector3.Transform(srcP[start + i], m);
+            dstN[o + i] = Vector3.TransformNormal(srcN[start + i], nm);
+        }
+        bool white = tint.r == 1f && tint.g == 1f && tint.b == 1f && tint.a == 1f;
+        if (white) Array.Copy(srcC, start, dstC, o, count);
+        else
+        {
+            int tr = Channel(tint.r), tg = Channel(tint.g), tb = Channel(tint.b), ta = Channel(tint.a);
+            for (int i = 0; i < count; i++)
+            {
+                uint c = srcC[start + i];
+                uint r = (uint)Math.Min(255, ((int)(c & 255) * tr + 128) >> 8);
+                uint g = (uint)Math.Min(255, ((int)((c >> 8) & 255) * tg + 128) >> 8);
+                uint bl = (uint)Math.Min(255, ((int)((c >> 16) & 255) * tb + 128) >> 8);
+                uint a = (uint)Math.Min(255, ((int)(c >> 24) * ta + 128) >> 8);
+                dstC[o + i] = r | g << 8 | bl << 16 | a << 24;
+            }
+        }
+        if (flip)
+        {
+            // a mirrored object turns its triangles inside out: wind them back
+            for (int i = io; i + 2 < io + part.ICount; i += 3) (dstI[i + 1], dstI[i + 2]) = (dstI[i + 2], dstI[i + 1]);
+        }
+    }
+
+    private static int Channel(float v) => (int)MathF.Round(Math.Clamp(v, 0f, 8f) * 256f);
 
     private void AddParticles(Scene scene)
     {
@@ -719,6 +906,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             l.PointRange[i] = MathF.Max(light.range, 0.01f);
         }
         (_pointLights.Count > 0 ? _night : _day).SetScene(l);
+        (_pointLights.Count > 0 ? _nightMeshes : _dayMeshes).SetScene(l);
         _particle.SetScene(l);
         _particle.SetTint(Color.white);
     }
@@ -743,9 +931,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         _baked.Clear();
         _shadows.Dispose();
         _particles.Dispose();
+        _opaque.Dispose();
+        _transparent.Dispose();
         if (_indexMarker != null) { System.Runtime.InteropServices.NativeMemory.Free(_indexMarker); _indexMarker = null; }
         _day.Dispose();
         _night.Dispose();
+        _dayMeshes.Dispose();
+        _nightMeshes.Dispose();
         _particle.Dispose();
     }
 }

@@ -14,7 +14,8 @@ internal static class Shaders
 
     public enum Kind { Day, Night, Particle }
 
-    public static (string vertex, string fragment) Source(Kind kind)
+    /// <summary>The shader pair; <paramref name="instanced"/> takes each mesh's place from a per-instance transform.</summary>
+    public static (string vertex, string fragment) Source(Kind kind, bool instanced = false)
     {
         var defines = kind switch
         {
@@ -22,6 +23,7 @@ internal static class Shaders
             Kind.Night => "#define PIXEL_LIGHT\n",
             _ => "#define PARTICLE\n",
         };
+        if (instanced) defines += "#define INSTANCED\n";
         return ("#version 330\n" + defines + Vertex, "#version 330\n" + defines + Fragment);
     }
 
@@ -54,9 +56,13 @@ internal static class Shaders
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
+        uniform vec4 tint;
+        #ifdef INSTANCED
+        in mat4 instanceTransform;
+        #else
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        uniform vec4 tint;
+        #endif
         out vec3 fragPosition;
         out vec4 fragColor;
         #ifdef PARTICLE
@@ -71,8 +77,14 @@ internal static class Shaders
         #endif
         void main()
         {
-            fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
+        #ifdef INSTANCED
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            vec3 normal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
+        #else
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
             vec3 normal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+        #endif
+            fragPosition = world.xyz;
             fragColor = min(vertexColor * tint, vec4(1.0));
         #ifdef PARTICLE
             fragUv = vertexTexCoord;
@@ -83,7 +95,12 @@ internal static class Shaders
         #ifdef CORNER_LIGHT
             if (dot(vertexNormal, vertexNormal) > 0.01) fragColor.rgb *= lightAt(normalize(normal), fragPosition);
         #endif
+        #ifdef INSTANCED
+            // raylib leaves the model out of mvp when it draws instances
+            gl_Position = mvp * world;
+        #else
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
         }
         """;
 

@@ -52,6 +52,12 @@ public sealed class WindowHost
     public double FrameMillisecondsP99 { get; private set; }
     /// <summary>The part of a frame spent stepping and drawing, before waiting for the frame cap.</summary>
     public double MeanBusyMilliseconds { get; private set; }
+    /// <summary>
+    /// Whether the world's meshes stay on the GPU, drawn by transform: the rule on a hardware GL.
+    /// A software GL pays more per draw call than for moving the corners, so there the visible
+    /// shapes are batched on the CPU each frame; DRAVOK_MESHES=gpu or cpu decides instead.
+    /// </summary>
+    public bool MeshesOnGpu { get; private set; } = true;
     /// <summary>The font file in use after start; null on the Latin fallback.</summary>
     public string? FontFile { get; private set; }
 
@@ -87,7 +93,7 @@ public sealed class WindowHost
         {
             font.Load();
             FontFile = font.FilePath;
-            world = new SceneRenderer();
+            world = new SceneRenderer(MeshesOnGpu);
         }
         finally
         {
@@ -220,6 +226,8 @@ public sealed class WindowHost
         RL.InitWindow(Width, Height, Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         var renderer = GlInfo.Renderer();
+        var meshes = Environment.GetEnvironmentVariable("DRAVOK_MESHES");
+        MeshesOnGpu = meshes is "gpu" || (meshes is not "cpu" && !GlInfo.IsSoftware(renderer));
         if (GlInfo.IsSoftware(renderer))
         {
             if (msaa && forced == null)
@@ -228,7 +236,7 @@ public sealed class WindowHost
                 GlInfo.DisableMultisample();
                 msaa = false;
             }
-            Log.Info($"Software OpenGL ({renderer}): drawing {(msaa ? "with" : "without")} multisampling.");
+            Log.Info($"Software OpenGL ({renderer}): drawing {(msaa ? "with" : "without")} multisampling, meshes {(MeshesOnGpu ? "kept on the GPU" : "batched on the CPU")}.");
         }
         Multisampled = msaa;
     }
