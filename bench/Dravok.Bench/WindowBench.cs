@@ -7,7 +7,7 @@ namespace Dravok.Bench;
 
 /// <summary>
 /// The frame time of the real window with the cap lifted, over a fight with the six-seat car and
-/// six heroes firing at a full road. Needs a display (scripts/window-bench.sh runs it under Xvfb).
+/// the heroes it seats firing at a full road. Needs a display (scripts/window-bench.sh runs it under Xvfb).
 /// </summary>
 internal static class WindowBench
 {
@@ -75,6 +75,7 @@ internal static class WindowBench
         }
     }
 
+    /// <summary>The six-seat car with six heroes asked for; the roster seats those it has.</summary>
     private static void SeatSixShooters(GameController gc)
     {
         gc.CurrentOwnCars[10015] = gc.AllCars[10015];

@@ -106,7 +106,7 @@ public static unsafe class GlfwEvents
 }
 
 /// <summary>Reads function addresses from an ELF64 file's full symbol table.</summary>
-internal static class ElfSymbols
+public static class ElfSymbols
 {
     private const uint SymTab = 2;
 
