@@ -119,7 +119,8 @@ public sealed class WindowHost
         bool resumed = false;
         bool windowClosed = false;
         long last = clock.ElapsedTicks;
-        var frameTimes = new List<double>(4096);
+        // only a bounded run reports its frame times; an open-ended one keeps none
+        var frameTimes = MaxFrames != null || MaxSeconds != null ? new List<double>(4096) : null;
         try
         {
             while (true)
@@ -178,7 +179,7 @@ public sealed class WindowHost
                 long now = clock.ElapsedTicks;
                 double frameMs = (now - last) * 1000.0 / Stopwatch.Frequency;
                 frameSum += frameMs;
-                if (FramesRun >= FrameProfile.WarmUpFrames) frameTimes.Add(frameMs);
+                if (FramesRun >= FrameProfile.WarmUpFrames) frameTimes?.Add(frameMs);
                 last = now;
                 timed++;
                 FramesRun++;
@@ -186,7 +187,7 @@ public sealed class WindowHost
 
             MeanFrameMilliseconds = timed > 0 ? frameSum / timed : 0;
             MeanBusyMilliseconds = timed > 0 ? busySum / timed : 0;
-            if (frameTimes.Count > 0)
+            if (frameTimes is { Count: > 0 })
             {
                 frameTimes.Sort();
                 FrameMillisecondsP99 = frameTimes[Math.Clamp((int)Math.Ceiling(0.99 * frameTimes.Count) - 1, 0, frameTimes.Count - 1)];
@@ -248,13 +249,15 @@ public sealed class WindowHost
         _prepareFailure = null;
         if (Prepare == null) return null;
         var prepare = Prepare;
-        var thread = new Thread(() =>
+        var thread = new Thread(Work) { Name = "scene build", IsBackground = true };
+        thread.Start();
+        return thread;
+
+        void Work()
         {
             try { prepare(); }
             catch (Exception ex) { _prepareFailure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex); }
-        }) { Name = "scene build", IsBackground = true };
-        thread.Start();
-        return thread;
+        }
     }
 
     /// <summary>How long the player waited for a picture, from the process start.</summary>
