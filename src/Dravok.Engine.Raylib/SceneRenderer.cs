@@ -10,8 +10,9 @@ namespace Dravok.Engine.Raylib;
 /// few point lights, with blob shadows on the ground and particles as soft dots.
 /// Each renderer's shapes are cut into triangles once and kept on the GPU until its primitives
 /// change, shared by every renderer with the same shapes and colours (a pool of monsters uses one
-/// mesh); a frame sends only each visible renderer's transform and tint. Shadows and particles
-/// change every frame and go out as batches built on the CPU.
+/// mesh); a frame sends only each visible renderer's transform and tint, the solid ones with the
+/// same mesh and tint as instances of one draw. Shadows and particles change every frame and go out
+/// as batches built on the CPU, and so does the whole world on a software GL (see the constructor).
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
