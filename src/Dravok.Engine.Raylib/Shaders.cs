@@ -1,8 +1,8 @@
 namespace Dravok.Engine.Raylib;
 
 /// <summary>
-/// The world shaders. Meshes are placed by the model matrix (the batches built on the CPU come with
-/// the identity) and coloured by their corners times the tint. Lit: a lambert term from one sun,
+/// The world shaders. Instanced meshes are placed by their per-instance transform and coloured by
+/// their corners times the tint; the batches built on the CPU arrive in world space, tinted. Lit: a lambert term from one sun,
 /// ambient, and a few point lights with a soft falloff; a zero normal marks an unlit shape.
 /// Everything fades into the horizon colour with distance, so the far cut never shows.
 /// By day the light is worked out per corner: flat faces look the same and a software rasteriser
@@ -56,12 +56,9 @@ internal static class Shaders
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
-        uniform vec4 tint;
         #ifdef INSTANCED
         in mat4 instanceTransform;
-        #else
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
+        uniform vec4 tint;
         #endif
         out vec3 fragPosition;
         out vec4 fragColor;
@@ -80,12 +77,14 @@ internal static class Shaders
         #ifdef INSTANCED
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             vec3 normal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
+            fragColor = min(vertexColor * tint, vec4(1.0));
         #else
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
-            vec3 normal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            // the batches arrive in world space, already tinted
+            vec4 world = vec4(vertexPosition, 1.0);
+            vec3 normal = vertexNormal;
+            fragColor = vertexColor;
         #endif
             fragPosition = world.xyz;
-            fragColor = min(vertexColor * tint, vec4(1.0));
         #ifdef PARTICLE
             fragUv = vertexTexCoord;
         #endif
