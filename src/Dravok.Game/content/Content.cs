@@ -14,5 +14,6 @@ public static class Content
         HeroContent.Register();
         MonsterContent.Register();
         BulletContent.Register();
+        HudContent.Register();
     }
 }

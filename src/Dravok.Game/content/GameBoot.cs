@@ -141,10 +141,11 @@ public static class SceneBuilder
             case Panels.GamePanel:
             {
                 go.AddComponent<PlaceholderPanel>();
-                var hud = new GameObject("HUD");
-                hud.transform.SetParent(go.transform, false);
-                hud.AddComponent<RectTransform>().Stretch();
-                hud.AddComponent<GameUIController>();
+                var bar = new GameObject("TopBar");
+                bar.transform.SetParent(go.transform, false);
+                bar.AddComponent<RectTransform>().Stretch();
+                bar.AddComponent<CommonPanel>();
+                HudContent.Build(go.transform);
                 break;
             }
             case Panels.BattleNoticePanel:
