@@ -482,14 +482,52 @@ public sealed class PhysicsWorld : ISceneSystem
         static void Call(GameObject go, GameObject other)
         {
             if (!Receives(go)) return;
-            foreach (var c in go.components.ToArray())
+            // rented, as a flame sends this for many particles a frame
+            int n = go.components.Count;
+            var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+            go.components.CopyTo(copy);
+            try
             {
-                if (!Receives(go)) return;
-                if (c is not MonoBehaviour mb || mb.destroyed || mb.IsDoomed || !mb.awoken) continue;
-                try { mb.OnParticleCollision(other); }
-                catch (Exception ex) { Log.Exception(ex, $"{mb.GetType().Name}.OnParticleCollision"); }
+                for (int i = 0; i < n; i++)
+                {
+                    if (!Receives(go)) return;
+                    if (copy[i] is not MonoBehaviour mb || mb.destroyed || mb.IsDoomed || !mb.awoken) continue;
+                    try { mb.OnParticleCollision(other); }
+                    catch (Exception ex) { Log.Exception(ex, $"{mb.GetType().Name}.OnParticleCollision"); }
+                }
             }
+            finally { System.Buffers.ArrayPool<Component>.Shared.Return(copy, clearArray: true); }
         }
+    }
+
+    /// <summary>Solid colliders on active objects, on the mask, whose box meets <paramref name="box"/>: a particle system's candidates.</summary>
+    internal void CollidersInBox(in Bounds box, int layerMask, List<Collider> into)
+    {
+        var all = ActiveColliders;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (!MaySee(c, layerMask, QueryTriggerInteraction.Ignore)) continue;
+            if (c.Shape.Aabb.Intersects(box)) into.Add(c);
+        }
+    }
+
+    /// <summary>
+    /// Whether a sphere of radius <paramref name="r"/> moved from a to b touches the collider, and how far
+    /// along it first does (0 when it starts inside). A collider gone or doomed since it was found touches nothing.
+    /// </summary>
+    internal static bool SweepTouches(Collider c, Vector3 a, Vector3 b, float r, out float along)
+    {
+        along = 0;
+        if (!c.IsLive) return false;
+        var probe = WorldShape.Segment(a, b, r);
+        ref readonly var s = ref c.Shape;
+        if (!Geometry.Overlaps(probe, s)) return false;
+        var d = b - a;
+        float len = d.Length();
+        if (Geometry.Overlaps(WorldShape.Segment(a, a, r), s) || len < 1e-6f) return true;
+        along = Geometry.Raycast(s, a, d / len, len, out float t, out _) ? MathF.Max(0f, t - r) : len;
+        return true;
     }
 
     // ---- pointer over colliders ----------------------------------------------
