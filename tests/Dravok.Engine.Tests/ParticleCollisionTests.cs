@@ -118,6 +118,18 @@ public sealed class ParticleCollisionTests : SceneTest
     }
 
     [Fact]
+    public void The_body_holding_the_emitter_is_not_hit()
+    {
+        var hero = Target("hero", 0, r: 1f);
+        var ps = Jet();
+        ps.transform.SetParent(hero.transform, false);
+        var monster = Target("monster", 5);
+        Run(1 / 30f, 3);
+        Assert.Equal(0, hero.hits);
+        Assert.Equal(20, monster.hits);
+    }
+
+    [Fact]
     public void A_target_doomed_by_its_first_hit_hears_nothing_more_and_later_particles_pass_through()
     {
         var ps = Jet(speed: 10, life: 1, rate: 0);

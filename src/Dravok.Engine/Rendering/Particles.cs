@@ -285,6 +285,10 @@ public sealed class ParticleSystem : MonoBehaviour
         var candidates = s_candidates;
         candidates.Clear();
         world.CollidersInBox(box, collision.collidesWith, candidates);
+        // particles are born inside their emitter's own body (a hero holding the flame): that one is not hit
+        for (int k = candidates.Count - 1; k >= 0; k--)
+            for (var t = transform; t != null; t = t.parentRaw)
+                if (candidates[k].Owner == t.Owner) { candidates.RemoveAt(k); break; }
         if (candidates.Count == 0) return;
 
         try
