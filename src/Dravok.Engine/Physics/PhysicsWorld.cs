@@ -500,32 +500,40 @@ public sealed class PhysicsWorld : ISceneSystem
         }
     }
 
-    /// <summary>Solid colliders on active objects, on the mask, whose box meets <paramref name="box"/>: a particle system's candidates.</summary>
-    internal void CollidersInBox(in Bounds box, int layerMask, List<Collider> into)
+    /// <summary>
+    /// Solid colliders on active objects, on the mask, whose box meets <paramref name="box"/>, with their
+    /// shapes as they stand: a particle system's candidates for one step.
+    /// </summary>
+    internal void CollidersInBox(in Bounds box, int layerMask, List<Collider> into, List<WorldShape> shapes)
     {
         var all = ActiveColliders;
         for (int i = 0; i < all.Count; i++)
         {
             var c = all[i];
             if (!MaySee(c, layerMask, QueryTriggerInteraction.Ignore)) continue;
-            if (c.Shape.Aabb.Intersects(box)) into.Add(c);
+            ref readonly var s = ref c.Shape;
+            if (!s.Aabb.Intersects(box)) continue;
+            into.Add(c);
+            shapes.Add(s);
         }
     }
 
     /// <summary>
-    /// Whether a sphere of radius <paramref name="r"/> moved from a to b touches the collider, and how far
-    /// along it first does (0 when it starts inside). A collider gone or doomed since it was found touches nothing.
+    /// Whether a sphere of radius <paramref name="r"/> moved from a to b touches the shape, and how far
+    /// along it first does (0 when it starts inside).
     /// </summary>
-    internal static bool SweepTouches(Collider c, Vector3 a, Vector3 b, float r, out float along)
+    internal static bool SweepTouches(in WorldShape s, Vector3 a, Vector3 b, float r, out float along)
     {
         along = 0;
-        if (!c.IsLive) return false;
-        var probe = WorldShape.Segment(a, b, r);
-        ref readonly var s = ref c.Shape;
-        if (!Geometry.Overlaps(probe, s)) return false;
+        var lo = Vector3.Min(a, b) - new Vector3(r);
+        var hi = Vector3.Max(a, b) + new Vector3(r);
+        var sMin = s.Aabb.min;
+        var sMax = s.Aabb.max;
+        if (hi.X < sMin.X || lo.X > sMax.X || hi.Y < sMin.Y || lo.Y > sMax.Y || hi.Z < sMin.Z || lo.Z > sMax.Z) return false;
+        if (!Geometry.Overlaps(WorldShape.Segment(a, b, r), s)) return false;
         var d = b - a;
         float len = d.Length();
-        if (Geometry.Overlaps(WorldShape.Segment(a, a, r), s) || len < 1e-6f) return true;
+        if (len < 1e-6f || Geometry.Overlaps(WorldShape.Segment(a, a, r), s)) return true;
         along = Geometry.Raycast(s, a, d / len, len, out float t, out _) ? MathF.Max(0f, t - r) : len;
         return true;
     }

@@ -259,6 +259,7 @@ public sealed class ParticleSystem : MonoBehaviour
     }
 
     private static readonly List<Collider> s_candidates = new();
+    private static readonly List<WorldShape> s_shapes = new();
 
     /// <summary>Sweeps every live particle over its last step; the first collider touched hears of it and the particle dies.</summary>
     private void Collide()
@@ -283,12 +284,14 @@ public sealed class ParticleSystem : MonoBehaviour
         if (!float.IsFinite(lo.X + lo.Y + lo.Z + hi.X + hi.Y + hi.Z)) return;
         var box = Bounds.FromMinMax(lo - new Vector3(r), hi + new Vector3(r));
         var candidates = s_candidates;
+        var shapes = s_shapes;
         candidates.Clear();
-        world.CollidersInBox(box, collision.collidesWith, candidates);
+        shapes.Clear();
+        world.CollidersInBox(box, collision.collidesWith, candidates, shapes);
         // particles are born inside their emitter's own body (a hero holding the flame): that one is not hit
         for (int k = candidates.Count - 1; k >= 0; k--)
             for (var t = transform; t != null; t = t.parentRaw)
-                if (candidates[k].Owner == t.Owner) { candidates.RemoveAt(k); break; }
+                if (candidates[k].Owner == t.Owner) { candidates.RemoveAt(k); shapes.RemoveAt(k); break; }
         if (candidates.Count == 0) return;
 
         try
@@ -302,9 +305,13 @@ public sealed class ParticleSystem : MonoBehaviour
                 var b = W(_particles[i].position);
                 Collider? first = null;
                 float best = float.PositiveInfinity;
-                foreach (var c in candidates)
+                var shapeSpan = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(shapes);
+                for (int k = 0; k < shapeSpan.Length; k++)
                 {
-                    if (!PhysicsWorld.SweepTouches(c, a, b, r, out float along) || along >= best) continue;
+                    if (!PhysicsWorld.SweepTouches(shapeSpan[k], a, b, r, out float along) || along >= best) continue;
+                    // an earlier report may have doomed, switched off or hidden it
+                    var c = candidates[k];
+                    if (!c.IsLive) continue;
                     best = along;
                     first = c;
                 }
@@ -313,7 +320,7 @@ public sealed class ParticleSystem : MonoBehaviour
                 PhysicsWorld.SendParticleCollision(first.Owner!, go);
             }
         }
-        finally { candidates.Clear(); }
+        finally { candidates.Clear(); shapes.Clear(); }
 
         Vector3 W(Vector3 p) => local ? Vector3.Transform(p, toWorld) : p;
     }
