@@ -6,6 +6,7 @@ namespace Dravok.Engine.Tests;
 public sealed class ParticleTarget : MonoBehaviour
 {
     public bool dieOnHit;
+    public GameObject? endAtOnce;
     public int hits;
 
     protected override void OnParticleCollision(GameObject other)
@@ -13,6 +14,7 @@ public sealed class ParticleTarget : MonoBehaviour
         hits++;
         Journal.Add($"hit {name}<-{other.name}:{other.tag}");
         if (dieOnHit) Destroy(gameObject);
+        if (endAtOnce != null) DestroyImmediate(endAtOnce);
     }
 }
 
@@ -157,5 +159,15 @@ public sealed class ParticleCollisionTests : SceneTest
         EngineObject.Destroy(ps.gameObject);
         Run(1 / 30f, 1);
         Assert.Equal(0, monster.hits);
+
+        // a world-space emitter ended at once by the first report it makes
+        var other = Jet(rate: 30);
+        other.simulationSpace = ParticleSystemSimulationSpace.World;
+        other.loop = true;
+        monster.endAtOnce = other.gameObject;
+        Run(1 / 30f, 1);
+        Assert.Equal(1, monster.hits);
+        Assert.False(other.IsAlive);
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
     }
 }

@@ -245,7 +245,12 @@ public sealed class ParticleSystem : MonoBehaviour
             if (shadeSize) p.size = p.startSize * (1f + (endScale - 1f) * t);
             i++;
         }
-        if (collide) Collide();
+        if (collide)
+        {
+            Collide();
+            // a report may have ended this very system
+            if (destroyed) { _count = 0; return; }
+        }
         // those past their life were kept for their last sweep only
         i = 0;
         while (i < _count)
