@@ -286,15 +286,15 @@ public sealed class ScrollList : MonoBehaviour, IBeginDragHandler, IDragHandler,
         foreach (var (i, item) in _shown)
         {
             float s = StartOf(i);
-            if (i >= ItemCount || s > hi || s + SizeOf(i) < lo || !item.IsAlive) _drop.Add(i);
+            if (i >= ItemCount || s >= hi || s + SizeOf(i) <= lo || !item.IsAlive) _drop.Add(i);
         }
         foreach (var i in _drop) Recycle(i);
 
         float p = 0;
-        for (int i = 0; i < ItemCount && p <= hi; i++)
+        for (int i = 0; i < ItemCount && p < hi; i++)
         {
             float size = SizeOf(i);
-            if (p + size >= lo)
+            if (p + size > lo)
             {
                 if (!_shown.TryGetValue(i, out var item))
                 {
