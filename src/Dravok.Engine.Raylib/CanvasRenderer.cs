@@ -25,7 +25,8 @@ public sealed class CanvasRenderer
     {
         _font = font;
         // wrapped text breaks where the real font runs out of room
-        TextWrap.Measure = (s, size) => _font.Measure(s, size * _scale).X / MathF.Max(_scale, 1e-6f);
+        // (before the first frame the scale is unknown: the fixed advance stands in)
+        TextWrap.Measure = (s, size) => _scale > 0 ? _font.Measure(s, size * _scale).X / _scale : TextWrap.FixedAdvance(s, size);
     }
 
     public int LastDrawCount { get; private set; }
