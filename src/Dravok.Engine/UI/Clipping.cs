@@ -18,17 +18,6 @@ public sealed class RectMask : Behaviour
 /// </summary>
 public sealed class Modal : Behaviour { }
 
-public static class RectMath
-{
-    /// <summary>The overlap of two rects; empty (zero size) when they do not meet.</summary>
-    public static Rect Intersect(Rect a, Rect b)
-    {
-        float x0 = MathF.Max(a.x, b.x), y0 = MathF.Max(a.y, b.y);
-        float x1 = MathF.Min(a.xMax, b.xMax), y1 = MathF.Min(a.yMax, b.yMax);
-        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
-    }
-}
-
 /// <summary>Conversions between the world, the screen and the canvas's reference space.</summary>
 public static class CanvasPoints
 {
@@ -41,7 +30,4 @@ public static class CanvasPoints
         if (s.Z <= 0) return null;
         return CanvasScaler.ScreenToReference(new Vector2(s.X, s.Y));
     }
-
-    /// <summary>The centre of a rect on the canvas, whatever its parents.</summary>
-    public static Vector2 CentreOf(RectTransform r) => r.worldRect.center;
 }
