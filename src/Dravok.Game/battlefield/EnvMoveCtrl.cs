@@ -190,16 +190,7 @@ public class EnvMoveCtrl : EnvBase
         t.localRotation = Quaternion.Identity;
     }
 
-    public static int DataInitCode(CharacterType type) => type switch
-    {
-        CharacterType.SHOTGUNSOLDIER => NotificationList.SHOTGUNDATAINIT,
-        CharacterType.ROCKETSOLDIER => NotificationList.ROCKETDATAINIT,
-        CharacterType.SNIPERSOLDIER => NotificationList.SNIPERDATAINIT,
-        CharacterType.GATLINGGUNNERSOLDIER => NotificationList.GATLINGGUNNERDATAINIT,
-        CharacterType.GRENADIERSOLDIER => NotificationList.GRENADIERDATAINIT,
-        CharacterType.FIREBAT => NotificationList.FINRBATDATAINIT,
-        _ => 0,
-    };
+    public static int DataInitCode(CharacterType type) => Heroes.Of(type).DataInitCode;
 
     public void ChangePosHandler(string name)
     {

@@ -39,13 +39,8 @@ public class MonsterMakerCtrl : MonsterBase
     public float _generalGoldratioValue = 1.05f;
     public float _bossGoldratioValue = 1.05f;
 
-    /// <summary>Template names of the ordinary monster kinds; the order is the balancing and targeting order.</summary>
-    public string[] MonsterNameList =
-    {
-        "SA_Dravok_Pimp", "SA_Dravok_Prisoner", "SA_Dravok_Prostitute", "SA_Dravok_RoadWorker",
-        "SA_Dravok_Robber", "SA_Dravok_Runner", "SA_Dravok_Santa", "SA_Dravok_Shopkeeper",
-        "SA_Dravok_Soldier", "SA_Dravok_Streetman", "SA_Dravok_Tourist", "SA_Dravok_Trucker",
-    };
+    /// <summary>Template names of the ordinary monster kinds (the kind table's rows); the order is the balancing and targeting order.</summary>
+    public string[] MonsterNameList = (string[])MonsterKinds.Names.Clone();
 
     // scene references
     /// <summary>Every pooled monster lives under this.</summary>
