@@ -20,7 +20,7 @@ public class TipsDesManager : MonoBehaviour
     protected override void Awake()
     {
         Instance = this;
-        DataPath = ConfigReader.PackagedDataFolder();
+        DataPath = Application.PackagedDataFolder;
         StartCoroutine(nameof(ModalDesRead));
     }
 
