@@ -22,6 +22,7 @@ public static class GameBoot
         scene.AddSystem(new PointerEvents());
         Content.RegisterAll();
         GameController.SaveFile ??= new NrbfSaveFile();
+        EffectHelper.LightsLit = static () => GameController.Instance is { IsAlive: true } gc && gc.isDaTime;
         scene.Load(s => SceneBuilder.Build(s));
     }
 }
