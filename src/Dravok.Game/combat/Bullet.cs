@@ -28,7 +28,7 @@ public class Bullet : MonoBehaviour
     /// <summary>Seconds after which a bullet that has not ended is recycled.</summary>
     public static float RecycleTime = 5f;
 
-    /// <summary>The switchable log; off, as in the shipped game.</summary>
+    /// <summary>The bullets' own log lines; off unless a debugging session turns them on.</summary>
     public static bool Verbose;
 
     // settings

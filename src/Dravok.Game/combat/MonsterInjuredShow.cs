@@ -20,16 +20,11 @@ public class MonsterInjuredShow : MonoBehaviour
         {
             // the reward style is the size-100 one; the colour is ours
             FloatingText.Show(at, hurtValue, FloatingTextStyle.TaskReward, CoinColor);
-            Shown(hurtValue);
             return;
         }
         _hurtText.Append('-').Append(hurtValue);
         var text = _hurtText.ToString();
         _hurtText.Clear();
         FloatingText.Show(at, text, iscar ? FloatingTextStyle.Car : FloatingTextStyle.Ordinary);
-        Shown(text);
     }
-
-    // the hit tests count damage numbers per monster by this line
-    private void Shown(string text) => Log.Info($"floating text '{text}' at {gameObject.name}");
 }
