@@ -19,12 +19,12 @@ public class MonsterInjuredShow : MonoBehaviour
         if (isTaskReward)
         {
             // the reward style is the size-100 one; the colour is ours
-            FloatingText.Show(at, hurtValue, FloatingTextStyle.TaskReward, CoinColor);
+            FloatingTextStyles.Show(at, hurtValue, FloatingTextStyle.TaskReward, CoinColor);
             return;
         }
         _hurtText.Append('-').Append(hurtValue);
         var text = _hurtText.ToString();
         _hurtText.Clear();
-        FloatingText.Show(at, text, iscar ? FloatingTextStyle.Car : FloatingTextStyle.Ordinary);
+        FloatingTextStyles.Show(at, text, iscar ? FloatingTextStyle.Car : FloatingTextStyle.Ordinary);
     }
 }
