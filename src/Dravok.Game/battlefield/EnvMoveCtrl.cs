@@ -262,7 +262,6 @@ public class EnvMoveCtrl : EnvBase
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        CancelInvoke();
         Util.ClearMemory();
     }
 }

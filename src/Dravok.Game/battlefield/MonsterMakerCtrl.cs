@@ -79,12 +79,6 @@ public class MonsterMakerCtrl : MonsterBase
 
     protected override void Start() => BirthPos = new List<Vector3>();
 
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        CancelInvoke();
-    }
-
     public override void Execute(int eventCode, object[] message)
     {
         switch (eventCode)

@@ -23,12 +23,6 @@ public class Timer : TimeBase
         Bind(new[] { NotificationList.OPENTIMER, NotificationList.STOPTIME });
     }
 
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        CancelInvoke();
-    }
-
     public override void Execute(int eventCode, object[] message)
     {
         switch (eventCode)

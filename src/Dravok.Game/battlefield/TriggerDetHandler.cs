@@ -44,10 +44,4 @@ public class TriggerDetHandler : EnvBase
             }
         }
     }
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        CancelInvoke();
-    }
 }

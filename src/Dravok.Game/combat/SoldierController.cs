@@ -533,7 +533,6 @@ public abstract class SoldierController : CharacterBase
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        CancelInvoke();
         // a hero destroyed without REMOVEBINDEVENT must not leave a dead source for the audio switch
         var gc = GameController.Instance;
         if (HasSound && audio is not null && gc is not null && gc.IsAlive) gc.AllAudioContainer.Remove(audio);
