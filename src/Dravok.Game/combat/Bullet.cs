@@ -458,14 +458,11 @@ public class Bullet : MonoBehaviour
         }
         var pick = _hopCandidates[Random.Range(0, _hopCandidates.Count)];
         _hopCandidates.Clear();
-        var aim = AimPoint(gc._enemyManager[pick], pick);
-        transform.LookAt(aim.position);
-        Target = aim;
+        // a hop flies at the hit point the sensor found
+        transform.LookAt(pick.position);
+        Target = pick;
         InvokeRepeating(nameof(BuildMoveHandler), 0f, HopStepPeriod);
     }
-
-    /// <summary>Where a hop flies to: the monster's aim point.</summary>
-    private static Transform AimPoint(EnemyInfo info, Transform hitPoint) => hitPoint;
 
     private void EndHops()
     {
