@@ -20,7 +20,7 @@ public static class GameBoot
     {
         Settings = settings;
         scene.AddSystem(new PointerEvents());
-        Content.RegisterAll();
+        GameContent.RegisterAll();
         GameController.SaveFile ??= new NrbfSaveFile();
         EffectHelper.LightsLit = static () => GameController.Instance is { IsAlive: true } gc && gc.isDaTime;
         scene.Load(s => SceneBuilder.Build(s));
