@@ -23,8 +23,6 @@ internal sealed class PoolScene : IDisposable
         foreach (var p in G.Scene.FindAll<CharacterPool>(true)) { p.ClearAll(); EngineObject.DestroyImmediate(p.gameObject); }
         foreach (var p in G.Scene.FindAll<GameObjectPool>(true)) { p.ClearAll(); EngineObject.DestroyImmediate(p.gameObject); }
         foreach (var m in G.Scene.FindAll<MonsterMakerCtrl>(true)) EngineObject.DestroyImmediate(m.gameObject);
-        var gc = G.Controller;
-        gc.FsmCache.Clear(); gc._enemyManager.Clear(); gc._rewardManager.Clear(); gc._effectManager.Clear(); gc._bulletManager.Clear();
         Maker = new GameObject("MonsterMaker").AddComponent<MonsterMakerCtrl>();
         MonsterParent = new GameObject("MonsterParent").transform;
         Maker.MonsterParent = MonsterParent;
@@ -65,33 +63,33 @@ public class PoolTests
 {
     private static readonly Template Thing = PoolScene.Plain("SomeTemplate");
 
-    /// <summary>What a taker does: register the object in its family's registry, with a free flag.</summary>
-    private static void Register(GameController gc, PoolFamily family, GameObject go, bool free)
+    /// <summary>What a taker does: register the object in its family, with a free flag.</summary>
+    private static void Register(CharacterPool pool, PoolFamily family, GameObject go, bool free)
     {
         int id = go.GetInstanceID();
         switch (family)
         {
             case PoolFamily.Monster:
                 var fsm = go.GetComponent<FSMBase>() ?? go.AddComponent<FSMBase>();
-                fsm.isRecycle = free; gc.FsmCache[id] = fsm; break;
+                fsm.isRecycle = free; pool.Monsters[id] = fsm; break;
             case PoolFamily.Reward:
-                var r = go.AddComponent<RewordMoveController>(); r.isRecycle = free; gc._rewardManager[id] = r; break;
+                var r = go.AddComponent<RewordMoveController>(); r.isRecycle = free; pool.Rewards[id] = r; break;
             case PoolFamily.Effect:
-                var e = go.AddComponent<EffectHelper>(); e.isRecycle = free; gc._effectManager[id] = e; break;
+                var e = go.AddComponent<EffectHelper>(); e.isRecycle = free; pool.Effects[id] = e; break;
             default:
-                var b = go.AddComponent<Bullet>(); b.isRecycle = free; gc._bulletManager[id] = b; break;
+                var b = go.AddComponent<Bullet>(); b.isRecycle = free; pool.Bullets[id] = b; break;
         }
     }
 
-    private static bool FreeFlag(GameController gc, PoolFamily family, GameObject go)
+    private static bool FreeFlag(CharacterPool pool, PoolFamily family, GameObject go)
     {
         int id = go.GetInstanceID();
         return family switch
         {
-            PoolFamily.Monster => gc.FsmCache[id].isRecycle,
-            PoolFamily.Reward => gc._rewardManager[id].isRecycle,
-            PoolFamily.Effect => gc._effectManager[id].isRecycle,
-            _ => gc._bulletManager[id].isRecycle,
+            PoolFamily.Monster => pool.Monsters[id].isRecycle,
+            PoolFamily.Reward => pool.Rewards[id].isRecycle,
+            PoolFamily.Effect => pool.Effects[id].isRecycle,
+            _ => pool.Bullets[id].isRecycle,
         };
     }
 
@@ -115,7 +113,7 @@ public class PoolTests
                 Assert.Equal("Untagged", fsm.Spine_jnt!.tag);
                 Assert.Same(go.GetComponent<EnemyInfo>(), gc._enemyManager[fsm.Spine_jnt]);
                 Assert.Equal(0, gc._enemyManager[fsm.Spine_jnt].HP);
-                Assert.Contains(go.GetComponent<AudioSource>()!, gc.AllAudioContainer);
+                Assert.Contains(go.GetComponent<AudioSource>()!, s.Pool.Voices);
             }
         }
     }
@@ -128,21 +126,21 @@ public class PoolTests
     [InlineData("hitglow", PoolFamily.Effect)]
     [InlineData("dravokblood", PoolFamily.Effect)]
     [InlineData("PelletBullet", PoolFamily.Bullet)]
-    public void Each_family_reads_its_own_registry(string key, PoolFamily family)
+    // the family an object is registered in decides, whatever its key is called
+    [InlineData("Coin", PoolFamily.Effect)]
+    [InlineData("hitglow", PoolFamily.Bullet)]
+    [InlineData("PelletBullet", PoolFamily.Monster)]
+    public void Each_object_is_read_through_the_family_it_was_registered_in(string key, PoolFamily family)
     {
         using var s = new PoolScene();
-        var gc = s.Gc;
 
         var first = s.Pool.CreateObject(key, Thing, new Vector3(1, 2, 3), Quaternion.Identity);
         Assert.Equal(key, first.name);
-        Register(gc, family, first, free: false);
-        // free in every other family's registry: that must not free it for this key
-        foreach (PoolFamily other in Enum.GetValues<PoolFamily>())
-            if (other != family) Register(gc, other, first, free: true);
+        Register(s.Pool, family, first, free: false);
 
         var second = s.Pool.CreateObject(key, Thing, Vector3.Zero, Quaternion.Identity);
         Assert.NotSame(first, second);
-        Register(gc, family, second, free: true);
+        Register(s.Pool, family, second, free: true);
 
         var rot = Rotations.Euler(0, 90, 0);
         var again = s.Pool.CreateObject(key, Thing, new Vector3(4, 5, 6), rot);
@@ -151,7 +149,71 @@ public class PoolTests
         Assert.True(Rotations.Angle(rot, again.transform.rotation) < 0.01f);
         Assert.Equal(2, s.Pool.cache[key].Count);
         // the pool clears a monster's flag itself; the other takers clear theirs
-        Assert.Equal(family != PoolFamily.Monster, FreeFlag(gc, family, again));
+        Assert.Equal(family != PoolFamily.Monster, FreeFlag(s.Pool, family, again));
+    }
+
+    [Fact]
+    public void The_pool_decides_what_is_free_and_forgets_the_destroyed_without_a_game_controller()
+    {
+        using var g = new GameScene(load: false);
+        Assert.Empty(g.Scene.FindAll<GameController>(true));
+        var pool = new GameObject("CharacterPool").AddComponent<CharacterPool>();
+        pool.RecyclePoint = new GameObject("Point").transform;
+        pool.vars = new ManagerVars();
+        g.Host.Run(1);
+
+        var monster = PoolScene.Monster("Walker");
+        var a = pool.CreateObject("Walker", monster, Vector3.Zero, Quaternion.Identity);
+        var b = pool.CreateObject("Walker", monster, Vector3.Zero, Quaternion.Identity);
+        foreach (var go in new[] { a, b })
+        {
+            var fsm = go.GetComponent<FSMBase>()!;
+            pool.RegisterMonster(go, fsm, go.GetComponent<EnemyInfo>(), go.GetComponent<AudioSource>());
+            fsm.isRecycle = true;
+        }
+        var deadSpine = a.GetComponent<FSMBase>()!.Spine_jnt!;
+        EngineObject.Destroy(a);
+        g.Host.Run(1);
+
+        // the destroyed one is never handed out; the live one is, taken by the pool
+        Assert.Same(b, pool.CreateObject("Walker", monster, Vector3.Zero, Quaternion.Identity));
+        Assert.False(b.GetComponent<FSMBase>()!.isRecycle);
+        Assert.Equal(new[] { b }, pool.cache["Walker"]);
+        Assert.False(pool.Monsters.ContainsKey(a.GetInstanceID()));
+        Assert.False(pool.HitPoints.ContainsKey(deadSpine));
+        Assert.Equal(new[] { b.GetComponent<AudioSource>()! }, pool.Voices);
+        // nothing free is left: a new one is made
+        Assert.NotSame(b, pool.CreateObject("Walker", monster, Vector3.Zero, Quaternion.Identity));
+    }
+
+    [Fact]
+    public void A_discarded_monster_leaves_the_pool_at_once()
+    {
+        using var s = new PoolScene("SA_Dravok_Pimp");
+        var list = s.Pool.cache["SA_Dravok_Pimp"];
+        var gone = list[0];
+        var spine = gone.GetComponent<FSMBase>()!.Spine_jnt!;
+
+        s.Pool.Discard(gone);
+
+        Assert.DoesNotContain(gone, list);
+        Assert.False(s.Gc.FsmCache.ContainsKey(gone.GetInstanceID()));
+        Assert.False(s.Gc._enemyManager.ContainsKey(spine));
+        Assert.DoesNotContain(gone.GetComponent<AudioSource>()!, s.Pool.Voices);
+        s.G.Host.Run(1);
+        Assert.False(gone.IsAlive);
+        Assert.Same(list[0], s.Pool.CreateObject("SA_Dravok_Pimp", PoolScene.Monster("x"), Vector3.Zero, Quaternion.Identity));
+    }
+
+    [Fact]
+    public void The_sound_switch_reaches_the_pooled_monsters_voices()
+    {
+        using var s = new PoolScene("SA_Dravok_Pimp");
+        var voice = s.Pool.cache["SA_Dravok_Pimp"][0].GetComponent<AudioSource>()!;
+        s.Gc.Execute(NotificationList.STOPAUDIO, Array.Empty<object>());
+        Assert.False(voice.enabled);
+        s.Gc.Execute(NotificationList.PLAYAUDIO, Array.Empty<object>());
+        Assert.True(voice.enabled);
     }
 
     [Fact]
@@ -159,7 +221,7 @@ public class PoolTests
     {
         using var s = new PoolScene();
         var fx = s.Pool.CreateObject("hitSpark", Thing, Vector3.Zero, Quaternion.Identity);
-        Register(s.Gc, PoolFamily.Effect, fx, free: true);
+        Register(s.Pool, PoolFamily.Effect, fx, free: true);
         Assert.Same(fx, s.Pool.CreateObject("hitSpark", Thing, Vector3.Zero, Quaternion.Identity));
         Assert.Same(fx, s.Pool.CreateObject("hitSpark", Thing, Vector3.Zero, Quaternion.Identity));
     }
@@ -175,7 +237,7 @@ public class PoolTests
         var family = key switch { "PelletBullet" => PoolFamily.Bullet, "Coin" => PoolFamily.Reward, "Explosion" => PoolFamily.Effect, _ => PoolFamily.Monster };
         var stray = s.Pool.CreateObject(key, Thing, Vector3.Zero, Quaternion.Identity);
         var registered = s.Pool.CreateObject(key, Thing, Vector3.Zero, Quaternion.Identity);
-        Register(s.Gc, family, registered, free: true);
+        Register(s.Pool, family, registered, free: true);
         Log.ClearEntries();
 
         var got = s.Pool.CreateObject(key, Thing, Vector3.Zero, Quaternion.Identity);
@@ -192,8 +254,8 @@ public class PoolTests
         using var s = new PoolScene();
         var a = s.Pool.CreateObject("Gatling", Thing, Vector3.Zero, Quaternion.Identity);
         var b = s.Pool.CreateObject("Gatling", Thing, Vector3.Zero, Quaternion.Identity);
-        Register(s.Gc, PoolFamily.Bullet, a, free: true);
-        Register(s.Gc, PoolFamily.Bullet, b, free: true);
+        Register(s.Pool, PoolFamily.Bullet, a, free: true);
+        Register(s.Pool, PoolFamily.Bullet, b, free: true);
         EngineObject.Destroy(a);
         s.G.Host.Run(1);
 
@@ -249,9 +311,9 @@ public class PoolTests
         var gc = s.Gc;
         var monsters = s.Pool.cache["SA_Dravok_Soldier"].ToArray();
         var bullet = s.Pool.CreateObject("MachineGunBullet", Thing, Vector3.Zero, Quaternion.Identity);
-        Register(gc, PoolFamily.Bullet, bullet, free: false);
+        Register(s.Pool, PoolFamily.Bullet, bullet, free: false);
         var box = s.Objects.CreateObject("Item", Thing, Vector3.Zero, Quaternion.Identity);
-        Register(gc, PoolFamily.Bullet, box, free: false);
+        Register(s.Pool, PoolFamily.Bullet, box, free: false);
 
         s.Pool.Clear("SA_Dravok_Soldier");
         s.Pool.Clear("MachineGunBullet");
@@ -264,7 +326,7 @@ public class PoolTests
         Assert.Empty(gc.FsmCache);
         Assert.Empty(gc._enemyManager);
         Assert.Empty(gc._bulletManager);
-        Assert.DoesNotContain(gc.AllAudioContainer, a => !a.IsAlive);
+        Assert.DoesNotContain(s.Pool.Voices, a => !a.IsAlive);
     }
 
     [Fact]
@@ -332,7 +394,7 @@ public class PoolTests
 
         var b = s.Pool.CreateObject("Rocket", Thing, Vector3.Zero, Quaternion.Identity);
         var rb = b.AddComponent<Resettable>();
-        Register(s.Gc, PoolFamily.Bullet, b, free: true);
+        Register(s.Pool, PoolFamily.Bullet, b, free: true);
         s.Pool.CreateObject("Rocket", Thing, Vector3.Zero, Quaternion.Identity);
 
         Assert.Equal(1, ra.Resets);

@@ -8,11 +8,32 @@ public readonly record struct LogEntry(LogLevel Level, string Message, double Ti
 public static class Log
 {
     private static readonly object s_lock = new();
-    private static readonly List<LogEntry> s_entries = new();
     private static readonly List<Action<LogEntry>> s_sinks = new();
+    private static Action<LogEntry>[] s_sinkArray = Array.Empty<Action<LogEntry>>();
+
+    // the in-memory record: a ring, so a full record drops its oldest line without moving the rest
+    private static LogEntry[] s_ring = new LogEntry[20000];
+    private static int s_head; // the oldest entry
+    private static int s_count;
 
     /// <summary>How many entries the in-memory record keeps; older ones fall off.</summary>
-    public static int Capacity { get; set; } = 20000;
+    public static int Capacity
+    {
+        get { lock (s_lock) return s_ring.Length; }
+        set
+        {
+            lock (s_lock)
+            {
+                var kept = Snapshot();
+                int n = Math.Max(1, value);
+                s_ring = new LogEntry[n];
+                int from = Math.Max(0, kept.Length - n);
+                Array.Copy(kept, from, s_ring, 0, kept.Length - from);
+                s_head = 0;
+                s_count = kept.Length - from;
+            }
+        }
+    }
     public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
     public static bool ToConsole { get; set; }
 
@@ -28,9 +49,13 @@ public static class Log
         Action<LogEntry>[] sinks;
         lock (s_lock)
         {
-            s_entries.Add(e);
-            if (s_entries.Count > Capacity) s_entries.RemoveRange(0, s_entries.Count - Capacity);
-            sinks = s_sinks.ToArray();
+            if (s_count < s_ring.Length) s_ring[(s_head + s_count++) % s_ring.Length] = e;
+            else
+            {
+                s_ring[s_head] = e;
+                s_head = (s_head + 1) % s_ring.Length;
+            }
+            sinks = s_sinkArray;
         }
         if (ToConsole && level >= ConsoleLevel)
         {
@@ -40,21 +65,41 @@ public static class Log
         foreach (var s in sinks) s(e);
     }
 
-    public static void AddSink(Action<LogEntry> sink) { lock (s_lock) s_sinks.Add(sink); }
-    public static void RemoveSink(Action<LogEntry> sink) { lock (s_lock) s_sinks.Remove(sink); }
+    public static void AddSink(Action<LogEntry> sink) { lock (s_lock) { s_sinks.Add(sink); s_sinkArray = s_sinks.ToArray(); } }
+    public static void RemoveSink(Action<LogEntry> sink) { lock (s_lock) { s_sinks.Remove(sink); s_sinkArray = s_sinks.ToArray(); } }
 
-    public static IReadOnlyList<LogEntry> Entries { get { lock (s_lock) return s_entries.ToArray(); } }
+    /// <summary>The record, oldest first.</summary>
+    public static IReadOnlyList<LogEntry> Entries { get { lock (s_lock) return Snapshot(); } }
 
-    public static void ClearEntries() { lock (s_lock) s_entries.Clear(); }
+    public static void ClearEntries() { lock (s_lock) { s_head = 0; s_count = 0; Array.Clear(s_ring); } }
 
-    public static bool Contains(string text, LogLevel? level = null)
+    public static bool Contains(string text, LogLevel? level = null) => Count(text, level, stopAtFirst: true) > 0;
+
+    public static int Count(string text, LogLevel? level = null) => Count(text, level, stopAtFirst: false);
+
+    private static int Count(string text, LogLevel? level, bool stopAtFirst)
     {
-        lock (s_lock) return s_entries.Any(e => e.Message.Contains(text, StringComparison.Ordinal) && (level == null || e.Level == level));
+        lock (s_lock)
+        {
+            int n = 0;
+            for (int i = 0; i < s_count; i++)
+            {
+                ref readonly var e = ref s_ring[(s_head + i) % s_ring.Length];
+                if ((level == null || e.Level == level) && e.Message.Contains(text, StringComparison.Ordinal))
+                {
+                    n++;
+                    if (stopAtFirst) break;
+                }
+            }
+            return n;
+        }
     }
 
-    public static int Count(string text, LogLevel? level = null)
+    private static LogEntry[] Snapshot()
     {
-        lock (s_lock) return s_entries.Count(e => e.Message.Contains(text, StringComparison.Ordinal) && (level == null || e.Level == level));
+        var all = new LogEntry[s_count];
+        for (int i = 0; i < s_count; i++) all[i] = s_ring[(s_head + i) % s_ring.Length];
+        return all;
     }
 }
 

@@ -61,6 +61,9 @@ public class MonsterMakerCtrl : MonsterBase
     public readonly Queue<Vector3> DieQue = new();
     public bool IsStopCreateMonster;
 
+    /// <summary>Monster templates by name, loaded the first time a kind is made.</summary>
+    public readonly Dictionary<string, Template> MonsterContainer = new(20);
+
     private Transform? _car;
     private readonly List<FSMBase> _clearList = new(64);
 
@@ -78,6 +81,12 @@ public class MonsterMakerCtrl : MonsterBase
     }
 
     protected override void Start() => BirthPos = new List<Vector3>();
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        MonsterContainer.Clear();
+    }
 
     public override void Execute(int eventCode, object[] message)
     {
@@ -137,10 +146,9 @@ public class MonsterMakerCtrl : MonsterBase
     /// <summary>Monsters in use: walking, fighting or still dying, the army included.</summary>
     public int AliveCount()
     {
-        var gc = GameController.Instance;
-        if (gc?.FsmCache == null) return 0;
+        if (!CharacterPool.HasInstance) return 0;
         int alive = 0;
-        foreach (var fsm in gc.FsmCache.Values)
+        foreach (var fsm in CharacterPool.Instance.Monsters.Values)
             if (fsm && !fsm.isRecycle) alive++;
         return alive;
     }
@@ -193,12 +201,11 @@ public class MonsterMakerCtrl : MonsterBase
     {
         var pool = CharacterPool.Instance;
         if (!pool.cache.TryGetValue(name, out var list) || list.Count <= 2) return name;
-        var gc = GameController.Instance;
         foreach (var kind in MonsterNameList)
         {
             if (!pool.cache.TryGetValue(kind, out var kindList)) continue;
             foreach (var go in kindList)
-                if (go && gc.FsmCache.TryGetValue(go.GetInstanceID(), out var fsm) && fsm.isRecycle) return kind;
+                if (go && pool.Monsters.TryGetValue(go.GetInstanceID(), out var fsm) && fsm.isRecycle) return kind;
         }
         // every kind is busy: any other kind will do, the pool grows by one
         if (MonsterNameList.Length < 2) return name;
@@ -209,8 +216,7 @@ public class MonsterMakerCtrl : MonsterBase
 
     private Template? MonsterTemplate(string name)
     {
-        var gc = GameController.Instance;
-        var container = gc.MonsterContainer ??= new Dictionary<string, Template>(20);
+        var container = MonsterContainer;
         if (container.TryGetValue(name, out var template)) return template;
         template = Resources.Load<Template>("Monster/" + name);
         if (template == null)
@@ -229,9 +235,8 @@ public class MonsterMakerCtrl : MonsterBase
     /// <summary>Registers a monster met for the first time, then starts it; a monster missing a part is never started.</summary>
     private void MonsterBabyInitHandler(GameObject go, Leader leader)
     {
-        var gc = GameController.Instance;
-        int id = go.GetInstanceID();
-        if (!gc.FsmCache.TryGetValue(id, out var fsm) || !fsm)
+        var pool = CharacterPool.Instance;
+        if (!pool.Monsters.TryGetValue(go.GetInstanceID(), out var fsm) || !fsm)
         {
             fsm = go.GetComponent<FSMBase>();
             if (!IsComplete(fsm))
@@ -239,9 +244,7 @@ public class MonsterMakerCtrl : MonsterBase
                 Reject(go);
                 return;
             }
-            if (!gc._enemyManager.ContainsKey(fsm!.Spine_jnt!)) gc._enemyManager.Add(fsm.Spine_jnt!, fsm.Status!);
-            gc.FsmCache[id] = fsm;
-            if (fsm.audio) gc.AllAudioContainer.Add(fsm.audio!);
+            pool.RegisterMonster(go, fsm!, fsm!.Status, fsm.audio);
         }
         else if (!IsComplete(fsm))
         {
@@ -258,8 +261,7 @@ public class MonsterMakerCtrl : MonsterBase
     {
         Log.Error(BrokenTemplateLog + go.name);
         // it can never be started: take it out of the pool for good
-        PoolSupport.Forget(go);
-        Destroy(go);
+        CharacterPool.Instance.Discard(go);
     }
 
     private void MonsterDataInit(GameObject go, FSMBase fsm, Leader leader)
@@ -292,9 +294,8 @@ public class MonsterMakerCtrl : MonsterBase
 
     private void ClearMonsters()
     {
-        var gc = GameController.Instance;
         _clearList.Clear();
-        foreach (var fsm in gc.FsmCache.Values)
+        foreach (var fsm in CharacterPool.Instance.Monsters.Values)
             if (fsm && !fsm.IsReset) _clearList.Add(fsm);
         foreach (var fsm in _clearList)
             if (fsm) fsm.BleedFinishHandler();

@@ -386,11 +386,10 @@ public class Bullet : MonoBehaviour
     private static void MakeEffect(string key, Template template, Vector3 at, Quaternion localRotation, float scale,
         Transform? parent, float delay, bool keepParent = false)
     {
-        var gc = Gc;
         var pool = CharacterPool.Instance;
         var go = pool.CreateObject(key, template, at, Quaternion.Identity);
         int id = go.GetInstanceID();
-        if (!gc._effectManager.TryGetValue(id, out var eh))
+        if (!pool.Effects.TryGetValue(id, out var eh))
         {
             eh = go.GetComponent<EffectHelper>();
             if (eh == null)
@@ -403,7 +402,7 @@ public class Bullet : MonoBehaviour
             go.transform.localScale = new Vector3(scale, scale, scale);
             go.transform.localRotation = localRotation;
             if (!keepParent) go.transform.SetParent(parent, true);
-            gc._effectManager[id] = eh;
+            pool.Effects[id] = eh;
         }
         eh.isRecycle = false;
         eh.PlayingTheEffects();
@@ -515,8 +514,6 @@ public class Bullet : MonoBehaviour
     {
         _hopTween.Kill();
         _hopTween = null;
-        // a pool clearing its bullets destroys the component through the registry: take the object along
-        if (gameObject.IsAlive) Destroy(gameObject);
         Util.ClearMemory();
     }
 

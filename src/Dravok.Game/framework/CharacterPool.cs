@@ -7,7 +7,8 @@ namespace Common;
 
 /// <summary>
 /// The pool of monsters, bosses, bullets, effects and rewards. Its objects are never deactivated: a free
-/// one is parked at the recycle point with its own free flag set, read through the controller's registries.
+/// one is parked at the recycle point with its own free flag set. The pool keeps its members by family,
+/// so it alone decides what is free and forgets what is destroyed.
 /// </summary>
 public class CharacterPool : MonoSingleton<CharacterPool>
 {
@@ -26,12 +27,29 @@ public class CharacterPool : MonoSingleton<CharacterPool>
 
     public Dictionary<string, List<GameObject>> cache = new(50);
     public Transform? RecyclePoint;
+    /// <summary>The keys of the monster family: the spawner's kinds and the bosses.</summary>
     public HashSet<string> heroName = new(StringComparer.Ordinal);
+    /// <summary>The keys of the effect family.</summary>
     public HashSet<string> effectName = new(s_effectKeys, StringComparer.Ordinal);
     public int characterCount = 2;
     public ManagerVars? vars;
 
-    private enum Family { Monster, Reward, Effect, Bullet }
+    /// <summary>Monsters by object id. The pool clears a monster's flag itself when it hands it out.</summary>
+    public readonly PoolFamily<FSMBase> Monsters = new(80, static f => f.isRecycle, static f => f.isRecycle = false);
+    /// <summary>Coin and gem pickups by object id; the taker clears the flag.</summary>
+    public readonly PoolFamily<RewordMoveController> Rewards = new(70, static r => r.isRecycle);
+    /// <summary>Effects by object id; the taker clears the flag.</summary>
+    public readonly PoolFamily<EffectHelper> Effects = new(100, static e => e.isRecycle);
+    /// <summary>Bullets of both pools by object id; the taker clears the flag.</summary>
+    public readonly PoolFamily<Bullet> Bullets = new(70, static b => b.isRecycle);
+    /// <summary>Each registered monster's health by its hit point, for targeting and hits.</summary>
+    public readonly Dictionary<Transform, EnemyInfo> HitPoints = new(80);
+    /// <summary>The registered monsters' voices, switched with the game's sound.</summary>
+    public readonly HashSet<AudioSource> Voices = new();
+
+    private readonly IPoolFamily[] _families;
+
+    public CharacterPool() => _families = new IPoolFamily[] { Monsters, Rewards, Effects, Bullets };
 
     protected override void Start()
     {
@@ -49,12 +67,6 @@ public class CharacterPool : MonoSingleton<CharacterPool>
     {
         var v = vars ?? Resources.Load<ManagerVars>(ManagerVars.AssetName);
         if (v?.monsterPrefabs == null || v.monsterPrefabs.Count == 0) return;
-        var gc = PoolSupport.Controller;
-        if (gc == null)
-        {
-            Log.Error("CharacterPool: no game controller; the monsters are not made in advance.");
-            return;
-        }
         var spot = Recycle.position;
         foreach (var template in v.monsterPrefabs)
         {
@@ -65,30 +77,31 @@ public class CharacterPool : MonoSingleton<CharacterPool>
                 go.transform.position = spot;
                 go.name = template.name;
                 ListOf(template.name).Add(go);
-                RegisterMonster(gc, go);
+                var fsm = go.GetComponent<FSMBase>();
+                if (fsm == null)
+                {
+                    Log.Error("CharacterPool: the monster template " + go.name + " has no FSMBase.");
+                }
+                else
+                {
+                    RegisterMonster(go, fsm, go.GetComponent<EnemyInfo>(), go.GetComponentInChildren<AudioSource>(true));
+                    if (fsm.Spine_jnt) fsm.Spine_jnt!.tag = Tags.Untagged;
+                    fsm.isRecycle = true;
+                    fsm.IsCreate = true;
+                    if (go.GetComponent<EnemyInfo>() is { } info) info.HP = 0;
+                }
                 if (monsterParent) go.transform.SetParent(monsterParent, true);
             }
         }
     }
 
-    private static void RegisterMonster(GameController gc, GameObject go)
+    /// <summary>Makes a monster a member of the monster family: its controller, its hit point's health and its voice.</summary>
+    public void RegisterMonster(GameObject go, FSMBase fsm, EnemyInfo? info, AudioSource? voice)
     {
-        var fsm = go.GetComponent<FSMBase>();
-        if (fsm == null)
-        {
-            Log.Error("CharacterPool: the monster template " + go.name + " has no FSMBase.");
-            return;
-        }
-        var info = go.GetComponent<EnemyInfo>();
         var spine = fsm.Spine_jnt;
-        if (spine && info != null) gc._enemyManager[spine!] = info;
-        gc.FsmCache[go.GetInstanceID()] = fsm;
-        var voice = go.GetComponentInChildren<AudioSource>(true);
-        if (voice != null) gc.AllAudioContainer.Add(voice);
-        if (spine) spine!.tag = Tags.Untagged;
-        fsm.isRecycle = true;
-        fsm.IsCreate = true;
-        if (info != null) info.HP = 0;
+        if (spine && info != null) HitPoints.TryAdd(spine!, info);
+        Monsters[go.GetInstanceID()] = fsm;
+        if (voice != null && voice.IsAlive) Voices.Add(voice);
     }
 
     /// <summary>A free object of the key moved into place, or a new one made from the template.</summary>
@@ -111,44 +124,17 @@ public class CharacterPool : MonoSingleton<CharacterPool>
     private GameObject? FindFree(string key)
     {
         if (!cache.TryGetValue(key, out var list)) return null;
-        var gc = PoolSupport.Controller;
-        if (gc == null) return null;
-        var family = FamilyOf(key);
-        return PoolSupport.FirstFree(list, go =>
-        {
-            int id = go.GetInstanceID();
-            bool known;
-            switch (family)
-            {
-                case Family.Monster:
-                    known = gc.FsmCache.TryGetValue(id, out var fsm);
-                    if (known && fsm!.isRecycle) { fsm.isRecycle = false; return true; }
-                    break;
-                case Family.Reward:
-                    known = gc._rewardManager.TryGetValue(id, out var reward);
-                    if (known && reward!.isRecycle) return true;
-                    break;
-                case Family.Effect:
-                    known = gc._effectManager.TryGetValue(id, out var effect);
-                    if (known && effect!.isRecycle) return true;
-                    break;
-                default:
-                    known = gc._bulletManager.TryGetValue(id, out var bullet);
-                    if (known && bullet!.isRecycle) return true;
-                    break;
-            }
-            // an object its taker never registered is not free; say so and look further
-            if (!known) Log.Info(s_noEntryLog + key);
-            return false;
-        });
+        return PoolSupport.FirstFree(list, (pool: this, key), static (s, go) => s.pool.IsFree(go, s.key));
     }
 
-    private Family FamilyOf(string key)
+    /// <summary>Free when the family it was registered in says so; an object no taker registered is never free.</summary>
+    private bool IsFree(GameObject go, string key)
     {
-        if (heroName.Contains(key)) return Family.Monster;
-        if (key is "Coin" or "baoshi") return Family.Reward;
-        if (effectName.Contains(key)) return Family.Effect;
-        return Family.Bullet;
+        int id = go.GetInstanceID();
+        foreach (var family in _families)
+            if (family.TryTake(id, out bool free)) return free;
+        Log.Info(s_noEntryLog + key);
+        return false;
     }
 
     /// <summary>Parks an object at the recycle point now (delay 0) or after <paramref name="delay"/> scaled seconds.</summary>
@@ -187,20 +173,19 @@ public class CharacterPool : MonoSingleton<CharacterPool>
     public void GetCanAttackObject(List<Transform> into)
     {
         var maker = Spawner;
-        var gc = PoolSupport.Controller;
-        if (maker == null || gc == null) return;
+        if (maker == null) return;
         foreach (var name in maker.MonsterNameList)
         {
             if (!cache.TryGetValue(name, out var list)) continue;
             foreach (var go in list)
             {
-                if (!go || !gc.FsmCache.TryGetValue(go.GetInstanceID(), out var fsm)) continue;
+                if (!go || !Monsters.TryGetValue(go.GetInstanceID(), out var fsm)) continue;
                 if (!fsm.isRecycle && fsm.Spine_jnt) into.Add(fsm.Spine_jnt!);
             }
         }
     }
 
-    /// <summary>Destroys every object of the key and forgets it, registry entries included.</summary>
+    /// <summary>Destroys every object of the key and forgets it, family entries included.</summary>
     public void Clear(string key)
     {
         if (cache.Remove(key, out var list))
@@ -212,6 +197,26 @@ public class CharacterPool : MonoSingleton<CharacterPool>
             }
         }
         Resources.UnloadUnusedAssets();
+    }
+
+    /// <summary>Takes one object out of the pool for good: out of its key's list and its family, then destroyed.</summary>
+    public void Discard(GameObject go)
+    {
+        if (cache.TryGetValue(go.name, out var list)) list.Remove(go);
+        PoolSupport.Forget(go);
+        Destroy(go);
+    }
+
+    /// <summary>Drops the object from every family, so no lookup meets a dead component.</summary>
+    internal void ForgetMember(GameObject go)
+    {
+        int id = go.GetInstanceID();
+        if (Monsters.Remove(id, out var fsm) && fsm.Spine_jnt is { } spine) HitPoints.Remove(spine);
+        foreach (var family in _families) family.Remove(id);
+        if (go.IsAlive)
+            foreach (var source in go.GetComponentsInChildren<AudioSource>(true)) Voices.Remove(source);
+        else
+            Voices.RemoveWhere(static a => !a.IsAlive);
     }
 
     public void ClearAll()

@@ -9,6 +9,8 @@ namespace Common;
 public class GameObjectPool : MonoSingleton<GameObjectPool>
 {
     public Dictionary<string, List<GameObject>> cache = new(50);
+    /// <summary>The dead bodies' handlers by object id, found once by the code that takes a body.</summary>
+    public readonly Dictionary<int, FregmentChangeHandler> Bodies = new(45);
 
     public GameObject CreateObject(string key, Template template, Vector3 position, Quaternion rotation)
     {
@@ -33,7 +35,7 @@ public class GameObjectPool : MonoSingleton<GameObjectPool>
     }
 
     private GameObject? FindFree(string key) =>
-        cache.TryGetValue(key, out var list) ? PoolSupport.FirstFree(list, static go => !go.activeInHierarchy) : null;
+        cache.TryGetValue(key, out var list) ? PoolSupport.FirstFree(list, 0, static (_, go) => !go.activeInHierarchy) : null;
 
     /// <summary>Deactivates the object now (delay 0) or after <paramref name="delay"/> scaled seconds.</summary>
     public void CollectObject(GameObject go, float delay)
@@ -52,7 +54,7 @@ public class GameObjectPool : MonoSingleton<GameObjectPool>
         if (go) go.SetActive(false);
     }
 
-    /// <summary>Destroys every object of the key and forgets it, registry entries included.</summary>
+    /// <summary>Destroys every object of the key and forgets it, family entries included.</summary>
     public void Clear(string key)
     {
         if (!cache.Remove(key, out var list)) return;

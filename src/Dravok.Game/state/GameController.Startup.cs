@@ -299,18 +299,10 @@ public partial class GameController
 
     public void SystemDataResetHandler() { }
 
+    // the AI file's faults are caught and said by ConfigFSM itself
     private void BuildMonsterStates()
     {
-        try
-        {
-            ConfigFSM();
-        }
-        catch (AIConfigurationException ex)
-        {
-            // no monster can start without its states; say why once, here
-            states = new List<FSMState>();
-            Log.Error(ex.Message);
-        }
+        ConfigFSM();
         AIPathInit();
     }
 }

@@ -48,17 +48,21 @@ public partial class GameController : ControllerBase
     public UserInfoData? userInfoData;
     public string? CurrentCombatTeamString, OwnTeamString, CombatCarString, OwncarString;
 
+    // the pooled objects' families live in the pool; these reach them
+    public Dictionary<int, Bullet> _bulletManager => CharacterPool.Instance.Bullets;
+    public Dictionary<int, FSMBase> FsmCache => CharacterPool.Instance.Monsters;
+    public Dictionary<int, RewordMoveController> _rewardManager => CharacterPool.Instance.Rewards;
+    public Dictionary<int, EffectHelper> _effectManager => CharacterPool.Instance.Effects;
+    public Dictionary<Transform, EnemyInfo> _enemyManager => CharacterPool.Instance.HitPoints;
+    public Dictionary<int, FregmentChangeHandler> _fregmentManager => GameObjectPool.Instance.Bodies;
+
     // registries and caches
-    public Dictionary<int, Bullet> _bulletManager = null!;
-    public Dictionary<int, FSMBase> FsmCache = null!;
-    public Dictionary<int, FregmentChangeHandler> _fregmentManager = null!;
-    public Dictionary<int, RewordMoveController> _rewardManager = null!;
-    public Dictionary<int, EffectHelper> _effectManager = null!;
-    public Dictionary<Transform, EnemyInfo> _enemyManager = null!;
     public HashSet<CharacterType> SceneCharacter = null!;
     public HashSet<AudioSource> AllAudioContainer = null!;
     public Dictionary<string, ShadowHelper> EnvShadowHelper = null!;
-    public Dictionary<string, Template>? MonsterContainer;
+    /// <summary>The spawner's monster templates by name; none before the scene has a spawner.</summary>
+    public Dictionary<string, Template>? MonsterContainer =>
+        MonsterMakerCtrl.Instance is { IsAlive: true } maker ? maker.MonsterContainer : null;
     public Dictionary<string, Template> fregmentManager = null!;
     public Dictionary<string, Template> MachineBulletManager = null!;
     public Dictionary<int, int> OwnerItemInfo = null!;
@@ -95,12 +99,6 @@ public partial class GameController : ControllerBase
         // monster states from the AI file, then the way points
         BuildMonsterStates();
 
-        _bulletManager = new Dictionary<int, Bullet>(70);
-        FsmCache = new Dictionary<int, FSMBase>(80);
-        _fregmentManager = new Dictionary<int, FregmentChangeHandler>(45);
-        _rewardManager = new Dictionary<int, RewordMoveController>(70);
-        _effectManager = new Dictionary<int, EffectHelper>(100);
-        _enemyManager = new Dictionary<Transform, EnemyInfo>(80);
         SceneCharacter = new HashSet<CharacterType>();
         AllAudioContainer = new HashSet<AudioSource>();
         EnvShadowHelper = new Dictionary<string, ShadowHelper>();
@@ -195,7 +193,6 @@ public partial class GameController : ControllerBase
             isFirstInit = false;
             CopyEffectParents();
             FindWayTarget = SceneWayPoints;
-            MonsterContainer = new Dictionary<string, Template>(20);
             ConfigReader.Instance.DicInit();
         }
         else
@@ -291,7 +288,14 @@ public partial class GameController : ControllerBase
 
     private void SwitchAudio(bool on)
     {
-        foreach (var source in AllAudioContainer)
+        Switch(AllAudioContainer, on);
+        // the pooled monsters' voices are kept by the pool
+        if (CharacterPool.HasInstance) Switch(CharacterPool.Instance.Voices, on);
+    }
+
+    private static void Switch(HashSet<AudioSource> sources, bool on)
+    {
+        foreach (var source in sources)
         {
             try { source.enabled = on; }
             catch (Exception) { Log.Error(""); }
@@ -328,22 +332,14 @@ public partial class GameController : ControllerBase
         isDaTime = !isDaTime;
     }
 
+    // the pools tear down their own objects; the controller only lets go of what it holds
     protected override void OnDestroy()
     {
         base.OnDestroy();
         CancelInvoke();
-        MonsterContainer?.Clear();
         fregmentManager.Clear();
-        DestroyAll(_bulletManager);
-        DestroyAll(FsmCache);
-        DestroyAll(_fregmentManager);
-        DestroyAll(_rewardManager);
-        DestroyAll(_effectManager);
-        fregmentManager.Clear();
-        CancelInvoke();
         MachineBulletManager.Clear();
         states.Clear();
-        _enemyManager.Clear();
         SceneCharacter.Clear();
         currentCombatTeam.Clear();
         currentOwnTeam.Clear();
@@ -353,11 +349,5 @@ public partial class GameController : ControllerBase
         ItemPrice.Clear();
         UnBuyItemSpriteContainer.Clear();
         Util.ClearMemory();
-    }
-
-    private static void DestroyAll<T>(Dictionary<int, T> registry) where T : Component
-    {
-        foreach (var c in registry.Values) if (c) Destroy(c);
-        registry.Clear();
     }
 }
