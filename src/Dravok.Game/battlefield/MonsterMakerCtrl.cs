@@ -70,7 +70,7 @@ public class MonsterMakerCtrl : MonsterBase
     private static readonly int[] s_codes =
     {
         NotificationList.ENEMYDIE, NotificationList.CREATEMONSTER, NotificationList.CLEAR, NotificationList.NORMALFIGHT,
-        NotificationList.PREPAREATTACKBOSS, NotificationList.UPDATEGENERALHP, NotificationList.UPDATEBOSSHP,
+        NotificationList.PREPAREATTACKBOSS, NotificationList.UPDATEGENERALHP,
         NotificationList.RESETMONSTERHP, NotificationList.STOPCREATEMONSTER,
     };
 
@@ -115,8 +115,6 @@ public class MonsterMakerCtrl : MonsterBase
                 break;
             case NotificationList.UPDATEGENERALHP:
                 UpdateGeneralHp();
-                break;
-            case NotificationList.UPDATEBOSSHP:
                 break;
             case NotificationList.RESETMONSTERHP:
                 ResetMonsterHp();
