@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Battlefield;
 
 /// <summary>
 /// The car never moves: this scrolls two road segments and the monster container toward it,

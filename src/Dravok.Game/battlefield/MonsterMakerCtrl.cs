@@ -3,7 +3,7 @@ using System.Numerics;
 using Dravok.Engine;
 using Random = Dravok.Engine.Random;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Battlefield;
 
 /// <summary>
 /// The monster spawner: keeps the road populated, sends the boss army, counts its deaths and pays for

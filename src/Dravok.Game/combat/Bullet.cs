@@ -4,7 +4,7 @@ using Common;
 using Dravok.Engine;
 using Random = Dravok.Engine.Random;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Combat;
 
 /// <summary>
 /// A pooled bullet. Once launched it flies on its own, looks a little ahead every frame for a monster or a

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Combat;
 
 /// <summary>The game's floating texts: ordinary damage, damage dealt by the car, and the task reward.</summary>
 public enum FloatingTextStyle { Ordinary, Car, TaskReward }

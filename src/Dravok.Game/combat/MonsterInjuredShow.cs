@@ -1,7 +1,7 @@
 using System.Text;
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Combat;
 
 /// <summary>Puts a floating text above its object: damage numbers, and the task reward above the car.</summary>
 public class MonsterInjuredShow : MonoBehaviour

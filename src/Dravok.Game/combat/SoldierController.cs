@@ -4,7 +4,7 @@ using System.Numerics;
 using Common;
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Combat;
 
 /// <summary>A hero's five own codes on the CHARACTER area, and the order it binds them in.</summary>
 public readonly record struct HeroCodes(int Upgrade, int DataInit, int SkillRelease, int AttackIntensify, int SkillUpgrade, int[] BindOrder);

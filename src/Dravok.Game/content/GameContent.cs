@@ -1,4 +1,4 @@
-namespace Dravok.Game;
+namespace Dravok.Game.Content;
 
 /// <summary>Registers every template, sprite and sound the game loads by path.</summary>
 public static class GameContent

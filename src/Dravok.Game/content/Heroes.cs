@@ -1,6 +1,6 @@
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Content;
 
 /// <summary>
 /// Draws a hero's gun on <paramref name="gunMesh"/> (extras on <paramref name="body"/>) and, for an armed

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Dravok.Engine;
-using static Dravok.Game.Build;
+using static Dravok.Game.Content.Build;
 using Random = Dravok.Engine.Random;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Content;
 
 /// <summary>
 /// The monsters: the twelve kinds and the five bosses at "Monster/&lt;name&gt;", their dead bodies at

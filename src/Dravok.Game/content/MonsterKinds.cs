@@ -1,8 +1,8 @@
 using System.Numerics;
 using Dravok.Engine;
-using static Dravok.Game.MonsterContent;
+using static Dravok.Game.Content.MonsterContent;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Content;
 
 /// <summary>
 /// Every monster kind and boss, one row each: the name is the template "Monster/&lt;name&gt;" (and for a

@@ -1,6 +1,6 @@
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Framework;
 
 /// <summary>Which kind of hit an effect shows; set on the template, read by nothing yet.</summary>
 public enum BulletEffectType { Spark = 0, Hitblood = 1, HitGlow = 2, Rocket = 3, Broken = 4 }

@@ -1,4 +1,4 @@
-namespace Dravok.Game;
+namespace Dravok.Game.Framework;
 
 /// <summary>Area-bus codes; values restart in each area, so a code means something only with its area.</summary>
 public static class NotificationList

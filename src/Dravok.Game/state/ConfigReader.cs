@@ -4,7 +4,7 @@ using System.Reflection;
 using System.Text.Json;
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.State;
 
 /// <summary>
 /// The nine balance tables: read from the packaged data folder one file per frame, turned into

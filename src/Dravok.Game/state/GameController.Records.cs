@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.State;
 
 // Hero and car stat records: made from the tables, shared by reference with the heroes, the car
 // gun and the panels, and saved as record strings.
