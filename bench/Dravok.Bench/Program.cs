@@ -1,11 +1,13 @@
 using System.Diagnostics;
 using Dravok.Bench;
 
-// Headless benchmarks: run with `dotnet run -c Release --project bench/Dravok.Bench [-- name]`.
+// Headless benchmarks: run with `dotnet run -c Release --project bench/Dravok.Bench [-- name]`; `-- window [w h s]` opens the real window.
 var which = args.Length > 0 ? args[0] : "all";
 if (which is "all" or "engine") EngineBench.Run();
 if (which is "all" or "bus") BusBench.Run();
 if (which is "all" or "fight") FightBench.Run();
+// needs a display, so only when asked for
+if (which is "window") WindowBench.Run(args[1..]);
 return 0;
 
 namespace Dravok.Bench

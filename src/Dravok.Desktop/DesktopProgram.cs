@@ -63,9 +63,11 @@ public static class DesktopProgram
                 return ExitFolderInUse;
             }
             DataFolderCleanup.RemoveLeftoverTemps(dataDir);
-            var scene = GameLaunch.Start(new LaunchOptions { DataDir = dataDir, BackendUrl = options.Backend, Language = options.Language });
-
-            return options.Headless ? RunHeadless(scene, options) : RunWindow(scene, options);
+            var launch = new LaunchOptions { DataDir = dataDir, BackendUrl = options.Backend, Language = options.Language };
+            var scene = GameLaunch.Prepare(launch);
+            void Boot() => GameLaunch.Load(scene, launch);
+            if (options.Headless) { Boot(); return RunHeadless(scene, options); }
+            return RunWindow(scene, options, Boot);
         }
         catch (Exception ex)
         {
@@ -95,10 +97,12 @@ public static class DesktopProgram
         }
     }
 
-    private static int RunWindow(Scene scene, DesktopOptions options)
+    private static int RunWindow(Scene scene, DesktopOptions options, Action boot)
     {
         var host = new WindowHost(scene)
         {
+            // the game loads while the window opens
+            Prepare = boot,
             MaxFrames = options.Frames,
             MaxSeconds = options.Seconds,
             ScreenshotPath = options.Screenshot,

@@ -22,6 +22,65 @@ public static partial class DisplayCheck
         return CanOpenX(display) ? null : $"no display (cannot connect to the X server at DISPLAY={display})";
     }
 
+    /// <summary>
+    /// A connection to the X server held while the window opens. An X server resets when its last
+    /// client leaves and refuses connections meanwhile; a window opened in that moment fails (and
+    /// raylib then crashes), so the host keeps this one open until the window has its own.
+    /// </summary>
+    public sealed class ServerHold : IDisposable
+    {
+        private IntPtr _handle;
+
+        internal ServerHold(IntPtr handle) { _handle = handle; }
+
+        /// <summary>
+        /// True when the server offers no direct rendering (no DRI2, DRI3 or NVIDIA GLX), as under
+        /// Xvfb: OpenGL then runs on the CPU. Known before the window opens, since a multisampled
+        /// window cannot drop its samples afterwards.
+        /// </summary>
+        public bool SoftwareGlLikely()
+        {
+            if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return true;
+            if (_handle == IntPtr.Zero) return false;
+            foreach (var name in new[] { "DRI3", "DRI2", "NV-GLX" })
+                if (XQueryExtension(_handle, name, out _, out _, out _) != 0) return false;
+            return true;
+        }
+
+        public void Dispose()
+        {
+            if (_handle == IntPtr.Zero) return;
+            _ = XCloseDisplay(_handle);
+            _handle = IntPtr.Zero;
+        }
+    }
+
+    /// <summary>Connects to the X server, waiting out a reset; null (and why) when it cannot be reached.</summary>
+    public static ServerHold? Hold(out string? problem)
+    {
+        problem = null;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return new ServerHold(IntPtr.Zero);
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) { problem = Problem(); return null; }
+        try
+        {
+            // a reset takes a few milliseconds; two seconds is a server that is gone
+            for (int attempt = 0; attempt < 40; attempt++)
+            {
+                var handle = XOpenDisplay(display);
+                if (handle != IntPtr.Zero) return new ServerHold(handle);
+                Thread.Sleep(50);
+            }
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            problem = $"no display ({ex.Message})";
+            return null;
+        }
+        problem = $"no display (cannot connect to the X server at DISPLAY={display})";
+        return null;
+    }
+
     private static bool CanOpenX(string display)
     {
         try
@@ -40,6 +99,9 @@ public static partial class DisplayCheck
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string display);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);

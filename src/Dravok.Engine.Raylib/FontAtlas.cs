@@ -29,35 +29,119 @@ public sealed class FontAtlas : IDisposable
     public int LoadedSize { get; private set; }
     public bool HasSystemFont => _fontBytes != null;
 
-    /// <summary>Finds and loads the font; call once the window exists.</summary>
+    /// <summary>
+    /// Finds the font and cuts its characters into an atlas picture, on a worker thread: none of it
+    /// needs the window, so it runs while the window opens. The glyph set must not change meanwhile.
+    /// </summary>
+    public void StartCutting()
+    {
+        if (_cutting != null) return;
+        var codepoints = Glyphs.ToArray();
+        _cutting = Task.Run(() => Cut(codepoints));
+    }
+
+    /// <summary>Loads the font cut by <see cref="StartCutting"/> (started here if it was not); call once the window exists.</summary>
     public void Load()
     {
-        var path = FontFinder.Find();
-        if (path != null)
+        StartCutting();
+        var cut = _cutting!.GetAwaiter().GetResult();
+        _cutting = null;
+        foreach (var warning in cut.Warnings) Log.Warning(warning);
+        if (cut.Path != null && cut.Bytes != null)
         {
-            try
+            _fontBytes = cut.Bytes;
+            _fileType = cut.FileType;
+            FilePath = cut.Path;
+            if (cut.Atlas != null && Adopt(cut.Atlas))
             {
-                var raw = File.ReadAllBytes(path);
-                int faces = FontCollection.FaceCount(raw);
-                _fontBytes = FontCollection.ExtractFace(raw, 0);
-                _fileType = FontCollection.IsCff(_fontBytes) ? ".otf" : ".ttf";
-                FilePath = path;
-                if (Build())
-                {
-                    Log.Info($"Font: {path}{(faces > 1 ? $" (face 1 of {faces})" : "")}, {Glyphs.Count} characters at {LoadedSize} px.");
-                    return;
-                }
-                Log.Warning($"The font {path} could not be loaded.");
+                Log.Info($"Font: {cut.Path}{(cut.Faces > 1 ? $" (face 1 of {cut.Faces})" : "")}, {Glyphs.Count} characters at {LoadedSize} px.");
+                return;
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
-            {
-                Log.Warning($"The font {path} could not be read: {ex.Message}");
-            }
+            Log.Warning($"The font {cut.Path} could not be loaded.");
         }
         _fontBytes = null;
         FilePath = null;
         UseDefault();
         Log.Warning("No Chinese-capable font was found; text falls back to raylib's built-in Latin font and Chinese will not show. Install fonts-wqy-microhei or fonts-noto-cjk.");
+    }
+
+    private Task<CutFont>? _cutting;
+
+    private sealed record CutFont(string? Path, byte[]? Bytes, string FileType, int Faces, CutAtlas? Atlas, List<string> Warnings);
+
+    /// <summary>Rasterised glyphs and their atlas picture, in raylib's memory until adopted.</summary>
+    private sealed unsafe class CutAtlas
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Raylib_cs.Image Picture;
+        public int Count, Size;
+
+        public void Free()
+        {
+            if (Glyphs != null) RL.UnloadFontData(Glyphs, Count);
+            if (Recs != null) RL.MemFree(Recs);
+            if (Picture.Data != null) RL.UnloadImage(Picture);
+            Glyphs = null;
+            Recs = null;
+            Picture = default;
+        }
+    }
+
+    private const int GlyphPadding = 4;
+
+    private static unsafe CutFont Cut(int[] codepoints)
+    {
+        var warnings = new List<string>();
+        var path = FontFinder.Find();
+        if (path == null) return new CutFont(null, null, ".ttf", 0, null, warnings);
+        try
+        {
+            var raw = File.ReadAllBytes(path);
+            int faces = FontCollection.FaceCount(raw);
+            var bytes = FontCollection.ExtractFace(raw, 0);
+            var fileType = FontCollection.IsCff(bytes) ? ".otf" : ".ttf";
+            int size = GlyphSet.LoadSize(codepoints.Length);
+            GlyphInfo* glyphs;
+            fixed (byte* data = bytes)
+            fixed (int* cps = codepoints)
+                glyphs = RL.LoadFontData(data, bytes.Length, size, cps, codepoints.Length, FontType.Default);
+            CutAtlas? atlas = null;
+            if (glyphs != null)
+            {
+                Rectangle* recs = null;
+                var picture = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+                atlas = new CutAtlas { Glyphs = glyphs, Recs = recs, Picture = picture, Count = codepoints.Length, Size = size };
+            }
+            return new CutFont(path, bytes, fileType, faces, atlas, warnings);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            warnings.Add($"The font {path} could not be read: {ex.Message}");
+            return new CutFont(null, null, ".ttf", 0, null, warnings);
+        }
+    }
+
+    /// <summary>Puts a cut atlas on the GPU and takes it as the font.</summary>
+    private unsafe bool Adopt(CutAtlas atlas)
+    {
+        if (atlas.Picture.Data == null || atlas.Recs == null) { atlas.Free(); return false; }
+        var font = new Font
+        {
+            BaseSize = atlas.Size,
+            GlyphCount = atlas.Count,
+            GlyphPadding = GlyphPadding,
+            Glyphs = atlas.Glyphs,
+            Recs = atlas.Recs,
+            Texture = RL.LoadTextureFromImage(atlas.Picture),
+        };
+        RL.UnloadImage(atlas.Picture);
+        atlas.Picture = default;
+        atlas.Glyphs = null;
+        atlas.Recs = null;
+        if (font.Texture.Id == 0) { RL.UnloadFont(font); return false; }
+        Take(font, atlas.Size);
+        return true;
     }
 
     /// <summary>Rebuilds the atlas when drawn text brought characters it lacks.</summary>
@@ -73,6 +157,12 @@ public sealed class FontAtlas : IDisposable
         int size = GlyphSet.LoadSize(codepoints.Length);
         var font = RL.LoadFontFromMemory(_fileType, _fontBytes!, size, codepoints, codepoints.Length);
         if (!RL.IsFontValid(font) || font.Texture.Id == 0 || font.GlyphCount == 0) return false;
+        Take(font, size);
+        return true;
+    }
+
+    private void Take(Font font, int size)
+    {
         Release();
         _font = font;
         _ownsFont = true;
@@ -83,7 +173,6 @@ public sealed class FontAtlas : IDisposable
         // most text is drawn well below the atlas size: mipmaps keep it from shimmering
         RL.GenTextureMipmaps(ref _font.Texture);
         RL.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
-        return true;
     }
 
     private void UseDefault()
@@ -211,6 +300,12 @@ public sealed class FontAtlas : IDisposable
 
     public void Dispose()
     {
+        if (_cutting != null)
+        {
+            // cut but never loaded (the window failed): hand raylib's memory back
+            try { _cutting.GetAwaiter().GetResult().Atlas?.Free(); } catch (Exception ex) { Log.Warning($"The font cut failed: {ex.Message}"); }
+            _cutting = null;
+        }
         _cache?.Dispose();
         _cache = null;
         Release();

@@ -22,6 +22,21 @@ public static partial class GlInfo
         }
     }
 
+    /// <summary>Stops multisampled rasterising on the current context, best effort.</summary>
+    public static void DisableMultisample()
+    {
+        const uint GlMultisample = 0x809D;
+        try
+        {
+            if (OperatingSystem.IsWindows()) glDisableWin(GlMultisample);
+            else if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) glDisable(GlMultisample);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            Log.Warning($"Multisampling could not be turned off: {ex.Message}");
+        }
+    }
+
     /// <summary>True for Mesa's CPU rasterisers and the other well-known software drivers.</summary>
     public static bool IsSoftware(string? renderer)
     {
@@ -33,6 +48,12 @@ public static partial class GlInfo
 
     [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
     private static partial IntPtr glGetString(uint name);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glDisable")]
+    private static partial void glDisable(uint cap);
+
+    [LibraryImport("opengl32.dll", EntryPoint = "glDisable")]
+    private static partial void glDisableWin(uint cap);
 
     [LibraryImport("opengl32.dll", EntryPoint = "glGetString")]
     private static partial IntPtr glGetStringWin(uint name);

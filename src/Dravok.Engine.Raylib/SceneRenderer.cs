@@ -8,9 +8,11 @@ namespace Dravok.Engine.Raylib;
 /// <summary>
 /// Draws the world through the main camera, lit by one directional light, the ambient colour and a
 /// few point lights, with blob shadows on the ground and particles as soft dots.
-/// Each renderer's shapes are cut into triangles once and kept until its primitives change; every
-/// frame the visible ones are moved into world space on the CPU and the whole world goes out in a
-/// handful of draw calls, which is what a software GL can afford.
+/// Each renderer's shapes are cut into triangles once and kept on the GPU until its primitives
+/// change, shared by every renderer with the same shapes and colours (a pool of monsters uses one
+/// mesh); a frame sends only each visible renderer's transform and tint, the solid ones with the
+/// same mesh and tint as instances of one draw. Shadows and particles change every frame and go out
+/// as batches built on the CPU, and so does the whole world on a software GL (see the constructor).
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
@@ -23,13 +25,23 @@ public sealed unsafe class SceneRenderer : IDisposable
     public static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(0.35f, -0.85f, 0.4f));
     private const float ShadowHeight = 0.01f;
     private const float ShadowAlpha = 0.4f;
-    // renderers with this many shapes (a road segment) are culled shape by shape
-    private const int PartCullThreshold = 12;
     private const int EvictAfterFrames = 600;
 
-    private readonly WorldShader _day, _night, _particle;
+    // the meshes go through the instanced pair, the batches built on the CPU through the plain one
+    private readonly WorldShader _day, _night, _dayMeshes, _nightMeshes, _particle;
 
-    private readonly VertexBatch _opaque = new(false), _shadows = new(false), _transparent = new(false), _particles = new(true);
+    private readonly VertexBatch _shadows = new(false), _particles = new(true);
+    // on a software GL every draw call costs more than moving the corners on the CPU: there the
+    // visible shapes are moved into world space each frame and go out in a handful of batches
+    private readonly bool _meshesOnGpu;
+    private readonly VertexBatch _opaque = new(false), _transparent = new(false);
+    private readonly List<CpuItem> _cpuSorted = new(), _cpuSolid = new();
+    // renderers with this many shapes (a road segment) are culled shape by shape in the batches
+    private const int PartCullThreshold = 12;
+    private readonly Dictionary<string, GpuShape> _shapes = new(StringComparer.Ordinal);
+    private readonly List<string> _evictShapes = new();
+    private readonly System.Text.StringBuilder _keyText = new();
+    private ushort* _indexMarker;
     private readonly Dictionary<MeshRenderer, Baked> _baked = new(ReferenceEqualityComparer.Instance);
     private readonly List<DrawItem> _sorted = new(), _solid = new();
     private readonly List<(Light light, Vector3 position)> _allPoints = new();
@@ -44,7 +56,25 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int _frame;
     private int _primitives, _culled;
 
-    private readonly record struct DrawItem(Baked Baked, Matrix4x4 World, Matrix4x4 NormalWorld, Color Tint, float Depth, int FirstPart, int Parts, bool Flip);
+    private readonly record struct CpuItem(Baked Baked, Matrix4x4 World, Matrix4x4 NormalWorld, Color Tint, float Depth, int FirstPart, int Parts, bool Flip);
+
+    private readonly record struct DrawItem(Chunk Chunk, Matrix4x4 World, Color Tint, float Depth, int Order, bool Flip);
+
+    /// <summary>A mesh on the GPU: some of a shape set's parts, all solid or all see-through.</summary>
+    private sealed class Chunk
+    {
+        public Mesh Mesh;
+        public bool Transparent;
+        public int Vertices, Triangles;
+    }
+
+    /// <summary>The uploaded meshes of one set of shapes and colours, shared by the renderers that have it.</summary>
+    private sealed class GpuShape
+    {
+        public Chunk[] Chunks = Array.Empty<Chunk>();
+        public int Seen;
+        public bool Released;
+    }
 
     private static (Vector3[], ushort[]) WeldDisc(int segments)
     {
@@ -55,10 +85,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         return (pos.ToArray(), idx.ToArray());
     }
 
-    public SceneRenderer()
+    /// <param name="meshesOnGpu">Keep the meshes on the GPU (false: batches built on the CPU each frame).</param>
+    public SceneRenderer(bool meshesOnGpu = true)
     {
+        _meshesOnGpu = meshesOnGpu;
         _day = new WorldShader(Shaders.Kind.Day);
         _night = new WorldShader(Shaders.Kind.Night);
+        _dayMeshes = new WorldShader(Shaders.Kind.Day, instanced: true);
+        _nightMeshes = new WorldShader(Shaders.Kind.Night, instanced: true);
         _particle = new WorldShader(Shaders.Kind.Particle);
     }
 
@@ -67,14 +101,17 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         public readonly Shader Shader;
         public Material Material;
-        private readonly int _mode, _lightDir, _lightColor, _ambient, _pointCount, _pointPos, _pointColor, _pointRange, _viewPos, _fogColor, _fogRange;
+        private readonly int _tint, _mode, _lightDir, _lightColor, _ambient, _pointCount, _pointPos, _pointColor, _pointRange, _viewPos, _fogColor, _fogRange;
 
-        public WorldShader(Shaders.Kind kind)
+        public WorldShader(Shaders.Kind kind, bool instanced = false)
         {
-            var (vs, fs) = Shaders.Source(kind);
+            var (vs, fs) = Shaders.Source(kind, instanced);
             Shader = RL.LoadShaderFromMemory(vs, fs);
             if (!RL.IsShaderValid(Shader)) throw new InvalidOperationException($"The {kind.ToString().ToLowerInvariant()} world shader did not compile.");
+            // raylib feeds the per-instance transforms to the attribute found at the model slot
+            if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(Shader, "instanceTransform");
             _mode = RL.GetShaderLocation(Shader, "mode");
+            _tint = RL.GetShaderLocation(Shader, "tint");
             _lightDir = RL.GetShaderLocation(Shader, "lightDir");
             _lightColor = RL.GetShaderLocation(Shader, "lightColor");
             _ambient = RL.GetShaderLocation(Shader, "ambient");
@@ -90,6 +127,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         public void SetMode(int mode) => Set(_mode, mode);
+
+        private Color _lastTint;
+        private bool _tintSet;
+
+        /// <summary>Multiplies the mesh's colours (up to 8 times brighter, each channel then capped).</summary>
+        public void SetTint(Color c)
+        {
+            if (_tint < 0 || (_tintSet && c == _lastTint)) return;
+            _tintSet = true;
+            _lastTint = c;
+            var v = new Vector4(Math.Clamp(c.r, 0f, 8f), Math.Clamp(c.g, 0f, 8f), Math.Clamp(c.b, 0f, 8f), Math.Clamp(c.a, 0f, 8f));
+            RL.SetShaderValue(Shader, _tint, &v, ShaderUniformDataType.Vec4);
+        }
 
         public void SetScene(in Lights l)
         {
@@ -181,21 +231,31 @@ public sealed unsafe class SceneRenderer : IDisposable
         var proj = ViewMath.Projection(cam.fieldOfView, aspect, cam.nearClipPlane, cam.farClipPlane);
         _frustum = new Frustum(view * proj, _eye, MathF.Min(DrawDistance, cam.farClipPlane));
 
-        _opaque.Clear(); _shadows.Clear(); _transparent.Clear(); _particles.Clear();
+        _shadows.Clear(); _particles.Clear(); _opaque.Clear(); _transparent.Clear();
+        _cpuSolid.Clear(); _cpuSorted.Clear();
         _sorted.Clear(); _solid.Clear(); _allPoints.Clear(); _pointLights.Clear();
         _sun = null;
         _primitives = _culled = 0;
         foreach (var root in scene.Roots) Visit(root, Matrix4x4.Identity);
-        EmitSorted(_solid, false, _opaque);
-        EmitSorted(_sorted, true, _transparent);
+        // solid near to far, so the depth test spares the ground under them its shading; see-through
+        // far to near, so they blend over what is behind them; ties keep scene order
+        _solid.Sort(s_nearFirst);
+        _sorted.Sort(s_farFirst);
+        GroupSolid();
+        EmitSorted(_cpuSolid, false, _opaque);
+        EmitSorted(_cpuSorted, true, _transparent);
         AddParticles(scene);
         PickPointLights();
         _view = view;
         _proj = proj;
         LastPrimitiveCount = _primitives;
         LastCulledCount = _culled;
-        LastVertexCount = _opaque.Count + _shadows.Count + _transparent.Count + _particles.Count;
-        LastTriangleCount = (_opaque.IndexCount + _shadows.IndexCount + _transparent.IndexCount + _particles.IndexCount) / 3;
+        int vertices = _shadows.Count + _particles.Count + _opaque.Count + _transparent.Count;
+        int triangles = (_shadows.IndexCount + _particles.IndexCount + _opaque.IndexCount + _transparent.IndexCount) / 3;
+        foreach (var it in _solid) { vertices += it.Chunk.Vertices; triangles += it.Chunk.Triangles; }
+        foreach (var it in _sorted) { vertices += it.Chunk.Vertices; triangles += it.Chunk.Triangles; }
+        LastVertexCount = vertices;
+        LastTriangleCount = triangles;
     }
 
     /// <summary>Sends what <see cref="Prepare"/> gathered to the GPU.</summary>
@@ -215,14 +275,20 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         int draws = 0;
         // lamps need the light worked out per pixel for their pools on the road
-        var world = _pointLights.Count > 0 ? _night : _day;
-        world.SetMode(Shaders.ModeWorld);
-        draws += _opaque.Draw(world.Material);
+        bool night = _pointLights.Count > 0;
+        var meshes = night ? _nightMeshes : _dayMeshes;
+        var batch = night ? _night : _day;
+        meshes.SetMode(Shaders.ModeWorld);
+        draws += DrawGroups(meshes);
+        batch.SetMode(Shaders.ModeWorld);
+        batch.SetTint(Color.white);
+        draws += _opaque.Draw(batch.Material);
         Rlgl.DisableDepthMask();
-        world.SetMode(Shaders.ModeShadow);
-        draws += _shadows.Draw(world.Material);
-        world.SetMode(Shaders.ModeWorld);
-        draws += _transparent.Draw(world.Material);
+        batch.SetMode(Shaders.ModeShadow);
+        draws += _shadows.Draw(batch.Material);
+        batch.SetMode(Shaders.ModeWorld);
+        draws += _transparent.Draw(batch.Material);
+        draws += DrawItems(_sorted, meshes);
         Rlgl.DisableBackfaceCulling();
         draws += _particles.Draw(_particle.Material);
         Rlgl.EnableDepthMask();
@@ -269,6 +335,22 @@ public sealed unsafe class SceneRenderer : IDisposable
         var (centre, extents) = Frustum.WorldBox(b.Min, b.Max, world);
         if (!_frustum.Sees(centre, extents)) { _culled++; return; }
 
+        if (!_meshesOnGpu) { AddToBatches(b, world, tint, centre); return; }
+        var gpu = Acquire(b);
+        gpu.Seen = _frame;
+        bool flip = world.GetDeterminant() < 0;
+        bool allTransparent = tint.a < 0.999f;
+        _primitives += b.Parts.Length;
+        float depth = Vector3.DistanceSquared(centre, _eye);
+        foreach (var chunk in gpu.Chunks)
+        {
+            var list = chunk.Transparent || allTransparent ? _sorted : _solid;
+            list.Add(new DrawItem(chunk, world, tint, depth, list.Count, flip));
+        }
+    }
+
+    private void AddToBatches(Baked b, in Matrix4x4 world, Color tint, Vector3 centre)
+    {
         if (!Matrix4x4.Invert(world, out var inverse)) return;
         var normalWorld = Matrix4x4.Transpose(inverse);
         bool flip = world.GetDeterminant() < 0;
@@ -283,8 +365,8 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var (pc, pe) = Frustum.WorldBox(part.Min, part.Max, world);
                 if (!_frustum.Sees(pc, pe)) { _culled++; continue; }
                 _primitives++;
-                var item = new DrawItem(b, world, normalWorld, tint, Vector3.DistanceSquared(pc, _eye), i, 1, flip);
-                (part.Transparent || allTransparent ? _sorted : _solid).Add(item);
+                var item = new CpuItem(b, world, normalWorld, tint, Vector3.DistanceSquared(pc, _eye), i, 1, flip);
+                (part.Transparent || allTransparent ? _cpuSorted : _cpuSolid).Add(item);
             }
             return;
         }
@@ -293,12 +375,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         float depth = Vector3.DistanceSquared(centre, _eye);
         if (allTransparent)
         {
-            _sorted.Add(new DrawItem(b, world, normalWorld, tint, depth, 0, b.Parts.Length, flip));
+            _cpuSorted.Add(new CpuItem(b, world, normalWorld, tint, depth, 0, b.Parts.Length, flip));
             return;
         }
-        if (b.OpaqueParts > 0) _solid.Add(new DrawItem(b, world, normalWorld, tint, depth, 0, b.OpaqueParts, flip));
+        if (b.OpaqueParts > 0) _cpuSolid.Add(new CpuItem(b, world, normalWorld, tint, depth, 0, b.OpaqueParts, flip));
         if (b.Parts.Length > b.OpaqueParts)
-            _sorted.Add(new DrawItem(b, world, normalWorld, tint, depth, b.OpaqueParts, b.Parts.Length - b.OpaqueParts, flip));
+            _cpuSorted.Add(new CpuItem(b, world, normalWorld, tint, depth, b.OpaqueParts, b.Parts.Length - b.OpaqueParts, flip));
     }
 
     private void AddShadow(MeshRenderer r, Baked b, in Matrix4x4 world)
@@ -334,11 +416,107 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < indices.Length; i++) idx[io + i] = (ushort)(indices[i] + ib);
     }
 
+    private static readonly Comparison<DrawItem> s_nearFirst = (a, b) =>
+    {
+        int c = a.Depth.CompareTo(b.Depth);
+        return c != 0 ? c : a.Order.CompareTo(b.Order);
+    };
+
+    private static readonly Comparison<DrawItem> s_farFirst = (a, b) =>
+    {
+        int c = b.Depth.CompareTo(a.Depth);
+        return c != 0 ? c : a.Order.CompareTo(b.Order);
+    };
+
+    /// <summary>One draw per mesh, placed by its renderer's transform; returns the draw calls made.</summary>
+    private int DrawItems(List<DrawItem> items, WorldShader shader)
+    {
+        if (items.Count == 0) return 0;
+        // raylib draws from the GPU's index buffer once it sees any indices on the CPU side
+        if (_indexMarker == null) _indexMarker = (ushort*)System.Runtime.InteropServices.NativeMemory.AllocZeroed(sizeof(ushort));
+        bool flipped = false;
+        foreach (var it in items)
+        {
+            shader.SetTint(it.Tint);
+            if (it.Flip != flipped)
+            {
+                // a mirrored object turns its triangles inside out: cull the other side
+                flipped = it.Flip;
+                Rlgl.SetCullFace(flipped ? 0 : 1);
+            }
+            var mesh = it.Chunk.Mesh;
+            mesh.Indices = _indexMarker;
+            var transform = ViewMath.ToRaylib(it.World);
+            RL.DrawMeshInstanced(mesh, shader.Material, &transform, 1);
+        }
+        if (flipped) Rlgl.SetCullFace(1);
+        return items.Count;
+    }
+
+    /// <summary>Solid meshes with the same shapes, tint and handedness, drawn together.</summary>
+    private sealed class Group
+    {
+        public Chunk Chunk = null!;
+        public Color Tint;
+        public bool Flip;
+        public Matrix4x4[] Transforms = new Matrix4x4[8];
+        public int Count;
+    }
+
+    private readonly Dictionary<(Chunk, Color, bool), Group> _groupIndex = new();
+    private readonly List<Group> _groups = new();
+    private readonly Stack<Group> _spareGroups = new();
+
+    /// <summary>
+    /// Gathers the solid items into groups, in the order their nearest member comes: a software GL
+    /// pays for every draw call, far more than for the corners it transforms.
+    /// </summary>
+    private void GroupSolid()
+    {
+        foreach (var g in _groups) { g.Count = 0; _spareGroups.Push(g); }
+        _groups.Clear();
+        _groupIndex.Clear();
+        foreach (var it in _solid)
+        {
+            var key = (it.Chunk, it.Tint, it.Flip);
+            if (!_groupIndex.TryGetValue(key, out var g))
+            {
+                g = _spareGroups.Count > 0 ? _spareGroups.Pop() : new Group();
+                g.Chunk = it.Chunk; g.Tint = it.Tint; g.Flip = it.Flip; g.Count = 0;
+                _groupIndex[key] = g;
+                _groups.Add(g);
+            }
+            if (g.Count == g.Transforms.Length) Array.Resize(ref g.Transforms, g.Count * 2);
+            g.Transforms[g.Count++] = ViewMath.ToRaylib(it.World);
+        }
+    }
+
+    private int DrawGroups(WorldShader shader)
+    {
+        if (_groups.Count == 0) return 0;
+        if (_indexMarker == null) _indexMarker = (ushort*)System.Runtime.InteropServices.NativeMemory.AllocZeroed(sizeof(ushort));
+        bool flipped = false;
+        foreach (var g in _groups)
+        {
+            shader.SetTint(g.Tint);
+            if (g.Flip != flipped)
+            {
+                flipped = g.Flip;
+                Rlgl.SetCullFace(flipped ? 0 : 1);
+            }
+            var mesh = g.Chunk.Mesh;
+            mesh.Indices = _indexMarker;
+            fixed (Matrix4x4* t = g.Transforms) RL.DrawMeshInstanced(mesh, shader.Material, t, g.Count);
+        }
+        if (flipped) Rlgl.SetCullFace(1);
+        return _groups.Count;
+    }
+
     /// <summary>
     /// Solid shapes near to far, so the depth test spares the ground under them its shading;
     /// see-through ones far to near, so they blend over what is behind them. Ties keep scene order.
     /// </summary>
-    private void EmitSorted(List<DrawItem> items, bool farFirst, VertexBatch into)
+    private void EmitSorted(List<CpuItem> items, bool farFirst, VertexBatch into)
     {
         if (items.Count == 0) return;
         for (int i = 0; i < items.Count; i++) _order.Add(i);
@@ -470,6 +648,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Part[] Parts = Array.Empty<Part>();
         public float Scale;
         public int Seen;
+        public string Key = "";
+        public GpuShape? Gpu;
     }
 
     /// <summary>One shape's corners and its triangles, indexed from its first corner.</summary>
@@ -520,6 +700,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void Rebuild(MeshRenderer r, Baked b, float scale)
     {
         var prims = r.Primitives;
+        b.Gpu = null;
         b.Keys = new PrimKey[prims.Count];
         for (int i = 0; i < prims.Count; i++) b.Keys[i] = new PrimKey(prims[i]);
         b.Scale = scale;
@@ -542,6 +723,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         // opaque shapes first, then the see-through ones, each in list order
         int opaqueParts = 0;
+        _keyText.Clear();
         for (int pass = 0; pass < 2; pass++)
         {
             foreach (var p in prims)
@@ -550,6 +732,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 bool transparent = p.Color.a < 0.999f;
                 if (transparent != (pass == 1)) continue;
                 var detail = ShapeMesh.DetailFor(MathF.Max(p.Size.X, MathF.Max(p.Size.Y, p.Size.Z)) * scale);
+                AppendKey(p, detail);
                 _bakePos.Clear();
                 _bakeNrm.Clear();
                 int n = ShapeMesh.Append(p, detail, _bakePos, _bakeNrm);
@@ -584,6 +767,96 @@ public sealed unsafe class SceneRenderer : IDisposable
         b.HasShadowBox = prims.Count > 0;
         b.ShadowMin = shadowMin;
         b.ShadowMax = shadowMax;
+        b.Key = _keyText.ToString();
+    }
+
+    /// <summary>Everything that decides a shape's triangles and colours, exactly (float bits).</summary>
+    private void AppendKey(Primitive p, ShapeDetail detail)
+    {
+        var k = _keyText;
+        k.Append((int)p.Shape).Append(',').Append((int)detail).Append(p.Unlit ? 'u' : 'l');
+        void F(float f) => k.Append(',').Append(BitConverter.SingleToInt32Bits(f));
+        F(p.Offset.X); F(p.Offset.Y); F(p.Offset.Z);
+        F(p.Size.X); F(p.Size.Y); F(p.Size.Z);
+        F(p.Rotation.X); F(p.Rotation.Y); F(p.Rotation.Z); F(p.Rotation.W);
+        F(p.Color.r); F(p.Color.g); F(p.Color.b); F(p.Color.a);
+        k.Append(';');
+    }
+
+    /// <summary>The renderer's meshes on the GPU, uploaded the first time its set of shapes is seen.</summary>
+    private GpuShape Acquire(Baked b)
+    {
+        if (b.Gpu is { Released: false } known) return known;
+        if (!_shapes.TryGetValue(b.Key, out var gpu) || gpu.Released)
+        {
+            gpu = Upload(b);
+            _shapes[b.Key] = gpu;
+        }
+        b.Gpu = gpu;
+        return gpu;
+    }
+
+    private static GpuShape Upload(Baked b)
+    {
+        var chunks = new List<Chunk>();
+        AddChunks(b, 0, b.OpaqueParts, false, chunks);
+        AddChunks(b, b.OpaqueParts, b.Parts.Length, true, chunks);
+        return new GpuShape { Chunks = chunks.ToArray() };
+    }
+
+    /// <summary>Parts from..to as meshes of at most 65535 corners each (16-bit indices).</summary>
+    private static void AddChunks(Baked b, int from, int to, bool transparent, List<Chunk> into)
+    {
+        int p = from;
+        while (p < to)
+        {
+            int v0 = b.Parts[p].VStart, q = p, vertices = 0, indices = 0;
+            while (q < to && (q == p || vertices + b.Parts[q].VCount <= ushort.MaxValue))
+            {
+                vertices += b.Parts[q].VCount;
+                indices += b.Parts[q].ICount;
+                q++;
+            }
+            var index = new ushort[indices];
+            int at = 0;
+            for (int i = p; i < q; i++)
+            {
+                var part = b.Parts[i];
+                int shift = part.VStart - v0;
+                for (int j = 0; j < part.ICount; j++) index[at++] = (ushort)(b.Indices[part.IStart + j] + shift);
+            }
+            into.Add(new Chunk { Mesh = UploadStatic(b, v0, vertices, index), Transparent = transparent, Vertices = vertices, Triangles = indices / 3 });
+            p = q;
+        }
+    }
+
+    private static Mesh UploadStatic(Baked b, int v0, int vertices, ushort[] index)
+    {
+        var mesh = new Mesh { VertexCount = vertices, TriangleCount = index.Length / 3 };
+        // raylib copies the arrays into its buffers and keeps no pointer we gave it
+        fixed (Vector3* p = &b.Positions[v0])
+        fixed (Vector3* n = &b.Normals[v0])
+        fixed (uint* c = &b.Colors[v0])
+        fixed (ushort* i = index)
+        {
+            mesh.Vertices = (float*)p;
+            mesh.Normals = (float*)n;
+            mesh.Colors = (byte*)c;
+            mesh.Indices = i;
+            RL.UploadMesh(ref mesh, false);
+        }
+        mesh.Vertices = null;
+        mesh.Normals = null;
+        mesh.Colors = null;
+        mesh.Indices = null;
+        return mesh;
+    }
+
+    private static void Release(GpuShape gpu)
+    {
+        if (gpu.Released) return;
+        gpu.Released = true;
+        foreach (var c in gpu.Chunks) RL.UnloadMesh(c.Mesh);
     }
 
     private void Evict()
@@ -592,6 +865,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!r.IsAlive || _frame - b.Seen > EvictAfterFrames) _evict.Add(r);
         foreach (var r in _evict) _baked.Remove(r);
         _evict.Clear();
+        foreach (var (key, gpu) in _shapes)
+            if (_frame - gpu.Seen > EvictAfterFrames) _evictShapes.Add(key);
+        foreach (var key in _evictShapes) { Release(_shapes[key]); _shapes.Remove(key); }
+        _evictShapes.Clear();
     }
 
     private static float MaxScale(in Matrix4x4 m)
@@ -630,7 +907,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             l.PointRange[i] = MathF.Max(light.range, 0.01f);
         }
         (_pointLights.Count > 0 ? _night : _day).SetScene(l);
+        (_pointLights.Count > 0 ? _nightMeshes : _dayMeshes).SetScene(l);
         _particle.SetScene(l);
+        _particle.SetTint(Color.white);
     }
 
     /// <summary>RGBA8 as raylib lays it out in memory.</summary>
@@ -648,12 +927,18 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        _opaque.Dispose();
+        foreach (var gpu in _shapes.Values) Release(gpu);
+        _shapes.Clear();
+        _baked.Clear();
         _shadows.Dispose();
-        _transparent.Dispose();
         _particles.Dispose();
+        _opaque.Dispose();
+        _transparent.Dispose();
+        if (_indexMarker != null) { System.Runtime.InteropServices.NativeMemory.Free(_indexMarker); _indexMarker = null; }
         _day.Dispose();
         _night.Dispose();
+        _dayMeshes.Dispose();
+        _nightMeshes.Dispose();
         _particle.Dispose();
     }
 }

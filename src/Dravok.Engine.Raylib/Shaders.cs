@@ -1,7 +1,8 @@
 namespace Dravok.Engine.Raylib;
 
 /// <summary>
-/// The world shaders. Vertices arrive already in world space. Lit: a lambert term from one sun,
+/// The world shaders. Instanced meshes are placed by their per-instance transform and coloured by
+/// their corners times the tint; the batches built on the CPU arrive in world space, tinted. Lit: a lambert term from one sun,
 /// ambient, and a few point lights with a soft falloff; a zero normal marks an unlit shape.
 /// Everything fades into the horizon colour with distance, so the far cut never shows.
 /// By day the light is worked out per corner: flat faces look the same and a software rasteriser
@@ -13,7 +14,8 @@ internal static class Shaders
 
     public enum Kind { Day, Night, Particle }
 
-    public static (string vertex, string fragment) Source(Kind kind)
+    /// <summary>The shader pair; <paramref name="instanced"/> takes each mesh's place from a per-instance transform.</summary>
+    public static (string vertex, string fragment) Source(Kind kind, bool instanced = false)
     {
         var defines = kind switch
         {
@@ -21,6 +23,7 @@ internal static class Shaders
             Kind.Night => "#define PIXEL_LIGHT\n",
             _ => "#define PARTICLE\n",
         };
+        if (instanced) defines += "#define INSTANCED\n";
         return ("#version 330\n" + defines + Vertex, "#version 330\n" + defines + Fragment);
     }
 
@@ -53,6 +56,10 @@ internal static class Shaders
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
+        #ifdef INSTANCED
+        in mat4 instanceTransform;
+        uniform vec4 tint;
+        #endif
         out vec3 fragPosition;
         out vec4 fragColor;
         #ifdef PARTICLE
@@ -67,18 +74,32 @@ internal static class Shaders
         #endif
         void main()
         {
-            fragPosition = vertexPosition;
+        #ifdef INSTANCED
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            vec3 normal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
+            fragColor = min(vertexColor * tint, vec4(1.0));
+        #else
+            // the batches arrive in world space, already tinted
+            vec4 world = vec4(vertexPosition, 1.0);
+            vec3 normal = vertexNormal;
             fragColor = vertexColor;
+        #endif
+            fragPosition = world.xyz;
         #ifdef PARTICLE
             fragUv = vertexTexCoord;
         #endif
         #ifdef PIXEL_LIGHT
-            fragNormal = vertexNormal;
+            fragNormal = normal;
         #endif
         #ifdef CORNER_LIGHT
-            if (dot(vertexNormal, vertexNormal) > 0.01) fragColor.rgb *= lightAt(normalize(vertexNormal), vertexPosition);
+            if (dot(vertexNormal, vertexNormal) > 0.01) fragColor.rgb *= lightAt(normalize(normal), fragPosition);
         #endif
+        #ifdef INSTANCED
+            // raylib leaves the model out of mvp when it draws instances
+            gl_Position = mvp * world;
+        #else
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
         }
         """;
 

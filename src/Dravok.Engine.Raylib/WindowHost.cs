@@ -29,8 +29,17 @@ public sealed class WindowHost
     public int? MaxFrames { get; init; }
     /// <summary>Stop after this many real seconds.</summary>
     public double? MaxSeconds { get; init; }
+    /// <summary>No frame cap: as many frames as the machine draws (for measuring).</summary>
+    public bool Uncapped { get; init; }
     /// <summary>Write a PNG of the last frame here.</summary>
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>
+    /// Builds the scene on a worker thread while the window, its shaders and its font load; the
+    /// first frame waits for it. It must not touch the window; the window does not touch the scene
+    /// before it is done.
+    /// </summary>
+    public Action? Prepare { get; init; }
 
     /// <summary>Characters the font must hold from the start; drawn text adds the rest as it appears.</summary>
     public GlyphSet Glyphs { get; } = new();
@@ -39,8 +48,16 @@ public sealed class WindowHost
     /// <summary>Whether the window asked for multisampled edges.</summary>
     public bool Multisampled { get; private set; }
     public double MeanFrameMilliseconds { get; private set; }
+    /// <summary>The 99th percentile of the frame times, the first frames left out.</summary>
+    public double FrameMillisecondsP99 { get; private set; }
     /// <summary>The part of a frame spent stepping and drawing, before waiting for the frame cap.</summary>
     public double MeanBusyMilliseconds { get; private set; }
+    /// <summary>
+    /// Whether the world's meshes stay on the GPU, drawn by transform: the rule on a hardware GL.
+    /// A software GL pays more per draw call than for moving the corners, so there the visible
+    /// shapes are batched on the CPU each frame; DRAVOK_MESHES=gpu or cpu decides instead.
+    /// </summary>
+    public bool MeshesOnGpu { get; private set; } = true;
     /// <summary>The font file in use after start; null on the Latin fallback.</summary>
     public string? FontFile { get; private set; }
 
@@ -53,25 +70,45 @@ public sealed class WindowHost
     /// <summary>Opens the window and runs until it closes, the game quits or the frame/time limit is hit.</summary>
     public void Run()
     {
-        var problem = DisplayProblem();
-        if (problem != null) throw new InvalidOperationException(problem);
-
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        OpenWindow();
-        RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
-        RL.SetWindowMinSize(180, 320);
-
-        var profile = FrameProfile.Requested ? new FrameProfile() : null;
-        int fps = Application.targetFrameRate;
-        // the host keeps the pace itself, so it knows how long a frame took before the wait
-        RL.SetTargetFPS(0);
+        var hold = DisplayCheck.Hold(out var problem) ?? throw new InvalidOperationException(problem ?? "no display");
         var previousResize = Application.ResolutionRequested;
         Application.ResolutionRequested = (w, h) => _pendingResize = (w, h);
+        var preparing = StartPreparing();
+        var font = new FontAtlas(Glyphs);
+        font.StartCutting();
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        try { OpenWindow(hold); }
+        catch { preparing?.Join(); font.Dispose(); Application.ResolutionRequested = previousResize; throw; }
+        finally { hold.Dispose(); }
+        RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        RL.SetWindowMinSize(180, 320);
+        if (!GlfwEvents.TryInstall(out var why)) Log.Info($"Clicks and keys are read once a frame ({why}).");
 
-        using var font = new FontAtlas(Glyphs);
-        font.Load();
-        FontFile = font.FilePath;
-        var world = new SceneRenderer();
+        var profile = FrameProfile.Requested ? new FrameProfile() : null;
+        // the host keeps the pace itself, so it knows how long a frame took before the wait
+        RL.SetTargetFPS(0);
+
+        SceneRenderer? world = null;
+        try
+        {
+            font.Load();
+            FontFile = font.FilePath;
+            world = new SceneRenderer(MeshesOnGpu);
+        }
+        finally
+        {
+            preparing?.Join();
+            if (world == null || _prepareFailure != null)
+            {
+                world?.Dispose();
+                font.Dispose();
+                GlfwEvents.Uninstall();
+                RL.CloseWindow();
+                Application.ResolutionRequested = previousResize;
+            }
+        }
+        _prepareFailure?.Throw();
+        int fps = Application.targetFrameRate;
         var canvas = new CanvasRenderer(font);
         var floating = new FloatingTextRenderer(font);
 
@@ -82,6 +119,8 @@ public sealed class WindowHost
         bool resumed = false;
         bool windowClosed = false;
         long last = clock.ElapsedTicks;
+        // only a bounded run reports its frame times; an open-ended one keeps none
+        var frameTimes = MaxFrames != null || MaxSeconds != null ? new List<double>(4096) : null;
         try
         {
             while (true)
@@ -124,20 +163,23 @@ public sealed class WindowHost
                 RL.BeginDrawing();
                 DrawFrame(world, floating, canvas, size, profile);
                 RL.EndDrawing();
+                if (FramesRun == 0) LogFirstFrame();
                 font.RebuildIfNeeded();
                 profile?.End(FrameProfile.Phase.Present, finishGpu: false);
                 profile?.EndFrame(world.LastDrawCount + floating.LastDrawCount + canvas.LastDrawCount, world.LastPrimitiveCount, world.LastCulledCount, world.LastVertexCount, world.LastTriangleCount);
 
                 busySum += Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
                 drawCalls += world.LastDrawCount + floating.LastDrawCount + canvas.LastDrawCount;
-                if (profile == null && fps > 0)
+                if (profile == null && !Uncapped && fps > 0)
                 {
                     double left = 1.0 / fps - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
                     if (left > 0) RL.WaitTime(left);
                 }
 
                 long now = clock.ElapsedTicks;
-                frameSum += (now - last) * 1000.0 / Stopwatch.Frequency;
+                double frameMs = (now - last) * 1000.0 / Stopwatch.Frequency;
+                frameSum += frameMs;
+                if (FramesRun >= FrameProfile.WarmUpFrames) frameTimes?.Add(frameMs);
                 last = now;
                 timed++;
                 FramesRun++;
@@ -145,11 +187,16 @@ public sealed class WindowHost
 
             MeanFrameMilliseconds = timed > 0 ? frameSum / timed : 0;
             MeanBusyMilliseconds = timed > 0 ? busySum / timed : 0;
+            if (frameTimes is { Count: > 0 })
+            {
+                frameTimes.Sort();
+                FrameMillisecondsP99 = frameTimes[Math.Clamp((int)Math.Ceiling(0.99 * frameTimes.Count) - 1, 0, frameTimes.Count - 1)];
+            }
             if (MaxFrames != null || MaxSeconds != null)
             {
                 var ci = System.Globalization.CultureInfo.InvariantCulture;
-                Log.Info(string.Format(ci, "mean frame time {0:F2} ms over {1} frames ({2:F2} ms of it working, {3:F0} draw calls a frame, cap {4} fps)",
-                    MeanFrameMilliseconds, timed, MeanBusyMilliseconds, timed > 0 ? (double)drawCalls / timed : 0, fps > 0 ? fps.ToString(ci) : "none"));
+                Log.Info(string.Format(ci, "mean frame time {0:F2} ms over {1} frames ({2:F2} ms of it working, {3:F0} draw calls a frame, cap {4})",
+                    MeanFrameMilliseconds, timed, MeanBusyMilliseconds, timed > 0 ? (double)drawCalls / timed : 0, fps > 0 && !Uncapped ? fps.ToString(ci) + " fps" : "none"));
             }
             if (profile != null) Log.Info(profile.Report());
 
@@ -161,41 +208,64 @@ public sealed class WindowHost
             Application.ResolutionRequested = previousResize;
             world.Dispose();
             font.Dispose();
+            GlfwEvents.Uninstall();
             RL.CloseWindow();
         }
     }
 
     /// <summary>
-    /// Multisampling unless the driver rasterises on the CPU, where it doubles the cost of every
-    /// pixel; DRAVOK_MSAA=1 or 0 decides instead. raylib only ever adds window flags, so a hidden
-    /// window without it asks the driver first.
+    /// One window, multisampled unless OpenGL runs on the CPU, where it doubles the cost of every
+    /// pixel; DRAVOK_MSAA=1 or 0 decides instead. The X server is asked before the window opens and
+    /// the driver from the window itself: a probe window opened and closed first made some starts fail.
     /// </summary>
-    private void OpenWindow()
+    private void OpenWindow(DisplayCheck.ServerHold server)
     {
         var asked = Environment.GetEnvironmentVariable("DRAVOK_MSAA");
         bool? forced = asked is "1" or "on" ? true : asked is "0" or "off" ? false : null;
-        bool msaa = forced ?? true;
-        if (forced == null)
+        bool msaa = forced ?? !server.SoftwareGlLikely();
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0));
+        RL.InitWindow(Width, Height, Title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        var renderer = GlInfo.Renderer();
+        var meshes = Environment.GetEnvironmentVariable("DRAVOK_MESHES");
+        MeshesOnGpu = meshes is "gpu" || (meshes is not "cpu" && !GlInfo.IsSoftware(renderer));
+        if (GlInfo.IsSoftware(renderer))
         {
-            Open(ConfigFlags.HiddenWindow);
-            var renderer = GlInfo.Renderer();
-            RL.CloseWindow();
-            if (GlInfo.IsSoftware(renderer))
+            if (msaa && forced == null)
             {
+                // the server looked direct but the driver is not: keep the samples, skip their work
+                GlInfo.DisableMultisample();
                 msaa = false;
-                Log.Info($"Software OpenGL ({renderer}): drawing without multisampling.");
             }
+            Log.Info($"Software OpenGL ({renderer}): drawing {(msaa ? "with" : "without")} multisampling, meshes {(MeshesOnGpu ? "kept on the GPU" : "batched on the CPU")}.");
         }
-        Open(msaa ? ConfigFlags.Msaa4xHint : 0);
-        if (RL.IsWindowHidden()) RL.ClearWindowState(ConfigFlags.HiddenWindow);
         Multisampled = msaa;
+    }
 
-        void Open(ConfigFlags extra)
+    private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _prepareFailure;
+
+    private Thread? StartPreparing()
+    {
+        _prepareFailure = null;
+        if (Prepare == null) return null;
+        var prepare = Prepare;
+        var thread = new Thread(Work) { Name = "scene build", IsBackground = true };
+        thread.Start();
+        return thread;
+
+        void Work()
         {
-            RL.SetConfigFlags(ConfigFlags.ResizableWindow | extra);
-            RL.InitWindow(Width, Height, Title);
-            if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+            try { prepare(); }
+            catch (Exception ex) { _prepareFailure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex); }
         }
+    }
+
+    /// <summary>How long the player waited for a picture, from the process start.</summary>
+    private static void LogFirstFrame()
+    {
+        var started = Process.GetCurrentProcess().StartTime;
+        var waited = DateTime.Now - started;
+        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "First frame shown {0:F2} s after the start.", waited.TotalSeconds));
     }
 
     private void DrawFrame(SceneRenderer world, FloatingTextRenderer floating, CanvasRenderer canvas, Vector2 size, FrameProfile? profile = null)
@@ -230,6 +300,7 @@ public sealed class WindowHost
         var m = RL.GetMousePosition();
         var mouse = ViewMath.WindowToScreen(m, size.Y);
         KeyMap.HeldKeys(_keys);
+        GlfwEvents.Drain(Scene.Input);
         Scene.Input.BeginFrame(mouse, RL.IsMouseButtonDown(MouseButton.Left), RL.IsMouseButtonDown(MouseButton.Right), _keys);
     }
 

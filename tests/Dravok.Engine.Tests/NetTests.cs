@@ -40,7 +40,8 @@ internal sealed class LoopbackServer : IDisposable
                     catch (Exception ex) when (ex is HttpListenerException or IOException or ObjectDisposedException or InvalidOperationException) { }
                 });
             }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         _thread.Start();
     }
 

@@ -38,7 +38,7 @@ public class AreaBusTests
         using var _ = g;
         Make("A", calls, new[] { NotificationList.KNOCKDEAD });
         Make("B", calls, new[] { NotificationList.KNOCKDEAD });
-        MsgCenter.Instance.Dispatch(AreaCode.CHARACTER, NotificationList.KNOCKDEAD, Array.Empty<object>());
+        MsgCenter.Instance.Dispatch(CharacterCode.KNOCKDEAD, Array.Empty<object>());
         Assert.Equal(new[] { "B", "A" }, calls);
     }
 
@@ -56,12 +56,16 @@ public class AreaBusTests
     }
 
     [Fact]
-    public void Unbound_code_logs_the_warning()
+    public void Unbound_code_warns_once_per_area_and_code_naming_both()
     {
         using var g = new GameScene();
         Log.ClearEntries();
-        MsgCenter.Instance.Dispatch(AreaCode.UI, NotificationList.CURRENTMAPMODEL, Array.Empty<object>());
-        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Warning && e.Message == "没有注册 35");
+        for (int i = 0; i < 3; i++) MsgCenter.Instance.Dispatch(UICode.CURRENTMAPMODEL, Array.Empty<object>());
+        MsgCenter.Instance.Dispatch(AreaCode.UI, 950, Array.Empty<object>());
+        // the same number on another area is another code
+        MsgCenter.Instance.Dispatch(AreaCode.TIME, 35, Array.Empty<object>());
+        var warnings = Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToList();
+        Assert.Equal(new[] { "没有注册 35 (UI.CURRENTMAPMODEL)", "没有注册 950 (UI.950)", "没有注册 35 (TIME.35)" }, warnings);
     }
 
     [Fact]
@@ -71,11 +75,11 @@ public class AreaBusTests
         using var _ = g;
         var codes = new[] { NotificationList.REMOVEBINDEVENT, NotificationList.BACKGROUNDENTER };
         for (int i = 0; i < 7; i++) Make("S" + i, calls, codes, unbind: true);
-        MsgCenter.Instance.Dispatch(AreaCode.CHARACTER, NotificationList.REMOVEBINDEVENT, Array.Empty<object>());
+        MsgCenter.Instance.Dispatch(CharacterCode.REMOVEBINDEVENT, Array.Empty<object>());
         Assert.Equal(7, calls.Count);
         Assert.Equal(7, calls.Distinct().Count());
         Log.ClearEntries();
-        MsgCenter.Instance.Dispatch(AreaCode.CHARACTER, NotificationList.REMOVEBINDEVENT, Array.Empty<object>());
+        MsgCenter.Instance.Dispatch(CharacterCode.REMOVEBINDEVENT, Array.Empty<object>());
         Assert.True(Log.Contains("没有注册 35", LogLevel.Warning));
     }
 
@@ -116,8 +120,11 @@ public class AreaBusTests
         UIManager.instance.RemoveEvent(new[] { 900, 901 }, r);
         Log.ClearEntries();
         r.UnBind();
+        Assert.Equal(1, Log.Count("没有这个事件 900被注册 (UI.900)"));
+        Assert.Equal(1, Log.Count("没有这个事件 901被注册 (UI.901)"));
+        // a second removal of the same code says nothing new
+        UIManager.instance.RemoveEvent(900, r);
         Assert.Equal(1, Log.Count("没有这个事件 900被注册"));
-        Assert.Equal(1, Log.Count("没有这个事件 901被注册"));
     }
 
     [Fact]
@@ -145,6 +152,43 @@ public class AreaBusTests
         EngineObject.DestroyImmediate(first.gameObject);
         EngineObject.DestroyImmediate(late.gameObject);
         Assert.False(UIManager.instance.dict.ContainsKey(950));
+    }
+
+    public static TheoryData<string, Action<MsgCenter>, int> TypedSends => new()
+    {
+        { "UI", m => m.Dispatch(UICode.TIMEIMAGESTATE, Array.Empty<object>()), AreaCode.UI },
+        { "GAME", m => m.Dispatch(GameCode.CHANGEDIAMONDUNIT, Array.Empty<object>()), AreaCode.GAME },
+        { "CHARACTER", m => m.Dispatch(CharacterCode.SHOTGUNDATAINIT, Array.Empty<object>()), AreaCode.CHARACTER },
+        { "MAKERMONSTER", m => m.Dispatch(MakerMonsterCode.CREATEMONSTER, Array.Empty<object>()), AreaCode.MAKERMONSTER },
+        { "ENVIRMENT", m => m.Dispatch(EnvirmentCode.CHARACTERANIM, Array.Empty<object>()), AreaCode.ENVIRMENT },
+        { "SKILL", m => m.Dispatch((SkillCode)2, Array.Empty<object>()), AreaCode.SKILL },
+        { "AIRPLANE", m => m.Dispatch(AirplaneCode.FIRESKILLRELEASE, Array.Empty<object>()), AreaCode.AIRPLANE },
+        { "TIME", m => m.Dispatch(TimeCode.STOPTIME, Array.Empty<object>()), AreaCode.TIME },
+    };
+
+    [Theory]
+    [MemberData(nameof(TypedSends))]
+    public void A_typed_code_reaches_its_own_area_only(string area, Action<MsgCenter> send, int expected)
+    {
+        using var g = new GameScene();
+        // every area's manager holds a listener on value 2, the value each send above carries
+        var heard = new List<int>();
+        foreach (int a in new[] { AreaCode.UI, AreaCode.GAME, AreaCode.CHARACTER, AreaCode.MAKERMONSTER, AreaCode.ENVIRMENT, AreaCode.SKILL, AreaCode.AIRPLANE, AreaCode.TIME })
+        {
+            var manager = MsgCenter.ManagerOf(a)!;
+            manager.dict.Remove(2);
+            manager.RegisterEvent(2, new AreaEar(a, heard));
+        }
+        send(MsgCenter.Instance);
+        Assert.True(heard.SequenceEqual(new[] { expected }), area + " went to " + string.Join(",", heard));
+    }
+
+    private sealed class AreaEar : MonoBase
+    {
+        private readonly int _area;
+        private readonly List<int> _heard;
+        public AreaEar(int area, List<int> heard) { _area = area; _heard = heard; }
+        public override void Execute(int eventCode, object[] message) => _heard.Add(_area);
     }
 
     [Fact]

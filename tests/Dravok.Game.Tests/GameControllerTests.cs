@@ -162,7 +162,7 @@ public class GameControllerTests : IDisposable
     {
         UseMemorySave();
         using var g = new GameScene();
-        MsgCenter.Instance.Dispatch(AreaCode.GAME, NotificationList.CHNAGESTATE, new object[] { GameStatus.INGAME });
+        MsgCenter.Instance.Dispatch(GameCode.CHNAGESTATE, new object[] { GameStatus.INGAME });
         Assert.Equal(GameStatus.INGAME, g.Controller._currentState);
 
         var order = new List<string>();
@@ -170,11 +170,11 @@ public class GameControllerTests : IDisposable
         ch.Order = order; ch.Bind(new[] { NotificationList.STOPCARMOVE });
         var env = new GameObject("e").AddComponent<EnvRec>();
         env.Order = order; env.Bind(new[] { NotificationList.CHARACTERANIM });
-        MsgCenter.Instance.Dispatch(AreaCode.GAME, NotificationList.CHANGEANIM, new object[] { true });
+        MsgCenter.Instance.Dispatch(GameCode.CHANGEANIM, new object[] { true });
         Assert.Equal(new[] { "STOPCARMOVE True", "CHARACTERANIM True" }, order);
 
         Log.ClearEntries();
-        MsgCenter.Instance.Dispatch(AreaCode.GAME, NotificationList.DETENVISSHADOW, new object[] { true });
+        MsgCenter.Instance.Dispatch(GameCode.DETENVISSHADOW, new object[] { true });
         Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
     }
 

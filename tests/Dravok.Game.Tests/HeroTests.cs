@@ -54,9 +54,9 @@ internal sealed class HeroScene : IDisposable
         return hero;
     }
 
-    public static void Send(SoldierController hero, int code, params object[] message) => hero.Execute(code, message);
+    public static void Send(SoldierController hero, CharacterCode code, params object[] message) => hero.Execute(code, message);
 
-    public static int DataInitCode(CharacterType type) => EnvMoveCtrl.DataInitCode(type);
+    public static CharacterCode DataInitCode(CharacterType type) => EnvMoveCtrl.DataInitCode(type)!.Value;
 
     /// <summary>A living pooled monster at <paramref name="at"/> from the test ground's origin; its hit transform.</summary>
     public Transform Monster(Vector3 at, string kind = Kind, double hp = 1e12)
@@ -171,7 +171,7 @@ public class HeroTests
         r["HeroLvUpgradeGoldNumber"] = 100;
         r["NormalAttackIntervalMin"] = r["NormalAttackIntervalMax"] = 2.0;
 
-        HeroScene.Send(sniper, NotificationList.UPGRADESNIPER, levels);
+        HeroScene.Send(sniper, CharacterCode.UPGRADESNIPER, levels);
 
         Assert.Equal(1 + levels, r["_currentLv"]);
         Assert.Equal(n, r["NormalAttackBasicDamageValue"]);
@@ -212,12 +212,12 @@ public class HeroTests
         r["SkillLvUpgradeGoldNumber"] = 15;
         hero.hurtvalue = 99;
 
-        int code = type switch
+        var code = type switch
         {
-            CharacterType.SNIPERSOLDIER => NotificationList.UPGRADESNIPERSKILL,
-            CharacterType.SHOTGUNSOLDIER => NotificationList.UPGRADESHOTGUNSKILL,
-            CharacterType.ROCKETSOLDIER => NotificationList.UPGRADEROCKETSKILL,
-            _ => NotificationList.UPGRADEGRENADIERSKILL,
+            CharacterType.SNIPERSOLDIER => CharacterCode.UPGRADESNIPERSKILL,
+            CharacterType.SHOTGUNSOLDIER => CharacterCode.UPGRADESHOTGUNSKILL,
+            CharacterType.ROCKETSOLDIER => CharacterCode.UPGRADEROCKETSKILL,
+            _ => CharacterCode.UPGRADEGRENADIERSKILL,
         };
         HeroScene.Send(hero, code, 1);
 
@@ -237,7 +237,7 @@ public class HeroTests
     {
         using var s = new HeroScene();
         var first = s.Hero<SniperSoldierController>(CharacterType.SNIPERSOLDIER);
-        HeroScene.Send(first, NotificationList.UPGRADESNIPER, 3);
+        HeroScene.Send(first, CharacterCode.UPGRADESNIPER, 3);
         var second = s.Hero<SniperSoldierController>(CharacterType.SNIPERSOLDIER, new Vector3(5, 0, 0));
         Assert.Same(first.characterData, second.characterData);
         Assert.Equal(4, second.characterData!["_currentLv"]);
@@ -252,7 +252,7 @@ public class HeroTests
         var grenadier = s.Hero<GrenadierSoldierController>(CharacterType.GRENADIERSOLDIER);
         double t = s.Now;
         s.Run(0.5);
-        HeroScene.Send(grenadier, NotificationList.GRENADIERDATAINIT);
+        HeroScene.Send(grenadier, CharacterCode.GRENADIERDATAINIT);
         s.RunTo(t + 4.05);
         Assert.Equal(4, s.Attacks(grenadier, t, t + 4.05).Count);
     }
@@ -282,7 +282,7 @@ public class HeroTests
         var sniper = go.GetComponent<SniperSoldierController>()!;
         r["NormalAttackIntervalMin"] = 1.2;
         r["NormalAttackIntervalMax"] = 1.8;
-        HeroScene.Send(sniper, NotificationList.SNIPERDATAINIT);
+        HeroScene.Send(sniper, CharacterCode.SNIPERDATAINIT);
         Assert.Equal(interval, sniper.interval, 5);
     }
 
@@ -296,7 +296,7 @@ public class HeroTests
         sniper._currentTimeShortenRatio = 0.1;
         sniper._AttackIntervalMinLimit = sniper._AttackIntervalMaxLimit = 0.1f;
         s.Run(0.5);
-        HeroScene.Send(sniper, NotificationList.UPGRADESNIPER, 5);
+        HeroScene.Send(sniper, CharacterCode.UPGRADESNIPER, 5);
         float shorter = sniper.interval; // 1 × 0.9 × 0.8 × 0.7 × 0.6 × 0.5
         Assert.Equal(0.1512f, shorter, 4);
         s.RunTo(t0 + 1.4);
@@ -314,7 +314,7 @@ public class HeroTests
         s.Monster(new Vector3(0, 0, 10));
         var shotgun = s.Hero<ShotGunSoliderController>(CharacterType.SHOTGUNSOLDIER);
         double t0 = s.Now;
-        HeroScene.Send(shotgun, NotificationList.SHOTATTACKINTENSIFY, 0.2f, 0.5f, 10f);
+        HeroScene.Send(shotgun, CharacterCode.SHOTATTACKINTENSIFY, 0.2f, 0.5f, 10f);
         Assert.True(shotgun.IntensifyEffect!.ParticleSys!.isEmitting);
         s.RunTo(t0 + 13.5);
         // every 0.5 s through the hold; the tenth volley's new draw does not double anything
@@ -334,7 +334,7 @@ public class HeroTests
         var sniper = s.Hero<SniperSoldierController>(CharacterType.SNIPERSOLDIER);
         sniper.characterData!["NormalAttackBasicDamageValue"] = 105;
         double t0 = s.Now;
-        HeroScene.Send(sniper, NotificationList.SNIPERATTACKINTENSIFY, 0.5f, 0.5f, 1.9f);
+        HeroScene.Send(sniper, CharacterCode.SNIPERATTACKINTENSIFY, 0.5f, 0.5f, 1.9f);
         s.RunTo(t0 + 3.5);
         Assert.Equal(new[] { 158.0, 158, 158 }, s.Shots.Where(x => x.Time <= t0 + 1.9).Select(x => x.Amount));
         Assert.Equal(new[] { 105.0 }, s.Shots.Where(x => x.Time > t0 + 1.9).Select(x => x.Amount));
@@ -358,11 +358,11 @@ public class HeroTests
             Interruption.RocketSalvo => s.Hero<RocketSoldierController>(CharacterType.ROCKETSOLDIER),
             _ => s.Hero<ShotGunSoliderController>(CharacterType.SHOTGUNSOLDIER),
         };
-        int intensify = hero switch
+        var intensify = hero switch
         {
-            SniperSoldierController => NotificationList.SNIPERATTACKINTENSIFY,
-            RocketSoldierController => NotificationList.ROCKETATTACKINTENSIFY,
-            _ => NotificationList.SHOTATTACKINTENSIFY,
+            SniperSoldierController => CharacterCode.SNIPERATTACKINTENSIFY,
+            RocketSoldierController => CharacterCode.ROCKETATTACKINTENSIFY,
+            _ => CharacterCode.SHOTATTACKINTENSIFY,
         };
         double t0 = s.Now;
         HeroScene.Send(hero, intensify, 0.2f, 0.5f, 6f);
@@ -370,10 +370,10 @@ public class HeroTests
         double hold = 6;
         switch (what)
         {
-            case Interruption.Upgrade: HeroScene.Send(hero, NotificationList.UPGRADESHOTGUN, 1); break;
-            case Interruption.ShotgunSkill: HeroScene.Send(hero, NotificationList.SHOTSKILLRELEASE); break;
-            case Interruption.SniperSkill: HeroScene.Send(hero, NotificationList.SNIPERSKILLRELEASE); break;
-            case Interruption.RocketSalvo: HeroScene.Send(hero, NotificationList.ROCKETSKILLRELEASE); break;
+            case Interruption.Upgrade: HeroScene.Send(hero, CharacterCode.UPGRADESHOTGUN, 1); break;
+            case Interruption.ShotgunSkill: HeroScene.Send(hero, CharacterCode.SHOTSKILLRELEASE); break;
+            case Interruption.SniperSkill: HeroScene.Send(hero, CharacterCode.SNIPERSKILLRELEASE); break;
+            case Interruption.RocketSalvo: HeroScene.Send(hero, CharacterCode.ROCKETSKILLRELEASE); break;
             case Interruption.SecondIntensify:
                 HeroScene.Send(hero, intensify, 0.2f, 0.5f, 4f);
                 hold = 3.2 + 4;
@@ -405,12 +405,12 @@ public class HeroTests
         s.Monster(new Vector3(0, 0, 10));
         var shotgun = s.Hero<ShotGunSoliderController>(CharacterType.SHOTGUNSOLDIER);
         s.Run(0.2);
-        HeroScene.Send(shotgun, NotificationList.SHOTSKILLRELEASE);
+        HeroScene.Send(shotgun, CharacterCode.SHOTSKILLRELEASE);
         s.Run(0.4);
         Assert.True(shotgun.IsReleaseSkill);
         double t = s.Now;
-        if (byIntensify) HeroScene.Send(shotgun, NotificationList.SHOTATTACKINTENSIFY, 0.2f, 0.5f, 30f);
-        else HeroScene.Send(shotgun, NotificationList.UPGRADESHOTGUN, 1);
+        if (byIntensify) HeroScene.Send(shotgun, CharacterCode.SHOTATTACKINTENSIFY, 0.2f, 0.5f, 30f);
+        else HeroScene.Send(shotgun, CharacterCode.UPGRADESHOTGUN, 1);
         Assert.False(shotgun.IsReleaseSkill);
         Assert.Equal(5, shotgun.SkillCount);
         Assert.Equal(0, shotgun.hurtvalue);
@@ -433,17 +433,17 @@ public class HeroTests
         Assert.Single(s.Shots);
         Assert.False(rocket.BulletShow!.activeSelf);
         s.Run(0.3);
-        HeroScene.Send(rocket, NotificationList.ROCKETATTACKINTENSIFY, 0.2f, 0.5f, 10f);
+        HeroScene.Send(rocket, CharacterCode.ROCKETATTACKINTENSIFY, 0.2f, 0.5f, 10f);
         Assert.True(rocket.BulletShow.activeSelf);
 
         // and a salvo's reload: the skill is over at once, the attacks go on at the faster period
         s.Run(0.6);
-        HeroScene.Send(rocket, NotificationList.ROCKETSKILLRELEASE);
+        HeroScene.Send(rocket, CharacterCode.ROCKETSKILLRELEASE);
         Assert.True(rocket.IsReleaseSkill);
         Assert.False(rocket.BulletShow.activeSelf);
         s.Run(0.4);
         double t = s.Now;
-        HeroScene.Send(rocket, NotificationList.ROCKETATTACKINTENSIFY, 0.2f, 0.5f, 10f);
+        HeroScene.Send(rocket, CharacterCode.ROCKETATTACKINTENSIFY, 0.2f, 0.5f, 10f);
         Assert.False(rocket.IsReleaseSkill);
         Assert.True(rocket.BulletShow.activeSelf);
         s.RunTo(t + 2.05);
@@ -474,7 +474,7 @@ public class HeroTests
         var shotgun = s.Hero<ShotGunSoliderController>(CharacterType.SHOTGUNSOLDIER);
         s.Run(1 + Frame);
         double t = s.Now;
-        HeroScene.Send(shotgun, NotificationList.SHOTSKILLRELEASE);
+        HeroScene.Send(shotgun, CharacterCode.SHOTSKILLRELEASE);
         s.RunTo(t + 3);
         var skill = s.Shots.Where(x => x.Skill).ToList();
         Assert.Equal(25, skill.Count);
@@ -494,7 +494,7 @@ public class HeroTests
         using var s = new HeroScene();
         var shotgun = s.Hero<ShotGunSoliderController>(CharacterType.SHOTGUNSOLDIER);
         s.Run(0.3);
-        HeroScene.Send(shotgun, NotificationList.SHOTSKILLRELEASE);
+        HeroScene.Send(shotgun, CharacterCode.SHOTSKILLRELEASE);
         s.Run(1.4 + Frame);
         Assert.False(shotgun.IsReleaseSkill);
         Assert.Empty(s.Shots);
@@ -551,7 +551,7 @@ public class HeroTests
         var sniper = s.Hero<SniperSoldierController>(CharacterType.SNIPERSOLDIER);
         s.Run(1 + Frame);
         int counted = sniper.count;
-        HeroScene.Send(sniper, NotificationList.SNIPERSKILLRELEASE);
+        HeroScene.Send(sniper, CharacterCode.SNIPERSKILLRELEASE);
         Assert.Contains(Log.Entries, e => e.Message == SniperSoldierController.SkillLogLine);
         Assert.Equal(counted, sniper.count);
         Assert.False(sniper.IsReleaseSkill);
@@ -595,7 +595,7 @@ public class HeroTests
         s.Monster(new Vector3(0, 0, 10));
         var rocket = s.Hero<RocketSoldierController>(CharacterType.ROCKETSOLDIER);
         s.Run(0.5);
-        HeroScene.Send(rocket, NotificationList.ROCKETSKILLRELEASE);
+        HeroScene.Send(rocket, CharacterCode.ROCKETSKILLRELEASE);
         double t = s.Now;
         Assert.Equal(rocket.Trajectory, s.Shots.Select(x => x.Target));
         Assert.All(s.Shots, x => Assert.Equal((BulletsType.Rocket, 1200.0, true), (x.Type, x.Amount, x.Skill)));
@@ -611,7 +611,7 @@ public class HeroTests
         using var s = new HeroScene();
         var rocket = s.Hero<RocketSoldierController>(CharacterType.ROCKETSOLDIER);
         s.Run(0.5);
-        HeroScene.Send(rocket, NotificationList.ROCKETSKILLRELEASE);
+        HeroScene.Send(rocket, CharacterCode.ROCKETSKILLRELEASE);
         Assert.Empty(s.Shots);
         s.Run(2);
         Assert.True(rocket.IsReleaseSkill);
@@ -651,7 +651,7 @@ public class HeroTests
         grenadier.characterData!["NormalAttackBasicDamageValue"] = 101;
         s.Run(0.3);
         double t = s.Now;
-        HeroScene.Send(grenadier, NotificationList.GRENADIERSKILLRELEASE);
+        HeroScene.Send(grenadier, CharacterCode.GRENADIERSKILLRELEASE);
 
         Assert.Equal(new[] { 4, 9 }, rec.Got.Select(g => g.code));
         Assert.All(rec.Got, g => Assert.Equal(new object[] { 0.2f, 0.5f, 10f }, g.msg));
@@ -673,7 +673,7 @@ public class HeroTests
         var gc = g.Controller;
         gc.CurrentOwnCars[10015] = new CarStatRecord { ["CarNumber"] = 6 };
         gc._currentBattleCar = 10015;
-        MsgCenter.Instance.Dispatch(AreaCode.ENVIRMENT, NotificationList.PLAYERCLEAR, Array.Empty<object>());
+        MsgCenter.Instance.Dispatch(EnvirmentCode.PLAYERCLEAR, Array.Empty<object>());
         var heroes = EnvMoveCtrl.Instance.player!.GetComponentsInChildren<SoldierController>();
         Assert.Equal(4, heroes.Length);
         foreach (var type in new[] { CharacterType.SHOTGUNSOLDIER, CharacterType.ROCKETSOLDIER, CharacterType.SNIPERSOLDIER, CharacterType.GRENADIERSOLDIER })
@@ -700,7 +700,7 @@ public class HeroTests
         };
         Assert.Equal(3, heroes.Count(h => h.audio != null && s.Gc.AllAudioContainer.Contains(h.audio)));
 
-        MsgCenter.Instance.Dispatch(AreaCode.CHARACTER, NotificationList.REMOVEBINDEVENT, Array.Empty<object>());
+        MsgCenter.Instance.Dispatch(CharacterCode.REMOVEBINDEVENT, Array.Empty<object>());
 
         var bound = CharacterManager.Instance.dict.Values.SelectMany(l => l).ToHashSet();
         Assert.All(heroes, h => Assert.Empty(h.list));

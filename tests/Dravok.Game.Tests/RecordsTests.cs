@@ -188,7 +188,7 @@ public class RecordsTests
 
         var car = new CarStatRecord { ["_currentLv"] = 5 };
         gc.currentCombatCar[10011] = car;
-        MsgCenter.Instance.Dispatch(AreaCode.GAME, NotificationList.SAVECURRENTCOMBATCARDATA, Array.Empty<object>());
+        MsgCenter.Instance.Dispatch(GameCode.SAVECURRENTCOMBATCARDATA, Array.Empty<object>());
         Assert.Same(car, gc.CurrentOwnCars[10011]);
     }
 
@@ -201,7 +201,7 @@ public class RecordsTests
         var second = gc.CarDataInit(10012);
         gc.CurrentOwnCars[10012] = second;
 
-        MsgCenter.Instance.Dispatch(AreaCode.GAME, NotificationList.CHANGENEWCAR, new object[] { 10012 });
+        MsgCenter.Instance.Dispatch(GameCode.CHANGENEWCAR, new object[] { 10012 });
         Assert.Equal(10012, gc._currentBattleCar);
         Assert.Same(second, Assert.Single(gc.currentCombatCar).Value);
         Assert.Equal(10012, gc.currentCombatCar.Keys.Single());

@@ -76,11 +76,11 @@ public class RoadTests
     {
         using var g = Built();
         var env = EnvMoveCtrl.Instance;
-        MsgCenter.Instance.Dispatch(AreaCode.ENVIRMENT, NotificationList.ACCELERATED, Array.Empty<object>());
-        MsgCenter.Instance.Dispatch(AreaCode.ENVIRMENT, NotificationList.ACCELERATED, Array.Empty<object>());
+        MsgCenter.Instance.Dispatch(EnvirmentCode.ACCELERATED, Array.Empty<object>());
+        MsgCenter.Instance.Dispatch(EnvirmentCode.ACCELERATED, Array.Empty<object>());
         Assert.Equal(34f, env.speed);
         Assert.True(env.isMove);
-        MsgCenter.Instance.Dispatch(AreaCode.ENVIRMENT, NotificationList.STOPMOVE, Array.Empty<object>());
+        MsgCenter.Instance.Dispatch(EnvirmentCode.STOPMOVE, Array.Empty<object>());
         Assert.Equal(6f, env.speed);
         Assert.False(env.isMove);
     }
@@ -100,7 +100,7 @@ public class RoadTests
         rec.Bind(new[] { NotificationList.CLEARHEROICON, NotificationList.CHARACTERICONCREATE });
         gc.CurrentOwnCars[10013] = new CarStatRecord { ["CarNumber"] = 3 };
         gc._currentBattleCar = 10013;
-        MsgCenter.Instance.Dispatch(AreaCode.ENVIRMENT, NotificationList.PLAYERCLEAR, Array.Empty<object>());
+        MsgCenter.Instance.Dispatch(EnvirmentCode.PLAYERCLEAR, Array.Empty<object>());
         g.Scene.Step(1 / 30f);
         Assert.Equal(new[] { "18:3", "11:0,SHOTGUNSOLDIER", "11:1,ROCKETSOLDIER", "11:2,SNIPERSOLDIER" }, rec.Got);
         var car = EnvMoveCtrl.Instance.player!;

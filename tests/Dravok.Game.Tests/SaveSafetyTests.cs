@@ -145,7 +145,7 @@ public sealed class SaveSafetyTests : IDisposable
         Assert.Empty(Directory.GetFiles(_dir, ".*.tmp"));
 
         GameUIController.Instance.CurrenyTotal = 7777;
-        MsgCenter.Instance.Dispatch(AreaCode.GAME, NotificationList.AFTERATTACKTHEBOSS, new object[] { true });
+        MsgCenter.Instance.Dispatch(GameCode.AFTERATTACKTHEBOSS, new object[] { true });
         Assert.Equal("7777", Read(SavePath).Gold);
         // the file it replaced is the previous save
         Assert.Equal(minuteGold, Read(BakPath).Gold);

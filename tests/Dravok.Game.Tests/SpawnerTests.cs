@@ -47,7 +47,7 @@ internal sealed class SpawnerScene : IDisposable
         Maker = G.Scene.FindFirst<MonsterMakerCtrl>() ?? MonsterContent.BuildSceneObjects();
         Assert.True(G.Host.RunUntil(() => Gc._currentState == GameStatus.INGAME, 600));
         // the run's own start set spawning going
-        Send(AreaCode.MAKERMONSTER, NotificationList.CLEAR);
+        Send(MakerMonsterCode.CLEAR);
         G.Host.Run(1);
         Assert.Equal(0, Maker.AliveCount());
     }
@@ -55,7 +55,9 @@ internal sealed class SpawnerScene : IDisposable
     public GameController Gc => G.Controller;
     public CharacterPool Pool => CharacterPool.Instance;
 
-    public static void Send(int area, int code, params object[] message) => MsgCenter.Instance.Dispatch(area, code, message);
+    public static void Send(MakerMonsterCode code, params object[] message) => MsgCenter.Instance.Dispatch(code, message);
+    public static void Send(EnvirmentCode code, params object[] message) => MsgCenter.Instance.Dispatch(code, message);
+    public static void Send(TimeCode code, params object[] message) => MsgCenter.Instance.Dispatch(code, message);
 
     /// <summary>A recorder bound to codes of any area.</summary>
     public static Recorder Listen(int area, params int[] codes)
@@ -92,8 +94,6 @@ public class SpawnerTests
 {
     private sealed class Heroes : IMsgReceiver { }
 
-    private const int Mm = AreaCode.MAKERMONSTER;
-
     [Theory]
     [InlineData(0, 15, 15)]
     [InlineData(0, 34, 34)]
@@ -118,7 +118,7 @@ public class SpawnerTests
         using var s = new SpawnerScene();
         s.Tick(first);
         var stored = s.Maker.BirthPos.ToArray();
-        SpawnerScene.Send(Mm, NotificationList.CLEAR);
+        SpawnerScene.Send(MakerMonsterCode.CLEAR);
         s.Tick(second);
         Assert.Equal(Math.Max(first, second), s.Maker.BirthPos.Count);
         Assert.Equal(stored, s.Maker.BirthPos.Take(first));
@@ -162,10 +162,10 @@ public class SpawnerTests
         using var s = new SpawnerScene();
         s.Tick(15);
         var oldCar = s.Maker.Car!;
-        SpawnerScene.Send(Mm, NotificationList.CLEAR);
+        SpawnerScene.Send(MakerMonsterCode.CLEAR);
 
         // after a boss fight the car is destroyed and built again
-        SpawnerScene.Send(AreaCode.ENVIRMENT, NotificationList.PLAYERCLEAR);
+        SpawnerScene.Send(EnvirmentCode.PLAYERCLEAR);
         Assert.False(oldCar.IsAlive);
         var newCar = GameObject.FindWithTag(AppConst.PlayerTag)!.transform;
         newCar.localPosition = new Vector3(0, 0, 10);
@@ -264,9 +264,9 @@ public class SpawnerTests
             {
                 case "start": s.Maker.StartCreateMonster(); break;
                 case "stop": s.Maker.StopCreateMonster(); break;
-                case "CREATEMONSTER": SpawnerScene.Send(Mm, NotificationList.CREATEMONSTER); break;
-                case "NORMALFIGHT": SpawnerScene.Send(Mm, NotificationList.NORMALFIGHT); break;
-                case "STOPCREATEMONSTER": SpawnerScene.Send(Mm, NotificationList.STOPCREATEMONSTER); break;
+                case "CREATEMONSTER": SpawnerScene.Send(MakerMonsterCode.CREATEMONSTER); break;
+                case "NORMALFIGHT": SpawnerScene.Send(MakerMonsterCode.NORMALFIGHT); break;
+                case "STOPCREATEMONSTER": SpawnerScene.Send(MakerMonsterCode.STOPCREATEMONSTER); break;
             }
         }
         // ticks at 0.2, 4.7 and 9.2 s
@@ -289,7 +289,7 @@ public class SpawnerTests
         s.SetTask(task);
         s.Maker._currentHp = hp;
         s.Maker._currentValue = value;
-        SpawnerScene.Send(Mm, NotificationList.UPDATEGENERALHP);
+        SpawnerScene.Send(MakerMonsterCode.UPDATEGENERALHP);
         Assert.Equal(hpAfter, s.Maker._currentHp);
         Assert.Equal(valueAfter, s.Maker._currentValue);
     }
@@ -304,7 +304,7 @@ public class SpawnerTests
         s.SetTask(task);
         s.Maker._currentBossHp = hp;
         s.Maker._currentBossValue = value;
-        SpawnerScene.Send(Mm, NotificationList.PREPAREATTACKBOSS);
+        SpawnerScene.Send(MakerMonsterCode.PREPAREATTACKBOSS);
         Assert.Equal(hpAfter, s.Maker._currentBossHp);
         Assert.Equal(valueAfter, s.Maker._currentBossValue);
     }
@@ -325,7 +325,7 @@ public class SpawnerTests
         s.Rng.Script(6, 12, 8);
         s.Rng.Script(1, 5, leaderRoll);
 
-        SpawnerScene.Send(Mm, NotificationList.PREPAREATTACKBOSS);
+        SpawnerScene.Send(MakerMonsterCode.PREPAREATTACKBOSS);
 
         Assert.Single(planes.Got);
         Assert.Equal(8, s.Maker.BossCount);
@@ -360,14 +360,14 @@ public class SpawnerTests
         for (int army = 0; army < 2; army++)
         {
             s.Rng.Script(6, 12, 6);
-            SpawnerScene.Send(Mm, NotificationList.PREPAREATTACKBOSS);
+            SpawnerScene.Send(MakerMonsterCode.PREPAREATTACKBOSS);
             ui.Got.Clear();
             env.Got.Clear();
-            for (int death = 1; death <= 4; death++) SpawnerScene.Send(Mm, NotificationList.ENEMYDIE, new Vector3(death, 0, 30));
+            for (int death = 1; death <= 4; death++) SpawnerScene.Send(MakerMonsterCode.ENEMYDIE, new Vector3(death, 0, 30));
             Assert.Empty(ui.Got);
 
             var last = new Vector3(5, 0, 30);
-            SpawnerScene.Send(Mm, NotificationList.ENEMYDIE, last);
+            SpawnerScene.Send(MakerMonsterCode.ENEMYDIE, last);
             Assert.Equal(new[] { NotificationList.GOLDDROPSHOW, NotificationList.UPDATEBOSSINFO, NotificationList.UPDATECURRENCY }, ui.Got.Select(g => g.code));
             Assert.Equal(last, ui.Got[0].msg[0]);
             Assert.Empty(ui.Got[1].msg);
@@ -376,9 +376,9 @@ public class SpawnerTests
             Assert.Equal(0, s.Maker.BossCount);
 
             // the last of the army dying after the win counts for nothing, now or in the next fight
-            SpawnerScene.Send(Mm, NotificationList.ENEMYDIE, new Vector3(6, 0, 30));
+            SpawnerScene.Send(MakerMonsterCode.ENEMYDIE, new Vector3(6, 0, 30));
             Assert.Equal(3, ui.Got.Count);
-            SpawnerScene.Send(Mm, NotificationList.CLEAR);
+            SpawnerScene.Send(MakerMonsterCode.CLEAR);
         }
     }
 
@@ -390,8 +390,8 @@ public class SpawnerTests
         var env = SpawnerScene.Listen(AreaCode.ENVIRMENT, NotificationList.STOPMOVE);
         var time = SpawnerScene.Listen(AreaCode.TIME, NotificationList.OPENTIMER);
         s.Rng.Script(6, 12, 6);
-        SpawnerScene.Send(Mm, NotificationList.PREPAREATTACKBOSS);
-        SpawnerScene.Send(Mm, NotificationList.ENEMYDIE, new Vector3(1, 0, 30));
+        SpawnerScene.Send(MakerMonsterCode.PREPAREATTACKBOSS);
+        SpawnerScene.Send(MakerMonsterCode.ENEMYDIE, new Vector3(1, 0, 30));
 
         var attack = new List<object[]>();
         MsgDispatcher.RegisterLogicMsg(new Heroes(), "IsOpenAttack", attack.Add);
@@ -412,14 +412,14 @@ public class SpawnerTests
         Assert.Equal(0, s.Maker.BossCount);
         Assert.Empty(s.Maker.DieQue);
 
-        for (int death = 0; death < 6; death++) SpawnerScene.Send(Mm, NotificationList.ENEMYDIE, new Vector3(2, 0, 30));
+        for (int death = 0; death < 6; death++) SpawnerScene.Send(MakerMonsterCode.ENEMYDIE, new Vector3(2, 0, 30));
         Assert.Single(ui.Got);
 
         // the next army's leader grows again, lost fight or not
         s.SetTask(2);
         double hp = s.Maker._currentBossHp;
-        SpawnerScene.Send(Mm, NotificationList.CLEAR);
-        SpawnerScene.Send(Mm, NotificationList.PREPAREATTACKBOSS);
+        SpawnerScene.Send(MakerMonsterCode.CLEAR);
+        SpawnerScene.Send(MakerMonsterCode.PREPAREATTACKBOSS);
         Assert.Equal(MonsterMakerCtrl.Grow(hp, 1.1f), s.Maker._currentBossHp);
     }
 
@@ -431,8 +431,8 @@ public class SpawnerTests
         s.Maker._currentValue = 99;
         s.Maker._currentBossHp = 8000;
         s.Maker._currentBossValue = 77;
-        SpawnerScene.Send(Mm, NotificationList.RESETMONSTERHP);
-        SpawnerScene.Send(Mm, NotificationList.CREATEMONSTER);
+        SpawnerScene.Send(MakerMonsterCode.RESETMONSTERHP);
+        SpawnerScene.Send(MakerMonsterCode.CREATEMONSTER);
 
         Assert.Equal((900.0, 40.0, 1500.0, 40.0), (s.Maker._currentHp, s.Maker._currentValue, s.Maker._currentBossHp, s.Maker._currentBossValue));
         var d = s.Gc.userInfoData!;
@@ -457,13 +457,13 @@ public class SpawnerTests
 
         if (command == "saveBMHPData")
         {
-            SpawnerScene.Send(Mm, NotificationList.UPDATEGENERALHP);
+            SpawnerScene.Send(MakerMonsterCode.UPDATEGENERALHP);
         }
         else
         {
             s.Rng.Script(6, 12, 6);
-            SpawnerScene.Send(Mm, NotificationList.PREPAREATTACKBOSS);
-            for (int death = 1; death <= 5; death++) SpawnerScene.Send(Mm, NotificationList.ENEMYDIE, new Vector3(death, 0, 30));
+            SpawnerScene.Send(MakerMonsterCode.PREPAREATTACKBOSS);
+            for (int death = 1; death <= 5; death++) SpawnerScene.Send(MakerMonsterCode.ENEMYDIE, new Vector3(death, 0, 30));
             s.G.Host.RunSeconds(0.2f);
             Assert.Equal(taskNumber, s.Gc.TaskNumber);
             s.G.Host.RunSeconds(0.2f);
@@ -485,7 +485,7 @@ public class BossCountdownTests
         var ui = SpawnerScene.Listen(AreaCode.UI, NotificationList.UPDATETIME, NotificationList.UPDATEBOSSINFO);
         var monsters = SpawnerScene.Listen(AreaCode.MAKERMONSTER, NotificationList.ENEMYDIE);
 
-        SpawnerScene.Send(AreaCode.TIME, NotificationList.OPENTIMER, 0.5f, false);
+        SpawnerScene.Send(TimeCode.OPENTIMER, 0.5f, false);
         Assert.Equal(new object[] { 0, 3, 0, false }, Assert.Single(ui.Got).msg);
 
         s.G.Host.RunSeconds(20.1f);
@@ -504,8 +504,8 @@ public class BossCountdownTests
         Assert.Equal(31 + 1, ui.Got.Count);
 
         // stopped: nothing more is sent, ever
-        SpawnerScene.Send(AreaCode.TIME, NotificationList.OPENTIMER, 0.5f, false);
-        SpawnerScene.Send(AreaCode.TIME, NotificationList.STOPTIME);
+        SpawnerScene.Send(TimeCode.OPENTIMER, 0.5f, false);
+        SpawnerScene.Send(TimeCode.STOPTIME);
         int count = ui.Got.Count;
         s.G.Host.RunSeconds(40f);
         Assert.Equal(count, ui.Got.Count);

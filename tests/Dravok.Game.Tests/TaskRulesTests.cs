@@ -87,12 +87,12 @@ public class TaskRulesTests
         Assert.Equal(count, TaskRules.KitCount(stored));
     }
 
-    public static TheoryData<string, object?[]?, int?, object[]?> KitCases => new()
+    public static TheoryData<string, object?[]?, UICode?, object[]?> KitCases => new()
     {
-        { "kind 0 points the tutorial at the kit", new object[] { 0 }, NotificationList.USEPLANEREWARD, Array.Empty<object>() },
-        { "kind 1 is a single prize", new object[] { 1, 2500.0, 2 }, NotificationList.SOLOREWARD, new object[] { 2500.0, 2 } },
-        { "kind 1 with a whole-number amount", new object[] { 1, 40, RewardType.Currency }, NotificationList.SOLOREWARD, new object[] { 40.0, 0 } },
-        { "kind 2 is diamonds and gold", new object[] { 2, 30.0, 1e6 }, NotificationList.DOUBLEREWARD, new object[] { 30.0, 1e6 } },
+        { "kind 0 points the tutorial at the kit", new object[] { 0 }, UICode.USEPLANEREWARD, Array.Empty<object>() },
+        { "kind 1 is a single prize", new object[] { 1, 2500.0, 2 }, UICode.SOLOREWARD, new object[] { 2500.0, 2 } },
+        { "kind 1 with a whole-number amount", new object[] { 1, 40, RewardType.Currency }, UICode.SOLOREWARD, new object[] { 40.0, 0 } },
+        { "kind 2 is diamonds and gold", new object[] { 2, 30.0, 1e6 }, UICode.DOUBLEREWARD, new object[] { 30.0, 1e6 } },
         { "another kind goes nowhere", new object[] { 3, 1.0, 1.0 }, null, null },
         { "a negative kind goes nowhere", new object[] { -1 }, null, null },
         { "kind 1 without its type", new object[] { 1, 5.0 }, null, null },
@@ -105,7 +105,7 @@ public class TaskRulesTests
 
     [Theory]
     [MemberData(nameof(KitCases))]
-    public void Reward_kit_messages_are_routed_by_kind(string name, object?[]? info, int? code, object[]? payload)
+    public void Reward_kit_messages_are_routed_by_kind(string name, object?[]? info, UICode? code, object[]? payload)
     {
         _ = name;
         var route = KitRouting.Route(info);

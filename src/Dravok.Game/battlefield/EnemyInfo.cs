@@ -92,7 +92,7 @@ public class EnemyInfo : EnemyBase
                     break;
                 case BulletsType.CarBody:
                     KilledByShotGunHandler(pos);
-                    Dispatch(AreaCode.CHARACTER, NotificationList.KNOCKDEAD, Array.Empty<object>());
+                    Dispatch(CharacterCode.KNOCKDEAD, Array.Empty<object>());
                     break;
                 case BulletsType.Pellet:
                 case BulletsType.MachineGunBullet:
@@ -105,7 +105,7 @@ public class EnemyInfo : EnemyBase
         // the position where it fell, not where a dismembered monster has just been parked
         var gc = GameController.Instance;
         if (gc != null && gc._currentState == GameStatus.BOSS)
-            Dispatch(AreaCode.MAKERMONSTER, NotificationList.ENEMYDIE, new object[] { pos });
+            Dispatch(MakerMonsterCode.ENEMYDIE, new object[] { pos });
     }
 
     private void AnimatedDeath(bool forceFirst)

@@ -38,31 +38,34 @@ public class EnvMoveCtrl : EnvBase
     {
         Instance = this;
         cacheSpeed = speed;
-        Bind(new[] { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9 });
+        Bind(
+            EnvirmentCode.ENVIRMENTCREATE, EnvirmentCode.CHANGEENVIRMENT, EnvirmentCode.CHARACTERANIM, EnvirmentCode.STOPMOVE,
+            EnvirmentCode.STARTMOVE, EnvirmentCode.PLAYERCLEAR, EnvirmentCode.CHANGEMAP, EnvirmentCode.STARTFIGHT,
+            EnvirmentCode.SHOWTASKREWARD, EnvirmentCode.ACCELERATED);
     }
 
-    public override void Execute(int eventCode, object[] message)
+    public override void Execute(EnvirmentCode code, object[] message)
     {
-        switch (eventCode)
+        switch (code)
         {
-            case NotificationList.ENVIRMENTCREATE: CreateSceneHandler(); break;
-            case NotificationList.CHANGEENVIRMENT: ChangePosHandler(message.Length > 0 ? message[0]?.ToString() ?? "" : ""); break;
-            case NotificationList.CHARACTERANIM:
-                if (message.Length > 0 && message[0] is bool on)
+            case EnvirmentCode.ENVIRMENTCREATE: CreateSceneHandler(); break;
+            case EnvirmentCode.CHANGEENVIRMENT: ChangePosHandler(message.StringOr(0, code, "")); break;
+            case EnvirmentCode.CHARACTERANIM:
+                if (message.TryBool(0, code, out bool on))
                     foreach (var a in _characterAnimManager) if (a) a!.enabled = on;
                 break;
-            case NotificationList.STOPMOVE: StopMove(); break;
-            case NotificationList.STARTMOVE: StartMove(); break;
-            case NotificationList.PLAYERCLEAR:
+            case EnvirmentCode.STOPMOVE: StopMove(); break;
+            case EnvirmentCode.STARTMOVE: StartMove(); break;
+            case EnvirmentCode.PLAYERCLEAR:
                 if (player) DestroyImmediate(player);
                 PlayerInit();
                 break;
-            case NotificationList.CHANGEMAP: ChangeMapHandler(); break;
-            case NotificationList.STARTFIGHT: StartFight(); break;
-            case NotificationList.SHOWTASKREWARD:
-                if (message.Length > 0 && message[0] is double amount) ShowTaskReward(amount);
+            case EnvirmentCode.CHANGEMAP: ChangeMapHandler(); break;
+            case EnvirmentCode.STARTFIGHT: StartFight(); break;
+            case EnvirmentCode.SHOWTASKREWARD:
+                if (message.TryDouble(0, code, out double amount)) ShowTaskReward(amount);
                 break;
-            case NotificationList.ACCELERATED:
+            case EnvirmentCode.ACCELERATED:
                 isMove = false;
                 CancelInvoke();
                 speed += 14f;
@@ -76,8 +79,8 @@ public class EnvMoveCtrl : EnvBase
         _characterAnimManager = new Animator?[6];
         EnvInit();
         PlayerInit();
-        Dispatch(AreaCode.GAME, NotificationList.CHANGEANIM, new object[] { true });
-        Dispatch(AreaCode.UI, NotificationList.DATAINIT, Array.Empty<object>());
+        Dispatch(GameCode.CHANGEANIM, new object[] { true });
+        Dispatch(UICode.DATAINIT, Array.Empty<object>());
         CameraFllow.Instance.StartFloowMove();
         isLoadFinish = true;
         Log.Info($"road built: map {GameController.Instance._currentMapID}, car {GameController.Instance._currentBattleCar}");
@@ -156,13 +159,13 @@ public class EnvMoveCtrl : EnvBase
         var dead = player.transform.Find("DeadPoints");
         if (dead != null) gc.DeadPoints = dead.Children().ToArray();
 
-        Dispatch(AreaCode.CHARACTER, NotificationList.MACHINEGUNDATAINIT, Array.Empty<object>());
+        Dispatch(CharacterCode.MACHINEGUNDATAINIT, Array.Empty<object>());
 
         int n = 0;
         if (gc.CurrentOwnCars.TryGetValue(gc._currentBattleCar, out var rec) && rec.TryGetValue("CarNumber", out var seats))
             n = Math.Min(6, (int)seats);
         n = Math.Min(n, gc._currentBattleGroup.Length);
-        Dispatch(AreaCode.UI, NotificationList.CLEARHEROICON, new object[] { n });
+        Dispatch(UICode.CLEARHEROICON, new object[] { n });
         for (int i = 0; i < n; i++)
         {
             var seat = TransformHelper.FindChildByName(player.transform, characterPoint[i]);
@@ -176,9 +179,8 @@ public class EnvMoveCtrl : EnvBase
             var anim = hero.GetComponentInChildren<Animator>(true);
             _characterAnimManager[i] = anim;
             anim?.SetBool("StartMove", true);
-            int code = DataInitCode(type);
-            if (code != 0) Dispatch(AreaCode.CHARACTER, code, Array.Empty<object>());
-            Dispatch(AreaCode.UI, NotificationList.CHARACTERICONCREATE, new object[] { i, type });
+            if (DataInitCode(type) is CharacterCode code) Dispatch(code, Array.Empty<object>());
+            Dispatch(UICode.CHARACTERICONCREATE, new object[] { i, type });
         }
     }
 
@@ -190,7 +192,7 @@ public class EnvMoveCtrl : EnvBase
         t.localRotation = Quaternion.Identity;
     }
 
-    public static int DataInitCode(CharacterType type) => Heroes.Of(type).DataInitCode;
+    public static CharacterCode? DataInitCode(CharacterType type) => Heroes.Of(type).DataInitCode;
 
     public void ChangePosHandler(string name)
     {
@@ -222,7 +224,7 @@ public class EnvMoveCtrl : EnvBase
         isMove = false;
         CarAudio?.Stop();
         CancelInvoke();
-        Dispatch(AreaCode.GAME, NotificationList.CHANGEANIM, new object[] { false });
+        Dispatch(GameCode.CHANGEANIM, new object[] { false });
         speed = cacheSpeed;
     }
 
@@ -238,15 +240,15 @@ public class EnvMoveCtrl : EnvBase
         PathSensorContainer.Clear();
         Util.ClearMemory();
         EnvInit();
-        Dispatch(AreaCode.UI, NotificationList.BOSSCANVASHIDE, new object[] { true });
+        Dispatch(UICode.BOSSCANVASHIDE, new object[] { true });
     }
 
     public void StartFight()
     {
         CarAudio?.Play();
-        Dispatch(AreaCode.MAKERMONSTER, NotificationList.CREATEMONSTER, Array.Empty<object>());
+        Dispatch(MakerMonsterCode.CREATEMONSTER, Array.Empty<object>());
         if (PlayerPrefs.HasKey("PurchaseCarFinish"))
-            Dispatch(AreaCode.AIRPLANE, NotificationList.REWARDINIT, Array.Empty<object>());
+            Dispatch(AirplaneCode.REWARDINIT, Array.Empty<object>());
         StartMove();
     }
 

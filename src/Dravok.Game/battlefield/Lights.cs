@@ -102,15 +102,15 @@ public class CarLightSwitch : CharacterBase
 {
     public GameObject? lightObject;
 
-    protected override void Awake() => Bind(new[] { NotificationList.CARLIGHTOn, NotificationList.CARLIGHTOFF });
+    protected override void Awake() => Bind(CharacterCode.CARLIGHTOn, CharacterCode.CARLIGHTOFF);
 
     // a car built at night comes with its lights on
     protected override void Start() => Set(GameController.Instance.isDaTime);
 
-    public override void Execute(int eventCode, object[] message)
+    public override void Execute(CharacterCode code, object[] message)
     {
-        if (eventCode == NotificationList.CARLIGHTOn) Set(true);
-        else if (eventCode == NotificationList.CARLIGHTOFF) Set(false);
+        if (code == CharacterCode.CARLIGHTOn) Set(true);
+        else if (code == CharacterCode.CARLIGHTOFF) Set(false);
     }
 
     private void Set(bool on)

@@ -67,11 +67,11 @@ public class MonsterMakerCtrl : MonsterBase
     private Transform? _car;
     private readonly List<FSMBase> _clearList = new(64);
 
-    private static readonly int[] s_codes =
+    private static readonly MakerMonsterCode[] s_codes =
     {
-        NotificationList.ENEMYDIE, NotificationList.CREATEMONSTER, NotificationList.CLEAR, NotificationList.NORMALFIGHT,
-        NotificationList.PREPAREATTACKBOSS, NotificationList.UPDATEGENERALHP,
-        NotificationList.RESETMONSTERHP, NotificationList.STOPCREATEMONSTER,
+        MakerMonsterCode.ENEMYDIE, MakerMonsterCode.CREATEMONSTER, MakerMonsterCode.CLEAR, MakerMonsterCode.NORMALFIGHT,
+        MakerMonsterCode.PREPAREATTACKBOSS, MakerMonsterCode.UPDATEGENERALHP,
+        MakerMonsterCode.RESETMONSTERHP, MakerMonsterCode.STOPCREATEMONSTER,
     };
 
     protected override void Awake()
@@ -88,38 +88,38 @@ public class MonsterMakerCtrl : MonsterBase
         MonsterContainer.Clear();
     }
 
-    public override void Execute(int eventCode, object[] message)
+    public override void Execute(MakerMonsterCode code, object[] message)
     {
-        switch (eventCode)
+        switch (code)
         {
-            case NotificationList.PREPAREATTACKBOSS:
-                Dispatch(AreaCode.AIRPLANE, NotificationList.STOPFLASHANIEPLANE, Array.Empty<object>());
+            case MakerMonsterCode.PREPAREATTACKBOSS:
+                Dispatch(AirplaneCode.STOPFLASHANIEPLANE, Array.Empty<object>());
                 UpdateBossHp();
                 CreateBossArmy();
                 break;
-            case NotificationList.CREATEMONSTER:
+            case MakerMonsterCode.CREATEMONSTER:
                 LoadCurrentValues();
                 StartCreateMonster();
                 break;
-            case NotificationList.CLEAR:
+            case MakerMonsterCode.CLEAR:
                 StopCreateMonster();
                 ClearMonsters();
                 break;
-            case NotificationList.NORMALFIGHT:
+            case MakerMonsterCode.NORMALFIGHT:
                 StartCreateMonster();
-                Dispatch(AreaCode.ENVIRMENT, NotificationList.STARTMOVE, Array.Empty<object>());
-                Dispatch(AreaCode.GAME, NotificationList.CHNAGESTATE, new object[] { GameStatus.INGAME });
+                Dispatch(EnvirmentCode.STARTMOVE, Array.Empty<object>());
+                Dispatch(GameCode.CHNAGESTATE, new object[] { GameStatus.INGAME });
                 break;
-            case NotificationList.ENEMYDIE:
-                if (message.Length > 0 && message[0] is Vector3 p) EnemyDie(p);
+            case MakerMonsterCode.ENEMYDIE:
+                if (message.TryVector3(0, code, out var p)) EnemyDie(p);
                 break;
-            case NotificationList.UPDATEGENERALHP:
+            case MakerMonsterCode.UPDATEGENERALHP:
                 UpdateGeneralHp();
                 break;
-            case NotificationList.RESETMONSTERHP:
+            case MakerMonsterCode.RESETMONSTERHP:
                 ResetMonsterHp();
                 break;
-            case NotificationList.STOPCREATEMONSTER:
+            case MakerMonsterCode.STOPCREATEMONSTER:
                 StopCreateMonster();
                 break;
         }
@@ -337,9 +337,9 @@ public class MonsterMakerCtrl : MonsterBase
     {
         bool firstFight = !PlayerPrefs.HasKey("LimitTimeBoss");
         if (firstFight) ShowFirstBossNotice();
-        Dispatch(AreaCode.TIME, NotificationList.OPENTIMER, new object[] { BossMinutes, firstFight });
-        Dispatch(AreaCode.CHARACTER, NotificationList.SHOWACCELERATINGEFFECTS, new object[] { false });
-        Dispatch(AreaCode.ENVIRMENT, NotificationList.STOPMOVE, Array.Empty<object>());
+        Dispatch(TimeCode.OPENTIMER, new object[] { BossMinutes, firstFight });
+        Dispatch(CharacterCode.SHOWACCELERATINGEFFECTS, new object[] { false });
+        Dispatch(EnvirmentCode.STOPMOVE, Array.Empty<object>());
         SendIsOpenAttack(true);
     }
 
@@ -369,12 +369,12 @@ public class MonsterMakerCtrl : MonsterBase
     private void EnemyDieHandler(Vector3 p)
     {
         Log.Info(ArmyBeatenLog);
-        Dispatch(AreaCode.UI, NotificationList.GOLDDROPSHOW, new object[] { p });
-        Dispatch(AreaCode.UI, NotificationList.UPDATEBOSSINFO, Array.Empty<object>());
+        Dispatch(UICode.GOLDDROPSHOW, new object[] { p });
+        Dispatch(UICode.UPDATEBOSSINFO, Array.Empty<object>());
         if (Util.NetAvailable) Invoke(nameof(SetTaskCountDataToServer), TaskReportDelay);
         double reward = ArmyReward(_currentValue, IncomeTotal(), CacheBossCount);
-        Dispatch(AreaCode.ENVIRMENT, NotificationList.SHOWTASKREWARD, new object[] { reward });
-        Dispatch(AreaCode.UI, NotificationList.UPDATECURRENCY, new object[] { reward });
+        Dispatch(EnvirmentCode.SHOWTASKREWARD, new object[] { reward });
+        Dispatch(UICode.UPDATECURRENCY, new object[] { reward });
     }
 
     // ---- growth -----------------------------------------------------------------

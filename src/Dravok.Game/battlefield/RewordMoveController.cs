@@ -46,18 +46,18 @@ public class RewordMoveController : UIBase
             case RewardType.Currency:
                 if (_rewardScore != 0)
                 {
-                    Dispatch(AreaCode.UI, NotificationList.UPDATECURRENCY, new object[] { _rewardScore });
-                    Dispatch(AreaCode.CHARACTER, NotificationList.KNOCKDEAD, Array.Empty<object>());
+                    Dispatch(UICode.UPDATECURRENCY, new object[] { _rewardScore });
+                    Dispatch(CharacterCode.KNOCKDEAD, Array.Empty<object>());
                 }
                 CharacterPool.Instance.CollectObject(gameObject, 0);
                 break;
             case RewardType.Medical:
-                Dispatch(AreaCode.UI, NotificationList.UPDATEMEDICALKIT, new object[] { MedicalKitText });
+                Dispatch(UICode.UPDATEMEDICALKIT, new object[] { MedicalKitText });
                 GameObjectPool.Instance.CollectObject(gameObject, 0);
                 break;
             case RewardType.Diamond:
                 if (_rewardScore != 0)
-                    Dispatch(AreaCode.UI, NotificationList.UPDATADIAMOND, new object[] { _rewardScore });
+                    Dispatch(UICode.UPDATADIAMOND, new object[] { _rewardScore });
                 CharacterPool.Instance.CollectObject(gameObject, 0);
                 break;
             default:

@@ -20,20 +20,20 @@ public class Timer : TimeBase
     protected override void Awake()
     {
         Instance = this;
-        Bind(new[] { NotificationList.OPENTIMER, NotificationList.STOPTIME });
+        Bind(TimeCode.OPENTIMER, TimeCode.STOPTIME);
     }
 
-    public override void Execute(int eventCode, object[] message)
+    public override void Execute(TimeCode code, object[] message)
     {
-        switch (eventCode)
+        switch (code)
         {
-            case NotificationList.OPENTIMER:
-                float minutes = message.Length > 0 && message[0] is float m ? m : 0.5f;
-                IsFirstAttackBoss = message.Length > 1 && message[1] is bool first && first;
+            case TimeCode.OPENTIMER:
+                float minutes = message.FloatOr(0, code, 0.5f);
+                IsFirstAttackBoss = message.BoolOr(1, code, false);
                 Log.Info($"Timer: countdown of {minutes} min, first fight {IsFirstAttackBoss}");
                 StartCounting(minutes);
                 break;
-            case NotificationList.STOPTIME:
+            case TimeCode.STOPTIME:
                 Log.Info("Timer: stopped");
                 StopCounting();
                 break;
@@ -72,9 +72,9 @@ public class Timer : TimeBase
         time_Index = 0;
         if (RequireTime > 0) return;
         StopCounting();
-        Dispatch(AreaCode.UI, NotificationList.TIMEIMAGESTATE, new object[] { false, false, true });
-        Dispatch(AreaCode.UI, NotificationList.UPDATEBOSSINFO, new object[] { false });
-        Dispatch(AreaCode.MAKERMONSTER, NotificationList.ENEMYDIE, new object[] { Vector3.Zero });
+        Dispatch(UICode.TIMEIMAGESTATE, new object[] { false, false, true });
+        Dispatch(UICode.UPDATEBOSSINFO, new object[] { false });
+        Dispatch(MakerMonsterCode.ENEMYDIE, new object[] { Vector3.Zero });
     }
 
     private void TimerTrim()
@@ -82,13 +82,13 @@ public class Timer : TimeBase
         int t = (int)RequireTime;
         if (t > 9)
         {
-            Dispatch(AreaCode.UI, NotificationList.TIMEIMAGESTATE, new object[] { true, false, false });
-            Dispatch(AreaCode.UI, NotificationList.UPDATETIME, new object[] { t % 10, t / 10, 0, false });
+            Dispatch(UICode.TIMEIMAGESTATE, new object[] { true, false, false });
+            Dispatch(UICode.UPDATETIME, new object[] { t % 10, t / 10, 0, false });
         }
         else
         {
-            Dispatch(AreaCode.UI, NotificationList.TIMEIMAGESTATE, new object[] { true, true, false });
-            Dispatch(AreaCode.UI, NotificationList.UPDATETIME, new object[] { 0, 0, t, true });
+            Dispatch(UICode.TIMEIMAGESTATE, new object[] { true, true, false });
+            Dispatch(UICode.UPDATETIME, new object[] { 0, 0, t, true });
         }
     }
 }

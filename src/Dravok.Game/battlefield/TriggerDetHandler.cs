@@ -28,7 +28,7 @@ public class TriggerDetHandler : EnvBase
                     CancelInvoke(nameof(CheckSensors));
                     _near = false;
                     InvokeRepeating(nameof(CheckSensors), StartDelay, FarCheck);
-                    Dispatch(AreaCode.ENVIRMENT, NotificationList.CHANGEENVIRMENT, new object[] { segment });
+                    Dispatch(EnvirmentCode.CHANGEENVIRMENT, new object[] { segment });
                     return;
                 }
                 if (!_near && d <= NearDistance)

@@ -9,9 +9,13 @@ namespace Dravok.Game.Combat;
 public class GrenadierSoldierController : SoldierController
 {
     private static readonly HeroCodes s_codes = new(
-        NotificationList.UPGRADEGRENADIER, NotificationList.GRENADIERDATAINIT, NotificationList.GRENADIERSKILLRELEASE,
-        NotificationList.GRENADIERATTACKINTENSIFY, NotificationList.UPGRADEGRENADIERSKILL,
-        new[] { 25, 26, 27, 28, 29, NotificationList.REMOVEBINDEVENT, NotificationList.BACKGROUNDENTER });
+        CharacterCode.UPGRADEGRENADIER, CharacterCode.GRENADIERDATAINIT, CharacterCode.GRENADIERSKILLRELEASE,
+        CharacterCode.GRENADIERATTACKINTENSIFY, CharacterCode.UPGRADEGRENADIERSKILL,
+        new[]
+        {
+            CharacterCode.UPGRADEGRENADIER, CharacterCode.GRENADIERDATAINIT, CharacterCode.GRENADIERSKILLRELEASE,
+            CharacterCode.GRENADIERATTACKINTENSIFY, CharacterCode.UPGRADEGRENADIERSKILL, CharacterCode.REMOVEBINDEVENT, CharacterCode.BACKGROUNDENTER,
+        });
 
     public const string RatioKey = "IntensifyAttackRatio";
     public const string MachineGunLogLine = "----------------车载机枪-------------------------";
@@ -105,8 +109,7 @@ public class GrenadierSoldierController : SoldierController
                     AttackIntensifyHandler(IntensifyAttackRatio, IntensifyAttackSpeedRatio, IntensifyHoldTime);
                     break;
                 default:
-                    int code = IntensifyCode(type);
-                    if (code != 0) Dispatch(AreaCode.CHARACTER, code, payload);
+                    if (IntensifyCode(type) is CharacterCode code) Dispatch(code, payload);
                     break;
             }
         }
@@ -114,14 +117,14 @@ public class GrenadierSoldierController : SoldierController
         if (!AttackTimerPending) Invoke(nameof(GrenadierInit), interval + shotTimer);
     }
 
-    public static int IntensifyCode(CharacterType type) => type switch
+    public static CharacterCode? IntensifyCode(CharacterType type) => type switch
     {
-        CharacterType.SHOTGUNSOLDIER => NotificationList.SHOTATTACKINTENSIFY,
-        CharacterType.ROCKETSOLDIER => NotificationList.ROCKETATTACKINTENSIFY,
-        CharacterType.SNIPERSOLDIER => NotificationList.SNIPERATTACKINTENSIFY,
-        CharacterType.GATLINGGUNNERSOLDIER => NotificationList.GATLINGGUNNERATTACKINTENSIFY,
-        CharacterType.FIREBAT => NotificationList.FIREATTACKINTENSIFY,
-        _ => 0,
+        CharacterType.SHOTGUNSOLDIER => CharacterCode.SHOTATTACKINTENSIFY,
+        CharacterType.ROCKETSOLDIER => CharacterCode.ROCKETATTACKINTENSIFY,
+        CharacterType.SNIPERSOLDIER => CharacterCode.SNIPERATTACKINTENSIFY,
+        CharacterType.GATLINGGUNNERSOLDIER => CharacterCode.GATLINGGUNNERATTACKINTENSIFY,
+        CharacterType.FIREBAT => CharacterCode.FIREATTACKINTENSIFY,
+        _ => null,
     };
 
     public ParticleSystem? CurrentGunEffect() => MuzzleEffect(ShootPoint, ref CurrentGunEffectName, ref currentguneffect);

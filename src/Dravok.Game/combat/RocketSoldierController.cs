@@ -9,9 +9,13 @@ namespace Dravok.Game.Combat;
 public class RocketSoldierController : SoldierController
 {
     private static readonly HeroCodes s_codes = new(
-        NotificationList.UPGRADEROCKET, NotificationList.ROCKETDATAINIT, NotificationList.ROCKETSKILLRELEASE,
-        NotificationList.ROCKETATTACKINTENSIFY, NotificationList.UPGRADEROCKETSKILL,
-        new[] { 6, 7, 8, 9, NotificationList.REMOVEBINDEVENT, NotificationList.BACKGROUNDENTER, 10 });
+        CharacterCode.UPGRADEROCKET, CharacterCode.ROCKETDATAINIT, CharacterCode.ROCKETSKILLRELEASE,
+        CharacterCode.ROCKETATTACKINTENSIFY, CharacterCode.UPGRADEROCKETSKILL,
+        new[]
+        {
+            CharacterCode.UPGRADEROCKET, CharacterCode.ROCKETDATAINIT, CharacterCode.ROCKETSKILLRELEASE,
+            CharacterCode.ROCKETATTACKINTENSIFY, CharacterCode.REMOVEBINDEVENT, CharacterCode.BACKGROUNDENTER, CharacterCode.UPGRADEROCKETSKILL,
+        });
 
     public const string DataInitLogLine = "-----------RocketSoldierController-----------DataInit-----------------------------";
 

@@ -6,9 +6,13 @@ namespace Dravok.Game.Combat;
 public class ShotGunSoliderController : SoldierController
 {
     private static readonly HeroCodes s_codes = new(
-        NotificationList.UPGRADESHOTGUN, NotificationList.SHOTGUNDATAINIT, NotificationList.SHOTSKILLRELEASE,
-        NotificationList.SHOTATTACKINTENSIFY, NotificationList.UPGRADESHOTGUNSKILL,
-        new[] { 1, 2, 3, 4, 5, NotificationList.REMOVEBINDEVENT, NotificationList.BACKGROUNDENTER });
+        CharacterCode.UPGRADESHOTGUN, CharacterCode.SHOTGUNDATAINIT, CharacterCode.SHOTSKILLRELEASE,
+        CharacterCode.SHOTATTACKINTENSIFY, CharacterCode.UPGRADESHOTGUNSKILL,
+        new[]
+        {
+            CharacterCode.UPGRADESHOTGUN, CharacterCode.SHOTGUNDATAINIT, CharacterCode.SHOTSKILLRELEASE,
+            CharacterCode.SHOTATTACKINTENSIFY, CharacterCode.UPGRADESHOTGUNSKILL, CharacterCode.REMOVEBINDEVENT, CharacterCode.BACKGROUNDENTER,
+        });
 
     /// <summary>Where each pellet leaves the gun.</summary>
     public Transform? bulletSpawnOne;
@@ -69,7 +73,7 @@ public class ShotGunSoliderController : SoldierController
         AttackNearest(target =>
         {
             if (!PlayerPrefs.HasKey(FirstReleaseSkillKey) && Gc.HeroRecoveryFinish)
-                Dispatch(AreaCode.UI, NotificationList.HEROSKILLRELEASE, new object[] { LevelText(Record[Lv]) });
+                Dispatch(UICode.HEROSKILLRELEASE, new object[] { LevelText(Record[Lv]) });
             TurnTo(AimPoint(target));
             SetShoot(true);
             StartFire();

@@ -6,9 +6,13 @@ namespace Dravok.Game.Combat;
 public class SniperSoldierController : SoldierController
 {
     private static readonly HeroCodes s_codes = new(
-        NotificationList.UPGRADESNIPER, NotificationList.SNIPERDATAINIT, NotificationList.SNIPERSKILLRELEASE,
-        NotificationList.SNIPERATTACKINTENSIFY, NotificationList.UPGRADESNIPERSKILL,
-        new[] { 15, 16, 17, 18, NotificationList.REMOVEBINDEVENT, NotificationList.BACKGROUNDENTER, 19 });
+        CharacterCode.UPGRADESNIPER, CharacterCode.SNIPERDATAINIT, CharacterCode.SNIPERSKILLRELEASE,
+        CharacterCode.SNIPERATTACKINTENSIFY, CharacterCode.UPGRADESNIPERSKILL,
+        new[]
+        {
+            CharacterCode.UPGRADESNIPER, CharacterCode.SNIPERDATAINIT, CharacterCode.SNIPERSKILLRELEASE,
+            CharacterCode.SNIPERATTACKINTENSIFY, CharacterCode.REMOVEBINDEVENT, CharacterCode.BACKGROUNDENTER, CharacterCode.UPGRADESNIPERSKILL,
+        });
 
     public const string SkillLogLine = "------------------技能的释放------------------------";
 

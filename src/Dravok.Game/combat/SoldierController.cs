@@ -7,7 +7,7 @@ using Dravok.Engine;
 namespace Dravok.Game.Combat;
 
 /// <summary>A hero's five own codes on the CHARACTER area, and the order it binds them in.</summary>
-public readonly record struct HeroCodes(int Upgrade, int DataInit, int SkillRelease, int AttackIntensify, int SkillUpgrade, int[] BindOrder);
+public readonly record struct HeroCodes(CharacterCode Upgrade, CharacterCode DataInit, CharacterCode SkillRelease, CharacterCode AttackIntensify, CharacterCode SkillUpgrade, CharacterCode[] BindOrder);
 
 /// <summary>
 /// What every hero on the car shares: it takes its row of the hero table and its stat record, attacks
@@ -100,32 +100,30 @@ public abstract class SoldierController : CharacterBase
         characterPos = transform.position + new Vector3(0, 0, RangMin);
     }
 
-    public override void Execute(int eventCode, object[] message)
+    public override void Execute(CharacterCode code, object[] message)
     {
         var c = Codes;
-        if (eventCode == c.Upgrade)
+        if (code == c.Upgrade)
         {
-            if (TryInt(message, out int n)) UpgradeLevels(n);
+            if (message.TryInt(0, code, out int n)) UpgradeLevels(n);
         }
-        else if (eventCode == c.DataInit) HerodataInit();
-        else if (eventCode == c.SkillRelease)
+        else if (code == c.DataInit) HerodataInit();
+        else if (code == c.SkillRelease)
         {
             // a skill before the data init has no record to take its damage from
             if (characterData != null) OnSkillCode();
         }
-        else if (eventCode == c.AttackIntensify)
+        else if (code == c.AttackIntensify)
         {
-            if (TryFloat(message, 0, out var r) && TryFloat(message, 1, out var s) && TryFloat(message, 2, out var h))
+            if (message.TryFloat(0, code, out var r) && message.TryFloat(1, code, out var s) && message.TryFloat(2, code, out var h))
                 AttackIntensifyHandler(r, s, h);
-            else
-                Log.Warning($"{GetType().Name}: intensify needs [ratio, speed ratio, hold time]; got {message.Length} items");
         }
-        else if (eventCode == c.SkillUpgrade)
+        else if (code == c.SkillUpgrade)
         {
-            if (TryInt(message, out int n)) UpgradeSkillLevels(n);
+            if (message.TryInt(0, code, out int n)) UpgradeSkillLevels(n);
         }
-        else if (eventCode == NotificationList.REMOVEBINDEVENT) RemoveBindEvent();
-        else if (eventCode == NotificationList.BACKGROUNDENTER) OnBackgroundEnter();
+        else if (code == CharacterCode.REMOVEBINDEVENT) RemoveBindEvent();
+        else if (code == CharacterCode.BACKGROUNDENTER) OnBackgroundEnter();
     }
 
     protected virtual void OnSkillCode() => SkillRelease();
@@ -538,32 +536,6 @@ public abstract class SoldierController : CharacterBase
         if (HasSound && audio is not null && gc is not null && gc.IsAlive) gc.AllAudioContainer.Remove(audio);
         Util.ClearMemory();
     }
-
-    // ---- payloads ----
-
-    private bool TryInt(object[] message, out int n)
-    {
-        n = 0;
-        if (message.Length > 0 && message[0] is int v) { n = v; return true; }
-        Log.Warning($"{GetType().Name}: a level code needs [int]; got {Describe(message)}");
-        return false;
-    }
-
-    private static bool TryFloat(object[] message, int i, out float v)
-    {
-        v = 0;
-        if (message.Length <= i) return false;
-        switch (message[i])
-        {
-            case float f: v = f; return true;
-            case double d: v = (float)d; return true;
-            case int n: v = n; return true;
-            default: return false;
-        }
-    }
-
-    private static string Describe(object[] message) =>
-        message.Length == 0 ? "nothing" : string.Join(", ", message.Select(m => m?.GetType().Name ?? "null"));
 
     protected static string LevelText(double level) => level.ToString(CultureInfo.InvariantCulture);
 }

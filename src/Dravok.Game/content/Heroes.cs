@@ -14,7 +14,7 @@ public delegate void HeroArm(HeroRow row, GameObject root, GameObject gun, MeshR
 /// attack sound, and how its template is armed.
 /// </summary>
 public sealed record HeroRow(
-    CharacterType Type, int TableId, string Colour, int DataInitCode,
+    CharacterType Type, int TableId, string Colour, CharacterCode? DataInitCode,
     Type? Controller = null, BulletsType? Bullet = null, Func<AudioClip>? Sound = null, HeroArm? Arm = null);
 
 /// <summary>
@@ -25,17 +25,17 @@ public static class Heroes
 {
     public static readonly HeroRow[] Rows =
     {
-        new(CharacterType.Normal, 0, "#9AA5B1", 0),
-        new(CharacterType.MachineGun, 0, "#3A3F47", 0),
-        new(CharacterType.SHOTGUNSOLDIER, 1001, "#2F6FE4", NotificationList.SHOTGUNDATAINIT,
+        new(CharacterType.Normal, 0, "#9AA5B1", null),
+        new(CharacterType.MachineGun, 0, "#3A3F47", null),
+        new(CharacterType.SHOTGUNSOLDIER, 1001, "#2F6FE4", CharacterCode.SHOTGUNDATAINIT,
             typeof(ShotGunSoliderController), BulletsType.Pellet, () => HeroSounds.Shotgun, HeroContent.ShotGun),
-        new(CharacterType.ROCKETSOLDIER, 1002, "#E0479E", NotificationList.ROCKETDATAINIT,
+        new(CharacterType.ROCKETSOLDIER, 1002, "#E0479E", CharacterCode.ROCKETDATAINIT,
             typeof(RocketSoldierController), BulletsType.Rocket, null, HeroContent.Rocket),
-        new(CharacterType.SNIPERSOLDIER, 1003, "#8B5CF6", NotificationList.SNIPERDATAINIT,
+        new(CharacterType.SNIPERSOLDIER, 1003, "#8B5CF6", CharacterCode.SNIPERDATAINIT,
             typeof(SniperSoldierController), BulletsType.Sniper, () => HeroSounds.Sniper, HeroContent.Sniper),
-        new(CharacterType.FIREBAT, 1004, "#F26B1D", NotificationList.FINRBATDATAINIT, Arm: HeroContent.Firebat),
-        new(CharacterType.GATLINGGUNNERSOLDIER, 1005, "#14B8A6", NotificationList.GATLINGGUNNERDATAINIT, Arm: HeroContent.Gatling),
-        new(CharacterType.GRENADIERSOLDIER, 1006, "#7CC43A", NotificationList.GRENADIERDATAINIT,
+        new(CharacterType.FIREBAT, 1004, "#F26B1D", CharacterCode.FINRBATDATAINIT, Arm: HeroContent.Firebat),
+        new(CharacterType.GATLINGGUNNERSOLDIER, 1005, "#14B8A6", CharacterCode.GATLINGGUNNERDATAINIT, Arm: HeroContent.Gatling),
+        new(CharacterType.GRENADIERSOLDIER, 1006, "#7CC43A", CharacterCode.GRENADIERDATAINIT,
             typeof(GrenadierSoldierController), BulletsType.Grenade, () => HeroSounds.Grenade, HeroContent.Grenadier),
     };
 

@@ -13,11 +13,30 @@ public class ManagerBase : MonoBase
 {
     public readonly Dictionary<int, List<MonoBase>> dict = new();
 
+    // a code that keeps arriving unbound (or keeps being unbound twice) is worth one line, not one per send
+    private readonly HashSet<int> _warnedUnbound = new();
+    private readonly HashSet<int> _warnedUnknownRemoval = new();
+
+    /// <summary>The area this manager serves, for its diagnostics.</summary>
+    public int Area => this switch
+    {
+        UIManager => AreaCode.UI,
+        GameManager => AreaCode.GAME,
+        CharacterManager => AreaCode.CHARACTER,
+        MonsterManager => AreaCode.MAKERMONSTER,
+        EnvManager => AreaCode.ENVIRMENT,
+        SkillManager => AreaCode.SKILL,
+        AirPlaneManager => AreaCode.AIRPLANE,
+        TimeManager => AreaCode.TIME,
+        _ => -1,
+    };
+
     public override void Execute(int eventCode, object[] message)
     {
         if (!dict.TryGetValue(eventCode, out var list))
         {
-            Log.Warning("没有注册 " + eventCode);
+            if (_warnedUnbound.Add(eventCode))
+                Log.Warning("没有注册 " + eventCode + " (" + BusCodes.Name(Area, eventCode) + ")");
             return;
         }
         int i = list.Count - 1;
@@ -62,7 +81,8 @@ public class ManagerBase : MonoBase
     {
         if (!dict.TryGetValue(eventCode, out var list))
         {
-            Log.Warning("没有这个事件 " + eventCode + "被注册");
+            if (_warnedUnknownRemoval.Add(eventCode))
+                Log.Warning("没有这个事件 " + eventCode + "被注册 (" + BusCodes.Name(Area, eventCode) + ")");
             return;
         }
         list.Remove(mono);
@@ -112,6 +132,16 @@ public class MsgCenter : MonoBase
         var manager = ManagerOf(areaCode);
         manager?.Execute(eventCode, message ?? Array.Empty<object>());
     }
+
+    // the code's type names its area, so a code cannot travel on another area's manager
+    public void Dispatch(UICode code, object[] message) => Dispatch(AreaCode.UI, (int)code, message);
+    public void Dispatch(GameCode code, object[] message) => Dispatch(AreaCode.GAME, (int)code, message);
+    public void Dispatch(CharacterCode code, object[] message) => Dispatch(AreaCode.CHARACTER, (int)code, message);
+    public void Dispatch(MakerMonsterCode code, object[] message) => Dispatch(AreaCode.MAKERMONSTER, (int)code, message);
+    public void Dispatch(EnvirmentCode code, object[] message) => Dispatch(AreaCode.ENVIRMENT, (int)code, message);
+    public void Dispatch(SkillCode code, object[] message) => Dispatch(AreaCode.SKILL, (int)code, message);
+    public void Dispatch(AirplaneCode code, object[] message) => Dispatch(AreaCode.AIRPLANE, (int)code, message);
+    public void Dispatch(TimeCode code, object[] message) => Dispatch(AreaCode.TIME, (int)code, message);
 }
 
 public class GameManager : ManagerBase { public static GameManager Instance = null!; protected override void Awake() => Instance = this; }
@@ -147,6 +177,15 @@ public abstract class ParticipantBase : MonoBase
     public void Dispatch(int areaCode, int eventCode, object[] message) =>
         MsgCenter.Instance.Dispatch(areaCode, eventCode, message);
 
+    public void Dispatch(UICode code, object[] message) => MsgCenter.Instance.Dispatch(code, message);
+    public void Dispatch(GameCode code, object[] message) => MsgCenter.Instance.Dispatch(code, message);
+    public void Dispatch(CharacterCode code, object[] message) => MsgCenter.Instance.Dispatch(code, message);
+    public void Dispatch(MakerMonsterCode code, object[] message) => MsgCenter.Instance.Dispatch(code, message);
+    public void Dispatch(EnvirmentCode code, object[] message) => MsgCenter.Instance.Dispatch(code, message);
+    public void Dispatch(SkillCode code, object[] message) => MsgCenter.Instance.Dispatch(code, message);
+    public void Dispatch(AirplaneCode code, object[] message) => MsgCenter.Instance.Dispatch(code, message);
+    public void Dispatch(TimeCode code, object[] message) => MsgCenter.Instance.Dispatch(code, message);
+
     /// <summary>The unbinding at destruction; participants with destruction steps of their own call it.</summary>
     protected override void OnDestroy()
     {
@@ -154,17 +193,98 @@ public abstract class ParticipantBase : MonoBase
     }
 }
 
-public class UIBase : ParticipantBase { protected override ManagerBase Manager => UIManager.instance; }
-public class ControllerBase : ParticipantBase { protected override ManagerBase Manager => GameManager.Instance; }
-public class MonsterBase : ParticipantBase { protected override ManagerBase Manager => MonsterManager.Instance; }
-public class SkillBase : ParticipantBase { protected override ManagerBase Manager => SkillManager.Instance; }
-public class AirplaneBase : ParticipantBase { protected override ManagerBase Manager => AirPlaneManager.Instance; }
-public class TimeBase : ParticipantBase { protected override ManagerBase Manager => TimeManager.instance; }
+public class UIBase : ParticipantBase
+{
+    protected override ManagerBase Manager => UIManager.instance;
+
+    /// <summary>Binds codes of this area only.</summary>
+    public void Bind(params UICode[] eventCode) => Bind(Array.ConvertAll(eventCode, c => (int)c));
+
+    public override void Execute(int eventCode, object[] message) => Execute((UICode)eventCode, message);
+
+    /// <summary>Receivers override this one and switch on the typed code.</summary>
+    public virtual void Execute(UICode code, object[] message) { }
+}
+
+public class ControllerBase : ParticipantBase
+{
+    protected override ManagerBase Manager => GameManager.Instance;
+
+    /// <summary>Binds codes of this area only.</summary>
+    public void Bind(params GameCode[] eventCode) => Bind(Array.ConvertAll(eventCode, c => (int)c));
+
+    public override void Execute(int eventCode, object[] message) => Execute((GameCode)eventCode, message);
+
+    /// <summary>Receivers override this one and switch on the typed code.</summary>
+    public virtual void Execute(GameCode code, object[] message) { }
+}
+
+public class MonsterBase : ParticipantBase
+{
+    protected override ManagerBase Manager => MonsterManager.Instance;
+
+    /// <summary>Binds codes of this area only.</summary>
+    public void Bind(params MakerMonsterCode[] eventCode) => Bind(Array.ConvertAll(eventCode, c => (int)c));
+
+    public override void Execute(int eventCode, object[] message) => Execute((MakerMonsterCode)eventCode, message);
+
+    /// <summary>Receivers override this one and switch on the typed code.</summary>
+    public virtual void Execute(MakerMonsterCode code, object[] message) { }
+}
+
+public class SkillBase : ParticipantBase
+{
+    protected override ManagerBase Manager => SkillManager.Instance;
+
+    /// <summary>Binds codes of this area only.</summary>
+    public void Bind(params SkillCode[] eventCode) => Bind(Array.ConvertAll(eventCode, c => (int)c));
+
+    public override void Execute(int eventCode, object[] message) => Execute((SkillCode)eventCode, message);
+
+    /// <summary>Receivers override this one and switch on the typed code.</summary>
+    public virtual void Execute(SkillCode code, object[] message) { }
+}
+
+public class AirplaneBase : ParticipantBase
+{
+    protected override ManagerBase Manager => AirPlaneManager.Instance;
+
+    /// <summary>Binds codes of this area only.</summary>
+    public void Bind(params AirplaneCode[] eventCode) => Bind(Array.ConvertAll(eventCode, c => (int)c));
+
+    public override void Execute(int eventCode, object[] message) => Execute((AirplaneCode)eventCode, message);
+
+    /// <summary>Receivers override this one and switch on the typed code.</summary>
+    public virtual void Execute(AirplaneCode code, object[] message) { }
+}
+
+public class TimeBase : ParticipantBase
+{
+    protected override ManagerBase Manager => TimeManager.instance;
+
+    /// <summary>Binds codes of this area only.</summary>
+    public void Bind(params TimeCode[] eventCode) => Bind(Array.ConvertAll(eventCode, c => (int)c));
+
+    public override void Execute(int eventCode, object[] message) => Execute((TimeCode)eventCode, message);
+
+    /// <summary>Receivers override this one and switch on the typed code.</summary>
+    public virtual void Execute(TimeCode code, object[] message) { }
+}
+
+/// <summary>No area routes to its manager, so it has no code type of its own: its participants only send.</summary>
 public class EnemyBase : ParticipantBase { protected override ManagerBase Manager => EnemyManager.Instance; }
 
 public class EnvBase : ParticipantBase
 {
     protected override ManagerBase Manager => EnvManager.Instance;
+
+    /// <summary>Binds codes of this area only.</summary>
+    public void Bind(params EnvirmentCode[] eventCode) => Bind(Array.ConvertAll(eventCode, c => (int)c));
+
+    public override void Execute(int eventCode, object[] message) => Execute((EnvirmentCode)eventCode, message);
+
+    /// <summary>Receivers override this one and switch on the typed code.</summary>
+    public virtual void Execute(EnvirmentCode code, object[] message) { }
 
     public void UnBind(int eventCode)
     {
@@ -175,13 +295,24 @@ public class EnvBase : ParticipantBase
 
 public class CharacterBase : ParticipantBase
 {
-    public CharacterAttribute? characterAttribute;
-
     protected override ManagerBase Manager => CharacterManager.Instance;
+
+    /// <summary>Binds codes of this area only.</summary>
+    public void Bind(params CharacterCode[] eventCode) => Bind(Array.ConvertAll(eventCode, c => (int)c));
+
+    public override void Execute(int eventCode, object[] message) => Execute((CharacterCode)eventCode, message);
+
+    /// <summary>Receivers override this one and switch on the typed code.</summary>
+    public virtual void Execute(CharacterCode code, object[] message) { }
+
+    public CharacterAttribute? characterAttribute;
 
     public void UnBind(int[] eventCode)
     {
         foreach (var c in eventCode) Manager.RemoveEvent(c, this);
         foreach (var c in eventCode) list.Remove(c);
     }
+
+    // not params: a bare UnBind() must stay the one that unbinds everything
+    public void UnBind(CharacterCode[] eventCode) => UnBind(Array.ConvertAll(eventCode, c => (int)c));
 }

@@ -213,7 +213,7 @@ public partial class GameController
                 record["HeroLvUpgradeGoldNumber"] = cost;
                 record["SkillLvUpgradeGoldNumber"] = cost;
 
-                Dispatch(AreaCode.UI, NotificationList.UPDATEHEROLV, new object[] { type, 1.0 });
+                Dispatch(UICode.UPDATEHEROLV, new object[] { type, 1.0 });
             }
             if (record["_currentSkillLv"] != 1)
                 record["SkillAttackBasicDamageValue"] = Math.Round(record["SkillAttackBasicDamageValue"] * ResetRatio);

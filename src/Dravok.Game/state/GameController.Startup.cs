@@ -265,7 +265,7 @@ public partial class GameController
         if (OfflineEarning > 0)
         {
             UIManager.TogglePanel(Panels.OfflineEarningPanel, true);
-            Dispatch(AreaCode.UI, NotificationList.OFFINEEARNING, new object[] { OfflineEarning, OfflineTime, RewadType.OFFLINE });
+            Dispatch(UICode.OFFINEEARNING, new object[] { OfflineEarning, OfflineTime, RewadType.OFFLINE });
         }
         else
         {

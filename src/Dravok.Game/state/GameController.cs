@@ -116,7 +116,10 @@ public partial class GameController : ControllerBase
 
         foreach (var p in s_hiddenAtStart) UIManager.TogglePanel(p, false);
 
-        Bind(new[] { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 });
+        Bind(
+            GameCode.AFTERATTACKTHEBOSS, GameCode.CHANGEGOLDUNIT, GameCode.CHANGEDIAMONDUNIT, GameCode.CHNAGESTATE,
+            GameCode.CHANGEANIM, GameCode.SAVECURRENTCOMBATCARDATA, GameCode.CHANGENEWCAR, GameCode.STOPAUDIO,
+            GameCode.PLAYAUDIO, GameCode.SYSTEMRESET, GameCode.DETENVISSHADOW);
 
         AudioEffectCtrl.Instance.PlayClip("Audio/BG", loop: true);
 
@@ -197,7 +200,7 @@ public partial class GameController : ControllerBase
         }
         else
         {
-            Dispatch(AreaCode.UI, NotificationList.DATAINIT, Array.Empty<object>());
+            Dispatch(UICode.DATAINIT, Array.Empty<object>());
         }
     }
 
@@ -242,46 +245,46 @@ public partial class GameController : ControllerBase
         CheckSavedMaps();
         try { LoadModalCards(); }
         catch (Exception ex) { Log.Exception(ex, "medal cards"); }
-        Dispatch(AreaCode.UI, NotificationList.STARTCREATSMAP, Array.Empty<object>());
-        Dispatch(AreaCode.UI, NotificationList.MODALDATAINIT, Array.Empty<object>());
+        Dispatch(UICode.STARTCREATSMAP, Array.Empty<object>());
+        Dispatch(UICode.MODALDATAINIT, Array.Empty<object>());
         bool anySaved = currentCombatTeam.Count > 0 || currentOwnTeam.Count > 0 || currentCombatCar.Count > 0 || CurrentOwnCars.Count > 0;
         if (anySaved) CompleteSavedRecords();
         if (currentCombatTeam.Count == 0) NewGameKeepingSavedCars();
         else { HeroDataInit(); CarDataInit(); }
-        Dispatch(AreaCode.ENVIRMENT, NotificationList.ENVIRMENTCREATE, Array.Empty<object>());
-        Dispatch(AreaCode.UI, NotificationList.REFRESHCARVALUE, new object[] { 0 });
+        Dispatch(EnvirmentCode.ENVIRMENTCREATE, Array.Empty<object>());
+        Dispatch(UICode.REFRESHCARVALUE, new object[] { 0 });
     }
 
-    public override void Execute(int eventCode, object[] message)
+    public override void Execute(GameCode code, object[] message)
     {
-        switch (eventCode)
+        switch (code)
         {
-            case NotificationList.AFTERATTACKTHEBOSS:
-                AfterTheCustomsClearance(message.Length > 0 && message[0] is bool k && k);
+            case GameCode.AFTERATTACKTHEBOSS:
+                AfterTheCustomsClearance(message.BoolOr(0, code, false));
                 break;
-            case NotificationList.CHNAGESTATE:
-                if (message.Length > 0 && message[0] is GameStatus st) _currentState = st;
+            case GameCode.CHNAGESTATE:
+                if (message.TryEnum(0, code, out GameStatus st)) _currentState = st;
                 break;
-            case NotificationList.CHANGEANIM:
-                if (message.Length > 0 && message[0] is bool mv) AnimStateChangeHandler(mv);
+            case GameCode.CHANGEANIM:
+                if (message.TryBool(0, code, out bool mv)) AnimStateChangeHandler(mv);
                 break;
-            case NotificationList.SAVECURRENTCOMBATCARDATA:
+            case GameCode.SAVECURRENTCOMBATCARDATA:
                 CarDataTrim();
                 break;
-            case NotificationList.CHANGENEWCAR:
-                if (message.Length > 0 && message[0] is int id) ChangeNewCar(id);
+            case GameCode.CHANGENEWCAR:
+                if (message.TryInt(0, code, out int id)) ChangeNewCar(id);
                 break;
-            case NotificationList.STOPAUDIO:
+            case GameCode.STOPAUDIO:
                 SwitchAudio(false);
                 break;
-            case NotificationList.PLAYAUDIO:
+            case GameCode.PLAYAUDIO:
                 SwitchAudio(true);
                 break;
-            case NotificationList.SYSTEMRESET:
+            case GameCode.SYSTEMRESET:
                 SystemDataResetHandler();
                 break;
-            case NotificationList.DETENVISSHADOW:
-                if (message.Length > 0 && message[0] is bool open) DetIsOpenEnvShadowHandler(open);
+            case GameCode.DETENVISSHADOW:
+                if (message.TryBool(0, code, out bool open)) DetIsOpenEnvShadowHandler(open);
                 break;
         }
     }
@@ -313,21 +316,21 @@ public partial class GameController : ControllerBase
 
     public void AnimStateChangeHandler(bool isMove)
     {
-        Dispatch(AreaCode.CHARACTER, NotificationList.STOPCARMOVE, new object[] { isMove });
-        Dispatch(AreaCode.ENVIRMENT, NotificationList.CHARACTERANIM, new object[] { isMove });
+        Dispatch(CharacterCode.STOPCARMOVE, new object[] { isMove });
+        Dispatch(EnvirmentCode.CHARACTERANIM, new object[] { isMove });
     }
 
     public void TimeChangeHandler()
     {
         if (isDaTime)
         {
-            Dispatch(AreaCode.CHARACTER, NotificationList.CARLIGHTOFF, Array.Empty<object>());
-            Dispatch(AreaCode.GAME, NotificationList.DETENVISSHADOW, new object[] { false });
+            Dispatch(CharacterCode.CARLIGHTOFF, Array.Empty<object>());
+            Dispatch(GameCode.DETENVISSHADOW, new object[] { false });
         }
         else
         {
-            Dispatch(AreaCode.CHARACTER, NotificationList.CARLIGHTOn, Array.Empty<object>());
-            Dispatch(AreaCode.GAME, NotificationList.DETENVISSHADOW, new object[] { true });
+            Dispatch(CharacterCode.CARLIGHTOn, Array.Empty<object>());
+            Dispatch(GameCode.DETENVISSHADOW, new object[] { true });
         }
         isDaTime = !isDaTime;
     }

@@ -70,7 +70,7 @@ public static class TaskRules
 }
 
 /// <summary>Where a reward kit's "ReceiverKitInfo" goes: a UI code and what it carries.</summary>
-public readonly record struct KitRoute(int Code, object[] Payload);
+public readonly record struct KitRoute(UICode Code, object[] Payload);
 
 public static class KitRouting
 {
@@ -84,11 +84,11 @@ public static class KitRouting
         switch (kind)
         {
             case 0:
-                return new KitRoute(NotificationList.USEPLANEREWARD, Array.Empty<object>());
+                return new KitRoute(UICode.USEPLANEREWARD, Array.Empty<object>());
             case 1 when info.Length >= 3 && TryNumber(info[1], out double amount) && TryNumber(info[2], out double type) && type == Math.Floor(type):
-                return new KitRoute(NotificationList.SOLOREWARD, new object[] { amount, (int)type });
+                return new KitRoute(UICode.SOLOREWARD, new object[] { amount, (int)type });
             case 2 when info.Length >= 3 && TryNumber(info[1], out double diamonds) && TryNumber(info[2], out double gold):
-                return new KitRoute(NotificationList.DOUBLEREWARD, new object[] { diamonds, gold });
+                return new KitRoute(UICode.DOUBLEREWARD, new object[] { diamonds, gold });
             case 1 or 2:
                 Log.Warning($"ReceiverKitInfo [{string.Join(", ", info)}] lacks its amounts; ignored");
                 return null;

@@ -20,7 +20,7 @@ public class BattleNoticePanel : BasePanel
 
     protected override void SetUp()
     {
-        Bind(new[] { NotificationList.BOSSCANVASMOVE, NotificationList.BOSSCANVASHIDE, NotificationList.CHANGEMAPCANVAS });
+        Bind(UICode.BOSSCANVASMOVE, UICode.BOSSCANVASHIDE, UICode.CHANGEMAPCANVAS);
         HookCloseButton();
     }
 
@@ -34,18 +34,18 @@ public class BattleNoticePanel : BasePanel
         }
     }
 
-    public override void Execute(int eventCode, object[] message)
+    public override void Execute(UICode code, object[] message)
     {
-        switch (eventCode)
+        switch (code)
         {
-            case NotificationList.BOSSCANVASMOVE:
-                if (message.Length > 0 && message[0] is bool boss) BossOrRestart(boss);
+            case UICode.BOSSCANVASMOVE:
+                if (message.TryBool(0, code, out bool boss)) BossOrRestart(boss);
                 break;
-            case NotificationList.BOSSCANVASHIDE:
-                if (message.Length > 0 && message[0] is bool change) isChangeMap = change;
+            case UICode.BOSSCANVASHIDE:
+                isChangeMap = message.BoolOr(0, code, isChangeMap);
                 Raise();
                 break;
-            case NotificationList.CHANGEMAPCANVAS:
+            case UICode.CHANGEMAPCANVAS:
                 LowerForMapChange();
                 break;
         }
@@ -61,12 +61,12 @@ public class BattleNoticePanel : BasePanel
         if (BG == null) return;
         BG.gameObject.SetActive(true);
         DrawFactor();
-        Dispatch(AreaCode.UI, NotificationList.HIDENOTICE, Array.Empty<object>());
+        Dispatch(UICode.HIDENOTICE, Array.Empty<object>());
         Tween? t = null;
         t = BG.DOLocalMove(new Vector3(BG.localPosition.X, EndPosY, BG.localPosition.Z), _moveSpeed).SetUpdate(true).OnComplete(() =>
         {
             t?.Kill();
-            Dispatch(AreaCode.ENVIRMENT, NotificationList.CHANGEMAP, Array.Empty<object>());
+            Dispatch(EnvirmentCode.CHANGEMAP, Array.Empty<object>());
         });
     }
 
@@ -77,7 +77,7 @@ public class BattleNoticePanel : BasePanel
         if (isChangeMap)
         {
             Log.Info("-------------发送收起地图 开始战斗--------------------");
-            Dispatch(AreaCode.UI, NotificationList.PACKUPMAPUI, Array.Empty<object>());
+            Dispatch(UICode.PACKUPMAPUI, Array.Empty<object>());
         }
         Tween? t = null;
         t = BG.DOLocalMove(new Vector3(BG.localPosition.X, StartPos.Y, BG.localPosition.Z), 1f).SetUpdate(true).OnComplete(() =>
@@ -94,25 +94,25 @@ public class BattleNoticePanel : BasePanel
         if (isBossStart)
         {
             isBossStart = false;
-            Dispatch(AreaCode.TIME, NotificationList.OPENTIMER, new object[] { 0.5f, IsFirstAttackBoss });
+            Dispatch(TimeCode.OPENTIMER, new object[] { 0.5f, IsFirstAttackBoss });
             if (IsFirstAttackBoss) GreenHandBossNotice?.SetActive(true);
         }
         if (IsFirstUpgrade)
         {
             IsFirstUpgrade = false;
             if (PlayerPrefs.HasKey("UpgradeFinish"))
-                Dispatch(AreaCode.MAKERMONSTER, NotificationList.NORMALFIGHT, Array.Empty<object>());
+                Dispatch(MakerMonsterCode.NORMALFIGHT, Array.Empty<object>());
             else
             {
                 Time.timeScale = 0f;
-                Dispatch(AreaCode.UI, NotificationList.HEROUPGRADENOTICE, Array.Empty<object>());
+                Dispatch(UICode.HEROUPGRADENOTICE, Array.Empty<object>());
             }
         }
         if (isChangeMap)
         {
             isChangeMap = false;
             if (PlayerPrefs.HasKey("PurchaseMapFinish") && !PlayerPrefs.HasKey("PurchaseCarFinish"))
-                Dispatch(AreaCode.UI, NotificationList.PURCHASENEWCARINTRO, Array.Empty<object>());
+                Dispatch(UICode.PURCHASENEWCARINTRO, Array.Empty<object>());
         }
         UIManager.TogglePanel(Panels.BattleNoticePanel, false);
     }
@@ -122,10 +122,10 @@ public class BattleNoticePanel : BasePanel
         isBossStart = bossStart;
         if (bossStart)
         {
-            Dispatch(AreaCode.MAKERMONSTER, NotificationList.CLEAR, Array.Empty<object>());
-            Dispatch(AreaCode.GAME, NotificationList.CHNAGESTATE, new object[] { GameStatus.BOSS });
-            Dispatch(AreaCode.UI, NotificationList.BOSSNOTICE, new object[] { true });
-            Dispatch(AreaCode.ENVIRMENT, NotificationList.STOPMOVE, Array.Empty<object>());
+            Dispatch(MakerMonsterCode.CLEAR, Array.Empty<object>());
+            Dispatch(GameCode.CHNAGESTATE, new object[] { GameStatus.BOSS });
+            Dispatch(UICode.BOSSNOTICE, new object[] { true });
+            Dispatch(EnvirmentCode.STOPMOVE, Array.Empty<object>());
             Invoke(nameof(Lower), _noticeTimer);
         }
         else
@@ -138,7 +138,7 @@ public class BattleNoticePanel : BasePanel
     {
         if (BG == null) return;
         DrawFactor();
-        Dispatch(AreaCode.UI, NotificationList.HIDENOTICE, Array.Empty<object>());
+        Dispatch(UICode.HIDENOTICE, Array.Empty<object>());
         BG.gameObject.SetActive(true);
         bool boss = isBossStart;
         Tween? t = null;
@@ -148,22 +148,22 @@ public class BattleNoticePanel : BasePanel
             if (boss)
             {
                 IsFirstAttackBoss = !PlayerPrefs.HasKey("LimitTimeBoss");
-                Dispatch(AreaCode.MAKERMONSTER, NotificationList.PREPAREATTACKBOSS, Array.Empty<object>());
+                Dispatch(MakerMonsterCode.PREPAREATTACKBOSS, Array.Empty<object>());
                 return;
             }
             var gc = GameController.Instance;
             if (gc.isDaTime)
             {
-                Dispatch(AreaCode.CHARACTER, NotificationList.CARLIGHTOFF, Array.Empty<object>());
-                Dispatch(AreaCode.GAME, NotificationList.DETENVISSHADOW, new object[] { false });
+                Dispatch(CharacterCode.CARLIGHTOFF, Array.Empty<object>());
+                Dispatch(GameCode.DETENVISSHADOW, new object[] { false });
             }
             else
             {
-                Dispatch(AreaCode.CHARACTER, NotificationList.CARLIGHTOn, Array.Empty<object>());
-                Dispatch(AreaCode.GAME, NotificationList.DETENVISSHADOW, new object[] { true });
+                Dispatch(CharacterCode.CARLIGHTOn, Array.Empty<object>());
+                Dispatch(GameCode.DETENVISSHADOW, new object[] { true });
             }
-            Dispatch(AreaCode.CHARACTER, NotificationList.REMOVEBINDEVENT, Array.Empty<object>());
-            Dispatch(AreaCode.ENVIRMENT, NotificationList.PLAYERCLEAR, Array.Empty<object>());
+            Dispatch(CharacterCode.REMOVEBINDEVENT, Array.Empty<object>());
+            Dispatch(EnvirmentCode.PLAYERCLEAR, Array.Empty<object>());
             if (gc.IsFirstAttackBossFinish)
             {
                 gc.IsFirstAttackBossFinish = false;
@@ -171,9 +171,9 @@ public class BattleNoticePanel : BasePanel
             }
             else
             {
-                Dispatch(AreaCode.MAKERMONSTER, NotificationList.NORMALFIGHT, Array.Empty<object>());
+                Dispatch(MakerMonsterCode.NORMALFIGHT, Array.Empty<object>());
             }
-            Dispatch(AreaCode.UI, NotificationList.ISSHOWBUTTON, Array.Empty<object>());
+            Dispatch(UICode.ISSHOWBUTTON, Array.Empty<object>());
             Raise();
         });
     }
@@ -188,14 +188,17 @@ public class UITransitionEffect : MonoBehaviour
 /// <summary>Until the tutorial exists, a start of the guide begins the run as for a returning player.</summary>
 public class GuidePanel : BasePanel
 {
-    protected override void SetUp() => Bind(new[] { 44, 45, 46, 47, 48, 49, 52, 53, 54, 55, 56 });
+    protected override void SetUp() => Bind(
+        UICode.STARTGUIDE, UICode.SHOWDIALOGUE, UICode.HEROUPGRADENOTICE, UICode.HEROUPGRADENOTICECALLBACK,
+        UICode.FIRSTFUSEFINISH, UICode.FIRSTUNLOCKMAP, UICode.HEROSKILLRELEASE, UICode.HEROSKILLRELEASECALLBACK,
+        UICode.PURCHASENEWCARINTRO, UICode.STARTINRODUCEAIRPLANE, UICode.USEPLANEREWARD);
 
-    public override void Execute(int eventCode, object[] message)
+    public override void Execute(UICode code, object[] message)
     {
-        if (eventCode != NotificationList.STARTGUIDE) return;
+        if (code != UICode.STARTGUIDE) return;
         Time.timeScale = 1f;
-        Dispatch(AreaCode.GAME, NotificationList.CHNAGESTATE, new object[] { GameStatus.INGAME });
-        Dispatch(AreaCode.ENVIRMENT, NotificationList.STARTFIGHT, Array.Empty<object>());
+        Dispatch(GameCode.CHNAGESTATE, new object[] { GameStatus.INGAME });
+        Dispatch(EnvirmentCode.STARTFIGHT, Array.Empty<object>());
         Hide(null);
     }
 }

@@ -30,7 +30,7 @@ public class GameUIController : UIBase
     protected override void Awake()
     {
         Instance = this;
-        Bind(new[] { NotificationList.UPDATECURRENCY, NotificationList.UPDATADIAMOND });
+        Bind(UICode.UPDATECURRENCY, UICode.UPDATADIAMOND);
         RewardCollectionBottle ??= Point("RewardCollectionBottle", new Vector2(0, 1), new Vector2(110, -60));
         DiamondCollectionBottle ??= Point("DiamondCollectionBottle", new Vector2(0, 1), new Vector2(330, -60));
         Medicalpos ??= Point("Medicalpos", new Vector2(1, 0), new Vector2(-56, 560));
@@ -84,13 +84,13 @@ public class GameUIController : UIBase
         return go.transform;
     }
 
-    public override void Execute(int eventCode, object[] message)
+    public override void Execute(UICode code, object[] message)
     {
-        if (message.Length == 0 || message[0] is not double amount) return;
-        switch (eventCode)
+        if (!message.TryDouble(0, code, out double amount)) return;
+        switch (code)
         {
-            case NotificationList.UPDATECURRENCY: CurrenyTotal += amount; break;
-            case NotificationList.UPDATADIAMOND: _currentDiamond += amount; break;
+            case UICode.UPDATECURRENCY: CurrenyTotal += amount; break;
+            case UICode.UPDATADIAMOND: _currentDiamond += amount; break;
         }
         Refresh();
     }

@@ -51,7 +51,7 @@ public class LoadingPanel : UIBase
             if (!PlayerPrefs.HasKey("AirPlaneInTroFinish"))
             {
                 UIManager.TogglePanel(Panels.GuidePanel, true);
-                Dispatch(AreaCode.UI, NotificationList.STARTGUIDE, Array.Empty<object>());
+                Dispatch(UICode.STARTGUIDE, Array.Empty<object>());
             }
             else
             {
@@ -68,8 +68,8 @@ public class LoadingPanel : UIBase
 
     private void StartRun()
     {
-        Dispatch(AreaCode.GAME, NotificationList.CHNAGESTATE, new object[] { GameStatus.INGAME });
-        Dispatch(AreaCode.ENVIRMENT, NotificationList.STARTFIGHT, Array.Empty<object>());
+        Dispatch(GameCode.CHNAGESTATE, new object[] { GameStatus.INGAME });
+        Dispatch(EnvirmentCode.STARTFIGHT, Array.Empty<object>());
     }
 
     /// <summary>One tap must not wipe a player's progress: ask first.</summary>

@@ -188,15 +188,15 @@ public class BackendClientTests
 
         var call = s.Await(Invoke(command));
         Assert.True(call.Succeeded, command);
-        var got = backend.Requests[^1];
-        Assert.Equal((command, command), (got.Command, got.Body));
         var expected = new List<KeyValuePair<string, string>> { new("dev_id", s.DeviceId) };
         foreach (var pair in query.Split('&', StringSplitOptions.RemoveEmptyEntries))
         {
             int eq = pair.IndexOf('=');
             expected.Add(new(pair[..eq], pair[(eq + 1)..]));
         }
-        Assert.Equal(expected, got.Query);
+        // the running game may upload the same command on its own meanwhile: find the one sent here
+        var got = Assert.Single(backend.Requests, r => r.Command == command && r.Query.SequenceEqual(expected));
+        Assert.Equal(command, got.Body);
         foreach (var key in dataKeys) Assert.NotNull(call.Text(key));
         Assert.StartsWith(TestBackend.SessionCookie + "=", got.Cookie);
     }
