@@ -1,8 +1,8 @@
 using System.Numerics;
 using Dravok.Engine;
-using static Dravok.Game.Build;
+using static Dravok.Game.Content.Build;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Content;
 
 /// <summary>
 /// Bullet and hit-effect templates: the heroes' bullets under "Bullets/", the car gun's under

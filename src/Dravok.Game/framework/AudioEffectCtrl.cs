@@ -1,6 +1,6 @@
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Framework;
 
 /// <summary>Plays a clip by path on one source.</summary>
 public class AudioEffectCtrl : MonoBehaviour

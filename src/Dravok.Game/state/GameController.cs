@@ -1,7 +1,7 @@
 using System.Globalization;
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.State;
 
 /// <summary>
 /// The central controller: owns the run's shared state, runs the data start on every resume,

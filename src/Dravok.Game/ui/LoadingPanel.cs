@@ -1,6 +1,6 @@
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.UI;
 
 /// <summary>
 /// The loading screen: fills its bar in ten steps of 0.2 s of unscaled time, waits for the battlefield,

@@ -1,7 +1,7 @@
-namespace Dravok.Game;
+namespace Dravok.Game.Content;
 
 /// <summary>Registers every template, sprite and sound the game loads by path.</summary>
-public static class Content
+public static class GameContent
 {
     private static bool s_done;
 
