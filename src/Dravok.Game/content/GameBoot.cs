@@ -52,6 +52,7 @@ public static class SceneBuilder
 
         // after every panel: its Awake hides some of them
         var gc = new GameObject("GameController").AddComponent<GameController>();
+        gc.Crys = AudioContent.Cries;
         gc.Player = GameObject.Find("PlayerParent")!.transform;
         // the editor's way-point list: picked from when the controller is created
         gc.FindWayTarget = gc.SceneWayPoints = MonsterContent.WayPoints;

@@ -120,7 +120,9 @@ public partial class GameController : ControllerBase
 
         Bind(new[] { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 });
 
-        AudioEffectCtrl.Instance.PlayClip("Audio/BG", loop: true);
+        // the volumes the player chose last time, before the first sound
+        AudioManager.Instance.RestoreVolumes();
+        AudioEffectCtrl.Instance.PlayClip("Audio/BG");
 
         // a crash or a power cut then costs at most a minute of play
         InvokeRepeating(nameof(AutoSave), AutoSaveSeconds, AutoSaveSeconds);
