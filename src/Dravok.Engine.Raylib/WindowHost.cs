@@ -58,6 +58,7 @@ public sealed class WindowHost
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         OpenWindow();
+        using var audio = RaylibAudio.Open(Scene);
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         RL.SetWindowMinSize(180, 320);
 

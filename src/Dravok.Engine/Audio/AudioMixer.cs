@@ -52,9 +52,10 @@ public sealed class AudioMixer
     /// <summary>The linear gain of a group: master and group decibels together.</summary>
     public float GainOf(string group)
     {
-        float db = _master + (group == MusicGroup ? _music : _effects);
-        // -80 dB and below is the mixer's silence
-        return db <= MinDecibels ? 0f : MathF.Pow(10f, db / 20f);
+        float own = group == MusicGroup ? _music : _effects;
+        // a fader at the bottom is off, as a player who drags it there expects
+        if (_master <= MinDecibels || own <= MinDecibels) return 0f;
+        return MathF.Pow(10f, (_master + own) / 20f);
     }
 
     /// <summary>The source's own group, else "Music" for the music clip and "SoundEffect" for the rest.</summary>
