@@ -34,9 +34,9 @@ public static class AudioContent
         [Blast] = () => MakeExplosion(Blast, 1.4f, decay: 3.2f, body: 36f, seed: 0x1B873593),
         [Gun] = () => MakeRattle(Gun, shotsPerSecond: 10, seconds: 1f, body: 95f, seed: 0x68E31DA4),
         [Gatling] = () => MakeRattle(Gatling, shotsPerSecond: 20, seconds: 1f, body: 120f, seed: 0x3C6EF372),
-        [Shotgun] = () => Renamed(Shotgun, HeroSounds.Shotgun),
-        [Sniper] = () => Renamed(Sniper, HeroSounds.Sniper),
-        [Grenade] = () => Renamed(Grenade, HeroSounds.Grenade),
+        [Shotgun] = () => MakeShot(Shotgun, 0.5f, decay: 9f, body: 70f, seed: 11),
+        [Sniper] = () => MakeShot(Sniper, 0.6f, decay: 14f, body: 140f, seed: 23),
+        [Grenade] = () => MakeShot(Grenade, 0.4f, decay: 7f, body: 55f, seed: 37),
         [Flame] = () => MakeFlame(Flame),
         [Car] = () => MakeEngine(Car),
         [Coin] = () => MakeCoin(Coin),
@@ -56,12 +56,38 @@ public static class AudioContent
             if (!Resources.Has(path)) Resources.RegisterLazy(path, make);
     }
 
+    /// <summary>The clip of one of <see cref="Paths"/>, registering them first where nothing has.</summary>
+    public static AudioClip Clip(string path)
+    {
+        if (!Resources.Has(path)) Register();
+        return Resources.Load<AudioClip>(path) ?? throw new ArgumentException($"no sound is made for {path}", nameof(path));
+    }
+
     /// <summary>The monsters' cries, in path order.</summary>
     public static AudioClip[] Cries => Enumerable.Range(1, CryCount).Select(i => Resources.Load<AudioClip>(CryFolder + i)).OfType<AudioClip>().ToArray();
 
     // ---- the makers --------------------------------------------------------------------------------
 
-    private static AudioClip Renamed(string path, AudioClip c) => new(path, c.length, c.Samples, c.SampleRate);
+    /// <summary>A crack of noise over a low thump, dying away.</summary>
+    private static AudioClip MakeShot(string name, float seconds, float decay, float body, int seed)
+    {
+        int n = (int)(seconds * Rate);
+        var samples = new float[n];
+        uint state = (uint)seed * 2654435761u;
+        float low = 0;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)Rate;
+            state = state * 1664525u + 1013904223u;
+            float noise = (state >> 8) / 8388608f - 1f;
+            low += (noise - low) * 0.08f;
+            float env = MathF.Exp(-decay * t);
+            float thump = MathF.Sin(2 * MathF.PI * body * t) * MathF.Exp(-decay * 1.5f * t);
+            samples[i] = (0.55f * noise + 0.6f * low + 0.5f * thump) * env;
+        }
+        Normalize(samples, 0.5f);
+        return new AudioClip(name, samples, Rate);
+    }
 
     /// <summary>Calm eight-second loop: a soft pad over C, A minor, F and G, a plucked arpeggio and a bass.</summary>
     private static AudioClip MakeMusic(string name)
@@ -189,7 +215,7 @@ public static class AudioContent
             float rumble = MathF.Sin(2 * MathF.PI * 11f * t + 0.7f) + 0.6f * MathF.Sin(2 * MathF.PI * 17.5f * t + 2.1f) + 0.4f * MathF.Sin(2 * MathF.PI * 23f * t + 4.0f);
             s[i] = buzz * throb + 0.25f * rumble;
         }
-        Normalize(s, 0.35f);
+        Normalize(s, 0.2f);
         return new AudioClip(name, s, Rate);
     }
 
@@ -234,7 +260,7 @@ public static class AudioContent
             float env = MathF.Min(1f, t * 20f) * MathF.Min(1f, (seconds - t) * 6f);
             s[i] = (voice + 0.35f * breath) * env;
         }
-        Normalize(s, 0.45f);
+        Normalize(s, 0.3f);
         return new AudioClip(name, s, Rate);
     }
 
