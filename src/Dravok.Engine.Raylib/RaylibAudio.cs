@@ -99,8 +99,8 @@ public sealed class RaylibAudio : IDisposable
 
         private sealed class Playing
         {
-            public required AudioVoice Voice;
-            public required ClipData Data;
+            public AudioVoice Voice = null!;
+            public ClipData Data = null!;
             public Sound Alias;
             public Music Music;
             public bool IsMusic;
@@ -108,6 +108,7 @@ public sealed class RaylibAudio : IDisposable
 
         private readonly Dictionary<AudioClip, ClipData?> _clips = new(ReferenceEqualityComparer.Instance);
         private readonly List<Playing> _playing = new();
+        private readonly Stack<Playing> _spare = new();
 
         public int Plays { get; private set; }
 
@@ -141,12 +142,15 @@ public sealed class RaylibAudio : IDisposable
         {
             var data = DataOf(voice.Clip);
             if (data == null) return;
-            var p = new Playing { Voice = voice, Data = data };
+            var p = _spare.Count > 0 ? _spare.Pop() : new Playing();
+            p.Voice = voice;
+            p.Data = data;
+            p.IsMusic = false;
             if (voice.Loop)
             {
                 sbyte* type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
                 p.Music = RL.LoadMusicStreamFromMemory(type, data.Wav, data.WavLength);
-                if (!RL.IsMusicValid(p.Music)) return;
+                if (!RL.IsMusicValid(p.Music)) { _spare.Push(p); return; }
                 p.IsMusic = true;
                 p.Music.Looping = true;
                 RL.SetMusicVolume(p.Music, voice.Gain);
@@ -169,6 +173,8 @@ public sealed class RaylibAudio : IDisposable
             voice.BackendData = null;
             _playing.Remove(p);
             Release(p);
+            p.Voice = null!;
+            _spare.Push(p);
         }
 
         private static void Release(Playing p)

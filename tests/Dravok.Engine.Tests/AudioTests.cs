@@ -199,4 +199,20 @@ public sealed class AudioTests : SceneTest
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void A_voice_over_is_reused_without_changing_what_was_recorded_of_it()
+    {
+        var first = NewSource(Tone("first", 0.2f, level: 0.5f));
+        first.Play();
+        Frames(0.25f);
+        Assert.Empty(Audio.Voices);
+        var second = NewSource(Tone("second", 0.2f, level: -0.25f), loop: true);
+        second.Play();
+        Frames(0.25f);
+        var mix = _rec.Render(0.5);
+        Assert.Equal(0.5f, mix[100], 4);
+        Assert.Equal(0f, mix[(int)(0.22 * 22050)]);
+        Assert.Equal(-0.25f, mix[(int)(0.45 * 22050)], 4);
+    }
 }

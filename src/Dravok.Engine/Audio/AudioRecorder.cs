@@ -20,8 +20,8 @@ public sealed class AudioRecorder : IAudioBackend
     private readonly List<Segment> _segments = new();
     private readonly Dictionary<AudioVoice, int> _open = new(ReferenceEqualityComparer.Instance);
 
-    /// <summary>A stretch of one voice at one gain.</summary>
-    private readonly record struct Segment(AudioVoice Voice, double From, double To, float Gain);
+    /// <summary>A stretch of one voice at one gain; a copy, since voices are reused.</summary>
+    private readonly record struct Segment(AudioClip Clip, double StartedAt, bool Loop, double From, double To, float Gain);
 
     public IReadOnlyList<AudioEvent> Events => _events;
     /// <summary>The voices this backend has been told are sounding.</summary>
@@ -55,14 +55,15 @@ public sealed class AudioRecorder : IAudioBackend
 
     private void Open(AudioVoice v, double from)
     {
-        _segments.Add(new Segment(v, from, double.NaN, v.Gain));
+        _segments.Add(new Segment(v.Clip, v.StartedAt, v.Loop, from, double.NaN, v.Gain));
         _open[v] = _segments.Count - 1;
     }
 
     private void Close(AudioVoice v, double to)
     {
         int i = _open[v];
-        _segments[i] = _segments[i] with { To = to };
+        // a loop that was switched off while it played ends with its clip
+        _segments[i] = _segments[i] with { To = to, Loop = _segments[i].Loop && v.Loop };
         _open.Remove(v);
     }
 
@@ -73,18 +74,18 @@ public sealed class AudioRecorder : IAudioBackend
         var mix = new float[(int)(end * OutputRate)];
         foreach (var seg in _segments)
         {
-            var clip = seg.Voice.Clip;
+            var clip = seg.Clip;
             if (clip.Samples is not { Length: > 0 } samples || seg.Gain == 0) continue;
             double to = double.IsNaN(seg.To) ? end : Math.Min(seg.To, end);
             int first = Math.Max(0, (int)Math.Ceiling(seg.From * OutputRate));
             int last = Math.Min(mix.Length, (int)Math.Ceiling(to * OutputRate));
             for (int o = first; o < last; o++)
             {
-                long k = (long)((o / (double)OutputRate - seg.Voice.StartedAt) * clip.SampleRate);
+                long k = (long)((o / (double)OutputRate - seg.StartedAt) * clip.SampleRate);
                 if (k < 0) continue;
                 if (k >= samples.Length)
                 {
-                    if (!seg.Voice.Loop) break;
+                    if (!seg.Loop) break;
                     k %= samples.Length;
                 }
                 mix[o] += samples[k] * seg.Gain;

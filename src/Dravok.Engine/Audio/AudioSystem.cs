@@ -13,22 +13,28 @@ public interface IAudioBackend
     void Update(double now);
 }
 
-/// <summary>One clip sounding on a source, from a Play or a PlayOneShot until it ends.</summary>
+/// <summary>
+/// One clip sounding on a source, from a Play or a PlayOneShot until it ends. Voices are reused once
+/// over (a fight starts many sounds a second), so keep none after its <see cref="IAudioBackend.Stop"/>.
+/// </summary>
 public sealed class AudioVoice
 {
-    internal AudioVoice(AudioSource source, AudioClip clip, bool oneShot, float scale, string group, double startedAt)
+    internal AudioVoice() { }
+
+    internal void Set(AudioSource source, AudioClip clip, bool oneShot, float scale, string group, double startedAt)
     {
         Source = source; Clip = clip; OneShot = oneShot; Scale = scale; Group = group; StartedAt = startedAt;
+        Gain = 0; BackendData = null;
     }
 
-    public AudioSource Source { get; }
-    public AudioClip Clip { get; }
-    public bool OneShot { get; }
+    public AudioSource Source { get; private set; } = null!;
+    public AudioClip Clip { get; private set; } = null!;
+    public bool OneShot { get; private set; }
     /// <summary>A one-shot's own volume scale.</summary>
-    public float Scale { get; }
-    public string Group { get; }
+    public float Scale { get; private set; }
+    public string Group { get; private set; } = "";
     /// <summary>Unscaled scene time of the start.</summary>
-    public double StartedAt { get; }
+    public double StartedAt { get; private set; }
     /// <summary>Read live: a source may start or stop looping while it plays.</summary>
     public bool Loop => !OneShot && Source.loop;
     /// <summary>Source volume times the mixer's gain for the group; 0 when muted.</summary>
@@ -44,6 +50,7 @@ public sealed class AudioSystem : ISceneSystem
 {
     private readonly Scene _scene;
     private readonly List<AudioVoice> _voices = new();
+    private readonly Stack<AudioVoice> _free = new();
     private IAudioBackend? _backend;
 
     private AudioSystem(Scene scene)
@@ -87,7 +94,8 @@ public sealed class AudioSystem : ISceneSystem
 
     internal AudioVoice Start(AudioSource source, AudioClip clip, bool oneShot, float scale)
     {
-        var v = new AudioVoice(source, clip, oneShot, scale, AudioMixer.GroupOf(source, clip), Now);
+        var v = _free.Count > 0 ? _free.Pop() : new AudioVoice();
+        v.Set(source, clip, oneShot, scale, AudioMixer.GroupOf(source, clip), Now);
         v.Gain = GainOf(v);
         _voices.Add(v);
         _backend?.Play(v);
@@ -99,6 +107,8 @@ public sealed class AudioSystem : ISceneSystem
         if (!_voices.Remove(v)) return;
         v.Source.OnVoiceEnded(v);
         _backend?.Stop(v, Now);
+        v.BackendData = null;
+        _free.Push(v);
     }
 
     internal void Regain(AudioVoice v)
