@@ -11,6 +11,7 @@ public class AudioEffectCtrl : MonoBehaviour
 {
     private static AudioEffectCtrl? s_instance;
     public static AudioEffectCtrl Instance => s_instance ? s_instance! : (s_instance = FindFirst<AudioEffectCtrl>() ?? new GameObject("AudioEffectCtrl").AddComponent<AudioEffectCtrl>());
+
     public const string MusicPath = "Audio/BG";
 
     public AudioSource? audio;
