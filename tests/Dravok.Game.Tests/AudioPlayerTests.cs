@@ -67,6 +67,9 @@ public class AudioPlayerTests
         var (g, rec) = Start();
         using var _ = g;
         var player = AudioEffectCtrl.Instance;
+        int warned = 0;
+        void Count(LogEntry e) { if (e.Message.Contains("No sound at Audio/Missing", StringComparison.Ordinal)) Interlocked.Increment(ref warned); }
+        Log.AddSink(Count);
         int before = player.Lookups;
         player.PlayClip("Audio/Missing");
         player.PlayClip("Audio/Missing");
@@ -77,7 +80,8 @@ public class AudioPlayerTests
         Assert.Null(player.LoadAudioClip(""));
         Assert.DoesNotContain(rec.Events, e => e.Kind == AudioEventKind.Play && e.Clip != AudioContent.Music);
         Assert.DoesNotContain(rec.Playing, v => v.Source == player.audio);
-        Assert.Equal(1, Log.Count("No sound at Audio/Missing"));
+        Log.RemoveSink(Count);
+        Assert.Equal(1, warned);
     }
 
     [Fact]
