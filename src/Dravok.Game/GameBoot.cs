@@ -53,6 +53,7 @@ public static class SceneBuilder
 
         // after every panel: its Awake hides some of them
         var gc = new GameObject("GameController").AddComponent<GameController>();
+        gc.Crys = AudioContent.Cries;
         gc.Player = GameObject.Find("PlayerParent")!.transform;
         // the scene's way points: monsters made later pick their targets from them
         gc.FindWayTarget = gc.SceneWayPoints = MonsterContent.WayPoints;

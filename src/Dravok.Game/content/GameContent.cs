@@ -9,6 +9,7 @@ public static class GameContent
     {
         if (s_done) return;
         s_done = true;
+        AudioContent.Register();
         RoadContent.Register();
         CarContent.Register();
         HeroContent.Register();

@@ -213,36 +213,10 @@ public static class HeroContent
     });
 }
 
-/// <summary>The heroes' attack sounds, made once: short noise bursts shaped per gun.</summary>
+/// <summary>The heroes' attack sounds.</summary>
 public static class HeroSounds
 {
-    private const int Rate = 22050;
-
-    public static AudioClip Shotgun => s_shotgun.Value;
-    public static AudioClip Sniper => s_sniper.Value;
-    public static AudioClip Grenade => s_grenade.Value;
-
-    private static readonly Lazy<AudioClip> s_shotgun = new(() => Burst("HeroShotgun", 0.5f, decay: 9f, body: 70f, seed: 11));
-    private static readonly Lazy<AudioClip> s_sniper = new(() => Burst("HeroSniper", 0.6f, decay: 14f, body: 140f, seed: 23));
-    private static readonly Lazy<AudioClip> s_grenade = new(() => Burst("HeroGrenade", 0.4f, decay: 7f, body: 55f, seed: 37));
-
-    /// <summary>A crack of noise over a low thump, dying away.</summary>
-    private static AudioClip Burst(string name, float seconds, float decay, float body, int seed)
-    {
-        int n = (int)(seconds * Rate);
-        var samples = new float[n];
-        uint state = (uint)seed * 2654435761u;
-        float low = 0;
-        for (int i = 0; i < n; i++)
-        {
-            float t = i / (float)Rate;
-            state = state * 1664525u + 1013904223u;
-            float noise = (state >> 8) / 8388608f - 1f;
-            low += (noise - low) * 0.08f;
-            float env = MathF.Exp(-decay * t);
-            float thump = MathF.Sin(2 * MathF.PI * body * t) * MathF.Exp(-decay * 1.5f * t);
-            samples[i] = Math.Clamp((0.55f * noise + 0.6f * low + 0.5f * thump) * env, -1f, 1f);
-        }
-        return new AudioClip(name, seconds, samples, Rate);
-    }
+    public static AudioClip Shotgun => AudioContent.Clip(AudioContent.Shotgun);
+    public static AudioClip Sniper => AudioContent.Clip(AudioContent.Sniper);
+    public static AudioClip Grenade => AudioContent.Clip(AudioContent.Grenade);
 }

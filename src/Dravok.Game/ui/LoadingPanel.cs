@@ -59,7 +59,7 @@ public class LoadingPanel : UIBase
                 StartRun();
             }
         }
-        AudioEffectCtrl.Instance.StopAndUnload("Audio/BG");
+        AudioEffectCtrl.Instance.StopAudioHandler(true);
         CancelInvoke();
         IsFinished = true;
         Log.Info("loading finished");
