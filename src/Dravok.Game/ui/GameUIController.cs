@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.UI;
 
 /// <summary>
 /// The in-game HUD: the panel buttons, the boss button, banner and result picture, the countdown digits,
