@@ -1,8 +1,8 @@
 using System.Numerics;
 using Dravok.Engine;
-using static Dravok.Game.Build;
+using static Dravok.Game.Content.Build;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Content;
 
 /// <summary>
 /// The HUD's look: the side columns of panel buttons, the boss button, the banner and result picture, the

@@ -1,6 +1,6 @@
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.UI;
 
 /// <summary>
 /// The top bar, reduced to what the HUD leans on until the full bar lands here: gold and diamond gains

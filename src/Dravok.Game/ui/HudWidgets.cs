@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.UI;
 
 /// <summary>
 /// The boss button's breathing pulse: starting it shows the button, stopping it hides it. A start while
