@@ -249,7 +249,7 @@ public class HudTests
             g.Host.RunSeconds(0.5f);
             Assert.True(hud.BossNoticeInfo!.activeSelf);
             Assert.Same(hud.vars.bossInfoSprites[picture], hud.BossInfoImage!.sprite);
-            Assert.Equal(new Vector2(560, 200), hud.BossInfoImage.rectTransform.sizeDelta);
+            Assert.Equal(new Vector2(520, 190), hud.BossInfoImage.rectTransform.sizeDelta);
             Assert.Equal(Vector3.One, hud.BossNoticeInfo.transform.localScale);
             Assert.Equal(new[] { $"GAME.AFTERATTACKTHEBOSS [{won}]" }, sends.Got);
 

@@ -86,7 +86,7 @@ public static class HudContent
         BuildBanner(root.transform, hud);
 
         var result = Node(root.transform, "BossNoticeInfo");
-        Centre(result, 360, 560, new Vector2(560, 200));
+        Centre(result, 360, 520, new Vector2(520, 190));
         var resultImage = result.AddComponent<Image>();
         resultImage.outlineColor = C("#FFD23F");
         resultImage.outlineWidth = 4;
@@ -194,13 +194,13 @@ public static class HudContent
         Image DigitImage(string name, float x)
         {
             var go = Node(parent, name);
-            Centre(go, x, 262, new Vector2(100, 160));
+            Centre(go, x, 285, new Vector2(120, 190));
             var img = go.AddComponent<Image>();
             img.raycastTarget = false;
             return img;
         }
-        hud._decadesTimer = DigitImage("_decadesTimer", 302);
-        hud._unitTimer = DigitImage("_unitTimer", 418);
+        hud._decadesTimer = DigitImage("_decadesTimer", 294);
+        hud._unitTimer = DigitImage("_unitTimer", 426);
         hud.singleTimer = DigitImage("singleTimer", 360);
         // the last seconds in warning red
         hud.singleTimer.color = C("#FF3B30");
@@ -287,7 +287,7 @@ public static class HudContent
     // ---- pictures -----------------------------------------------------------------
 
     private static Sprite ResultSprite(string name, string hex, string word) =>
-        new(name, C(hex), SpriteShape.Rounded, word) { NativeSize = new(560, 200), CornerRadius = 28 };
+        new(name, C(hex), SpriteShape.Rounded, word) { NativeSize = new(520, 190), CornerRadius = 28 };
 
     /// <summary>A hero's round icon: the helmet colour behind a head.</summary>
     private static Sprite HeroSprite(string name, string hex)
@@ -340,8 +340,8 @@ public static class HudContent
 
     private static readonly (float x, float y, float w, float h)[] s_bars =
     {
-        (0.16f, 0.02f, 0.68f, 0.1f), (0.02f, 0.1f, 0.16f, 0.37f), (0.82f, 0.1f, 0.16f, 0.37f), (0.16f, 0.45f, 0.68f, 0.1f),
-        (0.02f, 0.53f, 0.16f, 0.37f), (0.82f, 0.53f, 0.16f, 0.37f), (0.16f, 0.88f, 0.68f, 0.1f),
+        (0.18f, 0.02f, 0.64f, 0.12f), (0.02f, 0.1f, 0.2f, 0.36f), (0.78f, 0.1f, 0.2f, 0.36f), (0.18f, 0.44f, 0.64f, 0.12f),
+        (0.02f, 0.54f, 0.2f, 0.36f), (0.78f, 0.54f, 0.2f, 0.36f), (0.18f, 0.86f, 0.64f, 0.12f),
     };
 
     /// <summary>A seven-bar digit, white on a dark edge so it reads over the sky and the road.</summary>
@@ -361,6 +361,6 @@ public static class HudContent
             var (x, y, w, h) = s_bars[i];
             parts.Add(IconPart.Box(x, y, w, h, Color.white, 0.03f));
         }
-        return new Sprite("time" + d, Color.white) { NativeSize = new(100, 160), Parts = parts };
+        return new Sprite("time" + d, Color.white) { NativeSize = new(120, 190), Parts = parts };
     }
 }
