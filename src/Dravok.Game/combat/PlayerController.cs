@@ -98,9 +98,7 @@ public class PlayerController : CharacterBase, IMsgReceiver
             case CharacterCode.STOPCARMOVE:
                 if (message.TryBool(0, code, out bool moving)) SetCarMoving(moving);
                 break;
-            case CharacterCode.KNOCKDEAD:
-                Dispatch(UICode.UPDATECURRENCY, new object[] { CarUpgradePanel.Instance?.CurrentTotalIncomeValue ?? 0.0 });
-                break;
+            case CharacterCode.KNOCKDEAD: PayIncome(); break;
             case CharacterCode.CARLIGHTOn: SetLight(true); break;
             case CharacterCode.CARLIGHTOFF: SetLight(false); break;
             case CharacterCode.REMOVEBINDEVENT: RemoveBindEvent(); break;
@@ -119,7 +117,7 @@ public class PlayerController : CharacterBase, IMsgReceiver
     public void MachineGunDataInit()
     {
         var gc = Gc;
-        gc.Player = transform;
+        // the monsters keep chasing the car's parent: it stands where the car stands and outlives every rebuild
         gc.DeadPoints = DeadPoint;
         if (audio != null && !gc.AllAudioContainer.Contains(audio)) gc.AllAudioContainer.Add(audio);
         gc.SceneCharacter.Add(heroType);
@@ -138,6 +136,13 @@ public class PlayerController : CharacterBase, IMsgReceiver
         var gc = Gc;
         if (gc.currentCombatCar.TryGetValue(gc._currentBattleCar, out var record)) characterData = record;
         else Log.Warning($"PlayerController: no record for the battle car {gc._currentBattleCar}; the gun keeps its own");
+    }
+
+    /// <summary>Every kill pays the grid's income on top of the monster's value; an empty grid pays nothing extra.</summary>
+    private void PayIncome()
+    {
+        double income = CarUpgradePanel.Instance?.CurrentTotalIncomeValue ?? 0;
+        if (income != 0) Dispatch(UICode.UPDATECURRENCY, new object[] { income });
     }
 
     // ---- automatic fire ----
