@@ -11,10 +11,12 @@ public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, 
 public static class Application
 {
     /// <summary>The per-user data folder (save, preferences, device id).</summary>
-    public static string persistentDataPath { get; set; } = DefaultDataFolder();
+    public static string persistentDataPath { get => s_dataPath.Value; set => s_dataPath.Value = value; }
+    private static readonly PerThread<string> s_dataPath = new(DefaultDataFolder());
 
     /// <summary>The packaged data folder beside the binary (tables, AI file, texts).</summary>
-    public static string streamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "data");
+    public static string streamingAssetsPath { get => s_assetsPath.Value; set => s_assetsPath.Value = value; }
+    private static readonly PerThread<string> s_assetsPath = new(Path.Combine(AppContext.BaseDirectory, "data"));
 
     public static string dataPath => AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
 
@@ -26,7 +28,8 @@ public static class Application
     public static bool isPlaying => true;
 
     /// <summary>Set by --lang for testing; otherwise the UI culture decides.</summary>
-    public static SystemLanguage? LanguageOverride { get; set; }
+    public static SystemLanguage? LanguageOverride { get => s_language.Value; set => s_language.Value = value; }
+    private static readonly PerThread<SystemLanguage?> s_language = new(null);
 
     public static SystemLanguage systemLanguage => LanguageOverride ?? LanguageOf(CultureInfo.CurrentUICulture.Name);
 
@@ -39,7 +42,8 @@ public static class Application
     }
 
     /// <summary>Tests pin this; otherwise it asks the operating system.</summary>
-    public static Func<NetworkReachability>? ReachabilityOverride { get; set; }
+    public static Func<NetworkReachability>? ReachabilityOverride { get => s_reachability.Value; set => s_reachability.Value = value; }
+    private static readonly PerThread<Func<NetworkReachability>?> s_reachability = new(null);
 
     public static NetworkReachability internetReachability
     {
@@ -114,8 +118,9 @@ public static class Screen
 public static class SystemInfo
 {
     public const string DeviceIdFileName = "device-id";
-    private static string? s_cached;
-    private static string? s_cachedFolder;
+    // per thread, as the data folder is: a test thread never reads another's id
+    [ThreadStatic] private static string? s_cached;
+    [ThreadStatic] private static string? s_cachedFolder;
 
     public static string deviceUniqueIdentifier
     {

@@ -7,9 +7,16 @@ public readonly record struct LogEntry(LogLevel Level, string Message, double Ti
 /// <summary>The engine's log: levels, sinks, and an in-memory record that tests read.</summary>
 public static class Log
 {
-    private static readonly object s_lock = new();
-    private static readonly List<LogEntry> s_entries = new();
-    private static readonly List<Action<LogEntry>> s_sinks = new();
+    // each thread keeps its own record and sinks, so test scenes on several threads read only their own lines
+    private sealed class Record
+    {
+        public readonly object Lock = new();
+        public readonly List<LogEntry> Entries = new();
+        public readonly List<Action<LogEntry>> Sinks = new();
+    }
+
+    [ThreadStatic] private static Record? t_record;
+    private static Record Current => t_record ??= new Record();
 
     /// <summary>How many entries the in-memory record keeps; older ones fall off.</summary>
     public static int Capacity { get; set; } = 20000;
@@ -26,11 +33,12 @@ public static class Log
         double t = Scene.HasActive ? Scene.Active.Time.unscaledTimeAsDouble : 0;
         var e = new LogEntry(level, message, t);
         Action<LogEntry>[] sinks;
-        lock (s_lock)
+        var r = Current;
+        lock (r.Lock)
         {
-            s_entries.Add(e);
-            if (s_entries.Count > Capacity) s_entries.RemoveRange(0, s_entries.Count - Capacity);
-            sinks = s_sinks.ToArray();
+            r.Entries.Add(e);
+            if (r.Entries.Count > Capacity) r.Entries.RemoveRange(0, r.Entries.Count - Capacity);
+            sinks = r.Sinks.ToArray();
         }
         if (ToConsole && level >= ConsoleLevel)
         {
@@ -40,21 +48,23 @@ public static class Log
         foreach (var s in sinks) s(e);
     }
 
-    public static void AddSink(Action<LogEntry> sink) { lock (s_lock) s_sinks.Add(sink); }
-    public static void RemoveSink(Action<LogEntry> sink) { lock (s_lock) s_sinks.Remove(sink); }
+    public static void AddSink(Action<LogEntry> sink) { var r = Current; lock (r.Lock) r.Sinks.Add(sink); }
+    public static void RemoveSink(Action<LogEntry> sink) { var r = Current; lock (r.Lock) r.Sinks.Remove(sink); }
 
-    public static IReadOnlyList<LogEntry> Entries { get { lock (s_lock) return s_entries.ToArray(); } }
+    public static IReadOnlyList<LogEntry> Entries { get { var r = Current; lock (r.Lock) return r.Entries.ToArray(); } }
 
-    public static void ClearEntries() { lock (s_lock) s_entries.Clear(); }
+    public static void ClearEntries() { var r = Current; lock (r.Lock) r.Entries.Clear(); }
 
     public static bool Contains(string text, LogLevel? level = null)
     {
-        lock (s_lock) return s_entries.Any(e => e.Message.Contains(text, StringComparison.Ordinal) && (level == null || e.Level == level));
+        var r = Current;
+        lock (r.Lock) return r.Entries.Any(e => e.Message.Contains(text, StringComparison.Ordinal) && (level == null || e.Level == level));
     }
 
     public static int Count(string text, LogLevel? level = null)
     {
-        lock (s_lock) return s_entries.Count(e => e.Message.Contains(text, StringComparison.Ordinal) && (level == null || e.Level == level));
+        var r = Current;
+        lock (r.Lock) return r.Entries.Count(e => e.Message.Contains(text, StringComparison.Ordinal) && (level == null || e.Level == level));
     }
 }
 

@@ -5,7 +5,7 @@ namespace Dravok.Game;
 /// <summary>Plays a clip by path on one source.</summary>
 public class AudioEffectCtrl : MonoBehaviour
 {
-    private static AudioEffectCtrl? s_instance;
+    private static AudioEffectCtrl? s_instance { get => SceneSingle<AudioEffectCtrl>.Value; set => SceneSingle<AudioEffectCtrl>.Value = value; }
     public static AudioEffectCtrl Instance => s_instance ? s_instance! : (s_instance = FindFirst<AudioEffectCtrl>() ?? new GameObject("AudioEffectCtrl").AddComponent<AudioEffectCtrl>());
     private AudioSource? _source;
     public void PlayClip(string path, bool loop = false)
