@@ -6,14 +6,23 @@ using Random = Dravok.Engine.Random;
 namespace Dravok.Bench;
 
 /// <summary>
-/// The game's own cost per frame in a full fight: the real scene, headless, 34 monsters on the road
-/// walking at the car, the spawner topping them up, the car running them over.
+/// The game's own cost per frame in a full fight: the real scene, headless, the six-seat car with six
+/// heroes, the road topped up to 34 monsters, a boss army every cycle and the car rebuilt after it.
 /// </summary>
 internal static class FightBench
 {
     private const float FrameTime = 1f / 30f;
     private const int SimulatedSeconds = 600;
     private const int WarmUpSeconds = 60;
+    private const float RoadSeconds = 40f;
+    private const float ArmyLimitSeconds = 60f;
+
+    /// <summary>Every seat filled with a kind that has a look; the first four fire.</summary>
+    private static readonly CharacterType[] SixSeats =
+    {
+        CharacterType.SHOTGUNSOLDIER, CharacterType.ROCKETSOLDIER, CharacterType.SNIPERSOLDIER,
+        CharacterType.GRENADIERSOLDIER, CharacterType.GATLINGGUNNERSOLDIER, CharacterType.FIREBAT,
+    };
 
     /// <summary>Seeded draws, except that every spawn tick aims at the largest population.</summary>
     private sealed class FullRoad : IRandomSource
@@ -25,7 +34,7 @@ internal static class FightBench
     }
 
     /// <summary>Counts the kills paid out (run-overs and hero kills alike).</summary>
-    private sealed class RunOverCounter : MonoBase
+    private sealed class KillCounter : MonoBase
     {
         public int Count;
         public override void Execute(int eventCode, object[] message) => Count++;
@@ -35,16 +44,11 @@ internal static class FightBench
     {
         Log.Capacity = 2000;
         var dataDir = Path.Combine(Path.GetTempPath(), "dravok-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dataDir);
-        Application.persistentDataPath = dataDir;
-        Application.ReachabilityOverride = () => NetworkReachability.NotReachable;
-        PlayerPrefs.Store = new MemoryPreferences();
         var oldRandom = Random.Source;
         Random.Source = new FullRoad();
         try
         {
-            Fight(heroes: false);
-            Fight(heroes: true);
+            Fight(dataDir);
         }
         finally
         {
@@ -53,11 +57,22 @@ internal static class FightBench
         }
     }
 
-    private static void Fight(bool heroes)
+    /// <summary>Where the fight stands; the bench moves it on as the curtain panel would.</summary>
+    private enum Phase { Road, Army }
+
+    private sealed class Cycle
     {
-        var scene = new Scene();
+        public Phase Phase = Phase.Road;
+        public float InPhase;
+        public int Armies, ArmiesBeaten, Rebuilds;
+    }
+
+    private static void Fight(string dataDir)
+    {
+        var options = new LaunchOptions { DataDir = dataDir, Preferences = new MemoryPreferences(), Offline = true };
+        var scene = GameLaunch.Prepare(options);
         var host = new HeadlessHost(scene, FrameTime);
-        GameBoot.Load(scene, new GameSettings());
+        GameLaunch.Load(scene, options);
         var maker = scene.FindFirst<MonsterMakerCtrl>() ?? MonsterContent.BuildSceneObjects();
 
         // past the loading screen: the run starts by itself, or it is started here
@@ -68,45 +83,107 @@ internal static class FightBench
             MsgCenter.Instance.Dispatch(AreaCode.GAME, NotificationList.CHNAGESTATE, new object[] { GameStatus.INGAME });
             MsgCenter.Instance.Dispatch(AreaCode.ENVIRMENT, NotificationList.STARTFIGHT, Array.Empty<object>());
         }
-        if (heroes) SeatFourShooters(gc);
-        var counter = new GameObject("RunOverCounter").AddComponent<RunOverCounter>();
+        SeatSix(gc);
+        var counter = new GameObject("KillCounter").AddComponent<KillCounter>();
         CharacterManager.Instance.RegisterEvent(NotificationList.KNOCKDEAD, counter);
 
-        // the first ticks fill the road, and the code settles past its first compilations
-        host.RunSeconds(WarmUpSeconds);
+        // two whole cycles, so the code settles past its first compilations and their second, optimised
+        // round, then the road refilled
+        var cycle = new Cycle();
+        int warmFrames = (int)(WarmUpSeconds / FrameTime);
+        for (int f = 0; f < warmFrames || cycle.Rebuilds < 2 && f < 10 * warmFrames; f++) Frame(scene, maker, cycle);
+        host.RunSeconds(10);
+
         int frames = (int)(SimulatedSeconds / FrameTime);
         var samples = new List<double>(frames);
+        var allocs = new List<long>(frames);
+        var rebuildFrames = new List<double>();
         long populationSum = 0;
-        int runOverBefore = counter.Count;
+        int killsBefore = counter.Count;
+        cycle.Armies = cycle.ArmiesBeaten = cycle.Rebuilds = 0;
         GC.Collect();
+        int[] gcBefore = { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
+        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        var spy = Environment.GetEnvironmentVariable("DRAVOK_BENCH_ALLOCS") != null ? new AllocSpy() : null;
+        if (spy != null) spy.On = true;
         var total = Stopwatch.StartNew();
         for (int f = 0; f < frames; f++)
         {
+            int rebuilds = cycle.Rebuilds;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
-            scene.Step(FrameTime);
-            samples.Add(Measure.Micros(Stopwatch.GetTimestamp() - t0));
+            Frame(scene, maker, cycle);
+            double us = Measure.Micros(Stopwatch.GetTimestamp() - t0);
+            allocs.Add(GC.GetAllocatedBytesForCurrentThread() - a0);
+            samples.Add(us);
+            if (cycle.Rebuilds != rebuilds) rebuildFrames.Add(us);
             populationSum += maker.AliveCount();
         }
         total.Stop();
+        if (spy != null) { spy.On = false; spy.Report(); }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        double minutes = SimulatedSeconds / 60.0;
+        double PerMinute(int gen) => (GC.CollectionCount(gen) - gcBefore[gen]) / minutes;
 
+        allocs.Sort();
+        long allocMedian = allocs[allocs.Count / 2];
         var (median, p99) = Measure.Percentiles(samples);
         double speed = SimulatedSeconds / total.Elapsed.TotalSeconds;
-        string who = heroes ? $"four heroes firing ({string.Join(", ", gc.SceneCharacter)}), {gc._bulletManager.Count} pooled bullets" : $"the first car with its one hero ({string.Join(", ", gc.SceneCharacter)})";
-        Console.WriteLine($"fight, {who}: {SimulatedSeconds} simulated s at 30 frames/s, {frames} frames, {gc.FsmCache.Count} pooled monsters");
-        Console.WriteLine($"  on the road {populationSum / (double)frames:F1} monsters on average; {counter.Count - runOverBefore} kills paid");
-        Console.WriteLine($"  logic per frame: median {median:F1} µs, p99 {p99:F1} µs; {speed:F0} simulated s per real s");
+        Console.WriteLine($"fight, car {gc._currentBattleCar} seating {string.Join(", ", gc._currentBattleGroup)} "
+            + $"({string.Join(", ", gc.SceneCharacter)} firing): "
+            + $"{SimulatedSeconds} simulated s at 30 frames/s, {frames} frames");
+        Console.WriteLine($"  {gc.FsmCache.Count} pooled monsters, {gc._bulletManager.Count} pooled bullets; "
+            + $"on the road {populationSum / (double)frames:F1} on average; {counter.Count - killsBefore} kills paid");
+        Console.WriteLine($"  {cycle.Armies} boss armies ({cycle.ArmiesBeaten} beaten, the rest timed out), {cycle.Rebuilds} car rebuilds; "
+            + $"rebuild frames {(rebuildFrames.Count == 0 ? "-" : string.Join(", ", rebuildFrames.Select(t => $"{t / 1000:F1} ms")))}");
+        Console.WriteLine($"  logic per frame: median {median:F1} µs, p99 {p99:F1} µs, max {samples[^1] / 1000:F1} ms; {speed:F0} simulated s per real s");
+        Console.WriteLine($"  allocated: {bytes / (double)frames:F0} bytes a frame on average, median frame {allocMedian} bytes");
+        Console.WriteLine($"  collections per simulated minute: gen0 {PerMinute(0):F2}, gen1 {PerMinute(1):F2}, gen2 {PerMinute(2):F2}");
+
+        var quit = Stopwatch.StartNew();
+        int gen2 = GC.CollectionCount(2);
         scene.FinishQuit();
+        Console.WriteLine($"  quit: {quit.Elapsed.TotalMilliseconds:F1} ms, {GC.CollectionCount(2) - gen2} gen2 collections");
     }
 
-    /// <summary>The four-seat car with the four shooters that fire today, rebuilt as after a car change.</summary>
-    private static void SeatFourShooters(GameController gc)
+    /// <summary>
+    /// One frame: the road for a while, then a boss army until it is beaten or the countdown ends, then
+    /// the car rebuilt; the bench sends what the battle curtain sends once its slide is over.
+    /// </summary>
+    private static void Frame(Scene scene, MonsterMakerCtrl maker, Cycle c)
     {
-        gc.CurrentOwnCars[10014] = gc.AllCars[10014];
-        gc.ChangeNewCar(10014);
-        gc._currentBattleGroup = new[]
+        if (c.Phase == Phase.Road && c.InPhase >= RoadSeconds)
         {
-            CharacterType.SHOTGUNSOLDIER, CharacterType.ROCKETSOLDIER, CharacterType.SNIPERSOLDIER, CharacterType.GRENADIERSOLDIER,
-        };
+            Send(AreaCode.MAKERMONSTER, NotificationList.CLEAR);
+            MsgCenter.Instance.Dispatch(AreaCode.GAME, NotificationList.CHNAGESTATE, new object[] { GameStatus.BOSS });
+            Send(AreaCode.ENVIRMENT, NotificationList.STOPMOVE);
+            Send(AreaCode.MAKERMONSTER, NotificationList.PREPAREATTACKBOSS);
+            c.Phase = Phase.Army;
+            c.InPhase = 0;
+            c.Armies++;
+        }
+        else if (c.Phase == Phase.Army && (maker.BossCount <= 0 || c.InPhase >= ArmyLimitSeconds))
+        {
+            if (c.InPhase < ArmyLimitSeconds && Dravok.Game.Timer.Instance.RequireTime > 0) c.ArmiesBeaten++;
+            Send(AreaCode.CHARACTER, NotificationList.REMOVEBINDEVENT);
+            Send(AreaCode.ENVIRMENT, NotificationList.PLAYERCLEAR);
+            Send(AreaCode.MAKERMONSTER, NotificationList.NORMALFIGHT);
+            c.Phase = Phase.Road;
+            c.InPhase = 0;
+            c.Rebuilds++;
+        }
+        scene.Step(FrameTime);
+        c.InPhase += FrameTime;
+    }
+
+    private static void Send(int area, int code) => MsgCenter.Instance.Dispatch(area, code, Array.Empty<object>());
+
+    /// <summary>The six-seat car with six heroes, rebuilt as after a car change.</summary>
+    private static void SeatSix(GameController gc)
+    {
+        gc.CurrentOwnCars[10015] = gc.AllCars[10015];
+        gc.ChangeNewCar(10015);
+        gc._currentBattleGroup = (CharacterType[])SixSeats.Clone();
         MsgCenter.Instance.Dispatch(AreaCode.CHARACTER, NotificationList.REMOVEBINDEVENT, Array.Empty<object>());
         MsgCenter.Instance.Dispatch(AreaCode.ENVIRMENT, NotificationList.PLAYERCLEAR, Array.Empty<object>());
     }

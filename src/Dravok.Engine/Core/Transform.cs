@@ -77,6 +77,7 @@ public sealed class Transform : Component
         if (parentRaw != null) parentRaw.children.Remove(this);
         else go.scene.RemoveRoot(this);
         parentRaw = newParent;
+        PhysicsWorld.BodiesChanged(); // colliders below may now hang from another body
         if (parentRaw != null) parentRaw.children.Add(this);
         else go.scene.AddRoot(this);
 

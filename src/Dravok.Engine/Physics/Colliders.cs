@@ -14,6 +14,11 @@ public abstract class Collider : Component
     internal WorldShape shape;
     internal long shapeStamp = -1;
     internal PhysicsWorld? world;
+    // mirrors the object's activeInHierarchy, kept by activation changes, so parked objects cost nothing
+    internal bool activeFlag;
+    internal int liveStep, sweptStep, rayLive, rayPlaced;
+    private Rigidbody? _body;
+    private int _bodyStamp = -1;
 
     public bool isTrigger;
     /// <summary>Centre of the shape in the object's local space.</summary>
@@ -28,7 +33,12 @@ public abstract class Collider : Component
     public bool enabled
     {
         get => _enabled;
-        set => _enabled = value;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            world?.OnActivationChanged();
+        }
     }
 
     /// <summary>Enabled, on an active object, and not on its way out.</summary>
@@ -50,11 +60,29 @@ public abstract class Collider : Component
     {
         get
         {
-            for (var t = Owner?.transform; t != null; t = t.parentRaw)
-                foreach (var c in t.Owner!.components)
-                    if (c is Rigidbody rb && !rb.destroyed) return rb;
-            return null;
+            // found again only after a body came or went or an object changed parents
+            int stamp = PhysicsWorld.BodyStamp;
+            if (_bodyStamp != stamp || _body is { destroyed: true })
+            {
+                _body = FindBody();
+                _bodyStamp = stamp;
+            }
+            return _body;
         }
+    }
+
+    private Rigidbody? FindBody()
+    {
+        for (var t = Owner?.transform; t != null; t = t.parentRaw)
+            foreach (var c in t.Owner!.components)
+                if (c is Rigidbody rb && !rb.destroyed) return rb;
+        return null;
+    }
+
+    internal override void OnActivationChanged(bool active)
+    {
+        activeFlag = active;
+        world?.OnActivationChanged();
     }
 
     /// <summary>The world box around the shape.</summary>

@@ -17,10 +17,38 @@ public sealed class PhysicsWorld : ISceneSystem
     private Dictionary<(long, long), (Collider a, Collider b)> _pairs = new();
     private Dictionary<(long, long), (Collider a, Collider b)> _next = new();
     private readonly List<Collider> _live = new();
+    // kept in order from step to step, so sorting it again is nearly free
     private readonly List<Collider> _sweep = new();
-    private readonly Dictionary<Rigidbody, List<Collider>> _bodyColliders = new();
+    private float[] _keys = new float[64];
+    private readonly List<(long, long)> _ended = new(), _began = new();
     private Collider? _hover;
-    private int _adopted = -1;
+    private int _adopted = -1, _bodiesAdopted = -1;
+    private int _step;
+
+    // colliders and bodies on active objects, rebuilt only after an activation change
+    private readonly List<Collider> _activeColliders = new();
+    private readonly List<Rigidbody> _activeBodies = new();
+    private bool _activeDirty = true;
+    private int _activeVersion = -1, _activeBodiesVersion = -1;
+    private int _activeBuilds, _rayActiveBuild = -1;
+
+    // the ray broad phase: small colliders sorted along one axis, large ones apart
+    private readonly List<Collider> _rayIndex = new();
+    private readonly List<Collider> _rayLarge = new();
+    private float[] _rayKeys = new float[64];
+    private long _rayStamp = -1;
+    private int _rayAxis, _rayMark;
+    private float _raySpan;
+    private const float LargeSpan = 8f;
+
+    private static int s_bodyStamp;
+
+    /// <summary>Goes up whenever a body comes or goes or an object changes parents: colliders find their body again.</summary>
+    internal static int BodyStamp => Volatile.Read(ref s_bodyStamp);
+
+    internal static void BodiesChanged() => Interlocked.Increment(ref s_bodyStamp);
+
+    internal void OnActivationChanged() => _activeDirty = true;
 
     internal long syncStamp;
 
@@ -65,6 +93,7 @@ public sealed class PhysicsWorld : ISceneSystem
 
     internal static void OnBodyGone(Rigidbody b)
     {
+        BodiesChanged();
         var scene = b.Owner?.scene;
         scene?.GetSystem<PhysicsWorld>()?._bodies.MarkDirty();
     }
@@ -76,14 +105,67 @@ public sealed class PhysicsWorld : ISceneSystem
             var list = _colliders.Items(_scene, s => For(s)._colliders);
             if (_colliders.Version != _adopted)
             {
-                foreach (var c in list) c.world = this;
+                foreach (var c in list)
+                {
+                    if (c.world == this) continue;
+                    c.world = this;
+                    c.activeFlag = c.Owner!.activeInHierarchy;
+                }
                 _adopted = _colliders.Version;
             }
             return list;
         }
     }
 
-    private List<Rigidbody> Bodies => _bodies.Items(_scene, s => For(s)._bodies);
+    private List<Rigidbody> Bodies
+    {
+        get
+        {
+            var list = _bodies.Items(_scene, s => For(s)._bodies);
+            if (_bodies.Version != _bodiesAdopted)
+            {
+                foreach (var b in list)
+                {
+                    if (b.world == this) continue;
+                    b.world = this;
+                    b.activeFlag = b.Owner!.activeInHierarchy;
+                }
+                _bodiesAdopted = _bodies.Version;
+            }
+            return list;
+        }
+    }
+
+    /// <summary>The colliders on active objects, in creation order.</summary>
+    private List<Collider> ActiveColliders
+    {
+        get
+        {
+            var all = Colliders;
+            var bodies = Bodies;
+            if (_activeDirty || _activeVersion != _colliders.Version || _activeBodiesVersion != _bodies.Version)
+            {
+                _activeColliders.Clear();
+                foreach (var c in all) if (c.activeFlag) _activeColliders.Add(c);
+                _activeBodies.Clear();
+                foreach (var b in bodies) if (b.activeFlag) _activeBodies.Add(b);
+                _activeDirty = false;
+                _activeBuilds++;
+                _activeVersion = _colliders.Version;
+                _activeBodiesVersion = _bodies.Version;
+            }
+            return _activeColliders;
+        }
+    }
+
+    private List<Rigidbody> ActiveBodies
+    {
+        get
+        {
+            _ = ActiveColliders;
+            return _activeBodies;
+        }
+    }
 
     public int ColliderCount => Colliders.Count;
 
@@ -111,22 +193,35 @@ public sealed class PhysicsWorld : ISceneSystem
 
     private void FixedStep(float dt)
     {
-        foreach (var b in Bodies) if (b.IsSimulated && !b.sleeping) Integrate(b, dt);
+        var bodies = ActiveBodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.IsAwakeAndSimulated) Integrate(b, dt);
+        }
         syncStamp++;
 
+        _step++;
         _live.Clear();
-        _bodyColliders.Clear();
-        foreach (var c in Colliders)
+        var colliders = ActiveColliders;
+        for (int i = 0; i < colliders.Count; i++)
         {
-            if (!c.IsLive) continue;
+            var c = colliders[i];
+            if (!c.MayBeLive) continue;
             _ = c.Shape;
             _live.Add(c);
+            c.liveStep = _step;
             var rb = c.attachedRigidbody;
             if (rb == null) continue;
-            if (!_bodyColliders.TryGetValue(rb, out var own)) _bodyColliders[rb] = own = new List<Collider>(2);
-            own.Add(c);
+            if (rb.ownStep != _step) { rb.own.Clear(); rb.ownStep = _step; }
+            rb.own.Add(c);
         }
-        if (groundPlane) foreach (var b in Bodies) if (b.IsSimulated) Land(b, dt);
+        if (groundPlane)
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                var b = bodies[i];
+                if (b.IsSimulatedActive) Land(b, dt);
+            }
         Triggers();
     }
 
@@ -159,7 +254,7 @@ public sealed class PhysicsWorld : ISceneSystem
     private void Land(Rigidbody b, float dt)
     {
         var t = b.Owner!.transform;
-        _bodyColliders.TryGetValue(b, out var own);
+        var own = b.ownStep == _step ? b.own : null;
         float bottom = float.PositiveInfinity;
         if (own != null) foreach (var c in own) bottom = MathF.Min(bottom, c.shape.Aabb.min.Y);
         if (float.IsPositiveInfinity(bottom)) bottom = t.position.Y;
@@ -201,17 +296,25 @@ public sealed class PhysicsWorld : ISceneSystem
     private void Triggers()
     {
         _next.Clear();
-        // sort and sweep along x
-        _sweep.Clear();
-        _sweep.AddRange(_live);
-        // sweep along the axis the colliders spread most along (the road runs along z)
-        int axis = SpreadAxis(_sweep);
-        _sweep.Sort(axis switch
+        // last step's order, less what left, plus what came: nearly sorted already
+        int w = 0;
+        for (int i = 0; i < _sweep.Count; i++)
         {
-            0 => static (a, b) => a.shape.Aabb.min.X.CompareTo(b.shape.Aabb.min.X),
-            1 => static (a, b) => a.shape.Aabb.min.Y.CompareTo(b.shape.Aabb.min.Y),
-            _ => static (a, b) => a.shape.Aabb.min.Z.CompareTo(b.shape.Aabb.min.Z),
-        });
+            var c = _sweep[i];
+            if (c.liveStep != _step || c.sweptStep == _step) continue;
+            c.sweptStep = _step;
+            _sweep[w++] = c;
+        }
+        _sweep.RemoveRange(w, _sweep.Count - w);
+        foreach (var c in _live)
+        {
+            if (c.sweptStep == _step) continue;
+            c.sweptStep = _step;
+            _sweep.Add(c);
+        }
+        // sweep along the axis the colliders spread most along (the road runs along z)
+        int axis = SpreadAxis(_live);
+        SortByMin(_sweep, ref _keys, axis);
         for (int i = 0; i < _sweep.Count; i++)
         {
             var a = _sweep[i];
@@ -227,9 +330,11 @@ public sealed class PhysicsWorld : ISceneSystem
             }
         }
 
-        var ended = new List<(long, long)>();
+        var ended = _ended;
+        var began = _began;
+        ended.Clear();
+        began.Clear();
         foreach (var key in _pairs.Keys) if (!_next.ContainsKey(key)) ended.Add(key);
-        var began = new List<(long, long)>();
         foreach (var key in _next.Keys) if (!_pairs.ContainsKey(key)) began.Add(key);
 
         var old = _pairs;
@@ -253,6 +358,29 @@ public sealed class PhysicsWorld : ISceneSystem
     }
 
     private static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+
+    /// <summary>An insertion sort by the boxes' low side: linear on a list that was sorted a step ago.</summary>
+    private static void SortByMin(List<Collider> list, ref float[] keys, int axis)
+    {
+        int n = list.Count;
+        if (keys.Length < n) keys = new float[Math.Max(n, keys.Length * 2)];
+        for (int i = 0; i < n; i++) keys[i] = Axis(list[i].shape.Aabb.min, axis);
+        for (int i = 1; i < n; i++)
+        {
+            float k = keys[i];
+            if (keys[i - 1] <= k) continue;
+            var c = list[i];
+            int j = i - 1;
+            while (j >= 0 && keys[j] > k)
+            {
+                keys[j + 1] = keys[j];
+                list[j + 1] = list[j];
+                j--;
+            }
+            keys[j + 1] = k;
+            list[j + 1] = c;
+        }
+    }
 
     private static int SpreadAxis(List<Collider> list)
     {
@@ -319,16 +447,25 @@ public sealed class PhysicsWorld : ISceneSystem
     private static void Send(GameObject go, Collider other, bool enter)
     {
         if (!Receives(go)) return;
-        foreach (var c in go.components.ToArray())
+        // a copy, as a callback may add or remove components; rented, as this runs every hit
+        int n = go.components.Count;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        go.components.CopyTo(copy);
+        try
         {
-            if (!Receives(go)) return;
-            if (c is not MonoBehaviour mb || mb.destroyed || mb.IsDoomed || !mb.awoken) continue;
-            try
+            for (int i = 0; i < n; i++)
             {
-                if (enter) mb.OnTriggerEnter(other); else mb.OnTriggerExit(other);
+                // a callback may have doomed the receiver's tree: nobody below hears more
+                if (!Receives(go)) return;
+                if (copy[i] is not MonoBehaviour mb || mb.destroyed || mb.IsDoomed || !mb.awoken) continue;
+                try
+                {
+                    if (enter) mb.OnTriggerEnter(other); else mb.OnTriggerExit(other);
+                }
+                catch (Exception ex) { Log.Exception(ex, $"{mb.GetType().Name}.{(enter ? "OnTriggerEnter" : "OnTriggerExit")}"); }
             }
-            catch (Exception ex) { Log.Exception(ex, $"{mb.GetType().Name}.{(enter ? "OnTriggerEnter" : "OnTriggerExit")}"); }
         }
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(copy, clearArray: true); }
     }
 
     private static bool Receives(GameObject go) => !go.destroyed && !go.IsDoomed && go.ShownRaw;
@@ -361,17 +498,23 @@ public sealed class PhysicsWorld : ISceneSystem
     {
         if (Colliders.Count == 0 && _hover == null) return;
         Collider? now = null;
-        var cam = scene.MainCamera;
+        var cam = MainCamera(scene);
         var mouse = scene.Input.mousePosition;
         if (cam != null)
         {
             var ray = cam.ScreenPointToRay(new Vector3(mouse, 0));
             // the interface covers what lies behind it
             if (Raycast(ray.origin, ray.direction, out var hit, cam.farClipPlane, LayerMask.DefaultRaycastLayers, QueryTriggerInteraction.UseGlobal)
-                && PointerEvents.HitTest(scene, CanvasScaler.ScreenToReference(mouse)) == null)
+                && CanvasIndex.For(scene).AtPointer(scene, CanvasScaler.ScreenToReference(mouse)) == null)
                 now = hit.collider;
         }
         if (now == _hover) return;
+        HoverChanged(now, mouse);
+    }
+
+    // apart from Hover, so the events' closures are made only when the collider under the pointer changes
+    private void HoverChanged(Collider? now, Vector2 mouse)
+    {
         var data = new PointerEventData { position = mouse, referencePosition = CanvasScaler.ScreenToReference(mouse) };
         var before = _hover;
         _hover = now;
@@ -384,6 +527,17 @@ public sealed class PhysicsWorld : ISceneSystem
         }
     }
 
+
+    private Camera? _camera;
+
+    /// <summary>The scene's main camera, looked for again only once the one found stops being it.</summary>
+    private Camera? MainCamera(Scene scene)
+    {
+        var c = _camera;
+        if (c != null && !c.destroyed && c.enabled && c.Owner is { destroyed: false } go && go.RawTag == Tags.MainCamera && go.activeInHierarchy)
+            return c;
+        return _camera = scene.MainCamera;
+    }
 
     // ---- queries -------------------------------------------------------------
 
@@ -405,17 +559,106 @@ public sealed class PhysicsWorld : ISceneSystem
         hit = default;
         if (direction.LengthSquared() < 1e-12f || !(maxDistance > 0)) return false;
         var ray = new RayProbe(origin, Vector3.Normalize(direction));
-        float best = float.PositiveInfinity;
-        foreach (var c in Colliders)
+        var best = new RayBest { Distance = float.PositiveInfinity };
+        if (inFrame && !autoSyncTransforms)
         {
-            if (!MaySee(c, layerMask, q)) continue;
-            ref readonly var s = ref c.Shape;
-            if (!ray.Crosses(s.Aabb, MathF.Min(best, maxDistance)) || !c.Owner!.activeInHierarchy) continue;
-            if (!Geometry.Raycast(s, origin, ray.Dir, maxDistance, out float t, out var n) || t >= best) continue;
-            best = t;
-            hit = new RaycastHit { collider = c, distance = t, point = origin + ray.Dir * t, normal = n };
+            // shapes hold still until the next stage: look only where the ray passes along the index's axis
+            BuildRayIndex();
+            float a0 = Axis(origin, _rayAxis), da = Axis(ray.Dir, _rayAxis);
+            float a1 = da == 0 ? a0 : a0 + da * maxDistance;
+            float lo = MathF.Min(a0, a1), hi = MathF.Max(a0, a1);
+            if (float.IsNaN(lo)) lo = float.NegativeInfinity;
+            if (float.IsNaN(hi)) hi = float.PositiveInfinity;
+            for (int i = FirstAtOrAbove(lo - _raySpan); i < _rayIndex.Count && _rayKeys[i] <= hi; i++)
+                RayTry(_rayIndex[i], ray, maxDistance, layerMask, q, ref best);
+            foreach (var c in _rayLarge) RayTry(c, ray, maxDistance, layerMask, q, ref best);
         }
-        return best < float.PositiveInfinity;
+        else
+        {
+            foreach (var c in ActiveColliders) RayTry(c, ray, maxDistance, layerMask, q, ref best);
+        }
+        if (best.Collider == null) return false;
+        hit = new RaycastHit { collider = best.Collider, distance = best.Distance, point = origin + ray.Dir * best.Distance, normal = best.Normal };
+        return true;
+    }
+
+    private struct RayBest
+    {
+        public Collider? Collider;
+        public float Distance;
+        public Vector3 Normal;
+    }
+
+    private void RayTry(Collider c, in RayProbe ray, float maxDistance, int layerMask, QueryTriggerInteraction q, ref RayBest best)
+    {
+        if (!MaySee(c, layerMask, q)) return;
+        ref readonly var s = ref c.Shape;
+        if (!ray.Crosses(s.Aabb, MathF.Min(best.Distance, maxDistance))) return;
+        if (!Geometry.Raycast(s, ray.Origin, ray.Dir, maxDistance, out float t, out var n)) return;
+        // equal distances go to the older collider, whatever order the search met them in
+        if (t > best.Distance || t == best.Distance && best.Collider != null && best.Collider.seq < c.seq) return;
+        best = new RayBest { Collider = c, Distance = t, Normal = n };
+    }
+
+    /// <summary>The colliders on active objects by the low side of their box along the axis they spread most along; made once per sync point.</summary>
+    private void BuildRayIndex()
+    {
+        // a collider that came, went or was switched since keeps the index from standing
+        var all = ActiveColliders;
+        if (_rayStamp == syncStamp && _rayActiveBuild == _activeBuilds) return;
+        _rayLarge.Clear();
+        int mark = ++_rayMark;
+        // keep the last order of those still small, so the sort has little to do
+        foreach (var c in all)
+        {
+            if (!c.MayBeLive) continue;
+            _ = c.Shape;
+            c.rayLive = mark;
+        }
+        int axis = SpreadAxis(all);
+        if (axis != _rayAxis) { _rayIndex.Clear(); _rayAxis = axis; }
+        float span = 0;
+        int w = 0;
+        for (int i = 0; i < _rayIndex.Count; i++)
+        {
+            var c = _rayIndex[i];
+            if (c.rayLive != mark || c.rayPlaced == mark) continue;
+            c.rayPlaced = mark;
+            _rayIndex[w++] = c;
+        }
+        _rayIndex.RemoveRange(w, _rayIndex.Count - w);
+        foreach (var c in all)
+        {
+            if (c.rayLive != mark || c.rayPlaced == mark) continue;
+            c.rayPlaced = mark;
+            _rayIndex.Add(c);
+        }
+        w = 0;
+        for (int i = 0; i < _rayIndex.Count; i++)
+        {
+            var c = _rayIndex[i];
+            var b = c.shape.Aabb;
+            float size = Axis(b.max, axis) - Axis(b.min, axis);
+            if (!(size <= LargeSpan)) { _rayLarge.Add(c); continue; }
+            span = MathF.Max(span, size);
+            _rayIndex[w++] = c;
+        }
+        _rayIndex.RemoveRange(w, _rayIndex.Count - w);
+        SortByMin(_rayIndex, ref _rayKeys, axis);
+        _raySpan = span;
+        _rayStamp = syncStamp;
+        _rayActiveBuild = _activeBuilds;
+    }
+
+    private int FirstAtOrAbove(float key)
+    {
+        int lo = 0, hi = _rayIndex.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (_rayKeys[mid] < key) lo = mid + 1; else hi = mid;
+        }
+        return lo;
     }
 
     public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction q)
@@ -423,11 +666,11 @@ public sealed class PhysicsWorld : ISceneSystem
         if (direction.LengthSquared() < 1e-12f || !(maxDistance > 0)) return Array.Empty<RaycastHit>();
         var ray = new RayProbe(origin, Vector3.Normalize(direction));
         var list = new List<RaycastHit>();
-        foreach (var c in Colliders)
+        foreach (var c in ActiveColliders)
         {
             if (!MaySee(c, layerMask, q)) continue;
             ref readonly var s = ref c.Shape;
-            if (!ray.Crosses(s.Aabb, maxDistance) || !c.Owner!.activeInHierarchy) continue;
+            if (!ray.Crosses(s.Aabb, maxDistance)) continue;
             if (Geometry.Raycast(s, origin, ray.Dir, maxDistance, out float t, out var n))
                 list.Add(new RaycastHit { collider = c, distance = t, point = origin + ray.Dir * t, normal = n });
         }
@@ -439,11 +682,11 @@ public sealed class PhysicsWorld : ISceneSystem
     {
         var probe = WorldShape.Segment(center, center, MathF.Max(0f, radius));
         int n = 0;
-        foreach (var c in Colliders)
+        foreach (var c in ActiveColliders)
         {
             if (!MaySee(c, layerMask, q)) continue;
             ref readonly var s = ref c.Shape;
-            if (!probe.Aabb.Intersects(s.Aabb) || !c.Owner!.activeInHierarchy || !Geometry.Overlaps(probe, s)) continue;
+            if (!probe.Aabb.Intersects(s.Aabb) || !Geometry.Overlaps(probe, s)) continue;
             results.Add(c);
             n++;
         }

@@ -23,8 +23,17 @@ public sealed class Rigidbody : Component
     internal Vector3 pendingAngularAcceleration;
     internal bool sleeping;
     internal float bottom; // lowest point of the body's colliders this step
+    internal PhysicsWorld? world;
+    internal bool activeFlag; // mirrors the object's activeInHierarchy
+    // this step's colliders, filled by the world's fixed step
+    internal readonly List<Collider> own = new(2);
+    internal int ownStep = -1;
 
-    public Rigidbody() { PhysicsWorld.Enlist(this); }
+    public Rigidbody()
+    {
+        PhysicsWorld.Enlist(this);
+        PhysicsWorld.BodiesChanged();
+    }
 
     public Vector3 linearVelocity { get => velocity; set => velocity = value; }
 
@@ -103,5 +112,25 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary><see cref="IsSimulated"/> for a body the world already knows to be on an active object.</summary>
+    internal bool IsSimulatedActive
+    {
+        get
+        {
+            if (isKinematic || destroyed || destroyPending) return false;
+            var go = Owner;
+            // a doomed parent stops its children's bodies too
+            return go != null && !go.IsDoomed;
+        }
+    }
+
+    internal bool IsAwakeAndSimulated => !sleeping && IsSimulatedActive;
+
     internal override void OnEngineDestroy() => PhysicsWorld.OnBodyGone(this);
+
+    internal override void OnActivationChanged(bool active)
+    {
+        activeFlag = active;
+        world?.OnActivationChanged();
+    }
 }

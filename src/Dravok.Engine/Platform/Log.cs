@@ -11,15 +11,37 @@ public static class Log
     private sealed class Record
     {
         public readonly object Lock = new();
-        public readonly List<LogEntry> Entries = new();
         public readonly List<Action<LogEntry>> Sinks = new();
+        public Action<LogEntry>[] SinkArray = Array.Empty<Action<LogEntry>>();
+
+        // the in-memory record: a ring, so a full record drops its oldest line without moving the rest
+        public LogEntry[] Ring = new LogEntry[20000];
+        public int Head; // the oldest entry
+        public int Count;
     }
 
     [ThreadStatic] private static Record? t_record;
     private static Record Current => t_record ??= new Record();
 
-    /// <summary>How many entries the in-memory record keeps; older ones fall off.</summary>
-    public static int Capacity { get; set; } = 20000;
+    /// <summary>How many entries this thread's in-memory record keeps; older ones fall off.</summary>
+    public static int Capacity
+    {
+        get { var r = Current; lock (r.Lock) return r.Ring.Length; }
+        set
+        {
+            var r = Current;
+            lock (r.Lock)
+            {
+                var kept = Snapshot(r);
+                int n = Math.Max(1, value);
+                r.Ring = new LogEntry[n];
+                int from = Math.Max(0, kept.Length - n);
+                Array.Copy(kept, from, r.Ring, 0, kept.Length - from);
+                r.Head = 0;
+                r.Count = kept.Length - from;
+            }
+        }
+    }
     public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
     public static bool ToConsole { get; set; }
 
@@ -36,9 +58,13 @@ public static class Log
         var r = Current;
         lock (r.Lock)
         {
-            r.Entries.Add(e);
-            if (r.Entries.Count > Capacity) r.Entries.RemoveRange(0, r.Entries.Count - Capacity);
-            sinks = r.Sinks.ToArray();
+            if (r.Count < r.Ring.Length) r.Ring[(r.Head + r.Count++) % r.Ring.Length] = e;
+            else
+            {
+                r.Ring[r.Head] = e;
+                r.Head = (r.Head + 1) % r.Ring.Length;
+            }
+            sinks = r.SinkArray;
         }
         if (ToConsole && level >= ConsoleLevel)
         {
@@ -48,23 +74,43 @@ public static class Log
         foreach (var s in sinks) s(e);
     }
 
-    public static void AddSink(Action<LogEntry> sink) { var r = Current; lock (r.Lock) r.Sinks.Add(sink); }
-    public static void RemoveSink(Action<LogEntry> sink) { var r = Current; lock (r.Lock) r.Sinks.Remove(sink); }
+    /// <summary>A sink hears the lines written on the thread that added it.</summary>
+    public static void AddSink(Action<LogEntry> sink) { var r = Current; lock (r.Lock) { r.Sinks.Add(sink); r.SinkArray = r.Sinks.ToArray(); } }
+    public static void RemoveSink(Action<LogEntry> sink) { var r = Current; lock (r.Lock) { r.Sinks.Remove(sink); r.SinkArray = r.Sinks.ToArray(); } }
 
-    public static IReadOnlyList<LogEntry> Entries { get { var r = Current; lock (r.Lock) return r.Entries.ToArray(); } }
+    /// <summary>This thread's record, oldest first.</summary>
+    public static IReadOnlyList<LogEntry> Entries { get { var r = Current; lock (r.Lock) return Snapshot(r); } }
 
-    public static void ClearEntries() { var r = Current; lock (r.Lock) r.Entries.Clear(); }
+    public static void ClearEntries() { var r = Current; lock (r.Lock) { r.Head = 0; r.Count = 0; Array.Clear(r.Ring); } }
 
-    public static bool Contains(string text, LogLevel? level = null)
+    public static bool Contains(string text, LogLevel? level = null) => Count(text, level, stopAtFirst: true) > 0;
+
+    public static int Count(string text, LogLevel? level = null) => Count(text, level, stopAtFirst: false);
+
+    private static int Count(string text, LogLevel? level, bool stopAtFirst)
     {
         var r = Current;
-        lock (r.Lock) return r.Entries.Any(e => e.Message.Contains(text, StringComparison.Ordinal) && (level == null || e.Level == level));
+        lock (r.Lock)
+        {
+            int n = 0;
+            for (int i = 0; i < r.Count; i++)
+            {
+                ref readonly var e = ref r.Ring[(r.Head + i) % r.Ring.Length];
+                if ((level == null || e.Level == level) && e.Message.Contains(text, StringComparison.Ordinal))
+                {
+                    n++;
+                    if (stopAtFirst) break;
+                }
+            }
+            return n;
+        }
     }
 
-    public static int Count(string text, LogLevel? level = null)
+    private static LogEntry[] Snapshot(Record r)
     {
-        var r = Current;
-        lock (r.Lock) return r.Entries.Count(e => e.Message.Contains(text, StringComparison.Ordinal) && (level == null || e.Level == level));
+        var all = new LogEntry[r.Count];
+        for (int i = 0; i < r.Count; i++) all[i] = r.Ring[(r.Head + i) % r.Ring.Length];
+        return all;
     }
 }
 

@@ -155,6 +155,8 @@ public static class GeneratedIcons
 public sealed class Canvas : Behaviour
 {
     public int sortingOrder;
+
+    public Canvas() { CanvasIndex.Enlist(this); }
 }
 
 /// <summary>Base of drawn UI elements.</summary>

@@ -55,6 +55,9 @@ public sealed class PointerEvents : ISceneSystem
 {
     private GameObject? _pressed, _hover, _dragging;
     private Vector2 _pressPos;
+    private Vector2? _lastMouse;
+    private Vector2 _lastScreen;
+    private int _lastCanvases = -1;
     private const float DragThreshold = 10f;
 
     public static bool IsPointerOverUI(Scene scene) => HitTest(scene, CanvasScaler.ScreenToReference(scene.Input.mousePosition)) != null;
@@ -63,8 +66,28 @@ public sealed class PointerEvents : ISceneSystem
     {
         if (stage != FrameStage.Input) return;
         var input = scene.Input;
+        bool buttons = input.GetMouseButtonDown(0) || input.GetMouseButtonUp(0) || input.GetMouseButton(0) && _pressed != null;
+        var index = CanvasIndex.For(scene);
+        index.Refresh(scene);
+        var screen = Camera.ScreenSize;
+        // a still pointer over an unchanged set of canvases keeps what it was over; only a move, a
+        // button, a canvas coming or going or the hovered object leaving asks the canvases again
+        bool still = _lastMouse == input.mousePosition && _lastScreen == screen && _lastCanvases == index.Version
+            && (_hover == null || _hover.IsAlive && _hover.activeInHierarchy);
+        if (still && !buttons) return;
+        _lastMouse = input.mousePosition;
+        _lastScreen = screen;
+        _lastCanvases = index.Version;
+
         var refPos = CanvasScaler.ScreenToReference(input.mousePosition);
-        var hit = HitTest(scene, refPos);
+        var hit = index.Remember(refPos, HitTest(scene, refPos));
+        if (hit == _hover && !buttons) return;
+        Deliver(input, refPos, hit);
+    }
+
+    // apart from Step, so the events' closures are made only when there are events
+    private void Deliver(InputState input, Vector2 refPos, GameObject? hit)
+    {
         var data = new PointerEventData { position = input.mousePosition, referencePosition = refPos, pointerEnter = hit };
 
         if (hit != _hover)
@@ -144,29 +167,129 @@ public sealed class PointerEvents : ISceneSystem
     public static GameObject? HitTest(Scene scene, Vector2 refPos)
     {
         GameObject? top = null;
+        Canvas? topCanvas = null;
         int topOrder = int.MinValue;
-        foreach (var canvas in scene.FindAll<Canvas>())
+        var index = CanvasIndex.For(scene);
+        index.Refresh(scene);
+        foreach (var canvas in index.Canvases)
         {
-            if (!canvas.enabled || canvas.sortingOrder < topOrder) continue;
-            var found = Walk(canvas.transform, refPos);
-            if (found != null) { top = found; topOrder = canvas.sortingOrder; }
+            if (canvas.destroyed || !canvas.enabled || canvas.sortingOrder < topOrder) continue;
+            var go = canvas.Owner!;
+            if (go.destroyed || !go.activeInHierarchy) continue;
+            var found = Walk(go.tf, refPos);
+            if (found == null) continue;
+            // of canvases with the same order, the one later in the scene is drawn on top
+            if (topCanvas != null && canvas.sortingOrder == topOrder && !CanvasIndex.IsLaterInScene(canvas, topCanvas)) continue;
+            top = found; topCanvas = canvas; topOrder = canvas.sortingOrder;
         }
         return top;
 
+        // the canvas object is known to be active: below it only each object's own flag counts
         static GameObject? Walk(Transform t, Vector2 p)
         {
-            var go = t.gameObject;
-            if (!go.activeInHierarchy) return null;
+            var go = t.Owner!;
             GameObject? last = null;
-            var g = go.GetComponent<Graphic>();
-            var rt = go.GetComponent<RectTransform>();
-            if (g != null && g.enabled && g.raycastTarget && rt != null && rt.worldRect.Contains(p)) last = go;
-            foreach (var c in t.Children())
+            Graphic? g = null;
+            RectTransform? rt = null;
+            foreach (var c in go.components)
             {
-                var found = Walk(c, p);
+                if (c.destroyed) continue;
+                if (g == null && c is Graphic gr) g = gr;
+                else if (rt == null && c is RectTransform r) rt = r;
+            }
+            if (g != null && g.enabled && g.raycastTarget && rt != null && rt.worldRect.Contains(p)) last = go;
+            var children = t.children;
+            for (int i = 0; i < children.Count; i++)
+            {
+                var child = children[i];
+                if (!child.Owner!.activeSelfFlag) continue;
+                var found = Walk(child, p);
                 if (found != null) last = found;
             }
             return last;
+        }
+    }
+}
+
+/// <summary>The scene's canvases, so that a hit test need not walk the whole scene to find them.</summary>
+internal sealed class CanvasIndex : ISceneSystem
+{
+    private readonly ComponentRoster<Canvas> _roster = new();
+
+    public List<Canvas> Canvases { get; private set; } = new();
+
+    /// <summary>Goes up whenever a canvas comes or goes.</summary>
+    public int Version => _roster.Version;
+
+    public static CanvasIndex For(Scene scene)
+    {
+        var i = scene.GetSystem<CanvasIndex>();
+        if (i != null) return i;
+        i = new CanvasIndex();
+        scene.AddSystem(i);
+        return i;
+    }
+
+    internal static void Enlist(Canvas c)
+    {
+        if (Scene.HasActive) For(Scene.Active)._roster.Enlist(c);
+    }
+
+    public void Refresh(Scene scene)
+    {
+        // destroyed canvases are dropped once in a while rather than tracked one by one
+        if (Canvases.Count > 0 && Canvases.Exists(static c => c.destroyed)) _roster.MarkDirty();
+        Canvases = _roster.Items(scene, static s => For(s)._roster);
+    }
+
+    public void Step(Scene scene, FrameStage stage, float dt) { }
+
+    private Vector2 _lastRef, _lastScreen;
+    private int _lastVersion = -1;
+    private GameObject? _lastHit;
+
+    /// <summary>
+    /// The hit test at the pointer, asked again only when the pointer moved, the window or the set of
+    /// canvases changed, or the object found left; otherwise the last answer stands.
+    /// </summary>
+    public GameObject? AtPointer(Scene scene, Vector2 refPos)
+    {
+        Refresh(scene);
+        var screen = Camera.ScreenSize;
+        if (_lastVersion == Version && refPos == _lastRef && screen == _lastScreen
+            && (_lastHit == null || _lastHit.IsAlive && _lastHit.activeInHierarchy))
+            return _lastHit;
+        return Remember(refPos, PointerEvents.HitTest(scene, refPos));
+    }
+
+    /// <summary>Keeps a fresh hit test at the pointer for <see cref="AtPointer"/>.</summary>
+    public GameObject? Remember(Vector2 refPos, GameObject? hit)
+    {
+        _lastRef = refPos;
+        _lastScreen = Camera.ScreenSize;
+        _lastVersion = Version;
+        _lastHit = hit;
+        return hit;
+    }
+
+    /// <summary>True when <paramref name="a"/>'s object comes after <paramref name="b"/>'s depth first from the roots (or is the same object, added later).</summary>
+    public static bool IsLaterInScene(Canvas a, Canvas b)
+    {
+        var ga = a.Owner!;
+        var gb = b.Owner!;
+        if (ga == gb) return ga.components.IndexOf(a) > ga.components.IndexOf(b);
+        var pa = Path(ga.tf);
+        var pb = Path(gb.tf);
+        for (int i = 0; i < Math.Min(pa.Count, pb.Count); i++)
+            if (pa[i] != pb[i]) return pa[i] > pb[i];
+        return pa.Count > pb.Count; // a lies below b
+
+        static List<int> Path(Transform t)
+        {
+            var path = new List<int>();
+            for (; t != null; t = t.parentRaw!) path.Add(t.GetSiblingIndex());
+            path.Reverse();
+            return path;
         }
     }
 }

@@ -15,8 +15,10 @@ public class TriggerDetHandler : EnvBase
     {
         var sensors = EnvMoveCtrl.Instance.PathSensorContainer;
         var here = transform.position;
-        foreach (var s in sensors.ToArray())
+        // by index, not a copy: this runs twenty times a second, and every path that sends returns at once
+        for (int i = 0; i < sensors.Count; i++)
         {
+            var s = sensors[i];
             try
             {
                 float d = Vector3.Distance(here, s.transform.position);

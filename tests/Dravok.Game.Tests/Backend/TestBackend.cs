@@ -1,0 +1,352 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Dravok.Game.Tests.Backend;
+
+/// <summary>How the test backend can be told to misbehave on a command.</summary>
+public enum BackendFault
+{
+    /// <summary>The right reply, but only after <see cref="TestBackend.SlowDelay"/> (3500 ms).</summary>
+    Slow,
+    /// <summary>HTTP 500 with an envelope that says yes.</summary>
+    Http500,
+    /// <summary>200 with the bare text "OK".</summary>
+    NotJson,
+    /// <summary>{"status": false, "msg": …}.</summary>
+    StatusFalse,
+    /// <summary>The reply lacks a key: the first key of its data, or "status" when the data has none.</summary>
+    MissingKey,
+    /// <summary>The connection is closed without a reply.</summary>
+    Drop,
+}
+
+/// <summary>One request as the backend saw it; query values decoded the way a form decoder does.</summary>
+public sealed record ReceivedRequest(string Method, string Command, string RawQuery, IReadOnlyList<KeyValuePair<string, string>> Query,
+    string Body, string? ContentType, string? Cookie)
+{
+    public string? Get(string key) => Query.FirstOrDefault(p => p.Key == key).Value;
+    public string[] Keys => Query.Select(p => p.Key).ToArray();
+}
+
+/// <summary>
+/// A backend on 127.0.0.1 for the tests: the game's commands, each player's state kept by device id, a session
+/// cookie from the login that every later command must carry, and faults scripted per command.
+/// </summary>
+public sealed class TestBackend : IDisposable
+{
+    public const string SessionCookie = "dravok_session";
+
+    private readonly HttpListener _listener;
+    private readonly Thread _accept;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly object _gate = new();
+    private readonly List<ReceivedRequest> _requests = new();
+    private readonly Dictionary<string, Dictionary<string, string>> _players = new();
+    private readonly Dictionary<string, string> _sessions = new(); // session -> device id
+    private readonly Dictionary<string, (BackendFault fault, int left)> _faults = new();
+
+    public TestBackend()
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            Port = FreePort();
+            _listener = new HttpListener();
+            _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+            try
+            {
+                _listener.Start();
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 10)
+            {
+                _listener.Close();
+            }
+        }
+        _accept = new Thread(Accept) { IsBackground = true, Name = "test backend" };
+        _accept.Start();
+    }
+
+    public int Port { get; }
+    public string Address => $"http://127.0.0.1:{Port}/";
+    public TimeSpan SlowDelay { get; set; } = TimeSpan.FromMilliseconds(3500);
+
+    /// <summary>What "getResetMapData" and "setResetMapData" answer.</summary>
+    public string Stask { get; set; } = "0";
+    public string Bbratio { get; set; } = "1";
+
+    /// <summary>Makes the next <paramref name="times"/> requests of <paramref name="command"/> fail this way.</summary>
+    public void Fail(string command, BackendFault fault, int times = int.MaxValue)
+    {
+        lock (_gate) _faults[command] = (fault, times);
+    }
+
+    public IReadOnlyList<ReceivedRequest> Requests { get { lock (_gate) return _requests.ToArray(); } }
+
+    public ReceivedRequest[] RequestsOf(string command) => Requests.Where(r => r.Command == command).ToArray();
+
+    /// <summary>A copy of a player's stored state; null for a device never seen.</summary>
+    public Dictionary<string, string>? Player(string deviceId)
+    {
+        lock (_gate) return _players.TryGetValue(deviceId, out var p) ? new Dictionary<string, string>(p) : null;
+    }
+
+    public void SetPlayer(string deviceId, string key, string value)
+    {
+        lock (_gate) PlayerOf(deviceId)[key] = value;
+    }
+
+    /// <summary>Waits (really) until the backend has seen <paramref name="count"/> requests.</summary>
+    public bool WaitForRequests(int count, TimeSpan max)
+    {
+        var until = DateTime.UtcNow + max;
+        while (DateTime.UtcNow < until)
+        {
+            if (Requests.Count >= count) return true;
+            Thread.Sleep(5);
+        }
+        return Requests.Count >= count;
+    }
+
+    private static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    private void Accept()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            HttpListenerContext ctx;
+            try { ctx = _listener.GetContext(); }
+            catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
+            _ = Task.Run(() => Handle(ctx));
+        }
+    }
+
+    private async Task Handle(HttpListenerContext ctx)
+    {
+        try
+        {
+            var req = ctx.Request;
+            string body;
+            using (var reader = new StreamReader(req.InputStream, Encoding.UTF8)) body = await reader.ReadToEndAsync();
+            string raw = req.RawUrl ?? "/";
+            int q = raw.IndexOf('?');
+            string path = q < 0 ? raw : raw[..q];
+            string rawQuery = q < 0 ? "" : raw[(q + 1)..];
+            var query = ParseQuery(rawQuery);
+            var received = new ReceivedRequest(req.HttpMethod, path.Trim('/'), rawQuery, query, body, req.ContentType, req.Headers["Cookie"]);
+
+            BackendFault? fault = null;
+            lock (_gate)
+            {
+                _requests.Add(received);
+                if (_faults.TryGetValue(received.Command, out var f) && f.left > 0)
+                {
+                    fault = f.fault;
+                    _faults[received.Command] = (f.fault, f.left - 1);
+                }
+            }
+
+            switch (fault)
+            {
+                case BackendFault.Drop:
+                    // the listener's own abort still sends an empty 200: promise a reply, send part, close
+                    ctx.Response.ContentLength64 = 1000;
+                    await ctx.Response.OutputStream.WriteAsync("{\"status\""u8.ToArray());
+                    await ctx.Response.OutputStream.FlushAsync();
+                    ctx.Response.Abort();
+                    return;
+                case BackendFault.Http500:
+                    await Reply(ctx, 500, Envelope(true, "", new JsonObject()), null);
+                    return;
+                case BackendFault.NotJson:
+                    await Reply(ctx, 200, "OK", null);
+                    return;
+                case BackendFault.StatusFalse:
+                    await Reply(ctx, 200, Envelope(false, "scripted failure", null), null);
+                    return;
+                case BackendFault.Slow:
+                    try { await Task.Delay(SlowDelay, _stop.Token); }
+                    catch (OperationCanceledException) { ctx.Response.Abort(); return; }
+                    break;
+            }
+
+            string? setCookie = null;
+            JsonObject reply;
+            lock (_gate) reply = Answer(received, ref setCookie);
+            if (fault == BackendFault.MissingKey)
+            {
+                if (reply["data"] is JsonObject data && data.Count > 0) data.Remove(data.First().Key);
+                else reply.Remove("status");
+            }
+            await Reply(ctx, 200, reply.ToJsonString(), setCookie);
+        }
+        catch (Exception ex) when (ex is HttpListenerException or IOException or ObjectDisposedException or InvalidOperationException)
+        {
+            // the client gave up (a time-out) or the backend is stopping
+        }
+    }
+
+    private static async Task Reply(HttpListenerContext ctx, int status, string text, string? setCookie)
+    {
+        var bytes = Encoding.UTF8.GetBytes(text);
+        ctx.Response.StatusCode = status;
+        ctx.Response.ContentType = "application/json; charset=utf-8";
+        if (setCookie != null) ctx.Response.Headers.Add("Set-Cookie", setCookie);
+        ctx.Response.ContentLength64 = bytes.Length;
+        await ctx.Response.OutputStream.WriteAsync(bytes);
+        ctx.Response.Close();
+    }
+
+    private static List<KeyValuePair<string, string>> ParseQuery(string rawQuery)
+    {
+        var list = new List<KeyValuePair<string, string>>();
+        if (rawQuery.Length == 0) return list;
+        foreach (var part in rawQuery.Split('&'))
+        {
+            int eq = part.IndexOf('=');
+            string key = eq < 0 ? part : part[..eq];
+            string value = eq < 0 ? "" : part[(eq + 1)..];
+            // a form decoder, as a web server has: '+' is a space
+            list.Add(new(WebUtility.UrlDecode(key), WebUtility.UrlDecode(value)));
+        }
+        return list;
+    }
+
+    private static string Envelope(bool status, string msg, JsonNode? data) =>
+        new JsonObject { ["status"] = status, ["msg"] = msg, ["data"] = data }.ToJsonString();
+
+    private static JsonObject Ok(JsonObject? data = null) => new() { ["status"] = true, ["msg"] = "", ["data"] = data ?? new JsonObject() };
+    private static JsonObject No(string msg) => new() { ["status"] = false, ["msg"] = msg, ["data"] = null };
+
+    private Dictionary<string, string> PlayerOf(string id)
+    {
+        if (!_players.TryGetValue(id, out var p)) _players[id] = p = NewPlayer();
+        return p;
+    }
+
+    private static Dictionary<string, string> NewPlayer() => new()
+    {
+        ["isnew"] = "1", ["gold"] = "0", ["diamond"] = "0", ["curCurrency"] = "0", ["currentCombatTeam"] = "", ["curOwnTeam"] = "",
+        ["curCombatCar"] = "", ["ownCar"] = "", ["curMapID"] = "1", ["canUnlockMapID"] = "1", ["unlockMapID"] = "1",
+        ["curPurchaseMap"] = "false", ["isFinishMapTask"] = "false", ["isShowNextMap"] = "false", ["isSatisy"] = "false",
+        ["itemInfo"] = "", ["curItemPrice"] = "", ["monsterCurHp"] = "900", ["monsterCurValue"] = "40", ["bossCurHp"] = "1500",
+        ["bossCurValue"] = "40", ["curTask"] = "1", ["bossDemandValue"] = "0", ["parrainage"] = "0", ["RewardKanpsack"] = "0",
+        ["reset_mapcount"] = "0", ["task_count"] = "0", ["buffer"] = "", ["Modal"] = "", ["istopupfirst"] = "0",
+    };
+
+    // query key -> player key, for the uploads that only store what they are given
+    private static readonly Dictionary<string, (string param, string field)[]> s_stores = new()
+    {
+        ["setCurrentCombatTeamData"] = new[] { ("curcomteam", "currentCombatTeam") },
+        ["setCurrentOwnTeamData"] = new[] { ("curownteam", "curOwnTeam") },
+        ["setCurrentCombatCarData"] = new[] { ("curcomcar", "curCombatCar") },
+        ["setOwnCarData"] = new[] { ("owncar", "ownCar") },
+        ["setItemInfoData"] = new[] { ("iteminfo", "itemInfo") },
+        ["saveGDCCData"] = new[] { ("gold", "gold"), ("diamond", "diamond"), ("curcur", "curCurrency"), ("curtask", "curTask") },
+        ["saveStatesData"] = new[] { ("ismaptask", "isFinishMapTask"), ("curpurmap", "curPurchaseMap"), ("isshowmap", "isShowNextMap"), ("issatisy", "isSatisy") },
+        ["saveMCUMapData"] = new[] { ("curmapid", "curMapID"), ("canmapid", "canUnlockMapID"), ("mapid", "unlockMapID") },
+        ["setCurrentItemPriceData"] = new[] { ("curitemprice", "curItemPrice") },
+        ["setRewardKanpsackData"] = new[] { ("rewardkanpsack", "RewardKanpsack") },
+        ["setDiamondData"] = new[] { ("diamond", "diamond") },
+        ["saveBMHPData"] = new[] { ("monsterhp", "monsterCurHp"), ("monstervalue", "monsterCurValue"), ("bosshp", "bossCurHp"), ("bossvalue", "bossCurValue"), ("bossdemand", "bossDemandValue") },
+        ["setModalData"] = new[] { ("modal", "Modal") },
+        ["setBufferData"] = new[] { ("buffer", "buffer") },
+        ["setIsTopUpFirstData"] = new[] { ("istopup", "istopupfirst") },
+    };
+
+    /// <summary>The reply to a well-behaved request. Called under the lock.</summary>
+    private JsonObject Answer(ReceivedRequest r, ref string? setCookie)
+    {
+        if (r.Method != "POST") return No("POST only");
+        string? id = r.Get("dev_id");
+        if (string.IsNullOrEmpty(id)) return No("no dev_id");
+
+        if (r.Command == "login")
+        {
+            if (r.Get("type") != "2") return No("bad type");
+            var session = Guid.NewGuid().ToString("N");
+            _sessions[session] = id;
+            setCookie = $"{SessionCookie}={session}; Path=/";
+            var p = PlayerOf(id);
+            return Ok(new JsonObject { ["isnew"] = int.Parse(p["isnew"]) });
+        }
+
+        if (!HasSession(r.Cookie, id)) return No("not logged in");
+        var player = PlayerOf(id);
+        if (s_stores.TryGetValue(r.Command, out var fields))
+        {
+            foreach (var (param, field) in fields)
+            {
+                var v = r.Get(param);
+                if (v is null) return No("missing " + param);
+                player[field] = r.Command == "saveStatesData" ? (v == "1" ? "true" : v == "0" ? "false" : v) : v;
+            }
+            return Ok();
+        }
+
+        switch (r.Command)
+        {
+            case "getPlayerData":
+            {
+                var data = new JsonObject();
+                foreach (var key in NetworkAssistant.PlayerDataKeys) data[key] = player[key];
+                return Ok(data);
+            }
+            case "getResetMapData":
+                if (r.Get("resetmap") is null) return No("missing resetmap");
+                return Ok(new JsonObject { ["stask"] = Stask, ["bbratio"] = Bbratio });
+            case "setResetMapData":
+                player["reset_mapcount"] = (int.Parse(player["reset_mapcount"]) + 1).ToString();
+                return Ok(new JsonObject { ["stask"] = Stask, ["bbratio"] = Bbratio });
+            case "setIsNewData":
+                player["isnew"] = "0";
+                return Ok();
+            case "setTaskCountData":
+            {
+                int n = int.Parse(player["task_count"]) + 1;
+                player["task_count"] = n.ToString();
+                return Ok(new JsonObject { ["taskcount"] = n });
+            }
+            case "getDiamondData": return Ok(new JsonObject { ["diamond"] = player["diamond"] });
+            case "getModalData": return Ok(new JsonObject { ["Modal"] = player["Modal"] });
+            case "getBufferData": return Ok(new JsonObject { ["buffer"] = player["buffer"] });
+            case "getIsTopUpFirstData": return Ok(new JsonObject { ["istopupfirst"] = int.Parse(player["istopupfirst"]) });
+            case "resetPlayerData":
+            {
+                var fresh = NewPlayer();
+                fresh["isnew"] = "0";
+                _players[id] = fresh;
+                return Ok();
+            }
+            default: return No("unknown command " + r.Command);
+        }
+    }
+
+    private bool HasSession(string? cookieHeader, string id)
+    {
+        if (cookieHeader is null) return false;
+        foreach (var part in cookieHeader.Split(';', StringSplitOptions.TrimEntries))
+        {
+            if (!part.StartsWith(SessionCookie + "=", StringComparison.Ordinal)) continue;
+            if (_sessions.TryGetValue(part[(SessionCookie.Length + 1)..], out var owner) && owner == id) return true;
+        }
+        return false;
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        try { _listener.Stop(); } catch (ObjectDisposedException) { }
+        _listener.Close();
+        _accept.Join(TimeSpan.FromSeconds(2));
+        _stop.Dispose();
+    }
+}
