@@ -39,6 +39,17 @@ public sealed class BackendScene : IDisposable
         return call;
     }
 
+    /// <summary>Steps frames until nothing the game queued is still waiting or unapplied.</summary>
+    public void Settle(int maxMs = 10000)
+    {
+        var clock = Stopwatch.StartNew();
+        while (NetworkAssistant.Requests is { } q && (q.Unsent > 0 || q.Unapplied > 0) && clock.ElapsedMilliseconds < maxMs)
+        {
+            Host.Run(1);
+            Thread.Sleep(2);
+        }
+    }
+
     public void Dispose() => Game.Dispose();
 }
 
@@ -185,10 +196,14 @@ public class BackendClientTests
         using var s = new BackendScene(backend);
         s.Game.Controller.ConnectToServer = true;
         s.LogIn();
+        // the game's own uploads go out in queue order on one worker: the command's request is the first
+        // of its word sent after the queue stood empty
+        s.Settle();
+        int before = backend.Requests.Count;
 
         var call = s.Await(Invoke(command));
         Assert.True(call.Succeeded, command);
-        var got = backend.Requests[^1];
+        var got = backend.Requests.Skip(before).First(r => r.Command == command);
         Assert.Equal((command, command), (got.Command, got.Body));
         var expected = new List<KeyValuePair<string, string>> { new("dev_id", s.DeviceId) };
         foreach (var pair in query.Split('&', StringSplitOptions.RemoveEmptyEntries))
