@@ -65,10 +65,13 @@ public static class Application
     }
 
     /// <summary>Why the game cannot run on (its packaged data is broken); null while it can.</summary>
-    public static string? FailureReason { get; private set; }
+    // per thread, as the run's data folder is: one test's failed run is not another's
+    public static string? FailureReason { get => s_failure.Value; private set => s_failure.Value = value; }
+    private static readonly PerThread<string?> s_failure = new(null);
 
     /// <summary>Raised once, on the first <see cref="Fail"/>; the host ends the run with a failure.</summary>
-    public static event Action<string>? Failed;
+    public static event Action<string>? Failed { add => s_failed.Value += value; remove => s_failed.Value -= value; }
+    private static readonly PerThread<Action<string>?> s_failed = new(null);
 
     /// <summary>
     /// The game cannot run on: the host ends the run and the program exits with a failure. The game logs
@@ -78,14 +81,14 @@ public static class Application
     {
         if (FailureReason != null) return;
         FailureReason = reason;
-        Failed?.Invoke(reason);
+        s_failed.Value?.Invoke(reason);
     }
 
     /// <summary>A new run (the program's start, a test) begins without a failure.</summary>
     public static void ClearFailure()
     {
         FailureReason = null;
-        Failed = null;
+        s_failed.Value = null;
     }
 
     /// <summary>The host resizes its window when the game sets a resolution.</summary>
