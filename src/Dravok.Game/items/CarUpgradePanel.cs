@@ -11,7 +11,8 @@ namespace Dravok.Game.Items;
 /// </summary>
 public class CarUpgradePanel : BasePanel, IMsgReceiver
 {
-    public static CarUpgradePanel? Instance;
+    /// <summary>The scene's panel; the car gun and the boss pay-out read its totals.</summary>
+    public static CarUpgradePanel? Instance { get => SceneSingle<CarUpgradePanel>.Value; set => SceneSingle<CarUpgradePanel>.Value = value; }
 
     public const string ItemTag = "PlayerPetItem";
     public const string NoRoomZh = "暂无席位可以存放器材";
