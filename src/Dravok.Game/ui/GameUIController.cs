@@ -11,7 +11,7 @@ namespace Dravok.Game.UI;
 /// </summary>
 public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
 {
-    public static GameUIController Instance = null!;
+    public static GameUIController Instance { get => SceneSingle<GameUIController>.Value!; set => SceneSingle<GameUIController>.Value = value; }
 
     // ---- money and task state -------------------------------------------------
 
