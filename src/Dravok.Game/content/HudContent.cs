@@ -15,7 +15,8 @@ public static class HudContent
     public const float KitStep = 92f;
     public const float SkillStep = 104f;
 
-    private static bool s_registered;
+    // per thread, as the resources registry is
+    [ThreadStatic] private static bool s_registered;
 
     private static bool Zh => LanguageManager.isChineseVersion;
 

@@ -8,7 +8,7 @@ namespace Dravok.Game.UI;
 /// </summary>
 public class CommonPanel : BasePanel
 {
-    public static CommonPanel Instance = null!;
+    public static CommonPanel Instance { get => SceneSingle<CommonPanel>.Value!; set => SceneSingle<CommonPanel>.Value = value; }
 
     protected override void SetUp()
     {
