@@ -75,12 +75,8 @@ public sealed class SyncStart : IDisposable
     public void Dispose() => Game.Dispose();
 }
 
-public sealed class StartupSyncTests : IDisposable
+public class StartupSyncTests
 {
-    public StartupSyncTests() { GameController.SaveFile = new NrbfSaveFile(); }
-
-    public void Dispose() => GameController.SaveFile = null;
-
     private static readonly string[] s_stateUploads = StartupSync.StateReplacing.ToArray();
 
     /// <summary>A player the backend knows, with the maps a game of it would have uploaded.</summary>
