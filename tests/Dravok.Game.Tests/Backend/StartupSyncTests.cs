@@ -61,15 +61,16 @@ public sealed class SyncStart : IDisposable
         Assert.True(EnvMoveCtrl.Instance.isLoadFinish, "the game did not finish its start");
     }
 
-    /// <summary>Steps a few frames with real time, so replies of uploads already made are handled.</summary>
-    public void Settle(int ms = 300)
+    /// <summary>Steps frames, with real time between them, until every request the game made is sent and its reply applied.</summary>
+    public void Settle(int maxMs = 10000)
     {
         var clock = Stopwatch.StartNew();
-        while (clock.ElapsedMilliseconds < ms)
+        do
         {
             Game.Host.Run(1);
-            Thread.Sleep(5);
+            Thread.Sleep(2);
         }
+        while (NetworkAssistant.Requests is { } q && (q.Unsent > 0 || q.Unapplied > 0) && clock.ElapsedMilliseconds < maxMs);
     }
 
     public void Dispose() => Game.Dispose();
