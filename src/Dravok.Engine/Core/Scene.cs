@@ -42,6 +42,8 @@ public sealed class Scene
     public TimerQueue Timers { get; }
     public RoutineRunner Routines { get; }
     public InputState Input { get; } = new();
+    /// <summary>How the host shows this scene (the world's render scale).</summary>
+    public DisplaySettings Display { get; } = new();
 
     private readonly List<Transform> _roots = new();
     private readonly List<GameObject> _all = new();
