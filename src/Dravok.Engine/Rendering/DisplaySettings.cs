@@ -21,7 +21,7 @@ public sealed class DisplaySettings
     }
 
     /// <summary>Whether the world is drawn at less than the window's resolution.</summary>
-    public bool WorldScaled => _worldScale < 0.999f;
+    public bool WorldScaled => _worldScale < 1f;
 
     /// <summary>The world's picture for a window of this size at this scale: rounded, at least a pixel each way.</summary>
     public static (int width, int height) WorldPictureSize(int windowWidth, int windowHeight, float scale)
