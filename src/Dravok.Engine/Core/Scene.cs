@@ -45,6 +45,9 @@ public sealed class Scene
     /// <summary>How the host shows this scene (the world's render scale).</summary>
     public DisplaySettings Display { get; } = new();
 
+    // the values of SceneLocal statics: a run's state kept with the run
+    internal Dictionary<object, object> Locals { get; } = new();
+
     private readonly List<Transform> _roots = new();
     private readonly List<GameObject> _all = new();
     private readonly List<MonoBehaviour> _behaviours = new();

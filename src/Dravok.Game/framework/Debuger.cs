@@ -11,10 +11,16 @@ public static class Debuger
 {
     public const string SwitchVariable = "DRAVOK_DEBUG_LOG";
 
-    public static bool EnableLog = SwitchedOnByEnvironment();
+    /// <summary>Whether the process was started with DRAVOK_DEBUG_LOG=1: every run's switch starts there.</summary>
+    public static readonly bool AskedByEnvironment = SwitchedOn(Environment.GetEnvironmentVariable(SwitchVariable));
 
-    /// <summary>Whether the environment asks for the switchable log (DRAVOK_DEBUG_LOG=1).</summary>
-    public static bool SwitchedOnByEnvironment() => Environment.GetEnvironmentVariable(SwitchVariable) == "1";
+    private static readonly SceneLocal<bool> s_enableLog = new(() => AskedByEnvironment);
+
+    /// <summary>The switch, kept per run.</summary>
+    public static bool EnableLog { get => s_enableLog.Value; set => s_enableLog.Value = value; }
+
+    /// <summary>Whether a value of DRAVOK_DEBUG_LOG turns the log on: only "1" does.</summary>
+    public static bool SwitchedOn(string? value) => value == "1";
 
     public static void Log(object? message) { if (EnableLog) Engine.Log.Info(Text(message)); }
     public static void Log(object? message, object? context) { if (EnableLog) Engine.Log.Info(Text(message, context)); }

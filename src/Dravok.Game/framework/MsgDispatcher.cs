@@ -29,13 +29,14 @@ public static class MsgDispatcher
         public bool ReceiverGone => Receiver is null || (Receiver is EngineObject o && !o.IsAlive);
     }
 
-    public static readonly Dictionary<string, List<LogicMsgHandler>> mMsgHandlerDict = new();
+    public static Dictionary<string, List<LogicMsgHandler>> mMsgHandlerDict => s_handlers.Value;
+    private static readonly SceneLocal<Dictionary<string, List<LogicMsgHandler>>> s_handlers = new(() => new());
 
     /// <summary>Forgets every handler and puts the diagnostics' switch back as the environment sets it; the table otherwise lives for the run.</summary>
     public static void ResetForTests()
     {
         mMsgHandlerDict.Clear();
-        Debuger.EnableLog = Debuger.SwitchedOnByEnvironment();
+        Debuger.EnableLog = Debuger.AskedByEnvironment;
     }
 
     // this bus's diagnostics belong to the switchable log, which ships switched off
