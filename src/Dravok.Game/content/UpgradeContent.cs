@@ -51,8 +51,10 @@ public static class UpgradeContent
         panel.HeroTitleButton = heroTab.button;
         panel.TitleImages.Add(carTab.image); panel.TitleImages.Add(heroTab.image);
         panel.TitleTexts.Add(carTab.text); panel.TitleTexts.Add(heroTab.text);
-        // the car page has no content yet: its tab stays shut
+        // the car page has no content yet: its tab stays shut and looks it
         carTab.button.interactable = false;
+        carTab.image.color = C("#5E6673");
+        carTab.text.color = C("#B8BFCA");
 
         var close = UiNode(root.transform, "CloseButton");
         close.AddComponent<RectTransform>().Place(Centre, new Vector2(296, 538), new Vector2(104, 104));
@@ -186,17 +188,17 @@ public static class UpgradeContent
         coin.AddComponent<RectTransform>().Place(new Vector2(0, 0.5f), new Vector2(44, 0), new Vector2(40, 40));
         var ci = coin.AddComponent<Image>();
         ci.sprite = GeneratedIcons.Create("coin", 40); ci.raycastTarget = false;
-        var price = Label(go.transform, "", new Vector2(22, 0), new Vector2(210, 80), 38, "#3A2600");
+        var price = Label(go.transform, "", new Vector2(0, 0), new Vector2(170, 80), 38, "#3A2600");
         var arrow = UiNode(go.transform, "Arrow");
-        arrow.AddComponent<RectTransform>().Place(new Vector2(1, 0.5f), new Vector2(-8, 56), new Vector2(44, 44));
+        arrow.AddComponent<RectTransform>().Place(new Vector2(1, 0.5f), new Vector2(-36, -4), new Vector2(40, 40));
         var ai = arrow.AddComponent<Image>();
         ai.sprite = new Sprite("upArrow", Color.white)
         {
             NativeSize = new(44, 44),
             Parts = new[]
             {
-                IconPart.Polygon(C("#8BE9A0"), new Vector2(0.5f, 0.05f), new Vector2(0.95f, 0.55f), new Vector2(0.05f, 0.55f)),
-                IconPart.Box(0.32f, 0.5f, 0.36f, 0.45f, C("#8BE9A0")),
+                IconPart.Polygon(C("#157F44"), new Vector2(0.5f, 0.05f), new Vector2(0.95f, 0.55f), new Vector2(0.05f, 0.55f)),
+                IconPart.Box(0.32f, 0.5f, 0.36f, 0.45f, C("#157F44")),
             },
         };
         ai.raycastTarget = false;
@@ -297,3 +299,4 @@ public static class UpgradeContent
         effect.AddComponent<EffectHelper>();
     }
 }
+

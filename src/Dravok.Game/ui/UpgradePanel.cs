@@ -271,7 +271,10 @@ public class UpgradePanel : BasePanel
             var button = HeroIconList[i].GetComponent<Button>();
             if (button != null) button.interactable = on;
             var picture = HeroIconList[i].transform.Find("Icon")?.GetComponent<Image>();
-            if (picture != null) picture.grey = !on;
+            if (picture == null) continue;
+            picture.grey = !on;
+            // a drawn icon keeps its own colours under the grey switch: dim it as well
+            picture.color = on ? Color.white : new Color(0.45f, 0.45f, 0.45f, 1f);
         }
     }
 
@@ -383,21 +386,25 @@ public class UpgradePanel : BasePanel
     {
         int n = CurrentLv;
         double cost = GetUpgradeLVConsume(t, n);
-        Arm(HeroUpgradeButton, cost, () => LevelPurchase(t, n, cost));
+        Arm(HeroUpgradeButton, UpgradeValue, cost, () => LevelPurchase(t, n, cost));
     }
 
     private void ArmSkillButton(CharacterType t)
     {
         int n = CurrentSkillLv;
         double cost = GetSKillUpgradeGoldByLv(t, n);
-        Arm(SkillUpgradeButton, cost, () => SkillPurchase(t, n, cost));
+        Arm(SkillUpgradeButton, SkillUpgradeValue, cost, () => SkillPurchase(t, n, cost));
     }
 
-    private void Arm(Button? button, double cost, Action click)
+    private static readonly Color PayableText = Color.Hex("#3A2600"), UnpayableText = Color.Hex("#FF8A8A");
+
+    private static void Arm(Button? button, Text? price, double cost, Action click)
     {
         if (button == null) return;
         button.onClick.RemoveAllListeners();
-        if (cost <= Gold)
+        bool payable = cost <= Gold;
+        if (price != null) price.color = payable ? PayableText : UnpayableText;
+        if (payable)
         {
             button.gameObject.SetActive(true);
             button.interactable = true;
