@@ -11,10 +11,7 @@ namespace Dravok.Game.UI;
 /// </summary>
 public class UpgradePanel : BasePanel
 {
-    public static UpgradePanel? Instance;
-
-    /// <summary>The step sizes a multiplier switch cycles through.</summary>
-    public static readonly int[] Steps = { 1, 5, 10, 50 };
+    public static UpgradePanel? Instance { get => SceneSingle<UpgradePanel>.Value; set => SceneSingle<UpgradePanel>.Value = value; }
 
     public int CurrentLv = 1;
     public int CurrentSkillLv = 1;
@@ -51,8 +48,10 @@ public class UpgradePanel : BasePanel
     /// <summary>Where each hero icon sits under <see cref="HeroContent"/>, in list order.</summary>
     public Func<int, Vector2> IconPosition = i => new Vector2(i * 100, 0);
 
+    private static readonly SceneLocal<Func<float>> s_attackGrowth = new(() => static () => 0f);
+
     /// <summary>The medal cards' total attack growth; none until the cards hand theirs in.</summary>
-    public static Func<float> AttackGrowthRate = static () => 0f;
+    public static Func<float> AttackGrowthRate { get => s_attackGrowth.Value; set => s_attackGrowth.Value = value; }
 
     /// <summary>The level and skill codes each hero answers on the CHARACTER area.</summary>
     public static readonly IReadOnlyDictionary<CharacterType, (CharacterCode Level, CharacterCode Skill)> UpgradeCodes =
