@@ -202,6 +202,14 @@ public class UpgradePanelTests
             UpgradePanel.Open();
             Assert.True(s.Panel.gameObject.activeSelf);
             Assert.Equal(CharacterType.SHOTGUNSOLDIER, s.Panel.currentCharacter);
+
+            // the hero tab answers its button once the panel has run; the car tab first in the lists
+            s.Panel.HeroDataInit(CharacterType.SNIPERSOLDIER);
+            s.Panel.UpgradeStyle[1]!.SetActive(false);
+            s.Panel.HeroTitleButton!.onClick.Invoke();
+            Assert.Equal(new[] { 70, 78 }, s.Panel.TitleTexts.Select(t => t.fontSize));
+            Assert.Equal(CharacterType.SNIPERSOLDIER, s.Panel.currentCharacter);
+            Assert.True(s.Panel.UpgradeStyle[1]!.activeSelf);
         }
         finally
         {
