@@ -201,6 +201,9 @@ public class UpgradePanelTests
 
             UpgradePanel.Open();
             Assert.True(s.Panel.gameObject.activeSelf);
+            // drawn (and hit) over the item grid below the road
+            var carPanel = s.Panel.transform.parent!.Find(nameof(Panels.CarUpgradePanel))!;
+            Assert.True(s.Panel.transform.GetSiblingIndex() > carPanel.GetSiblingIndex());
             Assert.Equal(CharacterType.SHOTGUNSOLDIER, s.Panel.currentCharacter);
 
             // the hero tab answers its button once the panel has run; the car tab first in the lists

@@ -96,6 +96,14 @@ public class UpgradePanel : BasePanel
             foreach (var s in Resources.LoadAll<Sprite>("CarUI")) CarSpriteContainer[s.name] = s;
     }
 
+    public override void Show()
+    {
+        base.Show();
+        // the car's item panel sits below the road and is built after this one: open, this one covers it
+        var car = transform.parent?.Find(nameof(Panels.CarUpgradePanel));
+        if (car != null && car.GetSiblingIndex() > transform.GetSiblingIndex()) transform.SetSiblingIndex(car.GetSiblingIndex());
+    }
+
     protected override void Start()
     {
         HeroTitleButton?.onClick.AddListener(HeroTitleHandler);
