@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dravok.Engine;
+using Dravok.Game.Tests.Backend;
 
 namespace Dravok.Game.Tests;
 
@@ -218,5 +219,33 @@ public class UpgradePanelTests
         {
             Application.ReachabilityOverride = () => NetworkReachability.NotReachable;
         }
+    }
+
+    [Fact]
+    public void After_closing_the_bought_levels_reach_the_backend()
+    {
+        using var backend = new TestBackend();
+        using var s = new BackendScene(backend);
+        s.LogIn();
+        Assert.True(s.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 300));
+        s.Settle();
+        var gc = s.Game.Controller;
+        gc.ConnectToServer = true;
+        int before = backend.RequestsOf("setCurrentCombatTeamData").Length;
+
+        UpgradePanel.Open();
+        GameUIController.Instance.CurrenyTotal = 1e12;
+        UpgradePanel.Instance!.HeroDataInit(CharacterType.Normal);
+        UpgradePanel.Instance.HeroUpgradeButton!.onClick.Invoke();
+        UpgradePanel.Instance.OnBackToMainClick();
+        s.Host.Run(1);
+        Assert.Equal(before, backend.RequestsOf("setCurrentCombatTeamData").Length);
+
+        s.Host.RunSeconds(0.2f);
+        s.Settle();
+        Assert.Equal(before + 1, backend.RequestsOf("setCurrentCombatTeamData").Length);
+        var team = backend.Player(s.DeviceId)!["currentCombatTeam"];
+        Assert.Equal(gc.DicToStringHandler(gc.currentCombatTeam), team);
+        Assert.Equal(2, gc.currentCombatTeam[CharacterType.SHOTGUNSOLDIER]["_currentLv"]);
     }
 }
