@@ -145,6 +145,7 @@ public static class SceneBuilder
         {
             case Panels.OfflineEarningPanel: go.AddComponent<OfflineEarningPanel>(); break;
             case Panels.GuidePanel: go.AddComponent<GuidePanel>(); break;
+            case Panels.UpgradePanel: UpgradeContent.Build(go); break;
             case Panels.CarUpgradePanel: CarPanelContent.Build(go); break;
             case Panels.GamePanel:
             {

@@ -159,19 +159,32 @@ public class HudTests
         var sends = new Sends((AreaCode.UI, Codes(UICode.STORECOMEIN, UICode.MAPCOMEINUI, UICode.UPGRADEPANELINIT, UICode.RESETSYSTEM, UICode.REFRESHMAPDATA)),
             (AreaCode.MAKERMONSTER, new[] { (int)MakerMonsterCode.STOPCREATEMONSTER }));
         var canvas = GameObject.FindWithTag("MainCanvas")!.transform;
-        var buttons = new[] { Hud.mapButton!, Hud.UpgradeButton!, Hud.storeButton!, Hud.systemResetButton!, Hud.settingButton! };
+        var buttons = new[] { Hud.mapButton!, Hud.storeButton!, Hud.systemResetButton!, Hud.settingButton! };
         Log.ClearEntries();
         foreach (var b in buttons.Concat(buttons)) Click(g, b);
         g.Host.RunSeconds(1);
 
         Assert.Empty(sends.Got);
         Assert.Equal(1f, Time.timeScale);
-        foreach (var p in new[] { Panels.MapPanel, Panels.UpgradePanel, Panels.StorePanel, Panels.SystemResetPanel, Panels.SoundPanel })
+        foreach (var p in new[] { Panels.MapPanel, Panels.StorePanel, Panels.SystemResetPanel, Panels.SoundPanel })
         {
             Assert.Single(Log.Entries, e => e.Message == $"the {p} is not built yet; its button does nothing");
             Assert.False(canvas.Find(p.ToString())!.gameObject.activeSelf, p.ToString());
         }
         Assert.Equal(GameStatus.INGAME, g.Controller._currentState);
+    }
+
+    [Fact]
+    public void The_upgrade_button_opens_the_upgrade_panel()
+    {
+        using var g = Running();
+        var sends = new Sends((AreaCode.UI, Codes(UICode.UPGRADEPANELINIT)));
+        var canvas = GameObject.FindWithTag("MainCanvas")!.transform;
+        Click(g, Hud.UpgradeButton!);
+        g.Host.RunSeconds(1);
+
+        Assert.Equal(new[] { "UI.UPGRADEPANELINIT" }, sends.Got);
+        Assert.True(canvas.Find(nameof(Panels.UpgradePanel))!.gameObject.activeSelf);
     }
 
     [Fact]
