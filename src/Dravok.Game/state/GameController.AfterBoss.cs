@@ -9,6 +9,9 @@ public partial class GameController
     /// <summary>Seconds from a reset to the next run's start.</summary>
     public const float ResetFightDelay = 3f;
 
+    /// <summary>The tutorial's upgrade prompt is in the scene to end the pause after the first boss fight.</summary>
+    public bool HasUpgradePrompt;
+
     /// <summary>A boss fight has ended, won or lost: the same sequence follows either way.</summary>
     public void AfterTheCustomsClearance(bool isKillBoss)
     {
@@ -40,7 +43,8 @@ public partial class GameController
         Dispatch(UICode.ISSHOWBUTTON, Array.Empty<object>());
         if (!IsFirstUpgrade) return;
         IsFirstUpgrade = false;
-        if (PlayerPrefs.HasKey("UpgradeFinish"))
+        // without a prompt to end it the pause would stop the game for good
+        if (PlayerPrefs.HasKey("UpgradeFinish") || !HasUpgradePrompt)
         {
             Dispatch(MakerMonsterCode.NORMALFIGHT, Array.Empty<object>());
         }
