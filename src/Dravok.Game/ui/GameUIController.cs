@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.UI;
 
 /// <summary>
 /// The HUD's counters and the points reward pickups fly to. It keeps the gold and diamond totals that

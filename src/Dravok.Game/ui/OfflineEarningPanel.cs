@@ -1,7 +1,7 @@
 using System.Globalization;
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.UI;
 
 /// <summary>
 /// The offline reward's popup. It cannot pay yet: it says what is offered, once per offer, and stays
