@@ -1,7 +1,7 @@
 using System.Globalization;
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.State;
 
 // What follows a boss fight, the gold earned while the game was closed, and the reset to the first map.
 public partial class GameController
