@@ -6,6 +6,7 @@ namespace Dravok.Game.Tests;
 public sealed class BusTap
 {
     public readonly List<string> Heard = new();
+    public readonly List<object[]> Items = new();
 
     public static BusTap On(params Enum[] codes)
     {
@@ -16,8 +17,12 @@ public sealed class BusTap
         {
             int area = code switch
             {
-                UICode => AreaCode.UI, GameCode => AreaCode.GAME, CharacterCode => AreaCode.CHARACTER,
-                MakerMonsterCode => AreaCode.MAKERMONSTER, EnvirmentCode => AreaCode.ENVIRMENT, TimeCode => AreaCode.TIME,
+                UICode => AreaCode.UI,
+                GameCode => AreaCode.GAME,
+                CharacterCode => AreaCode.CHARACTER,
+                MakerMonsterCode => AreaCode.MAKERMONSTER,
+                EnvirmentCode => AreaCode.ENVIRMENT,
+                TimeCode => AreaCode.TIME,
                 _ => throw new ArgumentException($"no area for {code}"),
             };
             if (!ears.TryGetValue(area, out var ear))
@@ -34,11 +39,18 @@ public sealed class BusTap
 
     public int Count(string name) => Heard.Count(h => h == name);
 
+    /// <summary>The items of the first send of <paramref name="name"/> at or after <paramref name="from"/>.</summary>
+    public object[] ItemsOf(string name, int from = 0) => Items[Heard.IndexOf(name, from)];
+
     public sealed class Ear : MonoBase
     {
         public BusTap Tap = null!;
         public readonly Dictionary<int, string> Names = new();
-        public override void Execute(int eventCode, object[] message) => Tap.Heard.Add(Names[eventCode]);
+        public override void Execute(int eventCode, object[] message)
+        {
+            Tap.Heard.Add(Names[eventCode]);
+            Tap.Items.Add(message);
+        }
     }
 }
 
