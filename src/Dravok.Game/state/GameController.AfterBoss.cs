@@ -15,7 +15,7 @@ public partial class GameController
     /// <summary>A boss fight has ended, won or lost: the same sequence follows either way.</summary>
     public void AfterTheCustomsClearance(bool isKillBoss)
     {
-        Log.Info($"after the boss fight ({(isKillBoss ? "won" : "lost")})");
+        Log.Info($"after the boss fight ({(isKillBoss ? "won" : "lost")}) at {Time.time.ToString("F0", CultureInfo.InvariantCulture)} s of play");
         // a boss fight is the biggest step of progress: keep it at once
         if (isSavelocalData) SaveByBin();
         Dispatch(TimeCode.STOPTIME, Array.Empty<object>());
