@@ -82,4 +82,39 @@ public sealed class GameLoopTests : IDisposable
         Assert.Equal(3600, GameUIController.Instance._currentRequirePower);
         Assert.True(GameUIController.Instance.CurrenyTotal >= goldAtEnd, $"{GameUIController.Instance.CurrenyTotal} < {goldAtEnd}");
     }
+
+    [Fact]
+    public void A_fight_the_heroes_cannot_win_is_lost_at_thirty_seconds_and_the_boss_button_starts_it_again()
+    {
+        using var g = new GameScene(load: false, dataDir: _dir);
+        foreach (var key in new[] { "AirPlaneInTroFinish", "UpgradeFinish", "LimitTimeBoss" }) PlayerPrefs.SetString(key, "1");
+        g.Load();
+        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600));
+        var hud = GameUIController.Instance;
+        var tap = BusTap.On(TimeCode.OPENTIMER, GameCode.AFTERATTACKTHEBOSS, MakerMonsterCode.PREPAREATTACKBOSS, UICode.HIDENOTICE);
+
+        // the heroes hold their fire from their next shot on
+        foreach (var record in g.Controller.currentCombatTeam.Values) record["IsStartShoot"] = 0;
+        g.Host.RunSeconds(3);
+        MsgCenter.Instance.Dispatch(UICode.UPDATECURRENCY, new object[] { 3000.0 });
+        Assert.Equal(1, tap.Count("MakerMonster.PREPAREATTACKBOSS"));
+        Assert.True(g.Host.RunUntil(() => tap.Count("Time.OPENTIMER") > 0, 30 * 60), "the leader never came near");
+        float opened = Time.time;
+
+        Assert.True(g.Host.RunUntil(() => tap.Count("Game.AFTERATTACKTHEBOSS") > 0, 30 * 40), "the countdown never ran out");
+        Assert.InRange(Time.time - opened, 29.9f, 30.2f);
+        Assert.Equal(false, tap.ItemsOf("Game.AFTERATTACKTHEBOSS")[0]);
+        Assert.True(hud.BossNoticeInfo!.activeSelf);
+        Assert.Contains(hud.BossInfoImage!.sprite, hud.vars.bossInfoSprites.Skip(2));
+        Assert.Equal(1, hud.currentTask);
+
+        // the picture goes with the sequence; the button stays for another try
+        Assert.True(g.Host.RunUntil(() => tap.Count("UI.HIDENOTICE") > 0, 30 * 3));
+        g.Host.RunSeconds(1);
+        Assert.True(hud.bossButton!.gameObject.activeInHierarchy, "no boss button after a lost fight");
+        hud.bossButton.onClick.Invoke();
+        Assert.Equal(2, tap.Count("MakerMonster.PREPAREATTACKBOSS"));
+        Assert.Equal(GameStatus.BOSS, g.Controller._currentState);
+        Assert.True(g.Host.RunUntil(() => tap.Count("Time.OPENTIMER") > 1, 30 * 60), "the second fight never came");
+    }
 }
