@@ -10,7 +10,8 @@ namespace Dravok.Game.UI;
 public class OfflineEarningPanel : BasePanel
 {
     /// <summary>The popup waits for an advert's callback.</summary>
-    public static bool IsWaitingForVideo;
+    public static bool IsWaitingForVideo { get => s_waiting.Value; set => s_waiting.Value = value; }
+    private static readonly SceneLocal<bool> s_waiting = new();
 
     /// <summary>The last offer received: gold and offline seconds.</summary>
     public (double gold, double seconds)? LastOffer { get; private set; }
