@@ -61,13 +61,10 @@ public sealed class AfterBossTests : IDisposable
     public AfterBossTests()
     {
         Directory.CreateDirectory(_dir);
-        GameController.SaveFile = new NrbfSaveFile();
     }
 
     public void Dispose()
     {
-        GameController.SaveFile = null;
-        Time.timeScale = 1f;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 

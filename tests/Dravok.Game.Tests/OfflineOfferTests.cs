@@ -11,39 +11,41 @@ public sealed class OfflineOfferTests : IDisposable
     public OfflineOfferTests()
     {
         Directory.CreateDirectory(_dir);
-        GameController.SaveFile = new NrbfSaveFile();
     }
 
     public void Dispose()
     {
-        GameController.SaveFile = null;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
     private string SavePath => Path.Combine(_dir, "userData.txt");
 
+    // every scene of a test reads this one wall clock, moved by hand between them
+    private readonly ManualWallClock _clock = new(new DateTime(2026, 12, 18, 9, 0, 0, DateTimeKind.Utc), TimeZoneInfo.Utc);
+
     private GameScene Start(bool returning = true)
     {
         var g = new GameScene(load: false, dataDir: _dir);
+        g.Scene.Time.wallClock = _clock;
         if (returning) PlayerPrefs.SetString("AirPlaneInTroFinish", "1");
         g.Load();
         return g;
     }
 
-    /// <summary>A game played to the road and saved, then the save edited as the case needs.</summary>
-    private void SavedGame(Action<UserInfo> edit)
+    /// <summary>A game played to the road and saved, the clock moved on, then the save edited as the case needs.</summary>
+    private void SavedGame(double hoursAway, Action<UserInfo>? edit = null)
     {
         using (var g = Start())
         {
             Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600));
             g.Host.Pause();
         }
+        _clock.Advance(TimeSpan.FromHours(hoursAway));
+        if (edit == null) return;
         var u = NrbfSaveFile.Decode(File.ReadAllBytes(SavePath));
         edit(u);
         File.WriteAllBytes(SavePath, NrbfSaveFile.Encode(u));
     }
-
-    private static string HoursAgo(double hours) => SaveTime.Format(DateTime.Now.AddHours(-hours));
 
     /// <summary>The car in use's record in a saved car string, changed.</summary>
     private static string EditCar(string cars, Action<Dictionary<string, double>> edit)
@@ -61,16 +63,15 @@ public sealed class OfflineOfferTests : IDisposable
     [Fact]
     public void An_hour_away_is_offered_once_as_the_formula_gives_it_from_the_saved_car_heroes_and_monster()
     {
-        SavedGame(u =>
+        SavedGame(1, u =>
         {
-            u.parrainage = HoursAgo(1);
             u.monsterCurrentHp = "1200";
             u.monsterCurrentValue = "55";
         });
         Log.ClearEntries();
         using var g = Start();
         var gc = g.Controller;
-        Assert.InRange(gc.OfflineTime, 3600, 3660);
+        Assert.Equal(3600, gc.OfflineTime);
 
         var car = gc.currentCombatCar[gc._currentBattleCar];
         int seats = (int)gc.CurrentOwnCars[gc._currentBattleCar]["CarNumber"];
@@ -95,7 +96,7 @@ public sealed class OfflineOfferTests : IDisposable
     [Fact]
     public void The_offline_boost_doubles_the_rounded_reward()
     {
-        SavedGame(u => u.parrainage = HoursAgo(2));
+        SavedGame(2);
         var saved = File.ReadAllBytes(SavePath);
         var boosts = new Dictionary<BufferType, Dictionary<int, string>> { [BufferType.Offline] = new() { [1] = "x" } };
         string copy = GameController.DicToStringHandler(boosts);
@@ -108,13 +109,12 @@ public sealed class OfflineOfferTests : IDisposable
         var g2 = new GameScene(load: false, dataDir: _dir);
         using (g2)
         {
+            g2.Scene.Time.wallClock = _clock;
             PlayerPrefs.SetString("AirPlaneInTroFinish", "1");
             PlayerPrefs.SetString("buffer", copy);
             g2.Load();
             Assert.True(g2.Controller.OfflineBoostActive);
-            // the second start is a moment later: same rounding of a few more seconds
-            Assert.InRange(g2.Controller.OfflineEarning, plain * 2, plain * 2 + 2);
-            Assert.Equal(0, g2.Controller.OfflineEarning % 2);
+            Assert.Equal(plain * 2, g2.Controller.OfflineEarning);
         }
     }
 
@@ -128,14 +128,9 @@ public sealed class OfflineOfferTests : IDisposable
     [MemberData(nameof(NoOffer))]
     public void Nothing_is_offered_for(string why)
     {
-        SavedGame(u =>
+        SavedGame(why == "a clock moved back" ? -3 : 5, u =>
         {
-            u.parrainage = why switch
-            {
-                "a clock moved back" => HoursAgo(-3),
-                "an unreadable save time" => "the day before yesterday",
-                _ => HoursAgo(5),
-            };
+            if (why == "an unreadable save time") u.parrainage = "the day before yesterday";
             if (why == "no record of the car in use") u.currentCombatCar = u.currentOwnCar = "";
             if (why == "more seats than heroes") u.currentCombatCar = u.currentOwnCar = EditCar(u.currentOwnCar, r => r["CarNumber"] = 9);
             if (why == "an endless car damage") u.currentCombatCar = u.currentOwnCar = EditCar(u.currentOwnCar, r => r["NormalAttackBasicDamageValue"] = double.PositiveInfinity);
@@ -179,7 +174,7 @@ public sealed class OfflineOfferTests : IDisposable
     [Fact]
     public void The_store_s_ten_hours_are_the_same_formula_not_rounded_and_leave_the_run_s_figures()
     {
-        SavedGame(u => u.parrainage = "0");
+        SavedGame(0, u => u.parrainage = "0");
         using var g = Start();
         var gc = g.Controller;
         (gc.OfflineTime, gc.OfflineEarning) = (12, 34);

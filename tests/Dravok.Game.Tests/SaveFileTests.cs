@@ -258,7 +258,6 @@ public sealed class SaveFileTests : IDisposable
     [Fact]
     public void A_save_written_today_reads_through_the_wrappers_and_is_written_back_byte_for_byte()
     {
-        GameController.SaveFile = _file;
         var u = new UserInfo { currentCombatTeam = WrittenTeam, currentOwnTeam = WrittenTeam, currentCombatCar = WrittenCars, currentOwnCar = WrittenCars };
         Assert.True(_file.Save(SavePath, u));
 
@@ -274,7 +273,6 @@ public sealed class SaveFileTests : IDisposable
     [Fact]
     public void An_overflowed_value_is_saved_and_read_back_not_the_whole_save_lost()
     {
-        GameController.SaveFile = _file;
         using (var g = StartOn(_dir))
         {
             g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600);
@@ -305,8 +303,7 @@ public sealed class SaveFileTests : IDisposable
     public void The_file_is_written_before_any_upload_and_boosts_and_medals_keep_their_own_copies()
     {
         var watched = new WatchedSave(_file);
-        GameController.SaveFile = watched;
-        using var g = StartOn(_dir);
+        using var g = new GameScene(dataDir: _dir, save: watched);
         g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600);
         var gc = g.Controller;
         gc.ConnectToServer = true;

@@ -194,7 +194,7 @@ public partial class GameController
         u.IsShowNextMap = IsShowNextMap.ToString();
         u.IsSatisfy = IsSatisfy.ToString();
 
-        u.parrainage = SaveTime.Format(DateTime.Now);
+        u.parrainage = SaveTime.Format(Time.now);
 
         u.ItemInfo = SerializeTools.DicToJson(OwnerItemInfo);
         u.CurrentItemPrice = SerializeTools.DicToJson(ItemPrice);
@@ -291,7 +291,7 @@ public partial class GameController
     public static double SecondsSinceSave(string saveTime)
     {
         if (string.IsNullOrEmpty(saveTime) || saveTime == "0") return 0;
-        var now = DateTime.Now;
+        var now = Time.now;
         return SaveTime.SecondsBetween(SaveTime.Parse(saveTime, now), now);
     }
 
