@@ -10,13 +10,10 @@ public sealed class GameLoopTests : IDisposable
     public GameLoopTests()
     {
         Directory.CreateDirectory(_dir);
-        GameController.SaveFile = new NrbfSaveFile();
     }
 
     public void Dispose()
     {
-        GameController.SaveFile = null;
-        Time.timeScale = 1f;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
