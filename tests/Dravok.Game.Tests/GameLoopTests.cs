@@ -101,17 +101,34 @@ public sealed class GameLoopTests : IDisposable
         Assert.True(g.Host.RunUntil(() => tap.Count("Game.AFTERATTACKTHEBOSS") > 0, 30 * 40), "the countdown never ran out");
         Assert.InRange(Time.time - opened, 29.9f, 30.2f);
         Assert.Equal(false, tap.ItemsOf("Game.AFTERATTACKTHEBOSS")[0]);
-        Assert.True(hud.BossNoticeInfo!.activeSelf);
-        Assert.Contains(hud.BossInfoImage!.sprite, hud.vars.bossInfoSprites.Skip(2));
+        var result = Under(hud.transform, "BossNoticeInfo");
+        Assert.True(result.gameObject.activeSelf);
+        Assert.StartsWith("bossLost", result.GetComponent<Image>()!.sprite!.name, StringComparison.Ordinal);
         Assert.Equal(1, hud.currentTask);
 
         // the picture goes with the sequence; the button stays for another try
         Assert.True(g.Host.RunUntil(() => tap.Count("UI.HIDENOTICE") > 0, 30 * 3));
         g.Host.RunSeconds(1);
-        Assert.True(hud.bossButton!.gameObject.activeInHierarchy, "no boss button after a lost fight");
-        hud.bossButton.onClick.Invoke();
+        var button = Under(hud.transform, "bossButton");
+        Assert.True(button.gameObject.activeInHierarchy, "no boss button after a lost fight");
+        button.GetComponent<Button>()!.onClick.Invoke();
         Assert.Equal(2, tap.Count("MakerMonster.PREPAREATTACKBOSS"));
         Assert.Equal(GameStatus.BOSS, g.Controller._currentState);
         Assert.True(g.Host.RunUntil(() => tap.Count("Time.OPENTIMER") > 1, 30 * 60), "the second fight never came");
+    }
+
+    /// <summary>The HUD's part of that name, shown or not.</summary>
+    private static Transform Under(Transform root, string name) =>
+        Find(root, name) ?? throw new Xunit.Sdk.XunitException($"the HUD has no {name}");
+
+    private static Transform? Find(Transform root, string name)
+    {
+        for (int i = 0; i < root.childCount; i++)
+        {
+            var child = root.GetChild(i);
+            if (child.name == name) return child;
+            if (Find(child, name) is { } found) return found;
+        }
+        return null;
     }
 }
