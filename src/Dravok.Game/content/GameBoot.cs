@@ -145,6 +145,7 @@ public static class SceneBuilder
                 hud.transform.SetParent(go.transform, false);
                 hud.AddComponent<RectTransform>().Stretch();
                 hud.AddComponent<GameUIController>();
+                TopBarContent.Build(go.transform);
                 break;
             }
             case Panels.BattleNoticePanel:
