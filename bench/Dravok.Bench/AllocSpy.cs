@@ -16,7 +16,7 @@ internal sealed class AllocSpy : EventListener
     public void Report()
     {
         var owners = new Dictionary<string, List<string>>();
-        foreach (var asm in new[] { typeof(Dravok.Engine.Scene).Assembly, typeof(Dravok.Game.GameController).Assembly })
+        foreach (var asm in new[] { typeof(Dravok.Engine.Scene).Assembly, typeof(Dravok.Game.State.GameController).Assembly })
             foreach (var t in asm.GetTypes())
                 if (t.DeclaringType != null && t.Name.StartsWith("<>c__DisplayClass", StringComparison.Ordinal))
                     (owners.TryGetValue(t.Name, out var l) ? l : owners[t.Name] = new()).Add(t.DeclaringType.Name);

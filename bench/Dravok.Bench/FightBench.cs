@@ -164,7 +164,7 @@ internal static class FightBench
         }
         else if (c.Phase == Phase.Army && (maker.BossCount <= 0 || c.InPhase >= ArmyLimitSeconds))
         {
-            if (c.InPhase < ArmyLimitSeconds && Dravok.Game.Timer.Instance.RequireTime > 0) c.ArmiesBeaten++;
+            if (c.InPhase < ArmyLimitSeconds && Dravok.Game.Battlefield.Timer.Instance.RequireTime > 0) c.ArmiesBeaten++;
             Send(AreaCode.CHARACTER, NotificationList.REMOVEBINDEVENT);
             Send(AreaCode.ENVIRMENT, NotificationList.PLAYERCLEAR);
             Send(AreaCode.MAKERMONSTER, NotificationList.NORMALFIGHT);

@@ -18,7 +18,16 @@ public sealed class CanvasRenderer
     private Vector2 _window;
     private float _scale;
 
-    public CanvasRenderer(FontAtlas font) { _font = font; }
+    // the clip in force (window pixels), null when nothing clips; masks inside masks intersect
+    private RlRect? _clip;
+
+    public CanvasRenderer(FontAtlas font)
+    {
+        _font = font;
+        // wrapped text breaks where the real font runs out of room
+        // (before the first frame the scale is unknown: the fixed advance stands in)
+        TextWrap.Measure = (s, size) => _scale > 0 ? _font.Measure(s, size * _scale).X / _scale : TextWrap.FixedAdvance(s, size);
+    }
 
     public int LastDrawCount { get; private set; }
 
@@ -34,6 +43,7 @@ public sealed class CanvasRenderer
         for (int i = 0; i < _canvases.Count; i++) _ordered.Add((_canvases[i].sortingOrder, i));
         _ordered.Sort();
         foreach (var (_, i) in _ordered) DrawTree(_canvases[i].transform);
+        if (_clip != null) { _clip = null; RL.EndScissorMode(); }
     }
 
     private void FindCanvases(Transform t)
@@ -62,9 +72,54 @@ public sealed class CanvasRenderer
                 var r = rt.worldRect;
                 if (g is Image img) DrawImage(img, r);
                 else if (g is Text txt) DrawText(txt, r);
+                else if (g is UIParticles fx) DrawSparks(fx, r);
             }
         }
+        if (t.childCount == 0) return;
+        var mask = go.GetComponent<RectMask>();
+        if (mask is not { enabled: true })
+        {
+            for (int i = 0; i < t.childCount; i++) DrawTree(t.GetChild(i));
+            return;
+        }
+        var outer = _clip;
+        var (mx, my, mw, mh) = ViewMath.ReferenceRectToWindow(mask.ClipRect, _window);
+        var inner = Intersect(new RlRect(mx, my, mw, mh), outer);
+        if (inner.Width <= 0 || inner.Height <= 0) return; // nothing of the children can show
+        SetClip(inner);
         for (int i = 0; i < t.childCount; i++) DrawTree(t.GetChild(i));
+        SetClip(outer);
+    }
+
+    private void SetClip(RlRect? clip)
+    {
+        _clip = clip;
+        if (clip is not { } c) { RL.EndScissorMode(); return; }
+        RL.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+    }
+
+    private static RlRect Intersect(RlRect a, RlRect? b)
+    {
+        if (b is not { } o) return a;
+        float x0 = MathF.Max(a.X, o.X), y0 = MathF.Max(a.Y, o.Y);
+        float x1 = MathF.Min(a.X + a.Width, o.X + o.Width), y1 = MathF.Min(a.Y + a.Height, o.Y + o.Height);
+        return new RlRect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    /// <summary>Canvas sparks: small discs about the rect's centre, fading and shrinking with age.</summary>
+    private void DrawSparks(UIParticles fx, Rect r)
+    {
+        var sparks = fx.Sparks;
+        if (sparks.Count == 0 || fx.color.a <= 0.002f) return;
+        LastDrawCount++;
+        var centre = r.center;
+        foreach (var s in sparks)
+        {
+            float life = s.Life;
+            var (x, y, w, _) = ViewMath.ReferenceRectToWindow(new Rect(centre.X + s.position.X, centre.Y + s.position.Y, 0, 0), _window);
+            float radius = MathF.Max(1f, fx.particleSize * 0.5f * (1f - 0.6f * life) * _scale);
+            RL.DrawCircleV(new Vector2(x + w, y), radius, SceneRenderer.ToRl(fx.color.WithAlpha(fx.color.a * (1f - life))));
+        }
     }
 
     // ---- images ---------------------------------------------------------------
@@ -89,16 +144,17 @@ public sealed class CanvasRenderer
             var col = SceneRenderer.ToRl(c);
             bool radial = fill < 1f && img.fillMethod == FillMethod.Radial360;
             bool clipped = fill < 1f && !radial;
+            var outerClip = _clip;
             if (clipped)
             {
                 // clip the whole picture to the filled part, as a cut sprite would look
                 var (cx, cy, cw, ch) = ViewMath.ReferenceRectToWindow(img.FilledPart(r), _window);
-                RL.BeginScissorMode((int)MathF.Floor(cx), (int)MathF.Floor(cy), (int)MathF.Ceiling(cw), (int)MathF.Ceiling(ch));
+                SetClip(Intersect(new RlRect(cx, cy, cw, ch), _clip));
             }
             if (radial) FillRadial(shape, rect, fill, col);
             else if (sprite?.Parts != null) DrawIcon(sprite.Parts, rect, c);
             else FillShape(shape, rect, radius, col);
-            if (clipped) RL.EndScissorMode();
+            if (clipped) SetClip(outerClip);
         }
 
         if (img.outlineWidth > 0 && img.outlineColor.a > 0.002f)
@@ -249,14 +305,27 @@ public sealed class CanvasRenderer
         var (x, y, w, h) = ViewMath.ReferenceRectToWindow(r, _window);
         LastDrawCount++;
         var outline = txt.outlineWidth > 0 ? txt.outlineColor.WithAlpha(txt.outlineColor.a * txt.color.a) : Dravok.Engine.Color.clear;
-        DrawLine(txt.text, new RlRect(x, y, w, h), txt.fontSize * _scale, txt.alignment, txt.color, outline, txt.outlineWidth * _scale, txt.shrinkToFit);
+        var lines = txt.wrap ? WrappedLines(txt, r.width) : null;
+        DrawLine(txt.text, new RlRect(x, y, w, h), txt.fontSize * _scale, txt.alignment, txt.color, outline, txt.outlineWidth * _scale, txt.shrinkToFit, lines);
     }
 
-    private void DrawLine(string text, RlRect box, float size, TextAnchor align, Dravok.Engine.Color colour, Dravok.Engine.Color outline, float outlineWidth, bool shrink)
+    // wrapping is measured with the font: kept while the text, size and width stay the same
+    private readonly Dictionary<Text, (string text, int size, float width, string[] lines)> _wrapped = new();
+
+    private string[] WrappedLines(Text txt, float width)
+    {
+        if (_wrapped.TryGetValue(txt, out var w) && w.text == txt.text && w.size == txt.fontSize && w.width == width) return w.lines;
+        if (_wrapped.Count > 512) _wrapped.Clear();
+        var lines = TextWrap.Lines(txt.text, width, txt.fontSize).ToArray();
+        _wrapped[txt] = (txt.text, txt.fontSize, width, lines);
+        return lines;
+    }
+
+    private void DrawLine(string text, RlRect box, float size, TextAnchor align, Dravok.Engine.Color colour, Dravok.Engine.Color outline, float outlineWidth, bool shrink, string[]? wrapped = null)
     {
         if (size < 1f) return;
         // most labels are one line: no need to cut them up every frame
-        var lines = text.AsSpan().IndexOfAny('\r', '\n') < 0 ? SingleLine(text) : text.Replace("\r", "").Split('\n');
+        var lines = wrapped ?? (text.AsSpan().IndexOfAny('\r', '\n') < 0 ? SingleLine(text) : text.Replace("\r", "").Split('\n'));
         var widths = lines.Length == 1 ? _oneWidth : new float[lines.Length];
         float widest = 0;
         for (int i = 0; i < lines.Length; i++)
@@ -270,7 +339,8 @@ public sealed class CanvasRenderer
         {
             // shrink to the rect, never wrap
             float k = 1f;
-            if (widest > box.Width && widest > 0) k = MathF.Min(k, box.Width / widest);
+            // wrapped lines already fit the width; only their height may need shrinking
+            if (wrapped == null && widest > box.Width && widest > 0) k = MathF.Min(k, box.Width / widest);
             if (total > box.Height && total > 0) k = MathF.Min(k, box.Height / total);
             if (k < 1f)
             {

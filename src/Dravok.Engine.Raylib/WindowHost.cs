@@ -108,6 +108,8 @@ public sealed class WindowHost
             }
         }
         _prepareFailure?.Throw();
+        // after the scene is built: the loading thread must not meet the device half plugged in
+        using var audio = RaylibAudio.Open(Scene);
         int fps = Application.targetFrameRate;
         var canvas = new CanvasRenderer(font);
         var floating = new FloatingTextRenderer(font);

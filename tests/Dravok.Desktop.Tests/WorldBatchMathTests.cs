@@ -180,8 +180,8 @@ public class WorldBatchMathTests
         Camera.ScreenSize = size;
         var cam = CameraAt(new Vector3(0, 8, -15), new Vector3(0, 0, 3));
         var list = FloatingText.For(Scene.Active);
-        list.SetLook(FloatingTextStyle.Ordinary, FloatingTextLook.Default(FloatingTextStyle.Ordinary) with { Jitter = 0 });
-        var e = list.Add(new Vector3(3, 2, 30), "-12", FloatingTextStyle.Ordinary)!;
+        var look = new FloatingTextLook(Color.white, 34, 1.6f, 0.9f, 0.5f, 0f, Color.Hex("#0B0F1A"), 3);
+        var e = list.Add(new Vector3(3, 2, 30), "-12", look)!;
         float scale = ViewMath.CanvasScale(size);
         Assert.True(FloatingTextRenderer.Place(cam, e, size, scale, cam.transform.position, out var centre, out float px));
         var expected = cam.WorldToScreenPoint(e.Position);
@@ -189,7 +189,7 @@ public class WorldBatchMathTests
         Assert.Equal(size.Y - expected.Y, centre.Y, 0.01f);
         Assert.Equal(34 * scale, px, 0.01f);
 
-        var behind = list.Add(new Vector3(0, 2, -40), "-1", FloatingTextStyle.Ordinary)!;
+        var behind = list.Add(new Vector3(0, 2, -40), "-1", look)!;
         Assert.False(FloatingTextRenderer.Place(cam, behind, size, scale, cam.transform.position, out _, out _));
     }
 

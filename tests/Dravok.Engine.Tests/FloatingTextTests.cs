@@ -9,6 +9,12 @@ public sealed class FloatingTextTests : IDisposable
 
     public FloatingTextTests() => _scene.Load(_ => { });
 
+    private static readonly Color Outline = Color.Hex("#0B0F1A");
+    // a jittered rising number, a bigger one in its own colour, and one that stays where it is put
+    private static readonly FloatingTextLook Damage = new(Color.white, 34, 1.6f, 0.9f, 0.5f, 0.3f, Outline, 3);
+    private static readonly FloatingTextLook Big = new(Color.Hex("#FFB020"), 42, 1.6f, 0.9f, 0.5f, 0.3f, Outline, 3);
+    private static readonly FloatingTextLook Still = new(Color.white, 100, 1.0f, 1.2f, 0.6f, 0f, Outline, 3);
+
     public void Dispose() => Random.Source = _saved;
 
     // a frame advances scaled time by at most a third of a second
@@ -26,50 +32,33 @@ public sealed class FloatingTextTests : IDisposable
     }
 
     [Fact]
-    public void Show_puts_an_entry_on_the_active_scene_in_its_style()
+    public void Show_puts_an_entry_on_the_active_scene_in_its_look_and_kind()
     {
         Random.Source = new Script(0.5f);
-        var e = FloatingText.Show(new Vector3(1, 2, 3), "-34", FloatingTextStyle.Car);
+        var e = FloatingText.Show(new Vector3(1, 2, 3), "-34", Big, kind: 1);
         Assert.NotNull(e);
         var list = _scene.GetSystem<FloatingText>();
         Assert.NotNull(list);
         Assert.Same(e, Assert.Single(list!.Entries));
         Assert.Equal(Color.Hex("#FFB020"), e!.Color);
         Assert.Equal(42, e.Look.FontSize);
+        Assert.Equal(1, e.Kind);
         Assert.Equal(new Vector3(1, 2, 3), e.Origin); // a draw of 0.5 is the middle of the jitter
         Assert.Equal(1f, e.Alpha);
-    }
-
-    [Fact]
-    public void The_three_styles_keep_the_looks_sizes_and_colours()
-    {
-        var ordinary = FloatingTextLook.Default(FloatingTextStyle.Ordinary);
-        var car = FloatingTextLook.Default(FloatingTextStyle.Car);
-        var reward = FloatingTextLook.Default(FloatingTextStyle.TaskReward);
-        Assert.Equal(34, ordinary.FontSize);
-        Assert.Equal(42, car.FontSize);
-        Assert.Equal(100, reward.FontSize);
-        Assert.Equal(Color.Hex("#FFB020"), car.Color);
-        foreach (var look in new[] { ordinary, car, reward })
-        {
-            Assert.Equal(Color.Hex("#0B0F1A"), look.Outline);
-            Assert.Equal(3, look.OutlineWidth);
-            Assert.True(look.Life is > 0.5f and < 2f);
-        }
-        Assert.Equal(0f, reward.Jitter);
+        Assert.Equal(Color.Hex("#102030"), FloatingText.Show(Vector3.Zero, "-1", Big, Color.Hex("#102030"))!.Color);
     }
 
     [Fact]
     public void Damage_numbers_jitter_by_at_most_three_tenths_through_the_engine_random()
     {
         Random.Source = new Script(0f, 1f);
-        var low = FloatingText.Show(Vector3.Zero, "-1", FloatingTextStyle.Ordinary)!;
+        var low = FloatingText.Show(Vector3.Zero, "-1", Damage)!;
         Assert.Equal(new Vector3(-0.3f, 0.3f, 0), low.Origin);
 
         Random.Source = new SeededRandomSource(7);
-        var a = FloatingText.Show(Vector3.Zero, "-1", FloatingTextStyle.Ordinary)!.Origin;
+        var a = FloatingText.Show(Vector3.Zero, "-1", Damage)!.Origin;
         Random.Source = new SeededRandomSource(7);
-        var b = FloatingText.Show(Vector3.Zero, "-1", FloatingTextStyle.Ordinary)!.Origin;
+        var b = FloatingText.Show(Vector3.Zero, "-1", Damage)!.Origin;
         Assert.Equal(a, b);
         Assert.InRange(a.X, -0.3f, 0.3f);
         Assert.InRange(a.Y, -0.3f, 0.3f);
@@ -77,7 +66,7 @@ public sealed class FloatingTextTests : IDisposable
         // the reward stays where it is put and draws nothing
         var script = new Script(0f);
         Random.Source = script;
-        var reward = FloatingText.Show(new Vector3(0, 3, 0), "+1.20K", FloatingTextStyle.TaskReward, Color.white)!;
+        var reward = FloatingText.Show(new Vector3(0, 3, 0), "+1.20K", Still, Color.white)!;
         Assert.Equal(new Vector3(0, 3, 0), reward.Origin);
     }
 
@@ -85,7 +74,7 @@ public sealed class FloatingTextTests : IDisposable
     public void Entries_rise_fade_and_go_at_the_end_of_their_life()
     {
         Random.Source = new Script(0.5f);
-        var e = FloatingText.Show(Vector3.Zero, "-5", FloatingTextStyle.Ordinary)!;
+        var e = FloatingText.Show(Vector3.Zero, "-5", Damage)!;
         var look = e.Look;
         _scene.Step(0.1f);
         Assert.Equal(0.1f, e.Age, 1e-5f);
@@ -105,7 +94,7 @@ public sealed class FloatingTextTests : IDisposable
     public void A_stopped_clock_holds_them_still()
     {
         Random.Source = new Script(0.5f);
-        var e = FloatingText.Show(Vector3.Zero, "-5", FloatingTextStyle.Ordinary)!;
+        var e = FloatingText.Show(Vector3.Zero, "-5", Damage)!;
         Time.timeScale = 0;
         try
         {
@@ -124,7 +113,7 @@ public sealed class FloatingTextTests : IDisposable
     {
         Random.Source = new Script(0.5f);
         for (int i = 0; i < FloatingText.Capacity + 5; i++)
-            FloatingText.Show(Vector3.Zero, i.ToString(), FloatingTextStyle.Ordinary);
+            FloatingText.Show(Vector3.Zero, i.ToString(), Damage);
         var entries = _scene.GetSystem<FloatingText>()!.Entries;
         Assert.Equal(FloatingText.Capacity, entries.Count);
         Assert.Equal("5", entries[0].Text);
@@ -132,13 +121,12 @@ public sealed class FloatingTextTests : IDisposable
     }
 
     [Fact]
-    public void Empty_text_shows_nothing_and_a_changed_look_applies_to_new_entries()
+    public void Empty_text_shows_nothing_and_an_entry_keeps_the_look_it_was_given()
     {
-        Assert.Null(FloatingText.Show(Vector3.Zero, "", FloatingTextStyle.Ordinary));
+        Assert.Null(FloatingText.Show(Vector3.Zero, "", Damage));
         var list = FloatingText.For(_scene);
         Assert.Same(list, FloatingText.For(_scene));
-        list.SetLook(FloatingTextStyle.Ordinary, FloatingTextLook.Default(FloatingTextStyle.Ordinary) with { FontSize = 50, Jitter = 0 });
-        var e = list.Add(new Vector3(2, 0, 0), "-9", FloatingTextStyle.Ordinary)!;
+        var e = list.Add(new Vector3(2, 0, 0), "-9", Damage with { FontSize = 50, Jitter = 0 })!;
         Assert.Equal(50, e.Look.FontSize);
         Assert.Equal(new Vector3(2, 0, 0), e.Origin);
     }

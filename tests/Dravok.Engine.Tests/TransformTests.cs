@@ -13,7 +13,7 @@ public sealed class TransformTests : SceneTest
     private static void Same(Quaternion expected, Quaternion actual, float degrees = 0.05f)
     {
         Assert.True(Rotations.Angle(expected, actual) < degrees, $"expected {expected}, got {actual}");
-        // Angle reads anything under ~0.16 degrees as 0; look closer than that
+        // and once more in double precision
         var d = Quaternion.Conjugate(Quaternion.Normalize(expected)) * Quaternion.Normalize(actual);
         double apart = 2 * Math.Atan2(Math.Sqrt((double)d.X * d.X + (double)d.Y * d.Y + (double)d.Z * d.Z), Math.Abs((double)d.W)) * 180 / Math.PI;
         Assert.True(apart < degrees, $"expected {expected}, got {actual} ({apart} degrees apart)");

@@ -1,2 +1,2 @@
-// the monster state machine's types live in their own namespace, as in the game
+// the monster state machine's types live in their own namespace
 global using AI.FSM;

@@ -44,6 +44,25 @@ public class FloatingNumberTests
     }
 
     [Fact]
+    public void The_three_styles_keep_the_looks_sizes_and_colours()
+    {
+        var ordinary = FloatingTextStyles.Look(FloatingTextStyle.Ordinary);
+        var car = FloatingTextStyles.Look(FloatingTextStyle.Car);
+        var reward = FloatingTextStyles.Look(FloatingTextStyle.TaskReward);
+        Assert.Equal(34, ordinary.FontSize);
+        Assert.Equal(42, car.FontSize);
+        Assert.Equal(100, reward.FontSize);
+        Assert.Equal(Color.Hex("#FFB020"), car.Color);
+        foreach (var look in new[] { ordinary, car, reward })
+        {
+            Assert.Equal(Color.Hex("#0B0F1A"), look.Outline);
+            Assert.Equal(3, look.OutlineWidth);
+            Assert.True(look.Life is > 0.5f and < 2f);
+        }
+        Assert.Equal(0f, reward.Jitter);
+    }
+
+    [Fact]
     public void The_damage_text_does_not_pile_up_between_hits()
     {
         _show.ShowHurtValueHandler("5", false, false);

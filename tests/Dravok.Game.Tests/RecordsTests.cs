@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Dravok.Engine;
-using static Dravok.Game.CharacterType;
+using static Dravok.Game.Framework.CharacterType;
 
 namespace Dravok.Game.Tests;
 

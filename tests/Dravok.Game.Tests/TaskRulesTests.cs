@@ -1,5 +1,5 @@
 using Dravok.Engine;
-using static Dravok.Game.CharacterType;
+using static Dravok.Game.Framework.CharacterType;
 
 namespace Dravok.Game.Tests;
 

@@ -18,9 +18,16 @@ public sealed class Template
     public string Name { get; }
     public string name => Name;
 
+    /// <summary>
+    /// The root's scale as the template builds it (one until it is first built). A pool puts a reused
+    /// object back to it, whatever scale the object was parked at.
+    /// </summary>
+    public System.Numerics.Vector3 LocalScale { get; private set; } = System.Numerics.Vector3.One;
+
     internal GameObject Build(Scene scene)
     {
         var go = _build(scene);
+        LocalScale = go.transform.localScale;
         return go;
     }
 

@@ -78,11 +78,21 @@ public static class Rotations
 
     public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
 
-    /// <summary>Angle in degrees between two rotations.</summary>
+    /// <summary>Angle in degrees between two rotations, accurate down to tiny angles; 0 when either is not a rotation.</summary>
     public static float Angle(Quaternion a, Quaternion b)
     {
-        float dot = MathF.Min(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 1f);
-        return dot > 0.999999f ? 0f : MathF.Acos(dot) * 2f * Rad2Deg;
+        if (!IsRotation(a) || !IsRotation(b)) return 0f;
+        var d = Quaternion.Normalize(Quaternion.Conjugate(Quaternion.Normalize(a)) * Quaternion.Normalize(b));
+        // atan2 keeps its precision where acos of a dot near 1 rounds to 0
+        float v = MathF.Sqrt(d.X * d.X + d.Y * d.Y + d.Z * d.Z);
+        return MathF.Atan2(v, MathF.Abs(d.W)) * 2f * Rad2Deg;
+    }
+
+    /// <summary>Finite and of a length that normalizes: something a transform can take.</summary>
+    public static bool IsRotation(Quaternion q)
+    {
+        float l = q.LengthSquared();
+        return float.IsFinite(l) && l > 1e-12f;
     }
 
     /// <summary>Angle in degrees between two vectors; 0 when either is zero.</summary>
@@ -94,5 +104,32 @@ public static class Rotations
         return MathF.Acos(dot) * Rad2Deg;
     }
 
-    public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, Math.Clamp(t, 0f, 1f));
+    /// <summary>
+    /// Spherical step from a toward b, t clamped to [0, 1]. A step that is not a number, or toward something
+    /// that is not a rotation, stays at a; t 0 (no time passing) is a exactly.
+    /// </summary>
+    public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => Blend(a, b, t, spherical: true);
+
+    /// <summary>Normalized straight-line step from a toward b along the shorter way; same guards as <see cref="Slerp"/>.</summary>
+    public static Quaternion Lerp(Quaternion a, Quaternion b, float t) => Blend(a, b, t, spherical: false);
+
+    /// <summary>Turns from toward to by at most maxDegrees; nothing when maxDegrees is not above 0.</summary>
+    public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
+    {
+        if (!IsRotation(from)) return IsRotation(to) ? Quaternion.Normalize(to) : Quaternion.Identity;
+        if (!IsRotation(to) || !(maxDegrees > 0)) return from;
+        float angle = Angle(from, to);
+        if (angle <= maxDegrees) return Quaternion.Normalize(to);
+        return Blend(from, to, maxDegrees / angle, spherical: true);
+    }
+
+    private static Quaternion Blend(Quaternion a, Quaternion b, float t, bool spherical)
+    {
+        if (!IsRotation(a)) return IsRotation(b) ? Quaternion.Normalize(b) : Quaternion.Identity;
+        if (!IsRotation(b) || !(t > 0)) return a;
+        if (t >= 1) return Quaternion.Normalize(b);
+        var r = spherical ? Quaternion.Slerp(Quaternion.Normalize(a), Quaternion.Normalize(b), t)
+            : Quaternion.Lerp(Quaternion.Normalize(a), Quaternion.Normalize(b), t);
+        return IsRotation(r) ? Quaternion.Normalize(r) : a;
+    }
 }

@@ -14,13 +14,33 @@ public sealed class Transform : Component
     // Every public member throws once the transform is destroyed; the engine's own arithmetic uses the
     // raw fields, since it may still read a dying tree while the destroy runs.
     public Vector3 localPosition { get { ThrowIfDestroyed(); return _localPosition; } set { ThrowIfDestroyed(); _localPosition = value; } }
-    public Quaternion localRotation { get { ThrowIfDestroyed(); return _localRotation; } set { ThrowIfDestroyed(); _localRotation = Quaternion.Normalize(value); } }
+    public Quaternion localRotation { get { ThrowIfDestroyed(); return _localRotation; } set { ThrowIfDestroyed(); if (Takes(value)) _localRotation = Quaternion.Normalize(value); } }
     public Vector3 localScale { get { ThrowIfDestroyed(); return _localScale; } set { ThrowIfDestroyed(); _localScale = value; } }
 
     public Vector3 localEulerAngles
     {
         get { ThrowIfDestroyed(); return Rotations.ToEuler(_localRotation); }
-        set { ThrowIfDestroyed(); _localRotation = Rotations.Euler(value); }
+        set { ThrowIfDestroyed(); var q = Rotations.Euler(value); if (Takes(q)) _localRotation = q; }
+    }
+
+    private bool _toldNotARotation;
+
+    /// <summary>
+    /// A rotation that is not finite would spread to every child and every shot fired from here, and never
+    /// clear: it is refused, the old one kept, and said once per transform.
+    /// </summary>
+    private bool Takes(Quaternion q)
+    {
+        if (Rotations.IsRotation(q)) return true;
+        Refused(q.ToString());
+        return false;
+    }
+
+    private void Refused(string what)
+    {
+        if (_toldNotARotation) return;
+        _toldNotARotation = true;
+        Log.Warning($"A rotation that is not a number ({what}) was refused on \"{Owner?.RawName}\"; it keeps its rotation.");
     }
 
     public Transform? parent
@@ -128,7 +148,12 @@ public sealed class Transform : Component
     internal Quaternion WorldRotation
     {
         get => parentRaw == null ? _localRotation : Quaternion.Normalize(parentRaw.WorldRotation * _localRotation);
-        set => _localRotation = parentRaw == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parentRaw.WorldRotation) * value);
+        set
+        {
+            if (!Takes(value)) return;
+            var q = parentRaw == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parentRaw.WorldRotation) * value);
+            if (Takes(q)) _localRotation = q;
+        }
     }
 
     public Vector3 eulerAngles
@@ -148,7 +173,17 @@ public sealed class Transform : Component
         }
     }
 
-    public Vector3 forward { get => Vector3.Transform(Vector3.UnitZ, rotation); set => rotation = Rotations.LookRotation(value, Vector3.UnitY); }
+    public Vector3 forward
+    {
+        get => Vector3.Transform(Vector3.UnitZ, rotation);
+        // a direction that is not finite is refused like a rotation that is not, not read as straight ahead
+        set
+        {
+            ThrowIfDestroyed();
+            if (float.IsFinite(value.X + value.Y + value.Z)) rotation = Rotations.LookRotation(value, Vector3.UnitY);
+            else Refused($"a direction {value}");
+        }
+    }
     public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
     public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
 
@@ -192,6 +227,7 @@ public sealed class Transform : Component
     public void LookAt(Vector3 worldPoint, Vector3 worldUp)
     {
         var dir = worldPoint - position;
+        if (!float.IsFinite(dir.LengthSquared())) { Refused($"a look at {worldPoint}"); return; }
         if (dir.LengthSquared() < 1e-12f) return;
         rotation = Rotations.LookRotation(dir, worldUp);
     }

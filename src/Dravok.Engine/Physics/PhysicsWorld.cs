@@ -482,14 +482,60 @@ public sealed class PhysicsWorld : ISceneSystem
         static void Call(GameObject go, GameObject other)
         {
             if (!Receives(go)) return;
-            foreach (var c in go.components.ToArray())
+            // rented, as a flame sends this for many particles a frame
+            int n = go.components.Count;
+            var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+            go.components.CopyTo(copy);
+            try
             {
-                if (!Receives(go)) return;
-                if (c is not MonoBehaviour mb || mb.destroyed || mb.IsDoomed || !mb.awoken) continue;
-                try { mb.OnParticleCollision(other); }
-                catch (Exception ex) { Log.Exception(ex, $"{mb.GetType().Name}.OnParticleCollision"); }
+                for (int i = 0; i < n; i++)
+                {
+                    if (!Receives(go)) return;
+                    if (copy[i] is not MonoBehaviour mb || mb.destroyed || mb.IsDoomed || !mb.awoken) continue;
+                    try { mb.OnParticleCollision(other); }
+                    catch (Exception ex) { Log.Exception(ex, $"{mb.GetType().Name}.OnParticleCollision"); }
+                }
             }
+            finally { System.Buffers.ArrayPool<Component>.Shared.Return(copy, clearArray: true); }
         }
+    }
+
+    /// <summary>
+    /// Solid colliders on active objects, on the mask, whose box meets <paramref name="box"/>, with their
+    /// shapes as they stand: a particle system's candidates for one step.
+    /// </summary>
+    internal void CollidersInBox(in Bounds box, int layerMask, List<Collider> into, List<WorldShape> shapes)
+    {
+        var all = ActiveColliders;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (!MaySee(c, layerMask, QueryTriggerInteraction.Ignore)) continue;
+            ref readonly var s = ref c.Shape;
+            if (!s.Aabb.Intersects(box)) continue;
+            into.Add(c);
+            shapes.Add(s);
+        }
+    }
+
+    /// <summary>
+    /// Whether a sphere of radius <paramref name="r"/> moved from a to b touches the shape, and how far
+    /// along it first does (0 when it starts inside).
+    /// </summary>
+    internal static bool SweepTouches(in WorldShape s, Vector3 a, Vector3 b, float r, out float along)
+    {
+        along = 0;
+        var lo = Vector3.Min(a, b) - new Vector3(r);
+        var hi = Vector3.Max(a, b) + new Vector3(r);
+        var sMin = s.Aabb.min;
+        var sMax = s.Aabb.max;
+        if (hi.X < sMin.X || lo.X > sMax.X || hi.Y < sMin.Y || lo.Y > sMax.Y || hi.Z < sMin.Z || lo.Z > sMax.Z) return false;
+        if (!Geometry.Overlaps(WorldShape.Segment(a, b, r), s)) return false;
+        var d = b - a;
+        float len = d.Length();
+        if (len < 1e-6f || Geometry.Overlaps(WorldShape.Segment(a, a, r), s)) return true;
+        along = Geometry.Raycast(s, a, d / len, len, out float t, out _) ? MathF.Max(0f, t - r) : len;
+        return true;
     }
 
     // ---- pointer over colliders ----------------------------------------------

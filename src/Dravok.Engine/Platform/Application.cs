@@ -18,6 +18,17 @@ public static class Application
 
     public static string dataPath => AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
 
+    /// <summary>The folder packaged file names are appended to; a phone reads them from inside its package.</summary>
+    public static string PackagedDataFolder => platform switch
+    {
+        RuntimePlatform.Android => "jar:file://" + dataPath + "!/assets/",
+        RuntimePlatform.IPhonePlayer => dataPath + "/Raw/",
+        _ => WithSeparator(streamingAssetsPath),
+    };
+
+    private static string WithSeparator(string folder) =>
+        folder.EndsWith('/') || folder.EndsWith(Path.DirectorySeparatorChar) ? folder : folder + Path.DirectorySeparatorChar;
+
     public static RuntimePlatform platform =>
         OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer :
         OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;

@@ -16,6 +16,8 @@ public struct Particle
     public float size;
     internal Color startColor;
     internal float startSize;
+    /// <summary>Where it stood before the last step: the collision test sweeps from here.</summary>
+    internal Vector3 lastPosition;
 
     /// <summary>0 at emission, 1 at the end of its life.</summary>
     public readonly float NormalizedAge => lifetime > 0 ? Math.Clamp(age / lifetime, 0f, 1f) : 1f;
@@ -76,6 +78,20 @@ public sealed class SizeOverLifetimeModule
 }
 
 /// <summary>
+/// Particles that touch colliders: each live particle is swept along its step against the colliders on
+/// <see cref="collidesWith"/> (triggers aside), reports the first one it touches and dies there, so what a
+/// hit does is counted per particle, never per frame.
+/// </summary>
+public sealed class CollisionModule
+{
+    public bool enabled;
+    /// <summary>Layer mask of the colliders particles touch.</summary>
+    public int collidesWith = ~0;
+    /// <summary>A particle's radius for the test, in world units.</summary>
+    public float radius = 0.05f;
+}
+
+/// <summary>
 /// A particle effect as data: emission on the scene's scaled clock (or the unscaled one), live particles
 /// kept in a compact array that the host draws as small billboards.
 /// </summary>
@@ -101,6 +117,7 @@ public sealed class ParticleSystem : MonoBehaviour
     public readonly LightsModule lights = new();
     public readonly ColorOverLifetimeModule colorOverLifetime = new();
     public readonly SizeOverLifetimeModule sizeOverLifetime = new();
+    public readonly CollisionModule collision = new();
 
     private Particle[] _particles = Array.Empty<Particle>();
     private int _count;
@@ -206,27 +223,111 @@ public sealed class ParticleSystem : MonoBehaviour
         bool shadeColor = colorOverLifetime.enabled, shadeSize = sizeOverLifetime.enabled;
         var endColor = colorOverLifetime.color;
         float endScale = sizeOverLifetime.endScale;
+        bool collide = collision.enabled && _count > 0;
         int i = 0;
         while (i < _count)
         {
             ref var p = ref _particles[i];
-            p.age += dt;
+            p.lastPosition = p.position;
             if (p.age >= p.lifetime)
             {
                 // order does not matter to the drawing: fill the hole with the last one
                 _particles[i] = _particles[--_count];
                 continue;
             }
-            p.velocity += gravity * dt;
-            p.position += p.velocity * dt;
-            float t = p.age / p.lifetime;
+            // the last step stops at the end of its life, so a particle's reach is the same at any frame rate
+            float step = MathF.Min(dt, p.lifetime - p.age);
+            p.age += dt;
+            p.velocity += gravity * step;
+            p.position += p.velocity * step;
+            float t = MathF.Min(p.age / p.lifetime, 1f);
             if (shadeColor) p.color = Color.Lerp(p.startColor, endColor, t);
             if (shadeSize) p.size = p.startSize * (1f + (endScale - 1f) * t);
             i++;
         }
+        if (collide)
+        {
+            Collide();
+            // a report may have ended this very system
+            if (destroyed) { _count = 0; return; }
+        }
+        // those past their life were kept for their last sweep only
+        i = 0;
+        while (i < _count)
+        {
+            if (_particles[i].age >= _particles[i].lifetime) _particles[i] = _particles[--_count];
+            else i++;
+        }
 
         if (_emitting) Advance(dt);
         if (!_emitting && _count == 0) _playing = false;
+    }
+
+    private static readonly List<Collider> s_candidates = new();
+    private static readonly List<WorldShape> s_shapes = new();
+
+    /// <summary>Sweeps every live particle over its last step; the first collider touched hears of it and the particle dies.</summary>
+    private void Collide()
+    {
+        var go = Owner!;
+        var world = go.scene.GetSystem<PhysicsWorld>();
+        if (world == null || world.ColliderCount == 0) return;
+        bool local = simulationSpace == ParticleSystemSimulationSpace.Local;
+        var toWorld = local ? transform.localToWorldMatrix : Matrix4x4.Identity;
+        float r = MathF.Max(0f, collision.radius);
+
+        // one pass over the colliders for the box all sweeps fit in, then each particle against those few
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        for (int k = 0; k < _count; k++)
+        {
+            var a = W(_particles[k].lastPosition);
+            var b = W(_particles[k].position);
+            lo = Vector3.Min(lo, Vector3.Min(a, b));
+            hi = Vector3.Max(hi, Vector3.Max(a, b));
+        }
+        if (!float.IsFinite(lo.X + lo.Y + lo.Z + hi.X + hi.Y + hi.Z)) return;
+        var box = Bounds.FromMinMax(lo - new Vector3(r), hi + new Vector3(r));
+        var candidates = s_candidates;
+        var shapes = s_shapes;
+        candidates.Clear();
+        shapes.Clear();
+        world.CollidersInBox(box, collision.collidesWith, candidates, shapes);
+        // particles are born inside their emitter's own body (a hero holding the flame): that one is not hit
+        for (int k = candidates.Count - 1; k >= 0; k--)
+            for (var t = transform; t != null; t = t.parentRaw)
+                if (candidates[k].Owner == t.Owner) { candidates.RemoveAt(k); shapes.RemoveAt(k); break; }
+        if (candidates.Count == 0) return;
+
+        try
+        {
+            int i = 0;
+            while (i < _count)
+            {
+                // a doomed or stopped emitter reports nothing more
+                if (IsDoomed || destroyed || !enabled) return;
+                var a = W(_particles[i].lastPosition);
+                var b = W(_particles[i].position);
+                Collider? first = null;
+                float best = float.PositiveInfinity;
+                var shapeSpan = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(shapes);
+                for (int k = 0; k < shapeSpan.Length; k++)
+                {
+                    if (!PhysicsWorld.SweepTouches(shapeSpan[k], a, b, r, out float along) || along >= best) continue;
+                    // an earlier report may have doomed, switched off or hidden it
+                    var c = candidates[k];
+                    if (!c.IsLive) continue;
+                    best = along;
+                    first = c;
+                }
+                if (first == null) { i++; continue; }
+                _particles[i] = _particles[--_count];
+                PhysicsWorld.SendParticleCollision(first.Owner!, go);
+            }
+        }
+        finally { candidates.Clear(); shapes.Clear(); }
+
+        Vector3 W(Vector3 p) => local ? Vector3.Transform(p, toWorld) : p;
     }
 
     private void Advance(float dt)
@@ -309,6 +410,7 @@ public sealed class ParticleSystem : MonoBehaviour
             size = startSize,
             startColor = startColor,
             startSize = startSize,
+            lastPosition = position,
         };
         return true;
     }

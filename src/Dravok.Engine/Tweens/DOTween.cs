@@ -49,7 +49,7 @@ public sealed class TweenRunner : ISceneSystem
             var t = _tweens[i];
             if (t.killed) continue;
             if (t.TargetGone) { t.killed = true; continue; }
-            if (t.createdFrame >= frame) continue;
+            if (t.createdFrame >= frame || t.owner != null) continue;
             // read per tween: a callback that sets the time scale to 0 holds the later scaled tweens of this pass
             if (!t.unscaled && time.timeScale == 0f) continue;
             t.Update(t.unscaled ? time.unscaledDeltaTime : dt);
@@ -130,6 +130,9 @@ public static class DOTween
         foreach (var t in Runner.Tweens) if (!t.killed && t.playing && !t.complete) n++;
         return n;
     }
+
+    /// <summary>An empty sequence; fill it now, it starts on the next frame.</summary>
+    public static Sequence Sequence() => Register(new Sequence(), null);
 
     public static Tweener<float> To(Func<float> getter, Action<float> setter, float endValue, float duration)
         => Register(new Tweener<float>(getter, setter, endValue, duration, TweenMaths.Float), null);

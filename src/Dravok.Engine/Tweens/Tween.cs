@@ -20,6 +20,8 @@ public abstract class Tween
     internal float position;
     internal int completedLoops;
     internal Action? onComplete, onKill, onStepComplete, onUpdate, onStart;
+    /// <summary>The sequence that drives this tween, if any; the runner then leaves it alone.</summary>
+    internal Sequence? owner;
 
     /// <summary>What the tween animates (the component), or what <c>SetTarget</c> gave.</summary>
     public object? target { get; internal set; }
@@ -103,8 +105,11 @@ public abstract class Tween
     {
         if (killed) return;
         killed = true;
+        OnKilled();
         Call(onKill);
     }
+
+    internal virtual void OnKilled() { }
 
     internal void KillNow(bool completeFirst)
     {

@@ -2,38 +2,26 @@ using System.Numerics;
 
 namespace Dravok.Engine;
 
-/// <summary>The looks of floating text: ordinary damage, damage dealt by the car, and the task reward.</summary>
-public enum FloatingTextStyle { Ordinary, Car, TaskReward }
-
 /// <summary>
-/// How one style looks and moves. Sizes and outline are in reference-canvas pixels; the rise is in
+/// How a floating text looks and moves. Sizes and outline are in reference-canvas pixels; the rise is in
 /// world units per second; the text is fully opaque until <see cref="FadeFrom"/> of its life, then fades out.
 /// </summary>
 public readonly record struct FloatingTextLook(
-    Color Color, float FontSize, float RiseSpeed, float Life, float FadeFrom, float Jitter, Color Outline, float OutlineWidth)
-{
-    public static readonly Color OutlineColour = Color.Hex("#0B0F1A");
-
-    public static FloatingTextLook Default(FloatingTextStyle style) => style switch
-    {
-        FloatingTextStyle.Car => new(Color.Hex("#FFB020"), 42, 1.6f, 0.9f, 0.5f, 0.3f, OutlineColour, 3),
-        FloatingTextStyle.TaskReward => new(Color.white, 100, 1.0f, 1.2f, 0.6f, 0f, OutlineColour, 3),
-        _ => new(Color.white, 34, 1.6f, 0.9f, 0.5f, 0.3f, OutlineColour, 3),
-    };
-}
+    Color Color, float FontSize, float RiseSpeed, float Life, float FadeFrom, float Jitter, Color Outline, float OutlineWidth);
 
 /// <summary>One live floating text.</summary>
 public sealed class FloatingTextEntry
 {
-    internal FloatingTextEntry(Vector3 origin, string text, FloatingTextStyle style, FloatingTextLook look, Color color)
+    internal FloatingTextEntry(Vector3 origin, string text, int kind, FloatingTextLook look, Color color)
     {
-        Origin = origin; Text = text; Style = style; Look = look; Color = color;
+        Origin = origin; Text = text; Kind = kind; Look = look; Color = color;
     }
 
     /// <summary>Where it started, jitter included.</summary>
     public Vector3 Origin { get; }
     public string Text { get; }
-    public FloatingTextStyle Style { get; }
+    /// <summary>What kind of text it is, as the caller numbers its kinds.</summary>
+    public int Kind { get; }
     public FloatingTextLook Look { get; }
     public Color Color { get; }
     /// <summary>Seconds of scene time since it was shown.</summary>
@@ -76,7 +64,7 @@ public sealed class FloatingTextEntry
 }
 
 /// <summary>
-/// Text anchored to scene positions that rises and fades: damage numbers and the task reward.
+/// Text anchored to scene positions that rises and fades, in the look its caller gives.
 /// Entries age on the scene's scaled clock, so a paused game holds them still. The window host
 /// draws them over the world and under the interface.
 /// </summary>
@@ -86,12 +74,6 @@ public sealed class FloatingText : ISceneSystem
     public const int Capacity = 64;
 
     private readonly List<FloatingTextEntry> _entries = new();
-    private readonly FloatingTextLook[] _looks =
-    {
-        FloatingTextLook.Default(FloatingTextStyle.Ordinary),
-        FloatingTextLook.Default(FloatingTextStyle.Car),
-        FloatingTextLook.Default(FloatingTextStyle.TaskReward),
-    };
 
     /// <summary>The live entries, oldest first.</summary>
     public IReadOnlyList<FloatingTextEntry> Entries => _entries;
@@ -104,19 +86,13 @@ public sealed class FloatingText : ISceneSystem
         return sys;
     }
 
-    /// <summary>Shows text above a point of the active scene; <paramref name="color"/> overrides the style's.</summary>
-    public static FloatingTextEntry? Show(Vector3 worldPos, string text, FloatingTextStyle style, Color? color = null) =>
-        Scene.HasActive ? For(Scene.Active).Add(worldPos, text, style, color) : null;
+    /// <summary>Shows text above a point of the active scene; <paramref name="color"/> overrides the look's.</summary>
+    public static FloatingTextEntry? Show(Vector3 worldPos, string text, FloatingTextLook look, Color? color = null, int kind = 0) =>
+        Scene.HasActive ? For(Scene.Active).Add(worldPos, text, look, color, kind) : null;
 
-    public FloatingTextLook GetLook(FloatingTextStyle style) => _looks[Index(style)];
-
-    /// <summary>Changes a style for texts shown from now on.</summary>
-    public void SetLook(FloatingTextStyle style, FloatingTextLook look) => _looks[Index(style)] = look;
-
-    public FloatingTextEntry? Add(Vector3 worldPos, string text, FloatingTextStyle style, Color? color = null)
+    public FloatingTextEntry? Add(Vector3 worldPos, string text, FloatingTextLook look, Color? color = null, int kind = 0)
     {
         if (string.IsNullOrEmpty(text)) return null;
-        var look = GetLook(style);
         var origin = worldPos;
         if (look.Jitter > 0)
         {
@@ -126,7 +102,7 @@ public sealed class FloatingText : ISceneSystem
             origin += new Vector3(dx, dy, 0);
         }
         if (_entries.Count >= Capacity) _entries.RemoveRange(0, _entries.Count - Capacity + 1);
-        var entry = new FloatingTextEntry(origin, text, style, look, color ?? look.Color);
+        var entry = new FloatingTextEntry(origin, text, kind, look, color ?? look.Color);
         _entries.Add(entry);
         return entry;
     }
@@ -139,7 +115,4 @@ public sealed class FloatingText : ISceneSystem
         foreach (var e in _entries) e.Age += dt;
         _entries.RemoveAll(static e => !e.Alive);
     }
-
-    private static int Index(FloatingTextStyle style) =>
-        (uint)style <= (uint)FloatingTextStyle.TaskReward ? (int)style : 0;
 }

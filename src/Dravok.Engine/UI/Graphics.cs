@@ -218,6 +218,12 @@ public sealed class Text : Graphic
     public float outlineWidth;
     /// <summary>Shrinks the text to fit its rect instead of overflowing (never wraps).</summary>
     public bool shrinkToFit = true;
+    /// <summary>Breaks the text into lines inside the rect's width (see <see cref="TextWrap"/>); with shrinkToFit it then shrinks only to fit the height.</summary>
+    public bool wrap;
+
+    /// <summary>The lines as laid out in the rect's width at the font size.</summary>
+    public List<string> WrappedLines() =>
+        wrap ? TextWrap.Lines(text, rectTransform.worldRect.width, fontSize) : new List<string>(text.Replace("\r", "").Split('\n'));
 
     public Text() { raycastTarget = false; }
 }

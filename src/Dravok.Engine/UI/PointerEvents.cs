@@ -191,13 +191,19 @@ public sealed class PointerEvents : ISceneSystem
             GameObject? last = null;
             Graphic? g = null;
             RectTransform? rt = null;
+            bool masked = false, modal = false;
             foreach (var c in go.components)
             {
                 if (c.destroyed) continue;
                 if (g == null && c is Graphic gr) g = gr;
                 else if (rt == null && c is RectTransform r) rt = r;
+                else if (c is RectMask m && m.enabled) masked = true;
+                else if (c is Modal d && d.enabled) modal = true;
             }
+            // a dialog covers the whole canvas: whatever was found before it is under it
+            if (modal) last = go;
             if (g != null && g.enabled && g.raycastTarget && rt != null && rt.worldRect.Contains(p)) last = go;
+            if (masked && (rt == null || !rt.worldRect.Contains(p))) return last;
             var children = t.children;
             for (int i = 0; i < children.Count; i++)
             {

@@ -87,4 +87,23 @@ public sealed class RectTransform : Component
     }
 
     public Vector2 size => new(rect.width, rect.height);
+
+    /// <summary>The centre of the rect as drawn, in the canvas's reference space.</summary>
+    public Vector2 worldCenter => worldRect.center;
+
+    /// <summary>Moves the element (through its anchored position) so that it is drawn centred on <paramref name="point"/>.</summary>
+    public void SetWorldCenter(Vector2 point)
+    {
+        var d = point - worldRect.center;
+        // the parents' scale stretches every step of the anchored position
+        var parentRt = transform.parent?.gameObject.GetComponent<RectTransform>();
+        float kx = 1, ky = 1;
+        if (parentRt != null)
+        {
+            var pr = parentRt.rect; var pw = parentRt.worldRect;
+            if (pr.width != 0 && pw.width != 0) kx = pw.width / pr.width;
+            if (pr.height != 0 && pw.height != 0) ky = pw.height / pr.height;
+        }
+        anchoredPosition += new Vector2(d.X / kx, d.Y / ky);
+    }
 }

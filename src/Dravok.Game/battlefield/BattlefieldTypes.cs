@@ -1,6 +1,6 @@
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Battlefield;
 
 /// <summary>Switches the shadows of a road segment's decor: the renderers of its direct children.</summary>
 public class ShadowHelper : MonoBehaviour

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Battlefield;
 
 /// <summary>Keeps the camera behind the car at the offset it had at the first follow step.</summary>
 public class CameraFllow : MonoSingleton<CameraFllow>

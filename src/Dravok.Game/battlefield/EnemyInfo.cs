@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text;
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Battlefield;
 
 /// <summary>
 /// A monster's health and the one way to hurt it. At zero it dies by a death animation or is blown

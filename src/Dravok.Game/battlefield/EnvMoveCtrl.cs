@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Battlefield;
 
 /// <summary>
 /// The car never moves: this scrolls two road segments and the monster container toward it,
@@ -192,16 +192,7 @@ public class EnvMoveCtrl : EnvBase
         t.localRotation = Quaternion.Identity;
     }
 
-    public static CharacterCode? DataInitCode(CharacterType type) => type switch
-    {
-        CharacterType.SHOTGUNSOLDIER => CharacterCode.SHOTGUNDATAINIT,
-        CharacterType.ROCKETSOLDIER => CharacterCode.ROCKETDATAINIT,
-        CharacterType.SNIPERSOLDIER => CharacterCode.SNIPERDATAINIT,
-        CharacterType.GATLINGGUNNERSOLDIER => CharacterCode.GATLINGGUNNERDATAINIT,
-        CharacterType.GRENADIERSOLDIER => CharacterCode.GRENADIERDATAINIT,
-        CharacterType.FIREBAT => CharacterCode.FINRBATDATAINIT,
-        _ => null,
-    };
+    public static CharacterCode? DataInitCode(CharacterType type) => Heroes.Of(type).DataInitCode;
 
     public void ChangePosHandler(string name)
     {
@@ -273,7 +264,6 @@ public class EnvMoveCtrl : EnvBase
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        CancelInvoke();
         Util.ClearMemory();
     }
 }

@@ -442,9 +442,6 @@ public class FSMBase : MonoBehaviour
         return d.Length() <= distance + ArrivalSlack;
     }
 
-    protected override void OnDestroy()
-    {
-        CancelInvoke();
-        Destroy(gameObject);
-    }
+    // the monster goes with its brain
+    protected override void OnDestroy() => Destroy(gameObject);
 }

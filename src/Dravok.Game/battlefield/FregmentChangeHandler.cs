@@ -7,7 +7,7 @@ using System.Numerics;
 using Dravok.Engine;
 using Random = Dravok.Engine.Random;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Battlefield;
 
 /// <summary>A pooled dead body that flings a limb, bleeds, drops the reward and then frees itself.</summary>
 public class FregmentChangeHandler : MonoBehaviour

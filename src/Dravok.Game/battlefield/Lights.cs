@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Battlefield;
 
 /// <summary>The sun: full by day, dim at night; the sky and the ambient light go with it.</summary>
 public class LightCtrl : MonoSingleton<LightCtrl>

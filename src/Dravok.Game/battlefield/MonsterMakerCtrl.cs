@@ -3,7 +3,7 @@ using System.Numerics;
 using Dravok.Engine;
 using Random = Dravok.Engine.Random;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Battlefield;
 
 /// <summary>
 /// The monster spawner: keeps the road populated, sends the boss army, counts its deaths and pays for
@@ -39,13 +39,8 @@ public class MonsterMakerCtrl : MonsterBase
     public float _generalGoldratioValue = 1.05f;
     public float _bossGoldratioValue = 1.05f;
 
-    /// <summary>Template names of the ordinary monster kinds; the order is the balancing and targeting order.</summary>
-    public string[] MonsterNameList =
-    {
-        "SA_Dravok_Pimp", "SA_Dravok_Prisoner", "SA_Dravok_Prostitute", "SA_Dravok_RoadWorker",
-        "SA_Dravok_Robber", "SA_Dravok_Runner", "SA_Dravok_Santa", "SA_Dravok_Shopkeeper",
-        "SA_Dravok_Soldier", "SA_Dravok_Streetman", "SA_Dravok_Tourist", "SA_Dravok_Trucker",
-    };
+    /// <summary>Template names of the ordinary monster kinds (the kind table's rows); the order is the balancing and targeting order.</summary>
+    public string[] MonsterNameList = (string[])MonsterKinds.Names.Clone();
 
     // scene references
     /// <summary>Every pooled monster lives under this.</summary>
@@ -75,7 +70,7 @@ public class MonsterMakerCtrl : MonsterBase
     private static readonly MakerMonsterCode[] s_codes =
     {
         MakerMonsterCode.ENEMYDIE, MakerMonsterCode.CREATEMONSTER, MakerMonsterCode.CLEAR, MakerMonsterCode.NORMALFIGHT,
-        MakerMonsterCode.PREPAREATTACKBOSS, MakerMonsterCode.UPDATEGENERALHP, MakerMonsterCode.UPDATEBOSSHP,
+        MakerMonsterCode.PREPAREATTACKBOSS, MakerMonsterCode.UPDATEGENERALHP,
         MakerMonsterCode.RESETMONSTERHP, MakerMonsterCode.STOPCREATEMONSTER,
     };
 
@@ -90,7 +85,6 @@ public class MonsterMakerCtrl : MonsterBase
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        CancelInvoke();
         MonsterContainer.Clear();
     }
 
@@ -121,8 +115,6 @@ public class MonsterMakerCtrl : MonsterBase
                 break;
             case MakerMonsterCode.UPDATEGENERALHP:
                 UpdateGeneralHp();
-                break;
-            case MakerMonsterCode.UPDATEBOSSHP:
                 break;
             case MakerMonsterCode.RESETMONSTERHP:
                 ResetMonsterHp();
@@ -444,45 +436,9 @@ public class MonsterMakerCtrl : MonsterBase
         // after the loading screen's data reset nothing more goes to the backend
         if (!gc.IsLoad) return;
         string? reply = SendTaskCountData();
-        if (TryReadTaskCount(reply, out int count)) gc.TaskNumber = count;
+        if (BackendReplies.TryReadTaskCount(reply, out int count)) gc.TaskNumber = count;
         else gc.TaskNumber += 1;
         BroadcastTaskProgress();
-    }
-
-    /// <summary>The "taskcount" of a reply's data as a 32-bit integer.</summary>
-    public static bool TryReadTaskCount(string? reply, out int count)
-    {
-        count = 0;
-        if (string.IsNullOrEmpty(reply)) return false;
-        try
-        {
-            using var doc = System.Text.Json.JsonDocument.Parse(reply);
-            var root = doc.RootElement;
-            if (root.ValueKind == System.Text.Json.JsonValueKind.Object && root.TryGetProperty("data", out var data)) root = data;
-            if (root.ValueKind == System.Text.Json.JsonValueKind.String)
-            {
-                using var inner = System.Text.Json.JsonDocument.Parse(root.GetString()!);
-                return ReadCount(inner.RootElement, out count);
-            }
-            return ReadCount(root, out count);
-        }
-        catch (System.Text.Json.JsonException ex)
-        {
-            Log.Warning($"the task count reply is not valid JSON ({ex.Message})");
-            return false;
-        }
-    }
-
-    private static bool ReadCount(System.Text.Json.JsonElement e, out int count)
-    {
-        count = 0;
-        if (e.ValueKind != System.Text.Json.JsonValueKind.Object || !e.TryGetProperty("taskcount", out var v)) return false;
-        return v.ValueKind switch
-        {
-            System.Text.Json.JsonValueKind.Number => v.TryGetInt32(out count),
-            System.Text.Json.JsonValueKind.String => int.TryParse(v.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out count),
-            _ => false,
-        };
     }
 
     public void SaveBMHPDataToServer()

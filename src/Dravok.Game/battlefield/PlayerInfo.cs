@@ -1,6 +1,6 @@
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Battlefield;
 
 /// <summary>The monsters' target on the car; nothing lowers its health.</summary>
 public class PlayerInfo : MonoBehaviour

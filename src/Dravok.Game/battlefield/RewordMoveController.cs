@@ -2,7 +2,7 @@ using System.Numerics;
 using Dravok.Engine;
 using Random = Dravok.Engine.Random;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Battlefield;
 
 /// <summary>
 /// A reward pickup: flies to the HUD on unscaled time, so a paused game does not hold it, and pays

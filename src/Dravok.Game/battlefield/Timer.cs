@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Battlefield;
 
 /// <summary>
 /// The boss fight's countdown: whole seconds on scaled time, the HUD's digits each second (two pictures
@@ -27,12 +27,6 @@ public class Timer : TimeBase
     {
         Instance = this;
         Bind(TimeCode.OPENTIMER, TimeCode.STOPTIME);
-    }
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        CancelInvoke();
     }
 
     public override void Execute(TimeCode code, object[] message)

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Battlefield;
 
 /// <summary>Watches the car's distance to the road sensors and asks for the leapfrog.</summary>
 public class TriggerDetHandler : EnvBase
@@ -45,11 +45,5 @@ public class TriggerDetHandler : EnvBase
                 Log.Warning($"TriggerDetHandler: skipped a sensor of a destroyed segment ({ex.Message})");
             }
         }
-    }
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        CancelInvoke();
     }
 }

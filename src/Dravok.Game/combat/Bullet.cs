@@ -4,7 +4,7 @@ using Common;
 using Dravok.Engine;
 using Random = Dravok.Engine.Random;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Combat;
 
 /// <summary>
 /// A pooled bullet. Once launched it flies on its own, looks a little ahead every frame for a monster or a
@@ -28,7 +28,7 @@ public class Bullet : MonoBehaviour
     /// <summary>Seconds after which a bullet that has not ended is recycled.</summary>
     public static float RecycleTime = 5f;
 
-    /// <summary>The switchable log; off, as in the shipped game.</summary>
+    /// <summary>The bullets' own log lines; off unless a debugging session turns them on.</summary>
     public static bool Verbose;
 
     // settings
@@ -457,14 +457,11 @@ public class Bullet : MonoBehaviour
         }
         var pick = _hopCandidates[Random.Range(0, _hopCandidates.Count)];
         _hopCandidates.Clear();
-        var aim = AimPoint(gc._enemyManager[pick], pick);
-        transform.LookAt(aim.position);
-        Target = aim;
+        // a hop flies at the hit point the sensor found
+        transform.LookAt(pick.position);
+        Target = pick;
         InvokeRepeating(nameof(BuildMoveHandler), 0f, HopStepPeriod);
     }
-
-    /// <summary>Where a hop flies to: the monster's aim point.</summary>
-    private static Transform AimPoint(EnemyInfo info, Transform hitPoint) => hitPoint;
 
     private void EndHops()
     {

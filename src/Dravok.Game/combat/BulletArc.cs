@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Combat;
 
 /// <summary>
 /// Lifts a bullet's visible body on a parabola over its straight flight, so a grenade reads as thrown

@@ -1,6 +1,6 @@
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Combat;
 
 /// <summary>
 /// The settings of one bullet type, set on the bullet manager's scene object, and the damage its latest

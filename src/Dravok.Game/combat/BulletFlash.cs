@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Combat;
 
 /// <summary>One primitive of a flash: how its size and colour run over a share of the flash.</summary>
 [Serializable]

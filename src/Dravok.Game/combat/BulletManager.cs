@@ -1,6 +1,6 @@
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Combat;
 
 /// <summary>The settings of the six bullet types, one record each, and the damage each type was last launched with.</summary>
 public class BulletManager : MonoSingleton<BulletManager>

@@ -1,6 +1,6 @@
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Combat;
 
 /// <summary>
 /// The grenadier: one grenade per attack; its skill deals nothing itself but intensifies every hero

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Combat;
 
 /// <summary>The glowing disc under an intensified hero: shown while the intensify's sparks are emitted, breathing a little.</summary>
 public class IntensifyRing : MonoBehaviour

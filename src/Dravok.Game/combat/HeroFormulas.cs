@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Combat;
 
 /// <summary>The heroes' growth rules: level and skill steps, costs, interval bounds and the intensified amount.</summary>
 public static class HeroFormulas

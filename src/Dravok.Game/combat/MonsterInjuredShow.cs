@@ -1,7 +1,7 @@
 using System.Text;
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Combat;
 
 /// <summary>Puts a floating text above its object: damage numbers, and the task reward above the car.</summary>
 public class MonsterInjuredShow : MonoBehaviour
@@ -19,17 +19,12 @@ public class MonsterInjuredShow : MonoBehaviour
         if (isTaskReward)
         {
             // the reward style is the size-100 one; the colour is ours
-            FloatingText.Show(at, hurtValue, FloatingTextStyle.TaskReward, CoinColor);
-            Shown(hurtValue);
+            FloatingTextStyles.Show(at, hurtValue, FloatingTextStyle.TaskReward, CoinColor);
             return;
         }
         _hurtText.Append('-').Append(hurtValue);
         var text = _hurtText.ToString();
         _hurtText.Clear();
-        FloatingText.Show(at, text, iscar ? FloatingTextStyle.Car : FloatingTextStyle.Ordinary);
-        Shown(text);
+        FloatingTextStyles.Show(at, text, iscar ? FloatingTextStyle.Car : FloatingTextStyle.Ordinary);
     }
-
-    // the hit tests count damage numbers per monster by this line
-    private void Shown(string text) => Log.Info($"floating text '{text}' at {gameObject.name}");
 }

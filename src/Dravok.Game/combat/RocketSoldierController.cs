@@ -1,6 +1,6 @@
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Combat;
 
 /// <summary>
 /// The rocket hero: one rocket per attack from a launcher that stays empty for a second after each

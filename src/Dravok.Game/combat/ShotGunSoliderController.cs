@@ -1,6 +1,6 @@
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Combat;
 
 /// <summary>The shotgun hero: a volley of pellets, one per trajectory point; its skill is five quick volleys.</summary>
 public class ShotGunSoliderController : SoldierController

@@ -1,6 +1,6 @@
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Combat;
 
 /// <summary>The sniper: single shots at the target's aim point; its skill is one shot that hops from monster to monster.</summary>
 public class SniperSoldierController : SoldierController

@@ -4,7 +4,7 @@ using System.Numerics;
 using Common;
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Combat;
 
 /// <summary>A hero's five own codes on the CHARACTER area, and the order it binds them in.</summary>
 public readonly record struct HeroCodes(CharacterCode Upgrade, CharacterCode DataInit, CharacterCode SkillRelease, CharacterCode AttackIntensify, CharacterCode SkillUpgrade, CharacterCode[] BindOrder);
@@ -531,7 +531,6 @@ public abstract class SoldierController : CharacterBase
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        CancelInvoke();
         // a hero destroyed without REMOVEBINDEVENT must not leave a dead source for the audio switch
         var gc = GameController.Instance;
         if (HasSound && audio is not null && gc is not null && gc.IsAlive) gc.AllAudioContainer.Remove(audio);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Content;
 
 /// <summary>Small helpers for templates made of primitives.</summary>
 public static class Build

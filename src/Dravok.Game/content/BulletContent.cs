@@ -1,8 +1,8 @@
 using System.Numerics;
 using Dravok.Engine;
-using static Dravok.Game.Build;
+using static Dravok.Game.Content.Build;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Content;
 
 /// <summary>
 /// Bullet and hit-effect templates: the heroes' bullets under "Bullets/", the car gun's under
@@ -107,7 +107,6 @@ public static class BulletContent
         foreach (var t in Machine) Resources.Register(MachineFolder + t.name, t);
         foreach (var t in new[] { HitGlow, HitBlood, SniperSpark, HitSpark, RocketExplosion, GrenadeExplosion, Huohua, Explosion })
             Resources.Register(EffectFolder + t.name, t);
-        if (!Resources.Has(Bullet.RocketClip)) Resources.RegisterLazy(Bullet.RocketClip, () => Boom(Bullet.RocketClip));
     }
 
     /// <summary>Gives every record that has no bullet template the game's own templates and timings.</summary>
@@ -260,25 +259,4 @@ public static class BulletContent
         var glow = C("#FFF6C2");
         Layer(flash, r, PrimitiveShape.Sphere, Vector3.One * 0.35f, Vector3.One * 1.1f, glow.WithAlpha(0.95f), glow.WithAlpha(0), 0, 0.5f, showOn: AppConst.HitGlow);
     });
-
-    // ---- sound ----------------------------------------------------------------------------------------
-
-    /// <summary>A short falling noise burst.</summary>
-    private static AudioClip Boom(string name)
-    {
-        const int rate = 22050;
-        const float length = 0.6f;
-        var samples = new float[(int)(rate * length)];
-        uint seed = 0x2545F491;
-        float low = 0;
-        for (int i = 0; i < samples.Length; i++)
-        {
-            seed ^= seed << 13; seed ^= seed >> 17; seed ^= seed << 5;
-            float noise = (seed >> 8) * (2f / 16777216f) - 1f;
-            low += (noise - low) * 0.12f;
-            float t = i / (float)rate;
-            samples[i] = low * MathF.Exp(-t * 7f) * 1.6f;
-        }
-        return new AudioClip(name, length, samples, rate);
-    }
 }

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Dravok.Engine;
-using static Dravok.Game.Build;
+using static Dravok.Game.Content.Build;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Content;
 
 /// <summary>The five cars, "CarPrefabs/10011" to "CarPrefabs/10015": distinct sizes and colours, seats in pairs on the rear deck.</summary>
 public static class CarContent

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Dravok.Engine;
-using static Dravok.Game.Build;
+using static Dravok.Game.Content.Build;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Content;
 
 /// <summary>
 /// Hero figures "Character/" + type name: 1.1 tall, helmet in the type colour, a gun that says what they
@@ -11,17 +11,8 @@ namespace Dravok.Game;
 /// </summary>
 public static class HeroContent
 {
-    public static readonly Dictionary<CharacterType, string> TypeColour = new()
-    {
-        [CharacterType.Normal] = "#9AA5B1",
-        [CharacterType.MachineGun] = "#3A3F47",
-        [CharacterType.SHOTGUNSOLDIER] = "#2F6FE4",
-        [CharacterType.ROCKETSOLDIER] = "#E0479E",
-        [CharacterType.SNIPERSOLDIER] = "#8B5CF6",
-        [CharacterType.FIREBAT] = "#F26B1D",
-        [CharacterType.GATLINGGUNNERSOLDIER] = "#14B8A6",
-        [CharacterType.GRENADIERSOLDIER] = "#7CC43A",
-    };
+    public static readonly IReadOnlyDictionary<CharacterType, string> TypeColour =
+        Heroes.Rows.ToDictionary(r => r.Type, r => r.Colour);
 
     public const string IntensifyColour = "#FFD23F";
 
@@ -43,7 +34,7 @@ public static class HeroContent
 
     private static void BuildHero(GameObject root, CharacterType type)
     {
-        var colour = TypeColour[type];
+        var colour = Heroes.Of(type).Colour;
         var body = Child(root, "body", Vector3.Zero);
         var r = Mesh(body);
         r.shadowRadius = 0.45f;
@@ -59,47 +50,29 @@ public static class HeroContent
 
         var gun = Child(body, "gun", new Vector3(0.12f, 0.62f, 0.18f));
         var gr = Mesh(gun, ShadowCastingMode.Off);
-        switch (type)
-        {
-            case CharacterType.SHOTGUNSOLDIER:
-                gr.Add(PrimitiveShape.Cylinder, C("#2B2E33"), new Vector3(-0.05f, 0, 0.3f), new Vector3(0.1f, 0.6f, 0.1f), new Vector3(90, 0, 0));
-                gr.Add(PrimitiveShape.Cylinder, C("#2B2E33"), new Vector3(0.05f, 0, 0.3f), new Vector3(0.1f, 0.6f, 0.1f), new Vector3(90, 0, 0));
-                ShotGun(root, gun);
-                break;
-            case CharacterType.ROCKETSOLDIER:
-                gun.transform.localPosition = new Vector3(0.2f, 1.0f, 0);
-                gr.Add(PrimitiveShape.Cylinder, C("#5B6270"), new Vector3(0, 0, 0.2f), new Vector3(0.28f, 1.3f, 0.28f), new Vector3(90, 0, 0));
-                Rocket(root, gun);
-                break;
-            case CharacterType.SNIPERSOLDIER:
-                gr.Add(PrimitiveShape.Cylinder, C("#2B2E33"), new Vector3(0, 0, 0.6f), new Vector3(0.07f, 1.6f, 0.07f), new Vector3(90, 0, 0));
-                gr.Add(PrimitiveShape.Cylinder, C("#8B5CF6"), new Vector3(0, 0.1f, 0.3f), new Vector3(0.09f, 0.35f, 0.09f), new Vector3(90, 0, 0));
-                Sniper(root, gun);
-                break;
-            case CharacterType.FIREBAT:
-                r.Add(PrimitiveShape.Capsule, C("#F26B1D"), new Vector3(-0.11f, 0.55f, -0.24f), new Vector3(0.18f, 0.5f, 0.18f));
-                r.Add(PrimitiveShape.Capsule, C("#F26B1D"), new Vector3(0.11f, 0.55f, -0.24f), new Vector3(0.18f, 0.5f, 0.18f));
-                gr.Add(PrimitiveShape.Cone, C("#2B2E33"), new Vector3(0, 0, 0.35f), new Vector3(0.18f, 0.5f, 0.18f), new Vector3(90, 0, 0));
-                break;
-            case CharacterType.GATLINGGUNNERSOLDIER:
-                gr.Add(PrimitiveShape.Cylinder, C("#2B2E33"), new Vector3(0, 0, 0.35f), new Vector3(0.26f, 0.7f, 0.26f), new Vector3(90, 0, 0));
-                break;
-            case CharacterType.GRENADIERSOLDIER:
-                gr.Add(PrimitiveShape.Cylinder, C("#2B2E33"), new Vector3(0, 0, 0.2f), new Vector3(0.2f, 0.4f, 0.2f), new Vector3(90, 0, 0));
-                for (int i = -1; i <= 1; i++)
-                    r.Add(PrimitiveShape.Sphere, C("#3F5A2A"), new Vector3(i * 0.11f, 0.72f, 0.19f), new Vector3(0.09f, 0.09f, 0.09f));
-                Grenadier(root, gun);
-                break;
-            default:
-                gr.Add(PrimitiveShape.Cylinder, C("#2B2E33"), new Vector3(0, 0, 0.3f), new Vector3(0.08f, 0.6f, 0.08f), new Vector3(90, 0, 0));
-                break;
-        }
+        var row = Heroes.Of(type);
+        (row.Arm ?? PlainGun)(row, root, gun, r, gr);
         // the seat keeps every hero's animator, armed or not
         if (root.GetComponent<Animator>() == null) root.AddComponent<Animator>().AddState("idle", 1f);
     }
 
-    private static void ShotGun(GameObject root, GameObject gun)
+    private static void PlainGun(HeroRow row, GameObject root, GameObject gun, MeshRenderer body, MeshRenderer gr) =>
+        gr.Add(PrimitiveShape.Cylinder, C("#2B2E33"), new Vector3(0, 0, 0.3f), new Vector3(0.08f, 0.6f, 0.08f), new Vector3(90, 0, 0));
+
+    public static void Firebat(HeroRow row, GameObject root, GameObject gun, MeshRenderer r, MeshRenderer gr)
     {
+        r.Add(PrimitiveShape.Capsule, C("#F26B1D"), new Vector3(-0.11f, 0.55f, -0.24f), new Vector3(0.18f, 0.5f, 0.18f));
+        r.Add(PrimitiveShape.Capsule, C("#F26B1D"), new Vector3(0.11f, 0.55f, -0.24f), new Vector3(0.18f, 0.5f, 0.18f));
+        gr.Add(PrimitiveShape.Cone, C("#2B2E33"), new Vector3(0, 0, 0.35f), new Vector3(0.18f, 0.5f, 0.18f), new Vector3(90, 0, 0));
+    }
+
+    public static void Gatling(HeroRow row, GameObject root, GameObject gun, MeshRenderer r, MeshRenderer gr) =>
+        gr.Add(PrimitiveShape.Cylinder, C("#2B2E33"), new Vector3(0, 0, 0.35f), new Vector3(0.26f, 0.7f, 0.26f), new Vector3(90, 0, 0));
+
+    public static void ShotGun(HeroRow row, GameObject root, GameObject gun, MeshRenderer r, MeshRenderer gr)
+    {
+        gr.Add(PrimitiveShape.Cylinder, C("#2B2E33"), new Vector3(-0.05f, 0, 0.3f), new Vector3(0.1f, 0.6f, 0.1f), new Vector3(90, 0, 0));
+        gr.Add(PrimitiveShape.Cylinder, C("#2B2E33"), new Vector3(0.05f, 0, 0.3f), new Vector3(0.1f, 0.6f, 0.1f), new Vector3(90, 0, 0));
         var hero = root.AddComponent<ShotGunSoliderController>();
         hero.heroType = CharacterType.SHOTGUNSOLDIER;
         hero.characterAttribute = new CharacterAttribute { GunEffectPrefab = ShotGunFire };
@@ -111,21 +84,25 @@ public static class HeroContent
         for (int i = 0; i < fan.Length; i++)
             fan[i] = Child(root, "Trajectory" + (i + 1), new Vector3((i - 2) * 0.25f, 0.1f, 18)).transform;
         hero.Trajectory = fan;
-        Finish(root, hero, HeroSounds.Shotgun, "CharacterFinishCallback", stopsEffect: true, kick: 0.14f, tip: 10f);
+        Finish(root, hero, row.Sound?.Invoke(), "CharacterFinishCallback", stopsEffect: true, kick: 0.14f, tip: 10f);
     }
 
-    private static void Sniper(GameObject root, GameObject gun)
+    public static void Sniper(HeroRow row, GameObject root, GameObject gun, MeshRenderer r, MeshRenderer gr)
     {
+        gr.Add(PrimitiveShape.Cylinder, C("#2B2E33"), new Vector3(0, 0, 0.6f), new Vector3(0.07f, 1.6f, 0.07f), new Vector3(90, 0, 0));
+        gr.Add(PrimitiveShape.Cylinder, C("#8B5CF6"), new Vector3(0, 0.1f, 0.3f), new Vector3(0.09f, 0.35f, 0.09f), new Vector3(90, 0, 0));
         var hero = root.AddComponent<SniperSoldierController>();
         hero.heroType = CharacterType.SNIPERSOLDIER;
         hero.characterAttribute = new CharacterAttribute { GunEffectPrefab = SniperFire };
         hero.GunPoint = Child(gun, "GunPoint", new Vector3(0, 0, 1.4f)).transform;
         hero.bulletSpawn = Child(gun, "bulletSpawn", new Vector3(0, 0, 1.4f)).transform;
-        Finish(root, hero, HeroSounds.Sniper, "CharacterFinishCallback", stopsEffect: true, kick: 0.08f, tip: 6f);
+        Finish(root, hero, row.Sound?.Invoke(), "CharacterFinishCallback", stopsEffect: true, kick: 0.08f, tip: 6f);
     }
 
-    private static void Rocket(GameObject root, GameObject gun)
+    public static void Rocket(HeroRow row, GameObject root, GameObject gun, MeshRenderer r, MeshRenderer gr)
     {
+        gun.transform.localPosition = new Vector3(0.2f, 1.0f, 0);
+        gr.Add(PrimitiveShape.Cylinder, C("#5B6270"), new Vector3(0, 0, 0.2f), new Vector3(0.28f, 1.3f, 0.28f), new Vector3(90, 0, 0));
         var hero = root.AddComponent<RocketSoldierController>();
         hero.heroType = CharacterType.ROCKETSOLDIER;
         hero.characterAttribute = new CharacterAttribute { GunEffectPrefab = RocketFire };
@@ -138,16 +115,19 @@ public static class HeroContent
             Child(root, "Trajectory2", new Vector3(0, 0.2f, 22)).transform,
             Child(root, "Trajectory3", new Vector3(4, 0.2f, 20)).transform,
         };
-        Finish(root, hero, null, "RocketCharacterFinishCallback", stopsEffect: false, kick: 0.08f, tip: 6f);
+        Finish(root, hero, row.Sound?.Invoke(), "RocketCharacterFinishCallback", stopsEffect: false, kick: 0.08f, tip: 6f);
     }
 
-    private static void Grenadier(GameObject root, GameObject gun)
+    public static void Grenadier(HeroRow row, GameObject root, GameObject gun, MeshRenderer r, MeshRenderer gr)
     {
+        gr.Add(PrimitiveShape.Cylinder, C("#2B2E33"), new Vector3(0, 0, 0.2f), new Vector3(0.2f, 0.4f, 0.2f), new Vector3(90, 0, 0));
+        for (int i = -1; i <= 1; i++)
+            r.Add(PrimitiveShape.Sphere, C("#3F5A2A"), new Vector3(i * 0.11f, 0.72f, 0.19f), new Vector3(0.09f, 0.09f, 0.09f));
         var hero = root.AddComponent<GrenadierSoldierController>();
         hero.heroType = CharacterType.GRENADIERSOLDIER;
         hero.characterAttribute = new CharacterAttribute { GunEffectPrefab = GrenadeFire };
         hero.ShootPoint = Child(gun, "ShootPoint", new Vector3(0, 0, 0.45f)).transform;
-        Finish(root, hero, HeroSounds.Grenade, "RocketCharacterFinishCallback", stopsEffect: false, kick: 0.08f, tip: 6f);
+        Finish(root, hero, row.Sound?.Invoke(), "RocketCharacterFinishCallback", stopsEffect: false, kick: 0.08f, tip: 6f);
     }
 
     /// <summary>Sound, the shoot animation with its recoil, and the intensify glow.</summary>
@@ -233,36 +213,10 @@ public static class HeroContent
     });
 }
 
-/// <summary>The heroes' attack sounds, made once: short noise bursts shaped per gun.</summary>
+/// <summary>The heroes' attack sounds.</summary>
 public static class HeroSounds
 {
-    private const int Rate = 22050;
-
-    public static AudioClip Shotgun => s_shotgun.Value;
-    public static AudioClip Sniper => s_sniper.Value;
-    public static AudioClip Grenade => s_grenade.Value;
-
-    private static readonly Lazy<AudioClip> s_shotgun = new(() => Burst("HeroShotgun", 0.5f, decay: 9f, body: 70f, seed: 11));
-    private static readonly Lazy<AudioClip> s_sniper = new(() => Burst("HeroSniper", 0.6f, decay: 14f, body: 140f, seed: 23));
-    private static readonly Lazy<AudioClip> s_grenade = new(() => Burst("HeroGrenade", 0.4f, decay: 7f, body: 55f, seed: 37));
-
-    /// <summary>A crack of noise over a low thump, dying away.</summary>
-    private static AudioClip Burst(string name, float seconds, float decay, float body, int seed)
-    {
-        int n = (int)(seconds * Rate);
-        var samples = new float[n];
-        uint state = (uint)seed * 2654435761u;
-        float low = 0;
-        for (int i = 0; i < n; i++)
-        {
-            float t = i / (float)Rate;
-            state = state * 1664525u + 1013904223u;
-            float noise = (state >> 8) / 8388608f - 1f;
-            low += (noise - low) * 0.08f;
-            float env = MathF.Exp(-decay * t);
-            float thump = MathF.Sin(2 * MathF.PI * body * t) * MathF.Exp(-decay * 1.5f * t);
-            samples[i] = Math.Clamp((0.55f * noise + 0.6f * low + 0.5f * thump) * env, -1f, 1f);
-        }
-        return new AudioClip(name, seconds, samples, Rate);
-    }
+    public static AudioClip Shotgun => AudioContent.Clip(AudioContent.Shotgun);
+    public static AudioClip Sniper => AudioContent.Clip(AudioContent.Sniper);
+    public static AudioClip Grenade => AudioContent.Clip(AudioContent.Grenade);
 }

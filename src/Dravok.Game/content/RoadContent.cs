@@ -1,8 +1,8 @@
 using System.Numerics;
 using Dravok.Engine;
-using static Dravok.Game.Build;
+using static Dravok.Game.Content.Build;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Content;
 
 /// <summary>The four road looks, "Env/1000001" to "Env/1000004"; each segment is as long as its map's spacing.</summary>
 public static class RoadContent

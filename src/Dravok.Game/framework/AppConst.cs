@@ -1,4 +1,4 @@
-namespace Dravok.Game;
+namespace Dravok.Game.Framework;
 
 /// <summary>The game's shared vocabulary: backend address pieces, tags, effect names and record keys.</summary>
 public static class AppConst

@@ -1,4 +1,4 @@
-namespace Dravok.Game;
+namespace Dravok.Game.Framework;
 
 public static class AreaCode
 {

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Framework;
 
 /// <summary>The codes of the UI area.</summary>
 public enum UICode

@@ -112,6 +112,7 @@ public class CharacterPool : MonoSingleton<CharacterPool>
         {
             go.transform.position = position;
             go.transform.rotation = rotation;
+            go.transform.localScale = template.LocalScale;
             PoolSupport.ResetComponents(go);
             return go;
         }

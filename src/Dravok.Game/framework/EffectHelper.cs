@@ -1,6 +1,6 @@
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Framework;
 
 /// <summary>Which kind of hit an effect shows; set on the template, read by nothing yet.</summary>
 public enum BulletEffectType { Spark = 0, Hitblood = 1, HitGlow = 2, Rocket = 3, Broken = 4 }
@@ -30,17 +30,16 @@ public class EffectHelper : MonoBehaviour
         }
     }
 
+    /// <summary>Whether an effect's lights shine when it starts; the game hands in its phase of the day.</summary>
+    public static Func<bool> LightsLit = static () => false;
+
     public void PlayingTheEffects()
     {
         var ps = ParticleSys;
         ps?.Play();
         // decided once at start: a playing effect does not follow a later change of the dark phase
         var lit = ContainLight ? ContainLight : ps;
-        if (lit != null)
-        {
-            var gc = GameController.Instance;
-            lit.lights.enabled = gc is not null && gc.IsAlive && gc.isDaTime;
-        }
+        if (lit != null) lit.lights.enabled = LightsLit();
     }
 
     public void StopPlayingTheEffets()

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Framework;
 
 /// <summary>
 /// The typed bus: one listener chain per event, called oldest first. Mixing argument types on one

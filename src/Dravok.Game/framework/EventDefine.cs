@@ -1,4 +1,4 @@
-namespace Dravok.Game;
+namespace Dravok.Game.Framework;
 
 /// <summary>The typed bus's events; each keeps the argument list its first listener gives it.</summary>
 public enum EventDefine

@@ -1,6 +1,6 @@
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Framework;
 
 /// <summary>Survives scene loads and keeps the main camera at hand.</summary>
 public class Global : MonoSingleton<Global>

@@ -1,6 +1,6 @@
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Framework;
 
 /// <summary>A scene singleton: the cached instance, else the first active one in the scene, else a new one.</summary>
 public abstract class MonoSingleton<T> : MonoBehaviour where T : MonoSingleton<T>, new()

@@ -1,6 +1,6 @@
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Framework;
 
 /// <summary>Base of every area-bus participant: one handler, switched on the code.</summary>
 public class MonoBase : MonoBehaviour

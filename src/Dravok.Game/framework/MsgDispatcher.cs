@@ -1,6 +1,6 @@
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Framework;
 
 /// <summary>Marks a class that registers for named logic messages.</summary>
 public interface IMsgReceiver { }

@@ -1,4 +1,4 @@
-namespace Dravok.Game;
+namespace Dravok.Game.Framework;
 
 /// <summary>Area-bus codes as plain ints, taken from the code types of their areas; values restart in each area.</summary>
 public static class NotificationList

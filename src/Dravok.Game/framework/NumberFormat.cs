@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Framework;
 
 /// <summary>
 /// How the game writes numbers. Display formats ("f0", "f1", "f2") keep 15 significant digits and

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Framework;
 
 /// <summary>
 /// Reads the items of an area-bus message. A missing or wrongly typed item is logged naming the code

@@ -3,7 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Framework;
 
 /// <summary>
 /// Maps and lists as compact JSON text: a map is {"keys":[…],"values":[…]}, a list {"target":[…]}.

@@ -1,4 +1,4 @@
-namespace Dravok.Game;
+namespace Dravok.Game.Framework;
 
 public enum GameStatus { MAINMENU = 1, INGAME = 2, BOSS = 3 }
 

@@ -1,6 +1,6 @@
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Framework;
 
 /// <summary>The UI area's manager and the panel registry under the canvas tagged "MainCanvas".</summary>
 public class UIManager : ManagerBase

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Framework;
 
 /// <summary>
 /// Big numbers as short texts: up to the caller's limit (1000 or 1000000) plainly, above it in steps of

@@ -1,6 +1,6 @@
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Framework;
 
 /// <summary>Platform helpers: reachability, memory clean-up, the device id.</summary>
 public static class Util

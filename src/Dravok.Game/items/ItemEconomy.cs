@@ -1,4 +1,4 @@
-namespace Dravok.Game;
+namespace Dravok.Game.Items;
 
 /// <summary>The grid's two sums as the car gun and the kill pay-out use them.</summary>
 public readonly record struct GridTotals(double Damage, double Income);

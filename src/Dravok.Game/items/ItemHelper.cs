@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Items;
 
 /// <summary>
 /// The view of one item on the grid: its picture, level and cell. It only shows what the grid model says;

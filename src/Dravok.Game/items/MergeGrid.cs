@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.Items;
 
 /// <summary>What one cell of the grid holds.</summary>
 public enum GridCellState

@@ -1,4 +1,4 @@
-namespace Dravok.Game;
+namespace Dravok.Game.State;
 
 /// <summary>Turns the --backend setting into the base address the requests start with.</summary>
 public static class BackendAddress

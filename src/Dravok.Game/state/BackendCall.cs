@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.State;
 
 /// <summary>
 /// One backend command on its way. It completes on the main thread, in the order the commands were made; a

@@ -1,4 +1,4 @@
-namespace Dravok.Game;
+namespace Dravok.Game.State;
 
 /// <summary>The monster animator's parameter names.</summary>
 public class CharacterAnimationParameter

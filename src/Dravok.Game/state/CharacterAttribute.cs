@@ -1,6 +1,6 @@
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.State;
 
 /// <summary>A shooter's attributes, set on its template.</summary>
 public class CharacterAttribute

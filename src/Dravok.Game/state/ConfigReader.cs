@@ -4,7 +4,7 @@ using System.Reflection;
 using System.Text.Json;
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.State;
 
 /// <summary>
 /// The nine balance tables: read from the packaged data folder one file per frame, turned into
@@ -68,18 +68,7 @@ public class ConfigReader : MonoSingleton<ConfigReader>
         StartCoroutine(nameof(GameDataRead));
     }
 
-    public void GetCurrentPlatformDataPath() => DataPath = PackagedDataFolder();
-
-    /// <summary>The folder the packaged file names are appended to.</summary>
-    public static string PackagedDataFolder() => Application.platform switch
-    {
-        RuntimePlatform.Android => "jar:file://" + Application.dataPath + "!/assets/",
-        RuntimePlatform.IPhonePlayer => Application.dataPath + "/Raw/",
-        _ => WithSeparator(Application.streamingAssetsPath),
-    };
-
-    private static string WithSeparator(string folder) =>
-        folder.EndsWith('/') || folder.EndsWith(Path.DirectorySeparatorChar) ? folder : folder + Path.DirectorySeparatorChar;
+    public void GetCurrentPlatformDataPath() => DataPath = Application.PackagedDataFolder;
 
     private IEnumerator GameDataRead()
     {

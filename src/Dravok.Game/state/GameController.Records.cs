@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.State;
 
 // Hero and car stat records: made from the tables, shared by reference with the heroes, the car
 // gun and the panels, and saved as record strings.
@@ -16,11 +16,7 @@ public partial class GameController
     public int DefaultOwnCarID = 10011;
 
     /// <summary>Each hero type's row in the hero table; the reset reads the level-1 values from it.</summary>
-    public static readonly IReadOnlyDictionary<CharacterType, int> HeroTableIDs = new Dictionary<CharacterType, int>
-    {
-        [CharacterType.SHOTGUNSOLDIER] = 1001, [CharacterType.ROCKETSOLDIER] = 1002, [CharacterType.SNIPERSOLDIER] = 1003,
-        [CharacterType.FIREBAT] = 1004, [CharacterType.GATLINGGUNNERSOLDIER] = 1005, [CharacterType.GRENADIERSOLDIER] = 1006,
-    };
+    public static IReadOnlyDictionary<CharacterType, int> HeroTableIDs => Heroes.TableIds;
 
     /// <summary>The single-precision 0.2 the reset scales by, widened.</summary>
     private const double ResetRatio = 0.20000000298023224;

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.State;
 
 // Start-up steps of the data start and the local save. The backend sync fills in the rest;
 // until then the game plays from the local save.

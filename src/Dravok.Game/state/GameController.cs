@@ -1,7 +1,7 @@
 using System.Globalization;
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.State;
 
 /// <summary>
 /// The central controller: owns the run's shared state, runs the data start on every resume,
@@ -121,7 +121,9 @@ public partial class GameController : ControllerBase
             GameCode.CHANGEANIM, GameCode.SAVECURRENTCOMBATCARDATA, GameCode.CHANGENEWCAR, GameCode.STOPAUDIO,
             GameCode.PLAYAUDIO, GameCode.SYSTEMRESET, GameCode.DETENVISSHADOW);
 
-        AudioEffectCtrl.Instance.PlayClip("Audio/BG", loop: true);
+        // the volumes the player chose last time, before the first sound
+        AudioManager.Instance.RestoreVolumes();
+        AudioEffectCtrl.Instance.PlayClip("Audio/BG");
 
         // a crash or a power cut then costs at most a minute of play
         InvokeRepeating(nameof(AutoSave), AutoSaveSeconds, AutoSaveSeconds);

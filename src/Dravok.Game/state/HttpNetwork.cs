@@ -1,7 +1,7 @@
 using System.Net;
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.State;
 
 /// <summary>
 /// The two kinds of POST the backend takes. One instance lives for a run and keeps the login's cookies; both

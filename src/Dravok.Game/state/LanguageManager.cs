@@ -1,6 +1,6 @@
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.State;
 
 /// <summary>Chinese or English for every text the player sees, decided once from the system language.</summary>
 public class LanguageManager : MonoBehaviour

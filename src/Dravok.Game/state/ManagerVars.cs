@@ -1,6 +1,6 @@
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.State;
 
 /// <summary>The asset registry the content registers as "ManagerVarsContainer": templates and sprite lists.</summary>
 public class ManagerVars

@@ -1,4 +1,4 @@
-namespace Dravok.Game;
+namespace Dravok.Game.State;
 
 public partial class NetworkAssistant
 {

@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.State;
 
 /// <summary>
 /// The backend client: builds each command's request, holds the login, unwraps the reply envelope. Requests go

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.State;
 
 /// <summary>What the offline reward is made of: the car in use, its seated heroes and the ordinary monster.</summary>
 public sealed record OfflineInputs(

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.State;
 
 /// <summary>
 /// Replacing a file so that a crash or a power cut at any moment leaves either the old or the new

@@ -3,7 +3,7 @@ using System.Reflection;
 using System.Text;
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.State;
 
 /// <summary>
 /// The save as one MS-NRBF record of string members, written by hand and read back with

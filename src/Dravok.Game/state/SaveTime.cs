@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Dravok.Game;
+namespace Dravok.Game.State;
 
 /// <summary>Times kept in the save and the preferences: written one way, read whichever way they were written.</summary>
 public static class SaveTime

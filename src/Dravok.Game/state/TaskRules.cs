@@ -1,7 +1,7 @@
 using System.Globalization;
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.State;
 
 /// <summary>The map task's numbers and texts: requirement growth, the bar, the task numbers and the kit count.</summary>
 public static class TaskRules

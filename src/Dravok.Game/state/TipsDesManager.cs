@@ -2,7 +2,7 @@ using System.Collections;
 using System.Text.Json;
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.State;
 
 /// <summary>The medal texts (Chinese and English per level), loaded on their own when created.</summary>
 public class TipsDesManager : MonoBehaviour
@@ -20,7 +20,7 @@ public class TipsDesManager : MonoBehaviour
     protected override void Awake()
     {
         Instance = this;
-        DataPath = ConfigReader.PackagedDataFolder();
+        DataPath = Application.PackagedDataFolder;
         StartCoroutine(nameof(ModalDesRead));
     }
 

@@ -1,4 +1,4 @@
-namespace Dravok.Game;
+namespace Dravok.Game.State;
 
 /// <summary>The local save record: 31 text fields in file order, with a new player's defaults.</summary>
 [Serializable]

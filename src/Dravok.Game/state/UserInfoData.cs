@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Dravok.Game;
+namespace Dravok.Game.State;
 
 /// <summary>The typed player state of a run, parsed from 28 texts; a text that does not parse throws.</summary>
 public sealed class UserInfoData

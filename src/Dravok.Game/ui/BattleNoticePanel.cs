@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.UI;
 
 /// <summary>The battle curtain: slides down over the battlefield while the road is rebuilt, then back up.</summary>
 public class BattleNoticePanel : BasePanel

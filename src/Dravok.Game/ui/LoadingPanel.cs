@@ -1,6 +1,6 @@
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.UI;
 
 /// <summary>
 /// The loading screen: fills its bar in ten steps of 0.2 s of unscaled time, waits for the battlefield,
@@ -59,7 +59,7 @@ public class LoadingPanel : UIBase
                 StartRun();
             }
         }
-        AudioEffectCtrl.Instance.StopAndUnload("Audio/BG");
+        AudioEffectCtrl.Instance.StopAudioHandler(true);
         CancelInvoke();
         IsFinished = true;
         Log.Info("loading finished");

@@ -1,7 +1,7 @@
 using Dravok.Engine;
 using Random = Dravok.Engine.Random;
 
-namespace Dravok.Game;
+namespace Dravok.Game.State;
 
 // The monsters' shared state machine and patrol points, built when the controller is created.
 public partial class GameController

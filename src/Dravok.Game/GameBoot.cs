@@ -20,8 +20,9 @@ public static class GameBoot
     {
         Settings = settings;
         scene.AddSystem(new PointerEvents());
-        Content.RegisterAll();
+        GameContent.RegisterAll();
         GameController.SaveFile ??= new NrbfSaveFile();
+        EffectHelper.LightsLit = static () => GameController.Instance is { IsAlive: true } gc && gc.isDaTime;
         scene.Load(s => SceneBuilder.Build(s));
     }
 }
@@ -52,8 +53,9 @@ public static class SceneBuilder
 
         // after every panel: its Awake hides some of them
         var gc = new GameObject("GameController").AddComponent<GameController>();
+        gc.Crys = AudioContent.Cries;
         gc.Player = GameObject.Find("PlayerParent")!.transform;
-        // the editor's way-point list: picked from when the controller is created
+        // the scene's way points: monsters made later pick their targets from them
         gc.FindWayTarget = gc.SceneWayPoints = MonsterContent.WayPoints;
     }
 

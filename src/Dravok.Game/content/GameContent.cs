@@ -1,7 +1,7 @@
-namespace Dravok.Game;
+namespace Dravok.Game.Content;
 
 /// <summary>Registers every template, sprite and sound the game loads by path.</summary>
-public static class Content
+public static class GameContent
 {
     private static bool s_done;
 
@@ -9,6 +9,7 @@ public static class Content
     {
         if (s_done) return;
         s_done = true;
+        AudioContent.Register();
         RoadContent.Register();
         CarContent.Register();
         HeroContent.Register();
