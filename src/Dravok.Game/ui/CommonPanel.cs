@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dravok.Engine;
 
-namespace Dravok.Game;
+namespace Dravok.Game.UI;
 
 /// <summary>
 /// The top bar: gold, diamonds and the map task's bar. Every gold gain passes here; on the newest map the
