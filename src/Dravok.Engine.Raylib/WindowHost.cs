@@ -35,9 +35,8 @@ public sealed class WindowHost
     public string? ScreenshotPath { get; init; }
 
     /// <summary>
-    /// Builds the scene on a worker thread while the window, its shaders and its font load; the
-    /// first frame waits for it. It must not touch the window; the window does not touch the scene
-    /// before it is done.
+    /// Builds the scene before the window opens, on the host's thread (while the font's glyphs are cut
+    /// on another). It must not touch the window.
     /// </summary>
     public Action? Prepare { get; init; }
 
@@ -250,16 +249,10 @@ public sealed class WindowHost
     {
         _prepareFailure = null;
         if (Prepare == null) return null;
-        var prepare = Prepare;
-        var thread = new Thread(Work) { Name = "scene build", IsBackground = true };
-        thread.Start();
-        return thread;
-
-        void Work()
-        {
-            try { prepare(); }
-            catch (Exception ex) { _prepareFailure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex); }
-        }
+        // on this thread: the platform settings, the registry and the log a scene uses are the thread's own
+        try { Prepare(); }
+        catch (Exception ex) { _prepareFailure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex); }
+        return null;
     }
 
     /// <summary>How long the player waited for a picture, from the process start.</summary>

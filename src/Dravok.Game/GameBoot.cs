@@ -8,12 +8,16 @@ public sealed class GameSettings
 {
     /// <summary>Backend base address ("http://host:8816/"); null plays offline from the local save.</summary>
     public string? BackendUrl { get; init; }
+
+    /// <summary>The save's reader and writer; null is the save file in the data folder.</summary>
+    public ISaveFile? SaveFile { get; init; }
 }
 
 /// <summary>Entry of the game: builds the game scene.</summary>
 public static class GameBoot
 {
-    public static GameSettings Settings { get; private set; } = new();
+    public static GameSettings Settings { get => s_settings.Value; private set => s_settings.Value = value; }
+    private static readonly SceneLocal<GameSettings> s_settings = new(() => new GameSettings());
 
     /// <summary>Builds the whole game scene into <paramref name="scene"/> (Awake, first resume, Start).</summary>
     public static void Load(Scene scene, GameSettings settings)
@@ -21,7 +25,7 @@ public static class GameBoot
         Settings = settings;
         scene.AddSystem(new PointerEvents());
         GameContent.RegisterAll();
-        GameController.SaveFile ??= new NrbfSaveFile();
+        GameController.SaveFile ??= settings.SaveFile ?? new NrbfSaveFile();
         EffectHelper.LightsLit = static () => GameController.Instance is { IsAlive: true } gc && gc.isDaTime;
         scene.Load(s => SceneBuilder.Build(s));
     }

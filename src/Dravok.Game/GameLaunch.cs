@@ -19,6 +19,9 @@ public sealed class LaunchOptions
 
     /// <summary>The network reads as unreachable whatever the machine has: a test or a benchmark never waits on it.</summary>
     public bool Offline { get; init; }
+
+    /// <summary>The save's reader and writer; null is the save file in the data folder.</summary>
+    public ISaveFile? SaveFile { get; init; }
 }
 
 /// <summary>The one way a game scene is made: the program, the tests and the benchmarks all come through here.</summary>
@@ -35,16 +38,13 @@ public static class GameLaunch
         if (options.Language != null) Application.LanguageOverride = options.Language;
         Application.ReachabilityOverride = options.Offline ? () => NetworkReachability.NotReachable : null;
         PlayerPrefs.Store = options.Preferences ?? new JsonFilePreferences(Path.Combine(options.DataDir, "prefs.json"));
-        PurchaserManager.purchaseStatus = false;
-        // a second scene in one process must not reach the first one's listeners
-        EventCenter.ResetForTests();
-        MsgDispatcher.ResetForTests();
+        // the buses, the purchase flag and the other run values live on the scene: a new one starts clean
         return new Scene();
     }
 
     /// <summary>Builds the game into a prepared scene (Awake, first resume, Start).</summary>
     public static void Load(Scene scene, LaunchOptions options) =>
-        GameBoot.Load(scene, new GameSettings { BackendUrl = options.BackendUrl });
+        GameBoot.Load(scene, new GameSettings { BackendUrl = options.BackendUrl, SaveFile = options.SaveFile });
 
     /// <summary>Prepares and loads in one go.</summary>
     public static Scene Start(LaunchOptions options)

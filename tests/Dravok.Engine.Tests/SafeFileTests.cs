@@ -45,9 +45,19 @@ public sealed class SafeFileTests : IDisposable
     /// <summary>Runs a read with a watchdog, so a read that blocks fails the test instead of hanging it.</summary>
     private static T Within<T>(Func<T> read)
     {
-        var task = Task.Run(read);
+        // the data folder and the log record are per thread: the watchdog's thread takes the test's folder
+        // and its lines come back into the test's record
+        var folder = Application.persistentDataPath;
+        var task = Task.Run(() =>
+        {
+            Application.persistentDataPath = folder;
+            Log.ClearEntries();
+            var result = read();
+            return (result, Log.Entries);
+        });
         Assert.True(task.Wait(TimeSpan.FromSeconds(10)), "the read blocked");
-        return task.Result;
+        foreach (var line in task.Result.Entries) Log.Write(line.Level, line.Message);
+        return task.Result.result;
     }
 
     [Theory]

@@ -4,7 +4,8 @@ public class EventCenterTests
 {
     private const EventDefine E = EventDefine.CurrentOnclickMapNotice;
 
-    public EventCenterTests() => EventCenter.ResetForTests();
+    // the bus lives on the scene: each test gets a fresh one on its own thread
+    public EventCenterTests() => _ = new Dravok.Engine.Scene();
 
     [Theory]
     [InlineData(0, "A|B")]

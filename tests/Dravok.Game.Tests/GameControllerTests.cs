@@ -2,10 +2,10 @@ using Dravok.Engine;
 
 namespace Dravok.Game.Tests;
 
-public class GameControllerTests : IDisposable
+public class GameControllerTests
 {
-    // the in-memory save must not outlive its test: later scenes would load what it kept
-    public void Dispose() => GameController.SaveFile = null;
+    // the in-memory save belongs to its test's scenes only
+    private MemorySave? _save;
 
     /// <summary>A save file kept in memory, so the resume rules can be seen without the file format.</summary>
     private sealed class MemorySave : ISaveFile
@@ -28,13 +28,13 @@ public class GameControllerTests : IDisposable
         }
     }
 
-    private static MemorySave UseMemorySave() { var s = new MemorySave(); GameController.SaveFile = s; return s; }
+    private MemorySave UseMemorySave() => _save = new MemorySave();
 
     [Fact]
     public void First_resume_takes_the_start_path_and_a_second_one_sends_datainit_instead_of_reloading()
     {
         UseMemorySave();
-        using var g = new GameScene();
+        using var g = new GameScene(save: _save);
         Assert.True(Log.Contains("DataInit: start path"));
         Assert.False(g.Controller.isFirstInit);
         var rec = new GameObject("rec").AddComponent<Recorder>();
@@ -49,7 +49,7 @@ public class GameControllerTests : IDisposable
     public void Resume_after_seating_reloads_only_a_save_written_at_that_pause()
     {
         var save = UseMemorySave();
-        using var g = new GameScene();
+        using var g = new GameScene(save: _save);
         var gc = g.Controller;
         gc.SceneCharacter.Add(CharacterType.SHOTGUNSOLDIER);
 
@@ -75,7 +75,7 @@ public class GameControllerTests : IDisposable
     public void Resume_after_a_save_that_failed_keeps_the_running_values_over_an_older_save()
     {
         var save = UseMemorySave();
-        using var g = new GameScene();
+        using var g = new GameScene(save: _save);
         var gc = g.Controller;
         gc.SceneCharacter.Add(CharacterType.SHOTGUNSOLDIER);
         gc.SpecialTask = 42;
@@ -94,7 +94,7 @@ public class GameControllerTests : IDisposable
     public void Resume_sets_parrainage_to_the_seconds_since_the_save()
     {
         var save = UseMemorySave();
-        using var g = new GameScene();
+        using var g = new GameScene(save: _save);
         var gc = g.Controller;
         gc.SceneCharacter.Add(CharacterType.SHOTGUNSOLDIER);
         g.Host.Pause();
@@ -108,13 +108,13 @@ public class GameControllerTests : IDisposable
     public void Quit_saves_even_during_a_purchase_and_saving_off_writes_nothing()
     {
         var save = UseMemorySave();
-        using (var g = new GameScene())
+        using (var g = new GameScene(save: _save))
         {
             PurchaserManager.purchaseStatus = true;
             g.Scene.FinishQuit();
             Assert.Equal(1, save.Saves);
         }
-        using (var g = new GameScene())
+        using (var g = new GameScene(save: _save))
         {
             g.Controller.isSavelocalData = false;
             g.Host.Pause();
@@ -127,7 +127,7 @@ public class GameControllerTests : IDisposable
     public void A_failing_offline_step_still_lets_the_data_start_finish()
     {
         UseMemorySave();
-        using var g = new GameScene();
+        using var g = new GameScene(save: _save);
         var gc = g.Controller;
         gc.IsGreenHand = false;
         gc.SceneCharacter.Add(CharacterType.SHOTGUNSOLDIER);
@@ -151,7 +151,7 @@ public class GameControllerTests : IDisposable
     public void Ignored_game_codes_change_nothing(int code)
     {
         UseMemorySave();
-        using var g = new GameScene();
+        using var g = new GameScene(save: _save);
         var before = g.Controller._currentState;
         g.Controller.Execute(code, new object[] { GameStatus.BOSS });
         Assert.Equal(before, g.Controller._currentState);
@@ -161,7 +161,7 @@ public class GameControllerTests : IDisposable
     public void Game_codes_change_state_and_forward_the_car_motion()
     {
         UseMemorySave();
-        using var g = new GameScene();
+        using var g = new GameScene(save: _save);
         MsgCenter.Instance.Dispatch(GameCode.CHNAGESTATE, new object[] { GameStatus.INGAME });
         Assert.Equal(GameStatus.INGAME, g.Controller._currentState);
 
@@ -194,7 +194,7 @@ public class GameControllerTests : IDisposable
     public void Day_night_switch_sends_lights_and_shadows_then_flips()
     {
         UseMemorySave();
-        using var g = new GameScene();
+        using var g = new GameScene(save: _save);
         var got = new List<int>();
         var ch = new GameObject("c").AddComponent<CharRec2>();
         ch.Got = got; ch.Bind(new[] { NotificationList.CARLIGHTOn, NotificationList.CARLIGHTOFF });

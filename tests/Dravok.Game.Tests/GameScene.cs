@@ -4,7 +4,8 @@ namespace Dravok.Game.Tests;
 
 /// <summary>
 /// A real game scene, headless, with its own temp data folder and in-memory preferences, built the way the
-/// program builds it. It fails the test at dispose when the game logged an error or an exception, unless the
+/// program builds it. Its run state lives on its scene and the platform settings on its thread, so scenes
+/// of tests on other threads never meet it. It fails the test at dispose when the game logged an error or an exception, unless the
 /// test said it expects one.
 /// </summary>
 public sealed class GameScene : IDisposable
@@ -21,11 +22,11 @@ public sealed class GameScene : IDisposable
 
     /// <param name="load">false leaves the scene empty, to be loaded with <see cref="Load"/> after some set-up.</param>
     /// <param name="dataDir">a folder to share between scenes (kept at dispose); by default a fresh temp folder.</param>
-    public GameScene(bool load = true, string? dataDir = null, string? backendUrl = null)
+    public GameScene(bool load = true, string? dataDir = null, string? backendUrl = null, ISaveFile? save = null)
     {
         _ownsDataDir = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "dravok-test-" + Guid.NewGuid().ToString("N"));
-        Options = new LaunchOptions { DataDir = DataDir, Preferences = new MemoryPreferences(), BackendUrl = backendUrl, Offline = true };
+        Options = new LaunchOptions { DataDir = DataDir, Preferences = new MemoryPreferences(), BackendUrl = backendUrl, Offline = true, SaveFile = save };
         Log.ClearEntries();
         _sink = e => { if (e.Level >= LogLevel.Error) lock (_errors) _errors.Add(e); };
         Log.AddSink(_sink);

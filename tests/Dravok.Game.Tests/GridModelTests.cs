@@ -14,7 +14,6 @@ public sealed class GridModelTests : IDisposable
 
     public void Dispose()
     {
-        GameController.SaveFile = null;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
@@ -185,7 +184,6 @@ public sealed class GridModelTests : IDisposable
     [Fact]
     public void A_save_written_by_the_game_today_reads_into_the_grid_and_the_grid_record_loads_into_the_game()
     {
-        GameController.SaveFile = new NrbfSaveFile();
         string path = Path.Combine(_dir, "userData.txt");
         using (var g = StartOn(_dir))
         {

@@ -28,7 +28,8 @@ public class MsgDispatcherTests
 
     public MsgDispatcherTests()
     {
-        MsgDispatcher.ResetForTests();
+        // the bus lives on the scene: each test gets a fresh one on its own thread
+        _ = new Scene();
         Log.ClearEntries();
     }
 

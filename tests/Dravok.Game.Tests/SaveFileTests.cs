@@ -17,7 +17,6 @@ public sealed class SaveFileTests : IDisposable
 
     public void Dispose()
     {
-        GameController.SaveFile = null;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
@@ -172,7 +171,6 @@ public sealed class SaveFileTests : IDisposable
     [Fact]
     public void A_pause_in_the_game_writes_the_save_and_the_next_start_loads_it()
     {
-        GameController.SaveFile = new NrbfSaveFile();
         using (var g = StartOn(_dir))
         {
             var hud = GameUIController.Instance;
@@ -209,7 +207,6 @@ public sealed class SaveFileTests : IDisposable
     [Fact]
     public void Teams_cars_and_items_come_back_from_the_save()
     {
-        GameController.SaveFile = new NrbfSaveFile();
         using (var g = StartOn(_dir))
         {
             g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 300);

@@ -30,9 +30,15 @@ public sealed class SaveReadSafetyTests : IDisposable
         }
 
         // a read that blocks fails here with a time-out instead of hanging the run
-        var record = await Task.Run(() => new NrbfSaveFile().Load(path)).WaitAsync(TimeSpan.FromSeconds(10));
+        // the log record is the reading thread's own: it is read there
+        var (record, logged) = await Task.Run(() =>
+        {
+            Log.ClearEntries();
+            var read = new NrbfSaveFile().Load(path);
+            return (read, Log.Contains("the save could not be read", LogLevel.Error));
+        }).WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Null(record);
-        Assert.True(Log.Contains("the save could not be read", LogLevel.Error));
+        Assert.True(logged);
         // whatever was there is out of the way, so the next save can be written
         Assert.False(File.Exists(path));
     }

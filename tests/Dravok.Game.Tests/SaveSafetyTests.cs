@@ -14,12 +14,10 @@ public sealed class SaveSafetyTests : IDisposable
     {
         _out = output;
         Directory.CreateDirectory(_dir);
-        GameController.SaveFile = new NrbfSaveFile();
     }
 
     public void Dispose()
     {
-        GameController.SaveFile = null;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 

@@ -46,8 +46,11 @@ public sealed class TextAsset
 /// <summary>The registry of everything loadable by path: templates, sprites, clips, texts, settings.</summary>
 public static class Resources
 {
-    private static readonly Dictionary<string, object> s_items = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Func<object?>> s_lazy = new(StringComparer.Ordinal);
+    // per thread: a test may swap a template in while another test's scene loads the real one
+    [ThreadStatic] private static Dictionary<string, object>? t_items;
+    [ThreadStatic] private static Dictionary<string, Func<object?>>? t_lazy;
+    private static Dictionary<string, object> s_items => t_items ??= new(StringComparer.Ordinal);
+    private static Dictionary<string, Func<object?>> s_lazy => t_lazy ??= new(StringComparer.Ordinal);
     private static readonly object s_lock = new();
 
     public static void Register(string path, object asset)

@@ -31,15 +31,17 @@ public sealed class SeededRandomSource : IRandomSource
 /// </summary>
 public static class Random
 {
-    private static IRandomSource s_source = new SeededRandomSource(Environment.TickCount);
+    // one source per thread: test scenes on several threads draw apart, and a source is never shared
+    [ThreadStatic] private static IRandomSource? t_source;
+    private static IRandomSource s_source => t_source ??= new SeededRandomSource(Environment.TickCount);
 
     public static IRandomSource Source
     {
         get => s_source;
-        set => s_source = value ?? throw new ArgumentNullException(nameof(value));
+        set => t_source = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    public static void InitState(int seed) => s_source = new SeededRandomSource(seed);
+    public static void InitState(int seed) => t_source = new SeededRandomSource(seed);
 
     /// <summary>min ≤ result &lt; max; min when the range is empty; a reversed range gives max &lt; result ≤ min.</summary>
     public static int Range(int minInclusive, int maxExclusive)

@@ -43,6 +43,9 @@ public sealed class Scene
     public RoutineRunner Routines { get; }
     public InputState Input { get; } = new();
 
+    // the values of SceneLocal statics: a run's state kept with the run
+    internal Dictionary<object, object> Locals { get; } = new();
+
     private readonly List<Transform> _roots = new();
     private readonly List<GameObject> _all = new();
     private readonly List<MonoBehaviour> _behaviours = new();

@@ -11,10 +11,12 @@ public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, 
 public static class Application
 {
     /// <summary>The per-user data folder (save, preferences, device id).</summary>
-    public static string persistentDataPath { get; set; } = DefaultDataFolder();
+    public static string persistentDataPath { get => s_dataPath.Value; set => s_dataPath.Value = value; }
+    private static readonly PerThread<string> s_dataPath = new(DefaultDataFolder());
 
     /// <summary>The packaged data folder beside the binary (tables, AI file, texts).</summary>
-    public static string streamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "data");
+    public static string streamingAssetsPath { get => s_assetsPath.Value; set => s_assetsPath.Value = value; }
+    private static readonly PerThread<string> s_assetsPath = new(Path.Combine(AppContext.BaseDirectory, "data"));
 
     public static string dataPath => AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
 
@@ -37,7 +39,8 @@ public static class Application
     public static bool isPlaying => true;
 
     /// <summary>Set by --lang for testing; otherwise the UI culture decides.</summary>
-    public static SystemLanguage? LanguageOverride { get; set; }
+    public static SystemLanguage? LanguageOverride { get => s_language.Value; set => s_language.Value = value; }
+    private static readonly PerThread<SystemLanguage?> s_language = new(null);
 
     public static SystemLanguage systemLanguage => LanguageOverride ?? LanguageOf(CultureInfo.CurrentUICulture.Name);
 
@@ -50,7 +53,8 @@ public static class Application
     }
 
     /// <summary>Tests pin this; otherwise it asks the operating system.</summary>
-    public static Func<NetworkReachability>? ReachabilityOverride { get; set; }
+    public static Func<NetworkReachability>? ReachabilityOverride { get => s_reachability.Value; set => s_reachability.Value = value; }
+    private static readonly PerThread<Func<NetworkReachability>?> s_reachability = new(null);
 
     public static NetworkReachability internetReachability
     {
@@ -72,10 +76,13 @@ public static class Application
     }
 
     /// <summary>Why the game cannot run on (its packaged data is broken); null while it can.</summary>
-    public static string? FailureReason { get; private set; }
+    // per thread, as the run's data folder is: one test's failed run is not another's
+    public static string? FailureReason { get => s_failure.Value; private set => s_failure.Value = value; }
+    private static readonly PerThread<string?> s_failure = new(null);
 
     /// <summary>Raised once, on the first <see cref="Fail"/>; the host ends the run with a failure.</summary>
-    public static event Action<string>? Failed;
+    public static event Action<string>? Failed { add => s_failed.Value += value; remove => s_failed.Value -= value; }
+    private static readonly PerThread<Action<string>?> s_failed = new(null);
 
     /// <summary>
     /// The game cannot run on: the host ends the run and the program exits with a failure. The game logs
@@ -85,14 +92,14 @@ public static class Application
     {
         if (FailureReason != null) return;
         FailureReason = reason;
-        Failed?.Invoke(reason);
+        s_failed.Value?.Invoke(reason);
     }
 
     /// <summary>A new run (the program's start, a test) begins without a failure.</summary>
     public static void ClearFailure()
     {
         FailureReason = null;
-        Failed = null;
+        s_failed.Value = null;
     }
 
     /// <summary>The host resizes its window when the game sets a resolution.</summary>
@@ -125,8 +132,9 @@ public static class Screen
 public static class SystemInfo
 {
     public const string DeviceIdFileName = "device-id";
-    private static string? s_cached;
-    private static string? s_cachedFolder;
+    // per thread, as the data folder is: a test thread never reads another's id
+    [ThreadStatic] private static string? s_cached;
+    [ThreadStatic] private static string? s_cachedFolder;
 
     public static string deviceUniqueIdentifier
     {

@@ -7,30 +7,38 @@ public readonly record struct LogEntry(LogLevel Level, string Message, double Ti
 /// <summary>The engine's log: levels, sinks, and an in-memory record that tests read.</summary>
 public static class Log
 {
-    private static readonly object s_lock = new();
-    private static readonly List<Action<LogEntry>> s_sinks = new();
-    private static Action<LogEntry>[] s_sinkArray = Array.Empty<Action<LogEntry>>();
+    // each thread keeps its own record and sinks, so test scenes on several threads read only their own lines
+    private sealed class Record
+    {
+        public readonly object Lock = new();
+        public readonly List<Action<LogEntry>> Sinks = new();
+        public Action<LogEntry>[] SinkArray = Array.Empty<Action<LogEntry>>();
 
-    // the in-memory record: a ring, so a full record drops its oldest line without moving the rest
-    private static LogEntry[] s_ring = new LogEntry[20000];
-    private static int s_head; // the oldest entry
-    private static int s_count;
+        // the in-memory record: a ring, so a full record drops its oldest line without moving the rest
+        public LogEntry[] Ring = new LogEntry[20000];
+        public int Head; // the oldest entry
+        public int Count;
+    }
 
-    /// <summary>How many entries the in-memory record keeps; older ones fall off.</summary>
+    [ThreadStatic] private static Record? t_record;
+    private static Record Current => t_record ??= new Record();
+
+    /// <summary>How many entries this thread's in-memory record keeps; older ones fall off.</summary>
     public static int Capacity
     {
-        get { lock (s_lock) return s_ring.Length; }
+        get { var r = Current; lock (r.Lock) return r.Ring.Length; }
         set
         {
-            lock (s_lock)
+            var r = Current;
+            lock (r.Lock)
             {
-                var kept = Snapshot();
+                var kept = Snapshot(r);
                 int n = Math.Max(1, value);
-                s_ring = new LogEntry[n];
+                r.Ring = new LogEntry[n];
                 int from = Math.Max(0, kept.Length - n);
-                Array.Copy(kept, from, s_ring, 0, kept.Length - from);
-                s_head = 0;
-                s_count = kept.Length - from;
+                Array.Copy(kept, from, r.Ring, 0, kept.Length - from);
+                r.Head = 0;
+                r.Count = kept.Length - from;
             }
         }
     }
@@ -47,15 +55,16 @@ public static class Log
         double t = Scene.HasActive ? Scene.Active.Time.unscaledTimeAsDouble : 0;
         var e = new LogEntry(level, message, t);
         Action<LogEntry>[] sinks;
-        lock (s_lock)
+        var r = Current;
+        lock (r.Lock)
         {
-            if (s_count < s_ring.Length) s_ring[(s_head + s_count++) % s_ring.Length] = e;
+            if (r.Count < r.Ring.Length) r.Ring[(r.Head + r.Count++) % r.Ring.Length] = e;
             else
             {
-                s_ring[s_head] = e;
-                s_head = (s_head + 1) % s_ring.Length;
+                r.Ring[r.Head] = e;
+                r.Head = (r.Head + 1) % r.Ring.Length;
             }
-            sinks = s_sinkArray;
+            sinks = r.SinkArray;
         }
         if (ToConsole && level >= ConsoleLevel)
         {
@@ -65,13 +74,14 @@ public static class Log
         foreach (var s in sinks) s(e);
     }
 
-    public static void AddSink(Action<LogEntry> sink) { lock (s_lock) { s_sinks.Add(sink); s_sinkArray = s_sinks.ToArray(); } }
-    public static void RemoveSink(Action<LogEntry> sink) { lock (s_lock) { s_sinks.Remove(sink); s_sinkArray = s_sinks.ToArray(); } }
+    /// <summary>A sink hears the lines written on the thread that added it.</summary>
+    public static void AddSink(Action<LogEntry> sink) { var r = Current; lock (r.Lock) { r.Sinks.Add(sink); r.SinkArray = r.Sinks.ToArray(); } }
+    public static void RemoveSink(Action<LogEntry> sink) { var r = Current; lock (r.Lock) { r.Sinks.Remove(sink); r.SinkArray = r.Sinks.ToArray(); } }
 
-    /// <summary>The record, oldest first.</summary>
-    public static IReadOnlyList<LogEntry> Entries { get { lock (s_lock) return Snapshot(); } }
+    /// <summary>This thread's record, oldest first.</summary>
+    public static IReadOnlyList<LogEntry> Entries { get { var r = Current; lock (r.Lock) return Snapshot(r); } }
 
-    public static void ClearEntries() { lock (s_lock) { s_head = 0; s_count = 0; Array.Clear(s_ring); } }
+    public static void ClearEntries() { var r = Current; lock (r.Lock) { r.Head = 0; r.Count = 0; Array.Clear(r.Ring); } }
 
     public static bool Contains(string text, LogLevel? level = null) => Count(text, level, stopAtFirst: true) > 0;
 
@@ -79,12 +89,13 @@ public static class Log
 
     private static int Count(string text, LogLevel? level, bool stopAtFirst)
     {
-        lock (s_lock)
+        var r = Current;
+        lock (r.Lock)
         {
             int n = 0;
-            for (int i = 0; i < s_count; i++)
+            for (int i = 0; i < r.Count; i++)
             {
-                ref readonly var e = ref s_ring[(s_head + i) % s_ring.Length];
+                ref readonly var e = ref r.Ring[(r.Head + i) % r.Ring.Length];
                 if ((level == null || e.Level == level) && e.Message.Contains(text, StringComparison.Ordinal))
                 {
                     n++;
@@ -95,10 +106,10 @@ public static class Log
         }
     }
 
-    private static LogEntry[] Snapshot()
+    private static LogEntry[] Snapshot(Record r)
     {
-        var all = new LogEntry[s_count];
-        for (int i = 0; i < s_count; i++) all[i] = s_ring[(s_head + i) % s_ring.Length];
+        var all = new LogEntry[r.Count];
+        for (int i = 0; i < r.Count; i++) all[i] = r.Ring[(r.Head + i) % r.Ring.Length];
         return all;
     }
 }

@@ -133,7 +133,8 @@ public static class AtomicFile
 /// <summary>The game's view of the preferences.</summary>
 public static class PlayerPrefs
 {
-    public static IPreferenceStore Store { get; set; } = new MemoryPreferences();
+    public static IPreferenceStore Store { get => s_store.Value; set => s_store.Value = value; }
+    private static readonly PerThread<IPreferenceStore> s_store = new(new MemoryPreferences());
 
     public static bool HasKey(string key) => Store.HasKey(key);
     public static void DeleteKey(string key) => Store.DeleteKey(key);

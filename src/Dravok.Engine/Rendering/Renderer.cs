@@ -65,7 +65,10 @@ public sealed class Light : Component
 /// <summary>Scene-wide lighting settings.</summary>
 public static class RenderSettings
 {
-    public static Color ambientLight = new(0.55f, 0.55f, 0.55f);
-    public static Color skyTop = Color.Hex("#5DB8F0");
-    public static Color skyHorizon = Color.Hex("#CDEBFA");
+    // each scene keeps its own light, as day and night turn in it
+    public static Color ambientLight { get => s_ambient.Value; set => s_ambient.Value = value; }
+    public static Color skyTop { get => s_skyTop.Value; set => s_skyTop.Value = value; }
+    public static Color skyHorizon { get => s_skyHorizon.Value; set => s_skyHorizon.Value = value; }
+    private static readonly SceneLocal<Color> s_ambient = new(() => new(0.55f, 0.55f, 0.55f));
+    private static readonly SceneLocal<Color> s_skyTop = new(() => Color.Hex("#5DB8F0")), s_skyHorizon = new(() => Color.Hex("#CDEBFA"));
 }

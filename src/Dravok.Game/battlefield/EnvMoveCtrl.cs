@@ -10,7 +10,7 @@ namespace Dravok.Game.Battlefield;
 /// </summary>
 public class EnvMoveCtrl : EnvBase
 {
-    public static EnvMoveCtrl Instance = null!;
+    public static EnvMoveCtrl Instance { get => SceneSingle<EnvMoveCtrl>.Value!; set => SceneSingle<EnvMoveCtrl>.Value = value; }
 
     public float speed = 6f;
     public float cacheSpeed;

@@ -13,9 +13,9 @@ namespace Dravok.Game.Battlefield;
 public class FregmentChangeHandler : MonoBehaviour
 {
     /// <summary>From the push to the blood.</summary>
-    public static float bodyBloodDelayTime = 0.65f;
+    public static readonly float bodyBloodDelayTime = 0.65f;
     /// <summary>How long each of the two effects lasts.</summary>
-    public static float BrokenBleedTimeDelay = 0.8f;
+    public static readonly float BrokenBleedTimeDelay = 0.8f;
 
     public GameObject[] characterBody = Array.Empty<GameObject>();
     public Rigidbody[] characterRigibody = Array.Empty<Rigidbody>();

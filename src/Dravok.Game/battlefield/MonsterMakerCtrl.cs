@@ -11,7 +11,7 @@ namespace Dravok.Game.Battlefield;
 /// </summary>
 public class MonsterMakerCtrl : MonsterBase
 {
-    public static MonsterMakerCtrl Instance = null!;
+    public static MonsterMakerCtrl Instance { get => SceneSingle<MonsterMakerCtrl>.Value!; set => SceneSingle<MonsterMakerCtrl>.Value = value; }
 
     public const string BrokenTemplateLog = "请检查当前怪物的预制件是否满足要求";
     public const string ArmyBeatenLog = "---------------------EnemyDieHandler------------------------------";

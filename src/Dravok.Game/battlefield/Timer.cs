@@ -9,7 +9,7 @@ namespace Dravok.Game.Battlefield;
 /// </summary>
 public class Timer : TimeBase
 {
-    public static Timer Instance = null!;
+    public static Timer Instance { get => SceneSingle<Timer>.Value!; set => SceneSingle<Timer>.Value = value; }
 
     public float RequireTime;
     public float time_Index;

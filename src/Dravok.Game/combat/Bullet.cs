@@ -26,10 +26,11 @@ public class Bullet : MonoBehaviour
     public static readonly Quaternion HitEffectRotation = Rotations.Euler(0, 180, 0);
 
     /// <summary>Seconds after which a bullet that has not ended is recycled.</summary>
-    public static float RecycleTime = 5f;
+    public static readonly float RecycleTime = 5f;
 
     /// <summary>The bullets' own log lines; off unless a debugging session turns them on.</summary>
-    public static bool Verbose;
+    public static bool Verbose { get => s_verbose.Value; set => s_verbose.Value = value; }
+    private static readonly SceneLocal<bool> s_verbose = new();
 
     // settings
     public float HurtRaduis = 5f;
@@ -72,7 +73,8 @@ public class Bullet : MonoBehaviour
     // every monster this launch (or this hop) has met, so a slow pass does not hit it on every frame
     private readonly HashSet<EnemyInfo> _met = new();
 
-    private static Collider[] s_overlap = new Collider[64];
+    [ThreadStatic] private static Collider[]? t_overlap;
+    private static Collider[] s_overlap { get => t_overlap ??= new Collider[64]; set => t_overlap = value; }
 
     /// <summary>The damage this bullet deals: the amount of its own launch.</summary>
     public double HurtValue => _hurtValue;

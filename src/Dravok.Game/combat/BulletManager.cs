@@ -15,7 +15,8 @@ public class BulletManager : MonoSingleton<BulletManager>
     /// <summary>
     /// Where the heroes' medal growth rate comes from; nothing set reads 0. The medal cards plug in here.
     /// </summary>
-    public static Func<float>? HeroAttackGrowthRate;
+    public static Func<float>? HeroAttackGrowthRate { get => s_growth.Value; set => s_growth.Value = value; }
+    private static readonly SceneLocal<Func<float>?> s_growth = new();
 
     protected override void Awake()
     {

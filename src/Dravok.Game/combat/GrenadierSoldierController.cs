@@ -21,7 +21,7 @@ public class GrenadierSoldierController : SoldierController
     public const string MachineGunLogLine = "----------------车载机枪-------------------------";
 
     /// <summary>Extra delay of the grenadier's own next attack after its skill.</summary>
-    public static float shotTimer = 1f;
+    public static readonly float shotTimer = 1f;
 
     /// <summary>Where grenades leave the tube; parent of the muzzle effect.</summary>
     public Transform? ShootPoint;

@@ -20,7 +20,7 @@ public class RocketSoldierController : SoldierController
     public const string DataInitLogLine = "-----------RocketSoldierController-----------DataInit-----------------------------";
 
     /// <summary>Seconds the launcher stays empty after a shot or a salvo.</summary>
-    public static float shotTimer = 1f;
+    public static readonly float shotTimer = 1f;
 
     /// <summary>Where rockets leave the launcher; parent of the muzzle effect.</summary>
     public Transform? ShootPoint;

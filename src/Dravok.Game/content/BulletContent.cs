@@ -93,7 +93,7 @@ public static class BulletContent
     public const float GlowTime = 0.3f;
     public const float BlastTime = 0.6f;
 
-    private static bool s_registered;
+    [ThreadStatic] private static bool s_registered;
 
     public static void Register()
     {

@@ -3,7 +3,8 @@ namespace Dravok.Game.Content;
 /// <summary>Registers every template, sprite and sound the game loads by path.</summary>
 public static class GameContent
 {
-    private static bool s_done;
+    // per thread, as the resources registry is
+    [ThreadStatic] private static bool s_done;
 
     public static void RegisterAll()
     {

@@ -25,12 +25,13 @@ public static class MonsterContent
 
     public static string[] BossNames => MonsterKinds.BossNames;
 
-    private static bool s_registered;
+    [ThreadStatic] private static bool s_registered;
 
-    public static Template? Coin { get; private set; }
-    public static Template? Diamond { get; private set; }
-    public static Template? BleedEffect { get; private set; }
-    public static Template? BrokenEffect { get; private set; }
+    [ThreadStatic] private static Template? t_coin, t_diamond, t_bleed, t_broken;
+    public static Template? Coin { get => t_coin; private set => t_coin = value; }
+    public static Template? Diamond { get => t_diamond; private set => t_diamond = value; }
+    public static Template? BleedEffect { get => t_bleed; private set => t_bleed = value; }
+    public static Template? BrokenEffect { get => t_broken; private set => t_broken = value; }
 
     /// <summary>Registers every monster, body, pickup and effect, and lists the monsters for the pool to make in advance.</summary>
     public static void Register()
@@ -100,7 +101,8 @@ public static class MonsterContent
     };
 
     /// <summary>The way points of the last scene built, for the game controller to patrol between.</summary>
-    public static Transform[] WayPoints { get; private set; } = Array.Empty<Transform>();
+    public static Transform[] WayPoints { get => s_wayPoints.Value; private set => s_wayPoints.Value = value; }
+    private static readonly SceneLocal<Transform[]> s_wayPoints = new(Array.Empty<Transform>);
 
     /// <summary>
     /// The spawner, the boss countdown, both pools, the recycle point, the boss points and the way points. Call it while the
@@ -223,7 +225,7 @@ public static class MonsterContent
     /// <summary>How far a body lying since <paramref name="down"/> has sunk: it lies a while, then goes under before it is recycled.</summary>
     private static float Sink(float t, float down) => SinkDepth * Clamp01((t - down - 0.4f) / 0.4f);
 
-    private static AnimatorController? s_controller;
+    [ThreadStatic] private static AnimatorController? s_controller;
 
     /// <summary>One controller for every monster: bool-driven states, the death clips' bleed and the hit's end.</summary>
     public static AnimatorController MonsterController => s_controller ??= BuildController();

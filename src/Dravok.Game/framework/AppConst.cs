@@ -1,3 +1,5 @@
+using Dravok.Engine;
+
 namespace Dravok.Game.Framework;
 
 /// <summary>The game's shared vocabulary: backend address pieces, tags, effect names and record keys.</summary>
@@ -20,12 +22,14 @@ public static class AppConst
     /// <summary>True when a backend address is set.</summary>
     public static bool HasBackend => HttpAddress.Length > 0;
 
-    public static string Login = "login";
-    public static string Dev_ID = "?dev_id=";
-    public static int TypeId = 2;
-    public static string UserId = "";
-    public static string SocketAddress = "";
-    public static int SocketPort;
+    public const string Login = "login";
+    public const string Dev_ID = "?dev_id=";
+    public const int TypeId = 2;
+    public static string UserId { get => s_userId.Value; set => s_userId.Value = value; }
+    public static string SocketAddress { get => s_socketAddress.Value; set => s_socketAddress.Value = value; }
+    public static int SocketPort { get => s_socketPort.Value; set => s_socketPort.Value = value; }
+    private static readonly SceneLocal<string> s_userId = new(() => ""), s_socketAddress = new(() => "");
+    private static readonly SceneLocal<int> s_socketPort = new();
 
     // effect template names
     public const string Hitblood = "hitblood";

@@ -9,7 +9,7 @@ namespace Dravok.Game.Framework;
 /// </summary>
 public class AudioEffectCtrl : MonoBehaviour
 {
-    private static AudioEffectCtrl? s_instance;
+    private static AudioEffectCtrl? s_instance { get => SceneSingle<AudioEffectCtrl>.Value; set => SceneSingle<AudioEffectCtrl>.Value = value; }
     public static AudioEffectCtrl Instance => s_instance ? s_instance! : (s_instance = FindFirst<AudioEffectCtrl>() ?? new GameObject("AudioEffectCtrl").AddComponent<AudioEffectCtrl>());
 
     public const string MusicPath = "Audio/BG";

@@ -52,7 +52,12 @@ public class EffectHelper : MonoBehaviour
 /// <summary>The scene's parents under which sparks, blood, glows, rockets and broken parts are grouped.</summary>
 public class EffectContainerPos : MonoBehaviour
 {
-    public static Transform? sparkParent, hitbloodParent, hitGlowParent, rocketParent, brokenParent;
+    public static Transform? sparkParent { get => s_parents.Value[0]; set => s_parents.Value[0] = value; }
+    public static Transform? hitbloodParent { get => s_parents.Value[1]; set => s_parents.Value[1] = value; }
+    public static Transform? hitGlowParent { get => s_parents.Value[2]; set => s_parents.Value[2] = value; }
+    public static Transform? rocketParent { get => s_parents.Value[3]; set => s_parents.Value[3] = value; }
+    public static Transform? brokenParent { get => s_parents.Value[4]; set => s_parents.Value[4] = value; }
+    private static readonly SceneLocal<Transform?[]> s_parents = new(() => new Transform?[5]);
 
     // the names under which the game controller copies them
     public Transform? sparkEffectPos => sparkParent;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Dravok.Engine;
 
 namespace Dravok.Game.Framework;
 
@@ -8,7 +9,8 @@ namespace Dravok.Game.Framework;
 /// </summary>
 public static class EventCenter
 {
-    public static readonly Dictionary<EventDefine, Delegate?> m_EventTable = new();
+    public static Dictionary<EventDefine, Delegate?> m_EventTable => s_table.Value;
+    private static readonly SceneLocal<Dictionary<EventDefine, Delegate?>> s_table = new(() => new());
 
     /// <summary>Forgets every listener; the table otherwise lives for the whole run.</summary>
     public static void ResetForTests() => m_EventTable.Clear();

@@ -5,7 +5,8 @@ namespace Dravok.Game.Framework;
 /// <summary>A scene singleton: the cached instance, else the first active one in the scene, else a new one.</summary>
 public abstract class MonoSingleton<T> : MonoBehaviour where T : MonoSingleton<T>, new()
 {
-    private static T? instance;
+    // the scene holds the one instance per type, so each scene finds its own
+    private static T? instance { get => SceneSingle<T>.Value; set => SceneSingle<T>.Value = value; }
 
     public static T Instance
     {

@@ -98,7 +98,7 @@ public class ManagerBase : MonoBase
 /// <summary>The area bus's router; adds the eight area managers to its own object when created.</summary>
 public class MsgCenter : MonoBase
 {
-    public static MsgCenter Instance = null!;
+    public static MsgCenter Instance { get => SceneSingle<MsgCenter>.Value!; set => SceneSingle<MsgCenter>.Value = value; }
 
     protected override void Awake()
     {
@@ -144,16 +144,16 @@ public class MsgCenter : MonoBase
     public void Dispatch(TimeCode code, object[] message) => Dispatch(AreaCode.TIME, (int)code, message);
 }
 
-public class GameManager : ManagerBase { public static GameManager Instance = null!; protected override void Awake() => Instance = this; }
-public class CharacterManager : ManagerBase { public static CharacterManager Instance = null!; protected override void Awake() => Instance = this; }
-public class MonsterManager : ManagerBase { public static MonsterManager Instance = null!; protected override void Awake() => Instance = this; }
-public class EnvManager : ManagerBase { public static EnvManager Instance = null!; protected override void Awake() => Instance = this; }
-public class SkillManager : ManagerBase { public static SkillManager Instance = null!; protected override void Awake() => Instance = this; }
-public class AirPlaneManager : ManagerBase { public static AirPlaneManager Instance = null!; protected override void Awake() => Instance = this; }
-public class TimeManager : ManagerBase { public static TimeManager instance = null!; protected override void Awake() => instance = this; }
+public class GameManager : ManagerBase { public static GameManager Instance { get => SceneSingle<GameManager>.Value!; set => SceneSingle<GameManager>.Value = value; } protected override void Awake() => Instance = this; }
+public class CharacterManager : ManagerBase { public static CharacterManager Instance { get => SceneSingle<CharacterManager>.Value!; set => SceneSingle<CharacterManager>.Value = value; } protected override void Awake() => Instance = this; }
+public class MonsterManager : ManagerBase { public static MonsterManager Instance { get => SceneSingle<MonsterManager>.Value!; set => SceneSingle<MonsterManager>.Value = value; } protected override void Awake() => Instance = this; }
+public class EnvManager : ManagerBase { public static EnvManager Instance { get => SceneSingle<EnvManager>.Value!; set => SceneSingle<EnvManager>.Value = value; } protected override void Awake() => Instance = this; }
+public class SkillManager : ManagerBase { public static SkillManager Instance { get => SceneSingle<SkillManager>.Value!; set => SceneSingle<SkillManager>.Value = value; } protected override void Awake() => Instance = this; }
+public class AirPlaneManager : ManagerBase { public static AirPlaneManager Instance { get => SceneSingle<AirPlaneManager>.Value!; set => SceneSingle<AirPlaneManager>.Value = value; } protected override void Awake() => Instance = this; }
+public class TimeManager : ManagerBase { public static TimeManager instance { get => SceneSingle<TimeManager>.Value!; set => SceneSingle<TimeManager>.Value = value; } protected override void Awake() => instance = this; }
 
 /// <summary>A manager no area routes to; its participants only send.</summary>
-public class EnemyManager : ManagerBase { public static EnemyManager Instance = null!; protected override void Awake() => Instance = this; }
+public class EnemyManager : ManagerBase { public static EnemyManager Instance { get => SceneSingle<EnemyManager>.Value!; set => SceneSingle<EnemyManager>.Value = value; } protected override void Awake() => Instance = this; }
 
 /// <summary>What every participant base shares: the bound codes and their binding with one manager.</summary>
 public abstract class ParticipantBase : MonoBase

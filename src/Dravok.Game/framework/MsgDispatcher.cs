@@ -29,7 +29,8 @@ public static class MsgDispatcher
         public bool ReceiverGone => Receiver is null || (Receiver is EngineObject o && !o.IsAlive);
     }
 
-    public static readonly Dictionary<string, List<LogicMsgHandler>> mMsgHandlerDict = new();
+    public static Dictionary<string, List<LogicMsgHandler>> mMsgHandlerDict => s_handlers.Value;
+    private static readonly SceneLocal<Dictionary<string, List<LogicMsgHandler>>> s_handlers = new(() => new());
 
     /// <summary>Forgets every handler and silences the diagnostics; the table otherwise lives for the run.</summary>
     public static void ResetForTests()
@@ -39,7 +40,8 @@ public static class MsgDispatcher
     }
 
     // this bus's diagnostics belong to the switchable log, which ships switched off
-    public static bool LogEnabled;
+    public static bool LogEnabled { get => s_logEnabled.Value; set => s_logEnabled.Value = value; }
+    private static readonly SceneLocal<bool> s_logEnabled = new();
 
     private static void Warn(string text) { if (LogEnabled) Log.Warning(text); }
     private static void Error(string text) { if (LogEnabled) Log.Error(text); }

@@ -5,7 +5,7 @@ namespace Dravok.Game.Framework;
 /// <summary>The UI area's manager and the panel registry under the canvas tagged "MainCanvas".</summary>
 public class UIManager : ManagerBase
 {
-    public static UIManager instance = null!;
+    public static UIManager instance { get => SceneSingle<UIManager>.Value!; set => SceneSingle<UIManager>.Value = value; }
 
     public Transform? mainCanvas;
     public readonly Dictionary<string, GameObject> panels = new();

@@ -87,7 +87,8 @@ public partial class GameController
     }
 
     /// <summary>The save file's reader and writer; none means nothing is read or written.</summary>
-    public static ISaveFile? SaveFile { get; set; }
+    public static ISaveFile? SaveFile { get => s_saveFile.Value; set => s_saveFile.Value = value; }
+    private static readonly SceneLocal<ISaveFile?> s_saveFile = new();
 
     /// <summary>The save record from the live state: the HUD, the teams and cars, the map, the spawner.</summary>
     public UserInfo CreateUserInfo()

@@ -9,8 +9,8 @@ namespace Dravok.Game.State;
 /// </summary>
 public partial class GameController : ControllerBase
 {
-    public static GameController Instance = null!;
-    public static float _noticeTimer = 2f;
+    public static GameController Instance { get => SceneSingle<GameController>.Value!; set => SceneSingle<GameController>.Value = value; }
+    public static readonly float _noticeTimer = 2f;
 
     // run state
     public GameStatus _currentState = GameStatus.MAINMENU;

@@ -5,7 +5,8 @@ namespace Dravok.Game.State;
 /// <summary>Chinese or English for every text the player sees, decided once from the system language.</summary>
 public class LanguageManager : MonoBehaviour
 {
-    private static bool? s_isChineseVersion;
+    private static bool? s_isChineseVersion { get => s_language.Value; set => s_language.Value = value; }
+    private static readonly SceneLocal<bool?> s_language = new();
 
     /// <summary>Read from the system language the first time it is asked for when no LanguageManager has been created yet.</summary>
     public static bool isChineseVersion

@@ -16,7 +16,7 @@ public class ManagerVars
     public List<Sprite> rewardSprites = new();
     public Template? firworksPrefab;
 
-    private static bool s_missingLogged;
+    [ThreadStatic] private static bool s_missingLogged;
 
     /// <summary>Loaded by name on every call; an empty record when the content has not registered one.</summary>
     public static ManagerVars GetManagerVars()

@@ -7,7 +7,7 @@ namespace Dravok.Game.State;
 /// <summary>The medal texts (Chinese and English per level), loaded on their own when created.</summary>
 public class TipsDesManager : MonoBehaviour
 {
-    public static TipsDesManager Instance = null!;
+    public static TipsDesManager Instance { get => SceneSingle<TipsDesManager>.Value!; set => SceneSingle<TipsDesManager>.Value = value; }
 
     public string DataPath = "";
     public string GameDataName = "ModalDesData.json";

@@ -16,7 +16,7 @@ public class BattleNoticePanel : BasePanel
     public bool isBossStart;
     public bool IsFirstAttackBoss;
     public bool IsFirstUpgrade;
-    public static float _noticeTimer = 2f;
+    public static readonly float _noticeTimer = 2f;
 
     protected override void SetUp()
     {

@@ -9,7 +9,7 @@ namespace Dravok.Game.UI;
 /// </summary>
 public class GameUIController : UIBase
 {
-    public static GameUIController Instance = null!;
+    public static GameUIController Instance { get => SceneSingle<GameUIController>.Value!; set => SceneSingle<GameUIController>.Value = value; }
 
     public double CurrenyTotal;
     public double _currentDiamond;

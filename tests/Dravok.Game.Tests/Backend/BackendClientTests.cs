@@ -39,6 +39,17 @@ public sealed class BackendScene : IDisposable
         return call;
     }
 
+    /// <summary>Steps frames until nothing the game queued is still waiting or unapplied.</summary>
+    public void Settle(int maxMs = 10000)
+    {
+        var clock = Stopwatch.StartNew();
+        while (NetworkAssistant.Requests is { } q && (q.Unsent > 0 || q.Unapplied > 0) && clock.ElapsedMilliseconds < maxMs)
+        {
+            Host.Run(1);
+            Thread.Sleep(2);
+        }
+    }
+
     public void Dispose() => Game.Dispose();
 }
 
@@ -185,6 +196,8 @@ public class BackendClientTests
         using var s = new BackendScene(backend);
         s.Game.Controller.ConnectToServer = true;
         s.LogIn();
+        // let the game's own start-up uploads go out first
+        s.Settle();
 
         var call = s.Await(Invoke(command));
         Assert.True(call.Succeeded, command);

@@ -23,7 +23,8 @@ public static class AIConfigurationReader
 {
     public const string FileName = "AI_01.txt";
 
-    private static OrderedDictionary<string, OrderedDictionary<string, string>>? s_configMap;
+    // per thread, as the data folder it is read from is
+    [ThreadStatic] private static OrderedDictionary<string, OrderedDictionary<string, string>>? s_configMap;
 
     /// <summary>Section name → (trigger name → state name), both in file order; read on first use.</summary>
     public static OrderedDictionary<string, OrderedDictionary<string, string>> configMap => s_configMap ??= Load(FilePath);
