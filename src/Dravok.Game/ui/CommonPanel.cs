@@ -10,7 +10,7 @@ namespace Dravok.Game.UI;
 /// </summary>
 public class CommonPanel : BasePanel
 {
-    public static CommonPanel Instance = null!;
+    public static CommonPanel Instance { get => SceneSingle<CommonPanel>.Value!; set => SceneSingle<CommonPanel>.Value = value; }
 
     public const string ShowSlideMoveLog = "----------ShowSlideMoveHandler-----------------";
     public const string NoAdvertChinese = "暂时没有广告，请稍后重试";
