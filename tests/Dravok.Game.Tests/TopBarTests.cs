@@ -209,6 +209,28 @@ public class TopBarTests
     }
 
     [Fact]
+    public void On_an_older_map_the_bar_stays_full_and_gold_starts_no_fight()
+    {
+        using var s = new TopBarScene();
+        s.Gc.UnLockMapID = 1000002;
+        TopBarScene.Send(UICode.UPDATAMAPTOTALTASK);
+        Assert.Equal(("5", "6", ""), s.Texts);
+        Assert.Equal(1f, s.Fill);
+        double gold = s.Hud.CurrenyTotal;
+        TopBarScene.Send(UICode.UPDATECURRENCY, 5000.0);
+        Assert.Equal(gold + 5000, s.Hud.CurrenyTotal);
+        Assert.Equal(5000, s.Hud._currentCurreny);
+        Assert.Equal(1f, s.Fill);
+        Assert.Equal(GameStatus.INGAME, s.Gc._currentState);
+        // the newest map again: its own task, and the gold gathered meanwhile already fills the bar
+        s.Gc._currentMapID = 1000002;
+        TopBarScene.Send(UICode.UPDATAMAPTOTALTASK);
+        Assert.Equal(("", "1", "2"), s.Texts);
+        Assert.Equal(7, s.Bar.requireFinishTask);
+        Assert.Equal(1f, s.Fill);
+    }
+
+    [Fact]
     public void Spent_diamonds_come_off_the_local_count_and_zero_counters_read_0()
     {
         using var s = new TopBarScene();
