@@ -73,7 +73,12 @@ public class CommonPanel : BasePanel
         Bind(s_codes);
         EventCenter.AddListener(EventDefine.ShowSlideMove, ShowSlideMoveHandler);
         EventCenter.AddListener(EventDefine.StopSlideMove, StopSlideMoveHandler);
-        EventCenter.AddListener<double>(EventDefine.TopUpDiamond, UpdateGameUIDiamond);
+        EventCenter.AddListener<double>(EventDefine.TopUpDiamond, TopUpDiamond);
+    }
+
+    private void TopUpDiamond(double count)
+    {
+        if (GameUIController.Instance is { } hud && hud.IsAlive) UpdateGameUIDiamond(count);
     }
 
     protected override void OnDestroy()
@@ -81,7 +86,7 @@ public class CommonPanel : BasePanel
         base.OnDestroy();
         EventCenter.RemoveListener(EventDefine.ShowSlideMove, ShowSlideMoveHandler);
         EventCenter.RemoveListener(EventDefine.StopSlideMove, StopSlideMoveHandler);
-        EventCenter.RemoveListener<double>(EventDefine.TopUpDiamond, UpdateGameUIDiamond);
+        EventCenter.RemoveListener<double>(EventDefine.TopUpDiamond, TopUpDiamond);
         CancelInvoke();
         tweener?.Kill();
         tweener = null;
@@ -90,6 +95,12 @@ public class CommonPanel : BasePanel
 
     public override void Execute(UICode code, object[] message)
     {
+        // the money lives on the HUD: without one there is nothing to count into
+        if (GameUIController.Instance is not { } hud || !hud.IsAlive)
+        {
+            Log.Warning($"CommonPanel: no HUD for {BusCodes.Name(code)}; ignored");
+            return;
+        }
         switch (code)
         {
             case UICode.UPDATECURRENCY:
