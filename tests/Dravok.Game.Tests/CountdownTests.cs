@@ -13,7 +13,9 @@ public class CountdownTests
     public void A_fight_nobody_fires_in_is_lost_thirty_seconds_after_the_countdown_starts()
     {
         using var s = new TopBarScene();
+        // no heroes and no car gun: nothing can beat the army
         foreach (var hero in s.G.Scene.FindAll<SoldierController>()) EngineObject.Destroy(hero.gameObject);
+        foreach (var gun in s.G.Scene.FindAll<PlayerController>()) EngineObject.Destroy(gun);
         var starts = new List<float>();
         var ends = new List<(float at, object[] msg)>();
         var time = new GameObject("CountdownStart").AddComponent<Recorder>();

@@ -225,7 +225,7 @@ public class CommonPanel : BasePanel
         Dispatch(EnvirmentCode.ACCELERATED, Array.Empty<object>());
         Dispatch(CharacterCode.SHOWACCELERATINGEFFECTS, new object[] { true });
         // without this the gun's own timer runs beside the fight's and it fires twice per tick
-        MsgDispatcher.SendLogicMsg(null!, "IsOpenAttack", new object[] { false });
+        MsgDispatcher.SendLogicMsg(null!, PlayerController.OpenAttackMessage, new object[] { false });
         Dispatch(MakerMonsterCode.PREPAREATTACKBOSS, Array.Empty<object>());
     }
 
