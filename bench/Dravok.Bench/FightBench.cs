@@ -40,7 +40,8 @@ internal static class FightBench
         public override void Execute(int eventCode, object[] message) => Count++;
     }
 
-    public static void Run()
+    /// <param name="fullGrid">all twelve cells filled and the car gun firing by itself the whole time.</param>
+    public static void Run(bool fullGrid = false)
     {
         Log.Capacity = 2000;
         var dataDir = Path.Combine(Path.GetTempPath(), "dravok-bench-" + Guid.NewGuid().ToString("N"));
@@ -48,7 +49,7 @@ internal static class FightBench
         Random.Source = new FullRoad();
         try
         {
-            Fight(dataDir);
+            Fight(dataDir, fullGrid);
         }
         finally
         {
@@ -67,7 +68,7 @@ internal static class FightBench
         public int Armies, ArmiesBeaten, Rebuilds;
     }
 
-    private static void Fight(string dataDir)
+    private static void Fight(string dataDir, bool fullGrid)
     {
         var options = new LaunchOptions { DataDir = dataDir, Preferences = new MemoryPreferences(), Offline = true };
         var scene = GameLaunch.Prepare(options);
@@ -84,6 +85,8 @@ internal static class FightBench
             MsgCenter.Instance.Dispatch(AreaCode.ENVIRMENT, NotificationList.STARTFIGHT, Array.Empty<object>());
         }
         SeatSix(gc);
+        s_fullGrid = fullGrid;
+        if (fullGrid) FillGrid();
         var counter = new GameObject("KillCounter").AddComponent<KillCounter>();
         CharacterManager.Instance.RegisterEvent(NotificationList.KNOCKDEAD, counter);
 
@@ -129,7 +132,7 @@ internal static class FightBench
         long allocMedian = allocs[allocs.Count / 2];
         var (median, p99) = Measure.Percentiles(samples);
         double speed = SimulatedSeconds / total.Elapsed.TotalSeconds;
-        Console.WriteLine($"fight, car {gc._currentBattleCar} seating {string.Join(", ", gc._currentBattleGroup)} "
+        Console.WriteLine($"fight{(fullGrid ? " with a full item grid and the car gun" : "")}, car {gc._currentBattleCar} seating {string.Join(", ", gc._currentBattleGroup)} "
             + $"({string.Join(", ", gc.SceneCharacter)} firing): "
             + $"{SimulatedSeconds} simulated s at 30 frames/s, {frames} frames");
         Console.WriteLine($"  {gc.FsmCache.Count} pooled monsters, {gc._bulletManager.Count} pooled bullets; "
@@ -172,8 +175,23 @@ internal static class FightBench
             c.InPhase = 0;
             c.Rebuilds++;
         }
+        // the rebuilt car's gun waits for a touch or a boss start; the bench keeps it firing
+        if (s_fullGrid && s_frame++ % 30 == 0) MsgDispatcher.SendLogicMsg(null!, PlayerController.OpenAttackMessage, new object[] { true });
         scene.Step(FrameTime);
         c.InPhase += FrameTime;
+    }
+
+    private static bool s_fullGrid;
+    private static int s_frame;
+
+    /// <summary>Twelve items of levels 9 to 20, so the gun deals the grid's damage with its level-20 bullet.</summary>
+    private static void FillGrid()
+    {
+        var panel = CarUpgradePanel.Instance!;
+        panel.GetEmptyGridPos(10015);
+        for (int c = 0; c < MergeGrid.CellCount; c++) panel.Grid.Add(c, 9 + c);
+        panel.DetBackPackSpace();
+        panel.RefreshDamageAndIncomeValue();
     }
 
     private static void Send(int area, int code) => MsgCenter.Instance.Dispatch(area, code, Array.Empty<object>());

@@ -6,6 +6,7 @@ var which = args.Length > 0 ? args[0] : "all";
 if (which is "all" or "engine") EngineBench.Run();
 if (which is "all" or "bus") BusBench.Run();
 if (which is "all" or "fight") FightBench.Run();
+if (which is "all" or "fight-grid") FightBench.Run(fullGrid: true);
 // needs a display, so only when asked for
 if (which is "window") WindowBench.Run(args[1..]);
 return 0;

@@ -144,6 +144,7 @@ public static class SceneBuilder
         {
             case Panels.OfflineEarningPanel: go.AddComponent<OfflineEarningPanel>(); break;
             case Panels.GuidePanel: go.AddComponent<GuidePanel>(); break;
+            case Panels.CarUpgradePanel: CarPanelContent.Build(go); break;
             case Panels.GamePanel:
             {
                 go.AddComponent<PlaceholderPanel>();
@@ -151,6 +152,7 @@ public static class SceneBuilder
                 hud.transform.SetParent(go.transform, false);
                 hud.AddComponent<RectTransform>().Stretch();
                 hud.AddComponent<GameUIController>();
+                TopBarContent.Build(go.transform);
                 break;
             }
             case Panels.BattleNoticePanel:

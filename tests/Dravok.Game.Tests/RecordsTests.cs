@@ -56,7 +56,8 @@ public class RecordsTests
         var car = gc.currentCombatCar[10011];
         Assert.Equal(new (string, double)[]
         {
-            ("NormalAttackBasicDamageValue", 40), ("HeroLvUpgradeGoldNumber", 1000), ("_currentLv", 1), ("IsStartShoot", 1),
+            // the gun's damage is the item grid's total, and a new game's grid is empty
+            ("NormalAttackBasicDamageValue", 0), ("HeroLvUpgradeGoldNumber", 1000), ("_currentLv", 1), ("IsStartShoot", 1),
             ("currentCarIcomeBaseReward", 0), ("currentCarStrickValue", 100), ("CarNumber", 1), ("CarGunBDVR", 1.100000023841858),
             ("CarStrickDamageBVUR", 0.10000000149011612), ("InComeRatio", 0.10000000149011612), ("UpgradeGoldRatio", 1.2000000476837158),
             ("PurchaseValue", 0), ("GoldPurchaseValue", 0), ("ID", 10011),

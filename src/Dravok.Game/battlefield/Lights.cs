@@ -97,28 +97,6 @@ public class LightSwitchDet : MonoBehaviour
     }
 }
 
-/// <summary>The car's headlights: on while it is dark, following the car-light signals.</summary>
-public class CarLightSwitch : CharacterBase
-{
-    public GameObject? lightObject;
-
-    protected override void Awake() => Bind(CharacterCode.CARLIGHTOn, CharacterCode.CARLIGHTOFF);
-
-    // a car built at night comes with its lights on
-    protected override void Start() => Set(GameController.Instance.isDaTime);
-
-    public override void Execute(CharacterCode code, object[] message)
-    {
-        if (code == CharacterCode.CARLIGHTOn) Set(true);
-        else if (code == CharacterCode.CARLIGHTOFF) Set(false);
-    }
-
-    private void Set(bool on)
-    {
-        if (lightObject) lightObject!.SetActive(on);
-    }
-}
-
 /// <summary>Sways its object from side to side for as long as it lives.</summary>
 public class CharacterMove : MonoBehaviour
 {

@@ -64,13 +64,7 @@ public static class CarContent
         for (int i = 0; i < look.Seats; i++)
             Child(root, "characterpoint0" + (i + 1), SeatPosition(look, i));
 
-        // the car gun's turret sits on the cabin roof
-        var mount = Child(root, "GunPoint", new Vector3(0, 1.75f, L * 0.27f));
-        var turret = Mesh(mount, ShadowCastingMode.Off);
-        turret.Add(PrimitiveShape.Cylinder, C("#3A3F47"), Vector3.Zero, new Vector3(0.6f, 0.15f, 0.6f));
-        turret.Add(PrimitiveShape.Cube, C("#3A3F47"), new Vector3(0, 0.2f, 0), new Vector3(0.45f, 0.3f, 0.6f));
-        turret.Add(PrimitiveShape.Cylinder, C("#1C1E22"), new Vector3(-0.1f, 0.22f, 0.6f), new Vector3(0.09f, 0.9f, 0.09f), new Vector3(90, 0, 0));
-        turret.Add(PrimitiveShape.Cylinder, C("#1C1E22"), new Vector3(0.1f, 0.22f, 0.6f), new Vector3(0.09f, 0.9f, 0.09f), new Vector3(90, 0, 0));
+        var gun = CarGun(root, L);
 
         // lamps light up while this zone passes them at night
         var zone = Child(root, "LightZone", new Vector3(0, 2, 12));
@@ -87,11 +81,76 @@ public static class CarContent
         headlight.range = 22;
         headlight.intensity = 1.1f;
         lights.SetActive(false);
-        root.AddComponent<CarLightSwitch>().lightObject = lights;
+        gun.CarLight = lights;
 
         // where monsters that reach the bumper fall
         var dead = Child(root, "DeadPoints", new Vector3(0, 0, L / 2 + 1.2f));
         for (int i = 0; i < 3; i++) Child(dead, "DeadPoint" + i, new Vector3((i - 1) * W * 0.4f, 0, 0));
+        gun.DeadPoint = dead.transform.Children().ToArray();
+    }
+
+    /// <summary>The muzzle flash of the car gun: short yellow bursts.</summary>
+    public static readonly Template MachineFire = new("MachineFire", go =>
+    {
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.playOnAwake = false;
+        ps.loop = false;
+        ps.duration = 0.08f;
+        ps.startLifetime = 0.25f;
+        ps.startSpeed = 4f;
+        ps.startSize = 0.18f;
+        ps.startColor = C("#FFE08A");
+        ps.simulationSpace = ParticleSystemSimulationSpace.World;
+        ps.emission.rateOverTime = 0;
+        ps.emission.SetBursts(new ParticleBurst(0, 10));
+        ps.shape.shapeType = ParticleSystemShapeType.Cone;
+        ps.shape.angle = 20f;
+        ps.sizeOverLifetime.enabled = true;
+        ps.sizeOverLifetime.endScale = 0.2f;
+        go.AddComponent<EffectHelper>();
+    });
+
+    /// <summary>
+    /// The roof turret: the mount, the turning gun with its muzzle (whose first child is the aim point
+    /// ahead of the barrels) and where bullets leave, the gun's sound, and the controller.
+    /// </summary>
+    private static PlayerController CarGun(GameObject root, float L)
+    {
+        var mount = Child(root, "MachinePoint", new Vector3(0, 1.75f, L * 0.27f));
+        Mesh(mount, ShadowCastingMode.Off).Add(PrimitiveShape.Cylinder, C("#3A3F47"), Vector3.Zero, new Vector3(0.6f, 0.15f, 0.6f));
+        var turret = Child(mount, "Gun", Vector3.Zero);
+        Mesh(turret, ShadowCastingMode.Off)
+            .Add(PrimitiveShape.Cube, C("#3A3F47"), new Vector3(0, 0.2f, 0), new Vector3(0.45f, 0.3f, 0.6f))
+            .Add(PrimitiveShape.Cylinder, C("#1C1E22"), new Vector3(-0.1f, 0.22f, 0.6f), new Vector3(0.09f, 0.9f, 0.09f), new Vector3(90, 0, 0))
+            .Add(PrimitiveShape.Cylinder, C("#1C1E22"), new Vector3(0.1f, 0.22f, 0.6f), new Vector3(0.09f, 0.9f, 0.09f), new Vector3(90, 0, 0));
+        var muzzle = Child(turret, "GunPoint", new Vector3(0, 0.22f, 1.05f));
+        Child(muzzle, "AimPoint", new Vector3(0, 0, 8));
+        var spawn = Child(turret, "bulletSpawn", new Vector3(0, 0.22f, 1.0f));
+
+        var smoke = Child(root, "CarSmoke", new Vector3(0.5f, 0.5f, -L / 2));
+        var ps = smoke.AddComponent<ParticleSystem>();
+        ps.playOnAwake = false;
+        ps.startLifetime = 0.8f;
+        ps.startSpeed = 1.2f;
+        ps.startSize = 0.3f;
+        ps.startColor = C("#555A60").WithAlpha(0.6f);
+        ps.emission.rateOverTime = 10;
+
+        var pc = root.AddComponent<PlayerController>();
+        pc.MachinePoint = mount.transform;
+        pc.Gun = turret.transform;
+        pc.GunPoint = muzzle.transform;
+        pc.bulletSpawn = spawn.transform;
+        pc.CarSmoke = ps;
+        pc.CarAnim = root.AddComponent<Animation>();
+        pc.characterAttribute = new CharacterAttribute { GunEffectPrefab = MachineFire };
+        var clip = Resources.Load<AudioClip>(AudioContent.Gun);
+        if (clip == null) Log.Warning($"the car gun has no sound: no clip {AudioContent.Gun}");
+        var source = root.AddComponent<AudioSource>();
+        source.clip = clip;
+        source.playOnAwake = false;
+        pc.audio = source;
+        return pc;
     }
 }
 

@@ -4,8 +4,8 @@ using Dravok.Engine;
 namespace Dravok.Game.UI;
 
 /// <summary>
-/// The HUD's counters and the points reward pickups fly to. It keeps the gold and diamond totals that
-/// arriving pickups pay; the counters' drawing, the task bar and the buttons come with the HUD itself.
+/// The HUD's money and task state, which the top bar keeps, and the points reward pickups fly to; the
+/// buttons, the countdown digits and the result picture come with the HUD itself.
 /// </summary>
 public class GameUIController : UIBase
 {
@@ -30,51 +30,33 @@ public class GameUIController : UIBase
     protected override void Awake()
     {
         Instance = this;
-        Bind(UICode.UPDATECURRENCY, UICode.UPDATADIAMOND);
+        Bind(UICode.DATAINIT);
         RewardCollectionBottle ??= Point("RewardCollectionBottle", new Vector2(0, 1), new Vector2(110, -60));
         DiamondCollectionBottle ??= Point("DiamondCollectionBottle", new Vector2(0, 1), new Vector2(330, -60));
         Medicalpos ??= Point("Medicalpos", new Vector2(1, 0), new Vector2(-56, 560));
         _rewardParent ??= new GameObject("RewardParent").transform;
-        _goldText = Pill("GoldPill", new Vector2(24, -24), "#FFC93C");
-        _diamondText = Pill("DiamondPill", new Vector2(264, -24), "#3FD6FF");
-        Refresh();
     }
 
-    private Text? _goldText, _diamondText;
+    /// <summary>The boss button and its pulse; none until the HUD has its own.</summary>
+    public Button? bossButton;
+    public BossAniCtrl? bossAniCtrl;
 
-    /// <summary>A counter pill at the top: a coin or gem disc, then the number.</summary>
-    private Text Pill(string name, Vector2 topLeft, string iconHex)
-    {
-        var pill = new GameObject(name);
-        pill.transform.SetParent(transform, false);
-        pill.AddComponent<RectTransform>().Place(new Vector2(0, 1), topLeft, new Vector2(220, 72));
-        pill.GetComponent<RectTransform>()!.pivot = new Vector2(0, 1);
-        var bg = pill.AddComponent<Image>();
-        bg.color = Color.Hex("#141B2D").WithAlpha(0.8f);
-        bg.cornerRadius = 36;
-        bg.raycastTarget = false;
-        var icon = new GameObject("Icon");
-        icon.transform.SetParent(pill.transform, false);
-        icon.AddComponent<RectTransform>().Place(new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(48, 48));
-        var ii = icon.AddComponent<Image>();
-        ii.color = Color.Hex(iconHex);
-        ii.sprite = new Sprite(name + "Icon", Color.white, SpriteShape.Circle);
-        ii.raycastTarget = false;
-        var label = new GameObject("Value");
-        label.transform.SetParent(pill.transform, false);
-        label.AddComponent<RectTransform>().Stretch(84, 4, 14, 4);
-        var t = label.AddComponent<Text>();
-        t.fontSize = 40;
-        t.alignment = TextAnchor.MiddleLeft;
-        t.color = Color.white;
-        return t;
-    }
-
+    /// <summary>The counters are the top bar's: it draws them again.</summary>
     public void Refresh()
     {
-        if (_goldText != null) _goldText.text = UnitOrganize.Instance.GetUnitHandler(CurrenyTotal, 1000);
-        if (_diamondText != null) _diamondText.text = UnitOrganize.Instance.GetUnitHandler(_currentDiamond, 1000);
+        var bar = CommonPanel.Instance;
+        if (bar is not null && bar.IsAlive) bar.DrawMoney();
     }
+
+    /// <summary>The fight's result for the after-boss sequence.</summary>
+    public void AfterTheMonsterAttackHandler(bool isKilled)
+    {
+        _currentBossKilled = isKilled;
+        Dispatch(GameCode.AFTERATTACKTHEBOSS, new object[] { isKilled });
+    }
+
+    /// <summary>The red dots have no pictures yet.</summary>
+    public void DetUpHandler() { }
 
     private Transform Point(string name, Vector2 anchor, Vector2 position)
     {
@@ -86,13 +68,15 @@ public class GameUIController : UIBase
 
     public override void Execute(UICode code, object[] message)
     {
-        if (!message.TryDouble(0, code, out double amount)) return;
-        switch (code)
+        if (code != UICode.DATAINIT) return;
+        var d = GameController.Instance.userInfoData;
+        if (d != null)
         {
-            case UICode.UPDATECURRENCY: CurrenyTotal += amount; break;
-            case UICode.UPDATADIAMOND: _currentDiamond += amount; break;
+            currentTask = d.CurrentTask;
+            _currentRequirePower = d.BossdemandValue;
+            _currentCurreny = d.CurrentCurrency;
         }
-        Refresh();
+        Dispatch(UICode.INITCOMMONDTA, Array.Empty<object>());
     }
 
     /// <summary>
@@ -113,5 +97,25 @@ public class GameUIController : UIBase
     {
         base.OnDestroy();
         if (ReferenceEquals(Instance, this)) Instance = null!;
+    }
+}
+
+/// <summary>The boss button's pulse: running shows the button, stopping hides it.</summary>
+public class BossAniCtrl : MonoBehaviour
+{
+    public bool isOpen;
+
+    public void BreathingAniHandler()
+    {
+        if (isOpen) return;
+        isOpen = true;
+        gameObject.SetActive(true);
+    }
+
+    public void StopAniHandler()
+    {
+        if (!isOpen) return;
+        isOpen = false;
+        gameObject.SetActive(false);
     }
 }

@@ -1,0 +1,153 @@
+using System.Globalization;
+using System.Numerics;
+using Dravok.Engine;
+
+namespace Dravok.Game.Content;
+
+/// <summary>
+/// The car panel below the road (y 976-1280 of the reference): a 4×3 grid of 92 cells on the left,
+/// the totals, the quick-buy button, the item store and the bin on the right. Items show as tiles in
+/// their tier's colour with the level on them.
+/// </summary>
+public static class CarPanelContent
+{
+    public const float Height = 304;
+    public const float CellSize = 92;
+    public const float CellGap = 8;
+    public const int LevelCount = 50;
+
+    public static readonly string[] TierColours = { "#9AA5B1", "#4DA3FF", "#A66BFF", "#FF9F1C", "#FF4D6D" };
+
+    /// <summary>A grid item: the tile, its level, and its view.</summary>
+    public static readonly Template Item = new("Item", go =>
+    {
+        go.tag = CarUpgradePanel.ItemTag;
+        go.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80, 80));
+        var image = go.AddComponent<Image>();
+        image.cornerRadius = 14;
+        var lv = Label(go.transform, "LvText", 40, Color.white);
+        lv.outlineColor = Color.Hex("#0B0F1A");
+        lv.outlineWidth = 3;
+        var helper = go.AddComponent<ItemHelper>();
+        helper.image = image;
+        helper.LvText = lv;
+    });
+
+    /// <summary>The colour of an item level's tier: ten levels a tier.</summary>
+    public static Color TierColour(int level) => Color.Hex(TierColours[Math.Clamp((level - 1) / 10, 0, TierColours.Length - 1)]);
+
+    /// <summary>The level pictures "ItemUI/Open/1" to "ItemUI/Open/50".</summary>
+    public static void RegisterSprites()
+    {
+        for (int lv = 1; lv <= LevelCount; lv++)
+        {
+            string path = ItemHelper.OpenPath + lv.ToString(CultureInfo.InvariantCulture);
+            int level = lv;
+            if (!Resources.Has(path)) Resources.RegisterLazy(path, () => new Sprite(path, TierColour(level), SpriteShape.Rounded) { CornerRadius = 14 });
+        }
+    }
+
+    public static void Build(GameObject panelGo)
+    {
+        RegisterSprites();
+        var rt = panelGo.GetComponent<RectTransform>()!;
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = new Vector2(1, 0);
+        rt.pivot = new Vector2(0.5f, 0);
+        rt.anchoredPosition = Vector2.Zero;
+        rt.sizeDelta = new Vector2(0, Height);
+        var bg = panelGo.AddComponent<Image>();
+        bg.color = Color.Hex("#141B2D").WithAlpha(0.9f);
+
+        var panel = panelGo.AddComponent<CarUpgradePanel>();
+        panel.itemPrefab = Item;
+
+        var cells = new Transform[MergeGrid.CellCount];
+        for (int c = 0; c < cells.Length; c++)
+        {
+            int col = c % 4, row = c / 4;
+            var cell = Box(panelGo.transform, c.ToString(CultureInfo.InvariantCulture),
+                new Vector2(12 + col * (CellSize + CellGap), -(6 + row * (CellSize + CellGap))), new Vector2(CellSize, CellSize));
+            var image = cell.AddComponent<Image>();
+            image.color = Color.white;
+            image.sprite = new Sprite("Cell", Color.Hex("#2A3A5C"), SpriteShape.Rounded) { CornerRadius = 14 };
+            image.cornerRadius = 14;
+            cell.tag = MergeGrid.TakenTag;
+            cells[c] = cell.transform;
+        }
+        panel.knapsackGrids = cells;
+
+        // the right column: totals, quick buy, store and bin
+        const float x = 416;
+        panel.DamageValueText = Label(Box(panelGo.transform, "DamageValue", new Vector2(x, -6), new Vector2(292, 40)).transform, "Text", 32, Color.Hex("#FFB020"), TextAnchor.MiddleLeft);
+        panel.IncomeValueText = Label(Box(panelGo.transform, "IncomeValue", new Vector2(x, -48), new Vector2(292, 40)).transform, "Text", 32, Color.Hex("#FFE27A"), TextAnchor.MiddleLeft);
+
+        var buy = Box(panelGo.transform, "PurchaseItemButton", new Vector2(x + 6, -92), new Vector2(280, 112));
+        var buyImage = buy.AddComponent<Image>();
+        buyImage.color = Color.Hex("#FFC93C");
+        buyImage.cornerRadius = 24;
+        panel.PurchaseItemButton = buy.AddComponent<Button>();
+        var icon = new GameObject("CanPurchaseItem");
+        icon.transform.SetParent(buy.transform, false);
+        icon.AddComponent<RectTransform>().Place(new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(80, 80));
+        icon.GetComponent<RectTransform>()!.pivot = new Vector2(0, 0.5f);
+        panel.CanPurchaseItem = icon.AddComponent<Image>();
+        panel.CanPurchaseItem.raycastTarget = false;
+        panel.CanPurchaseItem.cornerRadius = 14;
+        panel.PurchaseItemLv = Label(icon.transform, "Lv", 28, Color.white);
+        panel.PurchaseItemLv.outlineColor = Color.Hex("#0B0F1A");
+        panel.PurchaseItemLv.outlineWidth = 3;
+        var coin = new GameObject("Coin");
+        coin.transform.SetParent(buy.transform, false);
+        coin.AddComponent<RectTransform>().Place(new Vector2(0, 0.5f), new Vector2(124, 0), new Vector2(40, 40));
+        coin.GetComponent<RectTransform>()!.pivot = new Vector2(0, 0.5f);
+        var ci = coin.AddComponent<Image>();
+        ci.sprite = new Sprite("Coin", Color.Hex("#FFE27A"), SpriteShape.Circle);
+        ci.outlineColor = Color.Hex("#3A2600");
+        ci.outlineWidth = 2;
+        ci.raycastTarget = false;
+        var price = new GameObject("PriceText");
+        price.transform.SetParent(buy.transform, false);
+        price.AddComponent<RectTransform>().Stretch(170, 4, 8, 4);
+        panel.PriceText = price.AddComponent<Text>();
+        panel.PriceText.fontSize = 38;
+        panel.PriceText.alignment = TextAnchor.MiddleLeft;
+        panel.PriceText.color = Color.Hex("#3A2600");
+
+        var store = Box(panelGo.transform, "ItemStoreButton", new Vector2(x + 6, -210), new Vector2(88, 88));
+        var si = store.AddComponent<Image>();
+        si.color = Color.Hex("#3FD6FF");
+        si.cornerRadius = 20;
+        panel.ItemStoreButton = store.AddComponent<Button>();
+        Label(store.transform, "Text", 28, Color.Hex("#062A3A")).text = "Shop";
+
+        var bin = Box(panelGo.transform, "Trash", new Vector2(x + 198, -210), new Vector2(88, 88));
+        bin.tag = "trash";
+        var bi = bin.AddComponent<Image>();
+        bi.color = Color.Hex("#5B6B8C");
+        bi.cornerRadius = 20;
+        Label(bin.transform, "Text", 28, Color.white).text = "Bin";
+    }
+
+    /// <summary>A box placed from the panel's top-left corner.</summary>
+    private static GameObject Box(Transform parent, string name, Vector2 topLeft, Vector2 size)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        var rt = go.AddComponent<RectTransform>().Place(new Vector2(0, 1), topLeft, size);
+        rt.pivot = new Vector2(0, 1);
+        return go;
+    }
+
+    private static Text Label(Transform parent, string name, int size, Color colour, TextAnchor anchor = TextAnchor.MiddleCenter)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.AddComponent<RectTransform>().Stretch();
+        var t = go.AddComponent<Text>();
+        t.fontSize = size;
+        t.color = colour;
+        t.alignment = anchor;
+        return t;
+    }
+}

@@ -1,0 +1,134 @@
+using Dravok.Engine;
+
+namespace Dravok.Game.Tests;
+
+public class GridPanelTests
+{
+    private static CarUpgradePanel Started(GameScene g)
+    {
+        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600));
+        return CarUpgradePanel.Instance!;
+    }
+
+    [Theory]
+    [InlineData(1, 1, 2)]
+    [InlineData(2, 1, 4)]
+    [InlineData(4, 1, 8)]
+    [InlineData(5, 1, 12)]
+    [InlineData(1, 10015, 12)]
+    public void The_owned_cars_open_the_cells(int cars, int boughtCar, int usable)
+    {
+        using var g = new GameScene();
+        var panel = Started(g);
+        var gc = g.Controller;
+        foreach (var id in gc.AllCars.Keys.Take(cars)) gc.CurrentOwnCars[id] = gc.AllCars[id];
+        MsgCenter.Instance.Dispatch(UICode.PURCHASENEWCAR, new object[] { boughtCar });
+        for (int c = 0; c < MergeGrid.CellCount; c++)
+        {
+            var cell = panel.knapsackGrids[c];
+            Assert.Equal(c.ToString(System.Globalization.CultureInfo.InvariantCulture), cell.name);
+            Assert.Equal(c < usable ? MergeGrid.FreeTag : MergeGrid.TakenTag, cell.gameObject.tag);
+            Assert.Equal(c < usable ? 1f : 0.35f, cell.GetComponent<Image>()!.color.a);
+        }
+        Assert.Equal(Enumerable.Range(0, usable), panel.EmptyPos);
+    }
+
+    [Fact]
+    public void Saved_items_show_in_their_cells_and_their_totals_reach_the_car_and_the_gun()
+    {
+        using var g = new GameScene();
+        var panel = Started(g);
+        var gc = g.Controller;
+        var gun = new GameObject("Heard").AddComponent<CharacterRecorder>();
+        gun.Bind(CharacterCode.CHANGEBULLET);
+        gc.OwnerItemInfo.Clear();
+        gc.OwnerItemInfo[0] = 3;
+        gc.OwnerItemInfo[1] = 12;
+        MsgCenter.Instance.Dispatch(UICode.REFRESHCARVALUE, new object[] { 0 });
+
+        var table = ConfigReader.Instance.ItemDataContainer;
+        var expected = ItemEconomy.Totals(new[] { 3, 12 }, table);
+        Assert.Equal(expected.Damage, panel.CurrentTotalDamageValue);
+        Assert.Equal(expected.Income, panel.CurrentTotalIncomeValue);
+        var record = gc.currentCombatCar[gc._currentBattleCar];
+        Assert.Equal(expected.Damage, record["NormalAttackBasicDamageValue"]);
+        Assert.Equal(expected.Income, record["currentCarIcomeBaseReward"]);
+        Assert.Equal(12, (int)gun.Got[^1].msg[0]);
+        foreach (var (cell, lv) in new[] { (0, "3"), (1, "12") })
+        {
+            var view = panel.ViewAt(cell)!;
+            Assert.Same(panel.knapsackGrids[cell], view.transform.parent);
+            Assert.Equal(lv, view.GetComponent<ItemHelper>()!.LvText!.text);
+            Assert.Equal(CarUpgradePanel.ItemTag, view.tag);
+            Assert.Equal(MergeGrid.TakenTag, panel.knapsackGrids[cell].gameObject.tag);
+        }
+        // level 12 is the highest: the quick buy sells six below it
+        Assert.Equal(6, panel.CurrentCanBuyLv);
+    }
+
+    [Fact]
+    public void Quick_buy_charges_its_price_and_places_the_item_in_a_free_cell_at_once()
+    {
+        using var g = new GameScene();
+        var panel = Started(g);
+        var gc = g.Controller;
+        var heard = UiHeard.On(UICode.CONSUMEGOLD);
+        var table = ConfigReader.Instance.ItemDataContainer;
+        double price = ItemEconomy.PriceOf(gc.ItemPrice, table, 1);
+        GameUIController.Instance.CurrenyTotal = price;
+
+        panel.PurchaseItemButton!.onClick.Invoke();
+
+        Assert.Equal(new[] { price }, heard.Got.Select(h => (double)h.msg[0]));
+        Assert.Equal(ItemEconomy.NextPrice(price, ItemEconomy.PurchaseRatio(table, 1)), gc.ItemPrice[1]);
+        int cell = Assert.Single(panel.Knapsack);
+        Assert.Equal(GridCellState.Occupied, panel.Grid.StateOf(cell));
+        Assert.Equal(1, gc.OwnerItemInfo[cell]);
+        Assert.NotNull(panel.ViewAt(cell));
+        Assert.Equal(ItemEconomy.Totals(new[] { 1 }, table).Damage, panel.CurrentTotalDamageValue);
+    }
+
+    [Fact]
+    public void Gold_one_short_shows_the_alert_once_and_charges_nothing()
+    {
+        using var g = new GameScene();
+        var panel = Started(g);
+        var gc = g.Controller;
+        var heard = UiHeard.On(UICode.CONSUMEGOLD);
+        double price = ItemEconomy.PriceOf(gc.ItemPrice, ConfigReader.Instance.ItemDataContainer, 1);
+        GameUIController.Instance.CurrenyTotal = price - 1;
+        Log.ClearEntries();
+
+        panel.PurchaseItemButtonOnClick("1");
+
+        Assert.Empty(heard.Got);
+        Assert.False(gc.ItemPrice.ContainsKey(1));
+        Assert.Empty(panel.Knapsack);
+        Assert.Single(Log.Entries, e => e.Message == "alert: " + CarUpgradePanel.NoGoldEn);
+    }
+
+    [Fact]
+    public void A_full_grid_refuses_the_quick_buy_and_the_bin_refunds_half_the_base_price_once()
+    {
+        using var g = new GameScene();
+        var panel = Started(g);
+        var gc = g.Controller;
+        var heard = UiHeard.On(UICode.CONSUMEGOLD, UICode.UPDATECURRENCY);
+        GameUIController.Instance.CurrenyTotal = 1e9;
+        panel.PurchaseItemButtonOnClick("1");
+        panel.PurchaseItemButtonOnClick("1");
+        Assert.Equal(2, heard.Got.Count);
+        Log.ClearEntries();
+        panel.PurchaseItemButtonOnClick("1");
+        Assert.Equal(2, heard.Got.Count);
+        Assert.Single(Log.Entries, e => e.Message == "alert: " + CarUpgradePanel.NoRoomEn);
+
+        heard.Got.Clear();
+        for (int i = 0; i < 2; i++) MsgDispatcher.SendLogicMsg(null!, "ItemRecycle", new object[] { "0", "1" });
+        double refund = ItemEconomy.TrashRefund(ConfigReader.Instance.ItemDataContainer, 1);
+        Assert.Equal(new[] { (UICode.UPDATECURRENCY, refund) }, heard.Got.Select(h => (h.code, (double)h.msg[0])));
+        Assert.Equal(GridCellState.Empty, panel.Grid.StateOf(0));
+        Assert.Equal(MergeGrid.FreeTag, panel.knapsackGrids[0].gameObject.tag);
+        Assert.Null(panel.ViewAt(0));
+    }
+}
