@@ -148,10 +148,7 @@ public static class SceneBuilder
             case Panels.GamePanel:
             {
                 go.AddComponent<PlaceholderPanel>();
-                var hud = new GameObject("HUD");
-                hud.transform.SetParent(go.transform, false);
-                hud.AddComponent<RectTransform>().Stretch();
-                hud.AddComponent<GameUIController>();
+                HudContent.Build(go.transform);
                 TopBarContent.Build(go.transform);
                 break;
             }

@@ -1,4 +1,5 @@
 using Dravok.Engine;
+using Random = Dravok.Engine.Random;
 
 namespace Dravok.Game.Tests;
 
@@ -26,8 +27,25 @@ public sealed class GameLoopTests : IDisposable
         "Character.SHOWACCELERATINGEFFECTS", "MakerMonster.PREPAREATTACKBOSS",
     };
 
-    [Fact]
-    public void A_new_player_fills_the_task_wins_the_first_boss_fight_and_the_next_start_is_at_task_two()
+    [Theory]
+    [InlineData(7)]
+    [InlineData(21)]
+    public void A_new_player_fills_the_task_wins_the_first_boss_fight_and_the_next_start_is_at_task_two(int seed)
+    {
+        // one seat and a countdown: a first fight can be lost, so the draws are fixed
+        var previous = Random.Source;
+        Random.Source = new SeededRandomSource(seed);
+        try
+        {
+            NewPlayerThroughTheFirstFight();
+        }
+        finally
+        {
+            Random.Source = previous;
+        }
+    }
+
+    private void NewPlayerThroughTheFirstFight()
     {
         double goldAtEnd;
         var prefs = new MemoryPreferences();

@@ -163,8 +163,9 @@ public partial class GameController
             hud.currentTask = 1;
         }
 
+        if (hasHud) hud!.bossAniCtrl?.StopAniHandler();
         Dispatch(UICode.UPDATECURRENCY, new object[] { 0.0 });
-        if (hasHud) hud!.Refresh();
+        if (hasHud) hud!.DetUpHandler();
 
         Dispatch(UICode.BOSSNOTICE, new object[] { false });
         Dispatch(TimeCode.STOPTIME, Array.Empty<object>());
