@@ -205,4 +205,24 @@ public sealed class AfterBossTests : IDisposable
         var saved = NrbfSaveFile.Decode(File.ReadAllBytes(SavePath));
         Assert.Equal(("1000001", "1", "3000"), (saved.MapID, saved.CurrentTask, saved.bossdemandValue));
     }
+
+    [Theory]
+    [InlineData(true, 77, 3f)]     // logged in: the backend's special task and ratio
+    [InlineData(false, 35, 2f)]    // reachable but not logged in: the table's row of the next count
+    public void With_a_network_the_reset_count_goes_up_and_the_special_task_comes_from_the_backend_or_the_table(
+        bool loggedIn, int task, float ratio)
+    {
+        using var backend = new Backend.TestBackend { Stask = "77", Bbratio = "3" };
+        using var s = new Backend.BackendScene(backend);
+        Assert.True(s.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600));
+        if (loggedIn) s.LogIn();
+        var gc = s.Game.Controller;
+        Assert.Equal(0, gc.ResetSystemCount);
+
+        gc.ResetDataToSever();
+        s.Settle();
+        Assert.Equal(1, gc.ResetSystemCount);
+        Assert.Equal((task, ratio), (gc.SpecialTask, gc.SpecialBossHpRatio));
+        Assert.Equal(loggedIn ? 1 : 0, backend.RequestsOf("setResetMapData").Length);
+    }
 }
