@@ -34,7 +34,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     // on a software GL every draw call costs more than moving the corners on the CPU: there the
     // visible shapes are moved into world space each frame and go out in a handful of batches
     private readonly bool _meshesOnGpu;
-    private readonly VertexBatch _opaque = new(false), _transparent = new(false);
+    // the batches carry each corner's light floor in its texture coordinate
+    private readonly VertexBatch _opaque = new(true), _transparent = new(true);
     private readonly List<CpuItem> _cpuSorted = new(), _cpuSolid = new();
     // renderers with this many shapes (a road segment) are culled shape by shape in the batches
     private const int PartCullThreshold = 12;
@@ -56,9 +57,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int _frame;
     private int _primitives, _culled;
 
-    private readonly record struct CpuItem(Baked Baked, Matrix4x4 World, Matrix4x4 NormalWorld, Color Tint, float Depth, int FirstPart, int Parts, bool Flip);
+    private readonly record struct CpuItem(Baked Baked, Matrix4x4 World, Matrix4x4 NormalWorld, Color Tint, float Floor, float Depth, int FirstPart, int Parts, bool Flip);
 
-    private readonly record struct DrawItem(Chunk Chunk, Matrix4x4 World, Color Tint, float Depth, int Order, bool Flip);
+    private readonly record struct DrawItem(Chunk Chunk, Matrix4x4 World, Color Tint, float Floor, float Depth, int Order, bool Flip);
 
     /// <summary>A mesh on the GPU: some of a shape set's parts, all solid or all see-through.</summary>
     private sealed class Chunk
@@ -101,7 +102,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         public readonly Shader Shader;
         public Material Material;
-        private readonly int _tint, _mode, _lightDir, _lightColor, _ambient, _pointCount, _pointPos, _pointColor, _pointRange, _viewPos, _fogColor, _fogRange;
+        private readonly int _tint, _floor, _mode, _lightDir, _lightColor, _ambient, _pointCount, _pointPos, _pointColor, _pointRange, _viewPos, _fogColor, _fogRange;
 
         public WorldShader(Shaders.Kind kind, bool instanced = false)
         {
@@ -112,6 +113,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(Shader, "instanceTransform");
             _mode = RL.GetShaderLocation(Shader, "mode");
             _tint = RL.GetShaderLocation(Shader, "tint");
+            _floor = RL.GetShaderLocation(Shader, "lightFloor");
             _lightDir = RL.GetShaderLocation(Shader, "lightDir");
             _lightColor = RL.GetShaderLocation(Shader, "lightColor");
             _ambient = RL.GetShaderLocation(Shader, "ambient");
@@ -139,6 +141,18 @@ public sealed unsafe class SceneRenderer : IDisposable
             _lastTint = c;
             var v = new Vector4(Math.Clamp(c.r, 0f, 8f), Math.Clamp(c.g, 0f, 8f), Math.Clamp(c.b, 0f, 8f), Math.Clamp(c.a, 0f, 8f));
             RL.SetShaderValue(Shader, _tint, &v, ShaderUniformDataType.Vec4);
+        }
+
+        private float _lastFloor;
+        private bool _floorSet;
+
+        /// <summary>The least light the next meshes' lit shapes get.</summary>
+        public void SetFloor(float least)
+        {
+            if (_floor < 0 || (_floorSet && least == _lastFloor)) return;
+            _floorSet = true;
+            _lastFloor = least;
+            RL.SetShaderValue(Shader, _floor, &least, ShaderUniformDataType.Float);
         }
 
         public void SetScene(in Lights l)
@@ -335,7 +349,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var (centre, extents) = Frustum.WorldBox(b.Min, b.Max, world);
         if (!_frustum.Sees(centre, extents)) { _culled++; return; }
 
-        if (!_meshesOnGpu) { AddToBatches(b, world, tint, centre); return; }
+        float least = LightFloor(r);
+        if (!_meshesOnGpu) { AddToBatches(b, world, tint, least, centre); return; }
         var gpu = Acquire(b);
         gpu.Seen = _frame;
         bool flip = world.GetDeterminant() < 0;
@@ -345,11 +360,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var chunk in gpu.Chunks)
         {
             var list = chunk.Transparent || allTransparent ? _sorted : _solid;
-            list.Add(new DrawItem(chunk, world, tint, depth, list.Count, flip));
+            list.Add(new DrawItem(chunk, world, tint, least, depth, list.Count, flip));
         }
     }
 
-    private void AddToBatches(Baked b, in Matrix4x4 world, Color tint, Vector3 centre)
+    /// <summary>The renderer's light floor as the shaders take it: 0 to 1, anything else none.</summary>
+    internal static float LightFloor(MeshRenderer r) => float.IsFinite(r.lightFloor) ? Math.Clamp(r.lightFloor, 0f, 1f) : 0f;
+
+    private void AddToBatches(Baked b, in Matrix4x4 world, Color tint, float least, Vector3 centre)
     {
         if (!Matrix4x4.Invert(world, out var inverse)) return;
         var normalWorld = Matrix4x4.Transpose(inverse);
@@ -365,7 +383,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var (pc, pe) = Frustum.WorldBox(part.Min, part.Max, world);
                 if (!_frustum.Sees(pc, pe)) { _culled++; continue; }
                 _primitives++;
-                var item = new CpuItem(b, world, normalWorld, tint, Vector3.DistanceSquared(pc, _eye), i, 1, flip);
+                var item = new CpuItem(b, world, normalWorld, tint, least, Vector3.DistanceSquared(pc, _eye), i, 1, flip);
                 (part.Transparent || allTransparent ? _cpuSorted : _cpuSolid).Add(item);
             }
             return;
@@ -375,12 +393,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         float depth = Vector3.DistanceSquared(centre, _eye);
         if (allTransparent)
         {
-            _cpuSorted.Add(new CpuItem(b, world, normalWorld, tint, depth, 0, b.Parts.Length, flip));
+            _cpuSorted.Add(new CpuItem(b, world, normalWorld, tint, least, depth, 0, b.Parts.Length, flip));
             return;
         }
-        if (b.OpaqueParts > 0) _cpuSolid.Add(new CpuItem(b, world, normalWorld, tint, depth, 0, b.OpaqueParts, flip));
+        if (b.OpaqueParts > 0) _cpuSolid.Add(new CpuItem(b, world, normalWorld, tint, least, depth, 0, b.OpaqueParts, flip));
         if (b.Parts.Length > b.OpaqueParts)
-            _cpuSorted.Add(new CpuItem(b, world, normalWorld, tint, depth, b.OpaqueParts, b.Parts.Length - b.OpaqueParts, flip));
+            _cpuSorted.Add(new CpuItem(b, world, normalWorld, tint, least, depth, b.OpaqueParts, b.Parts.Length - b.OpaqueParts, flip));
     }
 
     private void AddShadow(MeshRenderer r, Baked b, in Matrix4x4 world)
@@ -438,6 +456,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var it in items)
         {
             shader.SetTint(it.Tint);
+            shader.SetFloor(it.Floor);
             if (it.Flip != flipped)
             {
                 // a mirrored object turns its triangles inside out: cull the other side
@@ -458,17 +477,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         public Chunk Chunk = null!;
         public Color Tint;
+        public float Floor;
         public bool Flip;
         public Matrix4x4[] Transforms = new Matrix4x4[8];
         public int Count;
     }
 
-    private readonly Dictionary<(Chunk, Color, bool), Group> _groupIndex = new();
+    private readonly Dictionary<(Chunk, Color, float, bool), Group> _groupIndex = new();
     private readonly List<Group> _groups = new();
     private readonly Stack<Group> _spareGroups = new();
 
     /// <summary>
-    /// Gathers the solid items into groups, in the order their nearest member comes: a software GL
+    /// Gathers the solid items into groups (same mesh, tint, light floor and handedness), in the order their nearest member comes: a software GL
     /// pays for every draw call, far more than for the corners it transforms.
     /// </summary>
     private void GroupSolid()
@@ -478,11 +498,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         _groupIndex.Clear();
         foreach (var it in _solid)
         {
-            var key = (it.Chunk, it.Tint, it.Flip);
+            var key = (it.Chunk, it.Tint, it.Floor, it.Flip);
             if (!_groupIndex.TryGetValue(key, out var g))
             {
                 g = _spareGroups.Count > 0 ? _spareGroups.Pop() : new Group();
-                g.Chunk = it.Chunk; g.Tint = it.Tint; g.Flip = it.Flip; g.Count = 0;
+                g.Chunk = it.Chunk; g.Tint = it.Tint; g.Floor = it.Floor; g.Flip = it.Flip; g.Count = 0;
                 _groupIndex[key] = g;
                 _groups.Add(g);
             }
@@ -499,6 +519,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var g in _groups)
         {
             shader.SetTint(g.Tint);
+            shader.SetFloor(g.Floor);
             if (g.Flip != flipped)
             {
                 flipped = g.Flip;
@@ -530,21 +551,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var it = items[i];
             for (int p = it.FirstPart; p < it.FirstPart + it.Parts; p++)
-                Emit(it.Baked, it.Baked.Parts[p], it.World, it.NormalWorld, it.Tint, it.Flip, into);
+                Emit(it.Baked, it.Baked.Parts[p], it.World, it.NormalWorld, it.Tint, it.Floor, it.Flip, into);
         }
         _order.Clear();
     }
 
     private readonly List<int> _order = new();
 
-    /// <summary>Moves one shape of a renderer into world space, tinted, onto a batch.</summary>
-    private static void Emit(Baked b, in Part part, in Matrix4x4 world, in Matrix4x4 normalWorld, Color tint, bool flip, VertexBatch into)
+    /// <summary>Moves one shape of a renderer into world space, tinted and with its light floor, onto a batch.</summary>
+    private static void Emit(Baked b, in Part part, in Matrix4x4 world, in Matrix4x4 normalWorld, Color tint, float least, bool flip, VertexBatch into)
     {
         int start = part.VStart, count = part.VCount;
         if (count <= 0 || part.ICount <= 0) return;
         var (o, io, ib) = into.Reserve(count, part.ICount);
         var srcP = b.Positions; var srcN = b.Normals; var srcC = b.Colors;
-        var dstP = into.Positions; var dstN = into.Normals; var dstC = into.Colors;
+        var dstP = into.Positions; var dstN = into.Normals; var dstC = into.Colors; var dstT = into.Uvs;
         var srcI = b.Indices; var dstI = into.Indices;
         for (int i = 0; i < part.ICount; i++) dstI[io + i] = (ushort)(srcI[part.IStart + i] + ib);
         var m = world;
@@ -554,6 +575,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             dstP[o + i] = Vector3.Transform(srcP[start + i], m);
             dstN[o + i] = Vector3.TransformNormal(srcN[start + i], nm);
         }
+        Array.Fill(dstT, new Vector2(least, 0), o, count);
         bool white = tint.r == 1f && tint.g == 1f && tint.b == 1f && tint.a == 1f;
         if (white) Array.Copy(srcC, start, dstC, o, count);
         else

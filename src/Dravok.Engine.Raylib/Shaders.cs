@@ -4,6 +4,8 @@ namespace Dravok.Engine.Raylib;
 /// The world shaders. Instanced meshes are placed by their per-instance transform and coloured by
 /// their corners times the tint; the batches built on the CPU arrive in world space, tinted. Lit: a lambert term from one sun,
 /// ambient, and a few point lights with a soft falloff; a zero normal marks an unlit shape.
+/// A renderer's light floor is the least light its lit shapes get (instances: a uniform; batches:
+/// the first texture coordinate of each corner), so actors stay readable at night.
 /// Everything fades into the horizon colour with distance, so the far cut never shows.
 /// By day the light is worked out per corner: flat faces look the same and a software rasteriser
 /// has half the values to carry across each triangle. With lamps on it is per pixel, for the pools.
@@ -59,15 +61,18 @@ internal static class Shaders
         #ifdef INSTANCED
         in mat4 instanceTransform;
         uniform vec4 tint;
+        uniform float lightFloor;
+        #else
+        in vec2 vertexTexCoord;
         #endif
         out vec3 fragPosition;
         out vec4 fragColor;
         #ifdef PARTICLE
-        in vec2 vertexTexCoord;
         out vec2 fragUv;
         #endif
         #ifdef PIXEL_LIGHT
         out vec3 fragNormal;
+        out float fragFloor;
         #endif
         #ifdef CORNER_LIGHT
         """ + "\n" + Lighting + "\n" + """
@@ -85,14 +90,20 @@ internal static class Shaders
             fragColor = vertexColor;
         #endif
             fragPosition = world.xyz;
-        #ifdef PARTICLE
+        #if defined(INSTANCED)
+            float least = lightFloor;
+        #elif defined(PARTICLE)
+            float least = 0.0;
             fragUv = vertexTexCoord;
+        #else
+            float least = vertexTexCoord.x;
         #endif
         #ifdef PIXEL_LIGHT
             fragNormal = normal;
+            fragFloor = least;
         #endif
         #ifdef CORNER_LIGHT
-            if (dot(vertexNormal, vertexNormal) > 0.01) fragColor.rgb *= lightAt(normalize(normal), fragPosition);
+            if (dot(vertexNormal, vertexNormal) > 0.01) fragColor.rgb *= max(lightAt(normalize(normal), fragPosition), vec3(least));
         #endif
         #ifdef INSTANCED
             // raylib leaves the model out of mvp when it draws instances
@@ -116,6 +127,7 @@ internal static class Shaders
         #endif
         #ifdef PIXEL_LIGHT
         in vec3 fragNormal;
+        in float fragFloor;
         """ + "\n" + Lighting + "\n" + """
         #endif
         void main()
@@ -129,7 +141,7 @@ internal static class Shaders
             if (mode == 1) { finalColor = vec4(c.rgb, c.a * (1.0 - fog)); return; }
         #endif
         #ifdef PIXEL_LIGHT
-            if (dot(fragNormal, fragNormal) > 0.01) c.rgb *= lightAt(normalize(fragNormal), fragPosition);
+            if (dot(fragNormal, fragNormal) > 0.01) c.rgb *= max(lightAt(normalize(fragNormal), fragPosition), vec3(fragFloor));
         #endif
             finalColor = vec4(mix(c.rgb, fogColor, fog), c.a);
         }

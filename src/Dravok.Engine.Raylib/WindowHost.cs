@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
 
 namespace Dravok.Engine.Raylib;
 
@@ -207,6 +208,7 @@ public sealed class WindowHost
         finally
         {
             Application.ResolutionRequested = previousResize;
+            ReleaseWorldTarget();
             world.Dispose();
             font.Dispose();
             GlfwEvents.Uninstall();
@@ -265,16 +267,82 @@ public sealed class WindowHost
 
     private void DrawFrame(SceneRenderer world, FloatingTextRenderer floating, CanvasRenderer canvas, Vector2 size, FrameProfile? profile = null)
     {
+        var picture = WorldPicture(size);
+        if (picture is { } target)
+        {
+            RL.BeginTextureMode(target);
+            var at = new Vector2(target.Texture.Width, target.Texture.Height);
+            DrawWorld(world, at, profile);
+            RL.EndTextureMode();
+            StretchWorld(target, size);
+        }
+        else DrawWorld(world, size, profile);
+        // damage numbers and the canvas stay sharp at the window's own resolution
+        floating.Draw(Scene, size);
+        profile?.End(FrameProfile.Phase.Overlay);
+        canvas.Draw(Scene, size);
+        profile?.End(FrameProfile.Phase.Canvas);
+    }
+
+    private void DrawWorld(SceneRenderer world, Vector2 size, FrameProfile? profile)
+    {
         DrawSky(size);
         profile?.End(FrameProfile.Phase.Sky);
         world.Prepare(Scene, size);
         profile?.End(FrameProfile.Phase.Gather, finishGpu: false);
         world.Submit();
         profile?.End(FrameProfile.Phase.World);
-        floating.Draw(Scene, size);
-        profile?.End(FrameProfile.Phase.Overlay);
-        canvas.Draw(Scene, size);
-        profile?.End(FrameProfile.Phase.Canvas);
+    }
+
+    private RenderTexture2D _worldTarget;
+    private bool _hasWorldTarget;
+
+    /// <summary>The smaller picture the world is drawn into while the scene lowers its render scale; null at full scale.</summary>
+    private RenderTexture2D? WorldPicture(Vector2 window)
+    {
+        var display = Scene.Display;
+        if (!display.WorldScaled)
+        {
+            ReleaseWorldTarget();
+            return null;
+        }
+        var (w, h) = DisplaySettings.WorldPictureSize((int)window.X, (int)window.Y, display.WorldScale);
+        if (_hasWorldTarget && _worldTarget.Texture.Width == w && _worldTarget.Texture.Height == h) return _worldTarget;
+        ReleaseWorldTarget();
+        var target = RL.LoadRenderTexture(w, h);
+        if (!RL.IsRenderTextureValid(target))
+        {
+            // without the picture the world is drawn at full size: slower, never missing
+            RL.UnloadRenderTexture(target);
+            Log.Warning($"The world cannot be drawn at {w}x{h}; it stays at the window's size.");
+            display.WorldScale = 1f;
+            return null;
+        }
+        RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        RL.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+        _worldTarget = target;
+        _hasWorldTarget = true;
+        return target;
+    }
+
+    /// <summary>Lays the world's picture over the whole window, replacing what is there (its alpha is not coverage).</summary>
+    private static void StretchWorld(RenderTexture2D target, Vector2 window)
+    {
+        var tex = target.Texture;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        // the picture lies upside down in GL's texture space
+        RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, window.X, window.Y), Vector2.Zero, 0, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private void ReleaseWorldTarget()
+    {
+        if (!_hasWorldTarget) return;
+        RL.UnloadRenderTexture(_worldTarget);
+        _worldTarget = default;
+        _hasWorldTarget = false;
     }
 
     /// <summary>

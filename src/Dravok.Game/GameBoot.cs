@@ -54,6 +54,7 @@ public static class SceneBuilder
         var canvas = BuildCanvas();
         foreach (Panels p in Enum.GetValues<Panels>()) BuildPanel(canvas, p);
         LoadingScreen.Build(canvas);
+        new GameObject("FPSController").AddComponent<FPSController>();
 
         // after every panel: its Awake hides some of them
         var gc = new GameObject("GameController").AddComponent<GameController>();

@@ -126,6 +126,13 @@ public static class Screen
         // a desktop window never goes full screen
         Application.ResolutionRequested?.Invoke(w, h);
     }
+
+    /// <summary>The active scene's world render scale (see <see cref="DisplaySettings.WorldScale"/>); 1 without a scene.</summary>
+    public static float worldRenderScale
+    {
+        get => Scene.HasActive ? Scene.Active.Display.WorldScale : 1f;
+        set => Scene.Active.Display.WorldScale = value;
+    }
 }
 
 /// <summary>The device: a unique id made once and kept in its own file, apart from the preferences.</summary>

@@ -40,6 +40,11 @@ public class MeshRenderer : Component
     public Color tint = Color.white;
     /// <summary>Radius of the blob shadow drawn under the object; 0 derives it from the shapes.</summary>
     public float shadowRadius;
+    /// <summary>
+    /// The least light its lit shapes receive, per channel (0: none): what must stay readable in the dark
+    /// (actors, pickups) keeps at least this much whatever the sun and the lamps give.
+    /// </summary>
+    public float lightFloor;
 
     public MeshRenderer Add(PrimitiveShape shape, Color color, Vector3 offset, Vector3 size, Vector3? euler = null, bool unlit = false)
     {
@@ -48,6 +53,13 @@ public class MeshRenderer : Component
     }
 
     public bool isVisible => enabled && IsAlive && gameObject.activeInHierarchy;
+
+    /// <summary>Gives every renderer under <paramref name="root"/> (itself, hidden ones too) the light floor.</summary>
+    public static void SetLightFloor(GameObject root, float floor)
+    {
+        float f = float.IsFinite(floor) ? Math.Clamp(floor, 0f, 1f) : 0f;
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.lightFloor = f;
+    }
 }
 
 public enum LightType { Directional, Point, Spot }

@@ -8,6 +8,12 @@ public static class Build
 {
     public static Color C(string hex) => Color.Hex(hex);
 
+    /// <summary>The least light an actor, a pickup or the drone gets, so each stays readable at night.</summary>
+    public const float ActorLightFloor = 0.55f;
+
+    /// <summary>Gives every renderer of a template the actors' light floor; call it once the template is built.</summary>
+    public static void KeepLit(GameObject root) => MeshRenderer.SetLightFloor(root, ActorLightFloor);
+
     public static GameObject Child(GameObject parent, string name, Vector3 localPos)
     {
         var go = new GameObject(name);

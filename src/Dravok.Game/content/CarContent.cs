@@ -87,6 +87,7 @@ public static class CarContent
         var dead = Child(root, "DeadPoints", new Vector3(0, 0, L / 2 + 1.2f));
         for (int i = 0; i < 3; i++) Child(dead, "DeadPoint" + i, new Vector3((i - 1) * W * 0.4f, 0, 0));
         gun.DeadPoint = dead.transform.Children().ToArray();
+        KeepLit(root);
     }
 
     /// <summary>The muzzle flash of the car gun: short yellow bursts.</summary>

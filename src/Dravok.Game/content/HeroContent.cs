@@ -54,6 +54,7 @@ public static class HeroContent
         (row.Arm ?? PlainGun)(row, root, gun, r, gr);
         // the seat keeps every hero's animator, armed or not
         if (root.GetComponent<Animator>() == null) root.AddComponent<Animator>().AddState("idle", 1f);
+        KeepLit(root);
     }
 
     private static void PlainGun(HeroRow row, GameObject root, GameObject gun, MeshRenderer body, MeshRenderer gr) =>

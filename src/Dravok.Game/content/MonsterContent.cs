@@ -330,6 +330,7 @@ public static class MonsterContent
         info.mis = mis;
 
         AddPoses(root, look, renderers);
+        KeepLit(root);
     }
 
     // ---- motion ---------------------------------------------------------------
@@ -480,6 +481,7 @@ public static class MonsterContent
         handler.BrokenLimbsPrefab = BrokenEffect;
         handler.rewordPrefab = Coin;
         root.AddComponent<LimbSpin>().bodies = bodies.ToArray();
+        KeepLit(root);
     }
 
     // ---- pickups and effects --------------------------------------------------
@@ -499,6 +501,7 @@ public static class MonsterContent
             r.Add(PrimitiveShape.Cone, C("#3FD6FF"), new Vector3(0, 0.1f, 0), new Vector3(0.42f, 0.2f, 0.42f), unlit: true);
             r.Add(PrimitiveShape.Cone, C("#3FD6FF"), new Vector3(0, -0.14f, 0), new Vector3(0.42f, 0.28f, 0.42f), new Vector3(180, 0, 0), unlit: true);
         }
+        KeepLit(root);
     }
 
     private static void BuildBlood(GameObject root, bool burst)

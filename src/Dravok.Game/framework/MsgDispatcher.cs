@@ -32,19 +32,18 @@ public static class MsgDispatcher
     public static Dictionary<string, List<LogicMsgHandler>> mMsgHandlerDict => s_handlers.Value;
     private static readonly SceneLocal<Dictionary<string, List<LogicMsgHandler>>> s_handlers = new(() => new());
 
-    /// <summary>Forgets every handler and silences the diagnostics; the table otherwise lives for the run.</summary>
+    /// <summary>Forgets every handler and puts the diagnostics' switch back as the environment sets it; the table otherwise lives for the run.</summary>
     public static void ResetForTests()
     {
         mMsgHandlerDict.Clear();
-        LogEnabled = false;
+        Debuger.EnableLog = Debuger.AskedByEnvironment;
     }
 
     // this bus's diagnostics belong to the switchable log, which ships switched off
-    public static bool LogEnabled { get => s_logEnabled.Value; set => s_logEnabled.Value = value; }
-    private static readonly SceneLocal<bool> s_logEnabled = new();
+    public static bool LogEnabled { get => Debuger.EnableLog; set => Debuger.EnableLog = value; }
 
-    private static void Warn(string text) { if (LogEnabled) Log.Warning(text); }
-    private static void Error(string text) { if (LogEnabled) Log.Error(text); }
+    private static void Warn(string text) => Debuger.LogWarning(text);
+    private static void Error(string text) => Debuger.LogError(text);
 
     public static void RegisterLogicMsg(IMsgReceiver self, string msgName, Action<object[]> callback)
     {
