@@ -153,6 +153,12 @@ public partial class NetworkAssistant : MonoSingleton<NetworkAssistant>
             call.Complete(false, null);
             return call;
         }
+        if (!StartupSync.MaySend(messageType))
+        {
+            Log.Info($"Backend: {messageType} not sent (the start did not read what it would replace)");
+            call.Complete(false, null);
+            return call;
+        }
         var na = Instance;
         return na.Post(call, na._baseAddress + messageType + na._devId + msg, requiredKeys);
     }
