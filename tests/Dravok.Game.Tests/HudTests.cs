@@ -202,11 +202,15 @@ public class HudTests
         Assert.False(Hud.bossButton.gameObject.activeSelf);
         Assert.Equal(GameStatus.BOSS, g.Controller._currentState);
 
-        // during the fight the button does nothing, even if it shows
+        // during the fight the button does nothing, even if it shows, and the map button only alerts
         sends.Got.Clear();
         Hud.bossAniCtrl!.BreathingAniHandler();
         Click(g, Hud.bossButton);
+        Log.ClearEntries();
+        Click(g, Hud.mapButton!);
         Assert.Empty(sends.Got);
+        Assert.Contains(Log.Entries, e => e.Message is "alert: Unable to switch maps in the Boss Room" or "alert: Boss站中无法切换地图");
+        Assert.DoesNotContain(Log.Entries, e => e.Message.Contains("MapPanel", StringComparison.Ordinal));
     }
 
     [Fact]
