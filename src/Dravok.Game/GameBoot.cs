@@ -150,11 +150,8 @@ public static class SceneBuilder
             case Panels.GamePanel:
             {
                 go.AddComponent<PlaceholderPanel>();
-                var bar = new GameObject("TopBar");
-                bar.transform.SetParent(go.transform, false);
-                bar.AddComponent<RectTransform>().Stretch();
-                bar.AddComponent<CommonPanel>();
                 HudContent.Build(go.transform);
+                TopBarContent.Build(go.transform);
                 break;
             }
             case Panels.BattleNoticePanel:
