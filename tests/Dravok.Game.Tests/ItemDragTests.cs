@@ -84,6 +84,7 @@ public class ItemDragTests
         Assert.False(panel.IsMergeLocked(1));
         Assert.Same(dragged, panel.ViewAt(1));
         Assert.Same(panel.knapsackGrids[1], dragged.transform.parent);
+        Assert.True(Vector2.Distance(At(panel.knapsackGrids[1]), At(dragged.transform)) < 0.5f);
         Assert.Equal("4", Name(panel, 1));
         Assert.Null(panel.ViewAt(0));
         g.Host.RunSeconds(0.5f);
@@ -107,7 +108,7 @@ public class ItemDragTests
     }
 
     [Fact]
-    public void A_move_to_a_free_cell_sends_both_cells()
+    public void A_move_to_a_free_cell_sends_both_cells_and_the_item_shows_there()
     {
         using var g = new GameScene();
         var panel = WithItems(g, (0, 2));
@@ -116,6 +117,7 @@ public class ItemDragTests
         Drag(g, At(panel.knapsackGrids[0]), At(panel.knapsackGrids[5]));
         Assert.Equal(new object[] { 0, 5 }, Assert.Single(heard.Got).msg);
         Assert.Same(item, panel.ViewAt(5));
+        Assert.True(Vector2.Distance(At(panel.knapsackGrids[5]), At(item.transform)) < 0.5f);
         Assert.Equal((GridCellState.Empty, MergeGrid.FreeTag), (panel.Grid.StateOf(0), panel.knapsackGrids[0].gameObject.tag));
         Assert.Equal(MergeGrid.TakenTag, panel.knapsackGrids[5].gameObject.tag);
     }

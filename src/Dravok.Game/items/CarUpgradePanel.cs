@@ -189,7 +189,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
         if (itemPrefab == null) return null;
         var cell = knapsackGrids[c];
         var go = GameObjectPool.Instance.CreateObject(itemPrefab.name, itemPrefab, cell.position, System.Numerics.Quaternion.Identity);
-        go.transform.SetParent(cell, false);
+        SetParentAndPosition(go.transform, cell);
         go.tag = ItemTag;
         go.name = Grid.LevelAt(c).ToString(CultureInfo.InvariantCulture);
         return go;
@@ -595,6 +595,9 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
     public static void SetParentAndPosition(Transform child, Transform parent)
     {
         child.SetParent(parent, false);
+        // a drag moved it through its anchored position; square in the new parent again
+        var rt = child.gameObject.GetComponent<RectTransform>();
+        if (rt != null) rt.anchoredPosition = System.Numerics.Vector2.Zero;
         child.localPosition = System.Numerics.Vector3.Zero;
         child.localScale = System.Numerics.Vector3.One;
         child.localRotation = System.Numerics.Quaternion.Identity;

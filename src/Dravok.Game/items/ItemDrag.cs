@@ -40,7 +40,7 @@ public class PetItemMove : MonoBehaviour, IPointerDownHandler, IBeginDragHandler
         nowParent = transform.parent;
         _dragging = true;
         SetHits(false);
-        transform.SetParent(panel.transform, true);
+        transform.SetParent(panel.transform, false);
         transform.SetAsLastSibling();
         Place(e);
     }

@@ -72,6 +72,8 @@ public class ItemDropInfo : MonoBehaviour
         transform.localPosition = Vector3.Zero;
         transform.localScale = Vector3.One;
         transform.localRotation = Quaternion.Identity;
+        var rt = GetComponent<RectTransform>();
+        if (rt != null) rt.anchoredPosition = Vector2.Zero;
         if (DropItemLvText != null) DropItemLvText.text = lv;
         TriggerButton?.onClick.RemoveAllListeners();
         if (isAppoint)
