@@ -76,15 +76,8 @@ internal static class FightBench
         GameLaunch.Load(scene, options);
         var maker = scene.FindFirst<MonsterMakerCtrl>() ?? MonsterContent.BuildSceneObjects();
 
-        // past the loading screen: the run starts by itself, or it is started here
-        host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 900);
-        var gc = GameController.Instance;
-        if (gc._currentState != GameStatus.INGAME)
-        {
-            MsgCenter.Instance.Dispatch(AreaCode.GAME, NotificationList.CHNAGESTATE, new object[] { GameStatus.INGAME });
-            MsgCenter.Instance.Dispatch(AreaCode.ENVIRMENT, NotificationList.STARTFIGHT, Array.Empty<object>());
-        }
-        SeatSix(gc);
+        var gc = StartRun(host);
+        SeatSix(gc, SixSeats);
         s_fullGrid = fullGrid;
         if (fullGrid) FillGrid();
         var counter = new GameObject("KillCounter").AddComponent<KillCounter>();
@@ -196,12 +189,25 @@ internal static class FightBench
 
     private static void Send(int area, int code) => MsgCenter.Instance.Dispatch(area, code, Array.Empty<object>());
 
-    /// <summary>The six-seat car with six heroes, rebuilt as after a car change.</summary>
-    private static void SeatSix(GameController gc)
+    /// <summary>Runs past the loading screen: the run starts by itself, or it is started here.</summary>
+    internal static GameController StartRun(HeadlessHost host)
+    {
+        host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 900);
+        var gc = GameController.Instance;
+        if (gc._currentState != GameStatus.INGAME)
+        {
+            MsgCenter.Instance.Dispatch(AreaCode.GAME, NotificationList.CHNAGESTATE, new object[] { GameStatus.INGAME });
+            MsgCenter.Instance.Dispatch(AreaCode.ENVIRMENT, NotificationList.STARTFIGHT, Array.Empty<object>());
+        }
+        return gc;
+    }
+
+    /// <summary>The six-seat car with these heroes asked for, rebuilt as after a car change; the roster seats those it has.</summary>
+    internal static void SeatSix(GameController gc, CharacterType[] heroes)
     {
         gc.CurrentOwnCars[10015] = gc.AllCars[10015];
         gc.ChangeNewCar(10015);
-        gc._currentBattleGroup = (CharacterType[])SixSeats.Clone();
+        gc._currentBattleGroup = (CharacterType[])heroes.Clone();
         MsgCenter.Instance.Dispatch(AreaCode.CHARACTER, NotificationList.REMOVEBINDEVENT, Array.Empty<object>());
         MsgCenter.Instance.Dispatch(AreaCode.ENVIRMENT, NotificationList.PLAYERCLEAR, Array.Empty<object>());
     }

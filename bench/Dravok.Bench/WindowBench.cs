@@ -45,14 +45,8 @@ internal static class WindowBench
             var scene = new Scene();
             GameBoot.Load(scene, new GameSettings());
             var headless = new HeadlessHost(scene, LoadFrame);
-            headless.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 900);
-            var gc = GameController.Instance;
-            if (gc._currentState != GameStatus.INGAME)
-            {
-                MsgCenter.Instance.Dispatch(AreaCode.GAME, NotificationList.CHNAGESTATE, new object[] { GameStatus.INGAME });
-                MsgCenter.Instance.Dispatch(AreaCode.ENVIRMENT, NotificationList.STARTFIGHT, Array.Empty<object>());
-            }
-            SeatSixShooters(gc);
+            var gc = FightBench.StartRun(headless);
+            FightBench.SeatSix(gc, Shooters);
             // the road fills before the window opens
             headless.RunSeconds(20);
             var seated = string.Join(", ", gc.SceneCharacter);
@@ -75,17 +69,9 @@ internal static class WindowBench
         }
     }
 
-    /// <summary>The six-seat car with six heroes asked for; the roster seats those it has.</summary>
-    private static void SeatSixShooters(GameController gc)
+    private static readonly CharacterType[] Shooters =
     {
-        gc.CurrentOwnCars[10015] = gc.AllCars[10015];
-        gc.ChangeNewCar(10015);
-        gc._currentBattleGroup = new[]
-        {
-            CharacterType.SHOTGUNSOLDIER, CharacterType.ROCKETSOLDIER, CharacterType.SNIPERSOLDIER,
-            CharacterType.FIREBAT, CharacterType.GATLINGGUNNERSOLDIER, CharacterType.GRENADIERSOLDIER,
-        };
-        MsgCenter.Instance.Dispatch(AreaCode.CHARACTER, NotificationList.REMOVEBINDEVENT, Array.Empty<object>());
-        MsgCenter.Instance.Dispatch(AreaCode.ENVIRMENT, NotificationList.PLAYERCLEAR, Array.Empty<object>());
-    }
+        CharacterType.SHOTGUNSOLDIER, CharacterType.ROCKETSOLDIER, CharacterType.SNIPERSOLDIER,
+        CharacterType.FIREBAT, CharacterType.GATLINGGUNNERSOLDIER, CharacterType.GRENADIERSOLDIER,
+    };
 }

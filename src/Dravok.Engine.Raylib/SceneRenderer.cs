@@ -450,26 +450,33 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int DrawItems(List<DrawItem> items, WorldShader shader)
     {
         if (items.Count == 0) return 0;
-        // raylib draws from the GPU's index buffer once it sees any indices on the CPU side
-        if (_indexMarker == null) _indexMarker = (ushort*)System.Runtime.InteropServices.NativeMemory.AllocZeroed(sizeof(ushort));
         bool flipped = false;
         foreach (var it in items)
         {
-            shader.SetTint(it.Tint);
-            shader.SetFloor(it.Floor);
-            if (it.Flip != flipped)
-            {
-                // a mirrored object turns its triangles inside out: cull the other side
-                flipped = it.Flip;
-                Rlgl.SetCullFace(flipped ? 0 : 1);
-            }
-            var mesh = it.Chunk.Mesh;
-            mesh.Indices = _indexMarker;
+            var mesh = Prepare(shader, it.Chunk, it.Tint, it.Floor, it.Flip, ref flipped);
             var transform = ViewMath.ToRaylib(it.World);
             RL.DrawMeshInstanced(mesh, shader.Material, &transform, 1);
         }
         if (flipped) Rlgl.SetCullFace(1);
         return items.Count;
+    }
+
+    /// <summary>Sets the shader and face culling for one draw; returns the chunk's mesh ready to draw.</summary>
+    private Mesh Prepare(WorldShader shader, Chunk chunk, Color tint, float floor, bool flip, ref bool flipped)
+    {
+        shader.SetTint(tint);
+        shader.SetFloor(floor);
+        if (flip != flipped)
+        {
+            // a mirrored object turns its triangles inside out: cull the other side
+            flipped = flip;
+            Rlgl.SetCullFace(flipped ? 0 : 1);
+        }
+        // raylib draws from the GPU's index buffer once it sees any indices on the CPU side
+        if (_indexMarker == null) _indexMarker = (ushort*)System.Runtime.InteropServices.NativeMemory.AllocZeroed(sizeof(ushort));
+        var mesh = chunk.Mesh;
+        mesh.Indices = _indexMarker;
+        return mesh;
     }
 
     /// <summary>Solid meshes with the same shapes, tint and handedness, drawn together.</summary>
@@ -514,19 +521,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int DrawGroups(WorldShader shader)
     {
         if (_groups.Count == 0) return 0;
-        if (_indexMarker == null) _indexMarker = (ushort*)System.Runtime.InteropServices.NativeMemory.AllocZeroed(sizeof(ushort));
         bool flipped = false;
         foreach (var g in _groups)
         {
-            shader.SetTint(g.Tint);
-            shader.SetFloor(g.Floor);
-            if (g.Flip != flipped)
-            {
-                flipped = g.Flip;
-                Rlgl.SetCullFace(flipped ? 0 : 1);
-            }
-            var mesh = g.Chunk.Mesh;
-            mesh.Indices = _indexMarker;
+            var mesh = Prepare(shader, g.Chunk, g.Tint, g.Floor, g.Flip, ref flipped);
             fixed (Matrix4x4* t = g.Transforms) RL.DrawMeshInstanced(mesh, shader.Material, t, g.Count);
         }
         if (flipped) Rlgl.SetCullFace(1);

@@ -2,23 +2,12 @@ using Dravok.Engine;
 
 namespace Dravok.Engine.Tests;
 
-public sealed class PlatformTests : IDisposable
+public sealed class PlatformTests : DataFolderTest
 {
-    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("dravok-platform-");
-    private readonly string _savedDataPath = Application.persistentDataPath;
-    private readonly IPreferenceStore _savedStore = PlayerPrefs.Store;
+    public PlatformTests() : base("dravok-platform-") { }
 
-    public PlatformTests() => Log.ClearEntries();
-
-    public void Dispose()
-    {
-        Application.persistentDataPath = _savedDataPath;
-        PlayerPrefs.Store = _savedStore;
-        _dir.Delete(true);
-    }
-
-    private string PrefsPath => Path.Combine(_dir.FullName, "prefs.json");
-    private string[] Files() => _dir.GetFiles().Select(f => f.Name).OrderBy(n => n, StringComparer.Ordinal).ToArray();
+    private string PrefsPath => Path.Combine(Dir.FullName, "prefs.json");
+    private string[] Files() => Dir.GetFiles().Select(f => f.Name).OrderBy(n => n, StringComparer.Ordinal).ToArray();
 
     [Fact]
     public void Preferences_survive_a_reload_and_leave_no_temp_file()
@@ -58,7 +47,7 @@ public sealed class PlatformTests : IDisposable
         Assert.Empty(store.Keys);
         Assert.True(Log.Contains("prefs.json", LogLevel.Error));
         var aside = Assert.Single(Files(), n => n.StartsWith("prefs.json.bad-", StringComparison.Ordinal));
-        Assert.Equal(content, File.ReadAllText(Path.Combine(_dir.FullName, aside)));
+        Assert.Equal(content, File.ReadAllText(Path.Combine(Dir.FullName, aside)));
         Assert.False(File.Exists(PrefsPath));
 
         store.SetRaw("k", "v");
@@ -69,14 +58,14 @@ public sealed class PlatformTests : IDisposable
     [Fact]
     public void The_device_id_is_kept_in_its_own_file_and_outlives_clearing_the_preferences()
     {
-        var other = Path.Combine(_dir.FullName, "other");
+        var other = Path.Combine(Dir.FullName, "other");
         Directory.CreateDirectory(other);
-        Application.persistentDataPath = _dir.FullName;
+        Application.persistentDataPath = Dir.FullName;
         PlayerPrefs.Store = new JsonFilePreferences(PrefsPath);
 
         var id = SystemInfo.deviceUniqueIdentifier;
         Assert.Matches("^[0-9a-zA-Z]{8,64}$", id);
-        Assert.Equal(id, File.ReadAllText(Path.Combine(_dir.FullName, "device-id")).Trim());
+        Assert.Equal(id, File.ReadAllText(Path.Combine(Dir.FullName, "device-id")).Trim());
         Assert.Equal(id, SystemInfo.deviceUniqueIdentifier);
 
         PlayerPrefs.SetString("k", "v");
@@ -84,7 +73,7 @@ public sealed class PlatformTests : IDisposable
         // another folder has another id; coming back reads the kept one from its file
         Application.persistentDataPath = other;
         Assert.NotEqual(id, SystemInfo.deviceUniqueIdentifier);
-        Application.persistentDataPath = _dir.FullName;
+        Application.persistentDataPath = Dir.FullName;
         Assert.Equal(id, SystemInfo.deviceUniqueIdentifier);
         Assert.DoesNotContain(Log.Entries, e => e.Message.Contains(id));
     }

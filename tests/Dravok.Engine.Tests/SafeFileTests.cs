@@ -4,23 +4,12 @@ using Dravok.Engine;
 namespace Dravok.Engine.Tests;
 
 /// <summary>The player's files read through <see cref="SafeFile"/>: pipes, devices and links to them, caps.</summary>
-public sealed class SafeFileTests : IDisposable
+public sealed class SafeFileTests : DataFolderTest
 {
-    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("dravok-safefile-");
-    private readonly string _savedDataPath = Application.persistentDataPath;
-    private readonly IPreferenceStore _savedStore = PlayerPrefs.Store;
+    public SafeFileTests() : base("dravok-safefile-") { }
 
-    public SafeFileTests() => Log.ClearEntries();
-
-    public void Dispose()
-    {
-        Application.persistentDataPath = _savedDataPath;
-        PlayerPrefs.Store = _savedStore;
-        _dir.Delete(true);
-    }
-
-    private string In(string name) => Path.Combine(_dir.FullName, name);
-    private string[] Names() => _dir.GetFileSystemInfos().Select(f => f.Name).OrderBy(n => n, StringComparer.Ordinal).ToArray();
+    private string In(string name) => Path.Combine(Dir.FullName, name);
+    private string[] Names() => Dir.GetFileSystemInfos().Select(f => f.Name).OrderBy(n => n, StringComparer.Ordinal).ToArray();
 
     private static void MakeFifo(string path)
     {
@@ -133,7 +122,7 @@ public sealed class SafeFileTests : IDisposable
         var path = In(SystemInfo.DeviceIdFileName);
         if (kind == "damaged") File.WriteAllText(path, "not an id!");
         else Plant(kind, path);
-        Application.persistentDataPath = _dir.FullName;
+        Application.persistentDataPath = Dir.FullName;
 
         var id = Within(() => SystemInfo.deviceUniqueIdentifier);
         Assert.Matches("^[0-9a-f]{32}$", id);
@@ -147,7 +136,7 @@ public sealed class SafeFileTests : IDisposable
         // the new id is the one from now on (another folder first, so the id is read again)
         Application.persistentDataPath = Directory.CreateDirectory(In("elsewhere")).FullName;
         _ = SystemInfo.deviceUniqueIdentifier;
-        Application.persistentDataPath = _dir.FullName;
+        Application.persistentDataPath = Dir.FullName;
         Assert.Equal(id, SystemInfo.deviceUniqueIdentifier);
         Assert.Equal(1, Log.Count("device id", LogLevel.Warning));
     }

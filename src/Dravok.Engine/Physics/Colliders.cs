@@ -6,7 +6,7 @@ namespace Dravok.Engine;
 /// A shape on an object, on the object's layer and with its tag. Triggers report overlaps to scripts
 /// and are skipped by queries unless asked; solid ones are what rays and overlaps find.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, IWorldMember
 {
     private bool _enabled = true;
     internal readonly long seq;
@@ -16,6 +16,8 @@ public abstract class Collider : Component
     internal PhysicsWorld? world;
     // mirrors the object's activeInHierarchy, kept by activation changes, so parked objects cost nothing
     internal bool activeFlag;
+    PhysicsWorld? IWorldMember.World { get => world; set => world = value; }
+    bool IWorldMember.ActiveFlag { set => activeFlag = value; }
     internal int liveStep, sweptStep, rayLive, rayPlaced;
     private Rigidbody? _body;
     private int _bodyStamp = -1;

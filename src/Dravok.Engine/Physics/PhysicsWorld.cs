@@ -7,6 +7,13 @@ namespace Dravok.Engine;
 /// plane and reports trigger overlaps that began or ended; each frame it tells colliders under the
 /// pointer that it entered or left them.
 /// </summary>
+/// <summary>A collider or body as the world adopts it.</summary>
+internal interface IWorldMember
+{
+    PhysicsWorld? World { get; set; }
+    bool ActiveFlag { set; }
+}
+
 public sealed class PhysicsWorld : ISceneSystem
 {
     private readonly Scene _scene;
@@ -98,42 +105,26 @@ public sealed class PhysicsWorld : ISceneSystem
         scene?.GetSystem<PhysicsWorld>()?._bodies.MarkDirty();
     }
 
-    internal List<Collider> Colliders
-    {
-        get
-        {
-            var list = _colliders.Items(_scene, s => For(s)._colliders);
-            if (_colliders.Version != _adopted)
-            {
-                foreach (var c in list)
-                {
-                    if (c.world == this) continue;
-                    c.world = this;
-                    c.activeFlag = c.Owner!.activeInHierarchy;
-                }
-                _adopted = _colliders.Version;
-            }
-            return list;
-        }
-    }
+    internal List<Collider> Colliders => Adopted(_colliders, s => For(s)._colliders, ref _adopted);
 
-    private List<Rigidbody> Bodies
+    private List<Rigidbody> Bodies => Adopted(_bodies, s => For(s)._bodies, ref _bodiesAdopted);
+
+    /// <summary>The roster's members, each told it belongs to this world once after the roster changed.</summary>
+    private List<T> Adopted<T>(ComponentRoster<T> roster, Func<Scene, ComponentRoster<T>> rosterOf, ref int adopted)
+        where T : Component, IWorldMember
     {
-        get
+        var list = roster.Items(_scene, rosterOf);
+        if (roster.Version != adopted)
         {
-            var list = _bodies.Items(_scene, s => For(s)._bodies);
-            if (_bodies.Version != _bodiesAdopted)
+            foreach (var m in list)
             {
-                foreach (var b in list)
-                {
-                    if (b.world == this) continue;
-                    b.world = this;
-                    b.activeFlag = b.Owner!.activeInHierarchy;
-                }
-                _bodiesAdopted = _bodies.Version;
+                if (m.World == this) continue;
+                m.World = this;
+                m.ActiveFlag = m.Owner!.activeInHierarchy;
             }
-            return list;
+            adopted = roster.Version;
         }
+        return list;
     }
 
     /// <summary>The colliders on active objects, in creation order.</summary>

@@ -6,7 +6,7 @@ namespace Dravok.Engine;
 /// A body moved by velocity, gravity and forces once per fixed step. Forces wait for the next step.
 /// There are no body-to-body contacts: the only thing a body lands on is the ground plane.
 /// </summary>
-public sealed class Rigidbody : Component
+public sealed class Rigidbody : Component, IWorldMember
 {
     public Vector3 velocity;
     /// <summary>Radians per second about each world axis.</summary>
@@ -25,6 +25,8 @@ public sealed class Rigidbody : Component
     internal float bottom; // lowest point of the body's colliders this step
     internal PhysicsWorld? world;
     internal bool activeFlag; // mirrors the object's activeInHierarchy
+    PhysicsWorld? IWorldMember.World { get => world; set => world = value; }
+    bool IWorldMember.ActiveFlag { set => activeFlag = value; }
     // this step's colliders, filled by the world's fixed step
     internal readonly List<Collider> own = new(2);
     internal int ownStep = -1;

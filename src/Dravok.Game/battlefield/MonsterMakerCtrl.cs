@@ -435,37 +435,30 @@ public class MonsterMakerCtrl : MonsterBase
         var gc = GameController.Instance;
         // after the loading screen's data reset nothing more goes to the backend
         if (!gc.IsLoad) return;
-        string? reply = SendTaskCountData();
-        if (BackendReplies.TryReadTaskCount(reply, out int count)) gc.TaskNumber = count;
+        if (!gc.ConnectToServer)
+        {
+            CountBeatenArmy(null);
+            return;
+        }
+        NetworkAssistant.SetTaskCountDataToServer(CountBeatenArmy);
+    }
+
+    private void CountBeatenArmy(BackendCall? reply)
+    {
+        var gc = GameController.Instance;
+        if (gc is null || !gc.IsAlive) return;
+        if (reply is { Succeeded: true } && BackendReply.TryReadInt(reply.Data, "taskcount", out int count)) gc.TaskNumber = count;
         else gc.TaskNumber += 1;
-        BroadcastTaskProgress();
+        if (IsAlive) BroadcastTaskProgress();
     }
 
     public void SaveBMHPDataToServer()
     {
         var gc = GameController.Instance;
-        if (!gc.IsLoad) return;
-        SendBMHPData(_currentHp, _currentValue, _currentBossHp, _currentBossValue, RequirePower());
+        if (!gc.IsLoad || !gc.ConnectToServer) return;
+        NetworkAssistant.SaveBMHPDataToServer(_currentHp, _currentValue, _currentBossHp, _currentBossValue, RequirePower());
     }
 
-    // ---- reaching the parts that are not in yet ---------------------------------
-
-    // The backend client has no calls for these two yet: they are noted in the log while an upload is allowed.
-    private static void SendBMHPData(double monsterhp, double monstervalue, double bosshp, double bossvalue, double bossdemand)
-    {
-        var gc = GameController.Instance;
-        if (!gc.ConnectToServer) return;
-        Log.Info("Backend: saveBMHPData not sent (no backend client yet): monsterhp=" + Text(monsterhp) + " monstervalue=" + Text(monstervalue)
-            + " bosshp=" + Text(bosshp) + " bossvalue=" + Text(bossvalue) + " bossdemand=" + Text(bossdemand));
-    }
-
-    private static string? SendTaskCountData()
-    {
-        if (GameController.Instance.ConnectToServer) Log.Info("Backend: setTaskCountData not sent (no backend client yet)");
-        return null;
-    }
-
-    private static string Text(double v) => v.ToString(CultureInfo.InvariantCulture);
 
     // The HUD's task counter and requirement; the player record's while no HUD is in the scene.
     private static int CurrentTask()

@@ -272,18 +272,7 @@ public class PlayerController : CharacterBase, IMsgReceiver
     private EffectHelper? MuzzleEffect()
     {
         if (_muzzle) return _muzzle;
-        var prefab = characterAttribute?.GunEffectPrefab;
-        _muzzleName ??= prefab?.name;
-        if (GunPoint == null || _muzzleName == null) return null;
-        var child = GunPoint.Find(_muzzleName);
-        if (child == null && prefab != null)
-        {
-            var go = Instantiate(prefab, GunPoint.position, GunPoint.rotation, GunPoint);
-            go.name = _muzzleName;
-            go.transform.localPosition = Vector3.Zero;
-            go.transform.localRotation = Quaternion.Identity;
-            child = go.transform;
-        }
+        var child = SoldierController.MuzzleChild(characterAttribute?.GunEffectPrefab, GunPoint, ref _muzzleName);
         _muzzle = child?.GetComponent<EffectHelper>();
         return _muzzle;
     }

@@ -503,7 +503,14 @@ public abstract class SoldierController : CharacterBase
     protected ParticleSystem? MuzzleEffect(Transform? gunPoint, ref string? name, ref ParticleSystem? cached)
     {
         if (cached != null && cached.IsAlive) return cached;
-        var prefab = characterAttribute?.GunEffectPrefab;
+        var child = MuzzleChild(characterAttribute?.GunEffectPrefab, gunPoint, ref name);
+        cached = child?.GetComponent<ParticleSystem>() ?? child?.GetComponentInChildren<ParticleSystem>(true);
+        return cached;
+    }
+
+    /// <summary>The child of <paramref name="gunPoint"/> named after the muzzle template, made from it when missing.</summary>
+    internal static Transform? MuzzleChild(Template? prefab, Transform? gunPoint, ref string? name)
+    {
         name ??= prefab?.name;
         if (gunPoint == null || name == null) return null;
         var child = gunPoint.Find(name);
@@ -515,8 +522,7 @@ public abstract class SoldierController : CharacterBase
             go.transform.localRotation = Quaternion.Identity;
             child = go.transform;
         }
-        cached = child?.GetComponent<ParticleSystem>() ?? child?.GetComponentInChildren<ParticleSystem>(true);
-        return cached;
+        return child;
     }
 
     // ---- unbind and tear-down ----

@@ -1,11 +1,13 @@
+using System.Collections;
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Dravok.Engine;
 
 namespace Dravok.Game.State;
 
-// Start-up steps of the data start and the local save. The backend sync fills in the rest;
-// until then the game plays from the local save.
+// The data start (login, the player's state from the backend or the local save) and the local save
+// with the uploads it makes.
 public partial class GameController
 {
     /// <summary>Where the local save lives: the per-user data folder on the desktop.</summary>
@@ -21,17 +23,200 @@ public partial class GameController
 
     private bool _folderChecked;
 
-    /// <summary>Login and the new-player decision; offline when no backend is set.</summary>
-    public void CheckNetWorkConnectionStatus()
+    /// <summary>True when a logged-in start could not read the backend's copy: this run uploads no state over it.</summary>
+    public bool BackendStateUnread { get; private set; }
+
+    /// <summary>True once the backend's first-purchase flags were read in this run.</summary>
+    public bool TopUpFlagsRead { get; private set; }
+
+    /// <summary>True when the backend was asked for the first-purchase flags and never answered them in this run.</summary>
+    public bool TopUpFlagsUnknown { get; private set; }
+
+    /// <summary>Where this run's player state came from.</summary>
+    public StartSource StartSource { get; private set; } = StartSource.LocalNewer;
+
+    /// <summary>True while the start path waits for the backend; nothing is saved then, the state is not in yet.</summary>
+    public bool StartPathRunning => _startPathRunning;
+
+    private bool _startPathRunning;
+    private bool _loginSaidNew;
+
+    /// <summary>Runs the start path as a routine, so the loading screen keeps drawing while the backend answers.</summary>
+    private void BeginStartPath()
+    {
+        if (_startPathRunning)
+        {
+            Log.Info("DataInit: the start path is still waiting for the backend");
+            return;
+        }
+        _startPathRunning = true;
+        // offline every step completes at once, so the whole start runs within this call
+        if (StartCoroutine(StartPathRoutine()) == null) _startPathRunning = false;
+    }
+
+    private IEnumerator StartPathRoutine()
+    {
+        try
+        {
+            Log.Info("DataInit: start path");
+            GetPath();
+            var login = CheckNetWorkConnectionStatus();
+            if (!login.isDone) yield return login;
+            if (login.Succeeded && login.Data != null) LinkToServerSuccessHandler(login.Data);
+            else LoginFailed();
+
+            var read = GetDataToServer();
+            while (read.MoveNext()) yield return read.Current;
+        }
+        finally
+        {
+            _startPathRunning = false;
+        }
+        StartPath();
+        AfterDataStart();
+    }
+
+    /// <summary>Sends the login when a backend is set and the network is up; the call fails at once otherwise.</summary>
+    public BackendCall CheckNetWorkConnectionStatus()
     {
         ConnectToServer = false;
+        if (Util.NetAvailable) return NetworkAssistant.Login();
+        var none = new BackendCall(NetworkAssistant.MessageType.Login, null);
+        none.Complete(false, null);
+        return none;
+    }
+
+    private void LoginFailed()
+    {
+        ConnectToServer = false;
+        _loginSaidNew = false;
         DetIsGreenHand();
     }
 
-    public void DetIsGreenHand() => IsGreenHand = !PlayerPrefs.HasKey("AirPlaneInTroFinish");
+    /// <summary>The login said yes: the new-player decision from its "isnew" and the tutorial keys.</summary>
+    public void LinkToServerSuccessHandler(JsonNode data)
+    {
+        ConnectToServer = true;
+        BackendReply.TryReadInt(data, "isnew", out int isnew);
+        _loginSaidNew = isnew == 1;
+        bool introSeen = PlayerPrefs.HasKey(TutorialFlagKeys.AirPlaneInTroFinish);
+        if (introSeen && isnew == 1)
+        {
+            NetworkAssistant.SetOldPlayerToServer();
+            IsGreenHand = false;
+        }
+        else if (isnew != 1)
+        {
+            IsGreenHand = false;
+            OldPlayerDataInit();
+        }
+        else
+        {
+            IsGreenHand = true;
+        }
+    }
 
-    /// <summary>Player state and boosts: from the local save while no backend answers.</summary>
-    public void GetDataToServer() => ReadLocalPlayerData();
+    /// <summary>A returning player on a new install has seen the tutorial: mark its steps done.</summary>
+    public static void OldPlayerDataInit()
+    {
+        if (PlayerPrefs.HasKey(TutorialFlagKeys.AirPlaneInTroFinish)) return;
+        foreach (var key in TutorialFlagKeys.ReturningPlayer) PlayerPrefs.SetString(key, "1");
+    }
+
+    public void DetIsGreenHand() => IsGreenHand = !PlayerPrefs.HasKey(TutorialFlagKeys.AirPlaneInTroFinish);
+
+    /// <summary>The player state: the backend's copy when logged in and it reads, else the local save.</summary>
+    public IEnumerator GetDataToServer()
+    {
+        BackendStateUnread = false;
+        if (!ConnectToServer)
+        {
+            StartSource = StartSource.LocalNewer;
+            ReadLocalPlayerData();
+            yield break;
+        }
+        IsLocalData = false;
+        if (_loginSaidNew)
+        {
+            // the backend holds nothing of this player yet; its defaults must not replace a local save
+            Log.Info("Backend: a new player there; playing from the local save");
+            StartSource = StartSource.LocalNewer;
+            ReadLocalPlayerData();
+            yield break;
+        }
+        var player = NetworkAssistant.GetPlayerDataToserver();
+        if (!player.isDone) yield return player;
+        if (!player.Succeeded || !StartupSync.TryReadInt(player.Text("reset_mapcount"), out int resets))
+        {
+            StateReadFailed("the player's state was not read");
+            yield break;
+        }
+        var reset = NetworkAssistant.GetResetMapDataServer(resets);
+        if (!reset.isDone) yield return reset;
+        if (!reset.Succeeded)
+        {
+            StateReadFailed("the special-task values were not read");
+            yield break;
+        }
+        if (!ServerDataInit(player.Data, reset.Data, resets)) StateReadFailed("the player's state does not read");
+    }
+
+    private void StateReadFailed(string why)
+    {
+        BackendStateUnread = true;
+        StartSource = StartSource.LocalAfterFailure;
+        StartupSync.Said(why + "; playing from the local save, and this run uploads no state over the backend's copy");
+        ReadLocalPlayerData();
+    }
+
+    /// <summary>Merges the backend's copy with the local save; false when it does not read. The newer copy wins.</summary>
+    public bool ServerDataInit(JsonNode? data, JsonNode? resetData, int resets)
+    {
+        Log.Info("---------------------从服务器获取的数据");
+        var local = LoadByBin();
+        if (local != null) SaveRecordCheck.Repair(local);
+        if (local != null && StartupSync.LocalIsNewer(local, BackendReply.ReadText(data, "parrainage"), Time.now))
+        {
+            Log.Info("Backend: the local save is newer than the backend's copy; playing from it");
+            StartSource = StartSource.LocalNewer;
+            ReadLocalPlayerData();
+            return true;
+        }
+        var merged = StartupSync.Merge(data, resetData, local, out var why);
+        if (merged == null)
+        {
+            StartupSync.Said($"the player's state does not read ({why})");
+            return false;
+        }
+        userInfoData = merged;
+        _userData = local ?? RecordOf(merged);
+        ResetSystemCount = resets;
+        SpecialTask = merged.SpecialTask;
+        SpecialBossHpRatio = merged.SpecialBossHpRatio;
+        TaskNumber = merged.TaskCount;
+        IsLocalData = false;
+        StartSource = StartSource.Backend;
+        return true;
+    }
+
+    // the record later saves fall back on when a part is missing; it has no save time of its own
+    private static UserInfo RecordOf(UserInfoData d)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        return new UserInfo
+        {
+            Gold = d.Gold.ToString("G15", inv), Diamond = d.Diamond.ToString("G15", inv), CurrentTask = d.CurrentTask.ToString(inv),
+            currentCurreny = d.CurrentCurrency.ToString("G15", inv), rewardknapsack = d.Rewardknapsack,
+            monsterCurrentHp = d.MonsterCurrentHp.ToString("G15", inv), bossCurrentHp = d.BossCurrentHp.ToString("G15", inv),
+            monsterCurrentValue = d.MonsterCurrentValue.ToString("G15", inv), bossCurrentValue = d.BossCurrentValue.ToString("G15", inv),
+            bossdemandValue = d.BossdemandValue.ToString("G15", inv), isFinishMapTask = d.IsFinishMapTask.ToString(),
+            MapID = d.CurrentMapID.ToString(inv), UnLockMapID = d.UnLockMapID.ToString(inv), CanUnlockMapID = d.CanUnlockMapID.ToString(inv),
+            currentCombatTeam = d.CurrentCombatTeam, currentOwnTeam = d.CurrentOwnTeam, currentCombatCar = d.CurrentCombatCar, currentOwnCar = d.CurrentOwnCar,
+            currentPurchaseMap = d.CurrentPurchaseMap.ToString(), IsShowNextMap = d.IsShowNextMap.ToString(), IsSatisfy = d.IsSatisfy.ToString(),
+            ItemInfo = d.ItemInfo, CurrentItemPrice = d.CurrentItemPrice, ResetSystemCount = d.ResetSystemCount.ToString(inv),
+            TaskCount = d.TaskCount.ToString(inv), SpecialBossHpRatio = d.SpecialBossHpRatio.ToString(inv), SpecialTask = d.SpecialTask.ToString(inv),
+        };
+    }
 
     public void ReadLocalPlayerData()
     {
@@ -60,9 +245,20 @@ public partial class GameController
     public bool SaveByBin()
     {
         if (!isSavelocalData || SaveFile == null) return false;
+        if (_startPathRunning)
+        {
+            // the player's state is not in yet: a save now would write a new game over the real one
+            Log.Info("not saved: the start is still reading the player's state");
+            return false;
+        }
         try
         {
-            return SaveFile.Save(dataPath, CreateUserInfo());
+            var record = CreateUserInfo();
+            bool written = SaveFile.Save(dataPath, record);
+            // after the file, so a quit waiting on the backend has the progress on disk already
+            if (ConnectToServer && IsLoad && Util.NetAvailable && !BackendStateUnread)
+                SaveDataToServerHandler(record.Gold, record.Diamond, record.CurrentTask, record.currentCurreny, record.ItemInfo);
+            return written;
         }
         catch (Exception ex)
         {
@@ -274,12 +470,45 @@ public partial class GameController
         }
     }
 
-    /// <summary>First-purchase flags; all "0" while the backend does not answer.</summary>
-    public void GetTopUpData()
+    /// <summary>The save's four upload groups: items, gold and diamonds, the state flags, the maps.</summary>
+    public void SaveDataToServerHandler(string goldString, string DiamondString, string CurrentTaskString, string currentCurrenyString, string itemInfoString)
     {
-        topUpStatus = 0;
-        currentTopUpstring = "0000";
-        for (int i = 0; i < 4; i++) Status[i] = "0";
+        NetworkAssistant.SetItemInfoToServer(itemInfoString);
+        NetworkAssistant.SaveGDCCDataToServer(goldString, DiamondString, currentCurrenyString, CurrentTaskString);
+        var hud = GameUIController.Instance;
+        bool mapTask = hud is not null && hud.IsAlive ? hud.isFinishMapTask : userInfoData?.IsFinishMapTask ?? false;
+        NetworkAssistant.SaveStatesDataToServer(mapTask, CurrentIsPurchaseMap, IsShowNextMap, IsSatisfy);
+        SaveMapInfoToServer();
+    }
+
+    public void SaveMapInfoToServer() => NetworkAssistant.SaveMCUMapDataToServer(_currentMapID, CanUnlockMapID, UnLockMapID);
+
+    /// <summary>Reloads the first-purchase flags; a read that fails keeps the ones known before.</summary>
+    public BackendCall GetTopUpData()
+    {
+        if (ConnectToServer && NetworkAssistant.LoginSuccess) return NetworkAssistant.GetIsTopUpFirstData(ApplyTopUp);
+        // offline there is nothing to ask
+        var none = new BackendCall(NetworkAssistant.MessageType.getIsTopUpFirstData, ApplyTopUp);
+        none.Complete(false, null);
+        return none;
+    }
+
+    private void ApplyTopUp(BackendCall call)
+    {
+        if (call.Succeeded && StartupSync.TryReadInt(call.Text("istopupfirst"), out int flags))
+        {
+            if (flags is < 0 or > 15) StartupSync.Said($"the first-purchase flags {flags} are more than four tiers; only the low four bits are kept");
+            topUpStatus = flags & 15;
+            TopUpFlagsRead = true;
+            TopUpFlagsUnknown = false;
+        }
+        else if (call.Sent)
+        {
+            if (!TopUpFlagsRead) TopUpFlagsUnknown = true;
+            StartupSync.Said("the first-purchase flags were not read; the ones known before are kept");
+        }
+        Status = StartupSync.TopUpStatus(topUpStatus);
+        currentTopUpstring = TopUpFlagsRead ? StartupSync.TopUpDigits(topUpStatus) : "0000";
     }
 
     public string CurrentTopUpstring => currentTopUpstring;

@@ -158,10 +158,18 @@ public partial class GameController : ControllerBase
     /// <summary>The one entry of the data start: the start path until a shooter is seated, then the resume path.</summary>
     public void DataInit()
     {
-        bool startPath = SceneCharacter.Count == 0;
-        if (startPath) StartPath();
-        else ResumePath();
+        if (SceneCharacter.Count == 0)
+        {
+            // the rest runs once the player's state is in
+            BeginStartPath();
+            return;
+        }
+        ResumePath();
+        AfterDataStart();
+    }
 
+    private void AfterDataStart()
+    {
         // the offline step must never keep the rest of the data start from running
         try
         {
@@ -187,10 +195,6 @@ public partial class GameController : ControllerBase
 
     private void StartPath()
     {
-        Log.Info("DataInit: start path");
-        GetPath();
-        CheckNetWorkConnectionStatus();
-        GetDataToServer();
         PlayerDataInit();
         CurrentCombatCharacterDataInit();
         if (isFirstInit)

@@ -153,6 +153,12 @@ public partial class NetworkAssistant : MonoSingleton<NetworkAssistant>
             call.Complete(false, null);
             return call;
         }
+        if (!StartupSync.MaySend(messageType))
+        {
+            Log.Info($"Backend: {messageType} not sent (the start did not read what it would replace)");
+            call.Complete(false, null);
+            return call;
+        }
         var na = Instance;
         return na.Post(call, na._baseAddress + messageType + na._devId + msg, requiredKeys);
     }
@@ -275,6 +281,9 @@ public partial class NetworkAssistant : MonoSingleton<NetworkAssistant>
         }
     }
 
+    private static BackendCall Upload(string type, string query, string errorText, Action<BackendCall>? onDone) =>
+        MayUpload ? Command(type, query, errorText, null, onDone) : NotAllowed(type, onDone);
+
     private static BackendCall NotAllowed(string type, Action<BackendCall>? onDone)
     {
         var call = new BackendCall(type, onDone);
@@ -306,24 +315,16 @@ public partial class NetworkAssistant : MonoSingleton<NetworkAssistant>
             (MessageParameter.bossdemand, Num(bossdemand))), "-------------------------设置布尔变量失败了", null, onDone);
 
     public static BackendCall SetCurrentCombatTeamToServer(string curcomteam, Action<BackendCall>? onDone = null) =>
-        MayUpload
-            ? Command(MessageType.setCurrentCombatTeamData, Query((MessageParameter.curcomteam, curcomteam)), "-------------------------设置当前队伍的数据失败", null, onDone)
-            : NotAllowed(MessageType.setCurrentCombatTeamData, onDone);
+        Upload(MessageType.setCurrentCombatTeamData, Query((MessageParameter.curcomteam, curcomteam)), "-------------------------设置当前队伍的数据失败", onDone);
 
     public static BackendCall SetCurrentOwnTeamToServer(string curownteam, Action<BackendCall>? onDone = null) =>
-        MayUpload
-            ? Command(MessageType.setCurrentOwnTeamData, Query((MessageParameter.curownteam, curownteam)), "-------------------------获取当前队伍的数据失败", null, onDone)
-            : NotAllowed(MessageType.setCurrentOwnTeamData, onDone);
+        Upload(MessageType.setCurrentOwnTeamData, Query((MessageParameter.curownteam, curownteam)), "-------------------------获取当前队伍的数据失败", onDone);
 
     public static BackendCall SetCurrentCombatCarDataToServer(string curcomcar, Action<BackendCall>? onDone = null) =>
-        MayUpload
-            ? Command(MessageType.setCurrentCombatCarData, Query((MessageParameter.curcomcar, curcomcar)), "-------------------------获取当前队伍的数据失败", null, onDone)
-            : NotAllowed(MessageType.setCurrentCombatCarData, onDone);
+        Upload(MessageType.setCurrentCombatCarData, Query((MessageParameter.curcomcar, curcomcar)), "-------------------------获取当前队伍的数据失败", onDone);
 
     public static BackendCall SetOwnCarDataToServer(string owncar, Action<BackendCall>? onDone = null) =>
-        MayUpload
-            ? Command(MessageType.setOwnCarData, Query((MessageParameter.owncar, owncar)), "-------------------------设置当前队伍的数据失败", null, onDone)
-            : NotAllowed(MessageType.setOwnCarData, onDone);
+        Upload(MessageType.setOwnCarData, Query((MessageParameter.owncar, owncar)), "-------------------------设置当前队伍的数据失败", onDone);
 
     public static BackendCall SetItemInfoToServer(string iteminfo, Action<BackendCall>? onDone = null) =>
         Command(MessageType.setItemInfoData, Query((MessageParameter.iteminfo, iteminfo)), "-------------------------设置ItemInfo失败了", null, onDone);

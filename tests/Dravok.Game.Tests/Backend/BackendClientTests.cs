@@ -390,6 +390,8 @@ public class BackendClientTests
         using var backend = new TestBackend();
         using var s = new BackendScene(backend);
         s.LogIn();
+        // the new game's own team uploads come with the tables; they must be past before the flag goes on
+        Assert.True(s.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 300));
         var gc = s.Game.Controller;
         gc.SaveCurrentCombatTeamInfo();
         gc.SaveCarDataToServer(0);

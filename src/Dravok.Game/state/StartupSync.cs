@@ -1,0 +1,196 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Dravok.Engine;
+
+namespace Dravok.Game.State;
+
+/// <summary>Preference keys whose presence marks a tutorial step as done; the value is always "1".</summary>
+public static class TutorialFlagKeys
+{
+    public const string AirPlaneInTroFinish = "AirPlaneInTroFinish";
+    public const string FirstRequireFinishTask = "FirstRequireFinishTask";
+    public const string FirstReleaseSkill = "FirstReleaseSkill";
+    public const string PurchaseCarFinish = "PurchaseCarFinish";
+    public const string UpgradeFinish = "UpgradeFinish";
+    public const string LimitTimeBoss = "LimitTimeBoss";
+    public const string SkillShow = "SkillShow";
+    public const string RollTitleFinish = "RollTitleFinish";
+    public const string PurchaseMapFinish = "PurchaseMapFinish";
+    public const string CarItemIntroFinish = "CarItemIntroFinish";
+
+    /// <summary>The steps a returning player has seen, in the order they are written; the item intro is not among them.</summary>
+    public static readonly string[] ReturningPlayer =
+    {
+        AirPlaneInTroFinish, FirstRequireFinishTask, FirstReleaseSkill, PurchaseCarFinish, UpgradeFinish,
+        LimitTimeBoss, SkillShow, RollTitleFinish, PurchaseMapFinish,
+    };
+}
+
+/// <summary>Where the start's player state came from.</summary>
+public enum StartSource
+{
+    /// <summary>The backend's copy (merged with the local save when there is one).</summary>
+    Backend,
+    /// <summary>The local save, because it is newer than the backend's copy or the backend holds a new player.</summary>
+    LocalNewer,
+    /// <summary>The local save, because the backend's copy could not be read.</summary>
+    LocalAfterFailure,
+}
+
+/// <summary>
+/// The start-up data of a logged-in run: reading the backend's texts tolerantly, merging them with the local
+/// save, and which commands a run may still send once its start went wrong.
+/// </summary>
+public static class StartupSync
+{
+    /// <summary>
+    /// Commands that replace what the backend holds of the player. A run that could not read the backend's copy
+    /// plays from the local save and must not write that over a copy that may be newer.
+    /// </summary>
+    public static readonly HashSet<string> StateReplacing = new(StringComparer.Ordinal)
+    {
+        NetworkAssistant.MessageType.setCurrentCombatTeamData, NetworkAssistant.MessageType.setCurrentOwnTeamData,
+        NetworkAssistant.MessageType.setCurrentCombatCarData, NetworkAssistant.MessageType.setOwnCarData,
+        NetworkAssistant.MessageType.setItemInfoData, NetworkAssistant.MessageType.saveGDCCData,
+        NetworkAssistant.MessageType.saveStatesData, NetworkAssistant.MessageType.saveMCUMapData,
+        NetworkAssistant.MessageType.setCurrentItemPriceData, NetworkAssistant.MessageType.setRewardKanpsackData,
+        NetworkAssistant.MessageType.setDiamondData, NetworkAssistant.MessageType.saveBMHPData,
+        NetworkAssistant.MessageType.setTaskCountData, NetworkAssistant.MessageType.setModalData,
+        NetworkAssistant.MessageType.setBufferData,
+    };
+
+    /// <summary>False for a command this run must not send: state over an unread backend copy, or flags never read.</summary>
+    public static bool MaySend(string command)
+    {
+        var gc = GameController.Instance;
+        if (gc is null || !gc.IsAlive) return true;
+        if (gc.BackendStateUnread && StateReplacing.Contains(command)) return false;
+        // the first-purchase flags written back are derived from the ones read; unread, they would clear real purchases
+        if (gc.TopUpFlagsUnknown && command == NetworkAssistant.MessageType.setIsTopUpFirstData) return false;
+        return true;
+    }
+
+    /// <summary>A boolean text: "true"/"false" in any case, or "1"/"0"; null otherwise.</summary>
+    public static bool? ReadBool(string? text)
+    {
+        var t = text?.Trim();
+        if (t == "1") return true;
+        if (t == "0") return false;
+        return bool.TryParse(t, out var b) ? b : null;
+    }
+
+    /// <summary>A whole number, also written as "7.0" or " 7 "; false for anything else.</summary>
+    public static bool TryReadInt(string? text, out int value)
+    {
+        value = 0;
+        var t = text?.Trim();
+        if (string.IsNullOrEmpty(t)) return false;
+        if (int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out value)) return true;
+        if (double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue)
+        {
+            value = (int)d;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>A finite float ("1.5", "2", " 1e0 "); false for anything else.</summary>
+    public static bool TryReadFloat(string? text, out float value)
+    {
+        value = 0;
+        var t = text?.Trim();
+        return !string.IsNullOrEmpty(t) && float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
+    }
+
+    /// <summary>
+    /// When the backend's copy was written: "parrainage" is the seconds since then. Null when it does not read
+    /// as a number of seconds.
+    /// </summary>
+    public static DateTime? BackendSaveTime(string? parrainage, DateTime now)
+    {
+        var t = parrainage?.Trim();
+        if (!double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s < 0) return null;
+        // past the calendar's start is just "very old"
+        return s >= (now - DateTime.MinValue).TotalSeconds ? DateTime.MinValue : now.AddSeconds(-s);
+    }
+
+    /// <summary>True when the local save was written after the backend's copy.</summary>
+    public static bool LocalIsNewer(UserInfo local, string? backendParrainage, DateTime now)
+    {
+        // a save without its time cannot be shown to be the newer one
+        if (string.IsNullOrEmpty(local.parrainage) || local.parrainage == "0") return false;
+        var localTime = SaveTime.Parse(local.parrainage, DateTime.MinValue);
+        if (localTime == DateTime.MinValue) return false;
+        var backendTime = BackendSaveTime(backendParrainage, now);
+        if (backendTime is null) return false;
+        return localTime.ToUniversalTime() > backendTime.Value.ToUniversalTime();
+    }
+
+    /// <summary>
+    /// The run's state from the backend's "getPlayerData" and "getResetMapData" data. With a local save, the gold,
+    /// diamonds, items, offline time, boss-fight count and special task come from the backend, the rest from the
+    /// save; without one, everything comes from the backend. Null (with the reason) when a key is missing or a
+    /// value does not read.
+    /// </summary>
+    public static UserInfoData? Merge(JsonNode? player, JsonNode? reset, UserInfo? local, out string? why)
+    {
+        why = null;
+        string T(JsonNode? data, string key) => BackendReply.ReadText(data, key) ?? throw new FormatException($"\"{key}\" is missing");
+        try
+        {
+            string stask = T(reset, "stask"), bbratio = T(reset, "bbratio"), taskCount = T(player, "task_count");
+            if (!TryReadInt(stask, out int special)) throw new FormatException($"\"stask\" '{stask}' is not a whole number");
+            if (!TryReadFloat(bbratio, out float ratio)) throw new FormatException($"\"bbratio\" '{bbratio}' is not a number");
+            if (!TryReadInt(taskCount, out int count)) throw new FormatException($"\"task_count\" '{taskCount}' is not a whole number");
+            string inv(int v) => v.ToString(CultureInfo.InvariantCulture);
+            string fl(float v) => v.ToString(CultureInfo.InvariantCulture);
+            string Int(string key) => TryReadInt(T(player, key), out var v) ? inv(v) : throw new FormatException($"\"{key}\" is not a whole number");
+            string Bool(string key) => ReadBool(T(player, key)) is { } b ? b.ToString() : throw new FormatException($"\"{key}\" is not a boolean");
+
+            UserInfoData d;
+            if (local != null)
+            {
+                d = new UserInfoData(T(player, "gold"), T(player, "diamond"), local.currentCurreny, local.currentCombatTeam, local.currentOwnTeam,
+                    local.currentCombatCar, local.currentOwnCar, local.MapID, local.CanUnlockMapID, local.UnLockMapID, local.currentPurchaseMap,
+                    local.isFinishMapTask, local.IsShowNextMap, local.IsSatisfy, T(player, "itemInfo"), local.CurrentItemPrice,
+                    local.monsterCurrentHp, local.monsterCurrentValue, local.bossCurrentHp, local.bossCurrentValue, local.CurrentTask,
+                    local.bossdemandValue, T(player, "parrainage"), local.rewardknapsack, local.ResetSystemCount, inv(count), fl(ratio), inv(special));
+            }
+            else
+            {
+                string gold = T(player, "gold");
+                // a backend that never had gold for this player starts it like a new game
+                if (gold == "0") gold = "1000";
+                d = new UserInfoData(gold, T(player, "diamond"), T(player, "curCurrency"), T(player, "currentCombatTeam"), T(player, "curOwnTeam"),
+                    T(player, "curCombatCar"), T(player, "ownCar"), Int("curMapID"), Int("canUnlockMapID"), Int("unlockMapID"),
+                    Bool("curPurchaseMap"), Bool("isFinishMapTask"), Bool("isShowNextMap"), Bool("isSatisy"), T(player, "itemInfo"),
+                    T(player, "curItemPrice"), T(player, "monsterCurHp"), T(player, "monsterCurValue"), T(player, "bossCurHp"),
+                    T(player, "bossCurValue"), Int("curTask"), T(player, "bossDemandValue"), T(player, "parrainage"), T(player, "RewardKanpsack"),
+                    Int("reset_mapcount"), inv(count), fl(ratio), inv(special));
+            }
+            foreach (var (name, v) in new[] { ("gold", d.Gold), ("diamond", d.Diamond), ("curCurrency", d.CurrentCurrency), ("monsterCurHp", d.MonsterCurrentHp),
+                ("monsterCurValue", d.MonsterCurrentValue), ("bossCurHp", d.BossCurrentHp), ("bossCurValue", d.BossCurrentValue), ("bossDemandValue", d.BossdemandValue) })
+            {
+                if (!double.IsFinite(v) || v < 0) throw new FormatException($"\"{name}\" {v} is not a usable amount");
+            }
+            return d;
+        }
+        catch (Exception ex) when (ex is FormatException or OverflowException)
+        {
+            why = ex.Message;
+            return null;
+        }
+    }
+
+    /// <summary>The first-purchase flags as four one-letter texts, the bit of 8 first.</summary>
+    public static string[] TopUpStatus(int flags)
+    {
+        var digits = Convert.ToString(flags & 15, 2).PadLeft(4, '0');
+        return digits.Select(c => c.ToString()).ToArray();
+    }
+
+    /// <summary>The flags' binary digits without leading zeros ("101" for 5).</summary>
+    public static string TopUpDigits(int flags) => Convert.ToString(flags & 15, 2);
+
+    internal static void Said(string text) => Log.Warning("Backend: " + text);
+}

@@ -1,0 +1,335 @@
+using System.Diagnostics;
+using Dravok.Engine;
+
+namespace Dravok.Game.Tests.Backend;
+
+/// <summary>A data folder in the temp folder with a known device id; deleted at dispose.</summary>
+public sealed class DeviceFolder : IDisposable
+{
+    public DeviceFolder(string? deviceId = null)
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "dravok-sync-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+        DeviceId = deviceId ?? Guid.NewGuid().ToString("N");
+        File.WriteAllText(System.IO.Path.Combine(Path, SystemInfo.DeviceIdFileName), DeviceId);
+    }
+
+    public string Path { get; }
+    public string DeviceId { get; }
+    public string SavePath => System.IO.Path.Combine(Path, "userData.txt");
+
+    /// <summary>A save written by hand, <paramref name="age"/> before now.</summary>
+    public void WriteSave(string gold, TimeSpan age, int mapId = 1000001)
+    {
+        var record = new UserInfo { Gold = gold, MapID = mapId.ToString(), UnLockMapID = mapId.ToString(), parrainage = SaveTime.Format(DateTime.Now - age) };
+        Assert.True(new NrbfSaveFile().Save(SavePath, record));
+    }
+
+    public UserInfo? ReadSave() => new NrbfSaveFile().Load(SavePath);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>The whole game started against the test backend on a data folder, the network reachable.</summary>
+public sealed class SyncStart : IDisposable
+{
+    /// <param name="tutorialDone">the preferences already hold the intro's key, as on a device that played before.</param>
+    public SyncStart(TestBackend backend, DeviceFolder folder, bool tutorialDone = false)
+    {
+        Game = new GameScene(load: false, dataDir: folder.Path, backendUrl: backend.Address);
+        Application.ReachabilityOverride = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+        if (tutorialDone) PlayerPrefs.SetString(TutorialFlagKeys.AirPlaneInTroFinish, "1");
+        Game.Load();
+    }
+
+    public GameScene Game { get; }
+    public GameController Gc => Game.Controller;
+    public static double Gold => GameUIController.Instance.CurrenyTotal;
+
+    /// <summary>Steps frames, with a little real time between them, until the battlefield is built.</summary>
+    public void WaitForStart(int maxMs = 15000)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!(!Gc.StartPathRunning && EnvMoveCtrl.Instance is { isLoadFinish: true }) && clock.ElapsedMilliseconds < maxMs)
+        {
+            Game.Host.Run(1);
+            Thread.Sleep(2);
+        }
+        Assert.True(EnvMoveCtrl.Instance.isLoadFinish, "the game did not finish its start");
+    }
+
+    /// <summary>Steps frames, with real time between them, until every request the game made is sent and its reply applied.</summary>
+    public void Settle(int maxMs = 10000)
+    {
+        var clock = Stopwatch.StartNew();
+        do
+        {
+            Game.Host.Run(1);
+            Thread.Sleep(2);
+        }
+        while (NetworkAssistant.Requests is { } q && (q.Unsent > 0 || q.Unapplied > 0) && clock.ElapsedMilliseconds < maxMs);
+    }
+
+    public void Dispose() => Game.Dispose();
+}
+
+public class StartupSyncTests
+{
+    private static readonly string[] s_stateUploads = StartupSync.StateReplacing.ToArray();
+
+    /// <summary>A player the backend knows, with the maps a game of it would have uploaded.</summary>
+    private static void KnownPlayer(TestBackend backend, DeviceFolder folder)
+    {
+        backend.SetPlayer(folder.DeviceId, "isnew", "0");
+        foreach (var key in new[] { "curMapID", "unlockMapID" }) backend.SetPlayer(folder.DeviceId, key, "1000001");
+        backend.SetPlayer(folder.DeviceId, "canUnlockMapID", "0");
+        backend.SetPlayer(folder.DeviceId, "bossDemandValue", "3000");
+    }
+
+    [Fact]
+    public void A_first_start_logs_in_and_uploads_and_a_second_start_on_an_empty_folder_gets_the_progress_back()
+    {
+        using var backend = new TestBackend();
+        using var first = new DeviceFolder();
+        using (var s = new SyncStart(backend, first))
+        {
+            s.WaitForStart();
+            Assert.True(s.Gc.ConnectToServer);
+            Assert.True(s.Gc.IsGreenHand);
+            Assert.Equal(StartSource.LocalNewer, s.Gc.StartSource);
+            // the first reward kit: the intro is done and the backend hears the player is no longer new
+            PlayerPrefs.SetString(TutorialFlagKeys.AirPlaneInTroFinish, "1");
+            NetworkAssistant.SetOldPlayerToServer();
+            GameUIController.Instance.CurrenyTotal = 4321;
+            GameUIController.Instance._currentDiamond = 17;
+            s.Gc.OwnerItemInfo[3] = 5;
+            s.Gc.CanUnlockMapID = 1000002;
+            s.Game.Scene.FinishQuit();
+        }
+        Assert.Equal(4321.0, double.Parse(first.ReadSave()!.Gold));
+        var stored = backend.Player(first.DeviceId)!;
+        Assert.Equal(("4321", "17", "1000002", "0"), (stored["gold"], stored["diamond"], stored["canUnlockMapID"], stored["isnew"]));
+        Assert.NotEmpty(stored["currentCombatTeam"]);
+
+        using var second = new DeviceFolder(first.DeviceId);
+        using (var s = new SyncStart(backend, second))
+        {
+            s.WaitForStart();
+            Assert.Equal(StartSource.Backend, s.Gc.StartSource);
+            Assert.False(s.Gc.IsLocalData);
+            Assert.Equal((4321.0, 17.0), (SyncStart.Gold, GameUIController.Instance._currentDiamond));
+            Assert.Equal(5, s.Gc.OwnerItemInfo[3]);
+            Assert.Equal(1000002, s.Gc.CanUnlockMapID);
+            Assert.NotEmpty(s.Gc.currentCombatTeam);
+            // a known player on a new install has seen the tutorial, but not the item intro
+            Assert.False(s.Gc.IsGreenHand);
+            Assert.All(TutorialFlagKeys.ReturningPlayer, k => Assert.True(PlayerPrefs.HasKey(k), k));
+            Assert.False(PlayerPrefs.HasKey(TutorialFlagKeys.CarItemIntroFinish));
+        }
+    }
+
+    /// <summary>Each fault of the start's reads, and the command it hits.</summary>
+    public static TheoryData<string, BackendFault, bool> StartFaults() => new()
+    {
+        { "login", BackendFault.Drop, false },
+        { "login", BackendFault.StatusFalse, false },
+        { "getPlayerData", BackendFault.Http500, true },
+        { "getPlayerData", BackendFault.NotJson, true },
+        { "getPlayerData", BackendFault.StatusFalse, true },
+        { "getPlayerData", BackendFault.MissingKey, true },
+        { "getPlayerData", BackendFault.Drop, true },
+        { "getResetMapData", BackendFault.MissingKey, true },
+        { "getResetMapData", BackendFault.StatusFalse, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(StartFaults))]
+    public void A_fault_at_the_start_plays_the_local_save_and_uploads_nothing_over_the_backend(string command, BackendFault fault, bool loggedIn)
+    {
+        using var backend = new TestBackend();
+        using var folder = new DeviceFolder();
+        folder.WriteSave("1200", TimeSpan.FromHours(2));
+        // another device played on since: the backend's copy is the newer one
+        backend.SetPlayer(folder.DeviceId, "isnew", "0");
+        backend.SetPlayer(folder.DeviceId, "gold", "5000");
+        backend.Fail(command, fault);
+
+        using (var s = new SyncStart(backend, folder))
+        {
+            s.WaitForStart();
+            Assert.Equal(loggedIn, s.Gc.ConnectToServer);
+            Assert.True(s.Gc.IsLocalData);
+            Assert.Equal(1200.0, SyncStart.Gold);
+            Assert.Equal(loggedIn, s.Gc.BackendStateUnread);
+            GameUIController.Instance.CurrenyTotal = 1300;
+            s.Gc.SaveByBin();
+            s.Settle();
+            s.Game.Scene.FinishQuit();
+        }
+        Assert.Equal("1300", folder.ReadSave()!.Gold);
+        Assert.Equal("5000", backend.Player(folder.DeviceId)!["gold"]);
+        Assert.DoesNotContain(backend.Requests, r => s_stateUploads.Contains(r.Command));
+    }
+
+    [Fact]
+    public void Frames_keep_stepping_while_the_start_waits_and_a_pause_then_keeps_the_save()
+    {
+        using var backend = new TestBackend();
+        using var folder = new DeviceFolder();
+        folder.WriteSave("1200", TimeSpan.FromHours(2));
+        backend.SetPlayer(folder.DeviceId, "isnew", "0");
+        backend.Fail("getPlayerData", BackendFault.Slow);
+        var saved = File.ReadAllBytes(folder.SavePath);
+
+        using var s = new SyncStart(backend, folder);
+        var clock = Stopwatch.StartNew();
+        while (backend.RequestsOf("getPlayerData").Length == 0 && clock.ElapsedMilliseconds < 5000)
+        {
+            s.Game.Host.Run(1);
+            Thread.Sleep(2);
+        }
+        Assert.Single(backend.RequestsOf("getPlayerData"));
+        int before = s.Game.Scene.Time.frameCount;
+        Assert.Equal(60, s.Game.Host.Run(60));
+        Assert.Equal(before + 60, s.Game.Scene.Time.frameCount);
+        Assert.True(s.Gc.StartPathRunning);
+        Assert.False(EnvMoveCtrl.Instance.isLoadFinish);
+        // a pause now must not write a new game's state over the save
+        s.Game.Host.Pause();
+        s.Game.Host.Resume();
+        Assert.Equal(saved, File.ReadAllBytes(folder.SavePath));
+
+        s.WaitForStart();
+        Assert.True(s.Gc.BackendStateUnread);
+        Assert.Equal(1200.0, SyncStart.Gold);
+        Assert.True(Log.Contains("getPlayerData   no reply within 3000 ms", LogLevel.Info));
+    }
+
+    public static TheoryData<string, string, double> Copies() => new()
+    {
+        // the backend's copy is a day old, the local save an hour: the local one is played and uploaded
+        { "86400", "1200", 1200 },
+        // the backend's copy is newer: its gold is played, the save's map stays
+        { "60", "5000", 5000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Copies))]
+    public void The_newer_of_the_backend_and_local_copies_is_played_and_never_overwritten_by_the_older(string backendAge, string uploaded, double played)
+    {
+        using var backend = new TestBackend();
+        using var folder = new DeviceFolder();
+        folder.WriteSave("1200", TimeSpan.FromHours(1), mapId: 1000002);
+        backend.SetPlayer(folder.DeviceId, "isnew", "0");
+        backend.SetPlayer(folder.DeviceId, "gold", "5000");
+        backend.SetPlayer(folder.DeviceId, "parrainage", backendAge);
+
+        using (var s = new SyncStart(backend, folder))
+        {
+            s.WaitForStart();
+            Assert.False(s.Gc.BackendStateUnread);
+            Assert.Equal(played, SyncStart.Gold);
+            Assert.Equal(1000002, s.Gc._currentMapID);
+            s.Game.Scene.FinishQuit();
+        }
+        Assert.Equal(uploaded, backend.Player(folder.DeviceId)!["gold"]);
+        Assert.Equal(uploaded, folder.ReadSave()!.Gold);
+    }
+
+    [Fact]
+    public void Backend_texts_are_read_tolerantly_and_a_value_that_does_not_read_falls_back_to_the_local_save()
+    {
+        using var backend = new TestBackend { Stask = " 7.0 ", Bbratio = "1.5" };
+        using var folder = new DeviceFolder();
+        KnownPlayer(backend, folder);
+        backend.SetPlayer(folder.DeviceId, "curMapID", "1000002");
+        backend.SetPlayer(folder.DeviceId, "unlockMapID", "1000002");
+        backend.SetPlayer(folder.DeviceId, "isShowNextMap", "TRUE");
+        backend.SetPlayer(folder.DeviceId, "isSatisy", "1");
+        backend.SetPlayer(folder.DeviceId, "isFinishMapTask", "False");
+        backend.SetPlayer(folder.DeviceId, "task_count", "4");
+        using (var s = new SyncStart(backend, folder))
+        {
+            s.WaitForStart();
+            Assert.Equal(StartSource.Backend, s.Gc.StartSource);
+            Assert.Equal((7, 1.5f, 4f), (s.Gc.SpecialTask, s.Gc.SpecialBossHpRatio, s.Gc.TaskNumber));
+            Assert.Equal((true, true, 1000002), (s.Gc.IsShowNextMap, s.Gc.IsSatisfy, s.Gc._currentMapID));
+            // no gold there yet: a new game's
+            Assert.Equal(1000.0, SyncStart.Gold);
+        }
+
+        backend.SetPlayer(folder.DeviceId, "isShowNextMap", "yes");
+        using var other = new DeviceFolder(folder.DeviceId);
+        using (var s = new SyncStart(backend, other))
+        {
+            s.WaitForStart();
+            Assert.Equal(StartSource.LocalAfterFailure, s.Gc.StartSource);
+            Assert.True(Log.Contains("\"isShowNextMap\" is not a boolean", LogLevel.Warning));
+        }
+    }
+
+    [Theory]
+    [InlineData("5", "101", new[] { "0", "1", "0", "1" })]
+    [InlineData("21", "101", new[] { "0", "1", "0", "1" })]
+    [InlineData("15", "1111", new[] { "1", "1", "1", "1" })]
+    public void The_first_purchase_flags_are_four_bits_and_a_failed_read_keeps_them_and_writes_nothing_back(string flags, string digits, string[] status)
+    {
+        using var backend = new TestBackend();
+        using var folder = new DeviceFolder();
+        KnownPlayer(backend, folder);
+        backend.SetPlayer(folder.DeviceId, "istopupfirst", flags);
+        using var s = new SyncStart(backend, folder);
+        s.WaitForStart();
+        s.Settle();
+        Assert.Equal(digits, s.Gc.CurrentTopUpstring);
+        Assert.Equal(status, s.Gc.Status);
+
+        backend.Fail("getIsTopUpFirstData", BackendFault.StatusFalse, times: 1);
+        var call = s.Gc.GetTopUpData();
+        while (!call.isDone) { s.Game.Host.Run(1); Thread.Sleep(2); }
+        Assert.False(call.Succeeded);
+        Assert.Equal(digits, s.Gc.CurrentTopUpstring);
+        Assert.Equal(status, s.Gc.Status);
+    }
+
+    [Fact]
+    public void First_purchase_flags_never_read_are_not_written_back()
+    {
+        using var backend = new TestBackend();
+        using var folder = new DeviceFolder();
+        KnownPlayer(backend, folder);
+        backend.SetPlayer(folder.DeviceId, "istopupfirst", "9");
+        backend.Fail("getIsTopUpFirstData", BackendFault.Drop);
+        using var s = new SyncStart(backend, folder);
+        s.WaitForStart();
+        s.Settle();
+        Assert.Equal("0000", s.Gc.CurrentTopUpstring);
+        Assert.Equal(new[] { "0", "0", "0", "0" }, s.Gc.Status);
+        var write = NetworkAssistant.SetIsTopUpFirstData(1);
+        Assert.False(write.Sent);
+        s.Settle();
+        Assert.Empty(backend.RequestsOf("setIsTopUpFirstData"));
+        Assert.Equal("9", backend.Player(folder.DeviceId)!["istopupfirst"]);
+    }
+
+    [Fact]
+    public void A_known_device_still_marked_new_is_told_once_and_its_local_save_is_played()
+    {
+        using var backend = new TestBackend();
+        using var folder = new DeviceFolder();
+        folder.WriteSave("2500", TimeSpan.FromMinutes(5));
+        using var s = new SyncStart(backend, folder, tutorialDone: true);
+        s.WaitForStart();
+        s.Settle();
+        Assert.False(s.Gc.IsGreenHand);
+        Assert.Single(backend.RequestsOf("setIsNewData"));
+        Assert.Equal("0", backend.Player(folder.DeviceId)!["isnew"]);
+        // the backend had nothing of this player: the save is played, and may fill the backend
+        Assert.Empty(backend.RequestsOf("getPlayerData"));
+        Assert.Equal(2500.0, SyncStart.Gold);
+        Assert.False(s.Gc.BackendStateUnread);
+    }
+}
