@@ -95,6 +95,10 @@ public static class HeroContent
         ps.sizeOverLifetime.endScale = 4f;
         ps.lights.intensity = 0.8f;
         ps.lights.range = 3f;
+        // each particle reports the first monster it touches and dies there
+        ps.collision.enabled = true;
+        ps.collision.collidesWith = 1 << LayerMask.NameToLayer("character");
+        ps.collision.radius = 0.2f;
         return go.AddComponent<EffectHelper>();
     }
 
