@@ -34,7 +34,7 @@ public static class Heroes
         new(CharacterType.SNIPERSOLDIER, 1003, "#8B5CF6", CharacterCode.SNIPERDATAINIT,
             typeof(SniperSoldierController), BulletsType.Sniper, () => HeroSounds.Sniper, HeroContent.Sniper),
         new(CharacterType.FIREBAT, 1004, "#F26B1D", CharacterCode.FINRBATDATAINIT,
-            typeof(FireSoldierController), BulletsType.Fire, () => HeroSounds.Flame, HeroContent.Firebat),
+            typeof(FireSoldierController), null, () => HeroSounds.Flame, HeroContent.Firebat),
         new(CharacterType.GATLINGGUNNERSOLDIER, 1005, "#14B8A6", CharacterCode.GATLINGGUNNERDATAINIT,
             typeof(GatlingSoldierController), BulletsType.Gatling, () => HeroSounds.Gatling, HeroContent.Gatling),
         new(CharacterType.GRENADIERSOLDIER, 1006, "#7CC43A", CharacterCode.GRENADIERDATAINIT,
