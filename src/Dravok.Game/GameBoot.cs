@@ -145,14 +145,13 @@ public static class SceneBuilder
         {
             case Panels.OfflineEarningPanel: go.AddComponent<OfflineEarningPanel>(); break;
             case Panels.GuidePanel: go.AddComponent<GuidePanel>(); break;
+            case Panels.UpgradePanel: UpgradeContent.Build(go); break;
             case Panels.CarUpgradePanel: CarPanelContent.Build(go); break;
             case Panels.GamePanel:
             {
                 go.AddComponent<PlaceholderPanel>();
-                var hud = new GameObject("HUD");
-                hud.transform.SetParent(go.transform, false);
-                hud.AddComponent<RectTransform>().Stretch();
-                hud.AddComponent<GameUIController>();
+                HudContent.Build(go.transform);
+                TopBarContent.Build(go.transform);
                 break;
             }
             case Panels.BattleNoticePanel:

@@ -67,7 +67,7 @@ public class GridPanelTests
     }
 
     [Fact]
-    public void Quick_buy_charges_its_price_and_places_the_item_in_a_free_cell_at_once()
+    public void Quick_buy_charges_its_price_and_drops_the_item_into_a_free_cell()
     {
         using var g = new GameScene();
         var panel = Started(g);
@@ -78,6 +78,7 @@ public class GridPanelTests
         GameUIController.Instance.CurrenyTotal = price;
 
         panel.PurchaseItemButton!.onClick.Invoke();
+        g.Host.RunSeconds(DropItemMove.FlightTime + 0.05f);
 
         Assert.Equal(new[] { price }, heard.Got.Select(h => (double)h.msg[0]));
         Assert.Equal(ItemEconomy.NextPrice(price, ItemEconomy.PurchaseRatio(table, 1)), gc.ItemPrice[1]);
@@ -122,6 +123,7 @@ public class GridPanelTests
         panel.PurchaseItemButtonOnClick("1");
         Assert.Equal(2, heard.Got.Count);
         Assert.Single(Log.Entries, e => e.Message == "alert: " + CarUpgradePanel.NoRoomEn);
+        g.Host.RunSeconds(DropItemMove.FlightTime + 0.05f);
 
         heard.Got.Clear();
         for (int i = 0; i < 2; i++) MsgDispatcher.SendLogicMsg(null!, "ItemRecycle", new object[] { "0", "1" });

@@ -248,6 +248,97 @@ public sealed class SaveFileTests : IDisposable
         Assert.True(Log.Contains("could not be read", LogLevel.Error));
     }
 
+    // A team and a car string as the save writes them today: an escaped key, a sum that is no short
+    // decimal, a single-precision car value widened.
+    private const string WrittenTeam =
+        """{"keys":[2],"values":["{\"keys\":[\"_currentLv\",\"odd \\\"key\\\" \\\\ é\"],\"values\":[3,0.30000000000000004]}"]}""";
+    private const string WrittenCars =
+        """{"keys":[10011],"values":["{\"keys\":[\"CarGunBDVR\",\"_currentLv\"],\"values\":[1.100000023841858,2]}"]}""";
+
+    [Fact]
+    public void A_save_written_today_reads_through_the_wrappers_and_is_written_back_byte_for_byte()
+    {
+        var u = new UserInfo { currentCombatTeam = WrittenTeam, currentOwnTeam = WrittenTeam, currentCombatCar = WrittenCars, currentOwnCar = WrittenCars };
+        Assert.True(_file.Save(SavePath, u));
+
+        using var g = StartOn(_dir);
+        var gc = g.Controller;
+        var shotgun = gc.currentCombatTeam[CharacterType.SHOTGUNSOLDIER];
+        Assert.Equal(0.30000000000000004, shotgun["odd \"key\" \\ é"]);
+        Assert.Equal(1.100000023841858, gc.currentCombatCar[10011]["CarGunBDVR"]);
+        Assert.Equal(WrittenTeam, gc.DicToStringHandler(new Dictionary<CharacterType, HeroStatRecord> { [CharacterType.SHOTGUNSOLDIER] = shotgun }));
+        Assert.Equal(WrittenCars, gc.CarDicToStringHandler(new Dictionary<int, CarStatRecord> { [10011] = gc.currentCombatCar[10011] }));
+    }
+
+    [Fact]
+    public void An_overflowed_value_is_saved_and_read_back_not_the_whole_save_lost()
+    {
+        using (var g = StartOn(_dir))
+        {
+            g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600);
+            g.Controller.ItemPrice[3] = double.PositiveInfinity;
+            GameUIController.Instance.CurrenyTotal = 4242;
+            Assert.True(g.Controller.SaveByBin());
+        }
+        var saved = _file.Load(SavePath)!;
+        Assert.Equal("4242", saved.Gold);
+        Assert.Equal(double.PositiveInfinity, SerializeTools.DicFromJson<int, double>(saved.CurrentItemPrice)[3]);
+    }
+
+    /// <summary>The real save file, watched: what the backend client had been handed when the file was written.</summary>
+    private sealed class WatchedSave(ISaveFile inner) : ISaveFile
+    {
+        public readonly List<int> UploadsBeforeWrite = new();
+        public UserInfo? Load(string? path) => inner.Load(path);
+        public bool Save(string? path, UserInfo record)
+        {
+            UploadsBeforeWrite.Add(Uploads());
+            return inner.Save(path, record);
+        }
+    }
+
+    private static int Uploads() => Log.Entries.Count(e => e.Message.StartsWith("Backend: ", StringComparison.Ordinal));
+
+    [Fact]
+    public void The_file_is_written_before_any_upload_and_boosts_and_medals_keep_their_own_copies()
+    {
+        var watched = new WatchedSave(_file);
+        using var g = new GameScene(dataDir: _dir, save: watched);
+        g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600);
+        var gc = g.Controller;
+        gc.ConnectToServer = true;
+
+        // empty containers leave the copies as they were
+        PlayerPrefs.SetString("Modal", "kept");
+        Log.ClearEntries();
+        Assert.True(gc.SaveByBin());
+        Assert.Equal(0, watched.UploadsBeforeWrite[^1]);
+        Assert.True(Uploads() >= 2, "the team records go up after the file");
+        Assert.False(PlayerPrefs.HasKey("buffer"));
+        Assert.Equal("kept", PlayerPrefs.GetString("Modal"));
+
+        gc.bufferContainer[BufferType.Offline] = new Dictionary<int, string> { [1] = "2026-12-18T17:00:00.0000000Z" };
+        gc.OwnerCardContainer[40001] = 2;
+        Log.ClearEntries();
+        Assert.True(gc.SaveByBin());
+        Assert.Equal(0, watched.UploadsBeforeWrite[^1]);
+        Assert.Equal("""{"keys":[2],"values":["{\"keys\":[1],\"values\":[\"2026-12-18T17:00:00.0000000Z\"]}"]}""", PlayerPrefs.GetString("buffer"));
+        Assert.Equal("""{"keys":[40001],"values":[2]}""", PlayerPrefs.GetString("Modal"));
+        Assert.True(Log.Contains("Backend: setBufferData"));
+        Assert.True(Log.Contains("Backend: setModalData"));
+
+        // and they come back at the next start
+        var prefs = PlayerPrefs.Store;
+        g.Dispose();
+        using var again = new GameScene(load: false, dataDir: _dir);
+        PlayerPrefs.Store = prefs;
+        again.Load();
+        again.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600);
+        Assert.Equal("2026-12-18T17:00:00.0000000Z", again.Controller.bufferContainer[BufferType.Offline][1]);
+        Assert.Equal(2, again.Controller.OwnerCardContainer[40001]);
+        Assert.True(again.Controller.OfflineBoostActive);
+    }
+
     private static GameScene StartOn(string dataDir)
     {
         return new GameScene(dataDir: dataDir);

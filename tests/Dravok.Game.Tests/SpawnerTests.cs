@@ -371,8 +371,11 @@ public class SpawnerTests
             Assert.Equal(new[] { NotificationList.GOLDDROPSHOW, NotificationList.UPDATEBOSSINFO, NotificationList.UPDATECURRENCY }, ui.Got.Select(g => g.code));
             Assert.Equal(last, ui.Got[0].msg[0]);
             Assert.Empty(ui.Got[1].msg);
-            Assert.Equal(300.0, ui.Got[2].msg[0]);
-            Assert.Equal(300.0, Assert.Single(env.Got).msg[0]);
+            // the win reaches the top bar first, which grows the monsters' value: the army is paid at the grown value
+            double paid = (s.Maker._currentValue + 10) * 6;
+            Assert.Equal(army == 0 ? 312.0 : 324.0, paid);
+            Assert.Equal(paid, ui.Got[2].msg[0]);
+            Assert.Equal(paid, Assert.Single(env.Got).msg[0]);
             Assert.Equal(0, s.Maker.BossCount);
 
             // the last of the army dying after the win counts for nothing, now or in the next fight

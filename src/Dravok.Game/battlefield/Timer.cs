@@ -4,8 +4,8 @@ using Dravok.Engine;
 namespace Dravok.Game.Battlefield;
 
 /// <summary>
-/// The boss fight's countdown: whole seconds on scaled time, the digits for the HUD each second, and
-/// the lost fight at zero. The first-fight dialogue and its pause wait for the tutorial.
+/// The boss fight's countdown: whole seconds on scaled time, the HUD's digits each second (two pictures
+/// above 9, one from 9 down), and the lost fight at zero.
 /// </summary>
 public class Timer : TimeBase
 {
@@ -16,6 +16,12 @@ public class Timer : TimeBase
     public float NormalTimer = 0.2f;
     public float interval = 1f;
     public bool IsFirstAttackBoss;
+
+    /// <summary>
+    /// The first fight's pause and the boss dialogue. Off: nothing can end that pause until the tutorial
+    /// is in the game, so every fight runs unpaused and without the dialogue.
+    /// </summary>
+    public bool FirstFightDialogue;
 
     protected override void Awake()
     {
@@ -32,6 +38,7 @@ public class Timer : TimeBase
                 IsFirstAttackBoss = message.BoolOr(1, code, false);
                 Log.Info($"Timer: countdown of {minutes} min, first fight {IsFirstAttackBoss}");
                 StartCounting(minutes);
+                FirstFightBranch();
                 break;
             case TimeCode.STOPTIME:
                 Log.Info("Timer: stopped");
@@ -48,6 +55,21 @@ public class Timer : TimeBase
         CancelInvoke(nameof(UpdateTimer));
         // the first step a step from now, so each second shown lasts a second
         InvokeRepeating(nameof(UpdateTimer), NormalTimer, NormalTimer);
+    }
+
+    private void FirstFightBranch()
+    {
+        if (!FirstFightDialogue) return;
+        if (IsFirstAttackBoss)
+        {
+            // the tutorial's boss dialogue sets the time going again
+            Time.timeScale = 0;
+            Dispatch(UICode.SHOWDIALOGUE, new object[] { true });
+        }
+        else if (GameController.Instance.IsGreenHand)
+        {
+            Dispatch(UICode.SHOWDIALOGUE, new object[] { false });
+        }
     }
 
     public void StopCounting()

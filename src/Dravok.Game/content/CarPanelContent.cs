@@ -31,6 +31,63 @@ public static class CarPanelContent
         var helper = go.AddComponent<ItemHelper>();
         helper.image = image;
         helper.LvText = lv;
+        go.AddComponent<PetItemMove>();
+    });
+
+    /// <summary>The box that falls onto a cell.</summary>
+    public static readonly Template DropBox = new("DropBox", go =>
+    {
+        var rt = go.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(76, 76));
+        var image = go.AddComponent<Image>();
+        image.color = Color.Hex("#C98B3C");
+        image.cornerRadius = 10;
+        image.outlineColor = Color.Hex("#5A3A12");
+        image.outlineWidth = 3;
+        image.raycastTarget = false;
+        var strap = new GameObject("Strap");
+        strap.transform.SetParent(go.transform, false);
+        strap.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(14, 76));
+        var si = strap.AddComponent<Image>();
+        si.color = Color.Hex("#FFE27A");
+        si.raycastTarget = false;
+        go.AddComponent<DropItemMove>().rectTransform = rt;
+    });
+
+    /// <summary>A landed box with its level, opened by a tap or after its wait.</summary>
+    public static readonly Template DropView = new("DropView", go =>
+    {
+        go.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80, 80));
+        var image = go.AddComponent<Image>();
+        image.color = Color.Hex("#C98B3C");
+        image.cornerRadius = 12;
+        image.outlineColor = Color.Hex("#FFE27A");
+        image.outlineWidth = 3;
+        var info = go.AddComponent<ItemDropInfo>();
+        info.TriggerButton = go.AddComponent<Button>();
+        var lv = Label(go.transform, "DropItemLvText", 36, Color.white);
+        lv.outlineColor = Color.Hex("#3A2600");
+        lv.outlineWidth = 3;
+        info.DropItemLvText = lv;
+    });
+
+    /// <summary>The glow over two merging items.</summary>
+    public static readonly Template MergeLight = new("MergeLight", go =>
+    {
+        go.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110, 110));
+        var image = go.AddComponent<Image>();
+        image.sprite = new Sprite("MergeLight", Color.Hex("#FFF3B0").WithAlpha(0.55f), SpriteShape.Circle);
+        image.raycastTarget = false;
+    });
+
+    /// <summary>The ring left where the merged item appears.</summary>
+    public static readonly Template FuseFinish = new("FuseFinish", go =>
+    {
+        go.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100));
+        var image = go.AddComponent<Image>();
+        image.sprite = new Sprite("FuseFinish", Color.Hex("#FFE27A").WithAlpha(0.35f), SpriteShape.Circle);
+        image.outlineColor = Color.Hex("#FFE27A");
+        image.outlineWidth = 4;
+        image.raycastTarget = false;
     });
 
     /// <summary>The colour of an item level's tier: ten levels a tier.</summary>
@@ -61,6 +118,10 @@ public static class CarPanelContent
 
         var panel = panelGo.AddComponent<CarUpgradePanel>();
         panel.itemPrefab = Item;
+        panel.itemDropPrefab = DropBox;
+        panel.itemShowPrefab = DropView;
+        panel.MergeLightPrefab = MergeLight;
+        panel.FuseFinishPrefab = FuseFinish;
 
         var cells = new Transform[MergeGrid.CellCount];
         for (int c = 0; c < cells.Length; c++)
@@ -73,6 +134,9 @@ public static class CarPanelContent
             image.sprite = new Sprite("Cell", Color.Hex("#2A3A5C"), SpriteShape.Rounded) { CornerRadius = 14 };
             image.cornerRadius = 14;
             cell.tag = MergeGrid.TakenTag;
+            // where the two items of a merge sit while it shows
+            Point(cell.transform, CarUpgradePanel.Point1, new Vector2(-12, 0));
+            Point(cell.transform, CarUpgradePanel.Point2, new Vector2(12, 0));
             cells[c] = cell.transform;
         }
         panel.knapsackGrids = cells;
@@ -127,6 +191,19 @@ public static class CarPanelContent
         bi.color = Color.Hex("#5B6B8C");
         bi.cornerRadius = 20;
         Label(bin.transform, "Text", 28, Color.white).text = "Bin";
+
+        // boxes fall over everything on the panel
+        var boxes = new GameObject("Boxes");
+        boxes.transform.SetParent(panelGo.transform, false);
+        boxes.AddComponent<RectTransform>().Stretch();
+        panel.boxParent = boxes.transform;
+    }
+
+    private static void Point(Transform cell, string name, Vector2 at)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(cell, false);
+        go.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), at, new Vector2(80, 80));
     }
 
     /// <summary>A box placed from the panel's top-left corner.</summary>

@@ -16,5 +16,6 @@ public static class GameContent
         HeroContent.Register();
         MonsterContent.Register();
         BulletContent.Register();
+        HudContent.Register();
     }
 }

@@ -9,7 +9,7 @@ namespace Dravok.Game.Items;
 /// only state: the cell tags and tints, the occupied and free lists, the saved item record and the item
 /// views are all read from it after each change.
 /// </summary>
-public class CarUpgradePanel : BasePanel, IMsgReceiver
+public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
 {
     /// <summary>The scene's panel; the car gun and the boss pay-out read its totals.</summary>
     public static CarUpgradePanel? Instance { get => SceneSingle<CarUpgradePanel>.Value; set => SceneSingle<CarUpgradePanel>.Value = value; }
@@ -44,9 +44,26 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver
     public Button? PurchaseItemButton, ItemStoreButton;
     public Text? PriceText, PurchaseItemLv, DamageValueText, IncomeValueText;
     public Image? CanPurchaseItem;
-    public Template? itemPrefab;
+    public Template? itemPrefab, itemDropPrefab, itemShowPrefab;
+    /// <summary>Parent of the boxes in flight, drawn above the cells.</summary>
+    public Transform? boxParent;
+    /// <summary>Cell of the box launched last while it flies, else -1; the grid model guards every cell in flight.</summary>
+    public int index = -1;
+    /// <summary>First timed drop after arming, in seconds; then every 15 to 29 s.</summary>
+    public const float FirstDropDelay = 8f;
+    /// <summary>Seconds the two merging items show together before they become one.</summary>
+    public const float MergeShowTime = 0.15f;
+    public const float MergeEffectTime = 0.5f;
+    public const string Point1 = "Point1", Point2 = "Point2";
 
     private readonly GameObject?[] _views = new GameObject?[MergeGrid.CellCount];
+    // both cells of a merge stay locked until its show ends, whatever the time scale
+    private readonly bool[] _merging = new bool[MergeGrid.CellCount];
+    private readonly Queue<MergeShow> _merges = new();
+    private readonly Dictionary<int, DropItemMove> _dropBoxes = new();
+    private float _dropPeriod;
+
+    private readonly record struct MergeShow(int From, int To, GameObject Dragged, GameObject? Target, GameObject? Light);
     private readonly Action<object[]> _fuse, _fuseFinish, _fill, _quickInfo, _refresh, _recycle;
 
     /// <summary>Usable cells, keyed by number, in number order.</summary>
@@ -113,8 +130,10 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver
     public void GetEmptyGridPos(int carID)
     {
         var gc = Gc;
+        CancelInvoke(nameof(DropItemHandler));
         Grid.SetUsableCount(MergeGrid.UsableCellsFor(gc.CurrentOwnCars.Count, carID, ConfigReader.Instance.CarDataContainer.Keys));
         DetBackPackSpace();
+        if (!gc.IsGreenHand) ArmDropTimer();
     }
 
     /// <summary>Brings every cell's tag, tint and item view in line with the grid.</summary>
@@ -133,6 +152,8 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver
 
     private void ShowView(int c)
     {
+        // the merge show owns both objects until it ends
+        if (_merging[c]) return;
         var view = _views[c];
         if (Grid.StateOf(c) != GridCellState.Occupied)
         {
@@ -168,8 +189,9 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver
         if (itemPrefab == null) return null;
         var cell = knapsackGrids[c];
         var go = GameObjectPool.Instance.CreateObject(itemPrefab.name, itemPrefab, cell.position, System.Numerics.Quaternion.Identity);
-        go.transform.SetParent(cell, false);
+        SetParentAndPosition(go.transform, cell);
         go.tag = ItemTag;
+        go.name = Grid.LevelAt(c).ToString(CultureInfo.InvariantCulture);
         return go;
     }
 
@@ -184,6 +206,17 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver
 
     /// <summary>The item object shown in a cell, or null.</summary>
     public GameObject? ViewAt(int cell) => MergeGrid.IsCell(cell) ? _views[cell] : null;
+
+    /// <summary>The cell whose item <paramref name="view"/> is, or -1.</summary>
+    public int CellOfView(GameObject view)
+    {
+        for (int c = 0; c < _views.Length; c++)
+            if (ReferenceEquals(_views[c], view)) return c;
+        return -1;
+    }
+
+    /// <summary>Whether a cell is part of a merge still showing.</summary>
+    public bool IsMergeLocked(int cell) => MergeGrid.IsCell(cell) && _merging[cell];
 
     // ---- the start ----
 
@@ -299,19 +332,14 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver
         NetworkAssistant.SetItemPriceToServer(JsonSerializer.Serialize(new { keys = prices.Keys.ToArray(), values = prices.Values.ToArray() }));
     }
 
-    /// <summary>An item of <paramref name="lv"/> into a random free cell; nothing when the grid is full.</summary>
+    /// <summary>A bought item of <paramref name="lv"/> drops into a random free cell; nothing when the grid is full.</summary>
     public void ItemBoxDropByPurchase(string lv, bool appoint)
     {
-        if (!int.TryParse(lv, NumberStyles.Integer, CultureInfo.InvariantCulture, out int level) || !Table.ContainsKey(level))
-        {
-            Log.Warning($"CarUpgradePanel: no item of level {lv} to drop");
-            return;
-        }
-        int cell = Grid.ReserveIncoming(level);
-        if (cell < 0) return;
-        Grid.Land(cell);
+        CancelInvoke(nameof(DropItemHandler));
         DetBackPackSpace();
-        RefreshDamageAndIncomeValue();
+        if (!Grid.HasFreeCell) return;
+        RandomDropHandler(lv, appoint);
+        ArmDropTimer();
     }
 
     /// <summary>A store purchase echoes the grown price when it is the level the quick buy sells.</summary>
@@ -325,13 +353,263 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver
         else Log.Info("------------------------------------------------------------CurrentCanBuyLv = " + level.ToString(CultureInfo.InvariantCulture));
     }
 
+    // ---- drops ----
+
+    /// <summary>The timed drops: the first after 8 s, then every r s, r drawn from 15 to 29 at this arming.</summary>
+    public void ArmDropTimer()
+    {
+        CancelInvoke(nameof(DropItemHandler));
+        _dropPeriod = Dravok.Engine.Random.Range(15, 30);
+        Invoke(nameof(DropItemHandler), FirstDropDelay);
+    }
+
+    /// <summary>One timed drop; a full grid stops the timer until the next arming.</summary>
+    public void DropItemHandler()
+    {
+        DetBackPackSpace();
+        if (!Grid.HasFreeCell) return;
+        Invoke(nameof(DropItemHandler), _dropPeriod);
+        if (Gc.IsGreenHand) return;
+        RandomDropHandler(SelectDropItemLv(), false);
+    }
+
+    /// <summary>The level of a timed drop: 1 or 2 below level 8, else 7 to 5 below the highest.</summary>
+    public string SelectDropItemLv()
+    {
+        int m = GetOwnItemMaxLv();
+        var (low, high) = ItemEconomy.DropLevels(m);
+        return Dravok.Engine.Random.Range(low, high + 1).ToString(CultureInfo.InvariantCulture);
+    }
+
+    public int GetOwnItemMaxLv()
+    {
+        foreach (int lv in Gc.OwnerItemInfo.Values) CurrentOwnItemMaxLv = Math.Max(CurrentOwnItemMaxLv, lv);
+        return CurrentOwnItemMaxLv;
+    }
+
+    /// <summary>
+    /// One box into a random free cell. The cell is the drop's own from this moment (the model's
+    /// Incoming) and is saved with its level, so a quit while it flies keeps a paid item.
+    /// </summary>
+    public void RandomDropHandler(string DropLv, bool IsAppoint)
+    {
+        if (!int.TryParse(DropLv, NumberStyles.Integer, CultureInfo.InvariantCulture, out int level) || !Table.ContainsKey(level))
+        {
+            Log.Warning($"CarUpgradePanel: no item of level {DropLv} to drop");
+            return;
+        }
+        if (Gc.IsGreenHand) DetBackPackSpace();
+        int cell = Grid.ReserveIncoming(level);
+        if (cell < 0) return;
+        Grid.WriteTo(Gc.OwnerItemInfo);
+        DetBackPackSpace();
+        index = cell;
+        var target = cell < knapsackGrids.Length ? knapsackGrids[cell] : null;
+        var box = MakeBox(target);
+        if (box == null || target == null)
+        {
+            Landed(cell, DropLv, IsAppoint);
+            return;
+        }
+        box.MoveToTargetHandler(target.GetComponent<RectTransform>()!, cell, c => Landed(c, DropLv, IsAppoint));
+    }
+
+    /// <summary>The box's mover, cached by instance id.</summary>
+    public DropItemMove? GetDropItemHandler(GameObject box)
+    {
+        int id = box.GetInstanceID();
+        if (_dropBoxes.TryGetValue(id, out var m) && m) return m;
+        m = box.GetComponent<DropItemMove>();
+        if (m != null) _dropBoxes[id] = m;
+        return m;
+    }
+
+    private DropItemMove? MakeBox(Transform? cell)
+    {
+        if (itemDropPrefab == null || cell == null) return null;
+        var parent = boxParent ? boxParent! : transform;
+        var go = GameObjectPool.Instance.CreateObject(itemDropPrefab.name, itemDropPrefab, cell.position, System.Numerics.Quaternion.Identity);
+        go.name = "DropBox";
+        go.transform.SetParent(parent, false);
+        go.transform.SetAsLastSibling();
+        return GetDropItemHandler(go);
+    }
+
+    private void Landed(int cell, string lv, bool appoint)
+    {
+        if (index == cell) index = -1;
+        var trf = knapsackGrids[cell];
+        if (itemShowPrefab == null)
+        {
+            ByItemIDMakerObj(cell);
+            return;
+        }
+        var go = GameObjectPool.Instance.CreateObject(itemShowPrefab.name, itemShowPrefab, trf.position, System.Numerics.Quaternion.Identity);
+        go.transform.SetParent(trf, false);
+        var info = go.GetComponent<ItemDropInfo>();
+        if (info == null)
+        {
+            go.SetActive(false);
+            ByItemIDMakerObj(cell);
+            return;
+        }
+        info.DropDataInit(trf, cell, lv, 1000000, appoint, Gc.IsGreenHand, v => ByItemIDMakerObj(v.PosIndex));
+    }
+
+    /// <summary>The awaited item of a cell becomes real: its view shows and the totals follow.</summary>
+    public void ByItemIDMakerObj(int cell)
+    {
+        if (!Grid.Land(cell)) return;
+        DetBackPackSpace();
+        if (ViewAt(cell) == null) return;
+        MsgDispatcher.SendLogicMsg(this, "RefreshDamageInfo", Array.Empty<object>());
+    }
+
+    // ---- dragging ----
+
+    /// <summary>
+    /// Settles a drag of the item in cell <paramref name="from"/> released over <paramref name="hit"/>:
+    /// a move, a merge, a swap or the bin; false when the item goes back to its cell.
+    /// </summary>
+    public bool DropDragged(int from, GameObject dragged, GameObject? hit)
+    {
+        if (_merging[from] || !ReferenceEquals(_views[from], dragged)) return false;
+        for (var t = hit ? hit!.transform : null; t != null && t != transform; t = t.parent)
+        {
+            var go = t.gameObject;
+            if (go.tag == PetItemMove.TrashTag) return Trash(from, dragged);
+            int item = CellOfView(go);
+            if (item >= 0) return item != from && FuseOrSwap(from, item, dragged);
+            int cell = Array.IndexOf(knapsackGrids, t);
+            if (cell >= 0) return MoveTo(from, cell, dragged);
+        }
+        return false;
+    }
+
+    private bool MoveTo(int from, int to, GameObject dragged)
+    {
+        // only a usable free cell takes it: not its own, not a locked one, not one a box is bound for
+        if (Grid.StateOf(to) != GridCellState.Empty || !Grid.IsUsable(to)) return false;
+        _views[to] = dragged;
+        _views[from] = null;
+        SetParentAndPosition(dragged.transform, knapsackGrids[to]);
+        HelperOf(dragged)?.SetIndexTextHandler(to.ToString(CultureInfo.InvariantCulture));
+        MsgDispatcher.SendLogicMsg(this, "ItemFill", new object[] { from, to });
+        return true;
+    }
+
+    private bool FuseOrSwap(int from, int to, GameObject dragged)
+    {
+        if (_merging[to]) return false;
+        var target = _views[to]!;
+        var mine = HelperOf(dragged);
+        var theirs = HelperOf(target);
+        if (mine == null || theirs == null)
+        {
+            Log.Error("当前物品身上没有ItemHelper引起报错，请核实~");
+            return false;
+        }
+        if (Grid.LevelAt(from) != Grid.LevelAt(to))
+        {
+            if (!Grid.Swap(from, to)) return false;
+            (_views[from], _views[to]) = (_views[to], _views[from]);
+            SetParentAndPosition(dragged.transform, knapsackGrids[to]);
+            SetParentAndPosition(target.transform, knapsackGrids[from]);
+            mine.SetIndexTextHandler(to.ToString(CultureInfo.InvariantCulture));
+            theirs.SetIndexTextHandler(from.ToString(CultureInfo.InvariantCulture));
+            Grid.WriteTo(Gc.OwnerItemInfo);
+            return true;
+        }
+        // the model takes the merge at once; the show only catches up
+        if (!Grid.Merge(from, to, ItemEconomy.LastLevel(Table))) return false;
+        _merging[from] = _merging[to] = true;
+        _views[from] = null;
+        var cell = knapsackGrids[to];
+        GameObject? light = null;
+        if (MergeLightPrefab != null)
+        {
+            light = GameObjectPool.Instance.CreateObject(MergeLightPrefab.name, MergeLightPrefab, cell.position, System.Numerics.Quaternion.Identity);
+            light.transform.SetParent(cell, false);
+        }
+        SetParentAndPosition(dragged.transform, PointOf(cell, Point1));
+        SetParentAndPosition(target.transform, PointOf(cell, Point2));
+        dragged.transform.DOShakeRotation(1f, new System.Numerics.Vector3(10, 10, 10), 10, 180, false).SetUpdate(true);
+        target.transform.DOShakePosition(1f, new System.Numerics.Vector3(10, 10, 10), 10, 180, false, true).SetUpdate(true);
+        _merges.Enqueue(new MergeShow(from, to, dragged, target, light));
+        MsgDispatcher.SendLogicMsg(this, "ItemFuse", new object[] { from });
+        Invoke(nameof(WaitMergeHandler), MergeShowTime);
+        return true;
+    }
+
+    /// <summary>The merge light shown over the two items, and the burst when they become one.</summary>
+    public Template? MergeLightPrefab, FuseFinishPrefab;
+
+    private static Transform PointOf(Transform cell, string name)
+    {
+        for (int i = 0; i < cell.childCount; i++)
+            if (cell.GetChild(i).name == name) return cell.GetChild(i);
+        return cell;
+    }
+
+    /// <summary>The oldest merge show ends: the dragged item becomes the next level in the target cell.</summary>
+    public void WaitMergeHandler()
+    {
+        if (!_merges.TryDequeue(out var m)) return;
+        if (m.Light) m.Light!.SetActive(false);
+        var cell = knapsackGrids[m.To];
+        if (FuseFinishPrefab != null)
+        {
+            var burst = GameObjectPool.Instance.CreateObject(FuseFinishPrefab.name, FuseFinishPrefab, cell.position, System.Numerics.Quaternion.Identity);
+            burst.transform.SetParent(cell, false);
+            burst.transform.DOScale(burst.transform.localScale, MergeEffectTime).SetUpdate(true).OnComplete(() => burst.SetActive(false));
+        }
+        DOTween.Kill(m.Dragged.transform);
+        if (m.Target)
+        {
+            DOTween.Kill(m.Target!.transform);
+            Recycle(m.Target!);
+        }
+        _merging[m.From] = _merging[m.To] = false;
+        _views[m.To] = m.Dragged;
+        SetParentAndPosition(m.Dragged.transform, cell);
+        DetBackPackSpace();
+        MsgDispatcher.SendLogicMsg(this, "ItemFuseFinish", Array.Empty<object>());
+    }
+
+    private bool Trash(int from, GameObject dragged)
+    {
+        var helper = HelperOf(dragged);
+        string level = Grid.LevelAt(from).ToString(CultureInfo.InvariantCulture);
+        MsgDispatcher.SendLogicMsg(this, "ItemRecycle", new object[] { from.ToString(CultureInfo.InvariantCulture), helper?.m_Name ?? level });
+        return ReferenceEquals(_views[from], null) || !dragged.activeSelf;
+    }
+
+    /// <summary>An item object back to the pool, named "Item" again.</summary>
+    private static void Recycle(GameObject item)
+    {
+        item.name = "Item";
+        item.SetActive(false);
+    }
+
+    /// <summary>Puts an item square into a cell (or one of its points).</summary>
+    public static void SetParentAndPosition(Transform child, Transform parent)
+    {
+        child.SetParent(parent, false);
+        // a drag moved it through its anchored position; square in the new parent again
+        var rt = child.gameObject.GetComponent<RectTransform>();
+        if (rt != null) rt.anchoredPosition = System.Numerics.Vector2.Zero;
+        child.localPosition = System.Numerics.Vector3.Zero;
+        child.localScale = System.Numerics.Vector3.One;
+        child.localRotation = System.Numerics.Quaternion.Identity;
+    }
+
     // ---- merges, moves and the bin ----
 
     /// <summary>Each cell of the payload was freed by a merge.</summary>
     public void FuseReceiveMsg(object[] message)
     {
         for (int i = 0; i < message.Length; i++)
-            if (TryInt(message, i, out int cell)) Grid.Remove(cell);
+            if (TryInt(message, i, out int cell) && !_merging[cell]) Grid.Remove(cell);
         GetEmptyGridPos(1);
         if (isFirstFuse)
         {
@@ -360,7 +638,9 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver
     public void ItemRecycleHandler(object[] message)
     {
         if (!TryInt(message, 0, out int cell) || !TryInt(message, 1, out int level)) return;
-        if (!Grid.Remove(cell)) return;
+        if (_merging[cell] || !Grid.Remove(cell)) return;
+        if (_views[cell]) Recycle(_views[cell]!);
+        _views[cell] = null;
         DetBackPackSpace();
         Dispatch(UICode.UPDATECURRENCY, new object[] { ItemEconomy.TrashRefund(Table, level) });
         Invoke(nameof(RefreshDamageAndIncomeValue), Delay);
@@ -387,6 +667,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver
         foreach (var (name, handler) in Messages) MsgDispatcher.UnRegisterLogicMsg(this, name, handler);
         CancelInvoke();
         ItemTextManager.Clear();
+        _dropBoxes.Clear();
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 }

@@ -1,5 +1,3 @@
-using System.Text;
-using System.Text.Json;
 using Dravok.Engine;
 
 namespace Dravok.Game.State;
@@ -220,7 +218,7 @@ public partial class GameController
         }
     }
 
-    // ---- record strings: {"keys":[...],"values":[...]} with each record's own JSON as a value ----
+    // ---- record strings: a map of each record's own map text, both through the wrappers ----
 
     /// <summary>
     /// A team record string back into the map, emptied first. A broken text leaves it empty; a hero
@@ -229,6 +227,7 @@ public partial class GameController
     public void StringToDicHandler(Dictionary<CharacterType, HeroStatRecord> team, string text)
     {
         team.Clear();
+        // read by number, so one unknown type costs that entry and not the whole team
         foreach (var (key, values) in ReadRecordString(text, "hero"))
         {
             if (!Enum.IsDefined((CharacterType)key) || (CharacterType)key is CharacterType.Normal or CharacterType.MachineGun)
@@ -405,96 +404,74 @@ public partial class GameController
     /// Each entry of a record string; an entry whose own record does not read comes with null values.
     /// A text that does not read as a whole gives nothing.
     /// </summary>
-    private static List<(int key, List<(string, double)>? values)> ReadRecordString(string text, string what)
+    private static List<(int key, Dictionary<string, double>? values)> ReadRecordString(string text, string what)
     {
-        var result = new List<(int, List<(string, double)>?)>();
+        var result = new List<(int, Dictionary<string, double>?)>();
         if (string.IsNullOrWhiteSpace(text)) return result;
+        Dictionary<int, string> outer;
         try
         {
-            using var outer = System.Text.Json.JsonDocument.Parse(text);
-            var keys = outer.RootElement.GetProperty("keys");
-            var values = outer.RootElement.GetProperty("values");
-            if (keys.GetArrayLength() != values.GetArrayLength()) throw new FormatException("keys and values do not pair up");
-            for (int i = 0; i < keys.GetArrayLength(); i++)
-            {
-                int key = keys[i].ValueKind == System.Text.Json.JsonValueKind.Number ? keys[i].GetInt32() : ConfigReader.ParseInt(keys[i].GetString() ?? "");
-                result.Add((key, ReadRecord(values[i], what, key)));
-            }
+            outer = SerializeTools.DicFromJson<int, string>(text);
         }
-        catch (Exception ex) when (ex is System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException or FormatException or IndexOutOfRangeException)
+        catch (WrapperFormatException ex)
         {
             // a broken record string must not stop the start: the records are made again from the tables
             Log.Error($"a saved {what} record string could not be read ({ex.Message}); starting those records afresh");
-            result.Clear();
+            return result;
+        }
+        foreach (var (key, inner) in outer)
+        {
+            try
+            {
+                result.Add((key, SerializeTools.DicFromJson<string, double>(inner)));
+            }
+            catch (WrapperFormatException ex)
+            {
+                Log.Error($"saved {what} record {key} could not be read ({ex.Message}); it starts afresh from the table");
+                result.Add((key, null));
+            }
         }
         return result;
     }
 
-    private static List<(string, double)>? ReadRecord(System.Text.Json.JsonElement value, string what, int key)
+    public string DicToStringHandler(Dictionary<CharacterType, HeroStatRecord> team) => RecordString(team);
+
+    public string CarDicToStringHandler(Dictionary<int, CarStatRecord> cars) => RecordString(cars);
+
+    private static string RecordString<TKey, TRecord>(Dictionary<TKey, TRecord> records)
+        where TKey : notnull where TRecord : Dictionary<string, double>
     {
+        var outer = new Dictionary<TKey, string>(records.Count);
+        foreach (var (key, record) in records) outer[key] = SerializeTools.DicToJson<string, double>(record);
+        return SerializeTools.DicToJson(outer);
+    }
+
+    // ---- boosts: each kind's entries as their own map text ----
+
+    /// <summary>The boosts as a record string: kind to the text of its entries.</summary>
+    public static string DicToStringHandler(Dictionary<BufferType, Dictionary<int, string>> boosts)
+    {
+        var outer = new Dictionary<BufferType, string>(boosts.Count);
+        foreach (var (kind, entries) in boosts) outer[kind] = SerializeTools.DicToJson(entries);
+        return SerializeTools.DicToJson(outer);
+    }
+
+    /// <summary>A boost record string back into the map, emptied first; a text that does not read leaves it empty.</summary>
+    public static void StringToDicHandler(Dictionary<BufferType, Dictionary<int, string>> boosts, string text)
+    {
+        boosts.Clear();
+        if (string.IsNullOrWhiteSpace(text)) return;
         try
         {
-            using var inner = System.Text.Json.JsonDocument.Parse(value.GetString() ?? "{}");
-            var ik = inner.RootElement.GetProperty("keys");
-            var iv = inner.RootElement.GetProperty("values");
-            if (ik.GetArrayLength() != iv.GetArrayLength()) throw new FormatException("keys and values do not pair up");
-            var list = new List<(string, double)>();
-            for (int j = 0; j < ik.GetArrayLength(); j++)
-            {
-                double v = iv[j].ValueKind == System.Text.Json.JsonValueKind.Number
-                    ? (iv[j].TryGetDouble(out var n) ? n : double.NaN)
-                    : double.TryParse(iv[j].GetString(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var p) ? p : double.NaN;
-                list.Add((ik[j].GetString() ?? "", v));
-            }
-            return list;
+            var read = new Dictionary<BufferType, Dictionary<int, string>>();
+            foreach (var (kind, inner) in SerializeTools.DicFromJson<BufferType, string>(text))
+                read[kind] = SerializeTools.DicFromJson<int, string>(inner);
+            foreach (var (kind, entries) in read) boosts[kind] = entries;
         }
-        catch (Exception ex) when (ex is System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException or FormatException or IndexOutOfRangeException)
+        catch (WrapperFormatException ex)
         {
-            Log.Error($"saved {what} record {key} could not be read ({ex.Message}); it starts afresh from the table");
-            return null;
+            Log.Error($"the saved boosts could not be read ({ex.Message}); none are active");
         }
-    }
-
-    public string DicToStringHandler(Dictionary<CharacterType, HeroStatRecord> team) =>
-        RecordString(team.Select(p => ((int)p.Key, (IReadOnlyDictionary<string, double>)p.Value)));
-
-    public string CarDicToStringHandler(Dictionary<int, CarStatRecord> cars) =>
-        RecordString(cars.Select(p => (p.Key, (IReadOnlyDictionary<string, double>)p.Value)));
-
-    private static string RecordString(IEnumerable<(int key, IReadOnlyDictionary<string, double> record)> entries)
-    {
-        var list = entries.ToList();
-        return Json(w =>
-        {
-            w.WriteStartArray("keys");
-            foreach (var e in list) w.WriteNumberValue(e.key);
-            w.WriteEndArray();
-            w.WriteStartArray("values");
-            foreach (var e in list) w.WriteStringValue(RecordJson(e.record));
-            w.WriteEndArray();
-        });
-    }
-
-    private static string RecordJson(IReadOnlyDictionary<string, double> record) => Json(w =>
-    {
-        w.WriteStartArray("keys");
-        foreach (var key in record.Keys) w.WriteStringValue(key);
-        w.WriteEndArray();
-        w.WriteStartArray("values");
-        foreach (var value in record.Values) w.WriteNumberValue(value);
-        w.WriteEndArray();
-    });
-
-    private static string Json(Action<Utf8JsonWriter> body)
-    {
-        using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
-        {
-            w.WriteStartObject();
-            body(w);
-            w.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(stream.ToArray());
     }
 }
 

@@ -129,6 +129,7 @@ public partial class GameController
     public IEnumerator GetDataToServer()
     {
         BackendStateUnread = false;
+        ReadBoostCopy();
         if (!ConnectToServer)
         {
             StartSource = StartSource.LocalNewer;
@@ -241,7 +242,10 @@ public partial class GameController
     /// <summary>Reads the save file; null when there is none.</summary>
     public virtual UserInfo? LoadByBin() => SaveFile?.Load(dataPath);
 
-    /// <summary>Writes the save; true only when the file was written. The boost and medal copies come with their owners.</summary>
+    /// <summary>
+    /// Writes the save; true only when the file was written. The file comes first: a backend that is slow
+    /// or gone must never cost the local save. The uploads and the boost and medal copies follow.
+    /// </summary>
     public bool SaveByBin()
     {
         if (!isSavelocalData || SaveFile == null) return false;
@@ -251,20 +255,70 @@ public partial class GameController
             Log.Info("not saved: the start is still reading the player's state");
             return false;
         }
+        bool written;
+        UserInfo record;
         try
         {
-            var record = CreateUserInfo();
-            bool written = SaveFile.Save(dataPath, record);
-            // after the file, so a quit waiting on the backend has the progress on disk already
-            if (ConnectToServer && IsLoad && Util.NetAvailable && !BackendStateUnread)
-                SaveDataToServerHandler(record.Gold, record.Diamond, record.CurrentTask, record.currentCurreny, record.ItemInfo);
-            return written;
+            record = CreateUserInfo();
+            written = SaveFile.Save(dataPath, record);
         }
         catch (Exception ex)
         {
             // a save that failed half way is still a failed save, never a written one
             Log.Exception(ex, "the save could not be built");
             return false;
+        }
+        try
+        {
+            // after the file, so a quit waiting on the backend has the progress on disk already
+            if (ConnectToServer && IsLoad && Util.NetAvailable && !BackendStateUnread)
+                SaveDataToServerHandler(record.Gold, record.Diamond, record.CurrentTask, record.currentCurreny, record.ItemInfo);
+            UploadSavedRecords();
+            SaveBoostAndMedalCopies();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "the copies of the save");
+        }
+        return written;
+    }
+
+    /// <summary>The boosts from their own copy; the save does not hold them.</summary>
+    private void ReadBoostCopy()
+    {
+        if (PlayerPrefs.HasKey("buffer")) StringToDicHandler(bufferContainer, PlayerPrefs.GetString("buffer"));
+    }
+
+    /// <summary>The active boosts by kind, each kind's entries by number; empty until a boost is bought.</summary>
+    public Dictionary<BufferType, Dictionary<int, string>> bufferContainer = new();
+
+    /// <summary>The owned medal cards: medal id to level.</summary>
+    public Dictionary<int, int> OwnerCardContainer = new();
+
+    /// <summary>The record strings the save just wrote, offered to the backend (dropped there without a login).</summary>
+    private void UploadSavedRecords()
+    {
+        NetworkAssistant.SetCurrentCombatTeamToServer(CurrentCombatTeamString ?? "");
+        NetworkAssistant.SetCurrentOwnTeamToServer(OwnTeamString ?? "");
+    }
+
+    /// <summary>
+    /// The boosts under "buffer" and the medal cards under "Modal", each also offered to the backend; an
+    /// empty container leaves its key and the backend's copy as they were.
+    /// </summary>
+    private void SaveBoostAndMedalCopies()
+    {
+        if (bufferContainer.Count > 0)
+        {
+            string boosts = DicToStringHandler(bufferContainer);
+            NetworkAssistant.SetBufferDataServer(boosts);
+            PlayerPrefs.SetString("buffer", boosts);
+        }
+        if (OwnerCardContainer.Count > 0)
+        {
+            string cards = SerializeTools.DicToJson(OwnerCardContainer);
+            NetworkAssistant.SetModalDataServer(cards);
+            PlayerPrefs.SetString("Modal", cards);
         }
     }
 
@@ -308,7 +362,8 @@ public partial class GameController
                 (_userData.Gold, _userData.Diamond, _userData.CurrentTask, _userData.currentCurreny, _userData.rewardknapsack, _userData.bossdemandValue, _userData.isFinishMapTask);
         }
 
-        SaveCurrentCombatTeamInfo();
+        // the uploads wait until the file is written
+        RefreshTeamStrings();
         u.currentCombatTeam = CurrentCombatTeamString!;
         u.currentOwnTeam = OwnTeamString!;
         SaveCarDataToServer(1);
@@ -338,10 +393,10 @@ public partial class GameController
         u.IsShowNextMap = IsShowNextMap.ToString();
         u.IsSatisfy = IsSatisfy.ToString();
 
-        u.parrainage = SaveTime.Format(DateTime.Now);
+        u.parrainage = SaveTime.Format(Time.now);
 
-        u.ItemInfo = DictionaryJson(OwnerItemInfo);
-        u.CurrentItemPrice = DictionaryJson(ItemPrice);
+        u.ItemInfo = SerializeTools.DicToJson(OwnerItemInfo);
+        u.CurrentItemPrice = SerializeTools.DicToJson(ItemPrice);
 
         u.ResetSystemCount = ResetSystemCount.ToString(inv);
         u.TaskCount = TaskNumber.ToString("G15", inv);
@@ -353,11 +408,15 @@ public partial class GameController
     /// <summary>Both team strings rebuilt from the shared records, then offered to the backend.</summary>
     public void SaveCurrentCombatTeamInfo()
     {
+        RefreshTeamStrings();
+        UploadSavedRecords();
+    }
+
+    private void RefreshTeamStrings()
+    {
         PlayerDataTrim();
         OwnTeamString = DicToStringHandler(currentOwnTeam);
         CurrentCombatTeamString = DicToStringHandler(currentCombatTeam);
-        NetworkAssistant.SetCurrentCombatTeamToServer(CurrentCombatTeamString);
-        NetworkAssistant.SetCurrentOwnTeamToServer(OwnTeamString);
     }
 
     /// <summary>Both car strings rebuilt; index 0 also uploads them (the save passes 1).</summary>
@@ -373,30 +432,19 @@ public partial class GameController
         }
     }
 
-    private static string DictionaryJson<TKey, TValue>(Dictionary<TKey, TValue> map) where TKey : notnull =>
-        JsonSerializer.Serialize(new { keys = map.Keys, values = map.Values });
-
-    /// <summary>Reads {"keys":[…],"values":[…]} into the map (emptied first); a broken text keeps what it had.</summary>
+    /// <summary>Reads a map text into the map (emptied first); a broken text keeps what it had.</summary>
     private static void ReadDictionaryJson<TKey, TValue>(Dictionary<TKey, TValue> map, string text) where TKey : notnull
     {
         try
         {
-            var shape = JsonSerializer.Deserialize<DictionaryShape<TKey, TValue>>(text);
-            if (shape?.keys == null || shape.values == null || shape.keys.Length != shape.values.Length)
-                throw new JsonException("keys and values do not pair up");
+            var read = SerializeTools.DicFromJson<TKey, TValue>(text);
             map.Clear();
-            for (int i = 0; i < shape.keys.Length; i++) map[shape.keys[i]] = shape.values[i];
+            foreach (var (k, v) in read) map[k] = v;
         }
-        catch (JsonException ex)
+        catch (WrapperFormatException ex)
         {
             Log.Error($"saved items could not be read ({ex.Message}); keeping the current ones");
         }
-    }
-
-    private sealed class DictionaryShape<TKey, TValue>
-    {
-        public TKey[]? keys { get; set; }
-        public TValue[]? values { get; set; }
     }
 
     /// <summary>Applies the loaded state to this controller and the parts that hold it.</summary>
@@ -442,33 +490,11 @@ public partial class GameController
     public static double SecondsSinceSave(string saveTime)
     {
         if (string.IsNullOrEmpty(saveTime) || saveTime == "0") return 0;
-        var now = DateTime.Now;
+        var now = Time.now;
         return SaveTime.SecondsBetween(SaveTime.Parse(saveTime, now), now);
     }
 
     public double GetLocalOfflineTime() => SecondsSinceSave(_userData?.parrainage ?? "0");
-
-    public void GetTimeInterval()
-    {
-        OfflineTime = GetLocalOfflineTime();
-        OfflineEarningsHandler();
-    }
-
-    /// <summary>The offline reward of <see cref="OfflineTime"/>; nothing is earned until the formula is in.</summary>
-    public void OfflineEarningsHandler() => OfflineEarning = 0;
-
-    public void CalculateOfflineEarnings()
-    {
-        if (OfflineEarning > 0)
-        {
-            UIManager.TogglePanel(Panels.OfflineEarningPanel, true);
-            Dispatch(UICode.OFFINEEARNING, new object[] { OfflineEarning, OfflineTime, RewadType.OFFLINE });
-        }
-        else
-        {
-            UIManager.TogglePanel(Panels.OfflineEarningPanel, false);
-        }
-    }
 
     /// <summary>The save's four upload groups: items, gold and diamonds, the state flags, the maps.</summary>
     public void SaveDataToServerHandler(string goldString, string DiamondString, string CurrentTaskString, string currentCurrenyString, string itemInfoString)
@@ -513,21 +539,21 @@ public partial class GameController
 
     public string CurrentTopUpstring => currentTopUpstring;
 
+    /// <summary>The owned medal cards from their copy under "Modal"; without one, or unreadable, they stay as they are.</summary>
     public void LoadModalCards()
     {
-        // the backend is not reached offline; the "Modal" preference key is read by the medal cards
+        if (!PlayerPrefs.HasKey("Modal")) return;
+        try
+        {
+            var cards = SerializeTools.DicFromJson<int, int>(PlayerPrefs.GetString("Modal"));
+            OwnerCardContainer.Clear();
+            foreach (var (id, level) in cards) OwnerCardContainer[id] = level;
+        }
+        catch (WrapperFormatException ex)
+        {
+            Log.Error($"the saved medal cards could not be read ({ex.Message}); keeping the current ones");
+        }
     }
-
-    public void AfterTheCustomsClearance(bool isKillBoss)
-    {
-        // a boss fight is the biggest step of progress: keep it at once
-        if (isSavelocalData) SaveByBin();
-        Invoke(nameof(BossNoticeShow), _noticeTimer);
-    }
-
-    public void BossNoticeShow() { }
-
-    public void SystemDataResetHandler() { }
 
     // the AI file's faults are caught and said by ConfigFSM itself
     private void BuildMonsterStates()

@@ -1,98 +1,444 @@
+using System.Globalization;
 using System.Numerics;
 using Dravok.Engine;
 
 namespace Dravok.Game.UI;
 
 /// <summary>
-/// The HUD's counters and the points reward pickups fly to. It keeps the gold and diamond totals that
-/// arriving pickups pay; the counters' drawing, the task bar and the buttons come with the HUD itself.
+/// The in-game HUD: the panel buttons, the boss button, banner and result picture, the countdown digits,
+/// the hero skill icons, the reward kits, the red dots and the coins and diamonds that fly to the counters.
+/// It also holds the player's money and map-task state, which the top bar writes and many parts read.
 /// </summary>
-public class GameUIController : UIBase
+public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
 {
     public static GameUIController Instance { get => SceneSingle<GameUIController>.Value!; set => SceneSingle<GameUIController>.Value = value; }
+
+    // ---- money and task state -------------------------------------------------
 
     public double CurrenyTotal;
     public double _currentDiamond;
     public double _currentCurreny;
-    public double _currentRequirePower = 3000;
+    public double _currentRequirePower = TaskRules.FirstRequirement;
     public int currentTask;
-    public int _CurrentRewordCount;
     public bool isFinishMapTask;
+    /// <summary>The last boss fight was won, or the player pressed the boss button since.</summary>
     public bool _currentBossKilled = true;
+    public int _CurrentRewordCount;
+    public float BossRequireRatio = TaskRules.BossRequireRatio;
+    public bool UseTrueData = true;
+    public int TestValue;
 
-    /// <summary>UI points under the canvas: the gold and diamond counters and the kit slot.</summary>
-    public Transform? RewardCollectionBottle, DiamondCollectionBottle, Medicalpos;
-    /// <summary>Parent of every flying pickup (a world object: the pickups are part of the scene).</summary>
-    public Transform? _rewardParent;
+    // ---- configuration --------------------------------------------------------
+
+    /// <summary>Coins per coin flight; a diamond flight carries half.</summary>
+    public int goldNumber = 25;
+    public float recoveryTime = 100;
+    public bool isPlaneStart;
+    public bool isStoreInit;
+    public bool FirstDataInit = true;
+    public UserInfoData? userInfoData;
     /// <summary>How far in front of the camera a pickup ends its flight, under its counter on screen.</summary>
     public float FlightDepth = 5f;
+    /// <summary>Seconds of scaled time before a changed kit count is uploaded.</summary>
+    public const float KitUploadDelay = 0.3f;
 
-    protected override void Awake()
+    /// <summary>
+    /// Starts a rewarded-video load and calls back once with whether it loaded. None means this platform
+    /// has no advert service, so every load fails at once.
+    /// </summary>
+    public Action<Action<bool>>? VideoLoader;
+
+    // ---- scene references (the HUD content sets them) -------------------------
+
+    public Button? settingButton, storeButton, mapButton, bossButton, UpgradeButton, systemResetButton, DetAddGoldButton;
+    public GameObject? BossNoticeInfo;
+    public Image? BossInfoImage;
+    public BossComing? bossComing;
+    public BossAniCtrl? bossAniCtrl;
+    public Image? singleTimer, _unitTimer, _decadesTimer;
+    public Transform? characterIconContent, boxParent;
+    /// <summary>UI points under the canvas: the gold and diamond counters, the kit slot and the item container.</summary>
+    public Transform? RewardCollectionBottle, DiamondCollectionBottle, Medicalpos, ItemContainerPos;
+    /// <summary>Parent of every flying pickup (a world object: the pickups are part of the scene).</summary>
+    public Transform? _rewardParent;
+    public GameObject? GreenHandBossNotice;
+    public RedDot? spriteNoticeUp, spriteNoticeMap;
+    public RisingText? upNotice;
+    public AudioSource? CarAudio;
+
+    public ManagerVars vars = new();
+
+    // ---- registries -----------------------------------------------------------
+
+    public readonly Dictionary<string, Sprite> HeroIconContainer = new();
+    public readonly Dictionary<CharacterType, List<GameObject>> HeroIconObjectContainer = new();
+    public readonly Dictionary<string, Image> ButtonImageContainer = new();
+
+    /// <summary>The hero in each team slot, for clearing the icons of the slots a smaller car lacks.</summary>
+    public static readonly CharacterType[] SlotTypes =
+    {
+        CharacterType.SHOTGUNSOLDIER, CharacterType.ROCKETSOLDIER, CharacterType.SNIPERSOLDIER,
+        CharacterType.FIREBAT, CharacterType.GATLINGGUNNERSOLDIER, CharacterType.GRENADIERSOLDIER,
+    };
+
+    public const string MissingIconError = "------------------------不存在该英雄的ICON";
+
+    private readonly HashSet<Panels> _missingPanelLogged = new();
+    private bool _kitPressLogged, _videoLoading;
+    private Action<object[]>? _onGuidePlan, _onPackageReduce, _onKitInfo;
+
+    protected override void SetUp()
     {
         Instance = this;
-        Bind(UICode.UPDATECURRENCY, UICode.UPDATADIAMOND);
+        vars = Resources.Load<ManagerVars>(ManagerVars.AssetName) ?? new ManagerVars();
+        Bind(UICode.BOSSNOTICE, UICode.HIDENOTICE, UICode.UPDATEMEDICALKIT, UICode.TIMEIMAGESTATE, UICode.UPDATETIME,
+            UICode.DATAINIT, UICode.GOLDDROPSHOW, UICode.CHARACTERICONCREATE, UICode.REFRESHDETUPGRADEOBJ,
+            UICode.ISSHOWBUTTON, UICode.CLEARHEROICON, UICode.CLEARLVTEXT, UICode.UPDATEHEROLV, UICode.CHANGEMAPUI,
+            UICode.CHANGESTOREUI, UICode.CHANGEUPGRADEUI, UICode.OPENMAPPANEL, UICode.DIAMONDDROPSHOW,
+            UICode.PURCHASENOTICESHOW, UICode.ADDGOLDSHOW);
+        foreach (var s in Resources.LoadAll<Sprite>(HudContent.HeroIconFolder)) HeroIconContainer[s.name] = s;
+
+        _onGuidePlan = _ => isPlaneStart = true;
+        _onPackageReduce = _ => RemoveKit();
+        _onKitInfo = RouteKitInfo;
+        MsgDispatcher.RegisterLogicMsg(this, "PurchaseCarGuidePlan", _onGuidePlan);
+        MsgDispatcher.RegisterLogicMsg(this, "PackageReduce", _onPackageReduce);
+        MsgDispatcher.RegisterLogicMsg(this, "ReceiverKitInfo", _onKitInfo);
+
+        // a bare HUD (no content built around it) still gives the pickups somewhere to fly
         RewardCollectionBottle ??= Point("RewardCollectionBottle", new Vector2(0, 1), new Vector2(110, -60));
         DiamondCollectionBottle ??= Point("DiamondCollectionBottle", new Vector2(0, 1), new Vector2(330, -60));
         Medicalpos ??= Point("Medicalpos", new Vector2(1, 0), new Vector2(-56, 560));
         _rewardParent ??= new GameObject("RewardParent").transform;
-        _goldText = Pill("GoldPill", new Vector2(24, -24), "#FFC93C");
-        _diamondText = Pill("DiamondPill", new Vector2(264, -24), "#3FD6FF");
-        Refresh();
+
+        if (storeButton?.image is { } store) ButtonImageContainer["storeImage"] = store;
+        if (mapButton?.image is { } map) ButtonImageContainer["mapImage"] = map;
+        if (UpgradeButton?.image is { } up) ButtonImageContainer["upgradeIamge"] = up;
     }
 
-    private Text? _goldText, _diamondText;
-
-    /// <summary>A counter pill at the top: a coin or gem disc, then the number.</summary>
-    private Text Pill(string name, Vector2 topLeft, string iconHex)
+    protected override void Start()
     {
-        var pill = new GameObject(name);
-        pill.transform.SetParent(transform, false);
-        pill.AddComponent<RectTransform>().Place(new Vector2(0, 1), topLeft, new Vector2(220, 72));
-        pill.GetComponent<RectTransform>()!.pivot = new Vector2(0, 1);
-        var bg = pill.AddComponent<Image>();
-        bg.color = Color.Hex("#141B2D").WithAlpha(0.8f);
-        bg.cornerRadius = 36;
-        bg.raycastTarget = false;
-        var icon = new GameObject("Icon");
-        icon.transform.SetParent(pill.transform, false);
-        icon.AddComponent<RectTransform>().Place(new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(48, 48));
-        var ii = icon.AddComponent<Image>();
-        ii.color = Color.Hex(iconHex);
-        ii.sprite = new Sprite(name + "Icon", Color.white, SpriteShape.Circle);
-        ii.raycastTarget = false;
-        var label = new GameObject("Value");
-        label.transform.SetParent(pill.transform, false);
-        label.AddComponent<RectTransform>().Stretch(84, 4, 14, 4);
-        var t = label.AddComponent<Text>();
-        t.fontSize = 40;
-        t.alignment = TextAnchor.MiddleLeft;
-        t.color = Color.white;
-        return t;
+        bossButton?.gameObject.SetActive(false);
+        if (BossNoticeInfo != null)
+        {
+            BossNoticeInfo.transform.localScale = Vector3.Zero;
+            BossNoticeInfo.SetActive(false);
+        }
+        HideDigits();
+        settingButton?.onClick.AddListener(() => OpenPanel(Panels.SoundPanel));
+        storeButton?.onClick.AddListener(OnStore);
+        mapButton?.onClick.AddListener(OnMap);
+        UpgradeButton?.onClick.AddListener(OnUpgrade);
+        systemResetButton?.onClick.AddListener(OnSystemReset);
+        bossButton?.onClick.AddListener(OnBossButton);
+        DetAddGoldButton?.onClick.AddListener(OnVideoForGold);
+        CarAudio ??= EnvMoveCtrl.Instance is { IsAlive: true } env ? env.CarAudio : null;
+        if (!Game.IsGreenHand) InvokeRepeating(nameof(DetUpHandler), 2f, 5f);
     }
 
-    public void Refresh()
+    protected override void OnDestroy()
     {
-        if (_goldText != null) _goldText.text = UnitOrganize.Instance.GetUnitHandler(CurrenyTotal, 1000);
-        if (_diamondText != null) _diamondText.text = UnitOrganize.Instance.GetUnitHandler(_currentDiamond, 1000);
+        base.OnDestroy();
+        CancelInvoke();
+        if (_onGuidePlan != null) MsgDispatcher.UnRegisterLogicMsg(this, "PurchaseCarGuidePlan", _onGuidePlan);
+        if (_onPackageReduce != null) MsgDispatcher.UnRegisterLogicMsg(this, "PackageReduce", _onPackageReduce);
+        if (_onKitInfo != null) MsgDispatcher.UnRegisterLogicMsg(this, "ReceiverKitInfo", _onKitInfo);
+        foreach (var icons in HeroIconObjectContainer.Values)
+            foreach (var icon in icons)
+                if (icon.IsAlive) Destroy(icon);
+        HeroIconObjectContainer.Clear();
+        HeroIconContainer.Clear();
+        if (ReferenceEquals(Instance, this)) Instance = null!;
     }
 
-    private Transform Point(string name, Vector2 anchor, Vector2 position)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(transform, false);
-        go.AddComponent<RectTransform>().Place(anchor, position, new Vector2(72, 72));
-        return go.transform;
-    }
+    private static GameController Game => GameController.Instance;
+
+    private static bool HasGame => GameController.Instance is { IsAlive: true };
+
+    private static bool InTutorial => HasGame && Game.IsGreenHand;
 
     public override void Execute(UICode code, object[] message)
     {
-        if (!message.TryDouble(0, code, out double amount)) return;
         switch (code)
         {
-            case UICode.UPDATECURRENCY: CurrenyTotal += amount; break;
-            case UICode.UPDATADIAMOND: _currentDiamond += amount; break;
+            case UICode.BOSSNOTICE:
+                if (!message.TryBool(0, code, out bool ready)) return;
+                if (ready) bossComing?.StartShowNoticeHandler();
+                else ShowResult();
+                break;
+            case UICode.HIDENOTICE:
+                if (BossNoticeInfo == null) return;
+                BossNoticeInfo.transform.localScale = Vector3.Zero;
+                BossNoticeInfo.SetActive(false);
+                break;
+            case UICode.TIMEIMAGESTATE:
+                if (message.TryBool(0, code, out bool isShow) && message.TryBool(1, code, out bool issingle) && message.TryBool(2, code, out bool allHide))
+                    DigitState(isShow, issingle, allHide);
+                break;
+            case UICode.UPDATETIME:
+                if (message.TryInt(0, code, out int unit) && message.TryInt(1, code, out int decades)
+                    && message.TryInt(2, code, out int single) && message.TryBool(3, code, out bool isSingle))
+                    DigitPictures(unit, decades, single, isSingle);
+                break;
+            case UICode.UPDATEMEDICALKIT:
+                AddKit(initial: false);
+                break;
+            case UICode.DATAINIT:
+                DataInit();
+                break;
+            case UICode.GOLDDROPSHOW:
+                if (message.TryVector3(0, code, out var coinsAt)) Flight(coinsAt, goldNumber, vars.coinPrefab, RewardCollectionBottle);
+                break;
+            case UICode.DIAMONDDROPSHOW:
+                if (message.TryVector3(0, code, out var gemsAt)) Flight(gemsAt, goldNumber / 2, vars.diamondPreafb, DiamondCollectionBottle);
+                break;
+            case UICode.CHARACTERICONCREATE:
+                if (message.TryInt(0, code, out int slot) && message.TryEnum(1, code, out CharacterType type)) CreateHeroIcon(slot, type);
+                break;
+            case UICode.CLEARHEROICON:
+                if (message.TryInt(0, code, out int count)) ClearHeroIcons(count);
+                break;
+            case UICode.UPDATEHEROLV:
+                UpdateHeroLevel(message);
+                break;
+            case UICode.ISSHOWBUTTON:
+                if (_currentBossKilled) bossAniCtrl?.StopAniHandler();
+                else bossAniCtrl?.BreathingAniHandler();
+                break;
+            case UICode.CHANGEMAPUI:
+                PanelClosed("mapImage", 1);
+                break;
+            case UICode.CHANGESTOREUI:
+                PanelClosed("storeImage", 3);
+                break;
+            case UICode.CHANGEUPGRADEUI:
+                PanelClosed("upgradeIamge", 2);
+                break;
+            case UICode.OPENMAPPANEL:
+                OpenMapPanel();
+                break;
+            case UICode.PURCHASENOTICESHOW:
+                MapDot();
+                break;
+            case UICode.ADDGOLDSHOW:
+                if (message.TryDouble(0, code, out double added)) upNotice?.Roll("+" + UnitOrganize.Instance.GetUnitHandler(added, 1000));
+                break;
         }
-        Refresh();
+    }
+
+    /// <summary>Once the saved money is in: the top bar draws it again and the red dots follow it.</summary>
+    public void Refresh()
+    {
+        var bar = CommonPanel.Instance;
+        if (bar is not null && bar.IsAlive) bar.DrawMoney();
+        if (HasGame && !InTutorial && Game.currentOwnTeam != null) DetUpHandler();
+    }
+
+    // ---- result picture and countdown -----------------------------------------
+
+    /// <summary>The won or lost picture in the game's language, scaled in from nothing.</summary>
+    public void ShowResult()
+    {
+        if (BossNoticeInfo == null) return;
+        int i = (_currentBossKilled ? 0 : 2) + (LanguageManager.isChineseVersion ? 0 : 1);
+        if (BossInfoImage != null && i < vars.bossInfoSprites.Count)
+        {
+            BossInfoImage.sprite = vars.bossInfoSprites[i];
+            BossInfoImage.SetNativeSize();
+        }
+        BossNoticeInfo.SetActive(true);
+        BossNoticeInfo.transform.DOKill();
+        BossNoticeInfo.transform.DOScale(1f, 0.3f).SetUpdate(true);
+    }
+
+    private void HideDigits()
+    {
+        singleTimer?.gameObject.SetActive(false);
+        _unitTimer?.gameObject.SetActive(false);
+        _decadesTimer?.gameObject.SetActive(false);
+    }
+
+    private void DigitState(bool isShow, bool issingle, bool isAllHide)
+    {
+        if (isAllHide)
+        {
+            HideDigits();
+            return;
+        }
+        bool single = issingle ? isShow : !isShow;
+        singleTimer?.gameObject.SetActive(single);
+        _unitTimer?.gameObject.SetActive(!single);
+        _decadesTimer?.gameObject.SetActive(!single);
+    }
+
+    private void DigitPictures(int unit, int decades, int single, bool isSingle)
+    {
+        if (isSingle) SetDigit(singleTimer, single);
+        else
+        {
+            SetDigit(_unitTimer, unit);
+            SetDigit(_decadesTimer, decades);
+        }
+    }
+
+    private void SetDigit(Image? image, int digit)
+    {
+        if (image == null) return;
+        if (digit < 0 || digit >= vars.timeSprites.Count)
+        {
+            Log.Warning($"the countdown has no picture for the digit {digit}");
+            return;
+        }
+        image.sprite = vars.timeSprites[digit];
+        image.SetNativeSize();
+    }
+
+    /// <summary>After a boss fight: the result kept and shown, the digits hidden, the after-boss sequence started.</summary>
+    public void AfterTheMonsterAttackHandler(bool isKilled)
+    {
+        _currentBossKilled = isKilled;
+        ShowResult();
+        HideDigits();
+        Dispatch(GameCode.AFTERATTACKTHEBOSS, new object[] { isKilled });
+    }
+
+    // ---- reward kits ----------------------------------------------------------
+
+    /// <summary>
+    /// One kit icon into the knapsack. Counted and uploaded unless it is the initial build of the saved
+    /// kits; the knapsack never holds more than it can show.
+    /// </summary>
+    public void AddKit(bool initial)
+    {
+        if (!initial)
+        {
+            if (_CurrentRewordCount >= TaskRules.MaxKits)
+            {
+                Log.Warning($"the knapsack already holds {TaskRules.MaxKits} kits; the new one is dropped");
+                return;
+            }
+            _CurrentRewordCount += 1;
+            ScheduleKitUpload();
+        }
+        var template = vars.medicalkitPreafab;
+        if (template == null || boxParent == null) return;
+        var kit = GameObjectPool.Instance.CreateObject(template.Name, template, Vector3.Zero, Quaternion.Identity);
+        kit.transform.SetParent(boxParent, false);
+        kit.transform.localPosition = Vector3.Zero;
+        kit.transform.localScale = Vector3.One;
+        kit.transform.localRotation = Quaternion.Identity;
+        kit.transform.SetAsLastSibling();
+        var icon = kit.GetComponent<KitIcon>();
+        if (icon != null) icon.RewardKitInit(OnKitPressed);
+        LayOutKits();
+    }
+
+    /// <summary>A kit used up: the planes are scheduled again and the count goes down and up to the backend.</summary>
+    public void RemoveKit()
+    {
+        Dispatch(AirplaneCode.RESETREWARDTIME, Array.Empty<object>());
+        _CurrentRewordCount = Math.Max(0, _CurrentRewordCount - 1);
+        ScheduleKitUpload();
+        LayOutKits();
+    }
+
+    private void ScheduleKitUpload()
+    {
+        if (Util.NetAvailable) Invoke(nameof(UploadKitCount), KitUploadDelay);
+    }
+
+    // the count of the moment it runs, not of when it was scheduled
+    public void UploadKitCount() => NetworkAssistant.SetRewardKnapsackToServer(_CurrentRewordCount);
+
+    /// <summary>The shown kits in the slot: two columns from the right edge, two rows each.</summary>
+    private void LayOutKits()
+    {
+        if (boxParent == null) return;
+        int n = 0;
+        for (int i = 0; i < boxParent.childCount; i++)
+        {
+            var child = boxParent.GetChild(i);
+            if (!child.gameObject.activeSelf) continue;
+            var rt = child.gameObject.GetComponent<RectTransform>();
+            if (rt != null) rt.anchoredPosition = new Vector2(-(n / 2) * HudContent.KitStep, -(n % 2) * HudContent.KitStep);
+            n++;
+        }
+    }
+
+    // opening a kit is the reward kit's own work, not here yet
+    private void OnKitPressed(KitIcon kit)
+    {
+        if (_kitPressLogged) return;
+        _kitPressLogged = true;
+        Log.Info("a reward kit was pressed; kits cannot be opened yet");
+    }
+
+    private void RouteKitInfo(object[] info)
+    {
+        var route = KitRouting.Route(info);
+        if (route is { } r) Dispatch(r.Code, r.Payload);
+    }
+
+    // ---- data init ------------------------------------------------------------
+
+    private void DataInit()
+    {
+        if (!HasGame) return;
+        var gc = Game;
+        userInfoData = gc.userInfoData;
+        if (userInfoData != null)
+        {
+            currentTask = userInfoData.CurrentTask;
+            _currentRequirePower = TaskRules.LoadedRequirement(userInfoData.BossdemandValue);
+            _currentCurreny = userInfoData.CurrentCurrency;
+        }
+        Dispatch(UICode.INITCOMMONDTA, Array.Empty<object>());
+        if (FirstDataInit)
+        {
+            FirstDataInit = false;
+            _CurrentRewordCount = TaskRules.KitCount(userInfoData?.Rewardknapsack);
+            for (int i = 0; i < _CurrentRewordCount; i++) AddKit(initial: true);
+        }
+        if (gc.IsGreenHand)
+        {
+            spriteNoticeUp?.Show(false);
+            spriteNoticeMap?.Show(false);
+        }
+        else DetUpHandler();
+    }
+
+    // ---- flights --------------------------------------------------------------
+
+    private void Flight(Vector3 p, int count, Template? template, Transform? target)
+    {
+        if (template == null) return;
+        var to = WorldPointOf(target);
+        for (int i = 0; i < count; i++)
+        {
+            var at = new Vector3(
+                Dravok.Engine.Random.Range(p.X - 10f, p.X + 10f),
+                Dravok.Engine.Random.Range(p.Y + 5f, p.Y + 15f),
+                Dravok.Engine.Random.Range(p.Z - 15f, p.Z + 15f));
+            var go = CharacterPool.Instance.CreateObject(template.Name, template, at, Quaternion.Identity);
+            int id = go.GetInstanceID();
+            var rewards = CharacterPool.Instance.Rewards;
+            if (!rewards.TryGetValue(id, out var reward))
+            {
+                reward = go.GetComponent<RewordMoveController>();
+                if (reward == null)
+                {
+                    Log.Error($"the pickup {template.Name} has no RewordMoveController");
+                    return;
+                }
+                go.name = template.Name;
+                if (_rewardParent) go.transform.SetParent(_rewardParent, true);
+                rewards[id] = reward;
+            }
+            go.transform.position = at;
+            reward.isRecycle = false;
+            // the sender pays through the top bar: the pickups only show it
+            reward.MoveToTargetHandler(to, new[] { 0.0 });
+        }
     }
 
     /// <summary>
@@ -109,9 +455,287 @@ public class GameUIController : UIBase
         return cam.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, FlightDepth));
     }
 
-    protected override void OnDestroy()
+    private Transform Point(string name, Vector2 anchor, Vector2 position)
     {
-        base.OnDestroy();
-        if (ReferenceEquals(Instance, this)) Instance = null!;
+        var go = new GameObject(name);
+        go.transform.SetParent(transform, false);
+        go.AddComponent<RectTransform>().Place(anchor, position, new Vector2(72, 72));
+        return go.transform;
     }
+
+    // ---- hero skill icons -----------------------------------------------------
+
+    private GameObject? LastIcon(CharacterType type, out bool registered)
+    {
+        registered = HeroIconObjectContainer.TryGetValue(type, out var list) && list.Count > 0;
+        return registered ? list![^1] : null;
+    }
+
+    private void CreateHeroIcon(int slot, CharacterType type)
+    {
+        var last = LastIcon(type, out bool registered);
+        if (registered)
+        {
+            if (last == null || !last.IsAlive)
+            {
+                Log.Error(MissingIconError + type);
+                return;
+            }
+            if (!last.activeSelf)
+            {
+                last.SetActive(true);
+                last.GetComponent<HeroSkillIcon>()?.StartRecovery(recoveryTime, type);
+            }
+            return;
+        }
+        var template = vars.iconPrefab;
+        if (template == null || characterIconContent == null) return;
+        var icon = Instantiate(template);
+        icon.name = slot.ToString(CultureInfo.InvariantCulture);
+        icon.transform.SetParent(characterIconContent, false);
+        icon.transform.localPosition = Vector3.Zero;
+        icon.transform.localScale = Vector3.One;
+        icon.transform.localRotation = Quaternion.Identity;
+        var rt = icon.GetComponent<RectTransform>();
+        if (rt != null) rt.anchoredPosition = new Vector2((slot - 2.5f) * HudContent.SkillStep, 0);
+        HeroIconContainer.TryGetValue(type + "SkillIcon", out var sprite);
+        foreach (var path in new[] { "HeroIcon/Icon", "HeroIcon/CD" })
+        {
+            var image = icon.transform.Find(path)?.gameObject.GetComponent<Image>();
+            if (image != null) image.sprite = sprite;
+        }
+        var lv = icon.transform.Find("HeroIcon/Text/lv")?.gameObject.GetComponent<Text>();
+        if (lv != null && HasGame && Game.currentCombatTeam != null
+            && Game.currentCombatTeam.TryGetValue(type, out var rec) && rec.TryGetValue("_currentLv", out double level))
+            lv.text = level.ToString(CultureInfo.InvariantCulture);
+        icon.GetComponent<HeroSkillIcon>()?.StartRecovery(recoveryTime, type);
+        if (!HeroIconObjectContainer.TryGetValue(type, out var list))
+            HeroIconObjectContainer[type] = list = new List<GameObject>();
+        list.Add(icon);
+    }
+
+    private void ClearHeroIcons(int count)
+    {
+        if (count > 5) return;
+        // slot 0's hero rides every car
+        for (int s = Math.Max(count, 1); s <= 5; s++)
+        {
+            var type = SlotTypes[s];
+            var icon = LastIcon(type, out bool registered);
+            if (!registered) continue;
+            if (icon == null || !icon.IsAlive)
+            {
+                Log.Error(MissingIconError + type);
+                return;
+            }
+            icon.SetActive(false);
+            icon.GetComponent<HeroSkillIcon>()?.StopRecovery();
+        }
+    }
+
+    private void UpdateHeroLevel(object[] message)
+    {
+        if (message.Length < 2 || message[0] is not CharacterType type || !TryLevel(message[1], out double level))
+        {
+            Log.Warning("-- UI.UPDATEHEROLV: expected a hero type and a level");
+            return;
+        }
+        var icon = LastIcon(type, out _);
+        var lv = icon is { IsAlive: true } ? icon.transform.Find("HeroIcon/Text/lv")?.gameObject.GetComponent<Text>() : null;
+        if (lv == null)
+        {
+            Log.Warning($"-- UI.UPDATEHEROLV: no icon for {type}");
+            return;
+        }
+        lv.text = level.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private static bool TryLevel(object? o, out double level)
+    {
+        level = o switch { int i => i, float f => f, double d => d, _ => double.NaN };
+        return double.IsFinite(level);
+    }
+
+    // ---- red dots -------------------------------------------------------------
+
+    /// <summary>Both red dots follow the money and the maps.</summary>
+    public void DetUpHandler()
+    {
+        MapDot();
+        UpgOrBuyNewCarNoticeHandler();
+    }
+
+    private void MapDot() => spriteNoticeMap?.Show(HasGame && Game.IsShowNextMap);
+
+    /// <summary>The upgrade dot: a seated hero the player can afford to raise, or the newest map's car not owned yet.</summary>
+    public bool UpgOrBuyNewCarNoticeHandler()
+    {
+        bool show = HasGame && UpgradeWanted(Game);
+        spriteNoticeUp?.Show(show);
+        return show;
+    }
+
+    private bool UpgradeWanted(GameController gc)
+    {
+        if (gc.currentOwnTeam != null && gc.currentCombatTeam != null && gc.SceneCharacter != null)
+        {
+            foreach (var type in gc.currentOwnTeam.Keys)
+            {
+                if (!gc.SceneCharacter.Contains(type) || !gc.currentCombatTeam.TryGetValue(type, out var rec)) continue;
+                if (rec.TryGetValue("HeroLvUpgradeGoldNumber", out double lvCost) && CurrenyTotal >= lvCost) return true;
+                if (rec.TryGetValue("SkillLvUpgradeGoldNumber", out double skillCost) && CurrenyTotal >= skillCost) return true;
+            }
+        }
+        // each of the maps two to five brings the car of its rank
+        int map = gc.UnLockMapID;
+        if (map is >= 1000002 and <= 1000005)
+        {
+            int car = 10010 + (map - 1000000);
+            if (gc.CurrentOwnCars == null || !gc.CurrentOwnCars.ContainsKey(car)) return true;
+        }
+        return false;
+    }
+
+    // ---- buttons --------------------------------------------------------------
+
+    /// <summary>
+    /// Opens a panel that has its content; a panel still without one is logged once and the press ignored.
+    /// </summary>
+    public bool OpenPanel(Panels p)
+    {
+        if (!PanelBuilt(p)) return false;
+        UIManager.TogglePanel(p, true);
+        return true;
+    }
+
+    private bool PanelBuilt(Panels p)
+    {
+        var panel = UIManager.instance is { IsAlive: true } ? UIManager.GetPanel<BasePanel>(p.ToString()) : null;
+        if (panel != null && panel is not PlaceholderPanel) return true;
+        if (_missingPanelLogged.Add(p)) Log.Info($"the {p} is not built yet; its button does nothing");
+        return false;
+    }
+
+    private void PressedLook(string key)
+    {
+        if (ButtonImageContainer.TryGetValue(key, out var image) && vars.buttonSprites.Count > 0)
+            image.sprite = vars.buttonSprites[0];
+    }
+
+    private void OnStore()
+    {
+        if (!PanelBuilt(Panels.StorePanel)) return;
+        if (InTutorial) Dispatch(MakerMonsterCode.STOPCREATEMONSTER, Array.Empty<object>());
+        UIManager.TogglePanel(Panels.StorePanel, true);
+        if (!isStoreInit)
+        {
+            isStoreInit = true;
+            EventCenter.Broadcast(EventDefine.StoreDataInit);
+        }
+        Dispatch(UICode.STORECOMEIN, Array.Empty<object>());
+        PressedLook("storeImage");
+    }
+
+    private void OnMap()
+    {
+        if (HasGame && Game._currentState == GameStatus.BOSS)
+        {
+            ShowAlert("Boss站中无法切换地图", "Unable to switch maps in the Boss Room");
+            return;
+        }
+        if (!PanelBuilt(Panels.MapPanel)) return;
+        if (InTutorial) Time.timeScale = 0f;
+        OpenMapPanel();
+    }
+
+    private void OpenMapPanel()
+    {
+        if (!OpenPanel(Panels.MapPanel)) return;
+        Dispatch(UICode.REFRESHMAPDATA, Array.Empty<object>());
+        Dispatch(UICode.MAPCOMEINUI, Array.Empty<object>());
+        PressedLook("mapImage");
+    }
+
+    private void OnUpgrade()
+    {
+        if (!PanelBuilt(Panels.UpgradePanel)) return;
+        if (InTutorial) Dispatch(MakerMonsterCode.STOPCREATEMONSTER, Array.Empty<object>());
+        if (isPlaneStart) MsgDispatcher.SendLogicMsg(this, "PurchaseCarGuidePlanCallback", Array.Empty<object>());
+        UIManager.TogglePanel(Panels.UpgradePanel, true);
+        Dispatch(UICode.UPGRADEPANELINIT, Array.Empty<object>());
+        PressedLook("upgradeIamge");
+    }
+
+    private void OnSystemReset()
+    {
+        if (!PanelBuilt(Panels.SystemResetPanel)) return;
+        if (InTutorial) Dispatch(MakerMonsterCode.STOPCREATEMONSTER, Array.Empty<object>());
+        UIManager.TogglePanel(Panels.SystemResetPanel, true);
+        Dispatch(UICode.RESETSYSTEM, Array.Empty<object>());
+    }
+
+    /// <summary>The boss button: the fight starts through the top bar's one start sequence, and the button goes.</summary>
+    public void OnBossButton()
+    {
+        if (HasGame && Game._currentState == GameStatus.BOSS) return;
+        var bar = CommonPanel.Instance;
+        if (bar is null || !bar.IsAlive)
+        {
+            Log.Warning("the boss button has no top bar to start the fight");
+            return;
+        }
+        _currentBossKilled = true;
+        bar.StartBossFight();
+        bossAniCtrl?.StopAniHandler();
+    }
+
+    /// <summary>
+    /// The video-for-gold button: the spinner turns while a video loads and stops when the load ends or
+    /// fails. Nothing is paid here; a second press while loading does nothing.
+    /// </summary>
+    public void OnVideoForGold()
+    {
+        if (_videoLoading) return;
+        _videoLoading = true;
+        // the spinner first: a load that fails at once must still find it running to stop it
+        Dispatch(UICode.STARTLOADINGADV, Array.Empty<object>());
+        if (VideoLoader == null)
+        {
+            Log.Info("no advert service on this platform; the video load fails");
+            VideoLoadEnded(false);
+            return;
+        }
+        VideoLoader(VideoLoadEnded);
+    }
+
+    private void VideoLoadEnded(bool loaded)
+    {
+        if (!_videoLoading || !IsAlive) return;
+        _videoLoading = false;
+        Dispatch(UICode.STOPTLOADINGADV, Array.Empty<object>());
+    }
+
+    private void PanelClosed(string key, int sprite)
+    {
+        if (ButtonImageContainer.TryGetValue(key, out var image) && sprite < vars.buttonSprites.Count)
+            image.sprite = vars.buttonSprites[sprite];
+        Dispatch(GameCode.PLAYAUDIO, Array.Empty<object>());
+        CarAudio?.Play();
+        if (!InTutorial) DetUpHandler();
+    }
+
+    private void ShowAlert(string zh, string en)
+    {
+        string text = LanguageManager.isChineseVersion ? zh : en;
+        if (!PanelBuilt(Panels.AlertPanel))
+        {
+            Log.Info("alert: " + text);
+            return;
+        }
+        UIManager.TogglePanel(Panels.AlertPanel, true);
+        Dispatch(UICode.ALERTINIT, new object[] { text });
+    }
+
+    /// <summary>The number a text holds: with "E" read with an exponent, else as a plain number.</summary>
+    public static double ChangeDataToD(string? text) => UnitOrganize.ChangeDataToD(text);
 }

@@ -1,0 +1,302 @@
+using System.Numerics;
+using Dravok.Engine;
+using static Dravok.Game.Content.Build;
+using static Dravok.Game.Content.LoadingScreen;
+
+namespace Dravok.Game.Content;
+
+/// <summary>
+/// The upgrade panel's objects: the dimmed backdrop, the card with its two tabs, the hero list, the hero's
+/// picture and numbers, the level and skill buy rows, the level-up effect, and the sprites they use.
+/// </summary>
+public static class UpgradeContent
+{
+    public const string LevelUpEffectPath = "Effect/LevelUp";
+
+    /// <summary>The names the panel shows for each hero.</summary>
+    public static readonly IReadOnlyDictionary<CharacterType, (string Zh, string En)> HeroNames =
+        new Dictionary<CharacterType, (string, string)>
+        {
+            [CharacterType.SHOTGUNSOLDIER] = ("霰弹兵", "Shotgunner"),
+            [CharacterType.ROCKETSOLDIER] = ("火箭兵", "Rocketeer"),
+            [CharacterType.SNIPERSOLDIER] = ("狙击手", "Sniper"),
+            [CharacterType.GATLINGGUNNERSOLDIER] = ("机枪手", "Gatling Gunner"),
+            [CharacterType.GRENADIERSOLDIER] = ("榴弹兵", "Grenadier"),
+            [CharacterType.FIREBAT] = ("火焰兵", "Firebat"),
+        };
+
+    private static bool Zh => LanguageManager.isChineseVersion;
+
+    private static string L(string zh, string en) => Zh ? zh : en;
+
+    public static void Build(GameObject root)
+    {
+        RegisterSprites();
+        var panel = root.AddComponent<UpgradePanel>();
+
+        var dim = UiNode(root.transform, "Dim");
+        dim.AddComponent<RectTransform>().Stretch();
+        dim.AddComponent<Image>().color = new Color(0, 0, 0, 0.55f);
+
+        var card = UiNode(root.transform, "Card");
+        card.AddComponent<RectTransform>().Place(Centre, new Vector2(0, -10), new Vector2(640, 1120));
+        var ci = card.AddComponent<Image>();
+        ci.color = C("#1E2A44").WithAlpha(0.94f); ci.outlineColor = C("#3C5488"); ci.outlineWidth = 4; ci.cornerRadius = 28;
+        var c = card.transform;
+
+        // tabs: the car tab first in the panel's lists
+        var carTab = Tab(c, "CarTitleButton", new Vector2(125, 490), L("战车", "Cars"), 70, 1);
+        var heroTab = Tab(c, "HeroTitleButton", new Vector2(-125, 490), L("英雄", "Heroes"), 78, 0);
+        panel.CarTitleButton = carTab.button;
+        panel.HeroTitleButton = heroTab.button;
+        panel.TitleImages.Add(carTab.image); panel.TitleImages.Add(heroTab.image);
+        panel.TitleTexts.Add(carTab.text); panel.TitleTexts.Add(heroTab.text);
+        // the car page has no content yet: its tab stays shut and looks it
+        carTab.button.interactable = false;
+        carTab.image.color = C("#5E6673");
+        carTab.text.color = C("#B8BFCA");
+
+        var close = UiNode(root.transform, "CloseButton");
+        close.AddComponent<RectTransform>().Place(Centre, new Vector2(296, 538), new Vector2(104, 104));
+        var cimg = close.AddComponent<Image>();
+        cimg.color = C("#5B6B8C"); cimg.cornerRadius = 40;
+        close.AddComponent<Button>();
+        Label(close.transform, "X", Vector2.Zero, new Vector2(80, 80), 44, "#FFFFFF");
+
+        var carPage = UiNode(c, "CarPage");
+        carPage.AddComponent<RectTransform>().Stretch();
+        carPage.SetActive(false);
+        var heroPage = UiNode(c, "HeroPage");
+        heroPage.AddComponent<RectTransform>().Stretch();
+        panel.UpgradeStyle = new GameObject?[] { carPage, heroPage };
+        var p = heroPage.transform;
+
+        // the hero list: one icon per hero in a row
+        var list = UiNode(p, "HeroContent");
+        list.AddComponent<RectTransform>().Place(Centre, new Vector2(0, 370), new Vector2(600, 120));
+        panel.HeroContent = list.transform;
+        panel.HeroIconTemplate = new Template("HeroIcon", BuildIcon);
+        panel.IconPosition = i => new Vector2(-250 + i * 100, 0);
+
+        // the picture
+        var frame = UiNode(p, "PictureFrame");
+        frame.AddComponent<RectTransform>().Place(Centre, new Vector2(-165, 160), new Vector2(250, 260));
+        var fi = frame.AddComponent<Image>();
+        fi.color = C("#2A3A5C"); fi.cornerRadius = 16;
+        var pic = UiNode(frame.transform, "CharacterIcon");
+        pic.AddComponent<RectTransform>().Place(Centre, new Vector2(0, 10), new Vector2(200, 200));
+        panel.CharacterIcon = pic.AddComponent<Image>();
+        panel.CharacterIcon.raycastTarget = false;
+        var anim = pic.AddComponent<Animator>();
+        anim.AddState("Idle", 1f);
+        anim.enabled = false;
+        panel.CharacterIconAnimator = anim;
+        panel.NoticeText = Label(frame.transform, L("未上阵", "Not in the team"), new Vector2(0, -100), new Vector2(236, 44), 28, "#FFD23F");
+        panel.NoticeText.outlineColor = C("#0B0F1A"); panel.NoticeText.outlineWidth = 3;
+        var fx = UiNode(frame.transform, "LevelUpParent");
+        fx.AddComponent<RectTransform>().Place(Centre, new Vector2(0, 10), new Vector2(200, 200));
+        panel.LevelUpParent = fx.transform;
+        panel.LevelUpEffect = Resources.Load<Template>(LevelUpEffectPath);
+
+        // the numbers beside it
+        panel.HeroName = Label(p, "", new Vector2(135, 265), new Vector2(320, 56), 44, "#FFFFFF");
+        Label(p, L("等级", "Level"), new Vector2(60, 205), new Vector2(170, 44), 32, "#C9D3E6", TextAnchor.MiddleLeft);
+        panel.HeroLv = Label(p, "1", new Vector2(215, 205), new Vector2(160, 44), 38, "#FFFFFF", TextAnchor.MiddleRight);
+        Label(p, L("伤害", "Damage"), new Vector2(60, 150), new Vector2(170, 44), 32, "#C9D3E6", TextAnchor.MiddleLeft);
+        panel.NormalAttackValue = Label(p, "", new Vector2(215, 150), new Vector2(160, 44), 34, "#FFB020", TextAnchor.MiddleRight);
+        Label(p, L("下一级", "Next level"), new Vector2(60, 95), new Vector2(170, 44), 32, "#C9D3E6", TextAnchor.MiddleLeft);
+        panel.NextLvAttackValue = Label(p, "", new Vector2(215, 95), new Vector2(160, 44), 34, "#8BE9A0", TextAnchor.MiddleRight);
+        Label(p, L("射击间隔", "Fire interval"), new Vector2(60, 40), new Vector2(170, 44), 30, "#C9D3E6", TextAnchor.MiddleLeft);
+        panel.FireInterval = Label(p, "", new Vector2(215, 40), new Vector2(160, 44), 32, "#FFFFFF", TextAnchor.MiddleRight);
+        var medal = UiNode(p, "ModalImage");
+        medal.AddComponent<RectTransform>().Place(Centre, new Vector2(296, 150), new Vector2(30, 30));
+        var mi = medal.AddComponent<Image>();
+        mi.sprite = new Sprite("medal", C("#FFD23F"), SpriteShape.Circle);
+        medal.SetActive(false);
+        panel.ModalImage = medal;
+
+        // hero level purchase
+        (panel.LvSwitchOne, panel.LvText) = Switch(p, "LvSwitchOne", new Vector2(-165, -50));
+        (panel.HeroUpgradeButton, panel.UpgradeValue, panel.upGradeArraw) = BuyButton(p, "HeroUpgradeButton", new Vector2(135, -50));
+
+        // the skill
+        var skill = UiNode(p, "SkillCard");
+        skill.AddComponent<RectTransform>().Place(Centre, new Vector2(0, -330), new Vector2(590, 420));
+        var si = skill.AddComponent<Image>();
+        si.color = C("#2A3A5C"); si.cornerRadius = 16;
+        var s = skill.transform;
+        panel.SKillName = Label(s, "", new Vector2(-70, 165), new Vector2(420, 52), 40, "#FFFFFF", TextAnchor.MiddleLeft);
+        Label(s, L("等级", "Level"), new Vector2(190, 165), new Vector2(110, 44), 30, "#C9D3E6", TextAnchor.MiddleRight);
+        panel.SkillLv = Label(s, "1", new Vector2(260, 165), new Vector2(50, 44), 38, "#FFFFFF", TextAnchor.MiddleRight);
+        Label(s, L("技能伤害", "Skill damage"), new Vector2(-110, 110), new Vector2(340, 44), 32, "#C9D3E6", TextAnchor.MiddleLeft);
+        panel.SkillAttackValue = Label(s, "", new Vector2(150, 110), new Vector2(260, 44), 34, "#FFB020", TextAnchor.MiddleRight);
+        panel.SkillDesText = Label(s, "", new Vector2(0, 20), new Vector2(550, 120), 28, "#C9D3E6", TextAnchor.UpperLeft);
+        panel.SkillDesText.wrap = true;
+        panel.SkillDesText.shrinkToFit = false;
+        (panel.SkillLvSwitch, panel.LvText_Two) = Switch(s, "SkillLvSwitch", new Vector2(-150, -140));
+        (panel.SkillUpgradeButton, panel.SkillUpgradeValue, panel.upGradeArrawSkill) = BuyButton(s, "SkillUpgradeButton", new Vector2(135, -140));
+    }
+
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    private static Text Label(Transform parent, string text, Vector2 pos, Vector2 size, int fontSize, string hex,
+        TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var go = UiNode(parent, "Text");
+        go.AddComponent<RectTransform>().Place(Centre, pos, size);
+        var t = go.AddComponent<Text>();
+        t.text = text; t.fontSize = fontSize; t.color = C(hex); t.alignment = align;
+        return t;
+    }
+
+    private static (Button button, Image image, Text text) Tab(Transform parent, string name, Vector2 pos, string label, int size, int floor)
+    {
+        var go = UiNode(parent, name);
+        go.AddComponent<RectTransform>().Place(Centre, pos, new Vector2(240, 100));
+        var img = go.AddComponent<Image>();
+        img.sprite = ManagerVars.GetManagerVars().buttonFloorSprites[floor];
+        img.cornerRadius = 24;
+        var b = go.AddComponent<Button>();
+        var t = Label(go.transform, label, Vector2.Zero, new Vector2(230, 90), size, "#FFFFFF");
+        t.gameObject.name = "Text";
+        return (b, img, t);
+    }
+
+    /// <summary>The step switch: "Upgrade1" cycling through 1, 5, 10 and 50.</summary>
+    private static (Button, Text) Switch(Transform parent, string name, Vector2 pos)
+    {
+        var go = UiNode(parent, name);
+        go.AddComponent<RectTransform>().Place(Centre, pos, new Vector2(250, 104));
+        var img = go.AddComponent<Image>();
+        img.color = C("#5B6B8C"); img.cornerRadius = 24;
+        var b = go.AddComponent<Button>();
+        var t = Label(go.transform, L("升級", "Upgrade") + "1", Vector2.Zero, new Vector2(236, 90), 38, "#FFFFFF");
+        return (b, t);
+    }
+
+    /// <summary>A gold button: a coin, the price, and the rolling arrow that invites the tap.</summary>
+    private static (Button, Text, GameObject) BuyButton(Transform parent, string name, Vector2 pos)
+    {
+        var go = UiNode(parent, name);
+        go.AddComponent<RectTransform>().Place(Centre, pos, new Vector2(300, 104));
+        var img = go.AddComponent<Image>();
+        img.sprite = ManagerVars.GetManagerVars().heroUpgradeSprites[1];
+        img.cornerRadius = 24;
+        var b = go.AddComponent<Button>();
+        b.interactable = false;
+        var coin = UiNode(go.transform, "Coin");
+        coin.AddComponent<RectTransform>().Place(new Vector2(0, 0.5f), new Vector2(44, 0), new Vector2(40, 40));
+        var ci = coin.AddComponent<Image>();
+        ci.sprite = GeneratedIcons.Create("coin", 40); ci.raycastTarget = false;
+        var price = Label(go.transform, "", new Vector2(0, 0), new Vector2(170, 80), 38, "#3A2600");
+        var arrow = UiNode(go.transform, "Arrow");
+        arrow.AddComponent<RectTransform>().Place(new Vector2(1, 0.5f), new Vector2(-36, -4), new Vector2(40, 40));
+        var ai = arrow.AddComponent<Image>();
+        ai.sprite = new Sprite("upArrow", Color.white)
+        {
+            NativeSize = new(44, 44),
+            Parts = new[]
+            {
+                IconPart.Polygon(C("#157F44"), new Vector2(0.5f, 0.05f), new Vector2(0.95f, 0.55f), new Vector2(0.05f, 0.55f)),
+                IconPart.Box(0.32f, 0.5f, 0.36f, 0.45f, C("#157F44")),
+            },
+        };
+        ai.raycastTarget = false;
+        arrow.SetActive(false);
+        return (b, price, arrow);
+    }
+
+    /// <summary>One hero icon: the border (its own image), the picture, the level and the table key.</summary>
+    private static void BuildIcon(GameObject go)
+    {
+        go.AddComponent<RectTransform>().sizeDelta = new Vector2(96, 96);
+        var border = go.AddComponent<Image>();
+        border.sprite = ManagerVars.GetManagerVars().heroSelectSprites[0];
+        border.cornerRadius = 18;
+        go.AddComponent<Button>();
+        var icon = UiNode(go.transform, "Icon");
+        icon.AddComponent<RectTransform>().Place(Centre, Vector2.Zero, new Vector2(80, 80));
+        icon.AddComponent<Image>().raycastTarget = false;
+        var text = UiNode(go.transform, "Text");
+        text.AddComponent<RectTransform>().Place(Centre, new Vector2(0, -62), new Vector2(96, 34));
+        var lv = UiNode(text.transform, "Lv");
+        lv.AddComponent<RectTransform>().Stretch();
+        var t = lv.AddComponent<Text>();
+        t.fontSize = 28; t.color = C("#FFFFFF");
+        var key = UiNode(go.transform, "HeroType");
+        key.AddComponent<RectTransform>().Place(Centre, Vector2.Zero, new Vector2(10, 10));
+        key.AddComponent<Text>();
+        // the key is for lookups, not for the eye
+        key.SetActive(false);
+    }
+
+    /// <summary>The hero pictures, the button and border sprites and the level-up effect; once per process.</summary>
+    private static void RegisterSprites()
+    {
+        var vars = ManagerVars.GetManagerVars();
+        if (vars.heroUpgradeSprites.Count == 0)
+        {
+            vars.heroUpgradeSprites.Add(new Sprite("upgradeOn", C("#FFC93C")));
+            vars.heroUpgradeSprites.Add(new Sprite("upgradeOff", C("#5E6673")));
+            vars.heroUpgradeSprites.Add(new Sprite("purchaseOn", C("#157F44")));
+            vars.heroUpgradeSprites.Add(new Sprite("purchaseOff", C("#5E6673")));
+        }
+        if (vars.heroSelectSprites.Count == 0)
+        {
+            vars.heroSelectSprites.Add(new Sprite("heroUnselected", C("#2A3A5C")));
+            vars.heroSelectSprites.Add(new Sprite("heroSelected", C("#FFC93C")));
+        }
+        if (vars.buttonFloorSprites.Count == 0)
+        {
+            vars.buttonFloorSprites.Add(new Sprite("tabOn", C("#3C5488")));
+            vars.buttonFloorSprites.Add(new Sprite("tabOff", C("#2A3A5C")));
+        }
+        if (Resources.Has(LevelUpEffectPath)) return;
+        foreach (var row in Heroes.Rows)
+        {
+            if (row.TableId == 0) continue;
+            var name = row.Type.ToString();
+            Resources.Register("CharacterUI/" + name, Portrait(name, row.Colour, 200, background: false));
+            Resources.Register("CharacterUI/" + name + "Icon", Portrait(name + "Icon", row.Colour, 80, background: true));
+        }
+        Resources.Register(LevelUpEffectPath, new Template("LevelUpEffect", BuildLevelUp));
+    }
+
+    /// <summary>A hero's bust: torso, head, helmet in the hero's colour and a gun.</summary>
+    private static Sprite Portrait(string name, string colour, float size, bool background)
+    {
+        var parts = new List<IconPart>();
+        if (background) parts.Add(IconPart.Circle(0.5f, 0.5f, 0.48f, C("#141B2D")));
+        parts.Add(IconPart.Box(0.22f, 0.58f, 0.56f, 0.36f, C("#343C4C"), 0.12f));
+        parts.Add(IconPart.Circle(0.5f, 0.42f, 0.18f, C("#F2C9A0")));
+        parts.Add(IconPart.Box(0.3f, 0.2f, 0.4f, 0.16f, C(colour), 0.08f));
+        parts.Add(IconPart.Circle(0.5f, 0.3f, 0.19f, C(colour)));
+        parts.Add(IconPart.Box(0.32f, 0.37f, 0.36f, 0.05f, C(colour)));
+        parts.Add(IconPart.Box(0.52f, 0.7f, 0.42f, 0.1f, C("#2B2E33"), 0.03f));
+        return new Sprite(name, Color.white) { NativeSize = new(size, size), Parts = parts };
+    }
+
+    /// <summary>A ring and "LEVEL UP" over the picture; its child "Effect" carries the pool's flag.</summary>
+    private static void BuildLevelUp(GameObject go)
+    {
+        go.AddComponent<RectTransform>().sizeDelta = new Vector2(200, 200);
+        var ring = UiNode(go.transform, "Ring");
+        ring.AddComponent<RectTransform>().Stretch();
+        var ri = ring.AddComponent<Image>();
+        ri.sprite = new Sprite("levelUpRing", Color.white)
+        {
+            NativeSize = new(200, 200),
+            Parts = new[] { IconPart.Ring(0.5f, 0.5f, 0.4f, 0.48f, C("#FFE27A")) },
+        };
+        ri.raycastTarget = false;
+        var text = UiNode(go.transform, "Label");
+        text.AddComponent<RectTransform>().Place(Centre, Vector2.Zero, new Vector2(200, 60));
+        var t = text.AddComponent<Text>();
+        t.text = Zh ? "升级!" : "LEVEL UP"; t.fontSize = 40; t.color = C("#FFE27A");
+        t.outlineColor = C("#0B0F1A"); t.outlineWidth = 3;
+        var effect = UiNode(go.transform, "Effect");
+        effect.AddComponent<RectTransform>().Stretch();
+        effect.AddComponent<EffectHelper>();
+    }
+}
+

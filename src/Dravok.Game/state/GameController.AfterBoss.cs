@@ -1,0 +1,222 @@
+using System.Globalization;
+using Dravok.Engine;
+
+namespace Dravok.Game.State;
+
+// What follows a boss fight, the gold earned while the game was closed, and the reset to the first map.
+public partial class GameController
+{
+    /// <summary>Seconds from a reset to the next run's start.</summary>
+    public const float ResetFightDelay = 3f;
+
+    /// <summary>The tutorial's upgrade prompt is in the scene to end the pause after the first boss fight.</summary>
+    public bool HasUpgradePrompt;
+
+    /// <summary>A boss fight has ended, won or lost: the same sequence follows either way.</summary>
+    public void AfterTheCustomsClearance(bool isKillBoss)
+    {
+        Log.Info($"after the boss fight ({(isKillBoss ? "won" : "lost")}) at {Time.time.ToString("F0", CultureInfo.InvariantCulture)} s of play");
+        // a boss fight is the biggest step of progress: keep it at once
+        if (isSavelocalData) SaveByBin();
+        Dispatch(TimeCode.STOPTIME, Array.Empty<object>());
+        Dispatch(MakerMonsterCode.CLEAR, Array.Empty<object>());
+        // a second end before the first sequence ran must not run it twice
+        CancelInvoke(nameof(BossNoticeShow));
+        Invoke(nameof(BossNoticeShow), _noticeTimer);
+    }
+
+    /// <summary>The result goes, the car is rebuilt, and the road fights on (or the tutorial's prompt waits).</summary>
+    public void BossNoticeShow()
+    {
+        Dispatch(UICode.HIDENOTICE, Array.Empty<object>());
+        Dispatch(CharacterCode.REMOVEBINDEVENT, Array.Empty<object>());
+        Dispatch(EnvirmentCode.PLAYERCLEAR, Array.Empty<object>());
+        if (IsFirstAttackBossFinish)
+        {
+            IsFirstAttackBossFinish = false;
+            IsFirstUpgrade = true;
+        }
+        else
+        {
+            Dispatch(MakerMonsterCode.NORMALFIGHT, Array.Empty<object>());
+        }
+        Dispatch(UICode.ISSHOWBUTTON, Array.Empty<object>());
+        if (!IsFirstUpgrade) return;
+        IsFirstUpgrade = false;
+        // without a prompt to end it the pause would stop the game for good
+        if (PlayerPrefs.HasKey("UpgradeFinish") || !HasUpgradePrompt)
+        {
+            Dispatch(MakerMonsterCode.NORMALFIGHT, Array.Empty<object>());
+        }
+        else
+        {
+            // the upgrade prompt starts the fight again when it is done
+            Time.timeScale = 0f;
+            Dispatch(UICode.HEROUPGRADENOTICE, Array.Empty<object>());
+        }
+    }
+
+    // ---- offline earnings ----------------------------------------------------------
+
+    /// <summary>
+    /// The offline seconds: from the local save's time when the run came from it, else the seconds the
+    /// backend or the resume gave as text. "0" keeps the previous figure.
+    /// </summary>
+    public void GetTimeInterval()
+    {
+        string parrainage = userInfoData?.Parrainage ?? "0";
+        _offlineFresh = false;
+        if (parrainage != "0")
+        {
+            OfflineTime = IsLocalData ? GetLocalOfflineTime() : OfflineEarnings.Seconds(parrainage);
+            // a figure from anywhere else is never less than nothing
+            if (!(OfflineTime > 0) || !double.IsFinite(OfflineTime)) OfflineTime = 0;
+            _offlineFresh = OfflineTime > 0;
+        }
+        OfflineEarningsHandler();
+    }
+
+    /// <summary>The whole-gold reward of <see cref="OfflineTime"/>; none is computed without offline time.</summary>
+    public void OfflineEarningsHandler()
+    {
+        if (OfflineTime == 0) return;
+        OfflineEarning = OfflineInputsOrNull() is { } inp ? OfflineEarnings.Earning(OfflineTime, inp) : 0;
+    }
+
+    /// <summary>The reward of <paramref name="OfflineTime"/> seconds, not rounded: what the store sells for ten hours.</summary>
+    public double OfflineEarningsHandler(int OfflineTime)
+    {
+        if (OfflineTime == 0) return 0;
+        return OfflineInputsOrNull() is { } inp ? OfflineEarnings.Raw(OfflineTime, inp) : 0;
+    }
+
+    private OfflineInputs? OfflineInputsOrNull()
+    {
+        if (userInfoData == null)
+        {
+            Log.Warning("no offline earnings: no player state");
+            return null;
+        }
+        return new OfflineInputs(CurrentOwnCars, currentCombatCar, _currentBattleCar, currentCombatTeam, _currentBattleGroup,
+            userInfoData.MonsterCurrentHp, userInfoData.MonsterCurrentValue, OfflineBoostActive);
+    }
+
+    /// <summary>The boost that doubles offline earnings is active while its kind is held.</summary>
+    public bool OfflineBoostActive => bufferContainer.ContainsKey(BufferType.Offline);
+
+    /// <summary>The last <see cref="GetTimeInterval"/> found new offline time; a figure kept from before is never offered twice.</summary>
+    private bool _offlineFresh;
+
+    /// <summary>Offers the reward to the popup, or hides it when there is nothing to hand out.</summary>
+    public void CalculateOfflineEarnings()
+    {
+        if (OfflineEarning > 0 && _offlineFresh)
+        {
+            UIManager.TogglePanel(Panels.OfflineEarningPanel, true);
+            Dispatch(UICode.OFFINEEARNING, new object[] { OfflineEarning, OfflineTime, RewadType.OFFLINE });
+            _offlineFresh = false;
+        }
+        else
+        {
+            UIManager.TogglePanel(Panels.OfflineEarningPanel, false);
+        }
+    }
+
+    // ---- the reset to the first map ------------------------------------------------------
+
+    /// <summary>Back to the first map with a fifth of the gold and every hero at level 1; the run starts again 3 s later.</summary>
+    public void SystemDataResetHandler()
+    {
+        Log.Info("system reset");
+        _currentState = GameStatus.INGAME;
+        Dispatch(MakerMonsterCode.CLEAR, Array.Empty<object>());
+
+        var hud = GameUIController.Instance;
+        bool hasHud = hud is not null && hud.IsAlive;
+        if (hasHud) hud!.CurrenyTotal *= ResetRatio;
+
+        OwnerHeroDataReset();
+
+        CanUnlockMapID = 0;
+        UnLockMapID = 1000001;
+        _currentMapID = 1000001;
+        if (_userData != null) _userData.CurrentTask = "1";
+        if (userInfoData != null) userInfoData.CurrentTask = 1;
+        CurrentIsPurchaseMap = false;
+
+        double requirement = double.Parse(new UserInfo().bossdemandValue, NumberStyles.Float, CultureInfo.InvariantCulture);
+
+        var road = EnvMoveCtrl.Instance;
+        if (road is not null && road.IsAlive && road.speed != road.cacheSpeed) road.speed = road.cacheSpeed;
+        Dispatch(CharacterCode.SHOWACCELERATINGEFFECTS, new object[] { false });
+
+        if (userInfoData != null)
+        {
+            userInfoData.CurrentTask = 1;
+            userInfoData.BossdemandValue = requirement;
+            userInfoData.CurrentCurrency = 0;
+        }
+        if (hasHud)
+        {
+            hud!._currentCurreny = 0;
+            hud._currentRequirePower = requirement;
+            hud.currentTask = 1;
+        }
+
+        if (hasHud) hud!.bossAniCtrl?.StopAniHandler();
+        Dispatch(UICode.UPDATECURRENCY, new object[] { 0.0 });
+        if (hasHud) hud!.DetUpHandler();
+
+        Dispatch(UICode.BOSSNOTICE, new object[] { false });
+        Dispatch(TimeCode.STOPTIME, Array.Empty<object>());
+        Dispatch(UICode.TIMEIMAGESTATE, new object[] { false, false, true });
+
+        UIManager.TogglePanel(Panels.BattleNoticePanel, true);
+        Dispatch(UICode.CHANGEMAPCANVAS, Array.Empty<object>());
+        Dispatch(UICode.UPDATAMAPTOTALTASK, Array.Empty<object>());
+
+        Dispatch(MakerMonsterCode.RESETMONSTERHP, Array.Empty<object>());
+        Dispatch(UICode.REFRESHCARVALUE, new object[] { 100 });
+
+        TaskNumber = 0;
+        EventCenter.Broadcast(EventDefine.TaskProgress);
+
+        CancelInvoke(nameof(WaitFightStartHandler));
+        Invoke(nameof(WaitFightStartHandler), ResetFightDelay);
+        IsSatisfy = false;
+        ResetDataToSever();
+        Util.ClearMemory();
+    }
+
+    /// <summary>The reset count goes up; the special task comes from the backend, or from the table when it does not answer.</summary>
+    public void ResetDataToSever()
+    {
+        if (!Util.NetAvailable)
+        {
+            Log.Info("system reset: no network, the reset count stays");
+            return;
+        }
+        NetworkAssistant.SetResetMapDataToServer(call =>
+        {
+            if (call.Succeeded
+                && int.TryParse(call.Text("stask"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int task)
+                && int.TryParse(call.Text("bbratio"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int ratio))
+            {
+                SpecialTask = task;
+                SpecialBossHpRatio = ratio;
+                ResetSystemCount += 1;
+                return;
+            }
+            ResetSystemCount += 1;
+            if (ConfigReader.Instance.SpecialTaskContainer.TryGetValue(ResetSystemCount, out var row)
+                && int.TryParse(row["specialTask"], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int t)
+                && float.TryParse(row["bossHpBonusRatio"], NumberStyles.Float, CultureInfo.InvariantCulture, out float r))
+            {
+                SpecialTask = t;
+                SpecialBossHpRatio = r;
+            }
+        });
+    }
+
+    public void WaitFightStartHandler() => Dispatch(EnvirmentCode.STARTFIGHT, Array.Empty<object>());
+}

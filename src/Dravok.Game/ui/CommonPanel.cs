@@ -1,0 +1,541 @@
+using System.Numerics;
+using Dravok.Engine;
+
+namespace Dravok.Game.UI;
+
+/// <summary>
+/// The top bar: gold, diamonds and the map task's bar. Every gold gain passes here; on the newest map the
+/// task gold reaching the requirement starts the boss fight, and the fight's result moves the task on or
+/// hands the fight back to the boss button. The money and task state itself is the HUD's.
+/// </summary>
+public class CommonPanel : BasePanel
+{
+    public static CommonPanel Instance { get => SceneSingle<CommonPanel>.Value!; set => SceneSingle<CommonPanel>.Value = value; }
+
+    public const string ShowSlideMoveLog = "----------ShowSlideMoveHandler-----------------";
+    public const string NoAdvertChinese = "暂时没有广告，请稍后重试";
+    public const string NoAdvertEnglish = "There is no advertisement for the time being. Please try again later.";
+    /// <summary>Seconds between a diamond change and its upload, so changes close together go up as one.</summary>
+    public const float DiamondUploadDelay = 0.3f;
+    /// <summary>One spinner turn lasts this long, the spinner making six of them.</summary>
+    public const float SpinnerSeconds = 7f;
+
+    public Image? GameProgressImage;
+    public Text? frontText, currentText, lastText;
+    public Text? ProgressText;
+    public Text? CurrencyText, DiamondText;
+    /// <summary>The rising "+N" under the gold counter.</summary>
+    public Text? upNotice;
+    /// <summary>The gold icon and the gold text pop on each gain; the diamond icon is there to pop later.</summary>
+    public Transform? currenyAnim, currenyTextAnim, diamondAnim;
+    /// <summary>The spinner's image; its parent is the spinner shown or hidden.</summary>
+    public Transform? LoadingCircle;
+    public Tween? tweener;
+    public Vector3 Rotate = new(0, 0, -360);
+    public int requireFinishTask;
+    public UserInfoData? userInfoData;
+    public int GoldCount;
+    public bool isShake = true;
+    public int ShockTime = 30;
+
+    private static readonly UICode[] s_codes =
+    {
+        UICode.UPDATECURRENCY, UICode.UPDATADIAMOND, UICode.CONSUMEDIAMOND, UICode.CONSUMEGOLD, UICode.INITCOMMONDTA,
+        UICode.UPDATAMAPTOTALTASK, UICode.STARTLOADINGADV, UICode.STOPTLOADINGADV, UICode.UPDATEBOSSINFO,
+    };
+
+    private Vector2 _noticeHome;
+
+    private static GameUIController Hud => GameUIController.Instance;
+    private static GameController Gc => GameController.Instance;
+
+    protected override void SetUp()
+    {
+        Instance = this;
+        GameProgressImage = Find<Image>("Progress/GameProgress");
+        frontText = Find<Text>("Progress/ProgressBorder/front");
+        currentText = Find<Text>("Progress/ProgressBorder/Image/current");
+        lastText = Find<Text>("Progress/ProgressBorder/last");
+        ProgressText ??= Find<Text>("Progress/ProgressText");
+        CurrencyText = Find<Text>("UpBorder/GoldText");
+        DiamondText = Find<Text>("UpBorder/DiamondText");
+        upNotice = Find<Text>("UpBorder/currencyNotice");
+        currenyAnim = Find<Transform>("UpBorder/Currency");
+        currenyTextAnim = Find<Transform>("UpBorder/GoldText");
+        diamondAnim = Find<Transform>("UpBorder/Diamond");
+        LoadingCircle = Find<Transform>("Loading/Image");
+        LoadingCircle?.parent?.gameObject.SetActive(false);
+        if (upNotice != null)
+        {
+            _noticeHome = upNotice.rectTransform.anchoredPosition;
+            upNotice.gameObject.SetActive(false);
+        }
+        Bind(s_codes);
+        EventCenter.AddListener(EventDefine.ShowSlideMove, ShowSlideMoveHandler);
+        EventCenter.AddListener(EventDefine.StopSlideMove, StopSlideMoveHandler);
+        EventCenter.AddListener<double>(EventDefine.TopUpDiamond, TopUpDiamond);
+    }
+
+    private void TopUpDiamond(double count)
+    {
+        if (GameUIController.Instance is { } hud && hud.IsAlive) UpdateGameUIDiamond(count);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        EventCenter.RemoveListener(EventDefine.ShowSlideMove, ShowSlideMoveHandler);
+        EventCenter.RemoveListener(EventDefine.StopSlideMove, StopSlideMoveHandler);
+        EventCenter.RemoveListener<double>(EventDefine.TopUpDiamond, TopUpDiamond);
+        CancelInvoke();
+        tweener?.Kill();
+        tweener = null;
+        if (ReferenceEquals(Instance, this)) Instance = null!;
+    }
+
+    public override void Execute(UICode code, object[] message)
+    {
+        // the money lives on the HUD: without one there is nothing to count into
+        if (GameUIController.Instance is not { } hud || !hud.IsAlive)
+        {
+            Log.Warning($"CommonPanel: no HUD for {BusCodes.Name(code)}; ignored");
+            return;
+        }
+        switch (code)
+        {
+            case UICode.UPDATECURRENCY:
+                if (message.TryDouble(0, code, out double gold)) UpdateGameUICurrency(gold, message.BoolOr(1, code, true));
+                break;
+            case UICode.UPDATADIAMOND:
+                if (message.TryDouble(0, code, out double diamonds)) UpdateGameUIDiamond(diamonds);
+                break;
+            case UICode.CONSUMEDIAMOND:
+                // the second item, the backend's count before the spend, is not needed
+                if (message.TryDouble(0, code, out double price)) ConsumeDiamond(price);
+                break;
+            case UICode.CONSUMEGOLD:
+                if (message.TryDouble(0, code, out double cost)) ConsumeGold(cost);
+                break;
+            case UICode.INITCOMMONDTA:
+                InitCommonData();
+                break;
+            case UICode.UPDATAMAPTOTALTASK:
+                UpdateMapTotalTask();
+                break;
+            case UICode.STARTLOADINGADV:
+                StartLoading();
+                break;
+            case UICode.STOPTLOADINGADV:
+                StopLoading();
+                break;
+            case UICode.UPDATEBOSSINFO:
+                BossNoticeInfoUpdate(message.BoolOr(0, code, true));
+                break;
+        }
+    }
+
+    // ---- where the player is -------------------------------------------------------
+
+    /// <summary>The current map is one already beaten: its task is done and gold only adds up.</summary>
+    private static bool OnOlderMap => Gc._currentMapID < Gc.UnLockMapID;
+
+    private static bool BossButtonShown => Hud.bossButton is { } b && b && b.gameObject.activeSelf;
+
+    private static int TaskCountOf(int mapId)
+    {
+        var maps = ConfigReader.Instance.MapDataContainer;
+        if (maps.TryGetValue(mapId, out var row) && row.TryGetValue("TaskNumber", out var n)
+            && int.TryParse(n, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int count))
+            return count;
+        Log.Warning($"map {mapId} has no task count; taking 1");
+        return 1;
+    }
+
+    // ---- gold ----------------------------------------------------------------------
+
+    /// <summary>A gold gain: the total always, the task gold while on the road and when it counts.</summary>
+    public void UpdateGameUICurrency(double count, bool isRefreshProgress)
+    {
+        // only a phone vibrates
+        if (Application.platform == RuntimePlatform.Android && ++GoldCount > 4)
+        {
+            GoldCount = 0;
+            ShakeHandler();
+        }
+        RollNotice("+" + Units(count));
+        Pop(currenyAnim);
+        Pop(currenyTextAnim);
+        var state = Gc._currentState;
+        if (isRefreshProgress && state == GameStatus.INGAME) Hud._currentCurreny += count;
+        Hud.CurrenyTotal += count;
+        DrawGold();
+        if (state != GameStatus.BOSS && isRefreshProgress) UpdateGameProgress();
+    }
+
+    /// <summary>The buyer checked the price; here it is only paid.</summary>
+    public void ConsumeGold(double count)
+    {
+        Hud.CurrenyTotal -= count;
+        DrawGold();
+    }
+
+    // ---- the task ------------------------------------------------------------------
+
+    /// <summary>The progress check: finishes the map, starts the boss fight, or moves the bar.</summary>
+    public void UpdateGameProgress()
+    {
+        var hud = Hud;
+        if (hud.isFinishMapTask || OnOlderMap) return;
+        if (hud.currentTask == requireFinishTask + 1)
+        {
+            FinishCurrentTaskHandler();
+            return;
+        }
+        // while the button waits for the player the bar stays where it stopped
+        if (BossButtonShown) return;
+        double need = SafeRequirement();
+        float fill = TaskRules.Fill(hud._currentCurreny, need);
+        if (fill >= 1 && Gc._currentState != GameStatus.BOSS && hud._currentBossKilled)
+        {
+            SetFill(1);
+            AttackBossHandler();
+            return;
+        }
+        SetFill(fill);
+        DrawProgressText();
+    }
+
+    /// <summary>The bar and its text for the task gold against the requirement.</summary>
+    public void UpdateProgressBar()
+    {
+        SetFill(TaskRules.Fill(Hud._currentCurreny, SafeRequirement()));
+        DrawProgressText();
+    }
+
+    /// <summary>
+    /// The boss fight's start, the same for a full bar and the boss button: the road clears, the boss
+    /// banner shows, the road speeds up, the car gun stops firing by itself and the army comes.
+    /// </summary>
+    public void StartBossFight()
+    {
+        Log.Info("CommonPanel: boss fight starts");
+        Dispatch(MakerMonsterCode.CLEAR, Array.Empty<object>());
+        Dispatch(GameCode.CHNAGESTATE, new object[] { GameStatus.BOSS });
+        Dispatch(UICode.BOSSNOTICE, new object[] { true });
+        Dispatch(EnvirmentCode.ACCELERATED, Array.Empty<object>());
+        Dispatch(CharacterCode.SHOWACCELERATINGEFFECTS, new object[] { true });
+        // without this the gun's own timer runs beside the fight's and it fires twice per tick
+        MsgDispatcher.SendLogicMsg(null!, PlayerController.OpenAttackMessage, new object[] { false });
+        Dispatch(MakerMonsterCode.PREPAREATTACKBOSS, Array.Empty<object>());
+    }
+
+    public void AttackBossHandler() => StartBossFight();
+
+    /// <summary>After a boss fight: the result to the HUD, then the next task on a win.</summary>
+    public void BossNoticeInfoUpdate(bool bossKilledState)
+    {
+        var hud = Hud;
+        var gc = Gc;
+        if (PlayerPrefs.HasKey("PurchaseCarFinish")) Dispatch(AirplaneCode.REWARDINIT, Array.Empty<object>());
+        hud.AfterTheMonsterAttackHandler(bossKilledState);
+        if (bossKilledState)
+        {
+            TaskInit(1);
+            hud._currentRequirePower = TaskRules.NextRequirement(SafeRequirement());
+            if (userInfoData != null) userInfoData.BossdemandValue = hud._currentRequirePower;
+            Dispatch(MakerMonsterCode.UPDATEGENERALHP, Array.Empty<object>());
+            hud._currentCurreny = 0;
+            UpdateGameProgress();
+        }
+        else
+        {
+            // no message: the road's own start comes with the after-boss sequence
+            gc._currentState = GameStatus.INGAME;
+        }
+        if (!gc.IsGreenHand) hud.DetUpHandler();
+    }
+
+    /// <summary>Every task of the newest map is done: the next map may be bought.</summary>
+    public void FinishCurrentTaskHandler()
+    {
+        var gc = Gc;
+        Hud.isFinishMapTask = true;
+        // past the table's last map there is nothing to offer
+        if (gc.CanUnlockMapID == 0)
+        {
+            if (MayOffer(1000002)) OfferMap(1000002);
+        }
+        else if (gc.CanUnlockMapID == gc.UnLockMapID && MayOffer(gc.UnLockMapID + 1))
+        {
+            OfferMap(gc.UnLockMapID + 1);
+        }
+        if (userInfoData != null) userInfoData.CurrentCurrency = 0;
+        Hud._currentCurreny = 0;
+        SetFill(1);
+        if (!PlayerPrefs.HasKey("FirstRequireFinishTask"))
+        {
+            Dispatch(UICode.FIRSTUNLOCKMAP, Array.Empty<object>());
+            PlayerPrefs.SetString("FirstRequireFinishTask", "1");
+        }
+        if (!gc.IsGreenHand) Dispatch(UICode.PURCHASENOTICESHOW, Array.Empty<object>());
+
+        static bool MayOffer(int mapId) => Gc.FinallyMapID == 0 || mapId <= Gc.FinallyMapID;
+
+        static void OfferMap(int mapId)
+        {
+            Gc.CanUnlockMapID = mapId;
+            Gc.IsShowNextMap = true;
+        }
+    }
+
+    /// <summary>The task numbers under the bar after moving <paramref name="taskIndex"/> tasks on.</summary>
+    public void TaskInit(int taskIndex)
+    {
+        var hud = Hud;
+        hud.currentTask += taskIndex;
+        SetTexts(TaskRules.TaskTexts(hud.currentTask, requireFinishTask));
+        if (userInfoData != null) userInfoData.CurrentTask = hud.currentTask;
+    }
+
+    /// <summary>The top bar from the player record, sent by the HUD once it has loaded the task.</summary>
+    public void InitCommonData()
+    {
+        var gc = Gc;
+        var hud = Hud;
+        userInfoData = gc.userInfoData;
+        requireFinishTask = TaskCountOf(gc._currentMapID);
+        if (OnOlderMap)
+        {
+            OlderMapBar();
+        }
+        else
+        {
+            LoadTask();
+            hud.isFinishMapTask = false;
+            TaskInit(0);
+            SatisfiedTest();
+        }
+
+        if (userInfoData != null)
+        {
+            hud.CurrenyTotal = userInfoData.Gold;
+            hud._currentDiamond = userInfoData.Diamond;
+        }
+        DrawGold();
+        DrawDiamonds();
+
+        if (OnOlderMap)
+        {
+            OlderMapBar();
+        }
+        else
+        {
+            LoadTask();
+            if (hud.currentTask == requireFinishTask)
+            {
+                SetFill(1);
+                StopBossPulse();
+            }
+            else if (hud._currentCurreny >= hud._currentRequirePower)
+            {
+                SetFill(1);
+                if (!gc.IsShowNextMap) StartBossPulse();
+            }
+            else
+            {
+                UpdateGameProgress();
+            }
+            TaskInit(0);
+        }
+        DrawProgressText();
+    }
+
+    /// <summary>The bar for the map just switched to; the task gold and the requirement stay as they are.</summary>
+    public void UpdateMapTotalTask()
+    {
+        var gc = Gc;
+        requireFinishTask = TaskCountOf(gc._currentMapID);
+        if (OnOlderMap)
+        {
+            OlderMapBar();
+            return;
+        }
+        if (userInfoData != null) Hud.currentTask = userInfoData.CurrentTask;
+        Hud.isFinishMapTask = false;
+        TaskInit(0);
+        SatisfiedTest();
+    }
+
+    private void LoadTask()
+    {
+        if (userInfoData == null) return;
+        var hud = Hud;
+        hud._currentRequirePower = TaskRules.LoadedRequirement(userInfoData.BossdemandValue);
+        hud._currentCurreny = userInfoData.CurrentCurrency;
+        hud.currentTask = userInfoData.CurrentTask;
+    }
+
+    private void OlderMapBar()
+    {
+        SetTexts(TaskRules.OlderMapTexts(requireFinishTask));
+        SetFill(1);
+        StopBossPulse();
+    }
+
+    /// <summary>A met requirement fills the bar and offers the boss button unless the next map is on offer.</summary>
+    private void SatisfiedTest()
+    {
+        var hud = Hud;
+        var gc = Gc;
+        if (hud._currentCurreny >= SafeRequirement())
+        {
+            SetFill(1);
+            if (gc.IsShowNextMap) StopBossPulse();
+            else if (gc._currentState != GameStatus.BOSS) StartBossPulse();
+        }
+        else
+        {
+            SetFill(TaskRules.Fill(hud._currentCurreny, hud._currentRequirePower));
+        }
+    }
+
+    /// <summary>The requirement, made safe wherever it came from: never below 1.</summary>
+    private static double SafeRequirement()
+    {
+        var hud = Hud;
+        double safe = TaskRules.LoadedRequirement(hud._currentRequirePower);
+        if (safe != hud._currentRequirePower) hud._currentRequirePower = safe;
+        return safe;
+    }
+
+    private static void StartBossPulse() => Hud.bossAniCtrl?.BreathingAniHandler();
+
+    private static void StopBossPulse() => Hud.bossAniCtrl?.StopAniHandler();
+
+    // ---- diamonds ------------------------------------------------------------------
+
+    /// <summary>Diamonds gained: counted here, uploaded a moment later.</summary>
+    public void UpdateGameUIDiamond(double count)
+    {
+        Hud._currentDiamond += count;
+        Invoke(nameof(UploadDiamonds), DiamondUploadDelay);
+        DrawDiamonds();
+    }
+
+    /// <summary>Diamonds spent: taken off the count kept here, which holds gains the backend has not heard of yet.</summary>
+    public void ConsumeDiamond(double count)
+    {
+        Hud._currentDiamond -= count;
+        if (Util.NetAvailable) Invoke(nameof(UploadDiamonds), DiamondUploadDelay);
+        DrawDiamonds();
+    }
+
+    public void UploadDiamonds()
+    {
+        // the count as it is now: a change since the call was planned goes up with it
+        if (Util.NetAvailable) NetworkAssistant.SetDiamondDataToServer(Hud._currentDiamond);
+    }
+
+    // ---- the spinner ---------------------------------------------------------------
+
+    /// <summary>The spinner while a video loads; a second start while it turns changes nothing.</summary>
+    public void StartLoading()
+    {
+        if (LoadingCircle == null || tweener.IsActive()) return;
+        LoadingCircle.parent?.gameObject.SetActive(true);
+        var sweep = LoadingCircle.GetComponent<Image>();
+        Tween? turn = null;
+        turn = LoadingCircle.DOLocalRotate(Rotate * 6, SpinnerSeconds, RotateMode.FastBeyond360)
+            .SetEase(Ease.Linear).SetLoops(-1).SetUpdate(true)
+            .OnUpdate(() =>
+            {
+                if (sweep != null) sweep.fillAmount = turn!.Elapsed(false) * 6 / SpinnerSeconds % 1f;
+            });
+        tweener = turn;
+    }
+
+    /// <summary>The load failed: the spinner goes and the no-advert alert shows; nothing when it is not turning.</summary>
+    public void StopLoading()
+    {
+        if (tweener == null) return;
+        tweener.Kill();
+        tweener = null;
+        UIManager.TogglePanel(Panels.AlertPanel, true);
+        Dispatch(UICode.ALERTINIT, new object[] { LanguageManager.isChineseVersion ? NoAdvertChinese : NoAdvertEnglish });
+        LoadingCircle?.parent?.gameObject.SetActive(false);
+    }
+
+    // ---- the hints and the phone ---------------------------------------------------
+
+    private void ShowSlideMoveHandler() => Log.Info(ShowSlideMoveLog);
+
+    private void StopSlideMoveHandler() { }
+
+    /// <summary>The phone's vibration; a build without one has nothing to call.</summary>
+    private void ShakeHandler()
+    {
+        if (!isShake) return;
+        Log.Info($"CommonPanel: vibrate {ShockTime}");
+    }
+
+    // ---- drawing -------------------------------------------------------------------
+
+    private static string Units(double value) => UnitOrganize.Instance.GetUnitHandler(value, 1000);
+
+    private void DrawGold()
+    {
+        if (CurrencyText != null) CurrencyText.text = Units(Hud.CurrenyTotal);
+    }
+
+    private void DrawDiamonds()
+    {
+        if (DiamondText != null) DiamondText.text = Units(Hud._currentDiamond);
+    }
+
+    /// <summary>The counters as they stand, for a change made elsewhere.</summary>
+    public void DrawMoney()
+    {
+        DrawGold();
+        DrawDiamonds();
+    }
+
+    private void DrawProgressText()
+    {
+        if (ProgressText != null) ProgressText.text = TaskRules.ProgressText(UnitOrganize.Instance, Hud._currentCurreny, SafeRequirement());
+    }
+
+    private void SetFill(float fill)
+    {
+        if (GameProgressImage != null) GameProgressImage.fillAmount = fill;
+    }
+
+    private void SetTexts((string previous, string current, string next) texts)
+    {
+        if (frontText != null) frontText.text = texts.previous;
+        if (currentText != null) currentText.text = texts.current;
+        if (lastText != null) lastText.text = texts.next;
+    }
+
+    private void RollNotice(string text)
+    {
+        var notice = upNotice;
+        if (notice == null) return;
+        var rt = notice.rectTransform;
+        DOTween.Kill(rt);
+        DOTween.Kill(notice);
+        notice.text = text;
+        notice.gameObject.SetActive(true);
+        rt.anchoredPosition = _noticeHome;
+        notice.color = notice.color.WithAlpha(1);
+        rt.DOAnchorPosY(_noticeHome.Y + 36, 0.8f).SetEase(Ease.OutQuad);
+        notice.DOFade(0, 0.8f).SetEase(Ease.InQuad).OnComplete(() => notice.gameObject.SetActive(false));
+    }
+
+    private static void Pop(Transform? t)
+    {
+        if (t == null) return;
+        DOTween.Kill(t);
+        t.localScale = Vector3.One;
+        t.DOScale(1.15f, 0.08f).SetLoops(2, LoopType.Yoyo);
+    }
+}

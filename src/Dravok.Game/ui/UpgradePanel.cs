@@ -1,0 +1,575 @@
+using System.Globalization;
+using System.Numerics;
+using Dravok.Engine;
+
+namespace Dravok.Game.UI;
+
+/// <summary>
+/// The upgrade panel: its hero tab, where seated heroes buy levels and skill levels with gold at growing
+/// costs, and the shell the car tab shares (tabs, close, arrows). Its objects come from
+/// <see cref="Content.UpgradeContent"/>.
+/// </summary>
+public class UpgradePanel : BasePanel
+{
+    public static UpgradePanel? Instance { get => SceneSingle<UpgradePanel>.Value; set => SceneSingle<UpgradePanel>.Value = value; }
+
+    public int CurrentLv = 1;
+    public int CurrentSkillLv = 1;
+    public CharacterType currentCharacter = CharacterType.SHOTGUNSOLDIER;
+    public CharacterType _currentSelectType;
+    public CharacterType FirstHeroStyle = CharacterType.Normal;
+    public bool isStart = true;
+    public bool isFirst = true;
+
+    public readonly Dictionary<string, Sprite> CharacterSpriteContainer = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, Sprite> CarSpriteContainer = new(StringComparer.Ordinal);
+    public readonly Dictionary<CharacterType, Image> HeroBorderImage = new();
+    public readonly Dictionary<CharacterType, Text> HeroLvText = new();
+    public readonly List<GameObject> HeroIconList = new();
+    public Color whiteColor = new(0, 0, 0, 1);
+    public Color blackColor = new(1, 1, 1, 1);
+
+    // set by the content builder
+    public Button? CarTitleButton, HeroTitleButton;
+    public readonly List<Image> TitleImages = new();
+    public readonly List<Text> TitleTexts = new();
+    public GameObject?[] UpgradeStyle = new GameObject?[2];
+    public Button? LvSwitchOne, SkillLvSwitch, HeroUpgradeButton, SkillUpgradeButton;
+    public Text? LvText, LvText_Two;
+    public Text? HeroLv, HeroName, NormalAttackValue, NextLvAttackValue, FireInterval, UpgradeValue;
+    public Text? SkillLv, SkillAttackValue, SkillUpgradeValue, SKillName, SkillDesText, NoticeText;
+    public Image? CharacterIcon;
+    public Animator? CharacterIconAnimator;
+    public GameObject? ModalImage;
+    public Transform? HeroContent, LevelUpParent;
+    public Template? LevelUpEffect, HeroIconTemplate;
+    public GameObject? upGradeArraw, upGradeArrawSkill;
+    public GameObject? PurchaseGuideArrow, ChangeCarArrow, PurchaseButtonArrow, PurchaseUseButtonArrow;
+    /// <summary>Where each hero icon sits under <see cref="HeroContent"/>, in list order.</summary>
+    public Func<int, Vector2> IconPosition = i => new Vector2(i * 100, 0);
+
+    private static readonly SceneLocal<Func<float>> s_attackGrowth = new(() => static () => 0f);
+
+    /// <summary>The medal cards' total attack growth; none until the cards hand theirs in.</summary>
+    public static Func<float> AttackGrowthRate { get => s_attackGrowth.Value; set => s_attackGrowth.Value = value; }
+
+    /// <summary>The level and skill codes each hero answers on the CHARACTER area.</summary>
+    public static readonly IReadOnlyDictionary<CharacterType, (CharacterCode Level, CharacterCode Skill)> UpgradeCodes =
+        new Dictionary<CharacterType, (CharacterCode, CharacterCode)>
+        {
+            [CharacterType.SHOTGUNSOLDIER] = (CharacterCode.UPGRADESHOTGUN, CharacterCode.UPGRADESHOTGUNSKILL),
+            [CharacterType.ROCKETSOLDIER] = (CharacterCode.UPGRADEROCKET, CharacterCode.UPGRADEROCKETSKILL),
+            [CharacterType.SNIPERSOLDIER] = (CharacterCode.UPGRADESNIPER, CharacterCode.UPGRADESNIPERSKILL),
+            [CharacterType.GATLINGGUNNERSOLDIER] = (CharacterCode.UPGRADEGATLINGGUNNER, CharacterCode.UPGRADEGATLINGGUNNERSKILL),
+            [CharacterType.GRENADIERSOLDIER] = (CharacterCode.UPGRADEGRENADIER, CharacterCode.UPGRADEGRENADIERSKILL),
+            [CharacterType.FIREBAT] = (CharacterCode.UPGRADEFIREBAT, CharacterCode.UPGRADEFIREBATSKILL),
+        };
+
+    private const string UpgradeFinish = "UpgradeFinish";
+    private const string PurchaseCarFinish = "PurchaseCarFinish";
+    private const string PurchaseMapFinish = "PurchaseMapFinish";
+
+    private static GameController Gc => GameController.Instance;
+    private static double Gold => GameUIController.Instance is { IsAlive: true } hud ? hud.CurrenyTotal : 0;
+
+    /// <summary>Shows the panel and fills it: what the HUD's upgrade button does.</summary>
+    public static void Open()
+    {
+        UIManager.TogglePanel(Panels.UpgradePanel, true);
+        MsgCenter.Instance.Dispatch(UICode.UPGRADEPANELINIT, Array.Empty<object>());
+    }
+
+    protected override void SetUp()
+    {
+        if (transform.Find("BackToMain") != null) HookCloseButton();
+        Instance = this;
+        var close = Find<Button>("CloseButton");
+        close?.onClick.AddListener(OnBackToMainClick);
+        LvSwitchOne?.onClick.AddListener(() => UpgradeSwitchHandler(LvSwitchOne));
+        SkillLvSwitch?.onClick.AddListener(() => UpgradeSwitchHandler(SkillLvSwitch));
+        Bind(UICode.UPGRADEPANELINIT, UICode.FRESHSCENCECAR);
+        EventCenter.AddListener(EventDefine.RefreshHeroLv, HeroLvUpRefreshData);
+        EventCenter.AddListener(EventDefine.RefreshHeroSkillLv, HeroSkillRefreshData);
+        if (CharacterSpriteContainer.Count == 0)
+            foreach (var s in Resources.LoadAll<Sprite>("CharacterUI")) CharacterSpriteContainer[s.name] = s;
+        if (CarSpriteContainer.Count == 0)
+            foreach (var s in Resources.LoadAll<Sprite>("CarUI")) CarSpriteContainer[s.name] = s;
+    }
+
+    public override void Show()
+    {
+        base.Show();
+        // the car's item panel sits below the road and is built after this one: open, this one covers it
+        var car = transform.parent?.Find(nameof(Panels.CarUpgradePanel));
+        if (car != null && car.GetSiblingIndex() > transform.GetSiblingIndex()) transform.SetSiblingIndex(car.GetSiblingIndex());
+    }
+
+    protected override void Start()
+    {
+        HeroTitleButton?.onClick.AddListener(HeroTitleHandler);
+    }
+
+    public override void Execute(UICode code, object[] message)
+    {
+        if (code != UICode.UPGRADEPANELINIT) return;
+        if (CharacterIconAnimator) CharacterIconAnimator!.enabled = true;
+        StartArrow(upGradeArraw);
+        StartArrow(upGradeArrawSkill);
+        DataInit();
+    }
+
+    // ---- records ----
+
+    /// <summary>
+    /// The one record every value of a hero is read from: its battle record, else its owned one, else the
+    /// table's fresh one. Mixing records would show one hero's level with another record's costs.
+    /// </summary>
+    public static HeroStatRecord? RecordOf(CharacterType t)
+    {
+        var gc = Gc;
+        if (gc.currentCombatTeam.TryGetValue(t, out var r)) return r;
+        if (gc.currentOwnTeam.TryGetValue(t, out r)) return r;
+        return gc.AllHeros.TryGetValue(t, out r) ? r : null;
+    }
+
+    public static bool InCombatTeam(CharacterType t) => Gc.currentCombatTeam.ContainsKey(t);
+
+    /// <summary>In the battle team and on the car now: only such a hero can be upgraded.</summary>
+    public static bool CanUpgrade(CharacterType t) => InCombatTeam(t) && Gc.SceneCharacter.Contains(t);
+
+    /// <summary>The hero's table row, by the record's "ID" (a record a hero made itself has none: its type's id then).</summary>
+    public static Dictionary<string, string>? RowOf(CharacterType t, HeroStatRecord? record)
+    {
+        int id = record != null && record.TryGetValue("ID", out double d) ? (int)d
+            : GameController.HeroTableIDs.TryGetValue(t, out int tid) ? tid : 0;
+        return ConfigReader.Instance.HeroDataContainer.TryGetValue(id, out var row) ? row : null;
+    }
+
+    private static double Ratio(CharacterType t, HeroStatRecord record)
+    {
+        var row = RowOf(t, record);
+        return row != null && row.TryGetValue(AppConst.HeroLvUpgradeGoldRatio, out var text)
+            ? float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture)
+            : 1d;
+    }
+
+    /// <summary>The price of n levels: the first cost and each next one grown by the ratio, rounded halves to even.</summary>
+    public static double GrowthCost(double first, double ratio, int n)
+    {
+        double sum = 0, term = first;
+        for (int i = 0; i < n; i++)
+        {
+            sum += term;
+            term = Math.Round(ratio * term, MidpointRounding.ToEven);
+        }
+        return sum;
+    }
+
+    public static double GetUpgradeLVConsume(CharacterType t, int n) => Cost(t, n, AppConst.HeroLvUpgradeGoldNumber);
+
+    public static double GetSKillUpgradeGoldByLv(CharacterType t, int n) => Cost(t, n, AppConst.SkillLvUpgradeGoldNumber);
+
+    private static double Cost(CharacterType t, int n, string key)
+    {
+        var record = RecordOf(t);
+        if (record == null || !record.TryGetValue(key, out double first)) return double.PositiveInfinity;
+        return GrowthCost(first, Ratio(t, record), n);
+    }
+
+    private static double Value(HeroStatRecord r, string key) => r.TryGetValue(key, out double v) ? v : 0;
+
+    // ---- opening and closing ----
+
+    public void DataInit()
+    {
+        if (!PlayerPrefs.HasKey(UpgradeFinish)) Dispatch(UICode.HEROUPGRADENOTICECALLBACK, Array.Empty<object>());
+        if (!PlayerPrefs.HasKey(PurchaseCarFinish) && PlayerPrefs.HasKey(UpgradeFinish) && PlayerPrefs.HasKey(PurchaseMapFinish))
+            StartArrow(PurchaseGuideArrow);
+        if (isStart)
+        {
+            HeroScrollInit();
+            RefreshHeroListHandler();
+            if (HeroBorderImage.TryGetValue(_currentSelectType, out var border)) border.sprite = SelectSprite(1);
+            isStart = false;
+        }
+        if (FirstHeroStyle == CharacterType.Normal) FirstHeroStyle = GetBesidesMachineGunStyle();
+        HeroDataInit(FirstHeroStyle);
+        if (HeroIconList.Count > 0) RefreshHeroListHandler();
+    }
+
+    public void OnBackToMainClick()
+    {
+        var gc = Gc;
+        var maker = MonsterMakerCtrl.Instance;
+        if (maker is { IsAlive: true } && maker.IsStopCreateMonster && gc._currentState != GameStatus.BOSS)
+            maker.StartCreateMonster();
+        if (!PlayerPrefs.HasKey(PurchaseCarFinish))
+            foreach (var a in new[] { PurchaseGuideArrow, ChangeCarArrow, PurchaseButtonArrow, PurchaseUseButtonArrow }) StopArrow(a);
+        // the team strings are rebuilt from the records just bought into, then offered to the backend
+        if (Util.NetAvailable) gc.Invoke(nameof(GameController.SaveCurrentCombatTeamInfo), 0.1f);
+        if (CharacterIconAnimator) CharacterIconAnimator!.enabled = false;
+        HeroTitleHandler();
+        StopArrow(upGradeArraw);
+        StopArrow(upGradeArrawSkill);
+        Dispatch(UICode.CHANGEUPGRADEUI, Array.Empty<object>());
+        if (gc.IsGreenHand) Time.timeScale = 1f;
+        UIManager.TogglePanel(Panels.UpgradePanel, false);
+    }
+
+    public void HeroTitleHandler()
+    {
+        AudioEffectCtrl.Instance.PlayClip("Audio/Change");
+        if (UpgradeStyle[1]) UpgradeStyle[1]!.SetActive(true);
+        if (UpgradeStyle[0]) UpgradeStyle[0]!.SetActive(false);
+        HeroDataInit(currentCharacter);
+        // car tab first in both lists
+        if (TitleImages.Count == 2 && TitleTexts.Count == 2)
+        {
+            TitleImages[1].sprite = FloorSprite(0);
+            TitleTexts[1].fontSize = 78;
+            TitleImages[0].sprite = FloorSprite(1);
+            TitleTexts[0].fontSize = 70;
+        }
+        RefreshHeroListHandler();
+    }
+
+    // ---- the hero list ----
+
+    public void HeroScrollInit()
+    {
+        if (HeroIconTemplate == null || HeroContent == null) return;
+        bool first = true;
+        foreach (var (key, row) in ConfigReader.Instance.HeroDataContainer)
+        {
+            if (!Enum.TryParse(row["Name"], out CharacterType t)) continue;
+            if (first) { _currentSelectType = t; first = false; }
+            if (t == CharacterType.MachineGun) continue;
+            var icon = EngineObject.Instantiate(HeroIconTemplate);
+            icon.transform.SetParent(HeroContent, false);
+            var rect = icon.GetComponent<RectTransform>();
+            if (rect != null) rect.anchoredPosition = IconPosition(HeroIconList.Count);
+            icon.transform.localScale = Vector3.One;
+            icon.transform.localRotation = Quaternion.Identity;
+            var lv = icon.transform.Find("Text/Lv")?.GetComponent<Text>();
+            if (lv != null) HeroLvText[t] = lv;
+            var picture = icon.transform.Find("Icon")?.GetComponent<Image>();
+            if (picture != null && CharacterSpriteContainer.TryGetValue(row["Name"] + "Icon", out var s)) picture.sprite = s;
+            var typeText = icon.transform.Find("HeroType")?.GetComponent<Text>();
+            if (typeText != null) typeText.text = key.ToString(CultureInfo.InvariantCulture);
+            var border = icon.GetComponent<Image>();
+            if (border != null) HeroBorderImage[t] = border;
+            var type = t;
+            icon.GetComponent<Button>()?.onClick.AddListener(() =>
+            {
+                AudioEffectCtrl.Instance.PlayClip("Audio/Change");
+                HeroDataInit(type);
+            });
+            HeroIconList.Add(icon);
+        }
+    }
+
+    /// <summary>The first icons, one per owned car, can be picked; all of them once every car is owned.</summary>
+    public void RefreshHeroListHandler()
+    {
+        int k = Gc.CurrentOwnCars.Count;
+        for (int i = 0; i < HeroIconList.Count; i++)
+        {
+            bool on = k == 5 || i < k;
+            var button = HeroIconList[i].GetComponent<Button>();
+            if (button != null) button.interactable = on;
+            var picture = HeroIconList[i].transform.Find("Icon")?.GetComponent<Image>();
+            if (picture == null) continue;
+            picture.grey = !on;
+            // a drawn icon keeps its own colours under the grey switch: dim it as well
+            picture.color = on ? Color.white : new Color(0.45f, 0.45f, 0.45f, 1f);
+        }
+    }
+
+    public void HeroDataInit(CharacterType t)
+    {
+        if (t == CharacterType.Normal) t = currentCharacter;
+        else currentCharacter = t;
+        HeroUIInit(t);
+        if (HeroBorderImage.TryGetValue(_currentSelectType, out var old)) old.sprite = SelectSprite(0);
+        _currentSelectType = t;
+        if (HeroBorderImage.TryGetValue(t, out var now)) now.sprite = SelectSprite(1);
+    }
+
+    public CharacterType GetBesidesMachineGunStyle()
+    {
+        foreach (var t in Gc.currentCombatTeam.Keys)
+            if (t != CharacterType.MachineGun) return t;
+        return CharacterType.MachineGun;
+    }
+
+    // ---- showing a hero ----
+
+    public void HeroUIInit(CharacterType t)
+    {
+        if (CharacterIcon != null)
+        {
+            if (CharacterSpriteContainer.TryGetValue(t.ToString(), out var s)) CharacterIcon.sprite = s;
+            CharacterIcon.SetNativeSize();
+        }
+        var record = RecordOf(t);
+        bool inTeam = InCombatTeam(t);
+        if (CharacterIcon != null) CharacterIcon.color = inTeam ? blackColor : whiteColor;
+        if (NoticeText != null) NoticeText.gameObject.SetActive(!inTeam);
+        if (record == null) return;
+        HeroTextInit(t, record);
+        SendMessageToUI(t, record);
+        if (CanUpgrade(t)) DetectUpgradeStatus(t);
+        else DisableButtons();
+    }
+
+    private void HeroTextInit(CharacterType t, HeroStatRecord r)
+    {
+        bool zh = LanguageManager.isChineseVersion;
+        var row = RowOf(t, r);
+        if (HeroLvText.TryGetValue(t, out var iconLv)) iconLv.text = NumberFormat.F0(Value(r, AppConst.CurrentLv));
+        if (SkillDesText != null && row != null) SkillDesText.text = row.GetValueOrDefault(zh ? "SkillDesC" : "SkillDesE", "");
+        if (HeroLv != null) HeroLv.text = NumberFormat.F0(Value(r, AppConst.CurrentLv));
+        if (SkillLv != null) SkillLv.text = NumberFormat.F0(Value(r, AppConst.CurrentSkillLv));
+        if (SkillAttackValue != null) SkillAttackValue.text = NumberFormat.G15(Value(r, AppConst.SkillAttackBasicDamageValue));
+        ShowDamage(r);
+        if (FireInterval != null)
+            FireInterval.text = Value(r, AppConst.NormalAttackIntervalMin).ToString("f2", CultureInfo.InvariantCulture) + "~" +
+                Value(r, AppConst.NormalAttackIntervalMax).ToString("f2", CultureInfo.InvariantCulture);
+        ShowLevelCost(t);
+        ShowSkillCost(t);
+    }
+
+    private void ShowDamage(HeroStatRecord r)
+    {
+        double g = AttackGrowthRate();
+        double now = Value(r, AppConst.NormalAttackBasicDamageValue), next = Value(r, AppConst.NextLvAttackValue);
+        if (ModalImage) ModalImage!.SetActive(g != 0);
+        if (g != 0)
+        {
+            now = Math.Round(now + now * g, MidpointRounding.ToEven);
+            next = Math.Round(next + next * g, MidpointRounding.ToEven);
+        }
+        var units = UnitOrganize.Instance;
+        if (NormalAttackValue != null) NormalAttackValue.text = units.GetUnitHandler(now, 1000000);
+        if (NextLvAttackValue != null) NextLvAttackValue.text = units.GetUnitHandler(next, 1000000);
+    }
+
+    // a hero that cannot be upgraded here shows no price: a price suggests a purchase that cannot happen
+    private void ShowLevelCost(CharacterType t)
+    {
+        if (UpgradeValue != null)
+            UpgradeValue.text = CanUpgrade(t) ? UnitOrganize.Instance.GetUnitHandler(GetUpgradeLVConsume(t, CurrentLv), 1000) : "";
+    }
+
+    private void ShowSkillCost(CharacterType t)
+    {
+        if (SkillUpgradeValue != null)
+            SkillUpgradeValue.text = CanUpgrade(t) ? UnitOrganize.Instance.GetUnitHandler(GetSKillUpgradeGoldByLv(t, CurrentSkillLv), 1000) : "";
+    }
+
+    private void SendMessageToUI(CharacterType t, HeroStatRecord r)
+    {
+        Dispatch(UICode.UPDATEHEROLV, new object[] { t, Value(r, AppConst.CurrentLv) });
+        var row = RowOf(t, r);
+        bool zh = LanguageManager.isChineseVersion;
+        if (SKillName != null && row != null) SKillName.text = row.GetValueOrDefault(zh ? AppConst.SkillnameC : AppConst.SkillnameE, "");
+        if (HeroName != null && Content.UpgradeContent.HeroNames.TryGetValue(t, out var names)) HeroName.text = zh ? names.Zh : names.En;
+    }
+
+    // ---- buttons ----
+
+    public void DetectUpgradeStatus(CharacterType t)
+    {
+        if (!CanUpgrade(t))
+        {
+            DisableButtons();
+            return;
+        }
+        ArmLevelButton(t);
+        ArmSkillButton(t);
+    }
+
+    private void ArmLevelButton(CharacterType t)
+    {
+        int n = CurrentLv;
+        double cost = GetUpgradeLVConsume(t, n);
+        Arm(HeroUpgradeButton, UpgradeValue, cost, () => LevelPurchase(t, n, cost));
+    }
+
+    private void ArmSkillButton(CharacterType t)
+    {
+        int n = CurrentSkillLv;
+        double cost = GetSKillUpgradeGoldByLv(t, n);
+        Arm(SkillUpgradeButton, SkillUpgradeValue, cost, () => SkillPurchase(t, n, cost));
+    }
+
+    private static readonly Color PayableText = Color.Hex("#3A2600"), UnpayableText = Color.Hex("#FF8A8A");
+
+    private static void Arm(Button? button, Text? price, double cost, Action click)
+    {
+        if (button == null) return;
+        button.onClick.RemoveAllListeners();
+        bool payable = cost <= Gold;
+        if (price != null) price.color = payable ? PayableText : UnpayableText;
+        if (payable)
+        {
+            button.gameObject.SetActive(true);
+            button.interactable = true;
+            SetButtonSprite(button, 0);
+            button.onClick.AddListener(click);
+        }
+        else
+        {
+            button.interactable = false;
+            SetButtonSprite(button, 1);
+        }
+    }
+
+    private void DisableButtons()
+    {
+        foreach (var b in new[] { HeroUpgradeButton, SkillUpgradeButton })
+        {
+            if (b == null) continue;
+            b.onClick.RemoveAllListeners();
+            b.interactable = false;
+            SetButtonSprite(b, 1);
+        }
+    }
+
+    public void LevelPurchase(CharacterType t, int n, double cost) => Purchase(t, n, cost, skill: false);
+
+    public void SkillPurchase(CharacterType t, int n, double cost) => Purchase(t, n, cost, skill: true);
+
+    private void Purchase(CharacterType t, int n, double cost, bool skill)
+    {
+        // the gold may have been spent elsewhere since the button was armed
+        if (!CanUpgrade(t) || cost > Gold || !UpgradeCodes.TryGetValue(t, out var codes))
+        {
+            DetectUpgradeStatus(t);
+            return;
+        }
+        if (!PlayerPrefs.HasKey(UpgradeFinish)) PlayerPrefs.SetString(UpgradeFinish, "1");
+        CreateUpEffectHandler();
+        Dispatch(skill ? codes.Skill : codes.Level, new object[] { n });
+        Dispatch(UICode.CONSUMEGOLD, new object[] { cost });
+        EventCenter.Broadcast(skill ? EventDefine.RefreshHeroSkillLv : EventDefine.RefreshHeroLv);
+        DetectUpgradeStatus(t);
+        if (isFirst && !PlayerPrefs.HasKey(PurchaseCarFinish) && PlayerPrefs.HasKey(UpgradeFinish) && PlayerPrefs.HasKey(PurchaseMapFinish))
+        {
+            isFirst = false;
+            StartArrow(PurchaseGuideArrow);
+        }
+    }
+
+    public void HeroLvUpRefreshData()
+    {
+        var t = currentCharacter;
+        var r = RecordOf(t);
+        if (r == null) return;
+        if (HeroLvText.TryGetValue(t, out var iconLv)) iconLv.text = NumberFormat.F0(Value(r, AppConst.CurrentLv));
+        if (HeroLv != null) HeroLv.text = NumberFormat.F0(Value(r, AppConst.CurrentLv));
+        ShowDamage(r);
+        if (FireInterval != null)
+            FireInterval.text = Value(r, AppConst.NormalAttackIntervalMin).ToString("f2", CultureInfo.InvariantCulture) + "~" +
+                Value(r, AppConst.NormalAttackIntervalMax).ToString("f2", CultureInfo.InvariantCulture);
+        ShowLevelCost(t);
+        Dispatch(UICode.UPDATEHEROLV, new object[] { t, Value(r, AppConst.CurrentLv) });
+        if (CanUpgrade(t)) ArmLevelButton(t);
+    }
+
+    public void HeroSkillRefreshData()
+    {
+        var t = currentCharacter;
+        var r = RecordOf(t);
+        if (r == null) return;
+        if (SkillLv != null) SkillLv.text = NumberFormat.F0(Value(r, AppConst.CurrentSkillLv));
+        if (SkillAttackValue != null) SkillAttackValue.text = NumberFormat.G15(Value(r, AppConst.SkillAttackBasicDamageValue));
+        ShowSkillCost(t);
+        if (CanUpgrade(t)) ArmSkillButton(t);
+    }
+
+    /// <summary>1, 5, 10, 50, then 1 again; the hero is drawn again with the new prices.</summary>
+    public void UpgradeSwitchHandler(Button? which)
+    {
+        bool level = which == LvSwitchOne;
+        int now = level ? CurrentLv : CurrentSkillLv;
+        int next = now switch { 1 => 5, 5 => 10, 10 => 50, _ => 1 };
+        var label = (LanguageManager.isChineseVersion ? "升級" : "Upgrade") + next.ToString(CultureInfo.InvariantCulture);
+        if (level) { CurrentLv = next; if (LvText != null) LvText.text = label; }
+        else { CurrentSkillLv = next; if (LvText_Two != null) LvText_Two.text = label; }
+        HeroUIInit(currentCharacter);
+    }
+
+    // ---- the level-up effect ----
+
+    public void CreateUpEffectHandler()
+    {
+        if (LevelUpEffect == null || LevelUpParent == null) return;
+        var pool = CharacterPool.Instance;
+        var go = pool.CreateObject(LevelUpEffect.name, LevelUpEffect, Vector3.Zero, Quaternion.Identity);
+        int id = go.GetInstanceID();
+        if (!pool.Effects.TryGetValue(id, out var effect))
+        {
+            effect = go.transform.Find("Effect")?.GetComponent<EffectHelper>();
+            if (effect == null) return;
+            pool.Effects[id] = effect;
+            go.transform.SetParent(LevelUpParent, false);
+        }
+        go.transform.localPosition = Vector3.Zero;
+        // the last use shrank it to nothing before it was parked
+        DOTween.Kill(go.transform);
+        go.transform.localScale = Vector3.One;
+        effect.isRecycle = false;
+        effect.PlayingTheEffects();
+        go.transform.DOScale(0f, 1.5f).SetUpdate(true).OnComplete(() => pool.CollectObject(go, 0, effect));
+    }
+
+    // ---- sprites and arrows ----
+
+    private static ManagerVars Vars => ManagerVars.GetManagerVars();
+
+    private static Sprite? Pick(List<Sprite> list, int i) => i < list.Count ? list[i] : null;
+
+    private static Sprite? SelectSprite(int i) => Pick(Vars.heroSelectSprites, i);
+
+    private static Sprite? FloorSprite(int i) => Pick(Vars.buttonFloorSprites, i);
+
+    private static void SetButtonSprite(Button b, int i)
+    {
+        var s = Pick(Vars.heroUpgradeSprites, i);
+        if (s != null && b.image != null) b.image.sprite = s;
+    }
+
+    private readonly Dictionary<GameObject, float> _arrowRest = new();
+
+    /// <summary>Shows an arrow bobbing on unscaled time, so it rolls in a paused tutorial too; a second start changes nothing.</summary>
+    private void StartArrow(GameObject? arrow)
+    {
+        if (!arrow || arrow!.activeSelf) return;
+        arrow.SetActive(true);
+        var t = arrow.transform;
+        if (!_arrowRest.TryGetValue(arrow, out float rest)) _arrowRest[arrow] = rest = t.localPosition.Y;
+        DOTween.Kill(t);
+        t.localPosition = new Vector3(t.localPosition.X, rest, t.localPosition.Z);
+        t.DOLocalMoveY(rest + 14, 0.5f).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
+    }
+
+    private static void StopArrow(GameObject? arrow)
+    {
+        if (!arrow) return;
+        DOTween.Kill(arrow!.transform);
+        arrow.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        EventCenter.RemoveListener(EventDefine.RefreshHeroLv, HeroLvUpRefreshData);
+        EventCenter.RemoveListener(EventDefine.RefreshHeroSkillLv, HeroSkillRefreshData);
+        CharacterSpriteContainer.Clear();
+        CarSpriteContainer.Clear();
+        HeroIconList.Clear();
+        Util.ClearMemory();
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+}

@@ -1,0 +1,228 @@
+using Dravok.Engine;
+
+namespace Dravok.Game.Tests;
+
+/// <summary>Hears the codes it is given, on their own areas, in the order they are sent.</summary>
+public sealed class BusTap
+{
+    public readonly List<string> Heard = new();
+    public readonly List<object[]> Items = new();
+
+    public static BusTap On(params Enum[] codes)
+    {
+        var tap = new BusTap();
+        var ears = new Dictionary<int, Ear>();
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        foreach (var code in codes)
+        {
+            int area = code switch
+            {
+                UICode => AreaCode.UI,
+                GameCode => AreaCode.GAME,
+                CharacterCode => AreaCode.CHARACTER,
+                MakerMonsterCode => AreaCode.MAKERMONSTER,
+                EnvirmentCode => AreaCode.ENVIRMENT,
+                TimeCode => AreaCode.TIME,
+                _ => throw new ArgumentException($"no area for {code}"),
+            };
+            if (!ears.TryGetValue(area, out var ear))
+            {
+                ears[area] = ear = new GameObject("bus tap " + area).AddComponent<Ear>();
+                ear.Tap = tap;
+            }
+            int number = Convert.ToInt32(code, inv);
+            ear.Names[number] = code.GetType().Name.Replace("Code", "", StringComparison.Ordinal) + "." + code;
+            MsgCenter.ManagerOf(area)!.RegisterEvent(number, ear);
+        }
+        return tap;
+    }
+
+    public int Count(string name) => Heard.Count(h => h == name);
+
+    /// <summary>The items of the first send of <paramref name="name"/> at or after <paramref name="from"/>.</summary>
+    public object[] ItemsOf(string name, int from = 0) => Items[Heard.IndexOf(name, from)];
+
+    public sealed class Ear : MonoBase
+    {
+        public BusTap Tap = null!;
+        public readonly Dictionary<int, string> Names = new();
+        public override void Execute(int eventCode, object[] message)
+        {
+            Tap.Heard.Add(Names[eventCode]);
+            Tap.Items.Add(message);
+        }
+    }
+}
+
+public sealed class AfterBossTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "dravok-after-" + Guid.NewGuid().ToString("N"));
+
+    public AfterBossTests()
+    {
+        Directory.CreateDirectory(_dir);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private string SavePath => Path.Combine(_dir, "userData.txt");
+
+    /// <summary>A returning player's game, loaded and fighting on the road.</summary>
+    private GameScene Fighting()
+    {
+        var g = new GameScene(load: false, dataDir: _dir);
+        PlayerPrefs.SetString("AirPlaneInTroFinish", "1");
+        PlayerPrefs.SetString("UpgradeFinish", "1");
+        g.Load();
+        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish && MonsterMakerCtrl.Instance.AliveCount() > 0, 1200));
+        return g;
+    }
+
+    private static readonly Enum[] SequenceCodes =
+    {
+        TimeCode.STOPTIME, MakerMonsterCode.CLEAR, UICode.HIDENOTICE, CharacterCode.REMOVEBINDEVENT,
+        EnvirmentCode.PLAYERCLEAR, MakerMonsterCode.NORMALFIGHT, UICode.ISSHOWBUTTON, UICode.HEROUPGRADENOTICE,
+    };
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Won_or_lost_the_monsters_clear_at_once_and_two_seconds_later_the_car_is_rebuilt_and_the_road_fights_on(bool won)
+    {
+        using var g = Fighting();
+        var oldCar = EnvMoveCtrl.Instance.player;
+        var tap = BusTap.On(SequenceCodes);
+
+        MsgCenter.Instance.Dispatch(GameCode.AFTERATTACKTHEBOSS, new object[] { won });
+        Assert.Equal(new[] { "Time.STOPTIME", "MakerMonster.CLEAR" }, tap.Heard);
+        Assert.Equal(0, MonsterMakerCtrl.Instance.AliveCount());
+        Assert.True(File.Exists(SavePath), "the fight's end is saved at once");
+
+        g.Host.RunSeconds(GameController._noticeTimer - 0.1f);
+        Assert.Equal(2, tap.Heard.Count);
+        g.Host.RunSeconds(0.2f);
+        Assert.Equal(new[]
+        {
+            "Time.STOPTIME", "MakerMonster.CLEAR", "UI.HIDENOTICE", "Character.REMOVEBINDEVENT", "Envirment.PLAYERCLEAR",
+            "MakerMonster.NORMALFIGHT", "UI.ISSHOWBUTTON",
+        }, tap.Heard);
+        Assert.False(oldCar);
+        Assert.NotNull(EnvMoveCtrl.Instance.player);
+        Assert.Equal(GameStatus.INGAME, g.Controller._currentState);
+        Assert.True(EnvMoveCtrl.Instance.isMove);
+        // the heroes on the new car shoot again
+        Assert.True(g.Host.RunUntil(() => MonsterMakerCtrl.Instance.AliveCount() > 0, 900));
+    }
+
+    [Theory]
+    [InlineData(true, false, 0, 1)]    // the prompt is there and the upgrade was never made: the game waits for it
+    [InlineData(true, true, 1, 0)]     // the upgrade was made before: the road goes on
+    [InlineData(false, false, 1, 0)]   // no prompt to end a pause: the road goes on
+    public void The_tutorial_s_first_boss_fight_pauses_for_the_upgrade_prompt_only_when_one_can_end_it(
+        bool hasPrompt, bool upgraded, int normalFights, int prompts)
+    {
+        using var g = Fighting();
+        if (!upgraded) PlayerPrefs.DeleteKey("UpgradeFinish");
+        g.Controller.IsFirstAttackBossFinish = true;
+        g.Controller.HasUpgradePrompt = hasPrompt;
+        var tap = BusTap.On(SequenceCodes);
+
+        MsgCenter.Instance.Dispatch(GameCode.AFTERATTACKTHEBOSS, new object[] { true });
+        g.Host.RunSeconds(GameController._noticeTimer + 0.1f);
+        Assert.Equal(normalFights, tap.Count("MakerMonster.NORMALFIGHT"));
+        Assert.Equal(prompts, tap.Count("UI.HEROUPGRADENOTICE"));
+        Assert.Equal(prompts == 1 ? 0f : 1f, Time.timeScale);
+        Assert.False(g.Controller.IsFirstAttackBossFinish);
+        Assert.False(g.Controller.IsFirstUpgrade);
+
+        // offered at most once a run
+        Time.timeScale = 1f;
+        MsgCenter.Instance.Dispatch(GameCode.AFTERATTACKTHEBOSS, new object[] { true });
+        g.Host.RunSeconds(GameController._noticeTimer + 0.1f);
+        Assert.Equal(prompts, tap.Count("UI.HEROUPGRADENOTICE"));
+        Assert.Equal(normalFights + 1, tap.Count("MakerMonster.NORMALFIGHT"));
+    }
+
+    [Fact]
+    public void Two_ends_in_a_row_run_the_sequence_once()
+    {
+        using var g = Fighting();
+        var tap = BusTap.On(SequenceCodes);
+        MsgCenter.Instance.Dispatch(GameCode.AFTERATTACKTHEBOSS, new object[] { false });
+        g.Host.RunSeconds(1);
+        MsgCenter.Instance.Dispatch(GameCode.AFTERATTACKTHEBOSS, new object[] { true });
+        g.Host.RunSeconds(GameController._noticeTimer + 0.1f);
+        Assert.Equal(1, tap.Count("Envirment.PLAYERCLEAR"));
+    }
+
+    [Fact]
+    public void The_reset_goes_back_to_the_first_map_with_a_fifth_of_the_gold_and_fights_again_three_seconds_later()
+    {
+        using var g = Fighting();
+        var gc = g.Controller;
+        var hud = GameUIController.Instance;
+        var shotgun = gc.currentOwnTeam[CharacterType.SHOTGUNSOLDIER];
+        shotgun["_currentLv"] = 7;
+        shotgun["NormalAttackBasicDamageValue"] = 5000;
+        (gc._currentMapID, gc.UnLockMapID, gc.CanUnlockMapID, gc.CurrentIsPurchaseMap, gc.IsSatisfy, gc.TaskNumber) = (1000002, 1000002, 1000003, true, true, 4);
+        gc.userInfoData!.CurrentTask = 5;
+        (hud.currentTask, hud._currentCurreny, hud._currentRequirePower) = (5, 2000, 6221);
+        int resets = gc.ResetSystemCount;
+        MonsterMakerCtrl.Instance._currentHp = 5000;
+        EnvMoveCtrl.Instance.speed = EnvMoveCtrl.Instance.cacheSpeed + 14;
+        var tap = BusTap.On(EnvirmentCode.STARTFIGHT, UICode.UPDATECURRENCY, TimeCode.STOPTIME, UICode.CHANGEMAPCANVAS);
+        Log.ClearEntries();
+        // whatever the kills of this frame bring, the reset scales the sum
+        hud.CurrenyTotal = 1000;
+
+        MsgCenter.Instance.Dispatch(GameCode.SYSTEMRESET, Array.Empty<object>());
+
+        Assert.Equal(200.00000298023224, hud.CurrenyTotal);
+        Assert.Equal((1000001, 1000001, 0, false, false, 0f), (gc._currentMapID, gc.UnLockMapID, gc.CanUnlockMapID, gc.CurrentIsPurchaseMap, gc.IsSatisfy, gc.TaskNumber));
+        Assert.Equal((1, 0.0, 3000.0), (hud.currentTask, hud._currentCurreny, hud._currentRequirePower));
+        Assert.Equal((1, 3000.0, 0.0), (gc.userInfoData.CurrentTask, gc.userInfoData.BossdemandValue, gc.userInfoData.CurrentCurrency));
+        Assert.Equal("1", gc._userData!.CurrentTask);
+        Assert.Equal(1, shotgun["_currentLv"]);
+        Assert.Equal(900, MonsterMakerCtrl.Instance._currentHp);
+        Assert.Equal(EnvMoveCtrl.Instance.cacheSpeed, EnvMoveCtrl.Instance.speed);
+        Assert.Equal(GameStatus.INGAME, gc._currentState);
+        Assert.Equal(0, MonsterMakerCtrl.Instance.AliveCount());
+        Assert.Equal(new[] { "UI.UPDATECURRENCY", "Time.STOPTIME", "UI.CHANGEMAPCANVAS" }, tap.Heard);
+        // no network: the reset count stays
+        Assert.Equal(resets, gc.ResetSystemCount);
+
+        g.Host.RunSeconds(GameController.ResetFightDelay - 0.1f);
+        Assert.Equal(0, tap.Count("Envirment.STARTFIGHT"));
+        g.Host.RunSeconds(0.2f);
+        Assert.Equal(1, tap.Count("Envirment.STARTFIGHT"));
+        Assert.True(g.Host.RunUntil(() => MonsterMakerCtrl.Instance.AliveCount() > 0, 900));
+
+        // what the reset set is what the next start finds
+        g.Host.Pause();
+        var saved = NrbfSaveFile.Decode(File.ReadAllBytes(SavePath));
+        Assert.Equal(("1000001", "1", "3000"), (saved.MapID, saved.CurrentTask, saved.bossdemandValue));
+    }
+
+    [Theory]
+    [InlineData(true, 77, 3f)]     // logged in: the backend's special task and ratio
+    [InlineData(false, 35, 2f)]    // reachable but not logged in: the table's row of the next count
+    public void With_a_network_the_reset_count_goes_up_and_the_special_task_comes_from_the_backend_or_the_table(
+        bool loggedIn, int task, float ratio)
+    {
+        using var backend = new Backend.TestBackend { Stask = "77", Bbratio = "3" };
+        using var s = new Backend.BackendScene(backend);
+        Assert.True(s.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600));
+        if (loggedIn) s.LogIn();
+        var gc = s.Game.Controller;
+        Assert.Equal(0, gc.ResetSystemCount);
+
+        gc.ResetDataToSever();
+        s.Settle();
+        Assert.Equal(1, gc.ResetSystemCount);
+        Assert.Equal((task, ratio), (gc.SpecialTask, gc.SpecialBossHpRatio));
+        Assert.Equal(loggedIn ? 1 : 0, backend.RequestsOf("setResetMapData").Length);
+    }
+}

@@ -1,0 +1,188 @@
+using Dravok.Engine;
+
+namespace Dravok.Game.Tests;
+
+/// <summary>The offline reward a returning player is offered at start, from a real save in a temp folder.</summary>
+public sealed class OfflineOfferTests : IDisposable
+{
+    private const string Offered = "offline earnings offered";
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "dravok-offline-" + Guid.NewGuid().ToString("N"));
+
+    public OfflineOfferTests()
+    {
+        Directory.CreateDirectory(_dir);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private string SavePath => Path.Combine(_dir, "userData.txt");
+
+    // every scene of a test reads this one wall clock, moved by hand between them
+    private readonly ManualWallClock _clock = new(new DateTime(2026, 12, 18, 9, 0, 0, DateTimeKind.Utc), TimeZoneInfo.Utc);
+
+    private GameScene Start(bool returning = true)
+    {
+        var g = new GameScene(load: false, dataDir: _dir);
+        g.Scene.Time.wallClock = _clock;
+        if (returning) PlayerPrefs.SetString("AirPlaneInTroFinish", "1");
+        g.Load();
+        return g;
+    }
+
+    /// <summary>A game played to the road and saved, the clock moved on, then the save edited as the case needs.</summary>
+    private void SavedGame(double hoursAway, Action<UserInfo>? edit = null)
+    {
+        using (var g = Start())
+        {
+            Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600));
+            g.Host.Pause();
+        }
+        _clock.Advance(TimeSpan.FromHours(hoursAway));
+        if (edit == null) return;
+        var u = NrbfSaveFile.Decode(File.ReadAllBytes(SavePath));
+        edit(u);
+        File.WriteAllBytes(SavePath, NrbfSaveFile.Encode(u));
+    }
+
+    /// <summary>The car in use's record in a saved car string, changed.</summary>
+    private static string EditCar(string cars, Action<Dictionary<string, double>> edit)
+    {
+        var outer = SerializeTools.DicFromJson<int, string>(cars);
+        foreach (var id in outer.Keys.ToList())
+        {
+            var record = SerializeTools.DicFromJson<string, double>(outer[id]);
+            edit(record);
+            outer[id] = SerializeTools.DicToJson(record);
+        }
+        return SerializeTools.DicToJson(outer);
+    }
+
+    [Fact]
+    public void An_hour_away_is_offered_once_as_the_formula_gives_it_from_the_saved_car_heroes_and_monster()
+    {
+        SavedGame(1, u =>
+        {
+            u.monsterCurrentHp = "1200";
+            u.monsterCurrentValue = "55";
+        });
+        Log.ClearEntries();
+        using var g = Start();
+        var gc = g.Controller;
+        Assert.Equal(3600, gc.OfflineTime);
+
+        var car = gc.currentCombatCar[gc._currentBattleCar];
+        int seats = (int)gc.CurrentOwnCars[gc._currentBattleCar]["CarNumber"];
+        double heroes = gc._currentBattleGroup.Take(seats).Sum(t => gc.currentCombatTeam[t]["NormalAttackBasicDamageValue"]);
+        double perSecond = (car["NormalAttackBasicDamageValue"] + heroes / seats) / 1200 * (car["currentCarIcomeBaseReward"] + 55) / 10;
+        Assert.Equal(Math.Round(gc.OfflineTime * perSecond, MidpointRounding.ToEven), gc.OfflineEarning);
+        Assert.True(gc.OfflineEarning > 0);
+
+        Assert.Equal(1, Log.Count(Offered));
+        var panel = UIManager.GetPanel<OfflineEarningPanel>()!;
+        Assert.Equal((gc.OfflineEarning, gc.OfflineTime), panel.LastOffer);
+        Assert.False(panel.gameObject.activeSelf, "the popup cannot pay yet, so it does not stay open");
+
+        // the loading and a pause and resume come after: nothing new to offer, nothing offered again
+        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600));
+        g.Host.Pause();
+        g.Host.Resume();
+        g.Host.Run(10);
+        Assert.Equal(1, Log.Count(Offered));
+    }
+
+    [Fact]
+    public void The_offline_boost_doubles_the_rounded_reward()
+    {
+        SavedGame(2);
+        var saved = File.ReadAllBytes(SavePath);
+        var boosts = new Dictionary<BufferType, Dictionary<int, string>> { [BufferType.Offline] = new() { [1] = "x" } };
+        string copy = GameController.DicToStringHandler(boosts);
+
+        double plain;
+        using (var g = Start()) plain = g.Controller.OfflineEarning;
+        Assert.True(plain > 0);
+        // the quit saved again; the second start finds the same save
+        File.WriteAllBytes(SavePath, saved);
+        var g2 = new GameScene(load: false, dataDir: _dir);
+        using (g2)
+        {
+            g2.Scene.Time.wallClock = _clock;
+            PlayerPrefs.SetString("AirPlaneInTroFinish", "1");
+            PlayerPrefs.SetString("buffer", copy);
+            g2.Load();
+            Assert.True(g2.Controller.OfflineBoostActive);
+            Assert.Equal(plain * 2, g2.Controller.OfflineEarning);
+        }
+    }
+
+    public static TheoryData<string> NoOffer => new()
+    {
+        "a new player", "a clock moved back", "an unreadable save time", "no record of the car in use",
+        "more seats than heroes", "an endless car damage",
+    };
+
+    [Theory]
+    [MemberData(nameof(NoOffer))]
+    public void Nothing_is_offered_for(string why)
+    {
+        SavedGame(why == "a clock moved back" ? -3 : 5, u =>
+        {
+            if (why == "an unreadable save time") u.parrainage = "the day before yesterday";
+            if (why == "no record of the car in use") u.currentCombatCar = u.currentOwnCar = "";
+            if (why == "more seats than heroes") u.currentCombatCar = u.currentOwnCar = EditCar(u.currentOwnCar, r => r["CarNumber"] = 9);
+            if (why == "an endless car damage") u.currentCombatCar = u.currentOwnCar = EditCar(u.currentOwnCar, r => r["NormalAttackBasicDamageValue"] = double.PositiveInfinity);
+        });
+        Log.ClearEntries();
+        // the start completes a damaged record from the table and says so
+        using var g = Start(returning: why != "a new player").ExpectErrors("saved car record", "the save holds no usable car", "has no seat");
+        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600));
+        Assert.Equal(0, g.Controller.OfflineEarning);
+        Assert.Equal(0, Log.Count(Offered));
+        Assert.Null(UIManager.GetPanel<OfflineEarningPanel>()!.LastOffer);
+    }
+
+    [Theory]
+    [InlineData("1500", 1500)]
+    [InlineData("-3600", 0)]
+    [InlineData("NaN", 0)]
+    [InlineData("Infinity", 0)]
+    [InlineData("lots", 0)]
+    public void Offline_seconds_sent_as_text_count_as_given_and_never_below_zero(string parrainage, double seconds)
+    {
+        using var g = Start();
+        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600));
+        var gc = g.Controller;
+        Log.ClearEntries();
+        gc.IsLocalData = false;
+        gc.userInfoData!.Parrainage = parrainage;
+        gc.GetTimeInterval();
+        gc.CalculateOfflineEarnings();
+        Assert.Equal(seconds, gc.OfflineTime);
+        Assert.Equal(seconds > 0 ? 1 : 0, Log.Count(Offered));
+
+        // "0" keeps the figure, and a kept figure is not offered a second time
+        gc.userInfoData.Parrainage = "0";
+        gc.GetTimeInterval();
+        gc.CalculateOfflineEarnings();
+        Assert.Equal(seconds, gc.OfflineTime);
+        Assert.Equal(seconds > 0 ? 1 : 0, Log.Count(Offered));
+    }
+
+    [Fact]
+    public void The_store_s_ten_hours_are_the_same_formula_not_rounded_and_leave_the_run_s_figures()
+    {
+        SavedGame(0, u => u.parrainage = "0");
+        using var g = Start();
+        var gc = g.Controller;
+        (gc.OfflineTime, gc.OfflineEarning) = (12, 34);
+        double tenHours = gc.OfflineEarningsHandler(36000);
+        Assert.Equal(tenHours, OfflineEarnings.Raw(36000, new OfflineInputs(gc.CurrentOwnCars, gc.currentCombatCar, gc._currentBattleCar,
+            gc.currentCombatTeam, gc._currentBattleGroup, gc.userInfoData!.MonsterCurrentHp, gc.userInfoData.MonsterCurrentValue, false)));
+        Assert.True(tenHours > 0);
+        Assert.Equal(0, gc.OfflineEarningsHandler(0));
+        Assert.Equal((12.0, 34.0), (gc.OfflineTime, gc.OfflineEarning));
+    }
+}

@@ -1,0 +1,311 @@
+using Dravok.Engine;
+
+namespace Dravok.Game.Tests;
+
+/// <summary>A new player's game on the road, with the top bar and the HUD state it writes.</summary>
+internal sealed class TopBarScene : IDisposable
+{
+    public const int Named = -1;
+
+    public readonly GameScene G;
+    public readonly List<(int area, int code, object[] msg)> Trace = new();
+    private readonly Receiver _receiver = new();
+
+    public TopBarScene(string? dataDir = null)
+    {
+        G = new GameScene(dataDir: dataDir);
+        Assert.True(G.Host.RunUntil(() => Gc._currentState == GameStatus.INGAME && Bar.userInfoData != null, 900));
+    }
+
+    public GameController Gc => G.Controller;
+    public CommonPanel Bar => CommonPanel.Instance;
+    public GameUIController Hud => GameUIController.Instance;
+
+    public static void Send(UICode code, params object[] message) => MsgCenter.Instance.Dispatch(code, message);
+
+    /// <summary>Records the codes of one area into <see cref="Trace"/>, in the order they are sent.</summary>
+    public void Listen(int area, params int[] codes)
+    {
+        var log = new GameObject("Trace" + area).AddComponent<BusLog>();
+        log.Area = area;
+        log.Target = MsgCenter.ManagerOf(area);
+        log.Got = Trace;
+        log.Bind(codes);
+    }
+
+    /// <summary>Records a named message into <see cref="Trace"/> as area <see cref="Named"/>, code 0.</summary>
+    public void ListenNamed(string name) => MsgDispatcher.RegisterLogicMsg(_receiver, name, m => Trace.Add((Named, 0, m)));
+
+    public (string, string, string) Texts => (Bar.frontText!.text, Bar.currentText!.text, Bar.lastText!.text);
+
+    public float Fill => Bar.GameProgressImage!.fillAmount;
+
+    public string ProgressText => Bar.ProgressText!.text;
+
+    /// <summary>The boss army beaten: the spawner's message has no item.</summary>
+    public static void Win() => Send(UICode.UPDATEBOSSINFO);
+
+    public void Dispose() => G.Dispose();
+
+    private sealed class Receiver : IMsgReceiver { }
+}
+
+public class TopBarTests
+{
+    private const int UI = AreaCode.UI;
+
+    [Fact]
+    public void Gold_fills_the_task_bar_and_the_gain_that_fills_it_starts_the_boss_fight_in_order()
+    {
+        using var s = new TopBarScene();
+        var hud = s.Hud;
+        Assert.Equal(("", "1", "2"), s.Texts);
+        Assert.Equal(3000, hud._currentRequirePower);
+        Assert.Equal(0f, s.Fill);
+        Assert.Equal("0.0/3.0K", s.ProgressText);
+        Assert.Equal("1000", s.Bar.CurrencyText!.text);
+        double gold = hud.CurrenyTotal;
+
+        TopBarScene.Send(UICode.UPDATECURRENCY, 1500.0);
+        Assert.Equal("1.5K/3.0K", s.ProgressText);
+        Assert.Equal(0.5f, s.Fill);
+        TopBarScene.Send(UICode.UPDATECURRENCY, 1499.0);
+        Assert.Equal("3.0K/3.0K", s.ProgressText);
+        Assert.True(s.Fill < 1f);
+        // a prize that does not count for the task raises only the total
+        TopBarScene.Send(UICode.UPDATECURRENCY, 500.0, false);
+        Assert.Equal(2999, hud._currentCurreny);
+        Assert.Equal(gold + 3499, hud.CurrenyTotal);
+        Assert.Equal(GameStatus.INGAME, s.Gc._currentState);
+
+        s.Listen(AreaCode.MAKERMONSTER, (int)MakerMonsterCode.CLEAR, (int)MakerMonsterCode.PREPAREATTACKBOSS);
+        s.Listen(AreaCode.GAME, (int)GameCode.CHNAGESTATE);
+        s.Listen(UI, (int)UICode.BOSSNOTICE);
+        s.Listen(AreaCode.ENVIRMENT, (int)EnvirmentCode.ACCELERATED);
+        s.Listen(AreaCode.CHARACTER, (int)CharacterCode.SHOWACCELERATINGEFFECTS);
+        s.ListenNamed("IsOpenAttack");
+        TopBarScene.Send(UICode.UPDATECURRENCY, 1.0);
+        var fight = s.Trace.ToArray();
+
+        Assert.Equal(new[]
+        {
+            (AreaCode.MAKERMONSTER, (int)MakerMonsterCode.CLEAR),
+            (AreaCode.GAME, (int)GameCode.CHNAGESTATE),
+            (UI, (int)UICode.BOSSNOTICE),
+            (AreaCode.ENVIRMENT, (int)EnvirmentCode.ACCELERATED),
+            (AreaCode.CHARACTER, (int)CharacterCode.SHOWACCELERATINGEFFECTS),
+            (TopBarScene.Named, 0),
+            (AreaCode.MAKERMONSTER, (int)MakerMonsterCode.PREPAREATTACKBOSS),
+        }, fight.Select(t => (t.area, t.code)));
+        Assert.Equal(new object[] { GameStatus.BOSS }, fight[1].msg);
+        Assert.Equal(new object[] { true }, fight[2].msg);
+        Assert.Equal(new object[] { true }, fight[4].msg);
+        Assert.Equal(new object[] { false }, fight[5].msg);
+        Assert.Empty(fight[6].msg);
+        Assert.Equal(GameStatus.BOSS, s.Gc._currentState);
+        Assert.Equal(1f, s.Fill);
+
+        // during the fight gold counts for the total only, and nothing starts again
+        s.Trace.Clear();
+        TopBarScene.Send(UICode.UPDATECURRENCY, 100.0);
+        Assert.Equal(3000, hud._currentCurreny);
+        Assert.Equal(gold + 3600, hud.CurrenyTotal);
+        Assert.Empty(s.Trace);
+    }
+
+    [Fact]
+    public void Each_won_fight_raises_the_requirement_by_the_ratio_rounded_half_to_even_and_a_lost_one_keeps_it()
+    {
+        using var s = new TopBarScene();
+        // the newest map has ten tasks, room for eight wins
+        s.Gc._currentMapID = s.Gc.UnLockMapID = 1000005;
+        TopBarScene.Send(UICode.UPDATAMAPTOTALTASK);
+        Assert.Equal(10, s.Bar.requireFinishTask);
+        var seen = new List<double>();
+        for (int i = 0; i < 8; i++)
+        {
+            TopBarScene.Win();
+            seen.Add(s.Hud._currentRequirePower);
+            Assert.Equal(s.Hud._currentRequirePower, s.Gc.userInfoData!.BossdemandValue);
+        }
+        Assert.Equal(new double[] { 3600, 4320, 5184, 6221, 7465, 8958, 10750, 12900 }, seen);
+        Assert.Equal(9, s.Hud.currentTask);
+        Assert.Equal(9, s.Gc.userInfoData!.CurrentTask);
+
+        TopBarScene.Send(UICode.UPDATECURRENCY, 20000.0);
+        s.Gc._currentState = GameStatus.BOSS;
+        TopBarScene.Send(UICode.UPDATEBOSSINFO, false);
+        Assert.Equal(12900, s.Hud._currentRequirePower);
+        Assert.Equal(9, s.Hud.currentTask);
+        Assert.Equal(20000, s.Hud._currentCurreny);
+        Assert.False(s.Hud._currentBossKilled);
+        Assert.Equal(GameStatus.INGAME, s.Gc._currentState);
+        // after a loss only the boss button starts the fight, however full the bar
+        TopBarScene.Send(UICode.UPDATECURRENCY, 1.0);
+        Assert.Equal(GameStatus.INGAME, s.Gc._currentState);
+    }
+
+    [Fact]
+    public void The_progress_text_shows_task_gold_and_requirement_in_units_with_one_decimal()
+    {
+        using var s = new TopBarScene();
+        var cases = new (double gold, double need, string text)[]
+        {
+            (0, 3000, "0.0/3.0K"),
+            (2999, 3000, "3.0K/3.0K"),
+            (1500, 3600, "1.5K/3.6K"),
+            (999, 3600, "999.0/3.6K"),
+            (125000, 1500000, "125.0K/1.5M"),
+        };
+        foreach (var (gold, need, text) in cases)
+        {
+            s.Hud._currentCurreny = gold;
+            s.Hud._currentRequirePower = need;
+            s.Bar.UpdateGameProgress();
+            Assert.Equal(text, s.ProgressText);
+            Assert.Equal((float)(gold / need), s.Fill);
+        }
+    }
+
+    [Fact]
+    public void The_task_numbers_follow_the_wins_and_the_last_win_finishes_the_map_once()
+    {
+        using var s = new TopBarScene();
+        Assert.Equal(6, s.Bar.requireFinishTask);
+        var expected = new[]
+        {
+            ("", "1", "2"), ("1", "2", "3"), ("2", "3", "4"), ("3", "4", "5"), ("4", "5", "6"), ("5", "6", ""),
+            // every task done: the last two numbers stay
+            ("5", "6", ""),
+        };
+        var unlock = new List<int>();
+        s.Listen(UI, (int)UICode.FIRSTUNLOCKMAP);
+        for (int task = 1; task <= expected.Length; task++)
+        {
+            Assert.Equal(expected[task - 1], s.Texts);
+            Assert.Equal(task, s.Hud.currentTask);
+            Assert.Equal(task == 7, s.Hud.isFinishMapTask);
+            if (task < expected.Length) TopBarScene.Win();
+        }
+        Assert.Equal(1000002, s.Gc.CanUnlockMapID);
+        Assert.True(s.Gc.IsShowNextMap);
+        Assert.Equal(1f, s.Fill);
+        Assert.Equal(0, s.Hud._currentCurreny);
+        Assert.Single(s.Trace);
+        Assert.Equal("1", PlayerPrefs.GetString("FirstRequireFinishTask"));
+
+        // on a finished map gold starts no fight and the bar stays full
+        TopBarScene.Send(UICode.UPDATECURRENCY, 5000.0);
+        Assert.Equal(1f, s.Fill);
+        Assert.Equal(GameStatus.INGAME, s.Gc._currentState);
+
+        // loaded again, the map finishes again without moving the offer or pointing at the map button twice
+        s.Gc.IsShowNextMap = false;
+        TopBarScene.Send(UICode.INITCOMMONDTA);
+        Assert.True(s.Hud.isFinishMapTask);
+        Assert.Equal(1000002, s.Gc.CanUnlockMapID);
+        Assert.Single(s.Trace);
+        Assert.Equal(("5", "6", ""), s.Texts);
+    }
+
+    [Fact]
+    public void On_an_older_map_the_bar_stays_full_and_gold_starts_no_fight()
+    {
+        using var s = new TopBarScene();
+        s.Gc.UnLockMapID = 1000002;
+        TopBarScene.Send(UICode.UPDATAMAPTOTALTASK);
+        Assert.Equal(("5", "6", ""), s.Texts);
+        Assert.Equal(1f, s.Fill);
+        double gold = s.Hud.CurrenyTotal;
+        TopBarScene.Send(UICode.UPDATECURRENCY, 5000.0);
+        Assert.Equal(gold + 5000, s.Hud.CurrenyTotal);
+        Assert.Equal(5000, s.Hud._currentCurreny);
+        Assert.Equal(1f, s.Fill);
+        Assert.Equal(GameStatus.INGAME, s.Gc._currentState);
+        // the newest map again: its own task, and the gold gathered meanwhile already fills the bar
+        s.Gc._currentMapID = 1000002;
+        TopBarScene.Send(UICode.UPDATAMAPTOTALTASK);
+        Assert.Equal(("", "1", "2"), s.Texts);
+        Assert.Equal(7, s.Bar.requireFinishTask);
+        Assert.Equal(1f, s.Fill);
+    }
+
+    [Fact]
+    public void Spent_diamonds_come_off_the_local_count_and_zero_counters_read_0()
+    {
+        using var s = new TopBarScene();
+        Assert.Equal("0", s.Bar.DiamondText!.text);
+        TopBarScene.Send(UICode.UPDATADIAMOND, 100.0);
+        EventCenter.Broadcast(EventDefine.TopUpDiamond, 20.0);
+        Assert.Equal("120", s.Bar.DiamondText.text);
+
+        // the backend's count (500) knows nothing of the 120 gained here
+        TopBarScene.Send(UICode.CONSUMEDIAMOND, 30.0, 500.0);
+        Assert.Equal(90, s.Hud._currentDiamond);
+        Assert.Equal("90", s.Bar.DiamondText.text);
+
+        TopBarScene.Send(UICode.CONSUMEGOLD, s.Hud.CurrenyTotal);
+        Assert.Equal("0", s.Bar.CurrencyText!.text);
+        s.G.Host.RunSeconds(1);
+    }
+
+    [Fact]
+    public void A_second_spinner_start_changes_nothing_and_a_stop_without_one_shows_no_alert()
+    {
+        using var s = new TopBarScene();
+        var spinner = s.Bar.LoadingCircle!;
+        Assert.False(spinner.parent!.gameObject.activeSelf);
+        s.Listen(UI, (int)UICode.ALERTINIT);
+        TopBarScene.Send(UICode.STOPTLOADINGADV);
+        Assert.Empty(s.Trace);
+
+        TopBarScene.Send(UICode.STARTLOADINGADV);
+        var first = s.Bar.tweener;
+        TopBarScene.Send(UICode.STARTLOADINGADV);
+        Assert.Same(first, s.Bar.tweener);
+        Assert.True(spinner.parent.gameObject.activeSelf);
+        // it turns on unscaled time, so a paused game does not stop it
+        Time.timeScale = 0;
+        try
+        {
+            s.G.Host.RunSeconds(1.75f);
+            Assert.InRange(spinner.localEulerAngles.Z, 1f, 359f);
+        }
+        finally
+        {
+            Time.timeScale = 1;
+        }
+
+        TopBarScene.Send(UICode.STOPTLOADINGADV);
+        Assert.Null(s.Bar.tweener);
+        Assert.False(DOTween.IsTweening(spinner));
+        Assert.False(spinner.parent.gameObject.activeSelf);
+        Assert.True(GameObject.Find("AlertPanel")!.activeSelf);
+        Assert.Equal(new object[] { CommonPanel.NoAdvertEnglish }, Assert.Single(s.Trace).msg);
+        TopBarScene.Send(UICode.STOPTLOADINGADV);
+        Assert.Single(s.Trace);
+    }
+
+    [Fact]
+    public void A_saved_requirement_of_0_is_loaded_as_1()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "dravok-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var first = new TopBarScene(dir))
+            {
+                first.Hud._currentRequirePower = 0;
+                Assert.True(first.Gc.SaveByBin());
+            }
+            using var s = new TopBarScene(dir);
+            Assert.Equal(1, s.Hud._currentRequirePower);
+            Assert.Equal(0f, s.Fill);
+            Assert.Equal("0.0/1.0", s.ProgressText);
+            Assert.Equal(GameStatus.INGAME, s.Gc._currentState);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
