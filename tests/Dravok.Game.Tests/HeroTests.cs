@@ -675,8 +675,8 @@ public class HeroTests
         gc._currentBattleCar = 10015;
         MsgCenter.Instance.Dispatch(EnvirmentCode.PLAYERCLEAR, Array.Empty<object>());
         var heroes = EnvMoveCtrl.Instance.player!.GetComponentsInChildren<SoldierController>();
-        Assert.Equal(4, heroes.Length);
-        foreach (var type in new[] { CharacterType.SHOTGUNSOLDIER, CharacterType.ROCKETSOLDIER, CharacterType.SNIPERSOLDIER, CharacterType.GRENADIERSOLDIER })
+        Assert.Equal(6, heroes.Length);
+        foreach (var type in new[] { CharacterType.SHOTGUNSOLDIER, CharacterType.ROCKETSOLDIER, CharacterType.SNIPERSOLDIER, CharacterType.FIREBAT, CharacterType.GATLINGGUNNERSOLDIER, CharacterType.GRENADIERSOLDIER })
             Assert.Contains(type, gc.SceneCharacter);
         foreach (var h in heroes)
         {

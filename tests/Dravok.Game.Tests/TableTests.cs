@@ -46,7 +46,8 @@ public class TableTests
             Assert.Equal(row.Type, hero.heroType);
             Assert.Equal(row.TableId, hero.ID);
             Assert.Equal(row.Sound != null, go.GetComponent<AudioSource>() != null);
-            Assert.NotNull(BulletManager.Instance.GetRecord(row.Bullet!.Value));
+            // the flame hero fires no bullets
+            if (row.Bullet is { } bullet) Assert.NotNull(BulletManager.Instance.GetRecord(bullet));
         }
     }
 

@@ -66,6 +66,13 @@ public static class CarContent
 
         var gun = CarGun(root, L);
 
+        // the ram: across the bumper, low enough for every monster's hit box
+        var ram = Child(root, "BumpDet", new Vector3(0, 0.8f, L / 2 + 0.5f));
+        var bumper = ram.AddComponent<BoxCollider>();
+        bumper.isTrigger = true;
+        bumper.size = new Vector3(W * 1.1f, 1.6f, 1f);
+        ram.AddComponent<BumpDetHandler>();
+
         // lamps light up while this zone passes them at night
         var zone = Child(root, "LightZone", new Vector3(0, 2, 12));
         zone.tag = "Light";

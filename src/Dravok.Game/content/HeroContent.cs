@@ -65,10 +65,66 @@ public static class HeroContent
         r.Add(PrimitiveShape.Capsule, C("#F26B1D"), new Vector3(-0.11f, 0.55f, -0.24f), new Vector3(0.18f, 0.5f, 0.18f));
         r.Add(PrimitiveShape.Capsule, C("#F26B1D"), new Vector3(0.11f, 0.55f, -0.24f), new Vector3(0.18f, 0.5f, 0.18f));
         gr.Add(PrimitiveShape.Cone, C("#2B2E33"), new Vector3(0, 0, 0.35f), new Vector3(0.18f, 0.5f, 0.18f), new Vector3(90, 0, 0));
+        var hero = root.AddComponent<FireSoldierController>();
+        hero.heroType = CharacterType.FIREBAT;
+        hero.characterAttribute = new CharacterAttribute();
+        hero.FireBullet = FlameCone(gun);
+        Finish(root, hero, row.Sound?.Invoke(), "CharacterFinishCallback", stopsEffect: false, kick: 0.03f, tip: 2f);
     }
 
-    public static void Gatling(HeroRow row, GameObject root, GameObject gun, MeshRenderer r, MeshRenderer gr) =>
+    /// <summary>A looping cone of flame ahead of the nozzle, tagged as the normal attack; its particles report the monsters they touch.</summary>
+    private static EffectHelper FlameCone(GameObject gun)
+    {
+        var go = Child(gun, "FireBullet", new Vector3(0, 0, 0.6f));
+        go.tag = "NormalAttack";
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.playOnAwake = false;
+        ps.loop = true;
+        ps.startLifetime = 0.9f;
+        ps.startSpeed = 22f;
+        ps.startSize = 0.5f;
+        ps.startColor = C("#FFB347");
+        ps.simulationSpace = ParticleSystemSimulationSpace.World;
+        ps.emission.rateOverTime = 90;
+        ps.shape.shapeType = ParticleSystemShapeType.Cone;
+        ps.shape.angle = 12;
+        ps.shape.radius = 0.05f;
+        ps.colorOverLifetime.enabled = true;
+        ps.colorOverLifetime.color = C("#D7261E").WithAlpha(0);
+        ps.sizeOverLifetime.enabled = true;
+        ps.sizeOverLifetime.endScale = 4f;
+        ps.lights.intensity = 0.8f;
+        ps.lights.range = 3f;
+        // each particle reports the first monster it touches and dies there
+        ps.collision.enabled = true;
+        ps.collision.collidesWith = 1 << LayerMask.NameToLayer("character");
+        ps.collision.radius = 0.2f;
+        return go.AddComponent<EffectHelper>();
+    }
+
+    public static void Gatling(HeroRow row, GameObject root, GameObject gun, MeshRenderer r, MeshRenderer gr)
+    {
         gr.Add(PrimitiveShape.Cylinder, C("#2B2E33"), new Vector3(0, 0, 0.35f), new Vector3(0.26f, 0.7f, 0.26f), new Vector3(90, 0, 0));
+        var hero = root.AddComponent<GatlingSoldierController>();
+        hero.heroType = CharacterType.GATLINGGUNNERSOLDIER;
+        hero.characterAttribute = new CharacterAttribute();
+        hero.GunPoint = Child(gun, "GunPoint", new Vector3(0, 0, 0.75f)).transform;
+        // ahead of the barrel at bullet height: the stream goes where the turret points
+        hero.TargetPoint = Child(root, "TargetPoint", new Vector3(0.12f, 0.62f, 20)).transform;
+        var fire = Child(hero.GunPoint.gameObject, "BulletSpawnEffect", Vector3.Zero);
+        var ps = fire.AddComponent<ParticleSystem>();
+        ps.playOnAwake = false;
+        ps.loop = true;
+        ps.startLifetime = 0.12f;
+        ps.startSpeed = 3f;
+        ps.startSize = 0.22f;
+        ps.startColor = C("#FFE08A");
+        ps.emission.rateOverTime = 60;
+        ps.shape.shapeType = ParticleSystemShapeType.Cone;
+        ps.shape.angle = 25;
+        hero.BulletSpawnEffect = fire.AddComponent<EffectHelper>();
+        Finish(root, hero, row.Sound?.Invoke(), "CharacterFinishCallback", stopsEffect: false, kick: 0.04f, tip: 2f);
+    }
 
     public static void ShotGun(HeroRow row, GameObject root, GameObject gun, MeshRenderer r, MeshRenderer gr)
     {
@@ -220,4 +276,6 @@ public static class HeroSounds
     public static AudioClip Shotgun => AudioContent.Clip(AudioContent.Shotgun);
     public static AudioClip Sniper => AudioContent.Clip(AudioContent.Sniper);
     public static AudioClip Grenade => AudioContent.Clip(AudioContent.Grenade);
+    public static AudioClip Flame => AudioContent.Clip(AudioContent.Flame);
+    public static AudioClip Gatling => AudioContent.Clip(AudioContent.Gatling);
 }

@@ -33,8 +33,10 @@ public static class Heroes
             typeof(RocketSoldierController), BulletsType.Rocket, null, HeroContent.Rocket),
         new(CharacterType.SNIPERSOLDIER, 1003, "#8B5CF6", CharacterCode.SNIPERDATAINIT,
             typeof(SniperSoldierController), BulletsType.Sniper, () => HeroSounds.Sniper, HeroContent.Sniper),
-        new(CharacterType.FIREBAT, 1004, "#F26B1D", CharacterCode.FINRBATDATAINIT, Arm: HeroContent.Firebat),
-        new(CharacterType.GATLINGGUNNERSOLDIER, 1005, "#14B8A6", CharacterCode.GATLINGGUNNERDATAINIT, Arm: HeroContent.Gatling),
+        new(CharacterType.FIREBAT, 1004, "#F26B1D", CharacterCode.FINRBATDATAINIT,
+            typeof(FireSoldierController), null, () => HeroSounds.Flame, HeroContent.Firebat),
+        new(CharacterType.GATLINGGUNNERSOLDIER, 1005, "#14B8A6", CharacterCode.GATLINGGUNNERDATAINIT,
+            typeof(GatlingSoldierController), BulletsType.Gatling, () => HeroSounds.Gatling, HeroContent.Gatling),
         new(CharacterType.GRENADIERSOLDIER, 1006, "#7CC43A", CharacterCode.GRENADIERDATAINIT,
             typeof(GrenadierSoldierController), BulletsType.Grenade, () => HeroSounds.Grenade, HeroContent.Grenadier),
     };

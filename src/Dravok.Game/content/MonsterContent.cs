@@ -308,6 +308,8 @@ public static class MonsterContent
 
         var info = root.AddComponent<EnemyInfo>();
         info.IsBoss = boss;
+        // the hit box is what flame particles touch
+        spine.AddComponent<BurningSkillCtrl>().enemyInfo = info;
         var agent = root.AddComponent<NavMeshAgent>();
         agent.angularSpeed = 360;
         agent.radius = 0.4f;

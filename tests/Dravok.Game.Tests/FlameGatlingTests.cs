@@ -1,0 +1,156 @@
+using System.Numerics;
+using Dravok.Engine;
+
+namespace Dravok.Game.Tests;
+
+public class FlameGatlingTests
+{
+    private const double Frame = 1.0 / 128;
+
+    private static float YawTurned(Transform t) => Rotations.Angle(Quaternion.Identity, t.rotation);
+
+    [Fact]
+    public void A_gatling_burst_is_40_bullets_at_0_2_s_steps_then_a_pause()
+    {
+        using var s = new HeroScene();
+        s.Monster(new Vector3(0, 0, 20));
+        double t0 = s.Now;
+        var gun = s.Hero<GatlingSoldierController>(CharacterType.GATLINGGUNNERSOLDIER, interval: 1f);
+        s.RunTo(t0 + 1 + 8 + 0.5);
+        var times = s.Attacks(gun, t0, t0 + 9.5);
+        Assert.Equal(40, times.Count);
+        for (int i = 0; i < 40; i++) Assert.Equal(t0 + 1 + 0.2 * i, times[i], 2 * Frame * (1 + i / 10.0));
+        Assert.Equal(0, gun.BulletCount);
+        // the next burst starts one interval after the fortieth bullet
+        s.RunTo(times[^1] + 1 + 0.1);
+        var next = s.Attacks(gun, times[^1], s.Now);
+        Assert.Single(next);
+        Assert.Equal(times[^1] + 1, next[0], 2 * Frame);
+    }
+
+    [Fact]
+    public void The_turret_turns_45_degrees_in_a_24th_of_a_second_and_never_to_NaN()
+    {
+        using var s = new HeroScene();
+        var gun = s.Hero<GatlingSoldierController>(CharacterType.GATLINGGUNNERSOLDIER, interval: 1000f);
+        var aim = new GameObject("aim").transform;
+        aim.position = gun.transform.position + new Vector3(10, 0, 0);
+        gun.Target = aim;
+
+        gun.Turn(1f / 24);
+        Assert.Equal(45f, YawTurned(gun.transform), 1);
+        gun.Turn(1f / 24);
+        Assert.Equal(90f, YawTurned(gun.transform), 1);
+
+        // on target, and with the clock stopped: nothing turns and nothing becomes NaN
+        Time.timeScale = 0;
+        s.Run(0.5);
+        gun.Turn(0);
+        var q = gun.transform.rotation;
+        Assert.True(float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W));
+        Assert.Equal(90f, YawTurned(gun.transform), 1);
+        var p = gun.GunPoint!.position;
+        Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Z));
+    }
+
+    [Fact]
+    public void A_skill_ending_inside_a_burst_leaves_one_poller()
+    {
+        using var s = new HeroScene();
+        var spine = s.Monster(new Vector3(0, 0, 20));
+        var info = s.Gc._enemyManager[spine];
+        double t0 = s.Now;
+        var gun = s.Hero<GatlingSoldierController>(CharacterType.GATLINGGUNNERSOLDIER, interval: 1f);
+        s.RunTo(t0 + 1.5);
+        HeroScene.Send(gun, CharacterCode.GATLINGGUNNERSKILLRELEASE);
+        Assert.True(gun.IsReleaseSkill);
+        s.RunTo(t0 + 2.05);
+        // the monster leaves: the next poll ends the skill
+        info.HP = 0;
+        s.RunTo(t0 + 2.5);
+        Assert.False(gun.IsReleaseSkill);
+        info.HP = 1e12;
+        int before = gun.BulletCount;
+        s.RunTo(t0 + 4.5);
+        double from = s.Now - 2;
+        int fired = s.Shots.Count(x => x.Hero == gun && x.Time > from);
+        Assert.InRange(fired, 9, 11);
+        Assert.Equal(before + fired, gun.BulletCount);
+        Assert.True(BulletManager.Instance._GatlingBullet.IsOpenBreakDown);
+    }
+
+    [Fact]
+    public void A_cancel_inside_a_burst_stops_the_gun_sound_and_lets_the_next_burst_sound()
+    {
+        using var s = new HeroScene();
+        s.Monster(new Vector3(0, 0, 20));
+        double t0 = s.Now;
+        var gun = s.Hero<GatlingSoldierController>(CharacterType.GATLINGGUNNERSOLDIER, interval: 1f);
+        s.RunTo(t0 + 2);
+        Assert.False(gun.AttackAudio);
+        HeroScene.Send(gun, CharacterCode.UPGRADEGATLINGGUNNER, 1);
+        Assert.True(gun.AttackAudio);
+        Assert.False(gun.audio!.isPlaying);
+        // the level drew a new pause, at most the table's upper bound
+        s.RunTo(t0 + 2 + gun.interval + 0.1);
+        Assert.False(gun.AttackAudio);
+    }
+
+    [Fact]
+    public void The_flame_burns_for_its_interval_and_looks_again_an_interval_after_it_goes_out()
+    {
+        using var s = new HeroScene();
+        s.Monster(new Vector3(0, 0, 10));
+        double t0 = s.Now;
+        var flame = s.Hero<FireSoldierController>(CharacterType.FIREBAT, interval: 2f);
+        var ps = flame.FireBullet!.ParticleSys!;
+        s.RunTo(t0 + 2 + 0.1);
+        Assert.True(flame.Burning && ps.isEmitting);
+        s.RunTo(t0 + 4 + 0.1);
+        Assert.False(flame.Burning || ps.isEmitting);
+        s.RunTo(t0 + 6 + 0.1);
+        Assert.True(flame.Burning);
+    }
+
+    public static TheoryData<string> Cancels => new() { "intensify", "skill" };
+
+    [Theory]
+    [MemberData(nameof(Cancels))]
+    public void A_cancel_all_puts_the_flame_out(string by)
+    {
+        using var s = new HeroScene();
+        double t0 = s.Now;
+        var flame = s.Hero<FireSoldierController>(CharacterType.FIREBAT, interval: 2f);
+        var spine = s.Monster(new Vector3(0, 0, 10));
+        s.RunTo(t0 + 2.1);
+        Assert.True(flame.Burning);
+        // the monster walks off, so whatever follows finds nothing to burn
+        s.Gc._enemyManager[spine].HP = 0;
+        if (by == "intensify") HeroScene.Send(flame, CharacterCode.FIREATTACKINTENSIFY, 0.5f, 0.5f, 10f);
+        else HeroScene.Send(flame, CharacterCode.FIREBATSKILLRELEASE);
+        Assert.False(flame.Burning);
+        Assert.False(flame.FireBullet!.ParticleSys!.isEmitting);
+    }
+
+    [Fact]
+    public void All_six_heroes_on_the_six_seat_car_fire_in_a_run()
+    {
+        using var g = new GameScene();
+        g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 300);
+        var gc = g.Controller;
+        gc.CurrentOwnCars[10015] = new CarStatRecord { ["CarNumber"] = 6 };
+        gc._currentBattleCar = 10015;
+        MsgCenter.Instance.Dispatch(EnvirmentCode.PLAYERCLEAR, Array.Empty<object>());
+        var heroes = EnvMoveCtrl.Instance.player!.GetComponentsInChildren<SoldierController>();
+        Assert.Equal(6, heroes.Length);
+        var fired = new HashSet<CharacterType>();
+        foreach (var h in heroes) h.Fired += (_, _, _, _) => fired.Add(h.heroType);
+        var flame = heroes.OfType<FireSoldierController>().Single();
+        g.Host.RunUntil(() =>
+        {
+            if (flame.Burning) fired.Add(CharacterType.FIREBAT);
+            return fired.Count == 6;
+        }, 60 * 120);
+        Assert.Equal(6, fired.Count);
+    }
+}
