@@ -82,6 +82,9 @@ internal static class FightBench
         if (fullGrid) FillGrid();
         var counter = new GameObject("KillCounter").AddComponent<KillCounter>();
         CharacterManager.Instance.RegisterEvent(NotificationList.KNOCKDEAD, counter);
+        // the game rebuilds the car itself after every boss fight: count its rebuilds where they happen
+        s_rebuilds = new GameObject("RebuildCounter").AddComponent<KillCounter>();
+        EnvManager.Instance.RegisterEvent(NotificationList.PLAYERCLEAR, s_rebuilds);
 
         // two whole cycles, so the code settles past its first compilations and their second, optimised
         // round, then the road refilled
@@ -96,7 +99,8 @@ internal static class FightBench
         var rebuildFrames = new List<double>();
         long populationSum = 0;
         int killsBefore = counter.Count;
-        cycle.Armies = cycle.ArmiesBeaten = cycle.Rebuilds = 0;
+        cycle.Armies = cycle.ArmiesBeaten = 0;
+        int rebuildsBefore = s_rebuilds!.Count;
         GC.Collect();
         int[] gcBefore = { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -130,7 +134,7 @@ internal static class FightBench
             + $"{SimulatedSeconds} simulated s at 30 frames/s, {frames} frames");
         Console.WriteLine($"  {gc.FsmCache.Count} pooled monsters, {gc._bulletManager.Count} pooled bullets; "
             + $"on the road {populationSum / (double)frames:F1} on average; {counter.Count - killsBefore} kills paid");
-        Console.WriteLine($"  {cycle.Armies} boss armies ({cycle.ArmiesBeaten} beaten, the rest timed out), {cycle.Rebuilds} car rebuilds; "
+        Console.WriteLine($"  {cycle.Armies} boss armies ({cycle.ArmiesBeaten} beaten, the rest lost on the countdown), {cycle.Rebuilds - rebuildsBefore} car rebuilds; "
             + $"rebuild frames {(rebuildFrames.Count == 0 ? "-" : string.Join(", ", rebuildFrames.Select(t => $"{t / 1000:F1} ms")))}");
         Console.WriteLine($"  logic per frame: median {median:F1} µs, p99 {p99:F1} µs, max {samples[^1] / 1000:F1} ms; {speed:F0} simulated s per real s");
         Console.WriteLine($"  allocated: {bytes / (double)frames:F0} bytes a frame on average, median frame {allocMedian} bytes");
@@ -158,16 +162,23 @@ internal static class FightBench
             c.InPhase = 0;
             c.Armies++;
         }
-        else if (c.Phase == Phase.Army && (maker.BossCount <= 0 || c.InPhase >= ArmyLimitSeconds))
+        else if (c.Phase == Phase.Army && c.InPhase > 1f && GameController.Instance._currentState == GameStatus.INGAME)
         {
-            if (c.InPhase < ArmyLimitSeconds && Dravok.Game.Battlefield.Timer.Instance.RequireTime > 0) c.ArmiesBeaten++;
+            // the fight is over, won or lost on the countdown, and the game has rebuilt the car and resumed
+            if (GameUIController.Instance._currentBossKilled) c.ArmiesBeaten++;
+            c.Phase = Phase.Road;
+            c.InPhase = 0;
+        }
+        else if (c.Phase == Phase.Army && c.InPhase >= ArmyLimitSeconds)
+        {
+            // a fight the game never ended: rebuild as the battle curtain would
             Send(AreaCode.CHARACTER, NotificationList.REMOVEBINDEVENT);
             Send(AreaCode.ENVIRMENT, NotificationList.PLAYERCLEAR);
             Send(AreaCode.MAKERMONSTER, NotificationList.NORMALFIGHT);
             c.Phase = Phase.Road;
             c.InPhase = 0;
-            c.Rebuilds++;
         }
+        c.Rebuilds = s_rebuilds?.Count ?? 0;
         // the rebuilt car's gun waits for a touch or a boss start; the bench keeps it firing
         if (s_fullGrid && s_frame++ % 30 == 0) MsgDispatcher.SendLogicMsg(null!, PlayerController.OpenAttackMessage, new object[] { true });
         scene.Step(FrameTime);
@@ -175,6 +186,7 @@ internal static class FightBench
     }
 
     private static bool s_fullGrid;
+    private static KillCounter? s_rebuilds;
     private static int s_frame;
 
     /// <summary>Twelve items of levels 9 to 20, so the gun deals the grid's damage with its level-20 bullet.</summary>
