@@ -51,6 +51,7 @@ public static class SceneBuilder
         BuildWorld();
         BuildBattlefield();
         MonsterContent.BuildSceneObjects();
+        PlaneContent.BuildSceneObjects();
         var canvas = BuildCanvas();
         foreach (Panels p in Enum.GetValues<Panels>()) BuildPanel(canvas, p);
         LoadingScreen.Build(canvas);

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Dravok.Engine;
+using static Dravok.Game.Content.Build;
+
+namespace Dravok.Game.Content;
+
+/// <summary>The reward plane, the fire plane, the box they drop, and the paths over the road they fly.</summary>
+public static class PlaneContent
+{
+    // off screen to the left, right and far ahead; the last one is only ever an exit
+    public static readonly Vector3[] Entrances =
+    {
+        new(-26, 9, 14), new(26, 9, 14), new(0, 14, 70),
+    };
+
+    // above the road in front of the car, every point inside the portrait view
+    public static readonly Vector3[] Circle =
+    {
+        new(-3.5f, 6, 8), new(0, 6.5f, 12), new(3.5f, 6, 8), new(0, 5.5f, 5),
+    };
+
+    public static readonly Vector3 FireSkillPos = new(0, 6, 10);
+
+    public static AirPlaneFly BuildSceneObjects()
+    {
+        var root = new GameObject("AirPlaneFly");
+        var fly = root.AddComponent<AirPlaneFly>();
+        var inOut = Child(root, "AirPathInOutWay", Vector3.Zero);
+        foreach (var (p, i) in Entrances.Select((p, i) => (p, i))) Child(inOut, "in" + i, p);
+        fly.InOutWay = inOut.AddComponent<AirPathInOutWay>();
+        var circle = Child(root, "AirRotatingWayPath", Vector3.Zero);
+        foreach (var (p, i) in Circle.Select((p, i) => (p, i))) Child(circle, "p" + i, p);
+        fly.RotatingWay = circle.AddComponent<AirRotatingWayPath>();
+        fly._fireSkillPos = Child(root, "FireSkillPos", FireSkillPos).transform;
+
+        var box = new Template("AirPlaneBox", BuildBox);
+        fly.AirPlanePrefab = new Template("AirPlane", go => BuildRewardPlane(go, box));
+        fly.FirePlanePrefab = new Template("FirePlane", BuildFirePlane);
+        return fly;
+    }
+
+    private static GameObject Body(GameObject root, string hex)
+    {
+        var body = Child(root, "wurenji", Vector3.Zero);
+        var mesh = Mesh(body);
+        mesh.Add(PrimitiveShape.Cube, C(hex), Vector3.Zero, new Vector3(0.6f, 0.35f, 1.6f));
+        mesh.Add(PrimitiveShape.Cube, C("#D8DCE0"), new Vector3(0, 0.1f, 0), new Vector3(2.6f, 0.08f, 0.45f));
+        mesh.Add(PrimitiveShape.Cube, C("#D8DCE0"), new Vector3(0, 0.25f, -0.7f), new Vector3(0.08f, 0.4f, 0.3f));
+        body.layer = AirPlaneFly.PlaneLayer;
+        // a generous target: the plane is small on a phone
+        body.AddComponent<BoxCollider>().size = new Vector3(3f, 1.2f, 2.2f);
+        return body;
+    }
+
+    private static void BuildRewardPlane(GameObject root, Template box)
+    {
+        var det = root.AddComponent<AirPlaneDetHandler>();
+        var body = Body(root, "#3F7FD0");
+        body.AddComponent<AirPlaneBodyHover>();
+        det.body = body.GetComponent<MeshRenderer>();
+        det._boxPrefab = box;
+        det.boxMode = Part(root, "boxMode", PrimitiveShape.Cube, "#C8463C", new Vector3(0, -0.45f, 0), new Vector3(0.55f, 0.45f, 0.55f));
+        KeepLit(root);
+    }
+
+    private static void BuildFirePlane(GameObject root)
+    {
+        var rotate = root.AddComponent<AirPlaneRotate>();
+        Body(root, "#C85A28");
+        var fire = Part(root, "fire", PrimitiveShape.Sphere, "#FF8A1E", new Vector3(0, -1.2f, 0), new Vector3(1.4f, 1.8f, 1.4f));
+        fire.SetActive(false);
+        rotate._fireEH = fire;
+        var light = Child(root, "lightFire", new Vector3(0, -1, 0)).AddComponent<Light>();
+        light.type = LightType.Point;
+        light.color = C("#FFB060");
+        light.range = 12;
+        light.intensity = 1.2f;
+        rotate.lightFire = light;
+        KeepLit(root);
+    }
+
+    private static void BuildBox(GameObject root)
+    {
+        var reward = root.AddComponent<RewordMoveController>();
+        reward._currentType = RewardType.Medical;
+        reward._rewardType = nameof(RewardType.Medical);
+        root.AddComponent<AirPlaneBox>();
+        Mesh(root).Add(PrimitiveShape.Cube, C("#C8463C"), Vector3.Zero, new Vector3(0.55f, 0.45f, 0.55f));
+        Part(root, "cross", PrimitiveShape.Cube, "#F4F4F4", new Vector3(0, 0.23f, 0), new Vector3(0.35f, 0.02f, 0.1f));
+        KeepLit(root);
+    }
+}
