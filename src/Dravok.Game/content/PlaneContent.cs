@@ -21,6 +21,8 @@ public static class PlaneContent
 
     public static readonly Vector3 FireSkillPos = new(0, 6, 10);
 
+    public const float PlaneScale = 1.6f;
+
     public static AirPlaneFly BuildSceneObjects()
     {
         var root = new GameObject("AirPlaneFly");
@@ -47,13 +49,14 @@ public static class PlaneContent
         mesh.Add(PrimitiveShape.Cube, C("#D8DCE0"), new Vector3(0, 0.1f, 0), new Vector3(2.6f, 0.08f, 0.45f));
         mesh.Add(PrimitiveShape.Cube, C("#D8DCE0"), new Vector3(0, 0.25f, -0.7f), new Vector3(0.08f, 0.4f, 0.3f));
         body.layer = AirPlaneFly.PlaneLayer;
-        // a generous target: the plane is small on a phone
         body.AddComponent<BoxCollider>().size = new Vector3(3f, 1.2f, 2.2f);
         return body;
     }
 
     private static void BuildRewardPlane(GameObject root, Template box)
     {
+        // big enough to read and to hit on a phone, high over the road
+        root.transform.localScale = new Vector3(PlaneScale);
         var det = root.AddComponent<AirPlaneDetHandler>();
         var body = Body(root, "#3F7FD0");
         body.AddComponent<AirPlaneBodyHover>();
@@ -65,6 +68,7 @@ public static class PlaneContent
 
     private static void BuildFirePlane(GameObject root)
     {
+        root.transform.localScale = new Vector3(PlaneScale);
         var rotate = root.AddComponent<AirPlaneRotate>();
         Body(root, "#C85A28");
         var fire = Part(root, "fire", PrimitiveShape.Sphere, "#FF8A1E", new Vector3(0, -1.2f, 0), new Vector3(1.4f, 1.8f, 1.4f));
