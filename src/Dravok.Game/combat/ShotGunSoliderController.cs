@@ -72,7 +72,9 @@ public class ShotGunSoliderController : SoldierController
         audio?.Stop();
         AttackNearest(target =>
         {
-            if (!PlayerPrefs.HasKey(FirstReleaseSkillKey) && Gc.HeroRecoveryFinish)
+            // the skill lesson listens for this; with no lesson there is nobody to tell on every volley
+            if (!PlayerPrefs.HasKey(FirstReleaseSkillKey) && Gc.HeroRecoveryFinish
+                && UIManager.instance.dict.TryGetValue((int)UICode.HEROSKILLRELEASE, out var lesson) && lesson.Count > 0)
                 Dispatch(UICode.HEROSKILLRELEASE, new object[] { LevelText(Record[Lv]) });
             TurnTo(AimPoint(target));
             SetShoot(true);
