@@ -72,9 +72,7 @@ public class ShotGunSoliderController : SoldierController
         audio?.Stop();
         AttackNearest(target =>
         {
-            // the skill lesson listens for this; with no lesson there is nobody to tell on every volley
-            if (!PlayerPrefs.HasKey(FirstReleaseSkillKey) && Gc.HeroRecoveryFinish
-                && UIManager.instance.dict.TryGetValue((int)UICode.HEROSKILLRELEASE, out var lesson) && lesson.Count > 0)
+            if (!PlayerPrefs.HasKey(FirstReleaseSkillKey) && Gc.HeroRecoveryFinish)
                 Dispatch(UICode.HEROSKILLRELEASE, new object[] { LevelText(Record[Lv]) });
             TurnTo(AimPoint(target));
             SetShoot(true);
