@@ -259,7 +259,8 @@ public static class HudContent
     private static void BuildHeroIcon(GameObject go)
     {
         go.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(88, 88));
-        var skill = go.AddComponent<HeroSkillIcon>();
+        var skill = go.AddComponent<SkillToRestore>();
+        skill._releaseSkillButton = go.AddComponent<Button>();
         var holder = Node(go.transform, "HeroIcon");
         holder.AddComponent<RectTransform>().Stretch();
         var icon = Node(holder.transform, "Icon");
@@ -272,7 +273,7 @@ public static class HudContent
         ci.color = new Color(0, 0, 0, 0.55f);
         ci.type = ImageType.Filled; ci.fillMethod = FillMethod.Radial360; ci.fillAmount = 0;
         ci.raycastTarget = false;
-        skill.cd = ci;
+        skill._progressValue = ci;
         var badge = Node(holder.transform, "Text");
         badge.AddComponent<RectTransform>().Place(new Vector2(1, 0), new Vector2(4, -4), new Vector2(40, 40));
         var bi = badge.AddComponent<Image>();

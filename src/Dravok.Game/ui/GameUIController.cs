@@ -484,7 +484,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
             if (!last.activeSelf)
             {
                 last.SetActive(true);
-                last.GetComponent<HeroSkillIcon>()?.StartRecovery(recoveryTime, type);
+                last.GetComponent<SkillToRestore>()?.StartRecoveryPower((int)recoveryTime, (int)type);
             }
             return;
         }
@@ -508,7 +508,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
         if (lv != null && HasGame && Game.currentCombatTeam != null
             && Game.currentCombatTeam.TryGetValue(type, out var rec) && rec.TryGetValue("_currentLv", out double level))
             lv.text = level.ToString(CultureInfo.InvariantCulture);
-        icon.GetComponent<HeroSkillIcon>()?.StartRecovery(recoveryTime, type);
+        icon.GetComponent<SkillToRestore>()?.StartRecoveryPower((int)recoveryTime, (int)type);
         if (!HeroIconObjectContainer.TryGetValue(type, out var list))
             HeroIconObjectContainer[type] = list = new List<GameObject>();
         list.Add(icon);
@@ -529,7 +529,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
                 return;
             }
             icon.SetActive(false);
-            icon.GetComponent<HeroSkillIcon>()?.StopRecovery();
+            icon.GetComponent<SkillToRestore>()?.StopRecoverPower();
         }
     }
 

@@ -167,26 +167,3 @@ public class KitIcon : MonoBehaviour
         _wobble = null;
     }
 }
-
-/// <summary>
-/// A hero's skill icon: charged, or recharging under a dark radial fill. The skill button that releases
-/// the skill drives the recharge; until it exists the icon stays charged.
-/// </summary>
-public class HeroSkillIcon : MonoBehaviour
-{
-    public Image? cd;
-    public CharacterType type;
-    public float recoveryTime;
-
-    public void StartRecovery(float time, CharacterType hero)
-    {
-        recoveryTime = time;
-        type = hero;
-        if (cd != null) cd.fillAmount = 0f;
-    }
-
-    public void StopRecovery()
-    {
-        if (cd != null) cd.fillAmount = 0f;
-    }
-}

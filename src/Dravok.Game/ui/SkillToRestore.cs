@@ -1,0 +1,110 @@
+using Dravok.Engine;
+
+namespace Dravok.Game.UI;
+
+/// <summary>
+/// The skill button on a hero's HUD icon: it recharges one tick a second under a shrinking radial fill,
+/// and a tap while charged releases its hero's skill and starts the recharge again. The tutorial's copy
+/// (<see cref="IsIntro"/>) performs the very first release and does not recharge.
+/// </summary>
+public class SkillToRestore : SkillBase
+{
+    public const string FirstReleaseSkillKey = SoldierController.FirstReleaseSkillKey;
+
+    /// <summary>Until the first release the recharge is short, so a new player meets the skill soon.</summary>
+    public const int FirstRecoveryTime = 10;
+
+    public Image? _progressValue;
+    public int _recoveryTime;
+    public Button? _releaseSkillButton;
+    public bool isRelease;
+    public CharacterType _currentHeroType;
+    public float count;
+    public bool IsIntro;
+
+    private bool _listening;
+
+    // the button is set after the component is added, so the listener waits for the first frame
+    protected override void Start()
+    {
+        if (_listening || _releaseSkillButton == null) return;
+        _listening = true;
+        _releaseSkillButton.onClick.AddListener(OnReleaseClicked);
+    }
+
+    /// <summary>The skill-release code of each hero; the car gun and the plain soldier have none.</summary>
+    public static CharacterCode? ReleaseCode(CharacterType type) => type switch
+    {
+        CharacterType.SHOTGUNSOLDIER => CharacterCode.SHOTSKILLRELEASE,
+        CharacterType.ROCKETSOLDIER => CharacterCode.ROCKETSKILLRELEASE,
+        CharacterType.SNIPERSOLDIER => CharacterCode.SNIPERSKILLRELEASE,
+        CharacterType.GATLINGGUNNERSOLDIER => CharacterCode.GATLINGGUNNERSKILLRELEASE,
+        CharacterType.GRENADIERSOLDIER => CharacterCode.GRENADIERSKILLRELEASE,
+        CharacterType.FIREBAT => CharacterCode.FIREBATSKILLRELEASE,
+        _ => null,
+    };
+
+    public void StartRecoveryPower(int recoveryTime, int type)
+    {
+        _currentHeroType = (CharacterType)type;
+        count = 0;
+        _recoveryTime = PlayerPrefs.HasKey(FirstReleaseSkillKey) ? recoveryTime : FirstRecoveryTime;
+        // a restart is a fresh charge: no free release from the old one
+        isRelease = false;
+        ArmTick();
+    }
+
+    public void StopRecoverPower()
+    {
+        CancelInvoke(nameof(RefreshProgressValue));
+        if (_progressValue != null) _progressValue.fillAmount = 0f;
+    }
+
+    /// <summary>The running tick always goes first, so the count never climbs two a second.</summary>
+    private void ArmTick()
+    {
+        CancelInvoke(nameof(RefreshProgressValue));
+        RefreshProgressValue();
+        if (!isRelease) InvokeRepeating(nameof(RefreshProgressValue), 1f, 1f);
+    }
+
+    public void RefreshProgressValue()
+    {
+        count += 1;
+        float fill = _recoveryTime <= 0 ? 0f : (_recoveryTime - count) / _recoveryTime;
+        if (_progressValue != null) _progressValue.fillAmount = Math.Max(fill, 0f);
+        if (fill > 0f) return;
+        if (!PlayerPrefs.HasKey(FirstReleaseSkillKey) && GameController.Instance is { IsAlive: true } gc)
+        {
+            gc.HeroRecoveryFinish = true;
+            gc.ATR = gameObject;
+        }
+        CancelInvoke(nameof(RefreshProgressValue));
+        isRelease = true;
+    }
+
+    public void OnReleaseClicked()
+    {
+        if (IsIntro)
+        {
+            IntroRelease();
+            return;
+        }
+        if (!isRelease) return;
+        isRelease = false;
+        if (ReleaseCode(_currentHeroType) is { } code) Dispatch(code, Array.Empty<object>());
+        count = 0;
+        ArmTick();
+    }
+
+    private void IntroRelease()
+    {
+        isRelease = true;
+        // the lesson paused play to point at the button
+        Time.timeScale = 1f;
+        Dispatch(CharacterCode.SHOTSKILLRELEASE, Array.Empty<object>());
+        if (PlayerPrefs.HasKey(FirstReleaseSkillKey)) return;
+        PlayerPrefs.SetString(FirstReleaseSkillKey, "1");
+        Dispatch(UICode.HEROSKILLRELEASECALLBACK, Array.Empty<object>());
+    }
+}
