@@ -159,7 +159,8 @@ public sealed class PlaneTests
         if (stop == "four kits") hud._CurrentRewordCount = TaskRules.MaxKits;
         else Send(AirplaneCode.STOPFLASHANIEPLANE);
 
-        Assert.Empty(Watch(g, 60));
+        // longer than the longest delay; short enough that the road's own boss army does not stop them again
+        Assert.Empty(Watch(g, 26));
         Assert.False(Fly.IsInvoking());
 
         hud._CurrentRewordCount = 0;
