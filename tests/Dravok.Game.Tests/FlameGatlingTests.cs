@@ -136,12 +136,8 @@ public class FlameGatlingTests
     public void All_six_heroes_on_the_six_seat_car_fire_in_a_run()
     {
         using var g = new GameScene();
-        g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 300);
+        var heroes = HeroTests.SeatSixOnTheSixSeatCar(g);
         var gc = g.Controller;
-        gc.CurrentOwnCars[10015] = new CarStatRecord { ["CarNumber"] = 6 };
-        gc._currentBattleCar = 10015;
-        MsgCenter.Instance.Dispatch(EnvirmentCode.PLAYERCLEAR, Array.Empty<object>());
-        var heroes = EnvMoveCtrl.Instance.player!.GetComponentsInChildren<SoldierController>();
         Assert.Equal(6, heroes.Length);
         var fired = new HashSet<CharacterType>();
         foreach (var h in heroes) h.Fired += (_, _, _, _) => fired.Add(h.heroType);

@@ -665,16 +665,23 @@ public class HeroTests
 
     // ---- seating, unbinding, tear-down ----
 
-    [Fact]
-    public void Heroes_seated_on_the_car_register_their_types_and_aim_from_6_ahead_of_their_seat()
+    /// <summary>Past the loading screen, the six-seat car owned and rebuilt: its seated heroes.</summary>
+    internal static SoldierController[] SeatSixOnTheSixSeatCar(GameScene g)
     {
-        using var g = new GameScene();
         g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 300);
         var gc = g.Controller;
         gc.CurrentOwnCars[10015] = new CarStatRecord { ["CarNumber"] = 6 };
         gc._currentBattleCar = 10015;
         MsgCenter.Instance.Dispatch(EnvirmentCode.PLAYERCLEAR, Array.Empty<object>());
-        var heroes = EnvMoveCtrl.Instance.player!.GetComponentsInChildren<SoldierController>();
+        return EnvMoveCtrl.Instance.player!.GetComponentsInChildren<SoldierController>();
+    }
+
+    [Fact]
+    public void Heroes_seated_on_the_car_register_their_types_and_aim_from_6_ahead_of_their_seat()
+    {
+        using var g = new GameScene();
+        var heroes = HeroTests.SeatSixOnTheSixSeatCar(g);
+        var gc = g.Controller;
         Assert.Equal(6, heroes.Length);
         foreach (var type in new[] { CharacterType.SHOTGUNSOLDIER, CharacterType.ROCKETSOLDIER, CharacterType.SNIPERSOLDIER, CharacterType.FIREBAT, CharacterType.GATLINGGUNNERSOLDIER, CharacterType.GRENADIERSOLDIER })
             Assert.Contains(type, gc.SceneCharacter);

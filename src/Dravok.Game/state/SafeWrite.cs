@@ -60,7 +60,7 @@ public static class SafeWrite
             }
             throw;
         }
-        SyncFolder(dir);
+        SafeFile.SyncFolder(dir);
     }
 
     /// <summary>Why <paramref name="path"/> cannot be written now; null when it can.</summary>
@@ -81,7 +81,4 @@ public static class SafeWrite
             return ex.Message;
         }
     }
-
-    /// <summary>Makes the rename itself durable: without it a power cut can bring back the old directory entry.</summary>
-    public static void SyncFolder(string dir) => SafeFile.SyncFolder(dir);
 }
