@@ -1,5 +1,6 @@
 using System.Globalization;
 using Dravok.Engine;
+using Dravok.Game;
 
 namespace Dravok.Desktop;
 
@@ -20,6 +21,7 @@ public sealed class DesktopOptions
     public string? DataDir { get; private set; }
     public string? Backend { get; private set; }
     public SystemLanguage? Language { get; private set; }
+    public string? OpenPanel { get; private set; }
 
     public const string Usage = """
         Usage: dravok [options]
@@ -34,6 +36,7 @@ public sealed class DesktopOptions
           --data-dir DIR       keep the save and preferences in DIR
           --backend URL        play against the backend at URL (http or https)
           --lang zh|en         force Chinese or English texts
+          --open PANEL         open a panel once the game has loaded (MapPanel, SoundPanel, ...)
           --help               show this text
 
         Exit codes: 0 a clean run, 1 the game failed, 2 a bad command line, no display,
@@ -131,6 +134,14 @@ public sealed class DesktopOptions
                         "en" => SystemLanguage.English,
                         _ => throw new OptionsException($"--lang is zh or en, not '{v}'"),
                     };
+                    break;
+                }
+                case "--open":
+                {
+                    var v = Value();
+                    if (!GameLaunch.IsPanelName(v))
+                        throw new OptionsException($"--open takes a panel name ({string.Join(", ", GameLaunch.PanelNames)}), not '{v}'");
+                    o.OpenPanel = v;
                     break;
                 }
                 default:

@@ -11,6 +11,9 @@ public sealed class GameSettings
 
     /// <summary>The save's reader and writer; null is the save file in the data folder.</summary>
     public ISaveFile? SaveFile { get; init; }
+
+    /// <summary>A panel to open once the loading screen has gone (a <c>Panels</c> name), as its HUD button would.</summary>
+    public string? OpenPanel { get; init; }
 }
 
 /// <summary>Entry of the game: builds the game scene.</summary>
@@ -54,8 +57,13 @@ public static class SceneBuilder
         PlaneContent.BuildSceneObjects();
         var canvas = BuildCanvas();
         foreach (Panels p in Enum.GetValues<Panels>()) BuildPanel(canvas, p);
+        // the HUD and the grid are the screen's floor: every panel opens over them
+        canvas.Find(nameof(Panels.CarUpgradePanel))?.SetAsFirstSibling();
+        canvas.Find(nameof(Panels.GamePanel))?.SetAsFirstSibling();
         LoadingScreen.Build(canvas);
         new GameObject("FPSController").AddComponent<FPSController>();
+        if (GameBoot.Settings.OpenPanel is { } open && Enum.TryParse<Panels>(open, out var first))
+            new GameObject("PanelAtStart").AddComponent<PanelAtStart>().panel = first;
 
         // after every panel: its Awake hides some of them
         var gc = new GameObject("GameController").AddComponent<GameController>();
@@ -184,5 +192,22 @@ public class PlaceholderPanel : BasePanel
     protected override void Start()
     {
         if (hideOnStart) Hide(null);
+    }
+}
+
+/// <summary>Opens one panel once the loading screen is gone, through the HUD's button where it has one.</summary>
+public class PanelAtStart : MonoBehaviour
+{
+    public Panels panel;
+    private LoadingPanel? _loading;
+
+    protected override void Start() => _loading = FindObjectOfType<LoadingPanel>();
+
+    protected override void Update()
+    {
+        if (_loading is { IsFinished: false }) return;
+        if (GameUIController.Instance is not { IsAlive: true } hud) return;
+        hud.Press(panel);
+        Destroy(gameObject);
     }
 }

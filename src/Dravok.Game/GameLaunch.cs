@@ -22,6 +22,9 @@ public sealed class LaunchOptions
 
     /// <summary>The save's reader and writer; null is the save file in the data folder.</summary>
     public ISaveFile? SaveFile { get; init; }
+
+    /// <summary>A panel (a <c>Panels</c> name) to open once the loading screen has gone: for screenshots and checks by hand.</summary>
+    public string? OpenPanel { get; init; }
 }
 
 /// <summary>The one way a game scene is made: the program, the tests and the benchmarks all come through here.</summary>
@@ -44,7 +47,13 @@ public static class GameLaunch
 
     /// <summary>Builds the game into a prepared scene (Awake, first resume, Start).</summary>
     public static void Load(Scene scene, LaunchOptions options) =>
-        GameBoot.Load(scene, new GameSettings { BackendUrl = options.BackendUrl, SaveFile = options.SaveFile });
+        GameBoot.Load(scene, new GameSettings { BackendUrl = options.BackendUrl, SaveFile = options.SaveFile, OpenPanel = options.OpenPanel });
+
+    /// <summary>The names <see cref="LaunchOptions.OpenPanel"/> takes.</summary>
+    public static IEnumerable<string> PanelNames =>
+        Enum.GetNames<Panels>().Where(n => n is not (nameof(Panels.GameController) or nameof(Panels.GamePanel)));
+
+    public static bool IsPanelName(string name) => PanelNames.Contains(name, StringComparer.Ordinal);
 
     /// <summary>Prepares and loads in one go.</summary>
     public static Scene Start(LaunchOptions options)

@@ -34,15 +34,8 @@ public static class UpgradeContent
         RegisterSprites();
         var panel = root.AddComponent<UpgradePanel>();
 
-        var dim = UiNode(root.transform, "Dim");
-        dim.AddComponent<RectTransform>().Stretch();
-        dim.AddComponent<Image>().color = new Color(0, 0, 0, 0.55f);
-
-        var card = UiNode(root.transform, "Card");
-        card.AddComponent<RectTransform>().Place(Centre, new Vector2(0, -10), new Vector2(640, 1120));
-        var ci = card.AddComponent<Image>();
-        ci.color = C("#1E2A44").WithAlpha(0.94f); ci.outlineColor = C("#3C5488"); ci.outlineWidth = 4; ci.cornerRadius = 28;
-        var c = card.transform;
+        PanelKit.Dim(root.transform);
+        var c = PanelKit.Card(root.transform, new Vector2(0, -10), new Vector2(640, 1120)).transform;
 
         // tabs: the car tab first in the panel's lists
         var carTab = Tab(c, "CarTitleButton", new Vector2(125, 490), L("战车", "Cars"), 70, 1);
@@ -56,12 +49,7 @@ public static class UpgradeContent
         carTab.image.color = C("#5E6673");
         carTab.text.color = C("#B8BFCA");
 
-        var close = UiNode(root.transform, "CloseButton");
-        close.AddComponent<RectTransform>().Place(Centre, new Vector2(296, 538), new Vector2(104, 104));
-        var cimg = close.AddComponent<Image>();
-        cimg.color = C("#5B6B8C"); cimg.cornerRadius = 40;
-        close.AddComponent<Button>();
-        Label(close.transform, "X", Vector2.Zero, new Vector2(80, 80), 44, "#FFFFFF");
+        PanelKit.CloseButton(root.transform, new Vector2(296, 538));
 
         var carPage = UiNode(c, "CarPage");
         carPage.AddComponent<RectTransform>().Stretch();
@@ -140,14 +128,7 @@ public static class UpgradeContent
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
     private static Text Label(Transform parent, string text, Vector2 pos, Vector2 size, int fontSize, string hex,
-        TextAnchor align = TextAnchor.MiddleCenter)
-    {
-        var go = UiNode(parent, "Text");
-        go.AddComponent<RectTransform>().Place(Centre, pos, size);
-        var t = go.AddComponent<Text>();
-        t.text = text; t.fontSize = fontSize; t.color = C(hex); t.alignment = align;
-        return t;
-    }
+        TextAnchor align = TextAnchor.MiddleCenter) => PanelKit.Label(parent, text, pos, size, fontSize, hex, align);
 
     private static (Button button, Image image, Text text) Tab(Transform parent, string name, Vector2 pos, string label, int size, int floor)
     {

@@ -608,6 +608,22 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
         return true;
     }
 
+    /// <summary>Opens a panel as the player would: through its HUD button where it has one.</summary>
+    public void Press(Panels p)
+    {
+        var button = p switch
+        {
+            Panels.SoundPanel => settingButton,
+            Panels.StorePanel => storeButton,
+            Panels.MapPanel => mapButton,
+            Panels.UpgradePanel => UpgradeButton,
+            Panels.SystemResetPanel => systemResetButton,
+            _ => null,
+        };
+        if (button != null) button.onClick.Invoke();
+        else OpenPanel(p);
+    }
+
     private bool PanelBuilt(Panels p)
     {
         var panel = UIManager.instance is { IsAlive: true } ? UIManager.GetPanel<BasePanel>(p.ToString()) : null;
