@@ -161,11 +161,15 @@ public static class StartupSync
                 string gold = T(player, "gold");
                 // a backend that never had gold for this player starts it like a new game
                 if (gold == "0") gold = "1000";
+                // the requirement goes up only with a won fight, which uploads it; 0 means the first task's was never sent
+                string demand = T(player, "bossDemandValue");
+                if (double.TryParse(demand, NumberStyles.Float, CultureInfo.InvariantCulture, out double demandValue) && demandValue == 0)
+                    demand = TaskRules.FirstRequirement.ToString(CultureInfo.InvariantCulture);
                 d = new UserInfoData(gold, T(player, "diamond"), T(player, "curCurrency"), T(player, "currentCombatTeam"), T(player, "curOwnTeam"),
                     T(player, "curCombatCar"), T(player, "ownCar"), Int("curMapID"), Int("canUnlockMapID"), Int("unlockMapID"),
                     Bool("curPurchaseMap"), Bool("isFinishMapTask"), Bool("isShowNextMap"), Bool("isSatisy"), T(player, "itemInfo"),
                     T(player, "curItemPrice"), T(player, "monsterCurHp"), T(player, "monsterCurValue"), T(player, "bossCurHp"),
-                    T(player, "bossCurValue"), Int("curTask"), T(player, "bossDemandValue"), T(player, "parrainage"), T(player, "RewardKanpsack"),
+                    T(player, "bossCurValue"), Int("curTask"), demand, T(player, "parrainage"), T(player, "RewardKanpsack"),
                     Int("reset_mapcount"), inv(count), fl(ratio), inv(special));
             }
             foreach (var (name, v) in new[] { ("gold", d.Gold), ("diamond", d.Diamond), ("curCurrency", d.CurrentCurrency), ("monsterCurHp", d.MonsterCurrentHp),

@@ -1,0 +1,62 @@
+using Common;
+using Dravok.Engine;
+using Dravok.Game.Tests.Backend;
+
+namespace Dravok.Game.Tests;
+
+/// <summary>A player who opened the first kit on one machine gets the progress back on another with the same device id.</summary>
+public sealed class ReturningPlayerTests
+{
+    private static GameUIController Hud => GameUIController.Instance;
+
+    private static MedicalKitCtrl KitShown() =>
+        Hud.boxParent!.GetComponentsInChildren<MedicalKitCtrl>(false).Single(k => k.gameObject.activeInHierarchy);
+
+    [Fact]
+    public void A_second_machine_with_the_same_device_gets_the_gold_maps_heroes_and_tutorial_of_the_first()
+    {
+        using var backend = new TestBackend();
+        using var first = new DeviceFolder();
+        double gold;
+        int heroLevel;
+        using (var a = new SyncStart(backend, first))
+        {
+            a.WaitForStart();
+            Assert.True(a.Gc.IsGreenHand);
+            a.Game.Host.RunSeconds(5);
+            // some progress: a map bought, a hero raised, diamonds
+            a.Gc.UnLockMapID = a.Gc._currentMapID = 1000002;
+            a.Gc.CanUnlockMapID = 1000003;
+            var shotgun = a.Gc.currentCombatTeam[CharacterType.SHOTGUNSOLDIER];
+            heroLevel = (int)shotgun["_currentLv"] + 6;
+            shotgun["_currentLv"] = heroLevel;
+            Hud._currentDiamond = 23;
+
+            MsgCenter.Instance.Dispatch(UICode.UPDATEMEDICALKIT, new object[] { RewordMoveController.MedicalKitText });
+            KitShown().OnKitClick();
+            Assert.False(a.Gc.IsGreenHand);
+            a.Game.Host.RunSeconds(MedicalKitCtrl.OldPlayerDelay + 0.1f);
+            a.Settle();
+            Assert.Single(backend.RequestsOf("setIsNewData"));
+            Assert.Equal("0", backend.Player(first.DeviceId)!["isnew"]);
+            gold = Hud.CurrenyTotal;
+            a.Game.Scene.FinishQuit();
+        }
+        Assert.Equal(gold, double.Parse(first.ReadSave()!.Gold, System.Globalization.CultureInfo.InvariantCulture));
+
+        using var second = new DeviceFolder(first.DeviceId);
+        using var b = new SyncStart(backend, second);
+        b.WaitForStart();
+        Assert.Equal(StartSource.Backend, b.Gc.StartSource);
+        Assert.Equal((gold, 23.0), (SyncStart.Gold, Hud._currentDiamond));
+        Assert.Equal((1000002, 1000002, 1000003), (b.Gc._currentMapID, b.Gc.UnLockMapID, b.Gc.CanUnlockMapID));
+        Assert.Equal(heroLevel, (int)b.Gc.currentCombatTeam[CharacterType.SHOTGUNSOLDIER]["_currentLv"]);
+        Assert.Equal(heroLevel, (int)b.Gc.currentOwnTeam[CharacterType.SHOTGUNSOLDIER]["_currentLv"]);
+        // a task that has not been fought yet keeps the first requirement, so no boss fight starts at once
+        Assert.Equal(TaskRules.FirstRequirement, Hud._currentRequirePower);
+        Assert.False(b.Gc.IsGreenHand);
+        Assert.All(TutorialFlagKeys.ReturningPlayer, k => Assert.True(PlayerPrefs.HasKey(k), k));
+        b.Game.Host.RunSeconds(3);
+        Assert.Equal(GameStatus.INGAME, b.Gc._currentState);
+    }
+}
