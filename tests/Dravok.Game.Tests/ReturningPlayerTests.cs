@@ -59,4 +59,32 @@ public sealed class ReturningPlayerTests
         b.Game.Host.RunSeconds(3);
         Assert.Equal(GameStatus.INGAME, b.Gc._currentState);
     }
+
+    [Fact]
+    public void A_quit_right_after_the_first_kit_still_tells_the_backend_once()
+    {
+        using var backend = new TestBackend();
+        using var folder = new DeviceFolder();
+        using (var s = new SyncStart(backend, folder))
+        {
+            s.WaitForStart();
+            MsgCenter.Instance.Dispatch(UICode.UPDATEMEDICALKIT, new object[] { RewordMoveController.MedicalKitText });
+            KitShown().OnKitClick();
+            s.Game.Scene.FinishQuit();
+        }
+        Assert.Single(backend.RequestsOf("setIsNewData"));
+        Assert.Equal("0", backend.Player(folder.DeviceId)!["isnew"]);
+
+        // the kit's own timer comes after a save that told already: still once
+        using var again = new DeviceFolder();
+        using var t = new SyncStart(backend, again);
+        t.WaitForStart();
+        MsgCenter.Instance.Dispatch(UICode.UPDATEMEDICALKIT, new object[] { RewordMoveController.MedicalKitText });
+        KitShown().OnKitClick();
+        t.Gc.SaveByBin();
+        t.Game.Host.RunSeconds(1);
+        t.Settle();
+        Assert.Equal(2, backend.RequestsOf("setIsNewData").Length);
+        Assert.Equal("0", backend.Player(again.DeviceId)!["isnew"]);
+    }
 }

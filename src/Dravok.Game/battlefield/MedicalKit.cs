@@ -41,7 +41,11 @@ public class MedicalKitCtrl : MonoBehaviour, IMsgSender
     private void FirstKit()
     {
         var gc = GameController.Instance;
-        if (gc is not null && gc.IsAlive) gc.IsGreenHand = false;
+        if (gc is not null && gc.IsAlive)
+        {
+            gc.IsGreenHand = false;
+            gc.OldPlayerUntold = true;
+        }
         MsgDispatcher.SendLogicMsg(this, "FirstUseMeidt", Array.Empty<object>());
         Time.timeScale = 1f;
         PlayerPrefs.SetString(TutorialFlagKeys.AirPlaneInTroFinish, "1");
@@ -49,7 +53,11 @@ public class MedicalKitCtrl : MonoBehaviour, IMsgSender
         Invoke(nameof(TellOldPlayer), OldPlayerDelay);
     }
 
-    private void TellOldPlayer() => NetworkAssistant.SetOldPlayerToServer();
+    private void TellOldPlayer()
+    {
+        var gc = GameController.Instance;
+        if (gc is not null && gc.IsAlive) gc.TellOldPlayer();
+    }
 
     /// <summary>Rolls the prize and hands it to the reward popup, which pays it.</summary>
     public KitPrize ConsumeMedical()

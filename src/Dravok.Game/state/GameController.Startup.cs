@@ -125,6 +125,20 @@ public partial class GameController
 
     public void DetIsGreenHand() => IsGreenHand = !PlayerPrefs.HasKey(TutorialFlagKeys.AirPlaneInTroFinish);
 
+    /// <summary>The first kit was opened in this run and the backend has not been told the player is no longer new.</summary>
+    public bool OldPlayerUntold { get; set; }
+
+    /// <summary>
+    /// Tells the backend once that the player is no longer new. The save calls it too, so a quit right after
+    /// the first kit still lets another machine with this device id get the progress back.
+    /// </summary>
+    public void TellOldPlayer()
+    {
+        if (!OldPlayerUntold) return;
+        OldPlayerUntold = false;
+        NetworkAssistant.SetOldPlayerToServer();
+    }
+
     /// <summary>The player state: the backend's copy when logged in and it reads, else the local save.</summary>
     public IEnumerator GetDataToServer()
     {
@@ -274,6 +288,7 @@ public partial class GameController
             if (ConnectToServer && IsLoad && Util.NetAvailable && !BackendStateUnread)
                 SaveDataToServerHandler(record.Gold, record.Diamond, record.CurrentTask, record.currentCurreny, record.ItemInfo);
             UploadSavedRecords();
+            TellOldPlayer();
             SaveBoostAndMedalCopies();
         }
         catch (Exception ex)
