@@ -19,6 +19,7 @@ public sealed class ReturningPlayerTests
         using var first = new DeviceFolder();
         double gold;
         int heroLevel;
+        (int id, int level) carState;
         using (var a = new SyncStart(backend, first))
         {
             a.WaitForStart();
@@ -31,6 +32,10 @@ public sealed class ReturningPlayerTests
             heroLevel = (int)shotgun["_currentLv"] + 6;
             shotgun["_currentLv"] = heroLevel;
             Hud._currentDiamond = 23;
+            var car = a.Gc.currentCombatCar[a.Gc._currentBattleCar];
+            int carLevel = (int)car["_currentLv"] + 4;
+            car["_currentLv"] = carLevel;
+            carState = (a.Gc._currentBattleCar, carLevel);
 
             MsgCenter.Instance.Dispatch(UICode.UPDATEMEDICALKIT, new object[] { RewordMoveController.MedicalKitText });
             KitShown().OnKitClick();
@@ -52,6 +57,9 @@ public sealed class ReturningPlayerTests
         Assert.Equal((1000002, 1000002, 1000003), (b.Gc._currentMapID, b.Gc.UnLockMapID, b.Gc.CanUnlockMapID));
         Assert.Equal(heroLevel, (int)b.Gc.currentCombatTeam[CharacterType.SHOTGUNSOLDIER]["_currentLv"]);
         Assert.Equal(heroLevel, (int)b.Gc.currentOwnTeam[CharacterType.SHOTGUNSOLDIER]["_currentLv"]);
+        Assert.Equal(carState.id, b.Gc._currentBattleCar);
+        Assert.Equal(carState.level, (int)b.Gc.currentCombatCar[carState.id]["_currentLv"]);
+        Assert.Equal(carState.level, (int)b.Gc.CurrentOwnCars[carState.id]["_currentLv"]);
         // a task that has not been fought yet keeps the first requirement, so no boss fight starts at once
         Assert.Equal(TaskRules.FirstRequirement, Hud._currentRequirePower);
         Assert.False(b.Gc.IsGreenHand);

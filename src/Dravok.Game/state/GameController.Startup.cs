@@ -315,6 +315,12 @@ public partial class GameController
     {
         NetworkAssistant.SetCurrentCombatTeamToServer(CurrentCombatTeamString ?? "");
         NetworkAssistant.SetCurrentOwnTeamToServer(OwnTeamString ?? "");
+        // a car's upgrades change its record without a car change: without this another machine gets the car as bought
+        if (!string.IsNullOrEmpty(OwncarString) && !string.IsNullOrEmpty(CombatCarString))
+        {
+            NetworkAssistant.SetOwnCarDataToServer(OwncarString);
+            NetworkAssistant.SetCurrentCombatCarDataToServer(CombatCarString);
+        }
     }
 
     /// <summary>
