@@ -244,4 +244,29 @@ public sealed class KitTests : IDisposable
         Assert.Equal(1, Hud._CurrentRewordCount);
         Assert.Same(kits[1], Assert.Single(KitsShown()));
     }
+
+    [Fact]
+    public void A_new_player_who_quit_with_a_kit_gets_through_the_start_to_it_and_the_tap_lets_the_game_go_on()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "dravok-kit-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            Assert.True(new NrbfSaveFile().Save(Path.Combine(dir, "userData.txt"), new UserInfo { rewardknapsack = "1" }));
+            using var g = new GameScene(load: false, dataDir: dir);
+            g.Load();
+            Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish && GameObject.Find("LoadingPanel") is not { activeInHierarchy: true }, 900));
+            // the guide's start lets the game run; the kit waits for its tap
+            var kit = Assert.Single(KitsShown());
+            Click(g, kit);
+            Assert.Equal(1f, Time.timeScale);
+            Assert.Equal(0, Hud._CurrentRewordCount);
+            Assert.False(g.Controller.IsGreenHand);
+            Assert.True(PlayerPrefs.HasKey(TutorialFlagKeys.AirPlaneInTroFinish));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
 }
