@@ -31,7 +31,8 @@ public static class NoticeContent
     public static AlertPanel BuildAlert(GameObject root)
     {
         var panel = root.AddComponent<AlertPanel>();
-        var notice = PanelKit.Node(root.transform, "Notice", new Vector2(0, 160), PillSize);
+        // between the top bar and the side columns
+        var notice = PanelKit.Node(root.transform, "Notice", new Vector2(0, 370), PillSize);
         var pill = notice.AddComponent<Image>();
         // the look is in the sprite, so the fade and its reset work on a white tint
         pill.sprite = new Sprite("AlertPill", Color.white, SpriteShape.Rect)
