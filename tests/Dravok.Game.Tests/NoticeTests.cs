@@ -216,4 +216,66 @@ public class NoticeTests
         gray.SetGray(false);
         Assert.False(image.grey);
     }
+
+    /// <summary>A list of ten rows 100 high in a view 300 high.</summary>
+    private sealed class TenRows : ScrollViewBase
+    {
+        public override ListItem? OnGetItemByIndex(ScrollList listView, int index) => listView.NewListViewItem("Row");
+    }
+
+    [Theory]
+    [InlineData("x", 300f)]
+    [InlineData("", 300f)]
+    [InlineData("2.5", 300f)]
+    [InlineData("0", 0f)]
+    [InlineData("4", 400f)]
+    [InlineData("99", 700f)]
+    [InlineData("-3", 0f)]
+    public void A_jump_goes_to_the_item_a_whole_number_names_within_the_list_and_any_other_text_stays(string target, float offset)
+    {
+        using var g = Loaded();
+        var canvas = GameObject.FindWithTag("MainCanvas")!.transform;
+        var go = new GameObject("List");
+        go.transform.SetParent(canvas, false);
+        go.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 300));
+        var list = go.AddComponent<ScrollList>();
+        list.AddTemplate("Row", () =>
+        {
+            var row = new GameObject("Row");
+            row.AddComponent<RectTransform>().sizeDelta = new Vector2(400, 100);
+            return row;
+        });
+        var view = go.AddComponent<TenRows>();
+        view.M_LoopListView = list;
+        view.M_TotalItemCount = 10;
+        view.InitData();
+        Assert.Equal(10, list.ItemCount);
+        view.OnJumpBtnClicked("3");
+        Assert.Equal(300f, list.offset);
+
+        view.OnJumpBtnClicked(target);
+        Assert.Equal(offset, list.offset);
+    }
+
+    [Theory]
+    [InlineData(true, "设置", 40, "cn")]
+    [InlineData(false, "Settings", 30, "en")]
+    public void The_language_switchers_set_the_players_text_and_picture_when_they_start(bool chinese, string text, int size, string picture)
+    {
+        using var g = Loaded();
+        LanguageManager.isChineseVersion = chinese;
+        var go = new GameObject("title");
+        go.AddComponent<Text>();
+        var words = go.AddComponent<CnTransfer>();
+        words.cnText = "设置"; words.EnglishText = "Settings"; words.c_FontSize = 40; words.e_FontSize = 30;
+        var image = go.AddComponent<Image>();
+        var pictures = go.AddComponent<TransferImageScript>();
+        pictures.CSprite = new Sprite("cn", Color.white);
+        pictures.ESprite = new Sprite("en", Color.white);
+        g.Host.Run(1);
+        var t = go.GetComponent<Text>()!;
+        Assert.Equal(text, t.text);
+        Assert.Equal(size, t.fontSize);
+        Assert.Equal(picture, image.sprite!.name);
+    }
 }
