@@ -156,6 +156,7 @@ public static class SceneBuilder
             case Panels.GuidePanel: go.AddComponent<GuidePanel>(); break;
             case Panels.UpgradePanel: UpgradeContent.Build(go); break;
             case Panels.CarUpgradePanel: CarPanelContent.Build(go); break;
+            case Panels.ItemStorePanel: ItemStoreContent.Build(go); break;
             case Panels.GamePanel:
             {
                 go.AddComponent<PlaceholderPanel>();
