@@ -23,11 +23,9 @@ public static class ItemStoreContent
         Dim(root.transform);
         var card = Card(root.transform, new Vector2(0, -10), new Vector2(PanelWidth, 1120)).transform;
         Label(card, L("器材商店", "Item store"), new Vector2(0, 500), new Vector2(440, 70), 48, "#FFFFFF");
-        Label(card, L("金币器材每买一次涨价；更高两级用钻石购买", "Gold items cost more with each purchase; the next two levels sell for diamonds"),
-            new Vector2(0, 440), new Vector2(590, 40), 26, "#C9D3E6");
         CloseButton(root.transform, new Vector2(296, 538), "BackToMain");
 
-        var listGo = Node(card, "ItemList", new Vector2(0, -50), new Vector2(600, 1000));
+        var listGo = Node(card, "ItemList", new Vector2(0, -30), new Vector2(600, 960));
         panel.List = listGo.AddComponent<ScrollList>();
         panel.List.spacing = RowGap;
         panel.List.defaultItemSize = RowHeight;
@@ -59,11 +57,11 @@ public static class ItemStoreContent
         var icon = Node(t, "IconImage", new Vector2(-225, 0), new Vector2(120, 120));
         row.IconImage = icon.AddComponent<Image>();
         row.IconImage.raycastTarget = false;
-        row.LvText = Label(icon.transform, "", new Vector2(0, -40), new Vector2(116, 40), 28, "#FFFFFF", name: "LvText");
-        row.LvText.outlineColor = C("#0B0F1A"); row.LvText.outlineWidth = 3;
+        row.LvText = Label(t, "", new Vector2(-225, -40), new Vector2(116, 40), 28, "#FFFFFF", name: "LvText");
 
-        row.nameText = Label(t, "", new Vector2(-30, 28), new Vector2(250, 50), 32, "#FFFFFF", TextAnchor.MiddleLeft, "nameText");
-        row.StatText = Label(t, "", new Vector2(-30, -28), new Vector2(250, 40), 26, "#C9D3E6", TextAnchor.MiddleLeft, "StatText");
+        row.nameText = Label(t, "", new Vector2(-40, 40), new Vector2(240, 50), 32, "#FFFFFF", TextAnchor.MiddleLeft, "nameText");
+        row.DamageText = Label(t, "", new Vector2(-40, -6), new Vector2(240, 38), 26, "#FFB020", TextAnchor.MiddleLeft, "DamageText");
+        row.StatText = Label(t, "", new Vector2(-40, -44), new Vector2(240, 38), 26, "#8BE9A0", TextAnchor.MiddleLeft, "StatText");
 
         var (button, value) = PriceButton(t, "PurchaseButton", new Vector2(190, 0), new Vector2(200, 100), diamonds: false, "ItemValue");
         row.PurchaseButton = button;

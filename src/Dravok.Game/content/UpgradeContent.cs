@@ -190,7 +190,8 @@ public static class UpgradeContent
         PanelKit.Paragraph(info.transform,
             L("战车按顺序用金币购买，解锁下一张地图后才会出售下一辆。每辆战车都有更多英雄座位，每买一辆，器材格子就多开两格。点击“出战”换上一辆已拥有的战车。",
               "Cars are bought with gold, in order; the next car is for sale once the next map is unlocked. Every car seats more heroes, and each car bought opens two more cells in the item grid. Tap \"Into battle\" to drive a car you own."),
-            new Vector2(0, -30), new Vector2(550, 330), 28, "#C9D3E6");
+            new Vector2(0, 10), new Vector2(550, 250), 28, "#C9D3E6");
+        panel.CarOwnedText = Label(info.transform, "", new Vector2(0, -160), new Vector2(550, 56), 34, "#FFD23F");
 
         panel.PurchaseGuideArrow = Pointer(carTab, "PurchaseGuideArrow", new Vector2(0, -80));
         panel.ChangeCarArrow = Pointer(list.transform, "ChangeCarArrow", new Vector2(-120, -70));

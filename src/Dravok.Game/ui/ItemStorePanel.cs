@@ -171,7 +171,7 @@ public class PartsItemCallBack : MonoBehaviour, IMsgSender
 
     // set by the content builder
     public Image? IconImage, PurchaseImage, UnitImage;
-    public Text? LvText, nameText, ItemValue, StatText;
+    public Text? LvText, nameText, ItemValue, DamageText, StatText;
     public Button? PurchaseButton;
     public Sprite?[] UnitSprites = new Sprite?[2];
     /// <summary>The button's look: [0] disabled, [1] enabled for its currency.</summary>
@@ -192,9 +192,8 @@ public class PartsItemCallBack : MonoBehaviour, IMsgSender
         if (Table.TryGetValue(itemLv, out var tableRow))
         {
             if (nameText != null) nameText.text = tableRow.GetValueOrDefault(zh ? "NameC" : "NameE", "");
-            if (StatText != null)
-                StatText.text = (zh ? "伤害 " : "Damage ") + units.GetUnitHandler(ItemEconomy.Column(Table, itemLv, "Damage"), 1000)
-                    + (zh ? "  收益 +" : "  Income +") + units.GetUnitHandler(ItemEconomy.Column(Table, itemLv, "Income"), 1000);
+            if (DamageText != null) DamageText.text = (zh ? "伤害 " : "Damage ") + units.GetUnitHandler(ItemEconomy.Column(Table, itemLv, "Damage"), 1000);
+            if (StatText != null) StatText.text = (zh ? "收益 +" : "Income +") + units.GetUnitHandler(ItemEconomy.Column(Table, itemLv, "Income"), 1000);
         }
         PurchaseButton?.onClick.RemoveAllListeners();
         ItemPrice = ItemEconomy.PriceOf(gc.ItemPrice, Table, itemLv);
@@ -209,6 +208,8 @@ public class PartsItemCallBack : MonoBehaviour, IMsgSender
         Band = ItemEconomy.StoreBandOf(itemLv, m);
         var units = UnitOrganize.Instance;
         if (UnitImage != null) UnitImage.sprite = UnitSprites[Band == StoreBand.Diamond ? 1 : 0];
+        // dark on a level's bright picture, light on the dark locked one
+        if (LvText != null) LvText.color = Band == StoreBand.Locked ? Color.white : Color.Hex("#0B0F1A");
         if (PurchaseButton == null) return;
         PurchaseButton.onClick.RemoveAllListeners();
         switch (Band)

@@ -19,6 +19,8 @@ public partial class UpgradePanel
     public Text? VechicleMountedGunsHurtvalue, Earinings, TeamCount, CarUpgradeValue, PurchaseCarValue, CarName, NotEnoughMoneyNotice;
     /// <summary>Says what unlocks a car that is not offered yet.</summary>
     public Text? CarLockNotice;
+    /// <summary>How many of the cars the player owns.</summary>
+    public Text? CarOwnedText;
     public Image? CarIcon;
     public Animator? CarIconAnim;
     public Button? CarPurchaseButton, CarUseButton;
@@ -106,6 +108,10 @@ public partial class UpgradePanel
             if (PurchaseCarValue != null) PurchaseCarValue.color = payable ? Color.Hex("#FFFFFF") : UnpayableText;
         }
         ShowLockNotice(id, owned, offered);
+        if (CarOwnedText != null)
+            CarOwnedText.text = (LanguageManager.isChineseVersion ? "已拥有战车 " : "Cars owned ")
+                + gc.CurrentOwnCars.Count.ToString(CultureInfo.InvariantCulture) + " / "
+                + ConfigReader.Instance.CarDataContainer.Count.ToString(CultureInfo.InvariantCulture);
         if (CarIconAnim) CarIconAnim!.enabled = owned;
         if (record != null) CarTextInit(id, record);
     }
