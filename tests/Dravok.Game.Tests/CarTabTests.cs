@@ -134,6 +134,21 @@ public class CarTabTests
     }
 
     [Fact]
+    public void The_last_car_bought_shows_every_car_as_itself_and_opens_the_whole_grid()
+    {
+        using var s = new CarScene(1000005, 1e12);
+        foreach (var id in s.Gc.AllCars.Keys.Take(4)) s.Gc.CurrentOwnCars[id] = s.Gc.AllCars[id];
+        s.ClickIcon(UpgradePanel.LastCarId);
+        s.Panel.CarPurchaseButton!.onClick.Invoke();
+        Assert.Equal(5, s.Gc.CurrentOwnCars.Count);
+        Assert.Equal(UpgradePanel.LastCarId, s.Panel.CarMaxId);
+        foreach (var (id, image) in s.Panel.CarImageContainer)
+            Assert.Equal(id.ToString(System.Globalization.CultureInfo.InvariantCulture), image.sprite!.name);
+        Assert.Equal(MergeGrid.CellCount, CarUpgradePanel.Instance!.Grid.UsableCount);
+        Assert.Equal(0, UpgradePanel.OfferedCar());
+    }
+
+    [Fact]
     public void A_car_armed_with_enough_gold_is_refused_when_the_gold_went_elsewhere_before_the_tap()
     {
         using var s = new CarScene();
