@@ -244,6 +244,11 @@ public static class UpgradeContent
         go.AddComponent<RectTransform>().sizeDelta = new Vector2(112, 96);
         go.AddComponent<Image>();
         go.AddComponent<Button>();
+        var mark = UiNode(go.transform, "Selected");
+        mark.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0, -10), new Vector2(90, 8));
+        var mi = mark.AddComponent<Image>();
+        mi.color = C("#FFD23F"); mi.cornerRadius = 4; mi.raycastTarget = false;
+        mark.SetActive(false);
         foreach (var name in new[] { "ID", "CarName" })
         {
             var t = UiNode(go.transform, name);

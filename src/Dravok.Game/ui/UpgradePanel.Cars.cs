@@ -80,6 +80,8 @@ public partial class UpgradePanel
         if (NotEnoughMoneyNotice) NotEnoughMoneyNotice!.gameObject.SetActive(false);
         if (id == 0) id = gc._currentBattleCar;
         ShownCarId = id;
+        foreach (var (car, image) in CarImageContainer)
+            image.transform.Find("Selected")?.gameObject.SetActive(car == id);
         string key = id.ToString(CultureInfo.InvariantCulture);
         if (CarIcon != null)
         {
