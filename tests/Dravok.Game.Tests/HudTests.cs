@@ -222,7 +222,7 @@ public class HudTests
         Log.ClearEntries();
         Click(g, Hud.mapButton!);
         Assert.Empty(sends.Got);
-        Assert.Contains(Log.Entries, e => e.Message is "alert: Unable to switch maps in the Boss Room" or "alert: Boss站中无法切换地图");
+        Assert.Contains(Log.Entries, e => e.Message is "alert: Unable to switch maps in the Boss Room" or "alert: Boss战中无法切换地图");
         Assert.DoesNotContain(Log.Entries, e => e.Message.Contains("MapPanel", StringComparison.Ordinal));
     }
 
