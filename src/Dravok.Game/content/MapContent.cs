@@ -104,13 +104,15 @@ public static class MapContent
         img.cornerRadius = 18;
         ctrl.MapButton = button.AddComponent<Button>();
 
-        ctrl.MapPointText = Label(item.transform, "", new Vector2(-110, 28), new Vector2(340, 56), 40, "#FFFFFF", TextAnchor.MiddleLeft, "MapPointText");
-        ctrl.MapPointText.outlineColor = C("#0B0F1A"); ctrl.MapPointText.outlineWidth = 3;
-        var coin = Node(item.transform, "Coin", new Vector2(-258, -34), new Vector2(40, 40));
+        // outlined text is not drawn inside a clipped list: a dark strip keeps the texts readable instead
+        var strip = Node(item.transform, "TextStrip", new Vector2(-130, 0), new Vector2(320, 130));
+        var si = strip.AddComponent<Image>();
+        si.color = new Color(0.04f, 0.06f, 0.1f, 0.5f); si.cornerRadius = 16; si.raycastTarget = false;
+        ctrl.MapPointText = Label(item.transform, "", new Vector2(-120, 28), new Vector2(280, 56), 38, "#FFFFFF", TextAnchor.MiddleLeft, "MapPointText");
+        var coin = Node(item.transform, "Coin", new Vector2(-244, -34), new Vector2(40, 40));
         var ci = coin.AddComponent<Image>();
         ci.sprite = GeneratedIcons.Create("coin", 40); ci.raycastTarget = false;
-        ctrl.GoldConsomeValue = Label(item.transform, "", new Vector2(-90, -34), new Vector2(280, 44), 32, "#FFE27A", TextAnchor.MiddleLeft, "GoldConsomeValue");
-        ctrl.GoldConsomeValue.outlineColor = C("#0B0F1A"); ctrl.GoldConsomeValue.outlineWidth = 3;
+        ctrl.GoldConsomeValue = Label(item.transform, "", new Vector2(-96, -34), new Vector2(240, 44), 32, "#FFE27A", TextAnchor.MiddleLeft, "GoldConsomeValue");
 
         var locked = Node(item.transform, "NotUnlock");
         locked.AddComponent<RectTransform>().Stretch();

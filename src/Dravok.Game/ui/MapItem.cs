@@ -22,11 +22,6 @@ public class MapItemCtrl : MonoBehaviour
 
     private static GameController Gc => GameController.Instance;
 
-    protected override void Awake()
-    {
-        if (bossArrow) bossArrow!.SetActive(false);
-    }
-
     public void ReceiveMsg(int index, int position)
     {
         mapIndex = position;

@@ -55,6 +55,9 @@ public class MapUIPanel : BasePanel, IMsgReceiver
         CloseButton?.onClick.AddListener(OnBackToMainClick);
     }
 
+    // hidden under the loading screen from the first frame; the list is built when the tables come in
+    protected override void Start() => UIManager.TogglePanel(Panels.MapPanel, false);
+
     protected override void OnDestroy()
     {
         base.OnDestroy();
@@ -81,7 +84,7 @@ public class MapUIPanel : BasePanel, IMsgReceiver
         if (CurrentMapText != null) CurrentMapText.text = NameFor(GameController.Instance.UnLockMapID);
     }
 
-    /// <summary>The names, once the tables are in; then the panel, shown since the scene loaded, hides.</summary>
+    /// <summary>The names, once the tables are in; the panel is hidden until the HUD opens it.</summary>
     public void MapNameInit()
     {
         if (MapToName.Count == 0)

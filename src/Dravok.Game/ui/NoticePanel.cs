@@ -42,6 +42,13 @@ public class NoticePanel : BasePanel
         if (code == UICode.CURRENTCLICKMAPID && message.TryInt(0, code, out int map)) CurrentOnclickMapNotice(map);
     }
 
+    public override void Show()
+    {
+        base.Show();
+        // opened without a row (a check by hand): it offers the newest map
+        if (MapID == 0) CurrentOnclickMapNotice(GameController.Instance.UnLockMapID);
+    }
+
     public void CurrentOnclickMapNotice(int mapId)
     {
         MapID = mapId;

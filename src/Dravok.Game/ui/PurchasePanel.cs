@@ -41,6 +41,13 @@ public class PurchasePanel : BasePanel
         if (code == UICode.PURCHASEUI && message.TryInt(0, code, out int map)) PurchaseMapHandler(map);
     }
 
+    public override void Show()
+    {
+        base.Show();
+        // opened without a row (a check by hand): it offers the map after the newest
+        if (currentMapID == 0) PurchaseMapHandler(Gc.UnLockMapID + 1);
+    }
+
     public void CurrentOnclickPurchase(int mapId) => PurchaseMapHandler(mapId);
 
     /// <summary>The map's task gold from the table; a map without one cannot be priced.</summary>
