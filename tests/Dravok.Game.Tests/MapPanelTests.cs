@@ -66,6 +66,27 @@ public class MapPanelTests
             finally { Camera.ScreenSize = before; }
         }
 
+        /// <summary>Presses on the list, drags the pointer up by <paramref name="pixels"/> and lets go.</summary>
+        public void Pull(float pixels)
+        {
+            var before = Camera.ScreenSize;
+            Camera.ScreenSize = new(720, 1280);
+            try
+            {
+                var from = List.GetComponent<RectTransform>()!.worldRect.center;
+                for (int i = 0; i <= 10; i++)
+                {
+                    var at = CanvasScaler.ReferenceToScreen(from + new System.Numerics.Vector2(0, pixels * i / 10f));
+                    G.Scene.Input.BeginFrame(at, true, false, Array.Empty<KeyCode>());
+                    G.Scene.Step(1 / 30f);
+                }
+                var end = CanvasScaler.ReferenceToScreen(from + new System.Numerics.Vector2(0, pixels));
+                G.Scene.Input.BeginFrame(end, false, false, Array.Empty<KeyCode>());
+                G.Scene.Step(1 / 30f);
+            }
+            finally { Camera.ScreenSize = before; }
+        }
+
         public void Dispose()
         {
             try { G.Dispose(); }
@@ -355,6 +376,37 @@ public class MapPanelTests
         s.List.MovePanelToItemIndex(16);
         Assert.NotNull(s.List.GetShownItemByIndex(16));
         Assert.Equal(1000016, s.Row(15).MapID);
+    }
+
+    [Fact]
+    public void Pulling_past_the_end_loads_the_next_map_row_only_while_it_is_missing()
+    {
+        using var s = new MapScene();
+        var pull = s.Panel.pullToLoad!;
+        s.Gc.UnLockMapID = 1000003;
+        pull.InitMapData();
+        // shown without the HUD's refresh: the row of the next map is not there yet
+        UIManager.TogglePanel(Panels.MapPanel, true);
+        s.G.Host.Run(1);
+        Assert.Equal(3, pull.RowCount);
+
+        s.Pull(200);
+        Assert.Equal(PullToLoadMore.TipStatus.Loading, pull.mLoadingTipStatus);
+        var tip = s.List.GetShownItemByIndex(3)!;
+        Assert.Equal(pull.mLoadingTipItemHeight, tip.rect.sizeDelta.Y);
+        Assert.Equal("Loading ...", tip.transform.Find("Content/Text")!.GetComponent<Text>()!.text);
+        s.G.Host.RunSeconds(0.5f);
+        Assert.Equal(4, pull.RowCount);
+        Assert.Equal(5, s.List.ItemCount);
+        Assert.Equal(PullToLoadMore.TipStatus.Idle, pull.mLoadingTipStatus);
+        Assert.Equal(1000004, s.Row(3).MapID);
+        Assert.False(s.Row(3).MapButton!.interactable);
+
+        // every map and the next shown: a pull loads nothing more
+        s.Pull(200);
+        s.G.Host.RunSeconds(0.5f);
+        Assert.Equal(4, pull.RowCount);
+        Assert.Equal(PullToLoadMore.TipStatus.Idle, pull.mLoadingTipStatus);
     }
 
     [Fact]
