@@ -1,4 +1,5 @@
 using Dravok.Engine;
+using Dravok.Game.Tests.Backend;
 
 namespace Dravok.Game.Tests;
 
@@ -456,5 +457,33 @@ public class MapPanelTests
         s.Click(s.Switch.cancelButton!);
         Assert.False(s.Switch.gameObject.activeSelf);
         Assert.Equal(1000002, gc._currentMapID);
+    }
+
+    [Fact]
+    public void A_confirmed_switch_uploads_the_three_map_ids_three_tenths_of_a_second_later()
+    {
+        using var backend = new TestBackend();
+        using var s = new BackendScene(backend);
+        s.LogIn();
+        Assert.True(s.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 300));
+        s.Settle();
+        var gc = s.Game.Controller;
+        gc.ConnectToServer = true;
+        gc.UnLockMapID = 1000002;
+        int before = backend.RequestsOf("saveMCUMapData").Length;
+
+        UIManager.TogglePanel(Panels.NoticePanel, true);
+        MsgCenter.Instance.Dispatch(UICode.CURRENTCLICKMAPID, new object[] { 1000002 });
+        UIManager.GetPanel<NoticePanel>(nameof(Panels.NoticePanel))!.SureButtonOnclick();
+        s.Host.Run(2);
+        Assert.Equal(before, backend.RequestsOf("saveMCUMapData").Length);
+
+        s.Host.RunSeconds(0.4f);
+        s.Settle();
+        var sent = backend.RequestsOf("saveMCUMapData");
+        Assert.Equal(before + 1, sent.Length);
+        Assert.Equal("1000002", sent[^1].Get("curmapid"));
+        Assert.Equal("1000002", sent[^1].Get("mapid"));
+        Assert.Equal("0", sent[^1].Get("canmapid"));
     }
 }
