@@ -162,13 +162,14 @@ public class PullToLoadMore : UIBase
     {
         var list = List;
         if (list == null) return;
+        // the names first: they settle how many maps the table has
+        mapUIPanel ??= MapUIPanel.Instance;
+        mapUIPanel?.MapNameInit();
         int unlocked = Math.Clamp(Gc.UnLockMapID - 1000000, 1, Math.Max(1, MapCount));
         DataSource = new ListDataSource<int>(i => MapUIPanel.FirstMapID + i, unlocked) { unscaledTime = false };
         list.onDrag = _ => OnDragging();
         list.onEndDrag = _ => OnEndDrag();
         list.InitListView(RowCount + 1, OnGetItemByIndex);
-        mapUIPanel ??= MapUIPanel.Instance;
-        mapUIPanel?.MapNameInit();
     }
 
     public ListItem? OnGetItemByIndex(ScrollList list, int index)
