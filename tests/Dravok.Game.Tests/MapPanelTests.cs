@@ -411,6 +411,24 @@ public class MapPanelTests
     }
 
     [Fact]
+    public void A_saved_offer_past_the_last_map_is_dropped_and_the_last_map_offers_nothing_after_it()
+    {
+        using var s = new MapScene();
+        var gc = s.Gc;
+        gc.UnLockMapID = 1000016;
+        gc._currentMapID = 1000016;
+        gc.CanUnlockMapID = 1000017;
+        gc.IsShowNextMap = true;
+        gc.CheckSavedMaps();
+        Assert.Equal(1000016, gc.CanUnlockMapID);
+        Assert.False(gc.IsShowNextMap);
+
+        CommonPanel.Instance.FinishCurrentTaskHandler();
+        Assert.Equal(1000016, gc.CanUnlockMapID);
+        Assert.False(gc.IsShowNextMap);
+    }
+
+    [Fact]
     public void During_a_boss_fight_the_map_button_only_alerts_with_the_mended_text()
     {
         using var s = new MapScene(chinese: true);
