@@ -436,7 +436,9 @@ public class MapPanelTests
         Log.ClearEntries();
         s.Click(GameUIController.Instance.mapButton!);
         Assert.False(s.Panel.gameObject.activeSelf);
-        Assert.True(Log.Contains("alert: Boss战中无法切换地图"));
+        var alert = UIManager.GetPanel<AlertPanel>(nameof(Panels.AlertPanel))!;
+        Assert.True(alert.gameObject.activeSelf);
+        Assert.Equal("Boss战中无法切换地图", alert.AlertDes!.text);
     }
 
     [Fact]
