@@ -101,8 +101,10 @@ public static class SystemResetContent
     private static void Slot(Transform page, int i)
     {
         var go = Inset(page, "Slot" + (i + 1), SlotPositions[i], SlotSize);
+        // the button first: a page made at run time wakes its slot at once
+        var button = go.AddComponent<Button>();
         var slot = go.AddComponent<ModalScript>();
-        slot.button = go.AddComponent<Button>();
+        slot.button = button;
         var t = go.transform;
         var icon = Node(t, "Icon", new Vector2(0, 38), new Vector2(104, 104));
         slot.icon = icon.AddComponent<Image>();

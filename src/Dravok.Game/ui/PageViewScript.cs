@@ -43,6 +43,8 @@ public class PageViewScript : UIBase
             pageList.pageMode = false;
             pageList.inertia = true;
             pageList.pageSize = 0;
+            // a page not yet made is already a whole page long, so the list can reach it
+            pageList.defaultItemSize = pageList.ViewLength;
             pageList.AddTemplate(PageTemplate, makePage);
             pageList.onEndDrag = OnRelease;
             pageList.onPageChanged = _ => UpdateAllDots();
