@@ -265,8 +265,8 @@ public class ShowModalScript : MonoBehaviour
     private void Fly()
     {
         var icon = ShowIcon!;
-        var slot = ModalDataManager.Instance.ModalScriptManager.GetValueOrDefault(_id);
-        if (slot == null || !slot.IsAlive)
+        var slot = ShownSlot(_id);
+        if (slot == null)
         {
             // no slot shows this medal: nothing to fly to, the reset still goes on
             Landed();
@@ -290,6 +290,10 @@ public class ShowModalScript : MonoBehaviour
         return new Vector2(d.X / kx, d.Y / ky);
     }
 
+    /// <summary>The slot showing the medal now; a slot whose page was scrolled away does not count.</summary>
+    private static ModalScript? ShownSlot(int id) =>
+        ModalDataManager.Instance.ModalScriptManager.GetValueOrDefault(id) is { IsAlive: true } s && s.gameObject.activeInHierarchy && s.id == id ? s : null;
+
     private void Landed()
     {
         if (ShowIcon)
@@ -300,9 +304,9 @@ public class ShowModalScript : MonoBehaviour
             ShowIcon.rectTransform.anchoredPosition = _start;
         }
         IsShowing = false;
-        var slot = ModalDataManager.Instance.ModalScriptManager.GetValueOrDefault(_id);
+        var slot = ShownSlot(_id);
         gameObject.SetActive(false);
-        if (slot != null && slot.IsAlive) slot.IconResetInit();
+        if (slot != null) slot.IconResetInit();
         else SystemResetPanel.Instance?.ResetHandler();
     }
 }

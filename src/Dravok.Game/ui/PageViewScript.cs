@@ -121,6 +121,13 @@ public class PageViewScript : UIBase
         l.SnapToPage(ReleaseTarget(c, speed, corner, mPageCount));
     }
 
+    /// <summary>Turns to the page that holds a medal's slot, so an award has a slot to fly into.</summary>
+    public void ShowPageOf(int medalId)
+    {
+        if (pageList == null || medalId < 1) return;
+        pageList.SnapToPage(Math.Clamp((medalId - 1) / SlotsPerPage, 0, mPageCount - 1));
+    }
+
     /// <summary>One page towards <paramref name="index"/>.</summary>
     public void OnDotClicked(int index)
     {

@@ -83,6 +83,7 @@ public class SystemResetPanel : BasePanel
             ResetHandler();
             return;
         }
+        pageViewScript?.ShowPageOf(got[0]);
         EventCenter.Broadcast(EventDefine.ShowModal, got[0], got[1]);
     }
 
