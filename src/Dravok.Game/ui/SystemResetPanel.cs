@@ -33,6 +33,9 @@ public class SystemResetPanel : BasePanel
         Bind(UICode.RESETSYSTEM);
     }
 
+    // started shown so its parts wake with the scene; hidden until the HUD opens it
+    protected override void Start() => gameObject.SetActive(false);
+
     public override void Execute(UICode code, object[] message)
     {
         if (code != UICode.RESETSYSTEM) return;
