@@ -30,7 +30,7 @@ public static class SystemResetContent
         Dim(r);
         var c = Card(r, new Vector2(0, -20), new Vector2(PanelWidth, 1080)).transform;
         Label(c, L("系统重置", "System reset"), new Vector2(0, 480), new Vector2(440, 64), 44, "#FFFFFF");
-        Paragraph(c, L("完成150个任务即可重置：回到第一张地图，保留五分之一的金币，并获得一枚勋章。",
+        Paragraph(c, L("完成150个任务即可重置，获得一枚勋章。\n重置后回到第一张地图，保留五分之一金币。",
                 "After 150 tasks you can reset: back to the first map with a fifth of your gold, and a new medal card."),
             new Vector2(0, 380), new Vector2(580, 110), 28, "#C9D3E6", TextAnchor.UpperCenter);
 
@@ -141,7 +141,7 @@ public static class SystemResetContent
         var go = Node(root, "ShowModal");
         go.AddComponent<RectTransform>().Stretch();
         var shade = go.AddComponent<Image>();
-        shade.color = new Color(0, 0, 0, 0.45f);
+        shade.color = new Color(0, 0, 0, 0.7f);
         var show = go.AddComponent<ShowModalScript>();
 
         var glow = Node(go.transform, "ModalEffect", new Vector2(0, 120), new Vector2(420, 420));
@@ -151,7 +151,7 @@ public static class SystemResetContent
         var effect = go.AddComponent<ModalErrectScript>();
         effect.effect = glow;
 
-        var title = Label(go.transform, L("获得新勋章！", "New medal!"), new Vector2(0, 390), new Vector2(600, 72), 48, "#FFD23F", name: "AwardTitle");
+        var title = Label(go.transform, L("获得新勋章！", "New medal!"), new Vector2(0, -150), new Vector2(600, 72), 48, "#FFD23F", name: "AwardTitle");
         title.outlineColor = C("#0B0F1A"); title.outlineWidth = 3;
         var icon = Node(go.transform, "ShowIcon", new Vector2(0, 120), new Vector2(260, 260));
         show.ShowIcon = icon.AddComponent<Image>();
