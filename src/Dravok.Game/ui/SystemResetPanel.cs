@@ -57,7 +57,8 @@ public class SystemResetPanel : BasePanel
     {
         if (sureButton == null) return;
         sureButton.onClick.RemoveAllListeners();
-        bool ready = Game is { IsSatisfy: true };
+        // a reset already paid for and about to run takes no second confirmation
+        bool ready = Game is { IsSatisfy: true, SystemResetPending: false };
         var img = sureButton.GetComponent<Image>();
         if (img != null) img.color = img.color.WithAlpha(ready ? 1f : 0.4f);
         sureButton.interactable = ready;
