@@ -35,7 +35,15 @@ public sealed class ModalDataManager
     private static ConfigReader? Tables => ConfigReader.HasInstance ? ConfigReader.Instance : null;
 
     /// <summary>The medals that can still be drawn; it shrinks as medals reach the top level.</summary>
-    public List<int> Candidates => _candidates ??= Tables is { } t ? new List<int>(t.ModalCardID) : new List<int>();
+    public List<int> Candidates
+    {
+        get
+        {
+            // taken once the table is in; before that there is nothing to draw from
+            if (_candidates == null && Tables is { ModalCardID.Count: > 0 } t) _candidates = new List<int>(t.ModalCardID);
+            return _candidates ?? new List<int>();
+        }
+    }
 
     /// <summary>The level's "Attack" and "Income" together: each rate of the medal's type takes both.</summary>
     public static float GetRatio(int level, int id)
