@@ -42,7 +42,7 @@ public static class SceneBuilder
     /// built shown: one built hidden would get its start-up only when first shown, too late for the codes
     /// it binds and hiding itself again in the middle of its first use.
     /// </summary>
-    private static readonly HashSet<Panels> s_hideOnStart = new() { Panels.SystemResetPanel };
+    private static readonly HashSet<Panels> s_hideOnStart = new();
 
     public static void Build(Scene scene)
     {
@@ -162,6 +162,7 @@ public static class SceneBuilder
             case Panels.PurchsePanel: MapContent.BuildPurchasePanel(go); break;
             case Panels.AlertPanel: NoticeContent.BuildAlert(go); break;
             case Panels.SoundPanel: SoundContent.Build(go); break;
+            case Panels.SystemResetPanel: SystemResetContent.Build(go); break;
             case Panels.GamePanel:
             {
                 go.AddComponent<PlaceholderPanel>();
