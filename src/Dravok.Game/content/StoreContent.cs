@@ -68,10 +68,10 @@ public static class StoreContent
         img.AddComponent<RectTransform>().Stretch();
         var ii = img.AddComponent<Image>();
         ii.raycastTarget = false;
-        PanelKit.Paragraph(go.transform, "", new Vector2(-20, 0), new Vector2(260, 150), 28, "#FFFFFF", TextAnchor.MiddleLeft, "Text");
-        var (buy, _) = PanelKit.PriceButton(go.transform, "PurchaseButton", new Vector2(200, 0), new Vector2(180, 96), diamonds: true);
+        PanelKit.Paragraph(go.transform, "", new Vector2(-36, 0), new Vector2(228, 150), 28, "#FFFFFF", TextAnchor.MiddleLeft, "Text");
+        var (buy, _) = PanelKit.PriceButton(go.transform, "PurchaseButton", new Vector2(204, 0), new Vector2(172, 96), diamonds: true);
         buy.gameObject.SetActive(false);
-        var (topUp, _) = PanelKit.TextButton(go.transform, "TopUpDiamondButton", new Vector2(200, 0), new Vector2(180, 96), "", ButtonStyle.Confirm, 34);
+        var (topUp, _) = PanelKit.TextButton(go.transform, "TopUpDiamondButton", new Vector2(204, 0), new Vector2(172, 96), "", ButtonStyle.Confirm, 34);
         // the pack's money price goes in "Value", like the diamond button's
         topUp.transform.Find("Text")!.gameObject.name = "Value";
         topUp.gameObject.SetActive(false);

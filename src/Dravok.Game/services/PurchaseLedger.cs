@@ -88,7 +88,7 @@ public sealed class PurchaseLedger
                     string? id = Text(o, "id"), product = Text(o, "product"), state = Text(o, "state");
                     if (string.IsNullOrEmpty(id) || product == null) continue;
                     DateTime? due = DateTime.TryParse(Text(o, "due"), CultureInfo.InvariantCulture,
-                        DateTimeStyles.RoundtripKind | DateTimeStyles.AdjustToUniversal, out var d) ? d : null;
+                        DateTimeStyles.RoundtripKind, out var d) ? d.ToUniversalTime() : null;
                     _entries[id] = new LedgerEntry(id, product, state == "acknowledged" ? LedgerState.Acknowledged : LedgerState.Pending, due);
                 }
             }

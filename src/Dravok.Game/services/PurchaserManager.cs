@@ -58,8 +58,13 @@ public class PurchaserManager : MonoBehaviour, IStoreListener
         Ledger = new PurchaseLedger(Path.Combine(Application.persistentDataPath, LedgerFile));
     }
 
-    protected override void Start()
+    /// <summary>
+    /// The store starts once the player's state is in: a purchase it reports at once (one left unfinished)
+    /// must be credited to the loaded count, not to one the load then replaces.
+    /// </summary>
+    private void StartStore()
     {
+        _storeStarted = true;
         if (mStoreController != null) return;
         var store = GameBoot.Settings.Store?.Invoke() ?? new NoStore();
         mExtensionProvider = store;
@@ -69,8 +74,19 @@ public class PurchaserManager : MonoBehaviour, IStoreListener
         store.Initialize(products, this);
     }
 
+    private bool _storeStarted;
+
+    private static bool PlayerStateIn =>
+        GameController.Instance is { IsAlive: true } gc && gc.userInfoData != null && gc.SceneCharacter.Count > 0
+        && GameUIController.Instance is { IsAlive: true };
+
     protected override void Update()
     {
+        if (!_storeStarted)
+        {
+            if (!PlayerStateIn) return;
+            StartStore();
+        }
         mExtensionProvider?.Tick(Time.unscaledDeltaTime);
         if (_unsaved.Count == 0) return;
         _retryIn -= Time.unscaledDeltaTime;
