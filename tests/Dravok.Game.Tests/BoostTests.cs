@@ -53,6 +53,7 @@ public class BoostTests
         s.B.AddBuffer((int)BufferType.Damage, 1);
         s.B.AddBuffer((int)BufferType.Income, 1);
         s.G.Host.Run(2);
+        Assert.True(grid.DamageBoost && grid.IncomeBoost);
         Assert.Equal(plain * 2, grid.CurrentTotalDamageValue);
         Assert.Equal(plainIncome * 2, grid.CurrentTotalIncomeValue);
 
@@ -66,6 +67,8 @@ public class BoostTests
         Assert.False(s.G.Controller.bufferContainer.ContainsKey(BufferType.Damage));
         Assert.False(s.G.Controller.bufferContainer.ContainsKey(BufferType.Income));
         Assert.False(s.B.DamageBuffer!.gameObject.activeSelf);
+        // recomputed at the removal, not at the grid's next change
+        Assert.False(grid.DamageBoost || grid.IncomeBoost);
         Assert.Equal(plain, grid.CurrentTotalDamageValue);
         Assert.Equal(plainIncome, grid.CurrentTotalIncomeValue);
     }

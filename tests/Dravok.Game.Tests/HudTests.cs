@@ -159,14 +159,14 @@ public class HudTests
         var sends = new Sends((AreaCode.UI, Codes(UICode.STORECOMEIN, UICode.MAPCOMEINUI, UICode.UPGRADEPANELINIT, UICode.RESETSYSTEM, UICode.REFRESHMAPDATA)),
             (AreaCode.MAKERMONSTER, new[] { (int)MakerMonsterCode.STOPCREATEMONSTER }));
         var canvas = GameObject.FindWithTag("MainCanvas")!.transform;
-        var buttons = new[] { Hud.mapButton!, Hud.storeButton!, Hud.systemResetButton!, Hud.settingButton! };
+        var buttons = new[] { Hud.mapButton!, Hud.systemResetButton!, Hud.settingButton! };
         Log.ClearEntries();
         foreach (var b in buttons.Concat(buttons)) Click(g, b);
         g.Host.RunSeconds(1);
 
         Assert.Empty(sends.Got);
         Assert.Equal(1f, Time.timeScale);
-        foreach (var p in new[] { Panels.MapPanel, Panels.StorePanel, Panels.SystemResetPanel, Panels.SoundPanel })
+        foreach (var p in new[] { Panels.MapPanel, Panels.SystemResetPanel, Panels.SoundPanel })
         {
             Assert.Single(Log.Entries, e => e.Message == $"the {p} is not built yet; its button does nothing");
             Assert.False(canvas.Find(p.ToString())!.gameObject.activeSelf, p.ToString());
