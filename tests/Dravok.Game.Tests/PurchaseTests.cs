@@ -272,4 +272,52 @@ public class PurchaseTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void An_unreadable_ledger_is_kept_aside_and_a_new_one_started()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "dravok-ledger-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string path = Path.Combine(dir, PurchaserManager.LedgerFile);
+            File.WriteAllText(path, "{ not json");
+            var log = new List<string>();
+            void Sink(LogEntry e) => log.Add(e.Message);
+            Log.AddSink(Sink);
+            try
+            {
+                var ledger = new PurchaseLedger(path);
+                Assert.Empty(ledger.Entries);
+                Assert.Contains(log, m => m.Contains("could not be read", StringComparison.Ordinal));
+            }
+            finally { Log.RemoveSink(Sink); }
+            Assert.False(File.Exists(path));
+            Assert.Single(Directory.GetFiles(dir));
+            var fresh = new PurchaseLedger(path);
+            Assert.True(fresh.Put(new LedgerEntry("t", "p", LedgerState.Acknowledged)));
+            Assert.Equal(LedgerState.Acknowledged, new PurchaseLedger(path).Find("t")!.State);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    [InlineData(TestStoreOutcome.InitFail)]
+    [InlineData(TestStoreOutcome.Missing)]
+    [InlineData(TestStoreOutcome.Unavailable)]
+    public void A_test_store_that_cannot_sell_refuses_with_the_alert_and_no_dialog(TestStoreOutcome outcome)
+    {
+        using var g = new GameScene(load: false);
+        var store = new TestStore(g.DataDir, outcome);
+        GameBoot.Load(g.Scene, new GameSettings { Store = () => store });
+        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish && PurchaserManager.Instance.StoreAnswered, 600));
+        Assert.Equal(outcome != TestStoreOutcome.InitFail, PurchaserManager.Instance.ispurchaserSuccess);
+        Log.ClearEntries();
+        PurchaserManager.Instance.BuyProduct((int)TopUpType.Four);
+        g.Host.Run(2);
+        Assert.Null(store.Dialog);
+        Assert.True(Said(PurchaserManager.BadNetworkEnglish));
+        Assert.False(PurchaserManager.purchaseStatus);
+        Assert.Equal(0, Diamonds);
+    }
 }

@@ -86,4 +86,22 @@ public class StorePanelTests
         StorePanel.Instance.storeTopToBottom!.list!.RefreshAllShownItems();
         Assert.DoesNotContain("for free", Row(id).Destext!.text, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData(GameStatus.INGAME, true)]
+    [InlineData(GameStatus.BOSS, false)]
+    public void Closing_restarts_stopped_spawning_except_in_a_boss_fight(GameStatus state, bool restarted)
+    {
+        using var g = Open();
+        var maker = MonsterMakerCtrl.Instance;
+        maker.IsStopCreateMonster = true;
+        g.Controller._currentState = state;
+        var closed = new GameObject("closed").AddComponent<Recorder>();
+        closed.Bind(new[] { (int)UICode.CHANGESTOREUI });
+        StorePanel.Instance.OnBackToMainClick();
+        g.Host.RunSeconds(0.5f);
+        Assert.Equal(!restarted, maker.IsStopCreateMonster);
+        Assert.Single(closed.Got);
+        Assert.False(StorePanel.Instance.gameObject.activeSelf);
+    }
 }
