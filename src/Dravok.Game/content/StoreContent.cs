@@ -68,7 +68,7 @@ public static class StoreContent
         img.AddComponent<RectTransform>().Stretch();
         var ii = img.AddComponent<Image>();
         ii.raycastTarget = false;
-        PanelKit.Paragraph(go.transform, "", new Vector2(-36, 0), new Vector2(228, 150), 28, "#FFFFFF", TextAnchor.MiddleLeft, "Text");
+        PanelKit.Paragraph(go.transform, "", new Vector2(-52, 0), new Vector2(196, 150), 28, "#FFFFFF", TextAnchor.MiddleLeft, "Text");
         var (buy, _) = PanelKit.PriceButton(go.transform, "PurchaseButton", new Vector2(204, 0), new Vector2(172, 96), diamonds: true);
         buy.gameObject.SetActive(false);
         var (topUp, _) = PanelKit.TextButton(go.transform, "TopUpDiamondButton", new Vector2(204, 0), new Vector2(172, 96), "", ButtonStyle.Confirm, 34);

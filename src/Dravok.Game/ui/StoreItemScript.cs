@@ -67,7 +67,8 @@ public class StoreItemScript : MonoBehaviour, IMsgSender
             if (TopUpDiamondButton != null)
                 PanelKit.Restyle(TopUpDiamondButton, StorePanel.PacksAvailable ? ButtonStyle.Confirm : ButtonStyle.Disabled);
             if (pack is TopUpType.Two or TopUpType.Three or TopUpType.Four && !FirstPurchaseDone(pack))
-                des += " " + (zh ? FirstPurchaseNotes[(int)pack].Zh : FirstPurchaseNotes[(int)pack].En);
+                // on its own line: the note is one unbroken run in Chinese
+                des += "\n" + (zh ? FirstPurchaseNotes[(int)pack].Zh : FirstPurchaseNotes[(int)pack].En);
             sprite = pack == TopUpType.None ? 4 : 4 + (int)pack;
         }
         else
