@@ -304,13 +304,12 @@ public class PurchaserManager : MonoBehaviour, IStoreListener
     private static void BadNetworkAlert()
     {
         string text = LanguageManager.isChineseVersion ? BadNetworkChinese : BadNetworkEnglish;
+        Log.Info("alert: " + text);
         if (UIManager.instance is { IsAlive: true } && UIManager.GetPanel<BasePanel>(nameof(Panels.AlertPanel)) is { } alert
             && alert is not PlaceholderPanel)
         {
             UIManager.TogglePanel(Panels.AlertPanel, true);
             MsgCenter.Instance.Dispatch(UICode.ALERTINIT, new object[] { text });
-            return;
         }
-        Log.Info("alert: " + text);
     }
 }
