@@ -49,6 +49,7 @@ public class StorePanelTests
         row.PurchaseButton!.onClick.Invoke();
         Assert.Equal(row.Value - 1, hud._currentDiamond);
         Assert.False(g.Controller.bufferContainer.ContainsKey(BufferType.Damage));
+        Assert.True(GameObject.FindWithTag("MainCanvas")!.transform.Find(nameof(Panels.AlertPanel))!.gameObject.activeSelf);
 
         hud._currentDiamond = row.Value;
         row.PurchaseButton.onClick.Invoke();

@@ -101,15 +101,33 @@ public class StoreItemScript : MonoBehaviour, IMsgSender
         var hud = GameUIController.Instance;
         if (hud is not { IsAlive: true })
         {
-            MsgDispatcher.SendLogicMsg(this, "NetNotAvailable", Array.Empty<object>());
+            Refuse("NetNotAvailable", NoticeContent.Texts.NoNetwork);
             return;
         }
         double d = hud._currentDiamond;
         if (d < Value)
         {
-            MsgDispatcher.SendLogicMsg(this, "DiamondNotEnough", Array.Empty<object>());
+            Refuse("DiamondNotEnough", NoticeContent.Texts.StoreNoDiamonds);
             return;
         }
         MsgDispatcher.SendLogicMsg(this, "DiamondExpend", new object[] { Value, d, storeItemType });
+    }
+
+    /// <summary>The refusal goes to whoever shows it; with no one listening the row shows the alert itself.</summary>
+    private void Refuse(string message, (string Zh, string En) text)
+    {
+        bool heard = MsgDispatcher.mMsgHandlerDict.TryGetValue(message, out var handlers) && handlers.Count > 0;
+        MsgDispatcher.SendLogicMsg(this, message, Array.Empty<object>());
+        if (heard) return;
+        string said = LanguageManager.isChineseVersion ? text.Zh : text.En;
+        if (UIManager.GetPanel<BasePanel>(nameof(Panels.AlertPanel)) is { } alert && alert is not PlaceholderPanel)
+        {
+            UIManager.TogglePanel(Panels.AlertPanel, true);
+            MsgCenter.Instance.Dispatch(UICode.ALERTINIT, new object[] { said });
+        }
+        else
+        {
+            Log.Info("alert: " + said);
+        }
     }
 }
