@@ -14,6 +14,9 @@ public sealed class GameSettings
 
     /// <summary>A panel to open once the loading screen has gone (a <c>Panels</c> name), as its HUD button would.</summary>
     public string? OpenPanel { get; init; }
+
+    /// <summary>Makes the in-app purchase store at start; null is no store (every purchase is refused).</summary>
+    public Func<IStore>? Store { get; init; }
 }
 
 /// <summary>Entry of the game: builds the game scene.</summary>
@@ -42,7 +45,7 @@ public static class SceneBuilder
     /// built shown: one built hidden would get its start-up only when first shown, too late for the codes
     /// it binds and hiding itself again in the middle of its first use.
     /// </summary>
-    private static readonly HashSet<Panels> s_hideOnStart = new() { Panels.MapPanel, Panels.SystemResetPanel };
+    private static readonly HashSet<Panels> s_hideOnStart = new();
 
     public static void Build(Scene scene)
     {
@@ -64,6 +67,8 @@ public static class SceneBuilder
         new GameObject("FPSController").AddComponent<FPSController>();
         if (GameBoot.Settings.OpenPanel is { } open && Enum.TryParse<Panels>(open, out var first))
             new GameObject("PanelAtStart").AddComponent<PanelAtStart>().panel = first;
+
+        new GameObject("PurchaserManager").AddComponent<PurchaserManager>();
 
         // after every panel: its Awake hides some of them
         var gc = new GameObject("GameController").AddComponent<GameController>();
@@ -156,13 +161,20 @@ public static class SceneBuilder
             case Panels.GuidePanel: go.AddComponent<GuidePanel>(); break;
             case Panels.UpgradePanel: UpgradeContent.Build(go); break;
             case Panels.CarUpgradePanel: CarPanelContent.Build(go); break;
+            case Panels.StorePanel: StoreContent.Build(go); break;
+            case Panels.ItemStorePanel: ItemStoreContent.Build(go); break;
+            case Panels.MapPanel: MapContent.BuildMapPanel(go); break;
+            case Panels.NoticePanel: MapContent.BuildNoticePanel(go); break;
+            case Panels.PurchsePanel: MapContent.BuildPurchasePanel(go); break;
             case Panels.AlertPanel: NoticeContent.BuildAlert(go); break;
             case Panels.SoundPanel: SoundContent.Build(go); break;
+            case Panels.SystemResetPanel: SystemResetContent.Build(go); break;
             case Panels.GamePanel:
             {
                 go.AddComponent<PlaceholderPanel>();
                 HudContent.Build(go.transform);
                 TopBarContent.Build(go.transform);
+                StoreContent.BuildBoosts(go.transform);
                 break;
             }
             case Panels.BattleNoticePanel:

@@ -25,6 +25,9 @@ public sealed class LaunchOptions
 
     /// <summary>A panel (a <c>Panels</c> name) to open once the loading screen has gone: for screenshots and checks by hand.</summary>
     public string? OpenPanel { get; init; }
+
+    /// <summary>The in-app purchase store: null for none (every purchase refused), "test" or "test:OUTCOME" for the local test store.</summary>
+    public string? Store { get; init; }
 }
 
 /// <summary>The one way a game scene is made: the program, the tests and the benchmarks all come through here.</summary>
@@ -47,7 +50,17 @@ public static class GameLaunch
 
     /// <summary>Builds the game into a prepared scene (Awake, first resume, Start).</summary>
     public static void Load(Scene scene, LaunchOptions options) =>
-        GameBoot.Load(scene, new GameSettings { BackendUrl = options.BackendUrl, SaveFile = options.SaveFile, OpenPanel = options.OpenPanel });
+        GameBoot.Load(scene, new GameSettings { BackendUrl = options.BackendUrl, SaveFile = options.SaveFile, OpenPanel = options.OpenPanel, Store = StoreFactory(options) });
+
+    /// <summary>The store a launch asks for; the test store keeps its ledger in the data folder.</summary>
+    public static Func<IStore>? StoreFactory(LaunchOptions options)
+    {
+        if (options.Store == null) return null;
+        if (!TestStore.TryParseSpec(options.Store, out var outcome))
+            throw new ArgumentException($"unknown store \"{options.Store}\"", nameof(options));
+        string dir = options.DataDir;
+        return () => new TestStore(dir, outcome);
+    }
 
     /// <summary>The names <see cref="LaunchOptions.OpenPanel"/> takes.</summary>
     public static IEnumerable<string> PanelNames =>
