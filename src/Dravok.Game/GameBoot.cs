@@ -153,7 +153,7 @@ public static class SceneBuilder
         switch (p)
         {
             case Panels.OfflineEarningPanel: go.AddComponent<OfflineEarningPanel>(); break;
-            case Panels.GuidePanel: go.AddComponent<GuidePanel>(); break;
+            case Panels.GuidePanel: GuideContent.Build(go); break;
             case Panels.UpgradePanel: UpgradeContent.Build(go); break;
             case Panels.CarUpgradePanel: CarPanelContent.Build(go); break;
             case Panels.GamePanel:
