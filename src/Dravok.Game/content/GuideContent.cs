@@ -132,9 +132,10 @@ public static class GuideContent
         skipImage.raycastTarget = true;
         guide.SkipButton = skip.AddComponent<Button>();
 
-        var des = Box(root, "DesBox", 360, 560, new Vector2(640, 230), "#1E2A44");
-        guide.DesText = PanelKit.Paragraph(des.transform, "", new Vector2(0, 18), new Vector2(590, 170), 30, "#FFFFFF", name: "DesText");
-        var tapHint = PanelKit.Label(des.transform, L("点击继续", "Tap to continue"), new Vector2(0, -92), new Vector2(590, 36), 26, "#FFD23F", name: "TapHint");
+        // between the HUD's two columns, so the buttons the arrows point at stay in sight
+        var des = Box(root, "DesBox", 385, 600, new Vector2(430, 330), "#1E2A44");
+        guide.DesText = PanelKit.Paragraph(des.transform, "", new Vector2(0, 22), new Vector2(390, 260), 30, "#FFFFFF", name: "DesText");
+        var tapHint = PanelKit.Label(des.transform, L("点击继续", "Tap to continue"), new Vector2(0, -138), new Vector2(390, 36), 26, "#FFD23F", name: "TapHint");
         tapHint.raycastTarget = false;
         guide.DesBox = des.gameObject;
         guide.DesBox.SetActive(false);
