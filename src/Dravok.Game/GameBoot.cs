@@ -14,6 +14,9 @@ public sealed class GameSettings
 
     /// <summary>A panel to open once the loading screen has gone (a <c>Panels</c> name), as its HUD button would.</summary>
     public string? OpenPanel { get; init; }
+
+    /// <summary>False: new players get no tutorial and start the run at once.</summary>
+    public bool Tutorial { get; init; } = true;
 }
 
 /// <summary>Entry of the game: builds the game scene.</summary>

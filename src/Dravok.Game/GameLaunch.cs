@@ -25,6 +25,12 @@ public sealed class LaunchOptions
 
     /// <summary>A panel (a <c>Panels</c> name) to open once the loading screen has gone: for screenshots and checks by hand.</summary>
     public string? OpenPanel { get; init; }
+
+    /// <summary>
+    /// False: a new player gets no tutorial (no title roll, lines or paused first fight) and the run starts
+    /// at once; for tests and benchmarks that play the game rather than its tutorial.
+    /// </summary>
+    public bool Tutorial { get; init; } = true;
 }
 
 /// <summary>The one way a game scene is made: the program, the tests and the benchmarks all come through here.</summary>
@@ -47,7 +53,7 @@ public static class GameLaunch
 
     /// <summary>Builds the game into a prepared scene (Awake, first resume, Start).</summary>
     public static void Load(Scene scene, LaunchOptions options) =>
-        GameBoot.Load(scene, new GameSettings { BackendUrl = options.BackendUrl, SaveFile = options.SaveFile, OpenPanel = options.OpenPanel });
+        GameBoot.Load(scene, new GameSettings { BackendUrl = options.BackendUrl, SaveFile = options.SaveFile, OpenPanel = options.OpenPanel, Tutorial = options.Tutorial });
 
     /// <summary>The names <see cref="LaunchOptions.OpenPanel"/> takes.</summary>
     public static IEnumerable<string> PanelNames =>

@@ -23,6 +23,7 @@ public class Timer : TimeBase
     protected override void Awake()
     {
         Instance = this;
+        FirstFightDialogue = GameBoot.Settings.Tutorial;
         Bind(TimeCode.OPENTIMER, TimeCode.STOPTIME);
     }
 

@@ -69,7 +69,7 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
 
     protected override void SetUp()
     {
-        GetSubtitle();
+        if (GameBoot.Settings.Tutorial) GetSubtitle();
         Bind(UICode.STARTGUIDE, UICode.SHOWDIALOGUE, UICode.HEROUPGRADENOTICE, UICode.HEROUPGRADENOTICECALLBACK,
             UICode.FIRSTFUSEFINISH, UICode.FIRSTUNLOCKMAP, UICode.HEROSKILLRELEASE, UICode.HEROSKILLRELEASECALLBACK,
             UICode.PURCHASENEWCARINTRO, UICode.STARTINRODUCEAIRPLANE, UICode.USEPLANEREWARD);
@@ -142,6 +142,11 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
 
     public override void Execute(UICode code, object[] message)
     {
+        if (!GameBoot.Settings.Tutorial)
+        {
+            if (code == UICode.STARTGUIDE) StartRunUntaught();
+            return;
+        }
         if (!LinesReady)
         {
             // without its lines the guide cannot teach: the run starts as for a returning player
