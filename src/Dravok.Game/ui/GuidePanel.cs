@@ -88,8 +88,16 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         }
     }
 
-    protected override void Start()
+    // the panel is hidden before its first Start and shown again just before its start code arrives
+    protected override void Start() => Prepare();
+
+    private bool _prepared;
+
+    /// <summary>The references to the HUD, which is built after this panel; once, before the first code.</summary>
+    private void Prepare()
     {
+        if (_prepared) return;
+        _prepared = true;
         HEM ??= HitEffectMaker.Instance;
         var hud = GameUIController.Instance;
         if (DisEnableButtons.Length == 0 && hud is { IsAlive: true })
@@ -101,7 +109,7 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         }
         if (GreenHandBossNotice != null && UIManager.GetPanel<BattleNoticePanel>(nameof(Panels.BattleNoticePanel)) is { } curtain)
             curtain.GreenHandBossNotice ??= GreenHandBossNotice;
-        if (!Has(TutorialFlagKeys.CarItemIntroFinish)) SetButtons(false);
+        if (GameBoot.Settings.Tutorial && !Has(TutorialFlagKeys.CarItemIntroFinish)) SetButtons(false);
     }
 
     protected override void OnDestroy()
@@ -142,6 +150,7 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
 
     public override void Execute(UICode code, object[] message)
     {
+        Prepare();
         if (!GameBoot.Settings.Tutorial)
         {
             if (code == UICode.STARTGUIDE) StartRunUntaught();
