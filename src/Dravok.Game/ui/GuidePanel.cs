@@ -75,7 +75,7 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
             UICode.PURCHASENEWCARINTRO, UICode.STARTINRODUCEAIRPLANE, UICode.USEPLANEREWARD);
         BindSkip();
         if (BGImage != null) BgDefaultColor = BGImage.color;
-        if (!Has(TutorialFlagKeys.AirPlaneInTroFinish))
+        if (GameBoot.Settings.Tutorial && LinesReady && !Has(TutorialFlagKeys.AirPlaneInTroFinish))
         {
             isRegister = true;
             Register("QuickPurchaseIntroduce", _ => QuickPurchaseIntroduce());
