@@ -129,6 +129,39 @@ public class TutorialTests
     }
 
     [Fact]
+    public void The_first_boss_fight_waits_at_time_scale_zero_for_the_tap_on_its_line()
+    {
+        // a new player past the intro and the first upgrade
+        using var g = new GameScene(load: false, tutorial: true);
+        foreach (var key in new[] { "RollTitleFinish", "SkillShow", "CarItemIntroFinish", "UpgradeFinish" }) PlayerPrefs.SetString(key, "1");
+        g.Load();
+        UntilLoaded(g);
+        g.Host.Run(2);
+        Assert.False(Guide.SkipButton!.gameObject.activeSelf);
+        var timer = Dravok.Game.Battlefield.Timer.Instance;
+        try
+        {
+            MsgCenter.Instance.Dispatch(TimeCode.OPENTIMER, new object[] { 0.5f, true });
+            Assert.Equal(0f, Time.timeScale);
+            Assert.Equal(Line(9), Guide.DesText!.text);
+            Assert.True(Guide.DesBox!.activeSelf);
+            g.Host.RunSeconds(40);
+            Assert.Equal(30, timer.RequireTime);
+
+            Tap(g, new Vector2(360, 300));
+            Assert.Equal(1f, Time.timeScale);
+            Assert.Equal("1", PlayerPrefs.GetString("LimitTimeBoss"));
+            Assert.False(Guide.DesBox.activeSelf);
+            g.Host.RunSeconds(2.1f);
+            Assert.Equal(28, timer.RequireTime);
+        }
+        finally
+        {
+            Time.timeScale = 1;
+        }
+    }
+
+    [Fact]
     public void A_second_start_skips_the_roll_and_the_finished_intro_lines()
     {
         var dir = Path.Combine(Path.GetTempPath(), "dravok-guide-" + Guid.NewGuid().ToString("N"));
