@@ -1,6 +1,6 @@
 using System.Numerics;
-using Dravok.Engine;
 using Common;
+using Dravok.Engine;
 
 namespace Dravok.Game.Tests;
 
