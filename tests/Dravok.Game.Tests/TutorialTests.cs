@@ -51,7 +51,7 @@ public class TutorialTests
     private static string Line(int i) => Guide.DesAssets[i];
 
     [Fact]
-    public void A_new_player_is_led_from_the_title_roll_through_the_intro_and_the_first_merge_to_the_first_run()
+    public void A_new_player_is_led_from_the_title_roll_through_the_intro_and_the_first_merge_to_the_first_kit()
     {
         using var g = new GameScene(tutorial: true);
         var tap = BusTap.On(UICode.STOREITEMREBUYFRESH, EnvirmentCode.STARTFIGHT, GameCode.CHNAGESTATE, MakerMonsterCode.NORMALFIGHT);
@@ -126,6 +126,21 @@ public class TutorialTests
         Assert.All(guide.DisEnableButtons, b => Assert.True(b!.interactable));
         g.Host.RunSeconds(2);
         Assert.Equal(4, tap.Heard.Count);
+
+        // the first kit: the guide points at it while the game waits, and its tap ends the tutorial
+        MsgCenter.Instance.Dispatch(UICode.UPDATEMEDICALKIT, new object[] { RewordMoveController.MedicalKitText });
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(guide.UseMeditArrow!.IsMoving);
+        Assert.Equal("Let's see what they brought!", guide.DesText.text);
+        Assert.True(guide.floor!.activeSelf);
+        var kit = GameUIController.Instance.boxParent!.GetComponentsInChildren<MedicalKitCtrl>(false).Single(k => k.gameObject.activeInHierarchy);
+        Tap(g, kit.GetComponent<RectTransform>()!.worldCenter);
+        Assert.True(PlayerPrefs.HasKey("AirPlaneInTroFinish"));
+        Assert.False(g.Controller.IsGreenHand);
+        Assert.False(guide.UseMeditArrow.IsMoving);
+        Assert.False(guide.floor.activeSelf);
+        Assert.False(guide.DesBox.activeSelf);
+        Assert.Equal(1f, Time.timeScale);
     }
 
     [Fact]
