@@ -45,7 +45,7 @@ public static class SceneBuilder
     /// built shown: one built hidden would get its start-up only when first shown, too late for the codes
     /// it binds and hiding itself again in the middle of its first use.
     /// </summary>
-    private static readonly HashSet<Panels> s_hideOnStart = new() { Panels.MapPanel, Panels.SystemResetPanel };
+    private static readonly HashSet<Panels> s_hideOnStart = new();
 
     public static void Build(Scene scene)
     {
@@ -159,8 +159,13 @@ public static class SceneBuilder
             case Panels.GuidePanel: GuideContent.Build(go); break;
             case Panels.UpgradePanel: UpgradeContent.Build(go); break;
             case Panels.CarUpgradePanel: CarPanelContent.Build(go); break;
+            case Panels.ItemStorePanel: ItemStoreContent.Build(go); break;
+            case Panels.MapPanel: MapContent.BuildMapPanel(go); break;
+            case Panels.NoticePanel: MapContent.BuildNoticePanel(go); break;
+            case Panels.PurchsePanel: MapContent.BuildPurchasePanel(go); break;
             case Panels.AlertPanel: NoticeContent.BuildAlert(go); break;
             case Panels.SoundPanel: SoundContent.Build(go); break;
+            case Panels.SystemResetPanel: SystemResetContent.Build(go); break;
             case Panels.GamePanel:
             {
                 go.AddComponent<PlaceholderPanel>();

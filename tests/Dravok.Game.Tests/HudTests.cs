@@ -156,17 +156,17 @@ public class HudTests
     public void A_panel_button_without_its_panel_is_logged_once_and_ignored()
     {
         using var g = Running();
-        var sends = new Sends((AreaCode.UI, Codes(UICode.STORECOMEIN, UICode.MAPCOMEINUI, UICode.UPGRADEPANELINIT, UICode.RESETSYSTEM, UICode.REFRESHMAPDATA)),
+        var sends = new Sends((AreaCode.UI, Codes(UICode.STORECOMEIN, UICode.MAPCOMEINUI, UICode.UPGRADEPANELINIT, UICode.REFRESHMAPDATA)),
             (AreaCode.MAKERMONSTER, new[] { (int)MakerMonsterCode.STOPCREATEMONSTER }));
         var canvas = GameObject.FindWithTag("MainCanvas")!.transform;
-        var buttons = new[] { Hud.mapButton!, Hud.storeButton!, Hud.systemResetButton! };
+        var buttons = new[] { Hud.storeButton! };
         Log.ClearEntries();
         foreach (var b in buttons.Concat(buttons)) Click(g, b);
         g.Host.RunSeconds(1);
 
         Assert.Empty(sends.Got);
         Assert.Equal(1f, Time.timeScale);
-        foreach (var p in new[] { Panels.MapPanel, Panels.StorePanel, Panels.SystemResetPanel })
+        foreach (var p in new[] { Panels.StorePanel })
         {
             Assert.Single(Log.Entries, e => e.Message == $"the {p} is not built yet; its button does nothing");
             Assert.False(canvas.Find(p.ToString())!.gameObject.activeSelf, p.ToString());

@@ -489,14 +489,17 @@ public class CommonPanel : BasePanel
 
     private static string Units(double value) => UnitOrganize.Instance.GetUnitHandler(value, 1000);
 
+    // a fifth of the gold kept at a reset leaves float dust ("200.000002980232") the counter must not show
+    private static string Counter(double value) => Units(Math.Round(value, 2));
+
     private void DrawGold()
     {
-        if (CurrencyText != null) CurrencyText.text = Units(Hud.CurrenyTotal);
+        if (CurrencyText != null) CurrencyText.text = Counter(Hud.CurrenyTotal);
     }
 
     private void DrawDiamonds()
     {
-        if (DiamondText != null) DiamondText.text = Units(Hud._currentDiamond);
+        if (DiamondText != null) DiamondText.text = Counter(Hud._currentDiamond);
     }
 
     /// <summary>The counters as they stand, for a change made elsewhere.</summary>
