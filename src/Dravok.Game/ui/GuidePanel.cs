@@ -107,9 +107,11 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
             HEM.HeroLVNoticeArrow = HeroLVNoticeArrow;
             HEM.HeroUpArrowArrow = HeroUpArrowArrow;
         }
+        if (!GameBoot.Settings.Tutorial) return;
+        // the curtain shows the first fight's banner; the tap on the boss line takes it down
         if (GreenHandBossNotice != null && UIManager.GetPanel<BattleNoticePanel>(nameof(Panels.BattleNoticePanel)) is { } curtain)
             curtain.GreenHandBossNotice ??= GreenHandBossNotice;
-        if (GameBoot.Settings.Tutorial && !Has(TutorialFlagKeys.CarItemIntroFinish)) SetButtons(false);
+        if (!Has(TutorialFlagKeys.CarItemIntroFinish)) SetButtons(false);
     }
 
     protected override void OnDestroy()
