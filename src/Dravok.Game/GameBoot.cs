@@ -15,6 +15,9 @@ public sealed class GameSettings
     /// <summary>A panel to open once the loading screen has gone (a <c>Panels</c> name), as its HUD button would.</summary>
     public string? OpenPanel { get; init; }
 
+    /// <summary>Makes the in-app purchase store at start; null is no store (every purchase is refused).</summary>
+    public Func<IStore>? Store { get; init; }
+
     /// <summary>False: new players get no tutorial and start the run at once.</summary>
     public bool Tutorial { get; init; } = true;
 }
@@ -67,6 +70,8 @@ public static class SceneBuilder
         new GameObject("FPSController").AddComponent<FPSController>();
         if (GameBoot.Settings.OpenPanel is { } open && Enum.TryParse<Panels>(open, out var first))
             new GameObject("PanelAtStart").AddComponent<PanelAtStart>().panel = first;
+
+        new GameObject("PurchaserManager").AddComponent<PurchaserManager>();
 
         // after every panel: its Awake hides some of them
         var gc = new GameObject("GameController").AddComponent<GameController>();
@@ -159,6 +164,7 @@ public static class SceneBuilder
             case Panels.GuidePanel: GuideContent.Build(go); break;
             case Panels.UpgradePanel: UpgradeContent.Build(go); break;
             case Panels.CarUpgradePanel: CarPanelContent.Build(go); break;
+            case Panels.StorePanel: StoreContent.Build(go); break;
             case Panels.ItemStorePanel: ItemStoreContent.Build(go); break;
             case Panels.MapPanel: MapContent.BuildMapPanel(go); break;
             case Panels.NoticePanel: MapContent.BuildNoticePanel(go); break;
@@ -171,6 +177,7 @@ public static class SceneBuilder
                 go.AddComponent<PlaceholderPanel>();
                 HudContent.Build(go.transform);
                 TopBarContent.Build(go.transform);
+                StoreContent.BuildBoosts(go.transform);
                 break;
             }
             case Panels.BattleNoticePanel:

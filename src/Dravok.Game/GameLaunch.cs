@@ -26,6 +26,9 @@ public sealed class LaunchOptions
     /// <summary>A panel (a <c>Panels</c> name) to open once the loading screen has gone: for screenshots and checks by hand.</summary>
     public string? OpenPanel { get; init; }
 
+    /// <summary>The in-app purchase store: null for none (every purchase refused), "test" or "test:OUTCOME" for the local test store.</summary>
+    public string? Store { get; init; }
+
     /// <summary>
     /// False: a new player gets no tutorial (no title roll, lines or paused first fight) and the run starts
     /// at once; for tests and benchmarks that play the game rather than its tutorial.
@@ -53,7 +56,21 @@ public static class GameLaunch
 
     /// <summary>Builds the game into a prepared scene (Awake, first resume, Start).</summary>
     public static void Load(Scene scene, LaunchOptions options) =>
-        GameBoot.Load(scene, new GameSettings { BackendUrl = options.BackendUrl, SaveFile = options.SaveFile, OpenPanel = options.OpenPanel, Tutorial = options.Tutorial });
+        GameBoot.Load(scene, new GameSettings
+        {
+            BackendUrl = options.BackendUrl, SaveFile = options.SaveFile, OpenPanel = options.OpenPanel, Store = StoreFactory(options),
+            Tutorial = options.Tutorial,
+        });
+
+    /// <summary>The store a launch asks for; the test store keeps its ledger in the data folder.</summary>
+    public static Func<IStore>? StoreFactory(LaunchOptions options)
+    {
+        if (options.Store == null) return null;
+        if (!TestStore.TryParseSpec(options.Store, out var outcome))
+            throw new ArgumentException($"unknown store \"{options.Store}\"", nameof(options));
+        string dir = options.DataDir;
+        return () => new TestStore(dir, outcome);
+    }
 
     /// <summary>The names <see cref="LaunchOptions.OpenPanel"/> takes.</summary>
     public static IEnumerable<string> PanelNames =>

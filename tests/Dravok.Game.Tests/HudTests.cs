@@ -159,6 +159,11 @@ public class HudTests
         var sends = new Sends((AreaCode.UI, Codes(UICode.STORECOMEIN, UICode.MAPCOMEINUI, UICode.UPGRADEPANELINIT, UICode.REFRESHMAPDATA)),
             (AreaCode.MAKERMONSTER, new[] { (int)MakerMonsterCode.STOPCREATEMONSTER }));
         var canvas = GameObject.FindWithTag("MainCanvas")!.transform;
+        // every HUD panel is built now: the store stands in for one that is not
+        var store = canvas.Find(nameof(Panels.StorePanel))!.gameObject;
+        EngineObject.DestroyImmediate(store.GetComponent<StorePanel>());
+        store.AddComponent<PlaceholderPanel>();
+        store.SetActive(false);
         var buttons = new[] { Hud.storeButton! };
         Log.ClearEntries();
         foreach (var b in buttons.Concat(buttons)) Click(g, b);
