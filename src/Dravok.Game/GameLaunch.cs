@@ -28,6 +28,12 @@ public sealed class LaunchOptions
 
     /// <summary>The in-app purchase store: null for none (every purchase refused), "test" or "test:OUTCOME" for the local test store.</summary>
     public string? Store { get; init; }
+
+    /// <summary>
+    /// False: a new player gets no tutorial (no title roll, lines or paused first fight) and the run starts
+    /// at once; for tests and benchmarks that play the game rather than its tutorial.
+    /// </summary>
+    public bool Tutorial { get; init; } = true;
 }
 
 /// <summary>The one way a game scene is made: the program, the tests and the benchmarks all come through here.</summary>
@@ -50,7 +56,11 @@ public static class GameLaunch
 
     /// <summary>Builds the game into a prepared scene (Awake, first resume, Start).</summary>
     public static void Load(Scene scene, LaunchOptions options) =>
-        GameBoot.Load(scene, new GameSettings { BackendUrl = options.BackendUrl, SaveFile = options.SaveFile, OpenPanel = options.OpenPanel, Store = StoreFactory(options) });
+        GameBoot.Load(scene, new GameSettings
+        {
+            BackendUrl = options.BackendUrl, SaveFile = options.SaveFile, OpenPanel = options.OpenPanel, Store = StoreFactory(options),
+            Tutorial = options.Tutorial,
+        });
 
     /// <summary>The store a launch asks for; the test store keeps its ledger in the data folder.</summary>
     public static Func<IStore>? StoreFactory(LaunchOptions options)
