@@ -288,6 +288,7 @@ public partial class GameController
             if (ConnectToServer && IsLoad && Util.NetAvailable && !BackendStateUnread)
                 SaveDataToServerHandler(record.Gold, record.Diamond, record.CurrentTask, record.currentCurreny, record.ItemInfo);
             UploadSavedRecords();
+            UploadSavedCars();
             TellOldPlayer();
             SaveBoostAndMedalCopies();
         }
@@ -316,12 +317,17 @@ public partial class GameController
     {
         NetworkAssistant.SetCurrentCombatTeamToServer(CurrentCombatTeamString ?? "");
         NetworkAssistant.SetCurrentOwnTeamToServer(OwnTeamString ?? "");
-        // a car's upgrades change its record without a car change: without this another machine gets the car as bought
-        if (!string.IsNullOrEmpty(OwncarString) && !string.IsNullOrEmpty(CombatCarString))
-        {
-            NetworkAssistant.SetOwnCarDataToServer(OwncarString);
-            NetworkAssistant.SetCurrentCombatCarDataToServer(CombatCarString);
-        }
+    }
+
+    /// <summary>
+    /// The car strings the save just wrote: a car's upgrades change its record without a car change, and
+    /// without this another machine would get the car as it was bought.
+    /// </summary>
+    private void UploadSavedCars()
+    {
+        if (string.IsNullOrEmpty(OwncarString) || string.IsNullOrEmpty(CombatCarString)) return;
+        NetworkAssistant.SetOwnCarDataToServer(OwncarString);
+        NetworkAssistant.SetCurrentCombatCarDataToServer(CombatCarString);
     }
 
     /// <summary>
