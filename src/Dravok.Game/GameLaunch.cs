@@ -25,6 +25,12 @@ public sealed class LaunchOptions
 
     /// <summary>A panel (a <c>Panels</c> name) to open once the loading screen has gone: for screenshots and checks by hand.</summary>
     public string? OpenPanel { get; init; }
+
+    /// <summary>
+    /// The advert network and remote configuration. Null gives the desktop's house advert and the
+    /// configuration file in the data folder, or, with <see cref="Offline"/>, no adverts at all.
+    /// </summary>
+    public AdvertServices? Adverts { get; init; }
 }
 
 /// <summary>The one way a game scene is made: the program, the tests and the benchmarks all come through here.</summary>
@@ -47,7 +53,22 @@ public static class GameLaunch
 
     /// <summary>Builds the game into a prepared scene (Awake, first resume, Start).</summary>
     public static void Load(Scene scene, LaunchOptions options) =>
-        GameBoot.Load(scene, new GameSettings { BackendUrl = options.BackendUrl, SaveFile = options.SaveFile, OpenPanel = options.OpenPanel });
+        GameBoot.Load(scene, new GameSettings
+        {
+            BackendUrl = options.BackendUrl, SaveFile = options.SaveFile, OpenPanel = options.OpenPanel,
+            Adverts = options.Adverts ?? (options.Offline ? null : DesktopAdverts(options.DataDir)),
+        });
+
+    /// <summary>The desktop's stand-ins: the house advert and a configuration file in the data folder.</summary>
+    public static AdvertServices DesktopAdverts(string dataDir)
+    {
+        AdManagerSettings.RegisterDesktop();
+        return new AdvertServices
+        {
+            Network = HouseAdvertNetwork.FromFolder(dataDir),
+            RemoteConfig = new JsonFileRemoteConfig(Path.Combine(dataDir, RemoteAdConfig.FileName)),
+        };
+    }
 
     /// <summary>The names <see cref="LaunchOptions.OpenPanel"/> takes.</summary>
     public static IEnumerable<string> PanelNames =>
