@@ -27,6 +27,7 @@ internal static class WindowBench
         int width = args.Count > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : WindowHost.DefaultWidth;
         int height = args.Count > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : WindowHost.DefaultHeight;
         double seconds = args.Count > 2 ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 20;
+        string? screenshot = args.Count > 3 ? args[3] : null;
         if (WindowHost.DisplayProblem() is { } problem)
         {
             Console.WriteLine($"window: skipped, {problem}");
@@ -52,7 +53,7 @@ internal static class WindowBench
             var seated = string.Join(", ", gc.SceneCharacter);
             Log.ToConsole = true;
 
-            var host = new WindowHost(scene) { Width = width, Height = height, MaxSeconds = seconds, Uncapped = true };
+            var host = new WindowHost(scene) { Width = width, Height = height, MaxSeconds = seconds, Uncapped = true, ScreenshotPath = screenshot };
             host.Glyphs.AddFolder(Application.streamingAssetsPath);
             var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
             host.Run();

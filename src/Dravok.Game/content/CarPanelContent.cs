@@ -183,14 +183,14 @@ public static class CarPanelContent
         si.color = Color.Hex("#3FD6FF");
         si.cornerRadius = 20;
         panel.ItemStoreButton = store.AddComponent<Button>();
-        Label(store.transform, "Text", 28, Color.Hex("#062A3A")).text = "Shop";
+        Label(store.transform, "Text", 28, Color.Hex("#062A3A")).text = PanelKit.L("道具", "Shop");
 
         var bin = Box(panelGo.transform, "Trash", new Vector2(x + 198, -210), new Vector2(88, 88));
         bin.tag = "trash";
         var bi = bin.AddComponent<Image>();
         bi.color = Color.Hex("#5B6B8C");
         bi.cornerRadius = 20;
-        Label(bin.transform, "Text", 28, Color.white).text = "Bin";
+        Label(bin.transform, "Text", 28, Color.white).text = PanelKit.L("回收", "Bin");
 
         // boxes fall over everything on the panel
         var boxes = new GameObject("Boxes");

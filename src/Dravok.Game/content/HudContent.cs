@@ -254,6 +254,7 @@ public static class HudContent
         var kit = go.AddComponent<KitIcon>();
         kit.KitButton = go.AddComponent<Button>();
         kit.anim = box.transform;
+        go.AddComponent<MedicalKitCtrl>();
     }
 
     private static void BuildHeroIcon(GameObject go)

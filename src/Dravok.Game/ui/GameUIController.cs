@@ -328,8 +328,9 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
         kit.transform.localScale = Vector3.One;
         kit.transform.localRotation = Quaternion.Identity;
         kit.transform.SetAsLastSibling();
-        var icon = kit.GetComponent<KitIcon>();
-        if (icon != null) icon.RewardKitInit(OnKitPressed);
+        var ctrl = kit.GetComponent<MedicalKitCtrl>();
+        if (ctrl != null) ctrl.RewardKitInit();
+        else kit.GetComponent<KitIcon>()?.RewardKitInit(OnKitPressed);
         LayOutKits();
     }
 
@@ -365,12 +366,12 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
         }
     }
 
-    // opening a kit is the reward kit's own work, not here yet
+    // a kit icon without its reward (a bare template) has nothing to open
     private void OnKitPressed(KitIcon kit)
     {
         if (_kitPressLogged) return;
         _kitPressLogged = true;
-        Log.Info("a reward kit was pressed; kits cannot be opened yet");
+        Log.Warning($"the kit {kit.name} has no reward to open");
     }
 
     private void RouteKitInfo(object[] info)

@@ -1,0 +1,90 @@
+using System.Numerics;
+using Dravok.Engine;
+
+namespace Dravok.Game.Battlefield;
+
+/// <summary>
+/// A reward kit in the HUD's knapsack: a tap rolls its prize, opens the reward popup with it and uses the
+/// kit up. The first kit a new player opens ends the new-player state.
+/// </summary>
+public class MedicalKitCtrl : MonoBehaviour, IMsgSender
+{
+    /// <summary>How long after the first kit the backend hears the player is no longer new.</summary>
+    public const float OldPlayerDelay = 0.3f;
+
+    /// <summary>The kit can be used; cleared while its roll is under way.</summary>
+    public bool isOpen = true;
+
+    private KitIcon? _icon;
+
+    private static bool IntroDone => PlayerPrefs.HasKey(TutorialFlagKeys.AirPlaneInTroFinish);
+
+    /// <summary>Set up by the HUD for each kit it shows; while the intro is not done the game waits on the kit.</summary>
+    public void RewardKitInit()
+    {
+        _icon ??= GetComponent<KitIcon>();
+        _icon?.RewardKitInit(_ => OnKitClick());
+        if (IntroDone) return;
+        Time.timeScale = 0f;
+        MsgDispatcher.SendLogicMsg(this, "ReceiverKitInfo", new object[] { 0 });
+    }
+
+    /// <summary>The tap: a kit already rolling is ignored.</summary>
+    public void OnKitClick()
+    {
+        if (!isOpen) return;
+        if (!IntroDone) FirstKit();
+        ConsumeMedical();
+        ReducePackageHandler();
+    }
+
+    private void FirstKit()
+    {
+        var gc = GameController.Instance;
+        if (gc is not null && gc.IsAlive) gc.IsGreenHand = false;
+        MsgDispatcher.SendLogicMsg(this, "FirstUseMeidt", Array.Empty<object>());
+        Time.timeScale = 1f;
+        PlayerPrefs.SetString(TutorialFlagKeys.AirPlaneInTroFinish, "1");
+        // a timer, not a routine: the kit goes back to the pool in this same tap
+        Invoke(nameof(TellOldPlayer), OldPlayerDelay);
+    }
+
+    private void TellOldPlayer() => NetworkAssistant.SetOldPlayerToServer();
+
+    /// <summary>Rolls the prize and hands it to the reward popup, which pays it.</summary>
+    public KitPrize ConsumeMedical()
+    {
+        isOpen = false;
+        var hud = GameUIController.Instance;
+        bool hasHud = hud is not null && hud.IsAlive;
+        int? testValue = hasHud && !hud!.UseTrueData ? hud.TestValue : null;
+        var prize = KitReward.Roll(InComeCalculate(), Util.NetAvailable, testValue);
+        Log.Info($"reward kit: roll {prize.Roll}, {prize.Gold} gold, {prize.Diamonds} diamonds");
+        if (UIManager.instance is { IsAlive: true }) UIManager.TogglePanel(Panels.OfflineEarningPanel, true);
+        MsgDispatcher.SendLogicMsg(this, "ReceiverKitInfo", prize.Message());
+        return prize;
+    }
+
+    /// <summary>The kit income of the car in use, its seated heroes and the ordinary monster as loaded at start.</summary>
+    public static double InComeCalculate()
+    {
+        var gc = GameController.Instance;
+        if (gc is null || !gc.IsAlive || gc.userInfoData == null || gc.CurrentOwnCars == null) return 0;
+        var d = gc.userInfoData;
+        return KitReward.Income(new OfflineInputs(gc.CurrentOwnCars, gc.currentCombatCar, gc._currentBattleCar, gc.currentCombatTeam,
+            gc._currentBattleGroup, d.MonsterCurrentHp, d.MonsterCurrentValue, false));
+    }
+
+    /// <summary>The kit leaves the knapsack (the HUD counts it down) and goes back to the pool, ready for reuse.</summary>
+    public void ReducePackageHandler()
+    {
+        var hud = GameUIController.Instance;
+        // out of the slot first, so the HUD lays out only the kits that stay
+        if (hud is not null && hud.IsAlive && hud._rewardParent) transform.SetParent(hud._rewardParent, false);
+        else transform.SetParent(null, false);
+        transform.localRotation = Quaternion.Identity;
+        MsgDispatcher.SendLogicMsg(this, "PackageReduce", Array.Empty<object>());
+        isOpen = true;
+        GameObjectPool.Instance.CollectObject(gameObject, 0);
+    }
+}
