@@ -204,6 +204,9 @@ public sealed class KitTests : IDisposable
         Assert.Equal(0, Hud._CurrentRewordCount);
         Assert.Empty(KitsShown());
         Assert.False(kit.gameObject.activeSelf);
+        // the popup is modal: the prize is taken before the next kit can be tapped
+        OfflineEarningPanel.Instance!.SGetButton!.onClick.Invoke();
+        g.Host.RunSeconds(1);
 
         // the next kit is the same object again, openable, and no longer stops the game
         AddKit();

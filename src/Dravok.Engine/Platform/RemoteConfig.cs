@@ -87,7 +87,8 @@ public sealed class ScriptedRemoteConfig : RemoteConfigBase
                 case RemoteFetchKind.Faulted: done.SetException(new IOException("the configuration service could not be reached")); break;
                 default: done.SetCanceled(); break;
             }
-        }) { IsBackground = true, Name = "remote configuration" };
+        })
+        { IsBackground = true, Name = "remote configuration" };
         worker.Start();
         return done.Task;
     }

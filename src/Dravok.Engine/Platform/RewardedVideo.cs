@@ -203,7 +203,8 @@ public class ScriptedRewardedVideo : IRewardedVideo, ISceneSystem
             id = Environment.CurrentManagedThreadId;
             try { raise(); }
             catch (Exception ex) { failed = ex; }
-        }) { IsBackground = true, Name = "advert network" };
+        })
+        { IsBackground = true, Name = "advert network" };
         worker.Start();
         worker.Join();
         EventThreads.Add(id);
