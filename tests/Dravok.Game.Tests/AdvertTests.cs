@@ -219,4 +219,27 @@ public class AdvertTests
         Assert.Equal(Enumerable.Range(0, 50), ran);
         Assert.Equal("action", Assert.Throws<ArgumentNullException>(() => queue.Post(null!)).ParamName);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_video_for_gold_button_loads_a_video_and_only_a_failure_shows_the_no_advert_alert(bool loads)
+    {
+        var net = new ScriptedRewardedVideo { DefaultLoad = loads ? VideoLoad.LoadsAfter(2) : VideoLoad.FailsAfter(2) };
+        using var g = Scene(net);
+        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish && GameObject.Find("LoadingPanel") is not { activeInHierarchy: true }, 600));
+        var heard = new GameObject("heard").AddComponent<Recorder>();
+        heard.Bind(UICode.STARTLOADINGADV, UICode.STOPTLOADINGADV, UICode.ALERTINIT, UICode.UPDATECURRENCY);
+        GameUIController.Instance.DetAddGoldButton!.onClick.Invoke();
+        GameUIController.Instance.DetAddGoldButton!.onClick.Invoke();
+        g.Host.RunSeconds(8);
+        var codes = heard.Got.Where(h => h.code != (int)UICode.UPDATECURRENCY || h.msg.Length == 2).Select(h => (UICode)h.code);
+        var expected = new List<UICode> { UICode.STARTLOADINGADV, UICode.STOPTLOADINGADV };
+        if (!loads) expected.Add(UICode.ALERTINIT);
+        Assert.Equal(expected, codes);
+        // one load for both presses: a video, or each unit tried once
+        Assert.Equal(loads ? 1 : 3, net.Requests.Count);
+        // the button pays nothing; the video waits for the next reward popup
+        Assert.Equal(loads, VideoAdsController.instance!.IsVideoReady());
+    }
 }
