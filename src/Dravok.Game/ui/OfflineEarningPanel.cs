@@ -138,6 +138,8 @@ public class OfflineEarningPanel : BasePanel
             return;
         }
         if (!gameObject.activeSelf) Show();
+        // an opening hidden from outside (a resume) may have left its load waiting: it is not this one's
+        StopSpinner(alert: false);
         _opening++;
         _paid = false;
         _closing = false;
