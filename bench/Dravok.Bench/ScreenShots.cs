@@ -61,7 +61,7 @@ internal static class ScreenShots
         var panel = CarUpgradePanel.Instance!;
         panel.CancelInvoke(nameof(CarUpgradePanel.DropItemHandler));
         gc.OwnerItemInfo.Clear();
-        foreach (var (c, lv) in new[] { (0, 3), (1, 3), (2, 5), (3, 6) }) gc.OwnerItemInfo[c] = lv;
+        foreach (var (c, lv) in new[] { (0, 1), (1, 1), (2, 5), (3, 6) }) gc.OwnerItemInfo[c] = lv;
         MsgCenter.Instance.Dispatch(UICode.REFRESHCARVALUE, new object[] { 0 });
         headless.RunSeconds(0.5f);
         Vector2 At(int cell) => panel.knapsackGrids[cell].GetComponent<RectTransform>()!.worldCenter;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Dravok.Engine;
 using Dravok.Game;
+using Dravok.Game.Services;
 
 namespace Dravok.Desktop;
 
@@ -22,6 +23,7 @@ public sealed class DesktopOptions
     public string? Backend { get; private set; }
     public SystemLanguage? Language { get; private set; }
     public string? OpenPanel { get; private set; }
+    public string? Store { get; private set; }
 
     public const string Usage = """
         Usage: dravok [options]
@@ -37,6 +39,10 @@ public sealed class DesktopOptions
           --backend URL        play against the backend at URL (http or https)
           --lang zh|en         force Chinese or English texts
           --open PANEL         open a panel once the game has loaded (MapPanel, SoundPanel, ...)
+          --store test[:OUTCOME]
+                               buy diamond packs from a local test store that takes no
+                               payment; OUTCOME is success (default), cancel, fail,
+                               pending, duplicate, unavailable, missing or initfail
           --help               show this text
 
         Exit codes: 0 a clean run, 1 the game failed, 2 a bad command line, no display,
@@ -142,6 +148,14 @@ public sealed class DesktopOptions
                     if (!GameLaunch.IsPanelName(v))
                         throw new OptionsException($"--open takes a panel name ({string.Join(", ", GameLaunch.PanelNames)}), not '{v}'");
                     o.OpenPanel = v;
+                    break;
+                }
+                case "--store":
+                {
+                    var v = Value();
+                    if (!TestStore.TryParseSpec(v, out _))
+                        throw new OptionsException($"--store is test or test:OUTCOME (success, cancel, fail, pending, duplicate, unavailable, missing, initfail), not '{v}'");
+                    o.Store = v;
                     break;
                 }
                 default:

@@ -309,15 +309,17 @@ public sealed class CanvasRenderer
         DrawLine(txt.text, new RlRect(x, y, w, h), txt.fontSize * _scale, txt.alignment, txt.color, outline, txt.outlineWidth * _scale, txt.shrinkToFit, lines);
     }
 
-    // wrapping is measured with the font: kept while the text, size and width stay the same
-    private readonly Dictionary<Text, (string text, int size, float width, string[] lines)> _wrapped = new();
+    // wrapping is measured with the font: kept while the text, size, width and the font's characters stay
+    // the same (characters the atlas lacked measure wrong until it is rebuilt with them)
+    private readonly Dictionary<Text, (string text, int size, float width, int glyphs, string[] lines)> _wrapped = new();
 
     private string[] WrappedLines(Text txt, float width)
     {
-        if (_wrapped.TryGetValue(txt, out var w) && w.text == txt.text && w.size == txt.fontSize && w.width == width) return w.lines;
+        int glyphs = _font.Glyphs.Count;
+        if (_wrapped.TryGetValue(txt, out var w) && w.text == txt.text && w.size == txt.fontSize && w.width == width && w.glyphs == glyphs) return w.lines;
         if (_wrapped.Count > 512) _wrapped.Clear();
         var lines = TextWrap.Lines(txt.text, width, txt.fontSize).ToArray();
-        _wrapped[txt] = (txt.text, txt.fontSize, width, lines);
+        _wrapped[txt] = (txt.text, txt.fontSize, width, glyphs, lines);
         return lines;
     }
 

@@ -17,6 +17,9 @@ public sealed class GameSettings
 
     /// <summary>The advert network and remote configuration; null runs without adverts.</summary>
     public AdvertServices? Adverts { get; init; }
+
+    /// <summary>Makes the in-app purchase store at start; null is no store (every purchase is refused).</summary>
+    public Func<IStore>? Store { get; init; }
 }
 
 /// <summary>Entry of the game: builds the game scene.</summary>
@@ -45,7 +48,7 @@ public static class SceneBuilder
     /// built shown: one built hidden would get its start-up only when first shown, too late for the codes
     /// it binds and hiding itself again in the middle of its first use.
     /// </summary>
-    private static readonly HashSet<Panels> s_hideOnStart = new() { Panels.MapPanel, Panels.SoundPanel, Panels.SystemResetPanel };
+    private static readonly HashSet<Panels> s_hideOnStart = new();
 
     public static void Build(Scene scene)
     {
@@ -69,6 +72,8 @@ public static class SceneBuilder
         new GameObject("FPSController").AddComponent<FPSController>();
         if (GameBoot.Settings.OpenPanel is { } open && Enum.TryParse<Panels>(open, out var first))
             new GameObject("PanelAtStart").AddComponent<PanelAtStart>().panel = first;
+
+        new GameObject("PurchaserManager").AddComponent<PurchaserManager>();
 
         // after every panel: its Awake hides some of them
         var gc = new GameObject("GameController").AddComponent<GameController>();
@@ -172,11 +177,20 @@ public static class SceneBuilder
             case Panels.GuidePanel: go.AddComponent<GuidePanel>(); break;
             case Panels.UpgradePanel: UpgradeContent.Build(go); break;
             case Panels.CarUpgradePanel: CarPanelContent.Build(go); break;
+            case Panels.StorePanel: StoreContent.Build(go); break;
+            case Panels.ItemStorePanel: ItemStoreContent.Build(go); break;
+            case Panels.MapPanel: MapContent.BuildMapPanel(go); break;
+            case Panels.NoticePanel: MapContent.BuildNoticePanel(go); break;
+            case Panels.PurchsePanel: MapContent.BuildPurchasePanel(go); break;
+            case Panels.AlertPanel: NoticeContent.BuildAlert(go); break;
+            case Panels.SoundPanel: SoundContent.Build(go); break;
+            case Panels.SystemResetPanel: SystemResetContent.Build(go); break;
             case Panels.GamePanel:
             {
                 go.AddComponent<PlaceholderPanel>();
                 HudContent.Build(go.transform);
                 TopBarContent.Build(go.transform);
+                StoreContent.BuildBoosts(go.transform);
                 break;
             }
             case Panels.BattleNoticePanel:

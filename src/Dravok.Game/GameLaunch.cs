@@ -31,6 +31,9 @@ public sealed class LaunchOptions
     /// configuration file in the data folder, or, with <see cref="Offline"/>, no adverts at all.
     /// </summary>
     public AdvertServices? Adverts { get; init; }
+
+    /// <summary>The in-app purchase store: null for none (every purchase refused), "test" or "test:OUTCOME" for the local test store.</summary>
+    public string? Store { get; init; }
 }
 
 /// <summary>The one way a game scene is made: the program, the tests and the benchmarks all come through here.</summary>
@@ -55,7 +58,7 @@ public static class GameLaunch
     public static void Load(Scene scene, LaunchOptions options) =>
         GameBoot.Load(scene, new GameSettings
         {
-            BackendUrl = options.BackendUrl, SaveFile = options.SaveFile, OpenPanel = options.OpenPanel,
+            BackendUrl = options.BackendUrl, SaveFile = options.SaveFile, OpenPanel = options.OpenPanel, Store = StoreFactory(options),
             Adverts = options.Adverts ?? (options.Offline ? null : DesktopAdverts(options.DataDir)),
         });
 
@@ -68,6 +71,16 @@ public static class GameLaunch
             Network = HouseAdvertNetwork.FromFolder(dataDir),
             RemoteConfig = new JsonFileRemoteConfig(Path.Combine(dataDir, RemoteAdConfig.FileName)),
         };
+    }
+
+    /// <summary>The store a launch asks for; the test store keeps its ledger in the data folder.</summary>
+    public static Func<IStore>? StoreFactory(LaunchOptions options)
+    {
+        if (options.Store == null) return null;
+        if (!TestStore.TryParseSpec(options.Store, out var outcome))
+            throw new ArgumentException($"unknown store \"{options.Store}\"", nameof(options));
+        string dir = options.DataDir;
+        return () => new TestStore(dir, outcome);
     }
 
     /// <summary>The names <see cref="LaunchOptions.OpenPanel"/> takes.</summary>

@@ -156,17 +156,22 @@ public class HudTests
     public void A_panel_button_without_its_panel_is_logged_once_and_ignored()
     {
         using var g = Running();
-        var sends = new Sends((AreaCode.UI, Codes(UICode.STORECOMEIN, UICode.MAPCOMEINUI, UICode.UPGRADEPANELINIT, UICode.RESETSYSTEM, UICode.REFRESHMAPDATA)),
+        var sends = new Sends((AreaCode.UI, Codes(UICode.STORECOMEIN, UICode.MAPCOMEINUI, UICode.UPGRADEPANELINIT, UICode.REFRESHMAPDATA)),
             (AreaCode.MAKERMONSTER, new[] { (int)MakerMonsterCode.STOPCREATEMONSTER }));
         var canvas = GameObject.FindWithTag("MainCanvas")!.transform;
-        var buttons = new[] { Hud.mapButton!, Hud.storeButton!, Hud.systemResetButton!, Hud.settingButton! };
+        // every HUD panel is built now: the store stands in for one that is not
+        var store = canvas.Find(nameof(Panels.StorePanel))!.gameObject;
+        EngineObject.DestroyImmediate(store.GetComponent<StorePanel>());
+        store.AddComponent<PlaceholderPanel>();
+        store.SetActive(false);
+        var buttons = new[] { Hud.storeButton! };
         Log.ClearEntries();
         foreach (var b in buttons.Concat(buttons)) Click(g, b);
         g.Host.RunSeconds(1);
 
         Assert.Empty(sends.Got);
         Assert.Equal(1f, Time.timeScale);
-        foreach (var p in new[] { Panels.MapPanel, Panels.StorePanel, Panels.SystemResetPanel, Panels.SoundPanel })
+        foreach (var p in new[] { Panels.StorePanel })
         {
             Assert.Single(Log.Entries, e => e.Message == $"the {p} is not built yet; its button does nothing");
             Assert.False(canvas.Find(p.ToString())!.gameObject.activeSelf, p.ToString());
@@ -222,7 +227,9 @@ public class HudTests
         Log.ClearEntries();
         Click(g, Hud.mapButton!);
         Assert.Empty(sends.Got);
-        Assert.Contains(Log.Entries, e => e.Message is "alert: Unable to switch maps in the Boss Room" or "alert: Boss站中无法切换地图");
+        var alert = UIManager.GetPanel<AlertPanel>(nameof(Panels.AlertPanel))!;
+        Assert.True(alert.gameObject.activeSelf);
+        Assert.Contains(alert.AlertDes!.text, new[] { "Unable to switch maps in the Boss Room", "Boss战中无法切换地图" });
         Assert.DoesNotContain(Log.Entries, e => e.Message.Contains("MapPanel", StringComparison.Ordinal));
     }
 

@@ -317,12 +317,13 @@ public sealed class SaveFileTests : IDisposable
         Assert.False(PlayerPrefs.HasKey("buffer"));
         Assert.Equal("kept", PlayerPrefs.GetString("Modal"));
 
-        gc.bufferContainer[BufferType.Offline] = new Dictionary<int, string> { [1] = "2026-12-18T17:00:00.0000000Z" };
+        // a century long: the boost must still be running when the next start checks it
+        gc.bufferContainer[BufferType.Offline] = new Dictionary<int, string> { [52560000] = "2026-12-18T17:00:00.0000000Z" };
         gc.OwnerCardContainer[40001] = 2;
         Log.ClearEntries();
         Assert.True(gc.SaveByBin());
         Assert.Equal(0, watched.UploadsBeforeWrite[^1]);
-        Assert.Equal("""{"keys":[2],"values":["{\"keys\":[1],\"values\":[\"2026-12-18T17:00:00.0000000Z\"]}"]}""", PlayerPrefs.GetString("buffer"));
+        Assert.Equal("""{"keys":[2],"values":["{\"keys\":[52560000],\"values\":[\"2026-12-18T17:00:00.0000000Z\"]}"]}""", PlayerPrefs.GetString("buffer"));
         Assert.Equal("""{"keys":[40001],"values":[2]}""", PlayerPrefs.GetString("Modal"));
         Assert.True(Log.Contains("Backend: setBufferData"));
         Assert.True(Log.Contains("Backend: setModalData"));
@@ -334,7 +335,7 @@ public sealed class SaveFileTests : IDisposable
         PlayerPrefs.Store = prefs;
         again.Load();
         again.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600);
-        Assert.Equal("2026-12-18T17:00:00.0000000Z", again.Controller.bufferContainer[BufferType.Offline][1]);
+        Assert.Equal("2026-12-18T17:00:00.0000000Z", again.Controller.bufferContainer[BufferType.Offline][52560000]);
         Assert.Equal(2, again.Controller.OwnerCardContainer[40001]);
         Assert.True(again.Controller.OfflineBoostActive);
     }

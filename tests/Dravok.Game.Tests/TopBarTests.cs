@@ -55,6 +55,16 @@ public class TopBarTests
     private const int UI = AreaCode.UI;
 
     [Fact]
+    public void The_counters_show_no_float_dust_left_by_a_kept_fifth()
+    {
+        using var s = new TopBarScene();
+        s.Hud.CurrenyTotal = 1000 * 0.2f;
+        s.Hud._currentDiamond = 0.1 + 0.2;
+        s.Bar.DrawMoney();
+        Assert.Equal(("200", "0.3"), (s.Bar.CurrencyText!.text, s.Bar.DiamondText!.text));
+    }
+
+    [Fact]
     public void Gold_fills_the_task_bar_and_the_gain_that_fills_it_starts_the_boss_fight_in_order()
     {
         using var s = new TopBarScene();

@@ -79,8 +79,7 @@ public class UpgradePanelTests
             s.Panel.SkillLvSwitch!.onClick.Invoke();
             texts.Add(s.Panel.LvText_Two!.text);
         }
-        string word = LanguageManager.isChineseVersion ? "升級" : "Upgrade";
-        Assert.Equal(new[] { word + "5", word + "10", word + "50", word + "1" }, texts);
+        Assert.Equal(new[] { "x5", "x10", "x50", "x1" }, texts);
         s.Panel.SkillLvSwitch!.onClick.Invoke();
         Assert.Equal(5, s.Panel.CurrentSkillLv);
 

@@ -44,15 +44,12 @@ public static class UpgradeContent
         panel.HeroTitleButton = heroTab.button;
         panel.TitleImages.Add(carTab.image); panel.TitleImages.Add(heroTab.image);
         panel.TitleTexts.Add(carTab.text); panel.TitleTexts.Add(heroTab.text);
-        // the car page has no content yet: its tab stays shut and looks it
-        carTab.button.interactable = false;
-        carTab.image.color = C("#5E6673");
-        carTab.text.color = C("#B8BFCA");
 
         PanelKit.CloseButton(root.transform, new Vector2(296, 538));
 
         var carPage = UiNode(c, "CarPage");
         carPage.AddComponent<RectTransform>().Stretch();
+        BuildCarPage(panel, carPage.transform, carTab.button.transform);
         carPage.SetActive(false);
         var heroPage = UiNode(c, "HeroPage");
         heroPage.AddComponent<RectTransform>().Stretch();
@@ -125,6 +122,174 @@ public static class UpgradeContent
         (panel.SkillUpgradeButton, panel.SkillUpgradeValue, panel.upGradeArrawSkill) = BuyButton(s, "SkillUpgradeButton", new Vector2(135, -140));
     }
 
+    /// <summary>
+    /// The car page: the list of the five cars, the picture and numbers of the car shown, the purchase
+    /// and into-battle buttons, and the four arrows of the car step of the tutorial.
+    /// </summary>
+    private static void BuildCarPage(UpgradePanel panel, Transform p, Transform carTab)
+    {
+        RegisterCarSprites();
+        foreach (var s in Resources.LoadAll<Sprite>("CarUI")) panel.CarSpriteContainer[s.name] = s;
+
+        var list = UiNode(p, "CarContent");
+        list.AddComponent<RectTransform>().Place(Centre, new Vector2(0, 370), new Vector2(600, 120));
+        panel.CarContent = list.transform;
+        panel.CarIconTemplate = new Template("CarIcon", BuildCarIcon);
+        panel.CarIconPosition = i => new Vector2(-240 + i * 120, 0);
+
+        var frame = UiNode(p, "CarFrame");
+        frame.AddComponent<RectTransform>().Place(Centre, new Vector2(-165, 160), new Vector2(250, 260));
+        var fi = frame.AddComponent<Image>();
+        fi.color = C("#2A3A5C"); fi.cornerRadius = 16;
+        var pic = UiNode(frame.transform, "CarIcon");
+        pic.AddComponent<RectTransform>().Place(Centre, new Vector2(0, 20), new Vector2(220, 130));
+        panel.CarIcon = pic.AddComponent<Image>();
+        panel.CarIcon.raycastTarget = false;
+        var anim = pic.AddComponent<Animator>();
+        anim.AddState("Idle", 1f);
+        anim.enabled = false;
+        panel.CarIconAnim = anim;
+        var inUse = Label(frame.transform, L("出战中", "In battle"), new Vector2(0, -95), new Vector2(236, 44), 30, "#8BE9A0");
+        inUse.outlineColor = C("#0B0F1A"); inUse.outlineWidth = 3;
+        inUse.gameObject.name = "currentUseCar";
+        inUse.gameObject.SetActive(false);
+        panel.currentUseCar = inUse.gameObject;
+
+        panel.CarName = Label(p, "", new Vector2(135, 265), new Vector2(320, 56), 40, "#FFFFFF");
+        (string zh, string en, string hex)[] rows =
+        {
+            ("炮伤害", "Gun damage", "#FFB020"), ("收益", "Income", "#8BE9A0"),
+            ("英雄座位", "Hero seats", "#FFFFFF"), ("炮升级", "Gun upgrade", "#FFFFFF"),
+        };
+        var values = new Text[rows.Length];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            float y = 205 - i * 55;
+            Label(p, L(rows[i].zh, rows[i].en), new Vector2(70, y), new Vector2(190, 44), 30, "#C9D3E6", TextAnchor.MiddleLeft);
+            values[i] = Label(p, "", new Vector2(235, y), new Vector2(120, 44), 34, rows[i].hex, TextAnchor.MiddleRight);
+        }
+        (panel.VechicleMountedGunsHurtvalue, panel.Earinings, panel.TeamCount, panel.CarUpgradeValue) = (values[0], values[1], values[2], values[3]);
+
+        // one of the purchase button, the into-battle button or a notice shows in this row
+        panel.NotEnoughMoneyNotice = Label(p, L("金币不足", "Not enough gold"), new Vector2(-165, -50), new Vector2(250, 60), 32, "#FF8A8A");
+        panel.NotEnoughMoneyNotice.gameObject.name = "NotEnoughMoneyNotice";
+        panel.NotEnoughMoneyNotice.gameObject.SetActive(false);
+        panel.CarLockNotice = Label(p, "", new Vector2(0, -50), new Vector2(580, 60), 32, "#FFD23F");
+        panel.CarLockNotice.gameObject.name = "CarLockNotice";
+        panel.CarLockNotice.gameObject.SetActive(false);
+        (panel.CarPurchaseButton, panel.PurchaseCarValue) = CarPriceButton(p, new Vector2(135, -50));
+        var use = PanelKit.TextButton(p, "CarUseButton", new Vector2(135, -50), new Vector2(300, 104), L("出战", "Into battle"), ButtonStyle.Confirm, 40);
+        panel.CarUseButton = use.button;
+        use.button.gameObject.SetActive(false);
+
+        var info = UiNode(p, "CarInfo");
+        info.AddComponent<RectTransform>().Place(Centre, new Vector2(0, -330), new Vector2(590, 420));
+        var ii = info.AddComponent<Image>();
+        ii.color = C("#2A3A5C"); ii.cornerRadius = 16;
+        Label(info.transform, L("战车", "Cars"), new Vector2(-70, 165), new Vector2(420, 52), 40, "#FFFFFF", TextAnchor.MiddleLeft);
+        PanelKit.Paragraph(info.transform,
+            L("战车按顺序用金币购买，解锁下一张地图后才会出售下一辆。每辆战车都有更多英雄座位，每买一辆，器材格子就多开两格。点击“出战”换上一辆已拥有的战车。",
+              "Cars are bought with gold, in order; the next car is for sale once the next map is unlocked. Every car seats more heroes, and each car bought opens two more cells in the item grid. Tap \"Into battle\" to drive a car you own."),
+            new Vector2(0, 10), new Vector2(550, 250), 28, "#C9D3E6");
+        panel.CarOwnedText = Label(info.transform, "", new Vector2(0, -160), new Vector2(550, 56), 34, "#FFD23F");
+
+        panel.PurchaseGuideArrow = Pointer(carTab, "PurchaseGuideArrow", new Vector2(0, -80));
+        panel.ChangeCarArrow = Pointer(list.transform, "ChangeCarArrow", new Vector2(-120, -70));
+        panel.PurchaseButtonArrow = Pointer(panel.CarPurchaseButton.transform, "PurchaseButtonArrow", new Vector2(0, 90));
+        panel.PurchaseUseButtonArrow = Pointer(use.button.transform, "PurchaseUseButtonArrow", new Vector2(0, 90));
+    }
+
+    /// <summary>The car's price button: a coin and the price, on the affordable or unaffordable floor.</summary>
+    private static (Button, Text) CarPriceButton(Transform parent, Vector2 pos)
+    {
+        var go = UiNode(parent, "CarPurchaseButton");
+        go.AddComponent<RectTransform>().Place(Centre, pos, new Vector2(300, 104));
+        var img = go.AddComponent<Image>();
+        img.sprite = ManagerVars.GetManagerVars().heroUpgradeSprites[2];
+        img.cornerRadius = 24;
+        var b = go.AddComponent<Button>();
+        var coin = UiNode(go.transform, "Coin");
+        coin.AddComponent<RectTransform>().Place(new Vector2(0, 0.5f), new Vector2(44, 0), new Vector2(40, 40));
+        var ci = coin.AddComponent<Image>();
+        ci.sprite = GeneratedIcons.Create("coin", 40); ci.raycastTarget = false;
+        var price = Label(go.transform, "", new Vector2(22, 0), new Vector2(210, 80), 38, "#FFFFFF");
+        price.gameObject.name = "PurchaseCarValue";
+        go.SetActive(false);
+        return (b, price);
+    }
+
+    /// <summary>A tutorial arrow pointing down at what it sits over; hidden until the step starts it.</summary>
+    private static GameObject Pointer(Transform parent, string name, Vector2 pos)
+    {
+        var go = UiNode(parent, name);
+        go.AddComponent<RectTransform>().Place(Centre, pos, new Vector2(56, 56));
+        var img = go.AddComponent<Image>();
+        img.sprite = new Sprite("downArrow", Color.white)
+        {
+            NativeSize = new(56, 56),
+            Parts = new[]
+            {
+                IconPart.Polygon(C("#FFD23F"), new Vector2(0.5f, 0.95f), new Vector2(0.95f, 0.45f), new Vector2(0.05f, 0.45f)),
+                IconPart.Box(0.32f, 0.05f, 0.36f, 0.45f, C("#FFD23F")),
+            },
+        };
+        img.raycastTarget = false;
+        go.SetActive(false);
+        return go;
+    }
+
+    /// <summary>One car of the list: its picture is its own image; the id and name are for lookups.</summary>
+    private static void BuildCarIcon(GameObject go)
+    {
+        go.AddComponent<RectTransform>().sizeDelta = new Vector2(112, 96);
+        go.AddComponent<Image>();
+        go.AddComponent<Button>();
+        var mark = UiNode(go.transform, "Selected");
+        mark.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0, -10), new Vector2(90, 8));
+        var mi = mark.AddComponent<Image>();
+        mi.color = C("#FFD23F"); mi.cornerRadius = 4; mi.raycastTarget = false;
+        mark.SetActive(false);
+        foreach (var name in new[] { "ID", "CarName" })
+        {
+            var t = UiNode(go.transform, name);
+            t.AddComponent<RectTransform>().Place(Centre, Vector2.Zero, new Vector2(10, 10));
+            t.AddComponent<Text>();
+            t.SetActive(false);
+        }
+    }
+
+    /// <summary>"CarUI/&lt;id&gt;", each car from the side in its colours, and "ShowCarIcon/&lt;id&gt;", its dark outline.</summary>
+    private static void RegisterCarSprites()
+    {
+        foreach (var look in CarContent.Looks)
+        {
+            string id = look.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (Resources.Has("CarUI/" + id)) continue;
+            var l = look;
+            Resources.RegisterLazy("CarUI/" + id, () => CarSide(id, l.Body, l.Stripe, l.Seats, "#2B2E33"));
+            Resources.RegisterLazy(UpgradePanel.ShowCarIconPath + id, () => CarSide("show" + id, "#3A4458", null, l.Seats, "#262C3A"));
+        }
+    }
+
+    private static Sprite CarSide(string name, string body, string? stripe, int seats, string wheels)
+    {
+        var parts = new List<IconPart>
+        {
+            IconPart.Box(0.06f, 0.42f, 0.88f, 0.3f, C(body), 0.06f),
+            IconPart.Box(0.5f, 0.22f, 0.3f, 0.24f, C(body), 0.05f),
+            IconPart.Box(0.55f, 0.26f, 0.2f, 0.14f, C("#9FD8F0").WithAlpha(0.85f), 0.03f),
+        };
+        if (stripe != null) parts.Add(IconPart.Box(0.06f, 0.54f, 0.88f, 0.06f, C(stripe)));
+        // one helmet per seat on the rear deck
+        for (int i = 0; i < seats; i++) parts.Add(IconPart.Circle(0.14f + i * 0.06f, 0.36f, 0.035f, C("#FFC93C")));
+        foreach (float x in new[] { 0.24f, 0.76f })
+        {
+            parts.Add(IconPart.Circle(x, 0.74f, 0.11f, C(wheels)));
+            parts.Add(IconPart.Circle(x, 0.74f, 0.045f, C("#8A93A3")));
+        }
+        return new Sprite(name, Color.white) { NativeSize = new(220, 130), Parts = parts };
+    }
+
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
     private static Text Label(Transform parent, string text, Vector2 pos, Vector2 size, int fontSize, string hex,
@@ -143,7 +308,7 @@ public static class UpgradeContent
         return (b, img, t);
     }
 
-    /// <summary>The step switch: "Upgrade1" cycling through 1, 5, 10 and 50.</summary>
+    /// <summary>The step switch: "x1" cycling through 1, 5, 10 and 50 levels a tap.</summary>
     private static (Button, Text) Switch(Transform parent, string name, Vector2 pos)
     {
         var go = UiNode(parent, name);
@@ -151,7 +316,7 @@ public static class UpgradeContent
         var img = go.AddComponent<Image>();
         img.color = C("#5B6B8C"); img.cornerRadius = 24;
         var b = go.AddComponent<Button>();
-        var t = Label(go.transform, L("升級", "Upgrade") + "1", Vector2.Zero, new Vector2(236, 90), 38, "#FFFFFF");
+        var t = Label(go.transform, UpgradePanel.StepLabel(1), Vector2.Zero, new Vector2(236, 90), 44, "#FFFFFF");
         return (b, t);
     }
 

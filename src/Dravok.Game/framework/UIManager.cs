@@ -83,17 +83,3 @@ public class BasePanel : UIBase
         return t.gameObject.GetComponent<T>();
     }
 }
-
-/// <summary>Pointer-event adapter of a UI object: click, down, up, enter, exit, select.</summary>
-public class EventTriggerListener : MonoBehaviour, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
-{
-    public Action<GameObject>? onClick, onDown, onUp, onEnter, onExit, onSelect;
-
-    public static EventTriggerListener Get(GameObject go) => go.GetComponent<EventTriggerListener>() ?? go.AddComponent<EventTriggerListener>();
-
-    public void OnPointerClick(PointerEventData e) { onClick?.Invoke(gameObject); onSelect?.Invoke(gameObject); }
-    public void OnPointerDown(PointerEventData e) => onDown?.Invoke(gameObject);
-    public void OnPointerUp(PointerEventData e) => onUp?.Invoke(gameObject);
-    public void OnPointerEnter(PointerEventData e) => onEnter?.Invoke(gameObject);
-    public void OnPointerExit(PointerEventData e) => onExit?.Invoke(gameObject);
-}

@@ -245,6 +245,9 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
     {
         var gc = Gc;
         Grid.WriteTo(gc.OwnerItemInfo);
+        // doubled exactly while the boost is held
+        DamageBoost = gc.bufferContainer.ContainsKey(BufferType.Damage);
+        IncomeBoost = gc.bufferContainer.ContainsKey(BufferType.Income);
         var t = ItemEconomy.Totals(Grid.PlacedLevels, Table, DamageBoost, IncomeBoost, carAttackTotalGrowthRate, incomeTotalGrowthRate);
         CurrentTotalDamageValue = t.Damage;
         CurrentTotalIncomeValue = t.Income;

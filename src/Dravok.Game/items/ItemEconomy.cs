@@ -3,6 +3,9 @@ namespace Dravok.Game.Items;
 /// <summary>The grid's two sums as the car gun and the kill pay-out use them.</summary>
 public readonly record struct GridTotals(double Damage, double Income);
 
+/// <summary>How the item store sells a level: for gold, for diamonds, or not yet.</summary>
+public enum StoreBand { Gold, Diamond, Locked }
+
 /// <summary>The result of one gold purchase of an item.</summary>
 public readonly record struct ItemPurchase(bool Bought, double Charged, double NextPrice);
 
@@ -64,6 +67,16 @@ public static class ItemEconomy
     /// the highest. The next two levels sell for diamonds; the rest are locked.
     /// </summary>
     public static int StoreGoldTop(int highestLevel) => highestLevel < 9 ? 2 : highestLevel - 6;
+
+    /// <summary>The store's band of <paramref name="level"/> while the grid's highest level is <paramref name="highestLevel"/>.</summary>
+    public static StoreBand StoreBandOf(int level, int highestLevel)
+    {
+        int top = StoreGoldTop(highestLevel);
+        return level <= top ? StoreBand.Gold : level <= top + 2 ? StoreBand.Diamond : StoreBand.Locked;
+    }
+
+    /// <summary>The locked picture's group of a level: five levels a group.</summary>
+    public static int LockedGroup(int level) => (level + 4) / 5;
 
     /// <summary>The table's gold price of a level, to a whole number.</summary>
     public static double BasePrice(IReadOnlyDictionary<int, Dictionary<string, string>> table, int level) =>

@@ -185,6 +185,7 @@ public partial class GameController
         Invoke(nameof(WaitFightStartHandler), ResetFightDelay);
         IsSatisfy = false;
         ResetDataToSever();
+        EndPendingReset();
         Util.ClearMemory();
     }
 

@@ -393,6 +393,13 @@ public partial class GameController
             Log.Error($"the saved unlocked map {UnLockMapID} is not in the map table; map {first} is the last unlocked");
             UnLockMapID = first;
         }
+        // the table's last map has no next one; a save that offers one keeps the last map as the newest reached
+        if (FinallyMapID != 0 && CanUnlockMapID > FinallyMapID)
+        {
+            Log.Warning($"the saved next map {CanUnlockMapID} is past the last map {FinallyMapID}; none is offered");
+            CanUnlockMapID = FinallyMapID;
+            IsShowNextMap = false;
+        }
         if (CanUnlockMapID != 0 && !maps.ContainsKey(CanUnlockMapID))
         {
             Log.Error($"the saved next map {CanUnlockMapID} is not in the map table; no map is offered");

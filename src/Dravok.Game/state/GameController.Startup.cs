@@ -287,6 +287,7 @@ public partial class GameController
     private void ReadBoostCopy()
     {
         if (PlayerPrefs.HasKey("buffer")) StringToDicHandler(bufferContainer, PlayerPrefs.GetString("buffer"));
+        if (BufferManager.Instance is { IsAlive: true } boosts) boosts.ShowBuffer();
     }
 
     /// <summary>The active boosts by kind, each kind's entries by number; empty until a boost is bought.</summary>
@@ -535,6 +536,8 @@ public partial class GameController
         }
         Status = StartupSync.TopUpStatus(topUpStatus);
         currentTopUpstring = TopUpFlagsRead ? StartupSync.TopUpDigits(topUpStatus) : "0000";
+        // the flags kept on this machine too: a pack once bought stays bought
+        PurchaserManager.MergeTopUpFlags(this, call.Succeeded && TopUpFlagsRead);
     }
 
     public string CurrentTopUpstring => currentTopUpstring;

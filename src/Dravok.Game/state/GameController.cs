@@ -251,6 +251,7 @@ public partial class GameController : ControllerBase
         CheckSavedMaps();
         try { LoadModalCards(); }
         catch (Exception ex) { Log.Exception(ex, "medal cards"); }
+        MedalsLoaded();
         Dispatch(UICode.STARTCREATSMAP, Array.Empty<object>());
         Dispatch(UICode.MODALDATAINIT, Array.Empty<object>());
         bool anySaved = currentCombatTeam.Count > 0 || currentOwnTeam.Count > 0 || currentCombatCar.Count > 0 || CurrentOwnCars.Count > 0;

@@ -26,6 +26,9 @@ public class CommonPanel : BasePanel
     public Text? CurrencyText, DiamondText;
     /// <summary>The rising "+N" under the gold counter.</summary>
     public Text? upNotice;
+    public UpNotice? goldPopup;
+    /// <summary>The idle hint's swiping hand.</summary>
+    public SlideNotice? slideNotice;
     /// <summary>The gold icon and the gold text pop on each gain; the diamond icon is there to pop later.</summary>
     public Transform? currenyAnim, currenyTextAnim, diamondAnim;
     /// <summary>The spinner's image; its parent is the spinner shown or hidden.</summary>
@@ -43,8 +46,6 @@ public class CommonPanel : BasePanel
         UICode.UPDATECURRENCY, UICode.UPDATADIAMOND, UICode.CONSUMEDIAMOND, UICode.CONSUMEGOLD, UICode.INITCOMMONDTA,
         UICode.UPDATAMAPTOTALTASK, UICode.STARTLOADINGADV, UICode.STOPTLOADINGADV, UICode.UPDATEBOSSINFO,
     };
-
-    private Vector2 _noticeHome;
 
     private static GameUIController Hud => GameUIController.Instance;
     private static GameController Gc => GameController.Instance;
@@ -67,9 +68,11 @@ public class CommonPanel : BasePanel
         LoadingCircle?.parent?.gameObject.SetActive(false);
         if (upNotice != null)
         {
-            _noticeHome = upNotice.rectTransform.anchoredPosition;
+            goldPopup = upNotice.gameObject.GetComponent<UpNotice>() ?? upNotice.gameObject.AddComponent<UpNotice>();
+            goldPopup.CountText = upNotice;
             upNotice.gameObject.SetActive(false);
         }
+        slideNotice ??= NoticeContent.BuildSlideHint(transform);
         Bind(s_codes);
         EventCenter.AddListener(EventDefine.ShowSlideMove, ShowSlideMoveHandler);
         EventCenter.AddListener(EventDefine.StopSlideMove, StopSlideMoveHandler);
@@ -471,9 +474,13 @@ public class CommonPanel : BasePanel
 
     // ---- the hints and the phone ---------------------------------------------------
 
-    private void ShowSlideMoveHandler() => Log.Info(ShowSlideMoveLog);
+    private void ShowSlideMoveHandler()
+    {
+        Log.Info(ShowSlideMoveLog);
+        slideNotice?.StartMoveNoticeHandler();
+    }
 
-    private void StopSlideMoveHandler() { }
+    private void StopSlideMoveHandler() => slideNotice?.StopMoveHandler();
 
     /// <summary>The phone's vibration; a build without one has nothing to call.</summary>
     private void ShakeHandler()
@@ -486,14 +493,17 @@ public class CommonPanel : BasePanel
 
     private static string Units(double value) => UnitOrganize.Instance.GetUnitHandler(value, 1000);
 
+    // a fifth of the gold kept at a reset leaves float dust ("200.000002980232") the counter must not show
+    private static string Counter(double value) => Units(Math.Round(value, 2));
+
     private void DrawGold()
     {
-        if (CurrencyText != null) CurrencyText.text = Units(Hud.CurrenyTotal);
+        if (CurrencyText != null) CurrencyText.text = Counter(Hud.CurrenyTotal);
     }
 
     private void DrawDiamonds()
     {
-        if (DiamondText != null) DiamondText.text = Units(Hud._currentDiamond);
+        if (DiamondText != null) DiamondText.text = Counter(Hud._currentDiamond);
     }
 
     /// <summary>The counters as they stand, for a change made elsewhere.</summary>
@@ -520,20 +530,7 @@ public class CommonPanel : BasePanel
         if (lastText != null) lastText.text = texts.next;
     }
 
-    private void RollNotice(string text)
-    {
-        var notice = upNotice;
-        if (notice == null) return;
-        var rt = notice.rectTransform;
-        DOTween.Kill(rt);
-        DOTween.Kill(notice);
-        notice.text = text;
-        notice.gameObject.SetActive(true);
-        rt.anchoredPosition = _noticeHome;
-        notice.color = notice.color.WithAlpha(1);
-        rt.DOAnchorPosY(_noticeHome.Y + 36, 0.8f).SetEase(Ease.OutQuad);
-        notice.DOFade(0, 0.8f).SetEase(Ease.InQuad).OnComplete(() => notice.gameObject.SetActive(false));
-    }
+    private void RollNotice(string text) => goldPopup?.StartRollHandler(text);
 
     private static void Pop(Transform? t)
     {

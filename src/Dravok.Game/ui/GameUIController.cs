@@ -657,7 +657,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
     {
         if (HasGame && Game._currentState == GameStatus.BOSS)
         {
-            ShowAlert("Boss站中无法切换地图", "Unable to switch maps in the Boss Room");
+            ShowAlert(NoticeContent.Texts.MapInBossFight.Zh, NoticeContent.Texts.MapInBossFight.En);
             return;
         }
         if (!PanelBuilt(Panels.MapPanel)) return;

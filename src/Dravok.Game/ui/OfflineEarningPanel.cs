@@ -40,7 +40,7 @@ public class OfflineEarningPanel : BasePanel
     public readonly List<Sprite> AdvSprite = new();
     /// <summary>0 gold, 1 diamonds.</summary>
     public readonly List<Sprite> rewardSprites = new();
-    /// <summary>The medals' offline rate; none is 0.</summary>
+    /// <summary>The medals' offline rate; null reads the medals' own.</summary>
     public Func<float>? OfflineRate;
 
     /// <summary>The last offline offer: gold and offline seconds.</summary>
@@ -180,7 +180,7 @@ public class OfflineEarningPanel : BasePanel
                 isOffineLine = true;
                 AirPlaneRewardFloor?.SetActive(false);
                 OffineRewardFloor?.SetActive(true);
-                float rate = OfflineRate?.Invoke() ?? 0f;
+                float rate = OfflineRate?.Invoke() ?? ModalDataManager.Instance.hangIncomeAttackTotalGrowthRate;
                 if (rate != 0 && float.IsFinite(rate)) IncomeTotal += IncomeTotal * rate;
                 if (OfflineEarningText != null) OfflineEarningText.text = EarningsText(IncomeTotal);
                 break;

@@ -9,7 +9,7 @@ namespace Dravok.Game.UI;
 /// costs, and the shell the car tab shares (tabs, close, arrows). Its objects come from
 /// <see cref="Content.UpgradeContent"/>.
 /// </summary>
-public class UpgradePanel : BasePanel
+public partial class UpgradePanel : BasePanel
 {
     public static UpgradePanel? Instance { get => SceneSingle<UpgradePanel>.Value; set => SceneSingle<UpgradePanel>.Value = value; }
 
@@ -107,6 +107,7 @@ public class UpgradePanel : BasePanel
     protected override void Start()
     {
         HeroTitleButton?.onClick.AddListener(HeroTitleHandler);
+        CarTitleButton?.onClick.AddListener(CarTitleHandler);
     }
 
     public override void Execute(UICode code, object[] message)
@@ -192,6 +193,8 @@ public class UpgradePanel : BasePanel
             if (HeroBorderImage.TryGetValue(_currentSelectType, out var border)) border.sprite = SelectSprite(1);
             isStart = false;
         }
+        CarPageFirstOpen();
+        CarDataInit(0);
         if (FirstHeroStyle == CharacterType.Normal) FirstHeroStyle = GetBesidesMachineGunStyle();
         HeroDataInit(FirstHeroStyle);
         if (HeroIconList.Count > 0) RefreshHeroListHandler();
@@ -494,11 +497,14 @@ public class UpgradePanel : BasePanel
         bool level = which == LvSwitchOne;
         int now = level ? CurrentLv : CurrentSkillLv;
         int next = now switch { 1 => 5, 5 => 10, 10 => 50, _ => 1 };
-        var label = (LanguageManager.isChineseVersion ? "升級" : "Upgrade") + next.ToString(CultureInfo.InvariantCulture);
+        var label = StepLabel(next);
         if (level) { CurrentLv = next; if (LvText != null) LvText.text = label; }
         else { CurrentSkillLv = next; if (LvText_Two != null) LvText_Two.text = label; }
         HeroUIInit(currentCharacter);
     }
+
+    /// <summary>The step switch's text: how many levels one tap buys.</summary>
+    public static string StepLabel(int step) => "x" + step.ToString(CultureInfo.InvariantCulture);
 
     // ---- the level-up effect ----
 
@@ -568,6 +574,8 @@ public class UpgradePanel : BasePanel
         EventCenter.RemoveListener(EventDefine.RefreshHeroSkillLv, HeroSkillRefreshData);
         CharacterSpriteContainer.Clear();
         CarSpriteContainer.Clear();
+        CarImageContainer.Clear();
+        ShowCarSprites.Clear();
         HeroIconList.Clear();
         Util.ClearMemory();
         if (ReferenceEquals(Instance, this)) Instance = null;

@@ -1,0 +1,302 @@
+using System.Globalization;
+using Dravok.Engine;
+
+namespace Dravok.Game.UI;
+
+/// <summary>
+/// The item store: one row per item level, the lower levels for gold at growing prices, the next two for
+/// diamonds, the rest locked. A bought item drops into the grid at once. The panel is also where every
+/// shop alert (no room, not enough gold or diamonds, no network) is shown from.
+/// </summary>
+public class ItemStorePanel : BasePanel, IMsgReceiver
+{
+    public static ItemStorePanel? Instance { get => SceneSingle<ItemStorePanel>.Value; set => SceneSingle<ItemStorePanel>.Value = value; }
+
+    public const int MaxRows = 50;
+    public const string RowTemplate = "PartsItem";
+    public const float UploadDelay = 0.3f;
+
+    public const string NoRoomZh = "暂无席位可存放器材";
+    public const string NoRoomEn = "There is no room for add-on devices.";
+    public const string NoGoldZh = "金币不足，请充值";
+    public const string NoGoldEn = "Gold are not enough. Please recharge";
+    public const string NoDiamondZh = "钻石不足，请充值";
+    public const string NoDiamondEn = "Diamonds are not enough. Please recharge";
+    public const string NoNetZh = "网络信号不良，请连接稳定的网络后再试";
+    public const string NoNetEn = "Network signal is bad, please link stable network and try again";
+
+    // set by the content builder
+    public ScrollList? List;
+    public Func<GameObject>? MakeRow;
+
+    private readonly Action<object[]> _goldExpend, _diamondExpend, _noRoom, _noGold, _noDiamond, _noNet;
+
+    public ItemStorePanel()
+    {
+        _goldExpend = GoldExpend;
+        _diamondExpend = DiamondExpend;
+        _noRoom = _ => Alert(NoRoomZh, NoRoomEn);
+        _noGold = _ => Alert(NoGoldZh, NoGoldEn);
+        _noDiamond = _ => Alert(NoDiamondZh, NoDiamondEn);
+        _noNet = _ => Alert(NoNetZh, NoNetEn);
+    }
+
+    private IEnumerable<(string, Action<object[]>)> Messages => new[]
+    {
+        ("ItemPurchaseGoldExpend", _goldExpend), ("ItemPurchaseDiamondExpend", _diamondExpend), ("PosNotEnough", _noRoom),
+        ("GoldNotEnough", _noGold), ("DiamondNotEnough", _noDiamond), ("NetNotAvailable", _noNet),
+    };
+
+    /// <summary>Rows: one per level of the item table, at most <see cref="MaxRows"/>.</summary>
+    public static int RowCount => Math.Min(MaxRows, ConfigReader.Instance.ItemDataContainer.Count);
+
+    // registered at wake, before the game hides the panel: the diamond store sends its alerts here too
+    protected override void SetUp()
+    {
+        Instance = this;
+        foreach (var (name, handler) in Messages) MsgDispatcher.RegisterLogicMsg(this, name, handler);
+        Find<Button>("BackToMain")?.onClick.AddListener(OnBackToMainClick);
+        if (List != null && MakeRow != null)
+        {
+            List.AddTemplate(RowTemplate, MakeRow);
+            List.InitListView(0, FillRow);
+        }
+    }
+
+    private ListItem? FillRow(ScrollList list, int row)
+    {
+        var item = list.NewListViewItem(RowTemplate);
+        item.IsInitHandlerCalled = true;
+        item.GetComponent<PartsItemCallBack>()?.ItemDataInitHandler(row);
+        return item;
+    }
+
+    /// <summary>Every row filled again from row 0: prices and bands read anew.</summary>
+    public void Refill() => List?.SetListItemCount(RowCount, true);
+
+    /// <summary>The row now showing <paramref name="level"/>, if it is in view.</summary>
+    public PartsItemCallBack? RowOf(int level) => List?.GetShownItemByIndex(level - 1)?.GetComponent<PartsItemCallBack>();
+
+    public override void Hide(GameObject? go)
+    {
+        base.Hide(go);
+        Time.timeScale = 1f;
+    }
+
+    public void OnBackToMainClick()
+    {
+        Time.timeScale = 1f;
+        List?.MovePanelToItemIndex(0);
+        UIManager.TogglePanel(Panels.ItemStorePanel, false);
+    }
+
+    private void GoldExpend(object[] message)
+    {
+        if (message is not [double price, int level, ..])
+        {
+            Log.Warning("ItemPurchaseGoldExpend: expected [price, level]");
+            return;
+        }
+        Dispatch(UICode.STOREITEMREBUYFRESH, new object[] { level.ToString(CultureInfo.InvariantCulture), true });
+        Dispatch(UICode.CONSUMEGOLD, new object[] { price });
+    }
+
+    private void DiamondExpend(object[] message)
+    {
+        if (message is not [double price, int level, double count, ..])
+        {
+            Log.Warning("ItemPurchaseDiamondExpend: expected [price, level, diamonds]");
+            return;
+        }
+        Dispatch(UICode.STOREITEMREBUYFRESH, new object[] { level.ToString(CultureInfo.InvariantCulture), true });
+        Dispatch(UICode.CONSUMEDIAMOND, new object[] { price, count });
+    }
+
+    /// <summary>The prices go up a moment after a purchase; a timer on the panel fires even once it is closed.</summary>
+    public void ScheduleUpload()
+    {
+        CancelInvoke(nameof(UploadPrices));
+        Invoke(nameof(UploadPrices), UploadDelay);
+    }
+
+    public void UploadPrices()
+    {
+        if (Util.NetAvailable) CarUpgradePanel.Instance?.SetItemPriceToServer();
+    }
+
+    private void Alert(string zh, string en)
+    {
+        string text = LanguageManager.isChineseVersion ? zh : en;
+        Log.Info("alert: " + text);
+        UIManager.TogglePanel(Panels.AlertPanel, true);
+        Dispatch(UICode.ALERTINIT, new object[] { text });
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        foreach (var (name, handler) in Messages) MsgDispatcher.UnRegisterLogicMsg(this, name, handler);
+        CancelInvoke();
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+}
+
+/// <summary>Refills the store's list when the grid's store button opens it.</summary>
+public class ItemStoreOnStart : UIBase
+{
+    public ItemStorePanel? Store;
+
+    protected override void Awake() => Bind(UICode.ITEMREFRESH);
+
+    public override void Execute(UICode code, object[] message)
+    {
+        if (code == UICode.ITEMREFRESH) Store?.Refill();
+    }
+}
+
+/// <summary>One row of the item store: a level's picture, name and price, and its buy button.</summary>
+public class PartsItemCallBack : MonoBehaviour, IMsgSender
+{
+    public const int StartLv = 2;
+    public const string OpenPath = ItemHelper.OpenPath;
+    public const string NoOpenPath = "ItemUI/NoOpen/";
+    public const string LockedText = "??????";
+
+    public int itemLv;
+    /// <summary>The gold price shown; a click reads the price anew, as another row or the quick buy may have raised it.</summary>
+    public double ItemPrice;
+    public double DiamondPrice;
+    public StoreBand Band;
+    public string OpenPathValue = OpenPath;
+
+    // set by the content builder
+    public Image? IconImage, PurchaseImage, UnitImage;
+    public Text? LvText, nameText, ItemValue, DamageText, StatText;
+    public Button? PurchaseButton;
+    public Sprite?[] UnitSprites = new Sprite?[2];
+    /// <summary>The button's look: [0] disabled, [1] enabled for its currency.</summary>
+    public Action<Button, StoreBand>? ButtonLook;
+
+    private static GameController Gc => GameController.Instance;
+    private static Dictionary<int, Dictionary<string, string>> Table => ConfigReader.Instance.ItemDataContainer;
+
+    public void ItemDataInitHandler(int row)
+    {
+        itemLv = row + 1;
+        var gc = Gc;
+        if (IconImage != null) IconImage.sprite = ItemHelper.LevelSprite(gc.ItemSpriteContainer, itemLv);
+        string lv = itemLv.ToString(CultureInfo.InvariantCulture);
+        if (LvText != null) LvText.text = "Lv " + lv;
+        bool zh = LanguageManager.isChineseVersion;
+        var units = UnitOrganize.Instance;
+        if (Table.TryGetValue(itemLv, out var tableRow))
+        {
+            if (nameText != null) nameText.text = tableRow.GetValueOrDefault(zh ? "NameC" : "NameE", "");
+            if (DamageText != null) DamageText.text = (zh ? "伤害 " : "Damage ") + units.GetUnitHandler(ItemEconomy.Column(Table, itemLv, "Damage"), 1000);
+            if (StatText != null) StatText.text = (zh ? "收益 +" : "Income +") + units.GetUnitHandler(ItemEconomy.Column(Table, itemLv, "Income"), 1000);
+        }
+        PurchaseButton?.onClick.RemoveAllListeners();
+        ItemPrice = ItemEconomy.PriceOf(gc.ItemPrice, Table, itemLv);
+        DiamondPrice = ItemEconomy.Column(Table, itemLv, "Dimand");
+        DetPurchaseIsReached();
+    }
+
+    /// <summary>The row's band, by the grid's highest level: its currency mark, button and price text.</summary>
+    public void DetPurchaseIsReached()
+    {
+        int m = CarUpgradePanel.Instance?.GetOwnItemMaxLv() ?? 0;
+        Band = ItemEconomy.StoreBandOf(itemLv, m);
+        var units = UnitOrganize.Instance;
+        if (UnitImage != null) UnitImage.sprite = UnitSprites[Band == StoreBand.Diamond ? 1 : 0];
+        // dark on a level's bright picture, light on the dark locked one
+        if (LvText != null) LvText.color = Band == StoreBand.Locked ? Color.white : Color.Hex("#0B0F1A");
+        if (PurchaseButton == null) return;
+        PurchaseButton.onClick.RemoveAllListeners();
+        switch (Band)
+        {
+            case StoreBand.Gold:
+                PurchaseButton.interactable = true;
+                PurchaseButton.onClick.AddListener(UseGoldPurchaseButtonOnclick);
+                if (ItemValue != null) ItemValue.text = units.GetUnitHandler(ItemPrice, 1000);
+                break;
+            case StoreBand.Diamond:
+                PurchaseButton.interactable = true;
+                PurchaseButton.onClick.AddListener(UseDiamondPurchaseButtonOnClick);
+                if (ItemValue != null) ItemValue.text = units.GetUnitHandler(DiamondPrice, 1000);
+                break;
+            default:
+                PurchaseButton.interactable = false;
+                if (itemLv is >= 1 and <= 50 && IconImage != null)
+                {
+                    int g = ItemEconomy.LockedGroup(itemLv);
+                    if (!Gc.UnBuyItemSpriteContainer.TryGetValue(g, out var locked))
+                    {
+                        locked = Resources.Load<Sprite>(NoOpenPath + g.ToString(CultureInfo.InvariantCulture));
+                        if (locked != null) Gc.UnBuyItemSpriteContainer[g] = locked;
+                    }
+                    if (locked != null) IconImage.sprite = locked;
+                }
+                if (ItemValue != null) ItemValue.text = LockedText;
+                break;
+        }
+        ButtonLook?.Invoke(PurchaseButton, Band);
+    }
+
+    /// <summary>One item of the row's level for gold, at the price it has now.</summary>
+    public void UseGoldPurchaseButtonOnclick()
+    {
+        var grid = CarUpgradePanel.Instance;
+        if (!HasRoom(grid))
+        {
+            MsgDispatcher.SendLogicMsg(this, "PosNotEnough", Array.Empty<object>());
+            return;
+        }
+        var gc = Gc;
+        double gold = GameUIController.Instance?.CurrenyTotal ?? 0;
+        var buy = ItemEconomy.Buy(gc.ItemPrice, Table, itemLv, gold);
+        if (!buy.Bought)
+        {
+            ShowPrice(buy.NextPrice);
+            MsgDispatcher.SendLogicMsg(this, "GoldNotEnough", Array.Empty<object>());
+            return;
+        }
+        MsgDispatcher.SendLogicMsg(this, "ItemPurchaseGoldExpend", new object[] { buy.Charged, itemLv });
+        ShowPrice(buy.NextPrice);
+        MsgDispatcher.SendLogicMsg(this, "QuicPurchaseInfo", new object[] { itemLv });
+        ItemStorePanel.Instance?.ScheduleUpload();
+    }
+
+    /// <summary>
+    /// One item for diamonds: checked and charged against the count kept here, which holds gains the
+    /// backend has not heard of yet; the spend goes up afterwards.
+    /// </summary>
+    public void UseDiamondPurchaseButtonOnClick()
+    {
+        if (!HasRoom(CarUpgradePanel.Instance))
+        {
+            MsgDispatcher.SendLogicMsg(this, "PosNotEnough", Array.Empty<object>());
+            return;
+        }
+        double d = GameUIController.Instance?._currentDiamond ?? 0;
+        if (!(DiamondPrice <= d))
+        {
+            MsgDispatcher.SendLogicMsg(this, "DiamondNotEnough", Array.Empty<object>());
+            return;
+        }
+        MsgDispatcher.SendLogicMsg(this, "ItemPurchaseDiamondExpend", new object[] { DiamondPrice, itemLv, d });
+        MsgDispatcher.SendLogicMsg(this, "QuicPurchaseInfo", new object[] { itemLv });
+    }
+
+    private static bool HasRoom(CarUpgradePanel? grid)
+    {
+        if (grid == null) return false;
+        grid.DetBackPackSpace();
+        return grid.Grid.HasFreeCell;
+    }
+
+    private void ShowPrice(double price)
+    {
+        ItemPrice = price;
+        if (ItemValue != null && Band == StoreBand.Gold) ItemValue.text = UnitOrganize.Instance.GetUnitHandler(price, 1000);
+    }
+}

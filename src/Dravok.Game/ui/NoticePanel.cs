@@ -1,0 +1,106 @@
+using Dravok.Engine;
+
+namespace Dravok.Game.UI;
+
+/// <summary>
+/// The map switch dialog: asks whether to move to an unlocked map; on yes the map becomes the current one
+/// and the battle curtain falls while the road is built for it.
+/// </summary>
+public class NoticePanel : BasePanel
+{
+    public const string PurchaseMapFinish = "PurchaseMapFinish";
+    public const string PurchasedLog = "--------------------CurrentIsPurchaseMap True------------------------------";
+    public const string CancelLog = "--------------------------------取消";
+    /// <summary>Seconds between a confirmed switch and the upload of the map ids.</summary>
+    public const float UploadDelay = 0.3f;
+
+    public Button? sureButton, cancelButton;
+    public Text? MapText;
+    public GameObject? Arrow;
+    public int MapID;
+
+    protected override void SetUp()
+    {
+        Bind(UICode.CURRENTCLICKMAPID);
+        EventCenter.AddListener<int>(EventDefine.CurrentOnclickMapNotice, CurrentOnclickMapNotice);
+    }
+
+    protected override void Start()
+    {
+        sureButton?.onClick.AddListener(SureButtonOnclick);
+        cancelButton?.onClick.AddListener(CancelButtonOnclick);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        EventCenter.RemoveListener<int>(EventDefine.CurrentOnclickMapNotice, CurrentOnclickMapNotice);
+    }
+
+    public override void Execute(UICode code, object[] message)
+    {
+        if (code == UICode.CURRENTCLICKMAPID && message.TryInt(0, code, out int map)) CurrentOnclickMapNotice(map);
+    }
+
+    public override void Show()
+    {
+        base.Show();
+        // opened without a row (a check by hand): it offers the newest map
+        if (MapID == 0) CurrentOnclickMapNotice(GameController.Instance.UnLockMapID);
+    }
+
+    public void CurrentOnclickMapNotice(int mapId)
+    {
+        MapID = mapId;
+        if (MapText != null) MapText.text = MapUIPanel.NameFor(mapId);
+        if (!PlayerPrefs.HasKey(PurchaseMapFinish))
+        {
+            MapTweens.StartArrow(Arrow);
+            SetCancel(false);
+        }
+    }
+
+    public void SureButtonOnclick()
+    {
+        var gc = GameController.Instance;
+        if (!PlayerPrefs.HasKey(PurchaseMapFinish))
+        {
+            MapTweens.StopArrow(Arrow);
+            SetCancel(true);
+            PlayerPrefs.SetString(PurchaseMapFinish, "1");
+        }
+        AudioEffectCtrl.Instance.PlayClip("Audio/Change");
+        if (gc.CurrentIsPurchaseMap)
+        {
+            Log.Info(PurchasedLog);
+            if (gc.userInfoData != null) gc.userInfoData.CurrentTask = 1;
+            if (GameUIController.Instance is { IsAlive: true } hud) hud._currentCurreny = 0;
+            if (gc.userInfoData != null) gc.userInfoData.CurrentCurrency = 0;
+            gc.CurrentIsPurchaseMap = false;
+        }
+        gc._currentMapID = MapID;
+        UIManager.TogglePanel(Panels.BattleNoticePanel, true);
+        Dispatch(UICode.CHANGEMAPCANVAS, Array.Empty<object>());
+        if (Time.timeScale == 0) Time.timeScale = 1f;
+        gc.CancelInvoke(nameof(GameController.SaveMapInfoToServer));
+        gc.Invoke(nameof(GameController.SaveMapInfoToServer), UploadDelay);
+        Dispatch(UICode.UPDATAMAPTOTALTASK, Array.Empty<object>());
+        Dispatch(UICode.UPDATEMAPDATA, Array.Empty<object>());
+        Dispatch(UICode.REFRESHMAPDATA, Array.Empty<object>());
+        UIManager.TogglePanel(Panels.NoticePanel, false);
+    }
+
+    public void CancelButtonOnclick()
+    {
+        Log.Info(CancelLog);
+        AudioEffectCtrl.Instance.PlayClip("Audio/Change");
+        UIManager.TogglePanel(Panels.NoticePanel, false);
+    }
+
+    private void SetCancel(bool on)
+    {
+        if (cancelButton == null) return;
+        cancelButton.interactable = on;
+        Content.PanelKit.Restyle(cancelButton, on ? Content.ButtonStyle.Cancel : Content.ButtonStyle.Disabled);
+    }
+}

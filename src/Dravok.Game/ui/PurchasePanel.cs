@@ -1,0 +1,146 @@
+using System.Globalization;
+using System.Numerics;
+using Dravok.Engine;
+
+namespace Dravok.Game.UI;
+
+/// <summary>
+/// The map purchase dialog: sells the next map for its task gold; a purchase unlocks it, plays a firework
+/// and hands on to the switch dialog for it.
+/// </summary>
+public class PurchasePanel : BasePanel
+{
+    public const string NotOfferedLog = "-------------------------------------未达成开启地图要求";
+
+    public Button? SureButton, CancelButton;
+    public Text? ContentText;
+    public GameObject? PayArrow;
+    public int currentMapID;
+    public double money;
+    public bool IsMoneyEnough;
+
+    private static GameController Gc => GameController.Instance;
+    private static double Gold => GameUIController.Instance is { IsAlive: true } hud ? hud.CurrenyTotal : 0;
+
+    protected override void SetUp()
+    {
+        Bind(UICode.PURCHASEUI);
+        EventCenter.AddListener<int>(EventDefine.CurrentOnclickPurchase, CurrentOnclickPurchase);
+        SureButton?.onClick.AddListener(SureButtonOnclick);
+        CancelButton?.onClick.AddListener(CancelButtonOnclick);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        EventCenter.RemoveListener<int>(EventDefine.CurrentOnclickPurchase, CurrentOnclickPurchase);
+    }
+
+    public override void Execute(UICode code, object[] message)
+    {
+        if (code == UICode.PURCHASEUI && message.TryInt(0, code, out int map)) PurchaseMapHandler(map);
+    }
+
+    public override void Show()
+    {
+        base.Show();
+        // opened without a row (a check by hand): it offers the map after the newest
+        if (currentMapID == 0) PurchaseMapHandler(Gc.UnLockMapID + 1);
+    }
+
+    public void CurrentOnclickPurchase(int mapId) => PurchaseMapHandler(mapId);
+
+    /// <summary>The map's task gold from the table; a map without one cannot be priced.</summary>
+    public static double PriceOf(int mapId) =>
+        ConfigReader.Instance.MapDataContainer.TryGetValue(mapId, out var row) && row.TryGetValue("TaskGoldNumber", out var text)
+        && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double price)
+            ? price : double.PositiveInfinity;
+
+    /// <summary>Only the map after the newest unlocked one, while it is on offer, is for sale.</summary>
+    public static bool IsOffered(int mapId)
+    {
+        var gc = Gc;
+        return mapId == gc.UnLockMapID + 1 && mapId == gc.CanUnlockMapID && gc.IsShowNextMap;
+    }
+
+    public static string Question(double price, bool chinese)
+    {
+        string p = price.ToString(CultureInfo.InvariantCulture);
+        return chinese ? "购买当前地图需要消耗" + p + "是否确认购买" : "Consumption for purchasing current maps" + p + "Confirmation of Purchase ";
+    }
+
+    public static string NotEnough(bool chinese) => chinese ? "钱不够，不能开通本地图" : "Not enough money to buy the current map";
+
+    public void PurchaseMapHandler(int mapId)
+    {
+        currentMapID = mapId;
+        money = PriceOf(mapId);
+        bool zh = LanguageManager.isChineseVersion;
+        // equal gold is not enough
+        IsMoneyEnough = money < Gold;
+        if (ContentText != null) ContentText.text = IsMoneyEnough ? Question(money, zh) : NotEnough(zh);
+        if (!PlayerPrefs.HasKey(NoticePanel.PurchaseMapFinish))
+        {
+            MapTweens.StartArrow(PayArrow);
+            SetCancel(false);
+        }
+    }
+
+    public void SureButtonOnclick()
+    {
+        AudioEffectCtrl.Instance.PlayClip("Audio/Change");
+        if (!PlayerPrefs.HasKey(NoticePanel.PurchaseMapFinish))
+        {
+            MapTweens.StopArrow(PayArrow);
+            SetCancel(true);
+        }
+        // the map is checked before any gold moves: a map not on offer costs nothing
+        if (!IsOffered(currentMapID))
+        {
+            Log.Info(NotOfferedLog);
+            Close();
+            return;
+        }
+        // the gold may have gone elsewhere since the dialog opened
+        if (!IsMoneyEnough || !(money < Gold))
+        {
+            Close();
+            return;
+        }
+        var gc = Gc;
+        Dispatch(UICode.CONSUMEGOLD, new object[] { money });
+        gc.IsShowNextMap = false;
+        gc.CurrentIsPurchaseMap = true;
+        gc.UnLockMapID = currentMapID;
+        // the HUD's red dot goes with the offer
+        Dispatch(UICode.PURCHASENOTICESHOW, Array.Empty<object>());
+        UIManager.TogglePanel(Panels.NoticePanel, true);
+        Dispatch(UICode.CURRENTCLICKMAPID, new object[] { currentMapID });
+        CreateOpenMapEffect();
+        UIManager.TogglePanel(Panels.PurchsePanel, false);
+    }
+
+    public void CancelButtonOnclick()
+    {
+        AudioEffectCtrl.Instance.PlayClip("Audio/Change");
+        Close();
+    }
+
+    private static void Close() => UIManager.TogglePanel(Panels.PurchsePanel, false);
+
+    /// <summary>A firework over every panel, at the dialog's centre.</summary>
+    public void CreateOpenMapEffect()
+    {
+        var rect = GetComponent<RectTransform>();
+        var at = rect != null ? rect.worldRect.center : new Vector2(360, 640);
+        EffectLayer.Burst(Scene.Active, at, Color.Hex("#FFD23F"), 48, 20f);
+        EffectLayer.Burst(Scene.Active, at, Color.Hex("#3FD6FF"), 24, 14f);
+    }
+
+    private void SetCancel(bool on)
+    {
+        if (CancelButton == null) return;
+        CancelButton.interactable = on;
+        Content.PanelKit.Restyle(CancelButton, on ? Content.ButtonStyle.Cancel : Content.ButtonStyle.Disabled);
+    }
+}

@@ -1,0 +1,146 @@
+using Dravok.Engine;
+
+namespace Dravok.Game.UI;
+
+/// <summary>What a row of the diamond store sells (the store table's "StoreItemType" names one).</summary>
+public enum StoreItemType { TenHoursReward = 0, DamageDAH = 1, DamageDTH = 2, DoubleIncomeO = 3, DoubleIncomeT = 4, OfflineRevenueDoubled = 5, Recharge = 6 }
+
+/// <summary>
+/// The diamond store: slides in over the HUD, lists the store table's rows (diamond items and the packs
+/// bought with money), spends diamonds on the items, and slides out through its close button.
+/// </summary>
+public class StorePanel : BasePanel, IMsgReceiver, IMsgSender
+{
+    public static StorePanel Instance { get => SceneSingle<StorePanel>.Value!; set => SceneSingle<StorePanel>.Value = value; }
+
+    public const float SlideSeconds = 0.3f;
+    /// <summary>Seconds of offline gold the ten-hour row pays.</summary>
+    public const int TenHoursSeconds = 36000;
+
+    public Button? BackToMain;
+    public StoreTopToBottom? storeTopToBottom;
+    /// <summary>[0] ten-hour gold and offline boost, [1] damage, [3] income, [4]..[7] packs One to Four.</summary>
+    public Sprite?[] storeSprites = new Sprite?[8];
+    /// <summary>The line that says the packs cannot be bought here.</summary>
+    public Text? UnavailableNotice;
+    public float xValue;
+    public Tween? tweener;
+    private Action<object[]>? _onExpend;
+
+    protected override void SetUp()
+    {
+        Instance = this;
+        BackToMain ??= Find<Button>("CloseButton");
+        storeTopToBottom ??= Find<StoreTopToBottom>("floor/ScrollViewRoot");
+        BackToMain?.onClick.AddListener(OnBackToMainClick);
+        // the hidden place is where it was built: off the screen's side
+        xValue = transform.localPosition.X;
+        Bind(new[] { UICode.STORECOMEIN });
+        _onExpend = DiamonExpendHandler;
+        MsgDispatcher.RegisterLogicMsg(this, "DiamondExpend", _onExpend);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (_onExpend != null) MsgDispatcher.UnRegisterLogicMsg(this, "DiamondExpend", _onExpend);
+        tweener?.Kill();
+        if (ReferenceEquals(Instance, this)) Instance = null!;
+    }
+
+    public override void Execute(UICode code, object[] message)
+    {
+        if (code != UICode.STORECOMEIN) return;
+        RefreshNotice();
+        tweener?.Kill();
+        tweener = transform.DOLocalMoveX(0, SlideSeconds, snapping: true).SetUpdate(true);
+    }
+
+    /// <summary>The packs cannot be bought while the store has not started.</summary>
+    public static bool PacksAvailable => PurchaserManager.Instance is { IsAlive: true, ispurchaserSuccess: true };
+
+    public void RefreshNotice()
+    {
+        if (UnavailableNotice != null) UnavailableNotice.gameObject.SetActive(!PacksAvailable);
+        storeTopToBottom?.list?.RefreshAllShownItems();
+    }
+
+    /// <summary>Diamonds spent on a row: charged on the local count (uploaded after), then the row's goods.</summary>
+    public void DiamonExpendHandler(object[] message)
+    {
+        if (message.Length == 0 || message[0] is not double price)
+        {
+            Log.Warning("DiamondExpend: item 0 is not a price; nothing spent");
+            return;
+        }
+        double backend = message.Length > 1 && message[1] is double d ? d : 0;
+        if (message.Length < 3 || message[2] is not StoreItemType type)
+        {
+            Log.Warning("DiamondExpend: item 2 is not a StoreItemType; nothing spent");
+            return;
+        }
+        Dispatch(UICode.CONSUMEDIAMOND, new object[] { price, backend });
+        var boosts = BufferManager.Instance;
+        bool hasBoosts = boosts is { IsAlive: true };
+        switch (type)
+        {
+            case StoreItemType.TenHoursReward:
+                double gold = GameController.Instance.OfflineEarningsHandler(TenHoursSeconds);
+                Dispatch(UICode.UPDATECURRENCY, new object[] { gold, false });
+                break;
+            case StoreItemType.DamageDAH: if (hasBoosts) boosts!.AddBuffer((int)BufferType.Damage, 1); break;
+            case StoreItemType.DamageDTH: if (hasBoosts) boosts!.AddBuffer((int)BufferType.Damage, 2); break;
+            case StoreItemType.DoubleIncomeO: if (hasBoosts) boosts!.AddBuffer((int)BufferType.Income, 1); break;
+            case StoreItemType.DoubleIncomeT: if (hasBoosts) boosts!.AddBuffer((int)BufferType.Income, 2); break;
+            case StoreItemType.OfflineRevenueDoubled: if (hasBoosts) boosts!.AddBuffer((int)BufferType.Offline, 1); break;
+        }
+    }
+
+    public void OnBackToMainClick()
+    {
+        AudioEffectCtrl.Instance.PlayClip("Audio/Change");
+        tweener?.Kill();
+        tweener = transform.DOLocalMoveX(xValue, SlideSeconds, snapping: true).SetUpdate(true).OnComplete(() =>
+        {
+            var maker = MonsterMakerCtrl.Instance;
+            if (maker is { IsAlive: true } && maker.IsStopCreateMonster && GameController.Instance._currentState != GameStatus.BOSS)
+                maker.StartCreateMonster();
+            Dispatch(UICode.CHANGESTOREUI, Array.Empty<object>());
+            Hide(null);
+        });
+    }
+}
+
+/// <summary>The store's list: on <c>StoreDataInit</c> it takes the table's row count and builds its rows.</summary>
+public class StoreTopToBottom : MonoBehaviour
+{
+    public const string ItemTemplate = "StoreItem";
+    public ScrollList? list;
+
+    protected override void Awake()
+    {
+        list ??= transform.Find("ScrollView_TopToBottom")?.GetComponent<ScrollList>();
+        EventCenter.AddListener(EventDefine.StoreDataInit, StoreDataInit);
+    }
+
+    protected override void OnDestroy() => EventCenter.RemoveListener(EventDefine.StoreDataInit, StoreDataInit);
+
+    public int RowCount => ConfigReader.Instance.StoreDateContainer.Count;
+
+    public void StoreDataInit()
+    {
+        if (list == null) return;
+        int n = RowCount;
+        list.InitListView(n, (l, i) =>
+        {
+            if (i < 0 || i >= n) return null;
+            var item = l.NewListViewItem(ItemTemplate);
+            item.GetComponent<StoreItemScript>()?.ItemDataInitHandler(i);
+            item.IsInitHandlerCalled = true;
+            return item;
+        });
+    }
+
+    /// <summary>Jumps to a row, drawn again (a completed pack purchase jumps to the first).</summary>
+    public void MovePanelToItemIndex(int index) => list?.MovePanelToItemIndex(index);
+}

@@ -1,0 +1,295 @@
+using System.Globalization;
+using System.Numerics;
+using Dravok.Engine;
+
+namespace Dravok.Game.UI;
+
+/// <summary>
+/// The car tab: the five cars of the table, the data of one, the next car in line for gold and an owned
+/// car put into battle. The car in battle sets the hero seats and, with the owned cars, the grid's cells.
+/// </summary>
+public partial class UpgradePanel
+{
+    public const int FirstCarId = 10011;
+    public const int LastCarId = 10015;
+    public const int FirstMapId = 1000001;
+    public const string ShowCarIconPath = "ShowCarIcon/";
+
+    // set by the content builder
+    public Text? VechicleMountedGunsHurtvalue, Earinings, TeamCount, CarUpgradeValue, PurchaseCarValue, CarName, NotEnoughMoneyNotice;
+    /// <summary>Says what unlocks a car that is not offered yet.</summary>
+    public Text? CarLockNotice;
+    /// <summary>How many of the cars the player owns.</summary>
+    public Text? CarOwnedText;
+    public Image? CarIcon;
+    public Animator? CarIconAnim;
+    public Button? CarPurchaseButton, CarUseButton;
+    public GameObject? currentUseCar;
+    public Transform? CarContent;
+    public Template? CarIconTemplate;
+    /// <summary>Where each car icon sits under <see cref="CarContent"/>, in table order.</summary>
+    public Func<int, Vector2> CarIconPosition = i => new Vector2(i * 120, 0);
+
+    public readonly Dictionary<int, Image> CarImageContainer = new();
+    public readonly Dictionary<int, Sprite> ShowCarSprites = new();
+    /// <summary>The highest owned car id seen; never lowered.</summary>
+    public int CarMaxId = FirstCarId;
+    /// <summary>The car shown on the car page.</summary>
+    public int ShownCarId { get; private set; }
+
+    private bool _carListMade;
+
+    /// <summary>The record a car's values are read from: in battle, else owned, else the table's.</summary>
+    public static CarStatRecord? GetCarCurrentDataByID(int id)
+    {
+        var gc = Gc;
+        if (gc.currentCombatCar.TryGetValue(id, out var r)) return r;
+        if (gc.CurrentOwnCars.TryGetValue(id, out r)) return r;
+        return gc.AllCars.TryGetValue(id, out r) ? r : null;
+    }
+
+    /// <summary>A number through its 15-digit text and back, as prices are kept.</summary>
+    public static double ChangeDataToD(double value) => UnitOrganize.ChangeDataToD(NumberFormat.G15(value));
+
+    public static double PriceOf(CarStatRecord? record) =>
+        record != null && record.TryGetValue("GoldPurchaseValue", out double v) ? ChangeDataToD(v) : double.PositiveInfinity;
+
+    /// <summary>The car offered for gold now, or 0: the next id in line once the maps are unlocked far enough.</summary>
+    public static int OfferedCar()
+    {
+        var gc = Gc;
+        int k = gc.CurrentOwnCars.Count;
+        if (k < 1 || k > LastCarId - FirstCarId) return 0;
+        int next = FirstCarId + k;
+        return !gc.CurrentOwnCars.ContainsKey(next) && gc.UnLockMapID > FirstMapId - 1 + k ? next : 0;
+    }
+
+    /// <summary>The car list and its pictures, made once at the first opening.</summary>
+    private void CarPageFirstOpen()
+    {
+        if (_carListMade) return;
+        _carListMade = true;
+        CarScrollInit();
+        ShowPurchaseQuaHandler();
+    }
+
+    /// <summary>Shows car <paramref name="id"/>; 0 is the car in battle.</summary>
+    public void CarDataInit(int id)
+    {
+        var gc = Gc;
+        if (NotEnoughMoneyNotice) NotEnoughMoneyNotice!.gameObject.SetActive(false);
+        if (id == 0) id = gc._currentBattleCar;
+        ShownCarId = id;
+        foreach (var (car, image) in CarImageContainer)
+            image.transform.Find("Selected")?.gameObject.SetActive(car == id);
+        string key = id.ToString(CultureInfo.InvariantCulture);
+        if (CarIcon != null)
+        {
+            if (CarSpriteContainer.TryGetValue(key, out var s)) CarIcon.sprite = s;
+            CarIcon.SetNativeSize();
+        }
+        var record = GetCarCurrentDataByID(id);
+        CarPurchaseButton?.onClick.RemoveAllListeners();
+        CarUseButton?.onClick.RemoveAllListeners();
+        CarPurchaseButton?.onClick.AddListener(() => PurchaseCar(id));
+        CarUseButton?.onClick.AddListener(() => UseCar(id));
+
+        bool inBattle = id == gc._currentBattleCar && gc.currentCombatCar.ContainsKey(id);
+        bool owned = gc.CurrentOwnCars.ContainsKey(id) || inBattle;
+        if (CarIcon != null) CarIcon.color = owned ? Color.white : Color.black;
+        if (currentUseCar) currentUseCar!.SetActive(inBattle);
+        if (CarUseButton) CarUseButton!.gameObject.SetActive(owned && !inBattle);
+        bool offered = !owned && id == OfferedCar();
+        if (CarPurchaseButton != null)
+        {
+            CarPurchaseButton.gameObject.SetActive(offered);
+            double price = PriceOf(record);
+            bool payable = price <= Gold;
+            CarPurchaseButton.interactable = payable;
+            SetButtonSprite(CarPurchaseButton, payable ? 2 : 3);
+            if (PurchaseCarValue != null) PurchaseCarValue.color = payable ? Color.Hex("#FFFFFF") : UnpayableText;
+        }
+        ShowLockNotice(id, owned, offered);
+        if (CarOwnedText != null)
+            CarOwnedText.text = (LanguageManager.isChineseVersion ? "已拥有战车 " : "Cars owned ")
+                + gc.CurrentOwnCars.Count.ToString(CultureInfo.InvariantCulture) + " / "
+                + ConfigReader.Instance.CarDataContainer.Count.ToString(CultureInfo.InvariantCulture);
+        if (CarIconAnim) CarIconAnim!.enabled = owned;
+        if (record != null) CarTextInit(id, record);
+    }
+
+    /// <summary>The same as showing the car; kept for callers that name it so.</summary>
+    public void CarOnClick(int ID) => CarDataInit(ID);
+
+    // the next car waits for a map: say which, rather than leave the page without a word
+    private void ShowLockNotice(int id, bool owned, bool offered)
+    {
+        if (CarLockNotice == null) return;
+        int k = Gc.CurrentOwnCars.Count;
+        bool waiting = !owned && !offered && id == FirstCarId + k;
+        CarLockNotice.gameObject.SetActive(!owned && !offered);
+        if (owned || offered) return;
+        string map = (k + 1).ToString(CultureInfo.InvariantCulture);
+        CarLockNotice.text = waiting
+            ? (LanguageManager.isChineseVersion ? "解锁地图" + map + "后可购买" : "Unlock map " + map + " to buy it")
+            : (LanguageManager.isChineseVersion ? "请先购买前一辆战车" : "Buy the car before it first");
+    }
+
+    public void CarTextInit(int id, CarStatRecord r)
+    {
+        var units = UnitOrganize.Instance;
+        double V(string k) => r.TryGetValue(k, out double v) ? v : 0;
+        if (VechicleMountedGunsHurtvalue != null) VechicleMountedGunsHurtvalue.text = units.GetUnitHandler(V("NormalAttackBasicDamageValue"), 1000);
+        if (Earinings != null) Earinings.text = units.GetUnitHandler(V("currentCarIcomeBaseReward"), 1000);
+        if (CarUpgradeValue != null) CarUpgradeValue.text = units.GetUnitHandler(V("HeroLvUpgradeGoldNumber"), 1000);
+        if (PurchaseCarValue != null) PurchaseCarValue.text = units.GetUnitHandler(PriceOf(r), 1000);
+        if (TeamCount != null) TeamCount.text = V("CarNumber").ToString(CultureInfo.InvariantCulture);
+        if (CarName != null && ConfigReader.Instance.CarDataContainer.TryGetValue(id, out var row))
+            CarName.text = row.GetValueOrDefault(LanguageManager.isChineseVersion ? "NameC" : "NameE", "");
+    }
+
+    /// <summary>Buys car <paramref name="id"/> for gold; the gold is tested again here, as it may have gone since the page was drawn.</summary>
+    public void PurchaseCar(int id)
+    {
+        var gc = Gc;
+        double price = PriceOf(GetCarCurrentDataByID(id));
+        if (gc.CurrentOwnCars.ContainsKey(id) || id != OfferedCar() || !gc.AllCars.TryGetValue(id, out var record) || !(price <= Gold))
+        {
+            CarDataInit(id);
+            if (NotEnoughMoneyNotice && !gc.CurrentOwnCars.ContainsKey(id)) NotEnoughMoneyNotice!.gameObject.SetActive(true);
+            return;
+        }
+        if (!PlayerPrefs.HasKey(PurchaseCarFinish))
+        {
+            StopArrow(PurchaseButtonArrow);
+            StartArrow(PurchaseUseButtonArrow);
+        }
+        AudioEffectCtrl.Instance.PlayClip("Audio/Change");
+        Dispatch(UICode.CONSUMEGOLD, new object[] { price });
+        gc.CurrentOwnCars[id] = record;
+        CarDataInit(id);
+        Dispatch(UICode.PURCHASENEWCAR, new object[] { id });
+        ShowPurchaseQuaHandler();
+        // another car owned lets another hero be picked
+        RefreshHeroListHandler();
+    }
+
+    /// <summary>Puts owned car <paramref name="id"/> into battle: the car and its heroes are built again.</summary>
+    public void UseCar(int id)
+    {
+        var gc = Gc;
+        if (!gc.CurrentOwnCars.ContainsKey(id) || (id == gc._currentBattleCar && gc.currentCombatCar.ContainsKey(id))) return;
+        if (!PlayerPrefs.HasKey(PurchaseCarFinish))
+        {
+            StopArrow(PurchaseUseButtonArrow);
+            PlayerPrefs.SetString(PurchaseCarFinish, "1");
+            Log.Info("-----------------刷飞机出来");
+            Dispatch(AirplaneCode.REWARDINIT, Array.Empty<object>());
+        }
+        AudioEffectCtrl.Instance.PlayClip("Audio/Change");
+        Dispatch(GameCode.SAVECURRENTCOMBATCARDATA, Array.Empty<object>());
+        Dispatch(GameCode.CHANGENEWCAR, new object[] { id });
+        Dispatch(CharacterCode.REMOVEBINDEVENT, Array.Empty<object>());
+        Dispatch(EnvirmentCode.PLAYERCLEAR, Array.Empty<object>());
+        if (CarUseButton) CarUseButton!.gameObject.SetActive(false);
+        if (currentUseCar) currentUseCar!.SetActive(true);
+        gc.SaveCarDataToServer(0);
+    }
+
+    /// <summary>One icon per car of the table, in table order.</summary>
+    public void CarScrollInit()
+    {
+        if (CarIconTemplate == null || CarContent == null) return;
+        bool zh = LanguageManager.isChineseVersion;
+        int i = 0;
+        foreach (var (id, row) in ConfigReader.Instance.CarDataContainer)
+        {
+            var icon = EngineObject.Instantiate(CarIconTemplate);
+            icon.transform.SetParent(CarContent, false);
+            var rect = icon.GetComponent<RectTransform>();
+            if (rect != null) rect.anchoredPosition = CarIconPosition(i++);
+            var script = icon.GetComponent<CarIconScript>() ?? icon.AddComponent<CarIconScript>();
+            script.DataInit(id.ToString(CultureInfo.InvariantCulture), row.GetValueOrDefault(zh ? "NameC" : "NameE", ""), this);
+            int carId = id;
+            icon.GetComponent<Button>()?.onClick.AddListener(() => CarIconClick(carId));
+        }
+    }
+
+    public void CarIconClick(int id)
+    {
+        if (!PlayerPrefs.HasKey(PurchaseCarFinish) && PlayerPrefs.HasKey(PurchaseMapFinish))
+        {
+            StopArrow(ChangeCarArrow);
+            StartArrow(PurchaseButtonArrow);
+        }
+        AudioEffectCtrl.Instance.PlayClip("Audio/Change");
+        CarDataInit(id);
+    }
+
+    /// <summary>The owned cars and the next one look like themselves in the list; the cars beyond are only shown in outline.</summary>
+    public void ShowPurchaseQuaHandler()
+    {
+        foreach (int id in Gc.CurrentOwnCars.Keys) CarMaxId = Math.Max(CarMaxId, id);
+        int top = CarMaxId >= LastCarId ? CarMaxId : CarMaxId + 1;
+        foreach (var (id, image) in CarImageContainer)
+        {
+            if (id <= top)
+            {
+                if (CarSpriteContainer.TryGetValue(id.ToString(CultureInfo.InvariantCulture), out var own)) image.sprite = own;
+                continue;
+            }
+            if (!ShowCarSprites.TryGetValue(id, out var outline))
+            {
+                outline = Resources.Load<Sprite>(ShowCarIconPath + id.ToString(CultureInfo.InvariantCulture));
+                if (outline == null) continue;
+                ShowCarSprites[id] = outline;
+            }
+            image.sprite = outline;
+        }
+    }
+
+    /// <summary>The car tab: the car page with the car in battle.</summary>
+    public void CarTitleHandler()
+    {
+        if (!PlayerPrefs.HasKey(PurchaseCarFinish) && PlayerPrefs.HasKey(PurchaseMapFinish))
+        {
+            StopArrow(PurchaseGuideArrow);
+            StartArrow(ChangeCarArrow);
+        }
+        AudioEffectCtrl.Instance.PlayClip("Audio/Change");
+        if (UpgradeStyle[1]) UpgradeStyle[1]!.SetActive(false);
+        if (UpgradeStyle[0]) UpgradeStyle[0]!.SetActive(true);
+        CarPageFirstOpen();
+        CarDataInit(0);
+        if (TitleImages.Count == 2 && TitleTexts.Count == 2)
+        {
+            TitleImages[0].sprite = FloorSprite(0);
+            TitleTexts[0].fontSize = 78;
+            TitleImages[1].sprite = FloorSprite(1);
+            TitleTexts[1].fontSize = 70;
+        }
+    }
+}
+
+/// <summary>One car in the car list: its picture (its own image), the id and the name.</summary>
+public class CarIconScript : MonoBehaviour
+{
+    public void DataInit(string id, string carName, UpgradePanel panel)
+    {
+        var p = transform.localPosition;
+        transform.localPosition = new Vector3(p.X, p.Y, 0);
+        transform.localScale = Vector3.One;
+        transform.localRotation = Quaternion.Identity;
+        var idText = transform.Find("ID")?.GetComponent<Text>();
+        if (idText != null && int.TryParse(id, NumberStyles.Integer, CultureInfo.InvariantCulture, out int key)
+            && ConfigReader.Instance.CarDataContainer.TryGetValue(key, out var row))
+            idText.text = row.GetValueOrDefault("ID", id);
+        var nameText = transform.Find("CarName")?.GetComponent<Text>();
+        if (nameText != null) nameText.text = carName;
+        var image = GetComponent<Image>();
+        if (image == null) return;
+        if (panel.CarSpriteContainer.TryGetValue(id, out var s)) image.sprite = s;
+        if (!int.TryParse(id, NumberStyles.Integer, CultureInfo.InvariantCulture, out int carId)) return;
+        if (!panel.CarImageContainer.TryAdd(carId, image)) Log.Error($"CarIconScript: car {id} is in the list twice");
+    }
+}

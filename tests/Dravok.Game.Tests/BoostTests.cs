@@ -1,0 +1,125 @@
+using Dravok.Engine;
+
+namespace Dravok.Game.Tests;
+
+/// <summary>Timed boosts on the scene's wall clock.</summary>
+public class BoostTests
+{
+    private static readonly DateTime T0 = new(2026, 5, 4, 10, 0, 0, DateTimeKind.Utc);
+
+    private sealed class BoostScene : IDisposable
+    {
+        public readonly GameScene G = new(load: false);
+        public readonly ManualWallClock Clock = new(T0);
+
+        public BoostScene()
+        {
+            G.Scene.Time.wallClock = Clock;
+            G.Load();
+            Assert.True(G.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600));
+            G.Host.Run(2);
+        }
+
+        public BufferManager B => BufferManager.Instance;
+        public int Left(BufferType t) => B.DetBufferTimeStatus((int)t);
+        public void Dispose() => G.Dispose();
+    }
+
+    [Fact]
+    public void Bought_hours_become_minutes_and_more_hours_add_to_what_is_left()
+    {
+        using var s = new BoostScene();
+        s.B.AddBuffer((int)BufferType.Damage, 1);
+        Assert.Equal(60, s.Left(BufferType.Damage));
+        Assert.True(s.B.DamageBuffer!.gameObject.activeSelf);
+        s.Clock.Advance(TimeSpan.FromMinutes(20));
+        s.B.AddBuffer((int)BufferType.Damage, 2);
+        var entry = Assert.Single(s.G.Controller.bufferContainer[BufferType.Damage]);
+        Assert.Equal(160, entry.Key);
+        Assert.Equal(160, s.Left(BufferType.Damage));
+        s.Clock.Advance(TimeSpan.FromMinutes(130));
+        s.B.AddBuffer((int)BufferType.Damage, 2);
+        Assert.Equal(150, s.Left(BufferType.Damage));
+    }
+
+    [Fact]
+    public void A_boost_ends_on_its_minute_and_goes_at_the_next_check_taking_the_doubling_with_it()
+    {
+        using var s = new BoostScene();
+        var grid = CarUpgradePanel.Instance!;
+        grid.RefreshDamageAndIncomeValue();
+        double plain = grid.CurrentTotalDamageValue;
+        double plainIncome = grid.CurrentTotalIncomeValue;
+        s.B.AddBuffer((int)BufferType.Damage, 1);
+        s.B.AddBuffer((int)BufferType.Income, 1);
+        s.G.Host.Run(2);
+        Assert.True(grid.DamageBoost && grid.IncomeBoost);
+        Assert.Equal(plain * 2, grid.CurrentTotalDamageValue);
+        Assert.Equal(plainIncome * 2, grid.CurrentTotalIncomeValue);
+
+        s.Clock.Advance(TimeSpan.FromSeconds(59 * 60 + 30));
+        Assert.Equal(1, s.Left(BufferType.Damage));
+        s.Clock.Advance(TimeSpan.FromSeconds(30));
+        Assert.Equal(0, s.Left(BufferType.Damage));
+        // still held until the check: it runs every 300 s of play
+        Assert.True(s.G.Controller.bufferContainer.ContainsKey(BufferType.Damage));
+        s.G.Host.RunSeconds(301);
+        Assert.False(s.G.Controller.bufferContainer.ContainsKey(BufferType.Damage));
+        Assert.False(s.G.Controller.bufferContainer.ContainsKey(BufferType.Income));
+        Assert.False(s.B.DamageBuffer!.gameObject.activeSelf);
+        // recomputed at the removal, not at the grid's next change
+        Assert.False(grid.DamageBoost || grid.IncomeBoost);
+        Assert.Equal(plain, grid.CurrentTotalDamageValue);
+        Assert.Equal(plainIncome, grid.CurrentTotalIncomeValue);
+    }
+
+    [Fact]
+    public void The_offline_boost_doubles_offline_gold_for_its_hour_only()
+    {
+        using var s = new BoostScene();
+        var gc = s.G.Controller;
+        double plain = gc.OfflineEarningsHandler(3600);
+        s.B.AddBuffer((int)BufferType.Offline, 1);
+        Assert.Equal(plain * 2, gc.OfflineEarningsHandler(3600));
+        s.Clock.Advance(TimeSpan.FromMinutes(61));
+        s.G.Host.RunSeconds(301);
+        Assert.False(gc.OfflineBoostActive);
+        Assert.Equal(plain, gc.OfflineEarningsHandler(3600));
+    }
+
+    [Theory]
+    [InlineData("not a time", 0)]
+    [InlineData("", 0)]
+    [InlineData("2026-05-04T10:00:00.0000000Z", 60)]
+    [InlineData("2026-05-04T11:30:00.0000000Z", 60)]
+    public void A_start_time_reads_tolerantly_and_never_gives_more_than_was_bought(string text, int left)
+    {
+        using var s = new BoostScene();
+        s.G.Controller.bufferContainer[BufferType.Income] = new Dictionary<int, string> { [60] = text };
+        Assert.Equal(left, s.Left(BufferType.Income));
+    }
+
+    [Fact]
+    public void Start_times_are_written_as_utc_round_trip_text()
+    {
+        using var s = new BoostScene();
+        s.B.AddBuffer((int)BufferType.Income, 1);
+        string text = s.G.Controller.bufferContainer[BufferType.Income][60];
+        Assert.Equal(T0.ToString("o", System.Globalization.CultureInfo.InvariantCulture), text);
+        Assert.Equal(T0, BufferManager.ReadStart(text));
+    }
+
+    [Fact]
+    public void A_boost_button_tells_its_minutes_and_ignores_taps_while_it_shows()
+    {
+        using var s = new BoostScene();
+        s.B.AddBuffer((int)BufferType.Damage, 1);
+        s.Clock.Advance(TimeSpan.FromMinutes(15));
+        s.B.DamageBuffer!.onClick.Invoke();
+        Assert.True(s.B.isDamageNotice);
+        Assert.Equal("45 min left", s.B.DamageNotice!.transform.Find("Time")!.GetComponent<Text>()!.text);
+        s.G.Host.RunSeconds(1);
+        Assert.False(s.B.isDamageNotice);
+        Assert.False(s.B.DamageNotice.activeSelf);
+    }
+}

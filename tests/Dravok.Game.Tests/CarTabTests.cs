@@ -1,0 +1,193 @@
+using Dravok.Engine;
+
+namespace Dravok.Game.Tests;
+
+/// <summary>
+/// The upgrade panel's car tab in the real scene: a new game owning the first car, the panel opened with
+/// the HUD's upgrade button and the car tab pressed.
+/// </summary>
+public class CarTabTests
+{
+    private const int Second = 10012;
+    private const double SecondPrice = 3000; // data/CarData.json
+
+    private sealed class CarScene : IDisposable
+    {
+        public readonly GameScene G = new();
+
+        public CarScene(int unlockedMap = 1000002, double gold = SecondPrice, params string[] prefs)
+        {
+            foreach (var key in prefs) PlayerPrefs.SetString(key, "1");
+            G.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 300);
+            G.Host.Run(2);
+            G.Controller.UnLockMapID = unlockedMap;
+            GameUIController.Instance.CurrenyTotal = gold;
+            GameUIController.Instance.Press(Panels.UpgradePanel);
+            G.Host.Run(1);
+            Panel.CarTitleButton!.onClick.Invoke();
+        }
+
+        public UpgradePanel Panel => UpgradePanel.Instance!;
+        public GameController Gc => G.Controller;
+
+        public void ClickIcon(int id) => Panel.CarImageContainer[id].GetComponent<Button>()!.onClick.Invoke();
+
+        public bool Shown(Component? c) => c != null && c.gameObject.activeInHierarchy;
+
+        public bool Shown(GameObject? go) => go != null && go.activeInHierarchy;
+
+        public void Close() => Panel.transform.Find("CloseButton")!.GetComponent<Button>()!.onClick.Invoke();
+
+        public void Dispose() => G.Dispose();
+    }
+
+    [Theory]
+    [InlineData(1, 1000001, 0, Second)]
+    [InlineData(1, 1000002, Second, Second)]
+    [InlineData(2, 1000002, 0, 10013)]
+    [InlineData(2, 1000003, 10013, 10013)]
+    [InlineData(2, 1000009, 10013, 10014)] // only the next car in line
+    [InlineData(5, 1000009, 0, 10015)]
+    public void The_next_car_is_offered_once_the_maps_are_unlocked_far_enough(int owned, int unlockedMap, int offered, int shown)
+    {
+        using var s = new CarScene(unlockedMap, 1e12);
+        foreach (var id in s.Gc.AllCars.Keys.Take(owned)) s.Gc.CurrentOwnCars[id] = s.Gc.AllCars[id];
+        Assert.Equal(offered, UpgradePanel.OfferedCar());
+        s.ClickIcon(shown);
+        bool owns = s.Gc.CurrentOwnCars.ContainsKey(shown);
+        Assert.Equal(offered == shown, s.Shown(s.Panel.CarPurchaseButton));
+        Assert.Equal(owns, s.Shown(s.Panel.CarUseButton));
+        Assert.False(s.Shown(s.Panel.currentUseCar));
+        Assert.Equal(owns ? Color.white : Color.black, s.Panel.CarIcon!.color);
+        Assert.Equal(!owns && offered != shown, s.Shown(s.Panel.CarLockNotice));
+    }
+
+    [Theory]
+    [InlineData(SecondPrice, true, 2)]
+    [InlineData(SecondPrice - 1, false, 3)]
+    public void Gold_equal_to_the_price_arms_the_purchase_and_one_less_does_not(double gold, bool enabled, int sprite)
+    {
+        using var s = new CarScene(gold: gold);
+        s.ClickIcon(Second);
+        var button = s.Panel.CarPurchaseButton!;
+        Assert.True(s.Shown(button));
+        Assert.Equal(enabled, button.interactable);
+        Assert.Same(ManagerVars.GetManagerVars().heroUpgradeSprites[sprite], button.image!.sprite);
+        Assert.Equal(UnitOrganize.Instance.GetUnitHandler(SecondPrice, 1000), s.Panel.PurchaseCarValue!.text);
+    }
+
+    [Fact]
+    public void Buying_the_second_car_opens_cells_and_putting_it_into_battle_seats_a_second_hero()
+    {
+        using var s = new CarScene(prefs: new[] { "UpgradeFinish", "PurchaseMapFinish" });
+        var gc = s.Gc;
+        var grid = CarUpgradePanel.Instance!;
+        Assert.Equal(2, grid.Grid.UsableCount);
+        Assert.DoesNotContain(CharacterType.ROCKETSOLDIER, gc.SceneCharacter);
+        int seated = gc.SceneCharacter.Count;
+        Assert.True(s.Shown(s.Panel.ChangeCarArrow));
+        var tap = BusTap.On(UICode.CONSUMEGOLD, UICode.PURCHASENEWCAR, GameCode.SAVECURRENTCOMBATCARDATA, GameCode.CHANGENEWCAR,
+            CharacterCode.REMOVEBINDEVENT, EnvirmentCode.PLAYERCLEAR);
+
+        s.ClickIcon(Second);
+        Assert.False(s.Shown(s.Panel.ChangeCarArrow));
+        Assert.True(s.Shown(s.Panel.PurchaseButtonArrow));
+        s.Panel.CarPurchaseButton!.onClick.Invoke();
+
+        Assert.Equal(new[] { "UI.CONSUMEGOLD", "UI.PURCHASENEWCAR" }, tap.Heard);
+        Assert.Equal(new object[] { SecondPrice }, tap.Items[0]);
+        Assert.Equal(new object[] { Second }, tap.Items[1]);
+        Assert.Equal(0, GameUIController.Instance.CurrenyTotal);
+        Assert.Same(gc.AllCars[Second], gc.CurrentOwnCars[Second]);
+        Assert.Equal(4, grid.Grid.UsableCount);
+        Assert.False(s.Shown(s.Panel.CarPurchaseButton));
+        Assert.True(s.Shown(s.Panel.CarUseButton));
+        Assert.True(s.Shown(s.Panel.PurchaseUseButtonArrow));
+        Assert.Equal(Color.white, s.Panel.CarIcon!.color);
+        // the owned two and the next one look like themselves, the two beyond only in outline
+        foreach (var id in new[] { 10011, 10012, 10013 }) Assert.Equal(id.ToString(System.Globalization.CultureInfo.InvariantCulture), s.Panel.CarImageContainer[id].sprite!.name);
+        foreach (var id in new[] { 10014, 10015 }) Assert.Same(s.Panel.ShowCarSprites[id], s.Panel.CarImageContainer[id].sprite);
+
+        s.Panel.CarUseButton!.onClick.Invoke();
+        Assert.Equal(new[]
+        {
+            "UI.CONSUMEGOLD", "UI.PURCHASENEWCAR", "Game.SAVECURRENTCOMBATCARDATA", "Game.CHANGENEWCAR",
+            "Character.REMOVEBINDEVENT", "Envirment.PLAYERCLEAR",
+        }, tap.Heard);
+        Assert.Equal(Second, gc._currentBattleCar);
+        Assert.Equal(Second, Assert.Single(gc.currentCombatCar).Key);
+        s.G.Host.Run(2);
+        Assert.Equal(seated + 1, gc.SceneCharacter.Count);
+        Assert.Contains(CharacterType.ROCKETSOLDIER, gc.SceneCharacter);
+        Assert.Equal(2, EnvMoveCtrl.Instance.player!.GetComponentsInChildren<SoldierController>().Length);
+        Assert.False(s.Shown(s.Panel.CarUseButton));
+        Assert.True(s.Shown(s.Panel.currentUseCar));
+        Assert.False(s.Shown(s.Panel.PurchaseUseButtonArrow));
+        Assert.Equal("1", PlayerPrefs.GetString("PurchaseCarFinish"));
+        Assert.Contains(Second.ToString(System.Globalization.CultureInfo.InvariantCulture), gc.OwncarString, StringComparison.Ordinal);
+        // the rebuilt car keeps its cells: the grid counts owned cars, not the car in battle
+        Assert.Equal(4, grid.Grid.UsableCount);
+
+        s.Close();
+        s.G.Host.Run(1);
+        Assert.False(s.Panel.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void The_last_car_bought_shows_every_car_as_itself_and_opens_the_whole_grid()
+    {
+        using var s = new CarScene(1000005, 1e12);
+        foreach (var id in s.Gc.AllCars.Keys.Take(4)) s.Gc.CurrentOwnCars[id] = s.Gc.AllCars[id];
+        s.ClickIcon(UpgradePanel.LastCarId);
+        s.Panel.CarPurchaseButton!.onClick.Invoke();
+        Assert.Equal(5, s.Gc.CurrentOwnCars.Count);
+        Assert.Equal(UpgradePanel.LastCarId, s.Panel.CarMaxId);
+        foreach (var (id, image) in s.Panel.CarImageContainer)
+            Assert.Equal(id.ToString(System.Globalization.CultureInfo.InvariantCulture), image.sprite!.name);
+        Assert.Equal(MergeGrid.CellCount, CarUpgradePanel.Instance!.Grid.UsableCount);
+        Assert.Equal(0, UpgradePanel.OfferedCar());
+    }
+
+    [Fact]
+    public void A_car_armed_with_enough_gold_is_refused_when_the_gold_went_elsewhere_before_the_tap()
+    {
+        using var s = new CarScene();
+        s.ClickIcon(Second);
+        Assert.True(s.Panel.CarPurchaseButton!.interactable);
+        var heard = UiHeard.On(UICode.CONSUMEGOLD, UICode.PURCHASENEWCAR);
+        GameUIController.Instance.CurrenyTotal = SecondPrice - 1;
+
+        s.Panel.CarPurchaseButton.onClick.Invoke();
+
+        Assert.Empty(heard.Got);
+        Assert.False(s.Gc.CurrentOwnCars.ContainsKey(Second));
+        Assert.Equal(SecondPrice - 1, GameUIController.Instance.CurrenyTotal);
+        Assert.False(s.Panel.CarPurchaseButton.interactable);
+        Assert.True(s.Shown(s.Panel.NotEnoughMoneyNotice));
+        Assert.Equal(2, CarUpgradePanel.Instance!.Grid.UsableCount);
+    }
+
+    [Fact]
+    public void Opening_shows_the_car_in_battle_not_the_car_last_looked_at()
+    {
+        using var s = new CarScene();
+        s.ClickIcon(10014);
+        Assert.Equal(10014, s.Panel.ShownCarId);
+        s.Close();
+        GameUIController.Instance.Press(Panels.UpgradePanel);
+        s.G.Host.Run(1);
+        Assert.Equal(10011, s.Panel.ShownCarId);
+        s.Panel.CarTitleButton!.onClick.Invoke();
+        Assert.Equal(10011, s.Panel.ShownCarId);
+        Assert.True(s.Shown(s.Panel.currentUseCar));
+        Assert.False(s.Shown(s.Panel.CarUseButton));
+        Assert.False(s.Shown(s.Panel.CarPurchaseButton));
+        Assert.Equal("1", s.Panel.TeamCount!.text);
+    }
+
+    [Theory]
+    [InlineData(3000, 3000)]
+    [InlineData(1234567890123456789, 1.23456789012346E+18)]
+    public void A_price_keeps_fifteen_significant_digits(double stored, double price) =>
+        Assert.Equal(price, UpgradePanel.ChangeDataToD(stored));
+}

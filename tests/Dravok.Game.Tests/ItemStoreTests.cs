@@ -1,0 +1,194 @@
+using System.Globalization;
+using Dravok.Engine;
+
+namespace Dravok.Game.Tests;
+
+/// <summary>The item store in the real scene, opened with the grid's store button; offline, as every test scene is.</summary>
+public class ItemStoreTests
+{
+    private sealed class StoreScene : IDisposable
+    {
+        public readonly GameScene G = new();
+
+        public StoreScene(int highest = 0)
+        {
+            G.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 300);
+            G.Host.Run(2);
+            Grid.CancelInvoke(nameof(CarUpgradePanel.DropItemHandler));
+            // the highest level reached stays in a cell; the cells beside it are free
+            G.Controller.OwnerItemInfo.Clear();
+            if (highest > 0) G.Controller.OwnerItemInfo[0] = highest;
+            MsgCenter.Instance.Dispatch(UICode.REFRESHCARVALUE, new object[] { 0 });
+            Grid.ItemStoreButton!.onClick.Invoke();
+            G.Host.Run(1);
+        }
+
+        public CarUpgradePanel Grid => CarUpgradePanel.Instance!;
+        public ItemStorePanel Store => ItemStorePanel.Instance!;
+        public GameUIController Hud => GameUIController.Instance;
+
+        public PartsItemCallBack Row(int level)
+        {
+            Store.List!.MovePanelToItemIndex(level - 1);
+            return Store.RowOf(level) ?? throw new InvalidOperationException($"row {level} is not in view");
+        }
+
+        public void Buy(int level) => Row(level).PurchaseButton!.onClick.Invoke();
+
+        /// <summary>The levels in the grid, bought boxes landed.</summary>
+        public int[] Landed()
+        {
+            G.Host.RunSeconds(DropItemMove.FlightTime + 0.1f);
+            return Grid.Grid.PlacedLevels.Order().ToArray();
+        }
+
+        public static bool Alerted(string text) => Log.Entries.Any(e => e.Message == "alert: " + text);
+
+        public void Dispose() => G.Dispose();
+    }
+
+    [Theory]
+    [InlineData(0, 2)]
+    [InlineData(5, 2)]
+    [InlineData(8, 2)]
+    [InlineData(9, 3)]
+    [InlineData(12, 6)]
+    public void Rows_sell_for_gold_up_to_the_band_then_two_levels_for_diamonds_then_lock(int highest, int goldTop)
+    {
+        using var s = new StoreScene(highest);
+        Assert.Equal(ItemStorePanel.RowCount, s.Store.List!.ItemCount);
+        Assert.Equal(50, s.Store.List.ItemCount);
+        var table = ConfigReader.Instance.ItemDataContainer;
+        var units = UnitOrganize.Instance;
+        for (int level = 1; level <= goldTop + 4; level++)
+        {
+            var row = s.Row(level);
+            var expected = level <= goldTop ? StoreBand.Gold : level <= goldTop + 2 ? StoreBand.Diamond : StoreBand.Locked;
+            Assert.Equal(expected, row.Band);
+            Assert.Equal(expected != StoreBand.Locked, row.PurchaseButton!.interactable);
+            string text = expected switch
+            {
+                StoreBand.Gold => units.GetUnitHandler(ItemEconomy.BasePrice(table, level), 1000),
+                StoreBand.Diamond => units.GetUnitHandler(ItemEconomy.Column(table, level, "Dimand"), 1000),
+                _ => "??????",
+            };
+            Assert.Equal(text, row.ItemValue!.text);
+            Assert.Equal(expected == StoreBand.Diamond ? row.UnitSprites[1] : row.UnitSprites[0], row.UnitImage!.sprite);
+        }
+    }
+
+    [Theory]
+    [InlineData(11, 3)]
+    [InlineData(15, 3)]
+    [InlineData(46, 10)]
+    [InlineData(50, 10)]
+    public void A_locked_row_shows_the_picture_of_its_group_of_five(int level, int group)
+    {
+        using var s = new StoreScene();
+        var row = s.Row(level);
+        Assert.Equal(StoreBand.Locked, row.Band);
+        Assert.Equal("ItemUI/NoOpen/" + group.ToString(CultureInfo.InvariantCulture), row.IconImage!.sprite!.name);
+        Assert.Same(row.IconImage.sprite, s.G.Controller.UnBuyItemSpriteContainer[group]);
+    }
+
+    [Fact]
+    public void Gold_equal_to_the_price_buys_and_the_price_grows_150_162_175()
+    {
+        using var s = new StoreScene();
+        var heard = UiHeard.On(UICode.STOREITEMREBUYFRESH, UICode.CONSUMEGOLD);
+        s.Hud.CurrenyTotal = 150;
+        s.Buy(1);
+        Assert.Equal(new[] { UICode.STOREITEMREBUYFRESH, UICode.CONSUMEGOLD }, heard.Got.Select(h => h.code));
+        Assert.Equal(new object[] { "1", true }, heard.Got[0].msg);
+        Assert.Equal(0, s.Hud.CurrenyTotal);
+        Assert.Equal(162, s.G.Controller.ItemPrice[1]);
+        Assert.Equal("162", s.Row(1).ItemValue!.text);
+        // level 1 is also the quick buy's level: its price follows at once
+        Assert.Equal("162", s.Grid.PriceText!.text);
+
+        s.Hud.CurrenyTotal = 1000;
+        s.Buy(1);
+        Assert.Equal(new[] { 150d, 162d }, heard.Got.Where(h => h.code == UICode.CONSUMEGOLD).Select(h => (double)h.msg[0]));
+        Assert.Equal(175, s.G.Controller.ItemPrice[1]);
+        Assert.Equal(new[] { 1, 1 }, s.Landed());
+        Assert.Equal(1000 - 162, s.Hud.CurrenyTotal);
+    }
+
+    [Fact]
+    public void A_row_charges_the_price_of_the_click_not_the_one_it_was_filled_with()
+    {
+        using var s = new StoreScene();
+        var row = s.Row(1);
+        Assert.Equal(150, row.ItemPrice);
+        // the quick buy sells level 1 while the store is open: the level now costs 162
+        s.Hud.CurrenyTotal = 150;
+        s.Grid.PurchaseItemButtonOnClick("1");
+        Assert.Equal(162, s.G.Controller.ItemPrice[1]);
+
+        var heard = UiHeard.On(UICode.CONSUMEGOLD);
+        s.Hud.CurrenyTotal = 161;
+        row.PurchaseButton!.onClick.Invoke();
+        Assert.Empty(heard.Got);
+        Assert.True(StoreScene.Alerted(ItemStorePanel.NoGoldEn));
+
+        s.Hud.CurrenyTotal = 162;
+        row.PurchaseButton.onClick.Invoke();
+        Assert.Equal(new[] { 162d }, heard.Got.Select(h => (double)h.msg[0]));
+        Assert.Equal(175, s.G.Controller.ItemPrice[1]);
+        Assert.Equal(new[] { 1, 1 }, s.Landed());
+    }
+
+    [Fact]
+    public void A_diamond_row_buys_offline_with_the_local_count()
+    {
+        using var s = new StoreScene();
+        Assert.False(Util.NetAvailable);
+        var heard = UiHeard.On(UICode.CONSUMEDIAMOND);
+        s.Hud._currentDiamond = 14;
+        s.Buy(3);
+        Assert.True(StoreScene.Alerted(ItemStorePanel.NoDiamondEn));
+        Assert.Empty(heard.Got);
+
+        s.Hud._currentDiamond = 15;
+        s.Buy(3);
+        Assert.Equal(new object[] { 15d, 15d }, Assert.Single(heard.Got).msg);
+        Assert.Equal(0, s.Hud._currentDiamond);
+        Assert.False(StoreScene.Alerted(ItemStorePanel.NoNetEn));
+        Assert.Equal(new[] { 3 }, s.Landed());
+        // a diamond price does not grow
+        Assert.Equal(15, s.Row(3).DiamondPrice);
+        Assert.False(s.G.Controller.ItemPrice.ContainsKey(3));
+    }
+
+    [Fact]
+    public void A_full_grid_alerts_no_room_before_the_price_is_looked_at()
+    {
+        using var s = new StoreScene(1);
+        s.G.Controller.OwnerItemInfo[1] = 1;
+        MsgCenter.Instance.Dispatch(UICode.REFRESHCARVALUE, new object[] { 0 });
+        var heard = UiHeard.On(UICode.CONSUMEGOLD, UICode.CONSUMEDIAMOND);
+        s.Hud.CurrenyTotal = 0;
+        s.Hud._currentDiamond = 1000;
+        s.Buy(1);
+        s.Buy(3);
+        Assert.Equal(2, Log.Entries.Count(e => e.Message == "alert: " + ItemStorePanel.NoRoomEn));
+        Assert.False(StoreScene.Alerted(ItemStorePanel.NoGoldEn));
+        Assert.Empty(heard.Got);
+        Assert.Equal(1000, s.Hud._currentDiamond);
+    }
+
+    [Fact]
+    public void The_grid_button_opens_the_store_at_its_first_row_and_the_back_button_closes_it()
+    {
+        using var s = new StoreScene();
+        Assert.True(s.Store.gameObject.activeSelf);
+        Assert.Equal(0, s.Store.List!.offset);
+        s.Row(30);
+        Time.timeScale = 0;
+        s.Store.transform.Find("BackToMain")!.GetComponent<Button>()!.onClick.Invoke();
+        s.G.Host.Run(1);
+        Assert.False(s.Store.gameObject.activeSelf);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(0, s.Store.List.offset);
+    }
+}

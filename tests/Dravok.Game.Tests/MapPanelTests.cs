@@ -1,0 +1,509 @@
+using Dravok.Engine;
+using Dravok.Game.Tests.Backend;
+
+namespace Dravok.Game.Tests;
+
+/// <summary>
+/// The map panel, its list and the two dialogs behind it in the real scene, opened and clicked through
+/// the pointer as the player does.
+/// </summary>
+public class MapPanelTests
+{
+    private sealed class MapScene : IDisposable
+    {
+        public readonly GameScene G;
+        public readonly Recorder Gold;
+        private readonly SystemLanguage? _language;
+
+        public MapScene(bool? chinese = null)
+        {
+            _language = Application.LanguageOverride;
+            if (chinese is bool zh) Application.LanguageOverride = zh ? SystemLanguage.ChineseSimplified : SystemLanguage.English;
+            G = new GameScene();
+            Assert.True(G.Host.RunUntil(() => G.Controller._currentState == GameStatus.INGAME && EnvMoveCtrl.Instance.isLoadFinish
+                && GameObject.Find("LoadingPanel") is not { activeInHierarchy: true }, 600));
+            Gold = new GameObject("goldSpent").AddComponent<Recorder>();
+            Gold.Bind(new[] { (int)UICode.CONSUMEGOLD });
+        }
+
+        public GameController Gc => G.Controller;
+        public MapUIPanel Panel => MapUIPanel.Instance!;
+        public ScrollList List => Panel.pullToLoad!.List!;
+        public NoticePanel Switch => UIManager.GetPanel<NoticePanel>(nameof(Panels.NoticePanel))!;
+        public PurchasePanel Purchase => UIManager.GetPanel<PurchasePanel>(nameof(Panels.PurchsePanel))!;
+        public IEnumerable<double> Spent => Gold.Got.Select(g => (double)g.msg[0]);
+
+        public double Money { get => GameUIController.Instance.CurrenyTotal; set => GameUIController.Instance.CurrenyTotal = value; }
+
+        public MapItemCtrl Row(int index) => List.GetShownItemByIndex(index)!.GetComponent<MapItemCtrl>()!;
+
+        /// <summary>The next map on offer, as finishing the newest map's tasks leaves it.</summary>
+        public void Offer(int map)
+        {
+            Gc.CanUnlockMapID = map;
+            Gc.IsShowNextMap = true;
+        }
+
+        public void OpenByHud()
+        {
+            Click(GameUIController.Instance.mapButton!);
+            // the list's row arrives a little after the opening asks for it
+            G.Host.RunSeconds(1f);
+        }
+
+        /// <summary>A press and release of the mouse on the middle of <paramref name="b"/>.</summary>
+        public void Click(Component b)
+        {
+            var before = Camera.ScreenSize;
+            Camera.ScreenSize = new(720, 1280);
+            try
+            {
+                var at = CanvasScaler.ReferenceToScreen(b.GetComponent<RectTransform>()!.worldRect.center);
+                G.Scene.Input.BeginFrame(at, true, false, Array.Empty<KeyCode>());
+                G.Scene.Step(1 / 30f);
+                G.Scene.Input.BeginFrame(at, false, false, Array.Empty<KeyCode>());
+                G.Scene.Step(1 / 30f);
+            }
+            finally { Camera.ScreenSize = before; }
+        }
+
+        /// <summary>Presses on the list, drags the pointer up by <paramref name="pixels"/> and lets go.</summary>
+        public void Pull(float pixels)
+        {
+            var before = Camera.ScreenSize;
+            Camera.ScreenSize = new(720, 1280);
+            try
+            {
+                var from = List.GetComponent<RectTransform>()!.worldRect.center;
+                for (int i = 0; i <= 10; i++)
+                {
+                    var at = CanvasScaler.ReferenceToScreen(from + new System.Numerics.Vector2(0, pixels * i / 10f));
+                    G.Scene.Input.BeginFrame(at, true, false, Array.Empty<KeyCode>());
+                    G.Scene.Step(1 / 30f);
+                }
+                var end = CanvasScaler.ReferenceToScreen(from + new System.Numerics.Vector2(0, pixels));
+                G.Scene.Input.BeginFrame(end, false, false, Array.Empty<KeyCode>());
+                G.Scene.Step(1 / 30f);
+            }
+            finally { Camera.ScreenSize = before; }
+        }
+
+        public void Dispose()
+        {
+            try { G.Dispose(); }
+            finally { Application.LanguageOverride = _language; }
+        }
+    }
+
+    [Theory]
+    [InlineData(1000001, "林間小道1", "path in the woodland1")]
+    [InlineData(1000002, "荒漠地帶2", "deserted place2")]
+    [InlineData(1000005, "林間小道5", "path in the woodland5")]
+    [InlineData(1000008, "廢棄城市8", "abandoned city8")]
+    [InlineData(1000016, "廢棄城市16", "abandoned city16")]
+    public void Map_names_are_the_four_names_in_turn_and_the_running_number(int map, string zh, string en)
+    {
+        Assert.Equal(zh, MapUIPanel.NameOf(map, true));
+        Assert.Equal(en, MapUIPanel.NameOf(map, false));
+    }
+
+    [Theory]
+    [InlineData(true, "购买当前地图需要消耗5000是否确认购买", "钱不够，不能开通本地图")]
+    [InlineData(false, "Consumption for purchasing current maps5000Confirmation of Purchase ", "Not enough money to buy the current map")]
+    public void The_purchase_question_joins_its_parts_with_the_plain_price(bool chinese, string question, string notEnough)
+    {
+        Assert.Equal(question, PurchasePanel.Question(5000, chinese));
+        Assert.Equal(notEnough, PurchasePanel.NotEnough(chinese));
+    }
+
+    [Fact]
+    public void The_hud_button_opens_the_list_of_the_first_map_and_the_locked_next_one_and_the_close_button_shuts_it()
+    {
+        using var s = new MapScene();
+        Assert.False(s.Panel.gameObject.activeSelf);
+        Assert.Equal(16, s.Panel.MapCount);
+        Assert.Equal(5000, PurchasePanel.PriceOf(1000002));
+
+        s.OpenByHud();
+        Assert.True(s.Panel.gameObject.activeSelf);
+        Assert.Equal(MapUIPanel.NameOf(1000001, LanguageManager.isChineseVersion), s.Panel.CurrentMapText!.text);
+        Assert.Equal(2, s.Panel.pullToLoad!.RowCount);
+        Assert.Equal(3, s.List.ItemCount);
+        Assert.Equal(0, s.List.offset);
+
+        var first = s.Row(0);
+        Assert.Equal(1000001, first.MapID);
+        Assert.True(first.MapButton!.interactable);
+        Assert.Same(MapSpriteData.Instance!.Lit(0), first.MapButton.image!.sprite);
+        Assert.False(first.NotUnlock!.activeSelf);
+        Assert.Equal(UnitOrganize.Instance.GetUnitHandler(3000, 1000000), first.GoldConsomeValue!.text);
+
+        var next = s.Row(1);
+        Assert.Equal(1000002, next.MapID);
+        Assert.False(next.MapButton!.interactable);
+        Assert.Same(MapSpriteData.Instance.Unlit(1), next.MapButton.image!.sprite);
+        Assert.True(next.NotUnlock!.activeSelf);
+        Assert.False(next.NotUnlockFloor!.activeSelf);
+        Assert.EndsWith("2", next.MapPointText!.text, StringComparison.Ordinal);
+
+        var tip = s.List.GetShownItemByIndex(2)!;
+        Assert.Equal(PullToLoadMore.TipStatus.Idle, s.Panel.pullToLoad.mLoadingTipStatus);
+        Assert.False(tip.transform.Find("Content")!.gameObject.activeSelf);
+        Assert.True(tip.rect.sizeDelta.Y < 1);
+
+        // the current map's row only plays the sound
+        s.Click(first.MapButton);
+        Assert.False(s.Switch.gameObject.activeSelf);
+        Assert.False(s.Purchase.gameObject.activeSelf);
+
+        var closed = new GameObject("closed").AddComponent<Recorder>();
+        closed.Bind(new[] { (int)UICode.CHANGEMAPUI });
+        s.Click(s.Panel.CloseButton!);
+        Assert.False(s.Panel.gameObject.activeSelf);
+        Assert.Single(closed.Got);
+
+        // a second opening asks for no more rows
+        s.OpenByHud();
+        Assert.Equal(2, s.Panel.pullToLoad.RowCount);
+    }
+
+    [Fact]
+    public void The_offered_map_shakes_and_points_without_restarting_and_its_click_opens_the_purchase()
+    {
+        using var s = new MapScene();
+        s.Offer(1000002);
+        bool arrowStopped = false;
+        var listener = new Listener();
+        MsgDispatcher.RegisterLogicMsg(listener, MapUIPanel.ClosePurchaseMessage, _ => arrowStopped = true);
+        s.OpenByHud();
+
+        var row = s.Row(1);
+        Assert.True(row.MapButton!.interactable);
+        Assert.True(row.NotUnlock!.activeSelf);
+        Assert.True(row.NotUnlockFloor!.activeSelf);
+        Assert.True(MapTweens.IsShaking(row.NotUnlockFloor));
+        Assert.True(row.bossArrow!.activeSelf);
+        Assert.True(DOTween.IsTweening(row.bossArrow.transform));
+
+        // drawn again: the same row keeps its shake, and the arrow its rhythm
+        s.List.RefreshAllShownItems();
+        s.G.Host.RunSeconds(0.1f);
+        Assert.True(MapTweens.IsShaking(s.Row(1).NotUnlockFloor));
+        Assert.True(DOTween.IsTweening(s.Row(1).bossArrow!.transform));
+
+        s.Money = 1e6;
+        s.Click(s.Row(1).MapButton!);
+        Assert.True(arrowStopped);
+        Assert.True(s.Purchase.gameObject.activeSelf);
+        Assert.Equal(1000002, s.Purchase.currentMapID);
+        Assert.Equal(5000, s.Purchase.money);
+        Assert.False(MapTweens.IsShaking(s.Row(1).NotUnlockFloor));
+        Assert.False(s.Row(1).bossArrow!.activeSelf);
+        Assert.Empty(s.Spent);
+    }
+
+    private sealed class Listener : IMsgReceiver { }
+
+    [Fact]
+    public void A_purchase_unlocks_the_map_and_the_switch_moves_the_run_to_it_under_the_curtain()
+    {
+        using var s = new MapScene();
+        var gc = s.Gc;
+        var spawner = MonsterMakerCtrl.Instance;
+        double hp = spawner._currentHp, value = spawner._currentValue;
+        s.Offer(1000002);
+        s.OpenByHud();
+        s.Money = 5001;
+        s.Click(s.Row(1).MapButton!);
+        bool zh = LanguageManager.isChineseVersion;
+        Assert.Equal(PurchasePanel.Question(5000, zh), s.Purchase.ContentText!.text);
+        Assert.True(s.Purchase.IsMoneyEnough);
+        // the tutorial's map step: no way out but the purchase
+        Assert.False(s.Purchase.CancelButton!.interactable);
+        Assert.True(s.Purchase.PayArrow!.activeSelf);
+
+        s.Click(s.Purchase.SureButton!);
+        Assert.Equal(new[] { 5000.0 }, s.Spent);
+        Assert.Equal(1, s.Money);
+        Assert.Equal(1000002, gc.UnLockMapID);
+        Assert.False(gc.IsShowNextMap);
+        Assert.True(gc.CurrentIsPurchaseMap);
+        Assert.False(s.Purchase.gameObject.activeSelf);
+        Assert.True(s.Switch.gameObject.activeSelf);
+        Assert.Equal(1000002, s.Switch.MapID);
+        Assert.Equal(MapUIPanel.NameOf(1000002, zh), s.Switch.MapText!.text);
+        Assert.False(s.Switch.cancelButton!.interactable);
+        Assert.Equal(1000001, gc._currentMapID);
+
+        gc.userInfoData!.CurrentTask = 4;
+        GameUIController.Instance._currentCurreny = 1234;
+        Time.timeScale = 0;
+        s.Click(s.Switch.sureButton!);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal("1", PlayerPrefs.GetString(NoticePanel.PurchaseMapFinish));
+        Assert.True(s.Switch.cancelButton.interactable);
+        Assert.False(s.Switch.gameObject.activeSelf);
+        Assert.Equal(1000002, gc._currentMapID);
+        Assert.False(gc.CurrentIsPurchaseMap);
+        Assert.Equal(1, gc.userInfoData.CurrentTask);
+        Assert.Equal(0, GameUIController.Instance._currentCurreny);
+
+        // the curtain falls, the road is built for the new map, the curtain rises and takes the panel away
+        var curtain = UIManager.GetPanel<BattleNoticePanel>(nameof(Panels.BattleNoticePanel))!;
+        Assert.True(curtain.gameObject.activeSelf);
+        Assert.True(s.G.Host.RunUntil(() => !curtain.gameObject.activeSelf, 300));
+        Assert.Equal(EnvMoveCtrl.SpacingOf("1000002"), EnvMoveCtrl.Instance.currentPos);
+        Assert.False(s.Panel.gameObject.activeSelf);
+        Assert.Equal(MapUIPanel.NameOf(1000002, zh), s.Panel.CurrentMapText!.text);
+
+        // the run goes on with the spawner's own numbers, which do not depend on the map
+        s.G.Host.RunSeconds(3);
+        Assert.Equal(hp, spawner._currentHp);
+        Assert.Equal(value, spawner._currentValue);
+        Assert.True(EnvMoveCtrl.Instance.isMove);
+
+        var saved = gc.CreateUserInfo();
+        Assert.Equal("1000002", saved.MapID);
+        Assert.Equal("1000002", saved.UnLockMapID);
+        Assert.Equal("False", saved.currentPurchaseMap);
+        Assert.Equal("False", saved.IsShowNextMap);
+
+        // the list now lights the new map and shows the first as another unlocked one
+        s.OpenByHud();
+        Assert.Same(MapSpriteData.Instance!.Lit(1), s.Row(1).MapButton!.image!.sprite);
+        Assert.Same(MapSpriteData.Instance.Unlit(0), s.Row(0).MapButton!.image!.sprite);
+        Assert.True(s.Row(0).MapButton!.interactable);
+        Assert.Equal(3, s.Panel.pullToLoad!.RowCount);
+    }
+
+    [Theory]
+    [InlineData(5000)]
+    [InlineData(4999)]
+    public void Gold_not_above_the_price_buys_nothing(double gold)
+    {
+        using var s = new MapScene();
+        s.Offer(1000002);
+        s.OpenByHud();
+        s.Money = gold;
+        s.Click(s.Row(1).MapButton!);
+        Assert.Equal(PurchasePanel.NotEnough(LanguageManager.isChineseVersion), s.Purchase.ContentText!.text);
+        Assert.False(s.Purchase.IsMoneyEnough);
+
+        s.Click(s.Purchase.SureButton!);
+        Assert.Empty(s.Spent);
+        Assert.Equal(gold, s.Money);
+        Assert.Equal(1000001, s.Gc.UnLockMapID);
+        Assert.True(s.Gc.IsShowNextMap);
+        Assert.False(s.Purchase.gameObject.activeSelf);
+        Assert.False(s.Switch.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Gold_spent_elsewhere_after_the_dialog_opened_is_tested_again_at_the_confirm()
+    {
+        using var s = new MapScene();
+        s.Offer(1000002);
+        s.OpenByHud();
+        s.Money = 9000;
+        s.Click(s.Row(1).MapButton!);
+        Assert.True(s.Purchase.IsMoneyEnough);
+
+        s.Money = 5000;
+        s.Click(s.Purchase.SureButton!);
+        Assert.Empty(s.Spent);
+        Assert.Equal(1000001, s.Gc.UnLockMapID);
+        Assert.False(s.Gc.CurrentIsPurchaseMap);
+        Assert.False(s.Switch.gameObject.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(1000003, 1000002, true)]  // not the map after the newest
+    [InlineData(1000002, 1000002, false)] // the offer is no longer on
+    [InlineData(1000002, 0, true)]        // nothing was offered
+    public void A_map_that_is_not_the_offered_next_one_is_refused_before_any_gold_moves(int map, int offered, bool showing)
+    {
+        using var s = new MapScene();
+        s.Gc.CanUnlockMapID = offered;
+        s.Gc.IsShowNextMap = showing;
+        s.Money = 1e12;
+        UIManager.TogglePanel(Panels.PurchsePanel, true);
+        MsgCenter.Instance.Dispatch(UICode.PURCHASEUI, new object[] { map });
+        Assert.True(s.Purchase.IsMoneyEnough);
+
+        Log.ClearEntries();
+        s.Click(s.Purchase.SureButton!);
+        Assert.Empty(s.Spent);
+        Assert.Equal(1e12, s.Money);
+        Assert.Equal(1000001, s.Gc.UnLockMapID);
+        Assert.Equal(showing, s.Gc.IsShowNextMap);
+        Assert.False(s.Gc.CurrentIsPurchaseMap);
+        Assert.True(Log.Contains(PurchasePanel.NotOfferedLog));
+        Assert.False(s.Purchase.gameObject.activeSelf);
+        Assert.False(s.Switch.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void At_the_last_map_of_the_table_the_list_ends_and_no_next_map_is_offered()
+    {
+        using var s = new MapScene();
+        var gc = s.Gc;
+        Assert.Equal(1000016, gc.FinallyMapID);
+        gc.UnLockMapID = 1000015;
+        s.Offer(1000016);
+        // the list is built from the unlocked maps when the tables come in; start it again for this player
+        s.Panel.pullToLoad!.InitMapData();
+        s.OpenByHud();
+        Assert.Equal(16, s.Panel.pullToLoad.RowCount);
+
+        s.Money = 1e19;
+        s.List.MovePanelToItemIndex(15);
+        s.Click(s.Row(15).MapButton!);
+        s.Click(s.Purchase.SureButton!);
+        Assert.Equal(1000016, gc.UnLockMapID);
+        s.Click(s.Switch.sureButton!);
+        Assert.True(s.G.Host.RunUntil(() => !UIManager.GetPanel<BattleNoticePanel>(nameof(Panels.BattleNoticePanel))!.gameObject.activeSelf, 300));
+
+        // every task of the last map done: nothing after it is offered
+        CommonPanel.Instance.FinishCurrentTaskHandler();
+        Assert.False(gc.IsShowNextMap);
+        Assert.True(gc.CanUnlockMapID <= gc.FinallyMapID);
+
+        // pulled past the end and opened again: the rows stop at the last map
+        s.OpenByHud();
+        s.G.Host.RunSeconds(1);
+        Assert.Equal(16, s.Panel.pullToLoad.RowCount);
+        Assert.Equal(17, s.List.ItemCount);
+        Assert.Equal(PullToLoadMore.TipStatus.Idle, s.Panel.pullToLoad.mLoadingTipStatus);
+        s.List.MovePanelToItemIndex(16);
+        Assert.NotNull(s.List.GetShownItemByIndex(16));
+        Assert.Equal(1000016, s.Row(15).MapID);
+    }
+
+    [Fact]
+    public void Pulling_past_the_end_loads_the_next_map_row_only_while_it_is_missing()
+    {
+        using var s = new MapScene();
+        var pull = s.Panel.pullToLoad!;
+        s.Gc.UnLockMapID = 1000003;
+        pull.InitMapData();
+        // shown without the HUD's refresh: the row of the next map is not there yet
+        UIManager.TogglePanel(Panels.MapPanel, true);
+        s.G.Host.Run(1);
+        Assert.Equal(3, pull.RowCount);
+
+        s.Pull(200);
+        Assert.Equal(PullToLoadMore.TipStatus.Loading, pull.mLoadingTipStatus);
+        var tip = s.List.GetShownItemByIndex(3)!;
+        Assert.Equal(pull.mLoadingTipItemHeight, tip.rect.sizeDelta.Y);
+        Assert.Equal("Loading ...", tip.transform.Find("Content/Text")!.GetComponent<Text>()!.text);
+        s.G.Host.RunSeconds(0.5f);
+        Assert.Equal(4, pull.RowCount);
+        Assert.Equal(5, s.List.ItemCount);
+        Assert.Equal(PullToLoadMore.TipStatus.Idle, pull.mLoadingTipStatus);
+        Assert.Equal(1000004, s.Row(3).MapID);
+        Assert.False(s.Row(3).MapButton!.interactable);
+
+        // every map and the next shown: a pull loads nothing more
+        s.Pull(200);
+        s.G.Host.RunSeconds(0.5f);
+        Assert.Equal(4, pull.RowCount);
+        Assert.Equal(PullToLoadMore.TipStatus.Idle, pull.mLoadingTipStatus);
+    }
+
+    [Fact]
+    public void A_saved_offer_past_the_last_map_is_dropped_and_the_last_map_offers_nothing_after_it()
+    {
+        using var s = new MapScene();
+        var gc = s.Gc;
+        gc.UnLockMapID = 1000016;
+        gc._currentMapID = 1000016;
+        gc.CanUnlockMapID = 1000017;
+        gc.IsShowNextMap = true;
+        gc.CheckSavedMaps();
+        Assert.Equal(1000016, gc.CanUnlockMapID);
+        Assert.False(gc.IsShowNextMap);
+
+        CommonPanel.Instance.FinishCurrentTaskHandler();
+        Assert.Equal(1000016, gc.CanUnlockMapID);
+        Assert.False(gc.IsShowNextMap);
+    }
+
+    [Fact]
+    public void During_a_boss_fight_the_map_button_only_alerts_with_the_mended_text()
+    {
+        using var s = new MapScene(chinese: true);
+        s.Gc._currentState = GameStatus.BOSS;
+        Log.ClearEntries();
+        s.Click(GameUIController.Instance.mapButton!);
+        Assert.False(s.Panel.gameObject.activeSelf);
+        var alert = UIManager.GetPanel<AlertPanel>(nameof(Panels.AlertPanel))!;
+        Assert.True(alert.gameObject.activeSelf);
+        Assert.Equal("Boss战中无法切换地图", alert.AlertDes!.text);
+    }
+
+    [Fact]
+    public void A_switch_to_an_older_map_after_an_unswitched_purchase_resets_the_task_once()
+    {
+        using var s = new MapScene();
+        var gc = s.Gc;
+        PlayerPrefs.SetString(NoticePanel.PurchaseMapFinish, "1");
+        gc.UnLockMapID = 1000002;
+        gc._currentMapID = 1000002;
+        gc.CurrentIsPurchaseMap = true;
+        gc.userInfoData!.CurrentTask = 3;
+        s.Panel.pullToLoad!.InitMapData();
+        s.OpenByHud();
+
+        s.Click(s.Row(0).MapButton!);
+        Assert.True(s.Switch.gameObject.activeSelf);
+        Assert.True(s.Switch.cancelButton!.interactable);
+        s.Click(s.Switch.sureButton!);
+        Assert.Equal(1000001, gc._currentMapID);
+        Assert.Equal(1, gc.userInfoData.CurrentTask);
+        Assert.False(gc.CurrentIsPurchaseMap);
+        Assert.True(s.G.Host.RunUntil(() => !UIManager.GetPanel<BattleNoticePanel>(nameof(Panels.BattleNoticePanel))!.gameObject.activeSelf, 300));
+
+        gc.userInfoData.CurrentTask = 3;
+        s.OpenByHud();
+        s.Click(s.Row(1).MapButton!);
+        s.Click(s.Switch.sureButton!);
+        Assert.Equal(1000002, gc._currentMapID);
+        Assert.Equal(3, gc.userInfoData.CurrentTask);
+
+        // a cancel changes nothing
+        Assert.True(s.G.Host.RunUntil(() => !UIManager.GetPanel<BattleNoticePanel>(nameof(Panels.BattleNoticePanel))!.gameObject.activeSelf, 300));
+        s.OpenByHud();
+        s.Click(s.Row(0).MapButton!);
+        s.Click(s.Switch.cancelButton!);
+        Assert.False(s.Switch.gameObject.activeSelf);
+        Assert.Equal(1000002, gc._currentMapID);
+    }
+
+    [Fact]
+    public void A_confirmed_switch_uploads_the_three_map_ids_three_tenths_of_a_second_later()
+    {
+        using var backend = new TestBackend();
+        using var s = new BackendScene(backend);
+        s.LogIn();
+        Assert.True(s.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 300));
+        s.Settle();
+        var gc = s.Game.Controller;
+        gc.ConnectToServer = true;
+        gc.UnLockMapID = 1000002;
+        int before = backend.RequestsOf("saveMCUMapData").Length;
+
+        UIManager.TogglePanel(Panels.NoticePanel, true);
+        MsgCenter.Instance.Dispatch(UICode.CURRENTCLICKMAPID, new object[] { 1000002 });
+        UIManager.GetPanel<NoticePanel>(nameof(Panels.NoticePanel))!.SureButtonOnclick();
+        s.Host.Run(2);
+        Assert.Equal(before, backend.RequestsOf("saveMCUMapData").Length);
+
+        s.Host.RunSeconds(0.4f);
+        s.Settle();
+        var sent = backend.RequestsOf("saveMCUMapData");
+        Assert.Equal(before + 1, sent.Length);
+        Assert.Equal("1000002", sent[^1].Get("curmapid"));
+        Assert.Equal("1000002", sent[^1].Get("mapid"));
+        Assert.Equal("0", sent[^1].Get("canmapid"));
+    }
+}

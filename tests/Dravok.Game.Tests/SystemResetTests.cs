@@ -1,0 +1,202 @@
+using Dravok.Engine;
+
+namespace Dravok.Game.Tests;
+
+/// <summary>The system reset panel in the real scene: progress, confirmation, the medal award and the reset.</summary>
+public class SystemResetTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "dravok-test-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>Popup 0.3 + 2 + 0.5 s, then the panel's 1 s before the reset.</summary>
+    private const float AwardToReset = ShowModalScript.GrowTime + ShowModalScript.HoldTime + ShowModalScript.FlyTime + SystemResetPanel.FinishTime;
+
+    private static SystemResetPanel Panel => SystemResetPanel.Instance!;
+    private static int MedalLevels => ModalDataManager.Instance.OwnerCardContainer.Values.Sum();
+
+    /// <summary>A returning player with preferences in a real file, so a second start finds what the first wrote.</summary>
+    private GameScene Start()
+    {
+        var g = new GameScene(load: false, dataDir: _dir);
+        PlayerPrefs.Store = new JsonFilePreferences(Path.Combine(_dir, "prefs.json"));
+        PlayerPrefs.SetString("AirPlaneInTroFinish", "1");
+        PlayerPrefs.SetString("UpgradeFinish", "1");
+        g.Load();
+        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish && Scene.Active.FindFirst<LoadingPanel>() is null or { IsFinished: true }, 900));
+        g.Host.Run(2);
+        return g;
+    }
+
+    private static void OpenByHud(GameScene g)
+    {
+        GameUIController.Instance.systemResetButton!.onClick.Invoke();
+        g.Host.Run(1);
+    }
+
+    [Theory]
+    [InlineData(149f, 0.99333f, "149/150", false)]
+    [InlineData(150f, 1f, "150/150", true)]
+    [InlineData(200f, 1f, "200/150", true)]
+    [InlineData(0f, 0f, "0/150", false)]
+    public void The_bar_shows_the_counted_tasks_and_the_confirm_wakes_at_150(float tasks, float fill, string text, bool ready)
+    {
+        using var g = Start();
+        g.Controller.TaskNumber = tasks;
+        g.Controller.IsSatisfy = false;
+        OpenByHud(g);
+
+        Assert.True(Panel.gameObject.activeSelf);
+        Assert.Equal(fill, Panel.TaskProgress!.fillAmount, 5);
+        Assert.Equal(text, Panel.TaskProgressText!.text);
+        Assert.Equal(ready, g.Controller.IsSatisfy);
+        Assert.Equal(ready, Panel.sureButton!.interactable);
+        Assert.Equal(ready ? 1f : 0.4f, Panel.sureButton.GetComponent<Image>()!.color.a, 5);
+    }
+
+    [Fact]
+    public void The_task_count_reaching_150_while_the_panel_is_open_wakes_the_confirm_at_the_next_progress()
+    {
+        using var g = Start();
+        g.Controller.TaskNumber = 149;
+        g.Controller.IsSatisfy = false;
+        OpenByHud(g);
+        Assert.False(g.Controller.IsSatisfy);
+        g.Controller.TaskNumber = 150;
+        EventCenter.Broadcast(EventDefine.TaskProgress);
+        Assert.True(g.Controller.IsSatisfy);
+        Assert.Equal("150/150", Panel.TaskProgressText!.text);
+    }
+
+    [Fact]
+    public void The_unlock_button_makes_the_confirm_live_at_no_tasks()
+    {
+        using var g = Start();
+        g.Controller.TaskNumber = 0;
+        g.Controller.IsSatisfy = false;
+        OpenByHud(g);
+        Assert.False(Panel.sureButton!.interactable);
+        Panel.GetNewCard!.onClick.Invoke();
+        Assert.True(Panel.sureButton.interactable);
+        Assert.Equal(1f, Panel.sureButton.GetComponent<Image>()!.color.a);
+    }
+
+    [Fact]
+    public void The_hud_button_opens_the_panel_and_its_close_button_shuts_it()
+    {
+        using var g = Start();
+        var tap = BusTap.On(UICode.CHANGEUPGRADEUI);
+        OpenByHud(g);
+        Assert.True(Panel.gameObject.activeSelf);
+        Assert.True(Panel.pageViewScript!.pageList!.ShownItems.Count > 0);
+
+        Panel.CloseButton!.onClick.Invoke();
+        g.Host.Run(1);
+        Assert.False(Panel.gameObject.activeSelf);
+        Assert.Equal(1, tap.Count("UI.CHANGEUPGRADEUI"));
+        Assert.False(MonsterMakerCtrl.Instance.IsStopCreateMonster);
+    }
+
+    [Fact]
+    public void Two_confirm_clicks_award_one_medal_and_run_one_reset_after_the_popup()
+    {
+        using var g = Start();
+        g.Controller.TaskNumber = 150;
+        GameUIController.Instance.CurrenyTotal = 1000;
+        int before = MedalLevels;
+        var awards = new List<(int, int)>();
+        EventCenter.AddListener(EventDefine.ShowModal, (int id, int lv) => awards.Add((id, lv)));
+        var tap = BusTap.On(GameCode.SYSTEMRESET);
+        OpenByHud(g);
+
+        Panel.sureButton!.onClick.Invoke();
+        Panel.sureButton.onClick.Invoke();
+        g.Host.Run(1);
+        Panel.sureButton.onClick.Invoke();
+        Assert.Single(awards);
+        Assert.Equal(before + 1, MedalLevels);
+        Assert.False(g.Controller.IsSatisfy);
+
+        g.Host.RunSeconds(AwardToReset - 0.2f);
+        Assert.Equal(0, tap.Count("Game.SYSTEMRESET"));
+        g.Host.RunSeconds(0.4f);
+        Assert.Equal(1, tap.Count("Game.SYSTEMRESET"));
+        Assert.False(Panel.gameObject.activeSelf);
+        Assert.False(Panel.isClick);
+        Assert.Equal((1000001, 0f), (g.Controller._currentMapID, g.Controller.TaskNumber));
+        Assert.Equal(200.00000298023224, GameUIController.Instance.CurrenyTotal);
+
+        g.Host.RunSeconds(AwardToReset + 1);
+        Assert.Single(awards);
+        Assert.Equal(1, tap.Count("Game.SYSTEMRESET"));
+        Assert.Equal(before + 1, MedalLevels);
+        Assert.False(PlayerPrefs.HasKey(GameController.ResetPendingKey));
+    }
+
+    [Fact]
+    public void With_every_medal_at_the_top_the_reset_goes_on_without_an_award()
+    {
+        using var g = Start();
+        var owned = ModalDataManager.Instance.OwnerCardContainer;
+        for (int id = 1; id <= 10; id++) owned[id] = ModalDataManager.MaxLevel;
+        g.Controller.TaskNumber = 150;
+        var awards = new List<(int, int)>();
+        EventCenter.AddListener(EventDefine.ShowModal, (int id, int lv) => awards.Add((id, lv)));
+        var tap = BusTap.On(GameCode.SYSTEMRESET);
+        OpenByHud(g);
+
+        Panel.sureButton!.onClick.Invoke();
+        g.Host.RunSeconds(SystemResetPanel.FinishTime + 0.2f);
+
+        Assert.Empty(awards);
+        Assert.Equal(1, tap.Count("Game.SYSTEMRESET"));
+        Assert.Equal(0f, g.Controller.TaskNumber);
+        Assert.False(Panel.isClick);
+        Assert.All(owned.Values, lv => Assert.Equal(5, lv));
+    }
+
+    [Fact]
+    public void A_quit_between_the_award_and_the_reset_keeps_the_medal_and_runs_the_reset_once_at_the_next_start()
+    {
+        int levels;
+        using (var g = Start())
+        {
+            g.Controller.TaskNumber = 150;
+            GameUIController.Instance.CurrenyTotal = 1000;
+            g.Controller.SaveByBin();
+            OpenByHud(g);
+            Panel.sureButton!.onClick.Invoke();
+            g.Host.RunSeconds(1f);
+            levels = MedalLevels;
+            Assert.Equal(1, levels);
+            Assert.Equal(150f, g.Controller.TaskNumber);
+            // the quit saves the running game: still 150 tasks on the first map's progress
+        }
+
+        using (var again = Start())
+        {
+            Assert.True(again.Host.RunUntil(() => again.Controller.TaskNumber == 0f, 300));
+            Assert.Equal(levels, MedalLevels);
+            Assert.Equal(1000001, again.Controller._currentMapID);
+            Assert.Equal(200.00000298023224, GameUIController.Instance.CurrenyTotal);
+            Assert.False(again.Controller.SystemResetPending);
+            Assert.False(PlayerPrefs.HasKey(GameController.ResetPendingKey));
+            Assert.False(again.Controller.IsSatisfy);
+        }
+
+        using (var third = Start())
+        {
+            third.Host.RunSeconds(2);
+            // nothing left to run: neither a second award nor a second fifth of the gold
+            Assert.Equal(levels, MedalLevels);
+            // the save keeps 15 digits
+            Assert.Equal(200.00000298023224, GameUIController.Instance.CurrenyTotal, 9);
+            Assert.Equal(0f, third.Controller.TaskNumber);
+            OpenByHud(third);
+            Assert.False(Panel.sureButton!.interactable);
+        }
+    }
+}
