@@ -194,4 +194,17 @@ public class RewardPopupTests
         Assert.Equal(new[] { "40 False" }, p.Sent(UICode.UPDATECURRENCY));
         Assert.DoesNotContain(Log.Entries, e => e.Level >= LogLevel.Warning);
     }
+
+    [Fact]
+    public void The_medals_offline_rate_grows_the_shown_and_paid_offline_gold()
+    {
+        using var p = new Popup(VideoShow.CompleteAfter(5));
+        ModalDataManager.Instance.hangIncomeAttackTotalGrowthRate = 0.1f;
+        p.Offer(UICode.OFFINEEARNING, 2.0, 60.0, RewadType.OFFLINE);
+        Assert.Equal("2", p.Panel.OfflineEarningText!.text);
+        p.Press(p.Panel.GetButton);
+        p.G.Host.RunSeconds(1);
+        // the single-precision rate, widened
+        Assert.Equal(new[] { $"{2 + 2 * (double)0.1f} False" }, p.Sent(UICode.UPDATECURRENCY));
+    }
 }
