@@ -70,7 +70,7 @@ internal static class FightBench
 
     private static void Fight(string dataDir, bool fullGrid)
     {
-        var options = new LaunchOptions { DataDir = dataDir, Preferences = new MemoryPreferences(), Offline = true };
+        var options = new LaunchOptions { DataDir = dataDir, Preferences = new MemoryPreferences(), Offline = true, Tutorial = false };
         var scene = GameLaunch.Prepare(options);
         var host = new HeadlessHost(scene, FrameTime);
         GameLaunch.Load(scene, options);

@@ -20,6 +20,9 @@ public sealed class GameSettings
 
     /// <summary>Makes the in-app purchase store at start; null is no store (every purchase is refused).</summary>
     public Func<IStore>? Store { get; init; }
+
+    /// <summary>False: new players get no tutorial and start the run at once.</summary>
+    public bool Tutorial { get; init; } = true;
 }
 
 /// <summary>Entry of the game: builds the game scene.</summary>
@@ -174,7 +177,7 @@ public static class SceneBuilder
         switch (p)
         {
             case Panels.OfflineEarningPanel: RewardPopupContent.Build(go); break;
-            case Panels.GuidePanel: go.AddComponent<GuidePanel>(); break;
+            case Panels.GuidePanel: GuideContent.Build(go); break;
             case Panels.UpgradePanel: UpgradeContent.Build(go); break;
             case Panels.CarUpgradePanel: CarPanelContent.Build(go); break;
             case Panels.StorePanel: StoreContent.Build(go); break;

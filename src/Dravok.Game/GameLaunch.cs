@@ -34,6 +34,12 @@ public sealed class LaunchOptions
 
     /// <summary>The in-app purchase store: null for none (every purchase refused), "test" or "test:OUTCOME" for the local test store.</summary>
     public string? Store { get; init; }
+
+    /// <summary>
+    /// False: a new player gets no tutorial (no title roll, lines or paused first fight) and the run starts
+    /// at once; for tests and benchmarks that play the game rather than its tutorial.
+    /// </summary>
+    public bool Tutorial { get; init; } = true;
 }
 
 /// <summary>The one way a game scene is made: the program, the tests and the benchmarks all come through here.</summary>
@@ -59,6 +65,7 @@ public static class GameLaunch
         GameBoot.Load(scene, new GameSettings
         {
             BackendUrl = options.BackendUrl, SaveFile = options.SaveFile, OpenPanel = options.OpenPanel, Store = StoreFactory(options),
+            Tutorial = options.Tutorial,
             Adverts = options.Adverts ?? (options.Offline ? null : DesktopAdverts(options.DataDir)),
         });
 

@@ -17,15 +17,13 @@ public class Timer : TimeBase
     public float interval = 1f;
     public bool IsFirstAttackBoss;
 
-    /// <summary>
-    /// The first fight's pause and the boss dialogue. Off: nothing can end that pause until the tutorial
-    /// is in the game, so every fight runs unpaused and without the dialogue.
-    /// </summary>
-    public bool FirstFightDialogue;
+    /// <summary>The first fight's pause and the tutorial's boss line; off, every fight runs unpaused.</summary>
+    public bool FirstFightDialogue = true;
 
     protected override void Awake()
     {
         Instance = this;
+        FirstFightDialogue = GameBoot.Settings.Tutorial;
         Bind(TimeCode.OPENTIMER, TimeCode.STOPTIME);
     }
 

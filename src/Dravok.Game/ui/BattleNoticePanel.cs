@@ -184,21 +184,3 @@ public class UITransitionEffect : MonoBehaviour
 {
     public float effectFactor = 1f;
 }
-
-/// <summary>Until the tutorial exists, a start of the guide begins the run as for a returning player.</summary>
-public class GuidePanel : BasePanel
-{
-    protected override void SetUp() => Bind(
-        UICode.STARTGUIDE, UICode.SHOWDIALOGUE, UICode.HEROUPGRADENOTICE, UICode.HEROUPGRADENOTICECALLBACK,
-        UICode.FIRSTFUSEFINISH, UICode.FIRSTUNLOCKMAP, UICode.HEROSKILLRELEASE, UICode.HEROSKILLRELEASECALLBACK,
-        UICode.PURCHASENEWCARINTRO, UICode.STARTINRODUCEAIRPLANE, UICode.USEPLANEREWARD);
-
-    public override void Execute(UICode code, object[] message)
-    {
-        if (code != UICode.STARTGUIDE) return;
-        Time.timeScale = 1f;
-        Dispatch(GameCode.CHNAGESTATE, new object[] { GameStatus.INGAME });
-        Dispatch(EnvirmentCode.STARTFIGHT, Array.Empty<object>());
-        Hide(null);
-    }
-}

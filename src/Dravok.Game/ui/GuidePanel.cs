@@ -1,0 +1,603 @@
+using System.Numerics;
+using Dravok.Engine;
+
+namespace Dravok.Game.UI;
+
+/// <summary>
+/// The tutorial: the title roll, the numbered intro lines over the HUD, the first two item boxes and the
+/// first merge, the first run; later the one-off prompts of the first boss, upgrade, finished map, map
+/// purchase, skill, plane and kit. Each step that must not repeat is kept as a preference flag.
+/// </summary>
+public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
+{
+    public const string ChineseLines = "Txt/GuidDesC";
+    public const string EnglishLines = "Txt/GuidDesE";
+    /// <summary>Lines 0 to 13 are shown, and the last element (after the final line feed) never is.</summary>
+    public const int LeastLines = 15;
+    public const string UpgradeHintLog = "----------------------------提示升级---7";
+    public const string LastCarLineLog = "-----------------显示指向箭头 提示去购买车---------------------";
+    public const float FirstRunDelay = 0.5f;
+
+    public string[] DesAssets = Array.Empty<string>();
+    public int index;
+    public bool NotFirst;
+    public bool isRegister;
+    public int recoveryTime = 40;
+    public string ReleaseSkill = "车上英雄角色的精力恢复满之后可以触发技能释放，注意需要有可攻击敌人的时候才可以释放,要把握好时机打出最高伤害值哟,现在点击试试";
+    public const string ReleaseSkillEn = "When a hero's energy is full it can release its skill, but only while there are enemies to hit. Pick your moment for the biggest damage. Tap it now!";
+    public Color BgDefaultColor;
+
+    public GameObject? BG;
+    public Image? BGImage;
+    public Button? SkipButton;
+    public Text? DesText;
+    /// <summary>The box the main guide text is drawn in; shown with each line.</summary>
+    public GameObject? DesBox;
+    public Image? NoticeImage;
+    public GameObject? showOne, showTwo;
+    public GameObject? floor;
+    public Image? floorImage;
+    public BossArrow[] NoticeArrows = Array.Empty<BossArrow>();
+    public Button?[] DisEnableButtons = Array.Empty<Button?>();
+    public ArrowGuideFuse? arrowGuide;
+    public GameObject? GuideItem;
+    public GameObject? carPerformance, carPerformanceFloor;
+    public Text? carPerformanceText;
+    public BossArrow? CarInfoArrow, PurchaseArrow, HeroUpNotice, HeroLVNoticeArrow, HeroUpArrowArrow, MapArrow,
+        SkillReleaseArrow, UpgradeArrow, AirPlaneArrow, UseMeditArrow;
+    public GameObject? SkillReleaseIntro;
+    public Text? SkillReleaseHeroLv;
+    public GameObject? carPanel, PurchaseCarIntro, PurchaseCarIntroTwo;
+    public Text? PurchaseDes, PurchaseDesTwo;
+    public GameObject? GreenHandBossNotice;
+    public CreditRoll? roll;
+    public HitEffectMaker? HEM;
+
+    /// <summary>The fixed speaker of the car-purchase dialogue.</summary>
+    public static string SpeakerName => LanguageManager.isChineseVersion ? "机械师罗莎：" : "Rosa the mechanic: ";
+
+    /// <summary>The guide's line resource holds every line it shows; without it the run starts untaught.</summary>
+    public bool LinesReady => DesAssets.Length >= LeastLines;
+
+    private bool _skipBound;
+    private readonly List<(string name, Action<object[]> handler)> _named = new();
+
+    private static bool Zh => LanguageManager.isChineseVersion;
+    private static string L(string zh, string en) => Zh ? zh : en;
+    private static bool Has(string key) => PlayerPrefs.HasKey(key);
+    private static void Write(string key) => PlayerPrefs.SetString(key, "1");
+
+    protected override void SetUp()
+    {
+        if (GameBoot.Settings.Tutorial) GetSubtitle();
+        Bind(UICode.STARTGUIDE, UICode.SHOWDIALOGUE, UICode.HEROUPGRADENOTICE, UICode.HEROUPGRADENOTICECALLBACK,
+            UICode.FIRSTFUSEFINISH, UICode.FIRSTUNLOCKMAP, UICode.HEROSKILLRELEASE, UICode.HEROSKILLRELEASECALLBACK,
+            UICode.PURCHASENEWCARINTRO, UICode.STARTINRODUCEAIRPLANE, UICode.USEPLANEREWARD);
+        BindSkip();
+        if (BGImage != null) BgDefaultColor = BGImage.color;
+        if (GameBoot.Settings.Tutorial && LinesReady && !Has(TutorialFlagKeys.AirPlaneInTroFinish))
+        {
+            isRegister = true;
+            Register("QuickPurchaseIntroduce", _ => QuickPurchaseIntroduce());
+            Register("GreenHandAttackNotice", _ => GreenHandAttackNotice());
+            Register("FirstUnlockMap", _ => FirstUnlockMap());
+            Register("FirstPurchaseCar", _ => FirstPurchaseCar());
+            Register("PurchaseCarGuidePlanCallback", _ => PurchaseCarGuidePlanCallback());
+            Register("FinishAirPlaneIntro", _ => EndPointer(AirPlaneArrow));
+            Register("FirstUseMeidt", _ => EndPointer(UseMeditArrow));
+        }
+    }
+
+    // the panel is hidden before its first Start and shown again just before its start code arrives
+    protected override void Start() => Prepare();
+
+    private bool _prepared;
+
+    /// <summary>The references to the HUD, which is built after this panel; once, before the first code.</summary>
+    private void Prepare()
+    {
+        if (_prepared) return;
+        _prepared = true;
+        HEM ??= HitEffectMaker.Instance;
+        var hud = GameUIController.Instance;
+        if (DisEnableButtons.Length == 0 && hud is { IsAlive: true })
+            DisEnableButtons = new[] { hud.mapButton, hud.UpgradeButton, hud.storeButton, hud.systemResetButton, hud.DetAddGoldButton, hud.settingButton };
+        if (HEM != null)
+        {
+            HEM.HeroLVNoticeArrow = HeroLVNoticeArrow;
+            HEM.HeroUpArrowArrow = HeroUpArrowArrow;
+        }
+        if (!GameBoot.Settings.Tutorial) return;
+        // the curtain shows the first fight's banner; the tap on the boss line takes it down
+        if (GreenHandBossNotice != null && UIManager.GetPanel<BattleNoticePanel>(nameof(Panels.BattleNoticePanel)) is { } curtain)
+            curtain.GreenHandBossNotice ??= GreenHandBossNotice;
+        if (!Has(TutorialFlagKeys.CarItemIntroFinish)) SetButtons(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (isRegister)
+            foreach (var (name, handler) in _named) MsgDispatcher.UnRegisterLogicMsg(this, name, handler);
+        _named.Clear();
+        UnbindSkip();
+    }
+
+    private void Register(string name, Action<object[]> handler)
+    {
+        _named.Add((name, handler));
+        MsgDispatcher.RegisterLogicMsg(this, name, handler);
+    }
+
+    /// <summary>The lines in the player's language, split at line feeds; a file too short for the guide is refused.</summary>
+    public void GetSubtitle()
+    {
+        string path = Zh ? ChineseLines : EnglishLines;
+        var asset = Resources.Load<TextAsset>(path);
+        if (asset == null)
+        {
+            Log.Error($"the guide's lines \"{path}\" are missing; the tutorial is skipped");
+            return;
+        }
+        var lines = asset.text.Replace("\r", "", StringComparison.Ordinal).Split('\n');
+        if (lines.Length < LeastLines)
+        {
+            Log.Error($"the guide's lines \"{path}\" hold {lines.Length} elements, {LeastLines} needed; the tutorial is skipped");
+            return;
+        }
+        DesAssets = lines;
+    }
+
+    private string Line(int i) => i >= 0 && i < DesAssets.Length ? DesAssets[i] : "";
+
+    public override void Execute(UICode code, object[] message)
+    {
+        Prepare();
+        if (!GameBoot.Settings.Tutorial)
+        {
+            if (code == UICode.STARTGUIDE) StartRunUntaught();
+            return;
+        }
+        if (!LinesReady)
+        {
+            // without its lines the guide cannot teach: the run starts as for a returning player
+            if (code == UICode.STARTGUIDE) StartRunUntaught();
+            return;
+        }
+        switch (code)
+        {
+            case UICode.STARTGUIDE:
+                if (Has(TutorialFlagKeys.RollTitleFinish)) RolllCallBack();
+                else if (roll != null) roll.StartRollHandler(RolllCallBack);
+                else RolllCallBack();
+                break;
+            case UICode.SHOWDIALOGUE:
+                if (message.BoolOr(0, code, false)) FirstBossLine();
+                break;
+            case UICode.HEROUPGRADENOTICE: HeroUpgradePrompt(); break;
+            case UICode.HEROUPGRADENOTICECALLBACK: UpgradePanelOpened(); break;
+            case UICode.FIRSTFUSEFINISH: FirstFuseFinish(); break;
+            case UICode.FIRSTUNLOCKMAP: MapUnlockPrompt(); break;
+            case UICode.HEROSKILLRELEASE: SkillPrompt(message.Length > 0 ? Convert.ToString(message[0], System.Globalization.CultureInfo.InvariantCulture) ?? "" : ""); break;
+            case UICode.HEROSKILLRELEASECALLBACK: SkillPromptEnd(); break;
+            case UICode.PURCHASENEWCARINTRO: CarPurchaseDialogue(); break;
+            case UICode.STARTINRODUCEAIRPLANE: StartPointer(AirPlaneArrow, L("啊哈~~总有人来提供适当的支援不是吗？", "Aha~~ Someone always comes along with a little support, right?")); break;
+            case UICode.USEPLANEREWARD: StartPointer(UseMeditArrow, L("看看他们都带来了什么？", "Let's see what they brought!")); break;
+        }
+    }
+
+    private void StartRunUntaught()
+    {
+        BG?.SetActive(false);
+        UnbindSkip();
+        SetButtons(true);
+        Time.timeScale = 1f;
+        Dispatch(GameCode.CHNAGESTATE, new object[] { GameStatus.INGAME });
+        Dispatch(EnvirmentCode.STARTFIGHT, Array.Empty<object>());
+    }
+
+    // ---- the title roll and the intro -------------------------------------------------
+
+    /// <summary>The end of the title roll, or the start for a player who has seen it.</summary>
+    public void RolllCallBack()
+    {
+        Write(TutorialFlagKeys.RollTitleFinish);
+        BG?.SetActive(false);
+        if (!Has(TutorialFlagKeys.CarItemIntroFinish))
+        {
+            ShowDes(Line(index));
+        }
+        else
+        {
+            NotFirst = true;
+            OnSkip();
+        }
+    }
+
+    private void BindSkip()
+    {
+        if (SkipButton == null || _skipBound) return;
+        _skipBound = true;
+        SkipButton.onClick.AddListener(OnSkip);
+    }
+
+    private void UnbindSkip()
+    {
+        if (SkipButton == null) return;
+        if (_skipBound) SkipButton.onClick.RemoveListener(OnSkip);
+        _skipBound = false;
+        if (SkipButton.IsAlive) SkipButton.gameObject.SetActive(false);
+    }
+
+    /// <summary>A tap on the tap-to-continue area.</summary>
+    public void OnSkip()
+    {
+        if (!Has(TutorialFlagKeys.CarItemIntroFinish))
+        {
+            if (!Has(TutorialFlagKeys.SkillShow)) IntroStep();
+            else
+            {
+                if (NoticeImage != null) NoticeImage.gameObject.SetActive(true);
+                if (BGImage != null) BGImage.color = BgDefaultColor;
+                showOne?.SetActive(true);
+                index = 7;
+                ItemIntro();
+                SetDes(Line(index), false);
+            }
+            return;
+        }
+
+        BG?.SetActive(false);
+        UnbindSkip();
+        if (NotFirst)
+        {
+            if (!Has(TutorialFlagKeys.UpgradeFinish))
+            {
+                Log.Info(UpgradeHintLog);
+                var hud = GameUIController.Instance;
+                if (hud is { IsAlive: true } && hud.UpgOrBuyNewCarNoticeHandler()) HeroUpgradePrompt();
+                else Dispatch(MakerMonsterCode.NORMALFIGHT, Array.Empty<object>());
+                return;
+            }
+            if (Has(TutorialFlagKeys.FirstRequireFinishTask))
+            {
+                if (!Has(TutorialFlagKeys.PurchaseMapFinish)) { MapUnlockPrompt(); return; }
+                if (!Has(TutorialFlagKeys.PurchaseCarFinish)) { CarPurchaseDialogue(); return; }
+            }
+        }
+        else
+        {
+            index = 9;
+            Time.timeScale = 1f;
+            carPerformanceFloor?.SetActive(false);
+            GuideItem?.SetActive(false);
+        }
+        Dispatch(GameCode.CHNAGESTATE, new object[] { GameStatus.INGAME });
+        Dispatch(EnvirmentCode.STARTFIGHT, Array.Empty<object>());
+    }
+
+    private void IntroStep()
+    {
+        int k = index;
+        index = k + 1;
+        if (k == 0) SDKController.ReportTutorialStep();
+        if (k <= 5)
+        {
+            if (k > 0) StopArrow(Arrow(k - 1));
+            var next = Arrow(k);
+            if (next != null) next.StartMoveHandler();
+            if (k <= 2)
+            {
+                if (NoticeImage != null) NoticeImage.gameObject.SetActive(true);
+                if (BGImage != null) BGImage.color = Color.white.WithAlpha(0f);
+                showOne?.SetActive(true);
+            }
+            if (k == 5)
+            {
+                showOne?.SetActive(false);
+                showTwo?.SetActive(true);
+                Write(TutorialFlagKeys.SkillShow);
+            }
+        }
+        ShowDes(Line(k + 1));
+    }
+
+    private BossArrow? Arrow(int n) => n >= 0 && n < NoticeArrows.Length ? NoticeArrows[n] : null;
+
+    private static void StopArrow(BossArrow? a)
+    {
+        if (a == null || !a.IsAlive) return;
+        a.StopMoveHandler();
+        a.gameObject.SetActive(false);
+    }
+
+    private static void StartArrow(BossArrow? a)
+    {
+        if (a == null || !a.IsAlive) return;
+        a.gameObject.SetActive(true);
+        a.StartMoveHandler();
+    }
+
+    /// <summary>The two first boxes, the merge hint and the prompt above the grid.</summary>
+    private void ItemIntro()
+    {
+        StopArrow(Arrow(5));
+        SetButtons(false);
+        floor?.SetActive(false);
+        showTwo?.SetActive(false);
+        if (NoticeImage != null) NoticeImage.gameObject.SetActive(false);
+        // the intro is over for the tap area: a tap on it now would drop two more boxes and restart the fight
+        UnbindSkip();
+        Dispatch(UICode.STOREITEMREBUYFRESH, new object[] { "1", false });
+        Dispatch(UICode.STOREITEMREBUYFRESH, new object[] { "1", false });
+        GuideItem?.SetActive(true);
+        Time.timeScale = 1f;
+        if (arrowGuide != null)
+        {
+            arrowGuide.gameObject.SetActive(true);
+            arrowGuide.StartMoveFuse();
+        }
+        ShowPrompt(carPerformanceFloor, Line(index));
+        StartArrow(CarInfoArrow);
+        index = 8;
+        if (CarUpgradePanel.Instance is { IsAlive: true } grid) grid.isFirstFuse = true;
+    }
+
+    private void FirstFuseFinish()
+    {
+        arrowGuide?.StopMoveNotice();
+        if (index != 8) return;
+        index = 9;
+        if (carPerformanceText != null) carPerformanceText.text = Line(8);
+        StopArrow(CarInfoArrow);
+        StartArrow(PurchaseArrow);
+        // the merge's own tap is past: the next one moves the intro on
+        if (HEM != null) HEM.isFirstFuse = true;
+    }
+
+    private void QuickPurchaseIntroduce()
+    {
+        if (index != 9) return;
+        if (carPerformanceText != null) carPerformanceText.text = L("准备进入战场......", "Prepare for battle......");
+        PurchaseArrow?.StopMoveHandler();
+        Invoke(nameof(FirstRun), FirstRunDelay);
+    }
+
+    /// <summary>The end of the item intro: the first run starts.</summary>
+    public void FirstRun()
+    {
+        carPerformanceFloor?.SetActive(false);
+        carPerformance?.SetActive(false);
+        GuideItem?.SetActive(false);
+        Dispatch(EnvirmentCode.STARTFIGHT, Array.Empty<object>());
+        Dispatch(GameCode.CHNAGESTATE, new object[] { GameStatus.INGAME });
+        Write(TutorialFlagKeys.CarItemIntroFinish);
+        SetButtons(true);
+        EventCenter.Broadcast(EventDefine.ShowSlideMove);
+    }
+
+    /// <summary>Not called by anything: the item layer goes with the first run.</summary>
+    public void ItemNoticeCallBack() => GuideItem?.SetActive(false);
+
+    // ---- one-off prompts --------------------------------------------------------------
+
+    private void FirstBossLine()
+    {
+        floor?.SetActive(true);
+        index = 10;
+        ShowDes(Line(9));
+        if (HEM != null) HEM.isStartAttackBoss = true;
+    }
+
+    private void GreenHandAttackNotice()
+    {
+        floor?.SetActive(false);
+        DesBox?.SetActive(false);
+        Time.timeScale = 1f;
+        GreenHandBossNotice?.SetActive(false);
+    }
+
+    private void HeroUpgradePrompt()
+    {
+        carPerformance?.SetActive(true);
+        StartArrow(HeroUpNotice);
+        for (int i = 0; i < DisEnableButtons.Length; i++)
+            if (i != 1 && DisEnableButtons[i] is { } b) b.interactable = false;
+        if (carPerformanceText != null) carPerformanceText.text = Line(10);
+        index = 11;
+    }
+
+    private void UpgradePanelOpened()
+    {
+        SetButtons(true);
+        carPerformance?.SetActive(false);
+        StopArrow(HeroUpNotice);
+        StartArrow(HeroUpArrowArrow);
+        StartArrow(HeroLVNoticeArrow);
+        if (HEM != null) HEM.isFirstUpgrade = true;
+        Dispatch(MakerMonsterCode.NORMALFIGHT, Array.Empty<object>());
+    }
+
+    private void MapUnlockPrompt()
+    {
+        Time.timeScale = 0f;
+        ShowPrompt(carPerformance, Line(11));
+        index = 12;
+        if (HEM != null) HEM.isFirstUnlockMap = true;
+        StartArrow(MapArrow);
+    }
+
+    private void FirstUnlockMap()
+    {
+        carPerformance?.SetActive(false);
+        StopArrow(MapArrow);
+        Dispatch(UICode.OPENMAPPANEL, Array.Empty<object>());
+    }
+
+    private void CarPurchaseDialogue()
+    {
+        carPanel?.SetActive(true);
+        Time.timeScale = 0f;
+        PurchaseCarIntro?.SetActive(true);
+        if (PurchaseDes != null) PurchaseDes.text = SpeakerName + Line(12);
+        index = 13;
+        if (HEM != null) HEM.isFirstPurchaseCar = true;
+    }
+
+    private void FirstPurchaseCar()
+    {
+        if (index + 2 >= DesAssets.Length)
+        {
+            carPanel?.SetActive(false);
+            Log.Info(LastCarLineLog);
+            PurchaseCarIntroTwo?.SetActive(true);
+            if (PurchaseDesTwo != null) PurchaseDesTwo.text = Line(index);
+            index++;
+            PurchaseCarIntro?.SetActive(false);
+            StartArrow(UpgradeArrow);
+            if (HEM != null) HEM.isFirstPurchaseCar = false;
+            if (DisEnableButtons.Length > 1 && DisEnableButtons[1] is { } up) up.interactable = true;
+            MsgDispatcher.SendLogicMsg(this, "PurchaseCarGuidePlan", Array.Empty<object>());
+            return;
+        }
+        if (PurchaseDes != null) PurchaseDes.text = Line(index);
+        index++;
+    }
+
+    private void PurchaseCarGuidePlanCallback()
+    {
+        PurchaseCarIntroTwo?.SetActive(false);
+        UpgradeArrow?.StopMoveHandler();
+    }
+
+    private void SkillPrompt(string level)
+    {
+        Time.timeScale = 0f;
+        floor?.SetActive(true);
+        SkillReleaseIntro?.SetActive(true);
+        if (SkillReleaseHeroLv != null) SkillReleaseHeroLv.text = level;
+        ShowDes(Zh ? ReleaseSkill : ReleaseSkillEn);
+        StartArrow(SkillReleaseArrow);
+    }
+
+    private void SkillPromptEnd()
+    {
+        floor?.SetActive(false);
+        DesBox?.SetActive(false);
+        if (BGImage != null) BGImage.color = BgDefaultColor;
+        SkillReleaseIntro?.SetActive(false);
+        SkillReleaseArrow?.StopMoveHandler();
+        var atr = GameController.Instance.ATR;
+        var skill = atr != null && atr.IsAlive ? atr.GetComponent<SkillToRestore>() : null;
+        skill?.StartRecoveryPower(recoveryTime, (int)CharacterType.SHOTGUNSOLDIER);
+    }
+
+    private void StartPointer(BossArrow? arrow, string text)
+    {
+        floor?.SetActive(true);
+        if (floorImage != null) floorImage.enabled = false;
+        ShowDes(text);
+        StartArrow(arrow);
+    }
+
+    private void EndPointer(BossArrow? arrow)
+    {
+        if (floorImage != null) floorImage.enabled = true;
+        floor?.SetActive(false);
+        DesBox?.SetActive(false);
+        arrow?.StopMoveHandler();
+    }
+
+    // ---- pieces -----------------------------------------------------------------------
+
+    private void ShowDes(string text) => SetDes(text, true);
+
+    private void SetDes(string text, bool show)
+    {
+        if (DesText != null) DesText.text = text;
+        if (DesBox != null) DesBox.SetActive(show);
+    }
+
+    private void ShowPrompt(GameObject? box, string text)
+    {
+        if (box != null) box.SetActive(true);
+        if (carPerformance != null) carPerformance.SetActive(true);
+        if (carPerformanceText != null) carPerformanceText.text = text;
+    }
+
+    private void SetButtons(bool on)
+    {
+        foreach (var b in DisEnableButtons)
+            if (b != null && b.IsAlive) b.interactable = on;
+    }
+}
+
+/// <summary>
+/// The title roll: the texts rise, grow in, fade in and out one after the other; the roll ends when the
+/// last has faded out or the rise is over, whichever comes first, and runs its end action once.
+/// </summary>
+public class CreditRoll : MonoBehaviour
+{
+    public const float RiseTime = 60f;
+    public static readonly Vector3 RiseTo = new(0, 1968, 0);
+
+    public Text[] CreditText = Array.Empty<Text>();
+    public Tween? tweener;
+    public int index, index1, index2;
+    public Action? CallBack;
+    private bool _ended;
+    private readonly List<Tween> _tweens = new();
+
+    public bool Running => CallBack != null && !_ended;
+
+    public void StartRollHandler(Action action)
+    {
+        CallBack = action;
+        _ended = false;
+        index = index1 = index2 = 0;
+        tweener = transform.DOLocalMove(RiseTo, RiseTime).SetUpdate(true).OnComplete(EndRoll);
+        for (int i = 0; i < CreditText.Length; i++)
+        {
+            var t = CreditText[i];
+            t.color = t.color.WithAlpha(0f);
+            t.transform.localScale = Vector3.Zero;
+            _tweens.Add(t.transform.DOScale(1f, i + 1).SetUpdate(true).OnComplete(FadeInNext));
+        }
+        if (CreditText.Length == 0) EndRoll();
+    }
+
+    private void FadeInNext()
+    {
+        if (_ended || index1 >= CreditText.Length) return;
+        var t = CreditText[index1++];
+        _tweens.Add(t.DOFade(1f, 3f).SetUpdate(true).OnComplete(FadeOutNext));
+    }
+
+    private void FadeOutNext()
+    {
+        if (_ended || index >= CreditText.Length) return;
+        int k = index++;
+        var t = CreditText[k];
+        _tweens.Add(t.DOFade(0f, (k + 1) / 2 + 0.6f).SetUpdate(true).OnComplete(() =>
+        {
+            index2++;
+            if (index2 >= CreditText.Length) EndRoll();
+        }));
+    }
+
+    private void EndRoll()
+    {
+        if (_ended) return;
+        _ended = true;
+        tweener.Kill();
+        foreach (var t in _tweens) t.Kill();
+        _tweens.Clear();
+        CallBack?.Invoke();
+    }
+
+    protected override void OnDestroy()
+    {
+        tweener.Kill();
+        foreach (var t in _tweens) t.Kill();
+    }
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Dravok.Engine;
+
+namespace Dravok.Game.UI;
+
+/// <summary>
+/// The tap effect: a ring that grows where the player presses, drawn above every panel. While one of the
+/// tutorial's flags is set, the press is also the tutorial's next step.
+/// </summary>
+public class HitEffectMaker : MonoSingleton<HitEffectMaker>, IMsgSender
+{
+    public const string MissingHelperError = "当前的点击特效没有添加特效助手(EffectHelper),请核实！";
+    public const float GrowTo = 7f;
+    public const float GrowTime = 0.5f;
+
+    public Template? HitEffectPrefab;
+    public Transform? HitParent;
+
+    public bool isStartAttackBoss, isFirstUpgrade, isFirstFuse, isFirstUnlockMap, isFirstPurchaseCar, IsStopAttack;
+    public BossArrow? HeroLVNoticeArrow, HeroUpArrowArrow;
+
+    // canvas points (reference space, y up): the map button, the grid, the skill row
+    public Vector2 MapPos = new(56, 1280 - 464);
+    public Vector2 NormalPos = new(360, 1280 - 1080);
+    public Vector2 SkillReleasePos = new(360, 1280 - 916);
+    public Vector2 point;
+
+    /// <summary>
+    /// A press over an overlay that owns all input (a stand-in advert or store) is not the tutorial's step;
+    /// the overlay's owner switches this on while it shows.
+    /// </summary>
+    public bool inputBlocked;
+
+    protected override void Start()
+    {
+        HitParent ??= EffectLayer.For(Scene.Active);
+        HitEffectPrefab ??= Resources.Load<Template>(TapRing.TemplatePath);
+    }
+
+    protected override void Update()
+    {
+        if (!Input.GetMouseButtonDown(0) || inputBlocked) return;
+        Press();
+    }
+
+    /// <summary>One press of the primary pointer, in the tutorial's order.</summary>
+    public void Press()
+    {
+        if (isStartAttackBoss)
+        {
+            isStartAttackBoss = false;
+            MsgDispatcher.SendLogicMsg(this, "GreenHandAttackNotice", Array.Empty<object>());
+            PlayerPrefs.SetString(TutorialFlagKeys.LimitTimeBoss, "1");
+        }
+        if (isFirstUpgrade)
+        {
+            foreach (var arrow in new[] { HeroLVNoticeArrow, HeroUpArrowArrow })
+            {
+                if (arrow == null || !arrow.IsAlive) continue;
+                arrow.StopMoveHandler();
+                arrow.gameObject.SetActive(false);
+            }
+            isFirstUpgrade = false;
+        }
+        if (isFirstFuse)
+        {
+            isFirstFuse = false;
+            MsgDispatcher.SendLogicMsg(this, "QuickPurchaseIntroduce", Array.Empty<object>());
+        }
+        if (isFirstUnlockMap)
+        {
+            isFirstUnlockMap = false;
+            MsgDispatcher.SendLogicMsg(this, "FirstUnlockMap", Array.Empty<object>());
+        }
+        // stays set: the guide clears it at the dialogue's last line
+        if (isFirstPurchaseCar) MsgDispatcher.SendLogicMsg(this, "FirstPurchaseCar", Array.Empty<object>());
+        if (IsStopAttack) MsgDispatcher.SendLogicMsg(this, "IsOpenAttack", new object[] { true });
+        CreateMouseClickEffect(EffectType.Normal);
+    }
+
+    public GameObject? CreateMouseClickEffect(EffectType type)
+    {
+        point = type switch
+        {
+            EffectType.MAP => MapPos,
+            EffectType.Fuse => NormalPos,
+            EffectType.SkillRelease => SkillReleasePos,
+            _ => CanvasScaler.ScreenToReference(Input.mousePosition.AsVector2()),
+        };
+        if (HitEffectPrefab == null) return null;
+        var pool = CharacterPool.Instance;
+        var go = pool.CreateObject(HitEffectPrefab.Name, HitEffectPrefab, Vector3.Zero, Quaternion.Identity);
+        int id = go.GetInstanceID();
+        if (!pool.Effects.TryGetValue(id, out var helper) || helper == null || !helper.IsAlive)
+        {
+            helper = go.GetComponent<EffectHelper>() ?? go.GetComponentInChildren<EffectHelper>(true);
+            if (helper == null)
+            {
+                Log.Error(MissingHelperError);
+                return null;
+            }
+            if (HitParent != null) go.transform.SetParent(HitParent, false);
+            pool.Effects[id] = helper;
+        }
+        helper.isRecycle = false;
+        go.transform.localPosition = Vector3.Zero;
+        if (go.GetComponent<RectTransform>() is { } rt) rt.SetWorldCenter(point);
+        if (go.GetComponent<TapRing>() is { } ring) ring.Restart();
+        helper.PlayingTheEffects();
+        var effect = go;
+        Tween? grow = null;
+        grow = go.transform.DOScale(GrowTo, GrowTime).SetUpdate(true).OnComplete(() =>
+        {
+            grow.Kill();
+            if (effect.GetComponent<TapRing>() is { } r) r.Hide();
+            pool.CollectObject(effect, 0, helper);
+        });
+        return go;
+    }
+}
+
+/// <summary>The tap effect's look: a ring that fades while it grows.</summary>
+public class TapRing : MonoBehaviour
+{
+    public const string TemplatePath = "UI/TapEffect";
+    public Image? ring;
+    private Tween? _fade;
+
+    public void Restart()
+    {
+        if (ring == null) return;
+        _fade.Kill();
+        ring.enabled = true;
+        ring.color = ring.color.WithAlpha(0.9f);
+        _fade = ring.DOFade(0f, HitEffectMaker.GrowTime).SetUpdate(true);
+    }
+
+    public void Hide()
+    {
+        _fade.Kill();
+        if (ring != null) ring.enabled = false;
+    }
+
+    protected override void OnDestroy() => _fade.Kill();
+}
+
+internal static class PointerVectors
+{
+    public static Vector2 AsVector2(this Vector3 v) => new(v.X, v.Y);
+}

@@ -1,0 +1,154 @@
+using System.Numerics;
+using Common;
+using Dravok.Engine;
+
+namespace Dravok.Game.Tests;
+
+public class TapEffectTests
+{
+    private static HitEffectMaker Hem => HitEffectMaker.Instance;
+
+    private static List<EffectHelper> InUse()
+    {
+        var key = Hem.HitEffectPrefab!.Name;
+        return CharacterPool.Instance.cache.TryGetValue(key, out var list)
+            ? list.Select(go => go.GetComponent<EffectHelper>()!).Where(e => !e.isRecycle).ToList()
+            : new List<EffectHelper>();
+    }
+
+    [Fact]
+    public void A_reused_tap_effect_grows_from_its_template_scale_to_seven_in_half_a_second_again()
+    {
+        using var g = new GameScene();
+        g.Host.Run(2);
+        var first = Hem.CreateMouseClickEffect(EffectType.Fuse)!;
+        g.Host.RunSeconds(0.6f);
+        Assert.Empty(InUse());
+        Assert.Equal(7f, first.transform.localScale.X, 2);
+
+        var again = Hem.CreateMouseClickEffect(EffectType.Fuse)!;
+        Assert.Same(first, again);
+        Assert.Equal(1f, again.transform.localScale.X, 2);
+        g.Host.RunSeconds(0.25f);
+        Assert.InRange(again.transform.localScale.X, 2f, 6.5f);
+        Assert.Single(InUse());
+        Assert.Equal(Hem.NormalPos, again.GetComponent<RectTransform>()!.worldCenter);
+        g.Host.RunSeconds(0.3f);
+        Assert.Empty(InUse());
+    }
+
+    [Fact]
+    public void One_press_sends_each_armed_step_in_order_and_makes_one_effect()
+    {
+        using var g = new GameScene();
+        g.Host.Run(2);
+        var ear = NamedEar.On("GreenHandAttackNotice", "QuickPurchaseIntroduce", "FirstUnlockMap", "FirstPurchaseCar", "IsOpenAttack");
+        Hem.isFirstFuse = Hem.isFirstUnlockMap = true;
+        TutorialTests.Tap(g, new Vector2(360, 700));
+        Assert.Equal(new[] { "QuickPurchaseIntroduce", "FirstUnlockMap" }, ear.Heard);
+        Assert.False(Hem.isFirstFuse || Hem.isFirstUnlockMap);
+        Assert.Single(InUse());
+
+        ear.Heard.Clear();
+        Hem.isStartAttackBoss = true;
+        Hem.isFirstPurchaseCar = true;
+        TutorialTests.Tap(g, new Vector2(360, 700));
+        TutorialTests.Tap(g, new Vector2(360, 700));
+        Assert.Equal(new[] { "GreenHandAttackNotice", "FirstPurchaseCar", "FirstPurchaseCar" }, ear.Heard);
+        Assert.Equal("1", PlayerPrefs.GetString("LimitTimeBoss"));
+    }
+
+    [Fact]
+    public void A_press_under_an_overlay_that_owns_the_input_is_no_tutorial_step()
+    {
+        using var g = new GameScene();
+        g.Host.Run(2);
+        var ear = NamedEar.On("QuickPurchaseIntroduce");
+        Hem.isFirstFuse = true;
+        Hem.inputBlocked = true;
+        TutorialTests.Tap(g, new Vector2(360, 700));
+        Assert.Empty(ear.Heard);
+        Assert.True(Hem.isFirstFuse);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_map_arrow_makes_one_effect_at_the_map_point_a_second_however_often_it_is_started(int starts)
+    {
+        using var g = new GameScene();
+        g.Host.Run(2);
+        var go = new GameObject("arrow");
+        go.transform.SetParent(EffectLayer.For(g.Scene), false);
+        go.AddComponent<RectTransform>();
+        var target = new GameObject("target");
+        target.transform.SetParent(go.transform.parent, false);
+        target.transform.localPosition = new Vector3(0, 100, 0);
+        var arrow = go.AddComponent<BossArrow>();
+        arrow.target = target.transform;
+        arrow.effectType = EffectType.MAP;
+        for (int i = 0; i < starts; i++)
+        {
+            arrow.StartMoveHandler();
+            g.Host.RunSeconds(0.1f);
+        }
+        // each effect lives half a second: a quarter into each later cycle exactly one is in use
+        for (int cycle = 0; cycle < 3; cycle++)
+        {
+            g.Host.RunSeconds(cycle == 0 ? 1.15f : 1f);
+            var live = InUse();
+            Assert.Single(live);
+            Assert.Equal(Hem.MapPos, live[0].GetComponent<RectTransform>()!.worldCenter);
+        }
+
+        // stopped, it moves no more
+        arrow.StopMoveHandler();
+        var at = go.transform.localPosition;
+        g.Host.RunSeconds(1.2f);
+        Assert.Equal(at, go.transform.localPosition);
+        Assert.False(go.activeSelf);
+    }
+
+    [Fact]
+    public void A_shake_or_roll_started_twice_stops_for_good_at_one_stop()
+    {
+        using var g = new GameScene();
+        g.Host.Run(2);
+        var marker = new GameObject("marker").AddComponent<MapNoticeShake>();
+        marker.StartShake();
+        marker.StartShake();
+        g.Host.RunSeconds(0.5f);
+        marker.StopShake();
+        var rot = marker.transform.localRotation;
+        g.Host.RunSeconds(0.5f);
+        Assert.Equal(rot, marker.transform.localRotation);
+
+        var up = new GameObject("up").AddComponent<UpGradeArraw>();
+        var arrowGo = new GameObject("Arraw");
+        arrowGo.transform.SetParent(up.transform, false);
+        var mark = new GameObject("ArrawTarget");
+        mark.transform.SetParent(up.transform, false);
+        mark.transform.localPosition = new Vector3(0, 50, 0);
+        up.Arraw = arrowGo.transform;
+        up.ArrawTarget = mark.transform;
+        up.ArrawImage = arrowGo.AddComponent<Image>();
+        up.StartRollHandler();
+        g.Host.RunSeconds(0.3f);
+        up.StartRollHandler();
+        g.Host.RunSeconds(0.3f);
+        up.StopRollHandler();
+        Assert.Equal(Vector3.Zero, arrowGo.transform.localPosition);
+        g.Host.RunSeconds(1f);
+        Assert.Equal(Vector3.Zero, arrowGo.transform.localPosition);
+    }
+
+    [Fact]
+    public void A_tap_effect_without_its_helper_logs_the_error_and_shows_nothing()
+    {
+        using var g = new GameScene().ExpectErrors(HitEffectMaker.MissingHelperError);
+        g.Host.Run(2);
+        Hem.HitEffectPrefab = new Template("BareTap", go => go.AddComponent<RectTransform>());
+        Assert.Null(Hem.CreateMouseClickEffect(EffectType.Normal));
+        Assert.True(Log.Contains(HitEffectMaker.MissingHelperError, LogLevel.Error));
+    }
+}

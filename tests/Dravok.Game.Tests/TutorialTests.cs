@@ -1,0 +1,435 @@
+using System.Numerics;
+using Dravok.Engine;
+
+namespace Dravok.Game.Tests;
+
+/// <summary>A named message's ear: what it heard, in order.</summary>
+public sealed class NamedEar : IMsgReceiver
+{
+    public readonly List<string> Heard = new();
+
+    public static NamedEar On(params string[] names)
+    {
+        var ear = new NamedEar();
+        foreach (var n in names)
+        {
+            string name = n;
+            MsgDispatcher.RegisterLogicMsg(ear, name, _ => ear.Heard.Add(name));
+        }
+        return ear;
+    }
+}
+
+public class TutorialTests
+{
+    private const float Frame = 1f / 30f;
+
+    private static readonly Vector2 Middle = new(360, 640);
+
+    private static GuidePanel Guide => UIManager.GetPanel<GuidePanel>(nameof(Panels.GuidePanel))!;
+
+    /// <summary>A real press and release of the primary pointer at a canvas point.</summary>
+    internal static void Tap(GameScene g, Vector2 canvasPoint)
+    {
+        var at = CanvasScaler.ReferenceToScreen(canvasPoint);
+        var input = g.Scene.Input;
+        input.BeginFrame(at, true, false, Array.Empty<KeyCode>());
+        g.Scene.Step(Frame);
+        input.BeginFrame(at, false, false, Array.Empty<KeyCode>());
+        g.Scene.Step(Frame);
+    }
+
+    private static void UntilLoaded(GameScene g)
+    {
+        var loading = g.Scene.FindFirst<LoadingPanel>()!;
+        Assert.True(g.Host.RunUntil(() => loading.IsFinished, 30 * 20), "the loading screen never finished");
+    }
+
+    private static void UntilRollEnds(GameScene g) =>
+        Assert.True(g.Host.RunUntil(() => PlayerPrefs.HasKey("RollTitleFinish"), 30 * 70), "the title roll never ended");
+
+    private static string Line(int i) => Guide.DesAssets[i];
+
+    [Fact]
+    public void A_new_player_is_led_from_the_title_roll_through_the_intro_and_the_first_merge_to_the_first_kit()
+    {
+        using var g = new GameScene(tutorial: true);
+        var tap = BusTap.On(UICode.STOREITEMREBUYFRESH, EnvirmentCode.STARTFIGHT, GameCode.CHNAGESTATE, MakerMonsterCode.NORMALFIGHT);
+        var slides = 0;
+        EventCenter.AddListener(EventDefine.ShowSlideMove, () => slides++);
+        UntilLoaded(g);
+        var guide = Guide;
+        Assert.True(guide.gameObject.activeInHierarchy);
+        Assert.True(guide.roll!.Running);
+        Assert.True(guide.LinesReady);
+        UntilRollEnds(g);
+        Assert.False(guide.BG!.activeSelf);
+        Assert.True(guide.DesBox!.activeInHierarchy);
+        Assert.Equal(Line(0), guide.DesText!.text);
+        Assert.Empty(tap.Heard);
+
+        var social = (RecordingSocialService)SDKController.instance!.Social;
+        Assert.Empty(social.Events);
+        for (int k = 0; k < 6; k++)
+        {
+            Tap(g, Middle);
+            Assert.Equal(k + 1, guide.index);
+            Assert.Equal(Line(k + 1), guide.DesText.text);
+            for (int n = 0; n < 6; n++) Assert.Equal(n == k, guide.NoticeArrows[n].IsMoving);
+            Assert.Equal(k == 5, PlayerPrefs.HasKey("SkillShow"));
+            // the tutorial's first step is done with the first tap, and only then reported
+            var ev = Assert.Single(social.Events);
+            Assert.Equal("tutorial_step_1", ev.parameters[SDKController.ContentIdParameter]);
+        }
+        Assert.True(guide.showTwo!.activeSelf);
+        Assert.False(guide.showOne!.activeSelf);
+        Assert.All(guide.DisEnableButtons, b => Assert.False(b!.interactable));
+
+        // the item intro: two level-1 boxes, the merge hint and the prompt over the grid
+        Tap(g, Middle);
+        Assert.Equal(new[] { "UI.STOREITEMREBUYFRESH", "UI.STOREITEMREBUYFRESH" }, tap.Heard);
+        Assert.All(tap.Items, m => Assert.Equal(new object[] { "1", false }, m));
+        Assert.Equal(8, guide.index);
+        Assert.Equal(Line(7), guide.carPerformanceText!.text);
+        Assert.True(guide.carPerformance!.activeInHierarchy);
+        Assert.True(guide.arrowGuide!.IsMoving);
+        Assert.True(guide.CarInfoArrow!.IsMoving);
+        Assert.True(CarUpgradePanel.Instance!.isFirstFuse);
+        Assert.False(guide.SkipButton!.gameObject.activeSelf);
+        Assert.Equal(1f, Time.timeScale);
+        g.Host.RunSeconds(3);
+        Assert.False(CarUpgradePanel.Instance.Grid.HasFreeCell);
+
+        // taps on the grid now are no intro step: no more boxes, no fight restart
+        Tap(g, Middle);
+        Tap(g, new Vector2(200, 200));
+        Assert.Equal(2, tap.Heard.Count);
+        Assert.Equal(8, guide.index);
+
+        // the first merge moves the prompt on; the next tap starts the first run half a second later
+        MsgCenter.Instance.Dispatch(UICode.FIRSTFUSEFINISH, Array.Empty<object>());
+        Assert.Equal(9, guide.index);
+        Assert.Equal(Line(8), guide.carPerformanceText.text);
+        Assert.False(guide.CarInfoArrow.IsMoving);
+        Assert.True(guide.PurchaseArrow!.IsMoving);
+        Assert.False(guide.arrowGuide.IsMoving);
+        Tap(g, new Vector2(360, 300));
+        Assert.Equal("Prepare for battle......", guide.carPerformanceText.text);
+        Assert.False(guide.PurchaseArrow.IsMoving);
+        Assert.Equal(2, tap.Heard.Count);
+        g.Host.RunSeconds(0.5f);
+        Assert.Equal(new[] { "Envirment.STARTFIGHT", "Game.CHNAGESTATE" }, tap.Heard.Skip(2));
+        Assert.Equal(GameStatus.INGAME, tap.Items[3][0]);
+        Assert.True(PlayerPrefs.HasKey("CarItemIntroFinish"));
+        Assert.Equal(1, slides);
+        Assert.False(guide.GuideItem!.activeSelf);
+        Assert.All(guide.DisEnableButtons, b => Assert.True(b!.interactable));
+        g.Host.RunSeconds(2);
+        Assert.Equal(4, tap.Heard.Count);
+
+        // the first kit: the guide points at it while the game waits, and its tap ends the tutorial
+        MsgCenter.Instance.Dispatch(UICode.UPDATEMEDICALKIT, new object[] { RewordMoveController.MedicalKitText });
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(guide.UseMeditArrow!.IsMoving);
+        Assert.Equal("Let's see what they brought!", guide.DesText.text);
+        Assert.True(guide.floor!.activeSelf);
+        var kit = GameUIController.Instance.boxParent!.GetComponentsInChildren<MedicalKitCtrl>(false).Single(k => k.gameObject.activeInHierarchy);
+        Tap(g, kit.GetComponent<RectTransform>()!.worldCenter);
+        Assert.True(PlayerPrefs.HasKey("AirPlaneInTroFinish"));
+        Assert.False(g.Controller.IsGreenHand);
+        Assert.False(guide.UseMeditArrow.IsMoving);
+        Assert.False(guide.floor.activeSelf);
+        Assert.False(guide.DesBox.activeSelf);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void The_first_boss_fight_waits_at_time_scale_zero_for_the_tap_on_its_line()
+    {
+        // a new player past the intro and the first upgrade
+        using var g = new GameScene(load: false, tutorial: true);
+        foreach (var key in new[] { "RollTitleFinish", "SkillShow", "CarItemIntroFinish", "UpgradeFinish" }) PlayerPrefs.SetString(key, "1");
+        g.Load();
+        UntilLoaded(g);
+        g.Host.Run(2);
+        Assert.False(Guide.SkipButton!.gameObject.activeSelf);
+        var timer = Dravok.Game.Battlefield.Timer.Instance;
+        try
+        {
+            MsgCenter.Instance.Dispatch(TimeCode.OPENTIMER, new object[] { 0.5f, true });
+            Assert.Equal(0f, Time.timeScale);
+            Assert.Equal(Line(9), Guide.DesText!.text);
+            Assert.True(Guide.DesBox!.activeSelf);
+            g.Host.RunSeconds(40);
+            Assert.Equal(30, timer.RequireTime);
+
+            Tap(g, new Vector2(360, 300));
+            Assert.Equal(1f, Time.timeScale);
+            Assert.Equal("1", PlayerPrefs.GetString("LimitTimeBoss"));
+            Assert.False(Guide.DesBox.activeSelf);
+            g.Host.RunSeconds(2.1f);
+            Assert.Equal(28, timer.RequireTime);
+        }
+        finally
+        {
+            Time.timeScale = 1;
+        }
+    }
+
+    [Fact]
+    public void A_second_start_skips_the_roll_and_the_finished_intro_lines()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "dravok-guide-" + Guid.NewGuid().ToString("N"));
+        var prefs = new MemoryPreferences();
+        try
+        {
+            using (var g = new GameScene(load: false, dataDir: dir, tutorial: true))
+            {
+                PlayerPrefs.Store = prefs;
+                g.Load();
+                UntilLoaded(g);
+                UntilRollEnds(g);
+                for (int k = 0; k < 6; k++) Tap(g, Middle);
+                Assert.True(PlayerPrefs.HasKey("SkillShow"));
+            }
+
+            // the player left after the sixth line: the next start is at the item intro, without the roll
+            using (var g = new GameScene(load: false, dataDir: dir, tutorial: true))
+            {
+                PlayerPrefs.Store = prefs;
+                g.Load();
+                var tap = BusTap.On(UICode.STOREITEMREBUYFRESH);
+                UntilLoaded(g);
+                g.Host.Run(2);
+                Assert.False(Guide.roll!.Running);
+                Assert.False(Guide.BG!.activeSelf);
+                Assert.Equal(Line(0), Guide.DesText!.text);
+                Tap(g, Middle);
+                Assert.Equal(2, tap.Heard.Count);
+                Assert.Equal(8, Guide.index);
+                MsgCenter.Instance.Dispatch(UICode.FIRSTFUSEFINISH, Array.Empty<object>());
+                Tap(g, new Vector2(360, 300));
+                g.Host.RunSeconds(1);
+                Assert.True(PlayerPrefs.HasKey("CarItemIntroFinish"));
+            }
+
+            // after the intro, with no upgrade yet and gold for one: the upgrade prompt, and the road waits for it
+            using (var g = new GameScene(load: false, dataDir: dir, tutorial: true))
+            {
+                PlayerPrefs.Store = prefs;
+                g.Load();
+                var tap = BusTap.On(UICode.STOREITEMREBUYFRESH, MakerMonsterCode.NORMALFIGHT, EnvirmentCode.STARTFIGHT);
+                UntilLoaded(g);
+                g.Host.Run(2);
+                Assert.True(Guide.NotFirst);
+                Assert.False(Guide.DesBox!.activeSelf);
+                Assert.False(Guide.SkipButton!.gameObject.activeSelf);
+                Assert.True(Guide.carPerformance!.activeSelf);
+                Assert.Equal(Line(10), Guide.carPerformanceText!.text);
+                Assert.Empty(tap.Heard);
+                GameUIController.Instance.UpgradeButton!.onClick.Invoke();
+                Assert.Equal(new[] { "MakerMonster.NORMALFIGHT" }, tap.Heard);
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void The_title_roll_of_five_texts_ends_once_at_ten_point_six_seconds_of_unscaled_time()
+    {
+        using var g = new GameScene(tutorial: true);
+        var root = new GameObject("roll test");
+        var roll = root.AddComponent<CreditRoll>();
+        roll.CreditText = Enumerable.Range(0, 5).Select(i =>
+        {
+            var t = new GameObject("t" + i);
+            t.transform.SetParent(root.transform, false);
+            return t.AddComponent<Text>();
+        }).ToArray();
+        int ended = 0;
+        Time.timeScale = 0;
+        try
+        {
+            float start = Time.unscaledTime;
+            roll.StartRollHandler(() => ended++);
+            Assert.True(g.Host.RunUntil(() => ended > 0, 30 * 20));
+            Assert.InRange(Time.unscaledTime - start, 10.55f, 10.75f);
+            g.Host.RunSeconds(60);
+            Assert.Equal(1, ended);
+        }
+        finally
+        {
+            Time.timeScale = 1;
+        }
+    }
+
+    [Fact]
+    public void A_roll_with_more_texts_than_the_rise_allows_ends_with_the_rise_once()
+    {
+        using var g = new GameScene(tutorial: true);
+        var root = new GameObject("roll test");
+        var roll = root.AddComponent<CreditRoll>();
+        // forty texts fade out past the 60 s rise
+        roll.CreditText = Enumerable.Range(0, 40).Select(i =>
+        {
+            var t = new GameObject("t" + i);
+            t.transform.SetParent(root.transform, false);
+            return t.AddComponent<Text>();
+        }).ToArray();
+        int ended = 0;
+        roll.StartRollHandler(() => ended++);
+        g.Host.RunSeconds(59.9f);
+        Assert.Equal(0, ended);
+        g.Host.RunSeconds(40f);
+        Assert.Equal(1, ended);
+        Assert.Equal(CreditRoll.RiseTo, root.transform.localPosition);
+    }
+
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(14, false)]
+    [InlineData(15, true)]
+    public void A_line_file_shorter_than_the_guide_needs_is_refused_at_load_and_the_run_starts_untaught(int elements, bool ready)
+    {
+        string path = LanguageManager.isChineseVersion ? GuidePanel.ChineseLines : GuidePanel.EnglishLines;
+        using var g = new GameScene(load: false, tutorial: true);
+        if (!ready) g.ExpectErrors("the guide's lines");
+        g.Load();
+        Resources.Register(path, new TextAsset(path, string.Join("\n", Enumerable.Range(0, elements).Select(i => "line " + i))));
+        try
+        {
+            var guide = new GameObject("guide test").AddComponent<GuidePanel>();
+            Assert.Equal(ready, guide.LinesReady);
+            if (ready) return;
+            var tap = BusTap.On(EnvirmentCode.STARTFIGHT, GameCode.CHNAGESTATE);
+            guide.Execute(UICode.STARTGUIDE, Array.Empty<object>());
+            Assert.Equal(new[] { "Game.CHNAGESTATE", "Envirment.STARTFIGHT" }, tap.Heard);
+            // the dialogue that reads past the end of a short file is never reached
+            guide.Execute(UICode.PURCHASENEWCARINTRO, Array.Empty<object>());
+            Assert.Equal(0, guide.index);
+        }
+        finally
+        {
+            Resources.Unregister(path);
+            GuideContent.Register();
+        }
+    }
+
+    [Fact]
+    public void The_car_purchase_dialogue_of_fifteen_elements_shows_its_last_line_at_the_first_tap()
+    {
+        using var g = new GameScene(tutorial: true);
+        UntilLoaded(g);
+        var guide = Guide;
+        guide.DesAssets = Enumerable.Range(0, 14).Select(i => "line " + i).Append("").ToArray();
+        var ear = NamedEar.On("PurchaseCarGuidePlan", "FirstPurchaseCar");
+        try
+        {
+            MsgCenter.Instance.Dispatch(UICode.PURCHASENEWCARINTRO, Array.Empty<object>());
+            Assert.Equal(0f, Time.timeScale);
+            Assert.Equal(GuidePanel.SpeakerName + "line 12", guide.PurchaseDes!.text);
+            Assert.Equal(13, guide.index);
+            Assert.True(guide.HEM!.isFirstPurchaseCar);
+            Tap(g, Middle);
+            Assert.Equal(new[] { "FirstPurchaseCar", "PurchaseCarGuidePlan" }, ear.Heard);
+            Assert.Equal("line 13", guide.PurchaseDesTwo!.text);
+            Assert.True(guide.PurchaseCarIntroTwo!.activeSelf);
+            Assert.False(guide.carPanel!.activeSelf);
+            Assert.True(guide.UpgradeArrow!.IsMoving);
+            Assert.False(guide.HEM.isFirstPurchaseCar);
+            Assert.True(guide.DisEnableButtons[1]!.interactable);
+            Tap(g, Middle);
+            Assert.Equal(2, ear.Heard.Count);
+
+            // the HUD's upgrade button ends it
+            GameUIController.Instance.UpgradeButton!.onClick.Invoke();
+            Assert.False(guide.PurchaseCarIntroTwo.activeSelf);
+            Assert.False(guide.UpgradeArrow.IsMoving);
+            UIManager.TogglePanel(Panels.UpgradePanel, false);
+        }
+        finally
+        {
+            Time.timeScale = 1;
+        }
+    }
+
+    [Fact]
+    public void The_one_off_prompts_show_their_lines_pause_and_end_on_their_messages()
+    {
+        using var g = new GameScene(tutorial: true);
+        UntilLoaded(g);
+        UntilRollEnds(g);
+        var guide = Guide;
+        var tap = BusTap.On(UICode.OPENMAPPANEL, MakerMonsterCode.NORMALFIGHT);
+        try
+        {
+            // the first boss: the line, and the next tap lets the fight go on
+            MsgCenter.Instance.Dispatch(UICode.SHOWDIALOGUE, new object[] { false });
+            Assert.Equal(Line(0), guide.DesText!.text);
+            Time.timeScale = 0;
+            MsgCenter.Instance.Dispatch(UICode.SHOWDIALOGUE, new object[] { true });
+            Assert.Equal(Line(9), guide.DesText.text);
+            Assert.Equal(10, guide.index);
+            Assert.True(guide.floor!.activeSelf);
+            guide.HEM!.Press();
+            Assert.True(PlayerPrefs.HasKey("LimitTimeBoss"));
+            Assert.Equal(1f, Time.timeScale);
+            Assert.False(guide.floor.activeSelf);
+
+            // the map prompt pauses; its tap opens the map panel
+            MsgCenter.Instance.Dispatch(UICode.FIRSTUNLOCKMAP, Array.Empty<object>());
+            Assert.Equal(0f, Time.timeScale);
+            Assert.Equal(Line(11), guide.carPerformanceText!.text);
+            Assert.True(guide.MapArrow!.IsMoving);
+            guide.HEM.Press();
+            Assert.Equal(new[] { "UI.OPENMAPPANEL" }, tap.Heard);
+            Assert.False(guide.MapArrow.IsMoving);
+            Time.timeScale = 1;
+
+            // the skill prompt, in the player's language, and its end restarts the shotgun's recovery
+            MsgCenter.Instance.Dispatch(UICode.HEROSKILLRELEASE, new object[] { "3" });
+            Assert.Equal(0f, Time.timeScale);
+            Assert.Equal("3", guide.SkillReleaseHeroLv!.text);
+            Assert.Equal(LanguageManager.isChineseVersion ? guide.ReleaseSkill : GuidePanel.ReleaseSkillEn, guide.DesText.text);
+            MsgCenter.Instance.Dispatch(UICode.HEROSKILLRELEASECALLBACK, Array.Empty<object>());
+            Assert.False(guide.SkillReleaseIntro!.activeSelf);
+            Assert.False(guide.SkillReleaseArrow!.IsMoving);
+
+            // plane and kit pointers, ended by their named messages
+            MsgCenter.Instance.Dispatch(UICode.STARTINRODUCEAIRPLANE, Array.Empty<object>());
+            Assert.False(guide.floorImage!.enabled);
+            Assert.True(guide.AirPlaneArrow!.IsMoving);
+            MsgDispatcher.SendLogicMsg(new Sender(), "FinishAirPlaneIntro", Array.Empty<object>());
+            Assert.True(guide.floorImage.enabled);
+            Assert.False(guide.floor.activeSelf);
+            Assert.False(guide.AirPlaneArrow.IsMoving);
+            MsgCenter.Instance.Dispatch(UICode.USEPLANEREWARD, Array.Empty<object>());
+            Assert.True(guide.UseMeditArrow!.IsMoving);
+            MsgDispatcher.SendLogicMsg(new Sender(), "FirstUseMeidt", Array.Empty<object>());
+            Assert.False(guide.UseMeditArrow.IsMoving);
+
+            // the upgrade prompt (after the intro, with every button usable) leaves only the upgrade button usable
+            foreach (var b in guide.DisEnableButtons) b!.interactable = true;
+            MsgCenter.Instance.Dispatch(UICode.HEROUPGRADENOTICE, Array.Empty<object>());
+            Assert.Equal(Line(10), guide.carPerformanceText.text);
+            Assert.True(guide.DisEnableButtons[1]!.interactable);
+            Assert.False(guide.DisEnableButtons[0]!.interactable);
+            MsgCenter.Instance.Dispatch(UICode.HEROUPGRADENOTICECALLBACK, Array.Empty<object>());
+            Assert.True(guide.HeroLVNoticeArrow!.IsMoving);
+            Assert.True(guide.HEM.isFirstUpgrade);
+            Assert.Equal("MakerMonster.NORMALFIGHT", tap.Heard[^1]);
+            guide.HEM.Press();
+            Assert.False(guide.HeroLVNoticeArrow.IsMoving);
+            Assert.False(guide.HeroLVNoticeArrow.gameObject.activeSelf);
+        }
+        finally
+        {
+            Time.timeScale = 1;
+        }
+    }
+
+    private sealed class Sender : IMsgSender;
+}
