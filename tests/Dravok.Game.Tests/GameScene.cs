@@ -49,6 +49,22 @@ public sealed class GameScene : IDisposable
 
     public void Load() => GameLaunch.Load(Scene, Options);
 
+    /// <summary>A real press and release of the mouse on the middle of <paramref name="c"/>, on the 720x1280 screen.</summary>
+    public void Click(Component c)
+    {
+        var before = Camera.ScreenSize;
+        Camera.ScreenSize = new(720, 1280);
+        try
+        {
+            var at = CanvasScaler.ReferenceToScreen(c.GetComponent<RectTransform>()!.worldRect.center);
+            Scene.Input.BeginFrame(at, true, false, Array.Empty<KeyCode>());
+            Scene.Step(1 / 30f);
+            Scene.Input.BeginFrame(at, false, false, Array.Empty<KeyCode>());
+            Scene.Step(1 / 30f);
+        }
+        finally { Camera.ScreenSize = before; }
+    }
+
     /// <summary>
     /// The test provokes errors on purpose. With texts, only errors containing one of them are allowed;
     /// with none, any error is.

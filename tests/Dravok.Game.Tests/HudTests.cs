@@ -38,20 +38,7 @@ public class HudTests
     }
 
     /// <summary>A press and release of the mouse on the middle of <paramref name="b"/>.</summary>
-    private static void Click(GameScene g, Component b)
-    {
-        var before = Camera.ScreenSize;
-        Camera.ScreenSize = new(720, 1280);
-        try
-        {
-            var at = CanvasScaler.ReferenceToScreen(b.GetComponent<RectTransform>()!.worldRect.center);
-            g.Scene.Input.BeginFrame(at, true, false, Array.Empty<KeyCode>());
-            g.Scene.Step(1 / 30f);
-            g.Scene.Input.BeginFrame(at, false, false, Array.Empty<KeyCode>());
-            g.Scene.Step(1 / 30f);
-        }
-        finally { Camera.ScreenSize = before; }
-    }
+    private static void Click(GameScene g, Component b) => g.Click(b);
 
     private static int[] Codes(params UICode[] codes) => codes.Select(c => (int)c).ToArray();
 

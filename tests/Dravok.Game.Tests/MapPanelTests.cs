@@ -52,20 +52,7 @@ public class MapPanelTests
         }
 
         /// <summary>A press and release of the mouse on the middle of <paramref name="b"/>.</summary>
-        public void Click(Component b)
-        {
-            var before = Camera.ScreenSize;
-            Camera.ScreenSize = new(720, 1280);
-            try
-            {
-                var at = CanvasScaler.ReferenceToScreen(b.GetComponent<RectTransform>()!.worldRect.center);
-                G.Scene.Input.BeginFrame(at, true, false, Array.Empty<KeyCode>());
-                G.Scene.Step(1 / 30f);
-                G.Scene.Input.BeginFrame(at, false, false, Array.Empty<KeyCode>());
-                G.Scene.Step(1 / 30f);
-            }
-            finally { Camera.ScreenSize = before; }
-        }
+        public void Click(Component b) => G.Click(b);
 
         /// <summary>Presses on the list, drags the pointer up by <paramref name="pixels"/> and lets go.</summary>
         public void Pull(float pixels)

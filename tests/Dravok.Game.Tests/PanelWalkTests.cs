@@ -20,20 +20,7 @@ public class PanelWalkTests
         return g;
     }
 
-    private static void Click(GameScene g, Component b)
-    {
-        var before = Camera.ScreenSize;
-        Camera.ScreenSize = new(720, 1280);
-        try
-        {
-            var at = CanvasScaler.ReferenceToScreen(b.GetComponent<RectTransform>()!.worldRect.center);
-            g.Scene.Input.BeginFrame(at, true, false, Array.Empty<KeyCode>());
-            g.Scene.Step(1 / 30f);
-            g.Scene.Input.BeginFrame(at, false, false, Array.Empty<KeyCode>());
-            g.Scene.Step(1 / 30f);
-        }
-        finally { Camera.ScreenSize = before; }
-    }
+    private static void Click(GameScene g, Component b) => g.Click(b);
 
     /// <summary>The panel's close button: the first active button named like one.</summary>
     private static Button CloseOf(GameObject panel) =>

@@ -55,23 +55,8 @@ public static class KitReward
     /// </summary>
     public static double Income(OfflineInputs inp)
     {
-        if (!inp.OwnCars.TryGetValue(inp.BattleCar, out var owned) || !owned.TryGetValue("CarNumber", out double seatValue)
-            || !inp.CombatCar.TryGetValue(inp.BattleCar, out var car)
-            || !car.TryGetValue("NormalAttackBasicDamageValue", out double carDamage)
-            || !car.TryGetValue("currentCarIcomeBaseReward", out double carIncome))
-            return Refuse("the car in use has no record");
-        if (!double.IsFinite(seatValue) || seatValue < 1) return Refuse($"the car has {seatValue} seats");
-        int seats = (int)seatValue;
-        if (seats > inp.BattleGroup.Count) return Refuse($"the car has {seats} seats but {inp.BattleGroup.Count} heroes are seated");
-        double heroSum = 0;
-        for (int i = 0; i < seats; i++)
-        {
-            if (!inp.CombatTeam.TryGetValue(inp.BattleGroup[i], out var hero) || !hero.TryGetValue("NormalAttackBasicDamageValue", out double d))
-                return Refuse($"the seated {inp.BattleGroup[i]} has no record");
-            heroSum += d;
-        }
-        if (!(inp.MonsterHp > 0) || !double.IsFinite(inp.MonsterHp)) return Refuse($"the monster health is {inp.MonsterHp}");
-        double income = (carDamage + heroSum / seats) / inp.MonsterHp * (inp.MonsterValue + carIncome) * IncomeSeconds;
+        if (!OfflineEarnings.TryIncomeRate(inp, out double rate, out string? why)) return Refuse(why!);
+        double income = rate * IncomeSeconds;
         if (!double.IsFinite(income) || income < 0) return Refuse($"the income came out as {income}");
         return Math.Round(income, MidpointRounding.ToEven);
     }

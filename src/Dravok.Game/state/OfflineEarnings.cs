@@ -38,25 +38,8 @@ public static class OfflineEarnings
     public static double Raw(double seconds, OfflineInputs inp)
     {
         if (!(seconds > 0) || !double.IsFinite(seconds)) return 0;
-        if (!inp.OwnCars.TryGetValue(inp.BattleCar, out var owned) || !owned.TryGetValue("CarNumber", out double seatValue)
-            || !inp.CombatCar.TryGetValue(inp.BattleCar, out var car)
-            || !car.TryGetValue("NormalAttackBasicDamageValue", out double carDamage)
-            || !car.TryGetValue("currentCarIcomeBaseReward", out double carIncome))
-            return Refuse("the car in use has no record");
-        if (!double.IsFinite(seatValue) || seatValue < 1) return Refuse($"the car has {seatValue} seats");
-        int seats = (int)seatValue;
-        if (seats > inp.BattleGroup.Count) return Refuse($"the car has {seats} seats but {inp.BattleGroup.Count} heroes are seated");
-
-        double heroSum = 0;
-        for (int i = 0; i < seats; i++)
-        {
-            if (!inp.CombatTeam.TryGetValue(inp.BattleGroup[i], out var hero) || !hero.TryGetValue("NormalAttackBasicDamageValue", out double d))
-                return Refuse($"the seated {inp.BattleGroup[i]} has no record");
-            heroSum += d;
-        }
-        if (!(inp.MonsterHp > 0)) return Refuse($"the monster health is {inp.MonsterHp}");
-
-        double raw = seconds * (((carDamage + heroSum / seats) / inp.MonsterHp) * (carIncome + inp.MonsterValue)) / 10;
+        if (!TryIncomeRate(inp, out double rate, out string? why)) return Refuse(why!);
+        double raw = seconds * rate / 10;
         if (!double.IsFinite(raw) || raw < 0) return Refuse($"the reward came out as {raw}");
         return inp.OfflineBoost ? raw * 2 : raw;
     }
@@ -67,6 +50,41 @@ public static class OfflineEarnings
         double raw = Raw(seconds, inp with { OfflineBoost = false });
         double earning = Math.Round(raw, MidpointRounding.ToEven);
         return inp.OfflineBoost ? earning * 2 : earning;
+    }
+
+    /// <summary>
+    /// The car's gold rate behind the offline reward and the kit: (car damage + seated heroes' damage ÷ seats)
+    /// ÷ monster health × (car income + monster value). False, with the reason, when the records cannot give one.
+    /// </summary>
+    public static bool TryIncomeRate(OfflineInputs inp, out double rate, out string? why)
+    {
+        rate = 0;
+        why = null;
+        if (!inp.OwnCars.TryGetValue(inp.BattleCar, out var owned) || !owned.TryGetValue("CarNumber", out double seatValue)
+            || !inp.CombatCar.TryGetValue(inp.BattleCar, out var car)
+            || !car.TryGetValue("NormalAttackBasicDamageValue", out double carDamage)
+            || !car.TryGetValue("currentCarIcomeBaseReward", out double carIncome))
+            why = "the car in use has no record";
+        else if (!double.IsFinite(seatValue) || seatValue < 1) why = $"the car has {seatValue} seats";
+        else if ((int)seatValue > inp.BattleGroup.Count) why = $"the car has {(int)seatValue} seats but {inp.BattleGroup.Count} heroes are seated";
+        else if (!(inp.MonsterHp > 0) || !double.IsFinite(inp.MonsterHp)) why = $"the monster health is {inp.MonsterHp}";
+        else
+        {
+            int seats = (int)seatValue;
+            double heroSum = 0;
+            for (int i = 0; i < seats; i++)
+            {
+                if (!inp.CombatTeam.TryGetValue(inp.BattleGroup[i], out var hero) || !hero.TryGetValue("NormalAttackBasicDamageValue", out double d))
+                {
+                    why = $"the seated {inp.BattleGroup[i]} has no record";
+                    return false;
+                }
+                heroSum += d;
+            }
+            rate = (carDamage + heroSum / seats) / inp.MonsterHp * (carIncome + inp.MonsterValue);
+            return true;
+        }
+        return false;
     }
 
     private static double Refuse(string why)
