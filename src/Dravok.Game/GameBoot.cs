@@ -15,6 +15,9 @@ public sealed class GameSettings
     /// <summary>A panel to open once the loading screen has gone (a <c>Panels</c> name), as its HUD button would.</summary>
     public string? OpenPanel { get; init; }
 
+    /// <summary>The advert network and remote configuration; null runs without adverts.</summary>
+    public AdvertServices? Adverts { get; init; }
+
     /// <summary>Makes the in-app purchase store at start; null is no store (every purchase is refused).</summary>
     public Func<IStore>? Store { get; init; }
 
@@ -61,6 +64,8 @@ public static class SceneBuilder
         BuildBattlefield();
         MonsterContent.BuildSceneObjects();
         PlaneContent.BuildSceneObjects();
+        // before the panels: the reward popup listens to the adverts from its start-up
+        BuildAdverts(scene);
         var canvas = BuildCanvas();
         foreach (Panels p in Enum.GetValues<Panels>()) BuildPanel(canvas, p);
         // the HUD and the grid are the screen's floor: every panel opens over them
@@ -144,6 +149,17 @@ public static class SceneBuilder
         new GameObject("Global").AddComponent<Global>();
     }
 
+    private static void BuildAdverts(Scene scene)
+    {
+        var ads = AdvertServices.Chosen ?? GameBoot.Settings.Adverts;
+        if (ads == null) return;
+        new GameObject("MainThreadQueue").AddComponent<MainThreadQueue>();
+        // a scripted network's clock follows the frames' real time
+        if (ads.Network is ISceneSystem clock) scene.AddSystem(clock);
+        new GameObject("VideoAdsController").AddComponent<VideoAdsController>().Services = ads;
+        if (ads.Network is HouseAdvertNetwork house) HouseAdvert.Build(house);
+    }
+
     private static Transform BuildCanvas()
     {
         var canvas = new GameObject("Canvas") { tag = "MainCanvas" };
@@ -160,7 +176,7 @@ public static class SceneBuilder
         go.AddComponent<RectTransform>().Stretch();
         switch (p)
         {
-            case Panels.OfflineEarningPanel: go.AddComponent<OfflineEarningPanel>(); break;
+            case Panels.OfflineEarningPanel: RewardPopupContent.Build(go); break;
             case Panels.GuidePanel: GuideContent.Build(go); break;
             case Panels.UpgradePanel: UpgradeContent.Build(go); break;
             case Panels.CarUpgradePanel: CarPanelContent.Build(go); break;

@@ -26,6 +26,12 @@ public sealed class LaunchOptions
     /// <summary>A panel (a <c>Panels</c> name) to open once the loading screen has gone: for screenshots and checks by hand.</summary>
     public string? OpenPanel { get; init; }
 
+    /// <summary>
+    /// The advert network and remote configuration. Null gives the desktop's house advert and the
+    /// configuration file in the data folder, or, with <see cref="Offline"/>, no adverts at all.
+    /// </summary>
+    public AdvertServices? Adverts { get; init; }
+
     /// <summary>The in-app purchase store: null for none (every purchase refused), "test" or "test:OUTCOME" for the local test store.</summary>
     public string? Store { get; init; }
 
@@ -60,7 +66,19 @@ public static class GameLaunch
         {
             BackendUrl = options.BackendUrl, SaveFile = options.SaveFile, OpenPanel = options.OpenPanel, Store = StoreFactory(options),
             Tutorial = options.Tutorial,
+            Adverts = options.Adverts ?? (options.Offline ? null : DesktopAdverts(options.DataDir)),
         });
+
+    /// <summary>The desktop's stand-ins: the house advert and a configuration file in the data folder.</summary>
+    public static AdvertServices DesktopAdverts(string dataDir)
+    {
+        AdManagerSettings.RegisterDesktop();
+        return new AdvertServices
+        {
+            Network = HouseAdvertNetwork.FromFolder(dataDir),
+            RemoteConfig = new JsonFileRemoteConfig(Path.Combine(dataDir, RemoteAdConfig.FileName)),
+        };
+    }
 
     /// <summary>The store a launch asks for; the test store keeps its ledger in the data folder.</summary>
     public static Func<IStore>? StoreFactory(LaunchOptions options)

@@ -204,6 +204,8 @@ public sealed class KitTests : IDisposable
         Assert.Equal(0, Hud._CurrentRewordCount);
         Assert.Empty(KitsShown());
         Assert.False(kit.gameObject.activeSelf);
+        // the popup is modal: it goes before the next kit can be tapped (at once: this test's fixed draws would stall play)
+        UIManager.TogglePanel(Panels.OfflineEarningPanel, false);
 
         // the next kit is the same object again, openable, and no longer stops the game
         AddKit();

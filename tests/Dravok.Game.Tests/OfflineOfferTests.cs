@@ -83,7 +83,7 @@ public sealed class OfflineOfferTests : IDisposable
         Assert.Equal(1, Log.Count(Offered));
         var panel = UIManager.GetPanel<OfflineEarningPanel>()!;
         Assert.Equal((gc.OfflineEarning, gc.OfflineTime), panel.LastOffer);
-        Assert.False(panel.gameObject.activeSelf, "the popup cannot pay yet, so it does not stay open");
+        Assert.True(panel.gameObject.activeSelf, "the popup stays open until the player takes the gold");
 
         // the loading and a pause and resume come after: nothing new to offer, nothing offered again
         Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600));

@@ -129,7 +129,8 @@ public class CommonPanel : BasePanel
                 StartLoading();
                 break;
             case UICode.STOPTLOADINGADV:
-                StopLoading();
+                // [false] stops it quietly; and a ready video means there is an advertisement after all
+                StopLoading(message.BoolOr(0, code, true) && VideoAdsController.instance?.IsVideoReady() != true);
                 break;
             case UICode.UPDATEBOSSINFO:
                 BossNoticeInfoUpdate(message.BoolOr(0, code, true));
@@ -457,14 +458,17 @@ public class CommonPanel : BasePanel
         tweener = turn;
     }
 
-    /// <summary>The load failed: the spinner goes and the no-advert alert shows; nothing when it is not turning.</summary>
-    public void StopLoading()
+    /// <summary>The load ended: the spinner goes, and after a failure the no-advert alert shows; nothing when it is not turning.</summary>
+    public void StopLoading(bool noAdvert = true)
     {
         if (tweener == null) return;
         tweener.Kill();
         tweener = null;
-        UIManager.TogglePanel(Panels.AlertPanel, true);
-        Dispatch(UICode.ALERTINIT, new object[] { LanguageManager.isChineseVersion ? NoAdvertChinese : NoAdvertEnglish });
+        if (noAdvert)
+        {
+            UIManager.TogglePanel(Panels.AlertPanel, true);
+            Dispatch(UICode.ALERTINIT, new object[] { LanguageManager.isChineseVersion ? NoAdvertChinese : NoAdvertEnglish });
+        }
         LoadingCircle?.parent?.gameObject.SetActive(false);
     }
 

@@ -1,38 +1,385 @@
 using System.Globalization;
+using System.Numerics;
 using Dravok.Engine;
 
 namespace Dravok.Game.UI;
 
 /// <summary>
-/// The offline reward's popup. It cannot pay yet: it says what is offered, once per offer, and stays
-/// closed, so nothing on screen waits for a button that does not exist.
+/// The reward popup: the offline gold (doubled by a watched video), a kit's double prize of diamonds and
+/// gold (paid only after a watched video) and a kit's single prize (doubled by a watched video). An
+/// opening pays at most once, and only the opening that asked for a video hears the advert's news.
 /// </summary>
 public class OfflineEarningPanel : BasePanel
 {
-    /// <summary>The popup waits for an advert's callback.</summary>
-    public static bool IsWaitingForVideo { get => s_waiting.Value; set => s_waiting.Value = value; }
-    private static readonly SceneLocal<bool> s_waiting = new();
+    public static OfflineEarningPanel? Instance { get => SceneSingle<OfflineEarningPanel>.Value; set => SceneSingle<OfflineEarningPanel>.Value = value; }
 
-    /// <summary>The last offer received: gold and offline seconds.</summary>
+    /// <summary>The player pressed a video button in this opening: the resume that follows the video offers no offline gold.</summary>
+    public static bool IsWaitingForVideo => Instance is { IsAlive: true } p && p.isAdvCallBack;
+
+    public const string NoNetworkChinese = "网络信号不良，请连接稳定的网络后再试";
+    public const string NoNetworkEnglish = "Network signal is bad, please link stable network and try again";
+    public const string LoadFailedLog = "-----------加载失败,重新加载或者提示用户-----------------------";
+
+    public RewadType defaultType;
+    public double IncomeTotal;
+    public double DDiamond;
+    /// <summary>The single prize's kind: 1 gold, anything else diamonds.</summary>
+    public int CurrentType;
+    public bool isReceive, isReceivedReward, isLoad, isAdvCallBack, isOffineLine;
+    public Tween? tweener;
+
+    // widgets, set by the builder
+    public GameObject? OffineRewardFloor, AirPlaneRewardFloor, DoubleIncomeFloor, SoloIncomeFloor;
+    public Text? OfflineEarningText, DDiamondText, DGoldText, SDiamondOrGoldText;
+    public Image? SType;
+    public Button? GetButton, DoubleGoldRewardButton, DAdvButton, SGetButton, SAdvButton, CloseButton, BackToMain;
+    /// <summary>What scales in and out; the backdrop stays.</summary>
+    public Transform? Floor;
+    public Transform? goldDropPoint;
+    /// <summary>The video buttons' pictures: 0 no video ready, 1 a video ready.</summary>
+    public readonly List<Sprite> AdvSprite = new();
+    /// <summary>0 gold, 1 diamonds.</summary>
+    public readonly List<Sprite> rewardSprites = new();
+    /// <summary>The medals' offline rate; null reads the medals' own.</summary>
+    public Func<float>? OfflineRate;
+
+    /// <summary>The last offline offer: gold and offline seconds.</summary>
     public (double gold, double seconds)? LastOffer { get; private set; }
+
+    private int _opening, _videoOpening = -1;
+    private bool _paid, _closing;
 
     protected override void SetUp()
     {
-        Bind(UICode.OFFINEEARNING);
+        Instance = this;
+        GetButton?.onClick.AddListener(() =>
+        {
+            AudioEffectCtrl.Instance?.PlayClip("Audio/Change");
+            ClosePath();
+        });
+        CloseButton?.onClick.AddListener(ClosePath);
+        SGetButton?.onClick.AddListener(() =>
+        {
+            isReceive = true;
+            ClosePath();
+        });
+        BackToMain?.onClick.AddListener(Decline);
+        foreach (var b in new[] { DoubleGoldRewardButton, DAdvButton, SAdvButton })
+            b?.onClick.AddListener(() =>
+            {
+                isAdvCallBack = true;
+                VideoRequest();
+            });
+
+        if (VideoAdsController.instance is { } ads)
+        {
+            ads.MOnRewardedVideoLoadedEvent += OnVideoLoaded;
+            ads.MOnRewardedVideoFailedEvent += OnVideoFailed;
+            ads.MOnRewardedVideoReceivedRewardEvent += OnVideoReward;
+            ads.MOnRewardedVideoClosedEvent += OnVideoClosed;
+        }
+        Bind(UICode.OFFINEEARNING, UICode.DOUBLEREWARD, UICode.SOLOREWARD);
+        HideFloors();
         Hide(null);
     }
 
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (VideoAdsController.instance is { } ads)
+        {
+            ads.MOnRewardedVideoLoadedEvent -= OnVideoLoaded;
+            ads.MOnRewardedVideoFailedEvent -= OnVideoFailed;
+            ads.MOnRewardedVideoReceivedRewardEvent -= OnVideoReward;
+            ads.MOnRewardedVideoClosedEvent -= OnVideoClosed;
+        }
+        tweener?.Kill();
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    private static VideoAdsController? Ads => VideoAdsController.instance is { IsAlive: true } a ? a : null;
+
     public override void Execute(UICode code, object[] message)
     {
-        if (code != UICode.OFFINEEARNING) return;
-        if (!message.TryDouble(0, code, out double gold) || !message.TryDouble(1, code, out double seconds)) return;
-        var offer = (gold, seconds);
-        if (LastOffer != offer)
+        switch (code)
         {
-            LastOffer = offer;
-            var inv = CultureInfo.InvariantCulture;
-            Log.Info($"offline earnings offered: {gold.ToString("G15", inv)} gold for {seconds.ToString("F0", inv)} s offline (not paid yet)");
+            case UICode.OFFINEEARNING:
+            {
+                if (!message.TryDouble(0, code, out double gold)) return;
+                double seconds = message.Length > 1 && message[1] is double s ? s : 0;
+                var offer = (gold, seconds);
+                if (LastOffer != offer)
+                {
+                    LastOffer = offer;
+                    var inv = CultureInfo.InvariantCulture;
+                    Log.Info($"offline earnings offered: {gold.ToString("G15", inv)} gold for {seconds.ToString("F0", inv)} s offline");
+                }
+                Open(RewadType.OFFLINE, Math.Round(gold, MidpointRounding.ToEven), 0, 1);
+                break;
+            }
+            case UICode.DOUBLEREWARD:
+                if (message.TryDouble(0, code, out double diamonds) && message.TryDouble(1, code, out double both))
+                    Open(RewadType.DOUBLE, both, diamonds, 1);
+                break;
+            case UICode.SOLOREWARD:
+                if (message.TryDouble(0, code, out double amount) && message.TryInt(1, code, out int type))
+                    Open(RewadType.SOLO, amount, 0, type);
+                break;
+        }
+    }
+
+    // ---- opening ------------------------------------------------------------------
+
+    private void Open(RewadType type, double income, double diamonds, int kind)
+    {
+        if (!double.IsFinite(income) || !double.IsFinite(diamonds) || income < 0 || diamonds < 0)
+        {
+            Log.Warning($"the reward popup was offered {income} gold and {diamonds} diamonds; nothing is shown");
+            return;
+        }
+        if (!gameObject.activeSelf) Show();
+        // an opening hidden from outside (a resume) may have left its load waiting: it is not this one's
+        StopSpinner(alert: false);
+        _opening++;
+        _paid = false;
+        _closing = false;
+        // a reward that came for an earlier opening doubles nothing here
+        isReceivedReward = false;
+        isReceive = false;
+        defaultType = type;
+        IncomeTotal = income;
+        DDiamond = diamonds;
+        CurrentType = kind;
+
+        var video = type switch { RewadType.OFFLINE => DoubleGoldRewardButton, RewadType.DOUBLE => DAdvButton, _ => SAdvButton };
+        var picture = video?.transform.Find("Image")?.gameObject.GetComponent<Image>();
+        int ready = Ads?.IsVideoReady() == true ? 1 : 0;
+        if (picture != null && ready < AdvSprite.Count) picture.sprite = AdvSprite[ready];
+
+        var units = UnitOrganize.Instance;
+        switch (type)
+        {
+            case RewadType.SOLO:
+                OffineRewardFloor?.SetActive(false);
+                AirPlaneRewardFloor?.SetActive(true);
+                SoloIncomeFloor?.SetActive(true);
+                DoubleIncomeFloor?.SetActive(false);
+                int sprite = CurrentType == 1 ? 0 : 1;
+                if (SType != null && sprite < rewardSprites.Count) SType.sprite = rewardSprites[sprite];
+                if (SDiamondOrGoldText != null) SDiamondOrGoldText.text = units.GetUnitHandler(IncomeTotal, 1000);
+                break;
+            case RewadType.DOUBLE:
+                OffineRewardFloor?.SetActive(false);
+                AirPlaneRewardFloor?.SetActive(true);
+                DoubleIncomeFloor?.SetActive(true);
+                SoloIncomeFloor?.SetActive(false);
+                if (DDiamondText != null) DDiamondText.text = units.GetUnitHandler(DDiamond, 1000);
+                if (DGoldText != null) DGoldText.text = units.GetUnitHandler(IncomeTotal, 1000);
+                break;
+            default:
+                isOffineLine = true;
+                AirPlaneRewardFloor?.SetActive(false);
+                OffineRewardFloor?.SetActive(true);
+                float rate = OfflineRate?.Invoke() ?? ModalDataManager.Instance.hangIncomeAttackTotalGrowthRate;
+                if (rate != 0 && float.IsFinite(rate)) IncomeTotal += IncomeTotal * rate;
+                if (OfflineEarningText != null) OfflineEarningText.text = EarningsText(IncomeTotal);
+                break;
+        }
+
+        var floor = Floor ?? transform;
+        tweener?.Kill();
+        floor.localScale = Vector3.Zero;
+        tweener = floor.DOScale(1f, 0.5f).SetUpdate(true);
+        tweener.OnComplete(() => tweener = null);
+    }
+
+    /// <summary>Whole gold up to a thousand, then a unit with one decimal.</summary>
+    public static string EarningsText(double gold) =>
+        gold <= 1000 ? NumberFormat.F0(gold) : UnitOrganize.Instance.GetUnitHandler(gold, 1000, "f1");
+
+    // ---- the video ------------------------------------------------------------------
+
+    private void VideoRequest()
+    {
+        var ads = Ads;
+        if ((ads?.NeedsNetwork ?? true) && !Util.NetAvailable)
+        {
+            Alert(LanguageManager.isChineseVersion ? NoNetworkChinese : NoNetworkEnglish);
+            ClosePath();
+            return;
+        }
+        if (Time.timeScale == 0) Time.timeScale = 1;
+        if (isLoad || _closing) return;
+        isLoad = true;
+        _videoOpening = _opening;
+        if (ads == null)
+        {
+            Dispatch(UICode.STARTLOADINGADV, Array.Empty<object>());
+            OnVideoFailed("loadFailed", "loadFailed");
+            return;
+        }
+        if (ads.IsVideoReady())
+        {
+            isLoad = false;
+            ads.ShowVideo();
+            return;
+        }
+        // the spinner first: a load that fails at once must find it turning
+        Dispatch(UICode.STARTLOADINGADV, Array.Empty<object>());
+        ads.LoadVideo();
+    }
+
+    // the advert's news counts only for the opening that asked for the video, while it is open
+    private bool ForThisOpening => _videoOpening == _opening && !_closing && gameObject.activeSelf;
+
+    private void OnVideoLoaded(string _)
+    {
+        if (!ForThisOpening || !isLoad || Ads is not { } ads || !ads.IsVideoReady()) return;
+        // the video is here: the spinner goes without the no-advert alert
+        isLoad = false;
+        Dispatch(UICode.STOPTLOADINGADV, new object[] { false });
+        ads.ShowVideo();
+    }
+
+    private void OnVideoReward(string _, string label, float amount)
+    {
+        if (!ForThisOpening) return;
+        isReceivedReward = true;
+        isReceive = true;
+        ClosePath();
+    }
+
+    private void OnVideoClosed(string _)
+    {
+        if (ForThisOpening) ClosePath();
+    }
+
+    private void OnVideoFailed(string a, string b)
+    {
+        if (!ForThisOpening) return;
+        Log.Info(LoadFailedLog);
+        ClosePath();
+    }
+
+    // ---- closing ----------------------------------------------------------------
+
+    /// <summary>The close that pays: the prize, unless this is a double prize without its video.</summary>
+    public void ClosePath()
+    {
+        if (!gameObject.activeSelf || _closing) return;
+        StopSpinner(alert: true);
+        _closing = true;
+        ScaleOut(() =>
+        {
+            if ((defaultType != RewadType.DOUBLE || isReceive) && !_paid) Pay();
+            CommonClose();
+        });
+    }
+
+    /// <summary>The double prize declined: nothing paid, and a load under way no longer shows its video.</summary>
+    public void Decline()
+    {
+        if (!gameObject.activeSelf || _closing) return;
+        StopSpinner(alert: false);
+        _closing = true;
+        ScaleOut(CommonClose);
+    }
+
+    private void StopSpinner(bool alert)
+    {
+        if (!isLoad) return;
+        isLoad = false;
+        Dispatch(UICode.STOPTLOADINGADV, alert ? Array.Empty<object>() : new object[] { false });
+    }
+
+    private void ScaleOut(Action done)
+    {
+        var floor = Floor ?? transform;
+        tweener?.Kill();
+        tweener = floor.DOScale(0f, 0.3f).SetUpdate(true);
+        tweener.OnComplete(done);
+    }
+
+    private void Pay()
+    {
+        _paid = true;
+        var at = GameUIController.Instance is { IsAlive: true } hud ? hud.WorldPointOf(goldDropPoint) : Vector3.Zero;
+        switch (defaultType)
+        {
+            case RewadType.OFFLINE:
+                Doubled();
+                Dispatch(UICode.GOLDDROPSHOW, new object[] { at });
+                Dispatch(UICode.UPDATECURRENCY, new object[] { IncomeTotal, false });
+                break;
+            case RewadType.DOUBLE:
+                Dispatch(UICode.GOLDDROPSHOW, new object[] { at });
+                Dispatch(UICode.DIAMONDDROPSHOW, new object[] { at });
+                isReceivedReward = false;
+                Dispatch(UICode.UPDATECURRENCY, new object[] { IncomeTotal, false });
+                Dispatch(UICode.UPDATADIAMOND, new object[] { DDiamond });
+                break;
+            default:
+                Doubled();
+                if (CurrentType == 1)
+                {
+                    Dispatch(UICode.GOLDDROPSHOW, new object[] { at });
+                    Dispatch(UICode.UPDATECURRENCY, new object[] { IncomeTotal, false });
+                }
+                else
+                {
+                    Dispatch(UICode.DIAMONDDROPSHOW, new object[] { at });
+                    Dispatch(UICode.UPDATADIAMOND, new object[] { IncomeTotal });
+                }
+                break;
+        }
+        Dispatch(EnvirmentCode.SHOWTASKREWARD, new object[] { IncomeTotal });
+        Dispatch(UICode.ADDGOLDSHOW, new object[] { IncomeTotal });
+        // a prize, and above all a watched video's, must survive a crash right after
+        if (GameController.Instance is { IsAlive: true } gc) gc.AutoSave();
+    }
+
+    private void Doubled()
+    {
+        if (!isReceivedReward) return;
+        isReceivedReward = false;
+        IncomeTotal *= 2;
+    }
+
+    private void CommonClose()
+    {
+        tweener?.Kill();
+        tweener = null;
+        Time.timeScale = 1;
+        isReceive = false;
+        HideFloors();
+        isAdvCallBack = false;
+        _closing = false;
+        _videoOpening = -1;
+        if (isOffineLine)
+        {
+            isOffineLine = false;
+            EventCenter.Broadcast(EventDefine.ShowSlideMove);
         }
         Hide(null);
+    }
+
+    private void HideFloors()
+    {
+        OffineRewardFloor?.SetActive(false);
+        AirPlaneRewardFloor?.SetActive(false);
+        DoubleIncomeFloor?.SetActive(false);
+        SoloIncomeFloor?.SetActive(false);
+    }
+
+    private void Alert(string text)
+    {
+        var panel = UIManager.GetPanel<BasePanel>(nameof(Panels.AlertPanel));
+        if (panel == null || panel is PlaceholderPanel)
+        {
+            Log.Info("alert: " + text);
+            return;
+        }
+        UIManager.TogglePanel(Panels.AlertPanel, true);
+        Dispatch(UICode.ALERTINIT, new object[] { text });
     }
 }
