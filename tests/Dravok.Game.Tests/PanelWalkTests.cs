@@ -42,24 +42,32 @@ public class PanelWalkTests
     [MemberData(nameof(Buttons))]
     public void Each_button_opens_its_panel_and_the_close_button_shuts_it(string button, string panelName)
     {
-        foreach (var lang in new[] { "en", "zh" })
+        var language = Application.LanguageOverride;
+        try
         {
-            using var g = Running(lang);
-            Button opener = button == "ItemStoreButton"
-                ? CarUpgradePanel.Instance!.ItemStoreButton!
-                : (Button)typeof(GameUIController).GetField(button)!.GetValue(Hud)!;
-            var panel = GameObject.FindWithTag("MainCanvas")!.transform.Find(panelName)!.gameObject;
-            Assert.False(panel.activeSelf, $"{panelName} shows before its button is pressed");
-
-            Click(g, opener);
-            g.Host.RunSeconds(1.5f);
-            Assert.True(panel.activeInHierarchy, $"{button} did not open {panelName} ({lang})");
-            Assert.IsNotType<PlaceholderPanel>(panel.GetComponent<BasePanel>());
-
-            Click(g, CloseOf(panel));
-            g.Host.RunSeconds(1.5f);
-            Assert.False(panel.activeSelf, $"the close button left {panelName} open ({lang})");
-            Assert.Equal(1f, Time.timeScale);
+            foreach (var lang in new[] { "en", "zh" }) WalkOnce(button, panelName, lang);
         }
+        // the language is the thread's: the next test on it must not inherit Chinese
+        finally { Application.LanguageOverride = language; }
+    }
+
+    private static void WalkOnce(string button, string panelName, string lang)
+    {
+        using var g = Running(lang);
+        Button opener = button == "ItemStoreButton"
+            ? CarUpgradePanel.Instance!.ItemStoreButton!
+            : (Button)typeof(GameUIController).GetField(button)!.GetValue(Hud)!;
+        var panel = GameObject.FindWithTag("MainCanvas")!.transform.Find(panelName)!.gameObject;
+        Assert.False(panel.activeSelf, $"{panelName} shows before its button is pressed");
+
+        Click(g, opener);
+        g.Host.RunSeconds(1.5f);
+        Assert.True(panel.activeInHierarchy, $"{button} did not open {panelName} ({lang})");
+        Assert.IsNotType<PlaceholderPanel>(panel.GetComponent<BasePanel>());
+
+        Click(g, CloseOf(panel));
+        g.Host.RunSeconds(1.5f);
+        Assert.False(panel.activeSelf, $"the close button left {panelName} open ({lang})");
+        Assert.Equal(1f, Time.timeScale);
     }
 }
