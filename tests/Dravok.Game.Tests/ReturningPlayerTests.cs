@@ -36,6 +36,9 @@ public sealed class ReturningPlayerTests
             int carLevel = (int)car["_currentLv"] + 4;
             car["_currentLv"] = carLevel;
             carState = (a.Gc._currentBattleCar, carLevel);
+            // a medal and a boost, which travel apart from the state
+            a.Gc.OwnerCardContainer[3] = 2;
+            BufferManager.Instance!.AddBuffer((int)BufferType.Damage, 1);
 
             MsgCenter.Instance.Dispatch(UICode.UPDATEMEDICALKIT, new object[] { RewordMoveController.MedicalKitText });
             KitShown().OnKitClick();
@@ -64,6 +67,8 @@ public sealed class ReturningPlayerTests
         Assert.Equal(TaskRules.FirstRequirement, Hud._currentRequirePower);
         Assert.False(b.Gc.IsGreenHand);
         Assert.All(TutorialFlagKeys.ReturningPlayer, k => Assert.True(PlayerPrefs.HasKey(k), k));
+        Assert.Equal(2, b.Gc.OwnerCardContainer[3]);
+        Assert.True(b.Gc.bufferContainer.ContainsKey(BufferType.Damage));
         b.Game.Host.RunSeconds(3);
         Assert.Equal(GameStatus.INGAME, b.Gc._currentState);
     }

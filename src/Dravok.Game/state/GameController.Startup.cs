@@ -173,8 +173,23 @@ public partial class GameController
             StateReadFailed("the special-task values were not read");
             yield break;
         }
-        if (!ServerDataInit(player.Data, reset.Data, resets)) StateReadFailed("the player's state does not read");
+        if (!ServerDataInit(player.Data, reset.Data, resets))
+        {
+            StateReadFailed("the player's state does not read");
+            yield break;
+        }
+        if (StartSource != StartSource.Backend) yield break;
+        // the boosts and medals travel apart from the state; the backend's copy is the newer one here
+        var boosts = NetworkAssistant.GetBufferDataServer();
+        if (!boosts.isDone) yield return boosts;
+        if (boosts.Succeeded && boosts.Text("buffer") is { Length: > 0 } boostText) ReadBoosts(boostText, "the backend's");
+        var medals = NetworkAssistant.GetModalDataServer();
+        if (!medals.isDone) yield return medals;
+        if (medals.Succeeded && medals.Text("Modal") is { Length: > 0 } medalText) _backendMedals = medalText;
     }
+
+    // the backend's medal cards, read before the tables hand over to the medals
+    private string? _backendMedals;
 
     private void StateReadFailed(string why)
     {
@@ -302,7 +317,21 @@ public partial class GameController
     /// <summary>The boosts from their own copy; the save does not hold them.</summary>
     private void ReadBoostCopy()
     {
-        if (PlayerPrefs.HasKey("buffer")) StringToDicHandler(bufferContainer, PlayerPrefs.GetString("buffer"));
+        bufferContainer.Clear();
+        ReadBoosts(PlayerPrefs.HasKey("buffer") ? PlayerPrefs.GetString("buffer") : "", "the local");
+    }
+
+    // a copy that does not read (logged by the reader) leaves the boosts there are
+    private void ReadBoosts(string text, string whose)
+    {
+        var read = new Dictionary<BufferType, Dictionary<int, string>>();
+        StringToDicHandler(read, text);
+        if (read.Count > 0)
+        {
+            bufferContainer.Clear();
+            foreach (var (kind, entries) in read) bufferContainer[kind] = entries;
+            Log.Info($"boosts from {whose} copy: {read.Count}");
+        }
         if (BufferManager.Instance is { IsAlive: true } boosts) boosts.ShowBuffer();
     }
 
@@ -569,19 +598,29 @@ public partial class GameController
 
     public string CurrentTopUpstring => currentTopUpstring;
 
-    /// <summary>The owned medal cards from their copy under "Modal"; without one, or unreadable, they stay as they are.</summary>
+    /// <summary>
+    /// The owned medal cards: the backend's when the start read them, else their copy under "Modal"; without
+    /// one, or unreadable, they stay as they are.
+    /// </summary>
     public void LoadModalCards()
     {
-        if (!PlayerPrefs.HasKey("Modal")) return;
+        if (_backendMedals != null && TryLoadModalCards(_backendMedals, "the backend's")) return;
+        if (PlayerPrefs.HasKey("Modal")) TryLoadModalCards(PlayerPrefs.GetString("Modal"), "the saved");
+    }
+
+    private bool TryLoadModalCards(string text, string whose)
+    {
         try
         {
-            var cards = SerializeTools.DicFromJson<int, int>(PlayerPrefs.GetString("Modal"));
+            var cards = SerializeTools.DicFromJson<int, int>(text);
             OwnerCardContainer.Clear();
             foreach (var (id, level) in cards) OwnerCardContainer[id] = level;
+            return true;
         }
         catch (WrapperFormatException ex)
         {
-            Log.Error($"the saved medal cards could not be read ({ex.Message}); keeping the current ones");
+            Log.Error($"{whose} medal cards could not be read ({ex.Message}); keeping the current ones");
+            return false;
         }
     }
 
