@@ -23,8 +23,8 @@ internal static class ScreenShots
         var dataDir = Path.Combine(Path.GetTempPath(), "dravok-shot-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var scene = GameLaunch.Prepare(new LaunchOptions { DataDir = dataDir, Language = language, Offline = true, Preferences = new MemoryPreferences() });
-            GameLaunch.Load(scene, new LaunchOptions { DataDir = dataDir });
+            var scene = GameLaunch.Prepare(new LaunchOptions { DataDir = dataDir, Language = language, Offline = true, Preferences = new MemoryPreferences(), Tutorial = false });
+            GameLaunch.Load(scene, new LaunchOptions { DataDir = dataDir, Tutorial = false });
             var headless = new HeadlessHost(scene, Frame);
             var gc = FightBench.StartRun(headless);
             FightBench.SeatSix(gc, Six);
