@@ -62,6 +62,11 @@ public sealed class TimerTests : SceneTest
             new(p => { Time.timeScale = 0; p.Invoke("A", 0f); p.InvokeRepeating("B", 0f, 0.1f); }, [0.1f, 0.1f], ""),
         ["timeScale 2 runs timers twice as fast"] =
             new(p => { Time.timeScale = 2; p.InvokeRepeating("A", 0.1f, 0.1f); }, [0.1f], "A1 A1"),
+        ["a one-shot that arms itself again fires once a pass"] =
+            new(p => { p.Invoke("A", 0.1f); Hook("A", l => l.Invoke("A", 0.1f)); }, [0.1f, 0.1f, 0.1f], "A1 A2 A3"),
+        ["a timer armed after a cancelled one has left the queue fires alone"] =
+            new(p => { p.Invoke("A", 0.1f); p.CancelInvoke("A"); p.Invoke("B", 0.15f); Hook("B", l => l.Invoke("C", 0.1f)); },
+                [0.1f, 0.1f, 0.15f], "B2 C3"),
         ["a long frame advances at most 1/3 s of scaled time"] =
             new(p => p.InvokeRepeating("A", 0.1f, 0.1f), [10f], "A1 A1 A1"),
     };

@@ -19,6 +19,9 @@ public sealed class TimerQueue
 
     private readonly PriorityQueue<Entry, (double, long)> _queue = new();
     private readonly List<Entry> _deferred = new();
+    // one-shot entries that have left the queue and their owner's list, for the next arming: a bullet arms
+    // its recycle on every shot
+    private readonly Stack<Entry> _free = new();
     private long _seq;
     private readonly Scene _scene;
     // cancelled entries still in the queue; past a bound the queue is rebuilt without them
@@ -73,15 +76,14 @@ public sealed class TimerQueue
             Log.Error($"Trying to Invoke method: {owner.GetType().Name}.{name} couldn't be called.");
             return;
         }
-        var e = new Entry
-        {
-            Owner = owner,
-            Name = name,
-            Call = call,
-            Due = _scene.Time.timeAsDouble + Math.Max(0f, delay),
-            Period = repeating ? period : 0,
-            Seq = ++_seq,
-        };
+        var e = _free.Count > 0 ? _free.Pop() : new Entry();
+        e.Owner = owner;
+        e.Name = name;
+        e.Call = call;
+        e.Due = _scene.Time.timeAsDouble + Math.Max(0f, delay);
+        e.Period = repeating ? period : 0;
+        e.Seq = ++_seq;
+        e.Cancelled = false;
         _queue.Enqueue(e, (e.Due, e.Seq));
         owner.timers.Add(e);
     }
@@ -90,7 +92,11 @@ public sealed class TimerQueue
     {
         if (_running || _dead < 32 || _dead * 2 < _queue.Count) return;
         var live = new List<(Entry, (double, long))>(_queue.Count - _dead);
-        foreach (var (e, key) in _queue.UnorderedItems) if (!e.Cancelled) live.Add((e, key));
+        foreach (var (e, key) in _queue.UnorderedItems)
+        {
+            if (!e.Cancelled) live.Add((e, key));
+            else Free(e);
+        }
         _queue.Clear();
         _queue.EnqueueRange(live);
         _dead = 0;
@@ -137,7 +143,7 @@ public sealed class TimerQueue
         while (time.timeScale != 0f && _queue.TryPeek(out var e, out var key) && key.Item1 <= now)
         {
             _queue.Dequeue();
-            if (e.Cancelled) { _dead--; continue; }
+            if (e.Cancelled) { _dead--; Free(e); continue; }
             if (e.Seq > passStart) { _deferred.Add(e); continue; }
             var owner = e.Owner;
             if (!owner.IsAlive) { e.Cancelled = true; continue; }
@@ -148,7 +154,8 @@ public sealed class TimerQueue
                 owner.timers.Remove(e);
                 continue;
             }
-            if (e.Period > 0)
+            bool once = !(e.Period > 0);
+            if (!once)
             {
                 e.Due += e.Period;
                 _queue.Enqueue(e, (e.Due, e.Seq));
@@ -160,8 +167,18 @@ public sealed class TimerQueue
             }
             try { e.Call(owner); }
             catch (Exception ex) { Log.Exception(ex, $"{owner.GetType().Name}.{e.Name}"); }
+            // a one-shot is in no list now: nothing can reach it any more
+            if (once) Free(e);
         }
         foreach (var d in _deferred) _queue.Enqueue(d, (d.Due, d.Seq));
         _deferred.Clear();
+    }
+
+    private void Free(Entry e)
+    {
+        e.Owner = null!;
+        e.Call = null!;
+        e.Name = "";
+        if (_free.Count < 4096) _free.Push(e);
     }
 }
