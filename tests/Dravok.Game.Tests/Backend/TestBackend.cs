@@ -47,6 +47,14 @@ public sealed class TestBackend : IDisposable
     private readonly Dictionary<string, string> _sessions = new(); // session -> device id
     private readonly Dictionary<string, (BackendFault fault, int left)> _faults = new();
 
+    // the suite's tests hold every pool thread while they step their scenes; the server's and the client's
+    // callbacks must still get one at once, or a loaded machine turns a quick reply into a 3 s time-out
+    static TestBackend()
+    {
+        ThreadPool.GetMinThreads(out int workers, out int io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 128), Math.Max(io, 128));
+    }
+
     public TestBackend()
     {
         for (int attempt = 0; ; attempt++)
