@@ -181,7 +181,7 @@ public sealed class ParticleSystem : MonoBehaviour
             _time = 0;
             _rateCarry = 0;
         }
-        if (withChildren) ForChildren(static c => c.Play(false));
+        if (withChildren) ForChildren(0, static (c, _) => c.Play(false));
     }
 
     public void Stop(bool withChildren = true, ParticleSystemStopBehavior stopBehavior = ParticleSystemStopBehavior.StopEmitting)
@@ -189,14 +189,15 @@ public sealed class ParticleSystem : MonoBehaviour
         _emitting = false;
         if (stopBehavior == ParticleSystemStopBehavior.StopEmittingAndClear) { _count = 0; _playing = false; }
         else if (_count == 0) _playing = false;
-        if (withChildren) ForChildren(c => c.Stop(false, stopBehavior));
+        // the behaviour goes as state: a lambda holding it would cost an allocation at every stop
+        if (withChildren) ForChildren(stopBehavior, static (c, how) => c.Stop(false, how));
     }
 
     public void Clear(bool withChildren = true)
     {
         _count = 0;
         if (!_emitting) _playing = false;
-        if (withChildren) ForChildren(static c => c.Clear(false));
+        if (withChildren) ForChildren(0, static (c, _) => c.Clear(false));
     }
 
     /// <summary>Emits <paramref name="count"/> particles at once, playing or not.</summary>
@@ -206,12 +207,12 @@ public sealed class ParticleSystem : MonoBehaviour
         for (int i = 0; i < count; i++) if (!EmitOne()) break;
     }
 
-    private void ForChildren(Action<ParticleSystem> act)
+    private void ForChildren<TState>(TState state, Action<ParticleSystem, TState> act)
     {
         var go = gameObject;
         if (go.transform.childCount == 0) return;
         foreach (var c in go.GetComponentsInChildren<ParticleSystem>(true))
-            if (!ReferenceEquals(c, this)) act(c);
+            if (!ReferenceEquals(c, this)) act(c, state);
     }
 
     /// <summary>One step of the system's own clock; called by <see cref="ParticleSimulation"/>.</summary>

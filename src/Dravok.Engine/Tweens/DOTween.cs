@@ -84,8 +84,17 @@ public static class DOTween
     /// <summary>Kills every tween with this target or id; returns how many.</summary>
     public static int Kill(object targetOrId, bool complete = false)
     {
-        int n = 0;
-        foreach (var t in Matching(targetOrId)) { t.KillNow(complete); n++; }
+        // called on every gold pop: walk the list in place (only the frame's step removes from it), and leave
+        // tweens a completion makes meanwhile, past the count taken here, alone
+        var list = Runner.Tweens;
+        int n = 0, count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var t = list[i];
+            if (t.killed || !(ReferenceEquals(t.target, targetOrId) || Equals(t.id, targetOrId))) continue;
+            t.KillNow(complete);
+            n++;
+        }
         return n;
     }
 
