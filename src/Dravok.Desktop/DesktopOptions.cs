@@ -153,7 +153,7 @@ public sealed class DesktopOptions
                 case "--store":
                 {
                     var v = Value();
-                    if (!TestStore.TryParseSpec(v, out _))
+                    if (!TestStore.TryParseOption(v, out _))
                         throw new OptionsException($"--store is test or test:OUTCOME (success, cancel, fail, pending, duplicate, unavailable, missing, initfail), not '{v}'");
                     o.Store = v;
                     break;

@@ -84,7 +84,7 @@ public static class GameLaunch
     public static Func<IStore>? StoreFactory(LaunchOptions options)
     {
         if (options.Store == null) return null;
-        if (!TestStore.TryParseSpec(options.Store, out var outcome))
+        if (!TestStore.TryParseOption(options.Store, out var outcome))
             throw new ArgumentException($"unknown store \"{options.Store}\"", nameof(options));
         string dir = options.DataDir;
         return () => new TestStore(dir, outcome);

@@ -14,7 +14,7 @@ public class StoreOptionTests
     {
         Assert.Null(DesktopOptions.Parse(Array.Empty<string>()).Store);
         Assert.Equal(value, DesktopOptions.Parse(new[] { "--store", value }).Store);
-        Assert.True(TestStore.TryParseSpec(value, out var read));
+        Assert.True(TestStore.TryParseOption(value, out var read));
         Assert.Equal(outcome, read);
     }
 

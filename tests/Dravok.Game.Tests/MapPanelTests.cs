@@ -471,11 +471,7 @@ public class MapPanelTests
     {
         using var backend = new TestBackend();
         using var s = new BackendScene(backend);
-        s.LogIn();
-        Assert.True(s.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 300));
-        s.Settle();
-        var gc = s.Game.Controller;
-        gc.ConnectToServer = true;
+        var gc = s.Connected();
         gc.UnLockMapID = 1000002;
         int before = backend.RequestsOf("saveMCUMapData").Length;
 

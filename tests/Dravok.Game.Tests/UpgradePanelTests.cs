@@ -225,11 +225,7 @@ public class UpgradePanelTests
     {
         using var backend = new TestBackend();
         using var s = new BackendScene(backend);
-        s.LogIn();
-        Assert.True(s.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 300));
-        s.Settle();
-        var gc = s.Game.Controller;
-        gc.ConnectToServer = true;
+        var gc = s.Connected();
         int before = backend.RequestsOf("setCurrentCombatTeamData").Length;
 
         UpgradePanel.Open();

@@ -58,12 +58,14 @@ public sealed class TestStore : IStore, IStoreController
     public GameObject? Dialog => _dialog is { IsAlive: true } d ? d : null;
 
     /// <summary>"test" or "test:OUTCOME" (success, cancel, fail, pending, duplicate, unavailable, missing, initfail).</summary>
-    public static bool TryParseSpec(string spec, out TestStoreOutcome outcome)
+    public static bool TryParseOption(string option, out TestStoreOutcome outcome)
     {
         outcome = TestStoreOutcome.Success;
-        if (spec == "test") return true;
-        if (!spec.StartsWith("test:", StringComparison.Ordinal)) return false;
-        return Enum.TryParse(spec[5..], true, out outcome) && Enum.IsDefined(outcome) && !int.TryParse(spec[5..], out _);
+        if (option == "test") return true;
+        if (!option.StartsWith("test:", StringComparison.Ordinal)) return false;
+        var name = option["test:".Length..];
+        // a number would parse as an enum value: only the outcome's name counts
+        return !int.TryParse(name, out _) && Enum.TryParse(name, true, out outcome) && Enum.IsDefined(outcome);
     }
 
     public void Initialize(IReadOnlyList<ProductDefinition> products, IStoreListener listener)

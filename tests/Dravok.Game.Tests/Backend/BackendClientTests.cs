@@ -39,6 +39,20 @@ public sealed class BackendScene : IDisposable
         return call;
     }
 
+    /// <summary>
+    /// Logged in, the tables loaded and their own uploads past, and the game counting itself connected: the
+    /// start of a test of what a panel sends.
+    /// </summary>
+    public GameController Connected()
+    {
+        LogIn();
+        Assert.True(Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 300));
+        Settle();
+        var gc = Game.Controller;
+        gc.ConnectToServer = true;
+        return gc;
+    }
+
     /// <summary>Steps frames until nothing the game queued is still waiting or unapplied.</summary>
     public void Settle(int maxMs = 10000)
     {
