@@ -55,6 +55,15 @@ public sealed class PlaneTests
     [Fact]
     public void Planes_come_after_the_drawn_delay_then_every_delay_and_the_next_apart_and_reuse_the_pooled_plane()
     {
+        // seeded: long draws (a late first plane, a long circle, a long gap) would push the second past the watch
+        var previous = Dravok.Engine.Random.Source;
+        Dravok.Engine.Random.Source = new SeededRandomSource(11);
+        try { PlanesComeAndReuseThePlane(); }
+        finally { Dravok.Engine.Random.Source = previous; }
+    }
+
+    private static void PlanesComeAndReuseThePlane()
+    {
         using var g = Returning();
         Send(AirplaneCode.REWARDINIT);
         float first = Fly._currentRandomAirPlaneTime;
