@@ -80,39 +80,43 @@ public class UnitOrganize : MonoSingleton<UnitOrganize>
         if (!(value > limit))
             return plainFormat == null ? NumberFormat.G15(value) : NumberFormat.Format(value, plainFormat);
 
-        unitHelper.Clear().Append(_unit[^1]);
-        UnitDetIsNeedChange(value);
-        string result;
-        if (_CurrentUnit.Length == 0)
+        // the gold counter is drawn at every kill: find the unit without building a text per step
+        int index = UnitIndexBelow(_unit.Length - 1, value);
+        if (index == 0)
         {
             // at or beyond the last factor there is no unit above: stay in the last one
             double shown = value / UnitToDc[_unit[^1]] * (limit / 1000);
-            result = NumberFormat.Format(shown, unitFormat) + _unit[_unit.Length - offset];
+            return NumberFormat.Format(shown, unitFormat) + _unit[_unit.Length - offset];
         }
-        else
+        double inUnit = value / UnitToDc[_unit[index]] * limit;
+        return NumberFormat.Format(inUnit, unitFormat) + _unit[index - offset];
+    }
+
+    /// <summary>
+    /// Walks down from unit <paramref name="from"/> while the value stays under the unit's factor; the
+    /// lowest unit passed, or 0 when the value is not under the first one.
+    /// </summary>
+    private int UnitIndexBelow(int from, double value)
+    {
+        int passed = 0;
+        for (int j = from; j > 0; j--)
         {
-            double shown = value / UnitToDc[_CurrentUnit] * limit;
-            result = NumberFormat.Format(shown, unitFormat) + _unit[CurrentUnitIndex - offset];
+            if (!UnitToDc.TryGetValue(_unit[j], out double factor) || !(value < factor)) break;
+            passed = j;
         }
-        unitHelper.Clear();
-        _CurrentUnit = "";
-        _currentPreviousUnit = "";
-        CurrentUnitIndex = 0;
-        return result;
+        return passed;
     }
 
     /// <summary>Walks down from the unit in <see cref="unitHelper"/> to the largest factor not above the value.</summary>
     public void UnitDetIsNeedChange(double GoldNumber)
     {
-        while (UnitToDc.TryGetValue(unitHelper.ToString(), out double factor) && GoldNumber < factor)
-        {
-            int j = Array.IndexOf(_unit, unitHelper.ToString());
-            if (j <= 0) break;
-            _CurrentUnit = _unit[j];
-            _currentPreviousUnit = _unit[j - 1];
-            CurrentUnitIndex = j;
-            unitHelper.Clear().Append(_unit[j - 1]);
-        }
+        int j = Array.IndexOf(_unit, unitHelper.ToString());
+        if (j <= 0 || !UnitToDc.TryGetValue(_unit[j], out double top) || !(GoldNumber < top)) return;
+        int passed = UnitIndexBelow(j, GoldNumber);
+        _CurrentUnit = _unit[passed];
+        _currentPreviousUnit = _unit[passed - 1];
+        CurrentUnitIndex = passed;
+        unitHelper.Clear().Append(_unit[passed - 1]);
     }
 
     /// <summary>A number text as a double in the invariant culture; empty or malformed text reads as 0.</summary>
