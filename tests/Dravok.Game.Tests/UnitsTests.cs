@@ -127,6 +127,34 @@ public class UnitsTests
         Assert.Equal(expected, NumberFormat.Format(value, format));
     }
 
+    [Fact]
+    public void The_short_fixed_form_agrees_with_the_exact_one()
+    {
+        var rng = new System.Random(7);
+        var values = new List<double> { 0.125, 2.675, 1.005, 0.5, 1.5, 999999999999999.5, 99999999999999.95, 0.045, 1e-5, 123456789012.3456 };
+        // ties and near-ties: multiples of a power of two at every scale, one step either side
+        for (int k = 1; k <= 60; k++)
+            for (int m = 0; m < 40; m++)
+            {
+                double tie = (2 * rng.NextInt64(1, 1L << 40) + 1) * Math.Pow(2, -k);
+                values.Add(tie);
+                values.Add(Math.BitDecrement(tie));
+                values.Add(Math.BitIncrement(tie));
+            }
+        // any value at any magnitude, and the damage-like ones: small whole counts times a float rate
+        for (int i = 0; i < 20000; i++)
+        {
+            values.Add(BitConverter.Int64BitsToDouble(rng.NextInt64(0x3E00000000000000, 0x4330000000000000)));
+            values.Add(rng.Next(1, 100000) * (double)(float)rng.NextDouble());
+        }
+        foreach (double v in values)
+            for (int decimals = 0; decimals <= 4; decimals++)
+            {
+                Assert.Equal(NumberFormat.ExactFixed(v, decimals), NumberFormat.Fixed(v, decimals));
+                Assert.Equal(NumberFormat.ExactFixed(-v, decimals), NumberFormat.Fixed(-v, decimals));
+            }
+    }
+
     [Theory]
     [InlineData(0.30000000000000004, "0.3")]
     [InlineData(123.456, "123.456")]

@@ -34,6 +34,17 @@ public static class NumberFormat
     {
         ArgumentOutOfRangeException.ThrowIfNegative(decimals);
         if (!double.IsFinite(value)) return value.ToString(Inv);
+        return TryShortFixed(value, decimals) ?? ExactFixed(value, decimals);
+    }
+
+    /// <summary>
+    /// <see cref="Fixed"/> worked out on the exact binary value in big integers: the reference the
+    /// short path must agree with, and the path for what it leaves.
+    /// </summary>
+    public static string ExactFixed(double value, int decimals)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(decimals);
+        if (!double.IsFinite(value)) return value.ToString(Inv);
 
         // the exact value is digits × 10^-scale
         var (digits, scale) = ExactDecimal(Math.Abs(value));
@@ -55,6 +66,75 @@ public static class NumberFormat
             text = text[..^decimals] + "." + text[^decimals..];
         }
         return value < 0 && !digits.IsZero ? "-" + text : text;
+    }
+
+    private static readonly long[] Pow10 =
+    {
+        1, 10, 100, 1000, 10000, 100000, 1000000, 10000000, 100000000, 1000000000, 10000000000,
+        100000000000, 1000000000000, 10000000000000, 100000000000000, 1000000000000000,
+    };
+
+    /// <summary>
+    /// Damage numbers and the gold counter are written many times a frame: for whole numbers, and for
+    /// fractions whose exact value is no tie at the fifteenth digit, .NET's correctly rounded fifteen
+    /// digits are the first rounding and the second is done on them in a long. Null for the rest.
+    /// </summary>
+    private static string? TryShortFixed(double value, int decimals)
+    {
+        if (decimals > 3) return null;
+        double magnitude = Math.Abs(value);
+        if (!(magnitude < 1e15)) return null;
+        long digits;
+        if (magnitude == Math.Floor(magnitude))
+        {
+            digits = (long)magnitude * Pow10[decimals];
+        }
+        else
+        {
+            if (magnitude < 1e-5) return null;
+            long bits = BitConverter.DoubleToInt64Bits(magnitude);
+            long mantissa = (bits & 0xFFFFFFFFFFFFFL) | (1L << 52);
+            // the exact value has as many decimal places as its fraction has binary ones, the last a 5
+            int places = 1075 - (int)((bits >> 52) & 0x7FF) - BitOperations.TrailingZeroCount(mantissa);
+            Span<char> e = stackalloc char[32];
+            if (!magnitude.TryFormat(e, out int length, "E14", Inv) || length < 19 || e[16] != 'E') return null;
+            long fifteen = e[0] - '0';
+            for (int i = 2; i < 16; i++) fifteen = fifteen * 10 + (e[i] - '0');
+            if (!int.TryParse(e[17..length], NumberStyles.AllowLeadingSign, Inv, out int exponent)) return null;
+            // a tie at the fifteenth digit rounds differently here; the exponent may be one up from a carry
+            if (places == 15 - exponent || places == 16 - exponent) return null;
+            int scale = 14 - exponent;
+            if (scale > decimals)
+            {
+                int drop = scale - decimals;
+                if (drop > 15) digits = 0;
+                else
+                {
+                    long divisor = Pow10[drop];
+                    digits = Math.DivRem(fifteen, divisor, out long rest);
+                    if (rest * 2 >= divisor) digits++;
+                }
+            }
+            else digits = fifteen * Pow10[decimals - scale];
+        }
+
+        Span<char> d = stackalloc char[24];
+        if (!digits.TryFormat(d, out int n, default, Inv)) return null;
+        bool minus = value < 0 && digits != 0;
+        int whole = Math.Max(n - decimals, 1);
+        int total = (minus ? 1 : 0) + whole + (decimals > 0 ? 1 + decimals : 0);
+        Span<char> text = stackalloc char[32];
+        int at = 0;
+        if (minus) text[at++] = '-';
+        // the digits right-aligned under the places, zeros in front where there are fewer
+        int width = whole + decimals;
+        for (int i = 0; i < width; i++)
+        {
+            int from = i - (width - n);
+            if (decimals > 0 && i == whole) text[at++] = '.';
+            text[at++] = from >= 0 ? d[from] : '0';
+        }
+        return new string(text[..total]);
     }
 
     private static (BigInteger digits, int scale) ExactDecimal(double magnitude)
