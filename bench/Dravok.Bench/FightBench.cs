@@ -86,12 +86,12 @@ internal static class FightBench
         s_rebuilds = new GameObject("RebuildCounter").AddComponent<KillCounter>();
         EnvManager.Instance.RegisterEvent(NotificationList.PLAYERCLEAR, s_rebuilds);
 
-        // two whole cycles, so the code settles past its first compilations and their second, optimised
-        // round, then the road refilled
+        // two whole cycles, so every path of the fight has run, then the road refilled
         var cycle = new Cycle();
         int warmFrames = (int)(WarmUpSeconds / FrameTime);
         for (int f = 0; f < warmFrames || cycle.Rebuilds < 2 && f < 10 * warmFrames; f++) Frame(scene, maker, cycle);
         host.RunSeconds(10);
+        var (rounds, compiled) = LetTheCompilerSettle(scene, maker, cycle);
 
         int frames = (int)(SimulatedSeconds / FrameTime);
         var samples = new List<double>(frames);
@@ -109,14 +109,14 @@ internal static class FightBench
         var total = Stopwatch.StartNew();
         for (int f = 0; f < frames; f++)
         {
-            int rebuilds = cycle.Rebuilds;
+            int rebuilds = s_rebuilds.Count;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             Frame(scene, maker, cycle);
             double us = Measure.Micros(Stopwatch.GetTimestamp() - t0);
             allocs.Add(GC.GetAllocatedBytesForCurrentThread() - a0);
             samples.Add(us);
-            if (cycle.Rebuilds != rebuilds) rebuildFrames.Add(us);
+            if (s_rebuilds.Count != rebuilds) rebuildFrames.Add(us);
             populationSum += maker.AliveCount();
         }
         total.Stop();
@@ -132,6 +132,7 @@ internal static class FightBench
         Console.WriteLine($"fight{(fullGrid ? " with a full item grid and the car gun" : "")}, car {gc._currentBattleCar} seating {string.Join(", ", gc._currentBattleGroup)} "
             + $"({string.Join(", ", gc.SceneCharacter)} firing): "
             + $"{SimulatedSeconds} simulated s at 30 frames/s, {frames} frames");
+        Console.WriteLine($"  warm-up: two cycles, then {rounds} rounds of 20 s until the compiler settled ({compiled} methods compiled meanwhile)");
         Console.WriteLine($"  {gc.FsmCache.Count} pooled monsters, {gc._bulletManager.Count} pooled bullets; "
             + $"on the road {populationSum / (double)frames:F1} on average; {counter.Count - killsBefore} kills paid");
         Console.WriteLine($"  {cycle.Armies} boss armies ({cycle.ArmiesBeaten} beaten, the rest lost on the countdown), {cycle.Rebuilds - rebuildsBefore} car rebuilds; "
@@ -144,6 +145,30 @@ internal static class FightBench
         int gen2 = GC.CollectionCount(2);
         scene.FinishQuit();
         Console.WriteLine($"  quit: {quit.Elapsed.TotalMilliseconds:F1} ms, {GC.CollectionCount(2) - gen2} gen2 collections");
+    }
+
+    /// <summary>
+    /// The bench plays about a hundred times faster than real time, and the runtime moves hot code to its
+    /// optimised form on a background thread: left alone, whole simulated minutes would run in the slower,
+    /// measuring form the code passes through on the way, which a game played in real time leaves within
+    /// its first minutes. Rounds of 20 simulated seconds, each after a second's pause, until a round
+    /// compiles fewer than 50 methods.
+    /// </summary>
+    private static (int rounds, long compiled) LetTheCompilerSettle(Scene scene, MonsterMakerCtrl maker, Cycle cycle)
+    {
+        const int MaxRounds = 20;
+        int roundFrames = (int)(20 / FrameTime);
+        long before = System.Runtime.JitInfo.GetCompiledMethodCount();
+        int rounds = 0;
+        while (rounds < MaxRounds)
+        {
+            long start = System.Runtime.JitInfo.GetCompiledMethodCount();
+            Thread.Sleep(1000);
+            for (int f = 0; f < roundFrames; f++) Frame(scene, maker, cycle);
+            rounds++;
+            if (System.Runtime.JitInfo.GetCompiledMethodCount() - start < 50) break;
+        }
+        return (rounds, System.Runtime.JitInfo.GetCompiledMethodCount() - before);
     }
 
     /// <summary>
