@@ -24,6 +24,19 @@ public class GameSceneTests
         if (fails) Assert.Contains(logged!, failure!.Message);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_first_start_and_a_minute_of_play_log_no_warning(bool tutorial)
+    {
+        using var g = new GameScene(load: false, tutorial: tutorial);
+        Log.ClearEntries();
+        g.Load();
+        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600));
+        g.Host.RunSeconds(60);
+        Assert.Empty(Log.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Message));
+    }
+
     [Fact]
     public void An_exception_caught_and_logged_by_the_game_fails_the_test()
     {

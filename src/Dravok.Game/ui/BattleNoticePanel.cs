@@ -20,8 +20,8 @@ public class BattleNoticePanel : BasePanel
 
     protected override void SetUp()
     {
+        // a curtain the player cannot close: no close button to look for
         Bind(UICode.BOSSCANVASMOVE, UICode.BOSSCANVASHIDE, UICode.CHANGEMAPCANVAS);
-        HookCloseButton();
     }
 
     protected override void Start()
