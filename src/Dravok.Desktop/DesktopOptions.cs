@@ -24,6 +24,7 @@ public sealed class DesktopOptions
     public SystemLanguage? Language { get; private set; }
     public string? OpenPanel { get; private set; }
     public string? Store { get; private set; }
+    public bool SkipTutorial { get; private set; }
 
     public const string Usage = """
         Usage: dravok [options]
@@ -39,6 +40,7 @@ public sealed class DesktopOptions
           --backend URL        play against the backend at URL (http or https)
           --lang zh|en         force Chinese or English texts
           --open PANEL         open a panel once the game has loaded (MapPanel, SoundPanel, ...)
+          --skip-tutorial      mark every tutorial step done, so a new player starts on the road
           --store test[:OUTCOME]
                                buy diamond packs from a local test store that takes no
                                payment; OUTCOME is success (default), cancel, fail,
@@ -90,6 +92,10 @@ public sealed class DesktopOptions
                 case "--headless":
                     NoValue();
                     o.Headless = true;
+                    break;
+                case "--skip-tutorial":
+                    NoValue();
+                    o.SkipTutorial = true;
                     break;
                 case "--frames":
                 {

@@ -63,7 +63,7 @@ public static class DesktopProgram
                 return ExitFolderInUse;
             }
             DataFolderCleanup.RemoveLeftoverTemps(dataDir);
-            var launch = new LaunchOptions { DataDir = dataDir, BackendUrl = options.Backend, Language = options.Language, OpenPanel = options.OpenPanel, Store = options.Store };
+            var launch = new LaunchOptions { DataDir = dataDir, BackendUrl = options.Backend, Language = options.Language, OpenPanel = options.OpenPanel, Store = options.Store, SkipTutorial = options.SkipTutorial };
             var scene = GameLaunch.Prepare(launch);
             void Boot() => GameLaunch.Load(scene, launch);
             if (options.Headless) { Boot(); return RunHeadless(scene, options); }

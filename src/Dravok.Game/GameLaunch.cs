@@ -40,6 +40,9 @@ public sealed class LaunchOptions
     /// at once; for tests and benchmarks that play the game rather than its tutorial.
     /// </summary>
     public bool Tutorial { get; init; } = true;
+
+    /// <summary>Marks every tutorial step done in the preferences before the load, so a new player starts on the road; kept for later starts.</summary>
+    public bool SkipTutorial { get; init; }
 }
 
 /// <summary>The one way a game scene is made: the program, the tests and the benchmarks all come through here.</summary>
@@ -61,13 +64,17 @@ public static class GameLaunch
     }
 
     /// <summary>Builds the game into a prepared scene (Awake, first resume, Start).</summary>
-    public static void Load(Scene scene, LaunchOptions options) =>
+    public static void Load(Scene scene, LaunchOptions options)
+    {
+        if (options.SkipTutorial)
+            foreach (var key in TutorialFlagKeys.Every) PlayerPrefs.SetString(key, "1");
         GameBoot.Load(scene, new GameSettings
         {
             BackendUrl = options.BackendUrl, SaveFile = options.SaveFile, OpenPanel = options.OpenPanel, Store = StoreFactory(options),
             Tutorial = options.Tutorial,
             Adverts = options.Adverts ?? (options.Offline ? null : DesktopAdverts(options.DataDir)),
         });
+    }
 
     /// <summary>The desktop's stand-ins: the house advert and a configuration file in the data folder.</summary>
     public static AdvertServices DesktopAdverts(string dataDir)

@@ -44,7 +44,7 @@ public class DesktopOptionsTests
     {
         Assert.True(Parse("--help").Help);
         Assert.True(Parse("-h").Help);
-        foreach (var opt in new[] { "--headless", "--frames", "--seconds", "--screenshot", "--data-dir", "--backend", "--lang", "--help" })
+        foreach (var opt in new[] { "--headless", "--frames", "--seconds", "--screenshot", "--data-dir", "--backend", "--lang", "--skip-tutorial", "--help" })
             Assert.Contains(opt, DesktopOptions.Usage);
     }
 

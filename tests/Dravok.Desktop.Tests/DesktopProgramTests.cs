@@ -47,6 +47,21 @@ public sealed class DesktopProgramTests : IDisposable
     }
 
     [Fact]
+    public void Skip_tutorial_starts_a_new_player_on_the_road_and_the_next_start_stays_past_it()
+    {
+        var data = Path.Combine(_dir, "skip");
+        var (code, error) = Run("--headless", "--frames", "90", "--data-dir", data, "--skip-tutorial");
+        Assert.Equal((DesktopProgram.ExitOk, ""), (code, error));
+        Assert.False(Dravok.Game.State.GameController.Instance.IsGreenHand);
+        var stored = File.ReadAllText(Path.Combine(data, "prefs.json"));
+        foreach (var key in Dravok.Game.State.TutorialFlagKeys.Every) Assert.Contains($"\"{key}\"", stored);
+
+        (code, error) = Run("--headless", "--frames", "30", "--data-dir", data);
+        Assert.Equal((DesktopProgram.ExitOk, ""), (code, error));
+        Assert.False(Dravok.Game.State.GameController.Instance.IsGreenHand);
+    }
+
+    [Fact]
     public void A_headless_run_by_seconds_ends_cleanly()
     {
         var (code, error) = Run("--headless", "--seconds", "1", "--data-dir", Path.Combine(_dir, "d"));

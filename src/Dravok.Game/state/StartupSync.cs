@@ -24,6 +24,9 @@ public static class TutorialFlagKeys
         AirPlaneInTroFinish, FirstRequireFinishTask, FirstReleaseSkill, PurchaseCarFinish, UpgradeFinish,
         LimitTimeBoss, SkillShow, RollTitleFinish, PurchaseMapFinish,
     };
+
+    /// <summary>Every step, the item intro included.</summary>
+    public static readonly string[] Every = [.. ReturningPlayer, CarItemIntroFinish];
 }
 
 /// <summary>Where the start's player state came from.</summary>
