@@ -417,6 +417,39 @@ public sealed class PhysicsTests : SceneTest
         Assert.Equal("over plane out plane", Journal.Text);
     }
 
+    [Fact]
+    public void A_handler_added_or_a_parent_with_one_is_heard_at_once_and_a_disabled_collider_is_left()
+    {
+        // the pointer stays over the middle; what changes is who can hear it
+        Camera.ScreenSize = new Vector2(540, 960);
+        var cam = Shapes.Obj("cam", new Vector3(0, 0, -10)).AddComponent<Camera>();
+        cam.tag = Tags.MainCamera;
+        var box = Shapes.Box("box", Vector3.Zero, Vector3.One);
+        void Frame()
+        {
+            Scene.Input.BeginFrame(new Vector2(270, 480), false, false, []);
+            Scene.Step(0.02f);
+        }
+        Frame();
+        Assert.Equal("", Journal.Text);
+
+        box.gameObject.AddComponent<HoverProbe>();
+        Frame();
+        Assert.Equal("over box", Journal.Text);
+        box.enabled = false;
+        Frame();
+        Assert.Equal("over box out box", Journal.Text);
+
+        Journal.Clear();
+        var bare = Shapes.Box("bare", new Vector3(0, 0, -1), Vector3.One);
+        Frame();
+        var holder = new GameObject("holder");
+        holder.AddComponent<HoverProbe>();
+        bare.transform.SetParent(holder.transform, true);
+        Frame();
+        Assert.Equal("over holder", Journal.Text);
+    }
+
     private sealed class HoverProbe : MonoBehaviour, IPointerEnterHandler, IPointerExitHandler
     {
         public void OnPointerEnter(PointerEventData e) => Journal.Add($"over {name}");

@@ -116,6 +116,7 @@ public sealed class GameObject : EngineObject
         if (c is Transform) throw new InvalidOperationException("An object has exactly one transform.");
         c.Attach(this);
         components.Add(c);
+        if (c is IPointerEnterHandler or IPointerExitHandler) PhysicsWorld.HoverReceiversChanged();
         c.OnAttached();
         scene.OnComponentAdded(c);
     }

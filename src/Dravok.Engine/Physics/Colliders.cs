@@ -73,6 +73,36 @@ public abstract class Collider : Component, IWorldMember
         }
     }
 
+    private int _hoverStamp = -1, _hoverBodyStamp = -1;
+    private bool _hoverable;
+
+    /// <summary>
+    /// This object or one above it has a pointer enter or exit handler; looked up again only after such a
+    /// handler was added somewhere or an object changed parents.
+    /// </summary>
+    internal bool LeadsToHoverHandler
+    {
+        get
+        {
+            int stamp = PhysicsWorld.HoverStamp, bodies = PhysicsWorld.BodyStamp;
+            if (_hoverStamp != stamp || _hoverBodyStamp != bodies)
+            {
+                _hoverable = FindHoverHandler();
+                _hoverStamp = stamp;
+                _hoverBodyStamp = bodies;
+            }
+            return _hoverable;
+        }
+    }
+
+    private bool FindHoverHandler()
+    {
+        for (var t = Owner?.transform; t != null; t = t.parentRaw)
+            foreach (var c in t.Owner!.components)
+                if (c is IPointerEnterHandler or IPointerExitHandler) return true;
+        return false;
+    }
+
     private Rigidbody? FindBody()
     {
         for (var t = Owner?.transform; t != null; t = t.parentRaw)

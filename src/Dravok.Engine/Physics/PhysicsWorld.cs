@@ -55,6 +55,13 @@ public sealed class PhysicsWorld : ISceneSystem
 
     internal static void BodiesChanged() => Interlocked.Increment(ref s_bodyStamp);
 
+    private static int s_hoverStamp;
+
+    /// <summary>A component that hears the pointer come and go was added somewhere: colliders look again whether they lead to one.</summary>
+    internal static void HoverReceiversChanged() => Interlocked.Increment(ref s_hoverStamp);
+
+    internal static int HoverStamp => Volatile.Read(ref s_hoverStamp);
+
     internal void OnActivationChanged() => _activeDirty = true;
 
     internal long syncStamp;
@@ -534,6 +541,13 @@ public sealed class PhysicsWorld : ISceneSystem
     private void Hover(Scene scene)
     {
         if (Colliders.Count == 0 && _hover == null) return;
+        // the ray from the pointer costs a pass over every shape each frame; with no collider that leads
+        // to an enter or exit handler nobody could hear what it finds
+        if (!AnyHoverable())
+        {
+            if (_hover != null) HoverChanged(null, scene.Input.mousePosition);
+            return;
+        }
         Collider? now = null;
         var cam = MainCamera(scene);
         var mouse = scene.Input.mousePosition;
@@ -564,6 +578,13 @@ public sealed class PhysicsWorld : ISceneSystem
         }
     }
 
+
+    private bool AnyHoverable()
+    {
+        foreach (var c in ActiveColliders)
+            if (c.MayBeLive && c.LeadsToHoverHandler) return true;
+        return false;
+    }
 
     private Camera? _camera;
 
