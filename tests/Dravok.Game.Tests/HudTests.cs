@@ -43,6 +43,22 @@ public class HudTests
     private static int[] Codes(params UICode[] codes) => codes.Select(c => (int)c).ToArray();
 
     [Fact]
+    public void The_huds_own_plus_pops_the_amount_in_units_and_hides_at_its_size_on_unscaled_time()
+    {
+        using var g = Running();
+        var pop = Hud.upNotice!;
+        Vector3 scale = pop.transform.localScale;
+        Time.timeScale = 0f;
+        MsgCenter.Instance.Dispatch(UICode.ADDGOLDSHOW, new object[] { 1500.0 });
+        Assert.True(pop.gameObject.activeSelf);
+        Assert.Equal("+1.50K", pop.CountText!.text);
+        g.Host.RunSeconds(0.5f);
+        Assert.False(pop.gameObject.activeSelf);
+        Assert.Equal(scale, pop.transform.localScale);
+        Time.timeScale = 1f;
+    }
+
+    [Fact]
     public void Kit_info_goes_to_the_tutorial_or_the_reward_popup_by_its_kind()
     {
         using var g = Running();

@@ -99,10 +99,10 @@ public static class HudContent
         Centre(plus, 140, 130, new Vector2(240, 56));
         var plusText = plus.AddComponent<Text>();
         plusText.fontSize = 40; plusText.color = C("#FFE27A"); plusText.outlineColor = C("#0B0F1A"); plusText.outlineWidth = 3;
-        var rising = plus.AddComponent<RisingText>();
-        rising.label = plusText;
+        var pop = plus.AddComponent<UpNotice>();
+        pop.CountText = plusText;
         plus.SetActive(false);
-        hud.upNotice = rising;
+        hud.upNotice = pop;
 
         hud.RewardCollectionBottle = Point(root.transform, "RewardCollectionBottle", 60, 60);
         hud.DiamondCollectionBottle = Point(root.transform, "DiamondCollectionBottle", 300, 60);

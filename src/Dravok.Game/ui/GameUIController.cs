@@ -63,7 +63,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
     public Transform? _rewardParent;
     public GameObject? GreenHandBossNotice;
     public RedDot? spriteNoticeUp, spriteNoticeMap;
-    public RisingText? upNotice;
+    public UpNotice? upNotice;
     public AudioSource? CarAudio;
 
     public ManagerVars vars = new();
@@ -221,7 +221,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
                 MapDot();
                 break;
             case UICode.ADDGOLDSHOW:
-                if (message.TryDouble(0, code, out double added)) upNotice?.Roll("+" + UnitOrganize.Instance.GetUnitHandler(added, 1000));
+                if (message.TryDouble(0, code, out double added)) upNotice?.StartRollHandler("+" + UnitOrganize.Instance.GetUnitHandler(added, 1000));
                 break;
         }
     }

@@ -107,40 +107,6 @@ public class RedDot : MonoBehaviour
     }
 }
 
-/// <summary>A "+N" that rises and fades, on unscaled time.</summary>
-public class RisingText : MonoBehaviour
-{
-    public Text? label;
-    public float Rise = 60f;
-    private Vector3 _rest;
-    private bool _restKept;
-    private Tween? _move, _fade;
-
-    public void Roll(string text)
-    {
-        if (label == null) return;
-        if (!_restKept)
-        {
-            _restKept = true;
-            _rest = transform.localPosition;
-        }
-        _move.Kill();
-        _fade.Kill();
-        transform.localPosition = _rest;
-        label.text = text;
-        label.color = label.color.WithAlpha(1f);
-        gameObject.SetActive(true);
-        _move = transform.DOLocalMove(_rest + new Vector3(0, Rise, 0), 1f).SetUpdate(true);
-        _fade = label.DOFade(0f, 1f).SetUpdate(true).OnComplete(() => gameObject.SetActive(false));
-    }
-
-    protected override void OnDestroy()
-    {
-        _move.Kill();
-        _fade.Kill();
-    }
-}
-
 /// <summary>A kit in the knapsack: it wobbles and hands its press to the HUD.</summary>
 public class KitIcon : MonoBehaviour
 {
