@@ -405,9 +405,7 @@ public sealed class PhysicsTests : SceneTest
     [Fact]
     public void The_pointer_enters_and_leaves_colliders_under_it()
     {
-        Camera.ScreenSize = new Vector2(540, 960);
-        var cam = Shapes.Obj("cam", new Vector3(0, 0, -10)).AddComponent<Camera>();
-        cam.tag = Tags.MainCamera;
+        CameraLookingAtTheOrigin();
         var plane = Shapes.Box("plane", Vector3.Zero, Vector3.One);
         var hover = plane.gameObject.AddComponent<HoverProbe>();
         Scene.Input.BeginFrame(new Vector2(270, 480), false, false, []);
@@ -421,9 +419,7 @@ public sealed class PhysicsTests : SceneTest
     public void A_handler_added_or_a_parent_with_one_is_heard_at_once_and_a_disabled_collider_is_left()
     {
         // the pointer stays over the middle; what changes is who can hear it
-        Camera.ScreenSize = new Vector2(540, 960);
-        var cam = Shapes.Obj("cam", new Vector3(0, 0, -10)).AddComponent<Camera>();
-        cam.tag = Tags.MainCamera;
+        CameraLookingAtTheOrigin();
         var box = Shapes.Box("box", Vector3.Zero, Vector3.One);
         void Frame()
         {
@@ -448,6 +444,12 @@ public sealed class PhysicsTests : SceneTest
         bare.transform.SetParent(holder.transform, true);
         Frame();
         Assert.Equal("over holder", Journal.Text);
+    }
+
+    private static void CameraLookingAtTheOrigin()
+    {
+        Camera.ScreenSize = new Vector2(540, 960);
+        Shapes.Obj("cam", new Vector3(0, 0, -10)).AddComponent<Camera>().tag = Tags.MainCamera;
     }
 
     private sealed class HoverProbe : MonoBehaviour, IPointerEnterHandler, IPointerExitHandler
