@@ -43,7 +43,7 @@ public sealed class CanvasRenderer
         for (int i = 0; i < _canvases.Count; i++) _ordered.Add((_canvases[i].sortingOrder, i));
         _ordered.Sort();
         foreach (var (_, i) in _ordered) DrawTree(_canvases[i].transform);
-        if (_clip != null) { _clip = null; RL.EndScissorMode(); }
+        if (_clip != null) { _clip = null; Scissor.End(); }
     }
 
     private void FindCanvases(Transform t)
@@ -94,8 +94,8 @@ public sealed class CanvasRenderer
     private void SetClip(RlRect? clip)
     {
         _clip = clip;
-        if (clip is not { } c) { RL.EndScissorMode(); return; }
-        RL.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+        if (clip is not { } c) { Scissor.End(); return; }
+        Scissor.Begin((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
     }
 
     private static RlRect Intersect(RlRect a, RlRect? b)

@@ -104,7 +104,7 @@ public static class MapContent
         img.cornerRadius = 18;
         ctrl.MapButton = button.AddComponent<Button>();
 
-        // outlined text is not drawn inside a clipped list: a dark strip keeps the texts readable instead
+        // the map's picture is bright: a dark strip under the name and the price keeps them readable
         var strip = Node(item.transform, "TextStrip", new Vector2(-130, 0), new Vector2(320, 130));
         var si = strip.AddComponent<Image>();
         si.color = new Color(0.04f, 0.06f, 0.1f, 0.5f); si.cornerRadius = 16; si.raycastTarget = false;
