@@ -92,6 +92,18 @@ public class ItemStoreTests
     }
 
     [Fact]
+    public void Opened_by_its_name_as_the_open_option_does_the_list_is_filled()
+    {
+        using var g = new GameScene();
+        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 300));
+        GameUIController.Instance.Press(Panels.ItemStorePanel);
+        g.Host.Run(1);
+        var store = ItemStorePanel.Instance!;
+        Assert.True(store.gameObject.activeInHierarchy);
+        Assert.NotEqual("", store.RowOf(1)?.nameText?.text ?? "");
+    }
+
+    [Fact]
     public void Gold_equal_to_the_price_buys_and_the_price_grows_150_162_175()
     {
         using var s = new StoreScene();

@@ -619,6 +619,8 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
             Panels.MapPanel => mapButton,
             Panels.UpgradePanel => UpgradeButton,
             Panels.SystemResetPanel => systemResetButton,
+            // the grid's Shop button fills the list as it opens it
+            Panels.ItemStorePanel => CarUpgradePanel.Instance?.ItemStoreButton,
             _ => null,
         };
         if (button != null) button.onClick.Invoke();
