@@ -91,7 +91,11 @@ internal static class FightBench
         int warmFrames = (int)(WarmUpSeconds / FrameTime);
         for (int f = 0; f < warmFrames || cycle.Rebuilds < 2 && f < 10 * warmFrames; f++) Frame(scene, maker, cycle);
         host.RunSeconds(10);
-        var (rounds, compiled) = LetTheCompilerSettle(scene, maker, cycle);
+        // rounds of 20 simulated seconds
+        var (rounds, compiled) = Measure.LetTheCompilerSettle(() =>
+        {
+            for (int f = 0; f < (int)(20 / FrameTime); f++) Frame(scene, maker, cycle);
+        });
 
         int frames = (int)(SimulatedSeconds / FrameTime);
         var samples = new List<double>(frames);
@@ -145,30 +149,6 @@ internal static class FightBench
         int gen2 = GC.CollectionCount(2);
         scene.FinishQuit();
         Console.WriteLine($"  quit: {quit.Elapsed.TotalMilliseconds:F1} ms, {GC.CollectionCount(2) - gen2} gen2 collections");
-    }
-
-    /// <summary>
-    /// The bench plays about a hundred times faster than real time, and the runtime moves hot code to its
-    /// optimised form on a background thread: left alone, whole simulated minutes would run in the slower,
-    /// measuring form the code passes through on the way, which a game played in real time leaves within
-    /// its first minutes. Rounds of 20 simulated seconds, each after a second's pause, until a round
-    /// compiles fewer than 50 methods.
-    /// </summary>
-    private static (int rounds, long compiled) LetTheCompilerSettle(Scene scene, MonsterMakerCtrl maker, Cycle cycle)
-    {
-        const int MaxRounds = 20;
-        int roundFrames = (int)(20 / FrameTime);
-        long before = System.Runtime.JitInfo.GetCompiledMethodCount();
-        int rounds = 0;
-        while (rounds < MaxRounds)
-        {
-            long start = System.Runtime.JitInfo.GetCompiledMethodCount();
-            Thread.Sleep(1000);
-            for (int f = 0; f < roundFrames; f++) Frame(scene, maker, cycle);
-            rounds++;
-            if (System.Runtime.JitInfo.GetCompiledMethodCount() - start < 50) break;
-        }
-        return (rounds, System.Runtime.JitInfo.GetCompiledMethodCount() - before);
     }
 
     /// <summary>

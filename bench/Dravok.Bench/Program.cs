@@ -25,5 +25,28 @@ namespace Dravok.Bench
         }
 
         public static double Micros(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
+
+        /// <summary>
+        /// The benches play far faster than real time, and the runtime moves hot code to its optimised form
+        /// on a background thread: left alone, whole stretches would be measured in the slower, measuring
+        /// form the code passes through on the way, which a game played in real time leaves within its
+        /// first minutes. Runs <paramref name="round"/>, each time after a second's pause, until a round
+        /// compiles fewer than 50 methods (at most 20 rounds); the rounds and the methods compiled meanwhile.
+        /// </summary>
+        public static (int rounds, long compiled) LetTheCompilerSettle(Action round)
+        {
+            const int MaxRounds = 20;
+            long before = System.Runtime.JitInfo.GetCompiledMethodCount();
+            int rounds = 0;
+            while (rounds < MaxRounds)
+            {
+                long start = System.Runtime.JitInfo.GetCompiledMethodCount();
+                Thread.Sleep(1000);
+                round();
+                rounds++;
+                if (System.Runtime.JitInfo.GetCompiledMethodCount() - start < 50) break;
+            }
+            return (rounds, System.Runtime.JitInfo.GetCompiledMethodCount() - before);
+        }
     }
 }
