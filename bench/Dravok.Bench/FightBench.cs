@@ -65,7 +65,7 @@ internal static class FightBench
     {
         public Phase Phase = Phase.Road;
         public float InPhase;
-        public int Armies, ArmiesBeaten, Rebuilds;
+        public int Armies, ArmiesBeaten;
     }
 
     private static void Fight(string dataDir, bool fullGrid)
@@ -83,13 +83,13 @@ internal static class FightBench
         var counter = new GameObject("KillCounter").AddComponent<KillCounter>();
         CharacterManager.Instance.RegisterEvent(NotificationList.KNOCKDEAD, counter);
         // the game rebuilds the car itself after every boss fight: count its rebuilds where they happen
-        s_rebuilds = new GameObject("RebuildCounter").AddComponent<KillCounter>();
-        EnvManager.Instance.RegisterEvent(NotificationList.PLAYERCLEAR, s_rebuilds);
+        var rebuildCounter = new GameObject("RebuildCounter").AddComponent<KillCounter>();
+        EnvManager.Instance.RegisterEvent(NotificationList.PLAYERCLEAR, rebuildCounter);
 
         // two whole cycles, so every path of the fight has run, then the road refilled
         var cycle = new Cycle();
         int warmFrames = (int)(WarmUpSeconds / FrameTime);
-        for (int f = 0; f < warmFrames || cycle.Rebuilds < 2 && f < 10 * warmFrames; f++) Frame(scene, maker, cycle);
+        for (int f = 0; f < warmFrames || rebuildCounter.Count < 2 && f < 10 * warmFrames; f++) Frame(scene, maker, cycle);
         host.RunSeconds(10);
         // rounds of 20 simulated seconds
         var (rounds, compiled) = Measure.LetTheCompilerSettle(() =>
@@ -104,7 +104,7 @@ internal static class FightBench
         long populationSum = 0;
         int killsBefore = counter.Count;
         cycle.Armies = cycle.ArmiesBeaten = 0;
-        int rebuildsBefore = s_rebuilds!.Count;
+        int rebuildsBefore = rebuildCounter.Count;
         GC.Collect();
         int[] gcBefore = { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -113,14 +113,14 @@ internal static class FightBench
         var total = Stopwatch.StartNew();
         for (int f = 0; f < frames; f++)
         {
-            int rebuilds = s_rebuilds.Count;
+            int rebuilds = rebuildCounter.Count;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             Frame(scene, maker, cycle);
             double us = Measure.Micros(Stopwatch.GetTimestamp() - t0);
             allocs.Add(GC.GetAllocatedBytesForCurrentThread() - a0);
             samples.Add(us);
-            if (s_rebuilds.Count != rebuilds) rebuildFrames.Add(us);
+            if (rebuildCounter.Count != rebuilds) rebuildFrames.Add(us);
             populationSum += maker.AliveCount();
         }
         total.Stop();
@@ -139,7 +139,7 @@ internal static class FightBench
         Console.WriteLine($"  warm-up: two cycles, then {rounds} rounds of 20 s until the compiler settled ({compiled} methods compiled meanwhile)");
         Console.WriteLine($"  {gc.FsmCache.Count} pooled monsters, {gc._bulletManager.Count} pooled bullets; "
             + $"on the road {populationSum / (double)frames:F1} on average; {counter.Count - killsBefore} kills paid");
-        Console.WriteLine($"  {cycle.Armies} boss armies ({cycle.ArmiesBeaten} beaten, the rest lost on the countdown), {cycle.Rebuilds - rebuildsBefore} car rebuilds; "
+        Console.WriteLine($"  {cycle.Armies} boss armies ({cycle.ArmiesBeaten} beaten, the rest lost on the countdown), {rebuildCounter.Count - rebuildsBefore} car rebuilds; "
             + $"rebuild frames {(rebuildFrames.Count == 0 ? "-" : string.Join(", ", rebuildFrames.Select(t => $"{t / 1000:F1} ms")))}");
         Console.WriteLine($"  logic per frame: median {median:F1} µs, p99 {p99:F1} µs, max {samples[^1] / 1000:F1} ms; {speed:F0} simulated s per real s");
         Console.WriteLine($"  allocated: {bytes / (double)frames:F0} bytes a frame on average, median frame {allocMedian} bytes");
@@ -183,7 +183,6 @@ internal static class FightBench
             c.Phase = Phase.Road;
             c.InPhase = 0;
         }
-        c.Rebuilds = s_rebuilds?.Count ?? 0;
         // the rebuilt car's gun waits for a touch or a boss start; the bench keeps it firing
         if (s_fullGrid && s_frame++ % 30 == 0) MsgDispatcher.SendLogicMsg(null!, PlayerController.OpenAttackMessage, new object[] { true });
         scene.Step(FrameTime);
@@ -191,7 +190,6 @@ internal static class FightBench
     }
 
     private static bool s_fullGrid;
-    private static KillCounter? s_rebuilds;
     private static int s_frame;
 
     /// <summary>Twelve items of levels 9 to 20, so the gun deals the grid's damage with its level-20 bullet.</summary>

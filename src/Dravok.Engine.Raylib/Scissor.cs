@@ -9,6 +9,7 @@ namespace Dravok.Engine.Raylib;
 internal static class Scissor
 {
     private static (int X, int Y, int W, int H)? s_current;
+    private static bool s_lifted;
 
     public static void Begin(int x, int y, int w, int h)
     {
@@ -22,15 +23,19 @@ internal static class Scissor
         RL.EndScissorMode();
     }
 
-    /// <summary>Runs <paramref name="draw"/> with no clip, then puts back the one in force.</summary>
-    public static void Lifted<T>(T state, Action<T> draw)
+    /// <summary>No clip until <see cref="Restore"/>.</summary>
+    public static void Lift()
     {
-        var held = s_current;
-        if (held != null) RL.EndScissorMode();
-        try { draw(state); }
-        finally
-        {
-            if (held is { } c) RL.BeginScissorMode(c.X, c.Y, c.W, c.H);
-        }
+        if (s_current == null || s_lifted) return;
+        s_lifted = true;
+        RL.EndScissorMode();
+    }
+
+    /// <summary>The clip in force before <see cref="Lift"/>, again.</summary>
+    public static void Restore()
+    {
+        if (!s_lifted) return;
+        s_lifted = false;
+        if (s_current is { } c) RL.BeginScissorMode(c.X, c.Y, c.W, c.H);
     }
 }

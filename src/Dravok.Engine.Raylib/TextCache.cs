@@ -74,12 +74,9 @@ internal sealed class TextCache : IDisposable
         _rows.Clear();
         _bottom = 0;
         if (!_ready) return;
-        Scissor.Lifted(_target, static target =>
-        {
-            RL.BeginTextureMode(target);
-            RL.ClearBackground(new RlColor(0, 0, 0, 0));
-            RL.EndTextureMode();
-        });
+        BeginPicture();
+        RL.ClearBackground(new RlColor(0, 0, 0, 0));
+        EndPicture();
     }
 
     private bool Place(int w, int h, out int x, out int y)
@@ -106,18 +103,29 @@ internal sealed class TextCache : IDisposable
         return false;
     }
 
-    private void Render(FontAtlas font, string text, Slot slot, float size, RlColor colour, RlColor outline, float ow) =>
-        // a list's clip is in window pixels: drawn under it, the picture would be cut or missing
-        Scissor.Lifted((_target, font, text, slot, size, colour, outline, ow), static a =>
-        {
-            RL.BeginTextureMode(a._target);
-            // alpha adds up instead of being blended in, so the picture keeps the text's coverage
-            Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
-            RL.BeginBlendMode(BlendMode.CustomSeparate);
-            a.font.DrawOutlinedDirect(a.text, new Vector2(a.slot.X + a.slot.Margin, a.slot.Y + a.slot.Margin), a.size, a.colour, a.outline, a.ow);
-            RL.EndBlendMode();
-            RL.EndTextureMode();
-        });
+    private void Render(FontAtlas font, string text, Slot slot, float size, RlColor colour, RlColor outline, float ow)
+    {
+        BeginPicture();
+        // alpha adds up instead of being blended in, so the picture keeps the text's coverage
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        RL.BeginBlendMode(BlendMode.CustomSeparate);
+        font.DrawOutlinedDirect(text, new Vector2(slot.X + slot.Margin, slot.Y + slot.Margin), size, colour, outline, ow);
+        RL.EndBlendMode();
+        EndPicture();
+    }
+
+    // a list's clip is in window pixels: drawn under it, the picture would be cut or missing
+    private void BeginPicture()
+    {
+        Scissor.Lift();
+        RL.BeginTextureMode(_target);
+    }
+
+    private void EndPicture()
+    {
+        RL.EndTextureMode();
+        Scissor.Restore();
+    }
 
     private static uint Pack(RlColor c) => c.R | (uint)c.G << 8 | (uint)c.B << 16 | (uint)c.A << 24;
 

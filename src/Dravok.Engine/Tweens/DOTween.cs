@@ -78,8 +78,11 @@ public static class DOTween
     private static IEnumerable<Tween> Matching(object targetOrId)
     {
         foreach (var t in Runner.Tweens.ToArray())
-            if (!t.killed && (ReferenceEquals(t.target, targetOrId) || Equals(t.id, targetOrId))) yield return t;
+            if (Matches(t, targetOrId)) yield return t;
     }
+
+    private static bool Matches(Tween t, object targetOrId) =>
+        !t.killed && (ReferenceEquals(t.target, targetOrId) || Equals(t.id, targetOrId));
 
     /// <summary>Kills every tween with this target or id; returns how many.</summary>
     public static int Kill(object targetOrId, bool complete = false)
@@ -91,7 +94,7 @@ public static class DOTween
         for (int i = 0; i < count; i++)
         {
             var t = list[i];
-            if (t.killed || !(ReferenceEquals(t.target, targetOrId) || Equals(t.id, targetOrId))) continue;
+            if (!Matches(t, targetOrId)) continue;
             t.KillNow(complete);
             n++;
         }

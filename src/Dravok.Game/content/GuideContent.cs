@@ -91,12 +91,12 @@ public static class GuideContent
         string L(string c, string e) => zh ? c : e;
 
         // the title roll over a dark screen
-        var bg = Node(root, "BG");
+        var bg = PanelKit.Node(root, "BG");
         bg.AddComponent<RectTransform>().Stretch();
         guide.BGImage = bg.AddComponent<Image>();
         guide.BGImage.color = C("#0B0F1A");
         guide.BG = bg;
-        var rollGo = Node(bg.transform, "roll");
+        var rollGo = PanelKit.Node(bg.transform, "roll");
         rollGo.AddComponent<RectTransform>().Stretch();
         var roll = rollGo.AddComponent<CreditRoll>();
         var titles = zh ? TitleTextsZh : TitleTextsEn;
@@ -109,7 +109,7 @@ public static class GuideContent
         guide.roll = roll;
 
         // the dimming layer of the prompts that pause play
-        var floor = Node(root, "floor");
+        var floor = PanelKit.Node(root, "floor");
         floor.AddComponent<RectTransform>().Stretch();
         guide.floorImage = floor.AddComponent<Image>();
         guide.floorImage.color = new Color(0, 0, 0, 0.45f);
@@ -125,7 +125,7 @@ public static class GuideContent
         guide.NoticeImage.gameObject.SetActive(false);
 
         // the tap-to-continue area: the whole screen, under the text and arrows
-        var skip = Node(root, "SkipButton");
+        var skip = PanelKit.Node(root, "SkipButton");
         skip.AddComponent<RectTransform>().Stretch();
         var skipImage = skip.AddComponent<Image>();
         skipImage.color = Color.clear;
@@ -152,17 +152,17 @@ public static class GuideContent
         };
 
         // the item intro over the grid
-        var item = Node(root, "GuideItem");
+        var item = PanelKit.Node(root, "GuideItem");
         item.AddComponent<RectTransform>().Stretch();
         guide.GuideItem = item;
-        var hand = Node(item.transform, "arrowGuide");
-        Centre(hand, 58, 1010, new Vector2(64, 64));
+        var hand = PanelKit.Node(item.transform, "arrowGuide");
+        HudContent.Centre(hand, 58, 1010, new Vector2(64, 64));
         var handImage = hand.AddComponent<Image>();
         handImage.sprite = GeneratedIcons.Create("heroHead");
         handImage.color = Color.white.WithAlpha(0.9f);
         handImage.raycastTarget = false;
-        var handTarget = Node(item.transform, "arrowGuideTarget");
-        Centre(handTarget, 158, 1010, new Vector2(10, 10));
+        var handTarget = PanelKit.Node(item.transform, "arrowGuideTarget");
+        HudContent.Centre(handTarget, 158, 1010, new Vector2(10, 10));
         var fuse = hand.AddComponent<ArrowGuideFuse>();
         fuse.target = handTarget.transform;
         guide.arrowGuide = fuse;
@@ -172,7 +172,7 @@ public static class GuideContent
         item.SetActive(false);
 
         // the prompt box above the grid, and the layer it sits on during the item intro
-        var perfFloor = Node(root, "carPerformanceFloor");
+        var perfFloor = PanelKit.Node(root, "carPerformanceFloor");
         perfFloor.AddComponent<RectTransform>().Stretch();
         guide.carPerformanceFloor = perfFloor;
         perfFloor.SetActive(false);
@@ -198,7 +198,7 @@ public static class GuideContent
         guide.SkillReleaseArrow = Arrow(root, "SkillReleaseArrow", 360, 810, Dir.Down);
 
         // the car-purchase dialogue: the mechanic's lines, then the last one beside the upgrade button
-        var carPanel = Node(root, "carPanel");
+        var carPanel = PanelKit.Node(root, "carPanel");
         carPanel.AddComponent<RectTransform>().Stretch();
         var carDim = carPanel.AddComponent<Image>();
         carDim.color = new Color(0, 0, 0, 0.45f);
@@ -237,8 +237,8 @@ public static class GuideContent
     public static AndroidExitGame BuildBackKey(Scene scene)
     {
         var layer = EffectLayer.For(scene);
-        var go = Node(layer, "AndroidExitGame");
-        Centre(go, 360, 1180, new Vector2(600, 60));
+        var go = PanelKit.Node(layer, "AndroidExitGame");
+        HudContent.Centre(go, 360, 1180, new Vector2(600, 60));
         var text = go.AddComponent<Text>();
         text.fontSize = 32;
         text.color = C("#FFFFFF");
@@ -251,20 +251,10 @@ public static class GuideContent
 
     // ---- pieces -----------------------------------------------------------------
 
-    private static GameObject Node(Transform parent, string name) => LoadingScreen.UiNode(parent, name);
-
-    private static RectTransform Centre(GameObject go, float x, float y, Vector2 size)
-    {
-        var rt = go.GetComponent<RectTransform>() ?? go.AddComponent<RectTransform>();
-        rt.Place(new Vector2(0, 1), new Vector2(x, -y), size);
-        rt.pivot = new Vector2(0.5f, 0.5f);
-        return rt;
-    }
-
     private static Image Box(Transform parent, string name, float x, float y, Vector2 size, string hex)
     {
-        var go = Node(parent, name);
-        Centre(go, x, y, size);
+        var go = PanelKit.Node(parent, name);
+        HudContent.Centre(go, x, y, size);
         var img = go.AddComponent<Image>();
         img.color = C(hex).WithAlpha(0.95f);
         img.outlineColor = C("#FFD23F");
@@ -276,9 +266,9 @@ public static class GuideContent
 
     private static GameObject Picture(Transform parent, string name, string icon, string caption)
     {
-        var go = Node(parent, name);
+        var go = PanelKit.Node(parent, name);
         go.AddComponent<RectTransform>().Stretch();
-        var pic = Node(go.transform, "Icon");
+        var pic = PanelKit.Node(go.transform, "Icon");
         pic.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(130, 130));
         var img = pic.AddComponent<Image>();
         img.sprite = GeneratedIcons.Create(icon);
@@ -290,12 +280,12 @@ public static class GuideContent
     /// <summary>An arrow at rest at (x, y) that slides toward what it points at; hidden until started.</summary>
     private static BossArrow Arrow(Transform parent, string name, float x, float y, Dir d)
     {
-        var go = Node(parent, name);
-        Centre(go, x, y, new Vector2(72, 72));
+        var go = PanelKit.Node(parent, name);
+        HudContent.Centre(go, x, y, new Vector2(72, 72));
         var img = go.AddComponent<Image>();
         img.sprite = Resources.Load<Sprite>(ArrowSpritePrefix + d);
         img.raycastTarget = false;
-        var target = Node(parent, name + "Target");
+        var target = PanelKit.Node(parent, name + "Target");
         var step = d switch
         {
             Dir.Up => new Vector2(0, -Slide),
@@ -306,7 +296,7 @@ public static class GuideContent
         var arrow = go.AddComponent<BossArrow>();
         arrow.target = target.transform;
         // the arrow slides by its local offset: the target is placed like it, shifted by the slide (y up)
-        Centre(target, x, y, new Vector2(4, 4));
+        HudContent.Centre(target, x, y, new Vector2(4, 4));
         target.transform.localPosition = new Vector3(step.X, -step.Y, 0);
         go.SetActive(false);
         return arrow;

@@ -116,7 +116,7 @@ public static class HudContent
     private static GameObject Node(Transform parent, string name) => LoadingScreen.UiNode(parent, name);
 
     /// <summary>A box centred at (x, y) from the canvas's top-left.</summary>
-    private static RectTransform Centre(GameObject go, float x, float y, Vector2 size)
+    internal static RectTransform Centre(GameObject go, float x, float y, Vector2 size)
     {
         var rt = go.GetComponent<RectTransform>() ?? go.AddComponent<RectTransform>();
         rt.Place(new Vector2(0, 1), new Vector2(x, -y), size);

@@ -33,7 +33,7 @@ public static class NumberFormat
     public static string Fixed(double value, int decimals)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(decimals);
-        if (!double.IsFinite(value)) return value.ToString(Inv);
+        // the short path leaves what is not finite to the exact one
         return TryShortFixed(value, decimals) ?? ExactFixed(value, decimals);
     }
 

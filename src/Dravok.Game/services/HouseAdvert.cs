@@ -98,6 +98,8 @@ public class HouseAdvert : MonoBehaviour
     private HouseAdvertNetwork? _network;
     private string _unit = "";
     private float _left, _timeScale = 1;
+    private int _shownSeconds = -1;
+    private bool _shownWatched;
     private bool _watched;
 
     /// <summary>Builds the card, hidden, on a canvas of its own above the panels.</summary>
@@ -165,6 +167,7 @@ public class HouseAdvert : MonoBehaviour
         _unit = unit;
         _left = WatchSeconds;
         _watched = false;
+        _shownSeconds = -1;
         _timeScale = Time.timeScale;
         Time.timeScale = 0;
         IsPlaying = true;
@@ -197,6 +200,10 @@ public class HouseAdvert : MonoBehaviour
     {
         if (CountdownText == null) return;
         int s = (int)MathF.Ceiling(_left);
+        // the text changes once a second: it is not written again in between
+        if (s == _shownSeconds && _watched == _shownWatched) return;
+        _shownSeconds = s;
+        _shownWatched = _watched;
         CountdownText.text = _watched ? L("奖励已获得！", "Reward earned!") : L($"{s} 秒后获得奖励", $"Reward in {s} s");
     }
 
