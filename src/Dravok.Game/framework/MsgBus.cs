@@ -11,7 +11,7 @@ public class MonoBase : MonoBehaviour
 /// <summary>An area's manager: code → receivers in registration order; delivery newest first.</summary>
 public class ManagerBase : MonoBase
 {
-    public readonly Dictionary<int, List<MonoBase>> dict = new();
+    public readonly Dictionary<int, DeliveryList<MonoBase>> dict = new();
 
     // a code that keeps arriving unbound (or keeps being unbound twice) is worth one line, not one per send
     private readonly HashSet<int> _warnedUnbound = new();
@@ -39,34 +39,14 @@ public class ManagerBase : MonoBase
                 Log.Warning("没有注册 " + eventCode + " (" + BusCodes.Name(Area, eventCode) + ")");
             return;
         }
-        int i = list.Count - 1;
-        while (i >= 0)
-        {
-            // receivers removed by someone else during the walk: skip indices past the end
-            if (i >= list.Count) { i = list.Count - 1; continue; }
-            var receiver = list[i];
-            int countBefore = list.Count;
-            receiver.Execute(eventCode, message);
-            if (list.Count == countBefore) { i--; continue; }
-            // the list changed under us: go on below the receiver just called, wherever it is now,
-            // so nobody is called twice
-            int at = LastIndexAtOrBelow(list, receiver, i);
-            i = (at >= 0 ? at : Math.Min(i, list.Count)) - 1;
-        }
-    }
-
-    private static int LastIndexAtOrBelow(List<MonoBase> list, MonoBase item, int start)
-    {
-        for (int k = Math.Min(start, list.Count - 1); k >= 0; k--)
-            if (ReferenceEquals(list[k], item)) return k;
-        return -1;
+        list.Deliver((eventCode, message), static (receiver, m) => receiver.Execute(m.eventCode, m.message));
     }
 
     public void RegisterEvent(int eventCode, MonoBase mono)
     {
         if (!dict.TryGetValue(eventCode, out var list))
         {
-            list = new List<MonoBase>();
+            list = new DeliveryList<MonoBase>();
             dict[eventCode] = list;
         }
         list.Add(mono);

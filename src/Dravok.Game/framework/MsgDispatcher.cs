@@ -29,8 +29,8 @@ public static class MsgDispatcher
         public bool ReceiverGone => Receiver is null || (Receiver is EngineObject o && !o.IsAlive);
     }
 
-    public static Dictionary<string, List<LogicMsgHandler>> mMsgHandlerDict => s_handlers.Value;
-    private static readonly SceneLocal<Dictionary<string, List<LogicMsgHandler>>> s_handlers = new(() => new());
+    public static Dictionary<string, DeliveryList<LogicMsgHandler>> mMsgHandlerDict => s_handlers.Value;
+    private static readonly SceneLocal<Dictionary<string, DeliveryList<LogicMsgHandler>>> s_handlers = new(() => new());
 
     /// <summary>Forgets every handler and puts the diagnostics' switch back as the environment sets it; the table otherwise lives for the run.</summary>
     public static void ResetForTests()
@@ -59,7 +59,7 @@ public static class MsgDispatcher
         }
         if (!mMsgHandlerDict.TryGetValue(msgName, out var list))
         {
-            list = new List<LogicMsgHandler>();
+            list = new DeliveryList<LogicMsgHandler>();
             mMsgHandlerDict[msgName] = list;
         }
         foreach (var h in list)
@@ -85,33 +85,11 @@ public static class MsgDispatcher
             Warn("SendMsg is UnRegister");
             return;
         }
-        paramList ??= Array.Empty<object>();
-        int i = list.Count - 1;
-        while (i >= 0)
+        list.Deliver((msgName, paramList ?? Array.Empty<object>()), static (handler, m) =>
         {
-            var handler = list[i];
-            if (handler.ReceiverGone)
-            {
-                list.RemoveAt(i);
-                i--;
-                continue;
-            }
-            Warn("SendLogicMsg:" + msgName + " Succeed");
-            int countBefore = list.Count;
-            handler.Callback(paramList);
-            if (list.Count == countBefore && ReferenceEquals(list[i], handler)) { i--; continue; }
-            // a callback changed the list: go on below the handler just called, wherever it now is,
-            // so nobody is called twice and nobody registered meanwhile is called in this send
-            int at = LastIndexAtOrBelow(list, handler, i);
-            i = (at >= 0 ? at : Math.Min(i, list.Count)) - 1;
-        }
-    }
-
-    private static int LastIndexAtOrBelow(List<LogicMsgHandler> list, LogicMsgHandler item, int start)
-    {
-        for (int k = Math.Min(start, list.Count - 1); k >= 0; k--)
-            if (ReferenceEquals(list[k], item)) return k;
-        return -1;
+            if (LogEnabled) Warn("SendLogicMsg:" + m.msgName + " Succeed");
+            handler.Callback(m.Item2);
+        }, static handler => handler.ReceiverGone);
     }
 
     public static void UnRegisterLogicMsg(IMsgReceiver self, string msgName, Action<object[]> callback)
@@ -119,13 +97,6 @@ public static class MsgDispatcher
         if (callback == null || string.IsNullOrEmpty(msgName)) return;
         // a name nobody registered is a caller's slip; there is nothing to take out
         if (!mMsgHandlerDict.TryGetValue(msgName, out var list)) return;
-        for (int i = list.Count - 1; i >= 0; i--)
-        {
-            if (list[i].Matches(self, callback))
-            {
-                list.RemoveAt(i);
-                return;
-            }
-        }
+        list.RemoveLast(h => h.Matches(self, callback));
     }
 }
