@@ -46,13 +46,6 @@ public static class GameBoot
 /// <summary>The game scene's own objects, in the order their Awake must run.</summary>
 public static class SceneBuilder
 {
-    /// <summary>
-    /// Panels still without their content that hide themselves once they have started. Every panel is
-    /// built shown: one built hidden would get its start-up only when first shown, too late for the codes
-    /// it binds and hiding itself again in the middle of its first use.
-    /// </summary>
-    private static readonly HashSet<Panels> s_hideOnStart = new();
-
     public static void Build(Scene scene)
     {
         // the router must exist before any participant binds
@@ -208,7 +201,7 @@ public static class SceneBuilder
                 curtain.EndPosY = 0; // this curtain fills the canvas, so down is zero
                 break;
             }
-            default: go.AddComponent<PlaceholderPanel>().hideOnStart = s_hideOnStart.Contains(p); break;
+            default: go.AddComponent<PlaceholderPanel>(); break;
         }
     }
 }
@@ -216,16 +209,8 @@ public static class SceneBuilder
 /// <summary>A panel that has no content of its own yet.</summary>
 public class PlaceholderPanel : BasePanel
 {
-    /// <summary>Hide once started: a panel the game opens later rather than one on screen from the start.</summary>
-    public bool hideOnStart;
-
     // content panels wire their own buttons
     protected override void SetUp() { }
-
-    protected override void Start()
-    {
-        if (hideOnStart) Hide(null);
-    }
 }
 
 /// <summary>Opens one panel once the loading screen is gone, through the HUD's button where it has one.</summary>

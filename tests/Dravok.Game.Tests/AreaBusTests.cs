@@ -190,11 +190,4 @@ public class AreaBusTests
         public AreaEar(int area, List<int> heard) { _area = area; _heard = heard; }
         public override void Execute(int eventCode, object[] message) => _heard.Add(_area);
     }
-
-    [Fact]
-    public void The_code_table_has_158_constants()
-    {
-        var n = typeof(NotificationList).GetFields().Count(f => f.IsLiteral);
-        Assert.Equal(158, n);
-    }
 }

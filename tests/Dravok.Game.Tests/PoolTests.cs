@@ -376,30 +376,6 @@ public class PoolTests
         p.CollectObject(b, 0);
         Assert.Same(b, p.CreateObject("ItemDrop", Thing, Vector3.Zero, Quaternion.Identity));
     }
-
-    private sealed class Resettable : MonoBehaviour, IResetable
-    {
-        public int Resets;
-        public void OnReset() => Resets++;
-    }
-
-    [Fact]
-    public void Both_pools_reset_a_reused_object()
-    {
-        using var s = new PoolScene();
-        var a = s.Objects.CreateObject("Kit", Thing, Vector3.Zero, Quaternion.Identity);
-        var ra = a.AddComponent<Resettable>();
-        s.Objects.CollectObject(a, 0);
-        s.Objects.CreateObject("Kit", Thing, Vector3.Zero, Quaternion.Identity);
-
-        var b = s.Pool.CreateObject("Rocket", Thing, Vector3.Zero, Quaternion.Identity);
-        var rb = b.AddComponent<Resettable>();
-        Register(s.Pool, PoolFamily.Bullet, b, free: true);
-        s.Pool.CreateObject("Rocket", Thing, Vector3.Zero, Quaternion.Identity);
-
-        Assert.Equal(1, ra.Resets);
-        Assert.Equal(1, rb.Resets);
-    }
 }
 
 public class MonoSingletonTests

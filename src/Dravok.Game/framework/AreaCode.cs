@@ -13,16 +13,3 @@ public static class AreaCode
     public const int AIRPLANE = 8;
     public const int TIME = 9;
 }
-
-/// <summary>The first eight UI codes under the same names.</summary>
-public static class GamePanelEvent
-{
-    public const int BOSSNOTICE = NotificationList.BOSSNOTICE;
-    public const int HIDENOTICE = NotificationList.HIDENOTICE;
-    public const int TIMEIMAGESTATE = NotificationList.TIMEIMAGESTATE;
-    public const int UPDATENOTICE = NotificationList.UPDATENOTICE;
-    public const int UPDATECURRENCY = NotificationList.UPDATECURRENCY;
-    public const int UPDATEMEDICALKIT = NotificationList.UPDATEMEDICALKIT;
-    public const int UPDATEBOSSINFO = NotificationList.UPDATEBOSSINFO;
-    public const int UPDATETIME = NotificationList.UPDATETIME;
-}

@@ -153,7 +153,6 @@ public enum MakerMonsterCode
     ENEMYDIE = 5,
     UPDATEGENERALHP = 6,
     CREATEBOSS = 7,
-    UPDATEBOSSHP = 8,
     RESETMONSTERHP = 9,
     STOPCREATEMONSTER = 10,
 }

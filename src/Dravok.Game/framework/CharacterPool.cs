@@ -113,7 +113,6 @@ public class CharacterPool : MonoSingleton<CharacterPool>
             go.transform.position = position;
             go.transform.rotation = rotation;
             go.transform.localScale = template.LocalScale;
-            PoolSupport.ResetComponents(go);
             return go;
         }
         go = Instantiate(template, position, rotation);

@@ -20,7 +20,6 @@ public class GameObjectPool : MonoSingleton<GameObjectPool>
             go.transform.position = position;
             go.transform.rotation = rotation;
             go.SetActive(true);
-            PoolSupport.ResetComponents(go);
             return go;
         }
         go = Instantiate(template, position, rotation);

@@ -143,7 +143,6 @@ public static class NotificationList
     public const int ENEMYDIE = (int)MakerMonsterCode.ENEMYDIE;
     public const int UPDATEGENERALHP = (int)MakerMonsterCode.UPDATEGENERALHP;
     public const int CREATEBOSS = (int)MakerMonsterCode.CREATEBOSS;
-    public const int UPDATEBOSSHP = (int)MakerMonsterCode.UPDATEBOSSHP;
     public const int RESETMONSTERHP = (int)MakerMonsterCode.RESETMONSTERHP;
     public const int STOPCREATEMONSTER = (int)MakerMonsterCode.STOPCREATEMONSTER;
 

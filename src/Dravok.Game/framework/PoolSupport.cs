@@ -2,14 +2,9 @@ using Dravok.Engine;
 
 namespace Common;
 
-/// <summary>What both pools share: the reset call on reuse and walking a key's list.</summary>
+/// <summary>What both pools share: walking a key's list.</summary>
 internal static class PoolSupport
 {
-    public static void ResetComponents(GameObject go)
-    {
-        foreach (var r in go.GetComponents<IResetable>()) r.OnReset();
-    }
-
     /// <summary>
     /// The first object of the list that <paramref name="isFree"/> accepts. Entries destroyed behind the pool's
     /// back are dropped on the way: they can never be handed out again, and must not stop the rest being reused.
