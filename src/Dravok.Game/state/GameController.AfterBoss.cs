@@ -107,18 +107,16 @@ public partial class GameController
     /// <summary>The last <see cref="GetTimeInterval"/> found new offline time; a figure kept from before is never offered twice.</summary>
     private bool _offlineFresh;
 
-    /// <summary>Offers the reward to the popup, or hides it when there is nothing to hand out.</summary>
+    /// <summary>
+    /// Offers new offline time to the popup. Nothing to offer leaves the popup alone: it may hold a prize
+    /// the player has not taken yet, and an offer that comes while it does waits for it to close.
+    /// </summary>
     public void CalculateOfflineEarnings()
     {
         if (OfflineEarning > 0 && _offlineFresh)
         {
-            UIManager.TogglePanel(Panels.OfflineEarningPanel, true);
             Dispatch(UICode.OFFINEEARNING, new object[] { OfflineEarning, OfflineTime, RewadType.OFFLINE });
             _offlineFresh = false;
-        }
-        else
-        {
-            UIManager.TogglePanel(Panels.OfflineEarningPanel, false);
         }
     }
 
