@@ -197,9 +197,10 @@ public partial class GameController
         }
         NetworkAssistant.SetResetMapDataToServer(call =>
         {
+            // read as the start reads them: the ratio is a decimal
             if (call.Succeeded
-                && int.TryParse(call.Text("stask"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int task)
-                && int.TryParse(call.Text("bbratio"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int ratio))
+                && StartupSync.TryReadInt(call.Text("stask"), out int task)
+                && StartupSync.TryReadFloat(call.Text("bbratio"), out float ratio))
             {
                 SpecialTask = task;
                 SpecialBossHpRatio = ratio;
@@ -208,8 +209,8 @@ public partial class GameController
             }
             ResetSystemCount += 1;
             if (ConfigReader.Instance.SpecialTaskContainer.TryGetValue(ResetSystemCount, out var row)
-                && int.TryParse(row["specialTask"], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int t)
-                && float.TryParse(row["bossHpBonusRatio"], NumberStyles.Float, CultureInfo.InvariantCulture, out float r))
+                && StartupSync.TryReadInt(row["specialTask"], out int t)
+                && StartupSync.TryReadFloat(row["bossHpBonusRatio"], out float r))
             {
                 SpecialTask = t;
                 SpecialBossHpRatio = r;
