@@ -193,7 +193,7 @@ internal static class FightBench
     private static int s_frame;
 
     /// <summary>Twelve items of levels 9 to 20, so the gun deals the grid's damage with its level-20 bullet.</summary>
-    private static void FillGrid()
+    internal static void FillGrid()
     {
         var panel = CarUpgradePanel.Instance!;
         panel.GetEmptyGridPos(10015);

@@ -1,20 +1,27 @@
+using System.Globalization;
+using System.Numerics;
 using Dravok.Engine;
 using Dravok.Engine.Raylib;
 using Dravok.Game;
+using Raylib_cs;
 using Random = Dravok.Engine.Random;
+using RL = Raylib_cs.Raylib;
 
 namespace Dravok.Bench;
 
 /// <summary>
 /// The frame time of the real window with the cap lifted, over a fight with the six-seat car and
-/// the heroes it seats firing at a full road. Needs a display (scripts/window-bench.sh runs it under Xvfb).
+/// the heroes it seats firing at a full road, beside raylib's own yardsticks drawn in the same run
+/// (an empty frame, 400 and 2,100 cubes). Needs a display (scripts/window-bench.sh runs it under Xvfb).
+/// `window [width height seconds [screenshot.png]] [--grid] [--open PANEL] [--no-yardsticks]`.
 /// </summary>
 internal static class WindowBench
 {
     private const float LoadFrame = 1f / 30f;
+    private static readonly CultureInfo Ci = CultureInfo.InvariantCulture;
 
     /// <summary>Seeded draws, except that every spawn tick aims at the largest population.</summary>
-    private sealed class FullRoad : IRandomSource
+    internal sealed class FullRoad : IRandomSource
     {
         private readonly SeededRandomSource _rest = new(20240611);
         public int Next(int min, int max) =>
@@ -24,15 +31,43 @@ internal static class WindowBench
 
     public static void Run(IReadOnlyList<string> args)
     {
-        int width = args.Count > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : WindowHost.DefaultWidth;
-        int height = args.Count > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : WindowHost.DefaultHeight;
-        double seconds = args.Count > 2 ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 20;
-        string? screenshot = args.Count > 3 ? args[3] : null;
+        var plain = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
+        bool grid = args.Contains("--grid");
+        bool yardsticks = !args.Contains("--no-yardsticks");
+        int open = args.ToList().IndexOf("--open");
+        string? panel = open >= 0 && open + 1 < args.Count ? args[open + 1] : null;
+        if (panel != null) plain.Remove(panel);
+        int width = plain.Count > 0 ? int.Parse(plain[0], Ci) : WindowHost.DefaultWidth;
+        int height = plain.Count > 1 ? int.Parse(plain[1], Ci) : WindowHost.DefaultHeight;
+        double seconds = plain.Count > 2 ? double.Parse(plain[2], Ci) : 20;
+        string? screenshot = plain.Count > 3 ? plain[3] : null;
         if (WindowHost.DisplayProblem() is { } problem)
         {
             Console.WriteLine($"window: skipped, {problem}");
             return;
         }
+        // the yardsticks first, so the game's frame is printed beside figures of the same minute
+        var sticks = new List<string>();
+        double stick2100 = 0;
+        if (yardsticks)
+        {
+            double yardSeconds = Math.Min(seconds, 6);
+            foreach (int cubes in new[] { 0, 400, 2100 })
+            {
+                double ms = Yardstick(width, height, cubes, yardSeconds);
+                if (cubes == 2100) stick2100 = ms;
+                sticks.Add(string.Format(Ci, "{0} {1:F2} ms ({2:F0} fps)", cubes == 0 ? "empty" : cubes + " cubes", ms, 1000 / Math.Max(ms, 1e-3)));
+            }
+        }
+        var (game, line) = Game(width, height, seconds, screenshot, grid, panel);
+        Console.WriteLine(line);
+        if (yardsticks)
+            Console.WriteLine(string.Format(Ci, "window {0}x{1} yardsticks: {2}; the game's frame {3:F2}x the 2,100 cubes'",
+                width, height, string.Join(", ", sticks), game / Math.Max(stick2100, 1e-3)));
+    }
+
+    private static (double meanMs, string line) Game(int width, int height, double seconds, string? screenshot, bool grid, string? panel)
+    {
         Log.Capacity = 2000;
         var dataDir = Path.Combine(Path.GetTempPath(), "dravok-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
@@ -48,8 +83,15 @@ internal static class WindowBench
             var headless = new HeadlessHost(scene, LoadFrame);
             var gc = FightBench.StartRun(headless);
             FightBench.SeatSix(gc, Shooters);
+            if (grid) FightBench.FillGrid();
             // the road fills before the window opens
             headless.RunSeconds(20);
+            if (panel != null)
+            {
+                if (!Enum.TryParse<Panels>(panel, out var p)) throw new ArgumentException($"no panel {panel}");
+                GameUIController.Instance.Press(p);
+                headless.RunSeconds(1);
+            }
             var seated = string.Join(", ", gc.SceneCharacter);
             Log.ToConsole = true;
 
@@ -58,7 +100,8 @@ internal static class WindowBench
             var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
             host.Run();
             cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu;
-            Console.WriteLine($"window {width}x{height}, heroes ({seated}), cap lifted: " +
+            string what = (grid ? "full grid, " : "") + (panel != null ? panel + " open, " : "");
+            return (host.MeanFrameMilliseconds, $"window {width}x{height}, {what}heroes ({seated}), cap lifted: " +
                 $"{host.FramesRun} frames, mean frame {host.MeanFrameMilliseconds:F2} ms ({1000 / Math.Max(host.MeanFrameMilliseconds, 1e-3):F0} fps), " +
                 $"p99 {host.FrameMillisecondsP99:F2} ms, {host.MeanBusyMilliseconds:F2} ms of it working; " +
                 $"{cpu.TotalMilliseconds / Math.Max(host.FramesRun, 1):F2} ms of CPU a frame on all threads (the software GL's included)");
@@ -68,6 +111,45 @@ internal static class WindowBench
             Random.Source = oldRandom;
             try { Directory.Delete(dataDir, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>
+    /// raylib alone: a window of the same size cleared each frame and, if asked, lit cubes drawn with
+    /// DrawCube in a field seen from above, as the road is; the mean frame time with the cap lifted.
+    /// </summary>
+    private static double Yardstick(int width, int height, int cubes, double seconds)
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(0);
+        RL.InitWindow(width, height, "yardstick");
+        RL.SetTargetFPS(0);
+        var camera = new Camera3D(new Vector3(0, 14, -22), new Vector3(0, 0, 10), Vector3.UnitY, 68, CameraProjection.Perspective);
+        int columns = cubes <= 400 ? 20 : 30;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int frames = 0;
+        double warm = 0;
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            RL.BeginDrawing();
+            RL.ClearBackground(new Raylib_cs.Color(135, 170, 200, 255));
+            if (cubes > 0)
+            {
+                RL.BeginMode3D(camera);
+                for (int i = 0; i < cubes; i++)
+                {
+                    float x = (i % columns - columns / 2) * 1.6f, z = i / columns * 1.6f;
+                    RL.DrawCube(new Vector3(x, 0.5f, z), 1, 1, 1, new Raylib_cs.Color(60 + i * 37 % 180, 90 + i * 53 % 150, 120, 255));
+                }
+                RL.EndMode3D();
+            }
+            RL.EndDrawing();
+            // the first frames set the driver up: left out, as the game's are
+            if (++frames == FrameProfile.WarmUpFrames) warm = clock.Elapsed.TotalMilliseconds;
+        }
+        double total = clock.Elapsed.TotalMilliseconds;
+        RL.CloseWindow();
+        int counted = frames - FrameProfile.WarmUpFrames;
+        return counted > 0 ? (total - warm) / counted : total / Math.Max(frames, 1);
     }
 
     private static readonly CharacterType[] Shooters =

@@ -182,6 +182,21 @@ public sealed class GridModelTests : IDisposable
     }
 
     [Fact]
+    public void A_grid_whose_saved_items_were_not_read_leaves_the_record_as_it_is()
+    {
+        var record = new Dictionary<int, int> { [0] = 4, [5] = 2 };
+        var grid = new MergeGrid(4);
+        Assert.False(grid.IsLoaded);
+        Assert.False(grid.WriteTo(record));
+        Assert.Equal(new Dictionary<int, int> { [0] = 4, [5] = 2 }, record);
+
+        grid.ReadFrom(record);
+        Assert.True(grid.Remove(5));
+        Assert.True(grid.WriteTo(record));
+        Assert.Equal(new Dictionary<int, int> { [0] = 4 }, record);
+    }
+
+    [Fact]
     public void A_save_written_by_the_game_today_reads_into_the_grid_and_the_grid_record_loads_into_the_game()
     {
         string path = Path.Combine(_dir, "userData.txt");

@@ -134,3 +134,70 @@ public class GridPanelTests
         Assert.Null(panel.ViewAt(0));
     }
 }
+
+/// <summary>The grid's items across a quit and a start on the same folder, with what refreshes the totals early.</summary>
+public sealed class GridRestartTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "dravok-grid-restart-" + Guid.NewGuid().ToString("N"));
+    private readonly ManualWallClock _clock = new(new DateTime(2026, 12, 18, 9, 0, 0, DateTimeKind.Utc));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>A returning player's game on the folder, its preferences in the folder's own file.</summary>
+    private GameScene Start()
+    {
+        var g = new GameScene(load: false, dataDir: _dir);
+        g.Scene.Time.wallClock = _clock;
+        PlayerPrefs.Store = new JsonFilePreferences(Path.Combine(_dir, "prefs.json"));
+        PlayerPrefs.SetString("AirPlaneInTroFinish", "1");
+        PlayerPrefs.SetString("UpgradeFinish", "1");
+        g.Load();
+        var loading = g.Scene.FindFirst<LoadingPanel>()!;
+        Assert.True(g.Host.RunUntil(() => loading.IsFinished && EnvMoveCtrl.Instance.isLoadFinish, 900));
+        return g;
+    }
+
+    public static TheoryData<string> Early => new()
+    {
+        "a car-attack medal", "an income medal", "a damage boost that ran out while closed", "an income boost that ran out while closed",
+        "a damage boost still running",
+    };
+
+    [Theory]
+    [MemberData(nameof(Early))]
+    public void Bought_items_are_in_the_grid_after_a_restart_and_after_the_save_that_follows(string with)
+    {
+        int[] cells;
+        using (var g = Start())
+        {
+            var panel = CarUpgradePanel.Instance!;
+            GameUIController.Instance.CurrenyTotal = 1e6;
+            g.Click(panel.PurchaseItemButton!);
+            g.Click(panel.PurchaseItemButton!);
+            g.Host.RunSeconds(DropItemMove.FlightTime + 0.5f);
+            cells = panel.Knapsack.ToArray();
+            Assert.Equal(2, cells.Length);
+            if (with == "a car-attack medal") g.Controller.OwnerCardContainer[2] = 3;
+            if (with == "an income medal") g.Controller.OwnerCardContainer[3] = 2;
+            if (with.Contains("damage boost", StringComparison.Ordinal)) BufferManager.Instance.AddBuffer((int)BufferType.Damage, 1);
+            if (with.Contains("income boost", StringComparison.Ordinal)) BufferManager.Instance.AddBuffer((int)BufferType.Income, 1);
+        }
+        _clock.Advance(TimeSpan.FromHours(with.Contains("ran out", StringComparison.Ordinal) ? 3 : 0.25));
+
+        for (int start = 0; start < 2; start++)
+        {
+            using var g = Start();
+            g.Host.RunSeconds(2);
+            var panel = CarUpgradePanel.Instance!;
+            Assert.Equal(cells, panel.Knapsack);
+            Assert.Equal(cells, g.Controller.OwnerItemInfo.Keys.Order());
+            Assert.All(cells, c => Assert.Equal(1, panel.Grid.LevelAt(c)));
+            Assert.True(panel.CurrentTotalDamageValue > 0);
+            var saved = new NrbfSaveFile().Load(Path.Combine(_dir, "userData.txt"))!;
+            Assert.Equal(cells.Length, SerializeTools.DicFromJson<int, int>(saved.ItemInfo).Count);
+        }
+    }
+}

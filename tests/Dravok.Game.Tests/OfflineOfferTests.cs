@@ -118,6 +118,71 @@ public sealed class OfflineOfferTests : IDisposable
         }
     }
 
+    public static TheoryData<string, int> OpenAtAMinimise => new()
+    {
+        { "the offline offer", 0 }, { "the offline offer", 10 }, { "a kit's gold", 0 }, { "a kit's gold", 10 },
+    };
+
+    [Theory]
+    [MemberData(nameof(OpenAtAMinimise))]
+    public void A_popup_open_at_a_minimise_stays_as_it_is_and_the_time_away_is_offered_after_it(string open, int minutesAway)
+    {
+        SavedGame(open == "the offline offer" ? 1 : 0);
+        using var g = Start();
+        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish && GameObject.Find("LoadingPanel") is not { activeInHierarchy: true }, 900));
+        var panel = OfflineEarningPanel.Instance!;
+        var paid = new GameObject("paid").AddComponent<Recorder>();
+        paid.Bind(UICode.UPDATECURRENCY, UICode.UPDATADIAMOND);
+        if (open == "a kit's gold")
+        {
+            Assert.False(panel.gameObject.activeSelf);
+            MsgCenter.Instance.Dispatch(UICode.UPDATEMEDICALKIT, new object[] { RewordMoveController.MedicalKitText });
+            var kit = GameUIController.Instance.boxParent!.GetComponentsInChildren<MedicalKitCtrl>(false).Single(k => k.gameObject.activeInHierarchy);
+            var previous = Dravok.Engine.Random.Source;
+            // a plain gold roll
+            Dravok.Engine.Random.Source = new FixedRandom { Int = 40 };
+            try { g.Click(kit); }
+            finally { Dravok.Engine.Random.Source = previous; }
+        }
+        g.Host.RunSeconds(1);
+        Assert.True(panel.gameObject.activeSelf);
+        var shown = (panel.defaultType, panel.IncomeTotal, Shown(panel));
+        Assert.True(shown.IncomeTotal > 0);
+
+        g.Host.Pause();
+        _clock.Advance(TimeSpan.FromMinutes(minutesAway));
+        g.Host.Resume();
+        g.Host.RunSeconds(1);
+        Assert.True(panel.gameObject.activeSelf, "the open popup was hidden unpaid");
+        Assert.Equal(shown, (panel.defaultType, panel.IncomeTotal, Shown(panel)));
+
+        g.Click(panel.defaultType == RewadType.OFFLINE ? panel.GetButton! : panel.SGetButton!);
+        g.Host.RunSeconds(1);
+        Assert.Equal(new[] { shown.IncomeTotal }, Gold(paid));
+        if (minutesAway == 0)
+        {
+            Assert.False(panel.gameObject.activeSelf);
+            return;
+        }
+        // the time away comes next, as its own offer
+        Assert.True(panel.gameObject.activeSelf);
+        Assert.Equal(RewadType.OFFLINE, panel.defaultType);
+        Assert.Equal(minutesAway * 60.0, g.Controller.OfflineTime);
+        double away = panel.IncomeTotal;
+        Assert.True(away > 0);
+        g.Click(panel.GetButton!);
+        g.Host.RunSeconds(1);
+        Assert.Equal(new[] { shown.IncomeTotal, away }, Gold(paid));
+        Assert.False(panel.gameObject.activeSelf);
+    }
+
+    private static string Shown(OfflineEarningPanel p) =>
+        p.defaultType == RewadType.OFFLINE ? p.OfflineEarningText!.text : p.SDiamondOrGoldText!.text;
+
+    // a prize comes with the flag that keeps it out of the task; kills pay without it
+    private static double[] Gold(Recorder paid) =>
+        paid.Got.Where(m => m.code == (int)UICode.UPDATECURRENCY && m.msg.Length == 2).Select(m => (double)m.msg[0]).ToArray();
+
     public static TheoryData<string> NoOffer => new()
     {
         "a new player", "a clock moved back", "an unreadable save time", "no record of the car in use",

@@ -199,4 +199,20 @@ public class SystemResetTests : IDisposable
             Assert.False(Panel.sureButton!.interactable);
         }
     }
+
+    [Theory]
+    [InlineData("77", "1.5", 77, 1.5f)]
+    [InlineData("77.0", "3", 77, 3f)]
+    [InlineData(" 12 ", "0.25", 12, 0.25f)]
+    public void The_reset_reads_the_backends_special_task_and_ratio_as_the_start_reads_them(string stask, string bbratio, int task, float ratio)
+    {
+        using var backend = new Backend.TestBackend { Stask = stask, Bbratio = bbratio };
+        using var s = new Backend.BackendScene(backend);
+        Assert.True(s.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600));
+        s.LogIn();
+        var gc = s.Game.Controller;
+        gc.ResetDataToSever();
+        s.Settle();
+        Assert.Equal((1, task, ratio), (gc.ResetSystemCount, gc.SpecialTask, gc.SpecialBossHpRatio));
+    }
 }

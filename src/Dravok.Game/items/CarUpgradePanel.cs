@@ -240,9 +240,12 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
 
     // ---- totals ----
 
-    /// <summary>The saved record, the two totals, their texts, the quick buy, the bullet and the battle car's record.</summary>
+    /// <summary>The saved record, the two totals, their texts, the quick buy, the bullet and the battle car's record; nothing before the grid is read.</summary>
     public void RefreshDamageAndIncomeValue()
     {
+        // totals of a grid not yet read would be nothing, and the car's record would take them; the
+        // read at the grid's start computes them
+        if (!Grid.IsLoaded) return;
         var gc = Gc;
         Grid.WriteTo(gc.OwnerItemInfo);
         // doubled exactly while the boost is held

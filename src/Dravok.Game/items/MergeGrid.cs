@@ -39,6 +39,12 @@ public sealed class MergeGrid
     /// <summary>Goes up on every change, so a view can tell it is stale without comparing cells.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// The saved items have been read in. Until then the grid is not the player's and never writes the
+    /// saved record: an early refresh would write an empty grid over the items it has not read yet.
+    /// </summary>
+    public bool IsLoaded { get; private set; }
+
     public MergeGrid(int usableCount = 2) { UsableCount = Math.Clamp(usableCount, 0, CellCount); }
 
     /// <summary>
@@ -236,14 +242,22 @@ public sealed class MergeGrid
     }
 
     /// <summary>
-    /// The saved form, cell to level. Awaited items are written as placed: their drop is decided (a
-    /// purchase is already paid for), so a quit during the flight must not lose them.
+    /// The saved form, cell to level; false, with the record left as it is, before the saved items were
+    /// read in. Awaited items are written as placed: their drop is decided (a purchase is already paid
+    /// for), so a quit during the flight must not lose them.
     /// </summary>
-    public void WriteTo(Dictionary<int, int> ownerItemInfo)
+    public bool WriteTo(Dictionary<int, int> ownerItemInfo)
     {
-        ownerItemInfo.Clear();
+        if (!IsLoaded) return false;
+        Fill(ownerItemInfo);
+        return true;
+    }
+
+    private void Fill(Dictionary<int, int> map)
+    {
+        map.Clear();
         for (int c = 0; c < CellCount; c++)
-            if (_level[c] > 0) ownerItemInfo[c] = _level[c];
+            if (_level[c] > 0) map[c] = _level[c];
     }
 
     /// <summary>Fills the grid from the saved form; entries naming no cell or no level are skipped and logged.</summary>
@@ -259,13 +273,14 @@ public sealed class MergeGrid
             }
             _level[cell] = level;
         }
+        IsLoaded = true;
     }
 
     /// <summary>The save's item text: {"keys":[cells],"values":[levels]}.</summary>
     public string ToRecord()
     {
         var map = new Dictionary<int, int>(CellCount);
-        WriteTo(map);
+        Fill(map);
         return JsonSerializer.Serialize(new RecordShape { keys = map.Keys.ToArray(), values = map.Values.ToArray() });
     }
 
@@ -274,7 +289,7 @@ public sealed class MergeGrid
     {
         if (string.IsNullOrEmpty(text))
         {
-            Clear();
+            ReadFrom(new Dictionary<int, int>());
             return true;
         }
         try

@@ -107,18 +107,16 @@ public partial class GameController
     /// <summary>The last <see cref="GetTimeInterval"/> found new offline time; a figure kept from before is never offered twice.</summary>
     private bool _offlineFresh;
 
-    /// <summary>Offers the reward to the popup, or hides it when there is nothing to hand out.</summary>
+    /// <summary>
+    /// Offers new offline time to the popup. Nothing to offer leaves the popup alone: it may hold a prize
+    /// the player has not taken yet, and an offer that comes while it does waits for it to close.
+    /// </summary>
     public void CalculateOfflineEarnings()
     {
         if (OfflineEarning > 0 && _offlineFresh)
         {
-            UIManager.TogglePanel(Panels.OfflineEarningPanel, true);
             Dispatch(UICode.OFFINEEARNING, new object[] { OfflineEarning, OfflineTime, RewadType.OFFLINE });
             _offlineFresh = false;
-        }
-        else
-        {
-            UIManager.TogglePanel(Panels.OfflineEarningPanel, false);
         }
     }
 
@@ -199,9 +197,10 @@ public partial class GameController
         }
         NetworkAssistant.SetResetMapDataToServer(call =>
         {
+            // read as the start reads them: the ratio is a decimal
             if (call.Succeeded
-                && int.TryParse(call.Text("stask"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int task)
-                && int.TryParse(call.Text("bbratio"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int ratio))
+                && StartupSync.TryReadInt(call.Text("stask"), out int task)
+                && StartupSync.TryReadFloat(call.Text("bbratio"), out float ratio))
             {
                 SpecialTask = task;
                 SpecialBossHpRatio = ratio;
@@ -210,8 +209,8 @@ public partial class GameController
             }
             ResetSystemCount += 1;
             if (ConfigReader.Instance.SpecialTaskContainer.TryGetValue(ResetSystemCount, out var row)
-                && int.TryParse(row["specialTask"], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int t)
-                && float.TryParse(row["bossHpBonusRatio"], NumberStyles.Float, CultureInfo.InvariantCulture, out float r))
+                && StartupSync.TryReadInt(row["specialTask"], out int t)
+                && StartupSync.TryReadFloat(row["bossHpBonusRatio"], out float r))
             {
                 SpecialTask = t;
                 SpecialBossHpRatio = r;

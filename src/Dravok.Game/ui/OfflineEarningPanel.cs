@@ -7,7 +7,8 @@ namespace Dravok.Game.UI;
 /// <summary>
 /// The reward popup: the offline gold (doubled by a watched video), a kit's double prize of diamonds and
 /// gold (paid only after a watched video) and a kit's single prize (doubled by a watched video). An
-/// opening pays at most once, and only the opening that asked for a video hears the advert's news.
+/// opening pays at most once, and only the opening that asked for a video hears the advert's news. A
+/// prize that comes while another is on screen waits for it to close, so nothing shown is lost or replaced.
 /// </summary>
 public class OfflineEarningPanel : BasePanel
 {
@@ -48,6 +49,14 @@ public class OfflineEarningPanel : BasePanel
 
     private int _opening, _videoOpening = -1;
     private bool _paid, _closing;
+    /// <summary>An opening is on screen and has not closed yet.</summary>
+    private bool _holding;
+    private readonly Queue<Offer> _waiting = new();
+
+    private readonly record struct Offer(RewadType Type, double Income, double Diamonds, int Kind);
+
+    /// <summary>Prizes that came while another was on screen, in the order they came.</summary>
+    public int WaitingCount => _waiting.Count;
 
     protected override void SetUp()
     {
@@ -137,6 +146,14 @@ public class OfflineEarningPanel : BasePanel
             Log.Warning($"the reward popup was offered {income} gold and {diamonds} diamonds; nothing is shown");
             return;
         }
+        if (_holding && gameObject.activeSelf)
+        {
+            // the prize on screen stays as it is, unpaid until the player closes it
+            _waiting.Enqueue(new Offer(type, income, diamonds, kind));
+            Log.Info($"a {type} prize waits for the reward popup to close");
+            return;
+        }
+        _holding = true;
         if (!gameObject.activeSelf) Show();
         // an opening hidden from outside (a resume) may have left its load waiting: it is not this one's
         StopSpinner(alert: false);
@@ -355,12 +372,14 @@ public class OfflineEarningPanel : BasePanel
         isAdvCallBack = false;
         _closing = false;
         _videoOpening = -1;
+        _holding = false;
         if (isOffineLine)
         {
             isOffineLine = false;
             EventCenter.Broadcast(EventDefine.ShowSlideMove);
         }
         Hide(null);
+        if (_waiting.TryDequeue(out var next)) Open(next.Type, next.Income, next.Diamonds, next.Kind);
     }
 
     private void HideFloors()
