@@ -111,7 +111,7 @@ public class BufferManager : MonoBehaviour, IMsgSender
     public void Settle()
     {
         var now = Time.utcNow;
-        var back = _seenAt is { } seen && now < seen ? seen - now : TimeSpan.Zero;
+        var seen = _seenAt;
         _seenAt = now;
         foreach (var type in bufferContainer.Keys.ToArray())
         {
@@ -120,7 +120,13 @@ public class BufferManager : MonoBehaviour, IMsgSender
             var (minutes, text) = entries.Last();
             // an unreadable start counts as over; the check removes it
             if (ReadStart(text) is not { } read) continue;
-            var start = read - back;
+            var start = read;
+            if (seen is { } last && now < last)
+            {
+                // the clock went back since the last reading: what was counted up to it stays counted
+                var counted = last - read;
+                start = counted > TimeSpan.Zero && now - DateTime.MinValue > counted ? now - counted : now;
+            }
             if (start > now) start = now;
             long whole = (long)Math.Min(Math.Max(minutes, 0), Math.Floor((now - start).TotalMinutes));
             if (whole > 0)
@@ -161,6 +167,7 @@ public class BufferManager : MonoBehaviour, IMsgSender
     {
         var type = (BufferType)bufferType;
         int minutes = times * 60;
+        Settle();
         if (bufferContainer.ContainsKey(type))
         {
             int left = DetBufferTimeStatus(bufferType);
