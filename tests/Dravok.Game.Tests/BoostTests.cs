@@ -43,7 +43,7 @@ public class BoostTests
     }
 
     [Fact]
-    public void A_boost_ends_on_its_minute_and_goes_at_the_next_check_taking_the_doubling_with_it()
+    public void A_boost_ends_on_its_minute_and_goes_within_a_second_of_play_taking_the_doubling_with_it()
     {
         using var s = new BoostScene();
         var grid = CarUpgradePanel.Instance!;
@@ -61,9 +61,9 @@ public class BoostTests
         Assert.Equal(1, s.Left(BufferType.Damage));
         s.Clock.Advance(TimeSpan.FromSeconds(30));
         Assert.Equal(0, s.Left(BufferType.Damage));
-        // still held until the check: it runs every 300 s of play
+        // held until the next reading, which comes every second of play
         Assert.True(s.G.Controller.bufferContainer.ContainsKey(BufferType.Damage));
-        s.G.Host.RunSeconds(301);
+        s.G.Host.RunSeconds(1.1f);
         Assert.False(s.G.Controller.bufferContainer.ContainsKey(BufferType.Damage));
         Assert.False(s.G.Controller.bufferContainer.ContainsKey(BufferType.Income));
         Assert.False(s.B.DamageBuffer!.gameObject.activeSelf);
@@ -82,8 +82,9 @@ public class BoostTests
         s.B.AddBuffer((int)BufferType.Offline, 1);
         Assert.Equal(plain * 2, gc.OfflineEarningsHandler(3600));
         s.Clock.Advance(TimeSpan.FromMinutes(61));
-        s.G.Host.RunSeconds(301);
         Assert.False(gc.OfflineBoostActive);
+        s.G.Host.RunSeconds(1.1f);
+        Assert.False(gc.bufferContainer.ContainsKey(BufferType.Offline));
         Assert.Equal(plain, gc.OfflineEarningsHandler(3600));
     }
 

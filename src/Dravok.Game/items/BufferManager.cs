@@ -6,7 +6,8 @@ namespace Dravok.Game.Items;
 /// <summary>
 /// The timed boosts bought with diamonds: damage and income double the grid's totals, offline doubles the
 /// offline earnings. A boost is active while its kind is in the controller's container; each has a button
-/// that tells its minutes left, and a check every five minutes removes the ones that are over.
+/// that tells its minutes left, and a check every five minutes, and the labels' reading every second, remove
+/// the ones that are over.
 /// A boost's entry is the minutes it has left as of its start time. The entries are brought to the clock
 /// whenever they are read: whole minutes gone come off the minutes and move the start on, and when the clock
 /// goes back the starts go back with it, so the time already counted stays counted and a boost never runs
@@ -62,7 +63,8 @@ public class BufferManager : MonoBehaviour, IMsgSender
         _labelsIn -= Time.unscaledDeltaTime;
         if (_labelsIn > 0) return;
         _labelsIn = 1f;
-        Settle();
+        // a boost whose minutes are up goes now, not at the next check: its doubling must end with it
+        if (bufferContainer.Keys.ToArray().Any(t => DetBufferTimeStatus((int)t) == 0)) RefreshBufferDic();
         if (DamageMinutes != null) DamageMinutes.text = MinutesText(DetBufferTimeStatus((int)BufferType.Damage));
         if (IncomeMinutes != null) IncomeMinutes.text = MinutesText(DetBufferTimeStatus((int)BufferType.Income));
     }
@@ -187,7 +189,7 @@ public class BufferManager : MonoBehaviour, IMsgSender
     {
         // the start has not read the boosts yet, and its offline gold needs the ones that ended while closed
         if (GameController.Instance is { IsAlive: true, StartPathRunning: true }) return;
-        var over = bufferContainer.Keys.Where(t => DetBufferTimeStatus((int)t) == 0).ToArray();
+        var over = bufferContainer.Keys.ToArray().Where(t => DetBufferTimeStatus((int)t) == 0).ToArray();
         foreach (var t in over)
         {
             bufferContainer.Remove(t);
