@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Dravok.Engine;
 using Dravok.Engine.Raylib;
 using Dravok.Game;
+using Dravok.Game.State;
 
 namespace Dravok.Desktop;
 
@@ -62,7 +63,7 @@ public static class DesktopProgram
                 error.WriteLine($"dravok: another copy of the game is using the data folder {dataDir}");
                 return ExitFolderInUse;
             }
-            DataFolderCleanup.RemoveLeftoverTemps(dataDir);
+            DataFolderCleanup.RemoveLeftoverTemps(dataDir, SafeWrite.IsWholeCopy);
             var launch = new LaunchOptions { DataDir = dataDir, BackendUrl = options.Backend, Language = options.Language, OpenPanel = options.OpenPanel, Store = options.Store, SkipTutorial = options.SkipTutorial };
             var scene = GameLaunch.Prepare(launch);
             void Boot() => GameLaunch.Load(scene, launch);

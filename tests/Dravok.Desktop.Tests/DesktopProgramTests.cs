@@ -2,6 +2,7 @@ using System.Diagnostics;
 using AI.FSM;
 using Dravok.Desktop;
 using Dravok.Engine;
+using Dravok.Game.State;
 
 namespace Dravok.Desktop.Tests;
 
@@ -171,6 +172,29 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.Equal(DesktopProgram.ExitOk, Run("--headless", "--frames", "1", "--data-dir", data).code);
         foreach (var f in leftovers) Assert.False(File.Exists(Path.Combine(data, f)), f);
         foreach (var f in kept) Assert.Equal("mine", File.ReadAllText(Path.Combine(data, f)));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_save_cut_off_before_its_last_rename_is_finished_at_the_next_start(bool oldSaveInPlace)
+    {
+        var data = Directory.CreateDirectory(Path.Combine(_dir, "cut")).FullName;
+        string save = Path.Combine(data, "userData.txt");
+        var older = DateTime.UtcNow.AddMinutes(-5);
+        // what a kill leaves after the new save's bytes are flushed and before they take the save's name
+        File.WriteAllBytes(save + ".bak", NrbfSaveFile.Encode(new UserInfo { Diamond = "11" }));
+        File.SetLastWriteTimeUtc(save + ".bak", older);
+        if (oldSaveInPlace)
+        {
+            File.WriteAllBytes(save, NrbfSaveFile.Encode(new UserInfo { Diamond = "22" }));
+            File.SetLastWriteTimeUtc(save, older);
+        }
+        File.WriteAllBytes(Path.Combine(data, ".userData.txt.4242.tmp"), NrbfSaveFile.Encode(new UserInfo { Diamond = "55" }));
+
+        Assert.Equal(DesktopProgram.ExitOk, Run("--headless", "--frames", "30", "--data-dir", data).code);
+        Assert.Equal("55", NrbfSaveFile.Decode(File.ReadAllBytes(save)).Diamond);
+        Assert.Empty(Directory.GetFiles(data, "*.tmp"));
     }
 
     [Theory]

@@ -62,7 +62,7 @@ public sealed class SaveSafetyTests : IDisposable
         }
         else
         {
-            Directory.CreateDirectory(SafeWrite.TempName(SavePath));
+            Directory.CreateDirectory(SafeFile.TempName(SavePath));
         }
     }
 
@@ -99,7 +99,7 @@ public sealed class SaveSafetyTests : IDisposable
         Assert.Equal(1, Log.Entries.Count(e => e.Message.Contains("cannot be written")));
 
         // the folder is mended during play: the next save lands
-        Directory.Delete(obstacle == "folder as the save" ? SavePath : SafeWrite.TempName(SavePath));
+        Directory.Delete(obstacle == "folder as the save" ? SavePath : SafeFile.TempName(SavePath));
         Assert.True(g.Controller.SaveByBin());
         Assert.True(File.Exists(SavePath));
     }

@@ -98,7 +98,7 @@ public sealed class NrbfSaveFile : ISaveFile
         if (string.IsNullOrEmpty(path)) return false;
         try
         {
-            SafeWrite.Replace(path, Encode(record), path + BackupSuffix);
+            SafeFile.Replace(path, Encode(record), path + BackupSuffix);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
