@@ -173,7 +173,12 @@ public sealed class NrbfSaveFile : ISaveFile
         for (int i = 0; i < s_fields.Length; i++)
         {
             var member = UserInfo.FieldNames[i];
-            if (!c.HasMember(member)) throw new InvalidDataException($"member {member} is missing");
+            if (!c.HasMember(member))
+            {
+                if (Array.IndexOf(UserInfo.AddedFieldNames, member) < 0) throw new InvalidDataException($"member {member} is missing");
+                s_fields[i].SetValue(record, "");
+                continue;
+            }
             // a null member reads as empty text rather than a null the game never expects
             s_fields[i].SetValue(record, c.GetString(member) ?? "");
         }

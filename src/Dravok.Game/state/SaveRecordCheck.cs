@@ -53,7 +53,7 @@ public static class SaveRecordCheck
             field.SetValue(u, fallback);
             mended++;
         }
-        foreach (var name in new[] { "currentCombatTeam", "currentOwnTeam", "currentCombatCar", "currentOwnCar", "ItemInfo", "CurrentItemPrice", "parrainage", "rewardknapsack" })
+        foreach (var name in new[] { "currentCombatTeam", "currentOwnTeam", "currentCombatCar", "currentOwnCar", "ItemInfo", "CurrentItemPrice", "parrainage", "rewardknapsack", "CreditedPurchases" })
         {
             var field = typeof(UserInfo).GetField(name)!;
             if (field.GetValue(u) == null) field.SetValue(u, field.GetValue(defaults));
