@@ -200,6 +200,7 @@ public sealed class DesktopProgramTests : IDisposable
     [Theory]
     [InlineData("CarData.json", "{ \"CarData\": [", "Config table CarData.json could not be loaded")]
     [InlineData("AI_01.txt", "[Nowhere]\n", "AI_01.txt: the section [Nowhere] names no state")]
+    [InlineData("MapData.json", "{ \"MapData\": [ { \"MapID\": \"1000001\", \"TaskNumber\": \"0\", \"TasGoldNumber\": \"3000\" } ] }", "TaskNumber 0 is below 1")]
     public void Broken_packaged_data_fails_the_run_at_once_with_exit_1_and_leaves_the_save_alone(string file, string content, string line)
     {
         var data = Path.Combine(_dir, "data");
