@@ -72,9 +72,28 @@ public sealed class DesktopProgramTests : IDisposable
     }
 
     [Fact]
+    public void A_headless_run_by_seconds_against_a_backend_that_never_answers_still_plays_its_seconds()
+    {
+        // a server on this machine that takes the connection and never replies; named without a scheme
+        var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        try
+        {
+            var data = Path.Combine(_dir, "silent");
+            int port = ((System.Net.IPEndPoint)silent.LocalEndpoint).Port;
+            var (code, error) = Run("--headless", "--seconds", "1", "--backend", $"127.0.0.1:{port}", "--data-dir", data);
+            Assert.Equal((DesktopProgram.ExitOk, ""), (code, error));
+            // the login's wait ran out and the local save played: the quit wrote it
+            Assert.False(Log.Contains("the start is still reading"));
+            Assert.True(File.Exists(Path.Combine(data, "userData.txt")));
+        }
+        finally { silent.Stop(); }
+    }
+
+    [Fact]
     public void A_bad_command_line_gives_one_line_and_exit_code_2()
     {
-        foreach (var args in new[] { new[] { "--nope" }, new[] { "--headless", "--screenshot", "x.png" }, new[] { "--backend", "nowhere" } })
+        foreach (var args in new[] { new[] { "--nope" }, new[] { "--headless", "--screenshot", "x.png" }, new[] { "--backend", "ftp://nowhere/" } })
         {
             var (code, error) = Run(args);
             Assert.Equal(DesktopProgram.ExitUsage, code);
