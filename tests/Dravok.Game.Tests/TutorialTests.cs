@@ -39,6 +39,37 @@ public class TutorialTests
         g.Scene.Step(Frame);
     }
 
+    /// <summary>A real press at one canvas point, moves in steps to another, and the release there.</summary>
+    internal static void Drag(GameScene g, Vector2 from, Vector2 to)
+    {
+        var input = g.Scene.Input;
+        input.BeginFrame(CanvasScaler.ReferenceToScreen(from), true, false, Array.Empty<KeyCode>());
+        g.Scene.Step(Frame);
+        for (int i = 1; i <= 6; i++)
+        {
+            input.BeginFrame(CanvasScaler.ReferenceToScreen(Vector2.Lerp(from, to, i / 6f)), true, false, Array.Empty<KeyCode>());
+            g.Scene.Step(Frame);
+        }
+        input.BeginFrame(CanvasScaler.ReferenceToScreen(to), false, false, Array.Empty<KeyCode>());
+        g.Scene.Step(Frame);
+    }
+
+    private static Vector2 At(Component c) => c.GetComponent<RectTransform>()!.worldCenter;
+
+    /// <summary>A new player part-way through: the given steps done, the rest still to come.</summary>
+    private static GameScene PartWay(string? dir, MemoryPreferences? prefs, params string[] done)
+    {
+        var g = new GameScene(load: false, dataDir: dir, tutorial: true);
+        if (prefs != null) PlayerPrefs.Store = prefs;
+        foreach (var key in done) PlayerPrefs.SetString(key, "1");
+        g.Load();
+        UntilLoaded(g);
+        g.Host.Run(2);
+        return g;
+    }
+
+    private static readonly string[] PastTheFirstBoss = { "RollTitleFinish", "SkillShow", "CarItemIntroFinish", "UpgradeFinish", "LimitTimeBoss" };
+
     private static void UntilLoaded(GameScene g)
     {
         var loading = g.Scene.FindFirst<LoadingPanel>()!;
@@ -169,6 +200,82 @@ public class TutorialTests
             Assert.False(Guide.DesBox.activeSelf);
             g.Host.RunSeconds(2.1f);
             Assert.Equal(28, timer.RequireTime);
+        }
+        finally
+        {
+            Time.timeScale = 1;
+        }
+    }
+
+    [Fact]
+    public void The_first_skill_charge_pauses_for_the_lessons_own_button_over_the_hud_s_and_its_tap_ends_the_lesson_for_good()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "dravok-guide-" + Guid.NewGuid().ToString("N"));
+        var prefs = new MemoryPreferences();
+        try
+        {
+            using (var g = PartWay(dir, prefs, PastTheFirstBoss))
+            {
+                var guide = Guide;
+                var releases = BusTap.On(CharacterCode.SHOTSKILLRELEASE);
+                // the shotgun charges in its first short recharge and asks for the lesson at its next volley
+                Assert.True(g.Host.RunUntil(() => guide.SkillPromptUp, 30 * 60), "the skill prompt never came");
+                Assert.Equal(0f, Time.timeScale);
+                var hudButton = g.Controller.ATR!;
+                var copy = guide.SkillReleaseButton!;
+                Assert.True(copy.gameObject.activeInHierarchy);
+                Assert.True(copy.IsIntro);
+                Assert.Equal(At(hudButton.transform), At(copy));
+                Assert.True(guide.SkillReleaseArrow!.IsMoving);
+                Assert.True(At(guide.SkillReleaseArrow).Y > At(copy).Y, "the arrow is not above the button");
+                Assert.InRange(At(guide.SkillReleaseArrow).X, At(copy).X - 1, At(copy).X + 1);
+
+                // the player taps the button the arrow points at
+                Tap(g, At(copy));
+                Assert.Equal(1f, Time.timeScale);
+                Assert.Equal("1", PlayerPrefs.GetString("FirstReleaseSkill"));
+                Assert.Equal(new[] { "Character.SHOTSKILLRELEASE" }, releases.Heard);
+                Assert.False(guide.SkillPromptUp);
+                Assert.False(copy.gameObject.activeInHierarchy);
+                Assert.False(guide.floor!.activeSelf);
+                Assert.False(guide.DesBox!.activeSelf);
+                var hudSkill = hudButton.GetComponent<SkillToRestore>()!;
+                Assert.Equal(guide.recoveryTime, hudSkill._recoveryTime);
+                g.Host.RunSeconds(20);
+                Assert.False(guide.SkillPromptUp);
+                Assert.Equal(1f, Time.timeScale);
+            }
+
+            // the lesson is done for good: the next start never pauses for it
+            using (var g = PartWay(dir, prefs, PastTheFirstBoss))
+            {
+                g.Host.RunSeconds(40);
+                Assert.False(Guide.SkillPromptUp);
+                Assert.Equal(1f, Time.timeScale);
+            }
+        }
+        finally
+        {
+            Time.timeScale = 1;
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void A_release_on_the_hud_s_own_button_while_the_skill_prompt_is_up_ends_the_prompt()
+    {
+        using var g = PartWay(null, null, PastTheFirstBoss);
+        var guide = Guide;
+        try
+        {
+            Assert.True(g.Host.RunUntil(() => guide.SkillPromptUp, 30 * 60), "the skill prompt never came");
+            // the HUD button's own handler, as a tap that reached it would run it
+            var hud = g.Controller.ATR!.GetComponent<SkillToRestore>()!;
+            hud._releaseSkillButton!.onClick.Invoke();
+            Assert.False(guide.SkillPromptUp);
+            Assert.Equal(1f, Time.timeScale);
+            Assert.Equal("1", PlayerPrefs.GetString("FirstReleaseSkill"));
+            Assert.False(guide.SkillReleaseButton!.gameObject.activeInHierarchy);
         }
         finally
         {

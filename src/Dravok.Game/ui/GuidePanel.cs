@@ -47,6 +47,8 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         SkillReleaseArrow, UpgradeArrow, AirPlaneArrow, UseMeditArrow;
     public GameObject? SkillReleaseIntro;
     public Text? SkillReleaseHeroLv;
+    /// <summary>The lesson's own copy of the skill button (<see cref="SkillToRestore.IsIntro"/>), laid over the HUD's.</summary>
+    public SkillToRestore? SkillReleaseButton;
     public GameObject? carPanel, PurchaseCarIntro, PurchaseCarIntroTwo;
     public Text? PurchaseDes, PurchaseDesTwo;
     public GameObject? GreenHandBossNotice;
@@ -470,23 +472,60 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         UpgradeArrow?.StopMoveHandler();
     }
 
+    private bool _skillPromptUp;
+
+    /// <summary>The skill prompt is showing: every shotgun volley asks again until the first release, and is not heard twice.</summary>
+    public bool SkillPromptUp => _skillPromptUp;
+
     private void SkillPrompt(string level)
     {
+        if (_skillPromptUp || Has(TutorialFlagKeys.FirstReleaseSkill)) return;
+        _skillPromptUp = true;
         Time.timeScale = 0f;
         floor?.SetActive(true);
         SkillReleaseIntro?.SetActive(true);
         if (SkillReleaseHeroLv != null) SkillReleaseHeroLv.text = level;
         ShowDes(Zh ? ReleaseSkill : ReleaseSkillEn);
+        ShowSkillCopy();
         StartArrow(SkillReleaseArrow);
+    }
+
+    /// <summary>The copy goes over the HUD's button it stands for, with that button's picture, above the dimming floor.</summary>
+    private void ShowSkillCopy()
+    {
+        if (SkillReleaseButton == null || !SkillReleaseButton.IsAlive) return;
+        var copy = SkillReleaseButton.gameObject;
+        copy.SetActive(true);
+        var real = HudSkillButton();
+        if (real == null) return;
+        if (real.GetComponent<RectTransform>() is { } from && copy.GetComponent<RectTransform>() is { } to) to.SetWorldCenter(from.worldCenter);
+        if (real.transform.Find("HeroIcon/Icon")?.gameObject.GetComponent<Image>() is { sprite: { } picture } && copy.GetComponent<Image>() is { } look)
+            look.sprite = picture;
+    }
+
+    /// <summary>The HUD button whose charge asked for the lesson, else the shotgun hero's.</summary>
+    private static GameObject? HudSkillButton()
+    {
+        var gc = GameController.Instance;
+        if (gc is { IsAlive: true } && gc.ATR is { IsAlive: true, activeInHierarchy: true } atr) return atr;
+        var hud = GameUIController.Instance;
+        if (hud is { IsAlive: true } && hud.HeroIconObjectContainer.TryGetValue(CharacterType.SHOTGUNSOLDIER, out var icons)
+            && icons.Count > 0 && icons[^1] is { IsAlive: true } icon) return icon;
+        return null;
     }
 
     private void SkillPromptEnd()
     {
+        if (!_skillPromptUp) return;
+        _skillPromptUp = false;
         floor?.SetActive(false);
         DesBox?.SetActive(false);
         if (BGImage != null) BGImage.color = BgDefaultColor;
         SkillReleaseIntro?.SetActive(false);
-        SkillReleaseArrow?.StopMoveHandler();
+        StopArrow(SkillReleaseArrow);
+        if (SkillReleaseButton != null && SkillReleaseButton.IsAlive) SkillReleaseButton.gameObject.SetActive(false);
+        // the release was made, by the copy or by the HUD's own button: play goes on
+        Time.timeScale = 1f;
         var atr = GameController.Instance.ATR;
         var skill = atr != null && atr.IsAlive ? atr.GetComponent<SkillToRestore>() : null;
         skill?.StartRecoveryPower(recoveryTime, (int)CharacterType.SHOTGUNSOLDIER);
