@@ -284,6 +284,42 @@ public class TutorialTests
     }
 
     [Fact]
+    public void A_prompt_over_an_open_panel_takes_the_taps_meant_for_it_and_ends_by_its_own_button()
+    {
+        using var g = PartWay(null, null, PastTheFirstBoss);
+        var guide = Guide;
+        try
+        {
+            Assert.True(g.Host.RunUntil(() => g.Controller.HeroRecoveryFinish, 30 * 30), "the skill never charged");
+            // the player opens the Heroes panel; the shotgun's next volley asks for the lesson over it
+            Tap(g, At(GameUIController.Instance.UpgradeButton!));
+            var upgrade = UIManager.GetPanel<UpgradePanel>(nameof(Panels.UpgradePanel))!;
+            Assert.True(upgrade.gameObject.activeInHierarchy);
+            int pressed = 0;
+            foreach (var b in upgrade.GetComponentsInChildren<Button>(false)) b.onClick.AddListener(() => pressed++);
+            MsgCenter.Instance.Dispatch(UICode.HEROSKILLRELEASE, new object[] { "1" });
+            Assert.True(guide.SkillPromptUp);
+
+            // taps on the card, its hint and the dimmed panel press nothing beneath
+            var hint = guide.DesBox!.transform.Find("TapHint")!.GetComponent<RectTransform>()!;
+            Tap(g, hint.worldCenter);
+            Tap(g, At(guide.DesBox.transform));
+            foreach (var b in upgrade.GetComponentsInChildren<Button>(false).Take(6)) Tap(g, At(b));
+            Assert.Equal(0, pressed);
+            Assert.True(guide.SkillPromptUp);
+
+            Tap(g, At(guide.SkillReleaseButton!));
+            Assert.False(guide.SkillPromptUp);
+            Assert.Equal("1", PlayerPrefs.GetString("FirstReleaseSkill"));
+            Assert.True(upgrade.gameObject.activeInHierarchy);
+        }
+        finally
+        {
+            Time.timeScale = 1;
+        }
+    }
+
+    [Fact]
     public void A_second_start_skips_the_roll_and_the_finished_intro_lines()
     {
         var dir = Path.Combine(Path.GetTempPath(), "dravok-guide-" + Guid.NewGuid().ToString("N"));

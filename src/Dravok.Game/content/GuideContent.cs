@@ -113,7 +113,9 @@ public static class GuideContent
         floor.AddComponent<RectTransform>().Stretch();
         guide.floorImage = floor.AddComponent<Image>();
         guide.floorImage.color = new Color(0, 0, 0, 0.45f);
-        guide.floorImage.raycastTarget = false;
+        // the floor takes the taps meant for its card, so nothing beneath is pressed; the pointers switch its
+        // image off, and then the tap goes through to the plane or the kit they point at
+        guide.floorImage.raycastTarget = true;
         guide.floor = floor;
         floor.SetActive(false);
 
@@ -171,6 +173,14 @@ public static class GuideContent
         guide.PurchaseArrow = Arrow(item.transform, "PurchaseArrow", 562, 1010, Dir.Down);
         item.SetActive(false);
 
+        var tapFloor = PanelKit.Node(root, "tapFloor");
+        tapFloor.AddComponent<RectTransform>().Stretch();
+        var tapFloorImage = tapFloor.AddComponent<Image>();
+        tapFloorImage.color = Color.clear;
+        tapFloorImage.raycastTarget = true;
+        guide.tapFloor = tapFloor;
+        tapFloor.SetActive(false);
+
         // the prompt box above the grid, and the layer it sits on during the item intro
         var perfFloor = PanelKit.Node(root, "carPerformanceFloor");
         perfFloor.AddComponent<RectTransform>().Stretch();
@@ -204,7 +214,8 @@ public static class GuideContent
         carPanel.AddComponent<RectTransform>().Stretch();
         var carDim = carPanel.AddComponent<Image>();
         carDim.color = new Color(0, 0, 0, 0.45f);
-        carDim.raycastTarget = false;
+        // each tap of the dialogue is the dialogue's
+        carDim.raycastTarget = true;
         guide.carPanel = carPanel;
         var intro = Box(carPanel.transform, "PurchaseCarIntro", 360, 760, new Vector2(640, 220), "#1E2A44");
         guide.PurchaseDes = PanelKit.Paragraph(intro.transform, "", new Vector2(0, 14), new Vector2(590, 170), 30, "#FFFFFF", name: "PurchaseDes");

@@ -37,6 +37,8 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
     public GameObject? showOne, showTwo;
     public GameObject? floor;
     public Image? floorImage;
+    /// <summary>A clear layer over the whole screen that takes the tap meant for a card without a dimming floor.</summary>
+    public GameObject? tapFloor;
     public BossArrow[] NoticeArrows = Array.Empty<BossArrow>();
     public Button?[] DisEnableButtons = Array.Empty<Button?>();
     public ArrowGuideFuse? arrowGuide;
@@ -423,6 +425,8 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
     private void MapUnlockPrompt()
     {
         Time.timeScale = 0f;
+        // the tap that ends the prompt is its own: it presses nothing beneath
+        tapFloor?.SetActive(true);
         ShowPrompt(carPerformance, Line(11));
         index = 12;
         if (HEM != null) HEM.isFirstUnlockMap = true;
@@ -431,6 +435,7 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
 
     private void FirstUnlockMap()
     {
+        tapFloor?.SetActive(false);
         carPerformance?.SetActive(false);
         StopArrow(MapArrow);
         Dispatch(UICode.OPENMAPPANEL, Array.Empty<object>());
