@@ -319,6 +319,58 @@ public class TutorialTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]    // left right after the first merge, before the next tap
+    [InlineData(false)]   // left with the two boxes on the grid, before the merge
+    public void A_player_who_leaves_during_the_item_intro_comes_back_to_what_the_grid_holds(bool merged)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "dravok-guide-" + Guid.NewGuid().ToString("N"));
+        var prefs = new MemoryPreferences();
+        try
+        {
+            using (var g = PartWay(dir, prefs))
+            {
+                UntilRollEnds(g);
+                for (int k = 0; k < 7; k++) Tap(g, Middle);
+                var grid = CarUpgradePanel.Instance!;
+                Assert.True(g.Host.RunUntil(() => grid.Grid.PlacedLevels.Count() == 2, 30 * 5), "the boxes never landed");
+                if (merged)
+                {
+                    Drag(g, At(grid.knapsackGrids[0]), At(grid.knapsackGrids[1]));
+                    Assert.Equal(9, Guide.index);
+                    Assert.Equal(2, grid.Grid.HighestLevel);
+                    // the merge's show is over, and the player leaves without the next tap
+                    g.Host.RunSeconds(1);
+                }
+            }
+
+            using (var g = PartWay(dir, prefs))
+            {
+                var drops = BusTap.On(UICode.STOREITEMREBUYFRESH);
+                var grid = CarUpgradePanel.Instance!;
+                Assert.Equal(merged ? new[] { 2 } : new[] { 1, 1 }, grid.Grid.PlacedLevels.OrderBy(l => l));
+                Tap(g, Middle);
+                g.Host.RunSeconds(2);
+                Assert.Empty(drops.Heard);
+                if (!merged)
+                {
+                    Assert.Equal(8, Guide.index);
+                    Drag(g, At(grid.knapsackGrids[0]), At(grid.knapsackGrids[1]));
+                }
+                Assert.Equal(9, Guide.index);
+                Assert.Equal(Line(8), Guide.carPerformanceText!.text);
+                Tap(g, new Vector2(360, 300));
+                g.Host.RunSeconds(1);
+                Assert.True(PlayerPrefs.HasKey("CarItemIntroFinish"));
+                Assert.Equal(GameStatus.INGAME, g.Controller._currentState);
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
     [Fact]
     public void A_second_start_skips_the_roll_and_the_finished_intro_lines()
     {

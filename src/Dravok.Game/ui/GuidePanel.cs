@@ -265,8 +265,10 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
             }
             if (Has(TutorialFlagKeys.FirstRequireFinishTask))
             {
-                if (!Has(TutorialFlagKeys.PurchaseMapFinish)) { MapUnlockPrompt(); return; }
-                if (!Has(TutorialFlagKeys.PurchaseCarFinish)) { CarPurchaseDialogue(); return; }
+                // the prompt comes over a running road, as it did when the player left, so that whatever the
+                // player does at it the road goes on afterwards
+                if (!Has(TutorialFlagKeys.PurchaseMapFinish)) { StartRun(); MapUnlockPrompt(); return; }
+                if (!Has(TutorialFlagKeys.PurchaseCarFinish)) { StartRun(); CarPurchaseDialogue(); return; }
             }
         }
         else
@@ -276,6 +278,11 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
             carPerformanceFloor?.SetActive(false);
             GuideItem?.SetActive(false);
         }
+        StartRun();
+    }
+
+    private void StartRun()
+    {
         Dispatch(GameCode.CHNAGESTATE, new object[] { GameStatus.INGAME });
         Dispatch(EnvirmentCode.STARTFIGHT, Array.Empty<object>());
     }
@@ -322,7 +329,11 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         a.StartMoveHandler();
     }
 
-    /// <summary>The two first boxes, the merge hint and the prompt above the grid.</summary>
+    /// <summary>
+    /// The two first boxes, the merge hint and the prompt above the grid. A player who left during the item
+    /// intro comes back to what the grid holds: only the boxes still missing for the pair drop, and once the
+    /// merge is made the intro goes on from there.
+    /// </summary>
     private void ItemIntro()
     {
         StopArrow(Arrow(5));
@@ -332,8 +343,10 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         if (NoticeImage != null) NoticeImage.gameObject.SetActive(false);
         // the intro is over for the tap area: a tap on it now would drop two more boxes and restart the fight
         UnbindSkip();
-        Dispatch(UICode.STOREITEMREBUYFRESH, new object[] { "1", false });
-        Dispatch(UICode.STOREITEMREBUYFRESH, new object[] { "1", false });
+        var grid = CarUpgradePanel.Instance is { IsAlive: true } panel ? panel.Grid : null;
+        bool merged = grid != null && grid.HighestLevel >= 2;
+        int missing = merged ? 0 : 2 - (grid == null ? 0 : Enumerable.Range(0, MergeGrid.CellCount).Count(c => grid.LevelAt(c) == 1));
+        for (int i = 0; i < missing; i++) Dispatch(UICode.STOREITEMREBUYFRESH, new object[] { "1", false });
         GuideItem?.SetActive(true);
         Time.timeScale = 1f;
         if (arrowGuide != null)
@@ -344,7 +357,8 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         ShowPrompt(carPerformanceFloor, Line(index));
         StartArrow(CarInfoArrow);
         index = 8;
-        if (CarUpgradePanel.Instance is { IsAlive: true } grid) grid.isFirstFuse = true;
+        if (merged) FirstFuseFinish();
+        else if (CarUpgradePanel.Instance is { IsAlive: true } gridPanel) gridPanel.isFirstFuse = true;
     }
 
     private void FirstFuseFinish()
