@@ -371,6 +371,46 @@ public class TutorialTests
         }
     }
 
+    [Theory]
+    [InlineData(false, true)]   // the tutorial is still on: the fight waits for the line, and its tap ends the wait
+    [InlineData(true, false)]   // the tutorial ended with the first kit before the first boss: nothing is left to end a wait
+    public void The_first_boss_fight_waits_only_when_the_guide_can_end_the_wait(bool kitUsedBefore, bool waits)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "dravok-guide-" + Guid.NewGuid().ToString("N"));
+        var prefs = new MemoryPreferences();
+        var done = new[] { "RollTitleFinish", "SkillShow", "CarItemIntroFinish", "UpgradeFinish" };
+        try
+        {
+            if (kitUsedBefore)
+            {
+                // the first kit ended the tutorial in an earlier run, before any boss fight
+                using var before = PartWay(dir, prefs, done);
+                PlayerPrefs.SetString("AirPlaneInTroFinish", "1");
+            }
+            using var g = PartWay(dir, prefs, done);
+            var timer = Dravok.Game.Battlefield.Timer.Instance;
+            // the task bar fills: the boss army comes and the countdown starts when it is in range
+            MsgCenter.Instance.Dispatch(UICode.UPDATECURRENCY, new object[] { 3000.0 });
+            Assert.True(g.Host.RunUntil(() => timer.RequireTime > 0, 30 * 60), "no boss fight started");
+            Assert.Equal(waits ? 0f : 1f, Time.timeScale);
+            Assert.Equal(waits, Guide.floor!.activeSelf);
+            if (waits)
+            {
+                Tap(g, new Vector2(360, 300));
+                Assert.Equal("1", PlayerPrefs.GetString("LimitTimeBoss"));
+            }
+            Assert.Equal(1f, Time.timeScale);
+            float left = timer.RequireTime;
+            g.Host.RunSeconds(3.1f);
+            Assert.True(timer.RequireTime <= left - 3 || timer.RequireTime == 0, "the countdown stood still");
+        }
+        finally
+        {
+            Time.timeScale = 1;
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
     [Fact]
     public void A_second_start_skips_the_roll_and_the_finished_intro_lines()
     {

@@ -71,8 +71,25 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
     private static bool Has(string key) => PlayerPrefs.HasKey(key);
     private static void Write(string key) => PlayerPrefs.SetString(key, "1");
 
+    /// <summary>Seconds of real time a lesson may hold play still; then play goes on under its card, which waits on.</summary>
+    public const float LessonPauseLimit = 15f;
+
+    /// <summary>The scene's guide, once it is set up.</summary>
+    public static GuidePanel? Current => SceneSingle<GuidePanel>.Value;
+
+    /// <summary>The guide teaches this run: it is shown, and has its lines to show.</summary>
+    public static bool Teaching =>
+        GameBoot.Settings.Tutorial && Current is { IsAlive: true } g && g.gameObject.activeInHierarchy && g.LinesReady;
+
+    /// <summary>
+    /// The first boss fight waits for the guide's boss line: the line is still due, and this run's guide has
+    /// the handler of the tap that ends the wait. The spawner, the countdown and the guide all ask this.
+    /// </summary>
+    public static bool FirstBossLineDue => !Has(TutorialFlagKeys.LimitTimeBoss) && Teaching && Current!.isRegister;
+
     protected override void SetUp()
     {
+        SceneSingle<GuidePanel>.Value = this;
         if (GameBoot.Settings.Tutorial) GetSubtitle();
         Bind(UICode.STARTGUIDE, UICode.SHOWDIALOGUE, UICode.HEROUPGRADENOTICE, UICode.HEROUPGRADENOTICECALLBACK,
             UICode.FIRSTFUSEFINISH, UICode.FIRSTUNLOCKMAP, UICode.HEROSKILLRELEASE, UICode.HEROSKILLRELEASECALLBACK,
@@ -176,7 +193,7 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
                 else RolllCallBack();
                 break;
             case UICode.SHOWDIALOGUE:
-                if (message.BoolOr(0, code, false)) FirstBossLine();
+                if (message.BoolOr(0, code, false) && FirstBossLineDue) FirstBossLine();
                 break;
             case UICode.HEROUPGRADENOTICE: HeroUpgradePrompt(); break;
             case UICode.HEROUPGRADENOTICECALLBACK: UpgradePanelOpened(); break;
