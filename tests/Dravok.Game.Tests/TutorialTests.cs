@@ -191,19 +191,66 @@ public class TutorialTests
             Assert.Equal(0f, Time.timeScale);
             Assert.Equal(Line(9), Guide.DesText!.text);
             Assert.True(Guide.DesBox!.activeSelf);
-            g.Host.RunSeconds(40);
+            g.Host.RunSeconds(GuidePanel.LessonPauseLimit - 1);
             Assert.Equal(30, timer.RequireTime);
+            Assert.Equal(0f, Time.timeScale);
+            // the line waits on, but play does not stand still under it for long
+            g.Host.RunSeconds(2);
+            Assert.Equal(1f, Time.timeScale);
+            Assert.True(Guide.DesBox.activeSelf);
 
             Tap(g, new Vector2(360, 300));
             Assert.Equal(1f, Time.timeScale);
             Assert.Equal("1", PlayerPrefs.GetString("LimitTimeBoss"));
             Assert.False(Guide.DesBox.activeSelf);
+            Assert.False(Guide.floor!.activeSelf);
+            float left = timer.RequireTime;
             g.Host.RunSeconds(2.1f);
-            Assert.Equal(28, timer.RequireTime);
+            Assert.Equal(left - 2, timer.RequireTime);
         }
         finally
         {
             Time.timeScale = 1;
+        }
+    }
+
+    [Theory]
+    [InlineData(false, true)]   // the tutorial is still on: the fight waits for the line, and its tap ends the wait
+    [InlineData(true, false)]   // the tutorial ended with the first kit before the first boss: nothing is left to end a wait
+    public void The_first_boss_fight_waits_only_when_the_guide_can_end_the_wait(bool kitUsedBefore, bool waits)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "dravok-guide-" + Guid.NewGuid().ToString("N"));
+        var prefs = new MemoryPreferences();
+        var done = new[] { "RollTitleFinish", "SkillShow", "CarItemIntroFinish", "UpgradeFinish" };
+        try
+        {
+            if (kitUsedBefore)
+            {
+                // the first kit ended the tutorial in an earlier run, before any boss fight
+                using var before = PartWay(dir, prefs, done);
+                PlayerPrefs.SetString("AirPlaneInTroFinish", "1");
+            }
+            using var g = PartWay(dir, prefs, done);
+            var timer = Dravok.Game.Battlefield.Timer.Instance;
+            // the task bar fills: the boss army comes and the countdown starts when it is in range
+            MsgCenter.Instance.Dispatch(UICode.UPDATECURRENCY, new object[] { 3000.0 });
+            Assert.True(g.Host.RunUntil(() => timer.RequireTime > 0, 30 * 60), "no boss fight started");
+            Assert.Equal(waits ? 0f : 1f, Time.timeScale);
+            Assert.Equal(waits, Guide.floor!.activeSelf);
+            if (waits)
+            {
+                Tap(g, new Vector2(360, 300));
+                Assert.Equal("1", PlayerPrefs.GetString("LimitTimeBoss"));
+            }
+            Assert.Equal(1f, Time.timeScale);
+            float left = timer.RequireTime;
+            g.Host.RunSeconds(3.1f);
+            Assert.True(timer.RequireTime <= left - 3 || timer.RequireTime == 0, "the countdown stood still");
+        }
+        finally
+        {
+            Time.timeScale = 1;
+            try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
 
@@ -372,42 +419,46 @@ public class TutorialTests
     }
 
     [Theory]
-    [InlineData(false, true)]   // the tutorial is still on: the fight waits for the line, and its tap ends the wait
-    [InlineData(true, false)]   // the tutorial ended with the first kit before the first boss: nothing is left to end a wait
-    public void The_first_boss_fight_waits_only_when_the_guide_can_end_the_wait(bool kitUsedBefore, bool waits)
+    [InlineData("skill")]
+    [InlineData("map")]
+    [InlineData("car")]
+    [InlineData("plane")]
+    [InlineData("kit")]
+    [InlineData("upgrade")]
+    public void No_lesson_holds_play_still_for_more_than_twenty_seconds(string prompt)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "dravok-guide-" + Guid.NewGuid().ToString("N"));
-        var prefs = new MemoryPreferences();
-        var done = new[] { "RollTitleFinish", "SkillShow", "CarItemIntroFinish", "UpgradeFinish" };
+        using var g = PartWay(null, null, PastTheFirstBoss);
+        var guide = Guide;
         try
         {
-            if (kitUsedBefore)
+            // each as the game asks for it
+            switch (prompt)
             {
-                // the first kit ended the tutorial in an earlier run, before any boss fight
-                using var before = PartWay(dir, prefs, done);
-                PlayerPrefs.SetString("AirPlaneInTroFinish", "1");
+                case "skill": MsgCenter.Instance.Dispatch(UICode.HEROSKILLRELEASE, new object[] { "1" }); break;
+                case "map": MsgCenter.Instance.Dispatch(UICode.FIRSTUNLOCKMAP, Array.Empty<object>()); break;
+                case "car": MsgCenter.Instance.Dispatch(UICode.PURCHASENEWCARINTRO, Array.Empty<object>()); break;
+                case "plane":
+                    Time.timeScale = 0;
+                    MsgCenter.Instance.Dispatch(UICode.STARTINRODUCEAIRPLANE, Array.Empty<object>());
+                    break;
+                case "kit":
+                    MsgCenter.Instance.Dispatch(UICode.UPDATEMEDICALKIT, new object[] { RewordMoveController.MedicalKitText });
+                    break;
+                case "upgrade":
+                    Time.timeScale = 0;
+                    MsgCenter.Instance.Dispatch(UICode.HEROUPGRADENOTICE, Array.Empty<object>());
+                    break;
             }
-            using var g = PartWay(dir, prefs, done);
-            var timer = Dravok.Game.Battlefield.Timer.Instance;
-            // the task bar fills: the boss army comes and the countdown starts when it is in range
-            MsgCenter.Instance.Dispatch(UICode.UPDATECURRENCY, new object[] { 3000.0 });
-            Assert.True(g.Host.RunUntil(() => timer.RequireTime > 0, 30 * 60), "no boss fight started");
-            Assert.Equal(waits ? 0f : 1f, Time.timeScale);
-            Assert.Equal(waits, Guide.floor!.activeSelf);
-            if (waits)
-            {
-                Tap(g, new Vector2(360, 300));
-                Assert.Equal("1", PlayerPrefs.GetString("LimitTimeBoss"));
-            }
+            Assert.Equal(0f, Time.timeScale);
+            Assert.True(guide.CardShown);
+            g.Host.RunSeconds(GuidePanel.LessonPauseLimit + 0.2f);
             Assert.Equal(1f, Time.timeScale);
-            float left = timer.RequireTime;
-            g.Host.RunSeconds(3.1f);
-            Assert.True(timer.RequireTime <= left - 3 || timer.RequireTime == 0, "the countdown stood still");
+            // the card still waits for what ends it
+            Assert.True(guide.CardShown);
         }
         finally
         {
             Time.timeScale = 1;
-            try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
 

@@ -135,9 +135,47 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         if (!Has(TutorialFlagKeys.CarItemIntroFinish)) SetButtons(false);
     }
 
+    private float _heldFor;
+
+    // a lesson that pauses play waits for the player, but play never stands still under it for long
+    protected override void Update()
+    {
+        if (Time.timeScale != 0f || !CardShown || PlayerPanelOpen())
+        {
+            _heldFor = 0;
+            return;
+        }
+        _heldFor += Time.unscaledDeltaTime;
+        if (_heldFor < LessonPauseLimit) return;
+        _heldFor = 0;
+        Time.timeScale = 1f;
+    }
+
+    /// <summary>One of the guide's cards is up.</summary>
+    public bool CardShown =>
+        (floor?.activeSelf ?? false) || (DesBox?.activeSelf ?? false) || (carPerformance?.activeSelf ?? false)
+        || (carPanel?.activeSelf ?? false) || (PurchaseCarIntroTwo?.activeSelf ?? false) || _skillPromptUp;
+
+    private static readonly Panels[] s_playerPanels =
+    {
+        Panels.MapPanel, Panels.NoticePanel, Panels.UpgradePanel, Panels.OfflineEarningPanel, Panels.PurchsePanel,
+        Panels.SoundPanel, Panels.SystemResetPanel, Panels.StorePanel, Panels.ItemStorePanel,
+    };
+
+    /// <summary>A panel the player opened holds play as long as it likes.</summary>
+    private static bool PlayerPanelOpen()
+    {
+        var canvas = UIManager.instance?.mainCanvas;
+        if (canvas == null) return false;
+        foreach (var p in s_playerPanels)
+            if (canvas.Find(p.ToString()) is { } t && t.gameObject.activeSelf) return true;
+        return false;
+    }
+
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        if (SceneSingle<GuidePanel>.Value == this) SceneSingle<GuidePanel>.Value = null;
         if (isRegister)
             foreach (var (name, handler) in _named) MsgDispatcher.UnRegisterLogicMsg(this, name, handler);
         _named.Clear();
