@@ -577,15 +577,14 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
             look.sprite = picture;
     }
 
-    /// <summary>The HUD button whose charge asked for the lesson, else the shotgun hero's.</summary>
+    /// <summary>The shotgun hero's HUD button, whose skill the lesson releases; else the button whose charge came first.</summary>
     private static GameObject? HudSkillButton()
     {
-        var gc = GameController.Instance;
-        if (gc is { IsAlive: true } && gc.ATR is { IsAlive: true, activeInHierarchy: true } atr) return atr;
         var hud = GameUIController.Instance;
         if (hud is { IsAlive: true } && hud.HeroIconObjectContainer.TryGetValue(CharacterType.SHOTGUNSOLDIER, out var icons)
-            && icons.Count > 0 && icons[^1] is { IsAlive: true } icon) return icon;
-        return null;
+            && icons.Count > 0 && icons[^1] is { IsAlive: true, activeInHierarchy: true } icon) return icon;
+        var gc = GameController.Instance;
+        return gc is { IsAlive: true } && gc.ATR is { IsAlive: true, activeInHierarchy: true } atr ? atr : null;
     }
 
     private void SkillPromptEnd()
@@ -600,9 +599,10 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         if (SkillReleaseButton != null && SkillReleaseButton.IsAlive) SkillReleaseButton.gameObject.SetActive(false);
         // the release was made, by the copy or by the HUD's own button: play goes on
         Time.timeScale = 1f;
+        // the button keeps its own hero: a button of another hero made the shotgun's would release the wrong skill
         var atr = GameController.Instance.ATR;
         var skill = atr != null && atr.IsAlive ? atr.GetComponent<SkillToRestore>() : null;
-        skill?.StartRecoveryPower(recoveryTime, (int)CharacterType.SHOTGUNSOLDIER);
+        skill?.StartRecoveryPower(recoveryTime, (int)skill._currentHeroType);
     }
 
     private void StartPointer(BossArrow? arrow, string text)
