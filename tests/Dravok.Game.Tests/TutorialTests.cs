@@ -418,6 +418,37 @@ public class TutorialTests
         }
     }
 
+    [Fact]
+    public void A_player_who_left_at_the_map_prompt_comes_back_to_it_over_a_running_road_and_its_tap_opens_only_the_map()
+    {
+        using var g = PartWay(null, null, [.. PastTheFirstBoss, "FirstRequireFinishTask"]);
+        var guide = Guide;
+        var hud = GameUIController.Instance;
+        try
+        {
+            Assert.True(guide.carPerformance!.activeSelf);
+            Assert.Equal(Line(11), guide.carPerformanceText!.text);
+            Assert.Equal(0f, Time.timeScale);
+
+            // the tap is the prompt's, wherever it lands: the store under it stays shut
+            Tap(g, At(hud.storeButton!));
+            var map = UIManager.GetPanel<MapUIPanel>(nameof(Panels.MapPanel))!;
+            Assert.True(map.gameObject.activeSelf);
+            Assert.False(UIManager.GetPanel<StorePanel>(nameof(Panels.StorePanel))!.gameObject.activeSelf);
+            Assert.False(guide.carPerformance.activeSelf);
+
+            // the player closes the map without buying: the road runs on
+            Tap(g, At(map.CloseButton!));
+            Assert.False(map.gameObject.activeSelf);
+            Assert.Equal(1f, Time.timeScale);
+            Assert.True(g.Host.RunUntil(() => MonsterMakerCtrl.Instance.AliveCount() > 0, 30 * 30), "the road never ran");
+        }
+        finally
+        {
+            Time.timeScale = 1;
+        }
+    }
+
     [Theory]
     [InlineData("skill")]
     [InlineData("map")]
