@@ -276,6 +276,8 @@ public class TutorialTests
                 Assert.True(guide.SkillReleaseArrow!.IsMoving);
                 Assert.True(At(guide.SkillReleaseArrow).Y > At(copy).Y, "the arrow is not above the button");
                 Assert.InRange(At(guide.SkillReleaseArrow).X, At(copy).X - 1, At(copy).X + 1);
+                // no tap anywhere ends it, so the card does not say so
+                Assert.False(guide.DesTapHint!.activeSelf);
 
                 // the player taps the button the arrow points at
                 Tap(g, At(copy));

@@ -139,6 +139,7 @@ public static class GuideContent
         guide.DesText = PanelKit.Paragraph(des.transform, "", new Vector2(0, 22), new Vector2(390, 260), 30, "#FFFFFF", name: "DesText");
         var tapHint = PanelKit.Label(des.transform, L("点击继续", "Tap to continue"), new Vector2(0, -138), new Vector2(390, 36), 26, "#FFD23F", name: "TapHint");
         tapHint.raycastTarget = false;
+        guide.DesTapHint = tapHint.gameObject;
         guide.DesBox = des.gameObject;
         guide.DesBox.SetActive(false);
 

@@ -33,6 +33,8 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
     public Text? DesText;
     /// <summary>The box the main guide text is drawn in; shown with each line.</summary>
     public GameObject? DesBox;
+    /// <summary>"Tap to continue" under the text: only on a line that any tap moves on.</summary>
+    public GameObject? DesTapHint;
     public Image? NoticeImage;
     public GameObject? showOne, showTwo;
     public GameObject? floor;
@@ -559,7 +561,8 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         floor?.SetActive(true);
         SkillReleaseIntro?.SetActive(true);
         if (SkillReleaseHeroLv != null) SkillReleaseHeroLv.text = level;
-        ShowDes(Zh ? ReleaseSkill : ReleaseSkillEn);
+        // the lesson ends by its own button, not by a tap anywhere
+        ShowDes(Zh ? ReleaseSkill : ReleaseSkillEn, tapAnywhere: false);
         ShowSkillCopy();
         StartArrow(SkillReleaseArrow);
     }
@@ -609,7 +612,8 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
     {
         floor?.SetActive(true);
         if (floorImage != null) floorImage.enabled = false;
-        ShowDes(text);
+        // the tap that ends a pointer is on what it points at
+        ShowDes(text, tapAnywhere: false);
         StartArrow(arrow);
     }
 
@@ -623,7 +627,11 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
 
     // ---- pieces -----------------------------------------------------------------------
 
-    private void ShowDes(string text) => SetDes(text, true);
+    private void ShowDes(string text, bool tapAnywhere = true)
+    {
+        SetDes(text, true);
+        DesTapHint?.SetActive(tapAnywhere);
+    }
 
     private void SetDes(string text, bool show)
     {
