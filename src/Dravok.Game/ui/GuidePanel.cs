@@ -555,7 +555,8 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
 
     private void SkillPrompt(string level)
     {
-        if (_skillPromptUp || Has(TutorialFlagKeys.FirstReleaseSkill)) return;
+        // a pointer that is up goes first; the shotgun asks again at its next volley
+        if (_skillPromptUp || _pointer != null || Has(TutorialFlagKeys.FirstReleaseSkill)) return;
         _skillPromptUp = true;
         Time.timeScale = 0f;
         floor?.SetActive(true);
@@ -606,10 +607,27 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         var atr = GameController.Instance.ATR;
         var skill = atr != null && atr.IsAlive ? atr.GetComponent<SkillToRestore>() : null;
         skill?.StartRecoveryPower(recoveryTime, (int)skill._currentHeroType);
+        if (_waitingPointer is { } w)
+        {
+            _waitingPointer = null;
+            StartPointer(w.arrow, w.text);
+        }
     }
+
+    // the plane's and the kit's pointers share the floor and the text box with the skill lesson: one shows at a time
+    private BossArrow? _pointer;
+    private (BossArrow? arrow, string text)? _waitingPointer;
 
     private void StartPointer(BossArrow? arrow, string text)
     {
+        if (_skillPromptUp)
+        {
+            // under the lesson's floor the plane or the kit could not be tapped: the pointer comes after it
+            _waitingPointer = (arrow, text);
+            return;
+        }
+        if (_pointer != null && _pointer != arrow) StopArrow(_pointer);
+        _pointer = arrow;
         floor?.SetActive(true);
         if (floorImage != null) floorImage.enabled = false;
         // the tap that ends a pointer is on what it points at
@@ -619,6 +637,9 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
 
     private void EndPointer(BossArrow? arrow)
     {
+        if (_waitingPointer is { } w && w.arrow == arrow) _waitingPointer = null;
+        if (_pointer != arrow) return;
+        _pointer = null;
         if (floorImage != null) floorImage.enabled = true;
         floor?.SetActive(false);
         DesBox?.SetActive(false);
