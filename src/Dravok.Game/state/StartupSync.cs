@@ -130,10 +130,10 @@ public static class StartupSync
     }
 
     /// <summary>
-    /// The run's state from the backend's "getPlayerData" and "getResetMapData" data. With a local save, the gold,
-    /// diamonds, items, offline time, boss-fight count and special task come from the backend, the rest from the
-    /// save; without one, everything comes from the backend. Null (with the reason) when a key is missing or a
-    /// value does not read.
+    /// The run's state from the backend's "getPlayerData" and "getResetMapData" data, called when the backend's
+    /// copy is the newer one: every value comes from it. A record string the backend never had (empty) is the
+    /// local save's, and so are the kits, which the game never uploads. Null (with the reason) when a key is
+    /// missing or a value does not read.
     /// </summary>
     public static UserInfoData? Merge(JsonNode? player, JsonNode? reset, UserInfo? local, out string? why)
     {
@@ -149,34 +149,26 @@ public static class StartupSync
             string fl(float v) => v.ToString(CultureInfo.InvariantCulture);
             string Int(string key) => TryReadInt(T(player, key), out var v) ? inv(v) : throw new FormatException($"\"{key}\" is not a whole number");
             string Bool(string key) => ReadBool(T(player, key)) is { } b ? b.ToString() : throw new FormatException($"\"{key}\" is not a boolean");
+            // the backend's empty text is a record it was never sent; the local save's is then the best there is
+            string Record(string key, string? saved) => T(player, key) is { Length: > 0 } text ? text : saved ?? "";
 
-            UserInfoData d;
-            if (local != null)
-            {
-                d = new UserInfoData(T(player, "gold"), T(player, "diamond"), local.currentCurreny, local.currentCombatTeam, local.currentOwnTeam,
-                    local.currentCombatCar, local.currentOwnCar, local.MapID, local.CanUnlockMapID, local.UnLockMapID, local.currentPurchaseMap,
-                    local.isFinishMapTask, local.IsShowNextMap, local.IsSatisfy, T(player, "itemInfo"), local.CurrentItemPrice,
-                    local.monsterCurrentHp, local.monsterCurrentValue, local.bossCurrentHp, local.bossCurrentValue, local.CurrentTask,
-                    local.bossdemandValue, T(player, "parrainage"), local.rewardknapsack, local.ResetSystemCount, inv(count), fl(ratio), inv(special));
-            }
-            else
-            {
-                string gold = T(player, "gold");
-                // a backend that never had gold for this player starts it like a new game
-                if (gold == "0") gold = "1000";
-                // the requirement goes up only with a won fight, which uploads it; 0 means the first task's was never sent
-                string demand = T(player, "bossDemandValue");
-                if (double.TryParse(demand, NumberStyles.Float, CultureInfo.InvariantCulture, out double demandValue) && demandValue == 0)
-                    demand = TaskRules.FirstRequirement.ToString(CultureInfo.InvariantCulture);
-                d = new UserInfoData(gold, T(player, "diamond"), T(player, "curCurrency"), T(player, "currentCombatTeam"), T(player, "curOwnTeam"),
-                    T(player, "curCombatCar"), T(player, "ownCar"), Int("curMapID"), Int("canUnlockMapID"), Int("unlockMapID"),
-                    Bool("curPurchaseMap"), Bool("isFinishMapTask"), Bool("isShowNextMap"), Bool("isSatisy"), T(player, "itemInfo"),
-                    T(player, "curItemPrice"), T(player, "monsterCurHp"), T(player, "monsterCurValue"), T(player, "bossCurHp"),
-                    T(player, "bossCurValue"), Int("curTask"), demand, T(player, "parrainage"), T(player, "RewardKanpsack"),
-                    Int("reset_mapcount"), inv(count), fl(ratio), inv(special));
-            }
-            foreach (var (name, v) in new[] { ("gold", d.Gold), ("diamond", d.Diamond), ("curCurrency", d.CurrentCurrency), ("monsterCurHp", d.MonsterCurrentHp),
-                ("monsterCurValue", d.MonsterCurrentValue), ("bossCurHp", d.BossCurrentHp), ("bossCurValue", d.BossCurrentValue), ("bossDemandValue", d.BossdemandValue) })
+            string gold = T(player, "gold");
+            // a backend that never had gold for this player starts it like a new game
+            if (gold == "0") gold = "1000";
+            // the requirement goes up only with a won fight, which uploads it; 0 means the first task's was never sent
+            string demand = T(player, "bossDemandValue");
+            if (double.TryParse(demand, NumberStyles.Float, CultureInfo.InvariantCulture, out double demandValue) && demandValue == 0)
+                demand = TaskRules.FirstRequirement.ToString(CultureInfo.InvariantCulture);
+            string kits = local?.rewardknapsack ?? T(player, "RewardKanpsack");
+            var d = new UserInfoData(gold, T(player, "diamond"), T(player, "curCurrency"), Record("currentCombatTeam", local?.currentCombatTeam),
+                Record("curOwnTeam", local?.currentOwnTeam), Record("curCombatCar", local?.currentCombatCar), Record("ownCar", local?.currentOwnCar),
+                Int("curMapID"), Int("canUnlockMapID"), Int("unlockMapID"), Bool("curPurchaseMap"), Bool("isFinishMapTask"), Bool("isShowNextMap"),
+                Bool("isSatisy"), Record("itemInfo", local?.ItemInfo), Record("curItemPrice", local?.CurrentItemPrice), T(player, "monsterCurHp"),
+                T(player, "monsterCurValue"), T(player, "bossCurHp"), T(player, "bossCurValue"), Int("curTask"), demand, T(player, "parrainage"),
+                kits, Int("reset_mapcount"), inv(count), fl(ratio), inv(special));
+            foreach (var (name, v) in new[] { ("gold", d.Gold), ("diamond", d.Diamond), ("curCurrency", d.CurrentCurrency),
+                ("monsterCurHp", d.MonsterCurrentHp), ("monsterCurValue", d.MonsterCurrentValue), ("bossCurHp", d.BossCurrentHp),
+                ("bossCurValue", d.BossCurrentValue), ("bossDemandValue", d.BossdemandValue) })
             {
                 if (!double.IsFinite(v) || v < 0) throw new FormatException($"\"{name}\" {v} is not a usable amount");
             }

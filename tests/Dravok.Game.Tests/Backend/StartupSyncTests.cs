@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.Json.Nodes;
 using Dravok.Engine;
 
 namespace Dravok.Game.Tests.Backend;
@@ -19,9 +20,10 @@ public sealed class DeviceFolder : IDisposable
     public string SavePath => System.IO.Path.Combine(Path, "userData.txt");
 
     /// <summary>A save written by hand, <paramref name="age"/> before now.</summary>
-    public void WriteSave(string gold, TimeSpan age, int mapId = 1000001)
+    public void WriteSave(string gold, TimeSpan age, int mapId = 1000001, Action<UserInfo>? edit = null)
     {
         var record = new UserInfo { Gold = gold, MapID = mapId.ToString(), UnLockMapID = mapId.ToString(), parrainage = SaveTime.Format(DateTime.Now - age) };
+        edit?.Invoke(record);
         Assert.True(new NrbfSaveFile().Save(SavePath, record));
     }
 
@@ -208,35 +210,89 @@ public class StartupSyncTests
         Assert.True(Log.Contains("getPlayerData   no reply within 3000 ms", LogLevel.Info));
     }
 
-    public static TheoryData<string, string, double> Copies() => new()
-    {
-        // the backend's copy is a day old, the local save an hour: the local one is played and uploaded
-        { "86400", "1200", 1200 },
-        // the backend's copy is newer: its gold is played, the save's map stays
-        { "60", "5000", 5000 },
-    };
-
     [Theory]
-    [MemberData(nameof(Copies))]
-    public void The_newer_of_the_backend_and_local_copies_is_played_and_never_overwritten_by_the_older(string backendAge, string uploaded, double played)
+    // the backend's copy is a day old, the local save an hour: the local one is played and uploaded
+    [InlineData("86400", false)]
+    // the backend's copy is a minute old: all of it is played, and nothing of the older save goes up
+    [InlineData("60", true)]
+    public void The_newer_of_the_backend_and_local_copies_is_played_whole_and_never_overwritten_by_the_older(string backendAge, bool backendNewer)
     {
         using var backend = new TestBackend();
         using var folder = new DeviceFolder();
-        folder.WriteSave("1200", TimeSpan.FromHours(1), mapId: 1000002);
+        folder.WriteSave("1200", TimeSpan.FromHours(1), mapId: 1000002, edit: u =>
+        {
+            (u.CurrentTask, u.bossdemandValue, u.monsterCurrentHp, u.currentCurreny) = ("2", "3600", "990", "300");
+        });
         backend.SetPlayer(folder.DeviceId, "isnew", "0");
-        backend.SetPlayer(folder.DeviceId, "gold", "5000");
-        backend.SetPlayer(folder.DeviceId, "parrainage", backendAge);
+        foreach (var (key, value) in new[]
+        {
+            ("gold", "5000"), ("curMapID", "1000003"), ("unlockMapID", "1000003"), ("canUnlockMapID", "0"), ("curTask", "4"),
+            ("bossDemandValue", "5184"), ("monsterCurHp", "1197.9"), ("curCurrency", "700"), ("parrainage", backendAge),
+        })
+            backend.SetPlayer(folder.DeviceId, key, value);
+        var (map, task, demand, hp, currency, gold) = backendNewer ? (1000003, 4, 5184.0, 1197.9, 700.0, 5000.0) : (1000002, 2, 3600.0, 990.0, 300.0, 1200.0);
 
         using (var s = new SyncStart(backend, folder))
         {
             s.WaitForStart();
             Assert.False(s.Gc.BackendStateUnread);
-            Assert.Equal(played, SyncStart.Gold);
-            Assert.Equal(1000002, s.Gc._currentMapID);
+            Assert.Equal(backendNewer ? StartSource.Backend : StartSource.LocalNewer, s.Gc.StartSource);
+            var hud = GameUIController.Instance;
+            Assert.Equal((gold, map, map, task, demand, currency), (SyncStart.Gold, s.Gc._currentMapID, s.Gc.UnLockMapID, hud.currentTask, hud._currentRequirePower, hud._currentCurreny));
+            Assert.Equal(hp, MonsterMakerCtrl.Instance._currentHp);
             s.Game.Scene.FinishQuit();
         }
-        Assert.Equal(uploaded, backend.Player(folder.DeviceId)!["gold"]);
-        Assert.Equal(uploaded, folder.ReadSave()!.Gold);
+        var stored = backend.Player(folder.DeviceId)!;
+        Assert.Equal((gold.ToString(), map.ToString(), task.ToString()), (stored["gold"], stored["curMapID"], stored["curTask"]));
+        var saved = folder.ReadSave()!;
+        Assert.Equal((gold.ToString(), map.ToString(), task.ToString(), demand.ToString()), (saved.Gold, saved.MapID, saved.CurrentTask, saved.bossdemandValue));
+    }
+
+    /// <summary>A getPlayerData reply of a known player, every key set.</summary>
+    private static JsonObject PlayerReply(params (string key, string value)[] changes)
+    {
+        var reply = new JsonObject();
+        foreach (var key in NetworkAssistant.PlayerDataKeys) reply[key] = "0";
+        foreach (var (key, value) in new[]
+        {
+            ("gold", "5000"), ("diamond", "40"), ("curCurrency", "700"), ("currentCombatTeam", "backend combat"), ("curOwnTeam", "backend own"),
+            ("curCombatCar", "backend car"), ("ownCar", "backend cars"), ("curMapID", "1000003"), ("canUnlockMapID", "1000004"), ("unlockMapID", "1000003"),
+            ("curPurchaseMap", "true"), ("isFinishMapTask", "true"), ("isShowNextMap", "true"), ("isSatisy", "true"), ("itemInfo", "backend items"),
+            ("curItemPrice", "backend prices"), ("monsterCurHp", "1197.9"), ("monsterCurValue", "46.3"), ("bossCurHp", "1996.5"), ("bossCurValue", "46.3"),
+            ("curTask", "4"), ("bossDemandValue", "5184"), ("parrainage", "60"), ("RewardKanpsack", "0"), ("reset_mapcount", "2"), ("task_count", "9"),
+        })
+            reply[key] = value;
+        foreach (var (key, value) in changes) reply[key] = value;
+        return reply;
+    }
+
+    private static readonly UserInfo s_olderSave = new()
+    {
+        Gold = "1200", Diamond = "3", currentCurreny = "300", currentCombatTeam = "local combat", currentOwnTeam = "local own", currentCombatCar = "local car",
+        currentOwnCar = "local cars", MapID = "1000002", UnLockMapID = "1000002", CanUnlockMapID = "1000003", currentPurchaseMap = "False", isFinishMapTask = "False",
+        IsShowNextMap = "False", IsSatisfy = "False", ItemInfo = "local items", CurrentItemPrice = "local prices", monsterCurrentHp = "990", monsterCurrentValue = "42",
+        bossCurrentHp = "1650", bossCurrentValue = "42", CurrentTask = "2", bossdemandValue = "3600", rewardknapsack = "3", ResetSystemCount = "1", TaskCount = "5",
+    };
+
+    [Fact]
+    public void A_newer_backend_copy_gives_every_value_and_the_older_save_only_what_the_backend_never_had()
+    {
+        var reset = new JsonObject { ["stask"] = "35", ["bbratio"] = "2" };
+        var d = StartupSync.Merge(PlayerReply(), reset, s_olderSave, out var why)!;
+        Assert.Null(why);
+        Assert.Equal((5000.0, 40.0, 700.0), (d.Gold, d.Diamond, d.CurrentCurrency));
+        Assert.Equal(("backend combat", "backend own", "backend car", "backend cars"), (d.CurrentCombatTeam, d.CurrentOwnTeam, d.CurrentCombatCar, d.CurrentOwnCar));
+        Assert.Equal((1000003, 1000004, 1000003), (d.CurrentMapID, d.CanUnlockMapID, d.UnLockMapID));
+        Assert.Equal((true, true, true, true), (d.CurrentPurchaseMap, d.IsFinishMapTask, d.IsShowNextMap, d.IsSatisfy));
+        Assert.Equal(("backend items", "backend prices"), (d.ItemInfo, d.CurrentItemPrice));
+        Assert.Equal((1197.9, 46.3, 1996.5, 46.3), (d.MonsterCurrentHp, d.MonsterCurrentValue, d.BossCurrentHp, d.BossCurrentValue));
+        Assert.Equal((4, 5184.0, 2, 9, 35, 2f), (d.CurrentTask, d.BossdemandValue, d.ResetSystemCount, d.TaskCount, d.SpecialTask, d.SpecialBossHpRatio));
+        // the game never uploads its kits: the save's count is the only one there is
+        Assert.Equal("3", d.Rewardknapsack);
+
+        // record strings the backend was never sent are the save's
+        d = StartupSync.Merge(PlayerReply(("currentCombatTeam", ""), ("ownCar", ""), ("itemInfo", "")), reset, s_olderSave, out _)!;
+        Assert.Equal(("local combat", "backend own", "local cars", "local items"), (d.CurrentCombatTeam, d.CurrentOwnTeam, d.CurrentOwnCar, d.ItemInfo));
     }
 
     [Fact]
