@@ -295,6 +295,89 @@ public class StartupSyncTests
         Assert.Equal(("local combat", "backend own", "local cars", "local items"), (d.CurrentCombatTeam, d.CurrentOwnTeam, d.CurrentOwnCar, d.ItemInfo));
     }
 
+    /// <summary>Values no game can reach, as a hostile or broken backend sends them; and values at the edge of the reach.</summary>
+    public static TheoryData<string, string, bool> Reach() => new()
+    {
+        { "gold", "1E+308", false }, { "gold", "9E+29", true },
+        { "diamond", "1E+308", false }, { "diamond", "2E+12", false }, { "diamond", "250000", true },
+        { "curCurrency", "1E+31", false }, { "bossDemandValue", "1E+300", false }, { "monsterCurHp", "1E+200", false },
+        { "monsterCurHp", "0", false }, { "bossCurHp", "0", false }, { "bossCurValue", "1E+40", false },
+        { "task_count", "2147483647", false }, { "task_count", "1000000", true },
+        { "stask", "2147483647", false }, { "stask", "-1", false }, { "bbratio", "1E+30", false }, { "bbratio", "0", false }, { "bbratio", "6", true },
+        { "curTask", "2147483647", false }, { "curTask", "0", false }, { "reset_mapcount", "2000000", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Reach))]
+    public void A_backend_value_outside_the_games_reach_refuses_the_whole_reply(string key, string value, bool taken)
+    {
+        var reset = new JsonObject { ["stask"] = "35", ["bbratio"] = "2" };
+        var player = PlayerReply();
+        if (key is "stask" or "bbratio") reset[key] = value;
+        else player[key] = value;
+        foreach (var local in new[] { s_olderSave, null })
+        {
+            var d = StartupSync.Merge(player, reset, local, out var why);
+            Assert.Equal(taken, d != null);
+            if (!taken) Assert.Contains($"\"{key}\"", why);
+        }
+    }
+
+    [Theory]
+    [InlineData("gold", "1E+308")]
+    [InlineData("diamond", "1E+308")]
+    [InlineData("task_count", "2147483647")]
+    [InlineData("stask", "2147483647")]
+    public void A_hostile_reply_is_logged_once_and_the_local_save_plays_and_nothing_goes_over_the_backends_copy(string key, string value)
+    {
+        using var backend = new TestBackend();
+        using var folder = new DeviceFolder();
+        folder.WriteSave("1200", TimeSpan.FromHours(2));
+        KnownPlayer(backend, folder);
+        backend.SetPlayer(folder.DeviceId, "gold", "5000");
+        if (key == "stask") backend.Stask = value;
+        else backend.SetPlayer(folder.DeviceId, key, value);
+
+        using (var s = new SyncStart(backend, folder))
+        {
+            s.WaitForStart();
+            Assert.Equal(StartSource.LocalAfterFailure, s.Gc.StartSource);
+            Assert.True(s.Gc.BackendStateUnread);
+            Assert.Equal((1200.0, 0.0), (SyncStart.Gold, GameUIController.Instance._currentDiamond));
+            Assert.Equal((500, 0f), (s.Gc.SpecialTask, s.Gc.TaskNumber));
+            Assert.Equal(1, Log.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains($"\"{key}\"", StringComparison.Ordinal)));
+            s.Gc.SaveByBin();
+            s.Settle();
+            s.Game.Scene.FinishQuit();
+        }
+        var saved = folder.ReadSave()!;
+        Assert.Equal(("1200", "0", "0", "500"), (saved.Gold, saved.Diamond, saved.TaskCount, saved.SpecialTask));
+        Assert.Equal(key == "gold" ? value : "5000", backend.Player(folder.DeviceId)!["gold"]);
+        Assert.DoesNotContain(backend.Requests, r => s_stateUploads.Contains(r.Command));
+    }
+
+    [Fact]
+    public void A_task_count_reply_past_the_games_reach_is_counted_here_instead()
+    {
+        using var backend = new TestBackend();
+        using var folder = new DeviceFolder();
+        KnownPlayer(backend, folder);
+        backend.SetPlayer(folder.DeviceId, "task_count", "5");
+        using var s = new SyncStart(backend, folder);
+        s.WaitForStart();
+        Assert.Equal(5f, s.Gc.TaskNumber);
+
+        MonsterMakerCtrl.Instance.SetTaskCountDataToServer();
+        s.Settle();
+        Assert.Equal(6f, s.Gc.TaskNumber);
+        // the backend counts on from a number no game reaches
+        backend.SetPlayer(folder.DeviceId, "task_count", (int.MaxValue - 1).ToString());
+        MonsterMakerCtrl.Instance.SetTaskCountDataToServer();
+        s.Settle();
+        Assert.Equal(7f, s.Gc.TaskNumber);
+        Assert.True(Log.Contains("the task count 2147483647 is not one the game can reach", LogLevel.Warning));
+    }
+
     [Fact]
     public void Backend_texts_are_read_tolerantly_and_a_value_that_does_not_read_falls_back_to_the_local_save()
     {
