@@ -161,8 +161,8 @@ public static class StartupSync
 
     /// <summary>
     /// The run's state from the backend's "getPlayerData" and "getResetMapData" data, called when the backend's
-    /// copy is the newer one: every value comes from it. A record string the backend never had (empty) is the
-    /// local save's, and so are the kits, which the game never uploads. Null (with the reason) when a key is
+    /// copy is the newer one: every value comes from it, and a record string the backend never had (empty) is
+    /// the local save's. Null (with the reason) when a key is
     /// missing, a value does not read, or a value is outside what the game can reach: the reply is refused whole.
     /// </summary>
     public static UserInfoData? Merge(JsonNode? player, JsonNode? reset, UserInfo? local, out string? why)
@@ -198,7 +198,13 @@ public static class StartupSync
             string demand = T(player, "bossDemandValue");
             if (double.TryParse(demand, NumberStyles.Float, CultureInfo.InvariantCulture, out double demandValue) && demandValue == 0)
                 demand = TaskRules.FirstRequirement.ToString(CultureInfo.InvariantCulture);
-            string kits = local?.rewardknapsack ?? T(player, "RewardKanpsack");
+            string kits = T(player, "RewardKanpsack");
+            if (!string.IsNullOrWhiteSpace(kits))
+            {
+                if (!double.TryParse(kits, NumberStyles.Float, CultureInfo.InvariantCulture, out double k)) throw new FormatException($"\"RewardKanpsack\" '{kits}' is not a number");
+                // the HUD holds at most four kits
+                if (k is < 0 or > TaskRules.MaxKits) throw OutOfReach("RewardKanpsack", k);
+            }
             var d = new UserInfoData(gold, T(player, "diamond"), T(player, "curCurrency"), Record("currentCombatTeam", local?.currentCombatTeam),
                 Record("curOwnTeam", local?.currentOwnTeam), Record("curCombatCar", local?.currentCombatCar), Record("ownCar", local?.currentOwnCar),
                 Int("curMapID"), Int("canUnlockMapID"), Int("unlockMapID"), Bool("curPurchaseMap"), Bool("isFinishMapTask"), Bool("isShowNextMap"),

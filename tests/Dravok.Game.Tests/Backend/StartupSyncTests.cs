@@ -259,7 +259,7 @@ public class StartupSyncTests
             ("curCombatCar", "backend car"), ("ownCar", "backend cars"), ("curMapID", "1000003"), ("canUnlockMapID", "1000004"), ("unlockMapID", "1000003"),
             ("curPurchaseMap", "true"), ("isFinishMapTask", "true"), ("isShowNextMap", "true"), ("isSatisy", "true"), ("itemInfo", "backend items"),
             ("curItemPrice", "backend prices"), ("monsterCurHp", "1197.9"), ("monsterCurValue", "46.3"), ("bossCurHp", "1996.5"), ("bossCurValue", "46.3"),
-            ("curTask", "4"), ("bossDemandValue", "5184"), ("parrainage", "60"), ("RewardKanpsack", "0"), ("reset_mapcount", "2"), ("task_count", "9"),
+            ("curTask", "4"), ("bossDemandValue", "5184"), ("parrainage", "60"), ("RewardKanpsack", "2"), ("reset_mapcount", "2"), ("task_count", "9"),
         })
             reply[key] = value;
         foreach (var (key, value) in changes) reply[key] = value;
@@ -287,8 +287,7 @@ public class StartupSyncTests
         Assert.Equal(("backend items", "backend prices"), (d.ItemInfo, d.CurrentItemPrice));
         Assert.Equal((1197.9, 46.3, 1996.5, 46.3), (d.MonsterCurrentHp, d.MonsterCurrentValue, d.BossCurrentHp, d.BossCurrentValue));
         Assert.Equal((4, 5184.0, 2, 9, 35, 2f), (d.CurrentTask, d.BossdemandValue, d.ResetSystemCount, d.TaskCount, d.SpecialTask, d.SpecialBossHpRatio));
-        // the game never uploads its kits: the save's count is the only one there is
-        Assert.Equal("3", d.Rewardknapsack);
+        Assert.Equal("2", d.Rewardknapsack);
 
         // record strings the backend was never sent are the save's
         d = StartupSync.Merge(PlayerReply(("currentCombatTeam", ""), ("ownCar", ""), ("itemInfo", "")), reset, s_olderSave, out _)!;
@@ -305,6 +304,7 @@ public class StartupSyncTests
         { "task_count", "2147483647", false }, { "task_count", "1000000", true },
         { "stask", "2147483647", false }, { "stask", "-1", false }, { "bbratio", "1E+30", false }, { "bbratio", "0", false }, { "bbratio", "6", true },
         { "curTask", "2147483647", false }, { "curTask", "0", false }, { "reset_mapcount", "2000000", false },
+        { "RewardKanpsack", "5", false }, { "RewardKanpsack", "4", true }, { "RewardKanpsack", "many", false },
     };
 
     [Theory]
