@@ -371,7 +371,8 @@ public class MonsterMakerCtrl : MonsterBase
         Log.Info(ArmyBeatenLog);
         Dispatch(UICode.GOLDDROPSHOW, new object[] { p });
         Dispatch(UICode.UPDATEBOSSINFO, Array.Empty<object>());
-        if (Util.NetAvailable) Invoke(nameof(SetTaskCountDataToServer), TaskReportDelay);
+        // offline the army counts here, or the system reset could never be reached without a backend
+        Invoke(nameof(SetTaskCountDataToServer), TaskReportDelay);
         double reward = ArmyReward(_currentValue, IncomeTotal(), CacheBossCount);
         Dispatch(EnvirmentCode.SHOWTASKREWARD, new object[] { reward });
         Dispatch(UICode.UPDATECURRENCY, new object[] { reward });
@@ -447,8 +448,12 @@ public class MonsterMakerCtrl : MonsterBase
     {
         var gc = GameController.Instance;
         if (gc is null || !gc.IsAlive) return;
-        if (reply is { Succeeded: true } && BackendReply.TryReadInt(reply.Data, "taskcount", out int count)) gc.TaskNumber = count;
-        else gc.TaskNumber += 1;
+        if (reply is { Succeeded: true } && BackendReply.TryReadInt(reply.Data, "taskcount", out int count) && StartupSync.IsTaskCount(count)) gc.TaskNumber = count;
+        else
+        {
+            if (reply is { Succeeded: true }) StartupSync.Said($"the task count {reply.Text("taskcount")} is not one the game can reach; counted here");
+            gc.TaskNumber += 1;
+        }
         if (IsAlive) BroadcastTaskProgress();
     }
 
