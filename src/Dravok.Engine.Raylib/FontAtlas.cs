@@ -27,6 +27,8 @@ public sealed class FontAtlas : IDisposable
     /// <summary>The font file in use; null on the built-in fallback.</summary>
     public string? FilePath { get; private set; }
     public int LoadedSize { get; private set; }
+    /// <summary>Goes up each time the atlas is replaced: text drawn before may look different with the new one.</summary>
+    public int Version { get; private set; }
     public bool HasSystemFont => _fontBytes != null;
 
     /// <summary>
@@ -167,6 +169,7 @@ public sealed class FontAtlas : IDisposable
         _font = font;
         _ownsFont = true;
         LoadedSize = size;
+        Version++;
         IndexGlyphs();
         // pictures made with the old atlas may show '?' for what it lacked
         _cache?.Reset();
@@ -181,6 +184,7 @@ public sealed class FontAtlas : IDisposable
         _font = RL.GetFontDefault();
         _ownsFont = false;
         LoadedSize = _font.BaseSize;
+        Version++;
         IndexGlyphs();
     }
 

@@ -116,7 +116,7 @@ public sealed class WindowHost
 
         var clock = Stopwatch.StartNew();
         double frameSum = 0, busySum = 0;
-        long drawCalls = 0;
+        long drawCalls = 0, liveLayers = 0, redrawnPictures = 0;
         int timed = 0;
         bool resumed = false;
         bool windowClosed = false;
@@ -172,6 +172,8 @@ public sealed class WindowHost
 
                 busySum += Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
                 drawCalls += world.LastDrawCount + floating.LastDrawCount + canvas.LastDrawCount;
+                liveLayers += canvas.LastLiveLayers;
+                redrawnPictures += canvas.LastRedrawnPictures;
                 if (profile == null && !Uncapped && fps > 0)
                 {
                     double left = 1.0 / fps - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
@@ -200,6 +202,9 @@ public sealed class WindowHost
                 Log.Info(string.Format(ci, "mean frame time {0:F2} ms over {1} frames ({2:F2} ms of it working, {3:F0} draw calls a frame, cap {4})",
                     MeanFrameMilliseconds, timed, MeanBusyMilliseconds, timed > 0 ? (double)drawCalls / timed : 0, fps > 0 && !Uncapped ? fps.ToString(ci) + " fps" : "none"));
             }
+            if ((MaxFrames != null || MaxSeconds != null) && timed > 0)
+                Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "canvas: {0:F2} layers drawn straight a frame, {1} pictures drawn again over {2} frames",
+                    (double)liveLayers / timed, redrawnPictures, timed));
             if (profile != null) Log.Info(profile.Report());
 
             if (ScreenshotPath != null && !Scene.HasQuit) Screenshot(world, floating, canvas, ScreenshotPath);
@@ -209,6 +214,7 @@ public sealed class WindowHost
         {
             Application.ResolutionRequested = previousResize;
             ReleaseWorldTarget();
+            canvas.Dispose();
             world.Dispose();
             font.Dispose();
             GlfwEvents.Uninstall();
