@@ -10,6 +10,8 @@ if (which is "all" or "fight-grid") FightBench.Run(fullGrid: true);
 // needs a display, so only when asked for
 if (which is "window") WindowBench.Run(args[1..]);
 if (which is "shot") ScreenShots.Run(args[1..]);
+if (which is "start") StartBench.Run(args[1..]);
+if (which is "start-empty") StartBench.ShowEmptyWindow();
 return 0;
 
 namespace Dravok.Bench

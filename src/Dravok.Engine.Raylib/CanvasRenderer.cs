@@ -52,7 +52,11 @@ public sealed class CanvasRenderer : IDisposable
 
     private readonly bool _usePictures = PicturesWanted;
 
-    public void Draw(Scene scene, Vector2 windowSize)
+    /// <summary>
+    /// Draws the canvases; <paramref name="straight"/> draws every layer straight to the window, without
+    /// pictures (the first frame, which would otherwise wait for the software GL to make them).
+    /// </summary>
+    public void Draw(Scene scene, Vector2 windowSize, bool straight = false)
     {
         _window = windowSize;
         _scale = ViewMath.CanvasScale(windowSize);
@@ -60,10 +64,11 @@ public sealed class CanvasRenderer : IDisposable
         LastLiveLayers = 0;
         LastRedrawnPictures = 0;
         FindCanvases(scene);
-        if (!_usePictures)
+        if (!_usePictures || straight)
         {
-            foreach (var c in _canvases) DrawTree(c.transform);
-            EndClip();
+            CollectLayers(split: false);
+            DropCovered();
+            DrawLayers(0, _layerRoots.Count);
             return;
         }
         int roots = RootsSignature();
@@ -77,7 +82,8 @@ public sealed class CanvasRenderer : IDisposable
             _picturesSize = windowSize;
         }
         _plan.BeginFrame();
-        CollectLayers();
+        CollectLayers(split: true);
+        DropCovered();
         _plan.Plan(_layers, _segments);
         foreach (var seg in _segments)
         {
@@ -181,8 +187,9 @@ public sealed class CanvasRenderer : IDisposable
     }
 
     /// <summary>The children of every canvas, in drawing order, with what each has changed so far.</summary>
-    private void CollectLayers()
+    private void CollectLayers(bool split)
     {
+        _split = split;
         _layers.Clear();
         _layerRoots.Clear();
         foreach (var c in _canvases)
@@ -203,6 +210,36 @@ public sealed class CanvasRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Layers under one that covers the whole window with an opaque plain fill cannot show: they are
+    /// left out (the loading screen over every panel, a panel over the grid).
+    /// </summary>
+    private void DropCovered()
+    {
+        for (int i = _layerRoots.Count - 1; i > 0; i--)
+        {
+            if (!Covers(_layerRoots[i].t.gameObject)) continue;
+            _layerRoots.RemoveRange(0, i);
+            _layers.RemoveRange(0, i);
+            return;
+        }
+    }
+
+    private bool Covers(GameObject go)
+    {
+        if (go.GetComponent<Graphic>() is not Image { enabled: true } img) return false;
+        if (img.type != ImageType.Simple || img.grey || img.activeSprite is { } sprite && (sprite.Parts != null || sprite.Shape != SpriteShape.Rect && sprite.Shape != SpriteShape.Rounded || !string.IsNullOrEmpty(sprite.Glyph))) return false;
+        var c = Mul(img.color, img.activeSprite?.Color ?? Dravok.Engine.Color.white);
+        if (c.a < 1f) return false;
+        float radius = img.cornerRadius >= 0 ? img.cornerRadius : img.activeSprite?.Shape == SpriteShape.Rounded ? img.activeSprite.CornerRadius : 0;
+        if (radius > 0.5f / Math.Max(_scale, 1e-3f)) return false;
+        if (go.GetComponent<RectTransform>() is not { } rt) return false;
+        var (x, y, w, h) = ViewMath.ReferenceRectToWindow(rt.worldRect, _window);
+        return x <= 0 && y <= 0 && x + w >= _window.X && y + h >= _window.Y;
+    }
+
+    private bool _split;
+
     /// <summary>How deep a changing layer is taken apart to find the part that changes.</summary>
     private const int MaxSplit = 12;
 
@@ -215,7 +252,7 @@ public sealed class CanvasRenderer : IDisposable
         var rt = RectOf(t);
         int changes = rt?.ChangeCount ?? -1;
         var layer = new LayerPlan.Layer(t, changes);
-        if (depth < MaxSplit && rt != null && t.childCount > 0 && _plan.IsLive(layer) && ChildrenChanges(t, out int below))
+        if (_split && depth < MaxSplit && rt != null && t.childCount > 0 && _plan.IsLive(layer) && ChildrenChanges(t, out int below))
         {
             var go = t.gameObject;
             // what the element itself drew: its count less what came from below

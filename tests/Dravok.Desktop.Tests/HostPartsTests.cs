@@ -158,4 +158,23 @@ public sealed class HostPartsTests : IDisposable
         Assert.Equal("abc*", PlanFrame(plan, "a1 b30 c1"));
         Assert.Equal("abc", PlanFrame(plan, "a1 b30 c1"));
     }
+
+    [Fact]
+    public void A_font_mipmap_texel_is_the_rounded_mean_of_the_four_under_it()
+    {
+        // 4x2 grey-and-alpha texels: two 2x2 blocks
+        byte[] src =
+        [
+            0, 255, 1, 255, 10, 0, 20, 0,
+            2, 255, 2, 254, 30, 0, 40, 1,
+        ];
+        var dst = new byte[4];
+        FontAtlas.MipmapLevel(src, 4, 2, dst, 2, 1);
+        // (0+1+2+2)/4 = 1.25 -> 1, (255*3+254)/4 = 254.75 -> 255, (10+20+30+40)/4 = 25, 1/4 -> 0
+        Assert.Equal(new byte[] { 1, 255, 25, 0 }, dst);
+        // a one-texel-high row halves across only
+        var row = new byte[2];
+        FontAtlas.MipmapLevel(new byte[] { 10, 3, 11, 4 }, 2, 1, row, 1, 1);
+        Assert.Equal(new byte[] { 11, 4 }, row);
+    }
 }
