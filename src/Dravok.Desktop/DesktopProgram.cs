@@ -64,11 +64,17 @@ public static class DesktopProgram
                 return ExitFolderInUse;
             }
             DataFolderCleanup.RemoveLeftoverTemps(dataDir, SafeWrite.IsWholeCopy);
-            var launch = new LaunchOptions { DataDir = dataDir, BackendUrl = options.Backend, Language = options.Language, OpenPanel = options.OpenPanel, Store = options.Store, SkipTutorial = options.SkipTutorial };
+            WindowHost? window = null;
+            // the window shows the loading screen as soon as it is built, before the rest of the start
+            var launch = new LaunchOptions
+            {
+                DataDir = dataDir, BackendUrl = options.Backend, Language = options.Language, OpenPanel = options.OpenPanel, Store = options.Store, SkipTutorial = options.SkipTutorial,
+                ObjectsBuilt = () => window?.ShowFirstFrame(),
+            };
             var scene = GameLaunch.Prepare(launch);
             void Boot() => GameLaunch.Load(scene, launch);
             if (options.Headless) { Boot(); return RunHeadless(scene, options); }
-            return RunWindow(scene, options, Boot);
+            return RunWindow(scene, options, Boot, host => window = host);
         }
         catch (Exception ex)
         {
@@ -111,7 +117,7 @@ public static class DesktopProgram
 
     private static bool StartWaits => GameController.Instance is { IsAlive: true, StartPathRunning: true };
 
-    private static int RunWindow(Scene scene, DesktopOptions options, Action boot)
+    private static int RunWindow(Scene scene, DesktopOptions options, Action boot, Action<WindowHost> made)
     {
         var host = new WindowHost(scene)
         {
@@ -121,8 +127,9 @@ public static class DesktopProgram
             MaxSeconds = options.Seconds,
             ScreenshotPath = options.Screenshot,
         };
-        int files = host.Glyphs.AddFolder(Application.streamingAssetsPath);
-        if (files == 0) Log.Warning($"No packaged texts found in {Application.streamingAssetsPath}.");
+        made(host);
+        // their characters are cut behind the loading screen
+        host.TextFolders.Add(Application.streamingAssetsPath);
         // the game that cannot start shows why for a moment, then the window closes
         using var closeAfterFailure = new System.Threading.Timer(_ => host.RequestClose());
         void CloseSoon(string _) => closeAfterFailure.Change(FailureShownFor, Timeout.InfiniteTimeSpan);

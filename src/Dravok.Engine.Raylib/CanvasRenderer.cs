@@ -7,15 +7,26 @@ using RlRect = Raylib_cs.Rectangle;
 namespace Dravok.Engine.Raylib;
 
 /// <summary>
-/// Draws every active canvas: depth first in sibling order, so later siblings land on top, in the
-/// 720×1280 reference space fitted into the window.
+/// Draws every active canvas in the 720×1280 reference space fitted into the window, canvases by sorting
+/// order, inside one depth first in sibling order, so later siblings land on top. Each child of a canvas
+/// is a layer: layers that keep still are drawn into a picture once and that picture is laid over the
+/// window each frame, until something in them changes (<see cref="RectTransform.ChangeCount"/>); a layer
+/// that keeps changing is drawn straight each frame (<see cref="LayerPlan"/>).
 /// </summary>
-public sealed class CanvasRenderer
+public sealed class CanvasRenderer : IDisposable
 {
     private readonly FontAtlas _font;
     private readonly List<Canvas> _canvases = new();
-    private readonly List<(int order, int index)> _ordered = new();
+    private readonly List<Canvas> _known = new();
+    private readonly List<LayerPlan.Layer> _layers = new();
+    private readonly List<(Transform t, bool own)> _layerRoots = new();
+    private readonly List<LayerPlan.Segment> _segments = new();
+    private readonly LayerPlan _plan = new();
+    private readonly List<RenderTexture2D> _pictures = new();
+    private readonly Dictionary<Transform, RectTransform?> _rects = new();
     private Vector2 _window;
+    private Vector2 _picturesSize;
+    private int _fontVersion = -1;
     private float _scale;
 
     // the clip in force (window pixels), null when nothing clips; masks inside masks intersect
@@ -29,52 +40,325 @@ public sealed class CanvasRenderer
         TextWrap.Measure = (s, size) => _scale > 0 ? _font.Measure(s, size * _scale).X / _scale : TextWrap.FixedAdvance(s, size);
     }
 
+    /// <summary>Elements drawn this frame, from pictures drawn again included.</summary>
     public int LastDrawCount { get; private set; }
+    /// <summary>Layers drawn straight this frame.</summary>
+    public int LastLiveLayers { get; private set; }
+    /// <summary>Pictures drawn again this frame.</summary>
+    public int LastRedrawnPictures { get; private set; }
 
-    public void Draw(Scene scene, Vector2 windowSize)
+    /// <summary>Draws every canvas as <see cref="DrawCanvases"/> does; pictures off (DRAVOK_CANVAS=direct) draws every element each frame.</summary>
+    public static bool PicturesWanted => Environment.GetEnvironmentVariable("DRAVOK_CANVAS") is not ("direct" or "0");
+
+    private readonly bool _usePictures = PicturesWanted;
+
+    /// <summary>
+    /// Draws the canvases; <paramref name="straight"/> draws every layer straight to the window, without
+    /// pictures (the first frame, which would otherwise wait for the software GL to make them).
+    /// </summary>
+    public void Draw(Scene scene, Vector2 windowSize, bool straight = false)
     {
         _window = windowSize;
         _scale = ViewMath.CanvasScale(windowSize);
         LastDrawCount = 0;
-        _canvases.Clear();
-        foreach (var root in scene.Roots) FindCanvases(root);
-        // stable: equal sorting orders keep scene order
-        _ordered.Clear();
-        for (int i = 0; i < _canvases.Count; i++) _ordered.Add((_canvases[i].sortingOrder, i));
-        _ordered.Sort();
-        foreach (var (_, i) in _ordered) DrawTree(_canvases[i].transform);
+        LastLiveLayers = 0;
+        LastRedrawnPictures = 0;
+        FindCanvases(scene);
+        if (!_usePictures || straight)
+        {
+            CollectLayers(split: false);
+            DropCovered();
+            DrawLayers(0, _layerRoots.Count);
+            return;
+        }
+        int roots = RootsSignature();
+        if (_picturesSize != windowSize || _fontVersion != _font.Version || roots != _roots)
+        {
+            _roots = roots;
+            // the pictures hold window pixels drawn with the font as it was
+            _plan.InvalidateAll();
+            _fontVersion = _font.Version;
+            if (_picturesSize != windowSize) ReleasePictures();
+            _picturesSize = windowSize;
+        }
+        _plan.BeginFrame();
+        CollectLayers(split: true);
+        DropCovered();
+        _plan.Plan(_layers, _segments);
+        foreach (var seg in _segments)
+        {
+            if (seg.Live)
+            {
+                LastLiveLayers++;
+                DrawLayers(seg.First, 1);
+                continue;
+            }
+            if (!TryPicture(seg.Picture, out var picture))
+            {
+                // no picture to be had: drawn straight, as it always can be
+                DrawLayers(seg.First, seg.Count);
+                continue;
+            }
+            if (seg.Redraw)
+            {
+                LastRedrawnPictures++;
+                PictureTarget.Begin(picture);
+                RL.ClearBackground(new RlColor(0, 0, 0, 0));
+                _bounds = null;
+                _tracking = true;
+                DrawLayers(seg.First, seg.Count);
+                _tracking = false;
+                PictureTarget.End();
+                _pictureBounds[seg.Picture] = _bounds;
+            }
+            ShowPicture(picture, _pictureBounds[seg.Picture]);
+        }
+    }
+
+    private void DrawLayers(int first, int count)
+    {
+        for (int i = first; i < first + count; i++)
+        {
+            var (t, own) = _layerRoots[i];
+            if (own) DrawOwn(t.gameObject);
+            else DrawTree(t);
+        }
+        EndClip();
+    }
+
+    private void EndClip()
+    {
         if (_clip != null) { _clip = null; Scissor.End(); }
     }
 
-    private void FindCanvases(Transform t)
+    /// <summary>The live canvases that are shown, top-level ones only (a nested canvas draws with its parent), in drawing order.</summary>
+    private void FindCanvases(Scene scene)
     {
-        var go = t.gameObject;
-        if (!go.IsAlive || !go.activeSelf) return;
-        var canvas = go.GetComponent<Canvas>();
-        if (canvas != null)
+        var all = Canvas.InScene(scene);
+        bool same = all.Count == _known.Count;
+        for (int i = 0; same && i < all.Count; i++) same = ReferenceEquals(all[i], _known[i]);
+        if (!same)
         {
-            if (canvas.enabled) _canvases.Add(canvas);
-            return; // a nested canvas draws with its parent
+            _known.Clear();
+            _known.AddRange(all);
+            _rects.Clear();
         }
-        for (int i = 0; i < t.childCount; i++) FindCanvases(t.GetChild(i));
+        _canvases.Clear();
+        foreach (var c in _known)
+        {
+            if (!c.IsAlive || !c.isActiveAndEnabled || HasCanvasAbove(c)) continue;
+            _canvases.Add(c);
+        }
+        // stable by sorting order, then in scene order; there are only a few
+        for (int i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            int j = i - 1;
+            while (j >= 0 && DrawsAfter(_canvases[j], c)) { _canvases[j + 1] = _canvases[j]; j--; }
+            _canvases[j + 1] = c;
+        }
     }
+
+    private int _roots;
+
+    /// <summary>
+    /// What the canvases' own rects come to: a canvas moved or scaled changes every layer's place,
+    /// though the layers' counts only follow what changes in them.
+    /// </summary>
+    private int RootsSignature()
+    {
+        var h = new HashCode();
+        foreach (var c in _canvases)
+        {
+            h.Add(c);
+            if (c.GetComponent<RectTransform>() is { } rt) h.Add(rt.worldRect);
+        }
+        return h.ToHashCode();
+    }
+
+    private static bool DrawsAfter(Canvas a, Canvas b) =>
+        a.sortingOrder != b.sortingOrder ? a.sortingOrder > b.sortingOrder : Canvas.IsLaterInScene(a, b);
+
+    private static bool HasCanvasAbove(Canvas c)
+    {
+        for (var t = c.transform.parent; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<Canvas>() is { IsAlive: true }) return true;
+        return false;
+    }
+
+    /// <summary>The children of every canvas, in drawing order, with what each has changed so far.</summary>
+    private void CollectLayers(bool split)
+    {
+        _split = split;
+        _layers.Clear();
+        _layerRoots.Clear();
+        foreach (var c in _canvases)
+        {
+            var root = c.transform;
+            var go = root.gameObject;
+            // a canvas that draws or clips by itself is one layer
+            if (go.GetComponent<Graphic>() != null || go.GetComponent<RectMask>() != null || root.childCount == 0)
+            {
+                AddLayer(root, MaxSplit);
+                continue;
+            }
+            for (int i = 0; i < root.childCount; i++)
+            {
+                var child = root.GetChild(i);
+                if (child.gameObject.activeSelf) AddLayer(child, 0);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Layers under one that covers the whole window with an opaque plain fill cannot show: they are
+    /// left out (the loading screen over every panel, a panel over the grid).
+    /// </summary>
+    private void DropCovered()
+    {
+        for (int i = _layerRoots.Count - 1; i > 0; i--)
+        {
+            if (!Covers(_layerRoots[i].t.gameObject)) continue;
+            _layerRoots.RemoveRange(0, i);
+            _layers.RemoveRange(0, i);
+            return;
+        }
+    }
+
+    private bool Covers(GameObject go)
+    {
+        if (go.GetComponent<Graphic>() is not Image { enabled: true } img) return false;
+        if (img.type != ImageType.Simple || img.grey || img.activeSprite is { } sprite && (sprite.Parts != null || sprite.Shape != SpriteShape.Rect && sprite.Shape != SpriteShape.Rounded || !string.IsNullOrEmpty(sprite.Glyph))) return false;
+        var c = Mul(img.color, img.activeSprite?.Color ?? Dravok.Engine.Color.white);
+        if (c.a < 1f) return false;
+        float radius = img.cornerRadius >= 0 ? img.cornerRadius : img.activeSprite?.Shape == SpriteShape.Rounded ? img.activeSprite.CornerRadius : 0;
+        if (radius > 0.5f / Math.Max(_scale, 1e-3f)) return false;
+        if (go.GetComponent<RectTransform>() is not { } rt) return false;
+        var (x, y, w, h) = ViewMath.ReferenceRectToWindow(rt.worldRect, _window);
+        return x <= 0 && y <= 0 && x + w >= _window.X && y + h >= _window.Y;
+    }
+
+    private bool _split;
+
+    /// <summary>How deep a changing layer is taken apart to find the part that changes.</summary>
+    private const int MaxSplit = 12;
+
+    /// <summary>
+    /// A layer, or, when it keeps changing and nothing of it clips, its own look and its children as
+    /// layers of their own: a small moving part then leaves the still rest in pictures.
+    /// </summary>
+    private void AddLayer(Transform t, int depth)
+    {
+        var rt = RectOf(t);
+        int changes = rt?.ChangeCount ?? -1;
+        var layer = new LayerPlan.Layer(t, changes);
+        if (_split && depth < MaxSplit && rt != null && t.childCount > 0 && _plan.IsLive(layer) && ChildrenChanges(t, out int below))
+        {
+            var go = t.gameObject;
+            // what the element itself drew: its count less what came from below
+            if (go.GetComponent<Graphic>() != null)
+            {
+                _layerRoots.Add((t, true));
+                _layers.Add(new LayerPlan.Layer(rt, changes - below));
+            }
+            for (int i = 0; i < t.childCount; i++)
+            {
+                var child = t.GetChild(i);
+                if (child.gameObject.activeSelf) AddLayer(child, depth + 1);
+            }
+            return;
+        }
+        _layerRoots.Add((t, false));
+        _layers.Add(new LayerPlan.Layer(t, changes));
+    }
+
+    /// <summary>The children's counts added up; false when the element clips them or a child cannot be followed.</summary>
+    private bool ChildrenChanges(Transform t, out int sum)
+    {
+        sum = 0;
+        if (t.gameObject.GetComponent<RectMask>() is { enabled: true }) return false;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            if (RectOf(t.GetChild(i)) is not { } child) return false;
+            sum += child.ChangeCount;
+        }
+        return true;
+    }
+
+    private RectTransform? RectOf(Transform t)
+    {
+        if (!_rects.TryGetValue(t, out var rt) || rt is { IsAlive: false })
+        {
+            rt = t.gameObject.GetComponent<RectTransform>();
+            if (_rects.Count > 4096) _rects.Clear();
+            _rects[t] = rt;
+        }
+        return rt;
+    }
+
+    private bool TryPicture(int index, out RenderTexture2D picture)
+    {
+        while (_pictures.Count <= index)
+        {
+            var made = RL.LoadRenderTexture((int)_window.X, (int)_window.Y);
+            if (!RL.IsRenderTextureValid(made))
+            {
+                RL.UnloadRenderTexture(made);
+                picture = default;
+                return false;
+            }
+            _pictures.Add(made);
+        }
+        picture = _pictures[index];
+        return true;
+    }
+
+    /// <summary>The part of a picture something was drawn in, over the window: its colours already carry their coverage.</summary>
+    private static void ShowPicture(RenderTexture2D picture, RlRect? bounds)
+    {
+        if (bounds is not { } b) return;
+        var tex = picture.Texture;
+        float x0 = MathF.Max(0, MathF.Floor(b.X)), y0 = MathF.Max(0, MathF.Floor(b.Y));
+        float x1 = MathF.Min(tex.Width, MathF.Ceiling(b.X + b.Width)), y1 = MathF.Min(tex.Height, MathF.Ceiling(b.Y + b.Height));
+        if (x1 <= x0 || y1 <= y0) return;
+        RL.BeginBlendMode(BlendMode.AlphaPremultiply);
+        // the picture lies upside down in GL's texture space
+        RL.DrawTexturePro(tex, new RlRect(x0, tex.Height - y1, x1 - x0, -(y1 - y0)), new RlRect(x0, y0, x1 - x0, y1 - y0), Vector2.Zero, 0, RlColor.White);
+        RL.EndBlendMode();
+    }
+
+    // while a picture is drawn: the window pixels its elements may have touched, so only those are laid over
+    private bool _tracking;
+    private RlRect? _bounds;
+    private readonly Dictionary<int, RlRect?> _pictureBounds = new();
+
+    /// <summary>Counts a drawn window rect, grown by <paramref name="margin"/> and cut to the clip, into the picture's bounds.</summary>
+    private void Touched(RlRect r, float margin = 2f)
+    {
+        if (!_tracking) return;
+        r = new RlRect(r.X - margin, r.Y - margin, r.Width + 2 * margin, r.Height + 2 * margin);
+        if (_clip is { } c) r = Intersect(r, c);
+        if (r.Width <= 0 || r.Height <= 0) return;
+        if (_bounds is not { } b) { _bounds = r; return; }
+        float x0 = MathF.Min(b.X, r.X), y0 = MathF.Min(b.Y, r.Y);
+        float x1 = MathF.Max(b.X + b.Width, r.X + r.Width), y1 = MathF.Max(b.Y + b.Height, r.Y + r.Height);
+        _bounds = new RlRect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private void ReleasePictures()
+    {
+        foreach (var p in _pictures) RL.UnloadRenderTexture(p);
+        _pictures.Clear();
+        _plan.InvalidateAll();
+    }
+
+    public void Dispose() => ReleasePictures();
 
     private void DrawTree(Transform t)
     {
         var go = t.gameObject;
         if (!go.IsAlive || !go.activeSelf) return;
-        var g = go.GetComponent<Graphic>();
-        if (g is { enabled: true })
-        {
-            var rt = go.GetComponent<RectTransform>();
-            if (rt != null)
-            {
-                var r = rt.worldRect;
-                if (g is Image img) DrawImage(img, r);
-                else if (g is Text txt) DrawText(txt, r);
-                else if (g is UIParticles fx) DrawSparks(fx, r);
-            }
-        }
+        DrawOwn(go);
         if (t.childCount == 0) return;
         var mask = go.GetComponent<RectMask>();
         if (mask is not { enabled: true })
@@ -89,6 +373,19 @@ public sealed class CanvasRenderer
         SetClip(inner);
         for (int i = 0; i < t.childCount; i++) DrawTree(t.GetChild(i));
         SetClip(outer);
+    }
+
+    /// <summary>The element's own look, without its children.</summary>
+    private void DrawOwn(GameObject go)
+    {
+        var g = go.GetComponent<Graphic>();
+        if (g is not { enabled: true }) return;
+        var rt = go.GetComponent<RectTransform>();
+        if (rt == null) return;
+        var r = rt.worldRect;
+        if (g is Image img) DrawImage(img, r);
+        else if (g is Text txt) DrawText(txt, r);
+        else if (g is UIParticles fx) DrawSparks(fx, r);
     }
 
     private void SetClip(RlRect? clip)
@@ -112,6 +409,8 @@ public sealed class CanvasRenderer
         var sparks = fx.Sparks;
         if (sparks.Count == 0 || fx.color.a <= 0.002f) return;
         LastDrawCount++;
+        // sparks fly well out of their rect
+        Touched(new RlRect(0, 0, _window.X, _window.Y));
         var centre = r.center;
         foreach (var s in sparks)
         {
@@ -138,6 +437,7 @@ public sealed class CanvasRenderer
         float fill = img.VisibleFill;
         if (fill <= 0f) return;
         LastDrawCount++;
+        Touched(rect, 2f + MathF.Max(0, img.outlineWidth * _scale));
 
         if (c.a > 0.002f)
         {
@@ -372,6 +672,7 @@ public sealed class CanvasRenderer
                 _ => box.X + box.Width - widths[i],
             };
             var pos = new Vector2(MathF.Round(left), MathF.Round(top + i * (size + lineGap)));
+            Touched(new RlRect(pos.X, pos.Y, widths[i], size), 2f + ow + size * 0.3f);
             _font.DrawOutlined(lines[i], pos, size, main, edge, ow);
         }
     }

@@ -27,6 +27,14 @@ public sealed class FontAtlas : IDisposable
     /// <summary>The font file in use; null on the built-in fallback.</summary>
     public string? FilePath { get; private set; }
     public int LoadedSize { get; private set; }
+    /// <summary>
+    /// Outlined text drawn straight rather than through the picture cache, for the first frame: the
+    /// software GL takes a while to make the cache's large picture.
+    /// </summary>
+    internal bool OutlinesStraight { get; set; }
+
+    /// <summary>Goes up each time the atlas is replaced: text drawn before may look different with the new one.</summary>
+    public int Version { get; private set; }
     public bool HasSystemFont => _fontBytes != null;
 
     /// <summary>
@@ -90,7 +98,7 @@ public sealed class FontAtlas : IDisposable
 
     private const int GlyphPadding = 4;
 
-    private static unsafe CutFont Cut(int[] codepoints)
+    private static CutFont Cut(int[] codepoints)
     {
         var warnings = new List<string>();
         var path = FontFinder.Find();
@@ -101,25 +109,126 @@ public sealed class FontAtlas : IDisposable
             int faces = FontCollection.FaceCount(raw);
             var bytes = FontCollection.ExtractFace(raw, 0);
             var fileType = FontCollection.IsCff(bytes) ? ".otf" : ".ttf";
-            int size = GlyphSet.LoadSize(codepoints.Length);
-            GlyphInfo* glyphs;
-            fixed (byte* data = bytes)
-            fixed (int* cps = codepoints)
-                glyphs = RL.LoadFontData(data, bytes.Length, size, cps, codepoints.Length, FontType.Default);
-            CutAtlas? atlas = null;
-            if (glyphs != null)
-            {
-                Rectangle* recs = null;
-                var picture = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
-                atlas = new CutAtlas { Glyphs = glyphs, Recs = recs, Picture = picture, Count = codepoints.Length, Size = size };
-            }
-            return new CutFont(path, bytes, fileType, faces, atlas, warnings);
+            return new CutFont(path, bytes, fileType, faces, CutAtlasOf(bytes, codepoints), warnings);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             warnings.Add($"The font {path} could not be read: {ex.Message}");
             return new CutFont(null, null, ".ttf", 0, null, warnings);
         }
+    }
+
+    private static unsafe CutAtlas? CutAtlasOf(byte[] bytes, int[] codepoints)
+    {
+        int size = GlyphSet.LoadSize(codepoints.Length);
+        GlyphInfo* glyphs;
+        fixed (byte* data = bytes)
+        fixed (int* cps = codepoints)
+            glyphs = RL.LoadFontData(data, bytes.Length, size, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var picture = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+        AddMipmaps(ref picture);
+        return new CutAtlas { Glyphs = glyphs, Recs = recs, Picture = picture, Count = codepoints.Length, Size = size };
+    }
+
+    /// <summary>
+    /// The smaller copies most text is drawn from, made here on the cutting thread: the software GL takes
+    /// a long while over its first mipmaps. Each is the two-by-two average of the one above, rounded, as
+    /// the GL makes them.
+    /// </summary>
+    internal static unsafe void AddMipmaps(ref Raylib_cs.Image picture)
+    {
+        if (picture.Data == null || picture.Format != PixelFormat.UncompressedGrayAlpha || picture.Mipmaps > 1) return;
+        int w = picture.Width, h = picture.Height;
+        if (w <= 0 || h <= 0 || (w & (w - 1)) != 0 || (h & (h - 1)) != 0) return;
+        long total = 0;
+        int levels = 0;
+        for (int lw = w, lh = h; ; lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2))
+        {
+            total += 2L * lw * lh;
+            levels++;
+            if (lw == 1 && lh == 1) break;
+        }
+        var data = (byte*)RL.MemAlloc((uint)total);
+        if (data == null) return;
+        new ReadOnlySpan<byte>(picture.Data, 2 * w * h).CopyTo(new Span<byte>(data, 2 * w * h));
+        byte* src = data;
+        for (int lw = w, lh = h; lw > 1 || lh > 1;)
+        {
+            int nw = Math.Max(1, lw / 2), nh = Math.Max(1, lh / 2);
+            byte* dst = src + 2L * lw * lh;
+            MipmapLevel(new ReadOnlySpan<byte>(src, 2 * lw * lh), lw, lh, new Span<byte>(dst, 2 * nw * nh), nw, nh);
+            src = dst;
+            lw = nw;
+            lh = nh;
+        }
+        RL.MemFree(picture.Data);
+        picture.Data = data;
+        picture.Mipmaps = levels;
+    }
+
+    /// <summary>One level down of a grey-and-alpha picture: each texel the rounded mean of the (up to) four under it, both channels.</summary>
+    public static void MipmapLevel(ReadOnlySpan<byte> src, int w, int h, Span<byte> dst, int nw, int nh)
+    {
+        int sx = w > 1 ? 2 : 1, sy = h > 1 ? 2 : 1;
+        for (int y = 0; y < nh; y++)
+        {
+            var r0 = src.Slice(2 * (y * sy) * w, 2 * w);
+            var r1 = src.Slice(2 * (y * sy + sy - 1) * w, 2 * w);
+            var o = dst.Slice(2 * y * nw, 2 * nw);
+            for (int x = 0; x < nw; x++)
+            {
+                int a = 2 * x * sx, b = 2 * (x * sx + sx - 1);
+                o[2 * x] = (byte)((r0[a] + r0[b] + r1[a] + r1[b] + 2) >> 2);
+                o[2 * x + 1] = (byte)((r0[a + 1] + r0[b + 1] + r1[a + 1] + r1[b + 1] + 2) >> 2);
+            }
+        }
+    }
+
+    private sealed record FullCut(int[] Codepoints, CutAtlas? Atlas, List<string> Warnings, List<string> Empty);
+
+    private Task<FullCut>? _fullCut;
+
+    /// <summary>
+    /// Cuts the whole set on a worker: the characters held now and those of every packaged text under the
+    /// folders, so the first frame need not wait for them. <see cref="TakeFullCut"/> puts it in place.
+    /// </summary>
+    public void StartFullCut(IReadOnlyList<string> textFolders)
+    {
+        if (_fullCut != null) return;
+        var set = Glyphs.Copy();
+        var bytes = _fontBytes;
+        int held = Glyphs.Count;
+        _fullCut = Task.Run(() =>
+        {
+            var warnings = new List<string>();
+            var empty = new List<string>();
+            foreach (var folder in textFolders)
+                if (set.AddFolder(folder, warnings) == 0) empty.Add(folder);
+            var codepoints = set.ToArray();
+            // the built-in font holds what it holds: only the characters are worth knowing
+            var atlas = bytes != null && codepoints.Length > held ? CutAtlasOf(bytes, codepoints) : null;
+            return new FullCut(codepoints, atlas, warnings, empty);
+        });
+    }
+
+    /// <summary>Whether the whole set is still being cut.</summary>
+    public bool Cutting => _fullCut is { IsCompleted: false };
+
+    /// <summary>Takes the whole set once it is cut (on the window's thread); false while it is not ready.</summary>
+    public bool TakeFullCut()
+    {
+        if (_fullCut is not { IsCompleted: true } task) return false;
+        _fullCut = null;
+        var cut = task.GetAwaiter().GetResult();
+        foreach (var w in cut.Warnings) Log.Warning(w);
+        foreach (var folder in cut.Empty) Log.Warning($"No packaged texts found in {folder}.");
+        Glyphs.AddCodepoints(cut.Codepoints);
+        if (cut.Atlas == null) return true;
+        if (Adopt(cut.Atlas)) Log.Info($"Font atlas: {cut.Atlas.Count} characters at {LoadedSize} px.");
+        else Log.Warning("The font's whole set could not be loaded; characters are added as they are drawn.");
+        return true;
     }
 
     /// <summary>Puts a cut atlas on the GPU and takes it as the font.</summary>
@@ -147,7 +256,9 @@ public sealed class FontAtlas : IDisposable
     /// <summary>Rebuilds the atlas when drawn text brought characters it lacks.</summary>
     public void RebuildIfNeeded()
     {
-        if (!Glyphs.TakePending() || _fontBytes == null) return;
+        TakeFullCut();
+        // the whole set on its way may well hold them
+        if (Cutting || !Glyphs.TakePending() || _fontBytes == null) return;
         if (Build()) Log.Info($"Font atlas rebuilt: {Glyphs.Count} characters at {LoadedSize} px.");
     }
 
@@ -167,11 +278,12 @@ public sealed class FontAtlas : IDisposable
         _font = font;
         _ownsFont = true;
         LoadedSize = size;
+        Version++;
         IndexGlyphs();
         // pictures made with the old atlas may show '?' for what it lacked
         _cache?.Reset();
         // most text is drawn well below the atlas size: mipmaps keep it from shimmering
-        RL.GenTextureMipmaps(ref _font.Texture);
+        if (_font.Texture.Mipmaps <= 1) RL.GenTextureMipmaps(ref _font.Texture);
         RL.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
     }
 
@@ -181,6 +293,7 @@ public sealed class FontAtlas : IDisposable
         _font = RL.GetFontDefault();
         _ownsFont = false;
         LoadedSize = _font.BaseSize;
+        Version++;
         IndexGlyphs();
     }
 
@@ -260,7 +373,7 @@ public sealed class FontAtlas : IDisposable
     public void DrawOutlined(string text, Vector2 topLeft, float size, RlColor color, RlColor outline, float outlineWidth, float fade = 1f, float pop = 1f)
     {
         if (fade <= 0.004f) return;
-        if (outlineWidth > 0 && outline.A > 0)
+        if (outlineWidth > 0 && outline.A > 0 && !OutlinesStraight)
         {
             _cache ??= new TextCache();
             if (_cache.Draw(this, text, topLeft, size, color, outline, outlineWidth, fade, pop)) return;
@@ -305,6 +418,11 @@ public sealed class FontAtlas : IDisposable
             // cut but never loaded (the window failed): hand raylib's memory back
             try { _cutting.GetAwaiter().GetResult().Atlas?.Free(); } catch (Exception ex) { Log.Warning($"The font cut failed: {ex.Message}"); }
             _cutting = null;
+        }
+        if (_fullCut != null)
+        {
+            try { _fullCut.GetAwaiter().GetResult().Atlas?.Free(); } catch (Exception ex) { Log.Warning($"The font cut failed: {ex.Message}"); }
+            _fullCut = null;
         }
         _cache?.Dispose();
         _cache = null;

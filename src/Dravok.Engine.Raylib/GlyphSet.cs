@@ -45,6 +45,8 @@ public sealed class GlyphSet
     /// <summary>Moves the noted characters into the set; true when the atlas needs rebuilding.</summary>
     public bool TakePending()
     {
+        // a whole set put in place meanwhile may hold some already
+        _pending.ExceptWith(_codepoints);
         if (_pending.Count == 0) return false;
         _codepoints.UnionWith(_pending);
         _pending.Clear();
@@ -59,8 +61,24 @@ public sealed class GlyphSet
         return a;
     }
 
-    /// <summary>Adds the characters of every *.json and *.txt file under a folder.</summary>
-    public int AddFolder(string folder)
+    /// <summary>Adds every codepoint given (the characters a font was cut with).</summary>
+    public void AddCodepoints(IEnumerable<int> codepoints)
+    {
+        foreach (int cp in codepoints)
+            if (IsDrawable(cp)) _codepoints.Add(cp);
+    }
+
+    /// <summary>A copy: characters noted missing count as held.</summary>
+    public GlyphSet Copy()
+    {
+        var copy = new GlyphSet();
+        copy._codepoints.UnionWith(_codepoints);
+        copy._codepoints.UnionWith(_pending);
+        return copy;
+    }
+
+    /// <summary>Adds the characters of every *.json and *.txt file under a folder; a file that cannot be read is said in <paramref name="warnings"/>, else in the log.</summary>
+    public int AddFolder(string folder, List<string>? warnings = null)
     {
         if (!Directory.Exists(folder)) return 0;
         int files = 0;
@@ -75,7 +93,9 @@ public sealed class GlyphSet
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                Log.Warning($"Could not read {path} for the font's characters: {ex.Message}");
+                var warning = $"Could not read {path} for the font's characters: {ex.Message}";
+                if (warnings != null) warnings.Add(warning);
+                else Log.Warning(warning);
             }
         }
         return files;

@@ -29,7 +29,10 @@ internal sealed class TextCache : IDisposable
     {
         if (!_ready)
         {
+            // making it unbinds whatever picture is being drawn into
+            PictureTarget.Suspend();
             _target = RL.LoadRenderTexture(Side, Side);
+            PictureTarget.Resume();
             if (_target.Id == 0) return false;
             // drawn pixel for pixel, so smoothing only shows while a text pops
             RL.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
@@ -107,23 +110,25 @@ internal sealed class TextCache : IDisposable
     {
         BeginPicture();
         // alpha adds up instead of being blended in, so the picture keeps the text's coverage
-        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
-        RL.BeginBlendMode(BlendMode.CustomSeparate);
+        PictureTarget.BeginCoverageBlend();
         font.DrawOutlinedDirect(text, new Vector2(slot.X + slot.Margin, slot.Y + slot.Margin), size, colour, outline, ow);
         RL.EndBlendMode();
         EndPicture();
     }
 
-    // a list's clip is in window pixels: drawn under it, the picture would be cut or missing
+    // a list's clip is in window pixels: drawn under it, the picture would be cut or missing; a canvas
+    // picture being drawn is left meanwhile and taken up again after
     private void BeginPicture()
     {
         Scissor.Lift();
+        PictureTarget.Suspend();
         RL.BeginTextureMode(_target);
     }
 
     private void EndPicture()
     {
         RL.EndTextureMode();
+        PictureTarget.Resume();
         Scissor.Restore();
     }
 

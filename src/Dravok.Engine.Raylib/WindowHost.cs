@@ -36,13 +36,19 @@ public sealed class WindowHost
     public string? ScreenshotPath { get; init; }
 
     /// <summary>
-    /// Builds the scene before the window opens, on the host's thread (while the font's glyphs are cut
-    /// on another). It must not touch the window.
+    /// Builds the scene once the window is open, on the host's thread (the settings a scene uses are the
+    /// thread's own). It may call <see cref="ShowFirstFrame"/> once its loading screen exists.
     /// </summary>
     public Action? Prepare { get; init; }
 
-    /// <summary>Characters the font must hold from the start; drawn text adds the rest as it appears.</summary>
+    /// <summary>Characters the font must hold from the first frame; drawn text adds the rest as it appears.</summary>
     public GlyphSet Glyphs { get; } = new();
+
+    /// <summary>
+    /// Folders of packaged texts whose characters are cut into the font on a worker after the first
+    /// frame, behind the loading screen.
+    /// </summary>
+    public List<string> TextFolders { get; } = new();
 
     public int FramesRun { get; private set; }
     /// <summary>Whether the window asked for multisampled edges.</summary>
@@ -73,12 +79,12 @@ public sealed class WindowHost
         var hold = DisplayCheck.Hold(out var problem) ?? throw new InvalidOperationException(problem ?? "no display");
         var previousResize = Application.ResolutionRequested;
         Application.ResolutionRequested = (w, h) => _pendingResize = (w, h);
-        var preparing = StartPreparing();
+        // the first screen's characters are cut while the window opens
         var font = new FontAtlas(Glyphs);
         font.StartCutting();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         try { OpenWindow(hold); }
-        catch { preparing?.Join(); font.Dispose(); Application.ResolutionRequested = previousResize; throw; }
+        catch { font.Dispose(); Application.ResolutionRequested = previousResize; throw; }
         finally { hold.Dispose(); }
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         RL.SetWindowMinSize(180, 320);
@@ -89,18 +95,27 @@ public sealed class WindowHost
         RL.SetTargetFPS(0);
 
         SceneRenderer? world = null;
+        CanvasRenderer? canvas = null;
         try
         {
             font.Load();
             FontFile = font.FilePath;
+            canvas = new CanvasRenderer(font);
+            _firstFrame = canvas;
+            _firstFont = font;
+            Build();
+            _firstFrame = null;
+            // the rest of the characters and the world's shapes come behind the loading screen
+            font.StartFullCut(TextFolders);
             world = new SceneRenderer(MeshesOnGpu);
         }
         finally
         {
-            preparing?.Join();
+            _firstFrame = null;
             if (world == null || _prepareFailure != null)
             {
                 world?.Dispose();
+                canvas?.Dispose();
                 font.Dispose();
                 GlfwEvents.Uninstall();
                 RL.CloseWindow();
@@ -111,12 +126,11 @@ public sealed class WindowHost
         // after the scene is built: the loading thread must not meet the device half plugged in
         using var audio = RaylibAudio.Open(Scene);
         int fps = Application.targetFrameRate;
-        var canvas = new CanvasRenderer(font);
         var floating = new FloatingTextRenderer(font);
 
         var clock = Stopwatch.StartNew();
         double frameSum = 0, busySum = 0;
-        long drawCalls = 0;
+        long drawCalls = 0, liveLayers = 0, redrawnPictures = 0;
         int timed = 0;
         bool resumed = false;
         bool windowClosed = false;
@@ -165,13 +179,15 @@ public sealed class WindowHost
                 RL.BeginDrawing();
                 DrawFrame(world, floating, canvas, size, profile);
                 RL.EndDrawing();
-                if (FramesRun == 0) LogFirstFrame();
+                if (FramesRun == 0 && !_firstFrameShown) LogFirstFrame();
                 font.RebuildIfNeeded();
                 profile?.End(FrameProfile.Phase.Present, finishGpu: false);
                 profile?.EndFrame(world.LastDrawCount + floating.LastDrawCount + canvas.LastDrawCount, world.LastPrimitiveCount, world.LastCulledCount, world.LastVertexCount, world.LastTriangleCount);
 
                 busySum += Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
                 drawCalls += world.LastDrawCount + floating.LastDrawCount + canvas.LastDrawCount;
+                liveLayers += canvas.LastLiveLayers;
+                redrawnPictures += canvas.LastRedrawnPictures;
                 if (profile == null && !Uncapped && fps > 0)
                 {
                     double left = 1.0 / fps - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
@@ -200,6 +216,9 @@ public sealed class WindowHost
                 Log.Info(string.Format(ci, "mean frame time {0:F2} ms over {1} frames ({2:F2} ms of it working, {3:F0} draw calls a frame, cap {4})",
                     MeanFrameMilliseconds, timed, MeanBusyMilliseconds, timed > 0 ? (double)drawCalls / timed : 0, fps > 0 && !Uncapped ? fps.ToString(ci) + " fps" : "none"));
             }
+            if ((MaxFrames != null || MaxSeconds != null) && timed > 0)
+                Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "canvas: {0:F2} layers drawn straight a frame, {1} pictures drawn again over {2} frames",
+                    (double)liveLayers / timed, redrawnPictures, timed));
             if (profile != null) Log.Info(profile.Report());
 
             if (ScreenshotPath != null && !Scene.HasQuit) Screenshot(world, floating, canvas, ScreenshotPath);
@@ -209,6 +228,7 @@ public sealed class WindowHost
         {
             Application.ResolutionRequested = previousResize;
             ReleaseWorldTarget();
+            canvas.Dispose();
             world.Dispose();
             font.Dispose();
             GlfwEvents.Uninstall();
@@ -246,16 +266,40 @@ public sealed class WindowHost
     }
 
     private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _prepareFailure;
+    private CanvasRenderer? _firstFrame;
+    private FontAtlas? _firstFont;
+    private bool _firstFrameShown;
 
-    private Thread? StartPreparing()
+    private void Build()
     {
         _prepareFailure = null;
-        if (Prepare == null) return null;
+        _firstFrameShown = false;
+        if (Prepare == null) return;
         // on this thread: the platform settings, the registry and the log a scene uses are the thread's own
         try { Prepare(); }
         catch (Exception ex) { _prepareFailure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex); }
-        return null;
     }
+
+    /// <summary>
+    /// Shows the canvas alone as the first frame, while <see cref="Prepare"/> builds the scene: the game
+    /// calls it once its loading screen covers the window, before the rest of the scene wakes and loads
+    /// its tables. Does nothing at any other time.
+    /// </summary>
+    public void ShowFirstFrame()
+    {
+        if (_firstFrame is not { } canvas || _firstFrameShown) return;
+        _firstFrameShown = true;
+        var size = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
+        Camera.ScreenSize = size;
+        RL.BeginDrawing();
+        RL.ClearBackground(SceneRenderer.ToRl(RenderSettings.skyHorizon));
+        if (_firstFont != null) _firstFont.OutlinesStraight = true;
+        canvas.Draw(Scene, size, straight: true);
+        if (_firstFont != null) _firstFont.OutlinesStraight = false;
+        RL.EndDrawing();
+        LogFirstFrame();
+    }
+
 
     /// <summary>How long the player waited for a picture, from the process start.</summary>
     private static void LogFirstFrame()

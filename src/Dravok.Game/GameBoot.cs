@@ -23,6 +23,9 @@ public sealed class GameSettings
 
     /// <summary>False: new players get no tutorial and start the run at once.</summary>
     public bool Tutorial { get; init; } = true;
+
+    /// <summary>Called once the scene's objects exist, before any of them wakes: the loading screen is there to be shown.</summary>
+    public Action? ObjectsBuilt { get; init; }
 }
 
 /// <summary>Entry of the game: builds the game scene.</summary>
@@ -42,7 +45,11 @@ public static class GameBoot
         GameContent.RegisterAll();
         GameController.SaveFile ??= settings.SaveFile ?? new NrbfSaveFile();
         EffectHelper.LightsLit = static () => GameController.Instance is { IsAlive: true } gc && gc.isDaTime;
-        scene.Load(s => SceneBuilder.Build(s));
+        scene.Load(s =>
+        {
+            SceneBuilder.Build(s);
+            settings.ObjectsBuilt?.Invoke();
+        });
     }
 }
 

@@ -41,6 +41,12 @@ public sealed class LaunchOptions
     /// </summary>
     public bool Tutorial { get; init; } = true;
 
+    /// <summary>
+    /// Called once the scene's objects exist and before any of them wakes or the tables load: the loading
+    /// screen covers everything then, so a window can show its first frame.
+    /// </summary>
+    public Action? ObjectsBuilt { get; init; }
+
     /// <summary>Marks every tutorial step done in the preferences before the load, so a new player starts on the road; kept for later starts.</summary>
     public bool SkipTutorial { get; init; }
 }
@@ -71,7 +77,7 @@ public static class GameLaunch
         GameBoot.Load(scene, new GameSettings
         {
             BackendUrl = options.BackendUrl, SaveFile = options.SaveFile, OpenPanel = options.OpenPanel, Store = StoreFactory(options),
-            Tutorial = options.Tutorial,
+            Tutorial = options.Tutorial, ObjectsBuilt = options.ObjectsBuilt,
             Adverts = options.Adverts ?? (options.Offline ? null : DesktopAdverts(options.DataDir)),
         });
     }

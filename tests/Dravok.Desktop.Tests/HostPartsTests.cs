@@ -108,4 +108,73 @@ public sealed class HostPartsTests : IDisposable
         Assert.Equal(0.299f, g.r, 1e-4f);
         Assert.Equal(0.5f, g.a);
     }
+
+    /// <summary>
+    /// One frame of the plan over layers written "a1 b1 c2" (a layer's name and its count, in drawing
+    /// order); the segments come back as "ab*" (a picture drawn again), "ab" (the picture kept) or "!c" (drawn straight).
+    /// </summary>
+    private static string PlanFrame(LayerPlan plan, string layers)
+    {
+        var list = layers.Split(' ').Select(l => new LayerPlan.Layer(string.Intern(l[..1]), int.Parse(l[1..], System.Globalization.CultureInfo.InvariantCulture))).ToList();
+        var segments = new List<LayerPlan.Segment>();
+        plan.BeginFrame();
+        plan.Plan(list, segments);
+        return string.Join(" ", segments.Select(s =>
+            (s.Live ? "!" : "") + string.Concat(list.Skip(s.First).Take(s.Count).Select(l => (string)l.Key)) + (s.Redraw ? "*" : "")));
+    }
+
+    [Fact]
+    public void Still_layers_share_a_picture_drawn_again_only_when_one_of_them_changes()
+    {
+        var plan = new LayerPlan();
+        Assert.Equal("abc*", PlanFrame(plan, "a1 b1 c1"));
+        for (int i = 0; i < 20; i++) Assert.Equal("abc", PlanFrame(plan, "a1 b1 c1"));
+        // one change: drawn once, then kept
+        Assert.Equal("abc*", PlanFrame(plan, "a1 b2 c1"));
+        Assert.Equal("abc", PlanFrame(plan, "a1 b2 c1"));
+        // a layer hidden, or shown again, is a change of the picture too
+        Assert.Equal("ac*", PlanFrame(plan, "a1 c1"));
+        Assert.Equal("abc*", PlanFrame(plan, "a1 b2 c1"));
+        // a new window size or font
+        plan.InvalidateAll();
+        Assert.Equal("abc*", PlanFrame(plan, "a1 b2 c1"));
+        Assert.Equal("abc", PlanFrame(plan, "a1 b2 c1"));
+        // a layer that cannot be followed is drawn every frame
+        Assert.Equal("ab* !c", PlanFrame(plan, "a1 b2 c-1"));
+        Assert.Equal("ab !c", PlanFrame(plan, "a1 b2 c-1"));
+    }
+
+    [Fact]
+    public void A_layer_that_keeps_changing_is_drawn_straight_and_leaves_the_rest_in_their_pictures()
+    {
+        var plan = new LayerPlan();
+        PlanFrame(plan, "a1 b1 c1");
+        Assert.Equal("abc*", PlanFrame(plan, "a1 b2 c1"));
+        // the second change within a few frames: straight from now on, the others kept apart
+        Assert.Equal("a* !b c*", PlanFrame(plan, "a1 b3 c1"));
+        for (int n = 4; n < 30; n++) Assert.Equal("a !b c", PlanFrame(plan, $"a1 b{n} c1"));
+        // it has kept still long enough: back into one picture with its neighbours
+        for (int i = 1; i < LayerPlan.Memory; i++) Assert.Equal("a !b c", PlanFrame(plan, "a1 b30 c1"));
+        Assert.Equal("abc*", PlanFrame(plan, "a1 b30 c1"));
+        Assert.Equal("abc", PlanFrame(plan, "a1 b30 c1"));
+    }
+
+    [Fact]
+    public void A_font_mipmap_texel_is_the_rounded_mean_of_the_four_under_it()
+    {
+        // 4x2 grey-and-alpha texels: two 2x2 blocks
+        byte[] src =
+        [
+            0, 255, 1, 255, 10, 0, 20, 0,
+            2, 255, 2, 254, 30, 0, 40, 1,
+        ];
+        var dst = new byte[4];
+        FontAtlas.MipmapLevel(src, 4, 2, dst, 2, 1);
+        // (0+1+2+2)/4 = 1.25 -> 1, (255*3+254)/4 = 254.75 -> 255, (10+20+30+40)/4 = 25, 1/4 -> 0
+        Assert.Equal(new byte[] { 1, 255, 25, 0 }, dst);
+        // a one-texel-high row halves across only
+        var row = new byte[2];
+        FontAtlas.MipmapLevel(new byte[] { 10, 3, 11, 4 }, 2, 1, row, 1, 1);
+        Assert.Equal(new byte[] { 11, 4 }, row);
+    }
 }

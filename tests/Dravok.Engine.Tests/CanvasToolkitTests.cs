@@ -139,6 +139,133 @@ public sealed class CanvasToolkitTests : SceneTest
         Assert.Equal(new Vector3(0.5f), template.LocalScale);
     }
 
+    /// <summary>A stretched canvas with two panels: "A" holds a label, an icon, a box and a list, "B" a label.</summary>
+    private (RectTransform canvas, RectTransform a, RectTransform b) DrawnCanvas()
+    {
+        _canvas.AddComponent<RectTransform>().Stretch();
+        var a = Box("A", _canvas.transform, Vector2.Zero, new(600, 800));
+        var label = new GameObject("Label");
+        label.transform.SetParent(a.transform, false);
+        label.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1), new(0, -40), new(400, 60));
+        label.AddComponent<Text>().text = "Gold";
+        Box("Icon", a.transform, new(-200, 0), new(80, 80)).GetComponent<Image>()!.sprite = GeneratedIcons.Create("coin");
+        Box("Inner", Box("Outer", a.transform, new(200, 0), new(120, 120)).transform, Vector2.Zero, new(60, 60));
+        var list = new GameObject("List");
+        list.transform.SetParent(a.transform, false);
+        list.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0), new(0, 200), new(400, 300));
+        list.AddComponent<RectMask>();
+        var rows = list.AddComponent<ScrollList>();
+        rows.AddTemplate("Row", () =>
+        {
+            var row = new GameObject("Row");
+            row.AddComponent<RectTransform>().sizeDelta = new Vector2(400, 100);
+            row.AddComponent<Image>();
+            return row;
+        });
+        rows.InitListView(20, (l, _) => l.NewListViewItem("Row"));
+        var b = Box("B", _canvas.transform, new(0, -500), new(600, 100));
+        var other = new GameObject("Other");
+        other.transform.SetParent(b.transform, false);
+        other.AddComponent<RectTransform>().Stretch();
+        other.AddComponent<Text>().text = "Other";
+        return (_canvas.GetComponent<RectTransform>()!, a.GetComponent<RectTransform>()!, b.GetComponent<RectTransform>()!);
+    }
+
+    private GameObject Under(RectTransform a, string name) =>
+        a.GetComponentsInChildren<RectTransform>(true).First(r => r.gameObject.name == name).gameObject;
+
+    public static TheoryData<string> DrawnChanges => new()
+    {
+        "text", "colour", "font size", "outline", "sprite", "pressed look", "grey", "fill", "corner",
+        "anchored position", "size", "anchors", "pivot", "moved", "scaled", "hidden", "shown",
+        "disabled", "image added", "destroyed", "reordered", "reparented", "clip off", "scrolled", "sparks", "order",
+    };
+
+    [Theory]
+    [MemberData(nameof(DrawnChanges))]
+    public void Every_change_to_what_a_canvas_draws_counts_up_to_it(string change)
+    {
+        var (canvas, a, b) = DrawnCanvas();
+        Scene.Step(Frame);
+        var label = Under(a, "Label").GetComponent<Text>()!;
+        var icon = Under(a, "Icon").GetComponent<Image>()!;
+        var inner = Under(a, "Inner");
+        int before = canvas.ChangeCount, beforeA = a.ChangeCount, beforeB = b.ChangeCount;
+        switch (change)
+        {
+            case "text": label.text = "Gems"; break;
+            case "colour": label.color = Color.Hex("#FF0000"); break;
+            case "font size": label.fontSize = 20; break;
+            case "outline": label.outlineWidth = 2; break;
+            case "sprite": icon.sprite = GeneratedIcons.Create("diamond"); break;
+            case "pressed look": icon.overrideSprite = GeneratedIcons.Create("gear"); break;
+            case "grey": icon.grey = true; break;
+            case "fill": icon.type = ImageType.Filled; break;
+            case "corner": icon.cornerRadius = 4; break;
+            case "anchored position": inner.GetComponent<RectTransform>()!.anchoredPosition = new(5, 5); break;
+            case "size": inner.GetComponent<RectTransform>()!.sizeDelta = new(10, 10); break;
+            case "anchors": inner.GetComponent<RectTransform>()!.anchorMax = Vector2.One; break;
+            case "pivot": inner.GetComponent<RectTransform>()!.pivot = Vector2.Zero; break;
+            case "moved": inner.transform.localPosition = new Vector3(3, 0, 0); break;
+            case "scaled": inner.transform.parent!.localScale = new Vector3(1.2f, 1.2f, 1); break;
+            case "hidden": inner.SetActive(false); break;
+            case "shown":
+                inner.SetActive(false);
+                Scene.Step(Frame);
+                before = canvas.ChangeCount; beforeA = a.ChangeCount; beforeB = b.ChangeCount;
+                inner.SetActive(true);
+                break;
+            case "disabled": icon.enabled = false; break;
+            case "image added": Under(a, "Outer").AddComponent<Text>().text = "new"; break;
+            case "destroyed": Scene.Destroy(inner); Scene.Step(Frame); break;
+            case "reordered": inner.transform.parent!.SetAsFirstSibling(); break;
+            case "reparented": inner.transform.SetParent(a.transform, false); break;
+            case "clip off": Under(a, "List").GetComponent<RectMask>()!.enabled = false; break;
+            case "scrolled": Under(a, "List").GetComponent<ScrollList>()!.MovePanelToItemIndex(10); break;
+            case "sparks":
+                var fx = inner.AddComponent<UIParticles>();
+                Scene.Step(Frame);
+                before = canvas.ChangeCount; beforeA = a.ChangeCount; beforeB = b.ChangeCount;
+                fx.Emit(3);
+                break;
+            case "order": _canvas.GetComponent<Canvas>()!.sortingOrder = 5; break;
+        }
+        Assert.True(canvas.ChangeCount > before, $"{change}: the canvas did not count it");
+        if (change != "order") Assert.True(a.ChangeCount > beforeA, $"{change}: its panel did not count it");
+        Assert.Equal(beforeB, b.ChangeCount);
+    }
+
+    [Fact]
+    public void A_canvas_left_alone_counts_nothing()
+    {
+        var (canvas, a, b) = DrawnCanvas();
+        var slider = Box("Slider", b.transform, Vector2.Zero, new(300, 40)).AddComponent<Slider>();
+        slider.fillRect = Box("Fill", slider.transform, Vector2.Zero, new(300, 40)).GetComponent<RectTransform>();
+        slider.value = 0.5f;
+        Box("Button", b.transform, new(200, 0), new(80, 40), button: true);
+        // the world beside it moves every frame
+        var walker = new GameObject("Walker");
+        for (int i = 0; i < 5; i++)
+        {
+            Scene.Input.BeginFrame(CanvasScaler.ReferenceToScreen(Middle), false, false, []);
+            Scene.Step(Frame);
+        }
+        int before = canvas.ChangeCount;
+        var label = Under(a, "Label").GetComponent<Text>()!;
+        for (int i = 0; i < 30; i++)
+        {
+            walker.transform.localPosition = new Vector3(i, 0, 0);
+            // writing what is already there changes nothing
+            label.text = "Gold";
+            label.color = Color.white;
+            a.anchoredPosition = a.anchoredPosition;
+            a.transform.localScale = Vector3.One;
+            Scene.Input.BeginFrame(CanvasScaler.ReferenceToScreen(Middle), false, false, []);
+            Scene.Step(Frame);
+        }
+        Assert.Equal(before, canvas.ChangeCount);
+    }
+
     private static void AssertNear(Vector2 expected, Vector2 actual) =>
         Assert.True(Vector2.Distance(expected, actual) < 0.01f, $"expected {expected}, got {actual}");
 }

@@ -10,12 +10,14 @@ public sealed class Transform : Component
     private Vector3 _localScale = Vector3.One;
     internal Transform? parentRaw;
     internal readonly List<Transform> children = new();
+    // set while the object is an interface element: a move or a new order changes what its canvas shows
+    internal RectTransform? uiRect;
 
     // Every public member throws once the transform is destroyed; the engine's own arithmetic uses the
     // raw fields, since it may still read a dying tree while the destroy runs.
-    public Vector3 localPosition { get { ThrowIfDestroyed(); return _localPosition; } set { ThrowIfDestroyed(); _localPosition = value; } }
+    public Vector3 localPosition { get { ThrowIfDestroyed(); return _localPosition; } set { ThrowIfDestroyed(); if (uiRect != null && value != _localPosition) uiRect.Changed(); _localPosition = value; } }
     public Quaternion localRotation { get { ThrowIfDestroyed(); return _localRotation; } set { ThrowIfDestroyed(); if (Takes(value)) _localRotation = Quaternion.Normalize(value); } }
-    public Vector3 localScale { get { ThrowIfDestroyed(); return _localScale; } set { ThrowIfDestroyed(); _localScale = value; } }
+    public Vector3 localScale { get { ThrowIfDestroyed(); return _localScale; } set { ThrowIfDestroyed(); if (uiRect != null && value != _localScale) uiRect.Changed(); _localScale = value; } }
 
     public Vector3 localEulerAngles
     {
@@ -76,6 +78,7 @@ public sealed class Transform : Component
         if (list == null) { Owner!.scene.SetRootIndex(this, index); return; }
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        RectTransform.Changed(parentRaw);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -96,6 +99,7 @@ public sealed class Transform : Component
 
         if (parentRaw != null) parentRaw.children.Remove(this);
         else go.scene.RemoveRoot(this);
+        RectTransform.Changed(parentRaw);
         parentRaw = newParent;
         PhysicsWorld.BodiesChanged(); // colliders below may now hang from another body
         if (parentRaw != null) parentRaw.children.Add(this);
@@ -109,6 +113,7 @@ public sealed class Transform : Component
             _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
 
+        RectTransform.Changed(this);
         bool isActive = go.ShownRaw;
         if (wasActive != isActive) go.scene.OnHierarchyActivationChanged(go, isActive);
     }
@@ -136,7 +141,11 @@ public sealed class Transform : Component
     internal Vector3 WorldPosition
     {
         get => parentRaw == null ? _localPosition : parentRaw.PointToWorld(_localPosition);
-        set => _localPosition = parentRaw == null ? value : parentRaw.PointFromWorld(value);
+        set
+        {
+            _localPosition = parentRaw == null ? value : parentRaw.PointFromWorld(value);
+            uiRect?.Changed();
+        }
     }
 
     public Quaternion rotation

@@ -8,6 +8,10 @@ namespace Dravok.Engine;
 /// </summary>
 public sealed class RectMask : Behaviour
 {
+    internal override void OnAttached() => RectTransform.Changed(Owner?.tf);
+    internal override void OnEngineDestroy() => RectTransform.Changed(Owner?.tf);
+    private protected override void OnEnabledChanged() => RectTransform.Changed(Owner?.tf);
+
     /// <summary>The rect the children are clipped to, in reference space.</summary>
     public Rect ClipRect => GetComponent<RectTransform>()?.worldRect ?? new Rect(0, 0, 0, 0);
 }

@@ -74,11 +74,14 @@ public sealed class UIParticles : Graphic
             float v = Random.Range(speedMin, speedMax);
             _sparks.Add(new Spark { velocity = new Vector2(MathF.Cos(a), MathF.Sin(a)) * v, lifetime = lifetime * Random.Range(0.7f, 1f) });
         }
+        if (count > 0) Changed();
     }
 
     /// <summary>Advances the sparks; the scene calls it through <see cref="UIParticlesDriver"/>.</summary>
     public void Simulate(float dt)
     {
+        // live sparks move every step
+        if (_sparks.Count > 0) Changed();
         for (int i = _sparks.Count - 1; i >= 0; i--)
         {
             var s = _sparks[i];
@@ -92,7 +95,11 @@ public sealed class UIParticles : Graphic
         if (_sparks.Count == 0 && destroyWhenDone && IsAlive && !gameObject.IsDoomed) gameObject.scene.Destroy(gameObject);
     }
 
-    internal override void OnAttached() => UIParticlesDriver.For(gameObject.scene).Add(this);
+    internal override void OnAttached()
+    {
+        base.OnAttached();
+        UIParticlesDriver.For(gameObject.scene).Add(this);
+    }
 }
 
 /// <summary>Steps the canvas sparks once a frame with the tweens, scaled or unscaled as each asks.</summary>

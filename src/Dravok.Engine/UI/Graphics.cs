@@ -154,17 +154,48 @@ public static class GeneratedIcons
 /// <summary>Marks the root of a UI tree; elements are drawn in sibling order, last on top.</summary>
 public sealed class Canvas : Behaviour
 {
-    public int sortingOrder;
+    private int _sortingOrder;
+
+    public int sortingOrder { get => _sortingOrder; set { if (_sortingOrder == value) return; _sortingOrder = value; RectTransform.Changed(Owner?.tf); } }
 
     public Canvas() { CanvasIndex.Enlist(this); }
+
+    /// <summary>The scene's live canvases, kept as they come and go rather than looked for each frame.</summary>
+    public static IReadOnlyList<Canvas> InScene(Scene scene)
+    {
+        var index = CanvasIndex.For(scene);
+        index.Refresh(scene);
+        return index.Canvases;
+    }
+
+    /// <summary>Whether <paramref name="a"/> comes after <paramref name="b"/> in the scene's order (drawn later at the same sorting order).</summary>
+    public static bool IsLaterInScene(Canvas a, Canvas b) => CanvasIndex.IsLaterInScene(a, b);
+
+    private protected override void OnEnabledChanged() => RectTransform.Changed(Owner?.tf);
 }
 
 /// <summary>Base of drawn UI elements.</summary>
 public abstract class Graphic : Behaviour
 {
-    public Color color = Color.white;
+    private Color _color = Color.white;
+    public Color color { get => _color; set => Set(ref _color, value); }
     public bool raycastTarget = true;
     public RectTransform rectTransform => GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
+
+    /// <summary>Sets a field that changes the look, and tells the canvas when it did.</summary>
+    private protected void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Changed();
+    }
+
+    /// <summary>Tells the canvas above that this element looks different now.</summary>
+    private protected void Changed() => RectTransform.Changed(Owner?.tf);
+
+    internal override void OnAttached() => Changed();
+    internal override void OnEngineDestroy() => Changed();
+    private protected override void OnEnabledChanged() => Changed();
 }
 
 public enum FillMethod { Horizontal, Vertical, Radial360 }
@@ -172,19 +203,26 @@ public enum ImageType { Simple, Sliced, Filled }
 
 public sealed class Image : Graphic
 {
-    public Sprite? sprite;
+    private Sprite? _sprite, _overrideSprite;
+    private ImageType _type = ImageType.Simple;
+    private FillMethod _fillMethod = FillMethod.Horizontal;
+    private float _fillAmount = 1f, _cornerRadius = -1, _outlineWidth;
+    private bool _grey;
+    private Color _outlineColor = Color.clear;
+
+    public Sprite? sprite { get => _sprite; set => Set(ref _sprite, value); }
     /// <summary>Shown instead of <see cref="sprite"/> while set: a control's pressed or disabled look.</summary>
-    public Sprite? overrideSprite;
-    public Sprite? activeSprite => overrideSprite ?? sprite;
-    public ImageType type = ImageType.Simple;
-    public FillMethod fillMethod = FillMethod.Horizontal;
-    public float fillAmount = 1f;
+    public Sprite? overrideSprite { get => _overrideSprite; set => Set(ref _overrideSprite, value); }
+    public Sprite? activeSprite => _overrideSprite ?? _sprite;
+    public ImageType type { get => _type; set => Set(ref _type, value); }
+    public FillMethod fillMethod { get => _fillMethod; set => Set(ref _fillMethod, value); }
+    public float fillAmount { get => _fillAmount; set => Set(ref _fillAmount, value); }
     /// <summary>Grey look of disabled buttons (the "Sprite/SpriteGray" material).</summary>
-    public bool grey;
+    public bool grey { get => _grey; set => Set(ref _grey, value); }
     /// <summary>Corner radius in reference pixels; negative uses the sprite's.</summary>
-    public float cornerRadius = -1;
-    public Color outlineColor = Color.clear;
-    public float outlineWidth;
+    public float cornerRadius { get => _cornerRadius; set => Set(ref _cornerRadius, value); }
+    public Color outlineColor { get => _outlineColor; set => Set(ref _outlineColor, value); }
+    public float outlineWidth { get => _outlineWidth; set => Set(ref _outlineWidth, value); }
 
     public void SetNativeSize()
     {
@@ -211,15 +249,22 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 
 public sealed class Text : Graphic
 {
-    public string text = "";
-    public int fontSize = 32;
-    public TextAnchor alignment = TextAnchor.MiddleCenter;
-    public Color outlineColor = Color.clear;
-    public float outlineWidth;
+    private string _text = "";
+    private int _fontSize = 32;
+    private TextAnchor _alignment = TextAnchor.MiddleCenter;
+    private Color _outlineColor = Color.clear;
+    private float _outlineWidth;
+    private bool _shrinkToFit = true, _wrap;
+
+    public string text { get => _text; set => Set(ref _text, value); }
+    public int fontSize { get => _fontSize; set => Set(ref _fontSize, value); }
+    public TextAnchor alignment { get => _alignment; set => Set(ref _alignment, value); }
+    public Color outlineColor { get => _outlineColor; set => Set(ref _outlineColor, value); }
+    public float outlineWidth { get => _outlineWidth; set => Set(ref _outlineWidth, value); }
     /// <summary>Shrinks the text to fit its rect instead of overflowing (never wraps).</summary>
-    public bool shrinkToFit = true;
+    public bool shrinkToFit { get => _shrinkToFit; set => Set(ref _shrinkToFit, value); }
     /// <summary>Breaks the text into lines inside the rect's width (see <see cref="TextWrap"/>); with shrinkToFit it then shrinks only to fit the height.</summary>
-    public bool wrap;
+    public bool wrap { get => _wrap; set => Set(ref _wrap, value); }
 
     /// <summary>The lines as laid out in the rect's width at the font size.</summary>
     public List<string> WrappedLines() =>

@@ -14,11 +14,57 @@ public readonly record struct Rect(float x, float y, float width, float height)
 /// <summary>Layout of a UI element relative to its parent's rect.</summary>
 public sealed class RectTransform : Component
 {
-    public Vector2 anchorMin = new(0.5f, 0.5f);
-    public Vector2 anchorMax = new(0.5f, 0.5f);
-    public Vector2 pivot = new(0.5f, 0.5f);
-    public Vector2 anchoredPosition;
-    public Vector2 sizeDelta = new(100, 100);
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition;
+    private Vector2 _sizeDelta = new(100, 100);
+    private int _changes;
+
+    public Vector2 anchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
+    public Vector2 anchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }
+    public Vector2 pivot { get => _pivot; set => Set(ref _pivot, value); }
+    public Vector2 anchoredPosition { get => _anchoredPosition; set => Set(ref _anchoredPosition, value); }
+    public Vector2 sizeDelta { get => _sizeDelta; set => Set(ref _sizeDelta, value); }
+
+    private void Set(ref Vector2 field, Vector2 value)
+    {
+        if (field == value) return;
+        field = value;
+        Changed();
+    }
+
+    /// <summary>
+    /// Goes up whenever something this element or any element under it draws changes: a text, a colour,
+    /// a sprite, a fill, a rect, a move or a scale, an order, an element shown, hidden, enabled, added or
+    /// gone. The window redraws a canvas's picture only when its count moved.
+    /// </summary>
+    public int ChangeCount => _changes;
+
+    /// <summary>Counts a change here and in every element above.</summary>
+    internal void Changed() => Changed(Owner?.tf);
+
+    /// <summary>Counts a change in every element from <paramref name="t"/> up.</summary>
+    internal static void Changed(Transform? t)
+    {
+        for (; t != null; t = t.parentRaw)
+            if (t.uiRect is { } r) r._changes++;
+    }
+
+    internal override void OnAttached()
+    {
+        Owner!.tf.uiRect = this;
+        Changed();
+    }
+
+    internal override void OnActivationChanged(bool active) => Changed();
+
+    internal override void OnEngineDestroy()
+    {
+        Changed();
+        var tf = Owner!.tf;
+        if (tf.uiRect == this) tf.uiRect = null;
+    }
 
     public static float ReferenceWidth = 720f;
     public static float ReferenceHeight = 1280f;

@@ -35,13 +35,16 @@ public static class LoadingScreen
         fillImage.type = ImageType.Filled;
         fillImage.fillMethod = FillMethod.Horizontal;
         var s = slider.AddComponent<Slider>();
-        s.minValue = 0; s.maxValue = 1; s.value = 0;
+        // the fill first, so the bar starts empty
         s.fillRect = fill.GetComponent<RectTransform>();
+        s.minValue = 0; s.maxValue = 1; s.value = 0;
 
         var reset = Button(root.transform, "PP", new Vector2(0, -470), new Vector2(300, 88), "#5B6B8C",
             LanguageManager.isChineseVersion ? "清除数据" : "Reset data");
 
         var box = UiNode(root.transform, "ConfirmBox");
+        // hidden from the start: the first frame shows the screen before anything on it has started
+        box.SetActive(false);
         box.AddComponent<RectTransform>().Stretch();
         box.AddComponent<Image>().color = new Color(0, 0, 0, 0.55f);
         var card = UiNode(box.transform, "Card");
