@@ -216,8 +216,9 @@ public sealed class AfterBossTests : IDisposable
         Assert.Equal(GameStatus.INGAME, gc._currentState);
         Assert.Equal(0, MonsterMakerCtrl.Instance.AliveCount());
         Assert.Equal(new[] { "UI.UPDATECURRENCY", "Time.STOPTIME", "UI.CHANGEMAPCANVAS" }, tap.Heard);
-        // no network: the reset count stays
-        Assert.Equal(resets, gc.ResetSystemCount);
+        // no backend: the run counts the reset itself and takes the table's row of the next count
+        Assert.Equal(0, resets);
+        Assert.Equal((1, 35, 2f), (gc.ResetSystemCount, gc.SpecialTask, gc.SpecialBossHpRatio));
 
         g.Host.RunSeconds(GameController.ResetFightDelay - 0.1f);
         Assert.Equal(0, tap.Count("Envirment.STARTFIGHT"));

@@ -191,9 +191,18 @@ public partial class GameController
         Util.ClearMemory();
     }
 
-    /// <summary>The reset count goes up; the special task comes from the backend, or from the table when it does not answer.</summary>
+    /// <summary>
+    /// The reset count goes up; the special task comes from the backend, or from the table when it does not
+    /// answer. A run without a backend counts its resets itself: there is no copy to keep in step with, and
+    /// an offline player would otherwise never reach the special boss.
+    /// </summary>
     public void ResetDataToSever()
     {
+        if (!AppConst.HasBackend)
+        {
+            CountResetFromTable();
+            return;
+        }
         if (!Util.NetAvailable)
         {
             Log.Info("system reset: no network, the reset count stays");
@@ -211,15 +220,20 @@ public partial class GameController
                 ResetSystemCount += 1;
                 return;
             }
-            ResetSystemCount += 1;
-            if (ConfigReader.Instance.SpecialTaskContainer.TryGetValue(ResetSystemCount, out var row)
-                && StartupSync.TryReadInt(row["specialTask"], out int t)
-                && StartupSync.TryReadFloat(row["bossHpBonusRatio"], out float r))
-            {
-                SpecialTask = t;
-                SpecialBossHpRatio = r;
-            }
+            CountResetFromTable();
         });
+    }
+
+    private void CountResetFromTable()
+    {
+        ResetSystemCount += 1;
+        if (ConfigReader.Instance.SpecialTaskContainer.TryGetValue(ResetSystemCount, out var row)
+            && StartupSync.TryReadInt(row["specialTask"], out int t)
+            && StartupSync.TryReadFloat(row["bossHpBonusRatio"], out float r))
+        {
+            SpecialTask = t;
+            SpecialBossHpRatio = r;
+        }
     }
 
     public void WaitFightStartHandler() => Dispatch(EnvirmentCode.STARTFIGHT, Array.Empty<object>());
