@@ -23,7 +23,7 @@ public static class ItemStoreContent
         Dim(root.transform);
         var card = Card(root.transform, new Vector2(0, -10), new Vector2(PanelWidth, 1120)).transform;
         Label(card, L("器材商店", "Item store"), new Vector2(0, 500), new Vector2(440, 70), 48, "#FFFFFF");
-        CloseButton(root.transform, new Vector2(296, 538), "BackToMain");
+        CloseButton(root.transform, CloseOnTallCard, "BackToMain");
 
         var listGo = Node(card, "ItemList", new Vector2(0, -30), new Vector2(600, 960));
         panel.List = listGo.AddComponent<ScrollList>();
