@@ -665,6 +665,8 @@ public class TutorialTests
         {
             var guide = new GameObject("guide test").AddComponent<GuidePanel>();
             Assert.Equal(ready, guide.LinesReady);
+            // untaught, the player is a returning one: no plane, kit or boss fight waits for a lesson
+            Assert.Equal(!ready, PlayerPrefs.HasKey("AirPlaneInTroFinish") && PlayerPrefs.HasKey("LimitTimeBoss"));
             if (ready) return;
             var tap = BusTap.On(EnvirmentCode.STARTFIGHT, GameCode.CHNAGESTATE);
             guide.Execute(UICode.STARTGUIDE, Array.Empty<object>());

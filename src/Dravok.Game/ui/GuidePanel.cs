@@ -91,8 +91,15 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
 
     protected override void SetUp()
     {
-        SceneSingle<GuidePanel>.Value = this;
-        if (GameBoot.Settings.Tutorial) GetSubtitle();
+        if (Current is not { IsAlive: true }) SceneSingle<GuidePanel>.Value = this;
+        if (GameBoot.Settings.Tutorial)
+        {
+            GetSubtitle();
+            // a guide that cannot teach leaves a returning player's game: nothing else may wait on a lesson
+            // it will never give (the plane and the kit would hold play for its pointers)
+            if (!LinesReady)
+                foreach (var key in TutorialFlagKeys.Every) PlayerPrefs.SetString(key, "1");
+        }
         Bind(UICode.STARTGUIDE, UICode.SHOWDIALOGUE, UICode.HEROUPGRADENOTICE, UICode.HEROUPGRADENOTICECALLBACK,
             UICode.FIRSTFUSEFINISH, UICode.FIRSTUNLOCKMAP, UICode.HEROSKILLRELEASE, UICode.HEROSKILLRELEASECALLBACK,
             UICode.PURCHASENEWCARINTRO, UICode.STARTINRODUCEAIRPLANE, UICode.USEPLANEREWARD);
