@@ -399,6 +399,9 @@ public class TutorialTests
             foreach (var b in upgrade.GetComponentsInChildren<Button>(false).Take(6)) Tap(g, At(b));
             Assert.Equal(0, pressed);
             Assert.True(guide.SkillPromptUp);
+            // the panel is the player's: the pause over it is not cut short
+            g.Host.RunSeconds(GuidePanel.LessonPauseLimit + 1);
+            Assert.Equal(0f, Time.timeScale);
 
             Tap(g, At(guide.SkillReleaseButton!));
             Assert.False(guide.SkillPromptUp);

@@ -171,9 +171,10 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         Panels.SoundPanel, Panels.SystemResetPanel, Panels.StorePanel, Panels.ItemStorePanel,
     };
 
-    /// <summary>A panel the player opened holds play as long as it likes.</summary>
+    /// <summary>A panel the player opened (or the advert the player asked for) holds play as long as it likes.</summary>
     private static bool PlayerPanelOpen()
     {
+        if (HouseAdvert.IsPlaying) return true;
         var canvas = UIManager.instance?.mainCanvas;
         if (canvas == null) return false;
         foreach (var p in s_playerPanels)
