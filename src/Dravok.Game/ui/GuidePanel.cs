@@ -85,7 +85,7 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
 
     /// <summary>
     /// The first boss fight waits for the guide's boss line: the line is still due, and this run's guide has
-    /// the handler of the tap that ends the wait. The spawner, the countdown and the guide all ask this.
+    /// the handler of the tap that ends the wait. The countdown and the guide both ask this.
     /// </summary>
     public static bool FirstBossLineDue => !Has(TutorialFlagKeys.LimitTimeBoss) && Teaching && Current!.isRegister;
 
