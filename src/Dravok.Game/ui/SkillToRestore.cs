@@ -97,8 +97,8 @@ public class SkillToRestore : SkillBase
         isRelease = false;
         if (ReleaseCode(_currentHeroType) is { } code) Dispatch(code, Array.Empty<object>());
         count = 0;
-        // the short first recharge is over with the first release: from now on the full one
-        if (!PlayerPrefs.HasKey(FirstReleaseSkillKey)) _recoveryTime = _fullRecoveryTime;
+        // the short first recharge is over with the first release, whichever button made it: from now on the full one
+        _recoveryTime = _fullRecoveryTime;
         ArmTick();
         // the player has found the skill by themselves: the lesson, shown or still to come, is done
         MarkFirstRelease();
