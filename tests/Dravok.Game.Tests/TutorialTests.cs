@@ -526,6 +526,14 @@ public class TutorialTests
             Assert.Equal(1f, Time.timeScale);
             // the card still waits for what ends it
             Assert.True(guide.CardShown);
+            if (prompt == "plane")
+            {
+                // the plane pauses again at its next turn: the pointer that ran out holds play no more
+                Time.timeScale = 0;
+                MsgCenter.Instance.Dispatch(UICode.STARTINRODUCEAIRPLANE, Array.Empty<object>());
+                g.Host.Run(2);
+                Assert.Equal(1f, Time.timeScale);
+            }
         }
         finally
         {
