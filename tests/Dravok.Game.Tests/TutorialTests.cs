@@ -226,18 +226,11 @@ public class TutorialTests
     [InlineData(true, false)]   // the tutorial ended with the first kit before the first boss: nothing is left to end a wait
     public void The_first_boss_fight_waits_only_when_the_guide_can_end_the_wait(bool kitUsedBefore, bool waits)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "dravok-guide-" + Guid.NewGuid().ToString("N"));
-        var prefs = new MemoryPreferences();
-        var done = new[] { "RollTitleFinish", "SkillShow", "CarItemIntroFinish", "UpgradeFinish" };
+        // past the intro and the first upgrade; maybe the first kit ended the tutorial before any boss fight
+        string[] done = ["RollTitleFinish", "SkillShow", "CarItemIntroFinish", "UpgradeFinish", .. kitUsedBefore ? new[] { "AirPlaneInTroFinish" } : []];
         try
         {
-            if (kitUsedBefore)
-            {
-                // the first kit ended the tutorial in an earlier run, before any boss fight
-                using var before = PartWay(dir, prefs, done);
-                PlayerPrefs.SetString("AirPlaneInTroFinish", "1");
-            }
-            using var g = PartWay(dir, prefs, done);
+            using var g = PartWay(null, null, done);
             var timer = Dravok.Game.Battlefield.Timer.Instance;
             // the task bar fills: the boss army comes and the countdown starts when it is in range
             MsgCenter.Instance.Dispatch(UICode.UPDATECURRENCY, new object[] { 3000.0 });
@@ -257,7 +250,6 @@ public class TutorialTests
         finally
         {
             Time.timeScale = 1;
-            try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
 
@@ -399,6 +391,9 @@ public class TutorialTests
             foreach (var b in upgrade.GetComponentsInChildren<Button>(false).Take(6)) Tap(g, At(b));
             Assert.Equal(0, pressed);
             Assert.True(guide.SkillPromptUp);
+            // the panel is the player's: the pause over it is not cut short
+            g.Host.RunSeconds(GuidePanel.LessonPauseLimit + 1);
+            Assert.Equal(0f, Time.timeScale);
 
             Tap(g, At(guide.SkillReleaseButton!));
             Assert.False(guide.SkillPromptUp);
@@ -531,6 +526,14 @@ public class TutorialTests
             Assert.Equal(1f, Time.timeScale);
             // the card still waits for what ends it
             Assert.True(guide.CardShown);
+            if (prompt == "plane")
+            {
+                // the plane pauses again at its next turn: the pointer that ran out holds play no more
+                Time.timeScale = 0;
+                MsgCenter.Instance.Dispatch(UICode.STARTINRODUCEAIRPLANE, Array.Empty<object>());
+                g.Host.Run(2);
+                Assert.Equal(1f, Time.timeScale);
+            }
         }
         finally
         {
@@ -665,6 +668,8 @@ public class TutorialTests
         {
             var guide = new GameObject("guide test").AddComponent<GuidePanel>();
             Assert.Equal(ready, guide.LinesReady);
+            // untaught, the player is a returning one: no plane, kit or boss fight waits for a lesson
+            Assert.Equal(!ready, PlayerPrefs.HasKey("AirPlaneInTroFinish") && PlayerPrefs.HasKey("LimitTimeBoss"));
             if (ready) return;
             var tap = BusTap.On(EnvirmentCode.STARTFIGHT, GameCode.CHNAGESTATE);
             guide.Execute(UICode.STARTGUIDE, Array.Empty<object>());

@@ -85,14 +85,21 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
 
     /// <summary>
     /// The first boss fight waits for the guide's boss line: the line is still due, and this run's guide has
-    /// the handler of the tap that ends the wait. The spawner, the countdown and the guide all ask this.
+    /// the handler of the tap that ends the wait. The countdown and the guide both ask this.
     /// </summary>
     public static bool FirstBossLineDue => !Has(TutorialFlagKeys.LimitTimeBoss) && Teaching && Current!.isRegister;
 
     protected override void SetUp()
     {
-        SceneSingle<GuidePanel>.Value = this;
-        if (GameBoot.Settings.Tutorial) GetSubtitle();
+        if (Current is not { IsAlive: true }) SceneSingle<GuidePanel>.Value = this;
+        if (GameBoot.Settings.Tutorial)
+        {
+            GetSubtitle();
+            // a guide that cannot teach leaves a returning player's game: nothing else may wait on a lesson
+            // it will never give (the plane and the kit would hold play for its pointers)
+            if (!LinesReady)
+                foreach (var key in TutorialFlagKeys.Every) PlayerPrefs.SetString(key, "1");
+        }
         Bind(UICode.STARTGUIDE, UICode.SHOWDIALOGUE, UICode.HEROUPGRADENOTICE, UICode.HEROUPGRADENOTICECALLBACK,
             UICode.FIRSTFUSEFINISH, UICode.FIRSTUNLOCKMAP, UICode.HEROSKILLRELEASE, UICode.HEROSKILLRELEASECALLBACK,
             UICode.PURCHASENEWCARINTRO, UICode.STARTINRODUCEAIRPLANE, UICode.USEPLANEREWARD);
@@ -138,6 +145,8 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
     }
 
     private float _heldFor;
+    // the pointer whose pause ran out: the plane pauses again at every turn it flies, and play goes on at once
+    private BossArrow? _liftedPointer;
 
     // a lesson that pauses play waits for the player, but play never stands still under it for long
     protected override void Update()
@@ -148,8 +157,9 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
             return;
         }
         _heldFor += Time.unscaledDeltaTime;
-        if (_heldFor < LessonPauseLimit) return;
+        if (_heldFor < LessonPauseLimit && (_pointer == null || _pointer != _liftedPointer)) return;
         _heldFor = 0;
+        _liftedPointer = _pointer;
         Time.timeScale = 1f;
     }
 
@@ -164,9 +174,10 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         Panels.SoundPanel, Panels.SystemResetPanel, Panels.StorePanel, Panels.ItemStorePanel,
     };
 
-    /// <summary>A panel the player opened holds play as long as it likes.</summary>
+    /// <summary>A panel the player opened (or the advert the player asked for) holds play as long as it likes.</summary>
     private static bool PlayerPanelOpen()
     {
+        if (HouseAdvert.IsPlaying) return true;
         var canvas = UIManager.instance?.mainCanvas;
         if (canvas == null) return false;
         foreach (var p in s_playerPanels)
@@ -640,6 +651,7 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         if (_waitingPointer is { } w && w.arrow == arrow) _waitingPointer = null;
         if (_pointer != arrow) return;
         _pointer = null;
+        _liftedPointer = null;
         if (floorImage != null) floorImage.enabled = true;
         floor?.SetActive(false);
         DesBox?.SetActive(false);
