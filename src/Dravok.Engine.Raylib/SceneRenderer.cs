@@ -26,6 +26,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private const float ShadowHeight = 0.01f;
     private const float ShadowAlpha = 0.4f;
     private const int EvictAfterFrames = 600;
+    /// <summary>Up to this far from the eye (about where the car stands) shapes are cut for their full size.</summary>
+    public const float NearDistance = 20f;
 
     // the meshes go through the instanced pair, the batches built on the CPU through the plain one
     private readonly WorldShader _day, _night, _dayMeshes, _nightMeshes, _particle;
@@ -87,15 +89,20 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <param name="meshesOnGpu">Keep the meshes on the GPU (false: batches built on the CPU each frame).</param>
-    public SceneRenderer(bool meshesOnGpu = true)
+    /// <param name="cornerFog">Fog the corners, not the pixels, by day (a software GL: see <see cref="Shaders"/>).</param>
+    public SceneRenderer(bool meshesOnGpu = true, bool cornerFog = false)
     {
         _meshesOnGpu = meshesOnGpu;
-        _day = new WorldShader(Shaders.Kind.Day);
+        _span = cornerFog ? ShapeMesh.FogSpan : float.PositiveInfinity;
+        _day = new WorldShader(Shaders.Kind.Day, cornerFog: cornerFog);
         _night = new WorldShader(Shaders.Kind.Night);
-        _dayMeshes = new WorldShader(Shaders.Kind.Day, instanced: true);
+        _dayMeshes = new WorldShader(Shaders.Kind.Day, instanced: true, cornerFog: cornerFog);
         _nightMeshes = new WorldShader(Shaders.Kind.Night, instanced: true);
-        _particle = new WorldShader(Shaders.Kind.Particle);
+        _particle = new WorldShader(Shaders.Kind.Particle, cornerFog: cornerFog);
     }
+
+    // the longest flat face in world units; shorter where the fog is worked out per corner
+    private readonly float _span;
 
     /// <summary>One compiled variant with its uniform locations and a material to draw with.</summary>
     private sealed class WorldShader
@@ -104,9 +111,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Material Material;
         private readonly int _tint, _floor, _mode, _lightDir, _lightColor, _ambient, _pointCount, _pointPos, _pointColor, _pointRange, _viewPos, _fogColor, _fogRange;
 
-        public WorldShader(Shaders.Kind kind, bool instanced = false)
+        public WorldShader(Shaders.Kind kind, bool instanced = false, bool cornerFog = false)
         {
-            var (vs, fs) = Shaders.Source(kind, instanced);
+            var (vs, fs) = Shaders.Source(kind, instanced, cornerFog);
             Shader = RL.LoadShaderFromMemory(vs, fs);
             if (!RL.IsShaderValid(Shader)) throw new InvalidOperationException($"The {kind.ToString().ToLowerInvariant()} world shader did not compile.");
             // raylib feeds the per-instance transforms to the attribute found at the model slot
@@ -339,7 +346,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (r.Primitives.Count == 0) return;
         float scale = MaxScale(world);
         if (scale < 1e-6f) return;
-        var b = Bake(r, scale);
+        // how big it looks: farther than the car from the eye, a shape is cut as if it were smaller
+        float near = NearDistance / MathF.Max(NearDistance, Vector3.Distance(world.Translation, _eye));
+        var b = Bake(r, scale, scale * near);
 
         bool castShadow = r.shadowCastingMode != ShadowCastingMode.Off && b.HasShadowBox;
         if (castShadow) AddShadow(r, b, world);
@@ -667,6 +676,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         public bool HasShadowBox;
         public Part[] Parts = Array.Empty<Part>();
         public float Scale;
+        // the scale it looked when cut (see Bake)
+        public float Looks;
         public int Seen;
         public string Key = "";
         public GpuShape? Gpu;
@@ -695,18 +706,22 @@ public sealed unsafe class SceneRenderer : IDisposable
             && _rotation == p.Rotation && _color == p.Color && _unlit == p.Unlit;
     }
 
-    private Baked Bake(MeshRenderer r, float scale)
+    /// <param name="scale">The renderer's world scale, which sets how long a flat face may be.</param>
+    /// <param name="seen">Its scale as it looks from the eye, which sets how finely curves are cut.</param>
+    private Baked Bake(MeshRenderer r, float scale, float seen)
     {
         if (!_baked.TryGetValue(r, out var b))
         {
             b = new Baked();
             _baked[r] = b;
-            Rebuild(r, b, scale);
+            Rebuild(r, b, scale, seen);
         }
-        else if (Changed(r, b) || scale > b.Scale * 2f || scale < b.Scale * 0.5f) Rebuild(r, b, scale);
+        else if (Changed(r, b) || Doubled(scale, b.Scale) || Doubled(seen, b.Looks)) Rebuild(r, b, scale, seen);
         b.Seen = _frame;
         return b;
     }
+
+    private static bool Doubled(float now, float baked) => now > baked * 2f || now < baked * 0.5f;
 
     private static bool Changed(MeshRenderer r, Baked b)
     {
@@ -717,13 +732,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         return false;
     }
 
-    private void Rebuild(MeshRenderer r, Baked b, float scale)
+    private void Rebuild(MeshRenderer r, Baked b, float scale, float seen)
     {
         var prims = r.Primitives;
         b.Gpu = null;
         b.Keys = new PrimKey[prims.Count];
         for (int i = 0; i < prims.Count; i++) b.Keys[i] = new PrimKey(prims[i]);
         b.Scale = scale;
+        b.Looks = seen;
+        float span = _span / MathF.Max(scale, 1e-6f);
         var pos = new List<Vector3>();
         var nrm = new List<Vector3>();
         var idx = new List<ushort>();
@@ -751,11 +768,11 @@ public sealed unsafe class SceneRenderer : IDisposable
                 if (p.Color.a <= 0.002f) continue;
                 bool transparent = p.Color.a < 0.999f;
                 if (transparent != (pass == 1)) continue;
-                var detail = ShapeMesh.DetailFor(MathF.Max(p.Size.X, MathF.Max(p.Size.Y, p.Size.Z)) * scale);
-                AppendKey(p, detail);
+                var detail = ShapeMesh.DetailFor(MathF.Max(p.Size.X, MathF.Max(p.Size.Y, p.Size.Z)) * seen);
+                AppendKey(p, detail, span);
                 _bakePos.Clear();
                 _bakeNrm.Clear();
-                int n = ShapeMesh.Append(p, detail, _bakePos, _bakeNrm);
+                int n = ShapeMesh.Append(p, detail, _bakePos, _bakeNrm, span);
                 if (n == 0) continue;
                 int vStart = pos.Count, iStart = idx.Count;
                 ShapeMesh.Weld(_bakePos, _bakeNrm, 0, n, pos, nrm, idx);
@@ -791,10 +808,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Everything that decides a shape's triangles and colours, exactly (float bits).</summary>
-    private void AppendKey(Primitive p, ShapeDetail detail)
+    private void AppendKey(Primitive p, ShapeDetail detail, float span)
     {
         var k = _keyText;
         k.Append((int)p.Shape).Append(',').Append((int)detail).Append(p.Unlit ? 'u' : 'l');
+        if (float.IsFinite(span)) k.Append('/').Append(BitConverter.SingleToInt32Bits(span));
         void F(float f) => k.Append(',').Append(BitConverter.SingleToInt32Bits(f));
         F(p.Offset.X); F(p.Offset.Y); F(p.Offset.Z);
         F(p.Size.X); F(p.Size.Y); F(p.Size.Z);

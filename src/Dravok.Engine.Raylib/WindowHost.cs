@@ -58,6 +58,8 @@ public sealed class WindowHost
     /// shapes are batched on the CPU each frame; DRAVOK_MESHES=gpu or cpu decides instead.
     /// </summary>
     public bool MeshesOnGpu { get; private set; } = true;
+    /// <summary>Whether OpenGL runs on the CPU here (Mesa's llvmpipe under Xvfb): the world is fogged per corner.</summary>
+    public bool SoftwareGl { get; private set; }
     /// <summary>The font file in use after start; null on the Latin fallback.</summary>
     public string? FontFile { get; private set; }
 
@@ -93,7 +95,7 @@ public sealed class WindowHost
         {
             font.Load();
             FontFile = font.FilePath;
-            world = new SceneRenderer(MeshesOnGpu);
+            world = new SceneRenderer(MeshesOnGpu, cornerFog: SoftwareGl);
         }
         finally
         {
@@ -230,6 +232,7 @@ public sealed class WindowHost
         RL.InitWindow(Width, Height, Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         var renderer = GlInfo.Renderer();
+        SoftwareGl = GlInfo.IsSoftware(renderer);
         var meshes = Environment.GetEnvironmentVariable("DRAVOK_MESHES");
         MeshesOnGpu = meshes is "gpu" || (meshes is not "cpu" && !GlInfo.IsSoftware(renderer));
         if (GlInfo.IsSoftware(renderer))

@@ -104,6 +104,32 @@ public class WorldBatchMathTests
     }
 
     [Fact]
+    public void Long_faces_are_cut_to_the_span_and_the_underside_and_thin_sides_are_not()
+    {
+        // a road piece: 14 wide, 0.1 thick, 64 long
+        var road = new Primitive(PrimitiveShape.Cube, Color.white, Vector3.Zero, new Vector3(14, 0.1f, 64));
+        var pos = new List<Vector3>();
+        var nrm = new List<Vector3>();
+        ShapeMesh.Append(road, ShapeDetail.High, pos, nrm, span: 16);
+        var whole = Cut(road, ShapeDetail.High).pos;
+        Assert.Equal(36, whole.Count);
+        int Facing(Vector3 n) => Enumerable.Range(0, nrm.Count).Count(i => Vector3.Distance(nrm[i], n) < 1e-4f) / 3;
+        Assert.Equal(4 * 2, Facing(Vector3.UnitY)); // the top in four lengths, each two triangles
+        Assert.Equal(2, Facing(-Vector3.UnitY));
+        Assert.Equal(2, Facing(Vector3.UnitX)); // 0.1 high: too thin to need the fog's cuts
+        // no triangle of the top reaches farther than the span, and together they cover it
+        float area = 0;
+        for (int i = 0; i < pos.Count; i += 3)
+        {
+            if (Vector3.Distance(nrm[i], Vector3.UnitY) > 1e-4f) continue;
+            var a = pos[i]; var b = pos[i + 1]; var c = pos[i + 2];
+            Assert.True(MathF.Abs(a.Z - b.Z) <= 16.001f && MathF.Abs(a.Z - c.Z) <= 16.001f);
+            area += Vector3.Cross(b - a, c - a).Length() / 2;
+        }
+        Assert.Equal(14 * 64, area, 0.01f);
+    }
+
+    [Fact]
     public void Welding_shares_equal_corners_and_keeps_the_triangles()
     {
         var (pos, nrm) = Cut(new Primitive(PrimitiveShape.Cube, Color.white, Vector3.Zero, Vector3.One));
