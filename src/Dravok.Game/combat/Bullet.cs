@@ -286,7 +286,7 @@ public class Bullet : MonoBehaviour
 
     /// <summary>The damage label: whole numbers up to 1000, above that two decimals and a unit ("1.50K").</summary>
     public static string Label(double value) =>
-        value > 1000 ? UnitOrganize.Instance.GetUnitHandler(value, 1000) : NumberFormat.F0(value);
+        UnitOrganize.Instance.DamageLabel(value, 1000);
 
     /// <summary>A sniper skill bullet hops on; the others end unless they pierce.</summary>
     private void HandOn()
