@@ -257,7 +257,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _sorted.Clear(); _solid.Clear(); _allPoints.Clear(); _pointLights.Clear();
         _sun = null;
         _primitives = _culled = 0;
-        foreach (var root in scene.Roots) Visit(root, Matrix4x4.Identity);
+        foreach (var root in scene.Roots) Visit(root);
         // solid near to far, so the depth test spares the ground under them its shading; see-through
         // far to near, so they blend over what is behind them; ties keep scene order
         _solid.Sort(s_nearFirst);
@@ -321,12 +321,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // ---- gathering --------------------------------------------------------------
 
-    private void Visit(Transform t, Matrix4x4 parentWorld)
+    private void Visit(Transform t)
     {
         var go = t.gameObject;
         if (!go.IsAlive || !go.activeSelf) return;
-        var world = Matrix4x4.CreateScale(t.localScale) * Matrix4x4.CreateFromQuaternion(t.localRotation)
-                    * Matrix4x4.CreateTranslation(t.localPosition) * parentWorld;
+        // kept by the transform while neither it nor a parent moved
+        var world = t.localToWorldMatrix;
 
         var light = go.GetComponent<Light>();
         if (light is { enabled: true })
@@ -338,7 +338,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var r = go.GetComponent<MeshRenderer>();
         if (r is { enabled: true }) AddRenderer(r, world);
 
-        for (int i = 0; i < t.childCount; i++) Visit(t.GetChild(i), world);
+        for (int i = 0; i < t.childCount; i++) Visit(t.GetChild(i));
     }
 
     private void AddRenderer(MeshRenderer r, in Matrix4x4 world)
@@ -359,7 +359,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (!_frustum.Sees(centre, extents)) { _culled++; return; }
 
         float least = LightFloor(r);
-        if (!_meshesOnGpu) { AddToBatches(b, world, tint, least, centre); return; }
+        if (!_meshesOnGpu) { AddToBatches(r, b, world, tint, least, centre); return; }
         var gpu = Acquire(b);
         gpu.Seen = _frame;
         bool flip = world.GetDeterminant() < 0;
@@ -376,11 +376,20 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The renderer's light floor as the shaders take it: 0 to 1, anything else none.</summary>
     internal static float LightFloor(MeshRenderer r) => float.IsFinite(r.lightFloor) ? Math.Clamp(r.lightFloor, 0f, 1f) : 0f;
 
-    private void AddToBatches(Baked b, in Matrix4x4 world, Color tint, float least, Vector3 centre)
+    private void AddToBatches(MeshRenderer r, Baked b, in Matrix4x4 world, Color tint, float least, Vector3 centre)
     {
-        if (!Matrix4x4.Invert(world, out var inverse)) return;
-        var normalWorld = Matrix4x4.Transpose(inverse);
-        bool flip = world.GetDeterminant() < 0;
+        // the normals' matrix is worked out again only when the renderer moved
+        int stamp = r.transform.WorldStamp;
+        if (b.NormalStamp != stamp || !b.HasNormalWorld)
+        {
+            b.HasNormalWorld = Matrix4x4.Invert(world, out var inverse);
+            b.NormalWorld = Matrix4x4.Transpose(inverse);
+            b.Flip = world.GetDeterminant() < 0;
+            b.NormalStamp = stamp;
+        }
+        if (!b.HasNormalWorld) return;
+        var normalWorld = b.NormalWorld;
+        bool flip = b.Flip;
         bool allTransparent = tint.a < 0.999f;
 
         if (b.Parts.Length >= PartCullThreshold)
@@ -547,14 +556,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void EmitSorted(List<CpuItem> items, bool farFirst, VertexBatch into)
     {
         if (items.Count == 0) return;
-        for (int i = 0; i < items.Count; i++) _order.Add(i);
-        _order.Sort((a, b) =>
-        {
-            int c = items[a].Depth.CompareTo(items[b].Depth);
-            if (farFirst) c = -c;
-            return c != 0 ? c : a.CompareTo(b);
-        });
-        foreach (int i in _order)
+        for (int i = 0; i < items.Count; i++) _order.Add((farFirst ? -items[i].Depth : items[i].Depth, i));
+        _order.Sort(s_byDepthThenOrder);
+        foreach (var (_, i) in _order)
         {
             var it = items[i];
             for (int p = it.FirstPart; p < it.FirstPart + it.Parts; p++)
@@ -563,7 +567,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         _order.Clear();
     }
 
-    private readonly List<int> _order = new();
+    private readonly List<(float depth, int index)> _order = new();
+
+    private static readonly Comparison<(float depth, int index)> s_byDepthThenOrder = static (a, b) =>
+    {
+        int c = a.depth.CompareTo(b.depth);
+        return c != 0 ? c : a.index.CompareTo(b.index);
+    };
 
     /// <summary>Moves one shape of a renderer into world space, tinted and with its light floor, onto a batch.</summary>
     private static void Emit(Baked b, in Part part, in Matrix4x4 world, in Matrix4x4 normalWorld, Color tint, float least, bool flip, VertexBatch into)
@@ -648,6 +658,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         idx[io + 3] = (ushort)ib; idx[io + 4] = (ushort)(ib + 2); idx[io + 5] = (ushort)(ib + 3);
     }
 
+    private Comparison<(Light light, Vector3 position)>? _byFocus;
+
     private void PickPointLights()
     {
         // the lamps nearest to where the camera looks
@@ -655,8 +667,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (Vector3.Distance(pl.position, _eye) <= DrawDistance + pl.light.range) _pointLights.Add(pl);
         if (_pointLights.Count > MaxPointLights)
         {
-            var focus = _focus;
-            _pointLights.Sort((a, b) => Vector3.DistanceSquared(a.position, focus).CompareTo(Vector3.DistanceSquared(b.position, focus)));
+            _pointLights.Sort(_byFocus ??= (a, b) => Vector3.DistanceSquared(a.position, _focus).CompareTo(Vector3.DistanceSquared(b.position, _focus)));
             _pointLights.RemoveRange(MaxPointLights, _pointLights.Count - MaxPointLights);
         }
     }
@@ -675,6 +686,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Vector3 ShadowMin, ShadowMax;
         public bool HasShadowBox;
         public Part[] Parts = Array.Empty<Part>();
+        public Matrix4x4 NormalWorld;
+        public int NormalStamp;
+        public bool HasNormalWorld, Flip;
         public float Scale;
         // the scale it looked when cut (see Bake)
         public float Looks;
