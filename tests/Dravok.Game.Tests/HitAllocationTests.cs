@@ -1,3 +1,4 @@
+using Common;
 using Dravok.Engine;
 
 namespace Dravok.Game.Tests;
@@ -19,6 +20,21 @@ public class HitAllocationTests
         Assert.Equal("-" + label, UnitOrganize.Instance.HurtText(first));
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++) UnitOrganize.Instance.HurtText(Bullet.Label(damage));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void Looking_for_a_monster_to_shoot_makes_no_array()
+    {
+        using var g = new GameScene();
+        g.Host.RunSeconds(8);
+        var shooter = new GameObject("Shooter").transform;
+        string[] monsters = { AppConst.MonsterTag };
+        var expected = TransformHelper.CalculateAroundObject(shooter, 500, 180, monsters);
+        Assert.NotEmpty(expected);
+        Assert.Equal(expected, TransformHelper.AroundObject(shooter, 500, 180, monsters));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) TransformHelper.AroundObject(shooter, 500, 180, monsters);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

@@ -450,7 +450,7 @@ public class Bullet : MonoBehaviour
     {
         var gc = Gc;
         _hopCandidates.Clear();
-        foreach (var c in TransformHelper.CalculateAroundObject(transform, HopRange, HopAngle, Targettags))
+        foreach (var c in TransformHelper.AroundObject(transform, HopRange, HopAngle, Targettags))
             if (gc._enemyManager.TryGetValue(c, out var info) && info.HP > 0) _hopCandidates.Add(c);
         if (_hopCandidates.Count == 0)
         {
