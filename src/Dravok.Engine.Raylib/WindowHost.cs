@@ -289,6 +289,12 @@ public sealed class WindowHost
 
     private void DrawWorld(SceneRenderer world, Vector2 size, FrameProfile? profile)
     {
+        if (WorldCover.Covers(Scene, size))
+        {
+            // an opaque screen over all of it (the loading screen): the world's pixels would all be hidden
+            RL.ClearBackground(SceneRenderer.ToRl(RenderSettings.skyHorizon));
+            return;
+        }
         DrawSky(size);
         profile?.End(FrameProfile.Phase.Sky);
         world.Prepare(Scene, size);

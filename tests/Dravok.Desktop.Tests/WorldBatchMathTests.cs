@@ -220,6 +220,45 @@ public class WorldBatchMathTests
     }
 
     [Theory]
+    [InlineData("opaque", true)]
+    [InlineData("see-through", false)]
+    [InlineData("rounded", false)]
+    [InlineData("half", false)]
+    [InlineData("hidden", false)]
+    [InlineData("deep", false)]
+    public void Only_an_opaque_picture_over_the_whole_window_hides_the_world(string look, bool covers)
+    {
+        var scene = new Scene();
+        scene.Load(_ =>
+        {
+            var canvas = new GameObject("Canvas");
+            canvas.AddComponent<RectTransform>().Stretch();
+            canvas.AddComponent<Canvas>();
+            var parent = canvas.transform;
+            if (look == "deep")
+            {
+                for (int i = 0; i < 3; i++)
+                {
+                    var wrap = new GameObject("wrap" + i);
+                    wrap.transform.SetParent(parent, false);
+                    wrap.AddComponent<RectTransform>().Stretch();
+                    parent = wrap.transform;
+                }
+            }
+            var screen = new GameObject("Screen");
+            screen.transform.SetParent(parent, false);
+            var rt = screen.AddComponent<RectTransform>();
+            rt.Stretch();
+            var img = screen.AddComponent<Image>();
+            img.color = look == "see-through" ? new Color(0, 0, 0, 0.9f) : Color.Hex("#141B2D");
+            if (look == "rounded") img.cornerRadius = 20;
+            if (look == "half") rt.Stretch(0, 640, 0, 0);
+            if (look == "hidden") screen.SetActive(false);
+        });
+        Assert.Equal(covers, WorldCover.Covers(scene, new Vector2(540, 960)));
+    }
+
+    [Theory]
     [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
     [InlineData("softpipe", true)]
     [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
