@@ -177,4 +177,24 @@ public sealed class HostPartsTests : IDisposable
         FontAtlas.MipmapLevel(new byte[] { 10, 3, 11, 4 }, 2, 1, row, 1, 1);
         Assert.Equal(new byte[] { 11, 4 }, row);
     }
+
+    [Fact]
+    public void A_picture_is_laid_over_only_where_something_was_drawn_in_it()
+    {
+        var cells = new PictureCells(100, 100);
+        var rects = new List<(int x, int y, int w, int h)>();
+        cells.Rects(rects);
+        Assert.Empty(rects);
+        // a bar along the top and a box lower down, on the cells of 32 pixels they touch
+        cells.Mark(0, 0, 100, 10);
+        cells.Mark(40, 40, 10, 30);
+        cells.Rects(rects);
+        Assert.Equal([(0, 0, 100, 32), (32, 32, 32, 64)], rects);
+        // rows of the same run are one rect; the window's edge cuts the last cells
+        cells.Clear();
+        cells.Mark(-5, 90, 20, 20);
+        cells.Mark(0, 60, 10, 10);
+        cells.Rects(rects);
+        Assert.Equal([(0, 32, 32, 68)], rects);
+    }
 }
