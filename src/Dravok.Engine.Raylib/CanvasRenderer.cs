@@ -9,8 +9,8 @@ namespace Dravok.Engine.Raylib;
 /// <summary>
 /// Draws every active canvas in the 720×1280 reference space fitted into the window, canvases by sorting
 /// order, inside one depth first in sibling order, so later siblings land on top. Each child of a canvas
-/// is a layer: layers that keep still are drawn into a picture once and that picture is laid over the
-/// window each frame, until something in them changes (<see cref="RectTransform.ChangeCount"/>); a layer
+/// is a layer: a layer that keeps still is drawn into a picture once and that picture is laid over the
+/// window each frame, until something in it changes (<see cref="RectTransform.ChangeCount"/>); a layer
 /// that keeps changing is drawn straight each frame (<see cref="LayerPlan"/>).
 /// </summary>
 public sealed class CanvasRenderer : IDisposable
@@ -198,13 +198,13 @@ public sealed class CanvasRenderer : IDisposable
             // a canvas that draws or clips by itself is one layer
             if (go.GetComponent<Graphic>() != null || go.GetComponent<RectMask>() != null || root.childCount == 0)
             {
-                AddLayer(root, MaxSplit);
+                AddLayer(root, MaxSplit, own: true);
                 continue;
             }
             for (int i = 0; i < root.childCount; i++)
             {
                 var child = root.GetChild(i);
-                if (child.gameObject.activeSelf) AddLayer(child, 0);
+                if (child.gameObject.activeSelf) AddLayer(child, 0, own: true);
             }
         }
     }
@@ -246,7 +246,7 @@ public sealed class CanvasRenderer : IDisposable
     /// A layer, or, when it keeps changing and nothing of it clips, its own look and its children as
     /// layers of their own: a small moving part then leaves the still rest in pictures.
     /// </summary>
-    private void AddLayer(Transform t, int depth)
+    private void AddLayer(Transform t, int depth, bool own = false)
     {
         var rt = RectOf(t);
         int changes = rt?.ChangeCount ?? -1;
@@ -258,17 +258,20 @@ public sealed class CanvasRenderer : IDisposable
             if (go.GetComponent<Graphic>() != null)
             {
                 _layerRoots.Add((t, true));
-                _layers.Add(new LayerPlan.Layer(rt, changes - below));
+                _layers.Add(new LayerPlan.Layer(rt, changes - below, own));
+                own = false;
             }
             for (int i = 0; i < t.childCount; i++)
             {
                 var child = t.GetChild(i);
-                if (child.gameObject.activeSelf) AddLayer(child, depth + 1);
+                if (!child.gameObject.activeSelf) continue;
+                AddLayer(child, depth + 1, own);
+                own = false;
             }
             return;
         }
         _layerRoots.Add((t, false));
-        _layers.Add(new LayerPlan.Layer(t, changes));
+        _layers.Add(new LayerPlan.Layer(t, changes, own));
     }
 
     /// <summary>The children's counts added up; false when the element clips them or a child cannot be followed.</summary>

@@ -115,7 +115,8 @@ public sealed class HostPartsTests : IDisposable
     /// </summary>
     private static string PlanFrame(LayerPlan plan, string layers)
     {
-        var list = layers.Split(' ').Select(l => new LayerPlan.Layer(string.Intern(l[..1]), int.Parse(l[1..], System.Globalization.CultureInfo.InvariantCulture))).ToList();
+        // a capital letter starts a picture of its own, as a canvas's child does
+        var list = layers.Split(' ').Select(l => new LayerPlan.Layer(string.Intern(l[..1]), int.Parse(l[1..], System.Globalization.CultureInfo.InvariantCulture), char.IsUpper(l[0]))).ToList();
         var segments = new List<LayerPlan.Segment>();
         plan.BeginFrame();
         plan.Plan(list, segments);
@@ -142,6 +143,21 @@ public sealed class HostPartsTests : IDisposable
         // a layer that cannot be followed is drawn every frame
         Assert.Equal("ab* !c", PlanFrame(plan, "a1 b2 c-1"));
         Assert.Equal("ab !c", PlanFrame(plan, "a1 b2 c-1"));
+    }
+
+    [Fact]
+    public void A_canvas_child_has_a_picture_of_its_own_so_a_change_in_it_leaves_its_neighbours_alone()
+    {
+        var plan = new LayerPlan();
+        Assert.Equal("A* B* C*", PlanFrame(plan, "A1 B1 C1"));
+        Assert.Equal("A B C", PlanFrame(plan, "A1 B1 C1"));
+        Assert.Equal("A B* C", PlanFrame(plan, "A1 B2 C1"));
+        // the still parts of one taken apart share its picture
+        Assert.Equal("Ad* C", PlanFrame(plan, "A1 d1 C1"));
+        Assert.Equal("Ad C", PlanFrame(plan, "A1 d1 C1"));
+        // a layer gone before another: that one keeps its picture
+        Assert.Equal("C", PlanFrame(plan, "C1"));
+        Assert.Equal("B* C", PlanFrame(plan, "B2 C1"));
     }
 
     [Fact]
