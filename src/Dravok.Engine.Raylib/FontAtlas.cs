@@ -253,6 +253,20 @@ public sealed class FontAtlas : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Cuts the characters drawn text noted missing into the atlas at once, mipmaps made here rather than
+    /// by the GL: for the first frame, whose texts (the loading screen's, in Chinese) must not wait.
+    /// True when the atlas changed.
+    /// </summary>
+    public bool CutMissingNow()
+    {
+        if (_fontBytes == null || !Glyphs.TakePending()) return false;
+        var atlas = CutAtlasOf(_fontBytes, Glyphs.ToArray());
+        if (atlas == null || !Adopt(atlas)) return false;
+        Log.Info($"Font: {Glyphs.Count} characters at {LoadedSize} px for the first screen.");
+        return true;
+    }
+
     /// <summary>Rebuilds the atlas when drawn text brought characters it lacks.</summary>
     public void RebuildIfNeeded()
     {
