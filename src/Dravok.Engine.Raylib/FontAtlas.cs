@@ -200,11 +200,12 @@ public sealed class FontAtlas : IDisposable
         var set = Glyphs.Copy();
         var bytes = _fontBytes;
         int held = Glyphs.Count;
+        var folders = textFolders.ToArray();
         _fullCut = Task.Run(() =>
         {
             var warnings = new List<string>();
             var empty = new List<string>();
-            foreach (var folder in textFolders)
+            foreach (var folder in folders)
                 if (set.AddFolder(folder, warnings) == 0) empty.Add(folder);
             var codepoints = set.ToArray();
             // the built-in font holds what it holds: only the characters are worth knowing
