@@ -295,9 +295,15 @@ public sealed class WindowHost
         var size = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
         Camera.ScreenSize = size;
         RL.BeginDrawing();
-        RL.ClearBackground(SceneRenderer.ToRl(RenderSettings.skyHorizon));
         if (_firstFont != null) _firstFont.OutlinesStraight = true;
+        RL.ClearBackground(SceneRenderer.ToRl(RenderSettings.skyHorizon));
         canvas.Draw(Scene, size, straight: true);
+        // characters the first screen needs beyond the first cut (its texts in Chinese): cut now and drawn again
+        if (_firstFont != null && _firstFont.CutMissingNow())
+        {
+            RL.ClearBackground(SceneRenderer.ToRl(RenderSettings.skyHorizon));
+            canvas.Draw(Scene, size, straight: true);
+        }
         if (_firstFont != null) _firstFont.OutlinesStraight = false;
         RL.EndDrawing();
         LogFirstFrame();
