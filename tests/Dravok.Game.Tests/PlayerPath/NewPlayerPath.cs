@@ -3,65 +3,106 @@ using Dravok.Engine;
 namespace Dravok.Game.Tests.PlayerPath;
 
 /// <summary>
-/// A new player's path from the title roll to the first kit, one step at a time. Each step is what a
-/// player does on seeing what the step waits for, and ends when the game shows its result; a step also
-/// accepts finding its result already there (a restart that carries on past it).
+/// A new player's path from the title roll to the first kit. The player answers whatever the game shows
+/// (<see cref="Respond"/>: a card's tap, the skill icon the prompt points at, the upgrade, the map, the car,
+/// the plane, the kit, a reward popup, a lost boss fought again), and each step is a goal the game must
+/// reach that way within its time. So a walk that quits and starts again part-way still plays on from
+/// whatever the restarted game shows.
 /// </summary>
 public static class NewPlayerPath
 {
     public const string TapToContinue = "Tap to continue";
 
-    public sealed record Step(string Name, Action<Player> Play)
+    public sealed record Step(string Name, Func<Player, bool> Reached, float Seconds)
     {
         public override string ToString() => Name;
     }
 
     public static readonly Step[] Steps =
     {
-        new("the title roll", TitleRoll),
-        new("the intro", Intro),
-        new("the first merge", FirstMerge),
-        new("the first run", FirstRun),
-        new("the skill prompt", SkillPrompt),
-        new("the first boss win", FirstBoss),
-        new("the upgrade prompt", UpgradePrompt),
-        new("the map unlock", MapUnlock),
-        new("the map purchase", MapPurchase),
-        new("the car dialogue", CarDialogue),
-        new("the plane", Plane),
-        new("the first kit", FirstKit),
+        new("the title roll", p => p.CanTap(TapToContinue) || Done(TutorialFlagKeys.SkillShow), 40),
+        new("the intro", p => p.Sees("Two item boxes") || Done(TutorialFlagKeys.CarItemIntroFinish), 20),
+        new("the first merge", p => p.Sees("Merged!") || Done(TutorialFlagKeys.CarItemIntroFinish), 20),
+        new("the first run", _ => Done(TutorialFlagKeys.CarItemIntroFinish) && Game._currentState == GameStatus.INGAME, 10),
+        new("the skill prompt", p => Done(TutorialFlagKeys.FirstReleaseSkill) && Running(p), 90),
+        new("the first boss win", p => Done(TutorialFlagKeys.LimitTimeBoss) && Hud.currentTask > 1 && Game._currentState != GameStatus.BOSS, 400),
+        new("the upgrade prompt", p => Done(TutorialFlagKeys.UpgradeFinish) && Running(p), 60),
+        new("the map unlock", p => Done(TutorialFlagKeys.FirstRequireFinishTask) && p.CanTap("Unlock") || Done(TutorialFlagKeys.PurchaseMapFinish), 1800),
+        new("the map purchase", _ => Done(TutorialFlagKeys.PurchaseMapFinish) && Game._currentMapID > FirstMap, 20),
+        new("the car dialogue", p => Done(TutorialFlagKeys.PurchaseCarFinish) && Running(p), 30),
+        new("the plane", p => p.Sees("Let's see what they brought") || Done(TutorialFlagKeys.AirPlaneInTroFinish), 180),
+        new("the first kit", p => Done(TutorialFlagKeys.AirPlaneInTroFinish) && Running(p), 20),
     };
+
+    public const long FirstMap = 1000001;
 
     private static GameController Game => GameController.Instance;
     private static GameUIController Hud => GameUIController.Instance;
     private static bool Done(string flag) => PlayerPrefs.HasKey(flag);
 
-    private static void TitleRoll(Player p)
+    /// <summary>The road plays: time runs and no panel or popup is up.</summary>
+    private static bool Running(Player p) => p.Scene.Time.timeScale > 0 && !RewardPopups.Showing(p) && !p.CanTap("CloseButton");
+
+    /// <summary>Plays one step: the player answers what shows until the step is reached.</summary>
+    public static void Play(Player p, Step step)
     {
-        if (!Done(TutorialFlagKeys.RollTitleFinish))
+        p.Note("— " + step.Name);
+        if (step == Steps[0] && !Done(TutorialFlagKeys.RollTitleFinish))
         {
+            // a new player sees the roll first, with nothing to tap
             p.WaitFor(() => p.Sees("DRAVOK"), 10, "the title roll");
             if (p.CanTap(TapToContinue)) p.Fail("the intro's first line is up while the title roll shows");
         }
-        p.WaitFor(() => p.CanTap(TapToContinue) || p.Sees("Two item boxes"), 40, "the intro's first line after the roll");
+        PlayOn(p, () => step.Reached(p), step.Seconds, step.Name);
     }
 
-    private static void Intro(Player p)
+    /// <summary>The player answers what the game shows until <paramref name="until"/> holds.</summary>
+    public static void PlayOn(Player p, Func<bool> until, float seconds, string what)
     {
-        for (int taps = 0; !p.Sees("Two item boxes"); taps++)
+        double end = p.Scene.Time.unscaledTimeAsDouble + seconds;
+        while (!until())
         {
-            if (taps > 8) p.Fail("eight taps on the intro's lines and the item boxes never came");
-            p.WaitAndTap(TapToContinue, 5);
-            p.Wait(0.3f);
+            if (p.Scene.Time.unscaledTimeAsDouble > end) p.Fail($"played {seconds} s for {what}");
+            if (!Respond(p)) p.WaitFor(until, 0.5f, what, failing: false);
         }
     }
 
-    private static void FirstMerge(Player p)
+    /// <summary>One answer to what the game shows now; false when it asks for nothing.</summary>
+    public static bool Respond(Player p)
     {
-        if (Done(TutorialFlagKeys.CarItemIntroFinish) || p.Sees("Merged!")) return;
+        if (RewardPopups.Showing(p)) { RewardPopups.Claim(p); return true; }
+        if (p.Sees("energy is full")) { TapSkill(p); return true; }
+        if (p.Sees("A boss is coming")) { p.TapOn("Tap to fight"); return true; }
+        if (p.Sees("Tap Heroes to upgrade")) { Upgrade(p); return true; }
+        if (p.Sees("Tap to see the maps")) { p.Tap("mapButton"); return true; }
+        if (!Done(TutorialFlagKeys.PurchaseMapFinish) && p.CanTap("Unlock")) { BuyMap(p); return true; }
+        if (p.Sees("buy your next car")) { BuyCar(p); return true; }
+        if (p.Sees("Rosa the mechanic")) { p.TapOn("Rosa the mechanic"); return true; }
+        if (p.Sees("Someone always comes along")) { TapPlane(p); return true; }
+        if (p.Sees("Let's see what they brought")) { TapKit(p); return true; }
+        if (p.CanTap(TapToContinue)) { p.Tap(TapToContinue); return true; }
+        if (p.Sees(TapToContinue)) { p.TapOn(TapToContinue); return true; }
+        if (p.Sees("Two item boxes")) { Merge(p); return true; }
+        if (p.Sees("Tap to go on")) { p.TapOn("Tap to go on"); return true; }
+        if (p.CanTap("bossButton")) { p.Tap("bossButton"); return true; }
+        return false;
+    }
+
+    private static void TapSkill(Player p)
+    {
+        // the arrow points at the charged skill icon the player is asked to tap
+        var icon = p.Scene.FindAll<SkillToRestore>().FirstOrDefault(s => s.isRelease && p.Reaches(s))
+            ?? throw p.Failure("the skill prompt shows and no charged skill icon can be tapped");
+        p.Tap(icon);
+        p.WaitFor(() => !p.Sees("energy is full"), 3, "the skill prompt to go");
+    }
+
+    private static void Merge(Player p)
+    {
         var grid = CarUpgradePanel.Instance!;
         (int a, int b) pair = default;
-        p.WaitFor(() => (pair = SameLevelPair(grid)).a >= 0, 15, "two items of one level on the grid");
+        p.WaitFor(() => (pair = SameLevelPair(grid)).a >= 0 || !p.Sees("Two item boxes"), 15, "two items of one level on the grid");
+        if (pair.a < 0) return;
         p.Drag(grid.knapsackGrids[pair.a], grid.knapsackGrids[pair.b]);
         p.WaitFor(() => p.Sees("Merged!"), 3, "the merge's card");
     }
@@ -79,131 +120,56 @@ public static class NewPlayerPath
         return (-1, -1);
     }
 
-    private static void FirstRun(Player p)
+    private static void Upgrade(Player p)
     {
-        if (!Done(TutorialFlagKeys.CarItemIntroFinish))
-        {
-            p.WaitFor(() => p.Sees("Tap to go on"), 5, "the merge's card");
-            p.TapOn("Tap to go on");
-        }
-        p.WaitFor(() => Game._currentState == GameStatus.INGAME && Done(TutorialFlagKeys.CarItemIntroFinish) && !p.Sees("Prepare for battle"), 5, "the first run");
-    }
-
-    private static void SkillPrompt(Player p)
-    {
-        if (Done("FirstReleaseSkill")) return;
-        p.WaitFor(() => p.Sees("energy is full"), 60, "the skill prompt");
-        // the arrow points at the charged skill icon the player is asked to tap
-        var icon = p.Scene.FindAll<SkillToRestore>().FirstOrDefault(s => s.isRelease && p.Reaches(s))
-            ?? throw p.Failure("the skill prompt shows and no charged skill icon can be tapped");
-        p.Tap(icon);
-        p.WaitFor(() => p.Scene.Time.timeScale > 0 && !p.Sees("energy is full"), 3, "the play to go on after the skill");
-    }
-
-    private static void FirstBoss(Player p)
-    {
-        if (Done(TutorialFlagKeys.LimitTimeBoss) && Game._currentState != GameStatus.BOSS) return;
-        int task = Hud.currentTask;
-        if (!Done(TutorialFlagKeys.LimitTimeBoss))
-        {
-            p.WaitFor(() => p.Sees("A boss is coming"), 400, "the first boss's line");
-            p.TapOn("Tap to fight");
-        }
-        p.WaitFor(() => Game._currentState == GameStatus.BOSS, 5, "the boss fight");
-        p.WaitFor(() => Game._currentState != GameStatus.BOSS, 90, "the first boss fight's end");
-        if (Hud.currentTask <= task) p.Fail("the first boss was not beaten");
-    }
-
-    private static void UpgradePrompt(Player p)
-    {
-        if (Done(TutorialFlagKeys.UpgradeFinish)) return;
-        p.WaitFor(() => p.Sees("Tap Heroes to upgrade"), 30, "the upgrade prompt after the first boss");
         p.Tap("UpgradeButton");
         p.WaitAndTap("HeroUpgradeButton", 3);
         p.Wait(0.5f);
         p.Tap("CloseButton");
-        p.WaitFor(() => p.Scene.Time.timeScale > 0 && !p.Sees("Tap Heroes to upgrade"), 3, "the road to go on after the upgrade");
+        p.WaitFor(() => !p.CanTap("CloseButton"), 3, "the Heroes panel to close");
     }
 
-    /// <summary>Plays the road until <paramref name="until"/>: a boss fight lost is fought again with the boss button.</summary>
-    public static void PlayOn(Player p, Func<bool> until, float seconds, string what)
+    private static void BuyMap(Player p)
     {
-        for (float left = seconds; !until(); left -= 2)
-        {
-            if (left <= 0) p.Fail($"played {seconds} s for {what}");
-            if (p.CanTap("bossButton")) p.Tap("bossButton");
-            p.WaitFor(until, 2, what, failing: false);
-        }
-    }
-
-    private static void MapUnlock(Player p)
-    {
-        if (Done(TutorialFlagKeys.PurchaseMapFinish)) return;
-        if (!p.Sees("Newest map"))
-        {
-            PlayOn(p, () => p.Sees("Tap to see the maps"), 1800, "the map prompt");
-            p.Tap("mapButton");
-        }
-        p.WaitFor(() => p.CanTap("Unlock"), 3, "the map panel's next map");
-    }
-
-    private static void MapPurchase(Player p)
-    {
-        if (Done(TutorialFlagKeys.PurchaseMapFinish)) return;
-        long first = Game._currentMapID;
         p.Tap("Unlock");
         p.WaitAndTap("Buy", 3);
         p.WaitAndTap("Go", 3);
-        p.WaitFor(() => Game._currentMapID > first && Done(TutorialFlagKeys.PurchaseMapFinish), 10, "the new map");
+        p.WaitFor(() => Done(TutorialFlagKeys.PurchaseMapFinish), 10, "the new map");
     }
 
-    private static void CarDialogue(Player p)
+    private static void BuyCar(Player p)
     {
-        if (Done(TutorialFlagKeys.PurchaseCarFinish)) return;
-        p.WaitFor(() => p.Sees("Welcome to the new map"), 20, "the car dialogue");
-        for (int taps = 0; !p.Sees("buy your next car"); taps++)
-        {
-            if (taps > 4) p.Fail("the car dialogue never reached its last line");
-            p.TapOn(p.Sees(TapToContinue) ? TapToContinue : "Rosa");
-            p.Wait(0.3f);
-        }
         int cars = Game.CurrentOwnCars.Count;
         p.Tap("UpgradeButton");
         p.WaitAndTap("CarTitleButton", 3);
-        // the next car in the list, then its price button
+        // the next car in the list, its price button, then the button that puts it on the road
         var heroes = UIManager.GetPanel<UpgradePanel>(nameof(Panels.UpgradePanel))!;
         var next = heroes.CarImageContainer.Where(c => !Game.CurrentOwnCars.ContainsKey(c.Key)).OrderBy(c => c.Key).First().Value;
         p.Tap(next);
         p.WaitAndTap("CarPurchaseButton", 3);
         p.WaitFor(() => Game.CurrentOwnCars.Count > cars, 5, "the second car");
-        // the arrow moves to the button that puts the new car on the road
         p.WaitAndTap("CarUseButton", 3);
         p.WaitFor(() => Done(TutorialFlagKeys.PurchaseCarFinish), 3, "the new car on the road");
         p.Wait(0.5f);
         p.Tap("CloseButton");
-        p.WaitFor(() => p.Scene.Time.timeScale > 0, 3, "the road to go on after the car");
+        p.WaitFor(() => !p.CanTap("CloseButton"), 3, "the Heroes panel to close");
     }
 
-    private static void Plane(Player p)
+    private static void TapPlane(Player p)
     {
-        if (Done(TutorialFlagKeys.AirPlaneInTroFinish)) return;
-        p.WaitFor(() => p.Sees("Someone always comes along"), 120, "the reward plane's pointer");
         var plane = p.Scene.FindAll<AirPlaneDetHandler>().FirstOrDefault(d => d.gameObject.activeInHierarchy)
-            ?? throw p.Failure("the pointer shows and no plane flies");
+            ?? throw p.Failure("the plane's pointer shows and no plane flies");
         p.TapWorld(plane.gameObject);
-        p.WaitFor(() => p.Sees("Let's see what they brought"), 20, "the kit's pointer");
+        p.WaitFor(() => !p.Sees("Someone always comes along"), 3, "the plane's pointer to go");
     }
 
-    private static void FirstKit(Player p)
+    private static void TapKit(Player p)
     {
-        if (Done(TutorialFlagKeys.AirPlaneInTroFinish)) return;
         var kit = p.Scene.FindAll<MedicalKitCtrl>().FirstOrDefault(k => p.Reaches(k))
             ?? throw p.Failure("the kit's pointer shows and no kit can be tapped");
         double gold = Hud.CurrenyTotal;
         p.Tap(kit);
         p.WaitFor(() => Done(TutorialFlagKeys.AirPlaneInTroFinish), 3, "the first kit to open");
-        RewardPopups.ClaimAll(p);
-        p.WaitFor(() => p.Scene.Time.timeScale > 0, 3, "the road to go on after the kit");
-        if (!(Hud.CurrenyTotal > gold)) p.Fail("the first kit paid nothing");
+        if (!(RewardPopups.ClaimAll(p) > 0) || !(Hud.CurrenyTotal > gold)) p.Fail("the first kit paid nothing");
     }
 }

@@ -7,11 +7,7 @@ public class NewPlayerWalkTests
     public void A_new_player_plays_from_the_title_roll_to_the_first_kit()
     {
         using var p = new Player();
-        foreach (var step in NewPlayerPath.Steps)
-        {
-            p.Note("— " + step.Name);
-            step.Play(p);
-        }
+        foreach (var step in NewPlayerPath.Steps) NewPlayerPath.Play(p, step);
         Assert.False(p.Game.Controller.IsGreenHand);
         // the road goes on by itself once the tutorial is over
         p.Wait(60);

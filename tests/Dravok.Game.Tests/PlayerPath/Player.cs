@@ -88,6 +88,14 @@ public sealed class Player : IDisposable
         Start();
     }
 
+    /// <summary>Waits for the loading screen to go, as a player does after starting the game.</summary>
+    public void WaitUntilLoaded()
+    {
+        var loading = Scene.FindFirst<LoadingPanel>();
+        if (loading != null) WaitFor(() => loading.IsFinished, 30, "the loading screen to go");
+        Wait(1);
+    }
+
     /// <summary>Minimises the window: the host pauses the scene, which tells every behaviour.</summary>
     public void Minimise()
     {
@@ -129,6 +137,7 @@ public sealed class Player : IDisposable
     /// <summary>Taps the visible, usable control named <paramref name="nameOrText"/>, or the words on the screen showing that text.</summary>
     public void Tap(string nameOrText)
     {
+        Settle(() => TryFind(nameOrText, out var p, out _) == null ? p : null);
         string? why = TryFind(nameOrText, out var at, out var what);
         if (why != null) Fail(why);
         Note($"tap \"{nameOrText}\" ({what})");
@@ -164,10 +173,24 @@ public sealed class Player : IDisposable
     public void Tap(Component node)
     {
         var go = node.gameObject;
+        Settle(() => go.activeInHierarchy ? CentreOf(go) : null);
         string? why = WhyNotTappable(go);
         if (why != null) Fail($"cannot tap {go.name}: {why}");
         Note($"tap {go.name}");
         Press(CentreOf(go));
+    }
+
+    /// <summary>A player aims at what has stopped moving: waits (a second at most) while a popup grows in or a list slides.</summary>
+    private void Settle(Func<Vector2?> where)
+    {
+        var last = where();
+        for (int i = 0; i < 30; i++)
+        {
+            Step();
+            var now = where();
+            if (now == last) return;
+            last = now;
+        }
     }
 
     /// <summary>Taps a canvas point (720x1280 reference, y up), whatever is there.</summary>

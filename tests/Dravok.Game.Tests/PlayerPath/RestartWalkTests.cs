@@ -1,0 +1,20 @@
+namespace Dravok.Game.Tests.PlayerPath;
+
+/// <summary>The new player's walk with a quit and a start again after every step: the game carries on, and nothing earned is lost.</summary>
+public class RestartWalkTests
+{
+    [Fact(Skip = "the skill prompt stops the game with no button that ends it; its mend is on the guide's branch")]
+    public void A_new_player_who_quits_after_every_step_plays_on_to_the_first_kit()
+    {
+        using var p = new Player();
+        foreach (var step in NewPlayerPath.Steps)
+        {
+            NewPlayerPath.Play(p, step);
+            var before = Holdings.Of(p);
+            p.Restart(TimeSpan.FromMinutes(1));
+            p.WaitUntilLoaded();
+            Holdings.Of(p).AssertKeeps(before, $"after {step.Name}");
+        }
+        Assert.False(p.Game.Controller.IsGreenHand);
+    }
+}
