@@ -118,32 +118,57 @@ public sealed class AfterBossTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, false, 0, 1)]    // the prompt is there and the upgrade was never made: the game waits for it
+    [InlineData(true, false, 0, 1)]    // the guide teaches and the upgrade was never made: the game waits for the prompt
     [InlineData(true, true, 1, 0)]     // the upgrade was made before: the road goes on
-    [InlineData(false, false, 1, 0)]   // no prompt to end a pause: the road goes on
-    public void The_tutorial_s_first_boss_fight_pauses_for_the_upgrade_prompt_only_when_one_can_end_it(
-        bool hasPrompt, bool upgraded, int normalFights, int prompts)
+    [InlineData(false, false, 1, 0)]   // no guide to end a pause: the road goes on
+    public void The_tutorial_s_first_boss_fight_pauses_for_the_upgrade_prompt_only_when_the_guide_can_end_it(
+        bool tutorial, bool upgraded, int normalFights, int prompts)
     {
-        using var g = Fighting();
-        if (!upgraded) PlayerPrefs.DeleteKey("UpgradeFinish");
+        // a new player past the intro and the first boss line
+        using var g = new GameScene(load: false, dataDir: _dir, tutorial: tutorial);
+        foreach (var key in new[] { "RollTitleFinish", "SkillShow", "CarItemIntroFinish", "LimitTimeBoss" }) PlayerPrefs.SetString(key, "1");
+        if (upgraded) PlayerPrefs.SetString("UpgradeFinish", "1");
+        g.Load();
+        var loading = g.Scene.FindFirst<LoadingPanel>()!;
+        Assert.True(g.Host.RunUntil(() => loading.IsFinished && EnvMoveCtrl.Instance.isLoadFinish, 1200));
+        g.Host.Run(2);
+        // the loading screen marks the first boss fight of a player who has not upgraded yet
+        Assert.Equal(!upgraded, g.Controller.IsFirstAttackBossFinish);
         g.Controller.IsFirstAttackBossFinish = true;
-        g.Controller.HasUpgradePrompt = hasPrompt;
         var tap = BusTap.On(SequenceCodes);
+        try
+        {
+            MsgCenter.Instance.Dispatch(GameCode.AFTERATTACKTHEBOSS, new object[] { true });
+            g.Host.RunSeconds(GameController._noticeTimer + 0.1f);
+            Assert.Equal(normalFights, tap.Count("MakerMonster.NORMALFIGHT"));
+            Assert.Equal(prompts, tap.Count("UI.HEROUPGRADENOTICE"));
+            Assert.Equal(prompts == 1 ? 0f : 1f, Time.timeScale);
+            Assert.False(g.Controller.IsFirstAttackBossFinish);
+            Assert.False(g.Controller.IsFirstUpgrade);
+            var guide = UIManager.GetPanel<GuidePanel>(nameof(Panels.GuidePanel))!;
+            if (prompts == 1)
+            {
+                Assert.True(guide.carPerformance!.activeSelf);
+                Assert.Equal(guide.DesAssets[10], guide.carPerformanceText!.text);
+                // the player opens the Heroes panel the prompt points at, and the road fights on
+                TutorialTests.Tap(g, GameUIController.Instance.UpgradeButton!.GetComponent<RectTransform>()!.worldCenter);
+                Assert.Equal(1, tap.Count("MakerMonster.NORMALFIGHT"));
+                Assert.False(guide.carPerformance.activeSelf);
+                UIManager.TogglePanel(Panels.UpgradePanel, false);
+            }
 
-        MsgCenter.Instance.Dispatch(GameCode.AFTERATTACKTHEBOSS, new object[] { true });
-        g.Host.RunSeconds(GameController._noticeTimer + 0.1f);
-        Assert.Equal(normalFights, tap.Count("MakerMonster.NORMALFIGHT"));
-        Assert.Equal(prompts, tap.Count("UI.HEROUPGRADENOTICE"));
-        Assert.Equal(prompts == 1 ? 0f : 1f, Time.timeScale);
-        Assert.False(g.Controller.IsFirstAttackBossFinish);
-        Assert.False(g.Controller.IsFirstUpgrade);
-
-        // offered at most once a run
-        Time.timeScale = 1f;
-        MsgCenter.Instance.Dispatch(GameCode.AFTERATTACKTHEBOSS, new object[] { true });
-        g.Host.RunSeconds(GameController._noticeTimer + 0.1f);
-        Assert.Equal(prompts, tap.Count("UI.HEROUPGRADENOTICE"));
-        Assert.Equal(normalFights + 1, tap.Count("MakerMonster.NORMALFIGHT"));
+            // offered at most once a run
+            Time.timeScale = 1f;
+            int fights = tap.Count("MakerMonster.NORMALFIGHT");
+            MsgCenter.Instance.Dispatch(GameCode.AFTERATTACKTHEBOSS, new object[] { true });
+            g.Host.RunSeconds(GameController._noticeTimer + 0.1f);
+            Assert.Equal(prompts, tap.Count("UI.HEROUPGRADENOTICE"));
+            Assert.Equal(fights + 1, tap.Count("MakerMonster.NORMALFIGHT"));
+        }
+        finally
+        {
+            Time.timeScale = 1f;
+        }
     }
 
     [Fact]

@@ -97,43 +97,23 @@ public class CountdownTests
     }
 
     [Fact]
-    public void The_first_fight_runs_unpaused_until_the_dialogue_is_switched_on()
+    public void Without_the_guide_teaching_the_first_fight_runs_unpaused()
     {
+        // the paused first fight and the line that ends the pause are in TutorialTests
         using var s = new TopBarScene();
-        var timer = s.G.Scene.FindFirst<Timer>()!;
         s.Listen(UI, (int)UICode.SHOWDIALOGUE, (int)UICode.UPDATEBOSSINFO);
-        Open(0.5f, true);
-        Assert.Equal(1f, Time.timeScale);
-        Assert.Empty(s.Trace);
-        MsgCenter.Instance.Dispatch(TimeCode.STOPTIME, Array.Empty<object>());
-
-        timer.FirstFightDialogue = true;
-        try
+        foreach (bool newPlayer in new[] { false, true })
         {
+            s.Gc.IsGreenHand = newPlayer;
             Open(0.5f, true);
-            Assert.Equal(0f, Time.timeScale);
-            Assert.Equal(new object[] { true }, Assert.Single(s.Trace).msg);
-            s.G.Host.RunSeconds(40f);
-            Assert.Single(s.Trace);
-            // the tutorial's dialogue lets the game go on: the fight is lost 30 s of game time later
-            Time.timeScale = 1;
-            s.G.Host.RunSeconds(30.1f);
-            Assert.Equal(new object[] { false }, s.Trace[^1].msg);
-            Assert.Equal((int)UICode.UPDATEBOSSINFO, s.Trace[^1].code);
-
-            s.Trace.Clear();
-            s.Gc.IsGreenHand = true;
-            Open(0.5f, false);
             Assert.Equal(1f, Time.timeScale);
-            Assert.Equal(new object[] { false }, Assert.Single(s.Trace).msg);
-            s.Gc.IsGreenHand = false;
-            s.Trace.Clear();
-            Open(0.5f, false);
             Assert.Empty(s.Trace);
+            MsgCenter.Instance.Dispatch(TimeCode.STOPTIME, Array.Empty<object>());
         }
-        finally
-        {
-            Time.timeScale = 1;
-        }
+        // nothing held the fight: it is lost 30 s later
+        Open(0.5f, true);
+        s.G.Host.RunSeconds(30.1f);
+        Assert.Equal(new object[] { false }, s.Trace[^1].msg);
+        Assert.Equal((int)UICode.UPDATEBOSSINFO, s.Trace[^1].code);
     }
 }

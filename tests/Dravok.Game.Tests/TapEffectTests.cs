@@ -8,6 +8,10 @@ public class TapEffectTests
 {
     private static HitEffectMaker Hem => HitEffectMaker.Instance;
 
+    /// <summary>Presses are the player's once the loading screen, which lies over every panel, has gone.</summary>
+    private static void UntilLoaded(GameScene g) =>
+        Assert.True(g.Host.RunUntil(() => GameObject.Find("LoadingPanel") is not { activeInHierarchy: true }, 600));
+
     private static List<EffectHelper> InUse()
     {
         var key = Hem.HitEffectPrefab!.Name;
@@ -41,7 +45,7 @@ public class TapEffectTests
     public void One_press_sends_each_armed_step_in_order_and_makes_one_effect()
     {
         using var g = new GameScene();
-        g.Host.Run(2);
+        UntilLoaded(g);
         var ear = NamedEar.On("GreenHandAttackNotice", "QuickPurchaseIntroduce", "FirstUnlockMap", "FirstPurchaseCar", "IsOpenAttack");
         Hem.isFirstFuse = Hem.isFirstUnlockMap = true;
         TutorialTests.Tap(g, new Vector2(360, 700));
@@ -58,17 +62,47 @@ public class TapEffectTests
         Assert.Equal("1", PlayerPrefs.GetString("LimitTimeBoss"));
     }
 
-    [Fact]
-    public void A_press_under_an_overlay_that_owns_the_input_is_no_tutorial_step()
+    [Theory]
+    [InlineData("advert")]
+    [InlineData("store")]
+    public void A_press_on_a_full_window_overlay_is_no_tutorial_step(string overlay)
     {
         using var g = new GameScene();
-        g.Host.Run(2);
+        UntilLoaded(g);
         var ear = NamedEar.On("QuickPurchaseIntroduce");
+        Action show, hide;
+        if (overlay == "advert")
+        {
+            var network = new HouseAdvertNetwork();
+            var advert = HouseAdvert.Build(network);
+            show = () => advert.Play("unit", network);
+            hide = advert.Press;
+        }
+        else
+        {
+            var store = new TestStore(g.DataDir, TestStoreOutcome.Success);
+            show = () => store.InitiatePurchase(new StoreProduct("diamonds", true, "no charge"));
+            hide = () => EngineObject.Destroy(store.Dialog!);
+        }
         Hem.isFirstFuse = true;
-        Hem.inputBlocked = true;
-        TutorialTests.Tap(g, new Vector2(360, 700));
-        Assert.Empty(ear.Heard);
-        Assert.True(Hem.isFirstFuse);
+        try
+        {
+            show();
+            g.Host.Run(1);
+            TutorialTests.Tap(g, new Vector2(360, 700));
+            Assert.Empty(ear.Heard);
+            Assert.True(Hem.isFirstFuse);
+
+            // the overlay gone, the next press is the step again
+            hide();
+            g.Host.Run(1);
+            TutorialTests.Tap(g, new Vector2(360, 700));
+            Assert.Equal(new[] { "QuickPurchaseIntroduce" }, ear.Heard);
+        }
+        finally
+        {
+            Time.timeScale = 1;
+        }
     }
 
     [Theory]
@@ -77,7 +111,7 @@ public class TapEffectTests
     public void A_map_arrow_makes_one_effect_at_the_map_point_a_second_however_often_it_is_started(int starts)
     {
         using var g = new GameScene();
-        g.Host.Run(2);
+        UntilLoaded(g);
         var go = new GameObject("arrow");
         go.transform.SetParent(EffectLayer.For(g.Scene), false);
         go.AddComponent<RectTransform>();

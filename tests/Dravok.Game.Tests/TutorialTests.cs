@@ -39,6 +39,37 @@ public class TutorialTests
         g.Scene.Step(Frame);
     }
 
+    /// <summary>A real press at one canvas point, moves in steps to another, and the release there.</summary>
+    internal static void Drag(GameScene g, Vector2 from, Vector2 to)
+    {
+        var input = g.Scene.Input;
+        input.BeginFrame(CanvasScaler.ReferenceToScreen(from), true, false, Array.Empty<KeyCode>());
+        g.Scene.Step(Frame);
+        for (int i = 1; i <= 6; i++)
+        {
+            input.BeginFrame(CanvasScaler.ReferenceToScreen(Vector2.Lerp(from, to, i / 6f)), true, false, Array.Empty<KeyCode>());
+            g.Scene.Step(Frame);
+        }
+        input.BeginFrame(CanvasScaler.ReferenceToScreen(to), false, false, Array.Empty<KeyCode>());
+        g.Scene.Step(Frame);
+    }
+
+    private static Vector2 At(Component c) => c.GetComponent<RectTransform>()!.worldCenter;
+
+    /// <summary>A new player part-way through: the given steps done, the rest still to come.</summary>
+    private static GameScene PartWay(string? dir, MemoryPreferences? prefs, params string[] done)
+    {
+        var g = new GameScene(load: false, dataDir: dir, tutorial: true);
+        if (prefs != null) PlayerPrefs.Store = prefs;
+        foreach (var key in done) PlayerPrefs.SetString(key, "1");
+        g.Load();
+        UntilLoaded(g);
+        g.Host.Run(2);
+        return g;
+    }
+
+    private static readonly string[] PastTheFirstBoss = { "RollTitleFinish", "SkillShow", "CarItemIntroFinish", "UpgradeFinish", "LimitTimeBoss" };
+
     private static void UntilLoaded(GameScene g)
     {
         var loading = g.Scene.FindFirst<LoadingPanel>()!;
@@ -160,15 +191,303 @@ public class TutorialTests
             Assert.Equal(0f, Time.timeScale);
             Assert.Equal(Line(9), Guide.DesText!.text);
             Assert.True(Guide.DesBox!.activeSelf);
-            g.Host.RunSeconds(40);
+            g.Host.RunSeconds(GuidePanel.LessonPauseLimit - 1);
             Assert.Equal(30, timer.RequireTime);
+            Assert.Equal(0f, Time.timeScale);
+            // the line waits on, but play does not stand still under it for long
+            g.Host.RunSeconds(2);
+            Assert.Equal(1f, Time.timeScale);
+            Assert.True(Guide.DesBox.activeSelf);
 
             Tap(g, new Vector2(360, 300));
             Assert.Equal(1f, Time.timeScale);
             Assert.Equal("1", PlayerPrefs.GetString("LimitTimeBoss"));
             Assert.False(Guide.DesBox.activeSelf);
+            Assert.False(Guide.floor!.activeSelf);
+            float left = timer.RequireTime;
             g.Host.RunSeconds(2.1f);
-            Assert.Equal(28, timer.RequireTime);
+            Assert.Equal(left - 2, timer.RequireTime);
+        }
+        finally
+        {
+            Time.timeScale = 1;
+        }
+    }
+
+    [Theory]
+    [InlineData(false, true)]   // the tutorial is still on: the fight waits for the line, and its tap ends the wait
+    [InlineData(true, false)]   // the tutorial ended with the first kit before the first boss: nothing is left to end a wait
+    public void The_first_boss_fight_waits_only_when_the_guide_can_end_the_wait(bool kitUsedBefore, bool waits)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "dravok-guide-" + Guid.NewGuid().ToString("N"));
+        var prefs = new MemoryPreferences();
+        var done = new[] { "RollTitleFinish", "SkillShow", "CarItemIntroFinish", "UpgradeFinish" };
+        try
+        {
+            if (kitUsedBefore)
+            {
+                // the first kit ended the tutorial in an earlier run, before any boss fight
+                using var before = PartWay(dir, prefs, done);
+                PlayerPrefs.SetString("AirPlaneInTroFinish", "1");
+            }
+            using var g = PartWay(dir, prefs, done);
+            var timer = Dravok.Game.Battlefield.Timer.Instance;
+            // the task bar fills: the boss army comes and the countdown starts when it is in range
+            MsgCenter.Instance.Dispatch(UICode.UPDATECURRENCY, new object[] { 3000.0 });
+            Assert.True(g.Host.RunUntil(() => timer.RequireTime > 0, 30 * 60), "no boss fight started");
+            Assert.Equal(waits ? 0f : 1f, Time.timeScale);
+            Assert.Equal(waits, Guide.floor!.activeSelf);
+            if (waits)
+            {
+                Tap(g, new Vector2(360, 300));
+                Assert.Equal("1", PlayerPrefs.GetString("LimitTimeBoss"));
+            }
+            Assert.Equal(1f, Time.timeScale);
+            float left = timer.RequireTime;
+            g.Host.RunSeconds(3.1f);
+            Assert.True(timer.RequireTime <= left - 3 || timer.RequireTime == 0, "the countdown stood still");
+        }
+        finally
+        {
+            Time.timeScale = 1;
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void The_first_skill_charge_pauses_for_the_lessons_own_button_over_the_hud_s_and_its_tap_ends_the_lesson_for_good()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "dravok-guide-" + Guid.NewGuid().ToString("N"));
+        var prefs = new MemoryPreferences();
+        try
+        {
+            using (var g = PartWay(dir, prefs, PastTheFirstBoss))
+            {
+                var guide = Guide;
+                var releases = BusTap.On(CharacterCode.SHOTSKILLRELEASE);
+                // the shotgun charges in its first short recharge and asks for the lesson at its next volley
+                Assert.True(g.Host.RunUntil(() => guide.SkillPromptUp, 30 * 60), "the skill prompt never came");
+                Assert.Equal(0f, Time.timeScale);
+                var hudButton = g.Controller.ATR!;
+                var copy = guide.SkillReleaseButton!;
+                Assert.True(copy.gameObject.activeInHierarchy);
+                Assert.True(copy.IsIntro);
+                Assert.Equal(At(hudButton.transform), At(copy));
+                Assert.True(guide.SkillReleaseArrow!.IsMoving);
+                Assert.True(At(guide.SkillReleaseArrow).Y > At(copy).Y, "the arrow is not above the button");
+                Assert.InRange(At(guide.SkillReleaseArrow).X, At(copy).X - 1, At(copy).X + 1);
+                // no tap anywhere ends it, so the card does not say so
+                Assert.False(guide.DesTapHint!.activeSelf);
+
+                // the player taps the button the arrow points at
+                Tap(g, At(copy));
+                Assert.Equal(1f, Time.timeScale);
+                Assert.Equal("1", PlayerPrefs.GetString("FirstReleaseSkill"));
+                Assert.Equal(new[] { "Character.SHOTSKILLRELEASE" }, releases.Heard);
+                Assert.False(guide.SkillPromptUp);
+                Assert.False(copy.gameObject.activeInHierarchy);
+                Assert.False(guide.floor!.activeSelf);
+                Assert.False(guide.DesBox!.activeSelf);
+                var hudSkill = hudButton.GetComponent<SkillToRestore>()!;
+                Assert.Equal(guide.recoveryTime, hudSkill._recoveryTime);
+                g.Host.RunSeconds(20);
+                Assert.False(guide.SkillPromptUp);
+                Assert.Equal(1f, Time.timeScale);
+            }
+
+            // the lesson is done for good: the next start never pauses for it
+            using (var g = PartWay(dir, prefs, PastTheFirstBoss))
+            {
+                g.Host.RunSeconds(40);
+                Assert.False(Guide.SkillPromptUp);
+                Assert.Equal(1f, Time.timeScale);
+            }
+        }
+        finally
+        {
+            Time.timeScale = 1;
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void A_release_on_the_hud_s_own_button_while_the_skill_prompt_is_up_ends_the_prompt()
+    {
+        using var g = PartWay(null, null, PastTheFirstBoss);
+        var guide = Guide;
+        try
+        {
+            Assert.True(g.Host.RunUntil(() => guide.SkillPromptUp, 30 * 60), "the skill prompt never came");
+            // the HUD button's own handler, as a tap that reached it would run it
+            var hud = g.Controller.ATR!.GetComponent<SkillToRestore>()!;
+            hud._releaseSkillButton!.onClick.Invoke();
+            Assert.False(guide.SkillPromptUp);
+            Assert.Equal(1f, Time.timeScale);
+            Assert.Equal("1", PlayerPrefs.GetString("FirstReleaseSkill"));
+            Assert.False(guide.SkillReleaseButton!.gameObject.activeInHierarchy);
+        }
+        finally
+        {
+            Time.timeScale = 1;
+        }
+    }
+
+    [Fact]
+    public void A_prompt_over_an_open_panel_takes_the_taps_meant_for_it_and_ends_by_its_own_button()
+    {
+        using var g = PartWay(null, null, PastTheFirstBoss);
+        var guide = Guide;
+        try
+        {
+            Assert.True(g.Host.RunUntil(() => g.Controller.HeroRecoveryFinish, 30 * 30), "the skill never charged");
+            // the player opens the Heroes panel; the shotgun's next volley asks for the lesson over it
+            Tap(g, At(GameUIController.Instance.UpgradeButton!));
+            var upgrade = UIManager.GetPanel<UpgradePanel>(nameof(Panels.UpgradePanel))!;
+            Assert.True(upgrade.gameObject.activeInHierarchy);
+            int pressed = 0;
+            foreach (var b in upgrade.GetComponentsInChildren<Button>(false)) b.onClick.AddListener(() => pressed++);
+            MsgCenter.Instance.Dispatch(UICode.HEROSKILLRELEASE, new object[] { "1" });
+            Assert.True(guide.SkillPromptUp);
+
+            // taps on the card, its hint and the dimmed panel press nothing beneath
+            var hint = guide.DesBox!.transform.Find("TapHint")!.GetComponent<RectTransform>()!;
+            Tap(g, hint.worldCenter);
+            Tap(g, At(guide.DesBox.transform));
+            foreach (var b in upgrade.GetComponentsInChildren<Button>(false).Take(6)) Tap(g, At(b));
+            Assert.Equal(0, pressed);
+            Assert.True(guide.SkillPromptUp);
+
+            Tap(g, At(guide.SkillReleaseButton!));
+            Assert.False(guide.SkillPromptUp);
+            Assert.Equal("1", PlayerPrefs.GetString("FirstReleaseSkill"));
+            Assert.True(upgrade.gameObject.activeInHierarchy);
+        }
+        finally
+        {
+            Time.timeScale = 1;
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]    // left right after the first merge, before the next tap
+    [InlineData(false)]   // left with the two boxes on the grid, before the merge
+    public void A_player_who_leaves_during_the_item_intro_comes_back_to_what_the_grid_holds(bool merged)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "dravok-guide-" + Guid.NewGuid().ToString("N"));
+        var prefs = new MemoryPreferences();
+        try
+        {
+            using (var g = PartWay(dir, prefs))
+            {
+                UntilRollEnds(g);
+                for (int k = 0; k < 7; k++) Tap(g, Middle);
+                var grid = CarUpgradePanel.Instance!;
+                Assert.True(g.Host.RunUntil(() => grid.Grid.PlacedLevels.Count() == 2, 30 * 5), "the boxes never landed");
+                if (merged)
+                {
+                    Drag(g, At(grid.knapsackGrids[0]), At(grid.knapsackGrids[1]));
+                    Assert.Equal(9, Guide.index);
+                    Assert.Equal(2, grid.Grid.HighestLevel);
+                    // the merge's show is over, and the player leaves without the next tap
+                    g.Host.RunSeconds(1);
+                }
+            }
+
+            using (var g = PartWay(dir, prefs))
+            {
+                var drops = BusTap.On(UICode.STOREITEMREBUYFRESH);
+                var grid = CarUpgradePanel.Instance!;
+                Assert.Equal(merged ? new[] { 2 } : new[] { 1, 1 }, grid.Grid.PlacedLevels.OrderBy(l => l));
+                Tap(g, Middle);
+                g.Host.RunSeconds(2);
+                Assert.Empty(drops.Heard);
+                if (!merged)
+                {
+                    Assert.Equal(8, Guide.index);
+                    Drag(g, At(grid.knapsackGrids[0]), At(grid.knapsackGrids[1]));
+                }
+                Assert.Equal(9, Guide.index);
+                Assert.Equal(Line(8), Guide.carPerformanceText!.text);
+                Tap(g, new Vector2(360, 300));
+                g.Host.RunSeconds(1);
+                Assert.True(PlayerPrefs.HasKey("CarItemIntroFinish"));
+                Assert.Equal(GameStatus.INGAME, g.Controller._currentState);
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void A_player_who_left_at_the_map_prompt_comes_back_to_it_over_a_running_road_and_its_tap_opens_only_the_map()
+    {
+        using var g = PartWay(null, null, [.. PastTheFirstBoss, "FirstRequireFinishTask"]);
+        var guide = Guide;
+        var hud = GameUIController.Instance;
+        try
+        {
+            Assert.True(guide.carPerformance!.activeSelf);
+            Assert.Equal(Line(11), guide.carPerformanceText!.text);
+            Assert.Equal(0f, Time.timeScale);
+
+            // the tap is the prompt's, wherever it lands: the store under it stays shut
+            Tap(g, At(hud.storeButton!));
+            var map = UIManager.GetPanel<MapUIPanel>(nameof(Panels.MapPanel))!;
+            Assert.True(map.gameObject.activeSelf);
+            Assert.False(UIManager.GetPanel<StorePanel>(nameof(Panels.StorePanel))!.gameObject.activeSelf);
+            Assert.False(guide.carPerformance.activeSelf);
+
+            // the player closes the map without buying: the road runs on
+            Tap(g, At(map.CloseButton!));
+            Assert.False(map.gameObject.activeSelf);
+            Assert.Equal(1f, Time.timeScale);
+            Assert.True(g.Host.RunUntil(() => MonsterMakerCtrl.Instance.AliveCount() > 0, 30 * 30), "the road never ran");
+        }
+        finally
+        {
+            Time.timeScale = 1;
+        }
+    }
+
+    [Theory]
+    [InlineData("skill")]
+    [InlineData("map")]
+    [InlineData("car")]
+    [InlineData("plane")]
+    [InlineData("kit")]
+    [InlineData("upgrade")]
+    public void No_lesson_holds_play_still_for_more_than_twenty_seconds(string prompt)
+    {
+        using var g = PartWay(null, null, PastTheFirstBoss);
+        var guide = Guide;
+        try
+        {
+            // each as the game asks for it
+            switch (prompt)
+            {
+                case "skill": MsgCenter.Instance.Dispatch(UICode.HEROSKILLRELEASE, new object[] { "1" }); break;
+                case "map": MsgCenter.Instance.Dispatch(UICode.FIRSTUNLOCKMAP, Array.Empty<object>()); break;
+                case "car": MsgCenter.Instance.Dispatch(UICode.PURCHASENEWCARINTRO, Array.Empty<object>()); break;
+                case "plane":
+                    Time.timeScale = 0;
+                    MsgCenter.Instance.Dispatch(UICode.STARTINRODUCEAIRPLANE, Array.Empty<object>());
+                    break;
+                case "kit":
+                    MsgCenter.Instance.Dispatch(UICode.UPDATEMEDICALKIT, new object[] { RewordMoveController.MedicalKitText });
+                    break;
+                case "upgrade":
+                    Time.timeScale = 0;
+                    MsgCenter.Instance.Dispatch(UICode.HEROUPGRADENOTICE, Array.Empty<object>());
+                    break;
+            }
+            Assert.Equal(0f, Time.timeScale);
+            Assert.True(guide.CardShown);
+            g.Host.RunSeconds(GuidePanel.LessonPauseLimit + 0.2f);
+            Assert.Equal(1f, Time.timeScale);
+            // the card still waits for what ends it
+            Assert.True(guide.CardShown);
         }
         finally
         {

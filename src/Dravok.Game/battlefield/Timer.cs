@@ -17,13 +17,9 @@ public class Timer : TimeBase
     public float interval = 1f;
     public bool IsFirstAttackBoss;
 
-    /// <summary>The first fight's pause and the tutorial's boss line; off, every fight runs unpaused.</summary>
-    public bool FirstFightDialogue = true;
-
     protected override void Awake()
     {
         Instance = this;
-        FirstFightDialogue = GameBoot.Settings.Tutorial;
         Bind(TimeCode.OPENTIMER, TimeCode.STOPTIME);
     }
 
@@ -57,14 +53,13 @@ public class Timer : TimeBase
 
     private void FirstFightBranch()
     {
-        if (!FirstFightDialogue) return;
-        if (IsFirstAttackBoss)
+        if (IsFirstAttackBoss && GuidePanel.FirstBossLineDue)
         {
-            // the tutorial's boss dialogue sets the time going again
+            // the tutorial's boss line sets the time going again
             Time.timeScale = 0;
             Dispatch(UICode.SHOWDIALOGUE, new object[] { true });
         }
-        else if (GameController.Instance.IsGreenHand)
+        else if (GuidePanel.Teaching && GameController.Instance.IsGreenHand)
         {
             Dispatch(UICode.SHOWDIALOGUE, new object[] { false });
         }

@@ -113,7 +113,9 @@ public static class GuideContent
         floor.AddComponent<RectTransform>().Stretch();
         guide.floorImage = floor.AddComponent<Image>();
         guide.floorImage.color = new Color(0, 0, 0, 0.45f);
-        guide.floorImage.raycastTarget = false;
+        // the floor takes the taps meant for its card, so nothing beneath is pressed; the pointers switch its
+        // image off, and then the tap goes through to the plane or the kit they point at
+        guide.floorImage.raycastTarget = true;
         guide.floor = floor;
         floor.SetActive(false);
 
@@ -137,6 +139,7 @@ public static class GuideContent
         guide.DesText = PanelKit.Paragraph(des.transform, "", new Vector2(0, 22), new Vector2(390, 260), 30, "#FFFFFF", name: "DesText");
         var tapHint = PanelKit.Label(des.transform, L("点击继续", "Tap to continue"), new Vector2(0, -138), new Vector2(390, 36), 26, "#FFD23F", name: "TapHint");
         tapHint.raycastTarget = false;
+        guide.DesTapHint = tapHint.gameObject;
         guide.DesBox = des.gameObject;
         guide.DesBox.SetActive(false);
 
@@ -171,6 +174,14 @@ public static class GuideContent
         guide.PurchaseArrow = Arrow(item.transform, "PurchaseArrow", 562, 1010, Dir.Down);
         item.SetActive(false);
 
+        var tapFloor = PanelKit.Node(root, "tapFloor");
+        tapFloor.AddComponent<RectTransform>().Stretch();
+        var tapFloorImage = tapFloor.AddComponent<Image>();
+        tapFloorImage.color = Color.clear;
+        tapFloorImage.raycastTarget = true;
+        guide.tapFloor = tapFloor;
+        tapFloor.SetActive(false);
+
         // the prompt box above the grid, and the layer it sits on during the item intro
         var perfFloor = PanelKit.Node(root, "carPerformanceFloor");
         perfFloor.AddComponent<RectTransform>().Stretch();
@@ -189,20 +200,23 @@ public static class GuideContent
         guide.AirPlaneArrow = Arrow(root, "AirPlaneArrow", 360, 330, Dir.Up);
         guide.UseMeditArrow = Arrow(root, "UseMeditArrow", 570, 716, Dir.Right);
 
-        // the skill prompt: the hero's level beside the arrow over the skill row
+        // the skill prompt: the hero's level, and the lesson's own copy of the shotgun's skill button, which the
+        // prompt lays over the HUD's button (it starts over the first seat) with the arrow just above it
         var skill = Box(root, "SkillReleaseIntro", 360, 330, new Vector2(260, 110), "#2A3A5C");
         PanelKit.Label(skill.transform, L("英雄等级", "Hero level"), new Vector2(-40, 0), new Vector2(160, 60), 28, "#C9D3E6");
         guide.SkillReleaseHeroLv = PanelKit.Label(skill.transform, "", new Vector2(80, 0), new Vector2(80, 60), 40, "#FFD23F", name: "SkillReleaseHeroLv");
         guide.SkillReleaseIntro = skill.gameObject;
         skill.gameObject.SetActive(false);
-        guide.SkillReleaseArrow = Arrow(root, "SkillReleaseArrow", 360, 810, Dir.Down);
+        guide.SkillReleaseButton = BuildSkillCopy(root, out var skillArrow);
+        guide.SkillReleaseArrow = skillArrow;
 
         // the car-purchase dialogue: the mechanic's lines, then the last one beside the upgrade button
         var carPanel = PanelKit.Node(root, "carPanel");
         carPanel.AddComponent<RectTransform>().Stretch();
         var carDim = carPanel.AddComponent<Image>();
         carDim.color = new Color(0, 0, 0, 0.45f);
-        carDim.raycastTarget = false;
+        // each tap of the dialogue is the dialogue's
+        carDim.raycastTarget = true;
         guide.carPanel = carPanel;
         var intro = Box(carPanel.transform, "PurchaseCarIntro", 360, 760, new Vector2(640, 220), "#1E2A44");
         guide.PurchaseDes = PanelKit.Paragraph(intro.transform, "", new Vector2(0, 14), new Vector2(590, 170), 30, "#FFFFFF", name: "PurchaseDes");
@@ -247,6 +261,27 @@ public static class GuideContent
         var exit = go.AddComponent<AndroidExitGame>();
         exit.msgText = text;
         return exit;
+    }
+
+    /// <summary>The lesson's skill button: the look of a HUD skill icon, glowing, with the arrow above it; hidden.</summary>
+    private static SkillToRestore BuildSkillCopy(Transform root, out BossArrow arrow)
+    {
+        var go = PanelKit.Node(root, "SkillReleaseButton");
+        HudContent.Centre(go, 360 - 2.5f * HudContent.SkillStep, 916, new Vector2(88, 88));
+        var look = go.AddComponent<Image>();
+        look.color = Color.white;
+        look.cornerRadius = 44;
+        look.outlineColor = C("#FFD23F");
+        look.outlineWidth = 5;
+        look.raycastTarget = true;
+        var copy = go.AddComponent<SkillToRestore>();
+        copy.IsIntro = true;
+        copy._currentHeroType = CharacterType.SHOTGUNSOLDIER;
+        copy._releaseSkillButton = go.AddComponent<Button>();
+        // the arrow rests just above the button and slides down onto it
+        arrow = Arrow(go.transform, "SkillReleaseArrow", 44, -50, Dir.Down);
+        go.SetActive(false);
+        return copy;
     }
 
     // ---- pieces -----------------------------------------------------------------

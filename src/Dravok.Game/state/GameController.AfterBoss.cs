@@ -9,8 +9,8 @@ public partial class GameController
     /// <summary>Seconds from a reset to the next run's start.</summary>
     public const float ResetFightDelay = 3f;
 
-    /// <summary>The tutorial's upgrade prompt is in the scene to end the pause after the first boss fight.</summary>
-    public bool HasUpgradePrompt;
+    /// <summary>The guide teaches this run, so its upgrade prompt is there to end the pause after the first boss fight.</summary>
+    public static bool HasUpgradePrompt => GuidePanel.Teaching;
 
     /// <summary>A boss fight has ended, won or lost: the same sequence follows either way.</summary>
     public void AfterTheCustomsClearance(bool isKillBoss)

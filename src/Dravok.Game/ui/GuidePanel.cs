@@ -33,10 +33,14 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
     public Text? DesText;
     /// <summary>The box the main guide text is drawn in; shown with each line.</summary>
     public GameObject? DesBox;
+    /// <summary>"Tap to continue" under the text: only on a line that any tap moves on.</summary>
+    public GameObject? DesTapHint;
     public Image? NoticeImage;
     public GameObject? showOne, showTwo;
     public GameObject? floor;
     public Image? floorImage;
+    /// <summary>A clear layer over the whole screen that takes the tap meant for a card without a dimming floor.</summary>
+    public GameObject? tapFloor;
     public BossArrow[] NoticeArrows = Array.Empty<BossArrow>();
     public Button?[] DisEnableButtons = Array.Empty<Button?>();
     public ArrowGuideFuse? arrowGuide;
@@ -47,6 +51,8 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         SkillReleaseArrow, UpgradeArrow, AirPlaneArrow, UseMeditArrow;
     public GameObject? SkillReleaseIntro;
     public Text? SkillReleaseHeroLv;
+    /// <summary>The lesson's own copy of the skill button (<see cref="SkillToRestore.IsIntro"/>), laid over the HUD's.</summary>
+    public SkillToRestore? SkillReleaseButton;
     public GameObject? carPanel, PurchaseCarIntro, PurchaseCarIntroTwo;
     public Text? PurchaseDes, PurchaseDesTwo;
     public GameObject? GreenHandBossNotice;
@@ -67,8 +73,25 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
     private static bool Has(string key) => PlayerPrefs.HasKey(key);
     private static void Write(string key) => PlayerPrefs.SetString(key, "1");
 
+    /// <summary>Seconds of real time a lesson may hold play still; then play goes on under its card, which waits on.</summary>
+    public const float LessonPauseLimit = 15f;
+
+    /// <summary>The scene's guide, once it is set up.</summary>
+    public static GuidePanel? Current => SceneSingle<GuidePanel>.Value;
+
+    /// <summary>The guide teaches this run: it is shown, and has its lines to show.</summary>
+    public static bool Teaching =>
+        GameBoot.Settings.Tutorial && Current is { IsAlive: true } g && g.gameObject.activeInHierarchy && g.LinesReady;
+
+    /// <summary>
+    /// The first boss fight waits for the guide's boss line: the line is still due, and this run's guide has
+    /// the handler of the tap that ends the wait. The spawner, the countdown and the guide all ask this.
+    /// </summary>
+    public static bool FirstBossLineDue => !Has(TutorialFlagKeys.LimitTimeBoss) && Teaching && Current!.isRegister;
+
     protected override void SetUp()
     {
+        SceneSingle<GuidePanel>.Value = this;
         if (GameBoot.Settings.Tutorial) GetSubtitle();
         Bind(UICode.STARTGUIDE, UICode.SHOWDIALOGUE, UICode.HEROUPGRADENOTICE, UICode.HEROUPGRADENOTICECALLBACK,
             UICode.FIRSTFUSEFINISH, UICode.FIRSTUNLOCKMAP, UICode.HEROSKILLRELEASE, UICode.HEROSKILLRELEASECALLBACK,
@@ -114,9 +137,47 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         if (!Has(TutorialFlagKeys.CarItemIntroFinish)) SetButtons(false);
     }
 
+    private float _heldFor;
+
+    // a lesson that pauses play waits for the player, but play never stands still under it for long
+    protected override void Update()
+    {
+        if (Time.timeScale != 0f || !CardShown || PlayerPanelOpen())
+        {
+            _heldFor = 0;
+            return;
+        }
+        _heldFor += Time.unscaledDeltaTime;
+        if (_heldFor < LessonPauseLimit) return;
+        _heldFor = 0;
+        Time.timeScale = 1f;
+    }
+
+    /// <summary>One of the guide's cards is up.</summary>
+    public bool CardShown =>
+        (floor?.activeSelf ?? false) || (DesBox?.activeSelf ?? false) || (carPerformance?.activeSelf ?? false)
+        || (carPanel?.activeSelf ?? false) || (PurchaseCarIntroTwo?.activeSelf ?? false) || _skillPromptUp;
+
+    private static readonly Panels[] s_playerPanels =
+    {
+        Panels.MapPanel, Panels.NoticePanel, Panels.UpgradePanel, Panels.OfflineEarningPanel, Panels.PurchsePanel,
+        Panels.SoundPanel, Panels.SystemResetPanel, Panels.StorePanel, Panels.ItemStorePanel,
+    };
+
+    /// <summary>A panel the player opened holds play as long as it likes.</summary>
+    private static bool PlayerPanelOpen()
+    {
+        var canvas = UIManager.instance?.mainCanvas;
+        if (canvas == null) return false;
+        foreach (var p in s_playerPanels)
+            if (canvas.Find(p.ToString()) is { } t && t.gameObject.activeSelf) return true;
+        return false;
+    }
+
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        if (SceneSingle<GuidePanel>.Value == this) SceneSingle<GuidePanel>.Value = null;
         if (isRegister)
             foreach (var (name, handler) in _named) MsgDispatcher.UnRegisterLogicMsg(this, name, handler);
         _named.Clear();
@@ -172,7 +233,7 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
                 else RolllCallBack();
                 break;
             case UICode.SHOWDIALOGUE:
-                if (message.BoolOr(0, code, false)) FirstBossLine();
+                if (message.BoolOr(0, code, false) && FirstBossLineDue) FirstBossLine();
                 break;
             case UICode.HEROUPGRADENOTICE: HeroUpgradePrompt(); break;
             case UICode.HEROUPGRADENOTICECALLBACK: UpgradePanelOpened(); break;
@@ -261,8 +322,10 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
             }
             if (Has(TutorialFlagKeys.FirstRequireFinishTask))
             {
-                if (!Has(TutorialFlagKeys.PurchaseMapFinish)) { MapUnlockPrompt(); return; }
-                if (!Has(TutorialFlagKeys.PurchaseCarFinish)) { CarPurchaseDialogue(); return; }
+                // the prompt comes over a running road, as it did when the player left, so that whatever the
+                // player does at it the road goes on afterwards
+                if (!Has(TutorialFlagKeys.PurchaseMapFinish)) { StartRun(); MapUnlockPrompt(); return; }
+                if (!Has(TutorialFlagKeys.PurchaseCarFinish)) { StartRun(); CarPurchaseDialogue(); return; }
             }
         }
         else
@@ -272,6 +335,11 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
             carPerformanceFloor?.SetActive(false);
             GuideItem?.SetActive(false);
         }
+        StartRun();
+    }
+
+    private void StartRun()
+    {
         Dispatch(GameCode.CHNAGESTATE, new object[] { GameStatus.INGAME });
         Dispatch(EnvirmentCode.STARTFIGHT, Array.Empty<object>());
     }
@@ -318,7 +386,11 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         a.StartMoveHandler();
     }
 
-    /// <summary>The two first boxes, the merge hint and the prompt above the grid.</summary>
+    /// <summary>
+    /// The two first boxes, the merge hint and the prompt above the grid. A player who left during the item
+    /// intro comes back to what the grid holds: only the boxes still missing for the pair drop, and once the
+    /// merge is made the intro goes on from there.
+    /// </summary>
     private void ItemIntro()
     {
         StopArrow(Arrow(5));
@@ -328,8 +400,10 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         if (NoticeImage != null) NoticeImage.gameObject.SetActive(false);
         // the intro is over for the tap area: a tap on it now would drop two more boxes and restart the fight
         UnbindSkip();
-        Dispatch(UICode.STOREITEMREBUYFRESH, new object[] { "1", false });
-        Dispatch(UICode.STOREITEMREBUYFRESH, new object[] { "1", false });
+        var grid = CarUpgradePanel.Instance is { IsAlive: true } panel ? panel.Grid : null;
+        bool merged = grid != null && grid.HighestLevel >= 2;
+        int missing = merged ? 0 : 2 - (grid == null ? 0 : Enumerable.Range(0, MergeGrid.CellCount).Count(c => grid.LevelAt(c) == 1));
+        for (int i = 0; i < missing; i++) Dispatch(UICode.STOREITEMREBUYFRESH, new object[] { "1", false });
         GuideItem?.SetActive(true);
         Time.timeScale = 1f;
         if (arrowGuide != null)
@@ -340,7 +414,8 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         ShowPrompt(carPerformanceFloor, Line(index));
         StartArrow(CarInfoArrow);
         index = 8;
-        if (CarUpgradePanel.Instance is { IsAlive: true } grid) grid.isFirstFuse = true;
+        if (merged) FirstFuseFinish();
+        else if (CarUpgradePanel.Instance is { IsAlive: true } gridPanel) gridPanel.isFirstFuse = true;
     }
 
     private void FirstFuseFinish()
@@ -421,6 +496,8 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
     private void MapUnlockPrompt()
     {
         Time.timeScale = 0f;
+        // the tap that ends the prompt is its own: it presses nothing beneath
+        tapFloor?.SetActive(true);
         ShowPrompt(carPerformance, Line(11));
         index = 12;
         if (HEM != null) HEM.isFirstUnlockMap = true;
@@ -429,6 +506,7 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
 
     private void FirstUnlockMap()
     {
+        tapFloor?.SetActive(false);
         carPerformance?.SetActive(false);
         StopArrow(MapArrow);
         Dispatch(UICode.OPENMAPPANEL, Array.Empty<object>());
@@ -470,33 +548,72 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         UpgradeArrow?.StopMoveHandler();
     }
 
+    private bool _skillPromptUp;
+
+    /// <summary>The skill prompt is showing: every shotgun volley asks again until the first release, and is not heard twice.</summary>
+    public bool SkillPromptUp => _skillPromptUp;
+
     private void SkillPrompt(string level)
     {
+        if (_skillPromptUp || Has(TutorialFlagKeys.FirstReleaseSkill)) return;
+        _skillPromptUp = true;
         Time.timeScale = 0f;
         floor?.SetActive(true);
         SkillReleaseIntro?.SetActive(true);
         if (SkillReleaseHeroLv != null) SkillReleaseHeroLv.text = level;
-        ShowDes(Zh ? ReleaseSkill : ReleaseSkillEn);
+        // the lesson ends by its own button, not by a tap anywhere
+        ShowDes(Zh ? ReleaseSkill : ReleaseSkillEn, tapAnywhere: false);
+        ShowSkillCopy();
         StartArrow(SkillReleaseArrow);
+    }
+
+    /// <summary>The copy goes over the HUD's button it stands for, with that button's picture, above the dimming floor.</summary>
+    private void ShowSkillCopy()
+    {
+        if (SkillReleaseButton == null || !SkillReleaseButton.IsAlive) return;
+        var copy = SkillReleaseButton.gameObject;
+        copy.SetActive(true);
+        var real = HudSkillButton();
+        if (real == null) return;
+        if (real.GetComponent<RectTransform>() is { } from && copy.GetComponent<RectTransform>() is { } to) to.SetWorldCenter(from.worldCenter);
+        if (real.transform.Find("HeroIcon/Icon")?.gameObject.GetComponent<Image>() is { sprite: { } picture } && copy.GetComponent<Image>() is { } look)
+            look.sprite = picture;
+    }
+
+    /// <summary>The shotgun hero's HUD button, whose skill the lesson releases; else the button whose charge came first.</summary>
+    private static GameObject? HudSkillButton()
+    {
+        var hud = GameUIController.Instance;
+        if (hud is { IsAlive: true } && hud.HeroIconObjectContainer.TryGetValue(CharacterType.SHOTGUNSOLDIER, out var icons)
+            && icons.Count > 0 && icons[^1] is { IsAlive: true, activeInHierarchy: true } icon) return icon;
+        var gc = GameController.Instance;
+        return gc is { IsAlive: true } && gc.ATR is { IsAlive: true, activeInHierarchy: true } atr ? atr : null;
     }
 
     private void SkillPromptEnd()
     {
+        if (!_skillPromptUp) return;
+        _skillPromptUp = false;
         floor?.SetActive(false);
         DesBox?.SetActive(false);
         if (BGImage != null) BGImage.color = BgDefaultColor;
         SkillReleaseIntro?.SetActive(false);
-        SkillReleaseArrow?.StopMoveHandler();
+        StopArrow(SkillReleaseArrow);
+        if (SkillReleaseButton != null && SkillReleaseButton.IsAlive) SkillReleaseButton.gameObject.SetActive(false);
+        // the release was made, by the copy or by the HUD's own button: play goes on
+        Time.timeScale = 1f;
+        // the button keeps its own hero: a button of another hero made the shotgun's would release the wrong skill
         var atr = GameController.Instance.ATR;
         var skill = atr != null && atr.IsAlive ? atr.GetComponent<SkillToRestore>() : null;
-        skill?.StartRecoveryPower(recoveryTime, (int)CharacterType.SHOTGUNSOLDIER);
+        skill?.StartRecoveryPower(recoveryTime, (int)skill._currentHeroType);
     }
 
     private void StartPointer(BossArrow? arrow, string text)
     {
         floor?.SetActive(true);
         if (floorImage != null) floorImage.enabled = false;
-        ShowDes(text);
+        // the tap that ends a pointer is on what it points at
+        ShowDes(text, tapAnywhere: false);
         StartArrow(arrow);
     }
 
@@ -510,7 +627,11 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
 
     // ---- pieces -----------------------------------------------------------------------
 
-    private void ShowDes(string text) => SetDes(text, true);
+    private void ShowDes(string text, bool tapAnywhere = true)
+    {
+        SetDes(text, true);
+        DesTapHint?.SetActive(tapAnywhere);
+    }
 
     private void SetDes(string text, bool show)
     {

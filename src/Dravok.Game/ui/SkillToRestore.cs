@@ -5,7 +5,8 @@ namespace Dravok.Game.UI;
 /// <summary>
 /// The skill button on a hero's HUD icon: it recharges one tick a second under a shrinking radial fill,
 /// and a tap while charged releases its hero's skill and starts the recharge again. The tutorial's copy
-/// (<see cref="IsIntro"/>) performs the very first release and does not recharge.
+/// (<see cref="IsIntro"/>) performs the very first release and does not recharge; the first release by
+/// either ends the tutorial's skill lesson.
 /// </summary>
 public class SkillToRestore : SkillBase
 {
@@ -95,6 +96,15 @@ public class SkillToRestore : SkillBase
         if (ReleaseCode(_currentHeroType) is { } code) Dispatch(code, Array.Empty<object>());
         count = 0;
         ArmTick();
+        // the player has found the skill by themselves: the lesson, shown or still to come, is done
+        MarkFirstRelease();
+    }
+
+    private void MarkFirstRelease()
+    {
+        if (PlayerPrefs.HasKey(FirstReleaseSkillKey)) return;
+        PlayerPrefs.SetString(FirstReleaseSkillKey, "1");
+        Dispatch(UICode.HEROSKILLRELEASECALLBACK, Array.Empty<object>());
     }
 
     private void IntroRelease()
@@ -103,8 +113,6 @@ public class SkillToRestore : SkillBase
         // the lesson paused play to point at the button
         Time.timeScale = 1f;
         Dispatch(CharacterCode.SHOTSKILLRELEASE, Array.Empty<object>());
-        if (PlayerPrefs.HasKey(FirstReleaseSkillKey)) return;
-        PlayerPrefs.SetString(FirstReleaseSkillKey, "1");
-        Dispatch(UICode.HEROSKILLRELEASECALLBACK, Array.Empty<object>());
+        MarkFirstRelease();
     }
 }

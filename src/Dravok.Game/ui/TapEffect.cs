@@ -25,11 +25,6 @@ public class HitEffectMaker : MonoSingleton<HitEffectMaker>, IMsgSender
     public Vector2 SkillReleasePos = new(360, 1280 - 916);
     public Vector2 point;
 
-    /// <summary>
-    /// A press over an overlay that owns all input (a stand-in advert or store) is not the tutorial's step;
-    /// the overlay's owner switches this on while it shows.
-    /// </summary>
-    public bool inputBlocked;
 
     protected override void Start()
     {
@@ -39,8 +34,32 @@ public class HitEffectMaker : MonoSingleton<HitEffectMaker>, IMsgSender
 
     protected override void Update()
     {
-        if (!Input.GetMouseButtonDown(0) || inputBlocked) return;
+        if (!Input.GetMouseButtonDown(0) || OwnedByOverlay(Input.mousePosition.AsVector2())) return;
         Press();
+    }
+
+    /// <summary>
+    /// A press on something drawn over the guide (the advert card, the test store's dialog: whatever covers
+    /// the window above the tutorial) belongs to that overlay and is no step of the tutorial.
+    /// </summary>
+    public static bool OwnedByOverlay(Vector2 screenPoint)
+    {
+        var guide = GuidePanel.Current;
+        if (guide == null || !guide.IsAlive) return false;
+        var hit = PointerEvents.HitTest(Scene.Active, CanvasScaler.ScreenToReference(screenPoint));
+        if (hit == null || hit.transform.IsChildOf(guide.transform)) return false;
+        var hitCanvas = hit.GetComponentInParent<Canvas>();
+        var guideCanvas = guide.GetComponentInParent<Canvas>();
+        if (hitCanvas == null || guideCanvas == null) return false;
+        if (hitCanvas != guideCanvas) return hitCanvas.sortingOrder > guideCanvas.sortingOrder;
+        return TopIndex(hit.transform, hitCanvas.transform) > TopIndex(guide.transform, guideCanvas.transform);
+    }
+
+    // the place among the canvas's children of the one that holds t: later ones are drawn over earlier ones
+    private static int TopIndex(Transform t, Transform canvas)
+    {
+        while (t.parent != null && t.parent != canvas) t = t.parent;
+        return t.GetSiblingIndex();
     }
 
     /// <summary>One press of the primary pointer, in the tutorial's order.</summary>
