@@ -43,7 +43,7 @@ public class BoostTests
     }
 
     [Fact]
-    public void A_boost_ends_on_its_minute_and_goes_at_the_next_check_taking_the_doubling_with_it()
+    public void A_boost_ends_on_its_minute_and_goes_within_a_second_of_play_taking_the_doubling_with_it()
     {
         using var s = new BoostScene();
         var grid = CarUpgradePanel.Instance!;
@@ -61,9 +61,9 @@ public class BoostTests
         Assert.Equal(1, s.Left(BufferType.Damage));
         s.Clock.Advance(TimeSpan.FromSeconds(30));
         Assert.Equal(0, s.Left(BufferType.Damage));
-        // still held until the check: it runs every 300 s of play
+        // held until the next reading, which comes every second of play
         Assert.True(s.G.Controller.bufferContainer.ContainsKey(BufferType.Damage));
-        s.G.Host.RunSeconds(301);
+        s.G.Host.RunSeconds(1.1f);
         Assert.False(s.G.Controller.bufferContainer.ContainsKey(BufferType.Damage));
         Assert.False(s.G.Controller.bufferContainer.ContainsKey(BufferType.Income));
         Assert.False(s.B.DamageBuffer!.gameObject.activeSelf);
@@ -82,8 +82,9 @@ public class BoostTests
         s.B.AddBuffer((int)BufferType.Offline, 1);
         Assert.Equal(plain * 2, gc.OfflineEarningsHandler(3600));
         s.Clock.Advance(TimeSpan.FromMinutes(61));
-        s.G.Host.RunSeconds(301);
         Assert.False(gc.OfflineBoostActive);
+        s.G.Host.RunSeconds(1.1f);
+        Assert.False(gc.bufferContainer.ContainsKey(BufferType.Offline));
         Assert.Equal(plain, gc.OfflineEarningsHandler(3600));
     }
 
@@ -121,5 +122,72 @@ public class BoostTests
         s.G.Host.RunSeconds(1);
         Assert.False(s.B.isDamageNotice);
         Assert.False(s.B.DamageNotice.activeSelf);
+    }
+
+    [Theory]
+    // clock moves in minutes after buying an hour (a negative one sets the clock back) → minutes left
+    [InlineData("20 -1440", 40)]
+    [InlineData("20 -1440 39", 1)]
+    [InlineData("20 -1440 40", 0)]
+    [InlineData("-30 59", 1)]
+    [InlineData("10 -9 10 -9 10 -9 10 -9 10 -9 10 -9", 0)]
+    [InlineData("0.5 -0.5 59", 1)]
+    [InlineData("0.5 -0.5 59.5", 0)]
+    public void The_clock_set_back_gives_a_boost_no_minute_back(string moves, int left)
+    {
+        using var s = new BoostScene();
+        s.B.AddBuffer((int)BufferType.Damage, 1);
+        foreach (var m in moves.Split(' '))
+        {
+            s.Clock.Advance(TimeSpan.FromMinutes(double.Parse(m, System.Globalization.CultureInfo.InvariantCulture)));
+            // the labels read the boosts once a second; frames never move the wall clock
+            s.G.Host.RunSeconds(1.1f);
+        }
+        Assert.Equal(left, s.Left(BufferType.Damage));
+    }
+
+    [Fact]
+    public void A_boost_saved_and_read_back_after_the_clock_went_back_keeps_only_the_minutes_it_had_left()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "dravok-boost-" + Guid.NewGuid().ToString("N"));
+        var clock = new ManualWallClock(T0);
+        GameScene Start()
+        {
+            var g = new GameScene(load: false, dataDir: dir);
+            g.Scene.Time.wallClock = clock;
+            PlayerPrefs.Store = new JsonFilePreferences(Path.Combine(dir, "prefs.json"));
+            PlayerPrefs.SetString("AirPlaneInTroFinish", "1");
+            g.Load();
+            Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600));
+            return g;
+        }
+        try
+        {
+            using (Start())
+            {
+                BufferManager.Instance.AddBuffer((int)BufferType.Income, 1);
+                clock.Advance(TimeSpan.FromMinutes(30));
+            }
+            clock.Advance(TimeSpan.FromDays(-1));
+            using (var g = Start())
+            {
+                Assert.Equal(30, BufferManager.Instance.DetBufferTimeStatus((int)BufferType.Income));
+                clock.Advance(TimeSpan.FromMinutes(10));
+                g.Host.Pause();
+                clock.Advance(TimeSpan.FromHours(-5));
+                g.Host.Resume();
+                Assert.Equal(20, BufferManager.Instance.DetBufferTimeStatus((int)BufferType.Income));
+            }
+            using (Start())
+            {
+                Assert.Equal(20, BufferManager.Instance.DetBufferTimeStatus((int)BufferType.Income));
+                clock.Advance(TimeSpan.FromMinutes(20));
+                Assert.Equal(0, BufferManager.Instance.DetBufferTimeStatus((int)BufferType.Income));
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 }

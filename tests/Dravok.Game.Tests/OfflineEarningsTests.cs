@@ -26,6 +26,11 @@ public class OfflineEarningsTests
         Assert.Equal(5040, OfflineEarnings.Earning(3600, Inputs()));
         Assert.Equal(10080, OfflineEarnings.Earning(3600, Inputs(boost: true)));
         Assert.Equal(0.7 * 2, OfflineEarnings.Raw(0.5, Inputs(boost: true)), 12);
+        // the boost doubles the part of the time away it ran: each part whole gold
+        Assert.Equal(5040 + 2520, OfflineEarnings.Earning(3600, 1800, Inputs()));
+        Assert.Equal(10080, OfflineEarnings.Earning(3600, 7200, Inputs()));
+        Assert.Equal(5040, OfflineEarnings.Earning(3600, 0, Inputs()));
+        Assert.Equal(5040 + 1, OfflineEarnings.Earning(3600, 0.5, Inputs()));
 
         // 0.5 s pays 0.7, which rounds to 1; 2.5 gold rounds to 2, not 3
         Assert.Equal(1, OfflineEarnings.Earning(0.5, Inputs()));

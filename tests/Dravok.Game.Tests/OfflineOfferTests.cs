@@ -23,10 +23,12 @@ public sealed class OfflineOfferTests : IDisposable
     // every scene of a test reads this one wall clock, moved by hand between them
     private readonly ManualWallClock _clock = new(new DateTime(2026, 12, 18, 9, 0, 0, DateTimeKind.Utc), TimeZoneInfo.Utc);
 
-    private GameScene Start(bool returning = true)
+    /// <param name="prefsOnFile">the preferences in the folder's own file, so the boosts' copy reaches the next start</param>
+    private GameScene Start(bool returning = true, bool prefsOnFile = false)
     {
         var g = new GameScene(load: false, dataDir: _dir);
         g.Scene.Time.wallClock = _clock;
+        if (prefsOnFile) PlayerPrefs.Store = new JsonFilePreferences(Path.Combine(_dir, "prefs.json"));
         if (returning) PlayerPrefs.SetString("AirPlaneInTroFinish", "1");
         g.Load();
         return g;
@@ -93,29 +95,34 @@ public sealed class OfflineOfferTests : IDisposable
         Assert.Equal(1, Log.Count(Offered));
     }
 
-    [Fact]
-    public void The_offline_boost_doubles_the_rounded_reward()
+    [Theory]
+    // boost hours bought, minutes played after buying, hours away → seconds away the boost ran
+    [InlineData(1, 0, 2, 3600)]
+    [InlineData(3, 0, 2, 7200)]
+    [InlineData(1, 40, 2, 1200)]
+    [InlineData(1, 61, 2, 0)]
+    [InlineData(1, 0, 0.5, 1800)]
+    public void The_offline_boost_doubles_the_rounded_reward_for_the_time_it_ran(int boostHours, int played, double hoursAway, double boosted)
     {
-        SavedGame(2);
-        var saved = File.ReadAllBytes(SavePath);
-        var boosts = new Dictionary<BufferType, Dictionary<int, string>> { [BufferType.Offline] = new() { [1] = "x" } };
-        string copy = GameController.DicToStringHandler(boosts);
-
-        double plain;
-        using (var g = Start()) plain = g.Controller.OfflineEarning;
-        Assert.True(plain > 0);
-        // the quit saved again; the second start finds the same save
-        File.WriteAllBytes(SavePath, saved);
-        var g2 = new GameScene(load: false, dataDir: _dir);
-        using (g2)
+        using (var g = Start(prefsOnFile: true))
         {
-            g2.Scene.Time.wallClock = _clock;
-            PlayerPrefs.SetString("AirPlaneInTroFinish", "1");
-            PlayerPrefs.SetString("buffer", copy);
-            g2.Load();
-            Assert.True(g2.Controller.OfflineBoostActive);
-            Assert.Equal(plain * 2, g2.Controller.OfflineEarning);
+            Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600));
+            BufferManager.Instance.AddBuffer((int)BufferType.Offline, boostHours);
+            _clock.Advance(TimeSpan.FromMinutes(played));
         }
+        _clock.Advance(TimeSpan.FromHours(hoursAway));
+
+        using var again = Start(prefsOnFile: true);
+        var gc = again.Controller;
+        double away = hoursAway * 3600;
+        Assert.Equal(away, gc.OfflineTime);
+        var inp = new OfflineInputs(gc.CurrentOwnCars, gc.currentCombatCar, gc._currentBattleCar, gc.currentCombatTeam,
+            gc._currentBattleGroup, gc.userInfoData!.MonsterCurrentHp, gc.userInfoData.MonsterCurrentValue, false);
+        double Whole(double seconds) => Math.Round(OfflineEarnings.Raw(seconds, inp), MidpointRounding.ToEven);
+        Assert.True(Whole(away) > 0);
+        Assert.Equal(Whole(away) + (boosted > 0 ? Whole(boosted) : 0), gc.OfflineEarning);
+        // a boost that ended while away is gone once it has been counted
+        Assert.Equal(boostHours * 60 > played + hoursAway * 60, gc.bufferContainer.ContainsKey(BufferType.Offline));
     }
 
     public static TheoryData<string, int> OpenAtAMinimise => new()

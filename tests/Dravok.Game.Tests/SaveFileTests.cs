@@ -335,7 +335,8 @@ public sealed class SaveFileTests : IDisposable
         PlayerPrefs.Store = prefs;
         again.Load();
         again.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600);
-        Assert.Equal("2026-12-18T17:00:00.0000000Z", again.Controller.bufferContainer[BufferType.Offline][52560000]);
+        // the quit's save settles the boost to the clock: the minutes it counted went off, its end stays
+        Assert.Equal(new DateTime(2026, 12, 18, 17, 0, 0, DateTimeKind.Utc).AddMinutes(52560000), BufferManager.Instance.EndOf(BufferType.Offline));
         Assert.Equal(2, again.Controller.OwnerCardContainer[40001]);
         Assert.True(again.Controller.OfflineBoostActive);
     }

@@ -6,7 +6,12 @@ namespace Dravok.Game.Items;
 /// <summary>
 /// The timed boosts bought with diamonds: damage and income double the grid's totals, offline doubles the
 /// offline earnings. A boost is active while its kind is in the controller's container; each has a button
-/// that tells its minutes left, and a check every five minutes removes the ones that are over.
+/// that tells its minutes left, and a check every five minutes, and the labels' reading every second, remove
+/// the ones that are over.
+/// A boost's entry is the minutes it has left as of its start time. The entries are brought to the clock
+/// whenever they are read: whole minutes gone come off the minutes and move the start on, and when the clock
+/// goes back the starts go back with it, so the time already counted stays counted and a boost never runs
+/// longer than its minutes, whatever the clock does.
 /// </summary>
 public class BufferManager : MonoBehaviour, IMsgSender
 {
@@ -24,6 +29,8 @@ public class BufferManager : MonoBehaviour, IMsgSender
     /// <summary>Small labels on the damage and income buttons with the minutes left.</summary>
     public Text? DamageMinutes, IncomeMinutes;
     private float _labelsIn;
+    /// <summary>The clock at the last settling in this run; a later reading before it means the clock went back.</summary>
+    private DateTime? _seenAt;
 
     /// <summary>The active boosts: kind to one entry of total minutes and start time (UTC, round-trip text).</summary>
     public Dictionary<BufferType, Dictionary<int, string>> bufferContainer => GameController.Instance.bufferContainer;
@@ -56,6 +63,8 @@ public class BufferManager : MonoBehaviour, IMsgSender
         _labelsIn -= Time.unscaledDeltaTime;
         if (_labelsIn > 0) return;
         _labelsIn = 1f;
+        // a boost whose minutes are up goes now, not at the next check: its doubling must end with it
+        if (bufferContainer.Keys.ToArray().Any(t => DetBufferTimeStatus((int)t) == 0)) RefreshBufferDic();
         if (DamageMinutes != null) DamageMinutes.text = MinutesText(DetBufferTimeStatus((int)BufferType.Damage));
         if (IncomeMinutes != null) IncomeMinutes.text = MinutesText(DetBufferTimeStatus((int)BufferType.Income));
     }
@@ -87,14 +96,71 @@ public class BufferManager : MonoBehaviour, IMsgSender
     /// <summary>Whole minutes left of a boost; 0 when absent, over or unreadable, never more than were bought.</summary>
     public int DetBufferTimeStatus(int bufferType)
     {
+        Settle();
         if (!bufferContainer.TryGetValue((BufferType)bufferType, out var entries) || entries.Count == 0) return 0;
         var (minutes, text) = entries.Last();
         if (ReadStart(text) is not { } start) return 0;
-        // a clock set back gives no extra time
         double elapsed = Math.Max(0, (Time.utcNow - start).TotalMinutes);
         long left = minutes - (long)Math.Truncate(elapsed);
         return left > 0 ? (int)Math.Min(left, minutes) : 0;
     }
+
+    /// <summary>
+    /// Brings every entry to the clock. A clock gone back since the last reading takes the starts back by as
+    /// much; a start still ahead of the clock (set back while the game was closed) starts from now, as no
+    /// reading knows the time in between.
+    /// </summary>
+    public void Settle()
+    {
+        var now = Time.utcNow;
+        var seen = _seenAt;
+        _seenAt = now;
+        foreach (var type in bufferContainer.Keys.ToArray())
+        {
+            var entries = bufferContainer[type];
+            if (entries.Count == 0) continue;
+            var (minutes, text) = entries.Last();
+            // an unreadable start counts as over; the check removes it
+            if (ReadStart(text) is not { } read) continue;
+            var start = read;
+            if (seen is { } last && now < last)
+            {
+                // the clock went back since the last reading: what was counted up to it stays counted
+                var counted = last - read;
+                start = counted > TimeSpan.Zero && now - DateTime.MinValue > counted ? now - counted : now;
+            }
+            if (start > now) start = now;
+            long whole = (long)Math.Min(Math.Max(minutes, 0), Math.Floor((now - start).TotalMinutes));
+            if (whole > 0)
+            {
+                start = start.AddMinutes(whole);
+                minutes -= (int)whole;
+            }
+            if (start != read || entries.Count > 1) bufferContainer[type] = new Dictionary<int, string> { [minutes] = StartText(start) };
+        }
+    }
+
+    /// <summary>When a boost ends on the clock; null when it is absent or its start does not read.</summary>
+    public DateTime? EndOf(BufferType type)
+    {
+        Settle();
+        if (!bufferContainer.TryGetValue(type, out var entries) || entries.Count == 0) return null;
+        var (minutes, text) = entries.Last();
+        return ReadStart(text) is { } start ? start.AddMinutes(Math.Max(minutes, 0)) : null;
+    }
+
+    /// <summary>
+    /// Seconds of the last <paramref name="seconds"/> up to now in which the boost ran. A boost is bought
+    /// while the game runs, so in a time away it runs from the start of that time to its end.
+    /// </summary>
+    public double RunningSecondsOfLast(BufferType type, double seconds)
+    {
+        if (!(seconds > 0) || !double.IsFinite(seconds) || EndOf(type) is not { } end) return 0;
+        double ran = (end - Time.utcNow).TotalSeconds + seconds;
+        return Math.Clamp(ran, 0, seconds);
+    }
+
+    private static string StartText(DateTime utc) => DateTime.SpecifyKind(utc, DateTimeKind.Utc).ToString("o", CultureInfo.InvariantCulture);
 
     // ---- adding and expiring ----
 
@@ -103,10 +169,13 @@ public class BufferManager : MonoBehaviour, IMsgSender
     {
         var type = (BufferType)bufferType;
         int minutes = times * 60;
+        Settle();
         if (bufferContainer.ContainsKey(type))
         {
             int left = DetBufferTimeStatus(bufferType);
-            bufferContainer[type] = new Dictionary<int, string> { [left + minutes] = NowText() };
+            // a boost still running keeps its settled start, so the minute under way is not given again
+            string start = left > 0 ? bufferContainer[type].Last().Value : NowText();
+            bufferContainer[type] = new Dictionary<int, string> { [left + minutes] = start };
             return;
         }
         bufferContainer[type] = new Dictionary<int, string> { [minutes] = NowText() };
@@ -118,7 +187,9 @@ public class BufferManager : MonoBehaviour, IMsgSender
     /// <summary>Removes every boost whose time is over, then recomputes the totals it doubled.</summary>
     public void RefreshBufferDic()
     {
-        var over = bufferContainer.Keys.Where(t => DetBufferTimeStatus((int)t) == 0).ToArray();
+        // the start has not read the boosts yet, and its offline gold needs the ones that ended while closed
+        if (GameController.Instance is { IsAlive: true, StartPathRunning: true }) return;
+        var over = bufferContainer.Keys.ToArray().Where(t => DetBufferTimeStatus((int)t) == 0).ToArray();
         foreach (var t in over)
         {
             bufferContainer.Remove(t);

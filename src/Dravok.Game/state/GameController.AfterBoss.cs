@@ -76,11 +76,15 @@ public partial class GameController
         OfflineEarningsHandler();
     }
 
-    /// <summary>The whole-gold reward of <see cref="OfflineTime"/>; none is computed without offline time.</summary>
+    /// <summary>
+    /// The whole-gold reward of <see cref="OfflineTime"/>, doubled for the part of it the offline boost ran;
+    /// none is computed without offline time.
+    /// </summary>
     public void OfflineEarningsHandler()
     {
         if (OfflineTime == 0) return;
-        OfflineEarning = OfflineInputsOrNull() is { } inp ? OfflineEarnings.Earning(OfflineTime, inp) : 0;
+        double boosted = BufferManager.Instance is { IsAlive: true } boosts ? boosts.RunningSecondsOfLast(BufferType.Offline, OfflineTime) : 0;
+        OfflineEarning = OfflineInputsOrNull() is { } inp ? OfflineEarnings.Earning(OfflineTime, boosted, inp) : 0;
     }
 
     /// <summary>The reward of <paramref name="OfflineTime"/> seconds, not rounded: what the store sells for ten hours.</summary>
@@ -101,8 +105,8 @@ public partial class GameController
             userInfoData.MonsterCurrentHp, userInfoData.MonsterCurrentValue, OfflineBoostActive);
     }
 
-    /// <summary>The boost that doubles offline earnings is active while its kind is held.</summary>
-    public bool OfflineBoostActive => bufferContainer.ContainsKey(BufferType.Offline);
+    /// <summary>The boost that doubles offline earnings has minutes left now.</summary>
+    public bool OfflineBoostActive => BufferManager.Instance is { IsAlive: true } boosts && boosts.DetBufferTimeStatus((int)BufferType.Offline) > 0;
 
     /// <summary>The last <see cref="GetTimeInterval"/> found new offline time; a figure kept from before is never offered twice.</summary>
     private bool _offlineFresh;

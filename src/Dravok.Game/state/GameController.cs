@@ -134,7 +134,14 @@ public partial class GameController : ControllerBase
     /// <summary>The save during play, under the same conditions as the save at a pause.</summary>
     public void AutoSave()
     {
-        if (isSavelocalData && !PurchaserManager.purchaseStatus) SaveByBin();
+        if (isSavelocalData && !PurchaserManager.purchaseStatus) SaveWithBoostsSettled();
+    }
+
+    // the boosts' copy carries the minutes counted so far, so a clock set back while closed takes none back
+    private bool SaveWithBoostsSettled()
+    {
+        if (BufferManager.Instance is { IsAlive: true } boosts) boosts.Settle();
+        return SaveByBin();
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -142,7 +149,7 @@ public partial class GameController : ControllerBase
         if (paused)
         {
             // only a save that was really written may be reloaded at the resume
-            _savedAtLastPause = isSavelocalData && !PurchaserManager.purchaseStatus && SaveByBin();
+            _savedAtLastPause = isSavelocalData && !PurchaserManager.purchaseStatus && SaveWithBoostsSettled();
         }
         else
         {
@@ -152,7 +159,7 @@ public partial class GameController : ControllerBase
 
     protected override void OnApplicationQuit()
     {
-        if (isSavelocalData) SaveByBin();
+        if (isSavelocalData) SaveWithBoostsSettled();
     }
 
     /// <summary>The one entry of the data start: the start path until a shooter is seated, then the resume path.</summary>
@@ -188,6 +195,8 @@ public partial class GameController : ControllerBase
         {
             Log.Exception(ex, "offline earnings");
         }
+        // the boosts that ended while the game was away go once the offline gold has counted them
+        if (BufferManager.Instance is { IsAlive: true } boosts) boosts.RefreshBufferDic();
 
         GetTopUpData();
         if (PurchaserManager.purchaseStatus) PurchaserManager.purchaseStatus = false;

@@ -45,11 +45,19 @@ public static class OfflineEarnings
     }
 
     /// <summary>The reward offered at start-up: whole gold, rounded half to even before the boost doubles it.</summary>
-    public static double Earning(double seconds, OfflineInputs inp)
+    public static double Earning(double seconds, OfflineInputs inp) => Earning(seconds, inp.OfflineBoost ? seconds : 0, inp);
+
+    /// <summary>
+    /// The reward for <paramref name="seconds"/> away of which the offline boost ran <paramref name="boostedSeconds"/>:
+    /// whole gold for the time away, and the same again for the boosted part, each rounded half to even.
+    /// </summary>
+    public static double Earning(double seconds, double boostedSeconds, OfflineInputs inp)
     {
-        double raw = Raw(seconds, inp with { OfflineBoost = false });
-        double earning = Math.Round(raw, MidpointRounding.ToEven);
-        return inp.OfflineBoost ? earning * 2 : earning;
+        var plain = inp with { OfflineBoost = false };
+        double earning = Math.Round(Raw(seconds, plain), MidpointRounding.ToEven);
+        if (earning == 0 || !(boostedSeconds > 0)) return earning;
+        if (boostedSeconds >= seconds) return earning * 2;
+        return earning + Math.Round(Raw(boostedSeconds, plain), MidpointRounding.ToEven);
     }
 
     /// <summary>
