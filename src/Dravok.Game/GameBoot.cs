@@ -35,6 +35,9 @@ public static class GameBoot
     public static void Load(Scene scene, GameSettings settings)
     {
         Settings = settings;
+        // offline is no backend: whatever asks whether the network is reachable (the kit's diamonds, every backend
+        // call) asks whether this run has a backend to reach, not whether a network interface is up
+        Application.RemoteService = static () => AppConst.HasBackend && !NetworkAssistant.LoginFailed;
         scene.AddSystem(new PointerEvents());
         GameContent.RegisterAll();
         GameController.SaveFile ??= settings.SaveFile ?? new NrbfSaveFile();

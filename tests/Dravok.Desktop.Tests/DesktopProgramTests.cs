@@ -175,6 +175,8 @@ public sealed class DesktopProgramTests : IDisposable
 
     [Theory]
     [InlineData("CarData.json", "{ \"CarData\": [", "Config table CarData.json could not be loaded")]
+    [InlineData("CarData.json", "{ \"CarData\": [] }", "Config table CarData.json could not be loaded: no cars")]
+    [InlineData("HeroData.json", "{ \"HeroData\": [] }", "Config table HeroData.json could not be loaded: 0 hero(es)")]
     [InlineData("AI_01.txt", "[Nowhere]\n", "AI_01.txt: the section [Nowhere] names no state")]
     public void Broken_packaged_data_fails_the_run_at_once_with_exit_1_and_leaves_the_save_alone(string file, string content, string line)
     {

@@ -127,6 +127,13 @@ public class ConfigLoadTests : IDisposable
         { "HeroData.json", "bad name", "row 1: Name \"SHOTGUN\" is not a hero type" },
         { "StoreData.json", "duplicate", "row 2: ID 100001 appears twice" },
         { "BulletData.json", "wrong wrapper", "no member \"BulletData\"" },
+        { "CarData.json", "no rows", "no cars" },
+        { "CarData.json", "wrong first id", "row 1: ID 20011 is not 10011, the car a new game drives" },
+        { "CarData.json", "ids out of order", "row 2: ID 10013 does not follow 10011" },
+        { "CarData.json", "no seat", "row 3: a car needs at least one seat" },
+        { "HeroData.json", "no rows", "0 hero(es) for the 6 seats of the largest car" },
+        { "HeroData.json", "one hero", "1 hero(es) for the 6 seats of the largest car" },
+        { "HeroData.json", "wrong first id", "row 1: ID 2001 is not 1001, the row of SHOTGUNSOLDIER" },
     };
 
     [Theory]
@@ -145,6 +152,11 @@ public class ConfigLoadTests : IDisposable
             case "bad name": data.EditRows(file, rows => rows[0]!["Name"] = "SHOTGUN"); break;
             case "duplicate": data.EditRows(file, rows => rows[1]!["ID"] = "100001"); break;
             case "wrong wrapper": data.Write(file, "{\"Bullets\": []}"); break;
+            case "no rows": data.EditRows(file, rows => rows.Clear()); break;
+            case "wrong first id": data.EditRows(file, rows => rows[0]!["ID"] = file == "CarData.json" ? "20011" : "2001"); break;
+            case "ids out of order": data.EditRows(file, rows => { rows[1]!["ID"] = "10013"; rows[2]!["ID"] = "10012"; }); break;
+            case "no seat": data.EditRows(file, rows => rows[2]!["Number"] = "0"); break;
+            case "one hero": data.EditRows(file, rows => { while (rows.Count > 1) rows.RemoveAt(1); }); break;
         }
         using var g = new GameScene().ExpectErrors($"Config table {file} could not be loaded: ");
         g.Host.Run(15);

@@ -219,6 +219,34 @@ public sealed class KitTests : IDisposable
         Assert.Equal(0, Hud._CurrentRewordCount);
     }
 
+    [Theory]
+    [InlineData("no backend", false)]
+    [InlineData("a login the backend refused", false)]
+    [InlineData("a logged-in backend", true)]
+    public void A_kit_rolls_diamonds_only_with_a_backend_to_reach_whatever_the_machines_network(string run, bool diamonds)
+    {
+        using var backend = new Backend.TestBackend();
+        if (run == "a login the backend refused") backend.Fail("login", Backend.BackendFault.StatusFalse);
+        using var g = new GameScene(load: false, backendUrl: run == "no backend" ? null : backend.Address);
+        // the machine's own network, as the program has it
+        Application.ReachabilityOverride = null;
+        PlayerPrefs.SetString(TutorialFlagKeys.AirPlaneInTroFinish, "1");
+        g.Load();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!(EnvMoveCtrl.Instance is { isLoadFinish: true } && GameObject.Find("LoadingPanel") is not { activeInHierarchy: true }) && clock.ElapsedMilliseconds < 15000)
+        {
+            g.Host.Run(1);
+            Thread.Sleep(2);
+        }
+        Assert.Equal(diamonds, g.Controller.ConnectToServer);
+        var heard = BusTap.On(UICode.SOLOREWARD, UICode.DOUBLEREWARD);
+        // every draw 95: a diamond roll, drawn again below 90 when there is no backend
+        _rng.Int = 95;
+        AddKit();
+        Click(g, Assert.Single(KitsShown()));
+        Assert.Equal(diamonds ? 2 : 1, heard.Items[^1][1]);
+    }
+
     [Fact]
     public void A_tap_while_the_kit_is_rolling_is_ignored_and_a_fixed_test_value_pays_diamonds_alone()
     {

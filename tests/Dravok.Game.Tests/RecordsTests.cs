@@ -10,9 +10,9 @@ public class RecordsTests
         { SHOTGUNSOLDIER, ROCKETSOLDIER, SNIPERSOLDIER, FIREBAT, GATLINGGUNNERSOLDIER, GRENADIERSOLDIER };
 
     /// <summary>A scene whose tables have loaded and whose new-game records exist.</summary>
-    private static GameScene Loaded()
+    private static GameScene Loaded(string? dataDir = null)
     {
-        var g = new GameScene();
+        var g = new GameScene(dataDir: dataDir);
         g.Host.Run(10);
         Assert.Null(ConfigReader.Instance.LoadFailed);
         return g;
@@ -123,6 +123,61 @@ public class RecordsTests
         {
             Assert.Equal(GATLINGGUNNERSOLDIER, gc._currentBattleGroup[0]);
             Assert.Equal(new[] { GATLINGGUNNERSOLDIER, SHOTGUNSOLDIER, ROCKETSOLDIER, SNIPERSOLDIER, FIREBAT, GRENADIERSOLDIER }, gc.currentCombatTeam.Keys);
+        }
+    }
+
+    [Fact]
+    public void Records_the_tables_do_not_know_are_kept_as_they_were_and_come_back_with_tables_that_know_them()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "dravok-records-" + Guid.NewGuid().ToString("N"));
+        var save = Path.Combine(dir, "userData.txt");
+        try
+        {
+            string grenadier, car;
+            using (var g = Loaded(dir))
+            {
+                var gc = g.Controller;
+                gc.currentCombatTeam[GRENADIERSOLDIER]["_currentLv"] = 7;
+                var fifth = gc.CarDataInit(10015);
+                fifth["_currentLv"] = 3;
+                gc.CurrentOwnCars[10015] = fifth;
+                gc.ChangeNewCar(10015);
+                Assert.True(gc.SaveByBin());
+                grenadier = SerializeTools.DicToJson<string, double>(gc.currentCombatTeam[GRENADIERSOLDIER]);
+                car = SerializeTools.DicToJson<string, double>(fifth);
+            }
+
+            // tables of a game with four cars and five heroes: sound, but they know neither record
+            using (var data = new DataFolder())
+            {
+                data.EditRows("CarData.json", rows => rows.RemoveAt(4));
+                data.EditRows("HeroData.json", rows => rows.RemoveAt(5));
+                using var g = new GameScene(load: false, dataDir: dir).ExpectErrors("it is kept as it is and not played", "the save holds no usable car");
+                g.Load();
+                g.Host.Run(10);
+                var gc = g.Controller;
+                Assert.Null(ConfigReader.Instance.LoadFailed);
+                Assert.DoesNotContain(GRENADIERSOLDIER, gc.currentCombatTeam.Keys);
+                Assert.DoesNotContain(GRENADIERSOLDIER, gc._currentBattleGroup);
+                Assert.Equal(10011, gc._currentBattleCar);
+                Assert.DoesNotContain(10015, gc.CurrentOwnCars.Keys);
+                Assert.True(gc.SaveByBin());
+            }
+            var written = new NrbfSaveFile().Load(save)!;
+            foreach (var team in new[] { written.currentCombatTeam, written.currentOwnTeam })
+                Assert.Equal(grenadier, SerializeTools.DicFromJson<int, string>(team)[(int)GRENADIERSOLDIER]);
+            Assert.Equal(car, SerializeTools.DicFromJson<int, string>(written.currentOwnCar)[10015]);
+
+            using (var g = Loaded(dir))
+            {
+                var gc = g.Controller;
+                Assert.Equal(7, gc.currentCombatTeam[GRENADIERSOLDIER]["_currentLv"]);
+                Assert.Equal(3, gc.CurrentOwnCars[10015]["_currentLv"]);
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
 

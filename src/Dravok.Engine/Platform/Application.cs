@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Net.NetworkInformation;
 
 namespace Dravok.Engine;
 
@@ -52,17 +51,27 @@ public static class Application
         return SystemLanguage.Other;
     }
 
-    /// <summary>Tests pin this; otherwise it asks the operating system.</summary>
+    /// <summary>Pins the reachability whatever the run's service says: an offline run, a test.</summary>
     public static Func<NetworkReachability>? ReachabilityOverride { get => s_reachability.Value; set => s_reachability.Value = value; }
     private static readonly PerThread<Func<NetworkReachability>?> s_reachability = new(null);
 
+    /// <summary>
+    /// Whether the run still has a service to reach, as its owner judges it (the game: a backend is set and its
+    /// login has not failed); null is none.
+    /// </summary>
+    public static Func<bool>? RemoteService { get => s_remoteService.Value; set => s_remoteService.Value = value; }
+    private static readonly PerThread<Func<bool>?> s_remoteService = new(null);
+
+    /// <summary>
+    /// Reachable only while the run has a service to reach: a network interface that is up says nothing about
+    /// that, and a run without one is offline however many are up.
+    /// </summary>
     public static NetworkReachability internetReachability
     {
         get
         {
             if (ReachabilityOverride != null) return ReachabilityOverride();
-            try { return NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable; }
-            catch (NetworkInformationException ex) { Log.Warning($"Network state unknown, taken as not reachable: {ex.Message}"); return NetworkReachability.NotReachable; }
+            return RemoteService?.Invoke() == true ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
         }
     }
 

@@ -447,8 +447,12 @@ public class MonsterMakerCtrl : MonsterBase
     {
         var gc = GameController.Instance;
         if (gc is null || !gc.IsAlive) return;
-        if (reply is { Succeeded: true } && BackendReply.TryReadInt(reply.Data, "taskcount", out int count)) gc.TaskNumber = count;
-        else gc.TaskNumber += 1;
+        if (reply is { Succeeded: true } && BackendReply.TryReadInt(reply.Data, "taskcount", out int count) && StartupSync.IsTaskCount(count)) gc.TaskNumber = count;
+        else
+        {
+            if (reply is { Succeeded: true }) StartupSync.Said($"the task count {reply.Text("taskcount")} is not one the game can reach; counted here");
+            gc.TaskNumber += 1;
+        }
         if (IsAlive) BroadcastTaskProgress();
     }
 

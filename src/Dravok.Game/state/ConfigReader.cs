@@ -167,6 +167,16 @@ public class ConfigReader : MonoSingleton<ConfigReader>
     private int StoreCars(JsonElement root)
     {
         var info = new CarDateInfo { CarData = TableRows.Read<CarType>(root, "CarData") };
+        // a table the save's car records cannot be matched against must stop the start, or the records go
+        if (info.CarData.Length == 0) throw new TableException("no cars");
+        for (int i = 0; i < info.CarData.Length; i++)
+        {
+            // a new game drives the first car, and the next car on offer is always the one after the last owned
+            int id = ParseInt(info.CarData[i].ID), expected = i == 0 ? UpgradePanel.FirstCarId : ParseInt(info.CarData[i - 1].ID) + 1;
+            if (id != expected)
+                throw TableRows.RowError(i, i == 0 ? $"ID {id} is not {expected}, the car a new game drives" : $"ID {id} does not follow {expected - 1}; car ids must be consecutive and ascending");
+            if (ParseInt(info.CarData[i].Number) < 1) throw TableRows.RowError(i, "a car needs at least one seat");
+        }
         foreach (var r in info.CarData)
         {
             CarDataContainer[ParseInt(r.ID)] = new Dictionary<string, string>
@@ -190,6 +200,10 @@ public class ConfigReader : MonoSingleton<ConfigReader>
             var r = info.HeroData[i];
             // the records are keyed by this name; a row no record can take would stop the scene build
             if (!IsCharacterTypeName(r.Name)) throw TableRows.RowError(i, $"Name \"{r.Name}\" is not a hero type");
+            // the heroes and the reset find a hero's row by its type's own id
+            var type = Enum.Parse<CharacterType>(r.Name);
+            if (Heroes.TableIds.TryGetValue(type, out int own) && ParseInt(r.ID) != own)
+                throw TableRows.RowError(i, $"ID {r.ID} is not {own}, the row of {r.Name}");
             HeroDataContainer[ParseInt(r.ID)] = new Dictionary<string, string>
             {
                 ["Name"] = r.Name, ["HeroLvUpgradeGoldNumber"] = r.HeroLvUpgradeGoldNumber,
@@ -207,6 +221,10 @@ public class ConfigReader : MonoSingleton<ConfigReader>
         var seen = new HashSet<string>();
         foreach (var (id, row) in HeroDataContainer)
             if (!seen.Add(row["Name"])) throw new TableException($"hero {id}: {row["Name"]} has more than one row");
+        // every seat of every car needs a hero of its own; the car table is read first
+        int heroes = HeroDataContainer.Values.Count(row => Heroes.TableIds.ContainsKey(Enum.Parse<CharacterType>(row["Name"])));
+        int seats = CarDataContainer.Values.Select(row => ParseInt(row["Number"])).DefaultIfEmpty(1).Max();
+        if (heroes < seats) throw new TableException($"{heroes} hero(es) for the {seats} seats of the largest car");
         heroDateInfo = info;
         return info.HeroData.Length;
     }

@@ -227,16 +227,19 @@ public partial class GameController
     public void StringToDicHandler(Dictionary<CharacterType, HeroStatRecord> team, string text)
     {
         team.Clear();
+        var aside = Aside(team);
+        aside.Clear();
         // read by number, so one unknown type costs that entry and not the whole team
         foreach (var (key, values) in ReadRecordString(text, "hero"))
         {
-            if (!Enum.IsDefined((CharacterType)key) || (CharacterType)key is CharacterType.Normal or CharacterType.MachineGun)
-            {
-                Log.Error($"saved hero record {key} is not a hero type; it is dropped");
-                continue;
-            }
             var record = new HeroStatRecord();
             if (values != null) foreach (var (k, v) in values) record[k] = v;
+            if (!Enum.IsDefined((CharacterType)key) || (CharacterType)key is CharacterType.Normal or CharacterType.MachineGun)
+            {
+                Log.Error($"saved hero record {key} is not a hero type; it is kept as it is and not played");
+                aside[(CharacterType)key] = record;
+                continue;
+            }
             team[(CharacterType)key] = record;
         }
     }
@@ -245,6 +248,7 @@ public partial class GameController
     public void CarStringToDicHandler(Dictionary<int, CarStatRecord> cars, string text, bool isSolo)
     {
         cars.Clear();
+        Aside(cars).Clear();
         foreach (var (key, values) in ReadRecordString(text, "car"))
         {
             var record = new CarStatRecord();
@@ -255,9 +259,10 @@ public partial class GameController
     }
 
     /// <summary>
-    /// Saved records against the tables: a record of a hero or car the tables lack is dropped, a key
-    /// missing from a record, or holding a negative or non-finite amount, takes the table's value,
-    /// with one log line per record; a combat car that is gone is replaced by an owned or the default car.
+    /// Saved records against the tables: a record of a hero or car the tables lack is kept aside as it is
+    /// (not played, written back by every save), a key missing from a record, or holding a negative or
+    /// non-finite amount, takes the table's value, with one log line per record; a combat car the tables
+    /// lack stays among the owned cars and is replaced in use by an owned or the default car.
     /// </summary>
     public void CompleteSavedRecords()
     {
@@ -273,7 +278,8 @@ public partial class GameController
             {
                 if (!heroRows.TryGetValue(type, out var id))
                 {
-                    Log.Error($"saved hero record {type} has no row in the hero table; it is dropped");
+                    Log.Error($"saved hero record {type} has no row in the hero table; it is kept as it is and not played");
+                    Aside(team)[type] = team[type];
                     team.Remove(type);
                     continue;
                 }
@@ -291,7 +297,10 @@ public partial class GameController
             {
                 if (!config.CarDataContainer.ContainsKey(id))
                 {
-                    Log.Error($"saved car record {id} has no row in the car table; it is dropped");
+                    Log.Error($"saved car record {id} has no row in the car table; it is kept as it is and not played");
+                    // the car in use is the newest copy of its record, and it stays the player's
+                    if (cars == currentCombatCar) Aside(CurrentOwnCars)[id] = cars[id];
+                    else Aside(CurrentOwnCars).TryAdd(id, cars[id]);
                     cars.Remove(id);
                     continue;
                 }
@@ -441,17 +450,35 @@ public partial class GameController
         return result;
     }
 
-    public string DicToStringHandler(Dictionary<CharacterType, HeroStatRecord> team) => RecordString(team);
+    public string DicToStringHandler(Dictionary<CharacterType, HeroStatRecord> team) => RecordString(team, AsideOrNull(team));
 
-    public string CarDicToStringHandler(Dictionary<int, CarStatRecord> cars) => RecordString(cars);
+    public string CarDicToStringHandler(Dictionary<int, CarStatRecord> cars) => RecordString(cars, AsideOrNull(cars));
 
-    private static string RecordString<TKey, TRecord>(Dictionary<TKey, TRecord> records)
+    private static string RecordString<TKey, TRecord>(Dictionary<TKey, TRecord> records, Dictionary<TKey, TRecord>? aside)
         where TKey : notnull where TRecord : Dictionary<string, double>
     {
         var outer = new Dictionary<TKey, string>(records.Count);
         foreach (var (key, record) in records) outer[key] = SerializeTools.DicToJson<string, double>(record);
+        if (aside != null)
+            foreach (var (key, record) in aside) outer.TryAdd(key, SerializeTools.DicToJson<string, double>(record));
         return SerializeTools.DicToJson(outer);
     }
+
+    // Records of the save that the tables or the game do not know, by the map they were read into. They are
+    // not played, and every save writes them back as they were read: a table that lacks a row must never
+    // cost the player what the save holds.
+    private readonly Dictionary<object, object> _recordsAside = new(ReferenceEqualityComparer.Instance);
+
+    private Dictionary<TKey, TRecord> Aside<TKey, TRecord>(Dictionary<TKey, TRecord> map) where TKey : notnull
+    {
+        if (_recordsAside.TryGetValue(map, out var kept)) return (Dictionary<TKey, TRecord>)kept;
+        var made = new Dictionary<TKey, TRecord>();
+        _recordsAside[map] = made;
+        return made;
+    }
+
+    private Dictionary<TKey, TRecord>? AsideOrNull<TKey, TRecord>(Dictionary<TKey, TRecord> map) where TKey : notnull =>
+        _recordsAside.TryGetValue(map, out var kept) ? (Dictionary<TKey, TRecord>)kept : null;
 
     // ---- boosts: each kind's entries as their own map text ----
 

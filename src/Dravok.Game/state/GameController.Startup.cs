@@ -173,9 +173,9 @@ public partial class GameController
             StateReadFailed("the special-task values were not read");
             yield break;
         }
-        if (!ServerDataInit(player.Data, reset.Data, resets))
+        if (!ServerDataInit(player.Data, reset.Data, resets, out var why))
         {
-            StateReadFailed("the player's state does not read");
+            StateReadFailed($"the player's state does not read ({why})");
             yield break;
         }
         if (StartSource != StartSource.Backend) yield break;
@@ -199,9 +199,10 @@ public partial class GameController
         ReadLocalPlayerData();
     }
 
-    /// <summary>Merges the backend's copy with the local save; false when it does not read. The newer copy wins.</summary>
-    public bool ServerDataInit(JsonNode? data, JsonNode? resetData, int resets)
+    /// <summary>The newer of the backend's copy and the local save becomes the run's state; false (with the reason) when the backend's does not read.</summary>
+    public bool ServerDataInit(JsonNode? data, JsonNode? resetData, int resets, out string? why)
     {
+        why = null;
         Log.Info("---------------------从服务器获取的数据");
         var local = LoadByBin();
         if (local != null) SaveRecordCheck.Repair(local);
@@ -212,14 +213,11 @@ public partial class GameController
             ReadLocalPlayerData();
             return true;
         }
-        var merged = StartupSync.Merge(data, resetData, local, out var why);
-        if (merged == null)
-        {
-            StartupSync.Said($"the player's state does not read ({why})");
-            return false;
-        }
+        var merged = StartupSync.Merge(data, resetData, local, out why);
+        if (merged == null) return false;
         userInfoData = merged;
-        _userData = local ?? RecordOf(merged);
+        // the older local record must not stand in for the newer copy when a later save falls back on it
+        _userData = RecordOf(merged);
         ResetSystemCount = resets;
         SpecialTask = merged.SpecialTask;
         SpecialBossHpRatio = merged.SpecialBossHpRatio;

@@ -43,6 +43,11 @@ public partial class NetworkAssistant : MonoSingleton<NetworkAssistant>
     /// <summary>True once a login reply said yes; until then every command is dropped.</summary>
     public static bool LoginSuccess => HasInstance && Instance._loginSuccess;
 
+    /// <summary>True when this run's login ended without a yes: the run has no backend from then on.</summary>
+    public static bool LoginFailed => HasInstance && Instance._loginFailed;
+
+    private bool _loginFailed;
+
     /// <summary>The device id the login used.</summary>
     public static string? AndroidID => HasInstance ? Instance._androidId : null;
 
@@ -84,7 +89,11 @@ public partial class NetworkAssistant : MonoSingleton<NetworkAssistant>
     /// </summary>
     public static BackendCall Login(Action<BackendCall>? onDone = null)
     {
-        var call = new BackendCall(AppConst.Login, onDone);
+        var call = new BackendCall(AppConst.Login, c =>
+        {
+            if (HasInstance) Instance._loginFailed = !c.Succeeded;
+            onDone?.Invoke(c);
+        });
         if (!AppConst.HasBackend)
         {
             call.Complete(false, null);

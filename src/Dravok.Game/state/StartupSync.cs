@@ -129,11 +129,41 @@ public static class StartupSync
         return localTime.ToUniversalTime() > backendTime.Value.ToUniversalTime();
     }
 
+    // Bounds for what the backend sends. They are the reach of the game, not of the number types: a reply past
+    // them is hostile or broken, and taking it would put it in the local save for good.
+
     /// <summary>
-    /// The run's state from the backend's "getPlayerData" and "getResetMapData" data. With a local save, the gold,
-    /// diamonds, items, offline time, boss-fight count and special task come from the backend, the rest from the
-    /// save; without one, everything comes from the backend. Null (with the reason) when a key is missing or a
-    /// value does not read.
+    /// The most gold (or task gold, monster health, monster gold, requirement) a game can hold. Items stop at
+    /// level 50, whose income is about 1.1E+15 a kill for each of the twelve cells, and supply caps kills at about
+    /// three a second: a century of play with every boost and medal earns under 1E+27. The requirement grows by
+    /// 1.2 a won fight and cannot outrun that income past about 300 wins, so health and gold per monster stay far
+    /// below it too.
+    /// </summary>
+    public const double MaxAmount = 1e30;
+
+    /// <summary>The most diamonds a game can hold: the largest pack gives 1000 and a kit at most 24, so a billion packs is past any player.</summary>
+    public const double MaxDiamonds = 1e12;
+
+    /// <summary>
+    /// The most tasks (won fights, the special task, the task within a map, resets) a game can count: the map
+    /// list holds at most 10000 maps of at most 100 tasks each, and the requirement stops any player long before.
+    /// </summary>
+    public const int MaxTaskCount = 1_000_000;
+
+    /// <summary>
+    /// The special boss's health ratio: the table's run from 2 to 6; a hundred leaves room for a longer table,
+    /// and under 1 the special boss would be weaker than an ordinary one.
+    /// </summary>
+    public const float MinBossRatio = 1, MaxBossRatio = 100;
+
+    /// <summary>False for a task count the game cannot reach (see <see cref="MaxTaskCount"/>).</summary>
+    public static bool IsTaskCount(int count) => count is >= 0 and <= MaxTaskCount;
+
+    /// <summary>
+    /// The run's state from the backend's "getPlayerData" and "getResetMapData" data, called when the backend's
+    /// copy is the newer one: every value comes from it, and a record string the backend never had (empty) is
+    /// the local save's. Null (with the reason) when a key is
+    /// missing, a value does not read, or a value is outside what the game can reach: the reply is refused whole.
     /// </summary>
     public static UserInfoData? Merge(JsonNode? player, JsonNode? reset, UserInfo? local, out string? why)
     {
@@ -145,41 +175,52 @@ public static class StartupSync
             if (!TryReadInt(stask, out int special)) throw new FormatException($"\"stask\" '{stask}' is not a whole number");
             if (!TryReadFloat(bbratio, out float ratio)) throw new FormatException($"\"bbratio\" '{bbratio}' is not a number");
             if (!TryReadInt(taskCount, out int count)) throw new FormatException($"\"task_count\" '{taskCount}' is not a whole number");
+            if (!IsTaskCount(special)) throw OutOfReach("stask", special);
+            if (!IsTaskCount(count)) throw OutOfReach("task_count", count);
+            if (ratio is < MinBossRatio or > MaxBossRatio) throw OutOfReach("bbratio", ratio);
             string inv(int v) => v.ToString(CultureInfo.InvariantCulture);
             string fl(float v) => v.ToString(CultureInfo.InvariantCulture);
             string Int(string key) => TryReadInt(T(player, key), out var v) ? inv(v) : throw new FormatException($"\"{key}\" is not a whole number");
+            string Task(string key, int least)
+            {
+                string text = Int(key);
+                int v = int.Parse(text, CultureInfo.InvariantCulture);
+                return v >= least && IsTaskCount(v) ? text : throw OutOfReach(key, v);
+            }
             string Bool(string key) => ReadBool(T(player, key)) is { } b ? b.ToString() : throw new FormatException($"\"{key}\" is not a boolean");
+            // the backend's empty text is a record it was never sent; the local save's is then the best there is
+            string Record(string key, string? saved) => T(player, key) is { Length: > 0 } text ? text : saved ?? "";
 
-            UserInfoData d;
-            if (local != null)
+            string gold = T(player, "gold");
+            // a backend that never had gold for this player starts it like a new game
+            if (gold == "0") gold = "1000";
+            // the requirement goes up only with a won fight, which uploads it; 0 means the first task's was never sent
+            string demand = T(player, "bossDemandValue");
+            if (double.TryParse(demand, NumberStyles.Float, CultureInfo.InvariantCulture, out double demandValue) && demandValue == 0)
+                demand = TaskRules.FirstRequirement.ToString(CultureInfo.InvariantCulture);
+            string kits = T(player, "RewardKanpsack");
+            if (!string.IsNullOrWhiteSpace(kits))
             {
-                d = new UserInfoData(T(player, "gold"), T(player, "diamond"), local.currentCurreny, local.currentCombatTeam, local.currentOwnTeam,
-                    local.currentCombatCar, local.currentOwnCar, local.MapID, local.CanUnlockMapID, local.UnLockMapID, local.currentPurchaseMap,
-                    local.isFinishMapTask, local.IsShowNextMap, local.IsSatisfy, T(player, "itemInfo"), local.CurrentItemPrice,
-                    local.monsterCurrentHp, local.monsterCurrentValue, local.bossCurrentHp, local.bossCurrentValue, local.CurrentTask,
-                    local.bossdemandValue, T(player, "parrainage"), local.rewardknapsack, local.ResetSystemCount, inv(count), fl(ratio), inv(special));
+                if (!double.TryParse(kits, NumberStyles.Float, CultureInfo.InvariantCulture, out double k)) throw new FormatException($"\"RewardKanpsack\" '{kits}' is not a number");
+                // the HUD holds at most four kits
+                if (k is < 0 or > TaskRules.MaxKits) throw OutOfReach("RewardKanpsack", k);
             }
-            else
-            {
-                string gold = T(player, "gold");
-                // a backend that never had gold for this player starts it like a new game
-                if (gold == "0") gold = "1000";
-                // the requirement goes up only with a won fight, which uploads it; 0 means the first task's was never sent
-                string demand = T(player, "bossDemandValue");
-                if (double.TryParse(demand, NumberStyles.Float, CultureInfo.InvariantCulture, out double demandValue) && demandValue == 0)
-                    demand = TaskRules.FirstRequirement.ToString(CultureInfo.InvariantCulture);
-                d = new UserInfoData(gold, T(player, "diamond"), T(player, "curCurrency"), T(player, "currentCombatTeam"), T(player, "curOwnTeam"),
-                    T(player, "curCombatCar"), T(player, "ownCar"), Int("curMapID"), Int("canUnlockMapID"), Int("unlockMapID"),
-                    Bool("curPurchaseMap"), Bool("isFinishMapTask"), Bool("isShowNextMap"), Bool("isSatisy"), T(player, "itemInfo"),
-                    T(player, "curItemPrice"), T(player, "monsterCurHp"), T(player, "monsterCurValue"), T(player, "bossCurHp"),
-                    T(player, "bossCurValue"), Int("curTask"), demand, T(player, "parrainage"), T(player, "RewardKanpsack"),
-                    Int("reset_mapcount"), inv(count), fl(ratio), inv(special));
-            }
-            foreach (var (name, v) in new[] { ("gold", d.Gold), ("diamond", d.Diamond), ("curCurrency", d.CurrentCurrency), ("monsterCurHp", d.MonsterCurrentHp),
-                ("monsterCurValue", d.MonsterCurrentValue), ("bossCurHp", d.BossCurrentHp), ("bossCurValue", d.BossCurrentValue), ("bossDemandValue", d.BossdemandValue) })
+            var d = new UserInfoData(gold, T(player, "diamond"), T(player, "curCurrency"), Record("currentCombatTeam", local?.currentCombatTeam),
+                Record("curOwnTeam", local?.currentOwnTeam), Record("curCombatCar", local?.currentCombatCar), Record("ownCar", local?.currentOwnCar),
+                Int("curMapID"), Int("canUnlockMapID"), Int("unlockMapID"), Bool("curPurchaseMap"), Bool("isFinishMapTask"), Bool("isShowNextMap"),
+                Bool("isSatisy"), Record("itemInfo", local?.ItemInfo), Record("curItemPrice", local?.CurrentItemPrice), T(player, "monsterCurHp"),
+                T(player, "monsterCurValue"), T(player, "bossCurHp"), T(player, "bossCurValue"), Task("curTask", 1), demand, T(player, "parrainage"),
+                kits, Task("reset_mapcount", 0), inv(count), fl(ratio), inv(special));
+            foreach (var (name, v, most) in new[] { ("gold", d.Gold, MaxAmount), ("diamond", d.Diamond, MaxDiamonds), ("curCurrency", d.CurrentCurrency, MaxAmount),
+                ("monsterCurHp", d.MonsterCurrentHp, MaxAmount), ("monsterCurValue", d.MonsterCurrentValue, MaxAmount), ("bossCurHp", d.BossCurrentHp, MaxAmount),
+                ("bossCurValue", d.BossCurrentValue, MaxAmount), ("bossDemandValue", d.BossdemandValue, MaxAmount) })
             {
                 if (!double.IsFinite(v) || v < 0) throw new FormatException($"\"{name}\" {v} is not a usable amount");
+                if (v > most) throw OutOfReach(name, v);
             }
+            // a monster without health would die before it is hit
+            if (d.MonsterCurrentHp == 0) throw OutOfReach("monsterCurHp", 0);
+            if (d.BossCurrentHp == 0) throw OutOfReach("bossCurHp", 0);
             return d;
         }
         catch (Exception ex) when (ex is FormatException or OverflowException)
@@ -188,6 +229,9 @@ public static class StartupSync
             return null;
         }
     }
+
+    private static FormatException OutOfReach(string key, double value) =>
+        new($"\"{key}\" {value.ToString("G6", CultureInfo.InvariantCulture)} is outside what the game can reach");
 
     /// <summary>The first-purchase flags as four one-letter texts, the bit of 8 first.</summary>
     public static string[] TopUpStatus(int flags)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.Json.Nodes;
 using Dravok.Engine;
 
 namespace Dravok.Game.Tests.Backend;
@@ -19,9 +20,10 @@ public sealed class DeviceFolder : IDisposable
     public string SavePath => System.IO.Path.Combine(Path, "userData.txt");
 
     /// <summary>A save written by hand, <paramref name="age"/> before now.</summary>
-    public void WriteSave(string gold, TimeSpan age, int mapId = 1000001)
+    public void WriteSave(string gold, TimeSpan age, int mapId = 1000001, Action<UserInfo>? edit = null)
     {
         var record = new UserInfo { Gold = gold, MapID = mapId.ToString(), UnLockMapID = mapId.ToString(), parrainage = SaveTime.Format(DateTime.Now - age) };
+        edit?.Invoke(record);
         Assert.True(new NrbfSaveFile().Save(SavePath, record));
     }
 
@@ -208,35 +210,172 @@ public class StartupSyncTests
         Assert.True(Log.Contains("getPlayerData   no reply within 3000 ms", LogLevel.Info));
     }
 
-    public static TheoryData<string, string, double> Copies() => new()
-    {
-        // the backend's copy is a day old, the local save an hour: the local one is played and uploaded
-        { "86400", "1200", 1200 },
-        // the backend's copy is newer: its gold is played, the save's map stays
-        { "60", "5000", 5000 },
-    };
-
     [Theory]
-    [MemberData(nameof(Copies))]
-    public void The_newer_of_the_backend_and_local_copies_is_played_and_never_overwritten_by_the_older(string backendAge, string uploaded, double played)
+    // the backend's copy is a day old, the local save an hour: the local one is played and uploaded
+    [InlineData("86400", false)]
+    // the backend's copy is a minute old: all of it is played, and nothing of the older save goes up
+    [InlineData("60", true)]
+    public void The_newer_of_the_backend_and_local_copies_is_played_whole_and_never_overwritten_by_the_older(string backendAge, bool backendNewer)
     {
         using var backend = new TestBackend();
         using var folder = new DeviceFolder();
-        folder.WriteSave("1200", TimeSpan.FromHours(1), mapId: 1000002);
+        folder.WriteSave("1200", TimeSpan.FromHours(1), mapId: 1000002, edit: u =>
+        {
+            (u.CurrentTask, u.bossdemandValue, u.monsterCurrentHp, u.currentCurreny) = ("2", "3600", "990", "300");
+        });
         backend.SetPlayer(folder.DeviceId, "isnew", "0");
-        backend.SetPlayer(folder.DeviceId, "gold", "5000");
-        backend.SetPlayer(folder.DeviceId, "parrainage", backendAge);
+        foreach (var (key, value) in new[]
+        {
+            ("gold", "5000"), ("curMapID", "1000003"), ("unlockMapID", "1000003"), ("canUnlockMapID", "0"), ("curTask", "4"),
+            ("bossDemandValue", "5184"), ("monsterCurHp", "1197.9"), ("curCurrency", "700"), ("parrainage", backendAge),
+        })
+            backend.SetPlayer(folder.DeviceId, key, value);
+        var (map, task, demand, hp, currency, gold) = backendNewer ? (1000003, 4, 5184.0, 1197.9, 700.0, 5000.0) : (1000002, 2, 3600.0, 990.0, 300.0, 1200.0);
 
         using (var s = new SyncStart(backend, folder))
         {
             s.WaitForStart();
             Assert.False(s.Gc.BackendStateUnread);
-            Assert.Equal(played, SyncStart.Gold);
-            Assert.Equal(1000002, s.Gc._currentMapID);
+            Assert.Equal(backendNewer ? StartSource.Backend : StartSource.LocalNewer, s.Gc.StartSource);
+            var hud = GameUIController.Instance;
+            Assert.Equal((gold, map, map, task, demand, currency), (SyncStart.Gold, s.Gc._currentMapID, s.Gc.UnLockMapID, hud.currentTask, hud._currentRequirePower, hud._currentCurreny));
+            Assert.Equal(hp, MonsterMakerCtrl.Instance._currentHp);
             s.Game.Scene.FinishQuit();
         }
-        Assert.Equal(uploaded, backend.Player(folder.DeviceId)!["gold"]);
-        Assert.Equal(uploaded, folder.ReadSave()!.Gold);
+        var stored = backend.Player(folder.DeviceId)!;
+        Assert.Equal((gold.ToString(), map.ToString(), task.ToString()), (stored["gold"], stored["curMapID"], stored["curTask"]));
+        var saved = folder.ReadSave()!;
+        Assert.Equal((gold.ToString(), map.ToString(), task.ToString(), demand.ToString()), (saved.Gold, saved.MapID, saved.CurrentTask, saved.bossdemandValue));
+    }
+
+    /// <summary>A getPlayerData reply of a known player, every key set.</summary>
+    private static JsonObject PlayerReply(params (string key, string value)[] changes)
+    {
+        var reply = new JsonObject();
+        foreach (var key in NetworkAssistant.PlayerDataKeys) reply[key] = "0";
+        foreach (var (key, value) in new[]
+        {
+            ("gold", "5000"), ("diamond", "40"), ("curCurrency", "700"), ("currentCombatTeam", "backend combat"), ("curOwnTeam", "backend own"),
+            ("curCombatCar", "backend car"), ("ownCar", "backend cars"), ("curMapID", "1000003"), ("canUnlockMapID", "1000004"), ("unlockMapID", "1000003"),
+            ("curPurchaseMap", "true"), ("isFinishMapTask", "true"), ("isShowNextMap", "true"), ("isSatisy", "true"), ("itemInfo", "backend items"),
+            ("curItemPrice", "backend prices"), ("monsterCurHp", "1197.9"), ("monsterCurValue", "46.3"), ("bossCurHp", "1996.5"), ("bossCurValue", "46.3"),
+            ("curTask", "4"), ("bossDemandValue", "5184"), ("parrainage", "60"), ("RewardKanpsack", "2"), ("reset_mapcount", "2"), ("task_count", "9"),
+        })
+            reply[key] = value;
+        foreach (var (key, value) in changes) reply[key] = value;
+        return reply;
+    }
+
+    private static readonly UserInfo s_olderSave = new()
+    {
+        Gold = "1200", Diamond = "3", currentCurreny = "300", currentCombatTeam = "local combat", currentOwnTeam = "local own", currentCombatCar = "local car",
+        currentOwnCar = "local cars", MapID = "1000002", UnLockMapID = "1000002", CanUnlockMapID = "1000003", currentPurchaseMap = "False", isFinishMapTask = "False",
+        IsShowNextMap = "False", IsSatisfy = "False", ItemInfo = "local items", CurrentItemPrice = "local prices", monsterCurrentHp = "990", monsterCurrentValue = "42",
+        bossCurrentHp = "1650", bossCurrentValue = "42", CurrentTask = "2", bossdemandValue = "3600", rewardknapsack = "3", ResetSystemCount = "1", TaskCount = "5",
+    };
+
+    [Fact]
+    public void A_newer_backend_copy_gives_every_value_and_the_older_save_only_what_the_backend_never_had()
+    {
+        var reset = new JsonObject { ["stask"] = "35", ["bbratio"] = "2" };
+        var d = StartupSync.Merge(PlayerReply(), reset, s_olderSave, out var why)!;
+        Assert.Null(why);
+        Assert.Equal((5000.0, 40.0, 700.0), (d.Gold, d.Diamond, d.CurrentCurrency));
+        Assert.Equal(("backend combat", "backend own", "backend car", "backend cars"), (d.CurrentCombatTeam, d.CurrentOwnTeam, d.CurrentCombatCar, d.CurrentOwnCar));
+        Assert.Equal((1000003, 1000004, 1000003), (d.CurrentMapID, d.CanUnlockMapID, d.UnLockMapID));
+        Assert.Equal((true, true, true, true), (d.CurrentPurchaseMap, d.IsFinishMapTask, d.IsShowNextMap, d.IsSatisfy));
+        Assert.Equal(("backend items", "backend prices"), (d.ItemInfo, d.CurrentItemPrice));
+        Assert.Equal((1197.9, 46.3, 1996.5, 46.3), (d.MonsterCurrentHp, d.MonsterCurrentValue, d.BossCurrentHp, d.BossCurrentValue));
+        Assert.Equal((4, 5184.0, 2, 9, 35, 2f), (d.CurrentTask, d.BossdemandValue, d.ResetSystemCount, d.TaskCount, d.SpecialTask, d.SpecialBossHpRatio));
+        Assert.Equal("2", d.Rewardknapsack);
+
+        // record strings the backend was never sent are the save's
+        d = StartupSync.Merge(PlayerReply(("currentCombatTeam", ""), ("ownCar", ""), ("itemInfo", "")), reset, s_olderSave, out _)!;
+        Assert.Equal(("local combat", "backend own", "local cars", "local items"), (d.CurrentCombatTeam, d.CurrentOwnTeam, d.CurrentOwnCar, d.ItemInfo));
+    }
+
+    /// <summary>Values no game can reach, as a hostile or broken backend sends them; and values at the edge of the reach.</summary>
+    public static TheoryData<string, string, bool> Reach() => new()
+    {
+        { "gold", "1E+308", false }, { "gold", "9E+29", true },
+        { "diamond", "1E+308", false }, { "diamond", "2E+12", false }, { "diamond", "250000", true },
+        { "curCurrency", "1E+31", false }, { "bossDemandValue", "1E+300", false }, { "monsterCurHp", "1E+200", false },
+        { "monsterCurHp", "0", false }, { "bossCurHp", "0", false }, { "bossCurValue", "1E+40", false },
+        { "task_count", "2147483647", false }, { "task_count", "1000000", true },
+        { "stask", "2147483647", false }, { "stask", "-1", false }, { "bbratio", "1E+30", false }, { "bbratio", "0", false }, { "bbratio", "6", true },
+        { "curTask", "2147483647", false }, { "curTask", "0", false }, { "reset_mapcount", "2000000", false },
+        { "RewardKanpsack", "5", false }, { "RewardKanpsack", "4", true }, { "RewardKanpsack", "many", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Reach))]
+    public void A_backend_value_outside_the_games_reach_refuses_the_whole_reply(string key, string value, bool taken)
+    {
+        var reset = new JsonObject { ["stask"] = "35", ["bbratio"] = "2" };
+        var player = PlayerReply();
+        if (key is "stask" or "bbratio") reset[key] = value;
+        else player[key] = value;
+        foreach (var local in new[] { s_olderSave, null })
+        {
+            var d = StartupSync.Merge(player, reset, local, out var why);
+            Assert.Equal(taken, d != null);
+            if (!taken) Assert.Contains($"\"{key}\"", why);
+        }
+    }
+
+    [Theory]
+    [InlineData("gold", "1E+308")]
+    [InlineData("diamond", "1E+308")]
+    [InlineData("task_count", "2147483647")]
+    [InlineData("stask", "2147483647")]
+    public void A_hostile_reply_is_logged_once_and_the_local_save_plays_and_nothing_goes_over_the_backends_copy(string key, string value)
+    {
+        using var backend = new TestBackend();
+        using var folder = new DeviceFolder();
+        folder.WriteSave("1200", TimeSpan.FromHours(2));
+        KnownPlayer(backend, folder);
+        backend.SetPlayer(folder.DeviceId, "gold", "5000");
+        if (key == "stask") backend.Stask = value;
+        else backend.SetPlayer(folder.DeviceId, key, value);
+
+        using (var s = new SyncStart(backend, folder))
+        {
+            s.WaitForStart();
+            Assert.Equal(StartSource.LocalAfterFailure, s.Gc.StartSource);
+            Assert.True(s.Gc.BackendStateUnread);
+            Assert.Equal((1200.0, 0.0), (SyncStart.Gold, GameUIController.Instance._currentDiamond));
+            Assert.Equal((500, 0f), (s.Gc.SpecialTask, s.Gc.TaskNumber));
+            Assert.Equal(1, Log.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains($"\"{key}\"", StringComparison.Ordinal)));
+            s.Gc.SaveByBin();
+            s.Settle();
+            s.Game.Scene.FinishQuit();
+        }
+        var saved = folder.ReadSave()!;
+        Assert.Equal(("1200", "0", "0", "500"), (saved.Gold, saved.Diamond, saved.TaskCount, saved.SpecialTask));
+        Assert.Equal(key == "gold" ? value : "5000", backend.Player(folder.DeviceId)!["gold"]);
+        Assert.DoesNotContain(backend.Requests, r => s_stateUploads.Contains(r.Command));
+    }
+
+    [Fact]
+    public void A_task_count_reply_past_the_games_reach_is_counted_here_instead()
+    {
+        using var backend = new TestBackend();
+        using var folder = new DeviceFolder();
+        KnownPlayer(backend, folder);
+        backend.SetPlayer(folder.DeviceId, "task_count", "5");
+        using var s = new SyncStart(backend, folder);
+        s.WaitForStart();
+        Assert.Equal(5f, s.Gc.TaskNumber);
+
+        MonsterMakerCtrl.Instance.SetTaskCountDataToServer();
+        s.Settle();
+        Assert.Equal(6f, s.Gc.TaskNumber);
+        // the backend counts on from a number no game reaches
+        backend.SetPlayer(folder.DeviceId, "task_count", (int.MaxValue - 1).ToString());
+        MonsterMakerCtrl.Instance.SetTaskCountDataToServer();
+        s.Settle();
+        Assert.Equal(7f, s.Gc.TaskNumber);
+        Assert.True(Log.Contains("the task count 2147483647 is not one the game can reach", LogLevel.Warning));
     }
 
     [Fact]
