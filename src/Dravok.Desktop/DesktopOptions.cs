@@ -2,6 +2,7 @@ using System.Globalization;
 using Dravok.Engine;
 using Dravok.Game;
 using Dravok.Game.Services;
+using Dravok.Game.State;
 
 namespace Dravok.Desktop;
 
@@ -34,10 +35,12 @@ public sealed class DesktopOptions
         Options:
           --headless           run without a window (a fixed 1/30 s frame)
           --frames N           stop after N frames
-          --seconds S          stop after S seconds (simulated when headless, real in a window)
+          --seconds S          stop after S seconds (simulated when headless, real in a window;
+                               headless, the start's wait for the backend is real time on top)
           --screenshot FILE    write a PNG of the last frame (window only)
           --data-dir DIR       keep the save and preferences in DIR
-          --backend URL        play against the backend at URL (http or https)
+          --backend URL        play against the backend at URL (http or https; a host[:port]
+                               alone is http on this machine, https elsewhere)
           --lang zh|en         force Chinese or English texts
           --open PANEL         open a panel once the game has loaded (MapPanel, SoundPanel, ...)
           --skip-tutorial      mark every tutorial step done, so a new player starts on the road
@@ -132,8 +135,9 @@ public sealed class DesktopOptions
                 case "--backend":
                 {
                     var v = Value();
-                    if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) || string.IsNullOrEmpty(uri.Host))
-                        throw new OptionsException($"--backend needs an absolute http:// or https:// address, not '{v}'");
+                    // the game reads the address the same way: a host without a scheme is http here, https elsewhere
+                    if (BackendAddress.Resolve(v, out _) == null)
+                        throw new OptionsException($"--backend needs an http:// or https:// address or a host[:port], not '{v}'");
                     o.Backend = v;
                     break;
                 }

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Dravok.Engine;
 using Dravok.Engine.Raylib;
 using Dravok.Game;
+using Dravok.Game.State;
 
 namespace Dravok.Desktop;
 
@@ -62,7 +63,7 @@ public static class DesktopProgram
                 error.WriteLine($"dravok: another copy of the game is using the data folder {dataDir}");
                 return ExitFolderInUse;
             }
-            DataFolderCleanup.RemoveLeftoverTemps(dataDir);
+            DataFolderCleanup.RemoveLeftoverTemps(dataDir, SafeWrite.IsWholeCopy);
             var launch = new LaunchOptions { DataDir = dataDir, BackendUrl = options.Backend, Language = options.Language, OpenPanel = options.OpenPanel, Store = options.Store, SkipTutorial = options.SkipTutorial };
             var scene = GameLaunch.Prepare(launch);
             void Boot() => GameLaunch.Load(scene, launch);
@@ -85,9 +86,20 @@ public static class DesktopProgram
             long? limit = options.Frames is int f ? f : options.Seconds is double s ? (long)Math.Ceiling(s / HeadlessFrameTime - 1e-6) : null;
             // a bounded run goes as fast as it can; an open-ended one keeps to real time
             var clock = Stopwatch.StartNew();
-            for (long frame = 0; (limit == null || frame < limit) && !scene.HasQuit && !Volatile.Read(ref interrupted) && Application.FailureReason == null; frame++)
+            var frameClock = new Stopwatch();
+            long counted = 0;
+            for (long frame = 0; (limit == null || counted < limit) && !scene.HasQuit && !Volatile.Read(ref interrupted) && Application.FailureReason == null; frame++)
             {
+                // the start's wait for the backend is real time: run by seconds, it is not part of the play
+                bool waiting = options.Seconds != null && StartWaits;
+                frameClock.Restart();
                 host.Run(1);
+                if (waiting)
+                {
+                    var rest = TimeSpan.FromSeconds(HeadlessFrameTime) - frameClock.Elapsed;
+                    if (rest > TimeSpan.Zero) Thread.Sleep(rest);
+                }
+                else counted++;
                 if (limit != null) continue;
                 var ahead = TimeSpan.FromSeconds((frame + 1) * (double)HeadlessFrameTime) - clock.Elapsed;
                 if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
@@ -96,6 +108,8 @@ public static class DesktopProgram
             return Application.FailureReason != null ? ExitFailed : ExitOk;
         }
     }
+
+    private static bool StartWaits => GameController.Instance is { IsAlive: true, StartPathRunning: true };
 
     private static int RunWindow(Scene scene, DesktopOptions options, Action boot)
     {

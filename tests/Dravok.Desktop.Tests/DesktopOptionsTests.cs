@@ -66,12 +66,19 @@ public class DesktopOptionsTests
         Assert.Contains("--seconds", Fails("--seconds", value));
 
     [Theory]
-    [InlineData("localhost:8816")]
     [InlineData("ftp://example.org/")]
     [InlineData("/relative/path")]
     [InlineData("http://")]
-    public void Backend_must_be_an_absolute_http_address(string value) =>
+    [InlineData("http://example.org/?x=1")]
+    public void Backend_must_be_an_http_address_or_a_host(string value) =>
         Assert.Contains("--backend", Fails("--backend", value));
+
+    [Theory]
+    [InlineData("127.0.0.1:9")]
+    [InlineData("localhost:9")]
+    [InlineData("example.org:8816")]
+    public void A_backend_host_without_a_scheme_is_taken(string value) =>
+        Assert.Equal(value, Parse("--backend", value).Backend);
 
     [Fact]
     public void Bad_and_unknown_options_are_refused_with_a_reason()

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using AI.FSM;
 using Dravok.Desktop;
 using Dravok.Engine;
+using Dravok.Game.State;
 
 namespace Dravok.Desktop.Tests;
 
@@ -71,9 +72,28 @@ public sealed class DesktopProgramTests : IDisposable
     }
 
     [Fact]
+    public void A_headless_run_by_seconds_against_a_backend_that_never_answers_still_plays_its_seconds()
+    {
+        // a server on this machine that takes the connection and never replies; named without a scheme
+        var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        try
+        {
+            var data = Path.Combine(_dir, "silent");
+            int port = ((System.Net.IPEndPoint)silent.LocalEndpoint).Port;
+            var (code, error) = Run("--headless", "--seconds", "1", "--backend", $"127.0.0.1:{port}", "--data-dir", data);
+            Assert.Equal((DesktopProgram.ExitOk, ""), (code, error));
+            // the login's wait ran out and the local save played: the quit wrote it
+            Assert.False(Log.Contains("the start is still reading"));
+            Assert.True(File.Exists(Path.Combine(data, "userData.txt")));
+        }
+        finally { silent.Stop(); }
+    }
+
+    [Fact]
     public void A_bad_command_line_gives_one_line_and_exit_code_2()
     {
-        foreach (var args in new[] { new[] { "--nope" }, new[] { "--headless", "--screenshot", "x.png" }, new[] { "--backend", "nowhere" } })
+        foreach (var args in new[] { new[] { "--nope" }, new[] { "--headless", "--screenshot", "x.png" }, new[] { "--backend", "ftp://nowhere/" } })
         {
             var (code, error) = Run(args);
             Assert.Equal(DesktopProgram.ExitUsage, code);
@@ -174,10 +194,34 @@ public sealed class DesktopProgramTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_save_cut_off_before_its_last_rename_is_finished_at_the_next_start(bool oldSaveInPlace)
+    {
+        var data = Directory.CreateDirectory(Path.Combine(_dir, "cut")).FullName;
+        string save = Path.Combine(data, "userData.txt");
+        var older = DateTime.UtcNow.AddMinutes(-5);
+        // what a kill leaves after the new save's bytes are flushed and before they take the save's name
+        File.WriteAllBytes(save + ".bak", NrbfSaveFile.Encode(new UserInfo { Diamond = "11" }));
+        File.SetLastWriteTimeUtc(save + ".bak", older);
+        if (oldSaveInPlace)
+        {
+            File.WriteAllBytes(save, NrbfSaveFile.Encode(new UserInfo { Diamond = "22" }));
+            File.SetLastWriteTimeUtc(save, older);
+        }
+        File.WriteAllBytes(Path.Combine(data, ".userData.txt.4242.tmp"), NrbfSaveFile.Encode(new UserInfo { Diamond = "55" }));
+
+        Assert.Equal(DesktopProgram.ExitOk, Run("--headless", "--frames", "30", "--data-dir", data).code);
+        Assert.Equal("55", NrbfSaveFile.Decode(File.ReadAllBytes(save)).Diamond);
+        Assert.Empty(Directory.GetFiles(data, "*.tmp"));
+    }
+
+    [Theory]
     [InlineData("CarData.json", "{ \"CarData\": [", "Config table CarData.json could not be loaded")]
     [InlineData("CarData.json", "{ \"CarData\": [] }", "Config table CarData.json could not be loaded: no cars")]
     [InlineData("HeroData.json", "{ \"HeroData\": [] }", "Config table HeroData.json could not be loaded: 0 hero(es)")]
     [InlineData("AI_01.txt", "[Nowhere]\n", "AI_01.txt: the section [Nowhere] names no state")]
+    [InlineData("MapData.json", "{ \"MapData\": [ { \"MapID\": \"1000001\", \"TaskNumber\": \"0\", \"TasGoldNumber\": \"3000\" } ] }", "TaskNumber 0 is below 1")]
     public void Broken_packaged_data_fails_the_run_at_once_with_exit_1_and_leaves_the_save_alone(string file, string content, string line)
     {
         var data = Path.Combine(_dir, "data");

@@ -111,6 +111,66 @@ public class PurchaseTests
         finally { Directory.Delete(dir, true); }
     }
 
+    /// <summary>The real save file; once armed, the data folder is copied as a kill would leave it right before or right after one save.</summary>
+    private sealed class KillAtSave(string killedDir, bool afterWrite) : ISaveFile
+    {
+        private readonly NrbfSaveFile _file = new();
+        public bool Armed;
+
+        public UserInfo? Load(string? path) => _file.Load(path);
+
+        public bool Save(string? path, UserInfo record)
+        {
+            if (Armed && !afterWrite) Copy(path!);
+            bool written = _file.Save(path, record);
+            if (Armed && afterWrite) Copy(path!);
+            return written;
+        }
+
+        private void Copy(string path)
+        {
+            Armed = false;
+            Directory.CreateDirectory(killedDir);
+            foreach (var f in Directory.GetFiles(Path.GetDirectoryName(path)!))
+                File.Copy(f, Path.Combine(killedDir, Path.GetFileName(f)), overwrite: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_kill_just_before_or_after_the_purchase_s_save_credits_the_pack_once_with_its_bonus(bool afterWrite)
+    {
+        string killed = Path.Combine(Path.GetTempPath(), "dravok-killed-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var g = new GameScene(load: false))
+            {
+                var kill = new KillAtSave(killed, afterWrite);
+                var store = new TestStore(g.DataDir, TestStoreOutcome.Success);
+                GameBoot.Load(g.Scene, new GameSettings { Store = () => store, SaveFile = kill });
+                Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish && PurchaserManager.Instance.StoreAnswered, 600));
+                g.Host.Run(2);
+                kill.Armed = true;
+                Press(g, store, "Buy");
+                Assert.False(kill.Armed);
+                Assert.Equal(1000, Diamonds);
+            }
+            // the folder as the kill left it: both ledgers still say pending, and the store reports the purchase again
+            using (var g = Start(new TestStore(killed, TestStoreOutcome.Success), killed))
+            {
+                Assert.Equal(1000, Diamonds);
+                Assert.Equal("1", g.Controller.Status[2]);
+                Assert.Empty(((TestStore)PurchaserManager.Instance.mExtensionProvider!).Ledger.Pending);
+                Assert.All(PurchaserManager.Instance.Ledger!.Entries, e => Assert.Equal(LedgerState.Acknowledged, e.State));
+                Assert.Equal("0010", PurchaserManager.Instance.Ledger!.Flags);
+            }
+            using (var g = Start(new TestStore(killed, TestStoreOutcome.Success), killed))
+                Assert.Equal(1000, Diamonds);
+        }
+        finally { Directory.Delete(killed, true); }
+    }
+
     [Theory]
     [InlineData(TestStoreOutcome.Cancel, "Buy", false)]
     [InlineData(TestStoreOutcome.Success, "Cancel", false)]
@@ -208,16 +268,50 @@ public class PurchaseTests
     {
         var store = new ScriptedStore();
         using var g = Start(store);
-        g.Controller.isSavelocalData = false;
+        g.ExpectErrors("could not be written");
+        // a folder where the save's temp file goes: the write fails as on a full or broken disk
+        var blocker = SafeFile.TempName(g.Controller.dataPath!);
+        Directory.CreateDirectory(blocker);
         Assert.Equal(PurchaseProcessingResult.Pending, store.Report(new PurchaseEvent(Three, "t-9", "r")));
         Assert.Equal(1000, Diamonds);
         // the same report again credits nothing more
         Assert.Equal(PurchaseProcessingResult.Pending, store.Report(new PurchaseEvent(Three, "t-9", "r")));
         Assert.Equal(1000, Diamonds);
-        g.Controller.isSavelocalData = true;
+        Directory.Delete(blocker);
         g.Host.RunSeconds(PurchaserManager.SaveRetrySeconds + 1);
         Assert.Equal(new[] { "t-9" }, store.Confirmed);
         Assert.Equal(LedgerState.Acknowledged, PurchaserManager.Instance.Ledger!.Find("t-9")!.State);
+        Assert.Contains("t-9", NrbfSaveFile.Decode(File.ReadAllBytes(g.Controller.dataPath!)).CreditedPurchases);
+    }
+
+    [Fact]
+    public void A_purchase_while_saving_is_off_is_held_by_the_store_and_credited_once_at_the_next_start()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "dravok-reset-buy-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var g = Start(new TestStore(dir, TestStoreOutcome.Success), dir))
+            {
+                var store = (TestStore)PurchaserManager.Instance.mExtensionProvider!;
+                // what "Reset data" does: the save is gone and this run writes none
+                g.Controller.DelectLocalData();
+                Press(g, store, "Buy");
+                Assert.Equal(1000, Diamonds);
+                g.Host.RunSeconds(4 * PurchaserManager.SaveRetrySeconds);
+                Assert.Equal(1, Log.Count("saving is off for this run"));
+                Assert.Single(store.Ledger.Pending);
+                Assert.False(File.Exists(g.Controller.dataPath));
+            }
+            using (var g = Start(new TestStore(dir, TestStoreOutcome.Success), dir))
+            {
+                // the reset run's diamonds went with it; the store's report credits the pack, bonus and all, into a save
+                Assert.Equal(1000, Diamonds);
+                Assert.Empty(((TestStore)PurchaserManager.Instance.mExtensionProvider!).Ledger.Pending);
+            }
+            using (var g = Start(new TestStore(dir, TestStoreOutcome.Success), dir))
+                Assert.Equal(1000, Diamonds);
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     [Fact]

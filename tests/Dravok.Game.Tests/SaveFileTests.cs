@@ -76,11 +76,11 @@ public sealed class SaveFileTests : IDisposable
         foreach (var name in UserInfo.FieldNames) typeof(UserInfo).GetField(name)!.SetValue(u, "0");
         var bytes = NrbfSaveFile.Encode(u);
 
-        // one string record (type 6, id, length 1, '0'), then 30 references (type 9, id) to it
+        // one string record (type 6, id, length 1, '0'), then 31 references (type 9, id) to it
         int firstValue = IndexOf(bytes, new byte[] { 6, 3, 0, 0, 0, 1, (byte)'0' });
         Assert.True(firstValue > 0);
         int at = firstValue + 7;
-        for (int i = 1; i < 31; i++, at += 5) Assert.Equal(new byte[] { 9, 3, 0, 0, 0 }, bytes[at..(at + 5)]);
+        for (int i = 1; i < UserInfo.FieldNames.Length; i++, at += 5) Assert.Equal(new byte[] { 9, 3, 0, 0, 0 }, bytes[at..(at + 5)]);
         Assert.Equal(11, bytes[at]);
         Assert.Equal(at + 1, bytes.Length);
 
@@ -89,7 +89,7 @@ public sealed class SaveFileTests : IDisposable
     }
 
     [Fact]
-    public void A_file_without_references_and_with_a_null_loads_like_one_with_them()
+    public void An_older_file_without_references_and_with_a_null_loads_like_one_with_them()
     {
         var u = new UserInfo();
         File.WriteAllBytes(SavePath, NoReferences(u, nullMember: "rewardknapsack"));
@@ -108,7 +108,7 @@ public sealed class SaveFileTests : IDisposable
         expected.AddRange(Encoding.UTF8.GetBytes(NrbfSaveFile.LibraryName));
         expected.AddRange(new byte[] { 5, 1, 0, 0, 0, 8 });
         expected.AddRange("UserInfo"u8.ToArray());
-        expected.AddRange(new byte[] { 31, 0, 0, 0, 5 });
+        expected.AddRange(new byte[] { 32, 0, 0, 0, 5 });
         expected.AddRange("MapID"u8.ToArray());
         Assert.Equal(expected.ToArray(), bytes[..expected.Count]);
     }
@@ -354,12 +354,14 @@ public sealed class SaveFileTests : IDisposable
         {
             w.Write((byte)0); w.Write(1); w.Write(-1); w.Write(1); w.Write(0);
             w.Write((byte)12); w.Write(7); w.Write("Some.Other.Library");
-            w.Write((byte)5); w.Write(1); w.Write("Dravok.Game.UserInfo"); w.Write(31);
-            foreach (var n in UserInfo.FieldNames) w.Write(n);
-            foreach (var _ in UserInfo.FieldNames) w.Write((byte)1);
+            // the members of the first saves, before any field was added
+            var first = UserInfo.FieldNames.Except(UserInfo.AddedFieldNames).ToArray();
+            w.Write((byte)5); w.Write(1); w.Write("Dravok.Game.UserInfo"); w.Write(first.Length);
+            foreach (var n in first) w.Write(n);
+            foreach (var _ in first) w.Write((byte)1);
             w.Write(7);
             int id = 100;
-            foreach (var n in UserInfo.FieldNames)
+            foreach (var n in first)
             {
                 if (n == nullMember) { w.Write((byte)10); continue; }
                 w.Write((byte)6); w.Write(id++); w.Write((string)typeof(UserInfo).GetField(n)!.GetValue(u)!);

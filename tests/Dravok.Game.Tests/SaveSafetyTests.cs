@@ -62,7 +62,7 @@ public sealed class SaveSafetyTests : IDisposable
         }
         else
         {
-            Directory.CreateDirectory(SafeWrite.TempName(SavePath));
+            Directory.CreateDirectory(SafeFile.TempName(SavePath));
         }
     }
 
@@ -99,7 +99,7 @@ public sealed class SaveSafetyTests : IDisposable
         Assert.Equal(1, Log.Entries.Count(e => e.Message.Contains("cannot be written")));
 
         // the folder is mended during play: the next save lands
-        Directory.Delete(obstacle == "folder as the save" ? SavePath : SafeWrite.TempName(SavePath));
+        Directory.Delete(obstacle == "folder as the save" ? SavePath : SafeFile.TempName(SavePath));
         Assert.True(g.Controller.SaveByBin());
         Assert.True(File.Exists(SavePath));
     }
@@ -235,8 +235,7 @@ public sealed class SaveSafetyTests : IDisposable
 
     public static TheoryData<string> BrokenValues => new()
     {
-        "negative gold", "infinite gold", "gold not a number", "unknown map", "unreadable hero record",
-        "unknown hero type", "unknown car", "task zero", "unreadable teams",
+        "unknown map", "unreadable hero record", "unknown hero type", "unknown car", "unreadable teams",
     };
 
     [Theory]
@@ -252,14 +251,10 @@ public sealed class SaveSafetyTests : IDisposable
         u.Diamond = "17";
         switch (kind)
         {
-            case "negative gold": u.Gold = "-5"; break;
-            case "infinite gold": u.Gold = "Infinity"; break;
-            case "gold not a number": u.Gold = "lots"; break;
             case "unknown map": u.MapID = "999"; u.UnLockMapID = "12345678"; break;
             case "unreadable hero record": u.currentCombatTeam = BreakFirstRecord(u.currentCombatTeam); break;
             case "unknown hero type": u.currentCombatTeam = u.currentCombatTeam.Replace("{\"keys\":[2,", "{\"keys\":[99,"); break;
             case "unknown car": u.currentCombatCar = u.currentCombatCar.Replace("10011", "55555"); break;
-            case "task zero": u.CurrentTask = "0"; break;
             case "unreadable teams": u.currentCombatTeam = u.currentOwnTeam = "{\"keys\":[2,"; break;
         }
         Write(SavePath, u);
@@ -272,10 +267,6 @@ public sealed class SaveSafetyTests : IDisposable
         Assert.True(File.Exists(SavePath), "a save that reads is not moved aside");
         switch (kind)
         {
-            case "negative gold" or "infinite gold" or "gold not a number":
-                Assert.Equal(1000, GameUIController.Instance.CurrenyTotal);
-                Assert.Equal(1, Log.Count("the save's Gold"));
-                break;
             case "unknown map":
                 Assert.Equal(4321, GameUIController.Instance.CurrenyTotal);
                 Assert.Equal((1000001, 1000001), (gc._currentMapID, gc.UnLockMapID));
@@ -294,9 +285,6 @@ public sealed class SaveSafetyTests : IDisposable
                 Assert.Single(gc.currentCombatCar);
                 Assert.True(Log.Contains("saved car record 55555 has no row"));
                 break;
-            case "task zero":
-                Assert.Equal(1, GameUIController.Instance.currentTask);
-                break;
             case "unreadable teams":
                 Assert.Equal(6, gc.currentCombatTeam.Count);
                 Assert.Equal(5, Assert.Single(gc.currentCombatCar).Value["_currentLv"]);
@@ -304,6 +292,36 @@ public sealed class SaveSafetyTests : IDisposable
                 break;
         }
         Assert.Equal("Car", EnvMoveCtrl.Instance.player!.name);
+    }
+
+    public static TheoryData<string, string, bool> UnusableMoney => new()
+    {
+        { "Gold", "NaN", true }, { "Gold", "abc", true }, { "Gold", "", true }, { "Gold", "1e400", true }, { "Gold", "-1e9", true },
+        { "Diamond", "-1", true }, { "CurrentTask", "0", true }, { "UnLockMapID", "x", true }, { "Gold", "abc", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableMoney))]
+    public void A_save_whose_money_or_progress_cannot_be_used_is_kept_aside_and_the_previous_save_plays(string field, string value, bool withBak)
+    {
+        var file = new NrbfSaveFile();
+        Assert.True(file.Save(SavePath, new UserInfo { Gold = "4321", Diamond = "17", CurrentTask = "3" }));
+        var newest = new UserInfo { Gold = "5555", Diamond = "18", CurrentTask = "4" };
+        typeof(UserInfo).GetField(field)!.SetValue(newest, value);
+        if (withBak) Assert.True(file.Save(SavePath, newest));
+        else Write(SavePath, newest);
+
+        using (var g = StartOn(expectErrors: true))
+        {
+            RunToLoaded(g);
+            var hud = GameUIController.Instance;
+            // with no previous save the damaged one is still the player's: only its bad value is mended
+            var expected = withBak ? (4321.0, 17.0, 3) : (1000.0, 18.0, 4);
+            Assert.Equal(expected, (hud.CurrenyTotal, hud._currentDiamond, hud.currentTask));
+            g.Controller.isSavelocalData = false;
+        }
+        var aside = Assert.Single(Directory.GetFiles(_dir, "userData.txt.bad-*"));
+        Assert.Equal(value, (string)typeof(UserInfo).GetField(field)!.GetValue(Read(aside))!);
     }
 
     /// <summary>The team string with its first hero's own record replaced by text that is not JSON.</summary>

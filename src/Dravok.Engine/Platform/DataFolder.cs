@@ -60,32 +60,66 @@ public sealed class DataFolderLock : IDisposable
 public static class DataFolderCleanup
 {
     // the temporary file of a write by temp file and rename: "." + name + "." + process id + ".tmp"
-    private static readonly Regex s_temp = new(@"^\..+\.\d+\.tmp$", RegexOptions.CultureInvariant);
+    private static readonly Regex s_temp = new(@"^\.(.+)\.\d+\.tmp$", RegexOptions.CultureInvariant);
 
     /// <summary>
-    /// Removes the temporary files that interrupted saves left behind; the number removed. Only call it while
-    /// holding the folder's lock, or a running copy's write in progress could be removed.
+    /// Settles the temporary files that interrupted writes left behind; the number removed. A write cut off
+    /// between flushing its temp file and the rename that puts it in place leaves the newest copy in the temp
+    /// file: when <paramref name="isWholeCopy"/> (the target's file name, the temp file's path) says it is whole
+    /// and it is newer than the file it was written for, the rename is finished instead (the newest such temp
+    /// file per target). Every other temp file is removed. Only call it while holding the folder's lock, or a
+    /// running copy's write in progress could be taken.
     /// </summary>
-    public static int RemoveLeftoverTemps(string folder)
+    public static int RemoveLeftoverTemps(string folder, Func<string, string, bool>? isWholeCopy = null)
     {
         int removed = 0;
-        IEnumerable<FileInfo> files;
+        FileInfo[] files;
         try { files = new DirectoryInfo(folder).EnumerateFiles(".*.tmp").ToArray(); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return 0; }
-        foreach (var f in files)
+        var temps = files.Select(f => (file: f, match: s_temp.Match(f.Name))).Where(t => t.match.Success).ToArray();
+        foreach (var group in temps.GroupBy(t => t.match.Groups[1].Value, StringComparer.Ordinal))
         {
-            if (!s_temp.IsMatch(f.Name)) continue;
-            try
+            var target = new FileInfo(Path.Combine(folder, group.Key));
+            FileInfo? kept = null;
+            if (isWholeCopy != null)
             {
-                f.Delete();
-                removed++;
+                kept = group.Select(t => t.file)
+                    .Where(f => !target.Exists || f.LastWriteTimeUtc > target.LastWriteTimeUtc)
+                    .OrderByDescending(f => f.LastWriteTimeUtc)
+                    .FirstOrDefault(f => isWholeCopy(group.Key, f.FullName));
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            if (kept != null && !Finish(kept, target)) kept = null;
+            foreach (var (f, _) in group)
             {
-                Log.Warning($"The leftover temporary file {f.Name} could not be removed: {ex.Message}");
+                if (ReferenceEquals(f, kept)) continue;
+                try
+                {
+                    f.Delete();
+                    removed++;
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning($"The leftover temporary file {f.Name} could not be removed: {ex.Message}");
+                }
             }
         }
         if (removed > 0) Log.Info($"Removed {removed} leftover temporary file(s) of interrupted saves from {folder}.");
         return removed;
+    }
+
+    private static bool Finish(FileInfo temp, FileInfo target)
+    {
+        try
+        {
+            File.Move(temp.FullName, target.FullName, overwrite: true);
+            SafeFile.SyncFolder(target.DirectoryName!);
+            Log.Warning($"A write of {target.Name} was cut off before its last step; its complete newer copy {temp.Name} now takes its place.");
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The newer copy {temp.Name} could not take the place of {target.Name}: {ex.Message}");
+            return false;
+        }
     }
 }

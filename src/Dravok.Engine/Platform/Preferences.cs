@@ -102,30 +102,10 @@ public sealed class JsonFilePreferences : IPreferenceStore
     }
 }
 
-/// <summary>Writes a file through a temp file in the same folder, flushed, then renamed over the old one.</summary>
+/// <summary>Writes a file the one safe way (<see cref="SafeFile.Replace"/>), without a backup.</summary>
 public static class AtomicFile
 {
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
-    {
-        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
-        var tmp = System.IO.Path.Combine(dir, "." + System.IO.Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
-        try
-        {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch
-        {
-            // a failed write (disk full, folder read-only) leaves the old file and no half-written temp file
-            try { File.Delete(tmp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Warning($"The temporary file {tmp} could not be removed: {ex.Message}"); }
-            throw;
-        }
-    }
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => SafeFile.Replace(path, bytes);
 
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
 }

@@ -69,6 +69,65 @@ public static class SafeFile
         return (File.GetAttributes(path) & FileAttributes.Device) != 0 ? "a device" : "a file";
     }
 
+    /// <summary>The temp file a write of <paramref name="path"/> goes through: "." + name + "." + process id + ".tmp" beside it.</summary>
+    public static string TempName(string path)
+    {
+        var full = Path.GetFullPath(path);
+        return Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp");
+    }
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> as <paramref name="path"/> so that a crash, a kill or a power cut at any
+    /// moment leaves a whole file there, the old or the new: the bytes go to a temp file in the same folder and
+    /// are flushed to disk, the old file is copied to <paramref name="backup"/> (when given), and one rename puts
+    /// the new file in place. The old file is never moved away, so no instant is without it. Throws when the
+    /// new file could not be put in place.
+    /// </summary>
+    public static void Replace(string path, ReadOnlySpan<byte> bytes, string? backup = null)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full)!;
+        Directory.CreateDirectory(dir);
+        var tmp = TempName(full);
+        try
+        {
+            WriteFlushed(tmp, bytes);
+            if (backup != null && KindOf(full) == "a file") KeepBackup(full, backup);
+            File.Move(tmp, full, overwrite: true);
+        }
+        catch
+        {
+            // a failed write (disk full, folder read-only) leaves the old file and no temp file
+            try { File.Delete(tmp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Warning($"The temporary file {tmp} could not be removed: {ex.Message}"); }
+            throw;
+        }
+        SyncFolder(dir);
+    }
+
+    private static void WriteFlushed(string path, ReadOnlySpan<byte> bytes)
+    {
+        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        fs.Write(bytes);
+        fs.Flush(flushToDisk: true);
+    }
+
+    // the backup is written the same way, through its own temp file, so it too is always whole
+    private static void KeepBackup(string full, string backup)
+    {
+        var tmp = TempName(backup);
+        try
+        {
+            WriteFlushed(tmp, File.ReadAllBytes(full));
+            File.Move(tmp, backup, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // a missing backup must not cost the new file
+            try { File.Delete(tmp); } catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+            Log.Error($"{Path.GetFileName(backup)} could not be kept: {ex.Message}");
+        }
+    }
+
     /// <summary>
     /// Moves a file or folder that cannot be used out of the way under a name of its own with the time,
     /// so no earlier copy is ever overwritten; the new name, or null when it could not be moved.

@@ -121,7 +121,7 @@ public sealed class PurchaseLedger
         var root = new JsonObject { ["flags"] = Flags, ["transactions"] = list };
         try
         {
-            SafeWrite.Replace(Path, System.Text.Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true })), null);
+            SafeFile.Replace(Path, System.Text.Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

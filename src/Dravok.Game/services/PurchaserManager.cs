@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Dravok.Engine;
 
 namespace Dravok.Game.Services;
@@ -5,8 +6,10 @@ namespace Dravok.Game.Services;
 /// <summary>
 /// The adapter between the game and the platform's store: registers the four diamond packs, starts a
 /// purchase, and credits a reported one by its product, once per transaction, with the first-purchase
-/// bonus of the three larger packs. A credited purchase is in the save and the ledger before the store
-/// hears it is complete.
+/// bonus of the three larger packs. A purchase is credited in the save itself: the save that carries its
+/// diamonds carries its transaction id too (<see cref="UserInfo.CreditedPurchases"/>), so a kill at any
+/// moment leaves either both or neither. The ledger then says it is done, and only then the store hears
+/// it is complete.
 /// </summary>
 public class PurchaserManager : MonoBehaviour, IStoreListener
 {
@@ -50,7 +53,12 @@ public class PurchaserManager : MonoBehaviour, IStoreListener
 
     // credited in this run but not yet in a written save
     private readonly Dictionary<string, PurchaseEvent> _unsaved = new(StringComparer.Ordinal);
+    // credited in this run, in the order they came: every save from then on names them
+    private readonly List<string> _credited = new();
     private float _retryIn;
+    private bool _heldSaid;
+    private string? _loadedText;
+    private HashSet<string> _loadedIds = new(StringComparer.Ordinal);
 
     protected override void Awake()
     {
@@ -89,6 +97,8 @@ public class PurchaserManager : MonoBehaviour, IStoreListener
         }
         mExtensionProvider?.Tick(Time.unscaledDeltaTime);
         if (_unsaved.Count == 0) return;
+        // with saving off for the run nothing can keep them: the store holds them for the next run that saves
+        if (!SavingOn) return;
         _retryIn -= Time.unscaledDeltaTime;
         if (_retryIn > 0) return;
         _retryIn = SaveRetrySeconds;
@@ -189,24 +199,36 @@ public class PurchaserManager : MonoBehaviour, IStoreListener
             return PurchaseProcessingResult.Complete;
         }
         var ledger = Ledger!;
-        var known = ledger.Find(purchase.TransactionId);
-        if (known is { State: LedgerState.Acknowledged })
-        {
-            Log.Info($"the purchase {purchase.TransactionId} was credited before; not again");
-            return PurchaseProcessingResult.Complete;
-        }
-        if (known != null && _unsaved.ContainsKey(purchase.TransactionId))
+        string id = purchase.TransactionId;
+        if (_unsaved.ContainsKey(id))
         {
             // credited in this run, the save still to be written
-            return SaveNow() ? AcknowledgeUnsaved(purchase) : PurchaseProcessingResult.Pending;
+            return SaveNow() ? AcknowledgeUnsaved(purchase) : HeldUnsaved(purchase);
+        }
+        if (ledger.Find(id) is { State: LedgerState.Acknowledged })
+        {
+            Log.Info($"the purchase {id} was credited before; not again");
+            return PurchaseProcessingResult.Complete;
+        }
+        if (_credited.Contains(id) || LoadedIds().Contains(id))
+        {
+            // its diamonds are in a written save: the run ended before the ledger and the store heard of it
+            Log.Info($"the purchase {id} is in the save already; not credited again");
+            var flags = Flags(GameController.Instance);
+            flags[(int)pack] = "1";
+            SetFlags(GameController.Instance, flags);
+            KeepFlags();
+            ledger.Put(new LedgerEntry(id, purchase.ProductId, LedgerState.Acknowledged));
+            return PurchaseProcessingResult.Complete;
         }
         // a pending entry from an earlier run never reached a written save: its diamonds are not in it
-        if (!ledger.Put(new LedgerEntry(purchase.TransactionId, purchase.ProductId, LedgerState.Pending)))
+        if (!ledger.Put(new LedgerEntry(id, purchase.ProductId, LedgerState.Pending)))
             return PurchaseProcessingResult.Pending;
 
         Credit(pack);
-        _unsaved[purchase.TransactionId] = purchase;
-        var result = SaveNow() ? AcknowledgeUnsaved(purchase) : PurchaseProcessingResult.Pending;
+        _credited.Add(id);
+        _unsaved[id] = purchase;
+        var result = SaveNow() ? AcknowledgeUnsaved(purchase) : HeldUnsaved(purchase);
         if (result == PurchaseProcessingResult.Pending) _retryIn = SaveRetrySeconds;
 
         if (GameController.Instance is { IsAlive: true } gc) gc.GetTopUpData();
@@ -226,7 +248,11 @@ public class PurchaserManager : MonoBehaviour, IStoreListener
         BadNetworkAlert();
     }
 
-    /// <summary>The pack's diamonds, and its bonus the first time; the flags kept here and offered to the backend.</summary>
+    /// <summary>
+    /// The pack's diamonds, and its bonus the first time. The flag is the run's until the save holds the
+    /// purchase (<see cref="KeepFlags"/>): a flag kept before would cost the bonus of a purchase a kill then
+    /// sends back to be credited again.
+    /// </summary>
     private void Credit(TopUpType pack)
     {
         var gc = GameController.Instance;
@@ -238,12 +264,23 @@ public class PurchaserManager : MonoBehaviour, IStoreListener
             flags[i] = "1";
             PurchaseDiamondCount += BonusOf(pack);
         }
-        if (gc is { IsAlive: true })
-        {
-            gc.Status = flags;
-            gc.topUpStatus = Convert.ToInt32(string.Concat(flags), 2);
-        }
-        string joined = string.Concat(flags);
+        SetFlags(gc, flags);
+        Log.Info(SuccessLog);
+        EventCenter.Broadcast(EventDefine.TopUpDiamond, PurchaseDiamondCount);
+    }
+
+    private static void SetFlags(GameController? gc, string[] flags)
+    {
+        if (gc is not { IsAlive: true }) return;
+        gc.Status = flags;
+        gc.topUpStatus = Convert.ToInt32(string.Concat(flags), 2);
+    }
+
+    /// <summary>Once a save holds the purchases: the ledger keeps the flags and the backend is offered them.</summary>
+    private void KeepFlags()
+    {
+        var gc = GameController.Instance;
+        string joined = string.Concat(Flags(gc));
         Ledger!.MergeFlags(joined);
         int now = Convert.ToInt32(joined, 2);
         int before = gc is { IsAlive: true } && gc.CurrentTopUpstring.Length > 0 ? Convert.ToInt32(gc.CurrentTopUpstring, 2) : 0;
@@ -252,8 +289,6 @@ public class PurchaserManager : MonoBehaviour, IStoreListener
             count = now;
             Invoke(nameof(UploadFlags), FlagUploadDelay);
         }
-        Log.Info(SuccessLog);
-        EventCenter.Broadcast(EventDefine.TopUpDiamond, PurchaseDiamondCount);
     }
 
     public void UploadFlags() => NetworkAssistant.SetIsTopUpFirstData(count);
@@ -274,8 +309,9 @@ public class PurchaserManager : MonoBehaviour, IStoreListener
     {
         if (Instance is not { IsAlive: true } pm || pm.Ledger == null) return;
         string backend = string.Concat(gc.Status.Select(s => s == "1" ? "1" : "0"));
-        pm.Ledger.MergeFlags(backend);
-        string merged = pm.Ledger.Flags;
+        // a flag of a purchase no save holds yet is the run's alone: the ledger keeps it with the save (KeepFlags)
+        if (pm._unsaved.Count == 0) pm.Ledger.MergeFlags(backend);
+        string merged = PurchaseLedger.Or(backend, pm.Ledger.Flags);
         gc.Status = merged.Select(c => c.ToString()).ToArray();
         gc.topUpStatus = Convert.ToInt32(merged, 2);
         if (backendRead && merged != backend)
@@ -285,11 +321,63 @@ public class PurchaserManager : MonoBehaviour, IStoreListener
         }
     }
 
-    private static bool SaveNow() =>
-        GameController.Instance is { IsAlive: true } gc && gc.isSavelocalData && gc.SaveByBin();
+    private static bool SavingOn => GameController.Instance is { IsAlive: true, isSavelocalData: true };
+
+    private static bool SaveNow() => SavingOn && GameController.Instance.SaveByBin();
+
+    private PurchaseProcessingResult HeldUnsaved(PurchaseEvent purchase)
+    {
+        if (!SavingOn && !_heldSaid)
+        {
+            _heldSaid = true;
+            Log.Info($"saving is off for this run: the purchase {purchase.TransactionId} stays open at the store and is credited at the next start that saves");
+        }
+        return PurchaseProcessingResult.Pending;
+    }
+
+    /// <summary>
+    /// The save's list of credited transactions: the ones the loaded record holds and the ones credited
+    /// since, as a JSON list of ids.
+    /// </summary>
+    public static string CreditedRecord(UserInfo? loaded)
+    {
+        var ids = new List<string>(ReadIds(loaded?.CreditedPurchases));
+        if (Instance is { IsAlive: true } pm)
+            foreach (var id in pm._credited)
+                if (!ids.Contains(id)) ids.Add(id);
+        return ids.Count == 0 ? "" : JsonSerializer.Serialize(ids);
+    }
+
+    // the ids of the record this run started from, read once per record text
+    private HashSet<string> LoadedIds()
+    {
+        var text = GameController.Instance is { IsAlive: true } gc ? gc._userData?.CreditedPurchases : null;
+        if (!ReferenceEquals(text, _loadedText))
+        {
+            _loadedText = text;
+            _loadedIds = new HashSet<string>(ReadIds(text, say: true), StringComparer.Ordinal);
+        }
+        return _loadedIds;
+    }
+
+    private static string[] ReadIds(string? text, bool say = false)
+    {
+        if (string.IsNullOrEmpty(text)) return Array.Empty<string>();
+        try
+        {
+            return JsonSerializer.Deserialize<string[]>(text)?.Where(id => !string.IsNullOrEmpty(id)).ToArray() ?? Array.Empty<string>();
+        }
+        catch (JsonException ex)
+        {
+            if (say) Log.Warning($"the save's list of credited purchases does not read ({ex.Message}); the ledger alone decides what was credited");
+            return Array.Empty<string>();
+        }
+    }
 
     private PurchaseProcessingResult AcknowledgeUnsaved(PurchaseEvent? answered = null)
     {
+        // the flags first: a kill before the acknowledgement leaves the entry pending, and the save settles it
+        if (_unsaved.Count > 0) KeepFlags();
         foreach (var (id, e) in _unsaved.ToArray())
         {
             if (!Ledger!.Acknowledge(id)) continue;

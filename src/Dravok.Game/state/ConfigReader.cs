@@ -241,6 +241,8 @@ public class ConfigReader : MonoSingleton<ConfigReader>
             // map ids are walked by adding one; a gap or a step back breaks the map list and the padding
             if (i > 0 && (long)id != (long)last + 1)
                 throw TableRows.RowError(i, $"MapID {id} does not follow {last}; map ids must be consecutive and ascending");
+            // a map of no tasks would be finished the moment it is entered
+            if (ParseInt(r.TaskNumber) < 1) throw TableRows.RowError(i, $"TaskNumber {r.TaskNumber} is below 1; a map needs at least one task");
             MapDataContainer[id] = new Dictionary<string, string> { ["TaskNumber"] = r.TaskNumber, ["TaskGoldNumber"] = r.TasGoldNumber };
             last = id;
         }

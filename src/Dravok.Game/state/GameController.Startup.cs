@@ -457,6 +457,8 @@ public partial class GameController
         u.TaskCount = TaskNumber.ToString("G15", inv);
         u.SpecialBossHpRatio = SpecialBossHpRatio.ToString(inv);
         u.SpecialTask = SpecialTask.ToString(inv);
+        // in the same write as the diamonds, so no kill can part a purchase from its credit
+        u.CreditedPurchases = PurchaserManager.CreditedRecord(_userData);
         return u;
     }
 

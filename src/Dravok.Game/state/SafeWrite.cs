@@ -1,67 +1,16 @@
-using System.Globalization;
-using System.Runtime.InteropServices;
+using System.Text.Json;
 using Dravok.Engine;
 
 namespace Dravok.Game.State;
 
 /// <summary>
-/// Replacing a file so that a crash or a power cut at any moment leaves either the old or the new
-/// file whole: temp file in the same folder, flushed to disk, renamed over, then the folder synced.
+/// The game's side of its safe files: whether the data folder takes a write, and whether a temp file an
+/// interrupted write left is a whole copy worth keeping. Every file is written by <see cref="SafeFile.Replace"/>.
 /// </summary>
 public static class SafeWrite
 {
-    /// <summary>The temp file a write of <paramref name="path"/> goes through; leftovers follow the same pattern.</summary>
-    public static string TempName(string path)
-    {
-        var full = Path.GetFullPath(path);
-        return Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + "." + Environment.ProcessId + ".tmp");
-    }
-
-    /// <summary>
-    /// Writes <paramref name="bytes"/> as <paramref name="path"/>; the file it replaces becomes
-    /// <paramref name="backup"/>. Throws when the new file could not be put in place.
-    /// </summary>
-    public static void Replace(string path, ReadOnlySpan<byte> bytes, string? backup)
-    {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full)!;
-        Directory.CreateDirectory(dir);
-        var tmp = TempName(full);
-        bool movedToBackup = false;
-        try
-        {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            if (backup != null && File.Exists(full))
-            {
-                try
-                {
-                    File.Move(full, backup, overwrite: true);
-                    movedToBackup = true;
-                }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-                {
-                    // a missing backup must not cost the new save
-                    Log.Error($"{Path.GetFileName(backup)} could not be kept: {ex.Message}");
-                }
-            }
-            File.Move(tmp, full, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(tmp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-            if (movedToBackup)
-            {
-                // put the old file back, so a failed write loses nothing
-                try { File.Move(backup!, full); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-            }
-            throw;
-        }
-        SafeFile.SyncFolder(dir);
-    }
+    /// <summary>The save's file name in the data folder.</summary>
+    public const string SaveName = "userData.txt";
 
     /// <summary>Why <paramref name="path"/> cannot be written now; null when it can.</summary>
     public static string? Problem(string path)
@@ -71,7 +20,7 @@ public static class SafeWrite
             var full = Path.GetFullPath(path);
             if (Directory.Exists(full)) return $"a folder stands where {Path.GetFileName(full)} goes";
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            var tmp = TempName(full);
+            var tmp = SafeFile.TempName(full);
             using (new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None)) { }
             File.Delete(tmp);
             return null;
@@ -79,6 +28,32 @@ public static class SafeWrite
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return ex.Message;
+        }
+    }
+
+    /// <summary>
+    /// True when <paramref name="tempPath"/>, left by a write of <paramref name="fileName"/> that was cut off
+    /// after its bytes were flushed, holds the whole new file: a save whose money and progress read, or a
+    /// JSON file of the game that parses. Any other temp file is only a leftover.
+    /// </summary>
+    public static bool IsWholeCopy(string fileName, string tempPath)
+    {
+        try
+        {
+            switch (fileName)
+            {
+                case SaveName:
+                    return SaveRecordCheck.Unusable(NrbfSaveFile.Decode(SafeFile.ReadAllBytes(tempPath, NrbfSaveFile.MaxBytes))) == null;
+                case "prefs.json" or Services.PurchaserManager.LedgerFile or Services.TestStore.LedgerFile:
+                    using (var doc = JsonDocument.Parse(SafeFile.ReadAllBytes(tempPath, Services.PurchaseLedger.MaxBytes)))
+                        return doc.RootElement.ValueKind == JsonValueKind.Object;
+                default:
+                    return false;
+            }
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            return false;
         }
     }
 }

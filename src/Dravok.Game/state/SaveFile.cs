@@ -23,18 +23,19 @@ public sealed class NrbfSaveFile : ISaveFile
         UserInfo.FieldNames.Select(n => typeof(UserInfo).GetField(n) ?? throw new InvalidOperationException($"UserInfo has no field {n}")).ToArray();
 
     /// <summary>
-    /// The save, or else the previous save beside it; null when neither reads. Every file that does not
-    /// read is kept aside under its own time-stamped name.
+    /// The save, or else the previous save beside it; null when neither reads. A save whose money or
+    /// progress cannot be used does not read either. Every file that does not read is kept aside under its
+    /// own time-stamped name.
     /// </summary>
     public UserInfo? Load(string? path)
     {
         if (string.IsNullOrEmpty(path)) return null;
-        var record = TryRead(path, out var why);
+        var record = TryRead(path, out var why, out var damaged);
         if (record != null) return record;
         if (why != null) MoveAside(path, why);
 
         var bak = path + BackupSuffix;
-        var previous = TryRead(bak, out var bakWhy);
+        var previous = TryRead(bak, out var bakWhy, out _);
         if (previous != null)
         {
             Log.Error(why != null
@@ -43,6 +44,12 @@ public sealed class NrbfSaveFile : ISaveFile
             return previous;
         }
         if (bakWhy != null) MoveAside(bak, bakWhy);
+        if (damaged != null)
+        {
+            // nothing better is there: the rest of the record is still the player's, its bad values are mended
+            Log.Error($"the save could not be read ({why!.Message}) and no previous save reads; going on from it with those values mended");
+            return damaged;
+        }
         if (why != null)
             Log.Error($"the save could not be read ({why.GetType().Name}: {why.Message}) and no previous save reads; starting from a new record");
         return null;
@@ -50,20 +57,33 @@ public sealed class NrbfSaveFile : ISaveFile
 
     public const string BackupSuffix = ".bak";
 
-    /// <summary>The record in the file; null with no reason when there is no file, null with the reason when it does not read.</summary>
-    private static UserInfo? TryRead(string path, out Exception? why)
+    /// <summary>
+    /// The record in the file; null with no reason when there is no file, null with the reason when it does
+    /// not read. A record that decodes but whose money or progress cannot be used comes back as
+    /// <paramref name="damaged"/>, with the reason.
+    /// </summary>
+    private static UserInfo? TryRead(string path, out Exception? why, out UserInfo? damaged)
     {
         why = null;
+        damaged = null;
         if (!File.Exists(path)) return null;
+        UserInfo record;
         try
         {
-            return Decode(ReadSaveBytes(path));
+            record = Decode(ReadSaveBytes(path));
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             why = ex;
             return null;
         }
+        if (SaveRecordCheck.Unusable(record) is { } unusable)
+        {
+            why = new InvalidDataException(unusable);
+            damaged = record;
+            return null;
+        }
+        return record;
     }
 
     private static byte[] ReadSaveBytes(string path)
@@ -78,7 +98,7 @@ public sealed class NrbfSaveFile : ISaveFile
         if (string.IsNullOrEmpty(path)) return false;
         try
         {
-            SafeWrite.Replace(path, Encode(record), path + BackupSuffix);
+            SafeFile.Replace(path, Encode(record), path + BackupSuffix);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -153,7 +173,12 @@ public sealed class NrbfSaveFile : ISaveFile
         for (int i = 0; i < s_fields.Length; i++)
         {
             var member = UserInfo.FieldNames[i];
-            if (!c.HasMember(member)) throw new InvalidDataException($"member {member} is missing");
+            if (!c.HasMember(member))
+            {
+                if (Array.IndexOf(UserInfo.AddedFieldNames, member) < 0) throw new InvalidDataException($"member {member} is missing");
+                s_fields[i].SetValue(record, "");
+                continue;
+            }
             // a null member reads as empty text rather than a null the game never expects
             s_fields[i].SetValue(record, c.GetString(member) ?? "");
         }

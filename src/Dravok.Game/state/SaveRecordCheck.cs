@@ -4,8 +4,10 @@ using Dravok.Engine;
 namespace Dravok.Game.State;
 
 /// <summary>
-/// Puts every value of a loaded save record in order before the game uses it: a value that does not
-/// parse, is not finite or is out of range takes the new-player default, with one log line each.
+/// Puts every value of a loaded save record in order before the game uses it. The money and the progress
+/// are the save itself: a record where one of them does not parse, is not finite or is out of range is an
+/// unreadable save (<see cref="Unusable"/>), and the reader goes on from the previous one. Any other value
+/// that is not usable takes the new-player default, with one log line each.
 /// </summary>
 public static class SaveRecordCheck
 {
@@ -20,6 +22,21 @@ public static class SaveRecordCheck
         ("currentPurchaseMap", Kind.Flag), ("isFinishMapTask", Kind.Flag), ("IsShowNextMap", Kind.Flag), ("IsSatisfy", Kind.Flag),
         ("ResetSystemCount", Kind.Count), ("TaskCount", Kind.Count), ("SpecialBossHpRatio", Kind.Ratio), ("SpecialTask", Kind.Count),
     };
+
+    // the gold, the diamonds, the task gold and where the player stands: without them nothing of the record is worth playing on
+    private static readonly string[] s_essential = { "Gold", "Diamond", "currentCurreny", "MapID", "UnLockMapID", "CurrentTask", "TaskCount" };
+
+    /// <summary>Why the record's money or progress cannot be used; null when they can.</summary>
+    public static string? Unusable(UserInfo u)
+    {
+        foreach (var name in s_essential)
+        {
+            var text = (string?)typeof(UserInfo).GetField(name)!.GetValue(u);
+            var kind = s_checks.First(c => c.field == name).kind;
+            if (text == null || !IsValid(text, kind)) return $"its {name} '{text}' is not usable";
+        }
+        return null;
+    }
 
     /// <summary>Mends <paramref name="u"/> in place; returns how many fields took their default.</summary>
     public static int Repair(UserInfo u)
@@ -36,7 +53,7 @@ public static class SaveRecordCheck
             field.SetValue(u, fallback);
             mended++;
         }
-        foreach (var name in new[] { "currentCombatTeam", "currentOwnTeam", "currentCombatCar", "currentOwnCar", "ItemInfo", "CurrentItemPrice", "parrainage", "rewardknapsack" })
+        foreach (var name in new[] { "currentCombatTeam", "currentOwnTeam", "currentCombatCar", "currentOwnCar", "ItemInfo", "CurrentItemPrice", "parrainage", "rewardknapsack", "CreditedPurchases" })
         {
             var field = typeof(UserInfo).GetField(name)!;
             if (field.GetValue(u) == null) field.SetValue(u, field.GetValue(defaults));

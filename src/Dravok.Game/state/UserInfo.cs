@@ -1,6 +1,6 @@
 namespace Dravok.Game.State;
 
-/// <summary>The local save record: 31 text fields in file order, with a new player's defaults.</summary>
+/// <summary>The local save record: 32 text fields in file order, with a new player's defaults.</summary>
 [Serializable]
 public sealed class UserInfo
 {
@@ -35,7 +35,15 @@ public sealed class UserInfo
     public string TaskCount = "0";
     public string SpecialBossHpRatio = "2";
     public string SpecialTask = "500";
+    /// <summary>
+    /// The store transactions whose diamonds this record holds, as a JSON list of ids: written in the same
+    /// file as the diamonds, so a purchase is credited exactly when its id is here.
+    /// </summary>
+    public string CreditedPurchases = "";
 
     /// <summary>Field names in file order.</summary>
-    public static readonly string[] FieldNames = { "MapID", "UnLockMapID", "CanUnlockMapID", "Gold", "Diamond", "CurrentTask", "currentCarID", "currentCarLevel", "parrainage", "currentCurreny", "rewardknapsack", "monsterCurrentHp", "bossCurrentHp", "monsterCurrentValue", "purchaseAddInCome", "bossCurrentValue", "bossdemandValue", "currentCombatTeam", "currentOwnTeam", "currentCombatCar", "currentOwnCar", "currentPurchaseMap", "isFinishMapTask", "IsShowNextMap", "IsSatisfy", "ItemInfo", "CurrentItemPrice", "ResetSystemCount", "TaskCount", "SpecialBossHpRatio", "SpecialTask" };
+    public static readonly string[] FieldNames = { "MapID", "UnLockMapID", "CanUnlockMapID", "Gold", "Diamond", "CurrentTask", "currentCarID", "currentCarLevel", "parrainage", "currentCurreny", "rewardknapsack", "monsterCurrentHp", "bossCurrentHp", "monsterCurrentValue", "purchaseAddInCome", "bossCurrentValue", "bossdemandValue", "currentCombatTeam", "currentOwnTeam", "currentCombatCar", "currentOwnCar", "currentPurchaseMap", "isFinishMapTask", "IsShowNextMap", "IsSatisfy", "ItemInfo", "CurrentItemPrice", "ResetSystemCount", "TaskCount", "SpecialBossHpRatio", "SpecialTask", "CreditedPurchases" };
+
+    /// <summary>Fields added after the first saves were written: a save without them reads them as empty.</summary>
+    public static readonly string[] AddedFieldNames = { "CreditedPurchases" };
 }
