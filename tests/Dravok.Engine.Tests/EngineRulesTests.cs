@@ -159,6 +159,8 @@ public sealed class EngineRulesTests : SceneTest
         ["behaviour Invoke"] = (_, b) => b.Invoke("A", 1f),
         ["behaviour InvokeRepeating"] = (_, b) => b.InvokeRepeating("A", 1f, 1f),
         ["object activeInHierarchy"] = (t, _) => Use(t.gameObject.activeInHierarchy),
+        ["collider enabled"] = (_, b) => Use(b.Collider!.enabled),
+        ["collider enabled set"] = (_, b) => b.Collider!.enabled = false,
     };
 
     private static void Use(object? _) { }
@@ -170,7 +172,7 @@ public sealed class EngineRulesTests : SceneTest
     public void A_destroyed_object_throws_through_kept_references_too(string access)
     {
         Life? b = null;
-        Scene.Load(_ => { var root = Make("root"); b = Make("b", root.transform); });
+        Scene.Load(_ => { var root = Make("root"); b = Make("b", root.transform); b.Collider = b.gameObject.AddComponent<BoxCollider>(); });
         var kept = b!.transform;
         var go = b.gameObject;
         EngineObject.Destroy(go.transform.parent!.gameObject);
@@ -196,6 +198,25 @@ public sealed class EngineRulesTests : SceneTest
     };
 
     public static TheoryData<string> NestedCases => new(s_nested.Keys);
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void A_behaviour_whose_OnDestroy_destroys_its_own_object_hears_each_callback_once(bool immediate, bool objectImmediate)
+    {
+        Life? p = null, c = null;
+        Scene.Load(_ => { p = Make("p"); c = Make("c", p.transform); });
+        Journal.Clear();
+        Life.On["OnDestroy p"] = l => { if (objectImmediate) EngineObject.DestroyImmediate(l.gameObject); else EngineObject.Destroy(l.gameObject); };
+        if (immediate) EngineObject.DestroyImmediate(p!); else EngineObject.Destroy(p!);
+        Frames(0.1f, 0.1f);
+        Assert.Equal("OnDisable p OnDestroy p OnDisable c OnDestroy c", Journal.Text);
+        Assert.False(p!.IsAlive || c!.IsAlive);
+        Assert.Empty(Scene.Roots);
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+    }
 
     [Theory]
     [MemberData(nameof(NestedCases))]

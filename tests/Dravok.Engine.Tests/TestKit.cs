@@ -24,6 +24,8 @@ public sealed class Life : MonoBehaviour
     public static bool Frames;
     /// <summary>Note the other lifecycle callbacks (tests of timers and routines turn this off).</summary>
     public static bool Lifecycle = true;
+    /// <summary>A collider on the same object, for tests that keep one.</summary>
+    public Collider? Collider;
 
     private void Note(string what, bool frameCallback = false)
     {

@@ -150,3 +150,53 @@ public class FlameGatlingTests
         Assert.Equal(6, fired.Count);
     }
 }
+
+public class FireStrikeTests
+{
+    /// <summary>The flame hero's skill released, and every damage number shown while the fire plane flies.</summary>
+    private static List<string> Strike(HeroScene s, FireSoldierController flame)
+    {
+        var seen = new HashSet<FloatingTextEntry>();
+        var texts = new List<string>();
+        HeroScene.Send(flame, CharacterCode.FIREBATSKILLRELEASE);
+        for (double end = s.Now + 8; s.Now < end;)
+        {
+            s.Run(1.0 / 30);
+            foreach (var e in FloatingText.For(s.G.Scene).Entries)
+                if (seen.Add(e)) texts.Add(e.Text);
+        }
+        return texts;
+    }
+
+    private static string SkillNumber(GameController gc) =>
+        "-" + BurningSkillCtrl.Label(BurningSkillCtrl.Amount(BurningSkillCtrl.SkillTag, gc.currentCombatTeam[CharacterType.FIREBAT], BulletManager.HeroGrowthRate()));
+
+    [Fact]
+    public void The_fire_plane_burns_the_monsters_under_it_for_the_skill_damage_and_a_skill_level_shows()
+    {
+        using var s = new HeroScene();
+        // far from the road's own monsters; the flame itself has no one in range
+        var flame = s.Hero<FireSoldierController>(CharacterType.FIREBAT, interval: 1000f);
+        var under = PlaneContent.FireSkillPos with { Y = 0 };
+        var hits = new List<EnemyInfo>();
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4, r = i % 2 == 0 ? 3 : 5;
+            var spine = RamFlameTests.Monster(s, under + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r) - HeroScene.O, hp: 1e12);
+            hits.Add(s.Gc._enemyManager[spine]);
+        }
+
+        string before = SkillNumber(s.Gc);
+        var first = Strike(s, flame);
+        Assert.Contains(before, first);
+        Assert.All(hits, info => Assert.True(info.HP < 1e12));
+
+        // what the upgrade panel sends for ten skill levels bought
+        HeroScene.Send(flame, CharacterCode.UPGRADEFIREBATSKILL, 10);
+        string after = SkillNumber(s.Gc);
+        Assert.NotEqual(before, after);
+        var second = Strike(s, flame);
+        Assert.Contains(after, second);
+        Assert.DoesNotContain(before, second);
+    }
+}

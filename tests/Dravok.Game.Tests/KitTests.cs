@@ -105,12 +105,6 @@ public sealed class KitTests : IDisposable
         _rng.Ints.Enqueue(100);
         _rng.Ints.Enqueue(200);
         Assert.Equal(89, KitReward.Roll(10, online: false).Roll);
-        // a fixed test value stands in for the draw
-        _rng.Ints.Enqueue(3);
-        _rng.Ints.Enqueue(1);
-        _rng.Ints.Enqueue(14);
-        var fixedRoll = KitReward.Roll(10, online: true, testValue: 92);
-        Assert.Equal((92, KitPrizeKind.Diamonds, 14.0), (fixedRoll.Roll, fixedRoll.Kind, fixedRoll.Diamonds));
     }
 
     [Fact]
@@ -248,12 +242,11 @@ public sealed class KitTests : IDisposable
     }
 
     [Fact]
-    public void A_tap_while_the_kit_is_rolling_is_ignored_and_a_fixed_test_value_pays_diamonds_alone()
+    public void A_tap_while_the_kit_is_rolling_is_ignored()
     {
         using var g = Running(introDone: true);
         var heard = BusTap.On(UICode.SOLOREWARD, UICode.DOUBLEREWARD);
-        Hud.UseTrueData = false;
-        Hud.TestValue = 92;
+        // every draw 7: a plain gold roll, u = 3
         _rng.Int = 7;
         AddKit();
         AddKit();
@@ -270,7 +263,7 @@ public sealed class KitTests : IDisposable
 
         kit.OnKitClick();
         Assert.Equal(new[] { "UI.SOLOREWARD" }, heard.Heard);
-        Assert.Equal(new object[] { 7.0, 2 }, heard.Items[0]);
+        Assert.Equal(new object[] { MedicalKitCtrl.InComeCalculate() * 3, 1 }, heard.Items[0]);
         Assert.Equal(1, Hud._CurrentRewordCount);
         Assert.Same(kits[1], Assert.Single(KitsShown()));
     }

@@ -36,8 +36,18 @@ public class LanguageTests
     public void Chinese_is_chosen_by_the_system_language_or_the_override(string culture, SystemLanguage? languageOverride, bool chinese)
     {
         Log.ClearEntries();
-        Assert.Equal(chinese, ReadWith(culture, languageOverride));
-        Assert.Equal(chinese ? "-------------------------------------------中文" : "-------------------------------------------English", Log.Entries[0].Message);
+        bool was = Debuger.EnableLog;
+        try
+        {
+            // the language line is developer chatter: only the switchable log shows it
+            Debuger.EnableLog = false;
+            Assert.Equal(chinese, ReadWith(culture, languageOverride));
+            Assert.Empty(Log.Entries);
+            Debuger.EnableLog = true;
+            Assert.Equal(chinese, ReadWith(culture, languageOverride));
+            Assert.Equal(chinese ? "-------------------------------------------中文" : "-------------------------------------------English", Log.Entries[0].Message);
+        }
+        finally { Debuger.EnableLog = was; }
     }
 
     [Fact]

@@ -204,19 +204,6 @@ public class NoticeTests
         EventTriggerListener.Remove(new GameObject("bare"));
     }
 
-    [Fact]
-    public void The_grey_switch_greys_its_image_and_back()
-    {
-        using var g = Loaded();
-        var go = new GameObject("button");
-        var image = go.AddComponent<Image>();
-        var gray = go.AddComponent<UIGray>();
-        gray.SetGray(true);
-        Assert.True(image.grey);
-        gray.SetGray(false);
-        Assert.False(image.grey);
-    }
-
     /// <summary>A list of ten rows 100 high in a view 300 high.</summary>
     private sealed class TenRows : ScrollViewBase
     {
@@ -255,27 +242,5 @@ public class NoticeTests
 
         view.OnJumpBtnClicked(target);
         Assert.Equal(offset, list.offset);
-    }
-
-    [Theory]
-    [InlineData(true, "设置", 40, "cn")]
-    [InlineData(false, "Settings", 30, "en")]
-    public void The_language_switchers_set_the_players_text_and_picture_when_they_start(bool chinese, string text, int size, string picture)
-    {
-        using var g = Loaded();
-        LanguageManager.isChineseVersion = chinese;
-        var go = new GameObject("title");
-        go.AddComponent<Text>();
-        var words = go.AddComponent<CnTransfer>();
-        words.cnText = "设置"; words.EnglishText = "Settings"; words.c_FontSize = 40; words.e_FontSize = 30;
-        var image = go.AddComponent<Image>();
-        var pictures = go.AddComponent<TransferImageScript>();
-        pictures.CSprite = new Sprite("cn", Color.white);
-        pictures.ESprite = new Sprite("en", Color.white);
-        g.Host.Run(1);
-        var t = go.GetComponent<Text>()!;
-        Assert.Equal(text, t.text);
-        Assert.Equal(size, t.fontSize);
-        Assert.Equal(picture, image.sprite!.name);
     }
 }

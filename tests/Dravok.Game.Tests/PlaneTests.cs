@@ -193,10 +193,10 @@ public sealed class PlaneTests
 
         g.Host.RunSeconds(1.7f);
         Assert.True(Vector3.Distance(fire.transform.position, fly._fireSkillPos!.position) < 0.01f);
-        Assert.True(rotate._fireEH!.activeSelf);
+        Assert.True(rotate._fireEH!.ParticleSys!.isEmitting);
         g.Host.RunSeconds(4.2f);
         Assert.Equal(80, rotate.Turns);
-        Assert.False(rotate._fireEH.activeSelf);
+        Assert.False(rotate._fireEH.ParticleSys!.isEmitting);
         Assert.Equal(1, heard.Count("Airplane.FIREAIRPLANEOUTOFSCREEN"));
         g.Host.RunSeconds(1.6f + 0.6f);
         Assert.False(fire.activeSelf);

@@ -6,7 +6,7 @@ namespace Dravok.Game.Tests;
 public class RamFlameTests
 {
     /// <summary>A monster from the game's own template, registered as the spawner does; its hit transform.</summary>
-    private static Transform Monster(HeroScene s, Vector3 at, double hp)
+    internal static Transform Monster(HeroScene s, Vector3 at, double hp)
     {
         var go = EngineObject.Instantiate(Resources.Load<Template>(MonsterContent.Folder + HeroScene.Kind)!, HeroScene.O + at, Quaternion.Identity);
         var fsm = go.GetComponent<FSMBase>()!;
@@ -34,19 +34,19 @@ public class RamFlameTests
         Assert.Equal(label, BumpDetHandler.Label(hp));
     }
 
-    public static TheoryData<string, double, double, float, double, string> FlameAmounts => new()
+    public static TheoryData<string, double, double, float, double, string?> FlameAmounts => new()
     {
-        // tag, N, S, growth rate, amount, label
+        // tag, N, S, growth rate, amount, label (none: nothing is shown)
         { BurningSkillCtrl.NormalTag, 10.5, 0, 0.5f, 15, "15" },
         { BurningSkillCtrl.SkillTag, 0, 11.5, 0f, 12, "12" },
-        { "Untagged", 10, 10, 0f, 0, "0" },
+        { "Untagged", 10, 10, 0f, 0, null },
         { BurningSkillCtrl.NormalTag, 1600, 0, 0f, 1600, "2K" },
         { BurningSkillCtrl.NormalTag, 2500, 0, 0f, 2500, "3K" },
     };
 
     [Theory]
     [MemberData(nameof(FlameAmounts))]
-    public void A_flame_particle_deals_the_flame_heros_damage_by_its_tag(string tag, double n, double sk, float growth, double amount, string label)
+    public void A_flame_particle_deals_the_flame_heros_damage_by_its_tag(string tag, double n, double sk, float growth, double amount, string? label)
     {
         using var s = new HeroScene();
         var record = s.Gc.currentCombatTeam[CharacterType.FIREBAT];
@@ -63,7 +63,13 @@ public class RamFlameTests
             PhysicsWorld.SendParticleCollision(spine.gameObject, emitter);
 
             Assert.Equal(1e6 - amount, info.HP);
-            Assert.Equal("-" + label, FloatingText.For(s.G.Scene).Entries.Skip(shown).Single().Text);
+            var texts = FloatingText.For(s.G.Scene).Entries.Skip(shown).Select(e => e.Text);
+            if (label == null)
+            {
+                Assert.Empty(texts);
+                return;
+            }
+            Assert.Equal("-" + label, Assert.Single(texts));
             Assert.Equal(label, BurningSkillCtrl.Label(amount));
         }
         finally { BulletManager.HeroAttackGrowthRate = null; }

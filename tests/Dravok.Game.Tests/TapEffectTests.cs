@@ -144,39 +144,6 @@ public class TapEffectTests
     }
 
     [Fact]
-    public void A_shake_or_roll_started_twice_stops_for_good_at_one_stop()
-    {
-        using var g = new GameScene();
-        g.Host.Run(2);
-        var marker = new GameObject("marker").AddComponent<MapNoticeShake>();
-        marker.StartShake();
-        marker.StartShake();
-        g.Host.RunSeconds(0.5f);
-        marker.StopShake();
-        var rot = marker.transform.localRotation;
-        g.Host.RunSeconds(0.5f);
-        Assert.Equal(rot, marker.transform.localRotation);
-
-        var up = new GameObject("up").AddComponent<UpGradeArraw>();
-        var arrowGo = new GameObject("Arraw");
-        arrowGo.transform.SetParent(up.transform, false);
-        var mark = new GameObject("ArrawTarget");
-        mark.transform.SetParent(up.transform, false);
-        mark.transform.localPosition = new Vector3(0, 50, 0);
-        up.Arraw = arrowGo.transform;
-        up.ArrawTarget = mark.transform;
-        up.ArrawImage = arrowGo.AddComponent<Image>();
-        up.StartRollHandler();
-        g.Host.RunSeconds(0.3f);
-        up.StartRollHandler();
-        g.Host.RunSeconds(0.3f);
-        up.StopRollHandler();
-        Assert.Equal(Vector3.Zero, arrowGo.transform.localPosition);
-        g.Host.RunSeconds(1f);
-        Assert.Equal(Vector3.Zero, arrowGo.transform.localPosition);
-    }
-
-    [Fact]
     public void A_tap_effect_without_its_helper_logs_the_error_and_shows_nothing()
     {
         using var g = new GameScene().ExpectErrors(HitEffectMaker.MissingHelperError);

@@ -327,12 +327,13 @@ public sealed class Scene
         foreach (var g in tree)
             foreach (var c in g.components)
                 if (c is MonoBehaviour mb) { mb.CancelInvoke(); mb.StopAllCoroutines(); }
+        // a behaviour whose own destroy (its OnDisable or OnDestroy) destroys its object hears each only once
         for (int i = 0; i < tree.Count; i++)
             foreach (var c in tree[i].components.ToArray())
-                if (c is MonoBehaviour mb && !mb.destroyed && active[i] && mb.awoken && mb.enabledCalled) Disable(mb);
+                if (c is MonoBehaviour mb && !mb.destroyed && !mb.dying && active[i] && mb.awoken && mb.enabledCalled) Disable(mb);
         foreach (var g in tree)
             foreach (var c in g.components.ToArray())
-                if (c is MonoBehaviour mb && !mb.destroyed && mb.awoken) Safe(mb, static b => b.OnDestroy(), "OnDestroy");
+                if (c is MonoBehaviour mb && !mb.destroyed && !mb.dying && mb.awoken) Safe(mb, static b => b.OnDestroy(), "OnDestroy");
         foreach (var g in tree)
         {
             if (g.destroyed) continue;
@@ -359,7 +360,9 @@ public sealed class Scene
             mb.CancelInvoke();
             mb.StopAllCoroutines();
             if (mb.awoken && mb.enabledCalled && mb.Owner!.ShownRaw) Disable(mb);
-            if (mb.awoken) Safe(mb, static b => b.OnDestroy(), "OnDestroy");
+            if (mb.awoken && !c.destroyed) Safe(mb, static b => b.OnDestroy(), "OnDestroy");
+            // its object's destroy, started from those, has finished it already
+            if (c.destroyed) return;
             Retire(mb);
         }
         c.OnEngineDestroy();

@@ -34,9 +34,10 @@ public abstract class Collider : Component, IWorldMember
 
     public bool enabled
     {
-        get => _enabled;
+        get { ThrowIfDestroyed(); return _enabled; }
         set
         {
+            ThrowIfDestroyed();
             if (_enabled == value) return;
             _enabled = value;
             world?.OnActivationChanged();

@@ -11,7 +11,7 @@ public class AirPlaneRotate : AirplaneBase
     public float RotateSpeed = 6f;
     public float timer;
     public float _rotateInterval = 4f;
-    public GameObject? _fireEH;
+    public EffectHelper? _fireEH;
     public Light? lightFire;
     /// <summary>Turns made in the current spin.</summary>
     public int Turns { get; private set; }
@@ -25,7 +25,7 @@ public class AirPlaneRotate : AirplaneBase
         timer = 0;
         Turns = 0;
         SpinDone = false;
-        if (_fireEH != null) _fireEH.SetActive(true);
+        if (_fireEH != null) _fireEH.PlayingTheEffects();
         // its own timer: stopping the reward planes' schedule must not stop a spin under way
         CancelInvoke(nameof(SpinStep));
         InvokeRepeating(nameof(SpinStep), Step, Step);
@@ -44,6 +44,6 @@ public class AirPlaneRotate : AirplaneBase
         CancelInvoke(nameof(SpinStep));
         SpinDone = true;
         Dispatch(AirplaneCode.FIREAIRPLANEOUTOFSCREEN, Array.Empty<object>());
-        if (_fireEH != null) _fireEH.SetActive(false);
+        if (_fireEH != null) _fireEH.StopPlayingTheEffets();
     }
 }

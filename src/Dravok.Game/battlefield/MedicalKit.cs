@@ -63,10 +63,7 @@ public class MedicalKitCtrl : MonoBehaviour, IMsgSender
     public KitPrize ConsumeMedical()
     {
         isOpen = false;
-        var hud = GameUIController.Instance;
-        bool hasHud = hud is not null && hud.IsAlive;
-        int? testValue = hasHud && !hud!.UseTrueData ? hud.TestValue : null;
-        var prize = KitReward.Roll(InComeCalculate(), Util.NetAvailable, testValue);
+        var prize = KitReward.Roll(InComeCalculate(), Util.NetAvailable);
         Log.Info($"reward kit: roll {prize.Roll}, {prize.Gold} gold, {prize.Diamonds} diamonds");
         if (UIManager.instance is { IsAlive: true }) UIManager.TogglePanel(Panels.OfflineEarningPanel, true);
         MsgDispatcher.SendLogicMsg(this, "ReceiverKitInfo", prize.Message());

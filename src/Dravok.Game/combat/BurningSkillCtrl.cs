@@ -20,7 +20,8 @@ public class BurningSkillCtrl : MonoBehaviour
 
     protected override void OnParticleCollision(GameObject other)
     {
-        if (enemyInfo == null) return;
+        // a particle of another emitter is no flame: it deals nothing and shows no "-0"
+        if (enemyInfo == null || !IsFlame(other.tag)) return;
         var gc = GameController.Instance;
         var parent = enemyInfo.Parent;
         if (!parent || !gc.FsmCache.TryGetValue(parent!.GetInstanceID(), out var controller) || !controller.IsAlive) return;
@@ -30,6 +31,8 @@ public class BurningSkillCtrl : MonoBehaviour
         if (controller.MIS is { } show && show.IsAlive) MonsterHits.Show(show, Label(amount), car: false);
         if (amount > 0) enemyInfo.Damage(amount, BulletsType.Fire, null);
     }
+
+    public static bool IsFlame(string tag) => tag is NormalTag or SkillTag;
 
     /// <summary>The damage of one particle: the record's value for its tag, rounded half to even, then raised by the growth rate.</summary>
     public static double Amount(string tag, HeroStatRecord? record, float growth)

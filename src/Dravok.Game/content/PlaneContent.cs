@@ -19,7 +19,7 @@ public static class PlaneContent
         new(-3.5f, 6, 8), new(0, 6.5f, 12), new(3.5f, 6, 8), new(0, 5.5f, 5),
     };
 
-    public static readonly Vector3 FireSkillPos = new(0, 6, 10);
+    public static readonly Vector3 FireSkillPos = new(0, 6, 12);
 
     public const float PlaneScale = 1.6f;
 
@@ -71,9 +71,7 @@ public static class PlaneContent
         root.transform.localScale = new Vector3(PlaneScale);
         var rotate = root.AddComponent<AirPlaneRotate>();
         Body(root, "#C85A28");
-        var fire = Part(root, "fire", PrimitiveShape.Sphere, "#FF8A1E", new Vector3(0, -1.2f, 0), new Vector3(1.4f, 1.8f, 1.4f));
-        fire.SetActive(false);
-        rotate._fireEH = fire;
+        rotate._fireEH = SkillFire(root);
         var light = Child(root, "lightFire", new Vector3(0, -1, 0)).AddComponent<Light>();
         light.type = LightType.Point;
         light.color = C("#FFB060");
@@ -82,6 +80,45 @@ public static class PlaneContent
         rotate.lightFire = light;
         KeepLit(root);
     }
+
+    /// <summary>
+    /// The skill's fire: a wide cone pouring down and ahead from under the plane, tagged as the skill
+    /// attack. The plane spins, so the cone sweeps a ring of road; each particle burns the first monster it
+    /// touches.
+    /// </summary>
+    private static EffectHelper SkillFire(GameObject plane)
+    {
+        var go = Child(plane, "fire", new Vector3(0, -0.4f, 0));
+        go.tag = BurningSkillCtrl.SkillTag;
+        // straight down is 90 degrees about x; less tips the cone forward
+        go.transform.localEulerAngles = new Vector3(FireTilt, 0, 0);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.playOnAwake = false;
+        ps.loop = true;
+        ps.startLifetime = 0.9f;
+        ps.startSpeed = 11f;
+        ps.startSize = 0.9f;
+        ps.startColor = C("#FFB347");
+        ps.gravityModifier = 0.6f;
+        ps.simulationSpace = ParticleSystemSimulationSpace.World;
+        ps.emission.rateOverTime = 200;
+        ps.shape.shapeType = ParticleSystemShapeType.Cone;
+        ps.shape.angle = 30;
+        ps.shape.radius = 0.3f;
+        ps.colorOverLifetime.enabled = true;
+        ps.colorOverLifetime.color = C("#D7261E").WithAlpha(0);
+        ps.sizeOverLifetime.enabled = true;
+        ps.sizeOverLifetime.endScale = 3f;
+        ps.lights.intensity = 1f;
+        ps.lights.range = 4f;
+        ps.collision.enabled = true;
+        ps.collision.collidesWith = 1 << LayerMask.NameToLayer("character");
+        ps.collision.radius = 0.7f;
+        return go.AddComponent<EffectHelper>();
+    }
+
+    /// <summary>The skill fire's angle below the plane's level, in degrees.</summary>
+    public const float FireTilt = 45f;
 
     private static void BuildBox(GameObject root)
     {

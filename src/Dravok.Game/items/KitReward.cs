@@ -28,14 +28,13 @@ public static class KitReward
 
     /// <summary>
     /// Rolls a kit. r is 1..100; offline a diamond roll (above 90) is drawn again from 1..89, since diamonds
-    /// need the backend. A fixed <paramref name="testValue"/> replaces r. Then u is 1..3 and the rows pay
+    /// need the backend. Then u is 1..3 and the rows pay
     /// I·u, I·u·3 or I·u·24 gold, 5..14 diamonds alone (92 to 97), or 5..24 diamonds with I·u·3 gold.
     /// </summary>
-    public static KitPrize Roll(double income, bool online, int? testValue = null)
+    public static KitPrize Roll(double income, bool online)
     {
         int r = Random.Range(1, 101);
         if (r > 90 && !online) r = Random.Range(1, 90);
-        if (testValue is { } fixedRoll) r = fixedRoll;
         int u = Random.Range(1, 4);
         double gold = income * u;
         return r switch

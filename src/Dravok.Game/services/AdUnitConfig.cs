@@ -29,7 +29,7 @@ public sealed class AdManagerSettings
             if (slot.loaded) return slot.settings;
             var found = Resources.Load<AdManagerSettings>(ResourceName);
             s_instance.Value = (true, found);
-            if (found != null) Log.Info("AdManagerSettings Loaded");
+            if (found != null) Debuger.Log("AdManagerSettings Loaded");
             return found;
         }
         set => s_instance.Value = (true, value);
@@ -111,12 +111,12 @@ public sealed class RemoteAdConfig
             if (t.IsCanceled || t.IsFaulted)
             {
                 handler(false, "");
-                Log.Info("Faild.");
+                Debuger.Log("Faild.");
             }
-            else Log.Info("Completed.");
+            else Debuger.Log("Completed.");
             _service.Activate();
             string text = _service.GetString(Key);
-            Log.Info("RefrectProperties-" + text);
+            Debuger.Log("RefrectProperties-" + text);
             handler(true, text);
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }

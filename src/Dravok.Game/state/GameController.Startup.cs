@@ -248,7 +248,7 @@ public partial class GameController
 
     public void ReadLocalPlayerData()
     {
-        Log.Info("--------------------------------------读取本地数据");
+        Debuger.Log("--------------------------------------读取本地数据");
         DetIsGreenHand();
         DetIsExistLocalData();
         IsLocalData = true;

@@ -22,7 +22,7 @@ public class LanguageManager : MonoBehaviour
         string name = Application.systemLanguage.ToString();
         bool chinese = name is "ChineseSimplified" or "ChineseTraditional" or "Chinese";
         s_isChineseVersion = chinese;
-        Log.Info(chinese ? "-------------------------------------------中文" : "-------------------------------------------English");
+        Debuger.Log(chinese ? "-------------------------------------------中文" : "-------------------------------------------English");
         return chinese;
     }
 }

@@ -476,7 +476,7 @@ public class CommonPanel : BasePanel
 
     private void ShowSlideMoveHandler()
     {
-        Log.Info(ShowSlideMoveLog);
+        Debuger.Log(ShowSlideMoveLog);
         slideNotice?.StartMoveNoticeHandler();
     }
 

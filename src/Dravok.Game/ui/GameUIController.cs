@@ -25,8 +25,6 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
     public bool _currentBossKilled = true;
     public int _CurrentRewordCount;
     public float BossRequireRatio = TaskRules.BossRequireRatio;
-    public bool UseTrueData = true;
-    public int TestValue;
 
     // ---- configuration --------------------------------------------------------
 

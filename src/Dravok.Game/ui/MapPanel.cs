@@ -238,15 +238,15 @@ public class PullToLoadMore : UIBase
         var list = List;
         if (list == null || list.ItemCount == 0 || mLoadingTipStatus != TipStatus.Idle)
         {
-            Log.Info("PullToLoadMore: no load while the list is empty or loading");
+            Debuger.Log("PullToLoadMore: no load while the list is empty or loading");
             return;
         }
-        Log.Info("PullToLoadMore: rows " + RowCount.ToString(CultureInfo.InvariantCulture));
+        Debuger.Log("PullToLoadMore: rows " + RowCount.ToString(CultureInfo.InvariantCulture));
         if (ShowsEveryMap) return;
         var tip = list.GetShownItemByIndex(RowCount);
         if (tip == null)
         {
-            Log.Info("item == null");
+            Debuger.Log("item == null");
             return;
         }
         mLoadingTipStatus = TipStatus.Loading;
