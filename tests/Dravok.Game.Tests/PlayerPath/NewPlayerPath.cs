@@ -74,7 +74,7 @@ public static class NewPlayerPath
         if (p.Sees("energy is full")) { TapSkill(p); return true; }
         if (p.Sees("A boss is coming")) { p.TapOn("Tap to fight"); return true; }
         if (p.Sees("Tap Heroes to upgrade")) { Upgrade(p); return true; }
-        if (p.Sees("Tap to see the maps")) { p.Tap("mapButton"); return true; }
+        if (p.Sees("Tap to see the maps")) { p.TapOn("Tap to see the maps"); return true; }
         if (!Done(TutorialFlagKeys.PurchaseMapFinish) && p.CanTap("Unlock")) { BuyMap(p); return true; }
         if (p.Sees("buy your next car")) { BuyCar(p); return true; }
         if (p.Sees("Rosa the mechanic")) { p.TapOn("Rosa the mechanic"); return true; }
@@ -91,7 +91,7 @@ public static class NewPlayerPath
     private static void TapSkill(Player p)
     {
         // the arrow points at the charged skill icon the player is asked to tap
-        var icon = p.Scene.FindAll<SkillToRestore>().FirstOrDefault(s => s.isRelease && p.Reaches(s))
+        var icon = p.Scene.FindAll<SkillToRestore>().FirstOrDefault(s => (s.isRelease || s.IsIntro) && p.Reaches(s))
             ?? throw p.Failure("the skill prompt shows and no charged skill icon can be tapped");
         p.Tap(icon);
         p.WaitFor(() => !p.Sees("energy is full"), 3, "the skill prompt to go");

@@ -3,7 +3,7 @@ namespace Dravok.Game.Tests.PlayerPath;
 /// <summary>A new player, from the title roll to the first kit, with nothing but taps, drags and waits.</summary>
 public class NewPlayerWalkTests
 {
-    [Fact(Skip = "the skill prompt stops the game with no button that ends it; its mend is on the guide's branch")]
+    [Fact]
     public void A_new_player_plays_from_the_title_roll_to_the_first_kit()
     {
         using var p = new Player();

@@ -3,7 +3,7 @@ namespace Dravok.Game.Tests.PlayerPath;
 /// <summary>The new player's walk with a quit and a start again after every step: the game carries on, and nothing earned is lost.</summary>
 public class RestartWalkTests
 {
-    [Fact(Skip = "the skill prompt stops the game with no button that ends it; its mend is on the guide's branch")]
+    [Fact]
     public void A_new_player_who_quits_after_every_step_plays_on_to_the_first_kit()
     {
         using var p = new Player();
