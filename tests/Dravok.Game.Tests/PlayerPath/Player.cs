@@ -44,12 +44,29 @@ public sealed class Player : IDisposable
     public string[]? ExpectedErrors { get; set; }
 
     /// <summary>A new player: a fresh data folder, the game started on it; the game's dice are seeded so a walk plays the same each time.</summary>
-    public Player(int seed = 1)
+    public Player(int seed = 1) : this(null, seed) { }
+
+    /// <summary>
+    /// A returning player: the folder first holds a game past the tutorial (started as --skip-tutorial
+    /// does), in which <paramref name="past"/> sets up what the player earned before; that game is closed,
+    /// saving as a quit does, and the player starts the game again on the folder.
+    /// </summary>
+    public Player(Action<GameScene>? past, int seed = 1)
     {
         DataDir = Path.Combine(Path.GetTempPath(), "dravok-player-" + Guid.NewGuid().ToString("N"));
         _screenBefore = Camera.ScreenSize;
         _randomBefore = Random.Source;
         Random.Source = new SeededRandomSource(seed);
+        if (past != null)
+        {
+            using var before = new GameScene(load: false, dataDir: DataDir, tutorial: true, filePreferences: true, skipTutorial: true);
+            before.Scene.Time.wallClock = Clock;
+            before.Load();
+            var loading = before.Scene.FindFirst<LoadingPanel>()!;
+            Assert.True(before.Host.RunUntil(() => loading.IsFinished, 900), "the earlier game never finished loading");
+            past(before);
+            Clock.Advance(TimeSpan.FromMinutes(1));
+        }
         Start();
     }
 
