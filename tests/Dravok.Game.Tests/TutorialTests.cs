@@ -74,15 +74,7 @@ public class TutorialTests
     private static void MergeTheTwoBoxes(GameScene g)
     {
         var grid = CarUpgradePanel.Instance!;
-        Vector2 At(int cell) => CanvasScaler.ReferenceToScreen(grid.knapsackGrids[cell].GetComponent<RectTransform>()!.worldCenter);
-        var input = g.Scene.Input;
-        for (int i = 0; i <= 8; i++)
-        {
-            input.BeginFrame(Vector2.Lerp(At(0), At(1), i / 8f), true, false, Array.Empty<KeyCode>());
-            g.Scene.Step(Frame);
-        }
-        input.BeginFrame(At(1), false, false, Array.Empty<KeyCode>());
-        g.Scene.Step(Frame);
+        Drag(g, At(grid.knapsackGrids[0]), At(grid.knapsackGrids[1]));
         Assert.Equal(2, grid.Grid.LevelAt(1));
     }
 
