@@ -97,10 +97,21 @@ public sealed class Player : IDisposable
         Game.Dispose();
     }
 
-    /// <summary>Closes the game and starts it again on the same folder, <paramref name="away"/> later.</summary>
-    public void Restart(TimeSpan away = default)
+    /// <summary>Quits with the back key: Escape twice, the second while the first one's hint still shows.</summary>
+    public void QuitWithBackKey()
     {
+        Back();
+        Wait(0.3f);
+        Back();
+        if (!Scene.HasQuit) Fail("two presses of Escape did not quit");
         Quit();
+    }
+
+    /// <summary>Closes the game (or quits with the back key) and starts it again on the same folder, <paramref name="away"/> later.</summary>
+    public void Restart(TimeSpan away = default, bool backKey = false)
+    {
+        if (backKey) QuitWithBackKey();
+        else Quit();
         Clock.Advance(away);
         Start();
     }
@@ -387,7 +398,7 @@ public sealed class Player : IDisposable
     {
         if (Scene.HasQuit) return;
         Scene.Step(Frame);
-        Watch();
+        if (!Scene.HasQuit) Watch();
     }
 
     /// <summary>The rule every frame: no standing still beyond the limit unless the player has a panel open.</summary>

@@ -7,11 +7,13 @@ public class RestartWalkTests
     public void A_new_player_who_quits_after_every_step_plays_on_to_the_first_kit()
     {
         using var p = new Player();
-        foreach (var step in NewPlayerPath.Steps)
+        for (int i = 0; i < NewPlayerPath.Steps.Length; i++)
         {
+            var step = NewPlayerPath.Steps[i];
             NewPlayerPath.Play(p, step);
             var before = Holdings.Of(p);
-            p.Restart(TimeSpan.FromMinutes(1));
+            // every other quit is the back key's, the rest close the window
+            p.Restart(TimeSpan.FromMinutes(1), backKey: i % 2 == 1);
             p.WaitUntilLoaded();
             Holdings.Of(p).AssertKeeps(before, $"after {step.Name}");
         }
