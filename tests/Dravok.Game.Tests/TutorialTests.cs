@@ -166,6 +166,13 @@ public class TutorialTests
         g.Host.RunSeconds(2);
         Assert.Equal(4, tap.Heard.Count);
 
+        // the shotgun charged during the intro: an early volley of the run asks for the skill lesson
+        Assert.True(g.Host.RunUntil(() => guide.SkillPromptUp, 30 * 30), "the skill lesson never came");
+        Assert.Equal(0f, Time.timeScale);
+        Tap(g, guide.SkillReleaseButton!.GetComponent<RectTransform>()!.worldCenter);
+        Assert.False(guide.SkillPromptUp);
+        Assert.Equal(1f, Time.timeScale);
+
         // the first kit: the guide points at it while the game waits, and its tap ends the tutorial
         MsgCenter.Instance.Dispatch(UICode.UPDATEMEDICALKIT, new object[] { RewordMoveController.MedicalKitText });
         Assert.Equal(0f, Time.timeScale);
@@ -341,6 +348,42 @@ public class TutorialTests
     }
 
     [Fact]
+    public void The_plane_s_pointer_and_the_skill_lesson_show_one_at_a_time()
+    {
+        using var g = PartWay(null, null, PastTheFirstBoss);
+        var guide = Guide;
+        try
+        {
+            // the plane comes while the lesson is up (as the game sends them): its pointer waits for the lesson's end
+            MsgCenter.Instance.Dispatch(UICode.HEROSKILLRELEASE, new object[] { "1" });
+            MsgCenter.Instance.Dispatch(UICode.STARTINRODUCEAIRPLANE, Array.Empty<object>());
+            Assert.False(guide.AirPlaneArrow!.IsMoving);
+            Assert.True(guide.floorImage!.enabled);
+            Assert.Equal(GuidePanel.ReleaseSkillEn, guide.DesText!.text);
+            Tap(g, At(guide.SkillReleaseButton!));
+            Assert.False(guide.SkillPromptUp);
+            Assert.True(guide.AirPlaneArrow.IsMoving);
+            Assert.False(guide.floorImage.enabled);
+            Assert.True(guide.floor!.activeSelf);
+
+            // and while a pointer is up the lesson does not come over it
+            PlayerPrefs.DeleteKey("FirstReleaseSkill");
+            MsgCenter.Instance.Dispatch(UICode.HEROSKILLRELEASE, new object[] { "1" });
+            Assert.False(guide.SkillPromptUp);
+            MsgDispatcher.SendLogicMsg(new Sender(), "FinishAirPlaneIntro", Array.Empty<object>());
+            Assert.False(guide.floor.activeSelf);
+            Assert.False(guide.AirPlaneArrow.IsMoving);
+            MsgCenter.Instance.Dispatch(UICode.HEROSKILLRELEASE, new object[] { "1" });
+            Assert.True(guide.SkillPromptUp);
+            Assert.True(guide.floorImage.enabled);
+        }
+        finally
+        {
+            Time.timeScale = 1;
+        }
+    }
+
+    [Fact]
     public void A_prompt_over_an_open_panel_takes_the_taps_meant_for_it_and_ends_by_its_own_button()
     {
         using var g = PartWay(null, null, PastTheFirstBoss);
@@ -364,6 +407,9 @@ public class TutorialTests
             foreach (var b in upgrade.GetComponentsInChildren<Button>(false).Take(6)) Tap(g, At(b));
             Assert.Equal(0, pressed);
             Assert.True(guide.SkillPromptUp);
+            // the panel is the player's: the pause over it is not cut short
+            g.Host.RunSeconds(GuidePanel.LessonPauseLimit + 1);
+            Assert.Equal(0f, Time.timeScale);
 
             Tap(g, At(guide.SkillReleaseButton!));
             Assert.False(guide.SkillPromptUp);
@@ -631,6 +677,8 @@ public class TutorialTests
         {
             var guide = new GameObject("guide test").AddComponent<GuidePanel>();
             Assert.Equal(ready, guide.LinesReady);
+            // untaught, the player is a returning one: no plane, kit or boss fight waits for a lesson
+            Assert.Equal(!ready, PlayerPrefs.HasKey("AirPlaneInTroFinish") && PlayerPrefs.HasKey("LimitTimeBoss"));
             if (ready) return;
             var tap = BusTap.On(EnvirmentCode.STARTFIGHT, GameCode.CHNAGESTATE);
             guide.Execute(UICode.STARTGUIDE, Array.Empty<object>());

@@ -170,7 +170,8 @@ public static class GuideContent
         fuse.target = handTarget.transform;
         guide.arrowGuide = fuse;
         hand.SetActive(false);
-        guide.CarInfoArrow = Arrow(item.transform, "CarInfoArrow", 108, 900, Dir.Down);
+        // beside the pair, pointing at the cell the hand drags to: above them the hero's skill icon sits
+        guide.CarInfoArrow = Arrow(item.transform, "CarInfoArrow", 250, 1027, Dir.Left);
         guide.PurchaseArrow = Arrow(item.transform, "PurchaseArrow", 562, 1010, Dir.Down);
         item.SetActive(false);
 
@@ -194,7 +195,8 @@ public static class GuideContent
 
         guide.HeroUpNotice = Arrow(root, "HeroUpNotice", 150, 590, Dir.Left);
         guide.HeroLVNoticeArrow = Arrow(root, "HeroLVNoticeArrow", 620, 450, Dir.Left);
-        guide.HeroUpArrowArrow = Arrow(root, "HeroUpArrowArrow", 495, 560, Dir.Down);
+        // just above the Heroes panel's level button
+        guide.HeroUpArrowArrow = Arrow(root, "HeroUpArrowArrow", 495, 615, Dir.Down);
         guide.MapArrow = Arrow(root, "MapArrow", 150, 464, Dir.Left);
         guide.UpgradeArrow = Arrow(root, "UpgradeArrow", 150, 590, Dir.Left);
         guide.AirPlaneArrow = Arrow(root, "AirPlaneArrow", 360, 330, Dir.Up);

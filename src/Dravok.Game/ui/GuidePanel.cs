@@ -91,8 +91,15 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
 
     protected override void SetUp()
     {
-        SceneSingle<GuidePanel>.Value = this;
-        if (GameBoot.Settings.Tutorial) GetSubtitle();
+        if (Current is not { IsAlive: true }) SceneSingle<GuidePanel>.Value = this;
+        if (GameBoot.Settings.Tutorial)
+        {
+            GetSubtitle();
+            // a guide that cannot teach leaves a returning player's game: nothing else may wait on a lesson
+            // it will never give (the plane and the kit would hold play for its pointers)
+            if (!LinesReady)
+                foreach (var key in TutorialFlagKeys.Every) PlayerPrefs.SetString(key, "1");
+        }
         Bind(UICode.STARTGUIDE, UICode.SHOWDIALOGUE, UICode.HEROUPGRADENOTICE, UICode.HEROUPGRADENOTICECALLBACK,
             UICode.FIRSTFUSEFINISH, UICode.FIRSTUNLOCKMAP, UICode.HEROSKILLRELEASE, UICode.HEROSKILLRELEASECALLBACK,
             UICode.PURCHASENEWCARINTRO, UICode.STARTINRODUCEAIRPLANE, UICode.USEPLANEREWARD);
@@ -164,9 +171,10 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         Panels.SoundPanel, Panels.SystemResetPanel, Panels.StorePanel, Panels.ItemStorePanel,
     };
 
-    /// <summary>A panel the player opened holds play as long as it likes.</summary>
+    /// <summary>A panel the player opened (or the advert the player asked for) holds play as long as it likes.</summary>
     private static bool PlayerPanelOpen()
     {
+        if (HouseAdvert.IsPlaying) return true;
         var canvas = UIManager.instance?.mainCanvas;
         if (canvas == null) return false;
         foreach (var p in s_playerPanels)
@@ -555,7 +563,8 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
 
     private void SkillPrompt(string level)
     {
-        if (_skillPromptUp || Has(TutorialFlagKeys.FirstReleaseSkill)) return;
+        // a pointer that is up goes first; the shotgun asks again at its next volley
+        if (_skillPromptUp || _pointer != null || Has(TutorialFlagKeys.FirstReleaseSkill)) return;
         _skillPromptUp = true;
         Time.timeScale = 0f;
         floor?.SetActive(true);
@@ -606,10 +615,27 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         var atr = GameController.Instance.ATR;
         var skill = atr != null && atr.IsAlive ? atr.GetComponent<SkillToRestore>() : null;
         skill?.StartRecoveryPower(recoveryTime, (int)skill._currentHeroType);
+        if (_waitingPointer is { } w)
+        {
+            _waitingPointer = null;
+            StartPointer(w.arrow, w.text);
+        }
     }
+
+    // the plane's and the kit's pointers share the floor and the text box with the skill lesson: one shows at a time
+    private BossArrow? _pointer;
+    private (BossArrow? arrow, string text)? _waitingPointer;
 
     private void StartPointer(BossArrow? arrow, string text)
     {
+        if (_skillPromptUp)
+        {
+            // under the lesson's floor the plane or the kit could not be tapped: the pointer comes after it
+            _waitingPointer = (arrow, text);
+            return;
+        }
+        if (_pointer != null && _pointer != arrow) StopArrow(_pointer);
+        _pointer = arrow;
         floor?.SetActive(true);
         if (floorImage != null) floorImage.enabled = false;
         // the tap that ends a pointer is on what it points at
@@ -619,6 +645,9 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
 
     private void EndPointer(BossArrow? arrow)
     {
+        if (_waitingPointer is { } w && w.arrow == arrow) _waitingPointer = null;
+        if (_pointer != arrow) return;
+        _pointer = null;
         if (floorImage != null) floorImage.enabled = true;
         floor?.SetActive(false);
         DesBox?.SetActive(false);
