@@ -371,7 +371,8 @@ public class MonsterMakerCtrl : MonsterBase
         Log.Info(ArmyBeatenLog);
         Dispatch(UICode.GOLDDROPSHOW, new object[] { p });
         Dispatch(UICode.UPDATEBOSSINFO, Array.Empty<object>());
-        if (Util.NetAvailable) Invoke(nameof(SetTaskCountDataToServer), TaskReportDelay);
+        // offline the army counts here, or the system reset could never be reached without a backend
+        Invoke(nameof(SetTaskCountDataToServer), TaskReportDelay);
         double reward = ArmyReward(_currentValue, IncomeTotal(), CacheBossCount);
         Dispatch(EnvirmentCode.SHOWTASKREWARD, new object[] { reward });
         Dispatch(UICode.UPDATECURRENCY, new object[] { reward });

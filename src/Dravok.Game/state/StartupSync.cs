@@ -146,12 +146,13 @@ public static class StartupSync
 
     /// <summary>
     /// The most tasks (won fights, the special task, the task within a map, resets) a game can count: the map
-    /// list holds at most 10000 maps of at most 100 tasks each, and the requirement stops any player long before.
+    /// list holds 10000 maps, those past the table's rows of 100 tasks each, and the requirement's growth stops
+    /// any player a few hundred wins in.
     /// </summary>
     public const int MaxTaskCount = 1_000_000;
 
     /// <summary>
-    /// The special boss's health ratio: the table's run from 2 to 6; a hundred leaves room for a longer table,
+    /// The special boss's health ratio: the table's ratios run from 2 to 6; a hundred leaves room for a longer table,
     /// and under 1 the special boss would be weaker than an ordinary one.
     /// </summary>
     public const float MinBossRatio = 1, MaxBossRatio = 100;
@@ -162,8 +163,8 @@ public static class StartupSync
     /// <summary>
     /// The run's state from the backend's "getPlayerData" and "getResetMapData" data, called when the backend's
     /// copy is the newer one: every value comes from it, and a record string the backend never had (empty) is
-    /// the local save's. Null (with the reason) when a key is
-    /// missing, a value does not read, or a value is outside what the game can reach: the reply is refused whole.
+    /// the local save's. Null (with the reason) when a key is missing, a value does not read, or a value is
+    /// outside what the game can reach: the reply is refused whole.
     /// </summary>
     public static UserInfoData? Merge(JsonNode? player, JsonNode? reset, UserInfo? local, out string? why)
     {
