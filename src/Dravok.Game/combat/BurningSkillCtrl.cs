@@ -4,7 +4,7 @@ namespace Dravok.Game.Combat;
 
 /// <summary>
 /// On every monster: each flame particle that touches it deals the flame hero's current damage, normal
-/// or skill by the emitter's tag. Particles of any other emitter deal nothing.
+/// or skill by the emitter's tag. Particles of any other emitter deal and show nothing.
 /// </summary>
 public class BurningSkillCtrl : MonoBehaviour
 {

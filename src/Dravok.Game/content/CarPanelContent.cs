@@ -6,8 +6,8 @@ namespace Dravok.Game.Content;
 
 /// <summary>
 /// The car panel below the road (y 976-1280 of the reference): a 4×3 grid of 92 cells on the left,
-/// the totals, the quick-buy button, the item store and the bin on the right. Items show as tiles in
-/// their tier's colour with the level on them.
+/// the totals, the quick-buy button, the item store and the bin on the right. Items show as their level's
+/// picture (<see cref="ItemPictures"/>) with the level in a corner.
 /// </summary>
 public static class CarPanelContent
 {
@@ -25,9 +25,7 @@ public static class CarPanelContent
         go.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80, 80));
         var image = go.AddComponent<Image>();
         image.cornerRadius = 14;
-        var lv = Label(go.transform, "LvText", 40, Color.white);
-        lv.outlineColor = Color.Hex("#0B0F1A");
-        lv.outlineWidth = 3;
+        var lv = CornerLabel(go.transform, "LvText", 30);
         var helper = go.AddComponent<ItemHelper>();
         helper.image = image;
         helper.LvText = lv;
@@ -100,7 +98,7 @@ public static class CarPanelContent
         {
             string path = ItemHelper.OpenPath + lv.ToString(CultureInfo.InvariantCulture);
             int level = lv;
-            if (!Resources.Has(path)) Resources.RegisterLazy(path, () => new Sprite(path, TierColour(level), SpriteShape.Rounded) { CornerRadius = 14 });
+            if (!Resources.Has(path)) Resources.RegisterLazy(path, () => ItemPictures.Of(path, level));
         }
     }
 
@@ -158,9 +156,7 @@ public static class CarPanelContent
         panel.CanPurchaseItem = icon.AddComponent<Image>();
         panel.CanPurchaseItem.raycastTarget = false;
         panel.CanPurchaseItem.cornerRadius = 14;
-        panel.PurchaseItemLv = Label(icon.transform, "Lv", 28, Color.white);
-        panel.PurchaseItemLv.outlineColor = Color.Hex("#0B0F1A");
-        panel.PurchaseItemLv.outlineWidth = 3;
+        panel.PurchaseItemLv = CornerLabel(icon.transform, "Lv", 28);
         var coin = new GameObject("Coin");
         coin.transform.SetParent(buy.transform, false);
         coin.AddComponent<RectTransform>().Place(new Vector2(0, 0.5f), new Vector2(124, 0), new Vector2(40, 40));
@@ -214,6 +210,16 @@ public static class CarPanelContent
         var rt = go.AddComponent<RectTransform>().Place(new Vector2(0, 1), topLeft, size);
         rt.pivot = new Vector2(0, 1);
         return go;
+    }
+
+    /// <summary>An item's level in the lower right corner of its picture, outlined so it reads on any tier.</summary>
+    private static Text CornerLabel(Transform parent, string name, int size)
+    {
+        var t = Label(parent, name, size, Color.white, TextAnchor.LowerRight);
+        t.GetComponent<RectTransform>()!.Stretch(0, 2, 6, 0);
+        t.outlineColor = Color.Hex("#0B0F1A");
+        t.outlineWidth = 3;
+        return t;
     }
 
     private static Text Label(Transform parent, string name, int size, Color colour, TextAnchor anchor = TextAnchor.MiddleCenter)

@@ -23,7 +23,7 @@ public static class ItemStoreContent
         Dim(root.transform);
         var card = Card(root.transform, new Vector2(0, -10), new Vector2(PanelWidth, 1120)).transform;
         Label(card, L("器材商店", "Item store"), new Vector2(0, 500), new Vector2(440, 70), 48, "#FFFFFF");
-        CloseButton(root.transform, new Vector2(296, 538), "BackToMain");
+        CloseButton(root.transform, CloseOnTallCard, "BackToMain");
 
         var listGo = Node(card, "ItemList", new Vector2(0, -30), new Vector2(600, 960));
         panel.List = listGo.AddComponent<ScrollList>();
@@ -54,10 +54,13 @@ public static class ItemStoreContent
         var row = go.AddComponent<PartsItemCallBack>();
         var t = go.transform;
 
-        var icon = Node(t, "IconImage", new Vector2(-225, 0), new Vector2(120, 120));
+        // the picture, with its level under it where no tier's colours can hide it
+        var icon = Node(t, "IconImage", new Vector2(-225, 14), new Vector2(104, 104));
         row.IconImage = icon.AddComponent<Image>();
         row.IconImage.raycastTarget = false;
-        row.LvText = Label(t, "", new Vector2(-225, -40), new Vector2(116, 40), 28, "#FFFFFF", name: "LvText");
+        row.LvText = Label(t, "", new Vector2(-225, -54), new Vector2(116, 34), 26, "#FFFFFF", name: "LvText");
+        row.LvText.outlineColor = C("#0B0F1A");
+        row.LvText.outlineWidth = 3;
 
         row.nameText = Label(t, "", new Vector2(-40, 40), new Vector2(240, 50), 32, "#FFFFFF", TextAnchor.MiddleLeft, "nameText");
         row.DamageText = Label(t, "", new Vector2(-40, -6), new Vector2(240, 38), 26, "#FFB020", TextAnchor.MiddleLeft, "DamageText");

@@ -61,6 +61,9 @@ public static class PanelKit
         return go;
     }
 
+    /// <summary>The close button's centre on a panel whose card is 640 by 1120 at 10 below the middle.</summary>
+    public static readonly Vector2 CloseOnTallCard = new(296, 538);
+
     /// <summary>The round close button, 104 to hit with an 80 look; pos is its centre on the parent's centre.</summary>
     public static Button CloseButton(Transform parent, Vector2 pos, string name = "CloseButton")
     {

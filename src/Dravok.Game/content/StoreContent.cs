@@ -22,8 +22,9 @@ public static class StoreContent
 
         PanelKit.Dim(root.transform);
         var card = PanelKit.Card(root.transform, new Vector2(0, -10), new Vector2(PanelKit.PanelWidth, 1120)).transform;
-        PanelKit.Label(card, PanelKit.L("钻石商店", "Diamond store"), new Vector2(-40, 500), new Vector2(460, 64), 46, "#FFFFFF", name: "Title");
-        panel.BackToMain = PanelKit.CloseButton(root.transform, new Vector2(270, 490));
+        PanelKit.Label(card, PanelKit.L("钻石商店", "Diamond store"), new Vector2(0, 500), new Vector2(460, 64), 46, "#FFFFFF", name: "Title");
+        // where every panel of this card size has it
+        panel.BackToMain = PanelKit.CloseButton(root.transform, PanelKit.CloseOnTallCard);
         var notice = PanelKit.Paragraph(card, PanelKit.L("此设备上没有商店：钻石包无法购买", "The store is unavailable on this device: diamond packs cannot be bought"),
             new Vector2(0, 420), new Vector2(580, 80), 28, "#FF8A8A", TextAnchor.MiddleCenter, "StoreUnavailable");
         panel.UnavailableNotice = notice;

@@ -57,11 +57,10 @@ public static class SystemResetContent
         pages.resetPanel = root;
         panel.pageViewScript = pages;
 
-        // one dot per page, and the page's number
+        // one dot per page: the big one is the page shown, so no number beside them
         var dots = Node(c, "Dots", new Vector2(0, -225), new Vector2(200, 40));
         for (int i = 0; i < pages.mPageCount; i++) Dot(dots.transform, i, pages.mPageCount);
         pages.mDotsRootObj = dots.transform;
-        pages.pageNumber = Label(c, "1", new Vector2(160, -225), new Vector2(60, 40), 28, "#C9D3E6", name: "pageNumber");
 
         // the buttons
         panel.GetNewCard = TextButton(c, "GetNewCard", new Vector2(-150, -400), new Vector2(280, 104),

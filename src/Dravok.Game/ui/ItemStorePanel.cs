@@ -208,8 +208,6 @@ public class PartsItemCallBack : MonoBehaviour, IMsgSender
         Band = ItemEconomy.StoreBandOf(itemLv, m);
         var units = UnitOrganize.Instance;
         if (UnitImage != null) UnitImage.sprite = UnitSprites[Band == StoreBand.Diamond ? 1 : 0];
-        // dark on a level's bright picture, light on the dark locked one
-        if (LvText != null) LvText.color = Band == StoreBand.Locked ? Color.white : Color.Hex("#0B0F1A");
         if (PurchaseButton == null) return;
         PurchaseButton.onClick.RemoveAllListeners();
         switch (Band)
