@@ -83,6 +83,7 @@ public sealed class Player : IDisposable
         Game.Load();
         _opened.Clear();
         _shown.Clear();
+        _lookedAt = -1;
         _stillSince = -1;
         _lastInput = double.NegativeInfinity;
         _pointer = CanvasScaler.ReferenceToScreen(new Vector2(360, 640));
@@ -310,10 +311,9 @@ public sealed class Player : IDisposable
         at = default;
         what = "";
         var reasons = new List<string>();
-        foreach (var rt in Scene.FindAll<RectTransform>())
+        foreach (var go in Controls())
         {
-            var go = rt.gameObject;
-            if (!IsControl(go) || !string.Equals(go.name, nameOrText, StringComparison.OrdinalIgnoreCase)) continue;
+            if (!string.Equals(go.name, nameOrText, StringComparison.OrdinalIgnoreCase)) continue;
             var why = WhyNotTappable(go);
             if (why == null) { at = CentreOf(go); what = go.name; return null; }
             reasons.Add($"{go.name}: {why}");
@@ -368,8 +368,30 @@ public sealed class Player : IDisposable
 
     private static Vector2 CentreOf(GameObject go) => go.GetComponent<RectTransform>()!.worldRect.center;
 
-    private IEnumerable<Text> VisibleTexts() =>
-        Scene.FindAll<Text>().Where(t => t.isActiveAndEnabled && t.color.a > 0.05f && !string.IsNullOrWhiteSpace(t.text));
+    // what is on the screen, looked at once a frame however often the player asks
+    private int _lookedAt = -1;
+    private Text[] _texts = Array.Empty<Text>();
+    private GameObject[] _controls = Array.Empty<GameObject>();
+
+    private void LookAtTheScreen()
+    {
+        if (_lookedAt == Scene.Time.frameCount) return;
+        _lookedAt = Scene.Time.frameCount;
+        _texts = Scene.FindAll<Text>().Where(t => t.isActiveAndEnabled && t.color.a > 0.05f && !string.IsNullOrWhiteSpace(t.text)).ToArray();
+        _controls = Scene.FindAll<RectTransform>().Select(r => r.gameObject).Where(IsControl).ToArray();
+    }
+
+    private Text[] VisibleTexts()
+    {
+        LookAtTheScreen();
+        return _texts;
+    }
+
+    private GameObject[] Controls()
+    {
+        LookAtTheScreen();
+        return _controls;
+    }
 
     // ---- frames ---------------------------------------------------------------------------
 
@@ -451,7 +473,7 @@ public sealed class Player : IDisposable
         var sb = new StringBuilder();
         sb.Append("time scale ").Append(Scene.Time.timeScale).Append(", ").Append(Scene.Time.unscaledTimeAsDouble.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)).AppendLine(" s");
         sb.Append("texts: ").AppendLine(string.Join(" | ", VisibleTexts().Select(t => Short(t.text)).Distinct().Take(30)));
-        var taps = Scene.FindAll<RectTransform>().Select(r => r.gameObject).Where(IsControl).Where(g => WhyNotTappable(g) == null).Select(g => g.name).Distinct();
+        var taps = Controls().Where(g => g.IsAlive && WhyNotTappable(g) == null).Select(g => g.name).Distinct();
         sb.Append("tappable: ").AppendLine(string.Join(", ", taps.Take(40)));
         sb.Append("steps: ").Append(string.Join(" > ", _trail.TakeLast(15)));
         return sb.ToString();
