@@ -14,3 +14,37 @@ public class NewPlayerWalkTests
         Assert.Equal(1f, p.Scene.Time.timeScale);
     }
 }
+
+/// <summary>An impatient new player taps and presses Escape while the title roll plays.</summary>
+public class ImpatientPlayerWalkTests
+{
+    [Fact(Skip = "a tap on the title roll's dark screen moves the intro on under the roll (GuidePanel.OnSkip does not wait for the roll); the guide's file, reported")]
+    public void A_tap_while_the_title_roll_starts_leaves_the_intro_at_its_first_line()
+    {
+        using var p = new Player();
+        // the roll's dark screen is up, its first title still fading in
+        var roll = UIManager.GetPanel<GuidePanel>(nameof(Panels.GuidePanel))!.roll!;
+        p.WaitFor(() => roll.Running, 10, "the title roll");
+        p.Wait(0.5f);
+        p.TapAt(new System.Numerics.Vector2(360, 640));
+        p.Wait(0.5f);
+        Assert.True(roll.Running, "a tap ended the roll");
+        Assert.False(p.Sees("This is your gold"), "a tap on the roll moved the intro on under it");
+        p.WaitFor(() => p.CanTap(NewPlayerPath.TapToContinue), 20, "the intro's first line");
+        Assert.True(p.Sees("Welcome aboard"), "the intro did not start at its first line");
+    }
+
+    [Fact]
+    public void One_press_of_Escape_during_the_title_roll_only_shows_the_hint_and_the_roll_goes_on()
+    {
+        using var p = new Player();
+        p.WaitFor(() => p.Sees("DRAVOK"), 10, "the title roll");
+        p.Back();
+        Assert.True(p.Sees("Press Esc again to quit"));
+        p.Wait(2);
+        Assert.False(p.Scene.HasQuit);
+        Assert.False(p.Sees("Press Esc again to quit"));
+        p.WaitFor(() => p.CanTap(NewPlayerPath.TapToContinue), 20, "the intro's first line");
+        Assert.True(p.Sees("Welcome aboard"));
+    }
+}
