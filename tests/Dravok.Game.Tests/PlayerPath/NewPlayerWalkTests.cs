@@ -48,3 +48,20 @@ public class ImpatientPlayerWalkTests
         Assert.True(p.Sees("Welcome aboard"));
     }
 }
+
+/// <summary>A new player who leaves the first boss's line up and watches the fight.</summary>
+public class SlowPlayerWalkTests
+{
+    [Fact(Skip = "the first boss's card stays up after the fight it announced and covers the upgrade prompt's Heroes button (the guide's file, reported)")]
+    public void A_boss_line_left_untapped_goes_with_its_fight_and_the_next_prompt_takes_the_first_tap()
+    {
+        using var p = new Player();
+        foreach (var step in NewPlayerPath.Steps.TakeWhile(s => s.Name != "the first boss win")) NewPlayerPath.Play(p, step);
+        p.WaitFor(() => p.Sees("A boss is coming"), 400, "the first boss's line");
+        // the player watches: the fight goes on under the card, is won, and the upgrade prompt follows
+        p.WaitFor(() => p.Sees("Tap Heroes to upgrade"), 200, "the upgrade prompt after the fight");
+        Assert.False(p.Sees("Tap to fight"), "the boss's card is still up over the upgrade prompt");
+        p.Tap("UpgradeButton");
+        p.WaitFor(() => p.CanTap("HeroUpgradeButton"), 3, "the Heroes panel at the first tap on Heroes");
+    }
+}
