@@ -88,6 +88,31 @@ public class SkillButtonTests
     }
 
     [Fact]
+    public void The_first_release_on_a_hud_button_is_kept_and_ends_the_lesson_once()
+    {
+        using var g = Running();
+        PlayerPrefs.DeleteKey(SkillToRestore.FirstReleaseSkillKey);
+        var rec = Listen(CharacterCode.SHOTSKILLRELEASE);
+        var lessonDone = new GameObject("LessonRecorder").AddComponent<Recorder>();
+        MsgCenter.ManagerOf(AreaCode.UI)!.RegisterEvent(new[] { (int)UICode.HEROSKILLRELEASECALLBACK }, lessonDone);
+        var b = Button();
+        b.StartRecoveryPower(100, (int)CharacterType.SHOTGUNSOLDIER);
+        ChargedAfter(g, b);
+
+        // the player taps the HUD's own button
+        TutorialTests.Tap(g, b.GetComponent<RectTransform>()!.worldCenter);
+        Assert.Single(rec.Got);
+        Assert.Equal("1", PlayerPrefs.GetString(SkillToRestore.FirstReleaseSkillKey));
+        Assert.Single(lessonDone.Got);
+
+        // later releases are ordinary ones: the full recharge, and no lesson to end
+        Assert.Equal(99f, ChargedAfter(g, b, 200), 0.05f);
+        TutorialTests.Tap(g, b.GetComponent<RectTransform>()!.worldCenter);
+        Assert.Equal(2, rec.Got.Count);
+        Assert.Single(lessonDone.Got);
+    }
+
+    [Fact]
     public void A_restart_keeps_one_tick_and_gives_no_free_release()
     {
         using var g = Running();

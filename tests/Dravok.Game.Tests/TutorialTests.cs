@@ -234,18 +234,11 @@ public class TutorialTests
     [InlineData(true, false)]   // the tutorial ended with the first kit before the first boss: nothing is left to end a wait
     public void The_first_boss_fight_waits_only_when_the_guide_can_end_the_wait(bool kitUsedBefore, bool waits)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "dravok-guide-" + Guid.NewGuid().ToString("N"));
-        var prefs = new MemoryPreferences();
-        var done = new[] { "RollTitleFinish", "SkillShow", "CarItemIntroFinish", "UpgradeFinish" };
+        // past the intro and the first upgrade; maybe the first kit ended the tutorial before any boss fight
+        string[] done = ["RollTitleFinish", "SkillShow", "CarItemIntroFinish", "UpgradeFinish", .. kitUsedBefore ? new[] { "AirPlaneInTroFinish" } : []];
         try
         {
-            if (kitUsedBefore)
-            {
-                // the first kit ended the tutorial in an earlier run, before any boss fight
-                using var before = PartWay(dir, prefs, done);
-                PlayerPrefs.SetString("AirPlaneInTroFinish", "1");
-            }
-            using var g = PartWay(dir, prefs, done);
+            using var g = PartWay(null, null, done);
             var timer = Dravok.Game.Battlefield.Timer.Instance;
             // the task bar fills: the boss army comes and the countdown starts when it is in range
             MsgCenter.Instance.Dispatch(UICode.UPDATECURRENCY, new object[] { 3000.0 });
@@ -265,7 +258,6 @@ public class TutorialTests
         finally
         {
             Time.timeScale = 1;
-            try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
 
@@ -542,6 +534,14 @@ public class TutorialTests
             Assert.Equal(1f, Time.timeScale);
             // the card still waits for what ends it
             Assert.True(guide.CardShown);
+            if (prompt == "plane")
+            {
+                // the plane pauses again at its next turn: the pointer that ran out holds play no more
+                Time.timeScale = 0;
+                MsgCenter.Instance.Dispatch(UICode.STARTINRODUCEAIRPLANE, Array.Empty<object>());
+                g.Host.Run(2);
+                Assert.Equal(1f, Time.timeScale);
+            }
         }
         finally
         {

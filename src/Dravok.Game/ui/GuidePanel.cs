@@ -85,7 +85,7 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
 
     /// <summary>
     /// The first boss fight waits for the guide's boss line: the line is still due, and this run's guide has
-    /// the handler of the tap that ends the wait. The spawner, the countdown and the guide all ask this.
+    /// the handler of the tap that ends the wait. The countdown and the guide both ask this.
     /// </summary>
     public static bool FirstBossLineDue => !Has(TutorialFlagKeys.LimitTimeBoss) && Teaching && Current!.isRegister;
 
@@ -145,6 +145,8 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
     }
 
     private float _heldFor;
+    // the pointer whose pause ran out: the plane pauses again at every turn it flies, and play goes on at once
+    private BossArrow? _liftedPointer;
 
     // a lesson that pauses play waits for the player, but play never stands still under it for long
     protected override void Update()
@@ -155,8 +157,9 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
             return;
         }
         _heldFor += Time.unscaledDeltaTime;
-        if (_heldFor < LessonPauseLimit) return;
+        if (_heldFor < LessonPauseLimit && (_pointer == null || _pointer != _liftedPointer)) return;
         _heldFor = 0;
+        _liftedPointer = _pointer;
         Time.timeScale = 1f;
     }
 
@@ -648,6 +651,7 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         if (_waitingPointer is { } w && w.arrow == arrow) _waitingPointer = null;
         if (_pointer != arrow) return;
         _pointer = null;
+        _liftedPointer = null;
         if (floorImage != null) floorImage.enabled = true;
         floor?.SetActive(false);
         DesBox?.SetActive(false);

@@ -24,6 +24,7 @@ public class SkillToRestore : SkillBase
     public bool IsIntro;
 
     private bool _listening;
+    private int _fullRecoveryTime;
 
     // the button is set after the component is added, so the listener waits for the first frame
     protected override void Start()
@@ -49,6 +50,7 @@ public class SkillToRestore : SkillBase
     {
         _currentHeroType = (CharacterType)type;
         count = 0;
+        _fullRecoveryTime = recoveryTime;
         _recoveryTime = PlayerPrefs.HasKey(FirstReleaseSkillKey) ? recoveryTime : FirstRecoveryTime;
         // a restart is a fresh charge: no free release from the old one
         isRelease = false;
@@ -95,6 +97,8 @@ public class SkillToRestore : SkillBase
         isRelease = false;
         if (ReleaseCode(_currentHeroType) is { } code) Dispatch(code, Array.Empty<object>());
         count = 0;
+        // the short first recharge is over with the first release, whichever button made it: from now on the full one
+        _recoveryTime = _fullRecoveryTime;
         ArmTick();
         // the player has found the skill by themselves: the lesson, shown or still to come, is done
         MarkFirstRelease();
