@@ -97,7 +97,7 @@ public static class PlaneContent
         ps.loop = true;
         ps.startLifetime = 0.9f;
         ps.startSpeed = 11f;
-        ps.startSize = 0.9f;
+        ps.startSize = 0.7f;
         ps.startColor = C("#FFB347");
         ps.gravityModifier = 0.6f;
         ps.simulationSpace = ParticleSystemSimulationSpace.World;
@@ -108,7 +108,7 @@ public static class PlaneContent
         ps.colorOverLifetime.enabled = true;
         ps.colorOverLifetime.color = C("#D7261E").WithAlpha(0);
         ps.sizeOverLifetime.enabled = true;
-        ps.sizeOverLifetime.endScale = 3f;
+        ps.sizeOverLifetime.endScale = 2.4f;
         ps.lights.intensity = 1f;
         ps.lights.range = 4f;
         ps.collision.enabled = true;
