@@ -27,7 +27,7 @@ public static class NewPlayerPath
         new("the skill prompt", p => Done(TutorialFlagKeys.FirstReleaseSkill) && Running(p), 90),
         new("the first boss win", p => Done(TutorialFlagKeys.LimitTimeBoss) && Hud.currentTask > 1 && Game._currentState != GameStatus.BOSS, 400),
         new("the upgrade prompt", p => Done(TutorialFlagKeys.UpgradeFinish) && Running(p), 60),
-        new("the map unlock", p => Done(TutorialFlagKeys.FirstRequireFinishTask) && p.CanTap("Unlock") || Done(TutorialFlagKeys.PurchaseMapFinish), 1800),
+        new("the map unlock", p => Done(TutorialFlagKeys.FirstRequireFinishTask) && p.CanTap("Unlock") || Done(TutorialFlagKeys.PurchaseMapFinish), 2400),
         new("the map purchase", _ => Done(TutorialFlagKeys.PurchaseMapFinish) && Game._currentMapID > FirstMap, 20),
         new("the car dialogue", p => Done(TutorialFlagKeys.PurchaseCarFinish) && Running(p), 30),
         new("the plane", p => p.Sees("Let's see what they brought") || Done(TutorialFlagKeys.AirPlaneInTroFinish), 180),
@@ -85,7 +85,42 @@ public static class NewPlayerPath
         if (p.Sees("Two item boxes")) { Merge(p); return true; }
         if (p.Sees("Tap to go on")) { p.TapOn("Tap to go on"); return true; }
         if (p.CanTap("bossButton")) { p.Tap("bossButton"); return true; }
-        return false;
+        return Done(TutorialFlagKeys.UpgradeFinish) && Running(p) && Spend(p);
+    }
+
+    /// <summary>
+    /// With nothing asked, a player past the first upgrade spends the gold every few seconds: two items of
+    /// a level are merged, else one is bought into a free cell, else the heroes' levels are raised.
+    /// </summary>
+    private const double Reserve = 10000;
+
+    private static bool Spend(Player p)
+    {
+        double now = p.Scene.Time.unscaledTimeAsDouble;
+        if (now < p.NextSpend) return false;
+        p.NextSpend = now + 5;
+        var grid = CarUpgradePanel.Instance!;
+        var (a, b) = SameLevelPair(grid);
+        if (a >= 0)
+        {
+            p.Drag(grid.knapsackGrids[a], grid.knapsackGrids[b]);
+            return true;
+        }
+        if (grid.Grid.HasFreeCell && p.CanTap("PurchaseItemButton")
+            && ItemEconomy.CanAfford(Hud.CurrenyTotal, ItemEconomy.PriceOf(Game.ItemPrice, ConfigReader.Instance.ItemDataContainer, grid.CurrentCanBuyLv)))
+        {
+            p.Tap("PurchaseItemButton");
+            return true;
+        }
+        // the player keeps enough for the next map and the next car
+        if (Hud.CurrenyTotal < Reserve || !p.CanTap("UpgradeButton")) return false;
+        p.Tap("UpgradeButton");
+        p.WaitFor(() => p.CanTap("CloseButton"), 3, "the Heroes panel");
+        for (int i = 0; i < 5 && p.CanTap("HeroUpgradeButton") && Hud.CurrenyTotal >= Reserve; i++) p.Tap("HeroUpgradeButton");
+        p.Tap("CloseButton");
+        p.WaitFor(() => !p.CanTap("CloseButton"), 3, "the Heroes panel to close");
+        p.NextSpend = now + 20;
+        return true;
     }
 
     private static void TapSkill(Player p)

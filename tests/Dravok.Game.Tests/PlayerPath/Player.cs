@@ -40,6 +40,8 @@ public sealed class Player : IDisposable
     public ManualWallClock Clock { get; } = new(new DateTime(2026, 12, 1, 9, 0, 0, DateTimeKind.Utc));
     public GameScene Game { get; private set; } = null!;
     public Scene Scene => Game.Scene;
+    /// <summary>When the player next spends gold on the grid, if nothing else is asked (unscaled seconds).</summary>
+    public double NextSpend { get; set; }
     /// <summary>Errors the game is allowed to log (none by default).</summary>
     public string[]? ExpectedErrors { get; set; }
 
@@ -84,6 +86,7 @@ public sealed class Player : IDisposable
         _opened.Clear();
         _shown.Clear();
         _lookedAt = -1;
+        NextSpend = 0;
         _stillSince = -1;
         _lastInput = double.NegativeInfinity;
         _pointer = CanvasScaler.ReferenceToScreen(new Vector2(360, 640));
