@@ -177,6 +177,8 @@ public partial class GameController : ControllerBase
 
     private void AfterDataStart()
     {
+        // the prizes a quit left unpaid come before the time away
+        if (OfflineEarningPanel.Instance is { IsAlive: true } popup) popup.OpenWaiting();
         // the offline step must never keep the rest of the data start from running
         try
         {
