@@ -216,4 +216,38 @@ public sealed class KeptRewardTests : IDisposable
             Assert.Equal(new[] { "gold " + offered.Item2 }, Paid(paid));
         }
     }
+
+    [Fact]
+    public void A_minimise_while_the_advert_card_plays_offers_the_time_away_after_the_video()
+    {
+        SavedGame(0);
+        using var g = Start(houseAdvert: true);
+        var paid = Payments();
+        TapKit(g, 40);
+        double prize = Panel.IncomeTotal;
+        g.Click(Panel.SAdvButton!);
+        var card = GameObject.Find("HouseAdvert")!.GetComponent<HouseAdvert>()!;
+        Assert.True(g.Host.RunUntil(() => HouseAdvert.IsPlaying, 300));
+
+        g.Host.Pause();
+        _clock.Advance(TimeSpan.FromMinutes(10));
+        g.Host.Resume();
+        g.Host.RunSeconds(1);
+        // the card and the prize under it stay as they were
+        Assert.True(HouseAdvert.IsPlaying);
+        Assert.Equal((RewadType.SOLO, prize), (Panel.defaultType, Panel.IncomeTotal));
+
+        // watched to the end, then closed: the doubled prize, and then the time away
+        g.Host.RunSeconds(6);
+        card.SkipButton!.onClick.Invoke();
+        g.Host.RunSeconds(1);
+        Assert.Equal(new[] { "gold " + prize * 2 }, Paid(paid));
+        Assert.True(Panel.gameObject.activeSelf, "the time away was not offered");
+        Assert.Equal(RewadType.OFFLINE, Panel.defaultType);
+        Assert.Equal(600, g.Controller.OfflineTime);
+        double gold = Panel.IncomeTotal;
+        Assert.True(gold > 0);
+        Take(g);
+        Assert.Equal(new[] { "gold " + prize * 2, "gold " + gold }, Paid(paid));
+    }
 }

@@ -18,9 +18,6 @@ public class OfflineEarningPanel : BasePanel
 {
     public static OfflineEarningPanel? Instance { get => SceneSingle<OfflineEarningPanel>.Value; set => SceneSingle<OfflineEarningPanel>.Value = value; }
 
-    /// <summary>The player pressed a video button in this opening: the resume that follows the video offers no offline gold.</summary>
-    public static bool IsWaitingForVideo => Instance is { IsAlive: true } p && p.isAdvCallBack;
-
     /// <summary>The preference key of the prizes offered and not yet paid, as of the last save.</summary>
     public const string KeptKey = "PendingRewards";
 
