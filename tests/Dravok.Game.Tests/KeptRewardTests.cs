@@ -217,6 +217,28 @@ public sealed class KeptRewardTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("{\"type\":2}")]
+    [InlineData("[{\"type\":7,\"gold\":100}]")]
+    [InlineData("[{\"type\":\"SOLO\"}]")]
+    [InlineData("[{\"type\":2,\"gold\":-5,\"kind\":1}]")]
+    public void A_kept_copy_that_does_not_read_offers_nothing_and_the_game_goes_on(string kept)
+    {
+        SavedGame(0);
+        File.WriteAllText(Path.Combine(_dir, "prefs.json"), System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string>
+        {
+            ["AirPlaneInTroFinish"] = "1",
+            [OfflineEarningPanel.KeptKey] = kept,
+        }));
+        Log.ClearEntries();
+        using var g = Start();
+        Assert.False(Panel.gameObject.activeSelf);
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Warning && (e.Message.Contains("kept reward prizes") || e.Message.Contains("nothing is shown")));
+        // the next prize is kept as usual
+        TapKit(g, 40);
+        Assert.Contains("\"type\":2", PlayerPrefs.GetString(OfflineEarningPanel.KeptKey));
+    }
+
     [Fact]
     public void A_minimise_while_the_advert_card_plays_offers_the_time_away_after_the_video()
     {
