@@ -70,22 +70,18 @@ public sealed class KeptRewardTests : IDisposable
         .Select(m => ((UICode)m.code == UICode.UPDATADIAMOND ? "diamonds " : "gold ") + m.msg[0])
         .ToArray();
 
-    /// <summary>The saved kit tapped, its roll fixed (the debug roll for a double prize).</summary>
+    /// <summary>The saved kit tapped, its roll fixed; a diamond roll with the network up for the tap.</summary>
     private static void TapKit(GameScene g, int roll)
     {
         var hud = GameUIController.Instance;
         Assert.Equal(1, hud._CurrentRewordCount);
         var kit = hud.boxParent!.GetComponentsInChildren<MedicalKitCtrl>(false).Single(k => k.gameObject.activeInHierarchy);
-        if (roll > 90)
-        {
-            // offline a kit never rolls diamonds; the HUD's test roll does
-            hud.UseTrueData = false;
-            hud.TestValue = roll;
-        }
-        var previous = Dravok.Engine.Random.Source;
+        var previous = (Dravok.Engine.Random.Source, Application.ReachabilityOverride);
         Dravok.Engine.Random.Source = new FixedRandom { Int = roll };
+        // offline a kit never rolls diamonds
+        if (roll > 90) Application.ReachabilityOverride = () => NetworkReachability.ReachableViaLocalAreaNetwork;
         try { g.Click(kit); }
-        finally { Dravok.Engine.Random.Source = previous; }
+        finally { (Dravok.Engine.Random.Source, Application.ReachabilityOverride) = previous; }
         g.Host.RunSeconds(1);
         Assert.Equal(0, hud._CurrentRewordCount);
     }
