@@ -668,10 +668,11 @@ public class TutorialTests
     [InlineData(15, true)]
     public void A_line_file_shorter_than_the_guide_needs_is_refused_at_load_and_the_run_starts_untaught(int elements, bool ready)
     {
-        string path = LanguageManager.isChineseVersion ? GuidePanel.ChineseLines : GuidePanel.EnglishLines;
         using var g = new GameScene(load: false, tutorial: true);
         if (!ready) g.ExpectErrors("the guide's lines");
         g.Load();
+        // the language is the scene's: asked before it exists, it is whatever the thread's last test left
+        string path = LanguageManager.isChineseVersion ? GuidePanel.ChineseLines : GuidePanel.EnglishLines;
         Resources.Register(path, new TextAsset(path, string.Join("\n", Enumerable.Range(0, elements).Select(i => "line " + i))));
         try
         {
