@@ -241,7 +241,8 @@ public partial class UpgradePanel : BasePanel
         bool first = true;
         foreach (var (key, row) in ConfigReader.Instance.HeroDataContainer)
         {
-            if (!Enum.TryParse(row["Name"], out CharacterType t)) continue;
+            if (!Heroes.TryGet(row["Name"], out var hero)) continue;
+            var t = hero.Type;
             if (first) { _currentSelectType = t; first = false; }
             if (t == CharacterType.MachineGun) continue;
             var icon = EngineObject.Instantiate(HeroIconTemplate);
