@@ -56,15 +56,14 @@ public static class HeroContent
 
     private static void BuildHero(GameObject root, HeroRow row)
     {
-        var type = row.Type;
         var colour = row.Colour;
         var body = Child(root, "body", Vector3.Zero);
         var r = Mesh(body);
         r.shadowRadius = 0.45f;
-        bool wide = type == CharacterType.GATLINGGUNNERSOLDIER;
+        bool wide = row.WideBody;
         r.Add(PrimitiveShape.Capsule, C("#343C4C"), new Vector3(0, 0.45f, 0), new Vector3(wide ? 0.55f : 0.42f, 0.8f, 0.36f));
         r.Add(PrimitiveShape.Sphere, C("#F2C9A0"), new Vector3(0, 0.96f, 0), new Vector3(0.3f, 0.3f, 0.3f));
-        if (type == CharacterType.SNIPERSOLDIER)
+        if (row.FlatCap)
             r.Add(PrimitiveShape.Cylinder, C(colour), new Vector3(0, 1.1f, 0.03f), new Vector3(0.36f, 0.06f, 0.36f));
         else
             r.Add(PrimitiveShape.Sphere, C(colour), new Vector3(0, 1.04f, 0), new Vector3(0.34f, 0.2f, 0.34f));

@@ -36,6 +36,9 @@ public sealed record HeroRow(CharacterType Type, int TableId, string Colour)
     /// <summary>The team slot whose icon a car with fewer seats clears, if the hero has one.</summary>
     public int? HudSlot { get; init; }
     public float Range { get; init; }
+    /// <summary>The figure's build: a wider body, a flat cap in place of the round helmet.</summary>
+    public bool WideBody { get; init; }
+    public bool FlatCap { get; init; }
     public Type? Controller { get; init; }
     public BulletsType? Bullet { get; init; }
     public Func<AudioClip>? Sound { get; init; }
@@ -82,7 +85,7 @@ public static class Heroes
         {
             Codes = new(CharacterCode.UPGRADESNIPER, CharacterCode.SNIPERDATAINIT, CharacterCode.SNIPERSKILLRELEASE,
                 CharacterCode.SNIPERATTACKINTENSIFY, CharacterCode.UPGRADESNIPERSKILL),
-            ZhName = "狙击手", EnName = "Sniper", HudSlot = 2, Range = 45,
+            ZhName = "狙击手", EnName = "Sniper", HudSlot = 2, Range = 45, FlatCap = true,
             Controller = typeof(SniperSoldierController), Bullet = BulletsType.Sniper, Sound = () => HeroSounds.Sniper, Arm = HeroContent.Sniper,
         },
         new(CharacterType.FIREBAT, 1004, "#F26B1D")
@@ -96,7 +99,7 @@ public static class Heroes
         {
             Codes = new(CharacterCode.UPGRADEGATLINGGUNNER, CharacterCode.GATLINGGUNNERDATAINIT, CharacterCode.GATLINGGUNNERSKILLRELEASE,
                 CharacterCode.GATLINGGUNNERATTACKINTENSIFY, CharacterCode.UPGRADEGATLINGGUNNERSKILL),
-            ZhName = "机枪手", EnName = "Gatling Gunner", HudSlot = 4, Range = 50,
+            ZhName = "机枪手", EnName = "Gatling Gunner", HudSlot = 4, Range = 50, WideBody = true,
             Controller = typeof(GatlingSoldierController), Bullet = BulletsType.Gatling, Sound = () => HeroSounds.Gatling, Arm = HeroContent.Gatling,
         },
         new(CharacterType.GRENADIERSOLDIER, 1006, "#7CC43A")
