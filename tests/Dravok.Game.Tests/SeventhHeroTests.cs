@@ -4,8 +4,8 @@ namespace Dravok.Game.Tests;
 
 /// <summary>
 /// A hero kind the game does not ship, added the way docs/adding.md says: a row that reuses the sniper's
-/// controller with its own type, table id, codes and range, and a row in the hero table. Nothing else in
-/// the game knows it.
+/// controller with its own type, table id and range (its codes are the block of its type), and a row in the
+/// hero table. Nothing else in the game knows it.
 /// </summary>
 public class SeventhHeroTests
 {
@@ -14,7 +14,6 @@ public class SeventhHeroTests
     private static readonly HeroRow Row = new(Marksman, 1007, "#C0392B")
     {
         Name = "MARKSMAN",
-        Codes = new((CharacterCode)901, (CharacterCode)902, (CharacterCode)903, (CharacterCode)904, (CharacterCode)905),
         ZhName = "神射手",
         EnName = "Marksman",
         Range = 60,

@@ -16,8 +16,21 @@ public sealed record HeroCodes(
     CharacterCode Upgrade, CharacterCode DataInit, CharacterCode SkillRelease, CharacterCode AttackIntensify, CharacterCode SkillUpgrade,
     CharacterCode[]? Order = null)
 {
+    /// <summary>Where the codes of kinds without named codes begin, far above every named one.</summary>
+    public const int FirstUnnamed = 1000;
+
     public CharacterCode[] BindOrder { get; } = Order ??
         new[] { Upgrade, DataInit, SkillRelease, AttackIntensify, SkillUpgrade, CharacterCode.REMOVEBINDEVENT, CharacterCode.BACKGROUNDENTER };
+
+    /// <summary>
+    /// The five codes of a kind whose row names none: a block of its own, numbered from its type. No
+    /// table, save or peer carries them; they only travel on the bus inside the game.
+    /// </summary>
+    public static HeroCodes For(CharacterType type)
+    {
+        int b = FirstUnnamed + 5 * (int)type;
+        return new((CharacterCode)b, (CharacterCode)(b + 1), (CharacterCode)(b + 2), (CharacterCode)(b + 3), (CharacterCode)(b + 4));
+    }
 }
 
 /// <summary>
@@ -30,6 +43,7 @@ public sealed record HeroRow(CharacterType Type, int TableId, string Colour)
 {
     /// <summary>The hero table's "Name" of the row, and the name of its templates and pictures.</summary>
     public string Name { get; init; } = Type.ToString();
+    /// <summary>Its own codes; a hero row added without them is given <see cref="HeroCodes.For"/> its type.</summary>
     public HeroCodes? Codes { get; init; }
     public string ZhName { get; init; } = "";
     public string EnName { get; init; } = "";
@@ -140,7 +154,7 @@ public static class Heroes
         {
             if (t_registry != null) return t_registry;
             var reg = new Registry();
-            reg.Rows.AddRange(Builtin);
+            foreach (var row in Builtin) reg.Rows.Add(row.IsHero && row.Codes == null ? row with { Codes = HeroCodes.For(row.Type) } : row);
             reg.Index();
             return t_registry = reg;
         }
@@ -173,6 +187,7 @@ public static class Heroes
     public static void Add(HeroRow row)
     {
         var reg = R;
+        if (row.IsHero && row.Codes == null) row = row with { Codes = HeroCodes.For(row.Type) };
         if (reg.ByType.ContainsKey(row.Type) || reg.ByName.ContainsKey(row.Name)
             || (row.IsHero && reg.TableIds.ContainsValue(row.TableId)))
             throw new ArgumentException($"hero row {row.Name} ({(int)row.Type}, {row.TableId}) takes a type, name or table id already taken");
