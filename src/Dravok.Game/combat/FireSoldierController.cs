@@ -11,7 +11,6 @@ public class FireSoldierController : SoldierController
     /// <summary>The flame on the hero.</summary>
     public EffectHelper? FireBullet;
 
-
     protected override string AttackRoutine => nameof(FindClosetAttack);
     protected override string IntensifyEndRoutine => nameof(WaitIntensifyFinishHandler);
     protected override float AttackAudioTime => interval;

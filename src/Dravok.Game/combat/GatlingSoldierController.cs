@@ -29,7 +29,6 @@ public class GatlingSoldierController : SoldierController
     // below this the two rotations are taken as one: the turn speed would be unbounded
     private const float SnapAngle = 1e-3f;
 
-
     protected override string AttackRoutine => nameof(FindClosetAttack);
     protected override string IntensifyEndRoutine => nameof(WaitIntensifyFinishHandler);
     protected override bool IntensifyClearsCache => false;

@@ -23,7 +23,6 @@ public class GrenadierSoldierController : SoldierController
     public float IntensifyAttackSpeedRatio = 0.5f;
     public float IntensifyHoldTime = 10f;
 
-
     protected override string AttackRoutine => nameof(GrenadierInit);
     protected override string IntensifyEndRoutine => nameof(WaitIntensifyFinishHandler);
     protected override float AttackAudioTime => 1f;

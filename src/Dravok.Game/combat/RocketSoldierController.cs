@@ -22,7 +22,6 @@ public class RocketSoldierController : SoldierController
     public string? CurrentGunEffectName;
     public ParticleSystem? currentguneffect;
 
-
     protected override string AttackRoutine => nameof(RocketInit);
     protected override string IntensifyEndRoutine => nameof(WaitIntensifyHandler);
     protected override bool HasSound => false;

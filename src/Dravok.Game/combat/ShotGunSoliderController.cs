@@ -24,7 +24,6 @@ public class ShotGunSoliderController : SoldierController
     /// <summary>Counted volleys after which the interval is drawn again.</summary>
     public const int VolleysPerDraw = 10;
 
-
     protected override string AttackRoutine => nameof(FindClosetAttack);
     protected override string IntensifyEndRoutine => nameof(WaitIntensifyFinishHandler);
     protected override float AttackAudioTime => IsReleaseSkill ? SkillAttackAudioTime : NormalAttackAudioTime;

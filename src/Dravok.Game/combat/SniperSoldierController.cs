@@ -18,7 +18,6 @@ public class SniperSoldierController : SoldierController
 
     public const int ShotsPerDraw = 10;
 
-
     protected override string AttackRoutine => nameof(FindClosetAttack);
     protected override string IntensifyEndRoutine => nameof(WaitIntensifyFinishHandler);
     protected override float AttackAudioTime => 1f;
