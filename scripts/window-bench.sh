@@ -1,10 +1,27 @@
 #!/usr/bin/env bash
-# The window's frame time with the cap lifted, in a fight with six heroes, under a virtual screen.
-# Usage: scripts/window-bench.sh [width height seconds [screenshot.png]]   (default 540 960 20)
+# The window's frame time with the cap lifted, in a fight with six heroes, under a virtual screen, printed
+# beside raylib's own yardsticks (an empty frame, 400 and 2,100 cubes) drawn in the same run.
+# Usage: scripts/window-bench.sh [width height seconds [screenshot.png]] [--grid] [--open PANEL]   (default 540 960 20)
+#        scripts/window-bench.sh suite [rounds]   rounds (default 3) of: 540x960 with the full grid, the same
+#                                                 with the item store open, 720x1280 with the full grid
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
-w=${1:-540} h=${2:-960} s=${3:-20} shot=${4:-}
 dotnet build -c Release bench/Dravok.Bench -v q -nologo >/dev/null
-xvfb-run -a -s "-screen 0 ${w}x${h}x24" \
-  dotnet run -c Release --no-build --project bench/Dravok.Bench -- window "$w" "$h" "$s" ${shot:+"$shot"} 2>&1 \
-  | grep -E "^window|Software OpenGL|profile|mean frame" || true
+run() {
+  local w=$1 h=$2
+  xvfb-run -a -s "-screen 0 ${w}x${h}x24" \
+    dotnet run -c Release --no-build --project bench/Dravok.Bench -- window "$@" 2>&1 \
+    | grep -E "^window|Software OpenGL|profile|mean frame" || true
+}
+if [[ ${1:-} == suite ]]; then
+  for ((r = 1; r <= ${2:-3}; r++)); do
+    echo "round $r"
+    run 540 960 20 --grid
+    run 540 960 20 --grid --open ItemStorePanel
+    run 720 1280 20 --grid
+  done
+  exit 0
+fi
+w=${1:-540} h=${2:-960}
+if (($# >= 2)); then shift 2; else set --; fi
+run "$w" "$h" "${@:-20}"

@@ -101,6 +101,7 @@ internal static class FightBench
         var samples = new List<double>(frames);
         var allocs = new List<long>(frames);
         var rebuildFrames = new List<double>();
+        long rebuildBytes = 0;
         long populationSum = 0;
         int killsBefore = counter.Count;
         cycle.Armies = cycle.ArmiesBeaten = 0;
@@ -120,7 +121,7 @@ internal static class FightBench
             double us = Measure.Micros(Stopwatch.GetTimestamp() - t0);
             allocs.Add(GC.GetAllocatedBytesForCurrentThread() - a0);
             samples.Add(us);
-            if (rebuildCounter.Count != rebuilds) rebuildFrames.Add(us);
+            if (rebuildCounter.Count != rebuilds) { rebuildFrames.Add(us); rebuildBytes += allocs[^1]; }
             populationSum += maker.AliveCount();
         }
         total.Stop();
@@ -142,7 +143,8 @@ internal static class FightBench
         Console.WriteLine($"  {cycle.Armies} boss armies ({cycle.ArmiesBeaten} beaten, the rest lost on the countdown), {rebuildCounter.Count - rebuildsBefore} car rebuilds; "
             + $"rebuild frames {(rebuildFrames.Count == 0 ? "-" : string.Join(", ", rebuildFrames.Select(t => $"{t / 1000:F1} ms")))}");
         Console.WriteLine($"  logic per frame: median {median:F1} µs, p99 {p99:F1} µs, max {samples[^1] / 1000:F1} ms; {speed:F0} simulated s per real s");
-        Console.WriteLine($"  allocated: {bytes / (double)frames:F0} bytes a frame on average, median frame {allocMedian} bytes");
+        Console.WriteLine($"  allocated: {bytes / (double)frames:F0} bytes a frame on average, median frame {allocMedian} bytes; "
+            + $"the rebuild frames {rebuildBytes / 1024.0 / Math.Max(rebuildFrames.Count, 1):F0} kB each, the other frames {(bytes - rebuildBytes) / (double)Math.Max(frames - rebuildFrames.Count, 1):F0} bytes a frame");
         Console.WriteLine($"  collections per simulated minute: gen0 {PerMinute(0):F2}, gen1 {PerMinute(1):F2}, gen2 {PerMinute(2):F2}");
 
         var quit = Stopwatch.StartNew();

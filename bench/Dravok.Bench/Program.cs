@@ -12,6 +12,7 @@ if (which is "window") WindowBench.Run(args[1..]);
 if (which is "shot") ScreenShots.Run(args[1..]);
 if (which is "diff") ScreenShots.Diff(args[1..]);
 if (which is "start") StartBench.Run(args[1..]);
+if (which is "panel") PanelBench.Run(args[1..]);
 if (which is "start-empty") StartBench.ShowEmptyWindow();
 return 0;
 

@@ -34,7 +34,7 @@ internal static class ScreenShots
             var gc = FightBench.StartRun(headless);
             FightBench.SeatSix(gc, Six);
             headless.RunSeconds(12);
-            double shown = 0.3;
+            float shown = 0.3f;
             switch (moment)
             {
                 case "skills":
@@ -44,7 +44,7 @@ internal static class ScreenShots
                     break;
                 case "merge":
                     Merge(scene, headless, gc);
-                    shown = 0.1;
+                    shown = 0.1f;
                     break;
                 case var name when Enum.TryParse<Panels>(name, out var panel):
                     GameUIController.Instance.Press(panel);
@@ -52,9 +52,10 @@ internal static class ScreenShots
                     break;
             }
             Log.ToConsole = true;
-            // the window's frames draw the moment as it stands: game time stops, so the shot is the same each run
-            Time.timeScale = 0;
-            var host = new WindowHost(scene) { Width = (int)ScreenSize.X, Height = (int)ScreenSize.Y, MaxSeconds = shown, ScreenshotPath = file };
+            // the moment plays on headless at the window's pace, and the window then draws it as it stands
+            // without a step of its own, so the shot is the same each run
+            headless.RunSeconds(shown);
+            var host = new WindowHost(scene) { Width = (int)ScreenSize.X, Height = (int)ScreenSize.Y, MaxFrames = 0, ScreenshotPath = file };
             host.Glyphs.AddFolder(Application.streamingAssetsPath);
             host.Run();
         }

@@ -13,7 +13,8 @@ namespace Dravok.Bench;
 /// The frame time of the real window with the cap lifted, over a fight with the six-seat car and
 /// the heroes it seats firing at a full road, beside raylib's own yardsticks drawn in the same run
 /// (an empty frame, 400 and 2,100 cubes). Needs a display (scripts/window-bench.sh runs it under Xvfb).
-/// `window [width height seconds [screenshot.png]] [--grid] [--open PANEL] [--no-yardsticks]`.
+/// `window [width height seconds [screenshot.png]] [--grid] [--open PANEL] [--frames N] [--no-yardsticks]`
+/// (--frames: a fixed number of frames instead of the seconds, to count the work a frame costs).
 /// </summary>
 internal static class WindowBench
 {
@@ -37,6 +38,9 @@ internal static class WindowBench
         int open = args.ToList().IndexOf("--open");
         string? panel = open >= 0 && open + 1 < args.Count ? args[open + 1] : null;
         if (panel != null) plain.Remove(panel);
+        int at = args.ToList().IndexOf("--frames");
+        int? frames = at >= 0 && at + 1 < args.Count ? int.Parse(args[at + 1], Ci) : null;
+        if (frames != null) plain.Remove(args[at + 1]);
         int width = plain.Count > 0 ? int.Parse(plain[0], Ci) : WindowHost.DefaultWidth;
         int height = plain.Count > 1 ? int.Parse(plain[1], Ci) : WindowHost.DefaultHeight;
         double seconds = plain.Count > 2 ? double.Parse(plain[2], Ci) : 20;
@@ -59,14 +63,14 @@ internal static class WindowBench
                 sticks.Add(string.Format(Ci, "{0} {1:F2} ms ({2:F0} fps)", cubes == 0 ? "empty" : cubes + " cubes", ms, 1000 / Math.Max(ms, 1e-3)));
             }
         }
-        var (game, line) = Game(width, height, seconds, screenshot, grid, panel);
+        var (game, line) = Game(width, height, seconds, frames, screenshot, grid, panel);
         Console.WriteLine(line);
         if (yardsticks)
             Console.WriteLine(string.Format(Ci, "window {0}x{1} yardsticks: {2}; the game's frame {3:F2}x the 2,100 cubes'",
                 width, height, string.Join(", ", sticks), game / Math.Max(stick2100, 1e-3)));
     }
 
-    private static (double meanMs, string line) Game(int width, int height, double seconds, string? screenshot, bool grid, string? panel)
+    private static (double meanMs, string line) Game(int width, int height, double seconds, int? frames, string? screenshot, bool grid, string? panel)
     {
         Log.Capacity = 2000;
         var dataDir = Path.Combine(Path.GetTempPath(), "dravok-bench-" + Guid.NewGuid().ToString("N"));
@@ -95,22 +99,37 @@ internal static class WindowBench
             var seated = string.Join(", ", gc.SceneCharacter);
             Log.ToConsole = true;
 
-            var host = new WindowHost(scene) { Width = width, Height = height, MaxSeconds = seconds, Uncapped = true, ScreenshotPath = screenshot };
+            var host = new WindowHost(scene) { Width = width, Height = height, MaxSeconds = frames == null ? seconds : null, MaxFrames = frames, Uncapped = true, ScreenshotPath = screenshot };
             host.Glyphs.AddFolder(Application.streamingAssetsPath);
             var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+            var main = MainThreadCpu();
             host.Run();
             cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu;
+            main = MainThreadCpu() - main;
             string what = (grid ? "full grid, " : "") + (panel != null ? panel + " open, " : "");
             return (host.MeanFrameMilliseconds, $"window {width}x{height}, {what}heroes ({seated}), cap lifted: " +
                 $"{host.FramesRun} frames, mean frame {host.MeanFrameMilliseconds:F2} ms ({1000 / Math.Max(host.MeanFrameMilliseconds, 1e-3):F0} fps), " +
                 $"p99 {host.FrameMillisecondsP99:F2} ms, {host.MeanBusyMilliseconds:F2} ms of it working; " +
-                $"{cpu.TotalMilliseconds / Math.Max(host.FramesRun, 1):F2} ms of CPU a frame on all threads (the software GL's included)");
+                $"{cpu.TotalMilliseconds / Math.Max(host.FramesRun, 1):F2} ms of CPU a frame on all threads (the software GL's included), " +
+                $"{main.TotalMilliseconds / Math.Max(host.FramesRun, 1):F2} on the main thread");
         }
         finally
         {
             Random.Source = oldRandom;
             try { Directory.Delete(dataDir, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>
+    /// The CPU time of the thread that runs the window (the process's first): the frame's own work, which a
+    /// loaded machine stretches far less than the wall clock.
+    /// </summary>
+    private static TimeSpan MainThreadCpu()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        foreach (System.Diagnostics.ProcessThread t in self.Threads)
+            if (t.Id == self.Id) return t.TotalProcessorTime;
+        return TimeSpan.Zero;
     }
 
     /// <summary>

@@ -9,8 +9,8 @@ namespace Dravok.Engine.Raylib;
 /// <summary>
 /// Draws every active canvas in the 720×1280 reference space fitted into the window, canvases by sorting
 /// order, inside one depth first in sibling order, so later siblings land on top. Each child of a canvas
-/// is a layer: layers that keep still are drawn into a picture once and that picture is laid over the
-/// window each frame, until something in them changes (<see cref="RectTransform.ChangeCount"/>); a layer
+/// is a layer: a layer that keeps still is drawn into a picture once and that picture is laid over the
+/// window each frame, until something in it changes (<see cref="RectTransform.ChangeCount"/>); a layer
 /// that keeps changing is drawn straight each frame (<see cref="LayerPlan"/>).
 /// </summary>
 public sealed class CanvasRenderer : IDisposable
@@ -47,7 +47,7 @@ public sealed class CanvasRenderer : IDisposable
     /// <summary>Pictures drawn again this frame.</summary>
     public int LastRedrawnPictures { get; private set; }
 
-    /// <summary>Draws every canvas as <see cref="DrawCanvases"/> does; pictures off (DRAVOK_CANVAS=direct) draws every element each frame.</summary>
+    /// <summary>False under DRAVOK_CANVAS=direct: every element is then drawn straight each frame, to compare.</summary>
     public static bool PicturesWanted => Environment.GetEnvironmentVariable("DRAVOK_CANVAS") is not ("direct" or "0");
 
     private readonly bool _usePictures = PicturesWanted;
@@ -104,14 +104,13 @@ public sealed class CanvasRenderer : IDisposable
                 LastRedrawnPictures++;
                 PictureTarget.Begin(picture);
                 RL.ClearBackground(new RlColor(0, 0, 0, 0));
-                _bounds = null;
-                _tracking = true;
+                _cells = CellsOf(seg.Picture);
+                _cells.Clear();
                 DrawLayers(seg.First, seg.Count);
-                _tracking = false;
+                _cells = null;
                 PictureTarget.End();
-                _pictureBounds[seg.Picture] = _bounds;
             }
-            ShowPicture(picture, _pictureBounds[seg.Picture]);
+            ShowPicture(picture, CellsOf(seg.Picture));
         }
     }
 
@@ -199,13 +198,13 @@ public sealed class CanvasRenderer : IDisposable
             // a canvas that draws or clips by itself is one layer
             if (go.GetComponent<Graphic>() != null || go.GetComponent<RectMask>() != null || root.childCount == 0)
             {
-                AddLayer(root, MaxSplit);
+                AddLayer(root, MaxSplit, own: true);
                 continue;
             }
             for (int i = 0; i < root.childCount; i++)
             {
                 var child = root.GetChild(i);
-                if (child.gameObject.activeSelf) AddLayer(child, 0);
+                if (child.gameObject.activeSelf) AddLayer(child, 0, own: true);
             }
         }
     }
@@ -247,7 +246,7 @@ public sealed class CanvasRenderer : IDisposable
     /// A layer, or, when it keeps changing and nothing of it clips, its own look and its children as
     /// layers of their own: a small moving part then leaves the still rest in pictures.
     /// </summary>
-    private void AddLayer(Transform t, int depth)
+    private void AddLayer(Transform t, int depth, bool own = false)
     {
         var rt = RectOf(t);
         int changes = rt?.ChangeCount ?? -1;
@@ -259,17 +258,20 @@ public sealed class CanvasRenderer : IDisposable
             if (go.GetComponent<Graphic>() != null)
             {
                 _layerRoots.Add((t, true));
-                _layers.Add(new LayerPlan.Layer(rt, changes - below));
+                _layers.Add(new LayerPlan.Layer(rt, changes - below, own));
+                own = false;
             }
             for (int i = 0; i < t.childCount; i++)
             {
                 var child = t.GetChild(i);
-                if (child.gameObject.activeSelf) AddLayer(child, depth + 1);
+                if (!child.gameObject.activeSelf) continue;
+                AddLayer(child, depth + 1, own);
+                own = false;
             }
             return;
         }
         _layerRoots.Add((t, false));
-        _layers.Add(new LayerPlan.Layer(t, changes));
+        _layers.Add(new LayerPlan.Layer(t, changes, own));
     }
 
     /// <summary>The children's counts added up; false when the element clips them or a child cannot be followed.</summary>
@@ -313,42 +315,45 @@ public sealed class CanvasRenderer : IDisposable
         return true;
     }
 
-    /// <summary>The part of a picture something was drawn in, over the window: its colours already carry their coverage.</summary>
-    private static void ShowPicture(RenderTexture2D picture, RlRect? bounds)
+    /// <summary>The parts of a picture something was drawn in, over the window: its colours already carry their coverage.</summary>
+    private void ShowPicture(RenderTexture2D picture, PictureCells cells)
     {
-        if (bounds is not { } b) return;
+        cells.Rects(_parts);
+        if (_parts.Count == 0) return;
         var tex = picture.Texture;
-        float x0 = MathF.Max(0, MathF.Floor(b.X)), y0 = MathF.Max(0, MathF.Floor(b.Y));
-        float x1 = MathF.Min(tex.Width, MathF.Ceiling(b.X + b.Width)), y1 = MathF.Min(tex.Height, MathF.Ceiling(b.Y + b.Height));
-        if (x1 <= x0 || y1 <= y0) return;
         RL.BeginBlendMode(BlendMode.AlphaPremultiply);
-        // the picture lies upside down in GL's texture space
-        RL.DrawTexturePro(tex, new RlRect(x0, tex.Height - y1, x1 - x0, -(y1 - y0)), new RlRect(x0, y0, x1 - x0, y1 - y0), Vector2.Zero, 0, RlColor.White);
+        // one batch: the same texture for every part; the picture lies upside down in GL's texture space
+        foreach (var (x, y, w, h) in _parts)
+            RL.DrawTexturePro(tex, new RlRect(x, tex.Height - y - h, w, -h), new RlRect(x, y, w, h), Vector2.Zero, 0, RlColor.White);
         RL.EndBlendMode();
     }
 
-    // while a picture is drawn: the window pixels its elements may have touched, so only those are laid over
-    private bool _tracking;
-    private RlRect? _bounds;
-    private readonly Dictionary<int, RlRect?> _pictureBounds = new();
+    private readonly List<(int x, int y, int w, int h)> _parts = new();
 
-    /// <summary>Counts a drawn window rect, grown by <paramref name="margin"/> and cut to the clip, into the picture's bounds.</summary>
+    // while a picture is drawn: the window pixels its elements may have touched, so only those are laid over
+    private PictureCells? _cells;
+    private readonly List<PictureCells> _pictureCells = new();
+
+    private PictureCells CellsOf(int picture)
+    {
+        while (_pictureCells.Count <= picture) _pictureCells.Add(new PictureCells((int)_window.X, (int)_window.Y));
+        return _pictureCells[picture];
+    }
+
+    /// <summary>Counts a drawn window rect, grown by <paramref name="margin"/> and cut to the clip, into the picture's drawn parts.</summary>
     private void Touched(RlRect r, float margin = 2f)
     {
-        if (!_tracking) return;
+        if (_cells == null) return;
         r = new RlRect(r.X - margin, r.Y - margin, r.Width + 2 * margin, r.Height + 2 * margin);
         if (_clip is { } c) r = Intersect(r, c);
-        if (r.Width <= 0 || r.Height <= 0) return;
-        if (_bounds is not { } b) { _bounds = r; return; }
-        float x0 = MathF.Min(b.X, r.X), y0 = MathF.Min(b.Y, r.Y);
-        float x1 = MathF.Max(b.X + b.Width, r.X + r.Width), y1 = MathF.Max(b.Y + b.Height, r.Y + r.Height);
-        _bounds = new RlRect(x0, y0, x1 - x0, y1 - y0);
+        _cells.Mark(r.X, r.Y, r.Width, r.Height);
     }
 
     private void ReleasePictures()
     {
         foreach (var p in _pictures) RL.UnloadRenderTexture(p);
         _pictures.Clear();
+        _pictureCells.Clear();
         _plan.InvalidateAll();
     }
 

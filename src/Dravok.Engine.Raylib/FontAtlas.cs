@@ -200,11 +200,12 @@ public sealed class FontAtlas : IDisposable
         var set = Glyphs.Copy();
         var bytes = _fontBytes;
         int held = Glyphs.Count;
+        var folders = textFolders.ToArray();
         _fullCut = Task.Run(() =>
         {
             var warnings = new List<string>();
             var empty = new List<string>();
-            foreach (var folder in textFolders)
+            foreach (var folder in folders)
                 if (set.AddFolder(folder, warnings) == 0) empty.Add(folder);
             var codepoints = set.ToArray();
             // the built-in font holds what it holds: only the characters are worth knowing
@@ -250,6 +251,20 @@ public sealed class FontAtlas : IDisposable
         atlas.Recs = null;
         if (font.Texture.Id == 0) { RL.UnloadFont(font); return false; }
         Take(font, atlas.Size);
+        return true;
+    }
+
+    /// <summary>
+    /// Cuts the characters drawn text noted missing into the atlas at once, mipmaps made here rather than
+    /// by the GL: for the first frame, whose texts (the loading screen's, in Chinese) must not wait.
+    /// True when the atlas changed.
+    /// </summary>
+    public bool CutMissingNow()
+    {
+        if (_fontBytes == null || !Glyphs.TakePending()) return false;
+        var atlas = CutAtlasOf(_fontBytes, Glyphs.ToArray());
+        if (atlas == null || !Adopt(atlas)) return false;
+        Log.Info($"Font: {Glyphs.Count} characters at {LoadedSize} px for the first screen.");
         return true;
     }
 

@@ -1,9 +1,9 @@
 namespace Dravok.Engine.Raylib;
 
 /// <summary>
-/// Decides, frame by frame, how the canvases' layers (each a child of a canvas) are drawn. Neighbouring
-/// layers that keep still share one picture, drawn again only when one of them changes or a layer joins or
-/// leaves; a layer that keeps changing (an animation, a counter running) is drawn straight to the window
+/// Decides, frame by frame, how the canvases' layers (each a child of a canvas) are drawn. A layer that
+/// keeps still has a picture, drawn again only when it changes (parts of a layer taken apart that keep
+/// still share one, drawn again when one of them changes or one joins or leaves); a layer that keeps changing (an animation, a counter running) is drawn straight to the window
 /// each frame, since its picture would be redrawn anyway. A layer that changed on two of the last
 /// <see cref="Memory"/> frames counts as changing until it has kept still that long.
 /// </summary>
@@ -12,8 +12,12 @@ public sealed class LayerPlan
     /// <summary>Frames a layer's changes are remembered.</summary>
     public const int Memory = 8;
 
-    /// <summary>One layer as it stands this frame; a negative count is one that cannot be followed (always redrawn).</summary>
-    public readonly record struct Layer(object Key, int Changes);
+    /// <summary>
+    /// One layer as it stands this frame; a negative count is one that cannot be followed (always redrawn).
+    /// <see cref="Own"/>: it starts a picture of its own rather than joining the still layers before it
+    /// (a canvas's child; the parts of one taken apart join each other).
+    /// </summary>
+    public readonly record struct Layer(object Key, int Changes, bool Own = false);
 
     /// <summary>
     /// A run of layers, in drawing order: drawn straight (<see cref="Live"/>), or from the picture
@@ -57,7 +61,6 @@ public sealed class LayerPlan
     public void Plan(IReadOnlyList<Layer> layers, List<Segment> into)
     {
         into.Clear();
-        int used = 0;
         int i = 0;
         while (i < layers.Count)
         {
@@ -67,13 +70,54 @@ public sealed class LayerPlan
                 i++;
                 continue;
             }
-            int first = i;
-            while (i < layers.Count && !IsLive(layers[i])) i++;
-            int picture = used++;
-            bool redraw = Claim(picture, layers, first, i - first);
-            into.Add(new Segment(first, i - first, false, redraw, picture));
+            int first = i++;
+            while (i < layers.Count && !layers[i].Own && !IsLive(layers[i])) i++;
+            into.Add(new Segment(first, i - first, false, false, -1));
+        }
+        // a run keeps the picture that began with the same layer, so one coming or going before it costs it nothing
+        _taken.Clear();
+        for (int k = 0; k < into.Count; k++)
+        {
+            var seg = into[k];
+            if (seg.Live) continue;
+            int picture = LastBeganWith(layers[seg.First].Key);
+            if (picture >= 0 && !_taken.Contains(picture)) Take(k, picture);
+        }
+        for (int k = 0; k < into.Count; k++)
+        {
+            var seg = into[k];
+            if (seg.Live || seg.Picture >= 0) continue;
+            int picture = 0;
+            while (_taken.Contains(picture) || picture < _pictures.Count && _pictures[picture].Frame == _frame - 1 && IsWanted(picture, into, layers)) picture++;
+            Take(k, picture);
         }
         Forget();
+
+        void Take(int k, int picture)
+        {
+            var seg = into[k];
+            _taken.Add(picture);
+            into[k] = seg with { Picture = picture, Redraw = Claim(picture, layers, seg.First, seg.Count) };
+        }
+    }
+
+    private readonly HashSet<int> _taken = new();
+
+    private int LastBeganWith(object key)
+    {
+        for (int p = 0; p < _pictures.Count; p++)
+            if (_pictures[p].Frame == _frame - 1 && _pictures[p].Keys.Length > 0 && ReferenceEquals(_pictures[p].Keys[0], key)) return p;
+        return -1;
+    }
+
+    // a picture from the last frame that a later run of this frame still begins with: kept for it
+    private bool IsWanted(int picture, List<Segment> segments, IReadOnlyList<Layer> layers)
+    {
+        var keys = _pictures[picture].Keys;
+        if (keys.Length == 0) return false;
+        foreach (var seg in segments)
+            if (!seg.Live && seg.Picture < 0 && ReferenceEquals(layers[seg.First].Key, keys[0])) return true;
+        return false;
     }
 
     /// <summary>Whether the layer keeps changing (see the class); the first call in a frame notes its changes.</summary>

@@ -26,6 +26,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private const float ShadowHeight = 0.01f;
     private const float ShadowAlpha = 0.4f;
     private const int EvictAfterFrames = 600;
+    /// <summary>Up to this far from the eye (about where the car stands) shapes are cut for their full size.</summary>
+    public const float NearDistance = 20f;
 
     // the meshes go through the instanced pair, the batches built on the CPU through the plain one
     private readonly WorldShader _day, _night, _dayMeshes, _nightMeshes, _particle;
@@ -87,15 +89,20 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <param name="meshesOnGpu">Keep the meshes on the GPU (false: batches built on the CPU each frame).</param>
-    public SceneRenderer(bool meshesOnGpu = true)
+    /// <param name="cornerFog">Fog the corners, not the pixels, by day (a software GL: see <see cref="Shaders"/>).</param>
+    public SceneRenderer(bool meshesOnGpu = true, bool cornerFog = false)
     {
         _meshesOnGpu = meshesOnGpu;
-        _day = new WorldShader(Shaders.Kind.Day);
+        _span = cornerFog ? ShapeMesh.FogSpan : float.PositiveInfinity;
+        _day = new WorldShader(Shaders.Kind.Day, cornerFog: cornerFog);
         _night = new WorldShader(Shaders.Kind.Night);
-        _dayMeshes = new WorldShader(Shaders.Kind.Day, instanced: true);
+        _dayMeshes = new WorldShader(Shaders.Kind.Day, instanced: true, cornerFog: cornerFog);
         _nightMeshes = new WorldShader(Shaders.Kind.Night, instanced: true);
-        _particle = new WorldShader(Shaders.Kind.Particle);
+        _particle = new WorldShader(Shaders.Kind.Particle, cornerFog: cornerFog);
     }
+
+    // the longest flat face in world units; shorter where the fog is worked out per corner
+    private readonly float _span;
 
     /// <summary>One compiled variant with its uniform locations and a material to draw with.</summary>
     private sealed class WorldShader
@@ -104,9 +111,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Material Material;
         private readonly int _tint, _floor, _mode, _lightDir, _lightColor, _ambient, _pointCount, _pointPos, _pointColor, _pointRange, _viewPos, _fogColor, _fogRange;
 
-        public WorldShader(Shaders.Kind kind, bool instanced = false)
+        public WorldShader(Shaders.Kind kind, bool instanced = false, bool cornerFog = false)
         {
-            var (vs, fs) = Shaders.Source(kind, instanced);
+            var (vs, fs) = Shaders.Source(kind, instanced, cornerFog);
             Shader = RL.LoadShaderFromMemory(vs, fs);
             if (!RL.IsShaderValid(Shader)) throw new InvalidOperationException($"The {kind.ToString().ToLowerInvariant()} world shader did not compile.");
             // raylib feeds the per-instance transforms to the attribute found at the model slot
@@ -250,7 +257,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _sorted.Clear(); _solid.Clear(); _allPoints.Clear(); _pointLights.Clear();
         _sun = null;
         _primitives = _culled = 0;
-        foreach (var root in scene.Roots) Visit(root, Matrix4x4.Identity);
+        foreach (var root in scene.Roots) Visit(root);
         // solid near to far, so the depth test spares the ground under them its shading; see-through
         // far to near, so they blend over what is behind them; ties keep scene order
         _solid.Sort(s_nearFirst);
@@ -314,12 +321,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // ---- gathering --------------------------------------------------------------
 
-    private void Visit(Transform t, Matrix4x4 parentWorld)
+    private void Visit(Transform t)
     {
         var go = t.gameObject;
         if (!go.IsAlive || !go.activeSelf) return;
-        var world = Matrix4x4.CreateScale(t.localScale) * Matrix4x4.CreateFromQuaternion(t.localRotation)
-                    * Matrix4x4.CreateTranslation(t.localPosition) * parentWorld;
+        // kept by the transform while neither it nor a parent moved
+        var world = t.localToWorldMatrix;
 
         var light = go.GetComponent<Light>();
         if (light is { enabled: true })
@@ -331,7 +338,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var r = go.GetComponent<MeshRenderer>();
         if (r is { enabled: true }) AddRenderer(r, world);
 
-        for (int i = 0; i < t.childCount; i++) Visit(t.GetChild(i), world);
+        for (int i = 0; i < t.childCount; i++) Visit(t.GetChild(i));
     }
 
     private void AddRenderer(MeshRenderer r, in Matrix4x4 world)
@@ -339,7 +346,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (r.Primitives.Count == 0) return;
         float scale = MaxScale(world);
         if (scale < 1e-6f) return;
-        var b = Bake(r, scale);
+        // how big it looks: farther than the car from the eye, a shape is cut as if it were smaller
+        float near = NearDistance / MathF.Max(NearDistance, Vector3.Distance(world.Translation, _eye));
+        var b = Bake(r, scale, scale * near);
 
         bool castShadow = r.shadowCastingMode != ShadowCastingMode.Off && b.HasShadowBox;
         if (castShadow) AddShadow(r, b, world);
@@ -350,7 +359,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (!_frustum.Sees(centre, extents)) { _culled++; return; }
 
         float least = LightFloor(r);
-        if (!_meshesOnGpu) { AddToBatches(b, world, tint, least, centre); return; }
+        if (!_meshesOnGpu) { AddToBatches(r, b, world, tint, least, centre); return; }
         var gpu = Acquire(b);
         gpu.Seen = _frame;
         bool flip = world.GetDeterminant() < 0;
@@ -367,11 +376,20 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The renderer's light floor as the shaders take it: 0 to 1, anything else none.</summary>
     internal static float LightFloor(MeshRenderer r) => float.IsFinite(r.lightFloor) ? Math.Clamp(r.lightFloor, 0f, 1f) : 0f;
 
-    private void AddToBatches(Baked b, in Matrix4x4 world, Color tint, float least, Vector3 centre)
+    private void AddToBatches(MeshRenderer r, Baked b, in Matrix4x4 world, Color tint, float least, Vector3 centre)
     {
-        if (!Matrix4x4.Invert(world, out var inverse)) return;
-        var normalWorld = Matrix4x4.Transpose(inverse);
-        bool flip = world.GetDeterminant() < 0;
+        // the normals' matrix is worked out again only when the renderer moved
+        int stamp = r.transform.WorldStamp;
+        if (b.NormalStamp != stamp || !b.HasNormalWorld)
+        {
+            b.HasNormalWorld = Matrix4x4.Invert(world, out var inverse);
+            b.NormalWorld = Matrix4x4.Transpose(inverse);
+            b.Flip = world.GetDeterminant() < 0;
+            b.NormalStamp = stamp;
+        }
+        if (!b.HasNormalWorld) return;
+        var normalWorld = b.NormalWorld;
+        bool flip = b.Flip;
         bool allTransparent = tint.a < 0.999f;
 
         if (b.Parts.Length >= PartCullThreshold)
@@ -538,14 +556,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void EmitSorted(List<CpuItem> items, bool farFirst, VertexBatch into)
     {
         if (items.Count == 0) return;
-        for (int i = 0; i < items.Count; i++) _order.Add(i);
-        _order.Sort((a, b) =>
-        {
-            int c = items[a].Depth.CompareTo(items[b].Depth);
-            if (farFirst) c = -c;
-            return c != 0 ? c : a.CompareTo(b);
-        });
-        foreach (int i in _order)
+        for (int i = 0; i < items.Count; i++) _order.Add((farFirst ? -items[i].Depth : items[i].Depth, i));
+        _order.Sort(s_byDepthThenOrder);
+        foreach (var (_, i) in _order)
         {
             var it = items[i];
             for (int p = it.FirstPart; p < it.FirstPart + it.Parts; p++)
@@ -554,7 +567,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         _order.Clear();
     }
 
-    private readonly List<int> _order = new();
+    private readonly List<(float depth, int index)> _order = new();
+
+    private static readonly Comparison<(float depth, int index)> s_byDepthThenOrder = static (a, b) =>
+    {
+        int c = a.depth.CompareTo(b.depth);
+        return c != 0 ? c : a.index.CompareTo(b.index);
+    };
 
     /// <summary>Moves one shape of a renderer into world space, tinted and with its light floor, onto a batch.</summary>
     private static void Emit(Baked b, in Part part, in Matrix4x4 world, in Matrix4x4 normalWorld, Color tint, float least, bool flip, VertexBatch into)
@@ -639,6 +658,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         idx[io + 3] = (ushort)ib; idx[io + 4] = (ushort)(ib + 2); idx[io + 5] = (ushort)(ib + 3);
     }
 
+    private Comparison<(Light light, Vector3 position)>? _byFocus;
+
     private void PickPointLights()
     {
         // the lamps nearest to where the camera looks
@@ -646,8 +667,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (Vector3.Distance(pl.position, _eye) <= DrawDistance + pl.light.range) _pointLights.Add(pl);
         if (_pointLights.Count > MaxPointLights)
         {
-            var focus = _focus;
-            _pointLights.Sort((a, b) => Vector3.DistanceSquared(a.position, focus).CompareTo(Vector3.DistanceSquared(b.position, focus)));
+            _pointLights.Sort(_byFocus ??= (a, b) => Vector3.DistanceSquared(a.position, _focus).CompareTo(Vector3.DistanceSquared(b.position, _focus)));
             _pointLights.RemoveRange(MaxPointLights, _pointLights.Count - MaxPointLights);
         }
     }
@@ -666,7 +686,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Vector3 ShadowMin, ShadowMax;
         public bool HasShadowBox;
         public Part[] Parts = Array.Empty<Part>();
+        public Matrix4x4 NormalWorld;
+        public int NormalStamp;
+        public bool HasNormalWorld, Flip;
         public float Scale;
+        // the scale it looked when cut (see Bake)
+        public float Looks;
         public int Seen;
         public string Key = "";
         public GpuShape? Gpu;
@@ -695,18 +720,22 @@ public sealed unsafe class SceneRenderer : IDisposable
             && _rotation == p.Rotation && _color == p.Color && _unlit == p.Unlit;
     }
 
-    private Baked Bake(MeshRenderer r, float scale)
+    /// <param name="scale">The renderer's world scale, which sets how long a flat face may be.</param>
+    /// <param name="seen">Its scale as it looks from the eye, which sets how finely curves are cut.</param>
+    private Baked Bake(MeshRenderer r, float scale, float seen)
     {
         if (!_baked.TryGetValue(r, out var b))
         {
             b = new Baked();
             _baked[r] = b;
-            Rebuild(r, b, scale);
+            Rebuild(r, b, scale, seen);
         }
-        else if (Changed(r, b) || scale > b.Scale * 2f || scale < b.Scale * 0.5f) Rebuild(r, b, scale);
+        else if (Changed(r, b) || Doubled(scale, b.Scale) || Doubled(seen, b.Looks)) Rebuild(r, b, scale, seen);
         b.Seen = _frame;
         return b;
     }
+
+    private static bool Doubled(float now, float baked) => now > baked * 2f || now < baked * 0.5f;
 
     private static bool Changed(MeshRenderer r, Baked b)
     {
@@ -717,13 +746,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         return false;
     }
 
-    private void Rebuild(MeshRenderer r, Baked b, float scale)
+    private void Rebuild(MeshRenderer r, Baked b, float scale, float seen)
     {
         var prims = r.Primitives;
         b.Gpu = null;
         b.Keys = new PrimKey[prims.Count];
         for (int i = 0; i < prims.Count; i++) b.Keys[i] = new PrimKey(prims[i]);
         b.Scale = scale;
+        b.Looks = seen;
+        float span = _span / MathF.Max(scale, 1e-6f);
         var pos = new List<Vector3>();
         var nrm = new List<Vector3>();
         var idx = new List<ushort>();
@@ -751,11 +782,11 @@ public sealed unsafe class SceneRenderer : IDisposable
                 if (p.Color.a <= 0.002f) continue;
                 bool transparent = p.Color.a < 0.999f;
                 if (transparent != (pass == 1)) continue;
-                var detail = ShapeMesh.DetailFor(MathF.Max(p.Size.X, MathF.Max(p.Size.Y, p.Size.Z)) * scale);
-                AppendKey(p, detail);
+                var detail = ShapeMesh.DetailFor(MathF.Max(p.Size.X, MathF.Max(p.Size.Y, p.Size.Z)) * seen);
+                AppendKey(p, detail, span);
                 _bakePos.Clear();
                 _bakeNrm.Clear();
-                int n = ShapeMesh.Append(p, detail, _bakePos, _bakeNrm);
+                int n = ShapeMesh.Append(p, detail, _bakePos, _bakeNrm, span);
                 if (n == 0) continue;
                 int vStart = pos.Count, iStart = idx.Count;
                 ShapeMesh.Weld(_bakePos, _bakeNrm, 0, n, pos, nrm, idx);
@@ -791,10 +822,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Everything that decides a shape's triangles and colours, exactly (float bits).</summary>
-    private void AppendKey(Primitive p, ShapeDetail detail)
+    private void AppendKey(Primitive p, ShapeDetail detail, float span)
     {
         var k = _keyText;
         k.Append((int)p.Shape).Append(',').Append((int)detail).Append(p.Unlit ? 'u' : 'l');
+        if (float.IsFinite(span)) k.Append('/').Append(BitConverter.SingleToInt32Bits(span));
         void F(float f) => k.Append(',').Append(BitConverter.SingleToInt32Bits(f));
         F(p.Offset.X); F(p.Offset.Y); F(p.Offset.Z);
         F(p.Size.X); F(p.Size.Y); F(p.Size.Z);

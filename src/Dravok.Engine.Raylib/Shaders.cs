@@ -9,6 +9,9 @@ namespace Dravok.Engine.Raylib;
 /// Everything fades into the horizon colour with distance, so the far cut never shows.
 /// By day the light is worked out per corner: flat faces look the same and a software rasteriser
 /// has half the values to carry across each triangle. With lamps on it is per pixel, for the pools.
+/// On a software GL the day's fog is worked out per corner too, leaving each pixel nothing to compute:
+/// there every pixel's work is the CPU's, and the long faces are cut short enough (see
+/// <see cref="ShapeMesh.FogSpan"/>) that the blend across them matches the per-pixel one.
 /// </summary>
 internal static class Shaders
 {
@@ -16,8 +19,11 @@ internal static class Shaders
 
     public enum Kind { Day, Night, Particle }
 
-    /// <summary>The shader pair; <paramref name="instanced"/> takes each mesh's place from a per-instance transform.</summary>
-    public static (string vertex, string fragment) Source(Kind kind, bool instanced = false)
+    /// <summary>
+    /// The shader pair; <paramref name="instanced"/> takes each mesh's place from a per-instance transform,
+    /// <paramref name="cornerFog"/> fogs the corners instead of the pixels (not at night).
+    /// </summary>
+    public static (string vertex, string fragment) Source(Kind kind, bool instanced = false, bool cornerFog = false)
     {
         var defines = kind switch
         {
@@ -26,6 +32,7 @@ internal static class Shaders
             _ => "#define PARTICLE\n",
         };
         if (instanced) defines += "#define INSTANCED\n";
+        if (cornerFog && kind != Kind.Night) defines += "#define CORNER_FOG\n";
         return ("#version 330\n" + defines + Vertex, "#version 330\n" + defines + Fragment);
     }
 
@@ -65,8 +72,15 @@ internal static class Shaders
         #else
         in vec2 vertexTexCoord;
         #endif
-        out vec3 fragPosition;
         out vec4 fragColor;
+        #ifdef CORNER_FOG
+        uniform int mode;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        #else
+        out vec3 fragPosition;
+        #endif
         #ifdef PARTICLE
         out vec2 fragUv;
         #endif
@@ -89,7 +103,9 @@ internal static class Shaders
             vec3 normal = vertexNormal;
             fragColor = vertexColor;
         #endif
+        #ifndef CORNER_FOG
             fragPosition = world.xyz;
+        #endif
         #if defined(INSTANCED)
             float least = lightFloor;
         #elif defined(PARTICLE)
@@ -103,7 +119,15 @@ internal static class Shaders
             fragFloor = least;
         #endif
         #ifdef CORNER_LIGHT
-            if (dot(vertexNormal, vertexNormal) > 0.01) fragColor.rgb *= max(lightAt(normalize(normal), fragPosition), vec3(least));
+            if (dot(vertexNormal, vertexNormal) > 0.01) fragColor.rgb *= max(lightAt(normalize(normal), world.xyz), vec3(least));
+        #endif
+        #ifdef CORNER_FOG
+            float fog = smoothstep(fogRange.x, fogRange.y, distance(viewPos, world.xyz));
+        #ifndef PARTICLE
+            if (mode == 1) fragColor.a *= 1.0 - fog;
+            else
+        #endif
+            fragColor.rgb = mix(fragColor.rgb, fogColor, fog);
         #endif
         #ifdef INSTANCED
             // raylib leaves the model out of mvp when it draws instances
@@ -115,15 +139,17 @@ internal static class Shaders
         """;
 
     private const string Fragment = """
-        in vec3 fragPosition;
         in vec4 fragColor;
+        out vec4 finalColor;
+        #ifdef PARTICLE
+        in vec2 fragUv;
+        #endif
+        #ifndef CORNER_FOG
+        in vec3 fragPosition;
         uniform int mode;
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
-        out vec4 finalColor;
-        #ifdef PARTICLE
-        in vec2 fragUv;
         #endif
         #ifdef PIXEL_LIGHT
         in vec3 fragNormal;
@@ -133,17 +159,22 @@ internal static class Shaders
         void main()
         {
             vec4 c = fragColor;
-            float fog = smoothstep(fogRange.x, fogRange.y, distance(viewPos, fragPosition));
         #ifdef PARTICLE
             // a soft round dot on the square; no discard, it would cost the early depth test
             c.a *= 1.0 - smoothstep(0.55, 1.0, length(fragUv));
+        #endif
+        #ifdef CORNER_FOG
+            finalColor = c;
         #else
+            float fog = smoothstep(fogRange.x, fogRange.y, distance(viewPos, fragPosition));
+        #ifndef PARTICLE
             if (mode == 1) { finalColor = vec4(c.rgb, c.a * (1.0 - fog)); return; }
         #endif
         #ifdef PIXEL_LIGHT
             if (dot(fragNormal, fragNormal) > 0.01) c.rgb *= max(lightAt(normalize(fragNormal), fragPosition), vec3(fragFloor));
         #endif
             finalColor = vec4(mix(c.rgb, fogColor, fog), c.a);
+        #endif
         }
         """;
 }

@@ -17,16 +17,28 @@ public static class ShapeMesh
     public static ShapeDetail DetailFor(float worldSize) =>
         worldSize < 0.35f ? ShapeDetail.Tiny : worldSize < 1.5f ? ShapeDetail.Low : worldSize < 5f ? ShapeDetail.Medium : ShapeDetail.High;
 
+    // a software rasteriser pays for every triangle it sets up, seen or not, more than for the pixels
+    // of a small one: the cuts are the fewest that still read as round at the size each level is for
     private static (int segments, int ringsPerHalf) Cuts(ShapeDetail d) => d switch
     {
-        ShapeDetail.Tiny => (6, 2),
-        ShapeDetail.Low => (8, 3),
-        ShapeDetail.Medium => (12, 4),
-        _ => (20, 7),
+        ShapeDetail.Tiny => (5, 1),
+        ShapeDetail.Low => (7, 2),
+        ShapeDetail.Medium => (10, 3),
+        _ => (16, 5),
     };
 
-    /// <summary>Appends the primitive's triangles; returns how many vertices were added.</summary>
-    public static int Append(Primitive p, ShapeDetail detail, List<Vector3> positions, List<Vector3> normals)
+    /// <summary>
+    /// The longest edge a flat face keeps, in world units: longer faces are cut into a grid, so that
+    /// what is worked out per corner (the fog on a software GL) blends across each piece as it would
+    /// across its pixels. Over this length the fog's curve is straight to within about 1 %.
+    /// </summary>
+    public const float FogSpan = 16f;
+
+    /// <summary>
+    /// Appends the primitive's triangles; returns how many vertices were added. Flat faces longer than
+    /// <paramref name="span"/> (in the renderer's units) are cut into pieces no longer than that.
+    /// </summary>
+    public static int Append(Primitive p, ShapeDetail detail, List<Vector3> positions, List<Vector3> normals, float span = float.PositiveInfinity)
     {
         int before = positions.Count;
         var local = ViewMath.PrimitiveLocal(p.Offset, p.Rotation, p.Size);
@@ -34,20 +46,21 @@ public static class ShapeMesh
         var (segs, rings) = Cuts(detail);
         switch (p.Shape)
         {
-            case PrimitiveShape.Cube: Cube(local, positions, normals); break;
-            case PrimitiveShape.Sphere: Capsule(p, 0, new Vector3(p.Size.X, p.Size.Y, p.Size.Z) / 2, rotOnly, segs, rings, positions, normals); break;
+            case PrimitiveShape.Cube: Cube(local, span, positions, normals); break;
+            // a ball of one ring a half would be a double pyramid
+            case PrimitiveShape.Sphere: Capsule(p, 0, new Vector3(p.Size.X, p.Size.Y, p.Size.Z) / 2, rotOnly, segs, Math.Max(rings, 2), positions, normals); break;
             case PrimitiveShape.Capsule:
             {
                 // a cylinder with a half-sphere at each end; Size.y is the whole height
                 float d = MathF.Min(p.Size.X, p.Size.Z), h = p.Size.Y;
-                if (h <= d) Capsule(p, 0, p.Size / 2, rotOnly, segs, rings, positions, normals);
+                if (h <= d) Capsule(p, 0, p.Size / 2, rotOnly, segs, Math.Max(rings, 2), positions, normals);
                 else Capsule(p, (h - d) / 2, new Vector3(p.Size.X / 2, d / 2, p.Size.Z / 2), rotOnly, segs, rings, positions, normals);
                 break;
             }
             case PrimitiveShape.Cylinder: Cylinder(local, segs + 4, positions, normals); break;
             case PrimitiveShape.Cone: Cone(local, segs + 4, positions, normals); break;
-            case PrimitiveShape.Plane: Square(local, false, positions, normals); break;
-            case PrimitiveShape.Quad: Square(local, true, positions, normals); break;
+            case PrimitiveShape.Plane: Square(local, false, span, positions, normals); break;
+            case PrimitiveShape.Quad: Square(local, true, span, positions, normals); break;
         }
         if (p.Unlit)
             for (int i = before; i < normals.Count; i++) normals[i] = Vector3.Zero;
@@ -94,7 +107,7 @@ public static class ShapeMesh
 
     // ---- shapes ---------------------------------------------------------------
 
-    private static void Cube(Matrix4x4 m, List<Vector3> pos, List<Vector3> nrm)
+    private static void Cube(Matrix4x4 m, float span, List<Vector3> pos, List<Vector3> nrm)
     {
         Span<Vector3> axes = stackalloc Vector3[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ };
         for (int a = 0; a < 3; a++)
@@ -109,12 +122,12 @@ public static class ShapeMesh
                 var p10 = c + u * 0.5f - v * 0.5f;
                 var p11 = c + u * 0.5f + v * 0.5f;
                 var p01 = c - u * 0.5f + v * 0.5f;
-                QuadFace(m, pos, nrm, p00, p10, p11, p01, n * s);
+                QuadFace(m, span, pos, nrm, p00, p10, p11, p01, n * s);
             }
         }
     }
 
-    private static void Square(Matrix4x4 m, bool standing, List<Vector3> pos, List<Vector3> nrm)
+    private static void Square(Matrix4x4 m, bool standing, float span, List<Vector3> pos, List<Vector3> nrm)
     {
         // one quad, both sides, so it shows from behind as well
         Vector3 u = Vector3.UnitX, v = standing ? Vector3.UnitY : Vector3.UnitZ;
@@ -123,8 +136,8 @@ public static class ShapeMesh
         var p10 = u * 0.5f - v * 0.5f;
         var p11 = u * 0.5f + v * 0.5f;
         var p01 = -u * 0.5f + v * 0.5f;
-        QuadFace(m, pos, nrm, p00, p10, p11, p01, n);
-        QuadFace(m, pos, nrm, p00, p10, p11, p01, -n);
+        QuadFace(m, span, pos, nrm, p00, p10, p11, p01, n);
+        QuadFace(m, span, pos, nrm, p00, p10, p11, p01, -n);
     }
 
     private static void Cylinder(Matrix4x4 m, int segs, List<Vector3> pos, List<Vector3> nrm)
@@ -223,12 +236,34 @@ public static class ShapeMesh
     private static Matrix4x4 NormalMatrix(Matrix4x4 m) =>
         Matrix4x4.Invert(m, out var inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity;
 
-    private static void QuadFace(Matrix4x4 m, List<Vector3> pos, List<Vector3> nrm, Vector3 p00, Vector3 p10, Vector3 p11, Vector3 p01, Vector3 n)
+    /// <summary>A flat quad (a parallelogram in the shape's unit space), cut into a grid where it is longer than the span.</summary>
+    private static void QuadFace(Matrix4x4 m, float span, List<Vector3> pos, List<Vector3> nrm, Vector3 p00, Vector3 p10, Vector3 p11, Vector3 p01, Vector3 n)
     {
         var nm = NormalMatrix(m);
-        TriM(m, nm, pos, nrm, p00, p10, p11, n, n, n);
-        TriM(m, nm, pos, nrm, p00, p11, p01, n, n, n);
+        var u = p10 - p00;
+        var v = p01 - p00;
+        float lu = Vector3.TransformNormal(u, m).Length(), lv = Vector3.TransformNormal(v, m).Length();
+        // a strip narrower than a twentieth of the span (a kerb's side) shows too little of the fog to need
+        // it, and an underside faces away from every eye above the ground
+        bool plain = Vector3.TransformNormal(n, NormalMatrix(m)).Y < -0.9f * Vector3.TransformNormal(n, NormalMatrix(m)).Length();
+        int cu = plain || lv * 20 < span ? 1 : Pieces(lu, span);
+        int cv = plain || lu * 20 < span ? 1 : Pieces(lv, span);
+        for (int i = 0; i < cu; i++)
+        {
+            for (int j = 0; j < cv; j++)
+            {
+                var a = p00 + u * ((float)i / cu) + v * ((float)j / cv);
+                var b = p00 + u * ((float)(i + 1) / cu) + v * ((float)j / cv);
+                var c = p00 + u * ((float)(i + 1) / cu) + v * ((float)(j + 1) / cv);
+                var d = p00 + u * ((float)i / cu) + v * ((float)(j + 1) / cv);
+                TriM(m, nm, pos, nrm, a, b, c, n, n, n);
+                TriM(m, nm, pos, nrm, a, c, d, n, n, n);
+            }
+        }
     }
+
+    private static int Pieces(float length, float span) =>
+        span > 0 && float.IsFinite(span) && length > span ? Math.Min((int)MathF.Ceiling(length / span), 256) : 1;
 
     private static void TriM(Matrix4x4 m, Matrix4x4 nm, List<Vector3> pos, List<Vector3> nrm, Vector3 a, Vector3 b, Vector3 c, Vector3 na, Vector3 nb, Vector3 nc)
     {

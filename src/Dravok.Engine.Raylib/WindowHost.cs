@@ -64,6 +64,8 @@ public sealed class WindowHost
     /// shapes are batched on the CPU each frame; DRAVOK_MESHES=gpu or cpu decides instead.
     /// </summary>
     public bool MeshesOnGpu { get; private set; } = true;
+    /// <summary>Whether OpenGL runs on the CPU here (Mesa's llvmpipe under Xvfb): the world is fogged per corner.</summary>
+    public bool SoftwareGl { get; private set; }
     /// <summary>The font file in use after start; null on the Latin fallback.</summary>
     public string? FontFile { get; private set; }
 
@@ -107,7 +109,7 @@ public sealed class WindowHost
             _firstFrame = null;
             // the rest of the characters and the world's shapes come behind the loading screen
             font.StartFullCut(TextFolders);
-            world = new SceneRenderer(MeshesOnGpu);
+            world = new SceneRenderer(MeshesOnGpu, cornerFog: SoftwareGl);
         }
         finally
         {
@@ -250,6 +252,7 @@ public sealed class WindowHost
         RL.InitWindow(Width, Height, Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         var renderer = GlInfo.Renderer();
+        SoftwareGl = GlInfo.IsSoftware(renderer);
         var meshes = Environment.GetEnvironmentVariable("DRAVOK_MESHES");
         MeshesOnGpu = meshes is "gpu" || (meshes is not "cpu" && !GlInfo.IsSoftware(renderer));
         if (GlInfo.IsSoftware(renderer))
@@ -292,9 +295,15 @@ public sealed class WindowHost
         var size = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
         Camera.ScreenSize = size;
         RL.BeginDrawing();
-        RL.ClearBackground(SceneRenderer.ToRl(RenderSettings.skyHorizon));
         if (_firstFont != null) _firstFont.OutlinesStraight = true;
+        RL.ClearBackground(SceneRenderer.ToRl(RenderSettings.skyHorizon));
         canvas.Draw(Scene, size, straight: true);
+        // characters the first screen needs beyond the first cut (its texts in Chinese): cut now and drawn again
+        if (_firstFont != null && _firstFont.CutMissingNow())
+        {
+            RL.ClearBackground(SceneRenderer.ToRl(RenderSettings.skyHorizon));
+            canvas.Draw(Scene, size, straight: true);
+        }
         if (_firstFont != null) _firstFont.OutlinesStraight = false;
         RL.EndDrawing();
         LogFirstFrame();
@@ -330,6 +339,12 @@ public sealed class WindowHost
 
     private void DrawWorld(SceneRenderer world, Vector2 size, FrameProfile? profile)
     {
+        if (WorldCover.Covers(Scene, size))
+        {
+            // an opaque screen over all of it (the loading screen): the world's pixels would all be hidden
+            RL.ClearBackground(SceneRenderer.ToRl(RenderSettings.skyHorizon));
+            return;
+        }
         DrawSky(size);
         profile?.End(FrameProfile.Phase.Sky);
         world.Prepare(Scene, size);

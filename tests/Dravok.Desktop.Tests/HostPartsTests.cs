@@ -115,7 +115,8 @@ public sealed class HostPartsTests : IDisposable
     /// </summary>
     private static string PlanFrame(LayerPlan plan, string layers)
     {
-        var list = layers.Split(' ').Select(l => new LayerPlan.Layer(string.Intern(l[..1]), int.Parse(l[1..], System.Globalization.CultureInfo.InvariantCulture))).ToList();
+        // a capital letter starts a picture of its own, as a canvas's child does
+        var list = layers.Split(' ').Select(l => new LayerPlan.Layer(string.Intern(l[..1]), int.Parse(l[1..], System.Globalization.CultureInfo.InvariantCulture), char.IsUpper(l[0]))).ToList();
         var segments = new List<LayerPlan.Segment>();
         plan.BeginFrame();
         plan.Plan(list, segments);
@@ -142,6 +143,21 @@ public sealed class HostPartsTests : IDisposable
         // a layer that cannot be followed is drawn every frame
         Assert.Equal("ab* !c", PlanFrame(plan, "a1 b2 c-1"));
         Assert.Equal("ab !c", PlanFrame(plan, "a1 b2 c-1"));
+    }
+
+    [Fact]
+    public void A_canvas_child_has_a_picture_of_its_own_so_a_change_in_it_leaves_its_neighbours_alone()
+    {
+        var plan = new LayerPlan();
+        Assert.Equal("A* B* C*", PlanFrame(plan, "A1 B1 C1"));
+        Assert.Equal("A B C", PlanFrame(plan, "A1 B1 C1"));
+        Assert.Equal("A B* C", PlanFrame(plan, "A1 B2 C1"));
+        // the still parts of one taken apart share its picture
+        Assert.Equal("Ad* C", PlanFrame(plan, "A1 d1 C1"));
+        Assert.Equal("Ad C", PlanFrame(plan, "A1 d1 C1"));
+        // a layer gone before another: that one keeps its picture
+        Assert.Equal("C", PlanFrame(plan, "C1"));
+        Assert.Equal("B* C", PlanFrame(plan, "B2 C1"));
     }
 
     [Fact]
@@ -176,5 +192,25 @@ public sealed class HostPartsTests : IDisposable
         var row = new byte[2];
         FontAtlas.MipmapLevel(new byte[] { 10, 3, 11, 4 }, 2, 1, row, 1, 1);
         Assert.Equal(new byte[] { 11, 4 }, row);
+    }
+
+    [Fact]
+    public void A_picture_is_laid_over_only_where_something_was_drawn_in_it()
+    {
+        var cells = new PictureCells(100, 100);
+        var rects = new List<(int x, int y, int w, int h)>();
+        cells.Rects(rects);
+        Assert.Empty(rects);
+        // a bar along the top and a box lower down, on the cells of 32 pixels they touch
+        cells.Mark(0, 0, 100, 10);
+        cells.Mark(40, 40, 10, 30);
+        cells.Rects(rects);
+        Assert.Equal([(0, 0, 100, 32), (32, 32, 32, 64)], rects);
+        // rows of the same run are one rect; the window's edge cuts the last cells
+        cells.Clear();
+        cells.Mark(-5, 90, 20, 20);
+        cells.Mark(0, 60, 10, 10);
+        cells.Rects(rects);
+        Assert.Equal([(0, 32, 32, 68)], rects);
     }
 }

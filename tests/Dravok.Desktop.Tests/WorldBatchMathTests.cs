@@ -104,6 +104,32 @@ public class WorldBatchMathTests
     }
 
     [Fact]
+    public void Long_faces_are_cut_to_the_span_and_the_underside_and_thin_sides_are_not()
+    {
+        // a road piece: 14 wide, 0.1 thick, 64 long
+        var road = new Primitive(PrimitiveShape.Cube, Color.white, Vector3.Zero, new Vector3(14, 0.1f, 64));
+        var pos = new List<Vector3>();
+        var nrm = new List<Vector3>();
+        ShapeMesh.Append(road, ShapeDetail.High, pos, nrm, span: 16);
+        var whole = Cut(road, ShapeDetail.High).pos;
+        Assert.Equal(36, whole.Count);
+        int Facing(Vector3 n) => Enumerable.Range(0, nrm.Count).Count(i => Vector3.Distance(nrm[i], n) < 1e-4f) / 3;
+        Assert.Equal(4 * 2, Facing(Vector3.UnitY)); // the top in four lengths, each two triangles
+        Assert.Equal(2, Facing(-Vector3.UnitY));
+        Assert.Equal(2, Facing(Vector3.UnitX)); // 0.1 high: too thin to need the fog's cuts
+        // no triangle of the top reaches farther than the span, and together they cover it
+        float area = 0;
+        for (int i = 0; i < pos.Count; i += 3)
+        {
+            if (Vector3.Distance(nrm[i], Vector3.UnitY) > 1e-4f) continue;
+            var a = pos[i]; var b = pos[i + 1]; var c = pos[i + 2];
+            Assert.True(MathF.Abs(a.Z - b.Z) <= 16.001f && MathF.Abs(a.Z - c.Z) <= 16.001f);
+            area += Vector3.Cross(b - a, c - a).Length() / 2;
+        }
+        Assert.Equal(14 * 64, area, 0.01f);
+    }
+
+    [Fact]
     public void Welding_shares_equal_corners_and_keeps_the_triangles()
     {
         var (pos, nrm) = Cut(new Primitive(PrimitiveShape.Cube, Color.white, Vector3.Zero, Vector3.One));
@@ -191,6 +217,45 @@ public class WorldBatchMathTests
 
         var behind = list.Add(new Vector3(0, 2, -40), "-1", look)!;
         Assert.False(FloatingTextRenderer.Place(cam, behind, size, scale, cam.transform.position, out _, out _));
+    }
+
+    [Theory]
+    [InlineData("opaque", true)]
+    [InlineData("see-through", false)]
+    [InlineData("rounded", false)]
+    [InlineData("half", false)]
+    [InlineData("hidden", false)]
+    [InlineData("deep", false)]
+    public void Only_an_opaque_picture_over_the_whole_window_hides_the_world(string look, bool covers)
+    {
+        var scene = new Scene();
+        scene.Load(_ =>
+        {
+            var canvas = new GameObject("Canvas");
+            canvas.AddComponent<RectTransform>().Stretch();
+            canvas.AddComponent<Canvas>();
+            var parent = canvas.transform;
+            if (look == "deep")
+            {
+                for (int i = 0; i < 3; i++)
+                {
+                    var wrap = new GameObject("wrap" + i);
+                    wrap.transform.SetParent(parent, false);
+                    wrap.AddComponent<RectTransform>().Stretch();
+                    parent = wrap.transform;
+                }
+            }
+            var screen = new GameObject("Screen");
+            screen.transform.SetParent(parent, false);
+            var rt = screen.AddComponent<RectTransform>();
+            rt.Stretch();
+            var img = screen.AddComponent<Image>();
+            img.color = look == "see-through" ? new Color(0, 0, 0, 0.9f) : Color.Hex("#141B2D");
+            if (look == "rounded") img.cornerRadius = 20;
+            if (look == "half") rt.Stretch(0, 640, 0, 0);
+            if (look == "hidden") screen.SetActive(false);
+        });
+        Assert.Equal(covers, WorldCover.Covers(scene, new Vector2(540, 960)));
     }
 
     [Theory]

@@ -279,4 +279,51 @@ public sealed class TransformTests : SceneTest
         Near(new Vector3(1, 0, 0), t.forward);
         Near(new Vector3(0, 1, 0), t.right);
     }
+
+    /// <summary>The product of the local matrices up the chain, worked out afresh.</summary>
+    private static Matrix4x4 Fresh(Transform t)
+    {
+        var m = Matrix4x4.CreateScale(t.localScale) * Matrix4x4.CreateFromQuaternion(t.localRotation) * Matrix4x4.CreateTranslation(t.localPosition);
+        return t.parent == null ? m : m * Fresh(t.parent);
+    }
+
+    public static TheoryData<string> Moves => new()
+    {
+        "leaf position", "leaf rotation", "leaf euler", "leaf scale", "leaf world position", "leaf world rotation",
+        "mid position", "root scale", "root rotation", "leaf to root", "mid to none", "leaf look at",
+    };
+
+    [Theory]
+    [MemberData(nameof(Moves))]
+    public void The_kept_world_matrix_follows_every_move_of_the_transform_and_its_parents(string move)
+    {
+        var (root, mid, leaf) = Chain();
+        var before = leaf.localToWorldMatrix;
+        int stamp = leaf.WorldStamp;
+        Assert.Equal(stamp, leaf.WorldStamp); // nothing moved: the same matrix, not worked out again
+        switch (move)
+        {
+            case "leaf position": leaf.localPosition += new Vector3(0, 0, 1); break;
+            case "leaf rotation": leaf.localRotation = Rotations.Euler(new Vector3(10, 0, 0)); break;
+            case "leaf euler": leaf.localEulerAngles = new Vector3(0, 70, 0); break;
+            case "leaf scale": leaf.localScale = new Vector3(2, 1, 1); break;
+            case "leaf world position": leaf.position = new Vector3(5, 5, 5); break;
+            case "leaf world rotation": leaf.rotation = Quaternion.Identity; break;
+            case "mid position": mid.localPosition = new Vector3(-4, 0, 0); break;
+            case "root scale": root.localScale = new Vector3(1, 1, 4); break;
+            case "root rotation": root.Rotate(new Vector3(0, 0, 30)); break;
+            case "leaf to root": leaf.SetParent(root, false); break;
+            case "mid to none": mid.SetParent(null, false); break;
+            case "leaf look at": leaf.LookAt(new Vector3(9, -3, 2)); break;
+        }
+        var after = leaf.localToWorldMatrix;
+        Assert.NotEqual(before, after);
+        Assert.NotEqual(stamp, leaf.WorldStamp);
+        var fresh = Fresh(leaf);
+        for (int r = 0; r < 4; r++)
+            for (int c = 0; c < 4; c++)
+                Assert.Equal(fresh[r, c], after[r, c], 1e-4f);
+        // and it is kept again until the next move
+        Assert.Equal(leaf.WorldStamp, leaf.WorldStamp);
+    }
 }

@@ -191,4 +191,31 @@ public sealed class TweensTests : SceneTest
         none.Kill();
         Assert.False(none.IsActive());
     }
+
+    [Fact]
+    public void A_transform_tween_makes_no_closure_of_its_own()
+    {
+        var box = new GameObject("box").transform;
+        long Bytes(Action make)
+        {
+            make(); // the runner's lists grow once
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 50; i++) make();
+            return (GC.GetAllocatedBytesForCurrentThread() - before) / 50;
+        }
+        // as a shortcut written with closures over its transform would make it
+        static Tween ByHand(Transform t) => DOTween.To(() => t.position, v => t.position = v, Vector3.One, 1);
+        long byHand = Bytes(() => ByHand(box));
+        long move = Bytes(() => box.DOMove(Vector3.One, 1));
+        long scale = Bytes(() => box.DOScale(2f, 1));
+        long turn = Bytes(() => box.DOLocalRotate(new Vector3(0, 90, 0), 1));
+        // the same tween without the closure object and its two functions
+        Assert.True(move + 100 < byHand, $"DOMove {move} bytes, by hand {byHand}");
+        // (the runner's list growing now and then adds a few bytes a tween)
+        Assert.InRange(scale, move - 40, move + 40);
+        Assert.InRange(turn, move - 40, move + 40);
+        Frames(12);
+        Assert.Equal(Vector3.One * 2, box.localScale);
+        Assert.Equal(Vector3.One, box.position);
+    }
 }

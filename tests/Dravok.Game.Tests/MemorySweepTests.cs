@@ -18,12 +18,11 @@ public class MemorySweepTests
     }
 
     [Fact]
-    public void Requests_within_a_frame_make_one_collection_at_a_frame_boundary()
+    public void Requests_within_a_frame_make_one_sweep_at_a_frame_boundary()
     {
         using var g = new GameScene(load: false);
         g.Scene.Step(1f / 30);
         var sweep = MemorySweep.For(g.Scene);
-        int gen2 = GC.CollectionCount(2);
 
         // destroyed at once (a car rebuild) and through the destroy pass (spent bullets)
         foreach (var go in Sweepers(4)) EngineObject.DestroyImmediate(go);
@@ -31,7 +30,6 @@ public class MemorySweepTests
         Assert.Equal(0, sweep.Sweeps);
         g.Scene.Step(1f / 30);
         Assert.Equal(1, sweep.Sweeps);
-        Assert.True(GC.CollectionCount(2) > gen2);
 
         foreach (var go in Sweepers(5)) EngineObject.Destroy(go);
         g.Scene.Step(1f / 30);
@@ -43,6 +41,23 @@ public class MemorySweepTests
 
         g.Scene.Step(1f / 30);
         Assert.Equal(2, sweep.Sweeps);
+    }
+
+    [Fact]
+    public void A_sweep_forces_no_collection()
+    {
+        using var g = new GameScene(load: false);
+        g.Scene.Step(1f / 30);
+        var sweep = MemorySweep.For(g.Scene);
+        int gen2 = GC.CollectionCount(2);
+        for (int i = 0; i < 20; i++)
+        {
+            foreach (var go in Sweepers(3)) EngineObject.DestroyImmediate(go);
+            g.Scene.Step(1f / 30);
+        }
+        Assert.Equal(20, sweep.Sweeps);
+        // other tests of the process may collect meanwhile, but not once a sweep
+        Assert.True(GC.CollectionCount(2) - gen2 < 10, $"{GC.CollectionCount(2) - gen2} full collections in 20 sweeps");
     }
 
     [Fact]

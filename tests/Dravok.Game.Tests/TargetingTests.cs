@@ -44,6 +44,7 @@ public class TargetingTests
         var target = Tagged("player", Around(shooter, range, off));
         var found = TransformHelper.CalculateAroundObject(shooter, distance, angle, new[] { "player" });
         Assert.Equal(kept ? new[] { target.transform } : Array.Empty<Transform>(), found);
+        Assert.Equal(found, TransformHelper.AroundObject(shooter, distance, angle, new[] { "player" }));
     }
 
     [Fact]

@@ -15,14 +15,23 @@ public sealed class Transform : Component
 
     // Every public member throws once the transform is destroyed; the engine's own arithmetic uses the
     // raw fields, since it may still read a dying tree while the destroy runs.
-    public Vector3 localPosition { get { ThrowIfDestroyed(); return _localPosition; } set { ThrowIfDestroyed(); if (uiRect != null && value != _localPosition) uiRect.Changed(); _localPosition = value; } }
-    public Quaternion localRotation { get { ThrowIfDestroyed(); return _localRotation; } set { ThrowIfDestroyed(); if (Takes(value)) _localRotation = Quaternion.Normalize(value); } }
-    public Vector3 localScale { get { ThrowIfDestroyed(); return _localScale; } set { ThrowIfDestroyed(); if (uiRect != null && value != _localScale) uiRect.Changed(); _localScale = value; } }
+    public Vector3 localPosition { get { ThrowIfDestroyed(); return _localPosition; } set { ThrowIfDestroyed(); if (uiRect != null && value != _localPosition) uiRect.Changed(); _localPosition = value; _version++; } }
+    public Quaternion localRotation { get { ThrowIfDestroyed(); return _localRotation; } set { ThrowIfDestroyed(); if (Takes(value)) { _localRotation = Quaternion.Normalize(value); _version++; } } }
+    public Vector3 localScale { get { ThrowIfDestroyed(); return _localScale; } set { ThrowIfDestroyed(); if (uiRect != null && value != _localScale) uiRect.Changed(); _localScale = value; _version++; } }
+
+    // bumped by every change of the local position, rotation, scale or parent; the world matrix is
+    // worked out again only when this or an ancestor's moved on since it was last (see WorldMatrix)
+    private int _version;
+    private int _cachedVersion = -1, _cachedParentStamp;
+    private Transform? _cachedParent;
+    private Matrix4x4 _world;
+    // moves on each time the world matrix is worked out again, for the children to compare
+    private int _worldStamp;
 
     public Vector3 localEulerAngles
     {
         get { ThrowIfDestroyed(); return Rotations.ToEuler(_localRotation); }
-        set { ThrowIfDestroyed(); var q = Rotations.Euler(value); if (Takes(q)) _localRotation = q; }
+        set { ThrowIfDestroyed(); var q = Rotations.Euler(value); if (Takes(q)) { _localRotation = q; _version++; } }
     }
 
     private bool _toldNotARotation;
@@ -101,6 +110,7 @@ public sealed class Transform : Component
         else go.scene.RemoveRoot(this);
         RectTransform.Changed(parentRaw);
         parentRaw = newParent;
+        _version++;
         PhysicsWorld.BodiesChanged(); // colliders below may now hang from another body
         if (parentRaw != null) parentRaw.children.Add(this);
         else go.scene.AddRoot(this);
@@ -111,6 +121,7 @@ public sealed class Transform : Component
             rotation = wr;
             var ps = parentRaw?.lossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+            _version++;
         }
 
         RectTransform.Changed(this);
@@ -123,14 +134,31 @@ public sealed class Transform : Component
     /// <summary>Local to world matrix (row vectors: v * M).</summary>
     public Matrix4x4 localToWorldMatrix { get { ThrowIfDestroyed(); return WorldMatrix; } }
 
+    /// <summary>
+    /// Kept from the last time it was asked for while neither this transform nor any ancestor moved: the
+    /// renderer asks for every object's each frame, and most of the road and the car stand still in their
+    /// parents.
+    /// </summary>
     internal Matrix4x4 WorldMatrix
     {
         get
         {
+            var p = parentRaw;
+            var parentWorld = p != null ? p.WorldMatrix : Matrix4x4.Identity;
+            int parentStamp = p?._worldStamp ?? 0;
+            if (_cachedVersion == _version && ReferenceEquals(_cachedParent, p) && _cachedParentStamp == parentStamp) return _world;
             var m = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-            return parentRaw == null ? m : m * parentRaw.WorldMatrix;
+            _world = p == null ? m : m * parentWorld;
+            _cachedVersion = _version;
+            _cachedParent = p;
+            _cachedParentStamp = parentStamp;
+            _worldStamp++;
+            return _world;
         }
     }
+
+    /// <summary>Changes with every change of the local-to-world matrix (read it after that matrix).</summary>
+    public int WorldStamp { get { ThrowIfDestroyed(); _ = WorldMatrix; return _worldStamp; } }
 
     public Vector3 position
     {
@@ -144,6 +172,7 @@ public sealed class Transform : Component
         set
         {
             _localPosition = parentRaw == null ? value : parentRaw.PointFromWorld(value);
+            _version++;
             uiRect?.Changed();
         }
     }
@@ -161,7 +190,7 @@ public sealed class Transform : Component
         {
             if (!Takes(value)) return;
             var q = parentRaw == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parentRaw.WorldRotation) * value);
-            if (Takes(q)) _localRotation = q;
+            if (Takes(q)) { _localRotation = q; _version++; }
         }
     }
 

@@ -264,8 +264,10 @@ public sealed class ParticleSystem : MonoBehaviour
         if (!_emitting && _count == 0) _playing = false;
     }
 
-    private static readonly List<Collider> s_candidates = new();
-    private static readonly List<WorldShape> s_shapes = new();
+    // each emitter keeps its own: scenes on other threads (the game tests run side by side) sweep at
+    // the same time, and one shared list let one sweep clear another's candidates mid-walk
+    private List<Collider>? _candidates;
+    private List<WorldShape>? _shapes;
 
     /// <summary>Sweeps every live particle over its last step; the first collider touched hears of it and the particle dies.</summary>
     private void Collide()
@@ -289,8 +291,8 @@ public sealed class ParticleSystem : MonoBehaviour
         }
         if (!float.IsFinite(lo.X + lo.Y + lo.Z + hi.X + hi.Y + hi.Z)) return;
         var box = Bounds.FromMinMax(lo - new Vector3(r), hi + new Vector3(r));
-        var candidates = s_candidates;
-        var shapes = s_shapes;
+        var candidates = _candidates ??= new List<Collider>();
+        var shapes = _shapes ??= new List<WorldShape>();
         candidates.Clear();
         shapes.Clear();
         world.CollidersInBox(box, collision.collidesWith, candidates, shapes);

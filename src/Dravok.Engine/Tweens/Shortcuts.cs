@@ -12,6 +12,13 @@ public static class ShortcutExtensions
         return t;
     }
 
+    private static Tweener<Vector3> V3(Component target, Func<object, Vector3> get, Action<object, Vector3> set, Vector3 end, float duration, bool snapping)
+    {
+        var t = DOTween.Register(new Tweener<Vector3>(target, get, set, end, duration, TweenMaths.Vec3), target);
+        t.snapping = snapping;
+        return t;
+    }
+
     private static Tweener<float> F(Component target, Func<float> get, Action<float> set, float end, float duration, bool snapping = false)
     {
         var t = DOTween.Register(new Tweener<float>(get, set, end, duration, TweenMaths.Float), target);
@@ -22,7 +29,7 @@ public static class ShortcutExtensions
     // ---- transform --------------------------------------------------------------
 
     public static Tweener<Vector3> DOMove(this Transform t, Vector3 endValue, float duration, bool snapping = false)
-        => V3(t, () => t.position, v => t.position = v, endValue, duration, snapping);
+        => V3(t, static o => ((Transform)o).position, static (o, v) => ((Transform)o).position = v, endValue, duration, snapping);
 
     public static Tweener<float> DOMoveX(this Transform t, float endValue, float duration, bool snapping = false)
         => F(t, () => t.position.X, v => t.position = t.position with { X = v }, endValue, duration, snapping);
@@ -34,7 +41,7 @@ public static class ShortcutExtensions
         => F(t, () => t.position.Z, v => t.position = t.position with { Z = v }, endValue, duration, snapping);
 
     public static Tweener<Vector3> DOLocalMove(this Transform t, Vector3 endValue, float duration, bool snapping = false)
-        => V3(t, () => t.localPosition, v => t.localPosition = v, endValue, duration, snapping);
+        => V3(t, static o => ((Transform)o).localPosition, static (o, v) => ((Transform)o).localPosition = v, endValue, duration, snapping);
 
     public static Tweener<float> DOLocalMoveX(this Transform t, float endValue, float duration, bool snapping = false)
         => F(t, () => t.localPosition.X, v => t.localPosition = t.localPosition with { X = v }, endValue, duration, snapping);
@@ -70,9 +77,9 @@ public static class ShortcutExtensions
                 }), t);
             return add;
         }
-        var tw = V3(t, () => local ? t.localEulerAngles : t.eulerAngles,
-            v => { var q = Rotations.Euler(v); if (local) t.localRotation = q; else t.rotation = q; },
-            end, duration, false);
+        var tw = local
+            ? V3(t, static o => ((Transform)o).localEulerAngles, static (o, v) => ((Transform)o).localRotation = Rotations.Euler(v), end, duration, false)
+            : V3(t, static o => ((Transform)o).eulerAngles, static (o, v) => ((Transform)o).rotation = Rotations.Euler(v), end, duration, false);
         tw.changeOf = mode == RotateMode.FastBeyond360 ? null : static (s, e) => new Vector3(Short(s.X, e.X), Short(s.Y, e.Y), Short(s.Z, e.Z));
         return tw;
 
@@ -87,7 +94,7 @@ public static class ShortcutExtensions
     }
 
     public static Tweener<Vector3> DOScale(this Transform t, Vector3 endValue, float duration)
-        => V3(t, () => t.localScale, v => t.localScale = v, endValue, duration, false);
+        => V3(t, static o => ((Transform)o).localScale, static (o, v) => ((Transform)o).localScale = v, endValue, duration, false);
 
     public static Tweener<Vector3> DOScale(this Transform t, float endValue, float duration)
         => DOScale(t, new Vector3(endValue), duration);

@@ -180,8 +180,12 @@ public abstract class Tweener : Tween { }
 /// <summary>A value read and written through two functions.</summary>
 public sealed class Tweener<T> : Tweener
 {
-    private readonly Func<T> _get;
-    private readonly Action<T> _set;
+    private readonly Func<T>? _get;
+    private readonly Action<T>? _set;
+    // or, for the shortcuts, functions of the target that capture nothing: no closure made per tween
+    private readonly object? _of;
+    private readonly Func<object, T>? _getOf;
+    private readonly Action<object, T>? _setOf;
     private readonly TweenMath<T> _math;
     internal Func<T, T, T>? changeOf;
     internal T startValue = default!;
@@ -193,9 +197,16 @@ public sealed class Tweener<T> : Tweener
         _get = get; _set = set; endValue = end; this.duration = MathF.Max(0f, duration); _math = math;
     }
 
+    internal Tweener(object of, Func<object, T> get, Action<object, T> set, T end, float duration, TweenMath<T> math)
+    {
+        _of = of; _getOf = get; _setOf = set; endValue = end; this.duration = MathF.Max(0f, duration); _math = math;
+    }
+
+    private T Read() => _get != null ? _get() : _getOf!(_of!);
+
     private protected override void Startup()
     {
-        startValue = _get();
+        startValue = Read();
         if (isRelative) endValue = _math.Add(startValue, endValue);
         change = changeOf != null ? changeOf(startValue, endValue) : _math.Sub(endValue, startValue);
     }
@@ -203,7 +214,9 @@ public sealed class Tweener<T> : Tweener
     private protected override void Write(float e, int loop)
     {
         var v = _math.Add(startValue, _math.Scale(change, e + loop));
-        _set(snapping ? _math.Snap(v) : v);
+        v = snapping ? _math.Snap(v) : v;
+        if (_set != null) _set(v);
+        else _setOf!(_of!, v);
     }
 }
 

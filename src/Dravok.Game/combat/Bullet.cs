@@ -286,7 +286,7 @@ public class Bullet : MonoBehaviour
 
     /// <summary>The damage label: whole numbers up to 1000, above that two decimals and a unit ("1.50K").</summary>
     public static string Label(double value) =>
-        value > 1000 ? UnitOrganize.Instance.GetUnitHandler(value, 1000) : NumberFormat.F0(value);
+        UnitOrganize.Instance.DamageLabel(value, 1000);
 
     /// <summary>A sniper skill bullet hops on; the others end unless they pierce.</summary>
     private void HandOn()
@@ -450,7 +450,7 @@ public class Bullet : MonoBehaviour
     {
         var gc = Gc;
         _hopCandidates.Clear();
-        foreach (var c in TransformHelper.CalculateAroundObject(transform, HopRange, HopAngle, Targettags))
+        foreach (var c in TransformHelper.AroundObject(transform, HopRange, HopAngle, Targettags))
             if (gc._enemyManager.TryGetValue(c, out var info) && info.HP > 0) _hopCandidates.Add(c);
         if (_hopCandidates.Count == 0)
         {

@@ -27,7 +27,7 @@ public class BumpDetHandler : MonoBehaviour
 
     /// <summary>Whole numbers up to a million, above it a unit with no decimals ("2500K").</summary>
     public static string Label(double value) =>
-        value > LabelLimit ? UnitOrganize.Instance.GetUnitHandler(value, LabelLimit, "f0") : NumberFormat.F0(value);
+        UnitOrganize.Instance.DamageLabel(value, LabelLimit, "f0");
 }
 
 /// <summary>Finding a monster's parts from a touched transform, and showing its number, for damage without bullets.</summary>

@@ -46,5 +46,5 @@ public class BurningSkillCtrl : MonoBehaviour
 
     /// <summary>Whole numbers up to 1000, above it a unit with no decimals ("2K").</summary>
     public static string Label(double value) =>
-        value > 1000 ? UnitOrganize.Instance.GetUnitHandler(value, 1000, "f0") : NumberFormat.F0(value);
+        UnitOrganize.Instance.DamageLabel(value, 1000, "f0");
 }

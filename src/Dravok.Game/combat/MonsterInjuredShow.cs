@@ -1,4 +1,3 @@
-using System.Text;
 using Dravok.Engine;
 
 namespace Dravok.Game.Combat;
@@ -8,8 +7,6 @@ public class MonsterInjuredShow : MonoBehaviour
 {
     // white from the start too, so a reward shown before Start is not invisible
     public Color CoinColor = Color.white;
-
-    private readonly StringBuilder _hurtText = new();
 
     protected override void Start() => CoinColor = Color.Hex("#FFFFFF");
 
@@ -22,9 +19,6 @@ public class MonsterInjuredShow : MonoBehaviour
             FloatingTextStyles.Show(at, hurtValue, FloatingTextStyle.TaskReward, CoinColor);
             return;
         }
-        _hurtText.Append('-').Append(hurtValue);
-        var text = _hurtText.ToString();
-        _hurtText.Clear();
-        FloatingTextStyles.Show(at, text, iscar ? FloatingTextStyle.Car : FloatingTextStyle.Ordinary);
+        FloatingTextStyles.Show(at, UnitOrganize.Instance.HurtText(hurtValue), iscar ? FloatingTextStyle.Car : FloatingTextStyle.Ordinary);
     }
 }

@@ -197,7 +197,7 @@ public class PlayerController : CharacterBase, IMsgReceiver
         _candidates.Clear();
         try
         {
-            var found = TransformHelper.CalculateAroundObject(transform, SearchDistance, angle, characterAttribute!.Targettags);
+            var found = TransformHelper.AroundObject(transform, SearchDistance, angle, characterAttribute!.Targettags);
             var enemies = Gc._enemyManager;
             foreach (var c in found)
                 if (enemies.TryGetValue(c, out var e) && e.HP > 0) _candidates.Add(c);

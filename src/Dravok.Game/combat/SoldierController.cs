@@ -342,7 +342,7 @@ public abstract class SoldierController : CharacterBase
     protected Transform? ChooseTarget()
     {
         listHelper.Clear();
-        var found = TransformHelper.CalculateAroundObject(transform, FireingRange, 180, characterAttribute!.Targettags);
+        var found = TransformHelper.AroundObject(transform, FireingRange, 180, characterAttribute!.Targettags);
         var enemies = Gc._enemyManager;
         foreach (var c in found)
             if (enemies.TryGetValue(c, out var info) && info.HP > 0 && !listHelper.Contains(c)) listHelper.Add(c);

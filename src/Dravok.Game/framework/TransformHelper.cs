@@ -22,11 +22,23 @@ public static class TransformHelper
     /// </summary>
     public static Transform[] CalculateAroundObject(Transform currentTF, float distance, float angle, string[] tags)
     {
-        if (tags == null || tags.Length == 0) return Array.Empty<Transform>();
+        var kept = AroundObject(currentTF, distance, angle, tags);
+        var found = kept.Count == 0 ? Array.Empty<Transform>() : kept.ToArray();
+        kept.Clear();
+        return found;
+    }
+
+    /// <summary>
+    /// What <see cref="CalculateAroundObject"/> finds, in a list the thread keeps: no array is made, so a
+    /// hero looking for a target at every shot allocates nothing. Read it at once; the next call refills it.
+    /// </summary>
+    public static List<Transform> AroundObject(Transform currentTF, float distance, float angle, string[] tags)
+    {
         var candidates = t_candidates ??= new List<Transform>(64);
         var kept = t_kept ??= new List<Transform>(16);
         candidates.Clear();
         kept.Clear();
+        if (tags == null || tags.Length == 0) return kept;
         try
         {
             if (tags[0] == AppConst.MonsterTag)
@@ -39,12 +51,16 @@ public static class TransformHelper
             var forward = currentTF.forward;
             foreach (var c in candidates)
                 if (IsWithin(origin, forward, c.position, distance, angle)) kept.Add(c);
-            return kept.Count == 0 ? Array.Empty<Transform>() : kept.ToArray();
+            return kept;
+        }
+        catch
+        {
+            kept.Clear();
+            throw;
         }
         finally
         {
             candidates.Clear();
-            kept.Clear();
         }
     }
 

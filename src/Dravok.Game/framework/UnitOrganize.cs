@@ -58,6 +58,39 @@ public class UnitOrganize : MonoSingleton<UnitOrganize>
         if (text != null && textData != null) textData.text = text;
     }
 
+    private readonly Dictionary<(double value, double limit, string? format), string> _labels = new();
+    private Dictionary<string, double>? _labelsTable;
+    private const int MaxLabels = 512;
+
+    /// <summary>
+    /// A damage number's label: whole numbers up to the limit, above it the unit form in
+    /// <paramref name="unitFormat"/> (null: two decimals). A hit shows the same few numbers again and
+    /// again, so the texts are kept rather than written anew at every hit.
+    /// </summary>
+    public string DamageLabel(double value, double limit, string? unitFormat = null)
+    {
+        if (!ReferenceEquals(_labelsTable, UnitToDc) || _labels.Count >= MaxLabels)
+        {
+            _labels.Clear();
+            _labelsTable = UnitToDc;
+        }
+        var key = (value, limit, unitFormat);
+        if (_labels.TryGetValue(key, out var known)) return known;
+        var text = value > limit ? (unitFormat == null ? GetUnitHandler(value, limit) : GetUnitHandler(value, limit, unitFormat)) : NumberFormat.F0(value);
+        _labels[key] = text;
+        return text;
+    }
+
+    private readonly Dictionary<string, string> _hurtTexts = new(StringComparer.Ordinal);
+
+    /// <summary>The text a damage number shows for its label: "-" before it, kept like the labels.</summary>
+    public string HurtText(string label)
+    {
+        if (_hurtTexts.TryGetValue(label, out var known)) return known;
+        if (_hurtTexts.Count >= MaxLabels) _hurtTexts.Clear();
+        return _hurtTexts[label] = "-" + label;
+    }
+
     /// <summary>Plain numbers in the general form ("999.6"), bigger ones with two decimals.</summary>
     public string GetUnitHandler(double value, double limit) => Compose(value, limit, null, "f2") ?? "";
 

@@ -9,9 +9,10 @@ public static class Util
     public static bool NetAvailable => Application.internetReachability != NetworkReachability.NotReachable;
 
     /// <summary>
-    /// Asks for a full collection and the release of assets nothing refers to any more. Requests made
-    /// close together are merged into one sweep at a frame boundary; none is made while the game quits,
-    /// when the process is about to hand all of it back anyway.
+    /// Asks for the release of assets nothing refers to any more. Requests made close together are merged
+    /// into one sweep at a frame boundary; none is made while the game quits. The sweep never forces a
+    /// collection: a full one stalls the frame it falls in for several milliseconds, and the runtime
+    /// reclaims what a rebuild let go on its own, in the background.
     /// </summary>
     public static void ClearMemory()
     {
@@ -30,7 +31,7 @@ public static class Util
 
 /// <summary>
 /// The scene's pending memory sweep. A rebuild destroys many objects that each ask for a sweep; one
-/// full collection per frame covers them all, where one each would stall the frame for tens of ms.
+/// sweep per frame covers them all.
 /// </summary>
 public sealed class MemorySweep : ISceneSystem
 {
@@ -64,7 +65,6 @@ public sealed class MemorySweep : ISceneSystem
         _lastFrame = frame;
         Pending = false;
         Sweeps++;
-        GC.Collect();
         Resources.UnloadUnusedAssets();
     }
 }
