@@ -9,11 +9,13 @@ namespace Dravok.Game.Tests;
 /// </summary>
 public class SeventhHeroTests
 {
-    private const CharacterType Marksman = (CharacterType)8;
+    // far from the shipped kinds, so the test still holds once the game ships a seventh
+    private const CharacterType Marksman = (CharacterType)100;
+    private const int TableId = 1100;
 
-    private static readonly HeroRow Row = new(Marksman, 1007, "#C0392B")
+    private static readonly HeroRow Row = new(Marksman, TableId, "#C0392B")
     {
-        Name = "MARKSMAN",
+        Name = "TESTMARKSMAN",
         ZhName = "神射手",
         EnName = "Marksman",
         Range = 60,
@@ -41,8 +43,8 @@ public class SeventhHeroTests
         data.EditRows("HeroData.json", rows =>
         {
             var row = rows[2]!.DeepClone().AsObject();
-            row["ID"] = "1007";
-            row["Name"] = "MARKSMAN";
+            row["ID"] = TableId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            row["Name"] = Row.Name;
             // the table's order is the seat order, and the first car has one seat
             rows.Insert(0, row);
         });
@@ -56,7 +58,7 @@ public class SeventhHeroTests
                 Assert.Equal(Marksman, gc._currentBattleGroup[0]);
                 var hero = Seated();
                 Assert.IsType<SniperSoldierController>(hero);
-                Assert.Equal((1007, 60f), (hero.ID, hero.FireingRange));
+                Assert.Equal((TableId, 60f), (hero.ID, hero.FireingRange));
                 var shots = new List<bool>();
                 hero.Fired += (_, type, _, skill) => { Assert.Equal(BulletsType.Sniper, type); shots.Add(skill); };
                 Assert.True(g.Host.RunUntil(() => shots.Count > 0, 3000), "never fired");
