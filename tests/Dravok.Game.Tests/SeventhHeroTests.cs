@@ -4,8 +4,8 @@ namespace Dravok.Game.Tests;
 
 /// <summary>
 /// A hero kind the game does not ship, added the way docs/adding.md says: a row that reuses the sniper's
-/// controller with its own type, table id and range (its codes are the block of its type), and a row in the
-/// hero table. Nothing else in the game knows it.
+/// controller with its own type, table id, range and bullet (its codes are the block of its type), and a
+/// row in the hero table. Nothing else in the game knows it.
 /// </summary>
 public class SeventhHeroTests
 {
@@ -20,7 +20,8 @@ public class SeventhHeroTests
         EnName = "Marksman",
         Range = 60,
         Controller = typeof(SniperSoldierController),
-        Bullet = BulletsType.Sniper,
+        // the sniper's shots, with the gatling's bullet
+        Bullet = BulletsType.Gatling,
         Sound = () => HeroSounds.Sniper,
         Arm = HeroContent.Sniper,
     };
@@ -60,7 +61,8 @@ public class SeventhHeroTests
                 Assert.IsType<SniperSoldierController>(hero);
                 Assert.Equal((TableId, 60f), (hero.ID, hero.FireingRange));
                 var shots = new List<bool>();
-                hero.Fired += (_, type, _, skill) => { Assert.Equal(BulletsType.Sniper, type); shots.Add(skill); };
+                var bullets = new HashSet<BulletsType>();
+                hero.Fired += (_, type, _, skill) => { bullets.Add(type); shots.Add(skill); };
                 Assert.True(g.Host.RunUntil(() => shots.Count > 0, 3000), "never fired");
 
                 // a level bought on the upgrade panel, with the hero picked from the panel's list
@@ -84,6 +86,7 @@ public class SeventhHeroTests
                 Assert.True(g.Host.RunUntil(() => shots.Count > before, 3000));
                 g.Click(button._releaseSkillButton!);
                 Assert.True(g.Host.RunUntil(() => shots.Contains(true), 300), "no skill shot");
+                Assert.Equal(new[] { BulletsType.Gatling }, bullets);
 
                 Assert.True(gc.SaveByBin());
             }

@@ -89,7 +89,7 @@ public class GatlingSoldierController : SoldierController
     private void StartFire()
     {
         if (BulletSpawnEffect) BulletSpawnEffect!.PlayingTheEffects();
-        var data = BulletManager.Instance._GatlingBullet;
+        var data = RowBullet(BulletsType.Gatling);
         var bullet = TakeBullet(data, GunPoint ? GunPoint! : transform, characterPool: true, markInUse: true, firstUseScale: 3, placeAtSpawn: true);
         var aim = TargetPoint ? TargetPoint! : Target!;
         if (bullet != null) Launch(bullet, data, aim, CachedAmount(IsReleaseSkill ? Record[S] : Record[N]), IsReleaseSkill);

@@ -67,7 +67,7 @@ public class GrenadierSoldierController : SoldierController
     private void StartFire(Transform aim)
     {
         CurrentGunEffect()?.Play();
-        var data = BulletManager.Instance._GrenadeBullet;
+        var data = RowBullet(BulletsType.Grenade);
         var bullet = TakeBullet(data, ShootPoint ? ShootPoint! : transform, characterPool: true, markInUse: true, firstUseScale: 0, placeAtSpawn: true);
         double amount = isAttackIntensify ? CachedAmount(Record[N]) : Record[N];
         if (bullet != null) Launch(bullet, data, aim, amount, false);

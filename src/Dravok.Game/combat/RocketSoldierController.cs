@@ -82,7 +82,7 @@ public class RocketSoldierController : SoldierController
     private void StartFire(Transform aim)
     {
         CurrentGunEffect()?.Play();
-        var data = BulletManager.Instance._rocketBullet;
+        var data = RowBullet(BulletsType.Rocket);
         var bullet = CreateBullet(data);
         if (bullet != null) Launch(bullet, data, aim, CachedAmount(Record[N]), false);
         HideLoaded();
@@ -101,7 +101,7 @@ public class RocketSoldierController : SoldierController
         CancelAll();
         IsReleaseSkill = true;
         CurrentGunEffect()?.Play();
-        var data = BulletManager.Instance._rocketBullet;
+        var data = RowBullet(BulletsType.Rocket);
         foreach (var point in Trajectory)
         {
             if (point == null) continue;

@@ -69,7 +69,7 @@ public class ShotGunSoliderController : SoldierController
         StartCoroutine(nameof(StopAttackAudio));
         CurrentGunEffect()?.Play();
         if (!IsReleaseSkill) count++;
-        var data = BulletManager.Instance._shotBullet;
+        var data = RowBullet(BulletsType.Pellet);
         double amount = CachedAmount(IsReleaseSkill ? Record[S] : Record[N]);
         foreach (var point in Trajectory)
         {

@@ -40,7 +40,7 @@ public class SniperSoldierController : SoldierController
     {
         CurrentGunEffect()?.Play();
         count++;
-        var data = BulletManager.Instance._sniperBullet;
+        var data = RowBullet(BulletsType.Sniper);
         var bullet = TakeBullet(data, bulletSpawn ? bulletSpawn! : transform, characterPool: false, markInUse: true, firstUseScale: 3, placeAtSpawn: true);
         if (IsReleaseSkill)
         {

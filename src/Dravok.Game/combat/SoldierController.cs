@@ -91,6 +91,9 @@ public abstract class SoldierController : CharacterBase
     /// <summary>Whether the intensify's repeating timer is driving the attacks now.</summary>
     public bool IntensifyTimerRuns => isAttackIntensify && IsInvoking(AttackRoutine);
 
+    /// <summary>The bullet the hero's row names, or the behaviour's own for a row that names none.</summary>
+    protected BulletData RowBullet(BulletsType own) => BulletManager.Instance.GetRecord(Row?.Bullet ?? own)!;
+
     /// <summary>Takes the kind's fixed data; the arming method calls it before the hero wakes.</summary>
     public void Take(HeroRow row)
     {
