@@ -103,7 +103,9 @@ internal static class WindowBench
             host.Glyphs.AddFolder(Application.streamingAssetsPath);
             var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
             var main = MainThreadCpu();
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
             host.Run();
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu;
             main = MainThreadCpu() - main;
             string what = (grid ? "full grid, " : "") + (panel != null ? panel + " open, " : "");
@@ -111,7 +113,8 @@ internal static class WindowBench
                 $"{host.FramesRun} frames, mean frame {host.MeanFrameMilliseconds:F2} ms ({1000 / Math.Max(host.MeanFrameMilliseconds, 1e-3):F0} fps), " +
                 $"p99 {host.FrameMillisecondsP99:F2} ms, {host.MeanBusyMilliseconds:F2} ms of it working; " +
                 $"{cpu.TotalMilliseconds / Math.Max(host.FramesRun, 1):F2} ms of CPU a frame on all threads (the software GL's included), " +
-                $"{main.TotalMilliseconds / Math.Max(host.FramesRun, 1):F2} on the main thread");
+                $"{main.TotalMilliseconds / Math.Max(host.FramesRun, 1):F2} on the main thread; " +
+                $"{bytes / Math.Max(host.FramesRun, 1)} bytes allocated a frame on it (the window's start included)");
         }
         finally
         {

@@ -257,7 +257,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         _sorted.Clear(); _solid.Clear(); _allPoints.Clear(); _pointLights.Clear();
         _sun = null;
         _primitives = _culled = 0;
-        foreach (var root in scene.Roots) Visit(root);
+        // by index: a foreach over the list's interface would make an enumerator a frame
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i]);
         // solid near to far, so the depth test spares the ground under them its shading; see-through
         // far to near, so they blend over what is behind them; ties keep scene order
         _solid.Sort(s_nearFirst);
@@ -621,8 +623,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var sim = scene.GetSystem<ParticleSimulation>();
         if (sim == null) return;
-        foreach (var ps in sim.Systems)
+        var systems = sim.Systems;
+        for (int s = 0; s < systems.Count; s++)
         {
+            var ps = systems[s];
             if (!ps.isVisible) continue;
             bool local = ps.simulationSpace == ParticleSystemSimulationSpace.Local;
             var toWorld = local ? ps.SimulationToWorld : Matrix4x4.Identity;

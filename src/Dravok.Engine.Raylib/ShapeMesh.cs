@@ -30,9 +30,9 @@ public static class ShapeMesh
     /// <summary>
     /// The longest edge a flat face keeps, in world units: longer faces are cut into a grid, so that
     /// what is worked out per corner (the fog on a software GL) blends across each piece as it would
-    /// across its pixels. Over this length the fog's curve is straight to within about 1 %.
+    /// across its pixels. Over this length the fog's curve is straight to within about 3 % (7 of 255).
     /// </summary>
-    public const float FogSpan = 16f;
+    public const float FogSpan = 24f;
 
     /// <summary>
     /// Appends the primitive's triangles; returns how many vertices were added. Flat faces longer than

@@ -13,8 +13,10 @@ public static class WorldCover
 
     public static bool Covers(Scene scene, Vector2 window)
     {
-        foreach (var root in scene.Roots)
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
         {
+            var root = roots[i];
             var go = root.gameObject;
             if (!go.IsAlive || !go.activeSelf) continue;
             if (go.GetComponent<Canvas>() is not { enabled: true }) continue;

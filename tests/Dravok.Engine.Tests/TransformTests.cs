@@ -326,4 +326,22 @@ public sealed class TransformTests : SceneTest
         // and it is kept again until the next move
         Assert.Equal(leaf.WorldStamp, leaf.WorldStamp);
     }
+
+    [Fact]
+    public void The_children_are_walked_in_order_without_a_copy()
+    {
+        var (root, mid, _) = Chain();
+        var second = Node("second", Vector3.Zero, Vector3.Zero, Vector3.One, root);
+        Assert.Equal(new[] { mid, second }, root.Children().ToArray());
+        int seen = 0;
+        foreach (var c in root.Children()) seen++; // once, so the walk is compiled before it is counted
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var c in root.Children()) seen += c.childCount;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(3, seen);
+        // changing them mid-walk is refused rather than skipping one; a copy taken first allows it
+        Assert.Throws<InvalidOperationException>(() => { foreach (var c in root.Children()) c.SetParent(null, false); });
+        foreach (var c in root.Children().ToArray()) c.SetParent(null, false);
+        Assert.Equal(0, root.childCount);
+    }
 }

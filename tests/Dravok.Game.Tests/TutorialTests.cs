@@ -70,6 +70,14 @@ public class TutorialTests
 
     private static readonly string[] PastTheFirstBoss = { "RollTitleFinish", "SkillShow", "CarItemIntroFinish", "UpgradeFinish", "LimitTimeBoss" };
 
+    /// <summary>A real drag of the first box's item onto the second's, as the intro asks.</summary>
+    private static void MergeTheTwoBoxes(GameScene g)
+    {
+        var grid = CarUpgradePanel.Instance!;
+        Drag(g, At(grid.knapsackGrids[0]), At(grid.knapsackGrids[1]));
+        Assert.Equal(2, grid.Grid.LevelAt(1));
+    }
+
     private static void UntilLoaded(GameScene g)
     {
         var loading = g.Scene.FindFirst<LoadingPanel>()!;
@@ -137,8 +145,8 @@ public class TutorialTests
         Assert.Equal(2, tap.Heard.Count);
         Assert.Equal(8, guide.index);
 
-        // the first merge moves the prompt on; the next tap starts the first run half a second later
-        MsgCenter.Instance.Dispatch(UICode.FIRSTFUSEFINISH, Array.Empty<object>());
+        // the first merge, dragged by hand, moves the prompt on; the next tap starts the first run half a second later
+        MergeTheTwoBoxes(g);
         Assert.Equal(9, guide.index);
         Assert.Equal(Line(8), guide.carPerformanceText.text);
         Assert.False(guide.CarInfoArrow.IsMoving);
@@ -572,7 +580,8 @@ public class TutorialTests
                 Tap(g, Middle);
                 Assert.Equal(2, tap.Heard.Count);
                 Assert.Equal(8, Guide.index);
-                MsgCenter.Instance.Dispatch(UICode.FIRSTFUSEFINISH, Array.Empty<object>());
+                g.Host.RunSeconds(3);
+                MergeTheTwoBoxes(g);
                 Tap(g, new Vector2(360, 300));
                 g.Host.RunSeconds(1);
                 Assert.True(PlayerPrefs.HasKey("CarItemIntroFinish"));
@@ -592,7 +601,7 @@ public class TutorialTests
                 Assert.True(Guide.carPerformance!.activeSelf);
                 Assert.Equal(Line(10), Guide.carPerformanceText!.text);
                 Assert.Empty(tap.Heard);
-                GameUIController.Instance.UpgradeButton!.onClick.Invoke();
+                Tap(g, GameUIController.Instance.UpgradeButton!.GetComponent<RectTransform>()!.worldCenter);
                 Assert.Equal(new[] { "MakerMonster.NORMALFIGHT" }, tap.Heard);
             }
         }
@@ -711,7 +720,7 @@ public class TutorialTests
             Tap(g, Middle);
             Assert.Equal(2, ear.Heard.Count);
 
-            // the HUD's upgrade button ends it
+            // the HUD's upgrade button ends it (the walks tap it on the player's path: NewPlayerWalkTests)
             GameUIController.Instance.UpgradeButton!.onClick.Invoke();
             Assert.False(guide.PurchaseCarIntroTwo.activeSelf);
             Assert.False(guide.UpgradeArrow.IsMoving);

@@ -320,7 +320,25 @@ public sealed class Transform : Component
         return false;
     }
 
-    public IEnumerable<Transform> Children() => Live().children.ToArray();
+    /// <summary>
+    /// The direct children, walked where they are without a copy. Changing them during the walk throws;
+    /// take <c>ToArray()</c> of it first to do that.
+    /// </summary>
+    public ChildList Children() => new(Live().children);
+}
+
+/// <summary>A transform's children as they stand: a foreach over it makes nothing.</summary>
+public readonly struct ChildList : IReadOnlyList<Transform>
+{
+    private readonly List<Transform> _children;
+
+    internal ChildList(List<Transform> children) { _children = children; }
+
+    public int Count => _children.Count;
+    public Transform this[int index] => _children[index];
+    public List<Transform>.Enumerator GetEnumerator() => _children.GetEnumerator();
+    IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => _children.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => _children.GetEnumerator();
 }
 
 public enum Space { World, Self }

@@ -151,7 +151,8 @@ public static class GuideContent
             Arrow(root, "NoticeArrow2", 150, 464, Dir.Left),
             Arrow(root, "NoticeArrow3", 150, 590, Dir.Left),
             Arrow(root, "NoticeArrow4", 150, 716, Dir.Left),
-            Arrow(root, "NoticeArrow5", 360, 810, Dir.Down),
+            // over the first seat's skill icon: a new player's only hero sits there
+            Arrow(root, "NoticeArrow5", HudContent.FirstSkillX, 840, Dir.Down),
         };
 
         // the item intro over the grid

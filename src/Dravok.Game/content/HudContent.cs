@@ -14,6 +14,8 @@ public static class HudContent
     public const string HeroIconFolder = "HeroSkillIcon";
     public const float KitStep = 92f;
     public const float SkillStep = 104f;
+    /// <summary>The centre of the first seat's skill icon: the row's left end plus half a step.</summary>
+    public const float FirstSkillX = 360 - 3 * SkillStep + SkillStep / 2;
 
     // per thread, as the resources registry is
     [ThreadStatic] private static bool s_registered;
