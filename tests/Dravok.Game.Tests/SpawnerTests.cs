@@ -156,6 +156,17 @@ public class SpawnerTests
         }
     }
 
+    [Theory]
+    [InlineData(1.0, 1.0, 1234.0, 56.0)]
+    [InlineData(2.5, 0.5, 3085.0, 28.0)]
+    public void A_kind_starts_with_the_current_health_and_gold_times_its_own_ratios(double health, double gold, double hp, double value)
+    {
+        var kind = new MonsterContent.Look("SA_Dravok_Test", Array.Empty<MonsterContent.Piece>()) { Health = health, Gold = gold };
+        Assert.Equal((hp, value), MonsterMakerCtrl.StartValues(kind, 1234, 56));
+        // a name that is no kind keeps the current numbers
+        Assert.Equal((1234.0, 56.0), MonsterMakerCtrl.StartValues(MonsterKinds.Of("no such kind"), 1234, 56));
+    }
+
     [Fact]
     public void The_car_is_looked_up_again_once_the_one_found_before_is_destroyed()
     {

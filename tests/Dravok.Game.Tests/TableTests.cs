@@ -32,6 +32,19 @@ public class TableTests
         Assert.Equal(Enum.GetValues<CharacterType>().OrderBy(t => t), Heroes.Rows.Select(r => r.Type).OrderBy(t => t));
     }
 
+    [Theory]
+    [InlineData(CharacterType.SNIPERSOLDIER, "TESTMARKSMAN", 1100)]
+    [InlineData((CharacterType)100, "SNIPERSOLDIER", 1100)]
+    [InlineData((CharacterType)100, "TESTMARKSMAN", 1003)]
+    public void A_hero_row_that_takes_a_type_name_or_table_id_already_taken_is_refused(CharacterType type, string name, int id)
+    {
+        int before = Heroes.Rows.Count;
+        Assert.Throws<ArgumentException>(() => Heroes.Add(new HeroRow(type, id, "#C0392B") { Name = name }));
+        Assert.Equal(before, Heroes.Rows.Count);
+        Assert.False(Heroes.TryGet("TESTMARKSMAN", out _));
+        Assert.False(Heroes.TryGet((CharacterType)100, out _));
+    }
+
     [Fact]
     public void Every_hero_template_carries_the_controller_its_row_names()
     {

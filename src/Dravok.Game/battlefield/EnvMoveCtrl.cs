@@ -171,8 +171,9 @@ public class EnvMoveCtrl : EnvBase
             var seat = TransformHelper.FindChildByName(player.transform, characterPoint[i]);
             if (seat == null) { Log.Error($"EnvMoveCtrl: car {key} has no seat {characterPoint[i]}"); continue; }
             var type = gc._currentBattleGroup[i];
-            var heroTemplate = Resources.Load<Template>("Character/" + type);
-            if (heroTemplate == null) { Log.Error($"EnvMoveCtrl: no hero template Character/{type}"); continue; }
+            var path = Heroes.TryGet(type, out var row) ? HeroContent.TemplatePath(row) : "Character/" + type;
+            var heroTemplate = Resources.Load<Template>(path);
+            if (heroTemplate == null) { Log.Error($"EnvMoveCtrl: no hero template {path}"); continue; }
             var hero = Instantiate(heroTemplate, seat.position, Quaternion.Identity);
             hero.name = heroTemplate.Name;
             Place(hero.transform, seat);

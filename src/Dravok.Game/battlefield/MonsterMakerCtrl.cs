@@ -280,7 +280,8 @@ public class MonsterMakerCtrl : MonsterBase
         };
         if (leader == Leader.None)
         {
-            fsm.StartMove(_currentHp, _currentValue, Random.Range(0, 7) == 3, false);
+            var (hp, gold) = StartValues(MonsterKinds.Of(go.name), _currentHp, _currentValue);
+            fsm.StartMove(hp, gold, Random.Range(0, 7) == 3, false);
         }
         else
         {
@@ -289,6 +290,10 @@ public class MonsterMakerCtrl : MonsterBase
             fsm.StartMove(hp, _currentValue, true, true);
         }
     }
+
+    /// <summary>An ordinary monster's health and gold: the current ones times its kind's ratios.</summary>
+    public static (double Hp, double Gold) StartValues(MonsterContent.Look? kind, double hp, double gold) =>
+        kind == null ? (hp, gold) : (hp * kind.Health, gold * kind.Gold);
 
     private void ClearMonsters()
     {

@@ -8,26 +8,9 @@ namespace Dravok.Game.Combat;
 /// </summary>
 public class FireSoldierController : SoldierController
 {
-    private static readonly HeroCodes s_codes = new(
-        CharacterCode.UPGRADEFIREBAT, CharacterCode.FINRBATDATAINIT, CharacterCode.FIREBATSKILLRELEASE,
-        CharacterCode.FIREATTACKINTENSIFY, CharacterCode.UPGRADEFIREBATSKILL,
-        new[]
-        {
-            CharacterCode.UPGRADEFIREBAT, CharacterCode.FINRBATDATAINIT, CharacterCode.FIREBATSKILLRELEASE,
-            CharacterCode.FIREATTACKINTENSIFY, CharacterCode.UPGRADEFIREBATSKILL, CharacterCode.REMOVEBINDEVENT, CharacterCode.BACKGROUNDENTER,
-        });
-
     /// <summary>The flame on the hero.</summary>
     public EffectHelper? FireBullet;
 
-    public FireSoldierController()
-    {
-        heroType = CharacterType.FIREBAT;
-        ID = 1004;
-        FireingRange = 25;
-    }
-
-    protected override HeroCodes Codes => s_codes;
     protected override string AttackRoutine => nameof(FindClosetAttack);
     protected override string IntensifyEndRoutine => nameof(WaitIntensifyFinishHandler);
     protected override float AttackAudioTime => interval;

@@ -10,15 +10,6 @@ namespace Dravok.Game.Combat;
 /// </summary>
 public class GatlingSoldierController : SoldierController
 {
-    private static readonly HeroCodes s_codes = new(
-        CharacterCode.UPGRADEGATLINGGUNNER, CharacterCode.GATLINGGUNNERDATAINIT, CharacterCode.GATLINGGUNNERSKILLRELEASE,
-        CharacterCode.GATLINGGUNNERATTACKINTENSIFY, CharacterCode.UPGRADEGATLINGGUNNERSKILL,
-        new[]
-        {
-            CharacterCode.UPGRADEGATLINGGUNNER, CharacterCode.GATLINGGUNNERDATAINIT, CharacterCode.GATLINGGUNNERSKILLRELEASE,
-            CharacterCode.GATLINGGUNNERATTACKINTENSIFY, CharacterCode.UPGRADEGATLINGGUNNERSKILL, CharacterCode.REMOVEBINDEVENT, CharacterCode.BACKGROUNDENTER,
-        });
-
     public const float PollPeriod = 0.2f;
     public const float AudioStopDelay = 5f;
 
@@ -38,14 +29,6 @@ public class GatlingSoldierController : SoldierController
     // below this the two rotations are taken as one: the turn speed would be unbounded
     private const float SnapAngle = 1e-3f;
 
-    public GatlingSoldierController()
-    {
-        heroType = CharacterType.GATLINGGUNNERSOLDIER;
-        ID = 1005;
-        FireingRange = 50;
-    }
-
-    protected override HeroCodes Codes => s_codes;
     protected override string AttackRoutine => nameof(FindClosetAttack);
     protected override string IntensifyEndRoutine => nameof(WaitIntensifyFinishHandler);
     protected override bool IntensifyClearsCache => false;
@@ -106,7 +89,7 @@ public class GatlingSoldierController : SoldierController
     private void StartFire()
     {
         if (BulletSpawnEffect) BulletSpawnEffect!.PlayingTheEffects();
-        var data = BulletManager.Instance._GatlingBullet;
+        var data = RowBullet(BulletsType.Gatling);
         var bullet = TakeBullet(data, GunPoint ? GunPoint! : transform, characterPool: true, markInUse: true, firstUseScale: 3, placeAtSpawn: true);
         var aim = TargetPoint ? TargetPoint! : Target!;
         if (bullet != null) Launch(bullet, data, aim, CachedAmount(IsReleaseSkill ? Record[S] : Record[N]), IsReleaseSkill);

@@ -8,15 +8,6 @@ namespace Dravok.Game.Combat;
 /// </summary>
 public class GrenadierSoldierController : SoldierController
 {
-    private static readonly HeroCodes s_codes = new(
-        CharacterCode.UPGRADEGRENADIER, CharacterCode.GRENADIERDATAINIT, CharacterCode.GRENADIERSKILLRELEASE,
-        CharacterCode.GRENADIERATTACKINTENSIFY, CharacterCode.UPGRADEGRENADIERSKILL,
-        new[]
-        {
-            CharacterCode.UPGRADEGRENADIER, CharacterCode.GRENADIERDATAINIT, CharacterCode.GRENADIERSKILLRELEASE,
-            CharacterCode.GRENADIERATTACKINTENSIFY, CharacterCode.UPGRADEGRENADIERSKILL, CharacterCode.REMOVEBINDEVENT, CharacterCode.BACKGROUNDENTER,
-        });
-
     public const string RatioKey = "IntensifyAttackRatio";
     public const string MachineGunLogLine = "----------------车载机枪-------------------------";
 
@@ -32,14 +23,6 @@ public class GrenadierSoldierController : SoldierController
     public float IntensifyAttackSpeedRatio = 0.5f;
     public float IntensifyHoldTime = 10f;
 
-    public GrenadierSoldierController()
-    {
-        heroType = CharacterType.GRENADIERSOLDIER;
-        ID = 1006;
-        FireingRange = 35;
-    }
-
-    protected override HeroCodes Codes => s_codes;
     protected override string AttackRoutine => nameof(GrenadierInit);
     protected override string IntensifyEndRoutine => nameof(WaitIntensifyFinishHandler);
     protected override float AttackAudioTime => 1f;
@@ -84,7 +67,7 @@ public class GrenadierSoldierController : SoldierController
     private void StartFire(Transform aim)
     {
         CurrentGunEffect()?.Play();
-        var data = BulletManager.Instance._GrenadeBullet;
+        var data = RowBullet(BulletsType.Grenade);
         var bullet = TakeBullet(data, ShootPoint ? ShootPoint! : transform, characterPool: true, markInUse: true, firstUseScale: 0, placeAtSpawn: true);
         double amount = isAttackIntensify ? CachedAmount(Record[N]) : Record[N];
         if (bullet != null) Launch(bullet, data, aim, amount, false);
@@ -105,11 +88,10 @@ public class GrenadierSoldierController : SoldierController
                 case CharacterType.MachineGun:
                     Log.Info(MachineGunLogLine);
                     break;
-                case CharacterType.GRENADIERSOLDIER:
-                    AttackIntensifyHandler(IntensifyAttackRatio, IntensifyAttackSpeedRatio, IntensifyHoldTime);
-                    break;
                 default:
-                    if (IntensifyCode(type) is CharacterCode code) Dispatch(code, payload);
+                    // its own intensify is taken at once, not through the bus
+                    if (type == heroType) AttackIntensifyHandler(IntensifyAttackRatio, IntensifyAttackSpeedRatio, IntensifyHoldTime);
+                    else if (IntensifyCode(type) is CharacterCode code) Dispatch(code, payload);
                     break;
             }
         }
@@ -117,15 +99,8 @@ public class GrenadierSoldierController : SoldierController
         if (!AttackTimerPending) Invoke(nameof(GrenadierInit), interval + shotTimer);
     }
 
-    public static CharacterCode? IntensifyCode(CharacterType type) => type switch
-    {
-        CharacterType.SHOTGUNSOLDIER => CharacterCode.SHOTATTACKINTENSIFY,
-        CharacterType.ROCKETSOLDIER => CharacterCode.ROCKETATTACKINTENSIFY,
-        CharacterType.SNIPERSOLDIER => CharacterCode.SNIPERATTACKINTENSIFY,
-        CharacterType.GATLINGGUNNERSOLDIER => CharacterCode.GATLINGGUNNERATTACKINTENSIFY,
-        CharacterType.FIREBAT => CharacterCode.FIREATTACKINTENSIFY,
-        _ => null,
-    };
+    /// <summary>The intensify code of a seated hero's kind; the car gun and the plain soldier have none.</summary>
+    public static CharacterCode? IntensifyCode(CharacterType type) => Heroes.TryGet(type, out var row) ? row.IntensifyCode : null;
 
     public ParticleSystem? CurrentGunEffect() => MuzzleEffect(ShootPoint, ref CurrentGunEffectName, ref currentguneffect);
 

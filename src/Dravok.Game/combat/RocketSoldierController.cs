@@ -8,15 +8,6 @@ namespace Dravok.Game.Combat;
 /// </summary>
 public class RocketSoldierController : SoldierController
 {
-    private static readonly HeroCodes s_codes = new(
-        CharacterCode.UPGRADEROCKET, CharacterCode.ROCKETDATAINIT, CharacterCode.ROCKETSKILLRELEASE,
-        CharacterCode.ROCKETATTACKINTENSIFY, CharacterCode.UPGRADEROCKETSKILL,
-        new[]
-        {
-            CharacterCode.UPGRADEROCKET, CharacterCode.ROCKETDATAINIT, CharacterCode.ROCKETSKILLRELEASE,
-            CharacterCode.ROCKETATTACKINTENSIFY, CharacterCode.REMOVEBINDEVENT, CharacterCode.BACKGROUNDENTER, CharacterCode.UPGRADEROCKETSKILL,
-        });
-
     public const string DataInitLogLine = "-----------RocketSoldierController-----------DataInit-----------------------------";
 
     /// <summary>Seconds the launcher stays empty after a shot or a salvo.</summary>
@@ -31,14 +22,6 @@ public class RocketSoldierController : SoldierController
     public string? CurrentGunEffectName;
     public ParticleSystem? currentguneffect;
 
-    public RocketSoldierController()
-    {
-        heroType = CharacterType.ROCKETSOLDIER;
-        ID = 1002;
-        FireingRange = 30;
-    }
-
-    protected override HeroCodes Codes => s_codes;
     protected override string AttackRoutine => nameof(RocketInit);
     protected override string IntensifyEndRoutine => nameof(WaitIntensifyHandler);
     protected override bool HasSound => false;
@@ -99,7 +82,7 @@ public class RocketSoldierController : SoldierController
     private void StartFire(Transform aim)
     {
         CurrentGunEffect()?.Play();
-        var data = BulletManager.Instance._rocketBullet;
+        var data = RowBullet(BulletsType.Rocket);
         var bullet = CreateBullet(data);
         if (bullet != null) Launch(bullet, data, aim, CachedAmount(Record[N]), false);
         HideLoaded();
@@ -118,7 +101,7 @@ public class RocketSoldierController : SoldierController
         CancelAll();
         IsReleaseSkill = true;
         CurrentGunEffect()?.Play();
-        var data = BulletManager.Instance._rocketBullet;
+        var data = RowBullet(BulletsType.Rocket);
         foreach (var point in Trajectory)
         {
             if (point == null) continue;

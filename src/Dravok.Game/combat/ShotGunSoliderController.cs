@@ -5,15 +5,6 @@ namespace Dravok.Game.Combat;
 /// <summary>The shotgun hero: a volley of pellets, one per trajectory point; its skill is five quick volleys.</summary>
 public class ShotGunSoliderController : SoldierController
 {
-    private static readonly HeroCodes s_codes = new(
-        CharacterCode.UPGRADESHOTGUN, CharacterCode.SHOTGUNDATAINIT, CharacterCode.SHOTSKILLRELEASE,
-        CharacterCode.SHOTATTACKINTENSIFY, CharacterCode.UPGRADESHOTGUNSKILL,
-        new[]
-        {
-            CharacterCode.UPGRADESHOTGUN, CharacterCode.SHOTGUNDATAINIT, CharacterCode.SHOTSKILLRELEASE,
-            CharacterCode.SHOTATTACKINTENSIFY, CharacterCode.UPGRADESHOTGUNSKILL, CharacterCode.REMOVEBINDEVENT, CharacterCode.BACKGROUNDENTER,
-        });
-
     /// <summary>Where each pellet leaves the gun.</summary>
     public Transform? bulletSpawnOne;
     /// <summary>One pellet per point, in order; the points turn with the hero.</summary>
@@ -33,14 +24,6 @@ public class ShotGunSoliderController : SoldierController
     /// <summary>Counted volleys after which the interval is drawn again.</summary>
     public const int VolleysPerDraw = 10;
 
-    public ShotGunSoliderController()
-    {
-        heroType = CharacterType.SHOTGUNSOLDIER;
-        ID = 1001;
-        FireingRange = 40;
-    }
-
-    protected override HeroCodes Codes => s_codes;
     protected override string AttackRoutine => nameof(FindClosetAttack);
     protected override string IntensifyEndRoutine => nameof(WaitIntensifyFinishHandler);
     protected override float AttackAudioTime => IsReleaseSkill ? SkillAttackAudioTime : NormalAttackAudioTime;
@@ -86,7 +69,7 @@ public class ShotGunSoliderController : SoldierController
         StartCoroutine(nameof(StopAttackAudio));
         CurrentGunEffect()?.Play();
         if (!IsReleaseSkill) count++;
-        var data = BulletManager.Instance._shotBullet;
+        var data = RowBullet(BulletsType.Pellet);
         double amount = CachedAmount(IsReleaseSkill ? Record[S] : Record[N]);
         foreach (var point in Trajectory)
         {

@@ -5,15 +5,6 @@ namespace Dravok.Game.Combat;
 /// <summary>The sniper: single shots at the target's aim point; its skill is one shot that hops from monster to monster.</summary>
 public class SniperSoldierController : SoldierController
 {
-    private static readonly HeroCodes s_codes = new(
-        CharacterCode.UPGRADESNIPER, CharacterCode.SNIPERDATAINIT, CharacterCode.SNIPERSKILLRELEASE,
-        CharacterCode.SNIPERATTACKINTENSIFY, CharacterCode.UPGRADESNIPERSKILL,
-        new[]
-        {
-            CharacterCode.UPGRADESNIPER, CharacterCode.SNIPERDATAINIT, CharacterCode.SNIPERSKILLRELEASE,
-            CharacterCode.SNIPERATTACKINTENSIFY, CharacterCode.REMOVEBINDEVENT, CharacterCode.BACKGROUNDENTER, CharacterCode.UPGRADESNIPERSKILL,
-        });
-
     public const string SkillLogLine = "------------------技能的释放------------------------";
 
     /// <summary>Where the bullet leaves the gun.</summary>
@@ -27,14 +18,6 @@ public class SniperSoldierController : SoldierController
 
     public const int ShotsPerDraw = 10;
 
-    public SniperSoldierController()
-    {
-        heroType = CharacterType.SNIPERSOLDIER;
-        ID = 1003;
-        FireingRange = 45;
-    }
-
-    protected override HeroCodes Codes => s_codes;
     protected override string AttackRoutine => nameof(FindClosetAttack);
     protected override string IntensifyEndRoutine => nameof(WaitIntensifyFinishHandler);
     protected override float AttackAudioTime => 1f;
@@ -57,7 +40,7 @@ public class SniperSoldierController : SoldierController
     {
         CurrentGunEffect()?.Play();
         count++;
-        var data = BulletManager.Instance._sniperBullet;
+        var data = RowBullet(BulletsType.Sniper);
         var bullet = TakeBullet(data, bulletSpawn ? bulletSpawn! : transform, characterPool: false, markInUse: true, firstUseScale: 3, placeAtSpawn: true);
         if (IsReleaseSkill)
         {

@@ -6,9 +6,6 @@ using Dravok.Engine;
 
 namespace Dravok.Game.Combat;
 
-/// <summary>A hero's five own codes on the CHARACTER area, and the order it binds them in.</summary>
-public readonly record struct HeroCodes(CharacterCode Upgrade, CharacterCode DataInit, CharacterCode SkillRelease, CharacterCode AttackIntensify, CharacterCode SkillUpgrade, CharacterCode[] BindOrder);
-
 /// <summary>
 /// What every hero on the car shares: it takes its row of the hero table and its stat record, attacks
 /// the monster nearest its aim origin on its own timers, levels up when the upgrade panel says so, and
@@ -70,7 +67,10 @@ public abstract class SoldierController : CharacterBase
     /// <summary>Shortest period of the intensify's repeating timer: a broken speed ratio must not flood the frame.</summary>
     private const float MinIntensifyPeriod = 0.05f;
 
-    protected abstract HeroCodes Codes { get; }
+    /// <summary>The hero's kind: its type, table id, range and codes come from here.</summary>
+    public HeroRow? Row { get; private set; }
+
+    protected HeroCodes Codes => Row?.Codes ?? throw new InvalidOperationException($"{GetType().Name} has no hero row with codes");
     /// <summary>The operation every attack timer calls.</summary>
     protected abstract string AttackRoutine { get; }
     /// <summary>The operation that ends an intensify.</summary>
@@ -90,6 +90,18 @@ public abstract class SoldierController : CharacterBase
 
     /// <summary>Whether the intensify's repeating timer is driving the attacks now.</summary>
     public bool IntensifyTimerRuns => isAttackIntensify && IsInvoking(AttackRoutine);
+
+    /// <summary>The bullet the hero's row names, or the behaviour's own for a row that names none.</summary>
+    protected BulletData RowBullet(BulletsType own) => BulletManager.Instance.GetRecord(Row?.Bullet ?? own)!;
+
+    /// <summary>Takes the kind's fixed data; the arming method calls it before the hero wakes.</summary>
+    public void Take(HeroRow row)
+    {
+        Row = row;
+        heroType = row.Type;
+        ID = row.TableId;
+        FireingRange = row.Range;
+    }
 
     protected override void Awake()
     {

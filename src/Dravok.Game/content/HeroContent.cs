@@ -5,15 +5,12 @@ using static Dravok.Game.Content.Build;
 namespace Dravok.Game.Content;
 
 /// <summary>
-/// Hero figures "Character/" + type name: 1.1 tall, helmet in the type colour, a gun that says what they
-/// fire. The shotgun, sniper, rocket and grenadier carry their controllers, muzzle points, a shoot
-/// animation with recoil and the intensify glow.
+/// Hero figures "Character/" + row name: 1.1 tall, helmet in the row's colour, a gun that says what they
+/// fire. A row's arming method adds its controller, muzzle points, a shoot animation with recoil and the
+/// intensify glow.
 /// </summary>
 public static class HeroContent
 {
-    public static readonly IReadOnlyDictionary<CharacterType, string> TypeColour =
-        Heroes.Rows.ToDictionary(r => r.Type, r => r.Colour);
-
     public const string IntensifyColour = "#FFD23F";
 
     /// <summary>Muzzle flashes, one template per gun; a hero makes its own under its muzzle on first use.</summary>
@@ -28,20 +25,45 @@ public static class HeroContent
 
     public static void Register()
     {
-        foreach (var type in Enum.GetValues<CharacterType>())
-            Resources.Register("Character/" + type, new Template(type.ToString(), root => BuildHero(root, type)));
+        foreach (var row in Heroes.Rows) RegisterRow(row);
     }
 
-    private static void BuildHero(GameObject root, CharacterType type)
+    /// <summary>
+    /// A row's template "Character/" + name; for a hero with a table row also its pictures on the upgrade
+    /// panel ("CharacterUI/") and its skill icon on the HUD.
+    /// </summary>
+    public static void RegisterRow(HeroRow row)
     {
-        var colour = Heroes.Of(type).Colour;
+        Resources.Register(TemplatePath(row), new Template(row.Name, root => BuildHero(root, row)));
+        if (!row.IsHero) return;
+        Resources.Register(PortraitPath(row), UpgradeContent.Portrait(row.Name, row.Colour, 200, background: false));
+        Resources.Register(PortraitPath(row) + "Icon", UpgradeContent.Portrait(row.Name + "Icon", row.Colour, 80, background: true));
+        Resources.Register(SkillIconPath(row), HudContent.HeroSprite(SkillIconName(row), row.Colour));
+    }
+
+    public static void UnregisterRow(HeroRow row)
+    {
+        Resources.Unregister(TemplatePath(row));
+        Resources.Unregister(PortraitPath(row));
+        Resources.Unregister(PortraitPath(row) + "Icon");
+        Resources.Unregister(SkillIconPath(row));
+    }
+
+    public static string TemplatePath(HeroRow row) => "Character/" + row.Name;
+    private static string PortraitPath(HeroRow row) => "CharacterUI/" + row.Name;
+    public static string SkillIconName(HeroRow row) => row.Name + "SkillIcon";
+    private static string SkillIconPath(HeroRow row) => HudContent.HeroIconFolder + "/" + SkillIconName(row);
+
+    private static void BuildHero(GameObject root, HeroRow row)
+    {
+        var colour = row.Colour;
         var body = Child(root, "body", Vector3.Zero);
         var r = Mesh(body);
         r.shadowRadius = 0.45f;
-        bool wide = type == CharacterType.GATLINGGUNNERSOLDIER;
+        bool wide = row.WideBody;
         r.Add(PrimitiveShape.Capsule, C("#343C4C"), new Vector3(0, 0.45f, 0), new Vector3(wide ? 0.55f : 0.42f, 0.8f, 0.36f));
         r.Add(PrimitiveShape.Sphere, C("#F2C9A0"), new Vector3(0, 0.96f, 0), new Vector3(0.3f, 0.3f, 0.3f));
-        if (type == CharacterType.SNIPERSOLDIER)
+        if (row.FlatCap)
             r.Add(PrimitiveShape.Cylinder, C(colour), new Vector3(0, 1.1f, 0.03f), new Vector3(0.36f, 0.06f, 0.36f));
         else
             r.Add(PrimitiveShape.Sphere, C(colour), new Vector3(0, 1.04f, 0), new Vector3(0.34f, 0.2f, 0.34f));
@@ -50,7 +72,6 @@ public static class HeroContent
 
         var gun = Child(body, "gun", new Vector3(0.12f, 0.62f, 0.18f));
         var gr = Mesh(gun, ShadowCastingMode.Off);
-        var row = Heroes.Of(type);
         (row.Arm ?? PlainGun)(row, root, gun, r, gr);
         // the seat keeps every hero's animator, armed or not
         if (root.GetComponent<Animator>() == null) root.AddComponent<Animator>().AddState("idle", 1f);
@@ -66,7 +87,7 @@ public static class HeroContent
         r.Add(PrimitiveShape.Capsule, C("#F26B1D"), new Vector3(0.11f, 0.55f, -0.24f), new Vector3(0.18f, 0.5f, 0.18f));
         gr.Add(PrimitiveShape.Cone, C("#2B2E33"), new Vector3(0, 0, 0.35f), new Vector3(0.18f, 0.5f, 0.18f), new Vector3(90, 0, 0));
         var hero = root.AddComponent<FireSoldierController>();
-        hero.heroType = CharacterType.FIREBAT;
+        hero.Take(row);
         hero.characterAttribute = new CharacterAttribute();
         hero.FireBullet = FlameCone(gun);
         Finish(root, hero, row.Sound?.Invoke(), "CharacterFinishCallback", stopsEffect: false, kick: 0.03f, tip: 2f);
@@ -106,7 +127,7 @@ public static class HeroContent
     {
         gr.Add(PrimitiveShape.Cylinder, C("#2B2E33"), new Vector3(0, 0, 0.35f), new Vector3(0.26f, 0.7f, 0.26f), new Vector3(90, 0, 0));
         var hero = root.AddComponent<GatlingSoldierController>();
-        hero.heroType = CharacterType.GATLINGGUNNERSOLDIER;
+        hero.Take(row);
         hero.characterAttribute = new CharacterAttribute();
         hero.GunPoint = Child(gun, "GunPoint", new Vector3(0, 0, 0.75f)).transform;
         // ahead of the barrel at bullet height: the stream goes where the turret points
@@ -131,7 +152,7 @@ public static class HeroContent
         gr.Add(PrimitiveShape.Cylinder, C("#2B2E33"), new Vector3(-0.05f, 0, 0.3f), new Vector3(0.1f, 0.6f, 0.1f), new Vector3(90, 0, 0));
         gr.Add(PrimitiveShape.Cylinder, C("#2B2E33"), new Vector3(0.05f, 0, 0.3f), new Vector3(0.1f, 0.6f, 0.1f), new Vector3(90, 0, 0));
         var hero = root.AddComponent<ShotGunSoliderController>();
-        hero.heroType = CharacterType.SHOTGUNSOLDIER;
+        hero.Take(row);
         hero.characterAttribute = new CharacterAttribute { GunEffectPrefab = ShotGunFire };
         hero.GunPoint = Child(gun, "GunPoint", new Vector3(0, 0, 0.62f)).transform;
         hero.bulletSpawnOne = Child(gun, "bulletSpawnOne", new Vector3(0, 0, 0.62f)).transform;
@@ -149,7 +170,7 @@ public static class HeroContent
         gr.Add(PrimitiveShape.Cylinder, C("#2B2E33"), new Vector3(0, 0, 0.6f), new Vector3(0.07f, 1.6f, 0.07f), new Vector3(90, 0, 0));
         gr.Add(PrimitiveShape.Cylinder, C("#8B5CF6"), new Vector3(0, 0.1f, 0.3f), new Vector3(0.09f, 0.35f, 0.09f), new Vector3(90, 0, 0));
         var hero = root.AddComponent<SniperSoldierController>();
-        hero.heroType = CharacterType.SNIPERSOLDIER;
+        hero.Take(row);
         hero.characterAttribute = new CharacterAttribute { GunEffectPrefab = SniperFire };
         hero.GunPoint = Child(gun, "GunPoint", new Vector3(0, 0, 1.4f)).transform;
         hero.bulletSpawn = Child(gun, "bulletSpawn", new Vector3(0, 0, 1.4f)).transform;
@@ -161,7 +182,7 @@ public static class HeroContent
         gun.transform.localPosition = new Vector3(0.2f, 1.0f, 0);
         gr.Add(PrimitiveShape.Cylinder, C("#5B6270"), new Vector3(0, 0, 0.2f), new Vector3(0.28f, 1.3f, 0.28f), new Vector3(90, 0, 0));
         var hero = root.AddComponent<RocketSoldierController>();
-        hero.heroType = CharacterType.ROCKETSOLDIER;
+        hero.Take(row);
         hero.characterAttribute = new CharacterAttribute { GunEffectPrefab = RocketFire };
         hero.ShootPoint = Child(gun, "ShootPoint", new Vector3(0, 0, 0.9f)).transform;
         // the loaded warhead: hidden for a second after every shot
@@ -181,7 +202,7 @@ public static class HeroContent
         for (int i = -1; i <= 1; i++)
             r.Add(PrimitiveShape.Sphere, C("#3F5A2A"), new Vector3(i * 0.11f, 0.72f, 0.19f), new Vector3(0.09f, 0.09f, 0.09f));
         var hero = root.AddComponent<GrenadierSoldierController>();
-        hero.heroType = CharacterType.GRENADIERSOLDIER;
+        hero.Take(row);
         hero.characterAttribute = new CharacterAttribute { GunEffectPrefab = GrenadeFire };
         hero.ShootPoint = Child(gun, "ShootPoint", new Vector3(0, 0, 0.45f)).transform;
         Finish(root, hero, row.Sound?.Invoke(), "RocketCharacterFinishCallback", stopsEffect: false, kick: 0.08f, tip: 6f);

@@ -49,11 +49,6 @@ public static class HudContent
         });
         vars.medicalkitPreafab ??= new Template("MedicalKitIcon", BuildKitIcon);
         vars.iconPrefab ??= new Template("HeroIcon", BuildHeroIcon);
-        foreach (var type in GameUIController.SlotTypes)
-        {
-            string name = type + "SkillIcon";
-            Resources.Register(HeroIconFolder + "/" + name, HeroSprite(name, HeroContent.TypeColour[type]));
-        }
     }
 
     /// <summary>The HUD under the game panel, wired to its controller.</summary>
@@ -295,7 +290,7 @@ public static class HudContent
         new(name, C(hex), SpriteShape.Rounded, word) { NativeSize = new(520, 190), CornerRadius = 28 };
 
     /// <summary>A hero's round icon: the helmet colour behind a head.</summary>
-    private static Sprite HeroSprite(string name, string hex)
+    public static Sprite HeroSprite(string name, string hex)
     {
         var parts = new List<IconPart> { IconPart.Circle(0.5f, 0.5f, 0.5f, C(hex)) };
         var head = GeneratedIcons.Create("heroHead").Parts!;

@@ -161,8 +161,15 @@ public static class MonsterContent
 
     public enum Limb { LegL, LegR, Torso, Head, ArmL, ArmR }
 
-    /// <summary>A figure: its pieces, the lean of its spine and how fast it steps.</summary>
-    public sealed record Look(string Name, Piece[] Pieces, float Lean = 0, int StepsPerSecond = 2);
+    /// <summary>
+    /// A figure: its pieces, the lean of its spine and how fast it steps. A kind's health and gold are the
+    /// spawner's current ones (grown per map) times its own ratios.
+    /// </summary>
+    public sealed record Look(string Name, Piece[] Pieces, float Lean = 0, int StepsPerSecond = 2)
+    {
+        public double Health { get; init; } = 1;
+        public double Gold { get; init; } = 1;
+    }
 
     // where each limb hangs from in figure space
     private static readonly Vector3 Hip = new(0, 0.55f, 0);
@@ -183,7 +190,8 @@ public static class MonsterContent
     public const string Skin = "#B8C99C";
 
     /// <summary>Two legs, a torso, a head and two arms held forward, with the kind's extras.</summary>
-    internal static Look Kind(string name, string body, string legs, Piece[] extras, string head = Skin, float slim = 1, float lean = 0, int steps = 2)
+    internal static Look Kind(string name, string body, string legs, Piece[] extras, string head = Skin, float slim = 1, float lean = 0, int steps = 2,
+        double health = 1, double gold = 1)
     {
         float w = slim;
         var pieces = new List<Piece>
@@ -196,7 +204,7 @@ public static class MonsterContent
             new(Limb.ArmR, PrimitiveShape.Capsule, body, new Vector3(0.23f, 0.95f, 0.2f), new Vector3(0.11f * w, 0.44f, 0.11f * w), new Vector3(90, 0, 0)),
         };
         pieces.AddRange(extras);
-        return new Look(name, pieces.ToArray(), lean, steps);
+        return new Look(name, pieces.ToArray(), lean, steps) { Health = health, Gold = gold };
     }
 
     internal static Piece P(Limb limb, PrimitiveShape shape, string hex, float x, float y, float z, float sx, float sy, float sz, Vector3? euler = null, bool unlit = false) =>

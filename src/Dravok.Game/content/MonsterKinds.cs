@@ -6,7 +6,8 @@ namespace Dravok.Game.Content;
 
 /// <summary>
 /// Every monster kind and boss, one row each: the name is the template "Monster/&lt;name&gt;" (and for a
-/// kind its dead body "Monster/MonsterDie/&lt;name&gt;Die"), the rest is its look. A new kind is a row here;
+/// kind its dead body "Monster/MonsterDie/&lt;name&gt;Die"), the rest is its look and its health and gold
+/// ratios (<c>health:</c>, <c>gold:</c>, 1 by default). A new kind is a row here;
 /// the spawner, the pool and the templates all take their names from these lists. The kinds' order is
 /// the spawner's balancing and targeting order: append unless you mean to reorder.
 /// </summary>
@@ -114,4 +115,9 @@ public static class MonsterKinds
 
     /// <summary>The bosses' names in row order; the boss fights pick them by index.</summary>
     public static readonly string[] BossNames = Array.ConvertAll(BossLooks, l => l.Name);
+
+    private static readonly Dictionary<string, Look> s_kinds = Looks.ToDictionary(l => l.Name, StringComparer.Ordinal);
+
+    /// <summary>The row of a kind by its name; null for a name that is not a kind.</summary>
+    public static Look? Of(string name) => s_kinds.GetValueOrDefault(name);
 }

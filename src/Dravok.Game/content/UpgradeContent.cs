@@ -13,18 +13,6 @@ public static class UpgradeContent
 {
     public const string LevelUpEffectPath = "Effect/LevelUp";
 
-    /// <summary>The names the panel shows for each hero.</summary>
-    public static readonly IReadOnlyDictionary<CharacterType, (string Zh, string En)> HeroNames =
-        new Dictionary<CharacterType, (string, string)>
-        {
-            [CharacterType.SHOTGUNSOLDIER] = ("霰弹兵", "Shotgunner"),
-            [CharacterType.ROCKETSOLDIER] = ("火箭兵", "Rocketeer"),
-            [CharacterType.SNIPERSOLDIER] = ("狙击手", "Sniper"),
-            [CharacterType.GATLINGGUNNERSOLDIER] = ("机枪手", "Gatling Gunner"),
-            [CharacterType.GRENADIERSOLDIER] = ("榴弹兵", "Grenadier"),
-            [CharacterType.FIREBAT] = ("火焰兵", "Firebat"),
-        };
-
     private static bool Zh => LanguageManager.isChineseVersion;
 
     private static string L(string zh, string en) => Zh ? zh : en;
@@ -398,18 +386,11 @@ public static class UpgradeContent
             vars.buttonFloorSprites.Add(new Sprite("tabOff", C("#2A3A5C")));
         }
         if (Resources.Has(LevelUpEffectPath)) return;
-        foreach (var row in Heroes.Rows)
-        {
-            if (row.TableId == 0) continue;
-            var name = row.Type.ToString();
-            Resources.Register("CharacterUI/" + name, Portrait(name, row.Colour, 200, background: false));
-            Resources.Register("CharacterUI/" + name + "Icon", Portrait(name + "Icon", row.Colour, 80, background: true));
-        }
         Resources.Register(LevelUpEffectPath, new Template("LevelUpEffect", BuildLevelUp));
     }
 
     /// <summary>A hero's bust: torso, head, helmet in the hero's colour and a gun.</summary>
-    private static Sprite Portrait(string name, string colour, float size, bool background)
+    public static Sprite Portrait(string name, string colour, float size, bool background)
     {
         var parts = new List<IconPart>();
         if (background) parts.Add(IconPart.Circle(0.5f, 0.5f, 0.48f, C("#141B2D")));

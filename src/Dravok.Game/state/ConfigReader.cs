@@ -201,7 +201,7 @@ public class ConfigReader : MonoSingleton<ConfigReader>
             // the records are keyed by this name; a row no record can take would stop the scene build
             if (!IsCharacterTypeName(r.Name)) throw TableRows.RowError(i, $"Name \"{r.Name}\" is not a hero type");
             // the heroes and the reset find a hero's row by its type's own id
-            var type = Enum.Parse<CharacterType>(r.Name);
+            var type = Heroes.TryGet(r.Name, out var hero) ? hero.Type : CharacterType.Normal;
             if (Heroes.TableIds.TryGetValue(type, out int own) && ParseInt(r.ID) != own)
                 throw TableRows.RowError(i, $"ID {r.ID} is not {own}, the row of {r.Name}");
             HeroDataContainer[ParseInt(r.ID)] = new Dictionary<string, string>
@@ -222,7 +222,7 @@ public class ConfigReader : MonoSingleton<ConfigReader>
         foreach (var (id, row) in HeroDataContainer)
             if (!seen.Add(row["Name"])) throw new TableException($"hero {id}: {row["Name"]} has more than one row");
         // every seat of every car needs a hero of its own; the car table is read first
-        int heroes = HeroDataContainer.Values.Count(row => Heroes.TableIds.ContainsKey(Enum.Parse<CharacterType>(row["Name"])));
+        int heroes = HeroDataContainer.Values.Count(row => Heroes.TryGet(row["Name"], out var hero) && hero.IsHero);
         int seats = CarDataContainer.Values.Select(row => ParseInt(row["Number"])).DefaultIfEmpty(1).Max();
         if (heroes < seats) throw new TableException($"{heroes} hero(es) for the {seats} seats of the largest car");
         heroDateInfo = info;
@@ -354,7 +354,7 @@ public class ConfigReader : MonoSingleton<ConfigReader>
     public static double ParseDouble(string text) => double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
     public static float ParseFloat(string text) => float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
 
-    public static bool IsCharacterTypeName(string name) => Array.IndexOf(Enum.GetNames<CharacterType>(), name) >= 0;
+    public static bool IsCharacterTypeName(string name) => Heroes.TryGet(name, out _);
 }
 
 /// <summary>A table that cannot be used; the message names the row and the member.</summary>

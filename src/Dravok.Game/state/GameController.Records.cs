@@ -25,6 +25,11 @@ public partial class GameController
         AllCars = new(10); CurrentOwnCars = new(10); currentCombatCar = new(10);
     }
 
+    /// <summary>The hero kind of a hero table row; the table is read only with rows every kind of which is known.</summary>
+    private static CharacterType HeroType(Dictionary<string, string> row) => Heroes.TryGet(row["Name"], out var hero)
+        ? hero.Type
+        : throw new InvalidOperationException($"hero table row {row["Name"]} has no hero row");
+
     /// <summary>A new level-1 record from hero table row <paramref name="ID"/>.</summary>
     public HeroStatRecord HeroDataInit(int ID)
     {
@@ -78,7 +83,7 @@ public partial class GameController
         int i = 0;
         foreach (var (id, row) in config.HeroDataContainer)
         {
-            var type = Enum.Parse<CharacterType>(row["Name"]);
+            var type = HeroType(row);
             var record = HeroDataInit(id);
             if (i <= 5)
             {
@@ -120,7 +125,7 @@ public partial class GameController
         int added = 0;
         foreach (var (id, row) in ConfigReader.Instance.HeroDataContainer)
         {
-            var type = Enum.Parse<CharacterType>(row["Name"]);
+            var type = HeroType(row);
             if (currentCombatTeam.ContainsKey(type)) continue;
             AllHeros[type] = HeroDataInit(id);
             added++;
@@ -148,7 +153,7 @@ public partial class GameController
         int i = 0;
         foreach (var type in currentCombatTeam.Keys)
         {
-            _currentBattleGroup[i++] = type is >= CharacterType.SHOTGUNSOLDIER and <= CharacterType.FIREBAT ? type : CharacterType.Normal;
+            _currentBattleGroup[i++] = Heroes.IsHero(type) ? type : CharacterType.Normal;
         }
     }
 
@@ -188,7 +193,7 @@ public partial class GameController
         var table = ConfigReader.Instance.HeroDataContainer;
         foreach (var (type, record) in currentOwnTeam)
         {
-            if (type is CharacterType.Normal or CharacterType.MachineGun) continue;
+            if (!Heroes.IsHero(type)) continue;
             var row = table[HeroTableIDs[type]];
             if (record["_currentLv"] != 1)
             {
@@ -234,7 +239,7 @@ public partial class GameController
         {
             var record = new HeroStatRecord();
             if (values != null) foreach (var (k, v) in values) record[k] = v;
-            if (!Enum.IsDefined((CharacterType)key) || (CharacterType)key is CharacterType.Normal or CharacterType.MachineGun)
+            if (!Heroes.IsHero((CharacterType)key))
             {
                 Log.Error($"saved hero record {key} is not a hero type; it is kept as it is and not played");
                 aside[(CharacterType)key] = record;
@@ -270,7 +275,7 @@ public partial class GameController
         var said = new HashSet<string>();
         var heroRows = new Dictionary<CharacterType, int>();
         foreach (var (id, row) in config.HeroDataContainer)
-            if (Enum.TryParse<CharacterType>(row["Name"], out var t)) heroRows.TryAdd(t, id);
+            if (Heroes.TryGet(row["Name"], out var hero)) heroRows.TryAdd(hero.Type, id);
 
         foreach (var team in new[] { currentCombatTeam, currentOwnTeam })
         {
@@ -288,7 +293,7 @@ public partial class GameController
         }
 
         // a seat of a dropped hero must not stay in the battle group
-        if (_currentBattleGroup.Any(t => t is >= CharacterType.SHOTGUNSOLDIER and <= CharacterType.FIREBAT && !currentCombatTeam.ContainsKey(t)))
+        if (_currentBattleGroup.Any(t => Heroes.IsHero(t) && !currentCombatTeam.ContainsKey(t)))
             CurrentCombatCharacterDataInit();
 
         foreach (var cars in new[] { currentCombatCar, CurrentOwnCars })

@@ -73,11 +73,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
     public readonly Dictionary<string, Image> ButtonImageContainer = new();
 
     /// <summary>The hero in each team slot, for clearing the icons of the slots a smaller car lacks.</summary>
-    public static readonly CharacterType[] SlotTypes =
-    {
-        CharacterType.SHOTGUNSOLDIER, CharacterType.ROCKETSOLDIER, CharacterType.SNIPERSOLDIER,
-        CharacterType.FIREBAT, CharacterType.GATLINGGUNNERSOLDIER, CharacterType.GRENADIERSOLDIER,
-    };
+    public static IReadOnlyList<CharacterType> SlotTypes => Heroes.HudSlots;
 
     public const string MissingIconError = "------------------------不存在该英雄的ICON";
 
@@ -497,7 +493,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
         icon.transform.localRotation = Quaternion.Identity;
         var rt = icon.GetComponent<RectTransform>();
         if (rt != null) rt.anchoredPosition = new Vector2((slot - 2.5f) * HudContent.SkillStep, 0);
-        HeroIconContainer.TryGetValue(type + "SkillIcon", out var sprite);
+        HeroIconContainer.TryGetValue(Heroes.TryGet(type, out var row) ? HeroContent.SkillIconName(row) : type + "SkillIcon", out var sprite);
         foreach (var path in new[] { "HeroIcon/Icon", "HeroIcon/CD" })
         {
             var image = icon.transform.Find(path)?.gameObject.GetComponent<Image>();

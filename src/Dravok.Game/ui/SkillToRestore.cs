@@ -35,16 +35,7 @@ public class SkillToRestore : SkillBase
     }
 
     /// <summary>The skill-release code of each hero; the car gun and the plain soldier have none.</summary>
-    public static CharacterCode? ReleaseCode(CharacterType type) => type switch
-    {
-        CharacterType.SHOTGUNSOLDIER => CharacterCode.SHOTSKILLRELEASE,
-        CharacterType.ROCKETSOLDIER => CharacterCode.ROCKETSKILLRELEASE,
-        CharacterType.SNIPERSOLDIER => CharacterCode.SNIPERSKILLRELEASE,
-        CharacterType.GATLINGGUNNERSOLDIER => CharacterCode.GATLINGGUNNERSKILLRELEASE,
-        CharacterType.GRENADIERSOLDIER => CharacterCode.GRENADIERSKILLRELEASE,
-        CharacterType.FIREBAT => CharacterCode.FIREBATSKILLRELEASE,
-        _ => null,
-    };
+    public static CharacterCode? ReleaseCode(CharacterType type) => Heroes.TryGet(type, out var row) ? row.ReleaseCode : null;
 
     public void StartRecoveryPower(int recoveryTime, int type)
     {

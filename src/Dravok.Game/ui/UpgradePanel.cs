@@ -54,16 +54,13 @@ public partial class UpgradePanel : BasePanel
     public static Func<float> AttackGrowthRate { get => s_attackGrowth.Value; set => s_attackGrowth.Value = value; }
 
     /// <summary>The level and skill codes each hero answers on the CHARACTER area.</summary>
-    public static readonly IReadOnlyDictionary<CharacterType, (CharacterCode Level, CharacterCode Skill)> UpgradeCodes =
-        new Dictionary<CharacterType, (CharacterCode, CharacterCode)>
-        {
-            [CharacterType.SHOTGUNSOLDIER] = (CharacterCode.UPGRADESHOTGUN, CharacterCode.UPGRADESHOTGUNSKILL),
-            [CharacterType.ROCKETSOLDIER] = (CharacterCode.UPGRADEROCKET, CharacterCode.UPGRADEROCKETSKILL),
-            [CharacterType.SNIPERSOLDIER] = (CharacterCode.UPGRADESNIPER, CharacterCode.UPGRADESNIPERSKILL),
-            [CharacterType.GATLINGGUNNERSOLDIER] = (CharacterCode.UPGRADEGATLINGGUNNER, CharacterCode.UPGRADEGATLINGGUNNERSKILL),
-            [CharacterType.GRENADIERSOLDIER] = (CharacterCode.UPGRADEGRENADIER, CharacterCode.UPGRADEGRENADIERSKILL),
-            [CharacterType.FIREBAT] = (CharacterCode.UPGRADEFIREBAT, CharacterCode.UPGRADEFIREBATSKILL),
-        };
+    public static bool UpgradeCodes(CharacterType type, out (CharacterCode Level, CharacterCode Skill) codes)
+    {
+        codes = default;
+        if (!Heroes.TryGet(type, out var row) || row.Codes is not { } c) return false;
+        codes = (c.Upgrade, c.SkillUpgrade);
+        return true;
+    }
 
     private const string UpgradeFinish = "UpgradeFinish";
     private const string PurchaseCarFinish = "PurchaseCarFinish";
@@ -244,7 +241,8 @@ public partial class UpgradePanel : BasePanel
         bool first = true;
         foreach (var (key, row) in ConfigReader.Instance.HeroDataContainer)
         {
-            if (!Enum.TryParse(row["Name"], out CharacterType t)) continue;
+            if (!Heroes.TryGet(row["Name"], out var hero)) continue;
+            var t = hero.Type;
             if (first) { _currentSelectType = t; first = false; }
             if (t == CharacterType.MachineGun) continue;
             var icon = EngineObject.Instantiate(HeroIconTemplate);
@@ -376,7 +374,7 @@ public partial class UpgradePanel : BasePanel
         var row = RowOf(t, r);
         bool zh = LanguageManager.isChineseVersion;
         if (SKillName != null && row != null) SKillName.text = row.GetValueOrDefault(zh ? AppConst.SkillnameC : AppConst.SkillnameE, "");
-        if (HeroName != null && Content.UpgradeContent.HeroNames.TryGetValue(t, out var names)) HeroName.text = zh ? names.Zh : names.En;
+        if (HeroName != null && Heroes.TryGet(t, out var names) && names.IsHero) HeroName.text = zh ? names.ZhName : names.EnName;
     }
 
     // ---- buttons ----
@@ -446,7 +444,7 @@ public partial class UpgradePanel : BasePanel
     private void Purchase(CharacterType t, int n, double cost, bool skill)
     {
         // the gold may have been spent elsewhere since the button was armed
-        if (!CanUpgrade(t) || cost > Gold || !UpgradeCodes.TryGetValue(t, out var codes))
+        if (!CanUpgrade(t) || cost > Gold || !UpgradeCodes(t, out var codes))
         {
             DetectUpgradeStatus(t);
             return;
