@@ -98,29 +98,8 @@ public static class HeroContent
     {
         var go = Child(gun, "FireBullet", new Vector3(0, 0, 0.6f));
         go.tag = "NormalAttack";
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.playOnAwake = false;
-        ps.loop = true;
-        ps.startLifetime = 0.9f;
-        ps.startSpeed = 22f;
-        ps.startSize = 0.5f;
-        ps.startColor = C("#FFB347");
-        ps.simulationSpace = ParticleSystemSimulationSpace.World;
-        ps.emission.rateOverTime = 90;
-        ps.shape.shapeType = ParticleSystemShapeType.Cone;
-        ps.shape.angle = 12;
-        ps.shape.radius = 0.05f;
-        ps.colorOverLifetime.enabled = true;
-        ps.colorOverLifetime.color = C("#D7261E").WithAlpha(0);
-        ps.sizeOverLifetime.enabled = true;
-        ps.sizeOverLifetime.endScale = 4f;
-        ps.lights.intensity = 0.8f;
-        ps.lights.range = 3f;
-        // each particle reports the first monster it touches and dies there
-        ps.collision.enabled = true;
-        ps.collision.collidesWith = 1 << LayerMask.NameToLayer("character");
-        ps.collision.radius = 0.2f;
-        return go.AddComponent<EffectHelper>();
+        return Flames.Cone(go, new FlameLook(Speed: 22f, Size: 0.5f, Rate: 90, Angle: 12, Radius: 0.05f, EndScale: 4f,
+            Light: 0.8f, LightRange: 3f, HitRadius: 0.2f));
     }
 
     public static void Gatling(HeroRow row, GameObject root, GameObject gun, MeshRenderer r, MeshRenderer gr)

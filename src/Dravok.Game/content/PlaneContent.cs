@@ -92,29 +92,9 @@ public static class PlaneContent
         go.tag = BurningSkillCtrl.SkillTag;
         // straight down is 90 degrees about x; less tips the cone forward
         go.transform.localEulerAngles = new Vector3(FireTilt, 0, 0);
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.playOnAwake = false;
-        ps.loop = true;
-        ps.startLifetime = 0.9f;
-        ps.startSpeed = 11f;
-        ps.startSize = 0.7f;
-        ps.startColor = C("#FFB347");
-        ps.gravityModifier = 0.6f;
-        ps.simulationSpace = ParticleSystemSimulationSpace.World;
-        ps.emission.rateOverTime = 200;
-        ps.shape.shapeType = ParticleSystemShapeType.Cone;
-        ps.shape.angle = 30;
-        ps.shape.radius = 0.3f;
-        ps.colorOverLifetime.enabled = true;
-        ps.colorOverLifetime.color = C("#D7261E").WithAlpha(0);
-        ps.sizeOverLifetime.enabled = true;
-        ps.sizeOverLifetime.endScale = 2.4f;
-        ps.lights.intensity = 1f;
-        ps.lights.range = 4f;
-        ps.collision.enabled = true;
-        ps.collision.collidesWith = 1 << LayerMask.NameToLayer("character");
-        ps.collision.radius = 0.7f;
-        return go.AddComponent<EffectHelper>();
+        // falling as it spreads, so the ring it sweeps lies on the road rather than ahead of it
+        return Flames.Cone(go, new FlameLook(Speed: 11f, Size: 0.7f, Rate: 200, Angle: 30, Radius: 0.3f, EndScale: 2.4f,
+            Light: 1f, LightRange: 4f, HitRadius: 0.7f, Gravity: 0.6f));
     }
 
     /// <summary>The skill fire's angle below the plane's level, in degrees.</summary>
