@@ -559,10 +559,8 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         UpgradeArrow?.StopMoveHandler();
     }
 
+    // the skill prompt is showing: every shotgun volley asks again until the first release, and is not heard twice
     private bool _skillPromptUp;
-
-    /// <summary>The skill prompt is showing: every shotgun volley asks again until the first release, and is not heard twice.</summary>
-    public bool SkillPromptUp => _skillPromptUp;
 
     private void SkillPrompt(string level)
     {
