@@ -23,11 +23,13 @@ public sealed class GameScene : IDisposable
     /// <param name="load">false leaves the scene empty, to be loaded with <see cref="Load"/> after some set-up.</param>
     /// <param name="dataDir">a folder to share between scenes (kept at dispose); by default a fresh temp folder.</param>
     /// <param name="tutorial">true gives a new player the tutorial; off, the run starts at once after loading.</param>
-    public GameScene(bool load = true, string? dataDir = null, string? backendUrl = null, ISaveFile? save = null, bool tutorial = false)
+    /// <param name="filePreferences">true keeps the preferences in "prefs.json" in the data folder, as the program does, so a second scene on the folder reads them.</param>
+    /// <param name="skipTutorial">the desktop's --skip-tutorial: every tutorial step is marked done before the load.</param>
+    public GameScene(bool load = true, string? dataDir = null, string? backendUrl = null, ISaveFile? save = null, bool tutorial = false, bool filePreferences = false, bool skipTutorial = false)
     {
         _ownsDataDir = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "dravok-test-" + Guid.NewGuid().ToString("N"));
-        Options = new LaunchOptions { DataDir = DataDir, Preferences = new MemoryPreferences(), BackendUrl = backendUrl, Offline = true, SaveFile = save, Tutorial = tutorial };
+        Options = new LaunchOptions { DataDir = DataDir, Preferences = filePreferences ? null : new MemoryPreferences(), BackendUrl = backendUrl, Offline = true, SaveFile = save, Tutorial = tutorial, SkipTutorial = skipTutorial };
         Log.ClearEntries();
         _sink = e => { if (e.Level >= LogLevel.Error) lock (_errors) _errors.Add(e); };
         Log.AddSink(_sink);

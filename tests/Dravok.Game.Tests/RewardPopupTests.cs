@@ -57,14 +57,13 @@ public class RewardPopupTests
         Assert.Equal("1000", p.Panel.OfflineEarningText!.text);
         p.Press(p.Panel.DoubleGoldRewardButton);
         Assert.True(p.Panel.isAdvCallBack);
-        Assert.True(OfflineEarningPanel.IsWaitingForVideo);
         p.G.Host.RunSeconds(8);
 
         Assert.Equal(new[] { $"{1000 * factor} False" }, p.Sent(UICode.UPDATECURRENCY));
         Assert.Equal(new[] { "at" }, p.Sent(UICode.GOLDDROPSHOW));
         Assert.Equal(new[] { $"{1000 * factor}" }, p.Sent(UICode.ADDGOLDSHOW));
         Assert.False(p.Panel.gameObject.activeSelf);
-        Assert.False(OfflineEarningPanel.IsWaitingForVideo);
+        Assert.False(p.Panel.isAdvCallBack);
         Assert.Equal(1f, Time.timeScale);
         // the spinner turned while the video loaded and stopped when it came
         Assert.Equal(new[] { "" }, p.Sent(UICode.STARTLOADINGADV));

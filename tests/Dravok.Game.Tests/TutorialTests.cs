@@ -73,6 +73,14 @@ public class TutorialTests
 
     private static readonly string[] PastTheFirstBoss = { "RollTitleFinish", "SkillShow", "CarItemIntroFinish", "UpgradeFinish", "LimitTimeBoss" };
 
+    /// <summary>A real drag of the first box's item onto the second's, as the intro asks.</summary>
+    private static void MergeTheTwoBoxes(GameScene g)
+    {
+        var grid = CarUpgradePanel.Instance!;
+        Drag(g, At(grid.knapsackGrids[0]), At(grid.knapsackGrids[1]));
+        Assert.Equal(2, grid.Grid.LevelAt(1));
+    }
+
     private static void UntilLoaded(GameScene g)
     {
         var loading = g.Scene.FindFirst<LoadingPanel>()!;
@@ -140,8 +148,8 @@ public class TutorialTests
         Assert.Equal(2, tap.Heard.Count);
         Assert.Equal(8, guide.index);
 
-        // the first merge moves the prompt on; the next tap starts the first run half a second later
-        MsgCenter.Instance.Dispatch(UICode.FIRSTFUSEFINISH, Array.Empty<object>());
+        // the first merge, dragged by hand, moves the prompt on; the next tap starts the first run half a second later
+        MergeTheTwoBoxes(g);
         Assert.Equal(9, guide.index);
         Assert.Equal(Line(8), guide.carPerformanceText.text);
         Assert.False(guide.CarInfoArrow.IsMoving);
@@ -575,7 +583,8 @@ public class TutorialTests
                 Tap(g, Middle);
                 Assert.Equal(2, tap.Heard.Count);
                 Assert.Equal(8, Guide.index);
-                MsgCenter.Instance.Dispatch(UICode.FIRSTFUSEFINISH, Array.Empty<object>());
+                g.Host.RunSeconds(3);
+                MergeTheTwoBoxes(g);
                 Tap(g, new Vector2(360, 300));
                 g.Host.RunSeconds(1);
                 Assert.True(PlayerPrefs.HasKey("CarItemIntroFinish"));
@@ -595,7 +604,7 @@ public class TutorialTests
                 Assert.True(Guide.carPerformance!.activeSelf);
                 Assert.Equal(Line(10), Guide.carPerformanceText!.text);
                 Assert.Empty(tap.Heard);
-                GameUIController.Instance.UpgradeButton!.onClick.Invoke();
+                Tap(g, GameUIController.Instance.UpgradeButton!.GetComponent<RectTransform>()!.worldCenter);
                 Assert.Equal(new[] { "MakerMonster.NORMALFIGHT" }, tap.Heard);
             }
         }
@@ -662,10 +671,11 @@ public class TutorialTests
     [InlineData(15, true)]
     public void A_line_file_shorter_than_the_guide_needs_is_refused_at_load_and_the_run_starts_untaught(int elements, bool ready)
     {
-        string path = LanguageManager.isChineseVersion ? GuidePanel.ChineseLines : GuidePanel.EnglishLines;
         using var g = new GameScene(load: false, tutorial: true);
         if (!ready) g.ExpectErrors("the guide's lines");
         g.Load();
+        // the language is the scene's: asked before it exists, it is whatever the thread's last test left
+        string path = LanguageManager.isChineseVersion ? GuidePanel.ChineseLines : GuidePanel.EnglishLines;
         Resources.Register(path, new TextAsset(path, string.Join("\n", Enumerable.Range(0, elements).Select(i => "line " + i))));
         try
         {
@@ -714,7 +724,7 @@ public class TutorialTests
             Tap(g, Middle);
             Assert.Equal(2, ear.Heard.Count);
 
-            // the HUD's upgrade button ends it
+            // the HUD's upgrade button ends it (the walks tap it on the player's path: NewPlayerWalkTests)
             GameUIController.Instance.UpgradeButton!.onClick.Invoke();
             Assert.False(guide.PurchaseCarIntroTwo.activeSelf);
             Assert.False(guide.UpgradeArrow.IsMoving);

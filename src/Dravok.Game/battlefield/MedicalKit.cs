@@ -36,6 +36,8 @@ public class MedicalKitCtrl : MonoBehaviour, IMsgSender
         if (!IntroDone) FirstKit();
         ConsumeMedical();
         ReducePackageHandler();
+        // the kit count and the prize the popup now holds reach the disk together
+        if (GameController.Instance is { IsAlive: true } gc) gc.AutoSave();
     }
 
     private void FirstKit()

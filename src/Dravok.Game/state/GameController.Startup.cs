@@ -287,6 +287,8 @@ public partial class GameController
         try
         {
             record = CreateUserInfo();
+            // the unpaid prizes first: a kill between the two writes may give a kit back, never lose its prize
+            if (OfflineEarningPanel.Instance is { IsAlive: true } popup) popup.KeepUnpaid();
             written = SaveFile.Save(dataPath, record);
         }
         catch (Exception ex)

@@ -177,10 +177,13 @@ public partial class GameController : ControllerBase
 
     private void AfterDataStart()
     {
-        // the offline step must never keep the rest of the data start from running
+        // the prizes a quit left unpaid come before the time away
+        if (OfflineEarningPanel.Instance is { IsAlive: true } popup) popup.OpenWaiting();
+        // the offline step must never keep the rest of the data start from running; time away found while a
+        // video is awaited waits in the popup for the video's end
         try
         {
-            if (!IsGreenHand && !PurchaserManager.purchaseStatus && !OfflineEarningPanel.IsWaitingForVideo)
+            if (!IsGreenHand && !PurchaserManager.purchaseStatus)
             {
                 string saveTime = _userData?.parrainage ?? "0";
                 if (_offlineOfferedFor != saveTime || saveTime == "0")

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Dravok.Engine;
 
 namespace Dravok.Game.UI;
@@ -9,13 +11,15 @@ namespace Dravok.Game.UI;
 /// gold (paid only after a watched video) and a kit's single prize (doubled by a watched video). An
 /// opening pays at most once, and only the opening that asked for a video hears the advert's news. A
 /// prize that comes while another is on screen waits for it to close, so nothing shown is lost or replaced.
+/// Every save keeps what is still unpaid, the prize on screen and those waiting, under
+/// <see cref="KeptKey"/>; the next start offers them again.
 /// </summary>
 public class OfflineEarningPanel : BasePanel
 {
     public static OfflineEarningPanel? Instance { get => SceneSingle<OfflineEarningPanel>.Value; set => SceneSingle<OfflineEarningPanel>.Value = value; }
 
-    /// <summary>The player pressed a video button in this opening: the resume that follows the video offers no offline gold.</summary>
-    public static bool IsWaitingForVideo => Instance is { IsAlive: true } p && p.isAdvCallBack;
+    /// <summary>The preference key of the prizes offered and not yet paid, as of the last save.</summary>
+    public const string KeptKey = "PendingRewards";
 
     public const string NoNetworkChinese = "网络信号不良，请连接稳定的网络后再试";
     public const string NoNetworkEnglish = "Network signal is bad, please link stable network and try again";
@@ -52,6 +56,8 @@ public class OfflineEarningPanel : BasePanel
     /// <summary>An opening is on screen and has not closed yet.</summary>
     private bool _holding;
     private readonly Queue<Offer> _waiting = new();
+    /// <summary>The offer on screen, as it came.</summary>
+    private Offer _shown;
 
     private readonly record struct Offer(RewadType Type, double Income, double Diamonds, int Kind);
 
@@ -90,6 +96,19 @@ public class OfflineEarningPanel : BasePanel
         Bind(UICode.OFFINEEARNING, UICode.DOUBLEREWARD, UICode.SOLOREWARD);
         HideFloors();
         Hide(null);
+        // before anything can save, or the first save would write the kept prizes away
+        foreach (var offer in ReadKept(PlayerPrefs.GetString(KeptKey))) _waiting.Enqueue(offer);
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        // a prize taken, or a video watched, in the last moment of its close is paid now rather than lost
+        if (_holding && _closing && !_paid && PaymentDue)
+        {
+            tweener?.Kill();
+            tweener = null;
+            Pay();
+        }
     }
 
     protected override void OnDestroy()
@@ -123,7 +142,7 @@ public class OfflineEarningPanel : BasePanel
                     var inv = CultureInfo.InvariantCulture;
                     Log.Info($"offline earnings offered: {gold.ToString("G15", inv)} gold for {seconds.ToString("F0", inv)} s offline");
                 }
-                Open(RewadType.OFFLINE, Math.Round(gold, MidpointRounding.ToEven), 0, 1);
+                Open(RewadType.OFFLINE, WithOfflineRate(Math.Round(gold, MidpointRounding.ToEven)), 0, 1);
                 break;
             }
             case UICode.DOUBLEREWARD:
@@ -137,7 +156,21 @@ public class OfflineEarningPanel : BasePanel
         }
     }
 
+    // the rate of the moment the gold is offered, so a kept offer is shown again as it was
+    private double WithOfflineRate(double gold)
+    {
+        float rate = OfflineRate?.Invoke() ?? ModalDataManager.Instance.hangIncomeAttackTotalGrowthRate;
+        return rate != 0 && float.IsFinite(rate) ? gold + gold * rate : gold;
+    }
+
     // ---- opening ------------------------------------------------------------------
+
+    /// <summary>Opens the first waiting prize when none is on screen: the kept ones at a start.</summary>
+    public void OpenWaiting()
+    {
+        if (_holding && gameObject.activeSelf) return;
+        if (_waiting.TryDequeue(out var next)) Open(next.Type, next.Income, next.Diamonds, next.Kind);
+    }
 
     private void Open(RewadType type, double income, double diamonds, int kind)
     {
@@ -154,6 +187,7 @@ public class OfflineEarningPanel : BasePanel
             return;
         }
         _holding = true;
+        _shown = new Offer(type, income, diamonds, kind);
         if (!gameObject.activeSelf) Show();
         // an opening hidden from outside (a resume) may have left its load waiting: it is not this one's
         StopSpinner(alert: false);
@@ -197,8 +231,6 @@ public class OfflineEarningPanel : BasePanel
                 isOffineLine = true;
                 AirPlaneRewardFloor?.SetActive(false);
                 OffineRewardFloor?.SetActive(true);
-                float rate = OfflineRate?.Invoke() ?? ModalDataManager.Instance.hangIncomeAttackTotalGrowthRate;
-                if (rate != 0 && float.IsFinite(rate)) IncomeTotal += IncomeTotal * rate;
                 if (OfflineEarningText != null) OfflineEarningText.text = EarningsText(IncomeTotal);
                 break;
         }
@@ -288,10 +320,15 @@ public class OfflineEarningPanel : BasePanel
         _closing = true;
         ScaleOut(() =>
         {
-            if ((defaultType != RewadType.DOUBLE || isReceive) && !_paid) Pay();
+            bool forfeited = !PaymentDue;
+            if (PaymentDue && !_paid) Pay();
             CommonClose();
+            // a double prize closed without its video is gone: the kept copy goes with it
+            if (forfeited) SaveNow();
         });
     }
+
+    private bool PaymentDue => defaultType != RewadType.DOUBLE || isReceive;
 
     /// <summary>The double prize declined: nothing paid, and a load under way no longer shows its video.</summary>
     public void Decline()
@@ -299,7 +336,16 @@ public class OfflineEarningPanel : BasePanel
         if (!gameObject.activeSelf || _closing) return;
         StopSpinner(alert: false);
         _closing = true;
-        ScaleOut(CommonClose);
+        ScaleOut(() =>
+        {
+            CommonClose();
+            SaveNow();
+        });
+    }
+
+    private static void SaveNow()
+    {
+        if (GameController.Instance is { IsAlive: true } gc) gc.AutoSave();
     }
 
     private void StopSpinner(bool alert)
@@ -352,7 +398,7 @@ public class OfflineEarningPanel : BasePanel
         Dispatch(EnvirmentCode.SHOWTASKREWARD, new object[] { IncomeTotal });
         Dispatch(UICode.ADDGOLDSHOW, new object[] { IncomeTotal });
         // a prize, and above all a watched video's, must survive a crash right after
-        if (GameController.Instance is { IsAlive: true } gc) gc.AutoSave();
+        SaveNow();
     }
 
     private void Doubled()
@@ -388,6 +434,57 @@ public class OfflineEarningPanel : BasePanel
         AirPlaneRewardFloor?.SetActive(false);
         DoubleIncomeFloor?.SetActive(false);
         SoloIncomeFloor?.SetActive(false);
+    }
+
+    // ---- the kept prizes ----------------------------------------------------------
+
+    /// <summary>
+    /// Writes the prizes not yet paid under <see cref="KeptKey"/>: the one on screen (also while a close
+    /// that pays it runs) and those waiting. The save calls it just before it writes the file, so the kit
+    /// count and the prize of the kit it no longer counts reach the disk together.
+    /// </summary>
+    public void KeepUnpaid()
+    {
+        var list = new JsonArray();
+        if (_holding && gameObject.activeSelf && !_paid && (!_closing || PaymentDue)) list.Add(ToJson(_shown));
+        foreach (var offer in _waiting) list.Add(ToJson(offer));
+        string text = list.Count == 0 ? "" : list.ToJsonString();
+        if (PlayerPrefs.GetString(KeptKey) == text) return;
+        if (text.Length == 0) PlayerPrefs.DeleteKey(KeptKey);
+        else PlayerPrefs.SetString(KeptKey, text);
+        PlayerPrefs.Save();
+    }
+
+    private static JsonObject ToJson(Offer o) => new()
+    {
+        ["type"] = (int)o.Type,
+        ["gold"] = o.Income,
+        ["diamonds"] = o.Diamonds,
+        ["kind"] = o.Kind,
+    };
+
+    /// <summary>The kept prizes in the order they came; a copy that does not read keeps none, and says so.</summary>
+    private static List<Offer> ReadKept(string text)
+    {
+        var offers = new List<Offer>();
+        if (string.IsNullOrEmpty(text)) return offers;
+        try
+        {
+            if (JsonNode.Parse(text) is not JsonArray list) throw new JsonException("not a list");
+            foreach (var node in list)
+            {
+                if (node is not JsonObject o) throw new JsonException("an entry is not an object");
+                int type = (int?)o["type"] ?? throw new JsonException("an entry has no type");
+                if (!Enum.IsDefined((RewadType)type)) throw new JsonException($"an entry's type is {type}");
+                offers.Add(new Offer((RewadType)type, (double?)o["gold"] ?? 0, (double?)o["diamonds"] ?? 0, (int?)o["kind"] ?? 1));
+            }
+        }
+        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException)
+        {
+            Log.Warning($"the kept reward prizes could not be read ({ex.Message}); none is offered");
+            offers.Clear();
+        }
+        return offers;
     }
 
     private void Alert(string text)

@@ -46,6 +46,12 @@ public sealed class TestBackend : IDisposable
     private readonly Dictionary<string, Dictionary<string, string>> _players = new();
     private readonly Dictionary<string, string> _sessions = new(); // session -> device id
     private readonly Dictionary<string, (BackendFault fault, int left)> _faults = new();
+    /// <summary>Replies under way, and whether the backend is closing; both under <see cref="_gate"/>.</summary>
+    private int _replying;
+    private bool _closing;
+
+    /// <summary>How long the dispose waits for the replies under way before it stops the listener.</summary>
+    private static readonly TimeSpan s_replyDrain = TimeSpan.FromSeconds(5);
 
     // the suite's tests hold every pool thread while they step their scenes; the server's and the client's
     // callbacks must still get one at once, or a loaded machine turns a quick reply into a 3 s time-out
@@ -105,16 +111,19 @@ public sealed class TestBackend : IDisposable
         lock (_gate) PlayerOf(deviceId)[key] = value;
     }
 
-    /// <summary>Waits (really) until the backend has seen <paramref name="count"/> requests.</summary>
+    /// <summary>Waits (really) until the backend has seen <paramref name="count"/> requests; woken by each one.</summary>
     public bool WaitForRequests(int count, TimeSpan max)
     {
         var until = DateTime.UtcNow + max;
-        while (DateTime.UtcNow < until)
+        lock (_gate)
         {
-            if (Requests.Count >= count) return true;
-            Thread.Sleep(5);
+            while (_requests.Count < count)
+            {
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(_gate, left)) return _requests.Count >= count;
+            }
+            return true;
         }
-        return Requests.Count >= count;
     }
 
     private static int FreePort()
@@ -139,11 +148,33 @@ public sealed class TestBackend : IDisposable
 
     private async Task Handle(HttpListenerContext ctx)
     {
+        lock (_gate)
+        {
+            // the dispose closes what comes in from now on itself, with nobody else on the connection
+            if (_closing) return;
+            _replying++;
+        }
+        try
+        {
+            await Serve(ctx);
+        }
+        finally
+        {
+            lock (_gate)
+            {
+                _replying--;
+                Monitor.PulseAll(_gate);
+            }
+        }
+    }
+
+    private async Task Serve(HttpListenerContext ctx)
+    {
         try
         {
             var req = ctx.Request;
             string body;
-            using (var reader = new StreamReader(req.InputStream, Encoding.UTF8)) body = await reader.ReadToEndAsync();
+            using (var reader = new StreamReader(req.InputStream, Encoding.UTF8)) body = await reader.ReadToEndAsync(_stop.Token);
             string raw = req.RawUrl ?? "/";
             int q = raw.IndexOf('?');
             string path = q < 0 ? raw : raw[..q];
@@ -155,6 +186,7 @@ public sealed class TestBackend : IDisposable
             lock (_gate)
             {
                 _requests.Add(received);
+                Monitor.PulseAll(_gate);
                 if (_faults.TryGetValue(received.Command, out var f) && f.left > 0)
                 {
                     fault = f.fault;
@@ -196,9 +228,12 @@ public sealed class TestBackend : IDisposable
             }
             await Reply(ctx, 200, reply.ToJsonString(), setCookie);
         }
-        catch (Exception ex) when (ex is HttpListenerException or IOException or ObjectDisposedException or InvalidOperationException)
+        catch (Exception ex) when (ex is HttpListenerException or IOException or ObjectDisposedException or InvalidOperationException or OperationCanceledException)
         {
-            // the client gave up (a time-out) or the backend is stopping
+            // the client gave up (a time-out) or the backend is stopping: the reply is ended here, or the
+            // listener's stop would later try to finish it on a connection nobody reads
+            try { ctx.Response.Abort(); }
+            catch (Exception abort) when (abort is HttpListenerException or IOException or ObjectDisposedException or InvalidOperationException) { }
         }
     }
 
@@ -349,9 +384,25 @@ public sealed class TestBackend : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// Slow replies give up, the replies under way end, and only then the listener stops: a reply still
+    /// closing its connection on a pool thread while the listener tears the same connection down makes
+    /// the stop throw. What comes in meanwhile is left to the stop.
+    /// </summary>
     public void Dispose()
     {
         _stop.Cancel();
+        lock (_gate)
+        {
+            _closing = true;
+            var until = DateTime.UtcNow + s_replyDrain;
+            // a reply still stuck after that (a client that stopped sending half way) is freed by the stop
+            while (_replying > 0)
+            {
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(_gate, left)) break;
+            }
+        }
         try { _listener.Stop(); } catch (ObjectDisposedException) { }
         _listener.Close();
         _accept.Join(TimeSpan.FromSeconds(2));

@@ -1,0 +1,67 @@
+namespace Dravok.Game.Tests.PlayerPath;
+
+/// <summary>A new player, from the title roll to the first kit, with nothing but taps, drags and waits.</summary>
+public class NewPlayerWalkTests
+{
+    [Fact]
+    public void A_new_player_plays_from_the_title_roll_to_the_first_kit()
+    {
+        using var p = new Player();
+        foreach (var step in NewPlayerPath.Steps) NewPlayerPath.Play(p, step);
+        Assert.False(p.Game.Controller.IsGreenHand);
+        // the road goes on by itself once the tutorial is over
+        p.Wait(60);
+        Assert.Equal(1f, p.Scene.Time.timeScale);
+    }
+}
+
+/// <summary>An impatient new player taps and presses Escape while the title roll plays.</summary>
+public class ImpatientPlayerWalkTests
+{
+    [Fact(Skip = "a tap on the title roll's dark screen moves the intro on under the roll (GuidePanel.OnSkip does not wait for the roll); the guide's file, reported")]
+    public void A_tap_while_the_title_roll_starts_leaves_the_intro_at_its_first_line()
+    {
+        using var p = new Player();
+        // the roll's dark screen is up, its first title still fading in
+        var roll = UIManager.GetPanel<GuidePanel>(nameof(Panels.GuidePanel))!.roll!;
+        p.WaitFor(() => roll.Running, 10, "the title roll");
+        p.Wait(0.5f);
+        p.TapAt(new System.Numerics.Vector2(360, 640));
+        p.Wait(0.5f);
+        Assert.True(roll.Running, "a tap ended the roll");
+        Assert.False(p.Sees("This is your gold"), "a tap on the roll moved the intro on under it");
+        p.WaitFor(() => p.CanTap(NewPlayerPath.TapToContinue), 20, "the intro's first line");
+        Assert.True(p.Sees("Welcome aboard"), "the intro did not start at its first line");
+    }
+
+    [Fact]
+    public void One_press_of_Escape_during_the_title_roll_only_shows_the_hint_and_the_roll_goes_on()
+    {
+        using var p = new Player();
+        p.WaitFor(() => p.Sees("DRAVOK"), 10, "the title roll");
+        p.Back();
+        Assert.True(p.Sees("Press Esc again to quit"));
+        p.Wait(2);
+        Assert.False(p.Scene.HasQuit);
+        Assert.False(p.Sees("Press Esc again to quit"));
+        p.WaitFor(() => p.CanTap(NewPlayerPath.TapToContinue), 20, "the intro's first line");
+        Assert.True(p.Sees("Welcome aboard"));
+    }
+}
+
+/// <summary>A new player who leaves the first boss's line up and watches the fight.</summary>
+public class SlowPlayerWalkTests
+{
+    [Fact(Skip = "the first boss's card stays up after the fight it announced and covers the upgrade prompt's Heroes button (the guide's file, reported)")]
+    public void A_boss_line_left_untapped_goes_with_its_fight_and_the_next_prompt_takes_the_first_tap()
+    {
+        using var p = new Player();
+        foreach (var step in NewPlayerPath.Steps.TakeWhile(s => s.Name != "the first boss win")) NewPlayerPath.Play(p, step);
+        p.WaitFor(() => p.Sees("A boss is coming"), 400, "the first boss's line");
+        // the player watches: the fight goes on under the card, is won, and the upgrade prompt follows
+        p.WaitFor(() => p.Sees("Tap Heroes to upgrade"), 200, "the upgrade prompt after the fight");
+        Assert.False(p.Sees("Tap to fight"), "the boss's card is still up over the upgrade prompt");
+        p.Tap("UpgradeButton");
+        p.WaitFor(() => p.CanTap("HeroUpgradeButton"), 3, "the Heroes panel at the first tap on Heroes");
+    }
+}
