@@ -45,9 +45,6 @@ public sealed class LayerPlan
     private readonly List<object> _stale = new();
     private int _frame;
 
-    /// <summary>Pictures the plan may hand out (0 to this count less one).</summary>
-    public int PictureCount => _pictures.Count;
-
     /// <summary>Every picture must be drawn again (the window's size or the font changed).</summary>
     public void InvalidateAll()
     {

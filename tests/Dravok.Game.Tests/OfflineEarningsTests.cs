@@ -23,8 +23,7 @@ public class OfflineEarningsTests
     {
         // (40 + 200 / 2) / 200 × (5 + 15) = 14 a second, over 10
         Assert.Equal(5040, OfflineEarnings.Raw(3600, Inputs()), 9);
-        Assert.Equal(5040, OfflineEarnings.Earning(3600, Inputs()));
-        Assert.Equal(10080, OfflineEarnings.Earning(3600, Inputs(boost: true)));
+        Assert.Equal(10080, OfflineEarnings.Earning(3600, 3600, Inputs()));
         Assert.Equal(0.7 * 2, OfflineEarnings.Raw(0.5, Inputs(boost: true)), 12);
         // the boost doubles the part of the time away it ran: each part whole gold
         Assert.Equal(5040 + 2520, OfflineEarnings.Earning(3600, 1800, Inputs()));
@@ -33,12 +32,12 @@ public class OfflineEarningsTests
         Assert.Equal(5040 + 1, OfflineEarnings.Earning(3600, 0.5, Inputs()));
 
         // 0.5 s pays 0.7, which rounds to 1; 2.5 gold rounds to 2, not 3
-        Assert.Equal(1, OfflineEarnings.Earning(0.5, Inputs()));
+        Assert.Equal(1, OfflineEarnings.Earning(0.5, 0, Inputs()));
         var half = Inputs(hp: 140 * 4, value: 15);                   // 0.25 × 20 / 10 = 0.5 a second
         Assert.Equal(2.5, OfflineEarnings.Raw(5, half), 12);
-        Assert.Equal(2, OfflineEarnings.Earning(5, half));
+        Assert.Equal(2, OfflineEarnings.Earning(5, 0, half));
         // one seat counts the first seated hero only: (40 + 80) / 200 × 20 / 10 = 1.2 a second
-        Assert.Equal(12, OfflineEarnings.Earning(10, Inputs(seats: 1.9)));
+        Assert.Equal(12, OfflineEarnings.Earning(10, 0, Inputs(seats: 1.9)));
     }
 
     [Fact]
@@ -73,7 +72,7 @@ public class OfflineEarningsTests
     {
         _ = name;
         Assert.Equal(0, OfflineEarnings.Raw(seconds, inp));
-        Assert.Equal(0, OfflineEarnings.Earning(seconds, inp with { OfflineBoost = true }));
+        Assert.Equal(0, OfflineEarnings.Earning(seconds, seconds, inp));
     }
 
     [Fact]
@@ -82,7 +81,7 @@ public class OfflineEarningsTests
         var saved = new DateTime(2026, 12, 18, 12, 0, 0);
         Assert.Equal(5400, OfflineEarnings.Seconds(saved, saved.AddMinutes(90)));
         Assert.Equal(0, OfflineEarnings.Seconds(saved, saved.AddHours(-5)));
-        Assert.Equal(0, OfflineEarnings.Earning(OfflineEarnings.Seconds(saved, saved.AddHours(-5)), Inputs()));
+        Assert.Equal(0, OfflineEarnings.Earning(OfflineEarnings.Seconds(saved, saved.AddHours(-5)), 0, Inputs()));
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Dravok.Engine;
 
 namespace Dravok.Game.Tests;
@@ -200,19 +201,26 @@ public class SystemResetTests : IDisposable
         }
     }
 
+    // the backend's stask and bbratio → the special task and ratio taken (null: the table's row of the count)
     [Theory]
     [InlineData("77", "1.5", 77, 1.5f)]
     [InlineData("77.0", "3", 77, 3f)]
-    [InlineData(" 12 ", "0.25", 12, 0.25f)]
-    public void The_reset_reads_the_backends_special_task_and_ratio_as_the_start_reads_them(string stask, string bbratio, int task, float ratio)
+    [InlineData(" 12 ", "1.25", 12, 1.25f)]
+    [InlineData("77", "0.25", null, null)]
+    [InlineData("77", "1E+30", null, null)]
+    [InlineData("-1", "2", null, null)]
+    [InlineData("2000000", "2", null, null)]
+    public void The_reset_reads_the_backends_special_task_and_ratio_as_the_start_reads_them(string stask, string bbratio, int? task, float? ratio)
     {
         using var backend = new Backend.TestBackend { Stask = stask, Bbratio = bbratio };
         using var s = new Backend.BackendScene(backend);
         Assert.True(s.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600));
         s.LogIn();
         var gc = s.Game.Controller;
+        var row = ConfigReader.Instance.SpecialTaskContainer[1];
         gc.ResetDataToSever();
         s.Settle();
-        Assert.Equal((1, task, ratio), (gc.ResetSystemCount, gc.SpecialTask, gc.SpecialBossHpRatio));
+        Assert.Equal((1, task ?? int.Parse(row["specialTask"], CultureInfo.InvariantCulture), ratio ?? float.Parse(row["bossHpBonusRatio"], CultureInfo.InvariantCulture)),
+            (gc.ResetSystemCount, gc.SpecialTask, gc.SpecialBossHpRatio));
     }
 }

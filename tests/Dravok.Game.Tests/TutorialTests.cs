@@ -28,6 +28,9 @@ public class TutorialTests
 
     private static GuidePanel Guide => UIManager.GetPanel<GuidePanel>(nameof(Panels.GuidePanel))!;
 
+    /// <summary>The skill lesson's card is on screen.</summary>
+    private static bool SkillLessonShown(GuidePanel guide) => guide.SkillReleaseIntro is { activeInHierarchy: true };
+
     /// <summary>A real press and release of the primary pointer at a canvas point.</summary>
     internal static void Tap(GameScene g, Vector2 canvasPoint)
     {
@@ -167,10 +170,10 @@ public class TutorialTests
         Assert.Equal(4, tap.Heard.Count);
 
         // the shotgun charged during the intro: an early volley of the run asks for the skill lesson
-        Assert.True(g.Host.RunUntil(() => guide.SkillPromptUp, 30 * 30), "the skill lesson never came");
+        Assert.True(g.Host.RunUntil(() => SkillLessonShown(guide), 30 * 30), "the skill lesson never came");
         Assert.Equal(0f, Time.timeScale);
         Tap(g, guide.SkillReleaseButton!.GetComponent<RectTransform>()!.worldCenter);
-        Assert.False(guide.SkillPromptUp);
+        Assert.False(SkillLessonShown(guide));
         Assert.Equal(1f, Time.timeScale);
 
         // the first kit: the guide points at it while the game waits, and its tap ends the tutorial
@@ -273,7 +276,7 @@ public class TutorialTests
                 var guide = Guide;
                 var releases = BusTap.On(CharacterCode.SHOTSKILLRELEASE);
                 // the shotgun charges in its first short recharge and asks for the lesson at its next volley
-                Assert.True(g.Host.RunUntil(() => guide.SkillPromptUp, 30 * 60), "the skill prompt never came");
+                Assert.True(g.Host.RunUntil(() => SkillLessonShown(guide), 30 * 60), "the skill prompt never came");
                 Assert.Equal(0f, Time.timeScale);
                 var hudButton = g.Controller.ATR!;
                 var copy = guide.SkillReleaseButton!;
@@ -291,14 +294,14 @@ public class TutorialTests
                 Assert.Equal(1f, Time.timeScale);
                 Assert.Equal("1", PlayerPrefs.GetString("FirstReleaseSkill"));
                 Assert.Equal(new[] { "Character.SHOTSKILLRELEASE" }, releases.Heard);
-                Assert.False(guide.SkillPromptUp);
+                Assert.False(SkillLessonShown(guide));
                 Assert.False(copy.gameObject.activeInHierarchy);
                 Assert.False(guide.floor!.activeSelf);
                 Assert.False(guide.DesBox!.activeSelf);
                 var hudSkill = hudButton.GetComponent<SkillToRestore>()!;
                 Assert.Equal(guide.recoveryTime, hudSkill._recoveryTime);
                 g.Host.RunSeconds(20);
-                Assert.False(guide.SkillPromptUp);
+                Assert.False(SkillLessonShown(guide));
                 Assert.Equal(1f, Time.timeScale);
             }
 
@@ -306,7 +309,7 @@ public class TutorialTests
             using (var g = PartWay(dir, prefs, PastTheFirstBoss))
             {
                 g.Host.RunSeconds(40);
-                Assert.False(Guide.SkillPromptUp);
+                Assert.False(SkillLessonShown(Guide));
                 Assert.Equal(1f, Time.timeScale);
             }
         }
@@ -324,11 +327,11 @@ public class TutorialTests
         var guide = Guide;
         try
         {
-            Assert.True(g.Host.RunUntil(() => guide.SkillPromptUp, 30 * 60), "the skill prompt never came");
+            Assert.True(g.Host.RunUntil(() => SkillLessonShown(guide), 30 * 60), "the skill prompt never came");
             // the HUD button's own handler, as a tap that reached it would run it
             var hud = g.Controller.ATR!.GetComponent<SkillToRestore>()!;
             hud._releaseSkillButton!.onClick.Invoke();
-            Assert.False(guide.SkillPromptUp);
+            Assert.False(SkillLessonShown(guide));
             Assert.Equal(1f, Time.timeScale);
             Assert.Equal("1", PlayerPrefs.GetString("FirstReleaseSkill"));
             Assert.False(guide.SkillReleaseButton!.gameObject.activeInHierarchy);
@@ -353,7 +356,7 @@ public class TutorialTests
             Assert.True(guide.floorImage!.enabled);
             Assert.Equal(GuidePanel.ReleaseSkillEn, guide.DesText!.text);
             Tap(g, At(guide.SkillReleaseButton!));
-            Assert.False(guide.SkillPromptUp);
+            Assert.False(SkillLessonShown(guide));
             Assert.True(guide.AirPlaneArrow.IsMoving);
             Assert.False(guide.floorImage.enabled);
             Assert.True(guide.floor!.activeSelf);
@@ -361,12 +364,12 @@ public class TutorialTests
             // and while a pointer is up the lesson does not come over it
             PlayerPrefs.DeleteKey("FirstReleaseSkill");
             MsgCenter.Instance.Dispatch(UICode.HEROSKILLRELEASE, new object[] { "1" });
-            Assert.False(guide.SkillPromptUp);
+            Assert.False(SkillLessonShown(guide));
             MsgDispatcher.SendLogicMsg(new Sender(), "FinishAirPlaneIntro", Array.Empty<object>());
             Assert.False(guide.floor.activeSelf);
             Assert.False(guide.AirPlaneArrow.IsMoving);
             MsgCenter.Instance.Dispatch(UICode.HEROSKILLRELEASE, new object[] { "1" });
-            Assert.True(guide.SkillPromptUp);
+            Assert.True(SkillLessonShown(guide));
             Assert.True(guide.floorImage.enabled);
         }
         finally
@@ -390,7 +393,7 @@ public class TutorialTests
             int pressed = 0;
             foreach (var b in upgrade.GetComponentsInChildren<Button>(false)) b.onClick.AddListener(() => pressed++);
             MsgCenter.Instance.Dispatch(UICode.HEROSKILLRELEASE, new object[] { "1" });
-            Assert.True(guide.SkillPromptUp);
+            Assert.True(SkillLessonShown(guide));
 
             // taps on the card, its hint and the dimmed panel press nothing beneath
             var hint = guide.DesBox!.transform.Find("TapHint")!.GetComponent<RectTransform>()!;
@@ -398,13 +401,13 @@ public class TutorialTests
             Tap(g, At(guide.DesBox.transform));
             foreach (var b in upgrade.GetComponentsInChildren<Button>(false).Take(6)) Tap(g, At(b));
             Assert.Equal(0, pressed);
-            Assert.True(guide.SkillPromptUp);
+            Assert.True(SkillLessonShown(guide));
             // the panel is the player's: the pause over it is not cut short
             g.Host.RunSeconds(GuidePanel.LessonPauseLimit + 1);
             Assert.Equal(0f, Time.timeScale);
 
             Tap(g, At(guide.SkillReleaseButton!));
-            Assert.False(guide.SkillPromptUp);
+            Assert.False(SkillLessonShown(guide));
             Assert.Equal("1", PlayerPrefs.GetString("FirstReleaseSkill"));
             Assert.True(upgrade.gameObject.activeInHierarchy);
         }

@@ -265,7 +265,7 @@ public sealed class ParticleSystem : MonoBehaviour
     }
 
     // each emitter keeps its own: scenes on other threads (the game tests run side by side) sweep at
-    // the same time, and one shared list let one sweep clear another's candidates mid-walk
+    // the same time, and a shared list would let one sweep clear another's candidates mid-walk
     private List<Collider>? _candidates;
     private List<WorldShape>? _shapes;
 

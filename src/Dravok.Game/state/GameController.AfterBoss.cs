@@ -210,15 +210,19 @@ public partial class GameController
         }
         NetworkAssistant.SetResetMapDataToServer(call =>
         {
-            // read as the start reads them: the ratio is a decimal
+            // read and held to the game's reach as the start reads them: a reply past it would go into the save
             if (call.Succeeded
                 && StartupSync.TryReadInt(call.Text("stask"), out int task)
                 && StartupSync.TryReadFloat(call.Text("bbratio"), out float ratio))
             {
-                SpecialTask = task;
-                SpecialBossHpRatio = ratio;
-                ResetSystemCount += 1;
-                return;
+                if (StartupSync.IsTaskCount(task) && StartupSync.IsBossRatio(ratio))
+                {
+                    SpecialTask = task;
+                    SpecialBossHpRatio = ratio;
+                    ResetSystemCount += 1;
+                    return;
+                }
+                Log.Warning($"system reset: the backend's special task {task} or ratio {ratio} is past what a game can reach; the table's is taken");
             }
             CountResetFromTable();
         });

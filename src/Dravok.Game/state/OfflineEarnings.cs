@@ -44,11 +44,8 @@ public static class OfflineEarnings
         return inp.OfflineBoost ? raw * 2 : raw;
     }
 
-    /// <summary>The reward offered at start-up: whole gold, rounded half to even before the boost doubles it.</summary>
-    public static double Earning(double seconds, OfflineInputs inp) => Earning(seconds, inp.OfflineBoost ? seconds : 0, inp);
-
     /// <summary>
-    /// The reward for <paramref name="seconds"/> away of which the offline boost ran <paramref name="boostedSeconds"/>:
+    /// The reward offered at start-up for <paramref name="seconds"/> away of which the offline boost ran <paramref name="boostedSeconds"/>:
     /// whole gold for the time away, and the same again for the boosted part, each rounded half to even.
     /// </summary>
     public static double Earning(double seconds, double boostedSeconds, OfflineInputs inp)

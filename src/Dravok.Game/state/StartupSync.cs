@@ -160,6 +160,9 @@ public static class StartupSync
     /// <summary>False for a task count the game cannot reach (see <see cref="MaxTaskCount"/>).</summary>
     public static bool IsTaskCount(int count) => count is >= 0 and <= MaxTaskCount;
 
+    /// <summary>False for a special boss's ratio outside <see cref="MinBossRatio"/> to <see cref="MaxBossRatio"/>.</summary>
+    public static bool IsBossRatio(float ratio) => ratio is >= MinBossRatio and <= MaxBossRatio;
+
     /// <summary>
     /// The run's state from the backend's "getPlayerData" and "getResetMapData" data, called when the backend's
     /// copy is the newer one: every value comes from it, and a record string the backend never had (empty) is
@@ -178,7 +181,7 @@ public static class StartupSync
             if (!TryReadInt(taskCount, out int count)) throw new FormatException($"\"task_count\" '{taskCount}' is not a whole number");
             if (!IsTaskCount(special)) throw OutOfReach("stask", special);
             if (!IsTaskCount(count)) throw OutOfReach("task_count", count);
-            if (ratio is < MinBossRatio or > MaxBossRatio) throw OutOfReach("bbratio", ratio);
+            if (!IsBossRatio(ratio)) throw OutOfReach("bbratio", ratio);
             string inv(int v) => v.ToString(CultureInfo.InvariantCulture);
             string fl(float v) => v.ToString(CultureInfo.InvariantCulture);
             string Int(string key) => TryReadInt(T(player, key), out var v) ? inv(v) : throw new FormatException($"\"{key}\" is not a whole number");

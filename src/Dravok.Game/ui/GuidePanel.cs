@@ -559,10 +559,8 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         UpgradeArrow?.StopMoveHandler();
     }
 
+    // the skill prompt is showing: every shotgun volley asks again until the first release, and is not heard twice
     private bool _skillPromptUp;
-
-    /// <summary>The skill prompt is showing: every shotgun volley asks again until the first release, and is not heard twice.</summary>
-    public bool SkillPromptUp => _skillPromptUp;
 
     private void SkillPrompt(string level)
     {
@@ -614,7 +612,7 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         if (SkillReleaseButton != null && SkillReleaseButton.IsAlive) SkillReleaseButton.gameObject.SetActive(false);
         // the release was made, by the copy or by the HUD's own button: play goes on
         Time.timeScale = 1f;
-        // the button keeps its own hero: a button of another hero made the shotgun's would release the wrong skill
+        // the button recharges for its own hero: named the shotgun, another hero's button would recharge the wrong skill
         var atr = GameController.Instance.ATR;
         var skill = atr != null && atr.IsAlive ? atr.GetComponent<SkillToRestore>() : null;
         skill?.StartRecoveryPower(recoveryTime, (int)skill._currentHeroType);
