@@ -218,6 +218,9 @@ public partial class GameController
         userInfoData = merged;
         // the older local record must not stand in for the newer copy when a later save falls back on it
         _userData = RecordOf(merged);
+        // but the purchases this machine credited stay known: a store that reports one again must not
+        // credit it a second time, and its diamonds went up with the save that carried them
+        if (local != null) _userData.CreditedPurchases = local.CreditedPurchases;
         ResetSystemCount = resets;
         SpecialTask = merged.SpecialTask;
         SpecialBossHpRatio = merged.SpecialBossHpRatio;

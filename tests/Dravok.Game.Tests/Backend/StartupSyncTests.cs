@@ -222,6 +222,8 @@ public class StartupSyncTests
         folder.WriteSave("1200", TimeSpan.FromHours(1), mapId: 1000002, edit: u =>
         {
             (u.CurrentTask, u.bossdemandValue, u.monsterCurrentHp, u.currentCurreny) = ("2", "3600", "990", "300");
+            // a pack this machine credited: whichever copy plays, the store must not credit it again
+            u.CreditedPurchases = "[\"tx-1\"]";
         });
         backend.SetPlayer(folder.DeviceId, "isnew", "0");
         foreach (var (key, value) in new[]
@@ -246,6 +248,7 @@ public class StartupSyncTests
         Assert.Equal((gold.ToString(), map.ToString(), task.ToString()), (stored["gold"], stored["curMapID"], stored["curTask"]));
         var saved = folder.ReadSave()!;
         Assert.Equal((gold.ToString(), map.ToString(), task.ToString(), demand.ToString()), (saved.Gold, saved.MapID, saved.CurrentTask, saved.bossdemandValue));
+        Assert.Equal("[\"tx-1\"]", saved.CreditedPurchases);
     }
 
     /// <summary>A getPlayerData reply of a known player, every key set.</summary>
