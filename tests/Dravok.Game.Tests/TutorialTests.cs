@@ -101,6 +101,11 @@ public class TutorialTests
         Assert.True(guide.gameObject.activeInHierarchy);
         Assert.True(guide.roll!.Running);
         Assert.True(guide.LinesReady);
+        // a tap on the roll's dark screen neither ends the roll nor moves the intro on under it
+        g.Host.RunSeconds(0.5f);
+        Tap(g, Middle);
+        Assert.True(guide.roll.Running);
+        Assert.Equal(0, guide.index);
         UntilRollEnds(g);
         Assert.False(guide.BG!.activeSelf);
         Assert.True(guide.DesBox!.activeInHierarchy);

@@ -304,6 +304,8 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
     /// <summary>A tap on the tap-to-continue area.</summary>
     public void OnSkip()
     {
+        // the intro starts when the roll ends: a tap on the roll's dark screen would pass lines unseen
+        if (roll is { Running: true }) return;
         if (!Has(TutorialFlagKeys.CarItemIntroFinish))
         {
             if (!Has(TutorialFlagKeys.SkillShow)) IntroStep();

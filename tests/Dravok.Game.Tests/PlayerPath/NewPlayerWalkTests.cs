@@ -18,7 +18,7 @@ public class NewPlayerWalkTests
 /// <summary>An impatient new player taps and presses Escape while the title roll plays.</summary>
 public class ImpatientPlayerWalkTests
 {
-    [Fact(Skip = "a tap on the title roll's dark screen moves the intro on under the roll (GuidePanel.OnSkip does not wait for the roll); the guide's file, reported")]
+    [Fact]
     public void A_tap_while_the_title_roll_starts_leaves_the_intro_at_its_first_line()
     {
         using var p = new Player();
