@@ -234,6 +234,34 @@ public class TutorialTests
         }
     }
 
+    [Fact]
+    public void A_boss_line_left_untapped_goes_with_its_fight_and_marks_the_fight_s_start()
+    {
+        using var g = PartWay(null, null, "RollTitleFinish", "SkillShow", "CarItemIntroFinish", "UpgradeFinish");
+        var ear = NamedEar.On("GreenHandAttackNotice");
+        try
+        {
+            MsgCenter.Instance.Dispatch(TimeCode.OPENTIMER, new object[] { 0.5f, true });
+            Assert.True(Guide.DesBox!.activeSelf);
+            // the player never taps: the pause runs out, and the countdown runs down under the card
+            var timer = Dravok.Game.Battlefield.Timer.Instance;
+            Assert.True(g.Host.RunUntil(() => timer.RequireTime <= 0, 30 * 90), "the countdown never ran out");
+            g.Host.Run(2);
+            Assert.False(Guide.DesBox.activeSelf);
+            Assert.False(Guide.floor!.activeSelf);
+            Assert.Equal("1", PlayerPrefs.GetString("LimitTimeBoss"));
+            Assert.False(GuidePanel.FirstBossLineDue);
+            // the line's tap is spent with it: the next tap is the next prompt's
+            Assert.False(Guide.HEM!.isStartAttackBoss);
+            Tap(g, new Vector2(360, 300));
+            Assert.Empty(ear.Heard);
+        }
+        finally
+        {
+            Time.timeScale = 1;
+        }
+    }
+
     [Theory]
     [InlineData(false, true)]   // the tutorial is still on: the fight waits for the line, and its tap ends the wait
     [InlineData(true, false)]   // the tutorial ended with the first kit before the first boss: nothing is left to end a wait

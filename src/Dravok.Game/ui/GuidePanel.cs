@@ -102,7 +102,7 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         }
         Bind(UICode.STARTGUIDE, UICode.SHOWDIALOGUE, UICode.HEROUPGRADENOTICE, UICode.HEROUPGRADENOTICECALLBACK,
             UICode.FIRSTFUSEFINISH, UICode.FIRSTUNLOCKMAP, UICode.HEROSKILLRELEASE, UICode.HEROSKILLRELEASECALLBACK,
-            UICode.PURCHASENEWCARINTRO, UICode.STARTINRODUCEAIRPLANE, UICode.USEPLANEREWARD);
+            UICode.PURCHASENEWCARINTRO, UICode.STARTINRODUCEAIRPLANE, UICode.USEPLANEREWARD, UICode.UPDATEBOSSINFO);
         BindSkip();
         if (BGImage != null) BgDefaultColor = BGImage.color;
         if (GameBoot.Settings.Tutorial && LinesReady && !Has(TutorialFlagKeys.AirPlaneInTroFinish))
@@ -245,6 +245,9 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
                 break;
             case UICode.SHOWDIALOGUE:
                 if (message.BoolOr(0, code, false) && FirstBossLineDue) FirstBossLine();
+                break;
+            case UICode.UPDATEBOSSINFO:
+                BossFightOver();
                 break;
             case UICode.HEROUPGRADENOTICE: HeroUpgradePrompt(); break;
             case UICode.HEROUPGRADENOTICECALLBACK: UpgradePanelOpened(); break;
@@ -469,16 +472,30 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
 
     // ---- one-off prompts --------------------------------------------------------------
 
+    // the boss line waits for its tap, but not past the fight it announced
+    private bool _bossLineUp;
+
     private void FirstBossLine()
     {
+        _bossLineUp = true;
         floor?.SetActive(true);
         index = 10;
         ShowDes(Line(9));
         if (HEM != null) HEM.isStartAttackBoss = true;
     }
 
+    /// <summary>The boss fight is decided; a boss line still up goes with it, as its tap would have taken it.</summary>
+    private void BossFightOver()
+    {
+        if (!_bossLineUp) return;
+        if (HEM != null) HEM.isStartAttackBoss = false;
+        Write(TutorialFlagKeys.LimitTimeBoss);
+        GreenHandAttackNotice();
+    }
+
     private void GreenHandAttackNotice()
     {
+        _bossLineUp = false;
         floor?.SetActive(false);
         DesBox?.SetActive(false);
         Time.timeScale = 1f;
