@@ -234,10 +234,13 @@ public class TutorialTests
         }
     }
 
-    [Fact]
-    public void A_boss_line_left_untapped_goes_with_its_fight_and_marks_the_fight_s_start()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]  // the first skill charge brings its lesson over the line, and the lesson stays
+    public void A_boss_line_left_untapped_goes_with_its_fight_and_marks_the_fight_s_start(bool skillLesson)
     {
-        using var g = PartWay(null, null, "RollTitleFinish", "SkillShow", "CarItemIntroFinish", "UpgradeFinish");
+        string[] done = ["RollTitleFinish", "SkillShow", "CarItemIntroFinish", "UpgradeFinish", .. skillLesson ? [] : new[] { "FirstReleaseSkill" }];
+        using var g = PartWay(null, null, done);
         var ear = NamedEar.On("GreenHandAttackNotice");
         try
         {
@@ -247,8 +250,10 @@ public class TutorialTests
             var timer = Dravok.Game.Battlefield.Timer.Instance;
             Assert.True(g.Host.RunUntil(() => timer.RequireTime <= 0, 30 * 90), "the countdown never ran out");
             g.Host.Run(2);
-            Assert.False(Guide.DesBox.activeSelf);
-            Assert.False(Guide.floor!.activeSelf);
+            Assert.Equal(skillLesson, Guide.SkillPromptUp);
+            Assert.Equal(skillLesson, Guide.DesBox.activeSelf);
+            Assert.Equal(skillLesson, Guide.floor!.activeSelf);
+            Assert.Equal(skillLesson, Guide.SkillReleaseIntro!.activeSelf);
             Assert.Equal("1", PlayerPrefs.GetString("LimitTimeBoss"));
             Assert.False(GuidePanel.FirstBossLineDue);
             // the line's tap is spent with it: the next tap is the next prompt's

@@ -496,10 +496,12 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
     private void GreenHandAttackNotice()
     {
         _bossLineUp = false;
+        GreenHandBossNotice?.SetActive(false);
+        // the skill lesson or a pointer that came over the line has the floor, the box and the pause now
+        if (_skillPromptUp || _pointer != null) return;
         floor?.SetActive(false);
         DesBox?.SetActive(false);
         Time.timeScale = 1f;
-        GreenHandBossNotice?.SetActive(false);
     }
 
     private void HeroUpgradePrompt()
