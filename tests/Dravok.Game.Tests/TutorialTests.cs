@@ -104,6 +104,11 @@ public class TutorialTests
         Assert.True(guide.gameObject.activeInHierarchy);
         Assert.True(guide.roll!.Running);
         Assert.True(guide.LinesReady);
+        // a tap on the roll's dark screen neither ends the roll nor moves the intro on under it
+        g.Host.RunSeconds(0.5f);
+        Tap(g, Middle);
+        Assert.True(guide.roll.Running);
+        Assert.Equal(0, guide.index);
         UntilRollEnds(g);
         Assert.False(guide.BG!.activeSelf);
         Assert.True(guide.DesBox!.activeInHierarchy);
@@ -225,6 +230,39 @@ public class TutorialTests
             float left = timer.RequireTime;
             g.Host.RunSeconds(2.1f);
             Assert.Equal(left - 2, timer.RequireTime);
+        }
+        finally
+        {
+            Time.timeScale = 1;
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]  // the first skill charge brings its lesson over the line, and the lesson stays
+    public void A_boss_line_left_untapped_goes_with_its_fight_and_marks_the_fight_s_start(bool skillLesson)
+    {
+        string[] done = ["RollTitleFinish", "SkillShow", "CarItemIntroFinish", "UpgradeFinish", .. skillLesson ? [] : new[] { "FirstReleaseSkill" }];
+        using var g = PartWay(null, null, done);
+        var ear = NamedEar.On("GreenHandAttackNotice");
+        try
+        {
+            MsgCenter.Instance.Dispatch(TimeCode.OPENTIMER, new object[] { 0.5f, true });
+            Assert.True(Guide.DesBox!.activeSelf);
+            // the player never taps: the pause runs out, and the countdown runs down under the card
+            var timer = Dravok.Game.Battlefield.Timer.Instance;
+            Assert.True(g.Host.RunUntil(() => timer.RequireTime <= 0, 30 * 90), "the countdown never ran out");
+            g.Host.Run(2);
+            Assert.Equal(skillLesson, Guide.SkillPromptUp);
+            Assert.Equal(skillLesson, Guide.DesBox.activeSelf);
+            Assert.Equal(skillLesson, Guide.floor!.activeSelf);
+            Assert.Equal(skillLesson, Guide.SkillReleaseIntro!.activeSelf);
+            Assert.Equal("1", PlayerPrefs.GetString("LimitTimeBoss"));
+            Assert.False(GuidePanel.FirstBossLineDue);
+            // the line's tap is spent with it: the next tap is the next prompt's
+            Assert.False(Guide.HEM!.isStartAttackBoss);
+            Tap(g, new Vector2(360, 300));
+            Assert.Empty(ear.Heard);
         }
         finally
         {

@@ -102,7 +102,7 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         }
         Bind(UICode.STARTGUIDE, UICode.SHOWDIALOGUE, UICode.HEROUPGRADENOTICE, UICode.HEROUPGRADENOTICECALLBACK,
             UICode.FIRSTFUSEFINISH, UICode.FIRSTUNLOCKMAP, UICode.HEROSKILLRELEASE, UICode.HEROSKILLRELEASECALLBACK,
-            UICode.PURCHASENEWCARINTRO, UICode.STARTINRODUCEAIRPLANE, UICode.USEPLANEREWARD);
+            UICode.PURCHASENEWCARINTRO, UICode.STARTINRODUCEAIRPLANE, UICode.USEPLANEREWARD, UICode.UPDATEBOSSINFO);
         BindSkip();
         if (BGImage != null) BgDefaultColor = BGImage.color;
         if (GameBoot.Settings.Tutorial && LinesReady && !Has(TutorialFlagKeys.AirPlaneInTroFinish))
@@ -246,6 +246,9 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
             case UICode.SHOWDIALOGUE:
                 if (message.BoolOr(0, code, false) && FirstBossLineDue) FirstBossLine();
                 break;
+            case UICode.UPDATEBOSSINFO:
+                BossFightOver();
+                break;
             case UICode.HEROUPGRADENOTICE: HeroUpgradePrompt(); break;
             case UICode.HEROUPGRADENOTICECALLBACK: UpgradePanelOpened(); break;
             case UICode.FIRSTFUSEFINISH: FirstFuseFinish(); break;
@@ -304,6 +307,8 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
     /// <summary>A tap on the tap-to-continue area.</summary>
     public void OnSkip()
     {
+        // the intro starts when the roll ends: a tap on the roll's dark screen would pass lines unseen
+        if (roll is { Running: true }) return;
         if (!Has(TutorialFlagKeys.CarItemIntroFinish))
         {
             if (!Has(TutorialFlagKeys.SkillShow)) IntroStep();
@@ -467,20 +472,36 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
 
     // ---- one-off prompts --------------------------------------------------------------
 
+    // the boss line waits for its tap, but not past the fight it announced
+    private bool _bossLineUp;
+
     private void FirstBossLine()
     {
+        _bossLineUp = true;
         floor?.SetActive(true);
         index = 10;
         ShowDes(Line(9));
         if (HEM != null) HEM.isStartAttackBoss = true;
     }
 
+    /// <summary>The boss fight is decided; a boss line still up goes with it, as its tap would have taken it.</summary>
+    private void BossFightOver()
+    {
+        if (!_bossLineUp) return;
+        if (HEM != null) HEM.isStartAttackBoss = false;
+        Write(TutorialFlagKeys.LimitTimeBoss);
+        GreenHandAttackNotice();
+    }
+
     private void GreenHandAttackNotice()
     {
+        _bossLineUp = false;
+        GreenHandBossNotice?.SetActive(false);
+        // the skill lesson or a pointer that came over the line has the floor, the box and the pause now
+        if (_skillPromptUp || _pointer != null) return;
         floor?.SetActive(false);
         DesBox?.SetActive(false);
         Time.timeScale = 1f;
-        GreenHandBossNotice?.SetActive(false);
     }
 
     private void HeroUpgradePrompt()

@@ -18,7 +18,7 @@ public class NewPlayerWalkTests
 /// <summary>An impatient new player taps and presses Escape while the title roll plays.</summary>
 public class ImpatientPlayerWalkTests
 {
-    [Fact(Skip = "a tap on the title roll's dark screen moves the intro on under the roll (GuidePanel.OnSkip does not wait for the roll); the guide's file, reported")]
+    [Fact]
     public void A_tap_while_the_title_roll_starts_leaves_the_intro_at_its_first_line()
     {
         using var p = new Player();
@@ -52,7 +52,7 @@ public class ImpatientPlayerWalkTests
 /// <summary>A new player who leaves the first boss's line up and watches the fight.</summary>
 public class SlowPlayerWalkTests
 {
-    [Fact(Skip = "the first boss's card stays up after the fight it announced and covers the upgrade prompt's Heroes button (the guide's file, reported)")]
+    [Fact]
     public void A_boss_line_left_untapped_goes_with_its_fight_and_the_next_prompt_takes_the_first_tap()
     {
         using var p = new Player();
