@@ -253,7 +253,7 @@ public class TutorialTests
             var timer = Dravok.Game.Battlefield.Timer.Instance;
             Assert.True(g.Host.RunUntil(() => timer.RequireTime <= 0, 30 * 90), "the countdown never ran out");
             g.Host.Run(2);
-            Assert.Equal(skillLesson, Guide.SkillPromptUp);
+            Assert.Equal(skillLesson, SkillLessonShown(Guide));
             Assert.Equal(skillLesson, Guide.DesBox.activeSelf);
             Assert.Equal(skillLesson, Guide.floor!.activeSelf);
             Assert.Equal(skillLesson, Guide.SkillReleaseIntro!.activeSelf);
