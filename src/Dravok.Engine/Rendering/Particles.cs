@@ -267,8 +267,10 @@ public sealed class ParticleSystem : MonoBehaviour
         if (!_emitting && _count == 0) _playing = false;
     }
 
-    private static readonly List<Collider> s_candidates = new();
-    private static readonly List<WorldShape> s_shapes = new();
+    // one pair of lists per thread: scenes step on threads of their own (the tests run several at once), and
+    // a pair shared between them would hand one scene's colliders to another's sweep
+    [ThreadStatic] private static List<Collider>? t_candidates;
+    [ThreadStatic] private static List<WorldShape>? t_shapes;
 
     /// <summary>Sweeps every live particle over its last step; the first collider touched hears of it and the particle dies.</summary>
     private void Collide()
@@ -292,8 +294,8 @@ public sealed class ParticleSystem : MonoBehaviour
         }
         if (!float.IsFinite(lo.X + lo.Y + lo.Z + hi.X + hi.Y + hi.Z)) return;
         var box = Bounds.FromMinMax(lo - new Vector3(r), hi + new Vector3(r));
-        var candidates = s_candidates;
-        var shapes = s_shapes;
+        var candidates = t_candidates ??= new List<Collider>();
+        var shapes = t_shapes ??= new List<WorldShape>();
         candidates.Clear();
         shapes.Clear();
         world.CollidersInBox(box, collision.collidesWith, candidates, shapes);
