@@ -18,6 +18,13 @@ public sealed class ParticleTarget : MonoBehaviour
     }
 }
 
+/// <summary>Counts the particles that touch it, and notes nothing shared.</summary>
+public sealed class HitCount : MonoBehaviour
+{
+    public int hits;
+    protected override void OnParticleCollision(GameObject other) => hits++;
+}
+
 public sealed class ParticleCollisionTests : SceneTest
 {
     private static readonly int Character = LayerMask.NameToLayer("character");
@@ -169,5 +176,37 @@ public sealed class ParticleCollisionTests : SceneTest
         Assert.Equal(1, monster.hits);
         Assert.False(other.IsAlive);
         Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void Scenes_stepping_on_several_threads_at_once_each_hear_only_their_own_hits()
+    {
+        // a thick jet through a row of targets, a few hundred frames long
+        static int Play()
+        {
+            var scene = new Scene();
+            var jet = Jet(rate: 300, duration: 5);
+            jet.loop = true;
+            var targets = Enumerable.Range(0, 6)
+                .Select(i => Shapes.Sphere("target" + i, new Vector3(0, 0, 2 + i), 0.3f, Character).gameObject.AddComponent<HitCount>())
+                .ToArray();
+            for (int f = 0; f < 300; f++) scene.Step(1 / 30f);
+            return targets.Sum(t => t.hits);
+        }
+
+        int alone = Play();
+        var hits = new int[4];
+        var failures = new Exception?[hits.Length];
+        var threads = Enumerable.Range(0, hits.Length).Select(i => new Thread(() =>
+        {
+            try { hits[i] = Play(); }
+            catch (Exception ex) { failures[i] = ex; }
+        })).ToArray();
+        foreach (var t in threads) t.Start();
+        foreach (var t in threads) t.Join();
+
+        Assert.All(failures, Assert.Null);
+        Assert.True(alone > 0);
+        Assert.All(hits, h => Assert.Equal(alone, h));
     }
 }

@@ -3,12 +3,7 @@ using Random = Dravok.Engine.Random;
 
 namespace Dravok.Game.Tests;
 
-/// <summary>Runs alone: its ten simulated minutes once lost the first fight while the suite ran beside it.</summary>
-[CollectionDefinition(nameof(GameLoopTests), DisableParallelization = true)]
-public sealed class WholeGameLoop;
-
 /// <summary>A new player's game from the start, on a real data folder, as far as the first boss fight and back.</summary>
-[Collection(nameof(GameLoopTests))]
 public sealed class GameLoopTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "dravok-loop-" + Guid.NewGuid().ToString("N"));

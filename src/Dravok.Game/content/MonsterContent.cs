@@ -103,6 +103,7 @@ public static class MonsterContent
     /// <summary>The way points of the last scene built, for the game controller to patrol between.</summary>
     public static Transform[] WayPoints { get => s_wayPoints.Value; private set => s_wayPoints.Value = value; }
     private static readonly SceneLocal<Transform[]> s_wayPoints = new(Array.Empty<Transform>);
+    private static readonly SceneLocal<int> s_posed = new();
 
     /// <summary>
     /// The spawner, the boss countdown, both pools, the recycle point, the boss points and the way points. Call it while the
@@ -350,8 +351,10 @@ public static class MonsterContent
     {
         var pose = root.AddComponent<ProceduralPose>();
         var flash = new Flash(renderers);
-        // spawned together, they must not step together
-        float offset = (root.GetInstanceID() * 0.618034f) % 1f;
+        // spawned together, they must not step together; counted in the scene, not by instance id, which
+        // numbers every object of the process and would make the scene's walks hang on other scenes
+        int built = s_posed.Value = s_posed.Value + 1;
+        float offset = (built * 0.618034f) % 1f;
         float cycles = look.StepsPerSecond / 2f;
         var p = new CharacterAnimationParameter();
 

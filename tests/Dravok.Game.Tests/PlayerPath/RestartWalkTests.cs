@@ -11,6 +11,8 @@ public class RestartWalkTests
         {
             var step = NewPlayerPath.Steps[i];
             NewPlayerPath.Play(p, step);
+            // a merge's last frames settle first
+            p.Wait(1);
             var before = Holdings.Of(p);
             // every other quit is the back key's, the rest close the window
             p.Restart(TimeSpan.FromMinutes(1), backKey: i % 2 == 1);
