@@ -109,7 +109,7 @@ public sealed class ParticleSystem : MonoBehaviour
     public int maxParticles = 1000;
     public bool useUnscaledTime;
     public ParticleSystemSimulationSpace simulationSpace = ParticleSystemSimulationSpace.Local;
-    /// <summary>0 takes a seed from the instance id.</summary>
+    /// <summary>0 takes a seed from the order the system joined its scene.</summary>
     public uint randomSeed { get => _seed; set { _seed = value; _rng = 0; } }
 
     public readonly EmissionModule emission = new();
@@ -127,6 +127,9 @@ public sealed class ParticleSystem : MonoBehaviour
     private double _rateCarry;
     private uint _rng;
     private uint _seed;
+    // the instance id would not do: it counts every object of the process, so a scene's draws would change
+    // with whatever other scenes built before or beside it
+    private uint _joined;
 
     public bool isPlaying => _playing;
     public bool isEmitting => _emitting;
@@ -159,7 +162,7 @@ public sealed class ParticleSystem : MonoBehaviour
         var scene = Owner!.scene;
         var sim = scene.GetSystem<ParticleSimulation>();
         if (sim == null) { sim = new ParticleSimulation(); scene.AddSystem(sim); }
-        sim.Add(this);
+        _joined = sim.Add(this);
     }
 
     protected internal override void OnEnable()
@@ -264,10 +267,10 @@ public sealed class ParticleSystem : MonoBehaviour
         if (!_emitting && _count == 0) _playing = false;
     }
 
-    // each emitter keeps its own: scenes on other threads (the game tests run side by side) sweep at
-    // the same time, and a shared list would let one sweep clear another's candidates mid-walk
-    private List<Collider>? _candidates;
-    private List<WorldShape>? _shapes;
+    // one pair of lists per thread: scenes step on threads of their own (the tests run several at once), and
+    // a pair shared between them would hand one scene's colliders to another's sweep
+    [ThreadStatic] private static List<Collider>? t_candidates;
+    [ThreadStatic] private static List<WorldShape>? t_shapes;
 
     /// <summary>Sweeps every live particle over its last step; the first collider touched hears of it and the particle dies.</summary>
     private void Collide()
@@ -291,8 +294,8 @@ public sealed class ParticleSystem : MonoBehaviour
         }
         if (!float.IsFinite(lo.X + lo.Y + lo.Z + hi.X + hi.Y + hi.Z)) return;
         var box = Bounds.FromMinMax(lo - new Vector3(r), hi + new Vector3(r));
-        var candidates = _candidates ??= new List<Collider>();
-        var shapes = _shapes ??= new List<WorldShape>();
+        var candidates = t_candidates ??= new List<Collider>();
+        var shapes = t_shapes ??= new List<WorldShape>();
         candidates.Clear();
         shapes.Clear();
         world.CollidersInBox(box, collision.collidesWith, candidates, shapes);
@@ -421,7 +424,7 @@ public sealed class ParticleSystem : MonoBehaviour
     // xorshift: cheap, allocation-free and repeatable per seed
     private float Next()
     {
-        if (_rng == 0) _rng = _seed != 0 ? _seed : ((uint)InstanceId * 2654435761u) | 1u;
+        if (_rng == 0) _rng = _seed != 0 ? _seed : (_joined * 2654435761u) | 1u;
         uint x = _rng;
         x ^= x << 13; x ^= x >> 17; x ^= x << 5;
         _rng = x;
@@ -444,11 +447,17 @@ public sealed class ParticleSystem : MonoBehaviour
 public sealed class ParticleSimulation : ISceneSystem
 {
     private readonly List<ParticleSystem> _systems = new();
+    private uint _joined;
 
     /// <summary>Every particle system of the scene that is still alive; the host draws the visible ones.</summary>
     public IReadOnlyList<ParticleSystem> Systems => _systems;
 
-    internal void Add(ParticleSystem ps) { if (!_systems.Contains(ps)) _systems.Add(ps); }
+    /// <summary>Takes a system in; its number in the order systems joined this scene, from 1.</summary>
+    internal uint Add(ParticleSystem ps)
+    {
+        if (!_systems.Contains(ps)) _systems.Add(ps);
+        return ++_joined;
+    }
 
     public void Step(Scene scene, FrameStage stage, float dt)
     {
