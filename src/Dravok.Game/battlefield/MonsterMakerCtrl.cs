@@ -1,6 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using AI.FSM;
 using Dravok.Engine;
+using Dravok.Game.Content;
+using Dravok.Game.Framework;
+using Dravok.Game.State;
+using Dravok.Game.UI;
 using Random = Dravok.Engine.Random;
 
 namespace Dravok.Game.Battlefield;

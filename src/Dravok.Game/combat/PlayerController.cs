@@ -1,7 +1,11 @@
 using System.Collections;
 using System.Numerics;
-using Common;
 using Dravok.Engine;
+using Dravok.Game.Battlefield;
+using Dravok.Game.Framework;
+using Dravok.Game.Items;
+using Dravok.Game.State;
+using Dravok.Game.UI;
 
 namespace Dravok.Game.Combat;
 

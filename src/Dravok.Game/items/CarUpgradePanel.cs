@@ -1,6 +1,10 @@
 using System.Globalization;
 using System.Text.Json;
 using Dravok.Engine;
+using Dravok.Game.Battlefield;
+using Dravok.Game.Framework;
+using Dravok.Game.State;
+using Dravok.Game.UI;
 
 namespace Dravok.Game.Items;
 

@@ -1,8 +1,12 @@
 using System.Collections;
 using System.Globalization;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Dravok.Engine;
+using Dravok.Game.Battlefield;
+using Dravok.Game.Framework;
+using Dravok.Game.Items;
+using Dravok.Game.Services;
+using Dravok.Game.UI;
 
 namespace Dravok.Game.State;
 

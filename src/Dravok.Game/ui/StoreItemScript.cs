@@ -1,5 +1,9 @@
 using System.Globalization;
 using Dravok.Engine;
+using Dravok.Game.Content;
+using Dravok.Game.Framework;
+using Dravok.Game.Services;
+using Dravok.Game.State;
 
 namespace Dravok.Game.UI;
 
