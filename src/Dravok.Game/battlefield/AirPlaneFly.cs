@@ -98,7 +98,7 @@ public class AirPlaneFly : AirplaneBase, IMsgSender
     public void AirPlaneMaker()
     {
         var hud = GameUIController.Instance;
-        if (hud is { IsAlive: true } && hud._CurrentRewordCount >= TaskRules.MaxKits)
+        if (hud is { IsAlive: true } && RunModel.Current.Kits >= TaskRules.MaxKits)
         {
             CancelInvoke();
             return;

@@ -479,14 +479,14 @@ public class MonsterMakerCtrl : MonsterBase
     private static int CurrentTask()
     {
         var hud = GameUIController.Instance;
-        if (hud is not null && hud.IsAlive) return hud.currentTask;
+        if (hud is not null && hud.IsAlive) return RunModel.Current.Task;
         return GameController.Instance.userInfoData?.CurrentTask ?? 1;
     }
 
     private static double RequirePower()
     {
         var hud = GameUIController.Instance;
-        if (hud is not null && hud.IsAlive) return hud._currentRequirePower;
+        if (hud is not null && hud.IsAlive) return RunModel.Current.Requirement;
         return GameController.Instance.userInfoData?.BossdemandValue ?? 0;
     }
 

@@ -471,7 +471,7 @@ public class PlayerController : CharacterBase, IMsgReceiver
     {
         double c = Value("HeroLvUpgradeGoldNumber");
         var hud = GameUIController.Instance;
-        if (hud == null || c > hud.CurrenyTotal) return;
+        if (hud == null || c > RunModel.Current.Gold) return;
         Dispatch(UICode.CONSUMEGOLD, new object[] { c });
         double level = Value("_currentLv") + 1;
         characterData["_currentLv"] = level;

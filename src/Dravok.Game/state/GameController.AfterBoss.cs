@@ -139,7 +139,7 @@ public partial class GameController
 
         var hud = GameUIController.Instance;
         bool hasHud = hud is not null && hud.IsAlive;
-        if (hasHud) hud!.CurrenyTotal *= ResetRatio;
+        if (hasHud) RunModel.Current.Gold *= ResetRatio;
 
         OwnerHeroDataReset();
 
@@ -164,9 +164,9 @@ public partial class GameController
         }
         if (hasHud)
         {
-            hud!._currentCurreny = 0;
-            hud._currentRequirePower = requirement;
-            hud.currentTask = 1;
+            RunModel.Current.TaskGold = 0;
+            RunModel.Current.Requirement = requirement;
+            RunModel.Current.Task = 1;
         }
 
         if (hasHud) hud!.bossAniCtrl?.StopAniHandler();

@@ -108,7 +108,7 @@ public class StoreItemScript : MonoBehaviour, IMsgSender
             Refuse("NetNotAvailable", NoticeContent.Texts.NoNetwork);
             return;
         }
-        double d = hud._currentDiamond;
+        double d = RunModel.Current.Diamonds;
         if (d < Value)
         {
             Refuse("DiamondNotEnough", NoticeContent.Texts.StoreNoDiamonds);
