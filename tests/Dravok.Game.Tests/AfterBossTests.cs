@@ -192,7 +192,7 @@ public sealed class AfterBossTests : IDisposable
         var shotgun = gc.currentOwnTeam[CharacterType.SHOTGUNSOLDIER];
         shotgun["_currentLv"] = 7;
         shotgun["NormalAttackBasicDamageValue"] = 5000;
-        (gc._currentMapID, gc.UnLockMapID, gc.CanUnlockMapID, gc.CurrentIsPurchaseMap, gc.IsSatisfy, gc.TaskNumber) = (1000002, 1000002, 1000003, true, true, 4);
+        (RunModel.Current.CurrentMapID, RunModel.Current.UnLockMapID, RunModel.Current.CanUnlockMapID, RunModel.Current.CurrentIsPurchaseMap, RunModel.Current.IsSatisfy, gc.TaskNumber) = (1000002, 1000002, 1000003, true, true, 4);
         gc.userInfoData!.CurrentTask = 5;
         (RunModel.Current.Task, RunModel.Current.TaskGold, RunModel.Current.Requirement) = (5, 2000, 6221);
         int resets = gc.ResetSystemCount;
@@ -206,7 +206,7 @@ public sealed class AfterBossTests : IDisposable
         MsgCenter.Instance.Dispatch(GameCode.SYSTEMRESET, Array.Empty<object>());
 
         Assert.Equal(200.00000298023224, RunModel.Current.Gold);
-        Assert.Equal((1000001, 1000001, 0, false, false, 0f), (gc._currentMapID, gc.UnLockMapID, gc.CanUnlockMapID, gc.CurrentIsPurchaseMap, gc.IsSatisfy, gc.TaskNumber));
+        Assert.Equal((1000001, 1000001, 0, false, false, 0f), (RunModel.Current.CurrentMapID, RunModel.Current.UnLockMapID, RunModel.Current.CanUnlockMapID, RunModel.Current.CurrentIsPurchaseMap, RunModel.Current.IsSatisfy, gc.TaskNumber));
         Assert.Equal((1, 0.0, 3000.0), (RunModel.Current.Task, RunModel.Current.TaskGold, RunModel.Current.Requirement));
         Assert.Equal((1, 3000.0, 0.0), (gc.userInfoData.CurrentTask, gc.userInfoData.BossdemandValue, gc.userInfoData.CurrentCurrency));
         Assert.Equal("1", gc._userData!.CurrentTask);

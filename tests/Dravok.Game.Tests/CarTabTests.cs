@@ -20,7 +20,7 @@ public class CarTabTests
             foreach (var key in prefs) PlayerPrefs.SetString(key, "1");
             G.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 300);
             G.Host.Run(2);
-            G.Controller.UnLockMapID = unlockedMap;
+            RunModel.Current.UnLockMapID = unlockedMap;
             RunModel.Current.Gold = gold;
             GameUIController.Instance.Press(Panels.UpgradePanel);
             G.Host.Run(1);

@@ -76,7 +76,7 @@ public class ConfigDataTests
         using var data = new DataFolder(copy: false);
         using var g = LoadShipped();
         var cfg = ConfigReader.Instance;
-        Assert.Equal(1000016, g.Controller.FinallyMapID);
+        Assert.Equal(1000016, RunModel.Current.FinallyMapID);
         var maps = Enumerable.Range(1000001, 16).Select(id => cfg.MapDataContainer[id]).ToArray();
         Assert.Equal(16, cfg.mapDateInfo!.MapData.Length);
         AssertWhole(maps, "TaskNumber");

@@ -109,7 +109,7 @@ public class ConfigLoadTests : IDisposable
         g.Host.Run(10);
         var maps = ConfigReader.Instance.MapDataContainer;
         Assert.Equal(10000, maps.Count);
-        Assert.Equal(2000012, g.Controller.FinallyMapID);
+        Assert.Equal(2000012, RunModel.Current.FinallyMapID);
         Assert.Equal("17", maps[2000012]["TaskNumber"]);
         foreach (int id in new[] { 2000013, 2000012 + 5000, 2000012 + 9988 })
             Assert.Equal(("100", "1800000"), (maps[id]["TaskNumber"], maps[id]["TaskGoldNumber"]));

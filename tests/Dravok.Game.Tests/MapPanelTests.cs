@@ -40,8 +40,8 @@ public class MapPanelTests
         /// <summary>The next map on offer, as finishing the newest map's tasks leaves it.</summary>
         public void Offer(int map)
         {
-            Gc.CanUnlockMapID = map;
-            Gc.IsShowNextMap = true;
+            RunModel.Current.CanUnlockMapID = map;
+            RunModel.Current.IsShowNextMap = true;
         }
 
         public void OpenByHud()
@@ -212,15 +212,15 @@ public class MapPanelTests
         s.Click(s.Purchase.SureButton!);
         Assert.Equal(new[] { 5000.0 }, s.Spent);
         Assert.Equal(1, s.Money);
-        Assert.Equal(1000002, gc.UnLockMapID);
-        Assert.False(gc.IsShowNextMap);
-        Assert.True(gc.CurrentIsPurchaseMap);
+        Assert.Equal(1000002, RunModel.Current.UnLockMapID);
+        Assert.False(RunModel.Current.IsShowNextMap);
+        Assert.True(RunModel.Current.CurrentIsPurchaseMap);
         Assert.False(s.Purchase.gameObject.activeSelf);
         Assert.True(s.Switch.gameObject.activeSelf);
         Assert.Equal(1000002, s.Switch.MapID);
         Assert.Equal(MapUIPanel.NameOf(1000002, zh), s.Switch.MapText!.text);
         Assert.False(s.Switch.cancelButton!.interactable);
-        Assert.Equal(1000001, gc._currentMapID);
+        Assert.Equal(1000001, RunModel.Current.CurrentMapID);
 
         gc.userInfoData!.CurrentTask = 4;
         RunModel.Current.TaskGold = 1234;
@@ -230,8 +230,8 @@ public class MapPanelTests
         Assert.Equal("1", PlayerPrefs.GetString(NoticePanel.PurchaseMapFinish));
         Assert.True(s.Switch.cancelButton.interactable);
         Assert.False(s.Switch.gameObject.activeSelf);
-        Assert.Equal(1000002, gc._currentMapID);
-        Assert.False(gc.CurrentIsPurchaseMap);
+        Assert.Equal(1000002, RunModel.Current.CurrentMapID);
+        Assert.False(RunModel.Current.CurrentIsPurchaseMap);
         Assert.Equal(1, gc.userInfoData.CurrentTask);
         Assert.Equal(0, RunModel.Current.TaskGold);
 
@@ -279,8 +279,8 @@ public class MapPanelTests
         s.Click(s.Purchase.SureButton!);
         Assert.Empty(s.Spent);
         Assert.Equal(gold, s.Money);
-        Assert.Equal(1000001, s.Gc.UnLockMapID);
-        Assert.True(s.Gc.IsShowNextMap);
+        Assert.Equal(1000001, RunModel.Current.UnLockMapID);
+        Assert.True(RunModel.Current.IsShowNextMap);
         Assert.False(s.Purchase.gameObject.activeSelf);
         Assert.False(s.Switch.gameObject.activeSelf);
     }
@@ -298,8 +298,8 @@ public class MapPanelTests
         s.Money = 5000;
         s.Click(s.Purchase.SureButton!);
         Assert.Empty(s.Spent);
-        Assert.Equal(1000001, s.Gc.UnLockMapID);
-        Assert.False(s.Gc.CurrentIsPurchaseMap);
+        Assert.Equal(1000001, RunModel.Current.UnLockMapID);
+        Assert.False(RunModel.Current.CurrentIsPurchaseMap);
         Assert.False(s.Switch.gameObject.activeSelf);
     }
 
@@ -310,8 +310,8 @@ public class MapPanelTests
     public void A_map_that_is_not_the_offered_next_one_is_refused_before_any_gold_moves(int map, int offered, bool showing)
     {
         using var s = new MapScene();
-        s.Gc.CanUnlockMapID = offered;
-        s.Gc.IsShowNextMap = showing;
+        RunModel.Current.CanUnlockMapID = offered;
+        RunModel.Current.IsShowNextMap = showing;
         s.Money = 1e12;
         UIManager.TogglePanel(Panels.PurchsePanel, true);
         MsgCenter.Instance.Dispatch(UICode.PURCHASEUI, new object[] { map });
@@ -321,9 +321,9 @@ public class MapPanelTests
         s.Click(s.Purchase.SureButton!);
         Assert.Empty(s.Spent);
         Assert.Equal(1e12, s.Money);
-        Assert.Equal(1000001, s.Gc.UnLockMapID);
-        Assert.Equal(showing, s.Gc.IsShowNextMap);
-        Assert.False(s.Gc.CurrentIsPurchaseMap);
+        Assert.Equal(1000001, RunModel.Current.UnLockMapID);
+        Assert.Equal(showing, RunModel.Current.IsShowNextMap);
+        Assert.False(RunModel.Current.CurrentIsPurchaseMap);
         Assert.True(Log.Contains(PurchasePanel.NotOfferedLog));
         Assert.False(s.Purchase.gameObject.activeSelf);
         Assert.False(s.Switch.gameObject.activeSelf);
@@ -334,8 +334,8 @@ public class MapPanelTests
     {
         using var s = new MapScene();
         var gc = s.Gc;
-        Assert.Equal(1000016, gc.FinallyMapID);
-        gc.UnLockMapID = 1000015;
+        Assert.Equal(1000016, RunModel.Current.FinallyMapID);
+        RunModel.Current.UnLockMapID = 1000015;
         s.Offer(1000016);
         // the list is built from the unlocked maps when the tables come in; start it again for this player
         s.Panel.pullToLoad!.InitMapData();
@@ -346,14 +346,14 @@ public class MapPanelTests
         s.List.MovePanelToItemIndex(15);
         s.Click(s.Row(15).MapButton!);
         s.Click(s.Purchase.SureButton!);
-        Assert.Equal(1000016, gc.UnLockMapID);
+        Assert.Equal(1000016, RunModel.Current.UnLockMapID);
         s.Click(s.Switch.sureButton!);
         Assert.True(s.G.Host.RunUntil(() => !UIManager.GetPanel<BattleNoticePanel>(nameof(Panels.BattleNoticePanel))!.gameObject.activeSelf, 300));
 
         // every task of the last map done: nothing after it is offered
         CommonPanel.Instance.FinishCurrentTaskHandler();
-        Assert.False(gc.IsShowNextMap);
-        Assert.True(gc.CanUnlockMapID <= gc.FinallyMapID);
+        Assert.False(RunModel.Current.IsShowNextMap);
+        Assert.True(RunModel.Current.CanUnlockMapID <= RunModel.Current.FinallyMapID);
 
         // pulled past the end and opened again: the rows stop at the last map
         s.OpenByHud();
@@ -371,7 +371,7 @@ public class MapPanelTests
     {
         using var s = new MapScene();
         var pull = s.Panel.pullToLoad!;
-        s.Gc.UnLockMapID = 1000003;
+        RunModel.Current.UnLockMapID = 1000003;
         pull.InitMapData();
         // shown without the HUD's refresh: the row of the next map is not there yet
         UIManager.TogglePanel(Panels.MapPanel, true);
@@ -402,17 +402,17 @@ public class MapPanelTests
     {
         using var s = new MapScene();
         var gc = s.Gc;
-        gc.UnLockMapID = 1000016;
-        gc._currentMapID = 1000016;
-        gc.CanUnlockMapID = 1000017;
-        gc.IsShowNextMap = true;
+        RunModel.Current.UnLockMapID = 1000016;
+        RunModel.Current.CurrentMapID = 1000016;
+        RunModel.Current.CanUnlockMapID = 1000017;
+        RunModel.Current.IsShowNextMap = true;
         gc.CheckSavedMaps();
-        Assert.Equal(1000016, gc.CanUnlockMapID);
-        Assert.False(gc.IsShowNextMap);
+        Assert.Equal(1000016, RunModel.Current.CanUnlockMapID);
+        Assert.False(RunModel.Current.IsShowNextMap);
 
         CommonPanel.Instance.FinishCurrentTaskHandler();
-        Assert.Equal(1000016, gc.CanUnlockMapID);
-        Assert.False(gc.IsShowNextMap);
+        Assert.Equal(1000016, RunModel.Current.CanUnlockMapID);
+        Assert.False(RunModel.Current.IsShowNextMap);
     }
 
     [Fact]
@@ -434,9 +434,9 @@ public class MapPanelTests
         using var s = new MapScene();
         var gc = s.Gc;
         PlayerPrefs.SetString(NoticePanel.PurchaseMapFinish, "1");
-        gc.UnLockMapID = 1000002;
-        gc._currentMapID = 1000002;
-        gc.CurrentIsPurchaseMap = true;
+        RunModel.Current.UnLockMapID = 1000002;
+        RunModel.Current.CurrentMapID = 1000002;
+        RunModel.Current.CurrentIsPurchaseMap = true;
         gc.userInfoData!.CurrentTask = 3;
         s.Panel.pullToLoad!.InitMapData();
         s.OpenByHud();
@@ -445,16 +445,16 @@ public class MapPanelTests
         Assert.True(s.Switch.gameObject.activeSelf);
         Assert.True(s.Switch.cancelButton!.interactable);
         s.Click(s.Switch.sureButton!);
-        Assert.Equal(1000001, gc._currentMapID);
+        Assert.Equal(1000001, RunModel.Current.CurrentMapID);
         Assert.Equal(1, gc.userInfoData.CurrentTask);
-        Assert.False(gc.CurrentIsPurchaseMap);
+        Assert.False(RunModel.Current.CurrentIsPurchaseMap);
         Assert.True(s.G.Host.RunUntil(() => !UIManager.GetPanel<BattleNoticePanel>(nameof(Panels.BattleNoticePanel))!.gameObject.activeSelf, 300));
 
         gc.userInfoData.CurrentTask = 3;
         s.OpenByHud();
         s.Click(s.Row(1).MapButton!);
         s.Click(s.Switch.sureButton!);
-        Assert.Equal(1000002, gc._currentMapID);
+        Assert.Equal(1000002, RunModel.Current.CurrentMapID);
         Assert.Equal(3, gc.userInfoData.CurrentTask);
 
         // a cancel changes nothing
@@ -463,7 +463,7 @@ public class MapPanelTests
         s.Click(s.Row(0).MapButton!);
         s.Click(s.Switch.cancelButton!);
         Assert.False(s.Switch.gameObject.activeSelf);
-        Assert.Equal(1000002, gc._currentMapID);
+        Assert.Equal(1000002, RunModel.Current.CurrentMapID);
     }
 
     [Fact]
@@ -472,7 +472,7 @@ public class MapPanelTests
         using var backend = new TestBackend();
         using var s = new BackendScene(backend);
         var gc = s.Connected();
-        gc.UnLockMapID = 1000002;
+        RunModel.Current.UnLockMapID = 1000002;
         int before = backend.RequestsOf("saveMCUMapData").Length;
 
         UIManager.TogglePanel(Panels.NoticePanel, true);

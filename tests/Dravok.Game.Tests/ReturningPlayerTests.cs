@@ -26,8 +26,8 @@ public sealed class ReturningPlayerTests
             Assert.True(a.Gc.IsGreenHand);
             a.Game.Host.RunSeconds(5);
             // some progress: a map bought, a hero raised, diamonds
-            a.Gc.UnLockMapID = a.Gc._currentMapID = 1000002;
-            a.Gc.CanUnlockMapID = 1000003;
+            RunModel.Current.UnLockMapID = RunModel.Current.CurrentMapID = 1000002;
+            RunModel.Current.CanUnlockMapID = 1000003;
             var shotgun = a.Gc.currentCombatTeam[CharacterType.SHOTGUNSOLDIER];
             heroLevel = (int)shotgun["_currentLv"] + 6;
             shotgun["_currentLv"] = heroLevel;
@@ -57,7 +57,7 @@ public sealed class ReturningPlayerTests
         b.WaitForStart();
         Assert.Equal(StartSource.Backend, b.Gc.StartSource);
         Assert.Equal((gold, 23.0), (SyncStart.Gold, RunModel.Current.Diamonds));
-        Assert.Equal((1000002, 1000002, 1000003), (b.Gc._currentMapID, b.Gc.UnLockMapID, b.Gc.CanUnlockMapID));
+        Assert.Equal((1000002, 1000002, 1000003), (RunModel.Current.CurrentMapID, RunModel.Current.UnLockMapID, RunModel.Current.CanUnlockMapID));
         Assert.Equal(heroLevel, (int)b.Gc.currentCombatTeam[CharacterType.SHOTGUNSOLDIER]["_currentLv"]);
         Assert.Equal(heroLevel, (int)b.Gc.currentOwnTeam[CharacterType.SHOTGUNSOLDIER]["_currentLv"]);
         Assert.Equal(carState.id, b.Gc._currentBattleCar);

@@ -26,9 +26,9 @@ public class RoadTests
     {
         var g = new GameScene();
         g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 200);
-        if (map != g.Controller._currentMapID)
+        if (map != RunModel.Current.CurrentMapID)
         {
-            g.Controller._currentMapID = map;
+            RunModel.Current.CurrentMapID = map;
             EnvMoveCtrl.Instance.ChangeMapHandler();
         }
         return g;

@@ -178,7 +178,7 @@ public sealed class SaveFileTests : IDisposable
             RunModel.Current.Kits = 3;
             MonsterMakerCtrl.Instance._currentHp = 990;
             MonsterMakerCtrl.Instance._currentBossHp = 1650;
-            g.Controller.IsSatisfy = false;
+            RunModel.Current.IsSatisfy = false;
             g.Host.Pause();
             Assert.True(File.Exists(SavePath));
 
@@ -194,7 +194,7 @@ public sealed class SaveFileTests : IDisposable
             Assert.Equal(4321.5, d.Gold);
             Assert.Equal(4321.5, RunModel.Current.Gold);
             Assert.Equal((990.0, 1650.0), (d.MonsterCurrentHp, d.BossCurrentHp));
-            Assert.False(g.Controller.IsSatisfy);
+            Assert.False(RunModel.Current.IsSatisfy);
 
             // a save made while the HUD is gone keeps the loaded gold instead of a new player's
             var hud = GameUIController.Instance;

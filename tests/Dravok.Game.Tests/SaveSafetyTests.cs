@@ -269,7 +269,7 @@ public sealed class SaveSafetyTests : IDisposable
         {
             case "unknown map":
                 Assert.Equal(4321, RunModel.Current.Gold);
-                Assert.Equal((1000001, 1000001), (gc._currentMapID, gc.UnLockMapID));
+                Assert.Equal((1000001, 1000001), (RunModel.Current.CurrentMapID, RunModel.Current.UnLockMapID));
                 break;
             case "unreadable hero record":
                 Assert.Equal(6, gc.currentCombatTeam.Count);

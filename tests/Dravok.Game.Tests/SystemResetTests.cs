@@ -47,13 +47,13 @@ public class SystemResetTests : IDisposable
     {
         using var g = Start();
         g.Controller.TaskNumber = tasks;
-        g.Controller.IsSatisfy = false;
+        RunModel.Current.IsSatisfy = false;
         OpenByHud(g);
 
         Assert.True(Panel.gameObject.activeSelf);
         Assert.Equal(fill, Panel.TaskProgress!.fillAmount, 5);
         Assert.Equal(text, Panel.TaskProgressText!.text);
-        Assert.Equal(ready, g.Controller.IsSatisfy);
+        Assert.Equal(ready, RunModel.Current.IsSatisfy);
         Assert.Equal(ready, Panel.sureButton!.interactable);
         Assert.Equal(ready ? 1f : 0.4f, Panel.sureButton.GetComponent<Image>()!.color.a, 5);
     }
@@ -63,12 +63,12 @@ public class SystemResetTests : IDisposable
     {
         using var g = Start();
         g.Controller.TaskNumber = 149;
-        g.Controller.IsSatisfy = false;
+        RunModel.Current.IsSatisfy = false;
         OpenByHud(g);
-        Assert.False(g.Controller.IsSatisfy);
+        Assert.False(RunModel.Current.IsSatisfy);
         g.Controller.TaskNumber = 150;
         EventCenter.Broadcast(EventDefine.TaskProgress);
-        Assert.True(g.Controller.IsSatisfy);
+        Assert.True(RunModel.Current.IsSatisfy);
         Assert.Equal("150/150", Panel.TaskProgressText!.text);
     }
 
@@ -77,7 +77,7 @@ public class SystemResetTests : IDisposable
     {
         using var g = Start();
         g.Controller.TaskNumber = 0;
-        g.Controller.IsSatisfy = false;
+        RunModel.Current.IsSatisfy = false;
         OpenByHud(g);
         Assert.False(Panel.sureButton!.interactable);
         Panel.GetNewCard!.onClick.Invoke();
@@ -119,7 +119,7 @@ public class SystemResetTests : IDisposable
         Panel.sureButton.onClick.Invoke();
         Assert.Single(awards);
         Assert.Equal(before + 1, MedalLevels);
-        Assert.False(g.Controller.IsSatisfy);
+        Assert.False(RunModel.Current.IsSatisfy);
 
         g.Host.RunSeconds(AwardToReset - 0.2f);
         Assert.Equal(0, tap.Count("Game.SYSTEMRESET"));
@@ -127,7 +127,7 @@ public class SystemResetTests : IDisposable
         Assert.Equal(1, tap.Count("Game.SYSTEMRESET"));
         Assert.False(Panel.gameObject.activeSelf);
         Assert.False(Panel.isClick);
-        Assert.Equal((1000001, 0f), (g.Controller._currentMapID, g.Controller.TaskNumber));
+        Assert.Equal((1000001, 0f), (RunModel.Current.CurrentMapID, g.Controller.TaskNumber));
         Assert.Equal(200.00000298023224, RunModel.Current.Gold);
 
         g.Host.RunSeconds(AwardToReset + 1);
@@ -181,11 +181,11 @@ public class SystemResetTests : IDisposable
         {
             Assert.True(again.Host.RunUntil(() => again.Controller.TaskNumber == 0f, 300));
             Assert.Equal(levels, MedalLevels);
-            Assert.Equal(1000001, again.Controller._currentMapID);
+            Assert.Equal(1000001, RunModel.Current.CurrentMapID);
             Assert.Equal(200.00000298023224, RunModel.Current.Gold);
             Assert.False(again.Controller.SystemResetPending);
             Assert.False(PlayerPrefs.HasKey(GameController.ResetPendingKey));
-            Assert.False(again.Controller.IsSatisfy);
+            Assert.False(RunModel.Current.IsSatisfy);
         }
 
         using (var third = Start())

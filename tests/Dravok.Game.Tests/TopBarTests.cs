@@ -128,7 +128,7 @@ public class TopBarTests
     {
         using var s = new TopBarScene();
         // the newest map has ten tasks, room for eight wins
-        s.Gc._currentMapID = s.Gc.UnLockMapID = 1000005;
+        RunModel.Current.CurrentMapID = RunModel.Current.UnLockMapID = 1000005;
         TopBarScene.Send(UICode.UPDATAMAPTOTALTASK);
         Assert.Equal(10, s.Bar.requireFinishTask);
         var seen = new List<double>();
@@ -197,8 +197,8 @@ public class TopBarTests
             Assert.Equal(task == 7, RunModel.Current.MapTaskDone);
             if (task < expected.Length) TopBarScene.Win();
         }
-        Assert.Equal(1000002, s.Gc.CanUnlockMapID);
-        Assert.True(s.Gc.IsShowNextMap);
+        Assert.Equal(1000002, RunModel.Current.CanUnlockMapID);
+        Assert.True(RunModel.Current.IsShowNextMap);
         Assert.Equal(1f, s.Fill);
         Assert.Equal(0, RunModel.Current.TaskGold);
         Assert.Single(s.Trace);
@@ -210,10 +210,10 @@ public class TopBarTests
         Assert.Equal(GameStatus.INGAME, s.Gc._currentState);
 
         // loaded again, the map finishes again without moving the offer or pointing at the map button twice
-        s.Gc.IsShowNextMap = false;
+        RunModel.Current.IsShowNextMap = false;
         TopBarScene.Send(UICode.INITCOMMONDTA);
         Assert.True(RunModel.Current.MapTaskDone);
-        Assert.Equal(1000002, s.Gc.CanUnlockMapID);
+        Assert.Equal(1000002, RunModel.Current.CanUnlockMapID);
         Assert.Single(s.Trace);
         Assert.Equal(("5", "6", ""), s.Texts);
     }
@@ -222,7 +222,7 @@ public class TopBarTests
     public void On_an_older_map_the_bar_stays_full_and_gold_starts_no_fight()
     {
         using var s = new TopBarScene();
-        s.Gc.UnLockMapID = 1000002;
+        RunModel.Current.UnLockMapID = 1000002;
         TopBarScene.Send(UICode.UPDATAMAPTOTALTASK);
         Assert.Equal(("5", "6", ""), s.Texts);
         Assert.Equal(1f, s.Fill);
@@ -233,7 +233,7 @@ public class TopBarTests
         Assert.Equal(1f, s.Fill);
         Assert.Equal(GameStatus.INGAME, s.Gc._currentState);
         // the newest map again: its own task, and the gold gathered meanwhile already fills the bar
-        s.Gc._currentMapID = 1000002;
+        RunModel.Current.CurrentMapID = 1000002;
         TopBarScene.Send(UICode.UPDATAMAPTOTALTASK);
         Assert.Equal(("", "1", "2"), s.Texts);
         Assert.Equal(7, s.Bar.requireFinishTask);

@@ -87,7 +87,7 @@ public class EnvMoveCtrl : EnvBase
         Dispatch(UICode.DATAINIT, Array.Empty<object>());
         CameraFllow.Instance.StartFloowMove();
         isLoadFinish = true;
-        Log.Info($"road built: map {GameController.Instance._currentMapID}, car {GameController.Instance._currentBattleCar}");
+        Log.Info($"road built: map {RunModel.Current.CurrentMapID}, car {GameController.Instance._currentBattleCar}");
     }
 
     /// <summary>Segment template name of a map: maps past the fourth reuse the four road looks in turn.</summary>
@@ -111,7 +111,7 @@ public class EnvMoveCtrl : EnvBase
 
     public void EnvInit()
     {
-        var name = SegmentName(GameController.Instance._currentMapID);
+        var name = SegmentName(RunModel.Current.CurrentMapID);
         // the folded look decides the length, or a hole opens in the road
         currentPos = SpacingOf(name);
         GameController.Instance.EnvShadowHelper.Clear();

@@ -249,7 +249,7 @@ public class ConfigReader : MonoSingleton<ConfigReader>
             MapDataContainer[id] = new Dictionary<string, string> { ["TaskNumber"] = r.TaskNumber, ["TaskGoldNumber"] = r.TasGoldNumber };
             last = id;
         }
-        if (GameController.Instance != null) GameController.Instance.FinallyMapID = last;
+        if (GameController.Instance != null) RunModel.Current.FinallyMapID = last;
 
         int missing = mapCount - MapDataContainer.Count;
         if (missing > 0 && (long)last + missing > int.MaxValue) throw new TableException($"MapID {last} leaves no room for the maps after it");

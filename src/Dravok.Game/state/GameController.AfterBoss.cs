@@ -143,12 +143,12 @@ public partial class GameController
 
         OwnerHeroDataReset();
 
-        CanUnlockMapID = 0;
-        UnLockMapID = 1000001;
-        _currentMapID = 1000001;
+        RunModel.Current.CanUnlockMapID = 0;
+        RunModel.Current.UnLockMapID = 1000001;
+        RunModel.Current.CurrentMapID = 1000001;
         if (_userData != null) _userData.CurrentTask = "1";
         if (userInfoData != null) userInfoData.CurrentTask = 1;
-        CurrentIsPurchaseMap = false;
+        RunModel.Current.CurrentIsPurchaseMap = false;
 
         double requirement = double.Parse(new UserInfo().bossdemandValue, NumberStyles.Float, CultureInfo.InvariantCulture);
 
@@ -189,7 +189,7 @@ public partial class GameController
 
         CancelInvoke(nameof(WaitFightStartHandler));
         Invoke(nameof(WaitFightStartHandler), ResetFightDelay);
-        IsSatisfy = false;
+        RunModel.Current.IsSatisfy = false;
         ResetDataToSever();
         EndPendingReset();
         Util.ClearMemory();

@@ -399,27 +399,27 @@ public partial class GameController
         var maps = ConfigReader.Instance.MapDataContainer;
         if (maps.Count == 0) return;
         int first = maps.Keys.First();
-        if (!maps.ContainsKey(_currentMapID))
+        if (!maps.ContainsKey(RunModel.Current.CurrentMapID))
         {
-            Log.Error($"the saved map {_currentMapID} is not in the map table; map {first} is played");
-            _currentMapID = first;
+            Log.Error($"the saved map {RunModel.Current.CurrentMapID} is not in the map table; map {first} is played");
+            RunModel.Current.CurrentMapID = first;
         }
-        if (!maps.ContainsKey(UnLockMapID))
+        if (!maps.ContainsKey(RunModel.Current.UnLockMapID))
         {
-            Log.Error($"the saved unlocked map {UnLockMapID} is not in the map table; map {first} is the last unlocked");
-            UnLockMapID = first;
+            Log.Error($"the saved unlocked map {RunModel.Current.UnLockMapID} is not in the map table; map {first} is the last unlocked");
+            RunModel.Current.UnLockMapID = first;
         }
         // the table's last map has no next one; a save that offers one keeps the last map as the newest reached
-        if (FinallyMapID != 0 && CanUnlockMapID > FinallyMapID)
+        if (RunModel.Current.FinallyMapID != 0 && RunModel.Current.CanUnlockMapID > RunModel.Current.FinallyMapID)
         {
-            Log.Warning($"the saved next map {CanUnlockMapID} is past the last map {FinallyMapID}; none is offered");
-            CanUnlockMapID = FinallyMapID;
-            IsShowNextMap = false;
+            Log.Warning($"the saved next map {RunModel.Current.CanUnlockMapID} is past the last map {RunModel.Current.FinallyMapID}; none is offered");
+            RunModel.Current.CanUnlockMapID = RunModel.Current.FinallyMapID;
+            RunModel.Current.IsShowNextMap = false;
         }
-        if (CanUnlockMapID != 0 && !maps.ContainsKey(CanUnlockMapID))
+        if (RunModel.Current.CanUnlockMapID != 0 && !maps.ContainsKey(RunModel.Current.CanUnlockMapID))
         {
-            Log.Error($"the saved next map {CanUnlockMapID} is not in the map table; no map is offered");
-            CanUnlockMapID = 0;
+            Log.Error($"the saved next map {RunModel.Current.CanUnlockMapID} is not in the map table; no map is offered");
+            RunModel.Current.CanUnlockMapID = 0;
         }
     }
 

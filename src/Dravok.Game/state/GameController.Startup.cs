@@ -434,9 +434,9 @@ public partial class GameController
         u.currentCombatCar = CombatCarString!;
         u.currentOwnCar = OwncarString!;
 
-        u.MapID = _currentMapID.ToString(inv);
-        u.UnLockMapID = UnLockMapID.ToString(inv);
-        u.CanUnlockMapID = CanUnlockMapID.ToString(inv);
+        u.MapID = RunModel.Current.CurrentMapID.ToString(inv);
+        u.UnLockMapID = RunModel.Current.UnLockMapID.ToString(inv);
+        u.CanUnlockMapID = RunModel.Current.CanUnlockMapID.ToString(inv);
         if (hud is not null && hud.IsAlive) u.bossdemandValue = RunModel.Current.Requirement.ToString("G15", inv);
         var maker = MonsterMakerCtrl.Instance;
         if (maker is not null && maker.IsAlive)
@@ -453,9 +453,9 @@ public partial class GameController
         }
 
         if (hud is not null && hud.IsAlive) u.isFinishMapTask = RunModel.Current.MapTaskDone.ToString();
-        u.currentPurchaseMap = CurrentIsPurchaseMap.ToString();
-        u.IsShowNextMap = IsShowNextMap.ToString();
-        u.IsSatisfy = IsSatisfy.ToString();
+        u.currentPurchaseMap = RunModel.Current.CurrentIsPurchaseMap.ToString();
+        u.IsShowNextMap = RunModel.Current.IsShowNextMap.ToString();
+        u.IsSatisfy = RunModel.Current.IsSatisfy.ToString();
 
         u.parrainage = SaveTime.Format(Time.now);
 
@@ -522,12 +522,12 @@ public partial class GameController
         if (d.CurrentOwnTeam.Length > 0) StringToDicHandler(currentOwnTeam, d.CurrentOwnTeam);
         if (d.CurrentCombatCar.Length > 0) CarStringToDicHandler(currentCombatCar, d.CurrentCombatCar, true);
         if (d.CurrentOwnCar.Length > 0) CarStringToDicHandler(CurrentOwnCars, d.CurrentOwnCar, false);
-        _currentMapID = d.CurrentMapID;
-        UnLockMapID = d.UnLockMapID;
-        CanUnlockMapID = d.CanUnlockMapID;
-        CurrentIsPurchaseMap = d.CurrentPurchaseMap;
-        IsShowNextMap = d.IsShowNextMap;
-        IsSatisfy = d.IsSatisfy;
+        RunModel.Current.CurrentMapID = d.CurrentMapID;
+        RunModel.Current.UnLockMapID = d.UnLockMapID;
+        RunModel.Current.CanUnlockMapID = d.CanUnlockMapID;
+        RunModel.Current.CurrentIsPurchaseMap = d.CurrentPurchaseMap;
+        RunModel.Current.IsShowNextMap = d.IsShowNextMap;
+        RunModel.Current.IsSatisfy = d.IsSatisfy;
         if (d.ItemInfo.Length > 0) ReadDictionaryJson(OwnerItemInfo, d.ItemInfo);
         if (d.CurrentItemPrice.Length > 0) ReadDictionaryJson(ItemPrice, d.CurrentItemPrice);
         // the spawner holds the loaded values from here on, so no save can write its defaults over them
@@ -569,11 +569,11 @@ public partial class GameController
         NetworkAssistant.SaveGDCCDataToServer(goldString, DiamondString, currentCurrenyString, CurrentTaskString);
         var hud = GameUIController.Instance;
         bool mapTask = hud is not null && hud.IsAlive ? RunModel.Current.MapTaskDone : userInfoData?.IsFinishMapTask ?? false;
-        NetworkAssistant.SaveStatesDataToServer(mapTask, CurrentIsPurchaseMap, IsShowNextMap, IsSatisfy);
+        NetworkAssistant.SaveStatesDataToServer(mapTask, RunModel.Current.CurrentIsPurchaseMap, RunModel.Current.IsShowNextMap, RunModel.Current.IsSatisfy);
         SaveMapInfoToServer();
     }
 
-    public void SaveMapInfoToServer() => NetworkAssistant.SaveMCUMapDataToServer(_currentMapID, CanUnlockMapID, UnLockMapID);
+    public void SaveMapInfoToServer() => NetworkAssistant.SaveMCUMapDataToServer(RunModel.Current.CurrentMapID, RunModel.Current.CanUnlockMapID, RunModel.Current.UnLockMapID);
 
     /// <summary>Reloads the first-purchase flags; a read that fails keeps the ones known before.</summary>
     public BackendCall GetTopUpData()

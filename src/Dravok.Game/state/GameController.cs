@@ -21,17 +21,10 @@ public partial class GameController : ControllerBase
 
     // run state
     public GameStatus _currentState = GameStatus.MAINMENU;
-    public int _currentMapID = 1000001;
-    public int UnLockMapID = 1000001;
-    public int CanUnlockMapID;
-    public int FinallyMapID;
     public bool IsGreenHand;
     public bool IsFirstAttackBossFinish;
     public bool IsFirstUpgrade;
     public bool HeroRecoveryFinish;
-    public bool IsShowNextMap;
-    public bool IsSatisfy = true;
-    public bool CurrentIsPurchaseMap;
     public bool isDaTime;
     public bool ConnectToServer;
     public bool IsLocalData;

@@ -3,8 +3,8 @@ using Dravok.Engine;
 namespace Dravok.Game.State;
 
 /// <summary>
-/// The run's state that the HUD, the panels, the spawner and the save share: the player's money and the
-/// map task so far. One per scene, so two games (two tests on two threads) never see each other's, and it
+/// The run's state that the HUD, the panels, the spawner and the save share: the player's money, the
+/// map task so far and the maps. One per scene, so two games (two tests on two threads) never see each other's, and it
 /// outlives the HUD's object: a save made while the interface is being torn down still reads it. The
 /// controller fills it from the save and writes it back; the HUD only shows it.
 /// </summary>
@@ -27,4 +27,19 @@ public sealed class RunModel
     public bool BossBeaten = true;
     /// <summary>Reward kits waiting on the HUD.</summary>
     public int Kits;
+
+    // ---- maps: ids of the map table -------------------------------------------
+
+    /// <summary>The map being played.</summary>
+    public int CurrentMapID = 1000001;
+    /// <summary>The newest map the player has bought, so may travel to.</summary>
+    public int UnLockMapID = 1000001;
+    /// <summary>The map the player may buy next, once the current map's task is done; 0 while none is offered.</summary>
+    public int CanUnlockMapID;
+    /// <summary>The last map of the table.</summary>
+    public int FinallyMapID;
+    public bool IsShowNextMap;
+    public bool IsSatisfy = true;
+    /// <summary>The map being played was just bought (its first run shows the map purchase's follow-up).</summary>
+    public bool CurrentIsPurchaseMap;
 }

@@ -146,7 +146,7 @@ public class CommonPanel : BasePanel
     // ---- where the player is -------------------------------------------------------
 
     /// <summary>The current map is one already beaten: its task is done and gold only adds up.</summary>
-    private static bool OnOlderMap => Gc._currentMapID < Gc.UnLockMapID;
+    private static bool OnOlderMap => RunModel.Current.CurrentMapID < RunModel.Current.UnLockMapID;
 
     private static bool BossButtonShown => Hud.bossButton is { } b && b && b.gameObject.activeSelf;
 
@@ -270,13 +270,13 @@ public class CommonPanel : BasePanel
         var gc = Gc;
         RunModel.Current.MapTaskDone = true;
         // past the table's last map there is nothing to offer
-        if (gc.CanUnlockMapID == 0)
+        if (RunModel.Current.CanUnlockMapID == 0)
         {
             if (MayOffer(1000002)) OfferMap(1000002);
         }
-        else if (gc.CanUnlockMapID == gc.UnLockMapID && MayOffer(gc.UnLockMapID + 1))
+        else if (RunModel.Current.CanUnlockMapID == RunModel.Current.UnLockMapID && MayOffer(RunModel.Current.UnLockMapID + 1))
         {
-            OfferMap(gc.UnLockMapID + 1);
+            OfferMap(RunModel.Current.UnLockMapID + 1);
         }
         if (userInfoData != null) userInfoData.CurrentCurrency = 0;
         RunModel.Current.TaskGold = 0;
@@ -288,12 +288,12 @@ public class CommonPanel : BasePanel
         }
         if (!gc.IsGreenHand) Dispatch(UICode.PURCHASENOTICESHOW, Array.Empty<object>());
 
-        static bool MayOffer(int mapId) => Gc.FinallyMapID == 0 || mapId <= Gc.FinallyMapID;
+        static bool MayOffer(int mapId) => RunModel.Current.FinallyMapID == 0 || mapId <= RunModel.Current.FinallyMapID;
 
         static void OfferMap(int mapId)
         {
-            Gc.CanUnlockMapID = mapId;
-            Gc.IsShowNextMap = true;
+            RunModel.Current.CanUnlockMapID = mapId;
+            RunModel.Current.IsShowNextMap = true;
         }
     }
 
@@ -312,7 +312,7 @@ public class CommonPanel : BasePanel
         var gc = Gc;
         var hud = Hud;
         userInfoData = gc.userInfoData;
-        requireFinishTask = TaskCountOf(gc._currentMapID);
+        requireFinishTask = TaskCountOf(RunModel.Current.CurrentMapID);
         if (OnOlderMap)
         {
             OlderMapBar();
@@ -348,7 +348,7 @@ public class CommonPanel : BasePanel
             else if (RunModel.Current.TaskGold >= RunModel.Current.Requirement)
             {
                 SetFill(1);
-                if (!gc.IsShowNextMap) StartBossPulse();
+                if (!RunModel.Current.IsShowNextMap) StartBossPulse();
             }
             else
             {
@@ -363,7 +363,7 @@ public class CommonPanel : BasePanel
     public void UpdateMapTotalTask()
     {
         var gc = Gc;
-        requireFinishTask = TaskCountOf(gc._currentMapID);
+        requireFinishTask = TaskCountOf(RunModel.Current.CurrentMapID);
         if (OnOlderMap)
         {
             OlderMapBar();
@@ -399,7 +399,7 @@ public class CommonPanel : BasePanel
         if (RunModel.Current.TaskGold >= SafeRequirement())
         {
             SetFill(1);
-            if (gc.IsShowNextMap) StopBossPulse();
+            if (RunModel.Current.IsShowNextMap) StopBossPulse();
             else if (gc._currentState != GameStatus.BOSS) StartBossPulse();
         }
         else

@@ -552,7 +552,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
         UpgOrBuyNewCarNoticeHandler();
     }
 
-    private void MapDot() => spriteNoticeMap?.Show(HasGame && Game.IsShowNextMap);
+    private void MapDot() => spriteNoticeMap?.Show(HasGame && RunModel.Current.IsShowNextMap);
 
     /// <summary>The upgrade dot: a seated hero the player can afford to raise, or the newest map's car not owned yet.</summary>
     public bool UpgOrBuyNewCarNoticeHandler()
@@ -574,7 +574,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
             }
         }
         // each of the maps two to five brings the car of its rank
-        int map = gc.UnLockMapID;
+        int map = RunModel.Current.UnLockMapID;
         if (map is >= 1000002 and <= 1000005)
         {
             int car = 10010 + (map - 1000000);

@@ -49,7 +49,7 @@ public class MapItemCtrl : MonoBehaviour
     public void CheckMapStatus()
     {
         var gc = Gc;
-        int u = gc.UnLockMapID, c = gc._currentMapID, k = gc.CanUnlockMapID;
+        int u = RunModel.Current.UnLockMapID, c = RunModel.Current.CurrentMapID, k = RunModel.Current.CanUnlockMapID;
         var sprites = MapSpriteData.Instance;
         bool current = MapID == c;
         bool locked = MapID > u;
@@ -60,7 +60,7 @@ public class MapItemCtrl : MonoBehaviour
         }
         if (NotUnlock) NotUnlock!.SetActive(locked);
         if (NotUnlockFloor) NotUnlockFloor!.SetActive(false);
-        bool offered = MapID >= u && gc.IsShowNextMap && MapID == k;
+        bool offered = MapID >= u && RunModel.Current.IsShowNextMap && MapID == k;
         if (!offered)
         {
             MapTweens.StopShake(NotUnlockFloor);
@@ -89,10 +89,10 @@ public class MapItemCtrl : MonoBehaviour
     public void ButtonCommonHandler()
     {
         var gc = Gc;
-        int u = gc.UnLockMapID;
+        int u = RunModel.Current.UnLockMapID;
         if (MapID == 1000002) MsgDispatcher.SendLogicMsg(null!, MapUIPanel.ClosePurchaseMessage, Array.Empty<object>());
         AudioEffectCtrl.Instance.PlayClip("Audio/Change");
-        if (MapID == gc._currentMapID) return;
+        if (MapID == RunModel.Current.CurrentMapID) return;
         if (MapID == MapUIPanel.FirstMapID)
         {
             UIManager.TogglePanel(Panels.NoticePanel, true);
@@ -110,7 +110,7 @@ public class MapItemCtrl : MonoBehaviour
             UIManager.TogglePanel(Panels.NoticePanel, true);
             EventCenter.Broadcast(EventDefine.CurrentOnclickMapNotice, MapID);
         }
-        if (MapID == gc.CanUnlockMapID)
+        if (MapID == RunModel.Current.CanUnlockMapID)
         {
             CancelInvoke(nameof(NoticeHandler));
             MapTweens.StopArrow(bossArrow);

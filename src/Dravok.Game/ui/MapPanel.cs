@@ -83,7 +83,7 @@ public class MapUIPanel : BasePanel, IMsgReceiver
 
     private void DrawCurrentMap()
     {
-        if (CurrentMapText != null) CurrentMapText.text = NameFor(GameController.Instance.UnLockMapID);
+        if (CurrentMapText != null) CurrentMapText.text = NameFor(RunModel.Current.UnLockMapID);
     }
 
     /// <summary>The names, once the tables are in; the panel is hidden until the HUD opens it.</summary>
@@ -93,7 +93,7 @@ public class MapUIPanel : BasePanel, IMsgReceiver
         {
             var gc = GameController.Instance;
             // the table's own rows: the padding after its last map is not a map to offer
-            MapCount = gc.FinallyMapID >= FirstMapID ? gc.FinallyMapID - FirstMapID + 1 : ConfigReader.Instance.MapDataContainer.Count;
+            MapCount = RunModel.Current.FinallyMapID >= FirstMapID ? RunModel.Current.FinallyMapID - FirstMapID + 1 : ConfigReader.Instance.MapDataContainer.Count;
             bool zh = LanguageManager.isChineseVersion;
             for (int i = 0; i < MapCount; i++) MapToName[FirstMapID + i] = NameOf(FirstMapID + i, zh);
         }
@@ -155,10 +155,10 @@ public class PullToLoadMore : UIBase
         }
     }
 
-    private int MapCount => mapUIPanel != null ? mapUIPanel.MapCount : Math.Max(1, Gc.FinallyMapID - MapUIPanel.FirstMapID + 1);
+    private int MapCount => mapUIPanel != null ? mapUIPanel.MapCount : Math.Max(1, RunModel.Current.FinallyMapID - MapUIPanel.FirstMapID + 1);
 
     /// <summary>The rows end at the next map, and never past the table's last one.</summary>
-    public bool ShowsEveryMap => RowCount >= Math.Min(Gc.UnLockMapID - 1000000 + 1, MapCount);
+    public bool ShowsEveryMap => RowCount >= Math.Min(RunModel.Current.UnLockMapID - 1000000 + 1, MapCount);
 
     public void InitMapData()
     {
@@ -167,7 +167,7 @@ public class PullToLoadMore : UIBase
         // the names first: they settle how many maps the table has
         mapUIPanel ??= MapUIPanel.Instance;
         mapUIPanel?.MapNameInit();
-        int unlocked = Math.Clamp(Gc.UnLockMapID - 1000000, 1, Math.Max(1, MapCount));
+        int unlocked = Math.Clamp(RunModel.Current.UnLockMapID - 1000000, 1, Math.Max(1, MapCount));
         DataSource = new ListDataSource<int>(i => MapUIPanel.FirstMapID + i, unlocked) { unscaledTime = false };
         list.onDrag = _ => OnDragging();
         list.onEndDrag = _ => OnEndDrag();
@@ -214,7 +214,7 @@ public class PullToLoadMore : UIBase
     private void MoveToOffered()
     {
         var list = List!;
-        int index = Gc.CanUnlockMapID - 1000000;
+        int index = RunModel.Current.CanUnlockMapID - 1000000;
         if (index >= 0) list.MovePanelToItemIndex(index);
         else list.RefreshAllShownItems();
     }

@@ -48,7 +48,7 @@ public class NoticePanel : BasePanel
     {
         base.Show();
         // opened without a row (a check by hand): it offers the newest map
-        if (MapID == 0) CurrentOnclickMapNotice(GameController.Instance.UnLockMapID);
+        if (MapID == 0) CurrentOnclickMapNotice(RunModel.Current.UnLockMapID);
     }
 
     public void CurrentOnclickMapNotice(int mapId)
@@ -72,15 +72,15 @@ public class NoticePanel : BasePanel
             PlayerPrefs.SetString(PurchaseMapFinish, "1");
         }
         AudioEffectCtrl.Instance.PlayClip("Audio/Change");
-        if (gc.CurrentIsPurchaseMap)
+        if (RunModel.Current.CurrentIsPurchaseMap)
         {
             Log.Info(PurchasedLog);
             if (gc.userInfoData != null) gc.userInfoData.CurrentTask = 1;
             if (GameUIController.Instance is { IsAlive: true } hud) RunModel.Current.TaskGold = 0;
             if (gc.userInfoData != null) gc.userInfoData.CurrentCurrency = 0;
-            gc.CurrentIsPurchaseMap = false;
+            RunModel.Current.CurrentIsPurchaseMap = false;
         }
-        gc._currentMapID = MapID;
+        RunModel.Current.CurrentMapID = MapID;
         UIManager.TogglePanel(Panels.BattleNoticePanel, true);
         Dispatch(UICode.CHANGEMAPCANVAS, Array.Empty<object>());
         if (Time.timeScale == 0) Time.timeScale = 1f;

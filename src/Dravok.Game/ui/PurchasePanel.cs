@@ -47,7 +47,7 @@ public class PurchasePanel : BasePanel
     {
         base.Show();
         // opened without a row (a check by hand): it offers the map after the newest
-        if (currentMapID == 0) PurchaseMapHandler(Gc.UnLockMapID + 1);
+        if (currentMapID == 0) PurchaseMapHandler(RunModel.Current.UnLockMapID + 1);
     }
 
     public void CurrentOnclickPurchase(int mapId) => PurchaseMapHandler(mapId);
@@ -62,7 +62,7 @@ public class PurchasePanel : BasePanel
     public static bool IsOffered(int mapId)
     {
         var gc = Gc;
-        return mapId == gc.UnLockMapID + 1 && mapId == gc.CanUnlockMapID && gc.IsShowNextMap;
+        return mapId == RunModel.Current.UnLockMapID + 1 && mapId == RunModel.Current.CanUnlockMapID && RunModel.Current.IsShowNextMap;
     }
 
     public static string Question(double price, bool chinese)
@@ -111,9 +111,9 @@ public class PurchasePanel : BasePanel
         }
         var gc = Gc;
         Dispatch(UICode.CONSUMEGOLD, new object[] { money });
-        gc.IsShowNextMap = false;
-        gc.CurrentIsPurchaseMap = true;
-        gc.UnLockMapID = currentMapID;
+        RunModel.Current.IsShowNextMap = false;
+        RunModel.Current.CurrentIsPurchaseMap = true;
+        RunModel.Current.UnLockMapID = currentMapID;
         // the HUD's red dot goes with the offer
         Dispatch(UICode.PURCHASENOTICESHOW, Array.Empty<object>());
         UIManager.TogglePanel(Panels.NoticePanel, true);

@@ -53,7 +53,7 @@ public class SystemResetPanel : BasePanel
         if (TaskProgress) TaskProgress!.fillAmount = Math.Min(1f, gc.TaskNumber / RequireTask);
         if (TaskProgressText)
             TaskProgressText!.text = gc.TaskNumber.ToString(CultureInfo.InvariantCulture) + "/" + RequireTask.ToString(CultureInfo.InvariantCulture);
-        if (gc.TaskNumber >= RequireTask) gc.IsSatisfy = true;
+        if (gc.TaskNumber >= RequireTask) RunModel.Current.IsSatisfy = true;
     }
 
     /// <summary>The confirm button: live only once the requirement is met.</summary>
@@ -62,7 +62,7 @@ public class SystemResetPanel : BasePanel
         if (sureButton == null) return;
         sureButton.onClick.RemoveAllListeners();
         // a reset already paid for and about to run takes no second confirmation
-        bool ready = Game is { IsSatisfy: true, SystemResetPending: false };
+        bool ready = Game is { SystemResetPending: false } && RunModel.Current.IsSatisfy;
         var img = sureButton.GetComponent<Image>();
         if (img != null) img.color = img.color.WithAlpha(ready ? 1f : 0.4f);
         sureButton.interactable = ready;
@@ -72,7 +72,7 @@ public class SystemResetPanel : BasePanel
     private void OnGetNewCard()
     {
         if (Game is not { } gc) return;
-        gc.IsSatisfy = true;
+        RunModel.Current.IsSatisfy = true;
         ResetSystemDetHandler();
     }
 
@@ -80,7 +80,7 @@ public class SystemResetPanel : BasePanel
     {
         if (isClick || Game is not { } gc) return;
         isClick = true;
-        gc.IsSatisfy = false;
+        RunModel.Current.IsSatisfy = false;
         var got = ModalDataManager.Instance.RandomGetModal();
         // the award and the reset it pays for are kept together, so a quit now neither loses nor repeats them
         gc.BeginPendingReset();

@@ -63,7 +63,7 @@ public partial class UpgradePanel
         int k = gc.CurrentOwnCars.Count;
         if (k < 1 || k > LastCarId - FirstCarId) return 0;
         int next = FirstCarId + k;
-        return !gc.CurrentOwnCars.ContainsKey(next) && gc.UnLockMapID > FirstMapId - 1 + k ? next : 0;
+        return !gc.CurrentOwnCars.ContainsKey(next) && RunModel.Current.UnLockMapID > FirstMapId - 1 + k ? next : 0;
     }
 
     /// <summary>The car list and its pictures, made once at the first opening.</summary>

@@ -108,7 +108,7 @@ public class StartupSyncTests
             RunModel.Current.Gold = 4321;
             RunModel.Current.Diamonds = 17;
             s.Gc.OwnerItemInfo[3] = 5;
-            s.Gc.CanUnlockMapID = 1000002;
+            RunModel.Current.CanUnlockMapID = 1000002;
             s.Game.Scene.FinishQuit();
         }
         Assert.Equal(4321.0, double.Parse(first.ReadSave()!.Gold));
@@ -124,7 +124,7 @@ public class StartupSyncTests
             Assert.False(s.Gc.IsLocalData);
             Assert.Equal((4321.0, 17.0), (SyncStart.Gold, RunModel.Current.Diamonds));
             Assert.Equal(5, s.Gc.OwnerItemInfo[3]);
-            Assert.Equal(1000002, s.Gc.CanUnlockMapID);
+            Assert.Equal(1000002, RunModel.Current.CanUnlockMapID);
             Assert.NotEmpty(s.Gc.currentCombatTeam);
             // a known player on a new install has seen the tutorial, but not the item intro
             Assert.False(s.Gc.IsGreenHand);
@@ -240,7 +240,7 @@ public class StartupSyncTests
             Assert.False(s.Gc.BackendStateUnread);
             Assert.Equal(backendNewer ? StartSource.Backend : StartSource.LocalNewer, s.Gc.StartSource);
             var hud = GameUIController.Instance;
-            Assert.Equal((gold, map, map, task, demand, currency), (SyncStart.Gold, s.Gc._currentMapID, s.Gc.UnLockMapID, RunModel.Current.Task, RunModel.Current.Requirement, RunModel.Current.TaskGold));
+            Assert.Equal((gold, map, map, task, demand, currency), (SyncStart.Gold, RunModel.Current.CurrentMapID, RunModel.Current.UnLockMapID, RunModel.Current.Task, RunModel.Current.Requirement, RunModel.Current.TaskGold));
             Assert.Equal(hp, MonsterMakerCtrl.Instance._currentHp);
             s.Game.Scene.FinishQuit();
         }
@@ -398,7 +398,7 @@ public class StartupSyncTests
             s.WaitForStart();
             Assert.Equal(StartSource.Backend, s.Gc.StartSource);
             Assert.Equal((7, 1.5f, 4f), (s.Gc.SpecialTask, s.Gc.SpecialBossHpRatio, s.Gc.TaskNumber));
-            Assert.Equal((true, true, 1000002), (s.Gc.IsShowNextMap, s.Gc.IsSatisfy, s.Gc._currentMapID));
+            Assert.Equal((true, true, 1000002), (RunModel.Current.IsShowNextMap, RunModel.Current.IsSatisfy, RunModel.Current.CurrentMapID));
             // no gold there yet: a new game's
             Assert.Equal(1000.0, SyncStart.Gold);
         }

@@ -28,7 +28,7 @@ public static class NewPlayerPath
         new("the first boss win", p => Done(TutorialFlagKeys.LimitTimeBoss) && RunModel.Current.Task > 1 && Game._currentState != GameStatus.BOSS, 400),
         new("the upgrade prompt", p => Done(TutorialFlagKeys.UpgradeFinish) && Running(p), 60),
         new("the map unlock", p => Done(TutorialFlagKeys.FirstRequireFinishTask) && p.CanTap("Unlock") || Done(TutorialFlagKeys.PurchaseMapFinish), 2400),
-        new("the map purchase", _ => Done(TutorialFlagKeys.PurchaseMapFinish) && Game._currentMapID > FirstMap, 20),
+        new("the map purchase", _ => Done(TutorialFlagKeys.PurchaseMapFinish) && RunModel.Current.CurrentMapID > FirstMap, 20),
         new("the car dialogue", p => Done(TutorialFlagKeys.PurchaseCarFinish) && Running(p), 30),
         new("the plane", p => p.Sees("Let's see what they brought") || Done(TutorialFlagKeys.AirPlaneInTroFinish), 180),
         new("the first kit", p => Done(TutorialFlagKeys.AirPlaneInTroFinish) && Running(p), 20),
