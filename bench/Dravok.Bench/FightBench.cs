@@ -134,7 +134,7 @@ internal static class FightBench
         long allocMedian = allocs[allocs.Count / 2];
         var (median, p99) = Measure.Percentiles(samples);
         double speed = SimulatedSeconds / total.Elapsed.TotalSeconds;
-        Console.WriteLine($"fight{(fullGrid ? " with a full item grid and the car gun" : "")}, car {gc._currentBattleCar} seating {string.Join(", ", gc._currentBattleGroup)} "
+        Console.WriteLine($"fight{(fullGrid ? " with a full item grid and the car gun" : "")}, car {RunModel.Current.CurrentBattleCar} seating {string.Join(", ", RunModel.Current.CurrentBattleGroup)} "
             + $"({string.Join(", ", gc.SceneCharacter)} firing): "
             + $"{SimulatedSeconds} simulated s at 30 frames/s, {frames} frames");
         Console.WriteLine($"  warm-up: two cycles, then {rounds} rounds of 20 s until the compiler settled ({compiled} methods compiled meanwhile)");
@@ -222,9 +222,9 @@ internal static class FightBench
     /// <summary>The six-seat car with these heroes asked for, rebuilt as after a car change; the roster seats those it has.</summary>
     internal static void SeatSix(GameController gc, CharacterType[] heroes)
     {
-        gc.CurrentOwnCars[10015] = gc.AllCars[10015];
+        RunModel.Current.CurrentOwnCars[10015] = RunModel.Current.AllCars[10015];
         gc.ChangeNewCar(10015);
-        gc._currentBattleGroup = (CharacterType[])heroes.Clone();
+        RunModel.Current.CurrentBattleGroup = (CharacterType[])heroes.Clone();
         MsgCenter.Instance.Dispatch(AreaCode.CHARACTER, NotificationList.REMOVEBINDEVENT, Array.Empty<object>());
         MsgCenter.Instance.Dispatch(AreaCode.ENVIRMENT, NotificationList.PLAYERCLEAR, Array.Empty<object>());
     }

@@ -189,7 +189,7 @@ public sealed class AfterBossTests : IDisposable
         using var g = Fighting();
         var gc = g.Controller;
         var hud = GameUIController.Instance;
-        var shotgun = gc.currentOwnTeam[CharacterType.SHOTGUNSOLDIER];
+        var shotgun = RunModel.Current.currentOwnTeam[CharacterType.SHOTGUNSOLDIER];
         shotgun["_currentLv"] = 7;
         shotgun["NormalAttackBasicDamageValue"] = 5000;
         (RunModel.Current.CurrentMapID, RunModel.Current.UnLockMapID, RunModel.Current.CanUnlockMapID, RunModel.Current.CurrentIsPurchaseMap, RunModel.Current.IsSatisfy, gc.TaskNumber) = (1000002, 1000002, 1000003, true, true, 4);

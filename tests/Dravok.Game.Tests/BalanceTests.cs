@@ -31,7 +31,7 @@ public class BalanceTests
                     alive[fsm] = now;
                 }
             }
-            Assert.Equal(new[] { CharacterType.SHOTGUNSOLDIER }, g.Controller._currentBattleGroup.Take(1));
+            Assert.Equal(new[] { CharacterType.SHOTGUNSOLDIER }, RunModel.Current.CurrentBattleGroup.Take(1));
             Assert.True(kills.GetValueOrDefault(BulletsType.Pellet) >= 3,
                 "kills in the first minute: " + string.Join(", ", kills.Select(k => $"{k.Key} {k.Value}")));
         }

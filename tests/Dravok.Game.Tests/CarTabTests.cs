@@ -51,10 +51,10 @@ public class CarTabTests
     public void The_next_car_is_offered_once_the_maps_are_unlocked_far_enough(int owned, int unlockedMap, int offered, int shown)
     {
         using var s = new CarScene(unlockedMap, 1e12);
-        foreach (var id in s.Gc.AllCars.Keys.Take(owned)) s.Gc.CurrentOwnCars[id] = s.Gc.AllCars[id];
+        foreach (var id in RunModel.Current.AllCars.Keys.Take(owned)) RunModel.Current.CurrentOwnCars[id] = RunModel.Current.AllCars[id];
         Assert.Equal(offered, UpgradePanel.OfferedCar());
         s.ClickIcon(shown);
-        bool owns = s.Gc.CurrentOwnCars.ContainsKey(shown);
+        bool owns = RunModel.Current.CurrentOwnCars.ContainsKey(shown);
         Assert.Equal(offered == shown, s.Shown(s.Panel.CarPurchaseButton));
         Assert.Equal(owns, s.Shown(s.Panel.CarUseButton));
         Assert.False(s.Shown(s.Panel.currentUseCar));
@@ -98,7 +98,7 @@ public class CarTabTests
         Assert.Equal(new object[] { SecondPrice }, tap.Items[0]);
         Assert.Equal(new object[] { Second }, tap.Items[1]);
         Assert.Equal(0, RunModel.Current.Gold);
-        Assert.Same(gc.AllCars[Second], gc.CurrentOwnCars[Second]);
+        Assert.Same(RunModel.Current.AllCars[Second], RunModel.Current.CurrentOwnCars[Second]);
         Assert.Equal(4, grid.Grid.UsableCount);
         Assert.False(s.Shown(s.Panel.CarPurchaseButton));
         Assert.True(s.Shown(s.Panel.CarUseButton));
@@ -114,8 +114,8 @@ public class CarTabTests
             "UI.CONSUMEGOLD", "UI.PURCHASENEWCAR", "Game.SAVECURRENTCOMBATCARDATA", "Game.CHANGENEWCAR",
             "Character.REMOVEBINDEVENT", "Envirment.PLAYERCLEAR",
         }, tap.Heard);
-        Assert.Equal(Second, gc._currentBattleCar);
-        Assert.Equal(Second, Assert.Single(gc.currentCombatCar).Key);
+        Assert.Equal(Second, RunModel.Current.CurrentBattleCar);
+        Assert.Equal(Second, Assert.Single(RunModel.Current.currentCombatCar).Key);
         s.G.Host.Run(2);
         Assert.Equal(seated + 1, gc.SceneCharacter.Count);
         Assert.Contains(CharacterType.ROCKETSOLDIER, gc.SceneCharacter);
@@ -137,10 +137,10 @@ public class CarTabTests
     public void The_last_car_bought_shows_every_car_as_itself_and_opens_the_whole_grid()
     {
         using var s = new CarScene(1000005, 1e12);
-        foreach (var id in s.Gc.AllCars.Keys.Take(4)) s.Gc.CurrentOwnCars[id] = s.Gc.AllCars[id];
+        foreach (var id in RunModel.Current.AllCars.Keys.Take(4)) RunModel.Current.CurrentOwnCars[id] = RunModel.Current.AllCars[id];
         s.ClickIcon(UpgradePanel.LastCarId);
         s.Panel.CarPurchaseButton!.onClick.Invoke();
-        Assert.Equal(5, s.Gc.CurrentOwnCars.Count);
+        Assert.Equal(5, RunModel.Current.CurrentOwnCars.Count);
         Assert.Equal(UpgradePanel.LastCarId, s.Panel.CarMaxId);
         foreach (var (id, image) in s.Panel.CarImageContainer)
             Assert.Equal(id.ToString(System.Globalization.CultureInfo.InvariantCulture), image.sprite!.name);
@@ -160,7 +160,7 @@ public class CarTabTests
         s.Panel.CarPurchaseButton.onClick.Invoke();
 
         Assert.Empty(heard.Got);
-        Assert.False(s.Gc.CurrentOwnCars.ContainsKey(Second));
+        Assert.False(RunModel.Current.CurrentOwnCars.ContainsKey(Second));
         Assert.Equal(SecondPrice - 1, RunModel.Current.Gold);
         Assert.False(s.Panel.CarPurchaseButton.interactable);
         Assert.True(s.Shown(s.Panel.NotEnoughMoneyNotice));

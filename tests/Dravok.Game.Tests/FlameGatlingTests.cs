@@ -169,7 +169,7 @@ public class FireStrikeTests
     }
 
     private static string SkillNumber(GameController gc) =>
-        "-" + BurningSkillCtrl.Label(BurningSkillCtrl.Amount(BurningSkillCtrl.SkillTag, gc.currentCombatTeam[CharacterType.FIREBAT], BulletManager.HeroGrowthRate()));
+        "-" + BurningSkillCtrl.Label(BurningSkillCtrl.Amount(BurningSkillCtrl.SkillTag, RunModel.Current.currentCombatTeam[CharacterType.FIREBAT], BulletManager.HeroGrowthRate()));
 
     [Fact]
     public void The_fire_plane_burns_the_monsters_under_it_for_the_skill_damage_and_a_skill_level_shows()

@@ -109,7 +109,7 @@ public sealed class GameLoopTests : IDisposable
         var tap = BusTap.On(TimeCode.OPENTIMER, GameCode.AFTERATTACKTHEBOSS, MakerMonsterCode.PREPAREATTACKBOSS, UICode.HIDENOTICE);
 
         // the heroes hold their fire from their next shot on
-        foreach (var record in g.Controller.currentCombatTeam.Values) record["IsStartShoot"] = 0;
+        foreach (var record in RunModel.Current.currentCombatTeam.Values) record["IsStartShoot"] = 0;
         g.Host.RunSeconds(3);
         MsgCenter.Instance.Dispatch(UICode.UPDATECURRENCY, new object[] { 3000.0 });
         Assert.Equal(1, tap.Count("MakerMonster.PREPAREATTACKBOSS"));

@@ -38,9 +38,9 @@ public sealed class GridModelTests : IDisposable
         var expected = new Dictionary<int, int> { [1] = 2, [2] = 4, [3] = 6, [4] = 8, [5] = 12 };
         foreach (var (owned, open) in expected)
         {
-            gc.CurrentOwnCars.Clear();
-            foreach (var id in table.Take(owned)) gc.CurrentOwnCars[id] = gc.AllCars[id];
-            var grid = new MergeGrid(MergeGrid.UsableCellsFor(gc.CurrentOwnCars.Count, 1, table));
+            RunModel.Current.CurrentOwnCars.Clear();
+            foreach (var id in table.Take(owned)) RunModel.Current.CurrentOwnCars[id] = RunModel.Current.AllCars[id];
+            var grid = new MergeGrid(MergeGrid.UsableCellsFor(RunModel.Current.CurrentOwnCars.Count, 1, table));
             Assert.Equal(Enumerable.Range(0, open), Cells(grid, GridCellState.Empty));
             Assert.Equal(Enumerable.Range(open, 12 - open), Cells(grid, GridCellState.Locked));
             Assert.Equal(Enumerable.Range(0, open), grid.EmptyPos);

@@ -21,7 +21,7 @@ public class GridPanelTests
         using var g = new GameScene();
         var panel = Started(g);
         var gc = g.Controller;
-        foreach (var id in gc.AllCars.Keys.Take(cars)) gc.CurrentOwnCars[id] = gc.AllCars[id];
+        foreach (var id in RunModel.Current.AllCars.Keys.Take(cars)) RunModel.Current.CurrentOwnCars[id] = RunModel.Current.AllCars[id];
         MsgCenter.Instance.Dispatch(UICode.PURCHASENEWCAR, new object[] { boughtCar });
         for (int c = 0; c < MergeGrid.CellCount; c++)
         {
@@ -50,7 +50,7 @@ public class GridPanelTests
         var expected = ItemEconomy.Totals(new[] { 3, 12 }, table);
         Assert.Equal(expected.Damage, panel.CurrentTotalDamageValue);
         Assert.Equal(expected.Income, panel.CurrentTotalIncomeValue);
-        var record = gc.currentCombatCar[gc._currentBattleCar];
+        var record = RunModel.Current.currentCombatCar[RunModel.Current.CurrentBattleCar];
         Assert.Equal(expected.Damage, record["NormalAttackBasicDamageValue"]);
         Assert.Equal(expected.Income, record["currentCarIcomeBaseReward"]);
         Assert.Equal(12, (int)gun.Got[^1].msg[0]);

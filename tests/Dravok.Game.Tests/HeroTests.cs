@@ -42,7 +42,7 @@ internal sealed class HeroScene : IDisposable
     /// <summary>A hero of <paramref name="type"/> made from its template and given its data init, attacking every <paramref name="interval"/> s.</summary>
     public T Hero<T>(CharacterType type, Vector3 at = default, float interval = 1f) where T : SoldierController
     {
-        var record = Gc.currentCombatTeam[type];
+        var record = RunModel.Current.currentCombatTeam[type];
         record["NormalAttackIntervalMin"] = interval;
         record["NormalAttackIntervalMax"] = interval;
         var go = EngineObject.Instantiate(Resources.Load<Template>("Character/" + type)!, O + at, Quaternion.Identity);
@@ -277,7 +277,7 @@ public class HeroTests
     {
         using var s = new HeroScene();
         s.Rng.Float = draw;
-        var r = s.Gc.currentCombatTeam[CharacterType.SNIPERSOLDIER];
+        var r = RunModel.Current.currentCombatTeam[CharacterType.SNIPERSOLDIER];
         var go = EngineObject.Instantiate(Resources.Load<Template>("Character/SNIPERSOLDIER")!, HeroScene.O, Quaternion.Identity);
         var sniper = go.GetComponent<SniperSoldierController>()!;
         r["NormalAttackIntervalMin"] = 1.2;
@@ -646,7 +646,7 @@ public class HeroTests
         s.Monster(new Vector3(0, 0, 10));
         var rec = new GameObject("rec").AddComponent<CharacterRecorder>();
         rec.Bind(new[] { 4, 9, 18, 23, 28, 33 });
-        s.Gc._currentBattleGroup = new[] { CharacterType.SHOTGUNSOLDIER, CharacterType.ROCKETSOLDIER, CharacterType.Normal, CharacterType.GRENADIERSOLDIER };
+        RunModel.Current.CurrentBattleGroup = new[] { CharacterType.SHOTGUNSOLDIER, CharacterType.ROCKETSOLDIER, CharacterType.Normal, CharacterType.GRENADIERSOLDIER };
         var grenadier = s.Hero<GrenadierSoldierController>(CharacterType.GRENADIERSOLDIER);
         grenadier.characterData!["NormalAttackBasicDamageValue"] = 101;
         s.Run(0.3);
@@ -670,8 +670,8 @@ public class HeroTests
     {
         g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 300);
         var gc = g.Controller;
-        gc.CurrentOwnCars[10015] = new CarStatRecord { ["CarNumber"] = 6 };
-        gc._currentBattleCar = 10015;
+        RunModel.Current.CurrentOwnCars[10015] = new CarStatRecord { ["CarNumber"] = 6 };
+        RunModel.Current.CurrentBattleCar = 10015;
         MsgCenter.Instance.Dispatch(EnvirmentCode.PLAYERCLEAR, Array.Empty<object>());
         return EnvMoveCtrl.Instance.player!.GetComponentsInChildren<SoldierController>();
     }
@@ -688,7 +688,7 @@ public class HeroTests
         foreach (var h in heroes)
         {
             Assert.Equal(h.transform.parent!.position + new Vector3(0, 0, 6), h.characterPos);
-            Assert.Same(gc.currentCombatTeam[h.heroType], h.characterData);
+            Assert.Same(RunModel.Current.currentCombatTeam[h.heroType], h.characterData);
             Assert.True(h.IsInvoking());
         }
     }

@@ -22,7 +22,7 @@ public class ItemDragTests
     {
         Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600));
         var gc = g.Controller;
-        foreach (var id in gc.AllCars.Keys.Take(3)) gc.CurrentOwnCars[id] = gc.AllCars[id];
+        foreach (var id in RunModel.Current.AllCars.Keys.Take(3)) RunModel.Current.CurrentOwnCars[id] = RunModel.Current.AllCars[id];
         gc.OwnerItemInfo.Clear();
         foreach (var (c, lv) in items) gc.OwnerItemInfo[c] = lv;
         MsgCenter.Instance.Dispatch(UICode.REFRESHCARVALUE, new object[] { 0 });

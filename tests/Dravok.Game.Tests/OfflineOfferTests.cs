@@ -75,9 +75,9 @@ public sealed class OfflineOfferTests : IDisposable
         var gc = g.Controller;
         Assert.Equal(3600, gc.OfflineTime);
 
-        var car = gc.currentCombatCar[gc._currentBattleCar];
-        int seats = (int)gc.CurrentOwnCars[gc._currentBattleCar]["CarNumber"];
-        double heroes = gc._currentBattleGroup.Take(seats).Sum(t => gc.currentCombatTeam[t]["NormalAttackBasicDamageValue"]);
+        var car = RunModel.Current.currentCombatCar[RunModel.Current.CurrentBattleCar];
+        int seats = (int)RunModel.Current.CurrentOwnCars[RunModel.Current.CurrentBattleCar]["CarNumber"];
+        double heroes = RunModel.Current.CurrentBattleGroup.Take(seats).Sum(t => RunModel.Current.currentCombatTeam[t]["NormalAttackBasicDamageValue"]);
         double perSecond = (car["NormalAttackBasicDamageValue"] + heroes / seats) / 1200 * (car["currentCarIcomeBaseReward"] + 55) / 10;
         Assert.Equal(Math.Round(gc.OfflineTime * perSecond, MidpointRounding.ToEven), gc.OfflineEarning);
         Assert.True(gc.OfflineEarning > 0);
@@ -116,8 +116,8 @@ public sealed class OfflineOfferTests : IDisposable
         var gc = again.Controller;
         double away = hoursAway * 3600;
         Assert.Equal(away, gc.OfflineTime);
-        var inp = new OfflineInputs(gc.CurrentOwnCars, gc.currentCombatCar, gc._currentBattleCar, gc.currentCombatTeam,
-            gc._currentBattleGroup, gc.userInfoData!.MonsterCurrentHp, gc.userInfoData.MonsterCurrentValue, false);
+        var inp = new OfflineInputs(RunModel.Current.CurrentOwnCars, RunModel.Current.currentCombatCar, RunModel.Current.CurrentBattleCar, RunModel.Current.currentCombatTeam,
+            RunModel.Current.CurrentBattleGroup, gc.userInfoData!.MonsterCurrentHp, gc.userInfoData.MonsterCurrentValue, false);
         double Whole(double seconds) => Math.Round(OfflineEarnings.Raw(seconds, inp), MidpointRounding.ToEven);
         Assert.True(Whole(away) > 0);
         Assert.Equal(Whole(away) + (boosted > 0 ? Whole(boosted) : 0), gc.OfflineEarning);
@@ -251,8 +251,8 @@ public sealed class OfflineOfferTests : IDisposable
         var gc = g.Controller;
         (gc.OfflineTime, gc.OfflineEarning) = (12, 34);
         double tenHours = gc.OfflineEarningsHandler(36000);
-        Assert.Equal(tenHours, OfflineEarnings.Raw(36000, new OfflineInputs(gc.CurrentOwnCars, gc.currentCombatCar, gc._currentBattleCar,
-            gc.currentCombatTeam, gc._currentBattleGroup, gc.userInfoData!.MonsterCurrentHp, gc.userInfoData.MonsterCurrentValue, false)));
+        Assert.Equal(tenHours, OfflineEarnings.Raw(36000, new OfflineInputs(RunModel.Current.CurrentOwnCars, RunModel.Current.currentCombatCar, RunModel.Current.CurrentBattleCar,
+            RunModel.Current.currentCombatTeam, RunModel.Current.CurrentBattleGroup, gc.userInfoData!.MonsterCurrentHp, gc.userInfoData.MonsterCurrentValue, false)));
         Assert.True(tenHours > 0);
         Assert.Equal(0, gc.OfflineEarningsHandler(0));
         Assert.Equal((12.0, 34.0), (gc.OfflineTime, gc.OfflineEarning));

@@ -49,7 +49,7 @@ public class RamFlameTests
     public void A_flame_particle_deals_the_flame_heros_damage_by_its_tag(string tag, double n, double sk, float growth, double amount, string? label)
     {
         using var s = new HeroScene();
-        var record = s.Gc.currentCombatTeam[CharacterType.FIREBAT];
+        var record = RunModel.Current.currentCombatTeam[CharacterType.FIREBAT];
         record["NormalAttackBasicDamageValue"] = n;
         record["SkillAttackBasicDamageValue"] = sk;
         BulletManager.HeroAttackGrowthRate = () => growth;

@@ -25,17 +25,17 @@ public class RecordsTests
         using var g = Loaded();
         var gc = g.Controller;
 
-        Assert.Equal(SeatOrder, gc._currentBattleGroup);
-        Assert.Equal(SeatOrder, gc.currentOwnTeam.Keys);
-        Assert.Equal(SeatOrder, gc.currentCombatTeam.Keys);
-        Assert.Equal(SeatOrder, gc.AllHeros.Keys);
+        Assert.Equal(SeatOrder, RunModel.Current.CurrentBattleGroup);
+        Assert.Equal(SeatOrder, RunModel.Current.currentOwnTeam.Keys);
+        Assert.Equal(SeatOrder, RunModel.Current.currentCombatTeam.Keys);
+        Assert.Equal(SeatOrder, RunModel.Current.AllHeros.Keys);
         foreach (var t in SeatOrder)
         {
-            Assert.Same(gc.currentCombatTeam[t], gc.currentOwnTeam[t]);
-            Assert.Same(gc.currentCombatTeam[t], gc.AllHeros[t]);
+            Assert.Same(RunModel.Current.currentCombatTeam[t], RunModel.Current.currentOwnTeam[t]);
+            Assert.Same(RunModel.Current.currentCombatTeam[t], RunModel.Current.AllHeros[t]);
         }
 
-        var shotgun = gc.currentCombatTeam[SHOTGUNSOLDIER];
+        var shotgun = RunModel.Current.currentCombatTeam[SHOTGUNSOLDIER];
         Assert.Equal(new (string, double)[]
         {
             ("NormalAttackBasicDamageValue", 300), ("SkillAttackBasicDamageValue", 600), ("HeroLvUpgradeGoldNumber", 300),
@@ -44,16 +44,16 @@ public class RecordsTests
         }, shotgun.Select(p => (p.Key, p.Value)));
         // one object: a level raised through the combat team shows in the owned team
         shotgun["_currentLv"] = 2;
-        Assert.Equal(2, gc.currentOwnTeam[SHOTGUNSOLDIER]["_currentLv"]);
+        Assert.Equal(2, RunModel.Current.currentOwnTeam[SHOTGUNSOLDIER]["_currentLv"]);
 
-        Assert.Equal(10011, gc._currentBattleCar);
-        Assert.Equal(new[] { 10011 }, gc.CurrentOwnCars.Keys);
-        Assert.Equal(new[] { 10011 }, gc.currentCombatCar.Keys);
-        Assert.Same(gc.currentCombatCar[10011], gc.CurrentOwnCars[10011]);
-        Assert.Same(gc.currentCombatCar[10011], gc.AllCars[10011]);
-        Assert.Equal(new[] { 10011, 10012, 10013, 10014, 10015 }, gc.AllCars.Keys);
+        Assert.Equal(10011, RunModel.Current.CurrentBattleCar);
+        Assert.Equal(new[] { 10011 }, RunModel.Current.CurrentOwnCars.Keys);
+        Assert.Equal(new[] { 10011 }, RunModel.Current.currentCombatCar.Keys);
+        Assert.Same(RunModel.Current.currentCombatCar[10011], RunModel.Current.CurrentOwnCars[10011]);
+        Assert.Same(RunModel.Current.currentCombatCar[10011], RunModel.Current.AllCars[10011]);
+        Assert.Equal(new[] { 10011, 10012, 10013, 10014, 10015 }, RunModel.Current.AllCars.Keys);
 
-        var car = gc.currentCombatCar[10011];
+        var car = RunModel.Current.currentCombatCar[10011];
         Assert.Equal(new (string, double)[]
         {
             // the gun's damage is the item grid's total, and a new game's grid is empty
@@ -114,15 +114,15 @@ public class RecordsTests
         var gc = g.Controller;
         if (shape == "seven rows")
         {
-            Assert.Equal(SeatOrder, gc._currentBattleGroup);
-            Assert.Equal(SeatOrder, gc.currentCombatTeam.Keys);
-            Assert.Equal(SeatOrder, gc.currentOwnTeam.Keys);
-            Assert.Equal(SeatOrder.Append(MachineGun), gc.AllHeros.Keys);
+            Assert.Equal(SeatOrder, RunModel.Current.CurrentBattleGroup);
+            Assert.Equal(SeatOrder, RunModel.Current.currentCombatTeam.Keys);
+            Assert.Equal(SeatOrder, RunModel.Current.currentOwnTeam.Keys);
+            Assert.Equal(SeatOrder.Append(MachineGun), RunModel.Current.AllHeros.Keys);
         }
         else
         {
-            Assert.Equal(GATLINGGUNNERSOLDIER, gc._currentBattleGroup[0]);
-            Assert.Equal(new[] { GATLINGGUNNERSOLDIER, SHOTGUNSOLDIER, ROCKETSOLDIER, SNIPERSOLDIER, FIREBAT, GRENADIERSOLDIER }, gc.currentCombatTeam.Keys);
+            Assert.Equal(GATLINGGUNNERSOLDIER, RunModel.Current.CurrentBattleGroup[0]);
+            Assert.Equal(new[] { GATLINGGUNNERSOLDIER, SHOTGUNSOLDIER, ROCKETSOLDIER, SNIPERSOLDIER, FIREBAT, GRENADIERSOLDIER }, RunModel.Current.currentCombatTeam.Keys);
         }
     }
 
@@ -137,13 +137,13 @@ public class RecordsTests
             using (var g = Loaded(dir))
             {
                 var gc = g.Controller;
-                gc.currentCombatTeam[GRENADIERSOLDIER]["_currentLv"] = 7;
+                RunModel.Current.currentCombatTeam[GRENADIERSOLDIER]["_currentLv"] = 7;
                 var fifth = gc.CarDataInit(10015);
                 fifth["_currentLv"] = 3;
-                gc.CurrentOwnCars[10015] = fifth;
+                RunModel.Current.CurrentOwnCars[10015] = fifth;
                 gc.ChangeNewCar(10015);
                 Assert.True(gc.SaveByBin());
-                grenadier = SerializeTools.DicToJson<string, double>(gc.currentCombatTeam[GRENADIERSOLDIER]);
+                grenadier = SerializeTools.DicToJson<string, double>(RunModel.Current.currentCombatTeam[GRENADIERSOLDIER]);
                 car = SerializeTools.DicToJson<string, double>(fifth);
             }
 
@@ -157,10 +157,10 @@ public class RecordsTests
                 g.Host.Run(10);
                 var gc = g.Controller;
                 Assert.Null(ConfigReader.Instance.LoadFailed);
-                Assert.DoesNotContain(GRENADIERSOLDIER, gc.currentCombatTeam.Keys);
-                Assert.DoesNotContain(GRENADIERSOLDIER, gc._currentBattleGroup);
-                Assert.Equal(10011, gc._currentBattleCar);
-                Assert.DoesNotContain(10015, gc.CurrentOwnCars.Keys);
+                Assert.DoesNotContain(GRENADIERSOLDIER, RunModel.Current.currentCombatTeam.Keys);
+                Assert.DoesNotContain(GRENADIERSOLDIER, RunModel.Current.CurrentBattleGroup);
+                Assert.Equal(10011, RunModel.Current.CurrentBattleCar);
+                Assert.DoesNotContain(10015, RunModel.Current.CurrentOwnCars.Keys);
                 Assert.True(gc.SaveByBin());
             }
             var written = new NrbfSaveFile().Load(save)!;
@@ -171,8 +171,8 @@ public class RecordsTests
             using (var g = Loaded(dir))
             {
                 var gc = g.Controller;
-                Assert.Equal(7, gc.currentCombatTeam[GRENADIERSOLDIER]["_currentLv"]);
-                Assert.Equal(3, gc.CurrentOwnCars[10015]["_currentLv"]);
+                Assert.Equal(7, RunModel.Current.currentCombatTeam[GRENADIERSOLDIER]["_currentLv"]);
+                Assert.Equal(3, RunModel.Current.CurrentOwnCars[10015]["_currentLv"]);
             }
         }
         finally
@@ -193,24 +193,24 @@ public class RecordsTests
         var ownedRocket = new HeroStatRecord { ["_currentLv"] = 4 };
         var combatCar = new CarStatRecord { ["CarNumber"] = 2 };
         var ownedOldCar = new CarStatRecord { ["CarNumber"] = 1 };
-        gc.currentCombatTeam[SHOTGUNSOLDIER] = combatShotgun;
-        gc.currentOwnTeam[SHOTGUNSOLDIER] = new HeroStatRecord { ["_currentLv"] = 9 };
-        gc.currentOwnTeam[ROCKETSOLDIER] = ownedRocket;
-        gc._currentBattleCar = 10012;
-        gc.currentCombatCar[10012] = combatCar;
-        gc.CurrentOwnCars[10011] = ownedOldCar;
-        gc.CurrentOwnCars[10012] = new CarStatRecord { ["CarNumber"] = 2 };
+        RunModel.Current.currentCombatTeam[SHOTGUNSOLDIER] = combatShotgun;
+        RunModel.Current.currentOwnTeam[SHOTGUNSOLDIER] = new HeroStatRecord { ["_currentLv"] = 9 };
+        RunModel.Current.currentOwnTeam[ROCKETSOLDIER] = ownedRocket;
+        RunModel.Current.CurrentBattleCar = 10012;
+        RunModel.Current.currentCombatCar[10012] = combatCar;
+        RunModel.Current.CurrentOwnCars[10011] = ownedOldCar;
+        RunModel.Current.CurrentOwnCars[10012] = new CarStatRecord { ["CarNumber"] = 2 };
         g.Host.Run(10);
 
-        Assert.Equal(new[] { ROCKETSOLDIER, SNIPERSOLDIER, FIREBAT, GATLINGGUNNERSOLDIER, GRENADIERSOLDIER }, gc.AllHeros.Keys);
-        Assert.Equal(new[] { 10011, 10013, 10014, 10015 }, gc.AllCars.Keys);
+        Assert.Equal(new[] { ROCKETSOLDIER, SNIPERSOLDIER, FIREBAT, GATLINGGUNNERSOLDIER, GRENADIERSOLDIER }, RunModel.Current.AllHeros.Keys);
+        Assert.Equal(new[] { 10011, 10013, 10014, 10015 }, RunModel.Current.AllCars.Keys);
         // owned but not in battle: the saved record and a fresh one from the table
-        Assert.NotSame(ownedRocket, gc.AllHeros[ROCKETSOLDIER]);
-        Assert.Equal(1, gc.AllHeros[ROCKETSOLDIER]["_currentLv"]);
-        Assert.NotSame(ownedOldCar, gc.AllCars[10011]);
-        Assert.Same(combatShotgun, Assert.Single(gc.currentCombatTeam).Value);
-        Assert.Same(combatCar, Assert.Single(gc.currentCombatCar).Value);
-        Assert.Equal(10012, gc._currentBattleCar);
+        Assert.NotSame(ownedRocket, RunModel.Current.AllHeros[ROCKETSOLDIER]);
+        Assert.Equal(1, RunModel.Current.AllHeros[ROCKETSOLDIER]["_currentLv"]);
+        Assert.NotSame(ownedOldCar, RunModel.Current.AllCars[10011]);
+        Assert.Same(combatShotgun, Assert.Single(RunModel.Current.currentCombatTeam).Value);
+        Assert.Same(combatCar, Assert.Single(RunModel.Current.currentCombatCar).Value);
+        Assert.Equal(10012, RunModel.Current.CurrentBattleCar);
     }
 
     [Fact]
@@ -219,11 +219,11 @@ public class RecordsTests
         using var data = new DataFolder();
         using var g = Loaded();
         var gc = g.Controller;
-        gc.currentCombatTeam.Clear();
+        RunModel.Current.currentCombatTeam.Clear();
         foreach (var t in new[] { GATLINGGUNNERSOLDIER, MachineGun, SHOTGUNSOLDIER, Normal, FIREBAT })
-            gc.currentCombatTeam[t] = new HeroStatRecord();
+            RunModel.Current.currentCombatTeam[t] = new HeroStatRecord();
         gc.CurrentCombatCharacterDataInit();
-        Assert.Equal(new[] { GATLINGGUNNERSOLDIER, Normal, SHOTGUNSOLDIER, Normal, FIREBAT }, gc._currentBattleGroup);
+        Assert.Equal(new[] { GATLINGGUNNERSOLDIER, Normal, SHOTGUNSOLDIER, Normal, FIREBAT }, RunModel.Current.CurrentBattleGroup);
     }
 
     [Fact]
@@ -233,19 +233,19 @@ public class RecordsTests
         using var g = Loaded();
         var gc = g.Controller;
         var sniper = new HeroStatRecord { ["_currentLv"] = 3 };
-        var rocketBefore = gc.currentOwnTeam[ROCKETSOLDIER];
-        gc.currentCombatTeam[SNIPERSOLDIER] = sniper;
-        gc.currentOwnTeam.Remove(SNIPERSOLDIER);
-        gc.currentCombatTeam[ROCKETSOLDIER] = new HeroStatRecord();
+        var rocketBefore = RunModel.Current.currentOwnTeam[ROCKETSOLDIER];
+        RunModel.Current.currentCombatTeam[SNIPERSOLDIER] = sniper;
+        RunModel.Current.currentOwnTeam.Remove(SNIPERSOLDIER);
+        RunModel.Current.currentCombatTeam[ROCKETSOLDIER] = new HeroStatRecord();
         gc.PlayerDataTrim();
-        Assert.Same(sniper, gc.currentOwnTeam[SNIPERSOLDIER]);
-        Assert.Same(gc.currentCombatTeam[ROCKETSOLDIER], gc.currentOwnTeam[ROCKETSOLDIER]);
-        Assert.NotSame(rocketBefore, gc.currentOwnTeam[ROCKETSOLDIER]);
+        Assert.Same(sniper, RunModel.Current.currentOwnTeam[SNIPERSOLDIER]);
+        Assert.Same(RunModel.Current.currentCombatTeam[ROCKETSOLDIER], RunModel.Current.currentOwnTeam[ROCKETSOLDIER]);
+        Assert.NotSame(rocketBefore, RunModel.Current.currentOwnTeam[ROCKETSOLDIER]);
 
         var car = new CarStatRecord { ["_currentLv"] = 5 };
-        gc.currentCombatCar[10011] = car;
+        RunModel.Current.currentCombatCar[10011] = car;
         MsgCenter.Instance.Dispatch(GameCode.SAVECURRENTCOMBATCARDATA, Array.Empty<object>());
-        Assert.Same(car, gc.CurrentOwnCars[10011]);
+        Assert.Same(car, RunModel.Current.CurrentOwnCars[10011]);
     }
 
     [Fact]
@@ -255,18 +255,18 @@ public class RecordsTests
         using var g = Loaded();
         var gc = g.Controller;
         var second = gc.CarDataInit(10012);
-        gc.CurrentOwnCars[10012] = second;
+        RunModel.Current.CurrentOwnCars[10012] = second;
 
         MsgCenter.Instance.Dispatch(GameCode.CHANGENEWCAR, new object[] { 10012 });
-        Assert.Equal(10012, gc._currentBattleCar);
-        Assert.Same(second, Assert.Single(gc.currentCombatCar).Value);
-        Assert.Equal(10012, gc.currentCombatCar.Keys.Single());
+        Assert.Equal(10012, RunModel.Current.CurrentBattleCar);
+        Assert.Same(second, Assert.Single(RunModel.Current.currentCombatCar).Value);
+        Assert.Equal(10012, RunModel.Current.currentCombatCar.Keys.Single());
 
         g.ExpectErrors("ChangeNewCar: car 10015 is not owned");
         gc.ChangeNewCar(10015);
         Assert.True(Log.Contains("ChangeNewCar: car 10015 is not owned", LogLevel.Error));
-        Assert.Equal(10012, gc._currentBattleCar);
-        Assert.Same(second, Assert.Single(gc.currentCombatCar).Value);
+        Assert.Equal(10012, RunModel.Current.CurrentBattleCar);
+        Assert.Same(second, Assert.Single(RunModel.Current.currentCombatCar).Value);
     }
 
     [Fact]
@@ -295,7 +295,7 @@ public class RecordsTests
         {
             row["NormalAttackBasicDamageValue"] = c.tableDmg;
             row["IntervalLevel"] = c.interval;
-            var r = gc.currentOwnTeam[SHOTGUNSOLDIER];
+            var r = RunModel.Current.currentOwnTeam[SHOTGUNSOLDIER];
             r["_currentLv"] = c.lv; r["_currentSkillLv"] = c.slv;
             r["NormalAttackBasicDamageValue"] = c.dmg; r["SkillAttackBasicDamageValue"] = c.skill;
             r["NormalAttackIntervalMin"] = 0.5; r["NormalAttackIntervalMax"] = 0.7;
@@ -330,14 +330,14 @@ public class RecordsTests
         var gc = g.Controller;
         // a loaded save: the combat record is a separate object until the first save shares it
         var combat = new HeroStatRecord();
-        foreach (var (k, v) in gc.currentOwnTeam[ROCKETSOLDIER]) combat[k] = v;
+        foreach (var (k, v) in RunModel.Current.currentOwnTeam[ROCKETSOLDIER]) combat[k] = v;
         combat["_currentLv"] = 20;
         combat["NormalAttackBasicDamageValue"] = 10000;
-        gc.currentCombatTeam[ROCKETSOLDIER] = combat;
+        RunModel.Current.currentCombatTeam[ROCKETSOLDIER] = combat;
 
         gc.OwnerHeroDataReset();
 
-        Assert.Same(combat, gc.currentOwnTeam[ROCKETSOLDIER]);
+        Assert.Same(combat, RunModel.Current.currentOwnTeam[ROCKETSOLDIER]);
         Assert.Equal(1, combat["_currentLv"]);
         Assert.Equal(2000, combat["NormalAttackBasicDamageValue"]);
     }
@@ -349,15 +349,15 @@ public class RecordsTests
         using var g = Loaded();
         var gc = g.Controller;
 
-        using var team = JsonDocument.Parse(gc.DicToStringHandler(gc.currentOwnTeam));
+        using var team = JsonDocument.Parse(gc.DicToStringHandler(RunModel.Current.currentOwnTeam));
         Assert.Equal(SeatOrder.Select(t => (int)t), team.RootElement.GetProperty("keys").EnumerateArray().Select(k => k.GetInt32()));
         using var shotgun = JsonDocument.Parse(team.RootElement.GetProperty("values")[0].GetString()!);
         var keys = shotgun.RootElement.GetProperty("keys").EnumerateArray().Select(k => k.GetString()).ToArray();
         var values = shotgun.RootElement.GetProperty("values").EnumerateArray().Select(v => v.GetDouble()).ToArray();
-        Assert.Equal(gc.currentOwnTeam[SHOTGUNSOLDIER].Keys, keys);
-        Assert.Equal(gc.currentOwnTeam[SHOTGUNSOLDIER].Values, values);
+        Assert.Equal(RunModel.Current.currentOwnTeam[SHOTGUNSOLDIER].Keys, keys);
+        Assert.Equal(RunModel.Current.currentOwnTeam[SHOTGUNSOLDIER].Values, values);
 
-        using var cars = JsonDocument.Parse(gc.CarDicToStringHandler(gc.currentCombatCar));
+        using var cars = JsonDocument.Parse(gc.CarDicToStringHandler(RunModel.Current.currentCombatCar));
         Assert.Equal(10011, cars.RootElement.GetProperty("keys")[0].GetInt32());
         using var car = JsonDocument.Parse(cars.RootElement.GetProperty("values")[0].GetString()!);
         int at = Array.IndexOf(car.RootElement.GetProperty("keys").EnumerateArray().Select(k => k.GetString()).ToArray(), "CarGunBDVR");

@@ -28,14 +28,14 @@ public sealed class ReturningPlayerTests
             // some progress: a map bought, a hero raised, diamonds
             RunModel.Current.UnLockMapID = RunModel.Current.CurrentMapID = 1000002;
             RunModel.Current.CanUnlockMapID = 1000003;
-            var shotgun = a.Gc.currentCombatTeam[CharacterType.SHOTGUNSOLDIER];
+            var shotgun = RunModel.Current.currentCombatTeam[CharacterType.SHOTGUNSOLDIER];
             heroLevel = (int)shotgun["_currentLv"] + 6;
             shotgun["_currentLv"] = heroLevel;
             RunModel.Current.Diamonds = 23;
-            var car = a.Gc.currentCombatCar[a.Gc._currentBattleCar];
+            var car = RunModel.Current.currentCombatCar[RunModel.Current.CurrentBattleCar];
             int carLevel = (int)car["_currentLv"] + 4;
             car["_currentLv"] = carLevel;
-            carState = (a.Gc._currentBattleCar, carLevel);
+            carState = (RunModel.Current.CurrentBattleCar, carLevel);
             // a medal and a boost, which travel apart from the state
             a.Gc.OwnerCardContainer[3] = 2;
             BufferManager.Instance!.AddBuffer((int)BufferType.Damage, 1);
@@ -58,11 +58,11 @@ public sealed class ReturningPlayerTests
         Assert.Equal(StartSource.Backend, b.Gc.StartSource);
         Assert.Equal((gold, 23.0), (SyncStart.Gold, RunModel.Current.Diamonds));
         Assert.Equal((1000002, 1000002, 1000003), (RunModel.Current.CurrentMapID, RunModel.Current.UnLockMapID, RunModel.Current.CanUnlockMapID));
-        Assert.Equal(heroLevel, (int)b.Gc.currentCombatTeam[CharacterType.SHOTGUNSOLDIER]["_currentLv"]);
-        Assert.Equal(heroLevel, (int)b.Gc.currentOwnTeam[CharacterType.SHOTGUNSOLDIER]["_currentLv"]);
-        Assert.Equal(carState.id, b.Gc._currentBattleCar);
-        Assert.Equal(carState.level, (int)b.Gc.currentCombatCar[carState.id]["_currentLv"]);
-        Assert.Equal(carState.level, (int)b.Gc.CurrentOwnCars[carState.id]["_currentLv"]);
+        Assert.Equal(heroLevel, (int)RunModel.Current.currentCombatTeam[CharacterType.SHOTGUNSOLDIER]["_currentLv"]);
+        Assert.Equal(heroLevel, (int)RunModel.Current.currentOwnTeam[CharacterType.SHOTGUNSOLDIER]["_currentLv"]);
+        Assert.Equal(carState.id, RunModel.Current.CurrentBattleCar);
+        Assert.Equal(carState.level, (int)RunModel.Current.currentCombatCar[carState.id]["_currentLv"]);
+        Assert.Equal(carState.level, (int)RunModel.Current.CurrentOwnCars[carState.id]["_currentLv"]);
         // a task that has not been fought yet keeps the first requirement, so no boss fight starts at once
         Assert.Equal(TaskRules.FirstRequirement, RunModel.Current.Requirement);
         Assert.False(b.Gc.IsGreenHand);

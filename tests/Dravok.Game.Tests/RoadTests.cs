@@ -98,8 +98,8 @@ public class RoadTests
         var gc = g.Controller;
         var rec = new GameObject("ui").AddComponent<UiRec>();
         rec.Bind(new[] { NotificationList.CLEARHEROICON, NotificationList.CHARACTERICONCREATE });
-        gc.CurrentOwnCars[10013] = new CarStatRecord { ["CarNumber"] = 3 };
-        gc._currentBattleCar = 10013;
+        RunModel.Current.CurrentOwnCars[10013] = new CarStatRecord { ["CarNumber"] = 3 };
+        RunModel.Current.CurrentBattleCar = 10013;
         MsgCenter.Instance.Dispatch(EnvirmentCode.PLAYERCLEAR, Array.Empty<object>());
         g.Scene.Step(1 / 30f);
         Assert.Equal(new[] { "18:3", "11:0,SHOTGUNSOLDIER", "11:1,ROCKETSOLDIER", "11:2,SNIPERSOLDIER" }, rec.Got);

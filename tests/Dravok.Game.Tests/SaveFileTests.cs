@@ -211,9 +211,9 @@ public sealed class SaveFileTests : IDisposable
         {
             g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 300);
             var gc = g.Controller;
-            gc.CurrentOwnCars[10013] = gc.AllCars[10013];
+            RunModel.Current.CurrentOwnCars[10013] = RunModel.Current.AllCars[10013];
             gc.ChangeNewCar(10013);
-            gc.currentCombatTeam[CharacterType.SNIPERSOLDIER]["_currentLv"] = 7;
+            RunModel.Current.currentCombatTeam[CharacterType.SNIPERSOLDIER]["_currentLv"] = 7;
             gc.OwnerItemInfo[3] = 2;
             gc.ItemPrice[2] = 420.5;
             g.Host.Pause();
@@ -223,10 +223,10 @@ public sealed class SaveFileTests : IDisposable
         {
             g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 300);
             var gc = g.Controller;
-            Assert.Equal(10013, gc._currentBattleCar);
-            Assert.Equal(6, gc.currentCombatTeam.Count);
-            Assert.Equal(7, gc.currentCombatTeam[CharacterType.SNIPERSOLDIER]["_currentLv"]);
-            Assert.True(gc.CurrentOwnCars.ContainsKey(10011) && gc.CurrentOwnCars.ContainsKey(10013));
+            Assert.Equal(10013, RunModel.Current.CurrentBattleCar);
+            Assert.Equal(6, RunModel.Current.currentCombatTeam.Count);
+            Assert.Equal(7, RunModel.Current.currentCombatTeam[CharacterType.SNIPERSOLDIER]["_currentLv"]);
+            Assert.True(RunModel.Current.CurrentOwnCars.ContainsKey(10011) && RunModel.Current.CurrentOwnCars.ContainsKey(10013));
             Assert.Equal(2, gc.OwnerItemInfo[3]);
             Assert.Equal(420.5, gc.ItemPrice[2]);
             Assert.Equal("Car", EnvMoveCtrl.Instance.player!.name);
@@ -263,11 +263,11 @@ public sealed class SaveFileTests : IDisposable
 
         using var g = StartOn(_dir);
         var gc = g.Controller;
-        var shotgun = gc.currentCombatTeam[CharacterType.SHOTGUNSOLDIER];
+        var shotgun = RunModel.Current.currentCombatTeam[CharacterType.SHOTGUNSOLDIER];
         Assert.Equal(0.30000000000000004, shotgun["odd \"key\" \\ é"]);
-        Assert.Equal(1.100000023841858, gc.currentCombatCar[10011]["CarGunBDVR"]);
+        Assert.Equal(1.100000023841858, RunModel.Current.currentCombatCar[10011]["CarGunBDVR"]);
         Assert.Equal(WrittenTeam, gc.DicToStringHandler(new Dictionary<CharacterType, HeroStatRecord> { [CharacterType.SHOTGUNSOLDIER] = shotgun }));
-        Assert.Equal(WrittenCars, gc.CarDicToStringHandler(new Dictionary<int, CarStatRecord> { [10011] = gc.currentCombatCar[10011] }));
+        Assert.Equal(WrittenCars, gc.CarDicToStringHandler(new Dictionary<int, CarStatRecord> { [10011] = RunModel.Current.currentCombatCar[10011] }));
     }
 
     [Fact]

@@ -212,11 +212,11 @@ public sealed class SaveSafetyTests : IDisposable
     {
         SaveAfterPlay(gc =>
         {
-            var sniper = gc.currentCombatTeam[CharacterType.SNIPERSOLDIER];
+            var sniper = RunModel.Current.currentCombatTeam[CharacterType.SNIPERSOLDIER];
             sniper["_currentLv"] = 4;
             sniper.Remove("NormalAttackIntervalMin");
-            gc.currentCombatTeam[CharacterType.ROCKETSOLDIER]["NormalAttackBasicDamageValue"] = -50;
-            gc.currentCombatCar[gc._currentBattleCar].Remove("currentCarStrickValue");
+            RunModel.Current.currentCombatTeam[CharacterType.ROCKETSOLDIER]["NormalAttackBasicDamageValue"] = -50;
+            RunModel.Current.currentCombatCar[RunModel.Current.CurrentBattleCar].Remove("currentCarStrickValue");
         });
 
         Log.ClearEntries();
@@ -224,10 +224,10 @@ public sealed class SaveSafetyTests : IDisposable
         RunToLoaded(g);
         var gc = g.Controller;
         var fresh = gc.HeroDataInit(ConfigReader.Instance.HeroDataContainer.First(r => r.Value["Name"] == "SNIPERSOLDIER").Key);
-        Assert.Equal(4, gc.currentCombatTeam[CharacterType.SNIPERSOLDIER]["_currentLv"]);
-        Assert.Equal(fresh["NormalAttackIntervalMin"], gc.currentCombatTeam[CharacterType.SNIPERSOLDIER]["NormalAttackIntervalMin"]);
-        Assert.True(gc.currentCombatTeam[CharacterType.ROCKETSOLDIER]["NormalAttackBasicDamageValue"] > 0);
-        Assert.True(gc.currentCombatCar[gc._currentBattleCar].ContainsKey("currentCarStrickValue"));
+        Assert.Equal(4, RunModel.Current.currentCombatTeam[CharacterType.SNIPERSOLDIER]["_currentLv"]);
+        Assert.Equal(fresh["NormalAttackIntervalMin"], RunModel.Current.currentCombatTeam[CharacterType.SNIPERSOLDIER]["NormalAttackIntervalMin"]);
+        Assert.True(RunModel.Current.currentCombatTeam[CharacterType.ROCKETSOLDIER]["NormalAttackBasicDamageValue"] > 0);
+        Assert.True(RunModel.Current.currentCombatCar[RunModel.Current.CurrentBattleCar].ContainsKey("currentCarStrickValue"));
         Assert.Equal(1, Log.Count("saved hero record SNIPERSOLDIER: missing NormalAttackIntervalMin"));
         Assert.True(Log.Contains("saved hero record ROCKETSOLDIER: bad NormalAttackBasicDamageValue"));
         Assert.True(Log.Contains("saved car record 10011: missing currentCarStrickValue"));
@@ -245,7 +245,7 @@ public sealed class SaveSafetyTests : IDisposable
         SaveAfterPlay(gc =>
         {
             RunModel.Current.Gold = 4321;
-            gc.currentCombatCar[10011]["_currentLv"] = 5;
+            RunModel.Current.currentCombatCar[10011]["_currentLv"] = 5;
         });
         var u = Read(SavePath);
         u.Diamond = "17";
@@ -272,23 +272,23 @@ public sealed class SaveSafetyTests : IDisposable
                 Assert.Equal((1000001, 1000001), (RunModel.Current.CurrentMapID, RunModel.Current.UnLockMapID));
                 break;
             case "unreadable hero record":
-                Assert.Equal(6, gc.currentCombatTeam.Count);
-                Assert.Equal(1, gc.currentCombatTeam[CharacterType.SHOTGUNSOLDIER]["_currentLv"]);
+                Assert.Equal(6, RunModel.Current.currentCombatTeam.Count);
+                Assert.Equal(1, RunModel.Current.currentCombatTeam[CharacterType.SHOTGUNSOLDIER]["_currentLv"]);
                 Assert.Equal(1, Log.Count("saved hero record 2 could not be read"));
                 break;
             case "unknown hero type":
-                Assert.Equal(5, gc.currentCombatTeam.Count);
+                Assert.Equal(5, RunModel.Current.currentCombatTeam.Count);
                 Assert.True(Log.Contains("saved hero record 99 is not a hero type"));
                 break;
             case "unknown car":
-                Assert.Equal(10011, gc._currentBattleCar);
-                Assert.Single(gc.currentCombatCar);
+                Assert.Equal(10011, RunModel.Current.CurrentBattleCar);
+                Assert.Single(RunModel.Current.currentCombatCar);
                 Assert.True(Log.Contains("saved car record 55555 has no row"));
                 break;
             case "unreadable teams":
-                Assert.Equal(6, gc.currentCombatTeam.Count);
-                Assert.Equal(5, Assert.Single(gc.currentCombatCar).Value["_currentLv"]);
-                Assert.Equal(5, gc.CurrentOwnCars[10011]["_currentLv"]);
+                Assert.Equal(6, RunModel.Current.currentCombatTeam.Count);
+                Assert.Equal(5, Assert.Single(RunModel.Current.currentCombatCar).Value["_currentLv"]);
+                Assert.Equal(5, RunModel.Current.CurrentOwnCars[10011]["_currentLv"]);
                 break;
         }
         Assert.Equal("Car", EnvMoveCtrl.Instance.player!.name);

@@ -105,12 +105,12 @@ public class SerializeToolsTests
         g.Host.Run(10);
         var gc = g.Controller;
         // car values are widened singles already; add a key that needs escaping
-        gc.currentCombatTeam[SHOTGUNSOLDIER]["odd \"key\" \\ é"] = 0.1 + 0.2;
+        RunModel.Current.currentCombatTeam[SHOTGUNSOLDIER]["odd \"key\" \\ é"] = 0.1 + 0.2;
 
-        var team = gc.currentCombatTeam.ToDictionary(p => p.Key, p => SerializeTools.DicToJson<string, double>(p.Value));
-        Assert.Equal(gc.DicToStringHandler(gc.currentCombatTeam), SerializeTools.DicToJson(team));
-        var cars = gc.CurrentOwnCars.ToDictionary(p => p.Key, p => SerializeTools.DicToJson<string, double>(p.Value));
-        Assert.Equal(gc.CarDicToStringHandler(gc.CurrentOwnCars), SerializeTools.DicToJson(cars));
+        var team = RunModel.Current.currentCombatTeam.ToDictionary(p => p.Key, p => SerializeTools.DicToJson<string, double>(p.Value));
+        Assert.Equal(gc.DicToStringHandler(RunModel.Current.currentCombatTeam), SerializeTools.DicToJson(team));
+        var cars = RunModel.Current.CurrentOwnCars.ToDictionary(p => p.Key, p => SerializeTools.DicToJson<string, double>(p.Value));
+        Assert.Equal(gc.CarDicToStringHandler(RunModel.Current.CurrentOwnCars), SerializeTools.DicToJson(cars));
     }
 
     [Theory]

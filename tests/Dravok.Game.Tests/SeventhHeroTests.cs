@@ -56,7 +56,7 @@ public class SeventhHeroTests
             using (var g = Running(dir))
             {
                 var gc = g.Controller;
-                Assert.Equal(Marksman, gc._currentBattleGroup[0]);
+                Assert.Equal(Marksman, RunModel.Current.CurrentBattleGroup[0]);
                 var hero = Seated();
                 Assert.IsType<SniperSoldierController>(hero);
                 Assert.Equal((TableId, 60f), (hero.ID, hero.FireingRange));
@@ -75,7 +75,7 @@ public class SeventhHeroTests
                 Assert.Equal("Marksman", panel.HeroName!.text);
                 g.Click(panel.HeroUpgradeButton!);
                 g.Host.Run(2);
-                Assert.Equal(2, gc.currentCombatTeam[Marksman]["_currentLv"]);
+                Assert.Equal(2, RunModel.Current.currentCombatTeam[Marksman]["_currentLv"]);
                 panel.OnBackToMainClick();
                 g.Host.Run(2);
 
@@ -93,9 +93,9 @@ public class SeventhHeroTests
 
             using (var g = Running(dir))
             {
-                Assert.Equal(Marksman, g.Controller._currentBattleGroup[0]);
-                Assert.Equal(2, g.Controller.currentCombatTeam[Marksman]["_currentLv"]);
-                Assert.Same(g.Controller.currentCombatTeam[Marksman], Seated().characterData);
+                Assert.Equal(Marksman, RunModel.Current.CurrentBattleGroup[0]);
+                Assert.Equal(2, RunModel.Current.currentCombatTeam[Marksman]["_currentLv"]);
+                Assert.Same(RunModel.Current.currentCombatTeam[Marksman], Seated().characterData);
             }
         }
         finally

@@ -361,7 +361,7 @@ public class SpawnerTests
     public void An_army_of_six_is_beaten_by_its_fifth_death_and_pays_value_and_income_times_six()
     {
         using var s = new SpawnerScene();
-        var cars = s.Gc.currentCombatCar;
+        var cars = RunModel.Current.currentCombatCar;
         Assert.NotEmpty(cars);
         foreach (var car in cars.Values) car["currentCarIcomeBaseReward"] = 10;
         s.Maker._currentValue = 40;

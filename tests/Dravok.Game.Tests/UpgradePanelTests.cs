@@ -26,7 +26,7 @@ public class UpgradePanelTests
         }
 
         public UpgradePanel Panel => UpgradePanel.Instance!;
-        public HeroStatRecord Shotgun => G.Controller.currentCombatTeam[CharacterType.SHOTGUNSOLDIER];
+        public HeroStatRecord Shotgun => RunModel.Current.currentCombatTeam[CharacterType.SHOTGUNSOLDIER];
         public IEnumerable<double> Spent => Gold.Got.Select(g => (double)g.msg[0]);
 
         public void SetGold(double gold)
@@ -136,11 +136,11 @@ public class UpgradePanelTests
 
         // owned but out of the team: its values come from its owned record, not the team's
         var owned = new HeroStatRecord();
-        foreach (var (k, v) in gc.currentCombatTeam[CharacterType.GRENADIERSOLDIER]) owned[k] = v;
+        foreach (var (k, v) in RunModel.Current.currentCombatTeam[CharacterType.GRENADIERSOLDIER]) owned[k] = v;
         owned["_currentLv"] = 7;
         owned["NormalAttackBasicDamageValue"] = 4321;
-        gc.currentCombatTeam.Remove(CharacterType.GRENADIERSOLDIER);
-        gc.currentOwnTeam[CharacterType.GRENADIERSOLDIER] = owned;
+        RunModel.Current.currentCombatTeam.Remove(CharacterType.GRENADIERSOLDIER);
+        RunModel.Current.currentOwnTeam[CharacterType.GRENADIERSOLDIER] = owned;
         s.Panel.HeroDataInit(CharacterType.GRENADIERSOLDIER);
 
         Assert.Equal("7", s.Panel.HeroLv!.text);
@@ -196,8 +196,8 @@ public class UpgradePanelTests
             Assert.False(s.Panel.gameObject.activeSelf);
             Assert.Null(gc.CurrentCombatTeamString);
             s.G.Host.RunSeconds(0.2f);
-            Assert.Equal(gc.DicToStringHandler(gc.currentCombatTeam), gc.CurrentCombatTeamString);
-            Assert.Equal(gc.currentCombatTeam[CharacterType.SHOTGUNSOLDIER], gc.currentOwnTeam[CharacterType.SHOTGUNSOLDIER]);
+            Assert.Equal(gc.DicToStringHandler(RunModel.Current.currentCombatTeam), gc.CurrentCombatTeamString);
+            Assert.Equal(RunModel.Current.currentCombatTeam[CharacterType.SHOTGUNSOLDIER], RunModel.Current.currentOwnTeam[CharacterType.SHOTGUNSOLDIER]);
 
             UpgradePanel.Open();
             Assert.True(s.Panel.gameObject.activeSelf);
@@ -240,7 +240,7 @@ public class UpgradePanelTests
         s.Settle();
         Assert.Equal(before + 1, backend.RequestsOf("setCurrentCombatTeamData").Length);
         var team = backend.Player(s.DeviceId)!["currentCombatTeam"];
-        Assert.Equal(gc.DicToStringHandler(gc.currentCombatTeam), team);
-        Assert.Equal(2, gc.currentCombatTeam[CharacterType.SHOTGUNSOLDIER]["_currentLv"]);
+        Assert.Equal(gc.DicToStringHandler(RunModel.Current.currentCombatTeam), team);
+        Assert.Equal(2, RunModel.Current.currentCombatTeam[CharacterType.SHOTGUNSOLDIER]["_currentLv"]);
     }
 }

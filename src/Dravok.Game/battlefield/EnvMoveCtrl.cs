@@ -87,7 +87,7 @@ public class EnvMoveCtrl : EnvBase
         Dispatch(UICode.DATAINIT, Array.Empty<object>());
         CameraFllow.Instance.StartFloowMove();
         isLoadFinish = true;
-        Log.Info($"road built: map {RunModel.Current.CurrentMapID}, car {GameController.Instance._currentBattleCar}");
+        Log.Info($"road built: map {RunModel.Current.CurrentMapID}, car {RunModel.Current.CurrentBattleCar}");
     }
 
     /// <summary>Segment template name of a map: maps past the fourth reuse the four road looks in turn.</summary>
@@ -152,7 +152,7 @@ public class EnvMoveCtrl : EnvBase
     public void PlayerInit()
     {
         var gc = GameController.Instance;
-        var key = gc._currentBattleCar.ToString(CultureInfo.InvariantCulture);
+        var key = RunModel.Current.CurrentBattleCar.ToString(CultureInfo.InvariantCulture);
         var template = LoadCached("CarPrefabs/" + key, key);
         if (template == null) return;
         player = Instantiate(template, PlayerParent.position, Quaternion.Identity);
@@ -166,15 +166,15 @@ public class EnvMoveCtrl : EnvBase
         Dispatch(CharacterCode.MACHINEGUNDATAINIT, Array.Empty<object>());
 
         int n = 0;
-        if (gc.CurrentOwnCars.TryGetValue(gc._currentBattleCar, out var rec) && rec.TryGetValue("CarNumber", out var seats))
+        if (RunModel.Current.CurrentOwnCars.TryGetValue(RunModel.Current.CurrentBattleCar, out var rec) && rec.TryGetValue("CarNumber", out var seats))
             n = Math.Min(6, (int)seats);
-        n = Math.Min(n, gc._currentBattleGroup.Length);
+        n = Math.Min(n, RunModel.Current.CurrentBattleGroup.Length);
         Dispatch(UICode.CLEARHEROICON, new object[] { n });
         for (int i = 0; i < n; i++)
         {
             var seat = TransformHelper.FindChildByName(player.transform, characterPoint[i]);
             if (seat == null) { Log.Error($"EnvMoveCtrl: car {key} has no seat {characterPoint[i]}"); continue; }
-            var type = gc._currentBattleGroup[i];
+            var type = RunModel.Current.CurrentBattleGroup[i];
             var path = Heroes.TryGet(type, out var row) ? HeroContent.TemplatePath(row) : "Character/" + type;
             var heroTemplate = Resources.Load<Template>(path);
             if (heroTemplate == null) { Log.Error($"EnvMoveCtrl: no hero template {path}"); continue; }

@@ -80,10 +80,10 @@ public class MedicalKitCtrl : MonoBehaviour, IMsgSender
     public static double InComeCalculate()
     {
         var gc = GameController.Instance;
-        if (gc is null || !gc.IsAlive || gc.userInfoData == null || gc.CurrentOwnCars == null) return 0;
+        if (gc is null || !gc.IsAlive || gc.userInfoData == null || RunModel.Current.CurrentOwnCars == null) return 0;
         var d = gc.userInfoData;
-        return KitReward.Income(new OfflineInputs(gc.CurrentOwnCars, gc.currentCombatCar, gc._currentBattleCar, gc.currentCombatTeam,
-            gc._currentBattleGroup, d.MonsterCurrentHp, d.MonsterCurrentValue, false));
+        return KitReward.Income(new OfflineInputs(RunModel.Current.CurrentOwnCars, RunModel.Current.currentCombatCar, RunModel.Current.CurrentBattleCar, RunModel.Current.currentCombatTeam,
+            RunModel.Current.CurrentBattleGroup, d.MonsterCurrentHp, d.MonsterCurrentValue, false));
     }
 
     /// <summary>The kit leaves the knapsack (the HUD counts it down) and goes back to the pool, ready for reuse.</summary>

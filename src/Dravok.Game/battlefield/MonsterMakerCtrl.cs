@@ -493,7 +493,7 @@ public class MonsterMakerCtrl : MonsterBase
     /// <summary>The item grid's income total, which the grid also writes into the battle car's record.</summary>
     private static double IncomeTotal()
     {
-        var cars = GameController.Instance.currentCombatCar;
+        var cars = RunModel.Current.currentCombatCar;
         if (cars == null) return 0;
         foreach (var car in cars.Values)
             if (car.TryGetValue("currentCarIcomeBaseReward", out var income)) return income;

@@ -30,7 +30,7 @@ public class BurningSkillCtrl : MonoBehaviour
         if (!parent || !gc.FsmCache.TryGetValue(parent!.GetInstanceID(), out var controller) || !controller.IsAlive) return;
         var status = controller.Status ?? enemyInfo;
         if (status.HP <= 0) return;
-        double amount = Amount(other.tag, gc.currentCombatTeam.TryGetValue(heroType, out var record) ? record : null, BulletManager.HeroGrowthRate());
+        double amount = Amount(other.tag, RunModel.Current.currentCombatTeam.TryGetValue(heroType, out var record) ? record : null, BulletManager.HeroGrowthRate());
         if (controller.MIS is { } show && show.IsAlive) MonsterHits.Show(show, Label(amount), car: false);
         if (amount > 0) enemyInfo.Damage(amount, BulletsType.Fire, null);
     }

@@ -82,7 +82,7 @@ public class GrenadierSoldierController : SoldierController
     {
         CancelAll();
         var payload = new object[] { IntensifyAttackRatio, IntensifyAttackSpeedRatio, IntensifyHoldTime };
-        foreach (var type in Gc._currentBattleGroup)
+        foreach (var type in RunModel.Current.CurrentBattleGroup)
         {
             switch (type)
             {

@@ -138,8 +138,8 @@ public class PlayerController : CharacterBase, IMsgReceiver
     private void TakeRecord()
     {
         var gc = Gc;
-        if (gc.currentCombatCar.TryGetValue(gc._currentBattleCar, out var record)) characterData = record;
-        else Log.Warning($"PlayerController: no record for the battle car {gc._currentBattleCar}; the gun keeps its own");
+        if (RunModel.Current.currentCombatCar.TryGetValue(RunModel.Current.CurrentBattleCar, out var record)) characterData = record;
+        else Log.Warning($"PlayerController: no record for the battle car {RunModel.Current.CurrentBattleCar}; the gun keeps its own");
     }
 
     /// <summary>Every kill pays the grid's income on top of the monster's value; an empty grid pays nothing extra.</summary>

@@ -159,7 +159,7 @@ public abstract class SoldierController : CharacterBase
         if (HasSound && audio != null) gc.AllAudioContainer.Add(audio);
         gc.SceneCharacter.Add(heroType);
         DataInit();
-        if (gc.currentCombatTeam.TryGetValue(heroType, out var record))
+        if (RunModel.Current.currentCombatTeam.TryGetValue(heroType, out var record))
         {
             characterData = record;
             OnRecordTaken(record);
@@ -167,7 +167,7 @@ public abstract class SoldierController : CharacterBase
         else
         {
             characterData = CreateRecord();
-            gc.currentCombatTeam[heroType] = characterData;
+            RunModel.Current.currentCombatTeam[heroType] = characterData;
         }
         interval = DrawInterval();
         RandomAttackHandler();
@@ -219,7 +219,7 @@ public abstract class SoldierController : CharacterBase
     /// <summary>The record of this hero's type in the combat team again (after the game went to the background).</summary>
     public void CHaracterDataLink()
     {
-        if (Gc.currentCombatTeam.TryGetValue(heroType, out var record)) characterData = record;
+        if (RunModel.Current.currentCombatTeam.TryGetValue(heroType, out var record)) characterData = record;
     }
 
     protected HeroStatRecord Record => characterData ?? throw new InvalidOperationException($"{GetType().Name} has no record before its data init");

@@ -135,7 +135,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
     {
         var gc = Gc;
         CancelInvoke(nameof(DropItemHandler));
-        Grid.SetUsableCount(MergeGrid.UsableCellsFor(gc.CurrentOwnCars.Count, carID, ConfigReader.Instance.CarDataContainer.Keys));
+        Grid.SetUsableCount(MergeGrid.UsableCellsFor(RunModel.Current.CurrentOwnCars.Count, carID, ConfigReader.Instance.CarDataContainer.Keys));
         DetBackPackSpace();
         if (!gc.IsGreenHand) ArmDropTimer();
     }
@@ -263,7 +263,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
         if (IncomeValueText != null) IncomeValueText.text = (zh ? "收益 +" : "Income +") + Units(t.Income);
         QuickBuyItemHandler();
         Dispatch(CharacterCode.CHANGEBULLET, new object[] { CurrentOwnItemMaxLv });
-        if (gc.currentCombatCar.TryGetValue(gc._currentBattleCar, out var record))
+        if (RunModel.Current.currentCombatCar.TryGetValue(RunModel.Current.CurrentBattleCar, out var record))
         {
             record["currentCarIcomeBaseReward"] = t.Income;
             record["NormalAttackBasicDamageValue"] = t.Damage;

@@ -105,7 +105,7 @@ public partial class GameController
             Log.Warning("no offline earnings: no player state");
             return null;
         }
-        return new OfflineInputs(CurrentOwnCars, currentCombatCar, _currentBattleCar, currentCombatTeam, _currentBattleGroup,
+        return new OfflineInputs(RunModel.Current.CurrentOwnCars, RunModel.Current.currentCombatCar, RunModel.Current.CurrentBattleCar, RunModel.Current.currentCombatTeam, RunModel.Current.CurrentBattleGroup,
             userInfoData.MonsterCurrentHp, userInfoData.MonsterCurrentValue, OfflineBoostActive);
     }
 

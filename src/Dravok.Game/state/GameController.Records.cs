@@ -8,10 +8,6 @@ namespace Dravok.Game.State;
 // gun and the panels, and saved as record strings.
 public partial class GameController
 {
-    public Dictionary<CharacterType, HeroStatRecord> AllHeros = null!, currentOwnTeam = null!, currentCombatTeam = null!;
-    public Dictionary<int, CarStatRecord> AllCars = null!, CurrentOwnCars = null!, currentCombatCar = null!;
-    public CharacterType[] _currentBattleGroup = Array.Empty<CharacterType>();
-    public int _currentBattleCar;
     public int DefaultOwnHeroID = 1001;
     public int DefaultOwnCarID = 10011;
 
@@ -23,8 +19,8 @@ public partial class GameController
 
     private void CreateRecordMaps()
     {
-        AllHeros = new(10); currentOwnTeam = new(10); currentCombatTeam = new(10);
-        AllCars = new(10); CurrentOwnCars = new(10); currentCombatCar = new(10);
+        RunModel.Current.AllHeros = new(10); RunModel.Current.currentOwnTeam = new(10); RunModel.Current.currentCombatTeam = new(10);
+        RunModel.Current.AllCars = new(10); RunModel.Current.CurrentOwnCars = new(10); RunModel.Current.currentCombatCar = new(10);
     }
 
     /// <summary>The hero kind of a hero table row; the table is read only with rows every kind of which is known.</summary>
@@ -81,7 +77,7 @@ public partial class GameController
     public void InitallyGameDataInit()
     {
         var config = ConfigReader.Instance;
-        _currentBattleGroup = new CharacterType[6];
+        RunModel.Current.CurrentBattleGroup = new CharacterType[6];
         int i = 0;
         foreach (var (id, row) in config.HeroDataContainer)
         {
@@ -89,36 +85,36 @@ public partial class GameController
             var record = HeroDataInit(id);
             if (i <= 5)
             {
-                _currentBattleGroup[i] = type;
-                currentOwnTeam[type] = record;
-                currentCombatTeam[type] = record;
+                RunModel.Current.CurrentBattleGroup[i] = type;
+                RunModel.Current.currentOwnTeam[type] = record;
+                RunModel.Current.currentCombatTeam[type] = record;
             }
-            AllHeros[type] = record;
+            RunModel.Current.AllHeros[type] = record;
             i++;
         }
         if (ConnectToServer)
         {
-            NetworkAssistant.SetCurrentOwnTeamToServer(DicToStringHandler(currentOwnTeam));
-            NetworkAssistant.SetCurrentCombatTeamToServer(DicToStringHandler(currentCombatTeam));
+            NetworkAssistant.SetCurrentOwnTeamToServer(DicToStringHandler(RunModel.Current.currentOwnTeam));
+            NetworkAssistant.SetCurrentCombatTeamToServer(DicToStringHandler(RunModel.Current.currentCombatTeam));
         }
 
-        _currentBattleCar = DefaultOwnCarID;
+        RunModel.Current.CurrentBattleCar = DefaultOwnCarID;
         foreach (var id in config.CarDataContainer.Keys)
         {
             var record = CarDataInit(id);
             if (id == DefaultOwnCarID)
             {
-                CurrentOwnCars[id] = record;
-                currentCombatCar[id] = record;
+                RunModel.Current.CurrentOwnCars[id] = record;
+                RunModel.Current.currentCombatCar[id] = record;
             }
-            AllCars[id] = record;
+            RunModel.Current.AllCars[id] = record;
         }
         if (ConnectToServer)
         {
-            NetworkAssistant.SetCurrentCombatCarDataToServer(CarDicToStringHandler(currentCombatCar));
-            NetworkAssistant.SetOwnCarDataToServer(CarDicToStringHandler(CurrentOwnCars));
+            NetworkAssistant.SetCurrentCombatCarDataToServer(CarDicToStringHandler(RunModel.Current.currentCombatCar));
+            NetworkAssistant.SetOwnCarDataToServer(CarDicToStringHandler(RunModel.Current.CurrentOwnCars));
         }
-        Log.Info($"New game records: {currentCombatTeam.Count} heroes in the team ({string.Join(", ", currentCombatTeam.Keys)}), car {_currentBattleCar}");
+        Log.Info($"New game records: {RunModel.Current.currentCombatTeam.Count} heroes in the team ({string.Join(", ", RunModel.Current.currentCombatTeam.Keys)}), car {RunModel.Current.CurrentBattleCar}");
     }
 
     /// <summary>Saved game: a record for every hero type the combat team lacks.</summary>
@@ -128,11 +124,11 @@ public partial class GameController
         foreach (var (id, row) in ConfigReader.Instance.HeroDataContainer)
         {
             var type = HeroType(row);
-            if (currentCombatTeam.ContainsKey(type)) continue;
-            AllHeros[type] = HeroDataInit(id);
+            if (RunModel.Current.currentCombatTeam.ContainsKey(type)) continue;
+            RunModel.Current.AllHeros[type] = HeroDataInit(id);
             added++;
         }
-        Log.Info($"Saved game records: {currentCombatTeam.Count} heroes in the team, {added} more from the table");
+        Log.Info($"Saved game records: {RunModel.Current.currentCombatTeam.Count} heroes in the team, {added} more from the table");
     }
 
     /// <summary>Saved game: a record for every car but the one in use.</summary>
@@ -141,48 +137,48 @@ public partial class GameController
         int added = 0;
         foreach (var id in ConfigReader.Instance.CarDataContainer.Keys)
         {
-            if (id == _currentBattleCar) continue;
-            AllCars[id] = CarDataInit(id);
+            if (id == RunModel.Current.CurrentBattleCar) continue;
+            RunModel.Current.AllCars[id] = CarDataInit(id);
             added++;
         }
-        Log.Info($"Saved game records: car {_currentBattleCar} in use, {added} more from the table");
+        Log.Info($"Saved game records: car {RunModel.Current.CurrentBattleCar} in use, {added} more from the table");
     }
 
     /// <summary>The seated hero types, in combat-team order.</summary>
     public void CurrentCombatCharacterDataInit()
     {
-        _currentBattleGroup = new CharacterType[currentCombatTeam.Count];
+        RunModel.Current.CurrentBattleGroup = new CharacterType[RunModel.Current.currentCombatTeam.Count];
         int i = 0;
-        foreach (var type in currentCombatTeam.Keys)
+        foreach (var type in RunModel.Current.currentCombatTeam.Keys)
         {
-            _currentBattleGroup[i++] = Heroes.IsHero(type) ? type : CharacterType.Normal;
+            RunModel.Current.CurrentBattleGroup[i++] = Heroes.IsHero(type) ? type : CharacterType.Normal;
         }
     }
 
     /// <summary>The combat team's records become the owned team's (the same objects).</summary>
     public void PlayerDataTrim()
     {
-        foreach (var (type, record) in currentCombatTeam) currentOwnTeam[type] = record;
+        foreach (var (type, record) in RunModel.Current.currentCombatTeam) RunModel.Current.currentOwnTeam[type] = record;
     }
 
     /// <summary>The combat car's record becomes the owned car's (the same object).</summary>
     public void CarDataTrim()
     {
-        foreach (var (id, record) in currentCombatCar) CurrentOwnCars[id] = record;
+        foreach (var (id, record) in RunModel.Current.currentCombatCar) RunModel.Current.CurrentOwnCars[id] = record;
     }
 
     /// <summary>An owned car becomes the car in use.</summary>
     public void ChangeNewCar(int ID)
     {
-        if (!CurrentOwnCars.TryGetValue(ID, out var record))
+        if (!RunModel.Current.CurrentOwnCars.TryGetValue(ID, out var record))
         {
             // clearing first would leave the run without a car
-            Log.Error($"ChangeNewCar: car {ID} is not owned; car {_currentBattleCar} stays in use");
+            Log.Error($"ChangeNewCar: car {ID} is not owned; car {RunModel.Current.CurrentBattleCar} stays in use");
             return;
         }
-        _currentBattleCar = ID;
-        currentCombatCar.Clear();
-        currentCombatCar[ID] = record;
+        RunModel.Current.CurrentBattleCar = ID;
+        RunModel.Current.currentCombatCar.Clear();
+        RunModel.Current.currentCombatCar[ID] = record;
     }
 
     /// <summary>The system reset's part for heroes: every owned hero back to level 1.</summary>
@@ -193,7 +189,7 @@ public partial class GameController
         PlayerDataTrim();
 
         var table = ConfigReader.Instance.HeroDataContainer;
-        foreach (var (type, record) in currentOwnTeam)
+        foreach (var (type, record) in RunModel.Current.currentOwnTeam)
         {
             if (!Heroes.IsHero(type)) continue;
             var row = table[HeroTableIDs[type]];
@@ -261,7 +257,7 @@ public partial class GameController
             var record = new CarStatRecord();
             if (values != null) foreach (var (k, v) in values) record[k] = v;
             cars[key] = record;
-            if (isSolo) _currentBattleCar = key;
+            if (isSolo) RunModel.Current.CurrentBattleCar = key;
         }
     }
 
@@ -279,7 +275,7 @@ public partial class GameController
         foreach (var (id, row) in config.HeroDataContainer)
             if (Heroes.TryGet(row["Name"], out var hero)) heroRows.TryAdd(hero.Type, id);
 
-        foreach (var team in new[] { currentCombatTeam, currentOwnTeam })
+        foreach (var team in new[] { RunModel.Current.currentCombatTeam, RunModel.Current.currentOwnTeam })
         {
             foreach (var type in team.Keys.ToList())
             {
@@ -295,10 +291,10 @@ public partial class GameController
         }
 
         // a seat of a dropped hero must not stay in the battle group
-        if (_currentBattleGroup.Any(t => Heroes.IsHero(t) && !currentCombatTeam.ContainsKey(t)))
+        if (RunModel.Current.CurrentBattleGroup.Any(t => Heroes.IsHero(t) && !RunModel.Current.currentCombatTeam.ContainsKey(t)))
             CurrentCombatCharacterDataInit();
 
-        foreach (var cars in new[] { currentCombatCar, CurrentOwnCars })
+        foreach (var cars in new[] { RunModel.Current.currentCombatCar, RunModel.Current.CurrentOwnCars })
         {
             foreach (var id in cars.Keys.ToList())
             {
@@ -306,8 +302,8 @@ public partial class GameController
                 {
                     Log.Error($"saved car record {id} has no row in the car table; it is kept as it is and not played");
                     // the car in use is the newest copy of its record, and it stays the player's
-                    if (cars == currentCombatCar) Aside(CurrentOwnCars)[id] = cars[id];
-                    else Aside(CurrentOwnCars).TryAdd(id, cars[id]);
+                    if (cars == RunModel.Current.currentCombatCar) Aside(RunModel.Current.CurrentOwnCars)[id] = cars[id];
+                    else Aside(RunModel.Current.CurrentOwnCars).TryAdd(id, cars[id]);
                     cars.Remove(id);
                     continue;
                 }
@@ -315,22 +311,22 @@ public partial class GameController
             }
         }
 
-        if (currentCombatCar.Count > 1)
+        if (RunModel.Current.currentCombatCar.Count > 1)
         {
             // one car in use: the last one read, as the solo read decides
-            var keep = currentCombatCar.ContainsKey(_currentBattleCar) ? _currentBattleCar : currentCombatCar.Keys.Last();
-            foreach (var id in currentCombatCar.Keys.Where(k => k != keep).ToList()) currentCombatCar.Remove(id);
+            var keep = RunModel.Current.currentCombatCar.ContainsKey(RunModel.Current.CurrentBattleCar) ? RunModel.Current.CurrentBattleCar : RunModel.Current.currentCombatCar.Keys.Last();
+            foreach (var id in RunModel.Current.currentCombatCar.Keys.Where(k => k != keep).ToList()) RunModel.Current.currentCombatCar.Remove(id);
         }
-        if (currentCombatCar.Count == 0 && config.CarDataContainer.Count > 0)
+        if (RunModel.Current.currentCombatCar.Count == 0 && config.CarDataContainer.Count > 0)
         {
-            int id = CurrentOwnCars.ContainsKey(DefaultOwnCarID) ? DefaultOwnCarID
-                : CurrentOwnCars.Count > 0 ? CurrentOwnCars.Keys.First()
+            int id = RunModel.Current.CurrentOwnCars.ContainsKey(DefaultOwnCarID) ? DefaultOwnCarID
+                : RunModel.Current.CurrentOwnCars.Count > 0 ? RunModel.Current.CurrentOwnCars.Keys.First()
                 : config.CarDataContainer.ContainsKey(DefaultOwnCarID) ? DefaultOwnCarID : config.CarDataContainer.Keys.First();
-            if (!CurrentOwnCars.TryGetValue(id, out var record)) CurrentOwnCars[id] = record = CarDataInit(id);
-            currentCombatCar[id] = record;
+            if (!RunModel.Current.CurrentOwnCars.TryGetValue(id, out var record)) RunModel.Current.CurrentOwnCars[id] = record = CarDataInit(id);
+            RunModel.Current.currentCombatCar[id] = record;
             Log.Error($"the save holds no usable car in use; car {id} is used");
         }
-        if (currentCombatCar.Count == 1) _currentBattleCar = currentCombatCar.Keys.First();
+        if (RunModel.Current.currentCombatCar.Count == 1) RunModel.Current.CurrentBattleCar = RunModel.Current.currentCombatCar.Keys.First();
     }
 
     /// <summary>
@@ -339,21 +335,21 @@ public partial class GameController
     /// </summary>
     private void NewGameKeepingSavedCars()
     {
-        if (currentCombatCar.Count == 0)
+        if (RunModel.Current.currentCombatCar.Count == 0)
         {
             InitallyGameDataInit();
             return;
         }
-        var combat = new Dictionary<int, CarStatRecord>(currentCombatCar);
-        var owned = new Dictionary<int, CarStatRecord>(CurrentOwnCars);
-        int inUse = _currentBattleCar;
+        var combat = new Dictionary<int, CarStatRecord>(RunModel.Current.currentCombatCar);
+        var owned = new Dictionary<int, CarStatRecord>(RunModel.Current.CurrentOwnCars);
+        int inUse = RunModel.Current.CurrentBattleCar;
         InitallyGameDataInit();
-        currentCombatCar.Clear();
-        foreach (var (id, r) in combat) currentCombatCar[id] = r;
-        CurrentOwnCars.Clear();
-        foreach (var (id, r) in owned) CurrentOwnCars[id] = r;
-        _currentBattleCar = inUse;
-        AllCars.Clear();
+        RunModel.Current.currentCombatCar.Clear();
+        foreach (var (id, r) in combat) RunModel.Current.currentCombatCar[id] = r;
+        RunModel.Current.CurrentOwnCars.Clear();
+        foreach (var (id, r) in owned) RunModel.Current.CurrentOwnCars[id] = r;
+        RunModel.Current.CurrentBattleCar = inUse;
+        RunModel.Current.AllCars.Clear();
         CarDataInit();
         Log.Error($"the saved heroes could not be read; they start afresh, car {inUse} and the owned cars are kept");
     }

@@ -481,16 +481,16 @@ public partial class GameController
     private void RefreshTeamStrings()
     {
         PlayerDataTrim();
-        OwnTeamString = DicToStringHandler(currentOwnTeam);
-        CurrentCombatTeamString = DicToStringHandler(currentCombatTeam);
+        OwnTeamString = DicToStringHandler(RunModel.Current.currentOwnTeam);
+        CurrentCombatTeamString = DicToStringHandler(RunModel.Current.currentCombatTeam);
     }
 
     /// <summary>Both car strings rebuilt; index 0 also uploads them (the save passes 1).</summary>
     public void SaveCarDataToServer(int index)
     {
         CarDataTrim();
-        CombatCarString = CarDicToStringHandler(currentCombatCar);
-        OwncarString = CarDicToStringHandler(CurrentOwnCars);
+        CombatCarString = CarDicToStringHandler(RunModel.Current.currentCombatCar);
+        OwncarString = CarDicToStringHandler(RunModel.Current.CurrentOwnCars);
         if (index == 0 && Application.internetReachability != NetworkReachability.NotReachable)
         {
             NetworkAssistant.SetOwnCarDataToServer(OwncarString);
@@ -518,10 +518,10 @@ public partial class GameController
     {
         var d = userInfoData;
         if (d == null) return;
-        if (d.CurrentCombatTeam.Length > 0) StringToDicHandler(currentCombatTeam, d.CurrentCombatTeam);
-        if (d.CurrentOwnTeam.Length > 0) StringToDicHandler(currentOwnTeam, d.CurrentOwnTeam);
-        if (d.CurrentCombatCar.Length > 0) CarStringToDicHandler(currentCombatCar, d.CurrentCombatCar, true);
-        if (d.CurrentOwnCar.Length > 0) CarStringToDicHandler(CurrentOwnCars, d.CurrentOwnCar, false);
+        if (d.CurrentCombatTeam.Length > 0) StringToDicHandler(RunModel.Current.currentCombatTeam, d.CurrentCombatTeam);
+        if (d.CurrentOwnTeam.Length > 0) StringToDicHandler(RunModel.Current.currentOwnTeam, d.CurrentOwnTeam);
+        if (d.CurrentCombatCar.Length > 0) CarStringToDicHandler(RunModel.Current.currentCombatCar, d.CurrentCombatCar, true);
+        if (d.CurrentOwnCar.Length > 0) CarStringToDicHandler(RunModel.Current.CurrentOwnCars, d.CurrentOwnCar, false);
         RunModel.Current.CurrentMapID = d.CurrentMapID;
         RunModel.Current.UnLockMapID = d.UnLockMapID;
         RunModel.Current.CanUnlockMapID = d.CanUnlockMapID;
@@ -537,7 +537,7 @@ public partial class GameController
         if (!isFirstInit)
         {
             CheckSavedMaps();
-            if (ConfigReader.Instance.HeroDataContainer.Count > 0 && currentCombatTeam.Count > 0) CompleteSavedRecords();
+            if (ConfigReader.Instance.HeroDataContainer.Count > 0 && RunModel.Current.currentCombatTeam.Count > 0) CompleteSavedRecords();
         }
         var hud = GameUIController.Instance;
         if (hud is not null && hud.IsAlive)

@@ -266,9 +266,9 @@ public partial class GameController : ControllerBase
         MedalsLoaded();
         Dispatch(UICode.STARTCREATSMAP, Array.Empty<object>());
         Dispatch(UICode.MODALDATAINIT, Array.Empty<object>());
-        bool anySaved = currentCombatTeam.Count > 0 || currentOwnTeam.Count > 0 || currentCombatCar.Count > 0 || CurrentOwnCars.Count > 0;
+        bool anySaved = RunModel.Current.currentCombatTeam.Count > 0 || RunModel.Current.currentOwnTeam.Count > 0 || RunModel.Current.currentCombatCar.Count > 0 || RunModel.Current.CurrentOwnCars.Count > 0;
         if (anySaved) CompleteSavedRecords();
-        if (currentCombatTeam.Count == 0) NewGameKeepingSavedCars();
+        if (RunModel.Current.currentCombatTeam.Count == 0) NewGameKeepingSavedCars();
         else { HeroDataInit(); CarDataInit(); }
         Dispatch(EnvirmentCode.ENVIRMENTCREATE, Array.Empty<object>());
         Dispatch(UICode.REFRESHCARVALUE, new object[] { 0 });
@@ -363,10 +363,10 @@ public partial class GameController : ControllerBase
         MachineBulletManager.Clear();
         states.Clear();
         SceneCharacter.Clear();
-        currentCombatTeam.Clear();
-        currentOwnTeam.Clear();
-        AllHeros.Clear();
-        AllCars.Clear();
+        RunModel.Current.currentCombatTeam.Clear();
+        RunModel.Current.currentOwnTeam.Clear();
+        RunModel.Current.AllHeros.Clear();
+        RunModel.Current.AllCars.Clear();
         AllAudioContainer.Clear();
         ItemPrice.Clear();
         UnBuyItemSpriteContainer.Clear();

@@ -1,10 +1,11 @@
 using Dravok.Engine;
+using Dravok.Game.Framework;
 
 namespace Dravok.Game.State;
 
 /// <summary>
 /// The run's state that the HUD, the panels, the spawner and the save share: the player's money, the
-/// map task so far and the maps. One per scene, so two games (two tests on two threads) never see each other's, and it
+/// map task so far, the maps, the heroes and the cars. One per scene, so two games (two tests on two threads) never see each other's, and it
 /// outlives the HUD's object: a save made while the interface is being torn down still reads it. The
 /// controller fills it from the save and writes it back; the HUD only shows it.
 /// </summary>
@@ -42,4 +43,14 @@ public sealed class RunModel
     public bool IsSatisfy = true;
     /// <summary>The map being played was just bought (its first run shows the map purchase's follow-up).</summary>
     public bool CurrentIsPurchaseMap;
+
+    // ---- heroes and cars: records by hero type and by car id ------------------
+
+    /// <summary>Every hero kind's record; the two teams below share these records.</summary>
+    public Dictionary<CharacterType, HeroStatRecord> AllHeros = null!, currentOwnTeam = null!, currentCombatTeam = null!;
+    /// <summary>Every car's record, the cars owned and the one driven (one entry).</summary>
+    public Dictionary<int, CarStatRecord> AllCars = null!, CurrentOwnCars = null!, currentCombatCar = null!;
+    /// <summary>The seated heroes, seat by seat, of the car driven.</summary>
+    public CharacterType[] CurrentBattleGroup = Array.Empty<CharacterType>();
+    public int CurrentBattleCar;
 }

@@ -217,7 +217,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
     {
         var bar = CommonPanel.Instance;
         if (bar is not null && bar.IsAlive) bar.DrawMoney();
-        if (HasGame && !InTutorial && Game.currentOwnTeam != null) DetUpHandler();
+        if (HasGame && !InTutorial && RunModel.Current.currentOwnTeam != null) DetUpHandler();
     }
 
     // ---- result picture and countdown -----------------------------------------
@@ -492,8 +492,8 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
             if (image != null) image.sprite = sprite;
         }
         var lv = icon.transform.Find("HeroIcon/Text/lv")?.gameObject.GetComponent<Text>();
-        if (lv != null && HasGame && Game.currentCombatTeam != null
-            && Game.currentCombatTeam.TryGetValue(type, out var rec) && rec.TryGetValue("_currentLv", out double level))
+        if (lv != null && HasGame && RunModel.Current.currentCombatTeam != null
+            && RunModel.Current.currentCombatTeam.TryGetValue(type, out var rec) && rec.TryGetValue("_currentLv", out double level))
             lv.text = level.ToString(CultureInfo.InvariantCulture);
         icon.GetComponent<SkillToRestore>()?.StartRecoveryPower((int)recoveryTime, (int)type);
         if (!HeroIconObjectContainer.TryGetValue(type, out var list))
@@ -564,11 +564,11 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
 
     private bool UpgradeWanted(GameController gc)
     {
-        if (gc.currentOwnTeam != null && gc.currentCombatTeam != null && gc.SceneCharacter != null)
+        if (RunModel.Current.currentOwnTeam != null && RunModel.Current.currentCombatTeam != null && gc.SceneCharacter != null)
         {
-            foreach (var type in gc.currentOwnTeam.Keys)
+            foreach (var type in RunModel.Current.currentOwnTeam.Keys)
             {
-                if (!gc.SceneCharacter.Contains(type) || !gc.currentCombatTeam.TryGetValue(type, out var rec)) continue;
+                if (!gc.SceneCharacter.Contains(type) || !RunModel.Current.currentCombatTeam.TryGetValue(type, out var rec)) continue;
                 if (rec.TryGetValue("HeroLvUpgradeGoldNumber", out double lvCost) && RunModel.Current.Gold >= lvCost) return true;
                 if (rec.TryGetValue("SkillLvUpgradeGoldNumber", out double skillCost) && RunModel.Current.Gold >= skillCost) return true;
             }
@@ -578,7 +578,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
         if (map is >= 1000002 and <= 1000005)
         {
             int car = 10010 + (map - 1000000);
-            if (gc.CurrentOwnCars == null || !gc.CurrentOwnCars.ContainsKey(car)) return true;
+            if (RunModel.Current.CurrentOwnCars == null || !RunModel.Current.CurrentOwnCars.ContainsKey(car)) return true;
         }
         return false;
     }

@@ -45,9 +45,9 @@ public partial class UpgradePanel
     public static CarStatRecord? GetCarCurrentDataByID(int id)
     {
         var gc = Gc;
-        if (gc.currentCombatCar.TryGetValue(id, out var r)) return r;
-        if (gc.CurrentOwnCars.TryGetValue(id, out r)) return r;
-        return gc.AllCars.TryGetValue(id, out r) ? r : null;
+        if (RunModel.Current.currentCombatCar.TryGetValue(id, out var r)) return r;
+        if (RunModel.Current.CurrentOwnCars.TryGetValue(id, out r)) return r;
+        return RunModel.Current.AllCars.TryGetValue(id, out r) ? r : null;
     }
 
     /// <summary>A number through its 15-digit text and back, as prices are kept.</summary>
@@ -60,10 +60,10 @@ public partial class UpgradePanel
     public static int OfferedCar()
     {
         var gc = Gc;
-        int k = gc.CurrentOwnCars.Count;
+        int k = RunModel.Current.CurrentOwnCars.Count;
         if (k < 1 || k > LastCarId - FirstCarId) return 0;
         int next = FirstCarId + k;
-        return !gc.CurrentOwnCars.ContainsKey(next) && RunModel.Current.UnLockMapID > FirstMapId - 1 + k ? next : 0;
+        return !RunModel.Current.CurrentOwnCars.ContainsKey(next) && RunModel.Current.UnLockMapID > FirstMapId - 1 + k ? next : 0;
     }
 
     /// <summary>The car list and its pictures, made once at the first opening.</summary>
@@ -80,7 +80,7 @@ public partial class UpgradePanel
     {
         var gc = Gc;
         if (NotEnoughMoneyNotice) NotEnoughMoneyNotice!.gameObject.SetActive(false);
-        if (id == 0) id = gc._currentBattleCar;
+        if (id == 0) id = RunModel.Current.CurrentBattleCar;
         ShownCarId = id;
         foreach (var (car, image) in CarImageContainer)
             image.transform.Find("Selected")?.gameObject.SetActive(car == id);
@@ -96,8 +96,8 @@ public partial class UpgradePanel
         CarPurchaseButton?.onClick.AddListener(() => PurchaseCar(id));
         CarUseButton?.onClick.AddListener(() => UseCar(id));
 
-        bool inBattle = id == gc._currentBattleCar && gc.currentCombatCar.ContainsKey(id);
-        bool owned = gc.CurrentOwnCars.ContainsKey(id) || inBattle;
+        bool inBattle = id == RunModel.Current.CurrentBattleCar && RunModel.Current.currentCombatCar.ContainsKey(id);
+        bool owned = RunModel.Current.CurrentOwnCars.ContainsKey(id) || inBattle;
         if (CarIcon != null) CarIcon.color = owned ? Color.white : Color.black;
         if (currentUseCar) currentUseCar!.SetActive(inBattle);
         if (CarUseButton) CarUseButton!.gameObject.SetActive(owned && !inBattle);
@@ -114,7 +114,7 @@ public partial class UpgradePanel
         ShowLockNotice(id, owned, offered);
         if (CarOwnedText != null)
             CarOwnedText.text = (LanguageManager.isChineseVersion ? "已拥有战车 " : "Cars owned ")
-                + gc.CurrentOwnCars.Count.ToString(CultureInfo.InvariantCulture) + " / "
+                + RunModel.Current.CurrentOwnCars.Count.ToString(CultureInfo.InvariantCulture) + " / "
                 + ConfigReader.Instance.CarDataContainer.Count.ToString(CultureInfo.InvariantCulture);
         if (CarIconAnim) CarIconAnim!.enabled = owned;
         if (record != null) CarTextInit(id, record);
@@ -127,7 +127,7 @@ public partial class UpgradePanel
     private void ShowLockNotice(int id, bool owned, bool offered)
     {
         if (CarLockNotice == null) return;
-        int k = Gc.CurrentOwnCars.Count;
+        int k = RunModel.Current.CurrentOwnCars.Count;
         bool waiting = !owned && !offered && id == FirstCarId + k;
         CarLockNotice.gameObject.SetActive(!owned && !offered);
         if (owned || offered) return;
@@ -155,10 +155,10 @@ public partial class UpgradePanel
     {
         var gc = Gc;
         double price = PriceOf(GetCarCurrentDataByID(id));
-        if (gc.CurrentOwnCars.ContainsKey(id) || id != OfferedCar() || !gc.AllCars.TryGetValue(id, out var record) || !(price <= Gold))
+        if (RunModel.Current.CurrentOwnCars.ContainsKey(id) || id != OfferedCar() || !RunModel.Current.AllCars.TryGetValue(id, out var record) || !(price <= Gold))
         {
             CarDataInit(id);
-            if (NotEnoughMoneyNotice && !gc.CurrentOwnCars.ContainsKey(id)) NotEnoughMoneyNotice!.gameObject.SetActive(true);
+            if (NotEnoughMoneyNotice && !RunModel.Current.CurrentOwnCars.ContainsKey(id)) NotEnoughMoneyNotice!.gameObject.SetActive(true);
             return;
         }
         if (!PlayerPrefs.HasKey(PurchaseCarFinish))
@@ -168,7 +168,7 @@ public partial class UpgradePanel
         }
         AudioEffectCtrl.Instance.PlayClip("Audio/Change");
         Dispatch(UICode.CONSUMEGOLD, new object[] { price });
-        gc.CurrentOwnCars[id] = record;
+        RunModel.Current.CurrentOwnCars[id] = record;
         CarDataInit(id);
         Dispatch(UICode.PURCHASENEWCAR, new object[] { id });
         ShowPurchaseQuaHandler();
@@ -180,7 +180,7 @@ public partial class UpgradePanel
     public void UseCar(int id)
     {
         var gc = Gc;
-        if (!gc.CurrentOwnCars.ContainsKey(id) || (id == gc._currentBattleCar && gc.currentCombatCar.ContainsKey(id))) return;
+        if (!RunModel.Current.CurrentOwnCars.ContainsKey(id) || (id == RunModel.Current.CurrentBattleCar && RunModel.Current.currentCombatCar.ContainsKey(id))) return;
         if (!PlayerPrefs.HasKey(PurchaseCarFinish))
         {
             StopArrow(PurchaseUseButtonArrow);
@@ -231,7 +231,7 @@ public partial class UpgradePanel
     /// <summary>The owned cars and the next one look like themselves in the list; the cars beyond are only shown in outline.</summary>
     public void ShowPurchaseQuaHandler()
     {
-        foreach (int id in Gc.CurrentOwnCars.Keys) CarMaxId = Math.Max(CarMaxId, id);
+        foreach (int id in RunModel.Current.CurrentOwnCars.Keys) CarMaxId = Math.Max(CarMaxId, id);
         int top = CarMaxId >= LastCarId ? CarMaxId : CarMaxId + 1;
         foreach (var (id, image) in CarImageContainer)
         {

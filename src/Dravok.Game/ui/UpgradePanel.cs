@@ -129,12 +129,12 @@ public partial class UpgradePanel : BasePanel
     public static HeroStatRecord? RecordOf(CharacterType t)
     {
         var gc = Gc;
-        if (gc.currentCombatTeam.TryGetValue(t, out var r)) return r;
-        if (gc.currentOwnTeam.TryGetValue(t, out r)) return r;
-        return gc.AllHeros.TryGetValue(t, out r) ? r : null;
+        if (RunModel.Current.currentCombatTeam.TryGetValue(t, out var r)) return r;
+        if (RunModel.Current.currentOwnTeam.TryGetValue(t, out r)) return r;
+        return RunModel.Current.AllHeros.TryGetValue(t, out r) ? r : null;
     }
 
-    public static bool InCombatTeam(CharacterType t) => Gc.currentCombatTeam.ContainsKey(t);
+    public static bool InCombatTeam(CharacterType t) => RunModel.Current.currentCombatTeam.ContainsKey(t);
 
     /// <summary>In the battle team and on the car now: only such a hero can be upgraded.</summary>
     public static bool CanUpgrade(CharacterType t) => InCombatTeam(t) && Gc.SceneCharacter.Contains(t);
@@ -276,7 +276,7 @@ public partial class UpgradePanel : BasePanel
     /// <summary>The first icons, one per owned car, can be picked; all of them once every car is owned.</summary>
     public void RefreshHeroListHandler()
     {
-        int k = Gc.CurrentOwnCars.Count;
+        int k = RunModel.Current.CurrentOwnCars.Count;
         for (int i = 0; i < HeroIconList.Count; i++)
         {
             bool on = k == 5 || i < k;
@@ -302,7 +302,7 @@ public partial class UpgradePanel : BasePanel
 
     public CharacterType GetBesidesMachineGunStyle()
     {
-        foreach (var t in Gc.currentCombatTeam.Keys)
+        foreach (var t in RunModel.Current.currentCombatTeam.Keys)
             if (t != CharacterType.MachineGun) return t;
         return CharacterType.MachineGun;
     }

@@ -125,7 +125,7 @@ public class StartupSyncTests
             Assert.Equal((4321.0, 17.0), (SyncStart.Gold, RunModel.Current.Diamonds));
             Assert.Equal(5, s.Gc.OwnerItemInfo[3]);
             Assert.Equal(1000002, RunModel.Current.CanUnlockMapID);
-            Assert.NotEmpty(s.Gc.currentCombatTeam);
+            Assert.NotEmpty(RunModel.Current.currentCombatTeam);
             // a known player on a new install has seen the tutorial, but not the item intro
             Assert.False(s.Gc.IsGreenHand);
             Assert.All(TutorialFlagKeys.ReturningPlayer, k => Assert.True(PlayerPrefs.HasKey(k), k));

@@ -11,9 +11,9 @@ public sealed record Holdings(double Gold, double Diamonds, string[] Items, stri
         var hud = GameUIController.Instance;
         var grid = CarUpgradePanel.Instance!;
         var items = Enumerable.Range(0, grid.knapsackGrids.Length).Select(grid.ViewAt).Where(v => v is { activeInHierarchy: true }).Select(v => v!.name).Order().ToArray();
-        var heroes = gc.currentCombatTeam.Select(t => $"{t.Key}:{string.Join(",", t.Value.Where(kv => kv.Key.Contains("Lv", StringComparison.Ordinal)).Select(kv => kv.Value))}").Order().ToArray();
+        var heroes = RunModel.Current.currentCombatTeam.Select(t => $"{t.Key}:{string.Join(",", t.Value.Where(kv => kv.Key.Contains("Lv", StringComparison.Ordinal)).Select(kv => kv.Value))}").Order().ToArray();
         var steps = TutorialFlagKeys.Every.Where(PlayerPrefs.HasKey).Order().ToArray();
-        return new Holdings(RunModel.Current.Gold, RunModel.Current.Diamonds, items, heroes, gc.CurrentOwnCars.Keys.Order().ToArray(), RunModel.Current.UnLockMapID, steps);
+        return new Holdings(RunModel.Current.Gold, RunModel.Current.Diamonds, items, heroes, RunModel.Current.CurrentOwnCars.Keys.Order().ToArray(), RunModel.Current.UnLockMapID, steps);
     }
 
     /// <summary>Fails unless this holds everything <paramref name="before"/> held (more gold, or an item dropped since, is fine).</summary>

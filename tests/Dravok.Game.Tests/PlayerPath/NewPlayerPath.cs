@@ -174,15 +174,15 @@ public static class NewPlayerPath
 
     private static void BuyCar(Player p)
     {
-        int cars = Game.CurrentOwnCars.Count;
+        int cars = RunModel.Current.CurrentOwnCars.Count;
         p.Tap("UpgradeButton");
         p.WaitAndTap("CarTitleButton", 3);
         // the next car in the list, its price button, then the button that puts it on the road
         var heroes = UIManager.GetPanel<UpgradePanel>(nameof(Panels.UpgradePanel))!;
-        var next = heroes.CarImageContainer.Where(c => !Game.CurrentOwnCars.ContainsKey(c.Key)).OrderBy(c => c.Key).First().Value;
+        var next = heroes.CarImageContainer.Where(c => !RunModel.Current.CurrentOwnCars.ContainsKey(c.Key)).OrderBy(c => c.Key).First().Value;
         p.Tap(next);
         p.WaitAndTap("CarPurchaseButton", 3);
-        p.WaitFor(() => Game.CurrentOwnCars.Count > cars, 5, "the second car");
+        p.WaitFor(() => RunModel.Current.CurrentOwnCars.Count > cars, 5, "the second car");
         p.WaitAndTap("CarUseButton", 3);
         p.WaitFor(() => Done(TutorialFlagKeys.PurchaseCarFinish), 3, "the new car on the road");
         p.Wait(0.5f);
