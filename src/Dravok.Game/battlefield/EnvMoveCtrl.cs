@@ -166,7 +166,7 @@ public class EnvMoveCtrl : EnvBase
         Dispatch(CharacterCode.MACHINEGUNDATAINIT, Array.Empty<object>());
 
         int n = 0;
-        if (RunModel.Current.CurrentOwnCars.TryGetValue(RunModel.Current.CurrentBattleCar, out var rec) && rec.TryGetValue("CarNumber", out var seats))
+        if (RunModel.Current.CurrentOwnCars.TryGetValue(RunModel.Current.CurrentBattleCar, out var rec) && rec.TryGetValue(AppConst.CarNumber, out var seats))
             n = Math.Min(6, (int)seats);
         n = Math.Min(n, RunModel.Current.CurrentBattleGroup.Length);
         Dispatch(UICode.CLEARHEROICON, new object[] { n });

@@ -496,7 +496,7 @@ public class MonsterMakerCtrl : MonsterBase
         var cars = RunModel.Current.currentCombatCar;
         if (cars == null) return 0;
         foreach (var car in cars.Values)
-            if (car.TryGetValue("currentCarIcomeBaseReward", out var income)) return income;
+            if (car.TryGetValue(AppConst.CurrentCarIcomeBaseReward, out var income)) return income;
         return 0;
     }
 

@@ -13,8 +13,8 @@ public class BurningSkillCtrl : MonoBehaviour
 {
     public const string NormalTag = "NormalAttack";
     public const string SkillTag = "SkillAttack";
-    private const string N = "NormalAttackBasicDamageValue";
-    private const string S = "SkillAttackBasicDamageValue";
+    private const string N = AppConst.NormalAttackBasicDamageValue;
+    private const string S = AppConst.SkillAttackBasicDamageValue;
 
     public EnemyInfo? enemyInfo;
     public CharacterType heroType = CharacterType.FIREBAT;

@@ -127,10 +127,10 @@ public class PlayerController : CharacterBase, IMsgReceiver
         gc.SceneCharacter.Add(heroType);
         SetLight(gc.isDaTime);
         TakeRecord();
-        _UpgradeGoldRatio = Value("UpgradeGoldRatio");
-        _InComeRatio = Value("InComeRatio");
-        _CarStrickDamageBVR = Value("CarStrickDamageBVUR");
-        _CarGunBVR = Value("CarGunBDVR");
+        _UpgradeGoldRatio = Value(AppConst.UpgradeGoldRatio);
+        _InComeRatio = Value(AppConst.InComeRatio);
+        _CarStrickDamageBVR = Value(AppConst.CarStrickDamageBVUR);
+        _CarGunBVR = Value(AppConst.CarGunBDVR);
     }
 
     private double Value(string key) => characterData.TryGetValue(key, out double v) ? v : 0;
@@ -173,7 +173,7 @@ public class PlayerController : CharacterBase, IMsgReceiver
     /// </summary>
     public void RandomAttackHandler()
     {
-        if (!characterData.TryGetValue("IsStartShoot", out double shoots) || shoots != 1) return;
+        if (!characterData.TryGetValue(AppConst.IsStartShoot, out double shoots) || shoots != 1) return;
         if (IsAutoShoot || IsInvoking(nameof(FindClosetAttack))) return;
         // a pause still pending would start a second timer when it ends
         CancelInvoke(nameof(RandomAttackHandler));
@@ -469,17 +469,17 @@ public class PlayerController : CharacterBase, IMsgReceiver
     /// <summary>One car level for its current cost: the gun, ram and income values grow, and so does the cost.</summary>
     public void UpgradeByGold()
     {
-        double c = Value("HeroLvUpgradeGoldNumber");
+        double c = Value(AppConst.HeroLvUpgradeGoldNumber);
         var hud = GameUIController.Instance;
         if (hud == null || c > RunModel.Current.Gold) return;
         Dispatch(UICode.CONSUMEGOLD, new object[] { c });
-        double level = Value("_currentLv") + 1;
-        characterData["_currentLv"] = level;
+        double level = Value(AppConst.CurrentLv) + 1;
+        characterData[AppConst.CurrentLv] = level;
         static double R(double v) => Math.Round(v, MidpointRounding.ToEven);
-        characterData["NormalAttackBasicDamageValue"] = R(Value("NormalAttackBasicDamageValue") * _CarGunBVR);
-        characterData["currentCarStrickValue"] = R(Value("currentCarStrickValue") * (_CarStrickDamageBVR * (level - 1) + 1));
-        characterData["currentCarIcomeBaseReward"] = R(Value("currentCarIcomeBaseReward") * (_InComeRatio * (level - 1) + 1));
-        characterData["HeroLvUpgradeGoldNumber"] = R(c * _UpgradeGoldRatio);
+        characterData[AppConst.NormalAttackBasicDamageValue] = R(Value(AppConst.NormalAttackBasicDamageValue) * _CarGunBVR);
+        characterData[AppConst.CurrentCarStrickValue] = R(Value(AppConst.CurrentCarStrickValue) * (_CarStrickDamageBVR * (level - 1) + 1));
+        characterData[AppConst.CurrentCarIcomeBaseReward] = R(Value(AppConst.CurrentCarIcomeBaseReward) * (_InComeRatio * (level - 1) + 1));
+        characterData[AppConst.HeroLvUpgradeGoldNumber] = R(c * _UpgradeGoldRatio);
     }
 
     // ---- leaving ----

@@ -24,16 +24,16 @@ public abstract class SoldierController : CharacterBase
     public const string FirstReleaseSkillKey = "FirstReleaseSkill";
 
     // record keys
-    protected const string N = "NormalAttackBasicDamageValue";
-    protected const string S = "SkillAttackBasicDamageValue";
-    protected const string LvCost = "HeroLvUpgradeGoldNumber";
-    protected const string SkillCost = "SkillLvUpgradeGoldNumber";
-    protected const string Lv = "_currentLv";
-    protected const string SkillLv = "_currentSkillLv";
-    protected const string IntervalMin = "NormalAttackIntervalMin";
-    protected const string IntervalMax = "NormalAttackIntervalMax";
-    protected const string NextLv = "_nextLvAttackValue";
-    protected const string StartShoot = "IsStartShoot";
+    protected const string N = AppConst.NormalAttackBasicDamageValue;
+    protected const string S = AppConst.SkillAttackBasicDamageValue;
+    protected const string LvCost = AppConst.HeroLvUpgradeGoldNumber;
+    protected const string SkillCost = AppConst.SkillLvUpgradeGoldNumber;
+    protected const string Lv = AppConst.CurrentLv;
+    protected const string SkillLv = AppConst.CurrentSkillLv;
+    protected const string IntervalMin = AppConst.NormalAttackIntervalMin;
+    protected const string IntervalMax = AppConst.NormalAttackIntervalMax;
+    protected const string NextLv = AppConst.NextLvAttackValue;
+    protected const string StartShoot = AppConst.IsStartShoot;
 
     public CharacterType heroType;
     public int ID;
@@ -181,22 +181,22 @@ public abstract class SoldierController : CharacterBase
         double D(string key) => HeroFormulas.TableNumber(row[key], single);
         int I(string key) => ConfigReader.ParseInt(row[key]);
         float F(string key) => ConfigReader.ParseFloat(row[key]);
-        _currentHeroLvUpgradeGoldNumber = D("HeroLvUpgradeGoldNumber");
-        _currentSkillLvUpgradeGoldNumber = D("SkillLvUpgradeGoldNumber");
-        _currentHeroLvUpgradeGoldRatio = D("HeroLvUpgradeGoldRatio");
-        _currentNormalAttackBasicDamageValue = D("NormalAttackBasicDamageValue");
-        _currentSkillAttackBasicDamageValue = D("SkillAttackBasicDamageValue");
-        _currentNormalAttackIntervalMin = D("NormalAttackIntervalMin");
-        _currentNormalAttackIntervalMax = D("NormalAttackIntervalMax");
-        _currentTimeShortenRatio = D("TimeShortenRatio");
-        _basicAddedValue = I("BasicAddedValue");
-        _intervalLevel = I("IntervalLevel");
-        _satisfy = I("Satisfy");
-        _SkillAddedValue = I("SkillAddedValue");
-        _SkillIntervalLv = I("SkillIntervalLv");
-        _SkillSatisfy = I("SkillSatisfy");
-        _AttackIntervalMinLimit = F("AttackIntervalMinLimit");
-        _AttackIntervalMaxLimit = F("AttackIntervalMaxLimit");
+        _currentHeroLvUpgradeGoldNumber = D(AppConst.HeroLvUpgradeGoldNumber);
+        _currentSkillLvUpgradeGoldNumber = D(AppConst.SkillLvUpgradeGoldNumber);
+        _currentHeroLvUpgradeGoldRatio = D(AppConst.HeroLvUpgradeGoldRatio);
+        _currentNormalAttackBasicDamageValue = D(AppConst.NormalAttackBasicDamageValue);
+        _currentSkillAttackBasicDamageValue = D(AppConst.SkillAttackBasicDamageValue);
+        _currentNormalAttackIntervalMin = D(AppConst.NormalAttackIntervalMin);
+        _currentNormalAttackIntervalMax = D(AppConst.NormalAttackIntervalMax);
+        _currentTimeShortenRatio = D(AppConst.TimeShortenRatio);
+        _basicAddedValue = I(AppConst.BasicAddedValue);
+        _intervalLevel = I(AppConst.IntervalLevel);
+        _satisfy = I(AppConst.Satisfy);
+        _SkillAddedValue = I(AppConst.SkillAddedValue);
+        _SkillIntervalLv = I(AppConst.SkillIntervalLv);
+        _SkillSatisfy = I(AppConst.SkillSatisfy);
+        _AttackIntervalMinLimit = F(AppConst.AttackIntervalMinLimit);
+        _AttackIntervalMaxLimit = F(AppConst.AttackIntervalMaxLimit);
     }
 
     /// <summary>A level-1 record from the table row, for a hero whose type has none yet.</summary>

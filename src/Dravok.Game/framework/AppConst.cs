@@ -52,7 +52,7 @@ public static class AppConst
     public const string Die = "Die";
     public const string Shoot = "shoot";
 
-    // car record and car table keys
+    // car record and car table keys: the one place each key is written
     public const string PurchaseValue = "PurchaseValue";
     public const string GoldPurchaseValue = "GoldPurchaseValue";
     public const string UpGradeBasicGold = "UpGradeBasicGold";
@@ -64,8 +64,12 @@ public static class AppConst
     public const string CarGunBasicDamageValue = "CarGunBasicDamageValue";
     public const string CarGunBDVR = "CarGunBDVR";
     public const string Number = "Number";
+    public const string CarNumber = "CarNumber";
+    // what a car record holds for the car as levelled, besides its table columns
+    public const string CurrentCarIcomeBaseReward = "currentCarIcomeBaseReward";
+    public const string CurrentCarStrickValue = "currentCarStrickValue";
 
-    // hero record and hero table keys
+    // hero record and hero table keys: the one place each key is written
     public const string HeroLvUpgradeGoldNumber = "HeroLvUpgradeGoldNumber";
     public const string SkillLvUpgradeGoldNumber = "SkillLvUpgradeGoldNumber";
     public const string HeroLvUpgradeGoldRatio = "HeroLvUpgradeGoldRatio";

@@ -265,8 +265,8 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
         Dispatch(CharacterCode.CHANGEBULLET, new object[] { CurrentOwnItemMaxLv });
         if (RunModel.Current.currentCombatCar.TryGetValue(RunModel.Current.CurrentBattleCar, out var record))
         {
-            record["currentCarIcomeBaseReward"] = t.Income;
-            record["NormalAttackBasicDamageValue"] = t.Damage;
+            record[AppConst.CurrentCarIcomeBaseReward] = t.Income;
+            record[AppConst.NormalAttackBasicDamageValue] = t.Damage;
         }
     }
 

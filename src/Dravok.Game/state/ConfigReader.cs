@@ -184,11 +184,11 @@ public class ConfigReader : MonoSingleton<ConfigReader>
         {
             CarDataContainer[ParseInt(r.ID)] = new Dictionary<string, string>
             {
-                ["NameC"] = r.NAMEC, ["NameE"] = r.NAMEE, ["ID"] = r.ID, ["PurchaseValue"] = r.PurchaseValue,
-                ["GoldPurchaseValue"] = r.GoldPurchaseValue, ["UpGradeBasicGold"] = r.UpGradeBasicGold,
-                ["UpgradeGoldRatio"] = r.UpgradeGoldRatio, ["InCome"] = r.InCome, ["InComeRatio"] = r.InComeRatio,
-                ["CarStrickDamageBasicValue"] = r.CarStrickDamageBasicValue, ["CarStrickDamageBVUR"] = r.CarStrickDamageBVUR,
-                ["CarGunBasicDamageValue"] = r.CarGunBasicDamageValue, ["CarGunBDVR"] = r.CarGunBDVR, ["Number"] = r.Number,
+                ["NameC"] = r.NAMEC, ["NameE"] = r.NAMEE, ["ID"] = r.ID, [AppConst.PurchaseValue] = r.PurchaseValue,
+                [AppConst.GoldPurchaseValue] = r.GoldPurchaseValue, [AppConst.UpGradeBasicGold] = r.UpGradeBasicGold,
+                [AppConst.UpgradeGoldRatio] = r.UpgradeGoldRatio, [AppConst.InCome] = r.InCome, [AppConst.InComeRatio] = r.InComeRatio,
+                [AppConst.CarStrickDamageBasicValue] = r.CarStrickDamageBasicValue, [AppConst.CarStrickDamageBVUR] = r.CarStrickDamageBVUR,
+                [AppConst.CarGunBasicDamageValue] = r.CarGunBasicDamageValue, [AppConst.CarGunBDVR] = r.CarGunBDVR, ["Number"] = r.Number,
             };
         }
         carDateInfo = info;
@@ -209,16 +209,16 @@ public class ConfigReader : MonoSingleton<ConfigReader>
                 throw TableRows.RowError(i, $"ID {r.ID} is not {own}, the row of {r.Name}");
             HeroDataContainer[ParseInt(r.ID)] = new Dictionary<string, string>
             {
-                ["Name"] = r.Name, ["HeroLvUpgradeGoldNumber"] = r.HeroLvUpgradeGoldNumber,
-                ["SkillLvUpgradeGoldNumber"] = r.HeroLvUpgradeGoldNumber, ["HeroLvUpgradeGoldRatio"] = r.HeroLvUpgradeGoldRatio,
-                ["NormalAttackBasicDamageValue"] = r.NormalAttackBasicDamageValue, ["BasicAddedValue"] = r.BasicAddedValue,
-                ["IntervalLevel"] = r.IntervalLevel, ["Satisfy"] = r.Satisfy,
-                ["SkillAttackBasicDamageValue"] = r.SkillAttackBasicDamageValue, ["SkillAddedValue"] = r.SkillAddedValue,
-                ["SkillIntervalLv"] = r.SkillIntervalLv, ["SkillSatisfy"] = r.SkillSatisfy,
-                ["NormalAttackIntervalMin"] = r.NormalAttackIntervalMin, ["NormalAttackIntervalMax"] = r.NormalAttackIntervalMax,
-                ["TimeShortenRatio"] = r.TimeShortenRatio, ["SkillDesC"] = r.SkillDesC, ["SkillDesE"] = r.SkillDesE,
-                ["SkillnamC"] = r.SkillnameC, ["SkillnamE"] = r.SkillnameE,
-                ["AttackIntervalMinLimit"] = r.AttackIntervalMinLimit, ["AttackIntervalMaxLimit"] = r.AttackIntervalMaxLimit,
+                ["Name"] = r.Name, [AppConst.HeroLvUpgradeGoldNumber] = r.HeroLvUpgradeGoldNumber,
+                [AppConst.SkillLvUpgradeGoldNumber] = r.HeroLvUpgradeGoldNumber, [AppConst.HeroLvUpgradeGoldRatio] = r.HeroLvUpgradeGoldRatio,
+                [AppConst.NormalAttackBasicDamageValue] = r.NormalAttackBasicDamageValue, [AppConst.BasicAddedValue] = r.BasicAddedValue,
+                [AppConst.IntervalLevel] = r.IntervalLevel, [AppConst.Satisfy] = r.Satisfy,
+                [AppConst.SkillAttackBasicDamageValue] = r.SkillAttackBasicDamageValue, [AppConst.SkillAddedValue] = r.SkillAddedValue,
+                [AppConst.SkillIntervalLv] = r.SkillIntervalLv, [AppConst.SkillSatisfy] = r.SkillSatisfy,
+                [AppConst.NormalAttackIntervalMin] = r.NormalAttackIntervalMin, [AppConst.NormalAttackIntervalMax] = r.NormalAttackIntervalMax,
+                [AppConst.TimeShortenRatio] = r.TimeShortenRatio, [AppConst.SkillDesC] = r.SkillDesC, [AppConst.SkillDesE] = r.SkillDesE,
+                [AppConst.SkillnameC] = r.SkillnameC, [AppConst.SkillnameE] = r.SkillnameE,
+                [AppConst.AttackIntervalMinLimit] = r.AttackIntervalMinLimit, [AppConst.AttackIntervalMaxLimit] = r.AttackIntervalMaxLimit,
             };
         }
         var seen = new HashSet<string>();

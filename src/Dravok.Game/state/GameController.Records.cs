@@ -32,19 +32,19 @@ public partial class GameController
     public HeroStatRecord HeroDataInit(int ID)
     {
         var row = ConfigReader.Instance.HeroDataContainer[ID];
-        double damage = ConfigReader.ParseDouble(row["NormalAttackBasicDamageValue"]);
+        double damage = ConfigReader.ParseDouble(row[AppConst.NormalAttackBasicDamageValue]);
         return new HeroStatRecord
         {
-            ["NormalAttackBasicDamageValue"] = damage,
-            ["SkillAttackBasicDamageValue"] = ConfigReader.ParseDouble(row["SkillAttackBasicDamageValue"]),
-            ["HeroLvUpgradeGoldNumber"] = ConfigReader.ParseDouble(row["HeroLvUpgradeGoldNumber"]),
-            ["SkillLvUpgradeGoldNumber"] = ConfigReader.ParseDouble(row["SkillLvUpgradeGoldNumber"]),
-            ["_currentSkillLv"] = 1,
-            ["_currentLv"] = 1,
-            ["NormalAttackIntervalMin"] = ConfigReader.ParseDouble(row["NormalAttackIntervalMin"]),
-            ["NormalAttackIntervalMax"] = ConfigReader.ParseDouble(row["NormalAttackIntervalMax"]),
-            ["_nextLvAttackValue"] = Math.Round(damage),
-            ["IsStartShoot"] = 1,
+            [AppConst.NormalAttackBasicDamageValue] = damage,
+            [AppConst.SkillAttackBasicDamageValue] = ConfigReader.ParseDouble(row[AppConst.SkillAttackBasicDamageValue]),
+            [AppConst.HeroLvUpgradeGoldNumber] = ConfigReader.ParseDouble(row[AppConst.HeroLvUpgradeGoldNumber]),
+            [AppConst.SkillLvUpgradeGoldNumber] = ConfigReader.ParseDouble(row[AppConst.SkillLvUpgradeGoldNumber]),
+            [AppConst.CurrentSkillLv] = 1,
+            [AppConst.CurrentLv] = 1,
+            [AppConst.NormalAttackIntervalMin] = ConfigReader.ParseDouble(row[AppConst.NormalAttackIntervalMin]),
+            [AppConst.NormalAttackIntervalMax] = ConfigReader.ParseDouble(row[AppConst.NormalAttackIntervalMax]),
+            [AppConst.NextLvAttackValue] = Math.Round(damage),
+            [AppConst.IsStartShoot] = 1,
             ["ID"] = ID,
         };
     }
@@ -56,19 +56,19 @@ public partial class GameController
         double F(string key) => ConfigReader.ParseFloat(row[key]);
         return new CarStatRecord
         {
-            ["NormalAttackBasicDamageValue"] = F("CarGunBasicDamageValue"),
-            ["HeroLvUpgradeGoldNumber"] = F("UpGradeBasicGold"),
-            ["_currentLv"] = 1,
-            ["IsStartShoot"] = 1,
-            ["currentCarIcomeBaseReward"] = F("InCome"),
-            ["currentCarStrickValue"] = F("CarStrickDamageBasicValue"),
-            ["CarNumber"] = F("Number"),
-            ["CarGunBDVR"] = F("CarGunBDVR"),
-            ["CarStrickDamageBVUR"] = F("CarStrickDamageBVUR"),
-            ["InComeRatio"] = F("InComeRatio"),
-            ["UpgradeGoldRatio"] = F("UpgradeGoldRatio"),
-            ["PurchaseValue"] = F("PurchaseValue"),
-            ["GoldPurchaseValue"] = F("GoldPurchaseValue"),
+            [AppConst.NormalAttackBasicDamageValue] = F(AppConst.CarGunBasicDamageValue),
+            [AppConst.HeroLvUpgradeGoldNumber] = F(AppConst.UpGradeBasicGold),
+            [AppConst.CurrentLv] = 1,
+            [AppConst.IsStartShoot] = 1,
+            [AppConst.CurrentCarIcomeBaseReward] = F(AppConst.InCome),
+            [AppConst.CurrentCarStrickValue] = F(AppConst.CarStrickDamageBasicValue),
+            [AppConst.CarNumber] = F("Number"),
+            [AppConst.CarGunBDVR] = F(AppConst.CarGunBDVR),
+            [AppConst.CarStrickDamageBVUR] = F(AppConst.CarStrickDamageBVUR),
+            [AppConst.InComeRatio] = F(AppConst.InComeRatio),
+            [AppConst.UpgradeGoldRatio] = F(AppConst.UpgradeGoldRatio),
+            [AppConst.PurchaseValue] = F(AppConst.PurchaseValue),
+            [AppConst.GoldPurchaseValue] = F(AppConst.GoldPurchaseValue),
             ["ID"] = ID,
         };
     }
@@ -193,31 +193,31 @@ public partial class GameController
         {
             if (!Heroes.IsHero(type)) continue;
             var row = table[HeroTableIDs[type]];
-            if (record["_currentLv"] != 1)
+            if (record[AppConst.CurrentLv] != 1)
             {
-                record["_currentLv"] = 1;
-                record["_currentSkillLv"] = 1;
-                record["NormalAttackIntervalMin"] = ConfigReader.ParseDouble(row["NormalAttackIntervalMin"]);
-                record["NormalAttackIntervalMax"] = ConfigReader.ParseDouble(row["NormalAttackIntervalMax"]);
+                record[AppConst.CurrentLv] = 1;
+                record[AppConst.CurrentSkillLv] = 1;
+                record[AppConst.NormalAttackIntervalMin] = ConfigReader.ParseDouble(row[AppConst.NormalAttackIntervalMin]);
+                record[AppConst.NormalAttackIntervalMax] = ConfigReader.ParseDouble(row[AppConst.NormalAttackIntervalMax]);
 
-                double reduced = Math.Round(record["NormalAttackBasicDamageValue"] * ResetRatio);
-                double basic = ConfigReader.ParseDouble(row["NormalAttackBasicDamageValue"]);
-                record["NormalAttackBasicDamageValue"] = reduced < basic ? basic : reduced;
+                double reduced = Math.Round(record[AppConst.NormalAttackBasicDamageValue] * ResetRatio);
+                double basic = ConfigReader.ParseDouble(row[AppConst.NormalAttackBasicDamageValue]);
+                record[AppConst.NormalAttackBasicDamageValue] = reduced < basic ? basic : reduced;
 
-                int intervalLevel = ConfigReader.ParseInt(row["IntervalLevel"]);
-                int satisfy = ConfigReader.ParseInt(row["Satisfy"]);
-                int basicAdded = ConfigReader.ParseInt(row["BasicAddedValue"]);
-                int k = intervalLevel == 0 ? 0 : (int)(record["_currentLv"] + 1) / intervalLevel;
-                record["_nextLvAttackValue"] = record["NormalAttackBasicDamageValue"] + (k >= 1 ? satisfy * (k + 1) : basicAdded);
+                int intervalLevel = ConfigReader.ParseInt(row[AppConst.IntervalLevel]);
+                int satisfy = ConfigReader.ParseInt(row[AppConst.Satisfy]);
+                int basicAdded = ConfigReader.ParseInt(row[AppConst.BasicAddedValue]);
+                int k = intervalLevel == 0 ? 0 : (int)(record[AppConst.CurrentLv] + 1) / intervalLevel;
+                record[AppConst.NextLvAttackValue] = record[AppConst.NormalAttackBasicDamageValue] + (k >= 1 ? satisfy * (k + 1) : basicAdded);
 
-                double cost = ConfigReader.ParseDouble(row["HeroLvUpgradeGoldNumber"]);
-                record["HeroLvUpgradeGoldNumber"] = cost;
-                record["SkillLvUpgradeGoldNumber"] = cost;
+                double cost = ConfigReader.ParseDouble(row[AppConst.HeroLvUpgradeGoldNumber]);
+                record[AppConst.HeroLvUpgradeGoldNumber] = cost;
+                record[AppConst.SkillLvUpgradeGoldNumber] = cost;
 
                 Dispatch(UICode.UPDATEHEROLV, new object[] { type, 1.0 });
             }
-            if (record["_currentSkillLv"] != 1)
-                record["SkillAttackBasicDamageValue"] = Math.Round(record["SkillAttackBasicDamageValue"] * ResetRatio);
+            if (record[AppConst.CurrentSkillLv] != 1)
+                record[AppConst.SkillAttackBasicDamageValue] = Math.Round(record[AppConst.SkillAttackBasicDamageValue] * ResetRatio);
         }
     }
 
@@ -387,7 +387,7 @@ public partial class GameController
     }
 
     private static bool IsUsable(string key, double value) =>
-        double.IsFinite(value) && value >= 0 && (key is not ("_currentLv" or "_currentSkillLv") || value >= 1);
+        double.IsFinite(value) && value >= 0 && (key is not (AppConst.CurrentLv or AppConst.CurrentSkillLv) || value >= 1);
 
     /// <summary>Map ids of the save against the map table: an unknown map is the first map, an unknown next map none.</summary>
     public void CheckSavedMaps()

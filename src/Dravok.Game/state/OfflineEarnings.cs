@@ -66,10 +66,10 @@ public static class OfflineEarnings
     {
         rate = 0;
         why = null;
-        if (!inp.OwnCars.TryGetValue(inp.BattleCar, out var owned) || !owned.TryGetValue("CarNumber", out double seatValue)
+        if (!inp.OwnCars.TryGetValue(inp.BattleCar, out var owned) || !owned.TryGetValue(AppConst.CarNumber, out double seatValue)
             || !inp.CombatCar.TryGetValue(inp.BattleCar, out var car)
-            || !car.TryGetValue("NormalAttackBasicDamageValue", out double carDamage)
-            || !car.TryGetValue("currentCarIcomeBaseReward", out double carIncome))
+            || !car.TryGetValue(AppConst.NormalAttackBasicDamageValue, out double carDamage)
+            || !car.TryGetValue(AppConst.CurrentCarIcomeBaseReward, out double carIncome))
             why = "the car in use has no record";
         else if (!double.IsFinite(seatValue) || seatValue < 1) why = $"the car has {seatValue} seats";
         else if ((int)seatValue > inp.BattleGroup.Count) why = $"the car has {(int)seatValue} seats but {inp.BattleGroup.Count} heroes are seated";
@@ -80,7 +80,7 @@ public static class OfflineEarnings
             double heroSum = 0;
             for (int i = 0; i < seats; i++)
             {
-                if (!inp.CombatTeam.TryGetValue(inp.BattleGroup[i], out var hero) || !hero.TryGetValue("NormalAttackBasicDamageValue", out double d))
+                if (!inp.CombatTeam.TryGetValue(inp.BattleGroup[i], out var hero) || !hero.TryGetValue(AppConst.NormalAttackBasicDamageValue, out double d))
                 {
                     why = $"the seated {inp.BattleGroup[i]} has no record";
                     return false;

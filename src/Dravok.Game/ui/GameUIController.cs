@@ -493,7 +493,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
         }
         var lv = icon.transform.Find("HeroIcon/Text/lv")?.gameObject.GetComponent<Text>();
         if (lv != null && HasGame && RunModel.Current.currentCombatTeam != null
-            && RunModel.Current.currentCombatTeam.TryGetValue(type, out var rec) && rec.TryGetValue("_currentLv", out double level))
+            && RunModel.Current.currentCombatTeam.TryGetValue(type, out var rec) && rec.TryGetValue(AppConst.CurrentLv, out double level))
             lv.text = level.ToString(CultureInfo.InvariantCulture);
         icon.GetComponent<SkillToRestore>()?.StartRecoveryPower((int)recoveryTime, (int)type);
         if (!HeroIconObjectContainer.TryGetValue(type, out var list))
@@ -569,8 +569,8 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
             foreach (var type in RunModel.Current.currentOwnTeam.Keys)
             {
                 if (!gc.SceneCharacter.Contains(type) || !RunModel.Current.currentCombatTeam.TryGetValue(type, out var rec)) continue;
-                if (rec.TryGetValue("HeroLvUpgradeGoldNumber", out double lvCost) && RunModel.Current.Gold >= lvCost) return true;
-                if (rec.TryGetValue("SkillLvUpgradeGoldNumber", out double skillCost) && RunModel.Current.Gold >= skillCost) return true;
+                if (rec.TryGetValue(AppConst.HeroLvUpgradeGoldNumber, out double lvCost) && RunModel.Current.Gold >= lvCost) return true;
+                if (rec.TryGetValue(AppConst.SkillLvUpgradeGoldNumber, out double skillCost) && RunModel.Current.Gold >= skillCost) return true;
             }
         }
         // each of the maps two to five brings the car of its rank

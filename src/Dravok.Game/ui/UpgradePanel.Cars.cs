@@ -54,7 +54,7 @@ public partial class UpgradePanel
     public static double ChangeDataToD(double value) => UnitOrganize.ChangeDataToD(NumberFormat.G15(value));
 
     public static double PriceOf(CarStatRecord? record) =>
-        record != null && record.TryGetValue("GoldPurchaseValue", out double v) ? ChangeDataToD(v) : double.PositiveInfinity;
+        record != null && record.TryGetValue(AppConst.GoldPurchaseValue, out double v) ? ChangeDataToD(v) : double.PositiveInfinity;
 
     /// <summary>The car offered for gold now, or 0: the next id in line once the maps are unlocked far enough.</summary>
     public static int OfferedCar()
@@ -141,11 +141,11 @@ public partial class UpgradePanel
     {
         var units = UnitOrganize.Instance;
         double V(string k) => r.TryGetValue(k, out double v) ? v : 0;
-        if (VechicleMountedGunsHurtvalue != null) VechicleMountedGunsHurtvalue.text = units.GetUnitHandler(V("NormalAttackBasicDamageValue"), 1000);
-        if (Earinings != null) Earinings.text = units.GetUnitHandler(V("currentCarIcomeBaseReward"), 1000);
-        if (CarUpgradeValue != null) CarUpgradeValue.text = units.GetUnitHandler(V("HeroLvUpgradeGoldNumber"), 1000);
+        if (VechicleMountedGunsHurtvalue != null) VechicleMountedGunsHurtvalue.text = units.GetUnitHandler(V(AppConst.NormalAttackBasicDamageValue), 1000);
+        if (Earinings != null) Earinings.text = units.GetUnitHandler(V(AppConst.CurrentCarIcomeBaseReward), 1000);
+        if (CarUpgradeValue != null) CarUpgradeValue.text = units.GetUnitHandler(V(AppConst.HeroLvUpgradeGoldNumber), 1000);
         if (PurchaseCarValue != null) PurchaseCarValue.text = units.GetUnitHandler(PriceOf(r), 1000);
-        if (TeamCount != null) TeamCount.text = V("CarNumber").ToString(CultureInfo.InvariantCulture);
+        if (TeamCount != null) TeamCount.text = V(AppConst.CarNumber).ToString(CultureInfo.InvariantCulture);
         if (CarName != null && ConfigReader.Instance.CarDataContainer.TryGetValue(id, out var row))
             CarName.text = row.GetValueOrDefault(LanguageManager.isChineseVersion ? "NameC" : "NameE", "");
     }

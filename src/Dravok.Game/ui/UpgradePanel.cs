@@ -332,7 +332,7 @@ public partial class UpgradePanel : BasePanel
         bool zh = LanguageManager.isChineseVersion;
         var row = RowOf(t, r);
         if (HeroLvText.TryGetValue(t, out var iconLv)) iconLv.text = NumberFormat.F0(Value(r, AppConst.CurrentLv));
-        if (SkillDesText != null && row != null) SkillDesText.text = row.GetValueOrDefault(zh ? "SkillDesC" : "SkillDesE", "");
+        if (SkillDesText != null && row != null) SkillDesText.text = row.GetValueOrDefault(zh ? AppConst.SkillDesC : AppConst.SkillDesE, "");
         if (HeroLv != null) HeroLv.text = NumberFormat.F0(Value(r, AppConst.CurrentLv));
         if (SkillLv != null) SkillLv.text = NumberFormat.F0(Value(r, AppConst.CurrentSkillLv));
         if (SkillAttackValue != null) SkillAttackValue.text = NumberFormat.G15(Value(r, AppConst.SkillAttackBasicDamageValue));
