@@ -43,7 +43,7 @@ public class AdvertTests
         var net = new ScriptedRewardedVideo { DefaultLoad = VideoLoad.Never };
         using var g = Scene(net);
         // the loading screen sets the time scale itself
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish && GameObject.Find("LoadingPanel") is not { activeInHierarchy: true }, 600));
+        g.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish && GameObject.Find("LoadingPanel") is not { activeInHierarchy: true }, 600);
         var heard = new Heard(Ads);
         Ads.LoadVideo();
         double start = Time.time;
@@ -227,7 +227,7 @@ public class AdvertTests
     {
         var net = new ScriptedRewardedVideo { DefaultLoad = loads ? VideoLoad.LoadsAfter(2) : VideoLoad.FailsAfter(2) };
         using var g = Scene(net);
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish && GameObject.Find("LoadingPanel") is not { activeInHierarchy: true }, 600));
+        g.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish && GameObject.Find("LoadingPanel") is not { activeInHierarchy: true }, 600);
         var heard = new GameObject("heard").AddComponent<Recorder>();
         heard.Bind(UICode.STARTLOADINGADV, UICode.STOPTLOADINGADV, UICode.ALERTINIT, UICode.UPDATECURRENCY);
         GameUIController.Instance.DetAddGoldButton!.onClick.Invoke();

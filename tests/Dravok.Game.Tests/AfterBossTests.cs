@@ -77,7 +77,7 @@ public sealed class AfterBossTests : IDisposable
         PlayerPrefs.SetString("AirPlaneInTroFinish", "1");
         PlayerPrefs.SetString("UpgradeFinish", "1");
         g.Load();
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish && MonsterMakerCtrl.Instance.AliveCount() > 0, 1200));
+        g.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish && MonsterMakerCtrl.Instance.AliveCount() > 0, 1200);
         return g;
     }
 
@@ -114,7 +114,7 @@ public sealed class AfterBossTests : IDisposable
         Assert.Equal(GameStatus.INGAME, g.Controller._currentState);
         Assert.True(EnvMoveCtrl.Instance.isMove);
         // the heroes on the new car shoot again
-        Assert.True(g.Host.RunUntil(() => MonsterMakerCtrl.Instance.AliveCount() > 0, 900));
+        g.Host.WaitFor(() => MonsterMakerCtrl.Instance.AliveCount() > 0, 900);
     }
 
     [Theory]
@@ -130,7 +130,7 @@ public sealed class AfterBossTests : IDisposable
         if (upgraded) PlayerPrefs.SetString("UpgradeFinish", "1");
         g.Load();
         var loading = g.Scene.FindFirst<LoadingPanel>()!;
-        Assert.True(g.Host.RunUntil(() => loading.IsFinished && EnvMoveCtrl.Instance.isLoadFinish, 1200));
+        g.Host.WaitFor(() => loading.IsFinished && EnvMoveCtrl.Instance.isLoadFinish, 1200);
         g.Host.Run(2);
         // the loading screen marks the first boss fight of a player who has not upgraded yet
         Assert.Equal(!upgraded, g.Controller.IsFirstAttackBossFinish);
@@ -224,7 +224,7 @@ public sealed class AfterBossTests : IDisposable
         Assert.Equal(0, tap.Count("Envirment.STARTFIGHT"));
         g.Host.RunSeconds(0.2f);
         Assert.Equal(1, tap.Count("Envirment.STARTFIGHT"));
-        Assert.True(g.Host.RunUntil(() => MonsterMakerCtrl.Instance.AliveCount() > 0, 900));
+        g.Host.WaitFor(() => MonsterMakerCtrl.Instance.AliveCount() > 0, 900);
 
         // what the reset set is what the next start finds
         g.Host.Pause();
@@ -240,7 +240,7 @@ public sealed class AfterBossTests : IDisposable
     {
         using var backend = new Backend.TestBackend { Stask = "77", Bbratio = "3" };
         using var s = new Backend.BackendScene(backend);
-        Assert.True(s.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600));
+        s.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish, 600);
         if (loggedIn) s.LogIn();
         var gc = s.Game.Controller;
         Assert.Equal(0, gc.ResetSystemCount);

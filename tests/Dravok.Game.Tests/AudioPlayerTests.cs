@@ -29,7 +29,7 @@ public class AudioPlayerTests
         Assert.True(player.sounds.ContainsKey(AudioContent.Music));
 
         var loading = g.Scene.FindFirst<LoadingPanel>()!;
-        Assert.True(g.Host.RunUntil(() => loading.IsFinished, 200));
+        g.Host.WaitFor(() => loading.IsFinished, 200);
         Assert.Equal("play stop", Journal(rec, AudioContent.Music));
         Assert.Null(player.audio.clip);
         Assert.False(player.sounds.ContainsKey(AudioContent.Music));

@@ -16,7 +16,7 @@ public class BoostTests
         {
             G.Scene.Time.wallClock = Clock;
             G.Load();
-            Assert.True(G.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600));
+            G.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish, 600);
             G.Host.Run(2);
         }
 
@@ -158,7 +158,7 @@ public class BoostTests
             PlayerPrefs.Store = new JsonFilePreferences(Path.Combine(dir, "prefs.json"));
             PlayerPrefs.SetString("AirPlaneInTroFinish", "1");
             g.Load();
-            Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600));
+            g.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish, 600);
             return g;
         }
         try

@@ -32,7 +32,7 @@ public class GameSceneTests
         using var g = new GameScene(load: false, tutorial: tutorial);
         Log.ClearEntries();
         g.Load();
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600));
+        g.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish, 600);
         g.Host.RunSeconds(60);
         Assert.Empty(Log.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Message));
     }

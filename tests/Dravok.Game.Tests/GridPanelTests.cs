@@ -6,7 +6,7 @@ public class GridPanelTests
 {
     private static CarUpgradePanel Started(GameScene g)
     {
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600));
+        g.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish, 600);
         return CarUpgradePanel.Instance!;
     }
 
@@ -156,7 +156,7 @@ public sealed class GridRestartTests : IDisposable
         PlayerPrefs.SetString("UpgradeFinish", "1");
         g.Load();
         var loading = g.Scene.FindFirst<LoadingPanel>()!;
-        Assert.True(g.Host.RunUntil(() => loading.IsFinished && EnvMoveCtrl.Instance.isLoadFinish, 900));
+        g.Host.WaitFor(() => loading.IsFinished && EnvMoveCtrl.Instance.isLoadFinish, 900);
         return g;
     }
 

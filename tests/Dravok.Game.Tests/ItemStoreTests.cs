@@ -95,7 +95,7 @@ public class ItemStoreTests
     public void Opened_by_its_name_as_the_open_option_does_the_list_is_filled()
     {
         using var g = new GameScene();
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 300));
+        g.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish, 300);
         GameUIController.Instance.Press(Panels.ItemStorePanel);
         g.Host.Run(1);
         var store = ItemStorePanel.Instance!;

@@ -42,7 +42,7 @@ public sealed class KeptRewardTests : IDisposable
             };
         }
         g.Load();
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish && GameObject.Find("LoadingPanel") is not { activeInHierarchy: true }, 900));
+        g.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish && GameObject.Find("LoadingPanel") is not { activeInHierarchy: true }, 900);
         return g;
     }
 
@@ -245,7 +245,7 @@ public sealed class KeptRewardTests : IDisposable
         double prize = Panel.IncomeTotal;
         g.Click(Panel.SAdvButton!);
         var card = GameObject.Find("HouseAdvert")!.GetComponent<HouseAdvert>()!;
-        Assert.True(g.Host.RunUntil(() => HouseAdvert.IsPlaying, 300));
+        g.Host.WaitFor(() => HouseAdvert.IsPlaying, 300);
 
         g.Host.Pause();
         _clock.Advance(TimeSpan.FromMinutes(10));

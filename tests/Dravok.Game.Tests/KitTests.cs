@@ -132,8 +132,8 @@ public sealed class KitTests : IDisposable
         var g = new GameScene(load: false);
         if (introDone) PlayerPrefs.SetString(TutorialFlagKeys.AirPlaneInTroFinish, "1");
         g.Load();
-        Assert.True(g.Host.RunUntil(() => g.Controller._currentState == GameStatus.INGAME && EnvMoveCtrl.Instance.isLoadFinish
-            && GameObject.Find("LoadingPanel") is not { activeInHierarchy: true }, 600));
+        g.Host.WaitFor(() => g.Controller._currentState == GameStatus.INGAME && EnvMoveCtrl.Instance.isLoadFinish
+            && GameObject.Find("LoadingPanel") is not { activeInHierarchy: true }, 600);
         return g;
     }
 
@@ -278,7 +278,7 @@ public sealed class KitTests : IDisposable
             Assert.True(new NrbfSaveFile().Save(Path.Combine(dir, "userData.txt"), new UserInfo { rewardknapsack = "1" }));
             using var g = new GameScene(load: false, dataDir: dir);
             g.Load();
-            Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish && GameObject.Find("LoadingPanel") is not { activeInHierarchy: true }, 900));
+            g.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish && GameObject.Find("LoadingPanel") is not { activeInHierarchy: true }, 900);
             // the guide's start lets the game run; the kit waits for its tap
             var kit = Assert.Single(KitsShown());
             Click(g, kit);

@@ -20,8 +20,8 @@ public class MapPanelTests
             _language = Application.LanguageOverride;
             if (chinese is bool zh) Application.LanguageOverride = zh ? SystemLanguage.ChineseSimplified : SystemLanguage.English;
             G = new GameScene();
-            Assert.True(G.Host.RunUntil(() => G.Controller._currentState == GameStatus.INGAME && EnvMoveCtrl.Instance.isLoadFinish
-                && GameObject.Find("LoadingPanel") is not { activeInHierarchy: true }, 600));
+            G.Host.WaitFor(() => G.Controller._currentState == GameStatus.INGAME && EnvMoveCtrl.Instance.isLoadFinish
+                && GameObject.Find("LoadingPanel") is not { activeInHierarchy: true }, 600);
             Gold = new GameObject("goldSpent").AddComponent<Recorder>();
             Gold.Bind(new[] { (int)UICode.CONSUMEGOLD });
         }
@@ -238,7 +238,7 @@ public class MapPanelTests
         // the curtain falls, the road is built for the new map, the curtain rises and takes the panel away
         var curtain = UIManager.GetPanel<BattleNoticePanel>(nameof(Panels.BattleNoticePanel))!;
         Assert.True(curtain.gameObject.activeSelf);
-        Assert.True(s.G.Host.RunUntil(() => !curtain.gameObject.activeSelf, 300));
+        s.G.Host.WaitFor(() => !curtain.gameObject.activeSelf, 300);
         Assert.Equal(EnvMoveCtrl.SpacingOf("1000002"), EnvMoveCtrl.Instance.currentPos);
         Assert.False(s.Panel.gameObject.activeSelf);
         Assert.Equal(MapUIPanel.NameOf(1000002, zh), s.Panel.CurrentMapText!.text);
@@ -348,7 +348,7 @@ public class MapPanelTests
         s.Click(s.Purchase.SureButton!);
         Assert.Equal(1000016, gc.UnLockMapID);
         s.Click(s.Switch.sureButton!);
-        Assert.True(s.G.Host.RunUntil(() => !UIManager.GetPanel<BattleNoticePanel>(nameof(Panels.BattleNoticePanel))!.gameObject.activeSelf, 300));
+        s.G.Host.WaitFor(() => !UIManager.GetPanel<BattleNoticePanel>(nameof(Panels.BattleNoticePanel))!.gameObject.activeSelf, 300);
 
         // every task of the last map done: nothing after it is offered
         CommonPanel.Instance.FinishCurrentTaskHandler();
@@ -448,7 +448,7 @@ public class MapPanelTests
         Assert.Equal(1000001, gc._currentMapID);
         Assert.Equal(1, gc.userInfoData.CurrentTask);
         Assert.False(gc.CurrentIsPurchaseMap);
-        Assert.True(s.G.Host.RunUntil(() => !UIManager.GetPanel<BattleNoticePanel>(nameof(Panels.BattleNoticePanel))!.gameObject.activeSelf, 300));
+        s.G.Host.WaitFor(() => !UIManager.GetPanel<BattleNoticePanel>(nameof(Panels.BattleNoticePanel))!.gameObject.activeSelf, 300);
 
         gc.userInfoData.CurrentTask = 3;
         s.OpenByHud();
@@ -458,7 +458,7 @@ public class MapPanelTests
         Assert.Equal(3, gc.userInfoData.CurrentTask);
 
         // a cancel changes nothing
-        Assert.True(s.G.Host.RunUntil(() => !UIManager.GetPanel<BattleNoticePanel>(nameof(Panels.BattleNoticePanel))!.gameObject.activeSelf, 300));
+        s.G.Host.WaitFor(() => !UIManager.GetPanel<BattleNoticePanel>(nameof(Panels.BattleNoticePanel))!.gameObject.activeSelf, 300);
         s.OpenByHud();
         s.Click(s.Row(0).MapButton!);
         s.Click(s.Switch.cancelButton!);

@@ -13,7 +13,7 @@ public class MedalTests
         PlayerPrefs.SetString("AirPlaneInTroFinish", "1");
         PlayerPrefs.SetString("UpgradeFinish", "1");
         g.Load();
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600));
+        g.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish, 600);
         g.Host.Run(2);
         return g;
     }
@@ -110,7 +110,7 @@ public class MedalTests
             {
                 PlayerPrefs.Store = new JsonFilePreferences(Path.Combine(dir, "prefs.json"));
                 again.Load();
-                Assert.True(again.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600));
+                again.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish, 600);
                 var m = Medals;
                 Assert.Equal(23, m.OwnerCardContainer.Values.Sum());
                 Assert.Equal(rates, (m.heroAttackTotalGrowthRate, m.carAttackTotalGrowthRate, m.incomeTotalGrowthRate, m.hangIncomeAttackTotalGrowthRate));

@@ -16,7 +16,7 @@ public class NoticeTests
     private static GameScene Loaded()
     {
         var g = new GameScene();
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 300));
+        g.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish, 300);
         g.Host.Run(2);
         return g;
     }

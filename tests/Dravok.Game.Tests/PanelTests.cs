@@ -83,7 +83,7 @@ public class PanelTests
     public void The_first_map_change_of_a_run_shows_the_curtain_down_and_up_again()
     {
         using var g = new GameScene();
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 200));
+        g.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish, 200);
         var curtain = UIManager.GetPanel<BattleNoticePanel>(nameof(Panels.BattleNoticePanel))!;
         var bg = curtain.BG!;
         float raised = bg.localPosition.Y;

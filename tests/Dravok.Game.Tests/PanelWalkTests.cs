@@ -15,8 +15,8 @@ public class PanelWalkTests
         PlayerPrefs.SetString("ItemIntroFinish", "1");
         Application.LanguageOverride = lang == "zh" ? SystemLanguage.Chinese : SystemLanguage.English;
         g.Load();
-        Assert.True(g.Host.RunUntil(() => g.Controller._currentState == GameStatus.INGAME && EnvMoveCtrl.Instance.isLoadFinish
-            && GameObject.Find("LoadingPanel") is not { activeInHierarchy: true }, 900));
+        g.Host.WaitFor(() => g.Controller._currentState == GameStatus.INGAME && EnvMoveCtrl.Instance.isLoadFinish
+            && GameObject.Find("LoadingPanel") is not { activeInHierarchy: true }, 900);
         return g;
     }
 

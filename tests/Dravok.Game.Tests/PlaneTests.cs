@@ -14,7 +14,7 @@ public sealed class PlaneTests
         var g = new GameScene(load: false);
         PlayerPrefs.SetString(AirPlaneFly.IntroKey, "1");
         g.Load();
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 1200));
+        g.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish, 1200);
         return g;
     }
 
@@ -85,7 +85,7 @@ public sealed class PlaneTests
         using var g = Returning();
         Send(AirplaneCode.REWARDINIT);
         var fly = Fly;
-        Assert.True(g.Host.RunUntil(() => fly._currentEntrance != null, 30 * 30));
+        g.Host.WaitFor(() => fly._currentEntrance != null, 30 * 30);
         var plane = fly._currentDet!;
         var cam = Camera.main!;
         foreach (var p in fly._rotateFlyPath)
@@ -128,7 +128,7 @@ public sealed class PlaneTests
         int kits = hud._CurrentRewordCount;
         Send(AirplaneCode.REWARDINIT);
         var fly = Fly;
-        Assert.True(g.Host.RunUntil(() => fly._currentEntrance != null, 30 * 30));
+        g.Host.WaitFor(() => fly._currentEntrance != null, 30 * 30);
         g.Host.RunSeconds(3);
         var plane = fly._currentDet!;
         var body = plane.body!;

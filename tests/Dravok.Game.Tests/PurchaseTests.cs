@@ -58,7 +58,7 @@ public class PurchaseTests
     {
         var g = new GameScene(load: false, dataDir: dataDir);
         GameBoot.Load(g.Scene, new GameSettings { Store = store == null ? null : () => store });
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish && PurchaserManager.Instance.StoreAnswered, 600));
+        g.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish && PurchaserManager.Instance.StoreAnswered, 600);
         g.Host.Run(2);
         return g;
     }
@@ -149,7 +149,7 @@ public class PurchaseTests
                 var kill = new KillAtSave(killed, afterWrite);
                 var store = new TestStore(g.DataDir, TestStoreOutcome.Success);
                 GameBoot.Load(g.Scene, new GameSettings { Store = () => store, SaveFile = kill });
-                Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish && PurchaserManager.Instance.StoreAnswered, 600));
+                g.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish && PurchaserManager.Instance.StoreAnswered, 600);
                 g.Host.Run(2);
                 kill.Armed = true;
                 Press(g, store, "Buy");
@@ -180,7 +180,7 @@ public class PurchaseTests
         using var g = new GameScene(load: false);
         var store = new TestStore(g.DataDir, outcome);
         GameBoot.Load(g.Scene, new GameSettings { Store = () => store });
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish && PurchaserManager.Instance.StoreAnswered, 600));
+        g.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish && PurchaserManager.Instance.StoreAnswered, 600);
         double before = Diamonds;
         Log.ClearEntries();
         Press(g, store, button);
@@ -221,7 +221,7 @@ public class PurchaseTests
         g.Scene.Time.wallClock = new ManualWallClock(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc));
         var store = new TestStore(g.DataDir, TestStoreOutcome.Pending);
         GameBoot.Load(g.Scene, new GameSettings { Store = () => store });
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish && PurchaserManager.Instance.StoreAnswered, 600));
+        g.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish && PurchaserManager.Instance.StoreAnswered, 600);
         Press(g, store, "Buy");
         Assert.Equal(0, Diamonds);
         ((ManualWallClock)g.Scene.Time.wallClock).Advance(TimeSpan.FromSeconds(TestStore.PendingSeconds + 1));
@@ -237,7 +237,7 @@ public class PurchaseTests
         using var g = new GameScene(load: false);
         var store = new TestStore(g.DataDir, TestStoreOutcome.Duplicate);
         GameBoot.Load(g.Scene, new GameSettings { Store = () => store });
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish && PurchaserManager.Instance.StoreAnswered, 600));
+        g.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish && PurchaserManager.Instance.StoreAnswered, 600);
         Press(g, store, "Buy");
         Assert.Equal(1000, Diamonds);
         Assert.True(Said("was credited before"));
@@ -404,7 +404,7 @@ public class PurchaseTests
         using var g = new GameScene(load: false);
         var store = new TestStore(g.DataDir, outcome);
         GameBoot.Load(g.Scene, new GameSettings { Store = () => store });
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish && PurchaserManager.Instance.StoreAnswered, 600));
+        g.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish && PurchaserManager.Instance.StoreAnswered, 600);
         Assert.Equal(outcome != TestStoreOutcome.InitFail, PurchaserManager.Instance.ispurchaserSuccess);
         Log.ClearEntries();
         PurchaserManager.Instance.BuyProduct((int)TopUpType.Four);

@@ -17,7 +17,7 @@ public class RewardPopupTests
             Net.DefaultLoad = load ?? VideoLoad.LoadsAfter(1);
             Net.NextShow = show;
             G = AdvertTests.Scene(Net);
-            Assert.True(G.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish && GameObject.Find("LoadingPanel") is not { activeInHierarchy: true }, 600));
+            G.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish && GameObject.Find("LoadingPanel") is not { activeInHierarchy: true }, 600);
             Paid = new GameObject("paid").AddComponent<Recorder>();
             Paid.Bind(UICode.UPDATECURRENCY, UICode.UPDATADIAMOND, UICode.GOLDDROPSHOW, UICode.DIAMONDDROPSHOW, UICode.ADDGOLDSHOW,
                 UICode.STARTLOADINGADV, UICode.STOPTLOADINGADV);

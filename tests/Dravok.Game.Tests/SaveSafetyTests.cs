@@ -38,7 +38,7 @@ public sealed class SaveSafetyTests : IDisposable
     private static void Write(string path, UserInfo u) => File.WriteAllBytes(path, NrbfSaveFile.Encode(u));
 
     private static void RunToLoaded(GameScene g) =>
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600), "the loading did not finish");
+        g.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish, 600, "the loading did not finish");
 
     [Fact]
     public void A_pause_while_the_loading_screen_fills_keeps_the_loaded_monster_health_and_value()

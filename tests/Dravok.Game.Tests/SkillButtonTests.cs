@@ -8,8 +8,8 @@ public class SkillButtonTests
     private static GameScene Running()
     {
         var g = new GameScene();
-        Assert.True(g.Host.RunUntil(() => g.Controller._currentState == GameStatus.INGAME && EnvMoveCtrl.Instance.isLoadFinish
-            && GameObject.Find("LoadingPanel") is not { activeInHierarchy: true }, 600));
+        g.Host.WaitFor(() => g.Controller._currentState == GameStatus.INGAME && EnvMoveCtrl.Instance.isLoadFinish
+            && GameObject.Find("LoadingPanel") is not { activeInHierarchy: true }, 600);
         return g;
     }
 

@@ -20,7 +20,7 @@ public class SoundPanelTests
         if (filePrefs) PlayerPrefs.Store = new JsonFilePreferences(Path.Combine(g.DataDir, "prefs.json"));
         before?.Invoke(g);
         g.Load();
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 300));
+        g.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish, 300);
         g.Host.Run(2);
         return g;
     }

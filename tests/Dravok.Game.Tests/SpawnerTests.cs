@@ -45,7 +45,7 @@ internal sealed class SpawnerScene : IDisposable
         MonsterContent.Register();
         G = new GameScene();
         Maker = G.Scene.FindFirst<MonsterMakerCtrl>() ?? MonsterContent.BuildSceneObjects();
-        Assert.True(G.Host.RunUntil(() => Gc._currentState == GameStatus.INGAME, 600));
+        G.Host.WaitFor(() => Gc._currentState == GameStatus.INGAME, 600);
         // the run's own start set spawning going
         Send(MakerMonsterCode.CLEAR);
         G.Host.Run(1);

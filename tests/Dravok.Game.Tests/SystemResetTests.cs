@@ -27,7 +27,7 @@ public class SystemResetTests : IDisposable
         PlayerPrefs.SetString("AirPlaneInTroFinish", "1");
         PlayerPrefs.SetString("UpgradeFinish", "1");
         g.Load();
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish && Scene.Active.FindFirst<LoadingPanel>() is null or { IsFinished: true }, 900));
+        g.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish && Scene.Active.FindFirst<LoadingPanel>() is null or { IsFinished: true }, 900);
         g.Host.Run(2);
         return g;
     }
@@ -179,7 +179,7 @@ public class SystemResetTests : IDisposable
 
         using (var again = Start())
         {
-            Assert.True(again.Host.RunUntil(() => again.Controller.TaskNumber == 0f, 300));
+            again.Host.WaitFor(() => again.Controller.TaskNumber == 0f, 300);
             Assert.Equal(levels, MedalLevels);
             Assert.Equal(1000001, again.Controller._currentMapID);
             Assert.Equal(200.00000298023224, GameUIController.Instance.CurrenyTotal);
@@ -214,7 +214,7 @@ public class SystemResetTests : IDisposable
     {
         using var backend = new Backend.TestBackend { Stask = stask, Bbratio = bbratio };
         using var s = new Backend.BackendScene(backend);
-        Assert.True(s.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600));
+        s.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish, 600);
         s.LogIn();
         var gc = s.Game.Controller;
         var row = ConfigReader.Instance.SpecialTaskContainer[1];

@@ -14,7 +14,7 @@ internal sealed class TopBarScene : IDisposable
     public TopBarScene(string? dataDir = null)
     {
         G = new GameScene(dataDir: dataDir);
-        Assert.True(G.Host.RunUntil(() => Gc._currentState == GameStatus.INGAME && Bar.userInfoData != null, 900));
+        G.Host.WaitFor(() => Gc._currentState == GameStatus.INGAME && Bar.userInfoData != null, 900);
     }
 
     public GameController Gc => G.Controller;

@@ -46,7 +46,7 @@ public sealed class BackendScene : IDisposable
     public GameController Connected()
     {
         LogIn();
-        Assert.True(Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 300));
+        Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish, 300);
         Settle();
         var gc = Game.Controller;
         gc.ConnectToServer = true;
@@ -405,7 +405,7 @@ public class BackendClientTests
         using var s = new BackendScene(backend);
         s.LogIn();
         // the new game's own team uploads come with the tables; they must be past before the flag goes on
-        Assert.True(s.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 300));
+        s.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish, 300);
         var gc = s.Game.Controller;
         gc.SaveCurrentCombatTeamInfo();
         gc.SaveCarDataToServer(0);

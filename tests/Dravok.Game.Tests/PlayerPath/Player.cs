@@ -65,7 +65,7 @@ public sealed class Player : IDisposable
             before.Scene.Time.wallClock = Clock;
             before.Load();
             var loading = before.Scene.FindFirst<LoadingPanel>()!;
-            Assert.True(before.Host.RunUntil(() => loading.IsFinished, 900), "the earlier game never finished loading");
+            before.Host.WaitFor(() => loading.IsFinished, 900, "the earlier game never finished loading");
             past(before);
             Clock.Advance(TimeSpan.FromMinutes(1));
         }
