@@ -226,12 +226,7 @@ public sealed class KitTests : IDisposable
         Application.ReachabilityOverride = null;
         PlayerPrefs.SetString(TutorialFlagKeys.AirPlaneInTroFinish, "1");
         g.Load();
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!(EnvMoveCtrl.Instance is { isLoadFinish: true } && GameObject.Find("LoadingPanel") is not { activeInHierarchy: true }) && clock.ElapsedMilliseconds < 15000)
-        {
-            g.Host.Run(1);
-            Thread.Sleep(2);
-        }
+        g.StepUntil(() => GameScene.Loaded && GameScene.LoadingGone, "the loading screen did not go", 15000);
         Assert.Equal(diamonds, g.Controller.ConnectToServer);
         var heard = BusTap.On(UICode.SOLOREWARD, UICode.DOUBLEREWARD);
         // every draw 95: a diamond roll, drawn again below 90 when there is no backend
