@@ -49,10 +49,8 @@ public sealed class GameLoopTests : IDisposable
     {
         double goldAtEnd;
         var prefs = new MemoryPreferences();
-        using (var g = new GameScene(load: false, dataDir: _dir))
+        using (var g = new GameScene(new SceneOptions { DataDir = _dir, Preferences = prefs }))
         {
-            PlayerPrefs.Store = prefs;
-            g.Load();
             var gc = g.Controller;
             Assert.True(gc.IsGreenHand);
             var tap = BusTap.On(
@@ -89,10 +87,7 @@ public sealed class GameLoopTests : IDisposable
             goldAtEnd = hud.CurrenyTotal;
         }
 
-        using var again = new GameScene(load: false, dataDir: _dir);
-        PlayerPrefs.Store = prefs;
-        again.Load();
-        again.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish, 600);
+        using var again = new GameScene(new SceneOptions { DataDir = _dir, Preferences = prefs, Wait = Until.Loaded });
         Assert.Equal(2, GameUIController.Instance.currentTask);
         Assert.Equal(3600, GameUIController.Instance._currentRequirePower);
         Assert.True(GameUIController.Instance.CurrenyTotal >= goldAtEnd, $"{GameUIController.Instance.CurrenyTotal} < {goldAtEnd}");
@@ -101,10 +96,7 @@ public sealed class GameLoopTests : IDisposable
     [Fact]
     public void A_fight_the_heroes_cannot_win_is_lost_at_thirty_seconds_and_the_boss_button_starts_it_again()
     {
-        using var g = new GameScene(load: false, dataDir: _dir);
-        foreach (var key in new[] { "AirPlaneInTroFinish", "UpgradeFinish", "LimitTimeBoss" }) PlayerPrefs.SetString(key, "1");
-        g.Load();
-        g.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish, 600);
+        using var g = new GameScene(new SceneOptions { DataDir = _dir, Done = SceneOptions.PastUpgrade.Append("LimitTimeBoss").ToArray(), Wait = Until.Loaded });
         var hud = GameUIController.Instance;
         var tap = BusTap.On(TimeCode.OPENTIMER, GameCode.AFTERATTACKTHEBOSS, MakerMonsterCode.PREPAREATTACKBOSS, UICode.HIDENOTICE);
 

@@ -23,6 +23,9 @@ public sealed record SceneOptions
     /// <summary>The desktop's --skip-tutorial: every tutorial step is marked done before the load.</summary>
     public bool SkipTutorial { get; init; }
 
+    /// <summary>A preference store to start on (one a test shares between two scenes); over <see cref="FilePreferences"/>.</summary>
+    public IPreferenceStore? Preferences { get; init; }
+
     /// <summary>Preference flags set to "1" before the load: the tutorial steps a returning player has done.</summary>
     public IReadOnlyList<string> Done { get; init; } = Array.Empty<string>();
 
@@ -35,11 +38,14 @@ public sealed record SceneOptions
     /// <summary>Runs after the scene is prepared and before it loads: adverts, a store, files to plant.</summary>
     public Action<GameScene>? Before { get; init; }
 
+    /// <summary>Runs right after the load and before the wait: what the test sets once the objects exist.</summary>
+    public Action<GameScene>? After { get; init; }
+
     /// <summary>What the start waits for after the load; <see cref="Until.Nothing"/> returns at once.</summary>
     public Until Wait { get; init; } = Until.Nothing;
 
     /// <summary>A further condition the start waits for, with the wait.</summary>
-    public Func<bool>? And { get; init; }
+    public Func<GameScene, bool>? And { get; init; }
 
     /// <summary>The frames the wait may take before the test fails.</summary>
     public int WaitFrames { get; init; } = 600;
@@ -103,7 +109,7 @@ public sealed class GameScene : IDisposable
         DataDir = start.DataDir ?? Path.Combine(Path.GetTempPath(), "dravok-test-" + Guid.NewGuid().ToString("N"));
         Options = new LaunchOptions
         {
-            DataDir = DataDir, Preferences = start.FilePreferences ? null : new MemoryPreferences(), BackendUrl = start.BackendUrl, Offline = true,
+            DataDir = DataDir, Preferences = start.Preferences ?? (start.FilePreferences ? null : new MemoryPreferences()), BackendUrl = start.BackendUrl, Offline = true,
             SaveFile = start.Save, Tutorial = start.Tutorial, SkipTutorial = start.SkipTutorial, Language = start.Language,
         };
         _languageBefore = Application.LanguageOverride;
@@ -132,6 +138,8 @@ public sealed class GameScene : IDisposable
         foreach (var key in Start.Done) PlayerPrefs.SetString(key, "1");
         Start.Before?.Invoke(this);
         GameLaunch.Load(Scene, Options);
+        Loading = Scene.FindFirst<LoadingPanel>();
+        Start.After?.Invoke(this);
         WaitForStart();
     }
 
@@ -142,23 +150,26 @@ public sealed class GameScene : IDisposable
         switch (Start.Wait)
         {
             case Until.Loaded:
-                Host.WaitFor(() => Loaded && (and == null || and()), Start.WaitFrames, "the game did not load" + AndText);
+                Host.WaitFor(() => Loaded && (and == null || and(this)), Start.WaitFrames, "the game did not load" + AndText);
                 break;
             case Until.Shown:
-                Host.WaitFor(() => Loaded && LoadingGone && (and == null || and()), Start.WaitFrames, "the loading screen did not go" + AndText);
+                Host.WaitFor(() => Loaded && LoadingGone && (and == null || and(this)), Start.WaitFrames, "the loading screen did not go" + AndText);
                 break;
             case Until.Running:
-                Host.WaitFor(() => Controller._currentState == GameStatus.INGAME && Loaded && LoadingGone && (and == null || and()),
+                Host.WaitFor(() => Controller._currentState == GameStatus.INGAME && Loaded && LoadingGone && (and == null || and(this)),
                     Start.WaitFrames, "the run was not in play with the loading screen gone" + AndText);
                 break;
             default:
-                if (and != null) Host.WaitFor(and, Start.WaitFrames, "the start's condition never held");
+                if (and != null) Host.WaitFor(() => and(this), Start.WaitFrames, "the start's condition never held");
                 break;
         }
         if (Start.Settle > 0) Host.Run(Start.Settle);
     }
 
     private string AndText => Start.And == null ? "" : ", or the start's condition never held";
+
+    /// <summary>The loading screen as the load built it; it leaves the scene once it is done, so it is kept here.</summary>
+    public LoadingPanel? Loading { get; private set; }
 
     /// <summary>The tables and the road are loaded.</summary>
     public static bool Loaded => EnvMoveCtrl.Instance is { isLoadFinish: true };

@@ -13,15 +13,11 @@ public class MapPanelTests
     {
         public readonly GameScene G;
         public readonly Recorder Gold;
-        private readonly SystemLanguage? _language;
 
         public MapScene(bool? chinese = null)
         {
-            _language = Application.LanguageOverride;
-            if (chinese is bool zh) Application.LanguageOverride = zh ? SystemLanguage.ChineseSimplified : SystemLanguage.English;
-            G = new GameScene();
-            G.Host.WaitFor(() => G.Controller._currentState == GameStatus.INGAME && EnvMoveCtrl.Instance.isLoadFinish
-                && GameObject.Find("LoadingPanel") is not { activeInHierarchy: true }, 600);
+            var language = chinese is bool zh ? zh ? SystemLanguage.ChineseSimplified : SystemLanguage.English : (SystemLanguage?)null;
+            G = new GameScene(new SceneOptions { Language = language, Wait = Until.Running });
             Gold = new GameObject("goldSpent").AddComponent<Recorder>();
             Gold.Bind(new[] { (int)UICode.CONSUMEGOLD });
         }
@@ -75,11 +71,7 @@ public class MapPanelTests
             finally { Camera.ScreenSize = before; }
         }
 
-        public void Dispose()
-        {
-            try { G.Dispose(); }
-            finally { Application.LanguageOverride = _language; }
-        }
+        public void Dispose() => G.Dispose();
     }
 
     [Theory]

@@ -26,12 +26,10 @@ public sealed class OfflineOfferTests : IDisposable
     /// <param name="prefsOnFile">the preferences in the folder's own file, so the boosts' copy reaches the next start</param>
     private GameScene Start(bool returning = true, bool prefsOnFile = false)
     {
-        var g = new GameScene(load: false, dataDir: _dir);
-        g.Scene.Time.wallClock = _clock;
-        if (prefsOnFile) PlayerPrefs.Store = new JsonFilePreferences(Path.Combine(_dir, "prefs.json"));
-        if (returning) PlayerPrefs.SetString("AirPlaneInTroFinish", "1");
-        g.Load();
-        return g;
+        return new GameScene(new SceneOptions
+        {
+            DataDir = _dir, WallClock = _clock, FilePreferences = prefsOnFile, Done = returning ? SceneOptions.Returning : Array.Empty<string>(),
+        });
     }
 
     /// <summary>A game played to the road and saved, the clock moved on, then the save edited as the case needs.</summary>

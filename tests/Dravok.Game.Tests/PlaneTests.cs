@@ -11,11 +11,7 @@ public sealed class PlaneTests
     /// <summary>A returning player's scene: the plane guide is done, so planes keep to their schedule.</summary>
     private static GameScene Returning()
     {
-        var g = new GameScene(load: false);
-        PlayerPrefs.SetString(AirPlaneFly.IntroKey, "1");
-        g.Load();
-        g.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish, 1200);
-        return g;
+        return new GameScene(new SceneOptions { Done = new[] { AirPlaneFly.IntroKey }, Wait = Until.Loaded, WaitFrames = 1200 });
     }
 
     private static AirPlaneFly Fly => GameObject.Find("AirPlaneFly")!.GetComponent<AirPlaneFly>()!;

@@ -27,10 +27,7 @@ public sealed class SaveSafetyTests : IDisposable
     /// <param name="expectErrors">the test damages the folder or the save on purpose, so the game logs errors</param>
     private GameScene StartOn(bool expectErrors = false)
     {
-        var g = new GameScene(load: false, dataDir: _dir);
-        if (expectErrors) g.ExpectErrors();
-        g.Load();
-        return g;
+        return new GameScene(new SceneOptions { DataDir = _dir, Before = g => { if (expectErrors) g.ExpectErrors(); } });
     }
 
     private static UserInfo Read(string path) => NrbfSaveFile.Decode(File.ReadAllBytes(path));

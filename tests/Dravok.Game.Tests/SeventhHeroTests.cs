@@ -28,10 +28,7 @@ public class SeventhHeroTests
 
     private static GameScene Running(string dir)
     {
-        var g = new GameScene(dataDir: dir);
-        g.Host.WaitFor(() => g.Controller._currentState == GameStatus.INGAME && EnvMoveCtrl.Instance.isLoadFinish
-            && GameObject.Find("LoadingPanel") is not { activeInHierarchy: true }, 600);
-        return g;
+        return new GameScene(new SceneOptions { DataDir = dir, Wait = Until.Running });
     }
 
     private static SoldierController Seated() =>

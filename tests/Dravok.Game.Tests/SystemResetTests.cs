@@ -22,14 +22,11 @@ public class SystemResetTests : IDisposable
     /// <summary>A returning player with preferences in a real file, so a second start finds what the first wrote.</summary>
     private GameScene Start()
     {
-        var g = new GameScene(load: false, dataDir: _dir);
-        PlayerPrefs.Store = new JsonFilePreferences(Path.Combine(_dir, "prefs.json"));
-        PlayerPrefs.SetString("AirPlaneInTroFinish", "1");
-        PlayerPrefs.SetString("UpgradeFinish", "1");
-        g.Load();
-        g.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish && Scene.Active.FindFirst<LoadingPanel>() is null or { IsFinished: true }, 900);
-        g.Host.Run(2);
-        return g;
+        return new GameScene(new SceneOptions
+        {
+            DataDir = _dir, FilePreferences = true, Done = SceneOptions.PastUpgrade,
+            Wait = Until.Loaded, And = g => g.Scene.FindFirst<LoadingPanel>() is null or { IsFinished: true }, WaitFrames = 900, Settle = 2,
+        });
     }
 
     private static void OpenByHud(GameScene g)

@@ -62,13 +62,11 @@ public class TutorialTests
     /// <summary>A new player part-way through: the given steps done, the rest still to come.</summary>
     private static GameScene PartWay(string? dir, MemoryPreferences? prefs, params string[] done)
     {
-        var g = new GameScene(load: false, dataDir: dir, tutorial: true);
-        if (prefs != null) PlayerPrefs.Store = prefs;
-        foreach (var key in done) PlayerPrefs.SetString(key, "1");
-        g.Load();
-        UntilLoaded(g);
-        g.Host.Run(2);
-        return g;
+        return new GameScene(new SceneOptions
+        {
+            DataDir = dir, Preferences = prefs, Tutorial = true, Done = done,
+            And = g => g.Loading!.IsFinished, WaitFrames = 30 * 20, Settle = 2,
+        });
     }
 
     private static readonly string[] PastTheFirstBoss = { "RollTitleFinish", "SkillShow", "CarItemIntroFinish", "UpgradeFinish", "LimitTimeBoss" };
@@ -201,11 +199,7 @@ public class TutorialTests
     public void The_first_boss_fight_waits_at_time_scale_zero_for_the_tap_on_its_line()
     {
         // a new player past the intro and the first upgrade
-        using var g = new GameScene(load: false, tutorial: true);
-        foreach (var key in new[] { "RollTitleFinish", "SkillShow", "CarItemIntroFinish", "UpgradeFinish" }) PlayerPrefs.SetString(key, "1");
-        g.Load();
-        UntilLoaded(g);
-        g.Host.Run(2);
+        using var g = PartWay(null, null, "RollTitleFinish", "SkillShow", "CarItemIntroFinish", "UpgradeFinish");
         Assert.False(Guide.SkipButton!.gameObject.activeSelf);
         var timer = Dravok.Game.Battlefield.Timer.Instance;
         try
@@ -597,10 +591,8 @@ public class TutorialTests
         var prefs = new MemoryPreferences();
         try
         {
-            using (var g = new GameScene(load: false, dataDir: dir, tutorial: true))
+            using (var g = new GameScene(new SceneOptions { DataDir = dir, Preferences = prefs, Tutorial = true }))
             {
-                PlayerPrefs.Store = prefs;
-                g.Load();
                 UntilLoaded(g);
                 UntilRollEnds(g);
                 for (int k = 0; k < 6; k++) Tap(g, Middle);
@@ -608,10 +600,8 @@ public class TutorialTests
             }
 
             // the player left after the sixth line: the next start is at the item intro, without the roll
-            using (var g = new GameScene(load: false, dataDir: dir, tutorial: true))
+            using (var g = new GameScene(new SceneOptions { DataDir = dir, Preferences = prefs, Tutorial = true }))
             {
-                PlayerPrefs.Store = prefs;
-                g.Load();
                 var tap = BusTap.On(UICode.STOREITEMREBUYFRESH);
                 UntilLoaded(g);
                 g.Host.Run(2);
@@ -629,10 +619,8 @@ public class TutorialTests
             }
 
             // after the intro, with no upgrade yet and gold for one: the upgrade prompt, and the road waits for it
-            using (var g = new GameScene(load: false, dataDir: dir, tutorial: true))
+            using (var g = new GameScene(new SceneOptions { DataDir = dir, Preferences = prefs, Tutorial = true }))
             {
-                PlayerPrefs.Store = prefs;
-                g.Load();
                 var tap = BusTap.On(UICode.STOREITEMREBUYFRESH, MakerMonsterCode.NORMALFIGHT, EnvirmentCode.STARTFIGHT);
                 UntilLoaded(g);
                 g.Host.Run(2);
@@ -709,9 +697,7 @@ public class TutorialTests
     [InlineData(15, true)]
     public void A_line_file_shorter_than_the_guide_needs_is_refused_at_load_and_the_run_starts_untaught(int elements, bool ready)
     {
-        using var g = new GameScene(load: false, tutorial: true);
-        if (!ready) g.ExpectErrors("the guide's lines");
-        g.Load();
+        using var g = new GameScene(new SceneOptions { Tutorial = true, Before = g => { if (!ready) g.ExpectErrors("the guide's lines"); } });
         // the language is the scene's: asked before it exists, it is whatever the thread's last test left
         string path = LanguageManager.isChineseVersion ? GuidePanel.ChineseLines : GuidePanel.EnglishLines;
         Resources.Register(path, new TextAsset(path, string.Join("\n", Enumerable.Range(0, elements).Select(i => "line " + i))));

@@ -9,9 +9,13 @@ public sealed class BackendScene : IDisposable
 {
     public BackendScene(TestBackend backend, string? backendUrl = null)
     {
-        Game = new GameScene(load: false);
-        GameBoot.Load(Game.Scene, new GameSettings { BackendUrl = backendUrl ?? backend.Address });
-        Application.ReachabilityOverride = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+        // the game's own settings with a backend: a new player gets the tutorial; the network reads as reachable
+        // only once the scene is built, so the start itself saw none
+        Game = new GameScene(new SceneOptions
+        {
+            BackendUrl = backendUrl ?? backend.Address, Tutorial = true,
+            After = _ => Application.ReachabilityOverride = () => NetworkReachability.ReachableViaLocalAreaNetwork,
+        });
         DeviceId = Util.GetAndroidID();
     }
 

@@ -41,10 +41,11 @@ public sealed class SyncStart : IDisposable
     /// <param name="tutorialDone">the preferences already hold the intro's key, as on a device that played before.</param>
     public SyncStart(TestBackend backend, DeviceFolder folder, bool tutorialDone = false)
     {
-        Game = new GameScene(load: false, dataDir: folder.Path, backendUrl: backend.Address);
-        Application.ReachabilityOverride = () => NetworkReachability.ReachableViaLocalAreaNetwork;
-        if (tutorialDone) PlayerPrefs.SetString(TutorialFlagKeys.AirPlaneInTroFinish, "1");
-        Game.Load();
+        Game = new GameScene(new SceneOptions
+        {
+            DataDir = folder.Path, BackendUrl = backend.Address, Done = tutorialDone ? SceneOptions.Returning : Array.Empty<string>(),
+            Before = _ => Application.ReachabilityOverride = () => NetworkReachability.ReachableViaLocalAreaNetwork,
+        });
     }
 
     public GameScene Game { get; }
