@@ -130,8 +130,7 @@ public class ItemDragTests
     [InlineData("top level")]
     public void A_refused_release_puts_the_item_back(string where)
     {
-        using var g = new GameScene();
-        g.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish, 600);
+        using var g = new GameScene(new SceneOptions { Wait = Until.Loaded });
         int top = ItemEconomy.LastLevel(ConfigReader.Instance.ItemDataContainer);
         int lv = where == "top level" ? top : 2;
         var panel = WithItems(g, (0, lv), (1, top));
