@@ -172,7 +172,7 @@ internal static class FightBench
         else if (c.Phase == Phase.Army && c.InPhase > 1f && GameController.Instance._currentState == GameStatus.INGAME)
         {
             // the fight is over, won or lost on the countdown, and the game has rebuilt the car and resumed
-            if (GameUIController.Instance._currentBossKilled) c.ArmiesBeaten++;
+            if (RunModel.Current.BossBeaten) c.ArmiesBeaten++;
             c.Phase = Phase.Road;
             c.InPhase = 0;
         }

@@ -1,5 +1,12 @@
 using System.Numerics;
 using Dravok.Engine;
+using Dravok.Game.Battlefield;
+using Dravok.Game.Combat;
+using Dravok.Game.Content;
+using Dravok.Game.Framework;
+using Dravok.Game.Services;
+using Dravok.Game.State;
+using Dravok.Game.UI;
 
 namespace Dravok.Game;
 

@@ -1,4 +1,7 @@
 using Dravok.Engine;
+using Dravok.Game.Framework;
+using Dravok.Game.Services;
+using Dravok.Game.State;
 
 namespace Dravok.Game;
 

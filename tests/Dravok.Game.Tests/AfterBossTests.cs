@@ -191,20 +191,20 @@ public sealed class AfterBossTests : IDisposable
         shotgun["NormalAttackBasicDamageValue"] = 5000;
         (gc._currentMapID, gc.UnLockMapID, gc.CanUnlockMapID, gc.CurrentIsPurchaseMap, gc.IsSatisfy, gc.TaskNumber) = (1000002, 1000002, 1000003, true, true, 4);
         gc.userInfoData!.CurrentTask = 5;
-        (hud.currentTask, hud._currentCurreny, hud._currentRequirePower) = (5, 2000, 6221);
+        (RunModel.Current.Task, RunModel.Current.TaskGold, RunModel.Current.Requirement) = (5, 2000, 6221);
         int resets = gc.ResetSystemCount;
         MonsterMakerCtrl.Instance._currentHp = 5000;
         EnvMoveCtrl.Instance.speed = EnvMoveCtrl.Instance.cacheSpeed + 14;
         var tap = BusTap.On(EnvirmentCode.STARTFIGHT, UICode.UPDATECURRENCY, TimeCode.STOPTIME, UICode.CHANGEMAPCANVAS);
         Log.ClearEntries();
         // whatever the kills of this frame bring, the reset scales the sum
-        hud.CurrenyTotal = 1000;
+        RunModel.Current.Gold = 1000;
 
         MsgCenter.Instance.Dispatch(GameCode.SYSTEMRESET, Array.Empty<object>());
 
-        Assert.Equal(200.00000298023224, hud.CurrenyTotal);
+        Assert.Equal(200.00000298023224, RunModel.Current.Gold);
         Assert.Equal((1000001, 1000001, 0, false, false, 0f), (gc._currentMapID, gc.UnLockMapID, gc.CanUnlockMapID, gc.CurrentIsPurchaseMap, gc.IsSatisfy, gc.TaskNumber));
-        Assert.Equal((1, 0.0, 3000.0), (hud.currentTask, hud._currentCurreny, hud._currentRequirePower));
+        Assert.Equal((1, 0.0, 3000.0), (RunModel.Current.Task, RunModel.Current.TaskGold, RunModel.Current.Requirement));
         Assert.Equal((1, 3000.0, 0.0), (gc.userInfoData.CurrentTask, gc.userInfoData.BossdemandValue, gc.userInfoData.CurrentCurrency));
         Assert.Equal("1", gc._userData!.CurrentTask);
         Assert.Equal(1, shotgun["_currentLv"]);

@@ -21,10 +21,10 @@ public class BusPayloadTests
     {
         using var g = new GameScene();
         var ui = GameUIController.Instance;
-        double before = ui.CurrenyTotal;
+        double before = RunModel.Current.Gold;
         Log.ClearEntries();
         MsgCenter.Instance.Dispatch(UICode.UPDATECURRENCY, message);
-        Assert.True(Math.Abs(ui.CurrenyTotal - before - (added ?? 0)) < 1e-9, what);
+        Assert.True(Math.Abs(RunModel.Current.Gold - before - (added ?? 0)) < 1e-9, what);
         var warnings = Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToList();
         Assert.Equal(warning == null ? Array.Empty<string>() : new[] { warning }, warnings);
     }

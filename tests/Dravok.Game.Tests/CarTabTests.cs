@@ -19,7 +19,7 @@ public class CarTabTests
         {
             G = new GameScene(new SceneOptions { Done = prefs, Wait = Until.Loaded, WaitFrames = 300, Settle = 2 });
             G.Controller.UnLockMapID = unlockedMap;
-            GameUIController.Instance.CurrenyTotal = gold;
+            RunModel.Current.Gold = gold;
             GameUIController.Instance.Press(Panels.UpgradePanel);
             G.Host.Run(1);
             Panel.CarTitleButton!.onClick.Invoke();
@@ -95,7 +95,7 @@ public class CarTabTests
         Assert.Equal(new[] { "UI.CONSUMEGOLD", "UI.PURCHASENEWCAR" }, tap.Heard);
         Assert.Equal(new object[] { SecondPrice }, tap.Items[0]);
         Assert.Equal(new object[] { Second }, tap.Items[1]);
-        Assert.Equal(0, GameUIController.Instance.CurrenyTotal);
+        Assert.Equal(0, RunModel.Current.Gold);
         Assert.Same(gc.AllCars[Second], gc.CurrentOwnCars[Second]);
         Assert.Equal(4, grid.Grid.UsableCount);
         Assert.False(s.Shown(s.Panel.CarPurchaseButton));
@@ -153,13 +153,13 @@ public class CarTabTests
         s.ClickIcon(Second);
         Assert.True(s.Panel.CarPurchaseButton!.interactable);
         var heard = UiHeard.On(UICode.CONSUMEGOLD, UICode.PURCHASENEWCAR);
-        GameUIController.Instance.CurrenyTotal = SecondPrice - 1;
+        RunModel.Current.Gold = SecondPrice - 1;
 
         s.Panel.CarPurchaseButton.onClick.Invoke();
 
         Assert.Empty(heard.Got);
         Assert.False(s.Gc.CurrentOwnCars.ContainsKey(Second));
-        Assert.Equal(SecondPrice - 1, GameUIController.Instance.CurrenyTotal);
+        Assert.Equal(SecondPrice - 1, RunModel.Current.Gold);
         Assert.False(s.Panel.CarPurchaseButton.interactable);
         Assert.True(s.Shown(s.Panel.NotEnoughMoneyNotice));
         Assert.Equal(2, CarUpgradePanel.Instance!.Grid.UsableCount);

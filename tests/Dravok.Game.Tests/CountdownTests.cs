@@ -33,10 +33,10 @@ public class CountdownTests
         var (at, msg) = Assert.Single(ends);
         Assert.Equal(new object[] { false }, msg);
         Assert.InRange(at - start, 30f - 0.02f, 30f + 1 / 30f + 0.02f);
-        Assert.False(s.Hud._currentBossKilled);
+        Assert.False(RunModel.Current.BossBeaten);
         Assert.Equal(GameStatus.INGAME, s.Gc._currentState);
-        Assert.Equal(1, s.Hud.currentTask);
-        Assert.Equal(3000, s.Hud._currentRequirePower);
+        Assert.Equal(1, RunModel.Current.Task);
+        Assert.Equal(3000, RunModel.Current.Requirement);
     }
 
     [Fact]

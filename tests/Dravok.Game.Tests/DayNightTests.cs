@@ -27,7 +27,7 @@ public class DayNightTests
         var gc = g.Controller;
         g.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish, 40);
         // no boss fight in these stretches: it would stop the road, and the lamps with it
-        GameUIController.Instance._currentRequirePower = 1e12;
+        RunModel.Current.Requirement = 1e12;
         var sun = LightCtrl.Instance.sun!;
         var decor = gc.EnvShadowHelper.Values.SelectMany(h => h.Renderers).ToList();
         var carLight = GameObject.Find("Car")!.transform.Find("CarLight")!.gameObject;

@@ -62,7 +62,7 @@ public sealed class GameLoopTests : IDisposable
 
             // kills fill the task until the fight starts by itself
             g.Host.WaitFor(() => tap.Count("MakerMonster.PREPAREATTACKBOSS") > 0, TenMinutes, "the boss fight never came");
-            Assert.True(hud._currentCurreny >= 3000, $"the fight came at {hud._currentCurreny} of 3000");
+            Assert.True(RunModel.Current.TaskGold >= 3000, $"the fight came at {RunModel.Current.TaskGold} of 3000");
             int start = tap.Heard.LastIndexOf("MakerMonster.CLEAR");
             Assert.Equal(FightStart, tap.Heard.Skip(start).Take(FightStart.Length));
             Assert.Equal(GameStatus.BOSS, tap.ItemsOf("Game.CHNAGESTATE", start)[0]);
@@ -73,8 +73,8 @@ public sealed class GameLoopTests : IDisposable
             Assert.Equal(true, tap.ItemsOf("Game.AFTERATTACKTHEBOSS")[0]);
             double reward = (double)tap.ItemsOf("Envirment.SHOWTASKREWARD")[0];
             Assert.True(reward > 0);
-            Assert.Equal(2, hud.currentTask);
-            Assert.Equal(3600, hud._currentRequirePower);
+            Assert.Equal(2, RunModel.Current.Task);
+            Assert.Equal(3600, RunModel.Current.Requirement);
             Assert.Equal(0, MonsterMakerCtrl.Instance.AliveCount());
 
             var car = EnvMoveCtrl.Instance.player;
@@ -84,13 +84,13 @@ public sealed class GameLoopTests : IDisposable
             Assert.Equal(1, tap.Count("MakerMonster.NORMALFIGHT"));
             Assert.Equal(1f, Time.timeScale);
             g.Host.WaitFor(() => MonsterMakerCtrl.Instance.AliveCount() > 0, 30 * 30, "the road did not fight on");
-            goldAtEnd = hud.CurrenyTotal;
+            goldAtEnd = RunModel.Current.Gold;
         }
 
         using var again = new GameScene(new SceneOptions { DataDir = _dir, Preferences = prefs, Wait = Until.Loaded });
-        Assert.Equal(2, GameUIController.Instance.currentTask);
-        Assert.Equal(3600, GameUIController.Instance._currentRequirePower);
-        Assert.True(GameUIController.Instance.CurrenyTotal >= goldAtEnd, $"{GameUIController.Instance.CurrenyTotal} < {goldAtEnd}");
+        Assert.Equal(2, RunModel.Current.Task);
+        Assert.Equal(3600, RunModel.Current.Requirement);
+        Assert.True(RunModel.Current.Gold >= goldAtEnd, $"{RunModel.Current.Gold} < {goldAtEnd}");
     }
 
     [Fact]
@@ -114,7 +114,7 @@ public sealed class GameLoopTests : IDisposable
         var result = Under(hud.transform, "BossNoticeInfo");
         Assert.True(result.gameObject.activeSelf);
         Assert.StartsWith("bossLost", result.GetComponent<Image>()!.sprite!.name, StringComparison.Ordinal);
-        Assert.Equal(1, hud.currentTask);
+        Assert.Equal(1, RunModel.Current.Task);
 
         // the picture goes with the sequence; the button stays for another try
         g.Host.WaitFor(() => tap.Count("UI.HIDENOTICE") > 0, 30 * 3);

@@ -75,7 +75,7 @@ public class GridPanelTests
         var heard = UiHeard.On(UICode.CONSUMEGOLD);
         var table = ConfigReader.Instance.ItemDataContainer;
         double price = ItemEconomy.PriceOf(gc.ItemPrice, table, 1);
-        GameUIController.Instance.CurrenyTotal = price;
+        RunModel.Current.Gold = price;
 
         panel.PurchaseItemButton!.onClick.Invoke();
         g.Host.RunSeconds(DropItemMove.FlightTime + 0.05f);
@@ -97,7 +97,7 @@ public class GridPanelTests
         var gc = g.Controller;
         var heard = UiHeard.On(UICode.CONSUMEGOLD);
         double price = ItemEconomy.PriceOf(gc.ItemPrice, ConfigReader.Instance.ItemDataContainer, 1);
-        GameUIController.Instance.CurrenyTotal = price - 1;
+        RunModel.Current.Gold = price - 1;
         Log.ClearEntries();
 
         panel.PurchaseItemButtonOnClick("1");
@@ -115,7 +115,7 @@ public class GridPanelTests
         var panel = Started(g);
         var gc = g.Controller;
         var heard = UiHeard.On(UICode.CONSUMEGOLD, UICode.UPDATECURRENCY);
-        GameUIController.Instance.CurrenyTotal = 1e9;
+        RunModel.Current.Gold = 1e9;
         panel.PurchaseItemButtonOnClick("1");
         panel.PurchaseItemButtonOnClick("1");
         Assert.Equal(2, heard.Got.Count);
@@ -170,7 +170,7 @@ public sealed class GridRestartTests : IDisposable
         using (var g = Start())
         {
             var panel = CarUpgradePanel.Instance!;
-            GameUIController.Instance.CurrenyTotal = 1e6;
+            RunModel.Current.Gold = 1e6;
             g.Click(panel.PurchaseItemButton!);
             g.Click(panel.PurchaseItemButton!);
             g.Host.RunSeconds(DropItemMove.FlightTime + 0.5f);

@@ -172,10 +172,10 @@ public class GunTests
         using var g = new GunScene();
         var heard = UiHeard.On(UICode.UPDATECURRENCY);
         CarUpgradePanel.Instance!.CurrentTotalIncomeValue = income;
-        double gold = GameUIController.Instance.CurrenyTotal;
+        double gold = RunModel.Current.Gold;
         for (int i = 0; i < 2; i++) MsgCenter.Instance.Dispatch(CharacterCode.KNOCKDEAD, Array.Empty<object>());
         Assert.Equal(paid, heard.Got.Select(h => (double)h.msg[0]));
-        Assert.Equal(gold + paid.Sum(), GameUIController.Instance.CurrenyTotal);
+        Assert.Equal(gold + paid.Sum(), RunModel.Current.Gold);
     }
 
     [Fact]

@@ -90,12 +90,12 @@ public class HudTests
         hud.FirstDataInit = true;
         g.Controller.userInfoData!.Rewardknapsack = saved;
         MsgCenter.Instance.Dispatch(UICode.DATAINIT, Array.Empty<object>());
-        Assert.Equal(kits, hud._CurrentRewordCount);
+        Assert.Equal(kits, RunModel.Current.Kits);
         Assert.Equal(kits, KitsShown(hud).Length);
 
         // a plane's kit on top of a full knapsack is not kept
         for (int i = 0; i < 6; i++) MsgCenter.Instance.Dispatch(UICode.UPDATEMEDICALKIT, new object[] { RewordMoveController.MedicalKitText });
-        Assert.Equal(TaskRules.MaxKits, hud._CurrentRewordCount);
+        Assert.Equal(TaskRules.MaxKits, RunModel.Current.Kits);
         Assert.Equal(TaskRules.MaxKits, KitsShown(hud).Length);
     }
 
@@ -108,9 +108,9 @@ public class HudTests
         using var g = Running();
         var sends = new Sends((AreaCode.AIRPLANE, new[] { (int)AirplaneCode.RESETREWARDTIME }));
         MsgCenter.Instance.Dispatch(UICode.UPDATEMEDICALKIT, new object[] { RewordMoveController.MedicalKitText });
-        Assert.Equal(1, Hud._CurrentRewordCount);
+        Assert.Equal(1, RunModel.Current.Kits);
         MsgDispatcher.SendLogicMsg(null!, "PackageReduce", Array.Empty<object>());
-        Assert.Equal(0, Hud._CurrentRewordCount);
+        Assert.Equal(0, RunModel.Current.Kits);
         Assert.Equal(new[] { "AIRPLANE.RESETREWARDTIME" }, sends.Got);
     }
 
@@ -119,11 +119,11 @@ public class HudTests
     {
         using var g = Running();
         var sends = new Sends((AreaCode.UI, Codes(UICode.STARTLOADINGADV, UICode.STOPTLOADINGADV, UICode.UPDATECURRENCY)));
-        double gold = Hud.CurrenyTotal;
+        double gold = RunModel.Current.Gold;
         Click(g, Hud.DetAddGoldButton!);
         g.Host.RunSeconds(1);
         Assert.Equal(new[] { "UI.STARTLOADINGADV", "UI.STOPTLOADINGADV" }, sends.Got);
-        Assert.Equal(gold, Hud.CurrenyTotal);
+        Assert.Equal(gold, RunModel.Current.Gold);
     }
 
     [Theory]
@@ -135,7 +135,7 @@ public class HudTests
         Action<bool>? pending = null;
         Hud.VideoLoader = done => pending = done;
         var sends = new Sends((AreaCode.UI, Codes(UICode.STARTLOADINGADV, UICode.STOPTLOADINGADV, UICode.UPDATECURRENCY, UICode.UPDATADIAMOND)));
-        double gold = Hud.CurrenyTotal;
+        double gold = RunModel.Current.Gold;
 
         Click(g, Hud.DetAddGoldButton!);
         g.Host.RunSeconds(2);
@@ -147,7 +147,7 @@ public class HudTests
         pending(loads);
         g.Host.RunSeconds(1);
         Assert.Equal(new[] { "UI.STARTLOADINGADV", "UI.STOPTLOADINGADV" }, sends.Got);
-        Assert.Equal(gold, Hud.CurrenyTotal);
+        Assert.Equal(gold, RunModel.Current.Gold);
     }
 
     [Fact]
@@ -203,7 +203,7 @@ public class HudTests
         sends.Named("IsOpenAttack");
 
         // a lost fight leaves the button waiting for the player
-        Hud._currentBossKilled = false;
+        RunModel.Current.BossBeaten = false;
         MsgCenter.Instance.Dispatch(UICode.ISSHOWBUTTON, Array.Empty<object>());
         g.Host.RunSeconds(0.6f);
         Assert.True(Hud.bossButton!.gameObject.activeSelf);
@@ -214,7 +214,7 @@ public class HudTests
             "MAKERMONSTER.CLEAR", "GAME.CHNAGESTATE [BOSS]", "UI.BOSSNOTICE [True]", "ENVIRMENT.ACCELERATED",
             "CHARACTER.SHOWACCELERATINGEFFECTS [True]", "IsOpenAttack [False]", "MAKERMONSTER.PREPAREATTACKBOSS",
         }, sends.Got);
-        Assert.True(Hud._currentBossKilled);
+        Assert.True(RunModel.Current.BossBeaten);
         Assert.False(Hud.bossButton.gameObject.activeSelf);
         Assert.Equal(GameStatus.BOSS, g.Controller._currentState);
 
@@ -287,7 +287,7 @@ public class HudTests
     {
         using var g = Running();
         var hud = Hud;
-        double gold = hud.CurrenyTotal, diamonds = hud._currentDiamond;
+        double gold = RunModel.Current.Gold, diamonds = RunModel.Current.Diamonds;
         var sends = new Sends((AreaCode.UI, Codes(UICode.UPDATECURRENCY, UICode.UPDATADIAMOND)));
         int FreeCount(string key) => CharacterPool.Instance.cache.TryGetValue(key, out var list) ? list.Count(o => !CharacterPool.Instance.Rewards[o.GetInstanceID()].isRecycle) : 0;
         int coinsBefore = FreeCount("Coin");
@@ -300,8 +300,8 @@ public class HudTests
         g.Host.RunSeconds(2.5f);
         Assert.Equal(0, FreeCount("baoshi"));
         Assert.DoesNotContain(sends.Got, s => s.StartsWith("UI.UPDATADIAMOND", StringComparison.Ordinal));
-        Assert.Equal(diamonds, hud._currentDiamond);
-        Assert.True(hud.CurrenyTotal >= gold);
+        Assert.Equal(diamonds, RunModel.Current.Diamonds);
+        Assert.True(RunModel.Current.Gold >= gold);
     }
 
     [Fact]

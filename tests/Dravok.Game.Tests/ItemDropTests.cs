@@ -94,7 +94,7 @@ public sealed class ItemDropTests : IDisposable
         using (var g = new GameScene(dataDir: _dir))
         {
             var panel = Started(g);
-            GameUIController.Instance.CurrenyTotal = 1e6;
+            RunModel.Current.Gold = 1e6;
             panel.PurchaseItemButtonOnClick("1");
             cell = Assert.Single(panel.Knapsack);
             Assert.Equal(GridCellState.Incoming, panel.Grid.StateOf(cell));

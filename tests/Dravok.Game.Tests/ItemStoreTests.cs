@@ -105,22 +105,22 @@ public class ItemStoreTests
     {
         using var s = new StoreScene();
         var heard = UiHeard.On(UICode.STOREITEMREBUYFRESH, UICode.CONSUMEGOLD);
-        s.Hud.CurrenyTotal = 150;
+        RunModel.Current.Gold = 150;
         s.Buy(1);
         Assert.Equal(new[] { UICode.STOREITEMREBUYFRESH, UICode.CONSUMEGOLD }, heard.Got.Select(h => h.code));
         Assert.Equal(new object[] { "1", true }, heard.Got[0].msg);
-        Assert.Equal(0, s.Hud.CurrenyTotal);
+        Assert.Equal(0, RunModel.Current.Gold);
         Assert.Equal(162, s.G.Controller.ItemPrice[1]);
         Assert.Equal("162", s.Row(1).ItemValue!.text);
         // level 1 is also the quick buy's level: its price follows at once
         Assert.Equal("162", s.Grid.PriceText!.text);
 
-        s.Hud.CurrenyTotal = 1000;
+        RunModel.Current.Gold = 1000;
         s.Buy(1);
         Assert.Equal(new[] { 150d, 162d }, heard.Got.Where(h => h.code == UICode.CONSUMEGOLD).Select(h => (double)h.msg[0]));
         Assert.Equal(175, s.G.Controller.ItemPrice[1]);
         Assert.Equal(new[] { 1, 1 }, s.Landed());
-        Assert.Equal(1000 - 162, s.Hud.CurrenyTotal);
+        Assert.Equal(1000 - 162, RunModel.Current.Gold);
     }
 
     [Fact]
@@ -130,17 +130,17 @@ public class ItemStoreTests
         var row = s.Row(1);
         Assert.Equal(150, row.ItemPrice);
         // the quick buy sells level 1 while the store is open: the level now costs 162
-        s.Hud.CurrenyTotal = 150;
+        RunModel.Current.Gold = 150;
         s.Grid.PurchaseItemButtonOnClick("1");
         Assert.Equal(162, s.G.Controller.ItemPrice[1]);
 
         var heard = UiHeard.On(UICode.CONSUMEGOLD);
-        s.Hud.CurrenyTotal = 161;
+        RunModel.Current.Gold = 161;
         row.PurchaseButton!.onClick.Invoke();
         Assert.Empty(heard.Got);
         Assert.True(StoreScene.Alerted(ItemStorePanel.NoGoldEn));
 
-        s.Hud.CurrenyTotal = 162;
+        RunModel.Current.Gold = 162;
         row.PurchaseButton.onClick.Invoke();
         Assert.Equal(new[] { 162d }, heard.Got.Select(h => (double)h.msg[0]));
         Assert.Equal(175, s.G.Controller.ItemPrice[1]);
@@ -153,15 +153,15 @@ public class ItemStoreTests
         using var s = new StoreScene();
         Assert.False(Util.NetAvailable);
         var heard = UiHeard.On(UICode.CONSUMEDIAMOND);
-        s.Hud._currentDiamond = 14;
+        RunModel.Current.Diamonds = 14;
         s.Buy(3);
         Assert.True(StoreScene.Alerted(ItemStorePanel.NoDiamondEn));
         Assert.Empty(heard.Got);
 
-        s.Hud._currentDiamond = 15;
+        RunModel.Current.Diamonds = 15;
         s.Buy(3);
         Assert.Equal(new object[] { 15d, 15d }, Assert.Single(heard.Got).msg);
-        Assert.Equal(0, s.Hud._currentDiamond);
+        Assert.Equal(0, RunModel.Current.Diamonds);
         Assert.False(StoreScene.Alerted(ItemStorePanel.NoNetEn));
         Assert.Equal(new[] { 3 }, s.Landed());
         // a diamond price does not grow
@@ -176,14 +176,14 @@ public class ItemStoreTests
         s.G.Controller.OwnerItemInfo[1] = 1;
         MsgCenter.Instance.Dispatch(UICode.REFRESHCARVALUE, new object[] { 0 });
         var heard = UiHeard.On(UICode.CONSUMEGOLD, UICode.CONSUMEDIAMOND);
-        s.Hud.CurrenyTotal = 0;
-        s.Hud._currentDiamond = 1000;
+        RunModel.Current.Gold = 0;
+        RunModel.Current.Diamonds = 1000;
         s.Buy(1);
         s.Buy(3);
         Assert.Equal(2, Log.Entries.Count(e => e.Message == "alert: " + ItemStorePanel.NoRoomEn));
         Assert.False(StoreScene.Alerted(ItemStorePanel.NoGoldEn));
         Assert.Empty(heard.Got);
-        Assert.Equal(1000, s.Hud._currentDiamond);
+        Assert.Equal(1000, RunModel.Current.Diamonds);
     }
 
     [Fact]

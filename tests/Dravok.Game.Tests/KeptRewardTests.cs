@@ -71,7 +71,7 @@ public sealed class KeptRewardTests : IDisposable
     private static void TapKit(GameScene g, int roll)
     {
         var hud = GameUIController.Instance;
-        Assert.Equal(1, hud._CurrentRewordCount);
+        Assert.Equal(1, RunModel.Current.Kits);
         var kit = hud.boxParent!.GetComponentsInChildren<MedicalKitCtrl>(false).Single(k => k.gameObject.activeInHierarchy);
         var previous = (Dravok.Engine.Random.Source, Application.ReachabilityOverride);
         Dravok.Engine.Random.Source = new FixedRandom { Int = roll };
@@ -80,7 +80,7 @@ public sealed class KeptRewardTests : IDisposable
         try { g.Click(kit); }
         finally { (Dravok.Engine.Random.Source, Application.ReachabilityOverride) = previous; }
         g.Host.RunSeconds(1);
-        Assert.Equal(0, hud._CurrentRewordCount);
+        Assert.Equal(0, RunModel.Current.Kits);
     }
 
     private static (RewadType, double, double) Shown() => (Panel.defaultType, Panel.IncomeTotal, Panel.DDiamond);
@@ -138,7 +138,7 @@ public sealed class KeptRewardTests : IDisposable
                 Take(g);
             }
             Assert.Equal(offered, again);
-            Assert.Equal(0, GameUIController.Instance._CurrentRewordCount);
+            Assert.Equal(0, RunModel.Current.Kits);
             Assert.Equal(offered.Where(o => o.Item1 != RewadType.DOUBLE).Select(o => "gold " + o.Item2), Paid(paid));
             if (held == "a kit's double prize")
             {
@@ -168,7 +168,7 @@ public sealed class KeptRewardTests : IDisposable
         {
             TapKit(g, 40);
             prize = Panel.IncomeTotal;
-            gold = GameUIController.Instance.CurrenyTotal;
+            gold = RunModel.Current.Gold;
             // the quit comes while the popup scales out
             g.Click(Panel.SGetButton!);
             Assert.True(Panel.gameObject.activeSelf);

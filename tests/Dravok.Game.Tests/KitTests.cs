@@ -190,7 +190,7 @@ public sealed class KitTests : IDisposable
         Assert.Equal("UI.SOLOREWARD", heard.Heard[^1]);
         Assert.Equal(new object[] { income * 3, 1 }, heard.Items[^1]);
         Assert.True(UIManager.GetPanel<BasePanel>(nameof(Panels.OfflineEarningPanel))!.gameObject.activeSelf);
-        Assert.Equal(0, Hud._CurrentRewordCount);
+        Assert.Equal(0, RunModel.Current.Kits);
         Assert.Empty(KitsShown());
         Assert.False(kit.gameObject.activeSelf);
         // the popup is modal: it goes before the next kit can be tapped (at once: this test's fixed draws would stall play)
@@ -205,7 +205,7 @@ public sealed class KitTests : IDisposable
         Assert.Equal(1f, Time.timeScale);
         Click(g, again);
         Assert.Equal(new[] { "FirstUseMeidt", "PackageReduce", "PackageReduce" }, named.Got);
-        Assert.Equal(0, Hud._CurrentRewordCount);
+        Assert.Equal(0, RunModel.Current.Kits);
     }
 
     [Theory]
@@ -255,7 +255,7 @@ public sealed class KitTests : IDisposable
         kit.OnKitClick();
         Assert.Equal(new[] { "UI.SOLOREWARD" }, heard.Heard);
         Assert.Equal(new object[] { MedicalKitCtrl.InComeCalculate() * 3, 1 }, heard.Items[0]);
-        Assert.Equal(1, Hud._CurrentRewordCount);
+        Assert.Equal(1, RunModel.Current.Kits);
         Assert.Same(kits[1], Assert.Single(KitsShown()));
     }
 
@@ -272,7 +272,7 @@ public sealed class KitTests : IDisposable
             var kit = Assert.Single(KitsShown());
             Click(g, kit);
             Assert.Equal(1f, Time.timeScale);
-            Assert.Equal(0, Hud._CurrentRewordCount);
+            Assert.Equal(0, RunModel.Current.Kits);
             Assert.False(g.Controller.IsGreenHand);
             Assert.True(PlayerPrefs.HasKey(TutorialFlagKeys.AirPlaneInTroFinish));
         }

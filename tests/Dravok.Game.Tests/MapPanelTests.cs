@@ -29,7 +29,7 @@ public class MapPanelTests
         public PurchasePanel Purchase => UIManager.GetPanel<PurchasePanel>(nameof(Panels.PurchsePanel))!;
         public IEnumerable<double> Spent => Gold.Got.Select(g => (double)g.msg[0]);
 
-        public double Money { get => GameUIController.Instance.CurrenyTotal; set => GameUIController.Instance.CurrenyTotal = value; }
+        public double Money { get => RunModel.Current.Gold; set => RunModel.Current.Gold = value; }
 
         public MapItemCtrl Row(int index) => List.GetShownItemByIndex(index)!.GetComponent<MapItemCtrl>()!;
 
@@ -215,7 +215,7 @@ public class MapPanelTests
         Assert.Equal(1000001, gc._currentMapID);
 
         gc.userInfoData!.CurrentTask = 4;
-        GameUIController.Instance._currentCurreny = 1234;
+        RunModel.Current.TaskGold = 1234;
         Time.timeScale = 0;
         s.Click(s.Switch.sureButton!);
         Assert.Equal(1f, Time.timeScale);
@@ -225,7 +225,7 @@ public class MapPanelTests
         Assert.Equal(1000002, gc._currentMapID);
         Assert.False(gc.CurrentIsPurchaseMap);
         Assert.Equal(1, gc.userInfoData.CurrentTask);
-        Assert.Equal(0, GameUIController.Instance._currentCurreny);
+        Assert.Equal(0, RunModel.Current.TaskGold);
 
         // the curtain falls, the road is built for the new map, the curtain rises and takes the panel away
         var curtain = UIManager.GetPanel<BattleNoticePanel>(nameof(Panels.BattleNoticePanel))!;

@@ -100,11 +100,11 @@ public class MonsterHealthTests
         Assert.False(fsm.dravokbloodEffect.ParticleSys.isEmitting);
 
         // the pickup flies for 2 s from the bleed
-        double before = s.Hud.CurrenyTotal;
+        double before = RunModel.Current.Gold;
         s.G.Host.RunSeconds(1.3f);
         Assert.Equal(new[] { (UI, NotificationList.UPDATECURRENCY), (CHARACTER, NotificationList.KNOCKDEAD) }, s.Heard);
         Assert.Equal(40.0, s.Bus[0].msg[0]);
-        Assert.Equal(before + 40, s.Hud.CurrenyTotal);
+        Assert.Equal(before + 40, RunModel.Current.Gold);
         Assert.True(pickup.isRecycle);
     }
 

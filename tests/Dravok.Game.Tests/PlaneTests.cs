@@ -121,7 +121,7 @@ public sealed class PlaneTests
         using var g = Returning();
         var heard = HearAirplane(AirplaneCode.REWARDAIRPLANEOUTOFSCREEN);
         var hud = GameUIController.Instance;
-        int kits = hud._CurrentRewordCount;
+        int kits = RunModel.Current.Kits;
         Send(AirplaneCode.REWARDINIT);
         var fly = Fly;
         g.Host.WaitFor(() => fly._currentEntrance != null, 30 * 30);
@@ -147,7 +147,7 @@ public sealed class PlaneTests
         Assert.Equal(1, heard.Count("Airplane.REWARDAIRPLANEOUTOFSCREEN"));
 
         g.Host.RunSeconds(AirPlaneBox.DropTime + 3);
-        Assert.Equal(kits + 1, hud._CurrentRewordCount);
+        Assert.Equal(kits + 1, RunModel.Current.Kits);
         Assert.Equal(0, ActiveBoxes());
         Assert.Null(fly._currentEntrance);
         Assert.False(plane.gameObject.activeSelf);
@@ -161,14 +161,14 @@ public sealed class PlaneTests
         using var g = Returning();
         var hud = GameUIController.Instance;
         Send(AirplaneCode.REWARDINIT);
-        if (stop == "four kits") hud._CurrentRewordCount = TaskRules.MaxKits;
+        if (stop == "four kits") RunModel.Current.Kits = TaskRules.MaxKits;
         else Send(AirplaneCode.STOPFLASHANIEPLANE);
 
         // longer than the longest delay; short enough that the road's own boss army does not stop them again
         Assert.Empty(Watch(g, 26));
         Assert.False(Fly.IsInvoking());
 
-        hud._CurrentRewordCount = 0;
+        RunModel.Current.Kits = 0;
         Send(AirplaneCode.RESETREWARDTIME);
         float t = Fly._currentRandomAirPlaneTime;
         var seen = Watch(g, t + 1);

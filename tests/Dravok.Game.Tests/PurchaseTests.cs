@@ -72,7 +72,7 @@ public class PurchaseTests
         return g;
     }
 
-    private static double Diamonds => GameUIController.Instance._currentDiamond;
+    private static double Diamonds => RunModel.Current.Diamonds;
 
     private static bool Said(string text) => Log.Entries.Any(e => e.Message.Contains(text, StringComparison.Ordinal));
 

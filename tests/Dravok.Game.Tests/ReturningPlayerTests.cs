@@ -31,7 +31,7 @@ public sealed class ReturningPlayerTests
             var shotgun = a.Gc.currentCombatTeam[CharacterType.SHOTGUNSOLDIER];
             heroLevel = (int)shotgun["_currentLv"] + 6;
             shotgun["_currentLv"] = heroLevel;
-            Hud._currentDiamond = 23;
+            RunModel.Current.Diamonds = 23;
             var car = a.Gc.currentCombatCar[a.Gc._currentBattleCar];
             int carLevel = (int)car["_currentLv"] + 4;
             car["_currentLv"] = carLevel;
@@ -47,7 +47,7 @@ public sealed class ReturningPlayerTests
             a.Settle();
             Assert.Single(backend.RequestsOf("setIsNewData"));
             Assert.Equal("0", backend.Player(first.DeviceId)!["isnew"]);
-            gold = Hud.CurrenyTotal;
+            gold = RunModel.Current.Gold;
             a.Game.Scene.FinishQuit();
         }
         Assert.Equal(gold, double.Parse(first.ReadSave()!.Gold, System.Globalization.CultureInfo.InvariantCulture));
@@ -56,7 +56,7 @@ public sealed class ReturningPlayerTests
         using var b = new SyncStart(backend, second);
         b.WaitForStart();
         Assert.Equal(StartSource.Backend, b.Gc.StartSource);
-        Assert.Equal((gold, 23.0), (SyncStart.Gold, Hud._currentDiamond));
+        Assert.Equal((gold, 23.0), (SyncStart.Gold, RunModel.Current.Diamonds));
         Assert.Equal((1000002, 1000002, 1000003), (b.Gc._currentMapID, b.Gc.UnLockMapID, b.Gc.CanUnlockMapID));
         Assert.Equal(heroLevel, (int)b.Gc.currentCombatTeam[CharacterType.SHOTGUNSOLDIER]["_currentLv"]);
         Assert.Equal(heroLevel, (int)b.Gc.currentOwnTeam[CharacterType.SHOTGUNSOLDIER]["_currentLv"]);
@@ -64,7 +64,7 @@ public sealed class ReturningPlayerTests
         Assert.Equal(carState.level, (int)b.Gc.currentCombatCar[carState.id]["_currentLv"]);
         Assert.Equal(carState.level, (int)b.Gc.CurrentOwnCars[carState.id]["_currentLv"]);
         // a task that has not been fought yet keeps the first requirement, so no boss fight starts at once
-        Assert.Equal(TaskRules.FirstRequirement, Hud._currentRequirePower);
+        Assert.Equal(TaskRules.FirstRequirement, RunModel.Current.Requirement);
         Assert.False(b.Gc.IsGreenHand);
         Assert.All(TutorialFlagKeys.ReturningPlayer, k => Assert.True(PlayerPrefs.HasKey(k), k));
         Assert.Equal(2, b.Gc.OwnerCardContainer[3]);

@@ -75,14 +75,14 @@ public class RewardPopupTests
     public void Offline_gold_taken_plainly_is_rounded_half_to_even_and_kept_in_the_save(double offered, double paid)
     {
         using var p = new Popup(VideoShow.CompleteAfter(5));
-        double gold = p.Hud.CurrenyTotal;
+        double gold = RunModel.Current.Gold;
         p.Offer(UICode.OFFINEEARNING, offered, 60.0, RewadType.OFFLINE);
         p.Press(p.Panel.GetButton);
         p.G.Host.RunSeconds(1);
         Assert.Equal(new[] { $"{paid} False" }, p.Sent(UICode.UPDATECURRENCY));
         // saved at once: the prize is in the file, with whatever the kills brought meanwhile
         var saved = NrbfSaveFile.Decode(File.ReadAllBytes(Path.Combine(p.G.DataDir, "userData.txt")));
-        Assert.InRange(double.Parse(saved.Gold, System.Globalization.CultureInfo.InvariantCulture), gold + paid, p.Hud.CurrenyTotal);
+        Assert.InRange(double.Parse(saved.Gold, System.Globalization.CultureInfo.InvariantCulture), gold + paid, RunModel.Current.Gold);
     }
 
     [Theory]
@@ -94,7 +94,7 @@ public class RewardPopupTests
     {
         var show = how == "skipped" ? VideoShow.SkipAfter(2) : VideoShow.CompleteAfter(5);
         using var p = new Popup(show, how == "failed" ? VideoLoad.FailsAfter(1) : null);
-        double gems = p.Hud._currentDiamond;
+        double gems = RunModel.Current.Diamonds;
         p.Offer(UICode.DOUBLEREWARD, 9.0, 2160.0);
         Assert.Equal("9", p.Panel.DDiamondText!.text);
         if (how == "declined") p.Press(p.Panel.BackToMain);
@@ -103,7 +103,7 @@ public class RewardPopupTests
 
         Assert.Equal(payments == 1 ? new[] { "2160 False" } : Array.Empty<string>(), p.Sent(UICode.UPDATECURRENCY));
         Assert.Equal(payments == 1 ? new[] { "9" } : Array.Empty<string>(), p.Sent(UICode.UPDATADIAMOND));
-        Assert.Equal(gems + 9 * payments, p.Hud._currentDiamond);
+        Assert.Equal(gems + 9 * payments, RunModel.Current.Diamonds);
         Assert.False(p.Panel.gameObject.activeSelf);
         if (how == "failed") Assert.True(Log.Contains(OfflineEarningPanel.LoadFailedLog));
     }
@@ -112,7 +112,7 @@ public class RewardPopupTests
     public void A_single_diamond_prize_taken_without_a_video_pays_the_prize_in_diamonds()
     {
         using var p = new Popup(VideoShow.CompleteAfter(5));
-        double gems = p.Hud._currentDiamond;
+        double gems = RunModel.Current.Diamonds;
         p.Offer(UICode.SOLOREWARD, 50.0, 2);
         Assert.Equal("50", p.Panel.SDiamondOrGoldText!.text);
         p.Press(p.Panel.SGetButton);
@@ -121,7 +121,7 @@ public class RewardPopupTests
         Assert.Equal(new[] { "at" }, p.Sent(UICode.DIAMONDDROPSHOW));
         Assert.Equal(new[] { "50" }, p.Sent(UICode.ADDGOLDSHOW));
         Assert.Empty(p.Sent(UICode.UPDATECURRENCY));
-        Assert.Equal(gems + 50, p.Hud._currentDiamond);
+        Assert.Equal(gems + 50, RunModel.Current.Diamonds);
     }
 
     [Fact]

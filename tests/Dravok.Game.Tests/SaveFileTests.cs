@@ -174,8 +174,8 @@ public sealed class SaveFileTests : IDisposable
         using (var g = StartOn(_dir))
         {
             var hud = GameUIController.Instance;
-            hud.CurrenyTotal = 4321.5;
-            hud._CurrentRewordCount = 3;
+            RunModel.Current.Gold = 4321.5;
+            RunModel.Current.Kits = 3;
             MonsterMakerCtrl.Instance._currentHp = 990;
             MonsterMakerCtrl.Instance._currentBossHp = 1650;
             g.Controller.IsSatisfy = false;
@@ -192,7 +192,7 @@ public sealed class SaveFileTests : IDisposable
         {
             var d = g.Controller.userInfoData!;
             Assert.Equal(4321.5, d.Gold);
-            Assert.Equal(4321.5, GameUIController.Instance.CurrenyTotal);
+            Assert.Equal(4321.5, RunModel.Current.Gold);
             Assert.Equal((990.0, 1650.0), (d.MonsterCurrentHp, d.BossCurrentHp));
             Assert.False(g.Controller.IsSatisfy);
 
@@ -274,7 +274,7 @@ public sealed class SaveFileTests : IDisposable
         using (var g = StartOn(_dir, 600))
         {
             g.Controller.ItemPrice[3] = double.PositiveInfinity;
-            GameUIController.Instance.CurrenyTotal = 4242;
+            RunModel.Current.Gold = 4242;
             Assert.True(g.Controller.SaveByBin());
         }
         var saved = _file.Load(SavePath)!;

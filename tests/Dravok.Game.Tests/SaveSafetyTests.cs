@@ -131,7 +131,7 @@ public sealed class SaveSafetyTests : IDisposable
         RunToLoaded(g);
         g.Host.RunSeconds(30);
         Assert.False(File.Exists(SavePath));
-        GameUIController.Instance.CurrenyTotal = 5555;
+        RunModel.Current.Gold = 5555;
         g.Host.RunSeconds(GameController.AutoSaveSeconds - 30 + 1);
         Assert.True(File.Exists(SavePath));
         var minuteGold = Read(SavePath).Gold;
@@ -139,7 +139,7 @@ public sealed class SaveSafetyTests : IDisposable
         Assert.True(double.Parse(minuteGold, CultureInfo.InvariantCulture) >= 5555, minuteGold);
         Assert.Empty(Directory.GetFiles(_dir, ".*.tmp"));
 
-        GameUIController.Instance.CurrenyTotal = 7777;
+        RunModel.Current.Gold = 7777;
         MsgCenter.Instance.Dispatch(GameCode.AFTERATTACKTHEBOSS, new object[] { true });
         Assert.Equal("7777", Read(SavePath).Gold);
         // the file it replaced is the previous save
@@ -241,7 +241,7 @@ public sealed class SaveSafetyTests : IDisposable
     {
         SaveAfterPlay(gc =>
         {
-            GameUIController.Instance.CurrenyTotal = 4321;
+            RunModel.Current.Gold = 4321;
             gc.currentCombatCar[10011]["_currentLv"] = 5;
         });
         var u = Read(SavePath);
@@ -260,12 +260,12 @@ public sealed class SaveSafetyTests : IDisposable
         using var g = StartOn(expectErrors: true);
         RunToLoaded(g);
         var gc = g.Controller;
-        Assert.Equal(17, GameUIController.Instance._currentDiamond);
+        Assert.Equal(17, RunModel.Current.Diamonds);
         Assert.True(File.Exists(SavePath), "a save that reads is not moved aside");
         switch (kind)
         {
             case "unknown map":
-                Assert.Equal(4321, GameUIController.Instance.CurrenyTotal);
+                Assert.Equal(4321, RunModel.Current.Gold);
                 Assert.Equal((1000001, 1000001), (gc._currentMapID, gc.UnLockMapID));
                 break;
             case "unreadable hero record":
@@ -314,7 +314,7 @@ public sealed class SaveSafetyTests : IDisposable
             var hud = GameUIController.Instance;
             // with no previous save the damaged one is still the player's: only its bad value is mended
             var expected = withBak ? (4321.0, 17.0, 3) : (1000.0, 18.0, 4);
-            Assert.Equal(expected, (hud.CurrenyTotal, hud._currentDiamond, hud.currentTask));
+            Assert.Equal(expected, (RunModel.Current.Gold, RunModel.Current.Diamonds, RunModel.Current.Task));
             g.Controller.isSavelocalData = false;
         }
         var aside = Assert.Single(Directory.GetFiles(_dir, "userData.txt.bad-*"));

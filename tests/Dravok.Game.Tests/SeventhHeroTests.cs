@@ -66,7 +66,7 @@ public class SeventhHeroTests
                 UpgradePanel.Open();
                 g.Host.Run(1);
                 var panel = UpgradePanel.Instance!;
-                GameUIController.Instance.CurrenyTotal = 1e9;
+                RunModel.Current.Gold = 1e9;
                 g.Click(panel.HeroIconList[0].GetComponent<Button>()!);
                 Assert.Equal(Marksman, panel.currentCharacter);
                 Assert.Equal("Marksman", panel.HeroName!.text);

@@ -76,7 +76,7 @@ internal sealed class SpawnerScene : IDisposable
     {
         Gc.userInfoData!.CurrentTask = task;
         var hud = GameUIController.Instance;
-        if (hud is not null && hud.IsAlive) hud.currentTask = task;
+        if (hud is not null && hud.IsAlive) RunModel.Current.Task = task;
     }
 
     public List<FSMBase> InUse() => Gc.FsmCache.Values.Where(f => f && !f.isRecycle).ToList();

@@ -43,15 +43,15 @@ public class StorePanelTests
         var hud = GameUIController.Instance;
         var row = Row(100007); // damage boost, 2 h
         Assert.Equal(StoreItemType.DamageDTH, row.storeItemType);
-        hud._currentDiamond = row.Value - 1;
+        RunModel.Current.Diamonds = row.Value - 1;
         row.PurchaseButton!.onClick.Invoke();
-        Assert.Equal(row.Value - 1, hud._currentDiamond);
+        Assert.Equal(row.Value - 1, RunModel.Current.Diamonds);
         Assert.False(g.Controller.bufferContainer.ContainsKey(BufferType.Damage));
         Assert.True(GameObject.FindWithTag("MainCanvas")!.transform.Find(nameof(Panels.AlertPanel))!.gameObject.activeSelf);
 
-        hud._currentDiamond = row.Value;
+        RunModel.Current.Diamonds = row.Value;
         row.PurchaseButton.onClick.Invoke();
-        Assert.Equal(0, hud._currentDiamond);
+        Assert.Equal(0, RunModel.Current.Diamonds);
         Assert.Equal(120, BufferManager.Instance.DetBufferTimeStatus((int)BufferType.Damage));
     }
 
@@ -62,13 +62,13 @@ public class StorePanelTests
         var hud = GameUIController.Instance;
         var row = Row(100005);
         Assert.Equal(StoreItemType.TenHoursReward, row.storeItemType);
-        hud._currentDiamond = 500;
-        double gold = hud.CurrenyTotal, task = hud._currentCurreny;
+        RunModel.Current.Diamonds = 500;
+        double gold = RunModel.Current.Gold, task = RunModel.Current.TaskGold;
         double expected = g.Controller.OfflineEarningsHandler(StorePanel.TenHoursSeconds);
         row.PurchaseButton!.onClick.Invoke();
-        Assert.Equal(500 - row.Value, hud._currentDiamond);
-        Assert.Equal(gold + expected, hud.CurrenyTotal, 6);
-        Assert.Equal(task, hud._currentCurreny);
+        Assert.Equal(500 - row.Value, RunModel.Current.Diamonds);
+        Assert.Equal(gold + expected, RunModel.Current.Gold, 6);
+        Assert.Equal(task, RunModel.Current.TaskGold);
     }
 
     [Theory]

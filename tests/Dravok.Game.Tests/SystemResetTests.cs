@@ -103,7 +103,7 @@ public class SystemResetTests : IDisposable
     {
         using var g = Start();
         g.Controller.TaskNumber = 150;
-        GameUIController.Instance.CurrenyTotal = 1000;
+        RunModel.Current.Gold = 1000;
         int before = MedalLevels;
         var awards = new List<(int, int)>();
         EventCenter.AddListener(EventDefine.ShowModal, (int id, int lv) => awards.Add((id, lv)));
@@ -125,7 +125,7 @@ public class SystemResetTests : IDisposable
         Assert.False(Panel.gameObject.activeSelf);
         Assert.False(Panel.isClick);
         Assert.Equal((1000001, 0f), (g.Controller._currentMapID, g.Controller.TaskNumber));
-        Assert.Equal(200.00000298023224, GameUIController.Instance.CurrenyTotal);
+        Assert.Equal(200.00000298023224, RunModel.Current.Gold);
 
         g.Host.RunSeconds(AwardToReset + 1);
         Assert.Single(awards);
@@ -163,7 +163,7 @@ public class SystemResetTests : IDisposable
         using (var g = Start())
         {
             g.Controller.TaskNumber = 150;
-            GameUIController.Instance.CurrenyTotal = 1000;
+            RunModel.Current.Gold = 1000;
             g.Controller.SaveByBin();
             OpenByHud(g);
             Panel.sureButton!.onClick.Invoke();
@@ -179,7 +179,7 @@ public class SystemResetTests : IDisposable
             again.Host.WaitFor(() => again.Controller.TaskNumber == 0f, 300);
             Assert.Equal(levels, MedalLevels);
             Assert.Equal(1000001, again.Controller._currentMapID);
-            Assert.Equal(200.00000298023224, GameUIController.Instance.CurrenyTotal);
+            Assert.Equal(200.00000298023224, RunModel.Current.Gold);
             Assert.False(again.Controller.SystemResetPending);
             Assert.False(PlayerPrefs.HasKey(GameController.ResetPendingKey));
             Assert.False(again.Controller.IsSatisfy);
@@ -191,7 +191,7 @@ public class SystemResetTests : IDisposable
             // nothing left to run: neither a second award nor a second fifth of the gold
             Assert.Equal(levels, MedalLevels);
             // the save keeps 15 digits
-            Assert.Equal(200.00000298023224, GameUIController.Instance.CurrenyTotal, 9);
+            Assert.Equal(200.00000298023224, RunModel.Current.Gold, 9);
             Assert.Equal(0f, third.Controller.TaskNumber);
             OpenByHud(third);
             Assert.False(Panel.sureButton!.interactable);

@@ -57,8 +57,8 @@ public class TopBarTests
     public void The_counters_show_no_float_dust_left_by_a_kept_fifth()
     {
         using var s = new TopBarScene();
-        s.Hud.CurrenyTotal = 1000 * 0.2f;
-        s.Hud._currentDiamond = 0.1 + 0.2;
+        RunModel.Current.Gold = 1000 * 0.2f;
+        RunModel.Current.Diamonds = 0.1 + 0.2;
         s.Bar.DrawMoney();
         Assert.Equal(("200", "0.3"), (s.Bar.CurrencyText!.text, s.Bar.DiamondText!.text));
     }
@@ -69,11 +69,11 @@ public class TopBarTests
         using var s = new TopBarScene();
         var hud = s.Hud;
         Assert.Equal(("", "1", "2"), s.Texts);
-        Assert.Equal(3000, hud._currentRequirePower);
+        Assert.Equal(3000, RunModel.Current.Requirement);
         Assert.Equal(0f, s.Fill);
         Assert.Equal("0.0/3.0K", s.ProgressText);
         Assert.Equal("1000", s.Bar.CurrencyText!.text);
-        double gold = hud.CurrenyTotal;
+        double gold = RunModel.Current.Gold;
 
         TopBarScene.Send(UICode.UPDATECURRENCY, 1500.0);
         Assert.Equal("1.5K/3.0K", s.ProgressText);
@@ -83,8 +83,8 @@ public class TopBarTests
         Assert.True(s.Fill < 1f);
         // a prize that does not count for the task raises only the total
         TopBarScene.Send(UICode.UPDATECURRENCY, 500.0, false);
-        Assert.Equal(2999, hud._currentCurreny);
-        Assert.Equal(gold + 3499, hud.CurrenyTotal);
+        Assert.Equal(2999, RunModel.Current.TaskGold);
+        Assert.Equal(gold + 3499, RunModel.Current.Gold);
         Assert.Equal(GameStatus.INGAME, s.Gc._currentState);
 
         s.Listen(AreaCode.MAKERMONSTER, (int)MakerMonsterCode.CLEAR, (int)MakerMonsterCode.PREPAREATTACKBOSS);
@@ -117,8 +117,8 @@ public class TopBarTests
         // during the fight gold counts for the total only, and nothing starts again
         s.Trace.Clear();
         TopBarScene.Send(UICode.UPDATECURRENCY, 100.0);
-        Assert.Equal(3000, hud._currentCurreny);
-        Assert.Equal(gold + 3600, hud.CurrenyTotal);
+        Assert.Equal(3000, RunModel.Current.TaskGold);
+        Assert.Equal(gold + 3600, RunModel.Current.Gold);
         Assert.Empty(s.Trace);
     }
 
@@ -134,20 +134,20 @@ public class TopBarTests
         for (int i = 0; i < 8; i++)
         {
             TopBarScene.Win();
-            seen.Add(s.Hud._currentRequirePower);
-            Assert.Equal(s.Hud._currentRequirePower, s.Gc.userInfoData!.BossdemandValue);
+            seen.Add(RunModel.Current.Requirement);
+            Assert.Equal(RunModel.Current.Requirement, s.Gc.userInfoData!.BossdemandValue);
         }
         Assert.Equal(new double[] { 3600, 4320, 5184, 6221, 7465, 8958, 10750, 12900 }, seen);
-        Assert.Equal(9, s.Hud.currentTask);
+        Assert.Equal(9, RunModel.Current.Task);
         Assert.Equal(9, s.Gc.userInfoData!.CurrentTask);
 
         TopBarScene.Send(UICode.UPDATECURRENCY, 20000.0);
         s.Gc._currentState = GameStatus.BOSS;
         TopBarScene.Send(UICode.UPDATEBOSSINFO, false);
-        Assert.Equal(12900, s.Hud._currentRequirePower);
-        Assert.Equal(9, s.Hud.currentTask);
-        Assert.Equal(20000, s.Hud._currentCurreny);
-        Assert.False(s.Hud._currentBossKilled);
+        Assert.Equal(12900, RunModel.Current.Requirement);
+        Assert.Equal(9, RunModel.Current.Task);
+        Assert.Equal(20000, RunModel.Current.TaskGold);
+        Assert.False(RunModel.Current.BossBeaten);
         Assert.Equal(GameStatus.INGAME, s.Gc._currentState);
         // after a loss only the boss button starts the fight, however full the bar
         TopBarScene.Send(UICode.UPDATECURRENCY, 1.0);
@@ -168,8 +168,8 @@ public class TopBarTests
         };
         foreach (var (gold, need, text) in cases)
         {
-            s.Hud._currentCurreny = gold;
-            s.Hud._currentRequirePower = need;
+            RunModel.Current.TaskGold = gold;
+            RunModel.Current.Requirement = need;
             s.Bar.UpdateGameProgress();
             Assert.Equal(text, s.ProgressText);
             Assert.Equal((float)(gold / need), s.Fill);
@@ -192,14 +192,14 @@ public class TopBarTests
         for (int task = 1; task <= expected.Length; task++)
         {
             Assert.Equal(expected[task - 1], s.Texts);
-            Assert.Equal(task, s.Hud.currentTask);
-            Assert.Equal(task == 7, s.Hud.isFinishMapTask);
+            Assert.Equal(task, RunModel.Current.Task);
+            Assert.Equal(task == 7, RunModel.Current.MapTaskDone);
             if (task < expected.Length) TopBarScene.Win();
         }
         Assert.Equal(1000002, s.Gc.CanUnlockMapID);
         Assert.True(s.Gc.IsShowNextMap);
         Assert.Equal(1f, s.Fill);
-        Assert.Equal(0, s.Hud._currentCurreny);
+        Assert.Equal(0, RunModel.Current.TaskGold);
         Assert.Single(s.Trace);
         Assert.Equal("1", PlayerPrefs.GetString("FirstRequireFinishTask"));
 
@@ -211,7 +211,7 @@ public class TopBarTests
         // loaded again, the map finishes again without moving the offer or pointing at the map button twice
         s.Gc.IsShowNextMap = false;
         TopBarScene.Send(UICode.INITCOMMONDTA);
-        Assert.True(s.Hud.isFinishMapTask);
+        Assert.True(RunModel.Current.MapTaskDone);
         Assert.Equal(1000002, s.Gc.CanUnlockMapID);
         Assert.Single(s.Trace);
         Assert.Equal(("5", "6", ""), s.Texts);
@@ -225,10 +225,10 @@ public class TopBarTests
         TopBarScene.Send(UICode.UPDATAMAPTOTALTASK);
         Assert.Equal(("5", "6", ""), s.Texts);
         Assert.Equal(1f, s.Fill);
-        double gold = s.Hud.CurrenyTotal;
+        double gold = RunModel.Current.Gold;
         TopBarScene.Send(UICode.UPDATECURRENCY, 5000.0);
-        Assert.Equal(gold + 5000, s.Hud.CurrenyTotal);
-        Assert.Equal(5000, s.Hud._currentCurreny);
+        Assert.Equal(gold + 5000, RunModel.Current.Gold);
+        Assert.Equal(5000, RunModel.Current.TaskGold);
         Assert.Equal(1f, s.Fill);
         Assert.Equal(GameStatus.INGAME, s.Gc._currentState);
         // the newest map again: its own task, and the gold gathered meanwhile already fills the bar
@@ -250,10 +250,10 @@ public class TopBarTests
 
         // the backend's count (500) knows nothing of the 120 gained here
         TopBarScene.Send(UICode.CONSUMEDIAMOND, 30.0, 500.0);
-        Assert.Equal(90, s.Hud._currentDiamond);
+        Assert.Equal(90, RunModel.Current.Diamonds);
         Assert.Equal("90", s.Bar.DiamondText.text);
 
-        TopBarScene.Send(UICode.CONSUMEGOLD, s.Hud.CurrenyTotal);
+        TopBarScene.Send(UICode.CONSUMEGOLD, RunModel.Current.Gold);
         Assert.Equal("0", s.Bar.CurrencyText!.text);
         s.G.Host.RunSeconds(1);
     }
@@ -303,11 +303,11 @@ public class TopBarTests
         {
             using (var first = new TopBarScene(dir))
             {
-                first.Hud._currentRequirePower = 0;
+                RunModel.Current.Requirement = 0;
                 Assert.True(first.Gc.SaveByBin());
             }
             using var s = new TopBarScene(dir);
-            Assert.Equal(1, s.Hud._currentRequirePower);
+            Assert.Equal(1, RunModel.Current.Requirement);
             Assert.Equal(0f, s.Fill);
             Assert.Equal("0.0/1.0", s.ProgressText);
             Assert.Equal(GameStatus.INGAME, s.Gc._currentState);

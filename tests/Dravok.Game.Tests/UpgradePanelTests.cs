@@ -29,7 +29,7 @@ public class UpgradePanelTests
 
         public void SetGold(double gold)
         {
-            GameUIController.Instance.CurrenyTotal = gold;
+            RunModel.Current.Gold = gold;
             Panel.HeroDataInit(CharacterType.Normal);
         }
 
@@ -107,7 +107,7 @@ public class UpgradePanelTests
 
         // armed with enough, then the gold went elsewhere before the tap
         s.SetGold(cost);
-        GameUIController.Instance.CurrenyTotal = cost - 1;
+        RunModel.Current.Gold = cost - 1;
         s.Panel.HeroUpgradeButton.onClick.Invoke();
         s.G.Host.Run(1);
 
@@ -227,7 +227,7 @@ public class UpgradePanelTests
         int before = backend.RequestsOf("setCurrentCombatTeamData").Length;
 
         UpgradePanel.Open();
-        GameUIController.Instance.CurrenyTotal = 1e12;
+        RunModel.Current.Gold = 1e12;
         UpgradePanel.Instance!.HeroDataInit(CharacterType.Normal);
         UpgradePanel.Instance.HeroUpgradeButton!.onClick.Invoke();
         UpgradePanel.Instance.OnBackToMainClick();

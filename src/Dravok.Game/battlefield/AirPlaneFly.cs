@@ -1,5 +1,8 @@
 using System.Numerics;
 using Dravok.Engine;
+using Dravok.Game.Framework;
+using Dravok.Game.State;
+using Dravok.Game.UI;
 using Random = Dravok.Engine.Random;
 
 namespace Dravok.Game.Battlefield;
@@ -95,7 +98,7 @@ public class AirPlaneFly : AirplaneBase, IMsgSender
     public void AirPlaneMaker()
     {
         var hud = GameUIController.Instance;
-        if (hud is { IsAlive: true } && hud._CurrentRewordCount >= TaskRules.MaxKits)
+        if (hud is { IsAlive: true } && RunModel.Current.Kits >= TaskRules.MaxKits)
         {
             CancelInvoke();
             return;

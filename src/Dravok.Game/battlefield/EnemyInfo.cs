@@ -1,6 +1,10 @@
 using System.Numerics;
 using System.Text;
+using AI.FSM;
 using Dravok.Engine;
+using Dravok.Game.Combat;
+using Dravok.Game.Framework;
+using Dravok.Game.State;
 
 namespace Dravok.Game.Battlefield;
 

@@ -1,6 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Dravok.Engine;
+using Dravok.Game.Combat;
+using Dravok.Game.Content;
+using Dravok.Game.Framework;
+using Dravok.Game.State;
 
 namespace Dravok.Game.Battlefield;
 

@@ -13,7 +13,10 @@
 using System.Collections;
 using System.Numerics;
 using Dravok.Engine;
-using Dravok.Game;
+using Dravok.Game.Battlefield;
+using Dravok.Game.Combat;
+using Dravok.Game.Framework;
+using Dravok.Game.State;
 using Random = Dravok.Engine.Random;
 
 namespace AI.FSM;

@@ -5,6 +5,8 @@
 using System.Collections;
 using System.Numerics;
 using Dravok.Engine;
+using Dravok.Game.Framework;
+using Dravok.Game.State;
 using Random = Dravok.Engine.Random;
 
 namespace Dravok.Game.Battlefield;

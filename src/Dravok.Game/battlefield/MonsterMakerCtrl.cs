@@ -1,6 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using AI.FSM;
 using Dravok.Engine;
+using Dravok.Game.Content;
+using Dravok.Game.Framework;
+using Dravok.Game.State;
+using Dravok.Game.UI;
 using Random = Dravok.Engine.Random;
 
 namespace Dravok.Game.Battlefield;
@@ -474,14 +479,14 @@ public class MonsterMakerCtrl : MonsterBase
     private static int CurrentTask()
     {
         var hud = GameUIController.Instance;
-        if (hud is not null && hud.IsAlive) return hud.currentTask;
+        if (hud is not null && hud.IsAlive) return RunModel.Current.Task;
         return GameController.Instance.userInfoData?.CurrentTask ?? 1;
     }
 
     private static double RequirePower()
     {
         var hud = GameUIController.Instance;
-        if (hud is not null && hud.IsAlive) return hud._currentRequirePower;
+        if (hud is not null && hud.IsAlive) return RunModel.Current.Requirement;
         return GameController.Instance.userInfoData?.BossdemandValue ?? 0;
     }
 

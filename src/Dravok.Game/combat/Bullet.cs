@@ -1,7 +1,9 @@
 using System.Numerics;
 using AI.FSM;
-using Common;
 using Dravok.Engine;
+using Dravok.Game.Battlefield;
+using Dravok.Game.Framework;
+using Dravok.Game.State;
 using Random = Dravok.Engine.Random;
 
 namespace Dravok.Game.Combat;

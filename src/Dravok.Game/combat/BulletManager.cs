@@ -1,4 +1,6 @@
 using Dravok.Engine;
+using Dravok.Game.Content;
+using Dravok.Game.Framework;
 
 namespace Dravok.Game.Combat;
 

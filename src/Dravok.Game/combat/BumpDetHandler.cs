@@ -1,4 +1,8 @@
+using AI.FSM;
 using Dravok.Engine;
+using Dravok.Game.Battlefield;
+using Dravok.Game.Framework;
+using Dravok.Game.State;
 
 namespace Dravok.Game.Combat;
 

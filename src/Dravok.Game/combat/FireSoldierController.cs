@@ -1,4 +1,4 @@
-using Dravok.Engine;
+using Dravok.Game.Framework;
 
 namespace Dravok.Game.Combat;
 

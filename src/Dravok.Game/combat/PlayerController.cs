@@ -1,7 +1,11 @@
 using System.Collections;
 using System.Numerics;
-using Common;
 using Dravok.Engine;
+using Dravok.Game.Battlefield;
+using Dravok.Game.Framework;
+using Dravok.Game.Items;
+using Dravok.Game.State;
+using Dravok.Game.UI;
 
 namespace Dravok.Game.Combat;
 
@@ -467,7 +471,7 @@ public class PlayerController : CharacterBase, IMsgReceiver
     {
         double c = Value("HeroLvUpgradeGoldNumber");
         var hud = GameUIController.Instance;
-        if (hud == null || c > hud.CurrenyTotal) return;
+        if (hud == null || c > RunModel.Current.Gold) return;
         Dispatch(UICode.CONSUMEGOLD, new object[] { c });
         double level = Value("_currentLv") + 1;
         characterData["_currentLv"] = level;

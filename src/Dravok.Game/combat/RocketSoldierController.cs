@@ -1,4 +1,6 @@
 using Dravok.Engine;
+using Dravok.Game.Framework;
+using Dravok.Game.State;
 
 namespace Dravok.Game.Combat;
 

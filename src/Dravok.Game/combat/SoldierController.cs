@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Common;
 using Dravok.Engine;
+using Dravok.Game.Battlefield;
+using Dravok.Game.Content;
+using Dravok.Game.Framework;
+using Dravok.Game.State;
 
 namespace Dravok.Game.Combat;
 

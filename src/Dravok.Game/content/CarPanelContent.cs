@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Dravok.Engine;
+using Dravok.Game.Items;
 
 namespace Dravok.Game.Content;
 

@@ -1,4 +1,5 @@
 using Dravok.Engine;
+using Dravok.Game.Framework;
 
 namespace Dravok.Game.Content;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Dravok.Engine;
+using Dravok.Game.Framework;
+using Dravok.Game.Services;
+using Dravok.Game.State;
+using Dravok.Game.UI;
 using static Dravok.Game.Content.Build;
 
 namespace Dravok.Game.Content;

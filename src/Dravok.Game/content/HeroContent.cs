@@ -1,5 +1,7 @@
 using System.Numerics;
 using Dravok.Engine;
+using Dravok.Game.Combat;
+using Dravok.Game.Framework;
 using static Dravok.Game.Content.Build;
 
 namespace Dravok.Game.Content;

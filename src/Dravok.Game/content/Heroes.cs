@@ -1,4 +1,6 @@
 using Dravok.Engine;
+using Dravok.Game.Combat;
+using Dravok.Game.Framework;
 
 namespace Dravok.Game.Content;
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Dravok.Engine;
+using Dravok.Game.Items;
+using Dravok.Game.UI;
 using static Dravok.Game.Content.Build;
 using static Dravok.Game.Content.PanelKit;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
+using AI.FSM;
 using Dravok.Engine;
+using Dravok.Game.Battlefield;
+using Dravok.Game.Combat;
+using Dravok.Game.Framework;
+using Dravok.Game.State;
 using static Dravok.Game.Content.Build;
 using Random = Dravok.Engine.Random;
 

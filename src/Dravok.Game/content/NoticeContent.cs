@@ -1,5 +1,7 @@
 using System.Numerics;
 using Dravok.Engine;
+using Dravok.Game.State;
+using Dravok.Game.UI;
 using static Dravok.Game.Content.Build;
 
 namespace Dravok.Game.Content;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dravok.Engine;
+using Dravok.Game.State;
 using static Dravok.Game.Content.Build;
 
 namespace Dravok.Game.Content;

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Dravok.Engine;
+using Dravok.Game.Battlefield;
+using Dravok.Game.Combat;
+using Dravok.Game.Framework;
 using static Dravok.Game.Content.Build;
 
 namespace Dravok.Game.Content;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dravok.Engine;
+using Dravok.Game.UI;
 using static Dravok.Game.Content.Build;
 using static Dravok.Game.Content.PanelKit;
 

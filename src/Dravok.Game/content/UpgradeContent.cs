@@ -1,5 +1,8 @@
 using System.Numerics;
 using Dravok.Engine;
+using Dravok.Game.Framework;
+using Dravok.Game.State;
+using Dravok.Game.UI;
 using static Dravok.Game.Content.Build;
 using static Dravok.Game.Content.LoadingScreen;
 

@@ -1,6 +1,10 @@
 using System.Globalization;
 using System.Text.Json;
 using Dravok.Engine;
+using Dravok.Game.Battlefield;
+using Dravok.Game.Framework;
+using Dravok.Game.State;
+using Dravok.Game.UI;
 
 namespace Dravok.Game.Items;
 
@@ -293,7 +297,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
         if (PriceText == null) return;
         PriceText.text = Units(price);
         var hud = GameUIController.Instance;
-        PriceText.color = hud != null && !ItemEconomy.CanAfford(hud.CurrenyTotal, price) ? Color.Hex("#FF8A8A") : Color.Hex("#3A2600");
+        PriceText.color = hud != null && !ItemEconomy.CanAfford(RunModel.Current.Gold, price) ? Color.Hex("#FF8A8A") : Color.Hex("#3A2600");
     }
 
     /// <summary>Buys one item of <paramref name="level"/> for gold and places it in a free cell at once.</summary>
@@ -307,7 +311,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
             return;
         }
         var gc = Gc;
-        double gold = GameUIController.Instance?.CurrenyTotal ?? 0;
+        double gold = RunModel.Current.Gold;
         var buy = ItemEconomy.Buy(gc.ItemPrice, Table, lv, gold);
         if (!buy.Bought)
         {

@@ -1,3 +1,5 @@
+using Dravok.Game.Framework;
+
 namespace Dravok.Game.Items;
 
 /// <summary>The grid's two sums as the car gun and the kill pay-out use them.</summary>

@@ -1,4 +1,5 @@
 using Dravok.Engine;
+using Dravok.Game.State;
 using Random = Dravok.Engine.Random;
 
 namespace Dravok.Game.Items;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Dravok.Engine;
+using Dravok.Game.Framework;
 
 namespace Dravok.Game.Services;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Dravok.Engine;
+using Dravok.Game.Content;
 using static Dravok.Game.Content.Build;
 using static Dravok.Game.Content.PanelKit;
 

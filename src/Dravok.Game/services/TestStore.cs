@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dravok.Engine;
+using Dravok.Game.Content;
 
 namespace Dravok.Game.Services;
 

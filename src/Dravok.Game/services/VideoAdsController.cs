@@ -1,5 +1,6 @@
 using System.Collections;
 using Dravok.Engine;
+using Dravok.Game.UI;
 
 namespace Dravok.Game.Services;
 

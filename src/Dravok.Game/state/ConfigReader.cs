@@ -3,6 +3,9 @@ using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 using Dravok.Engine;
+using Dravok.Game.Content;
+using Dravok.Game.Framework;
+using Dravok.Game.UI;
 
 namespace Dravok.Game.State;
 

@@ -1,5 +1,9 @@
 using System.Globalization;
 using Dravok.Engine;
+using Dravok.Game.Battlefield;
+using Dravok.Game.Framework;
+using Dravok.Game.Items;
+using Dravok.Game.UI;
 
 namespace Dravok.Game.State;
 
@@ -135,7 +139,7 @@ public partial class GameController
 
         var hud = GameUIController.Instance;
         bool hasHud = hud is not null && hud.IsAlive;
-        if (hasHud) hud!.CurrenyTotal *= ResetRatio;
+        if (hasHud) RunModel.Current.Gold *= ResetRatio;
 
         OwnerHeroDataReset();
 
@@ -160,9 +164,9 @@ public partial class GameController
         }
         if (hasHud)
         {
-            hud!._currentCurreny = 0;
-            hud._currentRequirePower = requirement;
-            hud.currentTask = 1;
+            RunModel.Current.TaskGold = 0;
+            RunModel.Current.Requirement = requirement;
+            RunModel.Current.Task = 1;
         }
 
         if (hasHud) hud!.bossAniCtrl?.StopAniHandler();

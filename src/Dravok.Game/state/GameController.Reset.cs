@@ -1,4 +1,7 @@
 using Dravok.Engine;
+using Dravok.Game.Framework;
+using Dravok.Game.Items;
+using Dravok.Game.UI;
 
 namespace Dravok.Game.State;
 

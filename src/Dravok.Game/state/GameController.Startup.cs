@@ -1,8 +1,12 @@
 using System.Collections;
 using System.Globalization;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Dravok.Engine;
+using Dravok.Game.Battlefield;
+using Dravok.Game.Framework;
+using Dravok.Game.Items;
+using Dravok.Game.Services;
+using Dravok.Game.UI;
 
 namespace Dravok.Game.State;
 
@@ -409,11 +413,11 @@ public partial class GameController
         var hud = GameUIController.Instance;
         if (hud is not null && hud.IsAlive)
         {
-            u.Gold = hud.CurrenyTotal.ToString("G15", inv);
-            u.Diamond = hud._currentDiamond.ToString("G15", inv);
-            u.CurrentTask = hud.currentTask.ToString(inv);
-            u.currentCurreny = hud._currentCurreny.ToString("G15", inv);
-            u.rewardknapsack = hud._CurrentRewordCount.ToString(inv);
+            u.Gold = RunModel.Current.Gold.ToString("G15", inv);
+            u.Diamond = RunModel.Current.Diamonds.ToString("G15", inv);
+            u.CurrentTask = RunModel.Current.Task.ToString(inv);
+            u.currentCurreny = RunModel.Current.TaskGold.ToString("G15", inv);
+            u.rewardknapsack = RunModel.Current.Kits.ToString(inv);
         }
         else if (_userData != null)
         {
@@ -433,7 +437,7 @@ public partial class GameController
         u.MapID = _currentMapID.ToString(inv);
         u.UnLockMapID = UnLockMapID.ToString(inv);
         u.CanUnlockMapID = CanUnlockMapID.ToString(inv);
-        if (hud is not null && hud.IsAlive) u.bossdemandValue = hud._currentRequirePower.ToString("G15", inv);
+        if (hud is not null && hud.IsAlive) u.bossdemandValue = RunModel.Current.Requirement.ToString("G15", inv);
         var maker = MonsterMakerCtrl.Instance;
         if (maker is not null && maker.IsAlive)
         {
@@ -448,7 +452,7 @@ public partial class GameController
                 (_userData.monsterCurrentHp, _userData.bossCurrentHp, _userData.monsterCurrentValue, _userData.bossCurrentValue);
         }
 
-        if (hud is not null && hud.IsAlive) u.isFinishMapTask = hud.isFinishMapTask.ToString();
+        if (hud is not null && hud.IsAlive) u.isFinishMapTask = RunModel.Current.MapTaskDone.ToString();
         u.currentPurchaseMap = CurrentIsPurchaseMap.ToString();
         u.IsShowNextMap = IsShowNextMap.ToString();
         u.IsSatisfy = IsSatisfy.ToString();
@@ -538,12 +542,12 @@ public partial class GameController
         var hud = GameUIController.Instance;
         if (hud is not null && hud.IsAlive)
         {
-            hud.CurrenyTotal = d.Gold;
-            hud._currentDiamond = d.Diamond;
-            hud._currentCurreny = d.CurrentCurrency;
-            hud.currentTask = d.CurrentTask;
-            hud._currentRequirePower = d.BossdemandValue;
-            hud.isFinishMapTask = d.IsFinishMapTask;
+            RunModel.Current.Gold = d.Gold;
+            RunModel.Current.Diamonds = d.Diamond;
+            RunModel.Current.TaskGold = d.CurrentCurrency;
+            RunModel.Current.Task = d.CurrentTask;
+            RunModel.Current.Requirement = d.BossdemandValue;
+            RunModel.Current.MapTaskDone = d.IsFinishMapTask;
             hud.Refresh();
         }
     }
@@ -564,7 +568,7 @@ public partial class GameController
         NetworkAssistant.SetItemInfoToServer(itemInfoString);
         NetworkAssistant.SaveGDCCDataToServer(goldString, DiamondString, currentCurrenyString, CurrentTaskString);
         var hud = GameUIController.Instance;
-        bool mapTask = hud is not null && hud.IsAlive ? hud.isFinishMapTask : userInfoData?.IsFinishMapTask ?? false;
+        bool mapTask = hud is not null && hud.IsAlive ? RunModel.Current.MapTaskDone : userInfoData?.IsFinishMapTask ?? false;
         NetworkAssistant.SaveStatesDataToServer(mapTask, CurrentIsPurchaseMap, IsShowNextMap, IsSatisfy);
         SaveMapInfoToServer();
     }

@@ -1,5 +1,12 @@
 using System.Globalization;
+using AI.FSM;
 using Dravok.Engine;
+using Dravok.Game.Battlefield;
+using Dravok.Game.Combat;
+using Dravok.Game.Framework;
+using Dravok.Game.Items;
+using Dravok.Game.Services;
+using Dravok.Game.UI;
 
 namespace Dravok.Game.State;
 

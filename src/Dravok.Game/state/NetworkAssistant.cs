@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
 using Dravok.Engine;
+using Dravok.Game.Framework;
 
 namespace Dravok.Game.State;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Dravok.Engine;
+using Dravok.Game.Framework;
 
 namespace Dravok.Game.State;
 

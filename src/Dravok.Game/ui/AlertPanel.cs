@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dravok.Engine;
+using Dravok.Game.Framework;
 
 namespace Dravok.Game.UI;
 

@@ -1,4 +1,5 @@
 using Dravok.Engine;
+using Dravok.Game.State;
 
 namespace Dravok.Game.UI;
 

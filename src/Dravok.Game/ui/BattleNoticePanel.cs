@@ -1,5 +1,7 @@
 using System.Numerics;
 using Dravok.Engine;
+using Dravok.Game.Framework;
+using Dravok.Game.State;
 
 namespace Dravok.Game.UI;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
 using Dravok.Engine;
+using Dravok.Game.Combat;
+using Dravok.Game.Content;
+using Dravok.Game.Framework;
+using Dravok.Game.Services;
+using Dravok.Game.State;
 
 namespace Dravok.Game.UI;
 
@@ -170,8 +175,8 @@ public class CommonPanel : BasePanel
         Pop(currenyAnim);
         Pop(currenyTextAnim);
         var state = Gc._currentState;
-        if (isRefreshProgress && state == GameStatus.INGAME) Hud._currentCurreny += count;
-        Hud.CurrenyTotal += count;
+        if (isRefreshProgress && state == GameStatus.INGAME) RunModel.Current.TaskGold += count;
+        RunModel.Current.Gold += count;
         DrawGold();
         if (state != GameStatus.BOSS && isRefreshProgress) UpdateGameProgress();
     }
@@ -179,7 +184,7 @@ public class CommonPanel : BasePanel
     /// <summary>The buyer checked the price; here it is only paid.</summary>
     public void ConsumeGold(double count)
     {
-        Hud.CurrenyTotal -= count;
+        RunModel.Current.Gold -= count;
         DrawGold();
     }
 
@@ -189,8 +194,8 @@ public class CommonPanel : BasePanel
     public void UpdateGameProgress()
     {
         var hud = Hud;
-        if (hud.isFinishMapTask || OnOlderMap) return;
-        if (hud.currentTask == requireFinishTask + 1)
+        if (RunModel.Current.MapTaskDone || OnOlderMap) return;
+        if (RunModel.Current.Task == requireFinishTask + 1)
         {
             FinishCurrentTaskHandler();
             return;
@@ -198,8 +203,8 @@ public class CommonPanel : BasePanel
         // while the button waits for the player the bar stays where it stopped
         if (BossButtonShown) return;
         double need = SafeRequirement();
-        float fill = TaskRules.Fill(hud._currentCurreny, need);
-        if (fill >= 1 && Gc._currentState != GameStatus.BOSS && hud._currentBossKilled)
+        float fill = TaskRules.Fill(RunModel.Current.TaskGold, need);
+        if (fill >= 1 && Gc._currentState != GameStatus.BOSS && RunModel.Current.BossBeaten)
         {
             SetFill(1);
             AttackBossHandler();
@@ -212,7 +217,7 @@ public class CommonPanel : BasePanel
     /// <summary>The bar and its text for the task gold against the requirement.</summary>
     public void UpdateProgressBar()
     {
-        SetFill(TaskRules.Fill(Hud._currentCurreny, SafeRequirement()));
+        SetFill(TaskRules.Fill(RunModel.Current.TaskGold, SafeRequirement()));
         DrawProgressText();
     }
 
@@ -245,10 +250,10 @@ public class CommonPanel : BasePanel
         if (bossKilledState)
         {
             TaskInit(1);
-            hud._currentRequirePower = TaskRules.NextRequirement(SafeRequirement());
-            if (userInfoData != null) userInfoData.BossdemandValue = hud._currentRequirePower;
+            RunModel.Current.Requirement = TaskRules.NextRequirement(SafeRequirement());
+            if (userInfoData != null) userInfoData.BossdemandValue = RunModel.Current.Requirement;
             Dispatch(MakerMonsterCode.UPDATEGENERALHP, Array.Empty<object>());
-            hud._currentCurreny = 0;
+            RunModel.Current.TaskGold = 0;
             UpdateGameProgress();
         }
         else
@@ -263,7 +268,7 @@ public class CommonPanel : BasePanel
     public void FinishCurrentTaskHandler()
     {
         var gc = Gc;
-        Hud.isFinishMapTask = true;
+        RunModel.Current.MapTaskDone = true;
         // past the table's last map there is nothing to offer
         if (gc.CanUnlockMapID == 0)
         {
@@ -274,7 +279,7 @@ public class CommonPanel : BasePanel
             OfferMap(gc.UnLockMapID + 1);
         }
         if (userInfoData != null) userInfoData.CurrentCurrency = 0;
-        Hud._currentCurreny = 0;
+        RunModel.Current.TaskGold = 0;
         SetFill(1);
         if (!PlayerPrefs.HasKey("FirstRequireFinishTask"))
         {
@@ -296,9 +301,9 @@ public class CommonPanel : BasePanel
     public void TaskInit(int taskIndex)
     {
         var hud = Hud;
-        hud.currentTask += taskIndex;
-        SetTexts(TaskRules.TaskTexts(hud.currentTask, requireFinishTask));
-        if (userInfoData != null) userInfoData.CurrentTask = hud.currentTask;
+        RunModel.Current.Task += taskIndex;
+        SetTexts(TaskRules.TaskTexts(RunModel.Current.Task, requireFinishTask));
+        if (userInfoData != null) userInfoData.CurrentTask = RunModel.Current.Task;
     }
 
     /// <summary>The top bar from the player record, sent by the HUD once it has loaded the task.</summary>
@@ -315,15 +320,15 @@ public class CommonPanel : BasePanel
         else
         {
             LoadTask();
-            hud.isFinishMapTask = false;
+            RunModel.Current.MapTaskDone = false;
             TaskInit(0);
             SatisfiedTest();
         }
 
         if (userInfoData != null)
         {
-            hud.CurrenyTotal = userInfoData.Gold;
-            hud._currentDiamond = userInfoData.Diamond;
+            RunModel.Current.Gold = userInfoData.Gold;
+            RunModel.Current.Diamonds = userInfoData.Diamond;
         }
         DrawGold();
         DrawDiamonds();
@@ -335,12 +340,12 @@ public class CommonPanel : BasePanel
         else
         {
             LoadTask();
-            if (hud.currentTask == requireFinishTask)
+            if (RunModel.Current.Task == requireFinishTask)
             {
                 SetFill(1);
                 StopBossPulse();
             }
-            else if (hud._currentCurreny >= hud._currentRequirePower)
+            else if (RunModel.Current.TaskGold >= RunModel.Current.Requirement)
             {
                 SetFill(1);
                 if (!gc.IsShowNextMap) StartBossPulse();
@@ -364,8 +369,8 @@ public class CommonPanel : BasePanel
             OlderMapBar();
             return;
         }
-        if (userInfoData != null) Hud.currentTask = userInfoData.CurrentTask;
-        Hud.isFinishMapTask = false;
+        if (userInfoData != null) RunModel.Current.Task = userInfoData.CurrentTask;
+        RunModel.Current.MapTaskDone = false;
         TaskInit(0);
         SatisfiedTest();
     }
@@ -374,9 +379,9 @@ public class CommonPanel : BasePanel
     {
         if (userInfoData == null) return;
         var hud = Hud;
-        hud._currentRequirePower = TaskRules.LoadedRequirement(userInfoData.BossdemandValue);
-        hud._currentCurreny = userInfoData.CurrentCurrency;
-        hud.currentTask = userInfoData.CurrentTask;
+        RunModel.Current.Requirement = TaskRules.LoadedRequirement(userInfoData.BossdemandValue);
+        RunModel.Current.TaskGold = userInfoData.CurrentCurrency;
+        RunModel.Current.Task = userInfoData.CurrentTask;
     }
 
     private void OlderMapBar()
@@ -391,7 +396,7 @@ public class CommonPanel : BasePanel
     {
         var hud = Hud;
         var gc = Gc;
-        if (hud._currentCurreny >= SafeRequirement())
+        if (RunModel.Current.TaskGold >= SafeRequirement())
         {
             SetFill(1);
             if (gc.IsShowNextMap) StopBossPulse();
@@ -399,7 +404,7 @@ public class CommonPanel : BasePanel
         }
         else
         {
-            SetFill(TaskRules.Fill(hud._currentCurreny, hud._currentRequirePower));
+            SetFill(TaskRules.Fill(RunModel.Current.TaskGold, RunModel.Current.Requirement));
         }
     }
 
@@ -407,8 +412,8 @@ public class CommonPanel : BasePanel
     private static double SafeRequirement()
     {
         var hud = Hud;
-        double safe = TaskRules.LoadedRequirement(hud._currentRequirePower);
-        if (safe != hud._currentRequirePower) hud._currentRequirePower = safe;
+        double safe = TaskRules.LoadedRequirement(RunModel.Current.Requirement);
+        if (safe != RunModel.Current.Requirement) RunModel.Current.Requirement = safe;
         return safe;
     }
 
@@ -421,7 +426,7 @@ public class CommonPanel : BasePanel
     /// <summary>Diamonds gained: counted here, uploaded a moment later.</summary>
     public void UpdateGameUIDiamond(double count)
     {
-        Hud._currentDiamond += count;
+        RunModel.Current.Diamonds += count;
         Invoke(nameof(UploadDiamonds), DiamondUploadDelay);
         DrawDiamonds();
     }
@@ -429,7 +434,7 @@ public class CommonPanel : BasePanel
     /// <summary>Diamonds spent: taken off the count kept here, which holds gains the backend has not heard of yet.</summary>
     public void ConsumeDiamond(double count)
     {
-        Hud._currentDiamond -= count;
+        RunModel.Current.Diamonds -= count;
         if (Util.NetAvailable) Invoke(nameof(UploadDiamonds), DiamondUploadDelay);
         DrawDiamonds();
     }
@@ -437,7 +442,7 @@ public class CommonPanel : BasePanel
     public void UploadDiamonds()
     {
         // the count as it is now: a change since the call was planned goes up with it
-        if (Util.NetAvailable) NetworkAssistant.SetDiamondDataToServer(Hud._currentDiamond);
+        if (Util.NetAvailable) NetworkAssistant.SetDiamondDataToServer(RunModel.Current.Diamonds);
     }
 
     // ---- the spinner ---------------------------------------------------------------
@@ -498,12 +503,12 @@ public class CommonPanel : BasePanel
 
     private void DrawGold()
     {
-        if (CurrencyText != null) CurrencyText.text = Counter(Hud.CurrenyTotal);
+        if (CurrencyText != null) CurrencyText.text = Counter(RunModel.Current.Gold);
     }
 
     private void DrawDiamonds()
     {
-        if (DiamondText != null) DiamondText.text = Counter(Hud._currentDiamond);
+        if (DiamondText != null) DiamondText.text = Counter(RunModel.Current.Diamonds);
     }
 
     /// <summary>The counters as they stand, for a change made elsewhere.</summary>
@@ -515,7 +520,7 @@ public class CommonPanel : BasePanel
 
     private void DrawProgressText()
     {
-        if (ProgressText != null) ProgressText.text = TaskRules.ProgressText(UnitOrganize.Instance, Hud._currentCurreny, SafeRequirement());
+        if (ProgressText != null) ProgressText.text = TaskRules.ProgressText(UnitOrganize.Instance, RunModel.Current.TaskGold, SafeRequirement());
     }
 
     private void SetFill(float fill)

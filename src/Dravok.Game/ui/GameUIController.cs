@@ -1,30 +1,22 @@
 using System.Globalization;
 using System.Numerics;
 using Dravok.Engine;
+using Dravok.Game.Battlefield;
+using Dravok.Game.Content;
+using Dravok.Game.Framework;
+using Dravok.Game.Items;
+using Dravok.Game.State;
 
 namespace Dravok.Game.UI;
 
 /// <summary>
 /// The in-game HUD: the panel buttons, the boss button, banner and result picture, the countdown digits,
 /// the hero skill icons, the reward kits, the red dots and the coins and diamonds that fly to the counters.
-/// It also holds the player's money and map-task state, which the top bar writes and many parts read.
+/// It shows the player's money and map task; they live in <see cref="RunModel"/>.
 /// </summary>
 public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
 {
     public static GameUIController Instance { get => SceneSingle<GameUIController>.Value!; set => SceneSingle<GameUIController>.Value = value; }
-
-    // ---- money and task state -------------------------------------------------
-
-    public double CurrenyTotal;
-    public double _currentDiamond;
-    public double _currentCurreny;
-    public double _currentRequirePower = TaskRules.FirstRequirement;
-    public int currentTask;
-    public bool isFinishMapTask;
-    /// <summary>The last boss fight was won, or the player pressed the boss button since.</summary>
-    public bool _currentBossKilled = true;
-    public int _CurrentRewordCount;
-    public float BossRequireRatio = TaskRules.BossRequireRatio;
 
     // ---- configuration --------------------------------------------------------
 
@@ -196,7 +188,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
                 UpdateHeroLevel(message);
                 break;
             case UICode.ISSHOWBUTTON:
-                if (_currentBossKilled) bossAniCtrl?.StopAniHandler();
+                if (RunModel.Current.BossBeaten) bossAniCtrl?.StopAniHandler();
                 else bossAniCtrl?.BreathingAniHandler();
                 break;
             case UICode.CHANGEMAPUI:
@@ -234,7 +226,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
     public void ShowResult()
     {
         if (BossNoticeInfo == null) return;
-        int i = (_currentBossKilled ? 0 : 2) + (LanguageManager.isChineseVersion ? 0 : 1);
+        int i = (RunModel.Current.BossBeaten ? 0 : 2) + (LanguageManager.isChineseVersion ? 0 : 1);
         if (BossInfoImage != null && i < vars.bossInfoSprites.Count)
         {
             BossInfoImage.sprite = vars.bossInfoSprites[i];
@@ -290,7 +282,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
     /// <summary>After a boss fight: the result kept and shown, the digits hidden, the after-boss sequence started.</summary>
     public void AfterTheMonsterAttackHandler(bool isKilled)
     {
-        _currentBossKilled = isKilled;
+        RunModel.Current.BossBeaten = isKilled;
         ShowResult();
         HideDigits();
         Dispatch(GameCode.AFTERATTACKTHEBOSS, new object[] { isKilled });
@@ -306,12 +298,12 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
     {
         if (!initial)
         {
-            if (_CurrentRewordCount >= TaskRules.MaxKits)
+            if (RunModel.Current.Kits >= TaskRules.MaxKits)
             {
                 Log.Warning($"the knapsack already holds {TaskRules.MaxKits} kits; the new one is dropped");
                 return;
             }
-            _CurrentRewordCount += 1;
+            RunModel.Current.Kits += 1;
             ScheduleKitUpload();
         }
         var template = vars.medicalkitPreafab;
@@ -332,7 +324,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
     public void RemoveKit()
     {
         Dispatch(AirplaneCode.RESETREWARDTIME, Array.Empty<object>());
-        _CurrentRewordCount = Math.Max(0, _CurrentRewordCount - 1);
+        RunModel.Current.Kits = Math.Max(0, RunModel.Current.Kits - 1);
         ScheduleKitUpload();
         LayOutKits();
     }
@@ -343,7 +335,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
     }
 
     // the count of the moment it runs, not of when it was scheduled
-    public void UploadKitCount() => NetworkAssistant.SetRewardKnapsackToServer(_CurrentRewordCount);
+    public void UploadKitCount() => NetworkAssistant.SetRewardKnapsackToServer(RunModel.Current.Kits);
 
     /// <summary>The shown kits in the slot: two columns from the right edge, two rows each.</summary>
     private void LayOutKits()
@@ -383,16 +375,16 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
         userInfoData = gc.userInfoData;
         if (userInfoData != null)
         {
-            currentTask = userInfoData.CurrentTask;
-            _currentRequirePower = TaskRules.LoadedRequirement(userInfoData.BossdemandValue);
-            _currentCurreny = userInfoData.CurrentCurrency;
+            RunModel.Current.Task = userInfoData.CurrentTask;
+            RunModel.Current.Requirement = TaskRules.LoadedRequirement(userInfoData.BossdemandValue);
+            RunModel.Current.TaskGold = userInfoData.CurrentCurrency;
         }
         Dispatch(UICode.INITCOMMONDTA, Array.Empty<object>());
         if (FirstDataInit)
         {
             FirstDataInit = false;
-            _CurrentRewordCount = TaskRules.KitCount(userInfoData?.Rewardknapsack);
-            for (int i = 0; i < _CurrentRewordCount; i++) AddKit(initial: true);
+            RunModel.Current.Kits = TaskRules.KitCount(userInfoData?.Rewardknapsack);
+            for (int i = 0; i < RunModel.Current.Kits; i++) AddKit(initial: true);
         }
         if (gc.IsGreenHand)
         {
@@ -577,8 +569,8 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
             foreach (var type in gc.currentOwnTeam.Keys)
             {
                 if (!gc.SceneCharacter.Contains(type) || !gc.currentCombatTeam.TryGetValue(type, out var rec)) continue;
-                if (rec.TryGetValue("HeroLvUpgradeGoldNumber", out double lvCost) && CurrenyTotal >= lvCost) return true;
-                if (rec.TryGetValue("SkillLvUpgradeGoldNumber", out double skillCost) && CurrenyTotal >= skillCost) return true;
+                if (rec.TryGetValue("HeroLvUpgradeGoldNumber", out double lvCost) && RunModel.Current.Gold >= lvCost) return true;
+                if (rec.TryGetValue("SkillLvUpgradeGoldNumber", out double skillCost) && RunModel.Current.Gold >= skillCost) return true;
             }
         }
         // each of the maps two to five brings the car of its rank
@@ -697,7 +689,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
             Log.Warning("the boss button has no top bar to start the fight");
             return;
         }
-        _currentBossKilled = true;
+        RunModel.Current.BossBeaten = true;
         bar.StartBossFight();
         bossAniCtrl?.StopAniHandler();
     }

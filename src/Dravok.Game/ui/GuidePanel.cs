@@ -1,5 +1,9 @@
 using System.Numerics;
 using Dravok.Engine;
+using Dravok.Game.Framework;
+using Dravok.Game.Items;
+using Dravok.Game.Services;
+using Dravok.Game.State;
 
 namespace Dravok.Game.UI;
 

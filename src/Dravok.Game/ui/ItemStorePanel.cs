@@ -1,5 +1,8 @@
 using System.Globalization;
 using Dravok.Engine;
+using Dravok.Game.Framework;
+using Dravok.Game.Items;
+using Dravok.Game.State;
 
 namespace Dravok.Game.UI;
 
@@ -250,7 +253,7 @@ public class PartsItemCallBack : MonoBehaviour, IMsgSender
             return;
         }
         var gc = Gc;
-        double gold = GameUIController.Instance?.CurrenyTotal ?? 0;
+        double gold = RunModel.Current.Gold;
         var buy = ItemEconomy.Buy(gc.ItemPrice, Table, itemLv, gold);
         if (!buy.Bought)
         {
@@ -275,7 +278,7 @@ public class PartsItemCallBack : MonoBehaviour, IMsgSender
             MsgDispatcher.SendLogicMsg(this, "PosNotEnough", Array.Empty<object>());
             return;
         }
-        double d = GameUIController.Instance?._currentDiamond ?? 0;
+        double d = RunModel.Current.Diamonds;
         if (!(DiamondPrice <= d))
         {
             MsgDispatcher.SendLogicMsg(this, "DiamondNotEnough", Array.Empty<object>());

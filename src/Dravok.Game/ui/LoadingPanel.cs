@@ -1,4 +1,7 @@
 using Dravok.Engine;
+using Dravok.Game.Battlefield;
+using Dravok.Game.Framework;
+using Dravok.Game.State;
 
 namespace Dravok.Game.UI;
 

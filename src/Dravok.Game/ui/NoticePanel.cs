@@ -1,4 +1,6 @@
 using Dravok.Engine;
+using Dravok.Game.Framework;
+using Dravok.Game.State;
 
 namespace Dravok.Game.UI;
 
@@ -74,7 +76,7 @@ public class NoticePanel : BasePanel
         {
             Log.Info(PurchasedLog);
             if (gc.userInfoData != null) gc.userInfoData.CurrentTask = 1;
-            if (GameUIController.Instance is { IsAlive: true } hud) hud._currentCurreny = 0;
+            if (GameUIController.Instance is { IsAlive: true } hud) RunModel.Current.TaskGold = 0;
             if (gc.userInfoData != null) gc.userInfoData.CurrentCurrency = 0;
             gc.CurrentIsPurchaseMap = false;
         }

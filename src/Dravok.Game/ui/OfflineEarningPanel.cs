@@ -3,6 +3,10 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Dravok.Engine;
+using Dravok.Game.Framework;
+using Dravok.Game.Items;
+using Dravok.Game.Services;
+using Dravok.Game.State;
 
 namespace Dravok.Game.UI;
 

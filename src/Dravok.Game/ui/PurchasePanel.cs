@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Dravok.Engine;
+using Dravok.Game.Framework;
+using Dravok.Game.State;
 
 namespace Dravok.Game.UI;
 
@@ -20,7 +22,7 @@ public class PurchasePanel : BasePanel
     public bool IsMoneyEnough;
 
     private static GameController Gc => GameController.Instance;
-    private static double Gold => GameUIController.Instance is { IsAlive: true } hud ? hud.CurrenyTotal : 0;
+    private static double Gold => GameUIController.Instance is { IsAlive: true } hud ? RunModel.Current.Gold : 0;
 
     protected override void SetUp()
     {

@@ -1,4 +1,8 @@
 using Dravok.Engine;
+using Dravok.Game.Combat;
+using Dravok.Game.Content;
+using Dravok.Game.Framework;
+using Dravok.Game.State;
 
 namespace Dravok.Game.UI;
 

@@ -1,5 +1,7 @@
 using System.Globalization;
 using Dravok.Engine;
+using Dravok.Game.Content;
+using Dravok.Game.Framework;
 
 namespace Dravok.Game.UI;
 

@@ -1,5 +1,9 @@
 using System.Globalization;
 using Dravok.Engine;
+using Dravok.Game.Content;
+using Dravok.Game.Framework;
+using Dravok.Game.Services;
+using Dravok.Game.State;
 
 namespace Dravok.Game.UI;
 
@@ -104,7 +108,7 @@ public class StoreItemScript : MonoBehaviour, IMsgSender
             Refuse("NetNotAvailable", NoticeContent.Texts.NoNetwork);
             return;
         }
-        double d = hud._currentDiamond;
+        double d = RunModel.Current.Diamonds;
         if (d < Value)
         {
             Refuse("DiamondNotEnough", NoticeContent.Texts.StoreNoDiamonds);

@@ -1,4 +1,9 @@
 using Dravok.Engine;
+using Dravok.Game.Battlefield;
+using Dravok.Game.Framework;
+using Dravok.Game.Items;
+using Dravok.Game.Services;
+using Dravok.Game.State;
 
 namespace Dravok.Game.UI;
 

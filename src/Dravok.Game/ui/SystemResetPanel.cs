@@ -1,5 +1,9 @@
 using System.Globalization;
 using Dravok.Engine;
+using Dravok.Game.Battlefield;
+using Dravok.Game.Framework;
+using Dravok.Game.Items;
+using Dravok.Game.State;
 
 namespace Dravok.Game.UI;
 

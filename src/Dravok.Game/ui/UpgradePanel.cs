@@ -1,6 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Dravok.Engine;
+using Dravok.Game.Battlefield;
+using Dravok.Game.Content;
+using Dravok.Game.Framework;
+using Dravok.Game.State;
 
 namespace Dravok.Game.UI;
 
@@ -67,7 +71,7 @@ public partial class UpgradePanel : BasePanel
     private const string PurchaseMapFinish = "PurchaseMapFinish";
 
     private static GameController Gc => GameController.Instance;
-    private static double Gold => GameUIController.Instance is { IsAlive: true } hud ? hud.CurrenyTotal : 0;
+    private static double Gold => GameUIController.Instance is { IsAlive: true } hud ? RunModel.Current.Gold : 0;
 
     /// <summary>Shows the panel and fills it: what the HUD's upgrade button does.</summary>
     public static void Open()

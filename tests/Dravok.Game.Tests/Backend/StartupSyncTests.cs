@@ -49,7 +49,7 @@ public sealed class SyncStart : IDisposable
 
     public GameScene Game { get; }
     public GameController Gc => Game.Controller;
-    public static double Gold => GameUIController.Instance.CurrenyTotal;
+    public static double Gold => RunModel.Current.Gold;
 
     /// <summary>Steps frames until the start is over and the battlefield is built, waiting on the request queue while a reply is on the way.</summary>
     public void WaitForStart(int maxMs = 15000) =>
@@ -92,8 +92,8 @@ public class StartupSyncTests
             // the first reward kit: the intro is done and the backend hears the player is no longer new
             PlayerPrefs.SetString(TutorialFlagKeys.AirPlaneInTroFinish, "1");
             NetworkAssistant.SetOldPlayerToServer();
-            GameUIController.Instance.CurrenyTotal = 4321;
-            GameUIController.Instance._currentDiamond = 17;
+            RunModel.Current.Gold = 4321;
+            RunModel.Current.Diamonds = 17;
             s.Gc.OwnerItemInfo[3] = 5;
             s.Gc.CanUnlockMapID = 1000002;
             s.Game.Scene.FinishQuit();
@@ -109,7 +109,7 @@ public class StartupSyncTests
             s.WaitForStart();
             Assert.Equal(StartSource.Backend, s.Gc.StartSource);
             Assert.False(s.Gc.IsLocalData);
-            Assert.Equal((4321.0, 17.0), (SyncStart.Gold, GameUIController.Instance._currentDiamond));
+            Assert.Equal((4321.0, 17.0), (SyncStart.Gold, RunModel.Current.Diamonds));
             Assert.Equal(5, s.Gc.OwnerItemInfo[3]);
             Assert.Equal(1000002, s.Gc.CanUnlockMapID);
             Assert.NotEmpty(s.Gc.currentCombatTeam);
@@ -153,7 +153,7 @@ public class StartupSyncTests
             Assert.True(s.Gc.IsLocalData);
             Assert.Equal(1200.0, SyncStart.Gold);
             Assert.Equal(loggedIn, s.Gc.BackendStateUnread);
-            GameUIController.Instance.CurrenyTotal = 1300;
+            RunModel.Current.Gold = 1300;
             s.Gc.SaveByBin();
             s.Settle();
             s.Game.Scene.FinishQuit();
@@ -229,7 +229,7 @@ public class StartupSyncTests
             Assert.False(s.Gc.BackendStateUnread);
             Assert.Equal(backendNewer ? StartSource.Backend : StartSource.LocalNewer, s.Gc.StartSource);
             var hud = GameUIController.Instance;
-            Assert.Equal((gold, map, map, task, demand, currency), (SyncStart.Gold, s.Gc._currentMapID, s.Gc.UnLockMapID, hud.currentTask, hud._currentRequirePower, hud._currentCurreny));
+            Assert.Equal((gold, map, map, task, demand, currency), (SyncStart.Gold, s.Gc._currentMapID, s.Gc.UnLockMapID, RunModel.Current.Task, RunModel.Current.Requirement, RunModel.Current.TaskGold));
             Assert.Equal(hp, MonsterMakerCtrl.Instance._currentHp);
             s.Game.Scene.FinishQuit();
         }
@@ -335,7 +335,7 @@ public class StartupSyncTests
             s.WaitForStart();
             Assert.Equal(StartSource.LocalAfterFailure, s.Gc.StartSource);
             Assert.True(s.Gc.BackendStateUnread);
-            Assert.Equal((1200.0, 0.0), (SyncStart.Gold, GameUIController.Instance._currentDiamond));
+            Assert.Equal((1200.0, 0.0), (SyncStart.Gold, RunModel.Current.Diamonds));
             Assert.Equal((500, 0f), (s.Gc.SpecialTask, s.Gc.TaskNumber));
             Assert.Equal(1, Log.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains($"\"{key}\"", StringComparison.Ordinal)));
             s.Gc.SaveByBin();

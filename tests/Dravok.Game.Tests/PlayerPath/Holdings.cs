@@ -13,7 +13,7 @@ public sealed record Holdings(double Gold, double Diamonds, string[] Items, stri
         var items = Enumerable.Range(0, grid.knapsackGrids.Length).Select(grid.ViewAt).Where(v => v is { activeInHierarchy: true }).Select(v => v!.name).Order().ToArray();
         var heroes = gc.currentCombatTeam.Select(t => $"{t.Key}:{string.Join(",", t.Value.Where(kv => kv.Key.Contains("Lv", StringComparison.Ordinal)).Select(kv => kv.Value))}").Order().ToArray();
         var steps = TutorialFlagKeys.Every.Where(PlayerPrefs.HasKey).Order().ToArray();
-        return new Holdings(hud.CurrenyTotal, hud._currentDiamond, items, heroes, gc.CurrentOwnCars.Keys.Order().ToArray(), gc.UnLockMapID, steps);
+        return new Holdings(RunModel.Current.Gold, RunModel.Current.Diamonds, items, heroes, gc.CurrentOwnCars.Keys.Order().ToArray(), gc.UnLockMapID, steps);
     }
 
     /// <summary>Fails unless this holds everything <paramref name="before"/> held (more gold, or an item dropped since, is fine).</summary>

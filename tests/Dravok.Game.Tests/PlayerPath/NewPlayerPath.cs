@@ -25,7 +25,7 @@ public static class NewPlayerPath
         new("the first merge", p => p.Sees("Merged!") || Done(TutorialFlagKeys.CarItemIntroFinish), 20),
         new("the first run", _ => Done(TutorialFlagKeys.CarItemIntroFinish) && Game._currentState == GameStatus.INGAME, 10),
         new("the skill prompt", p => Done(TutorialFlagKeys.FirstReleaseSkill) && Running(p), 90),
-        new("the first boss win", p => Done(TutorialFlagKeys.LimitTimeBoss) && Hud.currentTask > 1 && Game._currentState != GameStatus.BOSS, 400),
+        new("the first boss win", p => Done(TutorialFlagKeys.LimitTimeBoss) && RunModel.Current.Task > 1 && Game._currentState != GameStatus.BOSS, 400),
         new("the upgrade prompt", p => Done(TutorialFlagKeys.UpgradeFinish) && Running(p), 60),
         new("the map unlock", p => Done(TutorialFlagKeys.FirstRequireFinishTask) && p.CanTap("Unlock") || Done(TutorialFlagKeys.PurchaseMapFinish), 2400),
         new("the map purchase", _ => Done(TutorialFlagKeys.PurchaseMapFinish) && Game._currentMapID > FirstMap, 20),
@@ -107,16 +107,16 @@ public static class NewPlayerPath
             return true;
         }
         if (grid.Grid.HasFreeCell && p.CanTap("PurchaseItemButton")
-            && ItemEconomy.CanAfford(Hud.CurrenyTotal, ItemEconomy.PriceOf(Game.ItemPrice, ConfigReader.Instance.ItemDataContainer, grid.CurrentCanBuyLv)))
+            && ItemEconomy.CanAfford(RunModel.Current.Gold, ItemEconomy.PriceOf(Game.ItemPrice, ConfigReader.Instance.ItemDataContainer, grid.CurrentCanBuyLv)))
         {
             p.Tap("PurchaseItemButton");
             return true;
         }
         // the player keeps enough for the next map and the next car
-        if (Hud.CurrenyTotal < Reserve || !p.CanTap("UpgradeButton")) return false;
+        if (RunModel.Current.Gold < Reserve || !p.CanTap("UpgradeButton")) return false;
         p.Tap("UpgradeButton");
         p.WaitFor(() => p.CanTap("CloseButton"), 3, "the Heroes panel");
-        for (int i = 0; i < 5 && p.CanTap("HeroUpgradeButton") && Hud.CurrenyTotal >= Reserve; i++) p.Tap("HeroUpgradeButton");
+        for (int i = 0; i < 5 && p.CanTap("HeroUpgradeButton") && RunModel.Current.Gold >= Reserve; i++) p.Tap("HeroUpgradeButton");
         p.Tap("CloseButton");
         p.WaitFor(() => !p.CanTap("CloseButton"), 3, "the Heroes panel to close");
         p.NextSpend = now + 20;
@@ -202,9 +202,9 @@ public static class NewPlayerPath
     {
         var kit = p.Scene.FindAll<MedicalKitCtrl>().FirstOrDefault(k => p.Reaches(k))
             ?? throw p.Failure("the kit's pointer shows and no kit can be tapped");
-        double gold = Hud.CurrenyTotal;
+        double gold = RunModel.Current.Gold;
         p.Tap(kit);
         p.WaitFor(() => Done(TutorialFlagKeys.AirPlaneInTroFinish), 3, "the first kit to open");
-        if (!(RewardPopups.ClaimAll(p) > 0) || !(Hud.CurrenyTotal > gold)) p.Fail("the first kit paid nothing");
+        if (!(RewardPopups.ClaimAll(p) > 0) || !(RunModel.Current.Gold > gold)) p.Fail("the first kit paid nothing");
     }
 }

@@ -3,7 +3,7 @@ namespace Dravok.Game.Tests.PlayerPath;
 /// <summary>The window minimised and restored while a reward popup is open: the popup stays with its prize, and pays it once.</summary>
 public class PauseWalkTests
 {
-    private static double Gold => GameUIController.Instance.CurrenyTotal;
+    private static double Gold => RunModel.Current.Gold;
 
     public static TheoryData<string> Popups => new() { "the offline earnings", "a kit's prize" };
 

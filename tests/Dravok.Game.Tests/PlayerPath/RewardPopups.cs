@@ -7,7 +7,7 @@ public static class RewardPopups
 
     public static OfflineEarningPanel Panel => UIManager.GetPanel<OfflineEarningPanel>(nameof(Panels.OfflineEarningPanel))!;
 
-    private static double Gold => GameUIController.Instance.CurrenyTotal;
+    private static double Gold => RunModel.Current.Gold;
 
     public static bool Showing(Player p) => Panel.gameObject.activeInHierarchy && TakeButtons.Any(p.CanTap);
 

@@ -23,9 +23,9 @@ public class TutorialPanelWalkTests
             break;
         }
         p.Wait(1.5f);
-        double gold = GameUIController.Instance.CurrenyTotal;
+        double gold = RunModel.Current.Gold;
         p.Wait(30);
         Assert.Equal(1f, p.Scene.Time.timeScale);
-        Assert.True(GameUIController.Instance.CurrenyTotal > gold, $"the road earned nothing in the 30 s after {button}'s panel closed\n{p.Describe()}");
+        Assert.True(RunModel.Current.Gold > gold, $"the road earned nothing in the 30 s after {button}'s panel closed\n{p.Describe()}");
     }
 }

@@ -1,3 +1,4 @@
+using AI.FSM;
 using Dravok.Engine;
 using Random = Dravok.Engine.Random;
 

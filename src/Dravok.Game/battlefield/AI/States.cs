@@ -1,4 +1,5 @@
 using Dravok.Engine;
+using Dravok.Game.Battlefield;
 
 namespace AI.FSM;
 

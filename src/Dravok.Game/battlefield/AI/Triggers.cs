@@ -1,4 +1,4 @@
-using Dravok.Game;
+using Dravok.Game.Battlefield;
 
 namespace AI.FSM;
 

@@ -1,6 +1,6 @@
 using Dravok.Engine;
 
-namespace Dravok.Game.UI;
+namespace Dravok.Game.Framework;
 
 /// <summary>
 /// Pointer-event adapter of a UI object: each event calls its callback with the object. One adapter per

@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Dravok.Engine;
-using Dravok.Game;
+using Dravok.Game.Framework;
 
-namespace Common;
+namespace Dravok.Game.Battlefield;
 
 /// <summary>The pool of items, drops, planes, kits and hero bullets: an object is free when it is not active in the scene.</summary>
 public class GameObjectPool : MonoSingleton<GameObjectPool>

@@ -1,6 +1,6 @@
 using Dravok.Engine;
 
-namespace Common;
+namespace Dravok.Game.Battlefield;
 
 /// <summary>What both pools share: walking a key's list.</summary>
 internal static class PoolSupport

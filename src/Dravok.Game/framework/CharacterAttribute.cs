@@ -1,6 +1,6 @@
 using Dravok.Engine;
 
-namespace Dravok.Game.State;
+namespace Dravok.Game.Framework;
 
 /// <summary>A shooter's attributes, set on its template.</summary>
 public class CharacterAttribute

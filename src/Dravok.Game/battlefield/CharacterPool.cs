@@ -1,9 +1,12 @@
 using System.Collections;
 using System.Numerics;
+using AI.FSM;
 using Dravok.Engine;
-using Dravok.Game;
+using Dravok.Game.Combat;
+using Dravok.Game.Framework;
+using Dravok.Game.State;
 
-namespace Common;
+namespace Dravok.Game.Battlefield;
 
 /// <summary>
 /// The pool of monsters, bosses, bullets, effects and rewards. Its objects are never deactivated: a free

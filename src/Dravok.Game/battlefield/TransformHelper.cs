@@ -1,8 +1,8 @@
 using System.Numerics;
 using Dravok.Engine;
-using Dravok.Game;
+using Dravok.Game.Framework;
 
-namespace Common;
+namespace Dravok.Game.Battlefield;
 
 /// <summary>Finding what a shooter may aim at, child lookups by name and turning toward a direction.</summary>
 public static class TransformHelper
