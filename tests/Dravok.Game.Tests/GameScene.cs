@@ -54,10 +54,10 @@ public sealed record SceneOptions
     public int Settle { get; init; }
 
     /// <summary>A returning player: the plane's intro seen.</summary>
-    public static readonly string[] Returning = { TutorialFlagKeys.AirPlaneInTroFinish };
+    public static readonly IReadOnlyList<string> Returning = [TutorialFlagKeys.AirPlaneInTroFinish];
 
     /// <summary>A returning player past the plane's intro and the first upgrade.</summary>
-    public static readonly string[] PastUpgrade = { TutorialFlagKeys.AirPlaneInTroFinish, "UpgradeFinish" };
+    public static readonly IReadOnlyList<string> PastUpgrade = [TutorialFlagKeys.AirPlaneInTroFinish, "UpgradeFinish"];
 }
 
 /// <summary>How far a start goes before the test goes on.</summary>
