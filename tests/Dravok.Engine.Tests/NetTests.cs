@@ -124,6 +124,8 @@ public class NetPostTests
     [MemberData(nameof(Faults))]
     public void Every_fault_is_a_failure_whose_reason_names_no_address(string kind, PostFailure expected)
     {
+        // the slow reply is held until the client has given up on it, however long that takes on a busy machine
+        var givenUp = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         using var server = new LoopbackServer(async (ctx, body) =>
         {
             switch (kind)
@@ -131,12 +133,13 @@ public class NetPostTests
                 case "500": await LoopbackServer.Send(ctx, 500, "{\"status\":true}"); break;
                 case "404": await LoopbackServer.Send(ctx, 404, "nope"); break;
                 case "drop": await LoopbackServer.Drop(ctx); break;
-                case "slow": await Task.Delay(1500); await LoopbackServer.Send(ctx, 200, "late"); break;
+                case "slow": await givenUp.Task.WaitAsync(TimeSpan.FromSeconds(10)); await LoopbackServer.Send(ctx, 200, "late"); break;
                 case "huge": await LoopbackServer.Send(ctx, 200, new string('x', 5000)); break;
             }
         });
         using var post = new HttpPost(TimeSpan.FromMilliseconds(400), maxReplyBytes: 1000);
         var r = post.Post(server.Url, "cmd", "text/plain", sendCookies: true);
+        givenUp.SetResult();
         Assert.False(r.Ok, $"{r.StatusCode} {r.Text}");
         Assert.Equal(expected, r.Failure);
         Assert.Equal("", r.Text);
@@ -183,7 +186,8 @@ public class NetQueueTests
         var requests = Enumerable.Range(0, 5).Select(i => queue.Enqueue(() =>
         {
             lock (workers) workers.Add(Environment.CurrentManagedThreadId);
-            Thread.Sleep(5 - i); // later ones are quicker: the order must still hold
+            // work that takes real time, later ones less: the replies must still be applied in the order sent
+            Thread.Sleep(5 - i);
             return i;
         }, r => applied.Add((r.Result, Environment.CurrentManagedThreadId)))).ToList();
 

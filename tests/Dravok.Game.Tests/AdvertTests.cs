@@ -6,13 +6,10 @@ namespace Dravok.Game.Tests;
 public class AdvertTests
 {
     /// <summary>A scene whose controller runs on <paramref name="net"/> (and <paramref name="remote"/>), with no background caching unless asked.</summary>
-    internal static GameScene Scene(ScriptedRewardedVideo net, IRemoteConfig? remote = null, bool cache = false, params string[] units)
+    internal static GameScene Scene(ScriptedRewardedVideo net, IRemoteConfig? remote = null, bool cache = false, Until wait = Until.Nothing, params string[] units)
     {
-        var g = new GameScene(load: false);
         var settings = new AdManagerSettings { AndroidVideoID = (units.Length > 0 ? units : new[] { "u0", "u1", "u2" }).ToList(), OffAutoRequest = !cache };
-        AdvertServices.Chosen = new AdvertServices { Network = net, RemoteConfig = remote, Settings = settings };
-        g.Load();
-        return g;
+        return new GameScene(new SceneOptions { Before = _ => AdvertServices.Chosen = new AdvertServices { Network = net, RemoteConfig = remote, Settings = settings }, Wait = wait });
     }
 
     private static VideoAdsController Ads => VideoAdsController.instance!;
@@ -41,9 +38,8 @@ public class AdvertTests
     public void A_load_nobody_answers_fails_once_thirty_one_seconds_of_game_time_later_and_stands_still_while_paused()
     {
         var net = new ScriptedRewardedVideo { DefaultLoad = VideoLoad.Never };
-        using var g = Scene(net);
         // the loading screen sets the time scale itself
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish && GameObject.Find("LoadingPanel") is not { activeInHierarchy: true }, 600));
+        using var g = Scene(net, wait: Until.Shown);
         var heard = new Heard(Ads);
         Ads.LoadVideo();
         double start = Time.time;
@@ -195,9 +191,7 @@ public class AdvertTests
     public void Without_units_a_load_raises_nothing_and_the_network_is_not_started()
     {
         var net = new ScriptedRewardedVideo();
-        using var g = new GameScene(load: false);
-        AdvertServices.Chosen = new AdvertServices { Network = net, Settings = new AdManagerSettings() };
-        g.Load();
+        using var g = new GameScene(new SceneOptions { Before = _ => AdvertServices.Chosen = new AdvertServices { Network = net, Settings = new AdManagerSettings() } });
         var heard = new Heard(Ads);
         Ads.LoadVideo();
         g.Host.RunSeconds(40);
@@ -226,8 +220,7 @@ public class AdvertTests
     public void The_video_for_gold_button_loads_a_video_and_only_a_failure_shows_the_no_advert_alert(bool loads)
     {
         var net = new ScriptedRewardedVideo { DefaultLoad = loads ? VideoLoad.LoadsAfter(2) : VideoLoad.FailsAfter(2) };
-        using var g = Scene(net);
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish && GameObject.Find("LoadingPanel") is not { activeInHierarchy: true }, 600));
+        using var g = Scene(net, wait: Until.Shown);
         var heard = new GameObject("heard").AddComponent<Recorder>();
         heard.Bind(UICode.STARTLOADINGADV, UICode.STOPTLOADINGADV, UICode.ALERTINIT, UICode.UPDATECURRENCY);
         GameUIController.Instance.DetAddGoldButton!.onClick.Invoke();

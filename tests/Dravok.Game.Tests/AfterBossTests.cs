@@ -73,12 +73,10 @@ public sealed class AfterBossTests : IDisposable
     /// <summary>A returning player's game, loaded and fighting on the road.</summary>
     private GameScene Fighting()
     {
-        var g = new GameScene(load: false, dataDir: _dir);
-        PlayerPrefs.SetString("AirPlaneInTroFinish", "1");
-        PlayerPrefs.SetString("UpgradeFinish", "1");
-        g.Load();
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish && MonsterMakerCtrl.Instance.AliveCount() > 0, 1200));
-        return g;
+        return new GameScene(new SceneOptions
+        {
+            DataDir = _dir, Done = SceneOptions.PastUpgrade, Wait = Until.Loaded, And = _ => MonsterMakerCtrl.Instance.AliveCount() > 0, WaitFrames = 1200,
+        });
     }
 
     private static readonly Enum[] SequenceCodes =
@@ -114,7 +112,7 @@ public sealed class AfterBossTests : IDisposable
         Assert.Equal(GameStatus.INGAME, g.Controller._currentState);
         Assert.True(EnvMoveCtrl.Instance.isMove);
         // the heroes on the new car shoot again
-        Assert.True(g.Host.RunUntil(() => MonsterMakerCtrl.Instance.AliveCount() > 0, 900));
+        g.Host.WaitFor(() => MonsterMakerCtrl.Instance.AliveCount() > 0, 900);
     }
 
     [Theory]
@@ -125,13 +123,12 @@ public sealed class AfterBossTests : IDisposable
         bool tutorial, bool upgraded, int normalFights, int prompts)
     {
         // a new player past the intro and the first boss line
-        using var g = new GameScene(load: false, dataDir: _dir, tutorial: tutorial);
-        foreach (var key in new[] { "RollTitleFinish", "SkillShow", "CarItemIntroFinish", "LimitTimeBoss" }) PlayerPrefs.SetString(key, "1");
-        if (upgraded) PlayerPrefs.SetString("UpgradeFinish", "1");
-        g.Load();
-        var loading = g.Scene.FindFirst<LoadingPanel>()!;
-        Assert.True(g.Host.RunUntil(() => loading.IsFinished && EnvMoveCtrl.Instance.isLoadFinish, 1200));
-        g.Host.Run(2);
+        string[] done = { "RollTitleFinish", "SkillShow", "CarItemIntroFinish", "LimitTimeBoss" };
+        using var g = new GameScene(new SceneOptions
+        {
+            DataDir = _dir, Tutorial = tutorial, Done = upgraded ? done.Append("UpgradeFinish").ToArray() : done,
+            Wait = Until.Loaded, And = g => g.Loading!.IsFinished, WaitFrames = 1200, Settle = 2,
+        });
         // the loading screen marks the first boss fight of a player who has not upgraded yet
         Assert.Equal(!upgraded, g.Controller.IsFirstAttackBossFinish);
         g.Controller.IsFirstAttackBossFinish = true;
@@ -224,7 +221,7 @@ public sealed class AfterBossTests : IDisposable
         Assert.Equal(0, tap.Count("Envirment.STARTFIGHT"));
         g.Host.RunSeconds(0.2f);
         Assert.Equal(1, tap.Count("Envirment.STARTFIGHT"));
-        Assert.True(g.Host.RunUntil(() => MonsterMakerCtrl.Instance.AliveCount() > 0, 900));
+        g.Host.WaitFor(() => MonsterMakerCtrl.Instance.AliveCount() > 0, 900);
 
         // what the reset set is what the next start finds
         g.Host.Pause();
@@ -240,7 +237,7 @@ public sealed class AfterBossTests : IDisposable
     {
         using var backend = new Backend.TestBackend { Stask = "77", Bbratio = "3" };
         using var s = new Backend.BackendScene(backend);
-        Assert.True(s.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600));
+        s.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish, 600);
         if (loggedIn) s.LogIn();
         var gc = s.Game.Controller;
         Assert.Equal(0, gc.ResetSystemCount);

@@ -29,7 +29,7 @@ public class AudioPlayerTests
         Assert.True(player.sounds.ContainsKey(AudioContent.Music));
 
         var loading = g.Scene.FindFirst<LoadingPanel>()!;
-        Assert.True(g.Host.RunUntil(() => loading.IsFinished, 200));
+        g.Host.WaitFor(() => loading.IsFinished, 200);
         Assert.Equal("play stop", Journal(rec, AudioContent.Music));
         Assert.Null(player.audio.clip);
         Assert.False(player.sounds.ContainsKey(AudioContent.Music));
@@ -139,10 +139,15 @@ public class AudioPlayerTests
         var dir = Path.Combine(Path.GetTempPath(), "dravok-test-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var g = new GameScene(load: false, dataDir: dir);
-            PlayerPrefs.SetString(AudioMixer.MasterVolume, "-6");
-            PlayerPrefs.SetString(AudioMixer.MusicVolume, "NaN");
-            g.Load();
+            using var g = new GameScene(new SceneOptions
+            {
+                DataDir = dir,
+                Before = _ =>
+                {
+                    PlayerPrefs.SetString(AudioMixer.MasterVolume, "-6");
+                    PlayerPrefs.SetString(AudioMixer.MusicVolume, "NaN");
+                },
+            });
             AudioMixer.Main.GetFloat(AudioMixer.MasterVolume, out var master);
             AudioMixer.Main.GetFloat(AudioMixer.MusicVolume, out var music);
             Assert.Equal(-6f, master);

@@ -108,20 +108,10 @@ public class BackKeyTests
     [InlineData(SystemLanguage.ChineseSimplified, "再次按下返回键退出游戏")]
     public void The_hint_is_in_the_players_language(SystemLanguage language, string hint)
     {
-        var before = Application.LanguageOverride;
-        try
-        {
-            using var g = new GameScene(load: false);
-            Application.LanguageOverride = language;
-            g.Load();
-            g.Host.Run(2);
-            Assert.Equal(hint, Exit(g).msgText!.text);
-            Assert.Equal(0f, Exit(g).msgText!.color.a);
-        }
-        finally
-        {
-            Application.LanguageOverride = before;
-        }
+        // the scene gives the thread's language back at its dispose
+        using var g = new GameScene(new SceneOptions { Language = language, Settle = 2 });
+        Assert.Equal(hint, Exit(g).msgText!.text);
+        Assert.Equal(0f, Exit(g).msgText!.color.a);
     }
 
     [Fact]
@@ -129,11 +119,8 @@ public class BackKeyTests
     {
         string id;
         var prefs = new MemoryPreferences();
-        using (var g = new GameScene(load: false))
+        using (var g = new GameScene(new SceneOptions { Preferences = prefs, Settle = 2 }))
         {
-            PlayerPrefs.Store = prefs;
-            g.Load();
-            g.Host.Run(2);
             var sdk = SDKController.instance!;
             var social = (RecordingSocialService)sdk.Social;
             var attribution = (RecordingAttributionService)sdk.Attribution;
@@ -149,11 +136,8 @@ public class BackKeyTests
             Assert.False(analytics.LogEnabled);
             Assert.Equal(1f, Time.timeScale);
         }
-        using (var g = new GameScene(load: false))
+        using (var g = new GameScene(new SceneOptions { Preferences = prefs, Settle = 2 }))
         {
-            PlayerPrefs.Store = prefs;
-            g.Load();
-            g.Host.Run(2);
             Assert.Equal(id, ((RecordingAttributionService)SDKController.instance!.Attribution).CustomerUserId);
         }
     }

@@ -9,15 +9,12 @@ public class BoostTests
 
     private sealed class BoostScene : IDisposable
     {
-        public readonly GameScene G = new(load: false);
         public readonly ManualWallClock Clock = new(T0);
+        public readonly GameScene G;
 
         public BoostScene()
         {
-            G.Scene.Time.wallClock = Clock;
-            G.Load();
-            Assert.True(G.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600));
-            G.Host.Run(2);
+            G = new GameScene(new SceneOptions { WallClock = Clock, Wait = Until.Loaded, Settle = 2 });
         }
 
         public BufferManager B => BufferManager.Instance;
@@ -153,13 +150,7 @@ public class BoostTests
         var clock = new ManualWallClock(T0);
         GameScene Start()
         {
-            var g = new GameScene(load: false, dataDir: dir);
-            g.Scene.Time.wallClock = clock;
-            PlayerPrefs.Store = new JsonFilePreferences(Path.Combine(dir, "prefs.json"));
-            PlayerPrefs.SetString("AirPlaneInTroFinish", "1");
-            g.Load();
-            Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600));
-            return g;
+            return new GameScene(new SceneOptions { DataDir = dir, WallClock = clock, FilePreferences = true, Done = SceneOptions.Returning, Wait = Until.Loaded });
         }
         try
         {

@@ -394,7 +394,7 @@ public class BulletTests
         var shot = r.Fire(BulletsType.Sniper, BulletRange.At(0, 0), a.Spine_jnt!, 70, skill: true);
         Assert.True(shot.IsCancelAnim);
 
-        Assert.True(r.G.Host.RunUntil(() => BulletRange.Recycled(shot), 900));
+        r.G.Host.WaitFor(() => BulletRange.Recycled(shot), 900);
         Assert.Equal(70, BulletRange.Lost(a, 1000));
         Assert.Equal(70, BulletRange.Lost(b, 1000));
         Assert.Equal(10, shot.HopsLeft);
@@ -408,7 +408,7 @@ public class BulletTests
         using var r = new BulletRange();
         var only = r.Monster(BulletRange.At(0, 10), hp: 50);
         var shot = r.Fire(BulletsType.Sniper, BulletRange.At(0, 0), only.Spine_jnt!, 70, skill: true);
-        Assert.True(r.G.Host.RunUntil(() => BulletRange.Recycled(shot), 90));
+        r.G.Host.WaitFor(() => BulletRange.Recycled(shot), 90);
 
         Assert.True(only.Status!.HP <= 0);
         Assert.Equal(10, shot.HopsLeft);

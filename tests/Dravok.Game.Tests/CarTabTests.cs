@@ -13,13 +13,11 @@ public class CarTabTests
 
     private sealed class CarScene : IDisposable
     {
-        public readonly GameScene G = new();
+        public readonly GameScene G;
 
         public CarScene(int unlockedMap = 1000002, double gold = SecondPrice, params string[] prefs)
         {
-            foreach (var key in prefs) PlayerPrefs.SetString(key, "1");
-            G.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 300);
-            G.Host.Run(2);
+            G = new GameScene(new SceneOptions { Done = prefs, Wait = Until.Loaded, WaitFrames = 300, Settle = 2 });
             RunModel.Current.UnLockMapID = unlockedMap;
             RunModel.Current.Gold = gold;
             GameUIController.Instance.Press(Panels.UpgradePanel);

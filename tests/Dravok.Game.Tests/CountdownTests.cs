@@ -27,7 +27,7 @@ public class CountdownTests
 
         TopBarScene.Send(UICode.UPDATECURRENCY, 3000.0);
         Assert.Equal(GameStatus.BOSS, s.Gc._currentState);
-        Assert.True(s.G.Host.RunUntil(() => ends.Count > 0, 60 * 30));
+        s.G.Host.WaitFor(() => ends.Count > 0, 60 * 30);
 
         float start = Assert.Single(starts);
         var (at, msg) = Assert.Single(ends);

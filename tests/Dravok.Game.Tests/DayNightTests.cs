@@ -25,7 +25,7 @@ public class DayNightTests
         // long stretches of play: coarse frames, still under the engine's cap on one frame's advance
         g.Host.FrameTime = 0.25f;
         var gc = g.Controller;
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 40));
+        g.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish, 40);
         // no boss fight in these stretches: it would stop the road, and the lamps with it
         RunModel.Current.Requirement = 1e12;
         var sun = LightCtrl.Instance.sun!;
@@ -48,7 +48,7 @@ public class DayNightTests
         Assert.Equal(true, bus[1].msg[0]);
         Assert.True(carLight.activeSelf);
         // the road brings lamps past the car's light zone: they light up
-        Assert.True(g.Host.RunUntil(() => Lamps().Any(l => l.enabled), 60));
+        g.Host.WaitFor(() => Lamps().Any(l => l.enabled), 60);
 
         bus.Clear();
         g.Host.RunSeconds(LightScript.NightLength);

@@ -49,10 +49,8 @@ public sealed class GameLoopTests : IDisposable
     {
         double goldAtEnd;
         var prefs = new MemoryPreferences();
-        using (var g = new GameScene(load: false, dataDir: _dir))
+        using (var g = new GameScene(new SceneOptions { DataDir = _dir, Preferences = prefs }))
         {
-            PlayerPrefs.Store = prefs;
-            g.Load();
             var gc = g.Controller;
             Assert.True(gc.IsGreenHand);
             var tap = BusTap.On(
@@ -63,14 +61,14 @@ public sealed class GameLoopTests : IDisposable
             var hud = GameUIController.Instance;
 
             // kills fill the task until the fight starts by itself
-            Assert.True(g.Host.RunUntil(() => tap.Count("MakerMonster.PREPAREATTACKBOSS") > 0, TenMinutes), "the boss fight never came");
+            g.Host.WaitFor(() => tap.Count("MakerMonster.PREPAREATTACKBOSS") > 0, TenMinutes, "the boss fight never came");
             Assert.True(RunModel.Current.TaskGold >= 3000, $"the fight came at {RunModel.Current.TaskGold} of 3000");
             int start = tap.Heard.LastIndexOf("MakerMonster.CLEAR");
             Assert.Equal(FightStart, tap.Heard.Skip(start).Take(FightStart.Length));
             Assert.Equal(GameStatus.BOSS, tap.ItemsOf("Game.CHNAGESTATE", start)[0]);
 
             // the heroes beat the army on the countdown
-            Assert.True(g.Host.RunUntil(() => tap.Count("Game.AFTERATTACKTHEBOSS") > 0, 30 * 120), "the fight never ended");
+            g.Host.WaitFor(() => tap.Count("Game.AFTERATTACKTHEBOSS") > 0, 30 * 120, "the fight never ended");
             Assert.Equal(1, tap.Count("Time.OPENTIMER"));
             Assert.Equal(true, tap.ItemsOf("Game.AFTERATTACKTHEBOSS")[0]);
             double reward = (double)tap.ItemsOf("Envirment.SHOWTASKREWARD")[0];
@@ -80,19 +78,16 @@ public sealed class GameLoopTests : IDisposable
             Assert.Equal(0, MonsterMakerCtrl.Instance.AliveCount());
 
             var car = EnvMoveCtrl.Instance.player;
-            Assert.True(g.Host.RunUntil(() => tap.Count("Envirment.PLAYERCLEAR") > 0, 30 * 3));
+            g.Host.WaitFor(() => tap.Count("Envirment.PLAYERCLEAR") > 0, 30 * 3);
             Assert.False(car);
             Assert.NotNull(EnvMoveCtrl.Instance.player);
             Assert.Equal(1, tap.Count("MakerMonster.NORMALFIGHT"));
             Assert.Equal(1f, Time.timeScale);
-            Assert.True(g.Host.RunUntil(() => MonsterMakerCtrl.Instance.AliveCount() > 0, 30 * 30), "the road did not fight on");
+            g.Host.WaitFor(() => MonsterMakerCtrl.Instance.AliveCount() > 0, 30 * 30, "the road did not fight on");
             goldAtEnd = RunModel.Current.Gold;
         }
 
-        using var again = new GameScene(load: false, dataDir: _dir);
-        PlayerPrefs.Store = prefs;
-        again.Load();
-        Assert.True(again.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600));
+        using var again = new GameScene(new SceneOptions { DataDir = _dir, Preferences = prefs, Wait = Until.Loaded });
         Assert.Equal(2, RunModel.Current.Task);
         Assert.Equal(3600, RunModel.Current.Requirement);
         Assert.True(RunModel.Current.Gold >= goldAtEnd, $"{RunModel.Current.Gold} < {goldAtEnd}");
@@ -101,10 +96,7 @@ public sealed class GameLoopTests : IDisposable
     [Fact]
     public void A_fight_the_heroes_cannot_win_is_lost_at_thirty_seconds_and_the_boss_button_starts_it_again()
     {
-        using var g = new GameScene(load: false, dataDir: _dir);
-        foreach (var key in new[] { "AirPlaneInTroFinish", "UpgradeFinish", "LimitTimeBoss" }) PlayerPrefs.SetString(key, "1");
-        g.Load();
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600));
+        using var g = new GameScene(new SceneOptions { DataDir = _dir, Done = SceneOptions.PastUpgrade.Append("LimitTimeBoss").ToArray(), Wait = Until.Loaded });
         var hud = GameUIController.Instance;
         var tap = BusTap.On(TimeCode.OPENTIMER, GameCode.AFTERATTACKTHEBOSS, MakerMonsterCode.PREPAREATTACKBOSS, UICode.HIDENOTICE);
 
@@ -113,10 +105,10 @@ public sealed class GameLoopTests : IDisposable
         g.Host.RunSeconds(3);
         MsgCenter.Instance.Dispatch(UICode.UPDATECURRENCY, new object[] { 3000.0 });
         Assert.Equal(1, tap.Count("MakerMonster.PREPAREATTACKBOSS"));
-        Assert.True(g.Host.RunUntil(() => tap.Count("Time.OPENTIMER") > 0, 30 * 60), "the leader never came near");
+        g.Host.WaitFor(() => tap.Count("Time.OPENTIMER") > 0, 30 * 60, "the leader never came near");
         float opened = Time.time;
 
-        Assert.True(g.Host.RunUntil(() => tap.Count("Game.AFTERATTACKTHEBOSS") > 0, 30 * 40), "the countdown never ran out");
+        g.Host.WaitFor(() => tap.Count("Game.AFTERATTACKTHEBOSS") > 0, 30 * 40, "the countdown never ran out");
         Assert.InRange(Time.time - opened, 29.9f, 30.2f);
         Assert.Equal(false, tap.ItemsOf("Game.AFTERATTACKTHEBOSS")[0]);
         var result = Under(hud.transform, "BossNoticeInfo");
@@ -125,14 +117,14 @@ public sealed class GameLoopTests : IDisposable
         Assert.Equal(1, RunModel.Current.Task);
 
         // the picture goes with the sequence; the button stays for another try
-        Assert.True(g.Host.RunUntil(() => tap.Count("UI.HIDENOTICE") > 0, 30 * 3));
+        g.Host.WaitFor(() => tap.Count("UI.HIDENOTICE") > 0, 30 * 3);
         g.Host.RunSeconds(1);
         var button = Under(hud.transform, "bossButton");
         Assert.True(button.gameObject.activeInHierarchy, "no boss button after a lost fight");
         button.GetComponent<Button>()!.onClick.Invoke();
         Assert.Equal(2, tap.Count("MakerMonster.PREPAREATTACKBOSS"));
         Assert.Equal(GameStatus.BOSS, g.Controller._currentState);
-        Assert.True(g.Host.RunUntil(() => tap.Count("Time.OPENTIMER") > 1, 30 * 60), "the second fight never came");
+        g.Host.WaitFor(() => tap.Count("Time.OPENTIMER") > 1, 30 * 60, "the second fight never came");
     }
 
     /// <summary>The HUD's part of that name, shown or not.</summary>

@@ -29,10 +29,7 @@ public class GameSceneTests
     [InlineData(true)]
     public void A_first_start_and_a_minute_of_play_log_no_warning(bool tutorial)
     {
-        using var g = new GameScene(load: false, tutorial: tutorial);
-        Log.ClearEntries();
-        g.Load();
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600));
+        using var g = new GameScene(new SceneOptions { Tutorial = tutorial, Before = _ => Log.ClearEntries(), Wait = Until.Loaded });
         g.Host.RunSeconds(60);
         Assert.Empty(Log.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Message));
     }

@@ -19,11 +19,8 @@ public sealed class GridModelTests : IDisposable
 
     private static GameScene StartOn(string dataDir)
     {
-        var g = new GameScene(load: false);
-        Application.persistentDataPath = dataDir;
-        GameBoot.Load(g.Scene, new GameSettings());
-        g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 300);
-        return g;
+        // the game's own settings: a new player gets the tutorial
+        return new GameScene(new SceneOptions { DataDir = dataDir, Tutorial = true, Wait = Until.Loaded, WaitFrames = 300 });
     }
 
     private static int[] Cells(MergeGrid grid, GridCellState state) =>

@@ -6,7 +6,7 @@ public class GridPanelTests
 {
     private static CarUpgradePanel Started(GameScene g)
     {
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600));
+        g.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish, 600);
         return CarUpgradePanel.Instance!;
     }
 
@@ -149,15 +149,11 @@ public sealed class GridRestartTests : IDisposable
     /// <summary>A returning player's game on the folder, its preferences in the folder's own file.</summary>
     private GameScene Start()
     {
-        var g = new GameScene(load: false, dataDir: _dir);
-        g.Scene.Time.wallClock = _clock;
-        PlayerPrefs.Store = new JsonFilePreferences(Path.Combine(_dir, "prefs.json"));
-        PlayerPrefs.SetString("AirPlaneInTroFinish", "1");
-        PlayerPrefs.SetString("UpgradeFinish", "1");
-        g.Load();
-        var loading = g.Scene.FindFirst<LoadingPanel>()!;
-        Assert.True(g.Host.RunUntil(() => loading.IsFinished && EnvMoveCtrl.Instance.isLoadFinish, 900));
-        return g;
+        return new GameScene(new SceneOptions
+        {
+            DataDir = _dir, WallClock = _clock, FilePreferences = true, Done = SceneOptions.PastUpgrade,
+            Wait = Until.Loaded, And = g => g.Loading!.IsFinished, WaitFrames = 900,
+        });
     }
 
     public static TheoryData<string> Early => new()

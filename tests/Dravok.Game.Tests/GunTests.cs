@@ -114,7 +114,7 @@ public class GunTests
         using var g = new GunScene();
         Camera.ScreenSize = new(720, 1280);
         // the loading screen goes first
-        Assert.True(g.S.G.Host.RunUntil(() => PointerEvents.HitTest(g.S.G.Scene, Road) == null, 3000));
+        g.S.G.Host.WaitFor(() => PointerEvents.HitTest(g.S.G.Scene, Road) == null, 3000);
         GunScene.OpenAttack(true);
         g.S.Run(0.5);
         Assert.Empty(g.Shots); // nothing in range

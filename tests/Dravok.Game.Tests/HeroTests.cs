@@ -14,7 +14,7 @@ internal sealed class HeroScene : IDisposable
     public static readonly Vector3 O = new(-400, 0, 0);
     public const string Kind = "SA_Dravok_Robber";
 
-    public readonly GameScene G = new();
+    public readonly GameScene G;
     public readonly FixedRandom Rng = new();
     public readonly List<Shot> Shots = new();
     private readonly IRandomSource _previousRandom;
@@ -24,8 +24,7 @@ internal sealed class HeroScene : IDisposable
     public HeroScene()
     {
         _previousRandom = Random.Source;
-        Random.Source = Rng;
-        G.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 300);
+        G = new GameScene(new SceneOptions { After = _ => Random.Source = Rng, Wait = Until.Loaded, WaitFrames = 300 });
         // the scene's own heroes would answer the bus too
         EngineObject.DestroyImmediate(EnvMoveCtrl.Instance.player);
         new GameObject("MonsterMaker").AddComponent<MonsterMakerCtrl>();
@@ -668,7 +667,7 @@ public class HeroTests
     /// <summary>Past the loading screen, the six-seat car owned and rebuilt: its seated heroes.</summary>
     internal static SoldierController[] SeatSixOnTheSixSeatCar(GameScene g)
     {
-        g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 300);
+        g.Host.WaitFor(() => GameScene.Loaded, 300);
         var gc = g.Controller;
         RunModel.Current.CurrentOwnCars[10015] = new CarStatRecord { ["CarNumber"] = 6 };
         RunModel.Current.CurrentBattleCar = 10015;

@@ -31,10 +31,7 @@ public class HudTests
     /// <summary>A new game until the loading screen has handed over to the run.</summary>
     private static GameScene Running()
     {
-        var g = new GameScene();
-        Assert.True(g.Host.RunUntil(() => g.Controller._currentState == GameStatus.INGAME && EnvMoveCtrl.Instance.isLoadFinish
-            && GameObject.Find("LoadingPanel") is not { activeInHierarchy: true }, 600));
-        return g;
+        return new GameScene(new SceneOptions { Wait = Until.Running });
     }
 
     /// <summary>A press and release of the mouse on the middle of <paramref name="b"/>.</summary>
@@ -86,9 +83,7 @@ public class HudTests
     [InlineData("", 0)]
     public void The_saved_kit_count_is_read_tolerantly_and_held_to_four(string saved, int kits)
     {
-        using var g = new GameScene(load: false);
-        g.Load();
-        g.Host.Run(1);
+        using var g = new GameScene(new SceneOptions { Settle = 1 });
         var hud = Hud;
         // the start built the kits once already: build them again from this saved count
         foreach (var shown in KitsShown(hud)) GameObjectPool.Instance.CollectObject(shown.gameObject, 0);

@@ -20,7 +20,7 @@ public class ItemDragTests
 
     private static CarUpgradePanel WithItems(GameScene g, params (int cell, int level)[] items)
     {
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600));
+        g.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish, 600);
         var gc = g.Controller;
         foreach (var id in RunModel.Current.AllCars.Keys.Take(3)) RunModel.Current.CurrentOwnCars[id] = RunModel.Current.AllCars[id];
         gc.OwnerItemInfo.Clear();
@@ -30,7 +30,7 @@ public class ItemDragTests
         panel.CancelInvoke(nameof(CarUpgradePanel.DropItemHandler));
         Camera.ScreenSize = new(720, 1280);
         // the loading screen fades out over the grid first
-        Assert.True(g.Host.RunUntil(() => PointerEvents.HitTest(g.Scene, At(panel.knapsackGrids[0]))?.name != "LoadingPanel", 600));
+        g.Host.WaitFor(() => PointerEvents.HitTest(g.Scene, At(panel.knapsackGrids[0]))?.name != "LoadingPanel", 600);
         return panel;
     }
 
@@ -130,8 +130,7 @@ public class ItemDragTests
     [InlineData("top level")]
     public void A_refused_release_puts_the_item_back(string where)
     {
-        using var g = new GameScene();
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600));
+        using var g = new GameScene(new SceneOptions { Wait = Until.Loaded });
         int top = ItemEconomy.LastLevel(ConfigReader.Instance.ItemDataContainer);
         int lv = where == "top level" ? top : 2;
         var panel = WithItems(g, (0, lv), (1, top));

@@ -13,7 +13,7 @@ public sealed class ItemDropTests : IDisposable
 
     private static CarUpgradePanel Started(GameScene g)
     {
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600));
+        g.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish, 600);
         var panel = CarUpgradePanel.Instance!;
         // only the drops a test starts itself
         panel.CancelInvoke(nameof(CarUpgradePanel.DropItemHandler));

@@ -8,12 +8,10 @@ public class ItemStoreTests
 {
     private sealed class StoreScene : IDisposable
     {
-        public readonly GameScene G = new();
+        public readonly GameScene G = new(new SceneOptions { Wait = Until.Loaded, WaitFrames = 300, Settle = 2 });
 
         public StoreScene(int highest = 0)
         {
-            G.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 300);
-            G.Host.Run(2);
             Grid.CancelInvoke(nameof(CarUpgradePanel.DropItemHandler));
             // the highest level reached stays in a cell; the cells beside it are free
             G.Controller.OwnerItemInfo.Clear();
@@ -94,8 +92,7 @@ public class ItemStoreTests
     [Fact]
     public void Opened_by_its_name_as_the_open_option_does_the_list_is_filled()
     {
-        using var g = new GameScene();
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 300));
+        using var g = new GameScene(new SceneOptions { Wait = Until.Loaded, WaitFrames = 300 });
         GameUIController.Instance.Press(Panels.ItemStorePanel);
         g.Host.Run(1);
         var store = ItemStorePanel.Instance!;

@@ -28,22 +28,19 @@ public sealed class KeptRewardTests : IDisposable
     /// <summary>A returning player's start on <paramref name="dir"/>, preferences on file, played to the road.</summary>
     private GameScene Start(string? dir = null, bool houseAdvert = false)
     {
-        dir ??= _dir;
-        var g = new GameScene(load: false, dataDir: dir);
-        g.Scene.Time.wallClock = _clock;
-        PlayerPrefs.Store = new JsonFilePreferences(Path.Combine(dir, "prefs.json"));
-        PlayerPrefs.SetString("AirPlaneInTroFinish", "1");
-        if (houseAdvert)
+        return new GameScene(new SceneOptions
         {
-            AdvertServices.Chosen = new AdvertServices
+            DataDir = dir ?? _dir, WallClock = _clock, FilePreferences = true, Done = SceneOptions.Returning, Wait = Until.Shown, WaitFrames = 900,
+            Before = _ =>
             {
-                Network = new HouseAdvertNetwork(),
-                Settings = new AdManagerSettings { AndroidVideoID = new() { "u0", "u1", "u2" }, OffAutoRequest = true },
-            };
-        }
-        g.Load();
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish && GameObject.Find("LoadingPanel") is not { activeInHierarchy: true }, 900));
-        return g;
+                if (!houseAdvert) return;
+                AdvertServices.Chosen = new AdvertServices
+                {
+                    Network = new HouseAdvertNetwork(),
+                    Settings = new AdManagerSettings { AndroidVideoID = new() { "u0", "u1", "u2" }, OffAutoRequest = true },
+                };
+            },
+        });
     }
 
     /// <summary>A game played with a kit in the knapsack and quit, then <paramref name="hoursAway"/> on the clock.</summary>
@@ -245,7 +242,7 @@ public sealed class KeptRewardTests : IDisposable
         double prize = Panel.IncomeTotal;
         g.Click(Panel.SAdvButton!);
         var card = GameObject.Find("HouseAdvert")!.GetComponent<HouseAdvert>()!;
-        Assert.True(g.Host.RunUntil(() => HouseAdvert.IsPlaying, 300));
+        g.Host.WaitFor(() => HouseAdvert.IsPlaying, 300);
 
         g.Host.Pause();
         _clock.Advance(TimeSpan.FromMinutes(10));

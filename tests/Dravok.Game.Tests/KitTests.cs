@@ -129,12 +129,7 @@ public sealed class KitTests : IDisposable
 
     private static GameScene Running(bool introDone)
     {
-        var g = new GameScene(load: false);
-        if (introDone) PlayerPrefs.SetString(TutorialFlagKeys.AirPlaneInTroFinish, "1");
-        g.Load();
-        Assert.True(g.Host.RunUntil(() => g.Controller._currentState == GameStatus.INGAME && EnvMoveCtrl.Instance.isLoadFinish
-            && GameObject.Find("LoadingPanel") is not { activeInHierarchy: true }, 600));
-        return g;
+        return new GameScene(new SceneOptions { Done = introDone ? SceneOptions.Returning : Array.Empty<string>(), Wait = Until.Running });
     }
 
     private static MedicalKitCtrl[] KitsShown() =>
@@ -221,17 +216,13 @@ public sealed class KitTests : IDisposable
     {
         using var backend = new Backend.TestBackend();
         if (run == "a login the backend refused") backend.Fail("login", Backend.BackendFault.StatusFalse);
-        using var g = new GameScene(load: false, backendUrl: run == "no backend" ? null : backend.Address);
-        // the machine's own network, as the program has it
-        Application.ReachabilityOverride = null;
-        PlayerPrefs.SetString(TutorialFlagKeys.AirPlaneInTroFinish, "1");
-        g.Load();
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!(EnvMoveCtrl.Instance is { isLoadFinish: true } && GameObject.Find("LoadingPanel") is not { activeInHierarchy: true }) && clock.ElapsedMilliseconds < 15000)
+        using var g = new GameScene(new SceneOptions
         {
-            g.Host.Run(1);
-            Thread.Sleep(2);
-        }
+            BackendUrl = run == "no backend" ? null : backend.Address, Done = SceneOptions.Returning,
+            // the machine's own network, as the program has it
+            Before = _ => Application.ReachabilityOverride = null,
+        });
+        g.StepUntil(() => GameScene.Loaded && GameScene.LoadingGone, "the loading screen did not go", 15000);
         Assert.Equal(diamonds, g.Controller.ConnectToServer);
         var heard = BusTap.On(UICode.SOLOREWARD, UICode.DOUBLEREWARD);
         // every draw 95: a diamond roll, drawn again below 90 when there is no backend
@@ -276,9 +267,7 @@ public sealed class KitTests : IDisposable
         try
         {
             Assert.True(new NrbfSaveFile().Save(Path.Combine(dir, "userData.txt"), new UserInfo { rewardknapsack = "1" }));
-            using var g = new GameScene(load: false, dataDir: dir);
-            g.Load();
-            Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish && GameObject.Find("LoadingPanel") is not { activeInHierarchy: true }, 900));
+            using var g = new GameScene(new SceneOptions { DataDir = dir, Wait = Until.Shown, WaitFrames = 900 });
             // the guide's start lets the game run; the kit waits for its tap
             var kit = Assert.Single(KitsShown());
             Click(g, kit);

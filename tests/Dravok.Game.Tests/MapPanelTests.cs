@@ -13,15 +13,11 @@ public class MapPanelTests
     {
         public readonly GameScene G;
         public readonly Recorder Gold;
-        private readonly SystemLanguage? _language;
 
         public MapScene(bool? chinese = null)
         {
-            _language = Application.LanguageOverride;
-            if (chinese is bool zh) Application.LanguageOverride = zh ? SystemLanguage.ChineseSimplified : SystemLanguage.English;
-            G = new GameScene();
-            Assert.True(G.Host.RunUntil(() => G.Controller._currentState == GameStatus.INGAME && EnvMoveCtrl.Instance.isLoadFinish
-                && GameObject.Find("LoadingPanel") is not { activeInHierarchy: true }, 600));
+            var language = chinese is bool zh ? zh ? SystemLanguage.ChineseSimplified : SystemLanguage.English : (SystemLanguage?)null;
+            G = new GameScene(new SceneOptions { Language = language, Wait = Until.Running });
             Gold = new GameObject("goldSpent").AddComponent<Recorder>();
             Gold.Bind(new[] { (int)UICode.CONSUMEGOLD });
         }
@@ -75,11 +71,7 @@ public class MapPanelTests
             finally { Camera.ScreenSize = before; }
         }
 
-        public void Dispose()
-        {
-            try { G.Dispose(); }
-            finally { Application.LanguageOverride = _language; }
-        }
+        public void Dispose() => G.Dispose();
     }
 
     [Theory]
@@ -238,7 +230,7 @@ public class MapPanelTests
         // the curtain falls, the road is built for the new map, the curtain rises and takes the panel away
         var curtain = UIManager.GetPanel<BattleNoticePanel>(nameof(Panels.BattleNoticePanel))!;
         Assert.True(curtain.gameObject.activeSelf);
-        Assert.True(s.G.Host.RunUntil(() => !curtain.gameObject.activeSelf, 300));
+        s.G.Host.WaitFor(() => !curtain.gameObject.activeSelf, 300);
         Assert.Equal(EnvMoveCtrl.SpacingOf("1000002"), EnvMoveCtrl.Instance.currentPos);
         Assert.False(s.Panel.gameObject.activeSelf);
         Assert.Equal(MapUIPanel.NameOf(1000002, zh), s.Panel.CurrentMapText!.text);
@@ -348,7 +340,7 @@ public class MapPanelTests
         s.Click(s.Purchase.SureButton!);
         Assert.Equal(1000016, RunModel.Current.UnLockMapID);
         s.Click(s.Switch.sureButton!);
-        Assert.True(s.G.Host.RunUntil(() => !UIManager.GetPanel<BattleNoticePanel>(nameof(Panels.BattleNoticePanel))!.gameObject.activeSelf, 300));
+        s.G.Host.WaitFor(() => !UIManager.GetPanel<BattleNoticePanel>(nameof(Panels.BattleNoticePanel))!.gameObject.activeSelf, 300);
 
         // every task of the last map done: nothing after it is offered
         CommonPanel.Instance.FinishCurrentTaskHandler();
@@ -448,7 +440,7 @@ public class MapPanelTests
         Assert.Equal(1000001, RunModel.Current.CurrentMapID);
         Assert.Equal(1, gc.userInfoData.CurrentTask);
         Assert.False(RunModel.Current.CurrentIsPurchaseMap);
-        Assert.True(s.G.Host.RunUntil(() => !UIManager.GetPanel<BattleNoticePanel>(nameof(Panels.BattleNoticePanel))!.gameObject.activeSelf, 300));
+        s.G.Host.WaitFor(() => !UIManager.GetPanel<BattleNoticePanel>(nameof(Panels.BattleNoticePanel))!.gameObject.activeSelf, 300);
 
         gc.userInfoData.CurrentTask = 3;
         s.OpenByHud();
@@ -458,7 +450,7 @@ public class MapPanelTests
         Assert.Equal(3, gc.userInfoData.CurrentTask);
 
         // a cancel changes nothing
-        Assert.True(s.G.Host.RunUntil(() => !UIManager.GetPanel<BattleNoticePanel>(nameof(Panels.BattleNoticePanel))!.gameObject.activeSelf, 300));
+        s.G.Host.WaitFor(() => !UIManager.GetPanel<BattleNoticePanel>(nameof(Panels.BattleNoticePanel))!.gameObject.activeSelf, 300);
         s.OpenByHud();
         s.Click(s.Row(0).MapButton!);
         s.Click(s.Switch.cancelButton!);

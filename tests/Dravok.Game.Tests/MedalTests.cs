@@ -9,13 +9,7 @@ public class MedalTests
     /// <summary>A loaded game with the medal page built.</summary>
     internal static GameScene Loaded(string? dir = null)
     {
-        var g = new GameScene(load: false, dataDir: dir);
-        PlayerPrefs.SetString("AirPlaneInTroFinish", "1");
-        PlayerPrefs.SetString("UpgradeFinish", "1");
-        g.Load();
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600));
-        g.Host.Run(2);
-        return g;
+        return new GameScene(new SceneOptions { DataDir = dir, Done = SceneOptions.PastUpgrade, Wait = Until.Loaded, Settle = 2 });
     }
 
     private static ModalDataManager Medals => ModalDataManager.Instance;
@@ -106,11 +100,8 @@ public class MedalTests
                 fresh.GetGrowValueByModalDic();
                 Assert.Equal(rates, (fresh.heroAttackTotalGrowthRate, fresh.carAttackTotalGrowthRate, fresh.incomeTotalGrowthRate, fresh.hangIncomeAttackTotalGrowthRate));
             }
-            using (var again = new GameScene(load: false, dataDir: dir))
+            using (var again = new GameScene(new SceneOptions { DataDir = dir, FilePreferences = true, Wait = Until.Loaded }))
             {
-                PlayerPrefs.Store = new JsonFilePreferences(Path.Combine(dir, "prefs.json"));
-                again.Load();
-                Assert.True(again.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600));
                 var m = Medals;
                 Assert.Equal(23, m.OwnerCardContainer.Values.Sum());
                 Assert.Equal(rates, (m.heroAttackTotalGrowthRate, m.carAttackTotalGrowthRate, m.incomeTotalGrowthRate, m.hangIncomeAttackTotalGrowthRate));

@@ -169,7 +169,7 @@ public class MonsterAiTests
     {
         using var s = new MonsterScene();
         // the run has begun and the road has stopped for the fight
-        Assert.True(s.G.Host.RunUntil(() => EnvMoveCtrl.Instance.isMove));
+        s.G.Host.WaitFor(() => EnvMoveCtrl.Instance.isMove);
         EnvMoveCtrl.Instance.StopMove();
         s.Gc._currentState = GameStatus.BOSS;
         var fsm = s.Spawn(MonsterScene.O + new Vector3(0, height, 16));

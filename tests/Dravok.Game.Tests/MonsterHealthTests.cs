@@ -137,8 +137,8 @@ public class MonsterHealthTests
         var coin = Assert.Single(CharacterPool.Instance.cache["Coin"]);
         var pickup = s.Gc._rewardManager[coin.GetInstanceID()];
 
-        Assert.True(s.G.Host.RunUntil(() => fsm.isRecycle, 30));
-        Assert.True(s.G.Host.RunUntil(() => pickup.isRecycle, 60));
+        s.G.Host.WaitFor(() => fsm.isRecycle, 30);
+        s.G.Host.WaitFor(() => pickup.isRecycle, 60);
         Assert.Equal(new[] { (UI, NotificationList.UPDATECURRENCY), (CHARACTER, NotificationList.KNOCKDEAD) }, s.Heard);
         Assert.Equal(40.0, s.Bus[0].msg[0]);
     }
@@ -155,8 +155,8 @@ public class MonsterHealthTests
         Assert.False(CharacterPool.Instance.cache.ContainsKey("Coin"));
         s.G.Host.RunSeconds(0.2f);
         Assert.Single(CharacterPool.Instance.cache["Coin"]);
-        Assert.True(s.G.Host.RunUntil(() => fsm.isRecycle, 30));
-        Assert.True(s.G.Host.RunUntil(() => s.Bus.Any(m => m.code == NotificationList.UPDATECURRENCY && Equals(m.msg[0], 40.0)), 70));
+        s.G.Host.WaitFor(() => fsm.isRecycle, 30);
+        s.G.Host.WaitFor(() => s.Bus.Any(m => m.code == NotificationList.UPDATECURRENCY && Equals(m.msg[0], 40.0)), 70);
         Assert.True(Log.Contains("the death clip never bled", LogLevel.Warning));
     }
 

@@ -15,10 +15,7 @@ public class NoticeTests
 
     private static GameScene Loaded()
     {
-        var g = new GameScene();
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 300));
-        g.Host.Run(2);
-        return g;
+        return new GameScene(new SceneOptions { Wait = Until.Loaded, WaitFrames = 300, Settle = 2 });
     }
 
     private static AlertPanel Alert => UIManager.GetPanel<AlertPanel>(nameof(Panels.AlertPanel))!;

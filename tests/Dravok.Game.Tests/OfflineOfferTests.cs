@@ -26,12 +26,10 @@ public sealed class OfflineOfferTests : IDisposable
     /// <param name="prefsOnFile">the preferences in the folder's own file, so the boosts' copy reaches the next start</param>
     private GameScene Start(bool returning = true, bool prefsOnFile = false)
     {
-        var g = new GameScene(load: false, dataDir: _dir);
-        g.Scene.Time.wallClock = _clock;
-        if (prefsOnFile) PlayerPrefs.Store = new JsonFilePreferences(Path.Combine(_dir, "prefs.json"));
-        if (returning) PlayerPrefs.SetString("AirPlaneInTroFinish", "1");
-        g.Load();
-        return g;
+        return new GameScene(new SceneOptions
+        {
+            DataDir = _dir, WallClock = _clock, FilePreferences = prefsOnFile, Done = returning ? SceneOptions.Returning : Array.Empty<string>(),
+        });
     }
 
     /// <summary>A game played to the road and saved, the clock moved on, then the save edited as the case needs.</summary>
@@ -39,7 +37,7 @@ public sealed class OfflineOfferTests : IDisposable
     {
         using (var g = Start())
         {
-            Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600));
+            g.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish, 600);
             g.Host.Pause();
         }
         _clock.Advance(TimeSpan.FromHours(hoursAway));
@@ -88,7 +86,7 @@ public sealed class OfflineOfferTests : IDisposable
         Assert.True(panel.gameObject.activeSelf, "the popup stays open until the player takes the gold");
 
         // the loading and a pause and resume come after: nothing new to offer, nothing offered again
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600));
+        g.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish, 600);
         g.Host.Pause();
         g.Host.Resume();
         g.Host.Run(10);
@@ -106,7 +104,7 @@ public sealed class OfflineOfferTests : IDisposable
     {
         using (var g = Start(prefsOnFile: true))
         {
-            Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600));
+            g.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish, 600);
             BufferManager.Instance.AddBuffer((int)BufferType.Offline, boostHours);
             _clock.Advance(TimeSpan.FromMinutes(played));
         }
@@ -136,7 +134,7 @@ public sealed class OfflineOfferTests : IDisposable
     {
         SavedGame(open == "the offline offer" ? 1 : 0);
         using var g = Start();
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish && GameObject.Find("LoadingPanel") is not { activeInHierarchy: true }, 900));
+        g.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish && GameObject.Find("LoadingPanel") is not { activeInHierarchy: true }, 900);
         var panel = OfflineEarningPanel.Instance!;
         var paid = new GameObject("paid").AddComponent<Recorder>();
         paid.Bind(UICode.UPDATECURRENCY, UICode.UPDATADIAMOND);
@@ -210,7 +208,7 @@ public sealed class OfflineOfferTests : IDisposable
         Log.ClearEntries();
         // the start completes a damaged record from the table and says so
         using var g = Start(returning: why != "a new player").ExpectErrors("saved car record", "the save holds no usable car", "has no seat");
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600));
+        g.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish, 600);
         Assert.Equal(0, g.Controller.OfflineEarning);
         Assert.Equal(0, Log.Count(Offered));
         Assert.Null(UIManager.GetPanel<OfflineEarningPanel>()!.LastOffer);
@@ -225,7 +223,7 @@ public sealed class OfflineOfferTests : IDisposable
     public void Offline_seconds_sent_as_text_count_as_given_and_never_below_zero(string parrainage, double seconds)
     {
         using var g = Start();
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600));
+        g.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish, 600);
         var gc = g.Controller;
         Log.ClearEntries();
         gc.IsLocalData = false;

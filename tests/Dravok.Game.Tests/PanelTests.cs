@@ -82,8 +82,7 @@ public class PanelTests
     [Fact]
     public void The_first_map_change_of_a_run_shows_the_curtain_down_and_up_again()
     {
-        using var g = new GameScene();
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 200));
+        using var g = new GameScene(new SceneOptions { Wait = Until.Loaded, WaitFrames = 200 });
         var curtain = UIManager.GetPanel<BattleNoticePanel>(nameof(Panels.BattleNoticePanel))!;
         var bg = curtain.BG!;
         float raised = bg.localPosition.Y;

@@ -10,14 +10,12 @@ public class PanelWalkTests
     /// <summary>A player past the tutorial, the run under way.</summary>
     private static GameScene Running(string lang)
     {
-        var g = new GameScene(load: false);
-        foreach (var key in TutorialFlagKeys.ReturningPlayer) PlayerPrefs.SetString(key, "1");
-        PlayerPrefs.SetString("ItemIntroFinish", "1");
-        Application.LanguageOverride = lang == "zh" ? SystemLanguage.Chinese : SystemLanguage.English;
-        g.Load();
-        Assert.True(g.Host.RunUntil(() => g.Controller._currentState == GameStatus.INGAME && EnvMoveCtrl.Instance.isLoadFinish
-            && GameObject.Find("LoadingPanel") is not { activeInHierarchy: true }, 900));
-        return g;
+        return new GameScene(new SceneOptions
+        {
+            Done = TutorialFlagKeys.ReturningPlayer.Append("ItemIntroFinish").ToArray(),
+            Language = lang == "zh" ? SystemLanguage.Chinese : SystemLanguage.English,
+            Wait = Until.Running, WaitFrames = 900,
+        });
     }
 
     private static void Click(GameScene g, Component b) => g.Click(b);
@@ -42,13 +40,8 @@ public class PanelWalkTests
     [MemberData(nameof(Buttons))]
     public void Each_button_opens_its_panel_and_the_close_button_shuts_it(string button, string panelName)
     {
-        var language = Application.LanguageOverride;
-        try
-        {
-            foreach (var lang in new[] { "en", "zh" }) WalkOnce(button, panelName, lang);
-        }
-        // the language is the thread's: the next test on it must not inherit Chinese
-        finally { Application.LanguageOverride = language; }
+        // each walk's scene gives the thread's language back at its dispose
+        foreach (var lang in new[] { "en", "zh" }) WalkOnce(button, panelName, lang);
     }
 
     private static void WalkOnce(string button, string panelName, string lang)

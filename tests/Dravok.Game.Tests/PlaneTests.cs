@@ -11,11 +11,7 @@ public sealed class PlaneTests
     /// <summary>A returning player's scene: the plane guide is done, so planes keep to their schedule.</summary>
     private static GameScene Returning()
     {
-        var g = new GameScene(load: false);
-        PlayerPrefs.SetString(AirPlaneFly.IntroKey, "1");
-        g.Load();
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 1200));
-        return g;
+        return new GameScene(new SceneOptions { Done = new[] { AirPlaneFly.IntroKey }, Wait = Until.Loaded, WaitFrames = 1200 });
     }
 
     private static AirPlaneFly Fly => GameObject.Find("AirPlaneFly")!.GetComponent<AirPlaneFly>()!;
@@ -85,7 +81,7 @@ public sealed class PlaneTests
         using var g = Returning();
         Send(AirplaneCode.REWARDINIT);
         var fly = Fly;
-        Assert.True(g.Host.RunUntil(() => fly._currentEntrance != null, 30 * 30));
+        g.Host.WaitFor(() => fly._currentEntrance != null, 30 * 30);
         var plane = fly._currentDet!;
         var cam = Camera.main!;
         foreach (var p in fly._rotateFlyPath)
@@ -128,7 +124,7 @@ public sealed class PlaneTests
         int kits = RunModel.Current.Kits;
         Send(AirplaneCode.REWARDINIT);
         var fly = Fly;
-        Assert.True(g.Host.RunUntil(() => fly._currentEntrance != null, 30 * 30));
+        g.Host.WaitFor(() => fly._currentEntrance != null, 30 * 30);
         g.Host.RunSeconds(3);
         var plane = fly._currentDet!;
         var body = plane.body!;

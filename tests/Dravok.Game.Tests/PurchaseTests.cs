@@ -54,12 +54,21 @@ public class PurchaseTests
     private const string Three = "com.lumavert.dravok.diamond700";
     private const string Four = "com.lumavert.dravok.diamond1000";
 
-    private static GameScene Start(IStore? store, string? dataDir = null)
+    private static GameScene Start(IStore? store, string? dataDir = null) => Start(store == null ? null : _ => store, dataDir);
+
+    /// <summary>
+    /// A game on a store made for its data folder, loaded and the store's first answer in. The store is an object
+    /// here, not a launch option: the boot is by hand, the wait the fixture's.
+    /// </summary>
+    private static GameScene Start(Func<string, IStore>? store, string? dataDir = null, ISaveFile? save = null, TimeProvider? clock = null, int settle = 2)
     {
-        var g = new GameScene(load: false, dataDir: dataDir);
-        GameBoot.Load(g.Scene, new GameSettings { Store = store == null ? null : () => store });
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish && PurchaserManager.Instance.StoreAnswered, 600));
-        g.Host.Run(2);
+        var g = new GameScene(new SceneOptions
+        {
+            Load = false, DataDir = dataDir, WallClock = clock, Wait = Until.Loaded, And = _ => PurchaserManager.Instance.StoreAnswered, Settle = settle,
+        });
+        var made = store?.Invoke(g.DataDir);
+        GameBoot.Load(g.Scene, new GameSettings { Store = made == null ? null : () => made, SaveFile = save });
+        g.WaitForStart();
         return g;
     }
 
@@ -144,13 +153,10 @@ public class PurchaseTests
         string killed = Path.Combine(Path.GetTempPath(), "dravok-killed-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using (var g = new GameScene(load: false))
+            var kill = new KillAtSave(killed, afterWrite);
+            TestStore store = null!;
+            using (var g = Start(dir => store = new TestStore(dir, TestStoreOutcome.Success), save: kill))
             {
-                var kill = new KillAtSave(killed, afterWrite);
-                var store = new TestStore(g.DataDir, TestStoreOutcome.Success);
-                GameBoot.Load(g.Scene, new GameSettings { Store = () => store, SaveFile = kill });
-                Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish && PurchaserManager.Instance.StoreAnswered, 600));
-                g.Host.Run(2);
                 kill.Armed = true;
                 Press(g, store, "Buy");
                 Assert.False(kill.Armed);
@@ -177,10 +183,8 @@ public class PurchaseTests
     [InlineData(TestStoreOutcome.Fail, "Buy", true)]
     public void A_purchase_not_paid_credits_nothing_and_clears_the_status(TestStoreOutcome outcome, string button, bool alert)
     {
-        using var g = new GameScene(load: false);
-        var store = new TestStore(g.DataDir, outcome);
-        GameBoot.Load(g.Scene, new GameSettings { Store = () => store });
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish && PurchaserManager.Instance.StoreAnswered, 600));
+        TestStore store = null!;
+        using var g = Start(dir => store = new TestStore(dir, outcome), settle: 0);
         double before = Diamonds;
         Log.ClearEntries();
         Press(g, store, button);
@@ -217,11 +221,8 @@ public class PurchaseTests
     [Fact]
     public void A_pending_payment_is_credited_when_it_clears_in_the_same_run()
     {
-        using var g = new GameScene(load: false);
-        g.Scene.Time.wallClock = new ManualWallClock(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc));
-        var store = new TestStore(g.DataDir, TestStoreOutcome.Pending);
-        GameBoot.Load(g.Scene, new GameSettings { Store = () => store });
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish && PurchaserManager.Instance.StoreAnswered, 600));
+        TestStore store = null!;
+        using var g = Start(dir => store = new TestStore(dir, TestStoreOutcome.Pending), clock: new ManualWallClock(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc)), settle: 0);
         Press(g, store, "Buy");
         Assert.Equal(0, Diamonds);
         ((ManualWallClock)g.Scene.Time.wallClock).Advance(TimeSpan.FromSeconds(TestStore.PendingSeconds + 1));
@@ -234,10 +235,8 @@ public class PurchaseTests
     [Fact]
     public void A_transaction_reported_twice_is_credited_once()
     {
-        using var g = new GameScene(load: false);
-        var store = new TestStore(g.DataDir, TestStoreOutcome.Duplicate);
-        GameBoot.Load(g.Scene, new GameSettings { Store = () => store });
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish && PurchaserManager.Instance.StoreAnswered, 600));
+        TestStore store = null!;
+        using var g = Start(dir => store = new TestStore(dir, TestStoreOutcome.Duplicate), settle: 0);
         Press(g, store, "Buy");
         Assert.Equal(1000, Diamonds);
         Assert.True(Said("was credited before"));
@@ -317,7 +316,7 @@ public class PurchaseTests
     [Fact]
     public void Without_a_store_every_pack_is_refused_with_the_alert_and_nothing_is_held()
     {
-        using var g = Start(null);
+        using var g = Start((IStore?)null);
         var pm = PurchaserManager.Instance;
         Assert.False(pm.ispurchaserSuccess);
         Log.ClearEntries();
@@ -401,10 +400,8 @@ public class PurchaseTests
     [InlineData(TestStoreOutcome.Unavailable)]
     public void A_test_store_that_cannot_sell_refuses_with_the_alert_and_no_dialog(TestStoreOutcome outcome)
     {
-        using var g = new GameScene(load: false);
-        var store = new TestStore(g.DataDir, outcome);
-        GameBoot.Load(g.Scene, new GameSettings { Store = () => store });
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish && PurchaserManager.Instance.StoreAnswered, 600));
+        TestStore store = null!;
+        using var g = Start(dir => store = new TestStore(dir, outcome), settle: 0);
         Assert.Equal(outcome != TestStoreOutcome.InitFail, PurchaserManager.Instance.ispurchaserSuccess);
         Log.ClearEntries();
         PurchaserManager.Instance.BuyProduct((int)TopUpType.Four);

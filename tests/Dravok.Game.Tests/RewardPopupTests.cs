@@ -16,8 +16,7 @@ public class RewardPopupTests
             Net = house ? new HouseAdvertNetwork() : new ScriptedRewardedVideo { NeedsNetwork = false };
             Net.DefaultLoad = load ?? VideoLoad.LoadsAfter(1);
             Net.NextShow = show;
-            G = AdvertTests.Scene(Net);
-            Assert.True(G.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish && GameObject.Find("LoadingPanel") is not { activeInHierarchy: true }, 600));
+            G = AdvertTests.Scene(Net, wait: Until.Shown);
             Paid = new GameObject("paid").AddComponent<Recorder>();
             Paid.Bind(UICode.UPDATECURRENCY, UICode.UPDATADIAMOND, UICode.GOLDDROPSHOW, UICode.DIAMONDDROPSHOW, UICode.ADDGOLDSHOW,
                 UICode.STARTLOADINGADV, UICode.STOPTLOADINGADV);

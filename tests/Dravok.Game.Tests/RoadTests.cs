@@ -24,8 +24,7 @@ public class RoadTests
 
     private static GameScene Built(int map = 1000001)
     {
-        var g = new GameScene();
-        g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 200);
+        var g = new GameScene(new SceneOptions { Wait = Until.Loaded, WaitFrames = 200 });
         if (map != RunModel.Current.CurrentMapID)
         {
             RunModel.Current.CurrentMapID = map;
@@ -114,9 +113,9 @@ public class RoadTests
     {
         using var g = new GameScene();
         var loading = g.Scene.FindFirst<LoadingPanel>()!;
-        g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 200);
+        g.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish, 200);
         Assert.False(loading.IsFinished);
-        g.Host.RunUntil(() => loading.IsFinished, 200);
+        g.Host.WaitFor(() => loading.IsFinished, 200);
         Assert.True(g.Scene.Time.unscaledTime >= 2.0f - 1e-3);
         Assert.Equal(GameStatus.INGAME, g.Controller._currentState);
         Assert.True(EnvMoveCtrl.Instance.isMove);
@@ -150,8 +149,7 @@ public class CameraFramingTests
         Camera.ScreenSize = new Vector2(width, height);
         try
         {
-            using var g = new GameScene();
-            g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 200);
+            using var g = new GameScene(new SceneOptions { Wait = Until.Loaded, WaitFrames = 200 });
             var cam = Global.Instance.BuildCamera!;
             foreach (var x in new[] { -18f, 17f })
                 foreach (var z in new[] { 40f, 80f })

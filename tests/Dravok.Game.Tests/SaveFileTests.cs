@@ -207,9 +207,8 @@ public sealed class SaveFileTests : IDisposable
     [Fact]
     public void Teams_cars_and_items_come_back_from_the_save()
     {
-        using (var g = StartOn(_dir))
+        using (var g = StartOn(_dir, 300))
         {
-            g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 300);
             var gc = g.Controller;
             RunModel.Current.CurrentOwnCars[10013] = RunModel.Current.AllCars[10013];
             gc.ChangeNewCar(10013);
@@ -219,9 +218,8 @@ public sealed class SaveFileTests : IDisposable
             g.Host.Pause();
         }
 
-        using (var g = StartOn(_dir))
+        using (var g = StartOn(_dir, 300))
         {
-            g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 300);
             var gc = g.Controller;
             Assert.Equal(10013, RunModel.Current.CurrentBattleCar);
             Assert.Equal(6, RunModel.Current.currentCombatTeam.Count);
@@ -273,9 +271,8 @@ public sealed class SaveFileTests : IDisposable
     [Fact]
     public void An_overflowed_value_is_saved_and_read_back_not_the_whole_save_lost()
     {
-        using (var g = StartOn(_dir))
+        using (var g = StartOn(_dir, 600))
         {
-            g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600);
             g.Controller.ItemPrice[3] = double.PositiveInfinity;
             RunModel.Current.Gold = 4242;
             Assert.True(g.Controller.SaveByBin());
@@ -303,8 +300,7 @@ public sealed class SaveFileTests : IDisposable
     public void The_file_is_written_before_any_upload_and_boosts_and_medals_keep_their_own_copies()
     {
         var watched = new WatchedSave(_file);
-        using var g = new GameScene(dataDir: _dir, save: watched);
-        g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600);
+        using var g = new GameScene(new SceneOptions { DataDir = _dir, Save = watched, Wait = Until.Loaded });
         var gc = g.Controller;
         gc.ConnectToServer = true;
 
@@ -331,20 +327,15 @@ public sealed class SaveFileTests : IDisposable
         // and they come back at the next start
         var prefs = PlayerPrefs.Store;
         g.Dispose();
-        using var again = new GameScene(load: false, dataDir: _dir);
-        PlayerPrefs.Store = prefs;
-        again.Load();
-        again.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600);
+        using var again = new GameScene(new SceneOptions { DataDir = _dir, Preferences = prefs, Wait = Until.Loaded });
         // the quit's save settles the boost to the clock: the minutes it counted went off, its end stays
         Assert.Equal(new DateTime(2026, 12, 18, 17, 0, 0, DateTimeKind.Utc).AddMinutes(52560000), BufferManager.Instance.EndOf(BufferType.Offline));
         Assert.Equal(2, again.Controller.OwnerCardContainer[40001]);
         Assert.True(again.Controller.OfflineBoostActive);
     }
 
-    private static GameScene StartOn(string dataDir)
-    {
-        return new GameScene(dataDir: dataDir);
-    }
+    private static GameScene StartOn(string dataDir, int loadFrames = 0) =>
+        new(new SceneOptions { DataDir = dataDir, Wait = loadFrames > 0 ? Until.Loaded : Until.Nothing, WaitFrames = loadFrames });
 
     /// <summary>The save as a writer that never references an earlier text would lay it out.</summary>
     private static byte[] NoReferences(UserInfo u, string nullMember)

@@ -27,10 +27,7 @@ public sealed class SaveSafetyTests : IDisposable
     /// <param name="expectErrors">the test damages the folder or the save on purpose, so the game logs errors</param>
     private GameScene StartOn(bool expectErrors = false)
     {
-        var g = new GameScene(load: false, dataDir: _dir);
-        if (expectErrors) g.ExpectErrors();
-        g.Load();
-        return g;
+        return new GameScene(new SceneOptions { DataDir = _dir, Before = g => { if (expectErrors) g.ExpectErrors(); } });
     }
 
     private static UserInfo Read(string path) => NrbfSaveFile.Decode(File.ReadAllBytes(path));
@@ -38,7 +35,7 @@ public sealed class SaveSafetyTests : IDisposable
     private static void Write(string path, UserInfo u) => File.WriteAllBytes(path, NrbfSaveFile.Encode(u));
 
     private static void RunToLoaded(GameScene g) =>
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600), "the loading did not finish");
+        g.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish, 600, "the loading did not finish");
 
     [Fact]
     public void A_pause_while_the_loading_screen_fills_keeps_the_loaded_monster_health_and_value()

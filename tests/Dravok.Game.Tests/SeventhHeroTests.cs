@@ -28,10 +28,7 @@ public class SeventhHeroTests
 
     private static GameScene Running(string dir)
     {
-        var g = new GameScene(dataDir: dir);
-        Assert.True(g.Host.RunUntil(() => g.Controller._currentState == GameStatus.INGAME && EnvMoveCtrl.Instance.isLoadFinish
-            && GameObject.Find("LoadingPanel") is not { activeInHierarchy: true }, 600));
-        return g;
+        return new GameScene(new SceneOptions { DataDir = dir, Wait = Until.Running });
     }
 
     private static SoldierController Seated() =>
@@ -63,7 +60,7 @@ public class SeventhHeroTests
                 var shots = new List<bool>();
                 var bullets = new HashSet<BulletsType>();
                 hero.Fired += (_, type, _, skill) => { bullets.Add(type); shots.Add(skill); };
-                Assert.True(g.Host.RunUntil(() => shots.Count > 0, 3000), "never fired");
+                g.Host.WaitFor(() => shots.Count > 0, 3000, "never fired");
 
                 // a level bought on the upgrade panel, with the hero picked from the panel's list
                 UpgradePanel.Open();
@@ -81,11 +78,11 @@ public class SeventhHeroTests
 
                 // its skill button on the HUD, pressed once charged while a monster is in range
                 var button = GameUIController.Instance.HeroIconObjectContainer[Marksman][^1].GetComponent<SkillToRestore>()!;
-                Assert.True(g.Host.RunUntil(() => button.isRelease, 6000), "never charged");
+                g.Host.WaitFor(() => button.isRelease, 6000, "never charged");
                 int before = shots.Count;
-                Assert.True(g.Host.RunUntil(() => shots.Count > before, 3000));
+                g.Host.WaitFor(() => shots.Count > before, 3000);
                 g.Click(button._releaseSkillButton!);
-                Assert.True(g.Host.RunUntil(() => shots.Contains(true), 300), "no skill shot");
+                g.Host.WaitFor(() => shots.Contains(true), 300, "no skill shot");
                 Assert.Equal(new[] { BulletsType.Gatling }, bullets);
 
                 Assert.True(gc.SaveByBin());

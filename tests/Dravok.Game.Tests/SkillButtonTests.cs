@@ -7,10 +7,7 @@ public class SkillButtonTests
 {
     private static GameScene Running()
     {
-        var g = new GameScene();
-        Assert.True(g.Host.RunUntil(() => g.Controller._currentState == GameStatus.INGAME && EnvMoveCtrl.Instance.isLoadFinish
-            && GameObject.Find("LoadingPanel") is not { activeInHierarchy: true }, 600));
-        return g;
+        return new GameScene(new SceneOptions { Wait = Until.Running });
     }
 
     /// <summary>The HUD's own button on the shotgun hero's icon, which rides every car.</summary>

@@ -16,13 +16,7 @@ public class SoundPanelTests
     /// <summary>A scene whose preferences are set before it loads.</summary>
     private static GameScene LoadedWith(Action<GameScene>? before = null, string? dataDir = null, bool filePrefs = false)
     {
-        var g = new GameScene(load: false, dataDir: dataDir);
-        if (filePrefs) PlayerPrefs.Store = new JsonFilePreferences(Path.Combine(g.DataDir, "prefs.json"));
-        before?.Invoke(g);
-        g.Load();
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 300));
-        g.Host.Run(2);
-        return g;
+        return new GameScene(new SceneOptions { DataDir = dataDir, FilePreferences = filePrefs, Before = before, Wait = Until.Loaded, WaitFrames = 300, Settle = 2 });
     }
 
     [Fact]

@@ -43,9 +43,13 @@ internal sealed class SpawnerScene : IDisposable
     {
         Random.Source = Rng;
         MonsterContent.Register();
-        G = new GameScene();
-        Maker = G.Scene.FindFirst<MonsterMakerCtrl>() ?? MonsterContent.BuildSceneObjects();
-        Assert.True(G.Host.RunUntil(() => Gc._currentState == GameStatus.INGAME, 600));
+        MonsterMakerCtrl? maker = null;
+        G = new GameScene(new SceneOptions
+        {
+            After = g => maker = g.Scene.FindFirst<MonsterMakerCtrl>() ?? MonsterContent.BuildSceneObjects(),
+            And = g => g.Controller._currentState == GameStatus.INGAME,
+        });
+        Maker = maker!;
         // the run's own start set spawning going
         Send(MakerMonsterCode.CLEAR);
         G.Host.Run(1);

@@ -19,7 +19,7 @@ public class StartLogTests
     {
         using var g = new GameScene(tutorial: tutorial);
         var loading = g.Scene.FindFirst<LoadingPanel>()!;
-        Assert.True(g.Host.RunUntil(() => loading.IsFinished, 30 * 20), "the loading screen never finished");
+        g.Host.WaitFor(() => loading.IsFinished, 30 * 20, "the loading screen never finished");
         g.Host.RunSeconds(10);
         var seen = Log.Entries;
         Assert.DoesNotContain(seen, e => e.Level == LogLevel.Warning);

@@ -7,9 +7,7 @@ public class StorePanelTests
 {
     private static GameScene Open()
     {
-        var g = new GameScene();
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600));
-        g.Host.Run(2);
+        var g = new GameScene(new SceneOptions { Wait = Until.Loaded, Settle = 2 });
         GameUIController.Instance.Press(Panels.StorePanel);
         g.Host.RunSeconds(0.5f);
         return g;

@@ -22,14 +22,11 @@ public class SystemResetTests : IDisposable
     /// <summary>A returning player with preferences in a real file, so a second start finds what the first wrote.</summary>
     private GameScene Start()
     {
-        var g = new GameScene(load: false, dataDir: _dir);
-        PlayerPrefs.Store = new JsonFilePreferences(Path.Combine(_dir, "prefs.json"));
-        PlayerPrefs.SetString("AirPlaneInTroFinish", "1");
-        PlayerPrefs.SetString("UpgradeFinish", "1");
-        g.Load();
-        Assert.True(g.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish && Scene.Active.FindFirst<LoadingPanel>() is null or { IsFinished: true }, 900));
-        g.Host.Run(2);
-        return g;
+        return new GameScene(new SceneOptions
+        {
+            DataDir = _dir, FilePreferences = true, Done = SceneOptions.PastUpgrade,
+            Wait = Until.Loaded, And = g => g.Scene.FindFirst<LoadingPanel>() is null or { IsFinished: true }, WaitFrames = 900, Settle = 2,
+        });
     }
 
     private static void OpenByHud(GameScene g)
@@ -179,7 +176,7 @@ public class SystemResetTests : IDisposable
 
         using (var again = Start())
         {
-            Assert.True(again.Host.RunUntil(() => again.Controller.TaskNumber == 0f, 300));
+            again.Host.WaitFor(() => again.Controller.TaskNumber == 0f, 300);
             Assert.Equal(levels, MedalLevels);
             Assert.Equal(1000001, RunModel.Current.CurrentMapID);
             Assert.Equal(200.00000298023224, RunModel.Current.Gold);
@@ -214,7 +211,7 @@ public class SystemResetTests : IDisposable
     {
         using var backend = new Backend.TestBackend { Stask = stask, Bbratio = bbratio };
         using var s = new Backend.BackendScene(backend);
-        Assert.True(s.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 600));
+        s.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish, 600);
         s.LogIn();
         var gc = s.Game.Controller;
         var row = ConfigReader.Instance.SpecialTaskContainer[1];

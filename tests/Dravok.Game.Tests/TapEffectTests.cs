@@ -10,7 +10,7 @@ public class TapEffectTests
 
     /// <summary>Presses are the player's once the loading screen, which lies over every panel, has gone.</summary>
     private static void UntilLoaded(GameScene g) =>
-        Assert.True(g.Host.RunUntil(() => GameObject.Find("LoadingPanel") is not { activeInHierarchy: true }, 600));
+        g.Host.WaitFor(() => GameObject.Find("LoadingPanel") is not { activeInHierarchy: true }, 600);
 
     private static List<EffectHelper> InUse()
     {

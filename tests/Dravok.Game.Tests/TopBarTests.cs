@@ -13,8 +13,7 @@ internal sealed class TopBarScene : IDisposable
 
     public TopBarScene(string? dataDir = null)
     {
-        G = new GameScene(dataDir: dataDir);
-        Assert.True(G.Host.RunUntil(() => Gc._currentState == GameStatus.INGAME && Bar.userInfoData != null, 900));
+        G = new GameScene(new SceneOptions { DataDir = dataDir, And = g => g.Controller._currentState == GameStatus.INGAME && Bar.userInfoData != null, WaitFrames = 900 });
     }
 
     public GameController Gc => G.Controller;

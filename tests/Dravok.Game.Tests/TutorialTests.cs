@@ -62,13 +62,11 @@ public class TutorialTests
     /// <summary>A new player part-way through: the given steps done, the rest still to come.</summary>
     private static GameScene PartWay(string? dir, MemoryPreferences? prefs, params string[] done)
     {
-        var g = new GameScene(load: false, dataDir: dir, tutorial: true);
-        if (prefs != null) PlayerPrefs.Store = prefs;
-        foreach (var key in done) PlayerPrefs.SetString(key, "1");
-        g.Load();
-        UntilLoaded(g);
-        g.Host.Run(2);
-        return g;
+        return new GameScene(new SceneOptions
+        {
+            DataDir = dir, Preferences = prefs, Tutorial = true, Done = done,
+            And = g => g.Loading!.IsFinished, WaitFrames = 30 * 20, Settle = 2,
+        });
     }
 
     private static readonly string[] PastTheFirstBoss = { "RollTitleFinish", "SkillShow", "CarItemIntroFinish", "UpgradeFinish", "LimitTimeBoss" };
@@ -84,11 +82,11 @@ public class TutorialTests
     private static void UntilLoaded(GameScene g)
     {
         var loading = g.Scene.FindFirst<LoadingPanel>()!;
-        Assert.True(g.Host.RunUntil(() => loading.IsFinished, 30 * 20), "the loading screen never finished");
+        g.Host.WaitFor(() => loading.IsFinished, 30 * 20, "the loading screen never finished");
     }
 
     private static void UntilRollEnds(GameScene g) =>
-        Assert.True(g.Host.RunUntil(() => PlayerPrefs.HasKey("RollTitleFinish"), 30 * 70), "the title roll never ended");
+        g.Host.WaitFor(() => PlayerPrefs.HasKey("RollTitleFinish"), 30 * 70, "the title roll never ended");
 
     private static string Line(int i) => Guide.DesAssets[i];
 
@@ -175,7 +173,7 @@ public class TutorialTests
         Assert.Equal(4, tap.Heard.Count);
 
         // the shotgun charged during the intro: an early volley of the run asks for the skill lesson
-        Assert.True(g.Host.RunUntil(() => SkillLessonShown(guide), 30 * 30), "the skill lesson never came");
+        g.Host.WaitFor(() => SkillLessonShown(guide), 30 * 30, "the skill lesson never came");
         Assert.Equal(0f, Time.timeScale);
         Tap(g, guide.SkillReleaseButton!.GetComponent<RectTransform>()!.worldCenter);
         Assert.False(SkillLessonShown(guide));
@@ -201,11 +199,7 @@ public class TutorialTests
     public void The_first_boss_fight_waits_at_time_scale_zero_for_the_tap_on_its_line()
     {
         // a new player past the intro and the first upgrade
-        using var g = new GameScene(load: false, tutorial: true);
-        foreach (var key in new[] { "RollTitleFinish", "SkillShow", "CarItemIntroFinish", "UpgradeFinish" }) PlayerPrefs.SetString(key, "1");
-        g.Load();
-        UntilLoaded(g);
-        g.Host.Run(2);
+        using var g = PartWay(null, null, "RollTitleFinish", "SkillShow", "CarItemIntroFinish", "UpgradeFinish");
         Assert.False(Guide.SkipButton!.gameObject.activeSelf);
         var timer = Dravok.Game.Battlefield.Timer.Instance;
         try
@@ -251,7 +245,7 @@ public class TutorialTests
             Assert.True(Guide.DesBox!.activeSelf);
             // the player never taps: the pause runs out, and the countdown runs down under the card
             var timer = Dravok.Game.Battlefield.Timer.Instance;
-            Assert.True(g.Host.RunUntil(() => timer.RequireTime <= 0, 30 * 90), "the countdown never ran out");
+            g.Host.WaitFor(() => timer.RequireTime <= 0, 30 * 90, "the countdown never ran out");
             g.Host.Run(2);
             Assert.Equal(skillLesson, SkillLessonShown(Guide));
             Assert.Equal(skillLesson, Guide.DesBox.activeSelf);
@@ -283,7 +277,7 @@ public class TutorialTests
             var timer = Dravok.Game.Battlefield.Timer.Instance;
             // the task bar fills: the boss army comes and the countdown starts when it is in range
             MsgCenter.Instance.Dispatch(UICode.UPDATECURRENCY, new object[] { 3000.0 });
-            Assert.True(g.Host.RunUntil(() => timer.RequireTime > 0, 30 * 60), "no boss fight started");
+            g.Host.WaitFor(() => timer.RequireTime > 0, 30 * 60, "no boss fight started");
             Assert.Equal(waits ? 0f : 1f, Time.timeScale);
             Assert.Equal(waits, Guide.floor!.activeSelf);
             if (waits)
@@ -314,7 +308,7 @@ public class TutorialTests
                 var guide = Guide;
                 var releases = BusTap.On(CharacterCode.SHOTSKILLRELEASE);
                 // the shotgun charges in its first short recharge and asks for the lesson at its next volley
-                Assert.True(g.Host.RunUntil(() => SkillLessonShown(guide), 30 * 60), "the skill prompt never came");
+                g.Host.WaitFor(() => SkillLessonShown(guide), 30 * 60, "the skill prompt never came");
                 Assert.Equal(0f, Time.timeScale);
                 var hudButton = g.Controller.ATR!;
                 var copy = guide.SkillReleaseButton!;
@@ -365,7 +359,7 @@ public class TutorialTests
         var guide = Guide;
         try
         {
-            Assert.True(g.Host.RunUntil(() => SkillLessonShown(guide), 30 * 60), "the skill prompt never came");
+            g.Host.WaitFor(() => SkillLessonShown(guide), 30 * 60, "the skill prompt never came");
             // the HUD button's own handler, as a tap that reached it would run it
             var hud = g.Controller.ATR!.GetComponent<SkillToRestore>()!;
             hud._releaseSkillButton!.onClick.Invoke();
@@ -423,7 +417,7 @@ public class TutorialTests
         var guide = Guide;
         try
         {
-            Assert.True(g.Host.RunUntil(() => g.Controller.HeroRecoveryFinish, 30 * 30), "the skill never charged");
+            g.Host.WaitFor(() => g.Controller.HeroRecoveryFinish, 30 * 30, "the skill never charged");
             // the player opens the Heroes panel; the shotgun's next volley asks for the lesson over it
             Tap(g, At(GameUIController.Instance.UpgradeButton!));
             var upgrade = UIManager.GetPanel<UpgradePanel>(nameof(Panels.UpgradePanel))!;
@@ -469,7 +463,7 @@ public class TutorialTests
                 UntilRollEnds(g);
                 for (int k = 0; k < 7; k++) Tap(g, Middle);
                 var grid = CarUpgradePanel.Instance!;
-                Assert.True(g.Host.RunUntil(() => grid.Grid.PlacedLevels.Count() == 2, 30 * 5), "the boxes never landed");
+                g.Host.WaitFor(() => grid.Grid.PlacedLevels.Count() == 2, 30 * 5, "the boxes never landed");
                 if (merged)
                 {
                     Drag(g, At(grid.knapsackGrids[0]), At(grid.knapsackGrids[1]));
@@ -530,7 +524,7 @@ public class TutorialTests
             Tap(g, At(map.CloseButton!));
             Assert.False(map.gameObject.activeSelf);
             Assert.Equal(1f, Time.timeScale);
-            Assert.True(g.Host.RunUntil(() => MonsterMakerCtrl.Instance.AliveCount() > 0, 30 * 30), "the road never ran");
+            g.Host.WaitFor(() => MonsterMakerCtrl.Instance.AliveCount() > 0, 30 * 30, "the road never ran");
         }
         finally
         {
@@ -597,10 +591,8 @@ public class TutorialTests
         var prefs = new MemoryPreferences();
         try
         {
-            using (var g = new GameScene(load: false, dataDir: dir, tutorial: true))
+            using (var g = new GameScene(new SceneOptions { DataDir = dir, Preferences = prefs, Tutorial = true }))
             {
-                PlayerPrefs.Store = prefs;
-                g.Load();
                 UntilLoaded(g);
                 UntilRollEnds(g);
                 for (int k = 0; k < 6; k++) Tap(g, Middle);
@@ -608,10 +600,8 @@ public class TutorialTests
             }
 
             // the player left after the sixth line: the next start is at the item intro, without the roll
-            using (var g = new GameScene(load: false, dataDir: dir, tutorial: true))
+            using (var g = new GameScene(new SceneOptions { DataDir = dir, Preferences = prefs, Tutorial = true }))
             {
-                PlayerPrefs.Store = prefs;
-                g.Load();
                 var tap = BusTap.On(UICode.STOREITEMREBUYFRESH);
                 UntilLoaded(g);
                 g.Host.Run(2);
@@ -629,10 +619,8 @@ public class TutorialTests
             }
 
             // after the intro, with no upgrade yet and gold for one: the upgrade prompt, and the road waits for it
-            using (var g = new GameScene(load: false, dataDir: dir, tutorial: true))
+            using (var g = new GameScene(new SceneOptions { DataDir = dir, Preferences = prefs, Tutorial = true }))
             {
-                PlayerPrefs.Store = prefs;
-                g.Load();
                 var tap = BusTap.On(UICode.STOREITEMREBUYFRESH, MakerMonsterCode.NORMALFIGHT, EnvirmentCode.STARTFIGHT);
                 UntilLoaded(g);
                 g.Host.Run(2);
@@ -670,7 +658,7 @@ public class TutorialTests
         {
             float start = Time.unscaledTime;
             roll.StartRollHandler(() => ended++);
-            Assert.True(g.Host.RunUntil(() => ended > 0, 30 * 20));
+            g.Host.WaitFor(() => ended > 0, 30 * 20);
             Assert.InRange(Time.unscaledTime - start, 10.55f, 10.75f);
             g.Host.RunSeconds(60);
             Assert.Equal(1, ended);
@@ -709,9 +697,7 @@ public class TutorialTests
     [InlineData(15, true)]
     public void A_line_file_shorter_than_the_guide_needs_is_refused_at_load_and_the_run_starts_untaught(int elements, bool ready)
     {
-        using var g = new GameScene(load: false, tutorial: true);
-        if (!ready) g.ExpectErrors("the guide's lines");
-        g.Load();
+        using var g = new GameScene(new SceneOptions { Tutorial = true, Before = g => { if (!ready) g.ExpectErrors("the guide's lines"); } });
         // the language is the scene's: asked before it exists, it is whatever the thread's last test left
         string path = LanguageManager.isChineseVersion ? GuidePanel.ChineseLines : GuidePanel.EnglishLines;
         Resources.Register(path, new TextAsset(path, string.Join("\n", Enumerable.Range(0, elements).Select(i => "line " + i))));

@@ -12,13 +12,11 @@ public class UpgradePanelTests
 {
     private sealed class PanelScene : IDisposable
     {
-        public readonly GameScene G = new();
+        public readonly GameScene G = new(new SceneOptions { Wait = Until.Loaded, WaitFrames = 300, Settle = 2 });
         public readonly Recorder Gold;
 
         public PanelScene()
         {
-            G.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 300);
-            G.Host.Run(2);
             Gold = new GameObject("goldSpent").AddComponent<Recorder>();
             Gold.Bind(new[] { (int)UICode.CONSUMEGOLD });
             UpgradePanel.Open();

@@ -9,9 +9,13 @@ public sealed class BackendScene : IDisposable
 {
     public BackendScene(TestBackend backend, string? backendUrl = null)
     {
-        Game = new GameScene(load: false);
-        GameBoot.Load(Game.Scene, new GameSettings { BackendUrl = backendUrl ?? backend.Address });
-        Application.ReachabilityOverride = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+        // the game's own settings with a backend: a new player gets the tutorial; the network reads as reachable
+        // only once the scene is built, so the start itself saw none
+        Game = new GameScene(new SceneOptions
+        {
+            BackendUrl = backendUrl ?? backend.Address, Tutorial = true,
+            After = _ => Application.ReachabilityOverride = () => NetworkReachability.ReachableViaLocalAreaNetwork,
+        });
         DeviceId = Util.GetAndroidID();
     }
 
@@ -19,16 +23,10 @@ public sealed class BackendScene : IDisposable
     public HeadlessHost Host => Game.Host;
     public string DeviceId { get; }
 
-    /// <summary>Steps frames (with a little real time between them) until the call is done.</summary>
+    /// <summary>Steps frames until the call is done, waiting on the request queue while its reply is on the way.</summary>
     public BackendCall Await(BackendCall call, int maxMs = 10000)
     {
-        var clock = Stopwatch.StartNew();
-        while (!call.isDone && clock.ElapsedMilliseconds < maxMs)
-        {
-            Host.Run(1);
-            Thread.Sleep(2);
-        }
-        Assert.True(call.isDone, $"{call.Command} got no answer");
+        Game.StepUntil(() => call.isDone, $"{call.Command} got no answer", maxMs);
         return call;
     }
 
@@ -46,7 +44,7 @@ public sealed class BackendScene : IDisposable
     public GameController Connected()
     {
         LogIn();
-        Assert.True(Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 300));
+        Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish, 300);
         Settle();
         var gc = Game.Controller;
         gc.ConnectToServer = true;
@@ -54,15 +52,8 @@ public sealed class BackendScene : IDisposable
     }
 
     /// <summary>Steps frames until nothing the game queued is still waiting or unapplied.</summary>
-    public void Settle(int maxMs = 10000)
-    {
-        var clock = Stopwatch.StartNew();
-        while (NetworkAssistant.Requests is { } q && (q.Unsent > 0 || q.Unapplied > 0) && clock.ElapsedMilliseconds < maxMs)
-        {
-            Host.Run(1);
-            Thread.Sleep(2);
-        }
-    }
+    public void Settle(int maxMs = 10000) =>
+        Game.StepUntil(() => NetworkAssistant.Requests is not { } q || (q.Unsent == 0 && q.Unapplied == 0), "the game's requests did not settle", maxMs);
 
     public void Dispose() => Game.Dispose();
 }
@@ -384,16 +375,22 @@ public class BackendClientTests
         clock.Restart();
         // the local save must be on disk while the quit is still waiting for the backend
         var saveSeen = TimeSpan.MaxValue;
-        var watcher = new Thread(() =>
+        using var saved = new ManualResetEventSlim();
+        using var watcher = new FileSystemWatcher(Path.GetDirectoryName(save)!) { NotifyFilter = NotifyFilters.FileName | NotifyFilters.LastWrite };
+        void Seen(object? sender, FileSystemEventArgs e)
         {
-            while (!File.Exists(save) && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(5);
+            if (saved.IsSet || !File.Exists(save)) return;
             saveSeen = clock.Elapsed;
-        });
-        watcher.Start();
+            saved.Set();
+        }
+        watcher.Created += Seen;
+        watcher.Changed += Seen;
+        watcher.Renamed += Seen;
+        watcher.EnableRaisingEvents = true;
         t.Game.Scene.FinishQuit();
         var waited = clock.Elapsed;
         Assert.InRange(waited, TimeSpan.FromSeconds(2.9), TimeSpan.FromSeconds(5));
-        watcher.Join();
+        Assert.True(saved.Wait(TimeSpan.FromSeconds(5)), "the save never reached the disk");
         Assert.True(saveSeen < waited - TimeSpan.FromSeconds(2), $"save seen at {saveSeen}, quit took {waited}");
         Assert.True(Log.Contains("request(s) still unsent at quit were dropped", LogLevel.Warning));
     }
@@ -405,7 +402,7 @@ public class BackendClientTests
         using var s = new BackendScene(backend);
         s.LogIn();
         // the new game's own team uploads come with the tables; they must be past before the flag goes on
-        Assert.True(s.Host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 300));
+        s.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish, 300);
         var gc = s.Game.Controller;
         gc.SaveCurrentCombatTeamInfo();
         gc.SaveCarDataToServer(0);

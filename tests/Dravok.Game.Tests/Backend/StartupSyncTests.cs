@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Dravok.Engine;
 
@@ -41,38 +40,26 @@ public sealed class SyncStart : IDisposable
     /// <param name="tutorialDone">the preferences already hold the intro's key, as on a device that played before.</param>
     public SyncStart(TestBackend backend, DeviceFolder folder, bool tutorialDone = false)
     {
-        Game = new GameScene(load: false, dataDir: folder.Path, backendUrl: backend.Address);
-        Application.ReachabilityOverride = () => NetworkReachability.ReachableViaLocalAreaNetwork;
-        if (tutorialDone) PlayerPrefs.SetString(TutorialFlagKeys.AirPlaneInTroFinish, "1");
-        Game.Load();
+        Game = new GameScene(new SceneOptions
+        {
+            DataDir = folder.Path, BackendUrl = backend.Address, Done = tutorialDone ? SceneOptions.Returning : Array.Empty<string>(),
+            Before = _ => Application.ReachabilityOverride = () => NetworkReachability.ReachableViaLocalAreaNetwork,
+        });
     }
 
     public GameScene Game { get; }
     public GameController Gc => Game.Controller;
     public static double Gold => RunModel.Current.Gold;
 
-    /// <summary>Steps frames, with a little real time between them, until the battlefield is built.</summary>
-    public void WaitForStart(int maxMs = 15000)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!(!Gc.StartPathRunning && EnvMoveCtrl.Instance is { isLoadFinish: true }) && clock.ElapsedMilliseconds < maxMs)
-        {
-            Game.Host.Run(1);
-            Thread.Sleep(2);
-        }
-        Assert.True(EnvMoveCtrl.Instance.isLoadFinish, "the game did not finish its start");
-    }
+    /// <summary>Steps frames until the start is over and the battlefield is built, waiting on the request queue while a reply is on the way.</summary>
+    public void WaitForStart(int maxMs = 15000) =>
+        Game.StepUntil(() => !Gc.StartPathRunning && EnvMoveCtrl.Instance is { isLoadFinish: true }, "the game did not finish its start", maxMs);
 
-    /// <summary>Steps frames, with real time between them, until every request the game made is sent and its reply applied.</summary>
+    /// <summary>Steps at least a frame, then until every request the game made is sent and its reply applied.</summary>
     public void Settle(int maxMs = 10000)
     {
-        var clock = Stopwatch.StartNew();
-        do
-        {
-            Game.Host.Run(1);
-            Thread.Sleep(2);
-        }
-        while (NetworkAssistant.Requests is { } q && (q.Unsent > 0 || q.Unapplied > 0) && clock.ElapsedMilliseconds < maxMs);
+        Game.Host.Run(1);
+        Game.StepUntil(() => NetworkAssistant.Requests is not { } q || (q.Unsent == 0 && q.Unapplied == 0), "the game's requests did not settle", maxMs);
     }
 
     public void Dispose() => Game.Dispose();
@@ -187,13 +174,15 @@ public class StartupSyncTests
         var saved = File.ReadAllBytes(folder.SavePath);
 
         using var s = new SyncStart(backend, folder);
-        var clock = Stopwatch.StartNew();
-        while (backend.RequestsOf("getPlayerData").Length == 0 && clock.ElapsedMilliseconds < 5000)
+        // the login first; then frames step until the game has sent the read, and while a request is on its
+        // way the backend says when the read arrives (it holds its reply)
+        s.Game.StepUntil(() => NetworkAssistant.LoginSuccess, "the login got no answer");
+        for (int i = 0; i < 300 && backend.RequestsOf("getPlayerData").Length == 0; i++)
         {
-            s.Game.Host.Run(1);
-            Thread.Sleep(2);
+            if (NetworkAssistant.Requests is { Unsent: > 0 }) backend.WaitForRequest("getPlayerData", TimeSpan.FromSeconds(5));
+            else s.Game.Host.Run(1);
         }
-        Assert.Single(backend.RequestsOf("getPlayerData"));
+        Assert.True(backend.RequestsOf("getPlayerData").Length == 1, "the game sent no single read of the player's data");
         int before = s.Game.Scene.Time.frameCount;
         Assert.Equal(60, s.Game.Host.Run(60));
         Assert.Equal(before + 60, s.Game.Scene.Time.frameCount);
@@ -431,7 +420,7 @@ public class StartupSyncTests
 
         backend.Fail("getIsTopUpFirstData", BackendFault.StatusFalse, times: 1);
         var call = s.Gc.GetTopUpData();
-        while (!call.isDone) { s.Game.Host.Run(1); Thread.Sleep(2); }
+        s.Game.StepUntil(() => call.isDone, "the purchase flags' read got no answer");
         Assert.False(call.Succeeded);
         Assert.Equal(digits, s.Gc.CurrentTopUpstring);
         Assert.Equal(status, s.Gc.Status);

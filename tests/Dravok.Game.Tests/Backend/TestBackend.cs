@@ -126,6 +126,21 @@ public sealed class TestBackend : IDisposable
         }
     }
 
+    /// <summary>Waits (really) until the backend has seen a request of <paramref name="command"/>; woken by each request.</summary>
+    public bool WaitForRequest(string command, TimeSpan max)
+    {
+        var until = DateTime.UtcNow + max;
+        lock (_gate)
+        {
+            while (!_requests.Any(r => r.Command == command))
+            {
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(_gate, left)) return _requests.Any(r => r.Command == command);
+            }
+            return true;
+        }
+    }
+
     private static int FreePort()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);

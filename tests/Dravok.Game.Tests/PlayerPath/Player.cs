@@ -61,11 +61,11 @@ public sealed class Player : IDisposable
         Random.Source = new SeededRandomSource(seed);
         if (past != null)
         {
-            using var before = new GameScene(load: false, dataDir: DataDir, tutorial: true, filePreferences: true, skipTutorial: true);
-            before.Scene.Time.wallClock = Clock;
-            before.Load();
-            var loading = before.Scene.FindFirst<LoadingPanel>()!;
-            Assert.True(before.Host.RunUntil(() => loading.IsFinished, 900), "the earlier game never finished loading");
+            using var before = new GameScene(new SceneOptions
+            {
+                DataDir = DataDir, Tutorial = true, FilePreferences = true, SkipTutorial = true, WallClock = Clock,
+                And = g => g.Loading!.IsFinished, WaitFrames = 900,
+            });
             past(before);
             Clock.Advance(TimeSpan.FromMinutes(1));
         }
@@ -78,9 +78,8 @@ public sealed class Player : IDisposable
     private void Start()
     {
         Camera.ScreenSize = ScreenSize;
-        Game = new GameScene(load: false, dataDir: DataDir, tutorial: true, filePreferences: true);
+        Game = new GameScene(new SceneOptions { Load = false, DataDir = DataDir, Tutorial = true, FilePreferences = true, WallClock = Clock });
         if (ExpectedErrors != null) Game.ExpectErrors(ExpectedErrors);
-        Scene.Time.wallClock = Clock;
         _running = true;
         Game.Load();
         _opened.Clear();
