@@ -119,8 +119,8 @@ internal static class ScreenShots
         Camera.ScreenSize = new(720, 1280);
         var panel = CarUpgradePanel.Instance!;
         panel.CancelInvoke(nameof(CarUpgradePanel.DropItemHandler));
-        gc.OwnerItemInfo.Clear();
-        foreach (var (c, lv) in new[] { (0, 1), (1, 1), (2, 5), (3, 6) }) gc.OwnerItemInfo[c] = lv;
+        RunModel.Current.OwnerItemInfo.Clear();
+        foreach (var (c, lv) in new[] { (0, 1), (1, 1), (2, 5), (3, 6) }) RunModel.Current.OwnerItemInfo[c] = lv;
         MsgCenter.Instance.Dispatch(UICode.REFRESHCARVALUE, new object[] { 0 });
         headless.RunSeconds(0.5f);
         Vector2 At(int cell) => panel.knapsackGrids[cell].GetComponent<RectTransform>()!.worldCenter;

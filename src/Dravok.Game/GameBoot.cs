@@ -51,7 +51,7 @@ public static class GameBoot
         scene.AddSystem(new PointerEvents());
         GameContent.RegisterAll();
         GameController.SaveFile ??= settings.SaveFile ?? new NrbfSaveFile();
-        EffectHelper.LightsLit = static () => GameController.Instance is { IsAlive: true } gc && gc.isDaTime;
+        EffectHelper.LightsLit = static () => GameController.Instance is { IsAlive: true } gc && RunModel.Current.isDaTime;
         scene.Load(s =>
         {
             SceneBuilder.Build(s);

@@ -53,13 +53,13 @@ public sealed class DesktopProgramTests : IDisposable
         var data = Path.Combine(_dir, "skip");
         var (code, error) = Run("--headless", "--frames", "90", "--data-dir", data, "--skip-tutorial");
         Assert.Equal((DesktopProgram.ExitOk, ""), (code, error));
-        Assert.False(Dravok.Game.State.GameController.Instance.IsGreenHand);
+        Assert.False(RunModel.Current.IsGreenHand);
         var stored = File.ReadAllText(Path.Combine(data, "prefs.json"));
         foreach (var key in Dravok.Game.State.TutorialFlagKeys.Every) Assert.Contains($"\"{key}\"", stored);
 
         (code, error) = Run("--headless", "--frames", "30", "--data-dir", data);
         Assert.Equal((DesktopProgram.ExitOk, ""), (code, error));
-        Assert.False(Dravok.Game.State.GameController.Instance.IsGreenHand);
+        Assert.False(RunModel.Current.IsGreenHand);
     }
 
     [Fact]

@@ -130,8 +130,8 @@ public sealed class AfterBossTests : IDisposable
             Wait = Until.Loaded, And = g => g.Loading!.IsFinished, WaitFrames = 1200, Settle = 2,
         });
         // the loading screen marks the first boss fight of a player who has not upgraded yet
-        Assert.Equal(!upgraded, g.Controller.IsFirstAttackBossFinish);
-        g.Controller.IsFirstAttackBossFinish = true;
+        Assert.Equal(!upgraded, RunModel.Current.IsFirstAttackBossFinish);
+        RunModel.Current.IsFirstAttackBossFinish = true;
         var tap = BusTap.On(SequenceCodes);
         try
         {
@@ -140,8 +140,8 @@ public sealed class AfterBossTests : IDisposable
             Assert.Equal(normalFights, tap.Count("MakerMonster.NORMALFIGHT"));
             Assert.Equal(prompts, tap.Count("UI.HEROUPGRADENOTICE"));
             Assert.Equal(prompts == 1 ? 0f : 1f, Time.timeScale);
-            Assert.False(g.Controller.IsFirstAttackBossFinish);
-            Assert.False(g.Controller.IsFirstUpgrade);
+            Assert.False(RunModel.Current.IsFirstAttackBossFinish);
+            Assert.False(RunModel.Current.IsFirstUpgrade);
             var guide = UIManager.GetPanel<GuidePanel>(nameof(Panels.GuidePanel))!;
             if (prompts == 1)
             {
@@ -189,10 +189,10 @@ public sealed class AfterBossTests : IDisposable
         var shotgun = RunModel.Current.currentOwnTeam[CharacterType.SHOTGUNSOLDIER];
         shotgun["_currentLv"] = 7;
         shotgun["NormalAttackBasicDamageValue"] = 5000;
-        (RunModel.Current.CurrentMapID, RunModel.Current.UnLockMapID, RunModel.Current.CanUnlockMapID, RunModel.Current.CurrentIsPurchaseMap, RunModel.Current.IsSatisfy, gc.TaskNumber) = (1000002, 1000002, 1000003, true, true, 4);
+        (RunModel.Current.CurrentMapID, RunModel.Current.UnLockMapID, RunModel.Current.CanUnlockMapID, RunModel.Current.CurrentIsPurchaseMap, RunModel.Current.IsSatisfy, RunModel.Current.TaskNumber) = (1000002, 1000002, 1000003, true, true, 4);
         gc.userInfoData!.CurrentTask = 5;
         (RunModel.Current.Task, RunModel.Current.TaskGold, RunModel.Current.Requirement) = (5, 2000, 6221);
-        int resets = gc.ResetSystemCount;
+        int resets = RunModel.Current.ResetSystemCount;
         MonsterMakerCtrl.Instance._currentHp = 5000;
         EnvMoveCtrl.Instance.speed = EnvMoveCtrl.Instance.cacheSpeed + 14;
         var tap = BusTap.On(EnvirmentCode.STARTFIGHT, UICode.UPDATECURRENCY, TimeCode.STOPTIME, UICode.CHANGEMAPCANVAS);
@@ -203,7 +203,7 @@ public sealed class AfterBossTests : IDisposable
         MsgCenter.Instance.Dispatch(GameCode.SYSTEMRESET, Array.Empty<object>());
 
         Assert.Equal(200.00000298023224, RunModel.Current.Gold);
-        Assert.Equal((1000001, 1000001, 0, false, false, 0f), (RunModel.Current.CurrentMapID, RunModel.Current.UnLockMapID, RunModel.Current.CanUnlockMapID, RunModel.Current.CurrentIsPurchaseMap, RunModel.Current.IsSatisfy, gc.TaskNumber));
+        Assert.Equal((1000001, 1000001, 0, false, false, 0f), (RunModel.Current.CurrentMapID, RunModel.Current.UnLockMapID, RunModel.Current.CanUnlockMapID, RunModel.Current.CurrentIsPurchaseMap, RunModel.Current.IsSatisfy, RunModel.Current.TaskNumber));
         Assert.Equal((1, 0.0, 3000.0), (RunModel.Current.Task, RunModel.Current.TaskGold, RunModel.Current.Requirement));
         Assert.Equal((1, 3000.0, 0.0), (gc.userInfoData.CurrentTask, gc.userInfoData.BossdemandValue, gc.userInfoData.CurrentCurrency));
         Assert.Equal("1", gc._userData!.CurrentTask);
@@ -215,7 +215,7 @@ public sealed class AfterBossTests : IDisposable
         Assert.Equal(new[] { "UI.UPDATECURRENCY", "Time.STOPTIME", "UI.CHANGEMAPCANVAS" }, tap.Heard);
         // no backend: the run counts the reset itself and takes the table's row of the next count
         Assert.Equal(0, resets);
-        Assert.Equal((1, 35, 2f), (gc.ResetSystemCount, gc.SpecialTask, gc.SpecialBossHpRatio));
+        Assert.Equal((1, 35, 2f), (RunModel.Current.ResetSystemCount, RunModel.Current.SpecialTask, RunModel.Current.SpecialBossHpRatio));
 
         g.Host.RunSeconds(GameController.ResetFightDelay - 0.1f);
         Assert.Equal(0, tap.Count("Envirment.STARTFIGHT"));
@@ -240,12 +240,12 @@ public sealed class AfterBossTests : IDisposable
         s.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish, 600);
         if (loggedIn) s.LogIn();
         var gc = s.Game.Controller;
-        Assert.Equal(0, gc.ResetSystemCount);
+        Assert.Equal(0, RunModel.Current.ResetSystemCount);
 
         gc.ResetDataToSever();
         s.Settle();
-        Assert.Equal(1, gc.ResetSystemCount);
-        Assert.Equal((task, ratio), (gc.SpecialTask, gc.SpecialBossHpRatio));
+        Assert.Equal(1, RunModel.Current.ResetSystemCount);
+        Assert.Equal((task, ratio), (RunModel.Current.SpecialTask, RunModel.Current.SpecialBossHpRatio));
         Assert.Equal(loggedIn ? 1 : 0, backend.RequestsOf("setResetMapData").Length);
     }
 }

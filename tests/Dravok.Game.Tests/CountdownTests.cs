@@ -104,7 +104,7 @@ public class CountdownTests
         s.Listen(UI, (int)UICode.SHOWDIALOGUE, (int)UICode.UPDATEBOSSINFO);
         foreach (bool newPlayer in new[] { false, true })
         {
-            s.Gc.IsGreenHand = newPlayer;
+            RunModel.Current.IsGreenHand = newPlayer;
             Open(0.5f, true);
             Assert.Equal(1f, Time.timeScale);
             Assert.Empty(s.Trace);

@@ -33,7 +33,7 @@ public class DayNightTests
         var carLight = GameObject.Find("Car")!.transform.Find("CarLight")!.gameObject;
 
         g.Host.RunSeconds(LightScript.DayLength - 1 - Time.time);
-        Assert.False(gc.isDaTime);
+        Assert.False(RunModel.Current.isDaTime);
         Assert.Equal(1f, sun.intensity);
         Assert.Empty(bus);
         Assert.NotEmpty(decor);
@@ -41,7 +41,7 @@ public class DayNightTests
         Assert.False(carLight.activeSelf);
 
         g.Host.RunSeconds(2);
-        Assert.True(gc.isDaTime);
+        Assert.True(RunModel.Current.isDaTime);
         Assert.Equal(0.1f, sun.intensity, 3);
         Assert.Equal(new[] { (AreaCode.CHARACTER, NotificationList.CARLIGHTOn), (AreaCode.GAME, NotificationList.DETENVISSHADOW) },
             bus.Select(m => (m.area, m.code)));
@@ -52,7 +52,7 @@ public class DayNightTests
 
         bus.Clear();
         g.Host.RunSeconds(LightScript.NightLength);
-        Assert.False(gc.isDaTime);
+        Assert.False(RunModel.Current.isDaTime);
         Assert.Equal(1f, sun.intensity);
         Assert.Equal(new[] { (AreaCode.CHARACTER, NotificationList.CARLIGHTOFF), (AreaCode.GAME, NotificationList.DETENVISSHADOW) },
             bus.Select(m => (m.area, m.code)));

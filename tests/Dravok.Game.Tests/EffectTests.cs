@@ -196,7 +196,7 @@ public class EffectHelperTests
     public void Playing_sets_the_light_of_the_light_carrier_by_the_dark_phase(bool withLight, bool dark)
     {
         using var g = new GameScene();
-        g.Controller.isDaTime = dark;
+        RunModel.Current.isDaTime = dark;
         var (eh, own, light) = Effect(withLight);
         eh.PlayingTheEffects();
         Assert.True(own.isPlaying);
@@ -204,7 +204,7 @@ public class EffectHelperTests
         if (light != null) Assert.False(own.lights.enabled);
 
         // decided at the start: a later change of phase does not reach a playing effect
-        g.Controller.isDaTime = !dark;
+        RunModel.Current.isDaTime = !dark;
         g.Host.Run(3);
         Assert.Equal(dark, (light ?? own).lights.enabled);
     }

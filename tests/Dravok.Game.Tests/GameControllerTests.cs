@@ -53,21 +53,21 @@ public class GameControllerTests
         var gc = g.Controller;
         gc.SceneCharacter.Add(CharacterType.SHOTGUNSOLDIER);
 
-        gc.SpecialTask = 42; gc.SpecialBossHpRatio = 3; gc.ResetSystemCount = 2; gc.TaskNumber = 7;
+        RunModel.Current.SpecialTask = 42; RunModel.Current.SpecialBossHpRatio = 3; RunModel.Current.ResetSystemCount = 2; RunModel.Current.TaskNumber = 7;
         g.Host.Pause();
         Assert.Equal(1, save.Saves);
-        gc.SpecialTask = 0; gc.ResetSystemCount = 0; gc.TaskNumber = 0;
+        RunModel.Current.SpecialTask = 0; RunModel.Current.ResetSystemCount = 0; RunModel.Current.TaskNumber = 0;
         g.Host.Resume();
         Assert.True(Log.Contains("DataInit: resume path"));
-        Assert.Equal((42, 3f, 2, 7f), (gc.SpecialTask, gc.SpecialBossHpRatio, gc.ResetSystemCount, gc.TaskNumber));
+        Assert.Equal((42, 3f, 2, 7f), (RunModel.Current.SpecialTask, RunModel.Current.SpecialBossHpRatio, RunModel.Current.ResetSystemCount, RunModel.Current.TaskNumber));
 
         // a pause during a purchase writes nothing, so the running values must stand
         PurchaserManager.purchaseStatus = true;
-        gc.SpecialTask = 99; gc.TaskNumber = 8;
+        RunModel.Current.SpecialTask = 99; RunModel.Current.TaskNumber = 8;
         g.Host.Pause();
         Assert.Equal(1, save.Saves);
         g.Host.Resume();
-        Assert.Equal((99, 8f), (gc.SpecialTask, gc.TaskNumber));
+        Assert.Equal((99, 8f), (RunModel.Current.SpecialTask, RunModel.Current.TaskNumber));
         Assert.False(PurchaserManager.purchaseStatus);
     }
 
@@ -78,16 +78,16 @@ public class GameControllerTests
         using var g = new GameScene(save: _save);
         var gc = g.Controller;
         gc.SceneCharacter.Add(CharacterType.SHOTGUNSOLDIER);
-        gc.SpecialTask = 42;
+        RunModel.Current.SpecialTask = 42;
         g.Host.Pause();
         g.Host.Resume();
-        Assert.Equal(42, gc.SpecialTask);
+        Assert.Equal(42, RunModel.Current.SpecialTask);
 
         save.Fail = true;
-        gc.SpecialTask = 77;
+        RunModel.Current.SpecialTask = 77;
         g.Host.Pause();
         g.Host.Resume();
-        Assert.Equal(77, gc.SpecialTask);
+        Assert.Equal(77, RunModel.Current.SpecialTask);
     }
 
     [Fact]
@@ -129,7 +129,7 @@ public class GameControllerTests
         UseMemorySave();
         using var g = new GameScene(save: _save);
         var gc = g.Controller;
-        gc.IsGreenHand = false;
+        RunModel.Current.IsGreenHand = false;
         gc.SceneCharacter.Add(CharacterType.SHOTGUNSOLDIER);
         // the offline popup's panel is missing: the offer throws inside the offline step
         UIManager.instance.panels["OfflineEarningPanel"] = new GameObject("broken");
@@ -198,10 +198,10 @@ public class GameControllerTests
         var got = new List<int>();
         var ch = new GameObject("c").AddComponent<CharRec2>();
         ch.Got = got; ch.Bind(new[] { NotificationList.CARLIGHTOn, NotificationList.CARLIGHTOFF });
-        g.Controller.isDaTime = false;
+        RunModel.Current.isDaTime = false;
         g.Controller.TimeChangeHandler();
         Assert.Equal(new[] { NotificationList.CARLIGHTOn }, got);
-        Assert.True(g.Controller.isDaTime);
+        Assert.True(RunModel.Current.isDaTime);
         g.Controller.TimeChangeHandler();
         Assert.Equal(new[] { NotificationList.CARLIGHTOn, NotificationList.CARLIGHTOFF }, got);
     }

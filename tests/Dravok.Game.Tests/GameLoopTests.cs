@@ -52,7 +52,7 @@ public sealed class GameLoopTests : IDisposable
         using (var g = new GameScene(new SceneOptions { DataDir = _dir, Preferences = prefs }))
         {
             var gc = g.Controller;
-            Assert.True(gc.IsGreenHand);
+            Assert.True(RunModel.Current.IsGreenHand);
             var tap = BusTap.On(
                 MakerMonsterCode.CLEAR, GameCode.CHNAGESTATE, UICode.BOSSNOTICE, EnvirmentCode.ACCELERATED,
                 CharacterCode.SHOWACCELERATINGEFFECTS, MakerMonsterCode.PREPAREATTACKBOSS, TimeCode.OPENTIMER,

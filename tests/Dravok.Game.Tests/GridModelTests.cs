@@ -200,10 +200,10 @@ public sealed class GridModelTests : IDisposable
         using (var g = StartOn(_dir))
         {
             var gc = g.Controller;
-            gc.OwnerItemInfo.Clear();
-            gc.OwnerItemInfo[3] = 2;
-            gc.OwnerItemInfo[0] = 9;
-            gc.OwnerItemInfo[11] = 1;   // beyond one car's cells: kept, never dropped
+            RunModel.Current.OwnerItemInfo.Clear();
+            RunModel.Current.OwnerItemInfo[3] = 2;
+            RunModel.Current.OwnerItemInfo[0] = 9;
+            RunModel.Current.OwnerItemInfo[11] = 1;   // beyond one car's cells: kept, never dropped
             g.Host.Pause();
         }
         var saved = new NrbfSaveFile().Load(path)!;
@@ -223,12 +223,12 @@ public sealed class GridModelTests : IDisposable
         Assert.True(new NrbfSaveFile().Save(path, saved));
         using (var g = StartOn(_dir))
         {
-            Assert.Equal(new Dictionary<int, int> { [1] = 10, [3] = 2 }, g.Controller.OwnerItemInfo);
+            Assert.Equal(new Dictionary<int, int> { [1] = 10, [3] = 2 }, RunModel.Current.OwnerItemInfo);
             var loaded = new MergeGrid(2);
-            loaded.ReadFrom(g.Controller.OwnerItemInfo);
+            loaded.ReadFrom(RunModel.Current.OwnerItemInfo);
             var written = new Dictionary<int, int>();
             loaded.WriteTo(written);
-            Assert.Equal(g.Controller.OwnerItemInfo, written);
+            Assert.Equal(RunModel.Current.OwnerItemInfo, written);
         }
     }
 

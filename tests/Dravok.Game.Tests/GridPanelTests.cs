@@ -41,9 +41,9 @@ public class GridPanelTests
         var gc = g.Controller;
         var gun = new GameObject("Heard").AddComponent<CharacterRecorder>();
         gun.Bind(CharacterCode.CHANGEBULLET);
-        gc.OwnerItemInfo.Clear();
-        gc.OwnerItemInfo[0] = 3;
-        gc.OwnerItemInfo[1] = 12;
+        RunModel.Current.OwnerItemInfo.Clear();
+        RunModel.Current.OwnerItemInfo[0] = 3;
+        RunModel.Current.OwnerItemInfo[1] = 12;
         MsgCenter.Instance.Dispatch(UICode.REFRESHCARVALUE, new object[] { 0 });
 
         var table = ConfigReader.Instance.ItemDataContainer;
@@ -74,17 +74,17 @@ public class GridPanelTests
         var gc = g.Controller;
         var heard = UiHeard.On(UICode.CONSUMEGOLD);
         var table = ConfigReader.Instance.ItemDataContainer;
-        double price = ItemEconomy.PriceOf(gc.ItemPrice, table, 1);
+        double price = ItemEconomy.PriceOf(RunModel.Current.ItemPrice, table, 1);
         RunModel.Current.Gold = price;
 
         panel.PurchaseItemButton!.onClick.Invoke();
         g.Host.RunSeconds(DropItemMove.FlightTime + 0.05f);
 
         Assert.Equal(new[] { price }, heard.Got.Select(h => (double)h.msg[0]));
-        Assert.Equal(ItemEconomy.NextPrice(price, ItemEconomy.PurchaseRatio(table, 1)), gc.ItemPrice[1]);
+        Assert.Equal(ItemEconomy.NextPrice(price, ItemEconomy.PurchaseRatio(table, 1)), RunModel.Current.ItemPrice[1]);
         int cell = Assert.Single(panel.Knapsack);
         Assert.Equal(GridCellState.Occupied, panel.Grid.StateOf(cell));
-        Assert.Equal(1, gc.OwnerItemInfo[cell]);
+        Assert.Equal(1, RunModel.Current.OwnerItemInfo[cell]);
         Assert.NotNull(panel.ViewAt(cell));
         Assert.Equal(ItemEconomy.Totals(new[] { 1 }, table).Damage, panel.CurrentTotalDamageValue);
     }
@@ -96,14 +96,14 @@ public class GridPanelTests
         var panel = Started(g);
         var gc = g.Controller;
         var heard = UiHeard.On(UICode.CONSUMEGOLD);
-        double price = ItemEconomy.PriceOf(gc.ItemPrice, ConfigReader.Instance.ItemDataContainer, 1);
+        double price = ItemEconomy.PriceOf(RunModel.Current.ItemPrice, ConfigReader.Instance.ItemDataContainer, 1);
         RunModel.Current.Gold = price - 1;
         Log.ClearEntries();
 
         panel.PurchaseItemButtonOnClick("1");
 
         Assert.Empty(heard.Got);
-        Assert.False(gc.ItemPrice.ContainsKey(1));
+        Assert.False(RunModel.Current.ItemPrice.ContainsKey(1));
         Assert.Empty(panel.Knapsack);
         Assert.Single(Log.Entries, e => e.Message == "alert: " + CarUpgradePanel.NoGoldEn);
     }
@@ -189,7 +189,7 @@ public sealed class GridRestartTests : IDisposable
             g.Host.RunSeconds(2);
             var panel = CarUpgradePanel.Instance!;
             Assert.Equal(cells, panel.Knapsack);
-            Assert.Equal(cells, g.Controller.OwnerItemInfo.Keys.Order());
+            Assert.Equal(cells, RunModel.Current.OwnerItemInfo.Keys.Order());
             Assert.All(cells, c => Assert.Equal(1, panel.Grid.LevelAt(c)));
             Assert.True(panel.CurrentTotalDamageValue > 0);
             var saved = new NrbfSaveFile().Load(Path.Combine(_dir, "userData.txt"))!;

@@ -195,7 +195,7 @@ public class GunTests
         Assert.True(pool.ContainsKey("MachineGunBullet01"));
 
         g.Gun.ChangeBullet(51);
-        Assert.Equal(1, gc.CurrentBulletLv);
+        Assert.Equal(1, RunModel.Current.CurrentBulletLv);
         Assert.Equal("MachineGunBullet01", gc._currentBulletPrefab!.name);
         Assert.True(pool.ContainsKey("MachineGunBullet01"));
 

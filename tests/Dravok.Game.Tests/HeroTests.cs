@@ -529,7 +529,7 @@ public class HeroTests
         var ui = new GameObject("ui").AddComponent<Recorder>();
         ui.Bind(new[] { NotificationList.HEROSKILLRELEASE });
         s.Monster(new Vector3(0, 0, 10));
-        s.Gc.HeroRecoveryFinish = true;
+        RunModel.Current.HeroRecoveryFinish = true;
         var shotgun = s.Hero<ShotGunSoliderController>(CharacterType.SHOTGUNSOLDIER);
         s.Run(2 + Frame);
         PlayerPrefs.SetString(ShotGunSoliderController.FirstReleaseSkillKey, "1");

@@ -23,8 +23,8 @@ public class ItemDragTests
         g.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish, 600);
         var gc = g.Controller;
         foreach (var id in RunModel.Current.AllCars.Keys.Take(3)) RunModel.Current.CurrentOwnCars[id] = RunModel.Current.AllCars[id];
-        gc.OwnerItemInfo.Clear();
-        foreach (var (c, lv) in items) gc.OwnerItemInfo[c] = lv;
+        RunModel.Current.OwnerItemInfo.Clear();
+        foreach (var (c, lv) in items) RunModel.Current.OwnerItemInfo[c] = lv;
         MsgCenter.Instance.Dispatch(UICode.REFRESHCARVALUE, new object[] { 0 });
         var panel = CarUpgradePanel.Instance!;
         panel.CancelInvoke(nameof(CarUpgradePanel.DropItemHandler));
@@ -89,7 +89,7 @@ public class ItemDragTests
         Assert.Null(panel.ViewAt(0));
         g.Host.RunSeconds(0.5f);
         Assert.Equal(ItemEconomy.Totals(new[] { 4, 7 }, ConfigReader.Instance.ItemDataContainer).Damage, panel.CurrentTotalDamageValue);
-        Assert.Equal(new Dictionary<int, int> { [1] = 4, [2] = 7 }, g.Controller.OwnerItemInfo);
+        Assert.Equal(new Dictionary<int, int> { [1] = 4, [2] = 7 }, RunModel.Current.OwnerItemInfo);
     }
 
     [Fact]

@@ -28,7 +28,7 @@ public sealed class ItemDropTests : IDisposable
     {
         using var g = new GameScene();
         var panel = Started(g);
-        g.Controller.IsGreenHand = newPlayer;
+        RunModel.Current.IsGreenHand = newPlayer;
 
         panel.RandomDropHandler("1", appoint);
         int cell = Assert.Single(panel.Knapsack);
@@ -84,7 +84,7 @@ public sealed class ItemDropTests : IDisposable
         g.Host.RunSeconds(0.7f);
         Assert.Equal(new[] { 1, 3 }, cells.Select(c => panel.Grid.LevelAt(c)).Order());
         Assert.All(cells, c => Assert.NotNull(panel.ViewAt(c)));
-        Assert.Equal(2, g.Controller.OwnerItemInfo.Count);
+        Assert.Equal(2, RunModel.Current.OwnerItemInfo.Count);
     }
 
     [Fact]
@@ -104,7 +104,7 @@ public sealed class ItemDropTests : IDisposable
         using (var g = new GameScene(dataDir: _dir))
         {
             var panel = Started(g);
-            Assert.Equal(1, g.Controller.OwnerItemInfo[cell]);
+            Assert.Equal(1, RunModel.Current.OwnerItemInfo[cell]);
             Assert.Equal(GridCellState.Occupied, panel.Grid.StateOf(cell));
             Assert.NotNull(panel.ViewAt(cell));
         }
@@ -115,7 +115,7 @@ public sealed class ItemDropTests : IDisposable
     {
         using var g = new GameScene();
         var panel = Started(g);
-        g.Controller.IsGreenHand = false;
+        RunModel.Current.IsGreenHand = false;
         panel.ArmDropTimer();
         g.Host.RunSeconds(CarUpgradePanel.FirstDropDelay + 0.05f);
         int first = Assert.Single(panel.Knapsack);

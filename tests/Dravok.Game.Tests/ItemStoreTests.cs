@@ -14,8 +14,8 @@ public class ItemStoreTests
         {
             Grid.CancelInvoke(nameof(CarUpgradePanel.DropItemHandler));
             // the highest level reached stays in a cell; the cells beside it are free
-            G.Controller.OwnerItemInfo.Clear();
-            if (highest > 0) G.Controller.OwnerItemInfo[0] = highest;
+            RunModel.Current.OwnerItemInfo.Clear();
+            if (highest > 0) RunModel.Current.OwnerItemInfo[0] = highest;
             MsgCenter.Instance.Dispatch(UICode.REFRESHCARVALUE, new object[] { 0 });
             Grid.ItemStoreButton!.onClick.Invoke();
             G.Host.Run(1);
@@ -110,7 +110,7 @@ public class ItemStoreTests
         Assert.Equal(new[] { UICode.STOREITEMREBUYFRESH, UICode.CONSUMEGOLD }, heard.Got.Select(h => h.code));
         Assert.Equal(new object[] { "1", true }, heard.Got[0].msg);
         Assert.Equal(0, RunModel.Current.Gold);
-        Assert.Equal(162, s.G.Controller.ItemPrice[1]);
+        Assert.Equal(162, RunModel.Current.ItemPrice[1]);
         Assert.Equal("162", s.Row(1).ItemValue!.text);
         // level 1 is also the quick buy's level: its price follows at once
         Assert.Equal("162", s.Grid.PriceText!.text);
@@ -118,7 +118,7 @@ public class ItemStoreTests
         RunModel.Current.Gold = 1000;
         s.Buy(1);
         Assert.Equal(new[] { 150d, 162d }, heard.Got.Where(h => h.code == UICode.CONSUMEGOLD).Select(h => (double)h.msg[0]));
-        Assert.Equal(175, s.G.Controller.ItemPrice[1]);
+        Assert.Equal(175, RunModel.Current.ItemPrice[1]);
         Assert.Equal(new[] { 1, 1 }, s.Landed());
         Assert.Equal(1000 - 162, RunModel.Current.Gold);
     }
@@ -132,7 +132,7 @@ public class ItemStoreTests
         // the quick buy sells level 1 while the store is open: the level now costs 162
         RunModel.Current.Gold = 150;
         s.Grid.PurchaseItemButtonOnClick("1");
-        Assert.Equal(162, s.G.Controller.ItemPrice[1]);
+        Assert.Equal(162, RunModel.Current.ItemPrice[1]);
 
         var heard = UiHeard.On(UICode.CONSUMEGOLD);
         RunModel.Current.Gold = 161;
@@ -143,7 +143,7 @@ public class ItemStoreTests
         RunModel.Current.Gold = 162;
         row.PurchaseButton.onClick.Invoke();
         Assert.Equal(new[] { 162d }, heard.Got.Select(h => (double)h.msg[0]));
-        Assert.Equal(175, s.G.Controller.ItemPrice[1]);
+        Assert.Equal(175, RunModel.Current.ItemPrice[1]);
         Assert.Equal(new[] { 1, 1 }, s.Landed());
     }
 
@@ -166,14 +166,14 @@ public class ItemStoreTests
         Assert.Equal(new[] { 3 }, s.Landed());
         // a diamond price does not grow
         Assert.Equal(15, s.Row(3).DiamondPrice);
-        Assert.False(s.G.Controller.ItemPrice.ContainsKey(3));
+        Assert.False(RunModel.Current.ItemPrice.ContainsKey(3));
     }
 
     [Fact]
     public void A_full_grid_alerts_no_room_before_the_price_is_looked_at()
     {
         using var s = new StoreScene(1);
-        s.G.Controller.OwnerItemInfo[1] = 1;
+        RunModel.Current.OwnerItemInfo[1] = 1;
         MsgCenter.Instance.Dispatch(UICode.REFRESHCARVALUE, new object[] { 0 });
         var heard = UiHeard.On(UICode.CONSUMEGOLD, UICode.CONSUMEDIAMOND);
         RunModel.Current.Gold = 0;

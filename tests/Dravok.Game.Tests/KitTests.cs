@@ -168,7 +168,7 @@ public sealed class KitTests : IDisposable
     public void A_new_players_first_kit_waits_for_the_tap_which_pays_through_the_popup_and_ends_the_new_player_state()
     {
         using var g = Running(introDone: false);
-        Assert.True(g.Controller.IsGreenHand);
+        Assert.True(RunModel.Current.IsGreenHand);
         var heard = BusTap.On(UICode.USEPLANEREWARD, UICode.SOLOREWARD, UICode.DOUBLEREWARD);
         var named = new Named("FirstUseMeidt", "PackageReduce");
         // every draw 40: a plain gold roll, u = 3
@@ -183,7 +183,7 @@ public sealed class KitTests : IDisposable
         Assert.True(income > 0, $"income {income}");
 
         Click(g, kit);
-        Assert.False(g.Controller.IsGreenHand);
+        Assert.False(RunModel.Current.IsGreenHand);
         Assert.Equal(1f, Time.timeScale);
         Assert.Equal("1", PlayerPrefs.GetString(TutorialFlagKeys.AirPlaneInTroFinish));
         Assert.Equal(new[] { "FirstUseMeidt", "PackageReduce" }, named.Got);
@@ -273,7 +273,7 @@ public sealed class KitTests : IDisposable
             Click(g, kit);
             Assert.Equal(1f, Time.timeScale);
             Assert.Equal(0, RunModel.Current.Kits);
-            Assert.False(g.Controller.IsGreenHand);
+            Assert.False(RunModel.Current.IsGreenHand);
             Assert.True(PlayerPrefs.HasKey(TutorialFlagKeys.AirPlaneInTroFinish));
         }
         finally

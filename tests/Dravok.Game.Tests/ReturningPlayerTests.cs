@@ -23,7 +23,7 @@ public sealed class ReturningPlayerTests
         using (var a = new SyncStart(backend, first))
         {
             a.WaitForStart();
-            Assert.True(a.Gc.IsGreenHand);
+            Assert.True(RunModel.Current.IsGreenHand);
             a.Game.Host.RunSeconds(5);
             // some progress: a map bought, a hero raised, diamonds
             RunModel.Current.UnLockMapID = RunModel.Current.CurrentMapID = 1000002;
@@ -42,7 +42,7 @@ public sealed class ReturningPlayerTests
 
             MsgCenter.Instance.Dispatch(UICode.UPDATEMEDICALKIT, new object[] { RewordMoveController.MedicalKitText });
             KitShown().OnKitClick();
-            Assert.False(a.Gc.IsGreenHand);
+            Assert.False(RunModel.Current.IsGreenHand);
             a.Game.Host.RunSeconds(MedicalKitCtrl.OldPlayerDelay + 0.1f);
             a.Settle();
             Assert.Single(backend.RequestsOf("setIsNewData"));
@@ -65,7 +65,7 @@ public sealed class ReturningPlayerTests
         Assert.Equal(carState.level, (int)RunModel.Current.CurrentOwnCars[carState.id]["_currentLv"]);
         // a task that has not been fought yet keeps the first requirement, so no boss fight starts at once
         Assert.Equal(TaskRules.FirstRequirement, RunModel.Current.Requirement);
-        Assert.False(b.Gc.IsGreenHand);
+        Assert.False(RunModel.Current.IsGreenHand);
         Assert.All(TutorialFlagKeys.ReturningPlayer, k => Assert.True(PlayerPrefs.HasKey(k), k));
         Assert.Equal(2, b.Gc.OwnerCardContainer[3]);
         Assert.True(b.Gc.bufferContainer.ContainsKey(BufferType.Damage));

@@ -213,8 +213,8 @@ public sealed class SaveFileTests : IDisposable
             RunModel.Current.CurrentOwnCars[10013] = RunModel.Current.AllCars[10013];
             gc.ChangeNewCar(10013);
             RunModel.Current.currentCombatTeam[CharacterType.SNIPERSOLDIER]["_currentLv"] = 7;
-            gc.OwnerItemInfo[3] = 2;
-            gc.ItemPrice[2] = 420.5;
+            RunModel.Current.OwnerItemInfo[3] = 2;
+            RunModel.Current.ItemPrice[2] = 420.5;
             g.Host.Pause();
         }
 
@@ -225,8 +225,8 @@ public sealed class SaveFileTests : IDisposable
             Assert.Equal(6, RunModel.Current.currentCombatTeam.Count);
             Assert.Equal(7, RunModel.Current.currentCombatTeam[CharacterType.SNIPERSOLDIER]["_currentLv"]);
             Assert.True(RunModel.Current.CurrentOwnCars.ContainsKey(10011) && RunModel.Current.CurrentOwnCars.ContainsKey(10013));
-            Assert.Equal(2, gc.OwnerItemInfo[3]);
-            Assert.Equal(420.5, gc.ItemPrice[2]);
+            Assert.Equal(2, RunModel.Current.OwnerItemInfo[3]);
+            Assert.Equal(420.5, RunModel.Current.ItemPrice[2]);
             Assert.Equal("Car", EnvMoveCtrl.Instance.player!.name);
             Assert.NotNull(EnvMoveCtrl.Instance.player.transform.Find("characterpoint03"));
         }
@@ -273,7 +273,7 @@ public sealed class SaveFileTests : IDisposable
     {
         using (var g = StartOn(_dir, 600))
         {
-            g.Controller.ItemPrice[3] = double.PositiveInfinity;
+            RunModel.Current.ItemPrice[3] = double.PositiveInfinity;
             RunModel.Current.Gold = 4242;
             Assert.True(g.Controller.SaveByBin());
         }

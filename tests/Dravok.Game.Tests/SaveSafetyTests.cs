@@ -76,11 +76,11 @@ public sealed class SaveSafetyTests : IDisposable
         Assert.False(new NrbfSaveFile().Save(SavePath, new UserInfo()));
         Assert.False(gc.SaveByBin());
 
-        gc.SpecialTask = 42; gc.TaskNumber = 9;
+        RunModel.Current.SpecialTask = 42; RunModel.Current.TaskNumber = 9;
         g.Host.Pause();
         g.Host.Resume();
         Assert.True(Log.Contains("DataInit: resume path"));
-        Assert.Equal((42, 9f), (gc.SpecialTask, gc.TaskNumber));
+        Assert.Equal((42, 9f), (RunModel.Current.SpecialTask, RunModel.Current.TaskNumber));
         Assert.True(Log.Contains("the save could not be written", LogLevel.Error));
     }
 

@@ -333,9 +333,9 @@ public class SpawnerTests
     {
         using var s = new SpawnerScene();
         s.SetTask(1);
-        s.Gc.SpecialTask = 500;
-        s.Gc.SpecialBossHpRatio = 2;
-        s.Gc.TaskNumber = specialTask ? 500 : 3;
+        RunModel.Current.SpecialTask = 500;
+        RunModel.Current.SpecialBossHpRatio = 2;
+        RunModel.Current.TaskNumber = specialTask ? 500 : 3;
         var planes = SpawnerScene.Listen(AreaCode.AIRPLANE, NotificationList.STOPFLASHANIEPLANE);
         s.Rng.Script(6, 12, 8);
         s.Rng.Script(1, 5, leaderRoll);
@@ -468,7 +468,7 @@ public class SpawnerTests
         Application.ReachabilityOverride = () => NetworkReachability.ReachableViaLocalAreaNetwork;
         s.Gc.ConnectToServer = true;
         s.Gc.IsLoad = isLoad;
-        float taskNumber = s.Gc.TaskNumber;
+        float taskNumber = RunModel.Current.TaskNumber;
         int progress = 0;
         EventCenter.AddListener(EventDefine.TaskProgress, () => progress++);
         Log.ClearEntries();
@@ -483,13 +483,13 @@ public class SpawnerTests
             SpawnerScene.Send(MakerMonsterCode.PREPAREATTACKBOSS);
             for (int death = 1; death <= 5; death++) SpawnerScene.Send(MakerMonsterCode.ENEMYDIE, new Vector3(death, 0, 30));
             s.G.Host.RunSeconds(0.2f);
-            Assert.Equal(taskNumber, s.Gc.TaskNumber);
+            Assert.Equal(taskNumber, RunModel.Current.TaskNumber);
             s.G.Host.RunSeconds(0.2f);
         }
 
         Assert.Equal(sent, Log.Count("Backend: " + command));
         // no answer from the backend: the count goes up by one here
-        Assert.Equal(taskNumber + taskCountRise, s.Gc.TaskNumber);
+        Assert.Equal(taskNumber + taskCountRise, RunModel.Current.TaskNumber);
         Assert.Equal(taskCountRise, progress);
     }
 }

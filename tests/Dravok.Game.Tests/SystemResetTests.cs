@@ -43,7 +43,7 @@ public class SystemResetTests : IDisposable
     public void The_bar_shows_the_counted_tasks_and_the_confirm_wakes_at_150(float tasks, float fill, string text, bool ready)
     {
         using var g = Start();
-        g.Controller.TaskNumber = tasks;
+        RunModel.Current.TaskNumber = tasks;
         RunModel.Current.IsSatisfy = false;
         OpenByHud(g);
 
@@ -59,11 +59,11 @@ public class SystemResetTests : IDisposable
     public void The_task_count_reaching_150_while_the_panel_is_open_wakes_the_confirm_at_the_next_progress()
     {
         using var g = Start();
-        g.Controller.TaskNumber = 149;
+        RunModel.Current.TaskNumber = 149;
         RunModel.Current.IsSatisfy = false;
         OpenByHud(g);
         Assert.False(RunModel.Current.IsSatisfy);
-        g.Controller.TaskNumber = 150;
+        RunModel.Current.TaskNumber = 150;
         EventCenter.Broadcast(EventDefine.TaskProgress);
         Assert.True(RunModel.Current.IsSatisfy);
         Assert.Equal("150/150", Panel.TaskProgressText!.text);
@@ -73,7 +73,7 @@ public class SystemResetTests : IDisposable
     public void The_unlock_button_makes_the_confirm_live_at_no_tasks()
     {
         using var g = Start();
-        g.Controller.TaskNumber = 0;
+        RunModel.Current.TaskNumber = 0;
         RunModel.Current.IsSatisfy = false;
         OpenByHud(g);
         Assert.False(Panel.sureButton!.interactable);
@@ -102,7 +102,7 @@ public class SystemResetTests : IDisposable
     public void Two_confirm_clicks_award_one_medal_and_run_one_reset_after_the_popup()
     {
         using var g = Start();
-        g.Controller.TaskNumber = 150;
+        RunModel.Current.TaskNumber = 150;
         RunModel.Current.Gold = 1000;
         int before = MedalLevels;
         var awards = new List<(int, int)>();
@@ -124,7 +124,7 @@ public class SystemResetTests : IDisposable
         Assert.Equal(1, tap.Count("Game.SYSTEMRESET"));
         Assert.False(Panel.gameObject.activeSelf);
         Assert.False(Panel.isClick);
-        Assert.Equal((1000001, 0f), (RunModel.Current.CurrentMapID, g.Controller.TaskNumber));
+        Assert.Equal((1000001, 0f), (RunModel.Current.CurrentMapID, RunModel.Current.TaskNumber));
         Assert.Equal(200.00000298023224, RunModel.Current.Gold);
 
         g.Host.RunSeconds(AwardToReset + 1);
@@ -140,7 +140,7 @@ public class SystemResetTests : IDisposable
         using var g = Start();
         var owned = ModalDataManager.Instance.OwnerCardContainer;
         for (int id = 1; id <= 10; id++) owned[id] = ModalDataManager.MaxLevel;
-        g.Controller.TaskNumber = 150;
+        RunModel.Current.TaskNumber = 150;
         var awards = new List<(int, int)>();
         EventCenter.AddListener(EventDefine.ShowModal, (int id, int lv) => awards.Add((id, lv)));
         var tap = BusTap.On(GameCode.SYSTEMRESET);
@@ -151,7 +151,7 @@ public class SystemResetTests : IDisposable
 
         Assert.Empty(awards);
         Assert.Equal(1, tap.Count("Game.SYSTEMRESET"));
-        Assert.Equal(0f, g.Controller.TaskNumber);
+        Assert.Equal(0f, RunModel.Current.TaskNumber);
         Assert.False(Panel.isClick);
         Assert.All(owned.Values, lv => Assert.Equal(5, lv));
     }
@@ -162,7 +162,7 @@ public class SystemResetTests : IDisposable
         int levels;
         using (var g = Start())
         {
-            g.Controller.TaskNumber = 150;
+            RunModel.Current.TaskNumber = 150;
             RunModel.Current.Gold = 1000;
             g.Controller.SaveByBin();
             OpenByHud(g);
@@ -170,13 +170,13 @@ public class SystemResetTests : IDisposable
             g.Host.RunSeconds(1f);
             levels = MedalLevels;
             Assert.Equal(1, levels);
-            Assert.Equal(150f, g.Controller.TaskNumber);
+            Assert.Equal(150f, RunModel.Current.TaskNumber);
             // the quit saves the running game: still 150 tasks on the first map's progress
         }
 
         using (var again = Start())
         {
-            again.Host.WaitFor(() => again.Controller.TaskNumber == 0f, 300);
+            again.Host.WaitFor(() => RunModel.Current.TaskNumber == 0f, 300);
             Assert.Equal(levels, MedalLevels);
             Assert.Equal(1000001, RunModel.Current.CurrentMapID);
             Assert.Equal(200.00000298023224, RunModel.Current.Gold);
@@ -192,7 +192,7 @@ public class SystemResetTests : IDisposable
             Assert.Equal(levels, MedalLevels);
             // the save keeps 15 digits
             Assert.Equal(200.00000298023224, RunModel.Current.Gold, 9);
-            Assert.Equal(0f, third.Controller.TaskNumber);
+            Assert.Equal(0f, RunModel.Current.TaskNumber);
             OpenByHud(third);
             Assert.False(Panel.sureButton!.interactable);
         }
@@ -218,6 +218,6 @@ public class SystemResetTests : IDisposable
         gc.ResetDataToSever();
         s.Settle();
         Assert.Equal((1, task ?? int.Parse(row["specialTask"], CultureInfo.InvariantCulture), ratio ?? float.Parse(row["bossHpBonusRatio"], CultureInfo.InvariantCulture)),
-            (gc.ResetSystemCount, gc.SpecialTask, gc.SpecialBossHpRatio));
+            (RunModel.Current.ResetSystemCount, RunModel.Current.SpecialTask, RunModel.Current.SpecialBossHpRatio));
     }
 }

@@ -188,7 +188,7 @@ public class TutorialTests
         var kit = GameUIController.Instance.boxParent!.GetComponentsInChildren<MedicalKitCtrl>(false).Single(k => k.gameObject.activeInHierarchy);
         Tap(g, kit.GetComponent<RectTransform>()!.worldCenter);
         Assert.True(PlayerPrefs.HasKey("AirPlaneInTroFinish"));
-        Assert.False(g.Controller.IsGreenHand);
+        Assert.False(RunModel.Current.IsGreenHand);
         Assert.False(guide.UseMeditArrow.IsMoving);
         Assert.False(guide.floor.activeSelf);
         Assert.False(guide.DesBox.activeSelf);
@@ -417,7 +417,7 @@ public class TutorialTests
         var guide = Guide;
         try
         {
-            g.Host.WaitFor(() => g.Controller.HeroRecoveryFinish, 30 * 30, "the skill never charged");
+            g.Host.WaitFor(() => RunModel.Current.HeroRecoveryFinish, 30 * 30, "the skill never charged");
             // the player opens the Heroes panel; the shotgun's next volley asks for the lesson over it
             Tap(g, At(GameUIController.Instance.UpgradeButton!));
             var upgrade = UIManager.GetPanel<UpgradePanel>(nameof(Panels.UpgradePanel))!;

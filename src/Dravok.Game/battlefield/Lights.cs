@@ -84,7 +84,7 @@ public class LightSwitchDet : MonoBehaviour
 
     private void Match()
     {
-        if (_light != null) _light.enabled = GameController.Instance.isDaTime;
+        if (_light != null) _light.enabled = RunModel.Current.isDaTime;
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -49,7 +49,7 @@ public class MedicalKitCtrl : MonoBehaviour, IMsgSender
         var gc = GameController.Instance;
         if (gc is not null && gc.IsAlive)
         {
-            gc.IsGreenHand = false;
+            RunModel.Current.IsGreenHand = false;
             gc.OldPlayerUntold = true;
         }
         MsgDispatcher.SendLogicMsg(this, "FirstUseMeidt", Array.Empty<object>());

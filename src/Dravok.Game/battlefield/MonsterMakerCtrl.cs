@@ -291,7 +291,7 @@ public class MonsterMakerCtrl : MonsterBase
         else
         {
             var gc = GameController.Instance;
-            double hp = gc.TaskNumber == gc.SpecialTask ? _currentBossHp * gc.SpecialBossHpRatio : _currentBossHp;
+            double hp = RunModel.Current.TaskNumber == RunModel.Current.SpecialTask ? _currentBossHp * RunModel.Current.SpecialBossHpRatio : _currentBossHp;
             fsm.StartMove(hp, _currentValue, true, true);
         }
     }
@@ -458,11 +458,11 @@ public class MonsterMakerCtrl : MonsterBase
     {
         var gc = GameController.Instance;
         if (gc is null || !gc.IsAlive) return;
-        if (reply is { Succeeded: true } && BackendReply.TryReadInt(reply.Data, "taskcount", out int count) && StartupSync.IsTaskCount(count)) gc.TaskNumber = count;
+        if (reply is { Succeeded: true } && BackendReply.TryReadInt(reply.Data, "taskcount", out int count) && StartupSync.IsTaskCount(count)) RunModel.Current.TaskNumber = count;
         else
         {
             if (reply is { Succeeded: true }) StartupSync.Said($"the task count {reply.Text("taskcount")} is not one the game can reach; counted here");
-            gc.TaskNumber += 1;
+            RunModel.Current.TaskNumber += 1;
         }
         if (IsAlive) BroadcastTaskProgress();
     }

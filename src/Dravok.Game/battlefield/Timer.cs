@@ -62,7 +62,7 @@ public class Timer : TimeBase
             Time.timeScale = 0;
             Dispatch(UICode.SHOWDIALOGUE, new object[] { true });
         }
-        else if (GuidePanel.Teaching && GameController.Instance.IsGreenHand)
+        else if (GuidePanel.Teaching && RunModel.Current.IsGreenHand)
         {
             Dispatch(UICode.SHOWDIALOGUE, new object[] { false });
         }

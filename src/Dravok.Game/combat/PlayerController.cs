@@ -125,7 +125,7 @@ public class PlayerController : CharacterBase, IMsgReceiver
         gc.DeadPoints = DeadPoint;
         if (audio != null && !gc.AllAudioContainer.Contains(audio)) gc.AllAudioContainer.Add(audio);
         gc.SceneCharacter.Add(heroType);
-        SetLight(gc.isDaTime);
+        SetLight(RunModel.Current.isDaTime);
         TakeRecord();
         _UpgradeGoldRatio = Value(AppConst.UpgradeGoldRatio);
         _InComeRatio = Value(AppConst.InComeRatio);
@@ -418,7 +418,7 @@ public class PlayerController : CharacterBase, IMsgReceiver
         var gc = Gc;
         if (!ConfigReader.Instance.MachineBulletContainer.TryGetValue(level, out var name))
         {
-            Log.Error($"PlayerController: the bullet table has no level {level}; keeping the level {gc.CurrentBulletLv} bullet");
+            Log.Error($"PlayerController: the bullet table has no level {level}; keeping the level {RunModel.Current.CurrentBulletLv} bullet");
             return;
         }
         if (!gc.MachineBulletManager.TryGetValue(name, out var template))
@@ -426,13 +426,13 @@ public class PlayerController : CharacterBase, IMsgReceiver
             template = Resources.Load<Template>(MachineFolder + name);
             if (template == null)
             {
-                Log.Error($"PlayerController: no bullet template {MachineFolder + name}; keeping the level {gc.CurrentBulletLv} bullet");
+                Log.Error($"PlayerController: no bullet template {MachineFolder + name}; keeping the level {RunModel.Current.CurrentBulletLv} bullet");
                 return;
             }
             gc.MachineBulletManager[name] = template;
         }
-        if (gc._currentBulletPrefab != null && level != gc.CurrentBulletLv) CharacterPool.Instance.Clear(gc._currentBulletPrefab.name);
-        gc.CurrentBulletLv = level;
+        if (gc._currentBulletPrefab != null && level != RunModel.Current.CurrentBulletLv) CharacterPool.Instance.Clear(gc._currentBulletPrefab.name);
+        RunModel.Current.CurrentBulletLv = level;
         gc._currentBulletPrefab = template;
     }
 

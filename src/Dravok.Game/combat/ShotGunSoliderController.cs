@@ -1,5 +1,6 @@
 using Dravok.Engine;
 using Dravok.Game.Framework;
+using Dravok.Game.State;
 
 namespace Dravok.Game.Combat;
 
@@ -56,7 +57,7 @@ public class ShotGunSoliderController : SoldierController
         audio?.Stop();
         AttackNearest(target =>
         {
-            if (!PlayerPrefs.HasKey(FirstReleaseSkillKey) && Gc.HeroRecoveryFinish)
+            if (!PlayerPrefs.HasKey(FirstReleaseSkillKey) && RunModel.Current.HeroRecoveryFinish)
                 Dispatch(UICode.HEROSKILLRELEASE, new object[] { LevelText(Record[Lv]) });
             TurnTo(AimPoint(target));
             SetShoot(true);

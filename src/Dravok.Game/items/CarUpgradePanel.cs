@@ -137,7 +137,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
         CancelInvoke(nameof(DropItemHandler));
         Grid.SetUsableCount(MergeGrid.UsableCellsFor(RunModel.Current.CurrentOwnCars.Count, carID, ConfigReader.Instance.CarDataContainer.Keys));
         DetBackPackSpace();
-        if (!gc.IsGreenHand) ArmDropTimer();
+        if (!RunModel.Current.IsGreenHand) ArmDropTimer();
     }
 
     /// <summary>Brings every cell's tag, tint and item view in line with the grid.</summary>
@@ -227,7 +227,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
     /// <summary>The saved items into the grid, then the cells, the quick buy, the store button and the bullet.</summary>
     public void ItemDataInit()
     {
-        Grid.ReadFrom(Gc.OwnerItemInfo);
+        Grid.ReadFrom(RunModel.Current.OwnerItemInfo);
         GetEmptyGridPos(1);
         QuickBuyItemHandler();
         if (ItemStoreButton != null)
@@ -251,7 +251,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
         // read at the grid's start computes them
         if (!Grid.IsLoaded) return;
         var gc = Gc;
-        Grid.WriteTo(gc.OwnerItemInfo);
+        Grid.WriteTo(RunModel.Current.OwnerItemInfo);
         // doubled exactly while the boost is held
         DamageBoost = gc.bufferContainer.ContainsKey(BufferType.Damage);
         IncomeBoost = gc.bufferContainer.ContainsKey(BufferType.Income);
@@ -277,7 +277,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
     /// <summary>The level the button sells, its picture and price, and its click.</summary>
     public void QuickBuyItemHandler()
     {
-        foreach (int lv in Gc.OwnerItemInfo.Values) CurrentOwnItemMaxLv = Math.Max(CurrentOwnItemMaxLv, lv);
+        foreach (int lv in RunModel.Current.OwnerItemInfo.Values) CurrentOwnItemMaxLv = Math.Max(CurrentOwnItemMaxLv, lv);
         int level = ItemEconomy.QuickBuyLevel(CurrentOwnItemMaxLv);
         CurrentCanBuyLv = level;
         if (CanPurchaseItem != null) CanPurchaseItem.sprite = ItemHelper.LevelSprite(Gc.ItemSpriteContainer, level);
@@ -293,7 +293,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
 
     private void ShowPrice(int level)
     {
-        double price = ItemEconomy.PriceOf(Gc.ItemPrice, Table, level);
+        double price = ItemEconomy.PriceOf(RunModel.Current.ItemPrice, Table, level);
         if (PriceText == null) return;
         PriceText.text = Units(price);
         var hud = GameUIController.Instance;
@@ -312,7 +312,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
         }
         var gc = Gc;
         double gold = RunModel.Current.Gold;
-        var buy = ItemEconomy.Buy(gc.ItemPrice, Table, lv, gold);
+        var buy = ItemEconomy.Buy(RunModel.Current.ItemPrice, Table, lv, gold);
         if (!buy.Bought)
         {
             ShowAlert(NoGoldZh, NoGoldEn);
@@ -338,7 +338,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
     {
         var gc = Gc;
         if (!Util.NetAvailable || !gc.ConnectToServer) return;
-        var prices = gc.ItemPrice;
+        var prices = RunModel.Current.ItemPrice;
         NetworkAssistant.SetItemPriceToServer(JsonSerializer.Serialize(new { keys = prices.Keys.ToArray(), values = prices.Values.ToArray() }));
     }
 
@@ -356,7 +356,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
     public void QuicPurchaseInfoMsg(object[] message)
     {
         if (!TryInt(message, 0, out int level) || level != CurrentCanBuyLv) return;
-        if (Gc.ItemPrice.TryGetValue(level, out double price))
+        if (RunModel.Current.ItemPrice.TryGetValue(level, out double price))
         {
             if (PriceText != null) PriceText.text = Units(price);
         }
@@ -379,7 +379,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
         DetBackPackSpace();
         if (!Grid.HasFreeCell) return;
         Invoke(nameof(DropItemHandler), _dropPeriod);
-        if (Gc.IsGreenHand) return;
+        if (RunModel.Current.IsGreenHand) return;
         RandomDropHandler(SelectDropItemLv(), false);
     }
 
@@ -393,7 +393,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
 
     public int GetOwnItemMaxLv()
     {
-        foreach (int lv in Gc.OwnerItemInfo.Values) CurrentOwnItemMaxLv = Math.Max(CurrentOwnItemMaxLv, lv);
+        foreach (int lv in RunModel.Current.OwnerItemInfo.Values) CurrentOwnItemMaxLv = Math.Max(CurrentOwnItemMaxLv, lv);
         return CurrentOwnItemMaxLv;
     }
 
@@ -408,10 +408,10 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
             Log.Warning($"CarUpgradePanel: no item of level {DropLv} to drop");
             return;
         }
-        if (Gc.IsGreenHand) DetBackPackSpace();
+        if (RunModel.Current.IsGreenHand) DetBackPackSpace();
         int cell = Grid.ReserveIncoming(level);
         if (cell < 0) return;
-        Grid.WriteTo(Gc.OwnerItemInfo);
+        Grid.WriteTo(RunModel.Current.OwnerItemInfo);
         DetBackPackSpace();
         index = cell;
         var target = cell < knapsackGrids.Length ? knapsackGrids[cell] : null;
@@ -463,7 +463,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
             ByItemIDMakerObj(cell);
             return;
         }
-        info.DropDataInit(trf, cell, lv, 1000000, appoint, Gc.IsGreenHand, v => ByItemIDMakerObj(v.PosIndex));
+        info.DropDataInit(trf, cell, lv, 1000000, appoint, RunModel.Current.IsGreenHand, v => ByItemIDMakerObj(v.PosIndex));
     }
 
     /// <summary>The awaited item of a cell becomes real: its view shows and the totals follow.</summary>
@@ -527,7 +527,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
             SetParentAndPosition(target.transform, knapsackGrids[from]);
             mine.SetIndexTextHandler(to.ToString(CultureInfo.InvariantCulture));
             theirs.SetIndexTextHandler(from.ToString(CultureInfo.InvariantCulture));
-            Grid.WriteTo(Gc.OwnerItemInfo);
+            Grid.WriteTo(RunModel.Current.OwnerItemInfo);
             return true;
         }
         // the model takes the merge at once; the show only catches up

@@ -35,18 +35,18 @@ public partial class GameController
         Dispatch(UICode.HIDENOTICE, Array.Empty<object>());
         Dispatch(CharacterCode.REMOVEBINDEVENT, Array.Empty<object>());
         Dispatch(EnvirmentCode.PLAYERCLEAR, Array.Empty<object>());
-        if (IsFirstAttackBossFinish)
+        if (RunModel.Current.IsFirstAttackBossFinish)
         {
-            IsFirstAttackBossFinish = false;
-            IsFirstUpgrade = true;
+            RunModel.Current.IsFirstAttackBossFinish = false;
+            RunModel.Current.IsFirstUpgrade = true;
         }
         else
         {
             Dispatch(MakerMonsterCode.NORMALFIGHT, Array.Empty<object>());
         }
         Dispatch(UICode.ISSHOWBUTTON, Array.Empty<object>());
-        if (!IsFirstUpgrade) return;
-        IsFirstUpgrade = false;
+        if (!RunModel.Current.IsFirstUpgrade) return;
+        RunModel.Current.IsFirstUpgrade = false;
         // without a prompt to end it the pause would stop the game for good
         if (PlayerPrefs.HasKey("UpgradeFinish") || !HasUpgradePrompt)
         {
@@ -184,7 +184,7 @@ public partial class GameController
         Dispatch(MakerMonsterCode.RESETMONSTERHP, Array.Empty<object>());
         Dispatch(UICode.REFRESHCARVALUE, new object[] { 100 });
 
-        TaskNumber = 0;
+        RunModel.Current.TaskNumber = 0;
         EventCenter.Broadcast(EventDefine.TaskProgress);
 
         CancelInvoke(nameof(WaitFightStartHandler));
@@ -221,9 +221,9 @@ public partial class GameController
             {
                 if (StartupSync.IsTaskCount(task) && StartupSync.IsBossRatio(ratio))
                 {
-                    SpecialTask = task;
-                    SpecialBossHpRatio = ratio;
-                    ResetSystemCount += 1;
+                    RunModel.Current.SpecialTask = task;
+                    RunModel.Current.SpecialBossHpRatio = ratio;
+                    RunModel.Current.ResetSystemCount += 1;
                     return;
                 }
                 Log.Warning($"system reset: the backend's special task {task} or ratio {ratio} is past what a game can reach; the table's is taken");
@@ -234,13 +234,13 @@ public partial class GameController
 
     private void CountResetFromTable()
     {
-        ResetSystemCount += 1;
-        if (ConfigReader.Instance.SpecialTaskContainer.TryGetValue(ResetSystemCount, out var row)
+        RunModel.Current.ResetSystemCount += 1;
+        if (ConfigReader.Instance.SpecialTaskContainer.TryGetValue(RunModel.Current.ResetSystemCount, out var row)
             && StartupSync.TryReadInt(row["specialTask"], out int t)
             && StartupSync.TryReadFloat(row["bossHpBonusRatio"], out float r))
         {
-            SpecialTask = t;
-            SpecialBossHpRatio = r;
+            RunModel.Current.SpecialTask = t;
+            RunModel.Current.SpecialBossHpRatio = r;
         }
     }
 

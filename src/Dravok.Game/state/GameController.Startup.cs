@@ -107,16 +107,16 @@ public partial class GameController
         if (introSeen && isnew == 1)
         {
             NetworkAssistant.SetOldPlayerToServer();
-            IsGreenHand = false;
+            RunModel.Current.IsGreenHand = false;
         }
         else if (isnew != 1)
         {
-            IsGreenHand = false;
+            RunModel.Current.IsGreenHand = false;
             OldPlayerDataInit();
         }
         else
         {
-            IsGreenHand = true;
+            RunModel.Current.IsGreenHand = true;
         }
     }
 
@@ -127,7 +127,7 @@ public partial class GameController
         foreach (var key in TutorialFlagKeys.ReturningPlayer) PlayerPrefs.SetString(key, "1");
     }
 
-    public void DetIsGreenHand() => IsGreenHand = !PlayerPrefs.HasKey(TutorialFlagKeys.AirPlaneInTroFinish);
+    public void DetIsGreenHand() => RunModel.Current.IsGreenHand = !PlayerPrefs.HasKey(TutorialFlagKeys.AirPlaneInTroFinish);
 
     /// <summary>The first kit was opened in this run and the backend has not been told the player is no longer new.</summary>
     public bool OldPlayerUntold { get; set; }
@@ -225,10 +225,10 @@ public partial class GameController
         // but the purchases this machine credited stay known: a store that reports one again must not
         // credit it a second time, and its diamonds went up with the save that carried them
         if (local != null) _userData.CreditedPurchases = local.CreditedPurchases;
-        ResetSystemCount = resets;
-        SpecialTask = merged.SpecialTask;
-        SpecialBossHpRatio = merged.SpecialBossHpRatio;
-        TaskNumber = merged.TaskCount;
+        RunModel.Current.ResetSystemCount = resets;
+        RunModel.Current.SpecialTask = merged.SpecialTask;
+        RunModel.Current.SpecialBossHpRatio = merged.SpecialBossHpRatio;
+        RunModel.Current.TaskNumber = merged.TaskCount;
         IsLocalData = false;
         StartSource = StartSource.Backend;
         return true;
@@ -267,10 +267,10 @@ public partial class GameController
     {
         _userData = LoadByBin() ?? new UserInfo();
         SaveRecordCheck.Repair(_userData);
-        SpecialBossHpRatio = float.Parse(_userData.SpecialBossHpRatio, CultureInfo.InvariantCulture);
-        SpecialTask = int.Parse(_userData.SpecialTask, CultureInfo.InvariantCulture);
-        ResetSystemCount = int.Parse(_userData.ResetSystemCount, CultureInfo.InvariantCulture);
-        TaskNumber = int.Parse(_userData.TaskCount, CultureInfo.InvariantCulture);
+        RunModel.Current.SpecialBossHpRatio = float.Parse(_userData.SpecialBossHpRatio, CultureInfo.InvariantCulture);
+        RunModel.Current.SpecialTask = int.Parse(_userData.SpecialTask, CultureInfo.InvariantCulture);
+        RunModel.Current.ResetSystemCount = int.Parse(_userData.ResetSystemCount, CultureInfo.InvariantCulture);
+        RunModel.Current.TaskNumber = int.Parse(_userData.TaskCount, CultureInfo.InvariantCulture);
     }
 
     /// <summary>Reads the save file; null when there is none.</summary>
@@ -459,13 +459,13 @@ public partial class GameController
 
         u.parrainage = SaveTime.Format(Time.now);
 
-        u.ItemInfo = SerializeTools.DicToJson(OwnerItemInfo);
-        u.CurrentItemPrice = SerializeTools.DicToJson(ItemPrice);
+        u.ItemInfo = SerializeTools.DicToJson(RunModel.Current.OwnerItemInfo);
+        u.CurrentItemPrice = SerializeTools.DicToJson(RunModel.Current.ItemPrice);
 
-        u.ResetSystemCount = ResetSystemCount.ToString(inv);
-        u.TaskCount = TaskNumber.ToString("G15", inv);
-        u.SpecialBossHpRatio = SpecialBossHpRatio.ToString(inv);
-        u.SpecialTask = SpecialTask.ToString(inv);
+        u.ResetSystemCount = RunModel.Current.ResetSystemCount.ToString(inv);
+        u.TaskCount = RunModel.Current.TaskNumber.ToString("G15", inv);
+        u.SpecialBossHpRatio = RunModel.Current.SpecialBossHpRatio.ToString(inv);
+        u.SpecialTask = RunModel.Current.SpecialTask.ToString(inv);
         // in the same write as the diamonds, so no kill can part a purchase from its credit
         u.CreditedPurchases = PurchaserManager.CreditedRecord(_userData);
         return u;
@@ -528,8 +528,8 @@ public partial class GameController
         RunModel.Current.CurrentIsPurchaseMap = d.CurrentPurchaseMap;
         RunModel.Current.IsShowNextMap = d.IsShowNextMap;
         RunModel.Current.IsSatisfy = d.IsSatisfy;
-        if (d.ItemInfo.Length > 0) ReadDictionaryJson(OwnerItemInfo, d.ItemInfo);
-        if (d.CurrentItemPrice.Length > 0) ReadDictionaryJson(ItemPrice, d.CurrentItemPrice);
+        if (d.ItemInfo.Length > 0) ReadDictionaryJson(RunModel.Current.OwnerItemInfo, d.ItemInfo);
+        if (d.CurrentItemPrice.Length > 0) ReadDictionaryJson(RunModel.Current.ItemPrice, d.CurrentItemPrice);
         // the spawner holds the loaded values from here on, so no save can write its defaults over them
         var maker = MonsterMakerCtrl.Instance;
         if (maker is not null && maker.IsAlive) maker.LoadCurrentValues();

@@ -21,23 +21,13 @@ public partial class GameController : ControllerBase
 
     // run state
     public GameStatus _currentState = GameStatus.MAINMENU;
-    public bool IsGreenHand;
-    public bool IsFirstAttackBossFinish;
-    public bool IsFirstUpgrade;
-    public bool HeroRecoveryFinish;
-    public bool isDaTime;
     public bool ConnectToServer;
     public bool IsLocalData;
     public bool IsLoad = true;
     public bool isSavelocalData = true;
     public bool isFirstInit = true;
-    public int ResetSystemCount;
-    public int SpecialTask;
-    public float SpecialBossHpRatio;
-    public float TaskNumber;
     public double OfflineEarning;
     public double OfflineTime;
-    public int CurrentBulletLv;
     public float touchNoticeTimer = 60;
     public int topUpStatus;
     public string[] Status = new string[4];
@@ -65,8 +55,6 @@ public partial class GameController : ControllerBase
         MonsterMakerCtrl.Instance is { IsAlive: true } maker ? maker.MonsterContainer : null;
     public Dictionary<string, Template> fregmentManager = null!;
     public Dictionary<string, Template> MachineBulletManager = null!;
-    public Dictionary<int, int> OwnerItemInfo = null!;
-    public Dictionary<int, double> ItemPrice = null!;
     public Dictionary<int, Sprite> ItemSpriteContainer = null!, UnBuyItemSpriteContainer = null!;
 
     // scene-set references
@@ -104,8 +92,8 @@ public partial class GameController : ControllerBase
         EnvShadowHelper = new Dictionary<string, ShadowHelper>();
         fregmentManager = new Dictionary<string, Template>(100);
         MachineBulletManager = new Dictionary<string, Template>(40);
-        OwnerItemInfo = new Dictionary<int, int>(50);
-        ItemPrice = new Dictionary<int, double>(60);
+        RunModel.Current.OwnerItemInfo = new Dictionary<int, int>(50);
+        RunModel.Current.ItemPrice = new Dictionary<int, double>(60);
         ItemSpriteContainer = new Dictionary<int, Sprite>(50);
         UnBuyItemSpriteContainer = new Dictionary<int, Sprite>(20);
         CreateRecordMaps();
@@ -183,7 +171,7 @@ public partial class GameController : ControllerBase
         // video is awaited waits in the popup for the video's end
         try
         {
-            if (!IsGreenHand && !PurchaserManager.purchaseStatus)
+            if (!RunModel.Current.IsGreenHand && !PurchaserManager.purchaseStatus)
             {
                 string saveTime = _userData?.parrainage ?? "0";
                 if (_offlineOfferedFor != saveTime || saveTime == "0")
@@ -229,7 +217,7 @@ public partial class GameController : ControllerBase
         {
             // only a save written at this pause holds the running progress
             DetIsExistLocalData();
-            if (_userData != null) TaskNumber = ParseInt(_userData.TaskCount);
+            if (_userData != null) RunModel.Current.TaskNumber = ParseInt(_userData.TaskCount);
         }
         else
         {
@@ -341,7 +329,7 @@ public partial class GameController : ControllerBase
 
     public void TimeChangeHandler()
     {
-        if (isDaTime)
+        if (RunModel.Current.isDaTime)
         {
             Dispatch(CharacterCode.CARLIGHTOFF, Array.Empty<object>());
             Dispatch(GameCode.DETENVISSHADOW, new object[] { false });
@@ -351,7 +339,7 @@ public partial class GameController : ControllerBase
             Dispatch(CharacterCode.CARLIGHTOn, Array.Empty<object>());
             Dispatch(GameCode.DETENVISSHADOW, new object[] { true });
         }
-        isDaTime = !isDaTime;
+        RunModel.Current.isDaTime = !RunModel.Current.isDaTime;
     }
 
     // the pools tear down their own objects; the controller only lets go of what it holds
@@ -368,7 +356,7 @@ public partial class GameController : ControllerBase
         RunModel.Current.AllHeros.Clear();
         RunModel.Current.AllCars.Clear();
         AllAudioContainer.Clear();
-        ItemPrice.Clear();
+        RunModel.Current.ItemPrice.Clear();
         UnBuyItemSpriteContainer.Clear();
         Util.ClearMemory();
     }

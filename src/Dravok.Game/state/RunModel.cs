@@ -5,7 +5,8 @@ namespace Dravok.Game.State;
 
 /// <summary>
 /// The run's state that the HUD, the panels, the spawner and the save share: the player's money, the
-/// map task so far, the maps, the heroes and the cars. One per scene, so two games (two tests on two threads) never see each other's, and it
+/// map task so far, the maps, the heroes and the cars,
+/// the items, the resets and the special task, and the tutorial's marks. One per scene, so two games (two tests on two threads) never see each other's, and it
 /// outlives the HUD's object: a save made while the interface is being torn down still reads it. The
 /// controller fills it from the save and writes it back; the HUD only shows it.
 /// </summary>
@@ -53,4 +54,27 @@ public sealed class RunModel
     /// <summary>The seated heroes, seat by seat, of the car driven.</summary>
     public CharacterType[] CurrentBattleGroup = Array.Empty<CharacterType>();
     public int CurrentBattleCar;
+
+    // ---- items, resets and the special task -----------------------------------
+
+    /// <summary>Items bought, by item id: how many of each.</summary>
+    public Dictionary<int, int> OwnerItemInfo = null!;
+    /// <summary>The item store's current price of each item id.</summary>
+    public Dictionary<int, double> ItemPrice = null!;
+    public int CurrentBulletLv;
+    public int ResetSystemCount;
+    /// <summary>The task from which the special (backend-set) boss health applies, and its ratio.</summary>
+    public int SpecialTask;
+    public float SpecialBossHpRatio;
+    /// <summary>How many tasks the current map has.</summary>
+    public float TaskNumber;
+
+    // ---- the tutorial and the day -------------------------------------------------
+
+    public bool IsGreenHand;
+    public bool IsFirstAttackBossFinish;
+    public bool IsFirstUpgrade;
+    public bool HeroRecoveryFinish;
+    /// <summary>Daylight; the street lights are on when it is false.</summary>
+    public bool isDaTime;
 }

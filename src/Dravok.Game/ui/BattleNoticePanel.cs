@@ -154,7 +154,7 @@ public class BattleNoticePanel : BasePanel
                 return;
             }
             var gc = GameController.Instance;
-            if (gc.isDaTime)
+            if (RunModel.Current.isDaTime)
             {
                 Dispatch(CharacterCode.CARLIGHTOFF, Array.Empty<object>());
                 Dispatch(GameCode.DETENVISSHADOW, new object[] { false });
@@ -166,9 +166,9 @@ public class BattleNoticePanel : BasePanel
             }
             Dispatch(CharacterCode.REMOVEBINDEVENT, Array.Empty<object>());
             Dispatch(EnvirmentCode.PLAYERCLEAR, Array.Empty<object>());
-            if (gc.IsFirstAttackBossFinish)
+            if (RunModel.Current.IsFirstAttackBossFinish)
             {
-                gc.IsFirstAttackBossFinish = false;
+                RunModel.Current.IsFirstAttackBossFinish = false;
                 IsFirstUpgrade = true;
             }
             else

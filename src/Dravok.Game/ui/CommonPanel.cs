@@ -261,7 +261,7 @@ public class CommonPanel : BasePanel
             // no message: the road's own start comes with the after-boss sequence
             gc._currentState = GameStatus.INGAME;
         }
-        if (!gc.IsGreenHand) hud.DetUpHandler();
+        if (!RunModel.Current.IsGreenHand) hud.DetUpHandler();
     }
 
     /// <summary>Every task of the newest map is done: the next map may be bought.</summary>
@@ -286,7 +286,7 @@ public class CommonPanel : BasePanel
             Dispatch(UICode.FIRSTUNLOCKMAP, Array.Empty<object>());
             PlayerPrefs.SetString("FirstRequireFinishTask", "1");
         }
-        if (!gc.IsGreenHand) Dispatch(UICode.PURCHASENOTICESHOW, Array.Empty<object>());
+        if (!RunModel.Current.IsGreenHand) Dispatch(UICode.PURCHASENOTICESHOW, Array.Empty<object>());
 
         static bool MayOffer(int mapId) => RunModel.Current.FinallyMapID == 0 || mapId <= RunModel.Current.FinallyMapID;
 

@@ -119,7 +119,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
         bossButton?.onClick.AddListener(OnBossButton);
         DetAddGoldButton?.onClick.AddListener(OnVideoForGold);
         CarAudio ??= EnvMoveCtrl.Instance is { IsAlive: true } env ? env.CarAudio : null;
-        if (!Game.IsGreenHand) InvokeRepeating(nameof(DetUpHandler), 2f, 5f);
+        if (!RunModel.Current.IsGreenHand) InvokeRepeating(nameof(DetUpHandler), 2f, 5f);
     }
 
     protected override void OnDestroy()
@@ -141,7 +141,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
 
     private static bool HasGame => GameController.Instance is { IsAlive: true };
 
-    private static bool InTutorial => HasGame && Game.IsGreenHand;
+    private static bool InTutorial => HasGame && RunModel.Current.IsGreenHand;
 
     public override void Execute(UICode code, object[] message)
     {
@@ -386,7 +386,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
             RunModel.Current.Kits = TaskRules.KitCount(userInfoData?.Rewardknapsack);
             for (int i = 0; i < RunModel.Current.Kits; i++) AddKit(initial: true);
         }
-        if (gc.IsGreenHand)
+        if (RunModel.Current.IsGreenHand)
         {
             spriteNoticeUp?.Show(false);
             spriteNoticeMap?.Show(false);

@@ -199,7 +199,7 @@ public class PartsItemCallBack : MonoBehaviour, IMsgSender
             if (StatText != null) StatText.text = (zh ? "收益 +" : "Income +") + units.GetUnitHandler(ItemEconomy.Column(Table, itemLv, "Income"), 1000);
         }
         PurchaseButton?.onClick.RemoveAllListeners();
-        ItemPrice = ItemEconomy.PriceOf(gc.ItemPrice, Table, itemLv);
+        ItemPrice = ItemEconomy.PriceOf(RunModel.Current.ItemPrice, Table, itemLv);
         DiamondPrice = ItemEconomy.Column(Table, itemLv, "Dimand");
         DetPurchaseIsReached();
     }
@@ -254,7 +254,7 @@ public class PartsItemCallBack : MonoBehaviour, IMsgSender
         }
         var gc = Gc;
         double gold = RunModel.Current.Gold;
-        var buy = ItemEconomy.Buy(gc.ItemPrice, Table, itemLv, gold);
+        var buy = ItemEconomy.Buy(RunModel.Current.ItemPrice, Table, itemLv, gold);
         if (!buy.Bought)
         {
             ShowPrice(buy.NextPrice);

@@ -44,13 +44,13 @@ public class LoadingPanel : UIBase
     private void Finish()
     {
         var gc = GameController.Instance;
-        if (!gc.IsGreenHand)
+        if (!RunModel.Current.IsGreenHand)
         {
             StartRun();
         }
         else
         {
-            if (!PlayerPrefs.HasKey("UpgradeFinish")) gc.IsFirstAttackBossFinish = true;
+            if (!PlayerPrefs.HasKey("UpgradeFinish")) RunModel.Current.IsFirstAttackBossFinish = true;
             if (!PlayerPrefs.HasKey("AirPlaneInTroFinish"))
             {
                 UIManager.TogglePanel(Panels.GuidePanel, true);

@@ -74,7 +74,7 @@ public class SkillToRestore : SkillBase
         if (fill > 0f) return;
         if (!PlayerPrefs.HasKey(FirstReleaseSkillKey) && GameController.Instance is { IsAlive: true } gc)
         {
-            gc.HeroRecoveryFinish = true;
+            RunModel.Current.HeroRecoveryFinish = true;
             gc.ATR = gameObject;
         }
         CancelInvoke(nameof(RefreshProgressValue));

@@ -50,10 +50,10 @@ public class SystemResetPanel : BasePanel
     public void TaskProgressHandler()
     {
         if (Game is not { } gc) return;
-        if (TaskProgress) TaskProgress!.fillAmount = Math.Min(1f, gc.TaskNumber / RequireTask);
+        if (TaskProgress) TaskProgress!.fillAmount = Math.Min(1f, RunModel.Current.TaskNumber / RequireTask);
         if (TaskProgressText)
-            TaskProgressText!.text = gc.TaskNumber.ToString(CultureInfo.InvariantCulture) + "/" + RequireTask.ToString(CultureInfo.InvariantCulture);
-        if (gc.TaskNumber >= RequireTask) RunModel.Current.IsSatisfy = true;
+            TaskProgressText!.text = RunModel.Current.TaskNumber.ToString(CultureInfo.InvariantCulture) + "/" + RequireTask.ToString(CultureInfo.InvariantCulture);
+        if (RunModel.Current.TaskNumber >= RequireTask) RunModel.Current.IsSatisfy = true;
     }
 
     /// <summary>The confirm button: live only once the requirement is met.</summary>

@@ -216,7 +216,7 @@ public partial class UpgradePanel : BasePanel
         StopArrow(upGradeArraw);
         StopArrow(upGradeArrawSkill);
         Dispatch(UICode.CHANGEUPGRADEUI, Array.Empty<object>());
-        if (gc.IsGreenHand) Time.timeScale = 1f;
+        if (RunModel.Current.IsGreenHand) Time.timeScale = 1f;
         UIManager.TogglePanel(Panels.UpgradePanel, false);
     }
 

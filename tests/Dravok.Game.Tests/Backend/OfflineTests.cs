@@ -11,7 +11,7 @@ public class OfflineTests
     {
         using var s = new SpawnerScene();
         Assert.False(Util.NetAvailable);
-        float before = s.Gc.TaskNumber;
+        float before = RunModel.Current.TaskNumber;
         int progress = 0;
         EventCenter.AddListener(EventDefine.TaskProgress, () => progress++);
 
@@ -20,7 +20,7 @@ public class OfflineTests
         for (int death = 1; death <= 5; death++) SpawnerScene.Send(MakerMonsterCode.ENEMYDIE, new Vector3(death, 0, 30));
         s.G.Host.RunSeconds(0.5f);
 
-        Assert.Equal(before + 1, s.Gc.TaskNumber);
+        Assert.Equal(before + 1, RunModel.Current.TaskNumber);
         Assert.Equal(1, progress);
         Assert.Equal(0, Log.Count("Backend: setTaskCountData"));
     }

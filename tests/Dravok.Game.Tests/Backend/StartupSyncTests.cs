@@ -87,14 +87,14 @@ public class StartupSyncTests
         {
             s.WaitForStart();
             Assert.True(s.Gc.ConnectToServer);
-            Assert.True(s.Gc.IsGreenHand);
+            Assert.True(RunModel.Current.IsGreenHand);
             Assert.Equal(StartSource.LocalNewer, s.Gc.StartSource);
             // the first reward kit: the intro is done and the backend hears the player is no longer new
             PlayerPrefs.SetString(TutorialFlagKeys.AirPlaneInTroFinish, "1");
             NetworkAssistant.SetOldPlayerToServer();
             RunModel.Current.Gold = 4321;
             RunModel.Current.Diamonds = 17;
-            s.Gc.OwnerItemInfo[3] = 5;
+            RunModel.Current.OwnerItemInfo[3] = 5;
             RunModel.Current.CanUnlockMapID = 1000002;
             s.Game.Scene.FinishQuit();
         }
@@ -110,11 +110,11 @@ public class StartupSyncTests
             Assert.Equal(StartSource.Backend, s.Gc.StartSource);
             Assert.False(s.Gc.IsLocalData);
             Assert.Equal((4321.0, 17.0), (SyncStart.Gold, RunModel.Current.Diamonds));
-            Assert.Equal(5, s.Gc.OwnerItemInfo[3]);
+            Assert.Equal(5, RunModel.Current.OwnerItemInfo[3]);
             Assert.Equal(1000002, RunModel.Current.CanUnlockMapID);
             Assert.NotEmpty(RunModel.Current.currentCombatTeam);
             // a known player on a new install has seen the tutorial, but not the item intro
-            Assert.False(s.Gc.IsGreenHand);
+            Assert.False(RunModel.Current.IsGreenHand);
             Assert.All(TutorialFlagKeys.ReturningPlayer, k => Assert.True(PlayerPrefs.HasKey(k), k));
             Assert.False(PlayerPrefs.HasKey(TutorialFlagKeys.CarItemIntroFinish));
         }
@@ -336,7 +336,7 @@ public class StartupSyncTests
             Assert.Equal(StartSource.LocalAfterFailure, s.Gc.StartSource);
             Assert.True(s.Gc.BackendStateUnread);
             Assert.Equal((1200.0, 0.0), (SyncStart.Gold, RunModel.Current.Diamonds));
-            Assert.Equal((500, 0f), (s.Gc.SpecialTask, s.Gc.TaskNumber));
+            Assert.Equal((500, 0f), (RunModel.Current.SpecialTask, RunModel.Current.TaskNumber));
             Assert.Equal(1, Log.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains($"\"{key}\"", StringComparison.Ordinal)));
             s.Gc.SaveByBin();
             s.Settle();
@@ -357,16 +357,16 @@ public class StartupSyncTests
         backend.SetPlayer(folder.DeviceId, "task_count", "5");
         using var s = new SyncStart(backend, folder);
         s.WaitForStart();
-        Assert.Equal(5f, s.Gc.TaskNumber);
+        Assert.Equal(5f, RunModel.Current.TaskNumber);
 
         MonsterMakerCtrl.Instance.SetTaskCountDataToServer();
         s.Settle();
-        Assert.Equal(6f, s.Gc.TaskNumber);
+        Assert.Equal(6f, RunModel.Current.TaskNumber);
         // the backend counts on from a number no game reaches
         backend.SetPlayer(folder.DeviceId, "task_count", (int.MaxValue - 1).ToString());
         MonsterMakerCtrl.Instance.SetTaskCountDataToServer();
         s.Settle();
-        Assert.Equal(7f, s.Gc.TaskNumber);
+        Assert.Equal(7f, RunModel.Current.TaskNumber);
         Assert.True(Log.Contains("the task count 2147483647 is not one the game can reach", LogLevel.Warning));
     }
 
@@ -386,7 +386,7 @@ public class StartupSyncTests
         {
             s.WaitForStart();
             Assert.Equal(StartSource.Backend, s.Gc.StartSource);
-            Assert.Equal((7, 1.5f, 4f), (s.Gc.SpecialTask, s.Gc.SpecialBossHpRatio, s.Gc.TaskNumber));
+            Assert.Equal((7, 1.5f, 4f), (RunModel.Current.SpecialTask, RunModel.Current.SpecialBossHpRatio, RunModel.Current.TaskNumber));
             Assert.Equal((true, true, 1000002), (RunModel.Current.IsShowNextMap, RunModel.Current.IsSatisfy, RunModel.Current.CurrentMapID));
             // no gold there yet: a new game's
             Assert.Equal(1000.0, SyncStart.Gold);
@@ -455,7 +455,7 @@ public class StartupSyncTests
         using var s = new SyncStart(backend, folder, tutorialDone: true);
         s.WaitForStart();
         s.Settle();
-        Assert.False(s.Gc.IsGreenHand);
+        Assert.False(RunModel.Current.IsGreenHand);
         Assert.Single(backend.RequestsOf("setIsNewData"));
         Assert.Equal("0", backend.Player(folder.DeviceId)!["isnew"]);
         // the backend had nothing of this player: the save is played, and may fill the backend

@@ -18,6 +18,6 @@ public class MinimiseWalkTests
             p.Wait(1);
             Holdings.Of(p).AssertKeeps(before, $"after a minimise at {step.Name}");
         }
-        Assert.False(p.Game.Controller.IsGreenHand);
+        Assert.False(RunModel.Current.IsGreenHand);
     }
 }

@@ -107,7 +107,7 @@ public static class NewPlayerPath
             return true;
         }
         if (grid.Grid.HasFreeCell && p.CanTap("PurchaseItemButton")
-            && ItemEconomy.CanAfford(RunModel.Current.Gold, ItemEconomy.PriceOf(Game.ItemPrice, ConfigReader.Instance.ItemDataContainer, grid.CurrentCanBuyLv)))
+            && ItemEconomy.CanAfford(RunModel.Current.Gold, ItemEconomy.PriceOf(RunModel.Current.ItemPrice, ConfigReader.Instance.ItemDataContainer, grid.CurrentCanBuyLv)))
         {
             p.Tap("PurchaseItemButton");
             return true;

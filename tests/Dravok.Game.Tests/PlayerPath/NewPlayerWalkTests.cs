@@ -8,7 +8,7 @@ public class NewPlayerWalkTests
     {
         using var p = new Player();
         foreach (var step in NewPlayerPath.Steps) NewPlayerPath.Play(p, step);
-        Assert.False(p.Game.Controller.IsGreenHand);
+        Assert.False(RunModel.Current.IsGreenHand);
         // the road goes on by itself once the tutorial is over
         p.Wait(60);
         Assert.Equal(1f, p.Scene.Time.timeScale);

@@ -19,6 +19,6 @@ public class RestartWalkTests
             p.WaitUntilLoaded();
             Holdings.Of(p).AssertKeeps(before, $"after {step.Name}");
         }
-        Assert.False(p.Game.Controller.IsGreenHand);
+        Assert.False(RunModel.Current.IsGreenHand);
     }
 }
