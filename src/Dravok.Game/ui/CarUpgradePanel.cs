@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Dravok.Engine;
 
-namespace Dravok.Game.Items;
+namespace Dravok.Game.UI;
 
 /// <summary>
 /// The twelve item cells below the road, the grid's two totals and the quick buy. The grid model is the
