@@ -44,7 +44,6 @@ public static class GameBoot
         scene.AddSystem(new PointerEvents());
         GameContent.RegisterAll();
         GameController.SaveFile ??= settings.SaveFile ?? new NrbfSaveFile();
-        EffectHelper.LightsLit = static () => GameController.Instance is { IsAlive: true } gc && gc.isDaTime;
         scene.Load(s =>
         {
             SceneBuilder.Build(s);

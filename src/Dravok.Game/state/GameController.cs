@@ -111,6 +111,7 @@ public partial class GameController : ControllerBase
         CreateRecordMaps();
 
         Instance = this;
+        EffectHelper.LightsLit = () => IsAlive && isDaTime;
         DontDestroyOnLoad(gameObject);
         Application.targetFrameRate = 30;
 
