@@ -61,16 +61,17 @@ public sealed class TweenRunner : ISceneSystem
 /// <summary>Tween-wide settings and commands by target or id, on the active scene.</summary>
 public static class DOTween
 {
-    public static Ease defaultEaseType = Ease.OutQuad;
-    public static bool defaultAutoKill = true;
+    /// <summary>What a new tween eases by and whether it is killed when done, until it is told otherwise.</summary>
+    public const Ease DefaultEase = Ease.OutQuad;
+    public const bool DefaultAutoKill = true;
 
     private static TweenRunner Runner => TweenRunner.For(Scene.Active);
 
     internal static T Register<T>(T t, object? target) where T : Tween
     {
         t.target = target;
-        t.ease = defaultEaseType;
-        t.autoKill = defaultAutoKill;
+        t.ease = DefaultEase;
+        t.autoKill = DefaultAutoKill;
         var scene = target is Component c && c.Owner != null ? c.Owner.scene : Scene.Active;
         return TweenRunner.For(scene).Add(t);
     }
