@@ -40,7 +40,7 @@ public class MonsterMakerCtrl : MonsterBase
     public float _bossGoldratioValue = 1.05f;
 
     /// <summary>Template names of the ordinary monster kinds (the kind table's rows); the order is the balancing and targeting order.</summary>
-    public string[] MonsterNameList = (string[])MonsterKinds.Names.Clone();
+    public string[] MonsterNameList = [.. MonsterKinds.Names];
 
     // scene references
     /// <summary>Every pooled monster lives under this.</summary>

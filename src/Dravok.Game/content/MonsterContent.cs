@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Dravok.Engine;
 using static Dravok.Game.Content.Build;
@@ -23,7 +24,7 @@ public static class MonsterContent
     public const float BossHeight = 0.5f;
     public const float FigureHeight = 1.4f;
 
-    public static string[] BossNames => MonsterKinds.BossNames;
+    public static ImmutableArray<string> BossNames => MonsterKinds.BossNames;
 
     [ThreadStatic] private static bool s_registered;
 
@@ -89,16 +90,16 @@ public static class MonsterContent
 
     /// <summary>Where the spawner, the boss points and the way points stand.</summary>
     public static readonly Vector3 NormalBossPosition = new(0, 0.15f, 72);
-    public static readonly Vector3[] FollowBossPositions =
-    {
+    public static readonly ImmutableArray<Vector3> FollowBossPositions =
+    [
         new(-12, 0.15f, 56), new(-8, 0.15f, 66), new(-4, 0.15f, 54), new(4, 0.15f, 54),
         new(8, 0.15f, 66), new(12, 0.15f, 56), new(-6, 0.15f, 76), new(6, 0.15f, 76),
-    };
+    ];
     /// <summary>In front of the bumper, in the scrolling container's space.</summary>
-    public static readonly Vector3[] WayPointPositions =
-    {
+    public static readonly ImmutableArray<Vector3> WayPointPositions =
+    [
         new(-5, 0, 9), new(-2.5f, 0, 11), new(0, 0, 9), new(2.5f, 0, 11), new(5, 0, 9),
-    };
+    ];
 
     /// <summary>The way points of the last scene built, for the game controller to patrol between.</summary>
     public static Transform[] WayPoints { get => s_wayPoints.Value; private set => s_wayPoints.Value = value; }
@@ -212,8 +213,8 @@ public static class MonsterContent
         new(limb, shape, hex, new Vector3(x, y, z), new Vector3(sx, sy, sz), euler, unlit);
 
     /// <summary>The kinds' and bosses' looks, from their tables.</summary>
-    public static Look[] KindLooks => MonsterKinds.Looks;
-    public static Look[] BossLooks => MonsterKinds.BossLooks;
+    public static ImmutableArray<Look> KindLooks => MonsterKinds.Looks;
+    public static ImmutableArray<Look> BossLooks => MonsterKinds.BossLooks;
 
     /// <summary>The look of a kind or boss by name; null for a name the content does not know.</summary>
     public static Look? LookOf(string name)

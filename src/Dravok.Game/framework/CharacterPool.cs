@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Immutable;
 using System.Numerics;
 using Dravok.Engine;
 using Dravok.Game;
@@ -12,7 +13,7 @@ namespace Common;
 /// </summary>
 public class CharacterPool : MonoSingleton<CharacterPool>
 {
-    public static readonly string[] BossKeys = { "boss1", "boss2", "boss3", "boss4", "boss5" };
+    public static readonly ImmutableArray<string> BossKeys = ["boss1", "boss2", "boss3", "boss4", "boss5"];
 
     private static readonly string[] s_effectKeys =
     {

@@ -14,8 +14,8 @@ public class MapItemCtrl : MonoBehaviour
     public int MapID;
     public int mapIndex;
     public int CurrentIndex;
-    public readonly string[] MapNamesC = (string[])MapUIPanel.MapNamesC.Clone();
-    public readonly string[] MapNamesE = (string[])MapUIPanel.MapNamesE.Clone();
+    public readonly string[] MapNamesC = [.. MapUIPanel.MapNamesC];
+    public readonly string[] MapNamesE = [.. MapUIPanel.MapNamesE];
 
     /// <summary>Seconds between the offered row being drawn and its arrow starting to move.</summary>
     public const float ArrowDelay = 0.4f;

@@ -145,7 +145,7 @@ public class BackendClientTests
     /// <summary>Each command: how it is called, its word, its query after the device id, and the data keys it needs.</summary>
     public static TheoryData<string, string, string[]> Commands() => new()
     {
-        { "getPlayerData", "", NetworkAssistant.PlayerDataKeys },
+        { "getPlayerData", "", [.. NetworkAssistant.PlayerDataKeys] },
         { "getResetMapData", "resetmap=3", new[] { "stask", "bbratio" } },
         { "setResetMapData", "", new[] { "stask", "bbratio" } },
         { "setIsNewData", "", Array.Empty<string>() },
