@@ -34,7 +34,6 @@ public class FSMBase : MonoBehaviour
     public const float ArrivalSlack = 0.01f;
 
     private static readonly CharacterAnimationParameter s_defaultParams = new();
-    private static readonly int s_bulletLayer = LayerMask.NameToLayer("bullet");
 
     public MonsterInjuredShow? MIS;
     public Transform? Spine_jnt;
@@ -307,7 +306,7 @@ public class FSMBase : MonoBehaviour
     {
         if (!Spine_jnt) return;
         Spine_jnt!.tag = Tags.Untagged;
-        Spine_jnt.gameObject.layer = s_bulletLayer;
+        Spine_jnt.gameObject.layer = GameLayers.Bullet;
     }
 
     /// <summary>

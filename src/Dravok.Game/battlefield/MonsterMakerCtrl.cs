@@ -266,7 +266,7 @@ public class MonsterMakerCtrl : MonsterBase
     {
         var spine = fsm.Spine_jnt!;
         spine.tag = AppConst.MonsterTag;
-        spine.gameObject.layer = LayerMask.NameToLayer("character");
+        spine.gameObject.layer = GameLayers.Character;
         if (!fsm.IsCreate)
         {
             fsm.IsCreate = true;

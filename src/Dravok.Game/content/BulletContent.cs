@@ -137,7 +137,7 @@ public static class BulletContent
     /// <summary>A bullet: a body without gravity, no collider (other bullets' rays must not see it), unlit looks.</summary>
     private static void BulletBody(GameObject go, Action<GameObject> look)
     {
-        go.layer = LayerMask.NameToLayer("bullet");
+        go.layer = GameLayers.Bullet;
         var body = go.AddComponent<Rigidbody>();
         body.useGravity = false;
         body.drag = 0;

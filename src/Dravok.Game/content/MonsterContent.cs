@@ -295,7 +295,7 @@ public static class MonsterContent
         hitBox.center = new Vector3(0, 0.36f, 0);
         hitBox.radius = 0.24f;
         hitBox.height = 0.9f;
-        spine.layer = LayerMask.NameToLayer("bullet");
+        spine.layer = GameLayers.Bullet;
 
         if (boss)
         {
@@ -444,7 +444,6 @@ public static class MonsterContent
 
     /// <summary>Mass of a limb: heavy, since the push that flings one is strong.</summary>
     public const float LimbMass = 100f;
-    private static readonly int s_ignoreRaycast = LayerMask.NameToLayer("Ignore Raycast");
 
     /// <summary>The kind's pieces as loose limbs, turned to face the car like the living monster, at its scale.</summary>
     private static void BuildDeadBody(GameObject root, Look look)
@@ -464,7 +463,7 @@ public static class MonsterContent
             // a socket at the limb's centre, so the limb spins about itself and goes back there
             var socket = Child(root, limb + "Socket", Vector3.Transform(centre, turn));
             var piece = Child(socket, limb == Limb.Head ? "Head" : limb.ToString(), Vector3.Zero);
-            piece.layer = s_ignoreRaycast;
+            piece.layer = LayerMask.IgnoreRaycastLayer;
             var r = Mesh(piece, ShadowCastingMode.On);
             float reach = 0.08f;
             foreach (var pc in pieces)
