@@ -17,15 +17,8 @@ public static class Application
     public static string streamingAssetsPath { get => s_assetsPath.Value; set => s_assetsPath.Value = value; }
     private static readonly PerThread<string> s_assetsPath = new(Path.Combine(AppContext.BaseDirectory, "data"));
 
-    public static string dataPath => AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
-
-    /// <summary>The folder packaged file names are appended to; a phone reads them from inside its package.</summary>
-    public static string PackagedDataFolder => platform switch
-    {
-        RuntimePlatform.Android => "jar:file://" + dataPath + "!/assets/",
-        RuntimePlatform.IPhonePlayer => dataPath + "/Raw/",
-        _ => WithSeparator(streamingAssetsPath),
-    };
+    /// <summary>The folder packaged file names are appended to.</summary>
+    public static string PackagedDataFolder => WithSeparator(streamingAssetsPath);
 
     private static string WithSeparator(string folder) =>
         folder.EndsWith('/') || folder.EndsWith(Path.DirectorySeparatorChar) ? folder : folder + Path.DirectorySeparatorChar;
@@ -34,7 +27,6 @@ public static class Application
         OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer :
         OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
 
-    public static bool isMobilePlatform => false;
     public static bool isPlaying => true;
 
     /// <summary>Set by --lang for testing; otherwise the UI culture decides.</summary>
