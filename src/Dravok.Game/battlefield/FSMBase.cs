@@ -398,27 +398,6 @@ public class FSMBase : MonoBehaviour
 
     public void BeAttackCallback() => SetAnimBool(AnimParams.hit, false);
 
-    public void AIStopMove()
-    {
-        CancelInvoke();
-        StopMove();
-    }
-
-    public void MoveSpeedReset()
-    {
-        runSpeed = 1.5f;
-        walkSpeed = 1f;
-        StopMove();
-    }
-
-    public void SpeakAudioHandler()
-    {
-        if (!_isSpeak || !audio) return;
-        var crys = Gc.Crys;
-        if (crys.Length > 0) audio!.clip = crys[Random.Range(0, crys.Length)];
-        audio!.Play();
-    }
-
     // helpers for the states and triggers
 
     public void SetAnimBool(string parameter, bool on)

@@ -216,14 +216,6 @@ public static class MonsterContent
     public static ImmutableArray<Look> KindLooks => MonsterKinds.Looks;
     public static ImmutableArray<Look> BossLooks => MonsterKinds.BossLooks;
 
-    /// <summary>The look of a kind or boss by name; null for a name the content does not know.</summary>
-    public static Look? LookOf(string name)
-    {
-        foreach (var l in KindLooks) if (l.Name == name) return l;
-        foreach (var l in BossLooks) if (l.Name == name) return l;
-        return null;
-    }
-
     // ---- the live monster -----------------------------------------------------
 
     public const string HitState = "hit", Death1State = "death1", Death2State = "death2";

@@ -59,10 +59,4 @@ public class AudioEffectCtrl : MonoBehaviour
         sounds.Remove(MusicPath);
         Resources.UnloadUnusedAssets();
     }
-
-    public IEnumerator WaitPlayerFinish(float time)
-    {
-        yield return new WaitForSeconds(time);
-        StopAudioHandler(false);
-    }
 }

@@ -166,16 +166,6 @@ public sealed class MergeGrid
         return true;
     }
 
-    /// <summary>A drop that will not arrive gives its cell back.</summary>
-    public bool CancelIncoming(int cell)
-    {
-        if (StateOf(cell) != GridCellState.Incoming) return false;
-        _incoming[cell] = false;
-        _level[cell] = 0;
-        Version++;
-        return true;
-    }
-
     /// <summary>
     /// Puts an item into a usable free cell; true only when this call placed it. Adding again changes
     /// nothing, and a locked, incoming or filled cell refuses.

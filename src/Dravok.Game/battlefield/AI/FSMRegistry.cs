@@ -31,7 +31,6 @@ public static class FSMRegistry
     private static void Trigger<T>() where T : FSMTrigger, new() => s_triggers[typeof(T).FullName!] = static () => new T();
 
     public static bool HasState(string className) => s_states.ContainsKey(className);
-    public static bool HasTrigger(string className) => s_triggers.ContainsKey(className);
 
     public static FSMState CreateState(string className) =>
         s_states.TryGetValue(className, out var make) ? make() : throw new AIConfigurationException($"there is no state class {className}");
