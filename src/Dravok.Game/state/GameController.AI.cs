@@ -11,7 +11,7 @@ public partial class GameController
     {
         try
         {
-            states = FSMRegistry.BuildStates(AIConfigurationReader.configMap);
+            states = FSMRegistry.BuildStates(AIConfigurationReader.ReadFile());
         }
         catch (AIConfigurationException ex)
         {
