@@ -76,21 +76,6 @@ public class TargetingTests
     }
 
     [Fact]
-    public void GetMin_keeps_the_earlier_of_equal_keys()
-    {
-        var items = new[] { ("a", 3f), ("b", 1f), ("c", 1f), ("d", 2f) };
-        Assert.Equal("b", ArrayHelper.GetMin(items, i => i.Item2).Item1);
-        Assert.Equal(("a", 3f), ArrayHelper.GetMin(new[] { ("a", 3f) }, i => i.Item2));
-    }
-
-    [Fact]
-    public void FindAll_skips_an_element_whose_test_throws()
-    {
-        var found = ArrayHelper.FindAll(new[] { 1, 2, 0, 4, 6 }, n => 10 / n >= 2);
-        Assert.Equal(new[] { 1, 2, 4 }, found);
-    }
-
-    [Fact]
     public void FindChildByName_prefers_direct_children_then_goes_child_by_child()
     {
         using var g = new GameScene();

@@ -362,9 +362,6 @@ public partial class NetworkAssistant : MonoSingleton<NetworkAssistant>
     public static BackendCall SetRewardKnapsackToServer(int rewardkanpsack, Action<BackendCall>? onDone = null) =>
         Command(MessageType.setRewardKanpsackData, Query((MessageParameter.rewardkanpsack, Num(rewardkanpsack))), "-------------------------设置飞机带了的奖励失败了", null, onDone);
 
-    public static BackendCall GetDiamondDataToServer(Action<BackendCall>? onDone = null) =>
-        Command(MessageType.getDiamondData, "", "-------------------------获取当前队伍的数据失败", new[] { "diamond" }, onDone);
-
     public static BackendCall SetDiamondDataToServer(double diamond, Action<BackendCall>? onDone = null) =>
         Command(MessageType.setDiamondData, Query((MessageParameter.diamond, Num(diamond))), "-------------------------设置飞机带了的奖励失败了", null, onDone);
 

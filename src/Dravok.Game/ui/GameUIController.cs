@@ -674,8 +674,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
         if (!PanelBuilt(Panels.UpgradePanel)) return;
         if (InTutorial) Dispatch(MakerMonsterCode.STOPCREATEMONSTER, Array.Empty<object>());
         if (isPlaneStart) MsgDispatcher.SendLogicMsg(this, "PurchaseCarGuidePlanCallback", Array.Empty<object>());
-        UIManager.TogglePanel(Panels.UpgradePanel, true);
-        Dispatch(UICode.UPGRADEPANELINIT, Array.Empty<object>());
+        UpgradePanel.Open();
         PressedLook("upgradeIamge");
     }
 

@@ -145,8 +145,6 @@ public static class MapTweens
     private static readonly SceneLocal<Dictionary<GameObject, float>> s_rest = new(() => new Dictionary<GameObject, float>());
     private static readonly SceneLocal<HashSet<GameObject>> s_shaking = new(() => new HashSet<GameObject>());
 
-    public static bool IsShaking(GameObject? go) => go != null && s_shaking.Value.Contains(go);
-
     public static void StartArrow(GameObject? arrow)
     {
         if (!arrow) return;
