@@ -103,9 +103,6 @@ public static class Application
         s_failed.Value = null;
     }
 
-    /// <summary>The host resizes its window when the game sets a resolution.</summary>
-    public static Action<int, int>? ResolutionRequested { get; set; }
-
     public static string DefaultDataFolder()
     {
         if (OperatingSystem.IsWindows())
@@ -122,11 +119,6 @@ public static class Screen
 {
     public static int width => (int)Camera.ScreenSize.X;
     public static int height => (int)Camera.ScreenSize.Y;
-    public static void SetResolution(int w, int h, bool fullScreen)
-    {
-        // a desktop window never goes full screen
-        Application.ResolutionRequested?.Invoke(w, h);
-    }
 
     /// <summary>The active scene's world render scale (see <see cref="DisplaySettings.WorldScale"/>); 1 without a scene.</summary>
     public static float worldRenderScale
