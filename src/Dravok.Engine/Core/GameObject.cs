@@ -189,7 +189,6 @@ public sealed class GameObject : EngineObject
 
     public static GameObject? Find(string name) => Scene.Active.Find(name);
     public static GameObject? FindWithTag(string tag) => Scene.Active.FindWithTag(tag);
-    public static GameObject? FindGameObjectWithTag(string tag) => Scene.Active.FindWithTag(tag);
     public static GameObject[] FindGameObjectsWithTag(string tag) => Scene.Active.FindGameObjectsWithTag(tag);
 }
 

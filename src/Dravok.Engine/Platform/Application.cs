@@ -181,6 +181,4 @@ public static class SystemInfo
     }
 
     private static bool IsId(string id) => id.Length is >= 8 and <= 64 && id.All(char.IsAsciiLetterOrDigit);
-
-    internal static void ResetCache() { s_cached = null; s_cachedFolder = null; }
 }

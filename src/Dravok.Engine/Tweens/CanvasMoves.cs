@@ -5,10 +5,6 @@ namespace Dravok.Engine;
 /// <summary>Moves of interface elements to points of the canvas, whatever parents either one has.</summary>
 public static class CanvasMoves
 {
-    /// <summary>Moves the element until it is drawn centred on a canvas point (reference space).</summary>
-    public static Tweener DOMoveOnCanvas(this RectTransform r, Vector2 canvasPoint, float duration)
-        => Between(r, () => canvasPoint, duration);
-
     /// <summary>
     /// Moves the element onto another one: it ends drawn centred where <paramref name="to"/> is
     /// drawn when the move ends, so a target that moves meanwhile is still met.

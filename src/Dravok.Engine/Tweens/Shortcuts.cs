@@ -34,12 +34,6 @@ public static class ShortcutExtensions
     public static Tweener<float> DOMoveX(this Transform t, float endValue, float duration, bool snapping = false)
         => F(t, () => t.position.X, v => t.position = t.position with { X = v }, endValue, duration, snapping);
 
-    public static Tweener<float> DOMoveY(this Transform t, float endValue, float duration, bool snapping = false)
-        => F(t, () => t.position.Y, v => t.position = t.position with { Y = v }, endValue, duration, snapping);
-
-    public static Tweener<float> DOMoveZ(this Transform t, float endValue, float duration, bool snapping = false)
-        => F(t, () => t.position.Z, v => t.position = t.position with { Z = v }, endValue, duration, snapping);
-
     public static Tweener<Vector3> DOLocalMove(this Transform t, Vector3 endValue, float duration, bool snapping = false)
         => V3(t, static o => ((Transform)o).localPosition, static (o, v) => ((Transform)o).localPosition = v, endValue, duration, snapping);
 
@@ -48,9 +42,6 @@ public static class ShortcutExtensions
 
     public static Tweener<float> DOLocalMoveY(this Transform t, float endValue, float duration, bool snapping = false)
         => F(t, () => t.localPosition.Y, v => t.localPosition = t.localPosition with { Y = v }, endValue, duration, snapping);
-
-    public static Tweener<float> DOLocalMoveZ(this Transform t, float endValue, float duration, bool snapping = false)
-        => F(t, () => t.localPosition.Z, v => t.localPosition = t.localPosition with { Z = v }, endValue, duration, snapping);
 
     /// <summary>
     /// Turns to Euler angles. In the default mode each axis takes the short way round, but an end angle
@@ -98,15 +89,6 @@ public static class ShortcutExtensions
 
     public static Tweener<Vector3> DOScale(this Transform t, float endValue, float duration)
         => DOScale(t, new Vector3(endValue), duration);
-
-    public static Tweener<float> DOScaleX(this Transform t, float endValue, float duration)
-        => F(t, () => t.localScale.X, v => t.localScale = t.localScale with { X = v }, endValue, duration);
-
-    public static Tweener<float> DOScaleY(this Transform t, float endValue, float duration)
-        => F(t, () => t.localScale.Y, v => t.localScale = t.localScale with { Y = v }, endValue, duration);
-
-    public static Tweener<float> DOScaleZ(this Transform t, float endValue, float duration)
-        => F(t, () => t.localScale.Z, v => t.localScale = t.localScale with { Z = v }, endValue, duration);
 
     /// <summary>
     /// Shakes the local position: about <paramref name="vibrato"/> jolts a second, each turned from the
@@ -195,26 +177,12 @@ public static class ShortcutExtensions
 
     /// <summary>Kills every tween of this component; returns how many.</summary>
     public static int DOKill(this Component c, bool complete = false) => DOTween.Kill(c, complete);
-    public static int DOComplete(this Component c) => DOTween.Complete(c);
 
     // ---- UI ---------------------------------------------------------------------
 
     public static Tweener<Vector2> DOAnchorPos(this RectTransform r, Vector2 endValue, float duration, bool snapping = false)
     {
         var t = DOTween.Register(new Tweener<Vector2>(() => r.anchoredPosition, v => r.anchoredPosition = v, endValue, duration, TweenMaths.Vec2), r);
-        t.snapping = snapping;
-        return t;
-    }
-
-    public static Tweener<float> DOAnchorPosX(this RectTransform r, float endValue, float duration, bool snapping = false)
-        => F(r, () => r.anchoredPosition.X, v => r.anchoredPosition = r.anchoredPosition with { X = v }, endValue, duration, snapping);
-
-    public static Tweener<float> DOAnchorPosY(this RectTransform r, float endValue, float duration, bool snapping = false)
-        => F(r, () => r.anchoredPosition.Y, v => r.anchoredPosition = r.anchoredPosition with { Y = v }, endValue, duration, snapping);
-
-    public static Tweener<Vector2> DOSizeDelta(this RectTransform r, Vector2 endValue, float duration, bool snapping = false)
-    {
-        var t = DOTween.Register(new Tweener<Vector2>(() => r.sizeDelta, v => r.sizeDelta = v, endValue, duration, TweenMaths.Vec2), r);
         t.snapping = snapping;
         return t;
     }
