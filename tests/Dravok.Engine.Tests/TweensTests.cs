@@ -155,21 +155,15 @@ public sealed class TweensTests : SceneTest
     }
 
     [Fact]
-    public void Interface_tweens_fade_colour_and_fill()
+    public void Interface_tweens_fade()
     {
         var go = new GameObject("icon");
         var image = go.AddComponent<Image>();
-        var label = new GameObject("label").AddComponent<Text>();
-        image.fillAmount = 0;
         image.DOFade(0f, 1).SetEase(Ease.Linear);
-        label.DOColor(new Color(0, 0, 1, 1), 1).SetEase(Ease.Linear);
-        image.DOFillAmount(3f, 1).SetEase(Ease.Linear);
         Frames(4);
         Assert.Equal(0.5f, image.color.a, 4);
-        Assert.Equal(new Color(0.5f, 0.5f, 1, 1), label.color);
-        Assert.Equal(0.5f, image.fillAmount, 4);
         Frames(4);
-        Assert.Equal(1f, image.fillAmount);
+        Assert.Equal(0f, image.color.a);
     }
 
     [Fact]

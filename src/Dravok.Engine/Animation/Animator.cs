@@ -192,7 +192,6 @@ public sealed class Animator : Behaviour
     public void SetBool(string name, bool value) => Set(name, AnimatorControllerParameterType.Bool, value ? 1 : 0);
     public bool GetBool(string name) => Get(name) != 0;
     public void SetTrigger(string name) => Set(name, AnimatorControllerParameterType.Trigger, 1);
-    public void ResetTrigger(string name) => Set(name, AnimatorControllerParameterType.Trigger, 0);
     public void SetFloat(string name, float value) => Set(name, AnimatorControllerParameterType.Float, value);
     public float GetFloat(string name) => Get(name);
 

@@ -12,13 +12,6 @@ public static class CanvasMoves
     public static Tweener DOMoveTo(this RectTransform r, RectTransform to, float duration)
         => Between(r, () => to.IsAlive ? to.worldCenter : r.worldCenter, duration);
 
-    /// <summary>Moves the element to where a world point shows on the canvas (read at the start).</summary>
-    public static Tweener DOMoveToWorldPoint(this RectTransform r, Vector3 world, float duration, Camera? camera = null)
-    {
-        Vector2? at = null;
-        return Between(r, () => at ??= CanvasPoints.WorldToCanvas(world, camera) ?? r.worldCenter, duration);
-    }
-
     private static ProgressTween Between(RectTransform r, Func<Vector2> end, float duration)
     {
         Vector2 start = default;

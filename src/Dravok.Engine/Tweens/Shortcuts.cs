@@ -191,17 +191,7 @@ public static class ShortcutExtensions
     public static Tweener<float> DOFade(this Graphic g, float endValue, float duration)
         => F(g, () => g.color.a, v => g.color = g.color with { a = v }, endValue, duration);
 
-    public static Tweener<Color> DOColor(this Graphic g, Color endValue, float duration)
-        => DOTween.Register(new Tweener<Color>(() => g.color, v => g.color = v, endValue, duration, TweenMaths.Rgba), g);
-
-    public static Tweener<float> DOFillAmount(this Image i, float endValue, float duration)
-        => F(i, () => i.fillAmount, v => i.fillAmount = Math.Clamp(v, 0f, 1f), Math.Clamp(endValue, 0f, 1f), duration);
-
     // ---- renderers --------------------------------------------------------------
-
-    /// <summary>Tweens the renderer's tint.</summary>
-    public static Tweener<Color> DOColor(this MeshRenderer m, Color endValue, float duration)
-        => DOTween.Register(new Tweener<Color>(() => m.tint, v => m.tint = v, endValue, duration, TweenMaths.Rgba), m);
 
     public static Tweener<float> DOFade(this MeshRenderer m, float endValue, float duration)
         => F(m, () => m.tint.a, v => m.tint = m.tint with { a = v }, endValue, duration);

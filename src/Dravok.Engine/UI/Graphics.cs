@@ -46,8 +46,6 @@ public static class GeneratedIcons
 {
     public static readonly IReadOnlyList<string> Names = new[] { "coin", "diamond", "bossSkull", "kitBox", "gear", "map", "car", "heroHead" };
 
-    public static bool Exists(string name) => Names.Contains(name);
-
     /// <summary>The icon of that name, or a plain grey square (and a warning) for an unknown one.</summary>
     public static Sprite Create(string name, float nativeSize = 100)
     {

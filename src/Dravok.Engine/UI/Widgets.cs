@@ -265,6 +265,4 @@ public class ToggleGroup : MonoBehaviour
         foreach (var t in _toggles.ToArray())
             if (t != on && t.IsAlive && t.isOn) t.isOn = false;
     }
-
-    public IEnumerable<Toggle> ActiveToggles() => _toggles.Where(t => t.IsAlive && t.isOn).ToArray();
 }
