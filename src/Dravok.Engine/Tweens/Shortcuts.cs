@@ -31,9 +31,6 @@ public static class ShortcutExtensions
     public static Tweener<Vector3> DOMove(this Transform t, Vector3 endValue, float duration, bool snapping = false)
         => V3(t, static o => ((Transform)o).position, static (o, v) => ((Transform)o).position = v, endValue, duration, snapping);
 
-    public static Tweener<float> DOMoveX(this Transform t, float endValue, float duration, bool snapping = false)
-        => F(t, () => t.position.X, v => t.position = t.position with { X = v }, endValue, duration, snapping);
-
     public static Tweener<Vector3> DOLocalMove(this Transform t, Vector3 endValue, float duration, bool snapping = false)
         => V3(t, static o => ((Transform)o).localPosition, static (o, v) => ((Transform)o).localPosition = v, endValue, duration, snapping);
 
