@@ -17,7 +17,7 @@ public static class DesktopProgram
     public const int ExitFolderInUse = 2;
 
     /// <summary>How long a window shows why the game cannot start before it closes.</summary>
-    public static TimeSpan FailureShownFor { get; set; } = TimeSpan.FromSeconds(4);
+    public static TimeSpan FailureShownFor { get; } = TimeSpan.FromSeconds(4);
 
     public const float HeadlessFrameTime = 1f / 30f;
 

@@ -5,7 +5,7 @@ namespace Dravok.Engine.Raylib;
 /// <summary>raylib keys to the engine's key codes (the keypad doubles the digits and Enter).</summary>
 public static class KeyMap
 {
-    public static readonly IReadOnlyList<(KeyboardKey key, KeyCode code)> Pairs = Build();
+    public static readonly IReadOnlyList<(KeyboardKey key, KeyCode code)> Pairs = Build().AsReadOnly();
 
     private static List<(KeyboardKey, KeyCode)> Build()
     {

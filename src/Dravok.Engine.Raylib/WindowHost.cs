@@ -17,7 +17,6 @@ public sealed class WindowHost
 
     private readonly List<KeyCode> _keys = new();
     private volatile bool _closeRequested;
-    private (int w, int h)? _pendingResize;
 
     public WindowHost(Scene scene) { Scene = scene; }
 
@@ -79,14 +78,12 @@ public sealed class WindowHost
     public void Run()
     {
         var hold = DisplayCheck.Hold(out var problem) ?? throw new InvalidOperationException(problem ?? "no display");
-        var previousResize = Application.ResolutionRequested;
-        Application.ResolutionRequested = (w, h) => _pendingResize = (w, h);
         // the first screen's characters are cut while the window opens
         var font = new FontAtlas(Glyphs);
         font.StartCutting();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         try { OpenWindow(hold); }
-        catch { font.Dispose(); Application.ResolutionRequested = previousResize; throw; }
+        catch { font.Dispose(); throw; }
         finally { hold.Dispose(); }
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         RL.SetWindowMinSize(180, 320);
@@ -121,7 +118,6 @@ public sealed class WindowHost
                 font.Dispose();
                 GlfwEvents.Uninstall();
                 RL.CloseWindow();
-                Application.ResolutionRequested = previousResize;
             }
         }
         _prepareFailure?.Throw();
@@ -149,12 +145,6 @@ public sealed class WindowHost
                 if (MaxSeconds is double s && clock.Elapsed.TotalSeconds >= s) break;
 
                 fps = Application.targetFrameRate;
-                if (_pendingResize is { } resize)
-                {
-                    _pendingResize = null;
-                    if (resize.w > 0 && resize.h > 0) RL.SetWindowSize(resize.w, resize.h);
-                }
-
                 bool minimised = RL.IsWindowMinimized();
                 if (minimised != Scene.IsPaused)
                 {
@@ -228,7 +218,6 @@ public sealed class WindowHost
         }
         finally
         {
-            Application.ResolutionRequested = previousResize;
             ReleaseWorldTarget();
             canvas.Dispose();
             world.Dispose();

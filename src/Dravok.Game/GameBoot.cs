@@ -51,7 +51,6 @@ public static class GameBoot
         scene.AddSystem(new PointerEvents());
         GameContent.RegisterAll();
         GameController.SaveFile ??= settings.SaveFile ?? new NrbfSaveFile();
-        EffectHelper.LightsLit = static () => GameController.Instance is { IsAlive: true } gc && RunModel.Current.isDaTime;
         scene.Load(s =>
         {
             SceneBuilder.Build(s);
@@ -104,13 +103,6 @@ public static class SceneBuilder
         cam.transform.position = new Vector3(0, 8, -15);
         cam.transform.LookAt(new Vector3(0, 0, 3));
         cam.AddComponent<CameraFllow>();
-        var shake = cam.AddComponent<Animator>();
-        shake.AddParameter(CameraShake.Trigger, AnimatorControllerParameterType.Trigger);
-        shake.AddState("Still", 1f);
-        shake.AddState("Shake", 0.3f, loop: false);
-        shake.AddAnyStateTransition("Shake").If(CameraShake.Trigger);
-        shake.AddTransition("Shake", "Still").AfterExit();
-        cam.AddComponent<CameraShake>();
 
         var sun = new GameObject("Directional Light");
         sun.AddComponent<Light>().type = LightType.Directional;

@@ -20,7 +20,6 @@ public sealed class DesktopProgramTests : IDisposable
         Application.LanguageOverride = null;
         Application.streamingAssetsPath = _packaged;
         Application.ClearFailure();
-        AIConfigurationReader.ResetForTests();
         Log.ToConsole = false;
         try { Directory.Delete(_dir, true); } catch (DirectoryNotFoundException) { }
     }
@@ -233,7 +232,6 @@ public sealed class DesktopProgramTests : IDisposable
         foreach (var f in Directory.GetFiles(_packaged)) File.Copy(f, Path.Combine(packaged, Path.GetFileName(f)));
         File.WriteAllText(Path.Combine(packaged, file), content);
         Application.streamingAssetsPath = packaged;
-        AIConfigurationReader.ResetForTests();
         Log.ClearEntries();
 
         var (code, error) = Run("--headless", "--frames", "3000", "--data-dir", data);

@@ -52,7 +52,6 @@ public sealed class AnimationTests : SceneTest
         ["a bool moves it and its clearing moves it back"] = new(a => a.SetBool("walk", true), 1, "walk", Check: a => a.GetBool("walk")),
         ["a trigger is used up by the rule it fires"] = new(a => a.SetTrigger("die"), 1, "death", Check: a => !a.GetBool("die")),
         ["a trigger no rule of this state takes waits for one"] = new(a => a.SetTrigger("hurt"), 2, "idle", Check: a => a.GetBool("hurt")),
-        ["a reset trigger fires nothing"] = new(a => { a.SetTrigger("die"); a.ResetTrigger("die"); }, 2, "idle"),
         ["an exit-time rule waits for the clip's end"] = new(a => { a.SetBool("walk", true); a.Play("hit"); }, 3, "hit"),
         ["an exit-time rule fires once the clip has ended"] = new(a => { a.SetBool("walk", true); a.Play("hit"); }, 4, "walk"),
         ["a looping clip's event fires once per pass"] = new(a => a.SetBool("walk", true), 10, "walk", "Step3 Step8"),

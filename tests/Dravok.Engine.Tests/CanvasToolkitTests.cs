@@ -101,10 +101,6 @@ public sealed class CanvasToolkitTests : SceneTest
         // straight ahead of the camera is the middle of the canvas
         AssertNear(Middle, CanvasPoints.WorldToCanvas(Vector3.Zero)!.Value);
         Assert.Null(CanvasPoints.WorldToCanvas(new Vector3(0, 0, -20)));
-        var go = Box("Fly", _canvas.transform, new(-200, -300), new(40, 40)).GetComponent<RectTransform>()!;
-        go.DOMoveToWorldPoint(Vector3.Zero, 0.25f);
-        Scene.Step(Frame); Scene.Step(Frame); Scene.Step(Frame);
-        AssertNear(Middle, go.worldCenter);
     }
 
     [Fact]

@@ -54,7 +54,7 @@ public sealed class EngineRulesTests : SceneTest
 
     private static readonly Dictionary<string, ReachCase> s_reach = new()
     {
-        ["tween callbacks"] = new(DoomAt.Update, c => c.transform.DOMoveX(5, 1).OnUpdate(() => Journal.Add("tween")), "tween"),
+        ["tween callbacks"] = new(DoomAt.Update, c => c.transform.DOLocalMoveX(5, 1).OnUpdate(() => Journal.Add("tween")), "tween"),
         ["animation events"] = new(DoomAt.Update, c =>
         {
             c.AddComponent<EventProbe>();

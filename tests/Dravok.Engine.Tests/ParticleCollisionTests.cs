@@ -27,7 +27,8 @@ public sealed class HitCount : MonoBehaviour
 
 public sealed class ParticleCollisionTests : SceneTest
 {
-    private static readonly int Character = LayerMask.NameToLayer("character");
+    // any layer the engine gives no meaning of its own
+    private const int Character = 9;
 
     /// <summary>A straight jet along +Z: no spread, fixed speed and life, seeded so runs repeat.</summary>
     private static ParticleSystem Jet(float speed = 10f, float life = 1f, float rate = 20f, float duration = 1f, int mask = ~0)

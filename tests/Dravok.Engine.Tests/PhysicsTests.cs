@@ -47,7 +47,8 @@ internal static class Shapes
 public sealed class PhysicsTests : SceneTest
 {
     private static readonly Vector3 Fwd = Vector3.UnitZ;
-    private static readonly int Character = LayerMask.NameToLayer("character");
+    // any layer the engine gives no meaning of its own
+    private const int Character = 9;
 
     private sealed record RayCase(Action Build, Vector3 Origin, Vector3 Dir, string? Hit, float Distance = 0,
         float Max = float.PositiveInfinity, int Mask = Physics.DefaultRaycastLayers, QueryTriggerInteraction Q = QueryTriggerInteraction.UseGlobal);

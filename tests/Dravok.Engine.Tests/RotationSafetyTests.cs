@@ -86,9 +86,6 @@ public sealed class RotationSafetyTests : SceneTest
         Assert.Equal(a, Rotations.Slerp(a, b, 0f));
         Assert.Equal(a, Rotations.Slerp(a, NaNq, 0.5f));
         Assert.Equal(b, Rotations.Slerp(NaNq, b, 0.5f));
-        Assert.Equal(a, Rotations.RotateTowards(a, b, 0f));
-        Assert.Equal(a, Rotations.RotateTowards(a, b, float.NaN));
-        Assert.Equal(30f, Rotations.Angle(a, Rotations.RotateTowards(a, b, 30f)), 0.01f);
     }
 
     [Fact]

@@ -16,43 +16,43 @@ public sealed class TweensTests : SceneTest
     private static readonly Dictionary<string, Case> s_cases = new()
     {
         ["reaches its end in its duration and completes once, the frame after it was made"] =
-            new(t => t.DOMoveX(4, 1).SetEase(Ease.Linear).OnComplete(Done), 12, "done9", 4),
+            new(t => t.DOLocalMoveX(4, 1).SetEase(Ease.Linear).OnComplete(Done), 12, "done9", 4),
         ["lasts its duration even when start equals end"] =
             new(t => t.DOMove(Vector3.Zero, 1).OnComplete(Done), 12, "done9", 0),
         ["a delay comes first"] =
-            new(t => t.DOMoveX(4, 1).SetDelay(0.5f).OnComplete(Done), 20, "done13", 4),
+            new(t => t.DOLocalMoveX(4, 1).SetDelay(0.5f).OnComplete(Done), 20, "done13", 4),
         ["a zero duration completes on its first frame"] =
-            new(t => t.DOMoveX(4, 0).OnComplete(Done), 3, "done2", 4),
+            new(t => t.DOLocalMoveX(4, 0).OnComplete(Done), 3, "done2", 4),
         ["restart loops play again from the start"] =
-            new(t => t.DOMoveX(4, 0.5f).SetLoops(3).OnStepComplete(() => Journal.Add("loop")).OnComplete(Done), 20, "loop loop loop done13", 4),
+            new(t => t.DOLocalMoveX(4, 0.5f).SetLoops(3).OnStepComplete(() => Journal.Add("loop")).OnComplete(Done), 20, "loop loop loop done13", 4),
         ["yoyo loops come back"] =
-            new(t => t.DOMoveX(4, 0.5f).SetLoops(2, LoopType.Yoyo).OnComplete(Done), 12, "done9", 0),
+            new(t => t.DOLocalMoveX(4, 0.5f).SetLoops(2, LoopType.Yoyo).OnComplete(Done), 12, "done9", 0),
         ["incremental loops build on each other"] =
-            new(t => t.DOMoveX(1, 0.5f).SetLoops(3, LoopType.Incremental).SetEase(Ease.Linear).OnComplete(Done), 20, "done13", 3),
+            new(t => t.DOLocalMoveX(1, 0.5f).SetLoops(3, LoopType.Incremental).SetEase(Ease.Linear).OnComplete(Done), 20, "done13", 3),
         ["endless loops never complete"] =
-            new(t => t.DOMoveX(4, 0.5f).SetLoops(-1).OnComplete(Done), 40, "", Active: true),
+            new(t => t.DOLocalMoveX(4, 0.5f).SetLoops(-1).OnComplete(Done), 40, "", Active: true),
         ["unscaled tweens run while time stands still"] =
-            new(t => { Time.timeScale = 0; return t.DOMoveX(4, 1).SetUpdate(true).OnComplete(Done); }, 12, "done9", 4),
+            new(t => { Time.timeScale = 0; return t.DOLocalMoveX(4, 1).SetUpdate(true).OnComplete(Done); }, 12, "done9", 4),
         ["scaled tweens freeze while time stands still"] =
-            new(t => { Time.timeScale = 0; return t.DOMoveX(4, 0).OnComplete(Done); }, 12, "", 0, Active: true),
+            new(t => { Time.timeScale = 0; return t.DOLocalMoveX(4, 0).OnComplete(Done); }, 12, "", 0, Active: true),
         ["an inactive target still runs and completes"] =
-            new(t => { t.gameObject.SetActive(false); return t.DOMoveX(4, 1).OnComplete(Done); }, 12, "done9", 4),
+            new(t => { t.gameObject.SetActive(false); return t.DOLocalMoveX(4, 1).OnComplete(Done); }, 12, "done9", 4),
         ["a target being destroyed kills it without a word"] =
-            new(t => { var tw = t.DOMoveX(4, 1).OnComplete(Done).OnKill(() => Journal.Add("killed")); EngineObject.Destroy(t.gameObject); return tw; }, 12, ""),
+            new(t => { var tw = t.DOLocalMoveX(4, 1).OnComplete(Done).OnKill(() => Journal.Add("killed")); EngineObject.Destroy(t.gameObject); return tw; }, 12, ""),
         ["Kill in its own completion is safe"] =
-            new(t => { Tween? tw = null; tw = t.DOMoveX(4, 1).OnComplete(() => { tw.Kill(); DOTween.Kill(t); Done(); }); return tw; }, 12, "done9", 4),
+            new(t => { Tween? tw = null; tw = t.DOLocalMoveX(4, 1).OnComplete(() => { tw.Kill(); DOTween.Kill(t); Done(); }); return tw; }, 12, "done9", 4),
         ["Kill(true) jumps to the end and completes"] =
-            new(t => { var tw = t.DOMoveX(4, 1).OnComplete(Done); tw.Kill(true); return tw; }, 3, "done1", 4),
+            new(t => { var tw = t.DOLocalMoveX(4, 1).OnComplete(Done); tw.Kill(true); return tw; }, 3, "done1", 4),
         ["Kill stops it where it is, silently"] =
-            new(t => { var tw = t.DOMoveX(4, 1).SetEase(Ease.Linear).OnComplete(Done); tw.OnUpdate(() => { if (Time.frameCount == 5) tw.Kill(); }); return tw; }, 12, "", 2),
+            new(t => { var tw = t.DOLocalMoveX(4, 1).SetEase(Ease.Linear).OnComplete(Done); tw.OnUpdate(() => { if (Time.frameCount == 5) tw.Kill(); }); return tw; }, 12, "", 2),
         ["the default ease is an out-quad"] =
-            new(t => t.DOMoveX(4, 1), 4, "", 3, Active: true),
+            new(t => t.DOLocalMoveX(4, 1), 4, "", 3, Active: true),
         ["snapping keeps whole units"] =
-            new(t => t.DOMoveX(3, 1, snapping: true).SetEase(Ease.Linear), 3, "", 1, Active: true),
+            new(t => t.DOLocalMoveX(3, 1, snapping: true).SetEase(Ease.Linear), 3, "", 1, Active: true),
         ["relative ends are offsets from the start"] =
-            new(t => { t.position = new Vector3(1, 0, 0); return t.DOMoveX(2, 0.5f).SetRelative(); }, 6, "", 3),
+            new(t => { t.position = new Vector3(1, 0, 0); return t.DOLocalMoveX(2, 0.5f).SetRelative(); }, 6, "", 3),
         ["a tween made in a completion waits for the next frame"] =
-            new(t => t.DOMoveX(1, 0).OnComplete(() => { Done(); t.DOMoveX(5, 0).OnComplete(Done); }), 4, "done2 done3", 5),
+            new(t => t.DOLocalMoveX(1, 0).OnComplete(() => { Done(); t.DOLocalMoveX(5, 0).OnComplete(Done); }), 4, "done2 done3", 5),
     };
 
     public static TheoryData<string> Cases => new(s_cases.Keys);
@@ -155,21 +155,15 @@ public sealed class TweensTests : SceneTest
     }
 
     [Fact]
-    public void Interface_tweens_fade_colour_and_fill()
+    public void Interface_tweens_fade()
     {
         var go = new GameObject("icon");
         var image = go.AddComponent<Image>();
-        var label = new GameObject("label").AddComponent<Text>();
-        image.fillAmount = 0;
         image.DOFade(0f, 1).SetEase(Ease.Linear);
-        label.DOColor(new Color(0, 0, 1, 1), 1).SetEase(Ease.Linear);
-        image.DOFillAmount(3f, 1).SetEase(Ease.Linear);
         Frames(4);
         Assert.Equal(0.5f, image.color.a, 4);
-        Assert.Equal(new Color(0.5f, 0.5f, 1, 1), label.color);
-        Assert.Equal(0.5f, image.fillAmount, 4);
         Frames(4);
-        Assert.Equal(1f, image.fillAmount);
+        Assert.Equal(0f, image.color.a);
     }
 
     [Fact]
@@ -177,9 +171,9 @@ public sealed class TweensTests : SceneTest
     {
         var a = new GameObject("a").transform;
         var b = new GameObject("b").transform;
-        a.DOMoveX(1, 1);
+        a.DOLocalMoveX(1, 1);
         a.DOScale(2, 1);
-        var other = b.DOMoveX(1, 1).SetId("hop");
+        var other = b.DOLocalMoveX(1, 1).SetId("hop");
         Assert.True(DOTween.IsTweening(a));
         Assert.Equal(2, a.DOKill());
         Assert.False(DOTween.IsTweening(a));

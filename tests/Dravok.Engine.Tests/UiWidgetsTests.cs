@@ -142,7 +142,6 @@ public sealed class UiWidgetsTests : SceneTest
         Assert.False(b.isOn);
         Click(Centre, Centre); // the one that is on stays on
         Assert.True(a.isOn);
-        Assert.Equal(new[] { a }, group.ActiveToggles());
     }
 
     private static readonly Sprite Normal = new("normal", Color.white), Pressed = new("pressed", Color.Hex("#808080")) { NativeSize = new(80, 40) },
@@ -242,6 +241,5 @@ public sealed class UiWidgetsTests : SceneTest
         var icon = GeneratedIcons.Create("dragon");
         Assert.Null(icon.Parts);
         Assert.True(Log.Contains("\"dragon\"", LogLevel.Warning));
-        Assert.False(GeneratedIcons.Exists("dragon"));
     }
 }

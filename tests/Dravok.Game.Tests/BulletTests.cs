@@ -1,5 +1,4 @@
 using System.Numerics;
-using Common;
 using Dravok.Engine;
 using Random = Dravok.Engine.Random;
 
@@ -75,7 +74,7 @@ internal sealed class BulletRange : IDisposable
         fsm.IsCreate = true;
         var spine = fsm.Spine_jnt!.gameObject;
         spine.tag = AppConst.MonsterTag;
-        spine.layer = LayerMask.NameToLayer("character");
+        spine.layer = GameLayers.Character;
         if (body && spine.GetComponent<Rigidbody>() == null) spine.AddComponent<Rigidbody>().useGravity = false;
         fsm.Status!.HP = hp;
         fsm.Status.defence = defence;

@@ -51,12 +51,7 @@ public class ConfigLoadTests : IDisposable
 {
     public ConfigLoadTests() => Application.ClearFailure();
 
-    public void Dispose()
-    {
-        Application.ClearFailure();
-        // the next scene reads the shipped monster-AI file again
-        AIConfigurationReader.ResetForTests();
-    }
+    public void Dispose() => Application.ClearFailure();
 
     private static int HandOvers() => Log.Entries.Count(e => e.Message == "EnvirmentInit");
 
@@ -251,17 +246,9 @@ public class ConfigLoadTests : IDisposable
 
 public class MonsterAiFileLoadTests : IDisposable
 {
-    public MonsterAiFileLoadTests()
-    {
-        Application.ClearFailure();
-        AIConfigurationReader.ResetForTests();
-    }
+    public MonsterAiFileLoadTests() => Application.ClearFailure();
 
-    public void Dispose()
-    {
-        Application.ClearFailure();
-        AIConfigurationReader.ResetForTests();
-    }
+    public void Dispose() => Application.ClearFailure();
 
     [Theory]
     [InlineData("missing", "AI_01.txt: could not be read")]

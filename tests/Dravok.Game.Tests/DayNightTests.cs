@@ -79,17 +79,4 @@ public class DayNightTests
         }
         Assert.Equal(new Vector3(0, 1, 2) with { X = go.transform.localPosition.X }, go.transform.localPosition);
     }
-
-    [Fact]
-    public void Shaking_the_camera_plays_its_shake_once()
-    {
-        using var g = new GameScene();
-        var cam = Camera.main!;
-        var anim = cam.GetComponent<Animator>()!;
-        cam.GetComponent<CameraShake>()!.ShakeCamera();
-        g.Host.Run(1);
-        Assert.Equal("Shake", anim.GetCurrentAnimatorStateInfo(0).name);
-        g.Host.RunSeconds(0.5f);
-        Assert.Equal("Still", anim.GetCurrentAnimatorStateInfo(0).name);
-    }
 }

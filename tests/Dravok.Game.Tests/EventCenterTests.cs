@@ -144,13 +144,4 @@ public class EventCenterTests
         EventCenter.Broadcast(E, 42);
         Assert.Equal(42, got);
     }
-
-    [Fact]
-    public void Members_keep_their_numbers()
-    {
-        Assert.Equal(14, Enum.GetValues<EventDefine>().Length);
-        Assert.Equal(0, (int)EventDefine.RefreshHeroLv);
-        Assert.Equal(11, (int)EventDefine.ShowAlertInfo);
-        Assert.Equal(13, (int)EventDefine.CurrentOnclickPurchase);
-    }
 }

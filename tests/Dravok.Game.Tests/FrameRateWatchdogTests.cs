@@ -6,23 +6,19 @@ namespace Dravok.Game.Tests;
 public sealed class FrameRateWatchdogTests : IDisposable
 {
     private readonly Vector2 _screen = Camera.ScreenSize;
-    private readonly Action<int, int>? _resize = Application.ResolutionRequested;
     private readonly List<string> _lines = new();
     private readonly Action<LogEntry> _sink;
-    private int _resizes;
 
     public FrameRateWatchdogTests()
     {
         _sink = e => { lock (_lines) _lines.Add(e.Message); };
         Log.AddSink(_sink);
-        Application.ResolutionRequested = (_, _) => _resizes++;
     }
 
     public void Dispose()
     {
         Log.RemoveSink(_sink);
         Camera.ScreenSize = _screen;
-        Application.ResolutionRequested = _resize;
     }
 
     private int Lowered() { lock (_lines) return _lines.Count(l => l == FPSController.LoweredLine); }
@@ -63,7 +59,6 @@ public sealed class FrameRateWatchdogTests : IDisposable
         Assert.Equal(scale < 1f ? 1 : 0, Lowered());
         Assert.Equal(scale, scene.Display.WorldScale, 4);
         Assert.Equal(1f * width, Camera.ScreenSize.X);
-        Assert.Equal(0, _resizes);
     }
 
     [Fact]

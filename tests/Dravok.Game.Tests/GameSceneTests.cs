@@ -16,7 +16,7 @@ public class GameSceneTests
         var g = new GameScene();
         if (expected != null) g.ExpectErrors(expected.Length == 0 ? [] : [expected]);
         g.Host.Run(3);
-        if (logged != null) Debug.LogError(logged);
+        if (logged != null) Log.Error(logged);
         Log.Warning("a warning never fails a test");
 
         var failure = Record.Exception(g.Dispose);

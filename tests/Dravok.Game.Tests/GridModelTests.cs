@@ -156,29 +156,6 @@ public sealed class GridModelTests : IDisposable
     }
 
     [Fact]
-    public void The_record_text_has_the_saves_shape_and_reads_back_with_incoming_items_kept()
-    {
-        var grid = new MergeGrid(4);
-        grid.Add(3, 2); grid.Add(0, 7);
-        int flying = grid.ReserveIncoming(4);
-        string text = grid.ToRecord();
-        var expected = new SortedDictionary<int, int> { [0] = 7, [3] = 2, [flying] = 4 };
-        Assert.Equal($"{{\"keys\":[{string.Join(",", expected.Keys)}],\"values\":[{string.Join(",", expected.Values)}]}}", text);
-
-        var back = new MergeGrid(4);
-        Assert.True(back.ReadRecord(text));
-        Assert.Equal(expected, Cells(back, GridCellState.Occupied).ToDictionary(c => c, back.LevelAt));
-
-        // a broken text keeps the grid; an empty one is a new player's empty grid
-        Log.ClearEntries();
-        Assert.False(back.ReadRecord("{\"keys\":[1,2],\"values\":[3]}"));
-        Assert.True(Log.Contains("saved items could not be read"));
-        Assert.Equal(3, back.Knapsack.Count);
-        Assert.True(back.ReadRecord(""));
-        Assert.Empty(back.Knapsack);
-    }
-
-    [Fact]
     public void A_grid_whose_saved_items_were_not_read_leaves_the_record_as_it_is()
     {
         var record = new Dictionary<int, int> { [0] = 4, [5] = 2 };
@@ -208,7 +185,7 @@ public sealed class GridModelTests : IDisposable
         }
         var saved = new NrbfSaveFile().Load(path)!;
         var grid = new MergeGrid(2);
-        Assert.True(grid.ReadRecord(saved.ItemInfo));
+        grid.ReadFrom(SerializeTools.DicFromJson<int, int>(saved.ItemInfo));
         Assert.Equal(new[] { 0, 3, 11 }, grid.Knapsack);
         Assert.Equal((9, 2, 1), (grid.LevelAt(0), grid.LevelAt(3), grid.LevelAt(11)));
         Assert.Equal(new[] { 1 }, grid.EmptyPos);
@@ -219,7 +196,9 @@ public sealed class GridModelTests : IDisposable
         Assert.Equal(GridCellState.Locked, grid.StateOf(11));
         Assert.True(grid.Add(1, 9));
         Assert.True(grid.Merge(0, 1, 50));
-        saved.ItemInfo = grid.ToRecord();
+        var items = new Dictionary<int, int>();
+        Assert.True(grid.WriteTo(items));
+        saved.ItemInfo = SerializeTools.DicToJson(items);
         Assert.True(new NrbfSaveFile().Save(path, saved));
         using (var g = StartOn(_dir))
         {

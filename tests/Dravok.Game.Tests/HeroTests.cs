@@ -1,5 +1,4 @@
 using System.Numerics;
-using Common;
 using Dravok.Engine;
 using Random = Dravok.Engine.Random;
 

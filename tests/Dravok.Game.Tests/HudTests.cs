@@ -1,5 +1,4 @@
 using System.Numerics;
-using Common;
 using Dravok.Engine;
 
 namespace Dravok.Game.Tests;

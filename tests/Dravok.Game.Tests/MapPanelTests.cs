@@ -160,14 +160,14 @@ public class MapPanelTests
         Assert.True(row.MapButton!.interactable);
         Assert.True(row.NotUnlock!.activeSelf);
         Assert.True(row.NotUnlockFloor!.activeSelf);
-        Assert.True(MapTweens.IsShaking(row.NotUnlockFloor));
+        Assert.True(DOTween.IsTweening(row.NotUnlockFloor!.transform));
         Assert.True(row.bossArrow!.activeSelf);
         Assert.True(DOTween.IsTweening(row.bossArrow.transform));
 
         // drawn again: the same row keeps its shake, and the arrow its rhythm
         s.List.RefreshAllShownItems();
         s.G.Host.RunSeconds(0.1f);
-        Assert.True(MapTweens.IsShaking(s.Row(1).NotUnlockFloor));
+        Assert.True(DOTween.IsTweening(s.Row(1).NotUnlockFloor!.transform));
         Assert.True(DOTween.IsTweening(s.Row(1).bossArrow!.transform));
 
         s.Money = 1e6;
@@ -176,7 +176,7 @@ public class MapPanelTests
         Assert.True(s.Purchase.gameObject.activeSelf);
         Assert.Equal(1000002, s.Purchase.currentMapID);
         Assert.Equal(5000, s.Purchase.money);
-        Assert.False(MapTweens.IsShaking(s.Row(1).NotUnlockFloor));
+        Assert.False(DOTween.IsTweening(s.Row(1).NotUnlockFloor!.transform));
         Assert.False(s.Row(1).bossArrow!.activeSelf);
         Assert.Empty(s.Spent);
     }

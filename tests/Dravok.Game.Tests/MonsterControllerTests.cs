@@ -1,5 +1,4 @@
 using System.Numerics;
-using Common;
 using Dravok.Engine;
 using Random = Dravok.Engine.Random;
 
@@ -114,7 +113,7 @@ internal sealed class MonsterScene : IDisposable
             gc._enemyManager[fsm.Spine_jnt!] = fsm.Status!;
         }
         fsm.Spine_jnt!.tag = AppConst.MonsterTag;
-        fsm.Spine_jnt.gameObject.layer = LayerMask.NameToLayer("character");
+        fsm.Spine_jnt.gameObject.layer = GameLayers.Character;
         fsm.IsCreate = true;
         fsm.StartMove(hp, reward, false, isBoss);
         return fsm;
@@ -283,7 +282,7 @@ public class MonsterControllerTests
         }
         Assert.Equal(new[] { FSMStateID.Patrolling, FSMStateID.Pursuit, FSMStateID.Attacking }, ids);
         Assert.Equal(AppConst.MonsterTag, fsm.Spine_jnt!.tag);
-        Assert.Equal(LayerMask.NameToLayer("character"), fsm.Spine_jnt.gameObject.layer);
+        Assert.Equal(GameLayers.Character, fsm.Spine_jnt.gameObject.layer);
         Assert.True(fsm.NavAgent!.isStopped);
         Assert.True(fsm.Anim!.GetBool("attack1"));
 
@@ -307,7 +306,7 @@ public class MonsterControllerTests
         Assert.False(fsm.IsInvoking());
         Assert.True(fsm.NavAgent!.isStopped);
         Assert.Equal("Untagged", fsm.Spine_jnt!.tag);
-        Assert.Equal(LayerMask.NameToLayer("bullet"), fsm.Spine_jnt.gameObject.layer);
+        Assert.Equal(GameLayers.Bullet, fsm.Spine_jnt.gameObject.layer);
         Assert.False(fsm.isRecycle);
     }
 

@@ -176,7 +176,7 @@ public class NoticeTests
     }
 
     [Fact]
-    public void The_pointer_adapter_is_one_per_object_keeps_its_callbacks_and_goes_at_once()
+    public void The_pointer_adapter_is_one_per_object_and_keeps_its_callbacks()
     {
         using var g = Loaded();
         var go = new GameObject("target");
@@ -191,53 +191,7 @@ public class NoticeTests
         var e = new PointerEventData();
         again.OnPointerDown(e);
         again.OnPointerClick(e);
-        again.OnUpdateSelected();
-        // a click is a click: the select came with the press
+        // the select came with the press
         Assert.Equal(new[] { "down target", "select", "click" }, events);
-
-        EventTriggerListener.Remove(go);
-        Assert.Null(go.GetComponent<EventTriggerListener>());
-        Assert.NotSame(first, EventTriggerListener.Get(go));
-        EventTriggerListener.Remove(new GameObject("bare"));
-    }
-
-    /// <summary>A list of ten rows 100 high in a view 300 high.</summary>
-    private sealed class TenRows : ScrollViewBase
-    {
-        public override ListItem? OnGetItemByIndex(ScrollList listView, int index) => listView.NewListViewItem("Row");
-    }
-
-    [Theory]
-    [InlineData("x", 300f)]
-    [InlineData("", 300f)]
-    [InlineData("2.5", 300f)]
-    [InlineData("0", 0f)]
-    [InlineData("4", 400f)]
-    [InlineData("99", 700f)]
-    [InlineData("-3", 0f)]
-    public void A_jump_goes_to_the_item_a_whole_number_names_within_the_list_and_any_other_text_stays(string target, float offset)
-    {
-        using var g = Loaded();
-        var canvas = GameObject.FindWithTag("MainCanvas")!.transform;
-        var go = new GameObject("List");
-        go.transform.SetParent(canvas, false);
-        go.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 300));
-        var list = go.AddComponent<ScrollList>();
-        list.AddTemplate("Row", () =>
-        {
-            var row = new GameObject("Row");
-            row.AddComponent<RectTransform>().sizeDelta = new Vector2(400, 100);
-            return row;
-        });
-        var view = go.AddComponent<TenRows>();
-        view.M_LoopListView = list;
-        view.M_TotalItemCount = 10;
-        view.InitData();
-        Assert.Equal(10, list.ItemCount);
-        view.OnJumpBtnClicked("3");
-        Assert.Equal(300f, list.offset);
-
-        view.OnJumpBtnClicked(target);
-        Assert.Equal(offset, list.offset);
     }
 }

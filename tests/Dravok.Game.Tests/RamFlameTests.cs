@@ -13,7 +13,7 @@ public class RamFlameTests
         var info = go.GetComponent<EnemyInfo>()!;
         var spine = fsm.Spine_jnt!;
         spine.gameObject.tag = AppConst.MonsterTag;
-        spine.gameObject.layer = LayerMask.NameToLayer("character");
+        spine.gameObject.layer = GameLayers.Character;
         s.Gc.FsmCache[go.GetInstanceID()] = fsm;
         s.Gc._enemyManager[spine] = info;
         fsm.isRecycle = false;

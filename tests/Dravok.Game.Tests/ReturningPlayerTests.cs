@@ -1,4 +1,3 @@
-using Common;
 using Dravok.Engine;
 using Dravok.Game.Tests.Backend;
 

@@ -31,14 +31,6 @@ public class SerializeToolsTests
     }
 
     [Fact]
-    public void Lists_use_the_one_field_target()
-    {
-        var text = SerializeTools.ListToJson(new List<double> { 1.5, -2 });
-        Assert.Equal("""{"target":[1.5,-2]}""", text);
-        Assert.Equal(new[] { 1.5, -2 }, SerializeTools.ListFromJson<double>(text));
-    }
-
-    [Fact]
     public void Surplus_keys_or_values_are_dropped_with_a_warning()
     {
         Log.ClearEntries();
@@ -60,7 +52,6 @@ public class SerializeToolsTests
     {
         var text = SerializeTools.DicToJson(new Dictionary<string, double> { ["v"] = value });
         Assert.Equal(value, SerializeTools.DicFromJson<string, double>(text)["v"]);
-        Assert.Equal(value, SerializeTools.ListFromJson<double>(SerializeTools.ListToJson(new List<double> { value }))[0]);
     }
 
     [Fact]
@@ -141,15 +132,5 @@ public class SerializeToolsTests
     public void Wrong_number_types_raise_the_one_wrapper_error(string text)
     {
         Assert.Throws<WrapperFormatException>(() => SerializeTools.DicFromJson<int, int>(text));
-    }
-
-    [Theory]
-    [InlineData("{}")]
-    [InlineData("""{"target":null}""")]
-    [InlineData("""{"target":["a"]}""")]
-    [InlineData("oops")]
-    public void Malformed_list_text_raises_the_one_wrapper_error(string text)
-    {
-        Assert.Throws<WrapperFormatException>(() => SerializeTools.ListFromJson<int>(text));
     }
 }

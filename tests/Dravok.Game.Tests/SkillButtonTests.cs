@@ -1,4 +1,3 @@
-using Common;
 using Dravok.Engine;
 
 namespace Dravok.Game.Tests;

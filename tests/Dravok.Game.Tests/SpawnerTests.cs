@@ -1,5 +1,4 @@
 using System.Numerics;
-using Common;
 using Dravok.Engine;
 using Random = Dravok.Engine.Random;
 
@@ -155,7 +154,7 @@ public class SpawnerTests
             Assert.Equal(new Vector3(1.3f), m.transform.localScale);
             Assert.Same(s.Maker.MonsterParent, m.transform.parent);
             Assert.Equal("Monster", m.Spine_jnt!.tag);
-            Assert.Equal(LayerMask.NameToLayer("character"), m.Spine_jnt.gameObject.layer);
+            Assert.Equal(GameLayers.Character, m.Spine_jnt.gameObject.layer);
             Assert.Contains(m.gameObject.name, s.Maker.MonsterNameList);
         }
     }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
 using AI.FSM;
-using Common;
 using Dravok.Engine;
 
 namespace Dravok.Game.Tests;
@@ -75,8 +74,8 @@ public class TableTests
             Assert.NotNull(Resources.Load<Template>(MonsterContent.DeadBodyFolder + name + AppConst.Die));
         }
         foreach (var name in MonsterKinds.BossNames) Assert.NotNull(Resources.Load<Template>(MonsterContent.Folder + name));
-        Assert.Equal(MonsterKinds.Names, MonsterMakerCtrl.Instance.MonsterNameList);
-        Assert.Equal(MonsterKinds.BossNames, CharacterPool.BossKeys);
+        Assert.Equal<string>(MonsterKinds.Names, MonsterMakerCtrl.Instance.MonsterNameList);
+        Assert.Equal<string>(MonsterKinds.BossNames, CharacterPool.BossKeys);
     }
 
     [Fact]

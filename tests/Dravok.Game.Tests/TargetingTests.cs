@@ -1,5 +1,4 @@
 using System.Numerics;
-using Common;
 using Dravok.Engine;
 
 namespace Dravok.Game.Tests;
@@ -73,21 +72,6 @@ public class TargetingTests
 
         var found = TransformHelper.CalculateAroundObject(shooter, 10, 45, new[] { "Monster", "player" });
         Assert.Equal(new[] { monster.GetComponent<FSMBase>()!.Spine_jnt }, found);
-    }
-
-    [Fact]
-    public void GetMin_keeps_the_earlier_of_equal_keys()
-    {
-        var items = new[] { ("a", 3f), ("b", 1f), ("c", 1f), ("d", 2f) };
-        Assert.Equal("b", ArrayHelper.GetMin(items, i => i.Item2).Item1);
-        Assert.Equal(("a", 3f), ArrayHelper.GetMin(new[] { ("a", 3f) }, i => i.Item2));
-    }
-
-    [Fact]
-    public void FindAll_skips_an_element_whose_test_throws()
-    {
-        var found = ArrayHelper.FindAll(new[] { 1, 2, 0, 4, 6 }, n => 10 / n >= 2);
-        Assert.Equal(new[] { 1, 2, 4 }, found);
     }
 
     [Fact]

@@ -14,7 +14,6 @@ public class TaskRulesTests
         double r = TaskRules.FirstRequirement;
         for (int i = 0; i < 8; i++) seen.Add(r = TaskRules.NextRequirement(r));
         Assert.Equal(new double[] { 3600, 4320, 5184, 6221, 7465, 8958, 10750, 12900 }, seen);
-        Assert.Equal(1.2000000476837158, (double)TaskRules.BossRequireRatio);
     }
 
     [Theory]

@@ -56,26 +56,3 @@ public class UtilTests
         Assert.True(global.gameObject.KeptAcrossLoads);
     }
 }
-
-public class AnimationEventTests
-{
-    [Fact]
-    public void Clip_events_clear_the_boolean_and_raise_the_attack()
-    {
-        using var g = new GameScene();
-        var go = new GameObject("Shooter");
-        var anim = go.AddComponent<Animator>();
-        anim.AddParameter("attack1", AnimatorControllerParameterType.Bool);
-        anim.SetBool("attack1", true);
-        var events = go.AddComponent<Common.AnimationEventBehaviour>();
-        int attacks = 0;
-        events.attackHandler += () => attacks++;
-        g.Host.Run(1);
-
-        events.OnCancelAnim("attack1");
-        events.OnAttack();
-
-        Assert.False(anim.GetBool("attack1"));
-        Assert.Equal(1, attacks);
-    }
-}

@@ -43,10 +43,7 @@ public sealed class AnimatorTransition
     public AnimatorTransition IfNot(string parameter) => Add(AnimatorConditionMode.IfNot, parameter, 0);
     public AnimatorTransition Greater(string parameter, float value) => Add(AnimatorConditionMode.Greater, parameter, value);
     public AnimatorTransition Less(string parameter, float value) => Add(AnimatorConditionMode.Less, parameter, value);
-    public AnimatorTransition Is(string parameter, int value) => Add(AnimatorConditionMode.Equals, parameter, value);
-    public AnimatorTransition IsNot(string parameter, int value) => Add(AnimatorConditionMode.NotEqual, parameter, value);
     public AnimatorTransition AfterExit(float normalizedTime = 1f) { hasExitTime = true; exitTime = normalizedTime; return this; }
-    public AnimatorTransition ToSelf(bool allowed = true) { canTransitionToSelf = allowed; return this; }
 
     private AnimatorTransition Add(AnimatorConditionMode m, string p, float v) { conditions.Add(new AnimatorCondition(m, p, v)); return this; }
 }
@@ -124,7 +121,6 @@ public readonly struct AnimatorStateInfo
     public float speed { get; }
 
     public bool IsName(string stateName) => stateName == name;
-    public bool IsTag(string stateTag) => stateTag == tag;
 }
 
 /// <summary>
@@ -196,11 +192,8 @@ public sealed class Animator : Behaviour
     public void SetBool(string name, bool value) => Set(name, AnimatorControllerParameterType.Bool, value ? 1 : 0);
     public bool GetBool(string name) => Get(name) != 0;
     public void SetTrigger(string name) => Set(name, AnimatorControllerParameterType.Trigger, 1);
-    public void ResetTrigger(string name) => Set(name, AnimatorControllerParameterType.Trigger, 0);
     public void SetFloat(string name, float value) => Set(name, AnimatorControllerParameterType.Float, value);
     public float GetFloat(string name) => Get(name);
-    public void SetInteger(string name, int value) => Set(name, AnimatorControllerParameterType.Int, value);
-    public int GetInteger(string name) => (int)Get(name);
 
     private void Set(string name, AnimatorControllerParameterType type, float value)
     {
@@ -240,9 +233,6 @@ public sealed class Animator : Behaviour
         if (s == _state && float.IsNegativeInfinity(normalizedTime)) return;
         Enter(s, float.IsNegativeInfinity(normalizedTime) ? 0f : normalizedTime * s.motion.length);
     }
-
-    public void CrossFade(string stateName, float normalizedTransitionDuration, int layer = -1, float normalizedTimeOffset = float.NegativeInfinity)
-        => Play(stateName, layer, normalizedTimeOffset);
 
     /// <summary>Back to the default state and the declared parameter values.</summary>
     public void Rebind()

@@ -59,7 +59,6 @@ public sealed class Animation : Behaviour
         }
     }
 
-    public int GetClipCount() => _states.Count;
     public AnimationClip? GetClip(string name) => this[name]?.clip;
 
     public AnimationState AddClip(AnimationClip clip, string newName)
@@ -75,12 +74,6 @@ public sealed class Animation : Behaviour
 
     /// <summary>A clip of its own under <paramref name="name"/>.</summary>
     public AnimationState AddClip(string name, float length, bool loop = false) => AddClip(new AnimationClip(name, length, loop), name);
-
-    public void RemoveClip(string name)
-    {
-        var s = this[name];
-        if (s != null) _states.Remove(s);
-    }
 
     public bool isPlaying
     {
@@ -121,14 +114,6 @@ public sealed class Animation : Behaviour
         var s = this[name];
         if (s != null) StopState(s);
     }
-
-    public void Rewind(string name)
-    {
-        var s = this[name];
-        if (s != null) { s.time = 0; s.eventMark = -1e-6f; }
-    }
-
-    public void Rewind() { foreach (var s in _states) { s.time = 0; s.eventMark = -1e-6f; } }
 
     private static void StopState(AnimationState s) { s.enabled = false; s.time = 0; }
 

@@ -94,17 +94,6 @@ public sealed class ProceduralPose : Behaviour
         return p;
     }
 
-    /// <summary>Takes the parts' present local placement as their rest pose.</summary>
-    public void CaptureRest()
-    {
-        foreach (var p in _parts.Values)
-        {
-            if (p == null || !p.transform.IsAlive) continue;
-            p.Reset();
-        }
-        _parts.Clear();
-    }
-
     public void ResetToRest()
     {
         foreach (var p in _parts.Values) if (p != null && p.touched) p.Reset();
@@ -138,10 +127,6 @@ public static class Poses
     /// <summary>Up-and-down steps: <paramref name="steps"/> bounces per pass of the clip.</summary>
     public static PoseFunction Bob(string part, float height, int steps = 2) =>
         p => p.Move(part, new Vector3(0, height * MathF.Abs(MathF.Sin(MathF.PI * steps * p.phase)), 0));
-
-    /// <summary>A to-and-fro swing about the part's axes, one full swing per pass.</summary>
-    public static PoseFunction Swing(string part, Vector3 degrees, float cycles = 1f) =>
-        p => p.Turn(part, degrees * MathF.Sin(2f * MathF.PI * cycles * p.phase));
 
     /// <summary>Thrusts out to <paramref name="offset"/> by <paramref name="peak"/> of the clip, then back.</summary>
     public static PoseFunction Lunge(string part, Vector3 offset, float peak = 0.3f) =>

@@ -23,7 +23,6 @@ public abstract class Component : EngineObject
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
-    public bool TryGetComponent<T>(out T? c) where T : class { c = GetComponent<T>(); return c != null; }
 
     /// <summary>Called by the engine when the component's object is really destroyed.</summary>
     internal virtual void OnEngineDestroy() { }

@@ -189,7 +189,6 @@ public sealed class GameObject : EngineObject
 
     public static GameObject? Find(string name) => Scene.Active.Find(name);
     public static GameObject? FindWithTag(string tag) => Scene.Active.FindWithTag(tag);
-    public static GameObject? FindGameObjectWithTag(string tag) => Scene.Active.FindWithTag(tag);
     public static GameObject[] FindGameObjectsWithTag(string tag) => Scene.Active.FindGameObjectsWithTag(tag);
 }
 
@@ -201,40 +200,12 @@ public static class Tags
     internal static string Check(string? t) => string.IsNullOrEmpty(t) ? Untagged : t;
 }
 
-/// <summary>The fixed layer table.</summary>
+/// <summary>
+/// The layers the engine itself gives a meaning: an object's layer is a number from 0 to 31, and what the
+/// other numbers stand for is the game's to name.
+/// </summary>
 public static class LayerMask
 {
-    private static readonly string[] s_names = new string[32];
-
-    static LayerMask()
-    {
-        s_names[0] = "Default";
-        s_names[1] = "TransparentFX";
-        s_names[2] = "Ignore Raycast";
-        s_names[4] = "Water";
-        s_names[5] = "UI";
-        s_names[8] = "bullet";
-        s_names[9] = "character";
-        s_names[10] = "monster";
-        s_names[11] = "ground";
-        s_names[12] = "reward";
-        s_names[13] = "airplane";
-    }
-
     public const int IgnoreRaycastLayer = 2;
     public const int DefaultRaycastLayers = ~(1 << IgnoreRaycastLayer);
-
-    public static int NameToLayer(string name) => Array.IndexOf(s_names, name);
-    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? s_names[layer] ?? "" : "";
-
-    public static int GetMask(params string[] names)
-    {
-        int mask = 0;
-        foreach (var n in names)
-        {
-            int l = NameToLayer(n);
-            if (l >= 0) mask |= 1 << l;
-        }
-        return mask;
-    }
 }

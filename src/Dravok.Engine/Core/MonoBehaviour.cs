@@ -27,7 +27,6 @@ public abstract class MonoBehaviour : Behaviour
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
     protected internal virtual void OnApplicationPause(bool paused) { }
-    protected internal virtual void OnApplicationFocus(bool focused) { }
     protected internal virtual void OnApplicationQuit() { }
 
     // Physics messages: sent whether or not the component is enabled, never to an inactive or dying object
@@ -72,8 +71,6 @@ public abstract class MonoBehaviour : Behaviour
     public void StopAllCoroutines() => RoutineRunner.StopAll(this, null);
 
     internal void StopRoutinesOnDeactivate() => RoutineRunner.StopAll(this, null);
-
-    public static void print(object message) => Log.Info(message?.ToString() ?? "Null");
 
     /// <summary>Which lifecycle methods a type overrides, found once per type.</summary>
     internal sealed class Callbacks

@@ -113,16 +113,6 @@ public static class Rotations
     /// <summary>Normalized straight-line step from a toward b along the shorter way; same guards as <see cref="Slerp"/>.</summary>
     public static Quaternion Lerp(Quaternion a, Quaternion b, float t) => Blend(a, b, t, spherical: false);
 
-    /// <summary>Turns from toward to by at most maxDegrees; nothing when maxDegrees is not above 0.</summary>
-    public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
-    {
-        if (!IsRotation(from)) return IsRotation(to) ? Quaternion.Normalize(to) : Quaternion.Identity;
-        if (!IsRotation(to) || !(maxDegrees > 0)) return from;
-        float angle = Angle(from, to);
-        if (angle <= maxDegrees) return Quaternion.Normalize(to);
-        return Blend(from, to, maxDegrees / angle, spherical: true);
-    }
-
     private static Quaternion Blend(Quaternion a, Quaternion b, float t, bool spherical)
     {
         if (!IsRotation(a)) return IsRotation(b) ? Quaternion.Normalize(b) : Quaternion.Identity;

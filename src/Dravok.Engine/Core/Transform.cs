@@ -311,8 +311,6 @@ public sealed class Transform : Component
         return null;
     }
 
-    public Transform? FindChild(string name) => Find(name);
-
     public bool IsChildOf(Transform other)
     {
         ThrowIfDestroyed();

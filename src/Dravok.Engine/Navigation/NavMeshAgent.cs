@@ -83,14 +83,6 @@ public sealed class NavMeshAgent : Behaviour
         velocity = desiredVelocity = Vector3.Zero;
     }
 
-    /// <summary>Moves the agent to a point at once, dropping its path.</summary>
-    public bool Warp(Vector3 position)
-    {
-        transform.position = position;
-        ResetPath();
-        return true;
-    }
-
     internal void Move(float dt)
     {
         if (!hasPath || _isStopped || dt <= 0)

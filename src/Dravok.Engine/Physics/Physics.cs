@@ -61,11 +61,4 @@ public static class Physics
         for (int i = 0; i < n; i++) results[i] = list[i];
         return n;
     }
-
-    public static bool CheckSphere(Vector3 position, float radius, int layerMask = DefaultRaycastLayers,
-        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
-    {
-        var list = new List<Collider>();
-        return W.OverlapSphere(position, radius, list, layerMask, queryTriggerInteraction) > 0;
-    }
 }

@@ -45,9 +45,6 @@ public sealed class Rigidbody : Component, IWorldMember
     public Vector3 position { get => transform.position; set => transform.position = value; }
     public Quaternion rotation { get => transform.rotation; set => transform.rotation = value; }
 
-    public void MovePosition(Vector3 p) => transform.position = p;
-    public void MoveRotation(Quaternion q) => transform.rotation = q;
-
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         ThrowIfDestroyed();
@@ -64,22 +61,6 @@ public sealed class Rigidbody : Component, IWorldMember
     }
 
     public void AddForce(float x, float y, float z, ForceMode mode = ForceMode.Force) => AddForce(new Vector3(x, y, z), mode);
-
-    /// <summary>Torque as an angular acceleration (unit inertia), or an instant spin for the impulse modes.</summary>
-    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
-    {
-        ThrowIfDestroyed();
-        if (isKinematic) return;
-        float m = mass > 0 ? mass : 1f;
-        switch (mode)
-        {
-            case ForceMode.Force: pendingAngularAcceleration += torque / m; break;
-            case ForceMode.Acceleration: pendingAngularAcceleration += torque; break;
-            case ForceMode.Impulse: angularVelocity += torque / m; break;
-            case ForceMode.VelocityChange: angularVelocity += torque; break;
-        }
-        sleeping = false;
-    }
 
     /// <summary>
     /// A push away from <paramref name="explosionPosition"/>: full at the centre, falling linearly to
@@ -101,8 +82,6 @@ public sealed class Rigidbody : Component, IWorldMember
     }
 
     public void Sleep() { sleeping = true; velocity = Vector3.Zero; angularVelocity = Vector3.Zero; }
-    public void WakeUp() => sleeping = false;
-    public bool IsSleeping() => sleeping;
 
     internal bool IsSimulated
     {

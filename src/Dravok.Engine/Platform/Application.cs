@@ -17,15 +17,8 @@ public static class Application
     public static string streamingAssetsPath { get => s_assetsPath.Value; set => s_assetsPath.Value = value; }
     private static readonly PerThread<string> s_assetsPath = new(Path.Combine(AppContext.BaseDirectory, "data"));
 
-    public static string dataPath => AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
-
-    /// <summary>The folder packaged file names are appended to; a phone reads them from inside its package.</summary>
-    public static string PackagedDataFolder => platform switch
-    {
-        RuntimePlatform.Android => "jar:file://" + dataPath + "!/assets/",
-        RuntimePlatform.IPhonePlayer => dataPath + "/Raw/",
-        _ => WithSeparator(streamingAssetsPath),
-    };
+    /// <summary>The folder packaged file names are appended to.</summary>
+    public static string PackagedDataFolder => WithSeparator(streamingAssetsPath);
 
     private static string WithSeparator(string folder) =>
         folder.EndsWith('/') || folder.EndsWith(Path.DirectorySeparatorChar) ? folder : folder + Path.DirectorySeparatorChar;
@@ -34,7 +27,6 @@ public static class Application
         OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer :
         OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
 
-    public static bool isMobilePlatform => false;
     public static bool isPlaying => true;
 
     /// <summary>Set by --lang for testing; otherwise the UI culture decides.</summary>
@@ -111,9 +103,6 @@ public static class Application
         s_failed.Value = null;
     }
 
-    /// <summary>The host resizes its window when the game sets a resolution.</summary>
-    public static Action<int, int>? ResolutionRequested { get; set; }
-
     public static string DefaultDataFolder()
     {
         if (OperatingSystem.IsWindows())
@@ -130,11 +119,6 @@ public static class Screen
 {
     public static int width => (int)Camera.ScreenSize.X;
     public static int height => (int)Camera.ScreenSize.Y;
-    public static void SetResolution(int w, int h, bool fullScreen)
-    {
-        // a desktop window never goes full screen
-        Application.ResolutionRequested?.Invoke(w, h);
-    }
 
     /// <summary>The active scene's world render scale (see <see cref="DisplaySettings.WorldScale"/>); 1 without a scene.</summary>
     public static float worldRenderScale
@@ -197,6 +181,4 @@ public static class SystemInfo
     }
 
     private static bool IsId(string id) => id.Length is >= 8 and <= 64 && id.All(char.IsAsciiLetterOrDigit);
-
-    internal static void ResetCache() { s_cached = null; s_cachedFolder = null; }
 }

@@ -113,12 +113,3 @@ public static class Log
         return all;
     }
 }
-
-/// <summary>The engine-style log calls game code makes.</summary>
-public static class Debug
-{
-    public static void Log(object? message) => Engine.Log.Info(message?.ToString() ?? "Null");
-    public static void LogWarning(object? message) => Engine.Log.Warning(message?.ToString() ?? "Null");
-    public static void LogError(object? message) => Engine.Log.Error(message?.ToString() ?? "Null");
-    public static void LogException(Exception ex) => Engine.Log.Exception(ex, "exception");
-}

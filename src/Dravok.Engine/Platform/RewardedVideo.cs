@@ -32,9 +32,6 @@ public interface IRewardedVideo
     event Action<string>? Closed;
     /// <summary>The unit, the reward's label and its amount: the player watched to the end.</summary>
     event Action<string, string, float>? ReceivedReward;
-    event Action<string, float>? BannerLoaded;
-    event Action<string, string>? BannerFailed;
-    event Action<string>? BannerClicked;
 }
 
 /// <summary>How a request for one unit is answered.</summary>
@@ -100,9 +97,6 @@ public class ScriptedRewardedVideo : IRewardedVideo, ISceneSystem
     public event Action<string>? Clicked;
     public event Action<string>? Closed;
     public event Action<string, string, float>? ReceivedReward;
-    public event Action<string, float>? BannerLoaded;
-    public event Action<string, string>? BannerFailed;
-    public event Action<string>? BannerClicked;
 
     public VideoLoad LoadFor(string unit) => Loads.TryGetValue(unit, out var l) ? l : DefaultLoad;
 
@@ -158,10 +152,6 @@ public class ScriptedRewardedVideo : IRewardedVideo, ISceneSystem
     protected void RaiseFailedToPlay(string unit, string error) => FailedToPlay?.Invoke(unit, error);
     /// <summary>Takes the unit's video for showing; false when it holds none.</summary>
     protected bool TakeVideo(string unit) => _holding.Remove(unit);
-
-    public void RaiseBannerLoaded(string unit, float height) => BannerLoaded?.Invoke(unit, height);
-    public void RaiseBannerFailed(string unit, string error) => BannerFailed?.Invoke(unit, error);
-    public void RaiseBannerClicked(string unit) => BannerClicked?.Invoke(unit);
 
     /// <summary>Runs <paramref name="raise"/> when the clock has moved <paramref name="after"/> seconds on.</summary>
     protected void At(double after, Action raise) => _due.Add((Now + Math.Max(0, after), _order++, raise));

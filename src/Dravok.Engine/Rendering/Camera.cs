@@ -4,7 +4,6 @@ namespace Dravok.Engine;
 
 public readonly record struct Ray(Vector3 origin, Vector3 direction)
 {
-    public Vector3 GetPoint(float distance) => origin + direction * distance;
 }
 
 /// <summary>A perspective camera. Viewport (0,0) is bottom-left; screen y grows upward like the viewport.</summary>
@@ -59,8 +58,6 @@ public sealed class Camera : Behaviour
 
     public Vector3 ScreenToWorldPoint(Vector3 screen) =>
         ViewportToWorldPoint(new Vector3(screen.X / ScreenSize.X, screen.Y / ScreenSize.Y, screen.Z));
-
-    public Vector3 ScreenToViewportPoint(Vector3 screen) => new(screen.X / ScreenSize.X, screen.Y / ScreenSize.Y, screen.Z);
 
     public Ray ViewportPointToRay(Vector3 viewport)
     {

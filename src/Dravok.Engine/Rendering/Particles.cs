@@ -41,7 +41,6 @@ public sealed class EmissionModule
 
     public int burstCount => bursts.Length;
     public void SetBursts(params ParticleBurst[] list) => bursts = list is { Length: > 0 } ? (ParticleBurst[])list.Clone() : Array.Empty<ParticleBurst>();
-    public ParticleBurst GetBurst(int index) => bursts[index];
 }
 
 /// <summary>Emission shape, in the system's local space: a cone opens along +Z, a hemisphere toward +Y.</summary>

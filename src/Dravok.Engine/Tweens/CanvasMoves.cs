@@ -5,23 +5,12 @@ namespace Dravok.Engine;
 /// <summary>Moves of interface elements to points of the canvas, whatever parents either one has.</summary>
 public static class CanvasMoves
 {
-    /// <summary>Moves the element until it is drawn centred on a canvas point (reference space).</summary>
-    public static Tweener DOMoveOnCanvas(this RectTransform r, Vector2 canvasPoint, float duration)
-        => Between(r, () => canvasPoint, duration);
-
     /// <summary>
     /// Moves the element onto another one: it ends drawn centred where <paramref name="to"/> is
     /// drawn when the move ends, so a target that moves meanwhile is still met.
     /// </summary>
     public static Tweener DOMoveTo(this RectTransform r, RectTransform to, float duration)
         => Between(r, () => to.IsAlive ? to.worldCenter : r.worldCenter, duration);
-
-    /// <summary>Moves the element to where a world point shows on the canvas (read at the start).</summary>
-    public static Tweener DOMoveToWorldPoint(this RectTransform r, Vector3 world, float duration, Camera? camera = null)
-    {
-        Vector2? at = null;
-        return Between(r, () => at ??= CanvasPoints.WorldToCanvas(world, camera) ?? r.worldCenter, duration);
-    }
 
     private static ProgressTween Between(RectTransform r, Func<Vector2> end, float duration)
     {

@@ -61,16 +61,17 @@ public sealed class TweenRunner : ISceneSystem
 /// <summary>Tween-wide settings and commands by target or id, on the active scene.</summary>
 public static class DOTween
 {
-    public static Ease defaultEaseType = Ease.OutQuad;
-    public static bool defaultAutoKill = true;
+    /// <summary>What a new tween eases by and whether it is killed when done, until it is told otherwise.</summary>
+    public const Ease DefaultEase = Ease.OutQuad;
+    public const bool DefaultAutoKill = true;
 
     private static TweenRunner Runner => TweenRunner.For(Scene.Active);
 
     internal static T Register<T>(T t, object? target) where T : Tween
     {
         t.target = target;
-        t.ease = defaultEaseType;
-        t.autoKill = defaultAutoKill;
+        t.ease = DefaultEase;
+        t.autoKill = DefaultAutoKill;
         var scene = target is Component c && c.Owner != null ? c.Owner.scene : Scene.Active;
         return TweenRunner.For(scene).Add(t);
     }
@@ -101,13 +102,6 @@ public static class DOTween
         return n;
     }
 
-    public static int KillAll(bool complete = false)
-    {
-        int n = 0;
-        foreach (var t in Runner.Tweens.ToArray()) if (!t.killed) { t.KillNow(complete); n++; }
-        return n;
-    }
-
     public static int Complete(object targetOrId)
     {
         int n = 0;
@@ -134,13 +128,6 @@ public static class DOTween
         foreach (var t in Matching(targetOrId))
             if (!alsoCheckIfIsPlaying || (t.playing && !t.complete)) return true;
         return false;
-    }
-
-    public static int TotalPlayingTweens()
-    {
-        int n = 0;
-        foreach (var t in Runner.Tweens) if (!t.killed && t.playing && !t.complete) n++;
-        return n;
     }
 
     /// <summary>An empty sequence; fill it now, it starts on the next frame.</summary>
@@ -187,7 +174,6 @@ public static class TweenSettingsExtensions
 
     /// <summary>True runs on unscaled time: on while the game's time scale is 0.</summary>
     public static T SetUpdate<T>(this T t, bool isIndependentUpdate) where T : Tween { t.unscaled = isIndependentUpdate; return t; }
-    public static T SetAutoKill<T>(this T t, bool autoKillOnCompletion = true) where T : Tween { t.autoKill = autoKillOnCompletion; return t; }
     /// <summary>The end value is taken as an offset from the start value.</summary>
     public static T SetRelative<T>(this T t, bool isRelative = true) where T : Tween { t.isRelative = isRelative; return t; }
     public static T SetTarget<T>(this T t, object target) where T : Tween { t.target = target; return t; }
@@ -195,7 +181,6 @@ public static class TweenSettingsExtensions
 
     public static T OnComplete<T>(this T t, Action action) where T : Tween { t.onComplete = action; return t; }
     public static T OnKill<T>(this T t, Action action) where T : Tween { t.onKill = action; return t; }
-    public static T OnStart<T>(this T t, Action action) where T : Tween { t.onStart = action; return t; }
     public static T OnUpdate<T>(this T t, Action action) where T : Tween { t.onUpdate = action; return t; }
     public static T OnStepComplete<T>(this T t, Action action) where T : Tween { t.onStepComplete = action; return t; }
 
@@ -210,8 +195,6 @@ public static class TweenExtensions
     public static void Kill(this Tween? t, bool complete = false) => t?.KillNow(complete);
     public static void Complete(this Tween? t) => t?.CompleteNow();
     public static void Restart(this Tween? t, bool includeDelay = true) => t?.RestartNow(includeDelay);
-    public static void TogglePause(this Tween? t) { if (t != null) t.playing = !t.playing; }
     public static bool IsActive(this Tween? t) => t != null && !t.killed;
     public static bool IsPlaying(this Tween? t) => t != null && !t.killed && t.playing && !t.complete;
-    public static bool IsComplete(this Tween? t) => t != null && t.complete;
 }

@@ -55,17 +55,6 @@ public sealed class Sequence : Tween
 
     public Sequence Insert(float atPosition, Tween t) { _lastStart = atPosition; return Add(atPosition, t, null); }
 
-    /// <summary>Before everything so far: the rest moves later.</summary>
-    public Sequence Prepend(Tween t)
-    {
-        if (started) return Add(0, t, null);
-        float shift = t.delay + Finite(t.Duration());
-        foreach (var e in _entries) e.at += shift;
-        duration += shift;
-        _lastStart = 0;
-        return Add(0, t, null);
-    }
-
     public Sequence AppendInterval(float interval) { duration += MathF.Max(0f, interval); return this; }
     public Sequence AppendCallback(Action callback) => Add(duration, null, callback);
     public Sequence InsertCallback(float atPosition, Action callback) => Add(atPosition, null, callback);

@@ -31,15 +31,6 @@ public static class ShortcutExtensions
     public static Tweener<Vector3> DOMove(this Transform t, Vector3 endValue, float duration, bool snapping = false)
         => V3(t, static o => ((Transform)o).position, static (o, v) => ((Transform)o).position = v, endValue, duration, snapping);
 
-    public static Tweener<float> DOMoveX(this Transform t, float endValue, float duration, bool snapping = false)
-        => F(t, () => t.position.X, v => t.position = t.position with { X = v }, endValue, duration, snapping);
-
-    public static Tweener<float> DOMoveY(this Transform t, float endValue, float duration, bool snapping = false)
-        => F(t, () => t.position.Y, v => t.position = t.position with { Y = v }, endValue, duration, snapping);
-
-    public static Tweener<float> DOMoveZ(this Transform t, float endValue, float duration, bool snapping = false)
-        => F(t, () => t.position.Z, v => t.position = t.position with { Z = v }, endValue, duration, snapping);
-
     public static Tweener<Vector3> DOLocalMove(this Transform t, Vector3 endValue, float duration, bool snapping = false)
         => V3(t, static o => ((Transform)o).localPosition, static (o, v) => ((Transform)o).localPosition = v, endValue, duration, snapping);
 
@@ -48,9 +39,6 @@ public static class ShortcutExtensions
 
     public static Tweener<float> DOLocalMoveY(this Transform t, float endValue, float duration, bool snapping = false)
         => F(t, () => t.localPosition.Y, v => t.localPosition = t.localPosition with { Y = v }, endValue, duration, snapping);
-
-    public static Tweener<float> DOLocalMoveZ(this Transform t, float endValue, float duration, bool snapping = false)
-        => F(t, () => t.localPosition.Z, v => t.localPosition = t.localPosition with { Z = v }, endValue, duration, snapping);
 
     /// <summary>
     /// Turns to Euler angles. In the default mode each axis takes the short way round, but an end angle
@@ -98,15 +86,6 @@ public static class ShortcutExtensions
 
     public static Tweener<Vector3> DOScale(this Transform t, float endValue, float duration)
         => DOScale(t, new Vector3(endValue), duration);
-
-    public static Tweener<float> DOScaleX(this Transform t, float endValue, float duration)
-        => F(t, () => t.localScale.X, v => t.localScale = t.localScale with { X = v }, endValue, duration);
-
-    public static Tweener<float> DOScaleY(this Transform t, float endValue, float duration)
-        => F(t, () => t.localScale.Y, v => t.localScale = t.localScale with { Y = v }, endValue, duration);
-
-    public static Tweener<float> DOScaleZ(this Transform t, float endValue, float duration)
-        => F(t, () => t.localScale.Z, v => t.localScale = t.localScale with { Z = v }, endValue, duration);
 
     /// <summary>
     /// Shakes the local position: about <paramref name="vibrato"/> jolts a second, each turned from the
@@ -195,7 +174,6 @@ public static class ShortcutExtensions
 
     /// <summary>Kills every tween of this component; returns how many.</summary>
     public static int DOKill(this Component c, bool complete = false) => DOTween.Kill(c, complete);
-    public static int DOComplete(this Component c) => DOTween.Complete(c);
 
     // ---- UI ---------------------------------------------------------------------
 
@@ -206,34 +184,11 @@ public static class ShortcutExtensions
         return t;
     }
 
-    public static Tweener<float> DOAnchorPosX(this RectTransform r, float endValue, float duration, bool snapping = false)
-        => F(r, () => r.anchoredPosition.X, v => r.anchoredPosition = r.anchoredPosition with { X = v }, endValue, duration, snapping);
-
-    public static Tweener<float> DOAnchorPosY(this RectTransform r, float endValue, float duration, bool snapping = false)
-        => F(r, () => r.anchoredPosition.Y, v => r.anchoredPosition = r.anchoredPosition with { Y = v }, endValue, duration, snapping);
-
-    public static Tweener<Vector2> DOSizeDelta(this RectTransform r, Vector2 endValue, float duration, bool snapping = false)
-    {
-        var t = DOTween.Register(new Tweener<Vector2>(() => r.sizeDelta, v => r.sizeDelta = v, endValue, duration, TweenMaths.Vec2), r);
-        t.snapping = snapping;
-        return t;
-    }
-
     /// <summary>Fades the colour's alpha of an image or text.</summary>
     public static Tweener<float> DOFade(this Graphic g, float endValue, float duration)
         => F(g, () => g.color.a, v => g.color = g.color with { a = v }, endValue, duration);
 
-    public static Tweener<Color> DOColor(this Graphic g, Color endValue, float duration)
-        => DOTween.Register(new Tweener<Color>(() => g.color, v => g.color = v, endValue, duration, TweenMaths.Rgba), g);
-
-    public static Tweener<float> DOFillAmount(this Image i, float endValue, float duration)
-        => F(i, () => i.fillAmount, v => i.fillAmount = Math.Clamp(v, 0f, 1f), Math.Clamp(endValue, 0f, 1f), duration);
-
     // ---- renderers --------------------------------------------------------------
-
-    /// <summary>Tweens the renderer's tint.</summary>
-    public static Tweener<Color> DOColor(this MeshRenderer m, Color endValue, float duration)
-        => DOTween.Register(new Tweener<Color>(() => m.tint, v => m.tint = v, endValue, duration, TweenMaths.Rgba), m);
 
     public static Tweener<float> DOFade(this MeshRenderer m, float endValue, float duration)
         => F(m, () => m.tint.a, v => m.tint = m.tint with { a = v }, endValue, duration);

@@ -19,7 +19,7 @@ public abstract class Tween
     internal bool playing = true, started, killed, complete;
     internal float position;
     internal int completedLoops;
-    internal Action? onComplete, onKill, onStepComplete, onUpdate, onStart;
+    internal Action? onComplete, onKill, onStepComplete, onUpdate;
     /// <summary>The sequence that drives this tween, if any; the runner then leaves it alone.</summary>
     internal Sequence? owner;
 
@@ -75,7 +75,6 @@ public abstract class Tween
             killed = true;
             return false;
         }
-        Call(onStart);
         return !killed;
     }
 
@@ -171,7 +170,6 @@ public abstract class Tween
         !includeLoops ? duration : loops < 0 ? float.PositiveInfinity : duration * loops;
 
     public float Elapsed(bool includeLoops = true) => includeLoops ? completedLoops * duration + position : position;
-    public int CompletedLoops() => completedLoops;
 }
 
 /// <summary>A tween of one value.</summary>

@@ -44,9 +44,7 @@ public sealed record IconPart(IconPartKind Kind, Color Color, Vector2 A = defaul
 /// </summary>
 public static class GeneratedIcons
 {
-    public static readonly IReadOnlyList<string> Names = new[] { "coin", "diamond", "bossSkull", "kitBox", "gear", "map", "car", "heroHead" };
-
-    public static bool Exists(string name) => Names.Contains(name);
+    public static readonly IReadOnlyList<string> Names = Array.AsReadOnly(new[] { "coin", "diamond", "bossSkull", "kitBox", "gear", "map", "car", "heroHead" });
 
     /// <summary>The icon of that name, or a plain grey square (and a warning) for an unknown one.</summary>
     public static Sprite Create(string name, float nativeSize = 100)

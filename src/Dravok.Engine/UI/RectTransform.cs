@@ -66,8 +66,9 @@ public sealed class RectTransform : Component
         if (tf.uiRect == this) tf.uiRect = null;
     }
 
-    public static float ReferenceWidth = 720f;
-    public static float ReferenceHeight = 1280f;
+    /// <summary>The size a canvas is laid out at; the hosts scale it to the window.</summary>
+    public const float ReferenceWidth = 720f;
+    public const float ReferenceHeight = 1280f;
 
     /// <summary>Stretches to fill the parent with the given insets.</summary>
     public RectTransform Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)

@@ -265,21 +265,4 @@ public class ToggleGroup : MonoBehaviour
         foreach (var t in _toggles.ToArray())
             if (t != on && t.IsAlive && t.isOn) t.isOn = false;
     }
-
-    public bool AnyTogglesOn()
-    {
-        foreach (var t in _toggles) if (t.IsAlive && t.isOn) return true;
-        return false;
-    }
-
-    public IEnumerable<Toggle> ActiveToggles() => _toggles.Where(t => t.IsAlive && t.isOn).ToArray();
-
-    public void SetAllTogglesOff(bool sendCallback = true)
-    {
-        foreach (var t in _toggles.ToArray())
-        {
-            if (!t.IsAlive) continue;
-            if (sendCallback) t.isOn = false; else t.SetIsOnWithoutNotify(false);
-        }
-    }
 }

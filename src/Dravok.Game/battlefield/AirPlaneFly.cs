@@ -14,7 +14,7 @@ namespace Dravok.Game.Battlefield;
 public class AirPlaneFly : AirplaneBase, IMsgSender
 {
     public const string IntroKey = "AirPlaneInTroFinish";
-    public const int PlaneLayer = 13;
+    public const int PlaneLayer = GameLayers.Airplane;
     public const float TapRange = 300f;
 
     public Transform[] _flightEntrance = Array.Empty<Transform>();

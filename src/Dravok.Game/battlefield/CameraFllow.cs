@@ -14,7 +14,6 @@ public class CameraFllow : MonoSingleton<CameraFllow>
     private Transform? _car;
 
     public void StartFloowMove() => _following = true;
-    public void StopFloowMove() => _following = false;
 
     protected override void FixedUpdate()
     {

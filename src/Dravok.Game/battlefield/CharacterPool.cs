@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Immutable;
 using System.Numerics;
 using AI.FSM;
 using Dravok.Engine;
@@ -15,7 +16,7 @@ namespace Dravok.Game.Battlefield;
 /// </summary>
 public class CharacterPool : MonoSingleton<CharacterPool>
 {
-    public static readonly string[] BossKeys = { "boss1", "boss2", "boss3", "boss4", "boss5" };
+    public static readonly ImmutableArray<string> BossKeys = ["boss1", "boss2", "boss3", "boss4", "boss5"];
 
     private static readonly string[] s_effectKeys =
     {

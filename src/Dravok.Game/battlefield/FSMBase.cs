@@ -37,7 +37,6 @@ public class FSMBase : MonoBehaviour
     public const float ArrivalSlack = 0.01f;
 
     private static readonly CharacterAnimationParameter s_defaultParams = new();
-    private static readonly int s_bulletLayer = LayerMask.NameToLayer("bullet");
 
     public MonsterInjuredShow? MIS;
     public Transform? Spine_jnt;
@@ -310,7 +309,7 @@ public class FSMBase : MonoBehaviour
     {
         if (!Spine_jnt) return;
         Spine_jnt!.tag = Tags.Untagged;
-        Spine_jnt.gameObject.layer = s_bulletLayer;
+        Spine_jnt.gameObject.layer = GameLayers.Bullet;
     }
 
     /// <summary>
@@ -401,27 +400,6 @@ public class FSMBase : MonoBehaviour
     // called by animation events of the templates
 
     public void BeAttackCallback() => SetAnimBool(AnimParams.hit, false);
-
-    public void AIStopMove()
-    {
-        CancelInvoke();
-        StopMove();
-    }
-
-    public void MoveSpeedReset()
-    {
-        runSpeed = 1.5f;
-        walkSpeed = 1f;
-        StopMove();
-    }
-
-    public void SpeakAudioHandler()
-    {
-        if (!_isSpeak || !audio) return;
-        var crys = Gc.Crys;
-        if (crys.Length > 0) audio!.clip = crys[Random.Range(0, crys.Length)];
-        audio!.Play();
-    }
 
     // helpers for the states and triggers
 

@@ -116,16 +116,3 @@ public class CharacterMove : MonoBehaviour
 
     protected override void OnDestroy() => _sway?.Kill();
 }
-
-/// <summary>Shakes the camera through its animator.</summary>
-public class CameraShake : MonoBehaviour
-{
-    public const string Trigger = "CameraShakeTrigger";
-    private Animator? _anim;
-
-    public void ShakeCamera()
-    {
-        _anim ??= GetComponent<Animator>();
-        _anim?.SetTrigger(Trigger);
-    }
-}

@@ -45,7 +45,7 @@ public class MonsterMakerCtrl : MonsterBase
     public float _bossGoldratioValue = 1.05f;
 
     /// <summary>Template names of the ordinary monster kinds (the kind table's rows); the order is the balancing and targeting order.</summary>
-    public string[] MonsterNameList = (string[])MonsterKinds.Names.Clone();
+    public string[] MonsterNameList = [.. MonsterKinds.Names];
 
     // scene references
     /// <summary>Every pooled monster lives under this.</summary>
@@ -271,7 +271,7 @@ public class MonsterMakerCtrl : MonsterBase
     {
         var spine = fsm.Spine_jnt!;
         spine.tag = AppConst.MonsterTag;
-        spine.gameObject.layer = LayerMask.NameToLayer("character");
+        spine.gameObject.layer = GameLayers.Character;
         if (!fsm.IsCreate)
         {
             fsm.IsCreate = true;

@@ -38,8 +38,8 @@ public class Bullet : MonoBehaviour
     public float HurtRaduis = 5f;
     public float RocketForce = 50f;
     public float Up = 4f;
-    /// <summary>The monsters' layer ("character"), for the area search.</summary>
-    public int layerMask = 1 << 9;
+    /// <summary>The monsters' layer, for the area search.</summary>
+    public int layerMask = 1 << GameLayers.Character;
     public float attackdistance = 2f;
     public float GrenadeAttackDistance = 3.5f;
     public int SniperHurtCount = 10;

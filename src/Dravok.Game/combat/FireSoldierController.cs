@@ -25,8 +25,6 @@ public class FireSoldierController : SoldierController
         base.RandomAttackHandler();
     }
 
-    public void FirebatUpgradeHandler() => LevelUpStep();
-
     public void FindClosetAttack()
     {
         try

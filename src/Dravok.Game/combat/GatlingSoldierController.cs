@@ -50,8 +50,6 @@ public class GatlingSoldierController : SoldierController
     /// <summary>Starts a burst: a poll now and every 0.2 s.</summary>
     public void MiddleHandler() => InvokeRepeating(nameof(FindClosetAttack), 0, PollPeriod);
 
-    public void GatlingUpgradeHandler() => LevelUpStep();
-
     protected override void AfterUpgrade()
     {
         hurtvalue = 0;

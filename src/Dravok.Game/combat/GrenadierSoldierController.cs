@@ -51,10 +51,6 @@ public class GrenadierSoldierController : SoldierController
         if (!record.ContainsKey(RatioKey)) record[RatioKey] = IntensifyAttackRatio;
     }
 
-    public void GrenadierSoliderUpgrade() => LevelUpStep();
-
-    public void SkillUpgradeHandler(int lv) => UpgradeSkillLevels(lv);
-
     /// <summary>One skill level: only the cost grows; the skill shows no damage of its own.</summary>
     public override void UpgradeSKill()
     {

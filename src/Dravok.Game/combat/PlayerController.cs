@@ -3,7 +3,6 @@ using System.Numerics;
 using Dravok.Engine;
 using Dravok.Game.Battlefield;
 using Dravok.Game.Framework;
-using Dravok.Game.Items;
 using Dravok.Game.State;
 using Dravok.Game.UI;
 

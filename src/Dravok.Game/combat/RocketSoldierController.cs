@@ -43,10 +43,6 @@ public class RocketSoldierController : SoldierController
         return base.CreateRecord();
     }
 
-    public void RocketGunUpgradeHandler() => LevelUpStep();
-
-    public void UpgradeSkillOnClick(int lv) => UpgradeSkillLevels(lv);
-
     /// <summary>One skill level; this hero takes the step from the level before it.</summary>
     public override void UpgradeSKill()
     {

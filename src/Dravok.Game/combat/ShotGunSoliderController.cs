@@ -41,16 +41,12 @@ public class ShotGunSoliderController : SoldierController
     // the shotgun hero keeps its record through a trip to the background
     protected override void OnBackgroundEnter() { }
 
-    public void ShotGunUpgradeHandler() => LevelUpStep();
-
     protected override void AfterUpgrade()
     {
         hurtvalue = 0;
         CancelAll();
         RandomAttackHandler();
     }
-
-    public void UpSkillOnClick(int lv) => UpgradeSkillLevels(lv);
 
     public void FindClosetAttack()
     {

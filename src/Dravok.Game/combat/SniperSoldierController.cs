@@ -23,10 +23,6 @@ public class SniperSoldierController : SoldierController
     protected override string IntensifyEndRoutine => nameof(WaitIntensifyFinishHandler);
     protected override float AttackAudioTime => 1f;
 
-    public void SniperUpgradeHandler() => LevelUpStep();
-
-    public void UpgradeSKillOnclick(int lv) => UpgradeSkillLevels(lv);
-
     /// <summary>Every arming also ends a skill and drops the cached damage.</summary>
     public override void RandomAttackHandler()
     {

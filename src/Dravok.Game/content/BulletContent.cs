@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Dravok.Engine;
 using Dravok.Game.Combat;
@@ -72,14 +73,14 @@ public static class BulletContent
     }));
 
     /// <summary>The car gun's bullets, one per item tier, in the tier's colour.</summary>
-    public static readonly Template[] Machine =
-    {
+    public static readonly ImmutableArray<Template> Machine =
+    [
         MachineBullet("MachineGunBullet01", "#9AA5B1"),
         MachineBullet("MachineGunBullet02", "#4DA3FF"),
         MachineBullet("MachineGunBullet03", "#A66BFF"),
         MachineBullet("MachineGunBullet04", "#FF9F1C"),
         MachineBullet("MachineGunBullet05", "#FF4D6D"),
-    };
+    ];
 
     // hit effects: a short flash of primitives over particles, under the names the pools key them by
     public static readonly Template HitGlow = Flash(AppConst.HitGlow, "#FFF6C2", 0.3f, 0.35f, 1.1f, 8, 3.5f);
@@ -138,7 +139,7 @@ public static class BulletContent
     /// <summary>A bullet: a body without gravity, no collider (other bullets' rays must not see it), unlit looks.</summary>
     private static void BulletBody(GameObject go, Action<GameObject> look)
     {
-        go.layer = LayerMask.NameToLayer("bullet");
+        go.layer = GameLayers.Bullet;
         var body = go.AddComponent<Rigidbody>();
         body.useGravity = false;
         body.drag = 0;

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using Dravok.Engine;
@@ -13,14 +14,14 @@ public static class CarContent
 {
     public sealed record CarLook(int Id, string Body, float Length, float Width, int Seats, string? Stripe = null);
 
-    public static readonly CarLook[] Looks =
-    {
+    public static readonly ImmutableArray<CarLook> Looks =
+    [
         new(10011, "#C9A23F", 4.4f, 2.4f, 1),
         new(10012, "#6F8F3A", 5.0f, 2.7f, 2),
         new(10013, "#3F7FBF", 5.6f, 3.0f, 3),
         new(10014, "#E8752A", 6.3f, 3.3f, 4),
         new(10015, "#E6E9ED", 7.0f, 3.6f, 6, "#D7263D"),
-    };
+    ];
 
     public static void Register()
     {

@@ -1,7 +1,9 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using Dravok.Engine;
 using Dravok.Game.Items;
+using Dravok.Game.UI;
 
 namespace Dravok.Game.Content;
 
@@ -17,7 +19,7 @@ public static class CarPanelContent
     public const float CellGap = 8;
     public const int LevelCount = 50;
 
-    public static readonly string[] TierColours = { "#9AA5B1", "#4DA3FF", "#A66BFF", "#FF9F1C", "#FF4D6D" };
+    public static readonly ImmutableArray<string> TierColours = ["#9AA5B1", "#4DA3FF", "#A66BFF", "#FF9F1C", "#FF4D6D"];
 
     /// <summary>A grid item: the tile, its level, and its view.</summary>
     public static readonly Template Item = new("Item", go =>

@@ -32,7 +32,7 @@ internal static class Flames
         ps.lights.intensity = look.Light;
         ps.lights.range = look.LightRange;
         ps.collision.enabled = true;
-        ps.collision.collidesWith = 1 << LayerMask.NameToLayer("character");
+        ps.collision.collidesWith = 1 << GameLayers.Character;
         ps.collision.radius = look.HitRadius;
         return go.AddComponent<EffectHelper>();
     }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Dravok.Engine;
 using Dravok.Game.Framework;
@@ -22,8 +23,8 @@ public static class GuideContent
     // the arrow's rest point and how far it slides toward what it points at
     private const float Slide = 30f;
 
-    public static readonly string[] TitleTextsZh = { "DRAVOK", "前路漫漫", "怪物不息", "英雄同行", "合成 · 升级 · 生存" };
-    public static readonly string[] TitleTextsEn = { "DRAVOK", "The road never ends", "The monsters never stop", "Your heroes ride on", "Merge. Upgrade. Survive." };
+    public static readonly ImmutableArray<string> TitleTextsZh = ["DRAVOK", "前路漫漫", "怪物不息", "英雄同行", "合成 · 升级 · 生存"];
+    public static readonly ImmutableArray<string> TitleTextsEn = ["DRAVOK", "The road never ends", "The monsters never stop", "Your heroes ride on", "Merge. Upgrade. Survive."];
 
     /// <summary>The line files, the arrow pictures and the tap effect.</summary>
     public static void Register()

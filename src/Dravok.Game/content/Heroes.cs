@@ -79,7 +79,7 @@ public sealed record HeroRow(CharacterType Type, int TableId, string Colour)
 /// </summary>
 public static class Heroes
 {
-    public static readonly IReadOnlyList<HeroRow> Builtin = new HeroRow[]
+    public static readonly IReadOnlyList<HeroRow> Builtin = Array.AsReadOnly(new HeroRow[]
     {
         new(CharacterType.Normal, 0, "#9AA5B1"),
         new(CharacterType.MachineGun, 0, "#3A3F47"),
@@ -125,7 +125,7 @@ public static class Heroes
             ZhName = "榴弹兵", EnName = "Grenadier", HudSlot = 5, Range = 35,
             Controller = typeof(GrenadierSoldierController), Bullet = BulletsType.Grenade, Sound = () => HeroSounds.Grenade, Arm = HeroContent.Grenadier,
         },
-    };
+    });
 
     private sealed class Registry
     {

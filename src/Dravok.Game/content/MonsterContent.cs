@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using AI.FSM;
 using Dravok.Engine;
@@ -28,7 +29,7 @@ public static class MonsterContent
     public const float BossHeight = 0.5f;
     public const float FigureHeight = 1.4f;
 
-    public static string[] BossNames => MonsterKinds.BossNames;
+    public static ImmutableArray<string> BossNames => MonsterKinds.BossNames;
 
     [ThreadStatic] private static bool s_registered;
 
@@ -94,16 +95,16 @@ public static class MonsterContent
 
     /// <summary>Where the spawner, the boss points and the way points stand.</summary>
     public static readonly Vector3 NormalBossPosition = new(0, 0.15f, 72);
-    public static readonly Vector3[] FollowBossPositions =
-    {
+    public static readonly ImmutableArray<Vector3> FollowBossPositions =
+    [
         new(-12, 0.15f, 56), new(-8, 0.15f, 66), new(-4, 0.15f, 54), new(4, 0.15f, 54),
         new(8, 0.15f, 66), new(12, 0.15f, 56), new(-6, 0.15f, 76), new(6, 0.15f, 76),
-    };
+    ];
     /// <summary>In front of the bumper, in the scrolling container's space.</summary>
-    public static readonly Vector3[] WayPointPositions =
-    {
+    public static readonly ImmutableArray<Vector3> WayPointPositions =
+    [
         new(-5, 0, 9), new(-2.5f, 0, 11), new(0, 0, 9), new(2.5f, 0, 11), new(5, 0, 9),
-    };
+    ];
 
     /// <summary>The way points of the last scene built, for the game controller to patrol between.</summary>
     public static Transform[] WayPoints { get => s_wayPoints.Value; private set => s_wayPoints.Value = value; }
@@ -217,16 +218,8 @@ public static class MonsterContent
         new(limb, shape, hex, new Vector3(x, y, z), new Vector3(sx, sy, sz), euler, unlit);
 
     /// <summary>The kinds' and bosses' looks, from their tables.</summary>
-    public static Look[] KindLooks => MonsterKinds.Looks;
-    public static Look[] BossLooks => MonsterKinds.BossLooks;
-
-    /// <summary>The look of a kind or boss by name; null for a name the content does not know.</summary>
-    public static Look? LookOf(string name)
-    {
-        foreach (var l in KindLooks) if (l.Name == name) return l;
-        foreach (var l in BossLooks) if (l.Name == name) return l;
-        return null;
-    }
+    public static ImmutableArray<Look> KindLooks => MonsterKinds.Looks;
+    public static ImmutableArray<Look> BossLooks => MonsterKinds.BossLooks;
 
     // ---- the live monster -----------------------------------------------------
 
@@ -299,7 +292,7 @@ public static class MonsterContent
         hitBox.center = new Vector3(0, 0.36f, 0);
         hitBox.radius = 0.24f;
         hitBox.height = 0.9f;
-        spine.layer = LayerMask.NameToLayer("bullet");
+        spine.layer = GameLayers.Bullet;
 
         if (boss)
         {
@@ -448,7 +441,6 @@ public static class MonsterContent
 
     /// <summary>Mass of a limb: heavy, since the push that flings one is strong.</summary>
     public const float LimbMass = 100f;
-    private static readonly int s_ignoreRaycast = LayerMask.NameToLayer("Ignore Raycast");
 
     /// <summary>The kind's pieces as loose limbs, turned to face the car like the living monster, at its scale.</summary>
     private static void BuildDeadBody(GameObject root, Look look)
@@ -468,7 +460,7 @@ public static class MonsterContent
             // a socket at the limb's centre, so the limb spins about itself and goes back there
             var socket = Child(root, limb + "Socket", Vector3.Transform(centre, turn));
             var piece = Child(socket, limb == Limb.Head ? "Head" : limb.ToString(), Vector3.Zero);
-            piece.layer = s_ignoreRaycast;
+            piece.layer = LayerMask.IgnoreRaycastLayer;
             var r = Mesh(piece, ShadowCastingMode.On);
             float reach = 0.08f;
             foreach (var pc in pieces)

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Dravok.Engine;
 using static Dravok.Game.Content.MonsterContent;
@@ -13,8 +14,8 @@ namespace Dravok.Game.Content;
 /// </summary>
 public static class MonsterKinds
 {
-    public static readonly Look[] Looks =
-    {
+    public static readonly ImmutableArray<Look> Looks =
+    [
         Kind("SA_Dravok_Pimp", "#7B3FA0", "#2A1F33", new[]
         {
             P(Limb.Head, PrimitiveShape.Cylinder, "#2A1F33", 0, 1.33f, 0, 0.52f, 0.03f, 0.52f),
@@ -70,12 +71,12 @@ public static class MonsterKinds
             P(Limb.Torso, PrimitiveShape.Sphere, "#9C5B2E", 0, 0.78f, 0.08f, 0.44f, 0.42f, 0.4f),
             P(Limb.Head, PrimitiveShape.Cylinder, "#F2F2F2", 0, 1.33f, 0.02f, 0.3f, 0.08f, 0.32f),
         }),
-    };
+    ];
 
     private static Look Figure(string name, float lean, params Piece[] pieces) => new(name, pieces, lean);
 
-    public static readonly Look[] BossLooks =
-    {
+    public static readonly ImmutableArray<Look> BossLooks =
+    [
         Figure("boss1", 0,
             P(Limb.LegL, PrimitiveShape.Capsule, "#4A2A1E", -0.12f, 0.28f, 0, 0.22f, 0.58f, 0.22f),
             P(Limb.LegR, PrimitiveShape.Capsule, "#4A2A1E", 0.12f, 0.28f, 0, 0.22f, 0.58f, 0.22f),
@@ -108,13 +109,13 @@ public static class MonsterKinds
         {
             P(Limb.Torso, PrimitiveShape.Sphere, "#FF5A1F", 0, 0.86f, 0.13f, 0.18f, 0.18f, 0.08f, unlit: true),
         }, slim: 1.15f),
-    };
+    ];
 
     /// <summary>The kinds' names in row order.</summary>
-    public static readonly string[] Names = Array.ConvertAll(Looks, l => l.Name);
+    public static readonly ImmutableArray<string> Names = [.. Looks.Select(l => l.Name)];
 
     /// <summary>The bosses' names in row order; the boss fights pick them by index.</summary>
-    public static readonly string[] BossNames = Array.ConvertAll(BossLooks, l => l.Name);
+    public static readonly ImmutableArray<string> BossNames = [.. BossLooks.Select(l => l.Name)];
 
     private static readonly Dictionary<string, Look> s_kinds = Looks.ToDictionary(l => l.Name, StringComparer.Ordinal);
 

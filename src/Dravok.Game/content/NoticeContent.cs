@@ -1,6 +1,5 @@
 using System.Numerics;
 using Dravok.Engine;
-using Dravok.Game.State;
 using Dravok.Game.UI;
 using static Dravok.Game.Content.Build;
 
@@ -26,8 +25,6 @@ public static class NoticeContent
         public static readonly (string Zh, string En) QuickBuyNoGold = ("金币数量不足，请充值", "Gold are not enough. Please recharge");
         public static readonly (string Zh, string En) StoreNoDiamonds = ("钻石不足，请充值", "Diamonds are not enough. Please recharge");
         public static readonly (string Zh, string En) NoAdvert = ("暂时没有广告，请稍后重试", "There is no advertisement for the time being. Please try again later.");
-
-        public static string Of((string Zh, string En) text) => LanguageManager.isChineseVersion ? text.Zh : text.En;
     }
 
     public static AlertPanel BuildAlert(GameObject root)

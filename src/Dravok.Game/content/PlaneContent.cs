@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Dravok.Engine;
 using Dravok.Game.Battlefield;
@@ -11,16 +12,16 @@ namespace Dravok.Game.Content;
 public static class PlaneContent
 {
     // off screen to the left, right and far ahead; the last one is only ever an exit
-    public static readonly Vector3[] Entrances =
-    {
+    public static readonly ImmutableArray<Vector3> Entrances =
+    [
         new(-26, 9, 14), new(26, 9, 14), new(0, 14, 70),
-    };
+    ];
 
     // above the road in front of the car, every point inside the portrait view
-    public static readonly Vector3[] Circle =
-    {
+    public static readonly ImmutableArray<Vector3> Circle =
+    [
         new(-3.5f, 6, 8), new(0, 6.5f, 12), new(3.5f, 6, 8), new(0, 5.5f, 5),
-    };
+    ];
 
     public static readonly Vector3 FireSkillPos = new(0, 6, 12);
 

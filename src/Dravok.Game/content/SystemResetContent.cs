@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Dravok.Engine;
 using Dravok.Game.Items;
@@ -19,10 +20,10 @@ public static class SystemResetContent
     public static readonly Vector2 SlotSize = new(180, 200);
 
     /// <summary>Where the five slots of a page sit: three above, two below.</summary>
-    public static readonly Vector2[] SlotPositions =
-    {
+    public static readonly ImmutableArray<Vector2> SlotPositions =
+    [
         new(-195, 108), new(0, 108), new(195, 108), new(-98, -108), new(98, -108),
-    };
+    ];
 
     public static void Build(GameObject root)
     {

@@ -1,4 +1,3 @@
-using System.Collections;
 using Dravok.Engine;
 
 namespace Dravok.Game.Framework;
@@ -58,11 +57,5 @@ public class AudioEffectCtrl : MonoBehaviour
         if (!isUnload) return;
         sounds.Remove(MusicPath);
         Resources.UnloadUnusedAssets();
-    }
-
-    public IEnumerator WaitPlayerFinish(float time)
-    {
-        yield return new WaitForSeconds(time);
-        StopAudioHandler(false);
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using Dravok.Engine;
 
@@ -6,7 +7,7 @@ namespace Dravok.Game.Framework;
 /// <summary>Sets the mixer's three volumes (decibels) and keeps each in the preferences under the same name.</summary>
 public class AudioManager : MonoSingleton<AudioManager>
 {
-    public static readonly string[] VolumeKeys = { AudioMixer.MasterVolume, AudioMixer.MusicVolume, AudioMixer.SoundEffectVolume };
+    public static readonly ImmutableArray<string> VolumeKeys = [AudioMixer.MasterVolume, AudioMixer.MusicVolume, AudioMixer.SoundEffectVolume];
 
     public AudioMixer audioMixer => AudioMixer.Main;
 

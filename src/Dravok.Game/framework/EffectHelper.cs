@@ -30,8 +30,12 @@ public class EffectHelper : MonoBehaviour
         }
     }
 
-    /// <summary>Whether an effect's lights shine when it starts; the game hands in its phase of the day.</summary>
-    public static Func<bool> LightsLit = static () => false;
+    /// <summary>
+    /// Whether an effect's lights shine when it starts. The scene's keeper of the day's phase hands it in, so
+    /// it goes with the scene and the effects need not know who keeps the phase.
+    /// </summary>
+    public static Func<bool> LightsLit { get => s_lightsLit.Value; set => s_lightsLit.Value = value; }
+    private static readonly SceneLocal<Func<bool>> s_lightsLit = new(static () => static () => false);
 
     public void PlayingTheEffects()
     {

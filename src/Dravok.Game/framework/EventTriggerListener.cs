@@ -8,16 +8,9 @@ namespace Dravok.Game.Framework;
 /// </summary>
 public class EventTriggerListener : MonoBehaviour, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
-    public Action<GameObject>? onClick, onDown, onEnter, onExit, onUp, onSelect, onUpdateSelect;
+    public Action<GameObject>? onClick, onDown, onEnter, onExit, onUp, onSelect;
 
     public static EventTriggerListener Get(GameObject go) => go.GetComponent<EventTriggerListener>() ?? go.AddComponent<EventTriggerListener>();
-
-    /// <summary>Takes the object's adapter off at once, so none of its callbacks fires again.</summary>
-    public static void Remove(GameObject go)
-    {
-        var listener = go.GetComponent<EventTriggerListener>();
-        if (listener != null) DestroyImmediate(listener);
-    }
 
     public void OnPointerClick(PointerEventData e) => onClick?.Invoke(gameObject);
 
@@ -32,5 +25,4 @@ public class EventTriggerListener : MonoBehaviour, IPointerClickHandler, IPointe
     public void OnPointerEnter(PointerEventData e) => onEnter?.Invoke(gameObject);
     public void OnPointerExit(PointerEventData e) => onExit?.Invoke(gameObject);
     public void OnSelect() => onSelect?.Invoke(gameObject);
-    public void OnUpdateSelected() => onUpdateSelect?.Invoke(gameObject);
 }

@@ -17,8 +17,6 @@ public static class NumberFormat
     public static string G15(double value) => value.ToString("G15", Inv);
 
     public static string F0(double value) => Fixed(value, 0);
-    public static string F1(double value) => Fixed(value, 1);
-    public static string F2(double value) => Fixed(value, 2);
 
     /// <summary>"f"/"F" with a digit count goes through <see cref="Fixed"/>; anything else is .NET's invariant format.</summary>
     public static string Format(double value, string? format)

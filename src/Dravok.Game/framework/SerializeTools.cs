@@ -6,7 +6,7 @@ using Dravok.Engine;
 namespace Dravok.Game.Framework;
 
 /// <summary>
-/// Maps and lists as compact JSON text: a map is {"keys":[…],"values":[…]}, a list {"target":[…]}.
+/// Maps as compact JSON text: {"keys":[…],"values":[…]}.
 /// A value may itself be the text of another wrapper, which is how nested records are stored.
 /// </summary>
 public static class SerializeTools
@@ -34,16 +34,6 @@ public static class SerializeTools
     /// <exception cref="WrapperFormatException">the text is not such a map, or a key is repeated or undefined</exception>
     public static Dictionary<TKey, TValue> DicFromJson<TKey, TValue>(string str) where TKey : notnull =>
         Read<Serialization<TKey, TValue>>(str).ToDictionary();
-
-    public static string ListToJson<T>(List<T> l) => JsonSerializer.Serialize(new Serialization<T>(l), s_write);
-
-    /// <exception cref="WrapperFormatException">the text is not such a list</exception>
-    public static List<T> ListFromJson<T>(string str)
-    {
-        var list = Read<Serialization<T>>(str).ToList();
-        if (list == null) throw new WrapperFormatException("the list text has no \"target\"");
-        return list;
-    }
 
     private static TWrapper Read<TWrapper>(string? str) where TWrapper : class
     {
@@ -136,16 +126,4 @@ public class Serialization<TKey, TValue> : IJsonOnSerializing, IJsonOnDeserializ
 
     void IJsonOnSerializing.OnSerializing() => OnBeforeSerialize();
     void IJsonOnDeserialized.OnDeserialized() => OnAfterDeserialize();
-}
-
-/// <summary>A list carried as the one field "target".</summary>
-[Serializable]
-public class Serialization<T>
-{
-    public List<T> target = null!;
-
-    public Serialization() { }
-    public Serialization(List<T> target) { this.target = target ?? new(); }
-
-    public List<T> ToList() => target;
 }

@@ -140,18 +140,6 @@ public class UnitOrganize : MonoSingleton<UnitOrganize>
         return passed;
     }
 
-    /// <summary>Walks down from the unit in <see cref="unitHelper"/> to the largest factor not above the value.</summary>
-    public void UnitDetIsNeedChange(double GoldNumber)
-    {
-        int j = Array.IndexOf(_unit, unitHelper.ToString());
-        if (j <= 0 || !UnitToDc.TryGetValue(_unit[j], out double top) || !(GoldNumber < top)) return;
-        int passed = UnitIndexBelow(j, GoldNumber);
-        _CurrentUnit = _unit[passed];
-        _currentPreviousUnit = _unit[passed - 1];
-        CurrentUnitIndex = passed;
-        unitHelper.Clear().Append(_unit[passed - 1]);
-    }
-
     /// <summary>A number text as a double in the invariant culture; empty or malformed text reads as 0.</summary>
     public static double ChangeDataToD(string? strData)
     {

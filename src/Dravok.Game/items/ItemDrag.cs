@@ -1,4 +1,5 @@
 using Dravok.Engine;
+using Dravok.Game.UI;
 
 namespace Dravok.Game.Items;
 

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Dravok.Engine;
 
 namespace Dravok.Game.Items;
@@ -166,16 +165,6 @@ public sealed class MergeGrid
         return true;
     }
 
-    /// <summary>A drop that will not arrive gives its cell back.</summary>
-    public bool CancelIncoming(int cell)
-    {
-        if (StateOf(cell) != GridCellState.Incoming) return false;
-        _incoming[cell] = false;
-        _level[cell] = 0;
-        Version++;
-        return true;
-    }
-
     /// <summary>
     /// Puts an item into a usable free cell; true only when this call placed it. Adding again changes
     /// nothing, and a locked, incoming or filled cell refuses.
@@ -274,44 +263,5 @@ public sealed class MergeGrid
             _level[cell] = level;
         }
         IsLoaded = true;
-    }
-
-    /// <summary>The save's item text: {"keys":[cells],"values":[levels]}.</summary>
-    public string ToRecord()
-    {
-        var map = new Dictionary<int, int>(CellCount);
-        Fill(map);
-        return JsonSerializer.Serialize(new RecordShape { keys = map.Keys.ToArray(), values = map.Values.ToArray() });
-    }
-
-    /// <summary>Reads the save's item text; an empty text is an empty grid, a broken one keeps the grid as it is.</summary>
-    public bool ReadRecord(string? text)
-    {
-        if (string.IsNullOrEmpty(text))
-        {
-            ReadFrom(new Dictionary<int, int>());
-            return true;
-        }
-        try
-        {
-            var shape = JsonSerializer.Deserialize<RecordShape>(text);
-            if (shape?.keys == null || shape.values == null || shape.keys.Length != shape.values.Length)
-                throw new JsonException("keys and values do not pair up");
-            var map = new Dictionary<int, int>(shape.keys.Length);
-            for (int i = 0; i < shape.keys.Length; i++) map[shape.keys[i]] = shape.values[i];
-            ReadFrom(map);
-            return true;
-        }
-        catch (JsonException ex)
-        {
-            Log.Error($"saved items could not be read ({ex.Message}); keeping the current ones");
-            return false;
-        }
-    }
-
-    private sealed class RecordShape
-    {
-        public int[]? keys { get; set; }
-        public int[]? values { get; set; }
     }
 }

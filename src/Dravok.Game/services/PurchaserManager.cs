@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Text.Json;
 using Dravok.Engine;
 using Dravok.Game.Framework;
@@ -31,11 +32,11 @@ public class PurchaserManager : MonoBehaviour, IStoreListener
     public const float SaveRetrySeconds = 5f;
     public const float FlagUploadDelay = 0.3f;
 
-    public static readonly string[] ProductIds =
-    {
+    public static readonly ImmutableArray<string> ProductIds =
+    [
         "com.lumavert.dravok.diamond100", "com.lumavert.dravok.diamond300",
         "com.lumavert.dravok.diamond700", "com.lumavert.dravok.diamond1000",
-    };
+    ];
 
     public double TopUpDiamondTypeOne = 100, TopUpDiamondTypeTwo = 300, TopUpDiamondTypeThree = 700, TopUpDiamondTypeFour = 1000;
     public int AddTypeOne = 150, AddTypeTwo = 300, AddTypeThree = 500;
@@ -116,7 +117,7 @@ public class PurchaserManager : MonoBehaviour, IStoreListener
     /// <summary>The pack sold under a product id; None for any other id.</summary>
     public static TopUpType PackOf(string productId)
     {
-        int i = Array.IndexOf(ProductIds, productId);
+        int i = ProductIds.IndexOf(productId);
         return i < 0 ? TopUpType.None : (TopUpType)i;
     }
 

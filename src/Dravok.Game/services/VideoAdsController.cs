@@ -49,9 +49,6 @@ public class VideoAdsController : MonoBehaviour
     public event Action<string>? MOnRewardedVideoClosedEvent;
     public event Action<string>? MOnRewardedVideoShownEvent;
     public event Action<string>? MOnRewardedVideoClickedEvent;
-    public event Action<string, float>? MOnAdLoadedEvent;
-    public event Action<string, string>? MOnAdFailedEvent;
-    public event Action<string>? MOnAdClickedEvent;
 
     private IRewardedVideo? _network;
     private MainThreadQueue? _queue;
@@ -129,13 +126,11 @@ public class VideoAdsController : MonoBehaviour
         {
             n.Initialized += OnInitialized; n.Loaded += OnLoaded; n.Failed += OnFailed; n.FailedToPlay += OnFailedToPlay;
             n.Shown += OnShown; n.Clicked += OnClicked; n.Closed += OnClosed; n.ReceivedReward += OnReward;
-            n.BannerLoaded += OnBannerLoaded; n.BannerFailed += OnBannerFailed; n.BannerClicked += OnBannerClicked;
         }
         else
         {
             n.Initialized -= OnInitialized; n.Loaded -= OnLoaded; n.Failed -= OnFailed; n.FailedToPlay -= OnFailedToPlay;
             n.Shown -= OnShown; n.Clicked -= OnClicked; n.Closed -= OnClosed; n.ReceivedReward -= OnReward;
-            n.BannerLoaded -= OnBannerLoaded; n.BannerFailed -= OnBannerFailed; n.BannerClicked -= OnBannerClicked;
         }
     }
 
@@ -183,16 +178,6 @@ public class VideoAdsController : MonoBehaviour
         MOnRewardedVideoClosedEvent?.Invoke("OnRewardedVideoClosedEvent");
         AutoCache();
     }
-
-    private void OnBannerLoaded(string unit, float height)
-    {
-        _adUnitToLoadedMapping[unit] = true;
-        MOnAdLoadedEvent?.Invoke("OnAdLoadedEvent", height);
-    }
-
-    private void OnBannerFailed(string unit, string error) => MOnAdFailedEvent?.Invoke("OnAdFailedEvent", error);
-
-    private void OnBannerClicked(string unit) => MOnAdClickedEvent?.Invoke("OnAdClickedEvent");
 
     // ---- caching, loading, showing ---------------------------------------------------
 

@@ -99,6 +99,7 @@ public partial class GameController : ControllerBase
         CreateRecordMaps();
 
         Instance = this;
+        EffectHelper.LightsLit = () => IsAlive && RunModel.Current.isDaTime;
         DontDestroyOnLoad(gameObject);
         Application.targetFrameRate = 30;
 

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -20,13 +21,13 @@ public partial class NetworkAssistant : MonoSingleton<NetworkAssistant>
     public static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(3);
 
     /// <summary>The keys "getPlayerData" must hold.</summary>
-    public static readonly string[] PlayerDataKeys =
-    {
+    public static readonly ImmutableArray<string> PlayerDataKeys =
+    [
         "gold", "diamond", "curCurrency", "currentCombatTeam", "curOwnTeam", "curCombatCar", "ownCar", "curMapID",
         "canUnlockMapID", "unlockMapID", "curPurchaseMap", "isFinishMapTask", "isShowNextMap", "isSatisy", "itemInfo",
         "curItemPrice", "monsterCurHp", "monsterCurValue", "bossCurHp", "bossCurValue", "curTask", "bossDemandValue",
         "parrainage", "RewardKanpsack", "reset_mapcount", "task_count",
-    };
+    ];
 
     private static readonly string[] ResetMapKeys = { "stask", "bbratio" };
     private const string NoErrorCode = "----------------------------------请求不成功，没有错误码返回";
@@ -154,7 +155,7 @@ public partial class NetworkAssistant : MonoSingleton<NetworkAssistant>
     public static BackendCall SendMsg(string messageType, string msg, Action<BackendCall>? onDone = null) =>
         SendMsg(messageType, msg, null, onDone);
 
-    private static BackendCall SendMsg(string messageType, string msg, string[]? requiredKeys, Action<BackendCall>? onDone)
+    private static BackendCall SendMsg(string messageType, string msg, IReadOnlyList<string>? requiredKeys, Action<BackendCall>? onDone)
     {
         var call = new BackendCall(messageType, onDone);
         if (!LoginSuccess)
@@ -185,7 +186,7 @@ public partial class NetworkAssistant : MonoSingleton<NetworkAssistant>
         return Instance.Post(call, url, null);
     }
 
-    private BackendCall Post(BackendCall call, string url, string[]? requiredKeys)
+    private BackendCall Post(BackendCall call, string url, IReadOnlyList<string>? requiredKeys)
     {
         if (_queue is null || _http is null)
         {
@@ -208,7 +209,7 @@ public partial class NetworkAssistant : MonoSingleton<NetworkAssistant>
     }
 
     /// <summary>Reads the envelope of a reply that arrived; false (and a log line) for anything but a full yes.</summary>
-    private static bool Unwrap(string postData, PostResult result, string[]? requiredKeys, out JsonNode? data)
+    private static bool Unwrap(string postData, PostResult result, IReadOnlyList<string>? requiredKeys, out JsonNode? data)
     {
         data = null;
         if (!BackendReply.TryParse(result.Text, out var reply))
@@ -274,7 +275,7 @@ public partial class NetworkAssistant : MonoSingleton<NetworkAssistant>
     private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
     private static string Bit(bool v) => v ? "1" : "0";
 
-    private static BackendCall Command(string type, string query, string errorText, string[]? requiredKeys = null, Action<BackendCall>? onDone = null) =>
+    private static BackendCall Command(string type, string query, string errorText, IReadOnlyList<string>? requiredKeys = null, Action<BackendCall>? onDone = null) =>
         SendMsg(type, query, requiredKeys, c =>
         {
             if (!c.Succeeded) Log.Warning(errorText);
@@ -361,9 +362,6 @@ public partial class NetworkAssistant : MonoSingleton<NetworkAssistant>
 
     public static BackendCall SetRewardKnapsackToServer(int rewardkanpsack, Action<BackendCall>? onDone = null) =>
         Command(MessageType.setRewardKanpsackData, Query((MessageParameter.rewardkanpsack, Num(rewardkanpsack))), "-------------------------设置飞机带了的奖励失败了", null, onDone);
-
-    public static BackendCall GetDiamondDataToServer(Action<BackendCall>? onDone = null) =>
-        Command(MessageType.getDiamondData, "", "-------------------------获取当前队伍的数据失败", new[] { "diamond" }, onDone);
 
     public static BackendCall SetDiamondDataToServer(double diamond, Action<BackendCall>? onDone = null) =>
         Command(MessageType.setDiamondData, Query((MessageParameter.diamond, Num(diamond))), "-------------------------设置飞机带了的奖励失败了", null, onDone);

@@ -175,7 +175,7 @@ public sealed class NrbfSaveFile : ISaveFile
             var member = UserInfo.FieldNames[i];
             if (!c.HasMember(member))
             {
-                if (Array.IndexOf(UserInfo.AddedFieldNames, member) < 0) throw new InvalidDataException($"member {member} is missing");
+                if (!UserInfo.AddedFieldNames.Contains(member)) throw new InvalidDataException($"member {member} is missing");
                 s_fields[i].SetValue(record, "");
                 continue;
             }

@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Dravok.Engine;
@@ -19,14 +21,14 @@ public static class TutorialFlagKeys
     public const string CarItemIntroFinish = "CarItemIntroFinish";
 
     /// <summary>The steps a returning player has seen, in the order they are written; the item intro is not among them.</summary>
-    public static readonly string[] ReturningPlayer =
-    {
+    public static readonly ImmutableArray<string> ReturningPlayer =
+    [
         AirPlaneInTroFinish, FirstRequireFinishTask, FirstReleaseSkill, PurchaseCarFinish, UpgradeFinish,
         LimitTimeBoss, SkillShow, RollTitleFinish, PurchaseMapFinish,
-    };
+    ];
 
     /// <summary>Every step, the item intro included.</summary>
-    public static readonly string[] Every = [.. ReturningPlayer, CarItemIntroFinish];
+    public static readonly ImmutableArray<string> Every = [.. ReturningPlayer, CarItemIntroFinish];
 }
 
 /// <summary>Where the start's player state came from.</summary>
@@ -50,7 +52,7 @@ public static class StartupSync
     /// Commands that replace what the backend holds of the player. A run that could not read the backend's copy
     /// plays from the local save and must not write that over a copy that may be newer.
     /// </summary>
-    public static readonly HashSet<string> StateReplacing = new(StringComparer.Ordinal)
+    public static readonly FrozenSet<string> StateReplacing = new[]
     {
         NetworkAssistant.MessageType.setCurrentCombatTeamData, NetworkAssistant.MessageType.setCurrentOwnTeamData,
         NetworkAssistant.MessageType.setCurrentCombatCarData, NetworkAssistant.MessageType.setOwnCarData,
@@ -60,7 +62,7 @@ public static class StartupSync
         NetworkAssistant.MessageType.setDiamondData, NetworkAssistant.MessageType.saveBMHPData,
         NetworkAssistant.MessageType.setTaskCountData, NetworkAssistant.MessageType.setModalData,
         NetworkAssistant.MessageType.setBufferData,
-    };
+    }.ToFrozenSet(StringComparer.Ordinal);
 
     /// <summary>False for a command this run must not send: state over an unread backend copy, or flags never read.</summary>
     public static bool MaySend(string command)

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 namespace Dravok.Game.State;
 
 /// <summary>The local save record: 32 text fields in file order, with a new player's defaults.</summary>
@@ -42,8 +43,8 @@ public sealed class UserInfo
     public string CreditedPurchases = "";
 
     /// <summary>Field names in file order.</summary>
-    public static readonly string[] FieldNames = { "MapID", "UnLockMapID", "CanUnlockMapID", "Gold", "Diamond", "CurrentTask", "currentCarID", "currentCarLevel", "parrainage", "currentCurreny", "rewardknapsack", "monsterCurrentHp", "bossCurrentHp", "monsterCurrentValue", "purchaseAddInCome", "bossCurrentValue", "bossdemandValue", "currentCombatTeam", "currentOwnTeam", "currentCombatCar", "currentOwnCar", "currentPurchaseMap", "isFinishMapTask", "IsShowNextMap", "IsSatisfy", "ItemInfo", "CurrentItemPrice", "ResetSystemCount", "TaskCount", "SpecialBossHpRatio", "SpecialTask", "CreditedPurchases" };
+    public static readonly ImmutableArray<string> FieldNames = ["MapID", "UnLockMapID", "CanUnlockMapID", "Gold", "Diamond", "CurrentTask", "currentCarID", "currentCarLevel", "parrainage", "currentCurreny", "rewardknapsack", "monsterCurrentHp", "bossCurrentHp", "monsterCurrentValue", "purchaseAddInCome", "bossCurrentValue", "bossdemandValue", "currentCombatTeam", "currentOwnTeam", "currentCombatCar", "currentOwnCar", "currentPurchaseMap", "isFinishMapTask", "IsShowNextMap", "IsSatisfy", "ItemInfo", "CurrentItemPrice", "ResetSystemCount", "TaskCount", "SpecialBossHpRatio", "SpecialTask", "CreditedPurchases"];
 
     /// <summary>Fields added after the first saves were written: a save without them reads them as empty.</summary>
-    public static readonly string[] AddedFieldNames = { "CreditedPurchases" };
+    public static readonly ImmutableArray<string> AddedFieldNames = ["CreditedPurchases"];
 }

@@ -214,13 +214,6 @@ public class CommonPanel : BasePanel
         DrawProgressText();
     }
 
-    /// <summary>The bar and its text for the task gold against the requirement.</summary>
-    public void UpdateProgressBar()
-    {
-        SetFill(TaskRules.Fill(RunModel.Current.TaskGold, SafeRequirement()));
-        DrawProgressText();
-    }
-
     /// <summary>
     /// The boss fight's start, the same for a full bar and the boss button: the road clears, the boss
     /// banner shows, the road speeds up, the car gun stops firing by itself and the army comes.

@@ -4,7 +4,6 @@ using Dravok.Engine;
 using Dravok.Game.Battlefield;
 using Dravok.Game.Content;
 using Dravok.Game.Framework;
-using Dravok.Game.Items;
 using Dravok.Game.State;
 
 namespace Dravok.Game.UI;
@@ -666,8 +665,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
         if (!PanelBuilt(Panels.UpgradePanel)) return;
         if (InTutorial) Dispatch(MakerMonsterCode.STOPCREATEMONSTER, Array.Empty<object>());
         if (isPlaneStart) MsgDispatcher.SendLogicMsg(this, "PurchaseCarGuidePlanCallback", Array.Empty<object>());
-        UIManager.TogglePanel(Panels.UpgradePanel, true);
-        Dispatch(UICode.UPGRADEPANELINIT, Array.Empty<object>());
+        UpgradePanel.Open();
         PressedLook("upgradeIamge");
     }
 

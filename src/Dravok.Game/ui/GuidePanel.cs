@@ -471,9 +471,6 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         EventCenter.Broadcast(EventDefine.ShowSlideMove);
     }
 
-    /// <summary>Not called by anything: the item layer goes with the first run.</summary>
-    public void ItemNoticeCallBack() => GuideItem?.SetActive(false);
-
     // ---- one-off prompts --------------------------------------------------------------
 
     // the boss line waits for its tap, but not past the fight it announced

@@ -16,8 +16,8 @@ public class MapItemCtrl : MonoBehaviour
     public int MapID;
     public int mapIndex;
     public int CurrentIndex;
-    public readonly string[] MapNamesC = (string[])MapUIPanel.MapNamesC.Clone();
-    public readonly string[] MapNamesE = (string[])MapUIPanel.MapNamesE.Clone();
+    public readonly string[] MapNamesC = [.. MapUIPanel.MapNamesC];
+    public readonly string[] MapNamesE = [.. MapUIPanel.MapNamesE];
 
     /// <summary>Seconds between the offered row being drawn and its arrow starting to move.</summary>
     public const float ArrowDelay = 0.4f;
@@ -146,8 +146,6 @@ public static class MapTweens
 {
     private static readonly SceneLocal<Dictionary<GameObject, float>> s_rest = new(() => new Dictionary<GameObject, float>());
     private static readonly SceneLocal<HashSet<GameObject>> s_shaking = new(() => new HashSet<GameObject>());
-
-    public static bool IsShaking(GameObject? go) => go != null && s_shaking.Value.Contains(go);
 
     public static void StartArrow(GameObject? arrow)
     {

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using Dravok.Engine;
 using Dravok.Game.Framework;
@@ -16,8 +17,8 @@ public class MapUIPanel : BasePanel, IMsgReceiver
     public const int FirstMapID = 1000001;
     public const string ClosePurchaseMessage = "ClosePurchaeMap";
 
-    public static readonly string[] MapNamesC = { "林間小道", "荒漠地帶", "冰封城鎮", "廢棄城市" };
-    public static readonly string[] MapNamesE = { "path in the woodland", "deserted place", "towns in ice", "abandoned city" };
+    public static readonly ImmutableArray<string> MapNamesC = ["林間小道", "荒漠地帶", "冰封城鎮", "廢棄城市"];
+    public static readonly ImmutableArray<string> MapNamesE = ["path in the woodland", "deserted place", "towns in ice", "abandoned city"];
 
     public readonly Dictionary<int, string> MapToName = new();
     /// <summary>Rows of the map table; the list never offers a map past them.</summary>
@@ -123,7 +124,7 @@ public class PullToLoadMore : UIBase
     public enum TipStatus { Idle = 0, WaitingForRelease = 1, Loading = 2 }
 
     public const string TipTemplate = "ItemPrefab0";
-    public static readonly string[] MapNames = { "ItemPrefab1", "ItemPrefab2", "ItemPrefab3", "ItemPrefab4" };
+    public static readonly ImmutableArray<string> MapNames = ["ItemPrefab1", "ItemPrefab2", "ItemPrefab3", "ItemPrefab4"];
 
     public float mLoadingTipItemHeight = 100f;
     public int mLoadMoreCount = 1;

@@ -1,6 +1,5 @@
 using Dravok.Engine;
 using Dravok.Game.Framework;
-using Dravok.Game.Items;
 using Dravok.Game.State;
 
 namespace Dravok.Game.UI;

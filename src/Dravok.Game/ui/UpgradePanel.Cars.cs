@@ -120,9 +120,6 @@ public partial class UpgradePanel
         if (record != null) CarTextInit(id, record);
     }
 
-    /// <summary>The same as showing the car; kept for callers that name it so.</summary>
-    public void CarOnClick(int ID) => CarDataInit(ID);
-
     // the next car waits for a map: say which, rather than leave the page without a word
     private void ShowLockNotice(int id, bool owned, bool offered)
     {

@@ -136,7 +136,7 @@ public class BackendClientTests
     /// <summary>Each command: how it is called, its word, its query after the device id, and the data keys it needs.</summary>
     public static TheoryData<string, string, string[]> Commands() => new()
     {
-        { "getPlayerData", "", NetworkAssistant.PlayerDataKeys },
+        { "getPlayerData", "", [.. NetworkAssistant.PlayerDataKeys] },
         { "getResetMapData", "resetmap=3", new[] { "stask", "bbratio" } },
         { "setResetMapData", "", new[] { "stask", "bbratio" } },
         { "setIsNewData", "", Array.Empty<string>() },
@@ -152,7 +152,6 @@ public class BackendClientTests
         { "saveMCUMapData", "curmapid=2&canmapid=3&mapid=4", Array.Empty<string>() },
         { "setCurrentItemPriceData", "curitemprice={\"1\":50}", Array.Empty<string>() },
         { "setRewardKanpsackData", "rewardkanpsack=6", Array.Empty<string>() },
-        { "getDiamondData", "", new[] { "diamond" } },
         { "setDiamondData", "diamond=77", Array.Empty<string>() },
         { "resetPlayerData", "", Array.Empty<string>() },
         { "getModalData", "", new[] { "Modal" } },
@@ -181,7 +180,6 @@ public class BackendClientTests
         "saveMCUMapData" => NetworkAssistant.SaveMCUMapDataToServer(2, 3, 4),
         "setCurrentItemPriceData" => NetworkAssistant.SetItemPriceToServer("{\"1\":50}"),
         "setRewardKanpsackData" => NetworkAssistant.SetRewardKnapsackToServer(6),
-        "getDiamondData" => NetworkAssistant.GetDiamondDataToServer(),
         "setDiamondData" => NetworkAssistant.SetDiamondDataToServer(77),
         "resetPlayerData" => NetworkAssistant.ResetPlayerData(),
         "getModalData" => NetworkAssistant.GetModalDataServer(),
@@ -260,13 +258,13 @@ public class BackendClientTests
         var calls = new[]
         {
             NetworkAssistant.SetDiamondDataToServer(5, c => seen.Add((c.Command, Environment.CurrentManagedThreadId))),
-            NetworkAssistant.GetDiamondDataToServer(c => seen.Add((c.Command + "=" + c.Text("diamond"), Environment.CurrentManagedThreadId))),
+            NetworkAssistant.GetPlayerDataToserver(c => seen.Add((c.Command + "=" + c.Text("diamond"), Environment.CurrentManagedThreadId))),
             NetworkAssistant.SetDiamondDataToServer(9, c => seen.Add((c.Command, Environment.CurrentManagedThreadId))),
-            NetworkAssistant.GetDiamondDataToServer(c => seen.Add((c.Command + "=" + c.Text("diamond"), Environment.CurrentManagedThreadId))),
+            NetworkAssistant.GetPlayerDataToserver(c => seen.Add((c.Command + "=" + c.Text("diamond"), Environment.CurrentManagedThreadId))),
         };
         Assert.Empty(seen);
         s.Await(calls[^1]);
-        Assert.Equal(new[] { ("setDiamondData", mainThread), ("getDiamondData=5", mainThread), ("setDiamondData", mainThread), ("getDiamondData=9", mainThread) }, seen);
+        Assert.Equal(new[] { ("setDiamondData", mainThread), ("getPlayerData=5", mainThread), ("setDiamondData", mainThread), ("getPlayerData=9", mainThread) }, seen);
     }
 
     // each fault with the log line that tells its cause
@@ -425,10 +423,10 @@ public class BackendClientTests
         using var backend = new TestBackend();
         using var s = new BackendScene(backend);
         s.LogIn();
-        foreach (var (command, fault) in new[] { ("getPlayerData", BackendFault.Http500), ("getDiamondData", BackendFault.Drop), ("getModalData", BackendFault.NotJson), ("getBufferData", BackendFault.StatusFalse) })
+        foreach (var (command, fault) in new[] { ("getPlayerData", BackendFault.Http500), ("getIsTopUpFirstData", BackendFault.Drop), ("getModalData", BackendFault.NotJson), ("getBufferData", BackendFault.StatusFalse) })
             backend.Fail(command, fault);
         s.Await(NetworkAssistant.GetPlayerDataToserver());
-        s.Await(NetworkAssistant.GetDiamondDataToServer());
+        s.Await(NetworkAssistant.GetIsTopUpFirstData());
         s.Await(NetworkAssistant.GetModalDataServer());
         s.Await(NetworkAssistant.GetBufferDataServer());
         var session = backend.Requests[^1].Cookie!.Split('=')[1];

@@ -23,14 +23,11 @@ public static class AIConfigurationReader
 {
     public const string FileName = "AI_01.txt";
 
-    // per thread, as the data folder it is read from is
-    [ThreadStatic] private static OrderedDictionary<string, OrderedDictionary<string, string>>? s_configMap;
-
-    /// <summary>Section name → (trigger name → state name), both in file order; read on first use.</summary>
-    public static OrderedDictionary<string, OrderedDictionary<string, string>> configMap => s_configMap ??= Load(FilePath);
-
-    /// <summary>Tests read another file in the same run.</summary>
-    public static void ResetForTests() => s_configMap = null;
+    /// <summary>
+    /// Section name → (trigger name → state name), both in file order, read from the packaged file. Each
+    /// scene reads it once as it is built, so a run always plays the file its data folder holds.
+    /// </summary>
+    public static OrderedDictionary<string, OrderedDictionary<string, string>> ReadFile() => Load(FilePath);
 
     public static string FilePath => Application.streamingAssetsPath + "/" + FileName;
 

@@ -27,11 +27,10 @@ public static class FSMRegistry
         Trigger<CompletePatrolTrigger>();
     }
 
-    public static void State<T>() where T : FSMState, new() => s_states[typeof(T).FullName!] = static () => new T();
-    public static void Trigger<T>() where T : FSMTrigger, new() => s_triggers[typeof(T).FullName!] = static () => new T();
+    private static void State<T>() where T : FSMState, new() => s_states[typeof(T).FullName!] = static () => new T();
+    private static void Trigger<T>() where T : FSMTrigger, new() => s_triggers[typeof(T).FullName!] = static () => new T();
 
     public static bool HasState(string className) => s_states.ContainsKey(className);
-    public static bool HasTrigger(string className) => s_triggers.ContainsKey(className);
 
     public static FSMState CreateState(string className) =>
         s_states.TryGetValue(className, out var make) ? make() : throw new AIConfigurationException($"there is no state class {className}");

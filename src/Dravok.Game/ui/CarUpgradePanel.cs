@@ -3,10 +3,10 @@ using System.Text.Json;
 using Dravok.Engine;
 using Dravok.Game.Battlefield;
 using Dravok.Game.Framework;
+using Dravok.Game.Items;
 using Dravok.Game.State;
-using Dravok.Game.UI;
 
-namespace Dravok.Game.Items;
+namespace Dravok.Game.UI;
 
 /// <summary>
 /// The twelve item cells below the road, the grid's two totals and the quick buy. The grid model is the

@@ -12,7 +12,7 @@ public partial class GameController
     {
         try
         {
-            states = FSMRegistry.BuildStates(AIConfigurationReader.configMap);
+            states = FSMRegistry.BuildStates(AIConfigurationReader.ReadFile());
         }
         catch (AIConfigurationException ex)
         {
