@@ -356,7 +356,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
         {
             if (PriceText != null) PriceText.text = Units(price);
         }
-        else Log.Info("------------------------------------------------------------CurrentCanBuyLv = " + level.ToString(CultureInfo.InvariantCulture));
+        else Debuger.Log("------------------------------------------------------------CurrentCanBuyLv = " + level.ToString(CultureInfo.InvariantCulture));
     }
 
     // ---- drops ----

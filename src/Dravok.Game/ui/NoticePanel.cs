@@ -72,7 +72,7 @@ public class NoticePanel : BasePanel
         AudioEffectCtrl.Instance.PlayClip("Audio/Change");
         if (gc.CurrentIsPurchaseMap)
         {
-            Log.Info(PurchasedLog);
+            Debuger.Log(PurchasedLog);
             if (gc.userInfoData != null) gc.userInfoData.CurrentTask = 1;
             if (GameUIController.Instance is { IsAlive: true } hud) hud._currentCurreny = 0;
             if (gc.userInfoData != null) gc.userInfoData.CurrentCurrency = 0;
@@ -92,7 +92,7 @@ public class NoticePanel : BasePanel
 
     public void CancelButtonOnclick()
     {
-        Log.Info(CancelLog);
+        Debuger.Log(CancelLog);
         AudioEffectCtrl.Instance.PlayClip("Audio/Change");
         UIManager.TogglePanel(Panels.NoticePanel, false);
     }

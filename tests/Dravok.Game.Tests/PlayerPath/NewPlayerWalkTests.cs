@@ -1,3 +1,5 @@
+using Dravok.Engine;
+
 namespace Dravok.Game.Tests.PlayerPath;
 
 /// <summary>A new player, from the title roll to the first kit, with nothing but taps, drags and waits.</summary>
@@ -9,6 +11,8 @@ public class NewPlayerWalkTests
         using var p = new Player();
         foreach (var step in NewPlayerPath.Steps) NewPlayerPath.Play(p, step);
         Assert.False(p.Game.Controller.IsGreenHand);
+        // the terminal showed the player no warning and none of the developers' banner lines on the way
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Warning || e.Message.StartsWith("-----", StringComparison.Ordinal));
         // the road goes on by itself once the tutorial is over
         p.Wait(60);
         Assert.Equal(1f, p.Scene.Time.timeScale);
