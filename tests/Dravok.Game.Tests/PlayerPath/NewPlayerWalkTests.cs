@@ -69,3 +69,23 @@ public class SlowPlayerWalkTests
         p.WaitFor(() => p.CanTap("HeroUpgradeButton"), 3, "the Heroes panel at the first tap on Heroes");
     }
 }
+
+/// <summary>A new player at the first plane, which waits for the tap.</summary>
+public class PlanePointerWalkTests
+{
+    [Fact]
+    public void The_plane_waits_just_above_the_arrow_that_points_at_it()
+    {
+        using var p = new Player();
+        foreach (var step in NewPlayerPath.Steps.TakeWhile(s => s.Name != "the plane")) NewPlayerPath.Play(p, step);
+        p.WaitFor(() => p.Sees("Someone always comes along"), 180, "the plane's pointer");
+        p.Wait(2);
+        var plane = p.Scene.FindAll<AirPlaneDetHandler>().First(d => d.gameObject.activeInHierarchy);
+        var seen = p.WhereSeen(plane.gameObject);
+        var arrow = UIManager.GetPanel<GuidePanel>(nameof(Panels.GuidePanel))!.AirPlaneArrow!.GetComponent<RectTransform>()!.worldRect;
+        // the arrow points up (canvas y grows upward): the plane is over its head, in line with it
+        float over = seen.Y - (arrow.y + arrow.height);
+        Assert.True(Math.Abs(seen.X - arrow.center.X) < 60 && over > 0 && over < 200,
+            $"the plane waits at {seen}, the arrow that points at it is at {arrow}");
+    }
+}
