@@ -287,14 +287,29 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
         }
     }
 
-    private void ShowPrice(int level)
+    private void ShowPrice(int level) => ShowPrice(ItemEconomy.PriceOf(Gc.ItemPrice, Table, level));
+
+    private static readonly Color PayableText = Color.Hex("#3A2600"), UnpayableText = Color.Hex("#FF8A8A");
+    private double _shownPrice = double.NaN;
+
+    private void ShowPrice(double price)
     {
-        double price = ItemEconomy.PriceOf(Gc.ItemPrice, Table, level);
+        _shownPrice = price;
         if (PriceText == null) return;
         PriceText.text = Units(price);
-        var hud = GameUIController.Instance;
-        PriceText.color = hud != null && !ItemEconomy.CanAfford(hud.CurrenyTotal, price) ? Color.Hex("#FF8A8A") : Color.Hex("#3A2600");
+        ColourPrice();
     }
+
+    // red while the gold is short of the price, however the gold came or went
+    private void ColourPrice()
+    {
+        if (PriceText == null || double.IsNaN(_shownPrice)) return;
+        var hud = GameUIController.Instance;
+        var colour = hud != null && !ItemEconomy.CanAfford(hud.CurrenyTotal, _shownPrice) ? UnpayableText : PayableText;
+        if (PriceText.color != colour) PriceText.color = colour;
+    }
+
+    protected override void Update() => ColourPrice();
 
     /// <summary>Buys one item of <paramref name="level"/> for gold and places it in a free cell at once.</summary>
     public void PurchaseItemButtonOnClick(string level)
@@ -354,7 +369,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
         if (!TryInt(message, 0, out int level) || level != CurrentCanBuyLv) return;
         if (Gc.ItemPrice.TryGetValue(level, out double price))
         {
-            if (PriceText != null) PriceText.text = Units(price);
+            ShowPrice(price);
         }
         else Debuger.Log("------------------------------------------------------------CurrentCanBuyLv = " + level.ToString(CultureInfo.InvariantCulture));
     }
