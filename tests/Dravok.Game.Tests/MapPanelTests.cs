@@ -95,9 +95,9 @@ public class MapPanelTests
     }
 
     [Theory]
-    [InlineData(true, "购买当前地图需要消耗5000是否确认购买", "钱不够，不能开通本地图")]
-    [InlineData(false, "Consumption for purchasing current maps5000Confirmation of Purchase ", "Not enough money to buy the current map")]
-    public void The_purchase_question_joins_its_parts_with_the_plain_price(bool chinese, string question, string notEnough)
+    [InlineData(true, "购买当前地图需要消耗5000金币，是否确认购买？", "钱不够，不能开通本地图")]
+    [InlineData(false, "Unlock this map for 5000 gold?", "Not enough money to buy the current map")]
+    public void The_purchase_question_is_a_sentence_with_the_plain_price(bool chinese, string question, string notEnough)
     {
         Assert.Equal(question, PurchasePanel.Question(5000, chinese));
         Assert.Equal(notEnough, PurchasePanel.NotEnough(chinese));

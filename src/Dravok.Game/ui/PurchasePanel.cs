@@ -66,7 +66,7 @@ public class PurchasePanel : BasePanel
     public static string Question(double price, bool chinese)
     {
         string p = price.ToString(CultureInfo.InvariantCulture);
-        return chinese ? "购买当前地图需要消耗" + p + "是否确认购买" : "Consumption for purchasing current maps" + p + "Confirmation of Purchase ";
+        return chinese ? "购买当前地图需要消耗" + p + "金币，是否确认购买？" : "Unlock this map for " + p + " gold?";
     }
 
     public static string NotEnough(bool chinese) => chinese ? "钱不够，不能开通本地图" : "Not enough money to buy the current map";
