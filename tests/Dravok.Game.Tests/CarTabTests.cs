@@ -15,14 +15,14 @@ public class CarTabTests
     {
         public readonly GameScene G;
 
-        public CarScene(int unlockedMap = 1000002, double gold = SecondPrice, params string[] prefs)
+        public CarScene(int unlockedMap = 1000002, double gold = SecondPrice, bool carTab = true, params string[] prefs)
         {
             G = new GameScene(new SceneOptions { Done = prefs, Wait = Until.Loaded, WaitFrames = 300, Settle = 2 });
             RunModel.Current.UnLockMapID = unlockedMap;
             RunModel.Current.Gold = gold;
             GameUIController.Instance.Press(Panels.UpgradePanel);
             G.Host.Run(1);
-            Panel.CarTitleButton!.onClick.Invoke();
+            if (carTab) Panel.CarTitleButton!.onClick.Invoke();
         }
 
         public UpgradePanel Panel => UpgradePanel.Instance!;
@@ -72,6 +72,37 @@ public class CarTabTests
         Assert.Equal(enabled, button.interactable);
         Assert.Same(ManagerVars.GetManagerVars().heroUpgradeSprites[sprite], button.image!.sprite);
         Assert.Equal(UnitOrganize.Instance.GetUnitHandler(SecondPrice, 1000), s.Panel.PurchaseCarValue!.text);
+    }
+
+    [Fact]
+    public void Each_pointer_of_the_first_car_purchase_touches_what_it_asks_the_player_to_tap()
+    {
+        using var s = new CarScene(carTab: false, prefs: new[] { "UpgradeFinish", "PurchaseMapFinish" });
+        var panel = s.Panel;
+        PointsAt(s, panel.PurchaseGuideArrow, panel.CarTitleButton!);
+        panel.CarTitleButton!.onClick.Invoke();
+        PointsAt(s, panel.ChangeCarArrow, panel.CarImageContainer[Second]);
+        s.ClickIcon(Second);
+        PointsAt(s, panel.PurchaseButtonArrow, panel.CarPurchaseButton!);
+        panel.CarPurchaseButton!.onClick.Invoke();
+        PointsAt(s, panel.PurchaseUseButtonArrow, panel.CarUseButton!);
+    }
+
+    /// <summary>
+    /// The arrow shows, and a short way past its head, where it bobs, lies the thing it points at; the
+    /// picture's name says which way it points.
+    /// </summary>
+    private static void PointsAt(CarScene s, GameObject? arrow, Component target)
+    {
+        s.G.Host.RunSeconds(1);
+        Assert.True(s.Shown(arrow), $"{arrow?.name} is hidden");
+        var r = arrow!.GetComponent<RectTransform>()!.worldRect;
+        bool up = arrow.GetComponent<Image>()!.sprite!.name == "upArrow";
+        var t = target.GetComponent<RectTransform>()!.worldRect;
+        // rects grow upward: an arrow pointing down has its head at its lower edge
+        float head = up ? r.y + r.height : r.y;
+        bool touches = Enumerable.Range(0, 30).Any(d => t.Contains(new System.Numerics.Vector2(r.center.X, head + (up ? d : -d))));
+        Assert.True(touches, $"{arrow.name} ({(up ? "up" : "down")}, {r}) does not point at {target.name} ({t})");
     }
 
     [Fact]

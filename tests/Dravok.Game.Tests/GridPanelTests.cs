@@ -34,6 +34,23 @@ public class GridPanelTests
     }
 
     [Fact]
+    public void The_buy_price_is_red_while_the_gold_is_short_of_it_and_dark_once_the_gold_reaches_it()
+    {
+        using var g = new GameScene();
+        var panel = Started(g);
+        var price = panel.PriceText!;
+        var hud = GameUIController.Instance;
+        Assert.Equal(Color.Hex("#3A2600"), price.color);
+        // the gold goes and comes the game's own ways: spent, then paid
+        MsgCenter.Instance.Dispatch(UICode.CONSUMEGOLD, new object[] { RunModel.Current.Gold });
+        g.Host.Run(1);
+        Assert.Equal(Color.Hex("#FF8A8A"), price.color);
+        MsgCenter.Instance.Dispatch(UICode.UPDATECURRENCY, new object[] { 1e6 });
+        g.Host.Run(1);
+        Assert.Equal(Color.Hex("#3A2600"), price.color);
+    }
+
+    [Fact]
     public void Saved_items_show_in_their_cells_and_their_totals_reach_the_car_and_the_gun()
     {
         using var g = new GameScene();

@@ -549,6 +549,8 @@ public class HeroTests
         var sniper = s.Hero<SniperSoldierController>(CharacterType.SNIPERSOLDIER);
         s.Run(1 + Frame);
         int counted = sniper.count;
+        // the skill's line is developer chatter: the switchable log shows it, and it is this run's alone
+        Debuger.EnableLog = true;
         HeroScene.Send(sniper, CharacterCode.SNIPERSKILLRELEASE);
         Assert.Contains(Log.Entries, e => e.Message == SniperSoldierController.SkillLogLine);
         Assert.Equal(counted, sniper.count);

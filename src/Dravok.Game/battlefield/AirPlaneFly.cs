@@ -28,6 +28,8 @@ public class AirPlaneFly : AirplaneBase, IMsgSender
     public float flyTimer = 20f;
     public float timerCount;
     public int _currentindex;
+    /// <summary>The circling point where the guide's arrow points at the first plane, which waits there for the tap.</summary>
+    public int IntroStop;
     public float[] FlyRange = { 15f, 25f };
     /// <summary>The last drawn delay between two planes.</summary>
     public float _currentRandomAirPlaneTime = 15f;
@@ -85,6 +87,8 @@ public class AirPlaneFly : AirplaneBase, IMsgSender
 
     private static bool IntroDone => PlayerPrefs.HasKey(IntroKey);
 
+    private int IntroPoint => Math.Clamp(IntroStop, 0, _rotateFlyPath.Length - 1);
+
     /// <summary>Draws the next delay and starts the maker on it; a new player gets the first plane at once.</summary>
     public void RewordFlyShowHandler()
     {
@@ -120,6 +124,8 @@ public class AirPlaneFly : AirplaneBase, IMsgSender
         det.RestoreBox();
         _currentDet = det;
         timerCount = 0;
+        // the first plane flies straight to where the guide's arrow points
+        if (!IntroDone) _currentindex = IntroPoint;
         FlyLeg(go.transform, _rotateFlyPath[_currentindex].position, UpdatePosHandler);
 
         CancelInvoke(nameof(AirPlaneMaker));
@@ -141,7 +147,7 @@ public class AirPlaneFly : AirplaneBase, IMsgSender
             OutOfScreenHandler();
             return;
         }
-        if (!IntroDone)
+        if (!IntroDone && _currentindex == IntroPoint)
         {
             // the guide points at the plane; the game waits for the tap
             Time.timeScale = 0;

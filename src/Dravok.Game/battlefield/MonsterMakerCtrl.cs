@@ -378,7 +378,7 @@ public class MonsterMakerCtrl : MonsterBase
 
     private void EnemyDieHandler(Vector3 p)
     {
-        Log.Info(ArmyBeatenLog);
+        Debuger.Log(ArmyBeatenLog);
         Dispatch(UICode.GOLDDROPSHOW, new object[] { p });
         Dispatch(UICode.UPDATEBOSSINFO, Array.Empty<object>());
         // offline the army counts here, or the system reset could never be reached without a backend

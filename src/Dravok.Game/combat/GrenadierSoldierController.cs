@@ -85,7 +85,7 @@ public class GrenadierSoldierController : SoldierController
                 case CharacterType.Normal:
                     break;
                 case CharacterType.MachineGun:
-                    Log.Info(MachineGunLogLine);
+                    Debuger.Log(MachineGunLogLine);
                     break;
                 default:
                     // its own intensify is taken at once, not through the bus

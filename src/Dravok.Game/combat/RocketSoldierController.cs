@@ -39,7 +39,7 @@ public class RocketSoldierController : SoldierController
 
     protected override HeroStatRecord CreateRecord()
     {
-        Log.Info(DataInitLogLine);
+        Debuger.Log(DataInitLogLine);
         return base.CreateRecord();
     }
 

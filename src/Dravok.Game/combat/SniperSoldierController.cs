@@ -68,7 +68,7 @@ public class SniperSoldierController : SoldierController
     /// <summary>One hopping shot now; with nothing in range the skill is dropped.</summary>
     public override void SkillRelease()
     {
-        Log.Info(SkillLogLine);
+        Debuger.Log(SkillLogLine);
         CancelAll();
         IsReleaseSkill = true;
         hurtvalue = 0;

@@ -23,6 +23,9 @@ public static class PlaneContent
         new(-3.5f, 6, 8), new(0, 6.5f, 12), new(3.5f, 6, 8), new(0, 5.5f, 5),
     ];
 
+    // the point straight ahead, under which the guide's arrow points at the first plane
+    public const int PointedCircle = 1;
+
     public static readonly Vector3 FireSkillPos = new(0, 6, 12);
 
     public const float PlaneScale = 1.6f;
@@ -37,6 +40,7 @@ public static class PlaneContent
         var circle = Child(root, "AirRotatingWayPath", Vector3.Zero);
         foreach (var (p, i) in Circle.Select((p, i) => (p, i))) Child(circle, "p" + i, p);
         fly.RotatingWay = circle.AddComponent<AirRotatingWayPath>();
+        fly.IntroStop = PointedCircle;
         fly._fireSkillPos = Child(root, "FireSkillPos", FireSkillPos).transform;
 
         var box = new Template("AirPlaneBox", BuildBox);

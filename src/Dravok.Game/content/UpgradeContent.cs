@@ -184,8 +184,10 @@ public static class UpgradeContent
             new Vector2(0, 10), new Vector2(550, 250), 28, "#C9D3E6");
         panel.CarOwnedText = Label(info.transform, "", new Vector2(0, -160), new Vector2(550, 56), 34, "#FFD23F");
 
-        panel.PurchaseGuideArrow = Pointer(carTab, "PurchaseGuideArrow", new Vector2(0, -80));
-        panel.ChangeCarArrow = Pointer(list.transform, "ChangeCarArrow", new Vector2(-120, -70));
+        // above the car tab, where nothing of either page sits; under the second car, since the tabs leave no
+        // room above it
+        panel.PurchaseGuideArrow = Pointer(carTab, "PurchaseGuideArrow", new Vector2(0, 80));
+        panel.ChangeCarArrow = Pointer(list.transform, "ChangeCarArrow", new Vector2(-120, -70), up: true);
         panel.PurchaseButtonArrow = Pointer(panel.CarPurchaseButton.transform, "PurchaseButtonArrow", new Vector2(0, 90));
         panel.PurchaseUseButtonArrow = Pointer(use.button.transform, "PurchaseUseButtonArrow", new Vector2(0, 90));
     }
@@ -210,19 +212,25 @@ public static class UpgradeContent
     }
 
     /// <summary>A tutorial arrow pointing down at what it sits over; hidden until the step starts it.</summary>
-    private static GameObject Pointer(Transform parent, string name, Vector2 pos)
+    private static GameObject Pointer(Transform parent, string name, Vector2 pos, bool up = false)
     {
         var go = UiNode(parent, name);
         go.AddComponent<RectTransform>().Place(Centre, pos, new Vector2(56, 56));
         var img = go.AddComponent<Image>();
-        img.sprite = new Sprite("downArrow", Color.white)
+        img.sprite = new Sprite(up ? "upArrow" : "downArrow", Color.white)
         {
             NativeSize = new(56, 56),
-            Parts = new[]
-            {
-                IconPart.Polygon(C("#FFD23F"), new Vector2(0.5f, 0.95f), new Vector2(0.95f, 0.45f), new Vector2(0.05f, 0.45f)),
-                IconPart.Box(0.32f, 0.05f, 0.36f, 0.45f, C("#FFD23F")),
-            },
+            Parts = up
+                ? new[]
+                {
+                    IconPart.Polygon(C("#FFD23F"), new Vector2(0.5f, 0.05f), new Vector2(0.95f, 0.55f), new Vector2(0.05f, 0.55f)),
+                    IconPart.Box(0.32f, 0.5f, 0.36f, 0.45f, C("#FFD23F")),
+                }
+                : new[]
+                {
+                    IconPart.Polygon(C("#FFD23F"), new Vector2(0.5f, 0.95f), new Vector2(0.95f, 0.45f), new Vector2(0.05f, 0.45f)),
+                    IconPart.Box(0.32f, 0.05f, 0.36f, 0.45f, C("#FFD23F")),
+                },
         };
         img.raycastTarget = false;
         go.SetActive(false);

@@ -278,7 +278,12 @@ public partial class NetworkAssistant : MonoSingleton<NetworkAssistant>
     private static BackendCall Command(string type, string query, string errorText, IReadOnlyList<string>? requiredKeys = null, Action<BackendCall>? onDone = null) =>
         SendMsg(type, query, requiredKeys, c =>
         {
-            if (!c.Succeeded) Log.Warning(errorText);
+            if (!c.Succeeded)
+            {
+                // a command never sent (offline, or with no login) is no fault of the network for the player to read of
+                if (c.Sent) Log.Warning(errorText);
+                else Debuger.LogWarning(errorText);
+            }
             onDone?.Invoke(c);
         });
 

@@ -78,7 +78,7 @@ public class BattleNoticePanel : BasePanel
         DrawFactor();
         if (isChangeMap)
         {
-            Log.Info("-------------发送收起地图 开始战斗--------------------");
+            Debuger.Log("-------------发送收起地图 开始战斗--------------------");
             Dispatch(UICode.PACKUPMAPUI, Array.Empty<object>());
         }
         Tween? t = null;

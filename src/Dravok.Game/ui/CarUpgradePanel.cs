@@ -291,14 +291,29 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
         }
     }
 
-    private void ShowPrice(int level)
+    private void ShowPrice(int level) => ShowPrice(ItemEconomy.PriceOf(RunModel.Current.ItemPrice, Table, level));
+
+    private static readonly Color PayableText = Color.Hex("#3A2600"), UnpayableText = Color.Hex("#FF8A8A");
+    private double _shownPrice = double.NaN;
+
+    private void ShowPrice(double price)
     {
-        double price = ItemEconomy.PriceOf(RunModel.Current.ItemPrice, Table, level);
+        _shownPrice = price;
         if (PriceText == null) return;
         PriceText.text = Units(price);
-        var hud = GameUIController.Instance;
-        PriceText.color = hud != null && !ItemEconomy.CanAfford(RunModel.Current.Gold, price) ? Color.Hex("#FF8A8A") : Color.Hex("#3A2600");
+        ColourPrice();
     }
+
+    // red while the gold is short of the price, however the gold came or went
+    private void ColourPrice()
+    {
+        if (PriceText == null || double.IsNaN(_shownPrice)) return;
+        var hud = GameUIController.Instance;
+        var colour = hud != null && !ItemEconomy.CanAfford(RunModel.Current.Gold, _shownPrice) ? UnpayableText : PayableText;
+        if (PriceText.color != colour) PriceText.color = colour;
+    }
+
+    protected override void Update() => ColourPrice();
 
     /// <summary>Buys one item of <paramref name="level"/> for gold and places it in a free cell at once.</summary>
     public void PurchaseItemButtonOnClick(string level)
@@ -358,9 +373,9 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
         if (!TryInt(message, 0, out int level) || level != CurrentCanBuyLv) return;
         if (RunModel.Current.ItemPrice.TryGetValue(level, out double price))
         {
-            if (PriceText != null) PriceText.text = Units(price);
+            ShowPrice(price);
         }
-        else Log.Info("------------------------------------------------------------CurrentCanBuyLv = " + level.ToString(CultureInfo.InvariantCulture));
+        else Debuger.Log("------------------------------------------------------------CurrentCanBuyLv = " + level.ToString(CultureInfo.InvariantCulture));
     }
 
     // ---- drops ----

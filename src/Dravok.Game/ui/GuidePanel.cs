@@ -334,7 +334,7 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         {
             if (!Has(TutorialFlagKeys.UpgradeFinish))
             {
-                Log.Info(UpgradeHintLog);
+                Debuger.Log(UpgradeHintLog);
                 var hud = GameUIController.Instance;
                 if (hud is { IsAlive: true } && hud.UpgOrBuyNewCarNoticeHandler()) HeroUpgradePrompt();
                 else Dispatch(MakerMonsterCode.NORMALFIGHT, Array.Empty<object>());
@@ -560,7 +560,7 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         if (index + 2 >= DesAssets.Length)
         {
             carPanel?.SetActive(false);
-            Log.Info(LastCarLineLog);
+            Debuger.Log(LastCarLineLog);
             PurchaseCarIntroTwo?.SetActive(true);
             if (PurchaseDesTwo != null) PurchaseDesTwo.text = Line(index);
             index++;

@@ -74,7 +74,7 @@ public class NoticePanel : BasePanel
         AudioEffectCtrl.Instance.PlayClip("Audio/Change");
         if (RunModel.Current.CurrentIsPurchaseMap)
         {
-            Log.Info(PurchasedLog);
+            Debuger.Log(PurchasedLog);
             if (gc.userInfoData != null) gc.userInfoData.CurrentTask = 1;
             if (GameUIController.Instance is { IsAlive: true } hud) RunModel.Current.TaskGold = 0;
             if (gc.userInfoData != null) gc.userInfoData.CurrentCurrency = 0;
@@ -94,7 +94,7 @@ public class NoticePanel : BasePanel
 
     public void CancelButtonOnclick()
     {
-        Log.Info(CancelLog);
+        Debuger.Log(CancelLog);
         AudioEffectCtrl.Instance.PlayClip("Audio/Change");
         UIManager.TogglePanel(Panels.NoticePanel, false);
     }

@@ -182,7 +182,7 @@ public partial class UpgradePanel
         {
             StopArrow(PurchaseUseButtonArrow);
             PlayerPrefs.SetString(PurchaseCarFinish, "1");
-            Log.Info("-----------------刷飞机出来");
+            Debuger.Log("-----------------刷飞机出来");
             Dispatch(AirplaneCode.REWARDINIT, Array.Empty<object>());
         }
         AudioEffectCtrl.Instance.PlayClip("Audio/Change");

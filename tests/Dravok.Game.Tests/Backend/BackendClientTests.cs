@@ -94,6 +94,10 @@ public class BackendClientTests
         Assert.True(call.isDone);
         Assert.False(call.Sent);
         Assert.False(call.Succeeded);
+        // nothing failed on the network: the player's log stays quiet, the developers' log names the command
+        Assert.False(Log.Contains("-------------------------获取当前队伍的数据失败"));
+        Debuger.EnableLog = true;
+        NetworkAssistant.GetPlayerDataToserver();
         Assert.True(Log.Contains("-------------------------获取当前队伍的数据失败", LogLevel.Warning));
         s.Host.Run(5);
         Assert.Empty(backend.Requests);

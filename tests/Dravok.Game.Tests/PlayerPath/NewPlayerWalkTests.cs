@@ -1,3 +1,5 @@
+using Dravok.Engine;
+
 namespace Dravok.Game.Tests.PlayerPath;
 
 /// <summary>A new player, from the title roll to the first kit, with nothing but taps, drags and waits.</summary>
@@ -9,6 +11,8 @@ public class NewPlayerWalkTests
         using var p = new Player();
         foreach (var step in NewPlayerPath.Steps) NewPlayerPath.Play(p, step);
         Assert.False(RunModel.Current.IsGreenHand);
+        // the terminal showed the player no warning and none of the developers' banner lines on the way
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Warning || e.Message.StartsWith("-----", StringComparison.Ordinal));
         // the road goes on by itself once the tutorial is over
         p.Wait(60);
         Assert.Equal(1f, p.Scene.Time.timeScale);
@@ -63,5 +67,25 @@ public class SlowPlayerWalkTests
         Assert.False(p.Sees("Tap to fight"), "the boss's card is still up over the upgrade prompt");
         p.Tap("UpgradeButton");
         p.WaitFor(() => p.CanTap("HeroUpgradeButton"), 3, "the Heroes panel at the first tap on Heroes");
+    }
+}
+
+/// <summary>A new player at the first plane, which waits for the tap.</summary>
+public class PlanePointerWalkTests
+{
+    [Fact]
+    public void The_plane_waits_just_above_the_arrow_that_points_at_it()
+    {
+        using var p = new Player();
+        foreach (var step in NewPlayerPath.Steps.TakeWhile(s => s.Name != "the plane")) NewPlayerPath.Play(p, step);
+        p.WaitFor(() => p.Sees("Someone always comes along"), 180, "the plane's pointer");
+        p.Wait(2);
+        var plane = p.Scene.FindAll<AirPlaneDetHandler>().First(d => d.gameObject.activeInHierarchy);
+        var seen = p.WhereSeen(plane.gameObject);
+        var arrow = UIManager.GetPanel<GuidePanel>(nameof(Panels.GuidePanel))!.AirPlaneArrow!.GetComponent<RectTransform>()!.worldRect;
+        // the arrow points up (canvas y grows upward): the plane is over its head, in line with it
+        float over = seen.Y - (arrow.y + arrow.height);
+        Assert.True(Math.Abs(seen.X - arrow.center.X) < 60 && over > 0 && over < 200,
+            $"the plane waits at {seen}, the arrow that points at it is at {arrow}");
     }
 }

@@ -234,11 +234,17 @@ public sealed class Player : IDisposable
     /// <summary>Taps a thing in the world (the plane) where the camera shows it.</summary>
     public void TapWorld(GameObject thing)
     {
-        var cam = Camera.main ?? throw Failure("no camera");
-        var s = cam.WorldToScreenPoint(thing.transform.position);
-        var at = CanvasScaler.ScreenToReference(new Vector2(s.X, s.Y));
+        var at = WhereSeen(thing);
         Note($"tap {thing.name} in the world at {at}");
         Press(at);
+    }
+
+    /// <summary>The canvas point where the camera shows a thing in the world.</summary>
+    public Vector2 WhereSeen(GameObject thing)
+    {
+        var cam = Camera.main ?? throw Failure("no camera");
+        var s = cam.WorldToScreenPoint(thing.transform.position);
+        return CanvasScaler.ScreenToReference(new Vector2(s.X, s.Y));
     }
 
     /// <summary>Presses on one canvas point, moves to another in small steps and lets go.</summary>
