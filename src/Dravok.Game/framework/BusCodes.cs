@@ -1,8 +1,9 @@
 using System.Globalization;
 
-// A code marked [Carries] sends that payload and no other; a code without it sends none (the send checks).
-
 namespace Dravok.Game.Framework;
+
+// A code marked [Carries] sends that payload and no other; a code without it sends none. The send checks
+// the pairing (BusPayloads); a code and what it carries are read on one line.
 
 /// <summary>The codes of the UI area.</summary>
 public enum UICode

@@ -22,7 +22,7 @@ public sealed record TimeDigitsShown(bool Show, bool SingleOnly, bool AllHidden)
     public static readonly TimeDigitsShown Hidden = new(false, false, true);
 }
 
-/// <summary>Gold to add to the player's count; <paramref name="RefreshProgress"/> false leaves the task bar as it is.</summary>
+/// <summary>Gold to add to the player's count; <paramref name="RefreshProgress"/> false (a prize) keeps it out of the map task.</summary>
 public sealed record CurrencyChanged(double Gold, bool RefreshProgress = true) : BusMessage;
 
 /// <summary>The boss fight's end for the top bar: killed, or the time ran out.</summary>
@@ -42,7 +42,7 @@ public sealed record GoldDropShown(Vector3 At) : BusMessage;
 
 public sealed record HeroIconCreated(int Slot, CharacterType Type) : BusMessage;
 
-/// <summary>The number of hero icons to take off the HUD.</summary>
+/// <summary>The seats the car has now: the HUD takes off the icons of the slots beyond them.</summary>
 public sealed record HeroIconsCleared(int Count) : BusMessage;
 
 public sealed record HeroLevelShown(CharacterType Type, double Level) : BusMessage;
@@ -77,7 +77,7 @@ public sealed record CarValuesRefresh(bool ReadItems) : BusMessage
 
 public sealed record CarPurchased(int CarId) : BusMessage;
 
-/// <summary>A bought item box drops into the grid; an appointed one falls on its own cell.</summary>
+/// <summary>An item box drops into the grid: a bought one (appointed) opens at once, another waits to be tapped open.</summary>
 public sealed record ItemBoxBought(string Level, bool Appointed) : BusMessage;
 
 /// <summary>True when the tutorial's first boss line is due.</summary>

@@ -18,12 +18,12 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
     public const string EnglishLines = "Txt/GuidDesE";
     /// <summary>Lines 0 to 13 are shown, and the last element (after the final line feed) never is.</summary>
     public const int LeastLines = 15;
-
-    // the two level-one boxes the item lesson drops, each on a free cell of its own
-    private static readonly ItemBoxBought FirstItemBox = new("1", false);
     public const string UpgradeHintLog = "----------------------------提示升级---7";
     public const string LastCarLineLog = "-----------------显示指向箭头 提示去购买车---------------------";
     public const float FirstRunDelay = 0.5f;
+
+    // the item lesson's level-one box, which waits for the player's tap
+    private static readonly ItemBoxBought FirstItemBox = new("1", false);
 
     public string[] DesAssets = Array.Empty<string>();
     public int index;
