@@ -10,7 +10,7 @@ internal static class BusBench
     private sealed class Sink : UIBase
     {
         public int Count;
-        public override void Execute(int eventCode, object[] message) => Count++;
+        public override void Execute(int eventCode, BusMessage? message) => Count++;
     }
 
     public static void Run()
@@ -21,7 +21,8 @@ internal static class BusBench
         {
             const int code = 500 + 0;
             for (int i = 0; i < receivers; i++) new GameObject("sink").AddComponent<Sink>().Bind(new[] { code + receivers });
-            var payload = new object[] { 1.0 };
+            // a code the area does not name carries nothing; the send still checks the pairing
+            BusMessage? payload = null;
             const int n = 2_000_000;
             for (int i = 0; i < 1_000_000; i++) MsgCenter.Instance.Dispatch(AreaCode.UI, code + receivers, payload);
             long t0 = Stopwatch.GetTimestamp();

@@ -37,7 +37,7 @@ internal static class FightBench
     private sealed class KillCounter : MonoBase
     {
         public int Count;
-        public override void Execute(int eventCode, object[] message) => Count++;
+        public override void Execute(int eventCode, BusMessage? message) => Count++;
     }
 
     /// <param name="fullGrid">all twelve cells filled and the car gun firing by itself the whole time.</param>
@@ -81,10 +81,10 @@ internal static class FightBench
         s_fullGrid = fullGrid;
         if (fullGrid) FillGrid();
         var counter = new GameObject("KillCounter").AddComponent<KillCounter>();
-        CharacterManager.Instance.RegisterEvent(NotificationList.KNOCKDEAD, counter);
+        CharacterManager.Instance.RegisterEvent((int)CharacterCode.KNOCKDEAD, counter);
         // the game rebuilds the car itself after every boss fight: count its rebuilds where they happen
         var rebuildCounter = new GameObject("RebuildCounter").AddComponent<KillCounter>();
-        EnvManager.Instance.RegisterEvent(NotificationList.PLAYERCLEAR, rebuildCounter);
+        EnvManager.Instance.RegisterEvent((int)EnvirmentCode.PLAYERCLEAR, rebuildCounter);
 
         // two whole cycles, so every path of the fight has run, then the road refilled
         var cycle = new Cycle();
@@ -161,10 +161,10 @@ internal static class FightBench
     {
         if (c.Phase == Phase.Road && c.InPhase >= RoadSeconds)
         {
-            Send(AreaCode.MAKERMONSTER, NotificationList.CLEAR);
-            MsgCenter.Instance.Dispatch(AreaCode.GAME, NotificationList.CHNAGESTATE, new object[] { GameStatus.BOSS });
-            Send(AreaCode.ENVIRMENT, NotificationList.STOPMOVE);
-            Send(AreaCode.MAKERMONSTER, NotificationList.PREPAREATTACKBOSS);
+            Send(AreaCode.MAKERMONSTER, (int)MakerMonsterCode.CLEAR);
+            MsgCenter.Instance.Dispatch(GameCode.CHNAGESTATE, StateChanged.Boss);
+            Send(AreaCode.ENVIRMENT, (int)EnvirmentCode.STOPMOVE);
+            Send(AreaCode.MAKERMONSTER, (int)MakerMonsterCode.PREPAREATTACKBOSS);
             c.Phase = Phase.Army;
             c.InPhase = 0;
             c.Armies++;
@@ -179,14 +179,14 @@ internal static class FightBench
         else if (c.Phase == Phase.Army && c.InPhase >= ArmyLimitSeconds)
         {
             // a fight the game never ended: rebuild as the battle curtain would
-            Send(AreaCode.CHARACTER, NotificationList.REMOVEBINDEVENT);
-            Send(AreaCode.ENVIRMENT, NotificationList.PLAYERCLEAR);
-            Send(AreaCode.MAKERMONSTER, NotificationList.NORMALFIGHT);
+            Send(AreaCode.CHARACTER, (int)CharacterCode.REMOVEBINDEVENT);
+            Send(AreaCode.ENVIRMENT, (int)EnvirmentCode.PLAYERCLEAR);
+            Send(AreaCode.MAKERMONSTER, (int)MakerMonsterCode.NORMALFIGHT);
             c.Phase = Phase.Road;
             c.InPhase = 0;
         }
         // the rebuilt car's gun waits for a touch or a boss start; the bench keeps it firing
-        if (s_fullGrid && s_frame++ % 30 == 0) MsgDispatcher.SendLogicMsg(null!, PlayerController.OpenAttackMessage, new object[] { true });
+        if (s_fullGrid && s_frame++ % 30 == 0) MsgDispatcher.SendLogicMsg(null!, PlayerController.OpenAttackMessage, OpenAttack.Of(true));
         scene.Step(FrameTime);
         c.InPhase += FrameTime;
     }
@@ -204,7 +204,7 @@ internal static class FightBench
         panel.RefreshDamageAndIncomeValue();
     }
 
-    private static void Send(int area, int code) => MsgCenter.Instance.Dispatch(area, code, Array.Empty<object>());
+    private static void Send(int area, int code) => MsgCenter.Instance.Dispatch(area, code);
 
     /// <summary>Runs past the loading screen: the run starts by itself, or it is started here.</summary>
     internal static GameController StartRun(HeadlessHost host)
@@ -213,8 +213,8 @@ internal static class FightBench
         var gc = GameController.Instance;
         if (gc._currentState != GameStatus.INGAME)
         {
-            MsgCenter.Instance.Dispatch(AreaCode.GAME, NotificationList.CHNAGESTATE, new object[] { GameStatus.INGAME });
-            MsgCenter.Instance.Dispatch(AreaCode.ENVIRMENT, NotificationList.STARTFIGHT, Array.Empty<object>());
+            MsgCenter.Instance.Dispatch(GameCode.CHNAGESTATE, StateChanged.InGame);
+            MsgCenter.Instance.Dispatch(AreaCode.ENVIRMENT, (int)EnvirmentCode.STARTFIGHT);
         }
         return gc;
     }
@@ -225,7 +225,7 @@ internal static class FightBench
         RunModel.Current.CurrentOwnCars[10015] = RunModel.Current.AllCars[10015];
         gc.ChangeNewCar(10015);
         RunModel.Current.CurrentBattleGroup = (CharacterType[])heroes.Clone();
-        MsgCenter.Instance.Dispatch(AreaCode.CHARACTER, NotificationList.REMOVEBINDEVENT, Array.Empty<object>());
-        MsgCenter.Instance.Dispatch(AreaCode.ENVIRMENT, NotificationList.PLAYERCLEAR, Array.Empty<object>());
+        MsgCenter.Instance.Dispatch(AreaCode.CHARACTER, (int)CharacterCode.REMOVEBINDEVENT);
+        MsgCenter.Instance.Dispatch(AreaCode.ENVIRMENT, (int)EnvirmentCode.PLAYERCLEAR);
     }
 }

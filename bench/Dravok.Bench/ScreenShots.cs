@@ -121,7 +121,7 @@ internal static class ScreenShots
         panel.CancelInvoke(nameof(CarUpgradePanel.DropItemHandler));
         RunModel.Current.OwnerItemInfo.Clear();
         foreach (var (c, lv) in new[] { (0, 1), (1, 1), (2, 5), (3, 6) }) RunModel.Current.OwnerItemInfo[c] = lv;
-        MsgCenter.Instance.Dispatch(UICode.REFRESHCARVALUE, new object[] { 0 });
+        MsgCenter.Instance.Dispatch(UICode.REFRESHCARVALUE, CarValuesRefresh.Full);
         headless.RunSeconds(0.5f);
         Vector2 At(int cell) => panel.knapsackGrids[cell].GetComponent<RectTransform>()!.worldCenter;
         var input = scene.Input;

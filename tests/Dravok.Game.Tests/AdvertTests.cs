@@ -226,7 +226,7 @@ public class AdvertTests
         GameUIController.Instance.DetAddGoldButton!.onClick.Invoke();
         GameUIController.Instance.DetAddGoldButton!.onClick.Invoke();
         g.Host.RunSeconds(8);
-        var codes = heard.Got.Where(h => h.code != (int)UICode.UPDATECURRENCY || h.msg.Length == 2).Select(h => (UICode)h.code);
+        var codes = heard.Got.Where(h => h.code != (int)UICode.UPDATECURRENCY || h.msg is CurrencyChanged { RefreshProgress: false }).Select(h => (UICode)h.code);
         var expected = new List<UICode> { UICode.STARTLOADINGADV, UICode.STOPTLOADINGADV };
         if (!loads) expected.Add(UICode.ALERTINIT);
         Assert.Equal(expected, codes);

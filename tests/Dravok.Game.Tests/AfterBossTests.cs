@@ -6,7 +6,7 @@ namespace Dravok.Game.Tests;
 public sealed class BusTap
 {
     public readonly List<string> Heard = new();
-    public readonly List<object[]> Items = new();
+    public readonly List<BusMessage?> Items = new();
 
     public static BusTap On(params Enum[] codes)
     {
@@ -39,14 +39,14 @@ public sealed class BusTap
 
     public int Count(string name) => Heard.Count(h => h == name);
 
-    /// <summary>The items of the first send of <paramref name="name"/> at or after <paramref name="from"/>.</summary>
-    public object[] ItemsOf(string name, int from = 0) => Items[Heard.IndexOf(name, from)];
+    /// <summary>The payload of the first send of <paramref name="name"/> at or after <paramref name="from"/>.</summary>
+    public BusMessage? ItemsOf(string name, int from = 0) => Items[Heard.IndexOf(name, from)];
 
     public sealed class Ear : MonoBase
     {
         public BusTap Tap = null!;
         public readonly Dictionary<int, string> Names = new();
-        public override void Execute(int eventCode, object[] message)
+        public override void Execute(int eventCode, BusMessage? message)
         {
             Tap.Heard.Add(Names[eventCode]);
             Tap.Items.Add(message);
@@ -94,7 +94,7 @@ public sealed class AfterBossTests : IDisposable
         var oldCar = EnvMoveCtrl.Instance.player;
         var tap = BusTap.On(SequenceCodes);
 
-        MsgCenter.Instance.Dispatch(GameCode.AFTERATTACKTHEBOSS, new object[] { won });
+        MsgCenter.Instance.Dispatch(GameCode.AFTERATTACKTHEBOSS, new BossFightOver(won));
         Assert.Equal(new[] { "Time.STOPTIME", "MakerMonster.CLEAR" }, tap.Heard);
         Assert.Equal(0, MonsterMakerCtrl.Instance.AliveCount());
         Assert.True(File.Exists(SavePath), "the fight's end is saved at once");
@@ -135,7 +135,7 @@ public sealed class AfterBossTests : IDisposable
         var tap = BusTap.On(SequenceCodes);
         try
         {
-            MsgCenter.Instance.Dispatch(GameCode.AFTERATTACKTHEBOSS, new object[] { true });
+            MsgCenter.Instance.Dispatch(GameCode.AFTERATTACKTHEBOSS, new BossFightOver(true));
             g.Host.RunSeconds(GameController._noticeTimer + 0.1f);
             Assert.Equal(normalFights, tap.Count("MakerMonster.NORMALFIGHT"));
             Assert.Equal(prompts, tap.Count("UI.HEROUPGRADENOTICE"));
@@ -157,7 +157,7 @@ public sealed class AfterBossTests : IDisposable
             // offered at most once a run
             Time.timeScale = 1f;
             int fights = tap.Count("MakerMonster.NORMALFIGHT");
-            MsgCenter.Instance.Dispatch(GameCode.AFTERATTACKTHEBOSS, new object[] { true });
+            MsgCenter.Instance.Dispatch(GameCode.AFTERATTACKTHEBOSS, new BossFightOver(true));
             g.Host.RunSeconds(GameController._noticeTimer + 0.1f);
             Assert.Equal(prompts, tap.Count("UI.HEROUPGRADENOTICE"));
             Assert.Equal(fights + 1, tap.Count("MakerMonster.NORMALFIGHT"));
@@ -173,9 +173,9 @@ public sealed class AfterBossTests : IDisposable
     {
         using var g = Fighting();
         var tap = BusTap.On(SequenceCodes);
-        MsgCenter.Instance.Dispatch(GameCode.AFTERATTACKTHEBOSS, new object[] { false });
+        MsgCenter.Instance.Dispatch(GameCode.AFTERATTACKTHEBOSS, new BossFightOver(false));
         g.Host.RunSeconds(1);
-        MsgCenter.Instance.Dispatch(GameCode.AFTERATTACKTHEBOSS, new object[] { true });
+        MsgCenter.Instance.Dispatch(GameCode.AFTERATTACKTHEBOSS, new BossFightOver(true));
         g.Host.RunSeconds(GameController._noticeTimer + 0.1f);
         Assert.Equal(1, tap.Count("Envirment.PLAYERCLEAR"));
     }
@@ -200,7 +200,7 @@ public sealed class AfterBossTests : IDisposable
         // whatever the kills of this frame bring, the reset scales the sum
         RunModel.Current.Gold = 1000;
 
-        MsgCenter.Instance.Dispatch(GameCode.SYSTEMRESET, Array.Empty<object>());
+        MsgCenter.Instance.Dispatch(GameCode.SYSTEMRESET);
 
         Assert.Equal(200.00000298023224, RunModel.Current.Gold);
         Assert.Equal((1000001, 1000001, 0, false, false, 0f), (RunModel.Current.CurrentMapID, RunModel.Current.UnLockMapID, RunModel.Current.CanUnlockMapID, RunModel.Current.CurrentIsPurchaseMap, RunModel.Current.IsSatisfy, RunModel.Current.TaskNumber));

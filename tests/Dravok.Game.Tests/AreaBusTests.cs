@@ -16,7 +16,7 @@ public class AreaBusTests
         public List<string>? Calls;
         public int[] Codes = Array.Empty<int>();
         public bool UnbindAllOnCall;
-        public override void Execute(int eventCode, object[] message)
+        public override void Execute(int eventCode, BusMessage? message)
         {
             Calls?.Add(Tag);
             if (UnbindAllOnCall) UnBind(Codes);
@@ -36,9 +36,9 @@ public class AreaBusTests
     {
         var (g, calls) = Setup();
         using var _ = g;
-        Make("A", calls, new[] { NotificationList.KNOCKDEAD });
-        Make("B", calls, new[] { NotificationList.KNOCKDEAD });
-        MsgCenter.Instance.Dispatch(CharacterCode.KNOCKDEAD, Array.Empty<object>());
+        Make("A", calls, new[] { (int)CharacterCode.KNOCKDEAD });
+        Make("B", calls, new[] { (int)CharacterCode.KNOCKDEAD });
+        MsgCenter.Instance.Dispatch(CharacterCode.KNOCKDEAD);
         Assert.Equal(new[] { "B", "A" }, calls);
     }
 
@@ -51,7 +51,7 @@ public class AreaBusTests
     {
         using var g = new GameScene();
         Log.ClearEntries();
-        MsgCenter.Instance.Dispatch(area, 0, Array.Empty<object>());
+        MsgCenter.Instance.Dispatch(area, 0);
         Assert.Empty(Log.Entries);
     }
 
@@ -60,10 +60,10 @@ public class AreaBusTests
     {
         using var g = new GameScene();
         Log.ClearEntries();
-        for (int i = 0; i < 3; i++) MsgCenter.Instance.Dispatch(UICode.CURRENTMAPMODEL, Array.Empty<object>());
-        MsgCenter.Instance.Dispatch(AreaCode.UI, 950, Array.Empty<object>());
+        for (int i = 0; i < 3; i++) MsgCenter.Instance.Dispatch(UICode.CURRENTMAPMODEL);
+        MsgCenter.Instance.Dispatch(AreaCode.UI, 950);
         // the same number on another area is another code
-        MsgCenter.Instance.Dispatch(AreaCode.TIME, 35, Array.Empty<object>());
+        MsgCenter.Instance.Dispatch(AreaCode.TIME, 35);
         var warnings = Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToList();
         Assert.Equal(new[] { "没有注册 35 (UI.CURRENTMAPMODEL)", "没有注册 950 (UI.950)", "没有注册 35 (TIME.35)" }, warnings);
     }
@@ -73,13 +73,13 @@ public class AreaBusTests
     {
         var (g, calls) = Setup();
         using var _ = g;
-        var codes = new[] { NotificationList.REMOVEBINDEVENT, NotificationList.BACKGROUNDENTER };
+        var codes = new[] { (int)CharacterCode.REMOVEBINDEVENT, (int)CharacterCode.BACKGROUNDENTER };
         for (int i = 0; i < 7; i++) Make("S" + i, calls, codes, unbind: true);
-        MsgCenter.Instance.Dispatch(CharacterCode.REMOVEBINDEVENT, Array.Empty<object>());
+        MsgCenter.Instance.Dispatch(CharacterCode.REMOVEBINDEVENT);
         Assert.Equal(7, calls.Count);
         Assert.Equal(7, calls.Distinct().Count());
         Log.ClearEntries();
-        MsgCenter.Instance.Dispatch(CharacterCode.REMOVEBINDEVENT, Array.Empty<object>());
+        MsgCenter.Instance.Dispatch(CharacterCode.REMOVEBINDEVENT);
         Assert.True(Log.Contains("没有注册 35", LogLevel.Warning));
     }
 
@@ -88,14 +88,14 @@ public class AreaBusTests
     {
         var (g, calls) = Setup();
         using var _ = g;
-        int code = NotificationList.KNOCKDEAD;
+        int code = (int)CharacterCode.KNOCKDEAD;
         var a = Make("A", calls, new[] { code });
         var b = Make("B", calls, new[] { code });
         var c = Make("C", calls, new[] { code });
         Make("D", calls, new[] { code });
         // K, bound last and so called first, unbinds A, B and C
         CharacterManager.Instance.RegisterEvent(code, new RemoveOthers(new ParticipantBase[] { a, b, c }, calls));
-        MsgCenter.Instance.Dispatch(AreaCode.CHARACTER, code, Array.Empty<object>());
+        MsgCenter.Instance.Dispatch(AreaCode.CHARACTER, code);
         Assert.Equal(new[] { "K", "D" }, calls);
     }
 
@@ -104,7 +104,7 @@ public class AreaBusTests
         private readonly ParticipantBase[] _victims;
         private readonly List<string> _calls;
         public RemoveOthers(ParticipantBase[] victims, List<string> calls) { _victims = victims; _calls = calls; }
-        public override void Execute(int eventCode, object[] message)
+        public override void Execute(int eventCode, BusMessage? message)
         {
             _calls.Add("K");
             foreach (var v in _victims) v.UnBind();
@@ -145,9 +145,9 @@ public class AreaBusTests
         Recorder? late = null;
         first.OnExecute = (self, code) => { if (late == null) { late = new GameObject("R2").AddComponent<Recorder>(); late.Bind(new[] { 950 }); } };
         first.Bind(new[] { 950 });
-        MsgCenter.Instance.Dispatch(AreaCode.UI, 950, Array.Empty<object>());
+        MsgCenter.Instance.Dispatch(AreaCode.UI, 950);
         Assert.Empty(late!.Got);
-        MsgCenter.Instance.Dispatch(AreaCode.UI, 950, Array.Empty<object>());
+        MsgCenter.Instance.Dispatch(AreaCode.UI, 950);
         Assert.Single(late.Got);
         EngineObject.DestroyImmediate(first.gameObject);
         EngineObject.DestroyImmediate(late.gameObject);
@@ -156,14 +156,14 @@ public class AreaBusTests
 
     public static TheoryData<string, Action<MsgCenter>, int> TypedSends => new()
     {
-        { "UI", m => m.Dispatch(UICode.TIMEIMAGESTATE, Array.Empty<object>()), AreaCode.UI },
-        { "GAME", m => m.Dispatch(GameCode.CHANGEDIAMONDUNIT, Array.Empty<object>()), AreaCode.GAME },
-        { "CHARACTER", m => m.Dispatch(CharacterCode.SHOTGUNDATAINIT, Array.Empty<object>()), AreaCode.CHARACTER },
-        { "MAKERMONSTER", m => m.Dispatch(MakerMonsterCode.CREATEMONSTER, Array.Empty<object>()), AreaCode.MAKERMONSTER },
-        { "ENVIRMENT", m => m.Dispatch(EnvirmentCode.CHARACTERANIM, Array.Empty<object>()), AreaCode.ENVIRMENT },
-        { "SKILL", m => m.Dispatch((SkillCode)2, Array.Empty<object>()), AreaCode.SKILL },
-        { "AIRPLANE", m => m.Dispatch(AirplaneCode.FIRESKILLRELEASE, Array.Empty<object>()), AreaCode.AIRPLANE },
-        { "TIME", m => m.Dispatch(TimeCode.STOPTIME, Array.Empty<object>()), AreaCode.TIME },
+        { "UI", m => m.Dispatch(UICode.TIMEIMAGESTATE, TimeDigitsShown.Hidden), AreaCode.UI },
+        { "GAME", m => m.Dispatch(GameCode.CHANGEDIAMONDUNIT), AreaCode.GAME },
+        { "CHARACTER", m => m.Dispatch(CharacterCode.SHOTGUNDATAINIT), AreaCode.CHARACTER },
+        { "MAKERMONSTER", m => m.Dispatch(MakerMonsterCode.CREATEMONSTER), AreaCode.MAKERMONSTER },
+        { "ENVIRMENT", m => m.Dispatch(EnvirmentCode.CHARACTERANIM, HeroAnimation.Of(true)), AreaCode.ENVIRMENT },
+        { "SKILL", m => m.Dispatch((SkillCode)2), AreaCode.SKILL },
+        { "AIRPLANE", m => m.Dispatch(AirplaneCode.FIRESKILLRELEASE), AreaCode.AIRPLANE },
+        { "TIME", m => m.Dispatch(TimeCode.STOPTIME), AreaCode.TIME },
     };
 
     [Theory]
@@ -188,6 +188,6 @@ public class AreaBusTests
         private readonly int _area;
         private readonly List<int> _heard;
         public AreaEar(int area, List<int> heard) { _area = area; _heard = heard; }
-        public override void Execute(int eventCode, object[] message) => _heard.Add(_area);
+        public override void Execute(int eventCode, BusMessage? message) => _heard.Add(_area);
     }
 }

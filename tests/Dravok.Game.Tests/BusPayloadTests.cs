@@ -5,19 +5,17 @@ namespace Dravok.Game.Tests;
 
 public class BusPayloadTests
 {
-    public static TheoryData<string, object[], double?, string?> Numbers => new()
+    public static TheoryData<string, BusMessage?, double?, string?> Gold => new()
     {
-        { "a double", new object[] { 2.5 }, 2.5, null },
-        { "an int widens", new object[] { 3 }, 3.0, null },
-        { "a float widens", new object[] { 0.5f }, 0.5, null },
-        { "a string", new object[] { "7" }, null, "UI.UPDATECURRENCY item 0: expected a number, got String" },
-        { "a null", new object[] { null! }, null, "UI.UPDATECURRENCY item 0: expected a number, got null" },
-        { "no item", Array.Empty<object>(), null, "UI.UPDATECURRENCY item 0: expected a number, got nothing" },
+        { "a fraction", new CurrencyChanged(2.5), 2.5, null },
+        { "a whole number", new CurrencyChanged(3), 3.0, null },
+        { "another code's payload", new GoldSpent(7), null, "UI.UPDATECURRENCY: expected CurrencyChanged, got GoldSpent" },
+        { "no payload", null, null, "UI.UPDATECURRENCY: expected CurrencyChanged, got nothing" },
     };
 
     [Theory]
-    [MemberData(nameof(Numbers))]
-    public void Gold_to_add_is_read_as_a_number_and_a_wrong_item_is_named(string what, object[] message, double? added, string? warning)
+    [MemberData(nameof(Gold))]
+    public void Gold_to_add_comes_as_its_record_and_a_wrong_pairing_is_named(string what, BusMessage? message, double? added, string? warning)
     {
         using var g = new GameScene();
         var ui = GameUIController.Instance;
@@ -30,39 +28,51 @@ public class BusPayloadTests
     }
 
     [Fact]
-    public void Each_reader_names_the_code_the_item_and_what_it_got()
+    public void A_wrong_pairing_names_the_code_what_it_carries_and_what_came_once_per_code_and_reaches_nobody()
     {
         using var g = new GameScene();
+        var heard = new GameObject("heard").AddComponent<Recorder>();
+        heard.Bind(UICode.HIDENOTICE);
         Log.ClearEntries();
-        var m = new object[] { 1.0, "x", Vector3.One, GameStatus.BOSS };
-        Assert.False(m.TryBool(0, GameCode.CHANGEANIM, out _));
-        Assert.False(m.TryInt(0, GameCode.CHANGENEWCAR, out _));
-        Assert.False(m.TryVector3(1, MakerMonsterCode.ENEMYDIE, out _));
-        Assert.False(m.TryEnum(2, GameCode.CHNAGESTATE, out GameStatus _));
-        Assert.False(m.TryString(3, EnvirmentCode.CHANGEENVIRMENT, out _));
+        for (int i = 0; i < 2; i++)
+        {
+            MsgCenter.Instance.Dispatch(GameCode.CHANGEANIM);
+            MsgCenter.Instance.Dispatch(GameCode.CHANGENEWCAR, new CarPurchased(3));
+            MsgCenter.Instance.Dispatch(MakerMonsterCode.ENEMYDIE, new GoldDropShown(Vector3.One));
+            MsgCenter.Instance.Dispatch(UICode.HIDENOTICE, new GoldSpent(1));
+            MsgCenter.Instance.Dispatch(AreaCode.ENVIRMENT, (int)EnvirmentCode.CHANGEENVIRMENT, StateChanged.Boss);
+        }
         Assert.Equal(new[]
         {
-            "GAME.CHANGEANIM item 0: expected a bool, got Double",
-            "GAME.CHANGENEWCAR item 0: expected an int, got Double",
-            "MAKERMONSTER.ENEMYDIE item 1: expected a Vector3, got String",
-            "GAME.CHNAGESTATE item 2: expected a GameStatus, got Vector3",
-            "ENVIRMENT.CHANGEENVIRMENT item 3: expected a string, got GameStatus",
+            "GAME.CHANGEANIM: expected CarAnimationChanged, got nothing",
+            "GAME.CHANGENEWCAR: expected CarChanged, got CarPurchased",
+            "MAKERMONSTER.ENEMYDIE: expected EnemyDied, got GoldDropShown",
+            "UI.HIDENOTICE: expected nothing, got GoldSpent",
+            "ENVIRMENT.CHANGEENVIRMENT: expected SegmentEntered, got StateChanged",
         }, Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message));
+        Assert.Empty(heard.Got);
 
-        Assert.True(m.TryEnum(3, GameCode.CHNAGESTATE, out GameStatus st));
-        Assert.Equal(GameStatus.BOSS, st);
+        MsgCenter.Instance.Dispatch(UICode.HIDENOTICE);
+        Assert.Single(heard.Got);
     }
 
     [Fact]
-    public void Items_a_code_may_leave_out_fall_back_quietly_but_a_wrong_one_is_named()
+    public void Each_code_names_one_payload_and_a_code_without_data_carries_none()
     {
-        using var g = new GameScene();
-        Log.ClearEntries();
-        Assert.Equal(0.5f, Array.Empty<object>().FloatOr(0, TimeCode.OPENTIMER, 0.5f));
-        Assert.False(new object[] { 1f }.BoolOr(1, TimeCode.OPENTIMER, false));
-        Assert.Empty(Log.Entries);
-        Assert.Equal(2f, new object[] { 2.0 }.FloatOr(0, TimeCode.OPENTIMER, 0.5f));
-        Assert.True(new object[] { 1f, "yes" }.BoolOr(1, TimeCode.OPENTIMER, true));
-        Assert.True(Log.Contains("TIME.OPENTIMER item 1: expected a bool, got String", LogLevel.Warning));
+        Assert.Equal(typeof(TimerOpened), BusPayloads.Expected(TimeCode.OPENTIMER));
+        Assert.Equal(typeof(LevelsBought), BusPayloads.Expected(CharacterCode.UPGRADESNIPER));
+        Assert.Equal(typeof(LevelsBought), BusPayloads.Expected(CharacterCode.UPGRADEGRENADIERSKILL));
+        Assert.Null(BusPayloads.Expected(TimeCode.STOPTIME));
+        Assert.Null(BusPayloads.Expected(AreaCode.UI, 950));
+        Assert.Null(BusPayloads.Expected(AreaCode.NET, 0));
+        // a payload is a value: immutable, compared by what it carries
+        foreach (var area in new[] { typeof(UICode), typeof(GameCode), typeof(CharacterCode), typeof(MakerMonsterCode), typeof(EnvirmentCode), typeof(AirplaneCode), typeof(TimeCode) })
+            foreach (var code in Enum.GetValues(area))
+            {
+                var type = BusPayloads.Expected(BusCodes.AreaOf(area), (int)code);
+                if (type == null) continue;
+                Assert.True(type.IsSealed && type.IsSubclassOf(typeof(BusMessage)), $"{code} carries {type.Name}");
+                Assert.All(type.GetProperties().Where(p => p.DeclaringType == type), p => Assert.False(p.SetMethod?.ReturnParameter.GetRequiredCustomModifiers().Length == 0, $"{type.Name}.{p.Name} can be set"));
+            }
     }
 }

@@ -124,8 +124,8 @@ public class CarTabTests
         s.Panel.CarPurchaseButton!.onClick.Invoke();
 
         Assert.Equal(new[] { "UI.CONSUMEGOLD", "UI.PURCHASENEWCAR" }, tap.Heard);
-        Assert.Equal(new object[] { SecondPrice }, tap.Items[0]);
-        Assert.Equal(new object[] { Second }, tap.Items[1]);
+        Assert.Equal(new GoldSpent(SecondPrice), tap.Items[0]);
+        Assert.Equal(new CarPurchased(Second), tap.Items[1]);
         Assert.Equal(0, RunModel.Current.Gold);
         Assert.Same(RunModel.Current.AllCars[Second], RunModel.Current.CurrentOwnCars[Second]);
         Assert.Equal(4, grid.Grid.UsableCount);

@@ -5,7 +5,10 @@ namespace Dravok.Game.Tests;
 
 public class DayNightTests
 {
-    private static BusLog Listen(List<(int area, int code, object[] msg)> got, int area, params int[] codes)
+    private static BusLog Listen<TCode>(List<(int area, int code, BusMessage? msg)> got, params TCode[] codes) where TCode : struct, Enum =>
+        Listen(got, TestCodes.Area<TCode>(), TestCodes.Numbers(codes));
+
+    private static BusLog Listen(List<(int area, int code, BusMessage? msg)> got, int area, params int[] codes)
     {
         var log = new GameObject("BusLog" + area).AddComponent<BusLog>();
         log.Area = area;
@@ -19,9 +22,9 @@ public class DayNightTests
     public void Day_and_night_alternate_in_play_with_the_sun_the_car_lights_the_lamps_and_the_decor_shadows()
     {
         using var g = new GameScene();
-        var bus = new List<(int area, int code, object[] msg)>();
-        Listen(bus, AreaCode.CHARACTER, NotificationList.CARLIGHTOn, NotificationList.CARLIGHTOFF);
-        Listen(bus, AreaCode.GAME, NotificationList.DETENVISSHADOW);
+        var bus = new List<(int area, int code, BusMessage? msg)>();
+        Listen(bus, CharacterCode.CARLIGHTOn, CharacterCode.CARLIGHTOFF);
+        Listen(bus, GameCode.DETENVISSHADOW);
         // long stretches of play: coarse frames, still under the engine's cap on one frame's advance
         g.Host.FrameTime = 0.25f;
         var gc = g.Controller;
@@ -43,9 +46,9 @@ public class DayNightTests
         g.Host.RunSeconds(2);
         Assert.True(RunModel.Current.isDaTime);
         Assert.Equal(0.1f, sun.intensity, 3);
-        Assert.Equal(new[] { (AreaCode.CHARACTER, NotificationList.CARLIGHTOn), (AreaCode.GAME, NotificationList.DETENVISSHADOW) },
+        Assert.Equal(new[] { (AreaCode.CHARACTER, (int)CharacterCode.CARLIGHTOn), (AreaCode.GAME, (int)GameCode.DETENVISSHADOW) },
             bus.Select(m => (m.area, m.code)));
-        Assert.Equal(true, bus[1].msg[0]);
+        Assert.Equal(ShadowsSwitched.Of(true), bus[1].msg);
         Assert.True(carLight.activeSelf);
         // the road brings lamps past the car's light zone: they light up
         g.Host.WaitFor(() => Lamps().Any(l => l.enabled), 60);
@@ -54,9 +57,9 @@ public class DayNightTests
         g.Host.RunSeconds(LightScript.NightLength);
         Assert.False(RunModel.Current.isDaTime);
         Assert.Equal(1f, sun.intensity);
-        Assert.Equal(new[] { (AreaCode.CHARACTER, NotificationList.CARLIGHTOFF), (AreaCode.GAME, NotificationList.DETENVISSHADOW) },
+        Assert.Equal(new[] { (AreaCode.CHARACTER, (int)CharacterCode.CARLIGHTOFF), (AreaCode.GAME, (int)GameCode.DETENVISSHADOW) },
             bus.Select(m => (m.area, m.code)));
-        Assert.Equal(false, bus[1].msg[0]);
+        Assert.Equal(ShadowsSwitched.Of(false), bus[1].msg);
         Assert.All(decor, r => Assert.Equal(ShadowCastingMode.Off, r.shadowCastingMode));
         Assert.False(carLight.activeSelf);
     }

@@ -65,9 +65,9 @@ public sealed class DebugerTests : IDisposable
     public void The_message_bus_diagnostics_follow_the_switch()
     {
         Debuger.EnableLog = true;
-        MsgDispatcher.SendLogicMsg(null!, "", Array.Empty<object>());
+        MsgDispatcher.SendLogicMsg(null!, "");
         Debuger.EnableLog = false;
-        MsgDispatcher.SendLogicMsg(null!, "", Array.Empty<object>());
+        MsgDispatcher.SendLogicMsg(null!, "");
         Assert.Equal(new[] { (LogLevel.Error, "SendMsg is Null or Empty") }, Entries());
     }
 }

@@ -41,6 +41,39 @@ public class EventCenterTests
         Assert.Equal(expected, string.Join("|", got));
     }
 
+    // who changes the chain while a broadcast walks it → who is called, in order (the same rules as the other buses)
+    [Theory]
+    [InlineData("A removes itself", "A|B|C")]
+    [InlineData("A removes B", "A|C")]
+    [InlineData("A removes B and C", "A")]
+    [InlineData("A adds D", "A|B|C")]
+    [InlineData("C adds D", "A|B|C")]
+    [InlineData("B removes A", "A|B|C")]
+    [InlineData("B removes and adds itself", "A|B|C")]
+    public void Changes_during_a_broadcast_call_nobody_twice(string change, string expected)
+    {
+        var got = new List<string>();
+        var during = new Dictionary<string, Action>();
+        var listeners = new Dictionary<string, CallBack>();
+        foreach (var who in new[] { "A", "B", "C", "D" })
+            listeners[who] = () => { got.Add(who); if (during.Remove(who, out var act)) act(); };
+        void Remove(string who) => EventCenter.RemoveListener(E, listeners[who]);
+        void Add(string who) => EventCenter.AddListener(E, listeners[who]);
+        foreach (var who in new[] { "A", "B", "C" }) Add(who);
+        switch (change)
+        {
+            case "A removes itself": during["A"] = () => Remove("A"); break;
+            case "A removes B": during["A"] = () => Remove("B"); break;
+            case "A removes B and C": during["A"] = () => { Remove("B"); Remove("C"); }; break;
+            case "A adds D": during["A"] = () => Add("D"); break;
+            case "C adds D": during["C"] = () => Add("D"); break;
+            case "B removes A": during["B"] = () => Remove("A"); break;
+            case "B removes and adds itself": during["B"] = () => { Remove("B"); Add("B"); }; break;
+        }
+        EventCenter.Broadcast(E);
+        Assert.Equal(expected, string.Join("|", got));
+    }
+
     [Fact]
     public void Broadcasting_an_event_nobody_listens_to_does_nothing()
     {

@@ -88,7 +88,7 @@ public class FlameGatlingTests
         var gun = s.Hero<GatlingSoldierController>(CharacterType.GATLINGGUNNERSOLDIER, interval: 1f);
         s.RunTo(t0 + 2);
         Assert.False(gun.AttackAudio);
-        HeroScene.Send(gun, CharacterCode.UPGRADEGATLINGGUNNER, 1);
+        HeroScene.Send(gun, CharacterCode.UPGRADEGATLINGGUNNER, new LevelsBought(1));
         Assert.True(gun.AttackAudio);
         Assert.False(gun.audio!.isPlaying);
         // the level drew a new pause, at most the table's upper bound
@@ -126,7 +126,7 @@ public class FlameGatlingTests
         Assert.True(flame.Burning);
         // the monster walks off, so whatever follows finds nothing to burn
         s.Gc._enemyManager[spine].HP = 0;
-        if (by == "intensify") HeroScene.Send(flame, CharacterCode.FIREATTACKINTENSIFY, 0.5f, 0.5f, 10f);
+        if (by == "intensify") HeroScene.Send(flame, CharacterCode.FIREATTACKINTENSIFY, new AttackIntensified(0.5f, 0.5f, 10f));
         else HeroScene.Send(flame, CharacterCode.FIREBATSKILLRELEASE);
         Assert.False(flame.Burning);
         Assert.False(flame.FireBullet!.ParticleSys!.isEmitting);
@@ -192,7 +192,7 @@ public class FireStrikeTests
         Assert.All(hits, info => Assert.True(info.HP < 1e12));
 
         // what the upgrade panel sends for ten skill levels bought
-        HeroScene.Send(flame, CharacterCode.UPGRADEFIREBATSKILL, 10);
+        HeroScene.Send(flame, CharacterCode.UPGRADEFIREBATSKILL, new LevelsBought(10));
         string after = SkillNumber(s.Gc);
         Assert.NotEqual(before, after);
         var second = Strike(s, flame);

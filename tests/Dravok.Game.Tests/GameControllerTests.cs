@@ -38,11 +38,11 @@ public class GameControllerTests
         Assert.True(Log.Contains("DataInit: start path"));
         Assert.False(g.Controller.isFirstInit);
         var rec = new GameObject("rec").AddComponent<Recorder>();
-        rec.Bind(new[] { NotificationList.DATAINIT });
+        rec.Bind(UICode.DATAINIT);
         g.Host.Pause();
         g.Host.Resume();
         Assert.Equal(2, Log.Count("DataInit: start path"));
-        Assert.Contains(rec.Got, m => m.code == NotificationList.DATAINIT);
+        Assert.Contains(rec.Got, m => m.code == (int)UICode.DATAINIT);
     }
 
     [Fact]
@@ -144,8 +144,8 @@ public class GameControllerTests
     }
 
     [Theory]
-    [InlineData(NotificationList.CHANGEGOLDUNIT)]
-    [InlineData(NotificationList.CHANGEDIAMONDUNIT)]
+    [InlineData((int)GameCode.CHANGEGOLDUNIT)]
+    [InlineData((int)GameCode.CHANGEDIAMONDUNIT)]
     [InlineData(11)]
     [InlineData(50)]
     public void Ignored_game_codes_change_nothing(int code)
@@ -153,7 +153,7 @@ public class GameControllerTests
         UseMemorySave();
         using var g = new GameScene(save: _save);
         var before = g.Controller._currentState;
-        g.Controller.Execute(code, new object[] { GameStatus.BOSS });
+        g.Controller.Execute(code, StateChanged.Boss);
         Assert.Equal(before, g.Controller._currentState);
     }
 
@@ -162,32 +162,32 @@ public class GameControllerTests
     {
         UseMemorySave();
         using var g = new GameScene(save: _save);
-        MsgCenter.Instance.Dispatch(GameCode.CHNAGESTATE, new object[] { GameStatus.INGAME });
+        MsgCenter.Instance.Dispatch(GameCode.CHNAGESTATE, new StateChanged(GameStatus.INGAME));
         Assert.Equal(GameStatus.INGAME, g.Controller._currentState);
 
         var order = new List<string>();
         var ch = new GameObject("c").AddComponent<CharRec>();
-        ch.Order = order; ch.Bind(new[] { NotificationList.STOPCARMOVE });
+        ch.Order = order; ch.Bind(CharacterCode.STOPCARMOVE);
         var env = new GameObject("e").AddComponent<EnvRec>();
-        env.Order = order; env.Bind(new[] { NotificationList.CHARACTERANIM });
-        MsgCenter.Instance.Dispatch(GameCode.CHANGEANIM, new object[] { true });
+        env.Order = order; env.Bind(EnvirmentCode.CHARACTERANIM);
+        MsgCenter.Instance.Dispatch(GameCode.CHANGEANIM, new CarAnimationChanged(true));
         Assert.Equal(new[] { "STOPCARMOVE True", "CHARACTERANIM True" }, order);
 
         Log.ClearEntries();
-        MsgCenter.Instance.Dispatch(GameCode.DETENVISSHADOW, new object[] { true });
+        MsgCenter.Instance.Dispatch(GameCode.DETENVISSHADOW, new ShadowsSwitched(true));
         Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
     }
 
     private sealed class CharRec : CharacterBase
     {
         public List<string> Order = null!;
-        public override void Execute(int code, object[] m) => Order.Add("STOPCARMOVE " + m[0]);
+        public override void Execute(int code, BusMessage? m) => Order.Add("STOPCARMOVE " + ((CarMoving)m!).Moving);
     }
 
     private sealed class EnvRec : EnvBase
     {
         public List<string> Order = null!;
-        public override void Execute(int code, object[] m) => Order.Add("CHARACTERANIM " + m[0]);
+        public override void Execute(int code, BusMessage? m) => Order.Add("CHARACTERANIM " + ((HeroAnimation)m!).On);
     }
 
     [Fact]
@@ -197,18 +197,18 @@ public class GameControllerTests
         using var g = new GameScene(save: _save);
         var got = new List<int>();
         var ch = new GameObject("c").AddComponent<CharRec2>();
-        ch.Got = got; ch.Bind(new[] { NotificationList.CARLIGHTOn, NotificationList.CARLIGHTOFF });
+        ch.Got = got; ch.Bind(CharacterCode.CARLIGHTOn, CharacterCode.CARLIGHTOFF);
         RunModel.Current.isDaTime = false;
         g.Controller.TimeChangeHandler();
-        Assert.Equal(new[] { NotificationList.CARLIGHTOn }, got);
+        Assert.Equal(new[] { (int)CharacterCode.CARLIGHTOn }, got);
         Assert.True(RunModel.Current.isDaTime);
         g.Controller.TimeChangeHandler();
-        Assert.Equal(new[] { NotificationList.CARLIGHTOn, NotificationList.CARLIGHTOFF }, got);
+        Assert.Equal(new[] { (int)CharacterCode.CARLIGHTOn, (int)CharacterCode.CARLIGHTOFF }, got);
     }
 
     private sealed class CharRec2 : CharacterBase
     {
         public List<int> Got = null!;
-        public override void Execute(int code, object[] m) => Got.Add(code);
+        public override void Execute(int code, BusMessage? m) => Got.Add(code);
     }
 }

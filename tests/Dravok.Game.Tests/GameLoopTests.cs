@@ -65,13 +65,13 @@ public sealed class GameLoopTests : IDisposable
             Assert.True(RunModel.Current.TaskGold >= 3000, $"the fight came at {RunModel.Current.TaskGold} of 3000");
             int start = tap.Heard.LastIndexOf("MakerMonster.CLEAR");
             Assert.Equal(FightStart, tap.Heard.Skip(start).Take(FightStart.Length));
-            Assert.Equal(GameStatus.BOSS, tap.ItemsOf("Game.CHNAGESTATE", start)[0]);
+            Assert.Equal(StateChanged.Boss, tap.ItemsOf("Game.CHNAGESTATE", start));
 
             // the heroes beat the army on the countdown
             g.Host.WaitFor(() => tap.Count("Game.AFTERATTACKTHEBOSS") > 0, 30 * 120, "the fight never ended");
             Assert.Equal(1, tap.Count("Time.OPENTIMER"));
-            Assert.Equal(true, tap.ItemsOf("Game.AFTERATTACKTHEBOSS")[0]);
-            double reward = (double)tap.ItemsOf("Envirment.SHOWTASKREWARD")[0];
+            Assert.Equal(BossFightOver.Of(true), tap.ItemsOf("Game.AFTERATTACKTHEBOSS"));
+            double reward = Assert.IsType<TaskRewardShown>(tap.ItemsOf("Envirment.SHOWTASKREWARD")).Amount;
             Assert.True(reward > 0);
             Assert.Equal(2, RunModel.Current.Task);
             Assert.Equal(3600, RunModel.Current.Requirement);
@@ -103,14 +103,14 @@ public sealed class GameLoopTests : IDisposable
         // the heroes hold their fire from their next shot on
         foreach (var record in RunModel.Current.currentCombatTeam.Values) record["IsStartShoot"] = 0;
         g.Host.RunSeconds(3);
-        MsgCenter.Instance.Dispatch(UICode.UPDATECURRENCY, new object[] { 3000.0 });
+        MsgCenter.Instance.Dispatch(UICode.UPDATECURRENCY, new CurrencyChanged(3000.0));
         Assert.Equal(1, tap.Count("MakerMonster.PREPAREATTACKBOSS"));
         g.Host.WaitFor(() => tap.Count("Time.OPENTIMER") > 0, 30 * 60, "the leader never came near");
         float opened = Time.time;
 
         g.Host.WaitFor(() => tap.Count("Game.AFTERATTACKTHEBOSS") > 0, 30 * 40, "the countdown never ran out");
         Assert.InRange(Time.time - opened, 29.9f, 30.2f);
-        Assert.Equal(false, tap.ItemsOf("Game.AFTERATTACKTHEBOSS")[0]);
+        Assert.Equal(BossFightOver.Of(false), tap.ItemsOf("Game.AFTERATTACKTHEBOSS"));
         var result = Under(hud.transform, "BossNoticeInfo");
         Assert.True(result.gameObject.activeSelf);
         Assert.StartsWith("bossLost", result.GetComponent<Image>()!.sprite!.name, StringComparison.Ordinal);

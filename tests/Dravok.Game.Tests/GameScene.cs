@@ -234,9 +234,9 @@ public sealed class GameScene : IDisposable
 /// <summary>A participant that records what it receives.</summary>
 public class Recorder : UIBase
 {
-    public readonly List<(int code, object[] msg)> Got = new();
+    public readonly List<(int code, BusMessage? msg)> Got = new();
     public Action<Recorder, int>? OnExecute;
-    public override void Execute(int eventCode, object[] message)
+    public override void Execute(int eventCode, BusMessage? message)
     {
         Got.Add((eventCode, message));
         OnExecute?.Invoke(this, eventCode);

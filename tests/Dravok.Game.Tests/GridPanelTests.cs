@@ -22,7 +22,7 @@ public class GridPanelTests
         var panel = Started(g);
         var gc = g.Controller;
         foreach (var id in RunModel.Current.AllCars.Keys.Take(cars)) RunModel.Current.CurrentOwnCars[id] = RunModel.Current.AllCars[id];
-        MsgCenter.Instance.Dispatch(UICode.PURCHASENEWCAR, new object[] { boughtCar });
+        MsgCenter.Instance.Dispatch(UICode.PURCHASENEWCAR, new CarPurchased(boughtCar));
         for (int c = 0; c < MergeGrid.CellCount; c++)
         {
             var cell = panel.knapsackGrids[c];
@@ -42,10 +42,10 @@ public class GridPanelTests
         var hud = GameUIController.Instance;
         Assert.Equal(Color.Hex("#3A2600"), price.color);
         // the gold goes and comes the game's own ways: spent, then paid
-        MsgCenter.Instance.Dispatch(UICode.CONSUMEGOLD, new object[] { RunModel.Current.Gold });
+        MsgCenter.Instance.Dispatch(UICode.CONSUMEGOLD, new GoldSpent(RunModel.Current.Gold));
         g.Host.Run(1);
         Assert.Equal(Color.Hex("#FF8A8A"), price.color);
-        MsgCenter.Instance.Dispatch(UICode.UPDATECURRENCY, new object[] { 1e6 });
+        MsgCenter.Instance.Dispatch(UICode.UPDATECURRENCY, new CurrencyChanged(1e6));
         g.Host.Run(1);
         Assert.Equal(Color.Hex("#3A2600"), price.color);
     }
@@ -61,7 +61,7 @@ public class GridPanelTests
         RunModel.Current.OwnerItemInfo.Clear();
         RunModel.Current.OwnerItemInfo[0] = 3;
         RunModel.Current.OwnerItemInfo[1] = 12;
-        MsgCenter.Instance.Dispatch(UICode.REFRESHCARVALUE, new object[] { 0 });
+        MsgCenter.Instance.Dispatch(UICode.REFRESHCARVALUE, CarValuesRefresh.Full);
 
         var table = ConfigReader.Instance.ItemDataContainer;
         var expected = ItemEconomy.Totals(new[] { 3, 12 }, table);
@@ -70,7 +70,7 @@ public class GridPanelTests
         var record = RunModel.Current.currentCombatCar[RunModel.Current.CurrentBattleCar];
         Assert.Equal(expected.Damage, record["NormalAttackBasicDamageValue"]);
         Assert.Equal(expected.Income, record["currentCarIcomeBaseReward"]);
-        Assert.Equal(12, (int)gun.Got[^1].msg[0]);
+        Assert.Equal(new BulletChanged(12), gun.Got[^1].msg);
         foreach (var (cell, lv) in new[] { (0, "3"), (1, "12") })
         {
             var view = panel.ViewAt(cell)!;
@@ -97,7 +97,7 @@ public class GridPanelTests
         panel.PurchaseItemButton!.onClick.Invoke();
         g.Host.RunSeconds(DropItemMove.FlightTime + 0.05f);
 
-        Assert.Equal(new[] { price }, heard.Got.Select(h => (double)h.msg[0]));
+        Assert.Equal(new[] { new GoldSpent(price) }, heard.Got.Select(h => h.msg));
         Assert.Equal(ItemEconomy.NextPrice(price, ItemEconomy.PurchaseRatio(table, 1)), RunModel.Current.ItemPrice[1]);
         int cell = Assert.Single(panel.Knapsack);
         Assert.Equal(GridCellState.Occupied, panel.Grid.StateOf(cell));
@@ -143,9 +143,9 @@ public class GridPanelTests
         g.Host.RunSeconds(DropItemMove.FlightTime + 0.05f);
 
         heard.Got.Clear();
-        for (int i = 0; i < 2; i++) MsgDispatcher.SendLogicMsg(null!, "ItemRecycle", new object[] { "0", "1" });
+        for (int i = 0; i < 2; i++) MsgDispatcher.SendLogicMsg(null!, "ItemRecycle", new ItemRecycle(0, 1));
         double refund = ItemEconomy.TrashRefund(ConfigReader.Instance.ItemDataContainer, 1);
-        Assert.Equal(new[] { (UICode.UPDATECURRENCY, refund) }, heard.Got.Select(h => (h.code, (double)h.msg[0])));
+        Assert.Equal(new[] { (UICode.UPDATECURRENCY, (BusMessage?)new CurrencyChanged(refund)) }, heard.Got.Select(h => (h.code, h.msg)));
         Assert.Equal(GridCellState.Empty, panel.Grid.StateOf(0));
         Assert.Equal(MergeGrid.FreeTag, panel.knapsackGrids[0].gameObject.tag);
         Assert.Null(panel.ViewAt(0));

@@ -6,8 +6,8 @@ namespace Dravok.Game.Tests;
 /// <summary>Records what a UI-area code carried.</summary>
 internal sealed class UiHeard : UIBase
 {
-    public readonly List<(UICode code, object[] msg)> Got = new();
-    public override void Execute(UICode code, object[] message) => Got.Add((code, message));
+    public readonly List<(UICode code, BusMessage? msg)> Got = new();
+    public override void Execute(UICode code, BusMessage? message) => Got.Add((code, message));
     public static UiHeard On(params UICode[] codes)
     {
         var h = new GameObject("UiHeard").AddComponent<UiHeard>();
@@ -28,7 +28,7 @@ internal sealed class GunScene : IDisposable
     {
         var car = EngineObject.Instantiate(Resources.Load<Template>("CarPrefabs/10011")!, HeroScene.O, Quaternion.Identity);
         Gun = car.GetComponent<PlayerController>()!;
-        Gun.Execute(CharacterCode.MACHINEGUNDATAINIT, Array.Empty<object>());
+        Gun.Execute(CharacterCode.MACHINEGUNDATAINIT, null);
         Gun.Fired += (_, amount) =>
         {
             Shots.Add(S.Now);
@@ -36,7 +36,7 @@ internal sealed class GunScene : IDisposable
         };
     }
 
-    public static void OpenAttack(bool open) => MsgDispatcher.SendLogicMsg(null!, PlayerController.OpenAttackMessage, new object[] { open });
+    public static void OpenAttack(bool open) => MsgDispatcher.SendLogicMsg(null!, PlayerController.OpenAttackMessage, Dravok.Game.Framework.OpenAttack.Of(open));
 
     public List<double> ShotsIn(double from, double to) => Shots.Where(t => t > from + 1e-6 && t <= to + 1e-6).ToList();
 
@@ -172,8 +172,8 @@ public class GunTests
         var heard = UiHeard.On(UICode.UPDATECURRENCY);
         CarUpgradePanel.Instance!.CurrentTotalIncomeValue = income;
         double gold = RunModel.Current.Gold;
-        for (int i = 0; i < 2; i++) MsgCenter.Instance.Dispatch(CharacterCode.KNOCKDEAD, Array.Empty<object>());
-        Assert.Equal(paid, heard.Got.Select(h => (double)h.msg[0]));
+        for (int i = 0; i < 2; i++) MsgCenter.Instance.Dispatch(CharacterCode.KNOCKDEAD);
+        Assert.Equal(paid, heard.Got.Select(h => ((CurrencyChanged)h.msg!).Gold));
         Assert.Equal(gold + paid.Sum(), RunModel.Current.Gold);
     }
 
@@ -209,9 +209,9 @@ public class GunTests
     public void The_headlights_follow_the_car_light_codes()
     {
         using var g = new GunScene();
-        MsgCenter.Instance.Dispatch(CharacterCode.CARLIGHTOn, Array.Empty<object>());
+        MsgCenter.Instance.Dispatch(CharacterCode.CARLIGHTOn);
         Assert.True(g.Gun.CarLight!.activeSelf);
-        MsgCenter.Instance.Dispatch(CharacterCode.CARLIGHTOFF, Array.Empty<object>());
+        MsgCenter.Instance.Dispatch(CharacterCode.CARLIGHTOFF);
         Assert.False(g.Gun.CarLight!.activeSelf);
     }
 }

@@ -52,7 +52,7 @@ internal sealed class HeroScene : IDisposable
         return hero;
     }
 
-    public static void Send(SoldierController hero, CharacterCode code, params object[] message) => hero.Execute(code, message);
+    public static void Send(SoldierController hero, CharacterCode code, BusMessage? message = null) => hero.Execute(code, message);
 
     public static CharacterCode DataInitCode(CharacterType type) => EnvMoveCtrl.DataInitCode(type)!.Value;
 
@@ -97,8 +97,8 @@ internal sealed class HeroScene : IDisposable
 /// <summary>Records what the heroes send on the CHARACTER area.</summary>
 internal sealed class CharacterRecorder : CharacterBase
 {
-    public readonly List<(int code, object[] msg)> Got = new();
-    public override void Execute(int eventCode, object[] message) => Got.Add((eventCode, message));
+    public readonly List<(int code, BusMessage? msg)> Got = new();
+    public override void Execute(int eventCode, BusMessage? message) => Got.Add((eventCode, message));
 }
 
 public class HeroTests
@@ -169,7 +169,7 @@ public class HeroTests
         r["HeroLvUpgradeGoldNumber"] = 100;
         r["NormalAttackIntervalMin"] = r["NormalAttackIntervalMax"] = 2.0;
 
-        HeroScene.Send(sniper, CharacterCode.UPGRADESNIPER, levels);
+        HeroScene.Send(sniper, CharacterCode.UPGRADESNIPER, new LevelsBought(levels));
 
         Assert.Equal(1 + levels, r["_currentLv"]);
         Assert.Equal(n, r["NormalAttackBasicDamageValue"]);
@@ -217,7 +217,7 @@ public class HeroTests
             CharacterType.ROCKETSOLDIER => CharacterCode.UPGRADEROCKETSKILL,
             _ => CharacterCode.UPGRADEGRENADIERSKILL,
         };
-        HeroScene.Send(hero, code, 1);
+        HeroScene.Send(hero, code, new LevelsBought(1));
 
         Assert.Equal(before + 1, r["_currentSkillLv"]);
         Assert.Equal(1000 + added, r["SkillAttackBasicDamageValue"]);
@@ -235,7 +235,7 @@ public class HeroTests
     {
         using var s = new HeroScene();
         var first = s.Hero<SniperSoldierController>(CharacterType.SNIPERSOLDIER);
-        HeroScene.Send(first, CharacterCode.UPGRADESNIPER, 3);
+        HeroScene.Send(first, CharacterCode.UPGRADESNIPER, new LevelsBought(3));
         var second = s.Hero<SniperSoldierController>(CharacterType.SNIPERSOLDIER, new Vector3(5, 0, 0));
         Assert.Same(first.characterData, second.characterData);
         Assert.Equal(4, second.characterData!["_currentLv"]);
@@ -294,7 +294,7 @@ public class HeroTests
         sniper._currentTimeShortenRatio = 0.1;
         sniper._AttackIntervalMinLimit = sniper._AttackIntervalMaxLimit = 0.1f;
         s.Run(0.5);
-        HeroScene.Send(sniper, CharacterCode.UPGRADESNIPER, 5);
+        HeroScene.Send(sniper, CharacterCode.UPGRADESNIPER, new LevelsBought(5));
         float shorter = sniper.interval; // 1 × 0.9 × 0.8 × 0.7 × 0.6 × 0.5
         Assert.Equal(0.1512f, shorter, 4);
         s.RunTo(t0 + 1.4);
@@ -312,7 +312,7 @@ public class HeroTests
         s.Monster(new Vector3(0, 0, 10));
         var shotgun = s.Hero<ShotGunSoliderController>(CharacterType.SHOTGUNSOLDIER);
         double t0 = s.Now;
-        HeroScene.Send(shotgun, CharacterCode.SHOTATTACKINTENSIFY, 0.2f, 0.5f, 10f);
+        HeroScene.Send(shotgun, CharacterCode.SHOTATTACKINTENSIFY, new AttackIntensified(0.2f, 0.5f, 10f));
         Assert.True(shotgun.IntensifyEffect!.ParticleSys!.isEmitting);
         s.RunTo(t0 + 13.5);
         // every 0.5 s through the hold; the tenth volley's new draw does not double anything
@@ -332,7 +332,7 @@ public class HeroTests
         var sniper = s.Hero<SniperSoldierController>(CharacterType.SNIPERSOLDIER);
         sniper.characterData!["NormalAttackBasicDamageValue"] = 105;
         double t0 = s.Now;
-        HeroScene.Send(sniper, CharacterCode.SNIPERATTACKINTENSIFY, 0.5f, 0.5f, 1.9f);
+        HeroScene.Send(sniper, CharacterCode.SNIPERATTACKINTENSIFY, new AttackIntensified(0.5f, 0.5f, 1.9f));
         s.RunTo(t0 + 3.5);
         Assert.Equal(new[] { 158.0, 158, 158 }, s.Shots.Where(x => x.Time <= t0 + 1.9).Select(x => x.Amount));
         Assert.Equal(new[] { 105.0 }, s.Shots.Where(x => x.Time > t0 + 1.9).Select(x => x.Amount));
@@ -363,17 +363,17 @@ public class HeroTests
             _ => CharacterCode.SHOTATTACKINTENSIFY,
         };
         double t0 = s.Now;
-        HeroScene.Send(hero, intensify, 0.2f, 0.5f, 6f);
+        HeroScene.Send(hero, intensify, new AttackIntensified(0.2f, 0.5f, 6f));
         s.RunTo(t0 + 3.2);
         double hold = 6;
         switch (what)
         {
-            case Interruption.Upgrade: HeroScene.Send(hero, CharacterCode.UPGRADESHOTGUN, 1); break;
+            case Interruption.Upgrade: HeroScene.Send(hero, CharacterCode.UPGRADESHOTGUN, new LevelsBought(1)); break;
             case Interruption.ShotgunSkill: HeroScene.Send(hero, CharacterCode.SHOTSKILLRELEASE); break;
             case Interruption.SniperSkill: HeroScene.Send(hero, CharacterCode.SNIPERSKILLRELEASE); break;
             case Interruption.RocketSalvo: HeroScene.Send(hero, CharacterCode.ROCKETSKILLRELEASE); break;
             case Interruption.SecondIntensify:
-                HeroScene.Send(hero, intensify, 0.2f, 0.5f, 4f);
+                HeroScene.Send(hero, intensify, new AttackIntensified(0.2f, 0.5f, 4f));
                 hold = 3.2 + 4;
                 break;
         }
@@ -407,8 +407,8 @@ public class HeroTests
         s.Run(0.4);
         Assert.True(shotgun.IsReleaseSkill);
         double t = s.Now;
-        if (byIntensify) HeroScene.Send(shotgun, CharacterCode.SHOTATTACKINTENSIFY, 0.2f, 0.5f, 30f);
-        else HeroScene.Send(shotgun, CharacterCode.UPGRADESHOTGUN, 1);
+        if (byIntensify) HeroScene.Send(shotgun, CharacterCode.SHOTATTACKINTENSIFY, new AttackIntensified(0.2f, 0.5f, 30f));
+        else HeroScene.Send(shotgun, CharacterCode.UPGRADESHOTGUN, new LevelsBought(1));
         Assert.False(shotgun.IsReleaseSkill);
         Assert.Equal(5, shotgun.SkillCount);
         Assert.Equal(0, shotgun.hurtvalue);
@@ -431,7 +431,7 @@ public class HeroTests
         Assert.Single(s.Shots);
         Assert.False(rocket.BulletShow!.activeSelf);
         s.Run(0.3);
-        HeroScene.Send(rocket, CharacterCode.ROCKETATTACKINTENSIFY, 0.2f, 0.5f, 10f);
+        HeroScene.Send(rocket, CharacterCode.ROCKETATTACKINTENSIFY, new AttackIntensified(0.2f, 0.5f, 10f));
         Assert.True(rocket.BulletShow.activeSelf);
 
         // and a salvo's reload: the skill is over at once, the attacks go on at the faster period
@@ -441,7 +441,7 @@ public class HeroTests
         Assert.False(rocket.BulletShow.activeSelf);
         s.Run(0.4);
         double t = s.Now;
-        HeroScene.Send(rocket, CharacterCode.ROCKETATTACKINTENSIFY, 0.2f, 0.5f, 10f);
+        HeroScene.Send(rocket, CharacterCode.ROCKETATTACKINTENSIFY, new AttackIntensified(0.2f, 0.5f, 10f));
         Assert.False(rocket.IsReleaseSkill);
         Assert.True(rocket.BulletShow.activeSelf);
         s.RunTo(t + 2.05);
@@ -526,7 +526,7 @@ public class HeroTests
     {
         using var s = new HeroScene();
         var ui = new GameObject("ui").AddComponent<Recorder>();
-        ui.Bind(new[] { NotificationList.HEROSKILLRELEASE });
+        ui.Bind(UICode.HEROSKILLRELEASE);
         s.Monster(new Vector3(0, 0, 10));
         RunModel.Current.HeroRecoveryFinish = true;
         var shotgun = s.Hero<ShotGunSoliderController>(CharacterType.SHOTGUNSOLDIER);
@@ -534,7 +534,7 @@ public class HeroTests
         PlayerPrefs.SetString(ShotGunSoliderController.FirstReleaseSkillKey, "1");
         s.Run(1);
         Assert.Equal(2, ui.Got.Count);
-        Assert.All(ui.Got, g => Assert.Equal(new object[] { "1" }, g.msg));
+        Assert.All(ui.Got, g => Assert.Equal(new HeroSkillReleased("1"), g.msg));
     }
 
     // ---- sniper ----
@@ -654,7 +654,7 @@ public class HeroTests
         HeroScene.Send(grenadier, CharacterCode.GRENADIERSKILLRELEASE);
 
         Assert.Equal(new[] { 4, 9 }, rec.Got.Select(g => g.code));
-        Assert.All(rec.Got, g => Assert.Equal(new object[] { 0.2f, 0.5f, 10f }, g.msg));
+        Assert.All(rec.Got, g => Assert.Equal(new AttackIntensified(0.2f, 0.5f, 10f), g.msg));
         Assert.True(grenadier.isAttackIntensify);
         s.RunTo(t + 2.05);
         var attacks = s.Attacks(grenadier, t, t + 2.05);
@@ -672,7 +672,7 @@ public class HeroTests
         var gc = g.Controller;
         RunModel.Current.CurrentOwnCars[10015] = new CarStatRecord { ["CarNumber"] = 6 };
         RunModel.Current.CurrentBattleCar = 10015;
-        MsgCenter.Instance.Dispatch(EnvirmentCode.PLAYERCLEAR, Array.Empty<object>());
+        MsgCenter.Instance.Dispatch(EnvirmentCode.PLAYERCLEAR);
         return EnvMoveCtrl.Instance.player!.GetComponentsInChildren<SoldierController>();
     }
 
@@ -707,7 +707,7 @@ public class HeroTests
         };
         Assert.Equal(3, heroes.Count(h => h.audio != null && s.Gc.AllAudioContainer.Contains(h.audio)));
 
-        MsgCenter.Instance.Dispatch(CharacterCode.REMOVEBINDEVENT, Array.Empty<object>());
+        MsgCenter.Instance.Dispatch(CharacterCode.REMOVEBINDEVENT);
 
         var bound = CharacterManager.Instance.dict.Values.SelectMany(l => l).ToHashSet();
         Assert.All(heroes, h => Assert.Empty(h.list));

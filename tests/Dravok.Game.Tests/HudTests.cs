@@ -20,9 +20,9 @@ public class HudTests
             }
         }
 
-        public void Named(string name) => MsgDispatcher.RegisterLogicMsg(this, name, args => Got.Add(name + Items(args)));
+        public void Named<T>(string name) where T : BusMessage => MsgDispatcher.RegisterLogicMsg<T>(this, name, m => Got.Add(name + Items(m)));
 
-        private static string Items(object[] msg) => msg.Length == 0 ? "" : " [" + string.Join(", ", msg) + "]";
+        private static string Items(BusMessage? msg) => PayloadItems.Text(msg);
     }
 
     private static GameUIController Hud => GameUIController.Instance;
@@ -45,7 +45,7 @@ public class HudTests
         var pop = Hud.upNotice!;
         Vector3 scale = pop.transform.localScale;
         Time.timeScale = 0f;
-        MsgCenter.Instance.Dispatch(UICode.ADDGOLDSHOW, new object[] { 1500.0 });
+        MsgCenter.Instance.Dispatch(UICode.ADDGOLDSHOW, new GoldAddedShown(1500.0));
         Assert.True(pop.gameObject.activeSelf);
         Assert.Equal("+1.50K", pop.CountText!.text);
         g.Host.RunSeconds(0.5f);
@@ -59,15 +59,15 @@ public class HudTests
     {
         using var g = Running();
         var sends = new Sends((AreaCode.UI, Codes(UICode.USEPLANEREWARD, UICode.SOLOREWARD, UICode.DOUBLEREWARD)));
-        object[][] infos =
+        BusMessage?[] infos =
         {
-            new object[] { 0 },
-            new object[] { 1, 720.0, 1 },
-            new object[] { 2, 9.0, 2.0 },
-            new object[] { 2, 17.0, 2160.0 },
-            new object[] { 3, 1.0, 1.0 },
-            new object[] { 1 },
-            new object[] { "1", 5.0, 1 },
+            KitInfo.Pointer,
+            new KitInfo(new KitPrize(1, KitPrizeKind.Gold, 720, 0)),
+            new KitInfo(new KitPrize(98, KitPrizeKind.Both, 2, 9)),
+            new KitInfo(new KitPrize(98, KitPrizeKind.Both, 2160, 17)),
+            // not a kit's info: refused by the name's payload, nothing reaches the popup
+            null,
+            new ItemFuse(1),
         };
         foreach (var info in infos) MsgDispatcher.SendLogicMsg(null!, "ReceiverKitInfo", info);
         Assert.Equal(new[] { "UI.USEPLANEREWARD", "UI.SOLOREWARD [720, 1]", "UI.DOUBLEREWARD [9, 2]", "UI.DOUBLEREWARD [17, 2160]" }, sends.Got);
@@ -88,12 +88,12 @@ public class HudTests
         foreach (var shown in KitsShown(hud)) GameObjectPool.Instance.CollectObject(shown.gameObject, 0);
         hud.FirstDataInit = true;
         g.Controller.userInfoData!.Rewardknapsack = saved;
-        MsgCenter.Instance.Dispatch(UICode.DATAINIT, Array.Empty<object>());
+        MsgCenter.Instance.Dispatch(UICode.DATAINIT);
         Assert.Equal(kits, RunModel.Current.Kits);
         Assert.Equal(kits, KitsShown(hud).Length);
 
         // a plane's kit on top of a full knapsack is not kept
-        for (int i = 0; i < 6; i++) MsgCenter.Instance.Dispatch(UICode.UPDATEMEDICALKIT, new object[] { RewordMoveController.MedicalKitText });
+        for (int i = 0; i < 6; i++) MsgCenter.Instance.Dispatch(UICode.UPDATEMEDICALKIT);
         Assert.Equal(TaskRules.MaxKits, RunModel.Current.Kits);
         Assert.Equal(TaskRules.MaxKits, KitsShown(hud).Length);
     }
@@ -106,9 +106,9 @@ public class HudTests
     {
         using var g = Running();
         var sends = new Sends((AreaCode.AIRPLANE, new[] { (int)AirplaneCode.RESETREWARDTIME }));
-        MsgCenter.Instance.Dispatch(UICode.UPDATEMEDICALKIT, new object[] { RewordMoveController.MedicalKitText });
+        MsgCenter.Instance.Dispatch(UICode.UPDATEMEDICALKIT);
         Assert.Equal(1, RunModel.Current.Kits);
-        MsgDispatcher.SendLogicMsg(null!, "PackageReduce", Array.Empty<object>());
+        MsgDispatcher.SendLogicMsg(null!, "PackageReduce");
         Assert.Equal(0, RunModel.Current.Kits);
         Assert.Equal(new[] { "AIRPLANE.RESETREWARDTIME" }, sends.Got);
     }
@@ -121,7 +121,7 @@ public class HudTests
         double gold = RunModel.Current.Gold;
         Click(g, Hud.DetAddGoldButton!);
         g.Host.RunSeconds(1);
-        Assert.Equal(new[] { "UI.STARTLOADINGADV", "UI.STOPTLOADINGADV" }, sends.Got);
+        Assert.Equal(new[] { "UI.STARTLOADINGADV", "UI.STOPTLOADINGADV [True]" }, sends.Got);
         Assert.Equal(gold, RunModel.Current.Gold);
     }
 
@@ -145,7 +145,7 @@ public class HudTests
         pending!(loads);
         pending(loads);
         g.Host.RunSeconds(1);
-        Assert.Equal(new[] { "UI.STARTLOADINGADV", "UI.STOPTLOADINGADV" }, sends.Got);
+        Assert.Equal(new[] { "UI.STARTLOADINGADV", "UI.STOPTLOADINGADV [True]" }, sends.Got);
         Assert.Equal(gold, RunModel.Current.Gold);
     }
 
@@ -199,11 +199,11 @@ public class HudTests
             (AreaCode.UI, Codes(UICode.BOSSNOTICE)),
             (AreaCode.ENVIRMENT, new[] { (int)EnvirmentCode.ACCELERATED }),
             (AreaCode.CHARACTER, new[] { (int)CharacterCode.SHOWACCELERATINGEFFECTS }));
-        sends.Named("IsOpenAttack");
+        sends.Named<OpenAttack>("IsOpenAttack");
 
         // a lost fight leaves the button waiting for the player
         RunModel.Current.BossBeaten = false;
-        MsgCenter.Instance.Dispatch(UICode.ISSHOWBUTTON, Array.Empty<object>());
+        MsgCenter.Instance.Dispatch(UICode.ISSHOWBUTTON);
         g.Host.RunSeconds(0.6f);
         Assert.True(Hud.bossButton!.gameObject.activeSelf);
 
@@ -235,7 +235,7 @@ public class HudTests
     {
         using var g = Running();
         var hud = Hud;
-        MsgCenter.Instance.Dispatch(TimeCode.OPENTIMER, new object[] { 0.5f, false });
+        MsgCenter.Instance.Dispatch(TimeCode.OPENTIMER, new TimerOpened(0.5f, false));
         Assert.True(hud._decadesTimer!.gameObject.activeSelf);
         Assert.True(hud._unitTimer!.gameObject.activeSelf);
         Assert.False(hud.singleTimer!.gameObject.activeSelf);
@@ -248,9 +248,9 @@ public class HudTests
         Assert.Same(hud.vars.timeSprites[9], hud.singleTimer.sprite);
         Assert.Equal(Color.Hex("#FF3B30"), hud.singleTimer.color);
 
-        MsgCenter.Instance.Dispatch(UICode.TIMEIMAGESTATE, new object[] { false, false, true });
+        MsgCenter.Instance.Dispatch(UICode.TIMEIMAGESTATE, new TimeDigitsShown(false, false, true));
         Assert.False(hud.singleTimer.gameObject.activeSelf || hud._unitTimer.gameObject.activeSelf || hud._decadesTimer.gameObject.activeSelf);
-        MsgCenter.Instance.Dispatch(TimeCode.STOPTIME, Array.Empty<object>());
+        MsgCenter.Instance.Dispatch(TimeCode.STOPTIME);
     }
 
     [Theory]
@@ -274,7 +274,7 @@ public class HudTests
             Assert.Equal(Vector3.One, hud.BossNoticeInfo.transform.localScale);
             Assert.Equal(new[] { $"GAME.AFTERATTACKTHEBOSS [{won}]" }, sends.Got);
 
-            MsgCenter.Instance.Dispatch(UICode.HIDENOTICE, Array.Empty<object>());
+            MsgCenter.Instance.Dispatch(UICode.HIDENOTICE);
             Assert.False(hud.BossNoticeInfo.activeSelf);
             Assert.Equal(Vector3.Zero, hud.BossNoticeInfo.transform.localScale);
         }
@@ -291,8 +291,8 @@ public class HudTests
         int FreeCount(string key) => CharacterPool.Instance.cache.TryGetValue(key, out var list) ? list.Count(o => !CharacterPool.Instance.Rewards[o.GetInstanceID()].isRecycle) : 0;
         int coinsBefore = FreeCount("Coin");
 
-        MsgCenter.Instance.Dispatch(UICode.GOLDDROPSHOW, new object[] { new Vector3(0, 0, 30) });
-        MsgCenter.Instance.Dispatch(UICode.DIAMONDDROPSHOW, new object[] { new Vector3(0, 0, 30) });
+        MsgCenter.Instance.Dispatch(UICode.GOLDDROPSHOW, new GoldDropShown(new Vector3(0, 0, 30)));
+        MsgCenter.Instance.Dispatch(UICode.DIAMONDDROPSHOW, new DiamondDropShown(new Vector3(0, 0, 30)));
         Assert.Equal(coinsBefore + 25, FreeCount("Coin"));
         Assert.Equal(12, FreeCount("baoshi"));
 
@@ -309,21 +309,21 @@ public class HudTests
         using var g = Running();
         var hud = Hud;
         for (int slot = 1; slot < 6; slot++)
-            MsgCenter.Instance.Dispatch(UICode.CHARACTERICONCREATE, new object[] { slot, GameUIController.SlotTypes[slot] });
+            MsgCenter.Instance.Dispatch(UICode.CHARACTERICONCREATE, new HeroIconCreated(slot, GameUIController.SlotTypes[slot]));
         GameObject Icon(int slot) => hud.HeroIconObjectContainer[GameUIController.SlotTypes[slot]][^1];
         Assert.All(Enumerable.Range(0, 6), s => Assert.True(Icon(s).activeSelf));
 
-        MsgCenter.Instance.Dispatch(UICode.CLEARHEROICON, new object[] { 6 });
+        MsgCenter.Instance.Dispatch(UICode.CLEARHEROICON, new HeroIconsCleared(6));
         Assert.All(Enumerable.Range(0, 6), s => Assert.True(Icon(s).activeSelf));
-        MsgCenter.Instance.Dispatch(UICode.CLEARHEROICON, new object[] { 0 });
+        MsgCenter.Instance.Dispatch(UICode.CLEARHEROICON, new HeroIconsCleared(0));
         Assert.True(Icon(0).activeSelf);
         Assert.All(Enumerable.Range(1, 5), s => Assert.False(Icon(s).activeSelf));
 
         // shown again without a second icon, and a visible icon's level text is left alone
-        MsgCenter.Instance.Dispatch(UICode.CHARACTERICONCREATE, new object[] { 2, GameUIController.SlotTypes[2] });
+        MsgCenter.Instance.Dispatch(UICode.CHARACTERICONCREATE, new HeroIconCreated(2, GameUIController.SlotTypes[2]));
         Assert.True(Icon(2).activeSelf);
         Assert.Single(hud.HeroIconObjectContainer[GameUIController.SlotTypes[2]]);
-        MsgCenter.Instance.Dispatch(UICode.UPDATEHEROLV, new object[] { GameUIController.SlotTypes[0], 7.0 });
+        MsgCenter.Instance.Dispatch(UICode.UPDATEHEROLV, new HeroLevelShown(GameUIController.SlotTypes[0], 7.0));
         Assert.Equal("7", Icon(0).transform.Find("HeroIcon/Text/lv")!.gameObject.GetComponent<Text>()!.text);
     }
 }

@@ -8,12 +8,17 @@ public class ItemDragTests
     /// <summary>Hears the grid's named messages.</summary>
     private sealed class Heard : MonoBehaviour, IMsgReceiver
     {
-        public readonly List<(string name, object[] msg)> Got = new();
+        public readonly List<(string name, BusMessage? msg)> Got = new();
 
         public static Heard On(params string[] names)
         {
             var h = new GameObject("Heard").AddComponent<Heard>();
-            foreach (var n in names) MsgDispatcher.RegisterLogicMsg(h, n, m => h.Got.Add((n, m)));
+            foreach (var n in names)
+            {
+                // "ItemFuseFinish" alone carries nothing
+                if (n == "ItemFuseFinish") MsgDispatcher.RegisterLogicMsg(h, n, () => h.Got.Add((n, null)));
+                else MsgDispatcher.RegisterLogicMsg<BusMessage>(h, n, m => h.Got.Add((n, m)));
+            }
             return h;
         }
     }
@@ -25,7 +30,7 @@ public class ItemDragTests
         foreach (var id in RunModel.Current.AllCars.Keys.Take(3)) RunModel.Current.CurrentOwnCars[id] = RunModel.Current.AllCars[id];
         RunModel.Current.OwnerItemInfo.Clear();
         foreach (var (c, lv) in items) RunModel.Current.OwnerItemInfo[c] = lv;
-        MsgCenter.Instance.Dispatch(UICode.REFRESHCARVALUE, new object[] { 0 });
+        MsgCenter.Instance.Dispatch(UICode.REFRESHCARVALUE, CarValuesRefresh.Full);
         var panel = CarUpgradePanel.Instance!;
         panel.CancelInvoke(nameof(CarUpgradePanel.DropItemHandler));
         Camera.ScreenSize = new(720, 1280);
@@ -67,7 +72,7 @@ public class ItemDragTests
         Assert.Equal(GridCellState.Empty, panel.Grid.StateOf(0));
         Assert.Equal(MergeGrid.FreeTag, panel.knapsackGrids[0].gameObject.tag);
         Assert.Equal(4, panel.Grid.LevelAt(1));
-        Assert.Equal(new[] { 0 }, Assert.Single(heard.Got).msg.Cast<int>());
+        Assert.Equal(new ItemFuse(0), Assert.Single(heard.Got).msg);
         Assert.True(panel.IsMergeLocked(1));
 
         // while the show runs, at time scale 0 too, neither item can be taken away
@@ -115,7 +120,7 @@ public class ItemDragTests
         var heard = Heard.On("ItemFill");
         var item = panel.ViewAt(0)!;
         Drag(g, At(panel.knapsackGrids[0]), At(panel.knapsackGrids[5]));
-        Assert.Equal(new object[] { 0, 5 }, Assert.Single(heard.Got).msg);
+        Assert.Equal(new ItemFill(0, 5), Assert.Single(heard.Got).msg);
         Assert.Same(item, panel.ViewAt(5));
         Assert.True(Vector2.Distance(At(panel.knapsackGrids[5]), At(item.transform)) < 0.5f);
         Assert.Equal((GridCellState.Empty, MergeGrid.FreeTag), (panel.Grid.StateOf(0), panel.knapsackGrids[0].gameObject.tag));
@@ -168,8 +173,8 @@ public class ItemDragTests
         var item = panel.ViewAt(4)!;
         var bin = panel.transform.Find("Trash")!;
         Drag(g, At(panel.knapsackGrids[4]), At(bin));
-        Assert.Equal(new object[] { "4", "3" }, Assert.Single(heard.Got).msg);
-        Assert.Equal(ItemEconomy.TrashRefund(ConfigReader.Instance.ItemDataContainer, 3), (double)Assert.Single(money.Got).msg[0]);
+        Assert.Equal(new ItemRecycle(4, 3), Assert.Single(heard.Got).msg);
+        Assert.Equal(new CurrencyChanged(ItemEconomy.TrashRefund(ConfigReader.Instance.ItemDataContainer, 3)), Assert.Single(money.Got).msg);
         Assert.False(item.activeSelf);
         Assert.Equal("Item", item.name);
         Assert.Equal(GridCellState.Empty, panel.Grid.StateOf(4));

@@ -16,7 +16,7 @@ public class ItemStoreTests
             // the highest level reached stays in a cell; the cells beside it are free
             RunModel.Current.OwnerItemInfo.Clear();
             if (highest > 0) RunModel.Current.OwnerItemInfo[0] = highest;
-            MsgCenter.Instance.Dispatch(UICode.REFRESHCARVALUE, new object[] { 0 });
+            MsgCenter.Instance.Dispatch(UICode.REFRESHCARVALUE, CarValuesRefresh.Full);
             Grid.ItemStoreButton!.onClick.Invoke();
             G.Host.Run(1);
         }
@@ -108,7 +108,7 @@ public class ItemStoreTests
         RunModel.Current.Gold = 150;
         s.Buy(1);
         Assert.Equal(new[] { UICode.STOREITEMREBUYFRESH, UICode.CONSUMEGOLD }, heard.Got.Select(h => h.code));
-        Assert.Equal(new object[] { "1", true }, heard.Got[0].msg);
+        Assert.Equal(new ItemBoxBought("1", true), heard.Got[0].msg);
         Assert.Equal(0, RunModel.Current.Gold);
         Assert.Equal(162, RunModel.Current.ItemPrice[1]);
         Assert.Equal("162", s.Row(1).ItemValue!.text);
@@ -117,7 +117,7 @@ public class ItemStoreTests
 
         RunModel.Current.Gold = 1000;
         s.Buy(1);
-        Assert.Equal(new[] { 150d, 162d }, heard.Got.Where(h => h.code == UICode.CONSUMEGOLD).Select(h => (double)h.msg[0]));
+        Assert.Equal(new[] { 150d, 162d }, heard.Got.Where(h => h.code == UICode.CONSUMEGOLD).Select(h => ((GoldSpent)h.msg!).Amount));
         Assert.Equal(175, RunModel.Current.ItemPrice[1]);
         Assert.Equal(new[] { 1, 1 }, s.Landed());
         Assert.Equal(1000 - 162, RunModel.Current.Gold);
@@ -142,7 +142,7 @@ public class ItemStoreTests
 
         RunModel.Current.Gold = 162;
         row.PurchaseButton.onClick.Invoke();
-        Assert.Equal(new[] { 162d }, heard.Got.Select(h => (double)h.msg[0]));
+        Assert.Equal(new[] { 162d }, heard.Got.Select(h => ((GoldSpent)h.msg!).Amount));
         Assert.Equal(175, RunModel.Current.ItemPrice[1]);
         Assert.Equal(new[] { 1, 1 }, s.Landed());
     }
@@ -160,7 +160,7 @@ public class ItemStoreTests
 
         RunModel.Current.Diamonds = 15;
         s.Buy(3);
-        Assert.Equal(new object[] { 15d, 15d }, Assert.Single(heard.Got).msg);
+        Assert.Equal(new DiamondsSpent(15, 15), Assert.Single(heard.Got).msg);
         Assert.Equal(0, RunModel.Current.Diamonds);
         Assert.False(StoreScene.Alerted(ItemStorePanel.NoNetEn));
         Assert.Equal(new[] { 3 }, s.Landed());
@@ -174,7 +174,7 @@ public class ItemStoreTests
     {
         using var s = new StoreScene(1);
         RunModel.Current.OwnerItemInfo[1] = 1;
-        MsgCenter.Instance.Dispatch(UICode.REFRESHCARVALUE, new object[] { 0 });
+        MsgCenter.Instance.Dispatch(UICode.REFRESHCARVALUE, CarValuesRefresh.Full);
         var heard = UiHeard.On(UICode.CONSUMEGOLD, UICode.CONSUMEDIAMOND);
         RunModel.Current.Gold = 0;
         RunModel.Current.Diamonds = 1000;

@@ -47,7 +47,7 @@ public sealed class KeptRewardTests : IDisposable
     private void SavedGame(double hoursAway)
     {
         using (Start())
-            MsgCenter.Instance.Dispatch(UICode.UPDATEMEDICALKIT, new object[] { RewordMoveController.MedicalKitText });
+            MsgCenter.Instance.Dispatch(UICode.UPDATEMEDICALKIT);
         Assert.Equal(1, SavedKits(_dir));
         _clock.Advance(TimeSpan.FromHours(hoursAway));
     }
@@ -63,8 +63,8 @@ public sealed class KeptRewardTests : IDisposable
 
     // a prize carries the flag that keeps it out of the task; kills pay without it
     private static string[] Paid(Recorder paid) => paid.Got
-        .Where(m => m.code == (int)UICode.UPDATADIAMOND || m.msg.Length == 2)
-        .Select(m => ((UICode)m.code == UICode.UPDATADIAMOND ? "diamonds " : "gold ") + m.msg[0])
+        .Where(m => m.code == (int)UICode.UPDATADIAMOND || m.msg is CurrencyChanged { RefreshProgress: false })
+        .Select(m => ((UICode)m.code == UICode.UPDATADIAMOND ? "diamonds " : "gold ") + PayloadItems.Of(m.msg)[0])
         .ToArray();
 
     /// <summary>The saved kit tapped, its roll fixed; a diamond roll with the network up for the tap.</summary>

@@ -47,38 +47,35 @@ public sealed class KitTests : IDisposable
     }
 
     /// <summary>Roll r, then u, then the diamonds: the prize and the message the popup gets.</summary>
-    public static TheoryData<int, int, object[]> Rows() => new()
+    public static TheoryData<int, int, BusMessage> Rows() => new()
     {
-        { 1, 2, new object[] { 1, 200.0, 1 } },
-        { 60, 3, new object[] { 1, 300.0, 1 } },
-        { 61, 1, new object[] { 1, 300.0, 1 } },
-        { 75, 2, new object[] { 1, 600.0, 1 } },
-        { 76, 1, new object[] { 1, 2400.0, 1 } },
-        { 90, 3, new object[] { 1, 7200.0, 1 } },
-        { 91, 2, new object[] { 2, 9.0, 600.0 } },
-        { 92, 2, new object[] { 1, 9.0, 2 } },
-        { 97, 1, new object[] { 1, 9.0, 2 } },
-        { 98, 1, new object[] { 2, 9.0, 300.0 } },
-        { 100, 3, new object[] { 2, 9.0, 900.0 } },
+        { 1, 2, new SoloReward(200.0, 1) },
+        { 60, 3, new SoloReward(300.0, 1) },
+        { 61, 1, new SoloReward(300.0, 1) },
+        { 75, 2, new SoloReward(600.0, 1) },
+        { 76, 1, new SoloReward(2400.0, 1) },
+        { 90, 3, new SoloReward(7200.0, 1) },
+        { 91, 2, new DoubleReward(9.0, 600.0) },
+        { 92, 2, new SoloReward(9.0, 2) },
+        { 97, 1, new SoloReward(9.0, 2) },
+        { 98, 1, new DoubleReward(9.0, 300.0) },
+        { 100, 3, new DoubleReward(9.0, 900.0) },
     };
 
     [Theory]
     [MemberData(nameof(Rows))]
-    public void Each_roll_pays_its_row_and_diamonds_alone_go_to_the_popup_as_a_single_prize(int r, int u, object[] message)
+    public void Each_roll_pays_its_row_and_diamonds_alone_go_to_the_popup_as_a_single_prize(int r, int u, BusMessage message)
     {
         _rng.Ints.Enqueue(r);
         _rng.Ints.Enqueue(u);
         _rng.Ints.Enqueue(9);
         var prize = KitReward.Roll(100, online: true);
         Assert.Equal(r, prize.Roll);
-        Assert.Equal(message, prize.Message());
+        Assert.Equal(new KitInfo(prize), prize.Message());
         var route = KitRouting.Route(prize.Message())!.Value;
+        Assert.Equal(message, route.Payload);
         // diamonds alone reach the popup's single-diamond prize, not the video-doubled one
-        if (r is >= 92 and <= 97)
-        {
-            Assert.Equal(UICode.SOLOREWARD, route.Code);
-            Assert.Equal(new object[] { 9.0, 2 }, route.Payload);
-        }
+        if (r is >= 92 and <= 97) Assert.Equal(UICode.SOLOREWARD, route.Code);
     }
 
     [Fact]
@@ -134,7 +131,7 @@ public sealed class KitTests : IDisposable
     private static MedicalKitCtrl[] KitsShown() =>
         Hud.boxParent!.GetComponentsInChildren<MedicalKitCtrl>(false).Where(k => k.gameObject.activeInHierarchy).ToArray();
 
-    private static void AddKit() => MsgCenter.Instance.Dispatch(UICode.UPDATEMEDICALKIT, new object[] { RewordMoveController.MedicalKitText });
+    private static void AddKit() => MsgCenter.Instance.Dispatch(UICode.UPDATEMEDICALKIT);
 
     /// <summary>A press and release of the mouse on the middle of <paramref name="c"/>.</summary>
     private static void Click(GameScene g, Component c)
@@ -159,7 +156,7 @@ public sealed class KitTests : IDisposable
         public Named(params string[] names)
         {
             foreach (var name in names)
-                MsgDispatcher.RegisterLogicMsg(this, name, args => Got.Add(name + (args.Length == 0 ? "" : " [" + string.Join(", ", args) + "]")));
+                MsgDispatcher.RegisterLogicMsg(this, name, () => Got.Add(name));
         }
     }
 
@@ -187,7 +184,7 @@ public sealed class KitTests : IDisposable
         Assert.Equal("1", PlayerPrefs.GetString(TutorialFlagKeys.AirPlaneInTroFinish));
         Assert.Equal(new[] { "FirstUseMeidt", "PackageReduce" }, named.Got);
         Assert.Equal("UI.SOLOREWARD", heard.Heard[^1]);
-        Assert.Equal(new object[] { income * 3, 1 }, heard.Items[^1]);
+        Assert.Equal(new SoloReward(income * 3, 1), heard.Items[^1]);
         Assert.True(UIManager.GetPanel<BasePanel>(nameof(Panels.OfflineEarningPanel))!.gameObject.activeSelf);
         Assert.Equal(0, RunModel.Current.Kits);
         Assert.Empty(KitsShown());
@@ -228,7 +225,7 @@ public sealed class KitTests : IDisposable
         _rng.Int = 95;
         AddKit();
         Click(g, Assert.Single(KitsShown()));
-        Assert.Equal(diamonds ? 2 : 1, heard.Items[^1][1]);
+        Assert.Equal(diamonds ? 2 : 1, ((SoloReward)heard.Items[^1]!).Kind);
     }
 
     [Fact]
@@ -246,14 +243,14 @@ public sealed class KitTests : IDisposable
         var kit = kits[0];
         // something answering the prize taps the same kit again before it is used up
         int nested = 0;
-        MsgDispatcher.RegisterLogicMsg(new Named(), "ReceiverKitInfo", _ =>
+        MsgDispatcher.RegisterLogicMsg<KitInfo>(new Named(), "ReceiverKitInfo", _ =>
         {
             if (nested++ == 0) kit.OnKitClick();
         });
 
         kit.OnKitClick();
         Assert.Equal(new[] { "UI.SOLOREWARD" }, heard.Heard);
-        Assert.Equal(new object[] { MedicalKitCtrl.InComeCalculate() * 3, 1 }, heard.Items[0]);
+        Assert.Equal(new SoloReward(MedicalKitCtrl.InComeCalculate() * 3, 1), heard.Items[0]);
         Assert.Equal(1, RunModel.Current.Kits);
         Assert.Same(kits[1], Assert.Single(KitsShown()));
     }

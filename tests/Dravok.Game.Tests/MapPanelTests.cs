@@ -19,7 +19,7 @@ public class MapPanelTests
             var language = chinese is bool zh ? zh ? SystemLanguage.ChineseSimplified : SystemLanguage.English : (SystemLanguage?)null;
             G = new GameScene(new SceneOptions { Language = language, Wait = Until.Running });
             Gold = new GameObject("goldSpent").AddComponent<Recorder>();
-            Gold.Bind(new[] { (int)UICode.CONSUMEGOLD });
+            Gold.Bind(UICode.CONSUMEGOLD);
         }
 
         public GameController Gc => G.Controller;
@@ -27,7 +27,7 @@ public class MapPanelTests
         public ScrollList List => Panel.pullToLoad!.List!;
         public NoticePanel Switch => UIManager.GetPanel<NoticePanel>(nameof(Panels.NoticePanel))!;
         public PurchasePanel Purchase => UIManager.GetPanel<PurchasePanel>(nameof(Panels.PurchsePanel))!;
-        public IEnumerable<double> Spent => Gold.Got.Select(g => (double)g.msg[0]);
+        public IEnumerable<double> Spent => Gold.Got.Select(g => ((GoldSpent)g.msg!).Amount);
 
         public double Money { get => RunModel.Current.Gold; set => RunModel.Current.Gold = value; }
 
@@ -136,7 +136,7 @@ public class MapPanelTests
         Assert.False(s.Purchase.gameObject.activeSelf);
 
         var closed = new GameObject("closed").AddComponent<Recorder>();
-        closed.Bind(new[] { (int)UICode.CHANGEMAPUI });
+        closed.Bind(UICode.CHANGEMAPUI);
         s.Click(s.Panel.CloseButton!);
         Assert.False(s.Panel.gameObject.activeSelf);
         Assert.Single(closed.Got);
@@ -153,7 +153,7 @@ public class MapPanelTests
         s.Offer(1000002);
         bool arrowStopped = false;
         var listener = new Listener();
-        MsgDispatcher.RegisterLogicMsg(listener, MapUIPanel.ClosePurchaseMessage, _ => arrowStopped = true);
+        MsgDispatcher.RegisterLogicMsg(listener, MapUIPanel.ClosePurchaseMessage, () => arrowStopped = true);
         s.OpenByHud();
 
         var row = s.Row(1);
@@ -306,7 +306,7 @@ public class MapPanelTests
         RunModel.Current.IsShowNextMap = showing;
         s.Money = 1e12;
         UIManager.TogglePanel(Panels.PurchsePanel, true);
-        MsgCenter.Instance.Dispatch(UICode.PURCHASEUI, new object[] { map });
+        MsgCenter.Instance.Dispatch(UICode.PURCHASEUI, new MapPurchaseOpened(map));
         Assert.True(s.Purchase.IsMoneyEnough);
 
         Log.ClearEntries();
@@ -468,7 +468,7 @@ public class MapPanelTests
         int before = backend.RequestsOf("saveMCUMapData").Length;
 
         UIManager.TogglePanel(Panels.NoticePanel, true);
-        MsgCenter.Instance.Dispatch(UICode.CURRENTCLICKMAPID, new object[] { 1000002 });
+        MsgCenter.Instance.Dispatch(UICode.CURRENTCLICKMAPID, new MapClicked(1000002));
         UIManager.GetPanel<NoticePanel>(nameof(Panels.NoticePanel))!.SureButtonOnclick();
         s.Host.Run(2);
         Assert.Equal(before, backend.RequestsOf("saveMCUMapData").Length);

@@ -23,9 +23,9 @@ internal sealed class BusLog : ParticipantBase
 {
     public int Area;
     public ManagerBase? Target;
-    public List<(int area, int code, object[] msg)> Got = new();
+    public List<(int area, int code, BusMessage? msg)> Got = new();
     protected override ManagerBase Manager => Target!;
-    public override void Execute(int eventCode, object[] message) => Got.Add((Area, eventCode, message));
+    public override void Execute(int eventCode, BusMessage? message) => Got.Add((Area, eventCode, message));
 }
 
 /// <summary>
@@ -49,7 +49,7 @@ internal sealed class MonsterScene : IDisposable
     public readonly Camera Cam;
     public readonly GameUIController Hud;
     public readonly FixedRandom Rng = new();
-    public readonly List<(int area, int code, object[] msg)> Bus = new();
+    public readonly List<(int area, int code, BusMessage? msg)> Bus = new();
     private readonly IRandomSource _previousRandom;
 
     public MonsterScene()
@@ -79,14 +79,16 @@ internal sealed class MonsterScene : IDisposable
         new GameObject("MonsterMaker").AddComponent<MonsterMakerCtrl>();
         _ = CharacterPool.Instance;
         _ = GameObjectPool.Instance;
-        Listen(AreaCode.UI, NotificationList.UPDATECURRENCY, NotificationList.UPDATADIAMOND, NotificationList.UPDATEMEDICALKIT);
-        Listen(AreaCode.CHARACTER, NotificationList.KNOCKDEAD);
-        Listen(AreaCode.MAKERMONSTER, NotificationList.ENEMYDIE);
+        Listen(UICode.UPDATECURRENCY, UICode.UPDATADIAMOND, UICode.UPDATEMEDICALKIT);
+        Listen(CharacterCode.KNOCKDEAD);
+        Listen(MakerMonsterCode.ENEMYDIE);
         G.Host.Run(1);
         Bus.Clear();
     }
 
     public GameController Gc => G.Controller;
+
+    private void Listen<TCode>(params TCode[] codes) where TCode : struct, Enum => Listen(TestCodes.Area<TCode>(), TestCodes.Numbers(codes));
 
     private void Listen(int area, params int[] codes)
     {
@@ -325,7 +327,7 @@ public class MonsterControllerTests
         Assert.Equal(BulletsType.CarBody, fsm.Status._currentBulletType);
         Assert.True(fsm.isRecycle);
         Assert.False(fsm.IsInvoking(nameof(FSMBase.DetTouchCarDestroyMy)));
-        Assert.Equal(new[] { (AreaCode.CHARACTER, NotificationList.KNOCKDEAD) }, s.Heard);
+        Assert.Equal(new[] { (AreaCode.CHARACTER, (int)CharacterCode.KNOCKDEAD) }, s.Heard);
     }
 
     [Fact]

@@ -57,10 +57,10 @@ public class MonsterHealthTests
         Assert.Equal("Untagged", fsm.Spine_jnt!.tag);
 
         var expected = new List<(int, int)>();
-        if (type == BulletsType.CarBody) expected.Add((CHARACTER, NotificationList.KNOCKDEAD));
-        if (bossFight) expected.Add((MAKERMONSTER, NotificationList.ENEMYDIE));
+        if (type == BulletsType.CarBody) expected.Add((CHARACTER, (int)CharacterCode.KNOCKDEAD));
+        if (bossFight) expected.Add((MAKERMONSTER, (int)MakerMonsterCode.ENEMYDIE));
         Assert.Equal(expected, s.Heard);
-        if (bossFight) Assert.Equal(Ahead, (Vector3)s.Bus[^1].msg[0]);
+        if (bossFight) Assert.Equal(new EnemyDied(Ahead), s.Bus[^1].msg);
     }
 
     [Theory]
@@ -101,8 +101,8 @@ public class MonsterHealthTests
         // the pickup flies for 2 s from the bleed
         double before = RunModel.Current.Gold;
         s.G.Host.RunSeconds(1.3f);
-        Assert.Equal(new[] { (UI, NotificationList.UPDATECURRENCY), (CHARACTER, NotificationList.KNOCKDEAD) }, s.Heard);
-        Assert.Equal(40.0, s.Bus[0].msg[0]);
+        Assert.Equal(new[] { (UI, (int)UICode.UPDATECURRENCY), (CHARACTER, (int)CharacterCode.KNOCKDEAD) }, s.Heard);
+        Assert.Equal(new CurrencyChanged(40), s.Bus[0].msg);
         Assert.Equal(before + 40, RunModel.Current.Gold);
         Assert.True(pickup.isRecycle);
     }
@@ -138,8 +138,8 @@ public class MonsterHealthTests
 
         s.G.Host.WaitFor(() => fsm.isRecycle, 30);
         s.G.Host.WaitFor(() => pickup.isRecycle, 60);
-        Assert.Equal(new[] { (UI, NotificationList.UPDATECURRENCY), (CHARACTER, NotificationList.KNOCKDEAD) }, s.Heard);
-        Assert.Equal(40.0, s.Bus[0].msg[0]);
+        Assert.Equal(new[] { (UI, (int)UICode.UPDATECURRENCY), (CHARACTER, (int)CharacterCode.KNOCKDEAD) }, s.Heard);
+        Assert.Equal(new CurrencyChanged(40), s.Bus[0].msg);
     }
 
     [Fact]
@@ -155,7 +155,7 @@ public class MonsterHealthTests
         s.G.Host.RunSeconds(0.2f);
         Assert.Single(CharacterPool.Instance.cache["Coin"]);
         s.G.Host.WaitFor(() => fsm.isRecycle, 30);
-        s.G.Host.WaitFor(() => s.Bus.Any(m => m.code == NotificationList.UPDATECURRENCY && Equals(m.msg[0], 40.0)), 70);
+        s.G.Host.WaitFor(() => s.Bus.Any(m => m.code == (int)UICode.UPDATECURRENCY && Equals(m.msg, new CurrencyChanged(40))), 70);
         Assert.True(Log.Contains("the death clip never bled", LogLevel.Warning));
     }
 
@@ -175,11 +175,11 @@ public class MonsterHealthTests
             s.G.Host.RunSeconds(2.2f);
             Assert.Equal(new[]
             {
-                (CHARACTER, NotificationList.KNOCKDEAD),
-                (UI, NotificationList.UPDATECURRENCY),
-                (CHARACTER, NotificationList.KNOCKDEAD),
+                (CHARACTER, (int)CharacterCode.KNOCKDEAD),
+                (UI, (int)UICode.UPDATECURRENCY),
+                (CHARACTER, (int)CharacterCode.KNOCKDEAD),
             }, s.Heard);
-            Assert.Equal(40.0, s.Bus[1].msg[0]);
+            Assert.Equal(new CurrencyChanged(40), s.Bus[1].msg);
         }
         finally
         {
@@ -223,11 +223,11 @@ public class MonsterHealthTests
     }
 
     [Theory]
-    [InlineData(RewardType.Currency, 40.0, new[] { UI, NotificationList.UPDATECURRENCY, CHARACTER, NotificationList.KNOCKDEAD })]
+    [InlineData(RewardType.Currency, 40.0, new[] { UI, (int)UICode.UPDATECURRENCY, CHARACTER, (int)CharacterCode.KNOCKDEAD })]
     [InlineData(RewardType.Currency, 0.0, new int[0])]
-    [InlineData(RewardType.Diamond, 5.0, new[] { UI, NotificationList.UPDATADIAMOND })]
+    [InlineData(RewardType.Diamond, 5.0, new[] { UI, (int)UICode.UPDATADIAMOND })]
     [InlineData(RewardType.Diamond, 0.0, new int[0])]
-    [InlineData(RewardType.Medical, 0.0, new[] { UI, NotificationList.UPDATEMEDICALKIT })]
+    [InlineData(RewardType.Medical, 0.0, new[] { UI, (int)UICode.UPDATEMEDICALKIT })]
     public void A_pickup_pays_on_arrival_after_two_seconds_even_while_the_game_is_paused(RewardType type, double amount, int[] heard)
     {
         using var s = new MonsterScene();
@@ -247,8 +247,9 @@ public class MonsterHealthTests
             Time.timeScale = 1;
         }
         Assert.Equal(heard.Chunk(2).Select(p => (p[0], p[1])), s.Heard);
-        if (heard.Length > 0 && type != RewardType.Medical) Assert.Equal(amount, s.Bus[0].msg[0]);
-        if (type == RewardType.Medical) Assert.Equal("飞机带来的奖励", s.Bus[0].msg[0]);
+        if (heard.Length > 0 && type != RewardType.Medical) Assert.Equal(amount, PayloadItems.Of(s.Bus[0].msg)[0]);
+        // the kit's message says only that one came
+        if (type == RewardType.Medical) Assert.Null(s.Bus[0].msg);
         Assert.True(pickup.isRecycle);
         Assert.Equal(type == RewardType.Medical, !go.activeSelf);
     }

@@ -12,15 +12,16 @@ public class MsgDispatcherTests
         private readonly List<string> _log;
         public Action? During;
         public Peer(string id, List<string> log) { _id = id; _log = log; }
-        public void On(object[] items) { _log.Add(_id + string.Concat(items)); During?.Invoke(); }
-        public void Register() => MsgDispatcher.RegisterLogicMsg(this, Name, On);
-        public void UnRegister() => MsgDispatcher.UnRegisterLogicMsg(this, Name, On);
+        public ItemFill? Last;
+        public void On(ItemFill m) { Last = m; _log.Add(_id); During?.Invoke(); }
+        public void Register() => MsgDispatcher.RegisterLogicMsg<ItemFill>(this, Name, On);
+        public void UnRegister() => MsgDispatcher.UnRegisterLogicMsg<ItemFill>(this, Name, On);
     }
 
     private sealed class ReceiverBehaviour : MonoBehaviour, IMsgReceiver
     {
         public int Calls;
-        public void On(object[] _) => Calls++;
+        public void On(ItemFill _) => Calls++;
     }
 
     private readonly List<string> _got = new();
@@ -40,14 +41,34 @@ public class MsgDispatcherTests
         return peers;
     }
 
-    private void Send(params object[] items) => MsgDispatcher.SendLogicMsg(_sender, Name, items);
+    private static readonly ItemFill Move = new(3, 5);
+
+    private void Send(BusMessage? payload) => MsgDispatcher.SendLogicMsg(_sender, Name, payload);
+    private void Send() => Send(Move);
 
     [Fact]
-    public void The_newest_handler_runs_first_with_the_items()
+    public void The_newest_handler_runs_first_with_the_payload()
     {
-        Peers("A", "B", "C");
-        Send(3, 5);
-        Assert.Equal(new[] { "C35", "B35", "A35" }, _got);
+        var p = Peers("A", "B", "C");
+        Send(new ItemFill(3, 5));
+        Assert.Equal(new[] { "C", "B", "A" }, _got);
+        Assert.All(p, peer => Assert.Equal(new ItemFill(3, 5), peer.Last));
+    }
+
+    // the payload a name carries is the handler's type: another one, or none, is named once and reaches nobody
+    [Theory]
+    [InlineData("another payload", "ItemFill: expected ItemFill, got ItemFuse")]
+    [InlineData("no payload", "ItemFill: expected ItemFill, got nothing")]
+    public void A_wrong_payload_is_named_once_and_not_handed_over(string what, string warning)
+    {
+        Peers("A");
+        BusMessage? wrong = what == "no payload" ? null : new ItemFuse(1);
+        Send(wrong);
+        Send(wrong);
+        Assert.Empty(_got);
+        Assert.Equal(new[] { warning }, Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message));
+        Send();
+        Assert.Equal(new[] { "A" }, _got);
     }
 
     [Fact]
@@ -66,8 +87,8 @@ public class MsgDispatcherTests
     [Fact]
     public void Unknown_names_and_never_registered_names_are_harmless()
     {
-        MsgDispatcher.SendLogicMsg(_sender, "Nobody", Array.Empty<object>());
-        MsgDispatcher.UnRegisterLogicMsg(new Peer("x", _got), "Nobody", _ => { });
+        MsgDispatcher.SendLogicMsg(_sender, "Nobody");
+        MsgDispatcher.UnRegisterLogicMsg(new Peer("x", _got), "Nobody", () => { });
         Assert.Empty(MsgDispatcher.mMsgHandlerDict);
     }
 
@@ -109,8 +130,8 @@ public class MsgDispatcherTests
         _ = new Scene();
         var gone = new GameObject("gone").AddComponent<ReceiverBehaviour>();
         var kept = new GameObject("kept").AddComponent<ReceiverBehaviour>();
-        MsgDispatcher.RegisterLogicMsg(kept, Name, kept.On);
-        MsgDispatcher.RegisterLogicMsg(gone, Name, gone.On);
+        MsgDispatcher.RegisterLogicMsg<ItemFill>(kept, Name, kept.On);
+        MsgDispatcher.RegisterLogicMsg<ItemFill>(gone, Name, gone.On);
         EngineObject.DestroyImmediate(gone);
         Send();
         Assert.Equal((0, 1), (gone.Calls, kept.Calls));
@@ -119,12 +140,12 @@ public class MsgDispatcherTests
 
     private static readonly Dictionary<string, Action<Peer>> Slips = new()
     {
-        ["register without a name"] = p => MsgDispatcher.RegisterLogicMsg(p, "", p.On),
-        ["register without a callback"] = p => MsgDispatcher.RegisterLogicMsg(p, Name, null!),
+        ["register without a name"] = p => MsgDispatcher.RegisterLogicMsg<ItemFill>(p, "", p.On),
+        ["register without a callback"] = p => MsgDispatcher.RegisterLogicMsg<ItemFill>(p, Name, null!),
         ["register twice"] = p => { p.Register(); p.Register(); },
-        ["send without a name"] = p => MsgDispatcher.SendLogicMsg(p, null!, Array.Empty<object>()),
-        ["send to nobody"] = p => MsgDispatcher.SendLogicMsg(p, "Nobody", Array.Empty<object>()),
-        ["send"] = p => { p.Register(); MsgDispatcher.SendLogicMsg(p, Name, Array.Empty<object>()); },
+        ["send without a name"] = p => MsgDispatcher.SendLogicMsg(p, null!),
+        ["send to nobody"] = p => MsgDispatcher.SendLogicMsg(p, "Nobody"),
+        ["send"] = p => { p.Register(); MsgDispatcher.SendLogicMsg(p, Name, Move); },
     };
 
     [Theory]

@@ -10,7 +10,7 @@ public class NoticeTests
     private sealed class FinishCounter : MonoBehaviour, IMsgReceiver
     {
         public int Count;
-        protected override void Awake() => MsgDispatcher.RegisterLogicMsg(this, NetNotice.FinishMessage, _ => Count++);
+        protected override void Awake() => MsgDispatcher.RegisterLogicMsg(this, NetNotice.FinishMessage, () => Count++);
     }
 
     private static GameScene Loaded()
@@ -20,7 +20,7 @@ public class NoticeTests
 
     private static AlertPanel Alert => UIManager.GetPanel<AlertPanel>(nameof(Panels.AlertPanel))!;
 
-    private static void Send(UICode code, params object[] message) => MsgCenter.Instance.Dispatch(code, message);
+    private static void Send(UICode code, BusMessage? message = null) => MsgCenter.Instance.Dispatch(code, message);
 
     [Fact]
     public void An_alert_fades_out_over_three_unscaled_seconds_and_a_second_one_shows_in_the_running_animation()
@@ -35,7 +35,7 @@ public class NoticeTests
         Time.timeScale = 0f;
 
         UIManager.TogglePanel(Panels.AlertPanel, true);
-        Send(UICode.ALERTINIT, "A");
+        Send(UICode.ALERTINIT, new AlertShown("A"));
         Assert.Equal("A", panel.AlertDes!.text);
         g.Host.RunSeconds(1f);
         Assert.True(notice.transform.localPosition.Y > start.Y);
@@ -71,7 +71,7 @@ public class NoticeTests
         var panel = Alert;
         var start = panel.netNotice!.transform.localPosition;
 
-        Send(UICode.ALERTINIT, "unseen");
+        Send(UICode.ALERTINIT, new AlertShown("unseen"));
         Assert.False(panel.gameObject.activeSelf);
         Assert.Equal("unseen", panel.AlertDes!.text);
         g.Host.RunSeconds(2.9f);
@@ -81,7 +81,7 @@ public class NoticeTests
         Assert.False(panel.gameObject.activeSelf);
 
         UIManager.TogglePanel(Panels.AlertPanel, true);
-        Send(UICode.ALERTINIT, "again");
+        Send(UICode.ALERTINIT, new AlertShown("again"));
         Assert.False(panel.netNotice.isFinish);
         g.Host.RunSeconds(0.5f);
         Assert.True(panel.gameObject.activeSelf);
@@ -116,7 +116,7 @@ public class NoticeTests
         var home = t.localPosition;
         var size = t.localScale;
 
-        Send(UICode.UPDATECURRENCY, 100.0, false);
+        Send(UICode.UPDATECURRENCY, new CurrencyChanged(100.0, false));
         Assert.True(popup.gameObject.activeSelf);
         Assert.Equal("+" + UnitOrganize.Instance.GetUnitHandler(100, 1000), popup.CountText!.text);
         g.Host.RunSeconds(0.1f);
@@ -124,7 +124,7 @@ public class NoticeTests
         Assert.True(t.localPosition.Y > home.Y);
 
         // a second gain 0.1 s later starts over, from the resting place and size
-        Send(UICode.UPDATECURRENCY, 250.0, false);
+        Send(UICode.UPDATECURRENCY, new CurrencyChanged(250.0, false));
         Assert.Equal("+" + UnitOrganize.Instance.GetUnitHandler(250, 1000), popup.CountText.text);
         Assert.Equal(home, t.localPosition);
         Assert.Equal(size, t.localScale);
@@ -134,7 +134,7 @@ public class NoticeTests
         Assert.Equal(size, t.localScale);
 
         // a popup after one that ran its course grows again
-        Send(UICode.UPDATECURRENCY, 5.0, false);
+        Send(UICode.UPDATECURRENCY, new CurrencyChanged(5.0, false));
         Assert.Equal(size, t.localScale);
         g.Host.RunSeconds(0.15f);
         Assert.InRange(t.localScale.X, size.X * 1.05f, size.X * 1.45f);

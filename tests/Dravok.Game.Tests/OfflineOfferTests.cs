@@ -141,7 +141,7 @@ public sealed class OfflineOfferTests : IDisposable
         if (open == "a kit's gold")
         {
             Assert.False(panel.gameObject.activeSelf);
-            MsgCenter.Instance.Dispatch(UICode.UPDATEMEDICALKIT, new object[] { RewordMoveController.MedicalKitText });
+            MsgCenter.Instance.Dispatch(UICode.UPDATEMEDICALKIT);
             var kit = GameUIController.Instance.boxParent!.GetComponentsInChildren<MedicalKitCtrl>(false).Single(k => k.gameObject.activeInHierarchy);
             var previous = Dravok.Engine.Random.Source;
             // a plain gold roll
@@ -186,7 +186,7 @@ public sealed class OfflineOfferTests : IDisposable
 
     // a prize comes with the flag that keeps it out of the task; kills pay without it
     private static double[] Gold(Recorder paid) =>
-        paid.Got.Where(m => m.code == (int)UICode.UPDATECURRENCY && m.msg.Length == 2).Select(m => (double)m.msg[0]).ToArray();
+        paid.Got.Where(m => m.code == (int)UICode.UPDATECURRENCY && m.msg is CurrencyChanged { RefreshProgress: false }).Select(m => ((CurrencyChanged)m.msg!).Gold).ToArray();
 
     public static TheoryData<string> NoOffer => new()
     {

@@ -90,7 +90,7 @@ public class PanelTests
 
         // what the map switch does: show the panel, then ask for the lowering
         UIManager.TogglePanel(Panels.BattleNoticePanel, true);
-        MsgCenter.Instance.Dispatch(UICode.CHANGEMAPCANVAS, Array.Empty<object>());
+        MsgCenter.Instance.Dispatch(UICode.CHANGEMAPCANVAS);
         g.Host.RunSeconds(0.5f);
         Assert.True(bg.gameObject.activeInHierarchy);
         Assert.InRange(bg.localPosition.Y, curtain.EndPosY + 1, raised - 1);

@@ -15,7 +15,7 @@ public sealed class PlaneTests
 
     private static AirPlaneFly Fly => GameObject.Find("AirPlaneFly")!.GetComponent<AirPlaneFly>()!;
 
-    private static void Send(AirplaneCode code) => MsgCenter.Instance.Dispatch(code, Array.Empty<object>());
+    private static void Send(AirplaneCode code) => MsgCenter.Instance.Dispatch(code);
 
     private static BusTap HearAirplane(params AirplaneCode[] codes)
     {

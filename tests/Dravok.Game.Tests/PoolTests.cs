@@ -209,9 +209,9 @@ public class PoolTests
     {
         using var s = new PoolScene("SA_Dravok_Pimp");
         var voice = s.Pool.cache["SA_Dravok_Pimp"][0].GetComponent<AudioSource>()!;
-        s.Gc.Execute(NotificationList.STOPAUDIO, Array.Empty<object>());
+        s.Gc.Execute((int)GameCode.STOPAUDIO, null);
         Assert.False(voice.enabled);
-        s.Gc.Execute(NotificationList.PLAYAUDIO, Array.Empty<object>());
+        s.Gc.Execute((int)GameCode.PLAYAUDIO, null);
         Assert.True(voice.enabled);
     }
 

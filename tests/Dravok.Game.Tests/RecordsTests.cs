@@ -244,7 +244,7 @@ public class RecordsTests
 
         var car = new CarStatRecord { ["_currentLv"] = 5 };
         RunModel.Current.currentCombatCar[10011] = car;
-        MsgCenter.Instance.Dispatch(GameCode.SAVECURRENTCOMBATCARDATA, Array.Empty<object>());
+        MsgCenter.Instance.Dispatch(GameCode.SAVECURRENTCOMBATCARDATA);
         Assert.Same(car, RunModel.Current.CurrentOwnCars[10011]);
     }
 
@@ -257,7 +257,7 @@ public class RecordsTests
         var second = gc.CarDataInit(10012);
         RunModel.Current.CurrentOwnCars[10012] = second;
 
-        MsgCenter.Instance.Dispatch(GameCode.CHANGENEWCAR, new object[] { 10012 });
+        MsgCenter.Instance.Dispatch(GameCode.CHANGENEWCAR, new CarChanged(10012));
         Assert.Equal(10012, RunModel.Current.CurrentBattleCar);
         Assert.Same(second, Assert.Single(RunModel.Current.currentCombatCar).Value);
         Assert.Equal(10012, RunModel.Current.currentCombatCar.Keys.Single());
@@ -279,7 +279,7 @@ public class RecordsTests
         // the growth columns the cases below were worked out with
         (row["BasicAddedValue"], row["Satisfy"], row["SkillAttackBasicDamageValue"], row["SkillAddedValue"], row["SkillSatisfy"]) = ("12", "8", "160", "25", "15");
         var rec = new GameObject("levels").AddComponent<Recorder>();
-        rec.Bind(new[] { NotificationList.UPDATEHEROLV });
+        rec.Bind(UICode.UPDATEHEROLV);
 
         // level, skill level, damage, skill damage, table damage, IntervalLevel -> damage, skill damage, skill level, next value
         var cases = new (double lv, double slv, double dmg, double skill, string tableDmg, string interval, double dmgAfter, double skillAfter, double slvAfter, double? next)[]
@@ -312,7 +312,7 @@ public class RecordsTests
                 Assert.True(next == r["_nextLvAttackValue"], what);
                 Assert.True((1.2, 1.8, 300.0, 300.0) == (r["NormalAttackIntervalMin"], r["NormalAttackIntervalMax"], r["HeroLvUpgradeGoldNumber"], r["SkillLvUpgradeGoldNumber"]), what);
                 var (code, msg) = Assert.Single(rec.Got);
-                Assert.Equal(new object[] { SHOTGUNSOLDIER, 1.0 }, msg);
+                Assert.Equal(new HeroLevelShown(SHOTGUNSOLDIER, 1), msg);
             }
             else
             {

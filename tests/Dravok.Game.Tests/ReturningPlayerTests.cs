@@ -39,7 +39,7 @@ public sealed class ReturningPlayerTests
             a.Gc.OwnerCardContainer[3] = 2;
             BufferManager.Instance!.AddBuffer((int)BufferType.Damage, 1);
 
-            MsgCenter.Instance.Dispatch(UICode.UPDATEMEDICALKIT, new object[] { RewordMoveController.MedicalKitText });
+            MsgCenter.Instance.Dispatch(UICode.UPDATEMEDICALKIT);
             KitShown().OnKitClick();
             Assert.False(RunModel.Current.IsGreenHand);
             a.Game.Host.RunSeconds(MedicalKitCtrl.OldPlayerDelay + 0.1f);
@@ -80,7 +80,7 @@ public sealed class ReturningPlayerTests
         using (var s = new SyncStart(backend, folder))
         {
             s.WaitForStart();
-            MsgCenter.Instance.Dispatch(UICode.UPDATEMEDICALKIT, new object[] { RewordMoveController.MedicalKitText });
+            MsgCenter.Instance.Dispatch(UICode.UPDATEMEDICALKIT);
             KitShown().OnKitClick();
             s.Game.Scene.FinishQuit();
         }
@@ -91,7 +91,7 @@ public sealed class ReturningPlayerTests
         using var again = new DeviceFolder();
         using var t = new SyncStart(backend, again);
         t.WaitForStart();
-        MsgCenter.Instance.Dispatch(UICode.UPDATEMEDICALKIT, new object[] { RewordMoveController.MedicalKitText });
+        MsgCenter.Instance.Dispatch(UICode.UPDATEMEDICALKIT);
         KitShown().OnKitClick();
         t.Gc.SaveByBin();
         t.Game.Host.RunSeconds(1);

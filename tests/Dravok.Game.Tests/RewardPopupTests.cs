@@ -25,7 +25,7 @@ public class RewardPopupTests
         public OfflineEarningPanel Panel => OfflineEarningPanel.Instance!;
         public GameUIController Hud => GameUIController.Instance;
 
-        public void Offer(UICode code, params object[] payload)
+        public void Offer(UICode code, BusMessage payload)
         {
             UIManager.TogglePanel(Panels.OfflineEarningPanel, true);
             MsgCenter.Instance.Dispatch(code, payload);
@@ -41,7 +41,7 @@ public class RewardPopupTests
 
         // kills pay gold too, without the "not for the task" flag a prize carries
         public IEnumerable<string> Sent(UICode code) =>
-            Paid.Got.Where(p => p.code == (int)code && (code != UICode.UPDATECURRENCY || p.msg.Length == 2)).Select(p => string.Join(" ", p.msg.Select(m => m is bool ? m.ToString() : m is System.Numerics.Vector3 ? "at" : m.ToString())));
+            Paid.Got.Where(p => p.code == (int)code && (code != UICode.UPDATECURRENCY || p.msg is CurrencyChanged { RefreshProgress: false })).Select(p => string.Join(" ", PayloadItems.Of(p.msg).Select(m => m is bool ? m.ToString() : m is System.Numerics.Vector3 ? "at" : m?.ToString())));
 
         public void Dispose() => G.Dispose();
     }
@@ -52,7 +52,7 @@ public class RewardPopupTests
     public void Offline_gold_is_doubled_after_a_full_view_and_not_after_a_skip(VideoShowKind kind, double factor)
     {
         using var p = new Popup(new VideoShow(kind, 5));
-        p.Offer(UICode.OFFINEEARNING, 1000.0, 3600.0, RewadType.OFFLINE);
+        p.Offer(UICode.OFFINEEARNING, new OfflineEarningOffered(1000.0, 3600.0));
         Assert.Equal("1000", p.Panel.OfflineEarningText!.text);
         p.Press(p.Panel.DoubleGoldRewardButton);
         Assert.True(p.Panel.isAdvCallBack);
@@ -76,7 +76,7 @@ public class RewardPopupTests
     {
         using var p = new Popup(VideoShow.CompleteAfter(5));
         double gold = RunModel.Current.Gold;
-        p.Offer(UICode.OFFINEEARNING, offered, 60.0, RewadType.OFFLINE);
+        p.Offer(UICode.OFFINEEARNING, new OfflineEarningOffered(offered, 60.0));
         p.Press(p.Panel.GetButton);
         p.G.Host.RunSeconds(1);
         Assert.Equal(new[] { $"{paid} False" }, p.Sent(UICode.UPDATECURRENCY));
@@ -95,7 +95,7 @@ public class RewardPopupTests
         var show = how == "skipped" ? VideoShow.SkipAfter(2) : VideoShow.CompleteAfter(5);
         using var p = new Popup(show, how == "failed" ? VideoLoad.FailsAfter(1) : null);
         double gems = RunModel.Current.Diamonds;
-        p.Offer(UICode.DOUBLEREWARD, 9.0, 2160.0);
+        p.Offer(UICode.DOUBLEREWARD, new DoubleReward(9.0, 2160.0));
         Assert.Equal("9", p.Panel.DDiamondText!.text);
         if (how == "declined") p.Press(p.Panel.BackToMain);
         else p.Press(p.Panel.DAdvButton);
@@ -113,7 +113,7 @@ public class RewardPopupTests
     {
         using var p = new Popup(VideoShow.CompleteAfter(5));
         double gems = RunModel.Current.Diamonds;
-        p.Offer(UICode.SOLOREWARD, 50.0, 2);
+        p.Offer(UICode.SOLOREWARD, new SoloReward(50.0, 2));
         Assert.Equal("50", p.Panel.SDiamondOrGoldText!.text);
         p.Press(p.Panel.SGetButton);
         p.G.Host.RunSeconds(1);
@@ -128,7 +128,7 @@ public class RewardPopupTests
     public void A_second_press_while_loading_asks_once_and_a_late_reward_doubles_no_later_opening()
     {
         using var p = new Popup(VideoShow.CompleteAfter(5), VideoLoad.LoadsAfter(3));
-        p.Offer(UICode.SOLOREWARD, 100.0, 1);
+        p.Offer(UICode.SOLOREWARD, new SoloReward(100.0, 1));
         p.Press(p.Panel.SAdvButton);
         p.Press(p.Panel.SAdvButton);
         Assert.Single(p.Net.Requests);
@@ -140,7 +140,7 @@ public class RewardPopupTests
         // the video that came afterwards was not shown over the closed popup
         Assert.Empty(p.Net.Shows);
 
-        p.Offer(UICode.SOLOREWARD, 100.0, 1);
+        p.Offer(UICode.SOLOREWARD, new SoloReward(100.0, 1));
         p.Press(p.Panel.SGetButton);
         p.G.Host.RunSeconds(1);
         Assert.Equal(new[] { "100 False", "100 False" }, p.Sent(UICode.UPDATECURRENCY));
@@ -152,7 +152,7 @@ public class RewardPopupTests
         using var p = new Popup(VideoShow.CompleteAfter(5), house: true);
         var card = GameObject.Find("HouseAdvert")!.GetComponent<HouseAdvert>()!;
         // skipped: the plain gold
-        p.Offer(UICode.OFFINEEARNING, 300.0, 60.0, RewadType.OFFLINE);
+        p.Offer(UICode.OFFINEEARNING, new OfflineEarningOffered(300.0, 60.0));
         p.Press(p.Panel.DoubleGoldRewardButton);
         p.G.Host.RunSeconds(1.5f);
         Assert.True(card.Card!.activeSelf);
@@ -167,7 +167,7 @@ public class RewardPopupTests
         Assert.Equal(new[] { "300 False" }, p.Sent(UICode.UPDATECURRENCY));
 
         // watched: double
-        p.Offer(UICode.OFFINEEARNING, 300.0, 120.0, RewadType.OFFLINE);
+        p.Offer(UICode.OFFINEEARNING, new OfflineEarningOffered(300.0, 120.0));
         p.Press(p.Panel.DoubleGoldRewardButton);
         p.G.Host.RunSeconds(7);
         Assert.Equal(0f, Time.timeScale);
@@ -182,7 +182,7 @@ public class RewardPopupTests
     {
         using var p = new Popup(VideoShow.CompleteAfter(5));
         Log.ClearEntries();
-        p.Offer(UICode.OFFINEEARNING, 40.0, 60.0, RewadType.OFFLINE);
+        p.Offer(UICode.OFFINEEARNING, new OfflineEarningOffered(40.0, 60.0));
         Assert.True(p.Panel.gameObject.activeSelf);
         Assert.True(p.Panel.OffineRewardFloor!.activeSelf);
         Assert.False(p.Panel.AirPlaneRewardFloor!.activeSelf);
@@ -198,7 +198,7 @@ public class RewardPopupTests
     {
         using var p = new Popup(VideoShow.CompleteAfter(5));
         ModalDataManager.Instance.hangIncomeAttackTotalGrowthRate = 0.1f;
-        p.Offer(UICode.OFFINEEARNING, 2.0, 60.0, RewadType.OFFLINE);
+        p.Offer(UICode.OFFINEEARNING, new OfflineEarningOffered(2.0, 60.0));
         Assert.Equal("2", p.Panel.OfflineEarningText!.text);
         p.Press(p.Panel.GetButton);
         p.G.Host.RunSeconds(1);

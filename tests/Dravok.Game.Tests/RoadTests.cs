@@ -75,11 +75,11 @@ public class RoadTests
     {
         using var g = Built();
         var env = EnvMoveCtrl.Instance;
-        MsgCenter.Instance.Dispatch(EnvirmentCode.ACCELERATED, Array.Empty<object>());
-        MsgCenter.Instance.Dispatch(EnvirmentCode.ACCELERATED, Array.Empty<object>());
+        MsgCenter.Instance.Dispatch(EnvirmentCode.ACCELERATED);
+        MsgCenter.Instance.Dispatch(EnvirmentCode.ACCELERATED);
         Assert.Equal(34f, env.speed);
         Assert.True(env.isMove);
-        MsgCenter.Instance.Dispatch(EnvirmentCode.STOPMOVE, Array.Empty<object>());
+        MsgCenter.Instance.Dispatch(EnvirmentCode.STOPMOVE);
         Assert.Equal(6f, env.speed);
         Assert.False(env.isMove);
     }
@@ -87,7 +87,7 @@ public class RoadTests
     private sealed class UiRec : UIBase
     {
         public readonly List<string> Got = new();
-        public override void Execute(int code, object[] m) => Got.Add(code + ":" + string.Join(",", m));
+        public override void Execute(int code, BusMessage? m) => Got.Add(code + ":" + string.Join(",", PayloadItems.Of(m)));
     }
 
     [Fact]
@@ -96,10 +96,10 @@ public class RoadTests
         using var g = Built();
         var gc = g.Controller;
         var rec = new GameObject("ui").AddComponent<UiRec>();
-        rec.Bind(new[] { NotificationList.CLEARHEROICON, NotificationList.CHARACTERICONCREATE });
+        rec.Bind(UICode.CLEARHEROICON, UICode.CHARACTERICONCREATE);
         RunModel.Current.CurrentOwnCars[10013] = new CarStatRecord { ["CarNumber"] = 3 };
         RunModel.Current.CurrentBattleCar = 10013;
-        MsgCenter.Instance.Dispatch(EnvirmentCode.PLAYERCLEAR, Array.Empty<object>());
+        MsgCenter.Instance.Dispatch(EnvirmentCode.PLAYERCLEAR);
         g.Scene.Step(1 / 30f);
         Assert.Equal(new[] { "18:3", "11:0,SHOTGUNSOLDIER", "11:1,ROCKETSOLDIER", "11:2,SNIPERSOLDIER" }, rec.Got);
         var car = EnvMoveCtrl.Instance.player!;

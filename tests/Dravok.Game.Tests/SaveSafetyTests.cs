@@ -140,7 +140,7 @@ public sealed class SaveSafetyTests : IDisposable
         Assert.Empty(Directory.GetFiles(_dir, ".*.tmp"));
 
         RunModel.Current.Gold = 7777;
-        MsgCenter.Instance.Dispatch(GameCode.AFTERATTACKTHEBOSS, new object[] { true });
+        MsgCenter.Instance.Dispatch(GameCode.AFTERATTACKTHEBOSS, new BossFightOver(true));
         Assert.Equal("7777", Read(SavePath).Gold);
         // the file it replaced is the previous save
         Assert.Equal(minuteGold, Read(BakPath).Gold);

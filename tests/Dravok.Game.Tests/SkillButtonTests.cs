@@ -60,7 +60,7 @@ public class SkillButtonTests
         using var g = Running();
         PlayerPrefs.SetString(SkillToRestore.FirstReleaseSkillKey, "1");
         var rec = Listen(CharacterCode.ROCKETSKILLRELEASE);
-        MsgCenter.Instance.Dispatch(UICode.CHARACTERICONCREATE, new object[] { 1, CharacterType.ROCKETSOLDIER });
+        MsgCenter.Instance.Dispatch(UICode.CHARACTERICONCREATE, new HeroIconCreated(1, CharacterType.ROCKETSOLDIER));
         var b = Button(CharacterType.ROCKETSOLDIER);
         b.StartRecoveryPower(10, (int)CharacterType.ROCKETSOLDIER);
         g.Host.RunSeconds(1);
@@ -71,7 +71,7 @@ public class SkillButtonTests
         b._releaseSkillButton.onClick.Invoke();
         b._releaseSkillButton.onClick.Invoke();
         Assert.Equal(new[] { (int)CharacterCode.ROCKETSKILLRELEASE }, rec.Got.Select(r => r.code));
-        Assert.Empty(rec.Got[0].msg);
+        Assert.Null(rec.Got[0].msg);
         Assert.False(b.isRelease);
         Assert.Equal(9f, ChargedAfter(g, b), 0.05f);
 

@@ -32,7 +32,7 @@ public class SoundPanelTests
         Assert.True(panel.gameObject.activeSelf);
         // a pause and every source off, as a video or the tutorial leaves them
         Time.timeScale = 0f;
-        MsgCenter.Instance.Dispatch(GameCode.STOPAUDIO, Array.Empty<object>());
+        MsgCenter.Instance.Dispatch(GameCode.STOPAUDIO);
         var car = GameUIController.Instance.CarAudio!;
         car.Stop();
         Assert.Contains(g.Controller.AllAudioContainer, s => !s.enabled);

@@ -58,11 +58,13 @@ internal sealed class SpawnerScene : IDisposable
     public GameController Gc => G.Controller;
     public CharacterPool Pool => CharacterPool.Instance;
 
-    public static void Send(MakerMonsterCode code, params object[] message) => MsgCenter.Instance.Dispatch(code, message);
-    public static void Send(EnvirmentCode code, params object[] message) => MsgCenter.Instance.Dispatch(code, message);
-    public static void Send(TimeCode code, params object[] message) => MsgCenter.Instance.Dispatch(code, message);
+    public static void Send(MakerMonsterCode code, BusMessage? message = null) => MsgCenter.Instance.Dispatch(code, message);
+    public static void Send(EnvirmentCode code, BusMessage? message = null) => MsgCenter.Instance.Dispatch(code, message);
+    public static void Send(TimeCode code, BusMessage? message = null) => MsgCenter.Instance.Dispatch(code, message);
 
     /// <summary>A recorder bound to codes of any area.</summary>
+    public static Recorder Listen<TCode>(params TCode[] codes) where TCode : struct, Enum => Listen(TestCodes.Area<TCode>(), TestCodes.Numbers(codes));
+
     public static Recorder Listen(int area, params int[] codes)
     {
         var rec = new GameObject("Recorder" + area).AddComponent<Recorder>();
@@ -335,7 +337,7 @@ public class SpawnerTests
         RunModel.Current.SpecialTask = 500;
         RunModel.Current.SpecialBossHpRatio = 2;
         RunModel.Current.TaskNumber = specialTask ? 500 : 3;
-        var planes = SpawnerScene.Listen(AreaCode.AIRPLANE, NotificationList.STOPFLASHANIEPLANE);
+        var planes = SpawnerScene.Listen(AirplaneCode.STOPFLASHANIEPLANE);
         s.Rng.Script(6, 12, 8);
         s.Rng.Script(1, 5, leaderRoll);
 
@@ -368,8 +370,8 @@ public class SpawnerTests
         Assert.NotEmpty(cars);
         foreach (var car in cars.Values) car["currentCarIcomeBaseReward"] = 10;
         s.Maker._currentValue = 40;
-        var ui = SpawnerScene.Listen(AreaCode.UI, NotificationList.UPDATEBOSSINFO, NotificationList.GOLDDROPSHOW, NotificationList.UPDATECURRENCY);
-        var env = SpawnerScene.Listen(AreaCode.ENVIRMENT, NotificationList.SHOWTASKREWARD);
+        var ui = SpawnerScene.Listen(UICode.UPDATEBOSSINFO, UICode.GOLDDROPSHOW, UICode.UPDATECURRENCY);
+        var env = SpawnerScene.Listen(EnvirmentCode.SHOWTASKREWARD);
 
         for (int army = 0; army < 2; army++)
         {
@@ -377,23 +379,23 @@ public class SpawnerTests
             SpawnerScene.Send(MakerMonsterCode.PREPAREATTACKBOSS);
             ui.Got.Clear();
             env.Got.Clear();
-            for (int death = 1; death <= 4; death++) SpawnerScene.Send(MakerMonsterCode.ENEMYDIE, new Vector3(death, 0, 30));
+            for (int death = 1; death <= 4; death++) SpawnerScene.Send(MakerMonsterCode.ENEMYDIE, new EnemyDied(new Vector3(death, 0, 30)));
             Assert.Empty(ui.Got);
 
             var last = new Vector3(5, 0, 30);
-            SpawnerScene.Send(MakerMonsterCode.ENEMYDIE, last);
-            Assert.Equal(new[] { NotificationList.GOLDDROPSHOW, NotificationList.UPDATEBOSSINFO, NotificationList.UPDATECURRENCY }, ui.Got.Select(g => g.code));
-            Assert.Equal(last, ui.Got[0].msg[0]);
-            Assert.Empty(ui.Got[1].msg);
+            SpawnerScene.Send(MakerMonsterCode.ENEMYDIE, new EnemyDied(last));
+            Assert.Equal(new[] { (int)UICode.GOLDDROPSHOW, (int)UICode.UPDATEBOSSINFO, (int)UICode.UPDATECURRENCY }, ui.Got.Select(g => g.code));
+            Assert.Equal(new GoldDropShown(last), ui.Got[0].msg);
+            Assert.Equal(BossOutcome.Of(true), ui.Got[1].msg);
             // the win reaches the top bar first, which grows the monsters' value: the army is paid at the grown value
             double paid = (s.Maker._currentValue + 10) * 6;
             Assert.Equal(army == 0 ? 312.0 : 324.0, paid);
-            Assert.Equal(paid, ui.Got[2].msg[0]);
-            Assert.Equal(paid, Assert.Single(env.Got).msg[0]);
+            Assert.Equal(new CurrencyChanged(paid), ui.Got[2].msg);
+            Assert.Equal(new TaskRewardShown(paid), Assert.Single(env.Got).msg);
             Assert.Equal(0, s.Maker.BossCount);
 
             // the last of the army dying after the win counts for nothing, now or in the next fight
-            SpawnerScene.Send(MakerMonsterCode.ENEMYDIE, new Vector3(6, 0, 30));
+            SpawnerScene.Send(MakerMonsterCode.ENEMYDIE, new EnemyDied(new Vector3(6, 0, 30)));
             Assert.Equal(3, ui.Got.Count);
             SpawnerScene.Send(MakerMonsterCode.CLEAR);
         }
@@ -403,33 +405,33 @@ public class SpawnerTests
     public void A_countdown_running_out_loses_the_fight_and_ends_the_count()
     {
         using var s = new SpawnerScene();
-        var ui = SpawnerScene.Listen(AreaCode.UI, NotificationList.UPDATEBOSSINFO, NotificationList.UPDATECURRENCY);
-        var env = SpawnerScene.Listen(AreaCode.ENVIRMENT, NotificationList.STOPMOVE);
-        var time = SpawnerScene.Listen(AreaCode.TIME, NotificationList.OPENTIMER);
+        var ui = SpawnerScene.Listen(UICode.UPDATEBOSSINFO, UICode.UPDATECURRENCY);
+        var env = SpawnerScene.Listen(EnvirmentCode.STOPMOVE);
+        var time = SpawnerScene.Listen(TimeCode.OPENTIMER);
         s.Rng.Script(6, 12, 6);
         SpawnerScene.Send(MakerMonsterCode.PREPAREATTACKBOSS);
-        SpawnerScene.Send(MakerMonsterCode.ENEMYDIE, new Vector3(1, 0, 30));
+        SpawnerScene.Send(MakerMonsterCode.ENEMYDIE, new EnemyDied(new Vector3(1, 0, 30)));
 
-        var attack = new List<object[]>();
-        MsgDispatcher.RegisterLogicMsg(new Heroes(), "IsOpenAttack", attack.Add);
+        var attack = new List<OpenAttack>();
+        MsgDispatcher.RegisterLogicMsg<OpenAttack>(new Heroes(), "IsOpenAttack", attack.Add);
 
         s.Maker.StartAttackBoss();
-        Assert.Equal(new object[] { 0.5f, true }, Assert.Single(time.Got).msg);
+        Assert.Equal(new TimerOpened(0.5f, true), Assert.Single(time.Got).msg);
         Assert.Single(env.Got);
-        Assert.Equal(new object[] { true }, Assert.Single(attack));
+        Assert.Equal(OpenAttack.Of(true), Assert.Single(attack));
 
         // the heroes' kills pay as usual; only the fight's result is looked at
-        ui.Got.RemoveAll(m => m.code == NotificationList.UPDATECURRENCY);
+        ui.Got.RemoveAll(m => m.code == (int)UICode.UPDATECURRENCY);
         s.G.Host.RunSeconds(29.8f);
-        ui.Got.RemoveAll(m => m.code == NotificationList.UPDATECURRENCY);
+        ui.Got.RemoveAll(m => m.code == (int)UICode.UPDATECURRENCY);
         Assert.Empty(ui.Got);
         s.G.Host.RunSeconds(0.4f);
-        ui.Got.RemoveAll(m => m.code == NotificationList.UPDATECURRENCY);
-        Assert.Equal(new object[] { false }, Assert.Single(ui.Got).msg);
+        ui.Got.RemoveAll(m => m.code == (int)UICode.UPDATECURRENCY);
+        Assert.Equal(BossOutcome.Of(false), Assert.Single(ui.Got).msg);
         Assert.Equal(0, s.Maker.BossCount);
         Assert.Empty(s.Maker.DieQue);
 
-        for (int death = 0; death < 6; death++) SpawnerScene.Send(MakerMonsterCode.ENEMYDIE, new Vector3(2, 0, 30));
+        for (int death = 0; death < 6; death++) SpawnerScene.Send(MakerMonsterCode.ENEMYDIE, new EnemyDied(new Vector3(2, 0, 30)));
         Assert.Single(ui.Got);
 
         // the next army's leader grows again, lost fight or not
@@ -480,7 +482,7 @@ public class SpawnerTests
         {
             s.Rng.Script(6, 12, 6);
             SpawnerScene.Send(MakerMonsterCode.PREPAREATTACKBOSS);
-            for (int death = 1; death <= 5; death++) SpawnerScene.Send(MakerMonsterCode.ENEMYDIE, new Vector3(death, 0, 30));
+            for (int death = 1; death <= 5; death++) SpawnerScene.Send(MakerMonsterCode.ENEMYDIE, new EnemyDied(new Vector3(death, 0, 30)));
             s.G.Host.RunSeconds(0.2f);
             Assert.Equal(taskNumber, RunModel.Current.TaskNumber);
             s.G.Host.RunSeconds(0.2f);
@@ -499,29 +501,29 @@ public class BossCountdownTests
     public void Half_a_minute_shows_thirty_at_once_and_loses_thirty_seconds_later_unless_paused_or_stopped()
     {
         using var s = new SpawnerScene();
-        var ui = SpawnerScene.Listen(AreaCode.UI, NotificationList.UPDATETIME, NotificationList.UPDATEBOSSINFO);
-        var monsters = SpawnerScene.Listen(AreaCode.MAKERMONSTER, NotificationList.ENEMYDIE);
+        var ui = SpawnerScene.Listen(UICode.UPDATETIME, UICode.UPDATEBOSSINFO);
+        var monsters = SpawnerScene.Listen(MakerMonsterCode.ENEMYDIE);
 
-        SpawnerScene.Send(TimeCode.OPENTIMER, 0.5f, false);
-        Assert.Equal(new object[] { 0, 3, 0, false }, Assert.Single(ui.Got).msg);
+        SpawnerScene.Send(TimeCode.OPENTIMER, new TimerOpened(0.5f, false));
+        Assert.Equal(new TimeDigits(0, 3, 0, false), Assert.Single(ui.Got).msg);
 
         s.G.Host.RunSeconds(20.1f);
-        Assert.Equal(new object[] { 0, 1, 0, false }, ui.Got[^1].msg);
+        Assert.Equal(new TimeDigits(0, 1, 0, false), ui.Got[^1].msg);
         s.G.Host.RunSeconds(1f);
-        Assert.Equal(new object[] { 0, 0, 9, true }, ui.Got[^1].msg);
+        Assert.Equal(new TimeDigits(0, 0, 9, true), ui.Got[^1].msg);
         Time.timeScale = 0;
         s.G.Host.RunSeconds(30f);
         Time.timeScale = 1;
-        Assert.Equal(new object[] { 0, 0, 9, true }, ui.Got[^1].msg);
+        Assert.Equal(new TimeDigits(0, 0, 9, true), ui.Got[^1].msg);
         Assert.Empty(monsters.Got);
 
         s.G.Host.RunSeconds(9f);
-        Assert.Equal(new object[] { false }, ui.Got[^1].msg);
-        Assert.Equal(new object[] { Vector3.Zero }, Assert.Single(monsters.Got).msg);
+        Assert.Equal(BossOutcome.Of(false), ui.Got[^1].msg);
+        Assert.Equal(new EnemyDied(Vector3.Zero), Assert.Single(monsters.Got).msg);
         Assert.Equal(31 + 1, ui.Got.Count);
 
         // stopped: nothing more is sent, ever
-        SpawnerScene.Send(TimeCode.OPENTIMER, 0.5f, false);
+        SpawnerScene.Send(TimeCode.OPENTIMER, new TimerOpened(0.5f, false));
         SpawnerScene.Send(TimeCode.STOPTIME);
         int count = ui.Got.Count;
         s.G.Host.RunSeconds(40f);

@@ -96,7 +96,7 @@ public class StorePanelTests
         maker.IsStopCreateMonster = true;
         g.Controller._currentState = state;
         var closed = new GameObject("closed").AddComponent<Recorder>();
-        closed.Bind(new[] { (int)UICode.CHANGESTOREUI });
+        closed.Bind(UICode.CHANGESTOREUI);
         StorePanel.Instance.OnBackToMainClick();
         g.Host.RunSeconds(0.5f);
         Assert.Equal(!restarted, maker.IsStopCreateMonster);

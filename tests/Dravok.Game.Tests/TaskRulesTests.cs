@@ -86,25 +86,19 @@ public class TaskRulesTests
         Assert.Equal(count, TaskRules.KitCount(stored));
     }
 
-    public static TheoryData<string, object?[]?, UICode?, object[]?> KitCases => new()
+    public static TheoryData<string, KitInfo?, UICode?, BusMessage?> KitCases => new()
     {
-        { "kind 0 points the tutorial at the kit", new object[] { 0 }, UICode.USEPLANEREWARD, Array.Empty<object>() },
-        { "kind 1 is a single prize", new object[] { 1, 2500.0, 2 }, UICode.SOLOREWARD, new object[] { 2500.0, 2 } },
-        { "kind 1 with a whole-number amount", new object[] { 1, 40, RewardType.Currency }, UICode.SOLOREWARD, new object[] { 40.0, 0 } },
-        { "kind 2 is diamonds and gold", new object[] { 2, 30.0, 1e6 }, UICode.DOUBLEREWARD, new object[] { 30.0, 1e6 } },
-        { "another kind goes nowhere", new object[] { 3, 1.0, 1.0 }, null, null },
-        { "a negative kind goes nowhere", new object[] { -1 }, null, null },
-        { "kind 1 without its type", new object[] { 1, 5.0 }, null, null },
-        { "kind 2 with a text amount", new object[] { 2, "30", 1.0 }, null, null },
-        { "kind 1 with an endless amount", new object[] { 1, double.PositiveInfinity, 0 }, null, null },
-        { "a text kind", new object[] { "1", 5.0, 0 }, null, null },
-        { "no items", Array.Empty<object>(), null, null },
+        { "no prize points the tutorial at the kit", KitInfo.Pointer, UICode.USEPLANEREWARD, null },
+        { "gold alone is a single prize", new KitInfo(new KitPrize(10, KitPrizeKind.Gold, 2500.0, 0)), UICode.SOLOREWARD, new SoloReward(2500.0, 1) },
+        { "diamonds alone are a single prize", new KitInfo(new KitPrize(95, KitPrizeKind.Diamonds, 0, 40)), UICode.SOLOREWARD, new SoloReward(40.0, 2) },
+        { "both are diamonds and gold", new KitInfo(new KitPrize(99, KitPrizeKind.Both, 1e6, 30.0)), UICode.DOUBLEREWARD, new DoubleReward(30.0, 1e6) },
+        { "an endless amount goes nowhere", new KitInfo(new KitPrize(10, KitPrizeKind.Gold, double.PositiveInfinity, 0)), null, null },
         { "no message", null, null, null },
     };
 
     [Theory]
     [MemberData(nameof(KitCases))]
-    public void Reward_kit_messages_are_routed_by_kind(string name, object?[]? info, UICode? code, object[]? payload)
+    public void Reward_kit_messages_are_routed_by_kind(string name, KitInfo? info, UICode? code, BusMessage? payload)
     {
         _ = name;
         var route = KitRouting.Route(info);

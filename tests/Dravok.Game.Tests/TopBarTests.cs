@@ -8,7 +8,7 @@ internal sealed class TopBarScene : IDisposable
     public const int Named = -1;
 
     public readonly GameScene G;
-    public readonly List<(int area, int code, object[] msg)> Trace = new();
+    public readonly List<(int area, int code, BusMessage? msg)> Trace = new();
     private readonly Receiver _receiver = new();
 
     public TopBarScene(string? dataDir = null)
@@ -20,9 +20,11 @@ internal sealed class TopBarScene : IDisposable
     public CommonPanel Bar => CommonPanel.Instance;
     public GameUIController Hud => GameUIController.Instance;
 
-    public static void Send(UICode code, params object[] message) => MsgCenter.Instance.Dispatch(code, message);
+    public static void Send(UICode code, BusMessage? message = null) => MsgCenter.Instance.Dispatch(code, message);
 
     /// <summary>Records the codes of one area into <see cref="Trace"/>, in the order they are sent.</summary>
+    public void Listen<TCode>(params TCode[] codes) where TCode : struct, Enum => Listen(TestCodes.Area<TCode>(), TestCodes.Numbers(codes));
+
     public void Listen(int area, params int[] codes)
     {
         var log = new GameObject("Trace" + area).AddComponent<BusLog>();
@@ -33,7 +35,7 @@ internal sealed class TopBarScene : IDisposable
     }
 
     /// <summary>Records a named message into <see cref="Trace"/> as area <see cref="Named"/>, code 0.</summary>
-    public void ListenNamed(string name) => MsgDispatcher.RegisterLogicMsg(_receiver, name, m => Trace.Add((Named, 0, m)));
+    public void ListenNamed<T>(string name) where T : BusMessage => MsgDispatcher.RegisterLogicMsg<T>(_receiver, name, m => Trace.Add((Named, 0, m)));
 
     public (string, string, string) Texts => (Bar.frontText!.text, Bar.currentText!.text, Bar.lastText!.text);
 
@@ -42,7 +44,7 @@ internal sealed class TopBarScene : IDisposable
     public string ProgressText => Bar.ProgressText!.text;
 
     /// <summary>The boss army beaten: the spawner's message has no item.</summary>
-    public static void Win() => Send(UICode.UPDATEBOSSINFO);
+    public static void Win() => Send(UICode.UPDATEBOSSINFO, BossOutcome.Of(true));
 
     public void Dispose() => G.Dispose();
 
@@ -75,25 +77,25 @@ public class TopBarTests
         Assert.Equal("1000", s.Bar.CurrencyText!.text);
         double gold = RunModel.Current.Gold;
 
-        TopBarScene.Send(UICode.UPDATECURRENCY, 1500.0);
+        TopBarScene.Send(UICode.UPDATECURRENCY, new CurrencyChanged(1500.0));
         Assert.Equal("1.5K/3.0K", s.ProgressText);
         Assert.Equal(0.5f, s.Fill);
-        TopBarScene.Send(UICode.UPDATECURRENCY, 1499.0);
+        TopBarScene.Send(UICode.UPDATECURRENCY, new CurrencyChanged(1499.0));
         Assert.Equal("3.0K/3.0K", s.ProgressText);
         Assert.True(s.Fill < 1f);
         // a prize that does not count for the task raises only the total
-        TopBarScene.Send(UICode.UPDATECURRENCY, 500.0, false);
+        TopBarScene.Send(UICode.UPDATECURRENCY, new CurrencyChanged(500.0, false));
         Assert.Equal(2999, RunModel.Current.TaskGold);
         Assert.Equal(gold + 3499, RunModel.Current.Gold);
         Assert.Equal(GameStatus.INGAME, s.Gc._currentState);
 
-        s.Listen(AreaCode.MAKERMONSTER, (int)MakerMonsterCode.CLEAR, (int)MakerMonsterCode.PREPAREATTACKBOSS);
-        s.Listen(AreaCode.GAME, (int)GameCode.CHNAGESTATE);
-        s.Listen(UI, (int)UICode.BOSSNOTICE);
-        s.Listen(AreaCode.ENVIRMENT, (int)EnvirmentCode.ACCELERATED);
-        s.Listen(AreaCode.CHARACTER, (int)CharacterCode.SHOWACCELERATINGEFFECTS);
-        s.ListenNamed("IsOpenAttack");
-        TopBarScene.Send(UICode.UPDATECURRENCY, 1.0);
+        s.Listen(MakerMonsterCode.CLEAR, MakerMonsterCode.PREPAREATTACKBOSS);
+        s.Listen(GameCode.CHNAGESTATE);
+        s.Listen(UICode.BOSSNOTICE);
+        s.Listen(EnvirmentCode.ACCELERATED);
+        s.Listen(CharacterCode.SHOWACCELERATINGEFFECTS);
+        s.ListenNamed<OpenAttack>("IsOpenAttack");
+        TopBarScene.Send(UICode.UPDATECURRENCY, new CurrencyChanged(1.0));
         var fight = s.Trace.ToArray();
 
         Assert.Equal(new[]
@@ -106,17 +108,17 @@ public class TopBarTests
             (TopBarScene.Named, 0),
             (AreaCode.MAKERMONSTER, (int)MakerMonsterCode.PREPAREATTACKBOSS),
         }, fight.Select(t => (t.area, t.code)));
-        Assert.Equal(new object[] { GameStatus.BOSS }, fight[1].msg);
-        Assert.Equal(new object[] { true }, fight[2].msg);
-        Assert.Equal(new object[] { true }, fight[4].msg);
-        Assert.Equal(new object[] { false }, fight[5].msg);
-        Assert.Empty(fight[6].msg);
+        Assert.Equal(StateChanged.Boss, fight[1].msg);
+        Assert.Equal(BossNotice.Of(true), fight[2].msg);
+        Assert.Equal(AcceleratingEffects.Of(true), fight[4].msg);
+        Assert.Equal(OpenAttack.Of(false), fight[5].msg);
+        Assert.Null(fight[6].msg);
         Assert.Equal(GameStatus.BOSS, s.Gc._currentState);
         Assert.Equal(1f, s.Fill);
 
         // during the fight gold counts for the total only, and nothing starts again
         s.Trace.Clear();
-        TopBarScene.Send(UICode.UPDATECURRENCY, 100.0);
+        TopBarScene.Send(UICode.UPDATECURRENCY, new CurrencyChanged(100.0));
         Assert.Equal(3000, RunModel.Current.TaskGold);
         Assert.Equal(gold + 3600, RunModel.Current.Gold);
         Assert.Empty(s.Trace);
@@ -141,16 +143,16 @@ public class TopBarTests
         Assert.Equal(9, RunModel.Current.Task);
         Assert.Equal(9, s.Gc.userInfoData!.CurrentTask);
 
-        TopBarScene.Send(UICode.UPDATECURRENCY, 20000.0);
+        TopBarScene.Send(UICode.UPDATECURRENCY, new CurrencyChanged(20000.0));
         s.Gc._currentState = GameStatus.BOSS;
-        TopBarScene.Send(UICode.UPDATEBOSSINFO, false);
+        TopBarScene.Send(UICode.UPDATEBOSSINFO, new BossOutcome(false));
         Assert.Equal(12900, RunModel.Current.Requirement);
         Assert.Equal(9, RunModel.Current.Task);
         Assert.Equal(20000, RunModel.Current.TaskGold);
         Assert.False(RunModel.Current.BossBeaten);
         Assert.Equal(GameStatus.INGAME, s.Gc._currentState);
         // after a loss only the boss button starts the fight, however full the bar
-        TopBarScene.Send(UICode.UPDATECURRENCY, 1.0);
+        TopBarScene.Send(UICode.UPDATECURRENCY, new CurrencyChanged(1.0));
         Assert.Equal(GameStatus.INGAME, s.Gc._currentState);
     }
 
@@ -188,7 +190,7 @@ public class TopBarTests
             ("5", "6", ""),
         };
         var unlock = new List<int>();
-        s.Listen(UI, (int)UICode.FIRSTUNLOCKMAP);
+        s.Listen(UICode.FIRSTUNLOCKMAP);
         for (int task = 1; task <= expected.Length; task++)
         {
             Assert.Equal(expected[task - 1], s.Texts);
@@ -204,7 +206,7 @@ public class TopBarTests
         Assert.Equal("1", PlayerPrefs.GetString("FirstRequireFinishTask"));
 
         // on a finished map gold starts no fight and the bar stays full
-        TopBarScene.Send(UICode.UPDATECURRENCY, 5000.0);
+        TopBarScene.Send(UICode.UPDATECURRENCY, new CurrencyChanged(5000.0));
         Assert.Equal(1f, s.Fill);
         Assert.Equal(GameStatus.INGAME, s.Gc._currentState);
 
@@ -226,7 +228,7 @@ public class TopBarTests
         Assert.Equal(("5", "6", ""), s.Texts);
         Assert.Equal(1f, s.Fill);
         double gold = RunModel.Current.Gold;
-        TopBarScene.Send(UICode.UPDATECURRENCY, 5000.0);
+        TopBarScene.Send(UICode.UPDATECURRENCY, new CurrencyChanged(5000.0));
         Assert.Equal(gold + 5000, RunModel.Current.Gold);
         Assert.Equal(5000, RunModel.Current.TaskGold);
         Assert.Equal(1f, s.Fill);
@@ -244,16 +246,16 @@ public class TopBarTests
     {
         using var s = new TopBarScene();
         Assert.Equal("0", s.Bar.DiamondText!.text);
-        TopBarScene.Send(UICode.UPDATADIAMOND, 100.0);
+        TopBarScene.Send(UICode.UPDATADIAMOND, new DiamondsGained(100.0));
         EventCenter.Broadcast(EventDefine.TopUpDiamond, 20.0);
         Assert.Equal("120", s.Bar.DiamondText.text);
 
         // the backend's count (500) knows nothing of the 120 gained here
-        TopBarScene.Send(UICode.CONSUMEDIAMOND, 30.0, 500.0);
+        TopBarScene.Send(UICode.CONSUMEDIAMOND, new DiamondsSpent(30.0, 500.0));
         Assert.Equal(90, RunModel.Current.Diamonds);
         Assert.Equal("90", s.Bar.DiamondText.text);
 
-        TopBarScene.Send(UICode.CONSUMEGOLD, RunModel.Current.Gold);
+        TopBarScene.Send(UICode.CONSUMEGOLD, new GoldSpent(RunModel.Current.Gold));
         Assert.Equal("0", s.Bar.CurrencyText!.text);
         s.G.Host.RunSeconds(1);
     }
@@ -264,8 +266,8 @@ public class TopBarTests
         using var s = new TopBarScene();
         var spinner = s.Bar.LoadingCircle!;
         Assert.False(spinner.parent!.gameObject.activeSelf);
-        s.Listen(UI, (int)UICode.ALERTINIT);
-        TopBarScene.Send(UICode.STOPTLOADINGADV);
+        s.Listen(UICode.ALERTINIT);
+        TopBarScene.Send(UICode.STOPTLOADINGADV, AdvertLoadingStopped.Of(true));
         Assert.Empty(s.Trace);
 
         TopBarScene.Send(UICode.STARTLOADINGADV);
@@ -285,13 +287,13 @@ public class TopBarTests
             Time.timeScale = 1;
         }
 
-        TopBarScene.Send(UICode.STOPTLOADINGADV);
+        TopBarScene.Send(UICode.STOPTLOADINGADV, AdvertLoadingStopped.Of(true));
         Assert.Null(s.Bar.tweener);
         Assert.False(DOTween.IsTweening(spinner));
         Assert.False(spinner.parent.gameObject.activeSelf);
         Assert.True(GameObject.Find("AlertPanel")!.activeSelf);
-        Assert.Equal(new object[] { CommonPanel.NoAdvertEnglish }, Assert.Single(s.Trace).msg);
-        TopBarScene.Send(UICode.STOPTLOADINGADV);
+        Assert.Equal(new AlertShown(CommonPanel.NoAdvertEnglish), Assert.Single(s.Trace).msg);
+        TopBarScene.Send(UICode.STOPTLOADINGADV, AdvertLoadingStopped.Of(true));
         Assert.Single(s.Trace);
     }
 

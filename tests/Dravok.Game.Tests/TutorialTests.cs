@@ -14,7 +14,7 @@ public sealed class NamedEar : IMsgReceiver
         foreach (var n in names)
         {
             string name = n;
-            MsgDispatcher.RegisterLogicMsg(ear, name, _ => ear.Heard.Add(name));
+            MsgDispatcher.RegisterLogicMsg(ear, name, () => ear.Heard.Add(name));
         }
         return ear;
     }
@@ -133,7 +133,7 @@ public class TutorialTests
         // the item intro: two level-1 boxes, the merge hint and the prompt over the grid
         Tap(g, Middle);
         Assert.Equal(new[] { "UI.STOREITEMREBUYFRESH", "UI.STOREITEMREBUYFRESH" }, tap.Heard);
-        Assert.All(tap.Items, m => Assert.Equal(new object[] { "1", false }, m));
+        Assert.All(tap.Items, m => Assert.Equal(new ItemBoxBought("1", false), m));
         Assert.Equal(8, guide.index);
         Assert.Equal(Line(7), guide.carPerformanceText!.text);
         Assert.True(guide.carPerformance!.activeInHierarchy);
@@ -164,7 +164,7 @@ public class TutorialTests
         Assert.Equal(2, tap.Heard.Count);
         g.Host.RunSeconds(0.5f);
         Assert.Equal(new[] { "Envirment.STARTFIGHT", "Game.CHNAGESTATE" }, tap.Heard.Skip(2));
-        Assert.Equal(GameStatus.INGAME, tap.Items[3][0]);
+        Assert.Equal(StateChanged.InGame, tap.Items[3]);
         Assert.True(PlayerPrefs.HasKey("CarItemIntroFinish"));
         Assert.Equal(1, slides);
         Assert.False(guide.GuideItem!.activeSelf);
@@ -180,7 +180,7 @@ public class TutorialTests
         Assert.Equal(1f, Time.timeScale);
 
         // the first kit: the guide points at it while the game waits, and its tap ends the tutorial
-        MsgCenter.Instance.Dispatch(UICode.UPDATEMEDICALKIT, new object[] { RewordMoveController.MedicalKitText });
+        MsgCenter.Instance.Dispatch(UICode.UPDATEMEDICALKIT);
         Assert.Equal(0f, Time.timeScale);
         Assert.True(guide.UseMeditArrow!.IsMoving);
         Assert.Equal("Let's see what they brought!", guide.DesText.text);
@@ -204,7 +204,7 @@ public class TutorialTests
         var timer = Dravok.Game.Battlefield.Timer.Instance;
         try
         {
-            MsgCenter.Instance.Dispatch(TimeCode.OPENTIMER, new object[] { 0.5f, true });
+            MsgCenter.Instance.Dispatch(TimeCode.OPENTIMER, new TimerOpened(0.5f, true));
             Assert.Equal(0f, Time.timeScale);
             Assert.Equal(Line(9), Guide.DesText!.text);
             Assert.True(Guide.DesBox!.activeSelf);
@@ -241,7 +241,7 @@ public class TutorialTests
         var ear = NamedEar.On("GreenHandAttackNotice");
         try
         {
-            MsgCenter.Instance.Dispatch(TimeCode.OPENTIMER, new object[] { 0.5f, true });
+            MsgCenter.Instance.Dispatch(TimeCode.OPENTIMER, new TimerOpened(0.5f, true));
             Assert.True(Guide.DesBox!.activeSelf);
             // the player never taps: the pause runs out, and the countdown runs down under the card
             var timer = Dravok.Game.Battlefield.Timer.Instance;
@@ -276,7 +276,7 @@ public class TutorialTests
             using var g = PartWay(null, null, done);
             var timer = Dravok.Game.Battlefield.Timer.Instance;
             // the task bar fills: the boss army comes and the countdown starts when it is in range
-            MsgCenter.Instance.Dispatch(UICode.UPDATECURRENCY, new object[] { 3000.0 });
+            MsgCenter.Instance.Dispatch(UICode.UPDATECURRENCY, new CurrencyChanged(3000.0));
             g.Host.WaitFor(() => timer.RequireTime > 0, 30 * 60, "no boss fight started");
             Assert.Equal(waits ? 0f : 1f, Time.timeScale);
             Assert.Equal(waits, Guide.floor!.activeSelf);
@@ -382,8 +382,8 @@ public class TutorialTests
         try
         {
             // the plane comes while the lesson is up (as the game sends them): its pointer waits for the lesson's end
-            MsgCenter.Instance.Dispatch(UICode.HEROSKILLRELEASE, new object[] { "1" });
-            MsgCenter.Instance.Dispatch(UICode.STARTINRODUCEAIRPLANE, Array.Empty<object>());
+            MsgCenter.Instance.Dispatch(UICode.HEROSKILLRELEASE, new HeroSkillReleased("1"));
+            MsgCenter.Instance.Dispatch(UICode.STARTINRODUCEAIRPLANE);
             Assert.False(guide.AirPlaneArrow!.IsMoving);
             Assert.True(guide.floorImage!.enabled);
             Assert.Equal(GuidePanel.ReleaseSkillEn, guide.DesText!.text);
@@ -395,12 +395,12 @@ public class TutorialTests
 
             // and while a pointer is up the lesson does not come over it
             PlayerPrefs.DeleteKey("FirstReleaseSkill");
-            MsgCenter.Instance.Dispatch(UICode.HEROSKILLRELEASE, new object[] { "1" });
+            MsgCenter.Instance.Dispatch(UICode.HEROSKILLRELEASE, new HeroSkillReleased("1"));
             Assert.False(SkillLessonShown(guide));
-            MsgDispatcher.SendLogicMsg(new Sender(), "FinishAirPlaneIntro", Array.Empty<object>());
+            MsgDispatcher.SendLogicMsg(new Sender(), "FinishAirPlaneIntro");
             Assert.False(guide.floor.activeSelf);
             Assert.False(guide.AirPlaneArrow.IsMoving);
-            MsgCenter.Instance.Dispatch(UICode.HEROSKILLRELEASE, new object[] { "1" });
+            MsgCenter.Instance.Dispatch(UICode.HEROSKILLRELEASE, new HeroSkillReleased("1"));
             Assert.True(SkillLessonShown(guide));
             Assert.True(guide.floorImage.enabled);
         }
@@ -424,7 +424,7 @@ public class TutorialTests
             Assert.True(upgrade.gameObject.activeInHierarchy);
             int pressed = 0;
             foreach (var b in upgrade.GetComponentsInChildren<Button>(false)) b.onClick.AddListener(() => pressed++);
-            MsgCenter.Instance.Dispatch(UICode.HEROSKILLRELEASE, new object[] { "1" });
+            MsgCenter.Instance.Dispatch(UICode.HEROSKILLRELEASE, new HeroSkillReleased("1"));
             Assert.True(SkillLessonShown(guide));
 
             // taps on the card, its hint and the dimmed panel press nothing beneath
@@ -548,19 +548,19 @@ public class TutorialTests
             // each as the game asks for it
             switch (prompt)
             {
-                case "skill": MsgCenter.Instance.Dispatch(UICode.HEROSKILLRELEASE, new object[] { "1" }); break;
-                case "map": MsgCenter.Instance.Dispatch(UICode.FIRSTUNLOCKMAP, Array.Empty<object>()); break;
-                case "car": MsgCenter.Instance.Dispatch(UICode.PURCHASENEWCARINTRO, Array.Empty<object>()); break;
+                case "skill": MsgCenter.Instance.Dispatch(UICode.HEROSKILLRELEASE, new HeroSkillReleased("1")); break;
+                case "map": MsgCenter.Instance.Dispatch(UICode.FIRSTUNLOCKMAP); break;
+                case "car": MsgCenter.Instance.Dispatch(UICode.PURCHASENEWCARINTRO); break;
                 case "plane":
                     Time.timeScale = 0;
-                    MsgCenter.Instance.Dispatch(UICode.STARTINRODUCEAIRPLANE, Array.Empty<object>());
+                    MsgCenter.Instance.Dispatch(UICode.STARTINRODUCEAIRPLANE);
                     break;
                 case "kit":
-                    MsgCenter.Instance.Dispatch(UICode.UPDATEMEDICALKIT, new object[] { RewordMoveController.MedicalKitText });
+                    MsgCenter.Instance.Dispatch(UICode.UPDATEMEDICALKIT);
                     break;
                 case "upgrade":
                     Time.timeScale = 0;
-                    MsgCenter.Instance.Dispatch(UICode.HEROUPGRADENOTICE, Array.Empty<object>());
+                    MsgCenter.Instance.Dispatch(UICode.HEROUPGRADENOTICE);
                     break;
             }
             Assert.Equal(0f, Time.timeScale);
@@ -573,7 +573,7 @@ public class TutorialTests
             {
                 // the plane pauses again at its next turn: the pointer that ran out holds play no more
                 Time.timeScale = 0;
-                MsgCenter.Instance.Dispatch(UICode.STARTINRODUCEAIRPLANE, Array.Empty<object>());
+                MsgCenter.Instance.Dispatch(UICode.STARTINRODUCEAIRPLANE);
                 g.Host.Run(2);
                 Assert.Equal(1f, Time.timeScale);
             }
@@ -709,10 +709,10 @@ public class TutorialTests
             Assert.Equal(!ready, PlayerPrefs.HasKey("AirPlaneInTroFinish") && PlayerPrefs.HasKey("LimitTimeBoss"));
             if (ready) return;
             var tap = BusTap.On(EnvirmentCode.STARTFIGHT, GameCode.CHNAGESTATE);
-            guide.Execute(UICode.STARTGUIDE, Array.Empty<object>());
+            guide.Execute(UICode.STARTGUIDE, null);
             Assert.Equal(new[] { "Game.CHNAGESTATE", "Envirment.STARTFIGHT" }, tap.Heard);
             // the dialogue that reads past the end of a short file is never reached
-            guide.Execute(UICode.PURCHASENEWCARINTRO, Array.Empty<object>());
+            guide.Execute(UICode.PURCHASENEWCARINTRO, null);
             Assert.Equal(0, guide.index);
         }
         finally
@@ -732,7 +732,7 @@ public class TutorialTests
         var ear = NamedEar.On("PurchaseCarGuidePlan", "FirstPurchaseCar");
         try
         {
-            MsgCenter.Instance.Dispatch(UICode.PURCHASENEWCARINTRO, Array.Empty<object>());
+            MsgCenter.Instance.Dispatch(UICode.PURCHASENEWCARINTRO);
             Assert.Equal(0f, Time.timeScale);
             Assert.Equal(GuidePanel.SpeakerName + "line 12", guide.PurchaseDes!.text);
             Assert.Equal(13, guide.index);
@@ -771,10 +771,10 @@ public class TutorialTests
         try
         {
             // the first boss: the line, and the next tap lets the fight go on
-            MsgCenter.Instance.Dispatch(UICode.SHOWDIALOGUE, new object[] { false });
+            MsgCenter.Instance.Dispatch(UICode.SHOWDIALOGUE, new DialogueShown(false));
             Assert.Equal(Line(0), guide.DesText!.text);
             Time.timeScale = 0;
-            MsgCenter.Instance.Dispatch(UICode.SHOWDIALOGUE, new object[] { true });
+            MsgCenter.Instance.Dispatch(UICode.SHOWDIALOGUE, new DialogueShown(true));
             Assert.Equal(Line(9), guide.DesText.text);
             Assert.Equal(10, guide.index);
             Assert.True(guide.floor!.activeSelf);
@@ -784,7 +784,7 @@ public class TutorialTests
             Assert.False(guide.floor.activeSelf);
 
             // the map prompt pauses; its tap opens the map panel
-            MsgCenter.Instance.Dispatch(UICode.FIRSTUNLOCKMAP, Array.Empty<object>());
+            MsgCenter.Instance.Dispatch(UICode.FIRSTUNLOCKMAP);
             Assert.Equal(0f, Time.timeScale);
             Assert.Equal(Line(11), guide.carPerformanceText!.text);
             Assert.True(guide.MapArrow!.IsMoving);
@@ -794,34 +794,34 @@ public class TutorialTests
             Time.timeScale = 1;
 
             // the skill prompt, in the player's language, and its end restarts the shotgun's recovery
-            MsgCenter.Instance.Dispatch(UICode.HEROSKILLRELEASE, new object[] { "3" });
+            MsgCenter.Instance.Dispatch(UICode.HEROSKILLRELEASE, new HeroSkillReleased("3"));
             Assert.Equal(0f, Time.timeScale);
             Assert.Equal("3", guide.SkillReleaseHeroLv!.text);
             Assert.Equal(LanguageManager.isChineseVersion ? guide.ReleaseSkill : GuidePanel.ReleaseSkillEn, guide.DesText.text);
-            MsgCenter.Instance.Dispatch(UICode.HEROSKILLRELEASECALLBACK, Array.Empty<object>());
+            MsgCenter.Instance.Dispatch(UICode.HEROSKILLRELEASECALLBACK);
             Assert.False(guide.SkillReleaseIntro!.activeSelf);
             Assert.False(guide.SkillReleaseArrow!.IsMoving);
 
             // plane and kit pointers, ended by their named messages
-            MsgCenter.Instance.Dispatch(UICode.STARTINRODUCEAIRPLANE, Array.Empty<object>());
+            MsgCenter.Instance.Dispatch(UICode.STARTINRODUCEAIRPLANE);
             Assert.False(guide.floorImage!.enabled);
             Assert.True(guide.AirPlaneArrow!.IsMoving);
-            MsgDispatcher.SendLogicMsg(new Sender(), "FinishAirPlaneIntro", Array.Empty<object>());
+            MsgDispatcher.SendLogicMsg(new Sender(), "FinishAirPlaneIntro");
             Assert.True(guide.floorImage.enabled);
             Assert.False(guide.floor.activeSelf);
             Assert.False(guide.AirPlaneArrow.IsMoving);
-            MsgCenter.Instance.Dispatch(UICode.USEPLANEREWARD, Array.Empty<object>());
+            MsgCenter.Instance.Dispatch(UICode.USEPLANEREWARD);
             Assert.True(guide.UseMeditArrow!.IsMoving);
-            MsgDispatcher.SendLogicMsg(new Sender(), "FirstUseMeidt", Array.Empty<object>());
+            MsgDispatcher.SendLogicMsg(new Sender(), "FirstUseMeidt");
             Assert.False(guide.UseMeditArrow.IsMoving);
 
             // the upgrade prompt (after the intro, with every button usable) leaves only the upgrade button usable
             foreach (var b in guide.DisEnableButtons) b!.interactable = true;
-            MsgCenter.Instance.Dispatch(UICode.HEROUPGRADENOTICE, Array.Empty<object>());
+            MsgCenter.Instance.Dispatch(UICode.HEROUPGRADENOTICE);
             Assert.Equal(Line(10), guide.carPerformanceText.text);
             Assert.True(guide.DisEnableButtons[1]!.interactable);
             Assert.False(guide.DisEnableButtons[0]!.interactable);
-            MsgCenter.Instance.Dispatch(UICode.HEROUPGRADENOTICECALLBACK, Array.Empty<object>());
+            MsgCenter.Instance.Dispatch(UICode.HEROUPGRADENOTICECALLBACK);
             Assert.True(guide.HeroLVNoticeArrow!.IsMoving);
             Assert.True(guide.HEM.isFirstUpgrade);
             Assert.Equal("MakerMonster.NORMALFIGHT", tap.Heard[^1]);

@@ -18,14 +18,14 @@ public class UpgradePanelTests
         public PanelScene()
         {
             Gold = new GameObject("goldSpent").AddComponent<Recorder>();
-            Gold.Bind(new[] { (int)UICode.CONSUMEGOLD });
+            Gold.Bind(UICode.CONSUMEGOLD);
             UpgradePanel.Open();
             G.Host.Run(1);
         }
 
         public UpgradePanel Panel => UpgradePanel.Instance!;
         public HeroStatRecord Shotgun => RunModel.Current.currentCombatTeam[CharacterType.SHOTGUNSOLDIER];
-        public IEnumerable<double> Spent => Gold.Got.Select(g => (double)g.msg[0]);
+        public IEnumerable<double> Spent => Gold.Got.Select(g => ((GoldSpent)g.msg!).Amount);
 
         public void SetGold(double gold)
         {

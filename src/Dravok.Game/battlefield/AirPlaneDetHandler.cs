@@ -30,7 +30,7 @@ public class AirPlaneDetHandler : AirplaneBase
             box.transform.localEulerAngles = new Vector3(-90, 180, 0);
             box.GetComponent<AirPlaneBox>()?.StartDropOut();
         }
-        Dispatch(AirplaneCode.REWARDAIRPLANEOUTOFSCREEN, Array.Empty<object>());
+        Dispatch(AirplaneCode.REWARDAIRPLANEOUTOFSCREEN);
     }
 
     /// <summary>Back in the pool: the next flight carries a box again.</summary>

@@ -61,7 +61,7 @@ public class AirPlaneFly : AirplaneBase, IMsgSender
             Log.Error($"the planes need at least 2 entrances and 1 circling point (have {_flightEntrance.Length} and {_rotateFlyPath.Length}); no plane will fly");
     }
 
-    public override void Execute(AirplaneCode code, object[] message)
+    public override void Execute(AirplaneCode code, BusMessage? message)
     {
         switch (code)
         {
@@ -151,7 +151,7 @@ public class AirPlaneFly : AirplaneBase, IMsgSender
         {
             // the guide points at the plane; the game waits for the tap
             Time.timeScale = 0;
-            Dispatch(UICode.STARTINRODUCEAIRPLANE, Array.Empty<object>());
+            Dispatch(UICode.STARTINRODUCEAIRPLANE);
         }
         _currentindex = (_currentindex + 1) % _rotateFlyPath.Length;
         if (_currentDet != null && _currentDet.IsAlive)
@@ -234,7 +234,7 @@ public class AirPlaneFly : AirplaneBase, IMsgSender
         if (!IntroDone)
         {
             Time.timeScale = 1;
-            MsgDispatcher.SendLogicMsg(this, "FinishAirPlaneIntro", Array.Empty<object>());
+            MsgDispatcher.SendLogicMsg(this, "FinishAirPlaneIntro");
         }
     }
 }

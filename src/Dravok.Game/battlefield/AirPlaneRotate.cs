@@ -44,7 +44,7 @@ public class AirPlaneRotate : AirplaneBase
         timer = 0;
         CancelInvoke(nameof(SpinStep));
         SpinDone = true;
-        Dispatch(AirplaneCode.FIREAIRPLANEOUTOFSCREEN, Array.Empty<object>());
+        Dispatch(AirplaneCode.FIREAIRPLANEOUTOFSCREEN);
         if (_fireEH != null) _fireEH.StopPlayingTheEffets();
     }
 }

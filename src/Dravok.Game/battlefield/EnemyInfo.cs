@@ -96,7 +96,7 @@ public class EnemyInfo : EnemyBase
                     break;
                 case BulletsType.CarBody:
                     KilledByShotGunHandler(pos);
-                    Dispatch(CharacterCode.KNOCKDEAD, Array.Empty<object>());
+                    Dispatch(CharacterCode.KNOCKDEAD);
                     break;
                 case BulletsType.Pellet:
                 case BulletsType.MachineGunBullet:
@@ -109,7 +109,7 @@ public class EnemyInfo : EnemyBase
         // the position where it fell, not where a dismembered monster has just been parked
         var gc = GameController.Instance;
         if (gc != null && gc._currentState == GameStatus.BOSS)
-            Dispatch(MakerMonsterCode.ENEMYDIE, new object[] { pos });
+            Dispatch(MakerMonsterCode.ENEMYDIE, new EnemyDied(pos));
     }
 
     private void AnimatedDeath(bool forceFirst)

@@ -48,15 +48,14 @@ public class EnvMoveCtrl : EnvBase
             EnvirmentCode.SHOWTASKREWARD, EnvirmentCode.ACCELERATED);
     }
 
-    public override void Execute(EnvirmentCode code, object[] message)
+    public override void Execute(EnvirmentCode code, BusMessage? message)
     {
         switch (code)
         {
             case EnvirmentCode.ENVIRMENTCREATE: CreateSceneHandler(); break;
-            case EnvirmentCode.CHANGEENVIRMENT: ChangePosHandler(message.StringOr(0, code, "")); break;
-            case EnvirmentCode.CHARACTERANIM:
-                if (message.TryBool(0, code, out bool on))
-                    foreach (var a in _characterAnimManager) if (a) a!.enabled = on;
+            case EnvirmentCode.CHANGEENVIRMENT when message is SegmentEntered m: ChangePosHandler(m.Segment); break;
+            case EnvirmentCode.CHARACTERANIM when message is HeroAnimation m:
+                foreach (var a in _characterAnimManager) if (a) a!.enabled = m.On;
                 break;
             case EnvirmentCode.STOPMOVE: StopMove(); break;
             case EnvirmentCode.STARTMOVE: StartMove(); break;
@@ -66,8 +65,8 @@ public class EnvMoveCtrl : EnvBase
                 break;
             case EnvirmentCode.CHANGEMAP: ChangeMapHandler(); break;
             case EnvirmentCode.STARTFIGHT: StartFight(); break;
-            case EnvirmentCode.SHOWTASKREWARD:
-                if (message.TryDouble(0, code, out double amount)) ShowTaskReward(amount);
+            case EnvirmentCode.SHOWTASKREWARD when message is TaskRewardShown m:
+                ShowTaskReward(m.Amount);
                 break;
             case EnvirmentCode.ACCELERATED:
                 isMove = false;
@@ -83,8 +82,8 @@ public class EnvMoveCtrl : EnvBase
         _characterAnimManager = new Animator?[6];
         EnvInit();
         PlayerInit();
-        Dispatch(GameCode.CHANGEANIM, new object[] { true });
-        Dispatch(UICode.DATAINIT, Array.Empty<object>());
+        Dispatch(GameCode.CHANGEANIM, CarAnimationChanged.Of(true));
+        Dispatch(UICode.DATAINIT);
         CameraFllow.Instance.StartFloowMove();
         isLoadFinish = true;
         Log.Info($"road built: map {RunModel.Current.CurrentMapID}, car {RunModel.Current.CurrentBattleCar}");
@@ -163,13 +162,13 @@ public class EnvMoveCtrl : EnvBase
         var dead = player.transform.Find("DeadPoints");
         if (dead != null) gc.DeadPoints = dead.Children().ToArray();
 
-        Dispatch(CharacterCode.MACHINEGUNDATAINIT, Array.Empty<object>());
+        Dispatch(CharacterCode.MACHINEGUNDATAINIT);
 
         int n = 0;
         if (RunModel.Current.CurrentOwnCars.TryGetValue(RunModel.Current.CurrentBattleCar, out var rec) && rec.TryGetValue(AppConst.CarNumber, out var seats))
             n = Math.Min(6, (int)seats);
         n = Math.Min(n, RunModel.Current.CurrentBattleGroup.Length);
-        Dispatch(UICode.CLEARHEROICON, new object[] { n });
+        Dispatch(UICode.CLEARHEROICON, new HeroIconsCleared(n));
         for (int i = 0; i < n; i++)
         {
             var seat = TransformHelper.FindChildByName(player.transform, characterPoint[i]);
@@ -184,8 +183,8 @@ public class EnvMoveCtrl : EnvBase
             var anim = hero.GetComponentInChildren<Animator>(true);
             _characterAnimManager[i] = anim;
             anim?.SetBool("StartMove", true);
-            if (DataInitCode(type) is CharacterCode code) Dispatch(code, Array.Empty<object>());
-            Dispatch(UICode.CHARACTERICONCREATE, new object[] { i, type });
+            if (DataInitCode(type) is CharacterCode code) Dispatch(code);
+            Dispatch(UICode.CHARACTERICONCREATE, new HeroIconCreated(i, type));
         }
     }
 
@@ -229,7 +228,7 @@ public class EnvMoveCtrl : EnvBase
         isMove = false;
         CarAudio?.Stop();
         CancelInvoke();
-        Dispatch(GameCode.CHANGEANIM, new object[] { false });
+        Dispatch(GameCode.CHANGEANIM, CarAnimationChanged.Of(false));
         speed = cacheSpeed;
     }
 
@@ -245,15 +244,15 @@ public class EnvMoveCtrl : EnvBase
         PathSensorContainer.Clear();
         Util.ClearMemory();
         EnvInit();
-        Dispatch(UICode.BOSSCANVASHIDE, new object[] { true });
+        Dispatch(UICode.BOSSCANVASHIDE, BossCanvasHidden.Of(true));
     }
 
     public void StartFight()
     {
         CarAudio?.Play();
-        Dispatch(MakerMonsterCode.CREATEMONSTER, Array.Empty<object>());
+        Dispatch(MakerMonsterCode.CREATEMONSTER);
         if (PlayerPrefs.HasKey("PurchaseCarFinish"))
-            Dispatch(AirplaneCode.REWARDINIT, Array.Empty<object>());
+            Dispatch(AirplaneCode.REWARDINIT);
         StartMove();
     }
 

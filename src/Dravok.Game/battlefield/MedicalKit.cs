@@ -30,7 +30,7 @@ public class MedicalKitCtrl : MonoBehaviour, IMsgSender
         _icon?.RewardKitInit(_ => OnKitClick());
         if (IntroDone) return;
         Time.timeScale = 0f;
-        MsgDispatcher.SendLogicMsg(this, "ReceiverKitInfo", new object[] { 0 });
+        MsgDispatcher.SendLogicMsg(this, "ReceiverKitInfo", KitInfo.Pointer);
     }
 
     /// <summary>The tap: a kit already rolling is ignored.</summary>
@@ -52,7 +52,7 @@ public class MedicalKitCtrl : MonoBehaviour, IMsgSender
             RunModel.Current.IsGreenHand = false;
             gc.OldPlayerUntold = true;
         }
-        MsgDispatcher.SendLogicMsg(this, "FirstUseMeidt", Array.Empty<object>());
+        MsgDispatcher.SendLogicMsg(this, "FirstUseMeidt");
         Time.timeScale = 1f;
         PlayerPrefs.SetString(TutorialFlagKeys.AirPlaneInTroFinish, "1");
         // a timer, not a routine: the kit goes back to the pool in this same tap
@@ -94,7 +94,7 @@ public class MedicalKitCtrl : MonoBehaviour, IMsgSender
         if (hud is not null && hud.IsAlive && hud._rewardParent) transform.SetParent(hud._rewardParent, false);
         else transform.SetParent(null, false);
         transform.localRotation = Quaternion.Identity;
-        MsgDispatcher.SendLogicMsg(this, "PackageReduce", Array.Empty<object>());
+        MsgDispatcher.SendLogicMsg(this, "PackageReduce");
         isOpen = true;
         GameObjectPool.Instance.CollectObject(gameObject, 0);
     }

@@ -93,12 +93,12 @@ public class MonsterMakerCtrl : MonsterBase
         MonsterContainer.Clear();
     }
 
-    public override void Execute(MakerMonsterCode code, object[] message)
+    public override void Execute(MakerMonsterCode code, BusMessage? message)
     {
         switch (code)
         {
             case MakerMonsterCode.PREPAREATTACKBOSS:
-                Dispatch(AirplaneCode.STOPFLASHANIEPLANE, Array.Empty<object>());
+                Dispatch(AirplaneCode.STOPFLASHANIEPLANE);
                 UpdateBossHp();
                 CreateBossArmy();
                 break;
@@ -112,11 +112,11 @@ public class MonsterMakerCtrl : MonsterBase
                 break;
             case MakerMonsterCode.NORMALFIGHT:
                 StartCreateMonster();
-                Dispatch(EnvirmentCode.STARTMOVE, Array.Empty<object>());
-                Dispatch(GameCode.CHNAGESTATE, new object[] { GameStatus.INGAME });
+                Dispatch(EnvirmentCode.STARTMOVE);
+                Dispatch(GameCode.CHNAGESTATE, StateChanged.InGame);
                 break;
-            case MakerMonsterCode.ENEMYDIE:
-                if (message.TryVector3(0, code, out var p)) EnemyDie(p);
+            case MakerMonsterCode.ENEMYDIE when message is EnemyDied m:
+                EnemyDie(m.At);
                 break;
             case MakerMonsterCode.UPDATEGENERALHP:
                 UpdateGeneralHp();
@@ -347,9 +347,9 @@ public class MonsterMakerCtrl : MonsterBase
     {
         bool firstFight = !PlayerPrefs.HasKey("LimitTimeBoss");
         if (firstFight) ShowFirstBossNotice();
-        Dispatch(TimeCode.OPENTIMER, new object[] { BossMinutes, firstFight });
-        Dispatch(CharacterCode.SHOWACCELERATINGEFFECTS, new object[] { false });
-        Dispatch(EnvirmentCode.STOPMOVE, Array.Empty<object>());
+        Dispatch(TimeCode.OPENTIMER, new TimerOpened(BossMinutes, firstFight));
+        Dispatch(CharacterCode.SHOWACCELERATINGEFFECTS, AcceleratingEffects.Of(false));
+        Dispatch(EnvirmentCode.STOPMOVE);
         SendIsOpenAttack(true);
     }
 
@@ -379,13 +379,13 @@ public class MonsterMakerCtrl : MonsterBase
     private void EnemyDieHandler(Vector3 p)
     {
         Debuger.Log(ArmyBeatenLog);
-        Dispatch(UICode.GOLDDROPSHOW, new object[] { p });
-        Dispatch(UICode.UPDATEBOSSINFO, Array.Empty<object>());
+        Dispatch(UICode.GOLDDROPSHOW, new GoldDropShown(p));
+        Dispatch(UICode.UPDATEBOSSINFO, BossOutcome.Of(true));
         // offline the army counts here, or the system reset could never be reached without a backend
         Invoke(nameof(SetTaskCountDataToServer), TaskReportDelay);
         double reward = ArmyReward(_currentValue, IncomeTotal(), CacheBossCount);
-        Dispatch(EnvirmentCode.SHOWTASKREWARD, new object[] { reward });
-        Dispatch(UICode.UPDATECURRENCY, new object[] { reward });
+        Dispatch(EnvirmentCode.SHOWTASKREWARD, new TaskRewardShown(reward));
+        Dispatch(UICode.UPDATECURRENCY, new CurrencyChanged(reward));
     }
 
     // ---- growth -----------------------------------------------------------------
@@ -506,5 +506,5 @@ public class MonsterMakerCtrl : MonsterBase
     private static void BroadcastTaskProgress() => EventCenter.Broadcast(EventDefine.TaskProgress);
 
     // sent with no sender, as the heroes expect
-    private static void SendIsOpenAttack(bool open) => MsgDispatcher.SendLogicMsg(null!, "IsOpenAttack", new object[] { open });
+    private static void SendIsOpenAttack(bool open) => MsgDispatcher.SendLogicMsg(null!, "IsOpenAttack", OpenAttack.Of(open));
 }

@@ -49,18 +49,18 @@ public class RewordMoveController : UIBase
             case RewardType.Currency:
                 if (_rewardScore != 0)
                 {
-                    Dispatch(UICode.UPDATECURRENCY, new object[] { _rewardScore });
-                    Dispatch(CharacterCode.KNOCKDEAD, Array.Empty<object>());
+                    Dispatch(UICode.UPDATECURRENCY, new CurrencyChanged(_rewardScore));
+                    Dispatch(CharacterCode.KNOCKDEAD);
                 }
                 CharacterPool.Instance.CollectObject(gameObject, 0);
                 break;
             case RewardType.Medical:
-                Dispatch(UICode.UPDATEMEDICALKIT, new object[] { MedicalKitText });
+                Dispatch(UICode.UPDATEMEDICALKIT);
                 GameObjectPool.Instance.CollectObject(gameObject, 0);
                 break;
             case RewardType.Diamond:
                 if (_rewardScore != 0)
-                    Dispatch(UICode.UPDATADIAMOND, new object[] { _rewardScore });
+                    Dispatch(UICode.UPDATADIAMOND, new DiamondsGained(_rewardScore));
                 CharacterPool.Instance.CollectObject(gameObject, 0);
                 break;
             default:

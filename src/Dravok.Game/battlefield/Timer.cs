@@ -1,4 +1,3 @@
-using System.Numerics;
 using Dravok.Engine;
 using Dravok.Game.Framework;
 using Dravok.Game.State;
@@ -26,13 +25,13 @@ public class Timer : TimeBase
         Bind(TimeCode.OPENTIMER, TimeCode.STOPTIME);
     }
 
-    public override void Execute(TimeCode code, object[] message)
+    public override void Execute(TimeCode code, BusMessage? message)
     {
         switch (code)
         {
-            case TimeCode.OPENTIMER:
-                float minutes = message.FloatOr(0, code, 0.5f);
-                IsFirstAttackBoss = message.BoolOr(1, code, false);
+            case TimeCode.OPENTIMER when message is TimerOpened m:
+                float minutes = m.Minutes;
+                IsFirstAttackBoss = m.FirstFight;
                 Log.Info($"Timer: countdown of {minutes} min, first fight {IsFirstAttackBoss}");
                 StartCounting(minutes);
                 FirstFightBranch();
@@ -60,11 +59,11 @@ public class Timer : TimeBase
         {
             // the tutorial's boss line sets the time going again
             Time.timeScale = 0;
-            Dispatch(UICode.SHOWDIALOGUE, new object[] { true });
+            Dispatch(UICode.SHOWDIALOGUE, DialogueShown.Of(true));
         }
         else if (GuidePanel.Teaching && RunModel.Current.IsGreenHand)
         {
-            Dispatch(UICode.SHOWDIALOGUE, new object[] { false });
+            Dispatch(UICode.SHOWDIALOGUE, DialogueShown.Of(false));
         }
     }
 
@@ -90,9 +89,9 @@ public class Timer : TimeBase
         time_Index = 0;
         if (RequireTime > 0) return;
         StopCounting();
-        Dispatch(UICode.TIMEIMAGESTATE, new object[] { false, false, true });
-        Dispatch(UICode.UPDATEBOSSINFO, new object[] { false });
-        Dispatch(MakerMonsterCode.ENEMYDIE, new object[] { Vector3.Zero });
+        Dispatch(UICode.TIMEIMAGESTATE, TimeDigitsShown.Hidden);
+        Dispatch(UICode.UPDATEBOSSINFO, BossOutcome.Of(false));
+        Dispatch(MakerMonsterCode.ENEMYDIE, EnemyDied.Nowhere);
     }
 
     private void TimerTrim()
@@ -100,13 +99,13 @@ public class Timer : TimeBase
         int t = (int)RequireTime;
         if (t > 9)
         {
-            Dispatch(UICode.TIMEIMAGESTATE, new object[] { true, false, false });
-            Dispatch(UICode.UPDATETIME, new object[] { t % 10, t / 10, 0, false });
+            Dispatch(UICode.TIMEIMAGESTATE, TimeDigitsShown.Both);
+            Dispatch(UICode.UPDATETIME, new TimeDigits(t % 10, t / 10, 0, false));
         }
         else
         {
-            Dispatch(UICode.TIMEIMAGESTATE, new object[] { true, true, false });
-            Dispatch(UICode.UPDATETIME, new object[] { 0, 0, t, true });
+            Dispatch(UICode.TIMEIMAGESTATE, TimeDigitsShown.Single);
+            Dispatch(UICode.UPDATETIME, new TimeDigits(0, 0, t, true));
         }
     }
 }

@@ -29,7 +29,7 @@ public class TriggerDetHandler : EnvBase
                     CancelInvoke(nameof(CheckSensors));
                     _near = false;
                     InvokeRepeating(nameof(CheckSensors), StartDelay, FarCheck);
-                    Dispatch(EnvirmentCode.CHANGEENVIRMENT, new object[] { segment });
+                    Dispatch(EnvirmentCode.CHANGEENVIRMENT, new SegmentEntered(segment));
                     return;
                 }
                 if (!_near && d <= NearDistance)

@@ -75,7 +75,7 @@ public class FireSoldierController : SoldierController
     {
         IsReleaseSkill = true;
         CancelAll();
-        Dispatch(AirplaneCode.FIRESKILLRELEASE, Array.Empty<object>());
+        Dispatch(AirplaneCode.FIRESKILLRELEASE);
         FindClosetAttack();
     }
 

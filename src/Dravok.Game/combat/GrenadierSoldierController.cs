@@ -77,7 +77,7 @@ public class GrenadierSoldierController : SoldierController
     public override void SkillRelease()
     {
         CancelAll();
-        var payload = new object[] { IntensifyAttackRatio, IntensifyAttackSpeedRatio, IntensifyHoldTime };
+        var payload = new AttackIntensified(IntensifyAttackRatio, IntensifyAttackSpeedRatio, IntensifyHoldTime);
         foreach (var type in RunModel.Current.CurrentBattleGroup)
         {
             switch (type)

@@ -63,7 +63,7 @@ public class PlayerController : CharacterBase, IMsgReceiver
     private string? _muzzleName;
     private EffectHelper? _muzzle;
     private readonly List<Transform> _candidates = new(16);
-    private readonly Action<object[]> _openAttack;
+    private readonly Action<OpenAttack> _openAttack;
     private readonly CallBack _slideFinish;
 
     /// <summary>Every shot: where it went and its damage (the bullet of the kind in use).</summary>
@@ -92,25 +92,25 @@ public class PlayerController : CharacterBase, IMsgReceiver
         isMobile = Application.platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
     }
 
-    public override void Execute(CharacterCode code, object[] message)
+    public override void Execute(CharacterCode code, BusMessage? message)
     {
         switch (code)
         {
             case CharacterCode.UPGRADEMACHINEGUN: UpgradeByGold(); break;
             case CharacterCode.MACHINEGUNDATAINIT: MachineGunDataInit(); break;
-            case CharacterCode.STOPCARMOVE:
-                if (message.TryBool(0, code, out bool moving)) SetCarMoving(moving);
+            case CharacterCode.STOPCARMOVE when message is CarMoving m:
+                SetCarMoving(m.Moving);
                 break;
             case CharacterCode.KNOCKDEAD: PayIncome(); break;
             case CharacterCode.CARLIGHTOn: SetLight(true); break;
             case CharacterCode.CARLIGHTOFF: SetLight(false); break;
             case CharacterCode.REMOVEBINDEVENT: RemoveBindEvent(); break;
             case CharacterCode.BACKGROUNDENTER: TakeRecord(); break;
-            case CharacterCode.CHANGEBULLET:
-                if (message.TryInt(0, code, out int level)) ChangeBullet(level);
+            case CharacterCode.CHANGEBULLET when message is BulletChanged m:
+                ChangeBullet(m.Level);
                 break;
-            case CharacterCode.SHOWACCELERATINGEFFECTS:
-                if (message.TryBool(0, code, out bool on)) ShowSparks(on);
+            case CharacterCode.SHOWACCELERATINGEFFECTS when message is AcceleratingEffects m:
+                ShowSparks(m.Show);
                 break;
         }
     }
@@ -145,20 +145,15 @@ public class PlayerController : CharacterBase, IMsgReceiver
     private void PayIncome()
     {
         double income = CarUpgradePanel.Instance?.CurrentTotalIncomeValue ?? 0;
-        if (income != 0) Dispatch(UICode.UPDATECURRENCY, new object[] { income });
+        if (income != 0) Dispatch(UICode.UPDATECURRENCY, new CurrencyChanged(income));
     }
 
     // ---- automatic fire ----
 
     /// <summary>"IsOpenAttack": true starts automatic fire, false stops every timer of the gun.</summary>
-    public void DetIsAutoAttackState(object[] message)
+    public void DetIsAutoAttackState(OpenAttack message)
     {
-        if (message.Length == 0 || message[0] is not bool open)
-        {
-            Log.Warning($"{OpenAttackMessage}: expected a bool");
-            return;
-        }
-        if (open) RandomAttackHandler();
+        if (message.Open) RandomAttackHandler();
         else
         {
             CancelInvoke();
@@ -471,7 +466,7 @@ public class PlayerController : CharacterBase, IMsgReceiver
         double c = Value(AppConst.HeroLvUpgradeGoldNumber);
         var hud = GameUIController.Instance;
         if (hud == null || c > RunModel.Current.Gold) return;
-        Dispatch(UICode.CONSUMEGOLD, new object[] { c });
+        Dispatch(UICode.CONSUMEGOLD, new GoldSpent(c));
         double level = Value(AppConst.CurrentLv) + 1;
         characterData[AppConst.CurrentLv] = level;
         static double R(double v) => Math.Round(v, MidpointRounding.ToEven);

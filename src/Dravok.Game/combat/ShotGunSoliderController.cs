@@ -54,7 +54,7 @@ public class ShotGunSoliderController : SoldierController
         AttackNearest(target =>
         {
             if (!PlayerPrefs.HasKey(FirstReleaseSkillKey) && RunModel.Current.HeroRecoveryFinish)
-                Dispatch(UICode.HEROSKILLRELEASE, new object[] { LevelText(Record[Lv]) });
+                Dispatch(UICode.HEROSKILLRELEASE, new HeroSkillReleased(LevelText(Record[Lv])));
             TurnTo(AimPoint(target));
             SetShoot(true);
             StartFire();

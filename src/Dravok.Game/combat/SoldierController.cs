@@ -115,12 +115,12 @@ public abstract class SoldierController : CharacterBase
         characterPos = transform.position + new Vector3(0, 0, RangMin);
     }
 
-    public override void Execute(CharacterCode code, object[] message)
+    public override void Execute(CharacterCode code, BusMessage? message)
     {
         var c = Codes;
         if (code == c.Upgrade)
         {
-            if (message.TryInt(0, code, out int n)) UpgradeLevels(n);
+            if (message is LevelsBought up) UpgradeLevels(up.Count);
         }
         else if (code == c.DataInit) HerodataInit();
         else if (code == c.SkillRelease)
@@ -130,12 +130,11 @@ public abstract class SoldierController : CharacterBase
         }
         else if (code == c.AttackIntensify)
         {
-            if (message.TryFloat(0, code, out var r) && message.TryFloat(1, code, out var s) && message.TryFloat(2, code, out var h))
-                AttackIntensifyHandler(r, s, h);
+            if (message is AttackIntensified m) AttackIntensifyHandler(m.AttackRatio, m.SpeedRatio, m.Seconds);
         }
         else if (code == c.SkillUpgrade)
         {
-            if (message.TryInt(0, code, out int n)) UpgradeSkillLevels(n);
+            if (message is LevelsBought up) UpgradeSkillLevels(up.Count);
         }
         else if (code == CharacterCode.REMOVEBINDEVENT) RemoveBindEvent();
         else if (code == CharacterCode.BACKGROUNDENTER) OnBackgroundEnter();

@@ -18,8 +18,8 @@ public sealed record HeroCodes(
     CharacterCode Upgrade, CharacterCode DataInit, CharacterCode SkillRelease, CharacterCode AttackIntensify, CharacterCode SkillUpgrade,
     CharacterCode[]? Order = null)
 {
-    /// <summary>Where the codes of kinds without named codes begin, far above every named one.</summary>
-    public const int FirstUnnamed = 1000;
+    /// <summary>Where the codes of kinds without named codes begin, far above every named one; the bus knows their payloads by this block.</summary>
+    public const int FirstUnnamed = BusPayloads.FirstUnnamedHeroCode;
 
     public CharacterCode[] BindOrder { get; } = Order ??
         new[] { Upgrade, DataInit, SkillRelease, AttackIntensify, SkillUpgrade, CharacterCode.REMOVEBINDEVENT, CharacterCode.BACKGROUNDENTER };

@@ -4,59 +4,83 @@ using Dravok.Engine;
 namespace Dravok.Game.Framework;
 
 /// <summary>
-/// The typed bus: one listener chain per event, called oldest first. Mixing argument types on one
-/// event is a programming error and throws; nobody catches it.
+/// The typed bus: one listener chain per event, called oldest first, through the same delivery list as
+/// the other buses. Mixing argument types on one event is a programming error and throws; nobody
+/// catches it.
 /// </summary>
 public static class EventCenter
 {
-    public static Dictionary<EventDefine, Delegate?> m_EventTable => s_table.Value;
-    private static readonly SceneLocal<Dictionary<EventDefine, Delegate?>> s_table = new(() => new());
+    /// <summary>An event's listeners and the one delegate type they share (none until a listener comes).</summary>
+    public sealed class Chain
+    {
+        public Type? Type;
+        public readonly DeliveryList<Delegate> Listeners = new(DeliveryOrder.OldestFirst);
+    }
+
+    public static Dictionary<EventDefine, Chain> m_EventTable => s_table.Value;
+    private static readonly SceneLocal<Dictionary<EventDefine, Chain>> s_table = new(() => new());
 
     /// <summary>Forgets every listener; the table otherwise lives for the whole run.</summary>
     public static void ResetForTests() => m_EventTable.Clear();
 
-    private static void OnListenerAdding(EventDefine eventType, Delegate? callBack)
+    private static Chain OnListenerAdding(EventDefine eventType, Delegate? callBack)
     {
-        if (!m_EventTable.TryGetValue(eventType, out var d))
+        if (!m_EventTable.TryGetValue(eventType, out var chain))
         {
-            m_EventTable[eventType] = null;
-            return;
+            chain = new Chain();
+            m_EventTable[eventType] = chain;
+            return chain;
         }
-        if (d != null && callBack != null && d.GetType() != callBack.GetType())
+        if (chain.Type != null && callBack != null && chain.Type != callBack.GetType())
             throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture,
                 "尝试为事件{0}添加不同类型的委托，当前事件所对应的委托是{1}，要添加的委托类型为{2}",
-                eventType, d.GetType(), callBack.GetType()));
+                eventType, chain.Type, callBack.GetType()));
+        return chain;
     }
 
-    private static void OnListenerRemoving(EventDefine eventType, Delegate? callBack)
+    private static Chain OnListenerRemoving(EventDefine eventType, Delegate? callBack)
     {
-        if (!m_EventTable.TryGetValue(eventType, out var d))
+        if (!m_EventTable.TryGetValue(eventType, out var chain))
             throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, "移除监听错误：没有事件码{0}", eventType));
-        if (d == null)
+        if (chain.Type == null)
             throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, "移除监听错误：事件{0}没有对应的委托", eventType));
-        if (callBack != null && d.GetType() != callBack.GetType())
+        if (callBack != null && chain.Type != callBack.GetType())
             throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture,
                 "移除监听错误：尝试为事件{0}移除不同类型的委托，当前委托类型为{1}，要移除的委托类型为{2}",
-                eventType, d.GetType(), callBack.GetType()));
+                eventType, chain.Type, callBack.GetType()));
+        return chain;
     }
 
-    private static void OnListenerRemoved(EventDefine eventType)
+    private static void OnListenerRemoved(EventDefine eventType, Chain chain)
     {
-        if (m_EventTable[eventType] == null) m_EventTable.Remove(eventType);
+        if (chain.Listeners.Count != 0) return;
+        chain.Type = null;
+        m_EventTable.Remove(eventType);
     }
 
     private static void Add(EventDefine eventType, Delegate? callBack)
     {
-        OnListenerAdding(eventType, callBack);
-        m_EventTable[eventType] = Delegate.Combine(m_EventTable[eventType], callBack);
+        var chain = OnListenerAdding(eventType, callBack);
+        // a null listener makes the entry but joins nothing, as an empty chain
+        if (callBack == null) return;
+        chain.Type ??= callBack.GetType();
+        chain.Listeners.Add(callBack);
     }
 
     private static void Remove(EventDefine eventType, Delegate? callBack)
     {
-        OnListenerRemoving(eventType, callBack);
-        // Delegate.Remove takes out the last occurrence, which is what a listener added twice expects
-        m_EventTable[eventType] = Delegate.Remove(m_EventTable[eventType], callBack);
-        OnListenerRemoved(eventType);
+        var chain = OnListenerRemoving(eventType, callBack);
+        // the last occurrence goes, which is what a listener added twice expects
+        if (callBack != null) chain.Listeners.RemoveLast(callBack.Equals);
+        OnListenerRemoved(eventType, chain);
+    }
+
+    /// <summary>The event's listeners if they have type <typeparamref name="TCall"/>; null when nobody listens.</summary>
+    private static DeliveryList<Delegate>? Listeners<TCall>(EventDefine eventType) where TCall : Delegate
+    {
+        if (!m_EventTable.TryGetValue(eventType, out var chain)) return null;
+        if (chain.Type != typeof(TCall)) throw BroadcastMismatch(eventType);
+        return chain.Listeners;
     }
 
     private static InvalidOperationException BroadcastMismatch(EventDefine eventType) =>
@@ -76,45 +100,21 @@ public static class EventCenter
     public static void RemoveListener<T, X, Y, Z>(EventDefine eventType, CallBack<T, X, Y, Z> callBack) => Remove(eventType, callBack);
     public static void RemoveListener<T, X, Y, Z, W>(EventDefine eventType, CallBack<T, X, Y, Z, W> callBack) => Remove(eventType, callBack);
 
-    public static void Broadcast(EventDefine eventType)
-    {
-        if (!m_EventTable.TryGetValue(eventType, out var d)) return;
-        if (d is not CallBack callBack) throw BroadcastMismatch(eventType);
-        callBack();
-    }
+    public static void Broadcast(EventDefine eventType) =>
+        Listeners<CallBack>(eventType)?.Deliver(0, static (d, _) => ((CallBack)d)());
 
-    public static void Broadcast<T>(EventDefine eventType, T arg1)
-    {
-        if (!m_EventTable.TryGetValue(eventType, out var d)) return;
-        if (d is not CallBack<T> callBack) throw BroadcastMismatch(eventType);
-        callBack(arg1);
-    }
+    public static void Broadcast<T>(EventDefine eventType, T arg1) =>
+        Listeners<CallBack<T>>(eventType)?.Deliver(arg1, static (d, a) => ((CallBack<T>)d)(a));
 
-    public static void Broadcast<T, X>(EventDefine eventType, T arg1, X arg2)
-    {
-        if (!m_EventTable.TryGetValue(eventType, out var d)) return;
-        if (d is not CallBack<T, X> callBack) throw BroadcastMismatch(eventType);
-        callBack(arg1, arg2);
-    }
+    public static void Broadcast<T, X>(EventDefine eventType, T arg1, X arg2) =>
+        Listeners<CallBack<T, X>>(eventType)?.Deliver((arg1, arg2), static (d, a) => ((CallBack<T, X>)d)(a.arg1, a.arg2));
 
-    public static void Broadcast<T, X, Y>(EventDefine eventType, T arg1, X arg2, Y arg3)
-    {
-        if (!m_EventTable.TryGetValue(eventType, out var d)) return;
-        if (d is not CallBack<T, X, Y> callBack) throw BroadcastMismatch(eventType);
-        callBack(arg1, arg2, arg3);
-    }
+    public static void Broadcast<T, X, Y>(EventDefine eventType, T arg1, X arg2, Y arg3) =>
+        Listeners<CallBack<T, X, Y>>(eventType)?.Deliver((arg1, arg2, arg3), static (d, a) => ((CallBack<T, X, Y>)d)(a.arg1, a.arg2, a.arg3));
 
-    public static void Broadcast<T, X, Y, Z>(EventDefine eventType, T arg1, X arg2, Y arg3, Z arg4)
-    {
-        if (!m_EventTable.TryGetValue(eventType, out var d)) return;
-        if (d is not CallBack<T, X, Y, Z> callBack) throw BroadcastMismatch(eventType);
-        callBack(arg1, arg2, arg3, arg4);
-    }
+    public static void Broadcast<T, X, Y, Z>(EventDefine eventType, T arg1, X arg2, Y arg3, Z arg4) =>
+        Listeners<CallBack<T, X, Y, Z>>(eventType)?.Deliver((arg1, arg2, arg3, arg4), static (d, a) => ((CallBack<T, X, Y, Z>)d)(a.arg1, a.arg2, a.arg3, a.arg4));
 
-    public static void Broadcast<T, X, Y, Z, W>(EventDefine eventType, T arg1, X arg2, Y arg3, Z arg4, W arg5)
-    {
-        if (!m_EventTable.TryGetValue(eventType, out var d)) return;
-        if (d is not CallBack<T, X, Y, Z, W> callBack) throw BroadcastMismatch(eventType);
-        callBack(arg1, arg2, arg3, arg4, arg5);
-    }
+    public static void Broadcast<T, X, Y, Z, W>(EventDefine eventType, T arg1, X arg2, Y arg3, Z arg4, W arg5) =>
+        Listeners<CallBack<T, X, Y, Z, W>>(eventType)?.Deliver((arg1, arg2, arg3, arg4, arg5), static (d, a) => ((CallBack<T, X, Y, Z, W>)d)(a.arg1, a.arg2, a.arg3, a.arg4, a.arg5));
 }

@@ -5,7 +5,7 @@ namespace Dravok.Game.Framework;
 /// <summary>Base of every area-bus participant: one handler, switched on the code.</summary>
 public class MonoBase : MonoBehaviour
 {
-    public virtual void Execute(int eventCode, object[] message) { }
+    public virtual void Execute(int eventCode, BusMessage? message) { }
 }
 
 /// <summary>An area's manager: code → receivers in registration order; delivery newest first.</summary>
@@ -31,7 +31,7 @@ public class ManagerBase : MonoBase
         _ => -1,
     };
 
-    public override void Execute(int eventCode, object[] message)
+    public override void Execute(int eventCode, BusMessage? message)
     {
         if (!dict.TryGetValue(eventCode, out var list))
         {
@@ -106,22 +106,34 @@ public class MsgCenter : MonoBase
         _ => null,
     };
 
-    public void Dispatch(int areaCode, int eventCode, object[] message)
+    // a wrong pairing is a sender's slip that repeats with every send: one line per code is enough
+    private readonly HashSet<(int, int)> _warnedMismatch = new();
+
+    /// <summary>
+    /// Sends <paramref name="message"/> with the code; it must be the payload the code carries
+    /// (<see cref="BusPayloads"/>), else the send is logged once per code and dropped.
+    /// </summary>
+    public void Dispatch(int areaCode, int eventCode, BusMessage? message = null)
     {
+        if (!BusPayloads.Fits(areaCode, eventCode, message))
+        {
+            if (_warnedMismatch.Add((areaCode, eventCode))) Log.Warning(BusPayloads.Mismatch(areaCode, eventCode, message));
+            return;
+        }
         // NET, AUIO and unknown areas have no manager: dropped silently
         var manager = ManagerOf(areaCode);
-        manager?.Execute(eventCode, message ?? Array.Empty<object>());
+        manager?.Execute(eventCode, message);
     }
 
     // the code's type names its area, so a code cannot travel on another area's manager
-    public void Dispatch(UICode code, object[] message) => Dispatch(AreaCode.UI, (int)code, message);
-    public void Dispatch(GameCode code, object[] message) => Dispatch(AreaCode.GAME, (int)code, message);
-    public void Dispatch(CharacterCode code, object[] message) => Dispatch(AreaCode.CHARACTER, (int)code, message);
-    public void Dispatch(MakerMonsterCode code, object[] message) => Dispatch(AreaCode.MAKERMONSTER, (int)code, message);
-    public void Dispatch(EnvirmentCode code, object[] message) => Dispatch(AreaCode.ENVIRMENT, (int)code, message);
-    public void Dispatch(SkillCode code, object[] message) => Dispatch(AreaCode.SKILL, (int)code, message);
-    public void Dispatch(AirplaneCode code, object[] message) => Dispatch(AreaCode.AIRPLANE, (int)code, message);
-    public void Dispatch(TimeCode code, object[] message) => Dispatch(AreaCode.TIME, (int)code, message);
+    public void Dispatch(UICode code, BusMessage? message = null) => Dispatch(AreaCode.UI, (int)code, message);
+    public void Dispatch(GameCode code, BusMessage? message = null) => Dispatch(AreaCode.GAME, (int)code, message);
+    public void Dispatch(CharacterCode code, BusMessage? message = null) => Dispatch(AreaCode.CHARACTER, (int)code, message);
+    public void Dispatch(MakerMonsterCode code, BusMessage? message = null) => Dispatch(AreaCode.MAKERMONSTER, (int)code, message);
+    public void Dispatch(EnvirmentCode code, BusMessage? message = null) => Dispatch(AreaCode.ENVIRMENT, (int)code, message);
+    public void Dispatch(SkillCode code, BusMessage? message = null) => Dispatch(AreaCode.SKILL, (int)code, message);
+    public void Dispatch(AirplaneCode code, BusMessage? message = null) => Dispatch(AreaCode.AIRPLANE, (int)code, message);
+    public void Dispatch(TimeCode code, BusMessage? message = null) => Dispatch(AreaCode.TIME, (int)code, message);
 }
 
 public class GameManager : ManagerBase { public static GameManager Instance { get => SceneSingle<GameManager>.Value!; set => SceneSingle<GameManager>.Value = value; } protected override void Awake() => Instance = this; }
@@ -154,17 +166,17 @@ public abstract class ParticipantBase : MonoBase
         list.Clear();
     }
 
-    public void Dispatch(int areaCode, int eventCode, object[] message) =>
+    public void Dispatch(int areaCode, int eventCode, BusMessage? message = null) =>
         MsgCenter.Instance.Dispatch(areaCode, eventCode, message);
 
-    public void Dispatch(UICode code, object[] message) => MsgCenter.Instance.Dispatch(code, message);
-    public void Dispatch(GameCode code, object[] message) => MsgCenter.Instance.Dispatch(code, message);
-    public void Dispatch(CharacterCode code, object[] message) => MsgCenter.Instance.Dispatch(code, message);
-    public void Dispatch(MakerMonsterCode code, object[] message) => MsgCenter.Instance.Dispatch(code, message);
-    public void Dispatch(EnvirmentCode code, object[] message) => MsgCenter.Instance.Dispatch(code, message);
-    public void Dispatch(SkillCode code, object[] message) => MsgCenter.Instance.Dispatch(code, message);
-    public void Dispatch(AirplaneCode code, object[] message) => MsgCenter.Instance.Dispatch(code, message);
-    public void Dispatch(TimeCode code, object[] message) => MsgCenter.Instance.Dispatch(code, message);
+    public void Dispatch(UICode code, BusMessage? message = null) => MsgCenter.Instance.Dispatch(code, message);
+    public void Dispatch(GameCode code, BusMessage? message = null) => MsgCenter.Instance.Dispatch(code, message);
+    public void Dispatch(CharacterCode code, BusMessage? message = null) => MsgCenter.Instance.Dispatch(code, message);
+    public void Dispatch(MakerMonsterCode code, BusMessage? message = null) => MsgCenter.Instance.Dispatch(code, message);
+    public void Dispatch(EnvirmentCode code, BusMessage? message = null) => MsgCenter.Instance.Dispatch(code, message);
+    public void Dispatch(SkillCode code, BusMessage? message = null) => MsgCenter.Instance.Dispatch(code, message);
+    public void Dispatch(AirplaneCode code, BusMessage? message = null) => MsgCenter.Instance.Dispatch(code, message);
+    public void Dispatch(TimeCode code, BusMessage? message = null) => MsgCenter.Instance.Dispatch(code, message);
 
     /// <summary>The unbinding at destruction; participants with destruction steps of their own call it.</summary>
     protected override void OnDestroy()
@@ -180,10 +192,10 @@ public class UIBase : ParticipantBase
     /// <summary>Binds codes of this area only.</summary>
     public void Bind(params UICode[] eventCode) => Bind(Array.ConvertAll(eventCode, c => (int)c));
 
-    public override void Execute(int eventCode, object[] message) => Execute((UICode)eventCode, message);
+    public override void Execute(int eventCode, BusMessage? message) => Execute((UICode)eventCode, message);
 
     /// <summary>Receivers override this one and switch on the typed code.</summary>
-    public virtual void Execute(UICode code, object[] message) { }
+    public virtual void Execute(UICode code, BusMessage? message) { }
 }
 
 public class ControllerBase : ParticipantBase
@@ -193,10 +205,10 @@ public class ControllerBase : ParticipantBase
     /// <summary>Binds codes of this area only.</summary>
     public void Bind(params GameCode[] eventCode) => Bind(Array.ConvertAll(eventCode, c => (int)c));
 
-    public override void Execute(int eventCode, object[] message) => Execute((GameCode)eventCode, message);
+    public override void Execute(int eventCode, BusMessage? message) => Execute((GameCode)eventCode, message);
 
     /// <summary>Receivers override this one and switch on the typed code.</summary>
-    public virtual void Execute(GameCode code, object[] message) { }
+    public virtual void Execute(GameCode code, BusMessage? message) { }
 }
 
 public class MonsterBase : ParticipantBase
@@ -206,10 +218,10 @@ public class MonsterBase : ParticipantBase
     /// <summary>Binds codes of this area only.</summary>
     public void Bind(params MakerMonsterCode[] eventCode) => Bind(Array.ConvertAll(eventCode, c => (int)c));
 
-    public override void Execute(int eventCode, object[] message) => Execute((MakerMonsterCode)eventCode, message);
+    public override void Execute(int eventCode, BusMessage? message) => Execute((MakerMonsterCode)eventCode, message);
 
     /// <summary>Receivers override this one and switch on the typed code.</summary>
-    public virtual void Execute(MakerMonsterCode code, object[] message) { }
+    public virtual void Execute(MakerMonsterCode code, BusMessage? message) { }
 }
 
 public class SkillBase : ParticipantBase
@@ -219,10 +231,10 @@ public class SkillBase : ParticipantBase
     /// <summary>Binds codes of this area only.</summary>
     public void Bind(params SkillCode[] eventCode) => Bind(Array.ConvertAll(eventCode, c => (int)c));
 
-    public override void Execute(int eventCode, object[] message) => Execute((SkillCode)eventCode, message);
+    public override void Execute(int eventCode, BusMessage? message) => Execute((SkillCode)eventCode, message);
 
     /// <summary>Receivers override this one and switch on the typed code.</summary>
-    public virtual void Execute(SkillCode code, object[] message) { }
+    public virtual void Execute(SkillCode code, BusMessage? message) { }
 }
 
 public class AirplaneBase : ParticipantBase
@@ -232,10 +244,10 @@ public class AirplaneBase : ParticipantBase
     /// <summary>Binds codes of this area only.</summary>
     public void Bind(params AirplaneCode[] eventCode) => Bind(Array.ConvertAll(eventCode, c => (int)c));
 
-    public override void Execute(int eventCode, object[] message) => Execute((AirplaneCode)eventCode, message);
+    public override void Execute(int eventCode, BusMessage? message) => Execute((AirplaneCode)eventCode, message);
 
     /// <summary>Receivers override this one and switch on the typed code.</summary>
-    public virtual void Execute(AirplaneCode code, object[] message) { }
+    public virtual void Execute(AirplaneCode code, BusMessage? message) { }
 }
 
 public class TimeBase : ParticipantBase
@@ -245,10 +257,10 @@ public class TimeBase : ParticipantBase
     /// <summary>Binds codes of this area only.</summary>
     public void Bind(params TimeCode[] eventCode) => Bind(Array.ConvertAll(eventCode, c => (int)c));
 
-    public override void Execute(int eventCode, object[] message) => Execute((TimeCode)eventCode, message);
+    public override void Execute(int eventCode, BusMessage? message) => Execute((TimeCode)eventCode, message);
 
     /// <summary>Receivers override this one and switch on the typed code.</summary>
-    public virtual void Execute(TimeCode code, object[] message) { }
+    public virtual void Execute(TimeCode code, BusMessage? message) { }
 }
 
 /// <summary>No area routes to its manager, so it has no code type of its own: its participants only send.</summary>
@@ -261,10 +273,10 @@ public class EnvBase : ParticipantBase
     /// <summary>Binds codes of this area only.</summary>
     public void Bind(params EnvirmentCode[] eventCode) => Bind(Array.ConvertAll(eventCode, c => (int)c));
 
-    public override void Execute(int eventCode, object[] message) => Execute((EnvirmentCode)eventCode, message);
+    public override void Execute(int eventCode, BusMessage? message) => Execute((EnvirmentCode)eventCode, message);
 
     /// <summary>Receivers override this one and switch on the typed code.</summary>
-    public virtual void Execute(EnvirmentCode code, object[] message) { }
+    public virtual void Execute(EnvirmentCode code, BusMessage? message) { }
 
     public void UnBind(int eventCode)
     {
@@ -280,10 +292,10 @@ public class CharacterBase : ParticipantBase
     /// <summary>Binds codes of this area only.</summary>
     public void Bind(params CharacterCode[] eventCode) => Bind(Array.ConvertAll(eventCode, c => (int)c));
 
-    public override void Execute(int eventCode, object[] message) => Execute((CharacterCode)eventCode, message);
+    public override void Execute(int eventCode, BusMessage? message) => Execute((CharacterCode)eventCode, message);
 
     /// <summary>Receivers override this one and switch on the typed code.</summary>
-    public virtual void Execute(CharacterCode code, object[] message) { }
+    public virtual void Execute(CharacterCode code, BusMessage? message) { }
 
     public CharacterAttribute? characterAttribute;
 

@@ -8,34 +8,46 @@ public interface IMsgReceiver { }
 /// <summary>Marks a class that sends named logic messages; it passes itself as the sender.</summary>
 public interface IMsgSender { }
 
-/// <summary>Named logic messages: handlers per name, the newest registered called first.</summary>
+/// <summary>
+/// Named logic messages: handlers per name, the newest registered called first. A message with data
+/// carries one record (docs/messages.md lists each name and its payload); a handler takes that record,
+/// and one sent with another payload is logged once and not handed to it.
+/// </summary>
 public static class MsgDispatcher
 {
     public sealed class LogicMsgHandler
     {
         public readonly IMsgReceiver? Receiver;
-        public readonly Action<object[]> Callback;
+        /// <summary>The handler as registered: an Action, or an Action of its payload type.</summary>
+        public readonly Delegate Callback;
+        private readonly Action<string, BusMessage?> _invoke;
 
-        public LogicMsgHandler(IMsgReceiver? receiver, Action<object[]> callback)
+        internal LogicMsgHandler(IMsgReceiver? receiver, Delegate callback, Action<string, BusMessage?> invoke)
         {
             Receiver = receiver;
             Callback = callback;
+            _invoke = invoke;
         }
 
-        public bool Matches(IMsgReceiver? receiver, Action<object[]> callback) =>
+        public bool Matches(IMsgReceiver? receiver, Delegate callback) =>
             ReferenceEquals(Receiver, receiver) && Callback.Equals(callback);
 
         // a destroyed component counts as gone even if it never unregistered
         public bool ReceiverGone => Receiver is null || (Receiver is EngineObject o && !o.IsAlive);
+
+        public void Invoke(string msgName, BusMessage? payload) => _invoke(msgName, payload);
     }
 
     public static Dictionary<string, DeliveryList<LogicMsgHandler>> mMsgHandlerDict => s_handlers.Value;
     private static readonly SceneLocal<Dictionary<string, DeliveryList<LogicMsgHandler>>> s_handlers = new(() => new());
+    // a wrong payload repeats with every send: one line per name and payload type is enough
+    private static readonly SceneLocal<HashSet<(string, Type?)>> s_warnedMismatch = new(() => new());
 
     /// <summary>Forgets every handler and puts the diagnostics' switch back as the environment sets it; the table otherwise lives for the run.</summary>
     public static void ResetForTests()
     {
         mMsgHandlerDict.Clear();
+        s_warnedMismatch.Value.Clear();
         Debuger.EnableLog = Debuger.AskedByEnvironment;
     }
 
@@ -45,14 +57,26 @@ public static class MsgDispatcher
     private static void Warn(string text) => Debuger.LogWarning(text);
     private static void Error(string text) => Debuger.LogError(text);
 
-    public static void RegisterLogicMsg(IMsgReceiver self, string msgName, Action<object[]> callback)
+    /// <summary>A handler of a message without data; a payload sent with the name is not its concern.</summary>
+    public static void RegisterLogicMsg(IMsgReceiver self, string msgName, Action callback) =>
+        Register(self, msgName, callback, callback == null ? null : (_, _) => callback());
+
+    /// <summary>A handler of a message that carries a <typeparamref name="T"/> (<see cref="BusMessage"/> takes any payload, but not none).</summary>
+    public static void RegisterLogicMsg<T>(IMsgReceiver self, string msgName, Action<T> callback) where T : BusMessage =>
+        Register(self, msgName, callback, callback == null ? null : (name, payload) =>
+        {
+            if (payload is T t) callback(t);
+            else Mismatch(name, typeof(T), payload);
+        });
+
+    private static void Register(IMsgReceiver self, string msgName, Delegate? callback, Action<string, BusMessage?>? invoke)
     {
         if (string.IsNullOrEmpty(msgName))
         {
             Error("RegisterMsg:" + msgName + " is Null or Empty");
             return;
         }
-        if (callback == null)
+        if (callback == null || invoke == null)
         {
             Warn("RegisterMsg:" + msgName + " callback is Null");
             return;
@@ -70,10 +94,11 @@ public static class MsgDispatcher
                 return;
             }
         }
-        list.Add(new LogicMsgHandler(self, callback));
+        list.Add(new LogicMsgHandler(self, callback, invoke));
     }
 
-    public static void SendLogicMsg(IMsgSender sender, string msgName, object[] paramList)
+    /// <summary>Sends <paramref name="msgName"/>, with its payload when it has data.</summary>
+    public static void SendLogicMsg(IMsgSender sender, string msgName, BusMessage? payload = null)
     {
         if (string.IsNullOrEmpty(msgName))
         {
@@ -85,18 +110,31 @@ public static class MsgDispatcher
             Warn("SendMsg is UnRegister");
             return;
         }
-        list.Deliver((msgName, paramList ?? Array.Empty<object>()), static (handler, m) =>
+        list.Deliver((msgName, payload), static (handler, m) =>
         {
             if (LogEnabled) Warn("SendLogicMsg:" + m.msgName + " Succeed");
-            handler.Callback(m.Item2);
+            handler.Invoke(m.msgName, m.payload);
         }, static handler => handler.ReceiverGone);
     }
 
-    public static void UnRegisterLogicMsg(IMsgReceiver self, string msgName, Action<object[]> callback)
+    public static void UnRegisterLogicMsg(IMsgReceiver self, string msgName, Action callback) => UnRegister(self, msgName, callback);
+
+    public static void UnRegisterLogicMsg<T>(IMsgReceiver self, string msgName, Action<T> callback) where T : BusMessage =>
+        UnRegister(self, msgName, callback);
+
+    private static void UnRegister(IMsgReceiver self, string msgName, Delegate? callback)
     {
         if (callback == null || string.IsNullOrEmpty(msgName)) return;
         // a name nobody registered is a caller's slip; there is nothing to take out
         if (!mMsgHandlerDict.TryGetValue(msgName, out var list)) return;
         list.RemoveLast(h => h.Matches(self, callback));
+    }
+
+    /// <summary>"ItemFill: expected ItemFill, got ItemFuse", once per name and payload type.</summary>
+    private static void Mismatch(string msgName, Type expected, BusMessage? payload)
+    {
+        var got = payload?.GetType();
+        if (!s_warnedMismatch.Value.Add((msgName, got))) return;
+        Log.Warning(msgName + ": expected " + expected.Name + ", got " + (got?.Name ?? "nothing"));
     }
 }

@@ -183,7 +183,7 @@ public class BufferManager : MonoBehaviour, IMsgSender
         bufferContainer[type] = new Dictionary<int, string> { [minutes] = NowText() };
         ButtonOf(type)?.gameObject.SetActive(true);
         ArmCheck();
-        MsgDispatcher.SendLogicMsg(this, RefreshDamageInfo, Array.Empty<object>());
+        MsgDispatcher.SendLogicMsg(this, RefreshDamageInfo);
     }
 
     /// <summary>Removes every boost whose time is over, then recomputes the totals it doubled.</summary>
@@ -199,7 +199,7 @@ public class BufferManager : MonoBehaviour, IMsgSender
         }
         // the doubling must end with the boost, not at the grid's next change
         if (over.Any(t => t is BufferType.Damage or BufferType.Income))
-            MsgDispatcher.SendLogicMsg(this, RefreshDamageInfo, Array.Empty<object>());
+            MsgDispatcher.SendLogicMsg(this, RefreshDamageInfo);
         if (over.Length > 0) SaveCopy();
         ShowBuffer();
     }

@@ -9,16 +9,8 @@ public enum KitPrizeKind { Gold, Diamonds, Both }
 /// <summary>What an opened kit gives, by the row its roll fell in.</summary>
 public readonly record struct KitPrize(int Roll, KitPrizeKind Kind, double Gold, double Diamonds)
 {
-    /// <summary>
-    /// The "ReceiverKitInfo" message for the reward popup: [1, gold, 1] for gold alone, [1, diamonds, 2] for
-    /// diamonds alone, [2, diamonds, gold] for both.
-    /// </summary>
-    public object[] Message() => Kind switch
-    {
-        KitPrizeKind.Both => new object[] { 2, Diamonds, Gold },
-        KitPrizeKind.Diamonds => new object[] { 1, Diamonds, 2 },
-        _ => new object[] { 1, Gold, 1 },
-    };
+    /// <summary>The "ReceiverKitInfo" message for the reward popup.</summary>
+    public KitInfo Message() => new(this);
 }
 
 /// <summary>The reward kit's roll and the income it is measured in.</summary>

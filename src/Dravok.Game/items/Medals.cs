@@ -110,7 +110,7 @@ public sealed class ModalDataManager
         if (grid.carAttackTotalGrowthRate == carAttackTotalGrowthRate && grid.incomeTotalGrowthRate == incomeTotalGrowthRate) return;
         grid.carAttackTotalGrowthRate = carAttackTotalGrowthRate;
         grid.incomeTotalGrowthRate = incomeTotalGrowthRate;
-        if (MsgCenter.Instance is { IsAlive: true } bus) bus.Dispatch(UICode.REFRESHCARVALUE, new object[] { 100 });
+        if (MsgCenter.Instance is { IsAlive: true } bus) bus.Dispatch(UICode.REFRESHCARVALUE, CarValuesRefresh.TotalsOnly);
     }
 
     /// <summary>Points the hero readers at this manager's rate; the grid is handed its rates on every change.</summary>

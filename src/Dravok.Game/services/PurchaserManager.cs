@@ -401,7 +401,7 @@ public class PurchaserManager : MonoBehaviour, IStoreListener
             && alert is not PlaceholderPanel)
         {
             UIManager.TogglePanel(Panels.AlertPanel, true);
-            MsgCenter.Instance.Dispatch(UICode.ALERTINIT, new object[] { text });
+            MsgCenter.Instance.Dispatch(UICode.ALERTINIT, new AlertShown(text));
         }
     }
 }

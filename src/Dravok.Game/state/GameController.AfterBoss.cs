@@ -22,8 +22,8 @@ public partial class GameController
         Log.Info($"after the boss fight ({(isKillBoss ? "won" : "lost")}) at {Time.time.ToString("F0", CultureInfo.InvariantCulture)} s of play");
         // a boss fight is the biggest step of progress: keep it at once
         if (isSavelocalData) SaveByBin();
-        Dispatch(TimeCode.STOPTIME, Array.Empty<object>());
-        Dispatch(MakerMonsterCode.CLEAR, Array.Empty<object>());
+        Dispatch(TimeCode.STOPTIME);
+        Dispatch(MakerMonsterCode.CLEAR);
         // a second end before the first sequence ran must not run it twice
         CancelInvoke(nameof(BossNoticeShow));
         Invoke(nameof(BossNoticeShow), _noticeTimer);
@@ -32,9 +32,9 @@ public partial class GameController
     /// <summary>The result goes, the car is rebuilt, and the road fights on (or the tutorial's prompt waits).</summary>
     public void BossNoticeShow()
     {
-        Dispatch(UICode.HIDENOTICE, Array.Empty<object>());
-        Dispatch(CharacterCode.REMOVEBINDEVENT, Array.Empty<object>());
-        Dispatch(EnvirmentCode.PLAYERCLEAR, Array.Empty<object>());
+        Dispatch(UICode.HIDENOTICE);
+        Dispatch(CharacterCode.REMOVEBINDEVENT);
+        Dispatch(EnvirmentCode.PLAYERCLEAR);
         if (RunModel.Current.IsFirstAttackBossFinish)
         {
             RunModel.Current.IsFirstAttackBossFinish = false;
@@ -42,21 +42,21 @@ public partial class GameController
         }
         else
         {
-            Dispatch(MakerMonsterCode.NORMALFIGHT, Array.Empty<object>());
+            Dispatch(MakerMonsterCode.NORMALFIGHT);
         }
-        Dispatch(UICode.ISSHOWBUTTON, Array.Empty<object>());
+        Dispatch(UICode.ISSHOWBUTTON);
         if (!RunModel.Current.IsFirstUpgrade) return;
         RunModel.Current.IsFirstUpgrade = false;
         // without a prompt to end it the pause would stop the game for good
         if (PlayerPrefs.HasKey("UpgradeFinish") || !HasUpgradePrompt)
         {
-            Dispatch(MakerMonsterCode.NORMALFIGHT, Array.Empty<object>());
+            Dispatch(MakerMonsterCode.NORMALFIGHT);
         }
         else
         {
             // the upgrade prompt starts the fight again when it is done
             Time.timeScale = 0f;
-            Dispatch(UICode.HEROUPGRADENOTICE, Array.Empty<object>());
+            Dispatch(UICode.HEROUPGRADENOTICE);
         }
     }
 
@@ -123,7 +123,7 @@ public partial class GameController
     {
         if (OfflineEarning > 0 && _offlineFresh)
         {
-            Dispatch(UICode.OFFINEEARNING, new object[] { OfflineEarning, OfflineTime, RewadType.OFFLINE });
+            Dispatch(UICode.OFFINEEARNING, new OfflineEarningOffered(OfflineEarning, OfflineTime));
             _offlineFresh = false;
         }
     }
@@ -135,7 +135,7 @@ public partial class GameController
     {
         Log.Info("system reset");
         _currentState = GameStatus.INGAME;
-        Dispatch(MakerMonsterCode.CLEAR, Array.Empty<object>());
+        Dispatch(MakerMonsterCode.CLEAR);
 
         var hud = GameUIController.Instance;
         bool hasHud = hud is not null && hud.IsAlive;
@@ -154,7 +154,7 @@ public partial class GameController
 
         var road = EnvMoveCtrl.Instance;
         if (road is not null && road.IsAlive && road.speed != road.cacheSpeed) road.speed = road.cacheSpeed;
-        Dispatch(CharacterCode.SHOWACCELERATINGEFFECTS, new object[] { false });
+        Dispatch(CharacterCode.SHOWACCELERATINGEFFECTS, AcceleratingEffects.Of(false));
 
         if (userInfoData != null)
         {
@@ -170,19 +170,19 @@ public partial class GameController
         }
 
         if (hasHud) hud!.bossAniCtrl?.StopAniHandler();
-        Dispatch(UICode.UPDATECURRENCY, new object[] { 0.0 });
+        Dispatch(UICode.UPDATECURRENCY, new CurrencyChanged(0));
         if (hasHud) hud!.DetUpHandler();
 
-        Dispatch(UICode.BOSSNOTICE, new object[] { false });
-        Dispatch(TimeCode.STOPTIME, Array.Empty<object>());
-        Dispatch(UICode.TIMEIMAGESTATE, new object[] { false, false, true });
+        Dispatch(UICode.BOSSNOTICE, BossNotice.Of(false));
+        Dispatch(TimeCode.STOPTIME);
+        Dispatch(UICode.TIMEIMAGESTATE, TimeDigitsShown.Hidden);
 
         UIManager.TogglePanel(Panels.BattleNoticePanel, true);
-        Dispatch(UICode.CHANGEMAPCANVAS, Array.Empty<object>());
-        Dispatch(UICode.UPDATAMAPTOTALTASK, Array.Empty<object>());
+        Dispatch(UICode.CHANGEMAPCANVAS);
+        Dispatch(UICode.UPDATAMAPTOTALTASK);
 
-        Dispatch(MakerMonsterCode.RESETMONSTERHP, Array.Empty<object>());
-        Dispatch(UICode.REFRESHCARVALUE, new object[] { 100 });
+        Dispatch(MakerMonsterCode.RESETMONSTERHP);
+        Dispatch(UICode.REFRESHCARVALUE, CarValuesRefresh.TotalsOnly);
 
         RunModel.Current.TaskNumber = 0;
         EventCenter.Broadcast(EventDefine.TaskProgress);
@@ -244,5 +244,5 @@ public partial class GameController
         }
     }
 
-    public void WaitFightStartHandler() => Dispatch(EnvirmentCode.STARTFIGHT, Array.Empty<object>());
+    public void WaitFightStartHandler() => Dispatch(EnvirmentCode.STARTFIGHT);
 }

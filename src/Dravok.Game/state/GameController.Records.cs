@@ -214,7 +214,7 @@ public partial class GameController
                 record[AppConst.HeroLvUpgradeGoldNumber] = cost;
                 record[AppConst.SkillLvUpgradeGoldNumber] = cost;
 
-                Dispatch(UICode.UPDATEHEROLV, new object[] { type, 1.0 });
+                Dispatch(UICode.UPDATEHEROLV, new HeroLevelShown(type, 1));
             }
             if (record[AppConst.CurrentSkillLv] != 1)
                 record[AppConst.SkillAttackBasicDamageValue] = Math.Round(record[AppConst.SkillAttackBasicDamageValue] * ResetRatio);

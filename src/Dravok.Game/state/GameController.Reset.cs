@@ -60,7 +60,7 @@ public partial class GameController
         var loading = FindFirst<LoadingPanel>();
         if (loading is { IsFinished: false } || GameUIController.Instance is not { IsAlive: true }) return;
         CancelInvoke(nameof(RunPendingReset));
-        Dispatch(GameCode.SYSTEMRESET, Array.Empty<object>());
+        Dispatch(GameCode.SYSTEMRESET);
     }
 
     /// <summary>The reset has run: it is saved first, then no longer pending.</summary>

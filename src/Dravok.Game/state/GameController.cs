@@ -207,7 +207,7 @@ public partial class GameController : ControllerBase
         }
         else
         {
-            Dispatch(UICode.DATAINIT, Array.Empty<object>());
+            Dispatch(UICode.DATAINIT);
         }
     }
 
@@ -253,34 +253,34 @@ public partial class GameController : ControllerBase
         try { LoadModalCards(); }
         catch (Exception ex) { Log.Exception(ex, "medal cards"); }
         MedalsLoaded();
-        Dispatch(UICode.STARTCREATSMAP, Array.Empty<object>());
-        Dispatch(UICode.MODALDATAINIT, Array.Empty<object>());
+        Dispatch(UICode.STARTCREATSMAP);
+        Dispatch(UICode.MODALDATAINIT);
         bool anySaved = RunModel.Current.currentCombatTeam.Count > 0 || RunModel.Current.currentOwnTeam.Count > 0 || RunModel.Current.currentCombatCar.Count > 0 || RunModel.Current.CurrentOwnCars.Count > 0;
         if (anySaved) CompleteSavedRecords();
         if (RunModel.Current.currentCombatTeam.Count == 0) NewGameKeepingSavedCars();
         else { HeroDataInit(); CarDataInit(); }
-        Dispatch(EnvirmentCode.ENVIRMENTCREATE, Array.Empty<object>());
-        Dispatch(UICode.REFRESHCARVALUE, new object[] { 0 });
+        Dispatch(EnvirmentCode.ENVIRMENTCREATE);
+        Dispatch(UICode.REFRESHCARVALUE, CarValuesRefresh.Full);
     }
 
-    public override void Execute(GameCode code, object[] message)
+    public override void Execute(GameCode code, BusMessage? message)
     {
         switch (code)
         {
-            case GameCode.AFTERATTACKTHEBOSS:
-                AfterTheCustomsClearance(message.BoolOr(0, code, false));
+            case GameCode.AFTERATTACKTHEBOSS when message is BossFightOver m:
+                AfterTheCustomsClearance(m.Killed);
                 break;
-            case GameCode.CHNAGESTATE:
-                if (message.TryEnum(0, code, out GameStatus st)) _currentState = st;
+            case GameCode.CHNAGESTATE when message is StateChanged m:
+                _currentState = m.Status;
                 break;
-            case GameCode.CHANGEANIM:
-                if (message.TryBool(0, code, out bool mv)) AnimStateChangeHandler(mv);
+            case GameCode.CHANGEANIM when message is CarAnimationChanged m:
+                AnimStateChangeHandler(m.Moving);
                 break;
             case GameCode.SAVECURRENTCOMBATCARDATA:
                 CarDataTrim();
                 break;
-            case GameCode.CHANGENEWCAR:
-                if (message.TryInt(0, code, out int id)) ChangeNewCar(id);
+            case GameCode.CHANGENEWCAR when message is CarChanged m:
+                ChangeNewCar(m.CarId);
                 break;
             case GameCode.STOPAUDIO:
                 SwitchAudio(false);
@@ -291,8 +291,8 @@ public partial class GameController : ControllerBase
             case GameCode.SYSTEMRESET:
                 SystemDataResetHandler();
                 break;
-            case GameCode.DETENVISSHADOW:
-                if (message.TryBool(0, code, out bool open)) DetIsOpenEnvShadowHandler(open);
+            case GameCode.DETENVISSHADOW when message is ShadowsSwitched m:
+                DetIsOpenEnvShadowHandler(m.Open);
                 break;
         }
     }
@@ -324,21 +324,21 @@ public partial class GameController : ControllerBase
 
     public void AnimStateChangeHandler(bool isMove)
     {
-        Dispatch(CharacterCode.STOPCARMOVE, new object[] { isMove });
-        Dispatch(EnvirmentCode.CHARACTERANIM, new object[] { isMove });
+        Dispatch(CharacterCode.STOPCARMOVE, CarMoving.Of(isMove));
+        Dispatch(EnvirmentCode.CHARACTERANIM, HeroAnimation.Of(isMove));
     }
 
     public void TimeChangeHandler()
     {
         if (RunModel.Current.isDaTime)
         {
-            Dispatch(CharacterCode.CARLIGHTOFF, Array.Empty<object>());
-            Dispatch(GameCode.DETENVISSHADOW, new object[] { false });
+            Dispatch(CharacterCode.CARLIGHTOFF);
+            Dispatch(GameCode.DETENVISSHADOW, ShadowsSwitched.Of(false));
         }
         else
         {
-            Dispatch(CharacterCode.CARLIGHTOn, Array.Empty<object>());
-            Dispatch(GameCode.DETENVISSHADOW, new object[] { true });
+            Dispatch(CharacterCode.CARLIGHTOn);
+            Dispatch(GameCode.DETENVISSHADOW, ShadowsSwitched.Of(true));
         }
         RunModel.Current.isDaTime = !RunModel.Current.isDaTime;
     }

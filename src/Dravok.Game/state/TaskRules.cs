@@ -1,6 +1,7 @@
 using System.Globalization;
 using Dravok.Engine;
 using Dravok.Game.Framework;
+using Dravok.Game.Items;
 
 namespace Dravok.Game.State;
 
@@ -71,43 +72,28 @@ public static class TaskRules
 }
 
 /// <summary>Where a reward kit's "ReceiverKitInfo" goes: a UI code and what it carries.</summary>
-public readonly record struct KitRoute(UICode Code, object[] Payload);
+public readonly record struct KitRoute(UICode Code, BusMessage? Payload);
 
 public static class KitRouting
 {
     /// <summary>
-    /// [0] points the tutorial at the kit; [1, amount, type] is a single prize and [2, diamonds, gold] a
-    /// double one, both for the reward popup. Any other kind, or items of the wrong sort, go nowhere.
+    /// No prize points the tutorial at the kit; gold or diamonds alone are a single prize and both a double
+    /// one, for the reward popup. A prize that is not a finite amount goes nowhere.
     /// </summary>
-    public static KitRoute? Route(object?[]? info)
+    public static KitRoute? Route(KitInfo? info)
     {
-        if (info is not { Length: > 0 } || !TryNumber(info[0], out double kind)) return null;
-        switch (kind)
+        if (info is null) return null;
+        if (info.Prize is not { } prize) return new KitRoute(UICode.USEPLANEREWARD, null);
+        if (!double.IsFinite(prize.Gold) || !double.IsFinite(prize.Diamonds))
         {
-            case 0:
-                return new KitRoute(UICode.USEPLANEREWARD, Array.Empty<object>());
-            case 1 when info.Length >= 3 && TryNumber(info[1], out double amount) && TryNumber(info[2], out double type) && type == Math.Floor(type):
-                return new KitRoute(UICode.SOLOREWARD, new object[] { amount, (int)type });
-            case 2 when info.Length >= 3 && TryNumber(info[1], out double diamonds) && TryNumber(info[2], out double gold):
-                return new KitRoute(UICode.DOUBLEREWARD, new object[] { diamonds, gold });
-            case 1 or 2:
-                Log.Warning($"ReceiverKitInfo [{string.Join(", ", info)}] lacks its amounts; ignored");
-                return null;
-            default:
-                return null;
+            Log.Warning($"ReceiverKitInfo {prize} lacks its amounts; ignored");
+            return null;
         }
-    }
-
-    private static bool TryNumber(object? o, out double value)
-    {
-        switch (o)
+        return prize.Kind switch
         {
-            case int i: value = i; return true;
-            case long l: value = l; return true;
-            case float f: value = f; return double.IsFinite(value);
-            case double d: value = d; return double.IsFinite(d);
-            case Enum e: value = Convert.ToInt64(e, CultureInfo.InvariantCulture); return true;
-            default: value = 0; return false;
-        }
+            KitPrizeKind.Both => new KitRoute(UICode.DOUBLEREWARD, new DoubleReward(prize.Diamonds, prize.Gold)),
+            KitPrizeKind.Diamonds => new KitRoute(UICode.SOLOREWARD, new SoloReward(prize.Diamonds, 2)),
+            _ => new KitRoute(UICode.SOLOREWARD, new SoloReward(prize.Gold, 1)),
+        };
     }
 }

@@ -14,7 +14,7 @@ public class AlertPanel : BasePanel, IMsgReceiver
     public Text? AlertDes;
     public NetNotice? netNotice;
 
-    private Action<object[]>? _onFinish;
+    private Action? _onFinish;
     private CallBack<string>? _onAlert;
 
     protected override void SetUp()
@@ -25,7 +25,7 @@ public class AlertPanel : BasePanel, IMsgReceiver
         Bind(UICode.ALERTINIT);
         _onAlert = ShowAlert;
         EventCenter.AddListener(EventDefine.ShowAlertInfo, _onAlert);
-        _onFinish = _ => UIManager.TogglePanel(Panels.AlertPanel, false);
+        _onFinish = () => UIManager.TogglePanel(Panels.AlertPanel, false);
         MsgDispatcher.RegisterLogicMsg(this, NetNotice.FinishMessage, _onFinish);
     }
 
@@ -36,9 +36,9 @@ public class AlertPanel : BasePanel, IMsgReceiver
         if (_onFinish != null) MsgDispatcher.UnRegisterLogicMsg(this, NetNotice.FinishMessage, _onFinish);
     }
 
-    public override void Execute(UICode code, object[] message)
+    public override void Execute(UICode code, BusMessage? message)
     {
-        if (code == UICode.ALERTINIT && message.TryString(0, code, out var text)) ShowAlert(text);
+        if (code == UICode.ALERTINIT && message is AlertShown m) ShowAlert(m.Text);
     }
 
     /// <summary>Sets the text; an alert already fading shows the new text until its own end.</summary>
@@ -90,7 +90,7 @@ public class NetNotice : MonoBehaviour, IMsgSender
     {
         // both fades end together: the first one's reset kills the other before it completes
         ResetNotice();
-        MsgDispatcher.SendLogicMsg(this, FinishMessage, Array.Empty<object>());
+        MsgDispatcher.SendLogicMsg(this, FinishMessage);
         isFinish = true;
     }
 

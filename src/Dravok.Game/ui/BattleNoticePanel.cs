@@ -36,15 +36,15 @@ public class BattleNoticePanel : BasePanel
         }
     }
 
-    public override void Execute(UICode code, object[] message)
+    public override void Execute(UICode code, BusMessage? message)
     {
         switch (code)
         {
-            case UICode.BOSSCANVASMOVE:
-                if (message.TryBool(0, code, out bool boss)) BossOrRestart(boss);
+            case UICode.BOSSCANVASMOVE when message is BossCanvasMoved m:
+                BossOrRestart(m.Boss);
                 break;
-            case UICode.BOSSCANVASHIDE:
-                isChangeMap = message.BoolOr(0, code, isChangeMap);
+            case UICode.BOSSCANVASHIDE when message is BossCanvasHidden m:
+                isChangeMap = m.ChangeMap;
                 Raise();
                 break;
             case UICode.CHANGEMAPCANVAS:
@@ -63,12 +63,12 @@ public class BattleNoticePanel : BasePanel
         if (BG == null) return;
         BG.gameObject.SetActive(true);
         DrawFactor();
-        Dispatch(UICode.HIDENOTICE, Array.Empty<object>());
+        Dispatch(UICode.HIDENOTICE);
         Tween? t = null;
         t = BG.DOLocalMove(new Vector3(BG.localPosition.X, EndPosY, BG.localPosition.Z), _moveSpeed).SetUpdate(true).OnComplete(() =>
         {
             t?.Kill();
-            Dispatch(EnvirmentCode.CHANGEMAP, Array.Empty<object>());
+            Dispatch(EnvirmentCode.CHANGEMAP);
         });
     }
 
@@ -79,7 +79,7 @@ public class BattleNoticePanel : BasePanel
         if (isChangeMap)
         {
             Debuger.Log("-------------发送收起地图 开始战斗--------------------");
-            Dispatch(UICode.PACKUPMAPUI, Array.Empty<object>());
+            Dispatch(UICode.PACKUPMAPUI);
         }
         Tween? t = null;
         t = BG.DOLocalMove(new Vector3(BG.localPosition.X, StartPos.Y, BG.localPosition.Z), 1f).SetUpdate(true).OnComplete(() =>
@@ -96,25 +96,25 @@ public class BattleNoticePanel : BasePanel
         if (isBossStart)
         {
             isBossStart = false;
-            Dispatch(TimeCode.OPENTIMER, new object[] { 0.5f, IsFirstAttackBoss });
+            Dispatch(TimeCode.OPENTIMER, new TimerOpened(0.5f, IsFirstAttackBoss));
             if (IsFirstAttackBoss) GreenHandBossNotice?.SetActive(true);
         }
         if (IsFirstUpgrade)
         {
             IsFirstUpgrade = false;
             if (PlayerPrefs.HasKey("UpgradeFinish"))
-                Dispatch(MakerMonsterCode.NORMALFIGHT, Array.Empty<object>());
+                Dispatch(MakerMonsterCode.NORMALFIGHT);
             else
             {
                 Time.timeScale = 0f;
-                Dispatch(UICode.HEROUPGRADENOTICE, Array.Empty<object>());
+                Dispatch(UICode.HEROUPGRADENOTICE);
             }
         }
         if (isChangeMap)
         {
             isChangeMap = false;
             if (PlayerPrefs.HasKey("PurchaseMapFinish") && !PlayerPrefs.HasKey("PurchaseCarFinish"))
-                Dispatch(UICode.PURCHASENEWCARINTRO, Array.Empty<object>());
+                Dispatch(UICode.PURCHASENEWCARINTRO);
         }
         UIManager.TogglePanel(Panels.BattleNoticePanel, false);
     }
@@ -124,10 +124,10 @@ public class BattleNoticePanel : BasePanel
         isBossStart = bossStart;
         if (bossStart)
         {
-            Dispatch(MakerMonsterCode.CLEAR, Array.Empty<object>());
-            Dispatch(GameCode.CHNAGESTATE, new object[] { GameStatus.BOSS });
-            Dispatch(UICode.BOSSNOTICE, new object[] { true });
-            Dispatch(EnvirmentCode.STOPMOVE, Array.Empty<object>());
+            Dispatch(MakerMonsterCode.CLEAR);
+            Dispatch(GameCode.CHNAGESTATE, StateChanged.Boss);
+            Dispatch(UICode.BOSSNOTICE, BossNotice.Of(true));
+            Dispatch(EnvirmentCode.STOPMOVE);
             Invoke(nameof(Lower), _noticeTimer);
         }
         else
@@ -140,7 +140,7 @@ public class BattleNoticePanel : BasePanel
     {
         if (BG == null) return;
         DrawFactor();
-        Dispatch(UICode.HIDENOTICE, Array.Empty<object>());
+        Dispatch(UICode.HIDENOTICE);
         BG.gameObject.SetActive(true);
         bool boss = isBossStart;
         Tween? t = null;
@@ -150,22 +150,22 @@ public class BattleNoticePanel : BasePanel
             if (boss)
             {
                 IsFirstAttackBoss = !PlayerPrefs.HasKey("LimitTimeBoss");
-                Dispatch(MakerMonsterCode.PREPAREATTACKBOSS, Array.Empty<object>());
+                Dispatch(MakerMonsterCode.PREPAREATTACKBOSS);
                 return;
             }
             var gc = GameController.Instance;
             if (RunModel.Current.isDaTime)
             {
-                Dispatch(CharacterCode.CARLIGHTOFF, Array.Empty<object>());
-                Dispatch(GameCode.DETENVISSHADOW, new object[] { false });
+                Dispatch(CharacterCode.CARLIGHTOFF);
+                Dispatch(GameCode.DETENVISSHADOW, ShadowsSwitched.Of(false));
             }
             else
             {
-                Dispatch(CharacterCode.CARLIGHTOn, Array.Empty<object>());
-                Dispatch(GameCode.DETENVISSHADOW, new object[] { true });
+                Dispatch(CharacterCode.CARLIGHTOn);
+                Dispatch(GameCode.DETENVISSHADOW, ShadowsSwitched.Of(true));
             }
-            Dispatch(CharacterCode.REMOVEBINDEVENT, Array.Empty<object>());
-            Dispatch(EnvirmentCode.PLAYERCLEAR, Array.Empty<object>());
+            Dispatch(CharacterCode.REMOVEBINDEVENT);
+            Dispatch(EnvirmentCode.PLAYERCLEAR);
             if (RunModel.Current.IsFirstAttackBossFinish)
             {
                 RunModel.Current.IsFirstAttackBossFinish = false;
@@ -173,9 +173,9 @@ public class BattleNoticePanel : BasePanel
             }
             else
             {
-                Dispatch(MakerMonsterCode.NORMALFIGHT, Array.Empty<object>());
+                Dispatch(MakerMonsterCode.NORMALFIGHT);
             }
-            Dispatch(UICode.ISSHOWBUTTON, Array.Empty<object>());
+            Dispatch(UICode.ISSHOWBUTTON);
             Raise();
         });
     }

@@ -68,7 +68,11 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
     private float _dropPeriod;
 
     private readonly record struct MergeShow(int From, int To, GameObject Dragged, GameObject? Target, GameObject? Light);
-    private readonly Action<object[]> _fuse, _fuseFinish, _fill, _quickInfo, _refresh, _recycle;
+    private readonly Action<ItemFuse> _fuse;
+    private readonly Action<ItemFill> _fill;
+    private readonly Action<QuickPurchaseInfo> _quickInfo;
+    private readonly Action<ItemRecycle> _recycle;
+    private readonly Action _fuseFinish, _refresh;
 
     /// <summary>Usable cells, keyed by number, in number order.</summary>
     public Dictionary<int, Transform> currentGrids
@@ -87,10 +91,10 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
     public CarUpgradePanel()
     {
         _fuse = FuseReceiveMsg;
-        _fuseFinish = _ => FuseFinishReceiveMsg();
+        _fuseFinish = FuseFinishReceiveMsg;
         _fill = FillReceiveMsg;
         _quickInfo = QuicPurchaseInfoMsg;
-        _refresh = _ => RefreshDamageInfoMsg();
+        _refresh = RefreshDamageInfoMsg;
         _recycle = ItemRecycleHandler;
     }
 
@@ -101,29 +105,27 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
     {
         Instance = this;
         Bind(UICode.SAVEITEMINFO, UICode.REFRESHCARVALUE, UICode.PURCHASENEWCAR, UICode.STOREITEMREBUYFRESH);
-        foreach (var (name, handler) in Messages) MsgDispatcher.RegisterLogicMsg(this, name, handler);
+        MsgDispatcher.RegisterLogicMsg(this, "ItemFuse", _fuse);
+        MsgDispatcher.RegisterLogicMsg(this, "ItemFuseFinish", _fuseFinish);
+        MsgDispatcher.RegisterLogicMsg(this, "ItemFill", _fill);
+        MsgDispatcher.RegisterLogicMsg(this, "QuicPurchaseInfo", _quickInfo);
+        MsgDispatcher.RegisterLogicMsg(this, "RefreshDamageInfo", _refresh);
+        MsgDispatcher.RegisterLogicMsg(this, "ItemRecycle", _recycle);
     }
 
-    private IEnumerable<(string, Action<object[]>)> Messages => new[]
-    {
-        ("ItemFuse", _fuse), ("ItemFuseFinish", _fuseFinish), ("ItemFill", _fill),
-        ("QuicPurchaseInfo", _quickInfo), ("RefreshDamageInfo", _refresh), ("ItemRecycle", _recycle),
-    };
-
-    public override void Execute(UICode code, object[] message)
+    public override void Execute(UICode code, BusMessage? message)
     {
         switch (code)
         {
-            case UICode.REFRESHCARVALUE:
-                if (!message.TryInt(0, code, out int how)) return;
-                if (how == 0) ItemDataInit();
+            case UICode.REFRESHCARVALUE when message is CarValuesRefresh m:
+                if (m.ReadItems) ItemDataInit();
                 RefreshDamageAndIncomeValue();
                 break;
-            case UICode.PURCHASENEWCAR:
-                if (message.TryInt(0, code, out int carId)) GetEmptyGridPos(carId);
+            case UICode.PURCHASENEWCAR when message is CarPurchased m:
+                GetEmptyGridPos(m.CarId);
                 break;
-            case UICode.STOREITEMREBUYFRESH:
-                if (message.TryString(0, code, out string lv) && message.TryBool(1, code, out bool appoint)) ItemBoxDropByPurchase(lv, appoint);
+            case UICode.STOREITEMREBUYFRESH when message is ItemBoxBought m:
+                ItemBoxDropByPurchase(m.Level, m.Appointed);
                 break;
         }
     }
@@ -236,10 +238,10 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
             ItemStoreButton.onClick.AddListener(() =>
             {
                 UIManager.TogglePanel(Panels.ItemStorePanel, true);
-                Dispatch(UICode.ITEMREFRESH, Array.Empty<object>());
+                Dispatch(UICode.ITEMREFRESH);
             });
         }
-        Dispatch(CharacterCode.CHANGEBULLET, new object[] { CurrentOwnItemMaxLv });
+        Dispatch(CharacterCode.CHANGEBULLET, new BulletChanged(CurrentOwnItemMaxLv));
     }
 
     // ---- totals ----
@@ -262,7 +264,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
         if (DamageValueText != null) DamageValueText.text = (zh ? "伤害 " : "Damage ") + Units(t.Damage);
         if (IncomeValueText != null) IncomeValueText.text = (zh ? "收益 +" : "Income +") + Units(t.Income);
         QuickBuyItemHandler();
-        Dispatch(CharacterCode.CHANGEBULLET, new object[] { CurrentOwnItemMaxLv });
+        Dispatch(CharacterCode.CHANGEBULLET, new BulletChanged(CurrentOwnItemMaxLv));
         if (RunModel.Current.currentCombatCar.TryGetValue(RunModel.Current.CurrentBattleCar, out var record))
         {
             record[AppConst.CurrentCarIcomeBaseReward] = t.Income;
@@ -333,7 +335,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
             ShowAlert(NoGoldZh, NoGoldEn);
             return;
         }
-        Dispatch(UICode.CONSUMEGOLD, new object[] { buy.Charged });
+        Dispatch(UICode.CONSUMEGOLD, new GoldSpent(buy.Charged));
         ItemBoxDropByPurchase(level, true);
         ShowPrice(CurrentCanBuyLv);
         CancelInvoke(nameof(SetItemPriceToServer));
@@ -346,7 +348,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
         string text = LanguageManager.isChineseVersion ? zh : en;
         Log.Info("alert: " + text);
         UIManager.TogglePanel(Panels.AlertPanel, true);
-        Dispatch(UICode.ALERTINIT, new object[] { text });
+        Dispatch(UICode.ALERTINIT, new AlertShown(text));
     }
 
     public void SetItemPriceToServer()
@@ -368,9 +370,10 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
     }
 
     /// <summary>A store purchase echoes the grown price when it is the level the quick buy sells.</summary>
-    public void QuicPurchaseInfoMsg(object[] message)
+    public void QuicPurchaseInfoMsg(QuickPurchaseInfo message)
     {
-        if (!TryInt(message, 0, out int level) || level != CurrentCanBuyLv) return;
+        int level = message.Level;
+        if (level != CurrentCanBuyLv) return;
         if (RunModel.Current.ItemPrice.TryGetValue(level, out double price))
         {
             ShowPrice(price);
@@ -487,7 +490,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
         if (!Grid.Land(cell)) return;
         DetBackPackSpace();
         if (ViewAt(cell) == null) return;
-        MsgDispatcher.SendLogicMsg(this, "RefreshDamageInfo", Array.Empty<object>());
+        MsgDispatcher.SendLogicMsg(this, "RefreshDamageInfo");
     }
 
     // ---- dragging ----
@@ -519,7 +522,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
         _views[from] = null;
         SetParentAndPosition(dragged.transform, knapsackGrids[to]);
         HelperOf(dragged)?.SetIndexTextHandler(to.ToString(CultureInfo.InvariantCulture));
-        MsgDispatcher.SendLogicMsg(this, "ItemFill", new object[] { from, to });
+        MsgDispatcher.SendLogicMsg(this, "ItemFill", new ItemFill(from, to));
         return true;
     }
 
@@ -561,7 +564,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
         dragged.transform.DOShakeRotation(1f, new System.Numerics.Vector3(10, 10, 10), 10, 180, false).SetUpdate(true);
         target.transform.DOShakePosition(1f, new System.Numerics.Vector3(10, 10, 10), 10, 180, false, true).SetUpdate(true);
         _merges.Enqueue(new MergeShow(from, to, dragged, target, light));
-        MsgDispatcher.SendLogicMsg(this, "ItemFuse", new object[] { from });
+        MsgDispatcher.SendLogicMsg(this, "ItemFuse", new ItemFuse(from));
         Invoke(nameof(WaitMergeHandler), MergeShowTime);
         return true;
     }
@@ -598,14 +601,17 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
         _views[m.To] = m.Dragged;
         SetParentAndPosition(m.Dragged.transform, cell);
         DetBackPackSpace();
-        MsgDispatcher.SendLogicMsg(this, "ItemFuseFinish", Array.Empty<object>());
+        MsgDispatcher.SendLogicMsg(this, "ItemFuseFinish");
     }
 
     private bool Trash(int from, GameObject dragged)
     {
         var helper = HelperOf(dragged);
-        string level = Grid.LevelAt(from).ToString(CultureInfo.InvariantCulture);
-        MsgDispatcher.SendLogicMsg(this, "ItemRecycle", new object[] { from.ToString(CultureInfo.InvariantCulture), helper?.m_Name ?? level });
+        // the square's own name tells its level; one that is not a number recycles nothing
+        int level = Grid.LevelAt(from);
+        if (helper == null || int.TryParse(helper.m_Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out level))
+            MsgDispatcher.SendLogicMsg(this, "ItemRecycle", new ItemRecycle(from, level));
+        else Log.Warning($"CarUpgradePanel: the item in cell {from} is named \"{helper.m_Name}\", not a level; nothing recycled");
         return ReferenceEquals(_views[from], null) || !dragged.activeSelf;
     }
 
@@ -631,15 +637,14 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
     // ---- merges, moves and the bin ----
 
     /// <summary>Each cell of the payload was freed by a merge.</summary>
-    public void FuseReceiveMsg(object[] message)
+    public void FuseReceiveMsg(ItemFuse message)
     {
-        for (int i = 0; i < message.Length; i++)
-            if (TryInt(message, i, out int cell) && !_merging[cell]) Grid.Remove(cell);
+        if (!_merging[message.Cell]) Grid.Remove(message.Cell);
         GetEmptyGridPos(1);
         if (isFirstFuse)
         {
             isFirstFuse = false;
-            Dispatch(UICode.FIRSTFUSEFINISH, Array.Empty<object>());
+            Dispatch(UICode.FIRSTFUSEFINISH);
         }
         Invoke(nameof(RefreshDamageAndIncomeValue), Delay);
     }
@@ -647,10 +652,9 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
     public void FuseFinishReceiveMsg() => Invoke(nameof(RefreshDamageAndIncomeValue), Delay);
 
     /// <summary>An item moved to a free cell; the totals stay.</summary>
-    public void FillReceiveMsg(object[] message)
+    public void FillReceiveMsg(ItemFill message)
     {
-        if (!TryInt(message, 0, out int from) || !TryInt(message, 1, out int to)) return;
-        Grid.Move(from, to);
+        Grid.Move(message.From, message.To);
         GetEmptyGridPos(1);
     }
 
@@ -660,36 +664,26 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
     /// An item dropped in the bin pays half its table price. The refund follows the cell actually
     /// emptied, so the same trash reported twice pays once.
     /// </summary>
-    public void ItemRecycleHandler(object[] message)
+    public void ItemRecycleHandler(ItemRecycle message)
     {
-        if (!TryInt(message, 0, out int cell) || !TryInt(message, 1, out int level)) return;
+        var (cell, level) = (message.Cell, message.Level);
         if (_merging[cell] || !Grid.Remove(cell)) return;
         if (_views[cell]) Recycle(_views[cell]!);
         _views[cell] = null;
         DetBackPackSpace();
-        Dispatch(UICode.UPDATECURRENCY, new object[] { ItemEconomy.TrashRefund(Table, level) });
+        Dispatch(UICode.UPDATECURRENCY, new CurrencyChanged(ItemEconomy.TrashRefund(Table, level)));
         Invoke(nameof(RefreshDamageAndIncomeValue), Delay);
-    }
-
-    /// <summary>A named message's item as an int, given as a number or as its decimal text.</summary>
-    private static bool TryInt(object[] message, int index, out int value)
-    {
-        value = 0;
-        if (index >= message.Length) return false;
-        switch (message[index])
-        {
-            case int i: value = i; return true;
-            case string s when int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value): return true;
-            default:
-                Log.Warning($"CarUpgradePanel: item {index} of a message is not a whole number ({message[index]?.GetType().Name ?? "null"})");
-                return false;
-        }
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        foreach (var (name, handler) in Messages) MsgDispatcher.UnRegisterLogicMsg(this, name, handler);
+        MsgDispatcher.UnRegisterLogicMsg(this, "ItemFuse", _fuse);
+        MsgDispatcher.UnRegisterLogicMsg(this, "ItemFuseFinish", _fuseFinish);
+        MsgDispatcher.UnRegisterLogicMsg(this, "ItemFill", _fill);
+        MsgDispatcher.UnRegisterLogicMsg(this, "QuicPurchaseInfo", _quickInfo);
+        MsgDispatcher.UnRegisterLogicMsg(this, "RefreshDamageInfo", _refresh);
+        MsgDispatcher.UnRegisterLogicMsg(this, "ItemRecycle", _recycle);
         CancelInvoke();
         ItemTextManager.Clear();
         _dropBoxes.Clear();

@@ -101,7 +101,7 @@ public class CommonPanel : BasePanel
         if (ReferenceEquals(Instance, this)) Instance = null!;
     }
 
-    public override void Execute(UICode code, object[] message)
+    public override void Execute(UICode code, BusMessage? message)
     {
         // the money lives on the HUD: without one there is nothing to count into
         if (GameUIController.Instance is not { } hud || !hud.IsAlive)
@@ -111,18 +111,17 @@ public class CommonPanel : BasePanel
         }
         switch (code)
         {
-            case UICode.UPDATECURRENCY:
-                if (message.TryDouble(0, code, out double gold)) UpdateGameUICurrency(gold, message.BoolOr(1, code, true));
+            case UICode.UPDATECURRENCY when message is CurrencyChanged m:
+                UpdateGameUICurrency(m.Gold, m.RefreshProgress);
                 break;
-            case UICode.UPDATADIAMOND:
-                if (message.TryDouble(0, code, out double diamonds)) UpdateGameUIDiamond(diamonds);
+            case UICode.UPDATADIAMOND when message is DiamondsGained m:
+                UpdateGameUIDiamond(m.Amount);
                 break;
-            case UICode.CONSUMEDIAMOND:
-                // the second item, the backend's count before the spend, is not needed
-                if (message.TryDouble(0, code, out double price)) ConsumeDiamond(price);
+            case UICode.CONSUMEDIAMOND when message is DiamondsSpent m:
+                ConsumeDiamond(m.Amount);
                 break;
-            case UICode.CONSUMEGOLD:
-                if (message.TryDouble(0, code, out double cost)) ConsumeGold(cost);
+            case UICode.CONSUMEGOLD when message is GoldSpent m:
+                ConsumeGold(m.Amount);
                 break;
             case UICode.INITCOMMONDTA:
                 InitCommonData();
@@ -133,12 +132,12 @@ public class CommonPanel : BasePanel
             case UICode.STARTLOADINGADV:
                 StartLoading();
                 break;
-            case UICode.STOPTLOADINGADV:
-                // [false] stops it quietly; and a ready video means there is an advertisement after all
-                StopLoading(message.BoolOr(0, code, true) && VideoAdsController.instance?.IsVideoReady() != true);
+            case UICode.STOPTLOADINGADV when message is AdvertLoadingStopped m:
+                // a quiet stop says nothing; and a ready video means there is an advertisement after all
+                StopLoading(m.NoAdvert && VideoAdsController.instance?.IsVideoReady() != true);
                 break;
-            case UICode.UPDATEBOSSINFO:
-                BossNoticeInfoUpdate(message.BoolOr(0, code, true));
+            case UICode.UPDATEBOSSINFO when message is BossOutcome m:
+                BossNoticeInfoUpdate(m.Killed);
                 break;
         }
     }
@@ -221,14 +220,14 @@ public class CommonPanel : BasePanel
     public void StartBossFight()
     {
         Log.Info("CommonPanel: boss fight starts");
-        Dispatch(MakerMonsterCode.CLEAR, Array.Empty<object>());
-        Dispatch(GameCode.CHNAGESTATE, new object[] { GameStatus.BOSS });
-        Dispatch(UICode.BOSSNOTICE, new object[] { true });
-        Dispatch(EnvirmentCode.ACCELERATED, Array.Empty<object>());
-        Dispatch(CharacterCode.SHOWACCELERATINGEFFECTS, new object[] { true });
+        Dispatch(MakerMonsterCode.CLEAR);
+        Dispatch(GameCode.CHNAGESTATE, StateChanged.Boss);
+        Dispatch(UICode.BOSSNOTICE, BossNotice.Of(true));
+        Dispatch(EnvirmentCode.ACCELERATED);
+        Dispatch(CharacterCode.SHOWACCELERATINGEFFECTS, AcceleratingEffects.Of(true));
         // without this the gun's own timer runs beside the fight's and it fires twice per tick
-        MsgDispatcher.SendLogicMsg(null!, PlayerController.OpenAttackMessage, new object[] { false });
-        Dispatch(MakerMonsterCode.PREPAREATTACKBOSS, Array.Empty<object>());
+        MsgDispatcher.SendLogicMsg(null!, PlayerController.OpenAttackMessage, OpenAttack.Of(false));
+        Dispatch(MakerMonsterCode.PREPAREATTACKBOSS);
     }
 
     public void AttackBossHandler() => StartBossFight();
@@ -238,14 +237,14 @@ public class CommonPanel : BasePanel
     {
         var hud = Hud;
         var gc = Gc;
-        if (PlayerPrefs.HasKey("PurchaseCarFinish")) Dispatch(AirplaneCode.REWARDINIT, Array.Empty<object>());
+        if (PlayerPrefs.HasKey("PurchaseCarFinish")) Dispatch(AirplaneCode.REWARDINIT);
         hud.AfterTheMonsterAttackHandler(bossKilledState);
         if (bossKilledState)
         {
             TaskInit(1);
             RunModel.Current.Requirement = TaskRules.NextRequirement(SafeRequirement());
             if (userInfoData != null) userInfoData.BossdemandValue = RunModel.Current.Requirement;
-            Dispatch(MakerMonsterCode.UPDATEGENERALHP, Array.Empty<object>());
+            Dispatch(MakerMonsterCode.UPDATEGENERALHP);
             RunModel.Current.TaskGold = 0;
             UpdateGameProgress();
         }
@@ -276,10 +275,10 @@ public class CommonPanel : BasePanel
         SetFill(1);
         if (!PlayerPrefs.HasKey("FirstRequireFinishTask"))
         {
-            Dispatch(UICode.FIRSTUNLOCKMAP, Array.Empty<object>());
+            Dispatch(UICode.FIRSTUNLOCKMAP);
             PlayerPrefs.SetString("FirstRequireFinishTask", "1");
         }
-        if (!RunModel.Current.IsGreenHand) Dispatch(UICode.PURCHASENOTICESHOW, Array.Empty<object>());
+        if (!RunModel.Current.IsGreenHand) Dispatch(UICode.PURCHASENOTICESHOW);
 
         static bool MayOffer(int mapId) => RunModel.Current.FinallyMapID == 0 || mapId <= RunModel.Current.FinallyMapID;
 
@@ -465,7 +464,7 @@ public class CommonPanel : BasePanel
         if (noAdvert)
         {
             UIManager.TogglePanel(Panels.AlertPanel, true);
-            Dispatch(UICode.ALERTINIT, new object[] { LanguageManager.isChineseVersion ? NoAdvertChinese : NoAdvertEnglish });
+            Dispatch(UICode.ALERTINIT, new AlertShown(LanguageManager.isChineseVersion ? NoAdvertChinese : NoAdvertEnglish));
         }
         LoadingCircle?.parent?.gameObject.SetActive(false);
     }

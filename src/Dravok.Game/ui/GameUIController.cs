@@ -4,6 +4,7 @@ using Dravok.Engine;
 using Dravok.Game.Battlefield;
 using Dravok.Game.Content;
 using Dravok.Game.Framework;
+using Dravok.Game.Items;
 using Dravok.Game.State;
 
 namespace Dravok.Game.UI;
@@ -70,7 +71,8 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
 
     private readonly HashSet<Panels> _missingPanelLogged = new();
     private bool _kitPressLogged, _videoLoading;
-    private Action<object[]>? _onGuidePlan, _onPackageReduce, _onKitInfo;
+    private Action? _onGuidePlan, _onPackageReduce;
+    private Action<KitInfo>? _onKitInfo;
 
     protected override void SetUp()
     {
@@ -83,8 +85,8 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
             UICode.PURCHASENOTICESHOW, UICode.ADDGOLDSHOW);
         foreach (var s in Resources.LoadAll<Sprite>(HudContent.HeroIconFolder)) HeroIconContainer[s.name] = s;
 
-        _onGuidePlan = _ => isPlaneStart = true;
-        _onPackageReduce = _ => RemoveKit();
+        _onGuidePlan = () => isPlaneStart = true;
+        _onPackageReduce = RemoveKit;
         _onKitInfo = RouteKitInfo;
         MsgDispatcher.RegisterLogicMsg(this, "PurchaseCarGuidePlan", _onGuidePlan);
         MsgDispatcher.RegisterLogicMsg(this, "PackageReduce", _onPackageReduce);
@@ -142,13 +144,12 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
 
     private static bool InTutorial => HasGame && RunModel.Current.IsGreenHand;
 
-    public override void Execute(UICode code, object[] message)
+    public override void Execute(UICode code, BusMessage? message)
     {
         switch (code)
         {
-            case UICode.BOSSNOTICE:
-                if (!message.TryBool(0, code, out bool ready)) return;
-                if (ready) bossComing?.StartShowNoticeHandler();
+            case UICode.BOSSNOTICE when message is BossNotice m:
+                if (m.Coming) bossComing?.StartShowNoticeHandler();
                 else ShowResult();
                 break;
             case UICode.HIDENOTICE:
@@ -156,14 +157,11 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
                 BossNoticeInfo.transform.localScale = Vector3.Zero;
                 BossNoticeInfo.SetActive(false);
                 break;
-            case UICode.TIMEIMAGESTATE:
-                if (message.TryBool(0, code, out bool isShow) && message.TryBool(1, code, out bool issingle) && message.TryBool(2, code, out bool allHide))
-                    DigitState(isShow, issingle, allHide);
+            case UICode.TIMEIMAGESTATE when message is TimeDigitsShown m:
+                DigitState(m.Show, m.SingleOnly, m.AllHidden);
                 break;
-            case UICode.UPDATETIME:
-                if (message.TryInt(0, code, out int unit) && message.TryInt(1, code, out int decades)
-                    && message.TryInt(2, code, out int single) && message.TryBool(3, code, out bool isSingle))
-                    DigitPictures(unit, decades, single, isSingle);
+            case UICode.UPDATETIME when message is TimeDigits m:
+                DigitPictures(m.Unit, m.Decades, m.Single, m.IsSingle);
                 break;
             case UICode.UPDATEMEDICALKIT:
                 AddKit(initial: false);
@@ -171,20 +169,20 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
             case UICode.DATAINIT:
                 DataInit();
                 break;
-            case UICode.GOLDDROPSHOW:
-                if (message.TryVector3(0, code, out var coinsAt)) Flight(coinsAt, goldNumber, vars.coinPrefab, RewardCollectionBottle);
+            case UICode.GOLDDROPSHOW when message is GoldDropShown m:
+                Flight(m.At, goldNumber, vars.coinPrefab, RewardCollectionBottle);
                 break;
-            case UICode.DIAMONDDROPSHOW:
-                if (message.TryVector3(0, code, out var gemsAt)) Flight(gemsAt, goldNumber / 2, vars.diamondPreafb, DiamondCollectionBottle);
+            case UICode.DIAMONDDROPSHOW when message is DiamondDropShown m:
+                Flight(m.At, goldNumber / 2, vars.diamondPreafb, DiamondCollectionBottle);
                 break;
-            case UICode.CHARACTERICONCREATE:
-                if (message.TryInt(0, code, out int slot) && message.TryEnum(1, code, out CharacterType type)) CreateHeroIcon(slot, type);
+            case UICode.CHARACTERICONCREATE when message is HeroIconCreated m:
+                CreateHeroIcon(m.Slot, m.Type);
                 break;
-            case UICode.CLEARHEROICON:
-                if (message.TryInt(0, code, out int count)) ClearHeroIcons(count);
+            case UICode.CLEARHEROICON when message is HeroIconsCleared m:
+                ClearHeroIcons(m.Count);
                 break;
-            case UICode.UPDATEHEROLV:
-                UpdateHeroLevel(message);
+            case UICode.UPDATEHEROLV when message is HeroLevelShown m:
+                UpdateHeroLevel(m);
                 break;
             case UICode.ISSHOWBUTTON:
                 if (RunModel.Current.BossBeaten) bossAniCtrl?.StopAniHandler();
@@ -205,8 +203,8 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
             case UICode.PURCHASENOTICESHOW:
                 MapDot();
                 break;
-            case UICode.ADDGOLDSHOW:
-                if (message.TryDouble(0, code, out double added)) upNotice?.StartRollHandler("+" + UnitOrganize.Instance.GetUnitHandler(added, 1000));
+            case UICode.ADDGOLDSHOW when message is GoldAddedShown m:
+                upNotice?.StartRollHandler("+" + UnitOrganize.Instance.GetUnitHandler(m.Amount, 1000));
                 break;
         }
     }
@@ -284,7 +282,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
         RunModel.Current.BossBeaten = isKilled;
         ShowResult();
         HideDigits();
-        Dispatch(GameCode.AFTERATTACKTHEBOSS, new object[] { isKilled });
+        Dispatch(GameCode.AFTERATTACKTHEBOSS, BossFightOver.Of(isKilled));
     }
 
     // ---- reward kits ----------------------------------------------------------
@@ -322,7 +320,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
     /// <summary>A kit used up: the planes are scheduled again and the count goes down and up to the backend.</summary>
     public void RemoveKit()
     {
-        Dispatch(AirplaneCode.RESETREWARDTIME, Array.Empty<object>());
+        Dispatch(AirplaneCode.RESETREWARDTIME);
         RunModel.Current.Kits = Math.Max(0, RunModel.Current.Kits - 1);
         ScheduleKitUpload();
         LayOutKits();
@@ -359,7 +357,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
         Log.Warning($"the kit {kit.name} has no reward to open");
     }
 
-    private void RouteKitInfo(object[] info)
+    private void RouteKitInfo(KitInfo info)
     {
         var route = KitRouting.Route(info);
         if (route is { } r) Dispatch(r.Code, r.Payload);
@@ -378,7 +376,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
             RunModel.Current.Requirement = TaskRules.LoadedRequirement(userInfoData.BossdemandValue);
             RunModel.Current.TaskGold = userInfoData.CurrentCurrency;
         }
-        Dispatch(UICode.INITCOMMONDTA, Array.Empty<object>());
+        Dispatch(UICode.INITCOMMONDTA);
         if (FirstDataInit)
         {
             FirstDataInit = false;
@@ -519,9 +517,10 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
         }
     }
 
-    private void UpdateHeroLevel(object[] message)
+    private void UpdateHeroLevel(HeroLevelShown message)
     {
-        if (message.Length < 2 || message[0] is not CharacterType type || !TryLevel(message[1], out double level))
+        var (type, level) = (message.Type, message.Level);
+        if (!double.IsFinite(level))
         {
             Log.Warning("-- UI.UPDATEHEROLV: expected a hero type and a level");
             return;
@@ -534,12 +533,6 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
             return;
         }
         lv.text = level.ToString(CultureInfo.InvariantCulture);
-    }
-
-    private static bool TryLevel(object? o, out double level)
-    {
-        level = o switch { int i => i, float f => f, double d => d, _ => double.NaN };
-        return double.IsFinite(level);
     }
 
     // ---- red dots -------------------------------------------------------------
@@ -629,14 +622,14 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
     private void OnStore()
     {
         if (!PanelBuilt(Panels.StorePanel)) return;
-        if (InTutorial) Dispatch(MakerMonsterCode.STOPCREATEMONSTER, Array.Empty<object>());
+        if (InTutorial) Dispatch(MakerMonsterCode.STOPCREATEMONSTER);
         UIManager.TogglePanel(Panels.StorePanel, true);
         if (!isStoreInit)
         {
             isStoreInit = true;
             EventCenter.Broadcast(EventDefine.StoreDataInit);
         }
-        Dispatch(UICode.STORECOMEIN, Array.Empty<object>());
+        Dispatch(UICode.STORECOMEIN);
         PressedLook("storeImage");
     }
 
@@ -655,16 +648,16 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
     private void OpenMapPanel()
     {
         if (!OpenPanel(Panels.MapPanel)) return;
-        Dispatch(UICode.REFRESHMAPDATA, Array.Empty<object>());
-        Dispatch(UICode.MAPCOMEINUI, Array.Empty<object>());
+        Dispatch(UICode.REFRESHMAPDATA);
+        Dispatch(UICode.MAPCOMEINUI);
         PressedLook("mapImage");
     }
 
     private void OnUpgrade()
     {
         if (!PanelBuilt(Panels.UpgradePanel)) return;
-        if (InTutorial) Dispatch(MakerMonsterCode.STOPCREATEMONSTER, Array.Empty<object>());
-        if (isPlaneStart) MsgDispatcher.SendLogicMsg(this, "PurchaseCarGuidePlanCallback", Array.Empty<object>());
+        if (InTutorial) Dispatch(MakerMonsterCode.STOPCREATEMONSTER);
+        if (isPlaneStart) MsgDispatcher.SendLogicMsg(this, "PurchaseCarGuidePlanCallback");
         UpgradePanel.Open();
         PressedLook("upgradeIamge");
     }
@@ -672,9 +665,9 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
     private void OnSystemReset()
     {
         if (!PanelBuilt(Panels.SystemResetPanel)) return;
-        if (InTutorial) Dispatch(MakerMonsterCode.STOPCREATEMONSTER, Array.Empty<object>());
+        if (InTutorial) Dispatch(MakerMonsterCode.STOPCREATEMONSTER);
         UIManager.TogglePanel(Panels.SystemResetPanel, true);
-        Dispatch(UICode.RESETSYSTEM, Array.Empty<object>());
+        Dispatch(UICode.RESETSYSTEM);
     }
 
     /// <summary>The boss button: the fight starts through the top bar's one start sequence, and the button goes.</summary>
@@ -701,7 +694,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
         if (_videoLoading) return;
         _videoLoading = true;
         // the spinner first: a load that fails at once must still find it running to stop it
-        Dispatch(UICode.STARTLOADINGADV, Array.Empty<object>());
+        Dispatch(UICode.STARTLOADINGADV);
         if (VideoLoader == null)
         {
             Log.Info("no advert service on this platform; the video load fails");
@@ -715,14 +708,14 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
     {
         if (!_videoLoading || !IsAlive) return;
         _videoLoading = false;
-        Dispatch(UICode.STOPTLOADINGADV, Array.Empty<object>());
+        Dispatch(UICode.STOPTLOADINGADV, AdvertLoadingStopped.Of(true));
     }
 
     private void PanelClosed(string key, int sprite)
     {
         if (ButtonImageContainer.TryGetValue(key, out var image) && sprite < vars.buttonSprites.Count)
             image.sprite = vars.buttonSprites[sprite];
-        Dispatch(GameCode.PLAYAUDIO, Array.Empty<object>());
+        Dispatch(GameCode.PLAYAUDIO);
         CarAudio?.Play();
         if (!InTutorial) DetUpHandler();
     }
@@ -736,7 +729,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
             return;
         }
         UIManager.TogglePanel(Panels.AlertPanel, true);
-        Dispatch(UICode.ALERTINIT, new object[] { text });
+        Dispatch(UICode.ALERTINIT, new AlertShown(text));
     }
 
     /// <summary>The number a text holds: with "E" read with an exponent, else as a plain number.</summary>

@@ -22,6 +22,9 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
     public const string LastCarLineLog = "-----------------显示指向箭头 提示去购买车---------------------";
     public const float FirstRunDelay = 0.5f;
 
+    // the item lesson's level-one box, which waits for the player's tap
+    private static readonly ItemBoxBought FirstItemBox = new("1", false);
+
     public string[] DesAssets = Array.Empty<string>();
     public int index;
     public bool NotFirst;
@@ -70,7 +73,7 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
     public bool LinesReady => DesAssets.Length >= LeastLines;
 
     private bool _skipBound;
-    private readonly List<(string name, Action<object[]> handler)> _named = new();
+    private readonly List<(string name, Action handler)> _named = new();
 
     private static bool Zh => LanguageManager.isChineseVersion;
     private static string L(string zh, string en) => Zh ? zh : en;
@@ -112,13 +115,13 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         if (GameBoot.Settings.Tutorial && LinesReady && !Has(TutorialFlagKeys.AirPlaneInTroFinish))
         {
             isRegister = true;
-            Register("QuickPurchaseIntroduce", _ => QuickPurchaseIntroduce());
-            Register("GreenHandAttackNotice", _ => GreenHandAttackNotice());
-            Register("FirstUnlockMap", _ => FirstUnlockMap());
-            Register("FirstPurchaseCar", _ => FirstPurchaseCar());
-            Register("PurchaseCarGuidePlanCallback", _ => PurchaseCarGuidePlanCallback());
-            Register("FinishAirPlaneIntro", _ => EndPointer(AirPlaneArrow));
-            Register("FirstUseMeidt", _ => EndPointer(UseMeditArrow));
+            Register("QuickPurchaseIntroduce", () => QuickPurchaseIntroduce());
+            Register("GreenHandAttackNotice", () => GreenHandAttackNotice());
+            Register("FirstUnlockMap", () => FirstUnlockMap());
+            Register("FirstPurchaseCar", () => FirstPurchaseCar());
+            Register("PurchaseCarGuidePlanCallback", () => PurchaseCarGuidePlanCallback());
+            Register("FinishAirPlaneIntro", () => EndPointer(AirPlaneArrow));
+            Register("FirstUseMeidt", () => EndPointer(UseMeditArrow));
         }
     }
 
@@ -199,7 +202,7 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         UnbindSkip();
     }
 
-    private void Register(string name, Action<object[]> handler)
+    private void Register(string name, Action handler)
     {
         _named.Add((name, handler));
         MsgDispatcher.RegisterLogicMsg(this, name, handler);
@@ -226,7 +229,7 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
 
     private string Line(int i) => i >= 0 && i < DesAssets.Length ? DesAssets[i] : "";
 
-    public override void Execute(UICode code, object[] message)
+    public override void Execute(UICode code, BusMessage? message)
     {
         Prepare();
         if (!GameBoot.Settings.Tutorial)
@@ -247,8 +250,8 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
                 else if (roll != null) roll.StartRollHandler(RolllCallBack);
                 else RolllCallBack();
                 break;
-            case UICode.SHOWDIALOGUE:
-                if (message.BoolOr(0, code, false) && FirstBossLineDue) FirstBossLine();
+            case UICode.SHOWDIALOGUE when message is DialogueShown m:
+                if (m.FirstBossLine && FirstBossLineDue) FirstBossLine();
                 break;
             case UICode.UPDATEBOSSINFO:
                 BossFightOver();
@@ -257,7 +260,7 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
             case UICode.HEROUPGRADENOTICECALLBACK: UpgradePanelOpened(); break;
             case UICode.FIRSTFUSEFINISH: FirstFuseFinish(); break;
             case UICode.FIRSTUNLOCKMAP: MapUnlockPrompt(); break;
-            case UICode.HEROSKILLRELEASE: SkillPrompt(message.Length > 0 ? Convert.ToString(message[0], System.Globalization.CultureInfo.InvariantCulture) ?? "" : ""); break;
+            case UICode.HEROSKILLRELEASE when message is HeroSkillReleased m: SkillPrompt(m.LevelText); break;
             case UICode.HEROSKILLRELEASECALLBACK: SkillPromptEnd(); break;
             case UICode.PURCHASENEWCARINTRO: CarPurchaseDialogue(); break;
             case UICode.STARTINRODUCEAIRPLANE: StartPointer(AirPlaneArrow, L("啊哈~~总有人来提供适当的支援不是吗？", "Aha~~ Someone always comes along with a little support, right?")); break;
@@ -271,8 +274,8 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         UnbindSkip();
         SetButtons(true);
         Time.timeScale = 1f;
-        Dispatch(GameCode.CHNAGESTATE, new object[] { GameStatus.INGAME });
-        Dispatch(EnvirmentCode.STARTFIGHT, Array.Empty<object>());
+        Dispatch(GameCode.CHNAGESTATE, StateChanged.InGame);
+        Dispatch(EnvirmentCode.STARTFIGHT);
     }
 
     // ---- the title roll and the intro -------------------------------------------------
@@ -337,7 +340,7 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
                 Debuger.Log(UpgradeHintLog);
                 var hud = GameUIController.Instance;
                 if (hud is { IsAlive: true } && hud.UpgOrBuyNewCarNoticeHandler()) HeroUpgradePrompt();
-                else Dispatch(MakerMonsterCode.NORMALFIGHT, Array.Empty<object>());
+                else Dispatch(MakerMonsterCode.NORMALFIGHT);
                 return;
             }
             if (Has(TutorialFlagKeys.FirstRequireFinishTask))
@@ -360,8 +363,8 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
 
     private void StartRun()
     {
-        Dispatch(GameCode.CHNAGESTATE, new object[] { GameStatus.INGAME });
-        Dispatch(EnvirmentCode.STARTFIGHT, Array.Empty<object>());
+        Dispatch(GameCode.CHNAGESTATE, StateChanged.InGame);
+        Dispatch(EnvirmentCode.STARTFIGHT);
     }
 
     private void IntroStep()
@@ -423,7 +426,7 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         var grid = CarUpgradePanel.Instance is { IsAlive: true } panel ? panel.Grid : null;
         bool merged = grid != null && grid.HighestLevel >= 2;
         int missing = merged ? 0 : 2 - (grid == null ? 0 : Enumerable.Range(0, MergeGrid.CellCount).Count(c => grid.LevelAt(c) == 1));
-        for (int i = 0; i < missing; i++) Dispatch(UICode.STOREITEMREBUYFRESH, new object[] { "1", false });
+        for (int i = 0; i < missing; i++) Dispatch(UICode.STOREITEMREBUYFRESH, FirstItemBox);
         GuideItem?.SetActive(true);
         Time.timeScale = 1f;
         if (arrowGuide != null)
@@ -464,8 +467,8 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         carPerformanceFloor?.SetActive(false);
         carPerformance?.SetActive(false);
         GuideItem?.SetActive(false);
-        Dispatch(EnvirmentCode.STARTFIGHT, Array.Empty<object>());
-        Dispatch(GameCode.CHNAGESTATE, new object[] { GameStatus.INGAME });
+        Dispatch(EnvirmentCode.STARTFIGHT);
+        Dispatch(GameCode.CHNAGESTATE, StateChanged.InGame);
         Write(TutorialFlagKeys.CarItemIntroFinish);
         SetButtons(true);
         EventCenter.Broadcast(EventDefine.ShowSlideMove);
@@ -523,7 +526,7 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         StartArrow(HeroUpArrowArrow);
         StartArrow(HeroLVNoticeArrow);
         if (HEM != null) HEM.isFirstUpgrade = true;
-        Dispatch(MakerMonsterCode.NORMALFIGHT, Array.Empty<object>());
+        Dispatch(MakerMonsterCode.NORMALFIGHT);
     }
 
     private void MapUnlockPrompt()
@@ -542,7 +545,7 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         tapFloor?.SetActive(false);
         carPerformance?.SetActive(false);
         StopArrow(MapArrow);
-        Dispatch(UICode.OPENMAPPANEL, Array.Empty<object>());
+        Dispatch(UICode.OPENMAPPANEL);
     }
 
     private void CarPurchaseDialogue()
@@ -568,7 +571,7 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
             StartArrow(UpgradeArrow);
             if (HEM != null) HEM.isFirstPurchaseCar = false;
             if (DisEnableButtons.Length > 1 && DisEnableButtons[1] is { } up) up.interactable = true;
-            MsgDispatcher.SendLogicMsg(this, "PurchaseCarGuidePlan", Array.Empty<object>());
+            MsgDispatcher.SendLogicMsg(this, "PurchaseCarGuidePlan");
             return;
         }
         if (PurchaseDes != null) PurchaseDes.text = Line(index);

@@ -32,23 +32,38 @@ public class ItemStorePanel : BasePanel, IMsgReceiver
     public ScrollList? List;
     public Func<GameObject>? MakeRow;
 
-    private readonly Action<object[]> _goldExpend, _diamondExpend, _noRoom, _noGold, _noDiamond, _noNet;
+    private readonly Action<ItemGoldExpend> _goldExpend;
+    private readonly Action<ItemDiamondExpend> _diamondExpend;
+    private readonly Action _noRoom, _noGold, _noDiamond, _noNet;
 
     public ItemStorePanel()
     {
         _goldExpend = GoldExpend;
         _diamondExpend = DiamondExpend;
-        _noRoom = _ => Alert(NoRoomZh, NoRoomEn);
-        _noGold = _ => Alert(NoGoldZh, NoGoldEn);
-        _noDiamond = _ => Alert(NoDiamondZh, NoDiamondEn);
-        _noNet = _ => Alert(NoNetZh, NoNetEn);
+        _noRoom = () => Alert(NoRoomZh, NoRoomEn);
+        _noGold = () => Alert(NoGoldZh, NoGoldEn);
+        _noDiamond = () => Alert(NoDiamondZh, NoDiamondEn);
+        _noNet = () => Alert(NoNetZh, NoNetEn);
     }
 
-    private IEnumerable<(string, Action<object[]>)> Messages => new[]
+    private IEnumerable<(string, Action)> Alerts => new[]
     {
-        ("ItemPurchaseGoldExpend", _goldExpend), ("ItemPurchaseDiamondExpend", _diamondExpend), ("PosNotEnough", _noRoom),
-        ("GoldNotEnough", _noGold), ("DiamondNotEnough", _noDiamond), ("NetNotAvailable", _noNet),
+        ("PosNotEnough", _noRoom), ("GoldNotEnough", _noGold), ("DiamondNotEnough", _noDiamond), ("NetNotAvailable", _noNet),
     };
+
+    private void RegisterMessages()
+    {
+        MsgDispatcher.RegisterLogicMsg(this, "ItemPurchaseGoldExpend", _goldExpend);
+        MsgDispatcher.RegisterLogicMsg(this, "ItemPurchaseDiamondExpend", _diamondExpend);
+        foreach (var (name, handler) in Alerts) MsgDispatcher.RegisterLogicMsg(this, name, handler);
+    }
+
+    private void UnRegisterMessages()
+    {
+        MsgDispatcher.UnRegisterLogicMsg(this, "ItemPurchaseGoldExpend", _goldExpend);
+        MsgDispatcher.UnRegisterLogicMsg(this, "ItemPurchaseDiamondExpend", _diamondExpend);
+        foreach (var (name, handler) in Alerts) MsgDispatcher.UnRegisterLogicMsg(this, name, handler);
+    }
 
     /// <summary>Rows: one per level of the item table, at most <see cref="MaxRows"/>.</summary>
     public static int RowCount => Math.Min(MaxRows, ConfigReader.Instance.ItemDataContainer.Count);
@@ -57,7 +72,7 @@ public class ItemStorePanel : BasePanel, IMsgReceiver
     protected override void SetUp()
     {
         Instance = this;
-        foreach (var (name, handler) in Messages) MsgDispatcher.RegisterLogicMsg(this, name, handler);
+        RegisterMessages();
         Find<Button>("BackToMain")?.onClick.AddListener(OnBackToMainClick);
         if (List != null && MakeRow != null)
         {
@@ -93,26 +108,18 @@ public class ItemStorePanel : BasePanel, IMsgReceiver
         UIManager.TogglePanel(Panels.ItemStorePanel, false);
     }
 
-    private void GoldExpend(object[] message)
+    private void GoldExpend(ItemGoldExpend message)
     {
-        if (message is not [double price, int level, ..])
-        {
-            Log.Warning("ItemPurchaseGoldExpend: expected [price, level]");
-            return;
-        }
-        Dispatch(UICode.STOREITEMREBUYFRESH, new object[] { level.ToString(CultureInfo.InvariantCulture), true });
-        Dispatch(UICode.CONSUMEGOLD, new object[] { price });
+        var (price, level) = (message.Price, message.Level);
+        Dispatch(UICode.STOREITEMREBUYFRESH, new ItemBoxBought(level.ToString(CultureInfo.InvariantCulture), true));
+        Dispatch(UICode.CONSUMEGOLD, new GoldSpent(price));
     }
 
-    private void DiamondExpend(object[] message)
+    private void DiamondExpend(ItemDiamondExpend message)
     {
-        if (message is not [double price, int level, double count, ..])
-        {
-            Log.Warning("ItemPurchaseDiamondExpend: expected [price, level, diamonds]");
-            return;
-        }
-        Dispatch(UICode.STOREITEMREBUYFRESH, new object[] { level.ToString(CultureInfo.InvariantCulture), true });
-        Dispatch(UICode.CONSUMEDIAMOND, new object[] { price, count });
+        var (price, level, count) = (message.Price, message.Level, message.Diamonds);
+        Dispatch(UICode.STOREITEMREBUYFRESH, new ItemBoxBought(level.ToString(CultureInfo.InvariantCulture), true));
+        Dispatch(UICode.CONSUMEDIAMOND, new DiamondsSpent(price, count));
     }
 
     /// <summary>The prices go up a moment after a purchase; a timer on the panel fires even once it is closed.</summary>
@@ -132,13 +139,13 @@ public class ItemStorePanel : BasePanel, IMsgReceiver
         string text = LanguageManager.isChineseVersion ? zh : en;
         Log.Info("alert: " + text);
         UIManager.TogglePanel(Panels.AlertPanel, true);
-        Dispatch(UICode.ALERTINIT, new object[] { text });
+        Dispatch(UICode.ALERTINIT, new AlertShown(text));
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        foreach (var (name, handler) in Messages) MsgDispatcher.UnRegisterLogicMsg(this, name, handler);
+        UnRegisterMessages();
         CancelInvoke();
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
@@ -151,7 +158,7 @@ public class ItemStoreOnStart : UIBase
 
     protected override void Awake() => Bind(UICode.ITEMREFRESH);
 
-    public override void Execute(UICode code, object[] message)
+    public override void Execute(UICode code, BusMessage? message)
     {
         if (code == UICode.ITEMREFRESH) Store?.Refill();
     }
@@ -249,7 +256,7 @@ public class PartsItemCallBack : MonoBehaviour, IMsgSender
         var grid = CarUpgradePanel.Instance;
         if (!HasRoom(grid))
         {
-            MsgDispatcher.SendLogicMsg(this, "PosNotEnough", Array.Empty<object>());
+            MsgDispatcher.SendLogicMsg(this, "PosNotEnough");
             return;
         }
         var gc = Gc;
@@ -258,12 +265,12 @@ public class PartsItemCallBack : MonoBehaviour, IMsgSender
         if (!buy.Bought)
         {
             ShowPrice(buy.NextPrice);
-            MsgDispatcher.SendLogicMsg(this, "GoldNotEnough", Array.Empty<object>());
+            MsgDispatcher.SendLogicMsg(this, "GoldNotEnough");
             return;
         }
-        MsgDispatcher.SendLogicMsg(this, "ItemPurchaseGoldExpend", new object[] { buy.Charged, itemLv });
+        MsgDispatcher.SendLogicMsg(this, "ItemPurchaseGoldExpend", new ItemGoldExpend(buy.Charged, itemLv));
         ShowPrice(buy.NextPrice);
-        MsgDispatcher.SendLogicMsg(this, "QuicPurchaseInfo", new object[] { itemLv });
+        MsgDispatcher.SendLogicMsg(this, "QuicPurchaseInfo", new QuickPurchaseInfo(itemLv));
         ItemStorePanel.Instance?.ScheduleUpload();
     }
 
@@ -275,17 +282,17 @@ public class PartsItemCallBack : MonoBehaviour, IMsgSender
     {
         if (!HasRoom(CarUpgradePanel.Instance))
         {
-            MsgDispatcher.SendLogicMsg(this, "PosNotEnough", Array.Empty<object>());
+            MsgDispatcher.SendLogicMsg(this, "PosNotEnough");
             return;
         }
         double d = RunModel.Current.Diamonds;
         if (!(DiamondPrice <= d))
         {
-            MsgDispatcher.SendLogicMsg(this, "DiamondNotEnough", Array.Empty<object>());
+            MsgDispatcher.SendLogicMsg(this, "DiamondNotEnough");
             return;
         }
-        MsgDispatcher.SendLogicMsg(this, "ItemPurchaseDiamondExpend", new object[] { DiamondPrice, itemLv, d });
-        MsgDispatcher.SendLogicMsg(this, "QuicPurchaseInfo", new object[] { itemLv });
+        MsgDispatcher.SendLogicMsg(this, "ItemPurchaseDiamondExpend", new ItemDiamondExpend(DiamondPrice, itemLv, d));
+        MsgDispatcher.SendLogicMsg(this, "QuicPurchaseInfo", new QuickPurchaseInfo(itemLv));
     }
 
     private static bool HasRoom(CarUpgradePanel? grid)

@@ -54,7 +54,7 @@ public class LoadingPanel : UIBase
             if (!PlayerPrefs.HasKey("AirPlaneInTroFinish"))
             {
                 UIManager.TogglePanel(Panels.GuidePanel, true);
-                Dispatch(UICode.STARTGUIDE, Array.Empty<object>());
+                Dispatch(UICode.STARTGUIDE);
             }
             else
             {
@@ -71,8 +71,8 @@ public class LoadingPanel : UIBase
 
     private void StartRun()
     {
-        Dispatch(GameCode.CHNAGESTATE, new object[] { GameStatus.INGAME });
-        Dispatch(EnvirmentCode.STARTFIGHT, Array.Empty<object>());
+        Dispatch(GameCode.CHNAGESTATE, StateChanged.InGame);
+        Dispatch(EnvirmentCode.STARTFIGHT);
     }
 
     /// <summary>One tap must not wipe a player's progress: ask first.</summary>

@@ -90,7 +90,7 @@ public class MapItemCtrl : MonoBehaviour
     {
         var gc = Gc;
         int u = RunModel.Current.UnLockMapID;
-        if (MapID == 1000002) MsgDispatcher.SendLogicMsg(null!, MapUIPanel.ClosePurchaseMessage, Array.Empty<object>());
+        if (MapID == 1000002) MsgDispatcher.SendLogicMsg(null!, MapUIPanel.ClosePurchaseMessage);
         AudioEffectCtrl.Instance.PlayClip("Audio/Change");
         if (MapID == RunModel.Current.CurrentMapID) return;
         if (MapID == MapUIPanel.FirstMapID)

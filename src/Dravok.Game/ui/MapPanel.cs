@@ -28,7 +28,7 @@ public class MapUIPanel : BasePanel, IMsgReceiver
     public PullToLoadMore? pullToLoad;
     public Button? CloseButton;
 
-    private Action<object[]>? _onClosePurchase;
+    private Action? _onClosePurchase;
 
     /// <summary>A map's shown name: one of four names in turn, then its number, with no space.</summary>
     public static string NameOf(int mapId, bool chinese)
@@ -50,7 +50,7 @@ public class MapUIPanel : BasePanel, IMsgReceiver
     {
         Instance = this;
         Bind(UICode.MAPCOMEINUI, UICode.PACKUPMAPUI, UICode.UPDATEMAPDATA);
-        _onClosePurchase = _ => MapTweens.StopArrow(PurchaseArrow);
+        _onClosePurchase = () => MapTweens.StopArrow(PurchaseArrow);
         MsgDispatcher.RegisterLogicMsg(this, ClosePurchaseMessage, _onClosePurchase);
         pullToLoad ??= transform.Find("BG/ScrollView_BottomToTop")?.GetComponent<PullToLoadMore>();
         if (pullToLoad != null) pullToLoad.mapUIPanel = this;
@@ -68,7 +68,7 @@ public class MapUIPanel : BasePanel, IMsgReceiver
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
-    public override void Execute(UICode code, object[] message)
+    public override void Execute(UICode code, BusMessage? message)
     {
         switch (code)
         {
@@ -104,7 +104,7 @@ public class MapUIPanel : BasePanel, IMsgReceiver
     public void PackUpMapPanel()
     {
         if (Time.timeScale == 0) Time.timeScale = 1f;
-        Dispatch(UICode.CHANGEMAPUI, Array.Empty<object>());
+        Dispatch(UICode.CHANGEMAPUI);
         UIManager.TogglePanel(Panels.MapPanel, false);
     }
 
@@ -143,7 +143,7 @@ public class PullToLoadMore : UIBase
         Bind(UICode.STARTCREATSMAP, UICode.REFRESHMAPDATA);
     }
 
-    public override void Execute(UICode code, object[] message)
+    public override void Execute(UICode code, BusMessage? message)
     {
         switch (code)
         {

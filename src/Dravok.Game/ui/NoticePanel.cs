@@ -39,9 +39,9 @@ public class NoticePanel : BasePanel
         EventCenter.RemoveListener<int>(EventDefine.CurrentOnclickMapNotice, CurrentOnclickMapNotice);
     }
 
-    public override void Execute(UICode code, object[] message)
+    public override void Execute(UICode code, BusMessage? message)
     {
-        if (code == UICode.CURRENTCLICKMAPID && message.TryInt(0, code, out int map)) CurrentOnclickMapNotice(map);
+        if (code == UICode.CURRENTCLICKMAPID && message is MapClicked m) CurrentOnclickMapNotice(m.MapId);
     }
 
     public override void Show()
@@ -82,13 +82,13 @@ public class NoticePanel : BasePanel
         }
         RunModel.Current.CurrentMapID = MapID;
         UIManager.TogglePanel(Panels.BattleNoticePanel, true);
-        Dispatch(UICode.CHANGEMAPCANVAS, Array.Empty<object>());
+        Dispatch(UICode.CHANGEMAPCANVAS);
         if (Time.timeScale == 0) Time.timeScale = 1f;
         gc.CancelInvoke(nameof(GameController.SaveMapInfoToServer));
         gc.Invoke(nameof(GameController.SaveMapInfoToServer), UploadDelay);
-        Dispatch(UICode.UPDATAMAPTOTALTASK, Array.Empty<object>());
-        Dispatch(UICode.UPDATEMAPDATA, Array.Empty<object>());
-        Dispatch(UICode.REFRESHMAPDATA, Array.Empty<object>());
+        Dispatch(UICode.UPDATAMAPTOTALTASK);
+        Dispatch(UICode.UPDATEMAPDATA);
+        Dispatch(UICode.REFRESHMAPDATA);
         UIManager.TogglePanel(Panels.NoticePanel, false);
     }
 

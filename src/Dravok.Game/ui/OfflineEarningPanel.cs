@@ -131,14 +131,13 @@ public class OfflineEarningPanel : BasePanel
 
     private static VideoAdsController? Ads => VideoAdsController.instance is { IsAlive: true } a ? a : null;
 
-    public override void Execute(UICode code, object[] message)
+    public override void Execute(UICode code, BusMessage? message)
     {
         switch (code)
         {
-            case UICode.OFFINEEARNING:
+            case UICode.OFFINEEARNING when message is OfflineEarningOffered m:
             {
-                if (!message.TryDouble(0, code, out double gold)) return;
-                double seconds = message.Length > 1 && message[1] is double s ? s : 0;
+                var (gold, seconds) = (m.Gold, m.Seconds);
                 var offer = (gold, seconds);
                 if (LastOffer != offer)
                 {
@@ -149,13 +148,11 @@ public class OfflineEarningPanel : BasePanel
                 Open(RewadType.OFFLINE, WithOfflineRate(Math.Round(gold, MidpointRounding.ToEven)), 0, 1);
                 break;
             }
-            case UICode.DOUBLEREWARD:
-                if (message.TryDouble(0, code, out double diamonds) && message.TryDouble(1, code, out double both))
-                    Open(RewadType.DOUBLE, both, diamonds, 1);
+            case UICode.DOUBLEREWARD when message is DoubleReward m:
+                Open(RewadType.DOUBLE, m.Gold, m.Diamonds, 1);
                 break;
-            case UICode.SOLOREWARD:
-                if (message.TryDouble(0, code, out double amount) && message.TryInt(1, code, out int type))
-                    Open(RewadType.SOLO, amount, 0, type);
+            case UICode.SOLOREWARD when message is SoloReward m:
+                Open(RewadType.SOLO, m.Amount, 0, m.Kind);
                 break;
         }
     }
@@ -267,7 +264,7 @@ public class OfflineEarningPanel : BasePanel
         _videoOpening = _opening;
         if (ads == null)
         {
-            Dispatch(UICode.STARTLOADINGADV, Array.Empty<object>());
+            Dispatch(UICode.STARTLOADINGADV);
             OnVideoFailed("loadFailed", "loadFailed");
             return;
         }
@@ -278,7 +275,7 @@ public class OfflineEarningPanel : BasePanel
             return;
         }
         // the spinner first: a load that fails at once must find it turning
-        Dispatch(UICode.STARTLOADINGADV, Array.Empty<object>());
+        Dispatch(UICode.STARTLOADINGADV);
         ads.LoadVideo();
     }
 
@@ -290,7 +287,7 @@ public class OfflineEarningPanel : BasePanel
         if (!ForThisOpening || !isLoad || Ads is not { } ads || !ads.IsVideoReady()) return;
         // the video is here: the spinner goes without the no-advert alert
         isLoad = false;
-        Dispatch(UICode.STOPTLOADINGADV, new object[] { false });
+        Dispatch(UICode.STOPTLOADINGADV, AdvertLoadingStopped.Of(false));
         ads.ShowVideo();
     }
 
@@ -356,7 +353,7 @@ public class OfflineEarningPanel : BasePanel
     {
         if (!isLoad) return;
         isLoad = false;
-        Dispatch(UICode.STOPTLOADINGADV, alert ? Array.Empty<object>() : new object[] { false });
+        Dispatch(UICode.STOPTLOADINGADV, AdvertLoadingStopped.Of(alert));
     }
 
     private void ScaleOut(Action done)
@@ -375,32 +372,32 @@ public class OfflineEarningPanel : BasePanel
         {
             case RewadType.OFFLINE:
                 Doubled();
-                Dispatch(UICode.GOLDDROPSHOW, new object[] { at });
-                Dispatch(UICode.UPDATECURRENCY, new object[] { IncomeTotal, false });
+                Dispatch(UICode.GOLDDROPSHOW, new GoldDropShown(at));
+                Dispatch(UICode.UPDATECURRENCY, new CurrencyChanged(IncomeTotal, false));
                 break;
             case RewadType.DOUBLE:
-                Dispatch(UICode.GOLDDROPSHOW, new object[] { at });
-                Dispatch(UICode.DIAMONDDROPSHOW, new object[] { at });
+                Dispatch(UICode.GOLDDROPSHOW, new GoldDropShown(at));
+                Dispatch(UICode.DIAMONDDROPSHOW, new DiamondDropShown(at));
                 isReceivedReward = false;
-                Dispatch(UICode.UPDATECURRENCY, new object[] { IncomeTotal, false });
-                Dispatch(UICode.UPDATADIAMOND, new object[] { DDiamond });
+                Dispatch(UICode.UPDATECURRENCY, new CurrencyChanged(IncomeTotal, false));
+                Dispatch(UICode.UPDATADIAMOND, new DiamondsGained(DDiamond));
                 break;
             default:
                 Doubled();
                 if (CurrentType == 1)
                 {
-                    Dispatch(UICode.GOLDDROPSHOW, new object[] { at });
-                    Dispatch(UICode.UPDATECURRENCY, new object[] { IncomeTotal, false });
+                    Dispatch(UICode.GOLDDROPSHOW, new GoldDropShown(at));
+                    Dispatch(UICode.UPDATECURRENCY, new CurrencyChanged(IncomeTotal, false));
                 }
                 else
                 {
-                    Dispatch(UICode.DIAMONDDROPSHOW, new object[] { at });
-                    Dispatch(UICode.UPDATADIAMOND, new object[] { IncomeTotal });
+                    Dispatch(UICode.DIAMONDDROPSHOW, new DiamondDropShown(at));
+                    Dispatch(UICode.UPDATADIAMOND, new DiamondsGained(IncomeTotal));
                 }
                 break;
         }
-        Dispatch(EnvirmentCode.SHOWTASKREWARD, new object[] { IncomeTotal });
-        Dispatch(UICode.ADDGOLDSHOW, new object[] { IncomeTotal });
+        Dispatch(EnvirmentCode.SHOWTASKREWARD, new TaskRewardShown(IncomeTotal));
+        Dispatch(UICode.ADDGOLDSHOW, new GoldAddedShown(IncomeTotal));
         // a prize, and above all a watched video's, must survive a crash right after
         SaveNow();
     }
@@ -500,6 +497,6 @@ public class OfflineEarningPanel : BasePanel
             return;
         }
         UIManager.TogglePanel(Panels.AlertPanel, true);
-        Dispatch(UICode.ALERTINIT, new object[] { text });
+        Dispatch(UICode.ALERTINIT, new AlertShown(text));
     }
 }

@@ -30,7 +30,7 @@ public class PageViewScript : UIBase
 
     protected override void Awake() => Bind(UICode.MODALDATAINIT);
 
-    public override void Execute(UICode code, object[] message)
+    public override void Execute(UICode code, BusMessage? message)
     {
         if (code == UICode.MODALDATAINIT) SetUp();
     }

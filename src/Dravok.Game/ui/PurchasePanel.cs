@@ -38,9 +38,9 @@ public class PurchasePanel : BasePanel
         EventCenter.RemoveListener<int>(EventDefine.CurrentOnclickPurchase, CurrentOnclickPurchase);
     }
 
-    public override void Execute(UICode code, object[] message)
+    public override void Execute(UICode code, BusMessage? message)
     {
-        if (code == UICode.PURCHASEUI && message.TryInt(0, code, out int map)) PurchaseMapHandler(map);
+        if (code == UICode.PURCHASEUI && message is MapPurchaseOpened m) PurchaseMapHandler(m.MapId);
     }
 
     public override void Show()
@@ -110,14 +110,14 @@ public class PurchasePanel : BasePanel
             return;
         }
         var gc = Gc;
-        Dispatch(UICode.CONSUMEGOLD, new object[] { money });
+        Dispatch(UICode.CONSUMEGOLD, new GoldSpent(money));
         RunModel.Current.IsShowNextMap = false;
         RunModel.Current.CurrentIsPurchaseMap = true;
         RunModel.Current.UnLockMapID = currentMapID;
         // the HUD's red dot goes with the offer
-        Dispatch(UICode.PURCHASENOTICESHOW, Array.Empty<object>());
+        Dispatch(UICode.PURCHASENOTICESHOW);
         UIManager.TogglePanel(Panels.NoticePanel, true);
-        Dispatch(UICode.CURRENTCLICKMAPID, new object[] { currentMapID });
+        Dispatch(UICode.CURRENTCLICKMAPID, new MapClicked(currentMapID));
         CreateOpenMapEffect();
         UIManager.TogglePanel(Panels.PurchsePanel, false);
     }

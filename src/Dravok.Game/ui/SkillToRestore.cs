@@ -90,7 +90,7 @@ public class SkillToRestore : SkillBase
         }
         if (!isRelease) return;
         isRelease = false;
-        if (ReleaseCode(_currentHeroType) is { } code) Dispatch(code, Array.Empty<object>());
+        if (ReleaseCode(_currentHeroType) is { } code) Dispatch(code);
         count = 0;
         // the short first recharge is over with the first release, whichever button made it: from now on the full one
         _recoveryTime = _fullRecoveryTime;
@@ -103,7 +103,7 @@ public class SkillToRestore : SkillBase
     {
         if (PlayerPrefs.HasKey(FirstReleaseSkillKey)) return;
         PlayerPrefs.SetString(FirstReleaseSkillKey, "1");
-        Dispatch(UICode.HEROSKILLRELEASECALLBACK, Array.Empty<object>());
+        Dispatch(UICode.HEROSKILLRELEASECALLBACK);
     }
 
     private void IntroRelease()
@@ -111,7 +111,7 @@ public class SkillToRestore : SkillBase
         isRelease = true;
         // the lesson paused play to point at the button
         Time.timeScale = 1f;
-        Dispatch(CharacterCode.SHOTSKILLRELEASE, Array.Empty<object>());
+        Dispatch(CharacterCode.SHOTSKILLRELEASE);
         MarkFirstRelease();
     }
 }

@@ -80,7 +80,7 @@ public class SoundPanel : BasePanel
     public void OnBackClick()
     {
         AudioEffectCtrl.Instance.PlayClip(AudioContent.Change);
-        Dispatch(GameCode.PLAYAUDIO, Array.Empty<object>());
+        Dispatch(GameCode.PLAYAUDIO);
         if (GameUIController.Instance is { IsAlive: true } hud) hud.CarAudio?.Play();
         Hide(null);
         Time.timeScale = 1f;

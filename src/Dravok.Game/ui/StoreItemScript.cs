@@ -114,20 +114,20 @@ public class StoreItemScript : MonoBehaviour, IMsgSender
             Refuse("DiamondNotEnough", NoticeContent.Texts.StoreNoDiamonds);
             return;
         }
-        MsgDispatcher.SendLogicMsg(this, "DiamondExpend", new object[] { Value, d, storeItemType });
+        MsgDispatcher.SendLogicMsg(this, "DiamondExpend", new DiamondExpend(Value, d, storeItemType));
     }
 
     /// <summary>The refusal goes to whoever shows it; with no one listening the row shows the alert itself.</summary>
     private void Refuse(string message, (string Zh, string En) text)
     {
         bool heard = MsgDispatcher.mMsgHandlerDict.TryGetValue(message, out var handlers) && handlers.Count > 0;
-        MsgDispatcher.SendLogicMsg(this, message, Array.Empty<object>());
+        MsgDispatcher.SendLogicMsg(this, message);
         if (heard) return;
         string said = LanguageManager.isChineseVersion ? text.Zh : text.En;
         if (UIManager.GetPanel<BasePanel>(nameof(Panels.AlertPanel)) is { } alert && alert is not PlaceholderPanel)
         {
             UIManager.TogglePanel(Panels.AlertPanel, true);
-            MsgCenter.Instance.Dispatch(UICode.ALERTINIT, new object[] { said });
+            MsgCenter.Instance.Dispatch(UICode.ALERTINIT, new AlertShown(said));
         }
         else
         {

@@ -10,6 +10,9 @@ namespace Dravok.Game.UI;
 /// <summary>What a row of the diamond store sells (the store table's "StoreItemType" names one).</summary>
 public enum StoreItemType { TenHoursReward = 0, DamageDAH = 1, DamageDTH = 2, DoubleIncomeO = 3, DoubleIncomeT = 4, OfflineRevenueDoubled = 5, Recharge = 6 }
 
+/// <summary>"DiamondExpend": a store row bought for diamonds, the backend's count before the spend, and what the row sells.</summary>
+public sealed record DiamondExpend(double Price, double Backend, StoreItemType Item) : BusMessage;
+
 /// <summary>
 /// The diamond store: slides in over the HUD, lists the store table's rows (diamond items and the packs
 /// bought with money), spends diamonds on the items, and slides out through its close button.
@@ -30,7 +33,7 @@ public class StorePanel : BasePanel, IMsgReceiver, IMsgSender
     public Text? UnavailableNotice;
     public float xValue;
     public Tween? tweener;
-    private Action<object[]>? _onExpend;
+    private Action<DiamondExpend>? _onExpend;
 
     protected override void SetUp()
     {
@@ -53,7 +56,7 @@ public class StorePanel : BasePanel, IMsgReceiver, IMsgSender
         if (ReferenceEquals(Instance, this)) Instance = null!;
     }
 
-    public override void Execute(UICode code, object[] message)
+    public override void Execute(UICode code, BusMessage? message)
     {
         if (code != UICode.STORECOMEIN) return;
         RefreshNotice();
@@ -71,27 +74,17 @@ public class StorePanel : BasePanel, IMsgReceiver, IMsgSender
     }
 
     /// <summary>Diamonds spent on a row: charged on the local count (uploaded after), then the row's goods.</summary>
-    public void DiamonExpendHandler(object[] message)
+    public void DiamonExpendHandler(DiamondExpend message)
     {
-        if (message.Length == 0 || message[0] is not double price)
-        {
-            Log.Warning("DiamondExpend: item 0 is not a price; nothing spent");
-            return;
-        }
-        double backend = message.Length > 1 && message[1] is double d ? d : 0;
-        if (message.Length < 3 || message[2] is not StoreItemType type)
-        {
-            Log.Warning("DiamondExpend: item 2 is not a StoreItemType; nothing spent");
-            return;
-        }
-        Dispatch(UICode.CONSUMEDIAMOND, new object[] { price, backend });
+        var (price, backend, type) = (message.Price, message.Backend, message.Item);
+        Dispatch(UICode.CONSUMEDIAMOND, new DiamondsSpent(price, backend));
         var boosts = BufferManager.Instance;
         bool hasBoosts = boosts is { IsAlive: true };
         switch (type)
         {
             case StoreItemType.TenHoursReward:
                 double gold = GameController.Instance.OfflineEarningsHandler(TenHoursSeconds);
-                Dispatch(UICode.UPDATECURRENCY, new object[] { gold, false });
+                Dispatch(UICode.UPDATECURRENCY, new CurrencyChanged(gold, false));
                 break;
             case StoreItemType.DamageDAH: if (hasBoosts) boosts!.AddBuffer((int)BufferType.Damage, 1); break;
             case StoreItemType.DamageDTH: if (hasBoosts) boosts!.AddBuffer((int)BufferType.Damage, 2); break;
@@ -110,7 +103,7 @@ public class StorePanel : BasePanel, IMsgReceiver, IMsgSender
             var maker = MonsterMakerCtrl.Instance;
             if (maker is { IsAlive: true } && maker.IsStopCreateMonster && GameController.Instance._currentState != GameStatus.BOSS)
                 maker.StartCreateMonster();
-            Dispatch(UICode.CHANGESTOREUI, Array.Empty<object>());
+            Dispatch(UICode.CHANGESTOREUI);
             Hide(null);
         });
     }

@@ -40,7 +40,7 @@ public class SystemResetPanel : BasePanel
     // started shown so its parts wake with the scene; hidden until the HUD opens it
     protected override void Start() => gameObject.SetActive(false);
 
-    public override void Execute(UICode code, object[] message)
+    public override void Execute(UICode code, BusMessage? message)
     {
         if (code != UICode.RESETSYSTEM) return;
         TaskProgressHandler();
@@ -106,10 +106,10 @@ public class SystemResetPanel : BasePanel
         transform.DOKill();
         transform.DOScale(1f, FinishTime).SetUpdate(true).OnComplete(() =>
         {
-            Dispatch(GameCode.SYSTEMRESET, Array.Empty<object>());
+            Dispatch(GameCode.SYSTEMRESET);
             isClick = false;
             // the reset restarts the fight itself, a few seconds later
-            Dispatch(UICode.CHANGEUPGRADEUI, Array.Empty<object>());
+            Dispatch(UICode.CHANGEUPGRADEUI);
             gameObject.SetActive(false);
         });
     }
@@ -120,7 +120,7 @@ public class SystemResetPanel : BasePanel
         var maker = MonsterMakerCtrl.Instance;
         if (maker is { IsAlive: true } && maker.IsStopCreateMonster && Game is { } gc && gc._currentState != GameStatus.BOSS)
             maker.StartCreateMonster();
-        Dispatch(UICode.CHANGEUPGRADEUI, Array.Empty<object>());
+        Dispatch(UICode.CHANGEUPGRADEUI);
         gameObject.SetActive(false);
     }
 }

@@ -71,7 +71,7 @@ public class HitEffectMaker : MonoSingleton<HitEffectMaker>, IMsgSender
         if (isStartAttackBoss)
         {
             isStartAttackBoss = false;
-            MsgDispatcher.SendLogicMsg(this, "GreenHandAttackNotice", Array.Empty<object>());
+            MsgDispatcher.SendLogicMsg(this, "GreenHandAttackNotice");
             PlayerPrefs.SetString(TutorialFlagKeys.LimitTimeBoss, "1");
         }
         if (isFirstUpgrade)
@@ -87,16 +87,16 @@ public class HitEffectMaker : MonoSingleton<HitEffectMaker>, IMsgSender
         if (isFirstFuse)
         {
             isFirstFuse = false;
-            MsgDispatcher.SendLogicMsg(this, "QuickPurchaseIntroduce", Array.Empty<object>());
+            MsgDispatcher.SendLogicMsg(this, "QuickPurchaseIntroduce");
         }
         if (isFirstUnlockMap)
         {
             isFirstUnlockMap = false;
-            MsgDispatcher.SendLogicMsg(this, "FirstUnlockMap", Array.Empty<object>());
+            MsgDispatcher.SendLogicMsg(this, "FirstUnlockMap");
         }
         // stays set: the guide clears it at the dialogue's last line
-        if (isFirstPurchaseCar) MsgDispatcher.SendLogicMsg(this, "FirstPurchaseCar", Array.Empty<object>());
-        if (IsStopAttack) MsgDispatcher.SendLogicMsg(this, "IsOpenAttack", new object[] { true });
+        if (isFirstPurchaseCar) MsgDispatcher.SendLogicMsg(this, "FirstPurchaseCar");
+        if (IsStopAttack) MsgDispatcher.SendLogicMsg(this, "IsOpenAttack", OpenAttack.Of(true));
         CreateMouseClickEffect(EffectType.Normal);
     }
 

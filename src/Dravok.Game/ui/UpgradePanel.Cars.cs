@@ -164,10 +164,10 @@ public partial class UpgradePanel
             StartArrow(PurchaseUseButtonArrow);
         }
         AudioEffectCtrl.Instance.PlayClip("Audio/Change");
-        Dispatch(UICode.CONSUMEGOLD, new object[] { price });
+        Dispatch(UICode.CONSUMEGOLD, new GoldSpent(price));
         RunModel.Current.CurrentOwnCars[id] = record;
         CarDataInit(id);
-        Dispatch(UICode.PURCHASENEWCAR, new object[] { id });
+        Dispatch(UICode.PURCHASENEWCAR, new CarPurchased(id));
         ShowPurchaseQuaHandler();
         // another car owned lets another hero be picked
         RefreshHeroListHandler();
@@ -183,13 +183,13 @@ public partial class UpgradePanel
             StopArrow(PurchaseUseButtonArrow);
             PlayerPrefs.SetString(PurchaseCarFinish, "1");
             Debuger.Log("-----------------刷飞机出来");
-            Dispatch(AirplaneCode.REWARDINIT, Array.Empty<object>());
+            Dispatch(AirplaneCode.REWARDINIT);
         }
         AudioEffectCtrl.Instance.PlayClip("Audio/Change");
-        Dispatch(GameCode.SAVECURRENTCOMBATCARDATA, Array.Empty<object>());
-        Dispatch(GameCode.CHANGENEWCAR, new object[] { id });
-        Dispatch(CharacterCode.REMOVEBINDEVENT, Array.Empty<object>());
-        Dispatch(EnvirmentCode.PLAYERCLEAR, Array.Empty<object>());
+        Dispatch(GameCode.SAVECURRENTCOMBATCARDATA);
+        Dispatch(GameCode.CHANGENEWCAR, new CarChanged(id));
+        Dispatch(CharacterCode.REMOVEBINDEVENT);
+        Dispatch(EnvirmentCode.PLAYERCLEAR);
         if (CarUseButton) CarUseButton!.gameObject.SetActive(false);
         if (currentUseCar) currentUseCar!.SetActive(true);
         gc.SaveCarDataToServer(0);

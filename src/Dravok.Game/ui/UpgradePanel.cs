@@ -77,7 +77,7 @@ public partial class UpgradePanel : BasePanel
     public static void Open()
     {
         UIManager.TogglePanel(Panels.UpgradePanel, true);
-        MsgCenter.Instance.Dispatch(UICode.UPGRADEPANELINIT, Array.Empty<object>());
+        MsgCenter.Instance.Dispatch(UICode.UPGRADEPANELINIT);
     }
 
     protected override void SetUp()
@@ -111,7 +111,7 @@ public partial class UpgradePanel : BasePanel
         CarTitleButton?.onClick.AddListener(CarTitleHandler);
     }
 
-    public override void Execute(UICode code, object[] message)
+    public override void Execute(UICode code, BusMessage? message)
     {
         if (code != UICode.UPGRADEPANELINIT) return;
         if (CharacterIconAnimator) CharacterIconAnimator!.enabled = true;
@@ -184,7 +184,7 @@ public partial class UpgradePanel : BasePanel
 
     public void DataInit()
     {
-        if (!PlayerPrefs.HasKey(UpgradeFinish)) Dispatch(UICode.HEROUPGRADENOTICECALLBACK, Array.Empty<object>());
+        if (!PlayerPrefs.HasKey(UpgradeFinish)) Dispatch(UICode.HEROUPGRADENOTICECALLBACK);
         if (!PlayerPrefs.HasKey(PurchaseCarFinish) && PlayerPrefs.HasKey(UpgradeFinish) && PlayerPrefs.HasKey(PurchaseMapFinish))
             StartArrow(PurchaseGuideArrow);
         if (isStart)
@@ -215,7 +215,7 @@ public partial class UpgradePanel : BasePanel
         HeroTitleHandler();
         StopArrow(upGradeArraw);
         StopArrow(upGradeArrawSkill);
-        Dispatch(UICode.CHANGEUPGRADEUI, Array.Empty<object>());
+        Dispatch(UICode.CHANGEUPGRADEUI);
         if (RunModel.Current.IsGreenHand) Time.timeScale = 1f;
         UIManager.TogglePanel(Panels.UpgradePanel, false);
     }
@@ -374,7 +374,7 @@ public partial class UpgradePanel : BasePanel
 
     private void SendMessageToUI(CharacterType t, HeroStatRecord r)
     {
-        Dispatch(UICode.UPDATEHEROLV, new object[] { t, Value(r, AppConst.CurrentLv) });
+        Dispatch(UICode.UPDATEHEROLV, new HeroLevelShown(t, Value(r, AppConst.CurrentLv)));
         var row = RowOf(t, r);
         bool zh = LanguageManager.isChineseVersion;
         if (SKillName != null && row != null) SKillName.text = row.GetValueOrDefault(zh ? AppConst.SkillnameC : AppConst.SkillnameE, "");
@@ -455,8 +455,8 @@ public partial class UpgradePanel : BasePanel
         }
         if (!PlayerPrefs.HasKey(UpgradeFinish)) PlayerPrefs.SetString(UpgradeFinish, "1");
         CreateUpEffectHandler();
-        Dispatch(skill ? codes.Skill : codes.Level, new object[] { n });
-        Dispatch(UICode.CONSUMEGOLD, new object[] { cost });
+        Dispatch(skill ? codes.Skill : codes.Level, new LevelsBought(n));
+        Dispatch(UICode.CONSUMEGOLD, new GoldSpent(cost));
         EventCenter.Broadcast(skill ? EventDefine.RefreshHeroSkillLv : EventDefine.RefreshHeroLv);
         DetectUpgradeStatus(t);
         if (isFirst && !PlayerPrefs.HasKey(PurchaseCarFinish) && PlayerPrefs.HasKey(UpgradeFinish) && PlayerPrefs.HasKey(PurchaseMapFinish))
@@ -478,7 +478,7 @@ public partial class UpgradePanel : BasePanel
             FireInterval.text = Value(r, AppConst.NormalAttackIntervalMin).ToString("f2", CultureInfo.InvariantCulture) + "~" +
                 Value(r, AppConst.NormalAttackIntervalMax).ToString("f2", CultureInfo.InvariantCulture);
         ShowLevelCost(t);
-        Dispatch(UICode.UPDATEHEROLV, new object[] { t, Value(r, AppConst.CurrentLv) });
+        Dispatch(UICode.UPDATEHEROLV, new HeroLevelShown(t, Value(r, AppConst.CurrentLv)));
         if (CanUpgrade(t)) ArmLevelButton(t);
     }
 

@@ -17,7 +17,7 @@ public class OfflineTests
 
         s.Rng.Script(6, 12, 6);
         SpawnerScene.Send(MakerMonsterCode.PREPAREATTACKBOSS);
-        for (int death = 1; death <= 5; death++) SpawnerScene.Send(MakerMonsterCode.ENEMYDIE, new Vector3(death, 0, 30));
+        for (int death = 1; death <= 5; death++) SpawnerScene.Send(MakerMonsterCode.ENEMYDIE, new EnemyDied(new Vector3(death, 0, 30)));
         s.G.Host.RunSeconds(0.5f);
 
         Assert.Equal(before + 1, RunModel.Current.TaskNumber);
