@@ -217,7 +217,7 @@ public sealed class AfterBossTests : IDisposable
         Assert.Equal(0, resets);
         Assert.Equal((1, 35, 2f), (RunModel.Current.ResetSystemCount, RunModel.Current.SpecialTask, RunModel.Current.SpecialBossHpRatio));
 
-        g.Host.RunSeconds(GameController.ResetFightDelay - 0.1f);
+        g.Host.RunSeconds(SystemReset.ResetFightDelay - 0.1f);
         Assert.Equal(0, tap.Count("Envirment.STARTFIGHT"));
         g.Host.RunSeconds(0.2f);
         Assert.Equal(1, tap.Count("Envirment.STARTFIGHT"));
@@ -242,7 +242,7 @@ public sealed class AfterBossTests : IDisposable
         var gc = s.Game.Controller;
         Assert.Equal(0, RunModel.Current.ResetSystemCount);
 
-        gc.ResetDataToSever();
+        SystemReset.Instance.ResetDataToSever();
         s.Settle();
         Assert.Equal(1, RunModel.Current.ResetSystemCount);
         Assert.Equal((task, ratio), (RunModel.Current.SpecialTask, RunModel.Current.SpecialBossHpRatio));

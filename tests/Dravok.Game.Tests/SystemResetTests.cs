@@ -131,7 +131,7 @@ public class SystemResetTests : IDisposable
         Assert.Single(awards);
         Assert.Equal(1, tap.Count("Game.SYSTEMRESET"));
         Assert.Equal(before + 1, MedalLevels);
-        Assert.False(PlayerPrefs.HasKey(GameController.ResetPendingKey));
+        Assert.False(PlayerPrefs.HasKey(SystemReset.ResetPendingKey));
     }
 
     [Fact]
@@ -180,8 +180,8 @@ public class SystemResetTests : IDisposable
             Assert.Equal(levels, MedalLevels);
             Assert.Equal(1000001, RunModel.Current.CurrentMapID);
             Assert.Equal(200.00000298023224, RunModel.Current.Gold);
-            Assert.False(again.Controller.SystemResetPending);
-            Assert.False(PlayerPrefs.HasKey(GameController.ResetPendingKey));
+            Assert.False(SystemReset.Instance.SystemResetPending);
+            Assert.False(PlayerPrefs.HasKey(SystemReset.ResetPendingKey));
             Assert.False(RunModel.Current.IsSatisfy);
         }
 
@@ -215,7 +215,7 @@ public class SystemResetTests : IDisposable
         s.LogIn();
         var gc = s.Game.Controller;
         var row = ConfigReader.Instance.SpecialTaskContainer[1];
-        gc.ResetDataToSever();
+        SystemReset.Instance.ResetDataToSever();
         s.Settle();
         Assert.Equal((1, task ?? int.Parse(row["specialTask"], CultureInfo.InvariantCulture), ratio ?? float.Parse(row["bossHpBonusRatio"], CultureInfo.InvariantCulture)),
             (RunModel.Current.ResetSystemCount, RunModel.Current.SpecialTask, RunModel.Current.SpecialBossHpRatio));

@@ -1,18 +1,14 @@
 using System.Globalization;
 using Dravok.Engine;
-using Dravok.Game.Battlefield;
 using Dravok.Game.Framework;
 using Dravok.Game.Items;
 using Dravok.Game.UI;
 
 namespace Dravok.Game.State;
 
-// What follows a boss fight, the gold earned while the game was closed, and the reset to the first map.
+// What follows a boss fight, and the gold earned while the game was closed.
 public partial class GameController
 {
-    /// <summary>Seconds from a reset to the next run's start.</summary>
-    public const float ResetFightDelay = 3f;
-
     /// <summary>The guide teaches this run, so its upgrade prompt is there to end the pause after the first boss fight.</summary>
     public static bool HasUpgradePrompt => GuidePanel.Teaching;
 
@@ -127,122 +123,4 @@ public partial class GameController
             _offlineFresh = false;
         }
     }
-
-    // ---- the reset to the first map ------------------------------------------------------
-
-    /// <summary>Back to the first map with a fifth of the gold and every hero at level 1; the run starts again 3 s later.</summary>
-    public void SystemDataResetHandler()
-    {
-        Log.Info("system reset");
-        _currentState = GameStatus.INGAME;
-        Dispatch(MakerMonsterCode.CLEAR);
-
-        var hud = GameUIController.Instance;
-        bool hasHud = hud is not null && hud.IsAlive;
-        if (hasHud) RunModel.Current.Gold *= ResetRatio;
-
-        OwnerHeroDataReset();
-
-        RunModel.Current.CanUnlockMapID = 0;
-        RunModel.Current.UnLockMapID = 1000001;
-        RunModel.Current.CurrentMapID = 1000001;
-        if (_userData != null) _userData.CurrentTask = "1";
-        if (userInfoData != null) userInfoData.CurrentTask = 1;
-        RunModel.Current.CurrentIsPurchaseMap = false;
-
-        double requirement = double.Parse(new UserInfo().bossdemandValue, NumberStyles.Float, CultureInfo.InvariantCulture);
-
-        var road = EnvMoveCtrl.Instance;
-        if (road is not null && road.IsAlive && road.speed != road.cacheSpeed) road.speed = road.cacheSpeed;
-        Dispatch(CharacterCode.SHOWACCELERATINGEFFECTS, AcceleratingEffects.Of(false));
-
-        if (userInfoData != null)
-        {
-            userInfoData.CurrentTask = 1;
-            userInfoData.BossdemandValue = requirement;
-            userInfoData.CurrentCurrency = 0;
-        }
-        if (hasHud)
-        {
-            RunModel.Current.TaskGold = 0;
-            RunModel.Current.Requirement = requirement;
-            RunModel.Current.Task = 1;
-        }
-
-        if (hasHud) hud!.bossAniCtrl?.StopAniHandler();
-        Dispatch(UICode.UPDATECURRENCY, new CurrencyChanged(0));
-        if (hasHud) hud!.DetUpHandler();
-
-        Dispatch(UICode.BOSSNOTICE, BossNotice.Of(false));
-        Dispatch(TimeCode.STOPTIME);
-        Dispatch(UICode.TIMEIMAGESTATE, TimeDigitsShown.Hidden);
-
-        UIManager.TogglePanel(Panels.BattleNoticePanel, true);
-        Dispatch(UICode.CHANGEMAPCANVAS);
-        Dispatch(UICode.UPDATAMAPTOTALTASK);
-
-        Dispatch(MakerMonsterCode.RESETMONSTERHP);
-        Dispatch(UICode.REFRESHCARVALUE, CarValuesRefresh.TotalsOnly);
-
-        RunModel.Current.TaskNumber = 0;
-        EventCenter.Broadcast(EventDefine.TaskProgress);
-
-        CancelInvoke(nameof(WaitFightStartHandler));
-        Invoke(nameof(WaitFightStartHandler), ResetFightDelay);
-        RunModel.Current.IsSatisfy = false;
-        ResetDataToSever();
-        EndPendingReset();
-        Util.ClearMemory();
-    }
-
-    /// <summary>
-    /// The reset count goes up; the special task comes from the backend, or from the table when it does not
-    /// answer. A run without a backend counts its resets itself: there is no copy to keep in step with, and
-    /// an offline player would otherwise never reach the special boss.
-    /// </summary>
-    public void ResetDataToSever()
-    {
-        if (!AppConst.HasBackend)
-        {
-            CountResetFromTable();
-            return;
-        }
-        if (!Util.NetAvailable)
-        {
-            Log.Info("system reset: no network, the reset count stays");
-            return;
-        }
-        NetworkAssistant.SetResetMapDataToServer(call =>
-        {
-            // read and held to the game's reach as the start reads them: a reply past it would go into the save
-            if (call.Succeeded
-                && StartupSync.TryReadInt(call.Text("stask"), out int task)
-                && StartupSync.TryReadFloat(call.Text("bbratio"), out float ratio))
-            {
-                if (StartupSync.IsTaskCount(task) && StartupSync.IsBossRatio(ratio))
-                {
-                    RunModel.Current.SpecialTask = task;
-                    RunModel.Current.SpecialBossHpRatio = ratio;
-                    RunModel.Current.ResetSystemCount += 1;
-                    return;
-                }
-                Log.Warning($"system reset: the backend's special task {task} or ratio {ratio} is past what a game can reach; the table's is taken");
-            }
-            CountResetFromTable();
-        });
-    }
-
-    private void CountResetFromTable()
-    {
-        RunModel.Current.ResetSystemCount += 1;
-        if (ConfigReader.Instance.SpecialTaskContainer.TryGetValue(RunModel.Current.ResetSystemCount, out var row)
-            && StartupSync.TryReadInt(row["specialTask"], out int t)
-            && StartupSync.TryReadFloat(row["bossHpBonusRatio"], out float r))
-        {
-            RunModel.Current.SpecialTask = t;
-            RunModel.Current.SpecialBossHpRatio = r;
-        }
-    }
-
-    public void WaitFightStartHandler() => Dispatch(EnvirmentCode.STARTFIGHT);
 }

@@ -15,7 +15,7 @@ public partial class GameController
     public static IReadOnlyDictionary<CharacterType, int> HeroTableIDs => Heroes.TableIds;
 
     /// <summary>The single-precision 0.2 the reset scales by, widened.</summary>
-    private const double ResetRatio = 0.20000000298023224;
+    internal const double ResetRatio = 0.20000000298023224;
 
     private void CreateRecordMaps()
     {

@@ -108,7 +108,7 @@ public partial class GameController : ControllerBase
         Bind(
             GameCode.AFTERATTACKTHEBOSS, GameCode.CHANGEGOLDUNIT, GameCode.CHANGEDIAMONDUNIT, GameCode.CHNAGESTATE,
             GameCode.CHANGEANIM, GameCode.SAVECURRENTCOMBATCARDATA, GameCode.CHANGENEWCAR, GameCode.STOPAUDIO,
-            GameCode.PLAYAUDIO, GameCode.SYSTEMRESET, GameCode.DETENVISSHADOW);
+            GameCode.PLAYAUDIO, GameCode.DETENVISSHADOW);
 
         // the volumes the player chose last time, before the first sound
         AudioManager.Instance.RestoreVolumes();
@@ -287,9 +287,6 @@ public partial class GameController : ControllerBase
                 break;
             case GameCode.PLAYAUDIO:
                 SwitchAudio(true);
-                break;
-            case GameCode.SYSTEMRESET:
-                SystemDataResetHandler();
                 break;
             case GameCode.DETENVISSHADOW when message is ShadowsSwitched m:
                 DetIsOpenEnvShadowHandler(m.Open);

@@ -62,7 +62,7 @@ public class SystemResetPanel : BasePanel
         if (sureButton == null) return;
         sureButton.onClick.RemoveAllListeners();
         // a reset already paid for and about to run takes no second confirmation
-        bool ready = Game is { SystemResetPending: false } && RunModel.Current.IsSatisfy;
+        bool ready = Game is not null && SystemReset.Instance is { IsAlive: true, SystemResetPending: false } && RunModel.Current.IsSatisfy;
         var img = sureButton.GetComponent<Image>();
         if (img != null) img.color = img.color.WithAlpha(ready ? 1f : 0.4f);
         sureButton.interactable = ready;
@@ -78,12 +78,12 @@ public class SystemResetPanel : BasePanel
 
     private void OnSure()
     {
-        if (isClick || Game is not { } gc) return;
+        if (isClick || Game is null) return;
         isClick = true;
         RunModel.Current.IsSatisfy = false;
         var got = ModalDataManager.Instance.RandomGetModal();
         // the award and the reset it pays for are kept together, so a quit now neither loses nor repeats them
-        gc.BeginPendingReset();
+        SystemReset.Instance.BeginPendingReset();
         ResetSystemDetHandler();
         if (got == null)
         {

@@ -1,0 +1,199 @@
+using System.Globalization;
+using Dravok.Engine;
+using Dravok.Game.Battlefield;
+using Dravok.Game.Framework;
+using Dravok.Game.UI;
+
+namespace Dravok.Game.State;
+
+/// <summary>
+/// The reset to the first map, and the reset a confirmation has paid for: the award and the pending reset
+/// are written together at the confirmation, so a quit before the reset runs neither loses nor repeats it.
+/// It sits beside the controller, whose records and save it uses.
+/// </summary>
+public class SystemReset : ControllerBase
+{
+    public static SystemReset Instance { get => SceneSingle<SystemReset>.Value!; set => SceneSingle<SystemReset>.Value = value; }
+
+    /// <summary>Seconds from a reset to the next run's start.</summary>
+    public const float ResetFightDelay = 3f;
+
+    public const string ResetPendingKey = "SystemResetPending";
+    public const float PendingResetCheck = 0.5f;
+
+    private static GameController Gc => GameController.Instance;
+
+    /// <summary>A medal was awarded for a reset that has not run yet.</summary>
+    public bool SystemResetPending;
+
+
+    protected override void Awake()
+    {
+        Instance = this;
+        Bind(GameCode.SYSTEMRESET);
+    }
+
+    public override void Execute(GameCode code, BusMessage? message)
+    {
+        if (code == GameCode.SYSTEMRESET) SystemDataResetHandler();
+    }
+
+    /// <summary>Once the medals are loaded: a reset left over from the last run runs when the HUD is there.</summary>
+    public void ResumePending()
+    {
+        SystemResetPending = PlayerPrefs.GetString(ResetPendingKey) == "1";
+        if (!SystemResetPending) return;
+        Log.Info("a system reset paid for last time is still to run");
+        CancelInvoke(nameof(RunPendingReset));
+        InvokeRepeating(nameof(RunPendingReset), PendingResetCheck, PendingResetCheck);
+    }
+
+    /// <summary>At the confirmation: the award and the pending reset go to the preferences at once.</summary>
+    public void BeginPendingReset()
+    {
+        SystemResetPending = true;
+        PlayerPrefs.SetString(ResetPendingKey, "1");
+        if (Gc.OwnerCardContainer.Count > 0) PlayerPrefs.SetString("Modal", SerializeTools.DicToJson(Gc.OwnerCardContainer));
+        PlayerPrefs.Save();
+    }
+
+    /// <summary>The left-over reset runs once the loading screen has gone and the HUD is there.</summary>
+    public void RunPendingReset()
+    {
+        if (!SystemResetPending)
+        {
+            CancelInvoke(nameof(RunPendingReset));
+            return;
+        }
+        var loading = FindFirst<LoadingPanel>();
+        if (loading is { IsFinished: false } || GameUIController.Instance is not { IsAlive: true }) return;
+        CancelInvoke(nameof(RunPendingReset));
+        Dispatch(GameCode.SYSTEMRESET);
+    }
+
+    /// <summary>The reset has run: it is saved first, then no longer pending.</summary>
+    private void EndPendingReset()
+    {
+        if (!SystemResetPending && !PlayerPrefs.HasKey(ResetPendingKey)) return;
+        Gc.SaveByBin();
+        SystemResetPending = false;
+        PlayerPrefs.DeleteKey(ResetPendingKey);
+        PlayerPrefs.Save();
+    }
+
+    /// <summary>Back to the first map with a fifth of the gold and every hero at level 1; the run starts again 3 s later.</summary>
+    public void SystemDataResetHandler()
+    {
+        Log.Info("system reset");
+        Gc._currentState = GameStatus.INGAME;
+        Dispatch(MakerMonsterCode.CLEAR);
+
+        var hud = GameUIController.Instance;
+        bool hasHud = hud is not null && hud.IsAlive;
+        if (hasHud) RunModel.Current.Gold *= GameController.ResetRatio;
+
+        Gc.OwnerHeroDataReset();
+
+        RunModel.Current.CanUnlockMapID = 0;
+        RunModel.Current.UnLockMapID = 1000001;
+        RunModel.Current.CurrentMapID = 1000001;
+        if (Gc._userData != null) Gc._userData.CurrentTask = "1";
+        if (Gc.userInfoData != null) Gc.userInfoData.CurrentTask = 1;
+        RunModel.Current.CurrentIsPurchaseMap = false;
+
+        double requirement = double.Parse(new UserInfo().bossdemandValue, NumberStyles.Float, CultureInfo.InvariantCulture);
+
+        var road = EnvMoveCtrl.Instance;
+        if (road is not null && road.IsAlive && road.speed != road.cacheSpeed) road.speed = road.cacheSpeed;
+        Dispatch(CharacterCode.SHOWACCELERATINGEFFECTS, AcceleratingEffects.Of(false));
+
+        if (Gc.userInfoData != null)
+        {
+            Gc.userInfoData.CurrentTask = 1;
+            Gc.userInfoData.BossdemandValue = requirement;
+            Gc.userInfoData.CurrentCurrency = 0;
+        }
+        if (hasHud)
+        {
+            RunModel.Current.TaskGold = 0;
+            RunModel.Current.Requirement = requirement;
+            RunModel.Current.Task = 1;
+        }
+
+        if (hasHud) hud!.bossAniCtrl?.StopAniHandler();
+        Dispatch(UICode.UPDATECURRENCY, new CurrencyChanged(0));
+        if (hasHud) hud!.DetUpHandler();
+
+        Dispatch(UICode.BOSSNOTICE, BossNotice.Of(false));
+        Dispatch(TimeCode.STOPTIME);
+        Dispatch(UICode.TIMEIMAGESTATE, TimeDigitsShown.Hidden);
+
+        UIManager.TogglePanel(Panels.BattleNoticePanel, true);
+        Dispatch(UICode.CHANGEMAPCANVAS);
+        Dispatch(UICode.UPDATAMAPTOTALTASK);
+
+        Dispatch(MakerMonsterCode.RESETMONSTERHP);
+        Dispatch(UICode.REFRESHCARVALUE, CarValuesRefresh.TotalsOnly);
+
+        RunModel.Current.TaskNumber = 0;
+        EventCenter.Broadcast(EventDefine.TaskProgress);
+
+        CancelInvoke(nameof(WaitFightStartHandler));
+        Invoke(nameof(WaitFightStartHandler), ResetFightDelay);
+        RunModel.Current.IsSatisfy = false;
+        ResetDataToSever();
+        EndPendingReset();
+        Util.ClearMemory();
+    }
+
+    /// <summary>
+    /// The reset count goes up; the special task comes from the backend, or from the table when it does not
+    /// answer. A run without a backend counts its resets itself: there is no copy to keep in step with, and
+    /// an offline player would otherwise never reach the special boss.
+    /// </summary>
+    public void ResetDataToSever()
+    {
+        if (!AppConst.HasBackend)
+        {
+            CountResetFromTable();
+            return;
+        }
+        if (!Util.NetAvailable)
+        {
+            Log.Info("system reset: no network, the reset count stays");
+            return;
+        }
+        NetworkAssistant.SetResetMapDataToServer(call =>
+        {
+            // read and held to the game's reach as the start reads them: a reply past it would go into the save
+            if (call.Succeeded
+                && StartupSync.TryReadInt(call.Text("stask"), out int task)
+                && StartupSync.TryReadFloat(call.Text("bbratio"), out float ratio))
+            {
+                if (StartupSync.IsTaskCount(task) && StartupSync.IsBossRatio(ratio))
+                {
+                    RunModel.Current.SpecialTask = task;
+                    RunModel.Current.SpecialBossHpRatio = ratio;
+                    RunModel.Current.ResetSystemCount += 1;
+                    return;
+                }
+                Log.Warning($"system reset: the backend's special task {task} or ratio {ratio} is past what a game can reach; the table's is taken");
+            }
+            CountResetFromTable();
+        });
+    }
+
+    private void CountResetFromTable()
+    {
+        RunModel.Current.ResetSystemCount += 1;
+        if (ConfigReader.Instance.SpecialTaskContainer.TryGetValue(RunModel.Current.ResetSystemCount, out var row)
+            && StartupSync.TryReadInt(row["specialTask"], out int t)
+            && StartupSync.TryReadFloat(row["bossHpBonusRatio"], out float r))
+        {
+            RunModel.Current.SpecialTask = t;
+            RunModel.Current.SpecialBossHpRatio = r;
+        }
+    }
+
+    public void WaitFightStartHandler() => Dispatch(EnvirmentCode.STARTFIGHT);
+}
