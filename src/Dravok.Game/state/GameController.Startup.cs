@@ -348,6 +348,23 @@ public partial class GameController
     /// <summary>The owned medal cards: medal id to level.</summary>
     public Dictionary<int, int> OwnerCardContainer = new();
 
+    /// <summary>Once the medals are loaded: their rates, their readers, and a reset left over from the last run.</summary>
+    private void MedalsLoaded()
+    {
+        try
+        {
+            var medals = new ModalDataManager(OwnerCardContainer);
+            ModalDataManager.Instance = medals;
+            medals.GetGrowValueByModalDic();
+            medals.ConnectReaders();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "medal rates");
+        }
+        SystemReset.Instance.ResumePending();
+    }
+
     /// <summary>The record strings the save just wrote, offered to the backend (dropped there without a login).</summary>
     private void UploadSavedRecords()
     {
