@@ -90,6 +90,7 @@ public static class SceneBuilder
         // after every panel: its Awake hides some of them
         var gc = new GameObject("GameController").AddComponent<GameController>();
         gc.gameObject.AddComponent<SystemReset>();
+        gc.gameObject.AddComponent<BossAftermath>();
         gc.Crys = AudioContent.Cries;
         gc.Player = GameObject.Find("PlayerParent")!.transform;
         // the scene's way points: monsters made later pick their targets from them

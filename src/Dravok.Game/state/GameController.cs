@@ -106,7 +106,7 @@ public partial class GameController : ControllerBase
         foreach (var p in s_hiddenAtStart) UIManager.TogglePanel(p, false);
 
         Bind(
-            GameCode.AFTERATTACKTHEBOSS, GameCode.CHANGEGOLDUNIT, GameCode.CHANGEDIAMONDUNIT, GameCode.CHNAGESTATE,
+            GameCode.CHANGEGOLDUNIT, GameCode.CHANGEDIAMONDUNIT, GameCode.CHNAGESTATE,
             GameCode.CHANGEANIM, GameCode.SAVECURRENTCOMBATCARDATA, GameCode.CHANGENEWCAR, GameCode.STOPAUDIO,
             GameCode.PLAYAUDIO, GameCode.DETENVISSHADOW);
 
@@ -267,9 +267,6 @@ public partial class GameController : ControllerBase
     {
         switch (code)
         {
-            case GameCode.AFTERATTACKTHEBOSS when message is BossFightOver m:
-                AfterTheCustomsClearance(m.Killed);
-                break;
             case GameCode.CHNAGESTATE when message is StateChanged m:
                 _currentState = m.Status;
                 break;

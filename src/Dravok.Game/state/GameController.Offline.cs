@@ -1,63 +1,12 @@
-using System.Globalization;
 using Dravok.Engine;
 using Dravok.Game.Framework;
 using Dravok.Game.Items;
-using Dravok.Game.UI;
 
 namespace Dravok.Game.State;
 
-// What follows a boss fight, and the gold earned while the game was closed.
+// The gold earned while the game was closed, offered at a start or a resume.
 public partial class GameController
 {
-    /// <summary>The guide teaches this run, so its upgrade prompt is there to end the pause after the first boss fight.</summary>
-    public static bool HasUpgradePrompt => GuidePanel.Teaching;
-
-    /// <summary>A boss fight has ended, won or lost: the same sequence follows either way.</summary>
-    public void AfterTheCustomsClearance(bool isKillBoss)
-    {
-        Log.Info($"after the boss fight ({(isKillBoss ? "won" : "lost")}) at {Time.time.ToString("F0", CultureInfo.InvariantCulture)} s of play");
-        // a boss fight is the biggest step of progress: keep it at once
-        if (isSavelocalData) SaveByBin();
-        Dispatch(TimeCode.STOPTIME);
-        Dispatch(MakerMonsterCode.CLEAR);
-        // a second end before the first sequence ran must not run it twice
-        CancelInvoke(nameof(BossNoticeShow));
-        Invoke(nameof(BossNoticeShow), _noticeTimer);
-    }
-
-    /// <summary>The result goes, the car is rebuilt, and the road fights on (or the tutorial's prompt waits).</summary>
-    public void BossNoticeShow()
-    {
-        Dispatch(UICode.HIDENOTICE);
-        Dispatch(CharacterCode.REMOVEBINDEVENT);
-        Dispatch(EnvirmentCode.PLAYERCLEAR);
-        if (RunModel.Current.IsFirstAttackBossFinish)
-        {
-            RunModel.Current.IsFirstAttackBossFinish = false;
-            RunModel.Current.IsFirstUpgrade = true;
-        }
-        else
-        {
-            Dispatch(MakerMonsterCode.NORMALFIGHT);
-        }
-        Dispatch(UICode.ISSHOWBUTTON);
-        if (!RunModel.Current.IsFirstUpgrade) return;
-        RunModel.Current.IsFirstUpgrade = false;
-        // without a prompt to end it the pause would stop the game for good
-        if (PlayerPrefs.HasKey("UpgradeFinish") || !HasUpgradePrompt)
-        {
-            Dispatch(MakerMonsterCode.NORMALFIGHT);
-        }
-        else
-        {
-            // the upgrade prompt starts the fight again when it is done
-            Time.timeScale = 0f;
-            Dispatch(UICode.HEROUPGRADENOTICE);
-        }
-    }
-
-    // ---- offline earnings ----------------------------------------------------------
-
     /// <summary>
     /// The offline seconds: from the local save's time when the run came from it, else the seconds the
     /// backend or the resume gave as text. "0" keeps the previous figure.
