@@ -32,12 +32,12 @@ public class Timer : TimeBase
             case TimeCode.OPENTIMER when message is TimerOpened m:
                 float minutes = m.Minutes;
                 IsFirstAttackBoss = m.FirstFight;
-                Log.Info($"Timer: countdown of {minutes} min, first fight {IsFirstAttackBoss}");
+                Debuger.Log($"Timer: countdown of {minutes} min, first fight {IsFirstAttackBoss}");
                 StartCounting(minutes);
                 FirstFightBranch();
                 break;
             case TimeCode.STOPTIME:
-                Log.Info("Timer: stopped");
+                Debuger.Log("Timer: stopped");
                 StopCounting();
                 break;
         }

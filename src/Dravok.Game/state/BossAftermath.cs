@@ -26,7 +26,7 @@ public class BossAftermath : ControllerBase
     /// <summary>A boss fight has ended, won or lost: the same sequence follows either way.</summary>
     public void AfterTheCustomsClearance(bool isKillBoss)
     {
-        Log.Info($"after the boss fight ({(isKillBoss ? "won" : "lost")}) at {Time.time.ToString("F0", CultureInfo.InvariantCulture)} s of play");
+        Debuger.Log($"after the boss fight ({(isKillBoss ? "won" : "lost")}) at {Time.time.ToString("F0", CultureInfo.InvariantCulture)} s of play");
         // a boss fight is the biggest step of progress: keep it at once
         if (Gc.isSavelocalData) Gc.SaveByBin();
         Dispatch(TimeCode.STOPTIME);

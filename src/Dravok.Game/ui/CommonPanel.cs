@@ -219,7 +219,7 @@ public class CommonPanel : BasePanel
     /// </summary>
     public void StartBossFight()
     {
-        Log.Info("CommonPanel: boss fight starts");
+        Debuger.Log("CommonPanel: boss fight starts");
         Dispatch(MakerMonsterCode.CLEAR);
         Dispatch(GameCode.CHNAGESTATE, StateChanged.Boss);
         Dispatch(UICode.BOSSNOTICE, BossNotice.Of(true));
