@@ -5,7 +5,10 @@ namespace Dravok.Engine;
 /// <summary>Handle of a running routine.</summary>
 public sealed class Coroutine : YieldInstruction
 {
-    internal readonly Stack<IEnumerator> stack = new();
+    // the body, and the routines it yielded that are still running; most bodies nest none, so the
+    // stack is made only when one does
+    internal IEnumerator? body;
+    internal Stack<IEnumerator>? nested;
     internal MonoBehaviour owner = null!;
     internal string? name;
     internal object? waiting;
@@ -38,7 +41,7 @@ public sealed class RoutineRunner
             return null;
         }
         var co = new Coroutine { owner = owner, name = name };
-        co.stack.Push(body);
+        co.body = body;
         owner.routines.Add(co);
         _running.Add(co);
         Advance(co);
@@ -101,9 +104,9 @@ public sealed class RoutineRunner
     {
         co.waiting = null;
         co.endOfFrame = false;
-        while (co.IsRunning && co.stack.Count > 0)
+        while (co.IsRunning && co.body != null)
         {
-            var top = co.stack.Peek();
+            var top = co.nested is { Count: > 0 } n ? n.Peek() : co.body;
             bool moved;
             try { moved = top.MoveNext(); }
             catch (Exception ex)
@@ -113,9 +116,14 @@ public sealed class RoutineRunner
                 return;
             }
             if (!co.IsRunning) return;
-            if (!moved) { co.stack.Pop(); continue; }
+            if (!moved)
+            {
+                if (co.nested is { Count: > 0 } done) done.Pop();
+                else co.body = null;
+                continue;
+            }
             var y = top.Current;
-            if (y is IEnumerator nested) { co.stack.Push(nested); continue; }
+            if (y is IEnumerator inside) { (co.nested ??= new Stack<IEnumerator>()).Push(inside); continue; }
             co.waiting = y;
             if (y is Coroutine inner && inner.IsRunning) inner.waiter = co;
             co.suspendedFrame = _scene.Time.frameCount;
