@@ -54,6 +54,13 @@ public abstract class MonoBehaviour : Behaviour
     // Routines
     public Coroutine? StartCoroutine(IEnumerator routine) => Owner!.scene.Routines.Start(this, routine, null);
 
+    /// <summary>
+    /// Starts a routine as <see cref="StartCoroutine(IEnumerator)"/> does, for a caller that keeps no handle
+    /// to stop it by or wait on: it ends by itself, with its object or at <see cref="StopAllCoroutines"/>,
+    /// and its handle serves another routine once it has ended.
+    /// </summary>
+    public void RunCoroutine(IEnumerator routine) => Owner!.scene.Routines.Start(this, routine, null, reuse: true);
+
     public Coroutine? StartCoroutine(string methodName)
     {
         MethodInfo? mi = null;
