@@ -321,13 +321,13 @@ public class FSMBase : MonoBehaviour
         _fellLife = Life;
         var p = AnimParams;
         SetAnimBool(first || Random.Range(0, 2) == 1 ? p.deathone : p.deathtwo, true);
-        StartCoroutine(BleedWatch(Life));
+        RunCoroutine(BleedWatch(Life));
     }
 
     // a template whose clip lacks the bleed event must not keep a dead monster and its gold on the road
     private IEnumerator BleedWatch(int life)
     {
-        yield return new WaitForSeconds(BleedWatchDelay);
+        yield return WaitForSeconds.Of(BleedWatchDelay);
         if (life != Life || IsReset || _bledLife == Life) yield break;
         Log.Warning($"{name}: the death clip never bled; bleeding now");
         BleedHandler();
@@ -340,14 +340,14 @@ public class FSMBase : MonoBehaviour
         if (Status == null || Status.HP > 0 || IsReset || _bledLife == Life) return;
         _bledLife = Life;
         if (dravokbloodEffect) dravokbloodEffect!.PlayingTheEffects();
-        StartCoroutine(BleedFinishLater(Life));
+        RunCoroutine(BleedFinishLater(Life));
         var prefab = Gc.rewordPrefab;
         if (prefab != null) RewordMoveController.RewardDropMaker(prefab, transform.position, RewardScore);
     }
 
     private IEnumerator BleedFinishLater(int life)
     {
-        yield return new WaitForSeconds(BleedFinishDelay);
+        yield return WaitForSeconds.Of(BleedFinishDelay);
         // recycled meanwhile, and perhaps handed out again: that is not the life that bled
         if (life != Life || IsReset) yield break;
         if (dravokbloodEffect) dravokbloodEffect!.StopPlayingTheEffets();

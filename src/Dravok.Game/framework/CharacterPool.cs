@@ -142,7 +142,7 @@ public class CharacterPool : MonoSingleton<CharacterPool>
     {
         if (delay != 0)
         {
-            StartCoroutine(ParkLater(go, delay, eh));
+            RunCoroutine(ParkLater(go, delay, eh));
             return;
         }
         Park(go, eh);
@@ -150,7 +150,7 @@ public class CharacterPool : MonoSingleton<CharacterPool>
 
     private IEnumerator ParkLater(GameObject go, float delay, EffectHelper? eh)
     {
-        yield return new WaitForSeconds(delay);
+        yield return WaitForSeconds.Of(delay);
         Park(go, eh);
     }
 
