@@ -167,8 +167,8 @@ public class CommonPanel : BasePanel
             ShakeHandler();
         }
         RollNotice("+" + Units(count));
-        Pop(currenyAnim);
-        Pop(currenyTextAnim);
+        Pop(currenyAnim, ref _goldPop);
+        Pop(currenyTextAnim, ref _goldTextPop);
         var state = Gc._currentState;
         if (isRefreshProgress && state == GameStatus.INGAME) Hud._currentCurreny += count;
         Hud.CurrenyTotal += count;
@@ -532,11 +532,15 @@ public class CommonPanel : BasePanel
 
     private void RollNotice(string text) => goldPopup?.StartRollHandler(text);
 
-    private static void Pop(Transform? t)
+    // the counters pop at every kill: each keeps its pop and plays it again
+    private Tweener<Vector3>? _goldPop, _goldTextPop;
+
+    private static void Pop(Transform? t, ref Tweener<Vector3>? kept)
     {
         if (t == null) return;
         DOTween.Kill(t);
         t.localScale = Vector3.One;
-        t.DOScale(1.15f, 0.08f).SetLoops(2, LoopType.Yoyo);
+        if (kept != null && ReferenceEquals(kept.target, t)) kept.Replay();
+        else kept = t.DOScale(1.15f, 0.08f).SetLoops(2, LoopType.Yoyo);
     }
 }
