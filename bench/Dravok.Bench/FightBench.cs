@@ -101,6 +101,11 @@ internal static class FightBench
         var samples = new List<double>(frames);
         var allocs = new List<long>(frames);
         var rebuildFrames = new List<double>();
+        // what each frame held, to tell what the slowest frames have in common
+        var inArmy = new List<bool>(frames);
+        var killsIn = new List<int>(frames);
+        var spawnsIn = new List<int>(frames);
+        var onRoad = new List<int>(frames);
         long rebuildBytes = 0;
         long populationSum = 0;
         int killsBefore = counter.Count;
@@ -111,10 +116,13 @@ internal static class FightBench
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         var spy = Environment.GetEnvironmentVariable("DRAVOK_BENCH_ALLOCS") != null ? new AllocSpy() : null;
         if (spy != null) spy.On = true;
+        int prevAlive = maker.AliveCount();
         var total = Stopwatch.StartNew();
         for (int f = 0; f < frames; f++)
         {
             int rebuilds = rebuildCounter.Count;
+            int kills0 = counter.Count, alive0 = prevAlive;
+            bool army = cycle.Phase == Phase.Army;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             Frame(scene, maker, cycle);
@@ -122,7 +130,12 @@ internal static class FightBench
             allocs.Add(GC.GetAllocatedBytesForCurrentThread() - a0);
             samples.Add(us);
             if (rebuildCounter.Count != rebuilds) { rebuildFrames.Add(us); rebuildBytes += allocs[^1]; }
-            populationSum += maker.AliveCount();
+            int alive = prevAlive = maker.AliveCount();
+            populationSum += alive;
+            inArmy.Add(army);
+            killsIn.Add(counter.Count - kills0);
+            spawnsIn.Add(Math.Max(0, alive - alive0 + (counter.Count - kills0)));
+            onRoad.Add(alive);
         }
         total.Stop();
         if (spy != null) { spy.On = false; spy.Report(); }
@@ -130,6 +143,7 @@ internal static class FightBench
         double minutes = SimulatedSeconds / 60.0;
         double PerMinute(int gen) => (GC.CollectionCount(gen) - gcBefore[gen]) / minutes;
 
+        var slowest = SlowFrames(samples, inArmy, killsIn, spawnsIn, onRoad);
         allocs.Sort();
         long allocMedian = allocs[allocs.Count / 2];
         var (median, p99) = Measure.Percentiles(samples);
@@ -143,6 +157,7 @@ internal static class FightBench
         Console.WriteLine($"  {cycle.Armies} boss armies ({cycle.ArmiesBeaten} beaten, the rest lost on the countdown), {rebuildCounter.Count - rebuildsBefore} car rebuilds; "
             + $"rebuild frames {(rebuildFrames.Count == 0 ? "-" : string.Join(", ", rebuildFrames.Select(t => $"{t / 1000:F1} ms")))}");
         Console.WriteLine($"  logic per frame: median {median:F1} µs, p99 {p99:F1} µs, max {samples[^1] / 1000:F1} ms; {speed:F0} simulated s per real s");
+        Console.WriteLine(slowest);
         Console.WriteLine($"  allocated: {bytes / (double)frames:F0} bytes a frame on average, median frame {allocMedian} bytes; "
             + $"the rebuild frames {rebuildBytes / 1024.0 / Math.Max(rebuildFrames.Count, 1):F0} kB each, the other frames {(bytes - rebuildBytes) / (double)Math.Max(frames - rebuildFrames.Count, 1):F0} bytes a frame");
         Console.WriteLine($"  collections per simulated minute: gen0 {PerMinute(0):F2}, gen1 {PerMinute(1):F2}, gen2 {PerMinute(2):F2}");
@@ -151,6 +166,26 @@ internal static class FightBench
         int gen2 = GC.CollectionCount(2);
         scene.FinishQuit();
         Console.WriteLine($"  quit: {quit.Elapsed.TotalMilliseconds:F1} ms, {GC.CollectionCount(2) - gen2} gen2 collections");
+    }
+
+    /// <summary>What the frames at or above the 99th percentile held, beside every frame's average.</summary>
+    private static string SlowFrames(List<double> samples, List<bool> army, List<int> kills, List<int> spawns, List<int> road)
+    {
+        var sorted = new List<double>(samples);
+        sorted.Sort();
+        double p99 = sorted[Math.Clamp((int)Math.Ceiling(0.99 * sorted.Count) - 1, 0, sorted.Count - 1)];
+        int n = 0, nArmy = 0;
+        double k = 0, sp = 0, r = 0, kAll = 0, spAll = 0, rAll = 0;
+        int armyAll = 0;
+        for (int i = 0; i < samples.Count; i++)
+        {
+            kAll += kills[i]; spAll += spawns[i]; rAll += road[i]; if (army[i]) armyAll++;
+            if (samples[i] < p99) continue;
+            n++; k += kills[i]; sp += spawns[i]; r += road[i]; if (army[i]) nArmy++;
+        }
+        int all = samples.Count;
+        return $"  the {n} frames at or above the p99: {100.0 * nArmy / n:F0} % in a boss army (all frames {100.0 * armyAll / all:F0} %), "
+            + $"kills {k / n:F2} a frame (all {kAll / all:F2}), spawns {sp / n:F2} (all {spAll / all:F2}), monsters on the road {r / n:F1} (all {rAll / all:F1})";
     }
 
     /// <summary>
