@@ -50,10 +50,13 @@ public class ShotGunSoliderController : SoldierController
 
     public void UpSkillOnClick(int lv) => UpgradeSkillLevels(lv);
 
+    // made once: the hero attacks every second or so
+    private Action<Transform>? _attack;
+
     public void FindClosetAttack()
     {
         audio?.Stop();
-        AttackNearest(target =>
+        AttackNearest(_attack ??= target =>
         {
             if (!PlayerPrefs.HasKey(FirstReleaseSkillKey) && Gc.HeroRecoveryFinish)
                 Dispatch(UICode.HEROSKILLRELEASE, new object[] { LevelText(Record[Lv]) });
