@@ -99,6 +99,7 @@ internal static class FightBench
 
         int frames = (int)(SimulatedSeconds / FrameTime);
         var samples = new List<double>(frames);
+        var cpu = new List<double>(frames);
         var allocs = new List<long>(frames);
         var rebuildFrames = new List<double>();
         // what each frame held, to tell what the slowest frames have in common
@@ -124,9 +125,11 @@ internal static class FightBench
             int kills0 = counter.Count, alive0 = prevAlive;
             bool army = cycle.Phase == Phase.Army;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
+            double c0 = ThreadClock.Micros();
             long t0 = Stopwatch.GetTimestamp();
             Frame(scene, maker, cycle);
             double us = Measure.Micros(Stopwatch.GetTimestamp() - t0);
+            cpu.Add(ThreadClock.Micros() - c0);
             allocs.Add(GC.GetAllocatedBytesForCurrentThread() - a0);
             samples.Add(us);
             if (rebuildCounter.Count != rebuilds) { rebuildFrames.Add(us); rebuildBytes += allocs[^1]; }
@@ -143,7 +146,8 @@ internal static class FightBench
         double minutes = SimulatedSeconds / 60.0;
         double PerMinute(int gen) => (GC.CollectionCount(gen) - gcBefore[gen]) / minutes;
 
-        var slowest = SlowFrames(samples, inArmy, killsIn, spawnsIn, onRoad);
+        // by the thread's own time where it can be read: the wall clock's slowest frames on a loaded machine are the waits
+        var slowest = SlowFrames(ThreadClock.Available ? cpu : samples, inArmy, killsIn, spawnsIn, onRoad);
         allocs.Sort();
         long allocMedian = allocs[allocs.Count / 2];
         var (median, p99) = Measure.Percentiles(samples);
@@ -157,6 +161,11 @@ internal static class FightBench
         Console.WriteLine($"  {cycle.Armies} boss armies ({cycle.ArmiesBeaten} beaten, the rest lost on the countdown), {rebuildCounter.Count - rebuildsBefore} car rebuilds; "
             + $"rebuild frames {(rebuildFrames.Count == 0 ? "-" : string.Join(", ", rebuildFrames.Select(t => $"{t / 1000:F1} ms")))}");
         Console.WriteLine($"  logic per frame: median {median:F1} µs, p99 {p99:F1} µs, max {samples[^1] / 1000:F1} ms; {speed:F0} simulated s per real s");
+        if (ThreadClock.Available)
+        {
+            var (cpuMedian, cpuP99) = Measure.Percentiles(cpu);
+            Console.WriteLine($"  the thread's CPU time per frame (without the waits for a core): median {cpuMedian:F1} µs, p99 {cpuP99:F1} µs, max {cpu[^1] / 1000:F1} ms");
+        }
         Console.WriteLine(slowest);
         Console.WriteLine($"  allocated: {bytes / (double)frames:F0} bytes a frame on average, median frame {allocMedian} bytes; "
             + $"the rebuild frames {rebuildBytes / 1024.0 / Math.Max(rebuildFrames.Count, 1):F0} kB each, the other frames {(bytes - rebuildBytes) / (double)Math.Max(frames - rebuildFrames.Count, 1):F0} bytes a frame");
@@ -184,7 +193,7 @@ internal static class FightBench
             n++; k += kills[i]; sp += spawns[i]; r += road[i]; if (army[i]) nArmy++;
         }
         int all = samples.Count;
-        return $"  the {n} frames at or above the p99: {100.0 * nArmy / n:F0} % in a boss army (all frames {100.0 * armyAll / all:F0} %), "
+        return $"  the {n} frames at or above the p99{(ThreadClock.Available ? " of CPU time" : "")}: {100.0 * nArmy / n:F0} % in a boss army (all frames {100.0 * armyAll / all:F0} %), "
             + $"kills {k / n:F2} a frame (all {kAll / all:F2}), spawns {sp / n:F2} (all {spAll / all:F2}), monsters on the road {r / n:F1} (all {rAll / all:F1})";
     }
 
