@@ -166,7 +166,7 @@ public class CommonPanel : BasePanel
             GoldCount = 0;
             ShakeHandler();
         }
-        RollNotice("+" + Units(count));
+        RollNotice(Gain(count));
         Pop(currenyAnim, ref _goldPop);
         Pop(currenyTextAnim, ref _goldTextPop);
         var state = Gc._currentState;
@@ -492,6 +492,22 @@ public class CommonPanel : BasePanel
     // ---- drawing -------------------------------------------------------------------
 
     private static string Units(double value) => UnitOrganize.Instance.GetUnitHandler(value, 1000);
+
+    // a kill pays one of a few amounts: each "+N" is made once (again when the unit table is another)
+    private readonly Dictionary<double, string> _gains = new();
+    private Dictionary<string, double>? _gainsTable;
+
+    private string Gain(double value)
+    {
+        var table = UnitOrganize.Instance.UnitToDc;
+        if (!ReferenceEquals(_gainsTable, table) || _gains.Count >= 512)
+        {
+            _gains.Clear();
+            _gainsTable = table;
+        }
+        if (_gains.TryGetValue(value, out var known)) return known;
+        return _gains[value] = "+" + Units(value);
+    }
 
     // a fifth of the gold kept at a reset leaves float dust ("200.000002980232") the counter must not show
     private static string Counter(double value) => Units(Math.Round(value, 2));
