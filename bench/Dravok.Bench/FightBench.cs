@@ -102,6 +102,7 @@ internal static class FightBench
         var cpu = new List<double>(frames);
         var allocs = new List<long>(frames);
         var rebuildFrames = new List<double>();
+        var rebuildCpu = new List<double>();
         // what each frame held, to tell what the slowest frames have in common
         var inArmy = new List<bool>(frames);
         var killsIn = new List<int>(frames);
@@ -132,7 +133,7 @@ internal static class FightBench
             cpu.Add(ThreadClock.Micros() - c0);
             allocs.Add(GC.GetAllocatedBytesForCurrentThread() - a0);
             samples.Add(us);
-            if (rebuildCounter.Count != rebuilds) { rebuildFrames.Add(us); rebuildBytes += allocs[^1]; }
+            if (rebuildCounter.Count != rebuilds) { rebuildFrames.Add(us); rebuildCpu.Add(cpu[^1]); rebuildBytes += allocs[^1]; }
             int alive = prevAlive = maker.AliveCount();
             populationSum += alive;
             inArmy.Add(army);
@@ -164,7 +165,8 @@ internal static class FightBench
         if (ThreadClock.Available)
         {
             var (cpuMedian, cpuP99) = Measure.Percentiles(cpu);
-            Console.WriteLine($"  the thread's CPU time per frame (without the waits for a core): median {cpuMedian:F1} µs, p99 {cpuP99:F1} µs, max {cpu[^1] / 1000:F1} ms");
+            Console.WriteLine($"  the thread's CPU time per frame (without the waits for a core): median {cpuMedian:F1} µs, p99 {cpuP99:F1} µs, max {cpu[^1] / 1000:F1} ms; "
+                + $"rebuild frames {(rebuildCpu.Count == 0 ? "-" : string.Join(", ", rebuildCpu.Select(t => $"{t / 1000:F1} ms")))}");
         }
         Console.WriteLine(slowest);
         Console.WriteLine($"  allocated: {bytes / (double)frames:F0} bytes a frame on average, median frame {allocMedian} bytes; "
