@@ -149,7 +149,7 @@ public class FSMBase : MonoBehaviour
         if (wayPoints == null || wayPoints.Length == 0 || !wayPoints[0]) wayPoints = gc.wayPoints;
         if (states == null || states.Count == 0) states = gc.states;
 
-        defaultState = states.Find(s => s.StateID == defaultStateID);
+        defaultState = StateOf(states, defaultStateID);
         currentState = defaultState;
         if (Status != null) Status.HP = hp;
         if (defaultState == null)
@@ -255,9 +255,18 @@ public class FSMBase : MonoBehaviour
     public static bool IsInView(Vector3 viewport) =>
         !(viewport.Y > ViewMaxY || viewport.Y < ViewMinY || viewport.X < ViewMinX || viewport.X > ViewMaxX);
 
+    // the first state of the id, by a plain walk: states are looked up at every spawn and state change, and
+    // a search by a predicate makes a closure each time
+    private static FSMState? StateOf(List<FSMState> states, FSMStateID id)
+    {
+        foreach (var s in states)
+            if (s.StateID == id) return s;
+        return null;
+    }
+
     public void ChangeActiveState(FSMStateID stateID)
     {
-        var next = stateID == FSMStateID.Default ? defaultState : states?.Find(s => s.StateID == stateID);
+        var next = stateID == FSMStateID.Default ? defaultState : states == null ? null : StateOf(states, stateID);
         if (next == null)
         {
             Log.Error($"{name}: there is no state {stateID} to change to");
@@ -369,7 +378,7 @@ public class FSMBase : MonoBehaviour
         if (dravokbloodEffect) dravokbloodEffect!.StopPlayingTheEffets();
 
         if (states == null || states.Count == 0) states = Gc.states;
-        defaultState ??= states.Find(s => s.StateID == defaultStateID);
+        defaultState ??= StateOf(states, defaultStateID);
         if (defaultState != null) currentState = defaultState;
         else Log.Error(new string('-', 30) + name);
 
