@@ -14,7 +14,9 @@ internal static class FightBench
     private const float FrameTime = 1f / 30f;
     private const int SimulatedSeconds = 600;
     private const int WarmUpSeconds = 60;
-    private const float RoadSeconds = 40f;
+    // DRAVOK_BENCH_ROAD sets the road's seconds between boss armies (130 gives about four rebuilds in the ten minutes)
+    private static readonly float RoadSeconds =
+        float.TryParse(Environment.GetEnvironmentVariable("DRAVOK_BENCH_ROAD"), System.Globalization.CultureInfo.InvariantCulture, out float road) && road > 0 ? road : 40f;
     private const float ArmyLimitSeconds = 60f;
 
     /// <summary>Every seat filled with a kind that has a look; the first four fire.</summary>
