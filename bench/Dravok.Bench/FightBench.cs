@@ -14,7 +14,9 @@ internal static class FightBench
     private const float FrameTime = 1f / 30f;
     private const int SimulatedSeconds = 600;
     private const int WarmUpSeconds = 60;
-    private const float RoadSeconds = 40f;
+    // DRAVOK_BENCH_ROAD sets the road's seconds between boss armies (130 gives about four rebuilds in the ten minutes)
+    private static readonly float RoadSeconds =
+        float.TryParse(Environment.GetEnvironmentVariable("DRAVOK_BENCH_ROAD"), System.Globalization.CultureInfo.InvariantCulture, out float road) && road > 0 ? road : 40f;
     private const float ArmyLimitSeconds = 60f;
 
     /// <summary>Every seat filled with a kind that has a look; the first four fire.</summary>
@@ -99,8 +101,15 @@ internal static class FightBench
 
         int frames = (int)(SimulatedSeconds / FrameTime);
         var samples = new List<double>(frames);
+        var cpu = new List<double>(frames);
         var allocs = new List<long>(frames);
         var rebuildFrames = new List<double>();
+        var rebuildCpu = new List<double>();
+        // what each frame held, to tell what the slowest frames have in common
+        var inArmy = new List<bool>(frames);
+        var killsIn = new List<int>(frames);
+        var spawnsIn = new List<int>(frames);
+        var onRoad = new List<int>(frames);
         long rebuildBytes = 0;
         long populationSum = 0;
         int killsBefore = counter.Count;
@@ -111,18 +120,28 @@ internal static class FightBench
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         var spy = Environment.GetEnvironmentVariable("DRAVOK_BENCH_ALLOCS") != null ? new AllocSpy() : null;
         if (spy != null) spy.On = true;
+        int prevAlive = maker.AliveCount();
         var total = Stopwatch.StartNew();
         for (int f = 0; f < frames; f++)
         {
             int rebuilds = rebuildCounter.Count;
+            int kills0 = counter.Count, alive0 = prevAlive;
+            bool army = cycle.Phase == Phase.Army;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
+            double c0 = ThreadClock.Micros();
             long t0 = Stopwatch.GetTimestamp();
             Frame(scene, maker, cycle);
             double us = Measure.Micros(Stopwatch.GetTimestamp() - t0);
+            cpu.Add(ThreadClock.Micros() - c0);
             allocs.Add(GC.GetAllocatedBytesForCurrentThread() - a0);
             samples.Add(us);
-            if (rebuildCounter.Count != rebuilds) { rebuildFrames.Add(us); rebuildBytes += allocs[^1]; }
-            populationSum += maker.AliveCount();
+            if (rebuildCounter.Count != rebuilds) { rebuildFrames.Add(us); rebuildCpu.Add(cpu[^1]); rebuildBytes += allocs[^1]; }
+            int alive = prevAlive = maker.AliveCount();
+            populationSum += alive;
+            inArmy.Add(army);
+            killsIn.Add(counter.Count - kills0);
+            spawnsIn.Add(Math.Max(0, alive - alive0 + (counter.Count - kills0)));
+            onRoad.Add(alive);
         }
         total.Stop();
         if (spy != null) { spy.On = false; spy.Report(); }
@@ -130,6 +149,8 @@ internal static class FightBench
         double minutes = SimulatedSeconds / 60.0;
         double PerMinute(int gen) => (GC.CollectionCount(gen) - gcBefore[gen]) / minutes;
 
+        // by the thread's own time where it can be read: the wall clock's slowest frames on a loaded machine are the waits
+        var slowest = SlowFrames(ThreadClock.Available ? cpu : samples, inArmy, killsIn, spawnsIn, onRoad);
         allocs.Sort();
         long allocMedian = allocs[allocs.Count / 2];
         var (median, p99) = Measure.Percentiles(samples);
@@ -143,6 +164,13 @@ internal static class FightBench
         Console.WriteLine($"  {cycle.Armies} boss armies ({cycle.ArmiesBeaten} beaten, the rest lost on the countdown), {rebuildCounter.Count - rebuildsBefore} car rebuilds; "
             + $"rebuild frames {(rebuildFrames.Count == 0 ? "-" : string.Join(", ", rebuildFrames.Select(t => $"{t / 1000:F1} ms")))}");
         Console.WriteLine($"  logic per frame: median {median:F1} µs, p99 {p99:F1} µs, max {samples[^1] / 1000:F1} ms; {speed:F0} simulated s per real s");
+        if (ThreadClock.Available)
+        {
+            var (cpuMedian, cpuP99) = Measure.Percentiles(cpu);
+            Console.WriteLine($"  the thread's CPU time per frame (without the waits for a core): median {cpuMedian:F1} µs, p99 {cpuP99:F1} µs, max {cpu[^1] / 1000:F1} ms; "
+                + $"rebuild frames {(rebuildCpu.Count == 0 ? "-" : string.Join(", ", rebuildCpu.Select(t => $"{t / 1000:F1} ms")))}");
+        }
+        Console.WriteLine(slowest);
         Console.WriteLine($"  allocated: {bytes / (double)frames:F0} bytes a frame on average, median frame {allocMedian} bytes; "
             + $"the rebuild frames {rebuildBytes / 1024.0 / Math.Max(rebuildFrames.Count, 1):F0} kB each, the other frames {(bytes - rebuildBytes) / (double)Math.Max(frames - rebuildFrames.Count, 1):F0} bytes a frame");
         Console.WriteLine($"  collections per simulated minute: gen0 {PerMinute(0):F2}, gen1 {PerMinute(1):F2}, gen2 {PerMinute(2):F2}");
@@ -151,6 +179,26 @@ internal static class FightBench
         int gen2 = GC.CollectionCount(2);
         scene.FinishQuit();
         Console.WriteLine($"  quit: {quit.Elapsed.TotalMilliseconds:F1} ms, {GC.CollectionCount(2) - gen2} gen2 collections");
+    }
+
+    /// <summary>What the frames at or above the 99th percentile held, beside every frame's average.</summary>
+    private static string SlowFrames(List<double> samples, List<bool> army, List<int> kills, List<int> spawns, List<int> road)
+    {
+        var sorted = new List<double>(samples);
+        sorted.Sort();
+        double p99 = sorted[Math.Clamp((int)Math.Ceiling(0.99 * sorted.Count) - 1, 0, sorted.Count - 1)];
+        int n = 0, nArmy = 0;
+        double k = 0, sp = 0, r = 0, kAll = 0, spAll = 0, rAll = 0;
+        int armyAll = 0;
+        for (int i = 0; i < samples.Count; i++)
+        {
+            kAll += kills[i]; spAll += spawns[i]; rAll += road[i]; if (army[i]) armyAll++;
+            if (samples[i] < p99) continue;
+            n++; k += kills[i]; sp += spawns[i]; r += road[i]; if (army[i]) nArmy++;
+        }
+        int all = samples.Count;
+        return $"  the {n} frames at or above the p99{(ThreadClock.Available ? " of CPU time" : "")}: {100.0 * nArmy / n:F0} % in a boss army (all frames {100.0 * armyAll / all:F0} %), "
+            + $"kills {k / n:F2} a frame (all {kAll / all:F2}), spawns {sp / n:F2} (all {spAll / all:F2}), monsters on the road {r / n:F1} (all {rAll / all:F1})";
     }
 
     /// <summary>

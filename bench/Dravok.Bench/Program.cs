@@ -42,13 +42,15 @@ namespace Dravok.Bench
             const int MaxRounds = 20;
             long before = System.Runtime.JitInfo.GetCompiledMethodCount();
             int rounds = 0;
+            // DRAVOK_BENCH_ROUNDS fixes the count, so two builds measure the same stretch of the fight
+            int fixedRounds = int.TryParse(Environment.GetEnvironmentVariable("DRAVOK_BENCH_ROUNDS"), out int r) && r > 0 ? Math.Min(r, MaxRounds) : 0;
             while (rounds < MaxRounds)
             {
                 long start = System.Runtime.JitInfo.GetCompiledMethodCount();
                 Thread.Sleep(1000);
                 round();
                 rounds++;
-                if (System.Runtime.JitInfo.GetCompiledMethodCount() - start < 50) break;
+                if (fixedRounds > 0 ? rounds >= fixedRounds : System.Runtime.JitInfo.GetCompiledMethodCount() - start < 50) break;
             }
             return (rounds, System.Runtime.JitInfo.GetCompiledMethodCount() - before);
         }

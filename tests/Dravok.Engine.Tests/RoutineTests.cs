@@ -36,11 +36,17 @@ public sealed class RoutineTests : SceneTest
             new(p => p.Steps("r", new WaitUntil(() => Time.frameCount >= 3)), 5, "r0@1 r.@3"),
     };
 
-    public static TheoryData<string> Cases => new(s_cases.Keys);
+    public static TheoryData<string, bool> Cases()
+    {
+        var data = new TheoryData<string, bool>();
+        foreach (var k in s_cases.Keys) { data.Add(k, false); data.Add(k, true); }
+        return data;
+    }
 
+    /// <param name="unheld">started without a handle, by <see cref="MonoBehaviour.RunCoroutine"/>.</param>
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Yields(string name)
+    public void Yields(string name, bool unheld)
     {
         var dir = Directory.CreateTempSubdirectory("dravok-routine-");
         try
@@ -49,12 +55,35 @@ public sealed class RoutineTests : SceneTest
             File.WriteAllText(s_file, "hello");
             var c = s_cases[name];
             var p = LoadProbe();
-            Life.On["Update p"] = l => { if (Time.frameCount == 1) l.StartCoroutine(c.Body(l)); };
+            Life.On["Update p"] = l =>
+            {
+                if (Time.frameCount != 1) return;
+                if (unheld) l.RunCoroutine(c.Body(l));
+                else l.StartCoroutine(c.Body(l));
+            };
             for (int i = 0; i < c.Frames; i++) Scene.Step(0.1f);
             Assert.Equal(c.Noted, Journal.Text);
             Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
         }
         finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void A_handle_used_again_runs_its_new_routine_alone()
+    {
+        var p = LoadProbe();
+        // three handles to give back: a routine that ended at once, one stopped while it waited, one stopped while it waited on another
+        p.RunCoroutine(p.Steps("x"));
+        p.RunCoroutine(p.Steps("y", new WaitForSeconds(0.1f)));
+        p.RunCoroutine(p.Waits("w", () => p.StartCoroutine(p.Steps("i", (object?)null))));
+        p.StopAllCoroutines();
+        Scene.Step(0.1f);
+        p.RunCoroutine(p.Steps("a", null, WaitForSeconds.Of(0.25f)));
+        p.RunCoroutine(p.Steps("b", new WaitForEndOfFrame()));
+        p.RunCoroutine(p.Steps("c", WaitForSeconds.Of(0.25f)));
+        for (int i = 0; i < 5; i++) Scene.Step(0.1f);
+        Assert.Equal("x.@0 y0@0 w0@0 i0@0 a0@1 b0@1 c0@1 a1@2 b.@2 c.@4 a.@5", Journal.Text);
+        Assert.Same(WaitForSeconds.Of(0.25f), WaitForSeconds.Of(0.25f));
     }
 
     [Fact]

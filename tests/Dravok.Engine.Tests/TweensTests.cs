@@ -53,6 +53,14 @@ public sealed class TweensTests : SceneTest
             new(t => { t.position = new Vector3(1, 0, 0); return t.DOLocalMoveX(2, 0.5f).SetRelative(); }, 6, "", 3),
         ["a tween made in a completion waits for the next frame"] =
             new(t => t.DOLocalMoveX(1, 0).OnComplete(() => { Done(); t.DOLocalMoveX(5, 0).OnComplete(Done); }), 4, "done2 done3", 5),
+        ["played again in its completion it waits for the next frame, as a new one would"] =
+            new(t => { Tweener<float>? tw = null; tw = t.DOLocalMoveX(1, 0).OnComplete(() => { Done(); if (Time.frameCount == 2) tw!.Replay(5); }); return tw; }, 4, "done2 done3", 5),
+        ["played again it starts from where its target stands, with its ease, loops and callbacks"] =
+            new(t => { Tweener<float>? tw = null; tw = t.DOLocalMoveX(4, 0.5f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo).OnStepComplete(() => Journal.Add("loop")).OnComplete(() => { Done(); if (Time.frameCount < 12) { t.position = new Vector3(2, 0, 0); tw!.Replay(6); } }); return tw; }, 24, "loop loop done9 loop loop done17", 2),
+        ["a killed tween played again comes back whole"] =
+            new(t => { var tw = t.DOLocalMoveX(4, 1).OnComplete(Done); t.DOKill(); return tw.Replay(); }, 12, "done9", 4),
+        ["a relative end played again is an offset from the new start"] =
+            new(t => { t.position = new Vector3(1, 0, 0); Tween? tw = null; tw = t.DOLocalMoveX(2, 0.5f).SetRelative().OnComplete(() => { if (Time.frameCount < 8) tw!.Replay(); }); return tw; }, 12, "", 5),
     };
 
     public static TheoryData<string> Cases => new(s_cases.Keys);

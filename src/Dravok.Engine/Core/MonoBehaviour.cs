@@ -53,17 +53,38 @@ public abstract class MonoBehaviour : Behaviour
     // Routines
     public Coroutine? StartCoroutine(IEnumerator routine) => Owner!.scene.Routines.Start(this, routine, null);
 
+    /// <summary>
+    /// Starts a routine as <see cref="StartCoroutine(IEnumerator)"/> does, for a caller that keeps no handle
+    /// to stop it by or wait on: it ends by itself, with its object or at <see cref="StopAllCoroutines"/>,
+    /// and its handle serves another routine once it has ended.
+    /// </summary>
+    public void RunCoroutine(IEnumerator routine) => Owner!.scene.Routines.Start(this, routine, null, reuse: true);
+
     public Coroutine? StartCoroutine(string methodName)
     {
-        MethodInfo? mi = null;
-        for (var t = GetType(); t != null && mi == null; t = t.BaseType)
-            mi = t.GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-        if (mi == null || !typeof(IEnumerator).IsAssignableFrom(mi.ReturnType))
+        var mi = RoutineMethod(GetType(), methodName);
+        if (mi == null)
         {
             Log.Error($"Coroutine '{methodName}' couldn't be started: no such routine on {GetType().Name}.");
             return null;
         }
         return Owner!.scene.Routines.Start(this, (IEnumerator)mi.Invoke(this, null)!, methodName);
+    }
+
+    // looked up once per type and name: heroes start their sound routine by name at every shot
+    private static readonly Dictionary<(Type, string), MethodInfo?> s_routineMethods = new();
+
+    private static MethodInfo? RoutineMethod(Type type, string name)
+    {
+        lock (s_routineMethods)
+        {
+            if (s_routineMethods.TryGetValue((type, name), out var known)) return known;
+            MethodInfo? mi = null;
+            for (var t = type; t != null && mi == null; t = t.BaseType)
+                mi = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (mi != null && !typeof(IEnumerator).IsAssignableFrom(mi.ReturnType)) mi = null;
+            return s_routineMethods[(type, name)] = mi;
+        }
     }
 
     public void StopCoroutine(Coroutine? routine) => RoutineRunner.Stop(routine);

@@ -311,29 +311,59 @@ public sealed class Scene
         var top = go.tf;
         if (top.parentRaw != null) top.parentRaw.children.Remove(top); else _roots.Remove(top);
 
-        var tree = new List<GameObject>();
-        var active = new List<bool>();
-        Collect(go);
-        void Collect(GameObject g)
+        // lists kept from one destroy to the next (a destroy inside a destroy takes another pair): a car
+        // rebuilt takes a hundred objects down
+        var (tree, active) = _destroyLists.Count > 0 ? _destroyLists.Pop() : (new List<GameObject>(), new List<bool>());
+        try { DestroyTree(go, tree, active); }
+        finally
         {
-            if (g.destroyed) return;
-            tree.Add(g);
-            active.Add(g.ShownRaw);
-            g.destroyPending = true;
-            g.dying = true;
-            foreach (var ch in g.tf.children) Collect(ch.Owner!);
+            tree.Clear();
+            active.Clear();
+            _destroyLists.Push((tree, active));
         }
+    }
+
+    private readonly Stack<(List<GameObject> tree, List<bool> active)> _destroyLists = new();
+
+    private static void Collect(GameObject g, List<GameObject> tree, List<bool> active)
+    {
+        if (g.destroyed) return;
+        tree.Add(g);
+        active.Add(g.ShownRaw);
+        g.destroyPending = true;
+        g.dying = true;
+        foreach (var ch in g.tf.children) Collect(ch.Owner!, tree, active);
+    }
+
+    private void DestroyTree(GameObject go, List<GameObject> tree, List<bool> active)
+    {
+        Collect(go, tree, active);
 
         foreach (var g in tree)
             foreach (var c in g.components)
                 if (c is MonoBehaviour mb) { mb.CancelInvoke(); mb.StopAllCoroutines(); }
-        // a behaviour whose own destroy (its OnDisable or OnDestroy) destroys its object hears each only once
+        // a behaviour whose own destroy (its OnDisable or OnDestroy) destroys its object hears each only once;
+        // each object's components from a rented snapshot, as those callbacks may add or remove some
         for (int i = 0; i < tree.Count; i++)
-            foreach (var c in tree[i].components.ToArray())
-                if (c is MonoBehaviour mb && !mb.destroyed && !mb.dying && active[i] && mb.awoken && mb.enabledCalled) Disable(mb);
+        {
+            var comps = Snapshot(tree[i].components, out int n);
+            try
+            {
+                for (int k = 0; k < n; k++)
+                    if (comps[k] is MonoBehaviour mb && !mb.destroyed && !mb.dying && active[i] && mb.awoken && mb.enabledCalled) Disable(mb);
+            }
+            finally { System.Buffers.ArrayPool<Component>.Shared.Return(comps, clearArray: true); }
+        }
         foreach (var g in tree)
-            foreach (var c in g.components.ToArray())
-                if (c is MonoBehaviour mb && !mb.destroyed && !mb.dying && mb.awoken) Safe(mb, static b => b.OnDestroy(), "OnDestroy");
+        {
+            var comps = Snapshot(g.components, out int n);
+            try
+            {
+                for (int k = 0; k < n; k++)
+                    if (comps[k] is MonoBehaviour mb && !mb.destroyed && !mb.dying && mb.awoken) Safe(mb, static b => b.OnDestroy(), "OnDestroy");
+            }
+            finally { System.Buffers.ArrayPool<Component>.Shared.Return(comps, clearArray: true); }
+        }
         foreach (var g in tree)
         {
             if (g.destroyed) continue;
@@ -349,6 +379,14 @@ public sealed class Scene
             if (g.RawTag != Tags.Untagged && _tagged.TryGetValue(g.RawTag, out var tagged)) tagged.Remove(g);
             _all.Remove(g);
         }
+    }
+
+    private static Component[] Snapshot(List<Component> list, out int n)
+    {
+        n = list.Count;
+        var a = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        list.CopyTo(a);
+        return a;
     }
 
     private void DestroyComponent(Component c)

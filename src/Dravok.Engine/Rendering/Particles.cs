@@ -171,7 +171,13 @@ public sealed class ParticleSystem : MonoBehaviour
 
     protected internal override void OnDisable() => Stop(false, ParticleSystemStopBehavior.StopEmittingAndClear);
 
-    protected internal override void OnDestroy() => _count = 0;
+    protected internal override void OnDestroy()
+    {
+        _count = 0;
+        // a rebuilt figure's systems take the arrays its last build gave back
+        if (_particles.Length > 0) System.Buffers.ArrayPool<Particle>.Shared.Return(_particles);
+        _particles = Array.Empty<Particle>();
+    }
 
     /// <summary>Starts emitting from the start of a cycle; a system already emitting goes on as it is.</summary>
     public void Play(bool withChildren = true)
@@ -368,7 +374,10 @@ public sealed class ParticleSystem : MonoBehaviour
         if (_count == _particles.Length)
         {
             int size = Math.Min(maxParticles, Math.Max(16, _particles.Length * 2));
-            Array.Resize(ref _particles, size);
+            var grown = System.Buffers.ArrayPool<Particle>.Shared.Rent(size);
+            Array.Copy(_particles, grown, _count);
+            if (_particles.Length > 0) System.Buffers.ArrayPool<Particle>.Shared.Return(_particles);
+            _particles = grown;
         }
 
         Vector3 dir, offset;

@@ -5,7 +5,10 @@ namespace Dravok.Engine;
 /// <summary>Handle of a running routine.</summary>
 public sealed class Coroutine : YieldInstruction
 {
-    internal readonly Stack<IEnumerator> stack = new();
+    // the body, and the routines it yielded that are still running; most bodies nest none, so the
+    // stack is made only when one does
+    internal IEnumerator? body;
+    internal Stack<IEnumerator>? nested;
     internal MonoBehaviour owner = null!;
     internal string? name;
     internal object? waiting;
@@ -15,6 +18,8 @@ public sealed class Coroutine : YieldInstruction
     internal bool endOfFrame;
     /// <summary>The routine waiting for this one to end, if any.</summary>
     internal Coroutine? waiter;
+    /// <summary>Nobody holds this handle: it goes back to the runner once the routine has ended.</summary>
+    internal bool reusable;
     public bool IsRunning { get; internal set; } = true;
 }
 
@@ -24,21 +29,27 @@ public sealed class RoutineRunner
     private readonly Scene _scene;
     private readonly List<Coroutine> _running = new();
     private readonly List<Coroutine> _snapshot = new();
+    // handles of ended routines nobody held, for the next routine started without one
+    private readonly Stack<Coroutine> _free = new();
     private bool _inEndPass;
 
     internal RoutineRunner(Scene scene) { _scene = scene; }
 
     public int RunningCount => _running.Count;
 
-    internal Coroutine? Start(MonoBehaviour owner, IEnumerator body, string? name)
+    internal Coroutine? Start(MonoBehaviour owner, IEnumerator body, string? name, bool reuse = false)
     {
         if (!owner.gameObject.activeInHierarchy)
         {
             Log.Error($"Coroutine couldn't be started because the game object '{owner.name}' is inactive!");
             return null;
         }
-        var co = new Coroutine { owner = owner, name = name };
-        co.stack.Push(body);
+        var co = reuse && _free.Count > 0 ? _free.Pop() : new Coroutine();
+        co.owner = owner;
+        co.name = name;
+        co.reusable = reuse;
+        co.IsRunning = true;
+        co.body = body;
         owner.routines.Add(co);
         _running.Add(co);
         Advance(co);
@@ -78,8 +89,34 @@ public sealed class RoutineRunner
             if (!IsReady(co)) continue;
             Advance(co);
         }
-        _running.RemoveAll(c => !c.IsRunning);
+        int kept = 0;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var c = _running[i];
+            if (c.IsRunning) _running[kept++] = c;
+            else if (c.reusable) Recycle(c);
+        }
+        _running.RemoveRange(kept, _running.Count - kept);
         _inEndPass = false;
+    }
+
+    /// <summary>An ended routine's handle, which nobody holds, made ready for the next routine.</summary>
+    private void Recycle(Coroutine co)
+    {
+        // a routine it waited on must not wake it in its next life
+        if (co.waiting is Coroutine inner && inner.waiter == co) inner.waiter = null;
+        co.body = null;
+        co.nested?.Clear();
+        co.owner = null!;
+        co.name = null;
+        co.waiting = null;
+        co.waitUntil = 0;
+        co.suspendedFrame = 0;
+        co.suspendedInEndPass = false;
+        co.endOfFrame = false;
+        co.waiter = null;
+        co.reusable = false;
+        if (_free.Count < 1024) _free.Push(co);
     }
 
     private bool IsReady(Coroutine co)
@@ -101,9 +138,9 @@ public sealed class RoutineRunner
     {
         co.waiting = null;
         co.endOfFrame = false;
-        while (co.IsRunning && co.stack.Count > 0)
+        while (co.IsRunning && co.body != null)
         {
-            var top = co.stack.Peek();
+            var top = co.nested is { Count: > 0 } n ? n.Peek() : co.body;
             bool moved;
             try { moved = top.MoveNext(); }
             catch (Exception ex)
@@ -113,9 +150,14 @@ public sealed class RoutineRunner
                 return;
             }
             if (!co.IsRunning) return;
-            if (!moved) { co.stack.Pop(); continue; }
+            if (!moved)
+            {
+                if (co.nested is { Count: > 0 } done) done.Pop();
+                else co.body = null;
+                continue;
+            }
             var y = top.Current;
-            if (y is IEnumerator nested) { co.stack.Push(nested); continue; }
+            if (y is IEnumerator inside) { (co.nested ??= new Stack<IEnumerator>()).Push(inside); continue; }
             co.waiting = y;
             if (y is Coroutine inner && inner.IsRunning) inner.waiter = co;
             co.suspendedFrame = _scene.Time.frameCount;

@@ -8,6 +8,20 @@ public sealed class WaitForSeconds : YieldInstruction
 {
     public WaitForSeconds(float seconds) { Seconds = seconds; }
     public float Seconds { get; }
+
+    [ThreadStatic] private static Dictionary<float, WaitForSeconds>? t_kept;
+
+    /// <summary>
+    /// A wait of this length kept for every routine that waits as long: a wait holds nothing but its
+    /// length (the routine keeps its own due time), so one serves them all.
+    /// </summary>
+    public static WaitForSeconds Of(float seconds)
+    {
+        var kept = t_kept ??= new Dictionary<float, WaitForSeconds>();
+        if (kept.TryGetValue(seconds, out var w)) return w;
+        if (kept.Count >= 256) kept.Clear();
+        return kept[seconds] = new WaitForSeconds(seconds);
+    }
 }
 
 /// <summary>Waits for unscaled seconds (interface animations).</summary>

@@ -24,8 +24,25 @@ public sealed class TweenRunner : ISceneSystem
     internal T Add<T>(T t) where T : Tween
     {
         t.createdFrame = _scene.Time.frameCount;
+        t.runner = this;
+        t.slot = _tweens.Count;
         _tweens.Add(t);
         return t;
+    }
+
+    /// <summary>A tween played again goes to the end of the list, as a new one would, and waits for the next frame.</summary>
+    internal void Readd(Tween t)
+    {
+        if (t.slot >= 0 && t.slot < _tweens.Count && ReferenceEquals(_tweens[t.slot], t)) _tweens[t.slot] = Left.One;
+        Add(t);
+    }
+
+    /// <summary>What stands where a tween played again was, until the frame's step drops it.</summary>
+    private sealed class Left : Tween
+    {
+        public static readonly Left One = new() { killed = true };
+        private protected override void Startup() { }
+        private protected override void Write(float e, int loop) { }
     }
 
     public int ActiveCount
@@ -54,7 +71,19 @@ public sealed class TweenRunner : ISceneSystem
             if (!t.unscaled && time.timeScale == 0f) continue;
             t.Update(t.unscaled ? time.unscaledDeltaTime : dt);
         }
-        _tweens.RemoveAll(static t => t.killed);
+        int kept = 0;
+        for (int i = 0; i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            if (t.killed)
+            {
+                if (t.slot == i) t.slot = -1;
+                continue;
+            }
+            t.slot = kept;
+            _tweens[kept++] = t;
+        }
+        _tweens.RemoveRange(kept, _tweens.Count - kept);
     }
 }
 
@@ -191,6 +220,16 @@ public static class TweenSettingsExtensions
 /// <summary>Control of a tween; safe on a null or finished tween.</summary>
 public static class TweenExtensions
 {
+    /// <summary>
+    /// Plays a kept tween again, as if it had just been made with the same settings and callbacks (it
+    /// starts on the next frame from where its target then stands); a finished or killed one comes back.
+    /// Not for a tween in a sequence.
+    /// </summary>
+    public static T Replay<T>(this T t) where T : Tween { t.ReplayNow(); return t; }
+
+    /// <summary>The same, towards a new end value.</summary>
+    public static Tweener<TValue> Replay<TValue>(this Tweener<TValue> t, TValue endValue) { t.ReplayTo(endValue); return t; }
+
     /// <summary>Stops the tween for good; with <paramref name="complete"/> it first jumps to its end and completes.</summary>
     public static void Kill(this Tween? t, bool complete = false) => t?.KillNow(complete);
     public static void Complete(this Tween? t) => t?.CompleteNow();

@@ -22,6 +22,11 @@ public abstract class Tween
     internal Action? onComplete, onKill, onStepComplete, onUpdate;
     /// <summary>The sequence that drives this tween, if any; the runner then leaves it alone.</summary>
     internal Sequence? owner;
+    /// <summary>The runner that steps it, and where in its list it stands (-1 once it has left the list).</summary>
+    internal TweenRunner? runner;
+    internal int slot = -1;
+    // counts the plays, so a completion that plays the tween again does not kill the new play
+    private int _plays;
 
     /// <summary>What the tween animates (the component), or what <c>SetTarget</c> gave.</summary>
     public object? target { get; internal set; }
@@ -94,10 +99,11 @@ public abstract class Tween
         completedLoops = n;
         float e = loopType == LoopType.Yoyo && (n & 1) == 0 ? Easing.Evaluate(ease, 0f) : Easing.Evaluate(ease, 1f);
         if (!TargetGone) SafeWrite(e, loopType == LoopType.Incremental ? n - 1 : 0);
+        int play = _plays;
         Call(onUpdate);
         Call(onStepComplete);
         Call(onComplete);
-        if (autoKill) Die();
+        if (autoKill && play == _plays) Die();
     }
 
     private void Die()
@@ -139,6 +145,32 @@ public abstract class Tween
         playing = true;
         if (started && !TargetGone) Apply();
     }
+
+    /// <summary>
+    /// Plays the tween again as if it had been made now with the same settings and callbacks: it starts
+    /// on the next frame, takes its start value then, and runs to its end; a finished or killed tween
+    /// comes back. A tween that is kept and played again costs no new tween and no new callbacks.
+    /// </summary>
+    internal void ReplayNow()
+    {
+        if (owner != null || this is Sequence)
+        {
+            Log.Warning("only a tween of its own can be played again");
+            return;
+        }
+        _plays++;
+        killed = false;
+        complete = false;
+        started = false;
+        playing = true;
+        position = 0;
+        completedLoops = 0;
+        delayLeft = delay;
+        OnReplay();
+        runner?.Readd(this);
+    }
+
+    private protected virtual void OnReplay() { }
 
     private void Call(Action? a)
     {
@@ -189,16 +221,27 @@ public sealed class Tweener<T> : Tweener
     internal T startValue = default!;
     internal T endValue;
     internal T change = default!;
+    // the end as given: a relative tween's end is worked out from its start at every play
+    private T _endGiven;
 
     internal Tweener(Func<T> get, Action<T> set, T end, float duration, TweenMath<T> math)
     {
-        _get = get; _set = set; endValue = end; this.duration = MathF.Max(0f, duration); _math = math;
+        _get = get; _set = set; endValue = _endGiven = end; this.duration = MathF.Max(0f, duration); _math = math;
     }
 
     internal Tweener(object of, Func<object, T> get, Action<object, T> set, T end, float duration, TweenMath<T> math)
     {
-        _of = of; _getOf = get; _setOf = set; endValue = end; this.duration = MathF.Max(0f, duration); _math = math;
+        _of = of; _getOf = get; _setOf = set; endValue = _endGiven = end; this.duration = MathF.Max(0f, duration); _math = math;
     }
+
+    /// <summary>Plays the tween again (see <see cref="Tween.ReplayNow"/>) towards a new end.</summary>
+    internal void ReplayTo(T end)
+    {
+        _endGiven = end;
+        ReplayNow();
+    }
+
+    private protected override void OnReplay() => endValue = _endGiven;
 
     private T Read() => _get != null ? _get() : _getOf!(_of!);
 

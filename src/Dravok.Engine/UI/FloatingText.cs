@@ -12,9 +12,13 @@ public readonly record struct FloatingTextLook(
 /// <summary>One live floating text.</summary>
 public sealed class FloatingTextEntry
 {
-    internal FloatingTextEntry(Vector3 origin, string text, int kind, FloatingTextLook look, Color color)
+    // the look is held by a box the list keeps per look: a damage number shows one of a few looks, and its
+    // own copy would be half the entry
+    private readonly FloatingText.LookBox _look;
+
+    internal FloatingTextEntry(Vector3 origin, string text, int kind, FloatingText.LookBox look, Color color)
     {
-        Origin = origin; Text = text; Kind = kind; Look = look; Color = color;
+        Origin = origin; Text = text; Kind = kind; _look = look; Color = color;
     }
 
     /// <summary>Where it started, jitter included.</summary>
@@ -22,7 +26,7 @@ public sealed class FloatingTextEntry
     public string Text { get; }
     /// <summary>What kind of text it is, as the caller numbers its kinds.</summary>
     public int Kind { get; }
-    public FloatingTextLook Look { get; }
+    public FloatingTextLook Look => _look.Value;
     public Color Color { get; }
     /// <summary>Seconds of scene time since it was shown.</summary>
     public float Age { get; internal set; }
@@ -74,6 +78,12 @@ public sealed class FloatingText : ISceneSystem
     public const int Capacity = 64;
 
     private readonly List<FloatingTextEntry> _entries = new();
+    private readonly Dictionary<FloatingTextLook, LookBox> _looks = new();
+
+    internal sealed class LookBox(FloatingTextLook value)
+    {
+        public readonly FloatingTextLook Value = value;
+    }
 
     /// <summary>The live entries, oldest first.</summary>
     public IReadOnlyList<FloatingTextEntry> Entries => _entries;
@@ -102,7 +112,12 @@ public sealed class FloatingText : ISceneSystem
             origin += new Vector3(dx, dy, 0);
         }
         if (_entries.Count >= Capacity) _entries.RemoveRange(0, _entries.Count - Capacity + 1);
-        var entry = new FloatingTextEntry(origin, text, kind, look, color ?? look.Color);
+        if (!_looks.TryGetValue(look, out var box))
+        {
+            if (_looks.Count >= 64) _looks.Clear();
+            _looks[look] = box = new LookBox(look);
+        }
+        var entry = new FloatingTextEntry(origin, text, kind, box, color ?? look.Color);
         _entries.Add(entry);
         return entry;
     }

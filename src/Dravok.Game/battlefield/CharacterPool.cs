@@ -146,16 +146,60 @@ public class CharacterPool : MonoSingleton<CharacterPool>
     {
         if (delay != 0)
         {
-            StartCoroutine(ParkLater(go, delay, eh));
+            RunCoroutine(ParkLater(go, delay, eh));
             return;
         }
         Park(go, eh);
     }
 
-    private IEnumerator ParkLater(GameObject go, float delay, EffectHelper? eh)
+    // every hit parks two or three effects later: the routines are kept and used again
+    private readonly Stack<ParkRoutine> _parkRoutines = new();
+
+    private ParkRoutine ParkLater(GameObject go, float delay, EffectHelper? eh)
     {
-        yield return new WaitForSeconds(delay);
-        Park(go, eh);
+        var r = _parkRoutines.Count > 0 ? _parkRoutines.Pop() : new ParkRoutine(this);
+        r.Arm(go, delay, eh);
+        return r;
+    }
+
+    /// <summary>Waits the scaled seconds it was armed with, then parks the object; handed back once it has.</summary>
+    private sealed class ParkRoutine(CharacterPool pool) : IEnumerator
+    {
+        private GameObject? _go;
+        private EffectHelper? _eh;
+        private float _delay;
+        private int _step;
+
+        public object? Current { get; private set; }
+
+        public void Arm(GameObject go, float delay, EffectHelper? eh)
+        {
+            (_go, _delay, _eh) = (go, delay, eh);
+            _step = 0;
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            if (_step == 0)
+            {
+                _step = 1;
+                Current = WaitForSeconds.Of(_delay);
+                return true;
+            }
+            if (_step != 1) return false;
+            var (go, eh) = (_go!, _eh);
+            // handed back before the park: nothing the park sets off can find it half used
+            _step = 2;
+            Current = null;
+            _go = null;
+            _eh = null;
+            pool._parkRoutines.Push(this);
+            pool.Park(go, eh);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     private void Park(GameObject go, EffectHelper? eh)

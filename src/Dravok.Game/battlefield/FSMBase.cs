@@ -151,7 +151,7 @@ public class FSMBase : MonoBehaviour
         if (wayPoints == null || wayPoints.Length == 0 || !wayPoints[0]) wayPoints = gc.wayPoints;
         if (states == null || states.Count == 0) states = gc.states;
 
-        defaultState = states.Find(s => s.StateID == defaultStateID);
+        defaultState = StateOf(states, defaultStateID);
         currentState = defaultState;
         if (Status != null) Status.HP = hp;
         if (defaultState == null)
@@ -257,9 +257,18 @@ public class FSMBase : MonoBehaviour
     public static bool IsInView(Vector3 viewport) =>
         !(viewport.Y > ViewMaxY || viewport.Y < ViewMinY || viewport.X < ViewMinX || viewport.X > ViewMaxX);
 
+    // the first state of the id, by a plain walk: states are looked up at every spawn and state change, and
+    // a search by a predicate makes a closure each time
+    private static FSMState? StateOf(List<FSMState> states, FSMStateID id)
+    {
+        foreach (var s in states)
+            if (s.StateID == id) return s;
+        return null;
+    }
+
     public void ChangeActiveState(FSMStateID stateID)
     {
-        var next = stateID == FSMStateID.Default ? defaultState : states?.Find(s => s.StateID == stateID);
+        var next = stateID == FSMStateID.Default ? defaultState : states == null ? null : StateOf(states, stateID);
         if (next == null)
         {
             Log.Error($"{name}: there is no state {stateID} to change to");
@@ -323,13 +332,13 @@ public class FSMBase : MonoBehaviour
         _fellLife = Life;
         var p = AnimParams;
         SetAnimBool(first || Random.Range(0, 2) == 1 ? p.deathone : p.deathtwo, true);
-        StartCoroutine(BleedWatch(Life));
+        RunCoroutine(BleedWatch(Life));
     }
 
     // a template whose clip lacks the bleed event must not keep a dead monster and its gold on the road
     private IEnumerator BleedWatch(int life)
     {
-        yield return new WaitForSeconds(BleedWatchDelay);
+        yield return WaitForSeconds.Of(BleedWatchDelay);
         if (life != Life || IsReset || _bledLife == Life) yield break;
         Log.Warning($"{name}: the death clip never bled; bleeding now");
         BleedHandler();
@@ -342,14 +351,14 @@ public class FSMBase : MonoBehaviour
         if (Status == null || Status.HP > 0 || IsReset || _bledLife == Life) return;
         _bledLife = Life;
         if (dravokbloodEffect) dravokbloodEffect!.PlayingTheEffects();
-        StartCoroutine(BleedFinishLater(Life));
+        RunCoroutine(BleedFinishLater(Life));
         var prefab = Gc.rewordPrefab;
         if (prefab != null) RewordMoveController.RewardDropMaker(prefab, transform.position, RewardScore);
     }
 
     private IEnumerator BleedFinishLater(int life)
     {
-        yield return new WaitForSeconds(BleedFinishDelay);
+        yield return WaitForSeconds.Of(BleedFinishDelay);
         // recycled meanwhile, and perhaps handed out again: that is not the life that bled
         if (life != Life || IsReset) yield break;
         if (dravokbloodEffect) dravokbloodEffect!.StopPlayingTheEffets();
@@ -371,7 +380,7 @@ public class FSMBase : MonoBehaviour
         if (dravokbloodEffect) dravokbloodEffect!.StopPlayingTheEffets();
 
         if (states == null || states.Count == 0) states = Gc.states;
-        defaultState ??= states.Find(s => s.StateID == defaultStateID);
+        defaultState ??= StateOf(states, defaultStateID);
         if (defaultState != null) currentState = defaultState;
         else Log.Error(new string('-', 30) + name);
 

@@ -82,7 +82,7 @@ public class FregmentChangeHandler : MonoBehaviour
             var body = i < characterRigibody.Length ? characterRigibody[i] : null;
             if (body) body!.AddForce(dir * force);
         }
-        StartCoroutine(BleedLater());
+        RunCoroutine(BleedLater());
     }
 
     private void StartBrokenLimbs(GameController gc)
@@ -91,12 +91,12 @@ public class FregmentChangeHandler : MonoBehaviour
         var (go, eh) = TakeEffect(BrokenLimbsPrefab, brokenLimbsName, BleedPoint.position, gc.BrokenEffectPos);
         brokenEffect = go;
         ehBroken = eh;
-        StartCoroutine(CollectLater(go, eh, BrokenBleedTimeDelay));
+        RunCoroutine(CollectLater(go, eh, BrokenBleedTimeDelay));
     }
 
     private IEnumerator BleedLater()
     {
-        yield return new WaitForSeconds(bodyBloodDelayTime);
+        yield return WaitForSeconds.Of(bodyBloodDelayTime);
         if (_headEffect) _headEffect!.Stop();
         var prefab = GameController.Instance.BleedEffectPrefab;
         GameObject? go = null;
@@ -108,7 +108,7 @@ public class FregmentChangeHandler : MonoBehaviour
             bleedEffect = go;
             ehBleed = eh;
         }
-        yield return new WaitForSeconds(BrokenBleedTimeDelay);
+        yield return WaitForSeconds.Of(BrokenBleedTimeDelay);
         if (go) CharacterPool.Instance.CollectObject(go!, 0, eh);
         gameObject.SetActive(false);
         PutLimbsBack();
@@ -116,7 +116,7 @@ public class FregmentChangeHandler : MonoBehaviour
 
     private static IEnumerator CollectLater(GameObject go, EffectHelper eh, float delay)
     {
-        yield return new WaitForSeconds(delay);
+        yield return WaitForSeconds.Of(delay);
         if (go) CharacterPool.Instance.CollectObject(go, 0, eh);
     }
 

@@ -22,8 +22,12 @@ public class RewordMoveController : UIBase
     /// <summary>Free in the pool.</summary>
     public bool isRecycle;
 
+    // the flight under way, if any
     private Tween? _move;
     private Tween? _spin;
+    // the flight's two tweens, kept: a pooled pickup flies again and again, and plays them again
+    private Tweener<Vector3>? _moveKept;
+    private Tweener<Vector3>? _spinKept;
 
     protected override void Awake() => _rewardType = _currentType.ToString();
 
@@ -31,11 +35,30 @@ public class RewordMoveController : UIBase
     public void MoveToTargetHandler(Vector3 target, double[] amount)
     {
         if (amount != null && amount.Length > 0) _rewardScore = amount[0];
+        Fly(target);
+    }
+
+    /// <summary>Starts the flight carrying <paramref name="amount"/>.</summary>
+    public void MoveToTargetHandler(Vector3 target, double amount)
+    {
+        _rewardScore = amount;
+        Fly(target);
+    }
+
+    private void Fly(Vector3 target)
+    {
         _move.Kill();
         _spin.Kill();
-        _move = transform.DOMove(target, MoveToTargetTime).SetEase(Ease.InQuad).SetUpdate(true).OnComplete(ResetAttribute);
+        _move = _moveKept is { } move && move.Duration(false) == MoveToTargetTime
+            ? move.Replay(target)
+            : _moveKept = transform.DOMove(target, MoveToTargetTime).SetEase(Ease.InQuad).SetUpdate(true).OnComplete(ResetAttribute);
         var turn = new Vector3(Random.Range(0, 360), Random.Range(0, 360), Random.Range(0, 360));
-        _spin = transform.DORotate(turn, 0.3f).SetLoops(-1, LoopType.Restart).SetUpdate(true);
+        if (_spinKept != null) _spin = _spinKept.Replay(turn);
+        else
+        {
+            _spin = transform.DORotate(turn, 0.3f).SetLoops(-1, LoopType.Restart).SetUpdate(true);
+            _spinKept = _spin as Tweener<Vector3>;
+        }
     }
 
     /// <summary>Arrival: pays what the pickup carries and goes back to its pool.</summary>
@@ -97,6 +120,6 @@ public class RewordMoveController : UIBase
         go.transform.position = position;
         // without a HUD the pickup pays where it lies
         var target = hasHud ? hud!.WorldPointOf(hud.RewardCollectionBottle) : position;
-        reward.MoveToTargetHandler(target, new[] { amount });
+        reward.MoveToTargetHandler(target, amount);
     }
 }

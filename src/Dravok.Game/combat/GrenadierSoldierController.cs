@@ -61,7 +61,10 @@ public class GrenadierSoldierController : SoldierController
         r[SkillLv] = r[SkillLv] + 1;
     }
 
-    public void GrenadierInit() => AttackNearest(target => TurnAndFire(target, StartFire));
+    // made once: the hero attacks every second or so
+    private Action<Transform>? _attack, _fire;
+
+    public void GrenadierInit() => AttackNearest(_attack ??= target => TurnAndFire(target, _fire ??= StartFire));
 
     private void StartFire(Transform aim)
     {

@@ -60,7 +60,10 @@ public class RocketSoldierController : SoldierController
         RocketInit();
     }
 
-    public void RocketInit() => AttackNearest(target =>
+    // made once: the hero attacks every second or so
+    private Action<Transform>? _attack;
+
+    public void RocketInit() => AttackNearest(_attack ??= target =>
     {
         var aim = AimPoint(target);
         TurnTo(aim);

@@ -48,10 +48,13 @@ public class ShotGunSoliderController : SoldierController
         RandomAttackHandler();
     }
 
+    // made once: the hero attacks every second or so
+    private Action<Transform>? _attack;
+
     public void FindClosetAttack()
     {
         audio?.Stop();
-        AttackNearest(target =>
+        AttackNearest(_attack ??= target =>
         {
             if (!PlayerPrefs.HasKey(FirstReleaseSkillKey) && RunModel.Current.HeroRecoveryFinish)
                 Dispatch(UICode.HEROSKILLRELEASE, new HeroSkillReleased(LevelText(Record[Lv])));

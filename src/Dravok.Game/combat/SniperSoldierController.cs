@@ -31,7 +31,10 @@ public class SniperSoldierController : SoldierController
         base.RandomAttackHandler();
     }
 
-    public void FindClosetAttack() => AttackNearest(target => TurnAndFire(target, StartFire));
+    // made once: the hero attacks every second or so
+    private Action<Transform>? _attack, _fire;
+
+    public void FindClosetAttack() => AttackNearest(_attack ??= target => TurnAndFire(target, _fire ??= StartFire));
 
     private void StartFire(Transform aim)
     {

@@ -453,7 +453,7 @@ public abstract class SoldierController : CharacterBase
     {
         float wait = AttackAudioTime;
         if (audio != null && audio.enabled) audio.Play();
-        yield return new WaitForSeconds(wait);
+        yield return WaitForSeconds.Of(wait);
         StopCoroutine(nameof(StopAttackAudio));
         AttackAudioCor = null;
         if (audio != null && audio.enabled) audio.Stop();

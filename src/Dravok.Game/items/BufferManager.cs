@@ -66,12 +66,36 @@ public class BufferManager : MonoBehaviour, IMsgSender
         if (_labelsIn > 0) return;
         _labelsIn = 1f;
         // a boost whose minutes are up goes now, not at the next check: its doubling must end with it
-        if (bufferContainer.Keys.ToArray().Any(t => DetBufferTimeStatus((int)t) == 0)) RefreshBufferDic();
+        if (AnyBoostOver()) RefreshBufferDic();
         if (DamageMinutes != null) DamageMinutes.text = MinutesText(DetBufferTimeStatus((int)BufferType.Damage));
         if (IncomeMinutes != null) IncomeMinutes.text = MinutesText(DetBufferTimeStatus((int)BufferType.Income));
     }
 
-    private static string MinutesText(int minutes) => minutes + (LanguageManager.isChineseVersion ? "分" : "m");
+    // the kinds walked from a copy: reading a kind's minutes settles the container
+    private readonly List<BufferType> _kinds = new();
+
+    private bool AnyBoostOver()
+    {
+        _kinds.Clear();
+        _kinds.AddRange(bufferContainer.Keys);
+        foreach (var t in _kinds)
+            if (DetBufferTimeStatus((int)t) == 0) return true;
+        return false;
+    }
+
+    // the labels are read every second and show the same few minutes: each is made once
+    private static readonly Dictionary<(int minutes, bool chinese), string> s_minutesTexts = new();
+
+    private static string MinutesText(int minutes)
+    {
+        bool chinese = LanguageManager.isChineseVersion;
+        lock (s_minutesTexts)
+        {
+            if (s_minutesTexts.TryGetValue((minutes, chinese), out var known)) return known;
+            if (s_minutesTexts.Count >= 4096) s_minutesTexts.Clear();
+            return s_minutesTexts[(minutes, chinese)] = minutes + (chinese ? "分" : "m");
+        }
+    }
 
     // ---- time ----
 

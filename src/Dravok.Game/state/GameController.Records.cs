@@ -461,10 +461,49 @@ public partial class GameController
         where TKey : notnull where TRecord : Dictionary<string, double>
     {
         var outer = new Dictionary<TKey, string>(records.Count);
-        foreach (var (key, record) in records) outer[key] = SerializeTools.DicToJson<string, double>(record);
+        foreach (var (key, record) in records) outer[key] = RecordText.Of(record);
         if (aside != null)
-            foreach (var (key, record) in aside) outer.TryAdd(key, SerializeTools.DicToJson<string, double>(record));
+            foreach (var (key, record) in aside) outer.TryAdd(key, RecordText.Of(record));
         return SerializeTools.DicToJson(outer);
+    }
+
+    /// <summary>
+    /// A record's text as it was last written, kept while the record reads the same, key by key and bit by
+    /// bit: most records are as they were at the last save, which wrote each again at every save.
+    /// </summary>
+    private sealed class RecordText
+    {
+        private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Dictionary<string, double>, RecordText> s_kept = new();
+        private (string key, long bits)[] _pairs = [];
+        private string? _text;
+
+        public static string Of(Dictionary<string, double> record)
+        {
+            var kept = s_kept.GetOrCreateValue(record);
+            lock (kept) return kept.Text(record);
+        }
+
+        private string Text(Dictionary<string, double> record)
+        {
+            if (_text != null && Same(record)) return _text;
+            var text = SerializeTools.DicToJson<string, double>(record);
+            if (_pairs.Length != record.Count) _pairs = new (string, long)[record.Count];
+            int i = 0;
+            foreach (var (k, v) in record) _pairs[i++] = (k, BitConverter.DoubleToInt64Bits(v));
+            return _text = text;
+        }
+
+        private bool Same(Dictionary<string, double> record)
+        {
+            if (_pairs.Length != record.Count) return false;
+            int i = 0;
+            foreach (var (k, v) in record)
+            {
+                var (key, bits) = _pairs[i++];
+                if (!string.Equals(key, k, StringComparison.Ordinal) || bits != BitConverter.DoubleToInt64Bits(v)) return false;
+            }
+            return true;
+        }
     }
 
     // Records of the save that the tables or the game do not know, by the map they were read into. They are

@@ -297,8 +297,9 @@ public partial class NetworkAssistant : MonoSingleton<NetworkAssistant>
         }
     }
 
-    private static BackendCall Upload(string type, string query, string errorText, Action<BackendCall>? onDone) =>
-        MayUpload ? Command(type, query, errorText, null, onDone) : NotAllowed(type, onDone);
+    // the query is made only for an upload that goes out: a team or car string escaped is kilobytes
+    private static BackendCall Upload(string type, (string key, string value) pair, string errorText, Action<BackendCall>? onDone) =>
+        MayUpload ? Command(type, Query(pair), errorText, null, onDone) : NotAllowed(type, onDone);
 
     private static BackendCall NotAllowed(string type, Action<BackendCall>? onDone)
     {
@@ -331,16 +332,16 @@ public partial class NetworkAssistant : MonoSingleton<NetworkAssistant>
             (MessageParameter.bossdemand, Num(bossdemand))), "-------------------------设置布尔变量失败了", null, onDone);
 
     public static BackendCall SetCurrentCombatTeamToServer(string curcomteam, Action<BackendCall>? onDone = null) =>
-        Upload(MessageType.setCurrentCombatTeamData, Query((MessageParameter.curcomteam, curcomteam)), "-------------------------设置当前队伍的数据失败", onDone);
+        Upload(MessageType.setCurrentCombatTeamData, (MessageParameter.curcomteam, curcomteam), "-------------------------设置当前队伍的数据失败", onDone);
 
     public static BackendCall SetCurrentOwnTeamToServer(string curownteam, Action<BackendCall>? onDone = null) =>
-        Upload(MessageType.setCurrentOwnTeamData, Query((MessageParameter.curownteam, curownteam)), "-------------------------获取当前队伍的数据失败", onDone);
+        Upload(MessageType.setCurrentOwnTeamData, (MessageParameter.curownteam, curownteam), "-------------------------获取当前队伍的数据失败", onDone);
 
     public static BackendCall SetCurrentCombatCarDataToServer(string curcomcar, Action<BackendCall>? onDone = null) =>
-        Upload(MessageType.setCurrentCombatCarData, Query((MessageParameter.curcomcar, curcomcar)), "-------------------------获取当前队伍的数据失败", onDone);
+        Upload(MessageType.setCurrentCombatCarData, (MessageParameter.curcomcar, curcomcar), "-------------------------获取当前队伍的数据失败", onDone);
 
     public static BackendCall SetOwnCarDataToServer(string owncar, Action<BackendCall>? onDone = null) =>
-        Upload(MessageType.setOwnCarData, Query((MessageParameter.owncar, owncar)), "-------------------------设置当前队伍的数据失败", onDone);
+        Upload(MessageType.setOwnCarData, (MessageParameter.owncar, owncar), "-------------------------设置当前队伍的数据失败", onDone);
 
     public static BackendCall SetItemInfoToServer(string iteminfo, Action<BackendCall>? onDone = null) =>
         Command(MessageType.setItemInfoData, Query((MessageParameter.iteminfo, iteminfo)), "-------------------------设置ItemInfo失败了", null, onDone);

@@ -9,6 +9,7 @@ namespace Dravok.Game.State;
 /// The save as one MS-NRBF record of string members, written by hand and read back with
 /// <see cref="NrbfDecoder"/>; no general deserializer ever sees the file.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "the kept buffer is a MemoryStream: memory only, nothing to release")]
 public sealed class NrbfSaveFile : ISaveFile
 {
     public const string ClassName = "UserInfo";
@@ -98,7 +99,13 @@ public sealed class NrbfSaveFile : ISaveFile
         if (string.IsNullOrEmpty(path)) return false;
         try
         {
-            SafeFile.Replace(path, Encode(record), path + BackupSuffix);
+            // the record is encoded into a buffer kept from save to save: a save every minute, a few kB each
+            lock (_buffer)
+            {
+                _buffer.SetLength(0);
+                EncodeInto(_buffer, record);
+                SafeFile.Replace(path, _buffer.GetBuffer().AsSpan(0, (int)_buffer.Length), path + BackupSuffix);
+            }
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -108,10 +115,18 @@ public sealed class NrbfSaveFile : ISaveFile
         }
     }
 
+    private readonly MemoryStream _buffer = new(8192);
+
     public static byte[] Encode(UserInfo record)
     {
         using var stream = new MemoryStream(4096);
-        using (var w = new BinaryWriter(stream, new UTF8Encoding(false), leaveOpen: true))
+        EncodeInto(stream, record);
+        return stream.ToArray();
+    }
+
+    private static void EncodeInto(MemoryStream stream, UserInfo record)
+    {
+        using (var w = new BinaryWriter(stream, s_utf8, leaveOpen: true))
         {
             // header: root object, header id -1, version 1.0
             w.Write((byte)0);
@@ -157,8 +172,9 @@ public sealed class NrbfSaveFile : ISaveFile
 
             w.Write((byte)11);
         }
-        return stream.ToArray();
     }
+
+    private static readonly UTF8Encoding s_utf8 = new(false);
 
     public static UserInfo Decode(byte[] bytes)
     {

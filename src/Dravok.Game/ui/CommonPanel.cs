@@ -170,9 +170,9 @@ public class CommonPanel : BasePanel
             GoldCount = 0;
             ShakeHandler();
         }
-        RollNotice("+" + Units(count));
-        Pop(currenyAnim);
-        Pop(currenyTextAnim);
+        RollNotice(Gain(count));
+        Pop(currenyAnim, ref _goldPop);
+        Pop(currenyTextAnim, ref _goldTextPop);
         var state = Gc._currentState;
         if (isRefreshProgress && state == GameStatus.INGAME) RunModel.Current.TaskGold += count;
         RunModel.Current.Gold += count;
@@ -490,6 +490,22 @@ public class CommonPanel : BasePanel
 
     private static string Units(double value) => UnitOrganize.Instance.GetUnitHandler(value, 1000);
 
+    // a kill pays one of a few amounts: each "+N" is made once (again when the unit table is another)
+    private readonly Dictionary<double, string> _gains = new();
+    private Dictionary<string, double>? _gainsTable;
+
+    private string Gain(double value)
+    {
+        var table = UnitOrganize.Instance.UnitToDc;
+        if (!ReferenceEquals(_gainsTable, table) || _gains.Count >= 512)
+        {
+            _gains.Clear();
+            _gainsTable = table;
+        }
+        if (_gains.TryGetValue(value, out var known)) return known;
+        return _gains[value] = "+" + Units(value);
+    }
+
     // a fifth of the gold kept at a reset leaves float dust ("200.000002980232") the counter must not show
     private static string Counter(double value) => Units(Math.Round(value, 2));
 
@@ -529,11 +545,15 @@ public class CommonPanel : BasePanel
 
     private void RollNotice(string text) => goldPopup?.StartRollHandler(text);
 
-    private static void Pop(Transform? t)
+    // the counters pop at every kill: each keeps its pop and plays it again
+    private Tweener<Vector3>? _goldPop, _goldTextPop;
+
+    private static void Pop(Transform? t, ref Tweener<Vector3>? kept)
     {
         if (t == null) return;
         DOTween.Kill(t);
         t.localScale = Vector3.One;
-        t.DOScale(1.15f, 0.08f).SetLoops(2, LoopType.Yoyo);
+        if (kept != null && ReferenceEquals(kept.target, t)) kept.Replay();
+        else kept = t.DOScale(1.15f, 0.08f).SetLoops(2, LoopType.Yoyo);
     }
 }

@@ -15,7 +15,9 @@ public class UpNotice : MonoBehaviour
     public Text? CountText;
     public Vector3 StartPos;
 
+    // the popup under way, if any, and its two tweens, kept and played again at every popup
     private Tween? _rise, _grow;
+    private Tween? _riseKept, _growKept;
     private Vector3 _startScale = Vector3.One;
     private bool _startKept;
 
@@ -30,9 +32,9 @@ public class UpNotice : MonoBehaviour
             _startScale = transform.localScale;
             _startKept = true;
         }
-        _rise = transform.DOLocalMove(RiseTo, RiseSeconds).SetUpdate(true).OnComplete(ResetNotice);
+        _rise = _riseKept?.Replay() ?? (_riseKept = transform.DOLocalMove(RiseTo, RiseSeconds).SetUpdate(true).OnComplete(ResetNotice));
         if (CountText != null) CountText.text = GoldNumber;
-        _grow = transform.DOScale(GrowTo, GrowSeconds).SetUpdate(true).OnComplete(ResetNotice);
+        _grow = _growKept?.Replay() ?? (_growKept = transform.DOScale(GrowTo, GrowSeconds).SetUpdate(true).OnComplete(ResetNotice));
     }
 
     /// <summary>Stops the popup and hides it at its resting place and size.</summary>
