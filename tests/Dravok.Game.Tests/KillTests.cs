@@ -115,9 +115,9 @@ public sealed class KillTests : IDisposable
             var store = (TestStore)PurchaserManager.Instance.mExtensionProvider!;
             Assert.True(RunModel.Current.Diamonds == expected,
                 $"start {start}: {RunModel.Current.Diamonds} diamonds, not {expected} (the store {(paid ? "took" : "never took")} the payment)\n{k.Output}");
-            Assert.Empty(store.Ledger.Pending);
-            Assert.All(PurchaserManager.Instance.Ledger!.Entries, e => Assert.Equal(LedgerState.Acknowledged, e.State));
-            if (paid) Assert.Equal("1", g.Controller.Status[(int)TopUpType.Three]);
+            Assert.True(!store.Ledger.Pending.Any(), $"start {start}: the store still holds the purchase as unfinished");
+            Assert.True(PurchaserManager.Instance.Ledger!.Entries.All(e => e.State == LedgerState.Acknowledged), $"start {start}: the game's ledger holds a purchase not done");
+            Assert.True(!paid || g.Controller.Status[(int)TopUpType.Three] == "1", $"start {start}: the pack's first purchase is not marked, so its bonus would be paid again");
         }
         AssertNothingAside(k.Dir);
         return paid ? $"paid, {expected} diamonds" : "not paid, no diamonds";
