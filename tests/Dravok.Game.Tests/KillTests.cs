@@ -16,7 +16,8 @@ public sealed class KillTests : IDisposable
     /// <summary>Pack three, bought first: its 700 diamonds and the 300 of its first purchase.</summary>
     private const double OnePack = 1000;
 
-    private readonly List<string> _dirs = new();
+    // the children's folders, made side by side
+    private readonly ConcurrentQueue<string> _dirs = new();
     private readonly ITestOutputHelper _out;
 
     public KillTests(ITestOutputHelper output) => _out = output;
@@ -32,7 +33,7 @@ public sealed class KillTests : IDisposable
     private string NewDir()
     {
         var d = Path.Combine(Path.GetTempPath(), "dravok-kill-" + Guid.NewGuid().ToString("N"));
-        _dirs.Add(d);
+        _dirs.Enqueue(d);
         return d;
     }
 
