@@ -151,7 +151,8 @@ public static class GuideContent
         // six arrows of the intro: gold, task bar, map, upgrade, store, skills
         guide.NoticeArrows = new[]
         {
-            Arrow(root, "NoticeArrow0", 150, 160, Dir.Up),
+            // right of the task bar's level badge, so the arrow under the gold never covers the badge
+            Arrow(root, "NoticeArrow0", 188, 160, Dir.Up),
             Arrow(root, "NoticeArrow1", 288, 230, Dir.Up),
             Arrow(root, "NoticeArrow2", 150, 464, Dir.Left),
             Arrow(root, "NoticeArrow3", 150, 590, Dir.Left),
@@ -260,7 +261,8 @@ public static class GuideContent
     {
         var layer = EffectLayer.For(scene);
         var go = PanelKit.Node(layer, "AndroidExitGame");
-        HudContent.Centre(go, 360, 1180, new Vector2(600, 60));
+        // over the road between the car and the skill icons, where it covers no button
+        HudContent.Centre(go, 360, 815, new Vector2(600, 60));
         var text = go.AddComponent<Text>();
         text.fontSize = 32;
         text.color = C("#FFFFFF");

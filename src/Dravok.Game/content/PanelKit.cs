@@ -134,7 +134,8 @@ public static class PanelKit
         icon.AddComponent<RectTransform>().Place(new Vector2(0, 0.5f), new Vector2(44, 0), new Vector2(40, 40));
         var ii = icon.AddComponent<Image>();
         ii.sprite = GeneratedIcons.Create(diamonds ? "diamond" : "coin", 40); ii.raycastTarget = false;
-        var value = Label(go.transform, "", new Vector2(22, 0), new Vector2(size.X - 84, size.Y - 16), 38, "#FFFFFF",
+        // a gap after the icon, so a long text (a locked price's "??????") never touches it
+        var value = Label(go.transform, "", new Vector2(36, 0), new Vector2(size.X - 120, size.Y - 16), 38, "#FFFFFF",
             name: valueName ?? "Value");
         Restyle(b, style);
         return (b, value);
