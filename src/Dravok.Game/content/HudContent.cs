@@ -195,14 +195,15 @@ public static class HudContent
         Image DigitImage(string name, float x)
         {
             var go = Node(parent, name);
-            Centre(go, x, 285, new Vector2(120, 190));
+            // beside the road, not over it: the boss walks down the middle of the road
+            Centre(go, x, 262, new Vector2(96, 152));
             var img = go.AddComponent<Image>();
             img.raycastTarget = false;
             return img;
         }
-        hud._decadesTimer = DigitImage("_decadesTimer", 294);
-        hud._unitTimer = DigitImage("_unitTimer", 426);
-        hud.singleTimer = DigitImage("singleTimer", 360);
+        hud._decadesTimer = DigitImage("_decadesTimer", 552);
+        hud._unitTimer = DigitImage("_unitTimer", 648);
+        hud.singleTimer = DigitImage("singleTimer", 600);
         // the last seconds in warning red
         hud.singleTimer.color = C("#FF3B30");
     }
