@@ -73,7 +73,8 @@ internal sealed class LoopbackServer : IDisposable
 
     public void Dispose()
     {
-        try { _listener.Stop(); } catch (ObjectDisposedException) { }
+        // the stop may bind the port anew to let go of it, and throw if a client socket took it meanwhile
+        try { _listener.Stop(); } catch (ObjectDisposedException) { } catch (HttpListenerException) { }
         _listener.Close();
         _thread.Join(TimeSpan.FromSeconds(2));
     }

@@ -418,7 +418,10 @@ public sealed class TestBackend : IDisposable
                 if (left <= TimeSpan.Zero || !Monitor.Wait(_gate, left)) break;
             }
         }
-        try { _listener.Stop(); } catch (ObjectDisposedException) { }
+        // the managed listener looks its port up again to let go of it, and binds it anew if that entry has
+        // already gone: with the port since taken by a client's outgoing socket, the stop throws "Address
+        // already in use". Nothing is listening by then, which is all a test's teardown needs.
+        try { _listener.Stop(); } catch (ObjectDisposedException) { } catch (HttpListenerException) { }
         _listener.Close();
         _accept.Join(TimeSpan.FromSeconds(2));
         _stop.Dispose();
