@@ -194,6 +194,18 @@ public class PurchaseTests
         Assert.Empty(store.Ledger.Entries);
     }
 
+    /// <summary>The store reports the held payment at the next start: the pack is credited there, and not again at the one after.</summary>
+    private static void CreditedOnceOverTwoStarts(string dir)
+    {
+        using (Start(new TestStore(dir, TestStoreOutcome.Success), dir))
+        {
+            Assert.Equal(1000, Diamonds);
+            Assert.Empty(((TestStore)PurchaserManager.Instance.mExtensionProvider!).Ledger.Pending);
+        }
+        using (Start(new TestStore(dir, TestStoreOutcome.Success), dir))
+            Assert.Equal(1000, Diamonds);
+    }
+
     [Fact]
     public void A_pending_payment_is_credited_once_at_the_next_start()
     {
@@ -207,13 +219,7 @@ public class PurchaseTests
                 Assert.Equal(0, Diamonds);
                 Assert.Single(store.Ledger.Pending);
             }
-            using (var g = Start(new TestStore(dir, TestStoreOutcome.Success), dir))
-            {
-                Assert.Equal(1000, Diamonds);
-                Assert.Empty(((TestStore)PurchaserManager.Instance.mExtensionProvider!).Ledger.Pending);
-            }
-            using (var g = Start(new TestStore(dir, TestStoreOutcome.Success), dir))
-                Assert.Equal(1000, Diamonds);
+            CreditedOnceOverTwoStarts(dir);
         }
         finally { Directory.Delete(dir, true); }
     }
@@ -301,14 +307,8 @@ public class PurchaseTests
                 Assert.Single(store.Ledger.Pending);
                 Assert.False(File.Exists(g.Controller.dataPath));
             }
-            using (var g = Start(new TestStore(dir, TestStoreOutcome.Success), dir))
-            {
-                // the reset run's diamonds went with it; the store's report credits the pack, bonus and all, into a save
-                Assert.Equal(1000, Diamonds);
-                Assert.Empty(((TestStore)PurchaserManager.Instance.mExtensionProvider!).Ledger.Pending);
-            }
-            using (var g = Start(new TestStore(dir, TestStoreOutcome.Success), dir))
-                Assert.Equal(1000, Diamonds);
+            // the reset run's diamonds went with it; the store's report credits the pack, bonus and all, into a save
+            CreditedOnceOverTwoStarts(dir);
         }
         finally { Directory.Delete(dir, true); }
     }
