@@ -442,7 +442,9 @@ public sealed class CanvasRenderer : IDisposable
         float fill = img.VisibleFill;
         if (fill <= 0f) return;
         LastDrawCount++;
-        Touched(rect, 2f + MathF.Max(0, img.outlineWidth * _scale));
+        bool outlined = img.outlineWidth > 0 && img.outlineColor.a > 0.002f;
+        // a clear image (one that only takes taps) leaves its picture's pixels empty: nothing to lay over there
+        if (c.a > 0.002f || outlined) Touched(rect, 2f + MathF.Max(0, img.outlineWidth * _scale));
 
         if (c.a > 0.002f)
         {
@@ -462,7 +464,7 @@ public sealed class CanvasRenderer : IDisposable
             if (clipped) SetClip(outerClip);
         }
 
-        if (img.outlineWidth > 0 && img.outlineColor.a > 0.002f)
+        if (outlined)
             OutlineShape(shape, rect, radius, MathF.Max(1f, img.outlineWidth * _scale), SceneRenderer.ToRl(img.outlineColor));
 
         if (!string.IsNullOrEmpty(sprite?.Glyph))
