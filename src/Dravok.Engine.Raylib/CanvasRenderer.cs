@@ -322,10 +322,32 @@ public sealed class CanvasRenderer : IDisposable
         if (_parts.Count == 0) return;
         var tex = picture.Texture;
         RL.BeginBlendMode(BlendMode.AlphaPremultiply);
+        bool copy = BeginCopy();
         // one batch: the same texture for every part; the picture lies upside down in GL's texture space
         foreach (var (x, y, w, h) in _parts)
             RL.DrawTexturePro(tex, new RlRect(x, tex.Height - y - h, w, -h), new RlRect(x, y, w, h), Vector2.Zero, 0, RlColor.White);
+        if (copy) RL.EndShaderMode();
         RL.EndBlendMode();
+    }
+
+    private Shader _copy;
+    private bool _copyTried;
+
+    /// <summary>
+    /// Draws textures untinted from here to <c>EndShaderMode</c> with the plain copy shader (pictures laid
+    /// over the window); false when it did not compile, and raylib's own, which gives the same, is used.
+    /// </summary>
+    internal bool BeginCopy()
+    {
+        if (!_copyTried)
+        {
+            _copyTried = true;
+            _copy = RL.LoadShaderFromMemory(null, Shaders.CopyFragment);
+            if (!RL.IsShaderValid(_copy)) _copy = default;
+        }
+        if (_copy.Id == 0) return false;
+        RL.BeginShaderMode(_copy);
+        return true;
     }
 
     private readonly List<(int x, int y, int w, int h)> _parts = new();
@@ -357,7 +379,12 @@ public sealed class CanvasRenderer : IDisposable
         _plan.InvalidateAll();
     }
 
-    public void Dispose() => ReleasePictures();
+    public void Dispose()
+    {
+        ReleasePictures();
+        if (_copy.Id != 0) RL.UnloadShader(_copy);
+        _copy = default;
+    }
 
     private void DrawTree(Transform t)
     {
@@ -442,7 +469,9 @@ public sealed class CanvasRenderer : IDisposable
         float fill = img.VisibleFill;
         if (fill <= 0f) return;
         LastDrawCount++;
-        Touched(rect, 2f + MathF.Max(0, img.outlineWidth * _scale));
+        bool outlined = img.outlineWidth > 0 && img.outlineColor.a > 0.002f;
+        // a clear image (one that only takes taps) leaves its picture's pixels empty: nothing to lay over there
+        if (c.a > 0.002f || outlined) Touched(rect, 2f + MathF.Max(0, img.outlineWidth * _scale));
 
         if (c.a > 0.002f)
         {
@@ -462,7 +491,7 @@ public sealed class CanvasRenderer : IDisposable
             if (clipped) SetClip(outerClip);
         }
 
-        if (img.outlineWidth > 0 && img.outlineColor.a > 0.002f)
+        if (outlined)
             OutlineShape(shape, rect, radius, MathF.Max(1f, img.outlineWidth * _scale), SceneRenderer.ToRl(img.outlineColor));
 
         if (!string.IsNullOrEmpty(sprite?.Glyph))

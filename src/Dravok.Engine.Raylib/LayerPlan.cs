@@ -1,10 +1,11 @@
 namespace Dravok.Engine.Raylib;
 
 /// <summary>
-/// Decides, frame by frame, how the canvases' layers (each a child of a canvas) are drawn. A layer that
-/// keeps still has a picture, drawn again only when it changes (parts of a layer taken apart that keep
-/// still share one, drawn again when one of them changes or one joins or leaves); a layer that keeps changing (an animation, a counter running) is drawn straight to the window
-/// each frame, since its picture would be redrawn anyway. A layer that changed on two of the last
+/// Decides, frame by frame, how the canvases' layers (each a child of a canvas) are drawn. Layers that
+/// keep still share a picture, drawn again only when one of them changes or one joins or leaves; one
+/// that changed in the last <see cref="Quiet"/> frames has a picture of its own meanwhile; a layer that
+/// keeps changing (an animation, a counter running) is drawn straight to the window each frame, since
+/// its picture would be redrawn anyway. A layer that changed on two of the last
 /// <see cref="Memory"/> frames counts as changing until it has kept still that long.
 /// </summary>
 public sealed class LayerPlan
@@ -14,8 +15,8 @@ public sealed class LayerPlan
 
     /// <summary>
     /// One layer as it stands this frame; a negative count is one that cannot be followed (always redrawn).
-    /// <see cref="Own"/>: it starts a picture of its own rather than joining the still layers before it
-    /// (a canvas's child; the parts of one taken apart join each other).
+    /// <see cref="Own"/>: while it keeps changing now and then it has a picture of its own rather than
+    /// joining the still layers next to it (a canvas's child; the parts of one taken apart join each other).
     /// </summary>
     public readonly record struct Layer(object Key, int Changes, bool Own = false);
 
@@ -67,8 +68,11 @@ public sealed class LayerPlan
                 i++;
                 continue;
             }
+            // a software GL pays for every pixel of every picture laid over, so quiet layers share one; a
+            // layer that changed lately keeps a picture of its own, so its next change redraws only it
             int first = i++;
-            while (i < layers.Count && !layers[i].Own && !IsLive(layers[i])) i++;
+            bool restless = layers[first].Own && Restless(layers[first]);
+            while (i < layers.Count && !IsLive(layers[i]) && !(layers[i].Own && (restless || Restless(layers[i])))) i++;
             into.Add(new Segment(first, i - first, false, false, -1));
         }
         // a run keeps the picture that began with the same layer, so one coming or going before it costs it nothing
@@ -138,6 +142,12 @@ public sealed class LayerPlan
         const uint window = (1u << Memory) - 1;
         return System.Numerics.BitOperations.PopCount(s.Recent & window) >= 2;
     }
+
+    /// <summary>Whether the layer changed in the last <see cref="Quiet"/> frames; read after <see cref="IsLive"/> this frame.</summary>
+    private bool Restless(Layer layer) => _seen.TryGetValue(layer.Key, out var s) && s.Recent != 0;
+
+    /// <summary>Frames a canvas's child keeps still before it shares a picture with its still neighbours.</summary>
+    public const int Quiet = 32;
 
     /// <summary>Gives picture <paramref name="index"/> to these layers; true when it does not already show them as they are.</summary>
     private bool Claim(int index, IReadOnlyList<Layer> layers, int first, int count)

@@ -36,6 +36,18 @@ internal static class Shaders
         return ("#version 330\n" + defines + Vertex, "#version 330\n" + defines + Fragment);
     }
 
+    /// <summary>
+    /// Pictures laid over the window as they are: raylib's own shader would multiply each texel by the
+    /// corner colour and the material colour, both white here, which a software GL pays for at every pixel.
+    /// </summary>
+    public const string CopyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord); }
+        """;
+
     private const string Lighting = """
         uniform vec3 lightDir;
         uniform vec3 lightColor;

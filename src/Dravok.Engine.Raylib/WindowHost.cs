@@ -316,7 +316,7 @@ public sealed class WindowHost
             var at = new Vector2(target.Texture.Width, target.Texture.Height);
             DrawWorld(world, at, profile);
             RL.EndTextureMode();
-            StretchWorld(target, size);
+            StretchWorld(target, size, canvas);
         }
         else DrawWorld(world, size, profile);
         // damage numbers and the canvas stay sharp at the window's own resolution
@@ -374,13 +374,15 @@ public sealed class WindowHost
     }
 
     /// <summary>Lays the world's picture over the whole window, replacing what is there (its alpha is not coverage).</summary>
-    private static void StretchWorld(RenderTexture2D target, Vector2 window)
+    private static void StretchWorld(RenderTexture2D target, Vector2 window, CanvasRenderer canvas)
     {
         var tex = target.Texture;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
+        bool copy = canvas.BeginCopy();
         // the picture lies upside down in GL's texture space
         RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, window.X, window.Y), Vector2.Zero, 0, RlColor.White);
+        if (copy) RL.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }

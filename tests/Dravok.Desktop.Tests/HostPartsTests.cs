@@ -146,18 +146,33 @@ public sealed class HostPartsTests : IDisposable
     }
 
     [Fact]
-    public void A_canvas_child_has_a_picture_of_its_own_so_a_change_in_it_leaves_its_neighbours_alone()
+    public void A_canvas_child_that_changed_lately_has_a_picture_of_its_own_and_quiet_ones_share_one()
     {
         var plan = new LayerPlan();
-        Assert.Equal("A* B* C*", PlanFrame(plan, "A1 B1 C1"));
-        Assert.Equal("A B C", PlanFrame(plan, "A1 B1 C1"));
-        Assert.Equal("A B* C", PlanFrame(plan, "A1 B2 C1"));
+        Assert.Equal("ABC*", PlanFrame(plan, "A1 B1 C1"));
+        Assert.Equal("ABC", PlanFrame(plan, "A1 B1 C1"));
+        // a change: the one that changed apart from its neighbours, whose pictures are drawn without it
+        Assert.Equal("A* B* C*", PlanFrame(plan, "A1 B2 C1"));
+        Assert.Equal("A B C", PlanFrame(plan, "A1 B2 C1"));
+        // while it changes now and then, only its own picture is drawn again
+        for (int i = 0; i < 10; i++) PlanFrame(plan, "A1 B2 C1");
+        Assert.Equal("A B* C", PlanFrame(plan, "A1 B3 C1"));
         // the still parts of one taken apart share its picture
-        Assert.Equal("Ad* C", PlanFrame(plan, "A1 d1 C1"));
-        Assert.Equal("Ad C", PlanFrame(plan, "A1 d1 C1"));
-        // a layer gone before another: that one keeps its picture
-        Assert.Equal("C", PlanFrame(plan, "C1"));
-        Assert.Equal("B* C", PlanFrame(plan, "B2 C1"));
+        Assert.Equal("A Bd* C", PlanFrame(plan, "A1 B3 d1 C1"));
+        Assert.Equal("A Bd C", PlanFrame(plan, "A1 B3 d1 C1"));
+        // quiet for that many frames after its last change: one picture again
+        for (int i = 2; i < LayerPlan.Quiet - 1; i++) Assert.Equal("A Bd C", PlanFrame(plan, "A1 B3 d1 C1"));
+        Assert.Equal("ABdC*", PlanFrame(plan, "A1 B3 d1 C1"));
+        Assert.Equal("ABdC", PlanFrame(plan, "A1 B3 d1 C1"));
+    }
+
+    [Fact]
+    public void A_picture_stays_with_the_layer_it_began_with_when_one_before_it_goes()
+    {
+        var plan = new LayerPlan();
+        PlanFrame(plan, "A1 B1 C1");
+        Assert.Equal("A* B* C*", PlanFrame(plan, "A1 B2 C1"));
+        Assert.Equal("B C", PlanFrame(plan, "B2 C1"));
     }
 
     [Fact]
