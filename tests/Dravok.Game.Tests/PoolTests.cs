@@ -216,6 +216,18 @@ public class PoolTests
     }
 
     [Fact]
+    public void A_registered_source_destroyed_behind_the_registry_is_passed_over_by_the_sound_switch()
+    {
+        using var s = new PoolScene("SA_Dravok_Pimp");
+        var gone = new GameObject("gone").AddComponent<AudioSource>();
+        s.Gc.AllAudioContainer.Add(gone);
+        EngineObject.DestroyImmediate(gone.gameObject);
+        s.Gc.Execute((int)GameCode.STOPAUDIO, null);
+        s.Gc.Execute((int)GameCode.PLAYAUDIO, null);
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void An_effect_stays_free_until_its_taker_clears_the_flag()
     {
         using var s = new PoolScene();

@@ -302,8 +302,10 @@ public partial class GameController : ControllerBase
     {
         foreach (var source in sources)
         {
+            // a source destroyed without leaving the registry has nothing left to switch
+            if (!source) continue;
             try { source.enabled = on; }
-            catch (Exception) { Log.Error(""); }
+            catch (Exception ex) { Log.Exception(ex, "switching the sound of " + source.gameObject.name); }
         }
     }
 
