@@ -475,7 +475,7 @@ public class MonsterMakerCtrl : MonsterBase
     }
 
 
-    // The HUD's task counter and requirement; the player record's while no HUD is in the scene.
+    // The run's task and requirement while the HUD shows them; the player record's while no HUD is in the scene.
     private static int CurrentTask()
     {
         var hud = GameUIController.Instance;
