@@ -42,9 +42,18 @@ public sealed class UserInfo
     /// </summary>
     public string CreditedPurchases = "";
 
-    /// <summary>Field names in file order.</summary>
-    public static readonly ImmutableArray<string> FieldNames = ["MapID", "UnLockMapID", "CanUnlockMapID", "Gold", "Diamond", "CurrentTask", "currentCarID", "currentCarLevel", "parrainage", "currentCurreny", "rewardknapsack", "monsterCurrentHp", "bossCurrentHp", "monsterCurrentValue", "purchaseAddInCome", "bossCurrentValue", "bossdemandValue", "currentCombatTeam", "currentOwnTeam", "currentCombatCar", "currentOwnCar", "currentPurchaseMap", "isFinishMapTask", "IsShowNextMap", "IsSatisfy", "ItemInfo", "CurrentItemPrice", "ResetSystemCount", "TaskCount", "SpecialBossHpRatio", "SpecialTask", "CreditedPurchases"];
+    /// <summary>Field names in file order: the fields themselves, so a name is written once.</summary>
+    public static readonly ImmutableArray<string> FieldNames =
+    [
+        nameof(MapID), nameof(UnLockMapID), nameof(CanUnlockMapID), nameof(Gold), nameof(Diamond),
+        nameof(CurrentTask), nameof(currentCarID), nameof(currentCarLevel), nameof(parrainage), nameof(currentCurreny),
+        nameof(rewardknapsack), nameof(monsterCurrentHp), nameof(bossCurrentHp), nameof(monsterCurrentValue), nameof(purchaseAddInCome),
+        nameof(bossCurrentValue), nameof(bossdemandValue), nameof(currentCombatTeam), nameof(currentOwnTeam), nameof(currentCombatCar),
+        nameof(currentOwnCar), nameof(currentPurchaseMap), nameof(isFinishMapTask), nameof(IsShowNextMap), nameof(IsSatisfy),
+        nameof(ItemInfo), nameof(CurrentItemPrice), nameof(ResetSystemCount), nameof(TaskCount), nameof(SpecialBossHpRatio),
+        nameof(SpecialTask), nameof(CreditedPurchases),
+    ];
 
     /// <summary>Fields added after the first saves were written: a save without them reads them as empty.</summary>
-    public static readonly ImmutableArray<string> AddedFieldNames = ["CreditedPurchases"];
+    public static readonly ImmutableArray<string> AddedFieldNames = [nameof(CreditedPurchases)];
 }
