@@ -15,16 +15,21 @@ public static class SaveRecordCheck
 
     private static readonly (string field, Kind kind)[] s_checks =
     {
-        ("MapID", Kind.MapId), ("UnLockMapID", Kind.MapId), ("CanUnlockMapID", Kind.OptionalMapId),
-        ("Gold", Kind.Amount), ("Diamond", Kind.Amount), ("CurrentTask", Kind.Task), ("currentCurreny", Kind.Amount),
-        ("monsterCurrentHp", Kind.Health), ("bossCurrentHp", Kind.Health),
-        ("monsterCurrentValue", Kind.Amount), ("bossCurrentValue", Kind.Amount), ("bossdemandValue", Kind.Amount),
-        ("currentPurchaseMap", Kind.Flag), ("isFinishMapTask", Kind.Flag), ("IsShowNextMap", Kind.Flag), ("IsSatisfy", Kind.Flag),
-        ("ResetSystemCount", Kind.Count), ("TaskCount", Kind.Count), ("SpecialBossHpRatio", Kind.Ratio), ("SpecialTask", Kind.Count),
+        (nameof(UserInfo.MapID), Kind.MapId), (nameof(UserInfo.UnLockMapID), Kind.MapId), (nameof(UserInfo.CanUnlockMapID), Kind.OptionalMapId),
+        (nameof(UserInfo.Gold), Kind.Amount), (nameof(UserInfo.Diamond), Kind.Amount), (nameof(UserInfo.CurrentTask), Kind.Task),
+        (nameof(UserInfo.currentCurreny), Kind.Amount), (nameof(UserInfo.monsterCurrentHp), Kind.Health), (nameof(UserInfo.bossCurrentHp), Kind.Health),
+        (nameof(UserInfo.monsterCurrentValue), Kind.Amount), (nameof(UserInfo.bossCurrentValue), Kind.Amount), (nameof(UserInfo.bossdemandValue), Kind.Amount),
+        (nameof(UserInfo.currentPurchaseMap), Kind.Flag), (nameof(UserInfo.isFinishMapTask), Kind.Flag), (nameof(UserInfo.IsShowNextMap), Kind.Flag),
+        (nameof(UserInfo.IsSatisfy), Kind.Flag), (nameof(UserInfo.ResetSystemCount), Kind.Count), (nameof(UserInfo.TaskCount), Kind.Count),
+        (nameof(UserInfo.SpecialBossHpRatio), Kind.Ratio), (nameof(UserInfo.SpecialTask), Kind.Count),
     };
 
     // the gold, the diamonds, the task gold and where the player stands: without them nothing of the record is worth playing on
-    private static readonly string[] s_essential = { "Gold", "Diamond", "currentCurreny", "MapID", "UnLockMapID", "CurrentTask", "TaskCount" };
+    private static readonly string[] s_essential =
+    {
+        nameof(UserInfo.Gold), nameof(UserInfo.Diamond), nameof(UserInfo.currentCurreny), nameof(UserInfo.MapID),
+        nameof(UserInfo.UnLockMapID), nameof(UserInfo.CurrentTask), nameof(UserInfo.TaskCount),
+    };
 
     /// <summary>Why the record's money or progress cannot be used; null when they can.</summary>
     public static string? Unusable(UserInfo u)
