@@ -75,7 +75,7 @@ internal sealed class LoopbackServer : IDisposable
     {
         // the stop may bind the port anew to let go of it, and throw if a client socket took it meanwhile
         try { _listener.Stop(); } catch (ObjectDisposedException) { } catch (HttpListenerException) { }
-        _listener.Close();
+        try { _listener.Close(); } catch (HttpListenerException) { }
         _thread.Join(TimeSpan.FromSeconds(2));
     }
 }

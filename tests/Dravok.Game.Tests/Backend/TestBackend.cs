@@ -422,7 +422,8 @@ public sealed class TestBackend : IDisposable
         // already gone: with the port since taken by a client's outgoing socket, the stop throws "Address
         // already in use". Nothing is listening by then, which is all a test's teardown needs.
         try { _listener.Stop(); } catch (ObjectDisposedException) { } catch (HttpListenerException) { }
-        _listener.Close();
+        // a stop that threw leaves the listener started, and the close stops it again the same way
+        try { _listener.Close(); } catch (HttpListenerException) { }
         _accept.Join(TimeSpan.FromSeconds(2));
         _stop.Dispose();
     }
