@@ -51,7 +51,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(Light light, Vector3 position)> _pointLights = new();
     private readonly List<Vector3> _bakePos = new(), _bakeNrm = new();
     private readonly List<MeshRenderer> _evict = new();
-    private static readonly (Vector3[] corners, ushort[] indices) s_disc = WeldDisc(24);
+    // blob shadows by their number of sides (see ShapeMesh.DiscSides)
+    private static readonly Dictionary<int, (Vector3[] corners, ushort[] indices)> s_discs = new()
+    {
+        [8] = WeldDisc(8), [12] = WeldDisc(12), [16] = WeldDisc(16), [24] = WeldDisc(24),
+    };
 
     private Frustum _frustum;
     private Vector3 _eye, _right, _up, _focus;
@@ -353,7 +357,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var b = Bake(r, scale, scale * near);
 
         bool castShadow = r.shadowCastingMode != ShadowCastingMode.Off && b.HasShadowBox;
-        if (castShadow) AddShadow(r, b, world);
+        if (castShadow) AddShadow(r, b, world, near);
 
         var tint = r.tint;
         if (r.shadowCastingMode == ShadowCastingMode.ShadowsOnly || b.Count == 0 || tint.a <= 0.002f) return;
@@ -421,7 +425,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             _cpuSorted.Add(new CpuItem(b, world, normalWorld, tint, least, depth, b.OpaqueParts, b.Parts.Length - b.OpaqueParts, flip));
     }
 
-    private void AddShadow(MeshRenderer r, Baked b, in Matrix4x4 world)
+    private void AddShadow(MeshRenderer r, Baked b, in Matrix4x4 world, float near)
     {
         var (c, e) = Frustum.WorldBox(b.ShadowMin, b.ShadowMax, world);
         var min = c - e;
@@ -437,7 +441,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         var centre = new Vector3(c.X, ShadowHeight, c.Z);
         if (!_frustum.Sees(centre, new Vector3(rx, 0, rz))) return;
-        var (corners, indices) = s_disc;
+        var (corners, indices) = s_discs[ShapeMesh.DiscSides(MathF.Max(rx, rz) * near)];
         var (o, io, ib) = _shadows.Reserve(corners.Length, indices.Length);
         var pos = _shadows.Positions;
         var nrm = _shadows.Normals;
@@ -786,7 +790,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 if (p.Color.a <= 0.002f) continue;
                 bool transparent = p.Color.a < 0.999f;
                 if (transparent != (pass == 1)) continue;
-                var detail = ShapeMesh.DetailFor(MathF.Max(p.Size.X, MathF.Max(p.Size.Y, p.Size.Z)) * seen);
+                var detail = ShapeMesh.DetailFor(p, seen);
                 AppendKey(p, detail, span);
                 _bakePos.Clear();
                 _bakeNrm.Clear();

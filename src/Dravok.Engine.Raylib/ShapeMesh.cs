@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Dravok.Engine.Raylib;
 
 /// <summary>How finely curved shapes are cut; chosen from how big the shape ends up in the world.</summary>
-public enum ShapeDetail { Tiny, Low, Medium, High }
+public enum ShapeDetail { Speck, Tiny, Low, Medium, High }
 
 /// <summary>
 /// Triangles for the primitive shapes, in the renderer's local space, three vertices per triangle.
@@ -17,10 +17,42 @@ public static class ShapeMesh
     public static ShapeDetail DetailFor(float worldSize) =>
         worldSize < 0.35f ? ShapeDetail.Tiny : worldSize < 1.5f ? ShapeDetail.Low : worldSize < 5f ? ShapeDetail.Medium : ShapeDetail.High;
 
+    /// <summary>
+    /// Round shapes thinner than this as seen from the car (about five pixels across) are specks when
+    /// unlit (a bullet's glow): a flat colour shows its sides only at its outline. A lit one shows them in
+    /// its shading too (a rifle's barrel), so it is a speck only when thinner than <see cref="LitSpeckWidth"/>.
+    /// </summary>
+    public const float SpeckWidth = 0.12f;
+    public const float LitSpeckWidth = 0.05f;
+
+    /// <summary>
+    /// The cut for one shape at <paramref name="seen"/> times its size. What is round across is what
+    /// decides: a bullet's long thin trail is as round as its width, however long it is.
+    /// </summary>
+    public static ShapeDetail DetailFor(Primitive p, float seen)
+    {
+        var s = p.Size;
+        float across = p.Shape switch
+        {
+            PrimitiveShape.Cylinder or PrimitiveShape.Capsule or PrimitiveShape.Cone => MathF.Max(s.X, s.Z),
+            PrimitiveShape.Sphere => MathF.Max(s.X, MathF.Max(s.Y, s.Z)),
+            _ => float.PositiveInfinity,
+        };
+        if (across * seen < (p.Unlit ? SpeckWidth : LitSpeckWidth)) return ShapeDetail.Speck;
+        return DetailFor(MathF.Max(s.X, MathF.Max(s.Y, s.Z)) * seen);
+    }
+
+    /// <summary>
+    /// Sides of a blob shadow of <paramref name="radius"/> (as seen from the car): the disc is see-through
+    /// and soft-edged to the eye, so a small one reads as round with few sides.
+    /// </summary>
+    public static int DiscSides(float radius) => radius < 0.25f ? 8 : radius < 0.6f ? 12 : radius < 1.5f ? 16 : 24;
+
     // a software rasteriser pays for every triangle it sets up, seen or not, more than for the pixels
     // of a small one: the cuts are the fewest that still read as round at the size each level is for
     private static (int segments, int ringsPerHalf) Cuts(ShapeDetail d) => d switch
     {
+        ShapeDetail.Speck => (4, 1),
         ShapeDetail.Tiny => (5, 1),
         ShapeDetail.Low => (7, 2),
         ShapeDetail.Medium => (10, 3),
@@ -47,18 +79,19 @@ public static class ShapeMesh
         switch (p.Shape)
         {
             case PrimitiveShape.Cube: Cube(local, span, positions, normals); break;
-            // a ball of one ring a half would be a double pyramid
-            case PrimitiveShape.Sphere: Capsule(p, 0, new Vector3(p.Size.X, p.Size.Y, p.Size.Z) / 2, rotOnly, segs, Math.Max(rings, 2), positions, normals); break;
+            // a ball of one ring a half would be a double pyramid, which only a speck may be
+            case PrimitiveShape.Sphere: Capsule(p, 0, new Vector3(p.Size.X, p.Size.Y, p.Size.Z) / 2, rotOnly, segs, detail == ShapeDetail.Speck ? 1 : Math.Max(rings, 2), positions, normals); break;
             case PrimitiveShape.Capsule:
             {
                 // a cylinder with a half-sphere at each end; Size.y is the whole height
                 float d = MathF.Min(p.Size.X, p.Size.Z), h = p.Size.Y;
-                if (h <= d) Capsule(p, 0, p.Size / 2, rotOnly, segs, Math.Max(rings, 2), positions, normals);
+                if (h <= d) Capsule(p, 0, p.Size / 2, rotOnly, segs, detail == ShapeDetail.Speck ? 1 : Math.Max(rings, 2), positions, normals);
                 else Capsule(p, (h - d) / 2, new Vector3(p.Size.X / 2, d / 2, p.Size.Z / 2), rotOnly, segs, rings, positions, normals);
                 break;
             }
-            case PrimitiveShape.Cylinder: Cylinder(local, segs + 4, positions, normals); break;
-            case PrimitiveShape.Cone: Cone(local, segs + 4, positions, normals); break;
+            // a straight side shows its corners more than a curved one: more sides, but a speck's are too few pixels to tell
+            case PrimitiveShape.Cylinder: Cylinder(local, detail == ShapeDetail.Speck ? segs + 2 : segs + 4, positions, normals); break;
+            case PrimitiveShape.Cone: Cone(local, detail == ShapeDetail.Speck ? segs + 2 : segs + 4, positions, normals); break;
             case PrimitiveShape.Plane: Square(local, false, span, positions, normals); break;
             case PrimitiveShape.Quad: Square(local, true, span, positions, normals); break;
         }

@@ -103,6 +103,44 @@ public class WorldBatchMathTests
         Assert.Equal(ShapeDetail.High, ShapeMesh.DetailFor(13f));
     }
 
+    [Theory]
+    // a bullet's glow: long but thin, round only across
+    [InlineData(PrimitiveShape.Cylinder, 0.022f, 0.9f, 0.022f, 1f, true, ShapeDetail.Speck)]
+    [InlineData(PrimitiveShape.Sphere, 0.09f, 0.09f, 0.09f, 1f, true, ShapeDetail.Speck)]
+    [InlineData(PrimitiveShape.Capsule, 0.04f, 0.25f, 0.04f, 1f, true, ShapeDetail.Speck)]
+    // a lit barrel as thick shows its sides in its shading; one twice as far looks half as thick
+    [InlineData(PrimitiveShape.Cylinder, 0.07f, 1.6f, 0.07f, 1f, false, ShapeDetail.Medium)]
+    [InlineData(PrimitiveShape.Cylinder, 0.07f, 1.6f, 0.07f, 0.5f, false, ShapeDetail.Speck)]
+    // a rocket's body is wider than a speck at the car, and one beyond it looks smaller
+    [InlineData(PrimitiveShape.Cylinder, 0.16f, 0.6f, 0.16f, 1f, true, ShapeDetail.Low)]
+    [InlineData(PrimitiveShape.Cylinder, 0.16f, 0.6f, 0.16f, 0.5f, true, ShapeDetail.Speck)]
+    // a ball is as round as its largest side; a box is never a speck
+    [InlineData(PrimitiveShape.Sphere, 0.05f, 0.3f, 0.05f, 1f, true, ShapeDetail.Tiny)]
+    [InlineData(PrimitiveShape.Cube, 0.01f, 0.01f, 0.01f, 1f, true, ShapeDetail.Tiny)]
+    // a big renderer's thin part (a scaled-up monster's arm)
+    [InlineData(PrimitiveShape.Capsule, 0.1f, 1f, 0.1f, 3f, true, ShapeDetail.Medium)]
+    public void Shapes_thin_on_screen_are_specks(PrimitiveShape shape, float x, float y, float z, float seen, bool unlit, ShapeDetail expected)
+    {
+        var p = new Primitive(shape, Color.white, Vector3.Zero, new Vector3(x, y, z)) { Unlit = unlit };
+        Assert.Equal(expected, ShapeMesh.DetailFor(p, seen));
+    }
+
+    [Fact]
+    public void A_speck_has_the_fewest_triangles_and_a_small_shadow_the_fewest_sides()
+    {
+        foreach (var shape in new[] { PrimitiveShape.Sphere, PrimitiveShape.Capsule, PrimitiveShape.Cylinder, PrimitiveShape.Cone })
+        {
+            var p = new Primitive(shape, Color.white, Vector3.Zero, new Vector3(0.05f, 0.5f, 0.05f));
+            var speck = Cut(p, ShapeDetail.Speck).pos;
+            Assert.True(speck.Count < Cut(p, ShapeDetail.Tiny).pos.Count, shape.ToString());
+            // still closed around its axis: corners on every side of it
+            Assert.Contains(speck, v => v.X > 0.02f);
+            Assert.Contains(speck, v => v.X < -0.02f);
+        }
+        int[] sides = new[] { 0.1f, 0.4f, 1f, 3f }.Select(ShapeMesh.DiscSides).ToArray();
+        Assert.Equal([8, 12, 16, 24], sides);
+    }
+
     [Fact]
     public void Long_faces_are_cut_to_the_span_and_the_underside_and_thin_sides_are_not()
     {
