@@ -684,7 +684,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private sealed class Baked
     {
-        public PrimKey[] Keys = Array.Empty<PrimKey>();
+        // the renderer's shapes' change count when cut
+        public int Changes;
         public Vector3[] Positions = Array.Empty<Vector3>();
         public Vector3[] Normals = Array.Empty<Vector3>();
         public uint[] Colors = Array.Empty<uint>();
@@ -708,26 +709,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>One shape's corners and its triangles, indexed from its first corner.</summary>
     private readonly record struct Part(int VStart, int VCount, int IStart, int ICount, Vector3 Min, Vector3 Max, bool Transparent);
 
-    /// <summary>What a primitive looked like when it was baked; any difference rebuilds.</summary>
-    private readonly struct PrimKey
-    {
-        private readonly Primitive _ref;
-        private readonly PrimitiveShape _shape;
-        private readonly Vector3 _offset, _size;
-        private readonly Quaternion _rotation;
-        private readonly Color _color;
-        private readonly bool _unlit;
-
-        public PrimKey(Primitive p)
-        {
-            _ref = p; _shape = p.Shape; _offset = p.Offset; _size = p.Size; _rotation = p.Rotation; _color = p.Color; _unlit = p.Unlit;
-        }
-
-        public bool Same(Primitive p) =>
-            ReferenceEquals(_ref, p) && _shape == p.Shape && _offset == p.Offset && _size == p.Size
-            && _rotation == p.Rotation && _color == p.Color && _unlit == p.Unlit;
-    }
-
     /// <param name="scale">The renderer's world scale, which sets how long a flat face may be.</param>
     /// <param name="seen">Its scale as it looks from the eye, which sets how finely curves are cut.</param>
     private Baked Bake(MeshRenderer r, float scale, float seen)
@@ -745,21 +726,13 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private static bool Doubled(float now, float baked) => now > baked * 2f || now < baked * 0.5f;
 
-    private static bool Changed(MeshRenderer r, Baked b)
-    {
-        var prims = r.Primitives;
-        if (prims.Count != b.Keys.Length) return true;
-        for (int i = 0; i < prims.Count; i++)
-            if (!b.Keys[i].Same(prims[i])) return true;
-        return false;
-    }
+    private static bool Changed(MeshRenderer r, Baked b) => r.Primitives.Changes != b.Changes;
 
     private void Rebuild(MeshRenderer r, Baked b, float scale, float seen)
     {
         var prims = r.Primitives;
         b.Gpu = null;
-        b.Keys = new PrimKey[prims.Count];
-        for (int i = 0; i < prims.Count; i++) b.Keys[i] = new PrimKey(prims[i]);
+        b.Changes = prims.Changes;
         b.Scale = scale;
         b.Looks = seen;
         float span = _span / MathF.Max(scale, 1e-6f);

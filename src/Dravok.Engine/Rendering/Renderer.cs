@@ -9,18 +9,26 @@ public enum ShadowCastingMode { Off, On, TwoSided, ShadowsOnly }
 /// <summary>One drawn shape, placed in its renderer's local space.</summary>
 public sealed class Primitive
 {
-    public PrimitiveShape Shape;
-    public Vector3 Offset;
+    private PrimitiveShape _shape;
+    private Vector3 _offset, _size = Vector3.One;
+    private Quaternion _rotation = Quaternion.Identity;
+    private Color _color = Color.white;
+    private bool _unlit;
+    // the list it is in, told of every change
+    internal PrimitiveList? owner;
+
+    public PrimitiveShape Shape { get => _shape; set { if (_shape != value) { _shape = value; owner?.Count1(); } } }
+    public Vector3 Offset { get => _offset; set { if (_offset != value) { _offset = value; owner?.Count1(); } } }
     /// <summary>
     /// The shape's extent along its own axes: a cube's sides; a sphere's diameters; cylinder, capsule
     /// and cone: diameter on x and z, full height on y (the cone's tip up); a plane lies in x–z facing
     /// up; a quad lies in x–y facing −Z.
     /// </summary>
-    public Vector3 Size = Vector3.One;
-    public Quaternion Rotation = Quaternion.Identity;
-    public Color Color = Color.white;
+    public Vector3 Size { get => _size; set { if (_size != value) { _size = value; owner?.Count1(); } } }
+    public Quaternion Rotation { get => _rotation; set { if (_rotation != value) { _rotation = value; owner?.Count1(); } } }
+    public Color Color { get => _color; set { if (_color != value) { _color = value; owner?.Count1(); } } }
     /// <summary>Unlit shapes (effects, glows) ignore the light.</summary>
-    public bool Unlit;
+    public bool Unlit { get => _unlit; set { if (_unlit != value) { _unlit = value; owner?.Count1(); } } }
 
     public Primitive() { }
     public Primitive(PrimitiveShape shape, Color color, Vector3 offset, Vector3 size)
@@ -29,10 +37,89 @@ public sealed class Primitive
     }
 }
 
+/// <summary>
+/// A renderer's shapes. <see cref="Changes"/> goes up whenever a shape comes, goes or changes, so a
+/// drawer that keeps the shapes cut into triangles knows without comparing them. A shape is in one list
+/// at a time.
+/// </summary>
+public sealed class PrimitiveList : IList<Primitive>, IReadOnlyList<Primitive>
+{
+    private readonly List<Primitive> _items = new();
+
+    /// <summary>Goes up at every change of the list or of a shape in it (a value set again unchanged counts nothing).</summary>
+    public int Changes { get; private set; }
+
+    internal void Count1() => Changes++;
+
+    public int Count => _items.Count;
+    public bool IsReadOnly => false;
+
+    public Primitive this[int index]
+    {
+        get => _items[index];
+        set
+        {
+            if (ReferenceEquals(_items[index], value)) return;
+            Take(value);
+            var old = _items[index];
+            _items[index] = value;
+            Let(old);
+            Changes++;
+        }
+    }
+
+    public void Add(Primitive item) { Take(item); _items.Add(item); Changes++; }
+    public void Insert(int index, Primitive item) { Take(item); _items.Insert(index, item); Changes++; }
+
+    public void RemoveAt(int index)
+    {
+        var old = _items[index];
+        _items.RemoveAt(index);
+        Let(old);
+        Changes++;
+    }
+
+    public bool Remove(Primitive item)
+    {
+        int at = _items.IndexOf(item);
+        if (at < 0) return false;
+        RemoveAt(at);
+        return true;
+    }
+
+    public void Clear()
+    {
+        if (_items.Count == 0) return;
+        foreach (var p in _items) p.owner = null;
+        _items.Clear();
+        Changes++;
+    }
+
+    public int IndexOf(Primitive item) => _items.IndexOf(item);
+    public bool Contains(Primitive item) => _items.Contains(item);
+    public void CopyTo(Primitive[] array, int arrayIndex) => _items.CopyTo(array, arrayIndex);
+    public List<Primitive>.Enumerator GetEnumerator() => _items.GetEnumerator();
+    IEnumerator<Primitive> IEnumerable<Primitive>.GetEnumerator() => _items.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => _items.GetEnumerator();
+
+    // a shape listed twice stays this list's until its last place goes
+    private void Let(Primitive item)
+    {
+        if (!_items.Contains(item)) item.owner = null;
+    }
+
+    private void Take(Primitive item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        if (item.owner != null && item.owner != this) throw new InvalidOperationException("A shape is in one renderer at a time.");
+        item.owner = this;
+    }
+}
+
 /// <summary>A renderer is data: primitives with colours, a shadow mode and an enabled flag.</summary>
 public class MeshRenderer : Component
 {
-    public readonly List<Primitive> Primitives = new();
+    public readonly PrimitiveList Primitives = new();
     public bool enabled = true;
     public ShadowCastingMode shadowCastingMode = ShadowCastingMode.On;
     public bool receiveShadows = true;
