@@ -213,9 +213,10 @@ public sealed class TweensTests : SceneTest
         long turn = Bytes(() => box.DOLocalRotate(new Vector3(0, 90, 0), 1));
         // the same tween without the closure object and its two functions
         Assert.True(move + 100 < byHand, $"DOMove {move} bytes, by hand {byHand}");
-        // (the runner's list growing now and then adds a few bytes a tween)
-        Assert.InRange(scale, move - 40, move + 40);
-        Assert.InRange(turn, move - 40, move + 40);
+        // (the runner's list growing now and then adds a few bytes a tween, and the tween types differ a little in
+        // size, more in an optimised build; a closure and its two functions would add well over a hundred)
+        Assert.InRange(scale, move - 64, move + 64);
+        Assert.InRange(turn, move - 64, move + 64);
         Frames(12);
         Assert.Equal(Vector3.One * 2, box.localScale);
         Assert.Equal(Vector3.One, box.position);
