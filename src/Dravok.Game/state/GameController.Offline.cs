@@ -50,7 +50,7 @@ public partial class GameController
             Log.Warning("no offline earnings: no player state");
             return null;
         }
-        return new OfflineInputs(RunModel.Current.CurrentOwnCars, RunModel.Current.currentCombatCar, RunModel.Current.CurrentBattleCar, RunModel.Current.currentCombatTeam, RunModel.Current.CurrentBattleGroup,
+        return new OfflineInputs(Run.CurrentOwnCars, Run.currentCombatCar, Run.CurrentBattleCar, Run.currentCombatTeam, Run.CurrentBattleGroup,
             userInfoData.MonsterCurrentHp, userInfoData.MonsterCurrentValue, OfflineBoostActive);
     }
 

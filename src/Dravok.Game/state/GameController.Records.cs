@@ -19,8 +19,8 @@ public partial class GameController
 
     private void CreateRecordMaps()
     {
-        RunModel.Current.AllHeros = new(10); RunModel.Current.currentOwnTeam = new(10); RunModel.Current.currentCombatTeam = new(10);
-        RunModel.Current.AllCars = new(10); RunModel.Current.CurrentOwnCars = new(10); RunModel.Current.currentCombatCar = new(10);
+        Run.AllHeros = new(10); Run.currentOwnTeam = new(10); Run.currentCombatTeam = new(10);
+        Run.AllCars = new(10); Run.CurrentOwnCars = new(10); Run.currentCombatCar = new(10);
     }
 
     /// <summary>The hero kind of a hero table row; the table is read only with rows every kind of which is known.</summary>
@@ -77,7 +77,7 @@ public partial class GameController
     public void InitallyGameDataInit()
     {
         var config = ConfigReader.Instance;
-        RunModel.Current.CurrentBattleGroup = new CharacterType[6];
+        Run.CurrentBattleGroup = new CharacterType[6];
         int i = 0;
         foreach (var (id, row) in config.HeroDataContainer)
         {
@@ -85,36 +85,36 @@ public partial class GameController
             var record = HeroDataInit(id);
             if (i <= 5)
             {
-                RunModel.Current.CurrentBattleGroup[i] = type;
-                RunModel.Current.currentOwnTeam[type] = record;
-                RunModel.Current.currentCombatTeam[type] = record;
+                Run.CurrentBattleGroup[i] = type;
+                Run.currentOwnTeam[type] = record;
+                Run.currentCombatTeam[type] = record;
             }
-            RunModel.Current.AllHeros[type] = record;
+            Run.AllHeros[type] = record;
             i++;
         }
         if (ConnectToServer)
         {
-            NetworkAssistant.SetCurrentOwnTeamToServer(DicToStringHandler(RunModel.Current.currentOwnTeam));
-            NetworkAssistant.SetCurrentCombatTeamToServer(DicToStringHandler(RunModel.Current.currentCombatTeam));
+            NetworkAssistant.SetCurrentOwnTeamToServer(DicToStringHandler(Run.currentOwnTeam));
+            NetworkAssistant.SetCurrentCombatTeamToServer(DicToStringHandler(Run.currentCombatTeam));
         }
 
-        RunModel.Current.CurrentBattleCar = DefaultOwnCarID;
+        Run.CurrentBattleCar = DefaultOwnCarID;
         foreach (var id in config.CarDataContainer.Keys)
         {
             var record = CarDataInit(id);
             if (id == DefaultOwnCarID)
             {
-                RunModel.Current.CurrentOwnCars[id] = record;
-                RunModel.Current.currentCombatCar[id] = record;
+                Run.CurrentOwnCars[id] = record;
+                Run.currentCombatCar[id] = record;
             }
-            RunModel.Current.AllCars[id] = record;
+            Run.AllCars[id] = record;
         }
         if (ConnectToServer)
         {
-            NetworkAssistant.SetCurrentCombatCarDataToServer(CarDicToStringHandler(RunModel.Current.currentCombatCar));
-            NetworkAssistant.SetOwnCarDataToServer(CarDicToStringHandler(RunModel.Current.CurrentOwnCars));
+            NetworkAssistant.SetCurrentCombatCarDataToServer(CarDicToStringHandler(Run.currentCombatCar));
+            NetworkAssistant.SetOwnCarDataToServer(CarDicToStringHandler(Run.CurrentOwnCars));
         }
-        Log.Info($"New game records: {RunModel.Current.currentCombatTeam.Count} heroes in the team ({string.Join(", ", RunModel.Current.currentCombatTeam.Keys)}), car {RunModel.Current.CurrentBattleCar}");
+        Log.Info($"New game records: {Run.currentCombatTeam.Count} heroes in the team ({string.Join(", ", Run.currentCombatTeam.Keys)}), car {Run.CurrentBattleCar}");
     }
 
     /// <summary>Saved game: a record for every hero type the combat team lacks.</summary>
@@ -124,11 +124,11 @@ public partial class GameController
         foreach (var (id, row) in ConfigReader.Instance.HeroDataContainer)
         {
             var type = HeroType(row);
-            if (RunModel.Current.currentCombatTeam.ContainsKey(type)) continue;
-            RunModel.Current.AllHeros[type] = HeroDataInit(id);
+            if (Run.currentCombatTeam.ContainsKey(type)) continue;
+            Run.AllHeros[type] = HeroDataInit(id);
             added++;
         }
-        Log.Info($"Saved game records: {RunModel.Current.currentCombatTeam.Count} heroes in the team, {added} more from the table");
+        Log.Info($"Saved game records: {Run.currentCombatTeam.Count} heroes in the team, {added} more from the table");
     }
 
     /// <summary>Saved game: a record for every car but the one in use.</summary>
@@ -137,48 +137,48 @@ public partial class GameController
         int added = 0;
         foreach (var id in ConfigReader.Instance.CarDataContainer.Keys)
         {
-            if (id == RunModel.Current.CurrentBattleCar) continue;
-            RunModel.Current.AllCars[id] = CarDataInit(id);
+            if (id == Run.CurrentBattleCar) continue;
+            Run.AllCars[id] = CarDataInit(id);
             added++;
         }
-        Log.Info($"Saved game records: car {RunModel.Current.CurrentBattleCar} in use, {added} more from the table");
+        Log.Info($"Saved game records: car {Run.CurrentBattleCar} in use, {added} more from the table");
     }
 
     /// <summary>The seated hero types, in combat-team order.</summary>
     public void CurrentCombatCharacterDataInit()
     {
-        RunModel.Current.CurrentBattleGroup = new CharacterType[RunModel.Current.currentCombatTeam.Count];
+        Run.CurrentBattleGroup = new CharacterType[Run.currentCombatTeam.Count];
         int i = 0;
-        foreach (var type in RunModel.Current.currentCombatTeam.Keys)
+        foreach (var type in Run.currentCombatTeam.Keys)
         {
-            RunModel.Current.CurrentBattleGroup[i++] = Heroes.IsHero(type) ? type : CharacterType.Normal;
+            Run.CurrentBattleGroup[i++] = Heroes.IsHero(type) ? type : CharacterType.Normal;
         }
     }
 
     /// <summary>The combat team's records become the owned team's (the same objects).</summary>
     public void PlayerDataTrim()
     {
-        foreach (var (type, record) in RunModel.Current.currentCombatTeam) RunModel.Current.currentOwnTeam[type] = record;
+        foreach (var (type, record) in Run.currentCombatTeam) Run.currentOwnTeam[type] = record;
     }
 
     /// <summary>The combat car's record becomes the owned car's (the same object).</summary>
     public void CarDataTrim()
     {
-        foreach (var (id, record) in RunModel.Current.currentCombatCar) RunModel.Current.CurrentOwnCars[id] = record;
+        foreach (var (id, record) in Run.currentCombatCar) Run.CurrentOwnCars[id] = record;
     }
 
     /// <summary>An owned car becomes the car in use.</summary>
     public void ChangeNewCar(int ID)
     {
-        if (!RunModel.Current.CurrentOwnCars.TryGetValue(ID, out var record))
+        if (!Run.CurrentOwnCars.TryGetValue(ID, out var record))
         {
             // clearing first would leave the run without a car
-            Log.Error($"ChangeNewCar: car {ID} is not owned; car {RunModel.Current.CurrentBattleCar} stays in use");
+            Log.Error($"ChangeNewCar: car {ID} is not owned; car {Run.CurrentBattleCar} stays in use");
             return;
         }
-        RunModel.Current.CurrentBattleCar = ID;
-        RunModel.Current.currentCombatCar.Clear();
-        RunModel.Current.currentCombatCar[ID] = record;
+        Run.CurrentBattleCar = ID;
+        Run.currentCombatCar.Clear();
+        Run.currentCombatCar[ID] = record;
     }
 
     /// <summary>The system reset's part for heroes: every owned hero back to level 1.</summary>
@@ -189,7 +189,7 @@ public partial class GameController
         PlayerDataTrim();
 
         var table = ConfigReader.Instance.HeroDataContainer;
-        foreach (var (type, record) in RunModel.Current.currentOwnTeam)
+        foreach (var (type, record) in Run.currentOwnTeam)
         {
             if (!Heroes.IsHero(type)) continue;
             var row = table[HeroTableIDs[type]];
@@ -257,7 +257,7 @@ public partial class GameController
             var record = new CarStatRecord();
             if (values != null) foreach (var (k, v) in values) record[k] = v;
             cars[key] = record;
-            if (isSolo) RunModel.Current.CurrentBattleCar = key;
+            if (isSolo) Run.CurrentBattleCar = key;
         }
     }
 
@@ -275,7 +275,7 @@ public partial class GameController
         foreach (var (id, row) in config.HeroDataContainer)
             if (Heroes.TryGet(row["Name"], out var hero)) heroRows.TryAdd(hero.Type, id);
 
-        foreach (var team in new[] { RunModel.Current.currentCombatTeam, RunModel.Current.currentOwnTeam })
+        foreach (var team in new[] { Run.currentCombatTeam, Run.currentOwnTeam })
         {
             foreach (var type in team.Keys.ToList())
             {
@@ -291,10 +291,10 @@ public partial class GameController
         }
 
         // a seat of a dropped hero must not stay in the battle group
-        if (RunModel.Current.CurrentBattleGroup.Any(t => Heroes.IsHero(t) && !RunModel.Current.currentCombatTeam.ContainsKey(t)))
+        if (Run.CurrentBattleGroup.Any(t => Heroes.IsHero(t) && !Run.currentCombatTeam.ContainsKey(t)))
             CurrentCombatCharacterDataInit();
 
-        foreach (var cars in new[] { RunModel.Current.currentCombatCar, RunModel.Current.CurrentOwnCars })
+        foreach (var cars in new[] { Run.currentCombatCar, Run.CurrentOwnCars })
         {
             foreach (var id in cars.Keys.ToList())
             {
@@ -302,8 +302,8 @@ public partial class GameController
                 {
                     Log.Error($"saved car record {id} has no row in the car table; it is kept as it is and not played");
                     // the car in use is the newest copy of its record, and it stays the player's
-                    if (cars == RunModel.Current.currentCombatCar) Aside(RunModel.Current.CurrentOwnCars)[id] = cars[id];
-                    else Aside(RunModel.Current.CurrentOwnCars).TryAdd(id, cars[id]);
+                    if (cars == Run.currentCombatCar) Aside(Run.CurrentOwnCars)[id] = cars[id];
+                    else Aside(Run.CurrentOwnCars).TryAdd(id, cars[id]);
                     cars.Remove(id);
                     continue;
                 }
@@ -311,22 +311,22 @@ public partial class GameController
             }
         }
 
-        if (RunModel.Current.currentCombatCar.Count > 1)
+        if (Run.currentCombatCar.Count > 1)
         {
             // one car in use: the last one read, as the solo read decides
-            var keep = RunModel.Current.currentCombatCar.ContainsKey(RunModel.Current.CurrentBattleCar) ? RunModel.Current.CurrentBattleCar : RunModel.Current.currentCombatCar.Keys.Last();
-            foreach (var id in RunModel.Current.currentCombatCar.Keys.Where(k => k != keep).ToList()) RunModel.Current.currentCombatCar.Remove(id);
+            var keep = Run.currentCombatCar.ContainsKey(Run.CurrentBattleCar) ? Run.CurrentBattleCar : Run.currentCombatCar.Keys.Last();
+            foreach (var id in Run.currentCombatCar.Keys.Where(k => k != keep).ToList()) Run.currentCombatCar.Remove(id);
         }
-        if (RunModel.Current.currentCombatCar.Count == 0 && config.CarDataContainer.Count > 0)
+        if (Run.currentCombatCar.Count == 0 && config.CarDataContainer.Count > 0)
         {
-            int id = RunModel.Current.CurrentOwnCars.ContainsKey(DefaultOwnCarID) ? DefaultOwnCarID
-                : RunModel.Current.CurrentOwnCars.Count > 0 ? RunModel.Current.CurrentOwnCars.Keys.First()
+            int id = Run.CurrentOwnCars.ContainsKey(DefaultOwnCarID) ? DefaultOwnCarID
+                : Run.CurrentOwnCars.Count > 0 ? Run.CurrentOwnCars.Keys.First()
                 : config.CarDataContainer.ContainsKey(DefaultOwnCarID) ? DefaultOwnCarID : config.CarDataContainer.Keys.First();
-            if (!RunModel.Current.CurrentOwnCars.TryGetValue(id, out var record)) RunModel.Current.CurrentOwnCars[id] = record = CarDataInit(id);
-            RunModel.Current.currentCombatCar[id] = record;
+            if (!Run.CurrentOwnCars.TryGetValue(id, out var record)) Run.CurrentOwnCars[id] = record = CarDataInit(id);
+            Run.currentCombatCar[id] = record;
             Log.Error($"the save holds no usable car in use; car {id} is used");
         }
-        if (RunModel.Current.currentCombatCar.Count == 1) RunModel.Current.CurrentBattleCar = RunModel.Current.currentCombatCar.Keys.First();
+        if (Run.currentCombatCar.Count == 1) Run.CurrentBattleCar = Run.currentCombatCar.Keys.First();
     }
 
     /// <summary>
@@ -335,21 +335,21 @@ public partial class GameController
     /// </summary>
     private void NewGameKeepingSavedCars()
     {
-        if (RunModel.Current.currentCombatCar.Count == 0)
+        if (Run.currentCombatCar.Count == 0)
         {
             InitallyGameDataInit();
             return;
         }
-        var combat = new Dictionary<int, CarStatRecord>(RunModel.Current.currentCombatCar);
-        var owned = new Dictionary<int, CarStatRecord>(RunModel.Current.CurrentOwnCars);
-        int inUse = RunModel.Current.CurrentBattleCar;
+        var combat = new Dictionary<int, CarStatRecord>(Run.currentCombatCar);
+        var owned = new Dictionary<int, CarStatRecord>(Run.CurrentOwnCars);
+        int inUse = Run.CurrentBattleCar;
         InitallyGameDataInit();
-        RunModel.Current.currentCombatCar.Clear();
-        foreach (var (id, r) in combat) RunModel.Current.currentCombatCar[id] = r;
-        RunModel.Current.CurrentOwnCars.Clear();
-        foreach (var (id, r) in owned) RunModel.Current.CurrentOwnCars[id] = r;
-        RunModel.Current.CurrentBattleCar = inUse;
-        RunModel.Current.AllCars.Clear();
+        Run.currentCombatCar.Clear();
+        foreach (var (id, r) in combat) Run.currentCombatCar[id] = r;
+        Run.CurrentOwnCars.Clear();
+        foreach (var (id, r) in owned) Run.CurrentOwnCars[id] = r;
+        Run.CurrentBattleCar = inUse;
+        Run.AllCars.Clear();
         CarDataInit();
         Log.Error($"the saved heroes could not be read; they start afresh, car {inUse} and the owned cars are kept");
     }
@@ -395,27 +395,27 @@ public partial class GameController
         var maps = ConfigReader.Instance.MapDataContainer;
         if (maps.Count == 0) return;
         int first = maps.Keys.First();
-        if (!maps.ContainsKey(RunModel.Current.CurrentMapID))
+        if (!maps.ContainsKey(Run.CurrentMapID))
         {
-            Log.Error($"the saved map {RunModel.Current.CurrentMapID} is not in the map table; map {first} is played");
-            RunModel.Current.CurrentMapID = first;
+            Log.Error($"the saved map {Run.CurrentMapID} is not in the map table; map {first} is played");
+            Run.CurrentMapID = first;
         }
-        if (!maps.ContainsKey(RunModel.Current.UnLockMapID))
+        if (!maps.ContainsKey(Run.UnLockMapID))
         {
-            Log.Error($"the saved unlocked map {RunModel.Current.UnLockMapID} is not in the map table; map {first} is the last unlocked");
-            RunModel.Current.UnLockMapID = first;
+            Log.Error($"the saved unlocked map {Run.UnLockMapID} is not in the map table; map {first} is the last unlocked");
+            Run.UnLockMapID = first;
         }
         // the table's last map has no next one; a save that offers one keeps the last map as the newest reached
-        if (RunModel.Current.FinallyMapID != 0 && RunModel.Current.CanUnlockMapID > RunModel.Current.FinallyMapID)
+        if (Run.FinallyMapID != 0 && Run.CanUnlockMapID > Run.FinallyMapID)
         {
-            Log.Warning($"the saved next map {RunModel.Current.CanUnlockMapID} is past the last map {RunModel.Current.FinallyMapID}; none is offered");
-            RunModel.Current.CanUnlockMapID = RunModel.Current.FinallyMapID;
-            RunModel.Current.IsShowNextMap = false;
+            Log.Warning($"the saved next map {Run.CanUnlockMapID} is past the last map {Run.FinallyMapID}; none is offered");
+            Run.CanUnlockMapID = Run.FinallyMapID;
+            Run.IsShowNextMap = false;
         }
-        if (RunModel.Current.CanUnlockMapID != 0 && !maps.ContainsKey(RunModel.Current.CanUnlockMapID))
+        if (Run.CanUnlockMapID != 0 && !maps.ContainsKey(Run.CanUnlockMapID))
         {
-            Log.Error($"the saved next map {RunModel.Current.CanUnlockMapID} is not in the map table; no map is offered");
-            RunModel.Current.CanUnlockMapID = 0;
+            Log.Error($"the saved next map {Run.CanUnlockMapID} is not in the map table; no map is offered");
+            Run.CanUnlockMapID = 0;
         }
     }
 

@@ -107,16 +107,16 @@ public partial class GameController
         if (introSeen && isnew == 1)
         {
             NetworkAssistant.SetOldPlayerToServer();
-            RunModel.Current.IsGreenHand = false;
+            Run.IsGreenHand = false;
         }
         else if (isnew != 1)
         {
-            RunModel.Current.IsGreenHand = false;
+            Run.IsGreenHand = false;
             OldPlayerDataInit();
         }
         else
         {
-            RunModel.Current.IsGreenHand = true;
+            Run.IsGreenHand = true;
         }
     }
 
@@ -127,7 +127,7 @@ public partial class GameController
         foreach (var key in TutorialFlagKeys.ReturningPlayer) PlayerPrefs.SetString(key, "1");
     }
 
-    public void DetIsGreenHand() => RunModel.Current.IsGreenHand = !PlayerPrefs.HasKey(TutorialFlagKeys.AirPlaneInTroFinish);
+    public void DetIsGreenHand() => Run.IsGreenHand = !PlayerPrefs.HasKey(TutorialFlagKeys.AirPlaneInTroFinish);
 
     /// <summary>The first kit was opened in this run and the backend has not been told the player is no longer new.</summary>
     public bool OldPlayerUntold { get; set; }
@@ -225,10 +225,10 @@ public partial class GameController
         // but the purchases this machine credited stay known: a store that reports one again must not
         // credit it a second time, and its diamonds went up with the save that carried them
         if (local != null) _userData.CreditedPurchases = local.CreditedPurchases;
-        RunModel.Current.ResetSystemCount = resets;
-        RunModel.Current.SpecialTask = merged.SpecialTask;
-        RunModel.Current.SpecialBossHpRatio = merged.SpecialBossHpRatio;
-        RunModel.Current.TaskNumber = merged.TaskCount;
+        Run.ResetSystemCount = resets;
+        Run.SpecialTask = merged.SpecialTask;
+        Run.SpecialBossHpRatio = merged.SpecialBossHpRatio;
+        Run.TaskNumber = merged.TaskCount;
         IsLocalData = false;
         StartSource = StartSource.Backend;
         return true;
@@ -267,10 +267,10 @@ public partial class GameController
     {
         _userData = LoadByBin() ?? new UserInfo();
         SaveRecordCheck.Repair(_userData);
-        RunModel.Current.SpecialBossHpRatio = float.Parse(_userData.SpecialBossHpRatio, CultureInfo.InvariantCulture);
-        RunModel.Current.SpecialTask = int.Parse(_userData.SpecialTask, CultureInfo.InvariantCulture);
-        RunModel.Current.ResetSystemCount = int.Parse(_userData.ResetSystemCount, CultureInfo.InvariantCulture);
-        RunModel.Current.TaskNumber = int.Parse(_userData.TaskCount, CultureInfo.InvariantCulture);
+        Run.SpecialBossHpRatio = float.Parse(_userData.SpecialBossHpRatio, CultureInfo.InvariantCulture);
+        Run.SpecialTask = int.Parse(_userData.SpecialTask, CultureInfo.InvariantCulture);
+        Run.ResetSystemCount = int.Parse(_userData.ResetSystemCount, CultureInfo.InvariantCulture);
+        Run.TaskNumber = int.Parse(_userData.TaskCount, CultureInfo.InvariantCulture);
     }
 
     /// <summary>Reads the save file; null when there is none.</summary>
@@ -430,11 +430,11 @@ public partial class GameController
         var hud = GameUIController.Instance;
         if (hud is not null && hud.IsAlive)
         {
-            u.Gold = RunModel.Current.Gold.ToString("G15", inv);
-            u.Diamond = RunModel.Current.Diamonds.ToString("G15", inv);
-            u.CurrentTask = RunModel.Current.Task.ToString(inv);
-            u.currentCurreny = RunModel.Current.TaskGold.ToString("G15", inv);
-            u.rewardknapsack = RunModel.Current.Kits.ToString(inv);
+            u.Gold = Run.Gold.ToString("G15", inv);
+            u.Diamond = Run.Diamonds.ToString("G15", inv);
+            u.CurrentTask = Run.Task.ToString(inv);
+            u.currentCurreny = Run.TaskGold.ToString("G15", inv);
+            u.rewardknapsack = Run.Kits.ToString(inv);
         }
         else if (_userData != null)
         {
@@ -451,10 +451,10 @@ public partial class GameController
         u.currentCombatCar = CombatCarString!;
         u.currentOwnCar = OwncarString!;
 
-        u.MapID = RunModel.Current.CurrentMapID.ToString(inv);
-        u.UnLockMapID = RunModel.Current.UnLockMapID.ToString(inv);
-        u.CanUnlockMapID = RunModel.Current.CanUnlockMapID.ToString(inv);
-        if (hud is not null && hud.IsAlive) u.bossdemandValue = RunModel.Current.Requirement.ToString("G15", inv);
+        u.MapID = Run.CurrentMapID.ToString(inv);
+        u.UnLockMapID = Run.UnLockMapID.ToString(inv);
+        u.CanUnlockMapID = Run.CanUnlockMapID.ToString(inv);
+        if (hud is not null && hud.IsAlive) u.bossdemandValue = Run.Requirement.ToString("G15", inv);
         var maker = MonsterMakerCtrl.Instance;
         if (maker is not null && maker.IsAlive)
         {
@@ -469,20 +469,20 @@ public partial class GameController
                 (_userData.monsterCurrentHp, _userData.bossCurrentHp, _userData.monsterCurrentValue, _userData.bossCurrentValue);
         }
 
-        if (hud is not null && hud.IsAlive) u.isFinishMapTask = RunModel.Current.MapTaskDone.ToString();
-        u.currentPurchaseMap = RunModel.Current.CurrentIsPurchaseMap.ToString();
-        u.IsShowNextMap = RunModel.Current.IsShowNextMap.ToString();
-        u.IsSatisfy = RunModel.Current.IsSatisfy.ToString();
+        if (hud is not null && hud.IsAlive) u.isFinishMapTask = Run.MapTaskDone.ToString();
+        u.currentPurchaseMap = Run.CurrentIsPurchaseMap.ToString();
+        u.IsShowNextMap = Run.IsShowNextMap.ToString();
+        u.IsSatisfy = Run.IsSatisfy.ToString();
 
         u.parrainage = SaveTime.Format(Time.now);
 
-        u.ItemInfo = SerializeTools.DicToJson(RunModel.Current.OwnerItemInfo);
-        u.CurrentItemPrice = SerializeTools.DicToJson(RunModel.Current.ItemPrice);
+        u.ItemInfo = SerializeTools.DicToJson(Run.OwnerItemInfo);
+        u.CurrentItemPrice = SerializeTools.DicToJson(Run.ItemPrice);
 
-        u.ResetSystemCount = RunModel.Current.ResetSystemCount.ToString(inv);
-        u.TaskCount = RunModel.Current.TaskNumber.ToString("G15", inv);
-        u.SpecialBossHpRatio = RunModel.Current.SpecialBossHpRatio.ToString(inv);
-        u.SpecialTask = RunModel.Current.SpecialTask.ToString(inv);
+        u.ResetSystemCount = Run.ResetSystemCount.ToString(inv);
+        u.TaskCount = Run.TaskNumber.ToString("G15", inv);
+        u.SpecialBossHpRatio = Run.SpecialBossHpRatio.ToString(inv);
+        u.SpecialTask = Run.SpecialTask.ToString(inv);
         // in the same write as the diamonds, so no kill can part a purchase from its credit
         u.CreditedPurchases = PurchaserManager.CreditedRecord(_userData);
         return u;
@@ -498,16 +498,16 @@ public partial class GameController
     private void RefreshTeamStrings()
     {
         PlayerDataTrim();
-        OwnTeamString = DicToStringHandler(RunModel.Current.currentOwnTeam);
-        CurrentCombatTeamString = DicToStringHandler(RunModel.Current.currentCombatTeam);
+        OwnTeamString = DicToStringHandler(Run.currentOwnTeam);
+        CurrentCombatTeamString = DicToStringHandler(Run.currentCombatTeam);
     }
 
     /// <summary>Both car strings rebuilt; index 0 also uploads them (the save passes 1).</summary>
     public void SaveCarDataToServer(int index)
     {
         CarDataTrim();
-        CombatCarString = CarDicToStringHandler(RunModel.Current.currentCombatCar);
-        OwncarString = CarDicToStringHandler(RunModel.Current.CurrentOwnCars);
+        CombatCarString = CarDicToStringHandler(Run.currentCombatCar);
+        OwncarString = CarDicToStringHandler(Run.CurrentOwnCars);
         if (index == 0 && Application.internetReachability != NetworkReachability.NotReachable)
         {
             NetworkAssistant.SetOwnCarDataToServer(OwncarString);
@@ -535,18 +535,18 @@ public partial class GameController
     {
         var d = userInfoData;
         if (d == null) return;
-        if (d.CurrentCombatTeam.Length > 0) StringToDicHandler(RunModel.Current.currentCombatTeam, d.CurrentCombatTeam);
-        if (d.CurrentOwnTeam.Length > 0) StringToDicHandler(RunModel.Current.currentOwnTeam, d.CurrentOwnTeam);
-        if (d.CurrentCombatCar.Length > 0) CarStringToDicHandler(RunModel.Current.currentCombatCar, d.CurrentCombatCar, true);
-        if (d.CurrentOwnCar.Length > 0) CarStringToDicHandler(RunModel.Current.CurrentOwnCars, d.CurrentOwnCar, false);
-        RunModel.Current.CurrentMapID = d.CurrentMapID;
-        RunModel.Current.UnLockMapID = d.UnLockMapID;
-        RunModel.Current.CanUnlockMapID = d.CanUnlockMapID;
-        RunModel.Current.CurrentIsPurchaseMap = d.CurrentPurchaseMap;
-        RunModel.Current.IsShowNextMap = d.IsShowNextMap;
-        RunModel.Current.IsSatisfy = d.IsSatisfy;
-        if (d.ItemInfo.Length > 0) ReadDictionaryJson(RunModel.Current.OwnerItemInfo, d.ItemInfo);
-        if (d.CurrentItemPrice.Length > 0) ReadDictionaryJson(RunModel.Current.ItemPrice, d.CurrentItemPrice);
+        if (d.CurrentCombatTeam.Length > 0) StringToDicHandler(Run.currentCombatTeam, d.CurrentCombatTeam);
+        if (d.CurrentOwnTeam.Length > 0) StringToDicHandler(Run.currentOwnTeam, d.CurrentOwnTeam);
+        if (d.CurrentCombatCar.Length > 0) CarStringToDicHandler(Run.currentCombatCar, d.CurrentCombatCar, true);
+        if (d.CurrentOwnCar.Length > 0) CarStringToDicHandler(Run.CurrentOwnCars, d.CurrentOwnCar, false);
+        Run.CurrentMapID = d.CurrentMapID;
+        Run.UnLockMapID = d.UnLockMapID;
+        Run.CanUnlockMapID = d.CanUnlockMapID;
+        Run.CurrentIsPurchaseMap = d.CurrentPurchaseMap;
+        Run.IsShowNextMap = d.IsShowNextMap;
+        Run.IsSatisfy = d.IsSatisfy;
+        if (d.ItemInfo.Length > 0) ReadDictionaryJson(Run.OwnerItemInfo, d.ItemInfo);
+        if (d.CurrentItemPrice.Length > 0) ReadDictionaryJson(Run.ItemPrice, d.CurrentItemPrice);
         // the spawner holds the loaded values from here on, so no save can write its defaults over them
         var maker = MonsterMakerCtrl.Instance;
         if (maker is not null && maker.IsAlive) maker.LoadCurrentValues();
@@ -554,17 +554,17 @@ public partial class GameController
         if (!isFirstInit)
         {
             CheckSavedMaps();
-            if (ConfigReader.Instance.HeroDataContainer.Count > 0 && RunModel.Current.currentCombatTeam.Count > 0) CompleteSavedRecords();
+            if (ConfigReader.Instance.HeroDataContainer.Count > 0 && Run.currentCombatTeam.Count > 0) CompleteSavedRecords();
         }
         var hud = GameUIController.Instance;
         if (hud is not null && hud.IsAlive)
         {
-            RunModel.Current.Gold = d.Gold;
-            RunModel.Current.Diamonds = d.Diamond;
-            RunModel.Current.TaskGold = d.CurrentCurrency;
-            RunModel.Current.Task = d.CurrentTask;
-            RunModel.Current.Requirement = d.BossdemandValue;
-            RunModel.Current.MapTaskDone = d.IsFinishMapTask;
+            Run.Gold = d.Gold;
+            Run.Diamonds = d.Diamond;
+            Run.TaskGold = d.CurrentCurrency;
+            Run.Task = d.CurrentTask;
+            Run.Requirement = d.BossdemandValue;
+            Run.MapTaskDone = d.IsFinishMapTask;
             hud.Refresh();
         }
     }
@@ -585,12 +585,12 @@ public partial class GameController
         NetworkAssistant.SetItemInfoToServer(itemInfoString);
         NetworkAssistant.SaveGDCCDataToServer(goldString, DiamondString, currentCurrenyString, CurrentTaskString);
         var hud = GameUIController.Instance;
-        bool mapTask = hud is not null && hud.IsAlive ? RunModel.Current.MapTaskDone : userInfoData?.IsFinishMapTask ?? false;
-        NetworkAssistant.SaveStatesDataToServer(mapTask, RunModel.Current.CurrentIsPurchaseMap, RunModel.Current.IsShowNextMap, RunModel.Current.IsSatisfy);
+        bool mapTask = hud is not null && hud.IsAlive ? Run.MapTaskDone : userInfoData?.IsFinishMapTask ?? false;
+        NetworkAssistant.SaveStatesDataToServer(mapTask, Run.CurrentIsPurchaseMap, Run.IsShowNextMap, Run.IsSatisfy);
         SaveMapInfoToServer();
     }
 
-    public void SaveMapInfoToServer() => NetworkAssistant.SaveMCUMapDataToServer(RunModel.Current.CurrentMapID, RunModel.Current.CanUnlockMapID, RunModel.Current.UnLockMapID);
+    public void SaveMapInfoToServer() => NetworkAssistant.SaveMCUMapDataToServer(Run.CurrentMapID, Run.CanUnlockMapID, Run.UnLockMapID);
 
     /// <summary>Reloads the first-purchase flags; a read that fails keeps the ones known before.</summary>
     public BackendCall GetTopUpData()

@@ -16,6 +16,9 @@ namespace Dravok.Game.State;
 /// </summary>
 public partial class GameController : ControllerBase
 {
+    /// <summary>The run's state, which this class reads and writes throughout.</summary>
+    private static RunModel Run => RunModel.Current;
+
     public static GameController Instance { get => SceneSingle<GameController>.Value!; set => SceneSingle<GameController>.Value = value; }
     public static readonly float _noticeTimer = 2f;
 
@@ -92,14 +95,14 @@ public partial class GameController : ControllerBase
         EnvShadowHelper = new Dictionary<string, ShadowHelper>();
         fregmentManager = new Dictionary<string, Template>(100);
         MachineBulletManager = new Dictionary<string, Template>(40);
-        RunModel.Current.OwnerItemInfo = new Dictionary<int, int>(50);
-        RunModel.Current.ItemPrice = new Dictionary<int, double>(60);
+        Run.OwnerItemInfo = new Dictionary<int, int>(50);
+        Run.ItemPrice = new Dictionary<int, double>(60);
         ItemSpriteContainer = new Dictionary<int, Sprite>(50);
         UnBuyItemSpriteContainer = new Dictionary<int, Sprite>(20);
         CreateRecordMaps();
 
         Instance = this;
-        EffectHelper.LightsLit = () => IsAlive && RunModel.Current.isDaTime;
+        EffectHelper.LightsLit = () => IsAlive && Run.isDaTime;
         DontDestroyOnLoad(gameObject);
         Application.targetFrameRate = 30;
 
@@ -172,7 +175,7 @@ public partial class GameController : ControllerBase
         // video is awaited waits in the popup for the video's end
         try
         {
-            if (!RunModel.Current.IsGreenHand && !PurchaserManager.purchaseStatus)
+            if (!Run.IsGreenHand && !PurchaserManager.purchaseStatus)
             {
                 string saveTime = _userData?.parrainage ?? "0";
                 if (_offlineOfferedFor != saveTime || saveTime == "0")
@@ -218,7 +221,7 @@ public partial class GameController : ControllerBase
         {
             // only a save written at this pause holds the running progress
             DetIsExistLocalData();
-            if (_userData != null) RunModel.Current.TaskNumber = ParseInt(_userData.TaskCount);
+            if (_userData != null) Run.TaskNumber = ParseInt(_userData.TaskCount);
         }
         else
         {
@@ -255,9 +258,9 @@ public partial class GameController : ControllerBase
         MedalsLoaded();
         Dispatch(UICode.STARTCREATSMAP);
         Dispatch(UICode.MODALDATAINIT);
-        bool anySaved = RunModel.Current.currentCombatTeam.Count > 0 || RunModel.Current.currentOwnTeam.Count > 0 || RunModel.Current.currentCombatCar.Count > 0 || RunModel.Current.CurrentOwnCars.Count > 0;
+        bool anySaved = Run.currentCombatTeam.Count > 0 || Run.currentOwnTeam.Count > 0 || Run.currentCombatCar.Count > 0 || Run.CurrentOwnCars.Count > 0;
         if (anySaved) CompleteSavedRecords();
-        if (RunModel.Current.currentCombatTeam.Count == 0) NewGameKeepingSavedCars();
+        if (Run.currentCombatTeam.Count == 0) NewGameKeepingSavedCars();
         else { HeroDataInit(); CarDataInit(); }
         Dispatch(EnvirmentCode.ENVIRMENTCREATE);
         Dispatch(UICode.REFRESHCARVALUE, CarValuesRefresh.Full);
@@ -326,7 +329,7 @@ public partial class GameController : ControllerBase
 
     public void TimeChangeHandler()
     {
-        if (RunModel.Current.isDaTime)
+        if (Run.isDaTime)
         {
             Dispatch(CharacterCode.CARLIGHTOFF);
             Dispatch(GameCode.DETENVISSHADOW, ShadowsSwitched.Of(false));
@@ -336,7 +339,7 @@ public partial class GameController : ControllerBase
             Dispatch(CharacterCode.CARLIGHTOn);
             Dispatch(GameCode.DETENVISSHADOW, ShadowsSwitched.Of(true));
         }
-        RunModel.Current.isDaTime = !RunModel.Current.isDaTime;
+        Run.isDaTime = !Run.isDaTime;
     }
 
     // the pools tear down their own objects; the controller only lets go of what it holds
@@ -348,12 +351,12 @@ public partial class GameController : ControllerBase
         MachineBulletManager.Clear();
         states.Clear();
         SceneCharacter.Clear();
-        RunModel.Current.currentCombatTeam.Clear();
-        RunModel.Current.currentOwnTeam.Clear();
-        RunModel.Current.AllHeros.Clear();
-        RunModel.Current.AllCars.Clear();
+        Run.currentCombatTeam.Clear();
+        Run.currentOwnTeam.Clear();
+        Run.AllHeros.Clear();
+        Run.AllCars.Clear();
         AllAudioContainer.Clear();
-        RunModel.Current.ItemPrice.Clear();
+        Run.ItemPrice.Clear();
         UnBuyItemSpriteContainer.Clear();
         Util.ClearMemory();
     }

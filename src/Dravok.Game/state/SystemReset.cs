@@ -13,6 +13,9 @@ namespace Dravok.Game.State;
 /// </summary>
 public class SystemReset : ControllerBase
 {
+    /// <summary>The run's state, which this class reads and writes throughout.</summary>
+    private static RunModel Run => RunModel.Current;
+
     public static SystemReset Instance { get => SceneSingle<SystemReset>.Value!; set => SceneSingle<SystemReset>.Value = value; }
 
     /// <summary>Seconds from a reset to the next run's start.</summary>
@@ -90,16 +93,16 @@ public class SystemReset : ControllerBase
 
         var hud = GameUIController.Instance;
         bool hasHud = hud is not null && hud.IsAlive;
-        if (hasHud) RunModel.Current.Gold *= GameController.ResetRatio;
+        if (hasHud) Run.Gold *= GameController.ResetRatio;
 
         Gc.OwnerHeroDataReset();
 
-        RunModel.Current.CanUnlockMapID = 0;
-        RunModel.Current.UnLockMapID = 1000001;
-        RunModel.Current.CurrentMapID = 1000001;
+        Run.CanUnlockMapID = 0;
+        Run.UnLockMapID = 1000001;
+        Run.CurrentMapID = 1000001;
         if (Gc._userData != null) Gc._userData.CurrentTask = "1";
         if (Gc.userInfoData != null) Gc.userInfoData.CurrentTask = 1;
-        RunModel.Current.CurrentIsPurchaseMap = false;
+        Run.CurrentIsPurchaseMap = false;
 
         double requirement = double.Parse(new UserInfo().bossdemandValue, NumberStyles.Float, CultureInfo.InvariantCulture);
 
@@ -115,9 +118,9 @@ public class SystemReset : ControllerBase
         }
         if (hasHud)
         {
-            RunModel.Current.TaskGold = 0;
-            RunModel.Current.Requirement = requirement;
-            RunModel.Current.Task = 1;
+            Run.TaskGold = 0;
+            Run.Requirement = requirement;
+            Run.Task = 1;
         }
 
         if (hasHud) hud!.bossAniCtrl?.StopAniHandler();
@@ -135,12 +138,12 @@ public class SystemReset : ControllerBase
         Dispatch(MakerMonsterCode.RESETMONSTERHP);
         Dispatch(UICode.REFRESHCARVALUE, CarValuesRefresh.TotalsOnly);
 
-        RunModel.Current.TaskNumber = 0;
+        Run.TaskNumber = 0;
         EventCenter.Broadcast(EventDefine.TaskProgress);
 
         CancelInvoke(nameof(WaitFightStartHandler));
         Invoke(nameof(WaitFightStartHandler), ResetFightDelay);
-        RunModel.Current.IsSatisfy = false;
+        Run.IsSatisfy = false;
         ResetDataToSever();
         EndPendingReset();
         Util.ClearMemory();
@@ -172,9 +175,9 @@ public class SystemReset : ControllerBase
             {
                 if (StartupSync.IsTaskCount(task) && StartupSync.IsBossRatio(ratio))
                 {
-                    RunModel.Current.SpecialTask = task;
-                    RunModel.Current.SpecialBossHpRatio = ratio;
-                    RunModel.Current.ResetSystemCount += 1;
+                    Run.SpecialTask = task;
+                    Run.SpecialBossHpRatio = ratio;
+                    Run.ResetSystemCount += 1;
                     return;
                 }
                 Log.Warning($"system reset: the backend's special task {task} or ratio {ratio} is past what a game can reach; the table's is taken");
@@ -185,13 +188,13 @@ public class SystemReset : ControllerBase
 
     private void CountResetFromTable()
     {
-        RunModel.Current.ResetSystemCount += 1;
-        if (ConfigReader.Instance.SpecialTaskContainer.TryGetValue(RunModel.Current.ResetSystemCount, out var row)
+        Run.ResetSystemCount += 1;
+        if (ConfigReader.Instance.SpecialTaskContainer.TryGetValue(Run.ResetSystemCount, out var row)
             && StartupSync.TryReadInt(row["specialTask"], out int t)
             && StartupSync.TryReadFloat(row["bossHpBonusRatio"], out float r))
         {
-            RunModel.Current.SpecialTask = t;
-            RunModel.Current.SpecialBossHpRatio = r;
+            Run.SpecialTask = t;
+            Run.SpecialBossHpRatio = r;
         }
     }
 

@@ -15,6 +15,9 @@ namespace Dravok.Game.UI;
 /// </summary>
 public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
 {
+    /// <summary>The run's state, which this class reads and writes throughout.</summary>
+    private static RunModel Run => RunModel.Current;
+
     /// <summary>The scene's panel; the car gun and the boss pay-out read its totals.</summary>
     public static CarUpgradePanel? Instance { get => SceneSingle<CarUpgradePanel>.Value; set => SceneSingle<CarUpgradePanel>.Value = value; }
 
@@ -137,9 +140,9 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
     {
         var gc = Gc;
         CancelInvoke(nameof(DropItemHandler));
-        Grid.SetUsableCount(MergeGrid.UsableCellsFor(RunModel.Current.CurrentOwnCars.Count, carID, ConfigReader.Instance.CarDataContainer.Keys));
+        Grid.SetUsableCount(MergeGrid.UsableCellsFor(Run.CurrentOwnCars.Count, carID, ConfigReader.Instance.CarDataContainer.Keys));
         DetBackPackSpace();
-        if (!RunModel.Current.IsGreenHand) ArmDropTimer();
+        if (!Run.IsGreenHand) ArmDropTimer();
     }
 
     /// <summary>Brings every cell's tag, tint and item view in line with the grid.</summary>
@@ -229,7 +232,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
     /// <summary>The saved items into the grid, then the cells, the quick buy, the store button and the bullet.</summary>
     public void ItemDataInit()
     {
-        Grid.ReadFrom(RunModel.Current.OwnerItemInfo);
+        Grid.ReadFrom(Run.OwnerItemInfo);
         GetEmptyGridPos(1);
         QuickBuyItemHandler();
         if (ItemStoreButton != null)
@@ -253,7 +256,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
         // read at the grid's start computes them
         if (!Grid.IsLoaded) return;
         var gc = Gc;
-        Grid.WriteTo(RunModel.Current.OwnerItemInfo);
+        Grid.WriteTo(Run.OwnerItemInfo);
         // doubled exactly while the boost is held
         DamageBoost = gc.bufferContainer.ContainsKey(BufferType.Damage);
         IncomeBoost = gc.bufferContainer.ContainsKey(BufferType.Income);
@@ -265,7 +268,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
         if (IncomeValueText != null) IncomeValueText.text = (zh ? "收益 +" : "Income +") + Units(t.Income);
         QuickBuyItemHandler();
         Dispatch(CharacterCode.CHANGEBULLET, new BulletChanged(CurrentOwnItemMaxLv));
-        if (RunModel.Current.currentCombatCar.TryGetValue(RunModel.Current.CurrentBattleCar, out var record))
+        if (Run.currentCombatCar.TryGetValue(Run.CurrentBattleCar, out var record))
         {
             record[AppConst.CurrentCarIcomeBaseReward] = t.Income;
             record[AppConst.NormalAttackBasicDamageValue] = t.Damage;
@@ -279,7 +282,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
     /// <summary>The level the button sells, its picture and price, and its click.</summary>
     public void QuickBuyItemHandler()
     {
-        foreach (int lv in RunModel.Current.OwnerItemInfo.Values) CurrentOwnItemMaxLv = Math.Max(CurrentOwnItemMaxLv, lv);
+        foreach (int lv in Run.OwnerItemInfo.Values) CurrentOwnItemMaxLv = Math.Max(CurrentOwnItemMaxLv, lv);
         int level = ItemEconomy.QuickBuyLevel(CurrentOwnItemMaxLv);
         CurrentCanBuyLv = level;
         if (CanPurchaseItem != null) CanPurchaseItem.sprite = ItemHelper.LevelSprite(Gc.ItemSpriteContainer, level);
@@ -293,7 +296,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
         }
     }
 
-    private void ShowPrice(int level) => ShowPrice(ItemEconomy.PriceOf(RunModel.Current.ItemPrice, Table, level));
+    private void ShowPrice(int level) => ShowPrice(ItemEconomy.PriceOf(Run.ItemPrice, Table, level));
 
     private static readonly Color PayableText = Color.Hex("#3A2600"), UnpayableText = Color.Hex("#FF8A8A");
     private double _shownPrice = double.NaN;
@@ -310,8 +313,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
     private void ColourPrice()
     {
         if (PriceText == null || double.IsNaN(_shownPrice)) return;
-        var hud = GameUIController.Instance;
-        var colour = hud != null && !ItemEconomy.CanAfford(RunModel.Current.Gold, _shownPrice) ? UnpayableText : PayableText;
+        var colour = GameUIController.Instance != null && !ItemEconomy.CanAfford(Run.Gold, _shownPrice) ? UnpayableText : PayableText;
         if (PriceText.color != colour) PriceText.color = colour;
     }
 
@@ -328,8 +330,8 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
             return;
         }
         var gc = Gc;
-        double gold = RunModel.Current.Gold;
-        var buy = ItemEconomy.Buy(RunModel.Current.ItemPrice, Table, lv, gold);
+        double gold = Run.Gold;
+        var buy = ItemEconomy.Buy(Run.ItemPrice, Table, lv, gold);
         if (!buy.Bought)
         {
             ShowAlert(NoGoldZh, NoGoldEn);
@@ -355,7 +357,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
     {
         var gc = Gc;
         if (!Util.NetAvailable || !gc.ConnectToServer) return;
-        var prices = RunModel.Current.ItemPrice;
+        var prices = Run.ItemPrice;
         NetworkAssistant.SetItemPriceToServer(JsonSerializer.Serialize(new { keys = prices.Keys.ToArray(), values = prices.Values.ToArray() }));
     }
 
@@ -374,7 +376,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
     {
         int level = message.Level;
         if (level != CurrentCanBuyLv) return;
-        if (RunModel.Current.ItemPrice.TryGetValue(level, out double price))
+        if (Run.ItemPrice.TryGetValue(level, out double price))
         {
             ShowPrice(price);
         }
@@ -397,7 +399,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
         DetBackPackSpace();
         if (!Grid.HasFreeCell) return;
         Invoke(nameof(DropItemHandler), _dropPeriod);
-        if (RunModel.Current.IsGreenHand) return;
+        if (Run.IsGreenHand) return;
         RandomDropHandler(SelectDropItemLv(), false);
     }
 
@@ -411,7 +413,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
 
     public int GetOwnItemMaxLv()
     {
-        foreach (int lv in RunModel.Current.OwnerItemInfo.Values) CurrentOwnItemMaxLv = Math.Max(CurrentOwnItemMaxLv, lv);
+        foreach (int lv in Run.OwnerItemInfo.Values) CurrentOwnItemMaxLv = Math.Max(CurrentOwnItemMaxLv, lv);
         return CurrentOwnItemMaxLv;
     }
 
@@ -426,10 +428,10 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
             Log.Warning($"CarUpgradePanel: no item of level {DropLv} to drop");
             return;
         }
-        if (RunModel.Current.IsGreenHand) DetBackPackSpace();
+        if (Run.IsGreenHand) DetBackPackSpace();
         int cell = Grid.ReserveIncoming(level);
         if (cell < 0) return;
-        Grid.WriteTo(RunModel.Current.OwnerItemInfo);
+        Grid.WriteTo(Run.OwnerItemInfo);
         DetBackPackSpace();
         index = cell;
         var target = cell < knapsackGrids.Length ? knapsackGrids[cell] : null;
@@ -481,7 +483,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
             ByItemIDMakerObj(cell);
             return;
         }
-        info.DropDataInit(trf, cell, lv, 1000000, appoint, RunModel.Current.IsGreenHand, v => ByItemIDMakerObj(v.PosIndex));
+        info.DropDataInit(trf, cell, lv, 1000000, appoint, Run.IsGreenHand, v => ByItemIDMakerObj(v.PosIndex));
     }
 
     /// <summary>The awaited item of a cell becomes real: its view shows and the totals follow.</summary>
@@ -545,7 +547,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
             SetParentAndPosition(target.transform, knapsackGrids[from]);
             mine.SetIndexTextHandler(to.ToString(CultureInfo.InvariantCulture));
             theirs.SetIndexTextHandler(from.ToString(CultureInfo.InvariantCulture));
-            Grid.WriteTo(RunModel.Current.OwnerItemInfo);
+            Grid.WriteTo(Run.OwnerItemInfo);
             return true;
         }
         // the model takes the merge at once; the show only catches up

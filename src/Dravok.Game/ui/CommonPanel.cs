@@ -15,6 +15,9 @@ namespace Dravok.Game.UI;
 /// </summary>
 public class CommonPanel : BasePanel
 {
+    /// <summary>The run's state, which this class reads and writes throughout.</summary>
+    private static RunModel Run => RunModel.Current;
+
     public static CommonPanel Instance { get => SceneSingle<CommonPanel>.Value!; set => SceneSingle<CommonPanel>.Value = value; }
 
     public const string ShowSlideMoveLog = "----------ShowSlideMoveHandler-----------------";
@@ -145,7 +148,7 @@ public class CommonPanel : BasePanel
     // ---- where the player is -------------------------------------------------------
 
     /// <summary>The current map is one already beaten: its task is done and gold only adds up.</summary>
-    private static bool OnOlderMap => RunModel.Current.CurrentMapID < RunModel.Current.UnLockMapID;
+    private static bool OnOlderMap => Run.CurrentMapID < Run.UnLockMapID;
 
     private static bool BossButtonShown => Hud.bossButton is { } b && b && b.gameObject.activeSelf;
 
@@ -174,8 +177,8 @@ public class CommonPanel : BasePanel
         Pop(currenyAnim, ref _goldPop);
         Pop(currenyTextAnim, ref _goldTextPop);
         var state = Gc._currentState;
-        if (isRefreshProgress && state == GameStatus.INGAME) RunModel.Current.TaskGold += count;
-        RunModel.Current.Gold += count;
+        if (isRefreshProgress && state == GameStatus.INGAME) Run.TaskGold += count;
+        Run.Gold += count;
         DrawGold();
         if (state != GameStatus.BOSS && isRefreshProgress) UpdateGameProgress();
     }
@@ -183,7 +186,7 @@ public class CommonPanel : BasePanel
     /// <summary>The buyer checked the price; here it is only paid.</summary>
     public void ConsumeGold(double count)
     {
-        RunModel.Current.Gold -= count;
+        Run.Gold -= count;
         DrawGold();
     }
 
@@ -193,8 +196,8 @@ public class CommonPanel : BasePanel
     public void UpdateGameProgress()
     {
         var hud = Hud;
-        if (RunModel.Current.MapTaskDone || OnOlderMap) return;
-        if (RunModel.Current.Task == requireFinishTask + 1)
+        if (Run.MapTaskDone || OnOlderMap) return;
+        if (Run.Task == requireFinishTask + 1)
         {
             FinishCurrentTaskHandler();
             return;
@@ -202,8 +205,8 @@ public class CommonPanel : BasePanel
         // while the button waits for the player the bar stays where it stopped
         if (BossButtonShown) return;
         double need = SafeRequirement();
-        float fill = TaskRules.Fill(RunModel.Current.TaskGold, need);
-        if (fill >= 1 && Gc._currentState != GameStatus.BOSS && RunModel.Current.BossBeaten)
+        float fill = TaskRules.Fill(Run.TaskGold, need);
+        if (fill >= 1 && Gc._currentState != GameStatus.BOSS && Run.BossBeaten)
         {
             SetFill(1);
             AttackBossHandler();
@@ -242,10 +245,10 @@ public class CommonPanel : BasePanel
         if (bossKilledState)
         {
             TaskInit(1);
-            RunModel.Current.Requirement = TaskRules.NextRequirement(SafeRequirement());
-            if (userInfoData != null) userInfoData.BossdemandValue = RunModel.Current.Requirement;
+            Run.Requirement = TaskRules.NextRequirement(SafeRequirement());
+            if (userInfoData != null) userInfoData.BossdemandValue = Run.Requirement;
             Dispatch(MakerMonsterCode.UPDATEGENERALHP);
-            RunModel.Current.TaskGold = 0;
+            Run.TaskGold = 0;
             UpdateGameProgress();
         }
         else
@@ -253,39 +256,39 @@ public class CommonPanel : BasePanel
             // no message: the road's own start comes with the after-boss sequence
             gc._currentState = GameStatus.INGAME;
         }
-        if (!RunModel.Current.IsGreenHand) hud.DetUpHandler();
+        if (!Run.IsGreenHand) hud.DetUpHandler();
     }
 
     /// <summary>Every task of the newest map is done: the next map may be bought.</summary>
     public void FinishCurrentTaskHandler()
     {
         var gc = Gc;
-        RunModel.Current.MapTaskDone = true;
+        Run.MapTaskDone = true;
         // past the table's last map there is nothing to offer
-        if (RunModel.Current.CanUnlockMapID == 0)
+        if (Run.CanUnlockMapID == 0)
         {
             if (MayOffer(1000002)) OfferMap(1000002);
         }
-        else if (RunModel.Current.CanUnlockMapID == RunModel.Current.UnLockMapID && MayOffer(RunModel.Current.UnLockMapID + 1))
+        else if (Run.CanUnlockMapID == Run.UnLockMapID && MayOffer(Run.UnLockMapID + 1))
         {
-            OfferMap(RunModel.Current.UnLockMapID + 1);
+            OfferMap(Run.UnLockMapID + 1);
         }
         if (userInfoData != null) userInfoData.CurrentCurrency = 0;
-        RunModel.Current.TaskGold = 0;
+        Run.TaskGold = 0;
         SetFill(1);
         if (!PlayerPrefs.HasKey("FirstRequireFinishTask"))
         {
             Dispatch(UICode.FIRSTUNLOCKMAP);
             PlayerPrefs.SetString("FirstRequireFinishTask", "1");
         }
-        if (!RunModel.Current.IsGreenHand) Dispatch(UICode.PURCHASENOTICESHOW);
+        if (!Run.IsGreenHand) Dispatch(UICode.PURCHASENOTICESHOW);
 
-        static bool MayOffer(int mapId) => RunModel.Current.FinallyMapID == 0 || mapId <= RunModel.Current.FinallyMapID;
+        static bool MayOffer(int mapId) => Run.FinallyMapID == 0 || mapId <= Run.FinallyMapID;
 
         static void OfferMap(int mapId)
         {
-            RunModel.Current.CanUnlockMapID = mapId;
-            RunModel.Current.IsShowNextMap = true;
+            Run.CanUnlockMapID = mapId;
+            Run.IsShowNextMap = true;
         }
     }
 
@@ -293,9 +296,9 @@ public class CommonPanel : BasePanel
     public void TaskInit(int taskIndex)
     {
         var hud = Hud;
-        RunModel.Current.Task += taskIndex;
-        SetTexts(TaskRules.TaskTexts(RunModel.Current.Task, requireFinishTask));
-        if (userInfoData != null) userInfoData.CurrentTask = RunModel.Current.Task;
+        Run.Task += taskIndex;
+        SetTexts(TaskRules.TaskTexts(Run.Task, requireFinishTask));
+        if (userInfoData != null) userInfoData.CurrentTask = Run.Task;
     }
 
     /// <summary>The top bar from the player record, sent by the HUD once it has loaded the task.</summary>
@@ -304,7 +307,7 @@ public class CommonPanel : BasePanel
         var gc = Gc;
         var hud = Hud;
         userInfoData = gc.userInfoData;
-        requireFinishTask = TaskCountOf(RunModel.Current.CurrentMapID);
+        requireFinishTask = TaskCountOf(Run.CurrentMapID);
         if (OnOlderMap)
         {
             OlderMapBar();
@@ -312,15 +315,15 @@ public class CommonPanel : BasePanel
         else
         {
             LoadTask();
-            RunModel.Current.MapTaskDone = false;
+            Run.MapTaskDone = false;
             TaskInit(0);
             SatisfiedTest();
         }
 
         if (userInfoData != null)
         {
-            RunModel.Current.Gold = userInfoData.Gold;
-            RunModel.Current.Diamonds = userInfoData.Diamond;
+            Run.Gold = userInfoData.Gold;
+            Run.Diamonds = userInfoData.Diamond;
         }
         DrawGold();
         DrawDiamonds();
@@ -332,15 +335,15 @@ public class CommonPanel : BasePanel
         else
         {
             LoadTask();
-            if (RunModel.Current.Task == requireFinishTask)
+            if (Run.Task == requireFinishTask)
             {
                 SetFill(1);
                 StopBossPulse();
             }
-            else if (RunModel.Current.TaskGold >= RunModel.Current.Requirement)
+            else if (Run.TaskGold >= Run.Requirement)
             {
                 SetFill(1);
-                if (!RunModel.Current.IsShowNextMap) StartBossPulse();
+                if (!Run.IsShowNextMap) StartBossPulse();
             }
             else
             {
@@ -355,14 +358,14 @@ public class CommonPanel : BasePanel
     public void UpdateMapTotalTask()
     {
         var gc = Gc;
-        requireFinishTask = TaskCountOf(RunModel.Current.CurrentMapID);
+        requireFinishTask = TaskCountOf(Run.CurrentMapID);
         if (OnOlderMap)
         {
             OlderMapBar();
             return;
         }
-        if (userInfoData != null) RunModel.Current.Task = userInfoData.CurrentTask;
-        RunModel.Current.MapTaskDone = false;
+        if (userInfoData != null) Run.Task = userInfoData.CurrentTask;
+        Run.MapTaskDone = false;
         TaskInit(0);
         SatisfiedTest();
     }
@@ -371,9 +374,9 @@ public class CommonPanel : BasePanel
     {
         if (userInfoData == null) return;
         var hud = Hud;
-        RunModel.Current.Requirement = TaskRules.LoadedRequirement(userInfoData.BossdemandValue);
-        RunModel.Current.TaskGold = userInfoData.CurrentCurrency;
-        RunModel.Current.Task = userInfoData.CurrentTask;
+        Run.Requirement = TaskRules.LoadedRequirement(userInfoData.BossdemandValue);
+        Run.TaskGold = userInfoData.CurrentCurrency;
+        Run.Task = userInfoData.CurrentTask;
     }
 
     private void OlderMapBar()
@@ -388,15 +391,15 @@ public class CommonPanel : BasePanel
     {
         var hud = Hud;
         var gc = Gc;
-        if (RunModel.Current.TaskGold >= SafeRequirement())
+        if (Run.TaskGold >= SafeRequirement())
         {
             SetFill(1);
-            if (RunModel.Current.IsShowNextMap) StopBossPulse();
+            if (Run.IsShowNextMap) StopBossPulse();
             else if (gc._currentState != GameStatus.BOSS) StartBossPulse();
         }
         else
         {
-            SetFill(TaskRules.Fill(RunModel.Current.TaskGold, RunModel.Current.Requirement));
+            SetFill(TaskRules.Fill(Run.TaskGold, Run.Requirement));
         }
     }
 
@@ -404,8 +407,8 @@ public class CommonPanel : BasePanel
     private static double SafeRequirement()
     {
         var hud = Hud;
-        double safe = TaskRules.LoadedRequirement(RunModel.Current.Requirement);
-        if (safe != RunModel.Current.Requirement) RunModel.Current.Requirement = safe;
+        double safe = TaskRules.LoadedRequirement(Run.Requirement);
+        if (safe != Run.Requirement) Run.Requirement = safe;
         return safe;
     }
 
@@ -418,7 +421,7 @@ public class CommonPanel : BasePanel
     /// <summary>Diamonds gained: counted here, uploaded a moment later.</summary>
     public void UpdateGameUIDiamond(double count)
     {
-        RunModel.Current.Diamonds += count;
+        Run.Diamonds += count;
         Invoke(nameof(UploadDiamonds), DiamondUploadDelay);
         DrawDiamonds();
     }
@@ -426,7 +429,7 @@ public class CommonPanel : BasePanel
     /// <summary>Diamonds spent: taken off the count kept here, which holds gains the backend has not heard of yet.</summary>
     public void ConsumeDiamond(double count)
     {
-        RunModel.Current.Diamonds -= count;
+        Run.Diamonds -= count;
         if (Util.NetAvailable) Invoke(nameof(UploadDiamonds), DiamondUploadDelay);
         DrawDiamonds();
     }
@@ -434,7 +437,7 @@ public class CommonPanel : BasePanel
     public void UploadDiamonds()
     {
         // the count as it is now: a change since the call was planned goes up with it
-        if (Util.NetAvailable) NetworkAssistant.SetDiamondDataToServer(RunModel.Current.Diamonds);
+        if (Util.NetAvailable) NetworkAssistant.SetDiamondDataToServer(Run.Diamonds);
     }
 
     // ---- the spinner ---------------------------------------------------------------
@@ -511,12 +514,12 @@ public class CommonPanel : BasePanel
 
     private void DrawGold()
     {
-        if (CurrencyText != null) CurrencyText.text = Counter(RunModel.Current.Gold);
+        if (CurrencyText != null) CurrencyText.text = Counter(Run.Gold);
     }
 
     private void DrawDiamonds()
     {
-        if (DiamondText != null) DiamondText.text = Counter(RunModel.Current.Diamonds);
+        if (DiamondText != null) DiamondText.text = Counter(Run.Diamonds);
     }
 
     /// <summary>The counters as they stand, for a change made elsewhere.</summary>
@@ -528,7 +531,7 @@ public class CommonPanel : BasePanel
 
     private void DrawProgressText()
     {
-        if (ProgressText != null) ProgressText.text = TaskRules.ProgressText(UnitOrganize.Instance, RunModel.Current.TaskGold, SafeRequirement());
+        if (ProgressText != null) ProgressText.text = TaskRules.ProgressText(UnitOrganize.Instance, Run.TaskGold, SafeRequirement());
     }
 
     private void SetFill(float fill)

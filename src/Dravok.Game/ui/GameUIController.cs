@@ -16,6 +16,9 @@ namespace Dravok.Game.UI;
 /// </summary>
 public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
 {
+    /// <summary>The run's state, which this class reads and writes throughout.</summary>
+    private static RunModel Run => RunModel.Current;
+
     public static GameUIController Instance { get => SceneSingle<GameUIController>.Value!; set => SceneSingle<GameUIController>.Value = value; }
 
     // ---- configuration --------------------------------------------------------
@@ -120,7 +123,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
         bossButton?.onClick.AddListener(OnBossButton);
         DetAddGoldButton?.onClick.AddListener(OnVideoForGold);
         CarAudio ??= EnvMoveCtrl.Instance is { IsAlive: true } env ? env.CarAudio : null;
-        if (!RunModel.Current.IsGreenHand) InvokeRepeating(nameof(DetUpHandler), 2f, 5f);
+        if (!Run.IsGreenHand) InvokeRepeating(nameof(DetUpHandler), 2f, 5f);
     }
 
     protected override void OnDestroy()
@@ -142,7 +145,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
 
     private static bool HasGame => GameController.Instance is { IsAlive: true };
 
-    private static bool InTutorial => HasGame && RunModel.Current.IsGreenHand;
+    private static bool InTutorial => HasGame && Run.IsGreenHand;
 
     public override void Execute(UICode code, BusMessage? message)
     {
@@ -185,7 +188,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
                 UpdateHeroLevel(m);
                 break;
             case UICode.ISSHOWBUTTON:
-                if (RunModel.Current.BossBeaten) bossAniCtrl?.StopAniHandler();
+                if (Run.BossBeaten) bossAniCtrl?.StopAniHandler();
                 else bossAniCtrl?.BreathingAniHandler();
                 break;
             case UICode.CHANGEMAPUI:
@@ -214,7 +217,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
     {
         var bar = CommonPanel.Instance;
         if (bar is not null && bar.IsAlive) bar.DrawMoney();
-        if (HasGame && !InTutorial && RunModel.Current.currentOwnTeam != null) DetUpHandler();
+        if (HasGame && !InTutorial && Run.currentOwnTeam != null) DetUpHandler();
     }
 
     // ---- result picture and countdown -----------------------------------------
@@ -223,7 +226,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
     public void ShowResult()
     {
         if (BossNoticeInfo == null) return;
-        int i = (RunModel.Current.BossBeaten ? 0 : 2) + (LanguageManager.isChineseVersion ? 0 : 1);
+        int i = (Run.BossBeaten ? 0 : 2) + (LanguageManager.isChineseVersion ? 0 : 1);
         if (BossInfoImage != null && i < vars.bossInfoSprites.Count)
         {
             BossInfoImage.sprite = vars.bossInfoSprites[i];
@@ -279,7 +282,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
     /// <summary>After a boss fight: the result kept and shown, the digits hidden, the after-boss sequence started.</summary>
     public void AfterTheMonsterAttackHandler(bool isKilled)
     {
-        RunModel.Current.BossBeaten = isKilled;
+        Run.BossBeaten = isKilled;
         ShowResult();
         HideDigits();
         Dispatch(GameCode.AFTERATTACKTHEBOSS, BossFightOver.Of(isKilled));
@@ -295,12 +298,12 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
     {
         if (!initial)
         {
-            if (RunModel.Current.Kits >= TaskRules.MaxKits)
+            if (Run.Kits >= TaskRules.MaxKits)
             {
                 Log.Warning($"the knapsack already holds {TaskRules.MaxKits} kits; the new one is dropped");
                 return;
             }
-            RunModel.Current.Kits += 1;
+            Run.Kits += 1;
             ScheduleKitUpload();
         }
         var template = vars.medicalkitPreafab;
@@ -321,7 +324,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
     public void RemoveKit()
     {
         Dispatch(AirplaneCode.RESETREWARDTIME);
-        RunModel.Current.Kits = Math.Max(0, RunModel.Current.Kits - 1);
+        Run.Kits = Math.Max(0, Run.Kits - 1);
         ScheduleKitUpload();
         LayOutKits();
     }
@@ -332,7 +335,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
     }
 
     // the count of the moment it runs, not of when it was scheduled
-    public void UploadKitCount() => NetworkAssistant.SetRewardKnapsackToServer(RunModel.Current.Kits);
+    public void UploadKitCount() => NetworkAssistant.SetRewardKnapsackToServer(Run.Kits);
 
     /// <summary>The shown kits in the slot: two columns from the right edge, two rows each.</summary>
     private void LayOutKits()
@@ -372,18 +375,18 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
         userInfoData = gc.userInfoData;
         if (userInfoData != null)
         {
-            RunModel.Current.Task = userInfoData.CurrentTask;
-            RunModel.Current.Requirement = TaskRules.LoadedRequirement(userInfoData.BossdemandValue);
-            RunModel.Current.TaskGold = userInfoData.CurrentCurrency;
+            Run.Task = userInfoData.CurrentTask;
+            Run.Requirement = TaskRules.LoadedRequirement(userInfoData.BossdemandValue);
+            Run.TaskGold = userInfoData.CurrentCurrency;
         }
         Dispatch(UICode.INITCOMMONDTA);
         if (FirstDataInit)
         {
             FirstDataInit = false;
-            RunModel.Current.Kits = TaskRules.KitCount(userInfoData?.Rewardknapsack);
-            for (int i = 0; i < RunModel.Current.Kits; i++) AddKit(initial: true);
+            Run.Kits = TaskRules.KitCount(userInfoData?.Rewardknapsack);
+            for (int i = 0; i < Run.Kits; i++) AddKit(initial: true);
         }
-        if (RunModel.Current.IsGreenHand)
+        if (Run.IsGreenHand)
         {
             spriteNoticeUp?.Show(false);
             spriteNoticeMap?.Show(false);
@@ -489,8 +492,8 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
             if (image != null) image.sprite = sprite;
         }
         var lv = icon.transform.Find("HeroIcon/Text/lv")?.gameObject.GetComponent<Text>();
-        if (lv != null && HasGame && RunModel.Current.currentCombatTeam != null
-            && RunModel.Current.currentCombatTeam.TryGetValue(type, out var rec) && rec.TryGetValue(AppConst.CurrentLv, out double level))
+        if (lv != null && HasGame && Run.currentCombatTeam != null
+            && Run.currentCombatTeam.TryGetValue(type, out var rec) && rec.TryGetValue(AppConst.CurrentLv, out double level))
             lv.text = level.ToString(CultureInfo.InvariantCulture);
         icon.GetComponent<SkillToRestore>()?.StartRecoveryPower((int)recoveryTime, (int)type);
         if (!HeroIconObjectContainer.TryGetValue(type, out var list))
@@ -544,7 +547,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
         UpgOrBuyNewCarNoticeHandler();
     }
 
-    private void MapDot() => spriteNoticeMap?.Show(HasGame && RunModel.Current.IsShowNextMap);
+    private void MapDot() => spriteNoticeMap?.Show(HasGame && Run.IsShowNextMap);
 
     /// <summary>The upgrade dot: a seated hero the player can afford to raise, or the newest map's car not owned yet.</summary>
     public bool UpgOrBuyNewCarNoticeHandler()
@@ -556,21 +559,21 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
 
     private bool UpgradeWanted(GameController gc)
     {
-        if (RunModel.Current.currentOwnTeam != null && RunModel.Current.currentCombatTeam != null && gc.SceneCharacter != null)
+        if (Run.currentOwnTeam != null && Run.currentCombatTeam != null && gc.SceneCharacter != null)
         {
-            foreach (var type in RunModel.Current.currentOwnTeam.Keys)
+            foreach (var type in Run.currentOwnTeam.Keys)
             {
-                if (!gc.SceneCharacter.Contains(type) || !RunModel.Current.currentCombatTeam.TryGetValue(type, out var rec)) continue;
-                if (rec.TryGetValue(AppConst.HeroLvUpgradeGoldNumber, out double lvCost) && RunModel.Current.Gold >= lvCost) return true;
-                if (rec.TryGetValue(AppConst.SkillLvUpgradeGoldNumber, out double skillCost) && RunModel.Current.Gold >= skillCost) return true;
+                if (!gc.SceneCharacter.Contains(type) || !Run.currentCombatTeam.TryGetValue(type, out var rec)) continue;
+                if (rec.TryGetValue(AppConst.HeroLvUpgradeGoldNumber, out double lvCost) && Run.Gold >= lvCost) return true;
+                if (rec.TryGetValue(AppConst.SkillLvUpgradeGoldNumber, out double skillCost) && Run.Gold >= skillCost) return true;
             }
         }
         // each of the maps two to five brings the car of its rank
-        int map = RunModel.Current.UnLockMapID;
+        int map = Run.UnLockMapID;
         if (map is >= 1000002 and <= 1000005)
         {
             int car = 10010 + (map - 1000000);
-            if (RunModel.Current.CurrentOwnCars == null || !RunModel.Current.CurrentOwnCars.ContainsKey(car)) return true;
+            if (Run.CurrentOwnCars == null || !Run.CurrentOwnCars.ContainsKey(car)) return true;
         }
         return false;
     }
@@ -680,7 +683,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
             Log.Warning("the boss button has no top bar to start the fight");
             return;
         }
-        RunModel.Current.BossBeaten = true;
+        Run.BossBeaten = true;
         bar.StartBossFight();
         bossAniCtrl?.StopAniHandler();
     }

@@ -45,9 +45,9 @@ public partial class UpgradePanel
     public static CarStatRecord? GetCarCurrentDataByID(int id)
     {
         var gc = Gc;
-        if (RunModel.Current.currentCombatCar.TryGetValue(id, out var r)) return r;
-        if (RunModel.Current.CurrentOwnCars.TryGetValue(id, out r)) return r;
-        return RunModel.Current.AllCars.TryGetValue(id, out r) ? r : null;
+        if (Run.currentCombatCar.TryGetValue(id, out var r)) return r;
+        if (Run.CurrentOwnCars.TryGetValue(id, out r)) return r;
+        return Run.AllCars.TryGetValue(id, out r) ? r : null;
     }
 
     /// <summary>A number through its 15-digit text and back, as prices are kept.</summary>
@@ -60,10 +60,10 @@ public partial class UpgradePanel
     public static int OfferedCar()
     {
         var gc = Gc;
-        int k = RunModel.Current.CurrentOwnCars.Count;
+        int k = Run.CurrentOwnCars.Count;
         if (k < 1 || k > LastCarId - FirstCarId) return 0;
         int next = FirstCarId + k;
-        return !RunModel.Current.CurrentOwnCars.ContainsKey(next) && RunModel.Current.UnLockMapID > FirstMapId - 1 + k ? next : 0;
+        return !Run.CurrentOwnCars.ContainsKey(next) && Run.UnLockMapID > FirstMapId - 1 + k ? next : 0;
     }
 
     /// <summary>The car list and its pictures, made once at the first opening.</summary>
@@ -80,7 +80,7 @@ public partial class UpgradePanel
     {
         var gc = Gc;
         if (NotEnoughMoneyNotice) NotEnoughMoneyNotice!.gameObject.SetActive(false);
-        if (id == 0) id = RunModel.Current.CurrentBattleCar;
+        if (id == 0) id = Run.CurrentBattleCar;
         ShownCarId = id;
         foreach (var (car, image) in CarImageContainer)
             image.transform.Find("Selected")?.gameObject.SetActive(car == id);
@@ -96,8 +96,8 @@ public partial class UpgradePanel
         CarPurchaseButton?.onClick.AddListener(() => PurchaseCar(id));
         CarUseButton?.onClick.AddListener(() => UseCar(id));
 
-        bool inBattle = id == RunModel.Current.CurrentBattleCar && RunModel.Current.currentCombatCar.ContainsKey(id);
-        bool owned = RunModel.Current.CurrentOwnCars.ContainsKey(id) || inBattle;
+        bool inBattle = id == Run.CurrentBattleCar && Run.currentCombatCar.ContainsKey(id);
+        bool owned = Run.CurrentOwnCars.ContainsKey(id) || inBattle;
         if (CarIcon != null) CarIcon.color = owned ? Color.white : Color.black;
         if (currentUseCar) currentUseCar!.SetActive(inBattle);
         if (CarUseButton) CarUseButton!.gameObject.SetActive(owned && !inBattle);
@@ -114,7 +114,7 @@ public partial class UpgradePanel
         ShowLockNotice(id, owned, offered);
         if (CarOwnedText != null)
             CarOwnedText.text = (LanguageManager.isChineseVersion ? "已拥有战车 " : "Cars owned ")
-                + RunModel.Current.CurrentOwnCars.Count.ToString(CultureInfo.InvariantCulture) + " / "
+                + Run.CurrentOwnCars.Count.ToString(CultureInfo.InvariantCulture) + " / "
                 + ConfigReader.Instance.CarDataContainer.Count.ToString(CultureInfo.InvariantCulture);
         if (CarIconAnim) CarIconAnim!.enabled = owned;
         if (record != null) CarTextInit(id, record);
@@ -124,7 +124,7 @@ public partial class UpgradePanel
     private void ShowLockNotice(int id, bool owned, bool offered)
     {
         if (CarLockNotice == null) return;
-        int k = RunModel.Current.CurrentOwnCars.Count;
+        int k = Run.CurrentOwnCars.Count;
         bool waiting = !owned && !offered && id == FirstCarId + k;
         CarLockNotice.gameObject.SetActive(!owned && !offered);
         if (owned || offered) return;
@@ -152,10 +152,10 @@ public partial class UpgradePanel
     {
         var gc = Gc;
         double price = PriceOf(GetCarCurrentDataByID(id));
-        if (RunModel.Current.CurrentOwnCars.ContainsKey(id) || id != OfferedCar() || !RunModel.Current.AllCars.TryGetValue(id, out var record) || !(price <= Gold))
+        if (Run.CurrentOwnCars.ContainsKey(id) || id != OfferedCar() || !Run.AllCars.TryGetValue(id, out var record) || !(price <= Gold))
         {
             CarDataInit(id);
-            if (NotEnoughMoneyNotice && !RunModel.Current.CurrentOwnCars.ContainsKey(id)) NotEnoughMoneyNotice!.gameObject.SetActive(true);
+            if (NotEnoughMoneyNotice && !Run.CurrentOwnCars.ContainsKey(id)) NotEnoughMoneyNotice!.gameObject.SetActive(true);
             return;
         }
         if (!PlayerPrefs.HasKey(PurchaseCarFinish))
@@ -165,7 +165,7 @@ public partial class UpgradePanel
         }
         AudioEffectCtrl.Instance.PlayClip("Audio/Change");
         Dispatch(UICode.CONSUMEGOLD, new GoldSpent(price));
-        RunModel.Current.CurrentOwnCars[id] = record;
+        Run.CurrentOwnCars[id] = record;
         CarDataInit(id);
         Dispatch(UICode.PURCHASENEWCAR, new CarPurchased(id));
         ShowPurchaseQuaHandler();
@@ -177,7 +177,7 @@ public partial class UpgradePanel
     public void UseCar(int id)
     {
         var gc = Gc;
-        if (!RunModel.Current.CurrentOwnCars.ContainsKey(id) || (id == RunModel.Current.CurrentBattleCar && RunModel.Current.currentCombatCar.ContainsKey(id))) return;
+        if (!Run.CurrentOwnCars.ContainsKey(id) || (id == Run.CurrentBattleCar && Run.currentCombatCar.ContainsKey(id))) return;
         if (!PlayerPrefs.HasKey(PurchaseCarFinish))
         {
             StopArrow(PurchaseUseButtonArrow);
@@ -228,7 +228,7 @@ public partial class UpgradePanel
     /// <summary>The owned cars and the next one look like themselves in the list; the cars beyond are only shown in outline.</summary>
     public void ShowPurchaseQuaHandler()
     {
-        foreach (int id in RunModel.Current.CurrentOwnCars.Keys) CarMaxId = Math.Max(CarMaxId, id);
+        foreach (int id in Run.CurrentOwnCars.Keys) CarMaxId = Math.Max(CarMaxId, id);
         int top = CarMaxId >= LastCarId ? CarMaxId : CarMaxId + 1;
         foreach (var (id, image) in CarImageContainer)
         {

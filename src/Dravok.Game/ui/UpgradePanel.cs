@@ -15,6 +15,9 @@ namespace Dravok.Game.UI;
 /// </summary>
 public partial class UpgradePanel : BasePanel
 {
+    /// <summary>The run's state, which this class reads and writes throughout.</summary>
+    private static RunModel Run => RunModel.Current;
+
     public static UpgradePanel? Instance { get => SceneSingle<UpgradePanel>.Value; set => SceneSingle<UpgradePanel>.Value = value; }
 
     public int CurrentLv = 1;
@@ -71,7 +74,7 @@ public partial class UpgradePanel : BasePanel
     private const string PurchaseMapFinish = "PurchaseMapFinish";
 
     private static GameController Gc => GameController.Instance;
-    private static double Gold => GameUIController.Instance is { IsAlive: true } hud ? RunModel.Current.Gold : 0;
+    private static double Gold => GameUIController.Instance is { IsAlive: true } ? Run.Gold : 0;
 
     /// <summary>Shows the panel and fills it: what the HUD's upgrade button does.</summary>
     public static void Open()
@@ -129,12 +132,12 @@ public partial class UpgradePanel : BasePanel
     public static HeroStatRecord? RecordOf(CharacterType t)
     {
         var gc = Gc;
-        if (RunModel.Current.currentCombatTeam.TryGetValue(t, out var r)) return r;
-        if (RunModel.Current.currentOwnTeam.TryGetValue(t, out r)) return r;
-        return RunModel.Current.AllHeros.TryGetValue(t, out r) ? r : null;
+        if (Run.currentCombatTeam.TryGetValue(t, out var r)) return r;
+        if (Run.currentOwnTeam.TryGetValue(t, out r)) return r;
+        return Run.AllHeros.TryGetValue(t, out r) ? r : null;
     }
 
-    public static bool InCombatTeam(CharacterType t) => RunModel.Current.currentCombatTeam.ContainsKey(t);
+    public static bool InCombatTeam(CharacterType t) => Run.currentCombatTeam.ContainsKey(t);
 
     /// <summary>In the battle team and on the car now: only such a hero can be upgraded.</summary>
     public static bool CanUpgrade(CharacterType t) => InCombatTeam(t) && Gc.SceneCharacter.Contains(t);
@@ -216,7 +219,7 @@ public partial class UpgradePanel : BasePanel
         StopArrow(upGradeArraw);
         StopArrow(upGradeArrawSkill);
         Dispatch(UICode.CHANGEUPGRADEUI);
-        if (RunModel.Current.IsGreenHand) Time.timeScale = 1f;
+        if (Run.IsGreenHand) Time.timeScale = 1f;
         UIManager.TogglePanel(Panels.UpgradePanel, false);
     }
 
@@ -276,7 +279,7 @@ public partial class UpgradePanel : BasePanel
     /// <summary>The first icons, one per owned car, can be picked; all of them once every car is owned.</summary>
     public void RefreshHeroListHandler()
     {
-        int k = RunModel.Current.CurrentOwnCars.Count;
+        int k = Run.CurrentOwnCars.Count;
         for (int i = 0; i < HeroIconList.Count; i++)
         {
             bool on = k == 5 || i < k;
@@ -302,7 +305,7 @@ public partial class UpgradePanel : BasePanel
 
     public CharacterType GetBesidesMachineGunStyle()
     {
-        foreach (var t in RunModel.Current.currentCombatTeam.Keys)
+        foreach (var t in Run.currentCombatTeam.Keys)
             if (t != CharacterType.MachineGun) return t;
         return CharacterType.MachineGun;
     }
