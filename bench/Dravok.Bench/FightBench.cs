@@ -159,7 +159,7 @@ internal static class FightBench
             + $"({string.Join(", ", gc.SceneCharacter)} firing): "
             + $"{SimulatedSeconds} simulated s at 30 frames/s, {frames} frames");
         Console.WriteLine($"  warm-up: two cycles, then {rounds} rounds of 20 s until the compiler settled ({compiled} methods compiled meanwhile)");
-        Console.WriteLine($"  {gc.FsmCache.Count} pooled monsters, {gc._bulletManager.Count} pooled bullets; "
+        Console.WriteLine($"  {CharacterPool.Instance.Monsters.Count} pooled monsters, {CharacterPool.Instance.Bullets.Count} pooled bullets; "
             + $"on the road {populationSum / (double)frames:F1} on average; {counter.Count - killsBefore} kills paid");
         Console.WriteLine($"  {cycle.Armies} boss armies ({cycle.ArmiesBeaten} beaten, the rest lost on the countdown), {rebuildCounter.Count - rebuildsBefore} car rebuilds; "
             + $"rebuild frames {(rebuildFrames.Count == 0 ? "-" : string.Join(", ", rebuildFrames.Select(t => $"{t / 1000:F1} ms")))}");

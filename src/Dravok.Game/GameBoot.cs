@@ -86,15 +86,19 @@ public static class SceneBuilder
             new GameObject("PanelAtStart").AddComponent<PanelAtStart>().panel = first;
 
         new GameObject("PurchaserManager").AddComponent<PurchaserManager>();
+        new GameObject("SoundSwitch").AddComponent<SoundSwitch>();
 
         // after every panel: its Awake hides some of them
         var gc = new GameObject("GameController").AddComponent<GameController>();
         gc.gameObject.AddComponent<SystemReset>();
         gc.gameObject.AddComponent<BossAftermath>();
-        gc.Crys = AudioContent.Cries;
-        gc.Player = GameObject.Find("PlayerParent")!.transform;
-        // the scene's way points: monsters made later pick their targets from them
-        gc.FindWayTarget = gc.SceneWayPoints = MonsterContent.WayPoints;
+
+        // after the controller: a broken AI file read at its Awake must find the controller to stop the save
+        var field = new GameObject("BattleScene").AddComponent<BattleScene>();
+        field.Cries = AudioContent.Cries;
+        field.PlayerParent = GameObject.Find("PlayerParent")!.transform;
+        // the scene's way points: the patrol is drawn from them
+        field.WayTargets = MonsterContent.WayPoints;
     }
 
     private static void BuildWorld()

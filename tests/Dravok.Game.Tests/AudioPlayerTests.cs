@@ -174,7 +174,7 @@ public class AudioPlayerTests
             if (path.EndsWith('/')) Assert.NotEmpty(Resources.LoadAll<AudioClip>(path));
             else Assert.True(Resources.Load<AudioClip>(path) != null, path);
         }
-        Assert.Equal(AudioContent.CryCount, g.Controller.Crys.Length);
+        Assert.Equal(AudioContent.CryCount, BattleScene.Instance.Cries.Length);
         Assert.Same(Resources.Load<AudioClip>(AudioContent.Car), Scene.Active.FindFirst<EnvMoveCtrl>()!.CarAudio!.clip);
     }
 

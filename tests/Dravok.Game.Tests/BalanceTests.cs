@@ -21,7 +21,7 @@ public class BalanceTests
             for (int frame = 0; frame < 62 * 30; frame++)
             {
                 g.Host.Run(1);
-                foreach (var fsm in g.Controller.FsmCache.Values)
+                foreach (var fsm in CharacterPool.Instance.Monsters.Values)
                 {
                     var info = fsm.Status;
                     if (info == null) continue;

@@ -68,8 +68,8 @@ internal sealed class BulletRange : IDisposable
     {
         var go = CharacterPool.Instance.CreateObject(Kind, s_monster, new Vector3(at.X, 0, at.Z), Quaternion.Identity);
         var fsm = go.GetComponent<FSMBase>()!;
-        Gc.FsmCache[go.GetInstanceID()] = fsm;
-        Gc._enemyManager[fsm.Spine_jnt!] = fsm.Status!;
+        CharacterPool.Instance.Monsters[go.GetInstanceID()] = fsm;
+        CharacterPool.Instance.HitPoints[fsm.Spine_jnt!] = fsm.Status!;
         fsm.isRecycle = false;
         fsm.IsCreate = true;
         var spine = fsm.Spine_jnt!.gameObject;
@@ -119,16 +119,16 @@ internal sealed class BulletRange : IDisposable
     public Bullet Take(GameObject go)
     {
         int id = go.GetInstanceID();
-        if (!Gc._bulletManager.TryGetValue(id, out var b))
+        if (!CharacterPool.Instance.Bullets.TryGetValue(id, out var b))
         {
             b = go.GetComponent<Bullet>()!;
-            Gc._bulletManager[id] = b;
+            CharacterPool.Instance.Bullets[id] = b;
         }
         b.isRecycle = false;
         if (!b.IsCreate)
         {
             b.IsCreate = true;
-            go.transform.SetParent(Gc._bulletContainer, true);
+            go.transform.SetParent(null, true);
         }
         return b;
     }
@@ -139,7 +139,7 @@ internal sealed class BulletRange : IDisposable
     public int EffectsInUse(string key)
     {
         if (!CharacterPool.Instance.cache.TryGetValue(key, out var list)) return 0;
-        return list.Count(go => Gc._effectManager.TryGetValue(go.GetInstanceID(), out var eh) && !eh.isRecycle);
+        return list.Count(go => CharacterPool.Instance.Effects.TryGetValue(go.GetInstanceID(), out var eh) && !eh.isRecycle);
     }
 
     /// <summary>Effect objects ever made under a pool key.</summary>

@@ -27,12 +27,11 @@ public class DayNightTests
         Listen(bus, GameCode.DETENVISSHADOW);
         // long stretches of play: coarse frames, still under the engine's cap on one frame's advance
         g.Host.FrameTime = 0.25f;
-        var gc = g.Controller;
         g.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish, 40);
         // no boss fight in these stretches: it would stop the road, and the lamps with it
         RunModel.Current.Requirement = 1e12;
         var sun = LightCtrl.Instance.sun!;
-        var decor = gc.EnvShadowHelper.Values.SelectMany(h => h.Renderers).ToList();
+        var decor = BattleScene.Instance.RoadShadows.Values.SelectMany(h => h.Renderers).ToList();
         var carLight = GameObject.Find("Car")!.transform.Find("CarLight")!.gameObject;
 
         g.Host.RunSeconds(LightScript.DayLength - 1 - Time.time);

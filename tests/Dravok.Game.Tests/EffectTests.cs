@@ -247,10 +247,9 @@ public class EffectHelperTests
         var glow = Child("hitGlowParent");
         var rocket = Child("rocketParent");
         var broken = Child("brokenParent");
-        var c = root.AddComponent<EffectContainerPos>();
+        root.AddComponent<EffectContainerPos>();
 
         Assert.Equal(new[] { spark, blood, glow, rocket, broken },
             new[] { EffectContainerPos.sparkParent, EffectContainerPos.hitbloodParent, EffectContainerPos.hitGlowParent, EffectContainerPos.rocketParent, EffectContainerPos.brokenParent });
-        Assert.Same(spark, c.sparkEffectPos);
     }
 }

@@ -58,7 +58,7 @@ public class FlameGatlingTests
     {
         using var s = new HeroScene();
         var spine = s.Monster(new Vector3(0, 0, 20));
-        var info = s.Gc._enemyManager[spine];
+        var info = CharacterPool.Instance.HitPoints[spine];
         double t0 = s.Now;
         var gun = s.Hero<GatlingSoldierController>(CharacterType.GATLINGGUNNERSOLDIER, interval: 1f);
         s.RunTo(t0 + 1.5);
@@ -125,7 +125,7 @@ public class FlameGatlingTests
         s.RunTo(t0 + 2.1);
         Assert.True(flame.Burning);
         // the monster walks off, so whatever follows finds nothing to burn
-        s.Gc._enemyManager[spine].HP = 0;
+        CharacterPool.Instance.HitPoints[spine].HP = 0;
         if (by == "intensify") HeroScene.Send(flame, CharacterCode.FIREATTACKINTENSIFY, new AttackIntensified(0.5f, 0.5f, 10f));
         else HeroScene.Send(flame, CharacterCode.FIREBATSKILLRELEASE);
         Assert.False(flame.Burning);
@@ -183,7 +183,7 @@ public class FireStrikeTests
         {
             float a = i * MathF.PI / 4, r = i % 2 == 0 ? 3 : 5;
             var spine = RamFlameTests.Monster(s, under + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r) - HeroScene.O, hp: 1e12);
-            hits.Add(s.Gc._enemyManager[spine]);
+            hits.Add(CharacterPool.Instance.HitPoints[spine]);
         }
 
         string before = SkillNumber(s.Gc);

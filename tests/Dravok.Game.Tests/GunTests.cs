@@ -182,7 +182,6 @@ public class GunTests
     {
         using var g = new GunScene();
         g.S.G.ExpectErrors("the bullet table has no level 51");
-        var gc = g.S.Gc;
         g.S.Monster(new Vector3(0, 0, 20));
         g.Gun.ChangeBullet(1);
         GunScene.OpenAttack(true);
@@ -195,12 +194,12 @@ public class GunTests
 
         g.Gun.ChangeBullet(51);
         Assert.Equal(1, RunModel.Current.CurrentBulletLv);
-        Assert.Equal("MachineGunBullet01", gc._currentBulletPrefab!.name);
+        Assert.Equal("MachineGunBullet01", BattleScene.Instance.GunBullet!.name);
         Assert.True(pool.ContainsKey("MachineGunBullet01"));
 
         g.Gun.ChangeBullet(11);
         Assert.False(pool.ContainsKey("MachineGunBullet01"));
-        Assert.Equal("MachineGunBullet02", gc._currentBulletPrefab!.name);
+        Assert.Equal("MachineGunBullet02", BattleScene.Instance.GunBullet!.name);
         g.S.Run(0.21);
         Assert.True(pool.ContainsKey("MachineGunBullet02"));
     }

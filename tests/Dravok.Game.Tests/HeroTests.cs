@@ -67,8 +67,8 @@ internal sealed class HeroScene : IDisposable
         list.Add(go);
         var fsm = go.GetComponent<FSMBase>()!;
         var info = go.GetComponent<EnemyInfo>()!;
-        Gc.FsmCache[go.GetInstanceID()] = fsm;
-        Gc._enemyManager[fsm.Spine_jnt!] = info;
+        CharacterPool.Instance.Monsters[go.GetInstanceID()] = fsm;
+        CharacterPool.Instance.HitPoints[fsm.Spine_jnt!] = info;
         fsm.isRecycle = false;
         info.HP = hp;
         return fsm.Spine_jnt!;
@@ -705,14 +705,14 @@ public class HeroTests
             s.Hero<SniperSoldierController>(CharacterType.SNIPERSOLDIER, new Vector3(4, 0, 0)),
             s.Hero<GrenadierSoldierController>(CharacterType.GRENADIERSOLDIER, new Vector3(6, 0, 0)),
         };
-        Assert.Equal(3, heroes.Count(h => h.audio != null && s.Gc.AllAudioContainer.Contains(h.audio)));
+        Assert.Equal(3, heroes.Count(h => h.audio != null && SoundSwitch.Instance.Sources.Contains(h.audio)));
 
         MsgCenter.Instance.Dispatch(CharacterCode.REMOVEBINDEVENT);
 
         var bound = CharacterManager.Instance.dict.Values.SelectMany(l => l).ToHashSet();
         Assert.All(heroes, h => Assert.Empty(h.list));
         Assert.All(heroes, h => Assert.DoesNotContain(h, bound));
-        Assert.All(heroes, h => Assert.False(h.audio != null && s.Gc.AllAudioContainer.Contains(h.audio)));
+        Assert.All(heroes, h => Assert.False(h.audio != null && SoundSwitch.Instance.Sources.Contains(h.audio)));
         s.Run(1 + Frame);
         Assert.Equal(heroes.Length, s.Shots.Select(x => x.Hero).Distinct().Count());
 

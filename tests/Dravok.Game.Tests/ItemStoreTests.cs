@@ -86,7 +86,7 @@ public class ItemStoreTests
         var row = s.Row(level);
         Assert.Equal(StoreBand.Locked, row.Band);
         Assert.Equal("ItemUI/NoOpen/" + group.ToString(CultureInfo.InvariantCulture), row.IconImage!.sprite!.name);
-        Assert.Same(row.IconImage.sprite, s.G.Controller.UnBuyItemSpriteContainer[group]);
+        Assert.Same(row.IconImage.sprite, ItemHelper.LockedSprites[group]);
     }
 
     [Fact]

@@ -53,7 +53,7 @@ public class MonsterAiTests
     public void The_packaged_file_gives_the_game_its_five_states_and_every_dying_state_goes_dead_first()
     {
         using var g = new GameScene();
-        var states = g.Controller.states;
+        var states = BattleScene.Instance.MonsterStates;
         Assert.Equal(new[] { FSMStateID.Patrolling, FSMStateID.Pursuit, FSMStateID.Attacking, FSMStateID.Idle, FSMStateID.Dead },
             states.Select(s => s.StateID));
         foreach (var state in states.Where(s => s.StateID != FSMStateID.Dead))
@@ -109,7 +109,7 @@ public class MonsterAiTests
             .Select(i => { var t = new GameObject("wp" + i).transform; t.position = MonsterScene.O + new Vector3(i * 5, 0, 40); return t; })
             .ToArray();
         var order = points.ToArray();
-        s.Gc.wayPoints = points;
+        BattleScene.Instance.WayPoints = points;
         var walker = s.Spawn(MonsterScene.O + new Vector3(0, 0, 60));
         var other = s.Spawn(MonsterScene.O + new Vector3(-5, 0, 60));
         // a monster of its own with a shorter round
@@ -130,7 +130,7 @@ public class MonsterAiTests
         Assert.Equal(complete, walker.isPatrolComplete);
         Assert.Equal(0, other.patrolIndex);
         // the shared array keeps its order for everyone else
-        Assert.Equal(order, s.Gc.wayPoints);
+        Assert.Equal(order, BattleScene.Instance.WayPoints);
         Assert.Equal(mode == PatrolMode.PingPong ? Enumerable.Reverse(order) : order, walker.wayPoints);
         if (!complete)
         {
@@ -143,7 +143,7 @@ public class MonsterAiTests
     public void Without_way_points_a_patrolling_monster_waits()
     {
         using var s = new MonsterScene();
-        s.Gc.wayPoints = Array.Empty<Transform>();
+        BattleScene.Instance.WayPoints = Array.Empty<Transform>();
         var fsm = s.Spawn(MonsterScene.O + new Vector3(0, 0, 30));
         fsm.currentState!.Action(fsm);
         Assert.False(fsm.NavAgent!.hasPath);
@@ -154,10 +154,10 @@ public class MonsterAiTests
     {
         using var s = new MonsterScene();
         var targets = Enumerable.Range(0, 4).Select(i => new GameObject("t" + i).transform).ToArray();
-        s.Gc.FindWayTarget = targets;
+        BattleScene.Instance.WayTargets = targets;
         s.Rng.Int = 2;
-        s.Gc.AIPathInit();
-        Assert.Equal(Enumerable.Repeat(targets[2], 4), s.Gc.wayPoints);
+        BattleScene.Instance.DrawPatrol();
+        Assert.Equal(Enumerable.Repeat(targets[2], 4), BattleScene.Instance.WayPoints);
     }
 
     [Theory]

@@ -63,10 +63,10 @@ internal sealed class MonsterScene : IDisposable
         var dead = new GameObject("DeadPoint").transform;
         dead.SetParent(Car, false);
         dead.position = RunOverPoint;
-        gc.Player = Car;
-        gc.DeadPoints = new[] { dead };
-        gc.rewordPrefab = Coin;
-        gc.BleedEffectPrefab = Blood;
+        BattleScene.Instance.PlayerParent = Car;
+        BattleScene.Instance.DeadPoints = new[] { dead };
+        BattleScene.Instance.RewardPickup = Coin;
+        BattleScene.Instance.BleedEffect = Blood;
         gc._currentState = GameStatus.INGAME;
 
         Cam = new GameObject("TestCamera").AddComponent<Camera>();
@@ -105,14 +105,13 @@ internal sealed class MonsterScene : IDisposable
     /// <summary>What the spawner does: take a monster from the pool, register it, tag it and start it.</summary>
     public FSMBase Spawn(Vector3 position, double hp = 100, double reward = 40, bool isBoss = false, Template? template = null)
     {
-        var gc = Gc;
         template ??= s_monster;
         var go = CharacterPool.Instance.CreateObject(template.Name, template, position, Rotations.Euler(0, 180, 0));
         var fsm = go.GetComponent<FSMBase>()!;
-        if (!gc.FsmCache.ContainsKey(go.GetInstanceID()))
+        if (!CharacterPool.Instance.Monsters.ContainsKey(go.GetInstanceID()))
         {
-            gc.FsmCache[go.GetInstanceID()] = fsm;
-            gc._enemyManager[fsm.Spine_jnt!] = fsm.Status!;
+            CharacterPool.Instance.Monsters[go.GetInstanceID()] = fsm;
+            CharacterPool.Instance.HitPoints[fsm.Spine_jnt!] = fsm.Status!;
         }
         fsm.Spine_jnt!.tag = AppConst.MonsterTag;
         fsm.Spine_jnt.gameObject.layer = GameLayers.Character;
@@ -319,7 +318,7 @@ public class MonsterControllerTests
     public void The_car_runs_a_monster_over_whatever_its_defence(float defence)
     {
         using var s = new MonsterScene();
-        s.Gc.fregmentManager[MonsterScene.Kind + "Die"] = MonsterScene.BodyTemplate(MonsterScene.Kind);
+        BattleScene.Instance.BodyTemplates[MonsterScene.Kind + "Die"] = MonsterScene.BodyTemplate(MonsterScene.Kind);
         var fsm = s.Spawn(MonsterScene.RunOverPoint + new Vector3(1, 0, 1), hp: 500);
         fsm.Status!.defence = defence;
         s.G.Host.Run(1);

@@ -39,7 +39,7 @@ public class MonsterHealthTests
     public void The_killing_blow_chooses_the_death(BulletsType type, bool bossFight, Style style, string? deathParameter)
     {
         using var s = new MonsterScene();
-        s.Gc.fregmentManager[MonsterScene.Kind + "Die"] = MonsterScene.BodyTemplate(MonsterScene.Kind);
+        BattleScene.Instance.BodyTemplates[MonsterScene.Kind + "Die"] = MonsterScene.BodyTemplate(MonsterScene.Kind);
         s.Gc._currentState = bossFight ? GameStatus.BOSS : GameStatus.INGAME;
         s.Rng.Int = 0;
         var fsm = s.Spawn(Ahead);
@@ -90,7 +90,7 @@ public class MonsterHealthTests
         s.G.Host.RunSeconds(0.55f);
         Assert.True(fsm.dravokbloodEffect!.ParticleSys!.isPlaying);
         var coin = Assert.Single(CharacterPool.Instance.cache["Coin"]);
-        var pickup = s.Gc._rewardManager[coin.GetInstanceID()];
+        var pickup = CharacterPool.Instance.Rewards[coin.GetInstanceID()];
         Assert.False(pickup.isRecycle);
         Assert.Same(s.Hud._rewardParent, coin.transform.parent);
 
@@ -134,7 +134,7 @@ public class MonsterHealthTests
         }
         Assert.Equal(new[] { chosen }, seen);
         var coin = Assert.Single(CharacterPool.Instance.cache["Coin"]);
-        var pickup = s.Gc._rewardManager[coin.GetInstanceID()];
+        var pickup = CharacterPool.Instance.Rewards[coin.GetInstanceID()];
 
         s.G.Host.WaitFor(() => fsm.isRecycle, 30);
         s.G.Host.WaitFor(() => pickup.isRecycle, 60);
@@ -171,7 +171,7 @@ public class MonsterHealthTests
         {
             var fsm = s.Spawn(MonsterScene.RunOverPoint, reward: 40);
             s.G.Host.Run(1);
-            Assert.True(s.Gc.fregmentManager.ContainsKey(MonsterScene.Kind + "Die"));
+            Assert.True(BattleScene.Instance.BodyTemplates.ContainsKey(MonsterScene.Kind + "Die"));
             s.G.Host.RunSeconds(2.2f);
             Assert.Equal(new[]
             {
@@ -192,7 +192,7 @@ public class MonsterHealthTests
     public void A_dead_body_flings_a_limb_away_from_the_hitter_bleeds_and_frees_itself()
     {
         using var s = new MonsterScene();
-        s.Gc.fregmentManager[MonsterScene.Kind + "Die"] = MonsterScene.BodyTemplate(MonsterScene.Kind);
+        BattleScene.Instance.BodyTemplates[MonsterScene.Kind + "Die"] = MonsterScene.BodyTemplate(MonsterScene.Kind);
         s.Rng.Int = 1;
         var fsm = s.Spawn(Ahead);
         var hitter = new GameObject("Grenadier").transform;

@@ -96,7 +96,6 @@ public class PoolTests
     public void Monsters_are_made_in_advance_parked_registered_and_free()
     {
         using var s = new PoolScene("SA_Dravok_Pimp", "boss2");
-        var gc = s.Gc;
         foreach (var key in new[] { "SA_Dravok_Pimp", "boss2" })
         {
             var list = s.Pool.cache[key];
@@ -106,12 +105,12 @@ public class PoolTests
                 Assert.Equal(key, go.name);
                 Assert.Same(s.MonsterParent, go.transform.parent);
                 Assert.True(Vector3.Distance(PoolScene.RecycleWorld, go.transform.position) < 1e-4f);
-                var fsm = gc.FsmCache[go.GetInstanceID()];
+                var fsm = CharacterPool.Instance.Monsters[go.GetInstanceID()];
                 Assert.True(fsm.isRecycle);
                 Assert.True(fsm.IsCreate);
                 Assert.Equal("Untagged", fsm.Spine_jnt!.tag);
-                Assert.Same(go.GetComponent<EnemyInfo>(), gc._enemyManager[fsm.Spine_jnt]);
-                Assert.Equal(0, gc._enemyManager[fsm.Spine_jnt].HP);
+                Assert.Same(go.GetComponent<EnemyInfo>(), CharacterPool.Instance.HitPoints[fsm.Spine_jnt]);
+                Assert.Equal(0, CharacterPool.Instance.HitPoints[fsm.Spine_jnt].HP);
                 Assert.Contains(go.GetComponent<AudioSource>()!, s.Pool.Voices);
             }
         }
@@ -196,8 +195,8 @@ public class PoolTests
         s.Pool.Discard(gone);
 
         Assert.DoesNotContain(gone, list);
-        Assert.False(s.Gc.FsmCache.ContainsKey(gone.GetInstanceID()));
-        Assert.False(s.Gc._enemyManager.ContainsKey(spine));
+        Assert.False(CharacterPool.Instance.Monsters.ContainsKey(gone.GetInstanceID()));
+        Assert.False(CharacterPool.Instance.HitPoints.ContainsKey(spine));
         Assert.DoesNotContain(gone.GetComponent<AudioSource>()!, s.Pool.Voices);
         s.G.Host.Run(1);
         Assert.False(gone.IsAlive);
@@ -209,9 +208,9 @@ public class PoolTests
     {
         using var s = new PoolScene("SA_Dravok_Pimp");
         var voice = s.Pool.cache["SA_Dravok_Pimp"][0].GetComponent<AudioSource>()!;
-        s.Gc.Execute((int)GameCode.STOPAUDIO, null);
+        SoundSwitch.Instance.Execute((int)GameCode.STOPAUDIO, null);
         Assert.False(voice.enabled);
-        s.Gc.Execute((int)GameCode.PLAYAUDIO, null);
+        SoundSwitch.Instance.Execute((int)GameCode.PLAYAUDIO, null);
         Assert.True(voice.enabled);
     }
 
@@ -220,10 +219,10 @@ public class PoolTests
     {
         using var s = new PoolScene("SA_Dravok_Pimp");
         var gone = new GameObject("gone").AddComponent<AudioSource>();
-        s.Gc.AllAudioContainer.Add(gone);
+        SoundSwitch.Instance.Sources.Add(gone);
         EngineObject.DestroyImmediate(gone.gameObject);
-        s.Gc.Execute((int)GameCode.STOPAUDIO, null);
-        s.Gc.Execute((int)GameCode.PLAYAUDIO, null);
+        SoundSwitch.Instance.Execute((int)GameCode.STOPAUDIO, null);
+        SoundSwitch.Instance.Execute((int)GameCode.PLAYAUDIO, null);
         Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
     }
 
@@ -272,7 +271,7 @@ public class PoolTests
 
         Assert.Same(b, s.Pool.CreateObject("Gatling", Thing, Vector3.Zero, Quaternion.Identity));
         Assert.Equal(new[] { b }, s.Pool.cache["Gatling"]);
-        Assert.False(s.Gc._bulletManager.ContainsKey(a.GetInstanceID()));
+        Assert.False(CharacterPool.Instance.Bullets.ContainsKey(a.GetInstanceID()));
     }
 
     [Theory]
@@ -283,7 +282,7 @@ public class PoolTests
         using var s = new PoolScene();
         var go = s.Pool.CreateObject("hitblood", Thing, new Vector3(3, 0, 30), Quaternion.Identity);
         var eh = go.AddComponent<EffectHelper>();
-        s.Gc._effectManager[go.GetInstanceID()] = eh;
+        CharacterPool.Instance.Effects[go.GetInstanceID()] = eh;
         eh.isRecycle = false;
 
         s.Pool.CollectObject(go, delay, eh);
@@ -303,13 +302,12 @@ public class PoolTests
     {
         // made in the opposite order of the spawner's list, plus a boss
         using var s = new PoolScene("SA_Dravok_Runner", "SA_Dravok_Pimp", "boss1");
-        var gc = s.Gc;
         Assert.Empty(s.Pool.GetCanAttackObject());
 
         var runner = s.Pool.CreateObject("SA_Dravok_Runner", PoolScene.Monster("x"), Vector3.Zero, Quaternion.Identity);
         var pimp = s.Pool.CreateObject("SA_Dravok_Pimp", PoolScene.Monster("x"), Vector3.Zero, Quaternion.Identity);
         var boss = s.Pool.CreateObject("boss1", PoolScene.Monster("x"), Vector3.Zero, Quaternion.Identity);
-        Assert.False(gc.FsmCache[boss.GetInstanceID()].isRecycle);
+        Assert.False(CharacterPool.Instance.Monsters[boss.GetInstanceID()].isRecycle);
 
         var targets = s.Pool.GetCanAttackObject();
         Assert.Equal(new[] { pimp.GetComponent<FSMBase>()!.Spine_jnt, runner.GetComponent<FSMBase>()!.Spine_jnt }, targets);
@@ -319,7 +317,6 @@ public class PoolTests
     public void Clearing_a_key_destroys_its_objects_and_their_registry_entries()
     {
         using var s = new PoolScene("SA_Dravok_Soldier");
-        var gc = s.Gc;
         var monsters = s.Pool.cache["SA_Dravok_Soldier"].ToArray();
         var bullet = s.Pool.CreateObject("MachineGunBullet", Thing, Vector3.Zero, Quaternion.Identity);
         Register(s.Pool, PoolFamily.Bullet, bullet, free: false);
@@ -334,9 +331,9 @@ public class PoolTests
         Assert.Empty(s.Pool.cache);
         Assert.Empty(s.Objects.cache);
         Assert.All(monsters.Append(bullet).Append(box), go => Assert.False(go.IsAlive));
-        Assert.Empty(gc.FsmCache);
-        Assert.Empty(gc._enemyManager);
-        Assert.Empty(gc._bulletManager);
+        Assert.Empty(CharacterPool.Instance.Monsters);
+        Assert.Empty(CharacterPool.Instance.HitPoints);
+        Assert.Empty(CharacterPool.Instance.Bullets);
         Assert.DoesNotContain(s.Pool.Voices, a => !a.IsAlive);
     }
 

@@ -14,8 +14,8 @@ public class RamFlameTests
         var spine = fsm.Spine_jnt!;
         spine.gameObject.tag = AppConst.MonsterTag;
         spine.gameObject.layer = GameLayers.Character;
-        s.Gc.FsmCache[go.GetInstanceID()] = fsm;
-        s.Gc._enemyManager[spine] = info;
+        CharacterPool.Instance.Monsters[go.GetInstanceID()] = fsm;
+        CharacterPool.Instance.HitPoints[spine] = info;
         fsm.isRecycle = false;
         info.HP = hp;
         return spine;
@@ -56,7 +56,7 @@ public class RamFlameTests
         try
         {
             var spine = Monster(s, new Vector3(0, 0, 10), 1e6);
-            var info = s.Gc._enemyManager[spine];
+            var info = CharacterPool.Instance.HitPoints[spine];
             var emitter = new GameObject("flame") { tag = tag };
             int shown = FloatingText.For(s.G.Scene).Entries.Count;
 
@@ -97,7 +97,7 @@ public class RamFlameTests
         using var s = new HeroScene();
         s.Gc._currentState = state;
         var spine = Monster(s, new Vector3(0, 0, 30), hp: 5000);
-        var info = s.Gc._enemyManager[spine];
+        var info = CharacterPool.Instance.HitPoints[spine];
         info.defence = 40;
         int shown = FloatingText.For(s.G.Scene).Entries.Count;
         Ram(s, new Vector3(0, 0.8f, 30));
@@ -128,6 +128,6 @@ public class RamFlameTests
         Ram(s, new Vector3(0, 0.8f, 30));
         s.Run(0.1);
         Assert.Equal(shown, FloatingText.For(s.G.Scene).Entries.Count);
-        Assert.Equal(0, s.Gc._enemyManager[spine].HP);
+        Assert.Equal(0, CharacterPool.Instance.HitPoints[spine].HP);
     }
 }

@@ -18,7 +18,7 @@ public class RepeatTests
             using var g = new GameScene();
             g.Host.RunSeconds(12);
             var seen = new List<string>();
-            foreach (var fsm in g.Controller.FsmCache.Values)
+            foreach (var fsm in CharacterPool.Instance.Monsters.Values)
                 if (fsm.transform.Find("Figure") is { } figure) seen.Add($"{fsm.name} {figure.position}");
             foreach (var ps in g.Scene.GetSystem<ParticleSimulation>()!.Systems)
                 for (int i = 0; i < ps.particleCount; i++) seen.Add($"{ps.name} {ps.GetParticleWorldPosition(i)}");

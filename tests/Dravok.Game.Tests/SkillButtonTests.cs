@@ -50,7 +50,7 @@ public class SkillButtonTests
         Assert.Equal(chargedAt, ChargedAfter(g, b), 0.05f);
         Assert.Equal(0f, b._progressValue.fillAmount);
         Assert.Equal(!released, RunModel.Current.HeroRecoveryFinish);
-        Assert.Equal(released ? null : b.gameObject, g.Controller.ATR);
+        Assert.Equal(released ? null : b.gameObject, SkillToRestore.ChargedForLesson);
         Assert.False(b.IsInvoking(nameof(SkillToRestore.RefreshProgressValue)));
     }
 

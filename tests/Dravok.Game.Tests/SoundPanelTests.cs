@@ -35,12 +35,12 @@ public class SoundPanelTests
         MsgCenter.Instance.Dispatch(GameCode.STOPAUDIO);
         var car = GameUIController.Instance.CarAudio!;
         car.Stop();
-        Assert.Contains(g.Controller.AllAudioContainer, s => !s.enabled);
+        Assert.Contains(SoundSwitch.Instance.Sources, s => !s.enabled);
 
         panel.CloseButton!.onClick.Invoke();
         Assert.False(panel.gameObject.activeSelf);
         Assert.Equal(1f, Time.timeScale);
-        Assert.All(g.Controller.AllAudioContainer, s => Assert.True(s.enabled));
+        Assert.All(SoundSwitch.Instance.Sources, s => Assert.True(s.enabled));
         Assert.True(car.isPlaying);
         Assert.Equal(AudioContent.Change, AudioEffectCtrl.Instance.audio!.clip!.name);
         Assert.Contains(rec.Playing, v => v.Clip.name == AudioContent.Change);

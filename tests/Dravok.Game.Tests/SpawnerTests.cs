@@ -80,7 +80,7 @@ internal sealed class SpawnerScene : IDisposable
         if (hud is not null && hud.IsAlive) RunModel.Current.Task = task;
     }
 
-    public List<FSMBase> InUse() => Gc.FsmCache.Values.Where(f => f && !f.isRecycle).ToList();
+    public List<FSMBase> InUse() => CharacterPool.Instance.Monsters.Values.Where(f => f && !f.isRecycle).ToList();
 
     public void Tick(int target)
     {
@@ -207,16 +207,16 @@ public class SpawnerTests
         {
             int wanted = busy == Busy.DrawnKindSmall && name == names[5] ? 2 : 3;
             var template = Resources.Load<Template>("Monster/" + name)!;
-            while (s.Pool.cache[name].Count(go => !s.Gc.FsmCache[go.GetInstanceID()].isRecycle) < wanted)
+            while (s.Pool.cache[name].Count(go => !CharacterPool.Instance.Monsters[go.GetInstanceID()].isRecycle) < wanted)
             {
                 var go = s.Pool.CreateObject(name, template, new Vector3(0, -50, 0), Quaternion.Identity);
                 var fsm = go.GetComponent<FSMBase>()!;
-                s.Gc.FsmCache[go.GetInstanceID()] = fsm;
+                CharacterPool.Instance.Monsters[go.GetInstanceID()] = fsm;
                 fsm.isRecycle = false;
             }
         }
-        if (busy == Busy.AnotherKindFree) s.Gc.FsmCache[s.Pool.cache[names[2]][1].GetInstanceID()].isRecycle = true;
-        if (busy == Busy.DrawnKindSmall) s.Pool.cache[names[5]].RemoveAll(go => s.Gc.FsmCache[go.GetInstanceID()].isRecycle);
+        if (busy == Busy.AnotherKindFree) CharacterPool.Instance.Monsters[s.Pool.cache[names[2]][1].GetInstanceID()].isRecycle = true;
+        if (busy == Busy.DrawnKindSmall) s.Pool.cache[names[5]].RemoveAll(go => CharacterPool.Instance.Monsters[go.GetInstanceID()].isRecycle);
         // every kind busy: a redraw of the same kind is refused, the next is taken as it stands
         s.Rng.Script(0, names.Length, 5, 5, 7);
 
@@ -243,7 +243,7 @@ public class SpawnerTests
             // one the pool made earlier and registered, free; the rest made on the spot
             var early = s.Pool.CreateObject("Broken", broken, Vector3.Zero, Quaternion.Identity);
             var earlyFsm = early.GetComponent<FSMBase>()!;
-            s.Gc.FsmCache[early.GetInstanceID()] = earlyFsm;
+            CharacterPool.Instance.Monsters[early.GetInstanceID()] = earlyFsm;
             earlyFsm.isRecycle = true;
             Log.ClearEntries();
 
@@ -253,8 +253,8 @@ public class SpawnerTests
                 Assert.Equal(0, s.Maker.AliveCount());
             }
             Assert.Equal(30, Log.Count(MonsterMakerCtrl.BrokenTemplateLog + "Broken", LogLevel.Error));
-            Assert.DoesNotContain(s.Gc.FsmCache.Values, f => f.gameObject.name == "Broken");
-            Assert.DoesNotContain(s.Gc._enemyManager.Keys, t => t.IsAlive && t.parent!.name == "Broken");
+            Assert.DoesNotContain(CharacterPool.Instance.Monsters.Values, f => f.gameObject.name == "Broken");
+            Assert.DoesNotContain(CharacterPool.Instance.HitPoints.Keys, t => t.IsAlive && t.parent!.name == "Broken");
             Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error && !e.Message.StartsWith(MonsterMakerCtrl.BrokenTemplateLog));
         }
         finally

@@ -65,7 +65,7 @@ public class TargetingTests
         using var s = new PoolScene();
         var shooter = Shooter();
         var monster = s.Pool.CreateObject("SA_Dravok_Robber", PoolScene.Monster("m"), Around(shooter, 5, 0), Quaternion.Identity);
-        s.Gc.FsmCache[monster.GetInstanceID()] = monster.GetComponent<FSMBase>()!;
+        CharacterPool.Instance.Monsters[monster.GetInstanceID()] = monster.GetComponent<FSMBase>()!;
         Tagged("player", Around(shooter, 4, 0));
         // a tagged monster that the pool does not hold is no target either
         Tagged("Monster", Around(shooter, 3, 0));

@@ -310,7 +310,7 @@ public class TutorialTests
                 // the shotgun charges in its first short recharge and asks for the lesson at its next volley
                 g.Host.WaitFor(() => SkillLessonShown(guide), 30 * 60, "the skill prompt never came");
                 Assert.Equal(0f, Time.timeScale);
-                var hudButton = g.Controller.ATR!;
+                var hudButton = SkillToRestore.ChargedForLesson!;
                 var copy = guide.SkillReleaseButton!;
                 Assert.True(copy.gameObject.activeInHierarchy);
                 Assert.True(copy.IsIntro);
@@ -361,7 +361,7 @@ public class TutorialTests
         {
             g.Host.WaitFor(() => SkillLessonShown(guide), 30 * 60, "the skill prompt never came");
             // the HUD button's own handler, as a tap that reached it would run it
-            var hud = g.Controller.ATR!.GetComponent<SkillToRestore>()!;
+            var hud = SkillToRestore.ChargedForLesson!.GetComponent<SkillToRestore>()!;
             hud._releaseSkillButton!.onClick.Invoke();
             Assert.False(SkillLessonShown(guide));
             Assert.Equal(1f, Time.timeScale);

@@ -134,46 +134,47 @@ public class EnemyInfo : EnemyBase
 
     private void CreateFregment(Vector3 pos, double reward)
     {
-        var gc = GameController.Instance;
+        var field = BattleScene.Instance;
         string name = FregmentName;
-        if (!gc.fregmentManager.TryGetValue(name, out var template))
+        if (!field.BodyTemplates.TryGetValue(name, out var template))
         {
             template = Resources.Load<Template>(DeadBodyFolder + name);
-            if (template != null) gc.fregmentManager[name] = template;
+            if (template != null) field.BodyTemplates[name] = template;
         }
         if (template == null)
         {
             Log.Error($"there is no dead body {DeadBodyFolder}{name}");
-            PayWithoutBody(gc, pos, reward);
+            PayWithoutBody(field, pos, reward);
             return;
         }
 
         var body = GameObjectPool.Instance.CreateObject(name, template, pos, Quaternion.Identity);
         int id = body.GetInstanceID();
-        if (!gc._fregmentManager.TryGetValue(id, out var fregment))
+        var bodies = GameObjectPool.Instance.Bodies;
+        if (!bodies.TryGetValue(id, out var fregment))
         {
             fregment = body.GetComponent<FregmentChangeHandler>();
             if (fregment == null)
             {
                 Log.Error($"the dead body {name} has no FregmentChangeHandler");
                 GameObjectPool.Instance.CollectObject(body, 0);
-                PayWithoutBody(gc, pos, reward);
+                PayWithoutBody(field, pos, reward);
                 return;
             }
-            gc._fregmentManager[id] = fregment;
+            bodies[id] = fregment;
         }
         if (!fregment.FlagBit)
         {
             fregment.FlagBit = true;
-            body.transform.SetParent(gc._fregmentParent, true);
+            body.transform.SetParent(field.BodyParent, true);
         }
         fregment.AccordingBulletBreakUp(Dir, BreakUpForce, reward);
     }
 
     // a missing body must not cost the player the kill's gold
-    private static void PayWithoutBody(GameController gc, Vector3 pos, double reward)
+    private static void PayWithoutBody(BattleScene field, Vector3 pos, double reward)
     {
-        if (gc.rewordPrefab != null) RewordMoveController.RewardDropMaker(gc.rewordPrefab, pos, reward);
+        if (field.RewardPickup != null) RewordMoveController.RewardDropMaker(field.RewardPickup, pos, reward);
     }
 
     protected override void OnDestroy()

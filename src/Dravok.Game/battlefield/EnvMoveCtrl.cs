@@ -113,7 +113,7 @@ public class EnvMoveCtrl : EnvBase
         var name = SegmentName(RunModel.Current.CurrentMapID);
         // the folded look decides the length, or a hole opens in the road
         currentPos = SpacingOf(name);
-        GameController.Instance.EnvShadowHelper.Clear();
+        BattleScene.Instance.RoadShadows.Clear();
         var template = LoadCached("Env/" + name, name);
         if (template == null) return;
         RoadOne = BuildSegment(template, "EnvOne", Vector3.Zero);
@@ -127,7 +127,7 @@ public class EnvMoveCtrl : EnvBase
         var go = Instantiate(template);
         go.name = name;
         var shadow = go.transform.Find("shadow")?.gameObject.GetComponent<ShadowHelper>();
-        if (shadow != null) GameController.Instance.EnvShadowHelper[name] = shadow;
+        if (shadow != null) BattleScene.Instance.RoadShadows[name] = shadow;
         go.transform.SetParent(BuildParent, false);
         go.transform.localPosition = localPos;
         go.transform.localScale = Vector3.One;
@@ -150,7 +150,6 @@ public class EnvMoveCtrl : EnvBase
 
     public void PlayerInit()
     {
-        var gc = GameController.Instance;
         var key = RunModel.Current.CurrentBattleCar.ToString(CultureInfo.InvariantCulture);
         var template = LoadCached("CarPrefabs/" + key, key);
         if (template == null) return;
@@ -160,7 +159,7 @@ public class EnvMoveCtrl : EnvBase
 
         // monsters are run over at this car's own front
         var dead = player.transform.Find("DeadPoints");
-        if (dead != null) gc.DeadPoints = dead.Children().ToArray();
+        if (dead != null) BattleScene.Instance.DeadPoints = dead.Children().ToArray();
 
         Dispatch(CharacterCode.MACHINEGUNDATAINIT);
 

@@ -147,9 +147,9 @@ public class FSMBase : MonoBehaviour
         IsReset = false;
         DetIsExistView();
 
-        var gc = Gc;
-        if (wayPoints == null || wayPoints.Length == 0 || !wayPoints[0]) wayPoints = gc.wayPoints;
-        if (states == null || states.Count == 0) states = gc.states;
+        var field = BattleScene.Instance;
+        if (wayPoints == null || wayPoints.Length == 0 || !wayPoints[0]) wayPoints = field.WayPoints;
+        if (states == null || states.Count == 0) states = field.MonsterStates;
 
         defaultState = StateOf(states, defaultStateID);
         currentState = defaultState;
@@ -170,7 +170,7 @@ public class FSMBase : MonoBehaviour
     public void DetPlayerDistance()
     {
         var gc = Gc;
-        var player = gc.Player;
+        var player = BattleScene.Instance.PlayerParent;
         if (!player) return;
         float reach = m_isBoss ? BossAttackDistance : InitDistance;
         if (Vector3.Distance(transform.position, player!.position) > reach) return;
@@ -215,7 +215,7 @@ public class FSMBase : MonoBehaviour
         currentStateID = currentState.StateID;
         currentState.Reason(this);
         currentState!.Action(this);
-        if (!targetTF && targetTags.Length > 0) targetTF = gc.Player;
+        if (!targetTF && targetTags.Length > 0) targetTF = BattleScene.Instance.PlayerParent;
         bool inView = DetIsExistView();
         if (HasTarget && !inView && Status != null && Status.HP > 0 && gc._currentState != GameStatus.BOSS)
             BleedFinishHandler();
@@ -227,7 +227,7 @@ public class FSMBase : MonoBehaviour
         var gc = Gc;
         if (gc._currentState == GameStatus.BOSS) return;
         var pos = transform.position;
-        foreach (var point in gc.DeadPoints)
+        foreach (var point in BattleScene.Instance.DeadPoints)
         {
             if (!point || Vector3.Distance(pos, point.position) > RunOverDistance) continue;
             CancelInvoke(nameof(DetTouchCarDestroyMy));
@@ -352,7 +352,7 @@ public class FSMBase : MonoBehaviour
         _bledLife = Life;
         if (dravokbloodEffect) dravokbloodEffect!.PlayingTheEffects();
         RunCoroutine(BleedFinishLater(Life));
-        var prefab = Gc.rewordPrefab;
+        var prefab = BattleScene.Instance.RewardPickup;
         if (prefab != null) RewordMoveController.RewardDropMaker(prefab, transform.position, RewardScore);
     }
 
@@ -379,7 +379,7 @@ public class FSMBase : MonoBehaviour
         if (audio) audio!.Stop();
         if (dravokbloodEffect) dravokbloodEffect!.StopPlayingTheEffets();
 
-        if (states == null || states.Count == 0) states = Gc.states;
+        if (states == null || states.Count == 0) states = BattleScene.Instance.MonsterStates;
         defaultState ??= StateOf(states, defaultStateID);
         if (defaultState != null) currentState = defaultState;
         else Log.Error(new string('-', 30) + name);
@@ -401,7 +401,7 @@ public class FSMBase : MonoBehaviour
             return;
         }
         if (!audio || !audio!.enabled) return;
-        var crys = Gc.Crys;
+        var crys = BattleScene.Instance.Cries;
         if (audio.clip == null && crys.Length > 0) audio.clip = crys[Random.Range(0, crys.Length)];
         audio.Play();
     }

@@ -6,7 +6,6 @@ using System.Collections;
 using System.Numerics;
 using Dravok.Engine;
 using Dravok.Game.Framework;
-using Dravok.Game.State;
 using Random = Dravok.Engine.Random;
 
 namespace Dravok.Game.Battlefield;
@@ -71,11 +70,10 @@ public class FregmentChangeHandler : MonoBehaviour
     public void AccordingBulletBreakUp(Vector3 dir, float force, double reward)
     {
         LookUpPoints();
-        var gc = GameController.Instance;
-        var pickup = rewordPrefab ?? gc.rewordPrefab;
+        var pickup = rewordPrefab ?? BattleScene.Instance.RewardPickup;
         if (pickup != null) RewordMoveController.RewardDropMaker(pickup, transform.position, reward);
         if (_headEffect) _headEffect!.Play();
-        StartBrokenLimbs(gc);
+        StartBrokenLimbs();
         if (characterBody.Length > 0)
         {
             int i = Random.Range(0, characterBody.Length);
@@ -85,10 +83,10 @@ public class FregmentChangeHandler : MonoBehaviour
         RunCoroutine(BleedLater());
     }
 
-    private void StartBrokenLimbs(GameController gc)
+    private void StartBrokenLimbs()
     {
         if (BrokenLimbsPrefab == null) return;
-        var (go, eh) = TakeEffect(BrokenLimbsPrefab, brokenLimbsName, BleedPoint.position, gc.BrokenEffectPos);
+        var (go, eh) = TakeEffect(BrokenLimbsPrefab, brokenLimbsName, BleedPoint.position, EffectContainerPos.brokenParent);
         brokenEffect = go;
         ehBroken = eh;
         RunCoroutine(CollectLater(go, eh, BrokenBleedTimeDelay));
@@ -98,7 +96,7 @@ public class FregmentChangeHandler : MonoBehaviour
     {
         yield return WaitForSeconds.Of(bodyBloodDelayTime);
         if (_headEffect) _headEffect!.Stop();
-        var prefab = GameController.Instance.BleedEffectPrefab;
+        var prefab = BattleScene.Instance.BleedEffect;
         GameObject? go = null;
         EffectHelper? eh = null;
         if (prefab != null)
@@ -123,14 +121,14 @@ public class FregmentChangeHandler : MonoBehaviour
     /// <summary>A pooled effect of <paramref name="prefab"/>, registered, placed, parented and playing.</summary>
     private static (GameObject, EffectHelper) TakeEffect(Template prefab, string newName, Vector3 position, Transform? parent)
     {
-        var gc = GameController.Instance;
+        var effects = CharacterPool.Instance.Effects;
         var go = CharacterPool.Instance.CreateObject(prefab.name, prefab, position, Quaternion.Identity);
         int id = go.GetInstanceID();
-        if (!gc._effectManager.TryGetValue(id, out var eh))
+        if (!effects.TryGetValue(id, out var eh))
         {
             eh = go.GetComponent<EffectHelper>() ?? go.AddComponent<EffectHelper>();
             go.name = newName;
-            gc._effectManager[id] = eh;
+            effects[id] = eh;
         }
         eh.isRecycle = false;
         if (parent) go.transform.SetParent(parent, true);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Dravok.Engine;
 using Dravok.Game.Framework;
-using Dravok.Game.State;
 using Dravok.Game.UI;
 using Random = Dravok.Engine.Random;
 
@@ -99,12 +98,12 @@ public class RewordMoveController : UIBase
     /// </summary>
     public static void RewardDropMaker(Template prefab, Vector3 position, double amount)
     {
-        var gc = GameController.Instance;
+        var rewards = CharacterPool.Instance.Rewards;
         var hud = GameUIController.Instance;
         bool hasHud = hud is not null && hud.IsAlive;
         var go = CharacterPool.Instance.CreateObject(prefab.name, prefab, position, Quaternion.Identity);
         int id = go.GetInstanceID();
-        if (!gc._rewardManager.TryGetValue(id, out var reward))
+        if (!rewards.TryGetValue(id, out var reward))
         {
             reward = go.GetComponent<RewordMoveController>();
             if (reward == null)
@@ -114,7 +113,7 @@ public class RewordMoveController : UIBase
             }
             if (hasHud && hud!._rewardParent) go.transform.SetParent(hud._rewardParent, true);
             go.name = prefab.name;
-            gc._rewardManager[id] = reward;
+            rewards[id] = reward;
         }
         reward.isRecycle = false;
         go.transform.position = position;

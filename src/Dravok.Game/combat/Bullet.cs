@@ -3,7 +3,6 @@ using AI.FSM;
 using Dravok.Engine;
 using Dravok.Game.Battlefield;
 using Dravok.Game.Framework;
-using Dravok.Game.State;
 using Random = Dravok.Engine.Random;
 
 namespace Dravok.Game.Combat;
@@ -92,7 +91,6 @@ public class Bullet : MonoBehaviour
         _arc = GetComponentInChildren<BulletArc>(true);
     }
 
-    private static GameController Gc => GameController.Instance;
 
     private BulletsType Kind => bulletData!.CurrentType;
 
@@ -177,7 +175,7 @@ public class Bullet : MonoBehaviour
     private void MeetMonster(Transform other)
     {
         // a monster this flight has already met is passed by, like any other object
-        if (Gc._enemyManager.TryGetValue(other, out var known) && _met.Contains(known)) return;
+        if (CharacterPool.Instance.HitPoints.TryGetValue(other, out var known) && _met.Contains(known)) return;
 
         MonsterTF = other;
         if (IsCancelAnim && isSkillRelease && Kind == BulletsType.Sniper) EndLaunchPhase();
@@ -211,15 +209,15 @@ public class Bullet : MonoBehaviour
     {
         controller = null;
         show = null;
-        var gc = Gc;
-        if (!gc._enemyManager.TryGetValue(monster, out info) || info == null || !info.IsAlive)
+        var pool = CharacterPool.Instance;
+        if (!pool.HitPoints.TryGetValue(monster, out info) || info == null || !info.IsAlive)
         {
             info = null;
             Log.Error(NoEnemyInfoLog);
             return false;
         }
         var parent = info.Parent;
-        if (parent && gc.FsmCache.TryGetValue(parent!.GetInstanceID(), out var f) && f.IsAlive) controller = f;
+        if (parent && pool.Monsters.TryGetValue(parent!.GetInstanceID(), out var f) && f.IsAlive) controller = f;
         show = controller?.MIS;
         if (controller == null || show == null || !show.IsAlive)
         {
@@ -367,7 +365,7 @@ public class Bullet : MonoBehaviour
         var d = bulletData!;
         var template = d.HitSparkPrefab;
         if (template != null)
-            MakeEffect(template.name, template, point, Quaternion.Identity, d.HitSparkScale, Gc.sparkEffectPos, d.HitSparkDelayTime);
+            MakeEffect(template.name, template, point, Quaternion.Identity, d.HitSparkScale, EffectContainerPos.sparkParent, d.HitSparkDelayTime);
         RecycleBulletsHandler();
     }
 
@@ -375,12 +373,11 @@ public class Bullet : MonoBehaviour
     {
         if (template == null) return;
         var d = bulletData!;
-        var gc = Gc;
         Transform? parent = effectName switch
         {
-            AppConst.Hitblood or AppConst.SniperSpark => gc.HitbloodEffectPos,
-            AppConst.HitGlow => gc.HitGlowEffectPos,
-            AppConst.RocketExplosion or AppConst.GrenadeExplosion => gc.RocketEffectPos,
+            AppConst.Hitblood or AppConst.SniperSpark => EffectContainerPos.hitbloodParent,
+            AppConst.HitGlow => EffectContainerPos.hitGlowParent,
+            AppConst.RocketExplosion or AppConst.GrenadeExplosion => EffectContainerPos.rocketParent,
             _ => null,
         };
         MakeEffect(effectName, template, at, HitEffectRotation, d.effectScale, parent, d.HitGlowDelayTime, keepParent: parent == null);
@@ -450,10 +447,10 @@ public class Bullet : MonoBehaviour
 
     private void Retarget()
     {
-        var gc = Gc;
+        var hitPoints = CharacterPool.Instance.HitPoints;
         _hopCandidates.Clear();
         foreach (var c in TransformHelper.AroundObject(transform, HopRange, HopAngle, Targettags))
-            if (gc._enemyManager.TryGetValue(c, out var info) && info.HP > 0) _hopCandidates.Add(c);
+            if (hitPoints.TryGetValue(c, out var info) && info.HP > 0) _hopCandidates.Add(c);
         if (_hopCandidates.Count == 0)
         {
             EndHops();
@@ -492,7 +489,7 @@ public class Bullet : MonoBehaviour
         _arc?.Stop();
         var t = transform;
         t.localRotation = Quaternion.Identity;
-        t.localPosition = RecycleSpot();
+        t.localPosition = CharacterPool.DefaultRecyclePosition;
         SetVelocity(Vector3.Zero);
         isRecycle = true;
         if (bulletData != null ? BulletManager.InObjectPool(bulletData.CurrentType) : InObjectPoolList())
@@ -501,11 +498,6 @@ public class Bullet : MonoBehaviour
             CharacterPool.Instance.CollectObject(gameObject, 0);
     }
 
-    private static Vector3 RecycleSpot()
-    {
-        var spot = Gc._bulletRecyclePos;
-        return spot ? spot!.position : CharacterPool.DefaultRecyclePosition;
-    }
 
     // a bullet that never had a record can only tell its pool by looking
     private bool InObjectPoolList()

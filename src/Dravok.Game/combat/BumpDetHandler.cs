@@ -41,14 +41,14 @@ internal static class MonsterHits
     {
         controller = null;
         show = null;
-        var gc = GameController.Instance;
-        if (!gc._enemyManager.TryGetValue(monster, out info) || info == null || !info.IsAlive)
+        var pool = CharacterPool.Instance;
+        if (!pool.HitPoints.TryGetValue(monster, out info) || info == null || !info.IsAlive)
         {
             info = null;
             return false;
         }
         var parent = info.Parent;
-        if (parent && gc.FsmCache.TryGetValue(parent!.GetInstanceID(), out var f) && f.IsAlive) controller = f;
+        if (parent && pool.Monsters.TryGetValue(parent!.GetInstanceID(), out var f) && f.IsAlive) controller = f;
         show = controller?.MIS;
         if (controller == null || show == null || !show.IsAlive)
         {

@@ -25,9 +25,8 @@ public class BurningSkillCtrl : MonoBehaviour
     {
         // a particle of another emitter is no flame: it deals nothing and shows no "-0"
         if (enemyInfo == null || !IsFlame(other.tag)) return;
-        var gc = GameController.Instance;
         var parent = enemyInfo.Parent;
-        if (!parent || !gc.FsmCache.TryGetValue(parent!.GetInstanceID(), out var controller) || !controller.IsAlive) return;
+        if (!parent || !CharacterPool.Instance.Monsters.TryGetValue(parent!.GetInstanceID(), out var controller) || !controller.IsAlive) return;
         var status = controller.Status ?? enemyInfo;
         if (status.HP <= 0) return;
         double amount = Amount(other.tag, RunModel.Current.currentCombatTeam.TryGetValue(heroType, out var record) ? record : null, BulletManager.HeroGrowthRate());

@@ -121,8 +121,8 @@ public class PlayerController : CharacterBase, IMsgReceiver
     {
         var gc = Gc;
         // the monsters keep chasing the car's parent: it stands where the car stands and outlives every rebuild
-        gc.DeadPoints = DeadPoint;
-        if (audio != null && !gc.AllAudioContainer.Contains(audio)) gc.AllAudioContainer.Add(audio);
+        BattleScene.Instance.DeadPoints = DeadPoint;
+        if (audio != null) SoundSwitch.Instance.Sources.Add(audio);
         gc.SceneCharacter.Add(heroType);
         SetLight(RunModel.Current.isDaTime);
         TakeRecord();
@@ -184,7 +184,7 @@ public class PlayerController : CharacterBase, IMsgReceiver
             _muzzle?.StopPlayingTheEffets();
             return;
         }
-        _target = Gc._enemyManager.TryGetValue(target, out var info) && info.BloodPoint ? info.BloodPoint : target;
+        _target = CharacterPool.Instance.HitPoints.TryGetValue(target, out var info) && info.BloodPoint ? info.BloodPoint : target;
         StartAttackAudio();
         Shoot();
         CountShot();
@@ -196,7 +196,7 @@ public class PlayerController : CharacterBase, IMsgReceiver
         try
         {
             var found = TransformHelper.AroundObject(transform, SearchDistance, angle, characterAttribute!.Targettags);
-            var enemies = Gc._enemyManager;
+            var enemies = CharacterPool.Instance.HitPoints;
             foreach (var c in found)
                 if (enemies.TryGetValue(c, out var e) && e.HP > 0) _candidates.Add(c);
             if (_candidates.Count == 0) return null;
@@ -232,17 +232,18 @@ public class PlayerController : CharacterBase, IMsgReceiver
 
     public void Shoot()
     {
-        var gc = Gc;
+        var field = BattleScene.Instance;
         _aimPoint ??= GunPoint != null && GunPoint.childCount > 0 ? GunPoint.GetChild(0) : GunPoint;
         MuzzleEffect()?.PlayingTheEffects();
 
         var data = BulletManager.Instance._machineGunBullet;
-        var template = gc._currentBulletPrefab ??= data._bulletPrefab;
+        var template = field.GunBullet ??= data._bulletPrefab;
         if (template == null || bulletSpawn == null || _aimPoint == null) return;
         var spawn = bulletSpawn.position;
         var go = CharacterPool.Instance.CreateObject(template.name, template, spawn, Quaternion.Identity);
         int id = go.GetInstanceID();
-        if (!gc._bulletManager.TryGetValue(id, out var bullet) || !bullet)
+        var bullets = CharacterPool.Instance.Bullets;
+        if (!bullets.TryGetValue(id, out var bullet) || !bullet)
         {
             bullet = go.GetComponent<Bullet>();
             if (bullet == null)
@@ -250,13 +251,14 @@ public class PlayerController : CharacterBase, IMsgReceiver
                 Log.Error($"PlayerController: the bullet {template.name} has no Bullet");
                 return;
             }
-            gc._bulletManager[id] = bullet;
+            bullets[id] = bullet;
         }
         bullet.isRecycle = false;
         if (!bullet.IsCreate)
         {
             bullet.IsCreate = true;
-            go.transform.SetParent(gc._bulletContainer, true);
+            // a bullet flies loose in the world, under no parent
+            go.transform.SetParent(null, true);
         }
         go.transform.position = spawn;
 
@@ -409,13 +411,13 @@ public class PlayerController : CharacterBase, IMsgReceiver
     /// </summary>
     public void ChangeBullet(int level)
     {
-        var gc = Gc;
+        var field = BattleScene.Instance;
         if (!ConfigReader.Instance.MachineBulletContainer.TryGetValue(level, out var name))
         {
             Log.Error($"PlayerController: the bullet table has no level {level}; keeping the level {RunModel.Current.CurrentBulletLv} bullet");
             return;
         }
-        if (!gc.MachineBulletManager.TryGetValue(name, out var template))
+        if (!field.GunBulletTemplates.TryGetValue(name, out var template))
         {
             template = Resources.Load<Template>(MachineFolder + name);
             if (template == null)
@@ -423,11 +425,11 @@ public class PlayerController : CharacterBase, IMsgReceiver
                 Log.Error($"PlayerController: no bullet template {MachineFolder + name}; keeping the level {RunModel.Current.CurrentBulletLv} bullet");
                 return;
             }
-            gc.MachineBulletManager[name] = template;
+            field.GunBulletTemplates[name] = template;
         }
-        if (gc._currentBulletPrefab != null && level != RunModel.Current.CurrentBulletLv) CharacterPool.Instance.Clear(gc._currentBulletPrefab.name);
+        if (field.GunBullet != null && level != RunModel.Current.CurrentBulletLv) CharacterPool.Instance.Clear(field.GunBullet.name);
         RunModel.Current.CurrentBulletLv = level;
-        gc._currentBulletPrefab = template;
+        field.GunBullet = template;
     }
 
     // ---- the car's own effects ----
@@ -481,7 +483,7 @@ public class PlayerController : CharacterBase, IMsgReceiver
     public void RemoveBindEvent()
     {
         UnBind(s_codes);
-        if (audio != null) Gc.AllAudioContainer.Remove(audio);
+        if (audio != null) SoundSwitch.Instance.Sources.Remove(audio);
         MsgDispatcher.UnRegisterLogicMsg(this, OpenAttackMessage, _openAttack);
     }
 
@@ -491,7 +493,6 @@ public class PlayerController : CharacterBase, IMsgReceiver
         base.OnDestroy();
         MsgDispatcher.UnRegisterLogicMsg(this, OpenAttackMessage, _openAttack);
         CancelInvoke();
-        var gc = GameController.Instance;
-        if (audio is not null && gc is not null && gc.IsAlive) gc.AllAudioContainer.Remove(audio);
+        if (audio is not null && SoundSwitch.Instance is { IsAlive: true } sounds) sounds.Sources.Remove(audio);
     }
 }

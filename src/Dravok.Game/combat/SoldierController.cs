@@ -155,7 +155,7 @@ public abstract class SoldierController : CharacterBase
             Log.Error($"{GetType().Name}: the hero table has no row {ID}; the hero stays idle");
             return;
         }
-        if (HasSound && audio != null) gc.AllAudioContainer.Add(audio);
+        if (HasSound && audio != null) SoundSwitch.Instance.Sources.Add(audio);
         gc.SceneCharacter.Add(heroType);
         DataInit();
         if (RunModel.Current.currentCombatTeam.TryGetValue(heroType, out var record))
@@ -348,7 +348,7 @@ public abstract class SoldierController : CharacterBase
     {
         listHelper.Clear();
         var found = TransformHelper.AroundObject(transform, FireingRange, 180, characterAttribute!.Targettags);
-        var enemies = Gc._enemyManager;
+        var enemies = CharacterPool.Instance.HitPoints;
         foreach (var c in found)
             if (enemies.TryGetValue(c, out var info) && info.HP > 0 && !listHelper.Contains(c)) listHelper.Add(c);
         if (listHelper.Count == 0) return null;
@@ -365,7 +365,7 @@ public abstract class SoldierController : CharacterBase
 
     /// <summary>Where the hero aims at a monster: its hit transform.</summary>
     protected static Transform AimPoint(Transform target) =>
-        GameController.Instance._enemyManager.TryGetValue(target, out var info) && info.BloodPoint ? info.BloodPoint! : target;
+        CharacterPool.Instance.HitPoints.TryGetValue(target, out var info) && info.BloodPoint ? info.BloodPoint! : target;
 
     /// <summary>Turns about the vertical axis only, toward the aim point.</summary>
     protected void TurnTo(Transform aim)
@@ -473,13 +473,13 @@ public abstract class SoldierController : CharacterBase
             Log.Error($"{GetType().Name}: the {data.CurrentType} record has no bullet template");
             return null;
         }
-        var gc = Gc;
+        var bullets = CharacterPool.Instance.Bullets;
         var pos = spawn.position;
         var go = characterPool
             ? CharacterPool.Instance.CreateObject(template.name, template, pos, Quaternion.Identity)
             : GameObjectPool.Instance.CreateObject(template.name, template, pos, Quaternion.Identity);
         int id = go.GetInstanceID();
-        if (!gc._bulletManager.TryGetValue(id, out var bullet) || !bullet)
+        if (!bullets.TryGetValue(id, out var bullet) || !bullet)
         {
             bullet = go.GetComponent<Bullet>();
             if (bullet == null)
@@ -487,13 +487,14 @@ public abstract class SoldierController : CharacterBase
                 Log.Error($"{GetType().Name}: the bullet {template.name} has no Bullet");
                 return null;
             }
-            gc._bulletManager[id] = bullet;
+            bullets[id] = bullet;
         }
         if (markInUse) bullet.isRecycle = false;
         if (!bullet.IsCreate)
         {
             bullet.IsCreate = true;
-            go.transform.SetParent(gc._bulletContainer, true);
+            // a bullet flies loose in the world, under no parent
+            go.transform.SetParent(null, true);
             if (firstUseScale > 0) go.transform.localScale = new Vector3(firstUseScale);
         }
         // in world space, so a container away from the origin does not move the muzzle
@@ -545,15 +546,14 @@ public abstract class SoldierController : CharacterBase
     public virtual void RemoveBindEvent()
     {
         UnBind(Codes.BindOrder);
-        if (HasSound && audio != null) Gc.AllAudioContainer.Remove(audio);
+        if (HasSound && audio != null) SoundSwitch.Instance.Sources.Remove(audio);
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
         // a hero destroyed without REMOVEBINDEVENT must not leave a dead source for the audio switch
-        var gc = GameController.Instance;
-        if (HasSound && audio is not null && gc is not null && gc.IsAlive) gc.AllAudioContainer.Remove(audio);
+        if (HasSound && audio is not null && SoundSwitch.Instance is { IsAlive: true } sounds) sounds.Sources.Remove(audio);
         Util.ClearMemory();
     }
 

@@ -548,7 +548,7 @@ public static class MonsterContent
 }
 
 /// <summary>
-/// Hands the monsters' templates and the bodies' parent to the game controller, which is built after
+/// Hands the monsters' templates and the bodies' parent to the battle scene, which is built after
 /// them: at the first resume, before anything dies.
 /// </summary>
 public class MonsterSceneLinks : MonoBehaviour
@@ -559,12 +559,12 @@ public class MonsterSceneLinks : MonoBehaviour
     protected override void OnApplicationPause(bool paused)
     {
         if (paused || _linked) return;
-        var gc = GameController.Instance;
-        if (gc is null || !gc.IsAlive) return;
+        var field = BattleScene.Instance;
+        if (field is null || !field.IsAlive) return;
         _linked = true;
-        gc.rewordPrefab ??= MonsterContent.Coin;
-        gc.BleedEffectPrefab ??= MonsterContent.BleedEffect;
-        if (!gc._fregmentParent) gc._fregmentParent = fregmentParent;
+        field.RewardPickup ??= MonsterContent.Coin;
+        field.BleedEffect ??= MonsterContent.BleedEffect;
+        if (!field.BodyParent) field.BodyParent = fregmentParent;
     }
 }
 

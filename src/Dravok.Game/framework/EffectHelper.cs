@@ -63,13 +63,6 @@ public class EffectContainerPos : MonoBehaviour
     public static Transform? brokenParent { get => s_parents.Value[4]; set => s_parents.Value[4] = value; }
     private static readonly SceneLocal<Transform?[]> s_parents = new(() => new Transform?[5]);
 
-    // the names under which the game controller copies them
-    public Transform? sparkEffectPos => sparkParent;
-    public Transform? HitbloodEffectPos => hitbloodParent;
-    public Transform? HitGlowEffectPos => hitGlowParent;
-    public Transform? RocketEffectPos => rocketParent;
-    public Transform? BrokenEffectPos => brokenParent;
-
     protected override void Awake()
     {
         // a container of an earlier scene must not leave its parents behind

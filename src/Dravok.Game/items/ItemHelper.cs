@@ -21,6 +21,13 @@ public class ItemHelper : MonoBehaviour
     /// <summary>Level pictures shared with the quick buy and the store rows; loaded on first use.</summary>
     public Dictionary<int, Sprite>? SpriteCache;
 
+    /// <summary>The scene's item pictures by level, which the grid, the quick buy and the store rows share.</summary>
+    public static Dictionary<int, Sprite> LevelSprites => s_levelSprites.Value;
+    /// <summary>The store's pictures of the rows not yet for sale, by group.</summary>
+    public static Dictionary<int, Sprite> LockedSprites => s_lockedSprites.Value;
+    private static readonly SceneLocal<Dictionary<int, Sprite>> s_levelSprites = new(() => new(50));
+    private static readonly SceneLocal<Dictionary<int, Sprite>> s_lockedSprites = new(() => new(20));
+
     /// <summary>Shows an item of level <paramref name="lv"/> in cell <paramref name="index"/>, sitting square in its cell.</summary>
     public void InitItemInfo(string name, string index, string lv)
     {

@@ -649,13 +649,6 @@ public partial class GameController
             return false;
         }
     }
-
-    // the AI file's faults are caught and said by ConfigFSM itself
-    private void BuildMonsterStates()
-    {
-        ConfigFSM();
-        AIPathInit();
-    }
 }
 
 /// <summary>Reads and writes the local save record.</summary>

@@ -1,8 +1,6 @@
 using System.Globalization;
-using AI.FSM;
 using Dravok.Engine;
 using Dravok.Game.Battlefield;
-using Dravok.Game.Combat;
 using Dravok.Game.Framework;
 using Dravok.Game.Items;
 using Dravok.Game.Services;
@@ -41,38 +39,8 @@ public partial class GameController : ControllerBase
     public UserInfoData? userInfoData;
     public string? CurrentCombatTeamString, OwnTeamString, CombatCarString, OwncarString;
 
-    // the pooled objects' families live in the pool; these reach them
-    public Dictionary<int, Bullet> _bulletManager => CharacterPool.Instance.Bullets;
-    public Dictionary<int, FSMBase> FsmCache => CharacterPool.Instance.Monsters;
-    public Dictionary<int, RewordMoveController> _rewardManager => CharacterPool.Instance.Rewards;
-    public Dictionary<int, EffectHelper> _effectManager => CharacterPool.Instance.Effects;
-    public Dictionary<Transform, EnemyInfo> _enemyManager => CharacterPool.Instance.HitPoints;
-    public Dictionary<int, FregmentChangeHandler> _fregmentManager => GameObjectPool.Instance.Bodies;
-
     // registries and caches
     public HashSet<CharacterType> SceneCharacter = null!;
-    public HashSet<AudioSource> AllAudioContainer = null!;
-    public Dictionary<string, ShadowHelper> EnvShadowHelper = null!;
-    /// <summary>The spawner's monster templates by name; none before the scene has a spawner.</summary>
-    public Dictionary<string, Template>? MonsterContainer =>
-        MonsterMakerCtrl.Instance is { IsAlive: true } maker ? maker.MonsterContainer : null;
-    public Dictionary<string, Template> fregmentManager = null!;
-    public Dictionary<string, Template> MachineBulletManager = null!;
-    public Dictionary<int, Sprite> ItemSpriteContainer = null!, UnBuyItemSpriteContainer = null!;
-
-    // scene-set references
-    public Transform[] FindWayTarget = Array.Empty<Transform>();
-    public Transform[] wayPoints = Array.Empty<Transform>();
-    public List<FSMState> states = new();
-    public Transform? _bulletContainer, _bulletRecyclePos, _fregmentParent, HUDRoot, canvasTra, Player;
-    public Transform[] DeadPoints = Array.Empty<Transform>();
-    public AudioClip[] Crys = Array.Empty<AudioClip>();
-    public Template? BleedEffectPrefab, rewordPrefab, _currentBulletPrefab;
-    public GameObject? ATR;
-    public Transform? sparkEffectPos, HitbloodEffectPos, HitGlowEffectPos, RocketEffectPos, BrokenEffectPos;
-
-    /// <summary>The scene's way-point list, taken as targets by the first start path.</summary>
-    public Transform[] SceneWayPoints = Array.Empty<Transform>();
 
     private static readonly Panels[] s_hiddenAtStart =
     {
@@ -87,18 +55,9 @@ public partial class GameController : ControllerBase
 
     protected override void Awake()
     {
-        // monster states from the AI file, then the way points
-        BuildMonsterStates();
-
         SceneCharacter = new HashSet<CharacterType>();
-        AllAudioContainer = new HashSet<AudioSource>();
-        EnvShadowHelper = new Dictionary<string, ShadowHelper>();
-        fregmentManager = new Dictionary<string, Template>(100);
-        MachineBulletManager = new Dictionary<string, Template>(40);
         Run.OwnerItemInfo = new Dictionary<int, int>(50);
         Run.ItemPrice = new Dictionary<int, double>(60);
-        ItemSpriteContainer = new Dictionary<int, Sprite>(50);
-        UnBuyItemSpriteContainer = new Dictionary<int, Sprite>(20);
         CreateRecordMaps();
 
         Instance = this;
@@ -110,8 +69,7 @@ public partial class GameController : ControllerBase
 
         Bind(
             GameCode.CHANGEGOLDUNIT, GameCode.CHANGEDIAMONDUNIT, GameCode.CHNAGESTATE,
-            GameCode.CHANGEANIM, GameCode.SAVECURRENTCOMBATCARDATA, GameCode.CHANGENEWCAR, GameCode.STOPAUDIO,
-            GameCode.PLAYAUDIO, GameCode.DETENVISSHADOW);
+            GameCode.CHANGEANIM, GameCode.SAVECURRENTCOMBATCARDATA, GameCode.CHANGENEWCAR);
 
         // the volumes the player chose last time, before the first sound
         AudioManager.Instance.RestoreVolumes();
@@ -204,8 +162,6 @@ public partial class GameController : ControllerBase
         if (isFirstInit)
         {
             isFirstInit = false;
-            CopyEffectParents();
-            FindWayTarget = SceneWayPoints;
             ConfigReader.Instance.DicInit();
         }
         else
@@ -236,17 +192,6 @@ public partial class GameController : ControllerBase
 
     private static int ParseInt(string text) =>
         int.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 0;
-
-    private void CopyEffectParents()
-    {
-        var c = FindFirst<EffectContainerPos>();
-        if (c == null) return;
-        sparkEffectPos = c.sparkEffectPos;
-        HitbloodEffectPos = c.HitbloodEffectPos;
-        HitGlowEffectPos = c.HitGlowEffectPos;
-        RocketEffectPos = c.RocketEffectPos;
-        BrokenEffectPos = c.BrokenEffectPos;
-    }
 
     /// <summary>Called by the configuration reader right after the ninth table.</summary>
     public void EnvirmentInit()
@@ -282,42 +227,6 @@ public partial class GameController : ControllerBase
             case GameCode.CHANGENEWCAR when message is CarChanged m:
                 ChangeNewCar(m.CarId);
                 break;
-            case GameCode.STOPAUDIO:
-                SwitchAudio(false);
-                break;
-            case GameCode.PLAYAUDIO:
-                SwitchAudio(true);
-                break;
-            case GameCode.DETENVISSHADOW when message is ShadowsSwitched m:
-                DetIsOpenEnvShadowHandler(m.Open);
-                break;
-        }
-    }
-
-    private void SwitchAudio(bool on)
-    {
-        Switch(AllAudioContainer, on);
-        // the pooled monsters' voices are kept by the pool
-        if (CharacterPool.HasInstance) Switch(CharacterPool.Instance.Voices, on);
-    }
-
-    private static void Switch(HashSet<AudioSource> sources, bool on)
-    {
-        foreach (var source in sources)
-        {
-            // a source destroyed without leaving the registry has nothing left to switch
-            if (!source) continue;
-            try { source.enabled = on; }
-            catch (Exception ex) { Log.Exception(ex, "switching the sound of " + source.gameObject.name); }
-        }
-    }
-
-    public void DetIsOpenEnvShadowHandler(bool isOpen)
-    {
-        foreach (var helper in EnvShadowHelper.Values)
-        {
-            if (isOpen) helper.StartGetShadow();
-            else helper.StopGetShadow();
         }
     }
 
@@ -347,17 +256,12 @@ public partial class GameController : ControllerBase
     {
         base.OnDestroy();
         CancelInvoke();
-        fregmentManager.Clear();
-        MachineBulletManager.Clear();
-        states.Clear();
         SceneCharacter.Clear();
         Run.currentCombatTeam.Clear();
         Run.currentOwnTeam.Clear();
         Run.AllHeros.Clear();
         Run.AllCars.Clear();
-        AllAudioContainer.Clear();
         Run.ItemPrice.Clear();
-        UnBuyItemSpriteContainer.Clear();
         Util.ClearMemory();
     }
 }

@@ -189,7 +189,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
             _views[c] = view;
         }
         if (helper.curremtPos == c && helper.m_Name == Grid.LevelAt(c).ToString(CultureInfo.InvariantCulture)) return;
-        helper.SpriteCache = Gc.ItemSpriteContainer;
+        helper.SpriteCache = ItemHelper.LevelSprites;
         helper.ShowCell(Grid, c);
     }
 
@@ -285,7 +285,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
         foreach (int lv in Run.OwnerItemInfo.Values) CurrentOwnItemMaxLv = Math.Max(CurrentOwnItemMaxLv, lv);
         int level = ItemEconomy.QuickBuyLevel(CurrentOwnItemMaxLv);
         CurrentCanBuyLv = level;
-        if (CanPurchaseItem != null) CanPurchaseItem.sprite = ItemHelper.LevelSprite(Gc.ItemSpriteContainer, level);
+        if (CanPurchaseItem != null) CanPurchaseItem.sprite = ItemHelper.LevelSprite(ItemHelper.LevelSprites, level);
         ShowPrice(level);
         string text = level.ToString(CultureInfo.InvariantCulture);
         if (PurchaseItemLv != null) PurchaseItemLv.text = "Lv " + text;

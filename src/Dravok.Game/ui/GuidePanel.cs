@@ -621,8 +621,7 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         var hud = GameUIController.Instance;
         if (hud is { IsAlive: true } && hud.HeroIconObjectContainer.TryGetValue(CharacterType.SHOTGUNSOLDIER, out var icons)
             && icons.Count > 0 && icons[^1] is { IsAlive: true, activeInHierarchy: true } icon) return icon;
-        var gc = GameController.Instance;
-        return gc is { IsAlive: true } && gc.ATR is { IsAlive: true, activeInHierarchy: true } atr ? atr : null;
+        return SkillToRestore.ChargedForLesson is { IsAlive: true, activeInHierarchy: true } atr ? atr : null;
     }
 
     private void SkillPromptEnd()
@@ -638,7 +637,7 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         // the release was made, by the copy or by the HUD's own button: play goes on
         Time.timeScale = 1f;
         // the button recharges for its own hero: named the shotgun, another hero's button would recharge the wrong skill
-        var atr = GameController.Instance.ATR;
+        var atr = SkillToRestore.ChargedForLesson;
         var skill = atr != null && atr.IsAlive ? atr.GetComponent<SkillToRestore>() : null;
         skill?.StartRecoveryPower(recoveryTime, (int)skill._currentHeroType);
         if (_waitingPointer is { } w)

@@ -193,8 +193,7 @@ public class PartsItemCallBack : MonoBehaviour, IMsgSender
     public void ItemDataInitHandler(int row)
     {
         itemLv = row + 1;
-        var gc = Gc;
-        if (IconImage != null) IconImage.sprite = ItemHelper.LevelSprite(gc.ItemSpriteContainer, itemLv);
+        if (IconImage != null) IconImage.sprite = ItemHelper.LevelSprite(ItemHelper.LevelSprites, itemLv);
         string lv = itemLv.ToString(CultureInfo.InvariantCulture);
         if (LvText != null) LvText.text = "Lv " + lv;
         bool zh = LanguageManager.isChineseVersion;
@@ -237,10 +236,10 @@ public class PartsItemCallBack : MonoBehaviour, IMsgSender
                 if (itemLv is >= 1 and <= 50 && IconImage != null)
                 {
                     int g = ItemEconomy.LockedGroup(itemLv);
-                    if (!Gc.UnBuyItemSpriteContainer.TryGetValue(g, out var locked))
+                    if (!ItemHelper.LockedSprites.TryGetValue(g, out var locked))
                     {
                         locked = Resources.Load<Sprite>(NoOpenPath + g.ToString(CultureInfo.InvariantCulture));
-                        if (locked != null) Gc.UnBuyItemSpriteContainer[g] = locked;
+                        if (locked != null) ItemHelper.LockedSprites[g] = locked;
                     }
                     if (locked != null) IconImage.sprite = locked;
                 }

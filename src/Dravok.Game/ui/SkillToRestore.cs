@@ -27,6 +27,10 @@ public class SkillToRestore : SkillBase
     public float count;
     public bool IsIntro;
 
+    /// <summary>The button whose charge filled before the first release: the skill lesson points at it.</summary>
+    public static GameObject? ChargedForLesson { get => s_chargedForLesson.Value; set => s_chargedForLesson.Value = value; }
+    private static readonly SceneLocal<GameObject?> s_chargedForLesson = new(() => null);
+
     private bool _listening;
     private int _fullRecoveryTime;
 
@@ -72,10 +76,10 @@ public class SkillToRestore : SkillBase
         float fill = _recoveryTime <= 0 ? 0f : (_recoveryTime - count) / _recoveryTime;
         if (_progressValue != null) _progressValue.fillAmount = Math.Max(fill, 0f);
         if (fill > 0f) return;
-        if (!PlayerPrefs.HasKey(FirstReleaseSkillKey) && GameController.Instance is { IsAlive: true } gc)
+        if (!PlayerPrefs.HasKey(FirstReleaseSkillKey) && GameController.Instance is { IsAlive: true })
         {
             RunModel.Current.HeroRecoveryFinish = true;
-            gc.ATR = gameObject;
+            ChargedForLesson = gameObject;
         }
         CancelInvoke(nameof(RefreshProgressValue));
         isRelease = true;
