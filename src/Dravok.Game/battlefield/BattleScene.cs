@@ -9,7 +9,7 @@ namespace Dravok.Game.Battlefield;
 /// <summary>
 /// What the fight shares across the scene: the places monsters head for and die at, the templates that
 /// are loaded once and kept, the monsters' state machine and the road's shadows. The builder and the
-/// scene's own objects fill it; it rules nothing.
+/// scene's own objects fill it; beyond switching the road's shadows it decides nothing.
 /// </summary>
 public class BattleScene : ControllerBase
 {
@@ -45,7 +45,8 @@ public class BattleScene : ControllerBase
     protected override void Awake()
     {
         Instance = this;
-        BuildMonsterStates();
+        ReadMonsterStates();
+        DrawPatrol();
         Bind(GameCode.DETENVISSHADOW);
     }
 
@@ -54,7 +55,7 @@ public class BattleScene : ControllerBase
         if (code == GameCode.DETENVISSHADOW && message is ShadowsSwitched m) SwitchRoadShadows(m.Open);
     }
 
-    public void SwitchRoadShadows(bool open)
+    private void SwitchRoadShadows(bool open)
     {
         foreach (var helper in RoadShadows.Values)
         {
@@ -63,14 +64,7 @@ public class BattleScene : ControllerBase
         }
     }
 
-    // the AI file's faults are caught and said by ReadMonsterStates itself
-    private void BuildMonsterStates()
-    {
-        ReadMonsterStates();
-        DrawPatrol();
-    }
-
-    public void ReadMonsterStates()
+    private void ReadMonsterStates()
     {
         try
         {
