@@ -217,7 +217,7 @@ internal static class FightBench
             c.InPhase = 0;
             c.Armies++;
         }
-        else if (c.Phase == Phase.Army && c.InPhase > 1f && GameController.Instance._currentState == GameStatus.INGAME)
+        else if (c.Phase == Phase.Army && c.InPhase > 1f && RunModel.Current.State == GameStatus.INGAME)
         {
             // the fight is over, won or lost on the countdown, and the game has rebuilt the car and resumed
             if (RunModel.Current.BossBeaten) c.ArmiesBeaten++;
@@ -259,7 +259,7 @@ internal static class FightBench
     {
         host.RunUntil(() => EnvMoveCtrl.Instance.isLoadFinish, 900);
         var gc = GameController.Instance;
-        if (gc._currentState != GameStatus.INGAME)
+        if (RunModel.Current.State != GameStatus.INGAME)
         {
             MsgCenter.Instance.Dispatch(GameCode.CHNAGESTATE, StateChanged.InGame);
             MsgCenter.Instance.Dispatch(AreaCode.ENVIRMENT, (int)EnvirmentCode.STARTFIGHT);

@@ -90,6 +90,7 @@ public static class SceneBuilder
 
         // after every panel: its Awake hides some of them
         var gc = new GameObject("GameController").AddComponent<GameController>();
+        gc.gameObject.AddComponent<RunStatus>();
         gc.gameObject.AddComponent<SystemReset>();
         gc.gameObject.AddComponent<BossAftermath>();
 

@@ -109,7 +109,7 @@ public sealed class AfterBossTests : IDisposable
         }, tap.Heard);
         Assert.False(oldCar);
         Assert.NotNull(EnvMoveCtrl.Instance.player);
-        Assert.Equal(GameStatus.INGAME, g.Controller._currentState);
+        Assert.Equal(GameStatus.INGAME, RunModel.Current.State);
         Assert.True(EnvMoveCtrl.Instance.isMove);
         // the heroes on the new car shoot again
         g.Host.WaitFor(() => MonsterMakerCtrl.Instance.AliveCount() > 0, 900);
@@ -210,7 +210,7 @@ public sealed class AfterBossTests : IDisposable
         Assert.Equal(1, shotgun["_currentLv"]);
         Assert.Equal(900, MonsterMakerCtrl.Instance._currentHp);
         Assert.Equal(EnvMoveCtrl.Instance.cacheSpeed, EnvMoveCtrl.Instance.speed);
-        Assert.Equal(GameStatus.INGAME, gc._currentState);
+        Assert.Equal(GameStatus.INGAME, RunModel.Current.State);
         Assert.Equal(0, MonsterMakerCtrl.Instance.AliveCount());
         Assert.Equal(new[] { "UI.UPDATECURRENCY", "Time.STOPTIME", "UI.CHANGEMAPCANVAS" }, tap.Heard);
         // no backend: the run counts the reset itself and takes the table's row of the next count

@@ -26,7 +26,7 @@ public class CountdownTests
         result.OnExecute = (r, _) => ends.Add((Time.time, r.Got[^1].msg));
 
         TopBarScene.Send(UICode.UPDATECURRENCY, new CurrencyChanged(3000.0));
-        Assert.Equal(GameStatus.BOSS, s.Gc._currentState);
+        Assert.Equal(GameStatus.BOSS, RunModel.Current.State);
         s.G.Host.WaitFor(() => ends.Count > 0, 60 * 30);
 
         float start = Assert.Single(starts);
@@ -34,7 +34,7 @@ public class CountdownTests
         Assert.Equal(BossOutcome.Of(false), msg);
         Assert.InRange(at - start, 30f - 0.02f, 30f + 1 / 30f + 0.02f);
         Assert.False(RunModel.Current.BossBeaten);
-        Assert.Equal(GameStatus.INGAME, s.Gc._currentState);
+        Assert.Equal(GameStatus.INGAME, RunModel.Current.State);
         Assert.Equal(1, RunModel.Current.Task);
         Assert.Equal(3000, RunModel.Current.Requirement);
     }

@@ -152,9 +152,9 @@ public class GameControllerTests
     {
         UseMemorySave();
         using var g = new GameScene(save: _save);
-        var before = g.Controller._currentState;
+        var before = RunModel.Current.State;
         g.Controller.Execute(code, StateChanged.Boss);
-        Assert.Equal(before, g.Controller._currentState);
+        Assert.Equal(before, RunModel.Current.State);
     }
 
     [Fact]
@@ -163,7 +163,7 @@ public class GameControllerTests
         UseMemorySave();
         using var g = new GameScene(save: _save);
         MsgCenter.Instance.Dispatch(GameCode.CHNAGESTATE, new StateChanged(GameStatus.INGAME));
-        Assert.Equal(GameStatus.INGAME, g.Controller._currentState);
+        Assert.Equal(GameStatus.INGAME, RunModel.Current.State);
 
         var order = new List<string>();
         var ch = new GameObject("c").AddComponent<CharRec>();

@@ -123,7 +123,7 @@ public sealed class GameLoopTests : IDisposable
         Assert.True(button.gameObject.activeInHierarchy, "no boss button after a lost fight");
         button.GetComponent<Button>()!.onClick.Invoke();
         Assert.Equal(2, tap.Count("MakerMonster.PREPAREATTACKBOSS"));
-        Assert.Equal(GameStatus.BOSS, g.Controller._currentState);
+        Assert.Equal(GameStatus.BOSS, RunModel.Current.State);
         g.Host.WaitFor(() => tap.Count("Time.OPENTIMER") > 1, 30 * 60, "the second fight never came");
     }
 

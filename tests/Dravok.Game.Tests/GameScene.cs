@@ -156,7 +156,7 @@ public sealed class GameScene : IDisposable
                 Host.WaitFor(() => Loaded && LoadingGone && (and == null || and(this)), Start.WaitFrames, "the loading screen did not go" + AndText);
                 break;
             case Until.Running:
-                Host.WaitFor(() => Controller._currentState == GameStatus.INGAME && Loaded && LoadingGone && (and == null || and(this)),
+                Host.WaitFor(() => RunModel.Current.State == GameStatus.INGAME && Loaded && LoadingGone && (and == null || and(this)),
                     Start.WaitFrames, "the run was not in play with the loading screen gone" + AndText);
                 break;
             default:

@@ -173,7 +173,7 @@ public class HudTests
             Assert.Single(Log.Entries, e => e.Message == $"the {p} is not built yet; its button does nothing");
             Assert.False(canvas.Find(p.ToString())!.gameObject.activeSelf, p.ToString());
         }
-        Assert.Equal(GameStatus.INGAME, g.Controller._currentState);
+        Assert.Equal(GameStatus.INGAME, RunModel.Current.State);
     }
 
     [Fact]
@@ -215,7 +215,7 @@ public class HudTests
         }, sends.Got);
         Assert.True(RunModel.Current.BossBeaten);
         Assert.False(Hud.bossButton.gameObject.activeSelf);
-        Assert.Equal(GameStatus.BOSS, g.Controller._currentState);
+        Assert.Equal(GameStatus.BOSS, RunModel.Current.State);
 
         // during the fight the button does nothing, even if it shows, and the map button only alerts
         sends.Got.Clear();

@@ -411,7 +411,7 @@ public class MapPanelTests
     public void During_a_boss_fight_the_map_button_only_alerts_with_the_mended_text()
     {
         using var s = new MapScene(chinese: true);
-        s.Gc._currentState = GameStatus.BOSS;
+        RunModel.Current.State = GameStatus.BOSS;
         Log.ClearEntries();
         s.Click(GameUIController.Instance.mapButton!);
         Assert.False(s.Panel.gameObject.activeSelf);

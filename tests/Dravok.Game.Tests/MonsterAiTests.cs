@@ -171,7 +171,7 @@ public class MonsterAiTests
         // the run has begun and the road has stopped for the fight
         s.G.Host.WaitFor(() => EnvMoveCtrl.Instance.isMove);
         EnvMoveCtrl.Instance.StopMove();
-        s.Gc._currentState = GameStatus.BOSS;
+        RunModel.Current.State = GameStatus.BOSS;
         var fsm = s.Spawn(MonsterScene.O + new Vector3(0, height, 16));
         s.G.Host.RunSeconds(12f);
         var ground = fsm.transform.position - MonsterScene.O;

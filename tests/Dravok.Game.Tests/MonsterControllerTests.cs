@@ -67,7 +67,7 @@ internal sealed class MonsterScene : IDisposable
         BattleScene.Instance.DeadPoints = new[] { dead };
         BattleScene.Instance.RewardPickup = Coin;
         BattleScene.Instance.BleedEffect = Blood;
-        gc._currentState = GameStatus.INGAME;
+        RunModel.Current.State = GameStatus.INGAME;
 
         Cam = new GameObject("TestCamera").AddComponent<Camera>();
         Cam.fieldOfView = 68;
@@ -232,7 +232,7 @@ public class MonsterControllerTests
     public void A_live_monster_leaving_the_view_is_recycled_silently_but_not_in_a_boss_fight(GameStatus status, bool recycled)
     {
         using var s = new MonsterScene();
-        s.Gc._currentState = status;
+        RunModel.Current.State = status;
         var fsm = s.Spawn(MonsterScene.O + new Vector3(0, 0.15f, 30));
         fsm.StartFindingPath();
         Assert.Same(s.Car, fsm.targetTF);
@@ -302,7 +302,7 @@ public class MonsterControllerTests
     {
         using var s = new MonsterScene();
         var fsm = s.Spawn(MonsterScene.O + new Vector3(0, 0, 30));
-        s.Gc._currentState = GameStatus.MAINMENU;
+        RunModel.Current.State = GameStatus.MAINMENU;
         fsm.StartFindingPath();
         Assert.False(fsm.IsInvoking());
         Assert.True(fsm.NavAgent!.isStopped);
@@ -333,7 +333,7 @@ public class MonsterControllerTests
     public void No_run_over_in_a_boss_fight()
     {
         using var s = new MonsterScene();
-        s.Gc._currentState = GameStatus.BOSS;
+        RunModel.Current.State = GameStatus.BOSS;
         var fsm = s.Spawn(MonsterScene.RunOverPoint);
         s.G.Host.Run(15);
         Assert.Equal(100, fsm.Status!.HP);

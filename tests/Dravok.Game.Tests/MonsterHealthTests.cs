@@ -40,7 +40,7 @@ public class MonsterHealthTests
     {
         using var s = new MonsterScene();
         BattleScene.Instance.BodyTemplates[MonsterScene.Kind + "Die"] = MonsterScene.BodyTemplate(MonsterScene.Kind);
-        s.Gc._currentState = bossFight ? GameStatus.BOSS : GameStatus.INGAME;
+        RunModel.Current.State = bossFight ? GameStatus.BOSS : GameStatus.INGAME;
         s.Rng.Int = 0;
         var fsm = s.Spawn(Ahead);
         var hitter = new GameObject("Shooter").transform;

@@ -98,7 +98,7 @@ public class NoticeTests
     {
         using var g = Loaded();
         LanguageManager.isChineseVersion = language == "zh";
-        g.Controller._currentState = GameStatus.BOSS;
+        RunModel.Current.State = GameStatus.BOSS;
         GameUIController.Instance.mapButton!.onClick.Invoke();
         Assert.True(Alert.gameObject.activeSelf);
         Assert.Equal(text, Alert.AlertDes!.text);

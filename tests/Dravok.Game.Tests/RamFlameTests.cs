@@ -95,7 +95,7 @@ public class RamFlameTests
     public void The_ram_kills_whatever_the_defence_only_in_normal_fighting(GameStatus state, bool kills)
     {
         using var s = new HeroScene();
-        s.Gc._currentState = state;
+        RunModel.Current.State = state;
         var spine = Monster(s, new Vector3(0, 0, 30), hp: 5000);
         var info = CharacterPool.Instance.HitPoints[spine];
         info.defence = 40;
@@ -120,7 +120,7 @@ public class RamFlameTests
     public void A_dead_monster_ignores_the_ram_and_the_flame()
     {
         using var s = new HeroScene();
-        s.Gc._currentState = GameStatus.INGAME;
+        RunModel.Current.State = GameStatus.INGAME;
         var spine = Monster(s, new Vector3(0, 0, 30), hp: 0);
         var emitter = new GameObject("flame") { tag = BurningSkillCtrl.NormalTag };
         int shown = FloatingText.For(s.G.Scene).Entries.Count;

@@ -69,7 +69,7 @@ public sealed class ReturningPlayerTests
         Assert.Equal(2, b.Gc.OwnerCardContainer[3]);
         Assert.True(b.Gc.bufferContainer.ContainsKey(BufferType.Damage));
         b.Game.Host.RunSeconds(3);
-        Assert.Equal(GameStatus.INGAME, b.Gc._currentState);
+        Assert.Equal(GameStatus.INGAME, RunModel.Current.State);
     }
 
     [Fact]

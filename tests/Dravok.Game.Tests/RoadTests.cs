@@ -117,7 +117,7 @@ public class RoadTests
         Assert.False(loading.IsFinished);
         g.Host.WaitFor(() => loading.IsFinished, 200);
         Assert.True(g.Scene.Time.unscaledTime >= 2.0f - 1e-3);
-        Assert.Equal(GameStatus.INGAME, g.Controller._currentState);
+        Assert.Equal(GameStatus.INGAME, RunModel.Current.State);
         Assert.True(EnvMoveCtrl.Instance.isMove);
         Assert.False(loading.gameObject.activeSelf);
     }

@@ -46,7 +46,7 @@ internal sealed class SpawnerScene : IDisposable
         G = new GameScene(new SceneOptions
         {
             After = g => maker = g.Scene.FindFirst<MonsterMakerCtrl>() ?? MonsterContent.BuildSceneObjects(),
-            And = g => g.Controller._currentState == GameStatus.INGAME,
+            And = g => RunModel.Current.State == GameStatus.INGAME,
         });
         Maker = maker!;
         // the run's own start set spawning going

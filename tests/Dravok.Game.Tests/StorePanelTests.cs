@@ -94,7 +94,7 @@ public class StorePanelTests
         using var g = Open();
         var maker = MonsterMakerCtrl.Instance;
         maker.IsStopCreateMonster = true;
-        g.Controller._currentState = state;
+        RunModel.Current.State = state;
         var closed = new GameObject("closed").AddComponent<Recorder>();
         closed.Bind(UICode.CHANGESTOREUI);
         StorePanel.Instance.OnBackToMainClick();

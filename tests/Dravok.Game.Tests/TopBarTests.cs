@@ -13,7 +13,7 @@ internal sealed class TopBarScene : IDisposable
 
     public TopBarScene(string? dataDir = null)
     {
-        G = new GameScene(new SceneOptions { DataDir = dataDir, And = g => g.Controller._currentState == GameStatus.INGAME && Bar.userInfoData != null, WaitFrames = 900 });
+        G = new GameScene(new SceneOptions { DataDir = dataDir, And = g => RunModel.Current.State == GameStatus.INGAME && Bar.userInfoData != null, WaitFrames = 900 });
     }
 
     public GameController Gc => G.Controller;
@@ -87,7 +87,7 @@ public class TopBarTests
         TopBarScene.Send(UICode.UPDATECURRENCY, new CurrencyChanged(500.0, false));
         Assert.Equal(2999, RunModel.Current.TaskGold);
         Assert.Equal(gold + 3499, RunModel.Current.Gold);
-        Assert.Equal(GameStatus.INGAME, s.Gc._currentState);
+        Assert.Equal(GameStatus.INGAME, RunModel.Current.State);
 
         s.Listen(MakerMonsterCode.CLEAR, MakerMonsterCode.PREPAREATTACKBOSS);
         s.Listen(GameCode.CHNAGESTATE);
@@ -113,7 +113,7 @@ public class TopBarTests
         Assert.Equal(AcceleratingEffects.Of(true), fight[4].msg);
         Assert.Equal(OpenAttack.Of(false), fight[5].msg);
         Assert.Null(fight[6].msg);
-        Assert.Equal(GameStatus.BOSS, s.Gc._currentState);
+        Assert.Equal(GameStatus.BOSS, RunModel.Current.State);
         Assert.Equal(1f, s.Fill);
 
         // during the fight gold counts for the total only, and nothing starts again
@@ -144,16 +144,16 @@ public class TopBarTests
         Assert.Equal(9, s.Gc.userInfoData!.CurrentTask);
 
         TopBarScene.Send(UICode.UPDATECURRENCY, new CurrencyChanged(20000.0));
-        s.Gc._currentState = GameStatus.BOSS;
+        RunModel.Current.State = GameStatus.BOSS;
         TopBarScene.Send(UICode.UPDATEBOSSINFO, new BossOutcome(false));
         Assert.Equal(12900, RunModel.Current.Requirement);
         Assert.Equal(9, RunModel.Current.Task);
         Assert.Equal(20000, RunModel.Current.TaskGold);
         Assert.False(RunModel.Current.BossBeaten);
-        Assert.Equal(GameStatus.INGAME, s.Gc._currentState);
+        Assert.Equal(GameStatus.INGAME, RunModel.Current.State);
         // after a loss only the boss button starts the fight, however full the bar
         TopBarScene.Send(UICode.UPDATECURRENCY, new CurrencyChanged(1.0));
-        Assert.Equal(GameStatus.INGAME, s.Gc._currentState);
+        Assert.Equal(GameStatus.INGAME, RunModel.Current.State);
     }
 
     [Fact]
@@ -208,7 +208,7 @@ public class TopBarTests
         // on a finished map gold starts no fight and the bar stays full
         TopBarScene.Send(UICode.UPDATECURRENCY, new CurrencyChanged(5000.0));
         Assert.Equal(1f, s.Fill);
-        Assert.Equal(GameStatus.INGAME, s.Gc._currentState);
+        Assert.Equal(GameStatus.INGAME, RunModel.Current.State);
 
         // loaded again, the map finishes again without moving the offer or pointing at the map button twice
         RunModel.Current.IsShowNextMap = false;
@@ -232,7 +232,7 @@ public class TopBarTests
         Assert.Equal(gold + 5000, RunModel.Current.Gold);
         Assert.Equal(5000, RunModel.Current.TaskGold);
         Assert.Equal(1f, s.Fill);
-        Assert.Equal(GameStatus.INGAME, s.Gc._currentState);
+        Assert.Equal(GameStatus.INGAME, RunModel.Current.State);
         // the newest map again: its own task, and the gold gathered meanwhile already fills the bar
         RunModel.Current.CurrentMapID = 1000002;
         TopBarScene.Send(UICode.UPDATAMAPTOTALTASK);
@@ -312,7 +312,7 @@ public class TopBarTests
             Assert.Equal(1, RunModel.Current.Requirement);
             Assert.Equal(0f, s.Fill);
             Assert.Equal("0.0/1.0", s.ProgressText);
-            Assert.Equal(GameStatus.INGAME, s.Gc._currentState);
+            Assert.Equal(GameStatus.INGAME, RunModel.Current.State);
         }
         finally
         {

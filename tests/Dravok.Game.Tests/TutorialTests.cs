@@ -492,7 +492,7 @@ public class TutorialTests
                 Tap(g, new Vector2(360, 300));
                 g.Host.RunSeconds(1);
                 Assert.True(PlayerPrefs.HasKey("CarItemIntroFinish"));
-                Assert.Equal(GameStatus.INGAME, g.Controller._currentState);
+                Assert.Equal(GameStatus.INGAME, RunModel.Current.State);
             }
         }
         finally

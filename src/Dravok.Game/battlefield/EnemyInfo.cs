@@ -107,8 +107,7 @@ public class EnemyInfo : EnemyBase
             }
 
         // the position where it fell, not where a dismembered monster has just been parked
-        var gc = GameController.Instance;
-        if (gc != null && gc._currentState == GameStatus.BOSS)
+        if (RunModel.Current.State == GameStatus.BOSS)
             Dispatch(MakerMonsterCode.ENEMYDIE, new EnemyDied(pos));
     }
 

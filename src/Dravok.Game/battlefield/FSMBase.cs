@@ -177,7 +177,7 @@ public class FSMBase : MonoBehaviour
 
         CancelInvoke(nameof(DetPlayerDistance));
         if (interval == 0) interval = Random.Range(0f, 1f);
-        if (gc._currentState == GameStatus.BOSS) InvokeRepeating(nameof(StartFindingPath), 0f, 0.5f);
+        if (RunModel.Current.State == GameStatus.BOSS) InvokeRepeating(nameof(StartFindingPath), 0f, 0.5f);
         else InvokeRepeating(nameof(StartFindingPath), interval, 1.5f);
         InvokeRepeating(nameof(SpeakHandler), interval + 0.5f, interval + 2f);
         if (m_isBoss) StartAttackBoss();
@@ -204,7 +204,7 @@ public class FSMBase : MonoBehaviour
             foreach (var r in bossMeshRenderer)
                 if (r) r.shadowCastingMode = ShadowCastingMode.On;
 
-        if (gc._currentState == GameStatus.MAINMENU && !IsMove)
+        if (RunModel.Current.State == GameStatus.MAINMENU && !IsMove)
         {
             CancelInvoke();
             StopMove();
@@ -217,7 +217,7 @@ public class FSMBase : MonoBehaviour
         currentState!.Action(this);
         if (!targetTF && targetTags.Length > 0) targetTF = BattleScene.Instance.PlayerParent;
         bool inView = DetIsExistView();
-        if (HasTarget && !inView && Status != null && Status.HP > 0 && gc._currentState != GameStatus.BOSS)
+        if (HasTarget && !inView && Status != null && Status.HP > 0 && RunModel.Current.State != GameStatus.BOSS)
             BleedFinishHandler();
     }
 
@@ -225,7 +225,7 @@ public class FSMBase : MonoBehaviour
     public void DetTouchCarDestroyMy()
     {
         var gc = Gc;
-        if (gc._currentState == GameStatus.BOSS) return;
+        if (RunModel.Current.State == GameStatus.BOSS) return;
         var pos = transform.position;
         foreach (var point in BattleScene.Instance.DeadPoints)
         {

@@ -20,8 +20,7 @@ public class BumpDetHandler : MonoBehaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.gameObject.tag != AppConst.MonsterTag) return;
-        var gc = GameController.Instance;
-        if (gc._currentState != GameStatus.INGAME) return;
+        if (RunModel.Current.State != GameStatus.INGAME) return;
         if (!MonsterHits.Resolve(other.transform, out var info, out var controller, out var show)) return;
         if (info!.HP <= 0) return;
         controller!.SetAnimBool(controller.AnimParams.hit, true);

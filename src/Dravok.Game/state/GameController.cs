@@ -21,7 +21,6 @@ public partial class GameController : ControllerBase
     public static readonly float _noticeTimer = 2f;
 
     // run state
-    public GameStatus _currentState = GameStatus.MAINMENU;
     public bool ConnectToServer;
     public bool IsLocalData;
     public bool IsLoad = true;
@@ -68,7 +67,7 @@ public partial class GameController : ControllerBase
         foreach (var p in s_hiddenAtStart) UIManager.TogglePanel(p, false);
 
         Bind(
-            GameCode.CHANGEGOLDUNIT, GameCode.CHANGEDIAMONDUNIT, GameCode.CHNAGESTATE,
+            GameCode.CHANGEGOLDUNIT, GameCode.CHANGEDIAMONDUNIT,
             GameCode.CHANGEANIM, GameCode.SAVECURRENTCOMBATCARDATA, GameCode.CHANGENEWCAR);
 
         // the volumes the player chose last time, before the first sound
@@ -215,9 +214,6 @@ public partial class GameController : ControllerBase
     {
         switch (code)
         {
-            case GameCode.CHNAGESTATE when message is StateChanged m:
-                _currentState = m.Status;
-                break;
             case GameCode.CHANGEANIM when message is CarAnimationChanged m:
                 AnimStateChangeHandler(m.Moving);
                 break;

@@ -17,6 +17,9 @@ public sealed class RunModel
     /// <summary>The model of the scene that is running on this thread.</summary>
     public static RunModel Current => s_current.Value;
 
+    /// <summary>Where the run is: before its first fight, on the road, or in a boss fight.</summary>
+    public GameStatus State = GameStatus.MAINMENU;
+
     public double Gold;
     public double Diamonds;
     /// <summary>Gold earned toward the current task's requirement.</summary>

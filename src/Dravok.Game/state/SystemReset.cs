@@ -88,7 +88,7 @@ public class SystemReset : ControllerBase
     public void SystemDataResetHandler()
     {
         Log.Info("system reset");
-        Gc._currentState = GameStatus.INGAME;
+        Run.State = GameStatus.INGAME;
         Dispatch(MakerMonsterCode.CLEAR);
 
         var hud = GameUIController.Instance;

@@ -176,7 +176,7 @@ public class CommonPanel : BasePanel
         RollNotice(Gain(count));
         Pop(currenyAnim, ref _goldPop);
         Pop(currenyTextAnim, ref _goldTextPop);
-        var state = Gc._currentState;
+        var state = Run.State;
         if (isRefreshProgress && state == GameStatus.INGAME) Run.TaskGold += count;
         Run.Gold += count;
         DrawGold();
@@ -206,7 +206,7 @@ public class CommonPanel : BasePanel
         if (BossButtonShown) return;
         double need = SafeRequirement();
         float fill = TaskRules.Fill(Run.TaskGold, need);
-        if (fill >= 1 && Gc._currentState != GameStatus.BOSS && Run.BossBeaten)
+        if (fill >= 1 && Run.State != GameStatus.BOSS && Run.BossBeaten)
         {
             SetFill(1);
             AttackBossHandler();
@@ -239,7 +239,6 @@ public class CommonPanel : BasePanel
     public void BossNoticeInfoUpdate(bool bossKilledState)
     {
         var hud = Hud;
-        var gc = Gc;
         if (PlayerPrefs.HasKey("PurchaseCarFinish")) Dispatch(AirplaneCode.REWARDINIT);
         hud.AfterTheMonsterAttackHandler(bossKilledState);
         if (bossKilledState)
@@ -254,7 +253,7 @@ public class CommonPanel : BasePanel
         else
         {
             // no message: the road's own start comes with the after-boss sequence
-            gc._currentState = GameStatus.INGAME;
+            Run.State = GameStatus.INGAME;
         }
         if (!Run.IsGreenHand) hud.DetUpHandler();
     }
@@ -390,12 +389,11 @@ public class CommonPanel : BasePanel
     private void SatisfiedTest()
     {
         var hud = Hud;
-        var gc = Gc;
         if (Run.TaskGold >= SafeRequirement())
         {
             SetFill(1);
             if (Run.IsShowNextMap) StopBossPulse();
-            else if (gc._currentState != GameStatus.BOSS) StartBossPulse();
+            else if (Run.State != GameStatus.BOSS) StartBossPulse();
         }
         else
         {

@@ -638,7 +638,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
 
     private void OnMap()
     {
-        if (HasGame && Game._currentState == GameStatus.BOSS)
+        if (Run.State == GameStatus.BOSS)
         {
             ShowAlert(NoticeContent.Texts.MapInBossFight.Zh, NoticeContent.Texts.MapInBossFight.En);
             return;
@@ -676,7 +676,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
     /// <summary>The boss button: the fight starts through the top bar's one start sequence, and the button goes.</summary>
     public void OnBossButton()
     {
-        if (HasGame && Game._currentState == GameStatus.BOSS) return;
+        if (Run.State == GameStatus.BOSS) return;
         var bar = CommonPanel.Instance;
         if (bar is null || !bar.IsAlive)
         {

@@ -101,7 +101,7 @@ public class StorePanel : BasePanel, IMsgReceiver, IMsgSender
         tweener = transform.DOLocalMoveX(xValue, SlideSeconds, snapping: true).SetUpdate(true).OnComplete(() =>
         {
             var maker = MonsterMakerCtrl.Instance;
-            if (maker is { IsAlive: true } && maker.IsStopCreateMonster && GameController.Instance._currentState != GameStatus.BOSS)
+            if (maker is { IsAlive: true } && maker.IsStopCreateMonster && RunModel.Current.State != GameStatus.BOSS)
                 maker.StartCreateMonster();
             Dispatch(UICode.CHANGESTOREUI);
             Hide(null);

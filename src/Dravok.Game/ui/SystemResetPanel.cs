@@ -118,7 +118,7 @@ public class SystemResetPanel : BasePanel
     public void OnBackToMainClick()
     {
         var maker = MonsterMakerCtrl.Instance;
-        if (maker is { IsAlive: true } && maker.IsStopCreateMonster && Game is { } gc && gc._currentState != GameStatus.BOSS)
+        if (maker is { IsAlive: true } && maker.IsStopCreateMonster && RunModel.Current.State != GameStatus.BOSS)
             maker.StartCreateMonster();
         Dispatch(UICode.CHANGEUPGRADEUI);
         gameObject.SetActive(false);

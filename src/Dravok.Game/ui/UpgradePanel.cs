@@ -208,7 +208,7 @@ public partial class UpgradePanel : BasePanel
     {
         var gc = Gc;
         var maker = MonsterMakerCtrl.Instance;
-        if (maker is { IsAlive: true } && maker.IsStopCreateMonster && gc._currentState != GameStatus.BOSS)
+        if (maker is { IsAlive: true } && maker.IsStopCreateMonster && Run.State != GameStatus.BOSS)
             maker.StartCreateMonster();
         if (!PlayerPrefs.HasKey(PurchaseCarFinish))
             foreach (var a in new[] { PurchaseGuideArrow, ChangeCarArrow, PurchaseButtonArrow, PurchaseUseButtonArrow }) StopArrow(a);
