@@ -91,6 +91,10 @@ public static class SceneBuilder
         // after every panel: its Awake hides some of them
         var gc = new GameObject("GameController").AddComponent<GameController>();
         gc.gameObject.AddComponent<RunStatus>();
+        gc.gameObject.AddComponent<CarMotion>();
+        gc.gameObject.AddComponent<CarChange>();
+        gc.gameObject.AddComponent<DayNight>();
+        gc.gameObject.AddComponent<OfflineGold>();
         gc.gameObject.AddComponent<SystemReset>();
         gc.gameObject.AddComponent<BossAftermath>();
 

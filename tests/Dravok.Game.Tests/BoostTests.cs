@@ -75,14 +75,14 @@ public class BoostTests
     {
         using var s = new BoostScene();
         var gc = s.G.Controller;
-        double plain = gc.OfflineEarningsHandler(3600);
+        double plain = OfflineGold.Instance.OfflineEarningsHandler(3600);
         s.B.AddBuffer((int)BufferType.Offline, 1);
-        Assert.Equal(plain * 2, gc.OfflineEarningsHandler(3600));
+        Assert.Equal(plain * 2, OfflineGold.Instance.OfflineEarningsHandler(3600));
         s.Clock.Advance(TimeSpan.FromMinutes(61));
-        Assert.False(gc.OfflineBoostActive);
+        Assert.False(OfflineGold.Instance.OfflineBoostActive);
         s.G.Host.RunSeconds(1.1f);
         Assert.False(gc.bufferContainer.ContainsKey(BufferType.Offline));
-        Assert.Equal(plain, gc.OfflineEarningsHandler(3600));
+        Assert.Equal(plain, OfflineGold.Instance.OfflineEarningsHandler(3600));
     }
 
     [Theory]

@@ -199,10 +199,10 @@ public class GameControllerTests
         var ch = new GameObject("c").AddComponent<CharRec2>();
         ch.Got = got; ch.Bind(CharacterCode.CARLIGHTOn, CharacterCode.CARLIGHTOFF);
         RunModel.Current.isDaTime = false;
-        g.Controller.TimeChangeHandler();
+        DayNight.Instance.TimeChangeHandler();
         Assert.Equal(new[] { (int)CharacterCode.CARLIGHTOn }, got);
         Assert.True(RunModel.Current.isDaTime);
-        g.Controller.TimeChangeHandler();
+        DayNight.Instance.TimeChangeHandler();
         Assert.Equal(new[] { (int)CharacterCode.CARLIGHTOn, (int)CharacterCode.CARLIGHTOFF }, got);
     }
 

@@ -122,8 +122,8 @@ public sealed class KeptRewardTests : IDisposable
                 g.Host.RunSeconds(1);
                 Assert.Equal(1, Panel.WaitingCount);
                 // no medal grows it
-                Assert.True(g.Controller.OfflineEarning > 0);
-                offered.Add((RewadType.OFFLINE, g.Controller.OfflineEarning, 0));
+                Assert.True(OfflineGold.Instance.OfflineEarning > 0);
+                offered.Add((RewadType.OFFLINE, OfflineGold.Instance.OfflineEarning, 0));
             }
         }
 
@@ -259,7 +259,7 @@ public sealed class KeptRewardTests : IDisposable
         Assert.Equal(new[] { "gold " + prize * 2 }, Paid(paid));
         Assert.True(Panel.gameObject.activeSelf, "the time away was not offered");
         Assert.Equal(RewadType.OFFLINE, Panel.defaultType);
-        Assert.Equal(600, g.Controller.OfflineTime);
+        Assert.Equal(600, OfflineGold.Instance.OfflineTime);
         double gold = Panel.IncomeTotal;
         Assert.True(gold > 0);
         Take(g);

@@ -71,18 +71,18 @@ public sealed class OfflineOfferTests : IDisposable
         Log.ClearEntries();
         using var g = Start();
         var gc = g.Controller;
-        Assert.Equal(3600, gc.OfflineTime);
+        Assert.Equal(3600, OfflineGold.Instance.OfflineTime);
 
         var car = RunModel.Current.currentCombatCar[RunModel.Current.CurrentBattleCar];
         int seats = (int)RunModel.Current.CurrentOwnCars[RunModel.Current.CurrentBattleCar]["CarNumber"];
         double heroes = RunModel.Current.CurrentBattleGroup.Take(seats).Sum(t => RunModel.Current.currentCombatTeam[t]["NormalAttackBasicDamageValue"]);
         double perSecond = (car["NormalAttackBasicDamageValue"] + heroes / seats) / 1200 * (car["currentCarIcomeBaseReward"] + 55) / 10;
-        Assert.Equal(Math.Round(gc.OfflineTime * perSecond, MidpointRounding.ToEven), gc.OfflineEarning);
-        Assert.True(gc.OfflineEarning > 0);
+        Assert.Equal(Math.Round(OfflineGold.Instance.OfflineTime * perSecond, MidpointRounding.ToEven), OfflineGold.Instance.OfflineEarning);
+        Assert.True(OfflineGold.Instance.OfflineEarning > 0);
 
         Assert.Equal(1, Log.Count(Offered));
         var panel = UIManager.GetPanel<OfflineEarningPanel>()!;
-        Assert.Equal((gc.OfflineEarning, gc.OfflineTime), panel.LastOffer);
+        Assert.Equal((OfflineGold.Instance.OfflineEarning, OfflineGold.Instance.OfflineTime), panel.LastOffer);
         Assert.True(panel.gameObject.activeSelf, "the popup stays open until the player takes the gold");
 
         // the loading and a pause and resume come after: nothing new to offer, nothing offered again
@@ -113,12 +113,12 @@ public sealed class OfflineOfferTests : IDisposable
         using var again = Start(prefsOnFile: true);
         var gc = again.Controller;
         double away = hoursAway * 3600;
-        Assert.Equal(away, gc.OfflineTime);
+        Assert.Equal(away, OfflineGold.Instance.OfflineTime);
         var inp = new OfflineInputs(RunModel.Current.CurrentOwnCars, RunModel.Current.currentCombatCar, RunModel.Current.CurrentBattleCar, RunModel.Current.currentCombatTeam,
             RunModel.Current.CurrentBattleGroup, gc.userInfoData!.MonsterCurrentHp, gc.userInfoData.MonsterCurrentValue, false);
         double Whole(double seconds) => Math.Round(OfflineEarnings.Raw(seconds, inp), MidpointRounding.ToEven);
         Assert.True(Whole(away) > 0);
-        Assert.Equal(Whole(away) + (boosted > 0 ? Whole(boosted) : 0), gc.OfflineEarning);
+        Assert.Equal(Whole(away) + (boosted > 0 ? Whole(boosted) : 0), OfflineGold.Instance.OfflineEarning);
         // a boost that ended while away is gone once it has been counted
         Assert.Equal(boostHours * 60 > played + hoursAway * 60, gc.bufferContainer.ContainsKey(BufferType.Offline));
     }
@@ -172,7 +172,7 @@ public sealed class OfflineOfferTests : IDisposable
         // the time away comes next, as its own offer
         Assert.True(panel.gameObject.activeSelf);
         Assert.Equal(RewadType.OFFLINE, panel.defaultType);
-        Assert.Equal(minutesAway * 60.0, g.Controller.OfflineTime);
+        Assert.Equal(minutesAway * 60.0, OfflineGold.Instance.OfflineTime);
         double away = panel.IncomeTotal;
         Assert.True(away > 0);
         g.Click(panel.GetButton!);
@@ -209,7 +209,7 @@ public sealed class OfflineOfferTests : IDisposable
         // the start completes a damaged record from the table and says so
         using var g = Start(returning: why != "a new player").ExpectErrors("saved car record", "the save holds no usable car", "has no seat");
         g.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish, 600);
-        Assert.Equal(0, g.Controller.OfflineEarning);
+        Assert.Equal(0, OfflineGold.Instance.OfflineEarning);
         Assert.Equal(0, Log.Count(Offered));
         Assert.Null(UIManager.GetPanel<OfflineEarningPanel>()!.LastOffer);
     }
@@ -228,16 +228,16 @@ public sealed class OfflineOfferTests : IDisposable
         Log.ClearEntries();
         gc.IsLocalData = false;
         gc.userInfoData!.Parrainage = parrainage;
-        gc.GetTimeInterval();
-        gc.CalculateOfflineEarnings();
-        Assert.Equal(seconds, gc.OfflineTime);
+        OfflineGold.Instance.GetTimeInterval();
+        OfflineGold.Instance.CalculateOfflineEarnings();
+        Assert.Equal(seconds, OfflineGold.Instance.OfflineTime);
         Assert.Equal(seconds > 0 ? 1 : 0, Log.Count(Offered));
 
         // "0" keeps the figure, and a kept figure is not offered a second time
         gc.userInfoData.Parrainage = "0";
-        gc.GetTimeInterval();
-        gc.CalculateOfflineEarnings();
-        Assert.Equal(seconds, gc.OfflineTime);
+        OfflineGold.Instance.GetTimeInterval();
+        OfflineGold.Instance.CalculateOfflineEarnings();
+        Assert.Equal(seconds, OfflineGold.Instance.OfflineTime);
         Assert.Equal(seconds > 0 ? 1 : 0, Log.Count(Offered));
     }
 
@@ -247,12 +247,12 @@ public sealed class OfflineOfferTests : IDisposable
         SavedGame(0, u => u.parrainage = "0");
         using var g = Start();
         var gc = g.Controller;
-        (gc.OfflineTime, gc.OfflineEarning) = (12, 34);
-        double tenHours = gc.OfflineEarningsHandler(36000);
+        (OfflineGold.Instance.OfflineTime, OfflineGold.Instance.OfflineEarning) = (12, 34);
+        double tenHours = OfflineGold.Instance.OfflineEarningsHandler(36000);
         Assert.Equal(tenHours, OfflineEarnings.Raw(36000, new OfflineInputs(RunModel.Current.CurrentOwnCars, RunModel.Current.currentCombatCar, RunModel.Current.CurrentBattleCar,
             RunModel.Current.currentCombatTeam, RunModel.Current.CurrentBattleGroup, gc.userInfoData!.MonsterCurrentHp, gc.userInfoData.MonsterCurrentValue, false)));
         Assert.True(tenHours > 0);
-        Assert.Equal(0, gc.OfflineEarningsHandler(0));
-        Assert.Equal((12.0, 34.0), (gc.OfflineTime, gc.OfflineEarning));
+        Assert.Equal(0, OfflineGold.Instance.OfflineEarningsHandler(0));
+        Assert.Equal((12.0, 34.0), (OfflineGold.Instance.OfflineTime, OfflineGold.Instance.OfflineEarning));
     }
 }

@@ -211,7 +211,7 @@ public sealed class SaveFileTests : IDisposable
         {
             var gc = g.Controller;
             RunModel.Current.CurrentOwnCars[10013] = RunModel.Current.AllCars[10013];
-            gc.ChangeNewCar(10013);
+            CarChange.Instance.ChangeNewCar(10013);
             RunModel.Current.currentCombatTeam[CharacterType.SNIPERSOLDIER]["_currentLv"] = 7;
             RunModel.Current.OwnerItemInfo[3] = 2;
             RunModel.Current.ItemPrice[2] = 420.5;
@@ -331,7 +331,7 @@ public sealed class SaveFileTests : IDisposable
         // the quit's save settles the boost to the clock: the minutes it counted went off, its end stays
         Assert.Equal(new DateTime(2026, 12, 18, 17, 0, 0, DateTimeKind.Utc).AddMinutes(52560000), BufferManager.Instance.EndOf(BufferType.Offline));
         Assert.Equal(2, again.Controller.OwnerCardContainer[40001]);
-        Assert.True(again.Controller.OfflineBoostActive);
+        Assert.True(OfflineGold.Instance.OfflineBoostActive);
     }
 
     private static GameScene StartOn(string dataDir, int loadFrames = 0) =>

@@ -48,7 +48,7 @@ public class LightScript : MonoBehaviour
     public const float DayLength = 150f, NightLength = 60f;
     public const string CycleState = "DayAndNight";
 
-    public void AlernatingDayAndNight() => GameController.Instance.TimeChangeHandler();
+    public void AlernatingDayAndNight() => DayNight.Instance.TimeChangeHandler();
 
     /// <summary>
     /// The sky's clip: a day, then a night, over and over. At dusk and at dawn its events flip game

@@ -53,6 +53,8 @@ public class PlayerController : CharacterBase, IMsgReceiver
     /// <summary>True while a finger holds fire.</summary>
     public bool IsAutoShoot;
     public float touchTime;
+    /// <summary>Seconds without a touch before the slide hint shows.</summary>
+    public const float IdleHintSeconds = 60f;
     public bool isShowSlide;
     public bool isMobile;
     /// <summary>The running gun-sound routine; null when none runs.</summary>
@@ -353,7 +355,7 @@ public class PlayerController : CharacterBase, IMsgReceiver
     private void IdleHint()
     {
         touchTime += Time.deltaTime;
-        if (touchTime >= Gc.touchNoticeTimer && !isShowSlide)
+        if (touchTime >= IdleHintSeconds && !isShowSlide)
         {
             isShowSlide = true;
             EventCenter.Broadcast(EventDefine.ShowSlideMove);

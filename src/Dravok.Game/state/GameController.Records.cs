@@ -167,20 +167,6 @@ public partial class GameController
         foreach (var (id, record) in Run.currentCombatCar) Run.CurrentOwnCars[id] = record;
     }
 
-    /// <summary>An owned car becomes the car in use.</summary>
-    public void ChangeNewCar(int ID)
-    {
-        if (!Run.CurrentOwnCars.TryGetValue(ID, out var record))
-        {
-            // clearing first would leave the run without a car
-            Log.Error($"ChangeNewCar: car {ID} is not owned; car {Run.CurrentBattleCar} stays in use");
-            return;
-        }
-        Run.CurrentBattleCar = ID;
-        Run.currentCombatCar.Clear();
-        Run.currentCombatCar[ID] = record;
-    }
-
     /// <summary>The system reset's part for heroes: every owned hero back to level 1.</summary>
     public void OwnerHeroDataReset()
     {

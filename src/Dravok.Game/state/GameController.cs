@@ -26,9 +26,6 @@ public partial class GameController : ControllerBase
     public bool IsLoad = true;
     public bool isSavelocalData = true;
     public bool isFirstInit = true;
-    public double OfflineEarning;
-    public double OfflineTime;
-    public float touchNoticeTimer = 60;
     public int topUpStatus;
     public string[] Status = new string[4];
     public string currentTopUpstring = "0000";
@@ -49,8 +46,6 @@ public partial class GameController : ControllerBase
 
     /// <summary>The save written at the last pause; a resume reloads progress only from it.</summary>
     private bool _savedAtLastPause;
-    /// <summary>Save time whose offline reward was already offered, so a second start path does not repeat it.</summary>
-    private string? _offlineOfferedFor;
 
     protected override void Awake()
     {
@@ -68,7 +63,7 @@ public partial class GameController : ControllerBase
 
         Bind(
             GameCode.CHANGEGOLDUNIT, GameCode.CHANGEDIAMONDUNIT,
-            GameCode.CHANGEANIM, GameCode.SAVECURRENTCOMBATCARDATA, GameCode.CHANGENEWCAR);
+            GameCode.SAVECURRENTCOMBATCARDATA);
 
         // the volumes the player chose last time, before the first sound
         AudioManager.Instance.RestoreVolumes();
@@ -128,25 +123,7 @@ public partial class GameController : ControllerBase
     {
         // the prizes a quit left unpaid come before the time away
         if (OfflineEarningPanel.Instance is { IsAlive: true } popup) popup.OpenWaiting();
-        // the offline step must never keep the rest of the data start from running; time away found while a
-        // video is awaited waits in the popup for the video's end
-        try
-        {
-            if (!Run.IsGreenHand && !PurchaserManager.purchaseStatus)
-            {
-                string saveTime = _userData?.parrainage ?? "0";
-                if (_offlineOfferedFor != saveTime || saveTime == "0")
-                {
-                    GetTimeInterval();
-                    CalculateOfflineEarnings();
-                    if (OfflineEarning > 0) _offlineOfferedFor = saveTime;
-                }
-            }
-        }
-        catch (Exception ex)
-        {
-            Log.Exception(ex, "offline earnings");
-        }
+        OfflineGold.Instance.OfferSinceSave();
         // the boosts that ended while the game was away go once the offline gold has counted them
         if (BufferManager.Instance is { IsAlive: true } boosts) boosts.RefreshBufferDic();
 
@@ -214,37 +191,10 @@ public partial class GameController : ControllerBase
     {
         switch (code)
         {
-            case GameCode.CHANGEANIM when message is CarAnimationChanged m:
-                AnimStateChangeHandler(m.Moving);
-                break;
             case GameCode.SAVECURRENTCOMBATCARDATA:
                 CarDataTrim();
                 break;
-            case GameCode.CHANGENEWCAR when message is CarChanged m:
-                ChangeNewCar(m.CarId);
-                break;
         }
-    }
-
-    public void AnimStateChangeHandler(bool isMove)
-    {
-        Dispatch(CharacterCode.STOPCARMOVE, CarMoving.Of(isMove));
-        Dispatch(EnvirmentCode.CHARACTERANIM, HeroAnimation.Of(isMove));
-    }
-
-    public void TimeChangeHandler()
-    {
-        if (Run.isDaTime)
-        {
-            Dispatch(CharacterCode.CARLIGHTOFF);
-            Dispatch(GameCode.DETENVISSHADOW, ShadowsSwitched.Of(false));
-        }
-        else
-        {
-            Dispatch(CharacterCode.CARLIGHTOn);
-            Dispatch(GameCode.DETENVISSHADOW, ShadowsSwitched.Of(true));
-        }
-        Run.isDaTime = !Run.isDaTime;
     }
 
     // the pools tear down their own objects; the controller only lets go of what it holds

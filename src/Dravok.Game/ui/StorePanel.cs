@@ -83,7 +83,7 @@ public class StorePanel : BasePanel, IMsgReceiver, IMsgSender
         switch (type)
         {
             case StoreItemType.TenHoursReward:
-                double gold = GameController.Instance.OfflineEarningsHandler(TenHoursSeconds);
+                double gold = OfflineGold.Instance.OfflineEarningsHandler(TenHoursSeconds);
                 Dispatch(UICode.UPDATECURRENCY, new CurrencyChanged(gold, false));
                 break;
             case StoreItemType.DamageDAH: if (hasBoosts) boosts!.AddBuffer((int)BufferType.Damage, 1); break;
