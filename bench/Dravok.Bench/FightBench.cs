@@ -156,7 +156,7 @@ internal static class FightBench
         var (median, p99) = Measure.Percentiles(samples);
         double speed = SimulatedSeconds / total.Elapsed.TotalSeconds;
         Console.WriteLine($"fight{(fullGrid ? " with a full item grid and the car gun" : "")}, car {RunModel.Current.CurrentBattleCar} seating {string.Join(", ", RunModel.Current.CurrentBattleGroup)} "
-            + $"({string.Join(", ", gc.SceneCharacter)} firing): "
+            + $"({string.Join(", ", RunModel.Current.SceneCharacter)} firing): "
             + $"{SimulatedSeconds} simulated s at 30 frames/s, {frames} frames");
         Console.WriteLine($"  warm-up: two cycles, then {rounds} rounds of 20 s until the compiler settled ({compiled} methods compiled meanwhile)");
         Console.WriteLine($"  {CharacterPool.Instance.Monsters.Count} pooled monsters, {CharacterPool.Instance.Bullets.Count} pooled bullets; "

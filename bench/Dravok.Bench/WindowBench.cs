@@ -96,7 +96,7 @@ internal static class WindowBench
                 GameUIController.Instance.Press(p);
                 headless.RunSeconds(1);
             }
-            var seated = string.Join(", ", gc.SceneCharacter);
+            var seated = string.Join(", ", RunModel.Current.SceneCharacter);
             Log.ToConsole = true;
 
             var host = new WindowHost(scene) { Width = width, Height = height, MaxSeconds = frames == null ? seconds : null, MaxFrames = frames, Uncapped = true, ScreenshotPath = screenshot };

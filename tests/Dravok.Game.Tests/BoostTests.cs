@@ -31,7 +31,7 @@ public class BoostTests
         Assert.True(s.B.DamageBuffer!.gameObject.activeSelf);
         s.Clock.Advance(TimeSpan.FromMinutes(20));
         s.B.AddBuffer((int)BufferType.Damage, 2);
-        var entry = Assert.Single(s.G.Controller.bufferContainer[BufferType.Damage]);
+        var entry = Assert.Single(RunModel.Current.bufferContainer[BufferType.Damage]);
         Assert.Equal(160, entry.Key);
         Assert.Equal(160, s.Left(BufferType.Damage));
         s.Clock.Advance(TimeSpan.FromMinutes(130));
@@ -59,10 +59,10 @@ public class BoostTests
         s.Clock.Advance(TimeSpan.FromSeconds(30));
         Assert.Equal(0, s.Left(BufferType.Damage));
         // held until the next reading, which comes every second of play
-        Assert.True(s.G.Controller.bufferContainer.ContainsKey(BufferType.Damage));
+        Assert.True(RunModel.Current.bufferContainer.ContainsKey(BufferType.Damage));
         s.G.Host.RunSeconds(1.1f);
-        Assert.False(s.G.Controller.bufferContainer.ContainsKey(BufferType.Damage));
-        Assert.False(s.G.Controller.bufferContainer.ContainsKey(BufferType.Income));
+        Assert.False(RunModel.Current.bufferContainer.ContainsKey(BufferType.Damage));
+        Assert.False(RunModel.Current.bufferContainer.ContainsKey(BufferType.Income));
         Assert.False(s.B.DamageBuffer!.gameObject.activeSelf);
         // recomputed at the removal, not at the grid's next change
         Assert.False(grid.DamageBoost || grid.IncomeBoost);
@@ -81,7 +81,7 @@ public class BoostTests
         s.Clock.Advance(TimeSpan.FromMinutes(61));
         Assert.False(OfflineGold.Instance.OfflineBoostActive);
         s.G.Host.RunSeconds(1.1f);
-        Assert.False(gc.bufferContainer.ContainsKey(BufferType.Offline));
+        Assert.False(RunModel.Current.bufferContainer.ContainsKey(BufferType.Offline));
         Assert.Equal(plain, OfflineGold.Instance.OfflineEarningsHandler(3600));
     }
 
@@ -93,7 +93,7 @@ public class BoostTests
     public void A_start_time_reads_tolerantly_and_never_gives_more_than_was_bought(string text, int left)
     {
         using var s = new BoostScene();
-        s.G.Controller.bufferContainer[BufferType.Income] = new Dictionary<int, string> { [60] = text };
+        RunModel.Current.bufferContainer[BufferType.Income] = new Dictionary<int, string> { [60] = text };
         Assert.Equal(left, s.Left(BufferType.Income));
     }
 
@@ -102,7 +102,7 @@ public class BoostTests
     {
         using var s = new BoostScene();
         s.B.AddBuffer((int)BufferType.Income, 1);
-        string text = s.G.Controller.bufferContainer[BufferType.Income][60];
+        string text = RunModel.Current.bufferContainer[BufferType.Income][60];
         Assert.Equal(T0.ToString("o", System.Globalization.CultureInfo.InvariantCulture), text);
         Assert.Equal(T0, BufferManager.ReadStart(text));
     }

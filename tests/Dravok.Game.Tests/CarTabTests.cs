@@ -112,8 +112,8 @@ public class CarTabTests
         var gc = s.Gc;
         var grid = CarUpgradePanel.Instance!;
         Assert.Equal(2, grid.Grid.UsableCount);
-        Assert.DoesNotContain(CharacterType.ROCKETSOLDIER, gc.SceneCharacter);
-        int seated = gc.SceneCharacter.Count;
+        Assert.DoesNotContain(CharacterType.ROCKETSOLDIER, RunModel.Current.SceneCharacter);
+        int seated = RunModel.Current.SceneCharacter.Count;
         Assert.True(s.Shown(s.Panel.ChangeCarArrow));
         var tap = BusTap.On(UICode.CONSUMEGOLD, UICode.PURCHASENEWCAR, GameCode.SAVECURRENTCOMBATCARDATA, GameCode.CHANGENEWCAR,
             CharacterCode.REMOVEBINDEVENT, EnvirmentCode.PLAYERCLEAR);
@@ -146,8 +146,8 @@ public class CarTabTests
         Assert.Equal(Second, RunModel.Current.CurrentBattleCar);
         Assert.Equal(Second, Assert.Single(RunModel.Current.currentCombatCar).Key);
         s.G.Host.Run(2);
-        Assert.Equal(seated + 1, gc.SceneCharacter.Count);
-        Assert.Contains(CharacterType.ROCKETSOLDIER, gc.SceneCharacter);
+        Assert.Equal(seated + 1, RunModel.Current.SceneCharacter.Count);
+        Assert.Contains(CharacterType.ROCKETSOLDIER, RunModel.Current.SceneCharacter);
         Assert.Equal(2, EnvMoveCtrl.Instance.player!.GetComponentsInChildren<SoldierController>().Length);
         Assert.False(s.Shown(s.Panel.CarUseButton));
         Assert.True(s.Shown(s.Panel.currentUseCar));

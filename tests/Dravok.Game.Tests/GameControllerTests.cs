@@ -51,7 +51,7 @@ public class GameControllerTests
         var save = UseMemorySave();
         using var g = new GameScene(save: _save);
         var gc = g.Controller;
-        gc.SceneCharacter.Add(CharacterType.SHOTGUNSOLDIER);
+        RunModel.Current.SceneCharacter.Add(CharacterType.SHOTGUNSOLDIER);
 
         RunModel.Current.SpecialTask = 42; RunModel.Current.SpecialBossHpRatio = 3; RunModel.Current.ResetSystemCount = 2; RunModel.Current.TaskNumber = 7;
         g.Host.Pause();
@@ -77,7 +77,7 @@ public class GameControllerTests
         var save = UseMemorySave();
         using var g = new GameScene(save: _save);
         var gc = g.Controller;
-        gc.SceneCharacter.Add(CharacterType.SHOTGUNSOLDIER);
+        RunModel.Current.SceneCharacter.Add(CharacterType.SHOTGUNSOLDIER);
         RunModel.Current.SpecialTask = 42;
         g.Host.Pause();
         g.Host.Resume();
@@ -96,7 +96,7 @@ public class GameControllerTests
         var save = UseMemorySave();
         using var g = new GameScene(save: _save);
         var gc = g.Controller;
-        gc.SceneCharacter.Add(CharacterType.SHOTGUNSOLDIER);
+        RunModel.Current.SceneCharacter.Add(CharacterType.SHOTGUNSOLDIER);
         g.Host.Pause();
         save.Stored!.parrainage = DateTime.Now.AddSeconds(-100).ToString(System.Globalization.CultureInfo.CurrentCulture);
         g.Host.Resume();
@@ -130,7 +130,7 @@ public class GameControllerTests
         using var g = new GameScene(save: _save);
         var gc = g.Controller;
         RunModel.Current.IsGreenHand = false;
-        gc.SceneCharacter.Add(CharacterType.SHOTGUNSOLDIER);
+        RunModel.Current.SceneCharacter.Add(CharacterType.SHOTGUNSOLDIER);
         // the offline popup's panel is missing: the offer throws inside the offline step
         UIManager.instance.panels["OfflineEarningPanel"] = new GameObject("broken");
         EngineObject.DestroyImmediate(UIManager.instance.panels["OfflineEarningPanel"]);

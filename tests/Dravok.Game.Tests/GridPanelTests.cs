@@ -193,8 +193,8 @@ public sealed class GridRestartTests : IDisposable
             g.Host.RunSeconds(DropItemMove.FlightTime + 0.5f);
             cells = panel.Knapsack.ToArray();
             Assert.Equal(2, cells.Length);
-            if (with == "a car-attack medal") g.Controller.OwnerCardContainer[2] = 3;
-            if (with == "an income medal") g.Controller.OwnerCardContainer[3] = 2;
+            if (with == "a car-attack medal") RunModel.Current.OwnerCardContainer[2] = 3;
+            if (with == "an income medal") RunModel.Current.OwnerCardContainer[3] = 2;
             if (with.Contains("damage boost", StringComparison.Ordinal)) BufferManager.Instance.AddBuffer((int)BufferType.Damage, 1);
             if (with.Contains("income boost", StringComparison.Ordinal)) BufferManager.Instance.AddBuffer((int)BufferType.Income, 1);
         }

@@ -239,7 +239,7 @@ public class HeroTests
         var second = s.Hero<SniperSoldierController>(CharacterType.SNIPERSOLDIER, new Vector3(5, 0, 0));
         Assert.Same(first.characterData, second.characterData);
         Assert.Equal(4, second.characterData!["_currentLv"]);
-        Assert.Contains(CharacterType.SNIPERSOLDIER, s.Gc.SceneCharacter);
+        Assert.Contains(CharacterType.SNIPERSOLDIER, RunModel.Current.SceneCharacter);
     }
 
     [Fact]
@@ -684,7 +684,7 @@ public class HeroTests
         var gc = g.Controller;
         Assert.Equal(6, heroes.Length);
         foreach (var type in new[] { CharacterType.SHOTGUNSOLDIER, CharacterType.ROCKETSOLDIER, CharacterType.SNIPERSOLDIER, CharacterType.FIREBAT, CharacterType.GATLINGGUNNERSOLDIER, CharacterType.GRENADIERSOLDIER })
-            Assert.Contains(type, gc.SceneCharacter);
+            Assert.Contains(type, RunModel.Current.SceneCharacter);
         foreach (var h in heroes)
         {
             Assert.Equal(h.transform.parent!.position + new Vector3(0, 0, 6), h.characterPos);

@@ -120,7 +120,7 @@ public sealed class OfflineOfferTests : IDisposable
         Assert.True(Whole(away) > 0);
         Assert.Equal(Whole(away) + (boosted > 0 ? Whole(boosted) : 0), OfflineGold.Instance.OfflineEarning);
         // a boost that ended while away is gone once it has been counted
-        Assert.Equal(boostHours * 60 > played + hoursAway * 60, gc.bufferContainer.ContainsKey(BufferType.Offline));
+        Assert.Equal(boostHours * 60 > played + hoursAway * 60, RunModel.Current.bufferContainer.ContainsKey(BufferType.Offline));
     }
 
     public static TheoryData<string, int> OpenAtAMinimise => new()

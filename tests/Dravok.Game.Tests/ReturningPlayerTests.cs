@@ -36,7 +36,7 @@ public sealed class ReturningPlayerTests
             car["_currentLv"] = carLevel;
             carState = (RunModel.Current.CurrentBattleCar, carLevel);
             // a medal and a boost, which travel apart from the state
-            a.Gc.OwnerCardContainer[3] = 2;
+            RunModel.Current.OwnerCardContainer[3] = 2;
             BufferManager.Instance!.AddBuffer((int)BufferType.Damage, 1);
 
             MsgCenter.Instance.Dispatch(UICode.UPDATEMEDICALKIT);
@@ -66,8 +66,8 @@ public sealed class ReturningPlayerTests
         Assert.Equal(TaskRules.FirstRequirement, RunModel.Current.Requirement);
         Assert.False(RunModel.Current.IsGreenHand);
         Assert.All(TutorialFlagKeys.ReturningPlayer, k => Assert.True(PlayerPrefs.HasKey(k), k));
-        Assert.Equal(2, b.Gc.OwnerCardContainer[3]);
-        Assert.True(b.Gc.bufferContainer.ContainsKey(BufferType.Damage));
+        Assert.Equal(2, RunModel.Current.OwnerCardContainer[3]);
+        Assert.True(RunModel.Current.bufferContainer.ContainsKey(BufferType.Damage));
         b.Game.Host.RunSeconds(3);
         Assert.Equal(GameStatus.INGAME, RunModel.Current.State);
     }

@@ -314,8 +314,8 @@ public sealed class SaveFileTests : IDisposable
         Assert.Equal("kept", PlayerPrefs.GetString("Modal"));
 
         // a century long: the boost must still be running when the next start checks it
-        gc.bufferContainer[BufferType.Offline] = new Dictionary<int, string> { [52560000] = "2026-12-18T17:00:00.0000000Z" };
-        gc.OwnerCardContainer[40001] = 2;
+        RunModel.Current.bufferContainer[BufferType.Offline] = new Dictionary<int, string> { [52560000] = "2026-12-18T17:00:00.0000000Z" };
+        RunModel.Current.OwnerCardContainer[40001] = 2;
         Log.ClearEntries();
         Assert.True(gc.SaveByBin());
         Assert.Equal(0, watched.UploadsBeforeWrite[^1]);
@@ -330,7 +330,7 @@ public sealed class SaveFileTests : IDisposable
         using var again = new GameScene(new SceneOptions { DataDir = _dir, Preferences = prefs, Wait = Until.Loaded });
         // the quit's save settles the boost to the clock: the minutes it counted went off, its end stays
         Assert.Equal(new DateTime(2026, 12, 18, 17, 0, 0, DateTimeKind.Utc).AddMinutes(52560000), BufferManager.Instance.EndOf(BufferType.Offline));
-        Assert.Equal(2, again.Controller.OwnerCardContainer[40001]);
+        Assert.Equal(2, RunModel.Current.OwnerCardContainer[40001]);
         Assert.True(OfflineGold.Instance.OfflineBoostActive);
     }
 

@@ -70,7 +70,7 @@ public sealed class SaveSafetyTests : IDisposable
         Write(SavePath, new UserInfo { SpecialTask = "500", TaskCount = "3" });
         using var g = StartOn(expectErrors: true);
         var gc = g.Controller;
-        gc.SceneCharacter.Add(CharacterType.SHOTGUNSOLDIER);
+        RunModel.Current.SceneCharacter.Add(CharacterType.SHOTGUNSOLDIER);
         Block(obstacle);
 
         Assert.False(new NrbfSaveFile().Save(SavePath, new UserInfo()));

@@ -46,7 +46,7 @@ public class StorePanelTests
         RunModel.Current.Diamonds = row.Value - 1;
         row.PurchaseButton!.onClick.Invoke();
         Assert.Equal(row.Value - 1, RunModel.Current.Diamonds);
-        Assert.False(g.Controller.bufferContainer.ContainsKey(BufferType.Damage));
+        Assert.False(RunModel.Current.bufferContainer.ContainsKey(BufferType.Damage));
         Assert.True(GameObject.FindWithTag("MainCanvas")!.transform.Find(nameof(Panels.AlertPanel))!.gameObject.activeSelf);
 
         RunModel.Current.Diamonds = row.Value;

@@ -125,7 +125,7 @@ public class UpgradePanelTests
         s.SetGold(1e12);
 
         // in the team, but the first car has one seat
-        Assert.DoesNotContain(CharacterType.ROCKETSOLDIER, gc.SceneCharacter);
+        Assert.DoesNotContain(CharacterType.ROCKETSOLDIER, RunModel.Current.SceneCharacter);
         s.Panel.HeroDataInit(CharacterType.ROCKETSOLDIER);
         Assert.Equal("", s.Panel.UpgradeValue!.text);
         Assert.Equal("", s.Panel.SkillUpgradeValue!.text);

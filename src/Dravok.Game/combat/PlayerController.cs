@@ -125,7 +125,7 @@ public class PlayerController : CharacterBase, IMsgReceiver
         // the monsters keep chasing the car's parent: it stands where the car stands and outlives every rebuild
         BattleScene.Instance.DeadPoints = DeadPoint;
         if (audio != null) SoundSwitch.Instance.Sources.Add(audio);
-        gc.SceneCharacter.Add(heroType);
+        RunModel.Current.SceneCharacter.Add(heroType);
         SetLight(RunModel.Current.isDaTime);
         TakeRecord();
         _UpgradeGoldRatio = Value(AppConst.UpgradeGoldRatio);

@@ -156,7 +156,7 @@ public abstract class SoldierController : CharacterBase
             return;
         }
         if (HasSound && audio != null) SoundSwitch.Instance.Sources.Add(audio);
-        gc.SceneCharacter.Add(heroType);
+        RunModel.Current.SceneCharacter.Add(heroType);
         DataInit();
         if (RunModel.Current.currentCombatTeam.TryGetValue(heroType, out var record))
         {

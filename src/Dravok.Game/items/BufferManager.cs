@@ -35,7 +35,7 @@ public class BufferManager : MonoBehaviour, IMsgSender
     private DateTime? _seenAt;
 
     /// <summary>The active boosts: kind to one entry of total minutes and start time (UTC, round-trip text).</summary>
-    public Dictionary<BufferType, Dictionary<int, string>> bufferContainer => GameController.Instance.bufferContainer;
+    public Dictionary<BufferType, Dictionary<int, string>> bufferContainer => RunModel.Current.bufferContainer;
 
     protected override void Awake()
     {

@@ -19,8 +19,7 @@ public sealed class ModalDataManager
 
     public static ModalDataManager Instance
     {
-        get => SceneSingle<ModalDataManager>.Value ??= new ModalDataManager(
-            GameController.Instance is { IsAlive: true } gc ? gc.OwnerCardContainer : new Dictionary<int, int>());
+        get => SceneSingle<ModalDataManager>.Value ??= new ModalDataManager(RunModel.Current.OwnerCardContainer);
         set => SceneSingle<ModalDataManager>.Value = value;
     }
 

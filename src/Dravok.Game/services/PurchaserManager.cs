@@ -89,7 +89,7 @@ public class PurchaserManager : MonoBehaviour, IStoreListener
     private bool _storeStarted;
 
     private static bool PlayerStateIn =>
-        GameController.Instance is { IsAlive: true } gc && gc.userInfoData != null && gc.SceneCharacter.Count > 0
+        GameController.Instance is { IsAlive: true } gc && gc.userInfoData != null && RunModel.Current.SceneCharacter.Count > 0
         && GameUIController.Instance is { IsAlive: true };
 
     protected override void Update()

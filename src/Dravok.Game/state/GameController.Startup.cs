@@ -324,7 +324,7 @@ public partial class GameController
     /// <summary>The boosts from their own copy; the save does not hold them.</summary>
     private void ReadBoostCopy()
     {
-        bufferContainer.Clear();
+        Run.bufferContainer.Clear();
         ReadBoosts(PlayerPrefs.HasKey("buffer") ? PlayerPrefs.GetString("buffer") : "", "the local");
     }
 
@@ -335,25 +335,19 @@ public partial class GameController
         StringToDicHandler(read, text);
         if (read.Count > 0)
         {
-            bufferContainer.Clear();
-            foreach (var (kind, entries) in read) bufferContainer[kind] = entries;
+            Run.bufferContainer.Clear();
+            foreach (var (kind, entries) in read) Run.bufferContainer[kind] = entries;
             Log.Info($"boosts from {whose} copy: {read.Count}");
         }
         if (BufferManager.Instance is { IsAlive: true } boosts) boosts.ShowBuffer();
     }
-
-    /// <summary>The active boosts by kind, each kind's entries by number; empty until a boost is bought.</summary>
-    public Dictionary<BufferType, Dictionary<int, string>> bufferContainer = new();
-
-    /// <summary>The owned medal cards: medal id to level.</summary>
-    public Dictionary<int, int> OwnerCardContainer = new();
 
     /// <summary>Once the medals are loaded: their rates, their readers, and a reset left over from the last run.</summary>
     private void MedalsLoaded()
     {
         try
         {
-            var medals = new ModalDataManager(OwnerCardContainer);
+            var medals = new ModalDataManager(Run.OwnerCardContainer);
             ModalDataManager.Instance = medals;
             medals.GetGrowValueByModalDic();
             medals.ConnectReaders();
@@ -389,15 +383,15 @@ public partial class GameController
     /// </summary>
     private void SaveBoostAndMedalCopies()
     {
-        if (bufferContainer.Count > 0)
+        if (Run.bufferContainer.Count > 0)
         {
-            string boosts = DicToStringHandler(bufferContainer);
+            string boosts = DicToStringHandler(Run.bufferContainer);
             NetworkAssistant.SetBufferDataServer(boosts);
             PlayerPrefs.SetString("buffer", boosts);
         }
-        if (OwnerCardContainer.Count > 0)
+        if (Run.OwnerCardContainer.Count > 0)
         {
-            string cards = SerializeTools.DicToJson(OwnerCardContainer);
+            string cards = SerializeTools.DicToJson(Run.OwnerCardContainer);
             NetworkAssistant.SetModalDataServer(cards);
             PlayerPrefs.SetString("Modal", cards);
         }
@@ -639,8 +633,8 @@ public partial class GameController
         try
         {
             var cards = SerializeTools.DicFromJson<int, int>(text);
-            OwnerCardContainer.Clear();
-            foreach (var (id, level) in cards) OwnerCardContainer[id] = level;
+            Run.OwnerCardContainer.Clear();
+            foreach (var (id, level) in cards) Run.OwnerCardContainer[id] = level;
             return true;
         }
         catch (WrapperFormatException ex)

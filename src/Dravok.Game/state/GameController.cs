@@ -35,9 +35,6 @@ public partial class GameController : ControllerBase
     public UserInfoData? userInfoData;
     public string? CurrentCombatTeamString, OwnTeamString, CombatCarString, OwncarString;
 
-    // registries and caches
-    public HashSet<CharacterType> SceneCharacter = null!;
-
     private static readonly Panels[] s_hiddenAtStart =
     {
         Panels.NoticePanel, Panels.PurchsePanel, Panels.StorePanel, Panels.ItemStorePanel,
@@ -49,7 +46,6 @@ public partial class GameController : ControllerBase
 
     protected override void Awake()
     {
-        SceneCharacter = new HashSet<CharacterType>();
         Run.OwnerItemInfo = new Dictionary<int, int>(50);
         Run.ItemPrice = new Dictionary<int, double>(60);
         CreateRecordMaps();
@@ -109,7 +105,7 @@ public partial class GameController : ControllerBase
     /// <summary>The one entry of the data start: the start path until a shooter is seated, then the resume path.</summary>
     public void DataInit()
     {
-        if (SceneCharacter.Count == 0)
+        if (Run.SceneCharacter.Count == 0)
         {
             // the rest runs once the player's state is in
             BeginStartPath();
@@ -202,7 +198,7 @@ public partial class GameController : ControllerBase
     {
         base.OnDestroy();
         CancelInvoke();
-        SceneCharacter.Clear();
+        Run.SceneCharacter.Clear();
         Run.currentCombatTeam.Clear();
         Run.currentOwnTeam.Clear();
         Run.AllHeros.Clear();

@@ -72,6 +72,15 @@ public sealed class RunModel
     /// <summary>How many tasks the current map has.</summary>
     public float TaskNumber;
 
+    // ---- boosts, medals and the heroes on the car ----------------------------
+
+    /// <summary>The active boosts by kind, each kind's entries by number; empty until a boost is bought.</summary>
+    public readonly Dictionary<BufferType, Dictionary<int, string>> bufferContainer = new();
+    /// <summary>The owned medal cards: medal id to level; the medals' rules share this same dictionary.</summary>
+    public readonly Dictionary<int, int> OwnerCardContainer = new();
+    /// <summary>The hero kinds seated on the car now (the machine gun's too); empty until the first is seated.</summary>
+    public readonly HashSet<CharacterType> SceneCharacter = new();
+
     // ---- the tutorial and the day -------------------------------------------------
 
     public bool IsGreenHand;

@@ -56,7 +56,7 @@ public class SystemReset : ControllerBase
     {
         SystemResetPending = true;
         PlayerPrefs.SetString(ResetPendingKey, "1");
-        if (Gc.OwnerCardContainer.Count > 0) PlayerPrefs.SetString("Modal", SerializeTools.DicToJson(Gc.OwnerCardContainer));
+        if (Run.OwnerCardContainer.Count > 0) PlayerPrefs.SetString("Modal", SerializeTools.DicToJson(Run.OwnerCardContainer));
         PlayerPrefs.Save();
     }
 

@@ -255,11 +255,10 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
         // totals of a grid not yet read would be nothing, and the car's record would take them; the
         // read at the grid's start computes them
         if (!Grid.IsLoaded) return;
-        var gc = Gc;
         Grid.WriteTo(Run.OwnerItemInfo);
         // doubled exactly while the boost is held
-        DamageBoost = gc.bufferContainer.ContainsKey(BufferType.Damage);
-        IncomeBoost = gc.bufferContainer.ContainsKey(BufferType.Income);
+        DamageBoost = Run.bufferContainer.ContainsKey(BufferType.Damage);
+        IncomeBoost = Run.bufferContainer.ContainsKey(BufferType.Income);
         var t = ItemEconomy.Totals(Grid.PlacedLevels, Table, DamageBoost, IncomeBoost, carAttackTotalGrowthRate, incomeTotalGrowthRate);
         CurrentTotalDamageValue = t.Damage;
         CurrentTotalIncomeValue = t.Income;

@@ -552,18 +552,18 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
     /// <summary>The upgrade dot: a seated hero the player can afford to raise, or the newest map's car not owned yet.</summary>
     public bool UpgOrBuyNewCarNoticeHandler()
     {
-        bool show = HasGame && UpgradeWanted(Game);
+        bool show = HasGame && UpgradeWanted();
         spriteNoticeUp?.Show(show);
         return show;
     }
 
-    private bool UpgradeWanted(GameController gc)
+    private bool UpgradeWanted()
     {
-        if (Run.currentOwnTeam != null && Run.currentCombatTeam != null && gc.SceneCharacter != null)
+        if (Run.currentOwnTeam != null && Run.currentCombatTeam != null)
         {
             foreach (var type in Run.currentOwnTeam.Keys)
             {
-                if (!gc.SceneCharacter.Contains(type) || !Run.currentCombatTeam.TryGetValue(type, out var rec)) continue;
+                if (!Run.SceneCharacter.Contains(type) || !Run.currentCombatTeam.TryGetValue(type, out var rec)) continue;
                 if (rec.TryGetValue(AppConst.HeroLvUpgradeGoldNumber, out double lvCost) && Run.Gold >= lvCost) return true;
                 if (rec.TryGetValue(AppConst.SkillLvUpgradeGoldNumber, out double skillCost) && Run.Gold >= skillCost) return true;
             }

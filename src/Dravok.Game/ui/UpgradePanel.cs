@@ -140,7 +140,7 @@ public partial class UpgradePanel : BasePanel
     public static bool InCombatTeam(CharacterType t) => Run.currentCombatTeam.ContainsKey(t);
 
     /// <summary>In the battle team and on the car now: only such a hero can be upgraded.</summary>
-    public static bool CanUpgrade(CharacterType t) => InCombatTeam(t) && Gc.SceneCharacter.Contains(t);
+    public static bool CanUpgrade(CharacterType t) => InCombatTeam(t) && Run.SceneCharacter.Contains(t);
 
     /// <summary>The hero's table row, by the record's "ID" (a record a hero made itself has none: its type's id then).</summary>
     public static Dictionary<string, string>? RowOf(CharacterType t, HeroStatRecord? record)

@@ -19,8 +19,8 @@ public class ReturningPlayerWalkTests
         {
             if (earned.Contains("medal", StringComparison.Ordinal))
             {
-                g.Controller.OwnerCardContainer[2] = 3;
-                g.Controller.OwnerCardContainer[3] = 2;
+                RunModel.Current.OwnerCardContainer[2] = 3;
+                RunModel.Current.OwnerCardContainer[3] = 2;
             }
             if (earned.Contains("boosts", StringComparison.Ordinal))
             {
