@@ -475,18 +475,16 @@ public class MonsterMakerCtrl : MonsterBase
     }
 
 
-    // The run's task and requirement while the HUD shows them; the player record's while no HUD is in the scene.
+    // The run's task and requirement once the player's state is in the model; the player record's before.
     private static int CurrentTask()
     {
-        var hud = GameUIController.Instance;
-        if (hud is not null && hud.IsAlive) return RunModel.Current.Task;
+        if (RunModel.Current.PlayerStateIn) return RunModel.Current.Task;
         return GameController.Instance.userInfoData?.CurrentTask ?? 1;
     }
 
     private static double RequirePower()
     {
-        var hud = GameUIController.Instance;
-        if (hud is not null && hud.IsAlive) return RunModel.Current.Requirement;
+        if (RunModel.Current.PlayerStateIn) return RunModel.Current.Requirement;
         return GameController.Instance.userInfoData?.BossdemandValue ?? 0;
     }
 

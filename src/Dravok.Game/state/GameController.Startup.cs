@@ -415,14 +415,14 @@ public partial class GameController
     public static ISaveFile? SaveFile { get => s_saveFile.Value; set => s_saveFile.Value = value; }
     private static readonly SceneLocal<ISaveFile?> s_saveFile = new();
 
-    /// <summary>The save record from the live state: the HUD, the teams and cars, the map, the spawner.</summary>
+    /// <summary>The save record from the live state: the model, the teams and cars, the map, the spawner.</summary>
     public UserInfo CreateUserInfo()
     {
         var inv = CultureInfo.InvariantCulture;
         var u = new UserInfo();
 
-        var hud = GameUIController.Instance;
-        if (hud is not null && hud.IsAlive)
+        bool stateIn = Run.PlayerStateIn;
+        if (stateIn)
         {
             u.Gold = Run.Gold.ToString("G15", inv);
             u.Diamond = Run.Diamonds.ToString("G15", inv);
@@ -432,7 +432,7 @@ public partial class GameController
         }
         else if (_userData != null)
         {
-            // without the HUD the defaults would wipe the gold; keep what was loaded
+            // before the state is in the defaults would wipe the gold; keep what was loaded
             (u.Gold, u.Diamond, u.CurrentTask, u.currentCurreny, u.rewardknapsack, u.bossdemandValue, u.isFinishMapTask) =
                 (_userData.Gold, _userData.Diamond, _userData.CurrentTask, _userData.currentCurreny, _userData.rewardknapsack, _userData.bossdemandValue, _userData.isFinishMapTask);
         }
@@ -448,7 +448,7 @@ public partial class GameController
         u.MapID = Run.CurrentMapID.ToString(inv);
         u.UnLockMapID = Run.UnLockMapID.ToString(inv);
         u.CanUnlockMapID = Run.CanUnlockMapID.ToString(inv);
-        if (hud is not null && hud.IsAlive) u.bossdemandValue = Run.Requirement.ToString("G15", inv);
+        if (stateIn) u.bossdemandValue = Run.Requirement.ToString("G15", inv);
         var maker = MonsterMakerCtrl.Instance;
         if (maker is not null && maker.IsAlive)
         {
@@ -463,7 +463,7 @@ public partial class GameController
                 (_userData.monsterCurrentHp, _userData.bossCurrentHp, _userData.monsterCurrentValue, _userData.bossCurrentValue);
         }
 
-        if (hud is not null && hud.IsAlive) u.isFinishMapTask = Run.MapTaskDone.ToString();
+        if (stateIn) u.isFinishMapTask = Run.MapTaskDone.ToString();
         u.currentPurchaseMap = Run.CurrentIsPurchaseMap.ToString();
         u.IsShowNextMap = Run.IsShowNextMap.ToString();
         u.IsSatisfy = Run.IsSatisfy.ToString();
@@ -550,17 +550,15 @@ public partial class GameController
             CheckSavedMaps();
             if (ConfigReader.Instance.HeroDataContainer.Count > 0 && Run.currentCombatTeam.Count > 0) CompleteSavedRecords();
         }
+        Run.Gold = d.Gold;
+        Run.Diamonds = d.Diamond;
+        Run.TaskGold = d.CurrentCurrency;
+        Run.Task = d.CurrentTask;
+        Run.Requirement = d.BossdemandValue;
+        Run.MapTaskDone = d.IsFinishMapTask;
+        Run.PlayerStateIn = true;
         var hud = GameUIController.Instance;
-        if (hud is not null && hud.IsAlive)
-        {
-            Run.Gold = d.Gold;
-            Run.Diamonds = d.Diamond;
-            Run.TaskGold = d.CurrentCurrency;
-            Run.Task = d.CurrentTask;
-            Run.Requirement = d.BossdemandValue;
-            Run.MapTaskDone = d.IsFinishMapTask;
-            hud.Refresh();
-        }
+        if (hud is not null && hud.IsAlive) hud.Refresh();
     }
 
     /// <summary>Seconds from a save time to now; 0 when the time is unknown ("0"), unreadable or ahead of the clock.</summary>
@@ -578,8 +576,7 @@ public partial class GameController
     {
         NetworkAssistant.SetItemInfoToServer(itemInfoString);
         NetworkAssistant.SaveGDCCDataToServer(goldString, DiamondString, currentCurrenyString, CurrentTaskString);
-        var hud = GameUIController.Instance;
-        bool mapTask = hud is not null && hud.IsAlive ? Run.MapTaskDone : userInfoData?.IsFinishMapTask ?? false;
+        bool mapTask = Run.PlayerStateIn ? Run.MapTaskDone : userInfoData?.IsFinishMapTask ?? false;
         NetworkAssistant.SaveStatesDataToServer(mapTask, Run.CurrentIsPurchaseMap, Run.IsShowNextMap, Run.IsSatisfy);
         SaveMapInfoToServer();
     }

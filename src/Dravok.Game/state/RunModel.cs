@@ -17,6 +17,12 @@ public sealed class RunModel
     /// <summary>The model of the scene that is running on this thread.</summary>
     public static RunModel Current => s_current.Value;
 
+    /// <summary>
+    /// The start path has put the player's state (the save's or the backend's) into the model. Until then the
+    /// money and the task are only defaults, and the save keeps the loaded ones rather than write these.
+    /// </summary>
+    public bool PlayerStateIn;
+
     /// <summary>Where the run is: before its first fight, on the road, or in a boss fight.</summary>
     public GameStatus State = GameStatus.MAINMENU;
 

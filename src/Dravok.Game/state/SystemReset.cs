@@ -91,9 +91,8 @@ public class SystemReset : ControllerBase
         Run.State = GameStatus.INGAME;
         Dispatch(MakerMonsterCode.CLEAR);
 
-        var hud = GameUIController.Instance;
-        bool hasHud = hud is not null && hud.IsAlive;
-        if (hasHud) Run.Gold *= GameController.ResetRatio;
+        bool stateIn = Run.PlayerStateIn;
+        if (stateIn) Run.Gold *= GameController.ResetRatio;
 
         Gc.OwnerHeroDataReset();
 
@@ -116,13 +115,15 @@ public class SystemReset : ControllerBase
             Gc.userInfoData.BossdemandValue = requirement;
             Gc.userInfoData.CurrentCurrency = 0;
         }
-        if (hasHud)
+        if (stateIn)
         {
             Run.TaskGold = 0;
             Run.Requirement = requirement;
             Run.Task = 1;
         }
 
+        var hud = GameUIController.Instance;
+        bool hasHud = hud is not null && hud.IsAlive;
         if (hasHud) hud!.bossAniCtrl?.StopAniHandler();
         Dispatch(UICode.UPDATECURRENCY, new CurrencyChanged(0));
         if (hasHud) hud!.DetUpHandler();

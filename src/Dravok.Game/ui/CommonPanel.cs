@@ -89,7 +89,7 @@ public class CommonPanel : BasePanel
 
     private void TopUpDiamond(double count)
     {
-        if (GameUIController.Instance is { } hud && hud.IsAlive) UpdateGameUIDiamond(count);
+        if (Run.PlayerStateIn) UpdateGameUIDiamond(count);
     }
 
     protected override void OnDestroy()
@@ -106,7 +106,7 @@ public class CommonPanel : BasePanel
 
     public override void Execute(UICode code, BusMessage? message)
     {
-        // the money lives on the HUD: without one there is nothing to count into
+        // the handlers below show on the HUD (the boss button, its pulse, the red dots): without one they are not run
         if (GameUIController.Instance is not { } hud || !hud.IsAlive)
         {
             Log.Warning($"CommonPanel: no HUD for {BusCodes.Name(code)}; ignored");

@@ -145,7 +145,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
 
     private static bool HasGame => GameController.Instance is { IsAlive: true };
 
-    private static bool InTutorial => HasGame && Run.IsGreenHand;
+    private static bool InTutorial => Run.IsGreenHand;
 
     public override void Execute(UICode code, BusMessage? message)
     {
@@ -217,7 +217,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
     {
         var bar = CommonPanel.Instance;
         if (bar is not null && bar.IsAlive) bar.DrawMoney();
-        if (HasGame && !InTutorial && Run.currentOwnTeam != null) DetUpHandler();
+        if (!InTutorial && Run.currentOwnTeam != null) DetUpHandler();
     }
 
     // ---- result picture and countdown -----------------------------------------
@@ -492,7 +492,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
             if (image != null) image.sprite = sprite;
         }
         var lv = icon.transform.Find("HeroIcon/Text/lv")?.gameObject.GetComponent<Text>();
-        if (lv != null && HasGame && Run.currentCombatTeam != null
+        if (lv != null && Run.currentCombatTeam != null
             && Run.currentCombatTeam.TryGetValue(type, out var rec) && rec.TryGetValue(AppConst.CurrentLv, out double level))
             lv.text = level.ToString(CultureInfo.InvariantCulture);
         icon.GetComponent<SkillToRestore>()?.StartRecoveryPower((int)recoveryTime, (int)type);
@@ -547,12 +547,12 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
         UpgOrBuyNewCarNoticeHandler();
     }
 
-    private void MapDot() => spriteNoticeMap?.Show(HasGame && Run.IsShowNextMap);
+    private void MapDot() => spriteNoticeMap?.Show(Run.IsShowNextMap);
 
     /// <summary>The upgrade dot: a seated hero the player can afford to raise, or the newest map's car not owned yet.</summary>
     public bool UpgOrBuyNewCarNoticeHandler()
     {
-        bool show = HasGame && UpgradeWanted();
+        bool show = UpgradeWanted();
         spriteNoticeUp?.Show(show);
         return show;
     }

@@ -76,7 +76,7 @@ public class NoticePanel : BasePanel
         {
             Debuger.Log(PurchasedLog);
             if (gc.userInfoData != null) gc.userInfoData.CurrentTask = 1;
-            if (GameUIController.Instance is { IsAlive: true }) RunModel.Current.TaskGold = 0;
+            if (RunModel.Current.PlayerStateIn) RunModel.Current.TaskGold = 0;
             if (gc.userInfoData != null) gc.userInfoData.CurrentCurrency = 0;
             RunModel.Current.CurrentIsPurchaseMap = false;
         }

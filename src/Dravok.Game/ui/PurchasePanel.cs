@@ -22,7 +22,7 @@ public class PurchasePanel : BasePanel
     public bool IsMoneyEnough;
 
     private static GameController Gc => GameController.Instance;
-    private static double Gold => GameUIController.Instance is { IsAlive: true } ? RunModel.Current.Gold : 0;
+    private static double Gold => RunModel.Current.Gold;
 
     protected override void SetUp()
     {

@@ -74,7 +74,7 @@ public partial class UpgradePanel : BasePanel
     private const string PurchaseMapFinish = "PurchaseMapFinish";
 
     private static GameController Gc => GameController.Instance;
-    private static double Gold => GameUIController.Instance is { IsAlive: true } ? Run.Gold : 0;
+    private static double Gold => Run.Gold;
 
     /// <summary>Shows the panel and fills it: what the HUD's upgrade button does.</summary>
     public static void Open()
