@@ -197,7 +197,7 @@ public class AirPlaneFly : AirplaneBase, IMsgSender
             FireAirPlaneManager[id] = rotate;
         }
         rotate.SpinDone = false;
-        if (rotate.lightFire != null) rotate.lightFire.enabled = GameController.Instance is { IsAlive: true } gc && RunModel.Current.isDaTime;
+        if (rotate.lightFire != null) rotate.lightFire.enabled = RunModel.Current.isDaTime;
         _firePlanes.Add(rotate);
         go.transform.DOMove(_fireSkillPos.position, _moveSpeed).SetEase(_currentstate).OnComplete(() => rotate.StartSpin(rotateTimer));
     }

@@ -50,10 +50,7 @@ public class BufferManager : MonoBehaviour, IMsgSender
         foreach (var n in new[] { DamageNotice, IncomeNotice, OfflineNotice }) n?.SetActive(false);
     }
 
-    protected override void Start()
-    {
-        if (GameController.Instance is { IsAlive: true }) ShowBuffer();
-    }
+    protected override void Start() => ShowBuffer();
 
     protected override void OnDestroy()
     {

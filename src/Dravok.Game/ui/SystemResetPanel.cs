@@ -25,8 +25,6 @@ public class SystemResetPanel : BasePanel
     /// <summary>Set from the confirming click until the reset is handed over; a second click does nothing.</summary>
     public bool isClick;
 
-    private static GameController? Game => GameController.Instance is { IsAlive: true } gc ? gc : null;
-
     protected override void SetUp()
     {
         Instance = this;
@@ -49,7 +47,6 @@ public class SystemResetPanel : BasePanel
 
     public void TaskProgressHandler()
     {
-        if (Game is not { } gc) return;
         if (TaskProgress) TaskProgress!.fillAmount = Math.Min(1f, RunModel.Current.TaskNumber / RequireTask);
         if (TaskProgressText)
             TaskProgressText!.text = RunModel.Current.TaskNumber.ToString(CultureInfo.InvariantCulture) + "/" + RequireTask.ToString(CultureInfo.InvariantCulture);
@@ -62,7 +59,7 @@ public class SystemResetPanel : BasePanel
         if (sureButton == null) return;
         sureButton.onClick.RemoveAllListeners();
         // a reset already paid for and about to run takes no second confirmation
-        bool ready = Game is not null && SystemReset.Instance is { IsAlive: true, SystemResetPending: false } && RunModel.Current.IsSatisfy;
+        bool ready = SystemReset.Instance is { IsAlive: true, SystemResetPending: false } && RunModel.Current.IsSatisfy;
         var img = sureButton.GetComponent<Image>();
         if (img != null) img.color = img.color.WithAlpha(ready ? 1f : 0.4f);
         sureButton.interactable = ready;
@@ -71,14 +68,13 @@ public class SystemResetPanel : BasePanel
 
     private void OnGetNewCard()
     {
-        if (Game is not { } gc) return;
         RunModel.Current.IsSatisfy = true;
         ResetSystemDetHandler();
     }
 
     private void OnSure()
     {
-        if (isClick || Game is null) return;
+        if (isClick || SystemReset.Instance is not { IsAlive: true }) return;
         isClick = true;
         RunModel.Current.IsSatisfy = false;
         var got = ModalDataManager.Instance.RandomGetModal();
