@@ -196,11 +196,16 @@ public sealed class SaveFileTests : IDisposable
             Assert.Equal((990.0, 1650.0), (d.MonsterCurrentHp, d.BossCurrentHp));
             Assert.False(RunModel.Current.IsSatisfy);
 
-            // a save made while the HUD is gone keeps the loaded gold instead of a new player's
+            // the money is the model's: a save made while the HUD is gone writes it as it stands
             var hud = GameUIController.Instance;
             GameUIController.Instance = null!;
-            Assert.Equal("4321.5", g.Controller.CreateUserInfo().Gold);
+            RunModel.Current.Gold = 5000;
+            Assert.Equal("5000", g.Controller.CreateUserInfo().Gold);
             GameUIController.Instance = hud;
+            // before the player's state is in, the model holds a new player's money: the save keeps the loaded gold
+            RunModel.Current.PlayerStateIn = false;
+            Assert.Equal("4321.5", g.Controller.CreateUserInfo().Gold);
+            RunModel.Current.PlayerStateIn = true;
         }
     }
 

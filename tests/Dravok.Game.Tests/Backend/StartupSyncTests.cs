@@ -187,6 +187,7 @@ public class StartupSyncTests
         Assert.Equal(60, s.Game.Host.Run(60));
         Assert.Equal(before + 60, s.Game.Scene.Time.frameCount);
         Assert.True(s.Gc.StartPathRunning);
+        Assert.False(RunModel.Current.PlayerStateIn);
         Assert.False(EnvMoveCtrl.Instance.isLoadFinish);
         // a pause now must not write a new game's state over the save
         s.Game.Host.Pause();
@@ -195,6 +196,7 @@ public class StartupSyncTests
 
         s.WaitForStart();
         Assert.True(s.Gc.BackendStateUnread);
+        Assert.True(RunModel.Current.PlayerStateIn);
         Assert.Equal(1200.0, SyncStart.Gold);
         Assert.True(Log.Contains("getPlayerData   no reply within 3000 ms", LogLevel.Info));
     }
