@@ -99,7 +99,7 @@ public sealed class AfterBossTests : IDisposable
         Assert.Equal(0, MonsterMakerCtrl.Instance.AliveCount());
         Assert.True(File.Exists(SavePath), "the fight's end is saved at once");
 
-        g.Host.RunSeconds(GameController._noticeTimer - 0.1f);
+        g.Host.RunSeconds(BossAftermath.NoticeDelay - 0.1f);
         Assert.Equal(2, tap.Heard.Count);
         g.Host.RunSeconds(0.2f);
         Assert.Equal(new[]
@@ -136,7 +136,7 @@ public sealed class AfterBossTests : IDisposable
         try
         {
             MsgCenter.Instance.Dispatch(GameCode.AFTERATTACKTHEBOSS, new BossFightOver(true));
-            g.Host.RunSeconds(GameController._noticeTimer + 0.1f);
+            g.Host.RunSeconds(BossAftermath.NoticeDelay + 0.1f);
             Assert.Equal(normalFights, tap.Count("MakerMonster.NORMALFIGHT"));
             Assert.Equal(prompts, tap.Count("UI.HEROUPGRADENOTICE"));
             Assert.Equal(prompts == 1 ? 0f : 1f, Time.timeScale);
@@ -158,7 +158,7 @@ public sealed class AfterBossTests : IDisposable
             Time.timeScale = 1f;
             int fights = tap.Count("MakerMonster.NORMALFIGHT");
             MsgCenter.Instance.Dispatch(GameCode.AFTERATTACKTHEBOSS, new BossFightOver(true));
-            g.Host.RunSeconds(GameController._noticeTimer + 0.1f);
+            g.Host.RunSeconds(BossAftermath.NoticeDelay + 0.1f);
             Assert.Equal(prompts, tap.Count("UI.HEROUPGRADENOTICE"));
             Assert.Equal(fights + 1, tap.Count("MakerMonster.NORMALFIGHT"));
         }
@@ -176,7 +176,7 @@ public sealed class AfterBossTests : IDisposable
         MsgCenter.Instance.Dispatch(GameCode.AFTERATTACKTHEBOSS, new BossFightOver(false));
         g.Host.RunSeconds(1);
         MsgCenter.Instance.Dispatch(GameCode.AFTERATTACKTHEBOSS, new BossFightOver(true));
-        g.Host.RunSeconds(GameController._noticeTimer + 0.1f);
+        g.Host.RunSeconds(BossAftermath.NoticeDelay + 0.1f);
         Assert.Equal(1, tap.Count("Envirment.PLAYERCLEAR"));
     }
 

@@ -302,7 +302,7 @@ public class RecordsTests
             r["HeroLvUpgradeGoldNumber"] = 9999; r["SkillLvUpgradeGoldNumber"] = 7777; r["_nextLvAttackValue"] = -1;
             rec.Got.Clear();
 
-            gc.OwnerHeroDataReset();
+            SystemReset.Instance.OwnerHeroDataReset();
 
             string what = $"case lv {c.lv} dmg {c.dmg} IntervalLevel {c.interval}";
             Assert.True(1 == r["_currentLv"], what);
@@ -335,7 +335,7 @@ public class RecordsTests
         combat["NormalAttackBasicDamageValue"] = 10000;
         RunModel.Current.currentCombatTeam[ROCKETSOLDIER] = combat;
 
-        gc.OwnerHeroDataReset();
+        SystemReset.Instance.OwnerHeroDataReset();
 
         Assert.Same(combat, RunModel.Current.currentOwnTeam[ROCKETSOLDIER]);
         Assert.Equal(1, combat["_currentLv"]);

@@ -88,9 +88,9 @@ public class PurchaserManager : MonoBehaviour, IStoreListener
 
     private bool _storeStarted;
 
+    // a purchase is credited through the top bar, so the HUD must be there as well as the player's state
     private static bool PlayerStateIn =>
-        GameController.Instance is { IsAlive: true } gc && gc.userInfoData != null && RunModel.Current.SceneCharacter.Count > 0
-        && GameUIController.Instance is { IsAlive: true };
+        RunModel.Current is { PlayerStateIn: true, SceneCharacter.Count: > 0 } && GameUIController.Instance is { IsAlive: true };
 
     protected override void Update()
     {

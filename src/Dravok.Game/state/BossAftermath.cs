@@ -13,6 +13,9 @@ public class BossAftermath : ControllerBase
 {
     private static GameController Gc => GameController.Instance;
 
+    /// <summary>Seconds the fight's result shows before the car is rebuilt.</summary>
+    public static readonly float NoticeDelay = 2f;
+
     protected override void Awake() => Bind(GameCode.AFTERATTACKTHEBOSS);
 
     public override void Execute(GameCode code, BusMessage? message)
@@ -33,7 +36,7 @@ public class BossAftermath : ControllerBase
         Dispatch(MakerMonsterCode.CLEAR);
         // a second end before the first sequence ran must not run it twice
         CancelInvoke(nameof(BossNoticeShow));
-        Invoke(nameof(BossNoticeShow), GameController._noticeTimer);
+        Invoke(nameof(BossNoticeShow), NoticeDelay);
     }
 
     /// <summary>The result goes, the car is rebuilt, and the road fights on (or the tutorial's prompt waits).</summary>

@@ -14,9 +14,6 @@ public partial class GameController
     /// <summary>Each hero type's row in the hero table; the reset reads the level-1 values from it.</summary>
     public static IReadOnlyDictionary<CharacterType, int> HeroTableIDs => Heroes.TableIds;
 
-    /// <summary>The single-precision 0.2 the reset scales by, widened.</summary>
-    internal const double ResetRatio = 0.20000000298023224;
-
     private void CreateRecordMaps()
     {
         Run.AllHeros = new(10); Run.currentOwnTeam = new(10); Run.currentCombatTeam = new(10);
@@ -165,46 +162,6 @@ public partial class GameController
     public void CarDataTrim()
     {
         foreach (var (id, record) in Run.currentCombatCar) Run.CurrentOwnCars[id] = record;
-    }
-
-    /// <summary>The system reset's part for heroes: every owned hero back to level 1.</summary>
-    public void OwnerHeroDataReset()
-    {
-        // records read from a save are separate objects per map until the first save shares them;
-        // share them now, or the heroes in battle keep their levels and the next save undoes the reset
-        PlayerDataTrim();
-
-        var table = ConfigReader.Instance.HeroDataContainer;
-        foreach (var (type, record) in Run.currentOwnTeam)
-        {
-            if (!Heroes.IsHero(type)) continue;
-            var row = table[HeroTableIDs[type]];
-            if (record[AppConst.CurrentLv] != 1)
-            {
-                record[AppConst.CurrentLv] = 1;
-                record[AppConst.CurrentSkillLv] = 1;
-                record[AppConst.NormalAttackIntervalMin] = ConfigReader.ParseDouble(row[AppConst.NormalAttackIntervalMin]);
-                record[AppConst.NormalAttackIntervalMax] = ConfigReader.ParseDouble(row[AppConst.NormalAttackIntervalMax]);
-
-                double reduced = Math.Round(record[AppConst.NormalAttackBasicDamageValue] * ResetRatio);
-                double basic = ConfigReader.ParseDouble(row[AppConst.NormalAttackBasicDamageValue]);
-                record[AppConst.NormalAttackBasicDamageValue] = reduced < basic ? basic : reduced;
-
-                int intervalLevel = ConfigReader.ParseInt(row[AppConst.IntervalLevel]);
-                int satisfy = ConfigReader.ParseInt(row[AppConst.Satisfy]);
-                int basicAdded = ConfigReader.ParseInt(row[AppConst.BasicAddedValue]);
-                int k = intervalLevel == 0 ? 0 : (int)(record[AppConst.CurrentLv] + 1) / intervalLevel;
-                record[AppConst.NextLvAttackValue] = record[AppConst.NormalAttackBasicDamageValue] + (k >= 1 ? satisfy * (k + 1) : basicAdded);
-
-                double cost = ConfigReader.ParseDouble(row[AppConst.HeroLvUpgradeGoldNumber]);
-                record[AppConst.HeroLvUpgradeGoldNumber] = cost;
-                record[AppConst.SkillLvUpgradeGoldNumber] = cost;
-
-                Dispatch(UICode.UPDATEHEROLV, new HeroLevelShown(type, 1));
-            }
-            if (record[AppConst.CurrentSkillLv] != 1)
-                record[AppConst.SkillAttackBasicDamageValue] = Math.Round(record[AppConst.SkillAttackBasicDamageValue] * ResetRatio);
-        }
     }
 
     // ---- record strings: a map of each record's own map text, both through the wrappers ----

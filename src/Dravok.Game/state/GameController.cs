@@ -9,8 +9,8 @@ using Dravok.Game.UI;
 namespace Dravok.Game.State;
 
 /// <summary>
-/// The central controller: owns the run's shared state, runs the data start on every resume,
-/// hands over to the scene build after the last table, and saves on pause and quit.
+/// The start-up and the save: runs the data start on every resume, hands over to the scene build after
+/// the last table, and saves on pause and quit. The run's state is in <see cref="RunModel"/>.
 /// </summary>
 public partial class GameController : ControllerBase
 {
@@ -18,9 +18,8 @@ public partial class GameController : ControllerBase
     private static RunModel Run => RunModel.Current;
 
     public static GameController Instance { get => SceneSingle<GameController>.Value!; set => SceneSingle<GameController>.Value = value; }
-    public static readonly float _noticeTimer = 2f;
 
-    // run state
+    // the start-up's and the save's state
     public bool ConnectToServer;
     public bool IsLocalData;
     public bool IsLoad = true;

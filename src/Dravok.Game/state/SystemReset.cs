@@ -1,6 +1,7 @@
 using System.Globalization;
 using Dravok.Engine;
 using Dravok.Game.Battlefield;
+using Dravok.Game.Content;
 using Dravok.Game.Framework;
 using Dravok.Game.UI;
 
@@ -25,6 +26,9 @@ public class SystemReset : ControllerBase
     public const float PendingResetCheck = 0.5f;
 
     private static GameController Gc => GameController.Instance;
+
+    /// <summary>The single-precision 0.2 the reset scales by, widened.</summary>
+    internal const double ResetRatio = 0.20000000298023224;
 
     /// <summary>A medal was awarded for a reset that has not run yet.</summary>
     public bool SystemResetPending;
@@ -92,9 +96,9 @@ public class SystemReset : ControllerBase
         Dispatch(MakerMonsterCode.CLEAR);
 
         bool stateIn = Run.PlayerStateIn;
-        if (stateIn) Run.Gold *= GameController.ResetRatio;
+        if (stateIn) Run.Gold *= ResetRatio;
 
-        Gc.OwnerHeroDataReset();
+        OwnerHeroDataReset();
 
         Run.CanUnlockMapID = 0;
         Run.UnLockMapID = 1000001;
@@ -148,6 +152,46 @@ public class SystemReset : ControllerBase
         ResetDataToSever();
         EndPendingReset();
         Util.ClearMemory();
+    }
+
+    /// <summary>The system reset's part for heroes: every owned hero back to level 1.</summary>
+    public void OwnerHeroDataReset()
+    {
+        // records read from a save are separate objects per map until the first save shares them;
+        // share them now, or the heroes in battle keep their levels and the next save undoes the reset
+        Gc.PlayerDataTrim();
+
+        var table = ConfigReader.Instance.HeroDataContainer;
+        foreach (var (type, record) in Run.currentOwnTeam)
+        {
+            if (!Heroes.IsHero(type)) continue;
+            var row = table[GameController.HeroTableIDs[type]];
+            if (record[AppConst.CurrentLv] != 1)
+            {
+                record[AppConst.CurrentLv] = 1;
+                record[AppConst.CurrentSkillLv] = 1;
+                record[AppConst.NormalAttackIntervalMin] = ConfigReader.ParseDouble(row[AppConst.NormalAttackIntervalMin]);
+                record[AppConst.NormalAttackIntervalMax] = ConfigReader.ParseDouble(row[AppConst.NormalAttackIntervalMax]);
+
+                double reduced = Math.Round(record[AppConst.NormalAttackBasicDamageValue] * ResetRatio);
+                double basic = ConfigReader.ParseDouble(row[AppConst.NormalAttackBasicDamageValue]);
+                record[AppConst.NormalAttackBasicDamageValue] = reduced < basic ? basic : reduced;
+
+                int intervalLevel = ConfigReader.ParseInt(row[AppConst.IntervalLevel]);
+                int satisfy = ConfigReader.ParseInt(row[AppConst.Satisfy]);
+                int basicAdded = ConfigReader.ParseInt(row[AppConst.BasicAddedValue]);
+                int k = intervalLevel == 0 ? 0 : (int)(record[AppConst.CurrentLv] + 1) / intervalLevel;
+                record[AppConst.NextLvAttackValue] = record[AppConst.NormalAttackBasicDamageValue] + (k >= 1 ? satisfy * (k + 1) : basicAdded);
+
+                double cost = ConfigReader.ParseDouble(row[AppConst.HeroLvUpgradeGoldNumber]);
+                record[AppConst.HeroLvUpgradeGoldNumber] = cost;
+                record[AppConst.SkillLvUpgradeGoldNumber] = cost;
+
+                Dispatch(UICode.UPDATEHEROLV, new HeroLevelShown(type, 1));
+            }
+            if (record[AppConst.CurrentSkillLv] != 1)
+                record[AppConst.SkillAttackBasicDamageValue] = Math.Round(record[AppConst.SkillAttackBasicDamageValue] * ResetRatio);
+        }
     }
 
     /// <summary>
