@@ -50,7 +50,6 @@ public class GameControllerTests
     {
         var save = UseMemorySave();
         using var g = new GameScene(save: _save);
-        var gc = g.Controller;
         RunModel.Current.SceneCharacter.Add(CharacterType.SHOTGUNSOLDIER);
 
         RunModel.Current.SpecialTask = 42; RunModel.Current.SpecialBossHpRatio = 3; RunModel.Current.ResetSystemCount = 2; RunModel.Current.TaskNumber = 7;
@@ -76,7 +75,6 @@ public class GameControllerTests
     {
         var save = UseMemorySave();
         using var g = new GameScene(save: _save);
-        var gc = g.Controller;
         RunModel.Current.SceneCharacter.Add(CharacterType.SHOTGUNSOLDIER);
         RunModel.Current.SpecialTask = 42;
         g.Host.Pause();

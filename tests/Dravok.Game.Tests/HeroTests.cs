@@ -681,7 +681,6 @@ public class HeroTests
     {
         using var g = new GameScene();
         var heroes = HeroTests.SeatSixOnTheSixSeatCar(g);
-        var gc = g.Controller;
         Assert.Equal(6, heroes.Length);
         foreach (var type in new[] { CharacterType.SHOTGUNSOLDIER, CharacterType.ROCKETSOLDIER, CharacterType.SNIPERSOLDIER, CharacterType.FIREBAT, CharacterType.GATLINGGUNNERSOLDIER, CharacterType.GRENADIERSOLDIER })
             Assert.Contains(type, RunModel.Current.SceneCharacter);

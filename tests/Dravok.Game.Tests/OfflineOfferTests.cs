@@ -70,7 +70,6 @@ public sealed class OfflineOfferTests : IDisposable
         });
         Log.ClearEntries();
         using var g = Start();
-        var gc = g.Controller;
         Assert.Equal(3600, OfflineGold.Instance.OfflineTime);
 
         var car = RunModel.Current.currentCombatCar[RunModel.Current.CurrentBattleCar];

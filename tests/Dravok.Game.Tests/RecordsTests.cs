@@ -274,7 +274,6 @@ public class RecordsTests
     {
         using var data = new DataFolder();
         using var g = Loaded();
-        var gc = g.Controller;
         var row = ConfigReader.Instance.HeroDataContainer[1001];
         // the growth columns the cases below were worked out with
         (row["BasicAddedValue"], row["Satisfy"], row["SkillAttackBasicDamageValue"], row["SkillAddedValue"], row["SkillSatisfy"]) = ("12", "8", "160", "25", "15");
@@ -327,7 +326,6 @@ public class RecordsTests
     {
         using var data = new DataFolder();
         using var g = Loaded();
-        var gc = g.Controller;
         // a loaded save: the combat record is a separate object until the first save shares it
         var combat = new HeroStatRecord();
         foreach (var (k, v) in RunModel.Current.currentOwnTeam[ROCKETSOLDIER]) combat[k] = v;

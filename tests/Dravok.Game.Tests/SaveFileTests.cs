@@ -214,7 +214,6 @@ public sealed class SaveFileTests : IDisposable
     {
         using (var g = StartOn(_dir, 300))
         {
-            var gc = g.Controller;
             RunModel.Current.CurrentOwnCars[10013] = RunModel.Current.AllCars[10013];
             CarChange.Instance.ChangeNewCar(10013);
             RunModel.Current.currentCombatTeam[CharacterType.SNIPERSOLDIER]["_currentLv"] = 7;
