@@ -76,7 +76,7 @@ public class SkillToRestore : SkillBase
         float fill = _recoveryTime <= 0 ? 0f : (_recoveryTime - count) / _recoveryTime;
         if (_progressValue != null) _progressValue.fillAmount = Math.Max(fill, 0f);
         if (fill > 0f) return;
-        if (!PlayerPrefs.HasKey(FirstReleaseSkillKey) && GameController.Instance is { IsAlive: true })
+        if (!PlayerPrefs.HasKey(FirstReleaseSkillKey))
         {
             RunModel.Current.HeroRecoveryFinish = true;
             ChargedForLesson = gameObject;
