@@ -14,7 +14,12 @@ public class DayNight : ControllerBase
 
     public static DayNight Instance { get => SceneSingle<DayNight>.Value!; set => SceneSingle<DayNight>.Value = value; }
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        Instance = this;
+        // framework/ knows nothing of the day: the effects ask the model through this
+        EffectHelper.LightsLit = () => IsAlive && Run.isDaTime;
+    }
 
     public void TimeChangeHandler()
     {

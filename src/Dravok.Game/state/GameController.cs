@@ -50,7 +50,6 @@ public partial class GameController : ControllerBase
         CreateRecordMaps();
 
         Instance = this;
-        EffectHelper.LightsLit = () => IsAlive && Run.isDaTime;
         DontDestroyOnLoad(gameObject);
         Application.targetFrameRate = 30;
 
