@@ -88,6 +88,7 @@ public enum UICode
 public enum GameCode
 {
     [Carries(typeof(BossFightOver))] AFTERATTACKTHEBOSS = 0,
+    // No one sends or hears these two any more; they keep their places so every later code keeps its number.
     CHANGEGOLDUNIT = 1,
     CHANGEDIAMONDUNIT = 2,
     [Carries(typeof(StateChanged))] CHNAGESTATE = 3,

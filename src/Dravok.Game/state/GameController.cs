@@ -55,9 +55,7 @@ public partial class GameController : ControllerBase
 
         foreach (var p in s_hiddenAtStart) UIManager.TogglePanel(p, false);
 
-        Bind(
-            GameCode.CHANGEGOLDUNIT, GameCode.CHANGEDIAMONDUNIT,
-            GameCode.SAVECURRENTCOMBATCARDATA);
+        Bind(GameCode.SAVECURRENTCOMBATCARDATA);
 
         // the volumes the player chose last time, before the first sound
         AudioManager.Instance.RestoreVolumes();
