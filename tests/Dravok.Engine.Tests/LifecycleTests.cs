@@ -180,6 +180,50 @@ public sealed class LifecycleTests : SceneTest
             "FixedUpdate a FixedUpdate a FixedUpdate a Update a LateUpdate a OnDisable b OnDestroy b", Journal.Text);
     }
 
+    // one destroy of each kind, made in the frame before another object is destroyed
+    private static readonly Dictionary<string, Action<Life, Life>> s_earlierDestroys = new()
+    {
+        ["an object at the frame's end"] = (x, _) => EngineObject.Destroy(x.gameObject),
+        ["a component alone"] = (x, _) => EngineObject.Destroy(x),
+        ["an object at once"] = (x, _) => EngineObject.DestroyImmediate(x.gameObject),
+        ["a parent and its child at once"] = (x, y) => { y.transform.SetParent(x.transform, false); EngineObject.DestroyImmediate(x.gameObject); },
+        ["a parent whose destroy destroys its child"] = (x, y) =>
+        {
+            y.transform.SetParent(x.transform, false);
+            Life.On["OnDestroy x"] = _ => EngineObject.DestroyImmediate(y.gameObject);
+            EngineObject.Destroy(x.gameObject);
+        },
+        ["an object whose destroy destroys another"] = (x, y) =>
+        {
+            Life.On["OnDestroy x"] = _ => EngineObject.Destroy(y.gameObject);
+            EngineObject.Destroy(x.gameObject);
+        },
+        ["an object after a delay"] = (x, _) => EngineObject.Destroy(x.gameObject, 0.05f),
+    };
+
+    public static TheoryData<string> EarlierDestroys => new(s_earlierDestroys.Keys);
+
+    [Theory]
+    [MemberData(nameof(EarlierDestroys))]
+    public void After_a_destroy_of_any_kind_the_next_one_still_keeps_the_children_out_of_the_rest_of_the_frame(string earlier)
+    {
+        Life? a = null, p = null, c = null, x = null, y = null;
+        Life.On["Update a"] = _ =>
+        {
+            if (Time.frameCount == 1) s_earlierDestroys[earlier](x!, y!);
+            if (Time.frameCount == 3) EngineObject.Destroy(p!.gameObject);
+        };
+        Scene.Load(_ => { a = Make("a"); x = Make("x"); y = Make("y"); p = Make("p"); c = Make("c", p.transform); });
+        Scene.Time.fixedDeltaTime = 100f;
+        Frames(0.1f, 0.1f);
+        Journal.Clear();
+        Life.Frames = true;
+        Frames(0.1f);
+        // y lives on in the cases that leave it
+        Assert.Equal("Update a LateUpdate a OnDisable p OnDisable c OnDestroy p OnDestroy c", string.Join(" ", Journal.Lines.Where(l => !l.EndsWith(" y", StringComparison.Ordinal))));
+        Assert.False(c!.IsAlive);
+    }
+
     [Fact]
     public void Destroying_a_component_leaves_its_object()
     {

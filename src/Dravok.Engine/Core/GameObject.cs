@@ -31,6 +31,9 @@ public sealed class GameObject : EngineObject
     {
         get
         {
+            // asked of every collider, behaviour and ray candidate each step: with nothing waiting to be
+            // destroyed in the scene there is no tree to walk
+            if (scene.pendingObjectDestroys == 0) return false;
             for (var t = tf; t != null; t = t.parentRaw)
                 if (t.Owner!.destroyPending) return true;
             return false;

@@ -54,6 +54,8 @@ public sealed class Scene
     private readonly List<MonoBehaviour> _pendingStart = new();
     private readonly List<(EngineObject obj, double due)> _delayedDestroys = new();
     private readonly List<EngineObject> _destroyQueue = new();
+    /// <summary>Objects marked for destruction and not yet destroyed; while none are, nothing is doomed.</summary>
+    internal int pendingObjectDestroys;
     private readonly List<ISceneSystem> _systems = new();
     // a snapshot taken only when the list changed, so a frame walks the systems without copying them
     private ISceneSystem[] _systemsNow = [];
@@ -277,6 +279,7 @@ public sealed class Scene
         if (obj is null || obj.destroyed || obj.destroyPending || InDestroy(obj)) return;
         if (obj is Transform) { Log.Error("Destroying the transform component is not allowed."); return; }
         obj.destroyPending = true;
+        if (obj is GameObject doomed) doomed.scene.pendingObjectDestroys++;
         _destroyQueue.Add(obj);
     }
 
@@ -330,6 +333,7 @@ public sealed class Scene
         if (g.destroyed) return;
         tree.Add(g);
         active.Add(g.ShownRaw);
+        if (!g.destroyPending) g.scene.pendingObjectDestroys++;
         g.destroyPending = true;
         g.dying = true;
         foreach (var ch in g.tf.children) Collect(ch.Owner!, tree, active);
@@ -376,6 +380,7 @@ public sealed class Scene
                 c.destroyed = true;
             }
             g.destroyed = true;
+            g.scene.pendingObjectDestroys--;
             if (g.RawTag != Tags.Untagged && _tagged.TryGetValue(g.RawTag, out var tagged)) tagged.Remove(g);
             _all.Remove(g);
         }
