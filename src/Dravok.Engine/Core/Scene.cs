@@ -27,6 +27,9 @@ public sealed class Scene
 
     public static bool HasActive => (t_active ?? s_default) != null;
 
+    /// <summary>The active scene, or null outside any: one read of the thread's slot.</summary>
+    internal static Scene? ActiveOrNull => t_active ?? s_default;
+
     public Scene(string name = "Game")
     {
         Name = name;
@@ -46,7 +49,8 @@ public sealed class Scene
     public DisplaySettings Display { get; } = new();
 
     // the values of SceneLocal statics: a run's state kept with the run
-    internal Dictionary<object, object> Locals { get; } = new();
+    /// <summary>The scene's own values of every <see cref="SceneLocal{T}"/>, each at that local's place.</summary>
+    internal object?[] LocalSlots = [];
 
     private readonly List<Transform> _roots = new();
     private readonly List<GameObject> _all = new();
@@ -80,7 +84,14 @@ public sealed class Scene
         _systems.Add(system);
         _systemsNow = _systems.ToArray();
     }
-    public T? GetSystem<T>() where T : class, ISceneSystem { foreach (var s in _systems) if (s is T t) return t; return null; }
+    // asked at every ray and every frame's sync: a walk of the kept array, not of the list
+    public T? GetSystem<T>() where T : class, ISceneSystem
+    {
+        var systems = _systemsNow;
+        for (int i = 0; i < systems.Length; i++)
+            if (systems[i] is T t) return t;
+        return null;
+    }
 
     // ---- registration -------------------------------------------------------
 
