@@ -143,6 +143,30 @@ public sealed class LifecycleTests : SceneTest
     }
 
     [Fact]
+    public void Whether_an_object_is_shown_follows_every_change_above_it()
+    {
+        var top = new GameObject("top");
+        var mid = new GameObject("mid");
+        mid.transform.SetParent(top.transform, false);
+        var leaf = new GameObject("leaf");
+        leaf.transform.SetParent(mid.transform, false);
+        var hidden = new GameObject("hidden");
+        hidden.SetActive(false);
+        var seen = new List<string>();
+        void Note(string what) => seen.Add($"{what}:{(leaf.activeInHierarchy ? 1 : 0)}{(mid.activeInHierarchy ? 1 : 0)}");
+
+        Note("start");
+        top.SetActive(false); Note("top hidden");
+        mid.SetActive(false); Note("mid hidden too");
+        top.SetActive(true); Note("top shown");
+        mid.SetActive(true); Note("mid shown");
+        mid.transform.SetParent(hidden.transform, false); Note("mid under hidden");
+        hidden.SetActive(true); Note("hidden shown");
+        leaf.transform.SetParent(null, false); hidden.SetActive(false); Note("leaf to the root, hidden again");
+        Assert.Equal("start:11 top hidden:00 mid hidden too:00 top shown:00 mid shown:11 mid under hidden:00 hidden shown:11 leaf to the root, hidden again:10", string.Join(" ", seen));
+    }
+
+    [Fact]
     public void Destroy_takes_effect_at_the_end_of_the_frame_and_nothing_reaches_the_object_after_the_call()
     {
         Life? a = null, b = null;

@@ -111,6 +111,7 @@ public sealed class Transform : Component
         else go.scene.RemoveRoot(this);
         RectTransform.Changed(parentRaw);
         parentRaw = newParent;
+        GameObject.ShownChanged();
         _version++;
         PhysicsWorld.BodiesChanged(); // colliders below may now hang from another body
         if (parentRaw != null) parentRaw.children.Add(this);
