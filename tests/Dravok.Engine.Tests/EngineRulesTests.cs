@@ -34,6 +34,34 @@ internal sealed class Watch : ISceneSystem
 
 public sealed class EngineRulesTests : SceneTest
 {
+    private static readonly SceneLocal<int> s_count = new(() => 7);
+    private static readonly SceneLocal<string?> s_text = new();
+
+    [Fact]
+    public void A_scene_local_keeps_a_value_for_each_scene_and_each_local_its_own()
+    {
+        var first = Scene;
+        s_count.Value = 1;
+        s_text.Value = "first";
+        try
+        {
+            var second = new Scene("second");
+            Assert.Equal((7, null), (s_count.Value, s_text.Value));
+            s_count.Value = 2;
+            // another thread's scene starts from the first value too, and changes neither
+            int seen = 0;
+            var other = new Thread(() => { _ = new Scene("third"); seen = s_count.Value; s_count.Value = 3; });
+            other.Start();
+            other.Join();
+            Assert.Equal(7, seen);
+            Scene.Active = first;
+            Assert.Equal((1, "first"), (s_count.Value, s_text.Value));
+            Scene.Active = second;
+            Assert.Equal((2, null), (s_count.Value, s_text.Value));
+        }
+        finally { Scene.Active = first; }
+    }
+
     private static Life Make(string name, Transform? parent = null)
     {
         var go = new GameObject(name);

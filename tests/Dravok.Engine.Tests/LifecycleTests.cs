@@ -143,6 +143,30 @@ public sealed class LifecycleTests : SceneTest
     }
 
     [Fact]
+    public void Whether_an_object_is_shown_follows_every_change_above_it()
+    {
+        var top = new GameObject("top");
+        var mid = new GameObject("mid");
+        mid.transform.SetParent(top.transform, false);
+        var leaf = new GameObject("leaf");
+        leaf.transform.SetParent(mid.transform, false);
+        var hidden = new GameObject("hidden");
+        hidden.SetActive(false);
+        var seen = new List<string>();
+        void Note(string what) => seen.Add($"{what}:{(leaf.activeInHierarchy ? 1 : 0)}{(mid.activeInHierarchy ? 1 : 0)}");
+
+        Note("start");
+        top.SetActive(false); Note("top hidden");
+        mid.SetActive(false); Note("mid hidden too");
+        top.SetActive(true); Note("top shown");
+        mid.SetActive(true); Note("mid shown");
+        mid.transform.SetParent(hidden.transform, false); Note("mid under hidden");
+        hidden.SetActive(true); Note("hidden shown");
+        leaf.transform.SetParent(null, false); hidden.SetActive(false); Note("leaf to the root, hidden again");
+        Assert.Equal("start:11 top hidden:00 mid hidden too:00 top shown:00 mid shown:11 mid under hidden:00 hidden shown:11 leaf to the root, hidden again:10", string.Join(" ", seen));
+    }
+
+    [Fact]
     public void Destroy_takes_effect_at_the_end_of_the_frame_and_nothing_reaches_the_object_after_the_call()
     {
         Life? a = null, b = null;
@@ -178,6 +202,50 @@ public sealed class LifecycleTests : SceneTest
         Frames(0.06f);
         Assert.Equal(
             "FixedUpdate a FixedUpdate a FixedUpdate a Update a LateUpdate a OnDisable b OnDestroy b", Journal.Text);
+    }
+
+    // one destroy of each kind, made in the frame before another object is destroyed
+    private static readonly Dictionary<string, Action<Life, Life>> s_earlierDestroys = new()
+    {
+        ["an object at the frame's end"] = (x, _) => EngineObject.Destroy(x.gameObject),
+        ["a component alone"] = (x, _) => EngineObject.Destroy(x),
+        ["an object at once"] = (x, _) => EngineObject.DestroyImmediate(x.gameObject),
+        ["a parent and its child at once"] = (x, y) => { y.transform.SetParent(x.transform, false); EngineObject.DestroyImmediate(x.gameObject); },
+        ["a parent whose destroy destroys its child"] = (x, y) =>
+        {
+            y.transform.SetParent(x.transform, false);
+            Life.On["OnDestroy x"] = _ => EngineObject.DestroyImmediate(y.gameObject);
+            EngineObject.Destroy(x.gameObject);
+        },
+        ["an object whose destroy destroys another"] = (x, y) =>
+        {
+            Life.On["OnDestroy x"] = _ => EngineObject.Destroy(y.gameObject);
+            EngineObject.Destroy(x.gameObject);
+        },
+        ["an object after a delay"] = (x, _) => EngineObject.Destroy(x.gameObject, 0.05f),
+    };
+
+    public static TheoryData<string> EarlierDestroys => new(s_earlierDestroys.Keys);
+
+    [Theory]
+    [MemberData(nameof(EarlierDestroys))]
+    public void After_a_destroy_of_any_kind_the_next_one_still_keeps_the_children_out_of_the_rest_of_the_frame(string earlier)
+    {
+        Life? a = null, p = null, c = null, x = null, y = null;
+        Life.On["Update a"] = _ =>
+        {
+            if (Time.frameCount == 1) s_earlierDestroys[earlier](x!, y!);
+            if (Time.frameCount == 3) EngineObject.Destroy(p!.gameObject);
+        };
+        Scene.Load(_ => { a = Make("a"); x = Make("x"); y = Make("y"); p = Make("p"); c = Make("c", p.transform); });
+        Scene.Time.fixedDeltaTime = 100f;
+        Frames(0.1f, 0.1f);
+        Journal.Clear();
+        Life.Frames = true;
+        Frames(0.1f);
+        // y lives on in the cases that leave it
+        Assert.Equal("Update a LateUpdate a OnDisable p OnDisable c OnDestroy p OnDestroy c", string.Join(" ", Journal.Lines.Where(l => !l.EndsWith(" y", StringComparison.Ordinal))));
+        Assert.False(c!.IsAlive);
     }
 
     [Fact]

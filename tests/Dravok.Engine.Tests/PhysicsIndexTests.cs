@@ -130,6 +130,84 @@ public sealed class PhysicsIndexTests : SceneTest
         Assert.Null(hero.attachedRigidbody);
     }
 
+    // a collider kept from step to step, changed one way, against one made afresh where it then stands
+    private static readonly Dictionary<string, Action<Transform, Transform, Collider>> s_changes = new()
+    {
+        ["its object moved"] = (_, _, c) => c.transform.localPosition += new Vector3(1, 0, 2),
+        ["its parent turned"] = (p, _, _) => p.localEulerAngles = new Vector3(0, 90, 0),
+        ["its grandparent scaled"] = (_, g, _) => g.localScale = new Vector3(2, 1, 3),
+        ["it went under the grandparent"] = (_, g, c) => c.transform.SetParent(g, false),
+        // moved as many times as the parents it leaves, so counting the moves alone cannot tell
+        ["it went under another object moved as often"] = (_, _, c) =>
+        {
+            var other = new GameObject("other").transform;
+            for (int i = 0; i < 4; i++) other.position = new Vector3(i, -2, 7);
+            c.transform.SetParent(other, false);
+        },
+        ["its parent went to the root"] = (p, _, _) => p.SetParent(null, false),
+        ["its centre changed"] = (_, _, c) => { switch (c) { case SphereCollider s: s.center = Vector3.UnitX; break; case BoxCollider b: b.center = Vector3.UnitX; break; case CapsuleCollider k: k.center = Vector3.UnitX; break; } },
+        ["its size changed"] = (_, _, c) => { switch (c) { case SphereCollider s: s.radius = 2; break; case BoxCollider b: b.size = new Vector3(3, 1, 2); break; case CapsuleCollider k: k.height = 5; break; } },
+        ["its capsule axis changed"] = (_, _, c) => { if (c is CapsuleCollider k) { k.direction = 2; k.radius = 0.25f; } },
+        ["nothing"] = (_, _, _) => { },
+    };
+
+    public static TheoryData<string, string> ShapeChanges()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var change in s_changes.Keys)
+            foreach (var kind in new[] { "sphere", "box", "capsule" }) data.Add(change, kind);
+        return data;
+    }
+
+    /// <summary>Notes each collider's box in Update, where queries read the shapes as the frame's stage left them.</summary>
+    private sealed class BoundsProbe : MonoBehaviour
+    {
+        public Collider? Target;
+        public Bounds Seen;
+        protected override void Update() => Seen = Target!.bounds;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShapeChanges))]
+    public void A_collider_shape_kept_between_steps_matches_one_made_afresh(string change, string kind)
+    {
+        (Transform grand, Transform parent, Collider c) Build(string name)
+        {
+            var g = new GameObject(name + " grand").transform;
+            g.position = new Vector3(3, 0, -4);
+            g.localEulerAngles = new Vector3(0, 30, 0);
+            var p = new GameObject(name + " parent").transform;
+            p.SetParent(g, false);
+            p.localPosition = new Vector3(0, 1, 5);
+            p.localScale = new Vector3(1, 1.5f, 1);
+            var go = new GameObject(name);
+            go.transform.SetParent(p, false);
+            go.transform.localPosition = new Vector3(0.5f, 0, 0);
+            Collider col = kind switch
+            {
+                "sphere" => go.AddComponent<SphereCollider>(),
+                "box" => go.AddComponent<BoxCollider>(),
+                _ => go.AddComponent<CapsuleCollider>(),
+            };
+            return (g, p, col);
+        }
+
+        var kept = Build("kept");
+        var probe = new GameObject("probe").AddComponent<BoundsProbe>();
+        probe.Target = kept.c;
+        Step(Scene, 3);
+        s_changes[change](kept.parent, kept.grand, kept.c);
+        Step(Scene);
+        var fresh = Build("fresh");
+        s_changes[change](fresh.parent, fresh.grand, fresh.c);
+
+        var expected = fresh.c.bounds;
+        Assert.Equal(expected.center, probe.Seen.center);
+        Assert.Equal(expected.extents, probe.Seen.extents);
+        Assert.Equal(expected.center, kept.c.bounds.center);
+        Assert.Equal(expected.extents, kept.c.bounds.extents);
+    }
+
     [Fact]
     public void A_parked_body_neither_falls_nor_lands()
     {

@@ -10,6 +10,13 @@ public sealed class TriggerProbe : MonoBehaviour
     protected override void OnDestroy() => Journal.Add($"destroyed {name}");
 }
 
+/// <summary>Destroys its victim at once when its object leaves a trigger.</summary>
+public sealed class DestroyOnExit : MonoBehaviour
+{
+    public GameObject? Victim;
+    protected override void OnTriggerExit(Collider other) => EngineObject.DestroyImmediate(Victim);
+}
+
 internal static class Shapes
 {
     public static GameObject Obj(string name, Vector3 at, Transform? parent = null, int layer = 0)
@@ -280,6 +287,18 @@ public sealed class PhysicsTests : SceneTest
             Journal.Add("|");
             Step(s);
         }, "enter zone<-monster enter monster<-zone destroyed monster exit zone<-monster |"),
+        ["a pair that begins in the step another ends goes unheard when that exit destroys one side"] = new(s =>
+        {
+            Probe(Shapes.Sphere("zone", Vector3.Zero, 2f, trigger: true));
+            var a = Probe(Shapes.Sphere("a", Vector3.Zero));
+            var b = Probe(Shapes.Sphere("b", new Vector3(0, 0, 9)));
+            Step(s);
+            Journal.Add("|");
+            a.gameObject.AddComponent<DestroyOnExit>().Victim = b.gameObject;
+            a.transform.position = new Vector3(0, 0, -9);
+            b.transform.position = Vector3.Zero;
+            Step(s);
+        }, "enter zone<-a enter a<-zone | exit zone<-a exit a<-zone destroyed b exit zone<-b"),
         ["a body's object hears its child colliders"] = new(s =>
         {
             Probe(Shapes.Sphere("zone", Vector3.Zero, 2f, trigger: true));

@@ -31,6 +31,9 @@ public sealed class GameObject : EngineObject
     {
         get
         {
+            // asked of every collider, behaviour and ray candidate each step: with nothing waiting to be
+            // destroyed in the scene there is no tree to walk
+            if (scene.pendingObjectDestroys == 0) return false;
             for (var t = tf; t != null; t = t.parentRaw)
                 if (t.Owner!.destroyPending) return true;
             return false;
@@ -77,11 +80,27 @@ public sealed class GameObject : EngineObject
         get
         {
             if (destroyed) return false;
+            // asked of every behaviour, particle system and trigger each frame, while objects are shown,
+            // hidden or moved to other parents only now and then: kept until one is, anywhere
+            int at = ShownStamp;
+            if (_shownAt == at) return _shown;
+            bool shown = true;
             for (var t = tf; t != null; t = t.parentRaw)
-                if (!t.Owner!.activeSelfFlag) return false;
-            return true;
+                if (!t.Owner!.activeSelfFlag) { shown = false; break; }
+            _shown = shown;
+            _shownAt = at;
+            return shown;
         }
     }
+
+    private int _shownAt = -1;
+    private bool _shown;
+    private static int s_shownStamp;
+
+    private static int ShownStamp => Volatile.Read(ref s_shownStamp);
+
+    /// <summary>An object was shown or hidden, or changed parents: every object works out again whether it is shown.</summary>
+    internal static void ShownChanged() => Interlocked.Increment(ref s_shownStamp);
 
     public bool KeptAcrossLoads => keepAcrossLoads;
 
@@ -91,6 +110,7 @@ public sealed class GameObject : EngineObject
         if (activeSelfFlag == value) return;
         bool before = activeInHierarchy;
         activeSelfFlag = value;
+        ShownChanged();
         bool after = activeInHierarchy;
         if (before != after) scene.OnHierarchyActivationChanged(this, after);
     }

@@ -27,6 +27,9 @@ public sealed class Scene
 
     public static bool HasActive => (t_active ?? s_default) != null;
 
+    /// <summary>The active scene, or null outside any: one read of the thread's slot.</summary>
+    internal static Scene? ActiveOrNull => t_active ?? s_default;
+
     public Scene(string name = "Game")
     {
         Name = name;
@@ -46,7 +49,8 @@ public sealed class Scene
     public DisplaySettings Display { get; } = new();
 
     // the values of SceneLocal statics: a run's state kept with the run
-    internal Dictionary<object, object> Locals { get; } = new();
+    /// <summary>The scene's own values of every <see cref="SceneLocal{T}"/>, each at that local's place.</summary>
+    internal object?[] LocalSlots = [];
 
     private readonly List<Transform> _roots = new();
     private readonly List<GameObject> _all = new();
@@ -54,6 +58,8 @@ public sealed class Scene
     private readonly List<MonoBehaviour> _pendingStart = new();
     private readonly List<(EngineObject obj, double due)> _delayedDestroys = new();
     private readonly List<EngineObject> _destroyQueue = new();
+    /// <summary>Objects marked for destruction and not yet destroyed; while none are, nothing is doomed.</summary>
+    internal int pendingObjectDestroys;
     private readonly List<ISceneSystem> _systems = new();
     // a snapshot taken only when the list changed, so a frame walks the systems without copying them
     private ISceneSystem[] _systemsNow = [];
@@ -78,7 +84,14 @@ public sealed class Scene
         _systems.Add(system);
         _systemsNow = _systems.ToArray();
     }
-    public T? GetSystem<T>() where T : class, ISceneSystem { foreach (var s in _systems) if (s is T t) return t; return null; }
+    // asked at every ray and every frame's sync: a walk of the kept array, not of the list
+    public T? GetSystem<T>() where T : class, ISceneSystem
+    {
+        var systems = _systemsNow;
+        for (int i = 0; i < systems.Length; i++)
+            if (systems[i] is T t) return t;
+        return null;
+    }
 
     // ---- registration -------------------------------------------------------
 
@@ -277,6 +290,7 @@ public sealed class Scene
         if (obj is null || obj.destroyed || obj.destroyPending || InDestroy(obj)) return;
         if (obj is Transform) { Log.Error("Destroying the transform component is not allowed."); return; }
         obj.destroyPending = true;
+        if (obj is GameObject doomed) doomed.scene.pendingObjectDestroys++;
         _destroyQueue.Add(obj);
     }
 
@@ -330,6 +344,7 @@ public sealed class Scene
         if (g.destroyed) return;
         tree.Add(g);
         active.Add(g.ShownRaw);
+        if (!g.destroyPending) g.scene.pendingObjectDestroys++;
         g.destroyPending = true;
         g.dying = true;
         foreach (var ch in g.tf.children) Collect(ch.Owner!, tree, active);
@@ -376,6 +391,7 @@ public sealed class Scene
                 c.destroyed = true;
             }
             g.destroyed = true;
+            g.scene.pendingObjectDestroys--;
             if (g.RawTag != Tags.Untagged && _tagged.TryGetValue(g.RawTag, out var tagged)) tagged.Remove(g);
             _all.Remove(g);
         }

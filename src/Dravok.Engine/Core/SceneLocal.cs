@@ -22,17 +22,30 @@ public sealed class SceneLocal<T>
         set => Slot().Value = value;
     }
 
+    // each value of a scene sits at this local's place in the scene's slots: every Instance of the game
+    // reads through here, and a place is found without hashing
+    private readonly int _place = SceneLocalPlaces.Next();
+
     private Holder Slot()
     {
-        if (!Scene.HasActive) return _outside;
-        var locals = Scene.Active.Locals;
-        if (locals.TryGetValue(this, out var found)) return (Holder)found;
+        var scene = Scene.ActiveOrNull;
+        if (scene == null) return _outside;
+        var slots = scene.LocalSlots;
+        if ((uint)_place < (uint)slots.Length && slots[_place] is Holder found) return found;
+        if (_place >= slots.Length) Array.Resize(ref scene.LocalSlots, Math.Max(_place + 1, slots.Length * 2));
         var made = new Holder { Value = _initial() };
-        locals[this] = made;
+        scene.LocalSlots[_place] = made;
         return made;
     }
 
     private sealed class Holder { public T Value = default!; }
+}
+
+/// <summary>Hands out the places of the scene locals of every type (a generic class's statics are per type).</summary>
+internal static class SceneLocalPlaces
+{
+    private static int s_count;
+    internal static int Next() => Interlocked.Increment(ref s_count) - 1;
 }
 
 /// <summary>The scene's one instance of a type: what a static <c>Instance</c> forwards to.</summary>

@@ -22,6 +22,7 @@ public sealed class Transform : Component
     // bumped by every change of the local position, rotation, scale or parent; the world matrix is
     // worked out again only when this or an ancestor's moved on since it was last (see WorldMatrix)
     private int _version;
+    internal int VersionRaw => _version;
     private int _cachedVersion = -1, _cachedParentStamp;
     private Transform? _cachedParent;
     private Matrix4x4 _world;
@@ -110,6 +111,7 @@ public sealed class Transform : Component
         else go.scene.RemoveRoot(this);
         RectTransform.Changed(parentRaw);
         parentRaw = newParent;
+        GameObject.ShownChanged();
         _version++;
         PhysicsWorld.BodiesChanged(); // colliders below may now hang from another body
         if (parentRaw != null) parentRaw.children.Add(this);

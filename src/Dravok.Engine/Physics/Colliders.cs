@@ -145,12 +145,39 @@ public abstract class Collider : Component, IWorldMember
             var w = world;
             if (w == null || w.autoSyncTransforms || !w.inFrame || shapeStamp != w.syncStamp)
             {
-                shape = ComputeShape();
+                if (!Unmoved()) shape = ComputeShape();
                 shapeStamp = w?.syncStamp ?? -1;
             }
             return ref shape;
         }
     }
+
+    // what the shape was last worked out from: the parents' stamp and the sum of the transforms' versions
+    // from this object up, which only grows while the parents stay the same
+    private int _poseParents = -1;
+    private long _poseVersions = -1;
+
+    /// <summary>
+    /// Whether the shape worked out last still stands: neither this object nor a parent moved, no object
+    /// anywhere changed parents, and the collider's own sizes are as they were. Most colliders on the road
+    /// stand still in their parents, and each was worked out again at every sync point.
+    /// </summary>
+    private bool Unmoved()
+    {
+        var go = Owner;
+        // a destroyed object's shape is asked for as before, and says so
+        if (go == null || go.destroyed) return false;
+        int parents = PhysicsWorld.BodyStamp;
+        long versions = 0;
+        for (var t = go.tf; t != null; t = t.parentRaw) versions += t.VersionRaw;
+        bool same = parents == _poseParents && versions == _poseVersions && SizesAsWorkedOut();
+        _poseParents = parents;
+        _poseVersions = versions;
+        return same;
+    }
+
+    /// <summary>The collider's own sizes (centre, radius, ...) are those the last shape was made from.</summary>
+    private protected abstract bool SizesAsWorkedOut();
 
     private protected abstract WorldShape ComputeShape();
 
@@ -162,9 +189,14 @@ public abstract class Collider : Component, IWorldMember
 public sealed class SphereCollider : Collider
 {
     public float radius = 0.5f;
+    private Vector3 _center;
+    private float _radius = float.NaN;
+
+    private protected override bool SizesAsWorkedOut() => center == _center && radius == _radius;
 
     private protected override WorldShape ComputeShape()
     {
+        (_center, _radius) = (center, radius);
         Geometry.WorldPose(Owner!.transform, out var p, out var r, out var s);
         var c = p + Vector3.Transform(center * s, r);
         float k = MaxAbs(MaxAbs(s.X, s.Y), s.Z);
@@ -175,9 +207,13 @@ public sealed class SphereCollider : Collider
 public sealed class BoxCollider : Collider
 {
     public Vector3 size = Vector3.One;
+    private Vector3 _center, _size = new(float.NaN);
+
+    private protected override bool SizesAsWorkedOut() => center == _center && size == _size;
 
     private protected override WorldShape ComputeShape()
     {
+        (_center, _size) = (center, size);
         Geometry.WorldPose(Owner!.transform, out var p, out var r, out var s);
         var c = p + Vector3.Transform(center * s, r);
         return WorldShape.Box(c, r, Vector3.Abs(size * s) * 0.5f);
@@ -191,9 +227,15 @@ public sealed class CapsuleCollider : Collider
     public float height = 2f;
     /// <summary>The axis the capsule lies along: 0 X, 1 Y, 2 Z.</summary>
     public int direction = 1;
+    private Vector3 _center;
+    private float _radius = float.NaN, _height;
+    private int _direction;
+
+    private protected override bool SizesAsWorkedOut() => center == _center && radius == _radius && height == _height && direction == _direction;
 
     private protected override WorldShape ComputeShape()
     {
+        (_center, _radius, _height, _direction) = (center, radius, height, direction);
         Geometry.WorldPose(Owner!.transform, out var p, out var r, out var s);
         var c = p + Vector3.Transform(center * s, r);
         var a = MathF.Abs(s.X); var b = MathF.Abs(s.Y); var z = MathF.Abs(s.Z);

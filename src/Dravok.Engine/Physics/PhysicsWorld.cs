@@ -20,14 +20,20 @@ public sealed class PhysicsWorld : ISceneSystem
     private readonly ComponentRoster<Collider> _colliders = new();
     private readonly ComponentRoster<Rigidbody> _bodies = new();
 
-    // overlapping pairs with a trigger, keyed by the colliders' creation numbers (lower first)
-    private Dictionary<(long, long), (Collider a, Collider b)> _pairs = new();
-    private Dictionary<(long, long), (Collider a, Collider b)> _next = new();
+    // overlapping pairs with a trigger, keyed by the colliders' creation numbers (lower first), each with
+    // the step that last found it: most pairs last for many steps, so the set is kept, not made again
+    private readonly Dictionary<(long, long), (Collider a, Collider b, int step)> _pairs = new();
     private readonly List<Collider> _live = new();
     // kept in order from step to step, so sorting it again is nearly free
     private readonly List<Collider> _sweep = new();
     private float[] _keys = new float[64];
-    private readonly List<(long, long)> _ended = new(), _began = new();
+    private readonly List<(long, long)> _began = new();
+    private readonly List<EndedPair> _ended = new();
+
+    private readonly record struct EndedPair((long, long) Key, Collider A, Collider B) : IComparable<EndedPair>
+    {
+        public int CompareTo(EndedPair other) => Key.CompareTo(other.Key);
+    }
     private Collider? _hover;
     private int _adopted = -1, _bodiesAdopted = -1;
     private int _step;
@@ -293,7 +299,8 @@ public sealed class PhysicsWorld : ISceneSystem
 
     private void Triggers()
     {
-        _next.Clear();
+        var began = _began;
+        began.Clear();
         // last step's order, less what left, plus what came: nearly sorted already
         int w = 0;
         for (int i = 0; i < _sweep.Count; i++)
@@ -324,28 +331,26 @@ public sealed class PhysicsWorld : ISceneSystem
                 if (!a.isTrigger && !b.isTrigger) continue;
                 if (!Geometry.Overlaps(a.shape, b.shape)) continue;
                 var (lo, hi) = a.seq < b.seq ? (a, b) : (b, a);
-                _next[(lo.seq, hi.seq)] = (lo, hi);
+                ref var pair = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_pairs, (lo.seq, hi.seq), out bool known);
+                if (!known) began.Add((lo.seq, hi.seq));
+                pair = (lo, hi, _step);
             }
         }
 
+        // the pairs this step did not find have ended: out of the set before anyone hears of it
         var ended = _ended;
-        var began = _began;
         ended.Clear();
-        began.Clear();
-        foreach (var key in _pairs.Keys) if (!_next.ContainsKey(key)) ended.Add(key);
-        foreach (var key in _next.Keys) if (!_pairs.ContainsKey(key)) began.Add(key);
-
-        var old = _pairs;
-        _pairs = _next;
-        _next = old;
+        foreach (var (key, (a, b, step)) in _pairs)
+            if (step != _step) ended.Add(new EndedPair(key, a, b));
+        foreach (var e in ended) _pairs.Remove(e.Key);
 
         ended.Sort();
-        foreach (var key in ended)
+        foreach (var e in ended)
         {
-            var (a, b) = old[key];
-            Deliver(a, b, enter: false);
-            Deliver(b, a, enter: false);
+            Deliver(e.A, e.B, enter: false);
+            Deliver(e.B, e.A, enter: false);
         }
+        ended.Clear();
         began.Sort();
         foreach (var key in began)
         {
@@ -400,7 +405,7 @@ public sealed class PhysicsWorld : ISceneSystem
     {
         if (_pairs.Count == 0) return;
         List<(long, long)>? dying = null;
-        foreach (var (key, (a, b)) in _pairs)
+        foreach (var (key, (a, b, _)) in _pairs)
             if (Dying(a) || Dying(b)) (dying ??= new()).Add(key);
         if (dying == null) return;
         dying.Sort();
@@ -420,7 +425,7 @@ public sealed class PhysicsWorld : ISceneSystem
         if (_hover == c) _hover = null;
         if (_pairs.Count == 0) return;
         List<(long, long)>? gone = null;
-        foreach (var (key, (a, b)) in _pairs)
+        foreach (var (key, (a, b, _)) in _pairs)
             if (a == c || b == c) (gone ??= new()).Add(key);
         if (gone == null) return;
         gone.Sort();
