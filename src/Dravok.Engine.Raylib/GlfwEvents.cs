@@ -91,7 +91,7 @@ public static unsafe class GlfwEvents
     }
 
     /// <summary>The file raylib was loaded from and where its GetWindowHandle sits in memory.</summary>
-    private static (string? path, IntPtr anchor) LoadedRaylib()
+    internal static (string? path, IntPtr anchor) LoadedRaylib()
     {
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var handle)) return (null, IntPtr.Zero);
         var anchor = NativeLibrary.GetExport(handle, "GetWindowHandle");

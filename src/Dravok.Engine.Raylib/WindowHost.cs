@@ -77,33 +77,27 @@ public sealed class WindowHost
     /// <summary>Opens the window and runs until it closes, the game quits or the frame/time limit is hit.</summary>
     public void Run()
     {
-        var hold = DisplayCheck.Hold(out var problem) ?? throw new InvalidOperationException(problem ?? "no display");
-        // the first screen's characters are cut while the window opens
+        // the first screen's characters are cut, and the window opened, while the scene is built
         var font = new FontAtlas(Glyphs);
         font.StartCutting();
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        try { OpenWindow(hold); }
-        catch { font.Dispose(); throw; }
-        finally { hold.Dispose(); }
-        RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
-        RL.SetWindowMinSize(180, 320);
-        if (!GlfwEvents.TryInstall(out var why)) Log.Info($"Clicks and keys are read once a frame ({why}).");
-
+        _font = font;
+        _opening = OpenOnWorker();
+        _windowOpen = false;
+        _windowFailure = null;
         var profile = FrameProfile.Requested ? new FrameProfile() : null;
-        // the host keeps the pace itself, so it knows how long a frame took before the wait
-        RL.SetTargetFPS(0);
 
         SceneRenderer? world = null;
         CanvasRenderer? canvas = null;
         try
         {
-            font.Load();
-            FontFile = font.FilePath;
+            // no GL in it: text measured before the first frame uses the fixed advance
             canvas = new CanvasRenderer(font);
             _firstFrame = canvas;
-            _firstFont = font;
             Build();
             _firstFrame = null;
+            // the window comes first: one that cannot open is the reason the start failed
+            ShowWindow();
+            _prepareFailure?.Throw();
             // the rest of the characters and the world's shapes come behind the loading screen
             font.StartFullCut(TextFolders);
             world = new SceneRenderer(MeshesOnGpu, cornerFog: SoftwareGl);
@@ -111,16 +105,24 @@ public sealed class WindowHost
         finally
         {
             _firstFrame = null;
-            if (world == null || _prepareFailure != null)
+            _font = null;
+            if (world == null)
             {
-                world?.Dispose();
                 canvas?.Dispose();
                 font.Dispose();
-                GlfwEvents.Uninstall();
-                RL.CloseWindow();
+                // a start that failed before the window was taken closes the worker's window all the same
+                if (!_windowOpen && _windowFailure == null)
+                {
+                    try { ShowWindow(); }
+                    catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException) { }
+                }
+                if (_windowOpen)
+                {
+                    GlfwEvents.Uninstall();
+                    RL.CloseWindow();
+                }
             }
         }
-        _prepareFailure?.Throw();
         // after the scene is built: the loading thread must not meet the device half plugged in
         using var audio = RaylibAudio.Open(Scene);
         int fps = Application.targetFrameRate;
@@ -227,13 +229,74 @@ public sealed class WindowHost
         }
     }
 
+    private Task<(bool Open, List<string> Lines)>? _opening;
+    private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _windowFailure;
+    private bool _windowOpen;
+    private FontAtlas? _font;
+
+    /// <summary>
+    /// Opens the window on a worker while this thread builds the scene, where its context can be handed
+    /// over (X11): the worker lets go of the context and hands back its log lines, for this thread's
+    /// log. Where it cannot, the window is opened on this thread and the lines say why.
+    /// </summary>
+    private Task<(bool Open, List<string> Lines)> OpenOnWorker() =>
+        Task.Factory.StartNew(() =>
+        {
+            var lines = new List<string>();
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (!GlContext.CanMove(out var why))
+            {
+                lines.Add($"The window opens after the scene is built ({why}).");
+                return (false, lines);
+            }
+            OpenWindow(lines.Add);
+            GlContext.Release();
+            return (true, lines);
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
+    /// <summary>
+    /// Makes the window this thread's, opened on the worker or here, and puts the first font in
+    /// place; throws why the window could not open, each time it is asked.
+    /// </summary>
+    private void ShowWindow()
+    {
+        if (_windowOpen) return;
+        _windowFailure?.Throw();
+        var opening = _opening;
+        _opening = null;
+        try
+        {
+            var (open, lines) = opening?.GetAwaiter().GetResult() ?? (false, new List<string>());
+            if (open) GlContext.Take();
+            foreach (var line in lines) Log.Info(line);
+            if (!open) OpenWindow(Log.Info);
+        }
+        catch (Exception ex)
+        {
+            _windowFailure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex);
+            throw;
+        }
+        _windowOpen = true;
+        RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        RL.SetWindowMinSize(180, 320);
+        if (!GlfwEvents.TryInstall(out var why)) Log.Info($"Clicks and keys are read once a frame ({why}).");
+        // the host keeps the pace itself, so it knows how long a frame took before the wait
+        RL.SetTargetFPS(0);
+        if (_font is { } font)
+        {
+            font.Load();
+            FontFile = font.FilePath;
+        }
+    }
+
     /// <summary>
     /// One window, multisampled unless OpenGL runs on the CPU, where it doubles the cost of every
     /// pixel; DRAVOK_MSAA=1 or 0 decides instead. The X server is asked before the window opens and
     /// the driver from the window itself: a probe window opened and closed first made some starts fail.
     /// </summary>
-    private void OpenWindow(DisplayCheck.ServerHold server)
+    private void OpenWindow(Action<string> info)
     {
+        using var server = DisplayCheck.Hold(out var problem) ?? throw new InvalidOperationException(problem ?? "no display");
         var asked = Environment.GetEnvironmentVariable("DRAVOK_MSAA");
         bool? forced = asked is "1" or "on" ? true : asked is "0" or "off" ? false : null;
         bool msaa = forced ?? !server.SoftwareGlLikely();
@@ -252,14 +315,13 @@ public sealed class WindowHost
                 GlInfo.DisableMultisample();
                 msaa = false;
             }
-            Log.Info($"Software OpenGL ({renderer}): drawing {(msaa ? "with" : "without")} multisampling, meshes {(MeshesOnGpu ? "kept on the GPU" : "batched on the CPU")}.");
+            info($"Software OpenGL ({renderer}): drawing {(msaa ? "with" : "without")} multisampling, meshes {(MeshesOnGpu ? "kept on the GPU" : "batched on the CPU")}.");
         }
         Multisampled = msaa;
     }
 
     private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _prepareFailure;
     private CanvasRenderer? _firstFrame;
-    private FontAtlas? _firstFont;
     private bool _firstFrameShown;
 
     private void Build()
@@ -281,19 +343,20 @@ public sealed class WindowHost
     {
         if (_firstFrame is not { } canvas || _firstFrameShown) return;
         _firstFrameShown = true;
+        ShowWindow();
         var size = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
         Camera.ScreenSize = size;
         RL.BeginDrawing();
-        if (_firstFont != null) _firstFont.OutlinesStraight = true;
+        if (_font != null) _font.OutlinesStraight = true;
         RL.ClearBackground(SceneRenderer.ToRl(RenderSettings.skyHorizon));
         canvas.Draw(Scene, size, straight: true);
         // characters the first screen needs beyond the first cut (its texts in Chinese): cut now and drawn again
-        if (_firstFont != null && _firstFont.CutMissingNow())
+        if (_font != null && _font.CutMissingNow())
         {
             RL.ClearBackground(SceneRenderer.ToRl(RenderSettings.skyHorizon));
             canvas.Draw(Scene, size, straight: true);
         }
-        if (_firstFont != null) _firstFont.OutlinesStraight = false;
+        if (_font != null) _font.OutlinesStraight = false;
         RL.EndDrawing();
         LogFirstFrame();
     }
@@ -302,8 +365,9 @@ public sealed class WindowHost
     /// <summary>How long the player waited for a picture, from the process start.</summary>
     private static void LogFirstFrame()
     {
-        var started = Process.GetCurrentProcess().StartTime;
-        var waited = DateTime.Now - started;
+        // the moment first: asking the process for its start takes a while the first time
+        var shown = DateTime.Now;
+        var waited = shown - Process.GetCurrentProcess().StartTime;
         Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "First frame shown {0:F2} s after the start.", waited.TotalSeconds));
     }
 
