@@ -1,11 +1,9 @@
-using System.Runtime.InteropServices;
-
 namespace Dravok.Engine.Raylib;
 
 /// <summary>
 /// Moves the window's OpenGL context from the thread that opened the window to the one that draws, so
 /// the window can open on a worker while the game builds its scene. Only under X11, where a window
-/// belongs to no thread; GLFW's function is found in raylib's symbol table, as for <see cref="GlfwEvents"/>.
+/// belongs to no thread; GLFW's function is found in raylib's symbol table (<see cref="RaylibSymbols"/>).
 /// </summary>
 internal static unsafe class GlContext
 {
@@ -17,21 +15,10 @@ internal static unsafe class GlContext
         problem = null;
         if (s_makeCurrent != null) return true;
         if (!OperatingSystem.IsLinux()) { problem = "the window opens where it is drawn outside Linux"; return false; }
-        try
-        {
-            var (path, anchor) = GlfwEvents.LoadedRaylib();
-            if (path == null) { problem = "the raylib library is not mapped"; return false; }
-            var symbols = ElfSymbols.Functions(path, "GetWindowHandle", "glfwMakeContextCurrent");
-            if (symbols.Count < 2) { problem = "GLFW's context function is not in raylib's symbol table"; return false; }
-            long bias = (long)anchor - (long)symbols["GetWindowHandle"];
-            s_makeCurrent = (delegate* unmanaged[Cdecl]<IntPtr, void>)checked((IntPtr)(bias + (long)symbols["glfwMakeContextCurrent"]));
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or DllNotFoundException or EntryPointNotFoundException)
-        {
-            problem = ex.Message;
-            return false;
-        }
+        var at = RaylibSymbols.Find("glfwMakeContextCurrent", out problem);
+        if (at == IntPtr.Zero) { problem ??= "GLFW's context function is not in raylib's symbol table"; return false; }
+        s_makeCurrent = (delegate* unmanaged[Cdecl]<IntPtr, void>)at;
+        return true;
     }
 
     /// <summary>Lets go of the context on this thread (the one that opened the window).</summary>

@@ -14,6 +14,7 @@ public sealed class WindowHost
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
+    public const string DefaultTitle = "Dravok";
 
     private readonly List<KeyCode> _keys = new();
     private volatile bool _closeRequested;
@@ -21,7 +22,7 @@ public sealed class WindowHost
     public WindowHost(Scene scene) { Scene = scene; }
 
     public Scene Scene { get; }
-    public string Title { get; init; } = "Dravok";
+    public string Title { get; init; } = DefaultTitle;
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
 
@@ -40,8 +41,16 @@ public sealed class WindowHost
     /// </summary>
     public Action? Prepare { get; init; }
 
+    /// <summary>
+    /// A window already on its way (<see cref="WindowOpening.Begin"/>), its size and title its own; null
+    /// opens one in <see cref="Run"/>. The host closes it.
+    /// </summary>
+    public WindowOpening? Opening { get; init; }
+
+    private readonly GlyphSet _glyphs = new();
+
     /// <summary>Characters the font must hold from the first frame; drawn text adds the rest as it appears.</summary>
-    public GlyphSet Glyphs { get; } = new();
+    public GlyphSet Glyphs => Opening?.Glyphs ?? _glyphs;
 
     /// <summary>
     /// Folders of packaged texts whose characters are cut into the font on a worker after the first
@@ -77,13 +86,11 @@ public sealed class WindowHost
     /// <summary>Opens the window and runs until it closes, the game quits or the frame/time limit is hit.</summary>
     public void Run()
     {
-        // the first screen's characters are cut, and the window opened, while the scene is built
-        var font = new FontAtlas(Glyphs);
-        font.StartCutting();
-        _font = font;
-        _opening = OpenOnWorker();
-        _windowOpen = false;
-        _windowFailure = null;
+        // the window opens, and the first screen's characters are cut, while the scene is built
+        var opening = Opening ?? WindowOpening.Begin(Width, Height, Title, _glyphs);
+        opening.HandOver();
+        var font = opening.Font;
+        _opening = opening;
         var profile = FrameProfile.Requested ? new FrameProfile() : null;
 
         SceneRenderer? world = null;
@@ -96,7 +103,7 @@ public sealed class WindowHost
             Build();
             _firstFrame = null;
             // the window comes first: one that cannot open is the reason the start failed
-            ShowWindow();
+            TakeWindow();
             _prepareFailure?.Throw();
             // the rest of the characters and the world's shapes come behind the loading screen
             font.StartFullCut(TextFolders);
@@ -105,22 +112,18 @@ public sealed class WindowHost
         finally
         {
             _firstFrame = null;
-            _font = null;
+            _opening = null;
             if (world == null)
             {
                 canvas?.Dispose();
-                font.Dispose();
-                // a start that failed before the window was taken closes the worker's window all the same
-                if (!_windowOpen && _windowFailure == null)
+                if (opening.IsOpen)
                 {
-                    try { ShowWindow(); }
-                    catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException) { }
-                }
-                if (_windowOpen)
-                {
+                    font.Dispose();
                     GlfwEvents.Uninstall();
                     RL.CloseWindow();
                 }
+                // a start that failed before the window was taken: the worker's window is closed all the same
+                else opening.Abandon();
             }
         }
         // after the scene is built: the loading thread must not meet the device half plugged in
@@ -229,95 +232,22 @@ public sealed class WindowHost
         }
     }
 
-    private Task<(bool Open, List<string> Lines)>? _opening;
-    private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _windowFailure;
-    private bool _windowOpen;
-    private FontAtlas? _font;
+    private WindowOpening? _opening;
 
-    /// <summary>
-    /// Opens the window on a worker while this thread builds the scene, where its context can be handed
-    /// over (X11): the worker lets go of the context and hands back its log lines, for this thread's
-    /// log. Where it cannot, the window is opened on this thread and the lines say why.
-    /// </summary>
-    private Task<(bool Open, List<string> Lines)> OpenOnWorker() =>
-        Task.Factory.StartNew(() =>
-        {
-            var lines = new List<string>();
-            RL.SetTraceLogLevel(TraceLogLevel.Warning);
-            if (!GlContext.CanMove(out var why))
-            {
-                lines.Add($"The window opens after the scene is built ({why}).");
-                return (false, lines);
-            }
-            OpenWindow(lines.Add);
-            GlContext.Release();
-            return (true, lines);
-        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-
-    /// <summary>
-    /// Makes the window this thread's, opened on the worker or here, and puts the first font in
-    /// place; throws why the window could not open, each time it is asked.
-    /// </summary>
-    private void ShowWindow()
+    /// <summary>Makes the window this thread's, once: the host's settings, the clicks and keys, the driver's traits.</summary>
+    private void TakeWindow()
     {
-        if (_windowOpen) return;
-        _windowFailure?.Throw();
-        var opening = _opening;
-        _opening = null;
-        try
-        {
-            var (open, lines) = opening?.GetAwaiter().GetResult() ?? (false, new List<string>());
-            if (open) GlContext.Take();
-            foreach (var line in lines) Log.Info(line);
-            if (!open) OpenWindow(Log.Info);
-        }
-        catch (Exception ex)
-        {
-            _windowFailure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex);
-            throw;
-        }
-        _windowOpen = true;
+        if (_opening is not { } opening || opening.IsOpen) return;
+        opening.Take();
+        SoftwareGl = opening.SoftwareGl;
+        MeshesOnGpu = opening.MeshesOnGpu;
+        Multisampled = opening.Multisampled;
+        FontFile = opening.Font.FilePath;
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         RL.SetWindowMinSize(180, 320);
         if (!GlfwEvents.TryInstall(out var why)) Log.Info($"Clicks and keys are read once a frame ({why}).");
         // the host keeps the pace itself, so it knows how long a frame took before the wait
         RL.SetTargetFPS(0);
-        if (_font is { } font)
-        {
-            font.Load();
-            FontFile = font.FilePath;
-        }
-    }
-
-    /// <summary>
-    /// One window, multisampled unless OpenGL runs on the CPU, where it doubles the cost of every
-    /// pixel; DRAVOK_MSAA=1 or 0 decides instead. The X server is asked before the window opens and
-    /// the driver from the window itself: a probe window opened and closed first made some starts fail.
-    /// </summary>
-    private void OpenWindow(Action<string> info)
-    {
-        using var server = DisplayCheck.Hold(out var problem) ?? throw new InvalidOperationException(problem ?? "no display");
-        var asked = Environment.GetEnvironmentVariable("DRAVOK_MSAA");
-        bool? forced = asked is "1" or "on" ? true : asked is "0" or "off" ? false : null;
-        bool msaa = forced ?? !server.SoftwareGlLikely();
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0));
-        RL.InitWindow(Width, Height, Title);
-        if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
-        var renderer = GlInfo.Renderer();
-        SoftwareGl = GlInfo.IsSoftware(renderer);
-        var meshes = Environment.GetEnvironmentVariable("DRAVOK_MESHES");
-        MeshesOnGpu = meshes is "gpu" || (meshes is not "cpu" && !GlInfo.IsSoftware(renderer));
-        if (GlInfo.IsSoftware(renderer))
-        {
-            if (msaa && forced == null)
-            {
-                // the server looked direct but the driver is not: keep the samples, skip their work
-                GlInfo.DisableMultisample();
-                msaa = false;
-            }
-            info($"Software OpenGL ({renderer}): drawing {(msaa ? "with" : "without")} multisampling, meshes {(MeshesOnGpu ? "kept on the GPU" : "batched on the CPU")}.");
-        }
-        Multisampled = msaa;
     }
 
     private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _prepareFailure;
@@ -343,20 +273,21 @@ public sealed class WindowHost
     {
         if (_firstFrame is not { } canvas || _firstFrameShown) return;
         _firstFrameShown = true;
-        ShowWindow();
+        TakeWindow();
         var size = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
         Camera.ScreenSize = size;
         RL.BeginDrawing();
-        if (_font != null) _font.OutlinesStraight = true;
+        var font = _opening?.Font;
+        if (font != null) font.OutlinesStraight = true;
         RL.ClearBackground(SceneRenderer.ToRl(RenderSettings.skyHorizon));
         canvas.Draw(Scene, size, straight: true);
         // characters the first screen needs beyond the first cut (its texts in Chinese): cut now and drawn again
-        if (_font != null && _font.CutMissingNow())
+        if (font != null && font.CutMissingNow())
         {
             RL.ClearBackground(SceneRenderer.ToRl(RenderSettings.skyHorizon));
             canvas.Draw(Scene, size, straight: true);
         }
-        if (_font != null) _font.OutlinesStraight = false;
+        if (font != null) font.OutlinesStraight = false;
         RL.EndDrawing();
         LogFirstFrame();
     }
