@@ -71,8 +71,7 @@ public sealed class WindowOpening : IDisposable
         {
             // the context cannot be handed over: the drawing thread opens a window of its own
             RL.CloseWindow();
-            lines.Add((LogLevel.Info, $"The window opens once the game is ready to draw ({problem})."));
-            return new Opened(false, lines);
+            return new Opened(false, [(LogLevel.Info, $"The window opens once the game is ready to draw ({problem}).")]);
         }
         try { Font.Load((level, line) => lines.Add((level, line))); }
         finally { GlContext.Release(); }
