@@ -48,6 +48,8 @@ public static class DesktopProgram
             return ExitUsage;
         }
 
+        // the window opens, hidden until the first frame, while the game gets ready; a refused start never shows it
+        using var opening = display == null ? null : WindowOpening.Begin(server: display.Pass());
         Log.ToConsole = true;
         Application.ClearFailure();
         try
@@ -67,8 +69,6 @@ public static class DesktopProgram
                 return ExitFolderInUse;
             }
             DataFolderCleanup.RemoveLeftoverTemps(dataDir, SafeWrite.IsWholeCopy);
-            // the window opens while the game gets ready; a start refused above never shows one
-            using var opening = display == null ? null : WindowOpening.Begin(server: display.Pass());
             WindowHost? window = null;
             // the window shows the loading screen as soon as it is built, before the rest of the start
             var launch = new LaunchOptions

@@ -5,8 +5,8 @@ namespace Dravok.Engine.Raylib;
 
 /// <summary>
 /// A window on its way, with the first screen's font: the characters are cut on one worker while
-/// another opens the window and puts the font on the GPU, so the game gets ready on its own thread
-/// meanwhile. That needs the window's OpenGL context handed to the thread that draws, which X11
+/// another opens the window, hidden, and puts the font on the GPU, so the game gets ready on its own
+/// thread meanwhile; the window shows when the drawing thread takes it. That needs the window's OpenGL context handed to the thread that draws, which X11
 /// allows (a window there belongs to no thread); elsewhere, or when GLFW's context function cannot be
 /// found, the window opens on the drawing thread when it is taken.
 /// </summary>
@@ -66,7 +66,8 @@ public sealed class WindowOpening : IDisposable
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         // raylib's symbol table is read while the window opens
         var lookup = Task.Run(() => GlContext.CanMove(out var why) ? null : why);
-        OpenWindow(line => lines.Add((LogLevel.Info, line)), server);
+        // hidden until the drawing thread takes it: a start refused meanwhile shows no window
+        OpenWindow(line => lines.Add((LogLevel.Info, line)), server, hidden: true);
         if (lookup.GetAwaiter().GetResult() is { } problem)
         {
             // the context cannot be handed over: the drawing thread opens a window of its own
@@ -90,7 +91,11 @@ public sealed class WindowOpening : IDisposable
         {
             var opened = (_worker ?? throw new ObjectDisposedException(nameof(WindowOpening))).GetAwaiter().GetResult();
             _worker = null;
-            if (opened.Open) GlContext.Take();
+            if (opened.Open)
+            {
+                GlContext.Take();
+                RL.ClearWindowState(ConfigFlags.HiddenWindow);
+            }
             // the lines are this thread's: its log is the one the game reads
             foreach (var (level, line) in opened.Lines) Log.Write(level, line);
             if (!opened.Open)
@@ -147,13 +152,13 @@ public sealed class WindowOpening : IDisposable
     /// pixel; DRAVOK_MSAA=1 or 0 decides instead. The X server is asked before the window opens and
     /// the driver from the window itself: a probe window opened and closed first made some starts fail.
     /// </summary>
-    private void OpenWindow(Action<string> info, DisplayCheck.ServerHold? held = null)
+    private void OpenWindow(Action<string> info, DisplayCheck.ServerHold? held = null, bool hidden = false)
     {
         using var server = held ?? DisplayCheck.Hold(out var problem) ?? throw new InvalidOperationException(problem ?? "no display");
         var asked = Environment.GetEnvironmentVariable("DRAVOK_MSAA");
         bool? forced = asked is "1" or "on" ? true : asked is "0" or "off" ? false : null;
         bool msaa = forced ?? !server.SoftwareGlLikely();
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0));
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0) | (hidden ? ConfigFlags.HiddenWindow : 0));
         RL.InitWindow(_width, _height, _title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         var renderer = GlInfo.Renderer();
