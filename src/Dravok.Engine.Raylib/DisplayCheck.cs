@@ -33,9 +33,27 @@ public static partial class DisplayCheck
             return null;
         }
         var handle = TryOpenX(display);
+        // a server whose last client just left resets and refuses connections for a few milliseconds:
+        // where its socket is there, that is waited out; two seconds is a server that is gone
+        for (int attempt = 0; handle == IntPtr.Zero && attempt < 40 && LocalSocket(display) is { } socket && File.Exists(socket); attempt++)
+        {
+            Thread.Sleep(50);
+            handle = TryOpenX(display);
+        }
         if (handle != IntPtr.Zero) return new ServerHold(handle);
         problem = $"no display (cannot connect to the X server at DISPLAY={display})";
         return null;
+    }
+
+    /// <summary>The socket of a display on this machine (":1", ":1.0", "unix:1"); null for one elsewhere.</summary>
+    internal static string? LocalSocket(string display)
+    {
+        int colon = display.LastIndexOf(':');
+        if (colon < 0 || (colon > 0 && display[..colon] != "unix")) return null;
+        var number = display[(colon + 1)..];
+        int dot = number.IndexOf('.', StringComparison.Ordinal);
+        if (dot >= 0) number = number[..dot];
+        return number.Length > 0 && number.All(char.IsAsciiDigit) ? $"/tmp/.X11-unix/X{number}" : null;
     }
 
     /// <summary>

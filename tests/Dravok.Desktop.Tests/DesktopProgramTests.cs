@@ -256,7 +256,8 @@ public sealed class DesktopProgramTests : IDisposable
 
         // a sound start: the window's lines, logged while it opened on another thread, are in this thread's log
         Log.ClearEntries();
-        Assert.Equal(DesktopProgram.ExitOk, Run("--frames", "2", "--data-dir", Path.Combine(_dir, "sound")).code);
+        (code, error) = Run("--frames", "2", "--data-dir", Path.Combine(_dir, "sound"));
+        Assert.True(code == DesktopProgram.ExitOk, error);
         Assert.Contains(Log.Entries, e => e.Message.StartsWith("Font: ", StringComparison.Ordinal) || e.Message.StartsWith("No Chinese-capable font", StringComparison.Ordinal));
         Assert.Single(Log.Entries, e => e.Message.StartsWith("First frame shown ", StringComparison.Ordinal));
 
