@@ -6,9 +6,10 @@ namespace Dravok.Engine.Raylib;
 /// <summary>
 /// A window on its way, with the first screen's font: the characters are cut on one worker while
 /// another opens the window, hidden, and puts the font on the GPU, so the game gets ready on its own
-/// thread meanwhile; the window shows when the drawing thread takes it. That needs the window's OpenGL context handed to the thread that draws, which X11
-/// allows (a window there belongs to no thread); elsewhere, or when GLFW's context function cannot be
-/// found, the window opens on the drawing thread when it is taken.
+/// thread meanwhile; the window shows when the drawing thread takes it. That needs the window's
+/// OpenGL context handed to the thread that draws, which X11 allows (a window there belongs to no
+/// thread); elsewhere, or when GLFW's context function cannot be found, the window opens on the
+/// drawing thread when it is taken.
 /// </summary>
 public sealed class WindowOpening : IDisposable
 {
@@ -59,8 +60,8 @@ public sealed class WindowOpening : IDisposable
         var lines = new List<(LogLevel, string)>();
         if (!OperatingSystem.IsLinux())
         {
+            // a window there belongs to the thread that made it
             server?.Dispose();
-            lines.Add((LogLevel.Info, "The window opens once the game is ready to draw (it opens where it is drawn outside Linux)."));
             return new Opened(false, lines);
         }
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
