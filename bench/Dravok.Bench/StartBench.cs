@@ -11,7 +11,8 @@ namespace Dravok.Bench;
 /// How long a player waits for the first picture: the published game (scripts/run.sh's out/run, built
 /// ahead of time) from the process start to its first frame on screen, beside an empty raylib window
 /// opened by this benchmark's own process (the yardstick), and the headless start to its first frame
-/// and exit, in interleaved runs: `start [runs [game]]`. Needs a display (run it under xvfb-run).
+/// and exit, in interleaved runs: `start [runs [game...]]`. Several games (the code before and after
+/// a change) are run in turn within each run. Needs a display (run it under xvfb-run).
 /// </summary>
 internal static partial class StartBench
 {
@@ -25,30 +26,40 @@ internal static partial class StartBench
             Console.WriteLine($"start: skipped, {problem}");
             return;
         }
-        // another published copy (an older one, to compare) may be named
-        var game = args.Count > 1 ? Path.GetFullPath(args[1]) : Path.Combine(RepoRoot(), "out", "run", "dravok");
-        if (!File.Exists(game))
+        // other published copies (an older one, to compare) may be named
+        var games = args.Count > 1 ? args.Skip(1).Select(Path.GetFullPath).ToList() : [Path.Combine(RepoRoot(), "out", "run", "dravok")];
+        foreach (var game in games)
         {
+            if (File.Exists(game)) continue;
             Console.WriteLine($"start: skipped, {game} is missing (scripts/run.sh --help publishes it)");
             return;
         }
-        var first = new List<double>();
         var empty = new List<double>();
-        var headless = new List<double>();
+        var first = games.Select(_ => new List<double>()).ToList();
+        var headless = games.Select(_ => new List<double>()).ToList();
         for (int i = 0; i < runs; i++)
         {
-            // interleaved, so a busy moment of the machine weighs on all three alike
+            // interleaved, so a busy moment of the machine weighs on all alike
             double e = EmptyWindow();
-            double f = GameFirstFrame(game, headlessRun: false);
-            double h = GameFirstFrame(game, headlessRun: true);
             empty.Add(e);
-            first.Add(f);
-            headless.Add(h);
-            Console.WriteLine(string.Format(Ci, "start run {0}: first frame {1:F2} s, empty window {2:F2} s ({3:F1}x), headless start and exit {4:F2} s", i + 1, f, e, f / e, h));
+            // each run starts with another game, so none always follows the empty window
+            for (int k = 0; k < games.Count; k++)
+            {
+                int g = (k + i) % games.Count;
+                double f = GameFirstFrame(games[g], headlessRun: false);
+                double h = GameFirstFrame(games[g], headlessRun: true);
+                first[g].Add(f);
+                headless[g].Add(h);
+                Console.WriteLine(string.Format(Ci, "start run {0}{1}: first frame {2:F2} s, empty window {3:F2} s ({4:F1}x), headless start and exit {5:F2} s",
+                    i + 1, Named(games, g), f, e, f / e, h));
+            }
         }
-        Console.WriteLine(string.Format(Ci, "start over {0} runs: first frame {1}, empty window {2}, ratio {3}, headless {4}",
-            runs, Range(first), Range(empty), RatioRange(first, empty), Range(headless)));
+        for (int g = 0; g < games.Count; g++)
+            Console.WriteLine(string.Format(Ci, "start over {0} runs{1}: first frame {2}, empty window {3}, ratio {4}, headless {5}",
+                runs, Named(games, g), Range(first[g]), Range(empty), RatioRange(first[g], empty), Range(headless[g])));
     }
+
+    private static string Named(List<string> games, int g) => games.Count > 1 ? $" ({games[g]})" : "";
 
     /// <summary>The yardstick: this process again, opening a bare raylib window and showing one cleared frame.</summary>
     public static void ShowEmptyWindow()

@@ -39,12 +39,17 @@ public static class DesktopProgram
             return ExitOk;
         }
 
-        if (!options.Headless && WindowHost.DisplayProblem() is { } problem)
+        // held until the window has its own connection
+        string? problem = null;
+        using var display = options.Headless ? null : DisplayCheck.Connect(out problem);
+        if (!options.Headless && display == null)
         {
             error.WriteLine($"dravok: {problem}; use --headless to run without a window");
             return ExitUsage;
         }
 
+        // the window opens, hidden until the first frame, while the game gets ready; a refused start never shows it
+        using var opening = display == null ? null : WindowOpening.Begin(server: display.Pass());
         Log.ToConsole = true;
         Application.ClearFailure();
         try
@@ -74,7 +79,7 @@ public static class DesktopProgram
             var scene = GameLaunch.Prepare(launch);
             void Boot() => GameLaunch.Load(scene, launch);
             if (options.Headless) { Boot(); return RunHeadless(scene, options); }
-            return RunWindow(scene, options, Boot, host => window = host);
+            return RunWindow(scene, options, opening, Boot, host => window = host);
         }
         catch (Exception ex)
         {
@@ -117,10 +122,11 @@ public static class DesktopProgram
 
     private static bool StartWaits => GameController.Instance is { IsAlive: true, StartPathRunning: true };
 
-    private static int RunWindow(Scene scene, DesktopOptions options, Action boot, Action<WindowHost> made)
+    private static int RunWindow(Scene scene, DesktopOptions options, WindowOpening? opening, Action boot, Action<WindowHost> made)
     {
         var host = new WindowHost(scene)
         {
+            Opening = opening,
             // the game loads while the window opens
             Prepare = boot,
             MaxFrames = options.Frames,

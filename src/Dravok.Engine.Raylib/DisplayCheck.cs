@@ -11,15 +11,49 @@ public static partial class DisplayCheck
     /// <summary>Null when a window can be opened, else a short reason.</summary>
     public static string? Problem()
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        using var server = Connect(out var problem);
+        return problem;
+    }
+
+    /// <summary>
+    /// Connects to the X server once, for a window about to open: null and a short reason when no
+    /// window can be opened. Kept until the window has its own connection, so the server sees no moment
+    /// without a client between the check and the window (see <see cref="ServerHold"/>).
+    /// </summary>
+    public static ServerHold? Connect(out string? problem)
+    {
+        problem = null;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return new ServerHold(IntPtr.Zero);
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {
-            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            problem = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
                 ? "no display (DISPLAY is not set)"
                 : "no X display (WAYLAND_DISPLAY is set but DISPLAY is not; the window needs X11 or XWayland)";
+            return null;
         }
-        return CanOpenX(display) ? null : $"no display (cannot connect to the X server at DISPLAY={display})";
+        var handle = TryOpenX(display);
+        // a server whose last client just left resets and refuses connections for a few milliseconds:
+        // where its socket is there, that is waited out; two seconds is a server that is gone
+        for (int attempt = 0; handle == IntPtr.Zero && attempt < 40 && LocalSocket(display) is { } socket && File.Exists(socket); attempt++)
+        {
+            Thread.Sleep(50);
+            handle = TryOpenX(display);
+        }
+        if (handle != IntPtr.Zero) return new ServerHold(handle);
+        problem = $"no display (cannot connect to the X server at DISPLAY={display})";
+        return null;
+    }
+
+    /// <summary>The socket of a display on this machine (":1", ":1.0", "unix:1"); null for one elsewhere.</summary>
+    internal static string? LocalSocket(string display)
+    {
+        int colon = display.LastIndexOf(':');
+        if (colon < 0 || (colon > 0 && display[..colon] != "unix")) return null;
+        var number = display[(colon + 1)..];
+        int dot = number.IndexOf('.', StringComparison.Ordinal);
+        if (dot >= 0) number = number[..dot];
+        return number.Length > 0 && number.All(char.IsAsciiDigit) ? $"/tmp/.X11-unix/X{number}" : null;
     }
 
     /// <summary>
@@ -32,6 +66,14 @@ public static partial class DisplayCheck
         private IntPtr _handle;
 
         internal ServerHold(IntPtr handle) { _handle = handle; }
+
+        /// <summary>The same connection in a new owner's hands; this one is left empty.</summary>
+        public ServerHold Pass()
+        {
+            var passed = new ServerHold(_handle);
+            _handle = IntPtr.Zero;
+            return passed;
+        }
 
         /// <summary>
         /// True when the server offers no direct rendering (no DRI2, DRI3 or NVIDIA GLX), as under
@@ -81,19 +123,13 @@ public static partial class DisplayCheck
         return null;
     }
 
-    private static bool CanOpenX(string display)
+    private static IntPtr TryOpenX(string display)
     {
-        try
-        {
-            var handle = XOpenDisplay(display);
-            if (handle == IntPtr.Zero) return false;
-            _ = XCloseDisplay(handle);
-            return true;
-        }
+        try { return XOpenDisplay(display); }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             Log.Info($"The X display cannot be checked: {ex.Message}");
-            return false;
+            return IntPtr.Zero;
         }
     }
 

@@ -48,13 +48,18 @@ public sealed class FontAtlas : IDisposable
         _cutting = Task.Run(() => Cut(codepoints));
     }
 
-    /// <summary>Loads the font cut by <see cref="StartCutting"/> (started here if it was not); call once the window exists.</summary>
-    public void Load()
+    /// <summary>
+    /// Loads the font cut by <see cref="StartCutting"/> (started here if it was not) on the thread whose
+    /// GL context is current; call once the window exists. Its lines go to <paramref name="log"/>
+    /// (the log of the thread that will draw, when that is another one).
+    /// </summary>
+    public void Load(Action<LogLevel, string>? log = null)
     {
+        log ??= Log.Write;
         StartCutting();
         var cut = _cutting!.GetAwaiter().GetResult();
         _cutting = null;
-        foreach (var warning in cut.Warnings) Log.Warning(warning);
+        foreach (var warning in cut.Warnings) log(LogLevel.Warning, warning);
         if (cut.Path != null && cut.Bytes != null)
         {
             _fontBytes = cut.Bytes;
@@ -62,15 +67,15 @@ public sealed class FontAtlas : IDisposable
             FilePath = cut.Path;
             if (cut.Atlas != null && Adopt(cut.Atlas))
             {
-                Log.Info($"Font: {cut.Path}{(cut.Faces > 1 ? $" (face 1 of {cut.Faces})" : "")}, {Glyphs.Count} characters at {LoadedSize} px.");
+                log(LogLevel.Info, $"Font: {cut.Path}{(cut.Faces > 1 ? $" (face 1 of {cut.Faces})" : "")}, {Glyphs.Count} characters at {LoadedSize} px.");
                 return;
             }
-            Log.Warning($"The font {cut.Path} could not be loaded.");
+            log(LogLevel.Warning, $"The font {cut.Path} could not be loaded.");
         }
         _fontBytes = null;
         FilePath = null;
         UseDefault();
-        Log.Warning("No Chinese-capable font was found; text falls back to raylib's built-in Latin font and Chinese will not show. Install fonts-wqy-microhei or fonts-noto-cjk.");
+        log(LogLevel.Warning, "No Chinese-capable font was found; text falls back to raylib's built-in Latin font and Chinese will not show. Install fonts-wqy-microhei or fonts-noto-cjk.");
     }
 
     private Task<CutFont>? _cutting;

@@ -7,8 +7,8 @@ namespace Dravok.Engine.Raylib;
 /// <summary>
 /// Every mouse-button and key change as GLFW reports it. raylib keeps only the state at each frame,
 /// so a click shorter than a frame would vanish; this puts a callback of ours in front of raylib's
-/// (which still runs). raylib's library keeps GLFW's functions unexported but in its symbol table,
-/// so they are found there; where that fails the host falls back to the per-frame state.
+/// (which still runs). GLFW's functions are found in raylib's symbol table (<see cref="RaylibSymbols"/>);
+/// where that fails the host falls back to the per-frame state.
 /// </summary>
 public static unsafe class GlfwEvents
 {
@@ -26,27 +26,17 @@ public static unsafe class GlfwEvents
         problem = null;
         s_events.Clear();
         if (!OperatingSystem.IsLinux()) { problem = "only looked up on Linux"; return false; }
-        try
-        {
-            var window = (IntPtr)Raylib_cs.Raylib.GetWindowHandle();
-            if (window == IntPtr.Zero) { problem = "no window handle"; return false; }
-            var (path, anchor) = LoadedRaylib();
-            if (path == null) { problem = "the raylib library is not mapped"; return false; }
-            var symbols = ElfSymbols.Functions(path, "GetWindowHandle", "glfwSetMouseButtonCallback", "glfwSetKeyCallback");
-            if (symbols.Count < 3) { problem = "GLFW's functions are not in raylib's symbol table"; return false; }
-            long bias = (long)anchor - (long)symbols["GetWindowHandle"];
-            var setMouse = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>>)checked((IntPtr)(bias + (long)symbols["glfwSetMouseButtonCallback"]));
-            var setKey = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>>)checked((IntPtr)(bias + (long)symbols["glfwSetKeyCallback"]));
-            s_nextMouse = setMouse(window, &OnMouseButton);
-            s_nextKey = setKey(window, &OnKey);
-            s_window = window;
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or DllNotFoundException or EntryPointNotFoundException)
-        {
-            problem = ex.Message;
-            return false;
-        }
+        var window = (IntPtr)Raylib_cs.Raylib.GetWindowHandle();
+        if (window == IntPtr.Zero) { problem = "no window handle"; return false; }
+        var mouseAt = RaylibSymbols.Find("glfwSetMouseButtonCallback", out problem);
+        var keyAt = RaylibSymbols.Find("glfwSetKeyCallback", out _);
+        if (mouseAt == IntPtr.Zero || keyAt == IntPtr.Zero) { problem ??= "GLFW's functions are not in raylib's symbol table"; return false; }
+        var setMouse = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>>)mouseAt;
+        var setKey = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>>)keyAt;
+        s_nextMouse = setMouse(window, &OnMouseButton);
+        s_nextKey = setKey(window, &OnKey);
+        s_window = window;
+        return true;
     }
 
     /// <summary>Forgets the window (it is about to close; GLFW drops its callbacks with it).</summary>
@@ -88,20 +78,6 @@ public static unsafe class GlfwEvents
         // a held key's repeats are not changes
         if (window == s_window && action is Press or Release) s_events.Add((false, key, action == Press));
         if (s_nextKey != null) s_nextKey(window, key, scancode, action, mods);
-    }
-
-    /// <summary>The file raylib was loaded from and where its GetWindowHandle sits in memory.</summary>
-    private static (string? path, IntPtr anchor) LoadedRaylib()
-    {
-        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var handle)) return (null, IntPtr.Zero);
-        var anchor = NativeLibrary.GetExport(handle, "GetWindowHandle");
-        foreach (var line in File.ReadLines("/proc/self/maps"))
-        {
-            int slash = line.IndexOf('/');
-            if (slash < 0 || !line.Contains("libraylib", StringComparison.Ordinal)) continue;
-            return (line[slash..].Trim(), anchor);
-        }
-        return (null, IntPtr.Zero);
     }
 }
 

@@ -14,6 +14,7 @@ public sealed class WindowHost
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
+    public const string DefaultTitle = "Dravok";
 
     private readonly List<KeyCode> _keys = new();
     private volatile bool _closeRequested;
@@ -21,7 +22,7 @@ public sealed class WindowHost
     public WindowHost(Scene scene) { Scene = scene; }
 
     public Scene Scene { get; }
-    public string Title { get; init; } = "Dravok";
+    public string Title { get; init; } = DefaultTitle;
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
 
@@ -40,8 +41,16 @@ public sealed class WindowHost
     /// </summary>
     public Action? Prepare { get; init; }
 
+    /// <summary>
+    /// A window already on its way (<see cref="WindowOpening.Begin"/>), its size and title its own; null
+    /// opens one in <see cref="Run"/>. The host closes it.
+    /// </summary>
+    public WindowOpening? Opening { get; init; }
+
+    private readonly GlyphSet _glyphs = new();
+
     /// <summary>Characters the font must hold from the first frame; drawn text adds the rest as it appears.</summary>
-    public GlyphSet Glyphs { get; } = new();
+    public GlyphSet Glyphs => Opening?.Glyphs ?? _glyphs;
 
     /// <summary>
     /// Folders of packaged texts whose characters are cut into the font on a worker after the first
@@ -77,33 +86,25 @@ public sealed class WindowHost
     /// <summary>Opens the window and runs until it closes, the game quits or the frame/time limit is hit.</summary>
     public void Run()
     {
-        var hold = DisplayCheck.Hold(out var problem) ?? throw new InvalidOperationException(problem ?? "no display");
-        // the first screen's characters are cut while the window opens
-        var font = new FontAtlas(Glyphs);
-        font.StartCutting();
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        try { OpenWindow(hold); }
-        catch { font.Dispose(); throw; }
-        finally { hold.Dispose(); }
-        RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
-        RL.SetWindowMinSize(180, 320);
-        if (!GlfwEvents.TryInstall(out var why)) Log.Info($"Clicks and keys are read once a frame ({why}).");
-
+        // the window opens, and the first screen's characters are cut, while the scene is built
+        var opening = Opening ?? WindowOpening.Begin(Width, Height, Title, _glyphs);
+        opening.HandOver();
+        var font = opening.Font;
+        _opening = opening;
         var profile = FrameProfile.Requested ? new FrameProfile() : null;
-        // the host keeps the pace itself, so it knows how long a frame took before the wait
-        RL.SetTargetFPS(0);
 
         SceneRenderer? world = null;
         CanvasRenderer? canvas = null;
         try
         {
-            font.Load();
-            FontFile = font.FilePath;
+            // no GL in it: text measured before the first frame uses the fixed advance
             canvas = new CanvasRenderer(font);
             _firstFrame = canvas;
-            _firstFont = font;
             Build();
             _firstFrame = null;
+            // the window comes first: one that cannot open is the reason the start failed
+            TakeWindow();
+            _prepareFailure?.Throw();
             // the rest of the characters and the world's shapes come behind the loading screen
             font.StartFullCut(TextFolders);
             world = new SceneRenderer(MeshesOnGpu, cornerFog: SoftwareGl);
@@ -111,16 +112,20 @@ public sealed class WindowHost
         finally
         {
             _firstFrame = null;
-            if (world == null || _prepareFailure != null)
+            _opening = null;
+            if (world == null)
             {
-                world?.Dispose();
                 canvas?.Dispose();
-                font.Dispose();
-                GlfwEvents.Uninstall();
-                RL.CloseWindow();
+                if (opening.IsOpen)
+                {
+                    font.Dispose();
+                    GlfwEvents.Uninstall();
+                    RL.CloseWindow();
+                }
+                // a start that failed before the window was taken: the worker's window is closed all the same
+                else opening.Abandon();
             }
         }
-        _prepareFailure?.Throw();
         // after the scene is built: the loading thread must not meet the device half plugged in
         using var audio = RaylibAudio.Open(Scene);
         int fps = Application.targetFrameRate;
@@ -227,39 +232,26 @@ public sealed class WindowHost
         }
     }
 
-    /// <summary>
-    /// One window, multisampled unless OpenGL runs on the CPU, where it doubles the cost of every
-    /// pixel; DRAVOK_MSAA=1 or 0 decides instead. The X server is asked before the window opens and
-    /// the driver from the window itself: a probe window opened and closed first made some starts fail.
-    /// </summary>
-    private void OpenWindow(DisplayCheck.ServerHold server)
+    private WindowOpening? _opening;
+
+    /// <summary>Makes the window this thread's, once: the host's settings, the clicks and keys, the driver's traits.</summary>
+    private void TakeWindow()
     {
-        var asked = Environment.GetEnvironmentVariable("DRAVOK_MSAA");
-        bool? forced = asked is "1" or "on" ? true : asked is "0" or "off" ? false : null;
-        bool msaa = forced ?? !server.SoftwareGlLikely();
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0));
-        RL.InitWindow(Width, Height, Title);
-        if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
-        var renderer = GlInfo.Renderer();
-        SoftwareGl = GlInfo.IsSoftware(renderer);
-        var meshes = Environment.GetEnvironmentVariable("DRAVOK_MESHES");
-        MeshesOnGpu = meshes is "gpu" || (meshes is not "cpu" && !GlInfo.IsSoftware(renderer));
-        if (GlInfo.IsSoftware(renderer))
-        {
-            if (msaa && forced == null)
-            {
-                // the server looked direct but the driver is not: keep the samples, skip their work
-                GlInfo.DisableMultisample();
-                msaa = false;
-            }
-            Log.Info($"Software OpenGL ({renderer}): drawing {(msaa ? "with" : "without")} multisampling, meshes {(MeshesOnGpu ? "kept on the GPU" : "batched on the CPU")}.");
-        }
-        Multisampled = msaa;
+        if (_opening is not { } opening || opening.IsOpen) return;
+        opening.Take();
+        SoftwareGl = opening.SoftwareGl;
+        MeshesOnGpu = opening.MeshesOnGpu;
+        Multisampled = opening.Multisampled;
+        FontFile = opening.Font.FilePath;
+        RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        RL.SetWindowMinSize(180, 320);
+        if (!GlfwEvents.TryInstall(out var why)) Log.Info($"Clicks and keys are read once a frame ({why}).");
+        // the host keeps the pace itself, so it knows how long a frame took before the wait
+        RL.SetTargetFPS(0);
     }
 
     private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _prepareFailure;
     private CanvasRenderer? _firstFrame;
-    private FontAtlas? _firstFont;
     private bool _firstFrameShown;
 
     private void Build()
@@ -281,19 +273,21 @@ public sealed class WindowHost
     {
         if (_firstFrame is not { } canvas || _firstFrameShown) return;
         _firstFrameShown = true;
+        TakeWindow();
         var size = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
         Camera.ScreenSize = size;
         RL.BeginDrawing();
-        if (_firstFont != null) _firstFont.OutlinesStraight = true;
+        var font = _opening?.Font;
+        if (font != null) font.OutlinesStraight = true;
         RL.ClearBackground(SceneRenderer.ToRl(RenderSettings.skyHorizon));
         canvas.Draw(Scene, size, straight: true);
         // characters the first screen needs beyond the first cut (its texts in Chinese): cut now and drawn again
-        if (_firstFont != null && _firstFont.CutMissingNow())
+        if (font != null && font.CutMissingNow())
         {
             RL.ClearBackground(SceneRenderer.ToRl(RenderSettings.skyHorizon));
             canvas.Draw(Scene, size, straight: true);
         }
-        if (_firstFont != null) _firstFont.OutlinesStraight = false;
+        if (font != null) font.OutlinesStraight = false;
         RL.EndDrawing();
         LogFirstFrame();
     }
@@ -302,8 +296,9 @@ public sealed class WindowHost
     /// <summary>How long the player waited for a picture, from the process start.</summary>
     private static void LogFirstFrame()
     {
-        var started = Process.GetCurrentProcess().StartTime;
-        var waited = DateTime.Now - started;
+        // the moment first: asking the process for its start takes a while the first time
+        var shown = DateTime.Now;
+        var waited = shown - Process.GetCurrentProcess().StartTime;
         Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "First frame shown {0:F2} s after the start.", waited.TotalSeconds));
     }
 

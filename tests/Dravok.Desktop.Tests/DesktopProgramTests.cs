@@ -241,4 +241,35 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.True(Scene.Active.Time.frameCount < 30, $"ran {Scene.Active.Time.frameCount} frames after the failure");
         Assert.Equal(saved, File.ReadAllBytes(save));
     }
+
+    [Fact]
+    public void In_a_window_refused_and_failing_starts_end_with_their_message_and_code_and_a_sound_one_shows_its_first_frame()
+    {
+        // needs a display (xvfb-run); without one the window is never opened
+        if (Dravok.Engine.Raylib.DisplayCheck.Problem() != null) return;
+        // a data folder that cannot be made: refused before any window shows
+        var file = Path.Combine(Directory.CreateDirectory(_dir).FullName, "file");
+        File.WriteAllText(file, "");
+        var (code, error) = Run("--frames", "1", "--data-dir", Path.Combine(file, "data"));
+        Assert.Equal(DesktopProgram.ExitUsage, code);
+        Assert.StartsWith($"dravok: the data folder {Path.Combine(file, "data")} cannot be made", error);
+
+        // a sound start: the window's lines, logged while it opened on another thread, are in this thread's log
+        Log.ClearEntries();
+        (code, error) = Run("--frames", "2", "--data-dir", Path.Combine(_dir, "sound"));
+        Assert.True(code == DesktopProgram.ExitOk, error);
+        Assert.Contains(Log.Entries, e => e.Message.StartsWith("Font: ", StringComparison.Ordinal) || e.Message.StartsWith("No Chinese-capable font", StringComparison.Ordinal));
+        Assert.Single(Log.Entries, e => e.Message.StartsWith("First frame shown ", StringComparison.Ordinal));
+
+        // broken packaged data: the window shows why for a moment, then the run ends with exit 1
+        var packaged = Directory.CreateDirectory(Path.Combine(_dir, "packaged")).FullName;
+        foreach (var f in Directory.GetFiles(_packaged)) File.Copy(f, Path.Combine(packaged, Path.GetFileName(f)));
+        File.WriteAllText(Path.Combine(packaged, "CarData.json"), "{ \"CarData\": [");
+        Application.streamingAssetsPath = packaged;
+        Log.ClearEntries();
+        (code, error) = Run("--frames", "3000", "--data-dir", Path.Combine(_dir, "broken"));
+        Assert.Equal(DesktopProgram.ExitFailed, code);
+        Assert.Equal("", error);
+        Assert.Equal(1, Log.Count("Config table CarData.json could not be loaded", LogLevel.Error));
+    }
 }
