@@ -17,7 +17,7 @@ public class EnemyInfo : EnemyBase
     public const float BreakUpForce = 4000f;
     private const string DeadBodyFolder = "Monster/MonsterDie/";
 
-    /// <summary>The monster's root object; its instance id keys the controller registry.</summary>
+    /// <summary>The monster's root object; its instance id keys the pool's monster family.</summary>
     public GameObject? Parent;
     /// <summary>A big boss always dies by animation.</summary>
     public bool IsBoss;

@@ -7,7 +7,7 @@ namespace Dravok.Game.Items;
 
 /// <summary>
 /// The timed boosts bought with diamonds: damage and income double the grid's totals, offline doubles the
-/// offline earnings. A boost is active while its kind is in the controller's container; each has a button
+/// offline earnings. A boost is active while its kind is in the run model's container; each has a button
 /// that tells its minutes left, and a check every five minutes, and the labels' reading every second, remove
 /// the ones that are over.
 /// A boost's entry is the minutes it has left as of its start time. The entries are brought to the clock
