@@ -52,7 +52,12 @@ public static class UpgradeContent
         list.AddComponent<RectTransform>().Place(Centre, new Vector2(0, 370), new Vector2(600, 120));
         panel.HeroContent = list.transform;
         panel.HeroIconTemplate = new Template("HeroIcon", BuildIcon);
-        panel.IconPosition = i => new Vector2(-250 + i * 100, 0);
+        // six icons a hundred apart fill the strip; more share its width and shrink to keep their gaps
+        panel.IconPlace = (i, n) =>
+        {
+            float scale = n > 6 ? 6f / n : 1f;
+            return (new Vector2((i - (n - 1) / 2f) * 100 * scale, 0), scale);
+        };
 
         // the picture
         var frame = UiNode(p, "PictureFrame");

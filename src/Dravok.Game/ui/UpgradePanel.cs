@@ -52,8 +52,8 @@ public partial class UpgradePanel : BasePanel
     public Template? LevelUpEffect, HeroIconTemplate;
     public GameObject? upGradeArraw, upGradeArrawSkill;
     public GameObject? PurchaseGuideArrow, ChangeCarArrow, PurchaseButtonArrow, PurchaseUseButtonArrow;
-    /// <summary>Where each hero icon sits under <see cref="HeroContent"/>, in list order.</summary>
-    public Func<int, Vector2> IconPosition = i => new Vector2(i * 100, 0);
+    /// <summary>Where each hero icon sits under <see cref="HeroContent"/>, and its scale, by its place in the list and the list's length.</summary>
+    public Func<int, int, (Vector2 At, float Scale)> IconPlace = (i, _) => (new Vector2(i * 100, 0), 1f);
 
     private static readonly SceneLocal<Func<float>> s_attackGrowth = new(() => static () => 0f);
 
@@ -246,6 +246,10 @@ public partial class UpgradePanel : BasePanel
     {
         if (HeroIconTemplate == null || HeroContent == null) return;
         bool first = true;
+        // every hero kind with a row gets an icon, so the strip makes room for however many there are
+        int count = 0;
+        foreach (var (_, row) in ConfigReader.Instance.HeroDataContainer)
+            if (Heroes.TryGet(row["Name"], out var h) && h.Type != CharacterType.MachineGun) count++;
         foreach (var (key, row) in ConfigReader.Instance.HeroDataContainer)
         {
             if (!Heroes.TryGet(row["Name"], out var hero)) continue;
@@ -255,8 +259,9 @@ public partial class UpgradePanel : BasePanel
             var icon = EngineObject.Instantiate(HeroIconTemplate);
             icon.transform.SetParent(HeroContent, false);
             var rect = icon.GetComponent<RectTransform>();
-            if (rect != null) rect.anchoredPosition = IconPosition(HeroIconList.Count);
-            icon.transform.localScale = Vector3.One;
+            var (at, scale) = IconPlace(HeroIconList.Count, count);
+            if (rect != null) rect.anchoredPosition = at;
+            icon.transform.localScale = new Vector3(scale, scale, 1f);
             icon.transform.localRotation = Quaternion.Identity;
             var lv = icon.transform.Find("Text/Lv")?.GetComponent<Text>();
             if (lv != null) HeroLvText[t] = lv;
