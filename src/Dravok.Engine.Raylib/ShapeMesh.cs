@@ -66,6 +66,15 @@ public static class ShapeMesh
     /// </summary>
     public const float FogSpan = 24f;
 
+    /// <summary>Shapes made only of flat faces, each face laid down as quads of <see cref="PieceCorners"/> corners.</summary>
+    public static bool IsFlat(PrimitiveShape shape) => shape is PrimitiveShape.Cube or PrimitiveShape.Plane or PrimitiveShape.Quad;
+
+    /// <summary>Corners of one quad of a flat face (two triangles, not welded).</summary>
+    public const int PieceCorners = 6;
+
+    /// <summary>Corners of a flat shape whose faces were not cut by the span.</summary>
+    public static int UncutCorners(PrimitiveShape shape) => shape == PrimitiveShape.Cube ? 6 * PieceCorners : 2 * PieceCorners;
+
     /// <summary>
     /// Appends the primitive's triangles; returns how many vertices were added. Flat faces longer than
     /// <paramref name="span"/> (in the renderer's units) are cut into pieces no longer than that.
