@@ -627,15 +627,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         bool white = tint.r == 1f && tint.g == 1f && tint.b == 1f && tint.a == 1f;
         int tr = Channel(tint.r), tg = Channel(tint.g), tb = Channel(tint.b), ta = Channel(tint.a);
         var uv = new Vector2(least, 0);
-        // a triangle is seen from its front exactly when the eye is on that side of its plane, in any
-        // space the renderer's matrix maps to the world (mirrored ones too); the margin keeps those
-        // seen edge-on, where rounding could tell either way, for the GL to decide
+        // the margin keeps the triangles seen edge-on, where rounding could tell either way, for the GL to decide
         float margin = 1e-4f * (eye.Length() + 1f);
         int used = 0, at = io;
         for (int i = part.IStart; i < part.IStart + part.ICount; i += 3)
         {
-            var pl = planes[i / 3];
-            if (pl.X * eye.X + pl.Y * eye.Y + pl.Z * eye.Z + pl.W > margin) continue;
+            if (ShapeMesh.FacesAway(planes[i / 3], eye, margin)) continue;
             for (int k = 0; k < 3; k++)
             {
                 int v = srcI[i + k];
@@ -875,12 +872,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             for (int i = part.IStart; i + 2 < part.IStart + part.ICount; i += 3)
             {
-                var a = b.Positions[part.VStart + b.Indices[i]];
-                var n = Vector3.Cross(b.Positions[part.VStart + b.Indices[i + 1]] - a, b.Positions[part.VStart + b.Indices[i + 2]] - a);
-                float l = n.Length();
-                // a triangle without area gives no side: it is always kept, and the GL decides
-                n = l > 0 ? n / l : Vector3.Zero;
-                planes[i / 3] = new Vector4(n, -Vector3.Dot(n, a));
+                // a triangle without area has no side: it is always kept, and the GL decides
+                planes[i / 3] = ShapeMesh.Plane(b.Positions[part.VStart + b.Indices[i]], b.Positions[part.VStart + b.Indices[i + 1]], b.Positions[part.VStart + b.Indices[i + 2]]);
             }
         }
         return planes;
