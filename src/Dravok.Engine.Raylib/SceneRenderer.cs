@@ -359,8 +359,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (r.Primitives.Count == 0) return;
         float scale = MaxScale(world);
         if (scale < 1e-6f) return;
-        // how big it looks: farther than the car from the eye, a shape is cut as if it were smaller
+        // how big it looks: farther than the car from the eye, a shape is cut as if it were smaller, by more
+        // than its size on screen alone would say (to the power 1.5): far up the road a monster is a few
+        // pixels tall, and a coarser cut there changes only pixels along its edges
         float near = NearDistance / MathF.Max(NearDistance, Vector3.Distance(world.Translation, _eye));
+        near *= MathF.Sqrt(near);
         var b = Bake(r, scale, scale * near);
 
         bool castShadow = r.shadowCastingMode != ShadowCastingMode.Off && b.HasShadowBox;
