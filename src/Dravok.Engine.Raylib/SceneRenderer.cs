@@ -58,12 +58,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     };
 
     private Frustum _frustum;
+    // to the far clip rather than the draw distance: the pieces of a long face (see Rebuild)
+    private Frustum _pieceFrustum;
     private Vector3 _eye, _right, _up, _focus;
     private Light? _sun;
     private int _frame;
     private int _primitives, _culled;
 
-    private readonly record struct CpuItem(Baked Baked, Matrix4x4 World, Matrix4x4 NormalWorld, Color Tint, float Floor, float Depth, int FirstPart, int Parts, bool Flip);
+    /// <param name="Eye">The eye in the renderer's own space, to leave out the triangles that face away from it.</param>
+    private readonly record struct CpuItem(Baked Baked, Matrix4x4 World, Matrix4x4 NormalWorld, Vector3 Eye, Color Tint, float Floor, float Depth, int FirstPart, int Parts, bool Flip);
 
     private readonly record struct DrawItem(Chunk Chunk, Matrix4x4 World, Color Tint, float Floor, float Depth, int Order, bool Flip);
 
@@ -255,6 +258,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         float aspect = windowSize.Y <= 0 ? 1 : windowSize.X / windowSize.Y;
         var proj = ViewMath.Projection(cam.fieldOfView, aspect, cam.nearClipPlane, cam.farClipPlane);
         _frustum = new Frustum(view * proj, _eye, MathF.Min(DrawDistance, cam.farClipPlane));
+        _pieceFrustum = new Frustum(view * proj, _eye, cam.farClipPlane);
 
         _shadows.Clear(); _particles.Clear(); _opaque.Clear(); _transparent.Clear();
         _cpuSolid.Clear(); _cpuSorted.Clear();
@@ -305,11 +309,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         bool night = _pointLights.Count > 0;
         var meshes = night ? _nightMeshes : _dayMeshes;
         var batch = night ? _night : _day;
+        // every solid pixel covers what is behind it: blending would only make the rasteriser read it first
+        Rlgl.DisableColorBlend();
         meshes.SetMode(Shaders.ModeWorld);
         draws += DrawGroups(meshes);
         batch.SetMode(Shaders.ModeWorld);
         batch.SetTint(Color.white);
         draws += _opaque.Draw(batch.Material);
+        Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
         batch.SetMode(Shaders.ModeShadow);
         draws += _shadows.Draw(batch.Material);
@@ -352,8 +359,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (r.Primitives.Count == 0) return;
         float scale = MaxScale(world);
         if (scale < 1e-6f) return;
-        // how big it looks: farther than the car from the eye, a shape is cut as if it were smaller
+        // how big it looks: farther than the car from the eye, a shape is cut as if it were smaller, by more
+        // than its size on screen alone would say (to the power 1.5): far up the road a monster is a few
+        // pixels tall, and a coarser cut there changes only pixels along its edges
         float near = NearDistance / MathF.Max(NearDistance, Vector3.Distance(world.Translation, _eye));
+        near *= MathF.Sqrt(near);
         var b = Bake(r, scale, scale * near);
 
         bool castShadow = r.shadowCastingMode != ShadowCastingMode.Off && b.HasShadowBox;
@@ -370,7 +380,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         gpu.Seen = _frame;
         bool flip = world.GetDeterminant() < 0;
         bool allTransparent = tint.a < 0.999f;
-        _primitives += b.Parts.Length;
+        _primitives += b.Shapes;
         float depth = Vector3.DistanceSquared(centre, _eye);
         foreach (var chunk in gpu.Chunks)
         {
@@ -389,40 +399,43 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (b.NormalStamp != stamp || !b.HasNormalWorld)
         {
             b.HasNormalWorld = Matrix4x4.Invert(world, out var inverse);
+            b.Inverse = inverse;
             b.NormalWorld = Matrix4x4.Transpose(inverse);
             b.Flip = world.GetDeterminant() < 0;
             b.NormalStamp = stamp;
         }
         if (!b.HasNormalWorld) return;
         var normalWorld = b.NormalWorld;
+        var eye = Vector3.Transform(_eye, b.Inverse);
         bool flip = b.Flip;
         bool allTransparent = tint.a < 0.999f;
 
         if (b.Parts.Length >= PartCullThreshold)
         {
             // a long road piece: only the shapes in view
+            int shape = -1;
             for (int i = 0; i < b.Parts.Length; i++)
             {
                 var part = b.Parts[i];
                 var (pc, pe) = Frustum.WorldBox(part.Min, part.Max, world);
-                if (!_frustum.Sees(pc, pe)) { _culled++; continue; }
-                _primitives++;
-                var item = new CpuItem(b, world, normalWorld, tint, least, Vector3.DistanceSquared(pc, _eye), i, 1, flip);
+                if (!(part.Piece ? _pieceFrustum : _frustum).Sees(pc, pe)) { _culled++; continue; }
+                if (part.Shape != shape) { _primitives++; shape = part.Shape; }
+                var item = new CpuItem(b, world, normalWorld, eye, tint, least, Vector3.DistanceSquared(pc, _eye), i, 1, flip);
                 (part.Transparent || allTransparent ? _cpuSorted : _cpuSolid).Add(item);
             }
             return;
         }
 
-        _primitives += b.Parts.Length;
+        _primitives += b.Shapes;
         float depth = Vector3.DistanceSquared(centre, _eye);
         if (allTransparent)
         {
-            _cpuSorted.Add(new CpuItem(b, world, normalWorld, tint, least, depth, 0, b.Parts.Length, flip));
+            _cpuSorted.Add(new CpuItem(b, world, normalWorld, eye, tint, least, depth, 0, b.Parts.Length, flip));
             return;
         }
-        if (b.OpaqueParts > 0) _cpuSolid.Add(new CpuItem(b, world, normalWorld, tint, least, depth, 0, b.OpaqueParts, flip));
+        if (b.OpaqueParts > 0) _cpuSolid.Add(new CpuItem(b, world, normalWorld, eye, tint, least, depth, 0, b.OpaqueParts, flip));
         if (b.Parts.Length > b.OpaqueParts)
-            _cpuSorted.Add(new CpuItem(b, world, normalWorld, tint, least, depth, b.OpaqueParts, b.Parts.Length - b.OpaqueParts, flip));
+            _cpuSorted.Add(new CpuItem(b, world, normalWorld, eye, tint, least, depth, b.OpaqueParts, b.Parts.Length - b.OpaqueParts, flip));
     }
 
     private void AddShadow(MeshRenderer r, Baked b, in Matrix4x4 world, float near)
@@ -568,7 +581,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var it = items[i];
             for (int p = it.FirstPart; p < it.FirstPart + it.Parts; p++)
-                Emit(it.Baked, it.Baked.Parts[p], it.World, it.NormalWorld, it.Tint, it.Floor, it.Flip, into);
+                Emit(it.Baked, it.Baked.Parts[p], it.World, it.NormalWorld, it.Eye, it.Tint, it.Floor, it.Flip, into);
         }
         _order.Clear();
     }
@@ -581,44 +594,81 @@ public sealed unsafe class SceneRenderer : IDisposable
         return c != 0 ? c : a.index.CompareTo(b.index);
     };
 
-    /// <summary>Moves one shape of a renderer into world space, tinted and with its light floor, onto a batch.</summary>
-    private static void Emit(Baked b, in Part part, in Matrix4x4 world, in Matrix4x4 normalWorld, Color tint, float least, bool flip, VertexBatch into)
+    // where each corner of the shape being emitted went in the batch, valid where its mark is this shape's
+    private int[] _remap = new int[256], _remapMark = new int[256];
+    private int _emitted;
+
+    /// <summary>
+    /// Moves one shape of a renderer into world space, tinted and with its light floor, onto a batch:
+    /// only the triangles that face the eye (the GL would cull the others after all their corners' work)
+    /// and the corners they use.
+    /// </summary>
+    private void Emit(Baked b, in Part part, in Matrix4x4 world, in Matrix4x4 normalWorld, Vector3 eye, Color tint, float least, bool flip, VertexBatch into)
     {
         int start = part.VStart, count = part.VCount;
         if (count <= 0 || part.ICount <= 0) return;
         var (o, io, ib) = into.Reserve(count, part.ICount);
-        var srcP = b.Positions; var srcN = b.Normals; var srcC = b.Colors;
+        if (_remap.Length < count)
+        {
+            _remap = new int[Math.Max(count, _remap.Length * 2)];
+            _remapMark = new int[_remap.Length];
+        }
+        var remap = _remap;
+        var mark = _remapMark;
+        int serial = ++_emitted;
+        if (serial == 0)
+        {
+            // the count came round: no mark may be mistaken for this shape's
+            Array.Clear(mark);
+            serial = ++_emitted;
+        }
+        var srcP = b.Positions; var srcN = b.Normals; var srcC = b.Colors; var planes = b.Planes;
         var dstP = into.Positions; var dstN = into.Normals; var dstC = into.Colors; var dstT = into.Uvs;
         var srcI = b.Indices; var dstI = into.Indices;
-        for (int i = 0; i < part.ICount; i++) dstI[io + i] = (ushort)(srcI[part.IStart + i] + ib);
         var m = world;
         var nm = normalWorld;
-        for (int i = 0; i < count; i++)
-        {
-            dstP[o + i] = Vector3.Transform(srcP[start + i], m);
-            dstN[o + i] = Vector3.TransformNormal(srcN[start + i], nm);
-        }
-        Array.Fill(dstT, new Vector2(least, 0), o, count);
         bool white = tint.r == 1f && tint.g == 1f && tint.b == 1f && tint.a == 1f;
-        if (white) Array.Copy(srcC, start, dstC, o, count);
-        else
+        int tr = Channel(tint.r), tg = Channel(tint.g), tb = Channel(tint.b), ta = Channel(tint.a);
+        var uv = new Vector2(least, 0);
+        // the margin keeps the triangles seen edge-on, where rounding could tell either way, for the GL to decide
+        float margin = 1e-4f * (eye.Length() + 1f);
+        int used = 0, at = io;
+        for (int i = part.IStart; i < part.IStart + part.ICount; i += 3)
         {
-            int tr = Channel(tint.r), tg = Channel(tint.g), tb = Channel(tint.b), ta = Channel(tint.a);
-            for (int i = 0; i < count; i++)
+            if (ShapeMesh.FacesAway(planes[i / 3], eye, margin)) continue;
+            for (int k = 0; k < 3; k++)
             {
-                uint c = srcC[start + i];
-                uint r = (uint)Math.Min(255, ((int)(c & 255) * tr + 128) >> 8);
-                uint g = (uint)Math.Min(255, ((int)((c >> 8) & 255) * tg + 128) >> 8);
-                uint bl = (uint)Math.Min(255, ((int)((c >> 16) & 255) * tb + 128) >> 8);
-                uint a = (uint)Math.Min(255, ((int)(c >> 24) * ta + 128) >> 8);
-                dstC[o + i] = r | g << 8 | bl << 16 | a << 24;
+                int v = srcI[i + k];
+                int to;
+                if (mark[v] == serial) to = remap[v];
+                else
+                {
+                    mark[v] = serial;
+                    to = remap[v] = used++;
+                    int d = o + to, s = start + v;
+                    dstP[d] = Vector3.Transform(srcP[s], m);
+                    dstN[d] = Vector3.TransformNormal(srcN[s], nm);
+                    dstT[d] = uv;
+                    dstC[d] = white ? srcC[s] : Tinted(srcC[s], tr, tg, tb, ta);
+                }
+                dstI[at++] = (ushort)(to + ib);
             }
         }
+        into.GiveBack(count - used, io + part.ICount - at);
         if (flip)
         {
             // a mirrored object turns its triangles inside out: wind them back
-            for (int i = io; i + 2 < io + part.ICount; i += 3) (dstI[i + 1], dstI[i + 2]) = (dstI[i + 2], dstI[i + 1]);
+            for (int i = io; i + 2 < at; i += 3) (dstI[i + 1], dstI[i + 2]) = (dstI[i + 2], dstI[i + 1]);
         }
+    }
+
+    private static uint Tinted(uint c, int tr, int tg, int tb, int ta)
+    {
+        uint r = (uint)Math.Min(255, ((int)(c & 255) * tr + 128) >> 8);
+        uint g = (uint)Math.Min(255, ((int)((c >> 8) & 255) * tg + 128) >> 8);
+        uint bl = (uint)Math.Min(255, ((int)((c >> 16) & 255) * tb + 128) >> 8);
+        uint a = (uint)Math.Min(255, ((int)(c >> 24) * ta + 128) >> 8);
+        return r | g << 8 | bl << 16 | a << 24;
     }
 
     private static int Channel(float v) => (int)MathF.Round(Math.Clamp(v, 0f, 8f) * 256f);
@@ -690,12 +740,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Vector3[] Normals = Array.Empty<Vector3>();
         public uint[] Colors = Array.Empty<uint>();
         public ushort[] Indices = Array.Empty<ushort>();
-        public int Count, OpaqueParts;
+        // each triangle's plane in the renderer's space, its normal pointing inwards (see Emit)
+        public Vector4[] Planes = Array.Empty<Vector4>();
+        public int Count, OpaqueParts, Shapes;
         public Vector3 Min, Max;
         public Vector3 ShadowMin, ShadowMax;
         public bool HasShadowBox;
         public Part[] Parts = Array.Empty<Part>();
-        public Matrix4x4 NormalWorld;
+        public Matrix4x4 NormalWorld, Inverse;
         public int NormalStamp;
         public bool HasNormalWorld, Flip;
         public float Scale;
@@ -707,7 +759,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>One shape's corners and its triangles, indexed from its first corner.</summary>
-    private readonly record struct Part(int VStart, int VCount, int IStart, int ICount, Vector3 Min, Vector3 Max, bool Transparent);
+    /// <param name="Shape">The shape it is cut from: a long flat face is cut into pieces, each a part of its own.</param>
+    /// <param name="Piece">
+    /// One of those pieces: left out only beyond the far clip, not the draw distance, since the ground's far
+    /// pieces, fogged to the sky's colour, hide what would show behind them (a kerb's side, less fogged
+    /// across its long faces than it would be per pixel).
+    /// </param>
+    private readonly record struct Part(int VStart, int VCount, int IStart, int ICount, Vector3 Min, Vector3 Max, bool Transparent, int Shape, bool Piece);
 
     /// <param name="scale">The renderer's world scale, which sets how long a flat face may be.</param>
     /// <param name="seen">Its scale as it looks from the eye, which sets how finely curves are cut.</param>
@@ -754,7 +812,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             shadowMax = Vector3.Max(shadowMax, bc + be);
         }
         // opaque shapes first, then the see-through ones, each in list order
-        int opaqueParts = 0;
+        int opaqueParts = 0, shapes = 0;
         _keyText.Clear();
         for (int pass = 0; pass < 2; pass++)
         {
@@ -769,20 +827,26 @@ public sealed unsafe class SceneRenderer : IDisposable
                 _bakeNrm.Clear();
                 int n = ShapeMesh.Append(p, detail, _bakePos, _bakeNrm, span);
                 if (n == 0) continue;
-                int vStart = pos.Count, iStart = idx.Count;
-                ShapeMesh.Weld(_bakePos, _bakeNrm, 0, n, pos, nrm, idx);
+                // a flat shape cut into a grid (the road's ground) is mostly off screen: each piece is culled on its own
+                int piece = ShapeMesh.IsFlat(p.Shape) && n > ShapeMesh.UncutCorners(p.Shape) ? ShapeMesh.PieceCorners : n;
                 uint packed = Pack(p.Color);
-                var pmin = new Vector3(float.MaxValue);
-                var pmax = new Vector3(float.MinValue);
-                for (int i = vStart; i < pos.Count; i++)
+                for (int from = 0; from < n; from += piece)
                 {
-                    colours.Add(packed);
-                    pmin = Vector3.Min(pmin, pos[i]);
-                    pmax = Vector3.Max(pmax, pos[i]);
+                    int vStart = pos.Count, iStart = idx.Count;
+                    ShapeMesh.Weld(_bakePos, _bakeNrm, from, Math.Min(piece, n - from), pos, nrm, idx);
+                    var pmin = new Vector3(float.MaxValue);
+                    var pmax = new Vector3(float.MinValue);
+                    for (int i = vStart; i < pos.Count; i++)
+                    {
+                        colours.Add(packed);
+                        pmin = Vector3.Min(pmin, pos[i]);
+                        pmax = Vector3.Max(pmax, pos[i]);
+                    }
+                    parts.Add(new Part(vStart, pos.Count - vStart, iStart, idx.Count - iStart, pmin, pmax, transparent, shapes, piece < n));
+                    min = Vector3.Min(min, pmin);
+                    max = Vector3.Max(max, pmax);
                 }
-                parts.Add(new Part(vStart, pos.Count - vStart, iStart, idx.Count - iStart, pmin, pmax, transparent));
-                min = Vector3.Min(min, pmin);
-                max = Vector3.Max(max, pmax);
+                shapes++;
             }
             if (pass == 0) opaqueParts = parts.Count;
         }
@@ -794,12 +858,28 @@ public sealed unsafe class SceneRenderer : IDisposable
         b.Colors = colours.ToArray();
         b.Indices = idx.ToArray();
         b.Parts = parts.ToArray();
+        b.Shapes = shapes;
+        b.Planes = Planes(b);
         b.Min = b.Count > 0 ? min : Vector3.Zero;
         b.Max = b.Count > 0 ? max : Vector3.Zero;
         b.HasShadowBox = prims.Count > 0;
         b.ShadowMin = shadowMin;
         b.ShadowMax = shadowMax;
         b.Key = _keyText.ToString();
+    }
+
+    private static Vector4[] Planes(Baked b)
+    {
+        var planes = new Vector4[b.Indices.Length / 3];
+        foreach (var part in b.Parts)
+        {
+            for (int i = part.IStart; i + 2 < part.IStart + part.ICount; i += 3)
+            {
+                // a triangle without area has no side: it is always kept, and the GL decides
+                planes[i / 3] = ShapeMesh.Plane(b.Positions[part.VStart + b.Indices[i]], b.Positions[part.VStart + b.Indices[i + 1]], b.Positions[part.VStart + b.Indices[i + 2]]);
+            }
+        }
+        return planes;
     }
 
     /// <summary>Everything that decides a shape's triangles and colours, exactly (float bits).</summary>

@@ -66,6 +66,35 @@ public static class ShapeMesh
     /// </summary>
     public const float FogSpan = 24f;
 
+    /// <summary>Shapes made only of flat faces, each face laid down as quads of <see cref="PieceCorners"/> corners.</summary>
+    public static bool IsFlat(PrimitiveShape shape) => shape is PrimitiveShape.Cube or PrimitiveShape.Plane or PrimitiveShape.Quad;
+
+    /// <summary>Corners of one quad of a flat face (two triangles, not welded).</summary>
+    public const int PieceCorners = 6;
+
+    /// <summary>Corners of a flat shape whose faces were not cut by the span.</summary>
+    public static int UncutCorners(PrimitiveShape shape) => shape == PrimitiveShape.Cube ? 6 * PieceCorners : 2 * PieceCorners;
+
+    /// <summary>
+    /// A triangle's plane, its unit normal pointing into the shape (the cross of its edges, see the class's
+    /// note); zero for a triangle without area.
+    /// </summary>
+    public static Vector4 Plane(Vector3 a, Vector3 b, Vector3 c)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        float l = n.Length();
+        n = l > 0 ? n / l : Vector3.Zero;
+        return new Vector4(n, -Vector3.Dot(n, a));
+    }
+
+    /// <summary>
+    /// True when the eye is behind the triangle's plane by more than the margin, so the GL would cull it. The
+    /// side a point lies on keeps under every transform the shape may get, mirrored ones too, so the eye
+    /// may be taken into the shape's own space instead of every corner into the world's.
+    /// </summary>
+    public static bool FacesAway(in Vector4 plane, Vector3 eye, float margin) =>
+        plane.X * eye.X + plane.Y * eye.Y + plane.Z * eye.Z + plane.W > margin;
+
     /// <summary>
     /// Appends the primitive's triangles; returns how many vertices were added. Flat faces longer than
     /// <paramref name="span"/> (in the renderer's units) are cut into pieces no longer than that.

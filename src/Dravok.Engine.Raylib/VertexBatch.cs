@@ -61,6 +61,13 @@ public sealed unsafe class VertexBatch : IDisposable
         return (v, i, v - _chunks[^1].v0);
     }
 
+    /// <summary>Returns the end of the last reservation that was not filled.</summary>
+    public void GiveBack(int vertices, int indices)
+    {
+        Count -= vertices;
+        IndexCount -= indices;
+    }
+
     private static void Grow<T>(ref T[] a, int need)
     {
         if (need > a.Length) Array.Resize(ref a, Math.Max(need, a.Length * 2));
@@ -76,6 +83,8 @@ public sealed unsafe class VertexBatch : IDisposable
             int v1 = c + 1 < _chunks.Count ? _chunks[c + 1].v0 : Count;
             int i1 = c + 1 < _chunks.Count ? _chunks[c + 1].i0 : IndexCount;
             int nv = v1 - v0, ni = i1 - i0;
+            // everything in a chunk may have been given back
+            if (ni == 0) continue;
             if (c >= _gpu.Count) _gpu.Add(default);
             var g = _gpu[c];
             if (nv > g.VertexCapacity || ni > g.IndexCapacity)

@@ -399,8 +399,13 @@ public sealed class WindowHost
         RL.ClearBackground(SceneRenderer.ToRl(RenderSettings.skyHorizon));
         var cam = Scene.MainCamera;
         float horizon = cam != null ? SceneRenderer.HorizonY(cam, size) : size.Y;
-        if (horizon >= 1f)
-            RL.DrawRectangleGradientV(0, 0, (int)size.X, (int)MathF.Ceiling(horizon), SceneRenderer.ToRl(RenderSettings.skyTop), SceneRenderer.ToRl(RenderSettings.skyHorizon));
+        if (horizon < 1f) return;
+        // the sky is opaque: blending would only make the rasteriser read what it covers
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        RL.DrawRectangleGradientV(0, 0, (int)size.X, (int)MathF.Ceiling(horizon), SceneRenderer.ToRl(RenderSettings.skyTop), SceneRenderer.ToRl(RenderSettings.skyHorizon));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private void FeedInput(Vector2 size)

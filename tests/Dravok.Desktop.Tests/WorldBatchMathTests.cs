@@ -167,6 +167,44 @@ public class WorldBatchMathTests
         Assert.Equal(14 * 64, area, 0.01f);
     }
 
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_triangles_left_out_for_facing_away_are_those_the_GL_would_cull(PrimitiveShape shape)
+    {
+        var size = new Vector2(540, 960);
+        Camera.ScreenSize = size;
+        var cam = CameraAt(new Vector3(0, 8, -15), new Vector3(0, 0, 3));
+        var vp = ViewMath.ViewProjection(cam, size);
+        var eye = cam.transform.position;
+        var p = new Primitive(shape, Color.white, new Vector3(0.3f, 0.5f, -0.2f), new Vector3(0.8f, 2.4f, 1.2f)) { Rotation = Rotations.Euler(new Vector3(20, 35, -10)) };
+        var (pos, _) = Cut(p);
+        foreach (bool mirrored in new[] { false, true })
+        {
+            var world = Matrix4x4.CreateScale(mirrored ? -1.5f : 1.5f, 1.5f, 1.5f) * Matrix4x4.CreateFromQuaternion(Rotations.Euler(new Vector3(0, 70, 15))) * Matrix4x4.CreateTranslation(2, 1, 6);
+            Assert.True(Matrix4x4.Invert(world, out var inverse));
+            var localEye = Vector3.Transform(eye, inverse);
+            int away = 0;
+            for (int i = 0; i < pos.Count; i += 3)
+            {
+                // a mirrored renderer's triangles are wound back before they are drawn
+                var (a, b, c) = mirrored ? (pos[i], pos[i + 2], pos[i + 1]) : (pos[i], pos[i + 1], pos[i + 2]);
+                Vector2 Ndc(Vector3 v)
+                {
+                    var clip = Vector4.Transform(new Vector4(Vector3.Transform(v, world), 1), vp);
+                    return new Vector2(clip.X, clip.Y) / clip.W;
+                }
+                var (sa, sb, sc) = (Ndc(a), Ndc(b), Ndc(c));
+                float area = (sb.X - sa.X) * (sc.Y - sa.Y) - (sb.Y - sa.Y) * (sc.X - sa.X);
+                if (MathF.Abs(area) < 1e-6f) continue; // edge-on: the GL draws nothing of it either way
+                bool culled = ShapeMesh.FacesAway(ShapeMesh.Plane(pos[i], pos[i + 1], pos[i + 2]), localEye, 1e-4f);
+                // the GL keeps what winds counter-clockwise on screen
+                Assert.True(culled == area < 0, $"{shape}{(mirrored ? " mirrored" : "")} triangle {i / 3}");
+                if (culled) away++;
+            }
+            Assert.InRange(away, pos.Count / 3 / 4, pos.Count / 3 * 3 / 4);
+        }
+    }
+
     [Fact]
     public void Welding_shares_equal_corners_and_keeps_the_triangles()
     {
