@@ -77,8 +77,9 @@ public static class GuideContent
     {
         go.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(22, 22));
         var img = go.AddComponent<Image>();
+        // a circle sprite rather than a corner radius: the ring grows sevenfold, and a radius stays as drawn
+        img.sprite = new Sprite("tapRing", Color.white, SpriteShape.Circle);
         img.color = C("#FFF4C2").WithAlpha(0.9f);
-        img.cornerRadius = 11;
         img.outlineColor = C("#FFD23F");
         img.outlineWidth = 2;
         img.raycastTarget = false;
