@@ -180,7 +180,8 @@ public static class GuideContent
         hand.SetActive(false);
         // beside the pair, pointing at the cell the hand drags to: above them the hero's skill icon sits
         guide.CarInfoArrow = Arrow(item.transform, "CarInfoArrow", 250, 1027, Dir.Left);
-        guide.PurchaseArrow = Arrow(item.transform, "PurchaseArrow", 562, 1010, Dir.Down);
+        // under the Buy button, between Shop and Bin: above it, it hid the damage and income the merge just raised
+        guide.PurchaseArrow = Arrow(item.transform, "PurchaseArrow", 562, 1232, Dir.Up);
         item.SetActive(false);
 
         var tapFloor = PanelKit.Node(root, "tapFloor");
