@@ -61,6 +61,26 @@ public class TapEffectTests
         Assert.Equal("1", PlayerPrefs.GetString("LimitTimeBoss"));
     }
 
+    [Fact]
+    public void A_tap_leaves_a_round_ring_whose_rim_fades_with_its_fill()
+    {
+        using var g = new GameScene();
+        UntilLoaded(g);
+        TutorialTests.Tap(g, new Vector2(360, 700));
+        var ring = Assert.Single(InUse()).GetComponent<Image>()!;
+        // round at every scale it grows through, whatever the window's size
+        Assert.Equal(SpriteShape.Circle, ring.activeSprite?.Shape);
+        Assert.True(ring.cornerRadius < 0);
+        float rim = ring.outlineColor.a;
+
+        g.Host.RunSeconds(0.1f);
+        Assert.InRange(ring.outlineColor.a, 0.2f, rim - 0.1f);
+        g.Host.RunSeconds(0.28f);
+        Assert.Single(InUse());
+        Assert.True(ring.outlineColor.a < 0.2f, $"the rim still shows at alpha {ring.outlineColor.a} as the ring ends");
+        Assert.True(ring.color.a < 0.2f);
+    }
+
     [Theory]
     [InlineData("advert")]
     [InlineData("store")]

@@ -69,6 +69,38 @@ public class TutorialTests
         });
     }
 
+    [Fact]
+    public void After_the_first_merge_the_buy_pointer_leaves_the_totals_and_the_other_buttons_clear()
+    {
+        using var g = PartWay(null, null, "RollTitleFinish", "SkillShow");
+        var guide = Guide;
+        Tap(g, Middle);
+        g.Host.RunSeconds(3);
+        MergeTheTwoBoxes(g);
+        var arrow = guide.PurchaseArrow!;
+        Assert.True(arrow.IsMoving);
+        var panel = CarUpgradePanel.Instance!;
+        Rect RectOf(Component c) => c.GetComponent<RectTransform>()!.worldRect;
+        bool Overlap(Rect a, Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
+        var buy = RectOf(panel.PurchaseItemButton!);
+        var covered = new (string name, Rect rect)[]
+        {
+            ("damage", RectOf(panel.DamageValueText!.transform.parent!)),
+            ("income", RectOf(panel.IncomeValueText!.transform.parent!)),
+            ("shop", RectOf(panel.ItemStoreButton!)),
+            ("bin", RectOf(panel.knapsackGrids[0].parent!.Find("Trash")!)),
+        };
+        // over a whole slide the arrow stays in the Buy button's column and off the totals and the two buttons
+        for (int f = 0; f < 45; f++)
+        {
+            g.Host.Run(1);
+            var r = RectOf(arrow);
+            Assert.InRange(r.center.X, buy.x, buy.xMax);
+            foreach (var (name, rect) in covered)
+                Assert.False(Overlap(r, rect), $"the pointer at {r} covers the {name} at {rect}");
+        }
+    }
+
     private static readonly string[] PastTheFirstBoss = { "RollTitleFinish", "SkillShow", "CarItemIntroFinish", "UpgradeFinish", "LimitTimeBoss" };
 
     /// <summary>A real drag of the first box's item onto the second's, as the intro asks.</summary>

@@ -77,8 +77,9 @@ public static class GuideContent
     {
         go.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(22, 22));
         var img = go.AddComponent<Image>();
+        // a circle sprite rather than a corner radius: the ring grows sevenfold, and a radius stays as drawn
+        img.sprite = new Sprite("tapRing", Color.white, SpriteShape.Circle);
         img.color = C("#FFF4C2").WithAlpha(0.9f);
-        img.cornerRadius = 11;
         img.outlineColor = C("#FFD23F");
         img.outlineWidth = 2;
         img.raycastTarget = false;
@@ -179,7 +180,8 @@ public static class GuideContent
         hand.SetActive(false);
         // beside the pair, pointing at the cell the hand drags to: above them the hero's skill icon sits
         guide.CarInfoArrow = Arrow(item.transform, "CarInfoArrow", 250, 1027, Dir.Left);
-        guide.PurchaseArrow = Arrow(item.transform, "PurchaseArrow", 562, 1010, Dir.Down);
+        // under the Buy button, between Shop and Bin: above it, it hid the damage and income the merge just raised
+        guide.PurchaseArrow = Arrow(item.transform, "PurchaseArrow", 562, 1232, Dir.Up);
         item.SetActive(false);
 
         var tapFloor = PanelKit.Node(root, "tapFloor");

@@ -154,7 +154,13 @@ public class TapRing : MonoBehaviour
         _fade.Kill();
         ring.enabled = true;
         ring.color = ring.color.WithAlpha(0.9f);
-        _fade = ring.DOFade(0f, HitEffectMaker.GrowTime).SetUpdate(true);
+        ring.outlineColor = ring.outlineColor.WithAlpha(1f);
+        // the rim fades with the fill, or a bright ring would hang on where the tap was
+        _fade = DOTween.To(() => ring.color.a, a =>
+        {
+            ring.color = ring.color.WithAlpha(a);
+            ring.outlineColor = ring.outlineColor.WithAlpha(a / 0.9f);
+        }, 0f, HitEffectMaker.GrowTime).SetUpdate(true);
     }
 
     public void Hide()
