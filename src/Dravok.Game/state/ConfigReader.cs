@@ -188,7 +188,7 @@ public class ConfigReader : MonoSingleton<ConfigReader>
                 [AppConst.GoldPurchaseValue] = r.GoldPurchaseValue, [AppConst.UpGradeBasicGold] = r.UpGradeBasicGold,
                 [AppConst.UpgradeGoldRatio] = r.UpgradeGoldRatio, [AppConst.InCome] = r.InCome, [AppConst.InComeRatio] = r.InComeRatio,
                 [AppConst.CarStrickDamageBasicValue] = r.CarStrickDamageBasicValue, [AppConst.CarStrickDamageBVUR] = r.CarStrickDamageBVUR,
-                [AppConst.CarGunBasicDamageValue] = r.CarGunBasicDamageValue, [AppConst.CarGunBDVR] = r.CarGunBDVR, ["Number"] = r.Number,
+                [AppConst.CarGunBasicDamageValue] = r.CarGunBasicDamageValue, [AppConst.CarGunBDVR] = r.CarGunBDVR, [AppConst.Number] = r.Number,
             };
         }
         carDateInfo = info;
@@ -226,7 +226,7 @@ public class ConfigReader : MonoSingleton<ConfigReader>
             if (!seen.Add(row["Name"])) throw new TableException($"hero {id}: {row["Name"]} has more than one row");
         // every seat of every car needs a hero of its own; the car table is read first
         int heroes = HeroDataContainer.Values.Count(row => Heroes.TryGet(row["Name"], out var hero) && hero.IsHero);
-        int seats = CarDataContainer.Values.Select(row => ParseInt(row["Number"])).DefaultIfEmpty(1).Max();
+        int seats = CarDataContainer.Values.Select(row => ParseInt(row[AppConst.Number])).DefaultIfEmpty(1).Max();
         if (heroes < seats) throw new TableException($"{heroes} hero(es) for the {seats} seats of the largest car");
         heroDateInfo = info;
         return info.HeroData.Length;

@@ -59,7 +59,7 @@ public partial class GameController
             [AppConst.IsStartShoot] = 1,
             [AppConst.CurrentCarIcomeBaseReward] = F(AppConst.InCome),
             [AppConst.CurrentCarStrickValue] = F(AppConst.CarStrickDamageBasicValue),
-            [AppConst.CarNumber] = F("Number"),
+            [AppConst.CarNumber] = F(AppConst.Number),
             [AppConst.CarGunBDVR] = F(AppConst.CarGunBDVR),
             [AppConst.CarStrickDamageBVUR] = F(AppConst.CarStrickDamageBVUR),
             [AppConst.InComeRatio] = F(AppConst.InComeRatio),
