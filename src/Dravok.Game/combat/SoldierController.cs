@@ -91,9 +91,6 @@ public abstract class SoldierController : CharacterBase
 
     public Animator? Anim => characterAttribute?.SoliderAnimController as Animator;
 
-    /// <summary>Whether the intensify's repeating timer is driving the attacks now.</summary>
-    public bool IntensifyTimerRuns => isAttackIntensify && IsInvoking(AttackRoutine);
-
     /// <summary>The bullet the hero's row names, or the behaviour's own for a row that names none.</summary>
     protected BulletData RowBullet(BulletsType own) => BulletManager.Instance.GetRecord(Row?.Bullet ?? own)!;
 
