@@ -39,7 +39,6 @@ public class BulletManager : MonoSingleton<BulletManager>
         _ => null,
     };
 
-
     /// <summary>Shotgun, rocket and sniper bullets live in the object pool; the rest in the character pool.</summary>
     public static bool InObjectPool(BulletsType type) =>
         type is BulletsType.Pellet or BulletsType.Rocket or BulletsType.Sniper;
