@@ -77,17 +77,6 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
     private readonly Action<ItemRecycle> _recycle;
     private readonly Action _fuseFinish, _refresh;
 
-    /// <summary>Usable cells, keyed by number, in number order.</summary>
-    public Dictionary<int, Transform> currentGrids
-    {
-        get
-        {
-            var map = new Dictionary<int, Transform>(MergeGrid.CellCount);
-            for (int c = 0; c < Grid.UsableCount && c < knapsackGrids.Length; c++) map[c] = knapsackGrids[c];
-            return map;
-        }
-    }
-
     public List<int> Knapsack => Grid.Knapsack;
     public List<int> EmptyPos => Grid.EmptyPos;
 
