@@ -471,7 +471,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
             ByItemIDMakerObj(cell);
             return;
         }
-        info.DropDataInit(trf, cell, lv, 1000000, appoint, Run.IsGreenHand, v => ByItemIDMakerObj(v.PosIndex));
+        info.DropDataInit(cell, lv, appoint, Run.IsGreenHand, v => ByItemIDMakerObj(v.PosIndex));
     }
 
     /// <summary>The awaited item of a cell becomes real: its view shows and the totals follow.</summary>
