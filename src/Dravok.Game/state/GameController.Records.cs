@@ -8,7 +8,6 @@ namespace Dravok.Game.State;
 // gun and the panels, and saved as record strings.
 public partial class GameController
 {
-    public int DefaultOwnHeroID = 1001;
     public int DefaultOwnCarID = 10011;
 
     /// <summary>Each hero type's row in the hero table; the reset reads the level-1 values from it.</summary>
