@@ -50,7 +50,6 @@ public abstract class SoldierController : CharacterBase
     public bool IsReleaseSkill;
     /// <summary>Living candidates of the current search, in candidate order; emptied after every search.</summary>
     public readonly List<Transform> listHelper = new(16);
-    public Transform? targetTF;
     public AudioSource? audio;
     public Coroutine? AttackAudioCor;
     public EffectHelper? IntensifyEffect;
@@ -356,7 +355,6 @@ public abstract class SoldierController : CharacterBase
             float d = Vector3.Distance(characterPos, listHelper[i].position);
             if (bestDistance > d) { best = listHelper[i]; bestDistance = d; }
         }
-        targetTF = best;
         return best;
     }
 
