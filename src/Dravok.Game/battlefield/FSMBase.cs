@@ -47,7 +47,6 @@ public class FSMBase : MonoBehaviour
     public List<FSMState>? states;
     public FSMState? defaultState;
     public FSMState? currentState;
-    public FSMStateID currentStateID;
 
     public bool isPatrolComplete;
     public PatrolMode patrolMode = PatrolMode.Loop;
@@ -212,7 +211,6 @@ public class FSMBase : MonoBehaviour
         }
         if (currentState == null) return;
 
-        currentStateID = currentState.StateID;
         currentState.Reason(this);
         currentState!.Action(this);
         if (!targetTF && targetTags.Length > 0) targetTF = BattleScene.Instance.PlayerParent;
