@@ -201,15 +201,10 @@ public class CharacterPool : MonoSingleton<CharacterPool>
         if (eh) eh!.StopPlayingTheEffets();
     }
 
-    /// <summary>Hit points of every pooled ordinary monster in use, in the spawner's name order.</summary>
-    public List<Transform> GetCanAttackObject()
-    {
-        var list = new List<Transform>();
-        GetCanAttackObject(list);
-        return list;
-    }
-
-    /// <summary>The same, added to <paramref name="into"/> (the targeting code reuses one list).</summary>
+    /// <summary>
+    /// Adds the hit points of every pooled ordinary monster in use to <paramref name="into"/>, in the
+    /// spawner's name order; the targeting code reuses one list.
+    /// </summary>
     public void GetCanAttackObject(List<Transform> into)
     {
         var maker = Spawner;
