@@ -130,12 +130,6 @@ public static class ShortcutExtensions
         return tw;
     }
 
-    public static Tweener DOShakePosition(this Camera c, float duration, float strength = 3f, int vibrato = 10, float randomness = 90f, bool fadeOut = true)
-        => c.transform.DOShakePosition(duration, strength, vibrato, randomness, false, fadeOut);
-
-    public static Tweener DOShakeRotation(this Camera c, float duration, float strength = 90f, int vibrato = 10, float randomness = 90f, bool fadeOut = true)
-        => c.transform.DOShakeRotation(duration, strength, vibrato, randomness, fadeOut);
-
     /// <summary>The jolt offsets of a shake; the last one is zero, so the shake ends at rest.</summary>
     private static Vector3[] ShakePath(float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut)
     {
@@ -189,7 +183,4 @@ public static class ShortcutExtensions
         => F(g, () => g.color.a, v => g.color = g.color with { a = v }, endValue, duration);
 
     // ---- renderers --------------------------------------------------------------
-
-    public static Tweener<float> DOFade(this MeshRenderer m, float endValue, float duration)
-        => F(m, () => m.tint.a, v => m.tint = m.tint with { a = v }, endValue, duration);
 }
