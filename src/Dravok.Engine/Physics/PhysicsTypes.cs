@@ -37,12 +37,6 @@ public struct Bounds
         return a0.X <= b1.X && a1.X >= b0.X && a0.Y <= b1.Y && a1.Y >= b0.Y && a0.Z <= b1.Z && a1.Z >= b0.Z;
     }
 
-    public void Encapsulate(Vector3 p)
-    {
-        var lo = Vector3.Min(min, p); var hi = Vector3.Max(max, p);
-        center = (lo + hi) * 0.5f; extents = (hi - lo) * 0.5f;
-    }
-
     public override readonly string ToString() => $"Bounds(center {center}, extents {extents})";
 }
 
