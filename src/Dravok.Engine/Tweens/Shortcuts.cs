@@ -5,13 +5,6 @@ namespace Dravok.Engine;
 /// <summary>Tweens of transforms, UI elements and renderers; the component is the tween's target.</summary>
 public static class ShortcutExtensions
 {
-    private static Tweener<Vector3> V3(Component target, Func<Vector3> get, Action<Vector3> set, Vector3 end, float duration, bool snapping)
-    {
-        var t = DOTween.Register(new Tweener<Vector3>(get, set, end, duration, TweenMaths.Vec3), target);
-        t.snapping = snapping;
-        return t;
-    }
-
     private static Tweener<Vector3> V3(Component target, Func<object, Vector3> get, Action<object, Vector3> set, Vector3 end, float duration, bool snapping)
     {
         var t = DOTween.Register(new Tweener<Vector3>(target, get, set, end, duration, TweenMaths.Vec3), target);
