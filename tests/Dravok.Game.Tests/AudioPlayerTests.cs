@@ -53,7 +53,7 @@ public class AudioPlayerTests
         Assert.Equal("play stop", Journal(rec, AudioContent.Music));
         Assert.Equal("play stop play", Journal(rec, AudioContent.Change));
         Assert.False(player.audio!.loop);
-        Assert.Same(player.Get(AudioContent.Change), player.audio.clip);
+        Assert.Same(player.sounds[AudioContent.Change], player.audio.clip);
         Assert.Single(rec.Playing, v => v.Source == player.audio);
 
         // a click plays once and is over
@@ -76,7 +76,6 @@ public class AudioPlayerTests
         Assert.Equal(before + 1, player.Lookups);
         Assert.True(player.sounds.TryGetValue("Audio/Missing", out var none));
         Assert.Null(none);
-        Assert.Null(player.Get("Audio/Missing"));
         Assert.Null(player.LoadAudioClip(""));
         Assert.DoesNotContain(rec.Events, e => e.Kind == AudioEventKind.Play && e.Clip != AudioContent.Music);
         Assert.DoesNotContain(rec.Playing, v => v.Source == player.audio);

@@ -65,20 +65,4 @@ public class DayNightTests
 
     private static IEnumerable<Light> Lamps() =>
         EnvMoveCtrl.Instance.BuildParent.GetComponentsInChildren<LightSwitchDet>(true).Select(l => l.GetComponent<Light>()!);
-
-    [Fact]
-    public void The_sway_goes_left_then_right_every_half_second_for_ever()
-    {
-        using var g = new GameScene();
-        var go = new GameObject("Swaying");
-        go.transform.localPosition = new Vector3(0, 1, 2);
-        go.AddComponent<CharacterMove>();
-        float[] expected = { 0.86f, -0.91f, 0.86f, -0.91f };
-        foreach (var x in expected)
-        {
-            g.Host.RunSeconds(0.5f);
-            Assert.Equal(x, go.transform.localPosition.X, 0.12f);
-        }
-        Assert.Equal(new Vector3(0, 1, 2) with { X = go.transform.localPosition.X }, go.transform.localPosition);
-    }
 }

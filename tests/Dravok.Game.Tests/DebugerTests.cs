@@ -19,35 +19,25 @@ public sealed class DebugerTests : IDisposable
 
     private (LogLevel, string)[] Entries() { lock (_entries) return _entries.Select(e => (e.Level, e.Message)).ToArray(); }
 
-    private static void EveryForm(GameObject context)
+    private static void EveryForm()
     {
         Debuger.Log("info");
-        Debuger.Log("info", context);
         Debuger.LogWarning("warning");
-        Debuger.LogWarning("warning", context);
         Debuger.LogError("error");
-        Debuger.LogError("error", null);
     }
 
     [Fact]
     public void Every_form_is_silent_while_the_switch_is_off_and_reaches_the_log_while_on()
     {
-        GameObject context = null!;
-        Scene.Active.Load(_ => context = new GameObject("Spawner"));
         Assert.Equal(Debuger.AskedByEnvironment, Debuger.EnableLog);
 
         Debuger.EnableLog = false;
-        EveryForm(context);
+        EveryForm();
         Assert.Empty(Entries());
 
         Debuger.EnableLog = true;
-        EveryForm(context);
-        Assert.Equal(new[]
-        {
-            (LogLevel.Info, "info"), (LogLevel.Info, "info (Spawner)"),
-            (LogLevel.Warning, "warning"), (LogLevel.Warning, "warning (Spawner)"),
-            (LogLevel.Error, "error"), (LogLevel.Error, "error"),
-        }, Entries());
+        EveryForm();
+        Assert.Equal(new[] { (LogLevel.Info, "info"), (LogLevel.Warning, "warning"), (LogLevel.Error, "error") }, Entries());
         // a new run starts from the environment's choice again
         _ = new Scene();
         Assert.Equal(Debuger.AskedByEnvironment, Debuger.EnableLog);

@@ -11,9 +11,6 @@ public class EventCenterTests
     [InlineData(0, "A|B")]
     [InlineData(1, "A1|B1")]
     [InlineData(2, "A12|B12")]
-    [InlineData(3, "A123|B123")]
-    [InlineData(4, "A1234|B1234")]
-    [InlineData(5, "A12345|B12345")]
     public void Listeners_run_oldest_first_with_the_arguments(int arity, string expected)
     {
         var got = new List<string>();
@@ -24,9 +21,6 @@ public class EventCenterTests
                 case 0: EventCenter.AddListener(E, () => got.Add(who)); break;
                 case 1: EventCenter.AddListener<int>(E, a => got.Add(who + a)); break;
                 case 2: EventCenter.AddListener<int, string>(E, (a, b) => got.Add(who + a + b)); break;
-                case 3: EventCenter.AddListener<int, string, double>(E, (a, b, c) => got.Add(who + a + b + c)); break;
-                case 4: EventCenter.AddListener<int, string, double, long>(E, (a, b, c, d) => got.Add(who + a + b + c + d)); break;
-                case 5: EventCenter.AddListener<int, string, double, long, byte>(E, (a, b, c, d, e) => got.Add(who + a + b + c + d + e)); break;
             }
         }
         switch (arity)
@@ -34,9 +28,6 @@ public class EventCenterTests
             case 0: EventCenter.Broadcast(E); break;
             case 1: EventCenter.Broadcast(E, 1); break;
             case 2: EventCenter.Broadcast(E, 1, "2"); break;
-            case 3: EventCenter.Broadcast(E, 1, "2", 3.0); break;
-            case 4: EventCenter.Broadcast(E, 1, "2", 3.0, 4L); break;
-            case 5: EventCenter.Broadcast(E, 1, "2", 3.0, 4L, (byte)5); break;
         }
         Assert.Equal(expected, string.Join("|", got));
     }
@@ -126,7 +117,7 @@ public class EventCenterTests
             EventCenter.AddListener<int>(E, _ => { });
             EventCenter.AddListener<string>(E, _ => { });
         },
-        ["remove without entry"] = () => EventCenter.RemoveListener(EventDefine.ShowModal, (int _, int _) => { }),
+        ["remove without entry"] = () => EventCenter.RemoveListener(EventDefine.ShowModal, (int _) => { }),
         ["remove from empty chain"] = () =>
         {
             EventCenter.AddListener(EventDefine.TaskProgress, (CallBack)null!);

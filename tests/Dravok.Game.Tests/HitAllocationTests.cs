@@ -29,7 +29,7 @@ public class HitAllocationTests
         g.Host.RunSeconds(8);
         var shooter = new GameObject("Shooter").transform;
         string[] monsters = { AppConst.MonsterTag };
-        var expected = TransformHelper.CalculateAroundObject(shooter, 500, 180, monsters);
+        var expected = TransformHelper.AroundObject(shooter, 500, 180, monsters).ToArray();
         Assert.NotEmpty(expected);
         Assert.Equal(expected, TransformHelper.AroundObject(shooter, 500, 180, monsters));
         long before = GC.GetAllocatedBytesForCurrentThread();

@@ -161,7 +161,8 @@ public class MsgDispatcherTests
         Slips[slip](peer);
         Assert.Empty(Log.Entries);
 
-        MsgDispatcher.ResetForTests();
+        // a fresh scene: fresh handlers and the switch as the environment sets it
+        _ = new Scene();
         MsgDispatcher.LogEnabled = true;
         Slips[slip](peer);
         Assert.Equal(new[] { new { Level = level, Message = text } },

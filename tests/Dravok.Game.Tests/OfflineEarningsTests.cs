@@ -75,15 +75,6 @@ public class OfflineEarningsTests
         Assert.Equal(0, OfflineEarnings.Earning(seconds, seconds, inp));
     }
 
-    [Fact]
-    public void A_clock_moved_back_never_pays()
-    {
-        var saved = new DateTime(2026, 12, 18, 12, 0, 0);
-        Assert.Equal(5400, OfflineEarnings.Seconds(saved, saved.AddMinutes(90)));
-        Assert.Equal(0, OfflineEarnings.Seconds(saved, saved.AddHours(-5)));
-        Assert.Equal(0, OfflineEarnings.Earning(OfflineEarnings.Seconds(saved, saved.AddHours(-5)), 0, Inputs()));
-    }
-
     [Theory]
     [InlineData("120.5", 120.5)]
     [InlineData("-30", 0)]

@@ -302,14 +302,16 @@ public class PoolTests
     {
         // made in the opposite order of the spawner's list, plus a boss
         using var s = new PoolScene("SA_Dravok_Runner", "SA_Dravok_Pimp", "boss1");
-        Assert.Empty(s.Pool.GetCanAttackObject());
+        var targets = new List<Transform>();
+        s.Pool.GetCanAttackObject(targets);
+        Assert.Empty(targets);
 
         var runner = s.Pool.CreateObject("SA_Dravok_Runner", PoolScene.Monster("x"), Vector3.Zero, Quaternion.Identity);
         var pimp = s.Pool.CreateObject("SA_Dravok_Pimp", PoolScene.Monster("x"), Vector3.Zero, Quaternion.Identity);
         var boss = s.Pool.CreateObject("boss1", PoolScene.Monster("x"), Vector3.Zero, Quaternion.Identity);
         Assert.False(CharacterPool.Instance.Monsters[boss.GetInstanceID()].isRecycle);
 
-        var targets = s.Pool.GetCanAttackObject();
+        s.Pool.GetCanAttackObject(targets);
         Assert.Equal(new[] { pimp.GetComponent<FSMBase>()!.Spine_jnt, runner.GetComponent<FSMBase>()!.Spine_jnt }, targets);
     }
 

@@ -41,9 +41,8 @@ public class TargetingTests
         using var g = new GameScene();
         var shooter = Shooter();
         var target = Tagged("player", Around(shooter, range, off));
-        var found = TransformHelper.CalculateAroundObject(shooter, distance, angle, new[] { "player" });
+        var found = TransformHelper.AroundObject(shooter, distance, angle, new[] { "player" });
         Assert.Equal(kept ? new[] { target.transform } : Array.Empty<Transform>(), found);
-        Assert.Equal(found, TransformHelper.AroundObject(shooter, distance, angle, new[] { "player" }));
     }
 
     [Fact]
@@ -55,7 +54,7 @@ public class TargetingTests
         var p1 = Tagged("player", Around(shooter, 4, 0));
         var w2 = Tagged("wall", Around(shooter, 2, 10));
         Tagged("wall", Around(shooter, 50, 0));
-        var found = TransformHelper.CalculateAroundObject(shooter, 10, 30, new[] { "player", "wall" });
+        var found = TransformHelper.AroundObject(shooter, 10, 30, new[] { "player", "wall" });
         Assert.Equal(new[] { p1.transform, w1.transform, w2.transform }, found);
     }
 
@@ -70,7 +69,7 @@ public class TargetingTests
         // a tagged monster that the pool does not hold is no target either
         Tagged("Monster", Around(shooter, 3, 0));
 
-        var found = TransformHelper.CalculateAroundObject(shooter, 10, 45, new[] { "Monster", "player" });
+        var found = TransformHelper.AroundObject(shooter, 10, 45, new[] { "Monster", "player" });
         Assert.Equal(new[] { monster.GetComponent<FSMBase>()!.Spine_jnt }, found);
     }
 

@@ -18,11 +18,6 @@ public class UnitsTests
     {
         switch (form)
         {
-            case "text":
-                var text = new GameObject("Label").AddComponent<Text>();
-                text.text = "before";
-                _units.GetUnitHandler(value, text, limit);
-                return text.text;
             case "general": return _units.GetUnitHandler(value, limit);
             default: return _units.GetUnitHandler(value, limit, form);
         }
@@ -32,13 +27,10 @@ public class UnitsTests
     // plain up to the limit, the limit included
     [InlineData("general", 999, 1000, "999")]
     [InlineData("general", 1000, 1000, "1000")]
-    [InlineData("text", 999.6, 1000, "1000")]
     [InlineData("general", 999.6, 1000, "999.6")]
-    [InlineData("text", 2.5, 1000, "3")]
     [InlineData("general", 999999, 1000000, "999999")]
     // above it: two decimals and a unit
     [InlineData("general", 1500, 1000, "1.50K")]
-    [InlineData("text", 1500, 1000, "1.50K")]
     [InlineData("general", 5432, 1000, "5.43K")]
     [InlineData("general", 1000000, 1000, "1.00M")]
     [InlineData("general", 1000001, 1000000, "1000.00K")]
@@ -64,20 +56,15 @@ public class UnitsTests
     [InlineData("f2", 1005, 1000, "1.01K")]
     // negative values are never above the limit
     [InlineData("general", -1500, 1000, "-1500")]
-    [InlineData("text", -1500.5, 1000, "-1501")]
-    [InlineData("text", -2.5, 1000, "-3")]
     // NaN shows as zero
-    [InlineData("text", double.NaN, 1000, "0")]
     [InlineData("general", double.NaN, 1000, "0")]
     [InlineData("f1", double.NaN, 1000, "0.0")]
     public void Numbers_show_with_units(string form, double value, double limit, string expected)
     {
         Assert.Equal(expected, Show(form, value, limit));
-        Assert.Equal(("", "", 0, ""), (_units._CurrentUnit, _units._currentPreviousUnit, _units.CurrentUnitIndex, _units.unitHelper.ToString()));
     }
 
     [Theory]
-    [InlineData("text", "before")]
     [InlineData("general", "")]
     [InlineData("f1", "")]
     public void Another_limit_is_refused_with_the_error(string form, string expected)

@@ -34,9 +34,6 @@ public sealed class AnimationClip
     public WrapMode wrapMode { get; set; }
     public bool isLooping => wrapMode is WrapMode.Loop or WrapMode.PingPong;
 
-    /// <summary>Events in time order (ties keep the order they were added in).</summary>
-    public IReadOnlyList<AnimationEvent> events => _events;
-
     public AnimationClip AddEvent(AnimationEvent e)
     {
         int i = _events.Count;
@@ -48,8 +45,6 @@ public sealed class AnimationClip
 
     public AnimationClip AddEvent(float time, string functionName) => AddEvent(new AnimationEvent { time = time, functionName = functionName });
     public AnimationClip AddEvent(float time, string functionName, string parameter) => AddEvent(new AnimationEvent { time = time, functionName = functionName, stringParameter = parameter });
-    public AnimationClip AddEvent(float time, string functionName, float parameter) => AddEvent(new AnimationEvent { time = time, functionName = functionName, floatParameter = parameter });
-    public AnimationClip AddEvent(float time, string functionName, int parameter) => AddEvent(new AnimationEvent { time = time, functionName = functionName, intParameter = parameter });
 
     /// <summary>
     /// Fires the events met when the clip's running time goes from <paramref name="from"/> (excluded)

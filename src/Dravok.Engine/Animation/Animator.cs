@@ -18,7 +18,6 @@ public sealed class AnimatorState
     public string tag = "";
 
     public AnimatorState AddEvent(float time, string functionName) { motion.AddEvent(time, functionName); return this; }
-    public AnimatorState AddEvent(AnimationEvent e) { motion.AddEvent(e); return this; }
 }
 
 /// <summary>
@@ -41,8 +40,6 @@ public sealed class AnimatorTransition
 
     public AnimatorTransition If(string parameter) => Add(AnimatorConditionMode.If, parameter, 0);
     public AnimatorTransition IfNot(string parameter) => Add(AnimatorConditionMode.IfNot, parameter, 0);
-    public AnimatorTransition Greater(string parameter, float value) => Add(AnimatorConditionMode.Greater, parameter, value);
-    public AnimatorTransition Less(string parameter, float value) => Add(AnimatorConditionMode.Less, parameter, value);
     public AnimatorTransition AfterExit(float normalizedTime = 1f) { hasExitTime = true; exitTime = normalizedTime; return this; }
 
     private AnimatorTransition Add(AnimatorConditionMode m, string p, float v) { conditions.Add(new AnimatorCondition(m, p, v)); return this; }
@@ -59,8 +56,6 @@ public sealed class AnimatorController
 
     public string name { get; }
     public AnimatorState? defaultState { get; set; }
-    public IReadOnlyList<AnimatorState> States => states;
-    public IReadOnlyList<AnimatorTransition> Transitions => transitions;
 
     public AnimatorController AddParameter(string name, AnimatorControllerParameterType type, float defaultValue = 0f)
     {
@@ -113,7 +108,6 @@ public readonly struct AnimatorStateInfo
     public string name { get; }
     public string tag { get; }
     public int shortNameHash { get; }
-    public int fullPathHash => shortNameHash;
     /// <summary>Passes played: the integer part counts loops; it goes on past 1 when a clip has ended.</summary>
     public float normalizedTime { get; }
     public float length { get; }
@@ -177,23 +171,11 @@ public sealed class Animator : Behaviour
         return this;
     }
 
-    public bool HasState(int layer, int stateHash)
-    {
-        foreach (var s in C.states) if (s.nameHash == stateHash) return true;
-        return false;
-    }
-
-    public bool HasState(string stateName) => C.FindState(stateName) != null;
-
-    public int parameterCount => Math.Max(_values.Count, C.parameters.Count);
-
     // ---- parameters -------------------------------------------------------------
 
     public void SetBool(string name, bool value) => Set(name, AnimatorControllerParameterType.Bool, value ? 1 : 0);
     public bool GetBool(string name) => Get(name) != 0;
     public void SetTrigger(string name) => Set(name, AnimatorControllerParameterType.Trigger, 1);
-    public void SetFloat(string name, float value) => Set(name, AnimatorControllerParameterType.Float, value);
-    public float GetFloat(string name) => Get(name);
 
     private void Set(string name, AnimatorControllerParameterType type, float value)
     {

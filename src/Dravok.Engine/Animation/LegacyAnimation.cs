@@ -12,15 +12,8 @@ public sealed class AnimationState
     public float time { get; set; }
     public float speed { get; set; } = 1f;
     public bool enabled { get; set; }
-    public float weight { get; set; } = 1f;
     public WrapMode wrapMode { get; set; }
     public float length => clip.length;
-
-    public float normalizedTime
-    {
-        get => length > 0 ? time / length : 0f;
-        set => time = value * length;
-    }
 
     internal bool Loops => wrapMode is WrapMode.Loop or WrapMode.PingPong || (wrapMode == WrapMode.Default && clip.isLooping);
 }
@@ -86,8 +79,6 @@ public sealed class Animation : Behaviour
 
     public bool IsPlaying(string name) => this[name]?.enabled ?? false;
 
-    public bool Play() => clip != null && Play(NameOf(clip));
-
     /// <summary>Plays a clip and stops the others; a clip already playing goes on from where it is.</summary>
     public bool Play(string name)
     {
@@ -108,12 +99,6 @@ public sealed class Animation : Behaviour
     }
 
     public void Stop() { foreach (var s in _states) StopState(s); }
-
-    public void Stop(string name)
-    {
-        var s = this[name];
-        if (s != null) StopState(s);
-    }
 
     private static void StopState(AnimationState s) { s.enabled = false; s.time = 0; }
 

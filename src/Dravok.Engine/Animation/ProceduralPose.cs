@@ -22,8 +22,6 @@ public sealed class PoseContext
     public bool loop { get; internal set; }
     public float deltaTime { get; internal set; }
 
-    public Transform? Part(string name) => owner.Part(name)?.transform;
-
     /// <summary>Shifts a part from its rest position, in its parent's space.</summary>
     public void Move(string part, Vector3 offset) => owner.Part(part)?.Move(offset);
 

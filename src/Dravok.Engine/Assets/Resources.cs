@@ -40,7 +40,6 @@ public sealed class TextAsset
     public TextAsset(string name, string text) { this.name = name; this.text = text; }
     public string name { get; }
     public string text { get; }
-    public byte[] bytes => System.Text.Encoding.UTF8.GetBytes(text);
 }
 
 /// <summary>The registry of everything loadable by path: templates, sprites, clips, texts, settings.</summary>
@@ -69,11 +68,6 @@ public static class Resources
         lock (s_lock) { s_items.Remove(Normalize(path)); s_lazy.Remove(Normalize(path)); }
     }
 
-    public static void Clear()
-    {
-        lock (s_lock) { s_items.Clear(); s_lazy.Clear(); }
-    }
-
     public static bool Has(string path)
     {
         lock (s_lock) return s_items.ContainsKey(Normalize(path)) || s_lazy.ContainsKey(Normalize(path));
@@ -96,8 +90,6 @@ public static class Resources
         }
         return null;
     }
-
-    public static object? Load(string path) => Load<object>(path);
 
     /// <summary>Every asset of type T directly or deeper in the folder, ordered by path.</summary>
     public static T[] LoadAll<T>(string folder) where T : class

@@ -123,14 +123,6 @@ public sealed class GameObject : EngineObject
         return c;
     }
 
-    public Component AddComponent(Type type)
-    {
-        ThrowIfDestroyed();
-        var c = (Component)Activator.CreateInstance(type)!;
-        AddComponentInstance(c);
-        return c;
-    }
-
     private void AddComponentInstance(Component c)
     {
         if (c is Transform) throw new InvalidOperationException("An object has exactly one transform.");
@@ -146,14 +138,6 @@ public sealed class GameObject : EngineObject
         ThrowIfDestroyed();
         foreach (var c in components)
             if (!c.destroyed && c is T t) return t;
-        return null;
-    }
-
-    public Component? GetComponent(Type type)
-    {
-        ThrowIfDestroyed();
-        foreach (var c in components)
-            if (!c.destroyed && type.IsInstanceOfType(c)) return c;
         return null;
     }
 

@@ -8,9 +8,6 @@ internal sealed class LiveSet<T> where T : EngineObject
 {
     private readonly List<T> _items = new();
 
-    public int Count => _items.Count;
-    public T this[int i] => _items[i];
-
     /// <summary>Adds or removes <paramref name="item"/> so that it is a member exactly when <paramref name="member"/> holds.</summary>
     public void Set(T item, bool member)
     {
@@ -20,8 +17,6 @@ internal sealed class LiveSet<T> where T : EngineObject
         if (member) _items.Insert(~i, item);
         else _items.RemoveAt(i);
     }
-
-    public bool Contains(T item) => IndexOf(item.InstanceId) >= 0;
 
     /// <summary>Copies the members into <paramref name="into"/> (cleared first) for a walk that may change the set.</summary>
     public void CopyTo(List<T> into)

@@ -73,25 +73,4 @@ public static class Random
     }
 
     public static Vector3 insideUnitSphere => onUnitSphere * MathF.Cbrt(value);
-
-    public static Vector2 insideUnitCircle
-    {
-        get
-        {
-            float a = Range(0f, 2f * MathF.PI);
-            float r = MathF.Sqrt(value);
-            return new Vector2(r * MathF.Cos(a), r * MathF.Sin(a));
-        }
-    }
-
-    public static Quaternion rotation
-    {
-        get
-        {
-            // uniform over rotations (Shoemake)
-            float u1 = value, u2 = Range(0f, 2f * MathF.PI), u3 = Range(0f, 2f * MathF.PI);
-            float a = MathF.Sqrt(1f - u1), b = MathF.Sqrt(u1);
-            return Quaternion.Normalize(new Quaternion(a * MathF.Sin(u2), a * MathF.Cos(u2), b * MathF.Sin(u3), b * MathF.Cos(u3)));
-        }
-    }
 }

@@ -61,17 +61,6 @@ public sealed class Transform : Component
         set => SetParent(value, true);
     }
 
-    public Transform root
-    {
-        get
-        {
-            ThrowIfDestroyed();
-            var t = this;
-            while (t.parentRaw != null) t = t.parentRaw;
-            return t;
-        }
-    }
-
     public int childCount { get { ThrowIfDestroyed(); return children.Count; } }
     public Transform GetChild(int index) { ThrowIfDestroyed(); return children[index]; }
 
@@ -271,7 +260,6 @@ public sealed class Transform : Component
         if (dir.LengthSquared() < 1e-12f) return;
         rotation = Rotations.LookRotation(dir, worldUp);
     }
-    public void LookAt(Transform target) => LookAt(target.position);
 
     /// <summary>A direct child by name first, then a path of names separated by '/', then depth first.</summary>
     public Transform? Find(string path)

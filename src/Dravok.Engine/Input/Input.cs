@@ -113,10 +113,7 @@ public static class Input
     public static Vector3 mousePosition => new(S.mousePosition, 0);
     public static int touchCount => S.touches.Count;
     public static Touch GetTouch(int i) => S.touches[i];
-    public static bool GetKey(KeyCode k) => S.GetKey(k);
     public static bool GetKeyDown(KeyCode k) => S.GetKeyDown(k);
-    public static bool GetKeyUp(KeyCode k) => S.GetKeyUp(k);
-    public static bool GetMouseButton(int b) => S.GetMouseButton(b);
     public static bool GetMouseButtonDown(int b) => S.GetMouseButtonDown(b);
     public static bool GetMouseButtonUp(int b) => S.GetMouseButtonUp(b);
 }

@@ -19,7 +19,6 @@ public sealed class NavMeshAgent : Behaviour
     public bool updatePosition = true;
     public bool updateRotation = true;
     public float radius = 0.5f;
-    public float height = 2f;
 
     private Vector3 _destination;
     private bool _isStopped;
@@ -31,8 +30,6 @@ public sealed class NavMeshAgent : Behaviour
     internal override void OnEngineDestroy() => Navigation.For(Owner!.scene).Agents.Set(this, false);
 
     public bool hasPath { get; private set; }
-    public bool pathPending => false;
-    public bool isOnNavMesh => isActiveAndEnabled;
     public Vector3 velocity { get; private set; }
     public Vector3 desiredVelocity { get; private set; }
 
@@ -42,16 +39,12 @@ public sealed class NavMeshAgent : Behaviour
         set => SetDestination(value);
     }
 
-    /// <summary>Where the agent heads next (the destination: paths are straight).</summary>
-    public Vector3 steeringTarget => hasPath ? _destination : transform.position;
-
     public bool isStopped
     {
         get => _isStopped;
         set { _isStopped = value; if (value) velocity = Vector3.Zero; }
     }
 
-    public void Stop() => isStopped = true;
     public void Resume() => isStopped = false;
 
     /// <summary>Ground distance to the destination; 0 without a path.</summary>
@@ -75,12 +68,6 @@ public sealed class NavMeshAgent : Behaviour
         _destination = target;
         hasPath = true;
         return true;
-    }
-
-    public void ResetPath()
-    {
-        hasPath = false;
-        velocity = desiredVelocity = Vector3.Zero;
     }
 
     internal void Move(float dt)

@@ -66,8 +66,6 @@ public sealed class RequestQueue : ISceneSystem
     /// <summary>Requests answered but not yet applied.</summary>
     public int Unapplied { get { lock (_gate) return _finished.Count; } }
 
-    public bool IsClosed { get { lock (_gate) return _closed; } }
-
     /// <summary>
     /// Queues <paramref name="work"/> for the worker thread; <paramref name="apply"/> runs on the main thread at
     /// a later drain. After <see cref="Close"/> the request is dropped at once and apply never runs.

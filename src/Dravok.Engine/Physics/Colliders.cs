@@ -121,8 +121,6 @@ public abstract class Collider : Component, IWorldMember
     /// <summary>The world box around the shape.</summary>
     public Bounds bounds => Shape.Aabb;
 
-    public Vector3 ClosestPoint(Vector3 position) => Geometry.ClosestPoint(Shape, position);
-
     /// <summary>A ray against this collider alone, whatever its layer or trigger flag.</summary>
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)
     {

@@ -7,13 +7,10 @@ public static class Physics
 {
     public const int DefaultRaycastLayers = LayerMask.DefaultRaycastLayers;
     public const int AllLayers = ~0;
-    public const int IgnoreRaycastLayer = 1 << LayerMask.IgnoreRaycastLayer;
 
     private static PhysicsWorld W => PhysicsWorld.For(Scene.Active);
 
-    public static Vector3 gravity { get => W.gravity; set => W.gravity = value; }
     public static bool queriesHitTriggers { get => W.queriesHitTriggers; set => W.queriesHitTriggers = value; }
-    public static bool autoSyncTransforms { get => W.autoSyncTransforms; set => W.autoSyncTransforms = value; }
     public static void SyncTransforms() => W.SyncTransforms();
 
     /// <summary>The nearest collider along the ray (a ray starting inside a collider does not see it).</summary>
@@ -28,15 +25,6 @@ public static class Physics
     public static bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
         => W.Raycast(ray.origin, ray.direction, out hitInfo, maxDistance, layerMask, queryTriggerInteraction);
-
-    public static bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
-        => W.Raycast(ray.origin, ray.direction, out _, maxDistance, layerMask, queryTriggerInteraction);
-
-    /// <summary>Every collider along the ray, nearest first.</summary>
-    public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
-        => W.RaycastAll(origin, direction, maxDistance, layerMask, queryTriggerInteraction);
 
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)

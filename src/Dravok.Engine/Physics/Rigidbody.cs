@@ -37,13 +37,10 @@ public sealed class Rigidbody : Component, IWorldMember
         PhysicsWorld.BodiesChanged();
     }
 
-    public Vector3 linearVelocity { get => velocity; set => velocity = value; }
-
     /// <summary>True while the body rests on (or slides along) the ground plane.</summary>
     public bool isGrounded { get; internal set; }
 
     public Vector3 position { get => transform.position; set => transform.position = value; }
-    public Quaternion rotation { get => transform.rotation; set => transform.rotation = value; }
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
@@ -59,8 +56,6 @@ public sealed class Rigidbody : Component, IWorldMember
         }
         sleeping = false;
     }
-
-    public void AddForce(float x, float y, float z, ForceMode mode = ForceMode.Force) => AddForce(new Vector3(x, y, z), mode);
 
     /// <summary>
     /// A push away from <paramref name="explosionPosition"/>: full at the centre, falling linearly to
@@ -79,18 +74,6 @@ public sealed class Rigidbody : Component, IWorldMember
         if (dir.LengthSquared() < 1e-12f) return;
         float k = explosionRadius > 0 ? 1f - dist / explosionRadius : 1f;
         AddForce(Vector3.Normalize(dir) * (explosionForce * k), mode);
-    }
-
-    public void Sleep() { sleeping = true; velocity = Vector3.Zero; angularVelocity = Vector3.Zero; }
-
-    internal bool IsSimulated
-    {
-        get
-        {
-            if (isKinematic || destroyed || destroyPending) return false;
-            var go = Owner;
-            return go != null && !go.IsDoomed && go.ShownRaw;
-        }
     }
 
     /// <summary><see cref="IsSimulated"/> for a body the world already knows to be on an active object.</summary>

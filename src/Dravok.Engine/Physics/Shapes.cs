@@ -164,15 +164,6 @@ internal static class Geometry
         return MathF.Abs(Vector3.Dot(t, l)) > ra + rb + 1e-5f;
     }
 
-    public static Vector3 ClosestPoint(in WorldShape s, Vector3 p)
-    {
-        if (s.IsBox) return ClosestOnBox(p, s);
-        var q = ClosestOnSegment(p, s.P0, s.P1);
-        var d = p - q;
-        float len = d.Length();
-        return len <= s.Radius ? p : q + d * (s.Radius / len);
-    }
-
     /// <summary>Entry distance of a ray (unit direction) into the shape; a ray starting inside meets nothing.</summary>
     public static bool Raycast(in WorldShape s, Vector3 o, Vector3 d, float maxDistance, out float distance, out Vector3 normal)
     {

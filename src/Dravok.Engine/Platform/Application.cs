@@ -27,8 +27,6 @@ public static class Application
         OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer :
         OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
 
-    public static bool isPlaying => true;
-
     /// <summary>Set by --lang for testing; otherwise the UI culture decides.</summary>
     public static SystemLanguage? LanguageOverride { get => s_language.Value; set => s_language.Value = value; }
     private static readonly PerThread<SystemLanguage?> s_language = new(null);

@@ -12,15 +12,12 @@ public sealed class Camera : Behaviour
     public float fieldOfView = 60f;
     public float nearClipPlane = 0.3f;
     public float farClipPlane = 1000f;
-    public Color backgroundColor = Color.Hex("#5DB8F0");
 
     /// <summary>The pixel size of the screen; the host keeps it up to date.</summary>
     public static Vector2 ScreenSize { get => s_screenSize.Value; set => s_screenSize.Value = value; }
     private static readonly PerThread<Vector2> s_screenSize = new(new(540, 960));
 
     public float aspect => ScreenSize.Y <= 0 ? 1f : ScreenSize.X / ScreenSize.Y;
-    public int pixelWidth => (int)ScreenSize.X;
-    public int pixelHeight => (int)ScreenSize.Y;
 
     public static Camera? main => Scene.HasActive ? Scene.Active.MainCamera : null;
 

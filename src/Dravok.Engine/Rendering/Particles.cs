@@ -18,9 +18,6 @@ public struct Particle
     internal float startSize;
     /// <summary>Where it stood before the last step: the collision test sweeps from here.</summary>
     internal Vector3 lastPosition;
-
-    /// <summary>0 at emission, 1 at the end of its life.</summary>
-    public readonly float NormalizedAge => lifetime > 0 ? Math.Clamp(age / lifetime, 0f, 1f) : 1f;
 }
 
 public enum ParticleSystemSimulationSpace { Local, World }
@@ -39,7 +36,6 @@ public sealed class EmissionModule
     public float rateOverTime = 10f;
     internal ParticleBurst[] bursts = Array.Empty<ParticleBurst>();
 
-    public int burstCount => bursts.Length;
     public void SetBursts(params ParticleBurst[] list) => bursts = list is { Length: > 0 } ? (ParticleBurst[])list.Clone() : Array.Empty<ParticleBurst>();
 }
 
@@ -132,7 +128,6 @@ public sealed class ParticleSystem : MonoBehaviour
 
     public bool isPlaying => _playing;
     public bool isEmitting => _emitting;
-    public bool isStopped => !_playing;
     public int particleCount => _count;
     /// <summary>Seconds into the current cycle.</summary>
     public float time => _time;
@@ -149,9 +144,6 @@ public sealed class ParticleSystem : MonoBehaviour
         var p = _particles[index].position;
         return simulationSpace == ParticleSystemSimulationSpace.World ? p : transform.TransformPoint(p);
     }
-
-    /// <summary>Playing, or still showing particles after a stop.</summary>
-    public bool isShowing => _playing || _count > 0;
 
     /// <summary>Something to draw: live particles on an active object with the component enabled.</summary>
     public bool isVisible => _count > 0 && IsAlive && enabled && gameObject.activeInHierarchy;

@@ -122,7 +122,6 @@ public class MeshRenderer : Component
     public readonly PrimitiveList Primitives = new();
     public bool enabled = true;
     public ShadowCastingMode shadowCastingMode = ShadowCastingMode.On;
-    public bool receiveShadows = true;
     /// <summary>Multiplies every primitive's colour (flashes, fades).</summary>
     public Color tint = Color.white;
     /// <summary>Radius of the blob shadow drawn under the object; 0 derives it from the shapes.</summary>
@@ -138,8 +137,6 @@ public class MeshRenderer : Component
         Primitives.Add(new Primitive(shape, color, offset, size) { Rotation = euler.HasValue ? Rotations.Euler(euler.Value) : Quaternion.Identity, Unlit = unlit });
         return this;
     }
-
-    public bool isVisible => enabled && IsAlive && gameObject.activeInHierarchy;
 
     /// <summary>Gives every renderer under <paramref name="root"/> (itself, hidden ones too) the light floor.</summary>
     public static void SetLightFloor(GameObject root, float floor)
@@ -158,7 +155,6 @@ public sealed class Light : Component
     public float intensity = 1f;
     public float range = 10f;
     public bool enabled = true;
-    public float shadowStrength = 1f;
 }
 
 /// <summary>Scene-wide lighting settings.</summary>

@@ -35,8 +35,6 @@ public sealed class RoutineRunner
 
     internal RoutineRunner(Scene scene) { _scene = scene; }
 
-    public int RunningCount => _running.Count;
-
     internal Coroutine? Start(MonoBehaviour owner, IEnumerator body, string? name, bool reuse = false)
     {
         if (!owner.gameObject.activeInHierarchy)

@@ -45,16 +45,6 @@ public sealed class TweenRunner : ISceneSystem
         private protected override void Write(float e, int loop) { }
     }
 
-    public int ActiveCount
-    {
-        get
-        {
-            int n = 0;
-            foreach (var t in _tweens) if (!t.killed) n++;
-            return n;
-        }
-    }
-
     public void Step(Scene scene, FrameStage stage, float dt)
     {
         if (stage != FrameStage.AfterTimers) return;
@@ -131,27 +121,6 @@ public static class DOTween
         return n;
     }
 
-    public static int Complete(object targetOrId)
-    {
-        int n = 0;
-        foreach (var t in Matching(targetOrId)) { t.CompleteNow(); n++; }
-        return n;
-    }
-
-    public static int Pause(object targetOrId)
-    {
-        int n = 0;
-        foreach (var t in Matching(targetOrId)) { t.playing = false; n++; }
-        return n;
-    }
-
-    public static int Play(object targetOrId)
-    {
-        int n = 0;
-        foreach (var t in Matching(targetOrId)) { t.playing = true; n++; }
-        return n;
-    }
-
     public static bool IsTweening(object targetOrId, bool alsoCheckIfIsPlaying = false)
     {
         foreach (var t in Matching(targetOrId))
@@ -165,20 +134,8 @@ public static class DOTween
     public static Tweener<float> To(Func<float> getter, Action<float> setter, float endValue, float duration)
         => Register(new Tweener<float>(getter, setter, endValue, duration, TweenMaths.Float), null);
 
-    public static Tweener<double> To(Func<double> getter, Action<double> setter, double endValue, float duration)
-        => Register(new Tweener<double>(getter, setter, endValue, duration, TweenMaths.Double), null);
-
-    public static Tweener<float> To(Func<int> getter, Action<int> setter, int endValue, float duration)
-        => Register(new Tweener<float>(() => getter(), v => setter((int)MathF.Round(v)), endValue, duration, TweenMaths.Float), null);
-
-    public static Tweener<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration)
-        => Register(new Tweener<Vector2>(getter, setter, endValue, duration, TweenMaths.Vec2), null);
-
     public static Tweener<Vector3> To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration)
         => Register(new Tweener<Vector3>(getter, setter, endValue, duration, TweenMaths.Vec3), null);
-
-    public static Tweener<Color> To(Func<Color> getter, Action<Color> setter, Color endValue, float duration)
-        => Register(new Tweener<Color>(getter, setter, endValue, duration, TweenMaths.Rgba), null);
 }
 
 /// <summary>Fluent settings; each returns the tween it was given.</summary>
@@ -212,9 +169,6 @@ public static class TweenSettingsExtensions
     public static T OnKill<T>(this T t, Action action) where T : Tween { t.onKill = action; return t; }
     public static T OnUpdate<T>(this T t, Action action) where T : Tween { t.onUpdate = action; return t; }
     public static T OnStepComplete<T>(this T t, Action action) where T : Tween { t.onStepComplete = action; return t; }
-
-    public static T Pause<T>(this T t) where T : Tween { if (t != null) t.playing = false; return t!; }
-    public static T Play<T>(this T t) where T : Tween { if (t != null) t.playing = true; return t!; }
 }
 
 /// <summary>Control of a tween; safe on a null or finished tween.</summary>
@@ -232,8 +186,6 @@ public static class TweenExtensions
 
     /// <summary>Stops the tween for good; with <paramref name="complete"/> it first jumps to its end and completes.</summary>
     public static void Kill(this Tween? t, bool complete = false) => t?.KillNow(complete);
-    public static void Complete(this Tween? t) => t?.CompleteNow();
-    public static void Restart(this Tween? t, bool includeDelay = true) => t?.RestartNow(includeDelay);
     public static bool IsActive(this Tween? t) => t != null && !t.killed;
     public static bool IsPlaying(this Tween? t) => t != null && !t.killed && t.playing && !t.complete;
 }

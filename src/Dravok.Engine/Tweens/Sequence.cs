@@ -53,8 +53,6 @@ public sealed class Sequence : Tween
     /// <summary>With the start of the last appended or inserted tween.</summary>
     public Sequence Join(Tween t) => Add(_lastStart, t, null);
 
-    public Sequence Insert(float atPosition, Tween t) { _lastStart = atPosition; return Add(atPosition, t, null); }
-
     public Sequence AppendInterval(float interval) { duration += MathF.Max(0f, interval); return this; }
     public Sequence AppendCallback(Action callback) => Add(duration, null, callback);
     public Sequence InsertCallback(float atPosition, Action callback) => Add(atPosition, null, callback);

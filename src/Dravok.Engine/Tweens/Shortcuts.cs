@@ -5,13 +5,6 @@ namespace Dravok.Engine;
 /// <summary>Tweens of transforms, UI elements and renderers; the component is the tween's target.</summary>
 public static class ShortcutExtensions
 {
-    private static Tweener<Vector3> V3(Component target, Func<Vector3> get, Action<Vector3> set, Vector3 end, float duration, bool snapping)
-    {
-        var t = DOTween.Register(new Tweener<Vector3>(get, set, end, duration, TweenMaths.Vec3), target);
-        t.snapping = snapping;
-        return t;
-    }
-
     private static Tweener<Vector3> V3(Component target, Func<object, Vector3> get, Action<object, Vector3> set, Vector3 end, float duration, bool snapping)
     {
         var t = DOTween.Register(new Tweener<Vector3>(target, get, set, end, duration, TweenMaths.Vec3), target);
@@ -130,12 +123,6 @@ public static class ShortcutExtensions
         return tw;
     }
 
-    public static Tweener DOShakePosition(this Camera c, float duration, float strength = 3f, int vibrato = 10, float randomness = 90f, bool fadeOut = true)
-        => c.transform.DOShakePosition(duration, strength, vibrato, randomness, false, fadeOut);
-
-    public static Tweener DOShakeRotation(this Camera c, float duration, float strength = 90f, int vibrato = 10, float randomness = 90f, bool fadeOut = true)
-        => c.transform.DOShakeRotation(duration, strength, vibrato, randomness, fadeOut);
-
     /// <summary>The jolt offsets of a shake; the last one is zero, so the shake ends at rest.</summary>
     private static Vector3[] ShakePath(float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut)
     {
@@ -189,7 +176,4 @@ public static class ShortcutExtensions
         => F(g, () => g.color.a, v => g.color = g.color with { a = v }, endValue, duration);
 
     // ---- renderers --------------------------------------------------------------
-
-    public static Tweener<float> DOFade(this MeshRenderer m, float endValue, float duration)
-        => F(m, () => m.tint.a, v => m.tint = m.tint with { a = v }, endValue, duration);
 }

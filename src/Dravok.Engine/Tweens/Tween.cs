@@ -127,14 +127,6 @@ public abstract class Tween
         Die();
     }
 
-    internal void CompleteNow()
-    {
-        if (killed || complete || TargetGone) return;
-        if (!started && !Begin()) return;
-        delayLeft = 0;
-        Finish();
-    }
-
     internal void RestartNow(bool includeDelay)
     {
         if (killed) return;
@@ -288,10 +280,8 @@ internal abstract class TweenMath<T>
 internal static class TweenMaths
 {
     public static readonly TweenMath<float> Float = new FloatMath();
-    public static readonly TweenMath<double> Double = new DoubleMath();
     public static readonly TweenMath<Vector2> Vec2 = new Vector2Math();
     public static readonly TweenMath<Vector3> Vec3 = new Vector3Math();
-    public static readonly TweenMath<Color> Rgba = new ColorMath();
 
     private sealed class FloatMath : TweenMath<float>
     {
@@ -299,14 +289,6 @@ internal static class TweenMaths
         public override float Sub(float a, float b) => a - b;
         public override float Scale(float a, float k) => a * k;
         public override float Snap(float a) => MathF.Round(a);
-    }
-
-    private sealed class DoubleMath : TweenMath<double>
-    {
-        public override double Add(double a, double b) => a + b;
-        public override double Sub(double a, double b) => a - b;
-        public override double Scale(double a, float k) => a * k;
-        public override double Snap(double a) => Math.Round(a);
     }
 
     private sealed class Vector2Math : TweenMath<Vector2>
@@ -323,13 +305,5 @@ internal static class TweenMaths
         public override Vector3 Sub(Vector3 a, Vector3 b) => a - b;
         public override Vector3 Scale(Vector3 a, float k) => a * k;
         public override Vector3 Snap(Vector3 a) => new(MathF.Round(a.X), MathF.Round(a.Y), MathF.Round(a.Z));
-    }
-
-    private sealed class ColorMath : TweenMath<Color>
-    {
-        public override Color Add(Color a, Color b) => new(a.r + b.r, a.g + b.g, a.b + b.b, a.a + b.a);
-        public override Color Sub(Color a, Color b) => new(a.r - b.r, a.g - b.g, a.b - b.b, a.a - b.a);
-        public override Color Scale(Color a, float k) => new(a.r * k, a.g * k, a.b * k, a.a * k);
-        public override Color Snap(Color a) => a;
     }
 }

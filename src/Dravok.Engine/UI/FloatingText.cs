@@ -122,8 +122,6 @@ public sealed class FloatingText : ISceneSystem
         return entry;
     }
 
-    public void Clear() => _entries.Clear();
-
     public void Step(Scene scene, FrameStage stage, float dt)
     {
         if (stage != FrameStage.BeforeDestroy || dt <= 0) return;

@@ -33,7 +33,6 @@ public sealed class PointerEventData
 {
     public Vector2 position;        // screen, y up
     public Vector2 referencePosition; // canvas reference space
-    public Vector2 delta;
     public GameObject? pointerPress;
     public GameObject? pointerEnter;
     public GameObject? pointerDrag;

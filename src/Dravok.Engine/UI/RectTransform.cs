@@ -133,8 +133,6 @@ public sealed class RectTransform : Component
         }
     }
 
-    public Vector2 size => new(rect.width, rect.height);
-
     /// <summary>The centre of the rect as drawn, in the canvas's reference space.</summary>
     public Vector2 worldCenter => worldRect.center;
 

@@ -69,7 +69,6 @@ public sealed class ScrollList : MonoBehaviour, IBeginDragHandler, IDragHandler,
     /// <summary>How far the list is scrolled from its first row, in reference pixels.</summary>
     public float offset => _offset;
     public float velocity => _velocity;
-    public bool IsDragging => _dragging;
     public IReadOnlyCollection<ListItem> ShownItems => _shown.Values;
 
     public RectTransform viewport => GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
@@ -357,7 +356,6 @@ public sealed class ListDataSource<T>
     }
 
     public bool unscaledTime = true;
-    public IReadOnlyList<T> Rows => _rows;
     public int Count => _rows.Count;
     public bool IsLoading { get; private set; }
 

@@ -8,8 +8,6 @@ public class UIEvent
 {
     private readonly List<Action> _listeners = new();
 
-    public int ListenerCount => _listeners.Count;
-
     public void AddListener(Action call) { if (call != null) _listeners.Add(call); }
     public void RemoveListener(Action call) => _listeners.Remove(call);
     public void RemoveAllListeners() => _listeners.Clear();
@@ -29,11 +27,7 @@ public class UIEvent<T>
 {
     private readonly List<Action<T>> _listeners = new();
 
-    public int ListenerCount => _listeners.Count;
-
     public void AddListener(Action<T> call) { if (call != null) _listeners.Add(call); }
-    public void RemoveListener(Action<T> call) => _listeners.Remove(call);
-    public void RemoveAllListeners() => _listeners.Clear();
 
     public void Invoke(T value)
     {

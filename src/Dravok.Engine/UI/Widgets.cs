@@ -217,8 +217,6 @@ public class Toggle : Selectable, IPointerClickHandler
         set => Set(value, true);
     }
 
-    public void SetIsOnWithoutNotify(bool on) => Set(on, false);
-
     private void Set(bool on, bool notify)
     {
         if (on == _isOn) { Show(); return; }

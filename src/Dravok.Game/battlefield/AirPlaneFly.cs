@@ -177,14 +177,6 @@ public class AirPlaneFly : AirplaneBase, IMsgSender
         });
     }
 
-    /// <summary>Forgets the current leg and the plane out.</summary>
-    public void ResetHandler()
-    {
-        _leg.Kill();
-        _leg = null;
-        _currentEntrance = null;
-    }
-
     private void FireSkillHandler()
     {
         if (!_pathsUsable || FirePlanePrefab == null || _fireSkillPos == null) return;

@@ -18,12 +18,6 @@ public class CharacterPool : MonoSingleton<CharacterPool>
 {
     public static readonly ImmutableArray<string> BossKeys = ["boss1", "boss2", "boss3", "boss4", "boss5"];
 
-    private static readonly string[] s_effectKeys =
-    {
-        "Huohua", "Explosion", "hitglow", "hitblood", "hitSpark", "RocketExplosion", "sniperspark", "intensifyEffect",
-        "jujiqiang", "jiqiang", "FireworksEffect", "brokenblood", "Huohua", "Level_up", "dravokblood", "GrenadeExplosion",
-    };
-
     private static readonly string s_noEntryLog = new string('-', 39) + "name = ";
 
     /// <summary>Where a recycle point is made when the scene gives none: under the road, behind the camera.</summary>
@@ -33,8 +27,6 @@ public class CharacterPool : MonoSingleton<CharacterPool>
     public Transform? RecyclePoint;
     /// <summary>The keys of the monster family: the spawner's kinds and the bosses.</summary>
     public HashSet<string> heroName = new(StringComparer.Ordinal);
-    /// <summary>The keys of the effect family.</summary>
-    public HashSet<string> effectName = new(s_effectKeys, StringComparer.Ordinal);
     public int characterCount = 2;
     public ManagerVars? vars;
 
@@ -209,15 +201,10 @@ public class CharacterPool : MonoSingleton<CharacterPool>
         if (eh) eh!.StopPlayingTheEffets();
     }
 
-    /// <summary>Hit points of every pooled ordinary monster in use, in the spawner's name order.</summary>
-    public List<Transform> GetCanAttackObject()
-    {
-        var list = new List<Transform>();
-        GetCanAttackObject(list);
-        return list;
-    }
-
-    /// <summary>The same, added to <paramref name="into"/> (the targeting code reuses one list).</summary>
+    /// <summary>
+    /// Adds the hit points of every pooled ordinary monster in use to <paramref name="into"/>, in the
+    /// spawner's name order; the targeting code reuses one list.
+    /// </summary>
     public void GetCanAttackObject(List<Transform> into)
     {
         var maker = Spawner;

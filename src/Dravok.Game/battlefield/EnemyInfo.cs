@@ -30,7 +30,6 @@ public class EnemyInfo : EnemyBase
     public float attackInterval = 2f;
     public BulletsType _currentBulletType;
     public Transform? bulletTarget;
-    public MonsterInjuredShow? mis;
     /// <summary>Where shooters aim: the monster's hit point unless the template names another.</summary>
     public Transform? BloodPoint;
     /// <summary>Push of the last break-up: from the hitter to the monster, not normalised.</summary>
@@ -41,7 +40,6 @@ public class EnemyInfo : EnemyBase
 
     protected override void Awake()
     {
-        mis = GetComponent<MonsterInjuredShow>() ?? GetComponentInParent<MonsterInjuredShow>();
         Fsm ??= GetComponent<FSMBase>() ?? GetComponentInParent<FSMBase>();
         Parent ??= Fsm != null ? Fsm.gameObject : gameObject;
         BloodPoint ??= Root.transform.Find("Spine_jnt");

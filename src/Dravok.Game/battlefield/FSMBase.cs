@@ -47,7 +47,6 @@ public class FSMBase : MonoBehaviour
     public List<FSMState>? states;
     public FSMState? defaultState;
     public FSMState? currentState;
-    public FSMStateID currentStateID;
 
     public bool isPatrolComplete;
     public PatrolMode patrolMode = PatrolMode.Loop;
@@ -183,16 +182,12 @@ public class FSMBase : MonoBehaviour
         if (m_isBoss) StartAttackBoss();
     }
 
-    // the spawner's boss start, found by name so the monsters build before the spawner has it
-    private static readonly System.Reflection.MethodInfo? s_startAttackBoss =
-        typeof(MonsterMakerCtrl).GetMethod("StartAttackBoss", Type.EmptyTypes);
-
+    // a boss brought in before the spawner exists starts no fight
     private static void StartAttackBoss()
     {
         var maker = MonsterMakerCtrl.Instance;
         if (maker is null || !maker.IsAlive) return;
-        if (s_startAttackBoss == null) Log.Warning("the monster spawner cannot start a boss fight yet");
-        else s_startAttackBoss.Invoke(maker, null);
+        maker.StartAttackBoss();
     }
 
     /// <summary>One tick of the state machine.</summary>
@@ -212,7 +207,6 @@ public class FSMBase : MonoBehaviour
         }
         if (currentState == null) return;
 
-        currentStateID = currentState.StateID;
         currentState.Reason(this);
         currentState!.Action(this);
         if (!targetTF && targetTags.Length > 0) targetTF = BattleScene.Instance.PlayerParent;

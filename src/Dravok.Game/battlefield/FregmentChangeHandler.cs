@@ -27,9 +27,7 @@ public class FregmentChangeHandler : MonoBehaviour
     /// <summary>Set once the body has been put under the bodies' parent.</summary>
     public bool FlagBit;
 
-    public GameObject? brokenEffect;
     public EffectHelper? ehBroken;
-    public GameObject? bleedEffect;
     public EffectHelper? ehBleed;
 
     private ParticleSystem? _headEffect;
@@ -87,7 +85,6 @@ public class FregmentChangeHandler : MonoBehaviour
     {
         if (BrokenLimbsPrefab == null) return;
         var (go, eh) = TakeEffect(BrokenLimbsPrefab, brokenLimbsName, BleedPoint.position, EffectContainerPos.brokenParent);
-        brokenEffect = go;
         ehBroken = eh;
         RunCoroutine(CollectLater(go, eh, BrokenBleedTimeDelay));
     }
@@ -103,7 +100,6 @@ public class FregmentChangeHandler : MonoBehaviour
         {
             var point = BleedPoint;
             (go, eh) = TakeEffect(prefab, bleedName, point.position, point);
-            bleedEffect = go;
             ehBleed = eh;
         }
         yield return WaitForSeconds.Of(BrokenBleedTimeDelay);
@@ -154,14 +150,5 @@ public class FregmentChangeHandler : MonoBehaviour
             }
             limb.SetActive(true);
         }
-    }
-}
-
-/// <summary>A dead-body piece that disappears when it lands on the floor.</summary>
-public class FregmentTouchFloorHandler : MonoBehaviour
-{
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (other.CompareTag("floor")) gameObject.SetActive(false);
     }
 }

@@ -97,22 +97,3 @@ public class LightSwitchDet : MonoBehaviour
         if (other.CompareTag("Light") && _light != null) _light.enabled = false;
     }
 }
-
-/// <summary>Sways its object from side to side for as long as it lives.</summary>
-public class CharacterMove : MonoBehaviour
-{
-    public float LeftValue = 0.86f;
-    public float RightValue = -0.91f;
-    /// <summary>Seconds of each half swing.</summary>
-    public float Interval = 0.5f;
-    private Tween? _sway;
-
-    protected override void Start() => SwingTo(LeftValue);
-
-    private void SwingTo(float x)
-    {
-        _sway = transform.DOLocalMoveX(x, Interval).OnComplete(() => SwingTo(x == LeftValue ? RightValue : LeftValue));
-    }
-
-    protected override void OnDestroy() => _sway?.Kill();
-}

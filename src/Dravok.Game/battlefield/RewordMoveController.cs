@@ -12,10 +12,7 @@ namespace Dravok.Game.Battlefield;
 /// </summary>
 public class RewordMoveController : UIBase
 {
-    public const string MedicalKitText = "飞机带来的奖励";
-
     public RewardType _currentType;
-    public string _rewardType = "";
     public double _rewardScore;
     public float MoveToTargetTime = 2f;
     /// <summary>Free in the pool.</summary>
@@ -27,8 +24,6 @@ public class RewordMoveController : UIBase
     // the flight's two tweens, kept: a pooled pickup flies again and again, and plays them again
     private Tweener<Vector3>? _moveKept;
     private Tweener<Vector3>? _spinKept;
-
-    protected override void Awake() => _rewardType = _currentType.ToString();
 
     /// <summary>Starts the flight; an empty amount keeps the one the pickup carries.</summary>
     public void MoveToTargetHandler(Vector3 target, double[] amount)

@@ -18,19 +18,8 @@ public static class TransformHelper
     /// <summary>
     /// The candidates within <paramref name="distance"/> of <paramref name="currentTF"/> and at most
     /// <paramref name="angle"/> degrees off its forward direction, in candidate order. "Monster" first
-    /// means the pooled monsters in use, and the other tags are ignored.
-    /// </summary>
-    public static Transform[] CalculateAroundObject(Transform currentTF, float distance, float angle, string[] tags)
-    {
-        var kept = AroundObject(currentTF, distance, angle, tags);
-        var found = kept.Count == 0 ? Array.Empty<Transform>() : kept.ToArray();
-        kept.Clear();
-        return found;
-    }
-
-    /// <summary>
-    /// What <see cref="CalculateAroundObject"/> finds, in a list the thread keeps: no array is made, so a
-    /// hero looking for a target at every shot allocates nothing. Read it at once; the next call refills it.
+    /// means the pooled monsters in use, and the other tags are ignored. The list is the thread's own, so
+    /// a hero looking for a target at every shot allocates nothing: read it at once, the next call refills it.
     /// </summary>
     public static List<Transform> AroundObject(Transform currentTF, float distance, float angle, string[] tags)
     {

@@ -55,9 +55,6 @@ public class Bullet : MonoBehaviour
     public bool isSkillRelease;
     public Transform? Target;
     public Transform? MonsterTF;
-    public FSMBase? fsm;
-    public MonsterInjuredShow? mis;
-    public Vector3 wallPoint;
     /// <summary>A sniper skill bullet that has met nothing yet.</summary>
     public bool IsCancelAnim;
     /// <summary>No hop movement under way.</summary>
@@ -180,8 +177,6 @@ public class Bullet : MonoBehaviour
         MonsterTF = other;
         if (IsCancelAnim && isSkillRelease && Kind == BulletsType.Sniper) EndLaunchPhase();
         if (!Resolve(other, out var info, out var controller, out var show)) return;
-        fsm = controller;
-        mis = show;
         MonsterHit(info!, controller!, show!);
     }
 
@@ -343,7 +338,6 @@ public class Bullet : MonoBehaviour
             RecycleBulletsHandler();
             return;
         }
-        wallPoint = point;
         transform.position = point;
         switch (Kind)
         {

@@ -18,10 +18,6 @@ public class BulletArc : MonoBehaviour
     private float _height;
     private bool _flying;
 
-    public bool Flying => _flying;
-    /// <summary>The lift now, in world units.</summary>
-    public float Lift { get; private set; }
-
     public void Begin(Vector3 from, Vector3 to)
     {
         _start = from;
@@ -48,7 +44,6 @@ public class BulletArc : MonoBehaviour
 
     private void Apply(float lift)
     {
-        Lift = lift;
         var root = transform.parent;
         if (root == null) return;
         transform.position = root.position + new Vector3(0, lift, 0);

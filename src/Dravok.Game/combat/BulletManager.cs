@@ -39,16 +39,6 @@ public class BulletManager : MonoSingleton<BulletManager>
         _ => null,
     };
 
-    public IEnumerable<BulletData> Records()
-    {
-        yield return _GrenadeBullet;
-        yield return _shotBullet;
-        yield return _machineGunBullet;
-        yield return _rocketBullet;
-        yield return _sniperBullet;
-        yield return _GatlingBullet;
-    }
-
     /// <summary>Shotgun, rocket and sniper bullets live in the object pool; the rest in the character pool.</summary>
     public static bool InObjectPool(BulletsType type) =>
         type is BulletsType.Pellet or BulletsType.Rocket or BulletsType.Sniper;

@@ -81,5 +81,6 @@ public class FireSoldierController : SoldierController
 
     public void WaitIntensifyFinishHandler() => EndIntensify();
 
+    // the shot animation calls this by name at its end
     public void CharacterFinishCallback() { }
 }

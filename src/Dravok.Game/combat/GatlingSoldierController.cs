@@ -128,6 +128,7 @@ public class GatlingSoldierController : SoldierController
 
     public void WaitIntensifyFinishHandler() => EndIntensify();
 
+    // the shot animation calls this by name at its end
     public void CharacterFinishCallback() => SetShoot(false);
 
     protected override void Update()

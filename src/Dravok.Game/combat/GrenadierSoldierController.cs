@@ -108,7 +108,6 @@ public class GrenadierSoldierController : SoldierController
 
     public void WaitIntensifyFinishHandler() => EndIntensify();
 
-    public void CharacterFinishCallback() => SetShoot(false);
-
+    // the shot animation calls this by name at its end
     public void RocketCharacterFinishCallback() => SetShoot(false);
 }

@@ -56,7 +56,6 @@ public class PlayerController : CharacterBase, IMsgReceiver
     /// <summary>Seconds without a touch before the slide hint shows.</summary>
     public const float IdleHintSeconds = 60f;
     public bool isShowSlide;
-    public bool isMobile;
     /// <summary>The running gun-sound routine; null when none runs.</summary>
     public Coroutine? AttackAudioCor;
 
@@ -91,7 +90,6 @@ public class PlayerController : CharacterBase, IMsgReceiver
     protected override void Start()
     {
         _muzzleName = characterAttribute?.GunEffectPrefab?.name;
-        isMobile = Application.platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
     }
 
     public override void Execute(CharacterCode code, BusMessage? message)

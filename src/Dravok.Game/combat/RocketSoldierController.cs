@@ -143,6 +143,7 @@ public class RocketSoldierController : SoldierController
 
     public void WaitIntensifyHandler() => EndIntensify();
 
+    // the shot animation calls this by name at its end
     public void RocketCharacterFinishCallback() => SetShoot(false);
 
     // the rocket hero has no sound to take out of the audio switch

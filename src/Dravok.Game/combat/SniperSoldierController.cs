@@ -80,7 +80,9 @@ public class SniperSoldierController : SoldierController
 
     public void WaitIntensifyFinishHandler() => EndIntensify();
 
+    // the shot animation calls this by name at its end
     public void CharacterFinishCallback() => SetShoot(false);
 
+    // the shot animation calls this by name halfway
     public void StopEffect() => currentguneffect?.Stop();
 }

@@ -50,7 +50,6 @@ public abstract class SoldierController : CharacterBase
     public bool IsReleaseSkill;
     /// <summary>Living candidates of the current search, in candidate order; emptied after every search.</summary>
     public readonly List<Transform> listHelper = new(16);
-    public Transform? targetTF;
     public AudioSource? audio;
     public Coroutine? AttackAudioCor;
     public EffectHelper? IntensifyEffect;
@@ -90,9 +89,6 @@ public abstract class SoldierController : CharacterBase
     protected static GameController Gc => GameController.Instance;
 
     public Animator? Anim => characterAttribute?.SoliderAnimController as Animator;
-
-    /// <summary>Whether the intensify's repeating timer is driving the attacks now.</summary>
-    public bool IntensifyTimerRuns => isAttackIntensify && IsInvoking(AttackRoutine);
 
     /// <summary>The bullet the hero's row names, or the behaviour's own for a row that names none.</summary>
     protected BulletData RowBullet(BulletsType own) => BulletManager.Instance.GetRecord(Row?.Bullet ?? own)!;
@@ -359,7 +355,6 @@ public abstract class SoldierController : CharacterBase
             float d = Vector3.Distance(characterPos, listHelper[i].position);
             if (bestDistance > d) { best = listHelper[i]; bestDistance = d; }
         }
-        targetTF = best;
         return best;
     }
 

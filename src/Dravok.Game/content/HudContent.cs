@@ -106,7 +106,6 @@ public static class HudContent
 
         hud.RewardCollectionBottle = Point(root.transform, "RewardCollectionBottle", 60, 60);
         hud.DiamondCollectionBottle = Point(root.transform, "DiamondCollectionBottle", 300, 60);
-        hud.ItemContainerPos = Point(root.transform, "ItemContainerPos", 360, 1130);
         hud._rewardParent = new GameObject("RewardParent").transform;
         return hud;
     }

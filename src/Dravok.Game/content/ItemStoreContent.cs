@@ -70,7 +70,6 @@ public static class ItemStoreContent
 
         var (button, value) = PriceButton(t, "PurchaseButton", new Vector2(190, 0), new Vector2(200, 100), diamonds: false, "ItemValue");
         row.PurchaseButton = button;
-        row.PurchaseImage = button.GetComponent<Image>();
         row.ItemValue = value;
         row.UnitImage = button.transform.Find("Icon")?.GetComponent<Image>();
         row.UnitSprites = new[] { GeneratedIcons.Create("coin", 40), GeneratedIcons.Create("diamond", 40) };

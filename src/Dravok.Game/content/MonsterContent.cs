@@ -311,7 +311,6 @@ public static class MonsterContent
         var blood = Child(root, "dravokblood", new Vector3(0, 0.45f, 0));
         AddBloodParticles(blood, burst: false);
         var bloodEffect = blood.AddComponent<EffectHelper>();
-        bloodEffect.bulletEffectType = BulletEffectType.Hitblood;
 
         var info = root.AddComponent<EnemyInfo>();
         info.IsBoss = boss;
@@ -336,7 +335,6 @@ public static class MonsterContent
         else fsm.meshRenderer = torso;
         info.Fsm = fsm;
         info.Parent = root;
-        info.mis = mis;
 
         AddPoses(root, look, renderers);
         KeepLit(root);
@@ -517,7 +515,7 @@ public static class MonsterContent
     private static void BuildBlood(GameObject root, bool burst)
     {
         AddBloodParticles(root, burst);
-        root.AddComponent<EffectHelper>().bulletEffectType = burst ? BulletEffectType.Broken : BulletEffectType.Hitblood;
+        root.AddComponent<EffectHelper>();
     }
 
     private static void AddBloodParticles(GameObject go, bool burst)

@@ -19,12 +19,7 @@ public static class NoticeContent
     {
         public static readonly (string Zh, string En) NoNetwork = ("网络信号不良，请连接稳定的网络后再试", "Network signal is bad, please link stable network and try again");
         public static readonly (string Zh, string En) MapInBossFight = ("Boss战中无法切换地图", "Unable to switch maps in the Boss Room");
-        public static readonly (string Zh, string En) StoreNoRoom = ("暂无席位可存放器材", "There is no room for add-on devices.");
-        public static readonly (string Zh, string En) QuickBuyNoRoom = ("暂无席位可以存放器材", "There is no room for add-on devices.");
-        public static readonly (string Zh, string En) StoreNoGold = ("金币不足，请充值", "Gold are not enough. Please recharge");
-        public static readonly (string Zh, string En) QuickBuyNoGold = ("金币数量不足，请充值", "Gold are not enough. Please recharge");
         public static readonly (string Zh, string En) StoreNoDiamonds = ("钻石不足，请充值", "Diamonds are not enough. Please recharge");
-        public static readonly (string Zh, string En) NoAdvert = ("暂时没有广告，请稍后重试", "There is no advertisement for the time being. Please try again later.");
     }
 
     public static AlertPanel BuildAlert(GameObject root)

@@ -112,7 +112,6 @@ public static class PlaneContent
     {
         var reward = root.AddComponent<RewordMoveController>();
         reward._currentType = RewardType.Medical;
-        reward._rewardType = nameof(RewardType.Medical);
         root.AddComponent<AirPlaneBox>();
         Mesh(root).Add(PrimitiveShape.Cube, C("#C8463C"), Vector3.Zero, new Vector3(0.55f, 0.45f, 0.55f));
         Part(root, "cross", PrimitiveShape.Cube, "#F4F4F4", new Vector3(0, 0.23f, 0), new Vector3(0.35f, 0.02f, 0.1f));

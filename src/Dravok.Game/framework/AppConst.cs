@@ -1,5 +1,3 @@
-using Dravok.Engine;
-
 namespace Dravok.Game.Framework;
 
 /// <summary>The game's shared vocabulary: backend address pieces, tags, effect names and record keys.</summary>
@@ -25,11 +23,6 @@ public static class AppConst
     public const string Login = "login";
     public const string Dev_ID = "?dev_id=";
     public const int TypeId = 2;
-    public static string UserId { get => s_userId.Value; set => s_userId.Value = value; }
-    public static string SocketAddress { get => s_socketAddress.Value; set => s_socketAddress.Value = value; }
-    public static int SocketPort { get => s_socketPort.Value; set => s_socketPort.Value = value; }
-    private static readonly SceneLocal<string> s_userId = new(() => ""), s_socketAddress = new(() => "");
-    private static readonly SceneLocal<int> s_socketPort = new();
 
     // effect template names
     public const string Hitblood = "hitblood";
@@ -41,16 +34,10 @@ public static class AppConst
     // tags and object names
     public const string MonsterTag = "Monster";
     public const string PlayerTag = "player";
-    public const string ShotGunTag = "shotgun";
-    public const string ShotPointTag = "shotPoint";
     public const string WallTag = "wall";
-    public const string ItemTag = "PlayerPetItem";
-    public const string BuildOneName = "EnvOne";
-    public const string BuildTwoName = "EnvTwo";
 
     // animation names
     public const string Die = "Die";
-    public const string Shoot = "shoot";
 
     // car record and car table keys: the one place each key is written
     public const string PurchaseValue = "PurchaseValue";

@@ -46,8 +46,6 @@ public class AudioEffectCtrl : MonoBehaviour
         return clip;
     }
 
-    public AudioClip? Get(string key) => !string.IsNullOrEmpty(key) && sounds.TryGetValue(key, out var clip) ? clip : null;
-
     /// <summary>Stops the source and clears its clip; with <paramref name="isUnload"/> the start-up music is forgotten too.</summary>
     public void StopAudioHandler(bool isUnload)
     {

@@ -48,11 +48,7 @@ public sealed record HeroIconsCleared(int Count) : BusMessage;
 public sealed record HeroLevelShown(CharacterType Type, double Level) : BusMessage;
 
 /// <summary>The boss's banner comes down: for the boss (true) or for a restart of the road (false).</summary>
-public sealed record BossCanvasMoved(bool Boss) : BusMessage
-{
-    private static readonly BossCanvasMoved s_boss = new(true), s_restart = new(false);
-    public static BossCanvasMoved Of(bool boss) => boss ? s_boss : s_restart;
-}
+public sealed record BossCanvasMoved(bool Boss) : BusMessage;
 
 /// <summary>The boss's banner goes up; <paramref name="ChangeMap"/> says whether a map change follows.</summary>
 public sealed record BossCanvasHidden(bool ChangeMap) : BusMessage

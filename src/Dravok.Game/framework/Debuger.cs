@@ -23,19 +23,8 @@ public static class Debuger
     public static bool SwitchedOn(string? value) => value == "1";
 
     public static void Log(object? message) { if (EnableLog) Engine.Log.Info(Text(message)); }
-    public static void Log(object? message, object? context) { if (EnableLog) Engine.Log.Info(Text(message, context)); }
     public static void LogError(object? message) { if (EnableLog) Engine.Log.Error(Text(message)); }
-    public static void LogError(object? message, object? context) { if (EnableLog) Engine.Log.Error(Text(message, context)); }
     public static void LogWarning(object? message) { if (EnableLog) Engine.Log.Warning(Text(message)); }
-    public static void LogWarning(object? message, object? context) { if (EnableLog) Engine.Log.Warning(Text(message, context)); }
 
     private static string Text(object? message) => message?.ToString() ?? "Null";
-
-    // the engine log has no object to point at, so the context is named after the message
-    private static string Text(object? message, object? context) => context switch
-    {
-        null => Text(message),
-        EngineObject o => $"{Text(message)} ({(o.IsAlive ? o.name : "destroyed")})",
-        _ => $"{Text(message)} ({context})",
-    };
 }

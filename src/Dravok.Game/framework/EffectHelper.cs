@@ -2,9 +2,6 @@ using Dravok.Engine;
 
 namespace Dravok.Game.Framework;
 
-/// <summary>Which kind of hit an effect shows; set on the template, read by nothing yet.</summary>
-public enum BulletEffectType { Spark = 0, Hitblood = 1, HitGlow = 2, Rocket = 3, Broken = 4 }
-
 /// <summary>
 /// A pooled particle effect: plays and stops it and carries the free flag the character pool reads.
 /// </summary>
@@ -17,8 +14,6 @@ public class EffectHelper : MonoBehaviour
 
     /// <summary>Parked and free to be handed out again.</summary>
     public bool isRecycle;
-
-    public BulletEffectType bulletEffectType;
 
     public ParticleSystem? ParticleSys
     {

@@ -20,9 +20,6 @@ public static class EventCenter
     public static Dictionary<EventDefine, Chain> m_EventTable => s_table.Value;
     private static readonly SceneLocal<Dictionary<EventDefine, Chain>> s_table = new(() => new());
 
-    /// <summary>Forgets every listener; the table otherwise lives for the whole run.</summary>
-    public static void ResetForTests() => m_EventTable.Clear();
-
     private static Chain OnListenerAdding(EventDefine eventType, Delegate? callBack)
     {
         if (!m_EventTable.TryGetValue(eventType, out var chain))
@@ -89,16 +86,9 @@ public static class EventCenter
     public static void AddListener(EventDefine eventType, CallBack callBack) => Add(eventType, callBack);
     public static void AddListener<T>(EventDefine eventType, CallBack<T> callBack) => Add(eventType, callBack);
     public static void AddListener<T, X>(EventDefine eventType, CallBack<T, X> callBack) => Add(eventType, callBack);
-    public static void AddListener<T, X, Y>(EventDefine eventType, CallBack<T, X, Y> callBack) => Add(eventType, callBack);
-    public static void AddListener<T, X, Y, Z>(EventDefine eventType, CallBack<T, X, Y, Z> callBack) => Add(eventType, callBack);
-    public static void AddListener<T, X, Y, Z, W>(EventDefine eventType, CallBack<T, X, Y, Z, W> callBack) => Add(eventType, callBack);
 
     public static void RemoveListener(EventDefine eventType, CallBack callBack) => Remove(eventType, callBack);
     public static void RemoveListener<T>(EventDefine eventType, CallBack<T> callBack) => Remove(eventType, callBack);
-    public static void RemoveListener<T, X>(EventDefine eventType, CallBack<T, X> callBack) => Remove(eventType, callBack);
-    public static void RemoveListener<T, X, Y>(EventDefine eventType, CallBack<T, X, Y> callBack) => Remove(eventType, callBack);
-    public static void RemoveListener<T, X, Y, Z>(EventDefine eventType, CallBack<T, X, Y, Z> callBack) => Remove(eventType, callBack);
-    public static void RemoveListener<T, X, Y, Z, W>(EventDefine eventType, CallBack<T, X, Y, Z, W> callBack) => Remove(eventType, callBack);
 
     public static void Broadcast(EventDefine eventType) =>
         Listeners<CallBack>(eventType)?.Deliver(0, static (d, _) => ((CallBack)d)());
@@ -108,13 +98,4 @@ public static class EventCenter
 
     public static void Broadcast<T, X>(EventDefine eventType, T arg1, X arg2) =>
         Listeners<CallBack<T, X>>(eventType)?.Deliver((arg1, arg2), static (d, a) => ((CallBack<T, X>)d)(a.arg1, a.arg2));
-
-    public static void Broadcast<T, X, Y>(EventDefine eventType, T arg1, X arg2, Y arg3) =>
-        Listeners<CallBack<T, X, Y>>(eventType)?.Deliver((arg1, arg2, arg3), static (d, a) => ((CallBack<T, X, Y>)d)(a.arg1, a.arg2, a.arg3));
-
-    public static void Broadcast<T, X, Y, Z>(EventDefine eventType, T arg1, X arg2, Y arg3, Z arg4) =>
-        Listeners<CallBack<T, X, Y, Z>>(eventType)?.Deliver((arg1, arg2, arg3, arg4), static (d, a) => ((CallBack<T, X, Y, Z>)d)(a.arg1, a.arg2, a.arg3, a.arg4));
-
-    public static void Broadcast<T, X, Y, Z, W>(EventDefine eventType, T arg1, X arg2, Y arg3, Z arg4, W arg5) =>
-        Listeners<CallBack<T, X, Y, Z, W>>(eventType)?.Deliver((arg1, arg2, arg3, arg4, arg5), static (d, a) => ((CallBack<T, X, Y, Z, W>)d)(a.arg1, a.arg2, a.arg3, a.arg4, a.arg5));
 }

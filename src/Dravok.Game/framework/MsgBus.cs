@@ -166,15 +166,11 @@ public abstract class ParticipantBase : MonoBase
         list.Clear();
     }
 
-    public void Dispatch(int areaCode, int eventCode, BusMessage? message = null) =>
-        MsgCenter.Instance.Dispatch(areaCode, eventCode, message);
-
     public void Dispatch(UICode code, BusMessage? message = null) => MsgCenter.Instance.Dispatch(code, message);
     public void Dispatch(GameCode code, BusMessage? message = null) => MsgCenter.Instance.Dispatch(code, message);
     public void Dispatch(CharacterCode code, BusMessage? message = null) => MsgCenter.Instance.Dispatch(code, message);
     public void Dispatch(MakerMonsterCode code, BusMessage? message = null) => MsgCenter.Instance.Dispatch(code, message);
     public void Dispatch(EnvirmentCode code, BusMessage? message = null) => MsgCenter.Instance.Dispatch(code, message);
-    public void Dispatch(SkillCode code, BusMessage? message = null) => MsgCenter.Instance.Dispatch(code, message);
     public void Dispatch(AirplaneCode code, BusMessage? message = null) => MsgCenter.Instance.Dispatch(code, message);
     public void Dispatch(TimeCode code, BusMessage? message = null) => MsgCenter.Instance.Dispatch(code, message);
 
@@ -228,9 +224,6 @@ public class SkillBase : ParticipantBase
 {
     protected override ManagerBase Manager => SkillManager.Instance;
 
-    /// <summary>Binds codes of this area only.</summary>
-    public void Bind(params SkillCode[] eventCode) => Bind(Array.ConvertAll(eventCode, c => (int)c));
-
     public override void Execute(int eventCode, BusMessage? message) => Execute((SkillCode)eventCode, message);
 
     /// <summary>Receivers override this one and switch on the typed code.</summary>
@@ -277,12 +270,6 @@ public class EnvBase : ParticipantBase
 
     /// <summary>Receivers override this one and switch on the typed code.</summary>
     public virtual void Execute(EnvirmentCode code, BusMessage? message) { }
-
-    public void UnBind(int eventCode)
-    {
-        Manager.RemoveEvent(eventCode, this);
-        list.Remove(eventCode);
-    }
 }
 
 public class CharacterBase : ParticipantBase

@@ -43,14 +43,6 @@ public static class MsgDispatcher
     // a wrong payload repeats with every send: one line per name and payload type is enough
     private static readonly SceneLocal<HashSet<(string, Type?)>> s_warnedMismatch = new(() => new());
 
-    /// <summary>Forgets every handler and puts the diagnostics' switch back as the environment sets it; the table otherwise lives for the run.</summary>
-    public static void ResetForTests()
-    {
-        mMsgHandlerDict.Clear();
-        s_warnedMismatch.Value.Clear();
-        Debuger.EnableLog = Debuger.AskedByEnvironment;
-    }
-
     // this bus's diagnostics belong to the switchable log, which ships switched off
     public static bool LogEnabled { get => Debuger.EnableLog; set => Debuger.EnableLog = value; }
 

@@ -9,7 +9,6 @@ public class UIManager : ManagerBase
 
     public Transform? mainCanvas;
     public readonly Dictionary<string, GameObject> panels = new();
-    public readonly Dictionary<string, GameObject[]> tagMap = new();
 
     protected override void Awake()
     {

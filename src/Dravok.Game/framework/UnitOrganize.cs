@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Dravok.Engine;
 
 namespace Dravok.Game.Framework;
@@ -16,12 +15,6 @@ public class UnitOrganize : MonoSingleton<UnitOrganize>
 
     /// <summary>Unit name → factor. The HUD keeps the game's copy and hands it here once it exists.</summary>
     public Dictionary<string, double> UnitToDc = BuildUnitTable();
-
-    // scratch state of one formatting call, empty between calls
-    public readonly StringBuilder unitHelper = new();
-    public string _CurrentUnit = "";
-    public string _currentPreviousUnit = "";
-    public int CurrentUnitIndex;
 
     /// <summary>"One", "K" … "B", then "aa" … "zz", "aaa" … "zzz", "aaaa" … "iiii": 71 names.</summary>
     public static string[] UnitNames()
@@ -49,13 +42,6 @@ public class UnitOrganize : MonoSingleton<UnitOrganize>
         var table = new Dictionary<string, double>(names.Length);
         for (int i = 0; i < names.Length; i++) table[names[i]] = ChangeDataToD(texts[i]);
         return table;
-    }
-
-    /// <summary>Writes the text into <paramref name="textData"/>; plain numbers without decimals.</summary>
-    public void GetUnitHandler(double value, Text textData, double limit)
-    {
-        var text = Compose(value, limit, "f0", "f2");
-        if (text != null && textData != null) textData.text = text;
     }
 
     private readonly Dictionary<(double value, double limit, string? format), string> _labels = new();

@@ -14,17 +14,11 @@ public class PetItemMove : MonoBehaviour, IPointerDownHandler, IBeginDragHandler
 
     /// <summary>The cell the item was dragged from.</summary>
     public Transform? nowParent;
-    /// <summary>False while dragged, so the release sees what lies under the item.</summary>
-    public bool isRaycastLocationValid = true;
-    public string m_name = "";
 
     private bool _dragging;
     private int _from = -1;
 
     private static CarUpgradePanel? Panel => CarUpgradePanel.Instance;
-
-    /// <summary>Whether a drag of this item is under way.</summary>
-    public bool IsDragging => _dragging;
 
     // taking the press makes the item the target of the drag that follows
     public void OnPointerDown(PointerEventData e) { }
@@ -36,8 +30,6 @@ public class PetItemMove : MonoBehaviour, IPointerDownHandler, IBeginDragHandler
         _from = panel.CellOfView(gameObject);
         // an item in a merge show is already spoken for
         if (_from < 0 || panel.IsMergeLocked(_from)) return;
-        var helper = GetComponent<ItemHelper>();
-        m_name = helper?.m_Name ?? "";
         nowParent = transform.parent;
         _dragging = true;
         SetHits(false);
@@ -72,9 +64,9 @@ public class PetItemMove : MonoBehaviour, IPointerDownHandler, IBeginDragHandler
         rt?.SetWorldCenter(e.referencePosition);
     }
 
+    // off while dragged, so the release sees what lies under the item
     private void SetHits(bool on)
     {
-        isRaycastLocationValid = on;
         var image = GetComponent<Image>();
         if (image != null) image.raycastTarget = on;
     }

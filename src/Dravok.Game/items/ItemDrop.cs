@@ -48,10 +48,7 @@ public class ItemDropInfo : MonoBehaviour
 
     public Text? DropItemLvText;
     public Button? TriggerButton;
-    public string CurrentLv = "";
-    public Transform? TargetParent;
     public int PosIndex = -1;
-    public int ItemID;
 
     private Tweener? _wait, _shakeRotation, _shakePosition;
     private Action<ItemDropInfo>? _opened;
@@ -61,12 +58,9 @@ public class ItemDropInfo : MonoBehaviour
     /// Shows the level in its cell; a purchase opens at once, a timed drop after its wait or a tap, with a
     /// short shake. <paramref name="opened"/> is called once, when the item is due.
     /// </summary>
-    public void DropDataInit(Transform trf, int index, string lv, int itemID, bool isAppoint, bool newPlayer, Action<ItemDropInfo> opened)
+    public void DropDataInit(int index, string lv, bool isAppoint, bool newPlayer, Action<ItemDropInfo> opened)
     {
-        CurrentLv = lv;
-        TargetParent = trf;
         PosIndex = index;
-        ItemID = itemID;
         _opened = opened;
         _opening = false;
         transform.localPosition = Vector3.Zero;

@@ -120,9 +120,6 @@ public sealed class ModalDataManager
         PushRates();
     }
 
-    /// <summary>Offline earnings with the offline medals: amount + amount × rate.</summary>
-    public double WithOfflineRate(double amount) => amount + amount * hangIncomeAttackTotalGrowthRate;
-
     public static string SpritePath(int id, int level) => "ModalUI/" + (id * 10000 + level).ToString(CultureInfo.InvariantCulture);
     public const string UnlockSprite = "ModalUI/Unlock";
 }

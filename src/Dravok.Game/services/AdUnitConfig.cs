@@ -9,9 +9,6 @@ public sealed class AdManagerSettings
 {
     public const string ResourceName = "AdManagerSettings";
 
-    public string iOSBannerID = "", iOSInterstitialID = "";
-    public List<string> iOSVideoID = new();
-    public string AndroidBannerID = "", AndroidInterstitialID = "";
     /// <summary>The rewarded-video units at start.</summary>
     public List<string> AndroidVideoID = new();
     /// <summary>True: no caching in the background.</summary>
@@ -47,11 +44,14 @@ public sealed class AdManagerSettings
     }
 }
 
-/// <summary>The unit lists a remote configuration brings; a list it leaves as it was is null.</summary>
-public sealed record AdUnitLists(IReadOnlyList<string>? Banner, IReadOnlyList<string>? Interstitial, IReadOnlyList<string>? Video)
+/// <summary>
+/// The rewarded-video units a remote configuration brings; null when it leaves them as they were. The
+/// configuration also carries banner and interstitial ids, which the game has no place to show.
+/// </summary>
+public sealed record AdUnitLists(IReadOnlyList<string>? Video)
 {
     /// <summary>
-    /// The lists in a configuration's JSON text; null for text that is not a JSON object. Only ids that are
+    /// The video units in a configuration's JSON text; null for text that is not a JSON object. Only ids that are
     /// non-empty texts count, and a list without one keeps the units the game has: an empty id can never
     /// load a video, and a configuration that never arrived must not silence the adverts.
     /// </summary>
@@ -63,7 +63,7 @@ public sealed record AdUnitLists(IReadOnlyList<string>? Banner, IReadOnlyList<st
             using var doc = JsonDocument.Parse(json);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return null;
-            return new AdUnitLists(Ids(root, "bannerIds"), Ids(root, "interstIds"), Ids(root, "videoIds"));
+            return new AdUnitLists(Ids(root, "videoIds"));
         }
         catch (JsonException)
         {

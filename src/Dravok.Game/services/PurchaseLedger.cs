@@ -52,8 +52,6 @@ public sealed class PurchaseLedger
         return Put(e with { State = LedgerState.Acknowledged, DueUtc = null });
     }
 
-    public bool Remove(string transactionId) => _entries.Remove(transactionId) && Write();
-
     /// <summary>Keeps every "1" already held: a pack once bought stays bought.</summary>
     public bool MergeFlags(string flags)
     {

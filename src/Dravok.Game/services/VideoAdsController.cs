@@ -30,7 +30,7 @@ public class VideoAdsController : MonoBehaviour
     public const double NoLocation = 99999.0;
 
     public readonly Dictionary<string, bool> _adUnitToLoadedMapping = new(StringComparer.Ordinal);
-    public List<string> _bannerAdUnits = new(), _interstitialAdUnits = new(), _rewardedVideoAdUnits = new();
+    public List<string> _rewardedVideoAdUnits = new();
     /// <summary>-1 when no user load runs; else how many units the load has tried after its first.</summary>
     public int VideoSerial = -1;
     public int Countdown_Time;
@@ -64,8 +64,6 @@ public class VideoAdsController : MonoBehaviour
 
     /// <summary>Whether a load needs the internet (a house advert does not).</summary>
     public bool NeedsNetwork => _network?.NeedsNetwork ?? true;
-
-    public IRewardedVideo? Network => _network;
 
     protected override void Awake()
     {
@@ -297,8 +295,6 @@ public class VideoAdsController : MonoBehaviour
     public void ApplyUnitLists(string json)
     {
         if (!IsAlive || AdUnitLists.Parse(json) is not { } lists) return;
-        if (lists.Banner is { } b) _bannerAdUnits = Replace(b);
-        if (lists.Interstitial is { } i) _interstitialAdUnits = Replace(i);
         if (lists.Video is { } v)
         {
             _rewardedVideoAdUnits = Replace(v);

@@ -8,8 +8,6 @@ public class CharacterAnimationParameter
     public string deathtwo = "death2";
     public string idle = "idle";
     public string attack1 = "attack1";
-    public string attack2 = "attack2";
-    public string attack3 = "attack3";
     public string walk = "walk";
     public string hit = "hit";
 }

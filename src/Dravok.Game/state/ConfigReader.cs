@@ -35,15 +35,8 @@ public class ConfigReader : MonoSingleton<ConfigReader>
     public List<int> ModalCardID = new();
     public Dictionary<int, Dictionary<string, string>> StoreDateContainer = new();
 
-    public CarDateInfo? carDateInfo;
     public HeroDateInfo? heroDateInfo;
     public MapDateInfo? mapDateInfo;
-    public ItemDateInfo? itemDateInfo;
-    public BulletDateInfo? bulletDateInfo;
-    public SpecialTaskDateInfo? specialTaskDateInfo;
-    public ModalTypeDateInfo? modalTypeDateInfo;
-    public ModalDateInfo? modalDateInfo;
-    public StoreDataInfo? storeDataInfo;
 
     /// <summary>Why the load stopped ("file: reason"); null while nothing went wrong.</summary>
     public string? LoadFailed { get; private set; }
@@ -188,10 +181,9 @@ public class ConfigReader : MonoSingleton<ConfigReader>
                 [AppConst.GoldPurchaseValue] = r.GoldPurchaseValue, [AppConst.UpGradeBasicGold] = r.UpGradeBasicGold,
                 [AppConst.UpgradeGoldRatio] = r.UpgradeGoldRatio, [AppConst.InCome] = r.InCome, [AppConst.InComeRatio] = r.InComeRatio,
                 [AppConst.CarStrickDamageBasicValue] = r.CarStrickDamageBasicValue, [AppConst.CarStrickDamageBVUR] = r.CarStrickDamageBVUR,
-                [AppConst.CarGunBasicDamageValue] = r.CarGunBasicDamageValue, [AppConst.CarGunBDVR] = r.CarGunBDVR, ["Number"] = r.Number,
+                [AppConst.CarGunBasicDamageValue] = r.CarGunBasicDamageValue, [AppConst.CarGunBDVR] = r.CarGunBDVR, [AppConst.Number] = r.Number,
             };
         }
-        carDateInfo = info;
         return info.CarData.Length;
     }
 
@@ -226,7 +218,7 @@ public class ConfigReader : MonoSingleton<ConfigReader>
             if (!seen.Add(row["Name"])) throw new TableException($"hero {id}: {row["Name"]} has more than one row");
         // every seat of every car needs a hero of its own; the car table is read first
         int heroes = HeroDataContainer.Values.Count(row => Heroes.TryGet(row["Name"], out var hero) && hero.IsHero);
-        int seats = CarDataContainer.Values.Select(row => ParseInt(row["Number"])).DefaultIfEmpty(1).Max();
+        int seats = CarDataContainer.Values.Select(row => ParseInt(row[AppConst.Number])).DefaultIfEmpty(1).Max();
         if (heroes < seats) throw new TableException($"{heroes} hero(es) for the {seats} seats of the largest car");
         heroDateInfo = info;
         return info.HeroData.Length;
@@ -270,7 +262,6 @@ public class ConfigReader : MonoSingleton<ConfigReader>
                 ["Income"] = r.Income, ["NameC"] = r.NameC, ["NameE"] = r.NameE, ["Dimand"] = r.Dimand,
             };
         }
-        itemDateInfo = info;
         return info.ItemData.Length;
     }
 
@@ -282,7 +273,6 @@ public class ConfigReader : MonoSingleton<ConfigReader>
             var r = info.BulletData[i];
             if (!MachineBulletContainer.TryAdd(ParseInt(r.Lv), r.Name)) throw TableRows.Duplicate(i, "Lv", r.Lv);
         }
-        bulletDateInfo = info;
         return info.BulletData.Length;
     }
 
@@ -297,7 +287,6 @@ public class ConfigReader : MonoSingleton<ConfigReader>
                 ["bossHpBonusRatio"] = r.BossHpBonusRatio,
             };
         }
-        specialTaskDateInfo = info;
         return info.SpecialTask.Length;
     }
 
@@ -310,7 +299,6 @@ public class ConfigReader : MonoSingleton<ConfigReader>
             var types = new Dictionary<int, int> { [ParseInt(r.AttackType)] = ParseInt(r.IncomeType) };
             if (!ModalTypeContainer.TryAdd(ParseInt(r.ID), types)) throw TableRows.Duplicate(i, "ID", r.ID);
         }
-        modalTypeDateInfo = info;
         return info.ModalTypeData.Length;
     }
 
@@ -329,7 +317,6 @@ public class ConfigReader : MonoSingleton<ConfigReader>
             if (!ModalDataContainer.TryAdd(id, levels)) throw TableRows.Duplicate(i, "ID", r.ID);
             if (id <= 10) ModalCardID.Add(id);
         }
-        modalDateInfo = info;
         return info.ModalData.Length;
     }
 
@@ -347,7 +334,6 @@ public class ConfigReader : MonoSingleton<ConfigReader>
             };
             if (!StoreDateContainer.TryAdd(id, entry)) throw TableRows.Duplicate(i, "ID", r.ID);
         }
-        storeDataInfo = info;
         return info.StoreData.Length;
     }
 

@@ -8,7 +8,6 @@ namespace Dravok.Game.State;
 // gun and the panels, and saved as record strings.
 public partial class GameController
 {
-    public int DefaultOwnHeroID = 1001;
     public int DefaultOwnCarID = 10011;
 
     /// <summary>Each hero type's row in the hero table; the reset reads the level-1 values from it.</summary>
@@ -59,7 +58,7 @@ public partial class GameController
             [AppConst.IsStartShoot] = 1,
             [AppConst.CurrentCarIcomeBaseReward] = F(AppConst.InCome),
             [AppConst.CurrentCarStrickValue] = F(AppConst.CarStrickDamageBasicValue),
-            [AppConst.CarNumber] = F("Number"),
+            [AppConst.CarNumber] = F(AppConst.Number),
             [AppConst.CarGunBDVR] = F(AppConst.CarGunBDVR),
             [AppConst.CarStrickDamageBVUR] = F(AppConst.CarStrickDamageBVUR),
             [AppConst.InComeRatio] = F(AppConst.InComeRatio),

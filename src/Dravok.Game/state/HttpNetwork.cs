@@ -1,4 +1,3 @@
-using System.Net;
 using Dravok.Engine;
 
 namespace Dravok.Game.State;
@@ -15,9 +14,6 @@ public sealed class HttpNetwork : IDisposable
     private readonly HttpPost _post;
 
     public HttpNetwork(TimeSpan? timeout = null) { _post = new HttpPost(timeout); }
-
-    /// <summary>The cookies the login's reply set; every later request carries them.</summary>
-    public CookieContainer cookie => _post.Cookies;
 
     /// <summary>The login goes out without cookies; its reply's cookies are kept.</summary>
     public PostResult PostLogin(string postData, string requestUrlString) =>

@@ -10,11 +10,7 @@ public class ManagerVars
     public List<Template> monsterPrefabs = new();
     public List<Sprite> bossInfoSprites = new(), timeSprites = new(), buttonSprites = new();
     public Template? coinPrefab, diamondPreafb, medicalkitPreafab, iconPrefab;
-    public Template? iconPrefab2, carIconPrefab;
     public List<Sprite> heroSelectSprites = new(), heroUpgradeSprites = new(), buttonFloorSprites = new();
-    public Template? itemPrefab, itemShowPrefab, itemDropPrefab;
-    public List<Sprite> rewardSprites = new();
-    public Template? firworksPrefab;
 
     [ThreadStatic] private static bool s_missingLogged;
 

@@ -39,7 +39,6 @@ public partial class NetworkAssistant : MonoSingleton<NetworkAssistant>
     private string? _baseAddress;
     private bool _addressRead;
     private bool _loginSuccess;
-    private string? _androidId;
     private string? _devId;
 
     /// <summary>True once a login reply said yes; until then every command is dropped.</summary>
@@ -49,15 +48,6 @@ public partial class NetworkAssistant : MonoSingleton<NetworkAssistant>
     public static bool LoginFailed => HasInstance && Instance._loginFailed;
 
     private bool _loginFailed;
-
-    /// <summary>The device id the login used.</summary>
-    public static string? AndroidID => HasInstance ? Instance._androidId : null;
-
-    /// <summary>"?dev_id=" and the escaped device id: the start of every query.</summary>
-    public static string? Dev_ID => HasInstance ? Instance._devId : null;
-
-    /// <summary>This run's connection (its cookies), once the client exists.</summary>
-    public static HttpNetwork? Network => HasInstance ? Instance._http : null;
 
     /// <summary>This run's request queue, once the client exists.</summary>
     public static RequestQueue? Requests => HasInstance ? Instance._queue : null;
@@ -115,7 +105,6 @@ public partial class NetworkAssistant : MonoSingleton<NetworkAssistant>
             call.Complete(false, null);
             return call;
         }
-        na._androidId = id;
         na._devId = AppConst.Dev_ID + Uri.EscapeDataString(id);
         string url = address + AppConst.Login + na._devId + MessageParameter.type + AppConst.TypeId.ToString(CultureInfo.InvariantCulture);
         var http = na._http;
@@ -152,9 +141,6 @@ public partial class NetworkAssistant : MonoSingleton<NetworkAssistant>
     }
 
     /// <summary>Sends a command after the login: base address + command + "?dev_id=" and the id + <paramref name="msg"/>.</summary>
-    public static BackendCall SendMsg(string messageType, string msg, Action<BackendCall>? onDone = null) =>
-        SendMsg(messageType, msg, null, onDone);
-
     private static BackendCall SendMsg(string messageType, string msg, IReadOnlyList<string>? requiredKeys, Action<BackendCall>? onDone)
     {
         var call = new BackendCall(messageType, onDone);
@@ -172,18 +158,6 @@ public partial class NetworkAssistant : MonoSingleton<NetworkAssistant>
         }
         var na = Instance;
         return na.Post(call, na._baseAddress + messageType + na._devId + msg, requiredKeys);
-    }
-
-    /// <summary>Queues a command's POST to <paramref name="url"/>; the call completes when its reply is handled.</summary>
-    public static BackendCall PostRequest(string requestType, string url, Action<BackendCall>? onDone = null)
-    {
-        var call = new BackendCall(requestType, onDone);
-        if (!LoginSuccess)
-        {
-            call.Complete(false, null);
-            return call;
-        }
-        return Instance.Post(call, url, null);
     }
 
     private BackendCall Post(BackendCall call, string url, IReadOnlyList<string>? requiredKeys)

@@ -18,13 +18,6 @@ public sealed record OfflineInputs(
 /// <summary>Gold earned while the game was closed.</summary>
 public static class OfflineEarnings
 {
-    /// <summary>Seconds from the save to now; a clock set back since the save never pays.</summary>
-    public static double Seconds(DateTime saved, DateTime now)
-    {
-        double s = (now - saved).TotalSeconds;
-        return s > 0 ? s : 0;
-    }
-
     /// <summary>Offline seconds sent as text; unreadable, negative or endless counts as none.</summary>
     public static double Seconds(string? text)
     {

@@ -11,7 +11,6 @@ public class TipsDesManager : MonoBehaviour
 
     public string DataPath = "";
     public string GameDataName = "ModalDesData.json";
-    public ModalDesInfo? modalDesInfo;
     public Dictionary<int, Dictionary<string, string>> ModalDesDic = new();
 
     /// <summary>Why the texts could not be loaded ("file: reason"); null while nothing went wrong.</summary>
@@ -54,7 +53,6 @@ public class TipsDesManager : MonoBehaviour
                 };
                 if (!dic.TryAdd(ConfigReader.ParseInt(r.ID), texts)) throw TableRows.Duplicate(i, "ID", r.ID);
             }
-            modalDesInfo = info;
             foreach (var (id, texts) in dic) ModalDesDic[id] = texts;
             Log.Info($"Medal texts {GameDataName} loaded: {info.ModalDesData.Length} rows");
             return null;

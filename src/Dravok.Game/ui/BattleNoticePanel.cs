@@ -12,7 +12,6 @@ public class BattleNoticePanel : BasePanel
     public Vector3 StartPos;
     public float EndPosY = -140f;
     public float _moveSpeed = 1f;
-    public UITransitionEffect? uITransition;
     public GameObject? GreenHandBossNotice;
     public bool isChangeMap;
     public bool isBossStart;
@@ -53,16 +52,10 @@ public class BattleNoticePanel : BasePanel
         }
     }
 
-    private void DrawFactor()
-    {
-        if (uITransition != null) uITransition.effectFactor = Dravok.Engine.Random.Range(0.5f, 1f);
-    }
-
     private void LowerForMapChange()
     {
         if (BG == null) return;
         BG.gameObject.SetActive(true);
-        DrawFactor();
         Dispatch(UICode.HIDENOTICE);
         Tween? t = null;
         t = BG.DOLocalMove(new Vector3(BG.localPosition.X, EndPosY, BG.localPosition.Z), _moveSpeed).SetUpdate(true).OnComplete(() =>
@@ -75,7 +68,6 @@ public class BattleNoticePanel : BasePanel
     private void Raise()
     {
         if (BG == null) return;
-        DrawFactor();
         if (isChangeMap)
         {
             Debuger.Log("-------------发送收起地图 开始战斗--------------------");
@@ -139,7 +131,6 @@ public class BattleNoticePanel : BasePanel
     private void Lower()
     {
         if (BG == null) return;
-        DrawFactor();
         Dispatch(UICode.HIDENOTICE);
         BG.gameObject.SetActive(true);
         bool boss = isBossStart;
@@ -179,10 +170,4 @@ public class BattleNoticePanel : BasePanel
             Raise();
         });
     }
-}
-
-/// <summary>A full-screen transition look with one factor.</summary>
-public class UITransitionEffect : MonoBehaviour
-{
-    public float effectFactor = 1f;
 }

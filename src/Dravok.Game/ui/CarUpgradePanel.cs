@@ -77,17 +77,6 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
     private readonly Action<ItemRecycle> _recycle;
     private readonly Action _fuseFinish, _refresh;
 
-    /// <summary>Usable cells, keyed by number, in number order.</summary>
-    public Dictionary<int, Transform> currentGrids
-    {
-        get
-        {
-            var map = new Dictionary<int, Transform>(MergeGrid.CellCount);
-            for (int c = 0; c < Grid.UsableCount && c < knapsackGrids.Length; c++) map[c] = knapsackGrids[c];
-            return map;
-        }
-    }
-
     public List<int> Knapsack => Grid.Knapsack;
     public List<int> EmptyPos => Grid.EmptyPos;
 
@@ -482,7 +471,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
             ByItemIDMakerObj(cell);
             return;
         }
-        info.DropDataInit(trf, cell, lv, 1000000, appoint, Run.IsGreenHand, v => ByItemIDMakerObj(v.PosIndex));
+        info.DropDataInit(cell, lv, appoint, Run.IsGreenHand, v => ByItemIDMakerObj(v.PosIndex));
     }
 
     /// <summary>The awaited item of a cell becomes real: its view shows and the totals follow.</summary>

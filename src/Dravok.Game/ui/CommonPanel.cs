@@ -38,7 +38,7 @@ public class CommonPanel : BasePanel
     /// <summary>The idle hint's swiping hand.</summary>
     public SlideNotice? slideNotice;
     /// <summary>The gold icon and the gold text pop on each gain; the diamond icon is there to pop later.</summary>
-    public Transform? currenyAnim, currenyTextAnim, diamondAnim;
+    public Transform? currenyAnim, currenyTextAnim;
     /// <summary>The spinner's image; its parent is the spinner shown or hidden.</summary>
     public Transform? LoadingCircle;
     public Tween? tweener;
@@ -71,7 +71,6 @@ public class CommonPanel : BasePanel
         upNotice = Find<Text>("UpBorder/currencyNotice");
         currenyAnim = Find<Transform>("UpBorder/Currency");
         currenyTextAnim = Find<Transform>("UpBorder/GoldText");
-        diamondAnim = Find<Transform>("UpBorder/Diamond");
         LoadingCircle = Find<Transform>("Loading/Image");
         LoadingCircle?.parent?.gameObject.SetActive(false);
         if (upNotice != null)

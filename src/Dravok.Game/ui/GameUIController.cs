@@ -50,11 +50,10 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
     public BossAniCtrl? bossAniCtrl;
     public Image? singleTimer, _unitTimer, _decadesTimer;
     public Transform? characterIconContent, boxParent;
-    /// <summary>UI points under the canvas: the gold and diamond counters, the kit slot and the item container.</summary>
-    public Transform? RewardCollectionBottle, DiamondCollectionBottle, Medicalpos, ItemContainerPos;
+    /// <summary>UI points under the canvas: the gold and diamond counters and the kit slot.</summary>
+    public Transform? RewardCollectionBottle, DiamondCollectionBottle, Medicalpos;
     /// <summary>Parent of every flying pickup (a world object: the pickups are part of the scene).</summary>
     public Transform? _rewardParent;
-    public GameObject? GreenHandBossNotice;
     public RedDot? spriteNoticeUp, spriteNoticeMap;
     public UpNotice? upNotice;
     public AudioSource? CarAudio;
@@ -734,7 +733,4 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
         UIManager.TogglePanel(Panels.AlertPanel, true);
         Dispatch(UICode.ALERTINIT, new AlertShown(text));
     }
-
-    /// <summary>The number a text holds: with "E" read with an exponent, else as a plain number.</summary>
-    public static double ChangeDataToD(string? text) => UnitOrganize.ChangeDataToD(text);
 }

@@ -167,8 +167,6 @@ public class ItemStoreOnStart : UIBase
 /// <summary>One row of the item store: a level's picture, name and price, and its buy button.</summary>
 public class PartsItemCallBack : MonoBehaviour, IMsgSender
 {
-    public const int StartLv = 2;
-    public const string OpenPath = ItemHelper.OpenPath;
     public const string NoOpenPath = "ItemUI/NoOpen/";
     public const string LockedText = "??????";
 
@@ -177,10 +175,9 @@ public class PartsItemCallBack : MonoBehaviour, IMsgSender
     public double ItemPrice;
     public double DiamondPrice;
     public StoreBand Band;
-    public string OpenPathValue = OpenPath;
 
     // set by the content builder
-    public Image? IconImage, PurchaseImage, UnitImage;
+    public Image? IconImage, UnitImage;
     public Text? LvText, nameText, ItemValue, DamageText, StatText;
     public Button? PurchaseButton;
     public Sprite?[] UnitSprites = new Sprite?[2];

@@ -13,7 +13,6 @@ public class LoadingPanel : UIBase
 {
     public Slider? progressBar;
     public Button? PP;
-    public Button? StartButton;
     public float timer;
     public float count;
 

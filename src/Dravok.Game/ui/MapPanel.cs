@@ -136,8 +136,6 @@ public class PullToLoadMore : UIBase
     public ScrollList? List => GetComponent<ScrollList>();
     public int RowCount => DataSource?.Count ?? 0;
 
-    private static GameController Gc => GameController.Instance;
-
     protected override void Awake()
     {
         Bind(UICode.STARTCREATSMAP, UICode.REFRESHMAPDATA);
