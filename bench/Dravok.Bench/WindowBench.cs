@@ -125,9 +125,9 @@ internal static class WindowBench
             string what = (grid ? "full grid, " : "") + (panel != null ? panel + " open, " : "");
             Console.WriteLine(string.Format(Ci, "window memory: peak resident {0:F1} MB (before the window opened {1:F1} MB), resident at the end {2:F1} MB; "
                 + "managed heap at most {3:F1} MB, committed at most {4:F1} MB; {5} gen2 collections in the window; "
-                + "{6} boss armies ({7} beaten), {8} car rebuilds, {9} lesson pauses lifted",
+                + "{6} boss armies ({7} beaten), {8} car rebuilds, {9} lesson pauses lifted; resident by minute {10} MB",
                 Status("VmHWM") / 1024.0, hwmBefore / 1024.0, Status("VmRSS") / 1024.0, watch.PeakHeap / 1048576.0, watch.PeakCommitted / 1048576.0,
-                gen2, watch.Cycle.Armies, watch.Cycle.ArmiesBeaten, rebuilds.Count, watch.PausesLifted));
+                gen2, watch.Cycle.Armies, watch.Cycle.ArmiesBeaten, rebuilds.Count, watch.PausesLifted, string.Join(" ", watch.ByMinute.Select(k => (k / 1024).ToString(System.Globalization.CultureInfo.InvariantCulture)))));
             return (host.MeanFrameMilliseconds, $"window {width}x{height}, {what}heroes ({seated}), cap lifted: " +
                 $"{host.FramesRun} frames, mean frame {host.MeanFrameMilliseconds:F2} ms ({1000 / Math.Max(host.MeanFrameMilliseconds, 1e-3):F0} fps), " +
                 $"p99 {host.FrameMillisecondsP99:F2} ms, {host.MeanBusyMilliseconds:F2} ms of it working; " +
@@ -152,6 +152,9 @@ internal static class WindowBench
         public readonly FightBench.Cycle Cycle = new();
         public long PeakHeap, PeakCommitted;
         public int PausesLifted;
+        // the resident set at the end of each minute, to tell a growth from a one-off
+        public readonly List<long> ByMinute = new();
+        private float _inMinute;
         private float _sinceSample;
         private int _frame;
 
@@ -160,6 +163,7 @@ internal static class WindowBench
             // the committed figure costs more than the heap's, so it is read a few times a second
             PeakHeap = Math.Max(PeakHeap, GC.GetTotalMemory(false));
             if ((_sinceSample += Time.unscaledDeltaTime) >= 0.25f) Sample();
+            if ((_inMinute += Time.unscaledDeltaTime) >= 60) { _inMinute = 0; ByMinute.Add(Status("VmRSS")); }
             if (!Fights) return;
             // any other lesson that waits on a tap is let go, and counted
             if (Time.timeScale == 0) { Time.timeScale = 1; PausesLifted++; }
