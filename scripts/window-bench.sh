@@ -4,6 +4,8 @@
 # Usage: scripts/window-bench.sh [width height seconds [screenshot.png]] [--grid] [--open PANEL]   (default 540 960 20)
 #        scripts/window-bench.sh suite [rounds]   rounds (default 3) of: 540x960 with the full grid, the same
 #                                                 with the item store open, 720x1280 with the full grid
+#        scripts/window-bench.sh memory [runs]    runs (default 2) of ten minutes at 540x960 with the full grid and
+#                                                 four boss fights, each ending with the window's peak memory
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
 dotnet build -c Release bench/Dravok.Bench -v q -nologo >/dev/null
@@ -13,6 +15,13 @@ run() {
     dotnet run -c Release --no-build --project bench/Dravok.Bench -- window "$@" 2>&1 \
     | grep -E "^window|Software OpenGL|profile|mean frame" || true
 }
+if [[ ${1:-} == memory ]]; then
+  for ((r = 1; r <= ${2:-2}; r++)); do
+    echo "run $r"
+    DRAVOK_BENCH_ROAD=${DRAVOK_BENCH_ROAD:-130} run 540 960 600 --grid --fights --no-yardsticks
+  done
+  exit 0
+fi
 if [[ ${1:-} == suite ]]; then
   for ((r = 1; r <= ${2:-3}; r++)); do
     echo "round $r"

@@ -15,7 +15,7 @@ internal static class FightBench
     private const int SimulatedSeconds = 600;
     private const int WarmUpSeconds = 60;
     // DRAVOK_BENCH_ROAD sets the road's seconds between boss armies (130 gives about four rebuilds in the ten minutes)
-    private static readonly float RoadSeconds =
+    internal static readonly float RoadSeconds =
         float.TryParse(Environment.GetEnvironmentVariable("DRAVOK_BENCH_ROAD"), System.Globalization.CultureInfo.InvariantCulture, out float road) && road > 0 ? road : 40f;
     private const float ArmyLimitSeconds = 60f;
 
@@ -36,7 +36,7 @@ internal static class FightBench
     }
 
     /// <summary>Counts the kills paid out (run-overs and hero kills alike).</summary>
-    private sealed class KillCounter : MonoBase
+    internal sealed class KillCounter : MonoBase
     {
         public int Count;
         public override void Execute(int eventCode, BusMessage? message) => Count++;
@@ -61,9 +61,9 @@ internal static class FightBench
     }
 
     /// <summary>Where the fight stands; the bench moves it on as the curtain panel would.</summary>
-    private enum Phase { Road, Army }
+    internal enum Phase { Road, Army }
 
-    private sealed class Cycle
+    internal sealed class Cycle
     {
         public Phase Phase = Phase.Road;
         public float InPhase;
@@ -207,7 +207,17 @@ internal static class FightBench
     /// </summary>
     private static void Frame(Scene scene, MonsterMakerCtrl maker, Cycle c)
     {
-        if (c.Phase == Phase.Road && c.InPhase >= RoadSeconds)
+        Advance(c, RoadSeconds);
+        // the rebuilt car's gun waits for a touch or a boss start; the bench keeps it firing
+        if (s_fullGrid && s_frame++ % 30 == 0) KeepGunFiring();
+        scene.Step(FrameTime);
+        c.InPhase += FrameTime;
+    }
+
+    /// <summary>Moves the cycle on before a frame: a boss army after the road's seconds, the road again once the game has rebuilt the car.</summary>
+    internal static void Advance(Cycle c, float roadSeconds)
+    {
+        if (c.Phase == Phase.Road && c.InPhase >= roadSeconds)
         {
             Send(AreaCode.MAKERMONSTER, (int)MakerMonsterCode.CLEAR);
             MsgCenter.Instance.Dispatch(GameCode.CHNAGESTATE, StateChanged.Boss);
@@ -233,11 +243,9 @@ internal static class FightBench
             c.Phase = Phase.Road;
             c.InPhase = 0;
         }
-        // the rebuilt car's gun waits for a touch or a boss start; the bench keeps it firing
-        if (s_fullGrid && s_frame++ % 30 == 0) MsgDispatcher.SendLogicMsg(null!, PlayerController.OpenAttackMessage, OpenAttack.Of(true));
-        scene.Step(FrameTime);
-        c.InPhase += FrameTime;
     }
+
+    internal static void KeepGunFiring() => MsgDispatcher.SendLogicMsg(null!, PlayerController.OpenAttackMessage, OpenAttack.Of(true));
 
     private static bool s_fullGrid;
     private static int s_frame;

@@ -13,8 +13,10 @@ namespace Dravok.Bench;
 /// The frame time of the real window with the cap lifted, over a fight with the six-seat car and
 /// the heroes it seats firing at a full road, beside raylib's own yardsticks drawn in the same run
 /// (an empty frame, 400 and 2,100 cubes). Needs a display (scripts/window-bench.sh runs it under Xvfb).
-/// `window [width height seconds [screenshot.png]] [--grid] [--open PANEL] [--frames N] [--no-yardsticks]`
-/// (--frames: a fixed number of frames instead of the seconds, to count the work a frame costs).
+/// `window [width height seconds [screenshot.png]] [--grid] [--open PANEL] [--frames N] [--no-yardsticks] [--fights]`
+/// (--frames: a fixed number of frames instead of the seconds, to count the work a frame costs; --fights: a boss
+/// army after every DRAVOK_BENCH_ROAD seconds of road, 40 by default, the game rebuilding the car after each).
+/// The process's peak resident memory and the managed heap's are printed after the game's window.
 /// </summary>
 internal static class WindowBench
 {
@@ -35,6 +37,7 @@ internal static class WindowBench
         var plain = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
         bool grid = args.Contains("--grid");
         bool yardsticks = !args.Contains("--no-yardsticks");
+        bool fights = args.Contains("--fights");
         int open = args.ToList().IndexOf("--open");
         string? panel = open >= 0 && open + 1 < args.Count ? args[open + 1] : null;
         if (panel != null) plain.Remove(panel);
@@ -63,14 +66,14 @@ internal static class WindowBench
                 sticks.Add(string.Format(Ci, "{0} {1:F2} ms ({2:F0} fps)", cubes == 0 ? "empty" : cubes + " cubes", ms, 1000 / Math.Max(ms, 1e-3)));
             }
         }
-        var (game, line) = Game(width, height, seconds, frames, screenshot, grid, panel);
+        var (game, line) = Game(width, height, seconds, frames, screenshot, grid, panel, fights);
         Console.WriteLine(line);
         if (yardsticks)
             Console.WriteLine(string.Format(Ci, "window {0}x{1} yardsticks: {2}; the game's frame {3:F2}x the 2,100 cubes'",
                 width, height, string.Join(", ", sticks), game / Math.Max(stick2100, 1e-3)));
     }
 
-    private static (double meanMs, string line) Game(int width, int height, double seconds, int? frames, string? screenshot, bool grid, string? panel)
+    private static (double meanMs, string line) Game(int width, int height, double seconds, int? frames, string? screenshot, bool grid, string? panel, bool fights)
     {
         Log.Capacity = 2000;
         var dataDir = Path.Combine(Path.GetTempPath(), "dravok-bench-" + Guid.NewGuid().ToString("N"));
@@ -78,6 +81,8 @@ internal static class WindowBench
         Application.persistentDataPath = dataDir;
         Application.ReachabilityOverride = () => NetworkReachability.NotReachable;
         PlayerPrefs.Store = new MemoryPreferences();
+        // a player past the upgrade lesson, whose pause after the first boss fight would wait on a tap for good
+        if (fights) PlayerPrefs.SetString("UpgradeFinish", "1");
         var oldRandom = Random.Source;
         Random.Source = new FullRoad();
         try
@@ -97,6 +102,13 @@ internal static class WindowBench
                 headless.RunSeconds(1);
             }
             var seated = string.Join(", ", RunModel.Current.SceneCharacter);
+            var rebuilds = new GameObject("RebuildCounter").AddComponent<FightBench.KillCounter>();
+            EnvManager.Instance.RegisterEvent((int)EnvirmentCode.PLAYERCLEAR, rebuilds);
+            var watch = new GameObject("FightCycle").AddComponent<Watch>();
+            watch.Fights = fights;
+            watch.Grid = grid;
+            long hwmBefore = Status("VmHWM");
+            int gen2 = GC.CollectionCount(2);
             Log.ToConsole = true;
 
             var host = new WindowHost(scene) { Width = width, Height = height, MaxSeconds = frames == null ? seconds : null, MaxFrames = frames, Uncapped = true, ScreenshotPath = screenshot };
@@ -108,7 +120,14 @@ internal static class WindowBench
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu;
             main = MainThreadCpu() - main;
+            watch.Sample();
+            gen2 = GC.CollectionCount(2) - gen2;
             string what = (grid ? "full grid, " : "") + (panel != null ? panel + " open, " : "");
+            Console.WriteLine(string.Format(Ci, "window memory: peak resident {0:F1} MB (before the window opened {1:F1} MB), resident at the end {2:F1} MB; "
+                + "managed heap at most {3:F1} MB, committed at most {4:F1} MB; {5} gen2 collections in the window; "
+                + "{6} boss armies ({7} beaten), {8} car rebuilds, {9} lesson pauses lifted; resident by minute {10} MB",
+                Status("VmHWM") / 1024.0, hwmBefore / 1024.0, Status("VmRSS") / 1024.0, watch.PeakHeap / 1048576.0, watch.PeakCommitted / 1048576.0,
+                gen2, watch.Cycle.Armies, watch.Cycle.ArmiesBeaten, rebuilds.Count, watch.PausesLifted, string.Join(" ", watch.ByMinute.Select(k => (k / 1024).ToString(System.Globalization.CultureInfo.InvariantCulture)))));
             return (host.MeanFrameMilliseconds, $"window {width}x{height}, {what}heroes ({seated}), cap lifted: " +
                 $"{host.FramesRun} frames, mean frame {host.MeanFrameMilliseconds:F2} ms ({1000 / Math.Max(host.MeanFrameMilliseconds, 1e-3):F0} fps), " +
                 $"p99 {host.FrameMillisecondsP99:F2} ms, {host.MeanBusyMilliseconds:F2} ms of it working; " +
@@ -121,6 +140,55 @@ internal static class WindowBench
             Random.Source = oldRandom;
             try { Directory.Delete(dataDir, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>
+    /// Keeps the managed heap's highest size, and with --fights moves the boss cycle on each frame as the
+    /// headless fight does, on the window's own clock.
+    /// </summary>
+    private sealed class Watch : MonoBehaviour
+    {
+        public bool Fights, Grid;
+        public readonly FightBench.Cycle Cycle = new();
+        public long PeakHeap, PeakCommitted;
+        public int PausesLifted;
+        // the resident set at the end of each minute, to tell a growth from a one-off
+        public readonly List<long> ByMinute = new();
+        private float _inMinute;
+        private float _sinceSample;
+        private int _frame;
+
+        protected override void Update()
+        {
+            // the committed figure costs more than the heap's, so it is read a few times a second
+            PeakHeap = Math.Max(PeakHeap, GC.GetTotalMemory(false));
+            if ((_sinceSample += Time.unscaledDeltaTime) >= 0.25f) Sample();
+            if ((_inMinute += Time.unscaledDeltaTime) >= 60) { _inMinute = 0; ByMinute.Add(Status("VmRSS")); }
+            if (!Fights) return;
+            // any other lesson that waits on a tap is let go, and counted
+            if (Time.timeScale == 0) { Time.timeScale = 1; PausesLifted++; }
+            FightBench.Advance(Cycle, FightBench.RoadSeconds);
+            if (Grid && _frame++ % 30 == 0) FightBench.KeepGunFiring();
+            Cycle.InPhase += Time.deltaTime;
+        }
+
+        public void Sample()
+        {
+            _sinceSample = 0;
+            PeakHeap = Math.Max(PeakHeap, GC.GetTotalMemory(false));
+            PeakCommitted = Math.Max(PeakCommitted, GC.GetGCMemoryInfo().TotalCommittedBytes);
+        }
+    }
+
+    /// <summary>A figure in kB from /proc/self/status (VmHWM: the peak resident set); 0 where there is none.</summary>
+    private static long Status(string key)
+    {
+        const string Path = "/proc/self/status";
+        if (!File.Exists(Path)) return 0;
+        foreach (var line in File.ReadLines(Path))
+            if (line.StartsWith(key + ":", StringComparison.Ordinal))
+                return long.Parse(line.AsSpan(key.Length + 1).Trim().TrimEnd("kB").Trim(), Ci);
+        return 0;
     }
 
     /// <summary>
