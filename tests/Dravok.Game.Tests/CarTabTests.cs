@@ -103,6 +103,26 @@ public class CarTabTests
         float head = up ? r.y + r.height : r.y;
         bool touches = Enumerable.Range(0, 30).Any(d => t.Contains(new System.Numerics.Vector2(r.center.X, head + (up ? d : -d))));
         Assert.True(touches, $"{arrow.name} ({(up ? "up" : "down")}, {r}) does not point at {target.name} ({t})");
+        LeavesTextsReadable(s, arrow, target);
+    }
+
+    /// <summary>Over a whole bob the arrow lies on no text of the panel but the one it points at.</summary>
+    private static void LeavesTextsReadable(CarScene s, GameObject arrow, Component target)
+    {
+        static bool Overlap(Rect a, Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
+        var texts = s.Panel.GetComponentsInChildren<Text>()
+            .Where(x => x.gameObject.activeInHierarchy && x.text.Length > 0 && !x.transform.IsChildOf(target.transform))
+            .ToArray();
+        for (int f = 0; f < 30; f++)
+        {
+            s.G.Host.Run(1);
+            var r = arrow.GetComponent<RectTransform>()!.worldRect;
+            foreach (var text in texts)
+            {
+                var at = text.GetComponent<RectTransform>()!.worldRect;
+                Assert.False(Overlap(r, at), $"{arrow.name} at {r} lies on \"{text.text}\" at {at}");
+            }
+        }
     }
 
     [Fact]

@@ -868,4 +868,105 @@ public class TutorialTests
     }
 
     private sealed class Sender : IMsgSender;
+
+    private static bool Overlap(Rect a, Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
+
+    /// <summary>The canvas rect the camera shows a reward plane in: its body's hit box and the box it carries.</summary>
+    private static Rect SeenRect(AirPlaneDetHandler plane)
+    {
+        var cam = Camera.main!;
+        var points = new List<Vector2>();
+        void Corners(Transform t, Vector3 centre, Vector3 size)
+        {
+            for (int c = 0; c < 8; c++)
+            {
+                var local = centre + new Vector3((c & 1) == 0 ? -0.5f : 0.5f, (c & 2) == 0 ? -0.5f : 0.5f, (c & 4) == 0 ? -0.5f : 0.5f) * size;
+                var s = cam.WorldToScreenPoint(t.TransformPoint(local));
+                points.Add(CanvasScaler.ScreenToReference(new Vector2(s.X, s.Y)));
+            }
+        }
+        var hit = plane.body!.GetComponent<BoxCollider>()!;
+        Corners(hit.transform, Vector3.Zero, hit.size);
+        if (plane.boxMode is { activeSelf: true } box) Corners(box.transform, Vector3.Zero, Vector3.One);
+        float x0 = points.Min(q => q.X), x1 = points.Max(q => q.X), y0 = points.Min(q => q.Y), y1 = points.Max(q => q.Y);
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    [Fact]
+    public void The_plane_lesson_after_Into_battle_waits_for_the_road_and_its_arrow_leads_a_press_to_the_plane()
+    {
+        using var g = PartWay(null, null, [.. PastTheFirstBoss, "FirstReleaseSkill", "FirstRequireFinishTask", "PurchaseMapFinish"]);
+        RunModel.Current.UnLockMapID = 1000002;
+        RunModel.Current.Gold = 1e6;
+        var guide = Guide;
+        var fly = GameObject.Find("AirPlaneFly")!.GetComponent<AirPlaneFly>()!;
+        // the mechanic's lines, each passed with a tap, end at the arrow by the HUD's upgrade button
+        for (int n = 0; n < 10 && !guide.UpgradeArrow!.IsMoving; n++)
+        {
+            Tap(g, Middle);
+            g.Host.Run(3);
+        }
+        Assert.True(guide.UpgradeArrow!.IsMoving);
+        // a player who reads the last line a while: play goes on under it, so the plane comes while the panel is up
+        g.Host.RunSeconds(GuidePanel.LessonPauseLimit + 1);
+        Assert.Equal(1f, Time.timeScale);
+        Tap(g, At(GameUIController.Instance.UpgradeButton!));
+        g.Host.RunSeconds(0.5f);
+        var panel = UpgradePanel.Instance!;
+        foreach (var press in new Func<Component>[]
+        {
+            () => panel.CarTitleButton!, () => panel.CarImageContainer[10012], () => panel.CarPurchaseButton!, () => panel.CarUseButton!,
+        })
+        {
+            Tap(g, At(press()));
+            g.Host.RunSeconds(0.3f);
+        }
+        Assert.True(PlayerPrefs.HasKey("PurchaseCarFinish"));
+        Assert.True(panel.gameObject.activeInHierarchy);
+
+        // the first plane is out at once, but with the panel over the road the lesson does not come
+        g.Host.RunSeconds(8);
+        Assert.NotNull(fly._currentEntrance);
+        Assert.False(guide.AirPlaneArrow!.IsMoving);
+        Assert.False(guide.DesBox!.activeInHierarchy);
+        Assert.Equal(1f, Time.timeScale);
+
+        Tap(g, At(panel.transform.Find("CloseButton")!));
+        Assert.False(panel.gameObject.activeInHierarchy);
+        g.Host.WaitFor(() => guide.AirPlaneArrow.IsMoving, 30 * 10, "the plane's lesson never came on the open road");
+        Assert.Equal(0f, Time.timeScale);
+        var plane = fly._currentDet!;
+        Assert.True(plane.isOpen);
+
+        // the panel opened again over the lesson takes it away, and the lesson is back once the road is clear
+        Tap(g, At(GameUIController.Instance.UpgradeButton!));
+        Assert.True(panel.gameObject.activeInHierarchy);
+        g.Host.Run(1);
+        Assert.False(guide.AirPlaneArrow.IsMoving);
+        Assert.Equal(1f, Time.timeScale);
+        Tap(g, At(panel.transform.Find("CloseButton")!));
+        g.Host.WaitFor(() => guide.AirPlaneArrow.IsMoving, 30 * 10, "the plane's lesson never came back on the open road");
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(plane.isOpen);
+
+        // over a whole slide the arrow stays under the plane, clear of it, in line with it
+        var arrowRect = guide.AirPlaneArrow.GetComponent<RectTransform>()!;
+        for (int f = 0; f < 45; f++)
+        {
+            g.Host.Run(1);
+            Rect seen = SeenRect(plane), r = arrowRect.worldRect;
+            Assert.False(Overlap(r, seen), $"the arrow at {r} covers the plane at {seen}");
+            Assert.InRange(r.center.X, seen.x, seen.xMax);
+            Assert.InRange(seen.y - r.yMax, 0, 60);
+        }
+
+        // a press on the first thing past the arrow's head, the box under the plane, lands on the plane
+        var seenBox = Camera.main!.WorldToScreenPoint(plane.boxMode!.transform.position);
+        var onBox = CanvasScaler.ScreenToReference(new Vector2(seenBox.X, seenBox.Y));
+        Assert.InRange(onBox.Y - arrowRect.worldRect.yMax, 0, 90);
+        Tap(g, onBox);
+        Assert.False(plane.isOpen);
+        Assert.False(guide.AirPlaneArrow.IsMoving);
+        Assert.Equal(1f, Time.timeScale);
+    }
 }

@@ -141,13 +141,15 @@ public class AirPlaneFly : AirplaneBase, IMsgSender
     /// <summary>A circling leg has ended: the next one, or away once the plane has circled long enough.</summary>
     private void UpdatePosHandler()
     {
-        timerCount += _moveSpeed;
+        // the lesson asks for a tap on the plane: while a panel covers the road it circles on, uncounted, for later
+        bool waitsForRoad = !IntroDone && GuidePanel.PlayerPanelOpen();
+        if (!waitsForRoad) timerCount += _moveSpeed;
         if (timerCount >= flyTimer)
         {
             OutOfScreenHandler();
             return;
         }
-        if (!IntroDone && _currentindex == IntroPoint)
+        if (!IntroDone && !waitsForRoad && _currentindex == IntroPoint)
         {
             // the guide points at the plane; the game waits for the tap
             Time.timeScale = 0;

@@ -208,7 +208,8 @@ public static class GuideContent
         guide.HeroUpArrowArrow = Arrow(root, "HeroUpArrowArrow", 495, 615, Dir.Down);
         guide.MapArrow = Arrow(root, "MapArrow", 150, 464, Dir.Left);
         guide.UpgradeArrow = Arrow(root, "UpgradeArrow", 150, 590, Dir.Left);
-        guide.AirPlaneArrow = Arrow(root, "AirPlaneArrow", 360, 330, Dir.Up);
+        // under the first plane's waiting point, its slide stopping short of the plane and the box it carries
+        guide.AirPlaneArrow = Arrow(root, "AirPlaneArrow", 360, 420, Dir.Up);
         guide.UseMeditArrow = Arrow(root, "UseMeditArrow", 570, 716, Dir.Right);
 
         // the skill prompt: the hero's level, and the lesson's own copy of the shotgun's skill button, which the

@@ -193,8 +193,11 @@ public static class UpgradeContent
         // room above it
         panel.PurchaseGuideArrow = Pointer(carTab, "PurchaseGuideArrow", new Vector2(0, 80));
         panel.ChangeCarArrow = Pointer(list.transform, "ChangeCarArrow", new Vector2(-120, -70), up: true);
-        panel.PurchaseButtonArrow = Pointer(panel.CarPurchaseButton.transform, "PurchaseButtonArrow", new Vector2(0, 90));
-        panel.PurchaseUseButtonArrow = Pointer(use.button.transform, "PurchaseUseButtonArrow", new Vector2(0, 90));
+        // under the price and into-battle buttons, right of the "Cars" heading, since the gun upgrade line sits
+        // just above them; made after the info box, so they are drawn over it
+        var underButton = new Vector2(235, -140);
+        panel.PurchaseButtonArrow = Pointer(p, "PurchaseButtonArrow", underButton, up: true);
+        panel.PurchaseUseButtonArrow = Pointer(p, "PurchaseUseButtonArrow", underButton, up: true);
     }
 
     /// <summary>The car's price button: a coin and the price, on the affordable or unaffordable floor.</summary>

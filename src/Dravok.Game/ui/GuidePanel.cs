@@ -158,6 +158,12 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
     // a lesson that pauses play waits for the player, but play never stands still under it for long
     protected override void Update()
     {
+        if (_pointer != null && _pointer == AirPlaneArrow && PlayerPanelOpen())
+        {
+            // the panel covers the plane the pointer asks for: it asks again once the road is clear
+            EndPointer(AirPlaneArrow);
+            Time.timeScale = 1f;
+        }
         if (Time.timeScale != 0f || !CardShown || PlayerPanelOpen())
         {
             _heldFor = 0;
@@ -182,7 +188,7 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
     };
 
     /// <summary>A panel the player opened (or the advert the player asked for) holds play as long as it likes.</summary>
-    private static bool PlayerPanelOpen()
+    public static bool PlayerPanelOpen()
     {
         if (HouseAdvert.IsPlaying) return true;
         var canvas = UIManager.instance?.mainCanvas;
