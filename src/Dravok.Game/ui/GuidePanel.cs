@@ -385,7 +385,7 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
                 if (BGImage != null) BGImage.color = Color.white.WithAlpha(0f);
                 showOne?.SetActive(true);
             }
-            // each line shows the picture of what it talks about, not the first step's
+            // each line shows the picture of what it talks about
             for (int i = 0; i < IntroPictures.Length; i++)
                 if (IntroPictures[i] is { IsAlive: true } pic) pic.SetActive(i == k);
             if (k == 5)
