@@ -215,24 +215,37 @@ public class AdvertTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void The_video_for_gold_button_loads_a_video_and_only_a_failure_shows_the_no_advert_alert(bool loads)
+    [InlineData("loads", "complete")]
+    [InlineData("loads", "skip")]
+    [InlineData("fails", "complete")]
+    public void The_video_for_gold_button_plays_the_video_it_loads_and_a_full_view_pays_gold(string load, string show)
     {
-        var net = new ScriptedRewardedVideo { DefaultLoad = loads ? VideoLoad.LoadsAfter(2) : VideoLoad.FailsAfter(2) };
+        bool loads = load == "loads", full = show == "complete";
+        var net = new ScriptedRewardedVideo
+        {
+            DefaultLoad = loads ? VideoLoad.LoadsAfter(2) : VideoLoad.FailsAfter(2),
+            NextShow = full ? VideoShow.CompleteAfter(5) : VideoShow.SkipAfter(2),
+        };
         using var g = Scene(net, wait: Until.Shown);
         var heard = new GameObject("heard").AddComponent<Recorder>();
         heard.Bind(UICode.STARTLOADINGADV, UICode.STOPTLOADINGADV, UICode.ALERTINIT, UICode.UPDATECURRENCY);
-        GameUIController.Instance.DetAddGoldButton!.onClick.Invoke();
-        GameUIController.Instance.DetAddGoldButton!.onClick.Invoke();
-        g.Host.RunSeconds(8);
+        double hour = OfflineGold.Instance.OfflineEarningsHandler(GameUIController.VideoGoldSeconds);
+        Assert.True(hour > 0);
+        g.Click(GameUIController.Instance.DetAddGoldButton!);
+        // a second press while the first load runs starts nothing
+        g.Click(GameUIController.Instance.DetAddGoldButton!);
+        g.Host.RunSeconds(10);
         var codes = heard.Got.Where(h => h.code != (int)UICode.UPDATECURRENCY || h.msg is CurrencyChanged { RefreshProgress: false }).Select(h => (UICode)h.code);
         var expected = new List<UICode> { UICode.STARTLOADINGADV, UICode.STOPTLOADINGADV };
         if (!loads) expected.Add(UICode.ALERTINIT);
+        if (loads && full) expected.Add(UICode.UPDATECURRENCY);
         Assert.Equal(expected, codes);
-        // one load for both presses: a video, or each unit tried once
-        Assert.Equal(loads ? 1 : 3, net.Requests.Count);
-        // the button pays nothing; the video waits for the next reward popup
-        Assert.Equal(loads, VideoAdsController.instance!.IsVideoReady());
+        // one load for both presses: a video (and the caching of every unit once it closed), or each unit tried once
+        Assert.Equal(loads ? 1 + 3 : 3, net.Requests.Count);
+        Assert.Equal(loads ? 1 : 0, net.Shows.Count);
+        // what the button paid: the kills on the road pay beside it
+        var paid = heard.Got.Select(h => h.msg).OfType<CurrencyChanged>().Where(c => !c.RefreshProgress).Select(c => c.Gold);
+        Assert.Equal(loads && full ? new[] { hour } : Array.Empty<double>(), paid);
     }
+
 }

@@ -122,6 +122,37 @@ public class TutorialTests
 
     private static string Line(int i) => Guide.DesAssets[i];
 
+    private static readonly string[] IntroPictureNames = ["gold", "task", "maps", "heroes", "store"];
+
+    // what the intro's first five lines name: the gold counter, the task bar and the three panel buttons
+    private static Rect IntroTarget(int k) => k switch
+    {
+        0 => GameObject.Find("GoldPill")!.GetComponent<RectTransform>()!.worldRect,
+        1 => GameObject.Find("Progress")!.GetComponent<RectTransform>()!.worldRect,
+        2 => GameUIController.Instance.mapButton!.GetComponent<RectTransform>()!.worldRect,
+        3 => GameUIController.Instance.UpgradeButton!.GetComponent<RectTransform>()!.worldRect,
+        _ => GameUIController.Instance.storeButton!.GetComponent<RectTransform>()!.worldRect,
+    };
+
+    /// <summary>The arrow's head, at the end of its slide, is on the named thing, and at rest it covers none of the others.</summary>
+    private static void AssertPointsAt(BossArrow arrow, int k)
+    {
+        var rest = arrow.GetComponent<RectTransform>()!.worldRect;
+        var slid = arrow.target!.GetComponent<RectTransform>()!.worldCenter;
+        var dir = Vector2.Normalize(slid - rest.center);
+        var tip = slid + dir * (rest.width / 2);
+        var target = IntroTarget(k);
+        var near = new Rect(target.x - 8, target.y - 8, target.width + 16, target.height + 16);
+        Assert.True(near.Contains(tip), $"arrow {k}'s head at {tip} is off {target}");
+        for (int other = 0; other < 5; other++)
+        {
+            if (other == k) continue;
+            var o = IntroTarget(other);
+            bool overlaps = rest.x < o.xMax && o.x < rest.xMax && rest.y < o.yMax && o.y < rest.yMax;
+            Assert.False(overlaps, $"arrow {k} lies on what line {other + 1} names");
+        }
+    }
+
     [Fact]
     public void A_new_player_is_led_from_the_title_roll_through_the_intro_and_the_first_merge_to_the_first_kit()
     {
@@ -153,6 +184,12 @@ public class TutorialTests
             Assert.Equal(k + 1, guide.index);
             Assert.Equal(Line(k + 1), guide.DesText.text);
             for (int n = 0; n < 6; n++) Assert.Equal(n == k, guide.NoticeArrows[n].IsMoving);
+            if (k < 5)
+            {
+                // the card's picture is its own line's, and its arrow points at what the line names
+                Assert.Equal(new[] { IntroPictureNames[k] }, guide.IntroPictures.Where(p => p.activeInHierarchy).Select(p => p.name));
+                AssertPointsAt(guide.NoticeArrows[k], k);
+            }
             Assert.Equal(k == 5, PlayerPrefs.HasKey("SkillShow"));
             // the tutorial's first step is done with the first tap, and only then reported
             var ev = Assert.Single(social.Events);

@@ -173,8 +173,25 @@ public class UpgradePanelTests
         Assert.Equal(Vector3.One, effect.localScale);
         Assert.Equal(Vector3.Zero, effect.localPosition);
         s.G.Host.RunSeconds(0.75f);
-        Assert.InRange(effect.localScale.X, 0.2f, 0.8f);
+        Assert.InRange(effect.localScale.X, 0.2f, 0.95f);
         Assert.Equal(3, s.Shotgun["_currentLv"]);
+    }
+
+    [Fact]
+    public void The_level_up_label_stays_at_body_text_size_for_two_thirds_of_its_show()
+    {
+        using var s = new PanelScene();
+        s.SetGold(1e12);
+        // the loading screen gone and the panel grown in, so the press reaches the button
+        s.G.Host.WaitFor(() => GameScene.LoadingGone, 600);
+        s.G.Host.RunSeconds(1);
+        s.G.Click(s.Panel.HeroUpgradeButton!);
+        var effect = s.Panel.LevelUpParent!.GetChild(0);
+        var label = effect.Find("Label")!.GetComponent<Text>()!;
+        s.G.Host.RunSeconds(1f);
+        Assert.True(effect.gameObject.activeInHierarchy);
+        // the size it is drawn at on the reference canvas: never below the body text's 32
+        Assert.True(label.fontSize * effect.localScale.X >= 32, $"drawn at {label.fontSize * effect.localScale.X}");
     }
 
     [Fact]

@@ -127,7 +127,19 @@ public static class GuideContent
 
         // the intro pictures beside the text box
         guide.NoticeImage = Box(root, "NoticeImage", 360, 330, new Vector2(260, 200), "#1E2A44");
-        guide.showOne = Picture(guide.NoticeImage.transform, "showOne", "car", L("你的战车", "Your car"));
+        // one picture for each of the intro's first five lines: gold, task bar, maps, heroes, store
+        var one = PanelKit.Node(guide.NoticeImage.transform, "showOne");
+        one.AddComponent<RectTransform>().Stretch();
+        guide.showOne = one;
+        guide.IntroPictures = new[]
+        {
+            Picture(one.transform, "gold", "coin", L("你的金币", "Your gold")),
+            Picture(one.transform, "task", "bossSkull", L("地图任务", "Map task")),
+            Picture(one.transform, "maps", "map", L("地图", "Maps")),
+            Picture(one.transform, "heroes", "heroHead", L("英雄", "Heroes")),
+            Picture(one.transform, "store", "car", L("商店", "Store")),
+        };
+        foreach (var pic in guide.IntroPictures) pic.SetActive(false);
         guide.showTwo = Picture(guide.NoticeImage.transform, "showTwo", "heroHead", L("英雄技能", "Hero skills"));
         guide.showTwo.SetActive(false);
         guide.NoticeImage.gameObject.SetActive(false);
@@ -152,8 +164,8 @@ public static class GuideContent
         // six arrows of the intro: gold, task bar, map, upgrade, store, skills
         guide.NoticeArrows = new[]
         {
-            // right of the task bar's level badge, so the arrow under the gold never covers the badge
-            Arrow(root, "NoticeArrow0", 188, 160, Dir.Up),
+            // right of the gold pill, pointing back at it: below it sits the task bar, which arrow 1 names
+            Arrow(root, "NoticeArrow0", 296, 52, Dir.Left),
             Arrow(root, "NoticeArrow1", 288, 230, Dir.Up),
             Arrow(root, "NoticeArrow2", 150, 464, Dir.Left),
             Arrow(root, "NoticeArrow3", 150, 590, Dir.Left),

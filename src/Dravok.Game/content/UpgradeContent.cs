@@ -436,9 +436,10 @@ public static class UpgradeContent
         };
         ri.raycastTarget = false;
         var text = UiNode(go.transform, "Label");
-        text.AddComponent<RectTransform>().Place(Centre, Vector2.Zero, new Vector2(200, 60));
+        // wider than the ring: the label is the effect's message and must stay readable while it shrinks
+        text.AddComponent<RectTransform>().Place(Centre, Vector2.Zero, new Vector2(260, 84));
         var t = text.AddComponent<Text>();
-        t.text = Zh ? "升级!" : "LEVEL UP"; t.fontSize = 40; t.color = C("#FFE27A");
+        t.text = Zh ? "升级!" : "LEVEL UP"; t.fontSize = 56; t.color = C("#FFE27A");
         t.outlineColor = C("#0B0F1A"); t.outlineWidth = 3;
         var effect = UiNode(go.transform, "Effect");
         effect.AddComponent<RectTransform>().Stretch();

@@ -5,6 +5,7 @@ using Dravok.Game.Battlefield;
 using Dravok.Game.Content;
 using Dravok.Game.Framework;
 using Dravok.Game.Items;
+using Dravok.Game.Services;
 using Dravok.Game.State;
 
 namespace Dravok.Game.UI;
@@ -72,7 +73,8 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
     public const string MissingIconError = "------------------------不存在该英雄的ICON";
 
     private readonly HashSet<Panels> _missingPanelLogged = new();
-    private bool _kitPressLogged, _videoLoading;
+    private bool _kitPressLogged, _videoLoading, _videoWatching;
+    private VideoAdsController? _goldAds;
     private Action? _onGuidePlan, _onPackageReduce;
     private Action<KitInfo>? _onKitInfo;
 
@@ -687,13 +689,23 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
         bossAniCtrl?.StopAniHandler();
     }
 
+    /// <summary>The gold a watched video pays: an hour of what the team earns away.</summary>
+    public const int VideoGoldSeconds = 3600;
+
     /// <summary>
-    /// The video-for-gold button: the spinner turns while a video loads and stops when the load ends or
-    /// fails. Nothing is paid here; a second press while loading does nothing.
+    /// The video-for-gold button: a ready video plays at once, else the spinner turns while one loads and
+    /// the video plays when it comes; a failed load ends in the no-advert alert. A full view pays
+    /// <see cref="VideoGoldSeconds"/> of away earnings, a skip nothing. A press while loading or watching
+    /// does nothing.
     /// </summary>
     public void OnVideoForGold()
     {
-        if (_videoLoading) return;
+        if (_videoLoading || _videoWatching) return;
+        if (VideoAdsController.instance is { IsAlive: true } ads && ads.IsVideoReady())
+        {
+            WatchForGold(ads);
+            return;
+        }
         _videoLoading = true;
         // the spinner first: a load that fails at once must still find it running to stop it
         Dispatch(UICode.STARTLOADINGADV);
@@ -710,7 +722,36 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
     {
         if (!_videoLoading || !IsAlive) return;
         _videoLoading = false;
-        Dispatch(UICode.STOPTLOADINGADV, AdvertLoadingStopped.Of(true));
+        var ads = VideoAdsController.instance;
+        bool ready = loaded && ads is { IsAlive: true } && ads.IsVideoReady();
+        // a video that came stops the spinner quietly; none brings the no-advert alert
+        Dispatch(UICode.STOPTLOADINGADV, AdvertLoadingStopped.Of(!ready));
+        if (ready) WatchForGold(ads!);
+    }
+
+    private void WatchForGold(VideoAdsController ads)
+    {
+        if (!ReferenceEquals(_goldAds, ads))
+        {
+            // the reward popup shows videos too: only a video this button started pays here
+            _goldAds = ads;
+            ads.MOnRewardedVideoReceivedRewardEvent += (_, _, _) => { if (_videoWatching && IsAlive) PayVideoGold(); };
+            ads.MOnRewardedVideoClosedEvent += _ => _videoWatching = false;
+        }
+        _videoWatching = true;
+        ads.ShowVideo();
+    }
+
+    private void PayVideoGold()
+    {
+        _videoWatching = false;
+        double gold = OfflineGold.Instance is { IsAlive: true } away ? away.OfflineEarningsHandler(VideoGoldSeconds) : 0;
+        if (!(gold > 0)) return;
+        Dispatch(UICode.GOLDDROPSHOW, new GoldDropShown(WorldPointOf(DetAddGoldButton?.transform)));
+        Dispatch(UICode.UPDATECURRENCY, new CurrencyChanged(gold, false));
+        Dispatch(UICode.ADDGOLDSHOW, new GoldAddedShown(gold));
+        // a watched video's gold must survive a crash right after
+        if (GameController.Instance is { IsAlive: true } gc) gc.AutoSave();
     }
 
     private void PanelClosed(string key, int sprite)

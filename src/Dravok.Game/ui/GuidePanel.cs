@@ -44,6 +44,8 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
     public GameObject? DesTapHint;
     public Image? NoticeImage;
     public GameObject? showOne, showTwo;
+    /// <summary>The pictures inside <see cref="showOne"/>, one for each of the intro's first lines, in order.</summary>
+    public GameObject[] IntroPictures = Array.Empty<GameObject>();
     public GameObject? floor;
     public Image? floorImage;
     /// <summary>A clear layer over the whole screen that takes the tap meant for a card without a dimming floor.</summary>
@@ -389,6 +391,9 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
                 if (BGImage != null) BGImage.color = Color.white.WithAlpha(0f);
                 showOne?.SetActive(true);
             }
+            // each line shows the picture of what it talks about
+            for (int i = 0; i < IntroPictures.Length; i++)
+                if (IntroPictures[i] is { IsAlive: true } pic) pic.SetActive(i == k);
             if (k == 5)
             {
                 showOne?.SetActive(false);

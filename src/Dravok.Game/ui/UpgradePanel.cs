@@ -537,7 +537,8 @@ public partial class UpgradePanel : BasePanel
         go.transform.localScale = Vector3.One;
         effect.isRecycle = false;
         effect.PlayingTheEffects();
-        go.transform.DOScale(0f, 1.5f).SetUpdate(true).OnComplete(() => pool.CollectObject(go, 0, effect));
+        // slow first, fast at the end: the label stays near full size for most of the show
+        go.transform.DOScale(0f, 1.5f).SetEase(Ease.InCubic).SetUpdate(true).OnComplete(() => pool.CollectObject(go, 0, effect));
     }
 
     // ---- sprites and arrows ----
