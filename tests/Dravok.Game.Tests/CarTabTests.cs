@@ -126,6 +126,32 @@ public class CarTabTests
     }
 
     [Fact]
+    public void Locked_cells_show_a_padlock_and_buying_a_car_takes_it_off_the_two_cells_it_opens()
+    {
+        using var s = new CarScene(prefs: new[] { "UpgradeFinish", "PurchaseMapFinish" });
+        var cells = CarUpgradePanel.Instance!.knapsackGrids;
+        void Opened(int n)
+        {
+            for (int c = 0; c < cells.Length; c++)
+            {
+                var mark = cells[c].Find(CarUpgradePanel.LockMark);
+                Assert.True(mark != null, $"cell {c} has no padlock");
+                Assert.Equal(c >= n, mark!.gameObject.activeInHierarchy);
+                Assert.Equal(c >= n ? CarUpgradePanel.UnlockColor : CarUpgradePanel.NormalColor, cells[c].GetComponent<Image>()!.color);
+            }
+        }
+        Opened(2);
+        // a player aims once the loading screen is gone and the panel has grown in
+        s.G.Host.WaitFor(() => GameScene.LoadingGone, 900);
+        s.G.Host.RunSeconds(1);
+        s.G.Click(s.Panel.CarImageContainer[Second]);
+        s.G.Host.RunSeconds(0.5f);
+        s.G.Click(s.Panel.CarPurchaseButton!);
+        Assert.True(RunModel.Current.CurrentOwnCars.ContainsKey(Second));
+        Opened(4);
+    }
+
+    [Fact]
     public void Buying_the_second_car_opens_cells_and_putting_it_into_battle_seats_a_second_hero()
     {
         using var s = new CarScene(prefs: new[] { "UpgradeFinish", "PurchaseMapFinish" });

@@ -135,6 +135,12 @@ public static class CarPanelContent
             image.sprite = new Sprite("Cell", Color.Hex("#2A3A5C"), SpriteShape.Rounded) { CornerRadius = 14 };
             image.cornerRadius = 14;
             cell.tag = MergeGrid.TakenTag;
+            // the faded tint alone reads as an empty cell on the dark panel
+            var mark = Box(cell.transform, CarUpgradePanel.LockMark, new Vector2(26, -22), new Vector2(40, 48));
+            var mi = mark.AddComponent<Image>();
+            mi.sprite = Padlock();
+            mi.raycastTarget = false;
+            mark.SetActive(false);
             // where the two items of a merge sit while it shows
             Point(cell.transform, CarUpgradePanel.Point1, new Vector2(-12, 0));
             Point(cell.transform, CarUpgradePanel.Point2, new Vector2(12, 0));
@@ -197,6 +203,19 @@ public static class CarPanelContent
         boxes.AddComponent<RectTransform>().Stretch();
         panel.boxParent = boxes.transform;
     }
+
+    /// <summary>A padlock, pale enough to read on a faded cell.</summary>
+    private static Sprite Padlock() => new("cellPadlock", Color.white)
+    {
+        NativeSize = new(40, 48),
+        Parts = new[]
+        {
+            IconPart.Ring(0.5f, 0.36f, 0.2f, 0.32f, Color.Hex("#9AA6BD")),
+            IconPart.Box(0.1f, 0.4f, 0.8f, 0.56f, Color.Hex("#9AA6BD"), 0.1f),
+            IconPart.Circle(0.5f, 0.62f, 0.09f, Color.Hex("#1E2A44")),
+            IconPart.Box(0.46f, 0.64f, 0.08f, 0.18f, Color.Hex("#1E2A44")),
+        },
+    };
 
     private static void Point(Transform cell, string name, Vector2 at)
     {

@@ -31,6 +31,8 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
 
     public static readonly Color NormalColor = new(1, 1, 1, 1);
     public static readonly Color UnlockColor = new(1, 1, 1, 0.35f);
+    /// <summary>The child of a cell that shows while the cell is locked.</summary>
+    public const string LockMark = "Lock";
 
     /// <summary>The cells in number order; each is named with its number.</summary>
     public Transform[] knapsackGrids = Array.Empty<Transform>();
@@ -144,6 +146,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
             cell.gameObject.tag = Grid.TagOf(c);
             var image = cell.GetComponent<Image>();
             if (image != null) image.color = Grid.IsUsable(c) ? NormalColor : UnlockColor;
+            if (cell.Find(LockMark) is { } mark) mark.gameObject.SetActive(!Grid.IsUsable(c));
             ShowView(c);
         }
     }
