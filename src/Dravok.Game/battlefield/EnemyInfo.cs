@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text;
 using AI.FSM;
 using Dravok.Engine;
-using Dravok.Game.Combat;
 using Dravok.Game.Framework;
 using Dravok.Game.State;
 

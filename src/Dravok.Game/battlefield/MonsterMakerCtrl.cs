@@ -5,7 +5,6 @@ using Dravok.Engine;
 using Dravok.Game.Content;
 using Dravok.Game.Framework;
 using Dravok.Game.State;
-using Dravok.Game.UI;
 using Random = Dravok.Engine.Random;
 
 namespace Dravok.Game.Battlefield;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Dravok.Engine;
-using Dravok.Game.Battlefield;
 using Dravok.Game.Framework;
 using Dravok.Game.Items;
 using Dravok.Game.Services;
