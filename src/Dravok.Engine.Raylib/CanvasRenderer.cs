@@ -23,6 +23,7 @@ public sealed class CanvasRenderer : IDisposable
     private readonly List<LayerPlan.Segment> _segments = new();
     private readonly LayerPlan _plan = new();
     private readonly List<RenderTexture2D> _pictures = new();
+    private readonly List<int> _pictureUsed = new();
     private readonly Dictionary<Transform, RectTransform?> _rects = new();
     private Vector2 _window;
     private Vector2 _picturesSize;
@@ -93,13 +94,14 @@ public sealed class CanvasRenderer : IDisposable
                 DrawLayers(seg.First, 1);
                 continue;
             }
-            if (!TryPicture(seg.Picture, out var picture))
+            if (!TryPicture(seg.Picture, out var picture, out bool fresh))
             {
                 // no picture to be had: drawn straight, as it always can be
                 DrawLayers(seg.First, seg.Count);
                 continue;
             }
-            if (seg.Redraw)
+            // a picture just made holds nothing yet, whatever the plan remembers of it
+            if (seg.Redraw || fresh)
             {
                 LastRedrawnPictures++;
                 PictureTarget.Begin(picture);
@@ -112,6 +114,7 @@ public sealed class CanvasRenderer : IDisposable
             }
             ShowPicture(picture, CellsOf(seg.Picture));
         }
+        ReleaseUnused();
     }
 
     private void DrawLayers(int first, int count)
@@ -298,21 +301,51 @@ public sealed class CanvasRenderer : IDisposable
         return rt;
     }
 
-    private bool TryPicture(int index, out RenderTexture2D picture)
+    private bool TryPicture(int index, out RenderTexture2D picture, out bool fresh)
     {
+        fresh = false;
         while (_pictures.Count <= index)
         {
-            var made = RL.LoadRenderTexture((int)_window.X, (int)_window.Y);
-            if (!RL.IsRenderTextureValid(made))
+            _pictures.Add(default);
+            _pictureUsed.Add(0);
+        }
+        if (_pictures[index].Id == 0)
+        {
+            var made = ColourTarget.Load((int)_window.X, (int)_window.Y);
+            if (made.Id == 0)
             {
-                RL.UnloadRenderTexture(made);
                 picture = default;
                 return false;
             }
-            _pictures.Add(made);
+            _pictures[index] = made;
+            fresh = true;
         }
+        _pictureUsed[index] = _pictureFrame;
         picture = _pictures[index];
         return true;
+    }
+
+    /// <summary>Frames a picture no run of layers has used is kept before its texture is let go.</summary>
+    private const int KeepUnused = 180;
+
+    private int _pictureFrame;
+
+    // each picture is a window-sized texture: one the plan stopped handing out (a panel closed, a run of
+    // layers merged into its neighbour) would otherwise hold its memory until the window changes size
+    private void ReleaseUnused()
+    {
+        _pictureFrame++;
+        for (int i = 0; i < _pictures.Count; i++)
+        {
+            if (_pictures[i].Id == 0 || _pictureFrame - _pictureUsed[i] <= KeepUnused) continue;
+            RL.UnloadRenderTexture(_pictures[i]);
+            _pictures[i] = default;
+        }
+        while (_pictures.Count > 0 && _pictures[^1].Id == 0)
+        {
+            _pictures.RemoveAt(_pictures.Count - 1);
+            _pictureUsed.RemoveAt(_pictureUsed.Count - 1);
+        }
     }
 
     /// <summary>The parts of a picture something was drawn in, over the window: its colours already carry their coverage.</summary>
@@ -373,8 +406,10 @@ public sealed class CanvasRenderer : IDisposable
 
     private void ReleasePictures()
     {
-        foreach (var p in _pictures) RL.UnloadRenderTexture(p);
+        foreach (var p in _pictures)
+            if (p.Id != 0) RL.UnloadRenderTexture(p);
         _pictures.Clear();
+        _pictureUsed.Clear();
         _pictureCells.Clear();
         _plan.InvalidateAll();
     }
