@@ -887,6 +887,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<ushort> _cutIdx = new();
     private readonly List<uint> _cutColours = new();
     private readonly List<Part> _cutParts = new();
+    private readonly Dictionary<(Vector3, Vector3), int> _weld = new();
     private int _cutOpaqueParts, _cutShapes;
     private Vector3 _cutMin, _cutMax;
 
@@ -950,7 +951,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 for (int from = 0; from < n; from += piece)
                 {
                     int vStart = pos.Count, iStart = idx.Count;
-                    ShapeMesh.Weld(_bakePos, _bakeNrm, from, Math.Min(piece, n - from), pos, nrm, idx);
+                    ShapeMesh.Weld(_bakePos, _bakeNrm, from, Math.Min(piece, n - from), pos, nrm, idx, _weld);
                     var pmin = new Vector3(float.MaxValue);
                     var pmax = new Vector3(float.MinValue);
                     for (int i = vStart; i < pos.Count; i++)
