@@ -23,6 +23,7 @@ public sealed class CanvasRenderer : IDisposable
     private readonly List<LayerPlan.Segment> _segments = new();
     private readonly LayerPlan _plan = new();
     private readonly List<RenderTexture2D> _pictures = new();
+    private readonly List<int> _pictureUsed = new();
     private readonly Dictionary<Transform, RectTransform?> _rects = new();
     private Vector2 _window;
     private Vector2 _picturesSize;
@@ -93,13 +94,14 @@ public sealed class CanvasRenderer : IDisposable
                 DrawLayers(seg.First, 1);
                 continue;
             }
-            if (!TryPicture(seg.Picture, out var picture))
+            if (!TryPicture(seg.Picture, out var picture, out bool fresh))
             {
                 // no picture to be had: drawn straight, as it always can be
                 DrawLayers(seg.First, seg.Count);
                 continue;
             }
-            if (seg.Redraw)
+            // a picture just made holds nothing yet, whatever the plan remembers of it
+            if (seg.Redraw || fresh)
             {
                 LastRedrawnPictures++;
                 PictureTarget.Begin(picture);
@@ -112,6 +114,7 @@ public sealed class CanvasRenderer : IDisposable
             }
             ShowPicture(picture, CellsOf(seg.Picture));
         }
+        ReleaseUnused();
     }
 
     private void DrawLayers(int first, int count)
@@ -298,21 +301,51 @@ public sealed class CanvasRenderer : IDisposable
         return rt;
     }
 
-    private bool TryPicture(int index, out RenderTexture2D picture)
+    private bool TryPicture(int index, out RenderTexture2D picture, out bool fresh)
     {
+        fresh = false;
         while (_pictures.Count <= index)
         {
-            var made = RL.LoadRenderTexture((int)_window.X, (int)_window.Y);
-            if (!RL.IsRenderTextureValid(made))
+            _pictures.Add(default);
+            _pictureUsed.Add(0);
+        }
+        if (_pictures[index].Id == 0)
+        {
+            var made = ColourTarget.Load((int)_window.X, (int)_window.Y);
+            if (made.Id == 0)
             {
-                RL.UnloadRenderTexture(made);
                 picture = default;
                 return false;
             }
-            _pictures.Add(made);
+            _pictures[index] = made;
+            fresh = true;
         }
+        _pictureUsed[index] = _pictureFrame;
         picture = _pictures[index];
         return true;
+    }
+
+    /// <summary>Frames a picture no run of layers has used is kept before its texture is let go.</summary>
+    private const int KeepUnused = 180;
+
+    private int _pictureFrame;
+
+    // each picture is a window-sized texture: one the plan stopped handing out (a panel closed, a run of
+    // layers merged into its neighbour) would otherwise hold its memory until the window changes size
+    private void ReleaseUnused()
+    {
+        _pictureFrame++;
+        for (int i = 0; i < _pictures.Count; i++)
+        {
+            if (_pictures[i].Id == 0 || _pictureFrame - _pictureUsed[i] <= KeepUnused) continue;
+            RL.UnloadRenderTexture(_pictures[i]);
+            _pictures[i] = default;
+        }
+        while (_pictures.Count > 0 && _pictures[^1].Id == 0)
+        {
+            _pictures.RemoveAt(_pictures.Count - 1);
+            _pictureUsed.RemoveAt(_pictureUsed.Count - 1);
+        }
     }
 
     /// <summary>The parts of a picture something was drawn in, over the window: its colours already carry their coverage.</summary>
@@ -373,8 +406,10 @@ public sealed class CanvasRenderer : IDisposable
 
     private void ReleasePictures()
     {
-        foreach (var p in _pictures) RL.UnloadRenderTexture(p);
+        foreach (var p in _pictures)
+            if (p.Id != 0) RL.UnloadRenderTexture(p);
         _pictures.Clear();
+        _pictureUsed.Clear();
         _pictureCells.Clear();
         _plan.InvalidateAll();
     }
@@ -506,34 +541,36 @@ public sealed class CanvasRenderer : IDisposable
     private static void DrawIcon(IReadOnlyList<IconPart> parts, RlRect rect, Dravok.Engine.Color tint)
     {
         float k = MathF.Min(rect.Width, rect.Height);
-        Vector2 At(Vector2 u) => new(rect.X + u.X * rect.Width, rect.Y + u.Y * rect.Height);
-        foreach (var part in parts)
+        for (int n = 0; n < parts.Count; n++)
         {
+            var part = parts[n];
             var col = SceneRenderer.ToRl(Mul(tint, part.Color));
             switch (part.Kind)
             {
                 case IconPartKind.Circle:
-                    var centre = At(part.A);
+                    var centre = At(rect, part.A);
                     RL.DrawEllipse((int)MathF.Round(centre.X), (int)MathF.Round(centre.Y), part.R * rect.Width, part.R * rect.Height, col);
                     break;
                 case IconPartKind.Ring:
-                    RL.DrawRing(At(part.A), part.R2 * k, part.R * k, 0, 360, 48, col);
+                    RL.DrawRing(At(rect, part.A), part.R2 * k, part.R * k, 0, 360, 48, col);
                     break;
                 case IconPartKind.Box:
-                    var p = At(part.A);
+                    var p = At(rect, part.A);
                     var box = new RlRect(p.X, p.Y, part.B.X * rect.Width, part.B.Y * rect.Height);
                     if (part.R > 0) RL.DrawRectangleRounded(box, Roundness(box, part.R * k), 8, col);
                     else RL.DrawRectangleRec(box, col);
                     break;
                 case IconPartKind.Polygon when part.Points is { Length: >= 3 } pts:
-                    FillConvex(pts, At, col);
+                    FillConvex(pts, rect, col);
                     break;
             }
         }
     }
 
+    private static Vector2 At(RlRect rect, Vector2 unit) => new(rect.X + unit.X * rect.Width, rect.Y + unit.Y * rect.Height);
+
     /// <summary>A convex polygon as a fan; either winding is drawn.</summary>
-    private static void FillConvex(Vector2[] unit, Func<Vector2, Vector2> at, RlColor col)
+    private static void FillConvex(Vector2[] unit, RlRect rect, RlColor col)
     {
         float area = 0;
         for (int i = 0; i < unit.Length; i++)
@@ -541,10 +578,10 @@ public sealed class CanvasRenderer : IDisposable
             var a = unit[i]; var b = unit[(i + 1) % unit.Length];
             area += a.X * b.Y - b.X * a.Y;
         }
-        var p0 = at(unit[0]);
+        var p0 = At(rect, unit[0]);
         for (int i = 1; i + 1 < unit.Length; i++)
         {
-            var p1 = at(unit[i]); var p2 = at(unit[i + 1]);
+            var p1 = At(rect, unit[i]); var p2 = At(rect, unit[i + 1]);
             // clockwise on a y-down screen: the order raylib keeps is the reverse
             if (area > 0) RL.DrawTriangle(p0, p2, p1, col);
             else RL.DrawTriangle(p0, p1, p2, col);
@@ -595,10 +632,16 @@ public sealed class CanvasRenderer : IDisposable
         return minSide <= 0 ? 0 : Math.Clamp(2 * radius / minSide, 0f, 1f);
     }
 
+    // a cooldown's sweep is drawn every frame: its points are made in one kept buffer
+    private Vector2[] _fan = new Vector2[80];
+
     /// <summary>A clockwise sweep from the bottom, the default radial fill.</summary>
-    private static void FillRadial(SpriteShape shape, RlRect rect, float fill, RlColor col)
+    private void FillRadial(SpriteShape shape, RlRect rect, float fill, RlColor col)
     {
-        var pts = RadialFan(new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2), rect.Width / 2, rect.Height / 2, fill, shape == SpriteShape.Circle);
+        int count = FanPoints(fill);
+        if (_fan.Length < count) _fan = new Vector2[count];
+        var pts = _fan.AsSpan(0, count);
+        RadialFan(pts, new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2), rect.Width / 2, rect.Height / 2, fill, shape == SpriteShape.Circle);
         // the fan is wound the way raylib expects for triangles in a y-down window
         for (int i = 1; i + 1 < pts.Length; i++) RL.DrawTriangle(pts[0], pts[i + 1], pts[i], col);
     }
@@ -609,9 +652,17 @@ public sealed class CanvasRenderer : IDisposable
     /// </summary>
     public static Vector2[] RadialFan(Vector2 centre, float halfW, float halfH, float fill, bool ellipse)
     {
+        var pts = new Vector2[FanPoints(fill)];
+        RadialFan(pts, centre, halfW, halfH, fill, ellipse);
+        return pts;
+    }
+
+    private static int FanPoints(float fill) => Math.Max(2, (int)MathF.Ceiling(72 * Math.Clamp(fill, 0f, 1f))) + 2;
+
+    private static void RadialFan(Span<Vector2> pts, Vector2 centre, float halfW, float halfH, float fill, bool ellipse)
+    {
         fill = Math.Clamp(fill, 0f, 1f);
-        int steps = Math.Max(2, (int)MathF.Ceiling(72 * fill));
-        var pts = new Vector2[steps + 2];
+        int steps = pts.Length - 2;
         pts[0] = centre;
         for (int i = 0; i <= steps; i++)
         {
@@ -628,7 +679,6 @@ public sealed class CanvasRenderer : IDisposable
             }
             pts[i + 1] = centre + edge;
         }
-        return pts;
     }
 
     // ---- text -----------------------------------------------------------------

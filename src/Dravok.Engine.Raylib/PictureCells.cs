@@ -11,6 +11,8 @@ public sealed class PictureCells
 
     private readonly int _cols, _rows, _width, _height;
     private readonly bool[] _marked;
+    // cells already in a rect, kept between calls: the rects are read for every picture every frame
+    private readonly bool[] _done;
 
     public PictureCells(int width, int height)
     {
@@ -19,6 +21,7 @@ public sealed class PictureCells
         _cols = (_width + Cell - 1) / Cell;
         _rows = (_height + Cell - 1) / Cell;
         _marked = new bool[_cols * _rows];
+        _done = new bool[_marked.Length];
     }
 
     public bool Empty { get; private set; } = true;
@@ -51,7 +54,8 @@ public sealed class PictureCells
     {
         into.Clear();
         if (Empty) return;
-        var done = new bool[_marked.Length];
+        var done = _done;
+        Array.Clear(done);
         for (int r = 0; r < _rows; r++)
         {
             int c = 0;

@@ -756,6 +756,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         public int Seen;
         public string Key = "";
         public GpuShape? Gpu;
+        public Geometry? Geometry;
+        // its last cut was not found among the kept ones
+        public bool Missed;
     }
 
     /// <summary>One shape's corners and its triangles, indexed from its first corner.</summary>
@@ -779,6 +782,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         else if (Changed(r, b) || Doubled(scale, b.Scale) || Doubled(seen, b.Looks)) Rebuild(r, b, scale, seen);
         b.Seen = _frame;
+        if (b.Geometry != null) b.Geometry.Seen = _frame;
         return b;
     }
 
@@ -794,16 +798,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         b.Scale = scale;
         b.Looks = seen;
         float span = _span / MathF.Max(scale, 1e-6f);
-        var pos = new List<Vector3>();
-        var nrm = new List<Vector3>();
-        var idx = new List<ushort>();
-        var colours = new List<uint>();
-        var parts = new List<Part>(prims.Count);
         var shadowMin = new Vector3(float.MaxValue);
         var shadowMax = new Vector3(float.MinValue);
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-
         foreach (var p in prims)
         {
             var box = ViewMath.PrimitiveLocal(p.Offset, p.Rotation, p.Size);
@@ -811,9 +807,132 @@ public sealed unsafe class SceneRenderer : IDisposable
             shadowMin = Vector3.Min(shadowMin, bc - be);
             shadowMax = Vector3.Max(shadowMax, bc + be);
         }
+        b.HasShadowBox = prims.Count > 0;
+        b.ShadowMin = shadowMin;
+        b.ShadowMax = shadowMax;
+
+        // monsters walking up the road are cut again at each level of detail, and a hit's flash changes
+        // their colours and back: the same few shapes over and over, so what was cut once is kept by its key
+        _keyText.Clear();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            foreach (var p in prims)
+            {
+                if (p.Color.a <= 0.002f || p.Color.a < 0.999f != (pass == 1)) continue;
+                AppendKey(p, ShapeMesh.DetailFor(p, seen), span);
+            }
+        }
+        int length = _keyText.Length;
+        if (_keyChars.Length < length) _keyChars = new char[Math.Max(length, _keyChars.Length * 2)];
+        _keyText.CopyTo(0, _keyChars, 0, length);
+        var lookup = _geometry.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (lookup.TryGetValue(_keyChars.AsSpan(0, length), out var g)) b.Missed = false;
+        else
+        {
+            Cut(prims, seen, span);
+            // a shape that is cut anew frame after frame (a hit's glow growing and fading) keeps its own
+            // arrays and is cut into them while its counts stay the same
+            if (b.Missed && b.Geometry is { Shared: false } own && Fits(own)) g = Fill(own);
+            else
+            {
+                g = Fill(new Geometry());
+                if (!b.Missed)
+                {
+                    g.Shared = true;
+                    g.Key = _keyText.ToString();
+                    _geometry[g.Key] = g;
+                }
+            }
+            // the GPU's meshes are found by the key; the batches on the CPU do not need one
+            if (!g.Shared) g.Key = _meshesOnGpu ? _keyText.ToString() : "";
+            b.Missed = true;
+        }
+        g.Seen = _frame;
+        b.Geometry = g;
+        b.Key = g.Key;
+        b.Count = g.Count;
+        b.OpaqueParts = g.OpaqueParts;
+        b.Positions = g.Positions;
+        b.Normals = g.Normals;
+        b.Colors = g.Colors;
+        b.Indices = g.Indices;
+        b.Parts = g.Parts;
+        b.Shapes = g.Shapes;
+        b.Planes = g.Planes;
+        b.Min = g.Min;
+        b.Max = g.Max;
+    }
+
+    private readonly Dictionary<string, Geometry> _geometry = new(StringComparer.Ordinal);
+    private readonly List<string> _evictGeometry = new();
+    private char[] _keyChars = new char[256];
+
+    /// <summary>The corners and triangles of one set of shapes as cut, shared by every renderer that has that set.</summary>
+    private sealed class Geometry
+    {
+        public string Key = "";
+        public bool Shared;
+        public int Count, OpaqueParts, Shapes, Seen;
+        public Vector3[] Positions = Array.Empty<Vector3>();
+        public Vector3[] Normals = Array.Empty<Vector3>();
+        public uint[] Colors = Array.Empty<uint>();
+        public ushort[] Indices = Array.Empty<ushort>();
+        public Vector4[] Planes = Array.Empty<Vector4>();
+        public Part[] Parts = Array.Empty<Part>();
+        public Vector3 Min, Max;
+    }
+
+    // what the last Cut made, kept from shape to shape
+    private readonly List<Vector3> _cutPos = new(), _cutNrm = new();
+    private readonly List<ushort> _cutIdx = new();
+    private readonly List<uint> _cutColours = new();
+    private readonly List<Part> _cutParts = new();
+    private readonly Dictionary<(Vector3, Vector3), int> _weld = new();
+    private int _cutOpaqueParts, _cutShapes;
+    private Vector3 _cutMin, _cutMax;
+
+    private bool Fits(Geometry g) =>
+        g.Positions.Length == _cutPos.Count && g.Indices.Length == _cutIdx.Count && g.Parts.Length == _cutParts.Count;
+
+    /// <summary>The last cut into <paramref name="g"/>: its arrays are reused when their sizes are those of the cut.</summary>
+    private Geometry Fill(Geometry g)
+    {
+        if (!Fits(g))
+        {
+            g.Positions = new Vector3[_cutPos.Count];
+            g.Normals = new Vector3[_cutNrm.Count];
+            g.Colors = new uint[_cutColours.Count];
+            g.Indices = new ushort[_cutIdx.Count];
+            g.Parts = new Part[_cutParts.Count];
+            g.Planes = new Vector4[_cutIdx.Count / 3];
+        }
+        _cutPos.CopyTo(g.Positions);
+        _cutNrm.CopyTo(g.Normals);
+        _cutColours.CopyTo(g.Colors);
+        _cutIdx.CopyTo(g.Indices);
+        _cutParts.CopyTo(g.Parts);
+        g.Count = _cutPos.Count;
+        g.OpaqueParts = _cutOpaqueParts;
+        g.Shapes = _cutShapes;
+        g.Min = g.Count > 0 ? _cutMin : Vector3.Zero;
+        g.Max = g.Count > 0 ? _cutMax : Vector3.Zero;
+        Planes(g.Positions, g.Indices, g.Parts, g.Planes);
+        return g;
+    }
+
+    private void Cut(PrimitiveList prims, float seen, float span)
+    {
+        var pos = _cutPos;
+        var nrm = _cutNrm;
+        var idx = _cutIdx;
+        var colours = _cutColours;
+        var parts = _cutParts;
+        pos.Clear(); nrm.Clear(); idx.Clear(); colours.Clear(); parts.Clear();
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+
         // opaque shapes first, then the see-through ones, each in list order
         int opaqueParts = 0, shapes = 0;
-        _keyText.Clear();
         for (int pass = 0; pass < 2; pass++)
         {
             foreach (var p in prims)
@@ -822,7 +941,6 @@ public sealed unsafe class SceneRenderer : IDisposable
                 bool transparent = p.Color.a < 0.999f;
                 if (transparent != (pass == 1)) continue;
                 var detail = ShapeMesh.DetailFor(p, seen);
-                AppendKey(p, detail, span);
                 _bakePos.Clear();
                 _bakeNrm.Clear();
                 int n = ShapeMesh.Append(p, detail, _bakePos, _bakeNrm, span);
@@ -833,7 +951,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 for (int from = 0; from < n; from += piece)
                 {
                     int vStart = pos.Count, iStart = idx.Count;
-                    ShapeMesh.Weld(_bakePos, _bakeNrm, from, Math.Min(piece, n - from), pos, nrm, idx);
+                    ShapeMesh.Weld(_bakePos, _bakeNrm, from, Math.Min(piece, n - from), pos, nrm, idx, _weld);
                     var pmin = new Vector3(float.MaxValue);
                     var pmax = new Vector3(float.MinValue);
                     for (int i = vStart; i < pos.Count; i++)
@@ -850,36 +968,22 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             if (pass == 0) opaqueParts = parts.Count;
         }
-
-        b.Count = pos.Count;
-        b.OpaqueParts = opaqueParts;
-        b.Positions = pos.ToArray();
-        b.Normals = nrm.ToArray();
-        b.Colors = colours.ToArray();
-        b.Indices = idx.ToArray();
-        b.Parts = parts.ToArray();
-        b.Shapes = shapes;
-        b.Planes = Planes(b);
-        b.Min = b.Count > 0 ? min : Vector3.Zero;
-        b.Max = b.Count > 0 ? max : Vector3.Zero;
-        b.HasShadowBox = prims.Count > 0;
-        b.ShadowMin = shadowMin;
-        b.ShadowMax = shadowMax;
-        b.Key = _keyText.ToString();
+        _cutOpaqueParts = opaqueParts;
+        _cutShapes = shapes;
+        _cutMin = min;
+        _cutMax = max;
     }
 
-    private static Vector4[] Planes(Baked b)
+    private static void Planes(Vector3[] positions, ushort[] indices, Part[] parts, Vector4[] planes)
     {
-        var planes = new Vector4[b.Indices.Length / 3];
-        foreach (var part in b.Parts)
+        foreach (var part in parts)
         {
             for (int i = part.IStart; i + 2 < part.IStart + part.ICount; i += 3)
             {
                 // a triangle without area has no side: it is always kept, and the GL decides
-                planes[i / 3] = ShapeMesh.Plane(b.Positions[part.VStart + b.Indices[i]], b.Positions[part.VStart + b.Indices[i + 1]], b.Positions[part.VStart + b.Indices[i + 2]]);
+                planes[i / 3] = ShapeMesh.Plane(positions[part.VStart + indices[i]], positions[part.VStart + indices[i + 1]], positions[part.VStart + indices[i + 2]]);
             }
         }
-        return planes;
     }
 
     /// <summary>Everything that decides a shape's triangles and colours, exactly (float bits).</summary>
@@ -982,6 +1086,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (_frame - gpu.Seen > EvictAfterFrames) _evictShapes.Add(key);
         foreach (var key in _evictShapes) { Release(_shapes[key]); _shapes.Remove(key); }
         _evictShapes.Clear();
+        foreach (var (key, g) in _geometry)
+            if (_frame - g.Seen > EvictAfterFrames) _evictGeometry.Add(key);
+        foreach (var key in _evictGeometry) _geometry.Remove(key);
+        _evictGeometry.Clear();
     }
 
     private static float MaxScale(in Matrix4x4 m)

@@ -134,9 +134,14 @@ public static class ShapeMesh
     /// counted from the first vertex this call adds.
     /// </summary>
     public static void Weld(List<Vector3> positions, List<Vector3> normals, int start, int count,
-        List<Vector3> outPositions, List<Vector3> outNormals, List<ushort> outIndices)
+        List<Vector3> outPositions, List<Vector3> outNormals, List<ushort> outIndices) =>
+        Weld(positions, normals, start, count, outPositions, outNormals, outIndices, new Dictionary<(Vector3, Vector3), int>(count));
+
+    /// <summary>The same, with a dictionary the caller keeps for it (cleared first): shapes cut every frame make no garbage.</summary>
+    public static void Weld(List<Vector3> positions, List<Vector3> normals, int start, int count,
+        List<Vector3> outPositions, List<Vector3> outNormals, List<ushort> outIndices, Dictionary<(Vector3, Vector3), int> seen)
     {
-        var seen = new Dictionary<(Vector3, Vector3), int>(count);
+        seen.Clear();
         int first = outPositions.Count;
         for (int i = start; i < start + count; i++)
         {

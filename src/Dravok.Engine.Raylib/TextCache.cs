@@ -31,7 +31,7 @@ internal sealed class TextCache : IDisposable
         {
             // making it unbinds whatever picture is being drawn into
             PictureTarget.Suspend();
-            _target = RL.LoadRenderTexture(Side, Side);
+            _target = ColourTarget.Load(Side, Side);
             PictureTarget.Resume();
             if (_target.Id == 0) return false;
             // drawn pixel for pixel, so smoothing only shows while a text pops

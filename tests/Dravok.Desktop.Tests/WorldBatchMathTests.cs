@@ -220,6 +220,16 @@ public class WorldBatchMathTests
             Assert.Equal(pos[i], wp[1 + idx[i]]);
             Assert.Equal(nrm[i], wn[1 + idx[i]]);
         }
+
+        // a kept dictionary, still holding another shape's corners, welds the same
+        var kept = new Dictionary<(Vector3, Vector3), int> { [(pos[0], nrm[0])] = 7 };
+        var kp = new List<Vector3> { new(9, 9, 9) };
+        var kn = new List<Vector3> { Vector3.UnitY };
+        var kidx = new List<ushort>();
+        ShapeMesh.Weld(pos, nrm, 0, pos.Count, kp, kn, kidx, kept);
+        Assert.Equal(wp, kp);
+        Assert.Equal(wn, kn);
+        Assert.Equal(idx, kidx);
     }
 
     [Fact]
