@@ -122,6 +122,7 @@ internal static class WindowBench
             main = MainThreadCpu() - main;
             watch.Sample();
             gen2 = GC.CollectionCount(2) - gen2;
+            if (watch.FullCollections.Count > 0) Console.WriteLine("window full collections at: " + string.Join("; ", watch.FullCollections));
             string what = (grid ? "full grid, " : "") + (panel != null ? panel + " open, " : "");
             Console.WriteLine(string.Format(Ci, "window memory: peak resident {0:F1} MB (before the window opened {1:F1} MB), resident at the end {2:F1} MB; "
                 + "managed heap at most {3:F1} MB, committed at most {4:F1} MB; {5} gen2 collections in the window; "
@@ -157,9 +158,22 @@ internal static class WindowBench
         private float _inMinute;
         private float _sinceSample;
         private int _frame;
+        private float _seconds;
+        private int _gen2 = GC.CollectionCount(2);
+        // when each full collection in the window came, and what the heap held then, to tell the start's from play's
+        public readonly List<string> FullCollections = new();
 
         protected override void Update()
         {
+            _seconds += Time.unscaledDeltaTime;
+            if (GC.CollectionCount(2) != _gen2)
+            {
+                _gen2 = GC.CollectionCount(2);
+                var info = GC.GetGCMemoryInfo(GCKind.Any);
+                FullCollections.Add(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                    "{0:F1} s ({1}{2}, large objects {3:F1} MB, heap {4:F1} MB)", _seconds, info.Generation == 2 ? "gen 2" : "gen " + info.Generation,
+                    info.Concurrent ? ", background" : "", info.GenerationInfo[3].SizeAfterBytes / 1048576.0, info.HeapSizeBytes / 1048576.0));
+            }
             // the committed figure costs more than the heap's, so it is read a few times a second
             PeakHeap = Math.Max(PeakHeap, GC.GetTotalMemory(false));
             if ((_sinceSample += Time.unscaledDeltaTime) >= 0.25f) Sample();
