@@ -279,7 +279,7 @@ internal static class FightBench
     internal static void SeatSix(GameController gc, CharacterType[] heroes)
     {
         RunModel.Current.CurrentOwnCars[10015] = RunModel.Current.AllCars[10015];
-        CarChange.Instance.ChangeNewCar(10015);
+        MsgCenter.Instance.Dispatch(GameCode.CHANGENEWCAR, new CarChanged(10015));
         RunModel.Current.CurrentBattleGroup = (CharacterType[])heroes.Clone();
         MsgCenter.Instance.Dispatch(AreaCode.CHARACTER, (int)CharacterCode.REMOVEBINDEVENT);
         MsgCenter.Instance.Dispatch(AreaCode.ENVIRMENT, (int)EnvirmentCode.PLAYERCLEAR);

@@ -141,7 +141,7 @@ public class RecordsTests
                 var fifth = gc.CarDataInit(10015);
                 fifth["_currentLv"] = 3;
                 RunModel.Current.CurrentOwnCars[10015] = fifth;
-                CarChange.Instance.ChangeNewCar(10015);
+                MsgCenter.Instance.Dispatch(GameCode.CHANGENEWCAR, new CarChanged(10015));
                 Assert.True(gc.SaveByBin());
                 grenadier = SerializeTools.DicToJson<string, double>(RunModel.Current.currentCombatTeam[GRENADIERSOLDIER]);
                 car = SerializeTools.DicToJson<string, double>(fifth);
@@ -263,7 +263,7 @@ public class RecordsTests
         Assert.Equal(10012, RunModel.Current.currentCombatCar.Keys.Single());
 
         g.ExpectErrors("ChangeNewCar: car 10015 is not owned");
-        CarChange.Instance.ChangeNewCar(10015);
+        MsgCenter.Instance.Dispatch(GameCode.CHANGENEWCAR, new CarChanged(10015));
         Assert.True(Log.Contains("ChangeNewCar: car 10015 is not owned", LogLevel.Error));
         Assert.Equal(10012, RunModel.Current.CurrentBattleCar);
         Assert.Same(second, Assert.Single(RunModel.Current.currentCombatCar).Value);

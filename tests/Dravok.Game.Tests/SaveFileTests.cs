@@ -215,7 +215,7 @@ public sealed class SaveFileTests : IDisposable
         using (var g = StartOn(_dir, 300))
         {
             RunModel.Current.CurrentOwnCars[10013] = RunModel.Current.AllCars[10013];
-            CarChange.Instance.ChangeNewCar(10013);
+            MsgCenter.Instance.Dispatch(GameCode.CHANGENEWCAR, new CarChanged(10013));
             RunModel.Current.currentCombatTeam[CharacterType.SNIPERSOLDIER]["_currentLv"] = 7;
             RunModel.Current.OwnerItemInfo[3] = 2;
             RunModel.Current.ItemPrice[2] = 420.5;

@@ -9,13 +9,7 @@ public class CarChange : ControllerBase
     /// <summary>The run's state, which this class reads and writes throughout.</summary>
     private static RunModel Run => RunModel.Current;
 
-    public static CarChange Instance { get => SceneSingle<CarChange>.Value!; set => SceneSingle<CarChange>.Value = value; }
-
-    protected override void Awake()
-    {
-        Instance = this;
-        Bind(GameCode.CHANGENEWCAR);
-    }
+    protected override void Awake() => Bind(GameCode.CHANGENEWCAR);
 
     public override void Execute(GameCode code, BusMessage? message)
     {
@@ -23,7 +17,7 @@ public class CarChange : ControllerBase
     }
 
     /// <summary>An owned car becomes the car in use.</summary>
-    public void ChangeNewCar(int ID)
+    private static void ChangeNewCar(int ID)
     {
         if (!Run.CurrentOwnCars.TryGetValue(ID, out var record))
         {

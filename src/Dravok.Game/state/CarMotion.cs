@@ -12,12 +12,8 @@ public class CarMotion : ControllerBase
 
     public override void Execute(GameCode code, BusMessage? message)
     {
-        if (code == GameCode.CHANGEANIM && message is CarAnimationChanged m) AnimStateChangeHandler(m.Moving);
-    }
-
-    public void AnimStateChangeHandler(bool isMove)
-    {
-        Dispatch(CharacterCode.STOPCARMOVE, CarMoving.Of(isMove));
-        Dispatch(EnvirmentCode.CHARACTERANIM, HeroAnimation.Of(isMove));
+        if (code != GameCode.CHANGEANIM || message is not CarAnimationChanged m) return;
+        Dispatch(CharacterCode.STOPCARMOVE, CarMoving.Of(m.Moving));
+        Dispatch(EnvirmentCode.CHARACTERANIM, HeroAnimation.Of(m.Moving));
     }
 }
