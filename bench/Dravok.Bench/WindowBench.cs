@@ -76,6 +76,8 @@ internal static class WindowBench
     private static (double meanMs, string line) Game(int width, int height, double seconds, int? frames, string? screenshot, bool grid, string? panel, bool fights)
     {
         Log.Capacity = 2000;
+        // from the start, to tell what reaches the large-object heap before the window as well as in it
+        using var spy = Environment.GetEnvironmentVariable("DRAVOK_BENCH_ALLOCS") != null ? new AllocSpy { On = true } : null;
         var dataDir = Path.Combine(Path.GetTempPath(), "dravok-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         Application.persistentDataPath = dataDir;
@@ -118,6 +120,7 @@ internal static class WindowBench
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             host.Run();
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            if (spy != null) { spy.On = false; spy.Report(); }
             cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu;
             main = MainThreadCpu() - main;
             watch.Sample();

@@ -11,7 +11,7 @@ namespace Dravok.Engine.Raylib;
 /// </summary>
 public sealed class FontAtlas : IDisposable
 {
-    private byte[]? _fontBytes;
+    private FontBytes? _fontBytes;
     private string _fileType = ".ttf";
     private Font _font;
     private bool _ownsFont;
@@ -62,6 +62,7 @@ public sealed class FontAtlas : IDisposable
         foreach (var warning in cut.Warnings) log(LogLevel.Warning, warning);
         if (cut.Path != null && cut.Bytes != null)
         {
+            _fontBytes?.Dispose();
             _fontBytes = cut.Bytes;
             _fileType = cut.FileType;
             FilePath = cut.Path;
@@ -72,6 +73,7 @@ public sealed class FontAtlas : IDisposable
             }
             log(LogLevel.Warning, $"The font {cut.Path} could not be loaded.");
         }
+        _fontBytes?.Dispose();
         _fontBytes = null;
         FilePath = null;
         UseDefault();
@@ -80,7 +82,62 @@ public sealed class FontAtlas : IDisposable
 
     private Task<CutFont>? _cutting;
 
-    private sealed record CutFont(string? Path, byte[]? Bytes, string FileType, int Faces, CutAtlas? Atlas, List<string> Warnings);
+    private sealed record CutFont(string? Path, FontBytes? Bytes, string FileType, int Faces, CutAtlas? Atlas, List<string> Warnings)
+    {
+        /// <summary>Hands back what a cut the window never took holds.</summary>
+        public void Free()
+        {
+            Atlas?.Free();
+            Bytes?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// The font file's one face, kept outside the managed heap: a CJK font is megabytes, and an array that
+    /// large would bring a full collection at the start and stay for the run.
+    /// </summary>
+    private sealed unsafe class FontBytes : IDisposable
+    {
+        public byte* Data { get; private set; }
+        public int Length { get; }
+
+        private FontBytes(int length)
+        {
+            Length = length;
+            Data = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)Math.Max(length, 1));
+        }
+
+        public ReadOnlySpan<byte> Span => new(Data, Length);
+
+        /// <summary>Reads the file's first face.</summary>
+        /// <exception cref="InvalidDataException">The file is not a well-formed font or collection.</exception>
+        public static FontBytes Read(string path, out int faces)
+        {
+            using var file = File.OpenHandle(path);
+            long length = RandomAccess.GetLength(file);
+            if (length > int.MaxValue) throw new InvalidDataException("The font file is too large.");
+            using var raw = new FontBytes((int)length);
+            var all = new Span<byte>(raw.Data, raw.Length);
+            for (int read = 0; read < all.Length;)
+            {
+                int n = RandomAccess.Read(file, all[read..], read);
+                if (n == 0) throw new InvalidDataException("The font file ended before its length.");
+                read += n;
+            }
+            faces = FontCollection.FaceCount(raw.Span);
+            var face = new FontBytes(FontCollection.FaceLength(raw.Span, 0));
+            try { FontCollection.WriteFace(raw.Span, 0, new Span<byte>(face.Data, face.Length)); }
+            catch { face.Dispose(); throw; }
+            return face;
+        }
+
+        public void Dispose()
+        {
+            if (Data == null) return;
+            System.Runtime.InteropServices.NativeMemory.Free(Data);
+            Data = null;
+        }
+    }
 
     /// <summary>Rasterised glyphs and their atlas picture, in raylib's memory until adopted.</summary>
     private sealed unsafe class CutAtlas
@@ -110,10 +167,8 @@ public sealed class FontAtlas : IDisposable
         if (path == null) return new CutFont(null, null, ".ttf", 0, null, warnings);
         try
         {
-            var raw = File.ReadAllBytes(path);
-            int faces = FontCollection.FaceCount(raw);
-            var bytes = FontCollection.ExtractFace(raw, 0);
-            var fileType = FontCollection.IsCff(bytes) ? ".otf" : ".ttf";
+            var bytes = FontBytes.Read(path, out int faces);
+            var fileType = FontCollection.IsCff(bytes.Span) ? ".otf" : ".ttf";
             return new CutFont(path, bytes, fileType, faces, CutAtlasOf(bytes, codepoints), warnings);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
@@ -123,13 +178,12 @@ public sealed class FontAtlas : IDisposable
         }
     }
 
-    private static unsafe CutAtlas? CutAtlasOf(byte[] bytes, int[] codepoints)
+    private static unsafe CutAtlas? CutAtlasOf(FontBytes bytes, int[] codepoints)
     {
         int size = GlyphSet.LoadSize(codepoints.Length);
         GlyphInfo* glyphs;
-        fixed (byte* data = bytes)
         fixed (int* cps = codepoints)
-            glyphs = RL.LoadFontData(data, bytes.Length, size, cps, codepoints.Length, FontType.Default);
+            glyphs = RL.LoadFontData(bytes.Data, bytes.Length, size, cps, codepoints.Length, FontType.Default);
         if (glyphs == null) return null;
         Rectangle* recs = null;
         var picture = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
@@ -282,11 +336,14 @@ public sealed class FontAtlas : IDisposable
         if (Build()) Log.Info($"Font atlas rebuilt: {Glyphs.Count} characters at {LoadedSize} px.");
     }
 
-    private bool Build()
+    private unsafe bool Build()
     {
         var codepoints = Glyphs.ToArray();
         int size = GlyphSet.LoadSize(codepoints.Length);
-        var font = RL.LoadFontFromMemory(_fileType, _fontBytes!, size, codepoints, codepoints.Length);
+        Font font;
+        using (var type = _fileType.ToUtf8Buffer())
+            fixed (int* cps = codepoints)
+                font = RL.LoadFontFromMemory(type.AsPointer(), _fontBytes!.Data, _fontBytes.Length, size, cps, codepoints.Length);
         if (!RL.IsFontValid(font) || font.Texture.Id == 0 || font.GlyphCount == 0) return false;
         Take(font, size);
         return true;
@@ -436,7 +493,7 @@ public sealed class FontAtlas : IDisposable
         if (_cutting != null)
         {
             // cut but never loaded (the window failed): hand raylib's memory back
-            try { _cutting.GetAwaiter().GetResult().Atlas?.Free(); } catch (Exception ex) { Log.Warning($"The font cut failed: {ex.Message}"); }
+            try { _cutting.GetAwaiter().GetResult().Free(); } catch (Exception ex) { Log.Warning($"The font cut failed: {ex.Message}"); }
             _cutting = null;
         }
         if (_fullCut != null)
@@ -447,5 +504,7 @@ public sealed class FontAtlas : IDisposable
         _cache?.Dispose();
         _cache = null;
         Release();
+        _fontBytes?.Dispose();
+        _fontBytes = null;
     }
 }

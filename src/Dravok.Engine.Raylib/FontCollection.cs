@@ -31,12 +31,62 @@ public static class FontCollection
     /// <exception cref="InvalidDataException">The data is not a well-formed font or collection.</exception>
     public static byte[] ExtractFace(ReadOnlySpan<byte> data, int faceIndex = 0)
     {
+        var output = new byte[FaceLength(data, faceIndex)];
+        WriteFace(data, faceIndex, output);
+        return output;
+    }
+
+    /// <summary>The length of the face standing alone (see <see cref="WriteFace"/>).</summary>
+    /// <exception cref="InvalidDataException">The data is not a well-formed font or collection.</exception>
+    public static int FaceLength(ReadOnlySpan<byte> data, int faceIndex = 0)
+    {
+        int dir = Directory(data, faceIndex, out int numTables);
+        if (dir < 0) return data.Length;
+        long total = OffsetTableSize + (long)numTables * TableRecordSize;
+        for (int i = 0; i < numTables; i++) total += Align4(Table(data, dir, i).length);
+        if (total > int.MaxValue) throw new InvalidDataException("The face is too large.");
+        return (int)total;
+    }
+
+    /// <summary>
+    /// Writes the face standing alone into <paramref name="output"/>, which must be
+    /// <see cref="FaceLength"/> long: a caller may keep it outside the managed heap.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The data is not a well-formed font or collection.</exception>
+    public static void WriteFace(ReadOnlySpan<byte> data, int faceIndex, Span<byte> output)
+    {
+        if (output.Length != FaceLength(data, faceIndex)) throw new ArgumentException("The output is not the face's length.", nameof(output));
+        int dir = Directory(data, faceIndex, out int numTables);
+        if (dir < 0)
+        {
+            data.CopyTo(output);
+            return;
+        }
+        output.Clear();
+        // sfnt version, table count and the search fields stay as they were
+        data.Slice(dir, OffsetTableSize).CopyTo(output);
+        int cursor = OffsetTableSize + numTables * TableRecordSize;
+        for (int i = 0; i < numTables; i++)
+        {
+            var (rec, off, len) = Table(data, dir, i);
+            int outRec = OffsetTableSize + i * TableRecordSize;
+            data.Slice(rec, 8).CopyTo(output[outRec..]); // tag and checksum
+            BinaryPrimitives.WriteUInt32BigEndian(output[(outRec + 8)..], (uint)cursor);
+            BinaryPrimitives.WriteUInt32BigEndian(output[(outRec + 12)..], (uint)len);
+            data.Slice(off, len).CopyTo(output[cursor..]);
+            cursor += (int)Align4(len);
+        }
+    }
+
+    /// <summary>Where the face's table directory starts, its records checked; -1 for a single font.</summary>
+    private static int Directory(ReadOnlySpan<byte> data, int faceIndex, out int numTables)
+    {
+        numTables = 0;
         if (!IsCollection(data))
         {
             if (faceIndex != 0) throw new InvalidDataException("A single font has only face 0.");
-            return data.ToArray();
+            return -1;
         }
-
         int faces = FaceCount(data);
         if (faceIndex < 0 || faceIndex >= faces)
             throw new InvalidDataException($"The collection has {faces} faces; face {faceIndex} does not exist.");
@@ -44,38 +94,20 @@ public static class FontCollection
         int dir = ToInt(BinaryPrimitives.ReadUInt32BigEndian(data[(12 + 4 * faceIndex)..]));
 
         Need(data, dir, OffsetTableSize);
-        int numTables = BinaryPrimitives.ReadUInt16BigEndian(data[(dir + 4)..]);
+        numTables = BinaryPrimitives.ReadUInt16BigEndian(data[(dir + 4)..]);
         if (numTables == 0) throw new InvalidDataException("The face has no tables.");
         Need(data, dir + OffsetTableSize, numTables * TableRecordSize);
+        for (int i = 0; i < numTables; i++) Table(data, dir, i);
+        return dir;
+    }
 
-        var tables = new (int record, int offset, int length)[numTables];
-        long total = OffsetTableSize + (long)numTables * TableRecordSize;
-        for (int i = 0; i < numTables; i++)
-        {
-            int rec = dir + OffsetTableSize + i * TableRecordSize;
-            int off = ToInt(BinaryPrimitives.ReadUInt32BigEndian(data[(rec + 8)..]));
-            int len = ToInt(BinaryPrimitives.ReadUInt32BigEndian(data[(rec + 12)..]));
-            Need(data, off, len);
-            tables[i] = (rec, off, len);
-            total += Align4(len);
-        }
-        if (total > int.MaxValue) throw new InvalidDataException("The face is too large.");
-
-        var output = new byte[total];
-        // sfnt version, table count and the search fields stay as they were
-        data.Slice(dir, OffsetTableSize).CopyTo(output);
-        int cursor = OffsetTableSize + numTables * TableRecordSize;
-        for (int i = 0; i < numTables; i++)
-        {
-            var (rec, off, len) = tables[i];
-            int outRec = OffsetTableSize + i * TableRecordSize;
-            data.Slice(rec, 8).CopyTo(output.AsSpan(outRec)); // tag and checksum
-            BinaryPrimitives.WriteUInt32BigEndian(output.AsSpan(outRec + 8), (uint)cursor);
-            BinaryPrimitives.WriteUInt32BigEndian(output.AsSpan(outRec + 12), (uint)len);
-            data.Slice(off, len).CopyTo(output.AsSpan(cursor));
-            cursor += (int)Align4(len);
-        }
-        return output;
+    private static (int record, int offset, int length) Table(ReadOnlySpan<byte> data, int dir, int i)
+    {
+        int rec = dir + OffsetTableSize + i * TableRecordSize;
+        int off = ToInt(BinaryPrimitives.ReadUInt32BigEndian(data[(rec + 8)..]));
+        int len = ToInt(BinaryPrimitives.ReadUInt32BigEndian(data[(rec + 12)..]));
+        Need(data, off, len);
+        return (rec, off, len);
     }
 
     private static long Align4(long n) => (n + 3) & ~3L;

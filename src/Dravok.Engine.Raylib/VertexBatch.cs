@@ -118,30 +118,27 @@ public sealed unsafe class VertexBatch : IDisposable
 
         public static Gpu Create(int vertices, int indices, bool withUv)
         {
-            // raylib copies the arrays into its buffers and keeps no pointer we gave it
-            var zeros3 = new Vector3[vertices];
-            var zeros2 = new Vector2[vertices];
-            var colours = new uint[vertices];
-            var index = new ushort[indices - indices % 3];
-            var mesh = new Mesh { VertexCount = vertices, TriangleCount = index.Length / 3 };
-            fixed (Vector3* p = zeros3)
-            fixed (Vector2* t = zeros2)
-            fixed (uint* c = colours)
-            fixed (ushort* i = index)
+            // raylib copies the arrays into its buffers and keeps no pointer we gave it: one block of zeros,
+            // outside the managed heap, serves every stream (a large array there would wait for a full collection)
+            indices -= indices % 3;
+            var zeros = NativeMemory.AllocZeroed((nuint)Math.Max(vertices * sizeof(Vector3), indices * sizeof(ushort)));
+            var mesh = new Mesh { VertexCount = vertices, TriangleCount = indices / 3 };
+            try
             {
-                mesh.Vertices = (float*)p;
-                mesh.Normals = (float*)p;
-                mesh.TexCoords = (float*)t;
-                mesh.Colors = (byte*)c;
-                mesh.Indices = i;
+                mesh.Vertices = (float*)zeros;
+                mesh.Normals = (float*)zeros;
+                mesh.TexCoords = (float*)zeros;
+                mesh.Colors = (byte*)zeros;
+                mesh.Indices = (ushort*)zeros;
                 RL.UploadMesh(ref mesh, true);
             }
+            finally { NativeMemory.Free(zeros); }
             mesh.Vertices = null;
             mesh.Normals = null;
             mesh.TexCoords = null;
             mesh.Colors = null;
             mesh.Indices = null;
-            return new Gpu { Mesh = mesh, VertexCapacity = vertices, IndexCapacity = index.Length };
+            return new Gpu { Mesh = mesh, VertexCapacity = vertices, IndexCapacity = indices };
         }
 
         public void Release()

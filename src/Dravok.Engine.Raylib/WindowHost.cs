@@ -139,7 +139,7 @@ public sealed class WindowHost
         bool windowClosed = false;
         long last = clock.ElapsedTicks;
         // only a bounded run reports its frame times; an open-ended one keeps none
-        var frameTimes = MaxFrames != null || MaxSeconds != null ? new List<double>(4096) : null;
+        var frameTimes = MaxFrames != null || MaxSeconds != null ? new FrameTimes() : null;
         try
         {
             while (true)
@@ -202,11 +202,7 @@ public sealed class WindowHost
 
             MeanFrameMilliseconds = timed > 0 ? frameSum / timed : 0;
             MeanBusyMilliseconds = timed > 0 ? busySum / timed : 0;
-            if (frameTimes is { Count: > 0 })
-            {
-                frameTimes.Sort();
-                FrameMillisecondsP99 = frameTimes[Math.Clamp((int)Math.Ceiling(0.99 * frameTimes.Count) - 1, 0, frameTimes.Count - 1)];
-            }
+            if (frameTimes != null) FrameMillisecondsP99 = frameTimes.Percentile(0.99);
             if (MaxFrames != null || MaxSeconds != null)
             {
                 var ci = System.Globalization.CultureInfo.InvariantCulture;

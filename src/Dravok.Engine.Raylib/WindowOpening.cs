@@ -38,6 +38,8 @@ public sealed class WindowOpening : IDisposable
     /// </summary>
     public static WindowOpening Begin(int width = WindowHost.DefaultWidth, int height = WindowHost.DefaultHeight, string title = WindowHost.DefaultTitle, GlyphSet? glyphs = null, DisplayCheck.ServerHold? server = null)
     {
+        // before the GL's first picture
+        NativeHeap.GiveLargeBlocksBack();
         var opening = new WindowOpening(width, height, title, glyphs ?? new GlyphSet());
         opening._worker = Task.Factory.StartNew(() => opening.OpenOnWorker(server), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         opening.Font.StartCutting();

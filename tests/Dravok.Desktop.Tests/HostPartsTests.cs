@@ -228,4 +228,27 @@ public sealed class HostPartsTests : IDisposable
         cells.Rects(rects);
         Assert.Equal([(0, 32, 32, 68)], rects);
     }
+
+    [Theory]
+    [InlineData(0.99, 1000, 0.0, 30.0)]
+    [InlineData(0.99, 50, 0.0, 400.0)]     // the slowest frames beyond the steps
+    [InlineData(0.5, 7, 16.0, 17.0)]
+    [InlineData(1.0, 300, 190.0, 260.0)]
+    public void The_frame_time_percentile_is_the_sorted_list_s_to_a_step(double fraction, int frames, double least, double most)
+    {
+        var random = new System.Random(frames);
+        var all = new List<double>();
+        var times = new FrameTimes();
+        for (int i = 0; i < frames; i++)
+        {
+            double ms = least + random.NextDouble() * (most - least);
+            all.Add(ms);
+            times.Add(ms);
+        }
+        all.Sort();
+        double exact = all[Math.Clamp((int)Math.Ceiling(fraction * frames) - 1, 0, frames - 1)];
+        double got = times.Percentile(fraction);
+        Assert.InRange(got, exact, exact + FrameTimes.Step + 1e-9);
+        Assert.Equal(0, new FrameTimes().Percentile(0.99));
+    }
 }
