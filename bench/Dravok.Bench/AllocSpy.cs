@@ -14,6 +14,14 @@ internal sealed class AllocSpy : EventListener
     private readonly Dictionary<string, (long count, double first, double last)> _large = new();
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     public bool On;
+    // the counts when the window opened, so the report can leave out the start's
+    private Dictionary<string, long>? _marked;
+
+    /// <summary>From here on the report counts only what comes after.</summary>
+    public void Mark()
+    {
+        lock (_types) _marked = new Dictionary<string, long>(_types);
+    }
     // each collection of gen 1 or 2: when, how deep and why (the runtime's reason number)
     private readonly List<string> _deep = new();
 
@@ -26,7 +34,7 @@ internal sealed class AllocSpy : EventListener
                 if (t.DeclaringType != null && t.Name.StartsWith("<>c__DisplayClass", StringComparison.Ordinal))
                     (owners.TryGetValue(t.Name, out var l) ? l : owners[t.Name] = new()).Add(t.DeclaringType.Name);
         lock (_types)
-            foreach (var kv in _types.OrderByDescending(k => k.Value).Take(20))
+            foreach (var kv in _types.Select(k => KeyValuePair.Create(k.Key, k.Value - (_marked?.GetValueOrDefault(k.Key) ?? 0))).Where(k => k.Value > 0).OrderByDescending(k => k.Value).Take(20))
                 Console.WriteLine($"  sampled {kv.Value}x {kv.Key}" + (owners.TryGetValue(kv.Key, out var o) ? " in " + string.Join("/", o) : ""));
         lock (_deep)
             if (_deep.Count > 0) Console.WriteLine("  collections of gen 1 and 2 (reason: 0 small objects, 4 large objects, 6 out of large-object space): " + string.Join("; ", _deep));

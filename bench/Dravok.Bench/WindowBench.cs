@@ -118,6 +118,7 @@ internal static class WindowBench
             var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
             var main = MainThreadCpu();
             long bytes = GC.GetAllocatedBytesForCurrentThread();
+            spy?.Mark();
             host.Run();
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             if (spy != null) { spy.On = false; spy.Report(); }

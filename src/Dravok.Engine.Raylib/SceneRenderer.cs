@@ -786,6 +786,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         return b;
     }
 
+    /// <summary>The scale a cut is made for: the renderer's, in steps of a sixteenth of an octave.</summary>
+    public static float SpanScale(float scale) => MathF.Pow(2f, MathF.Round(MathF.Log2(MathF.Max(scale, 1e-6f)) * 16f) / 16f);
+
     private static bool Doubled(float now, float baked) => now > baked * 2f || now < baked * 0.5f;
 
     private static bool Changed(MeshRenderer r, Baked b) => r.Primitives.Changes != b.Changes;
@@ -797,7 +800,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         b.Changes = prims.Changes;
         b.Scale = scale;
         b.Looks = seen;
-        float span = _span / MathF.Max(scale, 1e-6f);
+        // in steps of a sixteenth of an octave: a scale worked out through matrices differs from its neighbour's
+        // in the last bits, which would give every monster of a kind a cut of its own
+        float span = _span / SpanScale(scale);
         var shadowMin = new Vector3(float.MaxValue);
         var shadowMax = new Vector3(float.MinValue);
         foreach (var p in prims)
@@ -835,7 +840,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (b.Missed && b.Geometry is { Shared: false } own && Fits(own)) g = Fill(own);
             else
             {
-                g = Fill(new Geometry());
+                if (b.Missed && b.Geometry is { Shared: false } mine) Spare(mine);
+                g = Fill(TakeSpare() ?? new Geometry());
                 if (!b.Missed)
                 {
                     g.Shared = true;
@@ -864,6 +870,51 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     private readonly Dictionary<string, Geometry> _geometry = new(StringComparer.Ordinal);
+    // cuts let go, by their counts, to be cut into again: monsters of a kind come in many colours, each a cut
+    // of its own of the same size, and arrays made for each would live long enough to need a full collection
+    private readonly Dictionary<(int corners, int indices, int parts), Stack<Geometry>> _spare = new();
+    private readonly List<(int, int, int)> _staleSpares = new();
+    private long _spareBytes;
+    private const long MaxSpareBytes = 4 << 20;
+    // a size not asked for again within this many frames is let go
+    private const int SpareFrames = 3600;
+
+    private void Spare(Geometry g)
+    {
+        long bytes = Bytes(g);
+        if (bytes == 0 || _spareBytes + bytes > MaxSpareBytes) return;
+        var size = (g.Positions.Length, g.Indices.Length, g.Parts.Length);
+        if (!_spare.TryGetValue(size, out var stack)) _spare[size] = stack = new Stack<Geometry>();
+        g.Key = "";
+        g.Shared = false;
+        g.Seen = _frame;
+        stack.Push(g);
+        _spareBytes += bytes;
+    }
+
+    private static long Bytes(Geometry g) =>
+        g.Positions.Length * 28L + g.Indices.Length * 2L + g.Planes.Length * 16L + g.Parts.Length * 48L;
+
+    private void DropStaleSpares()
+    {
+        foreach (var (size, stack) in _spare)
+        {
+            if (stack.Count > 0 && _frame - stack.Peek().Seen <= SpareFrames) continue;
+            foreach (var g in stack) _spareBytes -= Bytes(g);
+            _staleSpares.Add(size);
+        }
+        foreach (var size in _staleSpares) _spare.Remove(size);
+        _staleSpares.Clear();
+    }
+
+    /// <summary>A cut let go whose arrays have the counts of the last cut, or null.</summary>
+    private Geometry? TakeSpare()
+    {
+        if (!_spare.TryGetValue((_cutPos.Count, _cutIdx.Count, _cutParts.Count), out var stack) || stack.Count == 0) return null;
+        var g = stack.Pop();
+        _spareBytes -= Bytes(g);
+        return g;
+    }
     private readonly List<string> _evictGeometry = new();
     private char[] _keyChars = new char[256];
 
@@ -1080,7 +1131,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var (r, b) in _baked)
             if (!r.IsAlive || _frame - b.Seen > EvictAfterFrames) _evict.Add(r);
-        foreach (var r in _evict) _baked.Remove(r);
+        foreach (var r in _evict)
+        {
+            // a cut it shared goes with the last renderer that had it, below
+            if (_baked[r].Geometry is { Shared: false } own) Spare(own);
+            _baked.Remove(r);
+        }
         _evict.Clear();
         foreach (var (key, gpu) in _shapes)
             if (_frame - gpu.Seen > EvictAfterFrames) _evictShapes.Add(key);
@@ -1088,8 +1144,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         _evictShapes.Clear();
         foreach (var (key, g) in _geometry)
             if (_frame - g.Seen > EvictAfterFrames) _evictGeometry.Add(key);
-        foreach (var key in _evictGeometry) _geometry.Remove(key);
+        foreach (var key in _evictGeometry)
+        {
+            Spare(_geometry[key]);
+            _geometry.Remove(key);
+        }
         _evictGeometry.Clear();
+        DropStaleSpares();
     }
 
     private static float MaxScale(in Matrix4x4 m)

@@ -232,6 +232,18 @@ public class WorldBatchMathTests
         Assert.Equal(idx, kidx);
     }
 
+    [Theory]
+    [InlineData(1f, 0.99999994f, true)]    // one scale worked out through two chains of matrices
+    [InlineData(1.3f, 1.3000002f, true)]
+    [InlineData(1f, 1.1f, false)]
+    [InlineData(0.5f, 0.5f, true)]
+    public void Renderers_whose_scales_differ_only_in_rounding_share_a_cut(float a, float b, bool shared)
+    {
+        Assert.Equal(shared, SceneRenderer.SpanScale(a) == SceneRenderer.SpanScale(b));
+        // the cut is for a scale within a thirty-second of an octave of the renderer's
+        Assert.InRange(SceneRenderer.SpanScale(a) / a, MathF.Pow(2, -1 / 32f) - 1e-6f, MathF.Pow(2, 1 / 32f) + 1e-6f);
+    }
+
     [Fact]
     public void The_view_volume_keeps_what_the_camera_sees_and_drops_the_rest()
     {
