@@ -646,20 +646,14 @@ public sealed class CanvasRenderer : IDisposable
         for (int i = 1; i + 1 < pts.Length; i++) RL.DrawTriangle(pts[0], pts[i + 1], pts[i], col);
     }
 
+    /// <summary>How many points <see cref="RadialFan"/> lays for a fill.</summary>
+    public static int FanPoints(float fill) => Math.Max(2, (int)MathF.Ceiling(72 * Math.Clamp(fill, 0f, 1f))) + 2;
+
     /// <summary>
-    /// Points of a radial fill in window space (y down): the centre, then the edge from straight down,
-    /// clockwise on screen, over <paramref name="fill"/> of a full turn.
+    /// Points of a radial fill in window space (y down), <see cref="FanPoints"/> of them: the centre, then the
+    /// edge from straight down, clockwise on screen, over <paramref name="fill"/> of a full turn.
     /// </summary>
-    public static Vector2[] RadialFan(Vector2 centre, float halfW, float halfH, float fill, bool ellipse)
-    {
-        var pts = new Vector2[FanPoints(fill)];
-        RadialFan(pts, centre, halfW, halfH, fill, ellipse);
-        return pts;
-    }
-
-    private static int FanPoints(float fill) => Math.Max(2, (int)MathF.Ceiling(72 * Math.Clamp(fill, 0f, 1f))) + 2;
-
-    private static void RadialFan(Span<Vector2> pts, Vector2 centre, float halfW, float halfH, float fill, bool ellipse)
+    public static void RadialFan(Span<Vector2> pts, Vector2 centre, float halfW, float halfH, float fill, bool ellipse)
     {
         fill = Math.Clamp(fill, 0f, 1f);
         int steps = pts.Length - 2;

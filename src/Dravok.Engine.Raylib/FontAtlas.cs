@@ -113,17 +113,10 @@ public sealed class FontAtlas : IDisposable
         /// <exception cref="InvalidDataException">The file is not a well-formed font or collection.</exception>
         public static FontBytes Read(string path, out int faces)
         {
-            using var file = File.OpenHandle(path);
-            long length = RandomAccess.GetLength(file);
-            if (length > int.MaxValue) throw new InvalidDataException("The font file is too large.");
-            using var raw = new FontBytes((int)length);
-            var all = new Span<byte>(raw.Data, raw.Length);
-            for (int read = 0; read < all.Length;)
-            {
-                int n = RandomAccess.Read(file, all[read..], read);
-                if (n == 0) throw new InvalidDataException("The font file ended before its length.");
-                read += n;
-            }
+            using var file = File.OpenRead(path);
+            if (file.Length > int.MaxValue) throw new InvalidDataException("The font file is too large.");
+            using var raw = new FontBytes((int)file.Length);
+            file.ReadExactly(new Span<byte>(raw.Data, raw.Length));
             faces = FontCollection.FaceCount(raw.Span);
             var face = new FontBytes(FontCollection.FaceLength(raw.Span, 0));
             try { FontCollection.WriteFace(raw.Span, 0, new Span<byte>(face.Data, face.Length)); }

@@ -38,15 +38,7 @@ public static class FontCollection
 
     /// <summary>The length of the face standing alone (see <see cref="WriteFace"/>).</summary>
     /// <exception cref="InvalidDataException">The data is not a well-formed font or collection.</exception>
-    public static int FaceLength(ReadOnlySpan<byte> data, int faceIndex = 0)
-    {
-        int dir = Directory(data, faceIndex, out int numTables);
-        if (dir < 0) return data.Length;
-        long total = OffsetTableSize + (long)numTables * TableRecordSize;
-        for (int i = 0; i < numTables; i++) total += Align4(Table(data, dir, i).length);
-        if (total > int.MaxValue) throw new InvalidDataException("The face is too large.");
-        return (int)total;
-    }
+    public static int FaceLength(ReadOnlySpan<byte> data, int faceIndex = 0) => Layout(data, faceIndex, out _, out _);
 
     /// <summary>
     /// Writes the face standing alone into <paramref name="output"/>, which must be
@@ -55,8 +47,8 @@ public static class FontCollection
     /// <exception cref="InvalidDataException">The data is not a well-formed font or collection.</exception>
     public static void WriteFace(ReadOnlySpan<byte> data, int faceIndex, Span<byte> output)
     {
-        if (output.Length != FaceLength(data, faceIndex)) throw new ArgumentException("The output is not the face's length.", nameof(output));
-        int dir = Directory(data, faceIndex, out int numTables);
+        int length = Layout(data, faceIndex, out int dir, out int numTables);
+        if (output.Length != length) throw new ArgumentException("The output is not the face's length.", nameof(output));
         if (dir < 0)
         {
             data.CopyTo(output);
@@ -76,6 +68,17 @@ public static class FontCollection
             data.Slice(off, len).CopyTo(output[cursor..]);
             cursor += (int)Align4(len);
         }
+    }
+
+    /// <summary>The face's length standing alone, and where its table directory starts (-1 for a single font).</summary>
+    private static int Layout(ReadOnlySpan<byte> data, int faceIndex, out int dir, out int numTables)
+    {
+        dir = Directory(data, faceIndex, out numTables);
+        if (dir < 0) return data.Length;
+        long total = OffsetTableSize + (long)numTables * TableRecordSize;
+        for (int i = 0; i < numTables; i++) total += Align4(Table(data, dir, i).length);
+        if (total > int.MaxValue) throw new InvalidDataException("The face is too large.");
+        return (int)total;
     }
 
     /// <summary>Where the face's table directory starts, its records checked; -1 for a single font.</summary>

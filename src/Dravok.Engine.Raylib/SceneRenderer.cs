@@ -736,17 +736,22 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         // the renderer's shapes' change count when cut
         public int Changes;
-        public Vector3[] Positions = Array.Empty<Vector3>();
-        public Vector3[] Normals = Array.Empty<Vector3>();
-        public uint[] Colors = Array.Empty<uint>();
-        public ushort[] Indices = Array.Empty<ushort>();
-        // each triangle's plane in the renderer's space, its normal pointing inwards (see Emit)
-        public Vector4[] Planes = Array.Empty<Vector4>();
-        public int Count, OpaqueParts, Shapes;
-        public Vector3 Min, Max;
+        // its cut, set by the first Rebuild
+        public Geometry Geometry = null!;
+        public Vector3[] Positions => Geometry.Positions;
+        public Vector3[] Normals => Geometry.Normals;
+        public uint[] Colors => Geometry.Colors;
+        public ushort[] Indices => Geometry.Indices;
+        public Vector4[] Planes => Geometry.Planes;
+        public Part[] Parts => Geometry.Parts;
+        public int Count => Geometry.Count;
+        public int OpaqueParts => Geometry.OpaqueParts;
+        public int Shapes => Geometry.Shapes;
+        public Vector3 Min => Geometry.Min;
+        public Vector3 Max => Geometry.Max;
+        public string Key => Geometry.Key;
         public Vector3 ShadowMin, ShadowMax;
         public bool HasShadowBox;
-        public Part[] Parts = Array.Empty<Part>();
         public Matrix4x4 NormalWorld, Inverse;
         public int NormalStamp;
         public bool HasNormalWorld, Flip;
@@ -754,9 +759,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // the scale it looked when cut (see Bake)
         public float Looks;
         public int Seen;
-        public string Key = "";
         public GpuShape? Gpu;
-        public Geometry? Geometry;
         // its last cut was not found among the kept ones
         public bool Missed;
     }
@@ -782,7 +785,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         else if (Changed(r, b) || Doubled(scale, b.Scale) || Doubled(seen, b.Looks)) Rebuild(r, b, scale, seen);
         b.Seen = _frame;
-        if (b.Geometry != null) b.Geometry.Seen = _frame;
+        b.Geometry.Seen = _frame;
         return b;
     }
 
@@ -855,18 +858,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         g.Seen = _frame;
         b.Geometry = g;
-        b.Key = g.Key;
-        b.Count = g.Count;
-        b.OpaqueParts = g.OpaqueParts;
-        b.Positions = g.Positions;
-        b.Normals = g.Normals;
-        b.Colors = g.Colors;
-        b.Indices = g.Indices;
-        b.Parts = g.Parts;
-        b.Shapes = g.Shapes;
-        b.Planes = g.Planes;
-        b.Min = g.Min;
-        b.Max = g.Max;
     }
 
     private readonly Dictionary<string, Geometry> _geometry = new(StringComparer.Ordinal);
@@ -915,6 +906,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _spareBytes -= Bytes(g);
         return g;
     }
+
     private readonly List<string> _evictGeometry = new();
     private char[] _keyChars = new char[256];
 

@@ -87,16 +87,23 @@ public sealed class HostPartsTests : IDisposable
     public void A_radial_fill_starts_at_the_bottom_and_turns_clockwise()
     {
         var c = new Vector2(100, 100);
-        var pts = CanvasRenderer.RadialFan(c, 40, 40, 0.25f, ellipse: true);
+        var pts = Fan(c, 40, 40, 0.25f, ellipse: true);
         Assert.Equal(c, pts[0]);
         Assert.Equal(100, pts[1].X, 1e-3f);
         Assert.Equal(140, pts[1].Y, 1e-3f);       // straight down in a y-down window
         Assert.Equal(60, pts[^1].X, 1e-3f);        // a quarter turn later: the left edge
         Assert.Equal(100, pts[^1].Y, 1e-3f);
 
-        var box = CanvasRenderer.RadialFan(c, 40, 20, 1f, ellipse: false);
+        var box = Fan(c, 40, 20, 1f, ellipse: false);
         foreach (var p in box.Skip(1))
             Assert.True(MathF.Abs(p.X - 100) <= 40.001f && MathF.Abs(p.Y - 100) <= 20.001f && (MathF.Abs(MathF.Abs(p.X - 100) - 40) < 1e-3f || MathF.Abs(MathF.Abs(p.Y - 100) - 20) < 1e-3f));
+    }
+
+    private static Vector2[] Fan(Vector2 centre, float halfW, float halfH, float fill, bool ellipse)
+    {
+        var pts = new Vector2[CanvasRenderer.FanPoints(fill)];
+        CanvasRenderer.RadialFan(pts, centre, halfW, halfH, fill, ellipse);
+        return pts;
     }
 
     [Fact]
