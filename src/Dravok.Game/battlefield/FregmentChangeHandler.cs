@@ -1,7 +1,8 @@
 // A dead-body template ("Monster/MonsterDie/<kind>Die") carries: FregmentChangeHandler on its root, with
 // its limbs in characterBody and their rigid bodies (heavy, about 100, as the push is strong) in
-// characterRigibody, same order; a descendant "Head" whose first child holds a ParticleSystem; a
-// descendant "BleedPoint". BrokenLimbsPrefab is the "brokenblood" effect, rewordPrefab the "Coin" pickup.
+// characterRigibody, same order, each limb with a trigger and a FregmentTouchFloorHandler (it hides on the
+// road's floor; PutLimbsBack shows it again); a descendant "Head" whose first child holds a ParticleSystem;
+// a descendant "BleedPoint". BrokenLimbsPrefab is the "brokenblood" effect, rewordPrefab the "Coin" pickup.
 using System.Collections;
 using System.Numerics;
 using Dravok.Engine;

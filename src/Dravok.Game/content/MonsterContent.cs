@@ -468,8 +468,11 @@ public static class MonsterContent
                 r.Add(pc.Shape, C(pc.Hex), at, pc.Size, euler, pc.Unlit);
                 reach = MathF.Max(reach, at.Length() + MathF.Min(pc.Size.X, MathF.Min(pc.Size.Y, pc.Size.Z)) / 2);
             }
+            // the limb lands on the ground by this sphere, and through it, a trigger, meets the road's floor
             var landing = piece.AddComponent<SphereCollider>();
             landing.radius = MathF.Min(reach, 0.3f);
+            landing.isTrigger = true;
+            piece.AddComponent<FregmentTouchFloorHandler>();
             var body = piece.AddComponent<Rigidbody>();
             body.mass = LimbMass;
             body.angularDrag = 0.8f;

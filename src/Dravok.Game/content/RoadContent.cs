@@ -24,6 +24,11 @@ public static class RoadContent
     /// <summary>The sensor stands this far ahead of the segment's origin, on the car's line.</summary>
     public const float SensorZ = 40f;
     public const float RoadHalfWidth = 8f;
+    /// <summary>The width of the ground beside and under the road.</summary>
+    public const float GroundWidth = 160f;
+    /// <summary>The top of the floor collider, just above the ground plane at 0.</summary>
+    public const float FloorTop = 0.02f;
+    private const float FloorDepth = 0.2f;
 
     public static void Register()
     {
@@ -37,7 +42,7 @@ public static class RoadContent
 
         var ground = Child(root, "ground", Vector3.Zero);
         var g = Mesh(ground, ShadowCastingMode.Off);
-        g.Add(PrimitiveShape.Cube, C(look.Verge), new Vector3(0, -0.12f, mid), new Vector3(160, 0.1f, len));
+        g.Add(PrimitiveShape.Cube, C(look.Verge), new Vector3(0, -0.12f, mid), new Vector3(GroundWidth, 0.1f, len));
         g.Add(PrimitiveShape.Cube, C("#3E424A"), new Vector3(0, -0.05f, mid), new Vector3(RoadHalfWidth * 2, 0.1f, len));
         g.Add(PrimitiveShape.Cube, C("#A9A49A"), new Vector3(-RoadHalfWidth - 0.3f, 0, mid), new Vector3(0.6f, 0.2f, len));
         g.Add(PrimitiveShape.Cube, C("#A9A49A"), new Vector3(RoadHalfWidth + 0.3f, 0, mid), new Vector3(0.6f, 0.2f, len));
@@ -46,6 +51,13 @@ public static class RoadContent
             g.Add(PrimitiveShape.Cube, C("#E8E4D8"), new Vector3(-3.9f, 0.01f, z), new Vector3(0.25f, 0.02f, 4f));
             g.Add(PrimitiveShape.Cube, C("#E8E4D8"), new Vector3(3.9f, 0.01f, z), new Vector3(0.25f, 0.02f, 4f));
         }
+
+        // the floor a dead body's limbs vanish on: its top a hair above the ground they land on, so a
+        // landed limb is sure to touch it; a solid box out of every ray's way, met by triggers only
+        var floor = Child(root, "floor", new Vector3(0, FloorTop - FloorDepth / 2, mid));
+        floor.tag = FregmentTouchFloorHandler.FloorTag;
+        floor.layer = LayerMask.IgnoreRaycastLayer;
+        floor.AddComponent<BoxCollider>().size = new Vector3(GroundWidth, FloorDepth, len);
 
         var sensor = Child(root, "pathSensor", new Vector3(0, 0, SensorZ));
         sensor.tag = "pathSensor";
