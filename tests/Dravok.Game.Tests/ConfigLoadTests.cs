@@ -123,6 +123,13 @@ public class ConfigLoadTests : IDisposable
         { "StoreData.json", "duplicate", "row 2: ID 100001 appears twice" },
         { "BulletData.json", "wrong wrapper", "no member \"BulletData\"" },
         { "CarData.json", "no rows", "no cars" },
+        { "MapData.json", "no rows", "no maps" },
+        { "ItemData.json", "no rows", "no rows" },
+        { "BulletData.json", "no rows", "no rows" },
+        { "SpecialTask.json", "no rows", "no rows" },
+        { "ModalTypeData.json", "no rows", "no rows" },
+        { "ModalData.json", "no rows", "no rows" },
+        { "StoreData.json", "no rows", "no rows" },
         { "CarData.json", "wrong first id", "row 1: ID 20011 is not 10011, the car a new game drives" },
         { "CarData.json", "ids out of order", "row 2: ID 10013 does not follow 10011" },
         { "CarData.json", "no seat", "row 3: a car needs at least one seat" },
@@ -229,14 +236,17 @@ public class ConfigLoadTests : IDisposable
         Assert.Equal(new[] { "TaskNumber", "TaskGoldNumber" }, cfg.MapDataContainer[1000001].Keys);
     }
 
-    [Fact]
-    public void Missing_medal_texts_are_logged_and_the_game_still_starts()
+    [Theory]
+    [InlineData("missing", "ModalDesData.json: file not found")]
+    [InlineData("no rows", "ModalDesData.json: no rows")]
+    public void Missing_medal_texts_are_logged_and_the_game_still_starts(string breakage, string reason)
     {
         using var data = new DataFolder();
-        data.Delete("ModalDesData.json");
+        if (breakage == "missing") data.Delete("ModalDesData.json");
+        else data.EditRows("ModalDesData.json", rows => rows.Clear());
         using var g = new GameScene().ExpectErrors("Medal texts ModalDesData.json could not be loaded");
         g.Host.Run(10);
-        Assert.StartsWith("ModalDesData.json: file not found", TipsDesManager.Instance.LoadFailed);
+        Assert.StartsWith(reason, TipsDesManager.Instance.LoadFailed);
         Assert.True(Log.Contains("Medal texts ModalDesData.json could not be loaded", LogLevel.Error));
         Assert.Empty(TipsDesManager.Instance.ModalDesDic);
         Assert.Equal(1, HandOvers());

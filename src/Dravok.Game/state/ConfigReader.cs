@@ -103,6 +103,8 @@ public class ConfigReader : MonoSingleton<ConfigReader>
                 "StoreData.json" => StoreStore(root),
                 _ => throw new TableException("no reader for this file"),
             };
+            // every table is read for its rows: one without any is as broken as one that does not read
+            if (rows == 0) throw new TableException("no rows");
             Log.Info($"Config table {file} loaded: {rows} rows");
             return null;
         }

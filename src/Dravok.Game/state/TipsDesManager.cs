@@ -42,6 +42,7 @@ public class TipsDesManager : MonoBehaviour
         {
             using var doc = JsonDocument.Parse(text);
             var info = new ModalDesInfo { ModalDesData = TableRows.Read<ModalDes>(doc.RootElement, "ModalDesData") };
+            if (info.ModalDesData.Length == 0) throw new TableException("no rows");
             var dic = new Dictionary<int, Dictionary<string, string>>();
             for (int i = 0; i < info.ModalDesData.Length; i++)
             {
