@@ -133,6 +133,8 @@ public class ConfigLoadTests : IDisposable
         { "CarData.json", "wrong first id", "row 1: ID 20011 is not 10011, the car a new game drives" },
         { "CarData.json", "ids out of order", "row 2: ID 10013 does not follow 10011" },
         { "CarData.json", "no seat", "row 3: a car needs at least one seat" },
+        { "CarData.json", "repeat leaves a gap", "row 4: ID 10014 does not follow 10012" },
+        { "MapData.json", "repeat leaves a gap", "row 4: MapID 1000004 does not follow 1000002" },
         { "HeroData.json", "no rows", "0 hero(es) for the 6 seats of the largest car" },
         { "HeroData.json", "one hero", "1 hero(es) for the 6 seats of the largest car" },
         { "HeroData.json", "wrong first id", "row 1: ID 2001 is not 1001, the row of SHOTGUNSOLDIER" },
@@ -159,6 +161,7 @@ public class ConfigLoadTests : IDisposable
             case "ids out of order": data.EditRows(file, rows => { rows[1]!["ID"] = "10013"; rows[2]!["ID"] = "10012"; }); break;
             case "no seat": data.EditRows(file, rows => rows[2]!["Number"] = "0"); break;
             case "one hero": data.EditRows(file, rows => { while (rows.Count > 1) rows.RemoveAt(1); }); break;
+            case "repeat leaves a gap": data.EditRows(file, rows => rows[2]![file == "CarData.json" ? "ID" : "MapID"] = rows[1]![file == "CarData.json" ? "ID" : "MapID"]!.DeepClone()); break;
         }
         using var g = new GameScene().ExpectErrors($"Config table {file} could not be loaded: ");
         g.Host.Run(15);
@@ -182,6 +185,55 @@ public class ConfigLoadTests : IDisposable
         Assert.Equal(canvas.childCount - 1, screen.transform.GetSiblingIndex());
         var text = screen.GetComponentInChildren<Text>()!.text;
         Assert.Contains(file, text);
+    }
+
+    public static TheoryData<string, string, string, int> Repeats => new()
+    {
+        { "CarData.json", "NAMEE", "NameE", 10012 },
+        { "HeroData.json", "SkillDesE", "SkillDesE", 1002 },
+        { "MapData.json", "TasGoldNumber", "TaskGoldNumber", 1000002 },
+        { "ItemData.json", "NameE", "NameE", 2 },
+        { "SpecialTask.json", "SpecialTask", "specialTask", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Repeats))]
+    public void A_later_row_with_the_same_id_replaces_the_earlier(string file, string member, string key, int id)
+    {
+        var (shipped, _) = Load(_ => { });
+        // the second row again, right after it, with one member changed
+        var (repeated, value) = Load(data => data.EditRows(file, rows =>
+        {
+            var again = rows[1]!.DeepClone();
+            again[member] = "777";
+            rows.Insert(2, again);
+        }));
+        Assert.Equal("777", value);
+        Assert.Equal(shipped, repeated);
+
+        (string counts, string value) Load(Action<DataFolder> edit)
+        {
+            using var data = new DataFolder();
+            edit(data);
+            using var g = new GameScene();
+            g.Host.Run(10);
+            var cfg = ConfigReader.Instance;
+            Assert.Null(cfg.LoadFailed);
+            Assert.Equal(1, HandOvers());
+            // the cars stay in the order a new game buys them
+            Assert.Equal(Enumerable.Range(UpgradePanel.FirstCarId, cfg.CarDataContainer.Count), cfg.CarDataContainer.Keys);
+            string counts = $"{cfg.CarDataContainer.Count} {cfg.HeroDataContainer.Count} {cfg.MapDataContainer.Count} {RunModel.Current.FinallyMapID} "
+                + $"{cfg.ItemDataContainer.Count} {cfg.SpecialTaskContainer.Count}";
+            var container = file switch
+            {
+                "CarData.json" => cfg.CarDataContainer,
+                "HeroData.json" => cfg.HeroDataContainer,
+                "MapData.json" => cfg.MapDataContainer,
+                "ItemData.json" => cfg.ItemDataContainer,
+                _ => cfg.SpecialTaskContainer,
+            };
+            return (counts, container[id][key]);
+        }
     }
 
     [Theory]

@@ -167,17 +167,20 @@ public class ConfigReader : MonoSingleton<ConfigReader>
         var info = new CarDateInfo { CarData = TableRows.Read<CarType>(root, "CarData") };
         // a table the save's car records cannot be matched against must stop the start, or the records go
         if (info.CarData.Length == 0) throw new TableException("no cars");
-        for (int i = 0; i < info.CarData.Length; i++)
+        var cars = TableRows.LastOfEach(info.CarData, r => ParseInt(r.ID));
+        for (int k = 0; k < cars.Count; k++)
         {
             // a new game drives the first car, and the next car on offer is always the one after the last owned
-            int id = ParseInt(info.CarData[i].ID), expected = i == 0 ? UpgradePanel.FirstCarId : ParseInt(info.CarData[i - 1].ID) + 1;
+            var (id, first, row) = cars[k];
+            int expected = k == 0 ? UpgradePanel.FirstCarId : cars[k - 1].key + 1;
             if (id != expected)
-                throw TableRows.RowError(i, i == 0 ? $"ID {id} is not {expected}, the car a new game drives" : $"ID {id} does not follow {expected - 1}; car ids must be consecutive and ascending");
-            if (ParseInt(info.CarData[i].Number) < 1) throw TableRows.RowError(i, "a car needs at least one seat");
+                throw TableRows.RowError(first, k == 0 ? $"ID {id} is not {expected}, the car a new game drives" : $"ID {id} does not follow {expected - 1}; car ids must be consecutive and ascending");
+            if (ParseInt(info.CarData[row].Number) < 1) throw TableRows.RowError(row, "a car needs at least one seat");
         }
-        foreach (var r in info.CarData)
+        foreach (var (id, _, row) in cars)
         {
-            CarDataContainer[ParseInt(r.ID)] = new Dictionary<string, string>
+            var r = info.CarData[row];
+            CarDataContainer[id] = new Dictionary<string, string>
             {
                 ["NameC"] = r.NAMEC, ["NameE"] = r.NAMEE, ["ID"] = r.ID, [AppConst.PurchaseValue] = r.PurchaseValue,
                 [AppConst.GoldPurchaseValue] = r.GoldPurchaseValue, [AppConst.UpGradeBasicGold] = r.UpGradeBasicGold,
@@ -230,16 +233,17 @@ public class ConfigReader : MonoSingleton<ConfigReader>
     {
         var info = new MapDateInfo { MapData = TableRows.Read<MapType>(root, "MapData") };
         if (info.MapData.Length == 0) throw new TableException("no maps");
+        var maps = TableRows.LastOfEach(info.MapData, r => ParseInt(r.MapID));
         int last = 0;
-        for (int i = 0; i < info.MapData.Length; i++)
+        for (int k = 0; k < maps.Count; k++)
         {
-            var r = info.MapData[i];
-            int id = ParseInt(r.MapID);
+            var (id, first, row) = maps[k];
+            var r = info.MapData[row];
             // map ids are walked by adding one; a gap or a step back breaks the map list and the padding
-            if (i > 0 && (long)id != (long)last + 1)
-                throw TableRows.RowError(i, $"MapID {id} does not follow {last}; map ids must be consecutive and ascending");
+            if (k > 0 && (long)id != (long)last + 1)
+                throw TableRows.RowError(first, $"MapID {id} does not follow {last}; map ids must be consecutive and ascending");
             // a map of no tasks would be finished the moment it is entered
-            if (ParseInt(r.TaskNumber) < 1) throw TableRows.RowError(i, $"TaskNumber {r.TaskNumber} is below 1; a map needs at least one task");
+            if (ParseInt(r.TaskNumber) < 1) throw TableRows.RowError(row, $"TaskNumber {r.TaskNumber} is below 1; a map needs at least one task");
             MapDataContainer[id] = new Dictionary<string, string> { ["TaskNumber"] = r.TaskNumber, ["TaskGoldNumber"] = r.TasGoldNumber };
             last = id;
         }
@@ -399,6 +403,27 @@ public static class TableRows
     }
 
     public static TableException RowError(int index, string what) => new($"row {index + 1}: {what}");
+
+    /// <summary>
+    /// Each key once, in the order it first appears, with the row it first appears in and the last row that
+    /// has it: in a table keyed by id a later row with the same key replaces the earlier.
+    /// </summary>
+    public static List<(int key, int first, int row)> LastOfEach<T>(T[] rows, Func<T, int> keyOf)
+    {
+        var keys = new List<(int key, int first, int row)>(rows.Length);
+        var at = new Dictionary<int, int>(rows.Length);
+        for (int i = 0; i < rows.Length; i++)
+        {
+            int key = keyOf(rows[i]);
+            if (at.TryGetValue(key, out int k)) keys[k] = (key, keys[k].first, i);
+            else
+            {
+                at[key] = keys.Count;
+                keys.Add((key, i, i));
+            }
+        }
+        return keys;
+    }
 
     public static TableException Duplicate(int index, string member, string key) => RowError(index, $"{member} {key} appears twice");
 
