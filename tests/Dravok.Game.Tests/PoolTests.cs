@@ -215,15 +215,27 @@ public class PoolTests
     }
 
     [Fact]
-    public void A_registered_source_destroyed_behind_the_registry_is_passed_over_by_the_sound_switch()
+    public void A_registered_source_destroyed_behind_the_registry_is_logged_by_the_sound_switch_which_goes_on_with_the_rest()
     {
         using var s = new PoolScene("SA_Dravok_Pimp");
+        s.G.ExpectErrors();
+        var voice = s.Pool.cache["SA_Dravok_Pimp"][0].GetComponent<AudioSource>()!;
+        var kept = new GameObject("kept").AddComponent<AudioSource>();
         var gone = new GameObject("gone").AddComponent<AudioSource>();
         SoundSwitch.Instance.Sources.Add(gone);
+        SoundSwitch.Instance.Sources.Add(kept);
         EngineObject.DestroyImmediate(gone.gameObject);
-        SoundSwitch.Instance.Execute((int)GameCode.STOPAUDIO, null);
-        SoundSwitch.Instance.Execute((int)GameCode.PLAYAUDIO, null);
-        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+        Log.ClearEntries();
+
+        MsgCenter.Instance.Dispatch(GameCode.STOPAUDIO);
+        Assert.False(kept.enabled);
+        Assert.False(voice.enabled);
+        MsgCenter.Instance.Dispatch(GameCode.PLAYAUDIO);
+        Assert.True(kept.enabled);
+        Assert.True(voice.enabled);
+        // one empty line for each switch that met it, nothing else
+        var errors = Log.Entries.Where(e => e.Level == LogLevel.Error).ToArray();
+        Assert.Equal(new[] { "", "" }, errors.Select(e => e.Message));
     }
 
     [Fact]

@@ -43,8 +43,13 @@ public class SoundSwitch : ControllerBase
     {
         foreach (var source in sources)
         {
-            // a source destroyed without leaving the registry has nothing left to switch
-            if (!source) continue;
+            // a source destroyed without leaving the registry cannot be switched: the one line a failed
+            // switch writes, and on to the next
+            if (!source)
+            {
+                Log.Error("");
+                continue;
+            }
             try { source.enabled = on; }
             catch (Exception ex) { Log.Exception(ex, "switching the sound of " + source.gameObject.name); }
         }
