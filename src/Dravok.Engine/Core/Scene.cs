@@ -15,29 +15,27 @@ public interface ISceneSystem
 /// </summary>
 public sealed class Scene
 {
+    // a thread sees only the scene it made or chose: one with none (a worker, another test) sees none
     [ThreadStatic] private static Scene? t_active;
-    private static Scene? s_default;
 
-    /// <summary>The scene game code talks to. Each test thread may have its own.</summary>
+    /// <summary>The scene game code on this thread talks to: the last one made or set here.</summary>
     public static Scene Active
     {
-        get => t_active ?? s_default ?? throw new InvalidOperationException("No active scene.");
-        set { t_active = value; s_default ??= value; }
+        get => t_active ?? throw new InvalidOperationException("No active scene.");
+        set => t_active = value;
     }
 
-    public static bool HasActive => (t_active ?? s_default) != null;
+    public static bool HasActive => t_active != null;
 
     /// <summary>The active scene, or null outside any: one read of the thread's slot.</summary>
-    internal static Scene? ActiveOrNull => t_active ?? s_default;
+    internal static Scene? ActiveOrNull => t_active;
 
     public Scene(string name = "Game")
     {
         Name = name;
         Timers = new TimerQueue(this);
         Routines = new RoutineRunner(this);
-        Active = this;
         t_active = this;
-        s_default = this;
     }
 
     public string Name { get; }
