@@ -43,7 +43,7 @@ public sealed class Scene
     public TimerQueue Timers { get; }
     public RoutineRunner Routines { get; }
     public InputState Input { get; } = new();
-    /// <summary>How the host shows this scene (the world's render scale).</summary>
+    /// <summary>How the host shows this scene (its frame rate, the world's render scale).</summary>
     public DisplaySettings Display { get; } = new();
 
     // the values of SceneLocal statics: a run's state kept with the run
