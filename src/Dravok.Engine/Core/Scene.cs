@@ -46,6 +46,14 @@ public sealed class Scene
     /// <summary>How the host shows this scene (its frame rate, the world's render scale).</summary>
     public DisplaySettings Display { get; } = new();
 
+    // what the objects' kept answers were worked out at: each goes up when what they hang on changes in this scene
+    /// <summary>An object was shown or hidden, or changed parents: every object works out again whether it is shown.</summary>
+    internal int shownStamp;
+    /// <summary>A body came or went or an object changed parents: colliders find their body again.</summary>
+    internal int bodyStamp;
+    /// <summary>A component that hears the pointer come and go was added: colliders look again whether they lead to one.</summary>
+    internal int hoverStamp;
+
     // the values of SceneLocal statics: a run's state kept with the run
     /// <summary>The scene's own values of every <see cref="SceneLocal{T}"/>, each at that local's place.</summary>
     internal object?[] LocalSlots = [];
