@@ -21,11 +21,17 @@ public class DisplaySettingsTests
     }
 
     [Fact]
-    public void Each_scene_starts_at_full_scale()
+    public void Each_scene_starts_at_full_scale_and_the_default_frame_rate()
     {
-        new Scene().Display.WorldScale = 0.5f;
+        var first = new Scene();
+        first.Display.WorldScale = 0.5f;
+        Application.targetFrameRate = 60;
         Assert.Equal(1f, new Scene().Display.WorldScale);
         Assert.Equal(1f, Screen.worldRenderScale);
+        Assert.Equal(DisplaySettings.DefaultFrameRate, Application.targetFrameRate);
         Assert.Equal((1, 1), DisplaySettings.WorldPictureSize(1, 1, 0.25f));
+        // the game's ask stays with its scene
+        Scene.Active = first;
+        Assert.Equal(60, Application.targetFrameRate);
     }
 }

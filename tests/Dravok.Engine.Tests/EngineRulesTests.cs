@@ -62,6 +62,34 @@ public sealed class EngineRulesTests : SceneTest
         finally { Scene.Active = first; }
     }
 
+    [Fact]
+    public void A_thread_without_a_scene_reaches_no_other_threads_scene_and_keeps_its_own_values()
+    {
+        s_count.Value = 1;
+        var seen = new List<string>();
+        void OnAThread(Action body)
+        {
+            var t = new Thread(() => body());
+            t.Start();
+            t.Join();
+        }
+        OnAThread(() =>
+        {
+            seen.Add($"active {Scene.HasActive}");
+            Application.Quit();
+            try { _ = new GameObject("stray"); seen.Add("made"); }
+            catch (InvalidOperationException) { seen.Add("no scene"); }
+            seen.Add($"count {s_count.Value}");
+            s_count.Value = 5;
+        });
+        OnAThread(() => seen.Add($"count {s_count.Value}"));
+
+        Assert.Equal(["active False", "no scene", "count 7", "count 7"], seen);
+        Assert.False(Scene.QuitRequested);
+        Assert.DoesNotContain(Scene.AllObjects, o => o.name == "stray");
+        Assert.Equal(1, s_count.Value);
+    }
+
     private static Life Make(string name, Transform? parent = null)
     {
         var go = new GameObject(name);

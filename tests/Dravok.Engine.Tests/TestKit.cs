@@ -3,14 +3,15 @@ using Dravok.Engine;
 
 namespace Dravok.Engine.Tests;
 
-/// <summary>What the components under test did, in order.</summary>
+/// <summary>What the components under test did, in order: each test thread keeps its own.</summary>
 internal static class Journal
 {
-    private static readonly List<string> s_lines = new();
-    public static void Add(string line) => s_lines.Add(line);
-    public static void Clear() => s_lines.Clear();
-    public static string Text => string.Join(" ", s_lines);
-    public static IReadOnlyList<string> Lines => s_lines;
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "held for the life of the test run")]
+    private static readonly ThreadLocal<List<string>> s_lines = new(() => new());
+    public static void Add(string line) => s_lines.Value!.Add(line);
+    public static void Clear() => s_lines.Value!.Clear();
+    public static string Text => string.Join(" ", s_lines.Value!);
+    public static IReadOnlyList<string> Lines => s_lines.Value!;
 }
 
 /// <summary>
@@ -19,11 +20,14 @@ internal static class Journal
 /// </summary>
 public sealed class Life : MonoBehaviour
 {
-    public static readonly Dictionary<string, Action<Life>> On = new();
+    // the hooks and switches are each test thread's own, like the journal
+    [ThreadStatic] private static Dictionary<string, Action<Life>>? t_on;
+    [ThreadStatic] private static bool t_frames, t_quietLifecycle;
+    public static Dictionary<string, Action<Life>> On => t_on ??= new();
     /// <summary>Note Update, FixedUpdate and LateUpdate too (off by default: they are noisy).</summary>
-    public static bool Frames;
+    public static bool Frames { get => t_frames; set => t_frames = value; }
     /// <summary>Note the other lifecycle callbacks (tests of timers and routines turn this off).</summary>
-    public static bool Lifecycle = true;
+    public static bool Lifecycle { get => !t_quietLifecycle; set => t_quietLifecycle = !value; }
     /// <summary>A collider on the same object, for tests that keep one.</summary>
     public Collider? Collider;
 

@@ -28,6 +28,21 @@ public sealed class TextWrapTests : SceneTest
     }
 
     [Fact]
+    public void A_measure_set_on_one_thread_wraps_only_that_threads_texts()
+    {
+        List<string>? there = null;
+        var window = new Thread(() =>
+        {
+            TextWrap.Measure = (s, size) => s.Length * size;
+            there = TextWrap.Lines("the quick brown fox", 100, 20);
+        });
+        window.Start();
+        window.Join();
+        Assert.Equal(["the", "quick", "brown", "fox"], there);
+        Assert.Equal(["the quick", "brown fox"], TextWrap.Lines("the quick brown fox", 100, 20));
+    }
+
+    [Fact]
     public void A_text_wraps_in_its_rects_width_only_when_asked()
     {
         var canvas = new GameObject("Canvas");

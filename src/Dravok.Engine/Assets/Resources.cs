@@ -45,50 +45,44 @@ public sealed class TextAsset
 /// <summary>The registry of everything loadable by path: templates, sprites, clips, texts, settings.</summary>
 public static class Resources
 {
-    // per thread: a test may swap a template in while another test's scene loads the real one
+    // per thread: a test may swap a template in while another test's scene loads the real one; no other
+    // thread reaches a thread's registry, so none waits on another's
     [ThreadStatic] private static Dictionary<string, object>? t_items;
     [ThreadStatic] private static Dictionary<string, Func<object?>>? t_lazy;
     private static Dictionary<string, object> s_items => t_items ??= new(StringComparer.Ordinal);
     private static Dictionary<string, Func<object?>> s_lazy => t_lazy ??= new(StringComparer.Ordinal);
-    private static readonly object s_lock = new();
 
     public static void Register(string path, object asset)
     {
-        lock (s_lock) { s_items[Normalize(path)] = asset; s_lazy.Remove(Normalize(path)); }
+        s_items[Normalize(path)] = asset;
+        s_lazy.Remove(Normalize(path));
     }
 
     /// <summary>Registers an asset that is made on first load (sprites, synthesised sounds).</summary>
     public static void RegisterLazy(string path, Func<object?> make)
     {
-        lock (s_lock) { s_lazy[Normalize(path)] = make; s_items.Remove(Normalize(path)); }
+        s_lazy[Normalize(path)] = make;
+        s_items.Remove(Normalize(path));
     }
 
     public static void Unregister(string path)
     {
-        lock (s_lock) { s_items.Remove(Normalize(path)); s_lazy.Remove(Normalize(path)); }
+        s_items.Remove(Normalize(path));
+        s_lazy.Remove(Normalize(path));
     }
 
-    public static bool Has(string path)
-    {
-        lock (s_lock) return s_items.ContainsKey(Normalize(path)) || s_lazy.ContainsKey(Normalize(path));
-    }
+    public static bool Has(string path) => s_items.ContainsKey(Normalize(path)) || s_lazy.ContainsKey(Normalize(path));
 
     public static T? Load<T>(string path) where T : class
     {
         var p = Normalize(path);
-        lock (s_lock)
-        {
-            if (s_items.TryGetValue(p, out var item)) return item as T;
-            if (s_lazy.TryGetValue(p, out var make))
-            {
-                var made = make();
-                if (made == null) return null;
-                s_items[p] = made;
-                s_lazy.Remove(p);
-                return made as T;
-            }
-        }
-        return null;
+        if (s_items.TryGetValue(p, out var item)) return item as T;
+        if (!s_lazy.TryGetValue(p, out var make)) return null;
+        var made = make();
+        if (made == null) return null;
+        s_items[p] = made;
+        s_lazy.Remove(p);
+        return made as T;
     }
 
     /// <summary>Every asset of type T directly or deeper in the folder, ordered by path.</summary>
@@ -96,8 +90,7 @@ public static class Resources
     {
         var prefix = Normalize(folder);
         if (prefix.Length > 0 && !prefix.EndsWith('/')) prefix += "/";
-        List<string> paths;
-        lock (s_lock) paths = s_items.Keys.Concat(s_lazy.Keys).Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).Distinct().OrderBy(k => k, StringComparer.Ordinal).ToList();
+        var paths = s_items.Keys.Concat(s_lazy.Keys).Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).Distinct().OrderBy(k => k, StringComparer.Ordinal).ToList();
         var list = new List<T>();
         foreach (var p in paths) if (Load<T>(p) is T t) list.Add(t);
         return list.ToArray();

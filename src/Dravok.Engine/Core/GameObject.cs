@@ -81,8 +81,8 @@ public sealed class GameObject : EngineObject
         {
             if (destroyed) return false;
             // asked of every behaviour, particle system and trigger each frame, while objects are shown,
-            // hidden or moved to other parents only now and then: kept until one is, anywhere
-            int at = ShownStamp;
+            // hidden or moved to other parents only now and then: kept until one is, anywhere in the scene
+            int at = scene.shownStamp;
             if (_shownAt == at) return _shown;
             bool shown = true;
             for (var t = tf; t != null; t = t.parentRaw)
@@ -95,12 +95,6 @@ public sealed class GameObject : EngineObject
 
     private int _shownAt = -1;
     private bool _shown;
-    private static int s_shownStamp;
-
-    private static int ShownStamp => Volatile.Read(ref s_shownStamp);
-
-    /// <summary>An object was shown or hidden, or changed parents: every object works out again whether it is shown.</summary>
-    internal static void ShownChanged() => Interlocked.Increment(ref s_shownStamp);
 
     public bool KeptAcrossLoads => keepAcrossLoads;
 
@@ -110,7 +104,7 @@ public sealed class GameObject : EngineObject
         if (activeSelfFlag == value) return;
         bool before = activeInHierarchy;
         activeSelfFlag = value;
-        ShownChanged();
+        scene.shownStamp++;
         bool after = activeInHierarchy;
         if (before != after) scene.OnHierarchyActivationChanged(this, after);
     }
@@ -128,7 +122,7 @@ public sealed class GameObject : EngineObject
         if (c is Transform) throw new InvalidOperationException("An object has exactly one transform.");
         c.Attach(this);
         components.Add(c);
-        if (c is IPointerEnterHandler or IPointerExitHandler) PhysicsWorld.HoverReceiversChanged();
+        if (c is IPointerEnterHandler or IPointerExitHandler) scene.hoverStamp++;
         c.OnAttached();
         scene.OnComponentAdded(c);
     }

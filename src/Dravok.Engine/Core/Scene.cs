@@ -15,29 +15,27 @@ public interface ISceneSystem
 /// </summary>
 public sealed class Scene
 {
+    // a thread sees only the scene it made or chose: one with none (a worker, another test) sees none
     [ThreadStatic] private static Scene? t_active;
-    private static Scene? s_default;
 
-    /// <summary>The scene game code talks to. Each test thread may have its own.</summary>
+    /// <summary>The scene game code on this thread talks to: the last one made or set here.</summary>
     public static Scene Active
     {
-        get => t_active ?? s_default ?? throw new InvalidOperationException("No active scene.");
-        set { t_active = value; s_default ??= value; }
+        get => t_active ?? throw new InvalidOperationException("No active scene.");
+        set => t_active = value;
     }
 
-    public static bool HasActive => (t_active ?? s_default) != null;
+    public static bool HasActive => t_active != null;
 
     /// <summary>The active scene, or null outside any: one read of the thread's slot.</summary>
-    internal static Scene? ActiveOrNull => t_active ?? s_default;
+    internal static Scene? ActiveOrNull => t_active;
 
     public Scene(string name = "Game")
     {
         Name = name;
         Timers = new TimerQueue(this);
         Routines = new RoutineRunner(this);
-        Active = this;
         t_active = this;
-        s_default = this;
     }
 
     public string Name { get; }
@@ -45,8 +43,16 @@ public sealed class Scene
     public TimerQueue Timers { get; }
     public RoutineRunner Routines { get; }
     public InputState Input { get; } = new();
-    /// <summary>How the host shows this scene (the world's render scale).</summary>
+    /// <summary>How the host shows this scene (its frame rate, the world's render scale).</summary>
     public DisplaySettings Display { get; } = new();
+
+    // what the objects' kept answers were worked out at: each goes up when what they hang on changes in this scene
+    /// <summary>An object was shown or hidden, or changed parents: every object works out again whether it is shown.</summary>
+    internal int shownStamp;
+    /// <summary>A body came or went or an object changed parents: colliders find their body again.</summary>
+    internal int bodyStamp;
+    /// <summary>A component that hears the pointer come and go was added: colliders look again whether they lead to one.</summary>
+    internal int hoverStamp;
 
     // the values of SceneLocal statics: a run's state kept with the run
     /// <summary>The scene's own values of every <see cref="SceneLocal{T}"/>, each at that local's place.</summary>

@@ -3,17 +3,18 @@ namespace Dravok.Engine;
 /// <summary>
 /// A static whose value belongs to a run: each scene keeps its own, read through <see cref="Scene.Active"/>,
 /// so two scenes (two tests on two threads, or a scene and the one built after it) never see each other's.
-/// Outside any scene it falls back to one value of its own.
+/// A thread outside any scene has a value of its own, apart from every other thread's.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "held by statics for the life of the process")]
 public sealed class SceneLocal<T>
 {
     private readonly Func<T> _initial;
-    private readonly Holder _outside;
+    private readonly ThreadLocal<Holder> _outside;
 
     public SceneLocal(Func<T>? initial = null)
     {
         _initial = initial ?? (() => default!);
-        _outside = new Holder { Value = _initial() };
+        _outside = new(() => new Holder { Value = _initial() });
     }
 
     public T Value
@@ -29,7 +30,7 @@ public sealed class SceneLocal<T>
     private Holder Slot()
     {
         var scene = Scene.ActiveOrNull;
-        if (scene == null) return _outside;
+        if (scene == null) return _outside.Value!;
         var slots = scene.LocalSlots;
         if ((uint)_place < (uint)slots.Length && slots[_place] is Holder found) return found;
         if (_place >= slots.Length) Array.Resize(ref scene.LocalSlots, Math.Max(_place + 1, slots.Length * 2));

@@ -100,9 +100,9 @@ public sealed class Transform : Component
         else go.scene.RemoveRoot(this);
         RectTransform.Changed(parentRaw);
         parentRaw = newParent;
-        GameObject.ShownChanged();
+        go.scene.shownStamp++;
         _version++;
-        PhysicsWorld.BodiesChanged(); // colliders below may now hang from another body
+        go.scene.bodyStamp++; // colliders below may now hang from another body
         if (parentRaw != null) parentRaw.children.Add(this);
         else go.scene.AddRoot(this);
 

@@ -64,7 +64,7 @@ public abstract class Collider : Component, IWorldMember
         get
         {
             // found again only after a body came or went or an object changed parents
-            int stamp = PhysicsWorld.BodyStamp;
+            int stamp = BodyStamp;
             if (_bodyStamp != stamp || _body is { destroyed: true })
             {
                 _body = FindBody();
@@ -85,7 +85,7 @@ public abstract class Collider : Component, IWorldMember
     {
         get
         {
-            int stamp = PhysicsWorld.HoverStamp, bodies = PhysicsWorld.BodyStamp;
+            int stamp = Owner?.scene.hoverStamp ?? -1, bodies = BodyStamp;
             if (_hoverStamp != stamp || _hoverBodyStamp != bodies)
             {
                 _hoverable = FindHoverHandler();
@@ -103,6 +103,8 @@ public abstract class Collider : Component, IWorldMember
                 if (c is IPointerEnterHandler or IPointerExitHandler) return true;
         return false;
     }
+
+    private int BodyStamp => Owner?.scene.bodyStamp ?? -1;
 
     private Rigidbody? FindBody()
     {
@@ -157,7 +159,7 @@ public abstract class Collider : Component, IWorldMember
 
     /// <summary>
     /// Whether the shape worked out last still stands: neither this object nor a parent moved, no object
-    /// anywhere changed parents, and the collider's own sizes are as they were. Most colliders on the road
+    /// in the scene changed parents, and the collider's own sizes are as they were. Most colliders on the road
     /// stand still in their parents, and each was worked out again at every sync point.
     /// </summary>
     private bool Unmoved()
@@ -165,7 +167,7 @@ public abstract class Collider : Component, IWorldMember
         var go = Owner;
         // a destroyed object's shape is asked for as before, and says so
         if (go == null || go.destroyed) return false;
-        int parents = PhysicsWorld.BodyStamp;
+        int parents = go.scene.bodyStamp;
         long versions = 0;
         for (var t = go.tf; t != null; t = t.parentRaw) versions += t.VersionRaw;
         bool same = parents == _poseParents && versions == _poseVersions && SizesAsWorkedOut();

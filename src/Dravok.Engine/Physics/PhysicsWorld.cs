@@ -54,20 +54,6 @@ public sealed class PhysicsWorld : ISceneSystem
     private float _raySpan;
     private const float LargeSpan = 8f;
 
-    private static int s_bodyStamp;
-
-    /// <summary>Goes up whenever a body comes or goes or an object changes parents: colliders find their body again.</summary>
-    internal static int BodyStamp => Volatile.Read(ref s_bodyStamp);
-
-    internal static void BodiesChanged() => Interlocked.Increment(ref s_bodyStamp);
-
-    private static int s_hoverStamp;
-
-    /// <summary>A component that hears the pointer come and go was added somewhere: colliders look again whether they lead to one.</summary>
-    internal static void HoverReceiversChanged() => Interlocked.Increment(ref s_hoverStamp);
-
-    internal static int HoverStamp => Volatile.Read(ref s_hoverStamp);
-
     internal void OnActivationChanged() => _activeDirty = true;
 
     internal long syncStamp;
@@ -113,8 +99,8 @@ public sealed class PhysicsWorld : ISceneSystem
 
     internal static void OnBodyGone(Rigidbody b)
     {
-        BodiesChanged();
         var scene = b.Owner?.scene;
+        if (scene != null) scene.bodyStamp++;
         scene?.GetSystem<PhysicsWorld>()?._bodies.MarkDirty();
     }
 

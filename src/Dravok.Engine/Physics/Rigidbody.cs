@@ -31,11 +31,9 @@ public sealed class Rigidbody : Component, IWorldMember
     internal readonly List<Collider> own = new(2);
     internal int ownStep = -1;
 
-    public Rigidbody()
-    {
-        PhysicsWorld.Enlist(this);
-        PhysicsWorld.BodiesChanged();
-    }
+    public Rigidbody() => PhysicsWorld.Enlist(this);
+
+    internal override void OnAttached() => Owner!.scene.bodyStamp++;
 
     /// <summary>True while the body rests on (or slides along) the ground plane.</summary>
     public bool isGrounded { get; internal set; }

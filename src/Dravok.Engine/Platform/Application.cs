@@ -65,8 +65,12 @@ public static class Application
         }
     }
 
-    private static int s_targetFrameRate = 30;
-    public static int targetFrameRate { get => s_targetFrameRate; set => s_targetFrameRate = value; }
+    /// <summary>The active scene's frame rate (see <see cref="DisplaySettings.TargetFrameRate"/>); the default without a scene.</summary>
+    public static int targetFrameRate
+    {
+        get => Scene.HasActive ? Scene.Active.Display.TargetFrameRate : DisplaySettings.DefaultFrameRate;
+        set => Scene.Active.Display.TargetFrameRate = value;
+    }
 
     /// <summary>Game code asks to quit: the frame ends, then quit runs.</summary>
     public static void Quit()

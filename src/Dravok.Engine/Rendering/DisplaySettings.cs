@@ -1,10 +1,16 @@
 namespace Dravok.Engine;
 
-/// <summary>How a host shows its scene: the share of the window's pixels the world is drawn at.</summary>
+/// <summary>How a host shows its scene: the frames it aims at and the share of the window's pixels the world is drawn at.</summary>
 public sealed class DisplaySettings
 {
     /// <summary>The lowest world scale: below it the picture turns to blocks.</summary>
     public const float MinWorldScale = 0.25f;
+
+    /// <summary>The frames a second a scene aims at until its game asks for others.</summary>
+    public const int DefaultFrameRate = 30;
+
+    /// <summary>The frames a second the host aims at while it shows this scene.</summary>
+    public int TargetFrameRate { get; set; } = DefaultFrameRate;
 
     private float _worldScale = 1f;
 

@@ -10,8 +10,12 @@ namespace Dravok.Engine;
 /// </summary>
 public static class TextWrap
 {
-    /// <summary>Width of a run of text at a font size; the window puts the real font's measure here.</summary>
-    public static Func<string, float, float> Measure = FixedAdvance;
+    /// <summary>
+    /// Width of a run of text at a font size; the window puts the real font's measure here. Per thread, as
+    /// the screen size is: a window's font never measures another thread's scene.
+    /// </summary>
+    public static Func<string, float, float> Measure { get => s_measure.Value; set => s_measure.Value = value; }
+    private static readonly PerThread<Func<string, float, float>> s_measure = new(FixedAdvance);
 
     /// <summary>A wide character takes the font size, any other half of it.</summary>
     public static float FixedAdvance(string s, float fontSize)
