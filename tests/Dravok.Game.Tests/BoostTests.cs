@@ -2,7 +2,7 @@ using Dravok.Engine;
 
 namespace Dravok.Game.Tests;
 
-/// <summary>Timed boosts on the scene's wall clock.</summary>
+/// <summary>Timed boosts on the scene's clocks: bought on the date, run by the boot clock.</summary>
 public class BoostTests
 {
     private static readonly DateTime T0 = new(2026, 5, 4, 10, 0, 0, DateTimeKind.Utc);
@@ -122,22 +122,23 @@ public class BoostTests
     }
 
     [Theory]
-    // clock moves in minutes after buying an hour (a negative one sets the clock back) → minutes left
-    [InlineData("20 -1440", 40)]
-    [InlineData("20 -1440 39", 1)]
-    [InlineData("20 -1440 40", 0)]
-    [InlineData("-30 59", 1)]
-    [InlineData("10 -9 10 -9 10 -9 10 -9 10 -9 10 -9", 0)]
-    [InlineData("0.5 -0.5 59", 1)]
-    [InlineData("0.5 -0.5 59.5", 0)]
-    public void The_clock_set_back_gives_a_boost_no_minute_back(string moves, int left)
+    // after buying an hour: minutes played, or the date moved by minutes ("d-1440": set back a day) → minutes left
+    [InlineData("20 d-1440", 40)]
+    [InlineData("20 d-1440 39", 1)]
+    [InlineData("20 d-1440 40", 0)]
+    [InlineData("d-30 59", 1)]
+    [InlineData("10 d-9 10 d-9 10 d-9 10 d-9 10 d-9 10 d-9", 0)]
+    [InlineData("0.5 d-0.5 59", 1)]
+    [InlineData("0.5 d-0.5 59.5", 0)]
+    public void The_date_set_back_during_play_gives_a_boost_no_minute_back(string moves, int left)
     {
         using var s = new BoostScene();
         s.B.AddBuffer((int)BufferType.Damage, 1);
         foreach (var m in moves.Split(' '))
         {
-            s.Clock.Advance(TimeSpan.FromMinutes(double.Parse(m, System.Globalization.CultureInfo.InvariantCulture)));
-            // the labels read the boosts once a second; frames never move the wall clock
+            if (m[0] == 'd') s.Clock.Shift(TimeSpan.FromMinutes(double.Parse(m[1..], System.Globalization.CultureInfo.InvariantCulture)));
+            else s.Clock.Advance(TimeSpan.FromMinutes(double.Parse(m, System.Globalization.CultureInfo.InvariantCulture)));
+            // the labels read the boosts once a second; frames never move the clocks
             s.G.Host.RunSeconds(1.1f);
         }
         Assert.Equal(left, s.Left(BufferType.Damage));
@@ -159,13 +160,13 @@ public class BoostTests
                 BufferManager.Instance.AddBuffer((int)BufferType.Income, 1);
                 clock.Advance(TimeSpan.FromMinutes(30));
             }
-            clock.Advance(TimeSpan.FromDays(-1));
+            clock.Shift(TimeSpan.FromDays(-1));
             using (var g = Start())
             {
                 Assert.Equal(30, BufferManager.Instance.DetBufferTimeStatus((int)BufferType.Income));
                 clock.Advance(TimeSpan.FromMinutes(10));
                 g.Host.Pause();
-                clock.Advance(TimeSpan.FromHours(-5));
+                clock.Shift(TimeSpan.FromHours(-5));
                 g.Host.Resume();
                 Assert.Equal(20, BufferManager.Instance.DetBufferTimeStatus((int)BufferType.Income));
             }
