@@ -101,6 +101,9 @@ public sealed class OfflineOfferTests : IDisposable
     [InlineData(1, 40, 2, 0, 1200)]
     [InlineData(1, 61, 2, 0, 0)]
     [InlineData(1, 0, 0.5, 0, 1800)]
+    [InlineData(1, 40, 2, -24, 1200)]
+    [InlineData(1, 40, 2, 24, 1200)]
+    [InlineData(3, 20, 1, -87600, 3600)]
     public void The_offline_boost_doubles_the_rounded_reward_for_the_time_it_ran(int boostHours, int played, double hoursAway, double dateHours, double boosted)
     {
         using (var g = Start(prefsOnFile: true))
