@@ -2,7 +2,7 @@ using Dravok.Engine;
 
 namespace Dravok.Game.Tests;
 
-/// <summary>Timed boosts on the scene's wall clock.</summary>
+/// <summary>Timed boosts on the scene's clocks: bought on the date, run by the boot clock.</summary>
 public class BoostTests
 {
     private static readonly DateTime T0 = new(2026, 5, 4, 10, 0, 0, DateTimeKind.Utc);
@@ -122,22 +122,26 @@ public class BoostTests
     }
 
     [Theory]
-    // clock moves in minutes after buying an hour (a negative one sets the clock back) → minutes left
-    [InlineData("20 -1440", 40)]
-    [InlineData("20 -1440 39", 1)]
-    [InlineData("20 -1440 40", 0)]
-    [InlineData("-30 59", 1)]
-    [InlineData("10 -9 10 -9 10 -9 10 -9 10 -9 10 -9", 0)]
-    [InlineData("0.5 -0.5 59", 1)]
-    [InlineData("0.5 -0.5 59.5", 0)]
-    public void The_clock_set_back_gives_a_boost_no_minute_back(string moves, int left)
+    // after buying an hour: minutes played, or the date moved by minutes ("d-1440": set back a day) → minutes left
+    [InlineData("20 d-1440", 40)]
+    [InlineData("20 d-1440 39", 1)]
+    [InlineData("20 d-1440 40", 0)]
+    [InlineData("d-30 59", 1)]
+    [InlineData("10 d-9 10 d-9 10 d-9 10 d-9 10 d-9 10 d-9", 0)]
+    [InlineData("0.5 d-0.5 59", 1)]
+    [InlineData("0.5 d-0.5 59.5", 0)]
+    [InlineData("20 d+1440", 40)]
+    [InlineData("20 d+5256000 10 d-5256000 10", 20)]
+    [InlineData("20 d-5256000 10 d+5256000 10", 20)]
+    public void The_date_moved_either_way_during_play_takes_no_minute_and_gives_none(string moves, int left)
     {
         using var s = new BoostScene();
         s.B.AddBuffer((int)BufferType.Damage, 1);
         foreach (var m in moves.Split(' '))
         {
-            s.Clock.Advance(TimeSpan.FromMinutes(double.Parse(m, System.Globalization.CultureInfo.InvariantCulture)));
-            // the labels read the boosts once a second; frames never move the wall clock
+            if (m[0] == 'd') s.Clock.Shift(TimeSpan.FromMinutes(double.Parse(m[1..], System.Globalization.CultureInfo.InvariantCulture)));
+            else s.Clock.Advance(TimeSpan.FromMinutes(double.Parse(m, System.Globalization.CultureInfo.InvariantCulture)));
+            // the labels read the boosts once a second; frames never move the clocks
             s.G.Host.RunSeconds(1.1f);
         }
         Assert.Equal(left, s.Left(BufferType.Damage));
@@ -159,13 +163,13 @@ public class BoostTests
                 BufferManager.Instance.AddBuffer((int)BufferType.Income, 1);
                 clock.Advance(TimeSpan.FromMinutes(30));
             }
-            clock.Advance(TimeSpan.FromDays(-1));
+            clock.Shift(TimeSpan.FromDays(-1));
             using (var g = Start())
             {
                 Assert.Equal(30, BufferManager.Instance.DetBufferTimeStatus((int)BufferType.Income));
                 clock.Advance(TimeSpan.FromMinutes(10));
                 g.Host.Pause();
-                clock.Advance(TimeSpan.FromHours(-5));
+                clock.Shift(TimeSpan.FromHours(-5));
                 g.Host.Resume();
                 Assert.Equal(20, BufferManager.Instance.DetBufferTimeStatus((int)BufferType.Income));
             }
@@ -174,6 +178,67 @@ public class BoostTests
                 Assert.Equal(20, BufferManager.Instance.DetBufferTimeStatus((int)BufferType.Income));
                 clock.Advance(TimeSpan.FromMinutes(20));
                 Assert.Equal(0, BufferManager.Instance.DetBufferTimeStatus((int)BufferType.Income));
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void The_stored_boosts_keep_their_key_and_lists_carry_the_boot_clock_beside_them_and_read_without_it()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "dravok-boost-" + Guid.NewGuid().ToString("N"));
+        var clock = new ManualWallClock(T0);
+        GameScene Start(Action<GameScene>? before = null) =>
+            new(new SceneOptions { DataDir = dir, WallClock = clock, FilePreferences = true, Done = SceneOptions.Returning, Wait = Until.Loaded, Before = before });
+        string Stamp(DateTime utc) => utc.ToString("o", System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            using (Start())
+            {
+                BufferManager.Instance.AddBuffer((int)BufferType.Income, 1);
+                clock.Advance(TimeSpan.FromMinutes(20));
+            }
+
+            // the quit's copy: the two lists an older game reads, the minutes left as of a start on the date,
+            // and beside them the boot clock at that start
+            string stored = "";
+            string withoutClock = GameController.DicToStringHandler(new Dictionary<BufferType, Dictionary<int, string>>
+            {
+                [BufferType.Income] = new() { [40] = Stamp(T0.AddMinutes(20)) },
+            });
+            using (Start(g => stored = PlayerPrefs.GetString("buffer")))
+            {
+                var outer = SerializeTools.DicFromJson<BufferType, string>(stored);
+                Assert.Equal(new[] { BufferType.Income }, outer.Keys);
+                Assert.Equal(new Dictionary<int, string> { [40] = Stamp(T0.AddMinutes(20)) }, SerializeTools.DicFromJson<int, string>(outer[BufferType.Income]));
+                var inner = System.Text.Json.Nodes.JsonNode.Parse(outer[BufferType.Income])!;
+                Assert.Equal(clock.GetBootTime().BootId, (string?)inner[BoostRecord.BootKey]);
+                Assert.Equal(clock.GetBootTime().Seconds, (double?)inner[BoostRecord.SinceBootKey]);
+                Assert.Equal(40, BufferManager.Instance.DetBufferTimeStatus((int)BufferType.Income));
+            }
+
+            // the same value without its clock, as an older game or another machine wrote it: the date tells,
+            // at the first reading only
+            clock.Shift(TimeSpan.FromMinutes(5));
+            using (Start(g => PlayerPrefs.SetString("buffer", withoutClock)))
+            {
+                Assert.Equal(35, BufferManager.Instance.DetBufferTimeStatus((int)BufferType.Income));
+                clock.Shift(TimeSpan.FromDays(1));
+                clock.Advance(TimeSpan.FromMinutes(5));
+                Assert.Equal(30, BufferManager.Instance.DetBufferTimeStatus((int)BufferType.Income));
+            }
+
+            // a start ahead of the date, without a clock: the minutes it had, and the date catching up takes none
+            clock.Set(T0);
+            using (Start(g => PlayerPrefs.SetString("buffer", withoutClock)))
+            {
+                Assert.Equal(40, BufferManager.Instance.DetBufferTimeStatus((int)BufferType.Income));
+                clock.Shift(TimeSpan.FromMinutes(20));
+                clock.Advance(TimeSpan.FromMinutes(10));
+                Assert.Equal(30, BufferManager.Instance.DetBufferTimeStatus((int)BufferType.Income));
             }
         }
         finally

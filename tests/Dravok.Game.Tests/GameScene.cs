@@ -32,8 +32,8 @@ public sealed record SceneOptions
     /// <summary>The texts' language for this scene; the one before comes back at dispose.</summary>
     public SystemLanguage? Language { get; init; }
 
-    /// <summary>The scene's date and time of day; frames never move it.</summary>
-    public TimeProvider? WallClock { get; init; }
+    /// <summary>The scene's date and time of day and its boot clock; frames never move them.</summary>
+    public SystemClock? WallClock { get; init; }
 
     /// <summary>Runs after the scene is prepared and before it loads: adverts, a store, files to plant.</summary>
     public Action<GameScene>? Before { get; init; }

@@ -32,8 +32,8 @@ public sealed class OfflineOfferTests : IDisposable
         });
     }
 
-    /// <summary>A game played to the road and saved, the clock moved on, then the save edited as the case needs.</summary>
-    private void SavedGame(double hoursAway, Action<UserInfo>? edit = null)
+    /// <summary>A game played to the road and saved, the clock moved on (and the date by <paramref name="dateHours"/>), then the save edited as the case needs.</summary>
+    private void SavedGame(double hoursAway, Action<UserInfo>? edit = null, double dateHours = 0)
     {
         using (var g = Start())
         {
@@ -41,6 +41,7 @@ public sealed class OfflineOfferTests : IDisposable
             g.Host.Pause();
         }
         _clock.Advance(TimeSpan.FromHours(hoursAway));
+        _clock.Shift(TimeSpan.FromHours(dateHours));
         if (edit == null) return;
         var u = NrbfSaveFile.Decode(File.ReadAllBytes(SavePath));
         edit(u);
@@ -93,20 +94,26 @@ public sealed class OfflineOfferTests : IDisposable
     }
 
     [Theory]
-    // boost hours bought, minutes played after buying, hours away → seconds away the boost ran
-    [InlineData(1, 0, 2, 3600)]
-    [InlineData(3, 0, 2, 7200)]
-    [InlineData(1, 40, 2, 1200)]
-    [InlineData(1, 61, 2, 0)]
-    [InlineData(1, 0, 0.5, 1800)]
-    public void The_offline_boost_doubles_the_rounded_reward_for_the_time_it_ran(int boostHours, int played, double hoursAway, double boosted)
+    // boost hours bought, minutes played after buying, hours away, the date moved by hours during play and
+    // put back while away → seconds away the boost ran
+    [InlineData(1, 0, 2, 0, 3600)]
+    [InlineData(3, 0, 2, 0, 7200)]
+    [InlineData(1, 40, 2, 0, 1200)]
+    [InlineData(1, 61, 2, 0, 0)]
+    [InlineData(1, 0, 0.5, 0, 1800)]
+    [InlineData(1, 40, 2, -24, 1200)]
+    [InlineData(1, 40, 2, 24, 1200)]
+    [InlineData(3, 20, 1, -87600, 3600)]
+    public void The_offline_boost_doubles_the_rounded_reward_for_the_time_it_ran(int boostHours, int played, double hoursAway, double dateHours, double boosted)
     {
         using (var g = Start(prefsOnFile: true))
         {
             g.Host.WaitFor(() => EnvMoveCtrl.Instance.isLoadFinish, 600);
             BufferManager.Instance.AddBuffer((int)BufferType.Offline, boostHours);
+            _clock.Shift(TimeSpan.FromHours(dateHours));
             _clock.Advance(TimeSpan.FromMinutes(played));
         }
+        _clock.Shift(TimeSpan.FromHours(-dateHours));
         _clock.Advance(TimeSpan.FromHours(hoursAway));
 
         using var again = Start(prefsOnFile: true);
@@ -189,7 +196,7 @@ public sealed class OfflineOfferTests : IDisposable
 
     public static TheoryData<string> NoOffer => new()
     {
-        "a new player", "a clock moved back", "an unreadable save time", "no record of the car in use",
+        "a new player", "the date set back while closed", "an unreadable save time", "no record of the car in use",
         "more seats than heroes", "an endless car damage",
     };
 
@@ -197,7 +204,7 @@ public sealed class OfflineOfferTests : IDisposable
     [MemberData(nameof(NoOffer))]
     public void Nothing_is_offered_for(string why)
     {
-        SavedGame(why == "a clock moved back" ? -3 : 5, u =>
+        SavedGame(why == "the date set back while closed" ? 0 : 5, dateHours: why == "the date set back while closed" ? -3 : 0, edit: u =>
         {
             if (why == "an unreadable save time") u.parrainage = "the day before yesterday";
             if (why == "no record of the car in use") u.currentCombatCar = u.currentOwnCar = "";

@@ -60,7 +60,7 @@ public class PurchaseTests
     /// A game on a store made for its data folder, loaded and the store's first answer in. The store is an object
     /// here, not a launch option: the boot is by hand, the wait the fixture's.
     /// </summary>
-    private static GameScene Start(Func<string, IStore>? store, string? dataDir = null, ISaveFile? save = null, TimeProvider? clock = null, int settle = 2)
+    private static GameScene Start(Func<string, IStore>? store, string? dataDir = null, ISaveFile? save = null, SystemClock? clock = null, int settle = 2)
     {
         var g = new GameScene(new SceneOptions
         {

@@ -1,19 +1,22 @@
 namespace Dravok.Engine;
 
 /// <summary>
-/// The scene's clocks. The host advances the frame clocks; the wall clock (for boosts, offline earnings
-/// and save times) is the system's unless a test sets its own.
+/// The scene's clocks. The host advances the frame clocks; the machine's clocks (the wall clock for dates
+/// and save times, the boot clock for the time that really passed: boosts and time away) are the
+/// system's unless a test sets its own.
 /// </summary>
 public sealed class GameTime
 {
     public const float MaxScaledStep = 1f / 3f;
 
-    private TimeProvider _wallClock = TimeProvider.System;
-    /// <summary>Where the date and time of day come from; null puts the system clock back.</summary>
-    public TimeProvider wallClock { get => _wallClock; set => _wallClock = value ?? TimeProvider.System; }
+    private SystemClock _wallClock = SystemClock.Machine;
+    /// <summary>Where the date and time of day and the boot clock come from; null puts the machine's back.</summary>
+    public SystemClock wallClock { get => _wallClock; set => _wallClock = value ?? SystemClock.Machine; }
     public DateTime utcNow => _wallClock.GetUtcNow().UtcDateTime;
     /// <summary>The wall clock in its own time zone (the machine's for the system clock).</summary>
     public DateTime now => _wallClock.GetLocalNow().DateTime;
+    /// <summary>The boot clock, which no setting of the date moves.</summary>
+    public BootTime bootTime => _wallClock.GetBootTime();
 
     public float deltaTime { get; internal set; }
     public float unscaledDeltaTime { get; internal set; }
@@ -61,24 +64,6 @@ public static class Time
     /// <summary>The wall clock, UTC; outside a scene the system's.</summary>
     public static DateTime utcNow => Scene.HasActive ? T.utcNow : DateTime.UtcNow;
     public static DateTime now => Scene.HasActive ? T.now : DateTime.Now;
-}
-
-/// <summary>A wall clock that only moves when told to, forward or back, in the time zone it is given.</summary>
-public sealed class ManualWallClock : TimeProvider
-{
-    private DateTimeOffset _utc;
-    private readonly TimeZoneInfo _zone;
-
-    public ManualWallClock(DateTime utc, TimeZoneInfo? zone = null)
-    {
-        _utc = new DateTimeOffset(DateTime.SpecifyKind(utc, DateTimeKind.Utc));
-        _zone = zone ?? TimeZoneInfo.Utc;
-    }
-
-    public override DateTimeOffset GetUtcNow() => _utc;
-    public override TimeZoneInfo LocalTimeZone => _zone;
-
-    public void Set(DateTime utc) => _utc = new DateTimeOffset(DateTime.SpecifyKind(utc, DateTimeKind.Utc));
-    /// <summary>A negative span sets the clock back, as a user or a time-zone change can.</summary>
-    public void Advance(TimeSpan by) => _utc = _utc.Add(by);
+    /// <summary>The boot clock; outside a scene the machine's.</summary>
+    public static BootTime bootTime => Scene.HasActive ? T.bootTime : SystemClock.Machine.GetBootTime();
 }

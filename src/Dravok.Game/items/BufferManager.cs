@@ -10,10 +10,10 @@ namespace Dravok.Game.Items;
 /// offline earnings. A boost is active while its kind is in the run model's container; each has a button
 /// that tells its minutes left, and a check every five minutes, and the labels' reading every second, remove
 /// the ones that are over.
-/// A boost's entry is the minutes it has left as of its start time. The entries are brought to the clock
-/// whenever they are read: whole minutes gone come off the minutes and move the start on, and when the clock
-/// goes back the starts go back with it, so the time already counted stays counted and a boost never runs
-/// longer than its minutes, whatever the clock does.
+/// A boost's entry is the minutes it has left as of its start time, and beside it the boot clock at that
+/// start. A boost runs for its minutes of real time, played, minimised or closed: the entries are brought to
+/// the clock whenever they are read, and the time gone is counted by the boot clock, which no setting of the
+/// date moves, so a boost never runs longer or shorter than its minutes whatever the date does.
 /// </summary>
 public class BufferManager : MonoBehaviour, IMsgSender
 {
@@ -31,10 +31,8 @@ public class BufferManager : MonoBehaviour, IMsgSender
     /// <summary>Small labels on the damage and income buttons with the minutes left.</summary>
     public Text? DamageMinutes, IncomeMinutes;
     private float _labelsIn;
-    /// <summary>The clock at the last settling in this run; a later reading before it means the clock went back.</summary>
-    private DateTime? _seenAt;
 
-    /// <summary>The active boosts: kind to one entry of total minutes and start time (UTC, round-trip text).</summary>
+    /// <summary>The active boosts: kind to one entry of the minutes left as of its start time (UTC, round-trip text).</summary>
     public Dictionary<BufferType, Dictionary<int, string>> bufferContainer => RunModel.Current.bufferContainer;
 
     protected override void Awake()
@@ -97,7 +95,7 @@ public class BufferManager : MonoBehaviour, IMsgSender
     // ---- time ----
 
     /// <summary>Now as the container keeps start times: UTC in round-trip form, read the same in any locale.</summary>
-    public static string NowText() => Time.utcNow.ToString("o", CultureInfo.InvariantCulture);
+    public static string NowText() => StartText(Time.utcNow);
 
     /// <summary>
     /// A start time back as UTC. Round-trip text first; a local time written in another form is read in the
@@ -116,59 +114,91 @@ public class BufferManager : MonoBehaviour, IMsgSender
         return null;
     }
 
+    /// <summary>The boot clock at each kind's start, for the entries it was taken for.</summary>
+    private static Dictionary<BufferType, (string Start, BootTime At)> Clocks => RunModel.Current.bufferClocks;
+
+    /// <summary>
+    /// Seconds since the start of a kind's entry: by the boot clock when the start was taken on this boot,
+    /// else by the date, never below zero; null when the start does not read.
+    /// </summary>
+    private static double? SecondsSinceStart(BufferType type, string startText, BootTime now)
+    {
+        if (KeptClock(type, startText, now) is { } at) return now.SecondsSince(at);
+        if (ReadStart(startText) is not { } start) return null;
+        double wall = (Time.utcNow - start).TotalSeconds;
+        return double.IsFinite(wall) && wall > 0 ? wall : 0;
+    }
+
+    private static BootTime? KeptClock(BufferType type, string startText, BootTime now) =>
+        Clocks.TryGetValue(type, out var clock) && clock.Start == startText && now.SecondsSince(clock.At) != null ? clock.At : null;
+
+    private bool TryEntry(BufferType type, out int minutes, out string start)
+    {
+        (minutes, start) = (0, "");
+        if (!bufferContainer.TryGetValue(type, out var entries) || entries.Count == 0) return false;
+        (minutes, start) = entries.Last();
+        return true;
+    }
+
     /// <summary>Whole minutes left of a boost; 0 when absent, over or unreadable, never more than were bought.</summary>
     public int DetBufferTimeStatus(int bufferType)
     {
         Settle();
-        if (!bufferContainer.TryGetValue((BufferType)bufferType, out var entries) || entries.Count == 0) return 0;
-        var (minutes, text) = entries.Last();
-        if (ReadStart(text) is not { } start) return 0;
-        double elapsed = Math.Max(0, (Time.utcNow - start).TotalMinutes);
-        long left = minutes - (long)Math.Truncate(elapsed);
+        var type = (BufferType)bufferType;
+        if (!TryEntry(type, out int minutes, out string text) || SecondsSinceStart(type, text, Time.bootTime) is not { } since) return 0;
+        long left = minutes - (long)Math.Truncate(since / 60);
         return left > 0 ? (int)Math.Min(left, minutes) : 0;
     }
 
     /// <summary>
-    /// Brings every entry to the clock. A clock gone back since the last reading takes the starts back by as
-    /// much; a start still ahead of the clock (set back while the game was closed) starts from now, as no
-    /// reading knows the time in between.
+    /// Brings every entry to the clock: the whole minutes gone since its start come off its minutes and
+    /// move its start on. The time gone is the boot clock's whenever the start was taken on this boot (in
+    /// this run, or before a quit), so no setting of the date, either way, takes minutes or gives them; a
+    /// start only the date tells (another machine, a restart of this one) counts by the date, never below
+    /// zero, and from then on by the boot clock.
     /// </summary>
     public void Settle()
     {
-        var now = Time.utcNow;
-        var seen = _seenAt;
-        _seenAt = now;
-        foreach (var type in bufferContainer.Keys.ToArray())
+        var now = Time.bootTime;
+        _settling.Clear();
+        _settling.AddRange(bufferContainer.Keys);
+        foreach (var type in _settling)
         {
-            var entries = bufferContainer[type];
-            if (entries.Count == 0) continue;
-            var (minutes, text) = entries.Last();
+            if (!TryEntry(type, out int minutes, out string text)) continue;
             // an unreadable start counts as over; the check removes it
-            if (ReadStart(text) is not { } read) continue;
-            var start = read;
-            if (seen is { } last && now < last)
+            if (ReadStart(text) is not { } start || SecondsSinceStart(type, text, now) is not { } since)
             {
-                // the clock went back since the last reading: what was counted up to it stays counted
-                var counted = last - read;
-                start = counted > TimeSpan.Zero && now - DateTime.MinValue > counted ? now - counted : now;
+                Clocks.Remove(type);
+                continue;
             }
-            if (start > now) start = now;
-            long whole = (long)Math.Min(Math.Max(minutes, 0), Math.Floor((now - start).TotalMinutes));
+            var at = KeptClock(type, text, now) ?? new BootTime(now.BootId, now.Seconds - since);
+            long whole = (long)Math.Min(Math.Max(minutes, 0), Math.Floor(since / 60));
+            string settled = text;
             if (whole > 0)
             {
-                start = start.AddMinutes(whole);
+                // on the date the boost started by, not on the date now: a date set since moves nothing
+                start = start.Ticks + whole * TimeSpan.TicksPerMinute <= DateTime.MaxValue.Ticks ? start.AddMinutes(whole) : DateTime.MaxValue;
+                at = at with { Seconds = at.Seconds + whole * 60 };
                 minutes -= (int)whole;
+                settled = StartText(start);
             }
-            if (start != read || entries.Count > 1) bufferContainer[type] = new Dictionary<int, string> { [minutes] = StartText(start) };
+            if (settled != text || bufferContainer[type].Count > 1) bufferContainer[type] = new Dictionary<int, string> { [minutes] = settled };
+            Clocks[type] = (settled, at);
         }
+        // a kind gone from the container takes its clock with it
+        _settling.Clear();
+        foreach (var kind in Clocks.Keys)
+            if (!bufferContainer.ContainsKey(kind)) _settling.Add(kind);
+        foreach (var gone in _settling) Clocks.Remove(gone);
     }
 
-    /// <summary>When a boost ends on the clock; null when it is absent or its start does not read.</summary>
+    private readonly List<BufferType> _settling = new();
+
+    /// <summary>When a boost ends on the date its start is written in; null when it is absent or its start does not read.</summary>
     public DateTime? EndOf(BufferType type)
     {
         Settle();
-        if (!bufferContainer.TryGetValue(type, out var entries) || entries.Count == 0) return null;
-        var (minutes, text) = entries.Last();
+        if (!TryEntry(type, out int minutes, out string text)) return null;
         return ReadStart(text) is { } start ? start.AddMinutes(Math.Max(minutes, 0)) : null;
     }
 
@@ -178,9 +208,11 @@ public class BufferManager : MonoBehaviour, IMsgSender
     /// </summary>
     public double RunningSecondsOfLast(BufferType type, double seconds)
     {
-        if (!(seconds > 0) || !double.IsFinite(seconds) || EndOf(type) is not { } end) return 0;
-        double ran = (end - Time.utcNow).TotalSeconds + seconds;
-        return Math.Clamp(ran, 0, seconds);
+        if (!(seconds > 0) || !double.IsFinite(seconds)) return 0;
+        Settle();
+        if (!TryEntry(type, out int minutes, out string text) || SecondsSinceStart(type, text, Time.bootTime) is not { } since) return 0;
+        double left = Math.Max(minutes, 0) * 60.0 - since;
+        return Math.Clamp(left + seconds, 0, seconds);
     }
 
     private static string StartText(DateTime utc) => DateTime.SpecifyKind(utc, DateTimeKind.Utc).ToString("o", CultureInfo.InvariantCulture);
@@ -197,14 +229,21 @@ public class BufferManager : MonoBehaviour, IMsgSender
         {
             int left = DetBufferTimeStatus(bufferType);
             // a boost still running keeps its settled start, so the minute under way is not given again
-            string start = left > 0 ? bufferContainer[type].Last().Value : NowText();
-            bufferContainer[type] = new Dictionary<int, string> { [left + minutes] = start };
+            if (left > 0) bufferContainer[type] = new Dictionary<int, string> { [left + minutes] = bufferContainer[type].Last().Value };
+            else StartNow(type, minutes);
             return;
         }
-        bufferContainer[type] = new Dictionary<int, string> { [minutes] = NowText() };
+        StartNow(type, minutes);
         ButtonOf(type)?.gameObject.SetActive(true);
         ArmCheck();
         MsgDispatcher.SendLogicMsg(this, RefreshDamageInfo);
+    }
+
+    private void StartNow(BufferType type, int minutes)
+    {
+        string now = NowText();
+        bufferContainer[type] = new Dictionary<int, string> { [minutes] = now };
+        Clocks[type] = (now, Time.bootTime);
     }
 
     /// <summary>Removes every boost whose time is over, then recomputes the totals it doubled.</summary>
@@ -216,6 +255,7 @@ public class BufferManager : MonoBehaviour, IMsgSender
         foreach (var t in over)
         {
             bufferContainer.Remove(t);
+            Clocks.Remove(t);
             ButtonOf(t)?.gameObject.SetActive(false);
         }
         // the doubling must end with the boost, not at the grid's next change
@@ -242,7 +282,7 @@ public class BufferManager : MonoBehaviour, IMsgSender
     private void SaveCopy()
     {
         if (bufferContainer.Count == 0) PlayerPrefs.DeleteKey("buffer");
-        else PlayerPrefs.SetString("buffer", GameController.DicToStringHandler(bufferContainer));
+        else PlayerPrefs.SetString("buffer", GameController.DicToStringHandler(bufferContainer, Clocks));
     }
 
     private Button? ButtonOf(BufferType t) => t switch

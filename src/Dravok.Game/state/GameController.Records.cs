@@ -466,31 +466,13 @@ public partial class GameController
 
     // ---- boosts: each kind's entries as their own map text ----
 
-    /// <summary>The boosts as a record string: kind to the text of its entries.</summary>
-    public static string DicToStringHandler(Dictionary<BufferType, Dictionary<int, string>> boosts)
-    {
-        var outer = new Dictionary<BufferType, string>(boosts.Count);
-        foreach (var (kind, entries) in boosts) outer[kind] = SerializeTools.DicToJson(entries);
-        return SerializeTools.DicToJson(outer);
-    }
+    /// <summary>The boosts as a record string: kind to the text of its entries, with their boot clocks when given.</summary>
+    public static string DicToStringHandler(Dictionary<BufferType, Dictionary<int, string>> boosts, IReadOnlyDictionary<BufferType, (string Start, BootTime At)>? clocks = null) =>
+        BoostRecord.Write(boosts, clocks);
 
-    /// <summary>A boost record string back into the map, emptied first; a text that does not read leaves it empty.</summary>
-    public static void StringToDicHandler(Dictionary<BufferType, Dictionary<int, string>> boosts, string text)
-    {
-        boosts.Clear();
-        if (string.IsNullOrWhiteSpace(text)) return;
-        try
-        {
-            var read = new Dictionary<BufferType, Dictionary<int, string>>();
-            foreach (var (kind, inner) in SerializeTools.DicFromJson<BufferType, string>(text))
-                read[kind] = SerializeTools.DicFromJson<int, string>(inner);
-            foreach (var (kind, entries) in read) boosts[kind] = entries;
-        }
-        catch (WrapperFormatException ex)
-        {
-            Log.Error($"the saved boosts could not be read ({ex.Message}); none are active");
-        }
-    }
+    /// <summary>A boost record string back into the map (and the clocks), emptied first; a text that does not read leaves them empty.</summary>
+    public static void StringToDicHandler(Dictionary<BufferType, Dictionary<int, string>> boosts, string text, Dictionary<BufferType, (string Start, BootTime At)>? clocks = null) =>
+        BoostRecord.Read(text, boosts, clocks);
 }
 
 /// <summary>A hero's stats: fixed text keys to doubles, one per hero type.</summary>

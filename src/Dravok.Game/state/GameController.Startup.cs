@@ -18,6 +18,7 @@ public partial class GameController
     public void GetPath()
     {
         dataPath = Path.Combine(Application.persistentDataPath, userBin);
+        SaveClock.UseFolder(SaveFile == null ? null : Path.GetDirectoryName(dataPath));
         if (_folderChecked || SaveFile == null) return;
         _folderChecked = true;
         // said once at start; every save still tries, so progress is kept as soon as the folder allows
@@ -291,6 +292,8 @@ public partial class GameController
         }
         bool written;
         UserInfo record;
+        // read before the record takes the date, so the time away it starts is never short
+        var savedAt = Time.bootTime;
         try
         {
             record = CreateUserInfo();
@@ -304,6 +307,7 @@ public partial class GameController
             Log.Exception(ex, "the save could not be built");
             return false;
         }
+        if (written) SaveClock.Stamp(record.parrainage, savedAt);
         try
         {
             // after the file, so a quit waiting on the backend has the progress on disk already
@@ -325,6 +329,7 @@ public partial class GameController
     private void ReadBoostCopy()
     {
         Run.bufferContainer.Clear();
+        Run.bufferClocks.Clear();
         ReadBoosts(PlayerPrefs.HasKey("buffer") ? PlayerPrefs.GetString("buffer") : "", "the local");
     }
 
@@ -332,11 +337,14 @@ public partial class GameController
     private void ReadBoosts(string text, string whose)
     {
         var read = new Dictionary<BufferType, Dictionary<int, string>>();
-        StringToDicHandler(read, text);
+        var clocks = new Dictionary<BufferType, (string Start, BootTime At)>();
+        StringToDicHandler(read, text, clocks);
         if (read.Count > 0)
         {
             Run.bufferContainer.Clear();
+            Run.bufferClocks.Clear();
             foreach (var (kind, entries) in read) Run.bufferContainer[kind] = entries;
+            foreach (var (kind, clock) in clocks) Run.bufferClocks[kind] = clock;
             Log.Info($"boosts from {whose} copy: {read.Count}");
         }
         if (BufferManager.Instance is { IsAlive: true } boosts) boosts.ShowBuffer();
@@ -385,7 +393,7 @@ public partial class GameController
     {
         if (Run.bufferContainer.Count > 0)
         {
-            string boosts = DicToStringHandler(Run.bufferContainer);
+            string boosts = DicToStringHandler(Run.bufferContainer, Run.bufferClocks);
             NetworkAssistant.SetBufferDataServer(boosts);
             PlayerPrefs.SetString("buffer", boosts);
         }
@@ -561,13 +569,11 @@ public partial class GameController
         if (hud is not null && hud.IsAlive) hud.Refresh();
     }
 
-    /// <summary>Seconds from a save time to now; 0 when the time is unknown ("0"), unreadable or ahead of the clock.</summary>
-    public static double SecondsSinceSave(string saveTime)
-    {
-        if (string.IsNullOrEmpty(saveTime) || saveTime == "0") return 0;
-        var now = Time.now;
-        return SaveTime.SecondsBetween(SaveTime.Parse(saveTime, now), now);
-    }
+    /// <summary>
+    /// Seconds from a save to now, by the boot clock kept with it while the machine has not restarted,
+    /// else by the date; 0 when the time is unknown ("0"), unreadable or ahead of the date.
+    /// </summary>
+    public static double SecondsSinceSave(string saveTime) => SaveClock.SecondsSince(saveTime);
 
     public double GetLocalOfflineTime() => SecondsSinceSave(_userData?.parrainage ?? "0");
 

@@ -82,6 +82,8 @@ public sealed class RunModel
 
     /// <summary>The active boosts by kind, each kind's entries by number; empty until a boost is bought.</summary>
     public readonly Dictionary<BufferType, Dictionary<int, string>> bufferContainer = new();
+    /// <summary>The boot clock at a boost's start, for the kinds whose entry starts at <c>Start</c>; the boosts count their minutes by it.</summary>
+    public readonly Dictionary<BufferType, (string Start, BootTime At)> bufferClocks = new();
     /// <summary>The owned medal cards: medal id to level; the medals' rules share this same dictionary.</summary>
     public readonly Dictionary<int, int> OwnerCardContainer = new();
     /// <summary>The hero kinds seated on the car now (the machine gun's too); empty until the first is seated.</summary>
