@@ -16,7 +16,10 @@ public static class DesktopProgram
     /// <summary>Another copy of the game holds the data folder.</summary>
     public const int ExitFolderInUse = 2;
 
-    /// <summary>How long a window shows why the game cannot start before it closes.</summary>
+    /// <summary>
+    /// How long a window bounded by frames or seconds (a check, not a player) shows why the game cannot go on
+    /// before it closes. A player's window shows it until a key or a press, or until it is closed.
+    /// </summary>
     public static TimeSpan FailureShownFor { get; } = TimeSpan.FromSeconds(4);
 
     public const float HeadlessFrameTime = 1f / 30f;
@@ -136,16 +139,40 @@ public static class DesktopProgram
         made(host);
         // their characters are cut behind the loading screen
         host.TextFolders.Add(Application.streamingAssetsPath);
-        // the game that cannot start shows why for a moment, then the window closes
+        // the game that cannot go on shows why: a check for a moment, a player until a key, a press or the window's closing
+        bool bounded = options.Frames != null || options.Seconds != null;
         using var closeAfterFailure = new System.Threading.Timer(_ => host.RequestClose());
-        void CloseSoon(string _) => closeAfterFailure.Change(FailureShownFor, Timeout.InfiniteTimeSpan);
-        Application.Failed += CloseSoon;
-        if (Application.FailureReason != null) CloseSoon(Application.FailureReason);
+        void Failed(string _)
+        {
+            if (bounded) closeAfterFailure.Change(FailureShownFor, Timeout.InfiniteTimeSpan);
+            else new GameObject("CloseOnPress").AddComponent<CloseOnPress>().Close = host.RequestClose;
+        }
+        Application.Failed += Failed;
+        if (Application.FailureReason != null) Failed(Application.FailureReason);
         using (OnStopSignal(host.RequestClose))
         {
             try { host.Run(); }
-            finally { Application.Failed -= CloseSoon; }
+            finally { Application.Failed -= Failed; }
             return Application.FailureReason != null ? ExitFailed : ExitOk;
+        }
+    }
+
+    /// <summary>Closes the window at the first key or mouse press after it came, once the message has had a moment to show.</summary>
+    private sealed class CloseOnPress : MonoBehaviour
+    {
+        private static readonly KeyCode[] s_keys = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).ToArray();
+        // a tap already on its way when the message came is not an answer to it
+        private const float Grace = 0.5f;
+        private float _shown;
+
+        public Action? Close { get; set; }
+
+        protected override void Update()
+        {
+            _shown += Time.unscaledDeltaTime;
+            if (_shown < Grace) return;
+            var input = Scene.Active.Input;
+            if (input.GetMouseButtonDown(0) || input.GetMouseButtonDown(1) || s_keys.Any(input.GetKeyDown)) Close?.Invoke();
         }
     }
 

@@ -10,7 +10,7 @@ public sealed class PlatformTests : DataFolderTest
     private string[] Files() => Dir.GetFiles().Select(f => f.Name).OrderBy(n => n, StringComparer.Ordinal).ToArray();
 
     [Fact]
-    public void Preferences_survive_a_reload_and_leave_no_temp_file()
+    public void Preferences_survive_a_reload_keep_a_copy_and_leave_no_temp_file()
     {
         PlayerPrefs.Store = new JsonFilePreferences(PrefsPath);
         PlayerPrefs.SetString("name", "Ölga 龙");
@@ -19,7 +19,9 @@ public sealed class PlatformTests : DataFolderTest
         PlayerPrefs.SetString("gone", "x");
         PlayerPrefs.DeleteKey("gone");
         PlayerPrefs.Save();
-        Assert.Equal(["prefs.json"], Files());
+        // its copy is kept beside it
+        Assert.Equal(["prefs.json", "prefs.json.bak"], Files());
+        Assert.Equal(File.ReadAllText(PrefsPath), File.ReadAllText(PrefsPath + ".bak"));
 
         PlayerPrefs.Store = new JsonFilePreferences(PrefsPath);
         Assert.Equal("Ölga 龙", PlayerPrefs.GetString("name"));
@@ -31,7 +33,7 @@ public sealed class PlatformTests : DataFolderTest
 
         PlayerPrefs.DeleteAll();
         Assert.Empty(new JsonFilePreferences(PrefsPath).Keys);
-        Assert.Equal(["prefs.json"], Files());
+        Assert.Equal(["prefs.json", "prefs.json.bak"], Files());
     }
 
     [Theory]
@@ -52,7 +54,75 @@ public sealed class PlatformTests : DataFolderTest
 
         store.SetRaw("k", "v");
         Assert.Equal("v", new JsonFilePreferences(PrefsPath).GetRaw("k"));
-        Assert.Equal(["prefs.json", aside], Files());
+        Assert.Equal(["prefs.json", aside, "prefs.json.bak"], Files());
+    }
+
+    public static TheoryData<string> Damage => new() { "cut to half", "emptied", "zeros", "a flipped byte", "not UTF-8", "a pipe" };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void Damaged_preferences_go_on_from_their_previous_copy_and_are_kept_aside(string damage)
+    {
+        var store = new JsonFilePreferences(PrefsPath);
+        store.SetRaw("buffer", "{\"keys\":[1],\"values\":[\"boost\"]}");
+        store.SetRaw("AirPlaneInTroFinish", "1");
+        store.SetRaw("Modal", "cards");
+        var whole = File.ReadAllBytes(PrefsPath);
+        var damaged = damage switch
+        {
+            "cut to half" => whole[..(whole.Length / 2)],
+            "emptied" => Array.Empty<byte>(),
+            "zeros" => new byte[whole.Length],
+            // the closing brace becomes a bracket
+            "a flipped byte" => Flip(whole, Array.LastIndexOf(whole, (byte)'}'), 0x20),
+            "not UTF-8" => Flip(whole, Array.IndexOf(whole, (byte)'A'), 0x80),
+            _ => null,
+        };
+        if (damaged == null)
+        {
+            if (!OperatingSystem.IsLinux()) return;
+            File.Delete(PrefsPath);
+            using var p = System.Diagnostics.Process.Start("mkfifo", PrefsPath);
+            p.WaitForExit();
+        }
+        else File.WriteAllBytes(PrefsPath, damaged);
+
+        var again = new JsonFilePreferences(PrefsPath);
+        // the copy holds what the file held, the last write included
+        Assert.Equal("{\"keys\":[1],\"values\":[\"boost\"]}", again.GetRaw("buffer"));
+        Assert.Equal("1", again.GetRaw("AirPlaneInTroFinish"));
+        Assert.Equal("cards", again.GetRaw("Modal"));
+        Assert.Equal(1, Log.Count("going on from its copy prefs.json.bak", LogLevel.Error));
+        var aside = Assert.Single(Files(), n => n.StartsWith("prefs.json.bad-", StringComparison.Ordinal));
+        if (damaged != null) Assert.Equal(damaged, File.ReadAllBytes(Path.Combine(Dir.FullName, aside)));
+        // the file is whole again, and the next start reads it
+        Assert.Equal("1", new JsonFilePreferences(PrefsPath).GetRaw("AirPlaneInTroFinish"));
+        Assert.Equal(1, Log.Count("prefs.json", LogLevel.Error));
+    }
+
+    private static byte[] Flip(byte[] bytes, int at, int bit)
+    {
+        var copy = bytes.ToArray();
+        copy[at] ^= (byte)bit;
+        return copy;
+    }
+
+    [Fact]
+    public void Preferences_that_cannot_be_read_are_neither_moved_nor_written_over()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        File.WriteAllText(PrefsPath + ".bak", "{\"AirPlaneInTroFinish\": \"1\"}");
+        // every read of it fails with an I/O error
+        File.CreateSymbolicLink(PrefsPath, "/proc/self/mem");
+        var store = new JsonFilePreferences(PrefsPath);
+        // what the player had is in the file that could not be read, not in its older copy
+        Assert.Empty(store.Keys);
+        store.SetRaw("k", "v");
+        store.Save();
+        Assert.Equal("/proc/self/mem", new FileInfo(PrefsPath).LinkTarget);
+        Assert.Equal("{\"AirPlaneInTroFinish\": \"1\"}", File.ReadAllText(PrefsPath + ".bak"));
+        Assert.Equal(["prefs.json", "prefs.json.bak"], Files());
+        Assert.True(Log.Contains("cannot be read (Input/output error)", LogLevel.Warning));
     }
 
     [Fact]

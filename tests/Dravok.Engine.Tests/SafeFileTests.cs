@@ -140,4 +140,33 @@ public sealed class SafeFileTests : DataFolderTest
         Assert.Equal(id, SystemInfo.deviceUniqueIdentifier);
         Assert.Equal(1, Log.Count("device id", LogLevel.Warning));
     }
+
+    [Fact]
+    public void A_device_id_that_cannot_be_read_is_no_reason_for_a_new_one()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var path = In(SystemInfo.DeviceIdFileName);
+        // every read of it fails with an I/O error, however often it is tried
+        File.CreateSymbolicLink(path, "/proc/self/mem");
+        Application.persistentDataPath = Dir.FullName;
+
+        var ex = Within(() => Record.Exception(() => SystemInfo.deviceUniqueIdentifier));
+        Assert.Contains("Input/output error", Assert.IsAssignableFrom<IOException>(ex).Message);
+        // the backend knows the player by the id in that file: it stays, and no other is made
+        Assert.Equal("/proc/self/mem", new FileInfo(path).LinkTarget);
+        Assert.Equal([SystemInfo.DeviceIdFileName], Names());
+    }
+
+    [Fact]
+    public void A_read_that_keeps_failing_is_tried_again_and_then_told_apart_from_a_missing_or_damaged_file()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var path = In("save");
+        File.CreateSymbolicLink(path, "/proc/self/mem");
+        var ex = Within(() => Record.Exception(() => SafeFile.ReadAllBytes(path, 1024)));
+        var unreadable = Assert.IsType<FileUnreadableException>(ex);
+        Assert.Equal("Input/output error", unreadable.Reason);
+        Assert.Equal(path, unreadable.FilePath);
+        Assert.Contains($"({SafeFile.ReadTries} tries)", unreadable.Message);
+    }
 }

@@ -338,6 +338,66 @@ public sealed class SaveFileTests : IDisposable
         Assert.True(OfflineGold.Instance.OfflineBoostActive);
     }
 
+    [Fact]
+    public void Members_a_later_version_added_are_said_once_and_the_text_ones_are_written_back_by_every_save()
+    {
+        File.WriteAllBytes(SavePath, WithLaterMembers(new UserInfo { Gold = "2370", Diamond = "40" }));
+        Log.ClearEntries();
+        using (var g = StartOn(_dir, 300))
+        {
+            Assert.Equal(2370, RunModel.Current.Gold);
+            Assert.Equal(1, Log.Count("the save holds members this version does not know (LaterStat, LaterNote); they are kept", LogLevel.Warning));
+            Assert.Equal(1, Log.Count("does not know and cannot keep (LaterCount)", LogLevel.Warning));
+            RunModel.Current.Gold = 2400;
+            Assert.True(g.Controller.SaveByBin());
+            // a minimise reads the save written at it again: nothing more is said
+            g.Host.Pause();
+            g.Host.Resume();
+            Assert.Equal(2, Log.Count("does not know", LogLevel.Warning));
+            Assert.True(g.Controller.SaveByBin());
+        }
+        var saved = (ClassRecord)NrbfDecoder.Decode(new MemoryStream(File.ReadAllBytes(SavePath)));
+        Assert.Equal("a later version's text", saved.GetString("LaterStat"));
+        Assert.True(saved.HasMember("LaterNote"));
+        Assert.Null(saved.GetRawValue("LaterNote"));
+        Assert.False(saved.HasMember("LaterCount"));
+        Assert.Equal("2400", _file.Load(SavePath)!.Gold);
+        // a save without such members is written as it always was
+        Assert.Equal(NrbfSaveFile.Encode(new UserInfo()), ReadBack(new UserInfo()));
+    }
+
+    private byte[] ReadBack(UserInfo u)
+    {
+        var path = Path.Combine(_dir, "plain.txt");
+        Assert.True(new NrbfSaveFile().Save(path, u));
+        return File.ReadAllBytes(path);
+    }
+
+    /// <summary>The save as a later version would write it: two more text members, one null, and a number.</summary>
+    private static byte[] WithLaterMembers(UserInfo u)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new BinaryWriter(ms, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write((byte)0); w.Write(1); w.Write(-1); w.Write(1); w.Write(0);
+            w.Write((byte)12); w.Write(2); w.Write(NrbfSaveFile.LibraryName);
+            var names = UserInfo.FieldNames.Concat(new[] { "LaterStat", "LaterNote", "LaterCount" }).ToArray();
+            w.Write((byte)5); w.Write(1); w.Write(NrbfSaveFile.ClassName); w.Write(names.Length);
+            foreach (var n in names) w.Write(n);
+            // every member text, the last a primitive Int32
+            foreach (var n in names) w.Write(n == "LaterCount" ? (byte)0 : (byte)1);
+            w.Write((byte)8);
+            w.Write(2);
+            int id = 100;
+            foreach (var n in UserInfo.FieldNames) { w.Write((byte)6); w.Write(id++); w.Write((string)typeof(UserInfo).GetField(n)!.GetValue(u)!); }
+            w.Write((byte)6); w.Write(id++); w.Write("a later version's text");
+            w.Write((byte)10);
+            w.Write(42);
+            w.Write((byte)11);
+        }
+        return ms.ToArray();
+    }
+
     private static GameScene StartOn(string dataDir, int loadFrames = 0) =>
         new(new SceneOptions { DataDir = dataDir, Wait = loadFrames > 0 ? Until.Loaded : Until.Nothing, WaitFrames = loadFrames });
 

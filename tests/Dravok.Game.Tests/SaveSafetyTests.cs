@@ -295,6 +295,9 @@ public sealed class SaveSafetyTests : IDisposable
     {
         { "Gold", "NaN", true }, { "Gold", "abc", true }, { "Gold", "", true }, { "Gold", "1e400", true }, { "Gold", "-1e9", true },
         { "Diamond", "-1", true }, { "CurrentTask", "0", true }, { "UnLockMapID", "x", true }, { "Gold", "abc", false },
+        // past what a game can reach, as the backend's copy is held to
+        { "Gold", "1e308", true }, { "CurrentTask", "2147483647", true }, { "Diamond", "1e13", true }, { "TaskCount", "2000000", true },
+        { "Gold", "1e308", false },
     };
 
     [Theory]
@@ -319,6 +322,37 @@ public sealed class SaveSafetyTests : IDisposable
         }
         var aside = Assert.Single(Directory.GetFiles(_dir, "userData.txt.bad-*"));
         Assert.Equal(value, (string)typeof(UserInfo).GetField(field)!.GetValue(Read(aside))!);
+    }
+
+    public static TheoryData<string, string> PastReach => new()
+    {
+        { "monsterCurrentHp", "1e308" }, { "bossCurrentValue", "1e31" }, { "SpecialBossHpRatio", "1000" }, { "SpecialTask", "2147483647" },
+        { "rewardknapsack", "9" }, { "ResetSystemCount", "5000000" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PastReach))]
+    public void A_saved_value_past_what_a_game_can_reach_takes_its_default_with_a_line_and_the_rest_plays(string field, string value)
+    {
+        var u = new UserInfo { Gold = "4321", Diamond = "17", CurrentTask = "3" };
+        typeof(UserInfo).GetField(field)!.SetValue(u, value);
+        Write(SavePath, u);
+
+        using var g = StartOn(expectErrors: true);
+        RunToLoaded(g);
+        Assert.Equal((4321.0, 17.0, 3), (RunModel.Current.Gold, RunModel.Current.Diamonds, RunModel.Current.Task));
+        var fallback = (string)typeof(UserInfo).GetField(field)!.GetValue(new UserInfo())!;
+        Assert.Equal(1, Log.Count($"the save's {field} '{value}' is outside what the game can reach; it takes the default {fallback}", LogLevel.Error));
+        var shown = field switch
+        {
+            "monsterCurrentHp" => MonsterMakerCtrl.Instance._currentHp,
+            "bossCurrentValue" => MonsterMakerCtrl.Instance._currentBossValue,
+            "SpecialBossHpRatio" => RunModel.Current.SpecialBossHpRatio,
+            "SpecialTask" => RunModel.Current.SpecialTask,
+            "rewardknapsack" => RunModel.Current.Kits,
+            _ => RunModel.Current.ResetSystemCount,
+        };
+        Assert.Equal(fallback == "" ? 0 : double.Parse(fallback, CultureInfo.InvariantCulture), shown);
     }
 
     /// <summary>The team string with its first hero's own record replaced by text that is not JSON.</summary>

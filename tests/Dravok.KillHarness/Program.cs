@@ -23,6 +23,12 @@ namespace Dravok.KillHarness;
 ///             from "buying" to the end of the frame that credited it, the F-th from there), "saved gold=G".
 ///   save DIR  plays and saves every frame, a gold more each time.  Lines: "ready", "saving gold=G t=C"
 ///             (right before the save), "saved gold=G us=T" (once the save call says it is written).
+///   disk DIR  plays and waits for commands on stdin, one a line, for a test that makes the disk fail under
+///             it: "save" (a gold more, then the game's save), "prefs KEY VALUE" (a preference set), "ledger
+///             FLAGS" (first-purchase flags into the game's purchase ledger), "device" (the device id read,
+///             made and kept on first use), "quit" (the game's quit). Lines: "ready pid=P", then per command
+///             "log LEVEL: TEXT" for each warning and error the game logged and each "written again", and
+///             "done COMMAND ..." (for "save": "written=True|False gold=G", for "device": "id=ID").
 ///
 /// C is Stopwatch.GetTimestamp() at that instant, on the clock the machine's processes share.
 /// Errors the game logs go to stderr as "error: ..." lines; the exit code is 1 when the run cannot go on.
@@ -34,9 +40,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (args.Length != 2 || args[0] is not ("buy" or "save"))
+        if (args.Length != 2 || args[0] is not ("buy" or "save" or "disk"))
         {
-            Console.Error.WriteLine("usage: Dravok.KillHarness buy|save DATA_DIR");
+            Console.Error.WriteLine("usage: Dravok.KillHarness buy|save|disk DATA_DIR");
             return 2;
         }
         string dir = Path.GetFullPath(args[1]);
@@ -53,6 +59,12 @@ public static class Program
             DataFolderCleanup.RemoveLeftoverTemps(dir, SafeWrite.IsWholeCopy);
             var run = new Run(GameLaunch.Start(new LaunchOptions { DataDir = dir, Store = "test", Offline = true, Tutorial = false }));
             run.Load();
+            if (args[0] == "disk")
+            {
+                AllowTracing();
+                Say("ready pid=" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+                return run.Commands();
+            }
             Say("ready");
             return args[0] == "buy" ? run.Buy() : run.SaveOverAndOver();
         }
@@ -63,6 +75,21 @@ public static class Program
     }
 
     private static void Say(string line) => Console.Out.WriteLine(line);
+
+    /// <summary>
+    /// Lets the test's strace attach where the system lets a process be traced by its parent only (Yama's
+    /// ptrace scope 1): strace is this process's sibling.
+    /// </summary>
+    private static void AllowTracing()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        const int PrSetPtracer = 0x59616d61;
+        try { _ = prctl(PrSetPtracer, unchecked((nuint)(-1)), 0, 0, 0); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int prctl(int option, nuint arg2, nuint arg3, nuint arg4, nuint arg5);
 
     // the monotonic clock every process on the machine shares, so the test can time a kill from the child's own instant
     private static string Now => Stopwatch.GetTimestamp().ToString(CultureInfo.InvariantCulture);
@@ -147,6 +174,49 @@ public static class Program
                 if (!Controller.SaveByBin()) throw new HarnessException("a save was not written");
                 Say($"saved gold={gold} us={took.Elapsed.TotalMicroseconds:F0}");
             }
+        }
+
+        /// <summary>Runs the commands read from stdin until "quit" or the end of the input.</summary>
+        public int Commands()
+        {
+            // what the game says about its files comes on stdout, in order with the commands
+            Log.AddSink(e =>
+            {
+                if (e.Level >= LogLevel.Warning || e.Message.Contains("written again", StringComparison.Ordinal))
+                    Say($"log {e.Level.ToString().ToLowerInvariant()}: {e.Message.Split('\n')[0]}");
+            });
+            while (Console.In.ReadLine() is { } line)
+            {
+                var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (words.Length == 0) continue;
+                switch (words[0])
+                {
+                    case "save":
+                        RunModel.Current.Gold += 1;
+                        bool written = Controller.SaveByBin();
+                        Say($"done save written={written} gold={Text(RunModel.Current.Gold)}");
+                        break;
+                    case "prefs" when words.Length == 3:
+                        PlayerPrefs.SetString(words[1], words[2]);
+                        Say("done prefs");
+                        break;
+                    case "ledger" when words.Length == 2:
+                        bool kept = PurchaserManager.Instance.Ledger!.MergeFlags(words[1]);
+                        Say($"done ledger written={kept}");
+                        break;
+                    case "device":
+                        Say("done device id=" + SystemInfo.deviceUniqueIdentifier);
+                        break;
+                    case "quit":
+                        scene.FinishQuit();
+                        Say("done quit");
+                        return 0;
+                    default:
+                        throw new HarnessException($"unknown command \"{line}\"");
+                }
+                Play(1);
+            }
+            return 0;
         }
 
         /// <summary>Frames with the hands at rest.</summary>

@@ -137,16 +137,31 @@ public static class SystemInfo
     // per thread, as the data folder is: a test thread never reads another's id
     [ThreadStatic] private static string? s_cached;
     [ThreadStatic] private static string? s_cachedFolder;
+    // an id made in this run whose file could not be written yet: each read tries again
+    [ThreadStatic] private static bool s_unwritten;
+    [ThreadStatic] private static WriteTrouble? s_trouble;
 
+    /// <summary>The id; made and kept on first use in a folder without one.</summary>
+    /// <exception cref="FileUnreadableException">
+    /// The id's file is there and cannot be read: the backend knows the player by the id in it, so no other
+    /// is made in its place.
+    /// </exception>
     public static string deviceUniqueIdentifier
     {
         get
         {
             var folder = Application.persistentDataPath;
-            if (s_cached != null && s_cachedFolder == folder) return s_cached;
-            s_cached = ReadOrCreate(folder);
+            if (s_cached != null && s_cachedFolder == folder)
+            {
+                if (s_unwritten) Keep(folder, s_cached);
+                return s_cached;
+            }
+            s_cached = null;
+            s_unwritten = false;
+            var id = ReadOrCreate(folder);
+            s_cached = id;
             s_cachedFolder = folder;
-            return s_cached;
+            return id;
         }
     }
 
@@ -161,6 +176,7 @@ public static class SystemInfo
             why = "it holds no id";
         }
         catch (FileNotFoundException) { }
+        catch (FileUnreadableException) { throw; }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { why = ex.Message; }
 
         var fresh = Guid.NewGuid().ToString("N");
@@ -171,15 +187,24 @@ public static class SystemInfo
             Log.Warning($"The device id file could not be read ({why}); " +
                 (aside != null ? $"kept aside as {Path.GetFileName(aside)}; " : "") + "this device now has a new id.");
         }
+        Keep(folder, fresh);
+        return fresh;
+    }
+
+    private static void Keep(string folder, string id)
+    {
+        s_trouble ??= new WriteTrouble();
         try
         {
-            AtomicFile.WriteAllText(path, fresh);
+            AtomicFile.WriteAllText(Path.Combine(folder, DeviceIdFileName), id);
+            s_unwritten = false;
+            s_trouble.Written("The device id");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"The device id could not be kept in {folder}: {ex.Message}");
+            s_unwritten = true;
+            s_trouble.Failed($"The device id could not be kept in {folder}: {ex.Message}");
         }
-        return fresh;
     }
 
     private static bool IsId(string id) => id.Length is >= 8 and <= 64 && id.All(char.IsAsciiLetterOrDigit);

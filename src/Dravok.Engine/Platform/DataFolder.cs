@@ -68,7 +68,8 @@ public static class DataFolderCleanup
     /// file: when <paramref name="isWholeCopy"/> (the target's file name, the temp file's path) says it is whole
     /// and it is newer than the file it was written for, the rename is finished instead (the newest such temp
     /// file per target). Every other temp file is removed. Only call it while holding the folder's lock, or a
-    /// running copy's write in progress could be taken.
+    /// running copy's write in progress could be taken. <paramref name="isWholeCopy"/> may throw
+    /// <see cref="FileUnreadableException"/>: the temp files of that target are then left alone.
     /// </summary>
     public static int RemoveLeftoverTemps(string folder, Func<string, string, bool>? isWholeCopy = null)
     {
@@ -83,10 +84,19 @@ public static class DataFolderCleanup
             FileInfo? kept = null;
             if (isWholeCopy != null)
             {
-                kept = group.Select(t => t.file)
-                    .Where(f => !target.Exists || f.LastWriteTimeUtc > target.LastWriteTimeUtc)
-                    .OrderByDescending(f => f.LastWriteTimeUtc)
-                    .FirstOrDefault(f => isWholeCopy(group.Key, f.FullName));
+                try
+                {
+                    kept = group.Select(t => t.file)
+                        .Where(f => !target.Exists || f.LastWriteTimeUtc > target.LastWriteTimeUtc)
+                        .OrderByDescending(f => f.LastWriteTimeUtc)
+                        .FirstOrDefault(f => isWholeCopy(group.Key, f.FullName));
+                }
+                catch (FileUnreadableException ex)
+                {
+                    // it may be the newest copy there is: neither taken nor removed until it can be read
+                    Log.Warning($"The leftover temporary file {Path.GetFileName(ex.FilePath)} cannot be read ({ex.Reason}); it is left where it is.");
+                    continue;
+                }
             }
             if (kept != null && !Finish(kept, target)) kept = null;
             foreach (var (f, _) in group)

@@ -27,11 +27,23 @@ public sealed class MemoryPreferences : IPreferenceStore
     public IReadOnlyCollection<string> Keys => _values.Keys;
 }
 
-/// <summary>Preferences kept in a JSON file, written by temp file and rename so a crash never leaves half a file.</summary>
+/// <summary>
+/// Preferences kept in a JSON file, written by temp file and rename so a crash never leaves half a file, and
+/// written again, the same way, as a copy beside it (".bak"). A file that does not read (damaged) is moved
+/// aside and the store goes on from the copy; a file that is there and cannot be read at all (the disk, the
+/// system's limit of open files, its access) is left alone and never written over: <see cref="ReadFailure"/>
+/// says why, and the owner of the run stops it.
+/// </summary>
+/// <remarks>
+/// The copy holds what the file holds, not the file before its last write as the save's does: a copy one
+/// write behind would lose that write, and it is often the one that matters (the boosts just bought, the
+/// tutorial step just done).
+/// </remarks>
 public sealed class JsonFilePreferences : IPreferenceStore
 {
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
-    private bool _dirty;
+    private readonly WriteTrouble _trouble = new(), _copyTrouble = new();
+    private bool _dirty, _copyBehind;
 
     public JsonFilePreferences(string path)
     {
@@ -41,41 +53,99 @@ public sealed class JsonFilePreferences : IPreferenceStore
 
     public string Path { get; }
 
+    /// <summary>The copy of the file, written after it.</summary>
+    public string BackupPath => Path + BackupSuffix;
+
+    public const string BackupSuffix = ".bak";
+
     /// <summary>Preferences are a few hundred bytes; anything near this is not ours.</summary>
     public const long MaxBytes = 1 << 20;
 
+    /// <summary>
+    /// Why the file, or its copy, is there and could not be read; null when it read, was damaged or was not
+    /// there. While set nothing is written: the unread file holds what the player had.
+    /// </summary>
+    public string? ReadFailure { get; private set; }
+
+    /// <summary>The file that could not be read, with <see cref="ReadFailure"/>.</summary>
+    public string? UnreadablePath { get; private set; }
+
+    private sealed record Read(Dictionary<string, string>? Values, Exception? Damage);
+
     private void Load()
+    {
+        Read main, copy;
+        try
+        {
+            main = ReadFile(Path);
+            if (main.Values != null)
+            {
+                Take(main.Values);
+                return;
+            }
+            copy = ReadFile(BackupPath);
+        }
+        catch (FileUnreadableException ex)
+        {
+            // nothing is moved or written: what the player had is still in it
+            ReadFailure = ex.Reason;
+            UnreadablePath = ex.FilePath;
+            Log.Warning($"Preferences file {ex.FilePath} cannot be read ({ex.Reason}); nothing is written over it.");
+            return;
+        }
+        string? aside = main.Damage != null ? SafeFile.MoveAside(Path) : null;
+        string what = main.Damage == null ? $"Preferences file {Path} is missing"
+            : aside != null ? $"Preferences file {Path} could not be read ({main.Damage.Message}); moved aside to {System.IO.Path.GetFileName(aside)}"
+            : $"Preferences file {Path} could not be read ({main.Damage.Message}) nor moved aside";
+        if (copy.Values != null)
+        {
+            Take(copy.Values);
+            if (main.Damage != null) Log.Error(what + $", going on from its copy {System.IO.Path.GetFileName(BackupPath)}.");
+            else Log.Warning(what + $"; going on from its copy {System.IO.Path.GetFileName(BackupPath)}.");
+            // the file is whole again at once, and its copy stays as it is until the next write
+            _dirty = true;
+            Save();
+            return;
+        }
+        if (copy.Damage != null)
+        {
+            var copyAside = SafeFile.MoveAside(BackupPath);
+            Log.Error($"Preferences copy {BackupPath} could not be read ({copy.Damage.Message}); " + (copyAside != null ? $"moved aside to {System.IO.Path.GetFileName(copyAside)}." : "nor moved aside."));
+        }
+        if (main.Damage != null) Log.Error(what + ", starting empty.");
+    }
+
+    private void Take(Dictionary<string, string> values)
+    {
+        foreach (var kv in values) _values[kv.Key] = kv.Value;
+    }
+
+    /// <summary>The values in the file; none and no damage when it is not there.</summary>
+    /// <exception cref="FileUnreadableException">It is there and cannot be read.</exception>
+    private static Read ReadFile(string path)
     {
         string text;
         try
         {
-            text = SafeFile.ReadAllText(Path, MaxBytes);
+            text = SafeFile.ReadAllTextStrict(path, MaxBytes);
         }
-        catch (FileNotFoundException) { return; }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (FileNotFoundException) { return new Read(null, null); }
+        catch (FileUnreadableException) { throw; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            SetAside(ex.Message);
-            return;
+            // a pipe, a device, a folder, a file too large, text that is not UTF-8
+            return new Read(null, ex);
         }
         try
         {
             var doc = JsonSerializer.Deserialize<Dictionary<string, string>>(text)
                 ?? throw new JsonException("the file holds null");
-            foreach (var kv in doc) _values[kv.Key] = kv.Value;
+            return new Read(doc, null);
         }
         catch (JsonException ex)
         {
-            _values.Clear();
-            SetAside(ex.Message);
+            return new Read(null, ex);
         }
-    }
-
-    private void SetAside(string why)
-    {
-        var aside = SafeFile.MoveAside(Path);
-        Log.Error(aside != null
-            ? $"Preferences file {Path} could not be read ({why}); moved aside to {System.IO.Path.GetFileName(aside)}, starting empty."
-            : $"Preferences file {Path} could not be read ({why}) nor moved aside; starting empty.");
     }
 
     public bool HasKey(string key) => _values.ContainsKey(key);
@@ -87,17 +157,41 @@ public sealed class JsonFilePreferences : IPreferenceStore
 
     private static readonly JsonSerializerOptions s_indented = new() { WriteIndented = true };
 
+    /// <summary>
+    /// Writes the values when they changed. A write that fails leaves the file as it was and is tried again
+    /// at the next change or call; the log says it once.
+    /// </summary>
     public void Save()
     {
-        if (!_dirty) return;
+        if (!_dirty && !_copyBehind) return;
+        // never over a file that could not be read, nor in a run that has stopped: the player's files stay as they were
+        if (ReadFailure != null || Application.FailureReason != null) return;
+        var bytes = System.Text.Encoding.UTF8.GetBytes(JsonSerializer.Serialize(_values, s_indented));
+        if (_dirty)
+        {
+            try
+            {
+                SafeFile.Replace(Path, bytes);
+                _dirty = false;
+                _copyBehind = true;
+                _trouble.Written(System.IO.Path.GetFileName(Path));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                _trouble.Failed($"Preferences could not be written to {Path}: {ex.Message}");
+                return;
+            }
+        }
         try
         {
-            AtomicFile.WriteAllText(Path, JsonSerializer.Serialize(_values, s_indented));
-            _dirty = false;
+            // after the file: a copy is never ahead of it
+            SafeFile.Replace(BackupPath, bytes);
+            _copyBehind = false;
+            _copyTrouble.Written(System.IO.Path.GetFileName(BackupPath));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Preferences could not be written to {Path}: {ex.Message}");
+            _copyTrouble.Failed($"The copy of the preferences could not be written to {BackupPath}: {ex.Message}");
         }
     }
 }

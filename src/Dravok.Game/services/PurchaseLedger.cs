@@ -15,7 +15,10 @@ public sealed record LedgerEntry(string TransactionId, string ProductId, LedgerS
 /// Transactions by id in a file of the data folder, rewritten whole through a temp file at every change so
 /// a crash leaves the old or the new ledger. The game keeps the purchases it has credited in one; the
 /// desktop test store keeps the ones it has not yet delivered in another. Also holds the first-purchase
-/// flags, which must outlive the save (a reset deletes it) and a backend that does not answer.
+/// flags, which must outlive the save (a reset deletes it) and a backend that does not answer. A ledger that
+/// does not read (damaged) is kept aside and a new one begun; one that is there and cannot be read at all (the
+/// disk, the system's limit of open files, its access) is left alone and never written over
+/// (<see cref="ReadFailure"/>).
 /// </summary>
 public sealed class PurchaseLedger
 {
@@ -29,6 +32,17 @@ public sealed class PurchaseLedger
     }
 
     public string Path { get; }
+
+    /// <summary>Why the file is there and could not be read; null when it read, was damaged or was not there. While set nothing is written.</summary>
+    public string? ReadFailure { get; private set; }
+
+    /// <summary>True while a change is held only here: the last write failed. <see cref="WriteIfBehind"/> tries again.</summary>
+    public bool Behind { get; private set; }
+
+    private readonly WriteTrouble _trouble = new();
+
+    /// <summary>Writes the ledger again if its last write failed; false while it still cannot be written.</summary>
+    public bool WriteIfBehind() => !Behind || Write();
 
     /// <summary>The first-purchase flags, "0000" to "1111", the first pack first.</summary>
     public string Flags { get; private set; } = "0000";
@@ -72,10 +86,28 @@ public sealed class PurchaseLedger
 
     private void Read()
     {
-        if (SafeFile.KindOf(Path) == null) return;
+        string text;
         try
         {
-            var root = JsonNode.Parse(SafeFile.ReadAllText(Path, MaxBytes)) as JsonObject
+            text = SafeFile.ReadAllText(Path, MaxBytes);
+        }
+        catch (FileNotFoundException) { return; }
+        catch (FileUnreadableException ex)
+        {
+            // the ids in it decide what was already paid for: nothing is moved, nothing written over it
+            ReadFailure = ex.Reason;
+            Log.Warning($"the purchase ledger {System.IO.Path.GetFileName(Path)} cannot be read ({ex.Reason}); nothing is written over it");
+            return;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // a pipe, a device, a folder or far too long: not a ledger
+            SetAside(ex.Message);
+            return;
+        }
+        try
+        {
+            var root = JsonNode.Parse(text) as JsonObject
                 ?? throw new FormatException("not an object");
             if (root["flags"] is JsonValue f && f.TryGetValue(out string? flags)) Flags = Or("0000", flags);
             if (root["transactions"] is JsonArray list)
@@ -91,12 +123,19 @@ public sealed class PurchaseLedger
                 }
             }
         }
-        catch (Exception ex) when (ex is JsonException or FormatException or IOException or InvalidOperationException)
+        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException)
         {
-            // kept aside, not overwritten: the ids in it decide what was already paid for
-            var aside = SafeFile.MoveAside(Path);
-            Log.Error($"the purchase ledger {System.IO.Path.GetFileName(Path)} could not be read ({ex.Message}); kept as {aside ?? "it was"}, starting a new one");
+            _entries.Clear();
+            Flags = "0000";
+            SetAside(ex.Message);
         }
+    }
+
+    // kept aside, not overwritten: the ids in it decide what was already paid for
+    private void SetAside(string why)
+    {
+        var aside = SafeFile.MoveAside(Path);
+        Log.Error($"the purchase ledger {System.IO.Path.GetFileName(Path)} could not be read ({why}); kept as {aside ?? "it was"}, starting a new one");
     }
 
     private static string? Text(JsonObject o, string key) =>
@@ -104,6 +143,11 @@ public sealed class PurchaseLedger
 
     private bool Write()
     {
+        if (ReadFailure != null)
+        {
+            Behind = true;
+            return false;
+        }
         var list = new JsonArray();
         foreach (var e in _entries.Values)
         {
@@ -120,11 +164,15 @@ public sealed class PurchaseLedger
         try
         {
             SafeFile.Replace(Path, System.Text.Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
+            Behind = false;
+            _trouble.Written($"the purchase ledger {System.IO.Path.GetFileName(Path)}");
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"the purchase ledger {System.IO.Path.GetFileName(Path)} could not be written: {ex.Message}");
+            // the file stays as it was; the next change or save writes the whole ledger again
+            Behind = true;
+            _trouble.Failed($"the purchase ledger {System.IO.Path.GetFileName(Path)} could not be written: {ex.Message}");
             return false;
         }
     }

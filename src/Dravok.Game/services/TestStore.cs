@@ -38,6 +38,9 @@ public sealed class TestStore : IStore, IStoreController
     /// <summary>Real seconds a pending payment waits before it is reported.</summary>
     public const double PendingSeconds = 10;
 
+    /// <summary>How often a ledger write that failed is tried again.</summary>
+    public const float RewriteSeconds = 5f;
+    private float _rewriteIn;
     private readonly Queue<Action> _next = new();
     private readonly HashSet<string> _reportedThisRun = new(StringComparer.Ordinal);
     private readonly Dictionary<string, StoreProduct> _products = new(StringComparer.Ordinal);
@@ -74,6 +77,13 @@ public sealed class TestStore : IStore, IStoreController
         _listener = listener;
         _next.Enqueue(() =>
         {
+            if (Ledger.ReadFailure != null)
+            {
+                // a store that cannot read its own records takes no purchase and reports none: they wait for a start that can
+                Log.Warning($"test store: its ledger cannot be read ({Ledger.ReadFailure}); purchases are unavailable");
+                listener.OnInitializeFailed(InitializationFailureReason.PurchasingUnavailable);
+                return;
+            }
             if (Outcome == TestStoreOutcome.InitFail)
             {
                 listener.OnInitializeFailed(InitializationFailureReason.PurchasingUnavailable);
@@ -95,6 +105,13 @@ public sealed class TestStore : IStore, IStoreController
         int n = _next.Count;
         for (int i = 0; i < n; i++) _next.Dequeue()();
         if (_listener == null) return;
+        // a record the last write could not keep is written again now and then, as a store's own server would
+        _rewriteIn -= unscaledDelta;
+        if (Ledger.Behind && _rewriteIn <= 0)
+        {
+            _rewriteIn = RewriteSeconds;
+            Ledger.WriteIfBehind();
+        }
         var now = Time.utcNow;
         foreach (var e in Ledger.Pending)
         {
@@ -143,7 +160,12 @@ public sealed class TestStore : IStore, IStoreController
             return;
         }
         var entry = new LedgerEntry(id, product.Id, LedgerState.Pending);
-        Ledger.Put(entry);
+        if (!Ledger.Put(entry))
+        {
+            // a payment the store could not record is not taken: nothing would bring it back after a crash
+            _listener?.OnPurchaseFailed(product, PurchaseFailureReason.PurchasingUnavailable);
+            return;
+        }
         Report(entry);
         if (Outcome == TestStoreOutcome.Duplicate) _next.Enqueue(() => Report(entry with { }, again: true));
     }

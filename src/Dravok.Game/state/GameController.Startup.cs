@@ -49,6 +49,8 @@ public partial class GameController
     /// <summary>Runs the start path as a routine, so the loading screen keeps drawing while the backend answers.</summary>
     private void BeginStartPath()
     {
+        // a file that cannot be read stopped this start: nothing more is read, played or written
+        if (_startStopped) return;
         if (_startPathRunning)
         {
             Log.Info("DataInit: the start path is still waiting for the backend");
@@ -65,13 +67,37 @@ public partial class GameController
         {
             Log.Info("DataInit: start path");
             GetPath();
-            var login = CheckNetWorkConnectionStatus();
+            if (UnreadableAtStart() is { } unreadable)
+            {
+                Stop(unreadable.Path, unreadable.Reason);
+                yield break;
+            }
+            BackendCall login;
+            // the login sends the device id, read from its file
+            try { login = CheckNetWorkConnectionStatus(); }
+            catch (FileUnreadableException ex)
+            {
+                Stop(ex.FilePath, ex.Reason);
+                yield break;
+            }
             if (!login.isDone) yield return login;
             if (login.Succeeded && login.Data != null) LinkToServerSuccessHandler(login.Data);
             else LoginFailed();
 
             var read = GetDataToServer();
-            while (read.MoveNext()) yield return read.Current;
+            while (true)
+            {
+                bool more;
+                // the save is read in there
+                try { more = read.MoveNext(); }
+                catch (FileUnreadableException ex)
+                {
+                    Stop(ex.FilePath, ex.Reason);
+                    yield break;
+                }
+                if (!more) break;
+                yield return read.Current;
+            }
         }
         finally
         {
@@ -79,6 +105,22 @@ public partial class GameController
         }
         StartPath();
         AfterDataStart();
+    }
+
+    private bool _startStopped;
+
+    private void Stop(string path, string reason)
+    {
+        _startStopped = true;
+        StartStop.CannotRead(path, reason);
+    }
+
+    /// <summary>The preferences or the purchase ledger, read before the start path, when one is there and could not be read.</summary>
+    private static (string Path, string Reason)? UnreadableAtStart()
+    {
+        if (PlayerPrefs.Store is JsonFilePreferences { ReadFailure: { } why } prefs) return (prefs.UnreadablePath ?? prefs.Path, why);
+        if (PurchaserManager.Instance is { IsAlive: true } pm && pm.Ledger is { ReadFailure: { } ledgerWhy } ledger) return (ledger.Path, ledgerWhy);
+        return null;
     }
 
     /// <summary>Sends the login when a backend is set and the network is up; the call fails at once otherwise.</summary>
@@ -257,10 +299,24 @@ public partial class GameController
     public void ReadLocalPlayerData()
     {
         Debuger.Log("--------------------------------------读取本地数据");
-        DetIsGreenHand();
         DetIsExistLocalData();
+        KeepReturningPlayer();
+        DetIsGreenHand();
         IsLocalData = true;
         userInfoData = UserInfoData.From(_userData!);
+    }
+
+    /// <summary>
+    /// A save that shows progress beside preferences without a single tutorial step: the preferences were lost
+    /// (damaged with no copy, deleted), not the player new. The player goes on as a returning one.
+    /// </summary>
+    private void KeepReturningPlayer()
+    {
+        if (_userData == null || !SaveRecordCheck.ShowsProgress(_userData)) return;
+        if (TutorialFlagKeys.Every.Any(PlayerPrefs.HasKey)) return;
+        Log.Warning("the preferences hold no step of the tutorial while the save shows progress; the player goes on as a returning one");
+        OldPlayerDataInit();
+        if (ConnectToServer && _loginSaidNew) NetworkAssistant.SetOldPlayerToServer();
     }
 
     /// <summary>Loads the save or a new record, and takes the reset and special-task values from it.</summary>
@@ -275,6 +331,7 @@ public partial class GameController
     }
 
     /// <summary>Reads the save file; null when there is none.</summary>
+    /// <exception cref="FileUnreadableException">The save is there and cannot be read: the start stops.</exception>
     public virtual UserInfo? LoadByBin() => SaveFile?.Load(dataPath);
 
     /// <summary>
@@ -283,7 +340,8 @@ public partial class GameController
     /// </summary>
     public bool SaveByBin()
     {
-        if (!isSavelocalData || SaveFile == null) return false;
+        // a run that cannot go on writes nothing over the player's files
+        if (!isSavelocalData || SaveFile == null || Application.FailureReason != null) return false;
         if (_startPathRunning)
         {
             // the player's state is not in yet: a save now would write a new game over the real one
@@ -316,6 +374,9 @@ public partial class GameController
             UploadSavedRecords();
             UploadSavedCars();
             TellOldPlayer();
+            // what an earlier write could not keep is tried again with each save
+            PlayerPrefs.Save();
+            if (PurchaserManager.Instance is { IsAlive: true } pm) pm.Ledger?.WriteIfBehind();
             SaveBoostAndMedalCopies();
         }
         catch (Exception ex)

@@ -143,8 +143,16 @@ public partial class GameController : ControllerBase
         if (_savedAtLastPause)
         {
             // only a save written at this pause holds the running progress
-            DetIsExistLocalData();
-            if (_userData != null) Run.TaskNumber = ParseInt(_userData.TaskCount);
+            try
+            {
+                DetIsExistLocalData();
+                if (_userData != null) Run.TaskNumber = ParseInt(_userData.TaskCount);
+            }
+            catch (FileUnreadableException ex)
+            {
+                // the running values are what the save holds: nothing older takes their place
+                Log.Warning($"DataInit: the save written at the pause cannot be read back ({ex.Reason}); keeping the running values");
+            }
         }
         else
         {

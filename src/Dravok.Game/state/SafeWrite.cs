@@ -36,6 +36,7 @@ public static class SafeWrite
     /// after its bytes were flushed, holds the whole new file: a save whose money and progress read, or a
     /// JSON file of the game that parses. Any other temp file is only a leftover.
     /// </summary>
+    /// <exception cref="FileUnreadableException">The temp file cannot be read: whether it is whole is unknown.</exception>
     public static bool IsWholeCopy(string fileName, string tempPath)
     {
         try
@@ -51,6 +52,7 @@ public static class SafeWrite
                     return false;
             }
         }
+        catch (FileUnreadableException) { throw; }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             return false;

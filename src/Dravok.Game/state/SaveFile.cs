@@ -28,72 +28,109 @@ public sealed class NrbfSaveFile : ISaveFile
     /// progress cannot be used does not read either. Every file that does not read is kept aside under its
     /// own time-stamped name.
     /// </summary>
+    /// <exception cref="FileUnreadableException">
+    /// The save, or the previous save it would give way to, is there and cannot be opened or read (an I/O
+    /// error, the system's limit of open files, no access): what it holds is unknown, so nothing is moved
+    /// aside and no older record stands in for it.
+    /// </exception>
     public UserInfo? Load(string? path)
     {
         if (string.IsNullOrEmpty(path)) return null;
-        var record = TryRead(path, out var why, out var damaged);
-        if (record != null) return record;
-        if (why != null) MoveAside(path, why);
+        var save = TryRead(path);
+        if (save.Record != null) return Loaded(save.Record, save.Later);
 
         var bak = path + BackupSuffix;
-        var previous = TryRead(bak, out var bakWhy, out _);
-        if (previous != null)
+        // read before anything is moved: a copy that cannot be read stops the start with both files as they are
+        var previous = TryRead(bak);
+        var why = save.Why;
+        if (why != null) MoveAside(path, why);
+        if (previous.Record != null)
         {
             Log.Error(why != null
                 ? $"the save could not be read ({why.GetType().Name}: {why.Message}); using the previous save {Path.GetFileName(bak)}"
                 : $"the save is missing; using the previous save {Path.GetFileName(bak)}");
-            return previous;
+            return Loaded(previous.Record, previous.Later);
         }
-        if (bakWhy != null) MoveAside(bak, bakWhy);
-        if (damaged != null)
+        if (previous.Why != null) MoveAside(bak, previous.Why);
+        if (save.Damaged != null)
         {
             // nothing better is there: the rest of the record is still the player's, its bad values are mended
             Log.Error($"the save could not be read ({why!.Message}) and no previous save reads; going on from it with those values mended");
-            return damaged;
+            return Loaded(save.Damaged, save.Later);
         }
         if (why != null)
             Log.Error($"the save could not be read ({why.GetType().Name}: {why.Message}) and no previous save reads; starting from a new record");
-        return null;
+        return Loaded(null, null);
     }
 
     public const string BackupSuffix = ".bak";
 
     /// <summary>
-    /// The record in the file; null with no reason when there is no file, null with the reason when it does
-    /// not read. A record that decodes but whose money or progress cannot be used comes back as
-    /// <paramref name="damaged"/>, with the reason.
+    /// What one file held: the record; or no reason when there is no file; or the reason it does not read. A
+    /// record that decodes but whose money or progress cannot be used comes back as <see cref="Damaged"/>,
+    /// with the reason. <see cref="Later"/> are the members this version does not know.
     /// </summary>
-    private static UserInfo? TryRead(string path, out Exception? why, out UserInfo? damaged)
+    private sealed record ReadResult(UserInfo? Record, Exception? Why, UserInfo? Damaged, LaterMembers? Later);
+
+    /// <exception cref="FileUnreadableException">The file is there and cannot be read.</exception>
+    private static ReadResult TryRead(string path)
     {
-        why = null;
-        damaged = null;
-        if (!File.Exists(path)) return null;
-        UserInfo record;
+        byte[] bytes;
         try
         {
-            record = Decode(ReadSaveBytes(path));
+            // a pipe or a device in its place must neither block nor fill the memory
+            bytes = SafeFile.ReadAllBytes(path, MaxBytes);
+        }
+        catch (FileNotFoundException) { return new ReadResult(null, null, null, null); }
+        // a folder is nobody's save, and it may be someone's folder: it is left where it is, and the save is not written until it goes
+        catch (NotAFileException ex) when (ex.Kind == "a folder") { return new ReadResult(null, null, null, null); }
+        catch (FileUnreadableException) { throw; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // no plain file, or far too long: what is there is not a save
+            return new ReadResult(null, ex, null, null);
+        }
+        UserInfo record;
+        LaterMembers later;
+        try
+        {
+            (record, later) = DecodeWithLater(bytes);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            why = ex;
-            return null;
+            return new ReadResult(null, ex, null, null);
         }
         if (SaveRecordCheck.Unusable(record) is { } unusable)
-        {
-            why = new InvalidDataException(unusable);
-            damaged = record;
-            return null;
-        }
+            return new ReadResult(null, new InvalidDataException(unusable), record, later);
+        return new ReadResult(record, null, null, later);
+    }
+
+    /// <summary>
+    /// Members a later version of the game added to the record: kept as they were read and written back by
+    /// every save to the same file, so playing an older version never costs them. Only text members are
+    /// kept, as every member of the save is text; any other is dropped, and the log says so.
+    /// </summary>
+    private sealed record LaterMembers(IReadOnlyList<(string Name, string? Value)> Kept, IReadOnlyList<string> Dropped);
+
+    private LaterMembers? _later;
+    // each said once a run: a resume reads the save again
+    private readonly HashSet<string> _laterSaid = new(StringComparer.Ordinal);
+
+    private UserInfo? Loaded(UserInfo? record, LaterMembers? later)
+    {
+        _later = later is { Kept.Count: > 0 } ? later : null;
+        if (later == null) return record;
+        var kept = later.Kept.Select(m => m.Name).Where(_laterSaid.Add).ToList();
+        var dropped = later.Dropped.Where(_laterSaid.Add).ToList();
+        if (kept.Count > 0)
+            Log.Warning($"the save holds members this version does not know ({string.Join(", ", kept)}); they are kept as they are and written back");
+        if (dropped.Count > 0)
+            Log.Warning($"the save holds members this version does not know and cannot keep ({string.Join(", ", dropped)}); the next save goes without them");
         return record;
     }
 
-    private static byte[] ReadSaveBytes(string path)
-    {
-        // a pipe or a device in its place must neither block nor fill the memory
-        return SafeFile.ReadAllBytes(path, MaxBytes);
-    }
-
     /// <summary>Writes the save by temp file, flush and rename; the file replaced becomes the .bak. False when nothing was written.</summary>
+    /// <remarks>A save that could not be written leaves the file as it was; the log says so once until a save is written again.</remarks>
     public bool Save(string? path, UserInfo record)
     {
         if (string.IsNullOrEmpty(path)) return false;
@@ -103,29 +140,33 @@ public sealed class NrbfSaveFile : ISaveFile
             lock (_buffer)
             {
                 _buffer.SetLength(0);
-                EncodeInto(_buffer, record);
+                EncodeInto(_buffer, record, _later?.Kept);
                 SafeFile.Replace(path, _buffer.GetBuffer().AsSpan(0, (int)_buffer.Length), path + BackupSuffix);
             }
+            _trouble.Written("the save");
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"the save could not be written: {ex.Message}");
+            _trouble.Failed($"the save could not be written: {ex.Message}");
             return false;
         }
     }
+
+    private readonly WriteTrouble _trouble = new();
 
     private readonly MemoryStream _buffer = new(8192);
 
     public static byte[] Encode(UserInfo record)
     {
         using var stream = new MemoryStream(4096);
-        EncodeInto(stream, record);
+        EncodeInto(stream, record, null);
         return stream.ToArray();
     }
 
-    private static void EncodeInto(MemoryStream stream, UserInfo record)
+    private static void EncodeInto(MemoryStream stream, UserInfo record, IReadOnlyList<(string Name, string? Value)>? later)
     {
+        later ??= Array.Empty<(string, string?)>();
         using (var w = new BinaryWriter(stream, s_utf8, leaveOpen: true))
         {
             // header: root object, header id -1, version 1.0
@@ -142,16 +183,16 @@ public sealed class NrbfSaveFile : ISaveFile
             w.Write((byte)5);
             w.Write(ClassId);
             w.Write(ClassName);
-            w.Write(UserInfo.FieldNames.Length);
+            w.Write(UserInfo.FieldNames.Length + later.Count);
             foreach (var name in UserInfo.FieldNames) w.Write(name);
-            foreach (var _ in UserInfo.FieldNames) w.Write((byte)1); // BinaryType.String, no extra info
+            foreach (var (name, _) in later) w.Write(name);
+            for (int i = 0; i < UserInfo.FieldNames.Length + later.Count; i++) w.Write((byte)1); // BinaryType.String, no extra info
             w.Write(LibraryId);
 
             var written = new Dictionary<string, int>(StringComparer.Ordinal);
             int nextId = LibraryId + 1;
-            foreach (var field in s_fields)
+            foreach (var value in s_fields.Select(f => (string?)f.GetValue(record)).Concat(later.Select(m => m.Value)))
             {
-                var value = (string?)field.GetValue(record);
                 if (value == null)
                 {
                     w.Write((byte)10);
@@ -176,7 +217,11 @@ public sealed class NrbfSaveFile : ISaveFile
 
     private static readonly UTF8Encoding s_utf8 = new(false);
 
-    public static UserInfo Decode(byte[] bytes)
+    public static UserInfo Decode(byte[] bytes) => DecodeWithLater(bytes).Record;
+
+    private static readonly HashSet<string> s_known = new(UserInfo.FieldNames, StringComparer.Ordinal);
+
+    private static (UserInfo Record, LaterMembers Later) DecodeWithLater(byte[] bytes)
     {
         using var stream = new MemoryStream(bytes, writable: false);
         var root = NrbfDecoder.Decode(stream, leaveOpen: false);
@@ -198,7 +243,16 @@ public sealed class NrbfSaveFile : ISaveFile
             // a null member reads as empty text rather than a null the game never expects
             s_fields[i].SetValue(record, c.GetString(member) ?? "");
         }
-        return record;
+        var kept = new List<(string, string?)>();
+        var dropped = new List<string>();
+        foreach (var other in c.MemberNames)
+        {
+            if (s_known.Contains(other)) continue;
+            var value = c.GetRawValue(other);
+            if (value is null or string) kept.Add((other, (string?)value));
+            else dropped.Add(other);
+        }
+        return (record, new LaterMembers(kept, dropped));
     }
 
     private static void MoveAside(string path, Exception why)

@@ -5,23 +5,25 @@ namespace Dravok.Game.State;
 
 /// <summary>
 /// Puts every value of a loaded save record in order before the game uses it. The money and the progress
-/// are the save itself: a record where one of them does not parse, is not finite or is out of range is an
-/// unreadable save (<see cref="Unusable"/>), and the reader goes on from the previous one. Any other value
-/// that is not usable takes the new-player default, with one log line each.
+/// are the save itself: a record where one of them does not parse, is not finite or is outside what a game
+/// can reach is an unreadable save (<see cref="Unusable"/>), and the reader goes on from the previous one.
+/// Any other value that is not usable takes the new-player default, with one log line each. The bounds are
+/// the ones the backend's copy is held to (<see cref="StartupSync.OutsideReach"/>).
 /// </summary>
 public static class SaveRecordCheck
 {
-    private enum Kind { Amount, Health, Count, Task, MapId, OptionalMapId, Ratio, Flag }
+    private enum Kind { Number, MapId, OptionalMapId, Flag, Kits }
 
-    private static readonly (string field, Kind kind)[] s_checks =
+    private static readonly (string field, Kind kind, Reach reach)[] s_checks =
     {
-        (nameof(UserInfo.MapID), Kind.MapId), (nameof(UserInfo.UnLockMapID), Kind.MapId), (nameof(UserInfo.CanUnlockMapID), Kind.OptionalMapId),
-        (nameof(UserInfo.Gold), Kind.Amount), (nameof(UserInfo.Diamond), Kind.Amount), (nameof(UserInfo.CurrentTask), Kind.Task),
-        (nameof(UserInfo.currentCurreny), Kind.Amount), (nameof(UserInfo.monsterCurrentHp), Kind.Health), (nameof(UserInfo.bossCurrentHp), Kind.Health),
-        (nameof(UserInfo.monsterCurrentValue), Kind.Amount), (nameof(UserInfo.bossCurrentValue), Kind.Amount), (nameof(UserInfo.bossdemandValue), Kind.Amount),
-        (nameof(UserInfo.currentPurchaseMap), Kind.Flag), (nameof(UserInfo.isFinishMapTask), Kind.Flag), (nameof(UserInfo.IsShowNextMap), Kind.Flag),
-        (nameof(UserInfo.IsSatisfy), Kind.Flag), (nameof(UserInfo.ResetSystemCount), Kind.Count), (nameof(UserInfo.TaskCount), Kind.Count),
-        (nameof(UserInfo.SpecialBossHpRatio), Kind.Ratio), (nameof(UserInfo.SpecialTask), Kind.Count),
+        (nameof(UserInfo.MapID), Kind.MapId, default), (nameof(UserInfo.UnLockMapID), Kind.MapId, default), (nameof(UserInfo.CanUnlockMapID), Kind.OptionalMapId, default),
+        (nameof(UserInfo.Gold), Kind.Number, Reach.Amount), (nameof(UserInfo.Diamond), Kind.Number, Reach.Diamonds), (nameof(UserInfo.CurrentTask), Kind.Number, Reach.Task),
+        (nameof(UserInfo.currentCurreny), Kind.Number, Reach.Amount), (nameof(UserInfo.monsterCurrentHp), Kind.Number, Reach.Health), (nameof(UserInfo.bossCurrentHp), Kind.Number, Reach.Health),
+        (nameof(UserInfo.monsterCurrentValue), Kind.Number, Reach.Amount), (nameof(UserInfo.bossCurrentValue), Kind.Number, Reach.Amount), (nameof(UserInfo.bossdemandValue), Kind.Number, Reach.Amount),
+        (nameof(UserInfo.currentPurchaseMap), Kind.Flag, default), (nameof(UserInfo.isFinishMapTask), Kind.Flag, default), (nameof(UserInfo.IsShowNextMap), Kind.Flag, default),
+        (nameof(UserInfo.IsSatisfy), Kind.Flag, default), (nameof(UserInfo.ResetSystemCount), Kind.Number, Reach.TaskCount), (nameof(UserInfo.TaskCount), Kind.Number, Reach.TaskCount),
+        (nameof(UserInfo.SpecialBossHpRatio), Kind.Number, Reach.BossRatio), (nameof(UserInfo.SpecialTask), Kind.Number, Reach.TaskCount),
+        (nameof(UserInfo.rewardknapsack), Kind.Kits, Reach.Kits),
     };
 
     // the gold, the diamonds, the task gold and where the player stands: without them nothing of the record is worth playing on
@@ -37,8 +39,8 @@ public static class SaveRecordCheck
         foreach (var name in s_essential)
         {
             var text = (string?)typeof(UserInfo).GetField(name)!.GetValue(u);
-            var kind = s_checks.First(c => c.field == name).kind;
-            if (text == null || !IsValid(text, kind)) return $"its {name} '{text}' is not usable";
+            var (_, kind, reach) = s_checks.First(c => c.field == name);
+            if (Problem(text, kind, reach) is { } why) return $"its {name} '{text}' {why}";
         }
         return null;
     }
@@ -48,17 +50,17 @@ public static class SaveRecordCheck
     {
         var defaults = new UserInfo();
         int mended = 0;
-        foreach (var (name, kind) in s_checks)
+        foreach (var (name, kind, reach) in s_checks)
         {
             var field = typeof(UserInfo).GetField(name)!;
             var text = (string?)field.GetValue(u);
-            if (text != null && IsValid(text, kind)) continue;
+            if (Problem(text, kind, reach) is not { } why) continue;
             var fallback = (string)field.GetValue(defaults)!;
-            Log.Error($"the save's {name} '{text}' is not usable; it takes the default {fallback}");
+            Log.Error($"the save's {name} '{text}' {why}; it takes the default {fallback}");
             field.SetValue(u, fallback);
             mended++;
         }
-        foreach (var name in new[] { "currentCombatTeam", "currentOwnTeam", "currentCombatCar", "currentOwnCar", "ItemInfo", "CurrentItemPrice", "parrainage", "rewardknapsack", "CreditedPurchases" })
+        foreach (var name in new[] { "currentCombatTeam", "currentOwnTeam", "currentCombatCar", "currentOwnCar", "ItemInfo", "CurrentItemPrice", "parrainage", "CreditedPurchases" })
         {
             var field = typeof(UserInfo).GetField(name)!;
             if (field.GetValue(u) == null) field.SetValue(u, field.GetValue(defaults));
@@ -66,27 +68,38 @@ public static class SaveRecordCheck
         return mended;
     }
 
-    private static bool IsValid(string text, Kind kind)
+    /// <summary>
+    /// True when the record holds what only play past the first boss fight gives: a won fight, a map past the
+    /// first, a reset. A new player's saves before that (the title roll, the first run) hold none of it.
+    /// </summary>
+    public static bool ShowsProgress(UserInfo u)
     {
+        var fresh = new UserInfo();
+        return Whole(u.TaskCount) > 0 || Whole(u.ResetSystemCount) > 0 || Whole(u.CurrentTask) > Whole(fresh.CurrentTask)
+            || Whole(u.UnLockMapID) > Whole(fresh.UnLockMapID) || Whole(u.MapID) > Whole(fresh.MapID);
+    }
+
+    private static double Whole(string? text) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) ? v : 0;
+
+    /// <summary>Why the text is not a usable value of its kind; null when it is.</summary>
+    private static string? Problem(string? text, Kind kind, Reach reach)
+    {
+        if (text == null) return "is missing";
         var inv = CultureInfo.InvariantCulture;
         switch (kind)
         {
-            case Kind.Amount:
-            case Kind.Health:
-            case Kind.Ratio:
-                if (!double.TryParse(text, NumberStyles.Float, inv, out var d) || !double.IsFinite(d) || d < 0) return false;
-                if (kind == Kind.Ratio && !float.IsFinite((float)d)) return false;
-                return kind != Kind.Health || d > 0;
             case Kind.Flag:
-                return bool.TryParse(text.Trim(), out _);
+                return bool.TryParse(text.Trim(), out _) ? null : "is not a flag";
+            case Kind.MapId or Kind.OptionalMapId:
+                if (!int.TryParse(text, NumberStyles.Integer, inv, out var id)) return "is not a whole number";
+                return (kind == Kind.MapId ? id > 0 : id >= 0) ? null : "is not a map";
+            case Kind.Kits when string.IsNullOrWhiteSpace(text):
+                // no kit waiting
+                return null;
             default:
-                if (!int.TryParse(text, NumberStyles.Integer, inv, out var i)) return false;
-                return kind switch
-                {
-                    Kind.Task => i >= 1,
-                    Kind.MapId => i > 0,
-                    _ => i >= 0,
-                };
+                if (!double.TryParse(text, NumberStyles.Float, inv, out var d)) return "is not a number";
+                return StartupSync.OutsideReach(reach, d);
         }
     }
 }

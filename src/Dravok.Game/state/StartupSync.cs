@@ -31,6 +31,25 @@ public static class TutorialFlagKeys
     public static readonly ImmutableArray<string> Every = [.. ReturningPlayer, CarItemIntroFinish];
 }
 
+/// <summary>What a value of the player's state is, for the bounds of what a game can reach (<see cref="StartupSync.OutsideReach"/>).</summary>
+public enum Reach
+{
+    /// <summary>Gold, task gold, a monster's gold, the requirement: 0 to <see cref="StartupSync.MaxAmount"/>.</summary>
+    Amount,
+    /// <summary>Diamonds: 0 to <see cref="StartupSync.MaxDiamonds"/>.</summary>
+    Diamonds,
+    /// <summary>A monster's or a boss's health: above 0, at most <see cref="StartupSync.MaxAmount"/>.</summary>
+    Health,
+    /// <summary>The task within a map: 1 to <see cref="StartupSync.MaxTaskCount"/>.</summary>
+    Task,
+    /// <summary>Won fights, resets, the special task: 0 to <see cref="StartupSync.MaxTaskCount"/>.</summary>
+    TaskCount,
+    /// <summary>The special boss's health ratio: <see cref="StartupSync.MinBossRatio"/> to <see cref="StartupSync.MaxBossRatio"/>.</summary>
+    BossRatio,
+    /// <summary>The kits waiting on the HUD: 0 to <see cref="TaskRules.MaxKits"/>.</summary>
+    Kits,
+}
+
 /// <summary>Where the start's player state came from.</summary>
 public enum StartSource
 {
@@ -166,6 +185,33 @@ public static class StartupSync
     public static bool IsBossRatio(float ratio) => ratio is >= MinBossRatio and <= MaxBossRatio;
 
     /// <summary>
+    /// Why <paramref name="value"/> is not one the game can hold as <paramref name="kind"/>; null when it is.
+    /// The one rule for every copy of the player's state: the backend's reply and the local save alike.
+    /// </summary>
+    public static string? OutsideReach(Reach kind, double value)
+    {
+        bool whole = value == Math.Floor(value);
+        switch (kind)
+        {
+            case Reach.Amount or Reach.Diamonds or Reach.Health:
+                if (!double.IsFinite(value) || value < 0) return "is not a usable amount";
+                if (value > (kind == Reach.Diamonds ? MaxDiamonds : MaxAmount)) return "is outside what the game can reach";
+                // a monster without health would die before it is hit
+                return kind == Reach.Health && value == 0 ? "is outside what the game can reach" : null;
+            case Reach.Task or Reach.TaskCount:
+                if (!double.IsFinite(value) || !whole) return "is not a whole number";
+                return value >= (kind == Reach.Task ? 1 : 0) && value <= MaxTaskCount ? null : "is outside what the game can reach";
+            case Reach.BossRatio:
+                if (!float.IsFinite((float)value)) return "is not a number";
+                return IsBossRatio((float)value) ? null : "is outside what the game can reach";
+            default:
+                // the HUD holds at most four kits
+                if (!double.IsFinite(value)) return "is not a number";
+                return value is >= 0 and <= TaskRules.MaxKits ? null : "is outside what the game can reach";
+        }
+    }
+
+    /// <summary>
     /// The run's state from the backend's "getPlayerData" and "getResetMapData" data, called when the backend's
     /// copy is the newer one: every value comes from it, and a record string the backend never had (empty) is
     /// the local save's. Null (with the reason) when a key is missing, a value does not read, or a value is
@@ -181,17 +227,17 @@ public static class StartupSync
             if (!TryReadInt(stask, out int special)) throw new FormatException($"\"stask\" '{stask}' is not a whole number");
             if (!TryReadFloat(bbratio, out float ratio)) throw new FormatException($"\"bbratio\" '{bbratio}' is not a number");
             if (!TryReadInt(taskCount, out int count)) throw new FormatException($"\"task_count\" '{taskCount}' is not a whole number");
-            if (!IsTaskCount(special)) throw OutOfReach("stask", special);
-            if (!IsTaskCount(count)) throw OutOfReach("task_count", count);
-            if (!IsBossRatio(ratio)) throw OutOfReach("bbratio", ratio);
+            Within("stask", Reach.TaskCount, special);
+            Within("task_count", Reach.TaskCount, count);
+            Within("bbratio", Reach.BossRatio, ratio);
             string inv(int v) => v.ToString(CultureInfo.InvariantCulture);
             string fl(float v) => v.ToString(CultureInfo.InvariantCulture);
             string Int(string key) => TryReadInt(T(player, key), out var v) ? inv(v) : throw new FormatException($"\"{key}\" is not a whole number");
-            string Task(string key, int least)
+            string Task(string key, Reach kind)
             {
                 string text = Int(key);
-                int v = int.Parse(text, CultureInfo.InvariantCulture);
-                return v >= least && IsTaskCount(v) ? text : throw OutOfReach(key, v);
+                Within(key, kind, int.Parse(text, CultureInfo.InvariantCulture));
+                return text;
             }
             string Bool(string key) => ReadBool(T(player, key)) is { } b ? b.ToString() : throw new FormatException($"\"{key}\" is not a boolean");
             // the backend's empty text is a record it was never sent; the local save's is then the best there is
@@ -208,25 +254,20 @@ public static class StartupSync
             if (!string.IsNullOrWhiteSpace(kits))
             {
                 if (!double.TryParse(kits, NumberStyles.Float, CultureInfo.InvariantCulture, out double k)) throw new FormatException($"\"RewardKanpsack\" '{kits}' is not a number");
-                // the HUD holds at most four kits
-                if (k is < 0 or > TaskRules.MaxKits) throw OutOfReach("RewardKanpsack", k);
+                Within("RewardKanpsack", Reach.Kits, k);
             }
             var d = new UserInfoData(gold, T(player, "diamond"), T(player, "curCurrency"), Record("currentCombatTeam", local?.currentCombatTeam),
                 Record("curOwnTeam", local?.currentOwnTeam), Record("curCombatCar", local?.currentCombatCar), Record("ownCar", local?.currentOwnCar),
                 Int("curMapID"), Int("canUnlockMapID"), Int("unlockMapID"), Bool("curPurchaseMap"), Bool("isFinishMapTask"), Bool("isShowNextMap"),
                 Bool("isSatisy"), Record("itemInfo", local?.ItemInfo), Record("curItemPrice", local?.CurrentItemPrice), T(player, "monsterCurHp"),
-                T(player, "monsterCurValue"), T(player, "bossCurHp"), T(player, "bossCurValue"), Task("curTask", 1), demand, T(player, "parrainage"),
-                kits, Task("reset_mapcount", 0), inv(count), fl(ratio), inv(special));
-            foreach (var (name, v, most) in new[] { ("gold", d.Gold, MaxAmount), ("diamond", d.Diamond, MaxDiamonds), ("curCurrency", d.CurrentCurrency, MaxAmount),
-                ("monsterCurHp", d.MonsterCurrentHp, MaxAmount), ("monsterCurValue", d.MonsterCurrentValue, MaxAmount), ("bossCurHp", d.BossCurrentHp, MaxAmount),
-                ("bossCurValue", d.BossCurrentValue, MaxAmount), ("bossDemandValue", d.BossdemandValue, MaxAmount) })
+                T(player, "monsterCurValue"), T(player, "bossCurHp"), T(player, "bossCurValue"), Task("curTask", Reach.Task), demand, T(player, "parrainage"),
+                kits, Task("reset_mapcount", Reach.TaskCount), inv(count), fl(ratio), inv(special));
+            foreach (var (name, v, kind) in new[] { ("gold", d.Gold, Reach.Amount), ("diamond", d.Diamond, Reach.Diamonds), ("curCurrency", d.CurrentCurrency, Reach.Amount),
+                ("monsterCurHp", d.MonsterCurrentHp, Reach.Health), ("monsterCurValue", d.MonsterCurrentValue, Reach.Amount), ("bossCurHp", d.BossCurrentHp, Reach.Health),
+                ("bossCurValue", d.BossCurrentValue, Reach.Amount), ("bossDemandValue", d.BossdemandValue, Reach.Amount) })
             {
-                if (!double.IsFinite(v) || v < 0) throw new FormatException($"\"{name}\" {v} is not a usable amount");
-                if (v > most) throw OutOfReach(name, v);
+                Within(name, kind, v);
             }
-            // a monster without health would die before it is hit
-            if (d.MonsterCurrentHp == 0) throw OutOfReach("monsterCurHp", 0);
-            if (d.BossCurrentHp == 0) throw OutOfReach("bossCurHp", 0);
             return d;
         }
         catch (Exception ex) when (ex is FormatException or OverflowException)
@@ -236,8 +277,10 @@ public static class StartupSync
         }
     }
 
-    private static FormatException OutOfReach(string key, double value) =>
-        new($"\"{key}\" {value.ToString("G6", CultureInfo.InvariantCulture)} is outside what the game can reach");
+    private static void Within(string key, Reach kind, double value)
+    {
+        if (OutsideReach(kind, value) is { } why) throw new FormatException($"\"{key}\" {value.ToString("G6", CultureInfo.InvariantCulture)} {why}");
+    }
 
     /// <summary>The first-purchase flags as four one-letter texts, the bit of 8 first.</summary>
     public static string[] TopUpStatus(int flags)

@@ -110,12 +110,16 @@ public sealed class Player : IDisposable
         Quit();
     }
 
-    /// <summary>Closes the game (or quits with the back key) and starts it again on the same folder, <paramref name="away"/> later.</summary>
-    public void Restart(TimeSpan away = default, bool backKey = false)
+    /// <summary>
+    /// Closes the game (or quits with the back key) and starts it again on the same folder, <paramref name="away"/>
+    /// later; <paramref name="whileClosed"/> is what befalls the folder meanwhile (a file damaged).
+    /// </summary>
+    public void Restart(TimeSpan away = default, bool backKey = false, Action<string>? whileClosed = null)
     {
         if (backKey) QuitWithBackKey();
         else Quit();
         Clock.Advance(away);
+        whileClosed?.Invoke(DataDir);
         Start();
     }
 
