@@ -253,7 +253,7 @@ public partial class GameController
         Log.Info("---------------------从服务器获取的数据");
         var local = LoadByBin();
         if (local != null) SaveRecordCheck.Repair(local);
-        if (local != null && StartupSync.LocalIsNewer(local, BackendReply.ReadText(data, "parrainage"), Time.now))
+        if (local != null && StartupSync.LocalIsNewer(local, BackendReply.ReadText(data, "parrainage")))
         {
             Log.Info("Backend: the local save is newer than the backend's copy; playing from it");
             StartSource = StartSource.LocalNewer;

@@ -127,27 +127,28 @@ public static class StartupSync
     }
 
     /// <summary>
-    /// When the backend's copy was written: "parrainage" is the seconds since then. Null when it does not read
-    /// as a number of seconds.
+    /// How long ago the backend's copy was written: "parrainage" is the seconds since then, by the backend's
+    /// clock. Null when it does not read as a number of seconds.
     /// </summary>
-    public static DateTime? BackendSaveTime(string? parrainage, DateTime now)
+    public static double? BackendAge(string? parrainage)
     {
         var t = parrainage?.Trim();
         if (!double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s < 0) return null;
-        // past the calendar's start is just "very old"
-        return s >= (now - DateTime.MinValue).TotalSeconds ? DateTime.MinValue : now.AddSeconds(-s);
+        return s;
     }
 
-    /// <summary>True when the local save was written after the backend's copy.</summary>
-    public static bool LocalIsNewer(UserInfo local, string? backendParrainage, DateTime now)
+    /// <summary>
+    /// True when the local save was written after the backend's copy. Both are compared as ages, the local one
+    /// by the boot clock where the machine kept it, so a date moved since the save cannot make the older copy
+    /// look newer.
+    /// </summary>
+    public static bool LocalIsNewer(UserInfo local, string? backendParrainage)
     {
         // a save without its time cannot be shown to be the newer one
         if (string.IsNullOrEmpty(local.parrainage) || local.parrainage == "0") return false;
-        var localTime = SaveTime.Parse(local.parrainage, DateTime.MinValue);
-        if (localTime == DateTime.MinValue) return false;
-        var backendTime = BackendSaveTime(backendParrainage, now);
-        if (backendTime is null) return false;
-        return localTime.ToUniversalTime() > backendTime.Value.ToUniversalTime();
+        if (SaveTime.Parse(local.parrainage, DateTime.MinValue) == DateTime.MinValue) return false;
+        if (BackendAge(backendParrainage) is not { } backendAge) return false;
+        return SaveClock.SecondsSince(local.parrainage) < backendAge;
     }
 
     // Bounds for what the backend sends. They are the reach of the game, not of the number types: a reply past

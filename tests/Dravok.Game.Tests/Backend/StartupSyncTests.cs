@@ -38,11 +38,13 @@ public sealed class DeviceFolder : IDisposable
 public sealed class SyncStart : IDisposable
 {
     /// <param name="tutorialDone">the preferences already hold the intro's key, as on a device that played before.</param>
-    public SyncStart(TestBackend backend, DeviceFolder folder, bool tutorialDone = false)
+    /// <param name="clock">the date and boot clock the game reads, when the test moves them.</param>
+    public SyncStart(TestBackend backend, DeviceFolder folder, bool tutorialDone = false, ManualWallClock? clock = null)
     {
         Game = new GameScene(new SceneOptions
         {
             DataDir = folder.Path, BackendUrl = backend.Address, Done = tutorialDone ? SceneOptions.Returning : Array.Empty<string>(),
+            WallClock = clock,
             Before = _ => Application.ReachabilityOverride = () => NetworkReachability.ReachableViaLocalAreaNetwork,
         });
     }
@@ -267,6 +269,35 @@ public class StartupSyncTests
         IsShowNextMap = "False", IsSatisfy = "False", ItemInfo = "local items", CurrentItemPrice = "local prices", monsterCurrentHp = "990", monsterCurrentValue = "42",
         bossCurrentHp = "1650", bossCurrentValue = "42", CurrentTask = "2", bossdemandValue = "3600", rewardknapsack = "3", ResetSystemCount = "1", TaskCount = "5",
     };
+
+    [Theory]
+    // the date moved a day forward since the quit: the save is seconds old, the backend's copy an hour
+    [InlineData(1.0, false)]
+    // the date moved a day back: the backend's copy is a minute old, the save ten minutes
+    [InlineData(-1.0, true)]
+    public void A_date_moved_since_the_save_does_not_make_the_older_copy_the_newer(double daysMoved, bool backendNewer)
+    {
+        using var backend = new TestBackend();
+        using var folder = new DeviceFolder();
+        var clock = new ManualWallClock(new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Utc));
+        double played;
+        using (var g = new GameScene(new SceneOptions { DataDir = folder.Path, WallClock = clock, Wait = Until.Running }))
+        {
+            RunModel.Current.Gold += 250;
+            played = RunModel.Current.Gold;
+            g.Scene.FinishQuit();
+        }
+        clock.Shift(TimeSpan.FromDays(daysMoved));
+        clock.Advance(TimeSpan.FromSeconds(backendNewer ? 600 : 5));
+        KnownPlayer(backend, folder);
+        foreach (var (key, value) in new[] { ("gold", "5000"), ("parrainage", backendNewer ? "60" : "3600") })
+            backend.SetPlayer(folder.DeviceId, key, value);
+
+        using var s = new SyncStart(backend, folder, clock: clock);
+        s.WaitForStart();
+        Assert.Equal(backendNewer ? StartSource.Backend : StartSource.LocalNewer, s.Gc.StartSource);
+        Assert.Equal(backendNewer ? 5000 : played, SyncStart.Gold);
+    }
 
     [Fact]
     public void A_newer_backend_copy_gives_every_value_and_the_older_save_only_what_the_backend_never_had()
