@@ -136,8 +136,8 @@ public sealed class DesktopOptions
                 {
                     var v = Value();
                     // the game reads the address the same way: a host without a scheme is http here, https elsewhere
-                    if (BackendAddress.Resolve(v, out _) == null)
-                        throw new OptionsException($"--backend needs an http:// or https:// address or a host[:port], not '{v}'");
+                    if (BackendAddress.Resolve(v, out _, out var problem) == null)
+                        throw new OptionsException($"--backend needs an http:// or https:// address or a host[:port], not '{v}': {problem}");
                     o.Backend = v;
                     break;
                 }

@@ -19,7 +19,7 @@ public sealed class GameSettings
     /// <summary>The save's reader and writer; null is the save file in the data folder.</summary>
     public ISaveFile? SaveFile { get; init; }
 
-    /// <summary>A panel to open once the loading screen has gone (a <c>Panels</c> name), as its HUD button would.</summary>
+    /// <summary>A panel to open once the loading screen has gone (a <c>Panels</c> name, or one added at run time), as its HUD button would.</summary>
     public string? OpenPanel { get; init; }
 
     /// <summary>The advert network and remote configuration; null runs without adverts.</summary>
@@ -62,6 +62,29 @@ public static class GameBoot
 /// <summary>The game scene's own objects, in the order their Awake must run.</summary>
 public static class SceneBuilder
 {
+    // panels a mod adds beyond the enum, by name; kept per thread like the resources registry
+    [ThreadStatic] private static List<(string Name, Action<GameObject> Build)>? t_addedPanels;
+
+    private static List<(string Name, Action<GameObject> Build)> AddedPanelList => t_addedPanels ??= new();
+
+    /// <summary>The names of the panels <see cref="AddPanel"/> took on this thread, in the order they are built.</summary>
+    public static IEnumerable<string> AddedPanels => AddedPanelList.Select(p => p.Name);
+
+    /// <summary>
+    /// One more panel on this thread, beyond the enum: an object named <paramref name="name"/> under the canvas,
+    /// stretched over it, that <paramref name="build"/> fills as a <c>case</c> of the panel build does. It is built
+    /// after the enum's panels, so it is drawn over them, under the loading screen. Add it before the scene is built.
+    /// </summary>
+    public static void AddPanel(string name, Action<GameObject> build)
+    {
+        if (Enum.TryParse<Panels>(name, out _) || AddedPanels.Contains(name, StringComparer.Ordinal))
+            throw new ArgumentException($"panel {name} takes a name already taken");
+        AddedPanelList.Add((name, build));
+    }
+
+    /// <summary>Takes back a panel <see cref="AddPanel"/> took.</summary>
+    public static void RemovePanel(string name) => AddedPanelList.RemoveAll(p => p.Name == name);
+
     public static void Build(Scene scene)
     {
         // the router must exist before any participant binds
@@ -77,13 +100,14 @@ public static class SceneBuilder
         BuildAdverts(scene);
         var canvas = BuildCanvas();
         foreach (Panels p in Enum.GetValues<Panels>()) BuildPanel(canvas, p);
+        foreach (var (name, build) in AddedPanelList) build(PanelObject(canvas, name));
         // the HUD and the grid are the screen's floor: every panel opens over them
         canvas.Find(nameof(Panels.CarUpgradePanel))?.SetAsFirstSibling();
         canvas.Find(nameof(Panels.GamePanel))?.SetAsFirstSibling();
         LoadingScreen.Build(canvas);
         new GameObject("FPSController").AddComponent<FPSController>();
-        if (GameBoot.Settings.OpenPanel is { } open && Enum.TryParse<Panels>(open, out var first))
-            new GameObject("PanelAtStart").AddComponent<PanelAtStart>().panel = first;
+        if (GameBoot.Settings.OpenPanel is { } open && (Enum.IsDefined(typeof(Panels), open) || AddedPanels.Contains(open, StringComparer.Ordinal)))
+            new GameObject("PanelAtStart").AddComponent<PanelAtStart>().panel = open;
 
         new GameObject("PurchaserManager").AddComponent<PurchaserManager>();
         new GameObject("SoundSwitch").AddComponent<SoundSwitch>();
@@ -182,11 +206,17 @@ public static class SceneBuilder
         return canvas.transform;
     }
 
-    private static void BuildPanel(Transform canvas, Panels p)
+    private static GameObject PanelObject(Transform canvas, string name)
     {
-        var go = new GameObject(p.ToString());
+        var go = new GameObject(name);
         go.transform.SetParent(canvas, false);
         go.AddComponent<RectTransform>().Stretch();
+        return go;
+    }
+
+    private static void BuildPanel(Transform canvas, Panels p)
+    {
+        var go = PanelObject(canvas, p.ToString());
         switch (p)
         {
             case Panels.OfflineEarningPanel: RewardPopupContent.Build(go); break;
@@ -236,7 +266,8 @@ public class PlaceholderPanel : BasePanel
 /// <summary>Opens one panel once the loading screen is gone, through the HUD's button where it has one.</summary>
 public class PanelAtStart : MonoBehaviour
 {
-    public Panels panel;
+    /// <summary>A <see cref="Panels"/> name, or a panel added at run time.</summary>
+    public string panel = "";
     private LoadingPanel? _loading;
 
     protected override void Start() => _loading = FindObjectOfType<LoadingPanel>();
@@ -245,7 +276,8 @@ public class PanelAtStart : MonoBehaviour
     {
         if (_loading is { IsFinished: false }) return;
         if (GameUIController.Instance is not { IsAlive: true } hud) return;
-        hud.Press(panel);
+        if (Enum.TryParse<Panels>(panel, out var p)) hud.Press(p);
+        else hud.OpenPanel(panel);
         Destroy(gameObject);
     }
 }

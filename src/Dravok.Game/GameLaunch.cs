@@ -106,9 +106,9 @@ public static class GameLaunch
         return () => new TestStore(dir, outcome);
     }
 
-    /// <summary>The names <see cref="LaunchOptions.OpenPanel"/> takes.</summary>
+    /// <summary>The names <see cref="LaunchOptions.OpenPanel"/> takes: the enum's panels and those added at run time.</summary>
     public static IEnumerable<string> PanelNames =>
-        Enum.GetNames<Panels>().Where(n => n is not (nameof(Panels.GameController) or nameof(Panels.GamePanel)));
+        Enum.GetNames<Panels>().Where(n => n is not (nameof(Panels.GameController) or nameof(Panels.GamePanel))).Concat(SceneBuilder.AddedPanels);
 
     public static bool IsPanelName(string name) => PanelNames.Contains(name, StringComparer.Ordinal);
 

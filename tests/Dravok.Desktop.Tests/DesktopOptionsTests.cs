@@ -65,19 +65,43 @@ public class DesktopOptionsTests
     public void Seconds_must_be_a_positive_number(string value) =>
         Assert.Contains("--seconds", Fails("--seconds", value));
 
+    /// <summary>Backend settings that name no server the game can reach, and what the refusal says.</summary>
     [Theory]
-    [InlineData("ftp://example.org/")]
-    [InlineData("/relative/path")]
-    [InlineData("http://")]
-    [InlineData("http://example.org/?x=1")]
-    public void Backend_must_be_an_http_address_or_a_host(string value) =>
-        Assert.Contains("--backend", Fails("--backend", value));
+    [InlineData("http//x", "takes no path")]
+    [InlineData("http:/x", "takes no path")]
+    [InlineData("/relative/path", "takes no path")]
+    [InlineData("host:0", "the port must be a number from 1 to 65535")]
+    [InlineData("host:65536", "from 1 to 65535")]
+    [InlineData("host:", "from 1 to 65535")]
+    [InlineData("host:80x", "from 1 to 65535")]
+    [InlineData("http://host:0/", "from 1 to 65535")]
+    [InlineData("https://[::1]:0/", "from 1 to 65535")]
+    [InlineData("ftp://example.org/", "http or https")]
+    [InlineData("file:///etc/hosts", "http or https")]
+    [InlineData("http://", "does not read")]
+    [InlineData("http://a b/", "does not read")]
+    [InlineData("http://example.org/?x=1", "a query")]
+    [InlineData("http://user@example.org/", "user name")]
+    [InlineData("", "empty")]
+    public void Backend_must_be_an_http_address_or_a_host(string value, string reason)
+    {
+        var message = Fails("--backend", value);
+        Assert.Contains($"--backend needs an http:// or https:// address or a host[:port], not '{value}'", message);
+        Assert.Contains(reason, message);
+    }
 
     [Theory]
     [InlineData("127.0.0.1:9")]
     [InlineData("localhost:9")]
+    [InlineData("localhost:8816/")]
     [InlineData("example.org:8816")]
-    public void A_backend_host_without_a_scheme_is_taken(string value) =>
+    [InlineData("example.org:65535")]
+    [InlineData("host:1")]
+    [InlineData("example.org")]
+    [InlineData("http://[::1]:8816")]
+    [InlineData("https://example.org/api/")]
+    [InlineData("HTTPS://example.org:443")]
+    public void A_backend_address_or_host_with_a_port_in_reach_is_taken(string value) =>
         Assert.Equal(value, Parse("--backend", value).Backend);
 
     [Fact]

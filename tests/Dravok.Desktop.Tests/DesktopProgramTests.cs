@@ -102,6 +102,21 @@ public sealed class DesktopProgramTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("http//x")]
+    [InlineData("host:0")]
+    [InlineData("127.0.0.1:70000")]
+    public void A_backend_address_that_cannot_be_reached_stops_the_start_with_exit_code_2(string backend)
+    {
+        var data = Path.Combine(_dir, "never");
+        var (code, error) = Run("--headless", "--frames", "30", "--data-dir", data, "--backend", backend);
+        Assert.Equal(DesktopProgram.ExitUsage, code);
+        Assert.StartsWith($"dravok: --backend needs an http:// or https:// address or a host[:port], not '{backend}'", error);
+        Assert.Single(error.TrimEnd().Split('\n'));
+        // nothing started: no data folder, no save
+        Assert.False(Directory.Exists(data));
+    }
+
     [Fact]
     public void Without_a_display_the_window_is_not_opened_and_headless_is_suggested()
     {

@@ -29,6 +29,9 @@ public sealed record SceneOptions
     /// <summary>Preference flags set to "1" before the load: the tutorial steps a returning player has done.</summary>
     public IReadOnlyList<string> Done { get; init; } = Array.Empty<string>();
 
+    /// <summary>The desktop's --open: a panel opened once the loading screen has gone, as its HUD button would.</summary>
+    public string? OpenPanel { get; init; }
+
     /// <summary>The texts' language for this scene; the one before comes back at dispose.</summary>
     public SystemLanguage? Language { get; init; }
 
@@ -110,7 +113,7 @@ public sealed class GameScene : IDisposable
         Options = new LaunchOptions
         {
             DataDir = DataDir, Preferences = start.Preferences ?? (start.FilePreferences ? null : new MemoryPreferences()), BackendUrl = start.BackendUrl, Offline = true,
-            SaveFile = start.Save, Tutorial = start.Tutorial, SkipTutorial = start.SkipTutorial, Language = start.Language,
+            SaveFile = start.Save, Tutorial = start.Tutorial, SkipTutorial = start.SkipTutorial, Language = start.Language, OpenPanel = start.OpenPanel,
         };
         _languageBefore = Application.LanguageOverride;
         Log.ClearEntries();

@@ -12,7 +12,8 @@ public class PanelTests
         string[] hidden = { "NoticePanel", "PurchsePanel", "StorePanel", "ItemStorePanel", "GuidePanel", "UpgradePanel", "AlertPanel" };
         foreach (var name in hidden) Assert.False(canvas.Find(name)!.gameObject.activeSelf, name);
         Assert.True(canvas.Find("GamePanel")!.gameObject.activeSelf);
-        Assert.Equal(15, Enum.GetValues<Panels>().Count(p => canvas.Find(p.ToString()) != null));
+        // one object for each value of the enum, however many there are
+        Assert.All(Enum.GetValues<Panels>(), p => Assert.Single(canvas.Children(), c => c.name == p.ToString()));
     }
 
     [Fact]

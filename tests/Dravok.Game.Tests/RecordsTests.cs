@@ -9,6 +9,10 @@ public class RecordsTests
     private static readonly CharacterType[] SeatOrder =
         { SHOTGUNSOLDIER, ROCKETSOLDIER, SNIPERSOLDIER, FIREBAT, GATLINGGUNNERSOLDIER, GRENADIERSOLDIER };
 
+    /// <summary>Every hero kind of the loaded hero table, in the file's order: the first six are the team, the rest only have records.</summary>
+    private static CharacterType[] TableOrder() =>
+        ConfigReader.Instance.HeroDataContainer.Values.Select(r => Heroes.TryGet(r["Name"], out var hero) ? hero.Type : throw new InvalidOperationException(r["Name"])).ToArray();
+
     /// <summary>A scene whose tables have loaded and whose new-game records exist.</summary>
     private static GameScene Loaded(string? dataDir = null)
     {
@@ -28,7 +32,8 @@ public class RecordsTests
         Assert.Equal(SeatOrder, RunModel.Current.CurrentBattleGroup);
         Assert.Equal(SeatOrder, RunModel.Current.currentOwnTeam.Keys);
         Assert.Equal(SeatOrder, RunModel.Current.currentCombatTeam.Keys);
-        Assert.Equal(SeatOrder, RunModel.Current.AllHeros.Keys);
+        Assert.Equal(SeatOrder, TableOrder().Take(6));
+        Assert.Equal(TableOrder(), RunModel.Current.AllHeros.Keys);
         foreach (var t in SeatOrder)
         {
             Assert.Same(RunModel.Current.currentCombatTeam[t], RunModel.Current.currentOwnTeam[t]);
@@ -202,7 +207,7 @@ public class RecordsTests
         RunModel.Current.CurrentOwnCars[10012] = new CarStatRecord { ["CarNumber"] = 2 };
         g.Host.Run(10);
 
-        Assert.Equal(new[] { ROCKETSOLDIER, SNIPERSOLDIER, FIREBAT, GATLINGGUNNERSOLDIER, GRENADIERSOLDIER }, RunModel.Current.AllHeros.Keys);
+        Assert.Equal(TableOrder().Where(t => t != SHOTGUNSOLDIER), RunModel.Current.AllHeros.Keys);
         Assert.Equal(new[] { 10011, 10013, 10014, 10015 }, RunModel.Current.AllCars.Keys);
         // owned but not in battle: the saved record and a fresh one from the table
         Assert.NotSame(ownedRocket, RunModel.Current.AllHeros[ROCKETSOLDIER]);

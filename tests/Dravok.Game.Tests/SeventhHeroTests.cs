@@ -66,10 +66,11 @@ public class SeventhHeroTests
                 UpgradePanel.Open();
                 g.Host.Run(1);
                 var panel = UpgradePanel.Instance!;
-                // seven icons share the strip that six fill: each inside it, none over another
+                // more icons than the six that fill the strip share it: each inside it, none over another
                 var strip = panel.HeroContent!.GetComponent<RectTransform>()!.worldRect;
                 var icons = panel.HeroIconList.Select(i => i.GetComponent<RectTransform>()!.worldRect).ToList();
-                Assert.Equal(7, icons.Count);
+                Assert.Equal(Heroes.Rows.Count(r => r.IsHero), icons.Count);
+                Assert.True(icons.Count > 6);
                 Assert.All(icons, r => Assert.True(r.x >= strip.x - 0.5f && r.xMax <= strip.xMax + 0.5f, $"{r} outside {strip}"));
                 for (int k = 1; k < icons.Count; k++) Assert.True(icons[k].x >= icons[k - 1].xMax - 0.5f, $"icon {k} overlaps {k - 1}");
                 RunModel.Current.Gold = 1e9;

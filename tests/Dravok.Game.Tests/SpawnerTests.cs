@@ -150,8 +150,10 @@ public class SpawnerTests
         foreach (var m in monsters)
         {
             Assert.Contains(s.Maker.BirthPos, p => Vector3.Distance(p, m.transform.position) < 1e-3f);
-            Assert.Equal(1234, m.Status!.HP);
-            Assert.Equal(56, m.RewardScore);
+            // each kind at its own ratios to the current numbers
+            var kind = MonsterKinds.Of(m.gameObject.name)!;
+            Assert.Equal(1234 * kind.Health, m.Status!.HP);
+            Assert.Equal(56 * kind.Gold, m.RewardScore);
             Assert.False(m.m_isBoss);
             Assert.Equal(new Vector3(1.3f), m.transform.localScale);
             Assert.Same(s.Maker.MonsterParent, m.transform.parent);
@@ -356,7 +358,7 @@ public class SpawnerTests
         Assert.True(Vector3.Distance(s.Maker.NormalBossPoint!.position, leader.transform.position) < 1e-3f);
         foreach (var m in army.Where(m => !m.m_isBoss))
         {
-            Assert.Equal(s.Maker._currentHp, m.Status!.HP);
+            Assert.Equal(s.Maker._currentHp * MonsterKinds.Of(m.gameObject.name)!.Health, m.Status!.HP);
             Assert.Equal(new Vector3(1.3f), m.transform.localScale);
             Assert.Contains(s.Maker.FollowBossMonsterPath, p => Vector3.Distance(p.position, m.transform.position) < 1e-3f);
         }

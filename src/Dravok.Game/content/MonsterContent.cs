@@ -61,20 +61,36 @@ public static class MonsterContent
         vars.coinPrefab ??= Coin;
         vars.diamondPreafb ??= Diamond;
 
-        foreach (var look in KindLooks)
-        {
-            var monster = new Template(look.Name, go => BuildMonster(go, look, boss: false));
-            Resources.Register(Folder + look.Name, monster);
-            AddOnce(vars.monsterPrefabs, monster);
-            var bodyName = look.Name + AppConst.Die;
-            Resources.Register(DeadBodyFolder + bodyName, new Template(bodyName, go => BuildDeadBody(go, look)));
-        }
+        foreach (var look in KindLooks) RegisterKind(vars, look);
         foreach (var look in BossLooks)
         {
             var boss = new Template(look.Name, go => BuildMonster(go, look, boss: true));
             Resources.Register(Folder + look.Name, boss);
             AddOnce(vars.monsterPrefabs, boss);
         }
+    }
+
+    /// <summary>A kind's template and dead body, and its place in the pool's list; the rest first if not yet registered.</summary>
+    internal static void RegisterKind(Look look)
+    {
+        if (!s_registered) Register();
+        else RegisterKind(Resources.Load<ManagerVars>(ManagerVars.AssetName)!, look);
+    }
+
+    private static void RegisterKind(ManagerVars vars, Look look)
+    {
+        var monster = new Template(look.Name, go => BuildMonster(go, look, boss: false));
+        Resources.Register(Folder + look.Name, monster);
+        AddOnce(vars.monsterPrefabs, monster);
+        var bodyName = look.Name + AppConst.Die;
+        Resources.Register(DeadBodyFolder + bodyName, new Template(bodyName, go => BuildDeadBody(go, look)));
+    }
+
+    internal static void UnregisterKind(Look look)
+    {
+        Resources.Unregister(Folder + look.Name);
+        Resources.Unregister(DeadBodyFolder + look.Name + AppConst.Die);
+        Resources.Load<ManagerVars>(ManagerVars.AssetName)?.monsterPrefabs.RemoveAll(t => t.name == look.Name);
     }
 
     private static Template RegisterOnce(string path, Template template)
@@ -197,7 +213,7 @@ public static class MonsterContent
     public const string Skin = "#B8C99C";
 
     /// <summary>Two legs, a torso, a head and two arms held forward, with the kind's extras.</summary>
-    internal static Look Kind(string name, string body, string legs, Piece[] extras, string head = Skin, float slim = 1, float lean = 0, int steps = 2,
+    public static Look Kind(string name, string body, string legs, Piece[] extras, string head = Skin, float slim = 1, float lean = 0, int steps = 2,
         double health = 1, double gold = 1)
     {
         float w = slim;
@@ -214,11 +230,11 @@ public static class MonsterContent
         return new Look(name, pieces.ToArray(), lean, steps) { Health = health, Gold = gold };
     }
 
-    internal static Piece P(Limb limb, PrimitiveShape shape, string hex, float x, float y, float z, float sx, float sy, float sz, Vector3? euler = null, bool unlit = false) =>
+    public static Piece P(Limb limb, PrimitiveShape shape, string hex, float x, float y, float z, float sx, float sy, float sz, Vector3? euler = null, bool unlit = false) =>
         new(limb, shape, hex, new Vector3(x, y, z), new Vector3(sx, sy, sz), euler, unlit);
 
     /// <summary>The kinds' and bosses' looks, from their tables.</summary>
-    public static ImmutableArray<Look> KindLooks => MonsterKinds.Looks;
+    public static ImmutableArray<Look> KindLooks => MonsterKinds.Kinds;
     public static ImmutableArray<Look> BossLooks => MonsterKinds.BossLooks;
 
     // ---- the live monster -----------------------------------------------------

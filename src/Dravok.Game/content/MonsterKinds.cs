@@ -8,9 +8,10 @@ namespace Dravok.Game.Content;
 /// <summary>
 /// Every monster kind and boss, one row each: the name is the template "Monster/&lt;name&gt;" (and for a
 /// kind its dead body "Monster/MonsterDie/&lt;name&gt;Die"), the rest is its look and its health and gold
-/// ratios (<c>health:</c>, <c>gold:</c>, 1 by default). A new kind is a row here;
-/// the spawner, the pool and the templates all take their names from these lists. The kinds' order is
-/// the spawner's balancing and targeting order: append unless you mean to reorder.
+/// ratios (<c>health:</c>, <c>gold:</c>, 1 by default). A new kind is a row here, or one that
+/// <see cref="Add"/> takes at run time; the spawner, the pool and the templates all take their names from
+/// <see cref="Kinds"/>. The kinds' order is the spawner's balancing and targeting order: append unless you
+/// mean to reorder. Like the resources registry, the kinds are kept per thread.
 /// </summary>
 public static class MonsterKinds
 {
@@ -111,14 +112,55 @@ public static class MonsterKinds
         }, slim: 1.15f),
     ];
 
-    /// <summary>The kinds' names in row order.</summary>
-    public static readonly ImmutableArray<string> Names = [.. Looks.Select(l => l.Name)];
-
     /// <summary>The bosses' names in row order; the boss fights pick them by index.</summary>
     public static readonly ImmutableArray<string> BossNames = [.. BossLooks.Select(l => l.Name)];
 
-    private static readonly Dictionary<string, Look> s_kinds = Looks.ToDictionary(l => l.Name, StringComparer.Ordinal);
+    private sealed class Registry
+    {
+        public ImmutableArray<Look> Kinds = Looks;
+        public ImmutableArray<string> Names = [.. Looks.Select(l => l.Name)];
+        public Dictionary<string, Look> ByName = Looks.ToDictionary(l => l.Name, StringComparer.Ordinal);
+
+        public void Set(ImmutableArray<Look> kinds)
+        {
+            Kinds = kinds;
+            Names = [.. kinds.Select(l => l.Name)];
+            ByName = kinds.ToDictionary(l => l.Name, StringComparer.Ordinal);
+        }
+    }
+
+    [ThreadStatic] private static Registry? t_registry;
+
+    private static Registry R => t_registry ??= new Registry();
+
+    /// <summary>The kinds on this thread in row order: <see cref="Looks"/>, then those <see cref="Add"/> took.</summary>
+    public static ImmutableArray<Look> Kinds => R.Kinds;
+
+    /// <summary>The kinds' names in row order.</summary>
+    public static ImmutableArray<string> Names => R.Names;
 
     /// <summary>The row of a kind by its name; null for a name that is not a kind.</summary>
-    public static Look? Of(string name) => s_kinds.GetValueOrDefault(name);
+    public static Look? Of(string name) => R.ByName.GetValueOrDefault(name);
+
+    /// <summary>
+    /// One more kind on this thread, last in the spawner's order, with its template and dead body. Add it before
+    /// the scene is built: the spawner and the pool read the kinds when they are made.
+    /// </summary>
+    public static void Add(Look kind)
+    {
+        var reg = R;
+        if (reg.ByName.ContainsKey(kind.Name) || BossNames.Contains(kind.Name))
+            throw new ArgumentException($"monster kind {kind.Name} takes a name already taken");
+        reg.Set(reg.Kinds.Add(kind));
+        MonsterContent.RegisterKind(kind);
+    }
+
+    /// <summary>Takes back a kind <see cref="Add"/> took, with its template and dead body; the shipped kinds stay.</summary>
+    public static void Remove(string name)
+    {
+        var reg = R;
+        if (!reg.ByName.TryGetValue(name, out var kind) || Looks.Contains(kind)) return;
+        reg.Set(reg.Kinds.Remove(kind));
+        MonsterContent.UnregisterKind(kind);
+    }
 }

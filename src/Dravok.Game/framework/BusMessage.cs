@@ -17,10 +17,33 @@ public sealed class CarriesAttribute : Attribute
     public Type Payload { get; }
 }
 
-/// <summary>Each area-bus code and the payload it carries, read once from the <see cref="CarriesAttribute"/>s of the code types.</summary>
+/// <summary>
+/// Each area-bus code and the payload it carries, read once from the <see cref="CarriesAttribute"/>s of the code
+/// types, and the codes <see cref="Add"/> took at run time (kept per thread, like the resources registry).
+/// </summary>
 public static class BusPayloads
 {
     private static readonly Type?[]?[] s_byArea = BuildAll();
+
+    [ThreadStatic] private static Dictionary<(int Area, int Code), Type>? t_added;
+
+    /// <summary>
+    /// A code its type does not name, carrying <paramref name="payload"/> on this thread: what
+    /// <c>[Carries]</c> says for a member, for a mod's code. A named code or a hero kind's block is refused.
+    /// </summary>
+    public static void Add<TCode>(TCode code, Type payload) where TCode : struct, Enum
+    {
+        if (!payload.IsSubclassOf(typeof(BusMessage)))
+            throw new ArgumentException($"{payload.Name} is no BusMessage", nameof(payload));
+        int area = BusCodes.AreaOf(typeof(TCode)), value = Convert.ToInt32(code, System.Globalization.CultureInfo.InvariantCulture);
+        if (Enum.IsDefined(code) || value < 0 || (area == AreaCode.CHARACTER && value >= FirstUnnamedHeroCode))
+            throw new ArgumentException($"{BusCodes.Name(area, value)} is not free for a payload of its own", nameof(code));
+        (t_added ??= new())[(area, value)] = payload;
+    }
+
+    /// <summary>Takes back a code <see cref="Add"/> took.</summary>
+    public static void Remove<TCode>(TCode code) where TCode : struct, Enum =>
+        t_added?.Remove((BusCodes.AreaOf(typeof(TCode)), Convert.ToInt32(code, System.Globalization.CultureInfo.InvariantCulture)));
 
     /// <summary>
     /// Where the CHARACTER codes of hero kinds without named codes begin: a block of five per kind, in the
@@ -38,7 +61,9 @@ public static class BusPayloads
                 3 => typeof(AttackIntensified),
                 _ => null,
             };
-        return area >= 0 && area < s_byArea.Length && s_byArea[area] is { } codes && code >= 0 && code < codes.Length ? codes[code] : null;
+        if (area >= 0 && area < s_byArea.Length && s_byArea[area] is { } codes && code >= 0 && code < codes.Length && codes[code] is { } named)
+            return named;
+        return t_added != null && t_added.TryGetValue((area, code), out var added) ? added : null;
     }
 
     public static Type? Expected<TCode>(TCode code) where TCode : struct, Enum =>

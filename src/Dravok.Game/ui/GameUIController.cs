@@ -72,7 +72,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
 
     public const string MissingIconError = "------------------------不存在该英雄的ICON";
 
-    private readonly HashSet<Panels> _missingPanelLogged = new();
+    private readonly HashSet<string> _missingPanelLogged = new(StringComparer.Ordinal);
     private bool _kitPressLogged, _videoLoading, _videoWatching;
     private VideoAdsController? _goldAds;
     private Action? _onGuidePlan, _onPackageReduce;
@@ -584,10 +584,13 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
     /// <summary>
     /// Opens a panel that has its content; a panel still without one is logged once and the press ignored.
     /// </summary>
-    public bool OpenPanel(Panels p)
+    public bool OpenPanel(Panels p) => OpenPanel(p.ToString());
+
+    /// <summary>Opens a panel by its object's name: one of <see cref="Panels"/>, or one added at run time.</summary>
+    public bool OpenPanel(string name)
     {
-        if (!PanelBuilt(p)) return false;
-        UIManager.TogglePanel(p, true);
+        if (!PanelBuilt(name)) return false;
+        UIManager.TogglePanel(name, true);
         return true;
     }
 
@@ -609,11 +612,13 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
         else OpenPanel(p);
     }
 
-    private bool PanelBuilt(Panels p)
+    private bool PanelBuilt(Panels p) => PanelBuilt(p.ToString());
+
+    private bool PanelBuilt(string name)
     {
-        var panel = UIManager.instance is { IsAlive: true } ? UIManager.GetPanel<BasePanel>(p.ToString()) : null;
+        var panel = UIManager.instance is { IsAlive: true } ? UIManager.GetPanel<BasePanel>(name) : null;
         if (panel != null && panel is not PlaceholderPanel) return true;
-        if (_missingPanelLogged.Add(p)) Log.Info($"the {p} is not built yet; its button does nothing");
+        if (_missingPanelLogged.Add(name)) Log.Info($"the {name} is not built yet; its button does nothing");
         return false;
     }
 

@@ -452,6 +452,8 @@ public class BackendClientTests
     [InlineData("ftp://backend.example/", null, false)]
     [InlineData("http://backend.example/?a=1", null, false)]
     [InlineData("", null, false)]
+    [InlineData("http//backend.example", null, false)]
+    [InlineData("backend.example:0", null, false)]
     public void The_address_uses_https_for_any_other_host(string setting, string? expected, bool plainToOtherHost)
     {
         Assert.Equal(expected, BackendAddress.Resolve(setting, out bool plain));

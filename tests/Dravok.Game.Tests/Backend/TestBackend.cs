@@ -45,6 +45,8 @@ public sealed class TestBackend : IDisposable
     private readonly List<ReceivedRequest> _requests = new();
     private readonly Dictionary<string, Dictionary<string, string>> _players = new();
     private readonly Dictionary<string, string> _sessions = new(); // session -> device id
+    /// <summary>When each player's copy was last written by the game; a player never written answers its "parrainage" as set.</summary>
+    private readonly Dictionary<string, DateTimeOffset> _storedAt = new();
     private readonly Dictionary<string, (BackendFault fault, int left)> _faults = new();
     /// <summary>Replies under way, and whether the backend is closing; both under <see cref="_gate"/>.</summary>
     private int _replying;
@@ -86,6 +88,15 @@ public sealed class TestBackend : IDisposable
     public string Address => $"http://127.0.0.1:{Port}/";
     public TimeSpan SlowDelay { get; set; } = TimeSpan.FromMilliseconds(3500);
 
+    /// <summary>
+    /// The clock the copies age by: "getPlayerData" answers "parrainage" as the whole seconds since the copy was
+    /// last written. A test that moves the game's wall clock hands the same clock here.
+    /// </summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>Served after each reply, with the request and the reply's text (for a backend run by hand).</summary>
+    public event Action<ReceivedRequest, string>? Served;
+
     /// <summary>What "getResetMapData" and "setResetMapData" answer.</summary>
     public string Stask { get; set; } = "0";
     public string Bbratio { get; set; } = "1";
@@ -100,15 +111,24 @@ public sealed class TestBackend : IDisposable
 
     public ReceivedRequest[] RequestsOf(string command) => Requests.Where(r => r.Command == command).ToArray();
 
-    /// <summary>A copy of a player's stored state; null for a device never seen.</summary>
+    /// <summary>A copy of a player's stored state, "parrainage" as "getPlayerData" would answer it; null for a device never seen.</summary>
     public Dictionary<string, string>? Player(string deviceId)
     {
-        lock (_gate) return _players.TryGetValue(deviceId, out var p) ? new Dictionary<string, string>(p) : null;
+        lock (_gate)
+        {
+            if (!_players.TryGetValue(deviceId, out var p)) return null;
+            return new Dictionary<string, string>(p) { ["parrainage"] = Age(deviceId, p) };
+        }
     }
 
+    /// <summary>Sets a stored value, as another device would have; a "parrainage" set here is answered until the game next writes the copy.</summary>
     public void SetPlayer(string deviceId, string key, string value)
     {
-        lock (_gate) PlayerOf(deviceId)[key] = value;
+        lock (_gate)
+        {
+            PlayerOf(deviceId)[key] = value;
+            if (key == "parrainage") _storedAt.Remove(deviceId);
+        }
     }
 
     /// <summary>Waits (really) until the backend has seen <paramref name="count"/> requests; woken by each one.</summary>
@@ -241,7 +261,9 @@ public sealed class TestBackend : IDisposable
                 if (reply["data"] is JsonObject data && data.Count > 0) data.Remove(data.First().Key);
                 else reply.Remove("status");
             }
-            await Reply(ctx, 200, reply.ToJsonString(), setCookie);
+            var text = reply.ToJsonString();
+            await Reply(ctx, 200, text, setCookie);
+            Served?.Invoke(received, text);
         }
         catch (Exception ex) when (ex is HttpListenerException or IOException or ObjectDisposedException or InvalidOperationException or OperationCanceledException)
         {
@@ -283,6 +305,16 @@ public sealed class TestBackend : IDisposable
 
     private static JsonObject Ok(JsonObject? data = null) => new() { ["status"] = true, ["msg"] = "", ["data"] = data ?? new JsonObject() };
     private static JsonObject No(string msg) => new() { ["status"] = false, ["msg"] = msg, ["data"] = null };
+
+    /// <summary>The seconds since the game last wrote the copy, whole, as a server that keeps the time of each write answers them.</summary>
+    private string Age(string id, Dictionary<string, string> player)
+    {
+        if (!_storedAt.TryGetValue(id, out var at)) return player["parrainage"];
+        var seconds = Math.Max(0, Math.Floor((Clock.GetUtcNow() - at).TotalSeconds));
+        return seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private void Stored(string id) => _storedAt[id] = Clock.GetUtcNow();
 
     private Dictionary<string, string> PlayerOf(string id)
     {
@@ -347,6 +379,7 @@ public sealed class TestBackend : IDisposable
                 if (v is null) return No("missing " + param);
                 player[field] = r.Command == "saveStatesData" ? (v == "1" ? "true" : v == "0" ? "false" : v) : v;
             }
+            Stored(id);
             return Ok();
         }
 
@@ -356,6 +389,7 @@ public sealed class TestBackend : IDisposable
             {
                 var data = new JsonObject();
                 foreach (var key in NetworkAssistant.PlayerDataKeys) data[key] = player[key];
+                data["parrainage"] = Age(id, player);
                 return Ok(data);
             }
             case "getResetMapData":
@@ -363,6 +397,7 @@ public sealed class TestBackend : IDisposable
                 return Ok(new JsonObject { ["stask"] = Stask, ["bbratio"] = Bbratio });
             case "setResetMapData":
                 player["reset_mapcount"] = (int.Parse(player["reset_mapcount"]) + 1).ToString();
+                Stored(id);
                 return Ok(new JsonObject { ["stask"] = Stask, ["bbratio"] = Bbratio });
             case "setIsNewData":
                 player["isnew"] = "0";
@@ -371,6 +406,7 @@ public sealed class TestBackend : IDisposable
             {
                 int n = int.Parse(player["task_count"]) + 1;
                 player["task_count"] = n.ToString();
+                Stored(id);
                 return Ok(new JsonObject { ["taskcount"] = n });
             }
             case "getDiamondData": return Ok(new JsonObject { ["diamond"] = player["diamond"] });
@@ -382,6 +418,7 @@ public sealed class TestBackend : IDisposable
                 var fresh = NewPlayer();
                 fresh["isnew"] = "0";
                 _players[id] = fresh;
+                Stored(id);
                 return Ok();
             }
             default: return No("unknown command " + r.Command);

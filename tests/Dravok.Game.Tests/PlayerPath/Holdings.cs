@@ -16,11 +16,16 @@ public sealed record Holdings(double Gold, double Diamonds, string[] Items, stri
         return new Holdings(RunModel.Current.Gold, RunModel.Current.Diamonds, items, heroes, RunModel.Current.CurrentOwnCars.Keys.Order().ToArray(), RunModel.Current.UnLockMapID, steps);
     }
 
+    // the save keeps 15 significant digits of every number, so a kind that pays a fraction of a gold comes back
+    // from a restart as the save wrote it
+    private static double Kept(double amount) =>
+        double.Parse(amount.ToString("G15", System.Globalization.CultureInfo.InvariantCulture), System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>Fails unless this holds everything <paramref name="before"/> held (more gold, or an item dropped since, is fine).</summary>
     public void AssertKeeps(Holdings before, string when)
     {
-        Assert.True(Gold >= before.Gold, $"{when}: the gold went from {before.Gold} to {Gold}");
-        Assert.True(Diamonds >= before.Diamonds, $"{when}: the diamonds went from {before.Diamonds} to {Diamonds}");
+        Assert.True(Kept(Gold) >= Kept(before.Gold), $"{when}: the gold went from {before.Gold} to {Gold}");
+        Assert.True(Kept(Diamonds) >= Kept(before.Diamonds), $"{when}: the diamonds went from {before.Diamonds} to {Diamonds}");
         var left = Items.ToList();
         foreach (var item in before.Items)
             Assert.True(left.Remove(item), $"{when}: the grid lost an item of level {item} (before: {string.Join(",", before.Items)}; now: {string.Join(",", Items)})");

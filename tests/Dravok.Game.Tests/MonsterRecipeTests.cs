@@ -1,0 +1,63 @@
+using Dravok.Engine;
+using static Dravok.Game.Content.MonsterContent;
+
+namespace Dravok.Game.Tests;
+
+/// <summary>
+/// A monster kind the game does not ship, added the way docs/adding.md says: one row, with its own health
+/// and gold ratios, taken at run time before the scene is built. Nothing else in the game knows it.
+/// </summary>
+public class MonsterRecipeTests
+{
+    // ratios no shipped kind has, so the health and the gold it comes with can only be its own
+    private static readonly Look Row = Kind("SA_Dravok_Recipe", "#2E8B57", "#1F4F33", new[]
+    {
+        P(Limb.Head, PrimitiveShape.Cube, "#FFD700", 0, 1.4f, 0, 0.2f, 0.2f, 0.2f),
+    }, health: 2.5, gold: 0.35);
+
+    [Fact]
+    public void A_kind_of_one_row_spawns_on_the_road_with_its_own_health_and_gold_and_pays_that_gold_when_shot()
+    {
+        MonsterKinds.Add(Row);
+        try
+        {
+            using var g = new GameScene(new SceneOptions { Wait = Until.Running });
+            Assert.NotNull(Resources.Load<Template>(Folder + Row.Name));
+            Assert.NotNull(Resources.Load<Template>(DeadBodyFolder + Row.Name + AppConst.Die));
+            var maker = MonsterMakerCtrl.Instance;
+            // last in the spawner's order, and made in advance by the pool like every kind
+            Assert.Equal(Row.Name, maker.MonsterNameList[^1]);
+            Assert.Contains(Row.Name, CharacterPool.Instance.heroName);
+            var paid = SpawnerScene.Listen(UICode.UPDATECURRENCY);
+
+            // the road's own spawns, until one of the kind walks; each is looked at on the frame it comes
+            var seen = new HashSet<FSMBase>();
+            FSMBase? ours = null;
+            (double hp, double gold, double currentHp, double currentGold) start = default;
+            g.Host.WaitFor(() =>
+            {
+                foreach (var m in CharacterPool.Instance.Monsters.Values)
+                {
+                    if (!m || m.isRecycle || !seen.Add(m) || m.gameObject.name != Row.Name || ours != null) continue;
+                    ours = m;
+                    start = (m.Status!.HP, m.RewardScore, maker._currentHp, maker._currentValue);
+                }
+                return ours != null;
+            }, 3000, "the spawner never sent the new kind");
+            Assert.False(ours!.m_isBoss);
+            Assert.Equal((start.currentHp * 2.5, start.currentGold * 0.35), (start.hp, start.gold));
+
+            // the guns kill it, and its gold goes to the top bar
+            double before = RunModel.Current.Gold;
+            g.Host.WaitFor(() => ours.Status!.HP <= 0 || ours.isRecycle, 3000, "the new kind was never killed");
+            g.Host.WaitFor(() => paid.Got.Any(p => p.msg is CurrencyChanged c && c.Gold == start.gold), 600, "the new kind's gold was never paid");
+            Assert.True(RunModel.Current.Gold >= before + start.gold);
+        }
+        finally
+        {
+            MonsterKinds.Remove(Row.Name);
+        }
+        Assert.Null(MonsterKinds.Of(Row.Name));
+        Assert.Null(Resources.Load<Template>(Folder + Row.Name));
+    }
+}
