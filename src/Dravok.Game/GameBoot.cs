@@ -121,6 +121,7 @@ public static class SceneBuilder
         gc.gameObject.AddComponent<OfflineGold>();
         gc.gameObject.AddComponent<SystemReset>();
         gc.gameObject.AddComponent<BossAftermath>();
+        gc.gameObject.AddComponent<WalletDesk>();
 
         // after the controller: a broken AI file read at its Awake must find the controller to stop the save
         var field = new GameObject("BattleScene").AddComponent<BattleScene>();

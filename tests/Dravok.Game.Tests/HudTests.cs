@@ -266,7 +266,7 @@ public class HudTests
             using var g = Running();
             var sends = new Sends((AreaCode.GAME, new[] { (int)GameCode.AFTERATTACKTHEBOSS }));
             var hud = Hud;
-            hud.AfterTheMonsterAttackHandler(won);
+            MsgCenter.Instance.Dispatch(UICode.UPDATEBOSSINFO, BossOutcome.Of(won));
             g.Host.RunSeconds(0.5f);
             Assert.True(hud.BossNoticeInfo!.activeSelf);
             Assert.Same(hud.vars.bossInfoSprites[picture], hud.BossInfoImage!.sprite);

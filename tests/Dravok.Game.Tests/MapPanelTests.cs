@@ -343,7 +343,7 @@ public class MapPanelTests
         s.G.Host.WaitFor(() => !UIManager.GetPanel<BattleNoticePanel>(nameof(Panels.BattleNoticePanel))!.gameObject.activeSelf, 300);
 
         // every task of the last map done: nothing after it is offered
-        CommonPanel.Instance.FinishCurrentTaskHandler();
+        Wallet.Current.FinishMapTask();
         Assert.False(RunModel.Current.IsShowNextMap);
         Assert.True(RunModel.Current.CanUnlockMapID <= RunModel.Current.FinallyMapID);
 
@@ -402,7 +402,7 @@ public class MapPanelTests
         Assert.Equal(1000016, RunModel.Current.CanUnlockMapID);
         Assert.False(RunModel.Current.IsShowNextMap);
 
-        CommonPanel.Instance.FinishCurrentTaskHandler();
+        Wallet.Current.FinishMapTask();
         Assert.Equal(1000016, RunModel.Current.CanUnlockMapID);
         Assert.False(RunModel.Current.IsShowNextMap);
     }

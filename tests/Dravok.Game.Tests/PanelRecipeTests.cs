@@ -12,16 +12,31 @@ public class RecipePanel : BasePanel
 {
     public Text? Gold;
     public Button? CloseButton;
+    private Wallet? _wallet;
 
-    protected override void SetUp() => CloseButton?.onClick.AddListener(() => Hide(null));
+    protected override void SetUp()
+    {
+        CloseButton?.onClick.AddListener(() => Hide(null));
+        // the wallet says the gold changed once it has counted it
+        _wallet = Wallet.Current;
+        _wallet.GoldChanged += GoldChanged;
+        DrawGold(_wallet.Gold);
+    }
 
     // built active with the scene, so it wakes with it; hidden until it is opened
     protected override void Start() => Hide(null);
 
-    public override void Show()
+    protected override void OnDestroy()
     {
-        base.Show();
-        if (Gold != null) Gold.text = UnitOrganize.Instance.GetUnitHandler(RunModel.Current.Gold, 1000);
+        base.OnDestroy();
+        if (_wallet != null) _wallet.GoldChanged -= GoldChanged;
+    }
+
+    private void GoldChanged(MoneyChange change) => DrawGold(change.Total);
+
+    private void DrawGold(double gold)
+    {
+        if (Gold != null) Gold.text = UnitOrganize.Instance.GetUnitHandler(gold, 1000);
     }
 }
 
@@ -67,7 +82,8 @@ public class PanelRecipeTests
             Assert.Equal(title, panel.transform.Find("Card/Title")!.GetComponent<Text>()!.text);
             Assert.Equal(CommonPanel.Instance.CurrencyText!.text, panel.Gold!.text);
             Assert.Equal(UnitOrganize.Instance.GetUnitHandler(RunModel.Current.Gold, 1000), panel.Gold.text);
-            // (the gold shown right after a gain is checked here once the money has an owner that says it changed)
+            MsgCenter.Instance.Dispatch(UICode.UPDATECURRENCY, new CurrencyChanged(40));
+            Assert.Equal(UnitOrganize.Instance.GetUnitHandler(RunModel.Current.Gold, 1000), panel.Gold.text);
 
             g.Click(panel.CloseButton!);
             Assert.False(panel.gameObject.activeSelf);

@@ -13,7 +13,7 @@ internal sealed class TopBarScene : IDisposable
 
     public TopBarScene(string? dataDir = null)
     {
-        G = new GameScene(new SceneOptions { DataDir = dataDir, And = g => RunModel.Current.State == GameStatus.INGAME && Bar.userInfoData != null, WaitFrames = 900 });
+        G = new GameScene(new SceneOptions { DataDir = dataDir, And = g => RunModel.Current.State == GameStatus.INGAME && Wallet.Current.TaskCount > 0, WaitFrames = 900 });
     }
 
     public GameController Gc => G.Controller;
@@ -59,9 +59,11 @@ public class TopBarTests
     public void The_counters_show_no_float_dust_left_by_a_kept_fifth()
     {
         using var s = new TopBarScene();
-        RunModel.Current.Gold = 1000 * 0.2f;
-        RunModel.Current.Diamonds = 0.1 + 0.2;
-        s.Bar.DrawMoney();
+        var wallet = Wallet.Current;
+        Assert.True(wallet.TrySpend(wallet.Gold));
+        wallet.Gain(1000 * 0.2f, false);
+        wallet.GainDiamonds(0.1);
+        wallet.GainDiamonds(0.2);
         Assert.Equal(("200", "0.3"), (s.Bar.CurrencyText!.text, s.Bar.DiamondText!.text));
     }
 
@@ -131,7 +133,7 @@ public class TopBarTests
         // the newest map has ten tasks, room for eight wins
         RunModel.Current.CurrentMapID = RunModel.Current.UnLockMapID = 1000005;
         TopBarScene.Send(UICode.UPDATAMAPTOTALTASK);
-        Assert.Equal(10, s.Bar.requireFinishTask);
+        Assert.Equal(10, Wallet.Current.TaskCount);
         var seen = new List<double>();
         for (int i = 0; i < 8; i++)
         {
@@ -172,7 +174,7 @@ public class TopBarTests
         {
             RunModel.Current.TaskGold = gold;
             RunModel.Current.Requirement = need;
-            s.Bar.UpdateGameProgress();
+            Wallet.Current.CheckTask();
             Assert.Equal(text, s.ProgressText);
             Assert.Equal((float)(gold / need), s.Fill);
         }
@@ -182,7 +184,7 @@ public class TopBarTests
     public void The_task_numbers_follow_the_wins_and_the_last_win_finishes_the_map_once()
     {
         using var s = new TopBarScene();
-        Assert.Equal(6, s.Bar.requireFinishTask);
+        Assert.Equal(6, Wallet.Current.TaskCount);
         var expected = new[]
         {
             ("", "1", "2"), ("1", "2", "3"), ("2", "3", "4"), ("3", "4", "5"), ("4", "5", "6"), ("5", "6", ""),
@@ -237,7 +239,7 @@ public class TopBarTests
         RunModel.Current.CurrentMapID = 1000002;
         TopBarScene.Send(UICode.UPDATAMAPTOTALTASK);
         Assert.Equal(("", "1", "2"), s.Texts);
-        Assert.Equal(7, s.Bar.requireFinishTask);
+        Assert.Equal(7, Wallet.Current.TaskCount);
         Assert.Equal(1f, s.Fill);
     }
 

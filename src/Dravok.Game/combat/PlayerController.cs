@@ -467,8 +467,7 @@ public class PlayerController : CharacterBase, IMsgReceiver
     {
         double c = Value(AppConst.HeroLvUpgradeGoldNumber);
         var hud = GameUIController.Instance;
-        if (hud == null || c > RunModel.Current.Gold) return;
-        Dispatch(UICode.CONSUMEGOLD, new GoldSpent(c));
+        if (hud == null || !Wallet.Current.TrySpend(c)) return;
         double level = Value(AppConst.CurrentLv) + 1;
         characterData[AppConst.CurrentLv] = level;
         static double R(double v) => Math.Round(v, MidpointRounding.ToEven);

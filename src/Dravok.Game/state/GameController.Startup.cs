@@ -619,12 +619,7 @@ public partial class GameController
             CheckSavedMaps();
             if (ConfigReader.Instance.HeroDataContainer.Count > 0 && Run.currentCombatTeam.Count > 0) CompleteSavedRecords();
         }
-        Run.Gold = d.Gold;
-        Run.Diamonds = d.Diamond;
-        Run.TaskGold = d.CurrentCurrency;
-        Run.Task = d.CurrentTask;
-        Run.Requirement = d.BossdemandValue;
-        Run.MapTaskDone = d.IsFinishMapTask;
+        Wallet.Current.Put(d);
         Run.PlayerStateIn = true;
         var hud = GameUIController.Instance;
         if (hud is not null && hud.IsAlive) hud.Refresh();

@@ -95,9 +95,6 @@ public class SystemReset : ControllerBase
         Run.State = GameStatus.INGAME;
         Dispatch(MakerMonsterCode.CLEAR);
 
-        bool stateIn = Run.PlayerStateIn;
-        if (stateIn) Run.Gold *= ResetRatio;
-
         OwnerHeroDataReset();
 
         Run.CanUnlockMapID = 0;
@@ -119,16 +116,10 @@ public class SystemReset : ControllerBase
             Gc.userInfoData.BossdemandValue = requirement;
             Gc.userInfoData.CurrentCurrency = 0;
         }
-        if (stateIn)
-        {
-            Run.TaskGold = 0;
-            Run.Requirement = requirement;
-            Run.Task = 1;
-        }
+        Wallet.Current.Reset(ResetRatio, requirement);
 
         var hud = GameUIController.Instance;
         bool hasHud = hud is not null && hud.IsAlive;
-        if (hasHud) hud!.bossAniCtrl?.StopAniHandler();
         Dispatch(UICode.UPDATECURRENCY, new CurrencyChanged(0));
         if (hasHud) hud!.DetUpHandler();
 

@@ -13,7 +13,8 @@ namespace Dravok.Game.UI;
 /// <summary>
 /// The in-game HUD: the panel buttons, the boss button, banner and result picture, the countdown digits,
 /// the hero skill icons, the reward kits, the red dots and the coins and diamonds that fly to the counters.
-/// It shows the player's money and map task; they live in <see cref="RunModel"/>.
+/// It shows the boss button and a fight's result as <see cref="Wallet"/> says; the money and the map task
+/// are the wallet's.
 /// </summary>
 public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
 {
@@ -77,6 +78,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
     private VideoAdsController? _goldAds;
     private Action? _onGuidePlan, _onPackageReduce;
     private Action<KitInfo>? _onKitInfo;
+    private Wallet? _wallet;
 
     protected override void SetUp()
     {
@@ -84,7 +86,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
         vars = Resources.Load<ManagerVars>(ManagerVars.AssetName) ?? new ManagerVars();
         Bind(UICode.BOSSNOTICE, UICode.HIDENOTICE, UICode.UPDATEMEDICALKIT, UICode.TIMEIMAGESTATE, UICode.UPDATETIME,
             UICode.DATAINIT, UICode.GOLDDROPSHOW, UICode.CHARACTERICONCREATE, UICode.REFRESHDETUPGRADEOBJ,
-            UICode.ISSHOWBUTTON, UICode.CLEARHEROICON, UICode.CLEARLVTEXT, UICode.UPDATEHEROLV, UICode.CHANGEMAPUI,
+            UICode.CLEARHEROICON, UICode.CLEARLVTEXT, UICode.UPDATEHEROLV, UICode.CHANGEMAPUI,
             UICode.CHANGESTOREUI, UICode.CHANGEUPGRADEUI, UICode.OPENMAPPANEL, UICode.DIAMONDDROPSHOW,
             UICode.PURCHASENOTICESHOW, UICode.ADDGOLDSHOW);
         foreach (var s in Resources.LoadAll<Sprite>(HudContent.HeroIconFolder)) HeroIconContainer[s.name] = s;
@@ -95,6 +97,9 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
         MsgDispatcher.RegisterLogicMsg(this, "PurchaseCarGuidePlan", _onGuidePlan);
         MsgDispatcher.RegisterLogicMsg(this, "PackageReduce", _onPackageReduce);
         MsgDispatcher.RegisterLogicMsg(this, "ReceiverKitInfo", _onKitInfo);
+        _wallet = Wallet.Current;
+        _wallet.BossButtonChanged += ShowBossButton;
+        _wallet.BossEnded += ShowFightResult;
 
         // a bare HUD (no content built around it) still gives the pickups somewhere to fly
         RewardCollectionBottle ??= Point("RewardCollectionBottle", new Vector2(0, 1), new Vector2(110, -60));
@@ -110,6 +115,12 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
     protected override void Start()
     {
         bossButton?.gameObject.SetActive(false);
+        // an offer the wallet made before this start must still show, or the bar would wait for a hidden button
+        if (_wallet is { BossButtonUp: true })
+        {
+            bossAniCtrl?.StopAniHandler();
+            ShowBossButton(true);
+        }
         if (BossNoticeInfo != null)
         {
             BossNoticeInfo.transform.localScale = Vector3.Zero;
@@ -134,6 +145,11 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
         if (_onGuidePlan != null) MsgDispatcher.UnRegisterLogicMsg(this, "PurchaseCarGuidePlan", _onGuidePlan);
         if (_onPackageReduce != null) MsgDispatcher.UnRegisterLogicMsg(this, "PackageReduce", _onPackageReduce);
         if (_onKitInfo != null) MsgDispatcher.UnRegisterLogicMsg(this, "ReceiverKitInfo", _onKitInfo);
+        if (_wallet != null)
+        {
+            _wallet.BossButtonChanged -= ShowBossButton;
+            _wallet.BossEnded -= ShowFightResult;
+        }
         foreach (var icons in HeroIconObjectContainer.Values)
             foreach (var icon in icons)
                 if (icon.IsAlive) Destroy(icon);
@@ -154,7 +170,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
         {
             case UICode.BOSSNOTICE when message is BossNotice m:
                 if (m.Coming) bossComing?.StartShowNoticeHandler();
-                else ShowResult();
+                else ShowResult(Run.BossBeaten);
                 break;
             case UICode.HIDENOTICE:
                 if (BossNoticeInfo == null) return;
@@ -188,10 +204,6 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
             case UICode.UPDATEHEROLV when message is HeroLevelShown m:
                 UpdateHeroLevel(m);
                 break;
-            case UICode.ISSHOWBUTTON:
-                if (Run.BossBeaten) bossAniCtrl?.StopAniHandler();
-                else bossAniCtrl?.BreathingAniHandler();
-                break;
             case UICode.CHANGEMAPUI:
                 PanelClosed("mapImage", 1);
                 break;
@@ -213,21 +225,19 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
         }
     }
 
-    /// <summary>Once the saved money is in: the top bar draws it again and the red dots follow it.</summary>
+    /// <summary>Once the saved money is in: the red dots follow it.</summary>
     public void Refresh()
     {
-        var bar = CommonPanel.Instance;
-        if (bar is not null && bar.IsAlive) bar.DrawMoney();
         if (!InTutorial && Run.currentOwnTeam != null) DetUpHandler();
     }
 
     // ---- result picture and countdown -----------------------------------------
 
     /// <summary>The won or lost picture in the game's language, scaled in from nothing.</summary>
-    public void ShowResult()
+    public void ShowResult(bool won)
     {
         if (BossNoticeInfo == null) return;
-        int i = (Run.BossBeaten ? 0 : 2) + (LanguageManager.isChineseVersion ? 0 : 1);
+        int i = (won ? 0 : 2) + (LanguageManager.isChineseVersion ? 0 : 1);
         if (BossInfoImage != null && i < vars.bossInfoSprites.Count)
         {
             BossInfoImage.sprite = vars.bossInfoSprites[i];
@@ -280,13 +290,18 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
         image.SetNativeSize();
     }
 
-    /// <summary>After a boss fight: the result kept and shown, the digits hidden, the after-boss sequence started.</summary>
-    public void AfterTheMonsterAttackHandler(bool isKilled)
+    /// <summary>After a boss fight: the result shown, the digits hidden, the red dots again.</summary>
+    private void ShowFightResult(bool won)
     {
-        Run.BossBeaten = isKilled;
-        ShowResult();
+        ShowResult(won);
         HideDigits();
-        Dispatch(GameCode.AFTERATTACKTHEBOSS, BossFightOver.Of(isKilled));
+        if (!InTutorial) DetUpHandler();
+    }
+
+    private void ShowBossButton(bool up)
+    {
+        if (up) bossAniCtrl?.BreathingAniHandler();
+        else bossAniCtrl?.StopAniHandler();
     }
 
     // ---- reward kits ----------------------------------------------------------
@@ -374,13 +389,6 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
         if (!HasGame) return;
         var gc = Game;
         userInfoData = gc.userInfoData;
-        if (userInfoData != null)
-        {
-            Run.Task = userInfoData.CurrentTask;
-            Run.Requirement = TaskRules.LoadedRequirement(userInfoData.BossdemandValue);
-            Run.TaskGold = userInfoData.CurrentCurrency;
-        }
-        Dispatch(UICode.INITCOMMONDTA);
         if (FirstDataInit)
         {
             FirstDataInit = false;
@@ -679,20 +687,8 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
         Dispatch(UICode.RESETSYSTEM);
     }
 
-    /// <summary>The boss button: the fight starts through the top bar's one start sequence, and the button goes.</summary>
-    public void OnBossButton()
-    {
-        if (Run.State == GameStatus.BOSS) return;
-        var bar = CommonPanel.Instance;
-        if (bar is null || !bar.IsAlive)
-        {
-            Log.Warning("the boss button has no top bar to start the fight");
-            return;
-        }
-        Run.BossBeaten = true;
-        bar.StartBossFight();
-        bossAniCtrl?.StopAniHandler();
-    }
+    /// <summary>The boss button: the wallet starts the fight (not during one) and takes the button away.</summary>
+    public void OnBossButton() => Wallet.Current.PressBoss();
 
     /// <summary>The gold a watched video pays: an hour of what the team earns away.</summary>
     public const int VideoGoldSeconds = 3600;

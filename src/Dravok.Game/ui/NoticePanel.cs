@@ -75,9 +75,7 @@ public class NoticePanel : BasePanel
         if (RunModel.Current.CurrentIsPurchaseMap)
         {
             Debuger.Log(PurchasedLog);
-            if (gc.userInfoData != null) gc.userInfoData.CurrentTask = 1;
-            if (RunModel.Current.PlayerStateIn) RunModel.Current.TaskGold = 0;
-            if (gc.userInfoData != null) gc.userInfoData.CurrentCurrency = 0;
+            Wallet.Current.StartBoughtMap();
             RunModel.Current.CurrentIsPurchaseMap = false;
         }
         RunModel.Current.CurrentMapID = MapID;

@@ -73,11 +73,11 @@ public class StorePanel : BasePanel, IMsgReceiver, IMsgSender
         storeTopToBottom?.list?.RefreshAllShownItems();
     }
 
-    /// <summary>Diamonds spent on a row: charged on the local count (uploaded after), then the row's goods.</summary>
+    /// <summary>Diamonds spent on a row: charged on the local count (uploaded after), then the row's goods; nothing if they do not cover it.</summary>
     public void DiamonExpendHandler(DiamondExpend message)
     {
-        var (price, backend, type) = (message.Price, message.Backend, message.Item);
-        Dispatch(UICode.CONSUMEDIAMOND, new DiamondsSpent(price, backend));
+        var type = message.Item;
+        if (!Wallet.Current.TrySpendDiamonds(message.Price)) return;
         var boosts = BufferManager.Instance;
         bool hasBoosts = boosts is { IsAlive: true };
         switch (type)
