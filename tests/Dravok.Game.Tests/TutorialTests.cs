@@ -31,6 +31,10 @@ public class TutorialTests
     /// <summary>The skill lesson's card is on screen.</summary>
     private static bool SkillLessonShown(GuidePanel guide) => guide.SkillReleaseIntro is { activeInHierarchy: true };
 
+    /// <summary>One of the guide's cards shows its words on the screen.</summary>
+    private static bool CardUp(GuidePanel guide) =>
+        guide.GetComponentsInChildren<Text>(false).Any(t => t.isActiveAndEnabled && t.color.a > 0.05f && !string.IsNullOrWhiteSpace(t.text));
+
     /// <summary>A real press and release of the primary pointer at a canvas point.</summary>
     internal static void Tap(GameScene g, Vector2 canvasPoint)
     {
@@ -633,11 +637,11 @@ public class TutorialTests
                     break;
             }
             Assert.Equal(0f, Time.timeScale);
-            Assert.True(guide.CardShown);
+            Assert.True(CardUp(guide));
             g.Host.RunSeconds(GuidePanel.LessonPauseLimit + 0.2f);
             Assert.Equal(1f, Time.timeScale);
             // the card still waits for what ends it
-            Assert.True(guide.CardShown);
+            Assert.True(CardUp(guide));
             if (prompt == "plane")
             {
                 // the plane pauses again at its next turn: the pointer that ran out holds play no more

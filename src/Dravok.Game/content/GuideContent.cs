@@ -269,6 +269,8 @@ public static class GuideContent
 
         BuildBackKey(Scene.Active);
         new GameObject("SDKController").AddComponent<SDKController>();
+        // beside the panel, so it keeps watching while the panel is hidden
+        new GameObject("PauseWatch").AddComponent<PauseWatch>();
     }
 
     /// <summary>The back key's hint, on the effect layer so no panel covers it.</summary>
