@@ -105,6 +105,59 @@ public class TutorialTests
         }
     }
 
+    [Fact]
+    public void The_merge_hand_drags_from_one_box_to_the_other_again_and_again_until_the_merge()
+    {
+        using var g = PartWay(null, null, "RollTitleFinish", "SkillShow");
+        var guide = Guide;
+        Tap(g, Middle);
+        var grid = CarUpgradePanel.Instance!;
+        var hand = guide.arrowGuide!.GetComponent<RectTransform>()!;
+        Vector2 first = At(grid.knapsackGrids[0]), second = At(grid.knapsackGrids[1]);
+        // frame by frame over three drags: where the hand is drawn, on the first box, on the second or between
+        var seen = new List<char>();
+        for (int f = 0; f < 3 * 45; f++)
+        {
+            g.Host.Run(1);
+            var r = hand.worldRect;
+            Assert.True(hand.gameObject.activeInHierarchy);
+            bool onFirst = r.Contains(first), onSecond = r.Contains(second);
+            Assert.False(onFirst && onSecond, "the hand covers both boxes");
+            if (!onFirst && !onSecond)
+                Assert.InRange(r.center.X, Math.Min(first.X, second.X), Math.Max(first.X, second.X));
+            seen.Add(onFirst ? '1' : onSecond ? '2' : '-');
+        }
+        // it goes from the first box to the second, and from the first again
+        var path = new string(seen.ToArray());
+        var drags = System.Text.RegularExpressions.Regex.Count(path, "1+-+2+");
+        Assert.True(drags >= 2, $"the hand did not drag from box to box again and again: {path}");
+
+        MergeTheTwoBoxes(g);
+        g.Host.Run(2);
+        Assert.False(hand.gameObject.activeInHierarchy);
+    }
+
+    [Fact]
+    public void During_the_item_intro_the_grid_s_Shop_button_opens_nothing_and_after_it_the_store()
+    {
+        using var g = PartWay(null, null, "RollTitleFinish", "SkillShow");
+        Tap(g, Middle);
+        g.Host.RunSeconds(3);
+        var grid = CarUpgradePanel.Instance!;
+        var store = UIManager.GetPanel<ItemStorePanel>(nameof(Panels.ItemStorePanel))!;
+        Tap(g, At(grid.ItemStoreButton!));
+        g.Host.RunSeconds(1);
+        Assert.False(store.gameObject.activeSelf, "the store opened under the item intro");
+        Assert.Equal(8, Guide.index);
+
+        MergeTheTwoBoxes(g);
+        Tap(g, new Vector2(360, 300));
+        g.Host.RunSeconds(1);
+        Assert.True(PlayerPrefs.HasKey("CarItemIntroFinish"));
+        Tap(g, At(grid.ItemStoreButton!));
+        Assert.True(store.gameObject.activeSelf);
+    }
+
     private static readonly string[] PastTheFirstBoss = { "RollTitleFinish", "SkillShow", "CarItemIntroFinish", "UpgradeFinish", "LimitTimeBoss" };
 
     /// <summary>A real drag of the first box's item onto the second's, as the intro asks.</summary>

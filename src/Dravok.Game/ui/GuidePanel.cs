@@ -155,7 +155,11 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         HEM ??= HitEffectMaker.Instance;
         var hud = GameUIController.Instance;
         if (DisEnableButtons.Length == 0 && hud is { IsAlive: true })
-            DisEnableButtons = new[] { hud.mapButton, hud.UpgradeButton, hud.storeButton, hud.systemResetButton, hud.DetAddGoldButton, hud.settingButton };
+        {
+            // the grid's Shop last: the prompts that leave one button usable name the HUD's by its place
+            var shop = CarUpgradePanel.Instance is { IsAlive: true } grid ? grid.ItemStoreButton : null;
+            DisEnableButtons = new[] { hud.mapButton, hud.UpgradeButton, hud.storeButton, hud.systemResetButton, hud.DetAddGoldButton, hud.settingButton, shop };
+        }
         if (HEM != null)
         {
             HEM.HeroLVNoticeArrow = HeroLVNoticeArrow;
@@ -449,7 +453,7 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         Time.timeScale = 1f;
         if (arrowGuide != null)
         {
-            arrowGuide.gameObject.SetActive(true);
+            arrowGuide.Pair ??= MergePair;
             arrowGuide.StartMoveFuse();
         }
         ShowPrompt(carPerformanceFloor, Line(index));
@@ -457,6 +461,26 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         index = 8;
         if (merged) FirstFuseFinish();
         else if (CarUpgradePanel.Instance is { IsAlive: true } gridPanel) gridPanel.isFirstFuse = true;
+    }
+
+    /// <summary>The first two cells of the grid that hold items of one level: the pair the merge hint drags between.</summary>
+    private static (RectTransform from, RectTransform to)? MergePair()
+    {
+        if (CarUpgradePanel.Instance is not { IsAlive: true } panel) return null;
+        var cells = panel.knapsackGrids;
+        var seen = new Dictionary<int, int>();
+        for (int c = 0; c < cells.Length; c++)
+        {
+            int level = panel.Grid.LevelAt(c);
+            if (level < 1) continue;
+            if (!seen.TryGetValue(level, out int other))
+            {
+                seen[level] = c;
+                continue;
+            }
+            if (cells[other].GetComponent<RectTransform>() is { } from && cells[c].GetComponent<RectTransform>() is { } to) return (from, to);
+        }
+        return null;
     }
 
     private void FirstFuseFinish()
