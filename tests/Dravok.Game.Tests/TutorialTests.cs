@@ -658,6 +658,39 @@ public class TutorialTests
         }
     }
 
+    [Fact]
+    public void The_map_lesson_s_arrow_points_at_the_offered_map_s_Unlock_button()
+    {
+        using var g = PartWay(null, null, [.. PastTheFirstBoss, "FirstReleaseSkill", "FirstRequireFinishTask"]);
+        try
+        {
+            // the first map's tasks are done: the next map is on offer, and the prompt's tap opens the maps
+            RunModel.Current.CanUnlockMapID = 1000002;
+            RunModel.Current.IsShowNextMap = true;
+            Tap(g, new Vector2(360, 300));
+            g.Host.RunSeconds(1.5f);
+            var row = g.Scene.FindAll<MapItemCtrl>().Single(r => r.isActiveAndEnabled && r.MapID == 1000002);
+            var arrow = row.bossArrow!.GetComponent<RectTransform>()!;
+            Rect Of(Component c) => c.GetComponent<RectTransform>()!.worldRect;
+            var unlock = Of(row.NotUnlockFloor!.transform);
+            Assert.True(arrow.gameObject.activeInHierarchy);
+            // over a whole bob the arrow stands over the Unlock button, in line with it, its head on it or just above
+            for (int f = 0; f < 45; f++)
+            {
+                g.Host.Run(1);
+                var r = arrow.worldRect;
+                Assert.InRange(r.center.X, unlock.x + unlock.width / 4, unlock.xMax - unlock.width / 4);
+                Assert.InRange(r.y - unlock.yMax, -unlock.height / 4, 20);
+                Assert.False(Overlap(r, Of(row.MapPointText!)), $"the arrow at {r} covers the map's name");
+                Assert.False(Overlap(r, Of(row.GoldConsomeValue!)), $"the arrow at {r} covers the price");
+            }
+        }
+        finally
+        {
+            Time.timeScale = 1;
+        }
+    }
+
     [Theory]
     [InlineData("skill")]
     [InlineData("map")]
