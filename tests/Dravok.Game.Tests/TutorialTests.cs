@@ -744,6 +744,27 @@ public class TutorialTests
     }
 
     [Fact]
+    public void Play_stopped_with_the_guide_hidden_goes_on_after_the_same_limit()
+    {
+        // a player past the first kit: the guide's panel stays hidden for the whole run
+        using var g = PartWay(null, null, "AirPlaneInTroFinish");
+        try
+        {
+            Assert.False(Guide.gameObject.activeInHierarchy);
+            // whatever stopped play, with no panel of the player's open
+            Time.timeScale = 0;
+            g.Host.RunSeconds(GuidePanel.LessonPauseLimit - 1);
+            Assert.Equal(0f, Time.timeScale);
+            g.Host.RunSeconds(2);
+            Assert.Equal(1f, Time.timeScale);
+        }
+        finally
+        {
+            Time.timeScale = 1;
+        }
+    }
+
+    [Fact]
     public void A_second_start_skips_the_roll_and_the_finished_intro_lines()
     {
         var dir = Path.Combine(Path.GetTempPath(), "dravok-guide-" + Guid.NewGuid().ToString("N"));
