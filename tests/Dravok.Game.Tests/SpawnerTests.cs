@@ -513,8 +513,9 @@ public class BossCountdownTests
         Assert.Equal(new TimeDigits(0, 1, 0, false), ui.Got[^1].msg);
         s.G.Host.RunSeconds(1f);
         Assert.Equal(new TimeDigits(0, 0, 9, true), ui.Got[^1].msg);
+        // paused for as long as play may stand still with no panel of the player's open
         Time.timeScale = 0;
-        s.G.Host.RunSeconds(30f);
+        s.G.Host.RunSeconds(GuidePanel.LessonPauseLimit - 1);
         Time.timeScale = 1;
         Assert.Equal(new TimeDigits(0, 0, 9, true), ui.Got[^1].msg);
         Assert.Empty(monsters.Got);

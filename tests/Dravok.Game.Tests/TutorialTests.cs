@@ -31,6 +31,10 @@ public class TutorialTests
     /// <summary>The skill lesson's card is on screen.</summary>
     private static bool SkillLessonShown(GuidePanel guide) => guide.SkillReleaseIntro is { activeInHierarchy: true };
 
+    /// <summary>One of the guide's cards shows its words on the screen.</summary>
+    private static bool CardUp(GuidePanel guide) =>
+        guide.GetComponentsInChildren<Text>(false).Any(t => t.isActiveAndEnabled && t.color.a > 0.05f && !string.IsNullOrWhiteSpace(t.text));
+
     /// <summary>A real press and release of the primary pointer at a canvas point.</summary>
     internal static void Tap(GameScene g, Vector2 canvasPoint)
     {
@@ -99,6 +103,59 @@ public class TutorialTests
             foreach (var (name, rect) in covered)
                 Assert.False(Overlap(r, rect), $"the pointer at {r} covers the {name} at {rect}");
         }
+    }
+
+    [Fact]
+    public void The_merge_hand_drags_from_one_box_to_the_other_again_and_again_until_the_merge()
+    {
+        using var g = PartWay(null, null, "RollTitleFinish", "SkillShow");
+        var guide = Guide;
+        Tap(g, Middle);
+        var grid = CarUpgradePanel.Instance!;
+        var hand = guide.arrowGuide!.GetComponent<RectTransform>()!;
+        Vector2 first = At(grid.knapsackGrids[0]), second = At(grid.knapsackGrids[1]);
+        // frame by frame over three drags: where the hand is drawn, on the first box, on the second or between
+        var seen = new List<char>();
+        for (int f = 0; f < 3 * 45; f++)
+        {
+            g.Host.Run(1);
+            var r = hand.worldRect;
+            Assert.True(hand.gameObject.activeInHierarchy);
+            bool onFirst = r.Contains(first), onSecond = r.Contains(second);
+            Assert.False(onFirst && onSecond, "the hand covers both boxes");
+            if (!onFirst && !onSecond)
+                Assert.InRange(r.center.X, Math.Min(first.X, second.X), Math.Max(first.X, second.X));
+            seen.Add(onFirst ? '1' : onSecond ? '2' : '-');
+        }
+        // it goes from the first box to the second, and from the first again
+        var path = new string(seen.ToArray());
+        var drags = System.Text.RegularExpressions.Regex.Count(path, "1+-+2+");
+        Assert.True(drags >= 2, $"the hand did not drag from box to box again and again: {path}");
+
+        MergeTheTwoBoxes(g);
+        g.Host.Run(2);
+        Assert.False(hand.gameObject.activeInHierarchy);
+    }
+
+    [Fact]
+    public void During_the_item_intro_the_grid_s_Shop_button_opens_nothing_and_after_it_the_store()
+    {
+        using var g = PartWay(null, null, "RollTitleFinish", "SkillShow");
+        Tap(g, Middle);
+        g.Host.RunSeconds(3);
+        var grid = CarUpgradePanel.Instance!;
+        var store = UIManager.GetPanel<ItemStorePanel>(nameof(Panels.ItemStorePanel))!;
+        Tap(g, At(grid.ItemStoreButton!));
+        g.Host.RunSeconds(1);
+        Assert.False(store.gameObject.activeSelf, "the store opened under the item intro");
+        Assert.Equal(8, Guide.index);
+
+        MergeTheTwoBoxes(g);
+        Tap(g, new Vector2(360, 300));
+        g.Host.RunSeconds(1);
+        Assert.True(PlayerPrefs.HasKey("CarItemIntroFinish"));
+        Tap(g, At(grid.ItemStoreButton!));
+        Assert.True(store.gameObject.activeSelf);
     }
 
     private static readonly string[] PastTheFirstBoss = { "RollTitleFinish", "SkillShow", "CarItemIntroFinish", "UpgradeFinish", "LimitTimeBoss" };
@@ -601,6 +658,39 @@ public class TutorialTests
         }
     }
 
+    [Fact]
+    public void The_map_lesson_s_arrow_points_at_the_offered_map_s_Unlock_button()
+    {
+        using var g = PartWay(null, null, [.. PastTheFirstBoss, "FirstReleaseSkill", "FirstRequireFinishTask"]);
+        try
+        {
+            // the first map's tasks are done: the next map is on offer, and the prompt's tap opens the maps
+            RunModel.Current.CanUnlockMapID = 1000002;
+            RunModel.Current.IsShowNextMap = true;
+            Tap(g, new Vector2(360, 300));
+            g.Host.RunSeconds(1.5f);
+            var row = g.Scene.FindAll<MapItemCtrl>().Single(r => r.isActiveAndEnabled && r.MapID == 1000002);
+            var arrow = row.bossArrow!.GetComponent<RectTransform>()!;
+            Rect Of(Component c) => c.GetComponent<RectTransform>()!.worldRect;
+            var unlock = Of(row.NotUnlockFloor!.transform);
+            Assert.True(arrow.gameObject.activeInHierarchy);
+            // over a whole bob the arrow stands over the Unlock button, in line with it, its head on it or just above
+            for (int f = 0; f < 45; f++)
+            {
+                g.Host.Run(1);
+                var r = arrow.worldRect;
+                Assert.InRange(r.center.X, unlock.x + unlock.width / 4, unlock.xMax - unlock.width / 4);
+                Assert.InRange(r.y - unlock.yMax, -unlock.height / 4, 20);
+                Assert.False(Overlap(r, Of(row.MapPointText!)), $"the arrow at {r} covers the map's name");
+                Assert.False(Overlap(r, Of(row.GoldConsomeValue!)), $"the arrow at {r} covers the price");
+            }
+        }
+        finally
+        {
+            Time.timeScale = 1;
+        }
+    }
+
     [Theory]
     [InlineData("skill")]
     [InlineData("map")]
@@ -633,11 +723,11 @@ public class TutorialTests
                     break;
             }
             Assert.Equal(0f, Time.timeScale);
-            Assert.True(guide.CardShown);
+            Assert.True(CardUp(guide));
             g.Host.RunSeconds(GuidePanel.LessonPauseLimit + 0.2f);
             Assert.Equal(1f, Time.timeScale);
             // the card still waits for what ends it
-            Assert.True(guide.CardShown);
+            Assert.True(CardUp(guide));
             if (prompt == "plane")
             {
                 // the plane pauses again at its next turn: the pointer that ran out holds play no more
@@ -646,6 +736,27 @@ public class TutorialTests
                 g.Host.Run(2);
                 Assert.Equal(1f, Time.timeScale);
             }
+        }
+        finally
+        {
+            Time.timeScale = 1;
+        }
+    }
+
+    [Fact]
+    public void Play_stopped_with_the_guide_hidden_goes_on_after_the_same_limit()
+    {
+        // a player past the first kit: the guide's panel stays hidden for the whole run
+        using var g = PartWay(null, null, "AirPlaneInTroFinish");
+        try
+        {
+            Assert.False(Guide.gameObject.activeInHierarchy);
+            // whatever stopped play, with no panel of the player's open
+            Time.timeScale = 0;
+            g.Host.RunSeconds(GuidePanel.LessonPauseLimit - 1);
+            Assert.Equal(0f, Time.timeScale);
+            g.Host.RunSeconds(2);
+            Assert.Equal(1f, Time.timeScale);
         }
         finally
         {

@@ -18,6 +18,10 @@ namespace Dravok.Game.Content;
 public static class GuideContent
 {
     public const string ArrowSpritePrefix = "Guide/Arrow";
+    public const string HandSprite = "Guide/Hand";
+    private const float HandSize = 76;
+    // the fingertip in the hand's picture (0 to 1, y down)
+    private static readonly Vector2 HandTip = new(0.4f, 0.03f);
     public enum Dir { Up, Down, Left, Right }
 
     // the arrow's rest point and how far it slides toward what it points at
@@ -45,6 +49,7 @@ public static class GuideContent
             var dir = d;
             if (!Resources.Has(path)) Resources.RegisterLazy(path, () => ArrowSprite(path, dir));
         }
+        if (!Resources.Has(HandSprite)) Resources.RegisterLazy(HandSprite, () => Hand(HandSprite));
         if (!Resources.Has(TapRing.TemplatePath)) Resources.Register(TapRing.TemplatePath, new Template(TapRing.TemplatePath, BuildTapRing));
     }
 
@@ -69,6 +74,37 @@ public static class GuideContent
                 IconPart.Polygon(edge, Turn(new(0.04f, 0.42f), new(0.96f, 0.42f), new(0.5f, 0.98f))),
                 IconPart.Polygon(fill, Turn(new(0.36f, 0.07f), new(0.64f, 0.07f), new(0.64f, 0.5f), new(0.36f, 0.5f))),
                 IconPart.Polygon(fill, Turn(new(0.15f, 0.47f), new(0.85f, 0.47f), new(0.5f, 0.9f))),
+            },
+        };
+    }
+
+    /// <summary>A pointing hand, the index finger up: the merge hint drags it by the fingertip.</summary>
+    private static Sprite Hand(string name)
+    {
+        var edge = C("#0B0F1A");
+        var skin = C("#FFE1C4");
+        var shade = C("#E8B48C");
+        var cuff = C("#3A7BD5");
+        const float e = 0.035f;
+        IconPart Edged(float x, float y, float w, float h, float r) => IconPart.Box(x - e, y - e, w + 2 * e, h + 2 * e, edge, r + e);
+        return new Sprite(name, Color.white)
+        {
+            NativeSize = new(96, 96),
+            Parts = new[]
+            {
+                // outlines first, then the fills over them
+                Edged(0.31f, 0.03f, 0.18f, 0.56f, 0.09f),
+                Edged(0.27f, 0.42f, 0.56f, 0.4f, 0.12f),
+                IconPart.Polygon(edge, new(0.31f, 0.5f), new(0.09f, 0.37f), new(0.03f, 0.46f), new(0.27f, 0.72f)),
+                Edged(0.33f, 0.8f, 0.48f, 0.16f, 0.03f),
+                IconPart.Box(0.31f, 0.03f, 0.18f, 0.56f, skin, 0.09f),
+                IconPart.Box(0.27f, 0.42f, 0.56f, 0.4f, skin, 0.12f),
+                IconPart.Polygon(skin, new(0.31f, 0.53f), new(0.11f, 0.42f), new(0.08f, 0.46f), new(0.29f, 0.67f)),
+                // the bent fingers' knuckles along the top of the palm
+                IconPart.Box(0.5f, 0.42f, 0.1f, 0.16f, shade, 0.05f),
+                IconPart.Box(0.61f, 0.44f, 0.1f, 0.15f, shade, 0.05f),
+                IconPart.Box(0.72f, 0.46f, 0.09f, 0.14f, shade, 0.045f),
+                IconPart.Box(0.33f, 0.8f, 0.48f, 0.16f, cuff, 0.03f),
             },
         };
     }
@@ -179,15 +215,13 @@ public static class GuideContent
         item.AddComponent<RectTransform>().Stretch();
         guide.GuideItem = item;
         var hand = PanelKit.Node(item.transform, "arrowGuide");
-        HudContent.Centre(hand, 58, 1010, new Vector2(64, 64));
+        HudContent.Centre(hand, 58, 1010, new Vector2(HandSize, HandSize));
         var handImage = hand.AddComponent<Image>();
-        handImage.sprite = GeneratedIcons.Create("heroHead");
-        handImage.color = Color.white.WithAlpha(0.9f);
+        handImage.sprite = Resources.Load<Sprite>(HandSprite);
         handImage.raycastTarget = false;
-        var handTarget = PanelKit.Node(item.transform, "arrowGuideTarget");
-        HudContent.Centre(handTarget, 158, 1010, new Vector2(10, 10));
         var fuse = hand.AddComponent<ArrowGuideFuse>();
-        fuse.target = handTarget.transform;
+        // the fingertip is at the top of the picture, a little left of its middle (y up on the canvas)
+        fuse.TipOffset = new Vector2((HandTip.X - 0.5f) * HandSize, (0.5f - HandTip.Y) * HandSize);
         guide.arrowGuide = fuse;
         hand.SetActive(false);
         // beside the pair, pointing at the cell the hand drags to: above them the hero's skill icon sits
@@ -269,6 +303,8 @@ public static class GuideContent
 
         BuildBackKey(Scene.Active);
         new GameObject("SDKController").AddComponent<SDKController>();
+        // beside the panel, so it keeps watching while the panel is hidden
+        new GameObject("PauseWatch").AddComponent<PauseWatch>();
     }
 
     /// <summary>The back key's hint, on the effect layer so no panel covers it.</summary>

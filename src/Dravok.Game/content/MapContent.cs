@@ -131,7 +131,8 @@ public static class MapContent
         floor.SetActive(false);
         locked.SetActive(false);
 
-        ctrl.bossArrow = Arrow(item.transform, "bossArrow", new Vector2(70, 0), down: false);
+        // over the Unlock badge, its head on the badge's top edge: it bobs up from there and back onto it
+        ctrl.bossArrow = Arrow(item.transform, "bossArrow", new Vector2(200, 56), down: true);
         return go;
     }
 

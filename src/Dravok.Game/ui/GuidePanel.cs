@@ -93,6 +93,21 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         GameBoot.Settings.Tutorial && Current is { IsAlive: true } g && g.gameObject.activeInHierarchy && g.LinesReady;
 
     /// <summary>
+    /// This run's guide teaches: the player is new and the first kit, which ends the tutorial, is still to
+    /// come. Its lessons may be asked for while the loading screen still hides it, and show with it. A
+    /// player past the first kit gets none, whatever steps the preferences lack: a lesson the hidden guide
+    /// gave would stop play or wait for a tap with nothing on the screen.
+    /// </summary>
+    private bool GivesLessons =>
+        GameBoot.Settings.Tutorial && LinesReady && RunModel.Current.IsGreenHand && !Has(TutorialFlagKeys.AirPlaneInTroFinish);
+
+    /// <summary>
+    /// A release on a HUD skill button ends the skill lesson only while the lesson shows, or when this run's
+    /// guide will never give it; a release before the lesson leaves it to come.
+    /// </summary>
+    public static bool ReleaseEndsSkillLesson => Current is not { IsAlive: true } g || !g.GivesLessons || g._skillPromptUp;
+
+    /// <summary>
     /// The first boss fight waits for the guide's boss line: the line is still due, and this run's guide has
     /// the handler of the tap that ends the wait. The countdown and the guide both ask this.
     /// </summary>
@@ -140,7 +155,11 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         HEM ??= HitEffectMaker.Instance;
         var hud = GameUIController.Instance;
         if (DisEnableButtons.Length == 0 && hud is { IsAlive: true })
-            DisEnableButtons = new[] { hud.mapButton, hud.UpgradeButton, hud.storeButton, hud.systemResetButton, hud.DetAddGoldButton, hud.settingButton };
+        {
+            // the grid's Shop last: the prompts that leave one button usable name the HUD's by its place
+            var shop = CarUpgradePanel.Instance is { IsAlive: true } grid ? grid.ItemStoreButton : null;
+            DisEnableButtons = new[] { hud.mapButton, hud.UpgradeButton, hud.storeButton, hud.systemResetButton, hud.DetAddGoldButton, hud.settingButton, shop };
+        }
         if (HEM != null)
         {
             HEM.HeroLVNoticeArrow = HeroLVNoticeArrow;
@@ -150,14 +169,19 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         // the curtain shows the first fight's banner; the tap on the boss line takes it down
         if (GreenHandBossNotice != null && UIManager.GetPanel<BattleNoticePanel>(nameof(Panels.BattleNoticePanel)) is { } curtain)
             curtain.GreenHandBossNotice ??= GreenHandBossNotice;
-        if (!Has(TutorialFlagKeys.CarItemIntroFinish)) SetButtons(false);
+        // the HUD waits for the item intro; a guide that gives no lessons leaves it as it is
+        if (!Has(TutorialFlagKeys.CarItemIntroFinish) && GivesLessons) SetButtons(false);
     }
 
-    private float _heldFor;
     // the pointer whose pause ran out: the plane pauses again at every turn it flies, and play goes on at once
     private BossArrow? _liftedPointer;
 
-    // a lesson that pauses play waits for the player, but play never stands still under it for long
+    /// <summary>The pointer that is up has held play still once already; it holds it no more.</summary>
+    public bool PauseSpent => _pointer != null && _pointer == _liftedPointer;
+
+    /// <summary>Play went on under the lesson that is up (<see cref="PauseWatch"/>).</summary>
+    public void PauseRanOut() => _liftedPointer = _pointer;
+
     protected override void Update()
     {
         if (_pointer != null && _pointer == AirPlaneArrow && PlayerPanelOpen())
@@ -166,22 +190,7 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
             EndPointer(AirPlaneArrow);
             Time.timeScale = 1f;
         }
-        if (Time.timeScale != 0f || !CardShown || PlayerPanelOpen())
-        {
-            _heldFor = 0;
-            return;
-        }
-        _heldFor += Time.unscaledDeltaTime;
-        if (_heldFor < LessonPauseLimit && (_pointer == null || _pointer != _liftedPointer)) return;
-        _heldFor = 0;
-        _liftedPointer = _pointer;
-        Time.timeScale = 1f;
     }
-
-    /// <summary>One of the guide's cards is up.</summary>
-    public bool CardShown =>
-        (floor?.activeSelf ?? false) || (DesBox?.activeSelf ?? false) || (carPerformance?.activeSelf ?? false)
-        || (carPanel?.activeSelf ?? false) || (PurchaseCarIntroTwo?.activeSelf ?? false) || _skillPromptUp;
 
     private static readonly Panels[] s_playerPanels =
     {
@@ -251,6 +260,7 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
             if (code == UICode.STARTGUIDE) StartRunUntaught();
             return;
         }
+        if (code != UICode.STARTGUIDE && !GivesLessons) return;
         switch (code)
         {
             case UICode.STARTGUIDE:
@@ -295,6 +305,7 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         BG?.SetActive(false);
         if (!Has(TutorialFlagKeys.CarItemIntroFinish))
         {
+            SetButtons(false);
             ShowDes(Line(index));
         }
         else
@@ -442,7 +453,7 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         Time.timeScale = 1f;
         if (arrowGuide != null)
         {
-            arrowGuide.gameObject.SetActive(true);
+            arrowGuide.Pair ??= MergePair;
             arrowGuide.StartMoveFuse();
         }
         ShowPrompt(carPerformanceFloor, Line(index));
@@ -450,6 +461,26 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         index = 8;
         if (merged) FirstFuseFinish();
         else if (CarUpgradePanel.Instance is { IsAlive: true } gridPanel) gridPanel.isFirstFuse = true;
+    }
+
+    /// <summary>The first two cells of the grid that hold items of one level: the pair the merge hint drags between.</summary>
+    private static (RectTransform from, RectTransform to)? MergePair()
+    {
+        if (CarUpgradePanel.Instance is not { IsAlive: true } panel) return null;
+        var cells = panel.knapsackGrids;
+        var seen = new Dictionary<int, int>();
+        for (int c = 0; c < cells.Length; c++)
+        {
+            int level = panel.Grid.LevelAt(c);
+            if (level < 1) continue;
+            if (!seen.TryGetValue(level, out int other))
+            {
+                seen[level] = c;
+                continue;
+            }
+            if (cells[other].GetComponent<RectTransform>() is { } from && cells[c].GetComponent<RectTransform>() is { } to) return (from, to);
+        }
+        return null;
     }
 
     private void FirstFuseFinish()
@@ -716,6 +747,31 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
     {
         foreach (var b in DisEnableButtons)
             if (b != null && b.IsAlive) b.interactable = on;
+    }
+}
+
+/// <summary>
+/// Play never stands still for long: at time scale 0 with no panel of the player's open, it goes on after
+/// <see cref="GuidePanel.LessonPauseLimit"/> seconds of real time, under whatever card waits. It watches
+/// beside the guide, not inside it, so the limit holds whether the guide is shown or hidden.
+/// </summary>
+public sealed class PauseWatch : MonoBehaviour
+{
+    private float _heldFor;
+
+    protected override void Update()
+    {
+        if (Time.timeScale != 0f || GuidePanel.PlayerPanelOpen())
+        {
+            _heldFor = 0;
+            return;
+        }
+        _heldFor += Time.unscaledDeltaTime;
+        var guide = GuidePanel.Current is { IsAlive: true } g ? g : null;
+        if (_heldFor < GuidePanel.LessonPauseLimit && guide is not { PauseSpent: true }) return;
+        _heldFor = 0;
+        guide?.PauseRanOut();
+        Time.timeScale = 1f;
     }
 }
 

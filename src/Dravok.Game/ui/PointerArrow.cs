@@ -59,38 +59,58 @@ public class BossArrow : MonoBehaviour
     protected override void OnDestroy() => _tween.Kill();
 }
 
-/// <summary>The merge hint: a hand that drags from one item to the other, with a tap effect on the grid.</summary>
+/// <summary>
+/// The merge hint: a hand that drags from one item of the pair to the other, again and again, with a tap
+/// effect where each drag starts. The hand is placed by its fingertip on the canvas, whatever its parents;
+/// the pair is asked again at each drag, so the hand follows the items. Unscaled, so it moves while play waits.
+/// </summary>
 public class ArrowGuideFuse : MonoBehaviour
 {
     public const float CycleTime = 1.5f;
-    public Transform? target;
-    public Vector3 StartPos;
+    /// <summary>Part of each cycle the hand rests on the second item before it starts again.</summary>
+    public const float RestPart = 0.2f;
+
+    /// <summary>Where the fingertip is from the hand's centre, in canvas units (y up).</summary>
+    public Vector2 TipOffset;
+    /// <summary>The two cells the hand drags between now; none while the pair is not on the grid.</summary>
+    public Func<(RectTransform from, RectTransform to)?>? Pair;
     public HitEffectMaker? hitEffectmacker;
     private Tween? _tween;
 
     public bool IsMoving => _tween != null;
-
-    protected override void Start() => StartPos = transform.localPosition;
 
     public void StartMoveFuse()
     {
         _tween.Kill();
         _tween = null;
         gameObject.SetActive(true);
-        transform.localPosition = StartPos;
         Cycle();
     }
 
     private void Cycle()
     {
-        (hitEffectmacker ?? HitEffectMaker.Instance).CreateMouseClickEffect(EffectType.Fuse);
-        var to = target != null ? target.localPosition : StartPos;
-        _tween = transform.DOLocalMove(to, CycleTime).SetUpdate(true).OnComplete(() =>
+        var rect = GetComponent<RectTransform>();
+        var pair = Pair?.Invoke();
+        if (rect == null || pair is not var (from, to) || !from.IsAlive || !to.IsAlive)
         {
-            transform.localPosition = StartPos;
-            Cycle();
-        });
+            // nothing to drag yet: look again a cycle later
+            float wait = 0;
+            _tween = DOTween.To(() => wait, v => wait = v, 1f, CycleTime).SetUpdate(true).OnComplete(Cycle);
+            return;
+        }
+        Vector2 a = from.worldCenter, b = to.worldCenter;
+        PlaceTip(rect, a);
+        var ring = (hitEffectmacker ?? HitEffectMaker.Instance).CreateMouseClickEffect(EffectType.Fuse);
+        ring?.GetComponent<RectTransform>()?.SetWorldCenter(a);
+        float k = 0;
+        _tween = DOTween.To(() => k, v =>
+        {
+            k = v;
+            PlaceTip(rect, Vector2.Lerp(a, b, Math.Min(v / (1 - RestPart), 1f)));
+        }, 1f, CycleTime).SetUpdate(true).OnComplete(Cycle);
     }
+
+    private void PlaceTip(RectTransform rect, Vector2 point) => rect.SetWorldCenter(point - TipOffset);
 
     public void StopMoveNotice()
     {

@@ -9,14 +9,14 @@ namespace Dravok.Game.UI;
 /// <summary>
 /// The skill button on a hero's HUD icon: it recharges one tick a second under a shrinking radial fill,
 /// and a tap while charged releases its hero's skill and starts the recharge again. The tutorial's copy
-/// (<see cref="IsIntro"/>) performs the very first release and does not recharge; the first release by
-/// either ends the tutorial's skill lesson.
+/// (<see cref="IsIntro"/>) performs the lesson's release and does not recharge. The lesson ends with the
+/// copy's release or a HUD release while the lesson shows; a HUD release before it leaves it to come.
 /// </summary>
 public class SkillToRestore : SkillBase
 {
     public const string FirstReleaseSkillKey = SoldierController.FirstReleaseSkillKey;
 
-    /// <summary>Until the first release the recharge is short, so a new player meets the skill soon.</summary>
+    /// <summary>Until the skill lesson is done the recharge is short, so a new player meets the skill soon.</summary>
     public const int FirstRecoveryTime = 10;
 
     public Image? _progressValue;
@@ -96,11 +96,20 @@ public class SkillToRestore : SkillBase
         isRelease = false;
         if (ReleaseCode(_currentHeroType) is { } code) Dispatch(code);
         count = 0;
-        // the short first recharge is over with the first release, whichever button made it: from now on the full one
-        _recoveryTime = _fullRecoveryTime;
+        bool endsLesson = GuidePanel.ReleaseEndsSkillLesson;
+        if (!endsLesson) LessonWaitsForNextCharge();
+        // the short first recharge lasts as long as the lesson is to come, so it still comes soon
+        _recoveryTime = endsLesson || PlayerPrefs.HasKey(FirstReleaseSkillKey) ? _fullRecoveryTime : FirstRecoveryTime;
         ArmTick();
-        // the player has found the skill by themselves: the lesson, shown or still to come, is done
-        MarkFirstRelease();
+        if (endsLesson) MarkFirstRelease();
+    }
+
+    /// <summary>A release before the lesson spent the charge it was to point at: it asks again at the next one.</summary>
+    private void LessonWaitsForNextCharge()
+    {
+        if (ChargedForLesson != gameObject) return;
+        ChargedForLesson = null;
+        RunModel.Current.HeroRecoveryFinish = false;
     }
 
     private void MarkFirstRelease()

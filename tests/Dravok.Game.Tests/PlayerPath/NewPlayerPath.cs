@@ -56,13 +56,17 @@ public static class NewPlayerPath
         PlayOn(p, () => step.Reached(p), step.Seconds, step.Name);
     }
 
-    /// <summary>The player answers what the game shows until <paramref name="until"/> holds.</summary>
-    public static void PlayOn(Player p, Func<bool> until, float seconds, string what)
+    /// <summary>The player answers what the game shows until <paramref name="until"/> holds (or, not <paramref name="failing"/>, the time is up).</summary>
+    public static void PlayOn(Player p, Func<bool> until, float seconds, string what, bool failing = true)
     {
         double end = p.Scene.Time.unscaledTimeAsDouble + seconds;
         while (!until())
         {
-            if (p.Scene.Time.unscaledTimeAsDouble > end) p.Fail($"played {seconds} s for {what}");
+            if (p.Scene.Time.unscaledTimeAsDouble > end)
+            {
+                if (!failing) return;
+                p.Fail($"played {seconds} s for {what}");
+            }
             if (!Respond(p)) p.WaitFor(until, 0.5f, what, failing: false);
         }
     }
@@ -85,11 +89,11 @@ public static class NewPlayerPath
         if (p.Sees("Two item boxes")) { Merge(p); return true; }
         if (p.Sees("Tap to go on")) { p.TapOn("Tap to go on"); return true; }
         if (p.CanTap("bossButton")) { p.Tap("bossButton"); return true; }
-        return Done(TutorialFlagKeys.UpgradeFinish) && Running(p) && Spend(p);
+        return (Done(TutorialFlagKeys.UpgradeFinish) || Done(TutorialFlagKeys.AirPlaneInTroFinish)) && Running(p) && Spend(p);
     }
 
     /// <summary>
-    /// With nothing asked, a player past the first upgrade spends the gold every few seconds: two items of
+    /// With nothing asked, a player past the first upgrade (or the whole tutorial) spends the gold every few seconds: two items of
     /// a level are merged, else one is bought into a free cell, else the heroes' levels are raised.
     /// </summary>
     private const double Reserve = 10000;
@@ -181,7 +185,15 @@ public static class NewPlayerPath
         var heroes = UIManager.GetPanel<UpgradePanel>(nameof(Panels.UpgradePanel))!;
         var next = heroes.CarImageContainer.Where(c => !RunModel.Current.CurrentOwnCars.ContainsKey(c.Key)).OrderBy(c => c.Key).First().Value;
         p.Tap(next);
-        p.WaitAndTap("CarPurchaseButton", 3);
+        p.WaitFor(() => p.CanTap("CarPurchaseButton"), 3, "the next car's price", failing: false);
+        if (!p.CanTap("CarPurchaseButton"))
+        {
+            // the next car is not on offer yet (its map is not open): the player closes the panel
+            p.Tap("CloseButton");
+            p.WaitFor(() => !p.CanTap("CloseButton"), 3, "the Heroes panel to close");
+            return;
+        }
+        p.Tap("CarPurchaseButton");
         p.WaitFor(() => RunModel.Current.CurrentOwnCars.Count > cars, 5, "the second car");
         p.WaitAndTap("CarUseButton", 3);
         p.WaitFor(() => Done(TutorialFlagKeys.PurchaseCarFinish), 3, "the new car on the road");

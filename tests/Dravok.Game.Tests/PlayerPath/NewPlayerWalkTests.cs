@@ -89,3 +89,27 @@ public class PlanePointerWalkTests
             $"the plane waits at {seen}, the arrow that points at it is at {arrow}");
     }
 }
+
+/// <summary>A new player who finds the skill button before the lesson that teaches it.</summary>
+public class EarlySkillTapWalkTests
+{
+    [Fact]
+    public void A_release_before_the_skill_lesson_leaves_the_lesson_to_come()
+    {
+        using var p = new Player();
+        foreach (var step in NewPlayerPath.Steps.TakeWhile(s => s.Name != "the first merge")) NewPlayerPath.Play(p, step);
+        // the item intro: the HUD's skill button charged under the intro cards, and the player taps it
+        var hudSkill = GameUIController.Instance.HeroIconObjectContainer[CharacterType.SHOTGUNSOLDIER][^1].GetComponent<SkillToRestore>()!;
+        p.WaitFor(() => hudSkill.isRelease, 20, "the first skill charge");
+        p.Tap(hudSkill);
+        p.Wait(1);
+        Assert.False(hudSkill.isRelease, "the tap released nothing");
+        Assert.False(PlayerPrefs.HasKey(TutorialFlagKeys.FirstReleaseSkill), "an ordinary release ended the lesson before it came");
+
+        foreach (var step in NewPlayerPath.Steps.SkipWhile(s => s.Name != "the first merge").TakeWhile(s => s.Name != "the skill prompt")) NewPlayerPath.Play(p, step);
+        // the lesson comes all the same, and its own button ends it
+        p.WaitFor(() => p.Sees("energy is full"), 90, "the skill lesson");
+        NewPlayerPath.Play(p, NewPlayerPath.Steps.Single(s => s.Name == "the skill prompt"));
+        Assert.True(PlayerPrefs.HasKey(TutorialFlagKeys.FirstReleaseSkill));
+    }
+}

@@ -18,6 +18,8 @@ public sealed class Player : IDisposable
     public const float Frame = 1f / 30f;
     /// <summary>The longest a player may be left with the game stopped and no panel of their own open.</summary>
     public const float LongestStill = 20f;
+    /// <summary>The longest the game may stand still with nothing over the HUD: no card, panel or advert that asks the player.</summary>
+    public const float LongestUnseen = 0.5f;
     /// <summary>Seconds after a tap in which a panel that shows counts as opened by the player.</summary>
     private const float OpenedWithin = 1.5f;
 
@@ -32,6 +34,7 @@ public sealed class Player : IDisposable
     private Vector2 _pointer;
     private double _lastInput = double.NegativeInfinity;
     private double _stillSince = -1;
+    private double _unseenSince = -1;
     private bool _disposed;
     private bool _running;
 
@@ -49,13 +52,32 @@ public sealed class Player : IDisposable
     public Player(int seed = 1) : this(null, seed) { }
 
     /// <summary>
+    /// A player whose data folder holds only a "prefs.json" of these words (written by hand, or left by
+    /// another copy of the game), and the game started on it.
+    /// </summary>
+    public static Player WithPreferences(string json, int seed = 1) => new(seed, dir => File.WriteAllText(Path.Combine(dir, "prefs.json"), json));
+
+    private Player(int seed, Action<string> plant)
+    {
+        DataDir = NewFolder();
+        _screenBefore = Camera.ScreenSize;
+        _randomBefore = Random.Source;
+        Random.Source = new SeededRandomSource(seed);
+        Directory.CreateDirectory(DataDir);
+        plant(DataDir);
+        Start();
+    }
+
+    private static string NewFolder() => Path.Combine(Path.GetTempPath(), "dravok-player-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>
     /// A returning player: the folder first holds a game past the tutorial (started as --skip-tutorial
     /// does), in which <paramref name="past"/> sets up what the player earned before; that game is closed,
     /// saving as a quit does, and the player starts the game again on the folder.
     /// </summary>
     public Player(Action<GameScene>? past, int seed = 1)
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "dravok-player-" + Guid.NewGuid().ToString("N"));
+        DataDir = NewFolder();
         _screenBefore = Camera.ScreenSize;
         _randomBefore = Random.Source;
         Random.Source = new SeededRandomSource(seed);
@@ -87,6 +109,7 @@ public sealed class Player : IDisposable
         _lookedAt = -1;
         NextSpend = 0;
         _stillSince = -1;
+        _unseenSince = -1;
         _lastInput = double.NegativeInfinity;
         _pointer = CanvasScaler.ReferenceToScreen(new Vector2(360, 640));
         Note("start");
@@ -460,11 +483,25 @@ public sealed class Player : IDisposable
         if (Scene.Time.timeScale > 0 || _opened.Count > 0)
         {
             _stillSince = -1;
+            _unseenSince = -1;
             return;
         }
         if (_stillSince < 0) _stillSince = now;
         else if (now - _stillSince > LongestStill)
             Fail($"the game has stood still (time scale 0) for {LongestStill} s with no panel the player opened");
+        if (SomethingOverTheHud()) _unseenSince = -1;
+        else if (_unseenSince < 0) _unseenSince = now;
+        else if (now - _unseenSince > LongestUnseen)
+            Fail("the game has stopped (time scale 0) with nothing over the HUD to tell the player why");
+    }
+
+    /// <summary>Words show that are not the HUD's or the grid's: a card, a panel, an advert, the loading screen.</summary>
+    private bool SomethingOverTheHud()
+    {
+        var canvas = UIManager.instance?.mainCanvas;
+        var hud = canvas?.Find(nameof(Panels.GamePanel));
+        var grid = canvas?.Find(nameof(Panels.CarUpgradePanel));
+        return hud == null || grid == null || VisibleTexts().Any(t => !t.transform.IsChildOf(hud) && !t.transform.IsChildOf(grid));
     }
 
     // ---- telling what happened ------------------------------------------------------------

@@ -13,23 +13,43 @@ public class PlayerTests
     }
 
     [Theory]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    public void A_game_left_at_time_scale_zero_past_twenty_seconds_fails_the_walk_unless_the_player_has_a_panel_open(bool panelOpen, bool fails)
+    [InlineData(false, false, "nothing over the HUD")]   // stopped with nothing shown: at once
+    [InlineData(false, true, "stood still")]             // stopped under words of the game's own: past twenty seconds
+    [InlineData(true, false, null)]                       // the player's own panel may hold play as long as it likes
+    public void A_game_that_stops_fails_the_walk_unless_the_player_has_a_panel_open(bool panelOpen, bool wordsShown, string? fails)
     {
         using var p = OnTheRoad();
         if (panelOpen) p.Tap("settingButton");
         p.Wait(1);
-        // the stand-in for a freeze: nothing in the game is at fault here
-        p.Scene.Time.timeScale = 0;
+        // the stand-ins for a freeze, held every frame past the game's own limit, and for a card: nothing in the game is at fault here
+        var stuck = new GameObject("stuck").AddComponent<HoldsTimeStill>();
+        var card = new GameObject("card");
+        if (wordsShown)
+        {
+            card.transform.SetParent(UIManager.instance!.mainCanvas!, false);
+            card.AddComponent<RectTransform>().sizeDelta = new System.Numerics.Vector2(300, 60);
+            card.AddComponent<Text>().text = "a card of the game's";
+        }
         try
         {
-            p.Wait(15);
-            var error = Record.Exception(() => p.Wait(10));
-            Assert.Equal(fails, error != null);
-            if (fails) Assert.Contains("stood still", error!.Message, StringComparison.Ordinal);
+            var early = Record.Exception(() => p.Wait(15));
+            var error = early ?? Record.Exception(() => p.Wait(10));
+            Assert.Equal(fails != null, error != null);
+            if (fails == null) return;
+            Assert.Contains(fails, error!.Message, StringComparison.Ordinal);
+            Assert.Equal(!wordsShown, early != null);
         }
-        finally { p.Scene.Time.timeScale = 1; }
+        finally
+        {
+            EngineObject.DestroyImmediate(stuck.gameObject);
+            EngineObject.DestroyImmediate(card);
+            p.Scene.Time.timeScale = 1;
+        }
+    }
+
+    private sealed class HoldsTimeStill : MonoBehaviour
+    {
+        protected override void LateUpdate() => Time.timeScale = 0;
     }
 
     [Fact]
