@@ -288,6 +288,37 @@ public class MapPanelTests
         Assert.Equal(3, s.Panel.pullToLoad!.RowCount);
     }
 
+    [Fact]
+    public void The_curtain_covers_the_whole_screen_until_the_new_road_has_had_a_frame_and_then_shows_a_sliver_first()
+    {
+        using var s = new MapScene();
+        s.Offer(1000002);
+        s.OpenByHud();
+        s.Money = 5001;
+        s.Click(s.Row(1).MapButton!);
+        s.Click(s.Purchase.SureButton!);
+        var built = BusTap.On(UICode.BOSSCANVASHIDE);
+        s.Click(s.Switch.sureButton!);
+        var curtain = UIManager.GetPanel<BattleNoticePanel>(nameof(Panels.BattleNoticePanel))!;
+        var bg = curtain.BG!.GetComponent<RectTransform>()!;
+        // the canvas's bottom edge is y 0: what lies below the curtain's lower edge shows
+        float Uncovered() => curtain.gameObject.activeInHierarchy && curtain.BG.gameObject.activeSelf ? Math.Clamp(bg.worldRect.y, 0, 1280) : 1280;
+
+        s.G.Host.WaitFor(() => built.Count("UI.BOSSCANVASHIDE") > 0, 90, "the road was never built under the curtain");
+        Assert.Equal(0, Uncovered());
+        // the frame after the building one is as long as the building took
+        s.G.Scene.Step(0.3f);
+        Assert.Equal(0, Uncovered());
+        float first = 0;
+        for (int frame = 0; frame < 60 && first == 0; frame++)
+        {
+            s.G.Scene.Step(1 / 30f);
+            first = Uncovered();
+        }
+        Assert.InRange(first, 0.001f, 2f);
+        s.G.Host.WaitFor(() => !curtain.gameObject.activeSelf, 60);
+    }
+
     [Theory]
     [InlineData(5000)]
     [InlineData(4999)]
