@@ -74,7 +74,9 @@ public class BattleNoticePanel : BasePanel
             Debuger.Log("-------------发送收起地图 开始战斗--------------------");
             Dispatch(UICode.PACKUPMAPUI);
         }
-        StartCoroutine(Lift());
+        // a hidden curtain shows nothing of what was built: it has no frame to wait out
+        if (gameObject.activeInHierarchy) StartCoroutine(Lift());
+        else StartLift();
     }
 
     /// <summary>
@@ -85,7 +87,12 @@ public class BattleNoticePanel : BasePanel
     private IEnumerator Lift()
     {
         yield return null;
-        if (BG == null) yield break;
+        StartLift();
+    }
+
+    private void StartLift()
+    {
+        if (BG == null) return;
         Tween? t = null;
         t = BG.DOLocalMove(new Vector3(BG.localPosition.X, StartPos.Y, BG.localPosition.Z), 1f).SetEase(Ease.InCubic).SetUpdate(true).OnComplete(() =>
         {
