@@ -163,4 +163,23 @@ public class PanelLayoutTests
         Assert.Contains("VICTORY", under);
         Assert.Contains(under, w => w.StartsWith('+'));
     }
+
+    [Fact]
+    public void A_boosts_notice_over_the_road_hides_the_damage_numbers_under_it()
+    {
+        using var g = new GameScene(new SceneOptions { Wait = Until.Shown, Settle = 2 });
+        BufferManager.Instance.AddBuffer((int)BufferType.Damage, 1);
+        g.Host.Run(1);
+        g.Click(BufferManager.Instance.DamageBuffer!);
+        var notice = BufferManager.Instance.DamageNotice!;
+        Assert.True(notice.activeInHierarchy);
+        // a hit's number rising where the notice is
+        var centre = notice.GetComponent<RectTransform>()!.worldRect.center;
+        var screen = CanvasScaler.ReferenceToScreen(centre);
+        FloatingTextStyles.Show(Camera.main!.ScreenToWorldPoint(new System.Numerics.Vector3(screen.X, screen.Y, 15)), "-120", FloatingTextStyle.Ordinary);
+
+        var (under, showing) = TextCollisions.Through(g.Scene, notice.transform);
+        Assert.Contains("-120", under);
+        Assert.Empty(showing);
+    }
 }
