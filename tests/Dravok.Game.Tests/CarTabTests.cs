@@ -61,6 +61,24 @@ public class CarTabTests
     }
 
     [Theory]
+    [InlineData(1000001)] // the second car waits for the second map
+    [InlineData(1000002)] // the second car is on sale
+    public void A_car_not_owned_shows_only_its_outline_in_the_list_as_on_its_page(int unlockedMap)
+    {
+        using var s = new CarScene(unlockedMap);
+        var icon = s.Panel.CarImageContainer[Second];
+        Assert.Same(Resources.Load<Sprite>(UpgradePanel.ShowCarIconPath + Second), icon.sprite);
+        s.ClickIcon(Second);
+        Assert.Equal(Second, s.Panel.ShownCarId);
+        Assert.Equal(Color.black, s.Panel.CarIcon!.color);
+        // the car owned is itself in both
+        var first = s.Panel.CarImageContainer[UpgradePanel.FirstCarId];
+        Assert.Equal(UpgradePanel.FirstCarId.ToString(System.Globalization.CultureInfo.InvariantCulture), first.sprite!.name);
+        s.ClickIcon(UpgradePanel.FirstCarId);
+        Assert.Equal(Color.white, s.Panel.CarIcon.color);
+    }
+
+    [Theory]
     [InlineData(SecondPrice, true, 2)]
     [InlineData(SecondPrice - 1, false, 3)]
     public void Gold_equal_to_the_price_arms_the_purchase_and_one_less_does_not(double gold, bool enabled, int sprite)
@@ -179,9 +197,9 @@ public class CarTabTests
         Assert.True(s.Shown(s.Panel.CarUseButton));
         Assert.True(s.Shown(s.Panel.PurchaseUseButtonArrow));
         Assert.Equal(Color.white, s.Panel.CarIcon!.color);
-        // the owned two and the next one look like themselves, the two beyond only in outline
-        foreach (var id in new[] { 10011, 10012, 10013 }) Assert.Equal(id.ToString(System.Globalization.CultureInfo.InvariantCulture), s.Panel.CarImageContainer[id].sprite!.name);
-        foreach (var id in new[] { 10014, 10015 }) Assert.Same(s.Panel.ShowCarSprites[id], s.Panel.CarImageContainer[id].sprite);
+        // the owned two look like themselves, the three not owned only in outline
+        foreach (var id in new[] { 10011, 10012 }) Assert.Equal(id.ToString(System.Globalization.CultureInfo.InvariantCulture), s.Panel.CarImageContainer[id].sprite!.name);
+        foreach (var id in new[] { 10013, 10014, 10015 }) Assert.Same(s.Panel.ShowCarSprites[id], s.Panel.CarImageContainer[id].sprite);
 
         s.Panel.CarUseButton!.onClick.Invoke();
         Assert.Equal(new[]

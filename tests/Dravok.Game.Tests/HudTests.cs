@@ -190,6 +190,23 @@ public class HudTests
     }
 
     [Fact]
+    public void The_store_button_shows_the_gem_of_the_diamond_store_it_opens_and_nothing_of_a_car()
+    {
+        using var g = Running();
+        static HashSet<Color> Colours(Sprite? s) => s?.Parts?.Select(p => p.Color).ToHashSet() ?? new HashSet<Color>();
+        var picture = Colours(Hud.storeButton!.transform.Find("Icon")!.GetComponent<Image>()!.sprite);
+
+        Click(g, Hud.storeButton!);
+        g.Host.RunSeconds(1);
+        Assert.True(StorePanel.Instance.gameObject.activeSelf);
+        // the packs it sells are drawn as that gem (cars are sold on the upgrade panel's car tab)
+        var gem = Colours(StorePanel.Instance.storeSprites[(int)StoreItemType.Recharge]);
+        Assert.NotEmpty(gem);
+        Assert.Subset(picture, gem);
+        Assert.Empty(picture.Intersect(Colours(GeneratedIcons.Create("car"))));
+    }
+
+    [Fact]
     public void The_boss_button_starts_the_fight_through_the_top_bars_sequence_and_goes()
     {
         using var g = Running();

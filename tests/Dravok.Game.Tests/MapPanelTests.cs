@@ -87,12 +87,45 @@ public class MapPanelTests
     }
 
     [Theory]
-    [InlineData(true, "购买当前地图需要消耗5000是否确认购买", "钱不够，不能开通本地图")]
-    [InlineData(false, "Consumption for purchasing current maps5000Confirmation of Purchase ", "Not enough money to buy the current map")]
-    public void The_purchase_question_joins_its_parts_with_the_plain_price(bool chinese, string question, string notEnough)
+    [InlineData(true, "购买当前地图需要消耗", "是否确认购买", "钱不够，不能开通本地图")]
+    [InlineData(false, "Consumption for purchasing current maps", "Confirmation of Purchase", "Not enough money to buy the current map")]
+    public void The_purchase_question_keeps_its_three_parts_with_the_plain_price(bool chinese, string ask, string confirm, string notEnough)
     {
-        Assert.Equal(question, PurchasePanel.Question(5000, chinese));
+        Assert.Equal((ask, "5000", confirm), PurchasePanel.Question(5000, chinese));
         Assert.Equal(notEnough, PurchasePanel.NotEnough(chinese));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_purchase_dialog_lays_the_question_on_three_lines_with_the_coin_beside_the_price(bool chinese)
+    {
+        using var s = new MapScene(chinese);
+        s.Offer(1000002);
+        s.OpenByHud();
+        s.Money = 5001;
+        s.Click(s.Row(1).MapButton!);
+        s.G.Host.Run(2);
+        var card = s.Purchase.transform.Find("Card")!;
+        static Rect R(Component c) => c.GetComponent<RectTransform>()!.worldRect;
+        var lines = card.GetComponentsInChildren<Text>(false)
+            .Where(t => t.gameObject.activeInHierarchy && t.text.Length > 0 && t.GetComponentInParent<Button>() == null)
+            .OrderByDescending(t => R(t).center.Y).ToArray();
+        var (ask, price, confirm) = PurchasePanel.Question(5000, chinese);
+        // the title, then every word of the question, each part on its own line
+        Assert.Equal(new[] { ask, price, confirm }, lines.Skip(1).Select(t => t.text));
+        for (int i = 1; i < lines.Length; i++)
+            Assert.True(R(lines[i]).yMax <= R(lines[i - 1]).y, $"\"{lines[i].text}\" runs into \"{lines[i - 1].text}\"");
+
+        var number = lines[2];
+        var coin = card.Find("Coin")!.GetComponent<Image>()!;
+        Assert.True(coin.gameObject.activeInHierarchy);
+        float numberLeft = number.alignment == TextAnchor.MiddleLeft ? R(number).x : R(number).center.X - TextWrap.Measure(price, number.fontSize) / 2;
+        float numberRight = numberLeft + TextWrap.Measure(price, number.fontSize);
+        Assert.InRange(R(coin).center.Y, R(number).y, R(number).yMax);
+        Assert.InRange(numberLeft - R(coin).xMax, 4f, 24f);
+        // the coin and the number are centred together on the card
+        Assert.InRange((R(coin).x + numberRight) / 2 - R(card.GetComponent<Image>()!).center.X, -2f, 2f);
     }
 
     [Fact]
@@ -195,7 +228,7 @@ public class MapPanelTests
         s.Money = 5001;
         s.Click(s.Row(1).MapButton!);
         bool zh = LanguageManager.isChineseVersion;
-        Assert.Equal(PurchasePanel.Question(5000, zh), s.Purchase.ContentText!.text);
+        Assert.Equal(PurchasePanel.Question(5000, zh).Ask, s.Purchase.ContentText!.text);
         Assert.True(s.Purchase.IsMoneyEnough);
         // the tutorial's map step: no way out but the purchase
         Assert.False(s.Purchase.CancelButton!.interactable);
@@ -253,6 +286,37 @@ public class MapPanelTests
         Assert.Same(MapSpriteData.Instance.Unlit(0), s.Row(0).MapButton!.image!.sprite);
         Assert.True(s.Row(0).MapButton!.interactable);
         Assert.Equal(3, s.Panel.pullToLoad!.RowCount);
+    }
+
+    [Fact]
+    public void The_curtain_covers_the_whole_screen_until_the_new_road_has_had_a_frame_and_then_shows_a_sliver_first()
+    {
+        using var s = new MapScene();
+        s.Offer(1000002);
+        s.OpenByHud();
+        s.Money = 5001;
+        s.Click(s.Row(1).MapButton!);
+        s.Click(s.Purchase.SureButton!);
+        var built = BusTap.On(UICode.BOSSCANVASHIDE);
+        s.Click(s.Switch.sureButton!);
+        var curtain = UIManager.GetPanel<BattleNoticePanel>(nameof(Panels.BattleNoticePanel))!;
+        var bg = curtain.BG!.GetComponent<RectTransform>()!;
+        // the canvas's bottom edge is y 0: what lies below the curtain's lower edge shows
+        float Uncovered() => curtain.gameObject.activeInHierarchy && curtain.BG.gameObject.activeSelf ? Math.Clamp(bg.worldRect.y, 0, 1280) : 1280;
+
+        s.G.Host.WaitFor(() => built.Count("UI.BOSSCANVASHIDE") > 0, 90, "the road was never built under the curtain");
+        Assert.Equal(0, Uncovered());
+        // the frame after the building one is as long as the building took
+        s.G.Scene.Step(0.3f);
+        Assert.Equal(0, Uncovered());
+        float first = 0;
+        for (int frame = 0; frame < 60 && first == 0; frame++)
+        {
+            s.G.Scene.Step(1 / 30f);
+            first = Uncovered();
+        }
+        Assert.InRange(first, 0.001f, 2f);
+        s.G.Host.WaitFor(() => !curtain.gameObject.activeSelf, 60);
     }
 
     [Theory]

@@ -23,7 +23,7 @@ public class NoticeTests
     private static void Send(UICode code, BusMessage? message = null) => MsgCenter.Instance.Dispatch(code, message);
 
     [Fact]
-    public void An_alert_fades_out_over_three_unscaled_seconds_and_a_second_one_shows_in_the_running_animation()
+    public void An_alert_is_gone_after_three_unscaled_seconds_its_text_before_its_pill_and_a_second_one_shows_in_the_running_animation()
     {
         using var g = Loaded();
         var counter = new GameObject("finishes").AddComponent<FinishCounter>();
@@ -39,7 +39,9 @@ public class NoticeTests
         Assert.Equal("A", panel.AlertDes!.text);
         g.Host.RunSeconds(1f);
         Assert.True(notice.transform.localPosition.Y > start.Y);
-        Assert.InRange(notice.NoticeImage!.color.a, 0.05f, 0.95f);
+        // the text shows whole on a whole pill
+        Assert.Equal(1f, notice.NoticeImage!.color.a);
+        Assert.Equal(1f, notice.NoticeText!.color.a);
 
         // the second sender shows the panel and sends through the typed event
         UIManager.TogglePanel(Panels.AlertPanel, true);
@@ -48,6 +50,9 @@ public class NoticeTests
         g.Host.RunSeconds(1.8f);
         Assert.True(panel.gameObject.activeSelf);
         Assert.Equal(0, counter.Count);
+        // the text has gone before the pill fades, so nothing under the pill shows through the text
+        Assert.Equal(0f, notice.NoticeText.color.a);
+        Assert.InRange(notice.NoticeImage.color.a, 0.05f, 0.95f);
 
         g.Host.RunSeconds(0.4f);
         Assert.False(panel.gameObject.activeSelf);
@@ -55,7 +60,7 @@ public class NoticeTests
         Assert.True(notice.isFinish);
         Assert.Equal(start, notice.transform.localPosition);
         Assert.Equal(Color.white, notice.NoticeImage.color);
-        Assert.Equal(Color.white, notice.NoticeText!.color);
+        Assert.Equal(Color.white, notice.NoticeText.color);
 
         // nothing left running: no second end a second later, where B's own end would be
         g.Host.RunSeconds(1.5f);

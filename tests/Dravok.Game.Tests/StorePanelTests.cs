@@ -55,6 +55,31 @@ public class StorePanelTests
         Assert.Equal(120, BufferManager.Instance.DetBufferTimeStatus((int)BufferType.Damage));
     }
 
+    [Theory]
+    [InlineData(100006, BufferType.Damage, false)]
+    [InlineData(100007, BufferType.Damage, true)]
+    [InlineData(100008, BufferType.Income, false)]
+    [InlineData(100009, BufferType.Income, true)]
+    [InlineData(100010, BufferType.Offline, false)]
+    [InlineData(100010, BufferType.Offline, true)]
+    public void A_boost_row_says_the_hours_the_boost_then_runs(int id, BufferType boost, bool chinese)
+    {
+        using var g = new GameScene(new SceneOptions
+        {
+            Language = chinese ? SystemLanguage.ChineseSimplified : SystemLanguage.English, Wait = Until.Shown, Settle = 2,
+        });
+        g.Click(GameUIController.Instance.storeButton!);
+        g.Host.RunSeconds(0.5f);
+        var row = Row(id);
+        var said = System.Text.RegularExpressions.Regex.Match(row.Destext!.text, chinese ? @"(\d+)小时" : @"for (\d+) hours?\b");
+        Assert.True(said.Success, $"\"{row.Destext.text}\" says no hours");
+        RunModel.Current.Diamonds = row.Value;
+        g.Click(row.PurchaseButton!);
+        Assert.Equal(0, RunModel.Current.Diamonds);
+        Assert.Equal(int.Parse(said.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) * 60,
+            BufferManager.Instance.DetBufferTimeStatus((int)boost));
+    }
+
     [Fact]
     public void Ten_hours_of_gold_are_paid_without_counting_for_the_map_task()
     {

@@ -37,6 +37,32 @@ public class UpgradePanelTests
     }
 
     [Theory]
+    [InlineData("50", "10", "x50", "x10")]
+    [InlineData("7", "x", "x1", "x1")] // kept texts that are no step
+    [InlineData("-5", " 5", "x1", "x1")]
+    public void The_step_switches_start_at_the_kept_steps_and_at_one_for_anything_else(string hero, string skill, string heroShown, string skillShown)
+    {
+        using var g = new GameScene(new SceneOptions
+        {
+            Before = _ =>
+            {
+                PlayerPrefs.SetString(UpgradeSteps.HeroLevelKey, hero);
+                PlayerPrefs.SetString(UpgradeSteps.SkillLevelKey, skill);
+            },
+            Wait = Until.Loaded, WaitFrames = 300, Settle = 2,
+        });
+        UpgradePanel.Open();
+        g.Host.Run(1);
+        var panel = UpgradePanel.Instance!;
+        Assert.Equal((heroShown, skillShown), (panel.LvText!.text, panel.LvText_Two!.text));
+        Assert.Equal((int.Parse(heroShown[1..], System.Globalization.CultureInfo.InvariantCulture), int.Parse(skillShown[1..], System.Globalization.CultureInfo.InvariantCulture)),
+            (panel.CurrentLv, panel.CurrentSkillLv));
+        // the next tap goes on from the kept step
+        panel.LvSwitchOne!.onClick.Invoke();
+        Assert.Equal(heroShown == "x50" ? "x1" : "x5", panel.LvText.text);
+    }
+
+    [Theory]
     [InlineData(100, 1.5, 1, 100)]
     [InlineData(100, 1.5, 5, 1320)]
     [InlineData(100, 1.5, 10, 11343)]

@@ -66,7 +66,7 @@ public static class HudContent
         // left column: map, upgrade, store; right column: reset, video, then the kits
         hud.mapButton = ColumnButton(root.transform, "mapButton", 56, 464, vars.buttonSprites[1], GeneratedIcons.Create("map"), Zh ? "地图" : "Map");
         hud.UpgradeButton = ColumnButton(root.transform, "UpgradeButton", 56, 590, vars.buttonSprites[2], GeneratedIcons.Create("heroHead"), Zh ? "升级" : "Heroes");
-        hud.storeButton = ColumnButton(root.transform, "storeButton", 56, 716, vars.buttonSprites[3], GeneratedIcons.Create("car"), Zh ? "商店" : "Store");
+        hud.storeButton = ColumnButton(root.transform, "storeButton", 56, 716, vars.buttonSprites[3], GemStoreIcon(), Zh ? "商店" : "Store");
         hud.systemResetButton = ColumnButton(root.transform, "systemResetButton", 664, 464, Card("resetButton", "#2A3A5C"), ResetIcon(), Zh ? "重置" : "Reset");
         hud.DetAddGoldButton = ColumnButton(root.transform, "DetAddGoldButton", 664, 590, Card("videoButton", "#7C4DDB"), VideoIcon(), Zh ? "金币" : "+Gold");
         hud.settingButton = ColumnButton(root.transform, "settingButton", 664, 56, Card("settingButton", "#141B2D", 0.8f), GeneratedIcons.Create("gear"), null);
@@ -301,9 +301,32 @@ public static class HudContent
         return new Sprite(name, Color.white) { NativeSize = new(88, 88), Parts = parts };
     }
 
-    private static IconPart Shrunk(IconPart p, float k)
+    private static IconPart Shrunk(IconPart p, float k) => Moved(p, k, new Vector2(0.5f, 0.5f));
+
+    /// <summary>The diamond store's picture: a stall under a striped awning with the diamond counter's gem on its counter.</summary>
+    public static Sprite GemStoreIcon()
     {
-        Vector2 S(Vector2 v) => new Vector2(0.5f, 0.5f) + (v - new Vector2(0.5f, 0.5f)) * k;
+        var stripe = new[] { C("#3FD6FF"), C("#F2F4F7") };
+        var parts = new List<IconPart>
+        {
+            IconPart.Box(0.12f, 0.3f, 0.76f, 0.64f, C("#141B2D"), 0.06f),
+            IconPart.Box(0.12f, 0.84f, 0.76f, 0.1f, C("#5B6B8C"), 0.03f),
+        };
+        for (int i = 0; i < 4; i++)
+        {
+            // the awning's stripes, each ending in a scallop over the stall
+            float x = 0.04f + i * 0.23f;
+            parts.Add(IconPart.Box(x, 0.06f, 0.23f, 0.2f, stripe[i % 2]));
+            parts.Add(IconPart.Circle(x + 0.115f, 0.26f, 0.115f, stripe[i % 2]));
+        }
+        foreach (var p in GeneratedIcons.Create("diamond").Parts!) parts.Add(Moved(p, 0.56f, new Vector2(0.5f, 0.6f)));
+        return new Sprite("gemStoreIcon", Color.white) { NativeSize = new(60, 60), Parts = parts };
+    }
+
+    /// <summary>An icon part scaled by <paramref name="k"/> about the unit box's centre, then centred on <paramref name="at"/>.</summary>
+    private static IconPart Moved(IconPart p, float k, Vector2 at)
+    {
+        Vector2 S(Vector2 v) => at + (v - new Vector2(0.5f, 0.5f)) * k;
         return p with
         {
             A = S(p.A),

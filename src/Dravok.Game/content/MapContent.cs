@@ -78,10 +78,14 @@ public static class MapContent
         Dim(root.transform);
         var card = Card(root.transform, Vector2.Zero, new Vector2(640, 580)).transform;
         Label(card, L("开通新地图", "Unlock a new map"), new Vector2(0, 220), new Vector2(560, 60), 44, "#FFFFFF");
-        var coin = Node(card, "Coin", new Vector2(0, 150), new Vector2(56, 56));
+        // the question on three lines of its own, the price beside its coin on the middle one
+        panel.ContentText = Label(card, "", new Vector2(0, 130), new Vector2(580, 48), 32, "#FFFFFF", name: "ContentText");
+        var coin = Node(card, "Coin", new Vector2(-60, 50), new Vector2(52, 52));
         var ci = coin.AddComponent<Image>();
-        ci.sprite = GeneratedIcons.Create("coin", 56); ci.raycastTarget = false;
-        panel.ContentText = Paragraph(card, "", new Vector2(0, 30), new Vector2(560, 160), 34, "#FFFFFF", TextAnchor.MiddleCenter, "ContentText");
+        ci.sprite = GeneratedIcons.Create("coin", 52); ci.raycastTarget = false;
+        panel.PriceCoin = coin.GetComponent<RectTransform>();
+        panel.PriceText = Label(card, "", new Vector2(60, 50), new Vector2(440, 60), 44, "#FFE27A", TextAnchor.MiddleLeft, "PriceText");
+        panel.ConfirmText = Label(card, "", new Vector2(0, -30), new Vector2(580, 48), 32, "#FFFFFF", name: "ConfirmText");
         panel.SureButton = TextButton(card, "SureButton", new Vector2(150, -190), new Vector2(280, 104), L("确定", "Buy"), ButtonStyle.Gold).button;
         panel.CancelButton = TextButton(card, "CancelButton", new Vector2(-150, -190), new Vector2(280, 104), L("取消", "Cancel"), ButtonStyle.Cancel).button;
         panel.PayArrow = Arrow(card, "PayArrow", new Vector2(150, -100), down: true);

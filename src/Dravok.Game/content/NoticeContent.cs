@@ -11,7 +11,12 @@ namespace Dravok.Game.Content;
 /// </summary>
 public static class NoticeContent
 {
-    public static readonly Vector2 PillSize = new(620, 150);
+    public static readonly Vector2 PillSize = new(470, 150);
+    /// <summary>
+    /// The pill's centre from the canvas's centre: under the top bar, above the side columns and left of the
+    /// boss fight's countdown digits, through the whole of its rise.
+    /// </summary>
+    public static readonly Vector2 PillAt = new(12 + 470 / 2f - 360, 350);
     public const float BarWidth = 14;
 
     /// <summary>The texts the alert shows, Chinese and English.</summary>
@@ -25,15 +30,15 @@ public static class NoticeContent
     public static AlertPanel BuildAlert(GameObject root)
     {
         var panel = root.AddComponent<AlertPanel>();
-        // between the top bar and the side columns
-        var notice = PanelKit.Node(root.transform, "Notice", new Vector2(0, 370), PillSize);
+        var notice = PanelKit.Node(root.transform, "Notice", PillAt, PillSize);
         var pill = notice.AddComponent<Image>();
-        // the look is in the sprite, so the fade and its reset work on a white tint
+        // the look is in the sprite, so the fade and its reset work on a white tint; opaque, so nothing
+        // under the alert's text shows through it
         pill.sprite = new Sprite("AlertPill", Color.white, SpriteShape.Rect)
         {
             Parts = new[]
             {
-                IconPart.Box(0, 0, 1, 1, C("#1B1F2A").WithAlpha(0.96f), 0.2f),
+                IconPart.Box(0, 0, 1, 1, C("#1B1F2A"), 0.2f),
                 IconPart.Box(0.012f, 0.16f, BarWidth / PillSize.X, 0.68f, C("#FF4D4F"), 0.05f),
             },
         };

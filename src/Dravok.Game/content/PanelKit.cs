@@ -49,7 +49,8 @@ public static class PanelKit
     {
         var card = Node(root, name, pos, size);
         var ci = card.AddComponent<Image>();
-        ci.color = C("#1E2A44").WithAlpha(0.94f); ci.outlineColor = C("#3C5488"); ci.outlineWidth = 4; ci.cornerRadius = 28;
+        // opaque: whatever lies under a card (the road's numbers, another panel's texts) never shows through its own
+        ci.color = C("#1E2A44"); ci.outlineColor = C("#3C5488"); ci.outlineWidth = 4; ci.cornerRadius = 28;
         return card;
     }
 

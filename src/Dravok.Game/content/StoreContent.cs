@@ -118,7 +118,8 @@ public static class StoreContent
         var go = PanelKit.Node(parent, name);
         go.AddComponent<RectTransform>().Place(new Vector2(0, 1), new Vector2(330, -700), new Vector2(360, withTime ? 110 : 70));
         var img = go.AddComponent<Image>();
-        img.color = C("#1B1F2A").WithAlpha(0.92f); img.cornerRadius = 16; img.raycastTarget = false;
+        // opaque: the numbers over the road never show through its words
+        img.color = C("#1B1F2A"); img.cornerRadius = 16; img.raycastTarget = false;
         PanelKit.Label(go.transform, title, new Vector2(0, withTime ? 22 : 0), new Vector2(340, 44), 32, "#FFFFFF", name: "Title");
         if (withTime) PanelKit.Label(go.transform, "", new Vector2(0, -26), new Vector2(340, 40), 28, "#8BE9A0", name: "Time");
         return go;

@@ -50,13 +50,15 @@ public class AlertPanel : BasePanel, IMsgReceiver
 }
 
 /// <summary>
-/// The alert's pill: it rises slowly and fades out over <see cref="FadeSeconds"/> of unscaled time, then
-/// sends "AlertShowFinish". A start while it runs is dropped, not queued.
+/// The alert's pill: it rises slowly and is gone after <see cref="FadeSeconds"/> of unscaled time, then
+/// sends "AlertShowFinish". A start while it runs is dropped, not queued. The text fades out first and the
+/// pill only once the text is gone, so the pill never lets what lies under it show through the text.
 /// </summary>
 public class NetNotice : MonoBehaviour, IMsgSender
 {
     public const string FinishMessage = "AlertShowFinish";
     public const float FadeSeconds = 3f;
+    public const float TextFadeSeconds = 0.6f, PillFadeSeconds = 0.6f;
     /// <summary>The rise is slow and never reaches its goal: the fade's end stops it.</summary>
     public const float RiseTo = 800f, RiseSeconds = 60f;
 
@@ -81,14 +83,16 @@ public class NetNotice : MonoBehaviour, IMsgSender
             _startKept = true;
         }
         _rise = transform.DOLocalMoveY(RiseTo, RiseSeconds).SetUpdate(true);
-        _imageFade = NoticeImage?.DOFade(0f, FadeSeconds).SetUpdate(true).OnComplete(Finish);
-        _textFade = NoticeText?.DOFade(0f, FadeSeconds).SetUpdate(true).OnComplete(Finish);
+        float pillFrom = FadeSeconds - PillFadeSeconds;
+        _imageFade = NoticeImage?.DOFade(0f, PillFadeSeconds).SetDelay(pillFrom).SetUpdate(true).OnComplete(Finish);
+        _textFade = NoticeText?.DOFade(0f, TextFadeSeconds).SetDelay(pillFrom - TextFadeSeconds).SetUpdate(true);
+        // without a pill the text's fade is the end
+        if (_imageFade == null) _textFade?.SetDelay(FadeSeconds - TextFadeSeconds).OnComplete(Finish);
         if (_imageFade == null && _textFade == null) Finish();
     }
 
     private void Finish()
     {
-        // both fades end together: the first one's reset kills the other before it completes
         ResetNotice();
         MsgDispatcher.SendLogicMsg(this, FinishMessage);
         isFinish = true;

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Dravok.Engine;
 using Dravok.Game.Framework;
@@ -73,8 +74,27 @@ public class BattleNoticePanel : BasePanel
             Debuger.Log("-------------发送收起地图 开始战斗--------------------");
             Dispatch(UICode.PACKUPMAPUI);
         }
+        // a hidden curtain shows nothing of what was built: it has no frame to wait out
+        if (gameObject.activeInHierarchy) StartCoroutine(Lift());
+        else StartLift();
+    }
+
+    /// <summary>
+    /// What was just built under the curtain takes long to draw the first time it shows, and the window shows
+    /// that frame for as long: the curtain waits out the frame that built it, so its length does not count
+    /// into the first step, then starts up gently, so that first frame shows a sliver of the bottom at most.
+    /// </summary>
+    private IEnumerator Lift()
+    {
+        yield return null;
+        StartLift();
+    }
+
+    private void StartLift()
+    {
+        if (BG == null) return;
         Tween? t = null;
-        t = BG.DOLocalMove(new Vector3(BG.localPosition.X, StartPos.Y, BG.localPosition.Z), 1f).SetUpdate(true).OnComplete(() =>
+        t = BG.DOLocalMove(new Vector3(BG.localPosition.X, StartPos.Y, BG.localPosition.Z), 1f).SetEase(Ease.InCubic).SetUpdate(true).OnComplete(() =>
         {
             t?.Kill();
             PutAway();

@@ -15,7 +15,9 @@ public class PurchasePanel : BasePanel
     public const string NotOfferedLog = "-------------------------------------未达成开启地图要求";
 
     public Button? SureButton, CancelButton;
-    public Text? ContentText;
+    /// <summary>The question's three lines: what the map costs, the price beside its coin, the confirmation.</summary>
+    public Text? ContentText, PriceText, ConfirmText;
+    public RectTransform? PriceCoin;
     public GameObject? PayArrow;
     public int currentMapID;
     public double money;
@@ -65,10 +67,11 @@ public class PurchasePanel : BasePanel
         return mapId == RunModel.Current.UnLockMapID + 1 && mapId == RunModel.Current.CanUnlockMapID && RunModel.Current.IsShowNextMap;
     }
 
-    public static string Question(double price, bool chinese)
+    /// <summary>The question's lines; the price is the number's plain text.</summary>
+    public static (string Ask, string Price, string Confirm) Question(double price, bool chinese)
     {
         string p = price.ToString(CultureInfo.InvariantCulture);
-        return chinese ? "购买当前地图需要消耗" + p + "是否确认购买" : "Consumption for purchasing current maps" + p + "Confirmation of Purchase ";
+        return chinese ? ("购买当前地图需要消耗", p, "是否确认购买") : ("Consumption for purchasing current maps", p, "Confirmation of Purchase");
     }
 
     public static string NotEnough(bool chinese) => chinese ? "钱不够，不能开通本地图" : "Not enough money to buy the current map";
@@ -80,7 +83,10 @@ public class PurchasePanel : BasePanel
         bool zh = LanguageManager.isChineseVersion;
         // equal gold is not enough
         IsMoneyEnough = money < Gold;
-        if (ContentText != null) ContentText.text = IsMoneyEnough ? Question(money, zh) : NotEnough(zh);
+        var question = Question(money, zh);
+        if (ContentText != null) ContentText.text = IsMoneyEnough ? question.Ask : NotEnough(zh);
+        if (ConfirmText != null) ConfirmText.text = IsMoneyEnough ? question.Confirm : "";
+        ShowPrice(double.IsFinite(money) ? question.Price : "", IsMoneyEnough);
         if (!PlayerPrefs.HasKey(NoticePanel.PurchaseMapFinish))
         {
             MapTweens.StartArrow(PayArrow);
@@ -137,6 +143,26 @@ public class PurchasePanel : BasePanel
         var at = rect != null ? rect.worldRect.center : new Vector2(360, 640);
         EffectLayer.Burst(Scene.Active, at, Color.Hex("#FFD23F"), 48, 20f);
         EffectLayer.Burst(Scene.Active, at, Color.Hex("#3FD6FF"), 24, 14f);
+    }
+
+    private static readonly Color PriceColour = Color.Hex("#FFE27A"), UnpayableColour = Color.Hex("#FF8A8A");
+    private const float CoinGap = 12;
+
+    /// <summary>The coin and the number side by side, centred together on their line.</summary>
+    private void ShowPrice(string price, bool payable)
+    {
+        if (PriceText == null) return;
+        PriceText.text = price;
+        PriceText.color = payable ? PriceColour : UnpayableColour;
+        if (PriceCoin == null) return;
+        PriceCoin.gameObject.SetActive(price.Length > 0);
+        var box = PriceText.rectTransform;
+        float coin = PriceCoin.sizeDelta.X;
+        float number = MathF.Min(TextWrap.Measure(price, PriceText.fontSize), box.sizeDelta.X);
+        float left = -(coin + CoinGap + number) / 2;
+        PriceCoin.anchoredPosition = new Vector2(left + coin / 2, PriceCoin.anchoredPosition.Y);
+        // the number is laid from its box's left edge
+        box.anchoredPosition = new Vector2(left + coin + CoinGap + box.sizeDelta.X / 2, box.anchoredPosition.Y);
     }
 
     private void SetCancel(bool on)

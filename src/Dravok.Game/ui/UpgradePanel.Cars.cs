@@ -97,7 +97,7 @@ public partial class UpgradePanel
         CarUseButton?.onClick.AddListener(() => UseCar(id));
 
         bool inBattle = id == Run.CurrentBattleCar && Run.currentCombatCar.ContainsKey(id);
-        bool owned = Run.CurrentOwnCars.ContainsKey(id) || inBattle;
+        bool owned = IsOwned(id);
         if (CarIcon != null) CarIcon.color = owned ? Color.white : Color.black;
         if (currentUseCar) currentUseCar!.SetActive(inBattle);
         if (CarUseButton) CarUseButton!.gameObject.SetActive(owned && !inBattle);
@@ -225,14 +225,16 @@ public partial class UpgradePanel
         CarDataInit(id);
     }
 
-    /// <summary>The owned cars and the next one look like themselves in the list; the cars beyond are only shown in outline.</summary>
+    /// <summary>
+    /// The owned cars look like themselves in the list; every other car, the one on sale included, shows only
+    /// its outline, as the car page's picture shows a car not owned in black.
+    /// </summary>
     public void ShowPurchaseQuaHandler()
     {
         foreach (int id in Run.CurrentOwnCars.Keys) CarMaxId = Math.Max(CarMaxId, id);
-        int top = CarMaxId >= LastCarId ? CarMaxId : CarMaxId + 1;
         foreach (var (id, image) in CarImageContainer)
         {
-            if (id <= top)
+            if (IsOwned(id))
             {
                 if (CarSpriteContainer.TryGetValue(id.ToString(CultureInfo.InvariantCulture), out var own)) image.sprite = own;
                 continue;
@@ -246,6 +248,10 @@ public partial class UpgradePanel
             image.sprite = outline;
         }
     }
+
+    /// <summary>Owned, or the car in battle.</summary>
+    private static bool IsOwned(int id) =>
+        Run.CurrentOwnCars.ContainsKey(id) || (id == Run.CurrentBattleCar && Run.currentCombatCar.ContainsKey(id));
 
     /// <summary>The car tab: the car page with the car in battle.</summary>
     public void CarTitleHandler()

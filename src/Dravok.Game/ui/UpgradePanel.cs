@@ -91,6 +91,10 @@ public partial class UpgradePanel : BasePanel
         close?.onClick.AddListener(OnBackToMainClick);
         LvSwitchOne?.onClick.AddListener(() => UpgradeSwitchHandler(LvSwitchOne));
         SkillLvSwitch?.onClick.AddListener(() => UpgradeSwitchHandler(SkillLvSwitch));
+        CurrentLv = UpgradeSteps.Kept(UpgradeSteps.HeroLevelKey);
+        CurrentSkillLv = UpgradeSteps.Kept(UpgradeSteps.SkillLevelKey);
+        if (LvText != null) LvText.text = StepLabel(CurrentLv);
+        if (LvText_Two != null) LvText_Two.text = StepLabel(CurrentSkillLv);
         Bind(UICode.UPGRADEPANELINIT, UICode.FRESHSCENCECAR);
         EventCenter.AddListener(EventDefine.RefreshHeroLv, HeroLvUpRefreshData);
         EventCenter.AddListener(EventDefine.RefreshHeroSkillLv, HeroSkillRefreshData);
@@ -501,15 +505,15 @@ public partial class UpgradePanel : BasePanel
         if (CanUpgrade(t)) ArmSkillButton(t);
     }
 
-    /// <summary>1, 5, 10, 50, then 1 again; the hero is drawn again with the new prices.</summary>
+    /// <summary>1, 5, 10, 50, then 1 again, kept for the next start; the hero is drawn again with the new prices.</summary>
     public void UpgradeSwitchHandler(Button? which)
     {
         bool level = which == LvSwitchOne;
-        int now = level ? CurrentLv : CurrentSkillLv;
-        int next = now switch { 1 => 5, 5 => 10, 10 => 50, _ => 1 };
+        int next = UpgradeSteps.Next(level ? CurrentLv : CurrentSkillLv);
         var label = StepLabel(next);
         if (level) { CurrentLv = next; if (LvText != null) LvText.text = label; }
         else { CurrentSkillLv = next; if (LvText_Two != null) LvText_Two.text = label; }
+        UpgradeSteps.Keep(level ? UpgradeSteps.HeroLevelKey : UpgradeSteps.SkillLevelKey, next);
         HeroUIInit(currentCharacter);
     }
 
