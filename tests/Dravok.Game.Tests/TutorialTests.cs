@@ -246,6 +246,14 @@ public class TutorialTests
                 // the card's picture is its own line's, and its arrow points at what the line names
                 Assert.Equal(new[] { IntroPictureNames[k] }, guide.IntroPictures.Where(p => p.activeInHierarchy).Select(p => p.name));
                 AssertPointsAt(guide.NoticeArrows[k], k);
+                // a line that names a HUD button shows that button's own picture
+                if (k >= 2)
+                {
+                    var hud = GameUIController.Instance;
+                    var button = new[] { hud.mapButton, hud.UpgradeButton, hud.storeButton }[k - 2]!;
+                    Assert.Equal(button.transform.Find("Icon")!.GetComponent<Image>()!.sprite!.name,
+                        guide.IntroPictures[k].transform.Find("Icon")!.GetComponent<Image>()!.sprite!.name);
+                }
             }
             Assert.Equal(k == 5, PlayerPrefs.HasKey("SkillShow"));
             // the tutorial's first step is done with the first tap, and only then reported

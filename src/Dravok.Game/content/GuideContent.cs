@@ -173,7 +173,7 @@ public static class GuideContent
             Picture(one.transform, "task", "bossSkull", L("地图任务", "Map task")),
             Picture(one.transform, "maps", "map", L("地图", "Maps")),
             Picture(one.transform, "heroes", "heroHead", L("英雄", "Heroes")),
-            Picture(one.transform, "store", "car", L("商店", "Store")),
+            Picture(one.transform, "store", HudContent.GemStoreIcon(), L("商店", "Store")),
         };
         foreach (var pic in guide.IntroPictures) pic.SetActive(false);
         guide.showTwo = Picture(guide.NoticeImage.transform, "showTwo", "heroHead", L("英雄技能", "Hero skills"));
@@ -360,14 +360,17 @@ public static class GuideContent
         return img;
     }
 
-    private static GameObject Picture(Transform parent, string name, string icon, string caption)
+    private static GameObject Picture(Transform parent, string name, string icon, string caption) =>
+        Picture(parent, name, GeneratedIcons.Create(icon), caption);
+
+    private static GameObject Picture(Transform parent, string name, Sprite icon, string caption)
     {
         var go = PanelKit.Node(parent, name);
         go.AddComponent<RectTransform>().Stretch();
         var pic = PanelKit.Node(go.transform, "Icon");
         pic.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(130, 130));
         var img = pic.AddComponent<Image>();
-        img.sprite = GeneratedIcons.Create(icon);
+        img.sprite = icon;
         img.raycastTarget = false;
         PanelKit.Label(go.transform, caption, new Vector2(0, -72), new Vector2(240, 40), 28, "#FFFFFF");
         return go;
