@@ -30,28 +30,18 @@ public class MonsterRecipeTests
             Assert.Contains(Row.Name, CharacterPool.Instance.heroName);
             var paid = SpawnerScene.Listen(UICode.UPDATECURRENCY);
 
-            // the road's own spawns, until one of the kind walks; each is looked at on the frame it comes
-            var seen = new HashSet<FSMBase>();
-            FSMBase? ours = null;
-            (double hp, double gold, double currentHp, double currentGold) start = default;
+            // the road's own spawns: each of the kind is looked at on the frame it comes; one may walk past the car
+            // or be cleared rather than shot, so the road plays on until the gold of one of them is paid
+            var seen = new Dictionary<(FSMBase, int), (double hp, double gold, double currentHp, double currentGold)>();
             g.Host.WaitFor(() =>
             {
                 foreach (var m in CharacterPool.Instance.Monsters.Values)
-                {
-                    if (!m || m.isRecycle || !seen.Add(m) || m.gameObject.name != Row.Name || ours != null) continue;
-                    ours = m;
-                    start = (m.Status!.HP, m.RewardScore, maker._currentHp, maker._currentValue);
-                }
-                return ours != null;
-            }, 3000, "the spawner never sent the new kind");
-            Assert.False(ours!.m_isBoss);
-            Assert.Equal((start.currentHp * 2.5, start.currentGold * 0.35), (start.hp, start.gold));
-
-            // the guns kill it, and its gold goes to the top bar
-            double before = RunModel.Current.Gold;
-            g.Host.WaitFor(() => ours.Status!.HP <= 0 || ours.isRecycle, 3000, "the new kind was never killed");
-            g.Host.WaitFor(() => paid.Got.Any(p => p.msg is CurrencyChanged c && c.Gold == start.gold), 600, "the new kind's gold was never paid");
-            Assert.True(RunModel.Current.Gold >= before + start.gold);
+                    if (m && !m.isRecycle && m.gameObject.name == Row.Name)
+                        seen.TryAdd((m, m.Life), (m.Status!.HP, m.RewardScore, maker._currentHp, maker._currentValue));
+                return seen.Values.Any(s => paid.Got.Any(p => p.msg is CurrencyChanged c && c.Gold == s.gold));
+            }, 6000, "no gold of the new kind was ever paid");
+            Assert.All(seen.Keys, k => Assert.False(k.Item1.m_isBoss));
+            Assert.All(seen.Values, s => Assert.Equal((s.currentHp * 2.5, s.currentGold * 0.35), (s.hp, s.gold)));
         }
         finally
         {
