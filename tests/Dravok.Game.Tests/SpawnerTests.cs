@@ -515,7 +515,7 @@ public class BossCountdownTests
         Assert.Equal(new TimeDigits(0, 0, 9, true), ui.Got[^1].msg);
         // paused for as long as play may stand still with no panel of the player's open
         Time.timeScale = 0;
-        s.G.Host.RunSeconds(GuidePanel.LessonPauseLimit - 1);
+        s.G.Host.RunSeconds(Tutorial.PauseLimit - 1);
         Time.timeScale = 1;
         Assert.Equal(new TimeDigits(0, 0, 9, true), ui.Got[^1].msg);
         Assert.Empty(monsters.Got);

@@ -342,7 +342,7 @@ public class TutorialTests
             Assert.Equal(0f, Time.timeScale);
             Assert.Equal(Line(9), Guide.DesText!.text);
             Assert.True(Guide.DesBox!.activeSelf);
-            g.Host.RunSeconds(GuidePanel.LessonPauseLimit - 1);
+            g.Host.RunSeconds(Tutorial.PauseLimit - 1);
             Assert.Equal(30, timer.RequireTime);
             Assert.Equal(0f, Time.timeScale);
             // the line waits on, but play does not stand still under it for long
@@ -386,7 +386,7 @@ public class TutorialTests
             Assert.Equal(skillLesson, Guide.floor!.activeSelf);
             Assert.Equal(skillLesson, Guide.SkillReleaseIntro!.activeSelf);
             Assert.Equal("1", PlayerPrefs.GetString("LimitTimeBoss"));
-            Assert.False(GuidePanel.FirstBossLineDue);
+            Assert.False(Tutorial.Current.FirstBossLineDue);
             // the line's tap is spent with it: the next tap is the next prompt's
             Assert.False(Guide.HEM!.isStartAttackBoss);
             Tap(g, new Vector2(360, 300));
@@ -569,7 +569,7 @@ public class TutorialTests
             Assert.Equal(0, pressed);
             Assert.True(SkillLessonShown(guide));
             // the panel is the player's: the pause over it is not cut short
-            g.Host.RunSeconds(GuidePanel.LessonPauseLimit + 1);
+            g.Host.RunSeconds(Tutorial.PauseLimit + 1);
             Assert.Equal(0f, Time.timeScale);
 
             Tap(g, At(guide.SkillReleaseButton!));
@@ -732,7 +732,7 @@ public class TutorialTests
             }
             Assert.Equal(0f, Time.timeScale);
             Assert.True(CardUp(guide));
-            g.Host.RunSeconds(GuidePanel.LessonPauseLimit + 0.2f);
+            g.Host.RunSeconds(Tutorial.PauseLimit + 0.2f);
             Assert.Equal(1f, Time.timeScale);
             // the card still waits for what ends it
             Assert.True(CardUp(guide));
@@ -761,7 +761,7 @@ public class TutorialTests
             Assert.False(Guide.gameObject.activeInHierarchy);
             // whatever stopped play, with no panel of the player's open
             Time.timeScale = 0;
-            g.Host.RunSeconds(GuidePanel.LessonPauseLimit - 1);
+            g.Host.RunSeconds(Tutorial.PauseLimit - 1);
             Assert.Equal(0f, Time.timeScale);
             g.Host.RunSeconds(2);
             Assert.Equal(1f, Time.timeScale);
@@ -1064,7 +1064,7 @@ public class TutorialTests
         }
         Assert.True(guide.UpgradeArrow!.IsMoving);
         // a player who reads the last line a while: play goes on under it, so the plane comes while the panel is up
-        g.Host.RunSeconds(GuidePanel.LessonPauseLimit + 1);
+        g.Host.RunSeconds(Tutorial.PauseLimit + 1);
         Assert.Equal(1f, Time.timeScale);
         Tap(g, At(GameUIController.Instance.UpgradeButton!));
         g.Host.RunSeconds(0.5f);

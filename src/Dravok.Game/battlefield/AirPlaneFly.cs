@@ -142,7 +142,7 @@ public class AirPlaneFly : AirplaneBase, IMsgSender
     private void UpdatePosHandler()
     {
         // the lesson asks for a tap on the plane: while a panel covers the road it circles on, uncounted, for later
-        bool waitsForRoad = !IntroDone && GuidePanel.PlayerPanelOpen();
+        bool waitsForRoad = !IntroDone && Tutorial.PlayerPanelOpen();
         if (!waitsForRoad) timerCount += _moveSpeed;
         if (timerCount >= flyTimer)
         {

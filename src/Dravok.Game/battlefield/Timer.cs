@@ -55,13 +55,13 @@ public class Timer : TimeBase
 
     private void FirstFightBranch()
     {
-        if (IsFirstAttackBoss && GuidePanel.FirstBossLineDue)
+        if (IsFirstAttackBoss && Tutorial.Current.FirstBossLineDue)
         {
             // the tutorial's boss line sets the time going again
             Time.timeScale = 0;
             Dispatch(UICode.SHOWDIALOGUE, DialogueShown.Of(true));
         }
-        else if (GuidePanel.Teaching && RunModel.Current.IsGreenHand)
+        else if (Tutorial.Current.Teaching && RunModel.Current.IsGreenHand)
         {
             Dispatch(UICode.SHOWDIALOGUE, DialogueShown.Of(false));
         }

@@ -8,11 +8,12 @@ using Dravok.Game.State;
 namespace Dravok.Game.UI;
 
 /// <summary>
-/// The tutorial: the title roll, the numbered intro lines over the HUD, the first two item boxes and the
-/// first merge, the first run; later the one-off prompts of the first boss, upgrade, finished map, map
-/// purchase, skill, plane and kit. Each step that must not repeat is kept as a preference flag.
+/// The tutorial on screen: the title roll, the numbered intro lines over the HUD, the first two item boxes
+/// and the first merge, the first run; later the one-off prompts of the first boss, upgrade, finished map,
+/// map purchase, skill, plane and kit. <see cref="Tutorial"/> decides which lesson starts and ends and what
+/// is written; this panel takes the messages and taps, asks it, and draws the prompts as it says.
 /// </summary>
-public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
+public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender, ILessonView
 {
     public const string ChineseLines = "Txt/GuidDesC";
     public const string EnglishLines = "Txt/GuidDesE";
@@ -80,65 +81,43 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
     private static bool Zh => LanguageManager.isChineseVersion;
     private static string L(string zh, string en) => Zh ? zh : en;
     private static bool Has(string key) => PlayerPrefs.HasKey(key);
-    private static void Write(string key) => PlayerPrefs.SetString(key, "1");
-
-    /// <summary>Seconds of real time a lesson may hold play still; then play goes on under its card, which waits on.</summary>
-    public const float LessonPauseLimit = 15f;
 
     /// <summary>The scene's guide, once it is set up.</summary>
     public static GuidePanel? Current => SceneSingle<GuidePanel>.Value;
 
-    /// <summary>The guide teaches this run: it is shown, and has its lines to show.</summary>
-    public static bool Teaching =>
-        GameBoot.Settings.Tutorial && Current is { IsAlive: true } g && g.gameObject.activeInHierarchy && g.LinesReady;
+    private Tutorial _tutorial = Tutorial.Current;
 
-    /// <summary>
-    /// This run's guide teaches: the player is new and the first kit, which ends the tutorial, is still to
-    /// come. Its lessons may be asked for while the loading screen still hides it, and show with it. A
-    /// player past the first kit gets none, whatever steps the preferences lack: a lesson the hidden guide
-    /// gave would stop play or wait for a tap with nothing on the screen.
-    /// </summary>
-    private bool GivesLessons =>
-        GameBoot.Settings.Tutorial && LinesReady && RunModel.Current.IsGreenHand && !Has(TutorialFlagKeys.AirPlaneInTroFinish);
-
-    /// <summary>
-    /// A release on a HUD skill button ends the skill lesson only while the lesson shows, or when this run's
-    /// guide will never give it; a release before the lesson leaves it to come.
-    /// </summary>
-    public static bool ReleaseEndsSkillLesson => Current is not { IsAlive: true } g || !g.GivesLessons || g._skillPromptUp;
-
-    /// <summary>
-    /// The first boss fight waits for the guide's boss line: the line is still due, and this run's guide has
-    /// the handler of the tap that ends the wait. The countdown and the guide both ask this.
-    /// </summary>
-    public static bool FirstBossLineDue => !Has(TutorialFlagKeys.LimitTimeBoss) && Teaching && Current!.isRegister;
+    bool ILessonView.Alive => IsAlive;
+    bool ILessonView.OnScreen => IsAlive && gameObject.activeInHierarchy;
+    bool ILessonView.HearsLessonTaps => isRegister;
 
     protected override void SetUp()
     {
         if (Current is not { IsAlive: true }) SceneSingle<GuidePanel>.Value = this;
+        _tutorial = Tutorial.Current;
+        _tutorial.Attach(this);
+        _tutorial.LessonStarted += OnLessonStarted;
+        _tutorial.LessonEnded += OnLessonEnded;
         if (GameBoot.Settings.Tutorial)
         {
             GetSubtitle();
-            // a guide that cannot teach leaves a returning player's game: nothing else may wait on a lesson
-            // it will never give (the plane and the kit would hold play for its pointers)
-            if (!LinesReady)
-                foreach (var key in TutorialFlagKeys.Every) PlayerPrefs.SetString(key, "1");
+            Tutorial.SkipAllIfUntaught(LinesReady);
         }
         Bind(UICode.STARTGUIDE, UICode.SHOWDIALOGUE, UICode.HEROUPGRADENOTICE, UICode.HEROUPGRADENOTICECALLBACK,
             UICode.FIRSTFUSEFINISH, UICode.FIRSTUNLOCKMAP, UICode.HEROSKILLRELEASE, UICode.HEROSKILLRELEASECALLBACK,
             UICode.PURCHASENEWCARINTRO, UICode.STARTINRODUCEAIRPLANE, UICode.USEPLANEREWARD, UICode.UPDATEBOSSINFO);
         BindSkip();
         if (BGImage != null) BgDefaultColor = BGImage.color;
-        if (GameBoot.Settings.Tutorial && LinesReady && !Has(TutorialFlagKeys.AirPlaneInTroFinish))
+        if (Tutorial.HearsLessonTaps(LinesReady))
         {
             isRegister = true;
             Register("QuickPurchaseIntroduce", () => QuickPurchaseIntroduce());
-            Register("GreenHandAttackNotice", () => GreenHandAttackNotice());
+            Register("GreenHandAttackNotice", () => _tutorial.End(Lesson.BossLine));
             Register("FirstUnlockMap", () => FirstUnlockMap());
             Register("FirstPurchaseCar", () => FirstPurchaseCar());
             Register("PurchaseCarGuidePlanCallback", () => PurchaseCarGuidePlanCallback());
-            Register("FinishAirPlaneIntro", () => EndPointer(AirPlaneArrow));
-            Register("FirstUseMeidt", () => EndPointer(UseMeditArrow));
+            Register("FinishAirPlaneIntro", () => _tutorial.End(Lesson.Plane));
+            Register("FirstUseMeidt", () => _tutorial.End(Lesson.Kit));
         }
     }
 
@@ -170,49 +149,26 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         if (GreenHandBossNotice != null && UIManager.GetPanel<BattleNoticePanel>(nameof(Panels.BattleNoticePanel)) is { } curtain)
             curtain.GreenHandBossNotice ??= GreenHandBossNotice;
         // the HUD waits for the item intro; a guide that gives no lessons leaves it as it is
-        if (!Has(TutorialFlagKeys.CarItemIntroFinish) && GivesLessons) SetButtons(false);
+        if (!Tutorial.IsDone(Lesson.ItemIntro) && _tutorial.GivesLessons) SetButtons(false);
     }
-
-    // the pointer whose pause ran out: the plane pauses again at every turn it flies, and play goes on at once
-    private BossArrow? _liftedPointer;
-
-    /// <summary>The pointer that is up has held play still once already; it holds it no more.</summary>
-    public bool PauseSpent => _pointer != null && _pointer == _liftedPointer;
-
-    /// <summary>Play went on under the lesson that is up (<see cref="PauseWatch"/>).</summary>
-    public void PauseRanOut() => _liftedPointer = _pointer;
 
     protected override void Update()
     {
-        if (_pointer != null && _pointer == AirPlaneArrow && PlayerPanelOpen())
+        if (_tutorial.Pointer == Lesson.Plane && Tutorial.PlayerPanelOpen())
         {
             // the panel covers the plane the pointer asks for: it asks again once the road is clear
-            EndPointer(AirPlaneArrow);
+            _tutorial.End(Lesson.Plane);
             Time.timeScale = 1f;
         }
-    }
-
-    private static readonly Panels[] s_playerPanels =
-    {
-        Panels.MapPanel, Panels.NoticePanel, Panels.UpgradePanel, Panels.OfflineEarningPanel, Panels.PurchsePanel,
-        Panels.SoundPanel, Panels.SystemResetPanel, Panels.StorePanel, Panels.ItemStorePanel,
-    };
-
-    /// <summary>A panel the player opened (or the advert the player asked for) holds play as long as it likes.</summary>
-    public static bool PlayerPanelOpen()
-    {
-        if (HouseAdvert.IsPlaying) return true;
-        var canvas = UIManager.instance?.mainCanvas;
-        if (canvas == null) return false;
-        foreach (var p in s_playerPanels)
-            if (canvas.Find(p.ToString()) is { } t && t.gameObject.activeSelf) return true;
-        return false;
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
         if (SceneSingle<GuidePanel>.Value == this) SceneSingle<GuidePanel>.Value = null;
+        _tutorial.LessonStarted -= OnLessonStarted;
+        _tutorial.LessonEnded -= OnLessonEnded;
+        _tutorial.Detach(this);
         if (isRegister)
             foreach (var (name, handler) in _named) MsgDispatcher.UnRegisterLogicMsg(this, name, handler);
         _named.Clear();
@@ -260,31 +216,64 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
             if (code == UICode.STARTGUIDE) StartRunUntaught();
             return;
         }
-        if (code != UICode.STARTGUIDE && !GivesLessons) return;
+        if (code != UICode.STARTGUIDE && !_tutorial.GivesLessons) return;
         switch (code)
         {
             case UICode.STARTGUIDE:
-                if (Has(TutorialFlagKeys.RollTitleFinish)) RolllCallBack();
-                else if (roll != null) roll.StartRollHandler(RolllCallBack);
+                if (Tutorial.IsDone(Lesson.TitleRoll)) RolllCallBack();
+                else if (roll != null)
+                {
+                    _tutorial.Begin(Lesson.TitleRoll);
+                    roll.StartRollHandler(RolllCallBack);
+                }
                 else RolllCallBack();
                 break;
             case UICode.SHOWDIALOGUE when message is DialogueShown m:
-                if (m.FirstBossLine && FirstBossLineDue) FirstBossLine();
+                if (m.FirstBossLine) _tutorial.Begin(Lesson.BossLine);
                 break;
             case UICode.UPDATEBOSSINFO:
-                BossFightOver();
+                _tutorial.BossFightDecided();
                 break;
             case UICode.HEROUPGRADENOTICE: HeroUpgradePrompt(); break;
             case UICode.HEROUPGRADENOTICECALLBACK: UpgradePanelOpened(); break;
             case UICode.FIRSTFUSEFINISH: FirstFuseFinish(); break;
             case UICode.FIRSTUNLOCKMAP: MapUnlockPrompt(); break;
-            case UICode.HEROSKILLRELEASE when message is HeroSkillReleased m: SkillPrompt(m.LevelText); break;
-            case UICode.HEROSKILLRELEASECALLBACK: SkillPromptEnd(); break;
+            case UICode.HEROSKILLRELEASE when message is HeroSkillReleased m:
+                _skillLevel = m.LevelText;
+                _tutorial.Begin(Lesson.Skill);
+                break;
+            case UICode.HEROSKILLRELEASECALLBACK: _tutorial.End(Lesson.Skill); break;
             case UICode.PURCHASENEWCARINTRO: CarPurchaseDialogue(); break;
-            case UICode.STARTINRODUCEAIRPLANE: StartPointer(AirPlaneArrow, L("啊哈~~总有人来提供适当的支援不是吗？", "Aha~~ Someone always comes along with a little support, right?")); break;
-            case UICode.USEPLANEREWARD: StartPointer(UseMeditArrow, L("看看他们都带来了什么？", "Let's see what they brought!")); break;
+            case UICode.STARTINRODUCEAIRPLANE: _tutorial.Begin(Lesson.Plane); break;
+            case UICode.USEPLANEREWARD: _tutorial.Begin(Lesson.Kit); break;
         }
     }
+
+    // ---- what the tutorial says -------------------------------------------------------
+
+    private void OnLessonStarted(Lesson lesson)
+    {
+        switch (lesson)
+        {
+            case Lesson.BossLine: FirstBossLine(); break;
+            case Lesson.Skill: SkillPrompt(_skillLevel); break;
+            case Lesson.Plane: StartPointer(AirPlaneArrow, L("啊哈~~总有人来提供适当的支援不是吗？", "Aha~~ Someone always comes along with a little support, right?")); break;
+            case Lesson.Kit: StartPointer(UseMeditArrow, L("看看他们都带来了什么？", "Let's see what they brought!")); break;
+        }
+    }
+
+    private void OnLessonEnded(LessonEnd end)
+    {
+        switch (end.Lesson)
+        {
+            case Lesson.BossLine: BossLineGone(); break;
+            case Lesson.Skill: SkillPromptEnd(); break;
+            case Lesson.Plane or Lesson.Kit when end.ReplacedBy != null: StopArrow(PointerArrow(end.Lesson)); break;
+            case Lesson.Plane or Lesson.Kit: EndPointer(PointerArrow(end.Lesson)); break;
+        }
+    }
+
+    private BossArrow? PointerArrow(Lesson lesson) => lesson == Lesson.Plane ? AirPlaneArrow : UseMeditArrow;
 
     private void StartRunUntaught()
     {
@@ -301,9 +290,9 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
     /// <summary>The end of the title roll, or the start for a player who has seen it.</summary>
     public void RolllCallBack()
     {
-        Write(TutorialFlagKeys.RollTitleFinish);
+        _tutorial.End(Lesson.TitleRoll);
         BG?.SetActive(false);
-        if (!Has(TutorialFlagKeys.CarItemIntroFinish))
+        if (Tutorial.IntroDue != null)
         {
             SetButtons(false);
             ShowDes(Line(index));
@@ -335,9 +324,9 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
     {
         // the intro starts when the roll ends: a tap on the roll's dark screen would pass lines unseen
         if (roll is { Running: true }) return;
-        if (!Has(TutorialFlagKeys.CarItemIntroFinish))
+        if (Tutorial.IntroDue is { } due)
         {
-            if (!Has(TutorialFlagKeys.SkillShow)) IntroStep();
+            if (due == Lesson.Intro) IntroStep();
             else
             {
                 if (NoticeImage != null) NoticeImage.gameObject.SetActive(true);
@@ -354,20 +343,18 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         UnbindSkip();
         if (NotFirst)
         {
-            if (!Has(TutorialFlagKeys.UpgradeFinish))
+            switch (Tutorial.ResumedLesson)
             {
-                Debuger.Log(UpgradeHintLog);
-                var hud = GameUIController.Instance;
-                if (hud is { IsAlive: true } && hud.UpgOrBuyNewCarNoticeHandler()) HeroUpgradePrompt();
-                else Dispatch(MakerMonsterCode.NORMALFIGHT);
-                return;
-            }
-            if (Has(TutorialFlagKeys.FirstRequireFinishTask))
-            {
+                case Lesson.Upgrade:
+                    Debuger.Log(UpgradeHintLog);
+                    var hud = GameUIController.Instance;
+                    if (hud is { IsAlive: true } && hud.UpgOrBuyNewCarNoticeHandler()) HeroUpgradePrompt();
+                    else Dispatch(MakerMonsterCode.NORMALFIGHT);
+                    return;
                 // the prompt comes over a running road, as it did when the player left, so that whatever the
                 // player does at it the road goes on afterwards
-                if (!Has(TutorialFlagKeys.PurchaseMapFinish)) { StartRun(); MapUnlockPrompt(); return; }
-                if (!Has(TutorialFlagKeys.PurchaseCarFinish)) { StartRun(); CarPurchaseDialogue(); return; }
+                case Lesson.MapUnlock: StartRun(); MapUnlockPrompt(); return;
+                case Lesson.CarPurchase: StartRun(); CarPurchaseDialogue(); return;
             }
         }
         else
@@ -390,7 +377,11 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
     {
         int k = index;
         index = k + 1;
-        if (k == 0) SDKController.ReportTutorialStep();
+        if (k == 0)
+        {
+            SDKController.ReportTutorialStep();
+            _tutorial.Begin(Lesson.Intro);
+        }
         if (k <= 5)
         {
             if (k > 0) StopArrow(Arrow(k - 1));
@@ -409,7 +400,7 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
             {
                 showOne?.SetActive(false);
                 showTwo?.SetActive(true);
-                Write(TutorialFlagKeys.SkillShow);
+                _tutorial.End(Lesson.Intro);
             }
         }
         ShowDes(Line(k + 1));
@@ -438,6 +429,7 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
     /// </summary>
     private void ItemIntro()
     {
+        _tutorial.Begin(Lesson.ItemIntro);
         StopArrow(Arrow(5));
         SetButtons(false);
         floor?.SetActive(false);
@@ -511,7 +503,7 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         GuideItem?.SetActive(false);
         Dispatch(EnvirmentCode.STARTFIGHT);
         Dispatch(GameCode.CHNAGESTATE, StateChanged.InGame);
-        Write(TutorialFlagKeys.CarItemIntroFinish);
+        _tutorial.End(Lesson.ItemIntro);
         SetButtons(true);
         EventCenter.Broadcast(EventDefine.ShowSlideMove);
     }
@@ -519,32 +511,21 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
     // ---- one-off prompts --------------------------------------------------------------
 
     // the boss line waits for its tap, but not past the fight it announced
-    private bool _bossLineUp;
-
     private void FirstBossLine()
     {
-        _bossLineUp = true;
         floor?.SetActive(true);
         index = 10;
         ShowDes(Line(9));
         if (HEM != null) HEM.isStartAttackBoss = true;
     }
 
-    /// <summary>The boss fight is decided; a boss line still up goes with it, as its tap would have taken it.</summary>
-    private void BossFightOver()
+    private void BossLineGone()
     {
-        if (!_bossLineUp) return;
+        // gone with the fight it announced, the line takes no more taps
         if (HEM != null) HEM.isStartAttackBoss = false;
-        Write(TutorialFlagKeys.LimitTimeBoss);
-        GreenHandAttackNotice();
-    }
-
-    private void GreenHandAttackNotice()
-    {
-        _bossLineUp = false;
         GreenHandBossNotice?.SetActive(false);
         // the skill lesson or a pointer that came over the line has the floor, the box and the pause now
-        if (_skillPromptUp || _pointer != null) return;
+        if (_tutorial.IsUp(Lesson.Skill) || _tutorial.Pointer != null) return;
         floor?.SetActive(false);
         DesBox?.SetActive(false);
         Time.timeScale = 1f;
@@ -552,6 +533,7 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
 
     private void HeroUpgradePrompt()
     {
+        _tutorial.Begin(Lesson.Upgrade);
         carPerformance?.SetActive(true);
         StartArrow(HeroUpNotice);
         for (int i = 0; i < DisEnableButtons.Length; i++)
@@ -562,6 +544,7 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
 
     private void UpgradePanelOpened()
     {
+        _tutorial.End(Lesson.Upgrade);
         SetButtons(true);
         carPerformance?.SetActive(false);
         StopArrow(HeroUpNotice);
@@ -573,6 +556,7 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
 
     private void MapUnlockPrompt()
     {
+        _tutorial.Begin(Lesson.MapUnlock);
         Time.timeScale = 0f;
         // the tap that ends the prompt is its own: it presses nothing beneath
         tapFloor?.SetActive(true);
@@ -584,6 +568,7 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
 
     private void FirstUnlockMap()
     {
+        _tutorial.End(Lesson.MapUnlock);
         tapFloor?.SetActive(false);
         carPerformance?.SetActive(false);
         StopArrow(MapArrow);
@@ -592,6 +577,7 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
 
     private void CarPurchaseDialogue()
     {
+        _tutorial.Begin(Lesson.CarPurchase);
         carPanel?.SetActive(true);
         Time.timeScale = 0f;
         PurchaseCarIntro?.SetActive(true);
@@ -622,18 +608,16 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
 
     private void PurchaseCarGuidePlanCallback()
     {
+        _tutorial.End(Lesson.CarPurchase);
         PurchaseCarIntroTwo?.SetActive(false);
         UpgradeArrow?.StopMoveHandler();
     }
 
-    // the skill prompt is showing: every shotgun volley asks again until the first release, and is not heard twice
-    private bool _skillPromptUp;
+    // every shotgun volley asks for the skill lesson until the first release; a pointer that is up goes first
+    private string _skillLevel = "";
 
     private void SkillPrompt(string level)
     {
-        // a pointer that is up goes first; the shotgun asks again at its next volley
-        if (_skillPromptUp || _pointer != null || Has(TutorialFlagKeys.FirstReleaseSkill)) return;
-        _skillPromptUp = true;
         Time.timeScale = 0f;
         floor?.SetActive(true);
         SkillReleaseIntro?.SetActive(true);
@@ -668,8 +652,6 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
 
     private void SkillPromptEnd()
     {
-        if (!_skillPromptUp) return;
-        _skillPromptUp = false;
         floor?.SetActive(false);
         DesBox?.SetActive(false);
         if (BGImage != null) BGImage.color = BgDefaultColor;
@@ -682,27 +664,11 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
         var atr = SkillToRestore.ChargedForLesson;
         var skill = atr != null && atr.IsAlive ? atr.GetComponent<SkillToRestore>() : null;
         skill?.StartRecoveryPower(recoveryTime, (int)skill._currentHeroType);
-        if (_waitingPointer is { } w)
-        {
-            _waitingPointer = null;
-            StartPointer(w.arrow, w.text);
-        }
     }
 
-    // the plane's and the kit's pointers share the floor and the text box with the skill lesson: one shows at a time
-    private BossArrow? _pointer;
-    private (BossArrow? arrow, string text)? _waitingPointer;
-
+    // the plane's and the kit's pointers share the floor and the text box with the skill lesson
     private void StartPointer(BossArrow? arrow, string text)
     {
-        if (_skillPromptUp)
-        {
-            // under the lesson's floor the plane or the kit could not be tapped: the pointer comes after it
-            _waitingPointer = (arrow, text);
-            return;
-        }
-        if (_pointer != null && _pointer != arrow) StopArrow(_pointer);
-        _pointer = arrow;
         floor?.SetActive(true);
         if (floorImage != null) floorImage.enabled = false;
         // the tap that ends a pointer is on what it points at
@@ -712,10 +678,6 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
 
     private void EndPointer(BossArrow? arrow)
     {
-        if (_waitingPointer is { } w && w.arrow == arrow) _waitingPointer = null;
-        if (_pointer != arrow) return;
-        _pointer = null;
-        _liftedPointer = null;
         if (floorImage != null) floorImage.enabled = true;
         floor?.SetActive(false);
         DesBox?.SetActive(false);
@@ -747,31 +709,6 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender
     {
         foreach (var b in DisEnableButtons)
             if (b != null && b.IsAlive) b.interactable = on;
-    }
-}
-
-/// <summary>
-/// Play never stands still for long: at time scale 0 with no panel of the player's open, it goes on after
-/// <see cref="GuidePanel.LessonPauseLimit"/> seconds of real time, under whatever card waits. It watches
-/// beside the guide, not inside it, so the limit holds whether the guide is shown or hidden.
-/// </summary>
-public sealed class PauseWatch : MonoBehaviour
-{
-    private float _heldFor;
-
-    protected override void Update()
-    {
-        if (Time.timeScale != 0f || GuidePanel.PlayerPanelOpen())
-        {
-            _heldFor = 0;
-            return;
-        }
-        _heldFor += Time.unscaledDeltaTime;
-        var guide = GuidePanel.Current is { IsAlive: true } g ? g : null;
-        if (_heldFor < GuidePanel.LessonPauseLimit && guide is not { PauseSpent: true }) return;
-        _heldFor = 0;
-        guide?.PauseRanOut();
-        Time.timeScale = 1f;
     }
 }
 

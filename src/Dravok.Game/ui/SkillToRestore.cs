@@ -50,7 +50,7 @@ public class SkillToRestore : SkillBase
         _currentHeroType = (CharacterType)type;
         count = 0;
         _fullRecoveryTime = recoveryTime;
-        _recoveryTime = PlayerPrefs.HasKey(FirstReleaseSkillKey) ? recoveryTime : FirstRecoveryTime;
+        _recoveryTime = Tutorial.SkillLessonDue ? FirstRecoveryTime : recoveryTime;
         // a restart is a fresh charge: no free release from the old one
         isRelease = false;
         ArmTick();
@@ -76,7 +76,7 @@ public class SkillToRestore : SkillBase
         float fill = _recoveryTime <= 0 ? 0f : (_recoveryTime - count) / _recoveryTime;
         if (_progressValue != null) _progressValue.fillAmount = Math.Max(fill, 0f);
         if (fill > 0f) return;
-        if (!PlayerPrefs.HasKey(FirstReleaseSkillKey))
+        if (Tutorial.SkillLessonDue)
         {
             RunModel.Current.HeroRecoveryFinish = true;
             ChargedForLesson = gameObject;
@@ -96,10 +96,10 @@ public class SkillToRestore : SkillBase
         isRelease = false;
         if (ReleaseCode(_currentHeroType) is { } code) Dispatch(code);
         count = 0;
-        bool endsLesson = GuidePanel.ReleaseEndsSkillLesson;
+        bool endsLesson = Tutorial.Current.ReleaseEndsSkillLesson;
         if (!endsLesson) LessonWaitsForNextCharge();
         // the short first recharge lasts as long as the lesson is to come, so it still comes soon
-        _recoveryTime = endsLesson || PlayerPrefs.HasKey(FirstReleaseSkillKey) ? _fullRecoveryTime : FirstRecoveryTime;
+        _recoveryTime = endsLesson || !Tutorial.SkillLessonDue ? _fullRecoveryTime : FirstRecoveryTime;
         ArmTick();
         if (endsLesson) MarkFirstRelease();
     }
@@ -114,9 +114,7 @@ public class SkillToRestore : SkillBase
 
     private void MarkFirstRelease()
     {
-        if (PlayerPrefs.HasKey(FirstReleaseSkillKey)) return;
-        PlayerPrefs.SetString(FirstReleaseSkillKey, "1");
-        Dispatch(UICode.HEROSKILLRELEASECALLBACK);
+        if (Tutorial.MarkSkillReleased()) Dispatch(UICode.HEROSKILLRELEASECALLBACK);
     }
 
     private void IntroRelease()
