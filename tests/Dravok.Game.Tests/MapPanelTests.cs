@@ -14,10 +14,10 @@ public class MapPanelTests
         public readonly GameScene G;
         public readonly Recorder Gold;
 
-        public MapScene(bool? chinese = null)
+        public MapScene(bool? chinese = null, string[]? tutorialDone = null)
         {
             var language = chinese is bool zh ? zh ? SystemLanguage.ChineseSimplified : SystemLanguage.English : (SystemLanguage?)null;
-            G = new GameScene(new SceneOptions { Language = language, Wait = Until.Running });
+            G = new GameScene(new SceneOptions { Language = language, Wait = Until.Running, Tutorial = tutorialDone != null, Done = tutorialDone ?? [] });
             Gold = new GameObject("goldSpent").AddComponent<Recorder>();
             Gold.Bind(UICode.CONSUMEGOLD);
         }
@@ -72,6 +72,49 @@ public class MapPanelTests
         }
 
         public void Dispose() => G.Dispose();
+    }
+
+    public static TheoryData<string[], bool> MapLessonPlayers => new()
+    {
+        // a new player at the map lesson: the purchase and the switch are the only way on
+        { ["RollTitleFinish", "SkillShow", "CarItemIntroFinish", "UpgradeFinish", "LimitTimeBoss", "FirstReleaseSkill"], false },
+        // past the first kit with the map's step missing: no lesson holds the dialogs
+        { [TutorialFlagKeys.AirPlaneInTroFinish], true },
+    };
+
+    [Theory]
+    [MemberData(nameof(MapLessonPlayers))]
+    public void Only_the_map_lesson_shuts_the_map_dialogs_Cancel(string[] done, bool mayCancel)
+    {
+        using var s = new MapScene(tutorialDone: done);
+        try
+        {
+            s.Offer(1000002);
+            s.OpenByHud();
+            s.Money = 5001;
+            s.Click(s.Row(1).MapButton!);
+            Assert.Equal(mayCancel, s.Purchase.CancelButton!.interactable);
+            Assert.Equal(!mayCancel, s.Purchase.PayArrow!.activeSelf);
+            if (mayCancel)
+            {
+                s.Click(s.Purchase.CancelButton);
+                Assert.False(s.Purchase.gameObject.activeSelf);
+                Assert.Equal(1000001, RunModel.Current.UnLockMapID);
+                s.Click(s.Row(1).MapButton!);
+            }
+            s.Click(s.Purchase.SureButton!);
+            Assert.Equal(1000002, RunModel.Current.UnLockMapID);
+            Assert.True(s.Switch.gameObject.activeSelf);
+            Assert.Equal(mayCancel, s.Switch.cancelButton!.interactable);
+            Assert.Equal(!mayCancel, s.Switch.Arrow!.activeSelf);
+            s.Click(mayCancel ? s.Switch.cancelButton : s.Switch.sureButton!);
+            Assert.False(s.Switch.gameObject.activeSelf);
+            Assert.Equal(mayCancel ? 1000001 : 1000002, RunModel.Current.CurrentMapID);
+        }
+        finally
+        {
+            Time.timeScale = 1;
+        }
     }
 
     [Theory]
@@ -230,9 +273,9 @@ public class MapPanelTests
         bool zh = LanguageManager.isChineseVersion;
         Assert.Equal(PurchasePanel.Question(5000, zh).Ask, s.Purchase.ContentText!.text);
         Assert.True(s.Purchase.IsMoneyEnough);
-        // the tutorial's map step: no way out but the purchase
-        Assert.False(s.Purchase.CancelButton!.interactable);
-        Assert.True(s.Purchase.PayArrow!.activeSelf);
+        // no map lesson for a player without the tutorial: the dialog always lets go
+        Assert.True(s.Purchase.CancelButton!.interactable);
+        Assert.False(s.Purchase.PayArrow!.activeSelf);
 
         s.Click(s.Purchase.SureButton!);
         Assert.Equal(new[] { 5000.0 }, s.Spent);
@@ -244,7 +287,7 @@ public class MapPanelTests
         Assert.True(s.Switch.gameObject.activeSelf);
         Assert.Equal(1000002, s.Switch.MapID);
         Assert.Equal(MapUIPanel.NameOf(1000002, zh), s.Switch.MapText!.text);
-        Assert.False(s.Switch.cancelButton!.interactable);
+        Assert.True(s.Switch.cancelButton!.interactable);
         Assert.Equal(1000001, RunModel.Current.CurrentMapID);
 
         gc.userInfoData!.CurrentTask = 4;

@@ -153,6 +153,12 @@ public sealed class Tutorial
     /// <summary>Until the skill lesson is done a skill button charges quickly, so a new player meets it soon.</summary>
     public static bool SkillLessonDue => !IsDone(Lesson.Skill);
 
+    /// <summary>
+    /// The map lesson keeps the map dialogs' Cancel shut and points at their confirmation: only for a player
+    /// this run gives lessons, before the first map purchase. Anyone else may always cancel.
+    /// </summary>
+    public bool MapLessonHoldsDialogs => GivesLessons && !IsDone(Lesson.MapUnlock);
+
     public bool IsUp(Lesson lesson) => _up.Contains(lesson);
 
     /// <summary>The plane's or the kit's pointer that is up.</summary>

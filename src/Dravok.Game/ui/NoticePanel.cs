@@ -55,7 +55,7 @@ public class NoticePanel : BasePanel
     {
         MapID = mapId;
         if (MapText != null) MapText.text = MapUIPanel.NameFor(mapId);
-        if (!PlayerPrefs.HasKey(PurchaseMapFinish))
+        if (Tutorial.Current.MapLessonHoldsDialogs)
         {
             MapTweens.StartArrow(Arrow);
             SetCancel(false);
