@@ -23,6 +23,7 @@ public sealed class BusTap
                 MakerMonsterCode => AreaCode.MAKERMONSTER,
                 EnvirmentCode => AreaCode.ENVIRMENT,
                 TimeCode => AreaCode.TIME,
+                AirplaneCode => AreaCode.AIRPLANE,
                 _ => throw new ArgumentException($"no area for {code}"),
             };
             if (!ears.TryGetValue(area, out var ear))
@@ -38,6 +39,20 @@ public sealed class BusTap
     }
 
     public int Count(string name) => Heard.Count(h => h == name);
+
+    /// <summary>Gold the wallet pays out is heard too, as "gold spent" with no payload, in its place among the codes.</summary>
+    public BusTap AndGoldSpends()
+    {
+        Wallet.Current.GoldChanged += c =>
+        {
+            if (c.Move != MoneyMove.Spend) return;
+            Heard.Add(GoldSpentName);
+            Items.Add(null);
+        };
+        return this;
+    }
+
+    public const string GoldSpentName = "gold spent";
 
     /// <summary>The payload of the first send of <paramref name="name"/> at or after <paramref name="from"/>.</summary>
     public BusMessage? ItemsOf(string name, int from = 0) => Items[Heard.IndexOf(name, from)];

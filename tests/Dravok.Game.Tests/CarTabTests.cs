@@ -50,7 +50,7 @@ public class CarTabTests
     {
         using var s = new CarScene(unlockedMap, 1e12);
         foreach (var id in RunModel.Current.AllCars.Keys.Take(owned)) RunModel.Current.CurrentOwnCars[id] = RunModel.Current.AllCars[id];
-        Assert.Equal(offered, UpgradePanel.OfferedCar());
+        Assert.Equal(offered, CarPurchases.OfferedCar());
         s.ClickIcon(shown);
         bool owns = RunModel.Current.CurrentOwnCars.ContainsKey(shown);
         Assert.Equal(offered == shown, s.Shown(s.Panel.CarPurchaseButton));
@@ -72,9 +72,9 @@ public class CarTabTests
         Assert.Equal(Second, s.Panel.ShownCarId);
         Assert.Equal(Color.black, s.Panel.CarIcon!.color);
         // the car owned is itself in both
-        var first = s.Panel.CarImageContainer[UpgradePanel.FirstCarId];
-        Assert.Equal(UpgradePanel.FirstCarId.ToString(System.Globalization.CultureInfo.InvariantCulture), first.sprite!.name);
-        s.ClickIcon(UpgradePanel.FirstCarId);
+        var first = s.Panel.CarImageContainer[CarPurchases.FirstCarId];
+        Assert.Equal(CarPurchases.FirstCarId.ToString(System.Globalization.CultureInfo.InvariantCulture), first.sprite!.name);
+        s.ClickIcon(CarPurchases.FirstCarId);
         Assert.Equal(Color.white, s.Panel.CarIcon.color);
     }
 
@@ -179,16 +179,17 @@ public class CarTabTests
         Assert.DoesNotContain(CharacterType.ROCKETSOLDIER, RunModel.Current.SceneCharacter);
         int seated = RunModel.Current.SceneCharacter.Count;
         Assert.True(s.Shown(s.Panel.ChangeCarArrow));
-        var tap = BusTap.On(UICode.CONSUMEGOLD, UICode.PURCHASENEWCAR, GameCode.SAVECURRENTCOMBATCARDATA, GameCode.CHANGENEWCAR,
-            CharacterCode.REMOVEBINDEVENT, EnvirmentCode.PLAYERCLEAR);
+        var spends = Spends.Of(Wallet.Current);
+        var tap = BusTap.On(UICode.PURCHASENEWCAR, GameCode.SAVECURRENTCOMBATCARDATA, GameCode.CHANGENEWCAR,
+            CharacterCode.REMOVEBINDEVENT, EnvirmentCode.PLAYERCLEAR).AndGoldSpends();
 
         s.ClickIcon(Second);
         Assert.False(s.Shown(s.Panel.ChangeCarArrow));
         Assert.True(s.Shown(s.Panel.PurchaseButtonArrow));
         s.Panel.CarPurchaseButton!.onClick.Invoke();
 
-        Assert.Equal(new[] { "UI.CONSUMEGOLD", "UI.PURCHASENEWCAR" }, tap.Heard);
-        Assert.Equal(new GoldSpent(SecondPrice), tap.Items[0]);
+        Assert.Equal(new[] { BusTap.GoldSpentName, "UI.PURCHASENEWCAR" }, tap.Heard);
+        Assert.Equal(new[] { SecondPrice }, spends.Gold);
         Assert.Equal(new CarPurchased(Second), tap.Items[1]);
         Assert.Equal(0, RunModel.Current.Gold);
         Assert.Same(RunModel.Current.AllCars[Second], RunModel.Current.CurrentOwnCars[Second]);
@@ -204,7 +205,7 @@ public class CarTabTests
         s.Panel.CarUseButton!.onClick.Invoke();
         Assert.Equal(new[]
         {
-            "UI.CONSUMEGOLD", "UI.PURCHASENEWCAR", "Game.SAVECURRENTCOMBATCARDATA", "Game.CHANGENEWCAR",
+            BusTap.GoldSpentName, "UI.PURCHASENEWCAR", "Game.SAVECURRENTCOMBATCARDATA", "Game.CHANGENEWCAR",
             "Character.REMOVEBINDEVENT", "Envirment.PLAYERCLEAR",
         }, tap.Heard);
         Assert.Equal(Second, RunModel.Current.CurrentBattleCar);
@@ -231,14 +232,14 @@ public class CarTabTests
     {
         using var s = new CarScene(1000005, 1e12);
         foreach (var id in RunModel.Current.AllCars.Keys.Take(4)) RunModel.Current.CurrentOwnCars[id] = RunModel.Current.AllCars[id];
-        s.ClickIcon(UpgradePanel.LastCarId);
+        s.ClickIcon(CarPurchases.LastCarId);
         s.Panel.CarPurchaseButton!.onClick.Invoke();
         Assert.Equal(5, RunModel.Current.CurrentOwnCars.Count);
-        Assert.Equal(UpgradePanel.LastCarId, s.Panel.CarMaxId);
+        Assert.Equal(CarPurchases.LastCarId, s.Panel.CarMaxId);
         foreach (var (id, image) in s.Panel.CarImageContainer)
             Assert.Equal(id.ToString(System.Globalization.CultureInfo.InvariantCulture), image.sprite!.name);
         Assert.Equal(MergeGrid.CellCount, CarUpgradePanel.Instance!.Grid.UsableCount);
-        Assert.Equal(0, UpgradePanel.OfferedCar());
+        Assert.Equal(0, CarPurchases.OfferedCar());
     }
 
     [Fact]
@@ -247,12 +248,14 @@ public class CarTabTests
         using var s = new CarScene();
         s.ClickIcon(Second);
         Assert.True(s.Panel.CarPurchaseButton!.interactable);
-        var heard = UiHeard.On(UICode.CONSUMEGOLD, UICode.PURCHASENEWCAR);
+        var heard = UiHeard.On(UICode.PURCHASENEWCAR);
+        var spends = Spends.Of(Wallet.Current);
         RunModel.Current.Gold = SecondPrice - 1;
 
         s.Panel.CarPurchaseButton.onClick.Invoke();
 
         Assert.Empty(heard.Got);
+        Assert.Empty(spends.Gold);
         Assert.False(RunModel.Current.CurrentOwnCars.ContainsKey(Second));
         Assert.Equal(SecondPrice - 1, RunModel.Current.Gold);
         Assert.False(s.Panel.CarPurchaseButton.interactable);
@@ -282,5 +285,5 @@ public class CarTabTests
     [InlineData(3000, 3000)]
     [InlineData(1234567890123456789, 1.23456789012346E+18)]
     public void A_price_keeps_fifteen_significant_digits(double stored, double price) =>
-        Assert.Equal(price, UpgradePanel.ChangeDataToD(stored));
+        Assert.Equal(price, CarPurchases.ChangeDataToD(stored));
 }

@@ -221,7 +221,7 @@ public class ConfigLoadTests : IDisposable
             Assert.Null(cfg.LoadFailed);
             Assert.Equal(1, HandOvers());
             // the cars stay in the order a new game buys them
-            Assert.Equal(Enumerable.Range(UpgradePanel.FirstCarId, cfg.CarDataContainer.Count), cfg.CarDataContainer.Keys);
+            Assert.Equal(Enumerable.Range(CarPurchases.FirstCarId, cfg.CarDataContainer.Count), cfg.CarDataContainer.Keys);
             string counts = $"{cfg.CarDataContainer.Count} {cfg.HeroDataContainer.Count} {cfg.MapDataContainer.Count} {RunModel.Current.FinallyMapID} "
                 + $"{cfg.ItemDataContainer.Count} {cfg.SpecialTaskContainer.Count}";
             var container = file switch

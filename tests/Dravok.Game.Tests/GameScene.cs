@@ -245,3 +245,17 @@ public class Recorder : UIBase
         OnExecute?.Invoke(this, eventCode);
     }
 }
+
+/// <summary>The amounts the scene's wallet paid out, in order, gold and diamonds apart.</summary>
+public sealed class Spends
+{
+    public readonly List<double> Gold = new(), Diamonds = new();
+
+    public static Spends Of(Wallet wallet)
+    {
+        var s = new Spends();
+        wallet.GoldChanged += c => { if (c.Move == MoneyMove.Spend) s.Gold.Add(c.Amount); };
+        wallet.DiamondsChanged += c => { if (c.Move == MoneyMove.Spend) s.Diamonds.Add(c.Amount); };
+        return s;
+    }
+}

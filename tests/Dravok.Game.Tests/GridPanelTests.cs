@@ -89,7 +89,7 @@ public class GridPanelTests
         using var g = new GameScene();
         var panel = Started(g);
         var gc = g.Controller;
-        var heard = UiHeard.On(UICode.CONSUMEGOLD);
+        var spends = Spends.Of(Wallet.Current);
         var table = ConfigReader.Instance.ItemDataContainer;
         double price = ItemEconomy.PriceOf(RunModel.Current.ItemPrice, table, 1);
         RunModel.Current.Gold = price;
@@ -97,7 +97,7 @@ public class GridPanelTests
         panel.PurchaseItemButton!.onClick.Invoke();
         g.Host.RunSeconds(DropItemMove.FlightTime + 0.05f);
 
-        Assert.Equal(new[] { new GoldSpent(price) }, heard.Got.Select(h => h.msg));
+        Assert.Equal(new[] { price }, spends.Gold);
         Assert.Equal(ItemEconomy.NextPrice(price, ItemEconomy.PurchaseRatio(table, 1)), RunModel.Current.ItemPrice[1]);
         int cell = Assert.Single(panel.Knapsack);
         Assert.Equal(GridCellState.Occupied, panel.Grid.StateOf(cell));
@@ -112,14 +112,14 @@ public class GridPanelTests
         using var g = new GameScene();
         var panel = Started(g);
         var gc = g.Controller;
-        var heard = UiHeard.On(UICode.CONSUMEGOLD);
+        var spends = Spends.Of(Wallet.Current);
         double price = ItemEconomy.PriceOf(RunModel.Current.ItemPrice, ConfigReader.Instance.ItemDataContainer, 1);
         RunModel.Current.Gold = price - 1;
         Log.ClearEntries();
 
         panel.PurchaseItemButtonOnClick("1");
 
-        Assert.Empty(heard.Got);
+        Assert.Empty(spends.Gold);
         Assert.False(RunModel.Current.ItemPrice.ContainsKey(1));
         Assert.Empty(panel.Knapsack);
         Assert.Single(Log.Entries, e => e.Message == "alert: " + CarUpgradePanel.NoGoldEn);
@@ -131,14 +131,15 @@ public class GridPanelTests
         using var g = new GameScene();
         var panel = Started(g);
         var gc = g.Controller;
-        var heard = UiHeard.On(UICode.CONSUMEGOLD, UICode.UPDATECURRENCY);
+        var spends = Spends.Of(Wallet.Current);
+        var heard = UiHeard.On(UICode.UPDATECURRENCY);
         RunModel.Current.Gold = 1e9;
         panel.PurchaseItemButtonOnClick("1");
         panel.PurchaseItemButtonOnClick("1");
-        Assert.Equal(2, heard.Got.Count);
+        Assert.Equal(2, spends.Gold.Count);
         Log.ClearEntries();
         panel.PurchaseItemButtonOnClick("1");
-        Assert.Equal(2, heard.Got.Count);
+        Assert.Equal(2, spends.Gold.Count);
         Assert.Single(Log.Entries, e => e.Message == "alert: " + CarUpgradePanel.NoRoomEn);
         g.Host.RunSeconds(DropItemMove.FlightTime + 0.05f);
 

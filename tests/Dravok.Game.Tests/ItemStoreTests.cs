@@ -104,11 +104,12 @@ public class ItemStoreTests
     public void Gold_equal_to_the_price_buys_and_the_price_grows_150_162_175()
     {
         using var s = new StoreScene();
-        var heard = UiHeard.On(UICode.STOREITEMREBUYFRESH, UICode.CONSUMEGOLD);
+        var tap = BusTap.On(UICode.STOREITEMREBUYFRESH).AndGoldSpends();
+        var spends = Spends.Of(Wallet.Current);
         RunModel.Current.Gold = 150;
         s.Buy(1);
-        Assert.Equal(new[] { UICode.STOREITEMREBUYFRESH, UICode.CONSUMEGOLD }, heard.Got.Select(h => h.code));
-        Assert.Equal(new ItemBoxBought("1", true), heard.Got[0].msg);
+        Assert.Equal(new[] { BusTap.GoldSpentName, "UI.STOREITEMREBUYFRESH" }, tap.Heard);
+        Assert.Equal(new ItemBoxBought("1", true), tap.Items[1]);
         Assert.Equal(0, RunModel.Current.Gold);
         Assert.Equal(162, RunModel.Current.ItemPrice[1]);
         Assert.Equal("162", s.Row(1).ItemValue!.text);
@@ -117,7 +118,7 @@ public class ItemStoreTests
 
         RunModel.Current.Gold = 1000;
         s.Buy(1);
-        Assert.Equal(new[] { 150d, 162d }, heard.Got.Where(h => h.code == UICode.CONSUMEGOLD).Select(h => ((GoldSpent)h.msg!).Amount));
+        Assert.Equal(new[] { 150d, 162d }, spends.Gold);
         Assert.Equal(175, RunModel.Current.ItemPrice[1]);
         Assert.Equal(new[] { 1, 1 }, s.Landed());
         Assert.Equal(1000 - 162, RunModel.Current.Gold);
@@ -134,15 +135,15 @@ public class ItemStoreTests
         s.Grid.PurchaseItemButtonOnClick("1");
         Assert.Equal(162, RunModel.Current.ItemPrice[1]);
 
-        var heard = UiHeard.On(UICode.CONSUMEGOLD);
+        var spends = Spends.Of(Wallet.Current);
         RunModel.Current.Gold = 161;
         row.PurchaseButton!.onClick.Invoke();
-        Assert.Empty(heard.Got);
+        Assert.Empty(spends.Gold);
         Assert.True(StoreScene.Alerted(ItemStorePanel.NoGoldEn));
 
         RunModel.Current.Gold = 162;
         row.PurchaseButton.onClick.Invoke();
-        Assert.Equal(new[] { 162d }, heard.Got.Select(h => ((GoldSpent)h.msg!).Amount));
+        Assert.Equal(new[] { 162d }, spends.Gold);
         Assert.Equal(175, RunModel.Current.ItemPrice[1]);
         Assert.Equal(new[] { 1, 1 }, s.Landed());
     }
@@ -152,15 +153,18 @@ public class ItemStoreTests
     {
         using var s = new StoreScene();
         Assert.False(Util.NetAvailable);
-        var heard = UiHeard.On(UICode.CONSUMEDIAMOND);
+        var spends = Spends.Of(Wallet.Current);
+        var drops = UiHeard.On(UICode.STOREITEMREBUYFRESH);
         RunModel.Current.Diamonds = 14;
         s.Buy(3);
         Assert.True(StoreScene.Alerted(ItemStorePanel.NoDiamondEn));
-        Assert.Empty(heard.Got);
+        Assert.Empty(spends.Diamonds);
+        Assert.Empty(drops.Got);
 
         RunModel.Current.Diamonds = 15;
         s.Buy(3);
-        Assert.Equal(new DiamondsSpent(15, 15), Assert.Single(heard.Got).msg);
+        Assert.Equal(new[] { 15d }, spends.Diamonds);
+        Assert.Equal(new ItemBoxBought("3", true), Assert.Single(drops.Got).msg);
         Assert.Equal(0, RunModel.Current.Diamonds);
         Assert.False(StoreScene.Alerted(ItemStorePanel.NoNetEn));
         Assert.Equal(new[] { 3 }, s.Landed());
@@ -175,14 +179,14 @@ public class ItemStoreTests
         using var s = new StoreScene(1);
         RunModel.Current.OwnerItemInfo[1] = 1;
         MsgCenter.Instance.Dispatch(UICode.REFRESHCARVALUE, CarValuesRefresh.Full);
-        var heard = UiHeard.On(UICode.CONSUMEGOLD, UICode.CONSUMEDIAMOND);
+        var spends = Spends.Of(Wallet.Current);
         RunModel.Current.Gold = 0;
         RunModel.Current.Diamonds = 1000;
         s.Buy(1);
         s.Buy(3);
         Assert.Equal(2, Log.Entries.Count(e => e.Message == "alert: " + ItemStorePanel.NoRoomEn));
         Assert.False(StoreScene.Alerted(ItemStorePanel.NoGoldEn));
-        Assert.Empty(heard.Got);
+        Assert.Empty(spends.Gold.Concat(spends.Diamonds));
         Assert.Equal(1000, RunModel.Current.Diamonds);
     }
 

@@ -12,14 +12,13 @@ public class MapPanelTests
     private sealed class MapScene : IDisposable
     {
         public readonly GameScene G;
-        public readonly Recorder Gold;
+        private readonly Spends _spends;
 
         public MapScene(bool? chinese = null, string[]? tutorialDone = null)
         {
             var language = chinese is bool zh ? zh ? SystemLanguage.ChineseSimplified : SystemLanguage.English : (SystemLanguage?)null;
             G = new GameScene(new SceneOptions { Language = language, Wait = Until.Running, Tutorial = tutorialDone != null, Done = tutorialDone ?? [] });
-            Gold = new GameObject("goldSpent").AddComponent<Recorder>();
-            Gold.Bind(UICode.CONSUMEGOLD);
+            _spends = Spends.Of(Wallet.Current);
         }
 
         public GameController Gc => G.Controller;
@@ -27,7 +26,7 @@ public class MapPanelTests
         public ScrollList List => Panel.pullToLoad!.List!;
         public NoticePanel Switch => UIManager.GetPanel<NoticePanel>(nameof(Panels.NoticePanel))!;
         public PurchasePanel Purchase => UIManager.GetPanel<PurchasePanel>(nameof(Panels.PurchsePanel))!;
-        public IEnumerable<double> Spent => Gold.Got.Select(g => ((GoldSpent)g.msg!).Amount);
+        public IEnumerable<double> Spent => _spends.Gold;
 
         public double Money { get => RunModel.Current.Gold; set => RunModel.Current.Gold = value; }
 
@@ -177,7 +176,7 @@ public class MapPanelTests
         using var s = new MapScene();
         Assert.False(s.Panel.gameObject.activeSelf);
         Assert.Equal(16, s.Panel.MapCount);
-        Assert.Equal(5000, PurchasePanel.PriceOf(1000002));
+        Assert.Equal(5000, MapPurchases.PriceOf(1000002));
 
         s.OpenByHud();
         Assert.True(s.Panel.gameObject.activeSelf);

@@ -76,7 +76,7 @@ public class MedalTests
             (m.heroAttackTotalGrowthRate, m.carAttackTotalGrowthRate, m.incomeTotalGrowthRate, m.hangIncomeAttackTotalGrowthRate));
         // every reader sees the same rates
         Assert.Equal(hero, BulletManager.HeroGrowthRate());
-        Assert.Equal(hero, UpgradePanel.AttackGrowthRate());
+        Assert.Equal(hero, HeroUpgrades.AttackGrowthRate());
         Assert.Equal((car, income), (CarUpgradePanel.Instance!.carAttackTotalGrowthRate, CarUpgradePanel.Instance.incomeTotalGrowthRate));
     }
 

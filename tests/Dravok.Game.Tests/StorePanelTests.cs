@@ -89,7 +89,7 @@ public class StorePanelTests
         Assert.Equal(StoreItemType.TenHoursReward, row.storeItemType);
         RunModel.Current.Diamonds = 500;
         double gold = RunModel.Current.Gold, task = RunModel.Current.TaskGold;
-        double expected = OfflineGold.Instance.OfflineEarningsHandler(StorePanel.TenHoursSeconds);
+        double expected = OfflineGold.Instance.OfflineEarningsHandler(StorePurchases.TenHoursSeconds);
         row.PurchaseButton!.onClick.Invoke();
         Assert.Equal(500 - row.Value, RunModel.Current.Diamonds);
         Assert.Equal(gold + expected, RunModel.Current.Gold, 6);

@@ -13,19 +13,17 @@ public class UpgradePanelTests
     private sealed class PanelScene : IDisposable
     {
         public readonly GameScene G = new(new SceneOptions { Wait = Until.Loaded, WaitFrames = 300, Settle = 2 });
-        public readonly Recorder Gold;
+        private readonly Spends _spends = Spends.Of(Wallet.Current);
 
         public PanelScene()
         {
-            Gold = new GameObject("goldSpent").AddComponent<Recorder>();
-            Gold.Bind(UICode.CONSUMEGOLD);
             UpgradePanel.Open();
             G.Host.Run(1);
         }
 
         public UpgradePanel Panel => UpgradePanel.Instance!;
         public HeroStatRecord Shotgun => RunModel.Current.currentCombatTeam[CharacterType.SHOTGUNSOLDIER];
-        public IEnumerable<double> Spent => Gold.Got.Select(g => ((GoldSpent)g.msg!).Amount);
+        public IEnumerable<double> Spent => _spends.Gold;
 
         public void SetGold(double gold)
         {
@@ -69,7 +67,7 @@ public class UpgradePanelTests
     [InlineData(75, 1.5, 2, 75 + 112)]   // 112.5 rounds to the even 112
     [InlineData(227, 0.5, 2, 227 + 114)] // 113.5 rounds to the even 114
     public void A_step_costs_the_sum_of_the_grown_level_costs(double first, double ratio, int n, double cost) =>
-        Assert.Equal(cost, UpgradePanel.GrowthCost(first, ratio, n));
+        Assert.Equal(cost, HeroUpgrades.GrowthCost(first, ratio, n));
 
     [Fact]
     public void A_level_bought_charges_its_cost_and_the_next_one_grows()
@@ -108,7 +106,7 @@ public class UpgradePanelTests
         Assert.Equal(5, s.Panel.CurrentSkillLv);
 
         double first = s.Shotgun["SkillLvUpgradeGoldNumber"];
-        double cost = UpgradePanel.GrowthCost(first, 1.15f, 5);
+        double cost = HeroUpgrades.GrowthCost(first, 1.15f, 5);
         Assert.True(cost > 5 * first);
         s.SetGold(cost);
         s.Panel.SkillUpgradeButton!.onClick.Invoke();
@@ -119,7 +117,7 @@ public class UpgradePanelTests
         Assert.Equal(1, s.Shotgun["_currentLv"]);
         Assert.Equal("6", s.Panel.SkillLv!.text);
         // the record now holds the first term of the next purchase
-        Assert.Equal(UpgradePanel.GrowthCost(first, 1.15f, 6) - cost, s.Shotgun["SkillLvUpgradeGoldNumber"]);
+        Assert.Equal(HeroUpgrades.GrowthCost(first, 1.15f, 6) - cost, s.Shotgun["SkillLvUpgradeGoldNumber"]);
     }
 
     [Fact]

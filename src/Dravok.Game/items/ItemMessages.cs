@@ -13,13 +13,10 @@ public sealed record ItemFuse(int Cell) : BusMessage;
 /// <summary>"ItemRecycle": the cell emptied into the bin and the level of the item it held.</summary>
 public sealed record ItemRecycle(int Cell, int Level) : BusMessage;
 
-/// <summary>"QuicPurchaseInfo": the level just bought in the store, whose price has grown.</summary>
-public sealed record QuickPurchaseInfo(int Level) : BusMessage;
-
-/// <summary>"ItemPurchaseGoldExpend": an item box bought for gold.</summary>
+/// <summary>"ItemPurchaseGoldExpend": an item box paid for with gold, to drop into the grid.</summary>
 public sealed record ItemGoldExpend(double Price, int Level) : BusMessage;
 
-/// <summary>"ItemPurchaseDiamondExpend": an item box bought for diamonds, and the diamonds held before.</summary>
+/// <summary>"ItemPurchaseDiamondExpend": an item box paid for with diamonds, to drop into the grid, and the diamonds held before.</summary>
 public sealed record ItemDiamondExpend(double Price, int Level, double Diamonds) : BusMessage;
 
 /// <summary>"ReceiverKitInfo": an opened kit's prize for the reward popup; none points the tutorial at the kit.</summary>

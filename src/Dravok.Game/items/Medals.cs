@@ -116,7 +116,7 @@ public sealed class ModalDataManager
     public void ConnectReaders()
     {
         BulletManager.HeroAttackGrowthRate = () => Instance.heroAttackTotalGrowthRate;
-        UpgradePanel.AttackGrowthRate = () => Instance.heroAttackTotalGrowthRate;
+        HeroUpgrades.AttackGrowthRate = () => Instance.heroAttackTotalGrowthRate;
         PushRates();
     }
 

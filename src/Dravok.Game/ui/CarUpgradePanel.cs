@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using Dravok.Engine;
 using Dravok.Game.Battlefield;
 using Dravok.Game.Framework;
@@ -75,7 +74,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
     private readonly record struct MergeShow(int From, int To, GameObject Dragged, GameObject? Target, GameObject? Light);
     private readonly Action<ItemFuse> _fuse;
     private readonly Action<ItemFill> _fill;
-    private readonly Action<QuickPurchaseInfo> _quickInfo;
+    private readonly Action<int> _bought;
     private readonly Action<ItemRecycle> _recycle;
     private readonly Action _fuseFinish, _refresh;
 
@@ -87,12 +86,13 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
         _fuse = FuseReceiveMsg;
         _fuseFinish = FuseFinishReceiveMsg;
         _fill = FillReceiveMsg;
-        _quickInfo = QuicPurchaseInfoMsg;
+        _bought = ItemBought;
         _refresh = RefreshDamageInfoMsg;
         _recycle = ItemRecycleHandler;
     }
 
     private static GameController Gc => GameController.Instance;
+    private ItemPurchases? _purchases;
     private static Dictionary<int, Dictionary<string, string>> Table => ConfigReader.Instance.ItemDataContainer;
 
     protected override void SetUp()
@@ -102,7 +102,8 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
         MsgDispatcher.RegisterLogicMsg(this, "ItemFuse", _fuse);
         MsgDispatcher.RegisterLogicMsg(this, "ItemFuseFinish", _fuseFinish);
         MsgDispatcher.RegisterLogicMsg(this, "ItemFill", _fill);
-        MsgDispatcher.RegisterLogicMsg(this, "QuicPurchaseInfo", _quickInfo);
+        _purchases = ItemPurchases.Current;
+        _purchases.Bought += _bought;
         MsgDispatcher.RegisterLogicMsg(this, "RefreshDamageInfo", _refresh);
         MsgDispatcher.RegisterLogicMsg(this, "ItemRecycle", _recycle);
     }
@@ -310,27 +311,21 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
 
     protected override void Update() => ColourPrice();
 
-    /// <summary>Buys one item of <paramref name="level"/> for gold and places it in a free cell at once.</summary>
+    /// <summary>The quick buy: one item of <paramref name="level"/> for gold, placed in a free cell at once.</summary>
     public void PurchaseItemButtonOnClick(string level)
     {
         if (!int.TryParse(level, NumberStyles.Integer, CultureInfo.InvariantCulture, out int lv)) return;
         DetBackPackSpace();
-        if (!Grid.HasFreeCell)
+        switch (ItemPurchases.Current.BuyForGold(Grid, lv).Result)
         {
-            ShowAlert(NoRoomZh, NoRoomEn);
-            return;
+            case ItemBuyResult.NoRoom:
+                ShowAlert(NoRoomZh, NoRoomEn);
+                return;
+            case ItemBuyResult.Short:
+                ShowAlert(NoGoldZh, NoGoldEn);
+                return;
         }
-        var gc = Gc;
-        double gold = Run.Gold;
-        var buy = ItemEconomy.Buy(Run.ItemPrice, Table, lv, gold);
-        if (!buy.Bought)
-        {
-            ShowAlert(NoGoldZh, NoGoldEn);
-            return;
-        }
-        Dispatch(UICode.CONSUMEGOLD, new GoldSpent(buy.Charged));
         ItemBoxDropByPurchase(level, true);
-        ShowPrice(CurrentCanBuyLv);
         CancelInvoke(nameof(SetItemPriceToServer));
         Invoke(nameof(SetItemPriceToServer), Delay);
     }
@@ -344,13 +339,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
         Dispatch(UICode.ALERTINIT, new AlertShown(text));
     }
 
-    public void SetItemPriceToServer()
-    {
-        var gc = Gc;
-        if (!Util.NetAvailable || !gc.ConnectToServer) return;
-        var prices = Run.ItemPrice;
-        NetworkAssistant.SetItemPriceToServer(JsonSerializer.Serialize(new { keys = prices.Keys.ToArray(), values = prices.Values.ToArray() }));
-    }
+    public void SetItemPriceToServer() => ItemPurchases.Current.UploadPrices();
 
     /// <summary>A bought item of <paramref name="lv"/> drops into a random free cell; nothing when the grid is full.</summary>
     public void ItemBoxDropByPurchase(string lv, bool appoint)
@@ -362,10 +351,9 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
         ArmDropTimer();
     }
 
-    /// <summary>A store purchase echoes the grown price when it is the level the quick buy sells.</summary>
-    public void QuicPurchaseInfoMsg(QuickPurchaseInfo message)
+    /// <summary>A purchase here or in the store shows the grown price when it is the level the quick buy sells.</summary>
+    private void ItemBought(int level)
     {
-        int level = message.Level;
         if (level != CurrentCanBuyLv) return;
         if (Run.ItemPrice.TryGetValue(level, out double price))
         {
@@ -674,7 +662,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
         MsgDispatcher.UnRegisterLogicMsg(this, "ItemFuse", _fuse);
         MsgDispatcher.UnRegisterLogicMsg(this, "ItemFuseFinish", _fuseFinish);
         MsgDispatcher.UnRegisterLogicMsg(this, "ItemFill", _fill);
-        MsgDispatcher.UnRegisterLogicMsg(this, "QuicPurchaseInfo", _quickInfo);
+        if (_purchases != null) _purchases.Bought -= _bought;
         MsgDispatcher.UnRegisterLogicMsg(this, "RefreshDamageInfo", _refresh);
         MsgDispatcher.UnRegisterLogicMsg(this, "ItemRecycle", _recycle);
         CancelInvoke();

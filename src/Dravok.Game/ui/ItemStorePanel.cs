@@ -8,8 +8,9 @@ namespace Dravok.Game.UI;
 
 /// <summary>
 /// The item store: one row per item level, the lower levels for gold at growing prices, the next two for
-/// diamonds, the rest locked. A bought item drops into the grid at once. The panel is also where every
-/// shop alert (no room, not enough gold or diamonds, no network) is shown from.
+/// diamonds, the rest locked, each bought through <see cref="ItemPurchases"/>. A bought item drops into the
+/// grid at once. The panel is also where every shop alert (no room, not enough gold or diamonds, no
+/// network) is shown from.
 /// </summary>
 public class ItemStorePanel : BasePanel, IMsgReceiver
 {
@@ -108,19 +109,13 @@ public class ItemStorePanel : BasePanel, IMsgReceiver
         UIManager.TogglePanel(Panels.ItemStorePanel, false);
     }
 
-    private void GoldExpend(ItemGoldExpend message)
-    {
-        var (price, level) = (message.Price, message.Level);
-        Dispatch(UICode.STOREITEMREBUYFRESH, new ItemBoxBought(level.ToString(CultureInfo.InvariantCulture), true));
-        Dispatch(UICode.CONSUMEGOLD, new GoldSpent(price));
-    }
+    // a row's box is paid for already: it drops into the grid
+    private void GoldExpend(ItemGoldExpend message) => Drop(message.Level);
 
-    private void DiamondExpend(ItemDiamondExpend message)
-    {
-        var (price, level, count) = (message.Price, message.Level, message.Diamonds);
+    private void DiamondExpend(ItemDiamondExpend message) => Drop(message.Level);
+
+    private void Drop(int level) =>
         Dispatch(UICode.STOREITEMREBUYFRESH, new ItemBoxBought(level.ToString(CultureInfo.InvariantCulture), true));
-        Dispatch(UICode.CONSUMEDIAMOND, new DiamondsSpent(price, count));
-    }
 
     /// <summary>The prices go up a moment after a purchase; a timer on the panel fires even once it is closed.</summary>
     public void ScheduleUpload()
@@ -184,7 +179,6 @@ public class PartsItemCallBack : MonoBehaviour, IMsgSender
     /// <summary>The button's look: [0] disabled, [1] enabled for its currency.</summary>
     public Action<Button, StoreBand>? ButtonLook;
 
-    private static GameController Gc => GameController.Instance;
     private static Dictionary<int, Dictionary<string, string>> Table => ConfigReader.Instance.ItemDataContainer;
 
     public void ItemDataInitHandler(int row)
@@ -202,8 +196,8 @@ public class PartsItemCallBack : MonoBehaviour, IMsgSender
             if (StatText != null) StatText.text = (zh ? "收益 +" : "Income +") + units.GetUnitHandler(ItemEconomy.Column(Table, itemLv, "Income"), 1000);
         }
         PurchaseButton?.onClick.RemoveAllListeners();
-        ItemPrice = ItemEconomy.PriceOf(RunModel.Current.ItemPrice, Table, itemLv);
-        DiamondPrice = ItemEconomy.Column(Table, itemLv, "Dimand");
+        ItemPrice = ItemPurchases.Current.GoldPrice(itemLv);
+        DiamondPrice = ItemPurchases.DiamondPrice(itemLv);
         DetPurchaseIsReached();
     }
 
@@ -249,53 +243,44 @@ public class PartsItemCallBack : MonoBehaviour, IMsgSender
     /// <summary>One item of the row's level for gold, at the price it has now.</summary>
     public void UseGoldPurchaseButtonOnclick()
     {
-        var grid = CarUpgradePanel.Instance;
-        if (!HasRoom(grid))
+        if (!Buy(ItemPurchases.Current.BuyForGold, out var buy)) return;
+        if (buy.Result == ItemBuyResult.Short)
         {
-            MsgDispatcher.SendLogicMsg(this, "PosNotEnough");
-            return;
-        }
-        var gc = Gc;
-        double gold = RunModel.Current.Gold;
-        var buy = ItemEconomy.Buy(RunModel.Current.ItemPrice, Table, itemLv, gold);
-        if (!buy.Bought)
-        {
-            ShowPrice(buy.NextPrice);
+            ShowPrice(buy.Price);
             MsgDispatcher.SendLogicMsg(this, "GoldNotEnough");
             return;
         }
         MsgDispatcher.SendLogicMsg(this, "ItemPurchaseGoldExpend", new ItemGoldExpend(buy.Charged, itemLv));
-        ShowPrice(buy.NextPrice);
-        MsgDispatcher.SendLogicMsg(this, "QuicPurchaseInfo", new QuickPurchaseInfo(itemLv));
+        ShowPrice(buy.Price);
         ItemStorePanel.Instance?.ScheduleUpload();
     }
 
-    /// <summary>
-    /// One item for diamonds: checked and charged against the count kept here, which holds gains the
-    /// backend has not heard of yet; the spend goes up afterwards.
-    /// </summary>
+    /// <summary>One item for diamonds; the diamond price does not change.</summary>
     public void UseDiamondPurchaseButtonOnClick()
     {
-        if (!HasRoom(CarUpgradePanel.Instance))
-        {
-            MsgDispatcher.SendLogicMsg(this, "PosNotEnough");
-            return;
-        }
-        double d = RunModel.Current.Diamonds;
-        if (!(DiamondPrice <= d))
+        double held = RunModel.Current.Diamonds;
+        if (!Buy(ItemPurchases.Current.BuyForDiamonds, out var buy)) return;
+        if (buy.Result == ItemBuyResult.Short)
         {
             MsgDispatcher.SendLogicMsg(this, "DiamondNotEnough");
             return;
         }
-        MsgDispatcher.SendLogicMsg(this, "ItemPurchaseDiamondExpend", new ItemDiamondExpend(DiamondPrice, itemLv, d));
-        MsgDispatcher.SendLogicMsg(this, "QuicPurchaseInfo", new QuickPurchaseInfo(itemLv));
+        MsgDispatcher.SendLogicMsg(this, "ItemPurchaseDiamondExpend", new ItemDiamondExpend(buy.Charged, itemLv, held));
     }
 
-    private static bool HasRoom(CarUpgradePanel? grid)
+    /// <summary>The purchase asked of the grid now showing; false, with the no-room alert, when there is no room.</summary>
+    private bool Buy(Func<MergeGrid, int, ItemBuy> purchase, out ItemBuy buy)
     {
-        if (grid == null) return false;
-        grid.DetBackPackSpace();
-        return grid.Grid.HasFreeCell;
+        buy = default;
+        if (CarUpgradePanel.Instance is { } grid)
+        {
+            // the cells are drawn as they stand before the grid is asked
+            grid.DetBackPackSpace();
+            buy = purchase(grid.Grid, itemLv);
+            if (buy.Result != ItemBuyResult.NoRoom) return true;
+        }
+        MsgDispatcher.SendLogicMsg(this, "PosNotEnough");
+        return false;
     }
 
     private void ShowPrice(double price)

@@ -86,16 +86,6 @@ public class MapItemCtrl : MonoBehaviour
 
     public void NoticeHandler() => MapTweens.StartArrow(bossArrow);
 
-    /// <summary>The purchase dialog shuts its Cancel while its flag is missing; a player without the map lesson may always leave it.</summary>
-    private static void LeaveCancelOpen()
-    {
-        if (UIManager.GetPanel<PurchasePanel>(nameof(Panels.PurchsePanel)) is not { IsAlive: true } dialog) return;
-        MapTweens.StopArrow(dialog.PayArrow);
-        if (dialog.CancelButton is not { } cancel) return;
-        cancel.interactable = true;
-        Content.PanelKit.Restyle(cancel, Content.ButtonStyle.Cancel);
-    }
-
     public void ButtonCommonHandler()
     {
         var gc = Gc;
@@ -113,7 +103,6 @@ public class MapItemCtrl : MonoBehaviour
         {
             UIManager.TogglePanel(Panels.PurchsePanel, true);
             EventCenter.Broadcast(EventDefine.CurrentOnclickPurchase, MapID);
-            if (!Tutorial.Current.MapLessonHoldsDialogs) LeaveCancelOpen();
             MapTweens.StopShake(transform.Find("MapItem/NotUnlock/floor")?.gameObject);
         }
         else

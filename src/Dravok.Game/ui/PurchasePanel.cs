@@ -7,8 +7,8 @@ using Dravok.Game.State;
 namespace Dravok.Game.UI;
 
 /// <summary>
-/// The map purchase dialog: sells the next map for its task gold; a purchase unlocks it, plays a firework
-/// and hands on to the switch dialog for it.
+/// The map purchase dialog: asks for the next map's task gold; a purchase <see cref="MapPurchases"/> makes
+/// plays a firework and hands on to the switch dialog for the map.
 /// </summary>
 public class PurchasePanel : BasePanel
 {
@@ -23,8 +23,7 @@ public class PurchasePanel : BasePanel
     public double money;
     public bool IsMoneyEnough;
 
-    private static GameController Gc => GameController.Instance;
-    private static double Gold => RunModel.Current.Gold;
+    private static MapPurchases Maps => MapPurchases.Current;
 
     protected override void SetUp()
     {
@@ -54,19 +53,6 @@ public class PurchasePanel : BasePanel
 
     public void CurrentOnclickPurchase(int mapId) => PurchaseMapHandler(mapId);
 
-    /// <summary>The map's task gold from the table; a map without one cannot be priced.</summary>
-    public static double PriceOf(int mapId) =>
-        ConfigReader.Instance.MapDataContainer.TryGetValue(mapId, out var row) && row.TryGetValue("TaskGoldNumber", out var text)
-        && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double price)
-            ? price : double.PositiveInfinity;
-
-    /// <summary>Only the map after the newest unlocked one, while it is on offer, is for sale.</summary>
-    public static bool IsOffered(int mapId)
-    {
-        var gc = Gc;
-        return mapId == RunModel.Current.UnLockMapID + 1 && mapId == RunModel.Current.CanUnlockMapID && RunModel.Current.IsShowNextMap;
-    }
-
     /// <summary>The question's lines; the price is the number's plain text.</summary>
     public static (string Ask, string Price, string Confirm) Question(double price, bool chinese)
     {
@@ -79,49 +65,34 @@ public class PurchasePanel : BasePanel
     public void PurchaseMapHandler(int mapId)
     {
         currentMapID = mapId;
-        money = PriceOf(mapId);
+        money = MapPurchases.PriceOf(mapId);
         bool zh = LanguageManager.isChineseVersion;
-        // equal gold is not enough
-        IsMoneyEnough = money < Gold;
+        IsMoneyEnough = Maps.CanPay(money);
         var question = Question(money, zh);
         if (ContentText != null) ContentText.text = IsMoneyEnough ? question.Ask : NotEnough(zh);
         if (ConfirmText != null) ConfirmText.text = IsMoneyEnough ? question.Confirm : "";
         ShowPrice(double.IsFinite(money) ? question.Price : "", IsMoneyEnough);
-        if (!PlayerPrefs.HasKey(NoticePanel.PurchaseMapFinish))
-        {
-            MapTweens.StartArrow(PayArrow);
-            SetCancel(false);
-        }
+        // only the map lesson holds the player to its purchase; anyone else may always leave
+        bool held = Tutorial.Current.MapLessonHoldsDialogs;
+        if (held) MapTweens.StartArrow(PayArrow);
+        else MapTweens.StopArrow(PayArrow);
+        SetCancel(!held);
     }
 
     public void SureButtonOnclick()
     {
         AudioEffectCtrl.Instance.PlayClip("Audio/Change");
-        if (!PlayerPrefs.HasKey(NoticePanel.PurchaseMapFinish))
+        MapTweens.StopArrow(PayArrow);
+        SetCancel(true);
+        // a dialog that said the gold is short buys nothing, even if the gold has come since
+        var result = IsMoneyEnough ? Maps.TryBuy(currentMapID)
+            : MapPurchases.IsOffered(currentMapID) ? MapPurchaseResult.Short : MapPurchaseResult.NotOffered;
+        if (result != MapPurchaseResult.Bought)
         {
-            MapTweens.StopArrow(PayArrow);
-            SetCancel(true);
-        }
-        // the map is checked before any gold moves: a map not on offer costs nothing
-        if (!IsOffered(currentMapID))
-        {
-            Log.Info(NotOfferedLog);
+            if (result == MapPurchaseResult.NotOffered) Log.Info(NotOfferedLog);
             Close();
             return;
         }
-        // the gold may have gone elsewhere since the dialog opened
-        if (!IsMoneyEnough || !(money < Gold))
-        {
-            Close();
-            return;
-        }
-        var gc = Gc;
-        Dispatch(UICode.CONSUMEGOLD, new GoldSpent(money));
-        RunModel.Current.IsShowNextMap = false;
-        RunModel.Current.CurrentIsPurchaseMap = true;
-        RunModel.Current.UnLockMapID = currentMapID;
-        // the HUD's red dot goes with the offer
-        Dispatch(UICode.PURCHASENOTICESHOW);
         UIManager.TogglePanel(Panels.NoticePanel, true);
         Dispatch(UICode.CURRENTCLICKMAPID, new MapClicked(currentMapID));
         CreateOpenMapEffect();

@@ -69,8 +69,8 @@ public class StoreItemScript : MonoBehaviour, IMsgSender
             if (TopUpValue != null) TopUpValue.text = price;
             TopUpDiamondButton?.onClick.AddListener(() => PurchaserManager.Instance.BuyProduct((int)pack));
             if (TopUpDiamondButton != null)
-                PanelKit.Restyle(TopUpDiamondButton, StorePanel.PacksAvailable ? ButtonStyle.Confirm : ButtonStyle.Disabled);
-            if (pack is TopUpType.Two or TopUpType.Three or TopUpType.Four && !FirstPurchaseDone(pack))
+                PanelKit.Restyle(TopUpDiamondButton, StorePurchases.PacksAvailable ? ButtonStyle.Confirm : ButtonStyle.Disabled);
+            if (pack is TopUpType.Two or TopUpType.Three or TopUpType.Four && !StorePurchases.FirstPurchaseDone(pack))
                 // on its own line: the note is one unbroken run in Chinese
                 des += "\n" + (zh ? FirstPurchaseNotes[(int)pack].Zh : FirstPurchaseNotes[(int)pack].En);
             sprite = pack == TopUpType.None ? 4 : 4 + (int)pack;
@@ -91,14 +91,6 @@ public class StoreItemScript : MonoBehaviour, IMsgSender
         if (StoreIcon != null && sprite < sprites.Length && sprites[sprite] is { } s) StoreIcon.sprite = s;
     }
 
-    /// <summary>A pack counts as bought once its flag is "1", here or on the backend.</summary>
-    private static bool FirstPurchaseDone(TopUpType pack)
-    {
-        var gc = GameController.Instance;
-        if (gc is { IsAlive: true } && gc.Status[(int)pack] == "1") return true;
-        return PurchaserManager.Instance is { IsAlive: true, Ledger: { } l } && l.Flags[(int)pack] == '1';
-    }
-
     /// <summary>Bought on the local count (gains not yet uploaded included); the count goes up afterwards.</summary>
     public void PurchaseButtonOnClick()
     {
@@ -108,13 +100,12 @@ public class StoreItemScript : MonoBehaviour, IMsgSender
             Refuse("NetNotAvailable", NoticeContent.Texts.NoNetwork);
             return;
         }
-        double d = RunModel.Current.Diamonds;
-        if (d < Value)
+        if (!StorePurchases.Current.CanPay(Value))
         {
             Refuse("DiamondNotEnough", NoticeContent.Texts.StoreNoDiamonds);
             return;
         }
-        MsgDispatcher.SendLogicMsg(this, "DiamondExpend", new DiamondExpend(Value, d, storeItemType));
+        MsgDispatcher.SendLogicMsg(this, "DiamondExpend", new DiamondExpend(Value, RunModel.Current.Diamonds, storeItemType));
     }
 
     /// <summary>The refusal goes to whoever shows it; with no one listening the row shows the alert itself.</summary>

@@ -7,23 +7,19 @@ using Dravok.Game.State;
 
 namespace Dravok.Game.UI;
 
-/// <summary>What a row of the diamond store sells (the store table's "StoreItemType" names one).</summary>
-public enum StoreItemType { TenHoursReward = 0, DamageDAH = 1, DamageDTH = 2, DoubleIncomeO = 3, DoubleIncomeT = 4, OfflineRevenueDoubled = 5, Recharge = 6 }
-
 /// <summary>"DiamondExpend": a store row bought for diamonds, the backend's count before the spend, and what the row sells.</summary>
 public sealed record DiamondExpend(double Price, double Backend, StoreItemType Item) : BusMessage;
 
 /// <summary>
 /// The diamond store: slides in over the HUD, lists the store table's rows (diamond items and the packs
-/// bought with money), spends diamonds on the items, and slides out through its close button.
+/// bought with money), hands a row's purchase to <see cref="StorePurchases"/>, and slides out through its
+/// close button.
 /// </summary>
 public class StorePanel : BasePanel, IMsgReceiver, IMsgSender
 {
     public static StorePanel Instance { get => SceneSingle<StorePanel>.Value!; set => SceneSingle<StorePanel>.Value = value; }
 
     public const float SlideSeconds = 0.3f;
-    /// <summary>Seconds of offline gold the ten-hour row pays.</summary>
-    public const int TenHoursSeconds = 36000;
 
     public Button? BackToMain;
     public StoreTopToBottom? storeTopToBottom;
@@ -64,35 +60,14 @@ public class StorePanel : BasePanel, IMsgReceiver, IMsgSender
         tweener = transform.DOLocalMoveX(0, SlideSeconds, snapping: true).SetUpdate(true);
     }
 
-    /// <summary>The packs cannot be bought while the store has not started.</summary>
-    public static bool PacksAvailable => PurchaserManager.Instance is { IsAlive: true, ispurchaserSuccess: true };
-
     public void RefreshNotice()
     {
-        if (UnavailableNotice != null) UnavailableNotice.gameObject.SetActive(!PacksAvailable);
+        if (UnavailableNotice != null) UnavailableNotice.gameObject.SetActive(!StorePurchases.PacksAvailable);
         storeTopToBottom?.list?.RefreshAllShownItems();
     }
 
-    /// <summary>Diamonds spent on a row: charged on the local count (uploaded after), then the row's goods; nothing if they do not cover it.</summary>
-    public void DiamonExpendHandler(DiamondExpend message)
-    {
-        var type = message.Item;
-        if (!Wallet.Current.TrySpendDiamonds(message.Price)) return;
-        var boosts = BufferManager.Instance;
-        bool hasBoosts = boosts is { IsAlive: true };
-        switch (type)
-        {
-            case StoreItemType.TenHoursReward:
-                double gold = OfflineGold.Instance.OfflineEarningsHandler(TenHoursSeconds);
-                Dispatch(UICode.UPDATECURRENCY, new CurrencyChanged(gold, false));
-                break;
-            case StoreItemType.DamageDAH: if (hasBoosts) boosts!.AddBuffer((int)BufferType.Damage, 1); break;
-            case StoreItemType.DamageDTH: if (hasBoosts) boosts!.AddBuffer((int)BufferType.Damage, 2); break;
-            case StoreItemType.DoubleIncomeO: if (hasBoosts) boosts!.AddBuffer((int)BufferType.Income, 1); break;
-            case StoreItemType.DoubleIncomeT: if (hasBoosts) boosts!.AddBuffer((int)BufferType.Income, 2); break;
-            case StoreItemType.OfflineRevenueDoubled: if (hasBoosts) boosts!.AddBuffer((int)BufferType.Offline, 1); break;
-        }
-    }
+    /// <summary>A row bought: paid and given, or nothing if the diamonds do not cover it.</summary>
+    public void DiamonExpendHandler(DiamondExpend message) => StorePurchases.Current.Buy(message.Item, message.Price);
 
     public void OnBackToMainClick()
     {

@@ -7,14 +7,11 @@ using Dravok.Game.State;
 namespace Dravok.Game.UI;
 
 /// <summary>
-/// The car tab: the five cars of the table, the data of one, the next car in line for gold and an owned
-/// car put into battle. The car in battle sets the hero seats and, with the owned cars, the grid's cells.
+/// The car tab: the five cars of the table, the data of one, and the buttons that buy the car on sale and
+/// put an owned car into battle, as <see cref="CarPurchases"/> decides.
 /// </summary>
 public partial class UpgradePanel
 {
-    public const int FirstCarId = 10011;
-    public const int LastCarId = 10015;
-    public const int FirstMapId = 1000001;
     public const string ShowCarIconPath = "ShowCarIcon/";
 
     // set by the content builder
@@ -35,36 +32,11 @@ public partial class UpgradePanel
     public readonly Dictionary<int, Image> CarImageContainer = new();
     public readonly Dictionary<int, Sprite> ShowCarSprites = new();
     /// <summary>The highest owned car id seen; never lowered.</summary>
-    public int CarMaxId = FirstCarId;
+    public int CarMaxId = CarPurchases.FirstCarId;
     /// <summary>The car shown on the car page.</summary>
     public int ShownCarId { get; private set; }
 
     private bool _carListMade;
-
-    /// <summary>The record a car's values are read from: in battle, else owned, else the table's.</summary>
-    public static CarStatRecord? GetCarCurrentDataByID(int id)
-    {
-        var gc = Gc;
-        if (Run.currentCombatCar.TryGetValue(id, out var r)) return r;
-        if (Run.CurrentOwnCars.TryGetValue(id, out r)) return r;
-        return Run.AllCars.TryGetValue(id, out r) ? r : null;
-    }
-
-    /// <summary>A number through its 15-digit text and back, as prices are kept.</summary>
-    public static double ChangeDataToD(double value) => UnitOrganize.ChangeDataToD(NumberFormat.G15(value));
-
-    public static double PriceOf(CarStatRecord? record) =>
-        record != null && record.TryGetValue(AppConst.GoldPurchaseValue, out double v) ? ChangeDataToD(v) : double.PositiveInfinity;
-
-    /// <summary>The car offered for gold now, or 0: the next id in line once the maps are unlocked far enough.</summary>
-    public static int OfferedCar()
-    {
-        var gc = Gc;
-        int k = Run.CurrentOwnCars.Count;
-        if (k < 1 || k > LastCarId - FirstCarId) return 0;
-        int next = FirstCarId + k;
-        return !Run.CurrentOwnCars.ContainsKey(next) && Run.UnLockMapID > FirstMapId - 1 + k ? next : 0;
-    }
 
     /// <summary>The car list and its pictures, made once at the first opening.</summary>
     private void CarPageFirstOpen()
@@ -78,7 +50,6 @@ public partial class UpgradePanel
     /// <summary>Shows car <paramref name="id"/>; 0 is the car in battle.</summary>
     public void CarDataInit(int id)
     {
-        var gc = Gc;
         if (NotEnoughMoneyNotice) NotEnoughMoneyNotice!.gameObject.SetActive(false);
         if (id == 0) id = Run.CurrentBattleCar;
         ShownCarId = id;
@@ -90,28 +61,27 @@ public partial class UpgradePanel
             if (CarSpriteContainer.TryGetValue(key, out var s)) CarIcon.sprite = s;
             CarIcon.SetNativeSize();
         }
-        var record = GetCarCurrentDataByID(id);
+        var record = CarPurchases.RecordOf(id);
         CarPurchaseButton?.onClick.RemoveAllListeners();
         CarUseButton?.onClick.RemoveAllListeners();
         CarPurchaseButton?.onClick.AddListener(() => PurchaseCar(id));
         CarUseButton?.onClick.AddListener(() => UseCar(id));
 
-        bool inBattle = id == Run.CurrentBattleCar && Run.currentCombatCar.ContainsKey(id);
-        bool owned = IsOwned(id);
+        bool inBattle = CarPurchases.InBattle(id);
+        bool owned = CarPurchases.IsOwned(id);
         if (CarIcon != null) CarIcon.color = owned ? Color.white : Color.black;
         if (currentUseCar) currentUseCar!.SetActive(inBattle);
         if (CarUseButton) CarUseButton!.gameObject.SetActive(owned && !inBattle);
-        bool offered = !owned && id == OfferedCar();
+        bool offered = !owned && id == CarPurchases.OfferedCar();
         if (CarPurchaseButton != null)
         {
             CarPurchaseButton.gameObject.SetActive(offered);
-            double price = PriceOf(record);
-            bool payable = price <= Gold;
+            bool payable = Cars.CanPay(id);
             CarPurchaseButton.interactable = payable;
             SetButtonSprite(CarPurchaseButton, payable ? 2 : 3);
             if (PurchaseCarValue != null) PurchaseCarValue.color = payable ? Color.Hex("#FFFFFF") : UnpayableText;
         }
-        ShowLockNotice(id, owned, offered);
+        ShowLockNotice(id);
         if (CarOwnedText != null)
             CarOwnedText.text = (LanguageManager.isChineseVersion ? "已拥有战车 " : "Cars owned ")
                 + Run.CurrentOwnCars.Count.ToString(CultureInfo.InvariantCulture) + " / "
@@ -121,15 +91,14 @@ public partial class UpgradePanel
     }
 
     // the next car waits for a map: say which, rather than leave the page without a word
-    private void ShowLockNotice(int id, bool owned, bool offered)
+    private void ShowLockNotice(int id)
     {
         if (CarLockNotice == null) return;
-        int k = Run.CurrentOwnCars.Count;
-        bool waiting = !owned && !offered && id == FirstCarId + k;
-        CarLockNotice.gameObject.SetActive(!owned && !offered);
-        if (owned || offered) return;
-        string map = (k + 1).ToString(CultureInfo.InvariantCulture);
-        CarLockNotice.text = waiting
+        var (why, mapNumber) = CarPurchases.LockOf(id);
+        CarLockNotice.gameObject.SetActive(why != CarLock.None);
+        if (why == CarLock.None) return;
+        string map = mapNumber.ToString(CultureInfo.InvariantCulture);
+        CarLockNotice.text = why == CarLock.WaitsForMap
             ? (LanguageManager.isChineseVersion ? "解锁地图" + map + "后可购买" : "Unlock map " + map + " to buy it")
             : (LanguageManager.isChineseVersion ? "请先购买前一辆战车" : "Buy the car before it first");
     }
@@ -141,18 +110,16 @@ public partial class UpgradePanel
         if (VechicleMountedGunsHurtvalue != null) VechicleMountedGunsHurtvalue.text = units.GetUnitHandler(V(AppConst.NormalAttackBasicDamageValue), 1000);
         if (Earinings != null) Earinings.text = units.GetUnitHandler(V(AppConst.CurrentCarIcomeBaseReward), 1000);
         if (CarUpgradeValue != null) CarUpgradeValue.text = units.GetUnitHandler(V(AppConst.HeroLvUpgradeGoldNumber), 1000);
-        if (PurchaseCarValue != null) PurchaseCarValue.text = units.GetUnitHandler(PriceOf(r), 1000);
+        if (PurchaseCarValue != null) PurchaseCarValue.text = units.GetUnitHandler(CarPurchases.PriceOf(r), 1000);
         if (TeamCount != null) TeamCount.text = V(AppConst.CarNumber).ToString(CultureInfo.InvariantCulture);
         if (CarName != null && ConfigReader.Instance.CarDataContainer.TryGetValue(id, out var row))
             CarName.text = row.GetValueOrDefault(LanguageManager.isChineseVersion ? "NameC" : "NameE", "");
     }
 
-    /// <summary>Buys car <paramref name="id"/> for gold; the gold is tested again here, as it may have gone since the page was drawn.</summary>
+    /// <summary>The purchase button: car <paramref name="id"/> bought, or the page drawn again with the refusal.</summary>
     public void PurchaseCar(int id)
     {
-        var gc = Gc;
-        double price = PriceOf(GetCarCurrentDataByID(id));
-        if (Run.CurrentOwnCars.ContainsKey(id) || id != OfferedCar() || !Run.AllCars.TryGetValue(id, out var record) || !(price <= Gold))
+        if (Cars.TryBuy(id) != CarPurchaseResult.Bought)
         {
             CarDataInit(id);
             if (NotEnoughMoneyNotice && !Run.CurrentOwnCars.ContainsKey(id)) NotEnoughMoneyNotice!.gameObject.SetActive(true);
@@ -164,35 +131,21 @@ public partial class UpgradePanel
             StartArrow(PurchaseUseButtonArrow);
         }
         AudioEffectCtrl.Instance.PlayClip("Audio/Change");
-        Dispatch(UICode.CONSUMEGOLD, new GoldSpent(price));
-        Run.CurrentOwnCars[id] = record;
         CarDataInit(id);
-        Dispatch(UICode.PURCHASENEWCAR, new CarPurchased(id));
         ShowPurchaseQuaHandler();
         // another car owned lets another hero be picked
         RefreshHeroListHandler();
     }
 
-    /// <summary>Puts owned car <paramref name="id"/> into battle: the car and its heroes are built again.</summary>
+    /// <summary>The use button: owned car <paramref name="id"/> into battle.</summary>
     public void UseCar(int id)
     {
-        var gc = Gc;
-        if (!Run.CurrentOwnCars.ContainsKey(id) || (id == Run.CurrentBattleCar && Run.currentCombatCar.ContainsKey(id))) return;
-        if (!PlayerPrefs.HasKey(PurchaseCarFinish))
-        {
-            StopArrow(PurchaseUseButtonArrow);
-            PlayerPrefs.SetString(PurchaseCarFinish, "1");
-            Debuger.Log("-----------------刷飞机出来");
-            Dispatch(AirplaneCode.REWARDINIT);
-        }
+        bool first = !PlayerPrefs.HasKey(PurchaseCarFinish);
+        if (!Cars.TryUse(id)) return;
+        if (first) StopArrow(PurchaseUseButtonArrow);
         AudioEffectCtrl.Instance.PlayClip("Audio/Change");
-        Dispatch(GameCode.SAVECURRENTCOMBATCARDATA);
-        Dispatch(GameCode.CHANGENEWCAR, new CarChanged(id));
-        Dispatch(CharacterCode.REMOVEBINDEVENT);
-        Dispatch(EnvirmentCode.PLAYERCLEAR);
         if (CarUseButton) CarUseButton!.gameObject.SetActive(false);
         if (currentUseCar) currentUseCar!.SetActive(true);
-        gc.SaveCarDataToServer(0);
     }
 
     /// <summary>One icon per car of the table, in table order.</summary>
@@ -234,7 +187,7 @@ public partial class UpgradePanel
         foreach (int id in Run.CurrentOwnCars.Keys) CarMaxId = Math.Max(CarMaxId, id);
         foreach (var (id, image) in CarImageContainer)
         {
-            if (IsOwned(id))
+            if (CarPurchases.IsOwned(id))
             {
                 if (CarSpriteContainer.TryGetValue(id.ToString(CultureInfo.InvariantCulture), out var own)) image.sprite = own;
                 continue;
@@ -248,10 +201,6 @@ public partial class UpgradePanel
             image.sprite = outline;
         }
     }
-
-    /// <summary>Owned, or the car in battle.</summary>
-    private static bool IsOwned(int id) =>
-        Run.CurrentOwnCars.ContainsKey(id) || (id == Run.CurrentBattleCar && Run.currentCombatCar.ContainsKey(id));
 
     /// <summary>The car tab: the car page with the car in battle.</summary>
     public void CarTitleHandler()

@@ -9,9 +9,9 @@ using Dravok.Game.State;
 namespace Dravok.Game.UI;
 
 /// <summary>
-/// The upgrade panel: its hero tab, where seated heroes buy levels and skill levels with gold at growing
-/// costs, and the shell the car tab shares (tabs, close, arrows). Its objects come from
-/// <see cref="Content.UpgradeContent"/>.
+/// The upgrade panel: its hero tab, where seated heroes buy levels and skill levels with gold, and the
+/// shell the car tab shares (tabs, close, arrows). It draws what <see cref="HeroUpgrades"/> and
+/// <see cref="CarPurchases"/> decide. Its objects come from <see cref="Content.UpgradeContent"/>.
 /// </summary>
 public partial class UpgradePanel : BasePanel
 {
@@ -20,8 +20,9 @@ public partial class UpgradePanel : BasePanel
 
     public static UpgradePanel? Instance { get => SceneSingle<UpgradePanel>.Value; set => SceneSingle<UpgradePanel>.Value = value; }
 
-    public int CurrentLv = 1;
-    public int CurrentSkillLv = 1;
+    /// <summary>How many levels one tap buys.</summary>
+    public int CurrentLv => Upgrades.Step(UpgradeKind.Level);
+    public int CurrentSkillLv => Upgrades.Step(UpgradeKind.Skill);
     public CharacterType currentCharacter = CharacterType.SHOTGUNSOLDIER;
     public CharacterType _currentSelectType;
     public CharacterType FirstHeroStyle = CharacterType.Normal;
@@ -55,26 +56,14 @@ public partial class UpgradePanel : BasePanel
     /// <summary>Where each hero icon sits under <see cref="HeroContent"/>, and its scale, by its place in the list and the list's length.</summary>
     public Func<int, int, (Vector2 At, float Scale)> IconPlace = (i, _) => (new Vector2(i * 100, 0), 1f);
 
-    private static readonly SceneLocal<Func<float>> s_attackGrowth = new(() => static () => 0f);
-
-    /// <summary>The medal cards' total attack growth; none until the cards hand theirs in.</summary>
-    public static Func<float> AttackGrowthRate { get => s_attackGrowth.Value; set => s_attackGrowth.Value = value; }
-
-    /// <summary>The level and skill codes each hero answers on the CHARACTER area.</summary>
-    public static bool UpgradeCodes(CharacterType type, out (CharacterCode Level, CharacterCode Skill) codes)
-    {
-        codes = default;
-        if (!Heroes.TryGet(type, out var row) || row.Codes is not { } c) return false;
-        codes = (c.Upgrade, c.SkillUpgrade);
-        return true;
-    }
-
-    private const string UpgradeFinish = "UpgradeFinish";
-    private const string PurchaseCarFinish = "PurchaseCarFinish";
+    private const string UpgradeFinish = HeroUpgrades.FinishKey;
+    private const string PurchaseCarFinish = CarPurchases.FinishKey;
     private const string PurchaseMapFinish = "PurchaseMapFinish";
 
     private static GameController Gc => GameController.Instance;
-    private static double Gold => Run.Gold;
+    private static HeroUpgrades Upgrades => HeroUpgrades.Current;
+    private static CarPurchases Cars => CarPurchases.Current;
+    private HeroUpgrades? _upgrades;
 
     /// <summary>Shows the panel and fills it: what the HUD's upgrade button does.</summary>
     public static void Open()
@@ -91,13 +80,11 @@ public partial class UpgradePanel : BasePanel
         close?.onClick.AddListener(OnBackToMainClick);
         LvSwitchOne?.onClick.AddListener(() => UpgradeSwitchHandler(LvSwitchOne));
         SkillLvSwitch?.onClick.AddListener(() => UpgradeSwitchHandler(SkillLvSwitch));
-        CurrentLv = UpgradeSteps.Kept(UpgradeSteps.HeroLevelKey);
-        CurrentSkillLv = UpgradeSteps.Kept(UpgradeSteps.SkillLevelKey);
         if (LvText != null) LvText.text = StepLabel(CurrentLv);
         if (LvText_Two != null) LvText_Two.text = StepLabel(CurrentSkillLv);
         Bind(UICode.UPGRADEPANELINIT, UICode.FRESHSCENCECAR);
-        EventCenter.AddListener(EventDefine.RefreshHeroLv, HeroLvUpRefreshData);
-        EventCenter.AddListener(EventDefine.RefreshHeroSkillLv, HeroSkillRefreshData);
+        _upgrades = Upgrades;
+        _upgrades.Upgraded += Upgraded;
         if (CharacterSpriteContainer.Count == 0)
             foreach (var s in Resources.LoadAll<Sprite>("CharacterUI")) CharacterSpriteContainer[s.name] = s;
         if (CarSpriteContainer.Count == 0)
@@ -125,64 +112,6 @@ public partial class UpgradePanel : BasePanel
         StartArrow(upGradeArraw);
         StartArrow(upGradeArrawSkill);
         DataInit();
-    }
-
-    // ---- records ----
-
-    /// <summary>
-    /// The one record every value of a hero is read from: its battle record, else its owned one, else the
-    /// table's fresh one. Mixing records would show one hero's level with another record's costs.
-    /// </summary>
-    public static HeroStatRecord? RecordOf(CharacterType t)
-    {
-        var gc = Gc;
-        if (Run.currentCombatTeam.TryGetValue(t, out var r)) return r;
-        if (Run.currentOwnTeam.TryGetValue(t, out r)) return r;
-        return Run.AllHeros.TryGetValue(t, out r) ? r : null;
-    }
-
-    public static bool InCombatTeam(CharacterType t) => Run.currentCombatTeam.ContainsKey(t);
-
-    /// <summary>In the battle team and on the car now: only such a hero can be upgraded.</summary>
-    public static bool CanUpgrade(CharacterType t) => InCombatTeam(t) && Run.SceneCharacter.Contains(t);
-
-    /// <summary>The hero's table row, by the record's "ID" (a record a hero made itself has none: its type's id then).</summary>
-    public static Dictionary<string, string>? RowOf(CharacterType t, HeroStatRecord? record)
-    {
-        int id = record != null && record.TryGetValue("ID", out double d) ? (int)d
-            : GameController.HeroTableIDs.TryGetValue(t, out int tid) ? tid : 0;
-        return ConfigReader.Instance.HeroDataContainer.TryGetValue(id, out var row) ? row : null;
-    }
-
-    private static double Ratio(CharacterType t, HeroStatRecord record)
-    {
-        var row = RowOf(t, record);
-        return row != null && row.TryGetValue(AppConst.HeroLvUpgradeGoldRatio, out var text)
-            ? float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture)
-            : 1d;
-    }
-
-    /// <summary>The price of n levels: the first cost and each next one grown by the ratio, rounded halves to even.</summary>
-    public static double GrowthCost(double first, double ratio, int n)
-    {
-        double sum = 0, term = first;
-        for (int i = 0; i < n; i++)
-        {
-            sum += term;
-            term = Math.Round(ratio * term, MidpointRounding.ToEven);
-        }
-        return sum;
-    }
-
-    public static double GetUpgradeLVConsume(CharacterType t, int n) => Cost(t, n, AppConst.HeroLvUpgradeGoldNumber);
-
-    public static double GetSKillUpgradeGoldByLv(CharacterType t, int n) => Cost(t, n, AppConst.SkillLvUpgradeGoldNumber);
-
-    private static double Cost(CharacterType t, int n, string key)
-    {
-        var record = RecordOf(t);
-        if (record == null || !record.TryGetValue(key, out double first)) return double.PositiveInfinity;
-        return GrowthCost(first, Ratio(t, record), n);
     }
 
     private static double Value(HeroStatRecord r, string key) => r.TryGetValue(key, out double v) ? v : 0;
@@ -328,21 +257,21 @@ public partial class UpgradePanel : BasePanel
             if (CharacterSpriteContainer.TryGetValue(t.ToString(), out var s)) CharacterIcon.sprite = s;
             CharacterIcon.SetNativeSize();
         }
-        var record = RecordOf(t);
-        bool inTeam = InCombatTeam(t);
+        var record = HeroUpgrades.RecordOf(t);
+        bool inTeam = HeroUpgrades.InCombatTeam(t);
         if (CharacterIcon != null) CharacterIcon.color = inTeam ? blackColor : whiteColor;
         if (NoticeText != null) NoticeText.gameObject.SetActive(!inTeam);
         if (record == null) return;
         HeroTextInit(t, record);
         SendMessageToUI(t, record);
-        if (CanUpgrade(t)) DetectUpgradeStatus(t);
+        if (HeroUpgrades.CanUpgrade(t)) DetectUpgradeStatus(t);
         else DisableButtons();
     }
 
     private void HeroTextInit(CharacterType t, HeroStatRecord r)
     {
         bool zh = LanguageManager.isChineseVersion;
-        var row = RowOf(t, r);
+        var row = HeroUpgrades.RowOf(t, r);
         if (HeroLvText.TryGetValue(t, out var iconLv)) iconLv.text = NumberFormat.F0(Value(r, AppConst.CurrentLv));
         if (SkillDesText != null && row != null) SkillDesText.text = row.GetValueOrDefault(zh ? AppConst.SkillDesC : AppConst.SkillDesE, "");
         if (HeroLv != null) HeroLv.text = NumberFormat.F0(Value(r, AppConst.CurrentLv));
@@ -358,14 +287,8 @@ public partial class UpgradePanel : BasePanel
 
     private void ShowDamage(HeroStatRecord r)
     {
-        double g = AttackGrowthRate();
-        double now = Value(r, AppConst.NormalAttackBasicDamageValue), next = Value(r, AppConst.NextLvAttackValue);
-        if (ModalImage) ModalImage!.SetActive(g != 0);
-        if (g != 0)
-        {
-            now = Math.Round(now + now * g, MidpointRounding.ToEven);
-            next = Math.Round(next + next * g, MidpointRounding.ToEven);
-        }
+        var (now, next, grown) = HeroUpgrades.ShownAttack(r);
+        if (ModalImage) ModalImage!.SetActive(grown);
         var units = UnitOrganize.Instance;
         if (NormalAttackValue != null) NormalAttackValue.text = units.GetUnitHandler(now, 1000000);
         if (NextLvAttackValue != null) NextLvAttackValue.text = units.GetUnitHandler(next, 1000000);
@@ -375,19 +298,19 @@ public partial class UpgradePanel : BasePanel
     private void ShowLevelCost(CharacterType t)
     {
         if (UpgradeValue != null)
-            UpgradeValue.text = CanUpgrade(t) ? UnitOrganize.Instance.GetUnitHandler(GetUpgradeLVConsume(t, CurrentLv), 1000) : "";
+            UpgradeValue.text = HeroUpgrades.CanUpgrade(t) ? UnitOrganize.Instance.GetUnitHandler(Upgrades.Price(t, UpgradeKind.Level), 1000) : "";
     }
 
     private void ShowSkillCost(CharacterType t)
     {
         if (SkillUpgradeValue != null)
-            SkillUpgradeValue.text = CanUpgrade(t) ? UnitOrganize.Instance.GetUnitHandler(GetSKillUpgradeGoldByLv(t, CurrentSkillLv), 1000) : "";
+            SkillUpgradeValue.text = HeroUpgrades.CanUpgrade(t) ? UnitOrganize.Instance.GetUnitHandler(Upgrades.Price(t, UpgradeKind.Skill), 1000) : "";
     }
 
     private void SendMessageToUI(CharacterType t, HeroStatRecord r)
     {
         Dispatch(UICode.UPDATEHEROLV, new HeroLevelShown(t, Value(r, AppConst.CurrentLv)));
-        var row = RowOf(t, r);
+        var row = HeroUpgrades.RowOf(t, r);
         bool zh = LanguageManager.isChineseVersion;
         if (SKillName != null && row != null) SKillName.text = row.GetValueOrDefault(zh ? AppConst.SkillnameC : AppConst.SkillnameE, "");
         if (HeroName != null && Heroes.TryGet(t, out var names) && names.IsHero) HeroName.text = zh ? names.ZhName : names.EnName;
@@ -397,43 +320,29 @@ public partial class UpgradePanel : BasePanel
 
     public void DetectUpgradeStatus(CharacterType t)
     {
-        if (!CanUpgrade(t))
+        if (!HeroUpgrades.CanUpgrade(t))
         {
             DisableButtons();
             return;
         }
-        ArmLevelButton(t);
-        ArmSkillButton(t);
-    }
-
-    private void ArmLevelButton(CharacterType t)
-    {
-        int n = CurrentLv;
-        double cost = GetUpgradeLVConsume(t, n);
-        Arm(HeroUpgradeButton, UpgradeValue, cost, () => LevelPurchase(t, n, cost));
-    }
-
-    private void ArmSkillButton(CharacterType t)
-    {
-        int n = CurrentSkillLv;
-        double cost = GetSKillUpgradeGoldByLv(t, n);
-        Arm(SkillUpgradeButton, SkillUpgradeValue, cost, () => SkillPurchase(t, n, cost));
+        Arm(HeroUpgradeButton, UpgradeValue, t, UpgradeKind.Level);
+        Arm(SkillUpgradeButton, SkillUpgradeValue, t, UpgradeKind.Skill);
     }
 
     private static readonly Color PayableText = Color.Hex("#3A2600"), UnpayableText = Color.Hex("#FF8A8A");
 
-    private static void Arm(Button? button, Text? price, double cost, Action click)
+    private void Arm(Button? button, Text? price, CharacterType t, UpgradeKind kind)
     {
         if (button == null) return;
         button.onClick.RemoveAllListeners();
-        bool payable = cost <= Gold;
+        bool payable = Upgrades.CanPay(t, kind);
         if (price != null) price.color = payable ? PayableText : UnpayableText;
         if (payable)
         {
             button.gameObject.SetActive(true);
             button.interactable = true;
             SetButtonSprite(button, 0);
-            button.onClick.AddListener(click);
+            button.onClick.AddListener(() => Purchase(t, kind));
         }
         else
         {
@@ -453,23 +362,15 @@ public partial class UpgradePanel : BasePanel
         }
     }
 
-    public void LevelPurchase(CharacterType t, int n, double cost) => Purchase(t, n, cost, skill: false);
-
-    public void SkillPurchase(CharacterType t, int n, double cost) => Purchase(t, n, cost, skill: true);
-
-    private void Purchase(CharacterType t, int n, double cost, bool skill)
+    private void Purchase(CharacterType t, UpgradeKind kind)
     {
-        // the gold may have been spent elsewhere since the button was armed
-        if (!CanUpgrade(t) || cost > Gold || !UpgradeCodes(t, out var codes))
+        // the effect plays only for a purchase made; a refused tap redraws the buttons as they stand now
+        if (Upgrades.TryUpgrade(t, kind) != UpgradeResult.Bought)
         {
             DetectUpgradeStatus(t);
             return;
         }
-        if (!PlayerPrefs.HasKey(UpgradeFinish)) PlayerPrefs.SetString(UpgradeFinish, "1");
         CreateUpEffectHandler();
-        Dispatch(skill ? codes.Skill : codes.Level, new LevelsBought(n));
-        Dispatch(UICode.CONSUMEGOLD, new GoldSpent(cost));
-        EventCenter.Broadcast(skill ? EventDefine.RefreshHeroSkillLv : EventDefine.RefreshHeroLv);
         DetectUpgradeStatus(t);
         if (isFirst && !PlayerPrefs.HasKey(PurchaseCarFinish) && PlayerPrefs.HasKey(UpgradeFinish) && PlayerPrefs.HasKey(PurchaseMapFinish))
         {
@@ -478,10 +379,16 @@ public partial class UpgradePanel : BasePanel
         }
     }
 
+    private void Upgraded(CharacterType t, UpgradeKind kind)
+    {
+        if (kind == UpgradeKind.Skill) HeroSkillRefreshData();
+        else HeroLvUpRefreshData();
+    }
+
     public void HeroLvUpRefreshData()
     {
         var t = currentCharacter;
-        var r = RecordOf(t);
+        var r = HeroUpgrades.RecordOf(t);
         if (r == null) return;
         if (HeroLvText.TryGetValue(t, out var iconLv)) iconLv.text = NumberFormat.F0(Value(r, AppConst.CurrentLv));
         if (HeroLv != null) HeroLv.text = NumberFormat.F0(Value(r, AppConst.CurrentLv));
@@ -491,29 +398,27 @@ public partial class UpgradePanel : BasePanel
                 Value(r, AppConst.NormalAttackIntervalMax).ToString("f2", CultureInfo.InvariantCulture);
         ShowLevelCost(t);
         Dispatch(UICode.UPDATEHEROLV, new HeroLevelShown(t, Value(r, AppConst.CurrentLv)));
-        if (CanUpgrade(t)) ArmLevelButton(t);
+        if (HeroUpgrades.CanUpgrade(t)) Arm(HeroUpgradeButton, UpgradeValue, t, UpgradeKind.Level);
     }
 
     public void HeroSkillRefreshData()
     {
         var t = currentCharacter;
-        var r = RecordOf(t);
+        var r = HeroUpgrades.RecordOf(t);
         if (r == null) return;
         if (SkillLv != null) SkillLv.text = NumberFormat.F0(Value(r, AppConst.CurrentSkillLv));
         if (SkillAttackValue != null) SkillAttackValue.text = NumberFormat.G15(Value(r, AppConst.SkillAttackBasicDamageValue));
         ShowSkillCost(t);
-        if (CanUpgrade(t)) ArmSkillButton(t);
+        if (HeroUpgrades.CanUpgrade(t)) Arm(SkillUpgradeButton, SkillUpgradeValue, t, UpgradeKind.Skill);
     }
 
     /// <summary>1, 5, 10, 50, then 1 again, kept for the next start; the hero is drawn again with the new prices.</summary>
     public void UpgradeSwitchHandler(Button? which)
     {
         bool level = which == LvSwitchOne;
-        int next = UpgradeSteps.Next(level ? CurrentLv : CurrentSkillLv);
-        var label = StepLabel(next);
-        if (level) { CurrentLv = next; if (LvText != null) LvText.text = label; }
-        else { CurrentSkillLv = next; if (LvText_Two != null) LvText_Two.text = label; }
-        UpgradeSteps.Keep(level ? UpgradeSteps.HeroLevelKey : UpgradeSteps.SkillLevelKey, next);
+        var label = StepLabel(Upgrades.NextStep(level ? UpgradeKind.Level : UpgradeKind.Skill));
+        if (level) { if (LvText != null) LvText.text = label; }
+        else if (LvText_Two != null) LvText_Two.text = label;
         HeroUIInit(currentCharacter);
     }
 
@@ -585,8 +490,7 @@ public partial class UpgradePanel : BasePanel
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        EventCenter.RemoveListener(EventDefine.RefreshHeroLv, HeroLvUpRefreshData);
-        EventCenter.RemoveListener(EventDefine.RefreshHeroSkillLv, HeroSkillRefreshData);
+        if (_upgrades != null) _upgrades.Upgraded -= Upgraded;
         CharacterSpriteContainer.Clear();
         CarSpriteContainer.Clear();
         CarImageContainer.Clear();
