@@ -1,7 +1,6 @@
 using System.Globalization;
 using Dravok.Engine;
 using Dravok.Game.Framework;
-using Dravok.Game.UI;
 
 namespace Dravok.Game.State;
 
@@ -24,7 +23,7 @@ public class BossAftermath : ControllerBase
     }
 
     /// <summary>The guide teaches this run, so its upgrade prompt is there to end the pause after the first boss fight.</summary>
-    public static bool HasUpgradePrompt => GuidePanel.Teaching;
+    public static bool HasUpgradePrompt => RunScreen.Current.TeachesUpgrade;
 
     /// <summary>A boss fight has ended, won or lost: the same sequence follows either way.</summary>
     public void AfterTheCustomsClearance(bool isKillBoss)

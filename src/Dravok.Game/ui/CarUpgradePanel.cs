@@ -105,6 +105,14 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
         MsgDispatcher.RegisterLogicMsg(this, "QuicPurchaseInfo", _quickInfo);
         MsgDispatcher.RegisterLogicMsg(this, "RefreshDamageInfo", _refresh);
         MsgDispatcher.RegisterLogicMsg(this, "ItemRecycle", _recycle);
+        ModalDataManager.GridRatesComputed += TakeMedalRates;
+    }
+
+    private void TakeMedalRates(float car, float income)
+    {
+        if (carAttackTotalGrowthRate == car && incomeTotalGrowthRate == income) return;
+        (carAttackTotalGrowthRate, incomeTotalGrowthRate) = (car, income);
+        Dispatch(UICode.REFRESHCARVALUE, CarValuesRefresh.TotalsOnly);
     }
 
     public override void Execute(UICode code, BusMessage? message)
@@ -677,6 +685,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
         MsgDispatcher.UnRegisterLogicMsg(this, "QuicPurchaseInfo", _quickInfo);
         MsgDispatcher.UnRegisterLogicMsg(this, "RefreshDamageInfo", _refresh);
         MsgDispatcher.UnRegisterLogicMsg(this, "ItemRecycle", _recycle);
+        ModalDataManager.GridRatesComputed -= TakeMedalRates;
         CancelInvoke();
         ItemTextManager.Clear();
         _dropBoxes.Clear();

@@ -79,6 +79,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
     private Action? _onGuidePlan, _onPackageReduce;
     private Action<KitInfo>? _onKitInfo;
     private Wallet? _wallet;
+    private RedDots? _dots;
 
     protected override void SetUp()
     {
@@ -100,6 +101,8 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
         _wallet = Wallet.Current;
         _wallet.BossButtonChanged += ShowBossButton;
         _wallet.BossEnded += ShowFightResult;
+        _dots = RedDots.Current;
+        _dots.Checked += DrawDots;
 
         // a bare HUD (no content built around it) still gives the pickups somewhere to fly
         RewardCollectionBottle ??= Point("RewardCollectionBottle", new Vector2(0, 1), new Vector2(110, -60));
@@ -150,6 +153,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
             _wallet.BossButtonChanged -= ShowBossButton;
             _wallet.BossEnded -= ShowFightResult;
         }
+        if (_dots != null) _dots.Checked -= DrawDots;
         foreach (var icons in HeroIconObjectContainer.Values)
             foreach (var icon in icons)
                 if (icon.IsAlive) Destroy(icon);
@@ -223,12 +227,6 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
                 upNotice?.StartRollHandler("+" + UnitOrganize.Instance.GetUnitHandler(m.Amount, 1000));
                 break;
         }
-    }
-
-    /// <summary>Once the saved money is in: the red dots follow it.</summary>
-    public void Refresh()
-    {
-        if (!InTutorial && Run.currentOwnTeam != null) DetUpHandler();
     }
 
     // ---- result picture and countdown -----------------------------------------
@@ -549,42 +547,23 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
 
     // ---- red dots -------------------------------------------------------------
 
-    /// <summary>Both red dots follow the money and the maps.</summary>
-    public void DetUpHandler()
+    /// <summary>Both red dots as <see cref="RedDots"/> says.</summary>
+    public void DetUpHandler() => RedDots.Current.Check();
+
+    private void DrawDots(DotState dots)
     {
-        MapDot();
-        UpgOrBuyNewCarNoticeHandler();
+        spriteNoticeMap?.Show(dots.Map);
+        spriteNoticeUp?.Show(dots.Upgrade);
     }
 
-    private void MapDot() => spriteNoticeMap?.Show(Run.IsShowNextMap);
+    private void MapDot() => spriteNoticeMap?.Show(RedDots.Current.MapWanted);
 
-    /// <summary>The upgrade dot: a seated hero the player can afford to raise, or the newest map's car not owned yet.</summary>
+    /// <summary>The upgrade dot as <see cref="RedDots"/> says.</summary>
     public bool UpgOrBuyNewCarNoticeHandler()
     {
-        bool show = UpgradeWanted();
+        bool show = RedDots.Current.UpgradeWanted;
         spriteNoticeUp?.Show(show);
         return show;
-    }
-
-    private bool UpgradeWanted()
-    {
-        if (Run.currentOwnTeam != null && Run.currentCombatTeam != null)
-        {
-            foreach (var type in Run.currentOwnTeam.Keys)
-            {
-                if (!Run.SceneCharacter.Contains(type) || !Run.currentCombatTeam.TryGetValue(type, out var rec)) continue;
-                if (rec.TryGetValue(AppConst.HeroLvUpgradeGoldNumber, out double lvCost) && Run.Gold >= lvCost) return true;
-                if (rec.TryGetValue(AppConst.SkillLvUpgradeGoldNumber, out double skillCost) && Run.Gold >= skillCost) return true;
-            }
-        }
-        // each of the maps two to five brings the car of its rank
-        int map = Run.UnLockMapID;
-        if (map is >= 1000002 and <= 1000005)
-        {
-            int car = 10010 + (map - 1000000);
-            if (Run.CurrentOwnCars == null || !Run.CurrentOwnCars.ContainsKey(car)) return true;
-        }
-        return false;
     }
 
     // ---- buttons --------------------------------------------------------------

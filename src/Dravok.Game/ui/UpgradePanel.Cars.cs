@@ -12,8 +12,8 @@ namespace Dravok.Game.UI;
 /// </summary>
 public partial class UpgradePanel
 {
-    public const int FirstCarId = 10011;
-    public const int LastCarId = 10015;
+    public const int FirstCarId = CarIds.First;
+    public const int LastCarId = CarIds.Last;
     public const int FirstMapId = 1000001;
     public const string ShowCarIconPath = "ShowCarIcon/";
 

@@ -4,6 +4,7 @@ using Dravok.Engine;
 using Dravok.Game.Battlefield;
 using Dravok.Game.Content;
 using Dravok.Game.Framework;
+using Dravok.Game.Items;
 using Dravok.Game.State;
 
 namespace Dravok.Game.UI;
@@ -55,10 +56,8 @@ public partial class UpgradePanel : BasePanel
     /// <summary>Where each hero icon sits under <see cref="HeroContent"/>, and its scale, by its place in the list and the list's length.</summary>
     public Func<int, int, (Vector2 At, float Scale)> IconPlace = (i, _) => (new Vector2(i * 100, 0), 1f);
 
-    private static readonly SceneLocal<Func<float>> s_attackGrowth = new(() => static () => 0f);
-
     /// <summary>The medal cards' total attack growth; none until the cards hand theirs in.</summary>
-    public static Func<float> AttackGrowthRate { get => s_attackGrowth.Value; set => s_attackGrowth.Value = value; }
+    public static Func<float> AttackGrowthRate => ModalDataManager.HeroAttackGrowth;
 
     /// <summary>The level and skill codes each hero answers on the CHARACTER area.</summary>
     public static bool UpgradeCodes(CharacterType type, out (CharacterCode Level, CharacterCode Skill) codes)
