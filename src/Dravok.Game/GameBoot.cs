@@ -87,6 +87,7 @@ public static class SceneBuilder
 
     public static void Build(Scene scene)
     {
+        RunScreen.Current = new PlayScreen();
         // the router must exist before any participant binds
         new GameObject("MsgCenter").AddComponent<MsgCenter>();
 

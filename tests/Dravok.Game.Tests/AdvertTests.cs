@@ -229,7 +229,7 @@ public class AdvertTests
         using var g = Scene(net, wait: Until.Shown);
         var heard = new GameObject("heard").AddComponent<Recorder>();
         heard.Bind(UICode.STARTLOADINGADV, UICode.STOPTLOADINGADV, UICode.ALERTINIT, UICode.UPDATECURRENCY);
-        double hour = OfflineGold.Instance.OfflineEarningsHandler(GameUIController.VideoGoldSeconds);
+        double hour = OfflineGold.Instance.OfflineEarningsHandler(VideoGold.Seconds);
         Assert.True(hour > 0);
         g.Click(GameUIController.Instance.DetAddGoldButton!);
         // a second press while the first load runs starts nothing
@@ -248,4 +248,22 @@ public class AdvertTests
         Assert.Equal(loads && full ? new[] { hour } : Array.Empty<double>(), paid);
     }
 
+    [Fact]
+    public void A_watched_video_pays_through_its_offer_with_no_hud()
+    {
+        var net = new ScriptedRewardedVideo { DefaultLoad = VideoLoad.LoadsAfter(2), NextShow = VideoShow.CompleteAfter(5) };
+        using var g = Scene(net, wait: Until.Shown);
+        EngineObject.DestroyImmediate(GameUIController.Instance.gameObject);
+        var heard = new GameObject("heard").AddComponent<Recorder>();
+        heard.Bind(UICode.UPDATECURRENCY);
+        double hour = OfflineGold.Instance.OfflineEarningsHandler(VideoGold.Seconds);
+        var flown = new List<double>();
+        VideoGold.Current.Paying += flown.Add;
+        VideoGold.Current.Press();
+        VideoGold.Current.Press();
+        g.Host.RunSeconds(10);
+        Assert.Equal(new[] { hour }, flown);
+        Assert.Equal(new[] { hour }, heard.Got.Select(h => h.msg).OfType<CurrencyChanged>().Where(c => !c.RefreshProgress).Select(c => c.Gold));
+        Assert.Single(net.Shows);
+    }
 }

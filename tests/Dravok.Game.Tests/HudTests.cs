@@ -132,7 +132,7 @@ public class HudTests
     {
         using var g = Running();
         Action<bool>? pending = null;
-        Hud.VideoLoader = done => pending = done;
+        VideoGold.Current.Loader = done => pending = done;
         var sends = new Sends((AreaCode.UI, Codes(UICode.STARTLOADINGADV, UICode.STOPTLOADINGADV, UICode.UPDATECURRENCY, UICode.UPDATADIAMOND)));
         double gold = RunModel.Current.Gold;
 

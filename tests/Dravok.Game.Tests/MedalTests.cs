@@ -124,7 +124,7 @@ public class MedalTests
         UIManager.TogglePanel(Panels.SystemResetPanel, true);
         g.Host.Run(1);
 
-        Dictionary<int, ModalScript> Registry() => new(Medals.ModalScriptManager);
+        Dictionary<int, ModalScript> Registry() => new(ModalScript.Slots);
         Assert.Equal(Enumerable.Range(1, 5), Shown(list).Select(s => s.id));
 
         list.SnapToPage(1, animate: false);
@@ -202,7 +202,7 @@ public class MedalTests
         var list = SystemResetPanel.Instance!.pageViewScript!.pageList!;
         list.RefreshAllShownItems();
         g.Host.Run(1);
-        var slot = m.ModalScriptManager[3];
+        var slot = ModalScript.Slots[3];
         Assert.Equal(ModalDataManager.UnlockSprite, slot.icon!.sprite!.name);
         var popup = Scene.Active.FindAll<ShowModalScript>(includeInactive: true).Single();
 

@@ -3,7 +3,6 @@ using Dravok.Engine;
 using Dravok.Game.Combat;
 using Dravok.Game.Framework;
 using Dravok.Game.State;
-using Dravok.Game.UI;
 
 namespace Dravok.Game.Items;
 
@@ -26,11 +25,18 @@ public sealed class ModalDataManager
     /// <summary>Owned medal id to its level (1 to 5); the game state saves this same dictionary.</summary>
     public readonly Dictionary<int, int> OwnerCardContainer;
     public float heroAttackTotalGrowthRate, carAttackTotalGrowthRate, incomeTotalGrowthRate, hangIncomeAttackTotalGrowthRate;
-    /// <summary>The slot view of each medal id, as the medal page filled it last.</summary>
-    public readonly Dictionary<int, ModalScript> ModalScriptManager = new();
     public int SelectCard;
 
     private List<int>? _candidates;
+
+    private static readonly SceneLocal<Action<float, float>?> s_gridRates = new();
+
+    /// <summary>Raised after each computation with the car attack and the income rates, for the grid's totals.</summary>
+    public static event Action<float, float>? GridRatesComputed
+    {
+        add => s_gridRates.Value += value;
+        remove => s_gridRates.Value -= value;
+    }
 
     public ModalDataManager(Dictionary<int, int> owned) => OwnerCardContainer = owned;
 
@@ -101,16 +107,7 @@ public sealed class ModalDataManager
         return new[] { SelectCard, level };
     }
 
-    /// <summary>Hands the rates to the parts that use them: hero bullets and panel, the grid's totals.</summary>
-    private void PushRates()
-    {
-        var grid = CarUpgradePanel.Instance;
-        if (grid is null || !grid.IsAlive) return;
-        if (grid.carAttackTotalGrowthRate == carAttackTotalGrowthRate && grid.incomeTotalGrowthRate == incomeTotalGrowthRate) return;
-        grid.carAttackTotalGrowthRate = carAttackTotalGrowthRate;
-        grid.incomeTotalGrowthRate = incomeTotalGrowthRate;
-        if (MsgCenter.Instance is { IsAlive: true } bus) bus.Dispatch(UICode.REFRESHCARVALUE, CarValuesRefresh.TotalsOnly);
-    }
+    private void PushRates() => s_gridRates.Value?.Invoke(carAttackTotalGrowthRate, incomeTotalGrowthRate);
 
     /// <summary>Points the hero readers at this manager's rate; the grid is handed its rates on every change.</summary>
     public void ConnectReaders()

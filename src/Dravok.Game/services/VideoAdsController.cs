@@ -1,6 +1,6 @@
 using System.Collections;
 using Dravok.Engine;
-using Dravok.Game.UI;
+using Dravok.Game.State;
 
 namespace Dravok.Game.Services;
 
@@ -98,8 +98,7 @@ public class VideoAdsController : MonoBehaviour
 
     protected override void Start()
     {
-        var hud = GameUIController.Instance;
-        if (hud is { IsAlive: true } && hud.VideoLoader == null) hud.VideoLoader = LoadVideo;
+        VideoGold.Current.Loader ??= LoadVideo;
     }
 
     protected override void OnDestroy()

@@ -21,8 +21,8 @@ public sealed class CarPurchases
     /// <summary>The car purchases of the scene that is running on this thread.</summary>
     public static CarPurchases Current => s_current.Value;
 
-    public const int FirstCarId = 10011;
-    public const int LastCarId = 10015;
+    public const int FirstCarId = CarIds.First;
+    public const int LastCarId = CarIds.Last;
     public const int FirstMapId = 1000001;
 
     // set when the first car bought goes into battle: the tutorial's car lesson is over

@@ -5,7 +5,6 @@ using System.Text.Json;
 using Dravok.Engine;
 using Dravok.Game.Content;
 using Dravok.Game.Framework;
-using Dravok.Game.UI;
 
 namespace Dravok.Game.State;
 
@@ -172,7 +171,7 @@ public class ConfigReader : MonoSingleton<ConfigReader>
         {
             // a new game drives the first car, and the next car on offer is always the one after the last owned
             var (id, first, row) = cars[k];
-            int expected = k == 0 ? CarPurchases.FirstCarId : cars[k - 1].key + 1;
+            int expected = k == 0 ? CarIds.First : cars[k - 1].key + 1;
             if (id != expected)
                 throw TableRows.RowError(first, k == 0 ? $"ID {id} is not {expected}, the car a new game drives" : $"ID {id} does not follow {expected - 1}; car ids must be consecutive and ascending");
             if (ParseInt(info.CarData[row].Number) < 1) throw TableRows.RowError(row, "a car needs at least one seat");

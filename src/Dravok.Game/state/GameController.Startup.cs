@@ -6,7 +6,6 @@ using Dravok.Game.Battlefield;
 using Dravok.Game.Framework;
 using Dravok.Game.Items;
 using Dravok.Game.Services;
-using Dravok.Game.UI;
 
 namespace Dravok.Game.State;
 
@@ -356,7 +355,7 @@ public partial class GameController
         {
             record = CreateUserInfo();
             // the unpaid prizes first: a kill between the two writes may give a kit back, never lose its prize
-            if (OfflineEarningPanel.Instance is { IsAlive: true } popup) popup.KeepUnpaid();
+            SaveMoments.Current.RaiseSaving();
             written = SaveFile.Save(dataPath, record);
         }
         catch (Exception ex)
@@ -621,8 +620,8 @@ public partial class GameController
         }
         Wallet.Current.Put(d);
         Run.PlayerStateIn = true;
-        var hud = GameUIController.Instance;
-        if (hud is not null && hud.IsAlive) hud.Refresh();
+        // the red dots follow the saved money
+        if (!Run.IsGreenHand && Run.currentOwnTeam != null) RedDots.Current.Check();
     }
 
     /// <summary>

@@ -3,7 +3,6 @@ using Dravok.Engine;
 using Dravok.Game.Framework;
 using Dravok.Game.Items;
 using Dravok.Game.Services;
-using Dravok.Game.UI;
 
 namespace Dravok.Game.State;
 
@@ -113,7 +112,7 @@ public partial class GameController : ControllerBase
     private void AfterDataStart()
     {
         // the prizes a quit left unpaid come before the time away
-        if (OfflineEarningPanel.Instance is { IsAlive: true } popup) popup.OpenWaiting();
+        SaveMoments.Current.RaiseDataStarted();
         OfflineGold.Instance.OfferSinceSave();
         // the boosts that ended while the game was away go once the offline gold has counted them
         if (BufferManager.Instance is { IsAlive: true } boosts) boosts.RefreshBufferDic();

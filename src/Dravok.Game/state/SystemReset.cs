@@ -3,7 +3,6 @@ using Dravok.Engine;
 using Dravok.Game.Battlefield;
 using Dravok.Game.Content;
 using Dravok.Game.Framework;
-using Dravok.Game.UI;
 
 namespace Dravok.Game.State;
 
@@ -72,8 +71,7 @@ public class SystemReset : ControllerBase
             CancelInvoke(nameof(RunPendingReset));
             return;
         }
-        var loading = FindFirst<LoadingPanel>();
-        if (loading is { IsFinished: false } || GameUIController.Instance is not { IsAlive: true }) return;
+        if (!RunScreen.Current.PlayShown) return;
         CancelInvoke(nameof(RunPendingReset));
         Dispatch(GameCode.SYSTEMRESET);
     }
@@ -118,10 +116,8 @@ public class SystemReset : ControllerBase
         }
         Wallet.Current.Reset(ResetRatio, requirement);
 
-        var hud = GameUIController.Instance;
-        bool hasHud = hud is not null && hud.IsAlive;
         Dispatch(UICode.UPDATECURRENCY, new CurrencyChanged(0));
-        if (hasHud) hud!.DetUpHandler();
+        RedDots.Current.Check();
 
         Dispatch(UICode.BOSSNOTICE, BossNotice.Of(false));
         Dispatch(TimeCode.STOPTIME);

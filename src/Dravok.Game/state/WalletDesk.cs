@@ -5,13 +5,16 @@ namespace Dravok.Game.State;
 
 /// <summary>
 /// The wallet's place on the bus, beside the controller: the money and task codes go to
-/// <see cref="Wallet"/> whoever sends them, whether or not the HUD is there, and a diamond count that
-/// changed goes up to the backend a moment later.
+/// <see cref="Wallet"/> whoever sends them, whether or not the HUD is there, and a diamond count or a
+/// kit count (<see cref="Knapsack"/>) that changed goes up to the backend a moment later.
 /// </summary>
 public class WalletDesk : UIBase
 {
     /// <summary>Seconds between a diamond change and its upload, so changes close together go up as one.</summary>
     public const float DiamondUploadDelay = 0.3f;
+
+    /// <summary>Seconds of scaled time before a changed kit count is uploaded.</summary>
+    public const float KitUploadDelay = 0.3f;
 
     private static readonly UICode[] s_codes =
     {
@@ -20,11 +23,14 @@ public class WalletDesk : UIBase
     };
 
     private Wallet? _wallet;
+    private Knapsack? _kits;
 
     protected override void Awake()
     {
         _wallet = Wallet.Current;
         _wallet.DiamondsChanged += DiamondsChanged;
+        _kits = Knapsack.Current;
+        _kits.Changed += KitsChanged;
         Bind(s_codes);
         EventCenter.AddListener<double>(EventDefine.TopUpDiamond, TopUpDiamond);
     }
@@ -33,6 +39,7 @@ public class WalletDesk : UIBase
     {
         base.OnDestroy();
         if (_wallet != null) _wallet.DiamondsChanged -= DiamondsChanged;
+        if (_kits != null) _kits.Changed -= KitsChanged;
         EventCenter.RemoveListener<double>(EventDefine.TopUpDiamond, TopUpDiamond);
         CancelInvoke();
     }
@@ -83,6 +90,14 @@ public class WalletDesk : UIBase
         if (change.Move == MoneyMove.Gain || (change.Move == MoneyMove.Spend && Util.NetAvailable))
             Invoke(nameof(UploadDiamonds), DiamondUploadDelay);
     }
+
+    private void KitsChanged(int count)
+    {
+        if (Util.NetAvailable) Invoke(nameof(UploadKitCount), KitUploadDelay);
+    }
+
+    // the count of the moment it runs, not of when it was scheduled
+    public void UploadKitCount() => NetworkAssistant.SetRewardKnapsackToServer(RunModel.Current.Kits);
 
     public void UploadDiamonds()
     {

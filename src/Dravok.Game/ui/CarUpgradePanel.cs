@@ -106,6 +106,14 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
         _purchases.Bought += _bought;
         MsgDispatcher.RegisterLogicMsg(this, "RefreshDamageInfo", _refresh);
         MsgDispatcher.RegisterLogicMsg(this, "ItemRecycle", _recycle);
+        ModalDataManager.GridRatesComputed += TakeMedalRates;
+    }
+
+    private void TakeMedalRates(float car, float income)
+    {
+        if (carAttackTotalGrowthRate == car && incomeTotalGrowthRate == income) return;
+        (carAttackTotalGrowthRate, incomeTotalGrowthRate) = (car, income);
+        Dispatch(UICode.REFRESHCARVALUE, CarValuesRefresh.TotalsOnly);
     }
 
     public override void Execute(UICode code, BusMessage? message)
@@ -665,6 +673,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
         if (_purchases != null) _purchases.Bought -= _bought;
         MsgDispatcher.UnRegisterLogicMsg(this, "RefreshDamageInfo", _refresh);
         MsgDispatcher.UnRegisterLogicMsg(this, "ItemRecycle", _recycle);
+        ModalDataManager.GridRatesComputed -= TakeMedalRates;
         CancelInvoke();
         ItemTextManager.Clear();
         _dropBoxes.Clear();

@@ -13,8 +13,9 @@ namespace Dravok.Game.UI;
 /// <summary>
 /// The in-game HUD: the panel buttons, the boss button, banner and result picture, the countdown digits,
 /// the hero skill icons, the reward kits, the red dots and the coins and diamonds that fly to the counters.
-/// It shows the boss button and a fight's result as <see cref="Wallet"/> says; the money and the map task
-/// are the wallet's.
+/// It draws and takes taps; the rules are the state's: the money, the map task and the boss button
+/// <see cref="Wallet"/>'s, the red dots <see cref="RedDots"/>', the kit count <see cref="Knapsack"/>'s,
+/// the video offer <see cref="VideoGold"/>'s and what opening a panel does <see cref="PanelOpening"/>'s.
 /// </summary>
 public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
 {
@@ -28,20 +29,11 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
     /// <summary>Coins per coin flight; a diamond flight carries half.</summary>
     public int goldNumber = 25;
     public float recoveryTime = 100;
-    public bool isPlaneStart;
     public bool isStoreInit;
     public bool FirstDataInit = true;
     public UserInfoData? userInfoData;
     /// <summary>How far in front of the camera a pickup ends its flight, under its counter on screen.</summary>
     public float FlightDepth = 5f;
-    /// <summary>Seconds of scaled time before a changed kit count is uploaded.</summary>
-    public const float KitUploadDelay = 0.3f;
-
-    /// <summary>
-    /// Starts a rewarded-video load and calls back once with whether it loaded. None means this platform
-    /// has no advert service, so every load fails at once.
-    /// </summary>
-    public Action<Action<bool>>? VideoLoader;
 
     // ---- scene references (the HUD content sets them) -------------------------
 
@@ -74,11 +66,12 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
     public const string MissingIconError = "------------------------不存在该英雄的ICON";
 
     private readonly HashSet<string> _missingPanelLogged = new(StringComparer.Ordinal);
-    private bool _kitPressLogged, _videoLoading, _videoWatching;
-    private VideoAdsController? _goldAds;
+    private bool _kitPressLogged;
     private Action? _onGuidePlan, _onPackageReduce;
     private Action<KitInfo>? _onKitInfo;
     private Wallet? _wallet;
+    private RedDots? _dots;
+    private VideoGold? _video;
 
     protected override void SetUp()
     {
@@ -91,7 +84,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
             UICode.PURCHASENOTICESHOW, UICode.ADDGOLDSHOW);
         foreach (var s in Resources.LoadAll<Sprite>(HudContent.HeroIconFolder)) HeroIconContainer[s.name] = s;
 
-        _onGuidePlan = () => isPlaneStart = true;
+        _onGuidePlan = PanelOpening.Current.StartPlan;
         _onPackageReduce = RemoveKit;
         _onKitInfo = RouteKitInfo;
         MsgDispatcher.RegisterLogicMsg(this, "PurchaseCarGuidePlan", _onGuidePlan);
@@ -100,6 +93,10 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
         _wallet = Wallet.Current;
         _wallet.BossButtonChanged += ShowBossButton;
         _wallet.BossEnded += ShowFightResult;
+        _dots = RedDots.Current;
+        _dots.Checked += DrawDots;
+        _video = VideoGold.Current;
+        _video.Paying += FlyVideoGold;
 
         // a bare HUD (no content built around it) still gives the pickups somewhere to fly
         RewardCollectionBottle ??= Point("RewardCollectionBottle", new Vector2(0, 1), new Vector2(110, -60));
@@ -150,6 +147,8 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
             _wallet.BossButtonChanged -= ShowBossButton;
             _wallet.BossEnded -= ShowFightResult;
         }
+        if (_dots != null) _dots.Checked -= DrawDots;
+        if (_video != null) _video.Paying -= FlyVideoGold;
         foreach (var icons in HeroIconObjectContainer.Values)
             foreach (var icon in icons)
                 if (icon.IsAlive) Destroy(icon);
@@ -223,12 +222,6 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
                 upNotice?.StartRollHandler("+" + UnitOrganize.Instance.GetUnitHandler(m.Amount, 1000));
                 break;
         }
-    }
-
-    /// <summary>Once the saved money is in: the red dots follow it.</summary>
-    public void Refresh()
-    {
-        if (!InTutorial && Run.currentOwnTeam != null) DetUpHandler();
     }
 
     // ---- result picture and countdown -----------------------------------------
@@ -307,21 +300,12 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
     // ---- reward kits ----------------------------------------------------------
 
     /// <summary>
-    /// One kit icon into the knapsack. Counted and uploaded unless it is the initial build of the saved
-    /// kits; the knapsack never holds more than it can show.
+    /// One kit icon into the knapsack: a new kit as <see cref="Knapsack"/> takes it, or one of the saved
+    /// kits at the initial build.
     /// </summary>
     public void AddKit(bool initial)
     {
-        if (!initial)
-        {
-            if (Run.Kits >= TaskRules.MaxKits)
-            {
-                Log.Warning($"the knapsack already holds {TaskRules.MaxKits} kits; the new one is dropped");
-                return;
-            }
-            Run.Kits += 1;
-            ScheduleKitUpload();
-        }
+        if (!initial && !Knapsack.Current.TryAdd()) return;
         var template = vars.medicalkitPreafab;
         if (template == null || boxParent == null) return;
         var kit = GameObjectPool.Instance.CreateObject(template.Name, template, Vector3.Zero, Quaternion.Identity);
@@ -336,22 +320,12 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
         LayOutKits();
     }
 
-    /// <summary>A kit used up: the planes are scheduled again and the count goes down and up to the backend.</summary>
+    /// <summary>A kit used up, as <see cref="Knapsack"/> counts it.</summary>
     public void RemoveKit()
     {
-        Dispatch(AirplaneCode.RESETREWARDTIME);
-        Run.Kits = Math.Max(0, Run.Kits - 1);
-        ScheduleKitUpload();
+        Knapsack.Current.Use();
         LayOutKits();
     }
-
-    private void ScheduleKitUpload()
-    {
-        if (Util.NetAvailable) Invoke(nameof(UploadKitCount), KitUploadDelay);
-    }
-
-    // the count of the moment it runs, not of when it was scheduled
-    public void UploadKitCount() => NetworkAssistant.SetRewardKnapsackToServer(Run.Kits);
 
     /// <summary>The shown kits in the slot: two columns from the right edge, two rows each.</summary>
     private void LayOutKits()
@@ -392,8 +366,8 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
         if (FirstDataInit)
         {
             FirstDataInit = false;
-            Run.Kits = TaskRules.KitCount(userInfoData?.Rewardknapsack);
-            for (int i = 0; i < Run.Kits; i++) AddKit(initial: true);
+            int kits = Knapsack.Current.Load(userInfoData?.Rewardknapsack);
+            for (int i = 0; i < kits; i++) AddKit(initial: true);
         }
         if (Run.IsGreenHand)
         {
@@ -432,7 +406,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
             }
             go.transform.position = at;
             reward.isRecycle = false;
-            // the sender pays through the top bar: the pickups only show it
+            // the sender pays through the wallet: the pickups only show it
             reward.MoveToTargetHandler(to, new[] { 0.0 });
         }
     }
@@ -549,42 +523,23 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
 
     // ---- red dots -------------------------------------------------------------
 
-    /// <summary>Both red dots follow the money and the maps.</summary>
-    public void DetUpHandler()
+    /// <summary>Both red dots as <see cref="RedDots"/> says.</summary>
+    public void DetUpHandler() => RedDots.Current.Check();
+
+    private void DrawDots(DotState dots)
     {
-        MapDot();
-        UpgOrBuyNewCarNoticeHandler();
+        spriteNoticeMap?.Show(dots.Map);
+        spriteNoticeUp?.Show(dots.Upgrade);
     }
 
-    private void MapDot() => spriteNoticeMap?.Show(Run.IsShowNextMap);
+    private void MapDot() => spriteNoticeMap?.Show(RedDots.Current.MapWanted);
 
-    /// <summary>The upgrade dot: a seated hero the player can afford to raise, or the newest map's car not owned yet.</summary>
+    /// <summary>The upgrade dot as <see cref="RedDots"/> says.</summary>
     public bool UpgOrBuyNewCarNoticeHandler()
     {
-        bool show = UpgradeWanted();
+        bool show = RedDots.Current.UpgradeWanted;
         spriteNoticeUp?.Show(show);
         return show;
-    }
-
-    private bool UpgradeWanted()
-    {
-        if (Run.currentOwnTeam != null && Run.currentCombatTeam != null)
-        {
-            foreach (var type in Run.currentOwnTeam.Keys)
-            {
-                if (!Run.SceneCharacter.Contains(type) || !Run.currentCombatTeam.TryGetValue(type, out var rec)) continue;
-                if (rec.TryGetValue(AppConst.HeroLvUpgradeGoldNumber, out double lvCost) && Run.Gold >= lvCost) return true;
-                if (rec.TryGetValue(AppConst.SkillLvUpgradeGoldNumber, out double skillCost) && Run.Gold >= skillCost) return true;
-            }
-        }
-        // each of the maps two to five brings the car of its rank
-        int map = Run.UnLockMapID;
-        if (map is >= 1000002 and <= 1000005)
-        {
-            int car = 10010 + (map - 1000000);
-            if (Run.CurrentOwnCars == null || !Run.CurrentOwnCars.ContainsKey(car)) return true;
-        }
-        return false;
     }
 
     // ---- buttons --------------------------------------------------------------
@@ -639,7 +594,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
     private void OnStore()
     {
         if (!PanelBuilt(Panels.StorePanel)) return;
-        if (InTutorial) Dispatch(MakerMonsterCode.STOPCREATEMONSTER);
+        PanelOpening.Current.Opening(Panels.StorePanel);
         UIManager.TogglePanel(Panels.StorePanel, true);
         if (!isStoreInit)
         {
@@ -652,13 +607,13 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
 
     private void OnMap()
     {
-        if (Run.State == GameStatus.BOSS)
+        if (!PanelOpening.Current.MayOpen(Panels.MapPanel))
         {
             ShowAlert(NoticeContent.Texts.MapInBossFight.Zh, NoticeContent.Texts.MapInBossFight.En);
             return;
         }
         if (!PanelBuilt(Panels.MapPanel)) return;
-        if (InTutorial) Time.timeScale = 0f;
+        PanelOpening.Current.Opening(Panels.MapPanel);
         OpenMapPanel();
     }
 
@@ -673,8 +628,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
     private void OnUpgrade()
     {
         if (!PanelBuilt(Panels.UpgradePanel)) return;
-        if (InTutorial) Dispatch(MakerMonsterCode.STOPCREATEMONSTER);
-        if (isPlaneStart) MsgDispatcher.SendLogicMsg(this, "PurchaseCarGuidePlanCallback");
+        PanelOpening.Current.Opening(Panels.UpgradePanel);
         UpgradePanel.Open();
         PressedLook("upgradeIamge");
     }
@@ -682,7 +636,7 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
     private void OnSystemReset()
     {
         if (!PanelBuilt(Panels.SystemResetPanel)) return;
-        if (InTutorial) Dispatch(MakerMonsterCode.STOPCREATEMONSTER);
+        PanelOpening.Current.Opening(Panels.SystemResetPanel);
         UIManager.TogglePanel(Panels.SystemResetPanel, true);
         Dispatch(UICode.RESETSYSTEM);
     }
@@ -690,70 +644,12 @@ public class GameUIController : BasePanel, IMsgReceiver, IMsgSender
     /// <summary>The boss button: the wallet starts the fight (not during one) and takes the button away.</summary>
     public void OnBossButton() => Wallet.Current.PressBoss();
 
-    /// <summary>The gold a watched video pays: an hour of what the team earns away.</summary>
-    public const int VideoGoldSeconds = 3600;
+    /// <summary>The video-for-gold button: <see cref="VideoGold"/> decides what the press does and pays.</summary>
+    public void OnVideoForGold() => VideoGold.Current.Press();
 
-    /// <summary>
-    /// The video-for-gold button: a ready video plays at once, else the spinner turns while one loads and
-    /// the video plays when it comes; a failed load ends in the no-advert alert. A full view pays
-    /// <see cref="VideoGoldSeconds"/> of away earnings, a skip nothing. A press while loading or watching
-    /// does nothing.
-    /// </summary>
-    public void OnVideoForGold()
-    {
-        if (_videoLoading || _videoWatching) return;
-        if (VideoAdsController.instance is { IsAlive: true } ads && ads.IsVideoReady())
-        {
-            WatchForGold(ads);
-            return;
-        }
-        _videoLoading = true;
-        // the spinner first: a load that fails at once must still find it running to stop it
-        Dispatch(UICode.STARTLOADINGADV);
-        if (VideoLoader == null)
-        {
-            Log.Info("no advert service on this platform; the video load fails");
-            VideoLoadEnded(false);
-            return;
-        }
-        VideoLoader(VideoLoadEnded);
-    }
-
-    private void VideoLoadEnded(bool loaded)
-    {
-        if (!_videoLoading || !IsAlive) return;
-        _videoLoading = false;
-        var ads = VideoAdsController.instance;
-        bool ready = loaded && ads is { IsAlive: true } && ads.IsVideoReady();
-        // a video that came stops the spinner quietly; none brings the no-advert alert
-        Dispatch(UICode.STOPTLOADINGADV, AdvertLoadingStopped.Of(!ready));
-        if (ready) WatchForGold(ads!);
-    }
-
-    private void WatchForGold(VideoAdsController ads)
-    {
-        if (!ReferenceEquals(_goldAds, ads))
-        {
-            // the reward popup shows videos too: only a video this button started pays here
-            _goldAds = ads;
-            ads.MOnRewardedVideoReceivedRewardEvent += (_, _, _) => { if (_videoWatching && IsAlive) PayVideoGold(); };
-            ads.MOnRewardedVideoClosedEvent += _ => _videoWatching = false;
-        }
-        _videoWatching = true;
-        ads.ShowVideo();
-    }
-
-    private void PayVideoGold()
-    {
-        _videoWatching = false;
-        double gold = OfflineGold.Instance is { IsAlive: true } away ? away.OfflineEarningsHandler(VideoGoldSeconds) : 0;
-        if (!(gold > 0)) return;
+    // the coins fly from the button the gold was paid for
+    private void FlyVideoGold(double gold) =>
         Dispatch(UICode.GOLDDROPSHOW, new GoldDropShown(WorldPointOf(DetAddGoldButton?.transform)));
-        Dispatch(UICode.UPDATECURRENCY, new CurrencyChanged(gold, false));
-        Dispatch(UICode.ADDGOLDSHOW, new GoldAddedShown(gold));
-        // a watched video's gold must survive a crash right after
-        if (GameController.Instance is { IsAlive: true } gc) gc.AutoSave();
-    }
 
     private void PanelClosed(string key, int sprite)
     {

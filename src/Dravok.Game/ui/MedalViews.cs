@@ -16,6 +16,11 @@ public class ModalScript : MonoBehaviour
     public int id, lv;
     public bool isGet;
 
+    private static readonly SceneLocal<Dictionary<int, ModalScript>> s_slots = new(static () => new());
+
+    /// <summary>The slot view of each medal id, as the medal page filled it last.</summary>
+    public static Dictionary<int, ModalScript> Slots => s_slots.Value;
+
     protected override void Awake()
     {
         if (button == null) button = GetComponent<Button>();
@@ -32,7 +37,7 @@ public class ModalScript : MonoBehaviour
     {
         id = medalId;
         var m = ModalDataManager.Instance;
-        m.ModalScriptManager[medalId] = this;
+        Slots[medalId] = this;
         if (idText) idText!.text = medalId.ToString(CultureInfo.InvariantCulture);
         if (m.OwnerCardContainer.TryGetValue(medalId, out int level))
         {
@@ -182,7 +187,7 @@ public class ShowModalScript : MonoBehaviour
 
     /// <summary>The slot showing the medal now; a slot whose page was scrolled away does not count.</summary>
     private static ModalScript? ShownSlot(int id) =>
-        ModalDataManager.Instance.ModalScriptManager.GetValueOrDefault(id) is { IsAlive: true } s && s.gameObject.activeInHierarchy && s.id == id ? s : null;
+        ModalScript.Slots.GetValueOrDefault(id) is { IsAlive: true } s && s.gameObject.activeInHierarchy && s.id == id ? s : null;
 
     private void Landed()
     {

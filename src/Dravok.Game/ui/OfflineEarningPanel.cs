@@ -55,6 +55,7 @@ public class OfflineEarningPanel : BasePanel
     /// <summary>The last offline offer: gold and offline seconds.</summary>
     public (double gold, double seconds)? LastOffer { get; private set; }
 
+    private SaveMoments? _moments;
     private int _opening, _videoOpening = -1;
     private bool _paid, _closing;
     /// <summary>An opening is on screen and has not closed yet.</summary>
@@ -98,6 +99,9 @@ public class OfflineEarningPanel : BasePanel
             ads.MOnRewardedVideoClosedEvent += OnVideoClosed;
         }
         Bind(UICode.OFFINEEARNING, UICode.DOUBLEREWARD, UICode.SOLOREWARD);
+        _moments = SaveMoments.Current;
+        _moments.Saving += KeepUnpaid;
+        _moments.DataStarted += OpenWaiting;
         HideFloors();
         Hide(null);
         // before anything can save, or the first save would write the kept prizes away
@@ -124,6 +128,11 @@ public class OfflineEarningPanel : BasePanel
             ads.MOnRewardedVideoFailedEvent -= OnVideoFailed;
             ads.MOnRewardedVideoReceivedRewardEvent -= OnVideoReward;
             ads.MOnRewardedVideoClosedEvent -= OnVideoClosed;
+        }
+        if (_moments != null)
+        {
+            _moments.Saving -= KeepUnpaid;
+            _moments.DataStarted -= OpenWaiting;
         }
         tweener?.Kill();
         if (ReferenceEquals(Instance, this)) Instance = null;

@@ -4,6 +4,7 @@ using Dravok.Engine;
 using Dravok.Game.Battlefield;
 using Dravok.Game.Content;
 using Dravok.Game.Framework;
+using Dravok.Game.Items;
 using Dravok.Game.State;
 
 namespace Dravok.Game.UI;

@@ -1,7 +1,6 @@
 using Dravok.Engine;
-using Dravok.Game.UI;
 
-namespace Dravok.Game.Items;
+namespace Dravok.Game.UI;
 
 /// <summary>
 /// Lets the player drag a grid item with the pointer; where it is let go decides a move, a merge, a
