@@ -75,8 +75,7 @@ public static class GameLaunch
     /// <summary>Builds the game into a prepared scene (Awake, first resume, Start).</summary>
     public static void Load(Scene scene, LaunchOptions options)
     {
-        if (options.SkipTutorial)
-            foreach (var key in TutorialFlagKeys.Every) PlayerPrefs.SetString(key, "1");
+        if (options.SkipTutorial) Tutorial.SkipAll();
         GameBoot.Load(scene, new GameSettings
         {
             BackendUrl = options.BackendUrl, SaveFile = options.SaveFile, OpenPanel = options.OpenPanel, Store = StoreFactory(options),

@@ -72,7 +72,7 @@ public class CarPurchasesTests
             "Airplane.REWARDINIT", "Game.SAVECURRENTCOMBATCARDATA", "Game.CHANGENEWCAR", "Character.REMOVEBINDEVENT", "Envirment.PLAYERCLEAR",
         }, tap.Heard);
         Assert.Equal(new CarChanged(Second), tap.ItemsOf("Game.CHANGENEWCAR"));
-        Assert.Equal("1", PlayerPrefs.GetString(CarPurchases.FinishKey));
+        Assert.Equal("1", PlayerPrefs.GetString(TutorialFlagKeys.PurchaseCarFinish));
         Assert.True(CarPurchases.InBattle(Second));
         Assert.Contains(Second.ToString(System.Globalization.CultureInfo.InvariantCulture), g.Controller.OwncarString, StringComparison.Ordinal);
 

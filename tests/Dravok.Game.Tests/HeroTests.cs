@@ -531,7 +531,7 @@ public class HeroTests
         RunModel.Current.HeroRecoveryFinish = true;
         var shotgun = s.Hero<ShotGunSoliderController>(CharacterType.SHOTGUNSOLDIER);
         s.Run(2 + Frame);
-        PlayerPrefs.SetString(ShotGunSoliderController.FirstReleaseSkillKey, "1");
+        PlayerPrefs.SetString(TutorialFlagKeys.FirstReleaseSkill, "1");
         s.Run(1);
         Assert.Equal(2, ui.Got.Count);
         Assert.All(ui.Got, g => Assert.Equal(new HeroSkillReleased("1"), g.msg));

@@ -35,7 +35,7 @@ public class HeroUpgradesTests
         Assert.Equal(0, RunModel.Current.Gold);
         Assert.Equal(before + 5, Record(Seated)[level]);
         Assert.Equal(new[] { (Seated, kind) }, said);
-        Assert.Equal("1", PlayerPrefs.GetString(HeroUpgrades.FinishKey));
+        Assert.Equal("1", PlayerPrefs.GetString(TutorialFlagKeys.UpgradeFinish));
         Assert.Equal(HeroUpgrades.GrowthCost(first, 1.15f, 6) - price, Record(Seated)[costKey]);
     }
 
@@ -67,7 +67,7 @@ public class HeroUpgradesTests
         Assert.Equal(gold, RunModel.Current.Gold);
         Assert.Equal(level, record["_currentLv"]);
         Assert.Equal(0, said);
-        Assert.False(PlayerPrefs.HasKey(HeroUpgrades.FinishKey));
+        Assert.False(PlayerPrefs.HasKey(TutorialFlagKeys.UpgradeFinish));
         Assert.Equal(why != "one gold short", !HeroUpgrades.CanUpgrade(hero));
     }
 

@@ -294,7 +294,7 @@ public class MapPanelTests
         Time.timeScale = 0;
         s.Click(s.Switch.sureButton!);
         Assert.Equal(1f, Time.timeScale);
-        Assert.Equal("1", PlayerPrefs.GetString(NoticePanel.PurchaseMapFinish));
+        Assert.Equal("1", PlayerPrefs.GetString(TutorialFlagKeys.PurchaseMapFinish));
         Assert.True(s.Switch.cancelButton.interactable);
         Assert.False(s.Switch.gameObject.activeSelf);
         Assert.Equal(1000002, RunModel.Current.CurrentMapID);
@@ -531,7 +531,7 @@ public class MapPanelTests
     {
         using var s = new MapScene();
         var gc = s.Gc;
-        PlayerPrefs.SetString(NoticePanel.PurchaseMapFinish, "1");
+        PlayerPrefs.SetString(TutorialFlagKeys.PurchaseMapFinish, "1");
         RunModel.Current.UnLockMapID = 1000002;
         RunModel.Current.CurrentMapID = 1000002;
         RunModel.Current.CurrentIsPurchaseMap = true;

@@ -10,7 +10,7 @@ public sealed class PlaneTests
     /// <summary>A returning player's scene: the plane guide is done, so planes keep to their schedule.</summary>
     private static GameScene Returning()
     {
-        return new GameScene(new SceneOptions { Done = new[] { AirPlaneFly.IntroKey }, Wait = Until.Loaded, WaitFrames = 1200 });
+        return new GameScene(new SceneOptions { Done = new[] { TutorialFlagKeys.AirPlaneInTroFinish }, Wait = Until.Loaded, WaitFrames = 1200 });
     }
 
     private static AirPlaneFly Fly => GameObject.Find("AirPlaneFly")!.GetComponent<AirPlaneFly>()!;

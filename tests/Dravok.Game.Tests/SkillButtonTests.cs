@@ -40,8 +40,8 @@ public class SkillButtonTests
     public void A_recharge_ticks_at_once_and_then_each_second(bool released, int time, float chargedAt)
     {
         using var g = Running();
-        PlayerPrefs.DeleteKey(SkillToRestore.FirstReleaseSkillKey);
-        if (released) PlayerPrefs.SetString(SkillToRestore.FirstReleaseSkillKey, "1");
+        PlayerPrefs.DeleteKey(TutorialFlagKeys.FirstReleaseSkill);
+        if (released) PlayerPrefs.SetString(TutorialFlagKeys.FirstReleaseSkill, "1");
         var b = Button();
         b.StartRecoveryPower(time, (int)CharacterType.SHOTGUNSOLDIER);
         float first = released ? (time - 1f) / time : 0.9f;
@@ -58,7 +58,7 @@ public class SkillButtonTests
     public void A_tap_while_charged_releases_once_and_recharges()
     {
         using var g = Running();
-        PlayerPrefs.SetString(SkillToRestore.FirstReleaseSkillKey, "1");
+        PlayerPrefs.SetString(TutorialFlagKeys.FirstReleaseSkill, "1");
         var rec = Listen(CharacterCode.ROCKETSKILLRELEASE);
         MsgCenter.Instance.Dispatch(UICode.CHARACTERICONCREATE, new HeroIconCreated(1, CharacterType.ROCKETSOLDIER));
         var b = Button(CharacterType.ROCKETSOLDIER);
@@ -87,7 +87,7 @@ public class SkillButtonTests
     public void The_first_release_on_a_hud_button_is_kept_and_ends_the_lesson_once()
     {
         using var g = Running();
-        PlayerPrefs.DeleteKey(SkillToRestore.FirstReleaseSkillKey);
+        PlayerPrefs.DeleteKey(TutorialFlagKeys.FirstReleaseSkill);
         var rec = Listen(CharacterCode.SHOTSKILLRELEASE);
         var lessonDone = new GameObject("LessonRecorder").AddComponent<Recorder>();
         MsgCenter.ManagerOf(AreaCode.UI)!.RegisterEvent(new[] { (int)UICode.HEROSKILLRELEASECALLBACK }, lessonDone);
@@ -98,7 +98,7 @@ public class SkillButtonTests
         // the player taps the HUD's own button
         TutorialTests.Tap(g, b.GetComponent<RectTransform>()!.worldCenter);
         Assert.Single(rec.Got);
-        Assert.Equal("1", PlayerPrefs.GetString(SkillToRestore.FirstReleaseSkillKey));
+        Assert.Equal("1", PlayerPrefs.GetString(TutorialFlagKeys.FirstReleaseSkill));
         Assert.Single(lessonDone.Got);
 
         // later releases are ordinary ones: the full recharge, and no lesson to end
@@ -112,7 +112,7 @@ public class SkillButtonTests
     public void A_restart_keeps_one_tick_and_gives_no_free_release()
     {
         using var g = Running();
-        PlayerPrefs.SetString(SkillToRestore.FirstReleaseSkillKey, "1");
+        PlayerPrefs.SetString(TutorialFlagKeys.FirstReleaseSkill, "1");
         var rec = Listen(CharacterCode.SHOTSKILLRELEASE);
         var b = Button();
         b.StartRecoveryPower(3, (int)CharacterType.SHOTGUNSOLDIER);
@@ -156,8 +156,8 @@ public class SkillButtonTests
     public void The_lesson_copy_releases_the_shotgun_skill_and_marks_the_first_release(bool released)
     {
         using var g = Running();
-        PlayerPrefs.DeleteKey(SkillToRestore.FirstReleaseSkillKey);
-        if (released) PlayerPrefs.SetString(SkillToRestore.FirstReleaseSkillKey, "1");
+        PlayerPrefs.DeleteKey(TutorialFlagKeys.FirstReleaseSkill);
+        if (released) PlayerPrefs.SetString(TutorialFlagKeys.FirstReleaseSkill, "1");
         var rec = Listen(CharacterCode.SHOTSKILLRELEASE, CharacterCode.ROCKETSKILLRELEASE);
         var lessonDone = new GameObject("LessonRecorder").AddComponent<Recorder>();
         MsgCenter.ManagerOf(AreaCode.UI)!.RegisterEvent(new[] { (int)UICode.HEROSKILLRELEASECALLBACK }, lessonDone);
@@ -170,7 +170,7 @@ public class SkillButtonTests
         Assert.Equal(1f, Time.timeScale);
         Assert.Equal(new[] { (int)CharacterCode.SHOTSKILLRELEASE }, rec.Got.Select(r => r.code));
         Assert.Equal(released ? 0 : 1, lessonDone.Got.Count);
-        Assert.Equal("1", PlayerPrefs.GetString(SkillToRestore.FirstReleaseSkillKey));
+        Assert.Equal("1", PlayerPrefs.GetString(TutorialFlagKeys.FirstReleaseSkill));
         Assert.False(copy.IsInvoking());
     }
 }

@@ -13,7 +13,6 @@ namespace Dravok.Game.Battlefield;
 /// </summary>
 public class AirPlaneFly : AirplaneBase, IMsgSender
 {
-    public const string IntroKey = "AirPlaneInTroFinish";
     public const int PlaneLayer = GameLayers.Airplane;
     public const float TapRange = 300f;
 
@@ -85,7 +84,7 @@ public class AirPlaneFly : AirplaneBase, IMsgSender
         }
     }
 
-    private static bool IntroDone => PlayerPrefs.HasKey(IntroKey);
+    private static bool IntroDone => Tutorial.IsDone(Lesson.Plane);
 
     private int IntroPoint => Math.Clamp(IntroStop, 0, _rotateFlyPath.Length - 1);
 

@@ -250,7 +250,7 @@ public class EnvMoveCtrl : EnvBase
     {
         CarAudio?.Play();
         Dispatch(MakerMonsterCode.CREATEMONSTER);
-        if (PlayerPrefs.HasKey("PurchaseCarFinish"))
+        if (Tutorial.PlanesFly)
             Dispatch(AirplaneCode.REWARDINIT);
         StartMove();
     }

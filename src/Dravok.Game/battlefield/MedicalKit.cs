@@ -21,7 +21,7 @@ public class MedicalKitCtrl : MonoBehaviour, IMsgSender
 
     private KitIcon? _icon;
 
-    private static bool IntroDone => PlayerPrefs.HasKey(TutorialFlagKeys.AirPlaneInTroFinish);
+    private static bool IntroDone => Tutorial.IsDone(Lesson.Kit);
 
     /// <summary>Set up by the HUD for each kit it shows; while the intro is not done the game waits on the kit.</summary>
     public void RewardKitInit()
@@ -54,7 +54,7 @@ public class MedicalKitCtrl : MonoBehaviour, IMsgSender
         }
         MsgDispatcher.SendLogicMsg(this, "FirstUseMeidt");
         Time.timeScale = 1f;
-        PlayerPrefs.SetString(TutorialFlagKeys.AirPlaneInTroFinish, "1");
+        Tutorial.MarkDone(Lesson.Kit);
         // a timer, not a routine: the kit goes back to the pool in this same tap
         Invoke(nameof(TellOldPlayer), OldPlayerDelay);
     }

@@ -344,7 +344,7 @@ public class MonsterMakerCtrl : MonsterBase
     /// <summary>The army's leader has come within range of the car: the countdown starts and the road stops.</summary>
     public void StartAttackBoss()
     {
-        bool firstFight = !PlayerPrefs.HasKey("LimitTimeBoss");
+        bool firstFight = !Tutorial.IsDone(Lesson.BossLine);
         if (firstFight) ShowFirstBossNotice();
         Dispatch(TimeCode.OPENTIMER, new TimerOpened(BossMinutes, firstFight));
         Dispatch(CharacterCode.SHOWACCELERATINGEFFECTS, AcceleratingEffects.Of(false));

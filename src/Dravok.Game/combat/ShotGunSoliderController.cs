@@ -56,7 +56,7 @@ public class ShotGunSoliderController : SoldierController
         audio?.Stop();
         AttackNearest(_attack ??= target =>
         {
-            if (!PlayerPrefs.HasKey(FirstReleaseSkillKey) && RunModel.Current.HeroRecoveryFinish)
+            if (Tutorial.SkillLessonDue && RunModel.Current.HeroRecoveryFinish)
                 Dispatch(UICode.HEROSKILLRELEASE, new HeroSkillReleased(LevelText(Record[Lv])));
             TurnTo(AimPoint(target));
             SetShoot(true);

@@ -21,7 +21,6 @@ namespace Dravok.Game.Combat;
 public abstract class SoldierController : CharacterBase
 {
     public const string ShootParameter = "shoot";
-    public const string FirstReleaseSkillKey = "FirstReleaseSkill";
 
     // record keys
     protected const string N = AppConst.NormalAttackBasicDamageValue;

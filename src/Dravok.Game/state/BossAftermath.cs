@@ -57,7 +57,7 @@ public class BossAftermath : ControllerBase
         if (!RunModel.Current.IsFirstUpgrade) return;
         RunModel.Current.IsFirstUpgrade = false;
         // without a prompt to end it the pause would stop the game for good
-        if (PlayerPrefs.HasKey("UpgradeFinish") || !HasUpgradePrompt)
+        if (Tutorial.IsDone(Lesson.Upgrade) || !HasUpgradePrompt)
         {
             Dispatch(MakerMonsterCode.NORMALFIGHT);
         }

@@ -25,9 +25,6 @@ public sealed class CarPurchases
     public const int LastCarId = CarIds.Last;
     public const int FirstMapId = 1000001;
 
-    // set when the first car bought goes into battle: the tutorial's car lesson is over
-    public const string FinishKey = "PurchaseCarFinish";
-
     private readonly RunModel _run;
     private readonly Wallet _wallet;
 
@@ -107,9 +104,8 @@ public sealed class CarPurchases
     {
         if (!_run.CurrentOwnCars.ContainsKey(id) || InBattle(id)) return false;
         var bus = Bus;
-        if (!PlayerPrefs.HasKey(FinishKey))
+        if (Tutorial.MarkDone(Lesson.CarPurchase))
         {
-            PlayerPrefs.SetString(FinishKey, "1");
             Debuger.Log("-----------------刷飞机出来");
             bus?.Dispatch(AirplaneCode.REWARDINIT);
         }

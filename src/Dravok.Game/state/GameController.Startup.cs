@@ -145,7 +145,7 @@ public partial class GameController
         ConnectToServer = true;
         BackendReply.TryReadInt(data, "isnew", out int isnew);
         _loginSaidNew = isnew == 1;
-        bool introSeen = PlayerPrefs.HasKey(TutorialFlagKeys.AirPlaneInTroFinish);
+        bool introSeen = Tutorial.IsOver;
         if (introSeen && isnew == 1)
         {
             NetworkAssistant.SetOldPlayerToServer();
@@ -163,13 +163,9 @@ public partial class GameController
     }
 
     /// <summary>A returning player on a new install has seen the tutorial: mark its steps done.</summary>
-    public static void OldPlayerDataInit()
-    {
-        if (PlayerPrefs.HasKey(TutorialFlagKeys.AirPlaneInTroFinish)) return;
-        foreach (var key in TutorialFlagKeys.ReturningPlayer) PlayerPrefs.SetString(key, "1");
-    }
+    public static void OldPlayerDataInit() => Tutorial.MarkSeenByReturningPlayer();
 
-    public void DetIsGreenHand() => Run.IsGreenHand = !PlayerPrefs.HasKey(TutorialFlagKeys.AirPlaneInTroFinish);
+    public void DetIsGreenHand() => Run.IsGreenHand = !Tutorial.IsOver;
 
     /// <summary>The first kit was opened in this run and the backend has not been told the player is no longer new.</summary>
     public bool OldPlayerUntold { get; set; }
@@ -312,7 +308,7 @@ public partial class GameController
     private void KeepReturningPlayer()
     {
         if (_userData == null || !SaveRecordCheck.ShowsProgress(_userData)) return;
-        if (TutorialFlagKeys.Every.Any(PlayerPrefs.HasKey)) return;
+        if (!Tutorial.NoStepDone) return;
         Log.Warning("the preferences hold no step of the tutorial while the save shows progress; the player goes on as a returning one");
         OldPlayerDataInit();
         if (ConnectToServer && _loginSaidNew) NetworkAssistant.SetOldPlayerToServer();

@@ -27,9 +27,6 @@ public sealed class HeroUpgrades
     /// <summary>The medal cards' total attack growth; none until the cards hand theirs in.</summary>
     public static Func<float> AttackGrowthRate { get => s_attackGrowth.Value; set => s_attackGrowth.Value = value; }
 
-    // set at the first upgrade bought: the tutorial's upgrade lesson is over
-    public const string FinishKey = "UpgradeFinish";
-
     private readonly Wallet _wallet;
     private int _levelStep, _skillStep;
 
@@ -153,7 +150,7 @@ public sealed class HeroUpgrades
         if (!CanUpgrade(t) || !UpgradeCodes(t, out var codes)) return UpgradeResult.Locked;
         int n = Step(kind);
         if (!_wallet.TrySpend(Cost(t, kind, n))) return UpgradeResult.Short;
-        if (!PlayerPrefs.HasKey(FinishKey)) PlayerPrefs.SetString(FinishKey, "1");
+        Tutorial.MarkDone(Lesson.Upgrade);
         if (MsgCenter.Instance is { IsAlive: true } bus)
             bus.Dispatch(kind == UpgradeKind.Skill ? codes.Skill : codes.Level, new LevelsBought(n));
         Upgraded?.Invoke(t, kind);

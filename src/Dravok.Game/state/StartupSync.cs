@@ -6,31 +6,6 @@ using Dravok.Engine;
 
 namespace Dravok.Game.State;
 
-/// <summary>Preference keys whose presence marks a tutorial step as done; the value is always "1".</summary>
-public static class TutorialFlagKeys
-{
-    public const string AirPlaneInTroFinish = "AirPlaneInTroFinish";
-    public const string FirstRequireFinishTask = "FirstRequireFinishTask";
-    public const string FirstReleaseSkill = "FirstReleaseSkill";
-    public const string PurchaseCarFinish = "PurchaseCarFinish";
-    public const string UpgradeFinish = "UpgradeFinish";
-    public const string LimitTimeBoss = "LimitTimeBoss";
-    public const string SkillShow = "SkillShow";
-    public const string RollTitleFinish = "RollTitleFinish";
-    public const string PurchaseMapFinish = "PurchaseMapFinish";
-    public const string CarItemIntroFinish = "CarItemIntroFinish";
-
-    /// <summary>The steps a returning player has seen, in the order they are written; the item intro is not among them.</summary>
-    public static readonly ImmutableArray<string> ReturningPlayer =
-    [
-        AirPlaneInTroFinish, FirstRequireFinishTask, FirstReleaseSkill, PurchaseCarFinish, UpgradeFinish,
-        LimitTimeBoss, SkillShow, RollTitleFinish, PurchaseMapFinish,
-    ];
-
-    /// <summary>Every step, the item intro included.</summary>
-    public static readonly ImmutableArray<string> Every = [.. ReturningPlayer, CarItemIntroFinish];
-}
-
 /// <summary>What a value of the player's state is, for the bounds of what a game can reach (<see cref="StartupSync.OutsideReach"/>).</summary>
 public enum Reach
 {

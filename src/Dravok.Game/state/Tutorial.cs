@@ -5,6 +5,31 @@ using Dravok.Game.Services;
 
 namespace Dravok.Game.State;
 
+/// <summary>Preference keys whose presence marks a tutorial step as done; the value is always "1".</summary>
+public static class TutorialFlagKeys
+{
+    public const string AirPlaneInTroFinish = "AirPlaneInTroFinish";
+    public const string FirstRequireFinishTask = "FirstRequireFinishTask";
+    public const string FirstReleaseSkill = "FirstReleaseSkill";
+    public const string PurchaseCarFinish = "PurchaseCarFinish";
+    public const string UpgradeFinish = "UpgradeFinish";
+    public const string LimitTimeBoss = "LimitTimeBoss";
+    public const string SkillShow = "SkillShow";
+    public const string RollTitleFinish = "RollTitleFinish";
+    public const string PurchaseMapFinish = "PurchaseMapFinish";
+    public const string CarItemIntroFinish = "CarItemIntroFinish";
+
+    /// <summary>The steps a returning player has seen, in the order they are written; the item intro is not among them.</summary>
+    public static readonly ImmutableArray<string> ReturningPlayer =
+    [
+        AirPlaneInTroFinish, FirstRequireFinishTask, FirstReleaseSkill, PurchaseCarFinish, UpgradeFinish,
+        LimitTimeBoss, SkillShow, RollTitleFinish, PurchaseMapFinish,
+    ];
+
+    /// <summary>Every step, the item intro included.</summary>
+    public static readonly ImmutableArray<string> Every = [.. ReturningPlayer, CarItemIntroFinish];
+}
+
 /// <summary>The tutorial's lessons, in the order a new player meets them.</summary>
 public enum Lesson
 {
@@ -35,6 +60,41 @@ public readonly record struct TutorialStep(Lesson Lesson, string Key);
 
 /// <summary>A lesson left the screen: by its own end, or in place of <paramref name="ReplacedBy"/>, which comes up at once.</summary>
 public readonly record struct LessonEnd(Lesson Lesson, Lesson? ReplacedBy);
+
+/// <summary>The car lesson's arrows in the upgrade panel, along the way to the first car in battle.</summary>
+[Flags]
+public enum CarArrows
+{
+    None = 0,
+    /// <summary>On the car tab.</summary>
+    Tab = 1,
+    /// <summary>On the car on sale in the list.</summary>
+    Car = 2,
+    /// <summary>On the purchase button.</summary>
+    Buy = 4,
+    /// <summary>On the button that puts the car into battle.</summary>
+    Use = 8,
+    All = Tab | Car | Buy | Use,
+}
+
+/// <summary>What the player did in the upgrade panel, as the car lesson's arrows follow it.</summary>
+public enum UpgradePanelStep
+{
+    Opened,
+    UpgradeBought,
+    CarTabOpened,
+    CarPicked,
+    CarBought,
+    /// <summary>Asked before the car goes into battle, which ends the lesson.</summary>
+    CarUsing,
+    Closed,
+}
+
+/// <summary>The arrows to take away, then the arrows to show.</summary>
+public readonly record struct ArrowMove(CarArrows Off, CarArrows On)
+{
+    public static readonly ArrowMove Still = new(CarArrows.None, CarArrows.None);
+}
 
 /// <summary>What the tutorial asks of the guide that shows its lessons.</summary>
 public interface ILessonView
@@ -97,6 +157,47 @@ public sealed class Tutorial
 
     public static bool IsDone(Lesson lesson) => PlayerPrefs.HasKey(KeyOf(lesson));
 
+    /// <summary>Writes the lesson's flag where the player did what it teaches. True for the first time.</summary>
+    public static bool MarkDone(Lesson lesson)
+    {
+        if (IsDone(lesson)) return false;
+        Write(KeyOf(lesson));
+        return true;
+    }
+
+    /// <summary>The first kit was opened: the tutorial is over.</summary>
+    public static bool IsOver => IsDone(Lesson.Kit);
+
+    /// <summary>The first map's task was finished once: the map lesson may come.</summary>
+    public static bool FirstMapFinished => PlayerPrefs.HasKey(TutorialFlagKeys.FirstRequireFinishTask);
+
+    public static void MarkFirstMapFinished() => Write(TutorialFlagKeys.FirstRequireFinishTask);
+
+    /// <summary>The preferences hold no step of the tutorial at all.</summary>
+    public static bool NoStepDone => !TutorialFlagKeys.Every.Any(PlayerPrefs.HasKey);
+
+    /// <summary>Every step done: the game starts past the tutorial.</summary>
+    public static void SkipAll()
+    {
+        foreach (var key in TutorialFlagKeys.Every) Write(key);
+    }
+
+    /// <summary>
+    /// A returning player on a new install has seen the tutorial: its steps are marked done, the item intro
+    /// left to come. Nothing is written once the tutorial is over.
+    /// </summary>
+    public static void MarkSeenByReturningPlayer()
+    {
+        if (IsOver) return;
+        foreach (var key in TutorialFlagKeys.ReturningPlayer) Write(key);
+    }
+
+    /// <summary>The supply planes fly once the car lesson is done: the first one is the plane lesson's.</summary>
+    public static bool PlanesFly => IsDone(Lesson.CarPurchase);
+
+    /// <summary>The mechanic's dialogue, and the arrows that lead to the first car, come after the first map purchase until a bought car goes into battle.</summary>
+    public static bool CarLessonDue => IsDone(Lesson.MapUnlock) && !IsDone(Lesson.CarPurchase);
+
     private static void Write(string key) => PlayerPrefs.SetString(key, "1");
 
     /// <summary>The guide that shows the lessons; the scene's first keeps the place while it lives.</summary>
@@ -125,11 +226,11 @@ public sealed class Tutorial
     /// gave would stop play or wait for a tap with nothing on the screen.
     /// </summary>
     public bool GivesLessons =>
-        GameBoot.Settings.Tutorial && LinesReady && RunModel.Current.IsGreenHand && !PlayerPrefs.HasKey(TutorialFlagKeys.AirPlaneInTroFinish);
+        GameBoot.Settings.Tutorial && LinesReady && RunModel.Current.IsGreenHand && !IsOver;
 
     /// <summary>A guide with its lines hears the taps that end the one-off lessons while the first kit is to come; decided once, at its set-up.</summary>
     public static bool HearsLessonTaps(bool linesReady) =>
-        GameBoot.Settings.Tutorial && linesReady && !PlayerPrefs.HasKey(TutorialFlagKeys.AirPlaneInTroFinish);
+        GameBoot.Settings.Tutorial && linesReady && !IsOver;
 
     /// <summary>
     /// A guide that cannot teach leaves a returning player's game: nothing else may wait on a lesson it will
@@ -138,7 +239,7 @@ public sealed class Tutorial
     public static void SkipAllIfUntaught(bool linesReady)
     {
         if (!GameBoot.Settings.Tutorial || linesReady) return;
-        foreach (var key in TutorialFlagKeys.Every) Write(key);
+        SkipAll();
     }
 
     /// <summary>The first boss fight waits for the boss line: it is still due, and the tap that ends the wait is heard.</summary>
@@ -177,7 +278,7 @@ public sealed class Tutorial
         get
         {
             if (!IsDone(Lesson.Upgrade)) return Lesson.Upgrade;
-            if (!PlayerPrefs.HasKey(TutorialFlagKeys.FirstRequireFinishTask)) return null;
+            if (!FirstMapFinished) return null;
             if (!IsDone(Lesson.MapUnlock)) return Lesson.MapUnlock;
             if (!IsDone(Lesson.CarPurchase)) return Lesson.CarPurchase;
             return null;
@@ -273,11 +374,41 @@ public sealed class Tutorial
     /// A skill was released where it ends the skill lesson (<see cref="ReleaseEndsSkillLesson"/>): its flag is
     /// written once. True for that first time.
     /// </summary>
-    public static bool MarkSkillReleased()
+    public static bool MarkSkillReleased() => MarkDone(Lesson.Skill);
+
+    // ---- the car lesson's arrows in the upgrade panel --------------------------------
+
+    private bool _tabShownAfterUpgrade;
+
+    /// <summary>
+    /// How the car lesson's arrows move at a step in the upgrade panel: the tab's arrow at the opening (and
+    /// once at an upgrade bought) with the upgrade lesson done, then from the tab to the car, to the purchase
+    /// and to the use button as the player follows them; the use, or the panel closed, takes them away.
+    /// </summary>
+    public ArrowMove CarArrowsAt(UpgradePanelStep step)
     {
-        if (IsDone(Lesson.Skill)) return false;
-        Write(KeyOf(Lesson.Skill));
-        return true;
+        if (IsDone(Lesson.CarPurchase)) return ArrowMove.Still;
+        bool led = IsDone(Lesson.MapUnlock);
+        switch (step)
+        {
+            case UpgradePanelStep.Opened when led && IsDone(Lesson.Upgrade):
+                return new(CarArrows.None, CarArrows.Tab);
+            case UpgradePanelStep.UpgradeBought when led && IsDone(Lesson.Upgrade) && !_tabShownAfterUpgrade:
+                _tabShownAfterUpgrade = true;
+                return new(CarArrows.None, CarArrows.Tab);
+            case UpgradePanelStep.CarTabOpened when led:
+                return new(CarArrows.Tab, CarArrows.Car);
+            case UpgradePanelStep.CarPicked when led:
+                return new(CarArrows.Car, CarArrows.Buy);
+            case UpgradePanelStep.CarBought:
+                return new(CarArrows.Buy, CarArrows.Use);
+            case UpgradePanelStep.CarUsing:
+                return new(CarArrows.Use, CarArrows.None);
+            case UpgradePanelStep.Closed:
+                return new(CarArrows.All, CarArrows.None);
+            default:
+                return ArrowMove.Still;
+        }
     }
 
     // ---- the pause limit ------------------------------------------------------------

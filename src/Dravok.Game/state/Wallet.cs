@@ -30,9 +30,6 @@ public sealed class Wallet
     /// <summary>The wallet of the scene that is running on this thread.</summary>
     public static Wallet Current => s_current.Value;
 
-    // set after the first finished map: the guide points at the map button once
-    private const string FirstFinishKey = "FirstRequireFinishTask";
-
     private readonly RunModel _run;
     // the player record the task was loaded from; the task's moves are written back to it for the spawner and the save
     private UserInfoData? _record;
@@ -296,10 +293,10 @@ public sealed class Wallet
         _run.TaskGold = 0;
         SetFill(1);
         Publish();
-        if (!PlayerPrefs.HasKey(FirstFinishKey))
+        if (!Tutorial.FirstMapFinished)
         {
             Bus?.Dispatch(UICode.FIRSTUNLOCKMAP);
-            PlayerPrefs.SetString(FirstFinishKey, "1");
+            Tutorial.MarkFirstMapFinished();
         }
         if (!_run.IsGreenHand) Bus?.Dispatch(UICode.PURCHASENOTICESHOW);
 
@@ -332,7 +329,7 @@ public sealed class Wallet
     /// </summary>
     public void BossOver(bool won)
     {
-        if (PlayerPrefs.HasKey("PurchaseCarFinish")) Bus?.Dispatch(AirplaneCode.REWARDINIT);
+        if (Tutorial.PlanesFly) Bus?.Dispatch(AirplaneCode.REWARDINIT);
         _run.BossBeaten = won;
         BossEnded?.Invoke(won);
         Bus?.Dispatch(GameCode.AFTERATTACKTHEBOSS, BossFightOver.Of(won));

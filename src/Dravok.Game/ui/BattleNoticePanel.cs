@@ -114,7 +114,7 @@ public class BattleNoticePanel : BasePanel
         if (IsFirstUpgrade)
         {
             IsFirstUpgrade = false;
-            if (PlayerPrefs.HasKey("UpgradeFinish"))
+            if (Tutorial.IsDone(Lesson.Upgrade))
                 Dispatch(MakerMonsterCode.NORMALFIGHT);
             else
             {
@@ -125,7 +125,7 @@ public class BattleNoticePanel : BasePanel
         if (isChangeMap)
         {
             isChangeMap = false;
-            if (PlayerPrefs.HasKey("PurchaseMapFinish") && !PlayerPrefs.HasKey("PurchaseCarFinish"))
+            if (Tutorial.CarLessonDue)
                 Dispatch(UICode.PURCHASENEWCARINTRO);
         }
         UIManager.TogglePanel(Panels.BattleNoticePanel, false);
@@ -160,7 +160,7 @@ public class BattleNoticePanel : BasePanel
             t?.Kill();
             if (boss)
             {
-                IsFirstAttackBoss = !PlayerPrefs.HasKey("LimitTimeBoss");
+                IsFirstAttackBoss = !Tutorial.IsDone(Lesson.BossLine);
                 Dispatch(MakerMonsterCode.PREPAREATTACKBOSS);
                 return;
             }

@@ -80,7 +80,6 @@ public class GuidePanel : BasePanel, IMsgReceiver, IMsgSender, ILessonView
 
     private static bool Zh => LanguageManager.isChineseVersion;
     private static string L(string zh, string en) => Zh ? zh : en;
-    private static bool Has(string key) => PlayerPrefs.HasKey(key);
 
     /// <summary>The scene's guide, once it is set up.</summary>
     public static GuidePanel? Current => SceneSingle<GuidePanel>.Value;

@@ -49,8 +49,8 @@ public class LoadingPanel : UIBase
         }
         else
         {
-            if (!PlayerPrefs.HasKey("UpgradeFinish")) RunModel.Current.IsFirstAttackBossFinish = true;
-            if (!PlayerPrefs.HasKey("AirPlaneInTroFinish"))
+            if (!Tutorial.IsDone(Lesson.Upgrade)) RunModel.Current.IsFirstAttackBossFinish = true;
+            if (!Tutorial.IsOver)
             {
                 UIManager.TogglePanel(Panels.GuidePanel, true);
                 Dispatch(UICode.STARTGUIDE);

@@ -10,7 +10,6 @@ namespace Dravok.Game.UI;
 /// </summary>
 public class NoticePanel : BasePanel
 {
-    public const string PurchaseMapFinish = "PurchaseMapFinish";
     public const string PurchasedLog = "--------------------CurrentIsPurchaseMap True------------------------------";
     public const string CancelLog = "--------------------------------取消";
     /// <summary>Seconds between a confirmed switch and the upload of the map ids.</summary>
@@ -65,11 +64,10 @@ public class NoticePanel : BasePanel
     public void SureButtonOnclick()
     {
         var gc = GameController.Instance;
-        if (!PlayerPrefs.HasKey(PurchaseMapFinish))
+        if (Tutorial.MarkDone(Lesson.MapUnlock))
         {
             MapTweens.StopArrow(Arrow);
             SetCancel(true);
-            PlayerPrefs.SetString(PurchaseMapFinish, "1");
         }
         AudioEffectCtrl.Instance.PlayClip("Audio/Change");
         if (RunModel.Current.CurrentIsPurchaseMap)

@@ -14,8 +14,6 @@ namespace Dravok.Game.UI;
 /// </summary>
 public class SkillToRestore : SkillBase
 {
-    public const string FirstReleaseSkillKey = SoldierController.FirstReleaseSkillKey;
-
     /// <summary>Until the skill lesson is done the recharge is short, so a new player meets the skill soon.</summary>
     public const int FirstRecoveryTime = 10;
 

@@ -72,7 +72,7 @@ public class HitEffectMaker : MonoSingleton<HitEffectMaker>, IMsgSender
         {
             isStartAttackBoss = false;
             MsgDispatcher.SendLogicMsg(this, "GreenHandAttackNotice");
-            PlayerPrefs.SetString(TutorialFlagKeys.LimitTimeBoss, "1");
+            Tutorial.MarkDone(Lesson.BossLine);
         }
         if (isFirstUpgrade)
         {

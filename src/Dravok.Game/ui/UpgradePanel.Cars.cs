@@ -125,11 +125,7 @@ public partial class UpgradePanel
             if (NotEnoughMoneyNotice && !Run.CurrentOwnCars.ContainsKey(id)) NotEnoughMoneyNotice!.gameObject.SetActive(true);
             return;
         }
-        if (!PlayerPrefs.HasKey(PurchaseCarFinish))
-        {
-            StopArrow(PurchaseButtonArrow);
-            StartArrow(PurchaseUseButtonArrow);
-        }
+        MoveCarArrows(UpgradePanelStep.CarBought);
         AudioEffectCtrl.Instance.PlayClip("Audio/Change");
         CarDataInit(id);
         ShowPurchaseQuaHandler();
@@ -140,9 +136,9 @@ public partial class UpgradePanel
     /// <summary>The use button: owned car <paramref name="id"/> into battle.</summary>
     public void UseCar(int id)
     {
-        bool first = !PlayerPrefs.HasKey(PurchaseCarFinish);
+        var arrows = Tutorial.Current.CarArrowsAt(UpgradePanelStep.CarUsing);
         if (!Cars.TryUse(id)) return;
-        if (first) StopArrow(PurchaseUseButtonArrow);
+        MoveCarArrows(arrows);
         AudioEffectCtrl.Instance.PlayClip("Audio/Change");
         if (CarUseButton) CarUseButton!.gameObject.SetActive(false);
         if (currentUseCar) currentUseCar!.SetActive(true);
@@ -169,11 +165,7 @@ public partial class UpgradePanel
 
     public void CarIconClick(int id)
     {
-        if (!PlayerPrefs.HasKey(PurchaseCarFinish) && PlayerPrefs.HasKey(PurchaseMapFinish))
-        {
-            StopArrow(ChangeCarArrow);
-            StartArrow(PurchaseButtonArrow);
-        }
+        MoveCarArrows(UpgradePanelStep.CarPicked);
         AudioEffectCtrl.Instance.PlayClip("Audio/Change");
         CarDataInit(id);
     }
@@ -205,11 +197,7 @@ public partial class UpgradePanel
     /// <summary>The car tab: the car page with the car in battle.</summary>
     public void CarTitleHandler()
     {
-        if (!PlayerPrefs.HasKey(PurchaseCarFinish) && PlayerPrefs.HasKey(PurchaseMapFinish))
-        {
-            StopArrow(PurchaseGuideArrow);
-            StartArrow(ChangeCarArrow);
-        }
+        MoveCarArrows(UpgradePanelStep.CarTabOpened);
         AudioEffectCtrl.Instance.PlayClip("Audio/Change");
         if (UpgradeStyle[1]) UpgradeStyle[1]!.SetActive(false);
         if (UpgradeStyle[0]) UpgradeStyle[0]!.SetActive(true);

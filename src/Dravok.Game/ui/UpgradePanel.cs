@@ -28,7 +28,6 @@ public partial class UpgradePanel : BasePanel
     public CharacterType _currentSelectType;
     public CharacterType FirstHeroStyle = CharacterType.Normal;
     public bool isStart = true;
-    public bool isFirst = true;
 
     public readonly Dictionary<string, Sprite> CharacterSpriteContainer = new(StringComparer.Ordinal);
     public readonly Dictionary<string, Sprite> CarSpriteContainer = new(StringComparer.Ordinal);
@@ -56,10 +55,6 @@ public partial class UpgradePanel : BasePanel
     public GameObject? PurchaseGuideArrow, ChangeCarArrow, PurchaseButtonArrow, PurchaseUseButtonArrow;
     /// <summary>Where each hero icon sits under <see cref="HeroContent"/>, and its scale, by its place in the list and the list's length.</summary>
     public Func<int, int, (Vector2 At, float Scale)> IconPlace = (i, _) => (new Vector2(i * 100, 0), 1f);
-
-    private const string UpgradeFinish = HeroUpgrades.FinishKey;
-    private const string PurchaseCarFinish = CarPurchases.FinishKey;
-    private const string PurchaseMapFinish = "PurchaseMapFinish";
 
     private static GameController Gc => GameController.Instance;
     private static HeroUpgrades Upgrades => HeroUpgrades.Current;
@@ -121,9 +116,8 @@ public partial class UpgradePanel : BasePanel
 
     public void DataInit()
     {
-        if (!PlayerPrefs.HasKey(UpgradeFinish)) Dispatch(UICode.HEROUPGRADENOTICECALLBACK);
-        if (!PlayerPrefs.HasKey(PurchaseCarFinish) && PlayerPrefs.HasKey(UpgradeFinish) && PlayerPrefs.HasKey(PurchaseMapFinish))
-            StartArrow(PurchaseGuideArrow);
+        if (!Tutorial.IsDone(Lesson.Upgrade)) Dispatch(UICode.HEROUPGRADENOTICECALLBACK);
+        MoveCarArrows(UpgradePanelStep.Opened);
         if (isStart)
         {
             HeroScrollInit();
@@ -144,8 +138,7 @@ public partial class UpgradePanel : BasePanel
         var maker = MonsterMakerCtrl.Instance;
         if (maker is { IsAlive: true } && maker.IsStopCreateMonster && Run.State != GameStatus.BOSS)
             maker.StartCreateMonster();
-        if (!PlayerPrefs.HasKey(PurchaseCarFinish))
-            foreach (var a in new[] { PurchaseGuideArrow, ChangeCarArrow, PurchaseButtonArrow, PurchaseUseButtonArrow }) StopArrow(a);
+        MoveCarArrows(UpgradePanelStep.Closed);
         // the team strings are rebuilt from the records just bought into, then offered to the backend
         if (Util.NetAvailable) gc.Invoke(nameof(GameController.SaveCurrentCombatTeamInfo), 0.1f);
         if (CharacterIconAnimator) CharacterIconAnimator!.enabled = false;
@@ -373,11 +366,7 @@ public partial class UpgradePanel : BasePanel
         }
         CreateUpEffectHandler();
         DetectUpgradeStatus(t);
-        if (isFirst && !PlayerPrefs.HasKey(PurchaseCarFinish) && PlayerPrefs.HasKey(UpgradeFinish) && PlayerPrefs.HasKey(PurchaseMapFinish))
-        {
-            isFirst = false;
-            StartArrow(PurchaseGuideArrow);
-        }
+        MoveCarArrows(UpgradePanelStep.UpgradeBought);
     }
 
     private void Upgraded(CharacterType t, UpgradeKind kind)
@@ -486,6 +475,22 @@ public partial class UpgradePanel : BasePanel
         if (!arrow) return;
         DOTween.Kill(arrow!.transform);
         arrow.SetActive(false);
+    }
+
+    private void MoveCarArrows(UpgradePanelStep step) => MoveCarArrows(Tutorial.Current.CarArrowsAt(step));
+
+    private void MoveCarArrows(ArrowMove move)
+    {
+        if (move == ArrowMove.Still) return;
+        var arrows = new[]
+        {
+            (CarArrows.Tab, PurchaseGuideArrow), (CarArrows.Car, ChangeCarArrow),
+            (CarArrows.Buy, PurchaseButtonArrow), (CarArrows.Use, PurchaseUseButtonArrow),
+        };
+        foreach (var (which, arrow) in arrows)
+            if (move.Off.HasFlag(which)) StopArrow(arrow);
+        foreach (var (which, arrow) in arrows)
+            if (move.On.HasFlag(which)) StartArrow(arrow);
     }
 
     protected override void OnDestroy()
