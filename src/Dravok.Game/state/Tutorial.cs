@@ -111,8 +111,8 @@ public interface ILessonView
 
 /// <summary>
 /// The tutorial's rules: whether this run gives lessons, which lesson may start and what ends it, which
-/// flags are written when, and how long a lesson may hold play still. It says each lesson's start and end
-/// with an event; the guide draws them. One per scene.
+/// flags are written when, where the car lesson's arrows point, and how long a lesson may hold play still.
+/// It says each lesson's start and end with an event; the guide draws them. One per scene.
 /// </summary>
 public sealed class Tutorial
 {
