@@ -50,7 +50,7 @@ public class BoostTests
         s.B.AddBuffer((int)BufferType.Damage, 1);
         s.B.AddBuffer((int)BufferType.Income, 1);
         s.G.Host.Run(2);
-        Assert.True(grid.DamageBoost && grid.IncomeBoost);
+        Assert.True(grid.Items.DamageBoost && grid.Items.IncomeBoost);
         Assert.Equal(plain * 2, grid.CurrentTotalDamageValue);
         Assert.Equal(plainIncome * 2, grid.CurrentTotalIncomeValue);
 
@@ -65,7 +65,7 @@ public class BoostTests
         Assert.False(RunModel.Current.bufferContainer.ContainsKey(BufferType.Income));
         Assert.False(s.B.DamageBuffer!.gameObject.activeSelf);
         // recomputed at the removal, not at the grid's next change
-        Assert.False(grid.DamageBoost || grid.IncomeBoost);
+        Assert.False(grid.Items.DamageBoost || grid.Items.IncomeBoost);
         Assert.Equal(plain, grid.CurrentTotalDamageValue);
         Assert.Equal(plainIncome, grid.CurrentTotalIncomeValue);
     }

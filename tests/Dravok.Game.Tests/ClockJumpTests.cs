@@ -129,6 +129,6 @@ public sealed class ClockJumpTests : IDisposable
         Assert.Equal(away, OfflineGold.Instance.OfflineTime, 6);
         if (away > 0) Assert.True(OfflineGold.Instance.OfflineEarning > 0, "time away offered no gold");
         Assert.Equal(left, BufferManager.Instance.DetBufferTimeStatus((int)BufferType.Damage));
-        Assert.Equal(left > 0, RunModel.Current.bufferContainer.ContainsKey(BufferType.Damage) && CarUpgradePanel.Instance!.DamageBoost);
+        Assert.Equal(left > 0, RunModel.Current.bufferContainer.ContainsKey(BufferType.Damage) && CarUpgradePanel.Instance!.Items.DamageBoost);
     }
 }

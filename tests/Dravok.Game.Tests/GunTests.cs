@@ -164,13 +164,21 @@ public class GunTests
     }
 
     [Theory]
-    [InlineData(12.5, new[] { 12.5, 12.5 })]
-    [InlineData(0.0, new double[0])]
-    public void Every_kill_pays_the_grids_income(double income, double[] paid)
+    [InlineData(new[] { 3, 12 }, 0.25f)]
+    [InlineData(new int[0], 0.25f)]
+    public void Every_kill_pays_the_grids_income(int[] levels, float incomeRate)
     {
         using var g = new GunScene();
+        var run = RunModel.Current;
+        run.OwnerItemInfo.Clear();
+        for (int c = 0; c < levels.Length; c++) run.OwnerItemInfo[c] = levels[c];
+        var grid = CarUpgradePanel.Instance!.Items;
+        grid.TakeMedalRates(0, incomeRate);
+        MsgCenter.Instance.Dispatch(UICode.REFRESHCARVALUE, CarValuesRefresh.Full);
+        double income = ItemEconomy.Totals(levels, ConfigReader.Instance.ItemDataContainer, incomeRate: incomeRate).Income;
+        Assert.Equal(income, grid.Totals.Income);
+        double[] paid = income > 0 ? new[] { income, income } : Array.Empty<double>();
         var heard = UiHeard.On(UICode.UPDATECURRENCY);
-        CarUpgradePanel.Instance!.CurrentTotalIncomeValue = income;
         double gold = RunModel.Current.Gold;
         for (int i = 0; i < 2; i++) MsgCenter.Instance.Dispatch(CharacterCode.KNOCKDEAD);
         Assert.Equal(paid, heard.Got.Select(h => ((CurrencyChanged)h.msg!).Gold));

@@ -117,7 +117,7 @@ public sealed class ItemDropTests : IDisposable
         var panel = Started(g);
         RunModel.Current.IsGreenHand = false;
         panel.ArmDropTimer();
-        g.Host.RunSeconds(CarUpgradePanel.FirstDropDelay + 0.05f);
+        g.Host.RunSeconds(CarGrid.FirstDropDelay + 0.05f);
         int first = Assert.Single(panel.Knapsack);
         Assert.InRange(panel.Grid.LevelAt(first), 1, 2);
         g.Host.RunSeconds(60);

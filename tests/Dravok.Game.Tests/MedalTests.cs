@@ -77,7 +77,7 @@ public class MedalTests
         // every reader sees the same rates
         Assert.Equal(hero, BulletManager.HeroGrowthRate());
         Assert.Equal(hero, HeroUpgrades.AttackGrowthRate());
-        Assert.Equal((car, income), (CarUpgradePanel.Instance!.carAttackTotalGrowthRate, CarUpgradePanel.Instance.incomeTotalGrowthRate));
+        Assert.Equal((car, income), (CarUpgradePanel.Instance!.Items.CarAttackRate, CarUpgradePanel.Instance.Items.IncomeRate));
     }
 
     [Fact]

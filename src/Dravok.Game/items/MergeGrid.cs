@@ -15,6 +15,37 @@ public enum GridCellState
     Occupied,
 }
 
+/// <summary>What a change of the grid did.</summary>
+public enum GridChangeKind
+{
+    /// <summary>The saved items were read in.</summary>
+    Loaded,
+    /// <summary>The usable count changed.</summary>
+    Opened,
+    /// <summary>A drop chose its cell (<see cref="GridChange.To"/>); its item is on the way.</summary>
+    Incoming,
+    /// <summary>The awaited item of a cell arrived.</summary>
+    Landed,
+    /// <summary>An item was put straight into a free cell.</summary>
+    Placed,
+    /// <summary>The item of a cell went (a bin or any other taking out).</summary>
+    Removed,
+    /// <summary>An item went from one cell to a free one.</summary>
+    Moved,
+    /// <summary>Two items of different levels changed cells.</summary>
+    Swapped,
+    /// <summary>The item of <see cref="GridChange.From"/> merged into <see cref="GridChange.To"/>, which holds the next level.</summary>
+    Merged,
+    /// <summary>Every cell was emptied.</summary>
+    Cleared,
+}
+
+/// <summary>
+/// One change of the grid: its kind, the cells it touched (-1 where none) and the level left in
+/// <see cref="To"/> (the level taken out for a removal).
+/// </summary>
+public readonly record struct GridChange(GridChangeKind Kind, int From, int To, int Level);
+
 /// <summary>
 /// The twelve item cells of the car: the one truth for which cells are usable, free, awaited or filled.
 /// Cell tags, the occupied and free lists, the saved item record and the item views are all read from
@@ -43,6 +74,15 @@ public sealed class MergeGrid
     /// saved record: an early refresh would write an empty grid over the items it has not read yet.
     /// </summary>
     public bool IsLoaded { get; private set; }
+
+    /// <summary>Raised after every change, the grid already holding it.</summary>
+    public event Action<GridChange>? Changed;
+
+    private void Say(GridChangeKind kind, int from, int to, int level)
+    {
+        Version++;
+        Changed?.Invoke(new GridChange(kind, from, to, level));
+    }
 
     public MergeGrid(int usableCount = 2) { UsableCount = Math.Clamp(usableCount, 0, CellCount); }
 
@@ -138,7 +178,7 @@ public sealed class MergeGrid
         n = Math.Clamp(n, 0, CellCount);
         if (n == UsableCount) return;
         UsableCount = n;
-        Version++;
+        Say(GridChangeKind.Opened, -1, -1, 0);
     }
 
     /// <summary>
@@ -152,7 +192,7 @@ public sealed class MergeGrid
         int cell = free[Dravok.Engine.Random.Range(0, free.Count)];
         _incoming[cell] = true;
         _level[cell] = level;
-        Version++;
+        Say(GridChangeKind.Incoming, -1, cell, level);
         return cell;
     }
 
@@ -161,7 +201,7 @@ public sealed class MergeGrid
     {
         if (StateOf(cell) != GridCellState.Incoming) return false;
         _incoming[cell] = false;
-        Version++;
+        Say(GridChangeKind.Landed, -1, cell, _level[cell]);
         return true;
     }
 
@@ -173,7 +213,7 @@ public sealed class MergeGrid
     {
         if (StateOf(cell) != GridCellState.Empty || level < 1) return false;
         _level[cell] = level;
-        Version++;
+        Say(GridChangeKind.Placed, -1, cell, level);
         return true;
     }
 
@@ -181,8 +221,9 @@ public sealed class MergeGrid
     public bool Remove(int cell)
     {
         if (StateOf(cell) != GridCellState.Occupied) return false;
+        int level = _level[cell];
         _level[cell] = 0;
-        Version++;
+        Say(GridChangeKind.Removed, cell, -1, level);
         return true;
     }
 
@@ -192,7 +233,7 @@ public sealed class MergeGrid
         if (from == to || StateOf(from) != GridCellState.Occupied || StateOf(to) != GridCellState.Empty) return false;
         _level[to] = _level[from];
         _level[from] = 0;
-        Version++;
+        Say(GridChangeKind.Moved, from, to, _level[to]);
         return true;
     }
 
@@ -202,7 +243,7 @@ public sealed class MergeGrid
         if (a == b || StateOf(a) != GridCellState.Occupied || StateOf(b) != GridCellState.Occupied || _level[a] == _level[b])
             return false;
         (_level[a], _level[b]) = (_level[b], _level[a]);
-        Version++;
+        Say(GridChangeKind.Swapped, a, b, _level[b]);
         return true;
     }
 
@@ -218,16 +259,21 @@ public sealed class MergeGrid
         if (next == 0) return false;
         _level[to] = next;
         _level[from] = 0;
-        Version++;
+        Say(GridChangeKind.Merged, from, to, next);
         return true;
     }
 
     /// <summary>Empties every cell; the usable count stays.</summary>
     public void Clear()
     {
+        Empty();
+        Say(GridChangeKind.Cleared, -1, -1, 0);
+    }
+
+    private void Empty()
+    {
         Array.Clear(_level);
         Array.Clear(_incoming);
-        Version++;
     }
 
     /// <summary>
@@ -252,7 +298,8 @@ public sealed class MergeGrid
     /// <summary>Fills the grid from the saved form; entries naming no cell or no level are skipped and logged.</summary>
     public void ReadFrom(IReadOnlyDictionary<int, int> ownerItemInfo)
     {
-        Clear();
+        // one change for the whole read: a view must not see the grid empty in between
+        Empty();
         foreach (var (cell, level) in ownerItemInfo)
         {
             if (!IsCell(cell) || level < 1)
@@ -263,5 +310,6 @@ public sealed class MergeGrid
             _level[cell] = level;
         }
         IsLoaded = true;
+        Say(GridChangeKind.Loaded, -1, -1, 0);
     }
 }

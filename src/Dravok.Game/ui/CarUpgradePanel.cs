@@ -8,9 +8,10 @@ using Dravok.Game.State;
 namespace Dravok.Game.UI;
 
 /// <summary>
-/// The twelve item cells below the road, the grid's two totals and the quick buy. The grid model is the
-/// only state: the cell tags and tints, the occupied and free lists, the saved item record and the item
-/// views are all read from it after each change.
+/// The twelve item cells below the road, the grid's two totals and the quick buy. It draws what
+/// <see cref="CarGrid"/> holds (the cell tags and tints and the item views follow each change of the grid,
+/// the texts each computation of the totals), shows the drops, the merges and the drags, and passes the
+/// taps on; what a drop, a drag or the bin does is the grid's to decide.
 /// </summary>
 public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
 {
@@ -35,19 +36,17 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
 
     /// <summary>The cells in number order; each is named with its number.</summary>
     public Transform[] knapsackGrids = Array.Empty<Transform>();
-    public readonly MergeGrid Grid = new();
+    /// <summary>The grid's rules and totals; the panel only draws them.</summary>
+    public readonly CarGrid Items = new();
+    public MergeGrid Grid => Items.Grid;
     /// <summary>Item views by instance id; every view the panel makes is entered here.</summary>
     public readonly Dictionary<int, ItemHelper> ItemTextManager = new();
 
-    public double CurrentTotalDamageValue, CurrentTotalIncomeValue;
-    /// <summary>The highest item level seen this run; it never falls.</summary>
-    public int CurrentOwnItemMaxLv;
+    public double CurrentTotalDamageValue => Items.Totals.Damage;
+    public double CurrentTotalIncomeValue => Items.Totals.Income;
+    /// <summary>The level the quick buy shows and sells.</summary>
     public int CurrentCanBuyLv = 1;
     public bool isFirstFuse;
-
-    /// <summary>Timed boosts and medal rates, set by the parts that sell them.</summary>
-    public bool DamageBoost, IncomeBoost;
-    public float carAttackTotalGrowthRate, incomeTotalGrowthRate;
 
     public Button? PurchaseItemButton, ItemStoreButton;
     public Text? PriceText, PurchaseItemLv, DamageValueText, IncomeValueText;
@@ -57,16 +56,12 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
     public Transform? boxParent;
     /// <summary>Cell of the box launched last while it flies, else -1; the grid model guards every cell in flight.</summary>
     public int index = -1;
-    /// <summary>First timed drop after arming, in seconds; then every 15 to 29 s.</summary>
-    public const float FirstDropDelay = 8f;
     /// <summary>Seconds the two merging items show together before they become one.</summary>
     public const float MergeShowTime = 0.15f;
     public const float MergeEffectTime = 0.5f;
     public const string Point1 = "Point1", Point2 = "Point2";
 
     private readonly GameObject?[] _views = new GameObject?[MergeGrid.CellCount];
-    // both cells of a merge stay locked until its show ends, whatever the time scale
-    private readonly bool[] _merging = new bool[MergeGrid.CellCount];
     private readonly Queue<MergeShow> _merges = new();
     private readonly Dictionary<int, DropItemMove> _dropBoxes = new();
     private float _dropPeriod;
@@ -77,6 +72,8 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
     private readonly Action<int> _bought;
     private readonly Action<ItemRecycle> _recycle;
     private readonly Action _fuseFinish, _refresh;
+    private readonly Action<GridChange> _gridChanged;
+    private readonly Action<GridTotals> _totals;
 
     public List<int> Knapsack => Grid.Knapsack;
     public List<int> EmptyPos => Grid.EmptyPos;
@@ -89,11 +86,11 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
         _bought = ItemBought;
         _refresh = RefreshDamageInfoMsg;
         _recycle = ItemRecycleHandler;
+        _gridChanged = GridChanged;
+        _totals = ShowTotals;
     }
 
-    private static GameController Gc => GameController.Instance;
     private ItemPurchases? _purchases;
-    private static Dictionary<int, Dictionary<string, string>> Table => ConfigReader.Instance.ItemDataContainer;
 
     protected override void SetUp()
     {
@@ -107,13 +104,13 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
         MsgDispatcher.RegisterLogicMsg(this, "RefreshDamageInfo", _refresh);
         MsgDispatcher.RegisterLogicMsg(this, "ItemRecycle", _recycle);
         ModalDataManager.GridRatesComputed += TakeMedalRates;
+        Grid.Changed += _gridChanged;
+        Items.TotalsComputed += _totals;
     }
 
     private void TakeMedalRates(float car, float income)
     {
-        if (carAttackTotalGrowthRate == car && incomeTotalGrowthRate == income) return;
-        (carAttackTotalGrowthRate, incomeTotalGrowthRate) = (car, income);
-        Dispatch(UICode.REFRESHCARVALUE, CarValuesRefresh.TotalsOnly);
+        if (Items.TakeMedalRates(car, income)) Dispatch(UICode.REFRESHCARVALUE, CarValuesRefresh.TotalsOnly);
     }
 
     public override void Execute(UICode code, BusMessage? message)
@@ -138,9 +135,8 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
     /// <summary>Opens the cells the owned cars allow; every caller but the car purchase passes 1.</summary>
     public void GetEmptyGridPos(int carID)
     {
-        var gc = Gc;
         CancelInvoke(nameof(DropItemHandler));
-        Grid.SetUsableCount(MergeGrid.UsableCellsFor(Run.CurrentOwnCars.Count, carID, ConfigReader.Instance.CarDataContainer.Keys));
+        Items.OpenCells(carID);
         DetBackPackSpace();
         if (!Run.IsGreenHand) ArmDropTimer();
     }
@@ -160,10 +156,25 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
         }
     }
 
+    private void GridChanged(GridChange change)
+    {
+        switch (change.Kind)
+        {
+            case GridChangeKind.Moved: ShowMove(change.From, change.To); break;
+            case GridChangeKind.Swapped: ShowSwap(change.From, change.To); break;
+            case GridChangeKind.Merged: ShowMerge(change.From, change.To); break;
+            case GridChangeKind.Removed:
+                if (_views[change.From]) Recycle(_views[change.From]!);
+                _views[change.From] = null;
+                break;
+        }
+        DetBackPackSpace();
+    }
+
     private void ShowView(int c)
     {
         // the merge show owns both objects until it ends
-        if (_merging[c]) return;
+        if (Items.IsMergeLocked(c)) return;
         var view = _views[c];
         if (Grid.StateOf(c) != GridCellState.Occupied)
         {
@@ -226,7 +237,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
     }
 
     /// <summary>Whether a cell is part of a merge still showing.</summary>
-    public bool IsMergeLocked(int cell) => MergeGrid.IsCell(cell) && _merging[cell];
+    public bool IsMergeLocked(int cell) => Items.IsMergeLocked(cell);
 
     // ---- the start ----
 
@@ -245,34 +256,21 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
                 Dispatch(UICode.ITEMREFRESH);
             });
         }
-        Dispatch(CharacterCode.CHANGEBULLET, new BulletChanged(CurrentOwnItemMaxLv));
+        Dispatch(CharacterCode.CHANGEBULLET, new BulletChanged(Items.HighestLevel));
     }
 
     // ---- totals ----
 
-    /// <summary>The saved record, the two totals, their texts, the quick buy, the bullet and the battle car's record; nothing before the grid is read.</summary>
-    public void RefreshDamageAndIncomeValue()
+    /// <summary>The grid computes its totals; their texts, the quick buy and the bullet follow.</summary>
+    public void RefreshDamageAndIncomeValue() => Items.ComputeTotals();
+
+    private void ShowTotals(GridTotals t)
     {
-        // totals of a grid not yet read would be nothing, and the car's record would take them; the
-        // read at the grid's start computes them
-        if (!Grid.IsLoaded) return;
-        Grid.WriteTo(Run.OwnerItemInfo);
-        // doubled exactly while the boost is held
-        DamageBoost = Run.bufferContainer.ContainsKey(BufferType.Damage);
-        IncomeBoost = Run.bufferContainer.ContainsKey(BufferType.Income);
-        var t = ItemEconomy.Totals(Grid.PlacedLevels, Table, DamageBoost, IncomeBoost, carAttackTotalGrowthRate, incomeTotalGrowthRate);
-        CurrentTotalDamageValue = t.Damage;
-        CurrentTotalIncomeValue = t.Income;
         bool zh = LanguageManager.isChineseVersion;
         if (DamageValueText != null) DamageValueText.text = (zh ? "伤害 " : "Damage ") + Units(t.Damage);
         if (IncomeValueText != null) IncomeValueText.text = (zh ? "收益 +" : "Income +") + Units(t.Income);
         QuickBuyItemHandler();
-        Dispatch(CharacterCode.CHANGEBULLET, new BulletChanged(CurrentOwnItemMaxLv));
-        if (Run.currentCombatCar.TryGetValue(Run.CurrentBattleCar, out var record))
-        {
-            record[AppConst.CurrentCarIcomeBaseReward] = t.Income;
-            record[AppConst.NormalAttackBasicDamageValue] = t.Damage;
-        }
+        Dispatch(CharacterCode.CHANGEBULLET, new BulletChanged(Items.HighestLevel));
     }
 
     private static string Units(double v) => UnitOrganize.Instance.GetUnitHandler(v, 1000);
@@ -282,8 +280,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
     /// <summary>The level the button sells, its picture and price, and its click.</summary>
     public void QuickBuyItemHandler()
     {
-        foreach (int lv in Run.OwnerItemInfo.Values) CurrentOwnItemMaxLv = Math.Max(CurrentOwnItemMaxLv, lv);
-        int level = ItemEconomy.QuickBuyLevel(CurrentOwnItemMaxLv);
+        int level = Items.QuickBuyLevel();
         CurrentCanBuyLv = level;
         if (CanPurchaseItem != null) CanPurchaseItem.sprite = ItemHelper.LevelSprite(ItemHelper.LevelSprites, level);
         ShowPrice(level);
@@ -296,7 +293,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
         }
     }
 
-    private void ShowPrice(int level) => ShowPrice(ItemEconomy.PriceOf(Run.ItemPrice, Table, level));
+    private void ShowPrice(int level) => ShowPrice(ItemPurchases.Current.GoldPrice(level));
 
     private static readonly Color PayableText = Color.Hex("#3A2600"), UnpayableText = Color.Hex("#FF8A8A");
     private double _shownPrice = double.NaN;
@@ -372,54 +369,32 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
 
     // ---- drops ----
 
-    /// <summary>The timed drops: the first after 8 s, then every r s, r drawn from 15 to 29 at this arming.</summary>
+    /// <summary>The timed drops: the first after a while, then at the period drawn for this arming.</summary>
     public void ArmDropTimer()
     {
         CancelInvoke(nameof(DropItemHandler));
-        _dropPeriod = Dravok.Engine.Random.Range(15, 30);
-        Invoke(nameof(DropItemHandler), FirstDropDelay);
+        _dropPeriod = CarGrid.DrawDropPeriod();
+        Invoke(nameof(DropItemHandler), CarGrid.FirstDropDelay);
     }
 
-    /// <summary>One timed drop; a full grid stops the timer until the next arming.</summary>
+    /// <summary>One timed drop, as the grid decides.</summary>
     public void DropItemHandler()
     {
         DetBackPackSpace();
-        if (!Grid.HasFreeCell) return;
+        var tick = Items.TimedDrop(Run.IsGreenHand);
+        if (tick == DropTick.Stop) return;
         Invoke(nameof(DropItemHandler), _dropPeriod);
-        if (Run.IsGreenHand) return;
-        RandomDropHandler(SelectDropItemLv(), false);
+        if (tick == DropTick.Drop) RandomDropHandler(Items.DrawDropLevel().ToString(CultureInfo.InvariantCulture), false);
     }
 
-    /// <summary>The level of a timed drop: 1 or 2 below level 8, else 7 to 5 below the highest.</summary>
-    public string SelectDropItemLv()
-    {
-        int m = GetOwnItemMaxLv();
-        var (low, high) = ItemEconomy.DropLevels(m);
-        return Dravok.Engine.Random.Range(low, high + 1).ToString(CultureInfo.InvariantCulture);
-    }
+    public int GetOwnItemMaxLv() => Items.NoteHighest();
 
-    public int GetOwnItemMaxLv()
-    {
-        foreach (int lv in Run.OwnerItemInfo.Values) CurrentOwnItemMaxLv = Math.Max(CurrentOwnItemMaxLv, lv);
-        return CurrentOwnItemMaxLv;
-    }
-
-    /// <summary>
-    /// One box into a random free cell. The cell is the drop's own from this moment (the model's
-    /// Incoming) and is saved with its level, so a quit while it flies keeps a paid item.
-    /// </summary>
+    /// <summary>One box of <paramref name="DropLv"/> flies to the cell the grid chose for it.</summary>
     public void RandomDropHandler(string DropLv, bool IsAppoint)
     {
-        if (!int.TryParse(DropLv, NumberStyles.Integer, CultureInfo.InvariantCulture, out int level) || !Table.ContainsKey(level))
-        {
-            Log.Warning($"CarUpgradePanel: no item of level {DropLv} to drop");
-            return;
-        }
         if (Run.IsGreenHand) DetBackPackSpace();
-        int cell = Grid.ReserveIncoming(level);
+        int cell = Items.ReserveDrop(DropLv, out _);
         if (cell < 0) return;
-        Grid.WriteTo(Run.OwnerItemInfo);
-        DetBackPackSpace();
         index = cell;
         var target = cell < knapsackGrids.Length ? knapsackGrids[cell] : null;
         var box = MakeBox(target);
@@ -477,7 +452,6 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
     public void ByItemIDMakerObj(int cell)
     {
         if (!Grid.Land(cell)) return;
-        DetBackPackSpace();
         if (ViewAt(cell) == null) return;
         MsgDispatcher.SendLogicMsg(this, "RefreshDamageInfo");
     }
@@ -485,62 +459,73 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
     // ---- dragging ----
 
     /// <summary>
-    /// Settles a drag of the item in cell <paramref name="from"/> released over <paramref name="hit"/>:
-    /// a move, a merge, a swap or the bin; false when the item goes back to its cell.
+    /// A drag of the item in cell <paramref name="from"/> released over <paramref name="hit"/> goes to the
+    /// grid as the bin, an item or a cell; false when the item goes back to its cell.
     /// </summary>
     public bool DropDragged(int from, GameObject dragged, GameObject? hit)
     {
-        if (_merging[from] || !ReferenceEquals(_views[from], dragged)) return false;
+        if (Items.IsMergeLocked(from) || !ReferenceEquals(_views[from], dragged)) return false;
         for (var t = hit ? hit!.transform : null; t != null && t != transform; t = t.parent)
         {
             var go = t.gameObject;
             if (go.tag == PetItemMove.TrashTag) return Trash(from, dragged);
             int item = CellOfView(go);
-            if (item >= 0) return item != from && FuseOrSwap(from, item, dragged);
+            if (item >= 0) return item != from && Join(from, item, dragged);
             int cell = Array.IndexOf(knapsackGrids, t);
-            if (cell >= 0) return MoveTo(from, cell, dragged);
+            if (cell >= 0) return MoveTo(from, cell);
         }
         return false;
     }
 
-    private bool MoveTo(int from, int to, GameObject dragged)
+    private bool MoveTo(int from, int to)
     {
-        // only a usable free cell takes it: not its own, not a locked one, not one a box is bound for
-        if (Grid.StateOf(to) != GridCellState.Empty || !Grid.IsUsable(to)) return false;
-        _views[to] = dragged;
-        _views[from] = null;
-        SetParentAndPosition(dragged.transform, knapsackGrids[to]);
-        HelperOf(dragged)?.SetIndexTextHandler(to.ToString(CultureInfo.InvariantCulture));
+        if (!Items.CanMove(from, to)) return false;
         MsgDispatcher.SendLogicMsg(this, "ItemFill", new ItemFill(from, to));
         return true;
     }
 
-    private bool FuseOrSwap(int from, int to, GameObject dragged)
+    private bool Join(int from, int to, GameObject dragged)
     {
-        if (_merging[to]) return false;
-        var target = _views[to]!;
-        var mine = HelperOf(dragged);
-        var theirs = HelperOf(target);
-        if (mine == null || theirs == null)
+        if (HelperOf(dragged) == null || HelperOf(_views[to]!) == null)
         {
             Log.Error("当前物品身上没有ItemHelper引起报错，请核实~");
             return false;
         }
-        if (Grid.LevelAt(from) != Grid.LevelAt(to))
-        {
-            if (!Grid.Swap(from, to)) return false;
-            (_views[from], _views[to]) = (_views[to], _views[from]);
-            SetParentAndPosition(dragged.transform, knapsackGrids[to]);
-            SetParentAndPosition(target.transform, knapsackGrids[from]);
-            mine.SetIndexTextHandler(to.ToString(CultureInfo.InvariantCulture));
-            theirs.SetIndexTextHandler(from.ToString(CultureInfo.InvariantCulture));
-            Grid.WriteTo(Run.OwnerItemInfo);
-            return true;
-        }
-        // the model takes the merge at once; the show only catches up
-        if (!Grid.Merge(from, to, ItemEconomy.LastLevel(Table))) return false;
-        _merging[from] = _merging[to] = true;
+        return Items.Join(from, to) != GridJoin.Refused;
+    }
+
+    private void ShowMove(int from, int to)
+    {
+        var item = _views[from];
+        if (!item) return;
+        _views[to] = item;
         _views[from] = null;
+        SetParentAndPosition(item!.transform, knapsackGrids[to]);
+        HelperOf(item)?.SetIndexTextHandler(to.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private void ShowSwap(int a, int b)
+    {
+        (_views[a], _views[b]) = (_views[b], _views[a]);
+        foreach (int c in new[] { b, a })
+        {
+            if (!_views[c]) continue;
+            SetParentAndPosition(_views[c]!.transform, knapsackGrids[c]);
+            HelperOf(_views[c]!)?.SetIndexTextHandler(c.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    // the grid holds the merge at once; the show only catches up
+    private void ShowMerge(int from, int to)
+    {
+        var dragged = _views[from];
+        var target = _views[to];
+        _views[from] = null;
+        if (!dragged)
+        {
+            Items.MergeShown(from, to);
+            return;
+        }
         var cell = knapsackGrids[to];
         GameObject? light = null;
         if (MergeLightPrefab != null)
@@ -548,14 +533,13 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
             light = GameObjectPool.Instance.CreateObject(MergeLightPrefab.name, MergeLightPrefab, cell.position, System.Numerics.Quaternion.Identity);
             light.transform.SetParent(cell, false);
         }
-        SetParentAndPosition(dragged.transform, PointOf(cell, Point1));
-        SetParentAndPosition(target.transform, PointOf(cell, Point2));
+        SetParentAndPosition(dragged!.transform, PointOf(cell, Point1));
+        if (target) SetParentAndPosition(target!.transform, PointOf(cell, Point2));
         dragged.transform.DOShakeRotation(1f, new System.Numerics.Vector3(10, 10, 10), 10, 180, false).SetUpdate(true);
-        target.transform.DOShakePosition(1f, new System.Numerics.Vector3(10, 10, 10), 10, 180, false, true).SetUpdate(true);
+        if (target) target!.transform.DOShakePosition(1f, new System.Numerics.Vector3(10, 10, 10), 10, 180, false, true).SetUpdate(true);
         _merges.Enqueue(new MergeShow(from, to, dragged, target, light));
         MsgDispatcher.SendLogicMsg(this, "ItemFuse", new ItemFuse(from));
         Invoke(nameof(WaitMergeHandler), MergeShowTime);
-        return true;
     }
 
     /// <summary>The merge light shown over the two items, and the burst when they become one.</summary>
@@ -586,7 +570,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
             DOTween.Kill(m.Target!.transform);
             Recycle(m.Target!);
         }
-        _merging[m.From] = _merging[m.To] = false;
+        Items.MergeShown(m.From, m.To);
         _views[m.To] = m.Dragged;
         SetParentAndPosition(m.Dragged.transform, cell);
         DetBackPackSpace();
@@ -628,7 +612,7 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
     /// <summary>Each cell of the payload was freed by a merge.</summary>
     public void FuseReceiveMsg(ItemFuse message)
     {
-        if (!_merging[message.Cell]) Grid.Remove(message.Cell);
+        Items.Freed(message.Cell);
         GetEmptyGridPos(1);
         if (isFirstFuse)
         {
@@ -649,19 +633,10 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
 
     public void RefreshDamageInfoMsg() => RefreshDamageAndIncomeValue();
 
-    /// <summary>
-    /// An item dropped in the bin pays half its table price. The refund follows the cell actually
-    /// emptied, so the same trash reported twice pays once.
-    /// </summary>
+    /// <summary>An item in the bin: the grid pays its refund, and the totals follow.</summary>
     public void ItemRecycleHandler(ItemRecycle message)
     {
-        var (cell, level) = (message.Cell, message.Level);
-        if (_merging[cell] || !Grid.Remove(cell)) return;
-        if (_views[cell]) Recycle(_views[cell]!);
-        _views[cell] = null;
-        DetBackPackSpace();
-        Dispatch(UICode.UPDATECURRENCY, new CurrencyChanged(ItemEconomy.TrashRefund(Table, level)));
-        Invoke(nameof(RefreshDamageAndIncomeValue), Delay);
+        if (Items.Trash(message.Cell, message.Level) != null) Invoke(nameof(RefreshDamageAndIncomeValue), Delay);
     }
 
     protected override void OnDestroy()
@@ -674,6 +649,8 @@ public class CarUpgradePanel : BasePanel, IMsgReceiver, IMsgSender
         MsgDispatcher.UnRegisterLogicMsg(this, "RefreshDamageInfo", _refresh);
         MsgDispatcher.UnRegisterLogicMsg(this, "ItemRecycle", _recycle);
         ModalDataManager.GridRatesComputed -= TakeMedalRates;
+        Grid.Changed -= _gridChanged;
+        Items.TotalsComputed -= _totals;
         CancelInvoke();
         ItemTextManager.Clear();
         _dropBoxes.Clear();
