@@ -419,6 +419,8 @@ public sealed class CanvasRenderer : IDisposable
         ReleasePictures();
         if (_copy.Id != 0) RL.UnloadShader(_copy);
         _copy = default;
+        // the measure reads this renderer's font, which goes with it
+        TextWrap.Measure = TextWrap.FixedAdvance;
     }
 
     private void DrawTree(Transform t)
