@@ -32,9 +32,23 @@ internal sealed class Motion : MonoBase
 
     public override void Execute(int eventCode, BusMessage? message) => Kills++;
 
+    /// <summary>Frames left out of the bytes figure: the window's first frames build fonts and meshes.</summary>
+    private const int SettleFrames = 120;
+    private long _bytesFrom;
+
+    /// <summary>Called once play has settled, where the bytes figure starts.</summary>
+    public Action? Settled;
+
+    /// <summary>Bytes the game's thread allocated a frame once play had settled (the whole frame, drawing included, in the window).</summary>
+    public double BytesPerFrame => Frames > SettleFrames ? (GC.GetAllocatedBytesForCurrentThread() - _bytesFrom) / (double)(Frames - SettleFrames) : double.NaN;
+
     protected override void Update()
     {
-        Frames++;
+        if (++Frames == SettleFrames)
+        {
+            _bytesFrom = GC.GetAllocatedBytesForCurrentThread();
+            Settled?.Invoke();
+        }
         if (Time.timeScale == 1) FramesAtOne++;
         else if (Time.timeScale == 0)
         {
@@ -59,8 +73,8 @@ internal sealed class Motion : MonoBase
     public bool Report(string bench)
     {
         Console.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-            "{0} motion: {1} frames measured, {2:P1} at time scale 1, {3:F2} s standing still; {4} kills, {5} spawns, {6} boss armies",
-            bench, Frames, Frames == 0 ? 0 : (double)FramesAtOne / Frames, StillSeconds, Kills, Spawns, Armies));
+            "{0} motion: {1} frames measured, {2:P1} at time scale 1, {3:F2} s standing still; {4} kills, {5} spawns, {6} boss armies; {7:F0} bytes allocated a frame after the first {8}",
+            bench, Frames, Frames == 0 ? 0 : (double)FramesAtOne / Frames, StillSeconds, Kills, Spawns, Armies, BytesPerFrame, SettleFrames));
         string? why = Frames == 0 ? "no frame was played"
             : StillSeconds > MostStillSeconds ? string.Format(System.Globalization.CultureInfo.InvariantCulture, "the game stood still for {0:F2} s of them", StillSeconds)
             : Kills == 0 ? "nothing was killed"

@@ -114,8 +114,9 @@ internal static class WindowBench
             var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
             var main = MainThreadCpu();
             long bytes = GC.GetAllocatedBytesForCurrentThread();
-            spy?.Mark();
             var motion = Motion.Watch();
+            // the samples of play alone, as the bytes figure counts them
+            if (spy != null) motion.Settled = spy.Mark;
             host.Run();
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             if (spy != null) { spy.On = false; spy.Report(); }
