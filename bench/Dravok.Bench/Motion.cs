@@ -19,8 +19,9 @@ internal sealed class Motion : MonoBase
 
     public int Frames, FramesAtOne, Kills, Spawns, Armies;
     public float StillSeconds;
-    private int _alive = -1;
+    private int _alive = -1, _killsThen;
     private bool _inArmy;
+    private string? _stoppedAfter;
 
     /// <summary>Starts watching from the next frame; everything before is left out.</summary>
     public static Motion Watch()
@@ -65,9 +66,6 @@ internal sealed class Motion : MonoBase
         _alive = alive;
         _killsThen = Kills;
     }
-
-    private int _killsThen;
-    private string? _stoppedAfter;
 
     /// <summary>Prints what the measured frames held and whether the bench stands; false when refused.</summary>
     public bool Report(string bench)

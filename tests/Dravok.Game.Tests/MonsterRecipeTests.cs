@@ -1,6 +1,6 @@
 using Dravok.Engine;
-using Random = Dravok.Engine.Random;
 using static Dravok.Game.Content.MonsterContent;
+using Random = Dravok.Engine.Random;
 
 namespace Dravok.Game.Tests;
 
