@@ -121,6 +121,7 @@ internal static class FightBench
         var spy = Environment.GetEnvironmentVariable("DRAVOK_BENCH_ALLOCS") != null ? new AllocSpy() : null;
         if (spy != null) spy.On = true;
         int prevAlive = maker.AliveCount();
+        var motion = Motion.Watch();
         var total = Stopwatch.StartNew();
         for (int f = 0; f < frames; f++)
         {
@@ -174,6 +175,7 @@ internal static class FightBench
         Console.WriteLine($"  allocated: {bytes / (double)frames:F0} bytes a frame on average, median frame {allocMedian} bytes; "
             + $"the rebuild frames {rebuildBytes / 1024.0 / Math.Max(rebuildFrames.Count, 1):F0} kB each, the other frames {(bytes - rebuildBytes) / (double)Math.Max(frames - rebuildFrames.Count, 1):F0} bytes a frame");
         Console.WriteLine($"  collections per simulated minute: gen0 {PerMinute(0):F2}, gen1 {PerMinute(1):F2}, gen2 {PerMinute(2):F2}");
+        motion.Report(fullGrid ? "fight-grid" : "fight");
 
         var quit = Stopwatch.StartNew();
         int gen2 = GC.CollectionCount(2);

@@ -14,7 +14,7 @@ if (which is "diff") ScreenShots.Diff(args[1..]);
 if (which is "start") StartBench.Run(args[1..]);
 if (which is "panel") PanelBench.Run(args[1..]);
 if (which is "start-empty") StartBench.ShowEmptyWindow();
-return 0;
+return Motion.Refused ? 1 : 0;
 
 namespace Dravok.Bench
 {

@@ -33,6 +33,7 @@ internal static class ScreenShots
             var headless = new HeadlessHost(scene, Frame);
             var gc = FightBench.StartRun(headless);
             FightBench.SeatSix(gc, Six);
+            var motion = Motion.Watch();
             headless.RunSeconds(12);
             float shown = 0.3f;
             switch (moment)
@@ -55,6 +56,8 @@ internal static class ScreenShots
             // the moment plays on headless at the window's pace, and the window then draws it as it stands
             // without a step of its own, so the shot is the same each run
             headless.RunSeconds(shown);
+            // a shot of a fight that stood still would compare two builds on a frozen road
+            if (!motion.Report("shot " + moment)) return;
             var host = new WindowHost(scene) { Width = (int)ScreenSize.X, Height = (int)ScreenSize.Y, MaxFrames = 0, ScreenshotPath = file };
             host.Glyphs.AddFolder(Application.streamingAssetsPath);
             host.Run();

@@ -79,18 +79,14 @@ internal static class WindowBench
         // from the start, to tell what reaches the large-object heap before the window as well as in it
         using var spy = Environment.GetEnvironmentVariable("DRAVOK_BENCH_ALLOCS") != null ? new AllocSpy { On = true } : null;
         var dataDir = Path.Combine(Path.GetTempPath(), "dravok-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dataDir);
-        Application.persistentDataPath = dataDir;
-        Application.ReachabilityOverride = () => NetworkReachability.NotReachable;
-        PlayerPrefs.Store = new MemoryPreferences();
-        // a player past the upgrade lesson, whose pause after the first boss fight would wait on a tap for good
-        if (fights) PlayerPrefs.SetString("UpgradeFinish", "1");
         var oldRandom = Random.Source;
         Random.Source = new FullRoad();
         try
         {
-            var scene = new Scene();
-            GameBoot.Load(scene, new GameSettings());
+            // a player past the tutorial, whose lessons would pause the fight and wait on a tap
+            var options = new LaunchOptions { DataDir = dataDir, Preferences = new MemoryPreferences(), Offline = true, SkipTutorial = true };
+            var scene = GameLaunch.Prepare(options);
+            GameLaunch.Load(scene, options);
             var headless = new HeadlessHost(scene, LoadFrame);
             var gc = FightBench.StartRun(headless);
             FightBench.SeatSix(gc, Shooters);
@@ -118,7 +114,9 @@ internal static class WindowBench
             var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
             var main = MainThreadCpu();
             long bytes = GC.GetAllocatedBytesForCurrentThread();
-            spy?.Mark();
+            var motion = Motion.Watch();
+            // the samples of play alone, as the bytes figure counts them
+            if (spy != null) motion.Settled = spy.Mark;
             host.Run();
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             if (spy != null) { spy.On = false; spy.Report(); }
@@ -127,6 +125,7 @@ internal static class WindowBench
             watch.Sample();
             gen2 = GC.CollectionCount(2) - gen2;
             if (watch.FullCollections.Count > 0) Console.WriteLine("window full collections at: " + string.Join("; ", watch.FullCollections));
+            motion.Report($"window {width}x{height}");
             string what = (grid ? "full grid, " : "") + (panel != null ? panel + " open, " : "");
             Console.WriteLine(string.Format(Ci, "window memory: peak resident {0:F1} MB (before the window opened {1:F1} MB), resident at the end {2:F1} MB; "
                 + "managed heap at most {3:F1} MB, committed at most {4:F1} MB; {5} gen2 collections in the window; "

@@ -22,8 +22,11 @@ public sealed class FloatingTextRenderer
         if (list == null || list.Entries.Count == 0 || cam == null) return;
         float scale = ViewMath.CanvasScale(windowSize);
         var eye = cam.transform.position;
-        foreach (var e in list.Entries)
+        var entries = list.Entries;
+        // by index: a foreach over the read-only list would make an enumerator every frame
+        for (int i = 0; i < entries.Count; i++)
         {
+            var e = entries[i];
             if (!Place(cam, e, windowSize, scale, eye, out var centre, out float size)) continue;
             float alpha = e.Alpha;
             if (alpha <= 0.004f) continue;

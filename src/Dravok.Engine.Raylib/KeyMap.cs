@@ -46,7 +46,11 @@ public static class KeyMap
     public static void HeldKeys(List<KeyCode> into)
     {
         into.Clear();
-        foreach (var (k, c) in Pairs)
+        // by index: a foreach over the read-only list would make an enumerator every frame
+        for (int i = 0; i < Pairs.Count; i++)
+        {
+            var (k, c) = Pairs[i];
             if (Raylib_cs.Raylib.IsKeyDown(k) && !into.Contains(c)) into.Add(c);
+        }
     }
 }

@@ -161,6 +161,11 @@ public sealed class WindowHost
                 profile?.Begin();
                 var size = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
                 Camera.ScreenSize = size;
+                // the world as the last step left it, gathered then; the GL fills it in while this thread
+                // plays the next step, so the picture shown is one step behind the play
+                RL.BeginDrawing();
+                DrawFrame(world, floating, canvas, size, profile);
+                GlFlush.Now();
                 FeedInput(size);
 
                 if (!Scene.IsPaused)
@@ -170,12 +175,11 @@ public sealed class WindowHost
                     if (resumed) { dt = MathF.Min(dt, 1f / Math.Max(fps, 30)); resumed = false; }
                     Scene.Step(dt);
                 }
-                if (Scene.HasQuit) break;
-
                 profile?.End(FrameProfile.Phase.Step, finishGpu: false);
-                RL.BeginDrawing();
-                DrawFrame(world, floating, canvas, size, profile);
+                if (!Scene.HasQuit) GatherWorld(world, size);
+                profile?.End(FrameProfile.Phase.Gather, finishGpu: false);
                 RL.EndDrawing();
+                if (Scene.HasQuit) break;
                 if (FramesRun == 0 && !_firstFrameShown) LogFirstFrame();
                 font.RebuildIfNeeded();
                 profile?.End(FrameProfile.Phase.Present, finishGpu: false);
@@ -298,14 +302,31 @@ public sealed class WindowHost
         Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "First frame shown {0:F2} s after the start.", waited.TotalSeconds));
     }
 
+    // whether the world of the next frame is gathered, for what window size and into what
+    private bool _gathered, _covered;
+    private Vector2 _gatheredFor;
+    private RenderTexture2D? _picture;
+
+    /// <summary>The world as the scene stands, gathered on the CPU alone for the next frame to draw.</summary>
+    private void GatherWorld(SceneRenderer world, Vector2 size)
+    {
+        _gatheredFor = size;
+        _picture = WorldPicture(size);
+        var at = _picture is { } target ? new Vector2(target.Texture.Width, target.Texture.Height) : size;
+        _covered = WorldCover.Covers(Scene, at);
+        if (!_covered) world.Prepare(Scene, at);
+        _gathered = true;
+    }
+
     private void DrawFrame(SceneRenderer world, FloatingTextRenderer floating, CanvasRenderer canvas, Vector2 size, FrameProfile? profile = null)
     {
-        var picture = WorldPicture(size);
-        if (picture is { } target)
+        // the first frame, or a window that changed size since, gathers its own
+        if (!_gathered || size != _gatheredFor) GatherWorld(world, size);
+        _gathered = false;
+        if (_picture is { } target)
         {
             RL.BeginTextureMode(target);
-            var at = new Vector2(target.Texture.Width, target.Texture.Height);
-            DrawWorld(world, at, profile);
+            DrawWorld(world, new Vector2(target.Texture.Width, target.Texture.Height), profile);
             RL.EndTextureMode();
             StretchWorld(target, size, canvas);
         }
@@ -319,7 +340,7 @@ public sealed class WindowHost
 
     private void DrawWorld(SceneRenderer world, Vector2 size, FrameProfile? profile)
     {
-        if (WorldCover.Covers(Scene, size))
+        if (_covered)
         {
             // an opaque screen over all of it (the loading screen): the world's pixels would all be hidden
             RL.ClearBackground(SceneRenderer.ToRl(RenderSettings.skyHorizon));
@@ -327,8 +348,6 @@ public sealed class WindowHost
         }
         DrawSky(size);
         profile?.End(FrameProfile.Phase.Sky);
-        world.Prepare(Scene, size);
-        profile?.End(FrameProfile.Phase.Gather, finishGpu: false);
         world.Submit();
         profile?.End(FrameProfile.Phase.World);
     }
