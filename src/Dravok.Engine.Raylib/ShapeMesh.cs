@@ -256,23 +256,20 @@ public static class ShapeMesh
         var r = new Vector3(MathF.Max(radii.X, 1e-5f), MathF.Max(radii.Y, 1e-5f), MathF.Max(radii.Z, 1e-5f));
         var place = rot * Matrix4x4.CreateTranslation(p.Offset);
         int rows = ringsPerHalf * 2 + 1; // the equator is doubled: once per half
-        var lat = new float[rows + 1];
-        var shift = new float[rows + 1];
-        for (int k = 0; k <= ringsPerHalf; k++)
-        {
-            lat[k] = -MathF.PI / 2 + MathF.PI / 2 * k / ringsPerHalf;
-            shift[k] = -halfBody;
-            lat[ringsPerHalf + 1 + k] = MathF.PI / 2 * k / ringsPerHalf;
-            shift[ringsPerHalf + 1 + k] = halfBody;
-        }
+
+        // worked out per row rather than kept in arrays: a sphere is cut again whenever a hit's glow grows
+        float Lat(int row) => row <= ringsPerHalf
+            ? -MathF.PI / 2 + MathF.PI / 2 * row / ringsPerHalf
+            : MathF.PI / 2 * (row - ringsPerHalf - 1) / ringsPerHalf;
+        float Shift(int row) => row <= ringsPerHalf ? -halfBody : halfBody;
 
         Vector3 Unit(int row, int seg)
         {
-            float la = lat[row];
+            float la = Lat(row);
             var (c, s) = Ring(seg, segs);
             return new Vector3(MathF.Cos(la) * c, MathF.Sin(la), MathF.Cos(la) * s);
         }
-        Vector3 At(Vector3 u, int row) => Vector3.Transform(new Vector3(u.X * r.X, u.Y * r.Y + shift[row], u.Z * r.Z), place);
+        Vector3 At(Vector3 u, int row) => Vector3.Transform(new Vector3(u.X * r.X, u.Y * r.Y + Shift(row), u.Z * r.Z), place);
         Vector3 Normal(Vector3 u) => Vector3.Normalize(Vector3.TransformNormal(new Vector3(u.X / r.X, u.Y / r.Y, u.Z / r.Z), rot));
 
         for (int row = 0; row < rows; row++)
