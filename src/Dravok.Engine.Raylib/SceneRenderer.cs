@@ -762,6 +762,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         public GpuShape? Gpu;
         // its last cut was not found among the kept ones
         public bool Missed;
+        // the arrays it is cut into when it misses again and again, kept while it shows a kept cut
+        public Geometry? Own;
     }
 
     /// <summary>One shape's corners and its triangles, indexed from its first corner.</summary>
@@ -839,18 +841,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             Cut(prims, seen, span);
             // a shape that is cut anew frame after frame (a hit's glow growing and fading) keeps its own
-            // arrays and is cut into them while its counts stay the same
-            if (b.Missed && b.Geometry is { Shared: false } own && Fits(own)) g = Fill(own);
+            // arrays, for the next glow too, and is cut into them while they hold the cut; grown with room,
+            // since a glow grows for a while
+            if (b.Missed)
+            {
+                if (b.Own is { } small && !Holds(small)) { Spare(small); b.Own = null; }
+                g = b.Own = Fill(b.Own ?? TakeSpare() ?? new Geometry(), roomy: true);
+            }
             else
             {
-                if (b.Missed && b.Geometry is { Shared: false } mine) Spare(mine);
                 g = Fill(TakeSpare() ?? new Geometry());
-                if (!b.Missed)
-                {
-                    g.Shared = true;
-                    g.Key = _keyText.ToString();
-                    _geometry[g.Key] = g;
-                }
+                g.Shared = true;
+                g.Key = _keyText.ToString();
+                _geometry[g.Key] = g;
             }
             // the GPU's meshes are found by the key; the batches on the CPU do not need one
             if (!g.Shared) g.Key = _meshesOnGpu ? _keyText.ToString() : "";
@@ -934,21 +937,30 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int _cutOpaqueParts, _cutShapes;
     private Vector3 _cutMin, _cutMax;
 
-    private bool Fits(Geometry g) =>
-        g.Positions.Length == _cutPos.Count && g.Indices.Length == _cutIdx.Count && g.Parts.Length == _cutParts.Count;
+    // corners and triangles are read only through the parts, so a cut of its own may sit in longer arrays
+    private bool Holds(Geometry g) => g.Positions.Length >= _cutPos.Count && g.Indices.Length >= _cutIdx.Count;
 
-    /// <summary>The last cut into <paramref name="g"/>: its arrays are reused when their sizes are those of the cut.</summary>
-    private Geometry Fill(Geometry g)
+    /// <summary>
+    /// The last cut into <paramref name="g"/>: its arrays are reused when their sizes are those of the cut, or,
+    /// <paramref name="roomy"/>, when they are long enough (and made a quarter longer when they are not).
+    /// </summary>
+    private Geometry Fill(Geometry g, bool roomy = false)
     {
-        if (!Fits(g))
+        int corners = _cutPos.Count, indices = _cutIdx.Count;
+        if (roomy ? g.Positions.Length < corners : g.Positions.Length != corners)
         {
-            g.Positions = new Vector3[_cutPos.Count];
-            g.Normals = new Vector3[_cutNrm.Count];
-            g.Colors = new uint[_cutColours.Count];
-            g.Indices = new ushort[_cutIdx.Count];
-            g.Parts = new Part[_cutParts.Count];
-            g.Planes = new Vector4[_cutIdx.Count / 3];
+            int n = roomy ? corners + corners / 4 : corners;
+            g.Positions = new Vector3[n];
+            g.Normals = new Vector3[n];
+            g.Colors = new uint[n];
         }
+        if (roomy ? g.Indices.Length < indices : g.Indices.Length != indices)
+        {
+            int n = roomy ? indices + indices / 4 : indices;
+            g.Indices = new ushort[n];
+            g.Planes = new Vector4[n / 3];
+        }
+        if (g.Parts.Length != _cutParts.Count) g.Parts = new Part[_cutParts.Count];
         _cutPos.CopyTo(g.Positions);
         _cutNrm.CopyTo(g.Normals);
         _cutColours.CopyTo(g.Colors);
@@ -1126,7 +1138,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var r in _evict)
         {
             // a cut it shared goes with the last renderer that had it, below
-            if (_baked[r].Geometry is { Shared: false } own) Spare(own);
+            if (_baked[r].Own is { } own) Spare(own);
             _baked.Remove(r);
         }
         _evict.Clear();
