@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dravok.Engine;
+using Random = Dravok.Engine.Random;
 
 namespace Dravok.Game.Tests;
 
@@ -132,6 +133,15 @@ public class PanelLayoutTests
 
     [Fact]
     public void A_fights_result_and_reward_are_hidden_by_the_map_panel_opened_before_it()
+    {
+        // fixed dice: the fight must be won to show its result, and an army drawn by the clock can outlast it
+        var dice = Random.Source;
+        Random.Source = new SeededRandomSource(7);
+        try { FightResultUnderTheMapPanel(); }
+        finally { Random.Source = dice; }
+    }
+
+    private static void FightResultUnderTheMapPanel()
     {
         using var g = new GameScene(new SceneOptions { Done = SceneOptions.PastUpgrade.Append("LimitTimeBoss").ToArray(), Wait = Until.Shown });
         var hud = GameUIController.Instance;
