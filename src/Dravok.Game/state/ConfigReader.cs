@@ -133,30 +133,11 @@ public class ConfigReader : MonoSingleton<ConfigReader>
     /// <summary>Covers the screen with a plain message: the game does not start without its tables.</summary>
     private static void ShowLoadError(string file, string reason)
     {
-        var canvas = GameObject.FindWithTag("MainCanvas");
-        if (canvas == null)
-        {
-            Log.Error("No main canvas to show the load error on");
-            return;
-        }
-        var screen = new GameObject("LoadError");
-        screen.transform.SetParent(canvas.transform, false);
-        screen.AddComponent<RectTransform>().Stretch();
-        var backdrop = screen.AddComponent<Image>();
-        backdrop.color = new Color(0.05f, 0.06f, 0.09f, 0.94f);
-        backdrop.raycastTarget = true;
-
-        var message = new GameObject("Message");
-        message.transform.SetParent(screen.transform, false);
-        message.AddComponent<RectTransform>().Stretch(60, 0, 60, 0);
-        var text = message.AddComponent<Text>();
-        text.text = LanguageManager.isChineseVersion
+        string message = LanguageManager.isChineseVersion
             ? $"游戏数据损坏，无法开始 ({file})"
             : $"Game data is damaged and the game cannot start ({file}: {reason})";
-        text.fontSize = 36;
-        text.color = Color.white;
-        text.alignment = TextAnchor.MiddleCenter;
-        screen.transform.SetAsLastSibling();
+        if (!StartStop.Cover("LoadError", message, backdropAlpha: 0.94f, fontSize: 36, wrap: false))
+            Log.Error("No main canvas to show the load error on");
     }
 
     // ---- the tables ------------------------------------------------------------------------
