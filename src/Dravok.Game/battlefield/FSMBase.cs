@@ -218,7 +218,6 @@ public class FSMBase : MonoBehaviour
     /// <summary>The run-over check against the points on the car's front.</summary>
     public void DetTouchCarDestroyMy()
     {
-        var gc = Gc;
         if (RunModel.Current.State == GameStatus.BOSS) return;
         var pos = transform.position;
         foreach (var point in BattleScene.Instance.DeadPoints)

@@ -136,7 +136,6 @@ public class PlayerController : CharacterBase, IMsgReceiver
 
     private void TakeRecord()
     {
-        var gc = Gc;
         if (RunModel.Current.currentCombatCar.TryGetValue(RunModel.Current.CurrentBattleCar, out var record)) characterData = record;
         else Log.Warning($"PlayerController: no record for the battle car {RunModel.Current.CurrentBattleCar}; the gun keeps its own");
     }

@@ -85,8 +85,6 @@ public abstract class SoldierController : CharacterBase
     protected virtual bool IntensifyClearsCache => true;
     protected virtual bool TakesAnimatorWhenCreated => true;
 
-    protected static GameController Gc => GameController.Instance;
-
     public Animator? Anim => characterAttribute?.SoliderAnimController as Animator;
 
     /// <summary>The bullet the hero's row names, or the behaviour's own for a row that names none.</summary>
@@ -143,7 +141,6 @@ public abstract class SoldierController : CharacterBase
     /// <summary>Registers the hero, loads its row, takes or makes its record, draws an interval and arms the attack timer.</summary>
     public void HerodataInit()
     {
-        var gc = Gc;
         if (!ConfigReader.Instance.HeroDataContainer.ContainsKey(ID))
         {
             // a table without this hero must not stop the rest of the car from being seated

@@ -22,7 +22,6 @@ public class MapItemCtrl : MonoBehaviour
     /// <summary>Seconds between the offered row being drawn and its arrow starting to move.</summary>
     public const float ArrowDelay = 0.4f;
 
-    private static GameController Gc => GameController.Instance;
 
     public void ReceiveMsg(int index, int position)
     {
@@ -48,7 +47,6 @@ public class MapItemCtrl : MonoBehaviour
 
     public void CheckMapStatus()
     {
-        var gc = Gc;
         int u = RunModel.Current.UnLockMapID, c = RunModel.Current.CurrentMapID, k = RunModel.Current.CanUnlockMapID;
         var sprites = MapSpriteData.Instance;
         bool current = MapID == c;
@@ -88,7 +86,6 @@ public class MapItemCtrl : MonoBehaviour
 
     public void ButtonCommonHandler()
     {
-        var gc = Gc;
         int u = RunModel.Current.UnLockMapID;
         if (MapID == 1000002) MsgDispatcher.SendLogicMsg(null!, MapUIPanel.ClosePurchaseMessage);
         AudioEffectCtrl.Instance.PlayClip("Audio/Change");
